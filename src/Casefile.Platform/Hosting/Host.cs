@@ -1,0 +1,124 @@
+using Casefile.Platform.Core;
+
+namespace Casefile.Platform.Hosting;
+
+/// <summary>
+/// Runs frames. Subsystems register a handler per phase; a frame runs every phase in
+/// <see cref="FramePhase"/> order and, inside a phase, handlers in registration order.
+/// A handler that throws is logged and the frame goes on.
+/// </summary>
+public sealed class Host
+{
+    private const int PhaseCount = (int)FramePhase.Draw + 1;
+    private readonly List<Action>[] _handlers = new List<Action>[PhaseCount];
+    private readonly Action[][] _snapshots = new Action[PhaseCount][];
+    private bool _quitRequested;
+
+    public Host(LogSink? log = null, IWallClock? wallClock = null)
+    {
+        Log = log ?? new LogSink();
+        WallClock = wallClock ?? new SystemWallClock();
+        for (var i = 0; i < PhaseCount; i++)
+        {
+            _handlers[i] = new List<Action>();
+            _snapshots[i] = Array.Empty<Action>();
+        }
+    }
+
+    public FrameTime Time { get; } = new();
+
+    public LogSink Log { get; }
+
+    public IWallClock WallClock { get; }
+
+    /// <summary>Default step for <see cref="RunFor"/> and <see cref="RunUntil"/>.</summary>
+    public float FixedDelta { get; set; } = 1f / 60f;
+
+    public bool QuitRequested => _quitRequested;
+
+    public void RequestQuit() => _quitRequested = true;
+
+    public IDisposable Register(FramePhase phase, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var list = _handlers[(int)phase];
+        list.Add(handler);
+        _snapshots[(int)phase] = list.ToArray();
+        return new Registration(this, phase, handler);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/>.</summary>
+    public void Step(float realSeconds)
+    {
+        Time.Advance(realSeconds);
+        for (var phase = 0; phase < PhaseCount; phase++)
+        {
+            var handlers = _snapshots[phase];
+            for (var i = 0; i < handlers.Length; i++)
+            {
+                try
+                {
+                    handlers[i]();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs fixed steps until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds, float? delta = null)
+    {
+        var dt = delta ?? FixedDelta;
+        var end = Time.RealtimeSinceStartup + seconds - 1e-9;
+        while (Time.RealtimeSinceStartup < end)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>
+    /// Runs fixed steps until <paramref name="condition"/> holds (checked before each frame) or
+    /// <paramref name="timeoutSeconds"/> of frame time have passed. Returns whether it held.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds, float? delta = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var dt = delta ?? FixedDelta;
+        var end = Time.RealtimeSinceStartup + timeoutSeconds;
+        while (!condition())
+        {
+            if (Time.RealtimeSinceStartup >= end)
+            {
+                return false;
+            }
+
+            Step(dt);
+        }
+
+        return true;
+    }
+
+    private void Unregister(FramePhase phase, Action handler)
+    {
+        var list = _handlers[(int)phase];
+        list.Remove(handler);
+        _snapshots[(int)phase] = list.ToArray();
+    }
+
+    private sealed class Registration(Host host, FramePhase phase, Action handler) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                host.Unregister(phase, handler);
+            }
+        }
+    }
+}
