@@ -1,0 +1,8 @@
+namespace Casefile.Platform.Promises;
+
+public enum PromiseState
+{
+    Pending,
+    Resolved,
+    Rejected,
+}
