@@ -40,22 +40,13 @@ public sealed class Promise : PromiseBase
 
         foreach (var promise in list)
         {
-            Observe(promise, settled =>
+            Observe(promise, settled => SettleUnlessDecided(result, settled, () =>
             {
-                if (result.State != PromiseState.Pending)
-                {
-                    return;
-                }
-
-                if (settled.State == PromiseState.Rejected)
-                {
-                    result.Reject(settled.Error!);
-                }
-                else if (--remaining == 0)
+                if (--remaining == 0)
                 {
                     result.Resolve();
                 }
-            });
+            }));
         }
 
         return result;
@@ -76,22 +67,7 @@ public sealed class Promise : PromiseBase
         var result = new Promise();
         foreach (var promise in list)
         {
-            Observe(promise, settled =>
-            {
-                if (result.State != PromiseState.Pending)
-                {
-                    return;
-                }
-
-                if (settled.State == PromiseState.Rejected)
-                {
-                    result.Reject(settled.Error!);
-                }
-                else
-                {
-                    result.Resolve();
-                }
-            });
+            Observe(promise, settled => SettleUnlessDecided(result, settled, result.Resolve));
         }
 
         return result;
@@ -158,6 +134,18 @@ public sealed class Promise : PromiseBase
         else
         {
             promise.Then(() => onSettled(promise), _ => onSettled(promise));
+        }
+    }
+
+    /// <summary>
+    /// For the combinators: once <paramref name="result"/> is decided later outcomes are ignored;
+    /// otherwise a rejection passes on and a resolution runs <paramref name="onResolved"/>.
+    /// </summary>
+    internal static void SettleUnlessDecided(PromiseBase result, IPromise settled, Action onResolved)
+    {
+        if (result.State == PromiseState.Pending && !PassRejectionOf(settled, result))
+        {
+            onResolved();
         }
     }
 

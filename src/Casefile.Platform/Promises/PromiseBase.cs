@@ -39,22 +39,10 @@ public abstract class PromiseBase : IPromise
         var next = new Promise();
         Attach(() =>
         {
-            if (PassRejection(next))
+            if (!PassRejection(next))
             {
-                return;
+                RunThenResolve(onResolved, next);
             }
-
-            try
-            {
-                onResolved();
-            }
-            catch (Exception ex)
-            {
-                next.Reject(ex);
-                return;
-            }
-
-            next.Resolve();
         });
         return next;
     }
@@ -92,27 +80,7 @@ public abstract class PromiseBase : IPromise
         ArgumentNullException.ThrowIfNull(onResolved);
         ArgumentNullException.ThrowIfNull(onRejected);
         var next = new Promise();
-        Attach(() =>
-        {
-            try
-            {
-                if (State == PromiseState.Rejected)
-                {
-                    onRejected(Error!);
-                }
-                else
-                {
-                    onResolved();
-                }
-            }
-            catch (Exception ex)
-            {
-                next.Reject(ex);
-                return;
-            }
-
-            next.Resolve();
-        });
+        Attach(() => RunThenResolve(State == PromiseState.Rejected ? () => onRejected(Error!) : onResolved, next));
         return next;
     }
 
@@ -124,18 +92,12 @@ public abstract class PromiseBase : IPromise
         {
             if (State == PromiseState.Rejected)
             {
-                try
-                {
-                    onRejected(Error!);
-                }
-                catch (Exception ex)
-                {
-                    next.Reject(ex);
-                    return;
-                }
+                RunThenResolve(() => onRejected(Error!), next);
             }
-
-            next.Resolve();
+            else
+            {
+                next.Resolve();
+            }
         });
         return next;
     }
@@ -246,6 +208,22 @@ public abstract class PromiseBase : IPromise
             next.Reject(ex);
             return null;
         }
+    }
+
+    /// <summary>Runs <paramref name="action"/>, then resolves <paramref name="next"/>, or rejects it with what the action threw.</summary>
+    private static void RunThenResolve(Action action, Promise next)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            next.Reject(ex);
+            return;
+        }
+
+        next.Resolve();
     }
 
     /// <summary>Settles <paramref name="next"/> as <paramref name="inner"/> settles.</summary>

@@ -68,22 +68,7 @@ public sealed class Promise<T> : PromiseBase, IPromise<T>
         var result = new Promise<T>();
         foreach (var promise in list)
         {
-            Promise.Observe(promise, _ =>
-            {
-                if (result.State != PromiseState.Pending)
-                {
-                    return;
-                }
-
-                if (promise.State == PromiseState.Rejected)
-                {
-                    result.Reject(promise.Error!);
-                }
-                else
-                {
-                    result.Resolve(promise.Value);
-                }
-            });
+            Promise.Observe(promise, _ => Promise.SettleUnlessDecided(result, promise, () => result.Resolve(promise.Value)));
         }
 
         return result;
