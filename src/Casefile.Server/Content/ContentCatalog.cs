@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Content;
+
+/// <summary>
+/// The server's view of content/: configuration files read as raw JSON (keys matched case-insensitively,
+/// as the client does). Files are read once and kept for the server's lifetime.
+/// </summary>
+public sealed partial class ContentCatalog(string contentDir)
+{
+    private readonly ConcurrentDictionary<string, JObject?> _files = new(StringComparer.Ordinal);
+
+    public string ContentDir { get; } = contentDir;
+
+    /// <summary>The main configuration served by GET /qd/config (empty when the file is missing).</summary>
+    public JObject MainConfig => File("config/main_config.json") ?? new JObject();
+
+    /// <summary>The application settings served by GET /qd/settings, or a default record that locks nobody.</summary>
+    public JObject AppSettings => File("config/server_settings.json") ?? new JObject
+    {
+        ["Version"] = "0.0.0",
+        ["VersionIos"] = "0.0.0",
+        ["Server"] = "",
+        ["Market"] = new JObject { ["Android"] = "", ["Ios"] = "" },
+        ["CDN"] = "",
+        ["Maintenance"] = 0,
+    };
+
+    /// <summary>Server-only definitions (quests, daily quests, calendar, VIP, offers ...); members fall back to the main configuration.</summary>
+    public JToken? ServerSection(string key) =>
+        Get(File("config/server_quests.json"), key) ?? Get(MainConfig, key);
+
+    public JArray ServerList(string key) => ServerSection(key) as JArray ?? [];
+
+    public IReadOnlyList<JObject> Books => (Get(BookListFile, "books") as JArray)?.OfType<JObject>().ToList() ?? [];
+
+    public string DefaultBookId =>
+        (string?)(Get(BookListFile, "defaultBook") ?? Get(BookListFile, "DefaultBookId")) ?? "";
+
+    private JObject? BookListFile => File("config/book_list.json");
+
+    public JObject? FindBook(string bookId) =>
+        Books.FirstOrDefault(b => string.Equals((string?)Get(b, "Id"), bookId, StringComparison.Ordinal));
+
+    /// <summary>A book's configuration; ids that are not plain names never reach the file system.</summary>
+    public JObject? BookConfig(string bookId) =>
+        SafeId().IsMatch(bookId) ? File($"books/{bookId}/book_config.json") : null;
+
+    /// <summary>An item definition of the main configuration, by id (case-insensitive).</summary>
+    public JObject? Item(string id) =>
+        (Get(MainConfig, "Items") as JArray)?.OfType<JObject>()
+            .FirstOrDefault(i => string.Equals((string?)Get(i, "Id"), id, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>A member by name, case-insensitive (the client's configuration reading rule).</summary>
+    public static JToken? Get(JToken? o, string key) =>
+        o is JObject obj && obj.GetValue(key, StringComparison.OrdinalIgnoreCase) is { } t && t.Type != JTokenType.Null ? t : null;
+
+    public static int GetInt(JToken? o, string key, int fallback = 0)
+    {
+        var t = Get(o, key);
+        return t?.Type is JTokenType.Integer or JTokenType.Float ? (int)(double)t : fallback;
+    }
+
+    public static string? GetString(JToken? o, string key) => Get(o, key) is JValue { Type: JTokenType.String } v ? (string?)v : null;
+
+    /// <summary>An {"Id", "Count"} record as a pair, or null when absent or empty.</summary>
+    public static (string Id, int Count)? Amount(JToken? record)
+    {
+        var id = GetString(record, "Id");
+        var count = GetInt(record, "Count");
+        return string.IsNullOrEmpty(id) || count <= 0 ? null : (id, count);
+    }
+
+    /// <summary>A map of item id to count from configuration.</summary>
+    public static Dictionary<string, int> Counts(JToken? map)
+    {
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (map is JObject o)
+            foreach (var p in o.Properties())
+                if (p.Value.Type is JTokenType.Integer or JTokenType.Float)
+                    result[p.Name] = (int)(double)p.Value;
+        return result;
+    }
+
+    private JObject? File(string relative) => _files.GetOrAdd(relative, Read);
+
+    private JObject? Read(string relative)
+    {
+        var path = Path.Combine(ContentDir, relative);
+        if (!System.IO.File.Exists(path)) return null;
+        try
+        {
+            using var reader = new JsonTextReader(new StreamReader(path)) { DateParseHandling = DateParseHandling.None };
+            return JToken.ReadFrom(reader) as JObject
+                   ?? throw new InvalidDataException($"{relative}: the top level is not an object");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{relative}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Finds content/ by walking up from a folder to the directory that holds the solution.</summary>
+    public static string Locate(string startDir)
+    {
+        for (var dir = new DirectoryInfo(startDir); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Casefile.sln")) && Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException($"no content/ folder above {startDir}; pass --content DIR");
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    public static partial Regex SafeId();
+}

@@ -1,0 +1,50 @@
+using Casefile.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Casefile.Server;
+
+/// <summary>Runs the game server inside the calling process (the app and the tests use it).</summary>
+public static class EmbeddedServer
+{
+    public static async Task<EmbeddedServerHandle> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var app = ServerApp.Build(options);
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                      ?? throw new InvalidOperationException("the server reported no address");
+        // Kestrel reports wildcard hosts as "[::]" or "0.0.0.0"; callers always talk to loopback.
+        var uri = new UriBuilder(address);
+        if (uri.Host is "[::]" or "0.0.0.0" or "+" or "*") uri.Host = "127.0.0.1";
+        return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)));
+    }
+}
+
+/// <summary>A running embedded server: its base address and how to stop it.</summary>
+public sealed class EmbeddedServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    internal EmbeddedServerHandle(WebApplication app, Uri baseUri)
+    {
+        _app = app;
+        BaseUri = baseUri;
+    }
+
+    /// <summary>Base address without a trailing slash in its text form, e.g. http://127.0.0.1:40123.</summary>
+    public Uri BaseUri { get; }
+
+    public string BaseUrl => BaseUri.GetLeftPart(UriPartial.Authority);
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _app.StopAsync(ct).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

@@ -1,0 +1,56 @@
+using System.Net;
+using Casefile.Server.Content;
+using Casefile.Server.Endpoints;
+using Casefile.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Hosting;
+
+/// <summary>Builds the web application: Kestrel on loopback, the GET services and every POST endpoint.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(ServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // Bodies are read with our own limit so an oversize one gets a result code, not an HTTP error.
+            k.Limits.MaxRequestBodySize = null;
+            if (options.Urls == null) k.Listen(IPAddress.Loopback, options.Port);
+        });
+        if (options.Urls != null) builder.WebHost.UseUrls(options.Urls);
+
+        var app = builder.Build();
+        var database = new Database(options.DataDir);
+        database.Migrate();
+        var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
+        var services = new ServerServices(options, database, content);
+        var pipeline = new Pipeline(services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Casefile.Server"));
+
+        app.MapGet(options.TimePath, (HttpContext http) =>
+            http.Response.WriteAsync(options.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.AppSettings));
+        app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
+
+        foreach (var route in AllRoutes(services))
+            app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
+        return app;
+    }
+
+    public static IEnumerable<ApiRoute> AllRoutes(ServerServices s) =>
+        SessionEndpoints.Routes(s)
+            .Concat(BookEndpoints.Routes(s));
+}

@@ -1,0 +1,56 @@
+namespace Casefile.Server;
+
+/// <summary>One social account the local account provider accepts: its link type, id and access token.</summary>
+public sealed record DevSocialAccount(string LinkType, string SocialId, string AccessToken);
+
+/// <summary>Everything the server needs to run; every tunable is here so tests and the app can set it.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder of the SQLite database (created when missing).</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The content folder (config/, books/); null = found by walking up to the repository root.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Listen URLs, e.g. "http://127.0.0.1:5080"; when null the server binds 127.0.0.1:<see cref="Port"/>.</summary>
+    public string? Urls { get; init; }
+
+    /// <summary>Loopback port when <see cref="Urls"/> is null; 0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The application id, the first segment of the game's own paths.</summary>
+    public string AppId { get; init; } = "qd";
+
+    /// <summary>Path of the time service (GET, answers unix seconds as text).</summary>
+    public string TimePath { get; init; } = "/time";
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Uniform draw in [0, max) for the wheel of fortune.</summary>
+    public Func<int, int> RandomIndex { get; init; } = max => Random.Shared.Next(max);
+
+    /// <summary>Decides whether a reported rewarded ad is accepted (ad type parameters in, verdict out).</summary>
+    public Func<IReadOnlyDictionary<string, string>, bool> AdVerifier { get; init; } = _ => true;
+
+    /// <summary>Social accounts whose tokens the link endpoints accept.</summary>
+    public IReadOnlyList<DevSocialAccount> DevSocialAccounts { get; init; } = [];
+
+    /// <summary>Largest request body read; larger bodies are refused with a result code.</summary>
+    public int MaxBodyBytes { get; init; } = 1024 * 1024;
+
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>Longest error-log message kept; longer texts are cut.</summary>
+    public int MaxLogMessageChars { get; init; } = 16 * 1024;
+
+    /// <summary>Error-log uploads accepted per sender within <see cref="LogRateWindow"/>.</summary>
+    public int LogRateLimit { get; init; } = 30;
+
+    public TimeSpan LogRateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Stored error-log messages kept per sender; older ones are dropped.</summary>
+    public int MaxStoredLogsPerSender { get; init; } = 1000;
+
+    /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
+    public bool AbTestForNewUsers { get; init; }
+}

@@ -1,0 +1,69 @@
+using Casefile.Server.Content;
+using Casefile.Server.Hosting;
+using Casefile.Server.Wire;
+
+namespace Casefile.Server.Store;
+
+/// <summary>User ids, registration and password checks.</summary>
+public static class Accounts
+{
+    public static string Create(Call call)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        call.Exec("INSERT INTO users (id, created_ms, ab_test) VALUES ($id, $now, $ab);",
+            ("$id", id), ("$now", call.NowMs), ("$ab", call.Options.AbTestForNewUsers ? 1 : 0));
+        return id;
+    }
+
+    /// <summary>
+    /// Registers an issued id. Registering again with the same password is a harmless replay (accepted,
+    /// nothing overwritten); with another password it is refused.
+    /// </summary>
+    public static ResultCode Register(Call call, string password, string lang, string platform, string device)
+    {
+        var row = Find(call, call.UserId);
+        if (row == null) return ResultCode.UserNotRegistered;
+        if (row.Value.Registered)
+            return Verify(row.Value, password) ? ResultCode.Ok : ResultCode.UserAlreadyRegistered;
+        var (salt, hash) = PasswordHasher.Hash(password, call.Options.PasswordIterations);
+        call.Exec("""
+            UPDATE users SET registered = 1, pass_salt = $s, pass_hash = $h, pass_iterations = $it,
+                lang = $l, platform = $p, device = $d WHERE id = $id;
+            """, ("$s", salt), ("$h", hash), ("$it", call.Options.PasswordIterations), ("$l", lang),
+            ("$p", platform), ("$d", device), ("$id", call.UserId));
+        call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(call.Content.MainConfig, "StartItems")));
+        return ResultCode.Ok;
+    }
+
+    public static ResultCode Login(Call call, string password)
+    {
+        var row = Find(call, call.UserId);
+        if (row is not { Registered: true }) return ResultCode.UserNotRegistered;
+        if (!Verify(row.Value, password)) return ResultCode.AuthenticationFailed;
+        call.Exec("UPDATE users SET sessions_count = sessions_count + 1 WHERE id = $id;", ("$id", call.UserId));
+        return ResultCode.Ok;
+    }
+
+    public static bool IsAbTest(Call call) =>
+        Convert.ToInt64(call.Scalar("SELECT ab_test FROM users WHERE id = $id;", ("$id", call.UserId)) ?? 0L) != 0;
+
+    public static int SessionsCount(Call call) =>
+        Convert.ToInt32(call.Scalar("SELECT sessions_count FROM users WHERE id = $id;", ("$id", call.UserId)) ?? 0L);
+
+    public static bool Exists(Call call, string userId) =>
+        call.Scalar("SELECT 1 FROM users WHERE id = $id AND registered = 1;", ("$id", userId)) != null;
+
+    private readonly record struct Row(bool Registered, byte[]? Salt, byte[]? Hash, int Iterations);
+
+    private static bool Verify(Row row, string password) =>
+        row.Salt != null && row.Hash != null && PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations);
+
+    private static Row? Find(Call call, string userId)
+    {
+        if (userId.Length == 0) return null;
+        using var r = call.Query("SELECT registered, pass_salt, pass_hash, pass_iterations FROM users WHERE id = $id;", ("$id", userId));
+        if (!r.Read()) return null;
+        return new Row(r.GetInt64(0) != 0, r.IsDBNull(1) ? null : (byte[])r[1], r.IsDBNull(2) ? null : (byte[])r[2],
+            r.IsDBNull(3) ? 0 : r.GetInt32(3));
+    }
+}

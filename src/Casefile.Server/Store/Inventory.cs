@@ -1,0 +1,126 @@
+using Casefile.Server.Content;
+using Casefile.Server.Hosting;
+using Casefile.Server.Wire;
+
+namespace Casefile.Server.Store;
+
+/// <summary>
+/// One user's item counts. Items with a restore rule (energy) regenerate by their configured amount per
+/// delay up to their maximum; the anchor is the time the next step counts from.
+/// </summary>
+public sealed class Inventory
+{
+    private readonly Call _call;
+    private readonly Dictionary<string, (int Count, long AnchorMs)> _items;
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+
+    private Inventory(Call call, Dictionary<string, (int, long)> items)
+    {
+        _call = call;
+        _items = items;
+    }
+
+    public static Inventory Load(Call call)
+    {
+        var items = new Dictionary<string, (int, long)>(StringComparer.Ordinal);
+        using (var r = call.Query("SELECT item_id, count, anchor_ms FROM items WHERE user_id = $u;", ("$u", call.UserId)))
+            while (r.Read())
+                items[r.GetString(0)] = (r.GetInt32(1), r.GetInt64(2));
+        var inventory = new Inventory(call, items);
+        foreach (var id in items.Keys.ToList())
+            inventory.Regenerate(id);
+        return inventory;
+    }
+
+    public IEnumerable<string> Ids => _items.Keys;
+
+    public int Count(string id) => _items.TryGetValue(id, out var v) ? v.Count : 0;
+
+    public bool Has(string id, int amount) => Count(id) >= amount;
+
+    /// <summary>Takes the amount or refuses the request with NotEnoughItems (nothing is changed then).</summary>
+    public void Take(string id, int amount)
+    {
+        if (amount <= 0) return;
+        if (!Has(id, amount)) throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
+        var rule = Rule(id);
+        var (count, anchor) = _items[id];
+        // A full restorable item starts its restore clock when it drops below the maximum.
+        if (rule != null && count >= rule.Value.Max) anchor = _call.NowMs;
+        Set(id, count - amount, anchor);
+    }
+
+    /// <summary>Takes every price of a map, all or nothing.</summary>
+    public void TakeAll(IReadOnlyDictionary<string, int> prices)
+    {
+        foreach (var (id, amount) in prices)
+            if (!Has(id, amount)) throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
+        foreach (var (id, amount) in prices) Take(id, amount);
+    }
+
+    public void Add(string id, int amount)
+    {
+        if (amount == 0 || string.IsNullOrEmpty(id)) return;
+        var (count, anchor) = _items.TryGetValue(id, out var v) ? v : (0, _call.NowMs);
+        Set(id, checked(count + amount), anchor);
+    }
+
+    public void AddAll(IReadOnlyDictionary<string, int> grants)
+    {
+        foreach (var (id, amount) in grants) Add(id, amount);
+    }
+
+    public void SetCount(string id, int count) => Set(id, count, _call.NowMs);
+
+    /// <summary>Seconds until each restorable item below its maximum gains its next unit.</summary>
+    public Dictionary<string, int> SecondsTillUpdate()
+    {
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (id, (count, anchor)) in _items)
+        {
+            if (Rule(id) is not { } rule) continue;
+            var remaining = count >= rule.Max ? 0 : rule.DelayMs - (_call.NowMs - anchor);
+            result[id] = (int)Math.Max(0, (remaining + 999) / 1000);
+        }
+        return result;
+    }
+
+    internal void Save()
+    {
+        foreach (var id in _dirty)
+        {
+            var (count, anchor) = _items[id];
+            _call.Exec("""
+                INSERT INTO items (user_id, item_id, count, anchor_ms) VALUES ($u, $i, $c, $a)
+                ON CONFLICT (user_id, item_id) DO UPDATE SET count = excluded.count, anchor_ms = excluded.anchor_ms;
+                """, ("$u", _call.UserId), ("$i", id), ("$c", count), ("$a", anchor));
+        }
+        _dirty.Clear();
+    }
+
+    private void Set(string id, int count, long anchor)
+    {
+        _items[id] = (count, anchor);
+        _dirty.Add(id);
+    }
+
+    private void Regenerate(string id)
+    {
+        if (Rule(id) is not { } rule) return;
+        var (count, anchor) = _items[id];
+        if (count >= rule.Max) return;
+        var steps = (_call.NowMs - anchor) / rule.DelayMs;
+        if (steps <= 0) return;
+        var restored = (int)Math.Min(rule.Max, count + steps * (long)rule.Amount);
+        Set(id, Math.Max(count, restored), anchor + steps * rule.DelayMs);
+    }
+
+    private (int Max, int Amount, long DelayMs)? Rule(string id)
+    {
+        var item = _call.Content.Item(id);
+        var amount = ContentCatalog.GetInt(item, "RestoreAmount");
+        var delay = ContentCatalog.GetInt(item, "RestoreDelayInSeconds");
+        var max = ContentCatalog.GetInt(item, "MaxAmount");
+        return amount > 0 && delay > 0 && max > 0 ? (max, amount, delay * 1000L) : null;
+    }
+}

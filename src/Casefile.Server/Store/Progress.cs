@@ -1,0 +1,88 @@
+using Casefile.Server.Hosting;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Store;
+
+/// <summary>The player's progress in one book, in the form the client reads (members in wire order).</summary>
+public sealed class BookProgress
+{
+    public string Id { get; set; } = "";
+    public string CurrentLocationID { get; set; } = "";
+    public string CurrentLocationAnchor { get; set; } = "";
+    public string CurrentMusicID { get; set; } = "";
+    public string CurrentVertex { get; set; } = "";
+    public string CurrentChapter { get; set; } = "";
+    public bool Started { get; set; }
+    public Dictionary<string, ChapterProgress> Chapters { get; set; } = new(StringComparer.Ordinal);
+
+    [JsonProperty("familiarChars")]
+    public Dictionary<string, bool> FamiliarChars { get; set; } = new(StringComparer.Ordinal);
+
+    [JsonProperty("evidences")]
+    public Dictionary<string, Dictionary<string, bool>> Evidences { get; set; } = new(StringComparer.Ordinal);
+
+    public ChapterProgress Chapter(string chapterId)
+    {
+        if (!Chapters.TryGetValue(chapterId, out var chapter))
+            Chapters[chapterId] = chapter = new ChapterProgress { Id = chapterId };
+        return chapter;
+    }
+}
+
+public sealed class ChapterProgress
+{
+    public string Id { get; set; } = "";
+    public bool Started { get; set; }
+    public bool Completed { get; set; }
+    public bool Rewarded { get; set; }
+    public Dictionary<string, int> StartItems { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, int>> PaidOptions { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, int>> SelectedOptions { get; set; } = new(StringComparer.Ordinal);
+    public float PriceMultiplier { get; set; } = 1f;
+    public string PriceUUID { get; set; } = "";
+
+    /// <summary>Option index i (-1..29) is the bit 2^(i+1) of a command's mask.</summary>
+    public static int Bit(int option) =>
+        option is >= -1 and <= 29 ? 1 << (option + 1) : throw new Wire.RequestRefused(Wire.ResultCode.InvalidRequest, "option out of range");
+
+    public static bool Contains(Dictionary<string, Dictionary<string, int>> masks, string type, string cmd, int bit) =>
+        masks.TryGetValue(type, out var byCmd) && byCmd.TryGetValue(cmd, out var mask) && (mask & bit) == bit;
+
+    public static void Add(Dictionary<string, Dictionary<string, int>> masks, string type, string cmd, int bit)
+    {
+        if (!masks.TryGetValue(type, out var byCmd)) masks[type] = byCmd = new Dictionary<string, int>(StringComparer.Ordinal);
+        byCmd[cmd] = byCmd.GetValueOrDefault(cmd) | bit;
+    }
+}
+
+/// <summary>Reads and writes book progress records, one JSON row per user and book.</summary>
+public static class ProgressStore
+{
+    public static BookProgress? Find(Call call, string bookId)
+    {
+        var json = call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
+        return json == null ? null : JsonConvert.DeserializeObject<BookProgress>(json);
+    }
+
+    public static List<BookProgress> All(Call call)
+    {
+        var list = new List<BookProgress>();
+        using var r = call.Query("SELECT json FROM book_progress WHERE user_id = $u ORDER BY rowid;", ("$u", call.UserId));
+        while (r.Read())
+            if (JsonConvert.DeserializeObject<BookProgress>(r.GetString(0)) is { } p) list.Add(p);
+        return list;
+    }
+
+    public static void Save(Call call, BookProgress progress) =>
+        call.Exec("""
+            INSERT INTO book_progress (user_id, book_id, json) VALUES ($u, $b, $j)
+            ON CONFLICT (user_id, book_id) DO UPDATE SET json = excluded.json;
+            """, ("$u", call.UserId), ("$b", progress.Id), ("$j", JsonConvert.SerializeObject(progress)));
+
+    public static void Delete(Call call, string bookId) =>
+        call.Exec("DELETE FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId));
+
+    /// <summary>The sync answer payload: every book progress of the player.</summary>
+    public static JObject SyncPayload(Call call) => new() { ["bookProgresses"] = JArray.FromObject(All(call)) };
+}

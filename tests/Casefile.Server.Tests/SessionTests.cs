@@ -1,0 +1,165 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+public sealed class SessionTests
+{
+    [Fact]
+    public async Task First_start_creates_registers_logs_in_and_signs_later_requests()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Matches("^[0-9a-f]{32}$", client.UserId);
+        Assert.Matches("^[0-9a-f]{64}$", client.Token);
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/ping")));
+    }
+
+    [Fact]
+    public async Task A_wrong_or_missing_signature_answers_session_not_found()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var forged = client.EnvelopeText(null, time: 5000, signature: GameClient.Sign(client.UserId, 5001, client.Token));
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/ping", forged)));
+        var unsigned = new GameClient(server.Http) { UserId = client.UserId };
+        Assert.Equal(3, Codes.Of(await unsigned.PostAsync("/ping")));
+        var stranger = new GameClient(server.Http) { UserId = "nobody", Token = client.Token };
+        Assert.Equal(3, Codes.Of(await stranger.PostAsync("/ping")));
+    }
+
+    [Fact]
+    public async Task A_new_login_replaces_the_former_token()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var old = new GameClient(server.Http) { UserId = client.UserId, Token = client.Token };
+
+        await client.LoginAsync("abcdefghijk");
+
+        Assert.NotEqual(old.Token, client.Token);
+        Assert.Equal(3, Codes.Of(await old.PostAsync("/ping")));
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/ping")));
+    }
+
+    [Fact]
+    public async Task Login_checks_the_password_and_the_account()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(8, Codes.Of(await client.LoginAsync("wrongpassw0")));
+        var unknown = new GameClient(server.Http) { UserId = "0123456789abcdef0123456789abcdef" };
+        Assert.Equal(16, Codes.Of(await unknown.LoginAsync("abcdefghijk")));
+        Assert.Equal(0, Codes.Of(await client.LoginAsync("abcdefghijk")));
+    }
+
+    [Fact]
+    public async Task A_replayed_registration_never_overwrites_the_password()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync("firstpass01");
+        var register = new JObject { ["pass"] = "firstpass01", ["lang"] = "en", ["platform"] = "android", ["deviceInfo"] = "x" };
+
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/register", register)));
+        register["pass"] = "otherpass02";
+        Assert.Equal(31, Codes.Of(await client.PostAsync("/register", register)));
+
+        Assert.Equal(8, Codes.Of(await client.LoginAsync("otherpass02")));
+        Assert.Equal(0, Codes.Of(await client.LoginAsync("firstpass01")));
+    }
+
+    [Fact]
+    public async Task Registering_an_id_the_server_never_issued_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new GameClient(server.Http) { UserId = "made-up" };
+        var answer = await client.PostAsync("/register", new JObject { ["pass"] = "abcdefghijk", ["lang"] = "en", ["platform"] = "android", ["deviceInfo"] = "x" });
+        Assert.Equal(16, Codes.Of(answer));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":5,\"time\":1,\"payload\":null}")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":\"soon\",\"payload\":null}")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":1,\"payload\":{\"lang\":\"en\"}}")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":1,\"payload\":{\"pass\":12}}")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":1,\"payload\":\"text\"}")]
+    [InlineData("")]
+    public async Task Bad_input_gets_a_result_code_and_the_server_keeps_serving(string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new GameClient(server.Http) { UserId = "someone" };
+
+        var answer = await client.PostRawAsync("/login", body);
+
+        Assert.Equal(2, Codes.Of(answer));
+        Assert.Equal(0, Codes.Of(await new GameClient(server.Http).PostAsync("/uuid/create")));
+    }
+
+    [Fact]
+    public async Task An_oversize_body_gets_a_code_not_an_http_error()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new GameClient(server.Http);
+        var huge = client.EnvelopeText(new JObject { ["pass"] = new string('x', 1024 * 1024 + 10) });
+
+        Assert.Equal(2, Codes.Of(await client.PostRawAsync("/login", huge)));
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/uuid/create")));
+    }
+
+    [Fact]
+    public async Task Another_application_id_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new GameClient(server.Http);
+        var body = client.EnvelopeText(null).Replace("\"appId\":\"qd\"", "\"appId\":\"zz\"");
+        Assert.Equal(9, Codes.Of(await client.PostRawAsync("/uuid/create", body)));
+    }
+}
+
+public sealed class ServiceTests
+{
+    [Fact]
+    public async Task Time_service_answers_unix_seconds_as_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var text = await server.Http.GetStringAsync("/time");
+        Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(), text);
+    }
+
+    [Fact]
+    public async Task Settings_and_config_are_bare_records()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        var settings = JObject.Parse(await server.Http.GetStringAsync("/qd/settings"));
+        Assert.Null(settings["code"]);
+        Assert.Equal("0.0.0", (string?)settings["Version"]);
+        Assert.Equal(0, (long)settings["Maintenance"]!);
+
+        var config = JObject.Parse(await server.Http.GetStringAsync("/qd/config"));
+        Assert.Null(config["code"]);
+        Assert.Equal("energy", (string?)config["Items"]![0]!["Id"]);
+    }
+
+    [Fact]
+    public async Task Book_list_marks_unreleased_chapters_and_carries_progress()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+
+        Assert.Equal("case_one", (string?)list["defaultBook"]);
+        var chapters = (JArray)list["books"]![0]!["Chapters"]!;
+        Assert.Equal([0L, 0L, 4102444800L], chapters.Select(c => (long)c["ReleaseAfter"]!));
+        Assert.Empty((JArray)list["BookProgresses"]!);
+
+        server.Clock.Advance(TimeSpan.FromDays(365 * 80));
+        var later = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+        Assert.Equal(0L, (long)later["books"]![0]!["Chapters"]![2]!["ReleaseAfter"]!);
+    }
+}
