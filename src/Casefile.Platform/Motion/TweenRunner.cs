@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 
 namespace Casefile.Platform.Motion;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
 
 namespace Casefile.Platform.Motion;
 
@@ -29,8 +29,8 @@ public static class TweenValueKinds
 
     /// <summary>Distance is the largest channel change, so a speed of 1 fades alpha 0 to 1 in one second.</summary>
     public static readonly TweenValueKind<Color> Color = new(
-        Core.Color.Lerp,
-        (a, b) => a + b,
-        (a, b) => a - b,
+        Graphics.Color.Lerp,
+        (a, b) => new Graphics.Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A),
+        (a, b) => new Graphics.Color(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A),
         (a, b) => MathF.Max(MathF.Max(MathF.Abs(b.R - a.R), MathF.Abs(b.G - a.G)), MathF.Max(MathF.Abs(b.B - a.B), MathF.Abs(b.A - a.A))));
 }

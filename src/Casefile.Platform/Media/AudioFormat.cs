@@ -1,0 +1,7 @@
+namespace Casefile.Platform.Media;
+
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+}
