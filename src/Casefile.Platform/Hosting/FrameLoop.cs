@@ -1,0 +1,87 @@
+using Casefile.Platform.Core;
+
+namespace Casefile.Platform.Hosting;
+
+/// <summary>
+/// Drives a <see cref="Host"/> in real time: each frame is stepped with the real seconds since the
+/// previous one and then paced to the target rate by sleeping. Every run has a bound.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>A frame longer than this (a stall, a debugger pause) counts as this long.</summary>
+    public const double MaxFrameSeconds = 1.0 / 3.0;
+
+    private readonly Host _host;
+    private readonly AppLifecycle _lifecycle;
+    private readonly IMonotonicClock _clock;
+    private readonly double _frameSeconds;
+    private double? _lastFrameStart;
+
+    public FrameLoop(Host host, AppLifecycle lifecycle, IMonotonicClock clock, double targetFps = 60)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(lifecycle);
+        ArgumentNullException.ThrowIfNull(clock);
+        if (!(targetFps > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(targetFps), targetFps, "The frame rate must be above zero.");
+        }
+
+        _host = host;
+        _lifecycle = lifecycle;
+        _clock = clock;
+        _frameSeconds = 1.0 / targetFps;
+    }
+
+    public Host Host => _host;
+
+    /// <summary>Runs one frame and sleeps out the rest of its time slice.</summary>
+    public void Step()
+    {
+        var start = _clock.Seconds;
+        var elapsed = _lastFrameStart is { } last ? start - last : _frameSeconds;
+        _lastFrameStart = start;
+        _host.Step((float)Math.Clamp(elapsed, 0, MaxFrameSeconds));
+        _clock.Sleep(start + _frameSeconds - _clock.Seconds);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (checked before each frame), quit is
+    /// requested, or <paramref name="timeoutSeconds"/> of real time have passed. Returns whether the
+    /// condition held.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds) => Run(condition, timeoutSeconds, stopOnQuitRequest: true);
+
+    /// <summary>
+    /// Raises quit and runs frames until the quit work has settled or the lifecycle's quit timeout has
+    /// passed. Returns whether the work settled in time.
+    /// </summary>
+    public bool Quit()
+    {
+        _lifecycle.BeginQuit();
+        var settled = Run(() => _lifecycle.QuitWorkSettled, _lifecycle.QuitTimeoutSeconds, stopOnQuitRequest: false);
+        if (!settled)
+        {
+            _host.Log.Warning($"Quit work did not finish within {_lifecycle.QuitTimeoutSeconds} s.");
+        }
+
+        return settled;
+    }
+
+    private bool Run(Func<bool> condition, double timeoutSeconds, bool stopOnQuitRequest)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var end = _clock.Seconds + Math.Max(0, timeoutSeconds);
+        while (!condition())
+        {
+            if ((stopOnQuitRequest && _host.QuitRequested) || _clock.Seconds >= end)
+            {
+                return false;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+}

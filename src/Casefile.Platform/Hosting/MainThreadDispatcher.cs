@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+using Casefile.Platform.Core;
+
+namespace Casefile.Platform.Hosting;
+
+/// <summary>
+/// Lets other threads hand work to the main thread: posted work runs in
+/// <see cref="FramePhase.MainThread"/> of the next frame, in posting order. Work posted while the
+/// queue is being run waits for the frame after. A failing item is logged; the rest still run.
+/// </summary>
+public sealed class MainThreadDispatcher : IDisposable
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly LogSink _log;
+    private readonly IDisposable _registration;
+
+    public MainThreadDispatcher(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _log = host.Log;
+        _registration = host.Register(FramePhase.MainThread, RunPosted);
+    }
+
+    public int PendingCount => _queue.Count;
+
+    /// <summary>Queues <paramref name="work"/>; safe from any thread.</summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _queue.Enqueue(work);
+    }
+
+    public void Dispose() => _registration.Dispose();
+
+    private void RunPosted()
+    {
+        for (var count = _queue.Count; count > 0 && _queue.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                _log.Exception(ex);
+            }
+        }
+    }
+}
