@@ -1,0 +1,15 @@
+namespace Casefile.Platform.Storage;
+
+/// <summary>Secrets (account password, sign-in tokens), kept apart from the preferences.</summary>
+public interface ICredentialStore
+{
+    bool Has(string key);
+
+    /// <summary>The secret, or null when none is stored.</summary>
+    string? Get(string key);
+
+    /// <summary>Stores the secret; it is written at once.</summary>
+    void Set(string key, string secret);
+
+    bool Delete(string key);
+}

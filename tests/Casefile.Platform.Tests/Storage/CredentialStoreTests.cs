@@ -1,0 +1,59 @@
+using Casefile.Platform.Storage;
+
+namespace Casefile.Platform.Tests.Storage;
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class CredentialStoreTests : IDisposable
+{
+    private const string Secret = "s3cr3t-Pa55";
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    private string FilePath => _folder.File(CredentialStore.DefaultFileName);
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void SecretsAreWrittenAtOnceToAnOwnerOnlyFileAndReadBack()
+    {
+        var store = new CredentialStore(FilePath, _log.Log);
+        store.Set("apppass", Secret);
+        store.Set("fbtoken", "token");
+        Assert.True(store.Delete("fbtoken"));
+        Assert.False(store.Delete("fbtoken"));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        var reloaded = new CredentialStore(FilePath, _log.Log);
+        Assert.Equal(Secret, reloaded.Get("apppass"));
+        Assert.Null(reloaded.Get("fbtoken"));
+        Assert.DoesNotContain(Secret, reloaded.ToString());
+    }
+
+    [Fact]
+    public void AFileOpenToOthersIsTightenedOnLoad()
+    {
+        File.WriteAllText(FilePath, "{\"apppass\":\"" + Secret + "\"}");
+        File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(Secret, new CredentialStore(FilePath, _log.Log).Get("apppass"));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
+    [Fact]
+    public void NoFailureShowsASecret()
+    {
+        // A damaged file whose parse error would quote the secret.
+        File.WriteAllText(FilePath, "{\"apppass\": " + Secret + "}");
+        var store = new CredentialStore(FilePath, _log.Log);
+        Assert.Null(store.Get("apppass"));
+
+        // A write that fails (the temp path is taken by a folder).
+        Directory.CreateDirectory(AtomicFile.TempPathFor(FilePath));
+        store.Set("pgtoken", Secret);
+        Assert.Equal(Secret, store.Get("pgtoken"));
+
+        Assert.NotEmpty(_log.Lines);
+        Assert.All(_log.Lines, l => Assert.DoesNotContain(Secret, l.Message + l.StackTrace));
+    }
+}
