@@ -12,7 +12,38 @@ public static class BookEndpoints
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
         new(s.Game("/book/list"), Access.Signed, BookList),
+        new(s.Game("/book/chapter/sync"), Access.Signed, ChapterSync),
     ];
+
+    /// <summary>
+    /// Takes the client's positions, reputation start values and chosen options into the books the
+    /// player has opened here. Paid marks are the server's own and are never taken from the client.
+    /// </summary>
+    private static Reply ChapterSync(Call call)
+    {
+        var records = JsonBody.OptArray(call.Payload, "BookProgresses") ?? throw new RequestRefused(ResultCode.InvalidRequest, "no BookProgresses");
+        foreach (var token in records)
+        {
+            var incoming = (token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "progress must be an object"))
+                .ToObject<BookProgress>() ?? throw new RequestRefused(ResultCode.InvalidRequest, "bad progress");
+            var progress = ProgressStore.Find(call, incoming.Id);
+            if (progress == null) continue;
+            progress.CurrentVertex = incoming.CurrentVertex ?? "";
+            progress.CurrentLocationID = incoming.CurrentLocationID ?? "";
+            progress.CurrentLocationAnchor = incoming.CurrentLocationAnchor ?? "";
+            progress.CurrentMusicID = incoming.CurrentMusicID ?? "";
+            foreach (var (chapterId, chapterIn) in incoming.Chapters ?? [])
+            {
+                if (chapterIn == null || !progress.Chapters.TryGetValue(chapterId, out var chapter)) continue;
+                if (chapterIn.StartItems is { Count: > 0 }) chapter.StartItems = new Dictionary<string, int>(chapterIn.StartItems, StringComparer.Ordinal);
+                foreach (var (type, byCmd) in chapterIn.SelectedOptions ?? [])
+                    foreach (var (cmd, mask) in byCmd ?? [])
+                        ChapterProgress.Add(chapter.SelectedOptions, type, cmd, mask);
+            }
+            ProgressStore.Save(call, progress);
+        }
+        return Reply.Ok(ProgressStore.SyncPayload(call));
+    }
 
     private static Reply BookList(Call call)
     {

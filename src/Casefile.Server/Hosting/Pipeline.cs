@@ -25,6 +25,10 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             reply = Reply.Fail(refused.Code, refused.Message);
         }
+        catch (JsonException)
+        {
+            reply = Reply.Fail(ResultCode.InvalidRequest, "payload has the wrong shape");
+        }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             return;

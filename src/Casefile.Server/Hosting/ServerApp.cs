@@ -52,5 +52,11 @@ public static class ServerApp
 
     public static IEnumerable<ApiRoute> AllRoutes(ServerServices s) =>
         SessionEndpoints.Routes(s)
-            .Concat(BookEndpoints.Routes(s));
+            .Concat(BookEndpoints.Routes(s))
+            .Concat(StorageEndpoints.Routes(s))
+            .Concat(ProfileEndpoints.Routes(s))
+            .Concat(QuestEndpoints.Routes(s))
+            .Concat(OfferEndpoints.Routes(s))
+            .Concat(AdEndpoints.Routes(s))
+            .Concat(EconomyEndpoints.Routes(s));
 }

@@ -1,0 +1,72 @@
+using Casefile.Server.Hosting;
+using Casefile.Server.Store;
+using Casefile.Server.Wire;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Endpoints;
+
+/// <summary>The profile (counts, timers, counters), the player's settings and the VIP levels.</summary>
+public static class ProfileEndpoints
+{
+    public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
+    [
+        new("/profile/get", Access.Signed, Profile),
+        new("/settings/get", Access.Signed, Settings),
+        new("/vip/list", Access.Signed, call => Reply.Ok(VipLevels(call))),
+    ];
+
+    private static Reply Profile(Call call)
+    {
+        var inventory = call.Inventory;
+        var timers = PlayerTimers.Load(call);
+        var items = new JObject();
+        foreach (var id in inventory.Ids.Order(StringComparer.Ordinal)) items[id] = inventory.Count(id);
+        var tillVips = new JObject();
+        long tillVip = 0;
+        foreach (var (id, until) in timers.VipUntilMs)
+        {
+            var seconds = Math.Max(0, (until - call.NowMs) / 1000);
+            if (seconds == 0) continue;
+            tillVips[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = seconds;
+            tillVip = Math.Max(tillVip, seconds);
+        }
+        return Reply.Ok(new JObject
+        {
+            ["items"] = items,
+            ["itemsTillUpdate"] = JObject.FromObject(inventory.SecondsTillUpdate()),
+            ["tillVips"] = tillVips,
+            ["tillDailyQuests"] = timers.MillisTillReady(call, AdPlacements.Daily.Key),
+            ["tillNextBadgesReward"] = timers.MillisTillReady(call, AdPlacements.Badges.Key),
+            ["tillNextHubReward"] = timers.MillisTillReady(call, AdPlacements.Hub.Key),
+            ["sinceLastPayment"] = 0,
+            ["adsId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Daily.Key),
+            ["badgesId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Badges.Key),
+            ["hubId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Hub.Key),
+            ["tillVIP"] = tillVip,
+            ["sessionsCount"] = Accounts.SessionsCount(call),
+            ["paidTotal"] = 0,
+            ["abTest"] = Accounts.IsAbTest(call),
+            ["wheelAdsId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Wheel.Key),
+            ["tillNextWheelReward"] = timers.MillisTillReady(call, EconomyEndpoints.FreeWheelKey),
+        });
+    }
+
+    private static Reply Settings(Call call) => Reply.Ok(new JObject
+    {
+        ["inviteRefcode"] = call.UserId[..Math.Min(8, call.UserId.Length)],
+        ["forceLoadStorageId"] = "",
+        ["country"] = "",
+        ["paymentsMade"] = 0,
+        ["priceMultiplier"] = 1.0,
+        ["exclusives"] = OfferEndpoints.ActiveExclusives(call),
+        ["incomes"] = OfferEndpoints.PendingIncomes(call),
+    });
+
+    public static JArray VipLevels(Call call) => new(call.Content.ServerList("Vip").OfType<JObject>().Select(v => new JObject
+    {
+        ["name"] = (string?)Content.ContentCatalog.Get(v, "name") ?? "",
+        ["id"] = Content.ContentCatalog.GetInt(v, "id"),
+        ["duration"] = Content.ContentCatalog.GetInt(v, "duration"),
+        ["discount"] = (double?)Content.ContentCatalog.Get(v, "discount") ?? 1.0,
+    }));
+}

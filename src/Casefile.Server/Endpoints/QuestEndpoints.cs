@@ -1,0 +1,217 @@
+using Casefile.Server.Content;
+using Casefile.Server.Hosting;
+using Casefile.Server.Store;
+using Casefile.Server.Wire;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Endpoints;
+
+/// <summary>Quests and daily quests: definitions from configuration, progress and collection per player.</summary>
+public static class QuestEndpoints
+{
+    public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
+    [
+        new("/quest/list", Access.Signed, call => Reply.Ok(new JObject { ["quests"] = QuestList(call, QuestBook.Load(call)) })),
+        new("/quest/collect", Access.Signed, CollectQuest),
+        new("/dailyquest/list", Access.Signed, DailyList),
+        new("/dailyquest/collect", Access.Signed, CollectDaily),
+        new("/dailyquest/total/collect", Access.Signed, CollectTotal),
+        new("/dailyquest/trigger", Access.Signed, call =>
+        {
+            Trigger(call, JsonBody.String(call.Payload, "type"));
+            return Reply.Ok();
+        }),
+    ];
+
+    /// <summary>Advances every quest and daily-quest task of this type by one.</summary>
+    public static void Trigger(Call call, string type)
+    {
+        var book = QuestBook.Load(call);
+        book.Advance(call.Content.ServerList("Quests"), book.Quests, type);
+        book.Advance(call.Content.ServerList("DailyQuests"), book.Daily, type);
+        book.Save(call);
+    }
+
+    private static Reply CollectQuest(Call call)
+    {
+        var book = QuestBook.Load(call);
+        var reply = Collect(call, call.Content.ServerList("Quests"), book.Quests, JsonBody.String(call.Payload, "quest"), out _);
+        book.Save(call);
+        return reply;
+    }
+
+    private static Reply CollectDaily(Call call)
+    {
+        var book = QuestBook.Load(call);
+        var reply = Collect(call, call.Content.ServerList("DailyQuests"), book.Daily, JsonBody.String(call.Payload, "quest"), out var quest);
+        if (reply.Code == ResultCode.Ok) book.DailyPoints += ContentCatalog.GetInt(quest, "points");
+        book.Save(call);
+        return reply;
+    }
+
+    private static Reply CollectTotal(Call call)
+    {
+        var book = QuestBook.Load(call);
+        var total = call.Content.ServerSection("DailyTotal");
+        if (book.DailyTotalRewarded) return Reply.Fail(ResultCode.RewardNotReady, "already collected");
+        if (book.DailyPoints < ContentCatalog.GetInt(total, "points"))
+            return Reply.Fail(ResultCode.DailyQuestsNotEnoughPoints, "not enough points");
+        call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(total, "rewards")));
+        book.DailyTotalRewarded = true;
+        book.Save(call);
+        return Reply.Ok();
+    }
+
+    private static Reply Collect(Call call, JArray definitions, QuestBook.Progress progress, string id, out JObject? quest)
+    {
+        quest = Find(definitions, id);
+        if (quest == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown quest");
+        if (State(quest, progress) != "ready") return Reply.Fail(ResultCode.RewardNotReady, "quest not ready");
+        call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(quest, "reward")));
+        progress.Collected.Add(id);
+        return Reply.Ok();
+    }
+
+    private static Reply DailyList(Call call)
+    {
+        var book = QuestBook.Load(call);
+        book.Save(call);
+        var total = call.Content.ServerSection("DailyTotal");
+        var quests = new JArray();
+        foreach (var q in call.Content.ServerList("DailyQuests").OfType<JObject>())
+        {
+            var tasks = Tasks(q, book.Daily, daily: true);
+            quests.Add(new JObject
+            {
+                ["id"] = Id(q), ["state"] = State(q, book.Daily),
+                ["current"] = tasks.FirstOrDefault()?["progress"] ?? 0, ["total"] = tasks.FirstOrDefault()?["total"] ?? 0,
+                ["order"] = ContentCatalog.GetInt(q, "order"), ["points"] = ContentCatalog.GetInt(q, "points"), ["tillStart"] = 0,
+                ["tasks"] = tasks, ["reward"] = Map(q, "reward"), ["vipReward"] = Map(q, "vipReward"),
+                ["attributes"] = Map(q, "attributes"), ["localizedStrings"] = Map(q, "localizedStrings"),
+            });
+        }
+        return Reply.Ok(new JObject
+        {
+            ["totalPoints"] = book.DailyPoints,
+            ["totalRewarded"] = book.DailyTotalRewarded,
+            ["totalRewards"] = Map(total, "rewards"),
+            ["quests"] = quests,
+        });
+    }
+
+    private static JArray QuestList(Call call, QuestBook book)
+    {
+        var quests = new JArray();
+        foreach (var q in call.Content.ServerList("Quests").OfType<JObject>())
+        {
+            var attributes = Map(q, "attributes");
+            if (ContentCatalog.GetString(q, "group") is { Length: > 0 } group) attributes["group"] = group;
+            quests.Add(new JObject
+            {
+                ["id"] = Id(q), ["state"] = State(q, book.Quests), ["order"] = ContentCatalog.GetInt(q, "order"),
+                ["achievement"] = (bool?)ContentCatalog.Get(q, "achievement") ?? false,
+                ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q)),
+                ["durationMillis"] = (long?)ContentCatalog.Get(q, "durationMillis") ?? 0,
+                ["tasks"] = Tasks(q, book.Quests, daily: false), ["reward"] = Map(q, "reward"), ["vipReward"] = Map(q, "vipReward"),
+                ["attributes"] = attributes, ["localizedStrings"] = Map(q, "localizedStrings"),
+            });
+        }
+        return quests;
+    }
+
+    private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily)
+    {
+        var counts = progress.Tasks.GetValueOrDefault(Id(quest)) ?? [];
+        var tasks = new JArray();
+        var i = 0;
+        foreach (var t in (ContentCatalog.Get(quest, "tasks") as JArray ?? []).OfType<JObject>())
+        {
+            var task = new JObject
+            {
+                ["type"] = ContentCatalog.GetString(t, "type") ?? "",
+                ["progress"] = i < counts.Count ? counts[i] : 0,
+                ["total"] = ContentCatalog.GetInt(t, "total", 1),
+                ["attributes"] = Map(t, "attributes"),
+                ["localizedStrings"] = Map(t, "localizedStrings"),
+            };
+            if (daily) task["sinceUpdated"] = 0;
+            else task["extra"] = ContentCatalog.GetString(t, "extra") ?? "";
+            tasks.Add(task);
+            i++;
+        }
+        return tasks;
+    }
+
+    public static string State(JObject quest, QuestBook.Progress progress)
+    {
+        var id = Id(quest);
+        if (progress.Collected.Contains(id)) return "completed";
+        var definitions = (ContentCatalog.Get(quest, "tasks") as JArray ?? []).OfType<JObject>().ToList();
+        var counts = progress.Tasks.GetValueOrDefault(id) ?? [];
+        if (definitions.Count > 0 && definitions.Select((t, i) => i < counts.Count && counts[i] >= ContentCatalog.GetInt(t, "total", 1)).All(x => x))
+            return "ready";
+        return counts.Any(c => c > 0) ? "inProgress" : "idle";
+    }
+
+    private static JObject? Find(JArray definitions, string id) => definitions.OfType<JObject>().FirstOrDefault(q => Id(q) == id);
+
+    private static string Id(JObject quest) => ContentCatalog.GetString(quest, "id") ?? "";
+
+    private static JObject Map(JToken? o, string key) => ContentCatalog.Get(o, key) is JObject m ? (JObject)m.DeepClone() : new JObject();
+}
+
+/// <summary>A player's quest progress; the daily part starts again each UTC day.</summary>
+public sealed class QuestBook
+{
+    private const string Doc = "quests";
+
+    public sealed class Progress
+    {
+        public Dictionary<string, List<int>> Tasks { get; set; } = new(StringComparer.Ordinal);
+        public HashSet<string> Collected { get; set; } = new(StringComparer.Ordinal);
+    }
+
+    public Progress Quests { get; set; } = new();
+    public Progress Daily { get; set; } = new();
+    public long DailyDay { get; set; }
+    public int DailyPoints { get; set; }
+    public bool DailyTotalRewarded { get; set; }
+    public Dictionary<string, long> Started { get; set; } = new(StringComparer.Ordinal);
+
+    public static QuestBook Load(Call call)
+    {
+        var book = UserDocs.Load<QuestBook>(call, Doc);
+        var today = call.NowSeconds / 86400;
+        if (book.DailyDay != today)
+        {
+            book.DailyDay = today;
+            book.Daily = new Progress();
+            book.DailyPoints = 0;
+            book.DailyTotalRewarded = false;
+        }
+        return book;
+    }
+
+    public void Save(Call call) => UserDocs.Save(call, Doc, this);
+
+    public long StartedMs(Call call, string questId)
+    {
+        if (!Started.TryGetValue(questId, out var ms)) Started[questId] = ms = call.NowMs;
+        return ms;
+    }
+
+    public void Advance(JArray definitions, Progress progress, string type)
+    {
+        foreach (var quest in definitions.OfType<JObject>())
+        {
+            var id = ContentCatalog.GetString(quest, "id") ?? "";
+            if (progress.Collected.Contains(id)) continue;
+            var tasks = (ContentCatalog.Get(quest, "tasks") as JArray ?? []).OfType<JObject>().ToList();
+            if (!progress.Tasks.TryGetValue(id, out var counts)) progress.Tasks[id] = counts = [];
+            while (counts.Count < tasks.Count) counts.Add(0);
+            for (var i = 0; i < tasks.Count; i++)
+                if (ContentCatalog.GetString(tasks[i], "type") == type)
+                    counts[i] = Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), counts[i] + 1);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using Casefile.Server.Hosting;
+
+namespace Casefile.Server.Store;
+
+/// <summary>Per-player counters and next-ready times of the ad placements, the free wheel and VIP levels.</summary>
+public sealed class PlayerTimers
+{
+    public const string Doc = "timers";
+
+    public long Day { get; set; }
+    public Dictionary<string, int> AdIndex { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, long> NextReadyMs { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<int, long> VipUntilMs { get; set; } = new();
+
+    /// <summary>Loads the timers; ad counters start again on each new UTC day.</summary>
+    public static PlayerTimers Load(Call call)
+    {
+        var timers = UserDocs.Load<PlayerTimers>(call, Doc);
+        var today = call.NowSeconds / 86400;
+        if (timers.Day != today)
+        {
+            timers.Day = today;
+            timers.AdIndex.Clear();
+        }
+        return timers;
+    }
+
+    public void Save(Call call) => UserDocs.Save(call, Doc, this);
+
+    public long MillisTillReady(Call call, string key) => Math.Max(0, NextReadyMs.GetValueOrDefault(key) - call.NowMs);
+
+    public bool IsReady(Call call, string key) => MillisTillReady(call, key) == 0;
+}

@@ -1,0 +1,171 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+public sealed class StorageTests
+{
+    private static JObject PutPayload(string data) =>
+        new() { ["buckets"] = new JArray(new JObject { ["id"] = "sdata", ["data"] = data, ["access"] = 4 }) };
+
+    private static JObject GetPayload(string owner) => new() { ["ownerId"] = owner, ["bucketIds"] = new JArray("sdata") };
+
+    [Fact]
+    public async Task A_new_player_has_no_state_and_a_stored_state_comes_back_unchanged()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        Assert.Equal(70, Codes.Of(await client.PostAsync("/storage/get", GetPayload(client.UserId))));
+
+        const string state = "{\"InventoryManagerState\":{\"Items\":{\"crystal\":1}},\"rewardManagerState\":{\"NoAdTimerStartTime\":-1.0}}";
+        var put = await client.PostAsync("/storage/put", PutPayload(state));
+        Assert.Equal(0, Codes.Of(put));
+        Assert.Equal(client.UserId, (string?)put["storageId"]);
+
+        var got = await client.OkAsync("/storage/get", GetPayload(client.UserId));
+        Assert.Equal("sdata", (string?)got["buckets"]![0]!["id"]);
+        Assert.Equal(state, (string?)got["buckets"]![0]!["data"]);
+    }
+
+    [Fact]
+    public async Task Another_players_state_is_not_readable_by_id()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.NewPlayerAsync();
+        await owner.OkAsync("/storage/put", PutPayload("{\"secret\":1}"));
+        var other = await server.NewPlayerAsync();
+
+        Assert.Equal(70, Codes.Of(await other.PostAsync("/storage/get", GetPayload(owner.UserId))));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    [InlineData("")]
+    public async Task A_state_that_could_not_be_read_back_is_refused_and_the_old_one_kept(string data)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        await client.OkAsync("/storage/put", PutPayload("{\"a\":1}"));
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/storage/put", PutPayload(data))));
+        var got = await client.OkAsync("/storage/get", GetPayload(client.UserId));
+        Assert.Equal("{\"a\":1}", (string?)got["buckets"]![0]!["data"]);
+    }
+}
+
+public sealed class ProfileTests
+{
+    [Fact]
+    public async Task Profile_lists_the_start_items_and_the_timers_in_wire_form()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var profile = (JObject)await client.OkAsync("/profile/get");
+
+        Assert.Equal(10, (int)profile["items"]!["crystal"]!);
+        Assert.Equal(5, (int)profile["items"]!["energy"]!);
+        Assert.Equal(0, (int)profile["itemsTillUpdate"]!["energy"]!);
+        Assert.Equal(1, (int)profile["sessionsCount"]!);
+        Assert.False((bool)profile["abTest"]!);
+        foreach (var key in new[] { "tillDailyQuests", "tillNextBadgesReward", "tillNextHubReward", "tillNextWheelReward", "adsId", "tillVIP" })
+            Assert.Equal(JTokenType.Integer, profile[key]!.Type);
+    }
+
+    [Fact]
+    public async Task Settings_vip_list_and_incomes_answer_with_their_records()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var settings = await client.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
+        Assert.Equal(1.0, (double)settings["priceMultiplier"]!);
+        Assert.Equal("2", (string?)settings["incomes"]![0]!["items"]!["crystal"]);
+        Assert.Equal(7, (int)settings["exclusives"]![0]!["id"]!);
+
+        var vip = (JArray)await client.OkAsync("/vip/list");
+        Assert.Equal("case_series", (string?)vip[0]["name"]);
+
+        var accepted = await client.OkAsync("/income/accept", new JObject { ["incomeIds"] = new JArray("welcome", "nope") });
+        Assert.Equal(["nope"], accepted["faults"]!.Select(t => (string)t!));
+        Assert.Equal(12, await client.CountAsync("crystal"));
+        var again = await client.OkAsync("/income/accept", new JObject { ["incomeIds"] = new JArray("welcome") });
+        Assert.Equal(["welcome"], again["faults"]!.Select(t => (string)t!));
+        Assert.Equal(12, await client.CountAsync("crystal"));
+    }
+}
+
+public sealed class QuestTests
+{
+    [Fact]
+    public async Task A_daily_quest_becomes_ready_by_triggers_and_is_collected_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var collect = new JObject { ["quest"] = "dq_read" };
+
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
+        Assert.Equal(174, Codes.Of(await client.PostAsync("/dailyquest/total/collect")));
+        for (var i = 0; i < 3; i++) await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "read_lines" });
+
+        var list = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
+        Assert.Equal("ready", (string?)list["quests"]![0]!["state"]);
+        Assert.Equal(3, (int)list["quests"]![0]!["tasks"]![0]!["progress"]!);
+
+        await client.OkAsync("/dailyquest/collect", collect);
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
+        Assert.Equal(2, await client.CountAsync("softcurrency"));
+        await client.OkAsync("/dailyquest/total/collect");
+        Assert.Equal(11, await client.CountAsync("crystal"));
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var tomorrow = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
+        Assert.Equal("idle", (string?)tomorrow["quests"]![0]!["state"]);
+        Assert.Equal(0, (int)tomorrow["totalPoints"]!);
+    }
+
+    [Fact]
+    public async Task Quest_list_carries_the_group_attribute()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var list = await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" });
+        var quest = list["quests"]![0]!;
+        Assert.Equal("reader", (string?)quest["attributes"]!["group"]);
+        Assert.Equal("idle", (string?)quest["state"]);
+        Assert.Equal("", (string?)quest["tasks"]![0]!["extra"]);
+    }
+}
+
+public sealed class OfferTests
+{
+    [Fact]
+    public async Task An_offer_is_paid_granted_and_then_out_of_stock()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var buy = new JObject { ["platform"] = "android", ["offerId"] = 70 };
+
+        var bought = await client.OkAsync("/offer/buy", buy);
+        Assert.Equal(1, (int)bought["offer"]!["useCount"]!);
+        Assert.Equal(9, await client.CountAsync("softcurrency"));
+        Assert.Equal(9, await client.CountAsync("crystal"));
+        Assert.Equal(64, Codes.Of(await client.PostAsync("/offer/buy", buy)));
+        Assert.Equal(65, Codes.Of(await client.PostAsync("/offer/buy", new JObject { ["platform"] = "android", ["offerId"] = 71 })));
+    }
+
+    [Fact]
+    public async Task A_day_pass_is_activated_for_a_book_and_cancelled()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var pass = new JObject { ["dayPassId"] = "pass_day", ["bookId"] = "case_one" };
+
+        var active = await client.OkAsync("/qd/daypass/activate", pass);
+        Assert.Equal(86400, (long)active["dayPasses"]![0]!["tillEnd"]!);
+        Assert.Empty((JArray)active["paidDayPasses"]!);
+        var cancelled = await client.OkAsync("/qd/daypass/cancel", pass);
+        Assert.Empty((JArray)cancelled["dayPasses"]!);
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/daypass/activate", new JObject { ["dayPassId"] = "pass_day", ["bookId"] = "../x" })));
+    }
+}
