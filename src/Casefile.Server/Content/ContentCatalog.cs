@@ -74,6 +74,9 @@ public sealed partial class ContentCatalog(string contentDir)
         return string.IsNullOrEmpty(id) || count <= 0 ? null : (id, count);
     }
 
+    /// <summary>A copy of an object member, or an empty object.</summary>
+    public static JObject CopyMap(JToken? o, string key) => Get(o, key) is JObject m ? (JObject)m.DeepClone() : new JObject();
+
     /// <summary>A map of item id to count from configuration.</summary>
     public static Dictionary<string, int> Counts(JToken? map)
     {

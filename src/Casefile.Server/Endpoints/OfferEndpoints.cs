@@ -77,8 +77,8 @@ public static class OfferEndpoints
                 ["sinceStartedMillis"] = call.NowMs - started,
                 ["durationMillis"] = duration,
                 ["offers"] = new JArray(Offers(exclusive).Select(o => OfferInfo(o, state))),
-                ["attributes"] = Map(exclusive, "attributes"),
-                ["localizedStrings"] = Map(exclusive, "localizedStrings"),
+                ["attributes"] = ContentCatalog.CopyMap(exclusive, "attributes"),
+                ["localizedStrings"] = ContentCatalog.CopyMap(exclusive, "localizedStrings"),
             });
         }
         UserDocs.Save(call, OffersDoc, state);
@@ -205,9 +205,7 @@ public static class OfferEndpoints
         ["id"] = ContentCatalog.GetInt(offer, "id"),
         ["useCount"] = state.Uses.GetValueOrDefault(ContentCatalog.GetInt(offer, "id")),
         ["totalCount"] = ContentCatalog.GetInt(offer, "totalCount"),
-        ["attributes"] = Map(offer, "attributes"),
-        ["localizedStrings"] = Map(offer, "localizedStrings"),
+        ["attributes"] = ContentCatalog.CopyMap(offer, "attributes"),
+        ["localizedStrings"] = ContentCatalog.CopyMap(offer, "localizedStrings"),
     };
-
-    private static JObject Map(JToken? o, string key) => ContentCatalog.Get(o, key) is JObject m ? (JObject)m.DeepClone() : new JObject();
 }

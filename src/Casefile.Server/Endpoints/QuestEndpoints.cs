@@ -86,15 +86,15 @@ public static class QuestEndpoints
                 ["id"] = Id(q), ["state"] = State(q, book.Daily),
                 ["current"] = tasks.FirstOrDefault()?["progress"] ?? 0, ["total"] = tasks.FirstOrDefault()?["total"] ?? 0,
                 ["order"] = ContentCatalog.GetInt(q, "order"), ["points"] = ContentCatalog.GetInt(q, "points"), ["tillStart"] = 0,
-                ["tasks"] = tasks, ["reward"] = Map(q, "reward"), ["vipReward"] = Map(q, "vipReward"),
-                ["attributes"] = Map(q, "attributes"), ["localizedStrings"] = Map(q, "localizedStrings"),
+                ["tasks"] = tasks, ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
+                ["attributes"] = ContentCatalog.CopyMap(q, "attributes"), ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
             });
         }
         return Reply.Ok(new JObject
         {
             ["totalPoints"] = book.DailyPoints,
             ["totalRewarded"] = book.DailyTotalRewarded,
-            ["totalRewards"] = Map(total, "rewards"),
+            ["totalRewards"] = ContentCatalog.CopyMap(total, "rewards"),
             ["quests"] = quests,
         });
     }
@@ -104,7 +104,7 @@ public static class QuestEndpoints
         var quests = new JArray();
         foreach (var q in call.Content.ServerList("Quests").OfType<JObject>())
         {
-            var attributes = Map(q, "attributes");
+            var attributes = ContentCatalog.CopyMap(q, "attributes");
             if (ContentCatalog.GetString(q, "group") is { Length: > 0 } group) attributes["group"] = group;
             quests.Add(new JObject
             {
@@ -112,8 +112,8 @@ public static class QuestEndpoints
                 ["achievement"] = (bool?)ContentCatalog.Get(q, "achievement") ?? false,
                 ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q)),
                 ["durationMillis"] = (long?)ContentCatalog.Get(q, "durationMillis") ?? 0,
-                ["tasks"] = Tasks(q, book.Quests, daily: false), ["reward"] = Map(q, "reward"), ["vipReward"] = Map(q, "vipReward"),
-                ["attributes"] = attributes, ["localizedStrings"] = Map(q, "localizedStrings"),
+                ["tasks"] = Tasks(q, book.Quests, daily: false), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
+                ["attributes"] = attributes, ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
             });
         }
         return quests;
@@ -131,8 +131,8 @@ public static class QuestEndpoints
                 ["type"] = ContentCatalog.GetString(t, "type") ?? "",
                 ["progress"] = i < counts.Count ? counts[i] : 0,
                 ["total"] = ContentCatalog.GetInt(t, "total", 1),
-                ["attributes"] = Map(t, "attributes"),
-                ["localizedStrings"] = Map(t, "localizedStrings"),
+                ["attributes"] = ContentCatalog.CopyMap(t, "attributes"),
+                ["localizedStrings"] = ContentCatalog.CopyMap(t, "localizedStrings"),
             };
             if (daily) task["sinceUpdated"] = 0;
             else task["extra"] = ContentCatalog.GetString(t, "extra") ?? "";
@@ -156,8 +156,6 @@ public static class QuestEndpoints
     private static JObject? Find(JArray definitions, string id) => definitions.OfType<JObject>().FirstOrDefault(q => Id(q) == id);
 
     private static string Id(JObject quest) => ContentCatalog.GetString(quest, "id") ?? "";
-
-    private static JObject Map(JToken? o, string key) => ContentCatalog.Get(o, key) is JObject m ? (JObject)m.DeepClone() : new JObject();
 }
 
 /// <summary>A player's quest progress; the daily part starts again each UTC day.</summary>
