@@ -1,0 +1,53 @@
+namespace Casefile.Platform.Injection;
+
+/// <summary>Extra arguments of one creation: each fills the first requested member of a matching type, once.</summary>
+internal sealed class ArgSet(TypedArg[] args)
+{
+    private readonly bool[] _used = new bool[args.Length];
+
+    public static ArgSet? Of(object[]? values)
+    {
+        if (values is null || values.Length == 0)
+        {
+            return null;
+        }
+
+        var typed = new TypedArg[values.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var value = values[i] ?? throw new ArgumentException("Extra arguments must not be null; use a typed factory for nullable values.", nameof(values));
+            typed[i] = new TypedArg(value.GetType(), value);
+        }
+
+        return new ArgSet(typed);
+    }
+
+    public bool TryTake(Type contract, out object? value)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!_used[i] && contract.IsAssignableFrom(args[i].Type))
+            {
+                _used[i] = true;
+                value = args[i].Value;
+                return true;
+            }
+        }
+
+        value = null;
+        return false;
+    }
+
+    /// <summary>An argument nobody asked for is a wiring mistake; say which.</summary>
+    public void ThrowIfUnused(Type product)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!_used[i])
+            {
+                throw new InjectionException(
+                    $"Argument of type '{DiContainer.TypeName(args[i].Type)}' was not used by '{DiContainer.TypeName(product)}'.");
+            }
+        }
+    }
+}
