@@ -1,0 +1,6 @@
+namespace Casefile.Platform.Services;
+
+public interface IReachability
+{
+    NetworkReachability Reachability { get; }
+}
