@@ -1,26 +1,127 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Storage;
 
 namespace Casefile.App;
 
 /// <summary>Entry point logic, kept apart from <see cref="Program"/> so tests can call it.</summary>
 public static class AppMain
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, new SystemMonotonicClock(), new GameBootstrap(), listenForSignals: true);
+
+    internal static int Run(
+        string[] args,
+        TextWriter stdout,
+        TextWriter stderr,
+        IMonotonicClock clock,
+        GameBootstrap bootstrap,
+        bool listenForSignals)
     {
-        var smoke = args.Contains("--smoke");
-        var host = new Host();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < 60; i++)
+        var startedAt = clock.Seconds;
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
         {
-            host.Step(1f / 60f);
+            stderr.WriteLine(error);
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitUsage;
         }
 
-        if (smoke)
+        if (options.Help)
         {
-            stdout.WriteLine($"smoke: ok Host {watch.ElapsedMilliseconds} ms");
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
         }
 
-        return 0;
+        if (options.Gallery)
+        {
+            stdout.WriteLine("The gallery needs the game window, which is not available yet.");
+            return ExitOk;
+        }
+
+        if (!options.Headless)
+        {
+            stdout.WriteLine("The game window is not available yet; running headless.");
+        }
+
+        if (options.Screenshot is not null)
+        {
+            stderr.WriteLine("A screenshot needs the game window; none is taken in a headless run.");
+        }
+
+        var log = new LogSink();
+        using var echo = log.Subscribe(line =>
+        {
+            if (line.Level >= LogLevel.Warning)
+            {
+                stderr.WriteLine($"[{line.Level}] {line.Message}");
+            }
+        });
+
+        GameContext context;
+        try
+        {
+            context = CreateContext(options, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            var reason = $"cannot use the data folder: {ex.Message}";
+            (options.Smoke ? stdout : stderr).WriteLine(options.Smoke ? $"smoke: failed setup: {reason}" : reason);
+            return ExitFailed;
+        }
+
+        using var runtime = context.Runtime;
+        using var signals = listenForSignals ? ListenForQuitSignals(context) : null;
+        var session = bootstrap.CreateSession(context);
+        return new HeadlessRun(context, session, clock, stdout, stderr).Run(startedAt);
+    }
+
+    private static GameContext CreateContext(AppOptions options, LogSink log)
+    {
+        var paths = AppPaths.FromEnvironment(options.DataDir);
+        var dataFolder = paths.EnsurePersistentDataPath();
+        var host = new Host(log);
+        var runtime = new AsyncRuntime(host);
+        var preferences = new PreferencesStore(Path.Combine(dataFolder, PreferencesStore.DefaultFileName), log);
+        var credentials = new CredentialStore(Path.Combine(dataFolder, CredentialStore.DefaultFileName), log);
+        runtime.Lifecycle.RegisterQuitWork(() =>
+        {
+            preferences.Save();
+            return Casefile.Platform.Promises.Promise.Resolved();
+        });
+        return new GameContext(host, runtime, paths, preferences, credentials, options);
+    }
+
+    /// <summary>Ctrl+C and SIGTERM ask the game to quit, so the quit work still runs.</summary>
+    private static IDisposable ListenForQuitSignals(GameContext context)
+    {
+        void OnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.Runtime.Dispatcher.Post(context.Host.RequestQuit);
+        }
+
+        var registrations = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        };
+        return new Signals(registrations);
+    }
+
+    private sealed class Signals(PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
     }
 }

@@ -1,0 +1,27 @@
+namespace Casefile.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public const double DefaultSmokeTimeoutSeconds = 60;
+
+    public bool Headless { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public Uri? Server { get; init; }
+
+    public bool Smoke { get; init; }
+
+    /// <summary>The bound of the run in seconds; null when none was given.</summary>
+    public double? TimeoutSeconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Gallery { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>The bound that applies: the given one, or for --smoke the default.</summary>
+    public double? EffectiveTimeoutSeconds => TimeoutSeconds ?? (Smoke ? DefaultSmokeTimeoutSeconds : null);
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Casefile.App;
+
+/// <summary>Parses the command line. Options take their value as the next argument or after "=".</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Casefile [options]
+
+          (no options)       open the game window
+          --headless         run without a window
+          --data-dir DIR     keep the player's files in DIR (default: $XDG_DATA_HOME/casefile)
+          --server URL       game server address (absolute http or https URL)
+          --smoke            start, wait for the first view, print the result and exit
+          --timeout SECONDS  bound of the run (for --smoke: default 60)
+          --screenshot FILE  save a picture of the first view to FILE
+          --gallery          show the gallery of widgets
+          --help             show this text
+        """;
+
+    /// <summary>The options, or the error that makes the command line unusable.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                return (null, $"{name} is given more than once.");
+            }
+
+            string? TakeValue()
+            {
+                if (inlineValue is not null)
+                {
+                    return inlineValue;
+                }
+
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return args[++i];
+                }
+
+                return null;
+            }
+
+            var takesValue = name is "--data-dir" or "--server" or "--timeout" or "--screenshot";
+            if (!takesValue && inlineValue is not null)
+            {
+                return (null, $"{name} takes no value.");
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--smoke":
+                    options = options with { Smoke = true };
+                    break;
+                case "--gallery":
+                    options = options with { Gallery = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--data-dir":
+                    var dir = TakeValue();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        return (null, "--data-dir needs a folder.");
+                    }
+
+                    options = options with { DataDir = dir };
+                    break;
+                case "--server":
+                    var text = TakeValue();
+                    if (!TryParseServer(text, out var server))
+                    {
+                        return (null, $"--server needs an absolute http or https URL, not \"{text}\".");
+                    }
+
+                    options = options with { Server = server };
+                    break;
+                case "--timeout":
+                    var secondsText = TakeValue();
+                    if (!double.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0 || seconds > TimeSpan.FromDays(1).TotalSeconds)
+                    {
+                        return (null, $"--timeout needs a number of seconds above 0, not \"{secondsText}\".");
+                    }
+
+                    options = options with { TimeoutSeconds = seconds };
+                    break;
+                case "--screenshot":
+                    var file = TakeValue();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        return (null, "--screenshot needs a file name.");
+                    }
+
+                    options = options with { Screenshot = file };
+                    break;
+                default:
+                    return (null, $"Unknown option \"{arg}\".");
+            }
+        }
+
+        return (options, null);
+    }
+
+    private static bool TryParseServer(string? text, out Uri? server)
+    {
+        server = null;
+        if (string.IsNullOrWhiteSpace(text)
+            || !Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host)
+            || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return false;
+        }
+
+        server = uri;
+        return true;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Casefile.App;
+
+/// <summary>The one seam through which the game plugs into the executable.</summary>
+public sealed class GameBootstrap
+{
+    private readonly Func<GameContext, IGameSession>? _factory;
+
+    public GameBootstrap()
+    {
+    }
+
+    /// <summary>For tests: a bootstrap that makes sessions with <paramref name="factory"/>.</summary>
+    internal GameBootstrap(Func<GameContext, IGameSession> factory) => _factory = factory;
+
+    public IGameSession CreateSession(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return _factory?.Invoke(context) ?? new StandInSession(context.Host);
+    }
+}

@@ -1,0 +1,17 @@
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Storage;
+
+namespace Casefile.App;
+
+/// <summary>What the executable hands the game: the host with its services, files and settings.</summary>
+public sealed record GameContext(
+    Host Host,
+    AsyncRuntime Runtime,
+    AppPaths Paths,
+    PreferencesStore Preferences,
+    ICredentialStore Credentials,
+    AppOptions Options)
+{
+    /// <summary>The game server from the command line, or null for the game's default.</summary>
+    public Uri? Server => Options.Server;
+}

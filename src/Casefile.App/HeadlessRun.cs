@@ -1,0 +1,78 @@
+using System.Globalization;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+
+namespace Casefile.App;
+
+/// <summary>
+/// Runs the game without a window: frames in real time at about 60 per second, the life-cycle start,
+/// and on the way out the quit work within its bounded wait.
+/// </summary>
+internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr)
+{
+    public int Run(double startedAt)
+    {
+        var options = context.Options;
+        var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, clock);
+        context.Runtime.Lifecycle.NotifyStarted();
+        try
+        {
+            session.Start();
+        }
+        catch (Exception ex)
+        {
+            return Finish(loop, Failure("start", ex.GetType().Name + ": " + ex.Message));
+        }
+
+        var bound = options.EffectiveTimeoutSeconds ?? double.PositiveInfinity;
+        if (options.Smoke)
+        {
+            var decided = loop.RunUntil(() => session.FirstView is not null || session.FailedStep is not null, bound);
+            if (session.FailedStep is { } step)
+            {
+                return Finish(loop, Failure(step, session.FailureReason ?? "no reason given"));
+            }
+
+            if (!decided)
+            {
+                var reason = context.Host.QuitRequested
+                    ? "quit before a view was shown"
+                    : $"no view was shown within {bound.ToString(CultureInfo.InvariantCulture)} s";
+                return Finish(loop, Failure("startup", reason));
+            }
+
+            var elapsedMs = (long)Math.Round((clock.Seconds - startedAt) * 1000);
+            stdout.WriteLine($"smoke: ok {session.FirstView} {elapsedMs} ms");
+            return Finish(loop, 0);
+        }
+
+        loop.RunUntil(() => session.FailedStep is not null, bound);
+        if (session.FailedStep is { } failed)
+        {
+            stderr.WriteLine($"Start-up failed at {failed}: {session.FailureReason}");
+            return Finish(loop, 1);
+        }
+
+        return Finish(loop, 0);
+    }
+
+    private int Failure(string step, string reason)
+    {
+        if (context.Options.Smoke)
+        {
+            stdout.WriteLine($"smoke: failed {step}: {reason}");
+        }
+        else
+        {
+            stderr.WriteLine($"Start-up failed at {step}: {reason}");
+        }
+
+        return 1;
+    }
+
+    private static int Finish(FrameLoop loop, int exitCode)
+    {
+        loop.Quit();
+        return exitCode;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Casefile.App;
+
+/// <summary>
+/// The game as the executable sees it: started once on the host, it reports the first view shown
+/// or the step at which start-up failed.
+/// </summary>
+public interface IGameSession
+{
+    void Start();
+
+    /// <summary>The name of the first view once it is shown.</summary>
+    string? FirstView { get; }
+
+    /// <summary>The start-up step that failed, if one did.</summary>
+    string? FailedStep { get; }
+
+    string? FailureReason { get; }
+}

@@ -1,0 +1,101 @@
+using Casefile.App;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Storage;
+
+namespace Casefile.App.Tests;
+
+public sealed class SmokeRunTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-app-test-" + Guid.NewGuid().ToString("N"));
+    private readonly ManualMonotonicClock _clock = new();
+    private readonly StringWriter _stdout = new();
+    private readonly StringWriter _stderr = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheSmokeRunPrintsTheOkLineAfterTheFirstViewAndSavesPreferencesAtQuit()
+    {
+        GameContext? seen = null;
+        var bootstrap = new GameBootstrap(context =>
+        {
+            seen = context;
+            context.Preferences.SetInt("first_launch_panel", 1);
+            return new GameBootstrap().CreateSession(context);
+        });
+
+        var code = Run(bootstrap, "--headless", "--smoke", "--data-dir", _dataDir, "--server", "http://127.0.0.1:5080");
+
+        Assert.Equal(AppMain.ExitOk, code);
+        Assert.Matches(@"^smoke: ok Host \d+ ms\r?\n$", _stdout.ToString());
+        Assert.Equal(StandInSession.FramesUntilShown, seen!.Host.Time.FrameCount);
+        Assert.Equal(new Uri("http://127.0.0.1:5080"), seen.Server);
+        Assert.True(seen.Runtime.Lifecycle.IsQuitting);
+        var saved = new PreferencesStore(Path.Combine(_dataDir, PreferencesStore.DefaultFileName), new LogSink());
+        Assert.Equal(1, saved.GetInt("first_launch_panel"));
+    }
+
+    [Fact]
+    public void AFailedStepIsPrintedWithItsReason()
+    {
+        var bootstrap = new GameBootstrap(context => new FailingSession(context.Host));
+
+        var code = Run(bootstrap, "--headless", "--smoke", "--data-dir", _dataDir);
+
+        Assert.Equal(AppMain.ExitFailed, code);
+        Assert.Equal("smoke: failed NetworkManager: server unreachable" + Environment.NewLine, _stdout.ToString());
+    }
+
+    [Fact]
+    public void ASessionThatShowsNothingFailsAtTheTimeout()
+    {
+        var bootstrap = new GameBootstrap(_ => new SilentSession());
+
+        var code = Run(bootstrap, "--headless", "--smoke", "--timeout", "0.5", "--data-dir", _dataDir);
+
+        Assert.Equal(AppMain.ExitFailed, code);
+        Assert.Equal("smoke: failed startup: no view was shown within 0.5 s" + Environment.NewLine, _stdout.ToString());
+        Assert.InRange(_clock.Seconds, 0.5, 0.5 + 3 + 0.1);
+    }
+
+    private int Run(GameBootstrap bootstrap, params string[] args) =>
+        AppMain.Run(args, _stdout, _stderr, _clock, bootstrap, listenForSignals: false);
+
+    private sealed class SilentSession : IGameSession
+    {
+        public string? FirstView => null;
+
+        public string? FailedStep => null;
+
+        public string? FailureReason => null;
+
+        public void Start()
+        {
+        }
+    }
+
+    private sealed class FailingSession(Host host) : IGameSession
+    {
+        public string? FirstView => null;
+
+        public string? FailedStep { get; private set; }
+
+        public string? FailureReason { get; private set; }
+
+        public void Start() => host.Register(FramePhase.Update, () =>
+        {
+            if (host.Time.FrameCount == 5)
+            {
+                FailedStep = "NetworkManager";
+                FailureReason = "server unreachable";
+            }
+        });
+    }
+}
