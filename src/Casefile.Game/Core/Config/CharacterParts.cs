@@ -1,0 +1,47 @@
+namespace Casefile.Game.Core;
+
+/// <summary>A drawable part of a character (book part or appearance item): its sprite name.</summary>
+public interface ICharacterPart
+{
+    /// <summary>Sprite name of the part; faces take an emotion as the first parameter.</summary>
+    string? GetIconName(params object[] parameters);
+}
+
+/// <summary>A part drawn with a second layer (hair with its back layer).</summary>
+public interface IMultiCharacterPart : ICharacterPart
+{
+    string? GetAdditionalIconName(params object[] parameters);
+}
+
+public interface IFacePart : ICharacterPart
+{
+    /// <summary>Sprite name of the body this face fits.</summary>
+    string? MatchBodyIconName { get; }
+}
+
+public interface IHairPart : IMultiCharacterPart
+{
+}
+
+public interface IBodyPart : ICharacterPart
+{
+}
+
+public interface IClothPart : ICharacterPart
+{
+}
+
+public interface INecklacePart : ICharacterPart
+{
+}
+
+public interface IGlassesPart : ICharacterPart
+{
+}
+
+internal static class CharacterPartNames
+{
+    /// <summary>A face sprite is named by the face id and the emotion ("face_1_angry").</summary>
+    public static string? FaceIconName(string? id, object[] parameters)
+        => parameters.Length > 0 ? id + "_" + parameters[0] : id;
+}

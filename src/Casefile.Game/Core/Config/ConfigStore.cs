@@ -1,0 +1,173 @@
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// Every configuration record of one run and the one place where configuration JSON becomes
+/// records. <see cref="ConfigManager"/> exposes the game's instance through its class-wide
+/// holders; tests make their own.
+/// </summary>
+public sealed class ConfigStore
+{
+    private readonly Action<string> _log;
+
+    /// <param name="log">Receives the trace lines of each call; the game's diagnostic log discards them.</param>
+    public ConfigStore(Action<string>? log = null)
+    {
+        _log = log ?? (_ => { });
+    }
+
+    public MainConfigData? MainConfigData { get; private set; }
+
+    /// <summary>Book id (as the caller passed it) to the book's record.</summary>
+    public Dictionary<string, BookConfigData> BookConfigData { get; } = new();
+
+    public BookListConfigData? BookListConfigData { get; private set; }
+
+    public AppSettingsData? AppSettingsData { get; private set; }
+
+    public RateUsManagerSettings? RateUsManagerSettings { get; private set; }
+
+    public ChapterNotificationSettings? ChapterNotificationSettings { get; private set; }
+
+    public CharacterCustomizeData? CharacterCustomizeData { get; private set; }
+
+    public AgencyData? AgencyData { get; private set; }
+
+    /// <summary>Sidekick id (as the caller passed it) to the sidekick's record.</summary>
+    public Dictionary<string, SidekickConfigData> SidekickConfigData { get; } = new();
+
+    public SidekickMainConfigData? SidekickMainConfigData { get; private set; }
+
+    public DialoguesData? DialoguesData { get; private set; }
+
+    public GameSettingsData? GameSettings { get; private set; }
+
+    /// <summary>
+    /// Turns configuration of one kind into its record and stores it, unless one is stored already.
+    /// Then writes <paramref name="log"/> and calls <paramref name="next"/>.
+    /// </summary>
+    /// <param name="itemId">Book id (kind 1) or sidekick id (kind 8).</param>
+    /// <param name="appSettingsData">The record to store for kind 3 with empty text.</param>
+    /// <param name="mainConfigData">The record to store for kind 0 with empty text.</param>
+    /// <exception cref="ArgumentOutOfRangeException">Unknown kind ("configType").</exception>
+    /// <exception cref="Newtonsoft.Json.JsonException">The text is not valid JSON for the kind.</exception>
+    /// <exception cref="InvalidOperationException">A kind that needs a record got none.</exception>
+    /// <exception cref="ArgumentException">Duplicate ids in a lookup list.</exception>
+    /// <remarks>On any failure nothing is logged and <paramref name="next"/> is not called.</remarks>
+    public void CreateConfigInstance(
+        Enums.ConfigType configType,
+        string? json,
+        string? log,
+        Action? next,
+        string? itemId,
+        AppSettingsData? appSettingsData,
+        MainConfigData? mainConfigData)
+    {
+        var empty = string.IsNullOrEmpty(json);
+        switch (configType)
+        {
+            case Enums.ConfigType.MainConfig:
+                if (MainConfigData == null)
+                {
+                    var record = empty ? mainConfigData : JsonDialects.ReadConfig<MainConfigData>(json);
+                    // Stored before its caches: a duplicate id leaves the record in place, half cached.
+                    MainConfigData = Required(record, configType);
+                    record!.CacheData();
+                }
+
+                break;
+
+            case Enums.ConfigType.BookConfig:
+                AddCached(BookConfigData, configType, json, itemId, r => r.CacheData());
+                break;
+
+            case Enums.ConfigType.BookListConfig:
+                if (empty)
+                {
+                    // The book-list request fills this record and builds its caches itself.
+                    BookListConfigData = new BookListConfigData();
+                }
+                else if (BookListConfigData == null)
+                {
+                    var record = JsonDialects.ReadConfig<BookListConfigData>(json);
+                    BookListConfigData = Required(record, configType);
+                    record!.CacheData();
+                }
+
+                break;
+
+            case Enums.ConfigType.AppSettings:
+                AppSettingsData ??= empty ? appSettingsData : JsonDialects.ReadConfig<AppSettingsData>(json);
+                break;
+
+            case Enums.ConfigType.RateUsSettings:
+                RateUsManagerSettings ??= ParseTraced<RateUsManagerSettings>("RateUsSettings", json);
+                break;
+
+            case Enums.ConfigType.ChapterNotificationSettings:
+                ChapterNotificationSettings ??= ParseTraced<ChapterNotificationSettings>("ChapterNotificationSettings", json);
+                break;
+
+            case Enums.ConfigType.CharacterCustomize:
+                CharacterCustomizeData ??= ParseTraced<CharacterCustomizeData>("CharacterCustomizeData", json);
+                break;
+
+            case Enums.ConfigType.Agency:
+                AgencyData ??= ParseTraced<AgencyData>("AgencyData", json);
+                break;
+
+            case Enums.ConfigType.SidekickConfig:
+                AddCached(SidekickConfigData, configType, json, itemId, r => r.CacheData());
+                break;
+
+            case Enums.ConfigType.SidekickMainConfig:
+                if (empty)
+                {
+                    SidekickMainConfigData = new SidekickMainConfigData();
+                }
+                else
+                {
+                    SidekickMainConfigData ??= JsonDialects.ReadConfig<SidekickMainConfigData>(json);
+                }
+
+                break;
+
+            case Enums.ConfigType.Dialogues:
+                DialoguesData ??= ParseTraced<DialoguesData>("DialoguesData", json);
+                break;
+
+            case Enums.ConfigType.GameSettings:
+                GameSettings ??= ParseTraced<GameSettingsData>("GameSettings", json);
+                break;
+
+            default:
+                throw new ArgumentOutOfRangeException(nameof(configType), configType, "Unknown configuration kind.");
+        }
+
+        _log(log ?? string.Empty);
+        next?.Invoke();
+    }
+
+    private T? ParseTraced<T>(string traceName, string? json) where T : class
+    {
+        _log("[TEST] " + traceName + " json is: " + json);
+        return JsonDialects.ReadConfig<T>(json);
+    }
+
+    private void AddCached<T>(Dictionary<string, T> map, Enums.ConfigType kind, string? json, string? itemId, Action<T> cacheData)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        if (map.ContainsKey(itemId))
+        {
+            return;
+        }
+
+        var record = Required(JsonDialects.ReadConfig<T>(json), kind);
+        // Caches first: a record whose ids clash never reaches the map.
+        cacheData(record);
+        map.Add(itemId, record);
+    }
+
+    private static T Required<T>(T? record, Enums.ConfigType kind) where T : class
+        => record ?? throw new InvalidOperationException("No " + kind + " record in the given configuration.");
+}

@@ -1,0 +1,201 @@
+namespace Casefile.Game.Core;
+
+/// <summary>The player's own character: names, body type in use and an appearance per body type.</summary>
+public class CharacterCustomizeState : BaseState
+{
+    public string? Name;
+    public string? AgencyName;
+
+    /// <summary>Member name of <see cref="BodyTypes"/> in use ("Female").</summary>
+    public string? CurrentBodyType;
+
+    /// <summary>Body-type name to the appearance chosen for it.</summary>
+    public Dictionary<string, AppearanceState>? AppearancesByType;
+
+    private CharacterState? _cachedCharacterState;
+
+    /// <summary>The player's drawable character, built on first use and dropped on every change.</summary>
+    public CharacterState? CharacterState => _cachedCharacterState ??= GetCharacterState();
+
+    /// <summary>A new player's names (preferences first) and appearances from the configuration's default.</summary>
+    public void CreateDefaultState(CharacterCustomizeData? data, IPlayerPreferences? preferences = null)
+    {
+        if (data?.DefaultState == null)
+        {
+            return;
+        }
+
+        Name = PreferenceOr(preferences, PlayerPreferenceKeys.PlayerName, data.DefaultState.Name);
+        AgencyName = PreferenceOr(preferences, PlayerPreferenceKeys.PlayerAgencyName, data.DefaultState.AgencyName);
+        CreateDefaultAppearanceStates(data);
+    }
+
+    /// <summary>Copies the default's appearances and body type when the default names a body type it has.</summary>
+    public void CreateDefaultAppearanceStates(CharacterCustomizeData? data)
+    {
+        var defaults = data?.DefaultState;
+        if (defaults?.AppearancesByType == null || defaults.CurrentBodyType == null
+            || !defaults.AppearancesByType.ContainsKey(defaults.CurrentBodyType))
+        {
+            return;
+        }
+
+        AppearancesByType = CopyAppearances(defaults.AppearancesByType);
+        CurrentBodyType = defaults.CurrentBodyType;
+        _cachedCharacterState = null;
+    }
+
+    /// <summary>
+    /// Repairs a stored player: the retired "Male" body switches to the default body type, the
+    /// "Female" appearance gets default ids for items the catalogue no longer has, and missing
+    /// body types are added from the default.
+    /// </summary>
+    public void CheckRelevance(CharacterCustomizeData? data, ConfigStore? configs = null)
+    {
+        var defaults = data?.DefaultState?.AppearancesByType;
+        if (defaults == null)
+        {
+            return;
+        }
+
+        if (CurrentBodyType == nameof(BodyTypes.Male))
+        {
+            CurrentBodyType = data!.DefaultState!.CurrentBodyType;
+        }
+
+        AppearancesByType ??= new Dictionary<string, AppearanceState>();
+        var catalogue = (configs ?? ConfigManager.Store).CharacterCustomizeData?.Appearance;
+        const string female = nameof(BodyTypes.Female);
+        if (AppearancesByType.TryGetValue(female, out var stored) && stored != null
+            && defaults.TryGetValue(female, out var fallback) && fallback != null)
+        {
+            stored.NecklaceId = Known(stored.NecklaceId, catalogue, (c, id) => c.FindNecklace(id), fallback.NecklaceId);
+            stored.GlassesId = Known(stored.GlassesId, catalogue, (c, id) => c.FindGlasses(id), fallback.GlassesId);
+            stored.ClothId = Known(stored.ClothId, catalogue, (c, id) => c.FindCloth(id), fallback.ClothId);
+            stored.FaceId = Known(stored.FaceId, catalogue, (c, id) => c.FindFace(id), fallback.FaceId);
+            stored.HairId = Known(stored.HairId, catalogue, (c, id) => c.FindHair(id), fallback.HairId);
+        }
+
+        var copy = CopyAppearances(defaults);
+        if (AppearancesByType.Count != copy.Count)
+        {
+            foreach (var (bodyType, appearance) in copy)
+            {
+                AppearancesByType.TryAdd(bodyType, appearance);
+            }
+        }
+
+        _cachedCharacterState = null;
+    }
+
+    /// <summary>The appearance of the body type in use, or none.</summary>
+    public AppearanceState? GetActiveAppearance()
+        => CurrentBodyType != null && AppearancesByType != null && AppearancesByType.TryGetValue(CurrentBodyType, out var a) ? a : null;
+
+    /// <summary>Puts on a catalogue item; the item's body type becomes the one in use.</summary>
+    public void ChangeItem(BaseAppearanceItem? item)
+    {
+        if (item?.BodyType == null || AppearancesByType == null
+            || !AppearancesByType.TryGetValue(item.BodyType, out var appearance) || appearance == null)
+        {
+            return;
+        }
+
+        appearance.ChangeItem(item);
+        _cachedCharacterState = null;
+        CurrentBodyType = item.BodyType;
+    }
+
+    /// <summary>Switches the body type when the text names one (member name or its number).</summary>
+    public void ChangeBodyType(string? bodyTypeName)
+    {
+        if (!IsBodyTypeName(bodyTypeName))
+        {
+            return;
+        }
+
+        CurrentBodyType = bodyTypeName;
+        _cachedCharacterState = null;
+    }
+
+    /// <summary>Builds the player's drawable character from the active appearance and the catalogue.</summary>
+    public CharacterState? GetCharacterState(ConfigStore? configs = null)
+    {
+        var catalogue = (configs ?? ConfigManager.Store).CharacterCustomizeData?.Appearance;
+        var appearance = GetActiveAppearance();
+        if (appearance == null)
+        {
+            return null;
+        }
+
+        appearance.CheckRelevance();
+        return new CharacterState
+        {
+            Name = catalogue?.CharacterId,
+            FaceId = appearance.FaceId,
+            NecklaceId = appearance.NecklaceId,
+            GlassesId = appearance.GlassesId,
+            ClothId = appearance.ClothId,
+            HairId = appearance.HairId,
+            BodyId = catalogue?.FindFace(appearance.FaceId)?.BodyId,
+            BackHairId = catalogue?.FindHair(appearance.HairId)?.HairBackId,
+        };
+    }
+
+    internal static bool IsBodyTypeName(string? text)
+        => text != null && Enum.TryParse<BodyTypes>(text, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed);
+
+    private static Dictionary<string, AppearanceState> CopyAppearances(Dictionary<string, AppearanceState> source)
+        => source.ToDictionary(e => e.Key, e => e.Value?.Clone() ?? new AppearanceState());
+
+    private static string? Known(string? id, AppearanceData? catalogue, Func<AppearanceData, string, object?> find, string? fallback)
+        => catalogue == null || string.IsNullOrEmpty(id) || find(catalogue, id) == null ? fallback : id;
+
+    private static string? PreferenceOr(IPlayerPreferences? preferences, string key, string? fallback)
+    {
+        var stored = preferences?.GetString(key);
+        return string.IsNullOrEmpty(stored) ? fallback : stored;
+    }
+}
+
+/// <summary>The appearance chosen for one body type; "nothing" means no necklace or no glasses.</summary>
+public class AppearanceState
+{
+    public string? HairId;
+    public string? NecklaceId;
+    public string? GlassesId;
+    public string? ClothId;
+    public string? FaceId;
+
+    /// <summary>Sets the slot of the item's kind to the item's id.</summary>
+    public void ChangeItem(BaseAppearanceItem? item)
+    {
+        switch (item?.Category)
+        {
+            case CustomizeCategories.Hair: HairId = item.Id; break;
+            case CustomizeCategories.Necklace: NecklaceId = item.Id; break;
+            case CustomizeCategories.Glasses: GlassesId = item.Id; break;
+            case CustomizeCategories.Cloth: ClothId = item.Id; break;
+            case CustomizeCategories.Face: FaceId = item.Id; break;
+        }
+    }
+
+    /// <summary>An unset necklace or glasses (empty, or the text "null") means none.</summary>
+    public void CheckRelevance()
+    {
+        NecklaceId = NothingIfUnset(NecklaceId);
+        GlassesId = NothingIfUnset(GlassesId);
+    }
+
+    public AppearanceState Clone() => new()
+    {
+        HairId = HairId,
+        NecklaceId = NecklaceId,
+        GlassesId = GlassesId,
+        ClothId = ClothId,
+        FaceId = FaceId,
+    };
+
+    internal static string NothingIfUnset(string? id)
+        => string.IsNullOrEmpty(id) || id == "null" ? AppearanceIds.Nothing : id;
+}
