@@ -34,7 +34,7 @@ public class CharacterCustomizeData
 /// <summary>
 /// The player's appearance catalogue. Unlike book and sidekick lookups, ids are compared exactly.
 /// </summary>
-public class AppearanceData
+public class AppearanceData : IAppearanceCatalogue
 {
     public string? DressingUIBg;
 

@@ -39,6 +39,20 @@ public interface IGlassesPart : ICharacterPart
 {
 }
 
+/// <summary>An appearance catalogue (the player's or a sidekick's) as the appearance repairs see it.</summary>
+public interface IAppearanceCatalogue
+{
+    FaceAppearanceItem? FindFace(string? id);
+
+    HairAppearanceItem? FindHair(string? id);
+
+    NecklaceAppearanceItem? FindNecklace(string? id);
+
+    GlassesAppearanceItem? FindGlasses(string? id);
+
+    ClothAppearanceItem? FindCloth(string? id);
+}
+
 internal static class CharacterPartNames
 {
     /// <summary>A face sprite is named by the face id and the emotion ("face_1_angry").</summary>

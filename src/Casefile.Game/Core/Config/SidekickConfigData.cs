@@ -20,7 +20,7 @@ public class SidekickConfigData
 }
 
 /// <summary>A sidekick's appearance catalogue; lookups lower-case the id.</summary>
-public class SidekickAppearance
+public class SidekickAppearance : IAppearanceCatalogue
 {
     public FaceAppearanceItem[]? Faces;
     public NecklaceAppearanceItem[]? Necklace;

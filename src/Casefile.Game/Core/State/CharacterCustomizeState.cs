@@ -69,11 +69,7 @@ public class CharacterCustomizeState : BaseState
         if (AppearancesByType.TryGetValue(female, out var stored) && stored != null
             && defaults.TryGetValue(female, out var fallback) && fallback != null)
         {
-            stored.NecklaceId = Known(stored.NecklaceId, catalogue, (c, id) => c.FindNecklace(id), fallback.NecklaceId);
-            stored.GlassesId = Known(stored.GlassesId, catalogue, (c, id) => c.FindGlasses(id), fallback.GlassesId);
-            stored.ClothId = Known(stored.ClothId, catalogue, (c, id) => c.FindCloth(id), fallback.ClothId);
-            stored.FaceId = Known(stored.FaceId, catalogue, (c, id) => c.FindFace(id), fallback.FaceId);
-            stored.HairId = Known(stored.HairId, catalogue, (c, id) => c.FindHair(id), fallback.HairId);
+            stored.ReplaceUnknown(fallback, catalogue);
         }
 
         var copy = CopyAppearances(defaults);
@@ -129,17 +125,7 @@ public class CharacterCustomizeState : BaseState
         }
 
         appearance.CheckRelevance();
-        return new CharacterState
-        {
-            Name = catalogue?.CharacterId,
-            FaceId = appearance.FaceId,
-            NecklaceId = appearance.NecklaceId,
-            GlassesId = appearance.GlassesId,
-            ClothId = appearance.ClothId,
-            HairId = appearance.HairId,
-            BodyId = catalogue?.FindFace(appearance.FaceId)?.BodyId,
-            BackHairId = catalogue?.FindHair(appearance.HairId)?.HairBackId,
-        };
+        return appearance.ToCharacterState(catalogue?.CharacterId, catalogue);
     }
 
     internal static bool IsBodyTypeName(string? text)
@@ -147,9 +133,6 @@ public class CharacterCustomizeState : BaseState
 
     private static Dictionary<string, AppearanceState> CopyAppearances(Dictionary<string, AppearanceState> source)
         => source.ToDictionary(e => e.Key, e => e.Value?.Clone() ?? new AppearanceState());
-
-    private static string? Known(string? id, AppearanceData? catalogue, Func<AppearanceData, string, object?> find, string? fallback)
-        => catalogue == null || string.IsNullOrEmpty(id) || find(catalogue, id) == null ? fallback : id;
 
     private static string? PreferenceOr(IPlayerPreferences? preferences, string key, string? fallback)
     {
@@ -187,14 +170,56 @@ public class AppearanceState
         GlassesId = NothingIfUnset(GlassesId);
     }
 
-    public AppearanceState Clone() => new()
+    public virtual AppearanceState Clone() => CopyTo(new AppearanceState());
+
+    /// <summary>
+    /// Takes the fallback's id for every slot whose id is empty or unknown to the catalogue, in
+    /// the order necklace, glasses, cloth, face, hair. Without a catalogue every slot is replaced.
+    /// </summary>
+    internal void ReplaceUnknown(AppearanceState fallback, IAppearanceCatalogue? catalogue)
     {
-        HairId = HairId,
+        NecklaceId = Known(CustomizeCategories.Necklace, NecklaceId, fallback.NecklaceId);
+        GlassesId = Known(CustomizeCategories.Glasses, GlassesId, fallback.GlassesId);
+        ClothId = Known(CustomizeCategories.Cloth, ClothId, fallback.ClothId);
+        FaceId = Known(CustomizeCategories.Face, FaceId, fallback.FaceId);
+        HairId = Known(CustomizeCategories.Hair, HairId, fallback.HairId);
+
+        string? Known(CustomizeCategories kind, string? id, string? fallbackId)
+            => catalogue == null || string.IsNullOrEmpty(id) || !Has(catalogue, kind, id) ? fallbackId : id;
+    }
+
+    private static bool Has(IAppearanceCatalogue catalogue, CustomizeCategories kind, string id) => kind switch
+    {
+        CustomizeCategories.Necklace => catalogue.FindNecklace(id) != null,
+        CustomizeCategories.Glasses => catalogue.FindGlasses(id) != null,
+        CustomizeCategories.Cloth => catalogue.FindCloth(id) != null,
+        CustomizeCategories.Face => catalogue.FindFace(id) != null,
+        CustomizeCategories.Hair => catalogue.FindHair(id) != null,
+        _ => false,
+    };
+
+    /// <summary>A drawable character wearing this appearance; body and back hair come from the catalogue.</summary>
+    internal CharacterState ToCharacterState(string? name, IAppearanceCatalogue? catalogue) => new()
+    {
+        Name = name,
+        FaceId = FaceId,
         NecklaceId = NecklaceId,
         GlassesId = GlassesId,
         ClothId = ClothId,
-        FaceId = FaceId,
+        HairId = HairId,
+        BodyId = catalogue?.FindFace(FaceId)?.BodyId,
+        BackHairId = catalogue?.FindHair(HairId)?.HairBackId,
     };
+
+    protected T CopyTo<T>(T copy) where T : AppearanceState
+    {
+        copy.HairId = HairId;
+        copy.NecklaceId = NecklaceId;
+        copy.GlassesId = GlassesId;
+        copy.ClothId = ClothId;
+        copy.FaceId = FaceId;
+        return copy;
+    }
 
     internal static string NothingIfUnset(string? id)
         => string.IsNullOrEmpty(id) || id == "null" ? AppearanceIds.Nothing : id;

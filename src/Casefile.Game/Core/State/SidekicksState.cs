@@ -50,17 +50,13 @@ public class SidekickState : BaseState
             return;
         }
 
-        configs ??= ConfigManager.Store;
-        var catalogue = CharacterName != null && configs.SidekickConfigData.TryGetValue(CharacterName, out var config)
-            ? config.Appearance
-            : null;
         Appearance ??= new SidekickAppearanceState();
         Appearance.BodyType = defaults?.BodyType;
-        Appearance.NecklaceId = Known(Appearance.NecklaceId, catalogue, (c, id) => c.FindNecklace(id), defaults?.NecklaceId);
-        Appearance.GlassesId = Known(Appearance.GlassesId, catalogue, (c, id) => c.FindGlasses(id), defaults?.GlassesId);
-        Appearance.ClothId = Known(Appearance.ClothId, catalogue, (c, id) => c.FindCloth(id), defaults?.ClothId);
-        Appearance.FaceId = Known(Appearance.FaceId, catalogue, (c, id) => c.FindFace(id), defaults?.FaceId);
-        Appearance.HairId = Known(Appearance.HairId, catalogue, (c, id) => c.FindHair(id), defaults?.HairId);
+        if (defaults != null)
+        {
+            Appearance.ReplaceUnknown(defaults, CatalogueOf(configs));
+        }
+
         _cachedCharacterState = null;
     }
 
@@ -73,61 +69,32 @@ public class SidekickState : BaseState
     /// <summary>Builds the sidekick's drawable character from its appearance and catalogue.</summary>
     public CharacterState? GetCharacterState(ConfigStore? configs = null)
     {
-        configs ??= ConfigManager.Store;
-        var catalogue = CharacterName != null && configs.SidekickConfigData.TryGetValue(CharacterName, out var config)
-            ? config.Appearance
-            : null;
+        var catalogue = CatalogueOf(configs);
         if (catalogue == null || Appearance == null)
         {
             return null;
         }
 
-        return new CharacterState
-        {
-            Name = CharacterName,
-            FaceId = Appearance.FaceId,
-            NecklaceId = Appearance.NecklaceId,
-            GlassesId = Appearance.GlassesId,
-            ClothId = Appearance.ClothId,
-            HairId = Appearance.HairId,
-            BodyId = catalogue.FindFace(Appearance.FaceId)?.BodyId,
-            BackHairId = catalogue.FindHair(Appearance.HairId)?.HairBackId,
-        };
+        return Appearance.ToCharacterState(CharacterName, catalogue);
     }
 
-    private static string? Known(string? id, SidekickAppearance? catalogue, Func<SidekickAppearance, string, object?> find, string? fallback)
-        => catalogue == null || string.IsNullOrEmpty(id) || find(catalogue, id) == null ? fallback : id;
+    /// <summary>The appearance catalogue of this sidekick's stored configuration.</summary>
+    private SidekickAppearance? CatalogueOf(ConfigStore? configs)
+        => CharacterName != null && (configs ?? ConfigManager.Store).SidekickConfigData.TryGetValue(CharacterName, out var config)
+            ? config.Appearance
+            : null;
 }
 
-/// <summary>A sidekick's look.</summary>
-public class SidekickAppearanceState
+/// <summary>A sidekick's look: the body type, then the same slots as the player's appearance.</summary>
+/// <remarks>The body type is declared here, so it comes first in the saved JSON.</remarks>
+public class SidekickAppearanceState : AppearanceState
 {
     public string? BodyType;
-    public string? HairId;
-    public string? NecklaceId;
-    public string? GlassesId;
-    public string? ClothId;
-    public string? FaceId;
 
-    public void ChangeItem(BaseAppearanceItem? item)
+    public override SidekickAppearanceState Clone()
     {
-        switch (item?.Category)
-        {
-            case CustomizeCategories.Hair: HairId = item.Id; break;
-            case CustomizeCategories.Necklace: NecklaceId = item.Id; break;
-            case CustomizeCategories.Glasses: GlassesId = item.Id; break;
-            case CustomizeCategories.Cloth: ClothId = item.Id; break;
-            case CustomizeCategories.Face: FaceId = item.Id; break;
-        }
+        var copy = CopyTo(new SidekickAppearanceState());
+        copy.BodyType = BodyType;
+        return copy;
     }
-
-    public SidekickAppearanceState Clone() => new()
-    {
-        BodyType = BodyType,
-        HairId = HairId,
-        NecklaceId = NecklaceId,
-        GlassesId = GlassesId,
-        ClothId = ClothId,
-        FaceId = FaceId,
-    };
 }
