@@ -1,0 +1,119 @@
+using Casefile.Game.Core;
+
+namespace Casefile.Game.Tests.Core;
+
+/// <summary>
+/// The demo configuration set loads and hangs together: every id a record refers to exists where
+/// the game will look it up. Later content must keep passing these.
+/// </summary>
+public class DemoContentTests
+{
+    private readonly List<string> _log = new();
+    private readonly ConfigStore _configs;
+
+    public DemoContentTests() => _configs = DemoContent.LoadAll(_log.Add);
+
+    private BookConfigData Book => _configs.BookConfigData[DemoContent.BookId];
+
+    [Fact]
+    public void Every_demo_configuration_file_loads_through_the_store()
+    {
+        var files = Directory.GetFiles(DemoContent.Root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(DemoContent.Root, f).Replace('\\', '/'))
+            .Where(f => f.StartsWith("config/") || f.StartsWith("books/"));
+
+        Assert.All(files, f => Assert.Contains(f + " loaded", _log));
+    }
+
+    [Fact]
+    public void The_server_records_let_a_client_of_this_version_in()
+    {
+        var settings = _configs.AppSettingsData!;
+        var main = _configs.MainConfigData!;
+
+        Assert.True(settings.Maintenance <= 0);
+        Assert.True(Version.Parse(settings.Version!) <= Version.Parse("1.0.0"));
+        Assert.All(
+            ["energy", "crystal", "softcurrency", "badges", "key", "daily_affection_point", "free_wheel_of_fortune_item", "paid_wheel_of_fortune_item"],
+            id => Assert.True(main.IsItem(id), id));
+        Assert.NotEmpty(main.Ads!.CurrentBank!);
+        Assert.All(Enumerable.Range(1, 16), n => Assert.True(main.WheelOfFortune!.ContainsKey("item" + n)));
+    }
+
+    [Fact]
+    public void The_default_book_is_listed_released_and_configured()
+    {
+        var list = _configs.BookListConfigData!;
+        var book = list.FindBook(list.DefaultBookId)!;
+
+        Assert.True(list.BookExist(list.DefaultBookId));
+        Assert.Equal(list.DefaultBookId, list.DefaultBookId!.ToLowerInvariant());
+        Assert.True(book.Chapters!.Length >= 2);
+        Assert.All(book.Chapters, c => Assert.Matches("^ch_[0-9]+$", c.Id));
+        Assert.Contains(book.Chapters, c => c.IsReleased);
+        Assert.True(_configs.BookConfigData.ContainsKey(book.Id!));
+    }
+
+    [Fact]
+    public void Book_characters_wear_parts_the_book_has()
+    {
+        Assert.True(Book.CheckCharacterExists(AppearanceIds.Player));
+        Assert.True(Book.Characters!.Length >= 3);
+        Assert.All(Book.Characters, c =>
+        {
+            Assert.NotNull(Book.FindBody(c.BodyId));
+            Assert.Contains(Book.Faces!, f => f.Id == c.FaceId);
+            Assert.NotNull(Book.FindCloth(c.ClothId));
+            Assert.NotNull(Book.FindHair(c.HairId));
+            Assert.True(string.IsNullOrEmpty(c.NecklaceId) || Book.FindNecklace(c.NecklaceId) != null);
+            Assert.True(string.IsNullOrEmpty(c.GlassesId) || Book.FindGlasses(c.GlassesId) != null);
+        });
+        Assert.Single(Book.Reputations!);
+        Assert.Equal(2, Book.Evidence!.Length);
+        Assert.Contains(Book.Cmds!.SelectMany(c => c.SelectOptionCmdData ?? []).SelectMany(c => c.Options!), o => o.Cost?.Count > 0);
+    }
+
+    [Fact]
+    public void Default_looks_use_catalogue_items_of_their_body_type()
+    {
+        var catalogue = _configs.CharacterCustomizeData!.Appearance!;
+        var looks = _configs.CharacterCustomizeData.DefaultState!.AppearancesByType!;
+
+        Assert.Equal(["Female", "Male"], looks.Keys.Order());
+        Assert.All(looks, look =>
+        {
+            var body = Enum.Parse<BodyTypes>(look.Key);
+            Assert.Contains(catalogue.GetAppearanceItems<FaceAppearanceItem>(body), i => i.Id == look.Value.FaceId && i.BodyId != null);
+            Assert.Contains(catalogue.GetAppearanceItems<HairAppearanceItem>(body), i => i.Id == look.Value.HairId);
+            Assert.Contains(catalogue.GetAppearanceItems<ClothAppearanceItem>(body), i => i.Id == look.Value.ClothId);
+            Assert.Contains(catalogue.GetAppearanceItems<NecklaceAppearanceItem>(body), i => i.Id == AppearanceIds.Nothing);
+            Assert.Contains(catalogue.GetAppearanceItems<GlassesAppearanceItem>(body), i => i.Id == AppearanceIds.Nothing);
+        });
+
+        Assert.All(DemoContent.SidekickIds.Select((id, n) => (id, n)), s =>
+        {
+            var config = _configs.SidekickConfigData[s.id];
+            var look = config.DefaultState!.Appearance!;
+            Assert.Equal("sidekick_" + (s.n + 1), s.id);
+            Assert.Equal("Sidekick" + (s.n + 1), look.BodyType);
+            Assert.NotNull(config.Appearance!.FindFace(look.FaceId)?.BodyId);
+            Assert.NotNull(config.Appearance.FindHair(look.HairId));
+            Assert.NotNull(config.Appearance.FindCloth(look.ClothId));
+        });
+    }
+
+    [Fact]
+    public void Default_agency_rooms_match_the_room_catalogue()
+    {
+        var agency = _configs.AgencyData!;
+        var rooms = agency.RoomsData!.Rooms!;
+        var defaults = agency.DefaultState!.Rooms!;
+
+        Assert.Equal(rooms.Select(r => r.Id), defaults.Select(r => r.Id));
+        Assert.All(defaults.Zip(rooms), pair =>
+        {
+            Assert.Equal(pair.Second.Places!.Length, pair.First.Items!.Length);
+            Assert.All(pair.First.Items.Zip(pair.Second.Places), p => Assert.Contains(p.Second.Items!, i => i.Id == p.First));
+        });
+    }
+}
