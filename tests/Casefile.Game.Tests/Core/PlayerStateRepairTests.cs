@@ -1,4 +1,6 @@
 using Casefile.Game.Core;
+using Casefile.Platform.Core;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Tests.Core;
 
@@ -9,12 +11,7 @@ public class PlayerStateRepairTests
 
     private CharacterCustomizeData Customize => _configs.CharacterCustomizeData!;
 
-    private sealed class Prefs(Dictionary<string, string> values) : IPlayerPreferences
-    {
-        public string? GetString(string key) => values.GetValueOrDefault(key);
-    }
-
-    private GameState NewPlayer(IPlayerPreferences? prefs = null)
+    private GameState NewPlayer(PreferencesStore? prefs = null)
     {
         var state = GameState.LoadDefault(null);
         state.CreateNewCharacterDefaults(Customize, prefs, _configs);
@@ -27,11 +24,12 @@ public class PlayerStateRepairTests
     [InlineData("", null, "Detective", "Harbour Lights")]
     public void A_new_player_takes_names_from_preferences_when_they_hold_text(string? name, string? agency, string expectedName, string expectedAgency)
     {
-        var values = new Dictionary<string, string>();
-        if (name != null) values[PlayerPreferenceKeys.PlayerName] = name;
-        if (agency != null) values[PlayerPreferenceKeys.PlayerAgencyName] = agency;
+        // The store only reads its file when made; a path without a file starts empty.
+        var prefs = new PreferencesStore(Path.Combine(Path.GetTempPath(), "casefile-" + Guid.NewGuid().ToString("N"), "prefs.json"), new LogSink());
+        if (name != null) prefs.SetString(PlayerPreferenceKeys.PlayerName, name);
+        if (agency != null) prefs.SetString(PlayerPreferenceKeys.PlayerAgencyName, agency);
 
-        var player = NewPlayer(new Prefs(values)).CharacterCustomizeState!;
+        var player = NewPlayer(prefs).CharacterCustomizeState!;
 
         Assert.Equal((expectedName, expectedAgency), (player.Name, player.AgencyName));
         Assert.Equal("Female", player.CurrentBodyType);

@@ -9,13 +9,6 @@ public abstract class BaseState
     }
 }
 
-/// <summary>Reads the player's own texts (name, agency name) from the preferences store.</summary>
-public interface IPlayerPreferences
-{
-    /// <summary>The stored text, or null when the key is absent.</summary>
-    string? GetString(string key);
-}
-
 /// <summary>Preference keys the player state reads.</summary>
 public static class PlayerPreferenceKeys
 {

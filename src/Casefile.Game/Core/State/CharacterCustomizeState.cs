@@ -1,3 +1,5 @@
+using Casefile.Platform.Storage;
+
 namespace Casefile.Game.Core;
 
 /// <summary>The player's own character: names, body type in use and an appearance per body type.</summary>
@@ -18,7 +20,7 @@ public class CharacterCustomizeState : BaseState
     public CharacterState? CharacterState => _cachedCharacterState ??= GetCharacterState();
 
     /// <summary>A new player's names (preferences first) and appearances from the configuration's default.</summary>
-    public void CreateDefaultState(CharacterCustomizeData? data, IPlayerPreferences? preferences = null)
+    public void CreateDefaultState(CharacterCustomizeData? data, PreferencesStore? preferences = null)
     {
         if (data?.DefaultState == null)
         {
@@ -134,9 +136,9 @@ public class CharacterCustomizeState : BaseState
     private static Dictionary<string, AppearanceState> CopyAppearances(Dictionary<string, AppearanceState> source)
         => source.ToDictionary(e => e.Key, e => e.Value?.Clone() ?? new AppearanceState());
 
-    private static string? PreferenceOr(IPlayerPreferences? preferences, string key, string? fallback)
+    private static string? PreferenceOr(PreferencesStore? preferences, string key, string? fallback)
     {
-        var stored = preferences?.GetString(key);
+        var stored = preferences?.GetString(key, string.Empty);
         return string.IsNullOrEmpty(stored) ? fallback : stored;
     }
 }

@@ -1,3 +1,5 @@
+using Casefile.Platform.Storage;
+
 namespace Casefile.Game.Core;
 
 /// <summary>
@@ -40,7 +42,7 @@ public class GameState
     public void CreateSidekicksList() => SidekicksState ??= new SidekicksState();
 
     /// <summary>Creates or repairs the player character against the customization configuration.</summary>
-    public void CreateNewCharacterDefaults(CharacterCustomizeData? customizeData, IPlayerPreferences? preferences = null, ConfigStore? configs = null)
+    public void CreateNewCharacterDefaults(CharacterCustomizeData? customizeData, PreferencesStore? preferences = null, ConfigStore? configs = null)
     {
         if (CharacterCustomizeState == null)
         {
