@@ -47,7 +47,7 @@ public class PromiseTests
         var source = new Promise<int>();
         string? result = null;
         Exception? caught = null;
-        source.Then(v => (IPromise<string>)inner).Then(s => { result = s; }).Done();
+        source.Then(v => inner).Then(s => { result = s; }).Done();
         source.Then(_ => throw new FormatException("bad")).Catch(ex => caught = ex);
 
         source.Resolve(1);
