@@ -260,6 +260,16 @@ public sealed class DiContainer : IDisposable
         argSet?.ThrowIfUnused(target.GetType());
     }
 
+    /// <summary>Fills the [Inject] members of every component of <paramref name="root"/> and its subtree, inactive ones included.</summary>
+    public void InjectGameObject(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var component in root.GetComponentsInChildren<Component>(true))
+        {
+            InjectMembers(component, null);
+        }
+    }
+
     /// <summary>
     /// Copies <paramref name="template"/> under <paramref name="parent"/> (or as a root of <see cref="Scene"/>),
     /// injects every component of the copy, and only then places it, so Awake sees its references.

@@ -50,6 +50,11 @@ public abstract class Component : SceneObject
     {
     }
 
+    /// <summary>Called on an object's components after a child was added, removed or reordered.</summary>
+    protected virtual void OnTransformChildrenChanged()
+    {
+    }
+
     internal void Bind(GameObject gameObject) => _gameObject = gameObject;
 
     /// <summary>The object's active-in-hierarchy flag changed (or the component was added to an active object).</summary>
@@ -67,6 +72,18 @@ public abstract class Component : SceneObject
         try
         {
             OnTransformParentChanged();
+        }
+        catch (Exception ex)
+        {
+            ReportException(ex);
+        }
+    }
+
+    internal void OnTransformChildrenChangedInternal()
+    {
+        try
+        {
+            OnTransformChildrenChanged();
         }
         catch (Exception ex)
         {

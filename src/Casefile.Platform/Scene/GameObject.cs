@@ -126,6 +126,7 @@ public sealed class GameObject : SceneObject
         }
 
         var world = worldPositionStays ? Transform.LocalToWorldMatrix : default;
+        var oldParent = _parent;
         Detach();
         _parent = parent;
         if (parent is not null)
@@ -148,6 +149,8 @@ public sealed class GameObject : SceneObject
 
         Transform.InvalidateWorld();
         NotifyParentChanged();
+        oldParent?.NotifyChildrenChanged();
+        parent?.NotifyChildrenChanged();
         RefreshActive();
     }
 
@@ -424,9 +427,11 @@ public sealed class GameObject : SceneObject
         _dying = true;
         RefreshActive();
         RunDestroyCallbacks();
+        var parent = _parent;
         Detach();
         _parent = null;
         MarkDestroyed();
+        parent?.NotifyChildrenChanged();
     }
 
     internal void DestroyComponentNow(Component component)
@@ -512,6 +517,19 @@ public sealed class GameObject : SceneObject
         }
     }
 
+    private void NotifyChildrenChanged()
+    {
+        if (IsDestroyed || _dying)
+        {
+            return;
+        }
+
+        foreach (var c in _components.ToArray())
+        {
+            c.OnTransformChildrenChangedInternal();
+        }
+    }
+
     private void NotifyParentChanged()
     {
         foreach (var c in _components.ToArray())
@@ -535,8 +553,16 @@ public sealed class GameObject : SceneObject
             return;
         }
 
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        var current = siblings.IndexOf(this);
+        var target = Math.Clamp(index, 0, siblings.Count - 1);
+        if (current == target)
+        {
+            return;
+        }
+
+        siblings.RemoveAt(current);
+        siblings.Insert(target, this);
+        _parent?.NotifyChildrenChanged();
     }
 
     private void ThrowIfDestroyed()

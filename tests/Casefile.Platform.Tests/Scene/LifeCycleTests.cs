@@ -138,7 +138,7 @@ public class LifeCycleTests
 
     private Probe Add(GameObject go, string label)
     {
-        var probe = new Probe { Journal = _journal, Label = label };
+        var probe = new Probe { Journal = new Journal(_journal), Label = label };
         go.AttachComponent(probe);
         return probe;
     }

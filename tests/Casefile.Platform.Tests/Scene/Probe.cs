@@ -2,10 +2,16 @@ using Casefile.Platform.Scene;
 
 namespace Casefile.Platform.Tests.Scene;
 
+/// <summary>A journal that copies of a probe share (a plain object, so copies keep the reference).</summary>
+internal sealed class Journal(List<string> lines)
+{
+    public void Add(string line) => lines.Add(line);
+}
+
 /// <summary>Records its life-cycle calls as "name:Call" into a shared journal.</summary>
 internal class Probe : Behaviour
 {
-    public List<string> Journal { get; set; } = new();
+    public Journal Journal { get; set; } = new(new List<string>());
 
     public string Label { get; set; } = "p";
 

@@ -1,0 +1,153 @@
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Platform.Tests.Injection;
+
+public class ValidationTests
+{
+    private static readonly Dictionary<string, Action<DiContainer>> Installs = new()
+    {
+        ["constructor argument"] = c => c.BindSingle<NeedsClockInConstructor>(),
+        ["restricted factory"] = c =>
+        {
+            c.BindFactory<Widget.Factory>().WhenInjectedInto<Owner>();
+            c.BindSingle<Owner>();
+            c.BindSingle<Stranger>();
+        },
+        ["bound twice"] = c =>
+        {
+            c.BindInstance(new Clock());
+            c.BindInstance(new Clock());
+            c.BindSingle<NeedsClockInConstructor>();
+        },
+        ["constructor cycle"] = c =>
+        {
+            c.BindSingle<Chicken>();
+            c.BindSingle<Egg>();
+        },
+        ["factory product"] = c => c.BindFactory<NeedsClockInConstructor.Factory>(),
+        ["template component"] = c =>
+        {
+            var template = new GameObject("row");
+            new GameObject("cell", template).AddComponent<NeedsClockComponent>();
+            c.BindMemoryPool<NeedsClockComponent.Pool>().FromTemplate(template);
+        },
+    };
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "constructor argument", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
+        { "restricted factory", "'ValidationTests.Widget.Factory' may be injected only into 'ValidationTests.Owner', not into 'ValidationTests.Stranger'" },
+        { "bound twice", "'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor' is bound 2 times" },
+        { "constructor cycle", "Constructor cycle through 'ValidationTests." },
+        { "factory product", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
+        { "template component", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ABadInstallationFailsAtBuildWithAMessageNamingTheTypes(string install, string expected)
+    {
+        var container = new DiContainer(new Casefile.Platform.Scene.Scene());
+        Installs[install](container);
+
+        var error = Assert.Throws<InjectionException>(container.Build);
+
+        Assert.Contains(expected, error.Message);
+        Assert.False(container.IsBuilt);
+    }
+
+    [Fact]
+    public void OptionalMembersStayUnsetAndInstallersSeeBoundInstances()
+    {
+        var container = new DiContainer();
+        var settings = new Settings();
+        container.Install(new SettingsInstaller(settings));
+        var gameInstaller = new GameInstaller();
+        container.Install(gameInstaller);
+        container.Build();
+
+        Assert.Same(settings, gameInstaller.SettingsSeen);
+        var hasOptional = container.Resolve<HasOptional>();
+        Assert.Null(hasOptional.Clock);
+        Assert.Same(settings, hasOptional.Settings);
+    }
+
+    internal sealed class Clock
+    {
+    }
+
+    internal sealed class NeedsClockInConstructor(Clock clock)
+    {
+        public Clock Clock { get; } = clock;
+
+        public sealed class Factory : PlaceholderFactory<NeedsClockInConstructor>
+        {
+        }
+    }
+
+    internal sealed class NeedsClockComponent : Behaviour
+    {
+        [Inject]
+        public Clock? Clock { get; private set; }
+
+        public sealed class Pool : MemoryPool<NeedsClockComponent>
+        {
+        }
+    }
+
+    internal sealed class Widget
+    {
+        public sealed class Factory : PlaceholderFactory<Widget>
+        {
+        }
+    }
+
+    internal sealed class Owner
+    {
+        [Inject]
+        public Widget.Factory? Factory { get; private set; }
+    }
+
+    internal sealed class Stranger
+    {
+        [Inject]
+        public Widget.Factory? Factory { get; private set; }
+    }
+
+    internal sealed class Chicken(Egg egg)
+    {
+        public Egg Egg { get; } = egg;
+    }
+
+    internal sealed class Egg(Chicken chicken)
+    {
+        public Chicken Chicken { get; } = chicken;
+    }
+
+    internal sealed class Settings
+    {
+    }
+
+    internal sealed class HasOptional
+    {
+        [Inject(Optional = true)]
+        public Clock? Clock { get; private set; }
+
+        [Inject]
+        public Settings? Settings { get; private set; }
+    }
+
+    private sealed class SettingsInstaller(Settings settings) : Installer
+    {
+        public override void InstallBindings() => Container.BindInstance(settings);
+    }
+
+    private sealed class GameInstaller : Installer
+    {
+        [Inject]
+        public Settings? SettingsSeen { get; private set; }
+
+        public override void InstallBindings() => Container.BindSingle<HasOptional>();
+    }
+}
