@@ -1,0 +1,59 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Content;
+
+/// <summary>
+/// Reads the agency configuration and lists the sprites it names: a background per room ("RoomsData"
+/// rooms) and a sprite per decor item of every place. The item's look follows words in its id
+/// ("desk_oak" is an oak desk), so new items get fitting art without new sources.
+/// </summary>
+internal static class AgencySprites
+{
+    private static readonly (string Word, string Kind, int W, int H)[] Kinds =
+    [
+        ("desk", "desk", 320, 200), ("shelf", "shelf", 220, 300), ("lamp", "lamp", 100, 240), ("rug", "rug", 340, 110),
+        ("map", "map", 220, 160), ("painting", "painting", 180, 150), ("plant", "plant", 120, 200), ("sofa", "sofa", 340, 170),
+        ("board", "board", 220, 160), ("door", "door", 140, 280),
+    ];
+
+    private static readonly (string Word, string Colour)[] Colours =
+    [
+        ("oak", "#8A5A3C"), ("steel", "#7D8799"), ("brass", "#B08D57"), ("green", "#3A7D44"), ("red", "crimson"),
+        ("storm", "#4A5A78"), ("plain", "#6B4A32"), ("gold", "gold"), ("blue", "#3B5B8A"),
+    ];
+
+    private static readonly string[] RoomHues = ["slate", "teal", "violet", "crimson", "amber", "steel"];
+
+    public static IEnumerable<SpriteSpec> Expand(JToken config, string where)
+    {
+        var rooms = config.SelectToken("RoomsData.Rooms") as JArray
+                    ?? throw new ContentBuildException($"{where}: the agency source has no RoomsData.Rooms list");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var room in rooms.OfType<JObject>())
+        {
+            if (Id(room) is { } roomId && seen.Add(roomId))
+                yield return Spec(roomId, "room", 540, 960, new JObject { ["hue"] = RoomHues[Palette.Pick(roomId, RoomHues.Length)] }, where);
+            foreach (var place in Array(room, "Places"))
+                foreach (var item in Array(place, "Items"))
+                {
+                    if (Id(item) is not { } itemId || !seen.Add(itemId)) continue;
+                    var match = Kinds.Where(k => itemId.Contains(k.Word, StringComparison.Ordinal)).DefaultIfEmpty((Word: "", Kind: "board", W: 220, H: 160)).First();
+                    var (kind, w, h) = (match.Kind, match.W, match.H);
+                    var colour = Colours.FirstOrDefault(c => itemId.Contains(c.Word, StringComparison.Ordinal)).Colour ?? "#6B4A32";
+                    yield return Spec(itemId, "furniture", w, h, new JObject { ["kind"] = kind, ["color"] = colour }, where);
+                }
+        }
+    }
+
+    private static SpriteSpec Spec(string id, string paint, int w, int h, JObject args, string where)
+    {
+        if (!ArchiveLayout.IsValidAssetName(id)) throw new ContentBuildException($"{where}: the agency id '{id}' cannot name a sprite");
+        return new SpriteSpec(id, [], paint, w, h, SpriteBorder.None, 0.5f, 1f, false, args);
+    }
+
+    private static IEnumerable<JObject> Array(JObject o, string key) =>
+        o.GetValue(key, StringComparison.OrdinalIgnoreCase) is JArray a ? a.OfType<JObject>() : [];
+
+    private static string? Id(JObject o) =>
+        o.GetValue("Id", StringComparison.OrdinalIgnoreCase) is JValue { Type: JTokenType.String } v && !string.IsNullOrEmpty((string?)v) ? (string?)v : null;
+}

@@ -1,0 +1,98 @@
+using SkiaSharp;
+
+namespace Casefile.Content;
+
+/// <summary>Panels, buttons, frames, bars, icons and flat backgrounds of the interface atlases.</summary>
+internal static class UiPainter
+{
+    public static void Panel(SKCanvas c, SpriteSpec s)
+    {
+        var radius = s.Num("radius", 28);
+        var inset = s.Num("shadow", 0);
+        var r = new SKRect(inset, inset * 0.5f, s.Width - inset, s.Height - inset * 1.5f);
+        var fill = Palette.Parse(s.Str("fill", "slate"));
+        using (var paint = Palette.Vertical(r, Palette.Mix(fill, SKColors.White, 0.06f), fill))
+        {
+            if (inset > 0) paint.ImageFilter = Palette.DropShadow(inset / 12f);
+            c.DrawRoundRect(r, radius, radius, paint);
+        }
+        if (s.Args["stroke"] is not null)
+        {
+            var w = s.Num("stroke_width", 3);
+            r.Inflate(-w / 2, -w / 2);
+            using var stroke = Palette.Stroke(Palette.Parse(s.Str("stroke", "steel")), w);
+            c.DrawRoundRect(r, radius - w / 2, radius - w / 2, stroke);
+        }
+    }
+
+    public static void Button(SKCanvas c, SpriteSpec s)
+    {
+        var radius = s.Num("radius", 28);
+        var color = Palette.Parse(s.Str("fill", "amber"));
+        var r = new SKRect(2, 2, s.Width - 2, s.Height - 6);
+        var lip = r;
+        lip.Offset(0, 4);
+        using (var under = Palette.Fill(Palette.Shade(color, 0.62f)))
+            c.DrawRoundRect(lip, radius, radius, under);
+        using (var face = Palette.Vertical(r, Palette.Mix(color, SKColors.White, 0.18f), color))
+            c.DrawRoundRect(r, radius, radius, face);
+        var shine = new SKRect(r.Left + radius * 0.6f, r.Top + 4, r.Right - radius * 0.6f, r.Top + r.Height * 0.35f);
+        using var gloss = Palette.Fill(SKColors.White.WithAlpha(38));
+        c.DrawRoundRect(shine, radius * 0.5f, radius * 0.5f, gloss);
+    }
+
+    public static void Frame(SKCanvas c, SpriteSpec s)
+    {
+        var w = s.Num("stroke_width", 6);
+        var radius = s.Num("radius", 24);
+        var r = new SKRect(w / 2, w / 2, s.Width - w / 2, s.Height - w / 2);
+        using var stroke = Palette.Stroke(Palette.Parse(s.Str("stroke", "gold")), w);
+        c.DrawRoundRect(r, radius, radius, stroke);
+    }
+
+    public static void Bar(SKCanvas c, SpriteSpec s)
+    {
+        var r = new SKRect(0, 0, s.Width, s.Height);
+        var radius = s.Height / 2f;
+        var color = Palette.Parse(s.Str("fill", "teal"));
+        using var paint = Palette.Vertical(r, Palette.Mix(color, SKColors.White, 0.2f), Palette.Shade(color, 0.85f));
+        c.DrawRoundRect(r, radius, radius, paint);
+    }
+
+    public static void Icon(SKCanvas c, SpriteSpec s)
+    {
+        var box = new SKRect(0, 0, s.Width, s.Height);
+        var background = s.Str("background", "none");
+        var inner = box;
+        if (background != "none")
+        {
+            var bg = Palette.Parse(s.Str("background_color", "slate"));
+            var plate = new SKRect(box.Left + 4, box.Top + 3, box.Right - 4, box.Bottom - 7);
+            using var paint = Palette.Vertical(plate, Palette.Mix(bg, SKColors.White, 0.1f), bg);
+            paint.ImageFilter = Palette.DropShadow(Math.Min(s.Width, s.Height) / 96f);
+            if (background == "circle") c.DrawOval(plate, paint);
+            else c.DrawRoundRect(plate, plate.Width * 0.22f, plate.Height * 0.22f, paint);
+            inner = new SKRect(plate.Left + plate.Width * 0.16f, plate.Top + plate.Height * 0.16f, plate.Right - plate.Width * 0.16f, plate.Bottom - plate.Height * 0.16f);
+        }
+        Glyphs.Draw(c, s.Str("glyph", "star"), inner, Palette.Parse(s.Str("color", "gold")));
+    }
+
+    public static void Gradient(SKCanvas c, SpriteSpec s)
+    {
+        var r = new SKRect(0, 0, s.Width, s.Height);
+        using var paint = Palette.Vertical(r, Palette.Parse(s.Str("top", "slate")), Palette.Parse(s.Str("bottom", "navy")));
+        c.DrawRect(r, paint);
+        Vignette(c, r, 0.45f);
+    }
+
+    public static void Vignette(SKCanvas c, SKRect r, float strength)
+    {
+        using var paint = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(r.MidX, r.MidY), Math.Max(r.Width, r.Height) * 0.75f,
+                [SKColors.Transparent, SKColors.Black.WithAlpha((byte)(255 * strength))], [0.55f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(r, paint);
+    }
+}

@@ -1,0 +1,84 @@
+using System.IO.Compression;
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Casefile.Content;
+
+/// <summary>
+/// Builds one bundle archive. The output depends only on what was added and in which order: entries keep
+/// that order, carry a fixed time stamp and no extra fields, so equal inputs give equal bytes (and so an
+/// equal hash).
+/// </summary>
+public sealed class BundleWriter
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private readonly List<(IndexAssetDto Index, List<(string Entry, byte[] Data, bool Compress)> Entries)> _assets = [];
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    public BundleWriter(string bundleName) => BundleName = BundleNames.RequireName(bundleName);
+
+    public string BundleName { get; }
+    public int Count => _assets.Count;
+
+    public BundleWriter AddText(string name, BundleAssetType type, string text)
+    {
+        if (!type.IsText()) throw new ArgumentException($"{type} is not a text type", nameof(type));
+        return AddBytes(name, type, Utf8NoBom.GetBytes(text));
+    }
+
+    public BundleWriter AddBytes(string name, BundleAssetType type, byte[] data)
+    {
+        if (type == BundleAssetType.Atlas) throw new ArgumentException("Use AddAtlas for atlases", nameof(type));
+        var entry = ArchiveLayout.EntryFor(name, type);
+        Add(name, type, [(entry, data, Compressible(type))], image: null);
+        return this;
+    }
+
+    public BundleWriter AddAtlas(AtlasDescriptor atlas)
+    {
+        var dto = new AtlasDto
+        {
+            Tag = atlas.Tag, Width = atlas.Width, Height = atlas.Height,
+            Sprites = atlas.Sprites.Select(AtlasSpriteDto.From).ToList(),
+        };
+        var json = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dto, ArchiveLayout.JsonSettings));
+        var entry = ArchiveLayout.EntryFor(atlas.Name, BundleAssetType.Atlas);
+        var image = ArchiveLayout.AtlasImageEntry(atlas.Name);
+        Add(atlas.Name, BundleAssetType.Atlas, [(entry, json, true), (image, atlas.Png, false)], image);
+        return this;
+    }
+
+    private void Add(string name, BundleAssetType type, List<(string, byte[], bool)> entries, string? image)
+    {
+        if (!ArchiveLayout.IsValidAssetName(name)) throw new ArgumentException($"Not an asset name: '{name}'", nameof(name));
+        if (!_names.Add(name)) throw new ArgumentException($"Bundle '{BundleName}' already has an asset named '{name}'", nameof(name));
+        _assets.Add((new IndexAssetDto { Name = name, Type = type.Key(), Entry = entries[0].Item1, Image = image }, entries));
+    }
+
+    // Already-compressed formats gain nothing from deflate.
+    private static bool Compressible(BundleAssetType type) => type is not (BundleAssetType.Png or BundleAssetType.Ogg);
+
+    public byte[] ToArray()
+    {
+        var index = new IndexDto { Format = ArchiveLayout.FormatVersion, Bundle = BundleName, Assets = _assets.Select(a => a.Index).ToList() };
+        var indexBytes = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(index, ArchiveLayout.JsonSettings));
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Write(zip, ArchiveLayout.IndexEntry, indexBytes, compress: true);
+            foreach (var (_, entries) in _assets)
+                foreach (var (entry, data, compress) in entries)
+                    Write(zip, entry, data, compress);
+        }
+        return stream.ToArray();
+    }
+
+    private static void Write(ZipArchive zip, string entryName, byte[] data, bool compress)
+    {
+        var entry = zip.CreateEntry(entryName, compress ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+        entry.LastWriteTime = ArchiveLayout.EntryTime;
+        entry.ExternalAttributes = 0;
+        using var s = entry.Open();
+        s.Write(data);
+    }
+}
