@@ -23,10 +23,9 @@ public static class ContentBuilder
         if (!Directory.Exists(bundlesDir)) throw new ContentBuildException($"No '{BundlesFolder}' folder in {root}");
         Directory.CreateDirectory(outputDir);
 
-        var sources = Directory.EnumerateDirectories(bundlesDir)
+        var folders = Directory.EnumerateDirectories(bundlesDir)
             .Where(d => File.Exists(Path.Combine(d, BundleSource.FileName)))
             .Order(StringComparer.Ordinal)
-            .Select(d => BundleSource.Load(root, d))
             .ToList();
 
         var stamps = BuildStamps.Load(outputDir);
@@ -35,10 +34,11 @@ public static class ContentBuilder
         var failures = new ConcurrentBag<string>();
         var newStamps = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
 
-        Parallel.ForEach(sources, source =>
+        Parallel.ForEach(folders, folder =>
         {
             try
             {
+                var source = BundleSource.Load(root, folder);
                 var inputHash = BuildStamps.InputHash(source);
                 if (stamps.Bundles.TryGetValue(source.Name, out var old) && old == inputHash && OutputsPresent(outputDir, source.Name))
                 {
@@ -55,6 +55,10 @@ public static class ContentBuilder
             catch (ContentBuildException e)
             {
                 failures.Add(e.Message);
+            }
+            catch (IOException e)
+            {
+                failures.Add($"{Path.GetFileName(folder)}: {e.Message}");
             }
         });
 
