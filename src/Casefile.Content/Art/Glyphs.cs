@@ -111,32 +111,16 @@ internal static class Glyphs
                 c.DrawCircle(P(0.5f, 0.82f), s * 0.04f, dark);
                 break;
             case "close":
-                using (var x = Palette.Stroke(color, s * 0.13f))
-                {
-                    c.DrawLine(P(0.26f, 0.26f), P(0.74f, 0.74f), x);
-                    c.DrawLine(P(0.74f, 0.26f), P(0.26f, 0.74f), x);
-                }
+                Strokes(c, color, s * 0.13f, (P(0.26f, 0.26f), P(0.74f, 0.74f)), (P(0.74f, 0.26f), P(0.26f, 0.74f)));
                 break;
             case "back":
-                using (var arrow = Palette.Stroke(color, s * 0.13f))
-                {
-                    c.DrawLine(P(0.62f, 0.2f), P(0.32f, 0.5f), arrow);
-                    c.DrawLine(P(0.32f, 0.5f), P(0.62f, 0.8f), arrow);
-                }
+                Strokes(c, color, s * 0.13f, (P(0.62f, 0.2f), P(0.32f, 0.5f)), (P(0.32f, 0.5f), P(0.62f, 0.8f)));
                 break;
             case "plus":
-                using (var p = Palette.Stroke(color, s * 0.14f))
-                {
-                    c.DrawLine(P(0.5f, 0.22f), P(0.5f, 0.78f), p);
-                    c.DrawLine(P(0.22f, 0.5f), P(0.78f, 0.5f), p);
-                }
+                Strokes(c, color, s * 0.14f, (P(0.5f, 0.22f), P(0.5f, 0.78f)), (P(0.22f, 0.5f), P(0.78f, 0.5f)));
                 break;
             case "check":
-                using (var p = Palette.Stroke(color, s * 0.13f))
-                {
-                    c.DrawLine(P(0.22f, 0.52f), P(0.42f, 0.72f), p);
-                    c.DrawLine(P(0.42f, 0.72f), P(0.8f, 0.3f), p);
-                }
+                Strokes(c, color, s * 0.13f, (P(0.22f, 0.52f), P(0.42f, 0.72f)), (P(0.42f, 0.72f), P(0.8f, 0.3f)));
                 break;
             case "gear":
                 for (var i = 0; i < 8; i++)
@@ -178,6 +162,12 @@ internal static class Glyphs
 
     // Punches a hole through what was drawn, so icons read on any background.
     private static SKPaint Clear() => new() { IsAntialias = true, BlendMode = SKBlendMode.Clear };
+
+    private static void Strokes(SKCanvas c, SKColor color, float width, params (SKPoint From, SKPoint To)[] lines)
+    {
+        using var pen = Palette.Stroke(color, width);
+        foreach (var (from, to) in lines) c.DrawLine(from, to, pen);
+    }
 
     public static void Star(SKCanvas c, SKPoint centre, float outer, float inner, SKPaint paint)
     {
