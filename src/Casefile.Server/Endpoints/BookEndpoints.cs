@@ -13,7 +13,138 @@ public static class BookEndpoints
     [
         new(s.Game("/book/list"), Access.Signed, BookList),
         new(s.Game("/book/chapter/sync"), Access.Signed, ChapterSync),
+        new(s.Game("/book/sync"), Access.Signed, ChapterSync),
+        new(s.Game("/chapter/open/sync"), Access.Signed, OpenChapter),
+        new(s.Game("/chapter/finish/sync"), Access.Signed, FinishChapter),
+        new(s.Game("/chapter/reset/sync"), Access.Signed, ResetChapter),
+        new(s.Game("/book/reset/sync"), Access.Signed, ResetBook),
+        new(s.Game("/book/like"), Access.Signed, LikeBook),
+        new(s.Game("/book/meet"), Access.Signed, MeetCharacter),
+        new(s.Game("/book/evidence"), Access.Signed, TakeEvidence),
     ];
+
+    private static Reply Progress(Call call) => Reply.Ok(ProgressStore.SyncPayload(call));
+
+    /// <summary>
+    /// Opens a released chapter whose previous chapter is completed, charging its price once; opening
+    /// an opened chapter again only makes it the current one.
+    /// </summary>
+    private static Reply OpenChapter(Call call)
+    {
+        var (bookId, chapterId) = (JsonBody.String(call.Payload, "bookId"), JsonBody.String(call.Payload, "chapterId"));
+        var chapters = BookRules.Chapters(call.Content.FindBook(bookId));
+        var index = chapters.FindIndex(c => ContentCatalog.GetString(c, "Id") == chapterId);
+        if (index < 0) return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
+        if (!IsReleased(call, chapters[index])) return Reply.Fail(ResultCode.ErrChapterNotCompleted, "chapter not released");
+        var progress = ProgressStore.Find(call, bookId) ?? new BookProgress { Id = bookId };
+        var chapter = progress.Chapters.GetValueOrDefault(chapterId);
+        if (chapter is not { Started: true })
+        {
+            var previous = index > 0 ? ContentCatalog.GetString(chapters[index - 1], "Id") ?? "" : null;
+            if (previous != null && progress.Chapters.GetValueOrDefault(previous) is not { Completed: true })
+                return Reply.Fail(ResultCode.ErrChapterNotCompleted, "previous chapter not completed");
+            if (ContentCatalog.Amount(ContentCatalog.Get(chapters[index], "ItemCountToEnable")) is { } needed && !call.Inventory.Has(needed.Id, needed.Count))
+                return Reply.Fail(ResultCode.NotEnoughItems, "requirement not met");
+            if (ContentCatalog.Amount(ContentCatalog.Get(chapters[index], "Cost")) is { } cost) call.Inventory.Take(cost.Id, cost.Count);
+            chapter = progress.Chapter(chapterId);
+            chapter.Started = true;
+            progress.Started = true;
+            progress.CurrentVertex = "";
+        }
+        progress.CurrentChapter = chapterId;
+        ProgressStore.Save(call, progress);
+        return Progress(call);
+    }
+
+    private static Reply FinishChapter(Call call)
+    {
+        var (progress, chapter, chapterId) = StartedChapter(call);
+        chapter.Completed = true;
+        if (!chapter.Rewarded)
+        {
+            var data = BookRules.Chapters(call.Content.FindBook(progress.Id)).FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == chapterId);
+            if (ContentCatalog.Amount(ContentCatalog.Get(data, "Reward")) is { } reward) call.Inventory.Add(reward.Id, reward.Count);
+            chapter.Rewarded = true;
+            QuestEndpoints.Trigger(call, "finish_chapter");
+        }
+        ProgressStore.Save(call, progress);
+        return Progress(call);
+    }
+
+    /// <summary>
+    /// Replays a chapter: its price is that of the book's last completed chapter. Choices are forgotten;
+    /// bought options stay bought and the chapter reward is not given twice.
+    /// </summary>
+    private static Reply ResetChapter(Call call)
+    {
+        var items = JsonBody.IntMap(JsonBody.OptObject(call.Payload, "items"));
+        var (progress, chapter, chapterId) = StartedChapter(call);
+        var chapters = BookRules.Chapters(call.Content.FindBook(progress.Id));
+        var reference = chapters.LastOrDefault(c => progress.Chapters.GetValueOrDefault(ContentCatalog.GetString(c, "Id") ?? "") is { Completed: true })
+                        ?? chapters.FirstOrDefault();
+        if (ContentCatalog.Amount(ContentCatalog.Get(reference, "Cost")) is { } cost) call.Inventory.Take(cost.Id, cost.Count);
+        chapter.Completed = false;
+        chapter.SelectedOptions.Clear();
+        chapter.StartItems = items;
+        progress.CurrentChapter = chapterId;
+        progress.CurrentVertex = "";
+        ProgressStore.Save(call, progress);
+        return Progress(call);
+    }
+
+    private static Reply ResetBook(Call call)
+    {
+        ProgressStore.Delete(call, JsonBody.String(call.Payload, "bookId"));
+        return Progress(call);
+    }
+
+    private static Reply LikeBook(Call call)
+    {
+        var bookId = JsonBody.String(call.Payload, "bookId");
+        if (call.Content.FindBook(bookId) == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown book");
+        call.Exec("INSERT OR IGNORE INTO book_likes (user_id, book_id) VALUES ($u, $b);", ("$u", call.UserId), ("$b", bookId));
+        return Reply.Ok();
+    }
+
+    private static Reply MeetCharacter(Call call)
+    {
+        var (bookId, characterId) = (JsonBody.String(call.Payload, "bookId"), JsonBody.String(call.Payload, "characterId"));
+        var progress = ProgressStore.Find(call, bookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
+        if (!progress.FamiliarChars.GetValueOrDefault(characterId))
+        {
+            var item = BookRules.CharacterItem(call.Content.BookConfig(bookId), characterId);
+            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call))) call.Inventory.Add(id, count);
+            progress.FamiliarChars[characterId] = true;
+            ProgressStore.Save(call, progress);
+        }
+        return Progress(call);
+    }
+
+    private static Reply TakeEvidence(Call call)
+    {
+        var p = call.Payload;
+        var (bookId, chapterId, evidenceId) = (JsonBody.String(p, "bookId"), JsonBody.String(p, "chapterId"), JsonBody.String(p, "evidenceId"));
+        var progress = ProgressStore.Find(call, bookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
+        var item = BookRules.EvidenceItem(call.Content.BookConfig(bookId), chapterId, evidenceId);
+        if (item == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown evidence");
+        if (!progress.Evidences.TryGetValue(chapterId, out var taken)) progress.Evidences[chapterId] = taken = new(StringComparer.Ordinal);
+        if (!taken.GetValueOrDefault(evidenceId))
+        {
+            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call))) call.Inventory.Add(id, count);
+            taken[evidenceId] = true;
+            ProgressStore.Save(call, progress);
+        }
+        return Progress(call);
+    }
+
+    private static (BookProgress Progress, ChapterProgress Chapter, string ChapterId) StartedChapter(Call call)
+    {
+        var (bookId, chapterId) = (JsonBody.String(call.Payload, "bookId"), JsonBody.String(call.Payload, "chapterId"));
+        var progress = ProgressStore.Find(call, bookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
+        if (!progress.Chapters.TryGetValue(chapterId, out var chapter) || !chapter.Started)
+            throw new RequestRefused(ResultCode.ErrChapterNotStarted, "chapter not started");
+        return (progress, chapter, chapterId);
+    }
 
     /// <summary>
     /// Takes the client's positions, reputation start values and chosen options into the books the
@@ -42,7 +173,7 @@ public static class BookEndpoints
             }
             ProgressStore.Save(call, progress);
         }
-        return Reply.Ok(ProgressStore.SyncPayload(call));
+        return Progress(call);
     }
 
     private static Reply BookList(Call call)

@@ -18,6 +18,9 @@ public sealed class Call
     public required SqliteConnection Db { get; init; }
     public required SqliteTransaction Tx { get; init; }
 
+    /// <summary>The peer's address, used only to key limits of unauthenticated endpoints.</summary>
+    public string RemoteAddress { get; init; } = "";
+
     public long NowMs => Now.ToUnixTimeMilliseconds();
     public long NowSeconds => Now.ToUnixTimeSeconds();
     public ContentCatalog Content => Services.Content;

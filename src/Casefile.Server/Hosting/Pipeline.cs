@@ -81,7 +81,7 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         var call = new Call
         {
             Services = services, Body = body, Envelope = envelope, UserId = userId, Session = session,
-            Now = now, Db = db, Tx = tx,
+            Now = now, Db = db, Tx = tx, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
         };
         var reply = route.Handler(call);
         if (reply.Code == ResultCode.Ok)

@@ -58,5 +58,7 @@ public static class ServerApp
             .Concat(QuestEndpoints.Routes(s))
             .Concat(OfferEndpoints.Routes(s))
             .Concat(AdEndpoints.Routes(s))
-            .Concat(EconomyEndpoints.Routes(s));
+            .Concat(EconomyEndpoints.Routes(s))
+            .Concat(ValidationEndpoints.Routes(s))
+            .Concat(LogEndpoints.Routes(s));
 }

@@ -11,6 +11,7 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public ContentCatalog Content { get; } = content;
     public SessionRegistry Sessions { get; } = new();
     public UserLocks Locks { get; } = new();
+    public ShopCatalog Shop { get; } = new(content.ContentDir);
     public LogRateLimiter LogLimiter { get; } = new(options.Clock, options.LogRateLimit, options.LogRateWindow);
 
     /// <summary>A game path: "/" + application id + rest ("/qd/book/list").</summary>

@@ -1,0 +1,68 @@
+using Newtonsoft.Json.Linq;
+using static Casefile.Server.Content.ContentCatalog;
+
+namespace Casefile.Server.Content;
+
+/// <summary>Look-ups in a book's configuration and its book-list entry.</summary>
+public static class BookRules
+{
+    private static readonly string[] OptionLists = ["Options"];
+
+    /// <summary>The chapters of a book-list entry, in their order.</summary>
+    public static List<JObject> Chapters(JObject? book) => (Get(book, "Chapters") as JArray ?? []).OfType<JObject>().ToList();
+
+    /// <summary>The command record with this vertex id in a chapter, whatever its kind.</summary>
+    public static JObject? FindCmd(JObject? bookConfig, string chapterId, string cmdId)
+    {
+        var chapter = (Get(bookConfig, "Cmds") as JArray ?? []).OfType<JObject>()
+            .FirstOrDefault(c => string.Equals(GetString(c, "ChapterId"), chapterId, StringComparison.OrdinalIgnoreCase));
+        if (chapter == null) return null;
+        foreach (var kind in chapter.Properties())
+            if (kind.Value is JArray records)
+                foreach (var record in records.OfType<JObject>())
+                    if (GetString(record, "CmdId") == cmdId)
+                        return record;
+        return null;
+    }
+
+    /// <summary>Option i of a command: from "Options", or the option of character option i.</summary>
+    public static JObject? Option(JObject? cmd, int index)
+    {
+        if (cmd == null || index < 0) return null;
+        foreach (var list in OptionLists)
+            if (Get(cmd, list) is JArray options)
+                return index < options.Count ? options[index] as JObject : null;
+        if (Get(cmd, "CharacterOptions") is JArray characterOptions)
+            return index < characterOptions.Count ? Get(characterOptions[index], "Option") as JObject : null;
+        return null;
+    }
+
+    /// <summary>Everything picking an option (or reading a line) grants: its reward and its item feedback drops.</summary>
+    public static IEnumerable<(string Id, int Count)> Grants(JObject? record, bool testGroup)
+    {
+        if (record == null) yield break;
+        if (Amount(testGroup ? Get(record, "TestReward") ?? Get(record, "Reward") : Get(record, "Reward")) is { } reward)
+            yield return reward;
+        foreach (var feedback in (Get(record, "Feedbacks") as JArray ?? []).OfType<JObject>())
+        {
+            if (GetString(feedback, "Type") is not ("currency" or "reputation" or "characterReputation")) continue;
+            foreach (var drop in (Get(feedback, "DropItems") as JArray ?? []).OfType<JObject>())
+                if (Amount(drop) is { } d)
+                    yield return d;
+        }
+    }
+
+    /// <summary>The reward record of a window item ({"Reward", "TestReward"}) by a key member.</summary>
+    public static JObject? WindowItem(JToken? items, string key, string value) =>
+        (items as JArray ?? []).OfType<JObject>().FirstOrDefault(i => GetString(i, key) == value);
+
+    public static JObject? EvidenceItem(JObject? bookConfig, string chapterId, string evidenceId)
+    {
+        var window = (Get(Get(bookConfig, "Windows"), "EvidenceWindow") as JArray ?? []).OfType<JObject>()
+            .FirstOrDefault(w => GetString(w, "ChapterId") == chapterId);
+        return WindowItem(Get(window, "Items"), "EvidenceId", evidenceId);
+    }
+
+    public static JObject? CharacterItem(JObject? bookConfig, string characterId) =>
+        WindowItem(Get(Get(bookConfig, "CharactersWindowData"), "ItemData"), "CharacterId", characterId);
+}

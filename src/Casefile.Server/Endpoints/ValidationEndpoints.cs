@@ -1,0 +1,108 @@
+using Casefile.Server.Content;
+using Casefile.Server.Hosting;
+using Casefile.Server.Store;
+using Casefile.Server.Wire;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Endpoints;
+
+/// <summary>
+/// Confirms story steps and choices. A paid option is charged once (bought options stay bought), a
+/// reward is granted when the option is first chosen, so an entry sent again changes nothing.
+/// </summary>
+public static class ValidationEndpoints
+{
+    public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
+    [
+        new(s.Game("/validate/command/sync"), Access.Signed, Single),
+        new(s.Game("/validate/command/batch"), Access.Signed, Batch),
+    ];
+
+    private sealed record Step(string BookId, string ChapterId, string TypeId, string CmdId, int OptionId);
+
+    private static Reply Single(Call call)
+    {
+        var p = call.Payload;
+        var step = new Step(JsonBody.String(p, "bookId"), JsonBody.String(p, "chapterId"), JsonBody.String(p, "typeId"),
+            JsonBody.String(p, "cmdId"), JsonBody.Int(p, "optionId"));
+        var progress = ProgressStore.Find(call, step.BookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
+        var refusal = Apply(call, progress, step);
+        if (refusal != null) throw refusal;
+        progress.CurrentChapter = step.ChapterId;
+        progress.CurrentVertex = step.CmdId;
+        ProgressStore.Save(call, progress);
+        return Reply.Ok(ProgressStore.SyncPayload(call));
+    }
+
+    /// <summary>
+    /// Applies queued steps in order, then the reader positions. Steps that can never apply (a book or
+    /// chapter not opened) are skipped so one stale entry cannot block the queue; a missing price
+    /// refuses the whole batch.
+    /// </summary>
+    private static Reply Batch(Call call)
+    {
+        var p = call.Payload;
+        var books = new Dictionary<string, BookProgress?>(StringComparer.Ordinal);
+        BookProgress? Book(string id) => books.TryGetValue(id, out var b) ? b : books[id] = ProgressStore.Find(call, id);
+
+        foreach (var token in JsonBody.OptArray(p, "Cmds") ?? [])
+        {
+            var e = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "entry must be an object");
+            var step = new Step(JsonBody.String(e, "BookId"), JsonBody.String(e, "ChapterId"), JsonBody.String(e, "TypeId"),
+                JsonBody.String(e, "CmdId"), JsonBody.Int(e, "OptionId"));
+            if (Book(step.BookId) is not { } progress) continue;
+            var refusal = Apply(call, progress, step);
+            if (refusal?.Code == ResultCode.NotEnoughItems) throw refusal;
+            if (refusal == null) progress.CurrentChapter = step.ChapterId;
+        }
+        foreach (var current in (JsonBody.OptObject(p, "Currents") ?? []).Properties())
+        {
+            if (current.Value is not JObject position || Book(current.Name) is not { } progress) continue;
+            progress.CurrentVertex = JsonBody.OptString(position, "CurVertex") ?? "";
+            progress.CurrentLocationID = JsonBody.OptString(position, "CurLocationID") ?? "";
+            progress.CurrentLocationAnchor = JsonBody.OptString(position, "CurLocationAnchor") ?? "";
+            progress.CurrentMusicID = JsonBody.OptString(position, "CurMusicID") ?? "";
+        }
+        foreach (var progress in books.Values)
+            if (progress != null) ProgressStore.Save(call, progress);
+        return Reply.Ok(ProgressStore.SyncPayload(call));
+    }
+
+    /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
+    private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
+    {
+        if (!progress.Chapters.TryGetValue(step.ChapterId, out var chapter) || !chapter.Started)
+            return new RequestRefused(ResultCode.ErrChapterNotStarted, "chapter not started");
+        if (step.OptionId is < -1 or > 29) return new RequestRefused(ResultCode.InvalidRequest, "option out of range");
+        var bit = ChapterProgress.Bit(step.OptionId);
+        var testGroup = Accounts.IsAbTest(call);
+        var cmd = BookRules.FindCmd(call.Content.BookConfig(step.BookId), step.ChapterId, step.CmdId);
+        var option = BookRules.Option(cmd, step.OptionId);
+        var chosenBefore = ChapterProgress.Contains(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
+
+        if (ContentCatalog.Amount(ContentCatalog.Get(option, "ItemCountToEnable")) is { } needed
+            && call.Content.Item(needed.Id) != null && !call.Inventory.Has(needed.Id, needed.Count))
+            return new RequestRefused(ResultCode.NotEnoughItems, "requirement not met");
+        var cost = ContentCatalog.Amount(ContentCatalog.Get(option, testGroup ? "TestCost" : "Cost"));
+        if (cost is { } price && !ChapterProgress.Contains(chapter.PaidOptions, step.TypeId, step.CmdId, bit))
+        {
+            var amount = (int)Math.Ceiling(price.Count * (double)chapter.PriceMultiplier);
+            if (!call.Inventory.Has(price.Id, amount)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
+            call.Inventory.Take(price.Id, amount);
+            ChapterProgress.Add(chapter.PaidOptions, step.TypeId, step.CmdId, bit);
+        }
+        if (!chosenBefore)
+        {
+            // In the test group every dialogue line costs one energy, taken once per line.
+            if (testGroup && step.TypeId == "say")
+            {
+                if (!call.Inventory.Has("energy", 1)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough energy");
+                call.Inventory.Take("energy", 1);
+            }
+            foreach (var (id, count) in BookRules.Grants(option ?? (step.TypeId == "say" ? cmd : null), testGroup))
+                call.Inventory.Add(id, count);
+            ChapterProgress.Add(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,178 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+public sealed class EconomyTests
+{
+    [Theory]
+    [InlineData("crystal", "energy", 2, 0, 8, 10)]
+    [InlineData("crystal", "energy", 4, 0, 6, 15)]
+    [InlineData("crystal", "energy", 3, 2, 10, 5)]
+    [InlineData("crystal", "badges", 2, 2, 10, 5)]
+    [InlineData("crystal", "energy", 12, 801, 10, 5)]
+    public async Task Exchange_follows_the_configured_rate(string from, string to, int count, int code, int crystals, int energy)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var answer = await client.PostAsync("/qd/exchange", new JObject { ["from"] = from, ["to"] = to, ["count"] = count });
+
+        Assert.Equal(code, Codes.Of(answer));
+        Assert.Equal(crystals, await client.CountAsync("crystal"));
+        Assert.Equal(energy, await client.CountAsync("energy"));
+    }
+
+    [Fact]
+    public async Task Energy_regenerates_by_the_configured_step_up_to_its_maximum()
+    {
+        await using var server = await TestGroupServerAsync();
+        var client = await server.NewPlayerAsync();
+        await UseEnergyAsync(client, 3);
+
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(2, (int)profile["items"]!["energy"]!);
+        Assert.Equal(60, (int)profile["itemsTillUpdate"]!["energy"]!);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(130));
+        profile = await client.OkAsync("/profile/get");
+        Assert.Equal(4, (int)profile["items"]!["energy"]!);
+        Assert.Equal(50, (int)profile["itemsTillUpdate"]!["energy"]!);
+
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(5, await client.CountAsync("energy"));
+    }
+
+    [Fact]
+    public async Task Refill_fills_to_the_maximum_for_its_price()
+    {
+        await using var server = await TestGroupServerAsync();
+        var client = await server.NewPlayerAsync();
+
+        await client.OkAsync("/qd/refill", new JObject { ["itemId"] = "energy" });
+        Assert.Equal(10, await client.CountAsync("crystal"));
+        await UseEnergyAsync(client, 4);
+        await client.OkAsync("/qd/refill", new JObject { ["itemId"] = "energy" });
+        Assert.Equal(5, await client.CountAsync("energy"));
+        Assert.Equal(7, await client.CountAsync("crystal"));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "crystal" })));
+    }
+
+    [Fact]
+    public async Task Wheel_spins_take_their_spin_item_and_grant_the_drawn_segment()
+    {
+        var draws = new Queue<int>([1, 0, 0]);
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, RandomIndex = _ => draws.Dequeue(),
+        });
+        var client = await server.NewPlayerAsync();
+        var free = new JObject { ["free"] = true };
+
+        Assert.Equal("item2", (string?)await client.OkAsync("/qd/wheel/spin", free));
+        Assert.Equal(11, await client.CountAsync("crystal"));
+        Assert.Equal("item1", (string?)await client.OkAsync("/qd/wheel/spin", free));
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(86_400_000L, (long)profile["tillNextWheelReward"]!);
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/wheel/spin", free)));
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/wheel/spin", new JObject { ["free"] = false })));
+    }
+
+    [Fact]
+    public async Task Calendar_gives_one_bonus_per_day_in_order()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var calendar = await client.OkAsync("/qd/calendar");
+        Assert.Equal(0, (int)calendar["dayId"]!);
+        Assert.Equal(2, ((JArray)calendar["calendar"]!).Count);
+        var taken = await client.OkAsync("/qd/calendar/take");
+        Assert.Equal(1, (int)taken["dayId"]!);
+        Assert.Equal(12 * 3600, (long)taken["tillNextBonus"]!);
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/calendar/take")));
+        server.Clock.Advance(TimeSpan.FromHours(12));
+        await client.OkAsync("/qd/calendar/take");
+
+        Assert.Equal(1, await client.CountAsync("softcurrency"));
+        Assert.Equal(11, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task Items_for_currency_are_bought_once_and_free_badges_taken_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var coat = new JObject { ["itemId"] = "coat_red" };
+
+        await client.OkAsync("/qd/buy/appearance/item", coat);
+        await client.OkAsync("/qd/buy/appearance/item", coat);
+        Assert.Equal(7, await client.CountAsync("crystal"));
+        Assert.Equal(1, await client.CountAsync("coat_red"));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/buy/agency/item", new JObject { ["itemId"] = "coat_plain" })));
+
+        await client.OkAsync("/qd/tutorial/badges");
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/tutorial/badges")));
+        Assert.Equal(3, await client.CountAsync("badges"));
+    }
+
+    [Fact]
+    public async Task Concurrent_requests_of_one_player_never_lose_a_currency_change()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var exchange = new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 2 };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => client.PostAsync("/qd/exchange", exchange)));
+
+        Assert.Equal(5, answers.Count(a => Codes.Of(a) == 0));
+        Assert.Equal(7, answers.Count(a => Codes.Of(a) == 801));
+        Assert.Equal(0, await client.CountAsync("crystal"));
+        Assert.Equal(30, await client.CountAsync("energy"));
+    }
+
+    [Fact]
+    public async Task Bank_catalogue_and_ad_rewards_follow_the_configuration()
+    {
+        var accept = true;
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AdVerifier = _ => accept,
+        });
+        var client = await server.NewPlayerAsync();
+
+        var payments = await client.OkAsync("/android-payment/list");
+        Assert.Equal(10, (int)payments["crystal_small"]!["drop"]!["crystal"]!);
+
+        await client.OkAsync("/qd/ironsource/check", new JObject { ["daily_ads"] = "1" });
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["daily_ads"] = "2" })));
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(1, (int)profile["adsId"]!);
+        Assert.Equal(600_000L, (long)profile["tillDailyQuests"]!);
+
+        await client.OkAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" });
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" })));
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        accept = false;
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" })));
+        accept = true;
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject())));
+
+        Assert.Equal(13, await client.CountAsync("crystal"));
+    }
+
+    private static Task<TestServer> TestGroupServerAsync() => TestServer.StartAsync(o => new ServerOptions
+    {
+        DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = true,
+    });
+
+    /// <summary>Spends energy the way the test group does: one unit per dialogue line read.</summary>
+    private static async Task UseEnergyAsync(GameClient client, int amount)
+    {
+        await client.OkAsync("/qd/chapter/open/sync", new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" });
+        for (var i = 0; i < amount; i++)
+            await client.OkAsync("/qd/validate/command/sync", new JObject
+            {
+                ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = "say", ["cmdId"] = "L" + Guid.NewGuid().ToString("N"), ["optionId"] = 0,
+            });
+    }
+}

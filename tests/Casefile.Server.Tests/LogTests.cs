@@ -1,0 +1,48 @@
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+public sealed class LogTests
+{
+    private static string Body(string log, string userId = "u1", string appId = "qd") => new JObject
+    {
+        ["appId"] = appId, ["appVersion"] = "1.0.0", ["platform"] = "android", ["userId"] = userId,
+        ["time"] = 1_700_000_000, ["log"] = log, ["device"] = "Linux|test",
+    }.ToString(Formatting.None);
+
+    [Fact]
+    public async Task Uploads_are_rate_limited_per_sender_and_cut_to_size()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "casefile-log-" + Guid.NewGuid().ToString("N"));
+        await using (var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogRateLimit = 2, MaxLogMessageChars = 10,
+        }))
+        {
+            var client = new GameClient(server.Http);
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body(new string('e', 50)))));
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("second"))));
+            Assert.Equal(1, Codes.Of(await client.PostRawAsync("/log", Body("third"))));
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("other sender", userId: "u2"))));
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("later"))));
+
+            Assert.Equal(9, Codes.Of(await client.PostRawAsync("/log", Body("x", appId: "zz"))));
+            Assert.Equal(2, Codes.Of(await client.PostRawAsync("/log", "{\"appId\":\"qd\"}")));
+        }
+
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")}");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT message FROM error_logs ORDER BY id;";
+        var messages = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) messages.Add(r.GetString(0));
+        Assert.Equal(["eeeeeeeeee", "second", "other send", "later"], messages);
+        db.Close();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dataDir, true);
+    }
+}

@@ -1,0 +1,233 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+/// <summary>Opening chapters, validating steps and choices, and the book rewards.</summary>
+public sealed class StoryTests
+{
+    private static JObject Chapter(string id) => new() { ["bookId"] = "case_one", ["chapterId"] = id };
+
+    private static JObject Choice(int option, string cmd = "V3", string type = "sayMenu") => new()
+    {
+        ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = type, ["cmdId"] = cmd, ["optionId"] = option,
+    };
+
+    private static JObject BatchEntry(int option, string cmd = "V3", string type = "sayMenu") => new()
+    {
+        ["BookId"] = "case_one", ["ChapterId"] = "ch_1", ["TypeId"] = type, ["CmdId"] = cmd, ["OptionId"] = option,
+    };
+
+    private static JObject Batch(params JObject[] entries) => new()
+    {
+        ["Currents"] = new JObject
+        {
+            ["case_one"] = new JObject { ["CurVertex"] = "V9", ["CurLocationID"] = "loc_office", ["CurLocationAnchor"] = null, ["CurMusicID"] = "m1" },
+        },
+        ["Cmds"] = new JArray(entries.Cast<object>().ToArray()),
+    };
+
+    private static async Task<GameClient> ReaderInChapterOneAsync(TestServer server)
+    {
+        var client = await server.NewPlayerAsync();
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        return client;
+    }
+
+    private static JToken ChapterProgress(JToken sync, string chapter = "ch_1") => sync["bookProgresses"]![0]!["Chapters"]![chapter]!;
+
+    [Fact]
+    public async Task A_paid_option_is_charged_once_and_free_the_second_time()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        var first = await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        Assert.Equal(6, await client.CountAsync("crystal"));
+        Assert.Equal(2, await client.CountAsync("softcurrency"));
+        Assert.Equal(4, (int)ChapterProgress(first)["PaidOptions"]!["sayMenu"]!["V3"]!);
+        Assert.Equal(4, (int)ChapterProgress(first)["SelectedOptions"]!["sayMenu"]!["V3"]!);
+
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        Assert.Equal(6, await client.CountAsync("crystal"));
+        Assert.Equal(2, await client.CountAsync("softcurrency"));
+    }
+
+    [Fact]
+    public async Task Not_enough_currency_answers_801_and_changes_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        await client.OkAsync("/qd/exchange", new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 8 });
+
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/validate/command/sync", Choice(1))));
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/validate/command/batch", Batch(BatchEntry(0, "V1", "say"), BatchEntry(1)))));
+
+        Assert.Equal(2, await client.CountAsync("crystal"));
+        var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+        var chapter = list["BookProgresses"]![0]!["Chapters"]!["ch_1"]!;
+        Assert.Empty((JObject)chapter["SelectedOptions"]!);
+        Assert.Equal("", (string?)list["BookProgresses"]![0]!["CurrentVertex"]);
+    }
+
+    [Fact]
+    public async Task A_resent_batch_applies_its_entries_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var batch = Batch(BatchEntry(0, "V1", "say"), BatchEntry(0), BatchEntry(0, "V2", "say"));
+
+        var first = await client.OkAsync("/qd/validate/command/batch", batch);
+        var again = await client.OkAsync("/qd/validate/command/batch", batch);
+
+        Assert.Equal(first.ToString(), again.ToString());
+        Assert.Equal(1, await client.CountAsync("softcurrency"));
+        var book = again["bookProgresses"]![0]!;
+        Assert.Equal("V9", (string?)book["CurrentVertex"]);
+        Assert.Equal("loc_office", (string?)book["CurrentLocationID"]);
+        Assert.Equal(2, (int)ChapterProgress(again)["SelectedOptions"]!["sayMenu"]!["V3"]!);
+    }
+
+    [Fact]
+    public async Task A_batch_skips_entries_for_books_or_chapters_never_opened()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var stale = BatchEntry(0);
+        stale["ChapterId"] = "ch_2";
+        var unknown = BatchEntry(0);
+        unknown["BookId"] = "other_book";
+
+        var answer = await client.OkAsync("/qd/validate/command/batch", Batch(stale, unknown, BatchEntry(0, "V1", "say")));
+
+        Assert.Single((JArray)answer["bookProgresses"]!);
+        Assert.Equal(1, await client.CountAsync("softcurrency"));
+    }
+
+    [Fact]
+    public async Task Chapters_open_in_order_released_and_paid_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(805, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_2"))));
+        Assert.Equal(804, Codes.Of(await client.PostAsync("/qd/chapter/finish/sync", Chapter("ch_1"))));
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        var finished = await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
+        Assert.True((bool)ChapterProgress(finished)["Completed"]!);
+        await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
+        Assert.Equal(4, await client.CountAsync("softcurrency"));
+
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_2"));
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_2"));
+        Assert.Equal(5, await client.CountAsync("crystal"));
+        Assert.Equal(805, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_3"))));
+    }
+
+    [Fact]
+    public async Task A_paid_chapter_without_the_price_answers_801()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
+        await client.OkAsync("/qd/exchange", new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 6 });
+
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_2"))));
+        Assert.Equal(4, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task A_chapter_reset_forgets_choices_but_keeps_bought_options()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        var reset = Chapter("ch_1");
+        reset["items"] = new JObject { ["trust_anna"] = 3 };
+
+        var answer = await client.OkAsync("/qd/chapter/reset/sync", reset);
+
+        var chapter = ChapterProgress(answer);
+        Assert.Empty((JObject)chapter["SelectedOptions"]!);
+        Assert.Equal(3, (int)chapter["StartItems"]!["trust_anna"]!);
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        Assert.Equal(6, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task Evidence_and_character_rewards_are_given_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var evidence = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["evidenceId"] = "ev_knife" };
+        var meet = new JObject { ["bookId"] = "case_one", ["characterId"] = "anna" };
+
+        var first = await client.OkAsync("/qd/book/evidence", evidence);
+        await client.OkAsync("/qd/book/evidence", evidence);
+        var met = await client.OkAsync("/qd/book/meet", meet);
+        await client.OkAsync("/qd/book/meet", meet);
+
+        Assert.True((bool)first["bookProgresses"]![0]!["evidences"]!["ch_1"]!["ev_knife"]!);
+        Assert.True((bool)met["bookProgresses"]![0]!["familiarChars"]!["anna"]!);
+        Assert.Equal(13, await client.CountAsync("crystal"));
+        evidence["evidenceId"] = "ev_none";
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/book/evidence", evidence)));
+    }
+
+    [Fact]
+    public async Task Chapter_sync_takes_choices_but_never_paid_marks_from_the_client()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var record = new JObject
+        {
+            ["Id"] = "case_one", ["CurrentVertex"] = "V5", ["CurrentChapter"] = "ch_1",
+            ["Chapters"] = new JObject
+            {
+                ["ch_1"] = new JObject
+                {
+                    ["Id"] = "ch_1",
+                    ["PaidOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = 4 } },
+                    ["SelectedOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = 4 } },
+                },
+            },
+        };
+
+        var answer = await client.OkAsync("/qd/book/chapter/sync", new JObject { ["BookProgresses"] = new JArray(record) });
+
+        Assert.Equal("V5", (string?)answer["bookProgresses"]![0]!["CurrentVertex"]);
+        Assert.Equal(4, (int)ChapterProgress(answer)["SelectedOptions"]!["sayMenu"]!["V3"]!);
+        Assert.Empty((JObject)ChapterProgress(answer)["PaidOptions"]!);
+    }
+
+    [Fact]
+    public async Task In_the_test_group_each_dialogue_line_costs_one_energy_once()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = true,
+        });
+        var client = await ReaderInChapterOneAsync(server);
+
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V1", "say"));
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V1", "say"));
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V2", "say"));
+
+        Assert.Equal(3, await client.CountAsync("energy"));
+    }
+
+    [Fact]
+    public async Task Book_reset_and_like()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var other = await server.NewPlayerAsync();
+
+        var reset = await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
+        Assert.Empty((JArray)reset["bookProgresses"]!);
+        for (var i = 0; i < 2; i++) await client.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
+        await other.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
+
+        var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+        Assert.Equal(5, (int)list["books"]![0]!["Likes"]!);
+    }
+}
