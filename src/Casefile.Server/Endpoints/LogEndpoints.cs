@@ -20,20 +20,18 @@ public static class LogEndpoints
         if (JsonBody.OptString(body, "appId") != call.Options.AppId) return Reply.Fail(ResultCode.ApplicationNotFound, "unknown application");
         var message = JsonBody.String(body, "log");
         var userId = JsonBody.OptString(body, "userId") ?? "";
-        var sender = userId.Length > 0 ? "user:" + Cut(userId, 64) : "addr:" + call.RemoteAddress;
+        var sender = userId.Length > 0 ? "user:" + JsonBody.Cut(userId, 64) : "addr:" + call.RemoteAddress;
         if (!call.Services.LogLimiter.TryAcquire(sender)) return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
         call.Exec("""
             INSERT INTO error_logs (sender, app_version, platform, device, time_s, message, received_ms)
             VALUES ($s, $v, $p, $d, $t, $m, $r);
-            """, ("$s", sender), ("$v", Cut(JsonBody.OptString(body, "appVersion") ?? "", 64)),
-            ("$p", Cut(JsonBody.OptString(body, "platform") ?? "", 32)), ("$d", Cut(JsonBody.OptString(body, "device") ?? "", 256)),
-            ("$t", JsonBody.OptLong(body, "time") ?? 0), ("$m", Cut(message, call.Options.MaxLogMessageChars)), ("$r", call.NowMs));
+            """, ("$s", sender), ("$v", JsonBody.Cut(JsonBody.OptString(body, "appVersion") ?? "", 64)),
+            ("$p", JsonBody.Cut(JsonBody.OptString(body, "platform") ?? "", 32)), ("$d", JsonBody.Cut(JsonBody.OptString(body, "device") ?? "", 256)),
+            ("$t", JsonBody.OptLong(body, "time") ?? 0), ("$m", JsonBody.Cut(message, call.Options.MaxLogMessageChars)), ("$r", call.NowMs));
         call.Exec("""
             DELETE FROM error_logs WHERE sender = $s AND id NOT IN
                 (SELECT id FROM error_logs WHERE sender = $s ORDER BY id DESC LIMIT $keep);
             """, ("$s", sender), ("$keep", call.Options.MaxStoredLogsPerSender));
         return Reply.Ok();
     }
-
-    private static string Cut(string text, int max) => text.Length <= max ? text : text[..max];
 }

@@ -20,7 +20,7 @@ public static class SessionEndpoints
     {
         var p = call.Payload;
         var code = Accounts.Register(call, Password(p), JsonBody.OptString(p, "lang") ?? "en",
-            JsonBody.OptString(p, "platform") ?? "", Cut(JsonBody.OptString(p, "deviceInfo") ?? "", 256));
+            JsonBody.OptString(p, "platform") ?? "", JsonBody.Cut(JsonBody.OptString(p, "deviceInfo") ?? "", 256));
         return new Reply(code);
     }
 
@@ -37,6 +37,4 @@ public static class SessionEndpoints
         var pass = JsonBody.String(payload, "pass");
         return pass.Length is >= 1 and <= 256 ? pass : throw new RequestRefused(ResultCode.InvalidRequest, "bad password length");
     }
-
-    private static string Cut(string text, int max) => text.Length <= max ? text : text[..max];
 }

@@ -103,6 +103,9 @@ public static class JsonBody
         return map;
     }
 
+    /// <summary>The text cut to at most <paramref name="max"/> characters.</summary>
+    public static string Cut(string text, int max) => text.Length <= max ? text : text[..max];
+
     public static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static RequestRefused Bad(string key, string what) => new(ResultCode.InvalidRequest, $"\"{key}\" must be {what}");
