@@ -719,7 +719,7 @@ public sealed class DiContainer : IDisposable
 
         foreach (var component in copy.GetComponentsInChildren<Component>(true))
         {
-            InjectMembers(component, args);
+            InjectMembers(component, args?.Fork());
         }
 
         TemplateCloner.Place(copy, parent?.GameObject, Scene ?? template.Scene);

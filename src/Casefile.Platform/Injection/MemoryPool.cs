@@ -73,7 +73,10 @@ public abstract class MemoryPoolBase<T> : IMemoryPool, IArgumentSpawner
 
         (item as IPoolable)?.OnDespawned();
         OnDespawned(item);
-        _inactive.Push(item);
+        if (IsUsable(item))
+        {
+            _inactive.Push(item);
+        }
     }
 
     void IMemoryPool.Despawn(object item) => Despawn((T)item);
@@ -145,13 +148,23 @@ public abstract class MemoryPoolBase<T> : IMemoryPool, IArgumentSpawner
     /// <summary>Takes a waiting item (or makes one) and marks it out.</summary>
     protected T TakeItem()
     {
-        var item = _inactive.Count > 0 ? _inactive.Pop() : CreateItem();
+        T? item = null;
+        while (item is null && _inactive.Count > 0)
+        {
+            // A waiting item can be destroyed with its parent; make a new one instead.
+            var candidate = _inactive.Pop();
+            item = IsUsable(candidate) ? candidate : null;
+        }
+
+        item ??= CreateItem();
         _active.Add(item);
         OnSpawned(item);
         return item;
     }
 
     protected void NotifySpawned(T item) => (item as IPoolable)?.OnSpawned(this);
+
+    private static bool IsUsable(T item) => item is not SceneObject obj || !obj.IsDestroyed;
 
     private T CreateItem()
     {

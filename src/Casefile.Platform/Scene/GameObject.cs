@@ -463,6 +463,12 @@ public sealed class GameObject : SceneObject
         newTransform.CopyLocalFrom(old);
         _components[0] = newTransform;
         old.IsDestroyed = true;
+
+        // The new transform may place its children differently.
+        foreach (var child in _children)
+        {
+            child.Transform.InvalidateWorld();
+        }
     }
 
     private void RunDestroyCallbacks()

@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly BehaviourRunList _lateUpdates = new(late: true);
     private readonly BehaviourTraits _traits = new();
     private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly HashSet<SceneObject> _pendingSet = new(ReferenceEqualityComparer.Instance);
 
     public Scene(LogSink? log = null, FrameTime? time = null)
     {
@@ -90,6 +91,7 @@ public sealed class Scene
         {
             var batch = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
+            _pendingSet.Clear();
             foreach (var obj in batch)
             {
                 SceneObject.DestroyImmediate(obj);
@@ -106,7 +108,7 @@ public sealed class Scene
             throw new InvalidOperationException($"The transform of '{obj.Name}' cannot be destroyed; destroy the object instead.");
         }
 
-        if (!obj.IsDestroyed && !_pendingDestroy.Contains(obj))
+        if (!obj.IsDestroyed && _pendingSet.Add(obj))
         {
             _pendingDestroy.Add(obj);
         }

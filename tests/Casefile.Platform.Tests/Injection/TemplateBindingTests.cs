@@ -45,6 +45,27 @@ public class TemplateBindingTests
     }
 
     [Fact]
+    public void APoolNeverHandsOutAnItemThatWasDestroyedMeanwhile()
+    {
+        var template = new GameObject("audio");
+        template.AddComponent<AudioItem>();
+        _container.BindMemoryPool<AudioItem.Pool>().FromTemplate(template).UnderGroup("sounds").WithInitialSize(1);
+        _container.Build();
+        var pool = _container.Resolve<AudioItem.Pool>();
+
+        SceneObject.DestroyImmediate(_scene.Find("sounds", includeInactive: true)!.GetChild(0));
+        var item = pool.Spawn("a");
+        Assert.False(item.IsDestroyed);
+
+        var window = new GameObject("window", _scene);
+        item.Transform.SetParent(window.Transform, false);
+        SceneObject.DestroyImmediate(window);
+        pool.Despawn(item);
+        Assert.Equal(0, pool.NumInactive);
+        Assert.False(pool.Spawn("b").IsDestroyed);
+    }
+
+    [Fact]
     public void AFactoryBoundToAPoolHandsOutPooledCopiesThatReturnThemselvesAndCanBeUnbound()
     {
         var group = new GameObject("CMDs", _scene);
@@ -86,6 +107,21 @@ public class TemplateBindingTests
         Assert.Equal("inner", a.Name);
         Assert.Equal(2, parent.ChildCount);
         Assert.Same(parent, a.GameObject.Parent!.Parent);
+    }
+
+    [Fact]
+    public void ATemplateFactoryArgumentReachesEveryComponentOfTheCopy()
+    {
+        var template = new GameObject("face");
+        template.AddComponent<MoodView>();
+        new GameObject("eyes", template).AddComponent<MoodView>();
+        _container.BindFactory<MoodView.Factory>().FromTemplate(template);
+        _container.Build();
+
+        var view = _container.Resolve<MoodView.Factory>().Create(new ShapeData("calm"));
+
+        Assert.Equal(new[] { "calm", "calm" }, view.GetComponentsInChildren<MoodView>().Select(v => v.Data!.Name));
+        Assert.Same(_scene, view.GameObject.Scene);
     }
 
     [Fact]
@@ -159,6 +195,16 @@ public class TemplateBindingTests
     }
 
     internal sealed record ShapeData(string Name);
+
+    internal sealed class MoodView : Behaviour
+    {
+        [Inject]
+        public ShapeData? Data { get; private set; }
+
+        public sealed class Factory : PlaceholderFactory<ShapeData, MoodView>
+        {
+        }
+    }
 
     internal sealed class Shape(ShapeData data, Mixer mixer)
     {

@@ -112,6 +112,25 @@ public class HierarchyTests
         AssertNear(new Vector3(0, 1, 0), go.Transform.TransformPoint(new Vector3(1, 0, 0)));
     }
 
+    [Fact]
+    public void ReplacingTheTransformKeepsLocalValuesAndMovesTheChildren()
+    {
+        var scene = new SceneGraph();
+        var panel = new GameObject("panel", scene);
+        panel.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var child = new GameObject("child", panel);
+        Assert.Equal(new Vector3(3, 0, 0), child.Transform.Position);
+
+        var shifted = panel.AddComponent<ShiftedTransform>();
+
+        Assert.Same(shifted, panel.Transform);
+        Assert.Same(shifted, child.Transform.Parent);
+        Assert.Equal(new Vector3(3, 0, 0), shifted.LocalPosition);
+        Assert.Equal(new Vector3(3, 100, 0), child.Transform.Position);
+        Assert.Throws<InvalidOperationException>(() => panel.AddComponent<ShiftedTransform>());
+        Assert.Throws<InvalidOperationException>(() => SceneObject.DestroyImmediate(panel.Transform));
+    }
+
     private static string Names(GameObject parent) => string.Concat(parent.Children.Select(c => c.Name));
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
@@ -119,5 +138,10 @@ public class HierarchyTests
 
     private sealed class Marker : Component
     {
+    }
+
+    private sealed class ShiftedTransform : Transform
+    {
+        protected override Matrix4x4 ComputeLocalMatrix() => base.ComputeLocalMatrix() * Matrix4x4.CreateTranslation(0, 100, 0);
     }
 }
