@@ -1,0 +1,85 @@
+using System.Collections;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// Base of every manager: a reference to each other manager (filled by the container after
+/// construction, so no constructor may use another manager) and a private task queue.
+/// </summary>
+public abstract class BaseManager
+{
+    protected ConfigManager _configManager = null!;
+    protected SaveManager _saveManager = null!;
+    protected SceneViewManager _sceneViewManager = null!;
+    protected EventManager _eventManager = null!;
+    protected BookManager _bookManager = null!;
+    protected InventoryManager _inventoryManager = null!;
+    protected AssetBundleManager _assetBundleManager = null!;
+    protected NetworkManager _networkManager = null!;
+    protected RewardManager _rewardManager = null!;
+    protected GameManager _gameManager = null!;
+    protected PluginsManager _pluginsManager = null!;
+    protected AssetManager _assetManager = null!;
+    protected TimeManager _timeManager = null!;
+    protected NetLoggingManager _netLoggingManager = null!;
+    protected BankManager _bankManager = null!;
+    protected UIManager _uiManager = null!;
+    protected QuestManager _questManager = null!;
+    protected RateUsManager _rateUsManager = null!;
+    protected DayPassManager _dayPassManager = null!;
+    protected AnalyticManager _analyticManager = null!;
+    protected MoneyboxManager _moneyboxManager = null!;
+    protected SoundManager _soundManager = null!;
+    protected TutorialManager _tutorialManager = null!;
+    protected BatchManager _batchManager = null!;
+    protected DialogueManager _dialogueManager = null!;
+    protected readonly TaskManager _taskManager;
+
+    protected BaseManager()
+    {
+        _taskManager = new TaskManager();
+    }
+
+    /// <summary>This manager's own task queue.</summary>
+    public TaskManager TaskManager => _taskManager;
+
+    /// <summary>Fills the manager references from <paramref name="resolve"/> (the container, or a test).</summary>
+    public void WireManagers(Func<Type, object> resolve)
+    {
+        ArgumentNullException.ThrowIfNull(resolve);
+        _configManager = (ConfigManager)resolve(typeof(ConfigManager));
+        _saveManager = (SaveManager)resolve(typeof(SaveManager));
+        _sceneViewManager = (SceneViewManager)resolve(typeof(SceneViewManager));
+        _eventManager = (EventManager)resolve(typeof(EventManager));
+        _bookManager = (BookManager)resolve(typeof(BookManager));
+        _inventoryManager = (InventoryManager)resolve(typeof(InventoryManager));
+        _assetBundleManager = (AssetBundleManager)resolve(typeof(AssetBundleManager));
+        _networkManager = (NetworkManager)resolve(typeof(NetworkManager));
+        _rewardManager = (RewardManager)resolve(typeof(RewardManager));
+        _gameManager = (GameManager)resolve(typeof(GameManager));
+        _pluginsManager = (PluginsManager)resolve(typeof(PluginsManager));
+        _assetManager = (AssetManager)resolve(typeof(AssetManager));
+        _timeManager = (TimeManager)resolve(typeof(TimeManager));
+        _netLoggingManager = (NetLoggingManager)resolve(typeof(NetLoggingManager));
+        _bankManager = (BankManager)resolve(typeof(BankManager));
+        _uiManager = (UIManager)resolve(typeof(UIManager));
+        _questManager = (QuestManager)resolve(typeof(QuestManager));
+        _rateUsManager = (RateUsManager)resolve(typeof(RateUsManager));
+        _dayPassManager = (DayPassManager)resolve(typeof(DayPassManager));
+        _analyticManager = (AnalyticManager)resolve(typeof(AnalyticManager));
+        _moneyboxManager = (MoneyboxManager)resolve(typeof(MoneyboxManager));
+        _soundManager = (SoundManager)resolve(typeof(SoundManager));
+        _tutorialManager = (TutorialManager)resolve(typeof(TutorialManager));
+        _batchManager = (BatchManager)resolve(typeof(BatchManager));
+        _dialogueManager = (DialogueManager)resolve(typeof(DialogueManager));
+    }
+
+    /// <summary>The start routine, run to its end by the start-up queue before the next one.</summary>
+    public abstract IEnumerator Start();
+}

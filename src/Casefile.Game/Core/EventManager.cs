@@ -1,0 +1,75 @@
+using System.Collections;
+using Casefile.Game.Net;
+
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// The in-process broadcast hub. A raise calls the subscribers at once, on the caller's thread.
+/// Besides passing payloads on it keeps the counted loading pop-up, spends energy for dialogue
+/// lines and forwards language changes once started.
+/// </summary>
+public partial class EventManager : BaseManager
+{
+    public const string purchaseChoiceFailKey = "ui/popup/purchase_fail";
+    public const string purchaseCustomizationFailKey = "ui/popup/purchase_customization_fail";
+
+    private int _loadingActionCount;
+
+    public enum MissingCurrencySources
+    {
+        BookChoice = 0,
+        CustomItem = 1,
+    }
+
+    /// <summary>The number of loading requests still open (may dip below 0 until the next hide resets it).</summary>
+    public int LoadingActionCount => _loadingActionCount;
+
+    /// <summary>Opens one loading request; counts even with no subscriber.</summary>
+    public void HandleShowLoadingPopUp()
+    {
+        _loadingActionCount++;
+        OnShowLoadingPopUp?.Invoke();
+    }
+
+    /// <summary>
+    /// Closes one loading request. The pop-up hides only when none is left open and the network is
+    /// up; while it is down the network's own hide (sent when it comes back) closes it.
+    /// </summary>
+    public void HandleHideLoadingPopUp()
+    {
+        _loadingActionCount--;
+        if (NetworkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
+        {
+            GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingActionCount + " " + NetworkManager.CurNetworkStatus);
+            return;
+        }
+
+        if (_loadingActionCount >= 1)
+        {
+            GameLogger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[HandleHideLoadingPopUp]:Cancelled, _loadingActionCount is {0}", _loadingActionCount));
+            return;
+        }
+
+        OnHideLoadingPopUp?.Invoke();
+        _loadingActionCount = 0;
+    }
+
+    /// <summary>Spends exactly one energy whatever the delta, then raises the event with it.</summary>
+    public void HandleEnergyChange(int delta)
+    {
+        _inventoryManager.Take("energy", 1);
+        OnEnergyChange?.Invoke(delta);
+    }
+
+    public void HandleLanguageChange() => OnLanguageChange?.Invoke();
+
+    public override IEnumerator Start()
+    {
+        GameLogger.Log("EventManager Started");
+        HookLanguageChange();
+        yield return null;
+    }
+
+    /// <summary>Subscribes <see cref="HandleLanguageChange"/> to the localization package's change notice.</summary>
+    partial void HookLanguageChange();
+}

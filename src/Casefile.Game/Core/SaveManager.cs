@@ -1,0 +1,12 @@
+using System.Collections;
+
+namespace Casefile.Game.Core;
+
+public partial class SaveManager : BaseManager
+{
+    /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
+    public override IEnumerator Start()
+    {
+        yield return null;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+
+namespace Casefile.Game.Core;
+
+/// <summary>A routine run once on the routine host, followed by its completion callbacks.</summary>
+public interface ITask
+{
+    TaskPriorityEnum Priority { get; }
+
+    void Start();
+
+    ITask Subscribe(Action? feedback);
+
+    void Stop();
+}
+
+/// <summary>
+/// The one task implementation. Its run steps the routine itself (nested routines included), so
+/// a routine that throws ends the task: the failure is net-logged and the callbacks still run,
+/// which keeps the owning queue moving instead of standing for good.
+/// </summary>
+public class Task : ITask
+{
+    private readonly TaskPriorityEnum _taskPriority;
+    private readonly IEnumerator _taskAction;
+    private readonly AsyncProcessor _host;
+    private Action? _feedback;
+    private object? _runHandle;
+
+    public Task(IEnumerator routine, TaskPriorityEnum priority)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        _taskAction = routine;
+        _taskPriority = priority;
+        _host = AsyncProcessor.Instance ?? throw new InvalidOperationException("No AsyncProcessor exists to host the task.");
+    }
+
+    public TaskPriorityEnum Priority => _taskPriority;
+
+    /// <summary>The failure that ended the routine early, if any.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>Whether the routine has ended and the callbacks have been called.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Raised when a task's routine fails; the task then ends as if its routine had.</summary>
+    public event Action<Task, Exception>? Failed;
+
+    public static Task Create(IEnumerator routine, TaskPriorityEnum priority) => new(routine, priority);
+
+    public void Start()
+    {
+        if (_runHandle is null)
+        {
+            _runHandle = _host.StartRoutine(Run());
+        }
+    }
+
+    public void Stop()
+    {
+        if (_runHandle is not null)
+        {
+            _host.StopRoutine(_runHandle);
+            _runHandle = null;
+        }
+    }
+
+    public ITask Subscribe(Action? feedback)
+    {
+        if (feedback is not null)
+        {
+            _feedback += feedback;
+        }
+
+        return this;
+    }
+
+    public void CallSubscribe() => _feedback?.Invoke();
+
+    private IEnumerator Run()
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(_taskAction);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Error = ex;
+                GameLogger.NetLogException(ex);
+                Failed?.Invoke(this, ex);
+                break;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            yield return top.Current;
+        }
+
+        IsFinished = true;
+        CallSubscribe();
+    }
+}

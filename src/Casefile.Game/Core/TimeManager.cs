@@ -1,0 +1,108 @@
+using System.Collections;
+using Casefile.Platform.Core;
+
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// The game's clock service on the frame loop: five periodic ticks on the hub and delayed,
+/// repeated and next-frame calls. Nothing runs until the start routine has set up the ticks.
+/// </summary>
+public partial class TimeManager : BaseManager
+{
+    private readonly List<DelayedAction> _delayedActions = new();
+    private readonly List<DelayedAction> _delayedActionsEndOfFrame = new();
+    private TimeHandler[]? _timers;
+    private FrameTime? _frameTime;
+
+    /// <summary>Whether the start routine has run (ticks and delayed calls are live).</summary>
+    public bool IsStarted => _timers is not null;
+
+    /// <summary>The engine frame time the ticks read; set by the container.</summary>
+    public void UseFrameTime(FrameTime frameTime) => _frameTime = frameTime ?? throw new ArgumentNullException(nameof(frameTime));
+
+    public override IEnumerator Start()
+    {
+        _timers =
+        [
+            new TimeHandler(0f, _eventManager.HandleFrameTick),
+            new TimeHandler(0.5f, _eventManager.HandleHalfSecondTick),
+            new TimeHandler(1f, _eventManager.HandleSecondTick),
+            new TimeHandler(30f, _eventManager.HandleHalfMinuteTick),
+            new TimeHandler(60f, _eventManager.HandleMinuteTick),
+        ];
+        yield return null;
+    }
+
+    public DelayedAction DelayedCall(float time, Action? action) => Schedule(_delayedActions, new DelayedAction(time, 1, action));
+
+    public DelayedAction RepeatCall(float time, Action? action) => Schedule(_delayedActions, new DelayedAction(time, action));
+
+    public DelayedAction RepeatCall(float time, int count, Action? action) => Schedule(_delayedActions, new DelayedAction(time, count, action));
+
+    public DelayedAction NextFrameCall(Action? action) => Schedule(_delayedActions, new DelayedAction(0f, 1, action));
+
+    public DelayedAction EndOfFrameCall(Action? action) => Schedule(_delayedActionsEndOfFrame, new DelayedAction(0f, 1, action));
+
+    public DelayedAction RepeatCallEndOfFrame(float time, int count, Action? action)
+        => Schedule(_delayedActionsEndOfFrame, new DelayedAction(time, count, action));
+
+    /// <summary>Per-frame operation, with the engine's scaled frame time.</summary>
+    public void Tick() => Tick(_frameTime?.DeltaTime ?? 0f);
+
+    public void Tick(float dt)
+    {
+        if (_timers is null)
+        {
+            return;
+        }
+
+        foreach (var timer in _timers)
+        {
+            timer.Update(dt);
+        }
+
+        Walk(_delayedActions, dt);
+    }
+
+    /// <summary>Late-frame operation: only the end-of-frame calls.</summary>
+    public void LateTick() => LateTick(_frameTime?.DeltaTime ?? 0f);
+
+    public void LateTick(float dt)
+    {
+        if (_timers is null)
+        {
+            return;
+        }
+
+        Walk(_delayedActionsEndOfFrame, dt);
+    }
+
+    private static DelayedAction Schedule(List<DelayedAction> list, DelayedAction action)
+    {
+        list.Add(action);
+        return action;
+    }
+
+    // Newest to oldest: actions appended during the walk (from a delayed callback) sit above the
+    // start index and wait for the next frame; finished ones leave the list as they are met.
+    private static void Walk(List<DelayedAction> list, float dt)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count)
+            {
+                continue;
+            }
+
+            var action = list[i];
+            if (action.IsCompleted)
+            {
+                list.RemoveAt(i);
+            }
+            else
+            {
+                action.Update(dt);
+            }
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections;
+using Casefile.Game.Core;
+
+namespace Casefile.Game.Economy;
+
+public partial class InventoryManager : BaseManager
+{
+    /// <summary>Start routine; ends after one frame until the inventory is built.</summary>
+    public override IEnumerator Start()
+    {
+        yield return null;
+    }
+
+    /// <summary>Removes <paramref name="amount"/> of an item; false with no change when too few are held.</summary>
+    public virtual bool Take(string itemId, int amount) => false;
+
+    /// <summary>Payload of every change of an item count; passed by value.</summary>
+    public struct InventoryItemsEvent
+    {
+        public string ItemId;
+        public int ItemCount;
+        public int DeltaCount;
+        public bool UpdateView;
+    }
+}

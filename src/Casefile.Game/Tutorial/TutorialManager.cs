@@ -1,0 +1,16 @@
+using System.Collections;
+using Casefile.Game.Core;
+
+namespace Casefile.Game.Tutorial;
+
+public partial class TutorialManager : BaseManager
+{
+    /// <summary>Start routine; ends after one frame until the tutorial is built.</summary>
+    public override IEnumerator Start()
+    {
+        yield return null;
+    }
+
+    /// <summary>Whether a tutorial sequence is active and not completed; none exists yet.</summary>
+    public virtual bool HasActiveSequence() => false;
+}

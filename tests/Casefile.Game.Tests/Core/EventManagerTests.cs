@@ -1,0 +1,177 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+
+namespace Casefile.Game.Tests.Core;
+
+[Collection(NetworkStatusCollection.Name)]
+public class EventManagerTests : IDisposable
+{
+    private readonly EventManager _hub = new();
+    private readonly CountingInventory _inventory = new();
+
+    public EventManagerTests()
+    {
+        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory : null!);
+    }
+
+    public void Dispose() => NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+
+    [Fact]
+    public void LoadingPopUpHidesOnlyWhenTheLastRequestCloses()
+    {
+        var hides = 0;
+        var shows = 0;
+        _hub.OnHideLoadingPopUp += () => hides++;
+        _hub.OnShowLoadingPopUp += () => shows++;
+
+        _hub.HandleShowLoadingPopUp();
+        _hub.HandleShowLoadingPopUp();
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((2, 0, 1), (shows, hides, _hub.LoadingActionCount));
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((1, 0), (hides, _hub.LoadingActionCount));
+    }
+
+    [Fact]
+    public void HideWithNothingOpenStillHidesAndResetsTheCount()
+    {
+        var hides = 0;
+        _hub.HandleShowLoadingPopUp();
+        Assert.Equal(1, _hub.LoadingActionCount);
+        _hub.HandleHideLoadingPopUp();
+        _hub.OnHideLoadingPopUp += () => hides++;
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((1, 0), (hides, _hub.LoadingActionCount));
+    }
+
+    [Fact]
+    public void NetworkDownKeepsThePopUpUntilTheNetworksOwnHide()
+    {
+        var hides = 0;
+        _hub.OnHideLoadingPopUp += () => hides++;
+        _hub.HandleShowLoadingPopUp();
+        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+        _hub.HandleShowLoadingPopUp();
+
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((0, 1), (hides, _hub.LoadingActionCount));
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((0, 0), (hides, _hub.LoadingActionCount));
+
+        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _hub.HandleShowLoadingPopUp();
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal(1, hides);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    public void EnergyChangeTakesExactlyOneUnit(int delta)
+    {
+        _hub.HandleEnergyChange(delta);
+        var received = 0;
+        _hub.OnEnergyChange += d => received = d;
+        _hub.HandleEnergyChange(delta);
+        Assert.Equal(new[] { ("energy", 1), ("energy", 1) }, _inventory.Takes);
+        Assert.Equal(delta, received);
+    }
+
+    [Fact]
+    public void DuplicatesAndUnsubscribeRemoveTheLastOccurrence()
+    {
+        var seen = new List<string>();
+        Action<string> a = id => seen.Add("a" + id);
+        Action<string> b = id => seen.Add("b" + id);
+        _hub.OnNewCharacter += a;
+        _hub.OnNewCharacter += b;
+        _hub.OnNewCharacter += a;
+        _hub.HandleNewCharacter("1");
+        _hub.OnNewCharacter -= a;
+        _hub.OnNewCharacter -= (Action<string>)(_ => { });
+        _hub.HandleNewCharacter("2");
+        Assert.Equal(new[] { "a1", "b1", "a1", "a2", "b2" }, seen);
+    }
+
+    [Fact]
+    public void ChangesDuringARaiseWaitForTheNextRaise()
+    {
+        var seen = new List<string>();
+        Action self = null!;
+        self = () =>
+        {
+            seen.Add("self");
+            _hub.OnBookReset -= self;
+            _hub.OnBookReset += () => seen.Add("late");
+        };
+        _hub.OnBookReset += self;
+        _hub.OnBookReset += () => seen.Add("next");
+
+        _hub.HandleBookReset();
+        Assert.Equal(new[] { "self", "next" }, seen);
+        _hub.HandleBookReset();
+        Assert.Equal(new[] { "self", "next", "next", "late" }, seen);
+    }
+
+    [Fact]
+    public void ThrowingHandlerEndsTheRaiseAndReachesTheCaller()
+    {
+        var after = false;
+        _hub.OnSceneViewChanged += _ => throw new InvalidOperationException("boom");
+        _hub.OnSceneViewChanged += _ => after = true;
+        Assert.Throws<InvalidOperationException>(() => _hub.HandleSceneViewChanged(Enums.SceneViewType.MenuView));
+        Assert.False(after);
+    }
+
+    [Fact]
+    public void RaisersPassEveryPayloadInOrder()
+    {
+        (string, string, int, bool) got = default;
+        _hub.OnAgencyRoomItemChange += (id, room, place, preview) => got = (id, room, place, preview);
+        _hub.HandleOnAgencyRoomItemChange("sofa", "hall", 3, true);
+        Assert.Equal(("sofa", "hall", 3, true), got);
+
+        var ticks = new List<float>();
+        _hub.OnMinuteTick += ticks.Add;
+        _hub.HandleMinuteTick(60.2f);
+        Assert.Equal(new[] { 60.2f }, ticks);
+    }
+
+    [Fact]
+    public void ClassLevelEventsWorkWithoutTheHub()
+    {
+        var statuses = new List<NetworkManager.NetworkStatus>();
+        Action<NetworkManager.NetworkStatus> handler = statuses.Add;
+        EventManager.OnNetworkStatusChanged += handler;
+        try
+        {
+            EventManager.HandleNetworkStatusChanged(NetworkManager.NetworkStatus.Down);
+        }
+        finally
+        {
+            EventManager.OnNetworkStatusChanged -= handler;
+        }
+
+        Assert.Contains(NetworkManager.NetworkStatus.Down, statuses);
+    }
+
+    private sealed class CountingInventory : InventoryManager
+    {
+        public List<(string, int)> Takes { get; } = new();
+
+        public override bool Take(string itemId, int amount)
+        {
+            Takes.Add((itemId, amount));
+            return false;
+        }
+    }
+}
+
+/// <summary>Tests that set the class-wide network status run one at a time.</summary>
+[CollectionDefinition(Name)]
+public class NetworkStatusCollection
+{
+    public const string Name = "network status";
+}
