@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Routines;
 
 namespace Casefile.Game.Core;
 
@@ -7,9 +8,14 @@ public class AsyncProcessor
 {
     private static readonly AsyncLocal<AsyncProcessor?> ScopedInstance = new();
     private static AsyncProcessor? _instance;
+    private readonly RoutineRunner _runner;
 
-    public AsyncProcessor()
+    public AsyncProcessor(RoutineRunner runner)
     {
+        ArgumentNullException.ThrowIfNull(runner);
+        _runner = runner;
+
+        // Also kept per flow of execution, so games built side by side (tests) keep their own host.
         _instance = this;
         ScopedInstance.Value = this;
     }
@@ -17,7 +23,10 @@ public class AsyncProcessor
     /// <summary>The host made last in this flow of execution (each game makes one).</summary>
     public static AsyncProcessor? Instance => ScopedInstance.Value ?? _instance;
 
-    public object StartRoutine(IEnumerator routine) => throw new NotImplementedException();
+    public RoutineRunner Runner => _runner;
 
-    public void StopRoutine(object handle) => throw new NotImplementedException();
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator routine) => _runner.Start(routine);
+
+    public void StopRoutine(Routine routine) => _runner.Stop(routine);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Routines;
 
 namespace Casefile.Game.Core;
 
@@ -25,7 +26,7 @@ public class Task : ITask
     private readonly IEnumerator _taskAction;
     private readonly AsyncProcessor _host;
     private Action? _feedback;
-    private object? _runHandle;
+    private Routine? _runHandle;
 
     public Task(IEnumerator routine, TaskPriorityEnum priority)
     {
