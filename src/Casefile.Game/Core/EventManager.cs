@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Net;
+using Casefile.Game.UI;
 
 namespace Casefile.Game.Core;
 
@@ -59,6 +60,38 @@ public partial class EventManager : BaseManager
     {
         _inventoryManager.Take("energy", 1);
         OnEnergyChange?.Invoke(delta);
+    }
+
+    /// <summary>
+    /// Tells the player a currency is missing: soft currency opens the currency window; any other
+    /// currency shows the one-line pop-up with the translated purchase-failure text.
+    /// </summary>
+    public void HandleShowRequireCurrencyPopupLocalized(int amount, Enums.BankItemType currency, bool autoHide, MissingCurrencySources type)
+    {
+        if (currency == Enums.BankItemType.Softcurrency)
+        {
+            _uiManager.Show(Enums.UIBaseType.CurrencyInfoWindow).Then(
+                window =>
+                {
+                    if (window is CurrencyInfoWindow currencyWindow)
+                    {
+                        currencyWindow.SetDefaultContent(Enums.BankItemType.Softcurrency);
+                        currencyWindow.SetMissingContent(Enums.BankItemType.Softcurrency);
+                    }
+                },
+                GameLogger.NetLogException);
+            return;
+        }
+
+        var term = type == MissingCurrencySources.CustomItem ? purchaseCustomizationFailKey : purchaseChoiceFailKey;
+        var text = StringUtils.Replace(
+            LocalizationUtils.GetTranslation(term, "English"),
+            new Dictionary<string, string?>
+            {
+                ["AMOUNT"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["CURRENCY"] = LocalizationUtils.GetCurrencyLocalization(currency),
+            });
+        HandleShowLineInfoPopUp(text, autoHide);
     }
 
     public void HandleLanguageChange() => OnLanguageChange?.Invoke();

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.UI;
 
 namespace Casefile.Game.Tests.Core;
 
@@ -9,11 +10,12 @@ public class EventManagerTests : IDisposable
 {
     private readonly EventManager _hub = new();
     private readonly CountingInventory _inventory = new();
+    private readonly UIManager _ui = new();
 
     public EventManagerTests()
     {
         NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
-        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory : null!);
+        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory : type == typeof(UIManager) ? _ui : null!);
     }
 
     public void Dispose() => NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
@@ -155,6 +157,38 @@ public class EventManagerTests : IDisposable
         }
 
         Assert.Contains(NetworkManager.NetworkStatus.Down, statuses);
+    }
+
+    [Fact]
+    public void MissingSoftCurrencyOpensTheCurrencyWindowOnly()
+    {
+        var lines = 0;
+        _hub.OnShowLineInfoPopUp += (_, _) => lines++;
+        _hub.HandleShowRequireCurrencyPopupLocalized(5, Enums.BankItemType.Softcurrency, true, EventManager.MissingCurrencySources.BookChoice);
+        Assert.Equal(0, lines);
+        Assert.True(_ui.IsShown(Enums.UIBaseType.CurrencyInfoWindow));
+    }
+
+    [Theory]
+    [InlineData(EventManager.MissingCurrencySources.BookChoice, "ui/popup/purchase_fail")]
+    [InlineData(EventManager.MissingCurrencySources.CustomItem, "ui/popup/purchase_customization_fail")]
+    public void OtherMissingCurrenciesShowTheLinePopUp(EventManager.MissingCurrencySources source, string term)
+    {
+        (string Text, bool AutoHide) got = default;
+        _hub.OnShowLineInfoPopUp += (text, autoHide) => got = (text, autoHide);
+        _hub.HandleShowRequireCurrencyPopupLocalized(3, Enums.BankItemType.Crystal, false, source);
+        Assert.Equal((term, false), got);
+        Assert.False(_ui.IsShown(Enums.UIBaseType.CurrencyInfoWindow));
+    }
+
+    [Fact]
+    public void ReplaceFillsPlaceholdersKeyByKey()
+    {
+        var text = StringUtils.Replace(
+            "Need {{AMOUNT}} {{CURRENCY}} {{OTHER}}",
+            new Dictionary<string, string?> { ["AMOUNT"] = "{{CURRENCY}}", ["CURRENCY"] = "gems" });
+        Assert.Equal("Need gems gems {{OTHER}}", text);
+        Assert.Equal("UNKNOWN", LocalizationUtils.GetCurrencyLocalization(Enums.BankItemType.Energy));
     }
 
     private sealed class CountingInventory : InventoryManager
