@@ -15,6 +15,6 @@ public sealed class GameBootstrap
     public IGameSession CreateSession(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        return _factory?.Invoke(context) ?? new StandInSession(context.Host);
+        return _factory?.Invoke(context) ?? new GameSession(context);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -8,5 +9,10 @@ public partial class AssetBundleManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected AssetBundleManager per call.</summary>
+    public class Factory : PlaceholderFactory<AssetBundleManager>
+    {
     }
 }

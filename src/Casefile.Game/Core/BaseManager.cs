@@ -5,6 +5,7 @@ using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -14,30 +15,55 @@ namespace Casefile.Game.Core;
 /// </summary>
 public abstract class BaseManager
 {
+    [Inject]
     protected ConfigManager _configManager = null!;
+    [Inject]
     protected SaveManager _saveManager = null!;
+    [Inject]
     protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
     protected EventManager _eventManager = null!;
+    [Inject]
     protected BookManager _bookManager = null!;
+    [Inject]
     protected InventoryManager _inventoryManager = null!;
+    [Inject]
     protected AssetBundleManager _assetBundleManager = null!;
+    [Inject]
     protected NetworkManager _networkManager = null!;
+    [Inject]
     protected RewardManager _rewardManager = null!;
+    [Inject]
     protected GameManager _gameManager = null!;
+    [Inject]
     protected PluginsManager _pluginsManager = null!;
+    [Inject]
     protected AssetManager _assetManager = null!;
+    [Inject]
     protected TimeManager _timeManager = null!;
+    [Inject]
     protected NetLoggingManager _netLoggingManager = null!;
+    [Inject]
     protected BankManager _bankManager = null!;
+    [Inject]
     protected UIManager _uiManager = null!;
+    [Inject]
     protected QuestManager _questManager = null!;
+    [Inject]
     protected RateUsManager _rateUsManager = null!;
+    [Inject]
     protected DayPassManager _dayPassManager = null!;
+    [Inject]
     protected AnalyticManager _analyticManager = null!;
+    [Inject]
     protected MoneyboxManager _moneyboxManager = null!;
+    [Inject]
     protected SoundManager _soundManager = null!;
+    [Inject]
     protected TutorialManager _tutorialManager = null!;
+    [Inject]
     protected BatchManager _batchManager = null!;
+    [Inject]
     protected DialogueManager _dialogueManager = null!;
     protected readonly TaskManager _taskManager;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -8,5 +9,10 @@ public partial class BatchManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected BatchManager per call.</summary>
+    public class Factory : PlaceholderFactory<BatchManager>
+    {
     }
 }

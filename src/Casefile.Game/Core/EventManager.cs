@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Net;
 using Casefile.Game.UI;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -105,4 +106,9 @@ public partial class EventManager : BaseManager
 
     /// <summary>Subscribes <see cref="HandleLanguageChange"/> to the localization package's change notice.</summary>
     partial void HookLanguageChange();
+
+    /// <summary>Makes a fresh, injected EventManager per call.</summary>
+    public class Factory : PlaceholderFactory<EventManager>
+    {
+    }
 }

@@ -1,11 +1,279 @@
 using System.Collections;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
-public partial class GameManager : BaseManager
+/// <summary>
+/// Brings the game from an empty scene to its first screen: runs the start routines of the
+/// managers one after another on its own queue behind the loader, then chooses the first view.
+/// </summary>
+public partial class GameManager : BaseManager, IInitializable
 {
+    private readonly ConfigManager.Factory _configManagerFactory;
+    private readonly SaveManager.Factory _saveManagerFactory;
+    private readonly SceneViewManager.Factory _sceneViewManagerFactory;
+    private readonly BookManager.Factory _bookManagerFactory;
+    private readonly EventManager.Factory _eventManagerFactory;
+    private readonly InventoryManager.Factory _inventoryManagerFactory;
+    private readonly AssetBundleManager.Factory _assetBundleManagerFactory;
+    private readonly NetworkManager.Factory _networkManagerFactory;
+    private readonly RewardManager.Factory _rewardManagerFactory;
+    private readonly PluginsManager.Factory _pluginsManagerFactory;
+    private readonly SoundManager.Factory _soundManagerFactory;
+    private readonly AssetManager.Factory _assetManagerFactory;
+    private readonly TimeManager.Factory _timeManagerFactory;
+    private readonly NetLoggingManager.Factory _netLoggingManagerFactory;
+    private readonly BankManager.Factory _bankManagerFactory;
+    private readonly UIManager.Factory _uiManagerFactory;
+    private readonly QuestManager.Factory _questManagerFactory;
+    private readonly RateUsManager.Factory _rateUsManagerFactory;
+    private readonly DayPassManager.Factory _dayPassManagerFactory;
+    private readonly TutorialManager.Factory _tutorialManagerFactory;
+    private readonly BatchManager.Factory _batchManagerFactory;
+    private readonly DialogueManager.Factory _dialogueManagerFactory;
+    private string? _runningStep;
+
+    public GameManager(
+        ConfigManager.Factory configManagerFactory,
+        SaveManager.Factory saveManagerFactory,
+        SceneViewManager.Factory sceneViewManagerFactory,
+        BookManager.Factory bookManagerFactory,
+        EventManager.Factory eventManagerFactory,
+        InventoryManager.Factory inventoryManagerFactory,
+        AssetBundleManager.Factory assetBundleManagerFactory,
+        NetworkManager.Factory networkManagerFactory,
+        RewardManager.Factory rewardManagerFactory,
+        PluginsManager.Factory pluginsManagerFactory,
+        SoundManager.Factory soundManagerFactory,
+        AssetManager.Factory assetManagerFactory,
+        TimeManager.Factory timeManagerFactory,
+        NetLoggingManager.Factory netLoggingManagerFactory,
+        BankManager.Factory bankManagerFactory,
+        UIManager.Factory uiManagerFactory,
+        QuestManager.Factory questManagerFactory,
+        RateUsManager.Factory rateUsManagerFactory,
+        DayPassManager.Factory dayPassManagerFactory,
+        TutorialManager.Factory tutorialManagerFactory,
+        BatchManager.Factory batchManagerFactory,
+        DialogueManager.Factory dialogueManagerFactory)
+    {
+        _configManagerFactory = configManagerFactory;
+        _saveManagerFactory = saveManagerFactory;
+        _sceneViewManagerFactory = sceneViewManagerFactory;
+        _bookManagerFactory = bookManagerFactory;
+        _eventManagerFactory = eventManagerFactory;
+        _inventoryManagerFactory = inventoryManagerFactory;
+        _assetBundleManagerFactory = assetBundleManagerFactory;
+        _networkManagerFactory = networkManagerFactory;
+        _rewardManagerFactory = rewardManagerFactory;
+        _pluginsManagerFactory = pluginsManagerFactory;
+        _soundManagerFactory = soundManagerFactory;
+        _assetManagerFactory = assetManagerFactory;
+        _timeManagerFactory = timeManagerFactory;
+        _netLoggingManagerFactory = netLoggingManagerFactory;
+        _bankManagerFactory = bankManagerFactory;
+        _uiManagerFactory = uiManagerFactory;
+        _questManagerFactory = questManagerFactory;
+        _rateUsManagerFactory = rateUsManagerFactory;
+        _dayPassManagerFactory = dayPassManagerFactory;
+        _tutorialManagerFactory = tutorialManagerFactory;
+        _batchManagerFactory = batchManagerFactory;
+        _dialogueManagerFactory = dialogueManagerFactory;
+    }
+
+    /// <summary>Set once the start view has been chosen and the main-menu-loaded event raised.</summary>
+    public bool IsStartUpComplete { get; private set; }
+
+    /// <summary>The first start-up step whose routine failed, if any (start-up then goes on).</summary>
+    public string? FailedStartStep { get; private set; }
+
+    public Exception? FailedStartStepError { get; private set; }
+
+    /// <summary>A fresh manager of the given kind from its factory (kind 8 is served by the reward factory).</summary>
+    public BaseManager CreateManager(Enums.GameManagerType gameManagerType) => gameManagerType switch
+    {
+        Enums.GameManagerType.ConfigManager => _configManagerFactory.Create(),
+        Enums.GameManagerType.SaveManager => _saveManagerFactory.Create(),
+        Enums.GameManagerType.ViewManager => _sceneViewManagerFactory.Create(),
+        Enums.GameManagerType.EventManager => _eventManagerFactory.Create(),
+        Enums.GameManagerType.BookManager => _bookManagerFactory.Create(),
+        Enums.GameManagerType.InventoryManager => _inventoryManagerFactory.Create(),
+        Enums.GameManagerType.AssetBundleManager => _assetBundleManagerFactory.Create(),
+        Enums.GameManagerType.NetworkManager => _networkManagerFactory.Create(),
+        Enums.GameManagerType.EnergyManager => _rewardManagerFactory.Create(),
+        Enums.GameManagerType.PluginsManager => _pluginsManagerFactory.Create(),
+        Enums.GameManagerType.SoundManager => _soundManagerFactory.Create(),
+        Enums.GameManagerType.AssetManager => _assetManagerFactory.Create(),
+        Enums.GameManagerType.TimeManager => _timeManagerFactory.Create(),
+        Enums.GameManagerType.NetLoggingManager => _netLoggingManagerFactory.Create(),
+        Enums.GameManagerType.BankManager => _bankManagerFactory.Create(),
+        Enums.GameManagerType.UIManager => _uiManagerFactory.Create(),
+        Enums.GameManagerType.QuestManager => _questManagerFactory.Create(),
+        Enums.GameManagerType.RateUsManager => _rateUsManagerFactory.Create(),
+        Enums.GameManagerType.DayPassManager => _dayPassManagerFactory.Create(),
+        Enums.GameManagerType.TutorialManager => _tutorialManagerFactory.Create(),
+        Enums.GameManagerType.BatchManager => _batchManagerFactory.Create(),
+        Enums.GameManagerType.DialogueManager => _dialogueManagerFactory.Create(),
+        _ => throw new ArgumentOutOfRangeException(nameof(gameManagerType), gameManagerType, "Unknown manager kind."),
+    };
+
+    /// <summary>Called once by the container.</summary>
+    public void Initialize()
+    {
+        // Multi-touch has no meaning on the desktop; nothing to switch off.
+        foreach (var kind in Enum.GetValues<Enums.GameManagerType>())
+        {
+            CreateManager(kind);
+            GameLogger.Log(kind + " Created");
+        }
+
+        _eventManager.OnSceneViewChanged += TryShowStartWindows;
+        _taskManager.TaskFailed += OnStartStepFailed;
+        var host = AsyncProcessor.Instance ?? throw new InvalidOperationException("No AsyncProcessor exists to run the start-up.");
+        host.StartRoutine(Start());
+    }
+
+    /// <summary>Offers at most one start window (incomes, else the daily bonus) on a menu or gameplay view.</summary>
+    public void TryShowStartWindows(Enums.SceneViewType view)
+    {
+        if (view == Enums.SceneViewType.LoaderView)
+        {
+            return;
+        }
+
+        if (_rewardManager.TryShowIncomes(view))
+        {
+            return;
+        }
+
+        if (_rewardManager.IsDailyBonusRewardAvailable && !_tutorialManager.HasActiveSequence())
+        {
+            _rewardManager.ShowDailyBonus(false);
+        }
+    }
+
     public override IEnumerator Start()
     {
+        var context = new StartUpContext();
+        AddManagerStartSteps(context);
+        AddContentSteps(context);
+        yield return LoaderProgress(context);
+        yield return StartView(context);
+        GameLogger.Log("GameManager Started");
+    }
+
+    /// <summary>
+    /// Steps 1-21: the managers' start routines in their fixed order, each with its callback.
+    /// </summary>
+    private void AddManagerStartSteps(StartUpContext context)
+    {
+        AddStep(nameof(TimeManager), _timeManager.Start(), StartLoadingTimer);
+        AddStep(nameof(SceneViewManager), _sceneViewManager.Start());
+        AddStep(nameof(NetLoggingManager), _netLoggingManager.Start());
+        AddStep(nameof(PluginsManager), _pluginsManager.Start(), () => ChangeLoaderStage(context, Enums.LoaderStateEnum.Auth));
+        AddStep(nameof(AnalyticManager), _analyticManager.Start());
+        AddStep(nameof(InventoryManager), _inventoryManager.Start());
+        AddStep(nameof(AssetBundleManager), _assetBundleManager.Start());
+        AddStep(nameof(BookManager), _bookManager.Start());
+        AddStep(nameof(RewardManager), _rewardManager.Start());
+        AddStep(nameof(NetworkManager), _networkManager.Start());
+        AddStep(nameof(QuestManager), _questManager.Start());
+        AddStep(nameof(SaveManager), _saveManager.Start());
+        AddStep(nameof(BatchManager), _batchManager.Start());
+        AddStep(nameof(BankManager), _bankManager.Start());
+        AddStep(nameof(AssetManager), _assetManager.Start());
+        AddStep(nameof(UIManager), _uiManager.Start());
+        AddStep(nameof(RateUsManager), _rateUsManager.Start());
+        AddStep(nameof(SoundManager), _soundManager.Start());
+        AddStep(nameof(EventManager), _eventManager.Start());
+        AddStep(nameof(TutorialManager), _tutorialManager.Start());
+        AddStep(nameof(DialogueManager), _dialogueManager.Start(), () => ChangeLoaderStage(context, Enums.LoaderStateEnum.AssetsDownloading));
+    }
+
+    /// <summary>
+    /// Steps 22-50 (bundle downloads and load steps). Until they exist, one closing step marks the
+    /// queue as done so the loader finishes.
+    /// </summary>
+    private void AddContentSteps(StartUpContext context)
+    {
+        AddStep("ContentSteps", EndAtOnce(), () => context.IsDone = true);
+    }
+
+    /// <summary>Queues one start-up step at priority Default.</summary>
+    protected void AddStep(string name, IEnumerator routine, Action? callback = null)
+        => _taskManager.AddTask(Named(name, routine), callback, TaskPriorityEnum.Default);
+
+    /// <summary>Marks the start of a loading interval; the interval is measured once analytics exists.</summary>
+    public void StartLoadingTimer()
+    {
+    }
+
+    private void ChangeLoaderStage(StartUpContext context, Enums.LoaderStateEnum stage)
+    {
+        if (context.CurLoaderStage == Enums.LoaderStateEnum.AssetsDownloading)
+        {
+            _eventManager.HandleMainBundleLoaded();
+        }
+
+        context.CurLoaderStage = stage;
+    }
+
+    private IEnumerator LoaderProgress(StartUpContext context)
+    {
+        _eventManager.HandleLoaderStateReset();
         yield return null;
+        var maxTasksCount = _taskManager.TasksCount;
+        while (!context.IsDone)
+        {
+            var progress = maxTasksCount == 0 ? 1f : 1f - (float)_taskManager.TasksCount / maxTasksCount;
+            _eventManager.HandleLoaderStateUpdated(context.CurLoaderStage, progress);
+            yield return null;
+        }
+
+        _eventManager.HandleLoaderStateUpdated(context.CurLoaderStage, 1f);
+        yield return new Casefile.Platform.Routines.WaitForSeconds(0.1f);
+    }
+
+    private IEnumerator StartView(StartUpContext context)
+    {
+        yield return null;
+        _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
+        _eventManager.HandleMainMenuLoaded();
+        IsStartUpComplete = true;
+    }
+
+    private IEnumerator Named(string name, IEnumerator routine)
+    {
+        _runningStep = name;
+        yield return routine;
+    }
+
+    private void OnStartStepFailed(Task task, Exception error)
+    {
+        if (FailedStartStep is null)
+        {
+            FailedStartStep = _runningStep ?? "start step";
+            FailedStartStepError = error;
+        }
+    }
+
+    private static IEnumerator EndAtOnce()
+    {
+        yield break;
+    }
+
+    /// <summary>What one run of the start routine tracks.</summary>
+    protected sealed class StartUpContext
+    {
+        public bool IsDone;
+        public Enums.LoaderStateEnum CurLoaderStage = Enums.LoaderStateEnum.Init;
+        public int ToDownloadCount = 1;
+        public int ToDownloadMaxCount = 20;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -31,4 +32,9 @@ public partial class SoundManager : BaseManager
 
     /// <summary>The last music asked for (read by the view tests and the audio code).</summary>
     public SoundEnum? LastMusicRequest { get; private set; }
+
+    /// <summary>Makes a fresh, injected SoundManager per call.</summary>
+    public class Factory : PlaceholderFactory<SoundManager>
+    {
+    }
 }

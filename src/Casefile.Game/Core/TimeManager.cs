@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Platform.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -7,18 +8,16 @@ namespace Casefile.Game.Core;
 /// The game's clock service on the frame loop: five periodic ticks on the hub and delayed,
 /// repeated and next-frame calls. Nothing runs until the start routine has set up the ticks.
 /// </summary>
-public partial class TimeManager : BaseManager
+public partial class TimeManager : BaseManager, ITickable, ILateTickable
 {
     private readonly List<DelayedAction> _delayedActions = new();
     private readonly List<DelayedAction> _delayedActionsEndOfFrame = new();
     private TimeHandler[]? _timers;
-    private FrameTime? _frameTime;
+    [Inject(Optional = true)]
+    private FrameTime? _frameTime = null;
 
     /// <summary>Whether the start routine has run (ticks and delayed calls are live).</summary>
     public bool IsStarted => _timers is not null;
-
-    /// <summary>The engine frame time the ticks read; set by the container.</summary>
-    public void UseFrameTime(FrameTime frameTime) => _frameTime = frameTime ?? throw new ArgumentNullException(nameof(frameTime));
 
     public override IEnumerator Start()
     {
@@ -104,5 +103,10 @@ public partial class TimeManager : BaseManager
                 action.Update(dt);
             }
         }
+    }
+
+    /// <summary>Makes a fresh, injected TimeManager per call.</summary>
+    public class Factory : PlaceholderFactory<TimeManager>
+    {
     }
 }

@@ -6,7 +6,7 @@ namespace Casefile.Game.Core;
 /// A wall-clock timer in unix milliseconds: it keeps counting while the game is closed.
 /// While running <c>_timer</c> holds the start moment; while paused it holds the elapsed time.
 /// </summary>
-public class TimerState
+public class TimerState : BaseState
 {
     private readonly IWallClock _clock;
     private long _targetTime;
@@ -64,7 +64,7 @@ public class TimerState
     private long Now => _clock.UnixMilliseconds;
 
     /// <summary>Does nothing: a timer's fresh state is the constructor's.</summary>
-    public virtual void CreateDefaultState()
+    public override void CreateDefaultState()
     {
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
@@ -16,5 +17,10 @@ public partial class BankManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected BankManager per call.</summary>
+    public class Factory : PlaceholderFactory<BankManager>
+    {
     }
 }

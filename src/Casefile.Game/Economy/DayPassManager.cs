@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
@@ -9,5 +10,10 @@ public partial class DayPassManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected DayPassManager per call.</summary>
+    public class Factory : PlaceholderFactory<DayPassManager>
+    {
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
@@ -21,5 +22,10 @@ public partial class InventoryManager : BaseManager
         public int ItemCount;
         public int DeltaCount;
         public bool UpdateView;
+    }
+
+    /// <summary>Makes a fresh, injected InventoryManager per call.</summary>
+    public class Factory : PlaceholderFactory<InventoryManager>
+    {
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
@@ -9,5 +10,10 @@ public partial class MoneyboxManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected MoneyboxManager per call.</summary>
+    public class Factory : PlaceholderFactory<MoneyboxManager>
+    {
     }
 }

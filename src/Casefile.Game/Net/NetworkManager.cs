@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Net;
 
@@ -27,5 +28,10 @@ public partial class NetworkManager : BaseManager
         public partial class ExclusiveInfo
         {
         }
+    }
+
+    /// <summary>Makes a fresh, injected NetworkManager per call.</summary>
+    public class Factory : PlaceholderFactory<NetworkManager>
+    {
     }
 }

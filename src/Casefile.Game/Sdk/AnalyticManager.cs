@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
 
@@ -9,5 +10,10 @@ public partial class AnalyticManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected AnalyticManager per call.</summary>
+    public class Factory : PlaceholderFactory<AnalyticManager>
+    {
     }
 }

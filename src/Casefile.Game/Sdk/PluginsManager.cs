@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
 
@@ -9,5 +10,18 @@ public partial class PluginsManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>The ads provider wrapper.</summary>
+    public partial class VO_IronSource : VideoOfferSystem
+    {
+        public class Factory : PlaceholderFactory<VO_IronSource>
+        {
+        }
+    }
+
+    /// <summary>Makes a fresh, injected PluginsManager per call.</summary>
+    public class Factory : PlaceholderFactory<PluginsManager>
+    {
     }
 }

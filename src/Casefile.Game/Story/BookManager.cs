@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story;
 
@@ -9,5 +10,10 @@ public partial class BookManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected BookManager per call.</summary>
+    public class Factory : PlaceholderFactory<BookManager>
+    {
     }
 }

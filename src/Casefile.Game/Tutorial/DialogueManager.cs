@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
 
@@ -9,5 +10,10 @@ public partial class DialogueManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Makes a fresh, injected DialogueManager per call.</summary>
+    public class Factory : PlaceholderFactory<DialogueManager>
+    {
     }
 }

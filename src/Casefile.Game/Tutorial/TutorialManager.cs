@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
 
@@ -13,4 +14,9 @@ public partial class TutorialManager : BaseManager
 
     /// <summary>Whether a tutorial sequence is active and not completed; none exists yet.</summary>
     public virtual bool HasActiveSequence() => false;
+
+    /// <summary>Makes a fresh, injected TutorialManager per call.</summary>
+    public class Factory : PlaceholderFactory<TutorialManager>
+    {
+    }
 }

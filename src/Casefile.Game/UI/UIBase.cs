@@ -1,9 +1,10 @@
 using Casefile.Game.Core;
+using Casefile.Platform.Scene;
 
 namespace Casefile.Game.UI;
 
 /// <summary>A window. Stand-in until the window toolkit arrives: it only records being shown.</summary>
-public partial class UIBase
+public partial class UIBase : Behaviour
 {
     public Enums.UIBaseType WindowType { get; internal set; }
 

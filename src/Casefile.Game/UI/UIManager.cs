@@ -1,6 +1,8 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Platform.Promises;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.UI;
 
@@ -8,7 +10,7 @@ namespace Casefile.Game.UI;
 /// Window management. Until the window toolkit arrives, windows are plain records made on first
 /// request and kept; show, hide and data calls settle at once.
 /// </summary>
-public partial class UIManager : BaseManager
+public partial class UIManager : BaseManager, Casefile.Platform.Injection.ITickable
 {
     private readonly Dictionary<Enums.UIBaseType, UIBase> _windows = new();
 
@@ -16,6 +18,11 @@ public partial class UIManager : BaseManager
     public override IEnumerator Start()
     {
         yield return null;
+    }
+
+    /// <summary>Per-frame work of the windows; none yet.</summary>
+    public void Tick()
+    {
     }
 
     public virtual IPromise<UIBase> Show(Enums.UIBaseType windowType)
@@ -63,11 +70,17 @@ public partial class UIManager : BaseManager
     {
         if (!_windows.TryGetValue(windowType, out var window))
         {
-            window = windowType == Enums.UIBaseType.CurrencyInfoWindow ? new CurrencyInfoWindow() : new UIBase();
+            var holder = new GameObject(windowType.ToString());
+            window = windowType == Enums.UIBaseType.CurrencyInfoWindow ? holder.AddComponent<CurrencyInfoWindow>() : holder.AddComponent<UIBase>();
             window.WindowType = windowType;
             _windows.Add(windowType, window);
         }
 
         return window;
+    }
+
+    /// <summary>Makes a fresh, injected UIManager per call.</summary>
+    public class Factory : PlaceholderFactory<UIManager>
+    {
     }
 }

@@ -1,33 +1,7 @@
 namespace Casefile.Game.Core;
 
-// Placeholders for records that the configuration and player-state code owns. They exist so the
+// Placeholders for types that the economy and story code owns. They exist so the
 // event catalogue compiles before that code lands; delete each one when its real type arrives.
-
-/// <summary>Base of the saved parts of the player state.</summary>
-public abstract class BaseState
-{
-    public abstract void CreateDefaultState();
-}
-
-/// <summary>The player state (placeholder).</summary>
-public class GameState
-{
-}
-
-/// <summary>Configuration record of an achievement (placeholder).</summary>
-public class AchievementData
-{
-}
-
-/// <summary>Configuration record of an evidence item (placeholder).</summary>
-public class EvidenceData
-{
-}
-
-/// <summary>An agency quest trigger (placeholder).</summary>
-public class TriggerData
-{
-}
 
 public static partial class Enums
 {

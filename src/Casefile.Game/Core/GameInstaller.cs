@@ -1,0 +1,186 @@
+using Casefile.Game.Agency;
+using Casefile.Game.Characters;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Media;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// The scene installer: declares every long-lived object of the game in a fixed order — the
+/// managers, their factories (for <see cref="GameManager"/> only), the audio pool, the views with
+/// their factories, and the template factories of story commands, the agency and the tutorial.
+/// </summary>
+public class GameInstaller : ComponentInstaller
+{
+    [Inject]
+    private Settings _settings = null!;
+
+    public override void InstallBindings()
+    {
+        EmotionColors.Init();
+        BindSceneComponents();
+        BindManagers();
+        BindManagerFactories();
+        Container.BindMemoryPool<AudioHelper.Pool>().FromTemplate(_settings.AudioPrefab).UnderGroup("sounds");
+        BindViews();
+        Container.BindFactory<PluginsManager.VO_IronSource.Factory>().WhenInjectedInto<PluginsManager>();
+        Container.BindFactory<VarnexTarget.Factory>().WhenInjectedInto<AnalyticManager>();
+        Container.BindFactory<CharacterAnimHelper.Factory>();
+        InstallCmdBindings();
+    }
+
+    public void InstallCmdBindings()
+    {
+        Container.BindFactory<SetLocationLayerHelper.Factory>();
+        Container.BindFactory<HOGLocationHelper.Factory>();
+        Container.BindFactory<AgencyLocationHelper.Factory>();
+        Container.BindFactory<UIAgencyRoomButton.Factory>();
+        Container.BindFactory<UIAgencyDateItem.Factory>();
+        Container.BindFactory<UIAgencyDailyItem.Factory>();
+        Container.BindFactory<PhoneMessageItem.Factory>();
+        Container.BindFactory<TutorialSequenceTimeKiller01.Factory>();
+        Container.BindFactory<TutorialSequenceTimeKiller02.Factory>();
+        Container.BindFactory<TutorialSequenceBadges.Factory>();
+        Container.BindFactory<TutorialSequenceHub.Factory>();
+        Container.BindFactory<TutorialSequenceHubEnd.Factory>();
+        Container.BindFactory<TutorialSequenceInvestigation.Factory>();
+        Container.BindFactory<TutorialSequenceOutcome.Factory>();
+    }
+
+    // Loader helpers and windows already in the scene, inactive ones included, shared as they are.
+    private void BindSceneComponents()
+    {
+        var scene = GameObject.Scene ?? throw new InvalidOperationException("The game installer must live in a scene.");
+        foreach (var helper in scene.FindComponents<LoaderViewHelper>(includeInactive: true))
+        {
+            Container.BindInstance(helper);
+        }
+
+        foreach (var window in scene.FindComponents<UIBase>(includeInactive: true))
+        {
+            Container.BindInstance(window);
+        }
+    }
+
+    private void BindManagers()
+    {
+        Container.BindSingle<GameManager>();
+        Container.BindSingle<EventManager>();
+        Container.BindSingle<PluginsManager>();
+        Container.BindSingle<NetworkManager>();
+        Container.BindSingle<ConfigManager>();
+        Container.BindSingle<SaveManager>();
+        Container.BindSingle<SceneViewManager>();
+        Container.BindSingle<BatchManager>();
+        Container.BindSingle<BookManager>();
+        Container.BindSingle<InventoryManager>();
+        Container.BindSingle<AssetBundleManager>();
+        Container.BindSingle<RewardManager>();
+        Container.BindSingle<SoundManager>();
+        Container.BindSingle<AssetManager>();
+        Container.BindSingle<TimeManager>();
+        Container.BindSingle<NetLoggingManager>();
+        Container.BindSingle<BankManager>();
+        Container.BindSingle<CommandCostRewardManager>(Exposure.Self);
+        Container.BindSingle<UIManager>();
+        Container.BindSingle<QuestManager>();
+        Container.BindSingle<RateUsManager>();
+        Container.BindSingle<DayPassManager>();
+        Container.BindSingle<AnalyticManager>();
+        Container.BindSingle<MoneyboxManager>();
+        Container.BindSingle<TutorialManager>();
+        Container.BindSingle<DialogueManager>();
+    }
+
+    private void BindManagerFactories()
+    {
+        Container.BindFactory<PluginsManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<NetworkManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<EventManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<ConfigManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<SaveManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<SceneViewManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<BatchManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<BookManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<InventoryManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<AssetBundleManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<RewardManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<SoundManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<AssetManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<TimeManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<NetLoggingManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<BankManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<UIManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<QuestManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<RateUsManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<DayPassManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<AnalyticManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<MoneyboxManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<TutorialManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<DialogueManager.Factory>().WhenInjectedInto<GameManager>();
+    }
+
+    private void BindViews()
+    {
+        Container.BindSingle<LoaderView>();
+        Container.BindSingle<MenuView>();
+        Container.BindSingle<GameplayView>();
+        Container.BindFactory<LoaderView.Factory>().WhenInjectedInto<SceneViewManager>();
+        Container.BindFactory<MenuView.Factory>().WhenInjectedInto<SceneViewManager>();
+        Container.BindFactory<GameplayView.Factory>().WhenInjectedInto<SceneViewManager>();
+    }
+
+    /// <summary>Editor-set templates and the mixer, bound once by <see cref="GameSettingsInstaller"/>.</summary>
+    public class Settings
+    {
+        public GameObject? UIInfoBubblePrefab;
+        public GameObject? UIInfoBubbleBookPrefab;
+        public GameObject? UIInfoAffectionPrefab;
+        public GameObject? UIInfoLoyaltyPrefab;
+        public GameObject? UiBookViewMiniPrefab;
+        public GameObject? UiBookViewMediumPrefab;
+        public GameObject? UiBookViewWidePrefab;
+        public GameObject? UiBookViewMenuPrefab;
+        public GameObject? UiBookViewMenuSpecialPrefab;
+        public GameObject? UiReleaseViewMenuPrefab;
+        public GameObject? UiChapterRealiseViewMediumPrefab;
+        public GameObject? UIBookToReadMiniPrefab;
+        public GameObject? CharacterViewSnapshotHelper;
+        public GameObject? ScrollItemDotToggle;
+        public GameObject AudioPrefab = null!;
+        public AudioMixer? Mixer;
+    }
+
+    public class AnimationSettings
+    {
+        public float SpeedMultiplier = 1f;
+    }
+}
+
+/// <summary>The settings installer: binds the templates and the animation settings.</summary>
+public class GameSettingsInstaller : Installer
+{
+    public GameSettingsInstaller(GameInstaller.Settings prefabs, GameInstaller.AnimationSettings animationSettings)
+    {
+        Prefabs = prefabs ?? throw new ArgumentNullException(nameof(prefabs));
+        AnimationSettings = animationSettings ?? throw new ArgumentNullException(nameof(animationSettings));
+    }
+
+    public GameInstaller.Settings Prefabs { get; }
+
+    public GameInstaller.AnimationSettings AnimationSettings { get; }
+
+    public override void InstallBindings()
+    {
+        Container.BindInstance(Prefabs);
+        Container.BindInstance(AnimationSettings);
+    }
+}

@@ -1,0 +1,97 @@
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Core;
+
+/// <summary>
+/// The game's one scene: the three view roots, the scene components, and the container with its
+/// two installers. Creating it builds the container, which initializes <see cref="GameManager"/>
+/// and so starts the start-up.
+/// </summary>
+public sealed class GameScene : IDisposable
+{
+    private readonly IDisposable _logScope;
+    private readonly IDisposable _sceneRegistration;
+
+    private GameScene(AsyncRuntime runtime, IEnumerable<object>? extraInstances)
+    {
+        var host = runtime.Host;
+        _logScope = GameLogger.Scope(host.Log);
+        Scene = new Scene(host.Log, host.Time);
+        _sceneRegistration = Scene.Attach(host);
+        foreach (var viewType in Enum.GetValues<Enums.SceneViewType>())
+        {
+            var root = Scene.CreateRoot(viewType.ToString());
+            root.Tag = viewType.ToString();
+            var content = new GameObject("Content", root);
+            content.SetActive(false);
+            if (viewType == Enums.SceneViewType.LoaderView)
+            {
+                LoaderScreen = content.AddComponent<LoaderViewHelper>();
+            }
+        }
+
+        var templates = Scene.CreateRoot("Templates");
+        templates.SetActive(false);
+        var audioPrefab = new GameObject("AudioPrefab", templates);
+        audioPrefab.AddComponent<AudioHelper>();
+
+        // Scene components stay asleep until the container has filled them.
+        var context = Scene.CreateRoot("SceneContext");
+        context.SetActive(false);
+        var installer = context.AddComponent<GameInstaller>();
+        context.AddComponent<MonoHelper>();
+
+        AsyncProcessor = new AsyncProcessor(runtime.Routines);
+        Container = new DiContainer(Scene, host);
+        Container.BindInstance(Scene);
+        Container.BindInstance(host.Time);
+        Container.BindInstance(runtime.Lifecycle);
+        Container.BindInstance(AsyncProcessor);
+        foreach (var instance in extraInstances ?? Array.Empty<object>())
+        {
+            Container.BindInstance(instance);
+        }
+
+        Container.Install(new GameSettingsInstaller(new GameInstaller.Settings { AudioPrefab = audioPrefab }, new GameInstaller.AnimationSettings()));
+        Container.Install(installer);
+        Container.Build();
+        Container.InjectGameObject(context);
+        context.SetActive(true);
+    }
+
+    public Scene Scene { get; }
+
+    public DiContainer Container { get; }
+
+    public AsyncProcessor AsyncProcessor { get; }
+
+    /// <summary>The loading-screen component under the loader view's root.</summary>
+    public LoaderViewHelper LoaderScreen { get; private set; } = null!;
+
+    public GameManager GameManager => Container.Resolve<GameManager>();
+
+    public SceneViewManager SceneViewManager => Container.Resolve<SceneViewManager>();
+
+    public EventManager EventManager => Container.Resolve<EventManager>();
+
+    /// <summary>The view shown once start-up has chosen the first view; null before.</summary>
+    public string? FirstView => GameManager.IsStartUpComplete ? SceneViewManager.CurrentViewType.ToString() : null;
+
+    /// <summary>Builds the scene and its container on <paramref name="runtime"/>; start-up begins at once.</summary>
+    public static GameScene Create(AsyncRuntime runtime, params object[] extraInstances)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new GameScene(runtime, extraInstances);
+    }
+
+    public void Dispose()
+    {
+        Container.Dispose();
+        _sceneRegistration.Dispose();
+        _logScope.Dispose();
+    }
+}

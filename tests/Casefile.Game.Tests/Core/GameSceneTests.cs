@@ -1,0 +1,144 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+
+namespace Casefile.Game.Tests.Core;
+
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly Host _host;
+    private readonly AsyncRuntime _runtime;
+    private readonly List<LogLine> _lines = new();
+    private readonly List<Enums.SceneViewType> _views = new();
+    private GameScene? _game;
+
+    public GameSceneTests()
+    {
+        var log = new LogSink();
+        log.Subscribe(_lines.Add);
+        _host = new Host(log);
+        _runtime = new AsyncRuntime(_host);
+    }
+
+    private GameScene Game
+    {
+        get
+        {
+            if (_game is null)
+            {
+                _game = GameScene.Create(_runtime);
+                _game.EventManager.OnSceneViewChanged += _views.Add;
+            }
+
+            return _game;
+        }
+    }
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _runtime.Dispose();
+    }
+
+    private bool RunToFirstView() => _host.RunUntil(() => Game.FirstView is not null, 5);
+
+    private bool ContentActive(Enums.SceneViewType type) => Game.Scene.FindWithTag(type.ToString(), true)!.GetChild(0).ActiveSelf;
+
+    [Fact]
+    public void StartUpRunsEveryStartRoutineAndEndsOnTheMenu()
+    {
+        var loaderStates = new List<(Enums.LoaderStateEnum, float)>();
+        Game.EventManager.LoaderStateUpdated += (stage, progress) => loaderStates.Add((stage, progress));
+        var menuLoaded = 0;
+        Game.EventManager.OnMainMenuLoaded += () => menuLoaded++;
+
+        Assert.True(RunToFirstView());
+
+        Assert.Equal("MenuView", Game.FirstView);
+        Assert.Equal(new[] { Enums.SceneViewType.LoaderView, Enums.SceneViewType.MenuView }, _views);
+        Assert.Equal(Enums.SceneViewType.LoaderView, Game.SceneViewManager.PreviousViewType);
+        Assert.True(ContentActive(Enums.SceneViewType.MenuView));
+        Assert.False(ContentActive(Enums.SceneViewType.LoaderView));
+        Assert.Equal(1, menuLoaded);
+        Assert.Null(Game.GameManager.TaskManager.CurrentTask);
+        Assert.Null(Game.GameManager.FailedStartStep);
+        Assert.Equal((Enums.LoaderStateEnum.AssetsDownloading, 1f), loaderStates[^1]);
+        Assert.Equal(1f, Game.LoaderScreen.Progress);
+        Assert.All(loaderStates, s => Assert.InRange(s.Item2, 0f, 1f));
+        Assert.Contains(loaderStates, s => s.Item1 == Enums.LoaderStateEnum.Auth);
+        Assert.True(Game.Container.Resolve<UIManager>().IsShown(Enums.UIBaseType.TopPanel));
+        Assert.Equal(SoundManager.SoundEnum.MenuMainTheme, Game.Container.Resolve<SoundManager>().LastMusicRequest);
+        Assert.DoesNotContain(_lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void TicksRunOnTheContainersFrames()
+    {
+        var frames = 0;
+        var seconds = new List<float>();
+        Game.EventManager.OnFrameTick += _ => frames++;
+        Game.EventManager.OnSecondTick += seconds.Add;
+        _host.RunFor(2.05, 0.1f);
+        Assert.InRange(frames, 19, 21);
+        Assert.Equal(2, seconds.Count);
+        Assert.All(seconds, s => Assert.InRange(s, 0.99f, 1.11f));
+    }
+
+    [Fact]
+    public void CreateManagerGivesFreshManagersOfEachKind()
+    {
+        var gm = Game.GameManager;
+        var energy = gm.CreateManager(Enums.GameManagerType.EnergyManager);
+        Assert.IsType<RewardManager>(energy);
+        Assert.NotSame(Game.Container.Resolve<RewardManager>(), energy);
+        Assert.NotSame(energy, gm.CreateManager(Enums.GameManagerType.EnergyManager));
+        Assert.IsType<SceneViewManager>(gm.CreateManager(Enums.GameManagerType.ViewManager));
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => gm.CreateManager((Enums.GameManagerType)22));
+        Assert.Equal("gameManagerType", error.ParamName);
+        Assert.Equal((Enums.GameManagerType)22, error.ActualValue);
+    }
+
+    [Fact]
+    public void ManagerFactoriesAreForTheGameManagerOnly()
+    {
+        Assert.ThrowsAny<Exception>(() => Game.Container.Resolve<RewardManager.Factory>());
+        Assert.ThrowsAny<Exception>(() => Game.Container.Resolve<MenuView.Factory>());
+    }
+
+    [Fact]
+    public void LifeCycleNotificationsReachTheHub()
+    {
+        var seen = new List<string>();
+        Game.EventManager.OnApplicationStart += () => seen.Add("start");
+        Game.EventManager.OnApplicationPause += p => seen.Add("pause " + p);
+        Game.EventManager.OnApplicationFocus += f => seen.Add("focus " + f);
+        Game.EventManager.OnApplicationQuit += () => seen.Add("quit");
+        _host.Step(0.1f);
+        _runtime.Lifecycle.NotifyPaused(true);
+        _runtime.Lifecycle.NotifyPaused(false);
+        _runtime.Lifecycle.NotifyFocused(false);
+        _runtime.Lifecycle.BeginQuit();
+        Assert.Equal(new[] { "start", "pause True", "pause False", "focus False", "quit" }, seen);
+    }
+
+    [Theory]
+    [InlineData(Enums.SceneViewType.GameplayView, false)]
+    [InlineData(Enums.SceneViewType.MenuView, true)]
+    public void LeavingTheMenuForceHidesTheTopPanelAndMenuToMenuRebuilds(Enums.SceneViewType next, bool topPanelShown)
+    {
+        Assert.True(RunToFirstView());
+        var views = Game.SceneViewManager;
+        var menu = views.CurrentView;
+        views.ChangeSceneView(next);
+        Assert.NotSame(menu, views.CurrentView);
+        Assert.Equal(topPanelShown, Game.Container.Resolve<UIManager>().IsShown(Enums.UIBaseType.TopPanel));
+        Assert.Equal(Enums.SceneViewType.MenuView, views.PreviousViewType);
+        Assert.Equal(next, _views[^1]);
+        Assert.True(ContentActive(next));
+        Assert.Equal(next == Enums.SceneViewType.MenuView, ContentActive(Enums.SceneViewType.MenuView));
+        Assert.Throws<ArgumentOutOfRangeException>(() => views.CreateSceneView((Enums.SceneViewType)3));
+    }
+}
