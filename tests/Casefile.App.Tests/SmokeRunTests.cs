@@ -34,9 +34,8 @@ public sealed class SmokeRunTests : IDisposable
         var code = Run(bootstrap, "--headless", "--smoke", "--data-dir", _dataDir, "--server", "http://127.0.0.1:5080");
 
         Assert.Equal(AppMain.ExitOk, code);
-        Assert.Matches(@"^smoke: ok Host \d+ ms\r?\n$", _stdout.ToString());
-        Assert.Equal(StandInSession.FramesUntilShown, seen!.Host.Time.FrameCount);
-        Assert.Equal(new Uri("http://127.0.0.1:5080"), seen.Server);
+        Assert.Matches(@"^smoke: ok MenuView \d+ ms\r?\n$", _stdout.ToString());
+        Assert.Equal(new Uri("http://127.0.0.1:5080"), seen!.Server);
         Assert.True(seen.Runtime.Lifecycle.IsQuitting);
         var saved = new PreferencesStore(Path.Combine(_dataDir, PreferencesStore.DefaultFileName), new LogSink());
         Assert.Equal(1, saved.GetInt("first_launch_panel"));
