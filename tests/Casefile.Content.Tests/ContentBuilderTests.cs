@@ -121,6 +121,22 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_whose_sources_are_removed_is_no_longer_served()
+    {
+        var output = _dir.Sub("out");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(output).FullName, "unrelated_0123456789abcdef0123456789abcdef"), "kept");
+        ContentBuilder.Build(Content, output);
+        Directory.Delete(_dir.Sub("content/bundles/beta"), recursive: true);
+
+        var report = ContentBuilder.Build(Content, output);
+
+        Assert.Equal(["alpha"], report.Skipped);
+        Assert.Equal(["alpha"], new BundleStore(output).BundleNamesPresent());
+        Assert.DoesNotContain(Directory.EnumerateFiles(output), f => Path.GetFileName(f).StartsWith("beta", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(output, "unrelated_0123456789abcdef0123456789abcdef")), "files the builder did not make stay");
+    }
+
+    [Fact]
     public void A_damaged_stamp_file_costs_a_full_build_not_a_failure()
     {
         var output = _dir.Sub("out");

@@ -62,6 +62,11 @@ public static class ContentBuilder
             }
         });
 
+        // A bundle whose sources were removed is no longer served; only names this builder recorded are touched.
+        var present = folders.Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+        foreach (var gone in stamps.Bundles.Keys.Where(n => !present.Contains(n) && BundleNames.IsValidName(n)))
+            Unpublish(outputDir, gone);
+
         // Keep the stamps of bundles that built, so a fix to one broken bundle does not rebuild the rest.
         stamps.Bundles = new SortedDictionary<string, string>(newStamps, StringComparer.Ordinal);
         stamps.Save(outputDir);
@@ -85,11 +90,22 @@ public static class ContentBuilder
         // The archive lands before the manifest that points at it.
         AtomicFile.Write(Path.Combine(outputDir, fileName), archive);
         AtomicFile.Write(Path.Combine(outputDir, BundleNames.ManifestFileName(name)), Encoding.UTF8.GetBytes(BundleManifest.Write(name, archive, assets)));
-        var stale = new Regex("^" + Regex.Escape(name) + "_[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+        DeleteArchives(outputDir, name, keep: fileName);
+    }
+
+    private static void Unpublish(string outputDir, string name)
+    {
+        File.Delete(Path.Combine(outputDir, BundleNames.ManifestFileName(name)));
+        DeleteArchives(outputDir, name, keep: null);
+    }
+
+    private static void DeleteArchives(string outputDir, string name, string? keep)
+    {
+        var archive = new Regex("^" + Regex.Escape(name) + "_[0-9a-f]{32}$", RegexOptions.CultureInvariant);
         foreach (var file in Directory.EnumerateFiles(outputDir, name + "_*"))
         {
             var n = Path.GetFileName(file);
-            if (n != fileName && stale.IsMatch(n)) File.Delete(file);
+            if (n != keep && archive.IsMatch(n)) File.Delete(file);
         }
     }
 }
