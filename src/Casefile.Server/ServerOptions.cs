@@ -24,6 +24,12 @@ public sealed class ServerOptions
     /// <summary>Path of the time service (GET, answers unix seconds as text).</summary>
     public string TimePath { get; init; } = "/time";
 
+    /// <summary>Folder of built bundles served as the content host; null serves none.</summary>
+    public string? BundleDir { get; init; }
+
+    /// <summary>Path prefix of the content host (the client's content base URL is server + this).</summary>
+    public string ContentHostPath { get; init; } = "/cdn/";
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Uniform draw in [0, max) for the wheel of fortune.</summary>

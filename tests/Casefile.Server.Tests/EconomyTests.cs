@@ -43,6 +43,19 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public async Task A_restorable_item_the_player_never_held_restores_from_zero()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        Assert.Equal(0, await client.CountAsync("stamina"));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(1, await client.CountAsync("stamina"));
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(2, await client.CountAsync("stamina"));
+    }
+
+    [Fact]
     public async Task Refill_fills_to_the_maximum_for_its_price()
     {
         await using var server = await TestGroupServerAsync();

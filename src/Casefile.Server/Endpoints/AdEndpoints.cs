@@ -64,7 +64,9 @@ public static class AdEndpoints
         {
             reply = Reply.Ok();
         }
-        if (reply.Code == ResultCode.Ok) timers.Save(call);
+        if (reply.Code != ResultCode.Ok) return reply;
+        timers.Save(call);
+        QuestEndpoints.Trigger(call, "watch_ad");
         return reply;
     }
 

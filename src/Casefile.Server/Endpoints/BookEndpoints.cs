@@ -65,7 +65,6 @@ public static class BookEndpoints
             var data = BookRules.Chapters(call.Content.FindBook(progress.Id)).FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == chapterId);
             if (ContentCatalog.Amount(ContentCatalog.Get(data, "Reward")) is { } reward) call.Inventory.Add(reward.Id, reward.Count);
             chapter.Rewarded = true;
-            QuestEndpoints.Trigger(call, "finish_chapter");
         }
         ProgressStore.Save(call, progress);
         return Progress(call);

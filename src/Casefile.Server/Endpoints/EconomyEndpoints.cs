@@ -11,6 +11,7 @@ namespace Casefile.Server.Endpoints;
 public static class EconomyEndpoints
 {
     public const string FreeWheelKey = "wheel_free";
+    private const string FreeWheelItem = "free_wheel_of_fortune_item";
     private const string CalendarDoc = "calendar";
 
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
@@ -133,7 +134,16 @@ public static class EconomyEndpoints
     }
 
     /// <summary>
-    /// Free spins take a free spin item or, without one, the daily free spin; paid spins take a paid
+    /// Milliseconds until the next free spin: the restore time of the free spin item when it restores
+    /// by itself, else the daily free spin's timer.
+    /// </summary>
+    public static long MillisTillFreeSpin(Call call, PlayerTimers timers) =>
+        call.Inventory.IsRestorable(FreeWheelItem)
+            ? call.Inventory.SecondsTillUpdate().GetValueOrDefault(FreeWheelItem) * 1000L
+            : timers.MillisTillReady(call, FreeWheelKey);
+
+    /// <summary>
+    /// Free spins take a free spin item or, when that item does not restore by itself, the daily free spin; paid spins take a paid
     /// spin item. Segments 1-8 are the free wheel, 9-16 the paid one.
     /// </summary>
     private static Reply SpinWheel(Call call)
@@ -145,8 +155,8 @@ public static class EconomyEndpoints
         if (segments.Count == 0) return Reply.Fail(ResultCode.InvalidRequest, "no wheel");
         var timers = PlayerTimers.Load(call);
         if (!free) call.Inventory.Take("paid_wheel_of_fortune_item", 1);
-        else if (call.Inventory.Has("free_wheel_of_fortune_item", 1)) call.Inventory.Take("free_wheel_of_fortune_item", 1);
-        else if (timers.IsReady(call, FreeWheelKey))
+        else if (call.Inventory.Has(FreeWheelItem, 1)) call.Inventory.Take(FreeWheelItem, 1);
+        else if (!call.Inventory.IsRestorable(FreeWheelItem) && timers.IsReady(call, FreeWheelKey))
         {
             var delay = call.Content.ServerSection("FreeWheelDelaySeconds") is JValue { Type: JTokenType.Integer } d ? (long)d : 86400;
             timers.NextReadyMs[FreeWheelKey] = call.NowMs + delay * 1000;

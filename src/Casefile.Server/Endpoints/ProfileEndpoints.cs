@@ -20,6 +20,9 @@ public static class ProfileEndpoints
         var inventory = call.Inventory;
         var timers = PlayerTimers.Load(call);
         var items = new JObject();
+        // Every configured item is listed, held or not, so the client's counters never keep a stale value.
+        foreach (var item in Content.ContentCatalog.Get(call.Content.MainConfig, "Items") as JArray ?? [])
+            if (Content.ContentCatalog.GetString(item, "Id") is { } id) items[id] = 0;
         foreach (var id in inventory.Ids.Order(StringComparer.Ordinal)) items[id] = inventory.Count(id);
         var tillVips = new JObject();
         long tillVip = 0;
@@ -47,7 +50,7 @@ public static class ProfileEndpoints
             ["paidTotal"] = 0,
             ["abTest"] = Accounts.IsAbTest(call),
             ["wheelAdsId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Wheel.Key),
-            ["tillNextWheelReward"] = timers.MillisTillReady(call, EconomyEndpoints.FreeWheelKey),
+            ["tillNextWheelReward"] = EconomyEndpoints.MillisTillFreeSpin(call, timers),
         });
     }
 

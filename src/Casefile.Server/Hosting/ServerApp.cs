@@ -1,4 +1,5 @@
 using System.Net;
+using Casefile.Content;
 using Casefile.Server.Content;
 using Casefile.Server.Endpoints;
 using Casefile.Server.Store;
@@ -45,6 +46,8 @@ public static class ServerApp
         app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.AppSettings));
         app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
 
+        if (options.BundleDir != null) ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
+
         foreach (var route in AllRoutes(services))
             app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
         return app;
@@ -60,5 +63,7 @@ public static class ServerApp
             .Concat(AdEndpoints.Routes(s))
             .Concat(EconomyEndpoints.Routes(s))
             .Concat(ValidationEndpoints.Routes(s))
-            .Concat(LogEndpoints.Routes(s));
+            .Concat(LogEndpoints.Routes(s))
+            .Concat(LinkEndpoints.Routes(s))
+            .Concat(EventEndpoints.Routes(s));
 }

@@ -27,12 +27,18 @@ public sealed class Inventory
             while (r.Read())
                 items[r.GetString(0)] = (r.GetInt32(1), r.GetInt64(2));
         var inventory = new Inventory(call, items);
+        // Restorable items start restoring from the first time the player is seen, even at zero.
+        foreach (var item in (ContentCatalog.Get(call.Content.MainConfig, "Items") as Newtonsoft.Json.Linq.JArray ?? []))
+            if (ContentCatalog.GetString(item, "Id") is { } id && !items.ContainsKey(id) && inventory.IsRestorable(id))
+                inventory.Set(id, 0, call.NowMs);
         foreach (var id in items.Keys.ToList())
             inventory.Regenerate(id);
         return inventory;
     }
 
     public IEnumerable<string> Ids => _items.Keys;
+
+    public bool IsRestorable(string id) => Rule(id) != null;
 
     public int Count(string id) => _items.TryGetValue(id, out var v) ? v.Count : 0;
 

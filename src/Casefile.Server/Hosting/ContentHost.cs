@@ -1,0 +1,23 @@
+using Casefile.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Casefile.Server.Hosting;
+
+/// <summary>Serves bundle manifests ("name.manifest") and bundles ("name_hash") from a built folder.</summary>
+public static class ContentHost
+{
+    public static void Map(WebApplication app, string prefix, BundleStore store)
+    {
+        var root = "/" + prefix.Trim('/');
+        app.MapGet(root + "/{file}", (string file) =>
+        {
+            const string manifestSuffix = ".manifest";
+            if (file.EndsWith(manifestSuffix, StringComparison.Ordinal))
+                return store.GetManifest(file[..^manifestSuffix.Length]) is { } text
+                    ? Results.Text(text, "text/plain; charset=utf-8")
+                    : Results.NotFound();
+            return store.GetBundle(file) is { } bytes ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound();
+        });
+    }
+}
