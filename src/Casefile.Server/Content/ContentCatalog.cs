@@ -31,7 +31,7 @@ public sealed partial class ContentCatalog(string contentDir)
 
     /// <summary>Server-only definitions (quests, daily quests, calendar, VIP, offers ...); members fall back to the main configuration.</summary>
     public JToken? ServerSection(string key) =>
-        Get(File("config/server_quests.json"), key) ?? Get(MainConfig, key);
+        Get(File("server/server_quests.json"), key) ?? Get(MainConfig, key);
 
     public JArray ServerList(string key) => ServerSection(key) as JArray ?? [];
 

@@ -9,7 +9,7 @@ namespace Casefile.Server.Content;
 public sealed class ShopCatalog(string contentDir)
 {
     private static readonly HashSet<string> NotShops = new(StringComparer.OrdinalIgnoreCase)
-        { "main_config.json", "server_settings.json", "book_list.json", "server_quests.json" };
+        { "main_config.json", "server_settings.json", "book_list.json" };
 
     private readonly Lazy<Dictionary<string, (string Id, int Count)>> _prices = new(() => Build(contentDir));
 
