@@ -20,6 +20,7 @@ public sealed class DiContainer : IDisposable
     private readonly Dictionary<Type, List<Binding>> _byContract = new();
     private readonly Dictionary<Type, TypeInjector> _injectors = new();
     private readonly List<IDisposable> _registrations = new();
+    private readonly List<GameObject> _queuedTrees = new();
     private readonly Host? _host;
     private readonly LogSink _log;
     private Phase _phase = Phase.Installing;
@@ -167,11 +168,31 @@ public sealed class DiContainer : IDisposable
             binding.Validate(this, errors);
         }
 
+        foreach (var root in _queuedTrees)
+        {
+            ValidateTemplate(root, Array.Empty<Type>(), errors);
+        }
+
         if (errors.Count > 0)
         {
             throw new InjectionException("Dependency validation failed:" + Environment.NewLine
                 + string.Join(Environment.NewLine, errors.Distinct()));
         }
+    }
+
+    /// <summary>
+    /// Has <see cref="Build"/> validate and fill the components of <paramref name="root"/>'s tree (inactive ones
+    /// included) after the single instances are filled and before any is initialized.
+    /// </summary>
+    public void QueueForInjection(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_phase != Phase.Installing)
+        {
+            throw new InvalidOperationException("Trees are queued for injection before the container is built; use InjectGameObject afterwards.");
+        }
+
+        _queuedTrees.Add(root);
     }
 
     /// <summary>Validates, creates and fills the single instances, initializes them and starts ticking.</summary>
@@ -196,6 +217,15 @@ public sealed class DiContainer : IDisposable
             Fill(single);
         }
 
+        foreach (var root in _queuedTrees)
+        {
+            if (!root.IsDestroyed)
+            {
+                InjectGameObject(root);
+            }
+        }
+
+        _queuedTrees.Clear();
         _phase = Phase.Ready;
         var driven = singles.Where(s => s.Exposure == Exposure.SelfAndInterfaces && s.Instance != this)
             .Select(s => s.Instance!).Distinct(ReferenceEqualityComparer.Instance).ToArray();

@@ -18,6 +18,7 @@ public sealed class Scene
     private readonly BehaviourTraits _traits = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly HashSet<SceneObject> _pendingSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IDisposable> _hostRegistrations = new();
 
     public Scene(LogSink? log = null, FrameTime? time = null)
     {
@@ -53,6 +54,7 @@ public sealed class Scene
             host.Register(FramePhase.LateUpdate, RunLateUpdate),
             host.Register(FramePhase.EndOfFrame, FlushDestroyed),
         };
+        _hostRegistrations.AddRange(regs);
         return new Detacher(regs);
     }
 
@@ -97,6 +99,24 @@ public sealed class Scene
                 SceneObject.DestroyImmediate(obj);
             }
         }
+    }
+
+    /// <summary>Ends the scene: stops its frame work and destroys every object, running their destroy callbacks.</summary>
+    public void Close()
+    {
+        foreach (var r in _hostRegistrations)
+        {
+            r.Dispose();
+        }
+
+        _hostRegistrations.Clear();
+        FlushDestroyed();
+        foreach (var root in _roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+
+        _startQueue.Clear();
     }
 
     /// <summary>Queues <paramref name="obj"/> for destruction at the end of the frame.</summary>

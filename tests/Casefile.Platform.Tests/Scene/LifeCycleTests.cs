@@ -120,6 +120,24 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void ClosingTheSceneDestroysEverythingAndStopsItsFrames()
+    {
+        var host = new Host();
+        var scene = new SceneGraph(host);
+        var root = new GameObject("root", scene);
+        Add(new GameObject("child", root), "c");
+        Add(new GameObject("other", scene), "o");
+        host.Step(0.1f);
+        _journal.Clear();
+
+        scene.Close();
+        host.Step(0.1f);
+
+        Assert.Equal(new[] { "c:OnDisable", "c:OnDestroy", "o:OnDisable", "o:OnDestroy" }, _journal);
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
     public void AThrowingCallbackIsLoggedAndTheOthersStillRun()
     {
         var log = new LogSink();
