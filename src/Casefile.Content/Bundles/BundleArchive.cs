@@ -106,7 +106,8 @@ public sealed class BundleArchive
     {
         if (entry.Length > MaxEntryBytes) throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
         using var s = entry.Open();
-        using var copy = new MemoryStream((int)entry.Length);
+        // Headers can lie about sizes: start small and let the bounded copy decide.
+        using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         var buffer = new byte[81920];
         int n;
         while ((n = s.Read(buffer)) > 0)
