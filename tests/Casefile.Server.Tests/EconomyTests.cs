@@ -144,6 +144,19 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public async Task Many_players_writing_at_once_all_get_their_answers()
+    {
+        await using var server = await TestServer.StartAsync();
+        var players = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.NewPlayerAsync()));
+        var exchange = new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 2 };
+
+        var answers = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 3).Select(_ => p.PostAsync("/qd/exchange", exchange))));
+
+        Assert.All(answers, a => Assert.Equal(0, Codes.Of(a)));
+        foreach (var player in players) Assert.Equal(4, await player.CountAsync("crystal"));
+    }
+
+    [Fact]
     public async Task Bank_catalogue_and_ad_rewards_follow_the_configuration()
     {
         var accept = true;
