@@ -1,6 +1,9 @@
 namespace Casefile.Platform.Scene;
 
-/// <summary>A component field that copies of the object do not take over: the copy keeps its own initial value.</summary>
+/// <summary>
+/// A component field that copies of the object do not take over: the copy keeps its own initial value.
+/// [NonSerialized] has the same effect.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = false)]
 public sealed class NotClonedAttribute : Attribute
 {

@@ -24,6 +24,7 @@ public class TemplateTests
         view.Anchors = new Anchors { From = label.Transform, Count = 3 };
         view.Asset = asset;
         view.Runtime.Add("template-only");
+        view.Scratch = 7;
 
         var copy = SceneObject.Instantiate(template, outside.Transform);
         var copied = copy.GetComponent<RowView>()!;
@@ -43,6 +44,7 @@ public class TemplateTests
         Assert.Equal(3, copied.Anchors.Count);
         Assert.Same(asset, copied.Asset);
         Assert.Empty(copied.Runtime);
+        Assert.Equal(0, copied.Scratch);
         Assert.Same(label.Transform, view.Parts[0]);
     }
 
@@ -148,6 +150,9 @@ public class TemplateTests
 
         [field: NotCloned]
         public List<string> Runtime { get; } = new();
+
+        [NonSerialized]
+        public int Scratch;
     }
 
     internal sealed class NeedsService : Behaviour
