@@ -97,7 +97,9 @@ public sealed class StoryTests
         var unknown = BatchEntry(0);
         unknown["BookId"] = "other_book";
 
-        var answer = await client.OkAsync("/qd/validate/command/batch", Batch(stale, unknown, BatchEntry(0, "V1", "say")));
+        var untyped = BatchEntry(0, "V7", "say");
+        untyped["TypeId"] = null;
+        var answer = await client.OkAsync("/qd/validate/command/batch", Batch(stale, unknown, untyped, BatchEntry(0, "V1", "say")));
 
         Assert.Single((JArray)answer["bookProgresses"]!);
         Assert.Equal(1, await client.CountAsync("softcurrency"));

@@ -23,8 +23,7 @@ public static class ValidationEndpoints
     private static Reply Single(Call call)
     {
         var p = call.Payload;
-        var step = new Step(JsonBody.String(p, "bookId"), JsonBody.String(p, "chapterId"), JsonBody.String(p, "typeId"),
-            JsonBody.String(p, "cmdId"), JsonBody.Int(p, "optionId"));
+        var step = ReadStep(p, "bookId", "chapterId", "typeId", "cmdId", "optionId");
         var progress = ProgressStore.Find(call, step.BookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
         var refusal = Apply(call, progress, step);
         if (refusal != null) throw refusal;
@@ -48,8 +47,7 @@ public static class ValidationEndpoints
         foreach (var token in JsonBody.OptArray(p, "Cmds") ?? [])
         {
             var e = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "entry must be an object");
-            var step = new Step(JsonBody.String(e, "BookId"), JsonBody.String(e, "ChapterId"), JsonBody.String(e, "TypeId"),
-                JsonBody.String(e, "CmdId"), JsonBody.Int(e, "OptionId"));
+            var step = ReadStep(e, "BookId", "ChapterId", "TypeId", "CmdId", "OptionId");
             if (Book(step.BookId) is not { } progress) continue;
             var refusal = Apply(call, progress, step);
             if (refusal?.Code == ResultCode.NotEnoughItems) throw refusal;
@@ -67,6 +65,14 @@ public static class ValidationEndpoints
             if (progress != null) ProgressStore.Save(call, progress);
         return Reply.Ok(ProgressStore.SyncPayload(call));
     }
+
+    /// <summary>
+    /// A step's members; a command without a validation type may send a null type, which is kept as
+    /// the empty type rather than refusing (and so blocking) the whole queue.
+    /// </summary>
+    private static Step ReadStep(JObject o, string book, string chapter, string type, string cmd, string option) =>
+        new(JsonBody.String(o, book), JsonBody.String(o, chapter), JsonBody.OptString(o, type) ?? "",
+            JsonBody.OptString(o, cmd) ?? "", (int)Math.Clamp(JsonBody.OptLong(o, option) ?? 0, int.MinValue, int.MaxValue));
 
     /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
     private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
