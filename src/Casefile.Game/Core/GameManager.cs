@@ -254,7 +254,7 @@ public partial class GameManager : BaseManager, IInitializable
         yield return routine;
     }
 
-    private void OnStartStepFailed(Task task, Exception error)
+    private void OnStartStepFailed(ITask task, Exception error)
     {
         if (FailedStartStep is null)
         {

@@ -13,7 +13,7 @@ public class TaskManager
     private bool _locked;
 
     /// <summary>Raised when a queued task's routine fails; the queue has already moved on.</summary>
-    public event Action<Task, Exception>? TaskFailed;
+    public event Action<ITask, Exception>? TaskFailed;
 
     public ITask? CurrentTask => _currentTask;
 
@@ -38,7 +38,7 @@ public class TaskManager
             throw new ArgumentOutOfRangeException("taskPriority", priority, "Unknown task priority.");
         }
 
-        var task = Task.Create(routine, priority);
+        var task = Tasks.Task.Create(routine, priority);
         task.Failed += OnTaskFailed;
         task.Subscribe(callback);
         switch (priority)
@@ -103,5 +103,5 @@ public class TaskManager
         task.Start();
     }
 
-    private void OnTaskFailed(Task task, Exception error) => TaskFailed?.Invoke(task, error);
+    private void OnTaskFailed(ITask task, Exception error) => TaskFailed?.Invoke(task, error);
 }

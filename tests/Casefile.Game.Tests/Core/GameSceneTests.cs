@@ -124,6 +124,23 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(new[] { "start", "pause True", "pause False", "focus False", "quit" }, seen);
     }
 
+    [Fact]
+    public void CloneCopiesATemplateUnderItsParentInjectedAndScaled()
+    {
+        var parent = Game.Scene.CreateRoot("List");
+        var template = new Casefile.Platform.Scene.GameObject("Item", parent);
+        template.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var origin = template.AddComponent<UIBase>();
+
+        var copy = origin.Clone(Game.Container, setAcitve: false);
+
+        Assert.NotSame(origin, copy);
+        Assert.Same(parent, copy.GameObject.Parent);
+        Assert.Equal(System.Numerics.Vector3.One, copy.Transform.LocalScale);
+        Assert.False(copy.GameObject.ActiveSelf);
+        Assert.Equal(2, parent.ChildCount);
+    }
+
     [Theory]
     [InlineData(Enums.SceneViewType.GameplayView, false)]
     [InlineData(Enums.SceneViewType.MenuView, true)]

@@ -182,7 +182,7 @@ public class TaskManagerTests
     [Fact]
     public void AFinishedTaskDoesNotRunAgain()
     {
-        var task = Casefile.Game.Core.Task.Create(Work("once", 0), TaskPriorityEnum.Default);
+        var task = Casefile.Game.Core.Tasks.Task.Create(Work("once", 0), TaskPriorityEnum.Default);
         task.Subscribe(Done("once"));
         task.Start();
         task.Start();

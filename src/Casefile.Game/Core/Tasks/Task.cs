@@ -1,19 +1,9 @@
 using System.Collections;
 using Casefile.Platform.Routines;
 
-namespace Casefile.Game.Core;
+// Kept apart from Casefile.Game.Core so code that imports the core can still use the runtime's Task unqualified.
 
-/// <summary>A routine run once on the routine host, followed by its completion callbacks.</summary>
-public interface ITask
-{
-    TaskPriorityEnum Priority { get; }
-
-    void Start();
-
-    ITask Subscribe(Action? feedback);
-
-    void Stop();
-}
+namespace Casefile.Game.Core.Tasks;
 
 /// <summary>
 /// The one task implementation. Its run steps the routine itself (nested routines included), so
@@ -45,7 +35,7 @@ public class Task : ITask
     public bool IsFinished { get; private set; }
 
     /// <summary>Raised when a task's routine fails; the task then ends as if its routine had.</summary>
-    public event Action<Task, Exception>? Failed;
+    public event Action<ITask, Exception>? Failed;
 
     public static Task Create(IEnumerator routine, TaskPriorityEnum priority) => new(routine, priority);
 
