@@ -1,0 +1,221 @@
+using System.Numerics;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Text;
+using Raylib_cs;
+using PColor = Casefile.Platform.Graphics.Color;
+using RColor = Raylib_cs.Color;
+using Material = Casefile.Platform.Graphics.Material;
+using Texture = Casefile.Platform.Graphics.Texture;
+
+namespace Casefile.Platform.Raylib;
+
+/// <summary>A frame's pixels, row 0 at the top, RGBA.</summary>
+public sealed record ScreenCapture(int Width, int Height, byte[] Rgba)
+{
+    public PColor Pixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return PColor.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+}
+
+/// <summary>Draws the UI's quads and glyphs with raylib.</summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const string GreyscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), amount), c.a);
+        }
+        """;
+
+    private readonly FontCache _fonts = new();
+    private readonly Stack<PixelRect> _clips = new();
+    private Shader? _greyscale;
+    private int _amountLoc;
+    private string? _capturePath;
+    private bool _captureRequested;
+
+    /// <summary>The last frame captured after <see cref="RequestCapture"/>.</summary>
+    public ScreenCapture? LastCapture { get; private set; }
+
+    /// <summary>Reads back the pixels of the next frame before it is shown; optionally writes a PNG.</summary>
+    public void RequestCapture(string? pngPath = null)
+    {
+        _captureRequested = true;
+        _capturePath = pngPath;
+    }
+
+    public void BeginFrame(int width, int height, PColor clear)
+    {
+        _clips.Clear();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToRay(clear));
+    }
+
+    public void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, PColor color, Material? material)
+    {
+        uint id;
+        if (texture is null)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        else if (texture.Handle is Texture2D t)
+        {
+            id = t.Id;
+        }
+        else
+        {
+            return;
+        }
+
+        var shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(uv.U0, uv.V0);
+        Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
+        Rlgl.TexCoord2f(uv.U0, uv.V1);
+        Rlgl.Vertex2f(quad.BottomLeft.X, quad.BottomLeft.Y);
+        Rlgl.TexCoord2f(uv.U1, uv.V1);
+        Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
+        Rlgl.TexCoord2f(uv.U1, uv.V0);
+        Rlgl.Vertex2f(quad.TopRight.X, quad.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+        }
+    }
+
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, PColor color)
+    {
+        var font = _fonts.Get(face, pixelSize);
+        Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, lineTopLeft, pixelSize, ToRay(color));
+    }
+
+    public void PushClip(PixelRect rect)
+    {
+        if (_clips.Count > 0)
+        {
+            rect = Intersect(_clips.Peek(), rect);
+        }
+
+        _clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.Pop();
+        if (_clips.Count > 0)
+        {
+            Apply(_clips.Peek());
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    public void EndFrame()
+    {
+        while (_clips.Count > 0)
+        {
+            PopClip();
+        }
+
+        if (_captureRequested)
+        {
+            _captureRequested = false;
+            Capture();
+        }
+
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        if (_greyscale is { } shader)
+        {
+            Raylib_cs.Raylib.UnloadShader(shader);
+            _greyscale = null;
+        }
+    }
+
+    private unsafe void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (_capturePath is { } path)
+            {
+                Raylib_cs.Raylib.ExportImage(image, path);
+            }
+
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            LastCapture = new ScreenCapture(image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private bool BeginGreyscale(Material material)
+    {
+        if (_greyscale is null)
+        {
+            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, GreyscaleFragment);
+            _greyscale = shader;
+            _amountLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "amount");
+        }
+
+        var s = _greyscale.Value;
+        if (s.Id == 0)
+        {
+            return false;
+        }
+
+        Raylib_cs.Raylib.BeginShaderMode(s);
+        Raylib_cs.Raylib.SetShaderValue(s, _amountLoc, material.GetFloat("_EffectAmount", 1f), ShaderUniformDataType.Float);
+        return true;
+    }
+
+    private static void Apply(PixelRect r) =>
+        Raylib_cs.Raylib.BeginScissorMode(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static RColor ToRay(PColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+}

@@ -1,0 +1,58 @@
+using Casefile.Platform.Graphics;
+using Raylib_cs;
+
+namespace Casefile.Platform.Raylib;
+
+/// <summary>Decodes and uploads textures with raylib. Needs an open window.</summary>
+public sealed class RaylibTextureBackend : ITextureBackend
+{
+    public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
+    {
+        // Check the header first: raylib logs and returns an empty image for bad data.
+        PngHeader.ReadSize(png);
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        unsafe
+        {
+            if (image.Data == null)
+            {
+                throw new InvalidDataException($"Texture '{name}' could not be decoded.");
+            }
+        }
+
+        var texture = Upload(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return (texture, texture.Width, texture.Height);
+    }
+
+    public unsafe object? UploadPixels(string name, int width, int height, byte[] rgba)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Upload(image);
+        }
+    }
+
+    public void Release(object handle)
+    {
+        if (handle is Texture2D texture)
+        {
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+}

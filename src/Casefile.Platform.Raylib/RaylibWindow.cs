@@ -1,0 +1,179 @@
+using System.Numerics;
+using Casefile.Platform.Input;
+using Raylib_cs;
+
+namespace Casefile.Platform.Raylib;
+
+public sealed record WindowOptions(string Title = "Casefile", int Width = 540, int Height = 960)
+{
+    public bool Resizable { get; init; } = true;
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Create the window hidden (window tests that only read pixels).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The raylib window: opens it, turns raylib's polled input into <see cref="InputRecord"/>s and reports
+/// minimise, focus and close. Every call must come from the thread that opened it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static readonly (KeyboardKey Ray, Key Key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Back), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F11, Key.Fullscreen), (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    ];
+
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _minimized;
+    private bool _focused = true;
+    private bool _disposed;
+
+    private RaylibWindow()
+    {
+    }
+
+    /// <summary>The window is minimised (true) or restored (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    public event Action<bool>? FocusChanged;
+
+    public RaylibRenderer Renderer { get; } = new();
+
+    public RaylibTextureBackend Textures { get; } = new();
+
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+    /// <summary>The user asked to close the window (close button or window manager).</summary>
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as raylib measured it.</summary>
+    public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
+
+    /// <summary>Whether a display server is reachable; raylib crashes the process without one.</summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window, or throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        if (!DisplayAvailable())
+        {
+            throw new InvalidOperationException("No display: DISPLAY is not set. Run under a desktop session or xvfb-run, or use --headless.");
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be created (no OpenGL context).");
+        }
+
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        return new RaylibWindow();
+    }
+
+    /// <summary>Reads this frame's input into <paramref name="queue"/> and raises window state changes.</summary>
+    public void Poll(InputQueue queue)
+    {
+        var minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            PauseChanged?.Invoke(minimized);
+        }
+
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            FocusChanged?.Invoke(focused);
+        }
+
+        var height = Height;
+        var m = Raylib_cs.Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, height - m.Y);
+        if (pos != _lastMouse)
+        {
+            _lastMouse = pos;
+            queue.Enqueue(InputRecord.Move(pos));
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonPressed((MouseButton)b))
+            {
+                queue.Enqueue(InputRecord.Down(pos, b));
+            }
+
+            if (Raylib_cs.Raylib.IsMouseButtonReleased((MouseButton)b))
+            {
+                queue.Enqueue(InputRecord.Up(pos, b));
+            }
+        }
+
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            queue.Enqueue(InputRecord.Wheel(pos, wheel));
+        }
+
+        var mods = (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : 0)
+            | (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyModifiers.Control : 0);
+        foreach (var (ray, key) in Keys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(ray) || Raylib_cs.Raylib.IsKeyPressedRepeat(ray))
+            {
+                if (key == Key.Fullscreen)
+                {
+                    Raylib_cs.Raylib.ToggleFullscreen();
+                }
+
+                queue.Enqueue(InputRecord.KeyPress(key, mods));
+            }
+            else if (Raylib_cs.Raylib.IsKeyReleased(ray))
+            {
+                queue.Enqueue(InputRecord.KeyRelease(key));
+            }
+        }
+
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            queue.Enqueue(InputRecord.Char(c));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Renderer.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

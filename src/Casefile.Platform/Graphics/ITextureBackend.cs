@@ -1,0 +1,28 @@
+namespace Casefile.Platform.Graphics;
+
+/// <summary>Moves texture pixels to the GPU and frees them. Headless runs use <see cref="HeadlessTextureBackend"/>.</summary>
+public interface ITextureBackend
+{
+    /// <summary>Decodes PNG bytes and uploads them; returns the backend handle and the decoded size.</summary>
+    (object? Handle, int Width, int Height) UploadPng(string name, byte[] png);
+
+    object? UploadPixels(string name, int width, int height, byte[] rgba);
+
+    void Release(object handle);
+}
+
+/// <summary>Keeps sizes only: the size of a PNG is read from its header.</summary>
+public sealed class HeadlessTextureBackend : ITextureBackend
+{
+    public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
+    {
+        var (w, h) = PngHeader.ReadSize(png);
+        return (null, w, h);
+    }
+
+    public object? UploadPixels(string name, int width, int height, byte[] rgba) => null;
+
+    public void Release(object handle)
+    {
+    }
+}

@@ -1,0 +1,43 @@
+namespace Casefile.Platform.Graphics;
+
+/// <summary>
+/// An image the renderer can draw. The backend fills <see cref="Handle"/> when it uploads the pixels;
+/// headless, the texture keeps only its size (and pixels when created from pixels).
+/// </summary>
+public sealed class Texture
+{
+    internal Texture(string name, int width, int height, byte[]? pixels)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, row 0 at the top; kept only for textures made from pixels (alpha hit tests read them).</summary>
+    public byte[]? Pixels { get; }
+
+    public bool IsUnloaded { get; internal set; }
+
+    /// <summary>Backend object (a GPU texture); null headless or after unload.</summary>
+    public object? Handle { get; internal set; }
+
+    /// <summary>Alpha 0..1 at texture coordinates (u, v with v = 0 on top), or null when the pixels are not kept.</summary>
+    public float? AlphaAt(float u, float v)
+    {
+        if (Pixels is null || Width == 0 || Height == 0)
+        {
+            return null;
+        }
+
+        var x = Math.Clamp((int)(u * Width), 0, Width - 1);
+        var y = Math.Clamp((int)(v * Height), 0, Height - 1);
+        return Pixels[(((y * Width) + x) * 4) + 3] / 255f;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Casefile.Platform.Graphics;
+
+/// <summary>Creates and unloads textures through one backend.</summary>
+public sealed class TextureStore(ITextureBackend backend)
+{
+    private readonly List<Texture> _loaded = new();
+
+    public IReadOnlyList<Texture> Loaded => _loaded;
+
+    public Texture LoadPng(string name, byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        var (handle, w, h) = backend.UploadPng(name, png);
+        var texture = new Texture(name, w, h, null) { Handle = handle };
+        _loaded.Add(texture);
+        return texture;
+    }
+
+    /// <summary>A texture from RGBA bytes (row 0 on top); the pixels stay readable.</summary>
+    public Texture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width}x{height} RGBA pixels, got {rgba.Length} bytes.", nameof(rgba));
+        }
+
+        var texture = new Texture(name, width, height, rgba) { Handle = backend.UploadPixels(name, width, height, rgba) };
+        _loaded.Add(texture);
+        return texture;
+    }
+
+    /// <summary>Frees the GPU copy. Drawing an unloaded texture draws nothing.</summary>
+    public void Unload(Texture texture)
+    {
+        if (texture.IsUnloaded)
+        {
+            return;
+        }
+
+        texture.IsUnloaded = true;
+        if (texture.Handle is { } handle)
+        {
+            backend.Release(handle);
+        }
+
+        texture.Handle = null;
+        _loaded.Remove(texture);
+    }
+
+    public void UnloadAll()
+    {
+        for (var i = _loaded.Count - 1; i >= 0; i--)
+        {
+            Unload(_loaded[i]);
+        }
+    }
+}
