@@ -99,6 +99,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, PColor color, Material? material)
+    {
+        uint id;
+        if (texture is null)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        else if (texture.Handle is Texture2D t)
+        {
+            id = t.Id;
+        }
+        else
+        {
+            return;
+        }
+
+        var shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
+        var (r, g, bl, al) = color.ToBytes();
+        Rlgl.SetTexture(id);
+
+        // Drawn as a quad with a repeated corner: raylib batches quads with textures best.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, bl, al);
+        Rlgl.TexCoord2f(uvA.X, uvA.Y);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X, uvB.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+        }
+    }
+
     public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, PColor color)
     {
         var font = _fonts.Get(face, pixelSize);

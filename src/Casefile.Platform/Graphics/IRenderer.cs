@@ -16,6 +16,9 @@ public interface IRenderer
     /// <summary>A quad, textured when <paramref name="texture"/> is set, else a flat colour.</summary>
     void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, Color color, Material? material);
 
+    /// <summary>A triangle with per-corner texture coordinates (radial fills).</summary>
+    void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material);
+
     /// <summary>One glyph whose line box starts at <paramref name="lineTopLeft"/>, at <paramref name="pixelSize"/> line height.</summary>
     void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color);
 
@@ -38,9 +41,14 @@ public sealed class NullRenderer : IRenderer
     {
         Quads = 0;
         Glyphs = 0;
+        Triangles = 0;
     }
 
     public void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, Color color, Material? material) => Quads++;
+
+    public int Triangles { get; private set; }
+
+    public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material) => Triangles++;
 
     public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color) => Glyphs++;
 

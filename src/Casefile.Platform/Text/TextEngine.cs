@@ -86,6 +86,7 @@ public sealed class TextEngine
             c.Face = face;
             c.Size = size;
             c.Color = color;
+            c.Tagged = _colors.Count > 0;
             c.IsNewline = cp == '\n';
             c.IsSpace = cp == ' ';
             c.Advance = c.IsNewline ? 0 : face.Advance(cp, size) + (s.CharacterSpacing * size / 100f);
@@ -119,7 +120,7 @@ public sealed class TextEngine
         if (tag.StartsWith("color=") && Color.TryParseHex(Unquote(tag[6..]), out var c))
         {
             _colors.Push(color);
-            color = c.WithAlpha(c.A * s.Color.A);
+            color = c;
             return true;
         }
 
@@ -360,7 +361,7 @@ public sealed class TextEngine
             ref var c = ref _chars[i];
             if (!c.IsSpace)
             {
-                Place(result, c.Codepoint, c.Face, c.Size, c.Color, c.CharIndex, x, top, ascent);
+                Place(result, c.Codepoint, c.Face, c.Size, c.Color, c.Tagged, c.CharIndex, x, top, ascent);
             }
 
             x += c.Advance;
@@ -368,7 +369,7 @@ public sealed class TextEngine
 
         if (ellipsis && tail.Face is not null)
         {
-            Place(result, Ellipsis, tail.Face, tail.Size, tail.Color, Math.Max(0, tail.CharIndex), x, top, ascent);
+            Place(result, Ellipsis, tail.Face, tail.Size, tail.Color, tail.Tagged, Math.Max(0, tail.CharIndex), x, top, ascent);
         }
 
         line.GlyphCount = result.GlyphCount - line.FirstGlyph;
@@ -391,9 +392,10 @@ public sealed class TextEngine
         result.Width = Math.Max(result.Width, width);
     }
 
-    private static void Place(TextLayout result, int cp, FontFace face, float size, Color color, int index, float x, float top, float lineAscent)
+    private static void Place(TextLayout result, int cp, FontFace face, float size, Color color, bool tagged, int index, float x, float top, float lineAscent)
     {
         ref var g = ref result.AddGlyph();
+        g.Tagged = tagged;
         g.Codepoint = cp;
         g.Face = face;
         g.Size = size;
@@ -419,6 +421,7 @@ public sealed class TextEngine
         public FontFace Face;
         public float Size;
         public Color Color;
+        public bool Tagged;
         public float Advance;
         public int CharIndex;
         public bool IsSpace;

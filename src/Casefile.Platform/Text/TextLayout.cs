@@ -12,6 +12,9 @@ public struct PlacedGlyph
     public float LineTop;
     public Color Color;
 
+    /// <summary>The colour came from a colour tag (else it is the text's base colour).</summary>
+    public bool Tagged;
+
     /// <summary>Index among the text's visible characters (for a typewriter reveal).</summary>
     public int CharIndex;
 }
