@@ -51,13 +51,8 @@ public class RectTransform : Transform
                 return;
             }
 
-            // The rectangle stays where it is: the pivot moves inside it.
-            var size = Rect.Size;
-            var shift = (value - _pivot) * size;
+            // Like the anchors: the anchored position is kept, so the rectangle moves around the pivot.
             _pivot = value;
-            var scaled = RotateScale(shift);
-            var p = LocalPosition;
-            LocalPosition = new Vector3(p.X + scaled.X, p.Y + scaled.Y, p.Z);
             RefreshAnchorRef();
             OnGeometryChanged();
         }
@@ -343,12 +338,6 @@ public class RectTransform : Transform
 
     private Vector2 ParentSize() => IsAttached && ParentRect is { } p ? p.Size : Vector2.Zero;
 
-    private Vector2 RotateScale(Vector2 v)
-    {
-        var m = LocalMatrix;
-        var t = Vector3.TransformNormal(new Vector3(v, 0), m);
-        return new Vector2(t.X, t.Y);
-    }
 }
 
 /// <summary>A component told when its object's rectangle changes size or placement.</summary>

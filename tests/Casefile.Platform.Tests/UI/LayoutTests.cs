@@ -1,0 +1,195 @@
+using System.Numerics;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.UI;
+using static Casefile.Platform.Tests.UI.UiFixture;
+
+namespace Casefile.Platform.Tests.UI;
+
+public class LayoutTests
+{
+    /// <summary>A child's rectangle in the group's space, measured from the group's top-left, y down.</summary>
+    private static Rect FromTopLeft(RectTransform group, RectTransform child)
+    {
+        var g = group.WorldRect();
+        var c = child.WorldRect();
+        return new Rect(c.X - g.X, g.YMax - c.YMax, c.Width, c.Height);
+    }
+
+    [Fact]
+    public void VerticalGroupStacksFixedChildrenWithPaddingAndSpacing()
+    {
+        var ui = new UiFixture();
+        var group = Rect("group", ui.Root, 400, 600);
+        var layout = With<VerticalLayoutGroup>(group);
+        layout.Padding = new RectOffset(10, 20, 30, 40);
+        layout.Spacing = 5;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        var a = Rect("a", group, 50, 100);
+        var b = Rect("b", group, 50, 60);
+        ui.Frame();
+
+        // Width is controlled and expanded to the inner width; heights are the children's own.
+        Near(new Rect(10, 30, 370, 100), FromTopLeft(group, a));
+        Near(new Rect(10, 135, 370, 60), FromTopLeft(group, b));
+        Near(30 + 100 + 5 + 60 + 40, layout.PreferredHeight);
+    }
+
+    [Fact]
+    public void HorizontalGroupSharesSurplusByFlexibleWidthAndAlignsCrossAxis()
+    {
+        var ui = new UiFixture();
+        var group = Rect("group", ui.Root, 500, 200);
+        var layout = With<HorizontalLayoutGroup>(group);
+        layout.Padding = new RectOffset(10, 10, 10, 10);
+        layout.Spacing = 20;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        var fixedChild = Rect("fixed", group);
+        var e1 = With<LayoutElement>(fixedChild);
+        e1.PreferredWidth = 100;
+        e1.PreferredHeight = 50;
+        var grow = Rect("grow", group);
+        var e2 = With<LayoutElement>(grow);
+        e2.PreferredWidth = 60;
+        e2.FlexibleWidth = 1;
+        e2.PreferredHeight = 80;
+        ui.Frame();
+
+        // 500 - 20 padding - 20 spacing - 160 preferred = 300 surplus, all to the flexible child.
+        Near(new Rect(10, 75, 100, 50), FromTopLeft(group, fixedChild));
+        Near(new Rect(130, 60, 360, 80), FromTopLeft(group, grow));
+    }
+
+    [Fact]
+    public void GridWithFixedColumnsFillsRowsAndCentres()
+    {
+        var ui = new UiFixture();
+        var group = Rect("grid", ui.Root, 500, 400);
+        var grid = With<GridLayoutGroup>(group);
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 20);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.Padding = new RectOffset(5, 5, 5, 5);
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var cells = Enumerable.Range(0, 5).Select(i => Rect("c" + i, group)).ToArray();
+        ui.Frame();
+
+        // Three columns of 100 plus 2 gaps = 320 wide, centred in 490 inner width: starts at 5 + 85.
+        Near(new Rect(90, 5, 100, 50), FromTopLeft(group, cells[0]));
+        Near(new Rect(310, 5, 100, 50), FromTopLeft(group, cells[2]));
+        Near(new Rect(200, 75, 100, 50), FromTopLeft(group, cells[4]));
+        Near(5 + 50 + 20 + 50 + 5, grid.PreferredHeight);
+    }
+
+    [Fact]
+    public void ContentSizeFitterSizesToTextAndFollowsTextChanges()
+    {
+        var ui = new UiFixture();
+        var rt = Rect("label", ui.Root, 10, 10);
+        var label = With<Label>(rt);
+        label.Wrap = false;
+        label.Text = "Short";
+        var fitter = With<ContentSizeFitter>(rt);
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        ui.Frame();
+        var shortWidth = rt.Size.X;
+        Near(label.PreferredWidth, shortWidth);
+        Near(UiFixture.Font.Regular.LineHeight(40), rt.Size.Y);
+
+        label.Text = "A much longer line";
+        ui.Frame();
+        Assert.True(rt.Size.X > shortWidth * 2);
+        Near(label.PreferredWidth, rt.Size.X);
+    }
+
+    [Fact]
+    public void NestedGroupsUseTheirChildrensFinalSizes()
+    {
+        // A vertical list of rows; each row is a horizontal group of labels; the list's fitter
+        // must see the rows' heights, which come from the labels wrapped at the row width.
+        var ui = new UiFixture();
+        var list = Rect("list", ui.Root, 600, 10);
+        var vertical = With<VerticalLayoutGroup>(list);
+        vertical.Spacing = 10;
+        vertical.ChildForceExpandHeight = false;
+        var fitter = With<ContentSizeFitter>(list);
+        fitter.VerticalFit = FitMode.PreferredSize;
+        var rows = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = Rect("row" + i, list);
+            var h = With<HorizontalLayoutGroup>(row);
+            h.ChildForceExpandHeight = false;
+            var label = With<Label>(Rect("text", row));
+            label.Text = i == 1 ? "Three lines of text wrapped at the row width, long enough to wrap twice" : "One line";
+            rows.Add(row);
+        }
+
+        ui.Frame();
+        var heights = rows.Select(r => r.Size.Y).ToArray();
+        Assert.True(heights[1] > heights[0] * 2.5f, $"row heights {string.Join(", ", heights)}");
+        Near(heights.Sum() + 20, list.Size.Y);
+        Near(heights[0] + 10, FromTopLeft(list, rows[1]).Y);
+        Near(600, rows[2].Size.X);
+    }
+
+    [Fact]
+    public void LayoutRebuildsOnlyWhenSomethingChanged()
+    {
+        var ui = new UiFixture();
+        var group = Rect("group", ui.Root, 400, 400);
+        With<VerticalLayoutGroup>(group);
+        var a = Rect("a", group);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(0, ui.Ui.LastLayoutRebuilds);
+
+        var b = Rect("b", group);
+        ui.Frame();
+        Assert.True(ui.Ui.LastLayoutRebuilds > 0);
+        Near(200, b.Size.Y);
+
+        b.GameObject.SetActive(false);
+        ui.Frame();
+        Near(400, a.Size.Y);
+        ui.Frame();
+        Assert.Equal(0, ui.Ui.LastLayoutRebuilds);
+    }
+
+    [Fact]
+    public void CircleGroupPlacesChildrenByAngle()
+    {
+        var ui = new UiFixture();
+        var circle = Rect("circle", ui.Root, 300, 300);
+        var layout = With<CircleLayoutGroup>(circle);
+        layout.Radius = 100;
+        layout.StartAngle = 90;
+        var items = Enumerable.Range(0, 4).Select(i => Rect("i" + i, circle, 10, 10)).ToArray();
+        layout.Recalculate();
+
+        var c = circle.WorldRect().Center;
+        Assert.Equal(new Vector2(0, 100), items[0].WorldRect().Center - c, new ApproxVector());
+        Assert.Equal(new Vector2(-100, 0), items[1].WorldRect().Center - c, new ApproxVector());
+        Assert.Equal(new Vector2(100, 0), items[3].WorldRect().Center - c, new ApproxVector());
+    }
+
+    [Fact]
+    public void SafeAreaIsTheWindowUnlessOverridden()
+    {
+        var ui = new UiFixture(1080, 2340);
+        Assert.Equal(new Rect(0, 0, 1080, 2340), ui.Ui.SafeArea);
+        ui.Ui.OverrideSafeArea(new Rect(0, 60, 1080, 2200));
+        Assert.Equal(new Rect(0, 60, 1080, 2200), ui.Ui.SafeArea);
+    }
+
+    private sealed class ApproxVector : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) < 0.01f;
+
+        public int GetHashCode(Vector2 obj) => 0;
+    }
+}
