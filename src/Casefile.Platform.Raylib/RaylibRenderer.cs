@@ -64,21 +64,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, PColor color, Material? material)
     {
-        uint id;
-        if (texture is null)
-        {
-            id = Rlgl.GetTextureIdDefault();
-        }
-        else if (texture.Handle is Texture2D t)
-        {
-            id = t.Id;
-        }
-        else
+        if (!TryBegin(texture, material, out var id, out var shaded))
         {
             return;
         }
 
-        var shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -91,31 +81,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
         Rlgl.TexCoord2f(uv.U1, uv.V0);
         Rlgl.Vertex2f(quad.TopRight.X, quad.TopRight.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shaded)
-        {
-            Raylib_cs.Raylib.EndShaderMode();
-        }
+        Finish(shaded);
     }
 
     public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, PColor color, Material? material)
     {
-        uint id;
-        if (texture is null)
-        {
-            id = Rlgl.GetTextureIdDefault();
-        }
-        else if (texture.Handle is Texture2D t)
-        {
-            id = t.Id;
-        }
-        else
+        if (!TryBegin(texture, material, out var id, out var shaded))
         {
             return;
         }
 
-        var shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
         var (r, g, bl, al) = color.ToBytes();
         Rlgl.SetTexture(id);
 
@@ -130,12 +105,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.TexCoord2f(uvC.X, uvC.Y);
         Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shaded)
-        {
-            Raylib_cs.Raylib.EndShaderMode();
-        }
+        Finish(shaded);
     }
 
     public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, PColor color)
@@ -217,6 +187,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    // The texture to bind (the default white one for flat colour); false when the texture is not on the GPU.
+    private bool TryBegin(Texture? texture, Material? material, out uint id, out bool shaded)
+    {
+        shaded = false;
+        if (texture is null)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        else if (texture.Handle is Texture2D t)
+        {
+            id = t.Id;
+        }
+        else
+        {
+            id = 0;
+            return false;
+        }
+
+        shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
+        return true;
+    }
+
+    private static void Finish(bool shaded)
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
         }
     }
 
