@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Platform.Core;
 using Casefile.Platform.Routines;
 
 namespace Casefile.Game.Core;
@@ -10,10 +11,12 @@ public class AsyncProcessor
     private static AsyncProcessor? _instance;
     private readonly RoutineRunner _runner;
 
-    public AsyncProcessor(RoutineRunner runner)
+    public AsyncProcessor(RoutineRunner runner, FrameTime time)
     {
         ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(time);
         _runner = runner;
+        Time = time;
 
         // Also kept per flow of execution, so games built side by side (tests) keep their own host.
         _instance = this;
@@ -24,6 +27,9 @@ public class AsyncProcessor
     public static AsyncProcessor? Instance => ScopedInstance.Value ?? _instance;
 
     public RoutineRunner Runner => _runner;
+
+    /// <summary>The frame time of the host the routines run on.</summary>
+    public FrameTime Time { get; }
 
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
     public Routine StartRoutine(IEnumerator routine) => _runner.Start(routine);

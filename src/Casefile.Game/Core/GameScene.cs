@@ -45,7 +45,7 @@ public sealed class GameScene : IDisposable
         var installer = context.AddComponent<GameInstaller>();
         context.AddComponent<MonoHelper>();
 
-        AsyncProcessor = new AsyncProcessor(runtime.Routines);
+        AsyncProcessor = new AsyncProcessor(runtime.Routines, host.Time);
         Container = new DiContainer(Scene, host);
         Container.BindInstance(Scene);
         Container.BindInstance(host.Time);

@@ -19,7 +19,7 @@ public class TaskManagerTests
         sink.Subscribe(_engineLines.Add);
         GameLogger.Scope(sink);
         _host = new Host(sink);
-        _ = new AsyncProcessor(new RoutineRunner(_host));
+        _ = new AsyncProcessor(new RoutineRunner(_host), _host.Time);
     }
 
     private IEnumerator Work(string name, int frames)
@@ -177,6 +177,30 @@ public class TaskManagerTests
         Assert.Equal(new[] { "failing done", "next start", "next end", "next done" }, _log);
         Assert.IsType<InvalidOperationException>(reported);
         Assert.Contains(_engineLines, l => l.Level == LogLevel.Error && l.Message.StartsWith("~>System.InvalidOperationException: step failed"));
+    }
+
+    [Fact]
+    public void AResourceThatNeverArrivesEndsTheTaskAfterItsBound()
+    {
+        var ready = false;
+        _queue.AddTask(TaskWait.Until(() => ready, 1f, "bundle \"ui\""), Done("wait")).AddTask(Work("next", 0));
+        Frames(9);
+        Assert.Empty(_log);
+        Frames(2);
+        Assert.Equal(new[] { "wait done", "next start", "next end" }, _log);
+        Assert.Contains(_engineLines, l => l.Message.StartsWith("~>System.TimeoutException: bundle \"ui\" did not arrive within 1 s"));
+    }
+
+    [Fact]
+    public void AResourceThatArrivesEndsTheWaitThatFrame()
+    {
+        var ready = false;
+        _queue.AddTask(TaskWait.Until(() => ready, 5f, "x"), Done("wait"));
+        Frames(2);
+        ready = true;
+        Frames(1);
+        Assert.Equal(new[] { "wait done" }, _log);
+        Assert.DoesNotContain(_engineLines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
