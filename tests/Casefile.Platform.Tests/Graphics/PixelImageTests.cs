@@ -1,0 +1,43 @@
+using System.Numerics;
+using Casefile.Platform.Graphics;
+
+namespace Casefile.Platform.Tests.Graphics;
+
+public class PixelImageTests
+{
+    [Fact]
+    public void Scratching_clears_a_disc_and_reports_the_share_cleared()
+    {
+        var card = new PixelImage(10, 10, Color.White);
+        var uploads = 0;
+        card.Applied += _ => uploads++;
+
+        Assert.Equal(0f, card.ClearedFraction());
+        var changed = card.EraseCircle(new Vector2(5f, 5f), 2f);
+        Assert.Equal(12, changed); // pixel centres within 2 px of (5, 5)
+        Assert.Equal(0, card.EraseCircle(new Vector2(5f, 5f), 2f));
+        Assert.Equal(0.12f, card.ClearedFraction(), 4);
+        Assert.Equal(Color.White.WithAlpha(0f), card.GetPixel(5, 5));
+        Assert.Equal(Color.White, card.GetPixel(0, 0));
+
+        card.EraseCircle(new Vector2(-50f, -50f), 3f);
+        card.Apply();
+        Assert.Equal(1, uploads);
+    }
+
+    [Fact]
+    public void Pixels_read_back_and_flip_top_to_bottom()
+    {
+        var image = new PixelImage(2, 3);
+        image.SetPixel(1, 0, Color.FromBytes(255, 0, 0));
+        image.FillCircle(new Vector2(0.5f, 2.5f), 0.5f, Color.FromBytes(0, 0, 255));
+        var before = image.Version;
+        image.FlipVertical();
+        Assert.True(image.Version > before);
+        Assert.Equal(Color.FromBytes(255, 0, 0), image.GetPixel(1, 2));
+        Assert.Equal(Color.FromBytes(0, 0, 255), image.GetPixel(0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => image.GetPixel(2, 0));
+        Assert.Throws<ArgumentException>(() => PixelImage.FromRgba(2, 2, new byte[3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PixelImage(0, 5));
+    }
+}
