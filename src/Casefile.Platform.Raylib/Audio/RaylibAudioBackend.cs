@@ -33,7 +33,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 return new AudioSystem(host, new RaylibAudioBackend(), mixer);
             }
 
-            RL.CloseAudioDevice();
             host.Log.Warning("No audio device: sound is off.");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
