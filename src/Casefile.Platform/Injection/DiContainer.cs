@@ -364,19 +364,25 @@ public sealed class DiContainer : IDisposable
             name = name[..tick];
         }
 
-        if (type.IsGenericType)
+        if (type.IsGenericParameter || !type.IsNested)
         {
-            var args = type.GetGenericArguments();
-            var outerCount = type.DeclaringType?.GetGenericArguments().Length ?? 0;
-            var own = args.Skip(outerCount).ToArray();
-            if (own.Length > 0)
-            {
-                name += "<" + string.Join(", ", own.Select(TypeName)) + ">";
-            }
+            return type.IsGenericType ? name + GenericSuffix(type.GetGenericArguments()) : name;
         }
 
-        return type.IsNested && !type.IsGenericParameter ? TypeName(type.DeclaringType!) + "." + name : name;
+        // A type nested in a generic type carries the outer type's arguments first.
+        var outer = type.DeclaringType!;
+        var args = type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes;
+        var outerCount = outer.IsGenericTypeDefinition ? outer.GetGenericArguments().Length : 0;
+        if (outerCount > 0 && args.Length >= outerCount && !type.IsGenericTypeDefinition)
+        {
+            outer = outer.MakeGenericType(args[..outerCount]);
+        }
+
+        var own = args.Length > outerCount ? args[outerCount..] : Type.EmptyTypes;
+        return TypeName(outer) + "." + name + (own.Length > 0 ? GenericSuffix(own) : string.Empty);
     }
+
+    private static string GenericSuffix(Type[] args) => "<" + string.Join(", ", args.Select(TypeName)) + ">";
 
     internal static PoolBinding MakePoolBinding(Type poolType, Type[] contracts, int order)
     {

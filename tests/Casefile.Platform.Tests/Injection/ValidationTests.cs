@@ -73,8 +73,27 @@ public class ValidationTests
         Assert.Same(settings, hasOptional.Settings);
     }
 
+    [Theory]
+    [InlineData(typeof(Clock), "ValidationTests.Clock")]
+    [InlineData(typeof(List<Clock>), "List<ValidationTests.Clock>")]
+    [InlineData(typeof(Command<Clock>.Factory), "ValidationTests.Command<ValidationTests.Clock>.Factory")]
+    [InlineData(typeof(Command<Clock>.Pair<int>), "ValidationTests.Command<ValidationTests.Clock>.Pair<Int32>")]
+    public void TypeNamesInMessagesShowOuterTypesAndArguments(Type type, string expected) =>
+        Assert.Equal(expected, DiContainer.TypeName(type));
+
     internal sealed class Clock
     {
+    }
+
+    internal sealed class Command<T>
+    {
+        public sealed class Factory
+        {
+        }
+
+        public sealed class Pair<TOther>
+        {
+        }
     }
 
     internal sealed class NeedsClockInConstructor(Clock clock)
