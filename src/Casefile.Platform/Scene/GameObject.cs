@@ -123,6 +123,12 @@ public sealed class GameObject : SceneObject
             {
                 throw new InvalidOperationException($"Cannot put scene object '{Name}' under detached object '{parent.Name}'.");
             }
+
+            // Live behaviours are registered with their scene; objects stay in the scene they entered.
+            if (_scene is not null && parent._scene != _scene)
+            {
+                throw new InvalidOperationException($"Cannot move '{Name}' to another scene.");
+            }
         }
 
         var world = worldPositionStays ? Transform.LocalToWorldMatrix : default;

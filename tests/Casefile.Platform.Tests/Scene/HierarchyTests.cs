@@ -84,6 +84,8 @@ public class HierarchyTests
 
         Assert.Equal(new Vector3(12, 0, 0), item.Transform.Position);
         Assert.Throws<InvalidOperationException>(() => left.SetParent(item));
+        Assert.Throws<InvalidOperationException>(() => item.SetParent(new GameObject("template")));
+        Assert.Throws<InvalidOperationException>(() => item.SetParent(new GameObject("elsewhere", new SceneGraph())));
 
         item.Transform.SetParent(right.Transform);
         AssertNear(new Vector3(12, 0, 0), item.Transform.Position);
