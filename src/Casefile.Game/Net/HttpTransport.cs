@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Net.Http.Headers;
+using System.Text;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Promises;
+using Casefile.Platform.Routines;
+
+namespace Casefile.Game.Net;
+
+/// <summary>One HTTP request as a task hands it to the transport.</summary>
+/// <param name="Body">JSON text for POST; null sends an empty body without a content type.</param>
+/// <param name="TimeoutSeconds">Bound of one attempt; 0 or less means none.</param>
+/// <param name="Retries">How many times a failed attempt is repeated.</param>
+/// <param name="RetrySecondsDelay">Pause before each repetition (real time).</param>
+public sealed record NetRequest(string Url, string Method, string? Body, int TimeoutSeconds, int Retries, int RetrySecondsDelay);
+
+/// <summary>Sends requests with time-outs and repetitions; promises settle on the main thread.</summary>
+public interface IHttpTransport
+{
+    /// <summary>
+    /// Sends <paramref name="request"/>; resolves with the answer body. A connection failure, a
+    /// time-out or an HTTP error status fails the attempt; before each repetition
+    /// <paramref name="onRetry"/> gets the error and the number of the coming repetition (from 1).
+    /// After the last failed repetition the promise rejects with the last error.
+    /// </summary>
+    IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry);
+}
+
+/// <summary>
+/// The transport over <see cref="HttpClient"/>: each attempt runs on a pool thread and its outcome
+/// is posted to the main thread; the pauses between attempts are routine waits in real time.
+/// </summary>
+public sealed class HttpTransport : IHttpTransport, IDisposable
+{
+    public const int RedirectLimit = 32;
+
+    private readonly HttpClient _client;
+    private readonly MainThreadDispatcher _dispatcher;
+    private readonly RoutineRunner _routines;
+    private readonly CancellationTokenSource _closing = new();
+
+    public HttpTransport(MainThreadDispatcher dispatcher, RoutineRunner routines)
+    {
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        ArgumentNullException.ThrowIfNull(routines);
+        _dispatcher = dispatcher;
+        _routines = routines;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = RedirectLimit,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onRetry);
+        var promise = new Promise<string>();
+        Attempt(request, onRetry, promise, 0);
+        return promise;
+    }
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        _client.Dispose();
+        _closing.Dispose();
+    }
+
+    private void Attempt(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone)
+    {
+        System.Threading.Tasks.Task.Run(() => SendOnceAsync(request)).ContinueWith(
+            t =>
+            {
+                var error = t.Exception?.GetBaseException();
+                var body = error is null ? t.Result : null;
+                _dispatcher.Post(() => Settle(request, onRetry, promise, repetitionsDone, body, error));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void Settle(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone, string? body, Exception? error)
+    {
+        if (error is null)
+        {
+            promise.Resolve(body!);
+            return;
+        }
+
+        if (repetitionsDone >= request.Retries || _closing.IsCancellationRequested)
+        {
+            promise.Reject(error);
+            return;
+        }
+
+        var coming = repetitionsDone + 1;
+        try
+        {
+            onRetry(error, coming);
+        }
+        finally
+        {
+            _routines.Start(RepeatAfterPause(request, onRetry, promise, coming));
+        }
+    }
+
+    private IEnumerator RepeatAfterPause(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone)
+    {
+        yield return new WaitForSecondsRealtime(Math.Max(0, request.RetrySecondsDelay));
+        Attempt(request, onRetry, promise, repetitionsDone);
+    }
+
+    private async Task<string> SendOnceAsync(NetRequest request)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        if (request.TimeoutSeconds > 0)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
+        }
+
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        if (request.Body is not null)
+        {
+            var content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(request.Body));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            message.Content = content;
+        }
+
+        try
+        {
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+            }
+
+            return await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException ex) when (!_closing.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no answer within {request.TimeoutSeconds} s", ex);
+        }
+    }
+}

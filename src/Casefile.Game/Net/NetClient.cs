@@ -1,0 +1,100 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Core;
+using Casefile.Platform.Routines;
+
+namespace Casefile.Game.Net;
+
+/// <summary>
+/// Everything the request tasks share: the session, the transport, the recovery's guard and queue,
+/// the server time, the network status and the places answers are written to. One per game run
+/// (tests make their own), so two clients never share state.
+/// </summary>
+public sealed class NetClient
+{
+    public NetClient(
+        NetSession session,
+        IHttpTransport transport,
+        RoutineRunner routines,
+        FrameTime frameTime,
+        IWallClock wallClock,
+        INetworkEvents events,
+        ConfigStore config,
+        string appVersion)
+    {
+        Session = session ?? throw new ArgumentNullException(nameof(session));
+        Transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        Routines = routines ?? throw new ArgumentNullException(nameof(routines));
+        FrameTime = frameTime ?? throw new ArgumentNullException(nameof(frameTime));
+        WallClock = wallClock ?? throw new ArgumentNullException(nameof(wallClock));
+        Events = events ?? throw new ArgumentNullException(nameof(events));
+        Config = config ?? throw new ArgumentNullException(nameof(config));
+        AppVersion = appVersion ?? throw new ArgumentNullException(nameof(appVersion));
+    }
+
+    public NetSession Session { get; }
+
+    public IHttpTransport Transport { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public FrameTime FrameTime { get; }
+
+    public IWallClock WallClock { get; }
+
+    public INetworkEvents Events { get; }
+
+    public ConfigStore Config { get; }
+
+    public string AppVersion { get; }
+
+    public DeploymentSettings Settings => Session.Settings;
+
+    public string AppId => Settings.AppId;
+
+    /// <summary>The settings every new task starts with.</summary>
+    public NetTaskSettings TaskSettings { get; set; } = new();
+
+    /// <summary>The game's current language code (lower-cased for the server); null or empty means "en".</summary>
+    public Func<string?> LanguageCode { get; set; } = () => "en";
+
+    /// <summary>The game's current language name ("English", "Russian" ...), for the network line.</summary>
+    public Func<string?> LanguageName { get; set; } = () => "English";
+
+    /// <summary>The recovery is under way (a bad answer is being handled).</summary>
+    public bool BadResponseAlreadyHandled { get; set; }
+
+    /// <summary>Resends of tasks answered badly during a recovery, first in first out.</summary>
+    public Queue<Action> PendingTasks { get; } = new();
+
+    /// <summary>Unix seconds of the time service; 0 until it answered.</summary>
+    public long ServiceServerTimeSeconds { get; set; }
+
+    /// <summary>Server minus device time at the moment of the answer, in milliseconds.</summary>
+    public long LocalTimeDeltaMillis { get; set; }
+
+    public NetworkManager.NetworkStatus CurNetworkStatus { get; set; } = NetworkManager.NetworkStatus.Up;
+
+    /// <summary>Books that have chapters not yet released (story engine's list).</summary>
+    public List<BookData> BooksNotReleased { get; set; } = new();
+
+    /// <summary>The player's book progress from the server; null until one arrived.</summary>
+    public List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses { get; set; }
+
+    /// <summary>"lang"/"locale" of the requests: the language code in lower case, "en" when none.</summary>
+    public string LocalizationCode
+    {
+        get
+        {
+            var code = LanguageCode();
+            return string.IsNullOrEmpty(code) ? "en" : code.ToLowerInvariant();
+        }
+    }
+
+    /// <summary>Milliseconds since the app started, as the envelope's "time" (single precision, truncated).</summary>
+    public long RequestTime()
+    {
+        var seconds = (float)FrameTime.RealtimeSinceStartup;
+        var millis = seconds * 1000f;
+        return (long)millis;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Security.Cryptography;
+using Casefile.Game.Core;
+using Casefile.Platform.Services;
+using Casefile.Platform.Storage;
+
+namespace Casefile.Game.Net;
+
+/// <summary>
+/// The device's account and the server in use: user id (preferences "appuser"), password
+/// (credential store "apppass", never the preferences), the session token (memory only), the
+/// device text and the hosts. One per client; everything on the main thread.
+/// </summary>
+public sealed class NetSession
+{
+    public const string UserIdKey = "appuser";
+    public const string PasswordKey = "apppass";
+    public const string PreviousUserIdKey = "appuser_prev";
+    public const string PreviousPasswordKey = "apppass_prev";
+    public const int PasswordLength = 11;
+    public const int DeviceInfoMaxLength = 94;
+
+    private const string PasswordAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+
+    private readonly PreferencesStore _preferences;
+    private readonly ICredentialStore _credentials;
+    private readonly IDeviceInfo _device;
+    private readonly INetworkEvents _events;
+
+    public NetSession(DeploymentSettings settings, PreferencesStore preferences, ICredentialStore credentials, IDeviceInfo device, INetworkEvents events)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _credentials = credentials ?? throw new ArgumentNullException(nameof(credentials));
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        _events = events ?? throw new ArgumentNullException(nameof(events));
+        AppServerHost = settings.AppServerHostProduction;
+        CdnServerHost = settings.ContentHost;
+    }
+
+    public DeploymentSettings Settings { get; }
+
+    public string UserId { get; set; } = string.Empty;
+
+    public string Pass { get; private set; } = string.Empty;
+
+    /// <summary>The token of the last login; never stored.</summary>
+    public string Token { get; set; } = string.Empty;
+
+    public string DeviceInfo { get; private set; } = string.Empty;
+
+    public string AppServerHost { get; set; }
+
+    /// <summary>Content-host base URL, ending in "/".</summary>
+    public string CdnServerHost { get; set; }
+
+    public Enums.AppServerType AppServerType { get; private set; } = Enums.AppServerType.Production;
+
+    /// <summary>Maintenance or a newer required version: nothing more is sent this run.</summary>
+    public bool Locked { get; set; }
+
+    public bool IsAuthenticated => !string.IsNullOrEmpty(UserId);
+
+    /// <summary>Reads the stored id and password (making a password when none), then the device text.</summary>
+    public void LoadNetworkSettings()
+    {
+        UserId = _preferences.GetString(UserIdKey);
+        MoveLegacyPassword();
+        Pass = _credentials.Get(PasswordKey) ?? string.Empty;
+        if (string.IsNullOrEmpty(Pass))
+        {
+            GenerateNewPassword();
+        }
+
+        UpdateDeviceInfo();
+    }
+
+    /// <summary>11 random characters of a-z and 0-9 from a strong source, stored at once.</summary>
+    public void GenerateNewPassword()
+    {
+        Pass = RandomNumberGenerator.GetString(PasswordAlphabet, PasswordLength);
+        _credentials.Set(PasswordKey, Pass);
+    }
+
+    public void UpdateDeviceInfo() => DeviceInfo = FormatDeviceInfo(_device.OperatingSystem, _device.Model);
+
+    /// <summary>Stores a new user id from the server.</summary>
+    public void StoreUserId(string userId)
+    {
+        UserId = userId;
+        _preferences.SetString(UserIdKey, userId);
+        _preferences.Save();
+    }
+
+    /// <summary>
+    /// A login refused with 5, 8 or 16. Only when the deployment allows it: production moves to the
+    /// development host keeping the account; development moves back to the settings' server and
+    /// starts a new account, keeping the old id and password under the "_prev" keys first.
+    /// </summary>
+    public void SwitchServerAfterRefusedLogin(Enums.ResultCode code, string? settingsServer)
+    {
+        if (!Settings.AllowServerSwitch)
+        {
+            _events.NetLogMessage($"NetworkManager: login refused with {(int)code}; staying on {AppServerHost}");
+            return;
+        }
+
+        if (AppServerType == Enums.AppServerType.Production)
+        {
+            AppServerType = Enums.AppServerType.Development;
+            AppServerHost = Settings.AppServerHostDevelopment;
+            return;
+        }
+
+        if (IsAuthenticated || !string.IsNullOrEmpty(Pass))
+        {
+            _preferences.SetString(PreviousUserIdKey, UserId);
+            _credentials.Set(PreviousPasswordKey, Pass);
+        }
+
+        _events.NetLogMessage($"NetworkManager: login refused with {(int)code} on the development server; account {UserId} kept as previous, starting a new one");
+        UserId = string.Empty;
+        Token = string.Empty;
+        AppServerType = Enums.AppServerType.Production;
+        AppServerHost = string.IsNullOrEmpty(settingsServer) ? Settings.AppServerHostProduction : settingsServer;
+        _preferences.Delete(UserIdKey);
+        _credentials.Delete(PasswordKey);
+        _preferences.Save();
+        LoadNetworkSettings();
+    }
+
+    /// <summary>The operating-system text without "Android OS " cut at the first "/", a bar and the model; at most 94 characters.</summary>
+    public static string FormatDeviceInfo(string operatingSystem, string model)
+    {
+        var os = operatingSystem ?? string.Empty;
+        if (os.Contains("Android OS ", StringComparison.Ordinal))
+        {
+            os = os.Replace("Android OS ", string.Empty, StringComparison.Ordinal).Split('/')[0];
+        }
+
+        var text = os + "|" + model;
+        return text.Length > DeviceInfoMaxLength ? text[..DeviceInfoMaxLength] : text;
+    }
+
+    private void MoveLegacyPassword()
+    {
+        if (!_preferences.Has(PasswordKey))
+        {
+            return;
+        }
+
+        var legacy = _preferences.GetString(PasswordKey);
+        if (!string.IsNullOrEmpty(legacy) && string.IsNullOrEmpty(_credentials.Get(PasswordKey)))
+        {
+            _credentials.Set(PasswordKey, legacy);
+        }
+
+        _preferences.Delete(PasswordKey);
+        _preferences.Save();
+    }
+}

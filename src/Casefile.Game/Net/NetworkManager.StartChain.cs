@@ -1,0 +1,166 @@
+using System.Collections;
+using Casefile.Platform.Promises;
+using Casefile.Platform.Routines;
+
+namespace Casefile.Game.Net;
+
+public partial class NetworkManager
+{
+    private readonly List<IDisposable> _listeners = new();
+    private Routine? _pingRoutine;
+
+    /// <summary>The start chain has run to its end.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>
+    /// Connects the client: time, settings, session, configuration, book list, then the player's
+    /// server-side state; then the session-start report and the ping every minute. A step whose
+    /// request gives up shows the network line and is tried again; a locked client stops here.
+    /// </summary>
+    public IEnumerator Start()
+    {
+        RegisterListeners();
+        LoadNetworkSettings();
+        var done = false;
+        StartChainSteps().Then(() =>
+        {
+            Varnex_LogEvent_SessionStart();
+            StartPing();
+            done = true;
+        });
+        while (!done)
+        {
+            yield return null;
+        }
+
+        Started = true;
+        Net.Events.Log("NetworkManager Started");
+    }
+
+    /// <summary>The chain's steps in order; each starts when the one before resolved.</summary>
+    protected virtual IPromise StartChainSteps() =>
+        Step(AppServiceServerTimeRequest)
+            .Then(() => Step(AppSettingsRequest))
+            .Then(() => Step(StartUserSession))
+            .Then(() => Step(DevToDevSetUserId))
+            .Then(() => Step(AppMainConfigRequest))
+            .Then(() => Step(AppBookListRequest))
+            .Then(() => Step(AppStorageGetRequest))
+            .Then(() => Step(AppDayPassGetRequest))
+            .Then(() => Step(AppProfileGetRequest))
+            .Then(() => Step(AppSettingsGetRequest))
+            .Then(() => Step(AppVipListRequest));
+
+    /// <summary>Subscribes to the network status and the application's pause and focus.</summary>
+    public void RegisterListeners()
+    {
+        if (_listeners.Count > 0)
+        {
+            return;
+        }
+
+        _listeners.Add(Net.Events.SubscribeNetworkStatusChanged(HandleNetworkStatusChanged));
+        _listeners.Add(Net.Events.SubscribeApplicationPause(_on_game_pause));
+        _listeners.Add(Net.Events.SubscribeApplicationFocus(_on_game_focus));
+    }
+
+    /// <summary>Ends the ping and the subscriptions (the run is over).</summary>
+    public void StopNetwork()
+    {
+        if (_pingRoutine is { } ping)
+        {
+            Net.Routines.Stop(ping);
+            _pingRoutine = null;
+        }
+
+        foreach (var listener in _listeners)
+        {
+            listener.Dispose();
+        }
+
+        _listeners.Clear();
+    }
+
+#pragma warning disable IDE1006 // the event handlers' established names
+    /// <summary>Back from a pause with an account: ping at once.</summary>
+    public void _on_game_pause(bool paused)
+    {
+        if (!paused && IsAuthenticated)
+        {
+            AppPingRequest().Catch(error => Net.Events.Log(error.Message));
+        }
+    }
+
+    public void _on_game_focus(bool hasFocus)
+    {
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>
+    /// Runs one request of the chain; when it gives up (its transport exhausted the repetitions) the
+    /// network line is shown and the same request is made again after the pause.
+    /// </summary>
+    private IPromise Step(Func<IPromise> request)
+    {
+        var result = new Promise();
+        var lineShown = false;
+
+        void Attempt()
+        {
+            IPromise attempt;
+            try
+            {
+                attempt = request();
+            }
+            catch (Exception ex)
+            {
+                attempt = Promise.Rejected(ex);
+            }
+
+            attempt.Then(
+                () =>
+                {
+                    if (lineShown && Net.CurNetworkStatus == NetworkStatus.Up)
+                    {
+                        Net.Events.HandleHideLineInfoPopUp();
+                    }
+
+                    result.Resolve();
+                },
+                error =>
+                {
+                    Net.Events.LogError("NetworkManager: start step failed: " + error.Message);
+                    Net.Events.HandleShowLineInfoPopUp(NetworkLineText(), false);
+                    lineShown = true;
+                    Net.Routines.Start(AfterPause(Attempt));
+                });
+        }
+
+        Attempt();
+        return result;
+    }
+
+    private IEnumerator AfterPause(Action then)
+    {
+        yield return new WaitForSecondsRealtime(Math.Max(0, Net.TaskSettings.RetrySecondsDelay));
+        then();
+    }
+
+    private void StartPing()
+    {
+        if (_pingRoutine is null)
+        {
+            _pingRoutine = Net.Routines.Start(PingForever());
+        }
+    }
+
+    private IEnumerator PingForever()
+    {
+        // Runs for the rest of the game; StopNetwork ends it.
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(Net.TaskSettings.PingDelaySeconds);
+            AppPingRequest().Catch(error => Net.Events.Log(error.Message));
+        }
+    }
+}

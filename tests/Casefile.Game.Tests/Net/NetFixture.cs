@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Services;
+using Casefile.Platform.Storage;
+using Casefile.Server;
+
+namespace Casefile.Game.Tests.Net;
+
+/// <summary>A device for the tests: fixed OS text and model.</summary>
+public sealed class FixedDevice : IDeviceInfo
+{
+    public string OperatingSystem { get; init; } = "Linux 6.1";
+
+    public string Model { get; init; } = "Desk";
+
+    public string UniqueId => "device-1";
+
+    public int SystemMemoryMb => 1024;
+}
+
+/// <summary>
+/// The game server (embedded, port 0) behind a recording proxy, shared by the clients a test makes.
+/// </summary>
+public sealed class NetServer : IAsyncDisposable
+{
+    private readonly EmbeddedServerHandle _server;
+
+    private NetServer(EmbeddedServerHandle server, WireProxy proxy, string dataDir)
+    {
+        _server = server;
+        Proxy = proxy;
+        DataDir = dataDir;
+    }
+
+    public WireProxy Proxy { get; }
+
+    public string DataDir { get; }
+
+    public static async Task<NetServer> StartAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "casefile-net-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var server = await EmbeddedServer.StartAsync(new ServerOptions
+        {
+            DataDir = Path.Combine(dataDir, "server"),
+            Port = 0,
+            PasswordIterations = 1000,
+        });
+        var proxy = await WireProxy.StartAsync(server.BaseUrl);
+        return new NetServer(server, proxy, dataDir);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Proxy.DisposeAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// One game client on its own host: the manager, its shared state and recorded events. Frames are
+/// run with simulated time, so pauses of seconds pass in a few real milliseconds.
+/// </summary>
+public sealed class NetFixture : IDisposable
+{
+    public NetFixture(string serverUrl, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, IWallClock? wallClock = null, string appVersion = "1.0.0")
+    {
+        Host = new Host(new LogSink(), wallClock ?? new ManualWallClock());
+        Runtime = new AsyncRuntime(Host);
+        Directory.CreateDirectory(dataDir);
+        Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
+        Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
+        Events = new LocalNetworkEvents();
+        Config = new ConfigStore();
+        Transport = new HttpTransport(Runtime.Dispatcher, Runtime.Routines);
+        var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
+        if (settings is not null)
+        {
+            deployment = settings(deployment);
+        }
+
+        Session = new NetSession(deployment, Preferences, Credentials, new FixedDevice(), Events);
+        Client = new NetClient(Session, Transport, Runtime.Routines, Host.Time, Host.WallClock, Events, Config, appVersion);
+        Manager = new NetworkManager { Net = Client };
+    }
+
+    public Host Host { get; }
+
+    public AsyncRuntime Runtime { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public CredentialStore Credentials { get; }
+
+    public LocalNetworkEvents Events { get; }
+
+    public ConfigStore Config { get; }
+
+    public HttpTransport Transport { get; }
+
+    public NetSession Session { get; }
+
+    public NetClient Client { get; }
+
+    public NetworkManager Manager { get; }
+
+    /// <summary>Starts the manager's start routine.</summary>
+    public void StartChain() => Runtime.Routines.Start(Manager.Start());
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until the condition holds; fails after a real bound.</summary>
+    public void RunUntil(Func<bool> condition, float frameSeconds = 0.05f, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+            {
+                throw new TimeoutException("condition not reached");
+            }
+
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="simulatedSeconds"/> of frame time, letting answers arrive.</summary>
+    public void RunFor(double simulatedSeconds, float frameSeconds = 0.05f)
+    {
+        var end = Host.Time.RealtimeSinceStartup + simulatedSeconds;
+        while (Host.Time.RealtimeSinceStartup < end - 1e-9)
+        {
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Manager.StopNetwork();
+        Transport.Dispose();
+        Runtime.Dispose();
+    }
+}

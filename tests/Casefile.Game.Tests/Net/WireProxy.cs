@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Casefile.Game.Tests.Net;
+
+/// <summary>One request as it crossed the wire.</summary>
+public sealed record WireRequest(string Method, string Path, string Body, string? ContentType);
+
+/// <summary>
+/// A loopback HTTP proxy in front of the game server: it records every request, can answer a path
+/// with scripted bodies instead of the server, and can drop connections as if the server were gone.
+/// </summary>
+public sealed class WireProxy : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly HttpClient _upstream = new();
+    private readonly ConcurrentQueue<WireRequest> _log = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> _scripts = new();
+
+    private WireProxy(WebApplication app, string upstream)
+    {
+        _app = app;
+        Upstream = upstream;
+    }
+
+    public string Upstream { get; set; }
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Drop every connection without an answer.</summary>
+    public volatile bool Down;
+
+    public IReadOnlyList<WireRequest> Requests => _log.ToArray();
+
+    public IReadOnlyList<string> Paths => _log.Select(r => r.Path).ToArray();
+
+    public static async Task<WireProxy> StartAsync(string upstream)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var proxy = new WireProxy(app, upstream);
+        app.Run(proxy.HandleAsync);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        proxy.BaseUrl = address.TrimEnd('/');
+        return proxy;
+    }
+
+    /// <summary>The next requests to <paramref name="path"/> get these bodies (status 200), one each.</summary>
+    public void Script(string path, params string[] bodies)
+    {
+        var queue = _scripts.GetOrAdd(path, _ => new ConcurrentQueue<string>());
+        foreach (var body in bodies)
+        {
+            queue.Enqueue(body);
+        }
+    }
+
+    public void ClearLog() => _log.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        _upstream.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task HandleAsync(HttpContext http)
+    {
+        var request = http.Request;
+        using var reader = new StreamReader(request.Body, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync();
+        var path = request.Path.Value ?? "/";
+        _log.Enqueue(new WireRequest(request.Method, path, body, request.ContentType));
+        if (Down)
+        {
+            http.Abort();
+            return;
+        }
+
+        if (_scripts.TryGetValue(path, out var queue) && queue.TryDequeue(out var scripted))
+        {
+            http.Response.StatusCode = 200;
+            await http.Response.WriteAsync(scripted);
+            return;
+        }
+
+        using var forward = new HttpRequestMessage(new HttpMethod(request.Method), Upstream + path + request.QueryString);
+        if (body.Length > 0 || request.ContentType != null)
+        {
+            forward.Content = new StringContent(body, new UTF8Encoding(false), "application/json");
+        }
+
+        using var answer = await _upstream.SendAsync(forward);
+        http.Response.StatusCode = (int)answer.StatusCode;
+        await http.Response.WriteAsync(await answer.Content.ReadAsStringAsync());
+    }
+}
