@@ -34,6 +34,9 @@ public sealed class WireProxy : IAsyncDisposable
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Milliseconds to hold answers to a path before sending them.</summary>
+    public ConcurrentDictionary<string, int> Delays { get; } = new();
+
     /// <summary>Drop every connection without an answer.</summary>
     public volatile bool Down;
 
@@ -81,6 +84,11 @@ public sealed class WireProxy : IAsyncDisposable
         var body = await reader.ReadToEndAsync();
         var path = request.Path.Value ?? "/";
         _log.Enqueue(new WireRequest(request.Method, path, body, request.ContentType));
+        if (Delays.TryGetValue(path, out var delay))
+        {
+            await Task.Delay(delay);
+        }
+
         if (Down)
         {
             http.Abort();

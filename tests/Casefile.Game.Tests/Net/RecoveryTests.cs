@@ -1,0 +1,163 @@
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Platform.Promises;
+using Newtonsoft.Json.Linq;
+using Xunit;
+
+namespace Casefile.Game.Tests.Net;
+
+public sealed class RecoveryTests : IAsyncLifetime
+{
+    private NetServer _server = null!;
+    private NetFixture _game = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await NetServer.StartAsync();
+        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        _game.Manager.RegisterListeners();
+        _game.Manager.LoadNetworkSettings();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _game.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private WireProxy Proxy => _server.Proxy;
+
+    private void Settle(IPromise promise) => _game.RunUntil(() => promise.State != PromiseState.Pending);
+
+    private void LogIn()
+    {
+        Settle(_game.Manager.StartUserSession());
+        Proxy.ClearLog();
+    }
+
+    [Fact]
+    public void LostSessionLogsInAgainThenResendsWithANewSignature()
+    {
+        LogIn();
+        _game.Session.Token = "stale";
+        var ping = new NetworkManager.PingTask(_game.Client);
+        Settle(ping);
+
+        Assert.Equal(PromiseState.Resolved, ping.State);
+        Assert.Equal(["/ping", "/login", "/ping"], Proxy.Paths);
+        Assert.Equal(59, ping.Retries);
+        var pings = Proxy.Requests.Where(r => r.Path == "/ping").Select(r => JObject.Parse(r.Body)).ToList();
+        Assert.NotEqual((long)pings[0]["time"]!, (long)pings[1]["time"]!);
+        Assert.NotEqual((string?)pings[0]["signature"], (string?)pings[1]["signature"]);
+    }
+
+    [Fact]
+    public void ReloginCodeWithoutAUserIdCreatesRegistersAndLogsInFirst()
+    {
+        Proxy.Script("/ping", "{\"code\":16}");
+        var ping = new NetworkManager.PingTask(_game.Client);
+        Settle(ping);
+
+        Assert.Equal(PromiseState.Resolved, ping.State);
+        Assert.Equal(["/ping", "/uuid/create", "/register", "/login", "/ping"], Proxy.Paths);
+        // The recovery's own session tasks raise no success events.
+        Assert.DoesNotContain("AppServerUserLoginSuccess", _game.Events.Raised);
+    }
+
+    [Fact]
+    public void TaskAnsweredBadlyDuringARecoveryWaitsAndIsResentRightAfterTheFirst()
+    {
+        LogIn();
+        Proxy.Script("/ping", "{\"code\":3}");
+        Proxy.Script("/qd/book/list", "{\"code\":500}");
+        Proxy.Delays["/login"] = 300;
+        var first = new NetworkManager.PingTask(_game.Client);
+        _game.RunUntil(() => Proxy.Paths.Contains("/login"), frameSeconds: 0.01f);
+        var second = new NetworkManager.BookListTask(_game.Client);
+        _game.RunUntil(() => _game.Client.PendingTasks.Count == 1, frameSeconds: 0.01f);
+        Assert.Equal(PromiseState.Pending, first.State);
+
+        Settle(Promise.All(first, second));
+        Assert.Equal(["/ping", "/login", "/qd/book/list", "/ping", "/qd/book/list"], Proxy.Paths);
+        Assert.Equal(59, first.Retries);
+        Assert.Equal(60, second.Retries);
+        Assert.NotNull(_game.Config.BookListConfigData);
+    }
+
+    [Fact]
+    public void RejectableTaskIsRejectedWithoutLoggingInAgain()
+    {
+        LogIn();
+        _game.Session.Token = "stale";
+        var login = new NetworkManager.LoginTask(_game.Client, rejectable: true);
+        Proxy.Script("/login", "{\"code\":3}");
+        Settle(login);
+
+        Assert.Equal(PromiseState.Rejected, login.State);
+        Assert.Equal("Bad response. Rejected.", login.Error!.Message);
+        Assert.Equal(["/login"], Proxy.Paths);
+    }
+
+    [Fact]
+    public void CodeZeroWithoutTheNeededPayloadIsRepeated()
+    {
+        LogIn();
+        Proxy.Script("/login", "{\"code\":0,\"payload\":null}", "{\"code\":0,\"payload\":{}}");
+        var login = new NetworkManager.LoginTask(_game.Client);
+        Settle(login);
+
+        Assert.Equal(PromiseState.Resolved, login.State);
+        Assert.Equal(3, Proxy.Paths.Count);
+        Assert.Equal(58, login.Retries);
+    }
+
+    [Fact]
+    public void TransportRepetitionsRaiseDownOnceLogOnTheThirdAndEndInARejection()
+    {
+        LogIn();
+        _game.Client.TaskSettings = _game.Client.TaskSettings with { Retries = 4 };
+        Proxy.Down = true;
+        var ping = new NetworkManager.PingTask(_game.Client);
+        Settle(ping);
+
+        Assert.Equal(PromiseState.Rejected, ping.State);
+        Assert.Equal(5, Proxy.Requests.Count);
+        var line = Assert.Single(_game.Events.NetLines);
+        Assert.StartsWith("NetworkManager: Request " + Proxy.BaseUrl + "/ping error. ", line, StringComparison.Ordinal);
+        Assert.Equal(1, _game.Events.LoadingCount);
+        Assert.Equal(NetworkManager.NetworkStatus.Down, _game.Client.CurNetworkStatus);
+
+        Proxy.Down = false;
+        Settle(new NetworkManager.PingTask(_game.Client));
+        Assert.Equal(0, _game.Events.LoadingCount);
+        Assert.Null(_game.Events.LineInfo);
+        Assert.Equal(["ShowLoadingPopUp", "ShowLineInfoPopUp", "HideLoadingPopUp", "HideLineInfoPopUp"], _game.Events.Raised.Where(e => e.Contains("PopUp", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ReadsTheNetworkLineInTheGameLanguage()
+    {
+        _game.Client.LanguageName = () => "Russian";
+        Assert.Equal("Ошибка соединения, проверьте соединение с интернетом", _game.Manager.NetworkLineText());
+        _game.Client.LanguageName = () => "French";
+        Assert.Equal("Network error, please check your internet connection", _game.Manager.NetworkLineText());
+    }
+
+    [Fact]
+    public void EnvelopeIsCompactOrderedAndSignedWithTheServersFormula()
+    {
+        LogIn();
+        var task = new NetworkManager.BookListTask(_game.Client);
+        Settle(task);
+        var sent = Proxy.Requests.Single().Body;
+        var envelope = JObject.Parse(sent);
+        var time = (long)envelope["time"]!;
+        var signature = Casefile.Server.Wire.Signature.Compute(_game.Session.UserId, time, _game.Session.Token);
+        Assert.Equal(
+            "{\"appId\":\"qd\",\"userId\":\"" + _game.Session.UserId + "\",\"appVersion\":\"1.0.0\",\"signature\":\"" + signature
+            + "\",\"time\":" + time + ",\"payload\":{\"lang\":\"en\"}}",
+            sent);
+        Assert.DoesNotContain(_game.Session.Token, sent, StringComparison.Ordinal);
+        Assert.Equal(Enums.ResultCode.None, task.ResultCode ?? Enums.ResultCode.None);
+    }
+}

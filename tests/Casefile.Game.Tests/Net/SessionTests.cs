@@ -1,0 +1,155 @@
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Platform.Core;
+using Casefile.Platform.Storage;
+using Xunit;
+
+namespace Casefile.Game.Tests.Net;
+
+public sealed class SessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "casefile-session-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalNetworkEvents _events = new();
+    private readonly PreferencesStore _preferences;
+    private readonly CredentialStore _credentials;
+
+    public SessionTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _preferences = new PreferencesStore(Path.Combine(_dir, "prefs.json"), new LogSink());
+        _credentials = new CredentialStore(Path.Combine(_dir, "creds.json"), new LogSink());
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private NetSession Session(bool allowSwitch = false) => new(
+        new DeploymentSettings { AppServerHostProduction = "https://prod.example", AppServerHostDevelopment = "https://dev.example", AllowServerSwitch = allowSwitch },
+        _preferences, _credentials, new FixedDevice(), _events);
+
+    [Fact]
+    public void NewPasswordIsElevenLowerCaseLettersOrDigitsKeptInTheCredentialStore()
+    {
+        var session = Session();
+        session.LoadNetworkSettings();
+        Assert.Matches("^[a-z0-9]{11}$", session.Pass);
+        Assert.Equal(session.Pass, _credentials.Get("apppass"));
+        Assert.False(_preferences.Has("apppass"));
+
+        var again = Session();
+        again.LoadNetworkSettings();
+        Assert.Equal(session.Pass, again.Pass);
+    }
+
+    [Fact]
+    public void PasswordFoundInThePreferencesMovesToTheCredentialStore()
+    {
+        _preferences.SetString("apppass", "legacy12345");
+        _preferences.SetString("appuser", "u-7");
+        var session = Session();
+        session.LoadNetworkSettings();
+
+        Assert.Equal("legacy12345", session.Pass);
+        Assert.Equal("u-7", session.UserId);
+        Assert.Equal("legacy12345", _credentials.Get("apppass"));
+        Assert.False(_preferences.Has("apppass"));
+    }
+
+    [Fact]
+    public void RefusedLoginKeepsTheServerAndAccountUnlessSwitchingIsAllowed()
+    {
+        _preferences.SetString("appuser", "u-1");
+        var session = Session();
+        session.LoadNetworkSettings();
+        var pass = session.Pass;
+
+        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.AuthenticationFailed, null);
+        Assert.Equal(Enums.AppServerType.Production, session.AppServerType);
+        Assert.Equal("https://prod.example", session.AppServerHost);
+        Assert.Equal(("u-1", pass), (session.UserId, session.Pass));
+        Assert.Single(_events.NetLines);
+    }
+
+    [Fact]
+    public void AllowedSwitchMovesToDevelopmentThenBackWithANewAccountKeepingTheOldOne()
+    {
+        _preferences.SetString("appuser", "u-1");
+        var session = Session(allowSwitch: true);
+        session.LoadNetworkSettings();
+        var pass = session.Pass;
+
+        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.AuthenticationFailed, "https://named.example");
+        Assert.Equal(Enums.AppServerType.Development, session.AppServerType);
+        Assert.Equal("https://dev.example", session.AppServerHost);
+        Assert.Equal("u-1", session.UserId);
+
+        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.UserNotRegistered, "https://named.example");
+        Assert.Equal(Enums.AppServerType.Production, session.AppServerType);
+        Assert.Equal("https://named.example", session.AppServerHost);
+        Assert.Equal("", session.UserId);
+        Assert.NotEqual(pass, session.Pass);
+        Assert.Equal(session.Pass, _credentials.Get("apppass"));
+        Assert.False(_preferences.Has("appuser"));
+        Assert.Equal("u-1", _preferences.GetString("appuser_prev"));
+        Assert.Equal(pass, _credentials.Get("apppass_prev"));
+        Assert.Contains(_events.NetLines, l => l.Contains("u-1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Android OS 13 / API-33 (TP1A/123)", "Pixel 7", "13 |Pixel 7")]
+    [InlineData("Linux 6.1.0 X64", "Desktop", "Linux 6.1.0 X64|Desktop")]
+    public void DeviceInfoTable(string os, string model, string expected) =>
+        Assert.Equal(expected, NetSession.FormatDeviceInfo(os, model));
+
+    [Fact]
+    public void DeviceInfoIsCutTo94Characters() =>
+        Assert.Equal(94, NetSession.FormatDeviceInfo(new string('x', 120), "M").Length);
+
+    [Theory]
+    [InlineData("1.10.0", "1.9.5", true)]
+    [InlineData("1.9", "1.9.0", false)]
+    [InlineData("1.9.0", "1.9", true)]
+    [InlineData("1.0.0", "1.0.0", false)]
+    [InlineData("2.0", "1.99.99.99", true)]
+    [InlineData("soon", "1.0.0", false)]
+    [InlineData("1.0.0", "dev", true)]
+    [InlineData("1", "0.1", false)]
+    public void RequiredVersionTable(string required, string app, bool locks) =>
+        Assert.Equal(locks, AppVersion.IsNewer(required, app));
+
+    [Theory]
+    [InlineData("https://game.example.org", true)]
+    [InlineData("https://game.example.org:8443/api", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://game.example.org", false)]
+    [InlineData("ftp://files.example.org", false)]
+    [InlineData("game.example.org", false)]
+    [InlineData("https://user:pw@game.example.org", false)]
+    [InlineData("https://game.example.org/?to=x", false)]
+    public void SettingsHostsMustBeHttpsOrLoopback(string url, bool accepted) =>
+        Assert.Equal(accepted, HostPolicy.IsAcceptableHost(url));
+
+    [Fact]
+    public void SignatureIsNullUntilThereAreAUserIdAndAToken()
+    {
+        var session = Session();
+        Assert.Null(NetworkManager.GenerateSignature(session, 5));
+        session.UserId = "u";
+        Assert.Null(NetworkManager.GenerateSignature(session, 5));
+        session.Token = "t";
+        Assert.Equal(Casefile.Server.Wire.Signature.Compute("u", -42, "t"), NetworkManager.GenerateSignature(session, -42));
+    }
+
+    [Theory]
+    [InlineData(10_000)]
+    [InlineData(-10_000)]
+    public void TimeConversionsRoundTrip(long offset)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("plus3", TimeSpan.FromHours(3), "plus3", "plus3");
+        var millis = 1_700_000_000_000 + offset;
+        var local = NetworkManager.TimeConverter.UnixTimeMillisecondsToLocalDateTime(millis, zone);
+        Assert.Equal(3, (local - DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime).TotalHours);
+        Assert.Equal(millis, NetworkManager.TimeConverter.LocalDateTimeToUnixTimeMilliseconds(local, zone));
+    }
+}
