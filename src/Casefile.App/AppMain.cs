@@ -75,6 +75,20 @@ public static class AppMain
             return ExitFailed;
         }
 
+        GameServerConnection server;
+        try
+        {
+            server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            context.Runtime.Dispose();
+            (options.Smoke ? stdout : stderr).WriteLine(options.Smoke ? $"smoke: failed server: {ex.Message}" : ex.Message);
+            return ExitFailed;
+        }
+
+        using var serverConnection = server;
+        context = context with { Deployment = server.Deployment };
         using var runtime = context.Runtime;
         using var signals = listenForSignals ? ListenForQuitSignals(context) : null;
         var session = bootstrap.CreateSession(context);

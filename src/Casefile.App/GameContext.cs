@@ -1,3 +1,4 @@
+using Casefile.Game.Net;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Storage;
 
@@ -14,4 +15,7 @@ public sealed record GameContext(
 {
     /// <summary>The game server from the command line, or null for the game's default.</summary>
     public Uri? Server => Options.Server;
+
+    /// <summary>Hosts and keys, pointed at the game server of this run.</summary>
+    public DeploymentSettings Deployment { get; init; } = new();
 }

@@ -1,6 +1,9 @@
 using Casefile.Game.Core;
 using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
 using Casefile.Platform.Routines;
+using Casefile.Platform.Services;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Net;
 
@@ -29,6 +32,27 @@ public sealed class NetClient
         Events = events ?? throw new ArgumentNullException(nameof(events));
         Config = config ?? throw new ArgumentNullException(nameof(config));
         AppVersion = appVersion ?? throw new ArgumentNullException(nameof(appVersion));
+    }
+
+    /// <summary>
+    /// The client of one game run on <paramref name="runtime"/>'s host: an HTTP transport (dispose it
+    /// at the end of the run), the session on the given stores and the configuration store.
+    /// </summary>
+    public static NetClient Create(
+        DeploymentSettings settings,
+        AsyncRuntime runtime,
+        PreferencesStore preferences,
+        ICredentialStore credentials,
+        IDeviceInfo device,
+        INetworkEvents events,
+        ConfigStore config,
+        string appVersion,
+        out HttpTransport transport)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        transport = new HttpTransport(runtime.Dispatcher, runtime.Routines);
+        var session = new NetSession(settings, preferences, credentials, device, events);
+        return new NetClient(session, transport, runtime.Routines, runtime.Host.Time, runtime.Host.WallClock, events, config, appVersion);
     }
 
     public NetSession Session { get; }

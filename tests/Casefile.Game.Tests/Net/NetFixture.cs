@@ -82,15 +82,15 @@ public sealed class NetFixture : IDisposable
         Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
         Events = new LocalNetworkEvents();
         Config = new ConfigStore();
-        Transport = new HttpTransport(Runtime.Dispatcher, Runtime.Routines);
         var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
         if (settings is not null)
         {
             deployment = settings(deployment);
         }
 
-        Session = new NetSession(deployment, Preferences, Credentials, new FixedDevice(), Events);
-        Client = new NetClient(Session, Transport, Runtime.Routines, Host.Time, Host.WallClock, Events, Config, appVersion);
+        Client = NetClient.Create(deployment, Runtime, Preferences, Credentials, new FixedDevice(), Events, Config, appVersion, out var transport);
+        Transport = transport;
+        Session = Client.Session;
         Manager = new NetworkManager { Net = Client };
     }
 

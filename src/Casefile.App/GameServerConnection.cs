@@ -1,0 +1,54 @@
+using Casefile.Game.Net;
+using Casefile.Server;
+
+namespace Casefile.App;
+
+/// <summary>
+/// The game server this run talks to: the one named by --server, or the embedded server started
+/// here on a free loopback port (stopped again on dispose). The shipped deployment settings are
+/// pointed at it.
+/// </summary>
+internal sealed class GameServerConnection : IDisposable
+{
+    private readonly EmbeddedServerHandle? _embedded;
+
+    private GameServerConnection(DeploymentSettings deployment, EmbeddedServerHandle? embedded)
+    {
+        Deployment = deployment;
+        _embedded = embedded;
+    }
+
+    public DeploymentSettings Deployment { get; }
+
+    /// <summary>The settings file shipped next to the executable.</summary>
+    public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
+
+    /// <exception cref="InvalidDataException">The settings file is damaged.</exception>
+    /// <exception cref="IOException">The server could not start.</exception>
+    public static GameServerConnection Open(AppOptions options, string dataFolder)
+    {
+        var settings = File.Exists(SettingsPath) ? DeploymentSettings.Load(SettingsPath) : new DeploymentSettings();
+        if (options.Server is { } server)
+        {
+            return new GameServerConnection(settings.WithServer(server), null);
+        }
+
+        EmbeddedServerHandle handle;
+        try
+        {
+            handle = EmbeddedServer.StartAsync(new ServerOptions
+            {
+                DataDir = Path.Combine(dataFolder, "server"),
+                Port = 0,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not IOException)
+        {
+            throw new IOException("the embedded game server did not start: " + ex.Message, ex);
+        }
+
+        return new GameServerConnection(settings.WithServer(handle.BaseUri), handle);
+    }
+
+    public void Dispose() => _embedded?.StopAsync().GetAwaiter().GetResult();
+}
