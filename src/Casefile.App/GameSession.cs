@@ -1,4 +1,6 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Platform.Services;
 
 namespace Casefile.App;
 
@@ -22,7 +24,10 @@ internal sealed class GameSession(GameContext context) : IGameSession, IDisposab
         }
 
         GameLogger.UseEngineLog(context.Host.Log);
-        _scene = GameScene.Create(context.Runtime, context.Preferences, context.Credentials, context.Paths);
+        var version = typeof(GameSession).Assembly.GetName().Version ?? new Version(1, 0, 0);
+        var device = new DesktopDeviceInfo(context.Preferences);
+        var network = new NetEnvironment(context.Deployment, context.Runtime, device, version.ToString(3));
+        _scene = GameScene.Create(context.Runtime, context.Preferences, context.Credentials, context.Paths, network);
     }
 
     public void Dispose() => _scene?.Dispose();

@@ -31,11 +31,14 @@ public sealed class SmokeRunTests : IDisposable
             return new GameBootstrap().CreateSession(context);
         });
 
-        var code = Run(bootstrap, "--headless", "--smoke", "--data-dir", _dataDir, "--server", "http://127.0.0.1:5080");
+        // The embedded game server answers in real time, so this run keeps real time too.
+        var code = AppMain.Run(["--headless", "--smoke", "--data-dir", _dataDir], _stdout, _stderr, new SystemMonotonicClock(), bootstrap, listenForSignals: false);
 
         Assert.Equal(AppMain.ExitOk, code);
         Assert.Matches(@"^smoke: ok MenuView \d+ ms\r?\n$", _stdout.ToString());
-        Assert.Equal(new Uri("http://127.0.0.1:5080"), seen!.Server);
+        Assert.Null(seen!.Server);
+        Assert.StartsWith("http://127.0.0.1:", seen.Deployment.AppServerHostProduction, StringComparison.Ordinal);
+        Assert.True(new PreferencesStore(Path.Combine(_dataDir, PreferencesStore.DefaultFileName), new LogSink()).Has("appuser"));
         Assert.True(seen.Runtime.Lifecycle.IsQuitting);
         var saved = new PreferencesStore(Path.Combine(_dataDir, PreferencesStore.DefaultFileName), new LogSink());
         Assert.Equal(1, saved.GetInt("first_launch_panel"));

@@ -1,4 +1,5 @@
 using Casefile.Platform.Injection;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Net;
 
@@ -7,9 +8,40 @@ public partial class NetworkManager
 {
     public const string Platform = "android";
 
-    /// <summary>The shared state of this run's requests.</summary>
-    [Inject]
+    [Inject(Optional = true)]
+    private NetEnvironment? _netEnvironment = null;
+
+    [Inject(Optional = true)]
+    private PreferencesStore? _preferences = null;
+
+    [Inject(Optional = true)]
+    private ICredentialStore? _credentials = null;
+
+    private HttpTransport? _ownTransport;
+
+    /// <summary>The shared state of this run's requests; made from the scene's environment when not given.</summary>
     public NetClient Net { get; set; } = null!;
+
+    /// <summary>Makes the client from the scene's environment when none was given; false when there is none.</summary>
+    private bool EnsureClient()
+    {
+        if (Net is not null)
+        {
+            return true;
+        }
+
+        if (_netEnvironment is null || _preferences is null || _credentials is null)
+        {
+            return false;
+        }
+
+        var env = _netEnvironment;
+        Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
+            new GameNetworkEvents(_eventManager), Core.ConfigManager.Store, env.AppVersion, out var transport);
+        _ownTransport = transport;
+        env.Runtime.Lifecycle.Quitting += StopNetwork;
+        return true;
+    }
 
     public string UserId => Net.Session.UserId;
 

@@ -17,8 +17,15 @@ public partial class NetworkManager
     /// server-side state; then the session-start report and the ping every minute. A step whose
     /// request gives up shows the network line and is tried again; a locked client stops here.
     /// </summary>
-    public IEnumerator Start()
+    public override IEnumerator Start()
     {
+        if (!EnsureClient())
+        {
+            // No game server configured for this scene: nothing to connect to.
+            yield return null;
+            yield break;
+        }
+
         RegisterListeners();
         LoadNetworkSettings();
         var done = false;
@@ -79,6 +86,8 @@ public partial class NetworkManager
         }
 
         _listeners.Clear();
+        _ownTransport?.Dispose();
+        _ownTransport = null;
     }
 
 #pragma warning disable IDE1006 // the event handlers' established names

@@ -33,6 +33,7 @@ public partial class NetworkManager
         }
 
         Net.CurNetworkStatus = newStatus;
+        CurNetworkStatus = newStatus;
         if (newStatus == NetworkStatus.Down)
         {
             Net.Events.HandleShowLoadingPopUp();

@@ -1,0 +1,62 @@
+using Casefile.Game.Core;
+
+namespace Casefile.Game.Net;
+
+/// <summary>The server client's events on the game's event hub and its lines through <see cref="GameLogger"/>.</summary>
+public sealed class GameNetworkEvents(EventManager events) : INetworkEvents
+{
+    private readonly EventManager _events = events ?? throw new ArgumentNullException(nameof(events));
+
+    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status) => EventManager.HandleNetworkStatusChanged(status);
+
+    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkManager.NetworkStatus> handler)
+    {
+        EventManager.OnNetworkStatusChanged += handler;
+        return new Unsubscribe(() => EventManager.OnNetworkStatusChanged -= handler);
+    }
+
+    public IDisposable SubscribeApplicationPause(Action<bool> handler)
+    {
+        _events.OnApplicationPause += handler;
+        return new Unsubscribe(() => _events.OnApplicationPause -= handler);
+    }
+
+    public IDisposable SubscribeApplicationFocus(Action<bool> handler)
+    {
+        _events.OnApplicationFocus += handler;
+        return new Unsubscribe(() => _events.OnApplicationFocus -= handler);
+    }
+
+    public void HandleShowLoadingPopUp() => _events.HandleShowLoadingPopUp();
+
+    public void HandleHideLoadingPopUp() => _events.HandleHideLoadingPopUp();
+
+    public void HandleShowLineInfoPopUp(string text, bool autoHide) => _events.HandleShowLineInfoPopUp(text, autoHide);
+
+    public void HandleHideLineInfoPopUp() => _events.HandleHideLineInfoPopUp();
+
+    public void HandleShowMaintenancePanel() => _events.HandleShowMaintenancePanel();
+
+    public void HandleShowNewVersionPanel() => _events.HandleShowNewVersionPanel();
+
+    public void HandleAppServerUserRegistrationSuccess(string userId) => _events.HandleAppServerUserRegistrationSuccess(userId);
+
+    public void HandleAppServerUserLoginSuccess() => _events.HandleAppServerUserLoginSuccess();
+
+    public void NetLogMessage(string message) => GameLogger.NetLogMessage(message);
+
+    public void LogError(string message) => GameLogger.LogError(message);
+
+    public void Log(string message) => GameLogger.Log(message);
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        private Action? _action = action;
+
+        public void Dispose()
+        {
+            _action?.Invoke();
+            _action = null;
+        }
+    }
+}
