@@ -260,6 +260,12 @@ public partial class NetworkManager
     /// <summary>The message of a rejectable task's rejection on a bad answer.</summary>
     public const string BadResponseRejected = "Bad response. Rejected.";
 
+    /// <summary>The resolver of an answer with no payload to read: missing record, a non-zero code, or good.</summary>
+    public static Enums.ResultCode? CodeOnly(BaseResponse? response) =>
+        response is null ? Enums.ResultCode.UnknownError
+        : response.code != Enums.ResultCode.Ok ? response.code
+        : null;
+
     /// <summary>Codes after which the client logs in again before repeating.</summary>
     public static bool IsReloginCode(Enums.ResultCode code) => code is Enums.ResultCode.SessionNotFound
         or Enums.ResultCode.LoginFailed or Enums.ResultCode.AuthenticationFailed

@@ -97,13 +97,8 @@ public partial class NetworkManager
 
         protected override IDictionary<string, object?>? GetPayloadData()
         {
-            var payload = new OrderedDictionary<string, object?>
-            {
-                ["pass"] = _net.Session.Pass,
-                ["lang"] = _net.LocalizationCode,
-                ["platform"] = Platform,
-                ["deviceInfo"] = _net.Session.DeviceInfo,
-            };
+            var payload = AccountPayload(_net);
+            payload["deviceInfo"] = _net.Session.DeviceInfo;
             if (!string.IsNullOrEmpty(_referrer))
             {
                 payload["referrerData"] = JsonDialects.ReadServer<Dictionary<string, object?>>(_referrer);
@@ -112,10 +107,7 @@ public partial class NetworkManager
             return payload;
         }
 
-        protected override Enums.ResultCode? ResolveResponse(RegisterResponse? response) =>
-            response is null ? Enums.ResultCode.UnknownError
-            : response.code != Enums.ResultCode.Ok ? response.code
-            : null;
+        protected override Enums.ResultCode? ResolveResponse(RegisterResponse? response) => CodeOnly(response);
     }
 
     public class LoginTask : ClientTaskPromise<LoginResponse>
@@ -132,12 +124,7 @@ public partial class NetworkManager
 
         protected override IDictionary<string, object?>? GetPayloadData()
         {
-            var payload = new OrderedDictionary<string, object?>
-            {
-                ["pass"] = _net.Session.Pass,
-                ["lang"] = _net.LocalizationCode,
-                ["platform"] = Platform,
-            };
+            var payload = AccountPayload(_net);
             if (_gdprVersion is { } version)
             {
                 payload["gdprVersion"] = version;
@@ -243,6 +230,14 @@ public partial class NetworkManager
             }
         }
     }
+
+    /// <summary>"pass", "lang" and "platform": the start of the registration and login payloads.</summary>
+    private static OrderedDictionary<string, object?> AccountPayload(NetClient net) => new()
+    {
+        ["pass"] = net.Session.Pass,
+        ["lang"] = net.LocalizationCode,
+        ["platform"] = Platform,
+    };
 
     /// <summary>The settings' "Server" when it passed the host check, else null.</summary>
     private static string? AcceptedServer(NetClient net)

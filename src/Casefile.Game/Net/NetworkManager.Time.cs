@@ -52,10 +52,7 @@ public partial class NetworkManager
             PerformTask();
         }
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) =>
-            response is null ? Enums.ResultCode.UnknownError
-            : response.code != Enums.ResultCode.Ok ? response.code
-            : null;
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
     }
 
     /// <summary>Conversions between the device's local time and unix milliseconds.</summary>
