@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Platform.Graphics;
+using Casefile.Platform.Raylib.Effects;
 using Casefile.Platform.Text;
 using Raylib_cs;
 using PColor = Casefile.Platform.Graphics.Color;
@@ -22,26 +23,9 @@ public sealed record ScreenCapture(int Width, int Height, byte[] Rgba)
 /// <summary>Draws the UI's quads and glyphs with raylib.</summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const string GreyscaleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float amount;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c.rgb, vec3(g), amount), c.a);
-        }
-        """;
-
     private readonly FontCache _fonts = new();
     private readonly Stack<PixelRect> _clips = new();
-    private Shader? _greyscale;
-    private int _amountLoc;
+    private readonly RaylibShaderLibrary _effects = new();
     private string? _capturePath;
     private bool _captureRequested;
 
@@ -162,11 +146,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        if (_greyscale is { } shader)
-        {
-            Raylib_cs.Raylib.UnloadShader(shader);
-            _greyscale = null;
-        }
+        _effects.Dispose();
     }
 
     private unsafe void Capture()
@@ -208,7 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return false;
         }
 
-        shaded = material is { Shader: "greyscale" } && BeginGreyscale(material);
+        shaded = material is not null && _effects.Begin(material.Shader, name => material.Floats.TryGetValue(name, out var v) ? v : null);
         return true;
     }
 
@@ -220,26 +200,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib_cs.Raylib.EndShaderMode();
         }
-    }
-
-    private bool BeginGreyscale(Material material)
-    {
-        if (_greyscale is null)
-        {
-            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, GreyscaleFragment);
-            _greyscale = shader;
-            _amountLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "amount");
-        }
-
-        var s = _greyscale.Value;
-        if (s.Id == 0)
-        {
-            return false;
-        }
-
-        Raylib_cs.Raylib.BeginShaderMode(s);
-        Raylib_cs.Raylib.SetShaderValue(s, _amountLoc, material.GetFloat("_EffectAmount", 1f), ShaderUniformDataType.Float);
-        return true;
     }
 
     private static void Apply(PixelRect r) =>

@@ -28,3 +28,39 @@ public static class ShaderEffects
     /// <summary>Width over height of the drawn texture, so the lens stays round.</summary>
     public const string Aspect = "_Aspect";
 }
+
+/// <summary>Materials for the built-in effects.</summary>
+public static class EffectMaterials
+{
+    /// <summary>Grey by <paramref name="amount"/> (0 = full colour, 1 = grey).</summary>
+    public static Material Greyscale(float amount = 1f)
+    {
+        var m = new Material(ShaderEffects.Greyscale);
+        m.SetFloat(ShaderEffects.EffectAmount, Math.Clamp(amount, 0f, 1f));
+        return m;
+    }
+
+    /// <summary>The sprite's shape in one colour (black by default), keeping its alpha.</summary>
+    public static Material Silhouette(Color? color = null)
+    {
+        var c = color ?? Color.Black;
+        var m = new Material(ShaderEffects.Silhouette);
+        m.SetFloat(ShaderEffects.ColorR, c.R);
+        m.SetFloat(ShaderEffects.ColorG, c.G);
+        m.SetFloat(ShaderEffects.ColorB, c.B);
+        m.SetFloat(ShaderEffects.ColorA, c.A);
+        return m;
+    }
+
+    /// <summary>A round lens at a texture point (0..1, v down) with a radius as a share of the height.</summary>
+    public static Material Magnifier(float centerU, float centerV, float radius, float zoom, float aspect = 1f)
+    {
+        var m = new Material(ShaderEffects.Magnifier);
+        m.SetFloat(ShaderEffects.CenterX, centerU);
+        m.SetFloat(ShaderEffects.CenterY, centerV);
+        m.SetFloat(ShaderEffects.Radius, Math.Max(0f, radius));
+        m.SetFloat(ShaderEffects.Zoom, zoom > 0 ? zoom : 1f);
+        m.SetFloat(ShaderEffects.Aspect, aspect > 0 ? aspect : 1f);
+        return m;
+    }
+}

@@ -172,6 +172,21 @@ public sealed class UiSystem
         renderer.EndFrame();
     }
 
+    /// <summary>Draws one subtree (active parts only) into the renderer's current frame, as on screen.</summary>
+    public void DrawSubtree(IRenderer renderer, GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(root);
+        var previous = _draw.Renderer;
+        _draw.Renderer = renderer;
+        _draw.ScreenHeight = ScreenHeight;
+        _draw.DefaultFont = DefaultFont;
+        _clips.Clear();
+        DrawNode(root, 1f);
+        _clips.Clear();
+        _draw.Renderer = previous;
+    }
+
     /// <summary>The top-most graphic with raycast target under a window point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
