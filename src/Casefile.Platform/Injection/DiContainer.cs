@@ -57,7 +57,7 @@ public sealed class DiContainer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(instance);
         var type = instance.GetType();
-        return Add(new SingleBinding
+        return AddBinding(new SingleBinding
         {
             Contracts = ContractsOf(type, exposure, typeof(T)),
             Order = _order++,
@@ -72,7 +72,7 @@ public sealed class DiContainer : IDisposable
     public BindingOptions BindSingle<T>(Exposure exposure = Exposure.SelfAndInterfaces)
         where T : class
     {
-        return Add(new SingleBinding
+        return AddBinding(new SingleBinding
         {
             Contracts = ContractsOf(typeof(T), exposure, typeof(T)),
             Order = _order++,
@@ -86,7 +86,7 @@ public sealed class DiContainer : IDisposable
         where TContract : class
         where TConcrete : class, TContract
     {
-        return Add(new SingleBinding
+        return AddBinding(new SingleBinding
         {
             Contracts = new[] { typeof(TContract) },
             Order = _order++,
@@ -112,7 +112,7 @@ public sealed class DiContainer : IDisposable
             ParameterTypes = parameters,
             Source = source,
         };
-        Add(binding);
+        AddBinding(binding);
         return new FactoryBindingOptions(binding);
     }
 
@@ -121,7 +121,7 @@ public sealed class DiContainer : IDisposable
         where TPool : IMemoryPool
     {
         var binding = MakePoolBinding(typeof(TPool), new[] { typeof(TPool) }, _order++);
-        Add(binding);
+        AddBinding(binding);
         return new PoolBindingOptions(binding);
     }
 
@@ -503,8 +503,6 @@ public sealed class DiContainer : IDisposable
         }
     }
 
-    private BindingOptions Add(SingleBinding binding) => AddBinding(binding);
-
     private BindingOptions AddBinding(Binding binding)
     {
         if (_phase == Phase.Disposed)
@@ -526,8 +524,6 @@ public sealed class DiContainer : IDisposable
 
         return new BindingOptions(binding);
     }
-
-    private void Add(Binding binding) => AddBinding(binding);
 
     private void Tick()
     {

@@ -40,8 +40,8 @@ public interface IPoolable
 /// <summary>
 /// A pool of reusable items made by the container (new injected objects, or injected copies of a
 /// template under a fixed parent). Component items are activated on spawn and deactivated and put
-/// back under the pool's parent on despawn. Spawn order: <see cref="OnSpawned"/>, the pool's
-/// Reinitialize with the spawn arguments, then <see cref="IPoolable.OnSpawned"/>.
+/// back under the pool's parent on despawn. Spawn order: the pool's Reinitialize with the spawn
+/// arguments, <see cref="IPoolable.OnSpawned"/>, then <see cref="OnSpawned"/> (which activates).
 /// </summary>
 public abstract class MemoryPoolBase<T> : IMemoryPool, IArgumentSpawner
     where T : class
@@ -158,11 +158,15 @@ public abstract class MemoryPoolBase<T> : IMemoryPool, IArgumentSpawner
 
         item ??= CreateItem();
         _active.Add(item);
-        OnSpawned(item);
         return item;
     }
 
-    protected void NotifySpawned(T item) => (item as IPoolable)?.OnSpawned(this);
+    /// <summary>Tells the item, then activates it, so its OnEnable sees what Reinitialize set.</summary>
+    protected void NotifySpawned(T item)
+    {
+        (item as IPoolable)?.OnSpawned(this);
+        OnSpawned(item);
+    }
 
     private static bool IsUsable(T item) => item is not SceneObject obj || !obj.IsDestroyed;
 

@@ -33,6 +33,8 @@ public class TemplateBindingTests
         var item = pool.Spawn("rain");
         Assert.True(item.GameObject.ActiveInHierarchy);
         Assert.Equal("sound_rain", item.Name);
+        Assert.Equal("sound_rain", item.NameAtEnable);
+        Assert.Same(pool, item.OwnerAtEnable);
         Assert.Same(_mixer, item.MixerAtAwake);
         var elsewhere = new GameObject("elsewhere", _scene);
         item.Transform.SetParent(elsewhere.Transform, false);
@@ -158,7 +160,17 @@ public class TemplateBindingTests
 
         public void OnDespawned() => Owner = null;
 
+        public string? NameAtEnable { get; private set; }
+
+        public IMemoryPool? OwnerAtEnable { get; private set; }
+
         protected override void Awake() => MixerAtAwake = _mixer;
+
+        protected override void OnEnable()
+        {
+            NameAtEnable = Name;
+            OwnerAtEnable = Owner;
+        }
 
         public sealed class Pool : MemoryPool<string, AudioItem>
         {
