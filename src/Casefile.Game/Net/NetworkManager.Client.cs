@@ -39,6 +39,7 @@ public partial class NetworkManager
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
             new GameNetworkEvents(_eventManager), Core.ConfigManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
+        Net.NetworkStatusStored = status => CurNetworkStatus = status;
         env.Runtime.Lifecycle.Quitting += StopNetwork;
         return true;
     }

@@ -20,13 +20,13 @@ public partial class NetworkManager
 
     public IPromise AppRegisterRequest()
     {
-        var task = new RegisterTask(Net);
+        var task = new RegisterTask(Net, installReferrer: InstallReferrer());
         return task.Then(() => Net.Events.HandleAppServerUserRegistrationSuccess(Net.Session.UserId));
     }
 
     public IPromise AppLoginRequest()
     {
-        var task = new LoginTask(Net);
+        var task = new LoginTask(Net, gdprVersion: LoginGdprVersion());
         return task.Then(Net.Events.HandleAppServerUserLoginSuccess);
     }
 

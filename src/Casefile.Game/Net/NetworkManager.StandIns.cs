@@ -30,6 +30,12 @@ public partial class NetworkManager
     {
     }
 
+    /// <summary>Stand-in: the install-referrer JSON text of the attribution SDK; null when none is known.</summary>
+    protected virtual string? InstallReferrer() => null;
+
+    /// <summary>Stand-in: the accepted consent version while the privacy law requires consent, else null.</summary>
+    protected virtual int? LoginGdprVersion() => null;
+
     /// <summary>Stand-in: the "CONFIG_DOWNLOAD" product-analytics event.</summary>
     protected virtual void OnConfigDownloaded()
     {

@@ -33,7 +33,7 @@ public partial class NetworkManager
         }
 
         Net.CurNetworkStatus = newStatus;
-        CurNetworkStatus = newStatus;
+        Net.NetworkStatusStored?.Invoke(newStatus);
         if (newStatus == NetworkStatus.Down)
         {
             Net.Events.HandleShowLoadingPopUp();

@@ -160,4 +160,51 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.DoesNotContain(_game.Session.Token, sent, StringComparison.Ordinal);
         Assert.Equal(Enums.ResultCode.None, task.ResultCode ?? Enums.ResultCode.None);
     }
+
+    [Fact]
+    public void BookListFillsTheLibraryAndKeepsProgressWhenTheAnswerHasNone()
+    {
+        LogIn();
+        const string books = "[{\"Id\":\"b1\",\"Chapters\":[{\"Id\":\"ch_1\",\"ReleaseAfter\":0},{\"Id\":\"ch_2\",\"ReleaseAfter\":99}]}]";
+        Proxy.Script("/qd/book/list",
+            "{\"code\":0,\"payload\":{\"defaultBook\":\"b1\",\"books\":" + books + ",\"BookProgresses\":[{\"Id\":\"b1\",\"Started\":true}]}}",
+            "{\"code\":0,\"payload\":{\"defaultBook\":\"b1\",\"books\":" + books + "}}");
+
+        Settle(_game.Manager.AppBookListRequest());
+        var list = _game.Config.BookListConfigData!;
+        Assert.Equal("b1", list.DefaultBookId);
+        Assert.Equal(["ch_1"], list.FindBook("b1")!.Chapters!.Select(c => c.Id));
+        Assert.Equal(["ch_2"], _game.Client.BooksNotReleased.Single().Chapters!.Select(c => c.Id));
+        var progress = Assert.Single(_game.Client.BookProgresses!);
+        Assert.True(progress.Started);
+
+        Settle(_game.Manager.AppBookListRequest());
+        Assert.Same(progress, Assert.Single(_game.Client.BookProgresses!));
+    }
+
+    [Fact]
+    public void RegistrationSendsTheReferrerOnlyWhenKnownAndLoginTheConsentVersionOnlyWhenRequired()
+    {
+        Settle(_game.Manager.AppUuidCreateRequest());
+        Settle(new NetworkManager.RegisterTask(_game.Client, installReferrer: "{\"source\":\"web\"}"));
+        Settle(new NetworkManager.LoginTask(_game.Client, gdprVersion: -1));
+        Settle(new NetworkManager.LoginTask(_game.Client));
+
+        var bodies = Proxy.Requests.Skip(1).Select(r => (JObject)JObject.Parse(r.Body)["payload"]!).ToList();
+        Assert.Equal(["pass", "lang", "platform", "deviceInfo", "referrerData"], bodies[0].Properties().Select(p => p.Name));
+        Assert.Equal("web", (string?)bodies[0]["referrerData"]!["source"]);
+        Assert.Equal(-1, (int)bodies[1]["gdprVersion"]!);
+        Assert.Null(bodies[2]["gdprVersion"]);
+    }
+
+    [Fact]
+    public void AnswerThatCannotBeReadRejectsTheTask()
+    {
+        LogIn();
+        Proxy.Script("/qd/book/list", "<html>busy</html>");
+        var task = new NetworkManager.BookListTask(_game.Client);
+        Settle(task);
+        Assert.Equal(PromiseState.Rejected, task.State);
+        Assert.Equal(NetworkManager.NetworkStatus.Up, NetworkManager.CurNetworkStatus);
+    }
 }

@@ -92,7 +92,10 @@ public sealed class StartChainTests : IAsyncLifetime
     public void PingRepeatsEveryMinuteAfterTheChainAndOnResume()
     {
         using var game = new NetFixture(Proxy.BaseUrl, _device);
+        game.Manager.RegisterListeners();
         game.Events.RaiseApplicationPause(false);
+        game.RunFor(1);
+        Assert.Empty(Proxy.Paths);
         game.StartChain();
         game.RunUntil(() => game.Manager.Started);
         Assert.DoesNotContain("/ping", Proxy.Paths);
