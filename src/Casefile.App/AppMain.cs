@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Raylib;
 using Casefile.Platform.Storage;
 
 namespace Casefile.App;
@@ -38,18 +39,18 @@ public static class AppMain
             return ExitOk;
         }
 
+        if (!options.Headless && !RaylibWindow.DisplayAvailable())
+        {
+            stderr.WriteLine(NoDisplay);
+            return ExitUsage;
+        }
+
         if (options.Gallery)
         {
-            stdout.WriteLine("The gallery needs the game window, which is not available yet.");
-            return ExitOk;
+            return GalleryRun.Run(options, clock, stdout, stderr);
         }
 
-        if (!options.Headless)
-        {
-            stdout.WriteLine("The game window is not available yet; running headless.");
-        }
-
-        if (options.Screenshot is not null)
+        if (options.Headless && options.Screenshot is not null)
         {
             stderr.WriteLine("A screenshot needs the game window; none is taken in a headless run.");
         }
@@ -91,9 +92,25 @@ public static class AppMain
         context = context with { Deployment = server.Deployment };
         using var runtime = context.Runtime;
         using var signals = listenForSignals ? ListenForQuitSignals(context) : null;
+        using var screen = AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle);
+        if (screen is null)
+        {
+            return ExitUsage;
+        }
+
+        context = context with { Display = screen.Display };
         var session = bootstrap.CreateSession(context);
-        return new HeadlessRun(context, session, clock, stdout, stderr).Run(startedAt);
+        if (options.Screenshot is { } shot)
+        {
+            screen.CaptureWhen(() => session.FirstView is not null, shot);
+        }
+
+        var code = new HeadlessRun(context, session, clock, stdout, stderr).Run(startedAt);
+        screen.ReportScreenshot(code, stdout, stderr);
+        return code;
     }
+
+    public const string NoDisplay = "No display: DISPLAY is not set. Run the game in a desktop session (or under xvfb-run), or pass --headless.";
 
     private static GameContext CreateContext(AppOptions options, LogSink log)
     {

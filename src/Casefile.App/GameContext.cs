@@ -1,6 +1,7 @@
 using Casefile.Game.Net;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Storage;
+using Casefile.Platform.UI;
 
 namespace Casefile.App;
 
@@ -18,4 +19,7 @@ public sealed record GameContext(
 
     /// <summary>Hosts and keys, pointed at the game server of this run.</summary>
     public DeploymentSettings Deployment { get; init; } = new();
+
+    /// <summary>Where the game's UI shows: the window, or an undrawn screen in a headless run.</summary>
+    public UiDisplay? Display { get; init; }
 }

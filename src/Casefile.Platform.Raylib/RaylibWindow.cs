@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Platform.Input;
+using Casefile.Platform.UI;
 using Raylib_cs;
 
 namespace Casefile.Platform.Raylib;
@@ -8,7 +9,8 @@ public sealed record WindowOptions(string Title = "Casefile", int Width = 540, i
 {
     public bool Resizable { get; init; } = true;
 
-    public int TargetFps { get; init; } = 60;
+    /// <summary>Frames per second raylib waits for; 0 leaves pacing to the frame loop.</summary>
+    public int TargetFps { get; init; }
 
     /// <summary>Create the window hidden (window tests that only read pixels).</summary>
     public bool Hidden { get; init; }
@@ -71,7 +73,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -91,12 +93,15 @@ public sealed class RaylibWindow : IDisposable
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        if (options.TargetFps > 0)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        }
         return new RaylibWindow();
     }
 
-    /// <summary>Reads this frame's input into <paramref name="queue"/> and raises window state changes.</summary>
-    public void Poll(InputQueue queue)
+    /// <summary>Gives this frame's input to the display's UI and raises window state changes.</summary>
+    public void Poll(UiDisplay queue)
     {
         var minimized = Raylib_cs.Raylib.IsWindowMinimized();
         if (minimized != _minimized)

@@ -249,7 +249,12 @@ public class RectTransform : Transform
             _pivot = r._pivot;
             _sizeDelta = r._sizeDelta;
             _anchorRef = r._anchorRef;
+            return;
         }
+
+        // A plain transform turned into a rectangle: its local x and y become the anchored position.
+        _anchorRef = Vector2.Zero;
+        RefreshAnchorRef();
     }
 
     /// <summary>Called when this rectangle's size or placement inside its parent changed.</summary>
@@ -265,17 +270,20 @@ public class RectTransform : Transform
         }
 
         OnRectChanged();
-        foreach (var component in GameObject.Components)
+        // Index loops: this runs for every moved rectangle and must not allocate enumerators.
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is IRectChangeListener listener && !ReferenceEquals(component, this))
+            if (components[i] is IRectChangeListener listener && !ReferenceEquals(components[i], this))
             {
                 listener.OnRectChanged();
             }
         }
 
-        foreach (var child in GameObject.Children)
+        var go = GameObject;
+        for (var i = 0; i < go.ChildCount; i++)
         {
-            if (child.Transform is RectTransform rt)
+            if (go.GetChild(i).Transform is RectTransform rt)
             {
                 rt.OnParentRectChanged();
             }

@@ -151,11 +151,19 @@ public sealed class UiSystem
         LastLayoutRebuilds = rebuilds;
     }
 
-    /// <summary>Draws all canvases into a frame of the renderer.</summary>
+    /// <summary>Draws all canvases as one frame of the renderer.</summary>
     public void Render(IRenderer renderer, Color clear)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         renderer.BeginFrame(ScreenWidth, ScreenHeight, clear);
+        Draw(renderer);
+        renderer.EndFrame();
+    }
+
+    /// <summary>Draws all canvases into the renderer's current frame.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
         _draw.Renderer = renderer;
         _draw.ScreenHeight = ScreenHeight;
         _draw.DefaultFont = DefaultFont;
@@ -168,8 +176,6 @@ public sealed class UiSystem
                 DrawNode(canvas.GameObject, 1f);
             }
         }
-
-        renderer.EndFrame();
     }
 
     /// <summary>Draws one subtree (active parts only) into the renderer's current frame, as on screen.</summary>

@@ -40,6 +40,18 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     [NonSerialized]
     private bool _updatingScrollbars;
 
+    [NonSerialized]
+    private Scrollbar? _horizontalBar;
+
+    [NonSerialized]
+    private Scrollbar? _verticalBar;
+
+    [NonSerialized]
+    private Action<float>? _onHorizontalBar;
+
+    [NonSerialized]
+    private Action<float>? _onVerticalBar;
+
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible area; defaults to this object's rectangle.</summary>
@@ -65,9 +77,17 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Hand drags across the scroll axis to an ancestor.</summary>
     public bool PassCrossAxisDragsToParent { get; set; } = true;
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => _horizontalBar = Hook(_horizontalBar, value, 0);
+    }
 
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => _verticalBar = Hook(_verticalBar, value, 1);
+    }
 
     [field: NonSerialized]
     public UiEvent<Vector2> OnValueChanged { get; } = new();
@@ -188,11 +208,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
-    protected override void OnEnable()
-    {
-        HookScrollbars();
-    }
-
     protected override void OnDisable()
     {
         _dragging = false;
@@ -265,12 +280,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             _velocity = Vector2.Lerp(_velocity, now, MathF.Min(1, dt * 10));
         }
 
+        // Scrollbars follow content size changes too, so they update every frame.
+        UpdateScrollbars();
         var current = Content.AnchoredPosition;
         if (current != _previousPosition)
         {
             var first = float.IsNaN(_previousPosition.X);
             _previousPosition = current;
-            UpdateScrollbars();
             if (!first)
             {
                 OnValueChanged.Invoke(NormalizedPosition);
@@ -416,22 +432,28 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
     }
 
-    private void HookScrollbars()
+    private Scrollbar? Hook(Scrollbar? old, Scrollbar? bar, int axis)
     {
-        HorizontalScrollbar?.OnValueChanged.AddListener(v =>
+        ref var handler = ref axis == 0 ? ref _onHorizontalBar : ref _onVerticalBar;
+        if (old is not null && handler is not null)
         {
-            if (!_updatingScrollbars)
-            {
-                HorizontalNormalizedPosition = v;
-            }
-        });
-        VerticalScrollbar?.OnValueChanged.AddListener(v =>
+            old.OnValueChanged.RemoveListener(handler);
+        }
+
+        handler = null;
+        if (bar is not null)
         {
-            if (!_updatingScrollbars)
+            handler = v =>
             {
-                VerticalNormalizedPosition = v;
-            }
-        });
+                if (!_updatingScrollbars)
+                {
+                    SetNormalized(v, axis);
+                }
+            };
+            bar.OnValueChanged.AddListener(handler);
+        }
+
+        return bar;
     }
 
     private void UpdateScrollbars()

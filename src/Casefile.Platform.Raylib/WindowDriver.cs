@@ -1,0 +1,86 @@
+using Casefile.Platform.Hosting;
+using Casefile.Platform.UI;
+
+namespace Casefile.Platform.Raylib;
+
+/// <summary>
+/// Hooks a window into a host's frame: at the start of the input phase it polls the window (input,
+/// size, minimise and focus into the life cycle, close into a quit request); in the draw phase it
+/// draws the display. Any frame loop can then drive the host.
+/// </summary>
+public sealed class WindowDriver : IDisposable
+{
+    private readonly RaylibWindow _window;
+    private readonly Host _host;
+    private readonly UiDisplay _display;
+    private readonly AppLifecycle _lifecycle;
+    private readonly IDisposable _input;
+    private readonly IDisposable _draw;
+    private Func<bool>? _captureWhen;
+    private string? _capturePath;
+
+    public WindowDriver(RaylibWindow window, Host host, AppLifecycle lifecycle, UiDisplay display)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(lifecycle);
+        ArgumentNullException.ThrowIfNull(display);
+        _window = window;
+        _host = host;
+        _display = display;
+        _lifecycle = lifecycle;
+        _window.PauseChanged += lifecycle.NotifyPaused;
+        _window.FocusChanged += lifecycle.NotifyFocused;
+        _input = host.Register(FramePhase.Input, Poll);
+        _draw = host.Register(FramePhase.Draw, Draw);
+        display.Resize(window.Width, window.Height);
+    }
+
+    /// <summary>Set when the window saved the screenshot asked for with <see cref="CaptureWhen"/>.</summary>
+    public bool Captured { get; private set; }
+
+    /// <summary>The pixels of the captured frame.</summary>
+    public ScreenCapture? Capture => _window.Renderer.LastCapture;
+
+    /// <summary>Saves the first frame drawn once <paramref name="condition"/> holds (to a PNG when a path is given).</summary>
+    public void CaptureWhen(Func<bool> condition, string? pngPath)
+    {
+        _captureWhen = condition;
+        _capturePath = pngPath;
+        Captured = false;
+    }
+
+    public void Dispose()
+    {
+        _input.Dispose();
+        _draw.Dispose();
+        _window.PauseChanged -= _lifecycle.NotifyPaused;
+        _window.FocusChanged -= _lifecycle.NotifyFocused;
+    }
+
+    private void Poll()
+    {
+        _window.Poll(_display);
+        _display.Resize(_window.Width, _window.Height);
+        if (_window.CloseRequested && !_host.QuitRequested)
+        {
+            _host.RequestQuit();
+        }
+    }
+
+    private void Draw()
+    {
+        var capture = _captureWhen is { } when && when();
+        if (capture)
+        {
+            _captureWhen = null;
+            _window.Renderer.RequestCapture(_capturePath);
+        }
+
+        _display.Render(_window.Renderer);
+        if (capture)
+        {
+            Captured = true;
+        }
+    }
+}
