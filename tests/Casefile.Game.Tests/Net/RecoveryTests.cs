@@ -70,15 +70,24 @@ public sealed class RecoveryTests : IAsyncLifetime
         LogIn();
         Proxy.Script("/ping", "{\"code\":3}");
         Proxy.Script("/qd/book/list", "{\"code\":500}");
-        Proxy.Delays["/login"] = 300;
+        // The login answer is held until the second task's bad answer has been parked, whatever the
+        // machine's load: the order under test must not depend on a race.
+        var loginGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Proxy.Gates["/login"] = loginGate;
         var first = new NetworkManager.PingTask(_game.Client);
         _game.RunUntil(() => Proxy.Paths.Contains("/login"), frameSeconds: 0.01f);
         var second = new NetworkManager.BookListTask(_game.Client);
         _game.RunUntil(() => _game.Client.PendingTasks.Count == 1, frameSeconds: 0.01f);
         Assert.Equal(PromiseState.Pending, first.State);
+        Proxy.Gates.TryRemove("/login", out _);
+        loginGate.SetResult();
 
         Settle(Promise.All(first, second));
-        Assert.Equal(["/ping", "/login", "/qd/book/list", "/ping", "/qd/book/list"], Proxy.Paths);
+        // Both resends leave in the same frame on separate connections, so their arrival order is the
+        // network's: only the set of the last two is fixed.
+        var paths = Proxy.Paths;
+        Assert.Equal(["/ping", "/login", "/qd/book/list"], paths.Take(3));
+        Assert.Equal(["/ping", "/qd/book/list"], paths.Skip(3).Order());
         Assert.Equal(59, first.Retries);
         Assert.Equal(60, second.Retries);
         Assert.NotNull(_game.Config.BookListConfigData);

@@ -37,6 +37,9 @@ public sealed class WireProxy : IAsyncDisposable
     /// <summary>Milliseconds to hold answers to a path before sending them.</summary>
     public ConcurrentDictionary<string, int> Delays { get; } = new();
 
+    /// <summary>Answers to a path wait until its gate is released (requests are still recorded at once).</summary>
+    public ConcurrentDictionary<string, TaskCompletionSource> Gates { get; } = new();
+
     /// <summary>Drop every connection without an answer.</summary>
     public volatile bool Down;
 
@@ -87,6 +90,11 @@ public sealed class WireProxy : IAsyncDisposable
         if (Delays.TryGetValue(path, out var delay))
         {
             await Task.Delay(delay);
+        }
+
+        if (Gates.TryGetValue(path, out var gate))
+        {
+            await gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
 
         if (Down)
