@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Casefile.Platform.Raylib;
 
 /// <summary>Decodes and uploads textures with raylib. Needs an open window.</summary>
-public sealed class RaylibTextureBackend : ITextureBackend
+public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
 {
     public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
     {
@@ -37,6 +37,14 @@ public sealed class RaylibTextureBackend : ITextureBackend
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             return Upload(image);
+        }
+    }
+
+    public void UpdatePixels(object handle, byte[] rgba)
+    {
+        if (handle is Texture2D texture && rgba.Length == texture.Width * texture.Height * 4)
+        {
+            Raylib_cs.Raylib.UpdateTexture(texture, rgba);
         }
     }
 

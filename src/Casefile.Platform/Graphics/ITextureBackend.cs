@@ -11,6 +11,12 @@ public interface ITextureBackend
     void Release(object handle);
 }
 
+/// <summary>A backend that can overwrite a texture's pixels in place (same size).</summary>
+public interface ITexturePixelUpdater
+{
+    void UpdatePixels(object handle, byte[] rgba);
+}
+
 /// <summary>Keeps sizes only: the size of a PNG is read from its header.</summary>
 public sealed class HeadlessTextureBackend : ITextureBackend
 {

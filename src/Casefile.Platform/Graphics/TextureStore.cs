@@ -30,6 +30,41 @@ public sealed class TextureStore(ITextureBackend backend)
         return texture;
     }
 
+    /// <summary>
+    /// A texture showing <paramref name="image"/>: it shares the image's pixels and uploads them again on each
+    /// <see cref="PixelImage.Apply"/>.
+    /// </summary>
+    public Texture FromImage(string name, PixelImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = FromPixels(name, image.Width, image.Height, image.Pixels);
+        image.Applied += _ => Refresh(texture);
+        return texture;
+    }
+
+    /// <summary>Uploads a pixel texture's bytes again after they changed.</summary>
+    public void Refresh(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsUnloaded || texture.Pixels is null)
+        {
+            return;
+        }
+
+        if (texture.Handle is { } handle && backend is ITexturePixelUpdater updater)
+        {
+            updater.UpdatePixels(handle, texture.Pixels);
+            return;
+        }
+
+        if (texture.Handle is { } old)
+        {
+            backend.Release(old);
+        }
+
+        texture.Handle = backend.UploadPixels(texture.Name, texture.Width, texture.Height, texture.Pixels);
+    }
+
     /// <summary>Frees the GPU copy. Drawing an unloaded texture draws nothing.</summary>
     public void Unload(Texture texture)
     {

@@ -40,4 +40,37 @@ public class PixelImageTests
         Assert.Throws<ArgumentException>(() => PixelImage.FromRgba(2, 2, new byte[3]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new PixelImage(0, 5));
     }
+
+    [Fact]
+    public void Texture_from_an_image_shares_its_pixels_and_uploads_again_on_apply()
+    {
+        var backend = new CountingBackend();
+        var store = new TextureStore(backend);
+        var image = new PixelImage(4, 4, Color.White);
+        var texture = store.FromImage("scratch", image);
+        image.EraseCircle(new Vector2(2f, 2f), 1f);
+        Assert.Equal(0, texture.Pixels![(((2 * 4) + 2) * 4) + 3]);
+        image.Apply();
+        Assert.Equal((2, 1), (backend.Uploads, backend.Releases));
+        store.Unload(texture);
+        image.Apply();
+        Assert.Equal(2, backend.Uploads);
+    }
+
+    private sealed class CountingBackend : ITextureBackend
+    {
+        public int Uploads { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png) => throw new NotSupportedException();
+
+        public object? UploadPixels(string name, int width, int height, byte[] rgba)
+        {
+            Uploads++;
+            return new object();
+        }
+
+        public void Release(object handle) => Releases++;
+    }
 }
