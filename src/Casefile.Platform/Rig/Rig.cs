@@ -17,6 +17,7 @@ public sealed class Rig
     private readonly int[] _parents;
     private readonly BonePose[] _pose;
     private readonly Matrix3x2[] _world;
+    private readonly Matrix3x2[] _setupInverse;
     private readonly string?[] _attachments;
     private readonly Dictionary<string, RigSkin> _skins = new(StringComparer.Ordinal);
     private readonly Queue<RigTrackEntry> _queue = new();
@@ -29,6 +30,7 @@ public sealed class Rig
         _parents = new int[model.Bones.Count];
         _pose = new BonePose[model.Bones.Count];
         _world = new Matrix3x2[model.Bones.Count];
+        _setupInverse = new Matrix3x2[model.Bones.Count];
         _attachments = new string?[model.Slots.Count];
         for (var i = 0; i < model.Bones.Count; i++)
         {
@@ -43,6 +45,10 @@ public sealed class Rig
         }
 
         SetToSetupPose();
+        for (var i = 0; i < _world.Length; i++)
+        {
+            _setupInverse[i] = Matrix3x2.Invert(_world[i], out var inverse) ? inverse : Matrix3x2.Identity;
+        }
     }
 
     public RigModel Model => _model;
@@ -216,7 +222,11 @@ public sealed class Rig
         return i < 0 ? throw new KeyNotFoundException($"The rig has no slot '{slot}'.") : _attachments[i];
     }
 
-    /// <summary>Appends the sprites to draw in slot order, placed by <paramref name="transform"/> (rig → screen).</summary>
+    /// <summary>
+    /// Appends the sprites to draw in slot order. Sprites are laid out in canvas pixels as they sit in the setup
+    /// pose (full-canvas layers share one origin); <see cref="RigDrawItem.World"/> carries them from there to
+    /// where their bone is now, then through <paramref name="transform"/> (canvas → screen).
+    /// </summary>
     public void CollectDrawItems(List<RigDrawItem> into, Matrix3x2 transform, Color tint)
     {
         ArgumentNullException.ThrowIfNull(into);
@@ -226,7 +236,8 @@ public sealed class Rig
             if (!string.IsNullOrEmpty(sprite))
             {
                 var slot = _model.Slots[i];
-                into.Add(new RigDrawItem(slot.Name, sprite, _world[_boneIndex[slot.Bone]] * transform, tint));
+                var bone = _boneIndex[slot.Bone];
+                into.Add(new RigDrawItem(slot.Name, sprite, _setupInverse[bone] * _world[bone] * transform, tint));
             }
         }
     }

@@ -3,6 +3,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Particles;
 using Casefile.Platform.Scene;
+using Casefile.Platform.Tests.Graphics;
 
 namespace Casefile.Platform.Tests.Particles;
 
@@ -75,6 +76,18 @@ public class ParticleSystemTests
         Assert.Equal(new Vector2(0f, 150f), p.Position); // 200 px/s² in two half-second steps
         Assert.Equal(0.5f, p.Color.A, 3);
         Assert.Equal(10f, p.Size, 3);
+    }
+
+    [Fact]
+    public void Renderer_draws_a_square_per_particle_at_its_screen_place()
+    {
+        var ps = Make(new ParticleSettings { StartSpeed = 0f, StartSize = 8f, StartLifetime = 5f, StartColor = Color.White });
+        ps.Transform.LocalPosition = new Vector3(10f, 20f, 0f);
+        ps.Emit(3);
+        var renderer = new RecordingRenderer();
+        ParticleRenderer.Draw(renderer, ps, Matrix3x2.CreateTranslation(0f, 100f));
+        Assert.Equal(3, renderer.Quads.Count);
+        Assert.Equal((new Vector2(6f, 116f), new Vector2(14f, 124f)), (renderer.Quads[0].Quad.TopLeft, renderer.Quads[0].Quad.BottomRight));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Rig;
+using Casefile.Platform.Tests.Graphics;
 using RigInstance = Casefile.Platform.Rig.Rig;
 
 namespace Casefile.Platform.Tests.Rig;
@@ -126,6 +127,29 @@ public class RigTests
         Assert.Equal(new Vector2(360f, 880f), rig.BoneWorld("torso").Translation);
         Assert.True(rig.HasAnimation("neutral"));
         Assert.Throws<KeyNotFoundException>(() => rig.SetAnimation("dance", true));
+    }
+
+    [Fact]
+    public void Full_canvas_sprites_sit_on_the_canvas_in_setup_pose_and_follow_their_bone()
+    {
+        var rig = new RigInstance(RigModel.Parse(Model));
+        rig.SetSkin("body/b1");
+        var texture = new TextureStore(new HeadlessTextureBackend()).FromPixels("parts", 720, 1280, new byte[720 * 1280 * 4]);
+        var sprite = Sprite.Whole("b1", texture);
+        var renderer = new RecordingRenderer();
+        var draw = new RigRenderer();
+
+        draw.Draw(renderer, rig, name => name == "b1" ? sprite : null, Matrix3x2.CreateScale(0.5f), Color.Black);
+        var (_, quad, uv, tint) = Assert.Single(renderer.Quads);
+        Assert.Equal((Vector2.Zero, new Vector2(360f, 640f)), (quad.TopLeft, quad.BottomRight));
+        Assert.Equal(new UvRect(0f, 0f, 1f, 1f), uv);
+        Assert.Equal(Color.Black, tint);
+
+        rig.SetAnimation("nod", loop: false);
+        rig.Update(0.5f);
+        renderer.Quads.Clear();
+        draw.Draw(renderer, rig, name => name == "b1" ? sprite : null, Matrix3x2.Identity, Color.White);
+        Assert.Equal(new Vector2(5f, 0f), renderer.Quads[0].Quad.TopLeft);
     }
 
     [Theory]
