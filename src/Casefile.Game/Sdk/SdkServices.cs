@@ -1,0 +1,80 @@
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+
+namespace Casefile.Game.Sdk;
+
+/// <summary>The build settings of the outside services (keys and addresses the services are started with).</summary>
+public sealed record SdkBuildSettings
+{
+    /// <summary>The attribution developer key (22 letters and digits).</summary>
+    public string AttributionDevKey { get; init; } = "CasefileLocalDevKey000";
+
+    public string AttributionAppId { get; init; } = "";
+
+    /// <summary>The product-analytics API key (32 hex digits).</summary>
+    public string ProductAnalyticsApiKey { get; init; } = "00000000000000000000000000000000";
+
+    /// <summary>The game-analytics application key (UUID form).</summary>
+    public string GameAnalyticsAppKey { get; init; } = "00000000-0000-0000-0000-000000000000";
+
+    /// <summary>The push application id (UUID form).</summary>
+    public string PushAppId { get; init; } = "00000000-0000-0000-0000-000000000000";
+
+    public string PrivacyPolicyUrl { get; init; } = "https://casefile.invalid/files/settings/10/kxllcprivacypolicy.html";
+}
+
+/// <summary>Every outside service the game talks to, behind its interface.</summary>
+public sealed class SdkServices
+{
+    public required IMobileAnalytics MobileAnalytics { get; init; }
+
+    public required ICrashReports CrashReports { get; init; }
+
+    public required IProductAnalytics ProductAnalytics { get; init; }
+
+    public required IGameAnalytics GameAnalytics { get; init; }
+
+    public required IAttribution Attribution { get; init; }
+
+    public required IInstallReferrerSource InstallReferrer { get; init; }
+
+    public required IPushService Push { get; init; }
+
+    public required ISocialNetwork Social { get; init; }
+
+    public required IAdsMediation Ads { get; init; }
+
+    public required ILocalNotifications Notifications { get; init; }
+
+    public required IReviewService Review { get; init; }
+
+    public required IGameServicesSignIn GameServices { get; init; }
+
+    public SdkBuildSettings Build { get; init; } = new();
+
+    public SdkStandInSettings StandIn { get; init; } = new();
+
+    /// <summary>The local stand-ins, each writing "sdk/&lt;service&gt;.jsonl" under <paramref name="dataFolder"/>.</summary>
+    public static SdkServices CreateLocal(string dataFolder, Host host, MainThreadDispatcher mainThread, SdkStandInSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var standIn = settings ?? SdkStandInSettings.Load(dataFolder, host.Log);
+        SdkCallLog Log(string service) => new(SdkCallLog.PathFor(dataFolder, service), host.WallClock, host.Log);
+        return new SdkServices
+        {
+            MobileAnalytics = new LocalMobileAnalytics(Log("mobile_analytics"), standIn, mainThread),
+            CrashReports = new LocalCrashReports(Log("crash"), standIn, mainThread),
+            ProductAnalytics = new LocalProductAnalytics(Log("product_analytics"), standIn, mainThread),
+            GameAnalytics = new LocalGameAnalytics(Log("game_analytics"), standIn, mainThread),
+            Attribution = new LocalAttribution(Log("attribution"), standIn, mainThread),
+            InstallReferrer = new LocalInstallReferrerSource(standIn),
+            Push = new LocalPushService(Log("push"), standIn, mainThread),
+            Social = new LocalSocialNetwork(Log("social"), standIn, mainThread),
+            Ads = new LocalAdsMediation(Log("ads"), standIn, mainThread),
+            Notifications = new LocalNotificationService(Log("notifications"), standIn, mainThread),
+            Review = new LocalReviewService(Log("review"), standIn, mainThread),
+            GameServices = new LocalGameServicesSignIn(Log("game_services"), standIn, mainThread),
+            StandIn = standIn,
+        };
+    }
+}

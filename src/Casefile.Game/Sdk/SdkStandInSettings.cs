@@ -1,0 +1,57 @@
+using Casefile.Platform.Core;
+using Newtonsoft.Json;
+
+namespace Casefile.Game.Sdk;
+
+/// <summary>
+/// Switches for the failure paths of the local outside-service stand-ins, read from
+/// "sdk/settings.json" under the data folder when it exists; tests set them directly.
+/// </summary>
+public sealed class SdkStandInSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>What the mobile-analytics dependency check reports; anything but "Available" leaves it not ready.</summary>
+    public string MobileAnalyticsStatus { get; set; } = LocalMobileAnalytics.Available;
+
+    /// <summary>The JSON text the install-referrer source returns; none means the source has no instance.</summary>
+    public string? InstallReferrer { get; set; }
+
+    /// <summary>Calls that throw, as "service.Call" (e.g. "social.SetDataProcessingOptions").</summary>
+    public HashSet<string> FailingCalls { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Throws the stand-in failure when <paramref name="service"/>.<paramref name="call"/> is switched to fail.</summary>
+    public void ThrowIfFailing(string service, string call)
+    {
+        var name = service + "." + call;
+        if (FailingCalls.Contains(name))
+        {
+            throw new SdkStandInException(name);
+        }
+    }
+
+    /// <summary>Reads the settings file of <paramref name="dataFolder"/>; a missing or damaged file gives the defaults.</summary>
+    public static SdkStandInSettings Load(string dataFolder, LogSink log)
+    {
+        var path = Path.Combine(dataFolder, "sdk", FileName);
+        if (!File.Exists(path))
+        {
+            return new SdkStandInSettings();
+        }
+
+        try
+        {
+            var settings = JsonConvert.DeserializeObject<SdkStandInSettings>(File.ReadAllText(path)) ?? new SdkStandInSettings();
+            settings.FailingCalls = new HashSet<string>(settings.FailingCalls ?? new HashSet<string>(), StringComparer.Ordinal);
+            return settings;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Warning($"Ignoring {path}: {ex.Message}");
+            return new SdkStandInSettings();
+        }
+    }
+}
+
+/// <summary>The failure a stand-in raises when a test or the settings file asks it to.</summary>
+public sealed class SdkStandInException(string call) : Exception($"Stand-in call {call} switched to fail.");
