@@ -1,5 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.UI;
 using Casefile.Platform.Services;
 
 namespace Casefile.App;
@@ -27,7 +29,21 @@ internal sealed class GameSession(GameContext context) : IGameSession, IDisposab
         var version = typeof(GameSession).Assembly.GetName().Version ?? new Version(1, 0, 0);
         var device = new DesktopDeviceInfo(context.Preferences);
         var network = new NetEnvironment(context.Deployment, context.Runtime, device, version.ToString(3));
-        _scene = GameScene.Create(context.Runtime, context.Preferences, context.Credentials, context.Paths, network);
+        var host = context.Host;
+        var services = SdkServices.CreateLocal(
+            context.Paths.EnsurePersistentDataPath(),
+            host,
+            context.Runtime.Dispatcher,
+            device: device,
+            urlOpener: new DesktopUrlOpener(host.Log),
+            appVersion: version.ToString(3));
+        _scene = GameScene.Create(context.Runtime, context.Preferences, context.Credentials, context.Paths, network, services);
+
+        // Until the window toolkit draws the privacy panel, a smoke run accepts it as the player would.
+        if (context.Options.Smoke)
+        {
+            _scene.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        }
     }
 
     public void Dispose() => _scene?.Dispose();

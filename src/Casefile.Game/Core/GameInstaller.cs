@@ -98,6 +98,7 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<MoneyboxManager>();
         Container.BindSingle<TutorialManager>();
         Container.BindSingle<DialogueManager>();
+        Container.BindSingle<UiPrivacyPolicyPanel>();
     }
 
     private void BindManagerFactories()

@@ -1,13 +1,120 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Sdk;
 
+/// <summary>
+/// Starts and wraps every outside service: eleven start steps run one after another on this
+/// manager's own queue (the first one holds until the privacy consent is accepted); after each
+/// server login the user ids are handed on and the ads and support view are started once.
+/// </summary>
 public partial class PluginsManager : BaseManager
 {
-    /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
+    [Inject(Optional = true)]
+    private PreferencesStore? _prefs = null;
+
+    [Inject(Optional = true)]
+    private SdkServices? _sdk = null;
+
+    [Inject(Optional = true)]
+    private IAnalyticsGameState? _gameState = null;
+
+    /// <summary>The outside services; present when the game was built with its data folder.</summary>
+    public SdkServices? Services => _sdk;
+
+    private PreferencesStore Prefs => _prefs ?? throw new InvalidOperationException("PluginsManager needs the preferences store.");
+
+    private SdkServices Sdk => _sdk ?? throw new InvalidOperationException("PluginsManager needs the outside services.");
+
+    internal IAnalyticsGameState GameView => _gameState ??= new BasicAnalyticsGameState(() => _sceneViewManager.CurrentViewType, _prefs);
+
     public override IEnumerator Start()
+    {
+        if (_prefs is null || _sdk is null)
+        {
+            // A scene built without the app's files (tests of other parts) has no outside services.
+            yield return null;
+            GameLogger.Log("PluginsManager Started");
+            yield break;
+        }
+
+        var completed = false;
+        RegisterListeners();
+        _taskManager.AddTask(StartDataPrivacyFlow());
+        _taskManager.AddTask(InitAppsFlyer());
+        _taskManager.AddTask(InitFirebase());
+        _taskManager.AddTask(InitFacebook());
+        _taskManager.AddTask(InitAmplitude());
+        _taskManager.AddTask(InitAnalytic());
+        _taskManager.AddTask(InitLocalNotifications());
+        _taskManager.AddTask(InitGooglePlay());
+        _taskManager.AddTask(InitPlayGames());
+        _taskManager.AddTask(InitDevToDev());
+        _taskManager.AddTask(InitOneSignal(), () => completed = true);
+        while (!completed)
+        {
+            yield return null;
+        }
+
+        GameLogger.Log("PluginsManager Started");
+    }
+
+    public void RegisterListeners()
+    {
+        _eventManager.OnApplicationPause += OnGamePause;
+        _eventManager.OnApplicationFocus += OnGameFocus;
+        _eventManager.OnAppServerUserLoginSuccess += OnAppServerUserLoginSuccess;
+    }
+
+    public void OnAppServerUserLoginSuccess()
+    {
+        FirebaseSetUserId();
+        _taskManager.AddTask(InitVideoOffers());
+        _taskManager.AddTask(InitKxSupport());
+    }
+
+    public void OnGamePause(bool paused)
+    {
+        if (!paused)
+        {
+            var social = Sdk.Social;
+            if (social.IsInitialized)
+            {
+                social.ActivateApp();
+            }
+            else
+            {
+                social.Init(social.ActivateApp);
+            }
+        }
+
+        if (_isVideoOffersInitialized)
+        {
+            Sdk.Ads.OnApplicationPause(paused);
+        }
+    }
+
+    public void OnGameFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            CancelAllNotifications();
+        }
+        else
+        {
+            RegisterMessages();
+            SetAmplitudeUserProperties();
+        }
+    }
+
+    private IEnumerator InitAnalytic()
+    {
+        yield return _analyticManager.InitAnalytic();
+    }
+
+    private static IEnumerator OneFrame()
     {
         yield return null;
     }

@@ -1,5 +1,6 @@
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Services;
 
 namespace Casefile.Game.Sdk;
 
@@ -50,12 +51,29 @@ public sealed class SdkServices
 
     public required IGameServicesSignIn GameServices { get; init; }
 
+    public required IStorePurchases Store { get; init; }
+
     public SdkBuildSettings Build { get; init; } = new();
+
+    /// <summary>The device wall clock (dates of the analytics counters).</summary>
+    public required IWallClock Clock { get; init; }
+
+    /// <summary>The engine log; its error lines become product-analytics "Error" events.</summary>
+    public required LogSink EngineLog { get; init; }
+
+    public IDeviceInfo? Device { get; init; }
+
+    public IUrlOpener? UrlOpener { get; init; }
+
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The screen size in pixels; zero until a window reports it.</summary>
+    public (int Width, int Height) ScreenSize { get; set; }
 
     public SdkStandInSettings StandIn { get; init; } = new();
 
     /// <summary>The local stand-ins, each writing "sdk/&lt;service&gt;.jsonl" under <paramref name="dataFolder"/>.</summary>
-    public static SdkServices CreateLocal(string dataFolder, Host host, MainThreadDispatcher mainThread, SdkStandInSettings? settings = null)
+    public static SdkServices CreateLocal(string dataFolder, Host host, MainThreadDispatcher mainThread, SdkStandInSettings? settings = null, IDeviceInfo? device = null, IUrlOpener? urlOpener = null, string appVersion = "1.0.0")
     {
         ArgumentNullException.ThrowIfNull(host);
         var standIn = settings ?? SdkStandInSettings.Load(dataFolder, host.Log);
@@ -74,7 +92,13 @@ public sealed class SdkServices
             Notifications = new LocalNotificationService(Log("notifications"), standIn, mainThread),
             Review = new LocalReviewService(Log("review"), standIn, mainThread),
             GameServices = new LocalGameServicesSignIn(Log("game_services"), standIn, mainThread),
+            Store = new LocalStorePurchases(),
             StandIn = standIn,
+            Clock = host.WallClock,
+            EngineLog = host.Log,
+            Device = device,
+            UrlOpener = urlOpener,
+            AppVersion = appVersion,
         };
     }
 }
