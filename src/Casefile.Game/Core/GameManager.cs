@@ -209,9 +209,10 @@ public partial class GameManager : BaseManager, IInitializable
     protected void AddStep(string name, IEnumerator routine, Action? callback = null)
         => _taskManager.AddTask(Named(name, routine), callback, TaskPriorityEnum.Default);
 
-    /// <summary>Marks the start of a loading interval; the interval is measured once analytics exists.</summary>
+    /// <summary>Marks the start of a loading interval.</summary>
     public void StartLoadingTimer()
     {
+        MarkLoadingTimer();
     }
 
     private void ChangeLoaderStage(StartUpContext context, Enums.LoaderStateEnum stage)
@@ -220,6 +221,8 @@ public partial class GameManager : BaseManager, IInitializable
         {
             _eventManager.HandleMainBundleLoaded();
         }
+
+        ReportLoaderStageLeft(context.CurLoaderStage);
 
         context.CurLoaderStage = stage;
     }

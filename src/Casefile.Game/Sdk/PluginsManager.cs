@@ -21,6 +21,9 @@ public partial class PluginsManager : BaseManager
     [Inject(Optional = true)]
     private IAnalyticsGameState? _gameState = null;
 
+    /// <summary>The eleven start steps have run.</summary>
+    public bool IsStarted { get; private set; }
+
     /// <summary>The outside services; present when the game was built with its data folder.</summary>
     public SdkServices? Services => _sdk;
 
@@ -36,6 +39,7 @@ public partial class PluginsManager : BaseManager
         {
             // A scene built without the app's files (tests of other parts) has no outside services.
             yield return null;
+            IsStarted = true;
             GameLogger.Log("PluginsManager Started");
             yield break;
         }
@@ -58,6 +62,7 @@ public partial class PluginsManager : BaseManager
             yield return null;
         }
 
+        IsStarted = true;
         GameLogger.Log("PluginsManager Started");
     }
 

@@ -34,6 +34,9 @@ public sealed class SdkCallLog
 
     public string FilePath { get; }
 
+    /// <summary>Raised with each call as it is written (tools and tests follow the calls across services).</summary>
+    public event Action<string, JObject>? Appended;
+
     /// <summary>The file for <paramref name="service"/> under <paramref name="dataFolder"/>.</summary>
     public static string PathFor(string dataFolder, string service) => Path.Combine(dataFolder, "sdk", service + ".jsonl");
 
@@ -46,6 +49,7 @@ public sealed class SdkCallLog
             ["call"] = call,
             ["args"] = args is null ? new JObject() : JToken.FromObject(args, Serializer),
         };
+        Appended?.Invoke(call, line);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
