@@ -3,12 +3,16 @@ using Casefile.Platform.Promises;
 namespace Casefile.Game.Net;
 
 // Stand-ins for the steps of the start chain whose requests belong to the cloud-state, profile,
-// settings and VIP work, and for the analytics calls. Each resolves at once and sends nothing; the
-// helper that builds the real one replaces the method here.
+// settings and VIP work; each resolves at once and sends nothing, and the helper that builds the
+// real one replaces the method here. The analytics calls of the chain go to the analytics managers.
 public partial class NetworkManager
 {
-    /// <summary>Stand-in: hands the user id to the game analytics (no request).</summary>
-    protected virtual IPromise DevToDevSetUserId() => Promise.Resolved();
+    /// <summary>Hands the user id to the game analytics (no request).</summary>
+    protected virtual IPromise DevToDevSetUserId()
+    {
+        _pluginsManager?.DevToDevSetUserId();
+        return Promise.Resolved();
+    }
 
     /// <summary>Stand-in for /storage/get: the player's cloud state.</summary>
     public virtual IPromise AppStorageGetRequest() => Promise.Resolved();
@@ -25,19 +29,15 @@ public partial class NetworkManager
     /// <summary>Stand-in for /vip/list.</summary>
     public virtual IPromise AppVipListRequest() => Promise.Resolved();
 
-    /// <summary>Stand-in: the "session_start" analytics event.</summary>
-    protected virtual void Varnex_LogEvent_SessionStart()
-    {
-    }
+    /// <summary>The "session_start" analytics event.</summary>
+    protected virtual void Varnex_LogEvent_SessionStart() => _analyticManager?.Varnex_LogEvent_SessionStart();
 
-    /// <summary>Stand-in: the install-referrer JSON text of the attribution SDK; null when none is known.</summary>
-    protected virtual string? InstallReferrer() => null;
+    /// <summary>The install-referrer JSON text stored by the analytics user properties; null when none is known.</summary>
+    protected virtual string? InstallReferrer() => _pluginsManager?.StoredInstallReferrer;
 
-    /// <summary>Stand-in: the accepted consent version while the privacy law requires consent, else null.</summary>
-    protected virtual int? LoginGdprVersion() => null;
+    /// <summary>The accepted consent version while this run's consent check requires it, else null.</summary>
+    protected virtual int? LoginGdprVersion() => _pluginsManager?.LoginGdprVersion;
 
-    /// <summary>Stand-in: the "CONFIG_DOWNLOAD" product-analytics event.</summary>
-    protected virtual void OnConfigDownloaded()
-    {
-    }
+    /// <summary>The "CONFIG_DOWNLOAD" product-analytics event.</summary>
+    protected virtual void OnConfigDownloaded() => _pluginsManager?.LogAmplitudeEvent("CONFIG_DOWNLOAD");
 }

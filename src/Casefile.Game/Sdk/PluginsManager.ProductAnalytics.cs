@@ -47,6 +47,9 @@ public partial class PluginsManager
         set => Prefs.SetString("install_referrer", value);
     }
 
+    /// <summary>The stored install referrer for the registration request; none when empty or unknown.</summary>
+    public string? StoredInstallReferrer => _prefs?.GetString("install_referrer") is { Length: > 0 } text ? text : null;
+
     public int Payments
     {
         get => Prefs.GetInt("payments", 0);
