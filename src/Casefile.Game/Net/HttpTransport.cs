@@ -75,7 +75,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         System.Threading.Tasks.Task.Run(() => SendOnceAsync(request)).ContinueWith(
             t =>
             {
-                var error = t.Exception?.GetBaseException();
+                var error = t.IsCanceled ? new OperationCanceledException("the transport was closed") : t.Exception?.GetBaseException();
                 var body = error is null ? t.Result : null;
                 _dispatcher.Post(() => Settle(request, onRetry, promise, repetitionsDone, body, error));
             },
