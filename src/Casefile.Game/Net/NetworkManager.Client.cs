@@ -40,6 +40,7 @@ public partial class NetworkManager
             new GameNetworkEvents(_eventManager), Core.ConfigManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
         Net.NetworkStatusStored = status => CurNetworkStatus = status;
+        Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();
         env.Runtime.Lifecycle.Quitting += StopNetwork;
         return true;
     }
