@@ -1,6 +1,7 @@
 using Casefile.Platform.Core;
 using Casefile.Platform.Gallery;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 
 namespace Casefile.App;
@@ -37,6 +38,9 @@ internal static class GalleryRun
         var scene = new Scene(host);
         var ui = screen.Display.CreateUi(scene);
         var gallery = WidgetGallery.Build(ui, screen.Display.Textures);
+        using var tweens = new TweenRunner(host);
+        var motion = MotionGallery.Build(ui, screen.Display.Textures, tweens);
+        GalleryPages.Build(ui, screen.Display.Textures, gallery.Canvas, motion.Canvas);
         screen.Display.BackPressed += host.RequestQuit;
         if (options.Screenshot is { } shot)
         {

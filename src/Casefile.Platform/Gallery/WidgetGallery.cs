@@ -3,6 +3,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
+using static Casefile.Platform.Gallery.GalleryLayout;
 using static Casefile.Platform.Gallery.GalleryPalette;
 
 namespace Casefile.Platform.Gallery;
@@ -249,38 +250,6 @@ public sealed class WidgetGallery
         var label = LabelAt(rt, "label", caption, 40, Paper, new Vector2(86, 20), new Vector2(220, 50));
         label.RaycastTarget = false;
         toggle.Group = group;
-    }
-
-    private static Label LabelAt(RectTransform parent, string name, string text, float size, Color color, Vector2 topLeft, Vector2 boxSize)
-    {
-        var rt = Place(parent, name, topLeft, boxSize);
-        var label = rt.GameObject.AddComponent<Label>();
-        label.FontSize = size;
-        label.Color = color;
-        label.Text = text;
-        return label;
-    }
-
-    /// <summary>A child anchored at the parent's top-left, placed by its top-left corner (y down).</summary>
-    private static RectTransform Place(RectTransform parent, string name, Vector2 topLeft, Vector2 size)
-    {
-        var rt = Child(name, parent);
-        rt.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
-        return rt;
-    }
-
-    private static RectTransform Child(string name, RectTransform parent) => UiSystem.CreateChild(name, parent);
-
-    private static Image Img(RectTransform rt, Color color, Sprite? sprite = null, ImageType type = ImageType.Simple)
-    {
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = sprite;
-        image.Type = type;
-        return image;
     }
 
     private static int Count(GameObject go)

@@ -69,7 +69,7 @@ public enum SimulationSpace
     World,
 }
 
-/// <summary>How an emitter makes and moves its particles. Units are canvas pixels and seconds, y down.</summary>
+/// <summary>How an emitter makes and moves its particles, in the units of its space and seconds.</summary>
 public sealed class ParticleSettings
 {
     /// <summary>Seconds of one emission cycle.</summary>
@@ -89,7 +89,7 @@ public sealed class ParticleSettings
 
     public ColorRange StartColor { get; set; } = Color.White;
 
-    /// <summary>Direction of emission in degrees (0 = right, 90 = down); particles spread around it.</summary>
+    /// <summary>Direction of emission in degrees in the emitter's space (0 = +x, 90 = +y); particles spread around it.</summary>
     public float Direction { get; set; } = -90f;
 
     /// <summary>Full spread angle in degrees (360 emits every way).</summary>
