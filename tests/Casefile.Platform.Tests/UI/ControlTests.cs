@@ -132,6 +132,44 @@ public class ControlTests
         Near(0.8f, fill.AnchorMax.X);
     }
 
+    [Fact]
+    public void PagerSettlesOnTheNearestPageAndMovesToARequestedOne()
+    {
+        var ui = new UiFixture();
+        var (scroll, content) = EventSystemTests.ScrollView(ui.Root, "pages", 400, 200, 1200, 200, horizontal: true);
+        for (var i = 0; i < 3; i++)
+        {
+            Rect("page" + i, content, 400, 200);
+        }
+
+        var pager = With<ScrollPager>(scroll.RectTransformOf());
+        var pages = new List<int>();
+        pager.OnPageChanged.AddListener(pages.Add);
+        ui.Frame();
+        var c = scroll.RectTransformOf().WorldRect().Center;
+
+        // A slow drag of 60% of a page lands on the next page, not between two.
+        ui.Ui.Input.Enqueue(Casefile.Platform.Input.InputRecord.Move(c));
+        ui.Ui.Input.Enqueue(Casefile.Platform.Input.InputRecord.Down(c));
+        ui.Frame();
+        for (var i = 1; i <= 12; i++)
+        {
+            ui.Ui.Input.Enqueue(Casefile.Platform.Input.InputRecord.Move(c - new Vector2(i * 20, 0)));
+            ui.Frame();
+        }
+
+        ui.Frame(10);
+        ui.Ui.Input.Enqueue(Casefile.Platform.Input.InputRecord.Up(c - new Vector2(240, 0)));
+        ui.Frame(60);
+        Assert.Equal(1, pager.CurrentPage);
+        Near(0.5f, scroll.HorizontalNormalizedPosition);
+
+        pager.GoToPage(2);
+        ui.Frame(60);
+        Near(1f, scroll.HorizontalNormalizedPosition);
+        Assert.Equal([1, 2], pages);
+    }
+
     private static (UiFixture Ui, InputField Field) Field(int limit)
     {
         var ui = new UiFixture();

@@ -119,7 +119,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Updates the target's look to the current state.</summary>
     protected void ApplyState()
     {
-        if (!IsAttached || TargetGraphic is not { } target)
+        if (!IsAttached)
+        {
+            return;
+        }
+
+        TargetGraphic ??= GetComponent<Graphic>();
+        if (TargetGraphic is not { } target)
         {
             return;
         }
