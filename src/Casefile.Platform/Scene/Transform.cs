@@ -222,9 +222,12 @@ public class Transform : Component
         }
 
         _worldDirty = true;
-        foreach (var child in GameObject.Children)
+
+        // Runs for every moved object and its subtree: an index loop allocates no enumerator.
+        var go = GameObject;
+        for (var i = 0; i < go.ChildCount; i++)
         {
-            child.Transform.InvalidateWorld();
+            go.GetChild(i).Transform.InvalidateWorld();
         }
     }
 

@@ -292,15 +292,12 @@ public sealed class UiSystem
         var transform = go.Transform;
         var m = transform.LocalToWorldMatrix;
         var rt = transform as RectTransform;
-        if (rt is not null && _clips.Count > 0 && !rt.WorldRect().Overlaps(_clips.Peek()) && !HasMaskFreeChildren(go))
-        {
-            return;
-        }
-
+        // Under a mask, graphics wholly outside it are skipped; children may still stick out into view.
+        var culled = rt is not null && _clips.Count > 0 && !rt.WorldRect().Overlaps(_clips.Peek());
         _draw.Alpha = alpha;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
+            if (!culled && components[i] is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 graphic.Draw(_draw, m);
             }
@@ -334,9 +331,6 @@ public sealed class UiSystem
             _draw.Renderer.PopClip();
         }
     }
-
-    // Children of a culled rectangle may stick out of it; only cull leaves and plain containers of leaves.
-    private static bool HasMaskFreeChildren(GameObject go) => go.ChildCount > 0;
 
     private PixelRect ToPixels(Rect world)
     {

@@ -40,11 +40,16 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     [NonSerialized]
     private bool _updatingScrollbars;
 
-    [NonSerialized]
     private Scrollbar? _horizontalBar;
 
-    [NonSerialized]
     private Scrollbar? _verticalBar;
+
+    // The bars listened to; copies of a template start with none and hook their own bars.
+    [NonSerialized]
+    private Scrollbar? _hookedHorizontal;
+
+    [NonSerialized]
+    private Scrollbar? _hookedVertical;
 
     [NonSerialized]
     private Action<float>? _onHorizontalBar;
@@ -80,13 +85,21 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalBar;
-        set => _horizontalBar = Hook(_horizontalBar, value, 0);
+        set
+        {
+            _horizontalBar = value;
+            EnsureHooks();
+        }
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalBar;
-        set => _verticalBar = Hook(_verticalBar, value, 1);
+        set
+        {
+            _verticalBar = value;
+            EnsureHooks();
+        }
     }
 
     [field: NonSerialized]
@@ -281,6 +294,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
 
         // Scrollbars follow content size changes too, so they update every frame.
+        EnsureHooks();
         UpdateScrollbars();
         var current = Content.AnchoredPosition;
         if (current != _previousPosition)
@@ -432,29 +446,42 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
     }
 
-    private Scrollbar? Hook(Scrollbar? old, Scrollbar? bar, int axis)
+    private void EnsureHooks()
     {
-        ref var handler = ref axis == 0 ? ref _onHorizontalBar : ref _onVerticalBar;
-        if (old is not null && handler is not null)
+        _hookedHorizontal = Hook(_hookedHorizontal, _horizontalBar, ref _onHorizontalBar, 0);
+        _hookedVertical = Hook(_hookedVertical, _verticalBar, ref _onVerticalBar, 1);
+    }
+
+    private Scrollbar? Hook(Scrollbar? hooked, Scrollbar? bar, ref Action<float>? handler, int axis)
+    {
+        if (ReferenceEquals(hooked, bar))
         {
-            old.OnValueChanged.RemoveListener(handler);
+            return hooked;
+        }
+
+        if (hooked is not null && handler is not null)
+        {
+            hooked.OnValueChanged.RemoveListener(handler);
         }
 
         handler = null;
         if (bar is not null)
         {
-            handler = v =>
-            {
-                if (!_updatingScrollbars)
-                {
-                    SetNormalized(v, axis);
-                }
-            };
+            handler = BarHandler(axis);
             bar.OnValueChanged.AddListener(handler);
         }
 
         return bar;
     }
+
+    // Kept apart from Hook: a lambda there would allocate its closure on every call.
+    private Action<float> BarHandler(int axis) => v =>
+    {
+        if (!_updatingScrollbars)
+        {
+            SetNormalized(v, axis);
+        }
+    };
 
     private void UpdateScrollbars()
     {
