@@ -35,28 +35,36 @@ public interface IGameAnalytics
 public sealed class LocalGameAnalytics(SdkCallLog calls, SdkStandInSettings settings, MainThreadDispatcher mainThread)
     : LocalSdkService("game_analytics", calls, settings, mainThread), IGameAnalytics
 {
-    public void Initialize(string appKey, GameAnalyticsConfig config) => Record("Initialize", new { config });
+    public void Initialize(string appKey, GameAnalyticsConfig config)
+    {
+        Record("Initialize", new { config });
+        IsCollecting = config.TrackingAvailability;
+    }
 
-    public void SetTrackingAvailability(bool available) => Record("SetTrackingAvailability", new { available });
+    public void SetTrackingAvailability(bool available)
+    {
+        Record("SetTrackingAvailability", new { available });
+        IsCollecting = available;
+    }
 
-    public void SetUserId(string userId) => Record("SetUserId", new { userId });
+    public void SetUserId(string userId) => RecordData("SetUserId", new { userId });
 
-    public void SetUserCard(string key, object value) => Record("SetUserCard", new { key, value });
+    public void SetUserCard(string key, object value) => RecordData("SetUserCard", new { key, value });
 
-    public void CustomEvent(string eventName) => Record("CustomEvent", new { eventName });
+    public void CustomEvent(string eventName) => RecordData("CustomEvent", new { eventName });
 
-    public void LevelUp(int level, IReadOnlyDictionary<string, long> balance) => Record("LevelUp", new { level, balance });
+    public void LevelUp(int level, IReadOnlyDictionary<string, long> balance) => RecordData("LevelUp", new { level, balance });
 
-    public void Tutorial(int step) => Record("Tutorial", new { step });
+    public void Tutorial(int step) => RecordData("Tutorial", new { step });
 
-    public void CurrentBalance(IReadOnlyDictionary<string, long> balance) => Record("CurrentBalance", new { balance });
+    public void CurrentBalance(IReadOnlyDictionary<string, long> balance) => RecordData("CurrentBalance", new { balance });
 
     public void CurrencyAccrual(string currencyName, int amount, string source, string accrualType) =>
-        Record("CurrencyAccrual", new { currencyName, amount, source, accrualType });
+        RecordData("CurrencyAccrual", new { currencyName, amount, source, accrualType });
 
     public void VirtualCurrencyPayment(string purchaseId, string purchaseType, int purchaseAmount, int purchasePrice, string purchaseCurrency) =>
-        Record("VirtualCurrencyPayment", new { purchaseId, purchaseType, purchaseAmount, purchasePrice, purchaseCurrency });
+        RecordData("VirtualCurrencyPayment", new { purchaseId, purchaseType, purchaseAmount, purchasePrice, purchaseCurrency });
 
     public void RealCurrencyPayment(string orderId, double price, string productId, string currencyCode) =>
-        Record("RealCurrencyPayment", new { orderId, price, productId, currencyCode });
+        RecordData("RealCurrencyPayment", new { orderId, price, productId, currencyCode });
 }

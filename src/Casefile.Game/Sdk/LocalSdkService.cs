@@ -29,10 +29,20 @@ public abstract class LocalSdkService
 
     protected SdkStandInSettings Settings { get; }
 
+    /// <summary>Whether the service collects data; the player's do-not-share choice switches it off.</summary>
+    public bool IsCollecting { get; protected set; } = true;
+
     protected void Record(string call, object? args = null)
     {
         Settings.ThrowIfFailing(Service, call);
         Calls.Append(call, args);
+    }
+
+    /// <summary>Records data the service would send; marked dropped while it does not collect.</summary>
+    protected void RecordData(string call, object? args = null)
+    {
+        Settings.ThrowIfFailing(Service, call);
+        Calls.Append(call, args, dropped: !IsCollecting);
     }
 
     protected void AnswerNextFrame(Action callback) => _mainThread.Post(callback);

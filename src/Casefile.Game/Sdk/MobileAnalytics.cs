@@ -66,21 +66,25 @@ public sealed class LocalMobileAnalytics(SdkCallLog calls, SdkStandInSettings se
         AnswerNextFrame(() => onChecked(status));
     }
 
-    public void SetAnalyticsCollectionEnabled(bool enabled) => Record("SetAnalyticsCollectionEnabled", new { enabled });
+    public void SetAnalyticsCollectionEnabled(bool enabled)
+    {
+        Record("SetAnalyticsCollectionEnabled", new { enabled });
+        IsCollecting = enabled;
+    }
 
     public void SetSessionTimeoutDuration(TimeSpan timeout) => Record("SetSessionTimeoutDuration", new { seconds = timeout.TotalSeconds });
 
-    public void LogEvent(string name) => Record("LogEvent", new { name });
+    public void LogEvent(string name) => RecordData("LogEvent", new { name });
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         var typed = parameters.Select(p => new { name = p.Name, type = p.Kind, value = p.Value }).ToList();
-        Record("LogEvent", new { name, parameters = typed });
+        RecordData("LogEvent", new { name, parameters = typed });
     }
 
-    public void SetUserProperty(string name, string value) => Record("SetUserProperty", new { name, value });
+    public void SetUserProperty(string name, string value) => RecordData("SetUserProperty", new { name, value });
 
-    public void SetUserId(string userId) => Record("SetUserId", new { userId });
+    public void SetUserId(string userId) => RecordData("SetUserId", new { userId });
 }
 
 /// <summary>Writes crash reporting to "sdk/crash.jsonl".</summary>

@@ -30,9 +30,13 @@ public sealed class LocalProductAnalytics(SdkCallLog calls, SdkStandInSettings s
     public void Init(string apiKey, string userId) => Record("Init", new { userId });
 
     public void LogEvent(string eventType, IDictionary<string, object?>? properties, bool outOfSession) =>
-        Record("LogEvent", new { eventType, properties, outOfSession });
+        RecordData("LogEvent", new { eventType, properties, outOfSession });
 
-    public void SetUserProperties(IDictionary<string, object?> properties) => Record("SetUserProperties", new { properties });
+    public void SetUserProperties(IDictionary<string, object?> properties) => RecordData("SetUserProperties", new { properties });
 
-    public void SetOptOut(bool optOut) => Record("SetOptOut", new { optOut });
+    public void SetOptOut(bool optOut)
+    {
+        Record("SetOptOut", new { optOut });
+        IsCollecting = !optOut;
+    }
 }

@@ -41,7 +41,8 @@ public sealed class SdkCallLog
     public static string PathFor(string dataFolder, string service) => Path.Combine(dataFolder, "sdk", service + ".jsonl");
 
     /// <summary>Appends one call; <paramref name="args"/> is any object or map Newtonsoft can write.</summary>
-    public void Append(string call, object? args = null)
+    /// <param name="dropped">The service was asked but, with collection switched off, would send nothing.</param>
+    public void Append(string call, object? args = null, bool dropped = false)
     {
         var line = new JObject
         {
@@ -49,6 +50,11 @@ public sealed class SdkCallLog
             ["call"] = call,
             ["args"] = args is null ? new JObject() : JToken.FromObject(args, Serializer),
         };
+        if (dropped)
+        {
+            line["dropped"] = true;
+        }
+
         Appended?.Invoke(call, line);
         try
         {

@@ -57,6 +57,7 @@ public sealed class PluginsStartUpTests : IDisposable
         Assert.Equal(1, game.Plugins.LoginGdprVersion);
         Assert.True(game.Plugins.IsCcpaRegion);
         Assert.True(game.Plugins.IsFirebaseReady);
+        Assert.Empty(game.Dropped);
         Assert.Equal(1, shown);
 
         // The choice was written to disk at once: the next launch starts without the panel and its login has no version.
@@ -97,6 +98,10 @@ public sealed class PluginsStartUpTests : IDisposable
         Assert.True(product.IndexOf("product_analytics.SetOptOut") < product.IndexOf("product_analytics.SetUserProperties"));
 
         Assert.Equal(new[] { "game_analytics.Initialize", "game_analytics.SetTrackingAvailability" }, game.CallNames("game_analytics"));
+
+        // What the services were asked to send after the switch is marked as not sent.
+        Assert.Contains("product_analytics.SetUserProperties", game.Dropped);
+        Assert.Contains("mobile_analytics.SetUserProperty", game.Dropped);
     }
 
     [Fact]

@@ -28,7 +28,14 @@ internal sealed class SdkGame : IDisposable
         Services = SdkServices.CreateLocal(folder, Host, Runtime.Dispatcher, settings ?? new SdkStandInSettings());
         foreach (var service in LoggedServices)
         {
-            CallLog(service).Appended += (call, line) => Calls.Add((service, call, (JObject)line["args"]!));
+            CallLog(service).Appended += (call, line) =>
+            {
+                Calls.Add((service, call, (JObject)line["args"]!));
+                if (line["dropped"] is not null)
+                {
+                    Dropped.Add(service + "." + call);
+                }
+            };
         }
 
         var extras = new List<object> { Prefs, Services };
@@ -48,6 +55,9 @@ internal sealed class SdkGame : IDisposable
 
     /// <summary>Every stand-in call in the order made: (service, call, arguments).</summary>
     public List<(string Service, string Call, JObject Args)> Calls { get; } = new();
+
+    /// <summary>The calls marked dropped (collection switched off), as "service.call" in order.</summary>
+    public List<string> Dropped { get; } = new();
 
     public ManualWallClock Clock { get; }
 
