@@ -18,6 +18,9 @@ public interface IAudioSource : IDisposable
     /// <summary>Seconds into the clip.</summary>
     float Time { get; set; }
 
+    /// <summary>Seconds of the clip set (0 without one).</summary>
+    float Length => Clip?.Length ?? 0f;
+
     bool IsPlaying { get; }
 
     bool IsPaused { get; }

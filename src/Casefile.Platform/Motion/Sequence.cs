@@ -77,7 +77,7 @@ public sealed class Sequence : Tween
                 }
 
                 var end = item.Start + item.Tween!.TotalDuration();
-                if (item.Start > to || end < from || (end == from && item.Tween.IsStarted && !freshLoop))
+                if (!item.Tween.IsActive || item.Start > to || end < from || (end == from && item.Tween.IsStarted && !freshLoop))
                 {
                     continue;
                 }
@@ -106,7 +106,7 @@ public sealed class Sequence : Tween
                 }
 
                 var end = item.Start + item.Tween!.TotalDuration();
-                if (item.Start > from || end < to || !item.Tween.IsStarted)
+                if (!item.Tween.IsActive || item.Start > from || end < to || !item.Tween.IsStarted)
                 {
                     continue;
                 }
@@ -127,7 +127,7 @@ public sealed class Sequence : Tween
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var tween = _items[i].Tween;
-            if (tween is { IsStarted: true })
+            if (tween is { IsStarted: true, IsActive: true })
             {
                 tween.MoveTo(0, silent: true);
             }

@@ -99,4 +99,16 @@ public class SequenceTests
         f.Run(0.25);
         Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));
     }
+
+    [Fact]
+    public void Killed_tween_inside_a_sequence_stops_changing_its_value()
+    {
+        var f = new TweenFixture();
+        var inner = f.Linear(10f, 1f);
+        f.Runner.Sequence().Append(inner);
+        f.Run(0.25);
+        inner.Kill();
+        f.Run(0.5);
+        Assert.Equal(2.5f, f.Value);
+    }
 }
