@@ -107,7 +107,15 @@ public class AudioSystem : IAudioSystem
         var dt = _host.Time.UnscaledDeltaTime;
         foreach (var source in _snapshot)
         {
-            source.Tick(dt);
+            try
+            {
+                source.Tick(dt);
+            }
+            catch (Exception ex)
+            {
+                // An end handler that throws must not silence the other sources.
+                _host.Log.Exception(ex);
+            }
         }
     }
 }

@@ -12,6 +12,7 @@ namespace Casefile.Platform.Motion;
 public sealed class TweenRunner : IDisposable
 {
     private readonly FrameTime _time;
+    private readonly LogSink _log;
     private readonly List<Tween> _tweens = new();
     private readonly IDisposable[] _registrations;
     private Tween[] _snapshot = Array.Empty<Tween>();
@@ -23,6 +24,7 @@ public sealed class TweenRunner : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         _time = host.Time;
+        _log = host.Log;
         Random = random ?? new Random();
         _registrations =
         [
@@ -177,9 +179,20 @@ public sealed class TweenRunner : IDisposable
         var real = _time.UnscaledDeltaTime;
         foreach (var tween in _snapshot)
         {
-            if (tween.UpdatePhase == phase && tween.Runner == this)
+            if (tween.UpdatePhase != phase || tween.Runner != this)
+            {
+                continue;
+            }
+
+            try
             {
                 tween.Advance(tween.IgnoreTimeScale ? real : scaled);
+            }
+            catch (Exception ex)
+            {
+                // A failing setter or callback ends its own tween only.
+                _log.Exception(ex);
+                tween.Kill();
             }
         }
     }

@@ -222,4 +222,18 @@ public class TweenTests
         Assert.All(a, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(5f, 5f)) <= 0.1001f));
         Assert.Contains(a, p => Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(5f, 5f)) > 0.05f);
     }
+
+    [Fact]
+    public void Tween_whose_setter_throws_is_killed_and_logged_while_others_go_on()
+    {
+        var f = new TweenFixture();
+        var errors = new List<string>();
+        f.Host.Log.Subscribe(l => errors.Add(l.Message));
+        var bad = f.Runner.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
+        f.Linear(10f, 1f);
+        f.Run(0.5);
+        Assert.False(bad.IsActive);
+        Assert.Equal(5f, f.Value, 4);
+        Assert.Contains(errors, e => e.Contains("broken setter"));
+    }
 }
