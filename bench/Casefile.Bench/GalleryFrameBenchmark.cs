@@ -9,7 +9,7 @@ using Casefile.Platform.UI;
 namespace Casefile.Bench;
 
 /// <summary>
-/// One UI frame of the widget gallery grown to about 500 widgets: input, layout and drawing into a
+/// One UI frame of the widget gallery grown to about 500 widgets (216 list rows): input, layout and drawing into a
 /// counting renderer. The allocated column is the garbage per frame (the goal is none).
 /// </summary>
 [MemoryDiagnoser]
@@ -29,7 +29,7 @@ public class GalleryFrameBenchmark
         _ui = new UiSystem(scene, FontFamily.LoadDefault());
         _ui.SetScreenSize(1080, 1920);
         _ui.Attach(_host);
-        var gallery = WidgetGallery.Build(_ui, new TextureStore(new HeadlessTextureBackend()), listRows: 130);
+        var gallery = WidgetGallery.Build(_ui, new TextureStore(new HeadlessTextureBackend()), listRows: 216);
         Widgets = gallery.WidgetCount;
         for (var i = 0; i < 10; i++)
         {
