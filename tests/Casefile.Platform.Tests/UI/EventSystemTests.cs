@@ -77,6 +77,34 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void MouseGivesTouchPhasesFrameByFrame()
+    {
+        var ui = new UiFixture();
+        var p = new Vector2(100, 100);
+        var phases = new List<TouchPhase>();
+        void Frame(params InputRecord[] records)
+        {
+            foreach (var r in records)
+            {
+                ui.Ui.Input.Enqueue(r);
+            }
+
+            ui.Frame();
+            phases.Add(ui.Ui.Pointer.Phase);
+        }
+
+        Frame(InputRecord.Down(p));
+        Frame();
+        Frame(InputRecord.Move(p + new Vector2(5, 0)));
+        Frame(InputRecord.Up(p + new Vector2(5, 0)));
+        Frame();
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended, TouchPhase.None], phases);
+        Assert.Equal(0, ui.Ui.Pointer.TouchCount);
+        Assert.Equal(p + new Vector2(5, 0), ui.Ui.Pointer.Position);
+    }
+
+    [Fact]
     public void HoverEntersAndExitsAndTintsTheButton()
     {
         var ui = new UiFixture();
