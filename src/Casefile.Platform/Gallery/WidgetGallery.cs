@@ -53,7 +53,7 @@ public sealed class WidgetGallery
         background.Stretch();
         Img(background, Night);
 
-        var title = LabelAt(root, "title", "Casefile widgets · Виджеты", 60, Paper, new Vector2(40, 40), new Vector2(1000, 80));
+        var title = LabelAt(root, "title", "Casefile widgets · Виджеты", 54, Paper, new Vector2(40, 44), new Vector2(760, 80));
         title.FontStyle = FontStyle.Bold;
 
         // Row 1: plain, sliced and filled images.
