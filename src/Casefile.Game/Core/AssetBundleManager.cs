@@ -1,14 +1,163 @@
 using System.Collections;
+using Casefile.Content;
+using Casefile.Game.Core.Bundles;
+using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Core;
 
+/// <summary>
+/// Turns a bundle name into a loaded bundle: the manifest names the current version, which comes
+/// from the cache, the shipped copy or the content host. Keeps the registry of loaded bundles and
+/// clears the cache on the first start of a Monday or Thursday.
+/// </summary>
 public partial class AssetBundleManager : BaseManager
 {
-    /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
+    public const string CacheClearedDayKey = "_cache_cleared_day";
+
+    [Inject(Optional = true)]
+    private PreferencesStore? _preferences = null;
+
+    [Inject(Optional = true)]
+    private IWallClock? _clock = null;
+
+    [Inject(Optional = true)]
+    private BundleCache? _cache = null;
+
+    /// <summary>Bundle name to its wrapper, exactly while the bundle is loaded and registered.</summary>
+    public Dictionary<string, AssetBundleWrapper> LoadedBundles { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The cache folder; empty before the start routine ran.</summary>
+    public string CachePath => _cache?.Root ?? string.Empty;
+
+    /// <summary>The bundle cache is ready as soon as it exists.</summary>
+    public bool IsCacheReady => true;
+
+    public float CurDownloadingFileSizeInMb => 0f;
+
+    private IWallClock Clock => _clock ?? TimeUtils.Clock;
+
     public override IEnumerator Start()
     {
+        try
+        {
+            SetUpCache();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A cache that cannot be cleared is only stale; start-up goes on.
+            GameLogger.NetLogMessage("AssetBundleManager: " + ex.Message);
+        }
+
+        GameLogger.Log("AssetBundleManager Started");
         yield return null;
+    }
+
+    /// <summary>Creates the cache folder and clears it on the first start of a Monday or Thursday.</summary>
+    public void SetUpCache()
+    {
+        if (_cache is null)
+        {
+            return;
+        }
+
+        _cache.EnsureFolder();
+        var stored = _preferences?.GetString(CacheClearedDayKey) ?? string.Empty;
+        var today = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(Clock.UnixMilliseconds), Clock.LocalZone).DayOfWeek;
+        if (stored == today.ToString() || today is not (DayOfWeek.Monday or DayOfWeek.Thursday))
+        {
+            return;
+        }
+
+        _cache.ClearAll(folder => GameLogger.Log("Force delete old cache: " + folder));
+        _preferences?.SetString(CacheClearedDayKey, today.ToString());
+    }
+
+    /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    public int GetUnixTimestamp() => (int)(Clock.UnixMilliseconds / 1000);
+
+    /// <inheritdoc cref="Net.NetworkManager.GetHashFromManifest"/>
+    public static string? GetHashFromManifest(string? manifest) => Net.NetworkManager.GetHashFromManifest(manifest);
+
+    /// <summary>Space is always reported as available.</summary>
+    public void CheckFreeSpace(string url, Action<bool, float> result) => result(true, 0f);
+
+    /// <summary>Never calls back: sizes are not queried.</summary>
+    public void GetSize(string url, Action<long> result)
+    {
+    }
+
+    /// <summary>Removes every cached version of the bundle named by the file name of <paramref name="url"/>.</summary>
+    public void ClearAssetBundleCache(string url)
+    {
+        var name = Path.GetFileNameWithoutExtension(new Uri(url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(url).LocalPath : url);
+        if (_cache is null || !BundleNames.IsValidName(name))
+        {
+            return;
+        }
+
+        _cache.ClearBundle(name);
+    }
+
+    /// <summary>
+    /// Obtains the current version of a bundle and passes a wrapper of it, or none, to
+    /// <paramref name="result"/>. An invalid name, a manifest that cannot be had or an invalid or
+    /// all-zero hash give <c>result(none)</c> only; otherwise <paramref name="onStart"/>, then
+    /// <paramref name="result"/>, then <paramref name="onComplete"/>.
+    /// </summary>
+    public void GetAssetBundle(
+        string name,
+        Action? onStart,
+        Action<float, float>? progress,
+        Action? onComplete,
+        Action<AssetBundleWrapper?> result,
+        bool localBundle = false,
+        TaskPriorityEnum taskPriority = TaskPriorityEnum.Default)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (!BundleNames.IsValidName(name))
+        {
+            GameLogger.NetLogMessage("AssetBundleManager: refused bundle name '" + name + "'");
+            result(null);
+            return;
+        }
+
+        var manifest = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.manifest", name);
+        if (!localBundle)
+        {
+            manifest += "?" + GetUnixTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        _networkManager.AssetBundleManifestRequest(manifest, hash =>
+        {
+            if (hash is null || hash == BundleNames.ZeroHash)
+            {
+                result(null);
+                return;
+            }
+
+            if (_cache?.Contains(name, hash) == true)
+            {
+                GameLogger.Log("Download bundle: " + name + " from cache");
+                Load(name, hash, onStart, progress, onComplete, result);
+                return;
+            }
+
+            CheckFreeSpace(manifest, (_, _) => Load(name, hash, onStart, progress, onComplete, result));
+        });
+    }
+
+    private void Load(string name, string hash, Action? onStart, Action<float, float>? progress, Action? onComplete, Action<AssetBundleWrapper?> result)
+    {
+        onStart?.Invoke();
+        var requestName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", name, hash);
+        _networkManager.AssetBundleRequest(requestName, hash, name, progress, bundle =>
+        {
+            GameLogger.Log("Bundle for assetBundleWrapper: " + bundle + " Name: " + name);
+            result(bundle is null ? null : new AssetBundleWrapper(bundle));
+            onComplete?.Invoke();
+        });
     }
 
     /// <summary>Makes a fresh, injected AssetBundleManager per call.</summary>

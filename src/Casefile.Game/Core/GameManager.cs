@@ -196,15 +196,6 @@ public partial class GameManager : BaseManager, IInitializable
         AddStep(nameof(DialogueManager), _dialogueManager.Start(), () => ChangeLoaderStage(context, Enums.LoaderStateEnum.AssetsDownloading));
     }
 
-    /// <summary>
-    /// Steps 22-50 (bundle downloads and load steps). Until they exist, one closing step marks the
-    /// queue as done so the loader finishes.
-    /// </summary>
-    private void AddContentSteps(StartUpContext context)
-    {
-        AddStep("ContentSteps", EndAtOnce(), () => context.IsDone = true);
-    }
-
     /// <summary>Queues one start-up step at priority Default.</summary>
     protected void AddStep(string name, IEnumerator routine, Action? callback = null)
         => _taskManager.AddTask(Named(name, routine), callback, TaskPriorityEnum.Default);
@@ -241,14 +232,7 @@ public partial class GameManager : BaseManager, IInitializable
 
         _eventManager.HandleLoaderStateUpdated(context.CurLoaderStage, 1f);
         yield return new Casefile.Platform.Routines.WaitForSeconds(0.1f);
-    }
-
-    private IEnumerator StartView(StartUpContext context)
-    {
-        yield return null;
-        _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
-        _eventManager.HandleMainMenuLoaded();
-        IsStartUpComplete = true;
+        SetFirstLaunchUserProperty(IsFirstLaunch);
     }
 
     private IEnumerator Named(string name, IEnumerator routine)
@@ -264,11 +248,6 @@ public partial class GameManager : BaseManager, IInitializable
             FailedStartStep = _runningStep ?? "start step";
             FailedStartStepError = error;
         }
-    }
-
-    private static IEnumerator EndAtOnce()
-    {
-        yield break;
     }
 
     /// <summary>What one run of the start routine tracks.</summary>

@@ -15,6 +15,8 @@ public sealed class GameScene : IDisposable
 {
     private readonly IDisposable _logScope;
     private readonly IDisposable _sceneRegistration;
+    private readonly GameMediaServices _media;
+    private readonly IDisposable _localizationScope;
 
     private GameScene(AsyncRuntime runtime, IEnumerable<object>? extraInstances)
     {
@@ -45,18 +47,22 @@ public sealed class GameScene : IDisposable
         var installer = context.AddComponent<GameInstaller>();
         context.AddComponent<MonoHelper>();
 
+        var given = (extraInstances ?? Array.Empty<object>()).ToList();
+        _media = new GameMediaServices(runtime, given);
+        _localizationScope = _media.Localization.Scope();
         AsyncProcessor = new AsyncProcessor(runtime.Routines, host.Time);
         Container = new DiContainer(Scene, host);
         Container.BindInstance(Scene);
         Container.BindInstance(host.Time);
         Container.BindInstance(runtime.Lifecycle);
         Container.BindInstance(AsyncProcessor);
-        foreach (var instance in extraInstances ?? Array.Empty<object>())
+        foreach (var instance in given.Concat(_media.Bindings(given)))
         {
             Container.BindInstance(instance);
         }
 
-        Container.Install(new GameSettingsInstaller(new GameInstaller.Settings { AudioPrefab = audioPrefab }, new GameInstaller.AnimationSettings()));
+        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer };
+        Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
         Container.Build();
         Container.InjectGameObject(context);
@@ -78,8 +84,16 @@ public sealed class GameScene : IDisposable
 
     public EventManager EventManager => Container.Resolve<EventManager>();
 
-    /// <summary>The view shown once start-up has chosen the first view; null before.</summary>
-    public string? FirstView => GameManager.IsStartUpComplete ? SceneViewManager.CurrentViewType.ToString() : null;
+    /// <summary>The translation tables of this game.</summary>
+    public Localization.LocalizationPackage Localization => _media.Localization;
+
+    /// <summary>
+    /// The view shown once start-up has chosen the first view ("BookView:&lt;id&gt;" when it opened a
+    /// book through the story engine); null before.
+    /// </summary>
+    public string? FirstView => !GameManager.IsStartUpComplete ? null
+        : GameManager.StartBookId is { } book ? "BookView:" + book
+        : SceneViewManager.CurrentViewType.ToString();
 
     /// <summary>Builds the scene and its container on <paramref name="runtime"/>; start-up begins at once.</summary>
     public static GameScene Create(AsyncRuntime runtime, params object[] extraInstances)
@@ -91,6 +105,8 @@ public sealed class GameScene : IDisposable
     public void Dispose()
     {
         Container.Dispose();
+        _media.Dispose();
+        _localizationScope.Dispose();
         _sceneRegistration.Dispose();
         _logScope.Dispose();
     }

@@ -1,10 +1,51 @@
+using Casefile.Game.Core.Localization;
+
 namespace Casefile.Game.Core;
 
-/// <summary>Access to translations. Until the localization package exists every term shows as itself.</summary>
-public static partial class LocalizationUtils
+/// <summary>The game's access to translations, over the run's <see cref="LocalizationPackage"/>.</summary>
+public static class LocalizationUtils
 {
-    /// <summary>The translation of a term; the term itself when no text is known.</summary>
-    public static string GetTranslation(string term, string fallbackLanguage) => Translate(term, fallbackLanguage) ?? term;
+    public const string LanguageNameTerm = "ui/menu/panel_settings/language_name";
+
+    /// <summary>
+    /// The term in the current language; only when that has no text at all the fallback language is
+    /// asked. An empty or absent result shows the term itself.
+    /// </summary>
+    public static string GetTranslation(string term, string fallbackLanguage) =>
+        GetTranslation(LocalizationPackage.Current, term, fallbackLanguage);
+
+    public static string GetTranslation(LocalizationPackage package, string term, string fallbackLanguage)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        ArgumentNullException.ThrowIfNull(term);
+        var text = package.Translate(term);
+        if (text is null)
+        {
+            text = package.Translate(term, fallbackLanguage);
+        }
+
+        return string.IsNullOrEmpty(text) ? term : text;
+    }
+
+    /// <summary>Whether some source has a non-empty text of the term in the language (empty: the current one).</summary>
+    public static bool IsLanguageAvailableFor(string term, string? language) =>
+        IsLanguageAvailableFor(LocalizationPackage.Current, term, language);
+
+    public static bool IsLanguageAvailableFor(LocalizationPackage package, string term, string? language)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        var wanted = string.IsNullOrEmpty(language) ? package.CurrentLanguage : language;
+        foreach (var source in package.Sources)
+        {
+            var index = source.GetLanguageIndex(wanted);
+            if (index >= 0 && !string.IsNullOrEmpty(source.GetTranslation(term, index)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The translated name of a currency; "UNKNOWN" for a currency without a term.</summary>
     public static string GetCurrencyLocalization(Enums.BankItemType type) => type switch
@@ -15,13 +56,36 @@ public static partial class LocalizationUtils
         _ => "UNKNOWN",
     };
 
-    private static string? Translate(string term, string fallbackLanguage)
-    {
-        string? text = null;
-        LookUp(term, fallbackLanguage, ref text);
-        return string.IsNullOrEmpty(text) ? null : text;
-    }
+    /// <summary>
+    /// The languages the languages window offers: the menu source's enabled languages whose own
+    /// name is translated. Empty while the menu table or its language-name term is missing.
+    /// </summary>
+    public static List<string> GetEnabledLanguages() => GetEnabledLanguages(LocalizationPackage.Current);
 
-    /// <summary>Filled in by the localization package.</summary>
-    static partial void LookUp(string term, string fallbackLanguage, ref string? text);
+    public static List<string> GetEnabledLanguages(LocalizationPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        var result = new List<string>();
+        if (package.Sources.Count <= LocalizationPackage.MenuSource)
+        {
+            return result;
+        }
+
+        var menu = package.Sources[LocalizationPackage.MenuSource];
+        if (!menu.HasTerm(LanguageNameTerm))
+        {
+            return result;
+        }
+
+        foreach (var language in menu.EnabledLanguages)
+        {
+            var name = menu.GetTranslation(LanguageNameTerm, menu.GetLanguageIndex(language.Name))?.Trim('\r');
+            if (!string.IsNullOrEmpty(name))
+            {
+                result.Add(language.Name);
+            }
+        }
+
+        return result;
+    }
 }

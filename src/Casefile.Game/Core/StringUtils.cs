@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Text;
 
 namespace Casefile.Game.Core;
 
-/// <summary>Shared text operations.</summary>
+/// <summary>Shared text operations: placeholders, short number and timer formats, first letters, link parameters.</summary>
 public static partial class StringUtils
 {
+    // Reused so the texts refreshed every second do not allocate a builder each time; main thread only.
+    private static readonly Queue<StringBuilder> _builders = new();
+
     /// <summary>
     /// Replaces every "{{KEY}}" of each key of <paramref name="content"/>, one key after another in
     /// the dictionary's order; placeholders of keys not in it stay as they are.
@@ -12,12 +16,93 @@ public static partial class StringUtils
     public static string Replace(string? source, IDictionary<string, string?> content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var builder = new StringBuilder(source ?? string.Empty);
+        var builder = _builders.Count > 0 ? _builders.Dequeue() : new StringBuilder();
+        builder.Clear().Append(source ?? string.Empty);
         foreach (var entry in content)
         {
             builder.Replace("{{" + entry.Key + "}}", entry.Value ?? string.Empty);
         }
 
-        return builder.ToString();
+        var text = builder.ToString();
+        _builders.Enqueue(builder);
+        return text;
     }
+
+    /// <summary>Short count: "999", "1k", "999k", "2m", "2b" (truncating).</summary>
+    public static string NumberToFormattedString(int number) => number switch
+    {
+        < 1_000 => number.ToString(CultureInfo.InvariantCulture),
+        < 1_000_000 => (number / 1_000).ToString(CultureInfo.InvariantCulture) + "k",
+        < 1_000_000_000 => (number / 1_000_000).ToString(CultureInfo.InvariantCulture) + "m",
+        _ => (number / 1_000_000_000).ToString(CultureInfo.InvariantCulture) + "b",
+    };
+
+    /// <summary>"{0} days" when at least a day is left (one more with <paramref name="extraDay"/>), else "mm:ss" or "h:mm:ss".</summary>
+    public static string TimeSpanToString(TimeSpan span, bool extraDay)
+    {
+        if (span.Days > 0)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "{0} days", span.Days + (extraDay ? 1 : 0));
+        }
+
+        return span.Hours <= 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", span.Hours, span.Minutes, span.Seconds);
+    }
+
+    public static string TimeToString(int seconds, bool extraDay) => TimeSpanToString(TimeSpan.FromSeconds(seconds), extraDay);
+
+    public static string FirstCharToUpper(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return s.Length == 0 ? s : char.ToUpper(s[0], CultureInfo.CurrentCulture) + s[1..];
+    }
+
+    public static string FirstCharToLower(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return s.Length == 0 || !char.IsUpper(s[0]) ? s : char.ToLower(s[0], CultureInfo.CurrentCulture) + s[1..];
+    }
+
+    /// <summary>
+    /// The value of the query parameter <paramref name="param"/> of an absolute link, not decoded; empty
+    /// when the link has no such parameter or cannot be read. The name must match a whole parameter
+    /// name: "id" does not match inside "userid=".
+    /// </summary>
+    public static string GetQueryParamFromDeepLink(string deepLink, string param)
+    {
+        try
+        {
+            var query = new Uri(deepLink, UriKind.Absolute).Query;
+            if (query.StartsWith('?'))
+            {
+                query = query[1..];
+            }
+
+            foreach (var pair in query.Split('&'))
+            {
+                if (pair.StartsWith(param + "=", StringComparison.Ordinal))
+                {
+                    return pair[(param.Length + 1)..];
+                }
+            }
+
+            return string.Empty;
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentNullException)
+        {
+            GameLogger.Log(ex.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Sort key of reward items: the premium currency first.</summary>
+    public static int GetDropOrder(string drop) => drop switch
+    {
+        "crystal" => 0,
+        "softcurrency" => 1,
+        "badges" => 2,
+        "daily_affection_point" => 3,
+        _ => 4,
+    };
 }

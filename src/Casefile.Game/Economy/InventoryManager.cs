@@ -15,6 +15,11 @@ public partial class InventoryManager : BaseManager
     /// <summary>Removes <paramref name="amount"/> of an item; false with no change when too few are held.</summary>
     public virtual bool Take(string itemId, int amount) => false;
 
+    /// <summary>Hands the player's look to analytics once the customization is loaded (stand-in: nothing yet).</summary>
+    public virtual void SetPlayerAppearanceProperties()
+    {
+    }
+
     /// <summary>Payload of every change of an item count; passed by value.</summary>
     public struct InventoryItemsEvent
     {

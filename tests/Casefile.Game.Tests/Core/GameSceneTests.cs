@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Tests.Bundles;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
@@ -12,6 +13,7 @@ public sealed class GameSceneTests : IDisposable
     private readonly AsyncRuntime _runtime;
     private readonly List<LogLine> _lines = new();
     private readonly List<Enums.SceneViewType> _views = new();
+    private readonly ContentGame _content;
     private GameScene? _game;
 
     public GameSceneTests()
@@ -20,6 +22,7 @@ public sealed class GameSceneTests : IDisposable
         log.Subscribe(_lines.Add);
         _host = new Host(log);
         _runtime = new AsyncRuntime(_host);
+        _content = new ContentGame(log);
     }
 
     private GameScene Game
@@ -28,7 +31,7 @@ public sealed class GameSceneTests : IDisposable
         {
             if (_game is null)
             {
-                _game = GameScene.Create(_runtime);
+                _game = _content.Create(_runtime);
                 _game.EventManager.OnSceneViewChanged += _views.Add;
             }
 
@@ -40,9 +43,10 @@ public sealed class GameSceneTests : IDisposable
     {
         _game?.Dispose();
         _runtime.Dispose();
+        _content.Dispose();
     }
 
-    private bool RunToFirstView() => _host.RunUntil(() => Game.FirstView is not null, 5);
+    private bool RunToFirstView() => _host.RunUntil(() => Game.FirstView is not null, 20);
 
     private bool ContentActive(Enums.SceneViewType type) => Game.Scene.FindWithTag(type.ToString(), true)!.GetChild(0).ActiveSelf;
 
@@ -64,7 +68,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(1, menuLoaded);
         Assert.Null(Game.GameManager.TaskManager.CurrentTask);
         Assert.Null(Game.GameManager.FailedStartStep);
-        Assert.Equal((Enums.LoaderStateEnum.AssetsDownloading, 1f), loaderStates[^1]);
+        Assert.Equal((Enums.LoaderStateEnum.GameDataLoading, 1f), loaderStates[^1]);
         Assert.Equal(1f, Game.LoaderScreen.Progress);
         Assert.All(loaderStates, s => Assert.InRange(s.Item2, 0f, 1f));
         Assert.Contains(loaderStates, s => s.Item1 == Enums.LoaderStateEnum.Auth);

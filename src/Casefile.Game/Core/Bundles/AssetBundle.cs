@@ -1,0 +1,139 @@
+using System.Numerics;
+using Casefile.Content;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Media;
+
+namespace Casefile.Game.Core.Bundles;
+
+/// <summary>
+/// A loaded bundle: its archive, read and checked when it opened, and the assets made from it. Assets
+/// are made on first load and kept, so loading a name twice gives the same object. A bundle carries
+/// data only (text, images, sounds, atlases); nothing in it is ever run.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly BundleArchive _archive;
+    private readonly MediaServices _media;
+    private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
+
+    public AssetBundle(string name, string hash, BundleArchive archive, MediaServices media)
+    {
+        Name = name;
+        Hash = hash;
+        _archive = archive ?? throw new ArgumentNullException(nameof(archive));
+        _media = media ?? throw new ArgumentNullException(nameof(media));
+    }
+
+    public string Name { get; }
+
+    public string Hash { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<BundleAsset> Assets => _archive.Assets;
+
+    /// <summary>The named asset as <typeparamref name="T"/>; null when missing or of another kind.</summary>
+    public T? Load<T>(string name)
+        where T : class
+    {
+        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        return _archive.Find(name) is { } asset ? Make(asset) as T : null;
+    }
+
+    /// <summary>Every asset in bundle order, each as <typeparamref name="T"/> or null when of another kind.</summary>
+    public T?[] LoadAll<T>()
+        where T : class
+    {
+        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        return _archive.Assets.Select(a => Kind(a.Type) is { } kind && typeof(T).IsAssignableFrom(kind) ? Make(a) as T : null).ToArray();
+    }
+
+    /// <summary>Releases the archive; with <paramref name="destroyAssets"/> the textures and clips made from it too.</summary>
+    public void Unload(bool destroyAssets)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        if (destroyAssets)
+        {
+            foreach (var made in _made.Values)
+            {
+                switch (made)
+                {
+                    case SpriteAtlas atlas:
+                        _media.Textures.Unload(atlas.Texture);
+                        break;
+                    case AudioClip clip:
+                        _media.Audio.UnloadClip(clip);
+                        break;
+                }
+            }
+        }
+
+        _made.Clear();
+    }
+
+    private static Type? Kind(BundleAssetType type) => type switch
+    {
+        _ when type.IsText() => typeof(TextAsset),
+        _ when type.IsAudio() => typeof(AudioClip),
+        BundleAssetType.Atlas => typeof(SpriteAtlas),
+        BundleAssetType.Png => typeof(Texture),
+        BundleAssetType.Bytes => typeof(byte[]),
+        _ => null,
+    };
+
+    private object? Make(BundleAsset asset)
+    {
+        if (_made.TryGetValue(asset.Name, out var made))
+        {
+            return made;
+        }
+
+        object? created;
+        try
+        {
+            created = Create(asset);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or BundleFormatException or ArgumentException or KeyNotFoundException)
+        {
+            // A broken asset is a missing asset; the rest of the bundle stays usable.
+            GameLogger.NetLogMessage("Bundle " + Name + ": cannot load asset " + asset.Name + ": " + ex.Message);
+            return null;
+        }
+
+        if (created is not null)
+        {
+            _made[asset.Name] = created;
+        }
+
+        return created;
+    }
+
+    private object? Create(BundleAsset asset) => asset.Type switch
+    {
+        _ when asset.Type.IsText() => new TextAsset(asset.Name, _archive.ReadText(asset.Name)),
+        _ when asset.Type.IsAudio() => _media.Audio.LoadClip(asset.Name, _archive.ReadBytes(asset.Name), streaming: false),
+        BundleAssetType.Atlas => MakeAtlas(_archive.ReadAtlas(asset.Name)),
+        BundleAssetType.Png => _media.Textures.LoadPng(Name + "/" + asset.Name, _archive.ReadBytes(asset.Name)),
+        BundleAssetType.Bytes => _archive.ReadBytes(asset.Name),
+        _ => null,
+    };
+
+    private SpriteAtlas MakeAtlas(AtlasDescriptor descriptor)
+    {
+        var texture = _media.Textures.LoadPng(Name + "/" + descriptor.Name, descriptor.Png);
+        var atlas = new SpriteAtlas(descriptor.Name, texture, descriptor.Tag);
+        foreach (var s in descriptor.Sprites)
+        {
+            // The descriptor measures borders left, top, right, bottom; sprites take left, bottom, right, top.
+            var border = new SliceBorder(s.Border.Left, s.Border.Bottom, s.Border.Right, s.Border.Top);
+            atlas.Add(s.Name, new Rect(s.X, s.Y, s.Width, s.Height), border, new Vector2(s.PivotX, s.PivotY));
+        }
+
+        return atlas;
+    }
+}

@@ -1,0 +1,88 @@
+using Casefile.Content;
+
+namespace Casefile.Game.Core.Bundles;
+
+/// <summary>
+/// The versioned bundle cache: "_AppCache/&lt;name&gt;/&lt;hash&gt;/bundle" under the data folder. Names
+/// and hashes are checked before they become paths; a cached file is used only while its MD5 still
+/// equals its hash.
+/// </summary>
+public sealed class BundleCache
+{
+    public const string FolderName = "_AppCache";
+    private const string FileName = "bundle";
+
+    public BundleCache(string persistentDataPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        Root = Path.Combine(persistentDataPath, FolderName);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Creates the cache folder when missing.</summary>
+    public void EnsureFolder() => Directory.CreateDirectory(Root);
+
+    public string PathFor(string name, string hash) =>
+        Path.Combine(Root, BundleNames.RequireName(name), CheckHash(hash), FileName);
+
+    public bool Contains(string name, string hash) =>
+        BundleNames.IsValidName(name) && BundleNames.IsValidHash(hash) && File.Exists(PathFor(name, hash));
+
+    /// <summary>The cached archive bytes of that version, or null when absent or no longer matching its hash.</summary>
+    public byte[]? TryRead(string name, string hash)
+    {
+        if (!Contains(name, hash))
+        {
+            return null;
+        }
+
+        var path = PathFor(name, hash);
+        var bytes = File.ReadAllBytes(path);
+        if (BundleHash.Matches(bytes, hash))
+        {
+            return bytes;
+        }
+
+        File.Delete(path);
+        return null;
+    }
+
+    /// <summary>Stores a verified archive under its version, replacing the file atomically.</summary>
+    public void Write(string name, string hash, byte[] archive)
+    {
+        var path = PathFor(name, hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, archive);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Removes every cached version of one bundle.</summary>
+    public void ClearBundle(string name)
+    {
+        var folder = Path.Combine(Root, BundleNames.RequireName(name));
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Deletes every subfolder of the cache; <paramref name="onDeleted"/> gets each folder's path.</summary>
+    public void ClearAll(Action<string>? onDeleted = null)
+    {
+        if (!Directory.Exists(Root))
+        {
+            return;
+        }
+
+        foreach (var folder in Directory.GetDirectories(Root))
+        {
+            Directory.Delete(folder, recursive: true);
+            onDeleted?.Invoke(folder);
+        }
+    }
+
+    private static string CheckHash(string hash) =>
+        BundleNames.IsValidHash(hash) ? hash.ToLowerInvariant() : throw new ArgumentException($"Not a bundle hash: '{hash}'", nameof(hash));
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using Casefile.Game.Characters;
+using Casefile.Game.Core.Bundles;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Media;
+using Casefile.Platform.Storage;
+
+namespace Casefile.Game.Core;
+
+public partial class GameManager
+{
+    public const string FirstLaunchPanelPrefsKey = "first_launch_panel";
+
+    /// <summary>The start-up bundles, in download order.</summary>
+    public static readonly IReadOnlyList<string> StartBundles =
+    [
+        "sprite_storage_ui_v3", "sprite_storage_agency", "sprite_storage_customize_character", "book_store_sounds",
+        "sprite_storage_mini_book_covers_v1", "book_store_agency", "sidekick_global_config",
+        "sidekick_1_data", "sidekick_1_sprites", "sidekick_2_data", "sidekick_2_sprites", "sidekick_3_data", "sidekick_3_sprites",
+        "sidekick_4_data", "sidekick_4_sprites", "sidekick_5_data", "sidekick_5_sprites", "sidekick_6_data", "sidekick_6_sprites",
+        "book_store_data",
+    ];
+
+    [Inject(Optional = true)]
+    private PreferencesStore? _preferences = null;
+
+    private bool _retryRequested;
+
+    /// <summary>Set when the start view reopens the last book, so the story engine reports its loading once.</summary>
+    public bool LogBookLoadingStage { get; set; }
+
+    /// <summary>The book the start view opened; null when it showed the menu.</summary>
+    public string? StartBookId { get; private set; }
+
+    /// <summary>The start-up step waiting for <see cref="RetryFailedStep"/>, or null.</summary>
+    public string? WaitingForRetry { get; private set; }
+
+    /// <summary>Raised when a start-up step could not be done and waits for a retry.</summary>
+    public event Action<string, string>? StartStepWaitsForRetry;
+
+    /// <summary>True while the preferences hold no first-launch mark; false stores it.</summary>
+    public bool IsFirstLaunch
+    {
+        get => (_preferences?.GetInt(FirstLaunchPanelPrefsKey, -1) ?? -1) == -1;
+        set
+        {
+            if (!value)
+            {
+                _preferences?.SetInt(FirstLaunchPanelPrefsKey, 1);
+            }
+        }
+    }
+
+    /// <summary>Runs the step that waits for a retry again.</summary>
+    public void RetryFailedStep() => _retryRequested = true;
+
+    /// <summary>Steps 22-50: the 20 bundle downloads, then the 9 load steps.</summary>
+    private void AddContentSteps(StartUpContext context)
+    {
+        foreach (var name in StartBundles)
+        {
+            var last = name == "book_store_data";
+            AddStep("bundle " + name, DownloadStep(context, name), last ? () => ChangeLoaderStage(context, Enums.LoaderStateEnum.GameDataLoading) : null);
+        }
+
+        AddStep(nameof(LoadUi), LoadUi(), StartLoadingTimer);
+        AddStep(nameof(LoadCustomizationUi), LoadCustomizationUi());
+        AddStep(nameof(LoadBookStoreSounds), LoadBookStoreSounds());
+        AddStep(nameof(LoadCovers), LoadCovers());
+        AddStep(nameof(LoadSidekicksCfg), LoadSidekicksCfg());
+        AddStep(nameof(LoadSidekicks), LoadSidekicks());
+        AddStep(nameof(LoadBookStoreData), LoadBookStoreData());
+        AddStep(nameof(LoadAgencyUi), LoadAgencyUi());
+        AddStep(nameof(LoadBookStoreAgency), LoadBookStoreAgency(), () => context.IsDone = true);
+    }
+
+    // One download; a bundle that cannot be had holds the step behind a retry instead of a silent hang.
+    private IEnumerator DownloadStep(StartUpContext context, string name)
+    {
+        while (true)
+        {
+            var done = false;
+            var failed = false;
+            _assetManager.DownloadBundle(
+                name,
+                onReceiveProgress: (loaded, total) => _eventManager.HandleLoaderStateDetailUpdated(context.ToDownloadCount, context.ToDownloadMaxCount, loaded, total),
+                onSuccess: () => done = true,
+                onFail: () => failed = true);
+            while (!done && !failed)
+            {
+                yield return null;
+            }
+
+            if (done)
+            {
+                break;
+            }
+
+            yield return WaitForRetry("bundle " + name, "the bundle could not be downloaded");
+        }
+
+        context.ToDownloadCount++;
+        if (context.ToDownloadCount >= context.ToDownloadMaxCount)
+        {
+            _eventManager.HandleLoaderStateDetailReset();
+        }
+
+        yield return new Casefile.Platform.Routines.WaitForEndOfFrame();
+    }
+
+    private IEnumerator WaitForRetry(string step, string reason)
+    {
+        _retryRequested = false;
+        WaitingForRetry = step;
+        if (FailedStartStep is null)
+        {
+            FailedStartStep = step;
+            FailedStartStepError = new BundleUnavailableException(step["bundle ".Length..]);
+        }
+
+        GameLogger.NetLogMessage("GameManager: start-up step " + step + " failed: " + reason);
+        _eventManager.HandleShowLineInfoPopUp(step + ": " + reason, false);
+        StartStepWaitsForRetry?.Invoke(step, reason);
+        while (!_retryRequested)
+        {
+            yield return null;
+        }
+
+        _eventManager.HandleHideLineInfoPopUp();
+        WaitingForRetry = null;
+        FailedStartStep = null;
+        FailedStartStepError = null;
+    }
+
+    public IEnumerator LoadSpriteAtlas(string bundleName, string spriteAtlasName)
+    {
+        yield return _assetManager.LoadAssetFromBundleAsync<SpriteAtlas>(bundleName, spriteAtlasName, atlas =>
+        {
+            if (atlas is null)
+            {
+                GameLogger.LogError("Can't load sprite-atlas from book_store with tag: " + spriteAtlasName);
+                return;
+            }
+
+            _assetManager.SetMainUiAtlas(atlas);
+        });
+    }
+
+    private IEnumerator LoadUi()
+    {
+        yield return LoadSpriteAtlas("sprite_storage_ui_v3", "ui_rgb");
+        yield return LoadSpriteAtlas("sprite_storage_ui_v3", "ui_rgba");
+        _assetManager.UnloadBundle("sprite_storage_ui_v3", false);
+    }
+
+    private IEnumerator LoadCustomizationUi()
+    {
+        const string bundle = "sprite_storage_customize_character";
+        yield return _assetManager.LoadAssetFromBundleAsync<SpriteAtlas>(bundle, "customize_character", atlas =>
+        {
+            if (atlas is null)
+            {
+                GameLogger.LogError("Can't load sprite-atlas with tag: 'customize_character' from bundle '" + bundle + "'");
+                return;
+            }
+
+            _assetManager.SetCustomizeCharacterAtlas(atlas);
+        });
+        _assetManager.UnloadBundle(bundle, false);
+    }
+
+    private IEnumerator LoadBookStoreSounds()
+    {
+        foreach (var sound in Enum.GetValues<SoundManager.SoundEnum>())
+        {
+            yield return _assetManager.LoadAssetFromBundleAsync<AudioClip>("book_store_sounds", sound.ToString(), clip => _assetManager.MenuClips[sound] = clip);
+        }
+    }
+
+    private IEnumerator LoadCovers()
+    {
+        yield return LoadSpriteAtlas("sprite_storage_mini_book_covers_v1", "mini_book_covers");
+        _assetManager.UnloadBundle("sprite_storage_mini_book_covers_v1", false);
+    }
+
+    private IEnumerator LoadSidekicksCfg()
+    {
+        yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>("sidekick_global_config", "main_config", text =>
+            ConfigManager.CreateConfigInstance(Enums.ConfigType.SidekickMainConfig, text?.Text, "sidekick_main_settings loaded"));
+        GameState?.CreateSidekicksList();
+    }
+
+    private IEnumerator LoadSidekicks()
+    {
+        foreach (var id in ConfigManager.SidekickMainConfigData?.Sidekicks ?? [])
+        {
+            yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>(id + "_data", id + "_config", text =>
+            {
+                if (text is null)
+                {
+                    GameLogger.LogError("can't load config for sidekick '" + id + "'");
+                    return;
+                }
+
+                ConfigManager.CreateConfigInstance(Enums.ConfigType.SidekickConfig, text.Text, "sidekick_data instance created for " + id, null, id);
+                if (GameState is { } state && !state.CreateOrRepairSidekick(id))
+                {
+                    GameLogger.LogError("config for sidekick '" + id + "' is not created");
+                }
+            });
+            yield return _assetManager.LoadSidekickAsset(id);
+            yield return _assetManager.LoadSidekickAnimAssets(id);
+            _assetManager.UnloadBundle(id + "_sprites", false);
+        }
+    }
+
+    private IEnumerator LoadBookStoreData()
+    {
+        const string bundle = "book_store_data";
+        yield return _assetManager.LoadAssetsFromBundleAsync<TextAsset>(bundle, texts =>
+        {
+            string? main = null;
+            string? menu = null;
+            foreach (var text in texts)
+            {
+                switch (text?.Name)
+                {
+                    case "main_localization":
+                        main = text.Text;
+                        break;
+                    case "menu_localization":
+                        menu = text.Text;
+                        break;
+                }
+            }
+
+            if (main is not null)
+            {
+                _assetManager.UseLocalizationCSV(main, false);
+            }
+
+            if (menu is not null)
+            {
+                _assetManager.UseMenuLocalizationCSV(menu);
+            }
+        });
+        yield return LoadConfig(bundle, "dialogues", Enums.ConfigType.Dialogues, "dialogues loaded");
+        yield return LoadConfig(bundle, "rate_us_settings", Enums.ConfigType.RateUsSettings, "rate_us_settings loaded");
+        yield return LoadConfig(bundle, "chapter_notification_settings", Enums.ConfigType.ChapterNotificationSettings, "chapter_notification_settings loaded");
+        yield return LoadConfig(bundle, "game_settings", Enums.ConfigType.GameSettings, "game_settings loaded");
+    }
+
+    private IEnumerator LoadAgencyUi()
+    {
+        yield return LoadSpriteAtlas("sprite_storage_agency", "agency");
+        _assetManager.UnloadBundle("sprite_storage_agency", false);
+    }
+
+    private IEnumerator LoadBookStoreAgency()
+    {
+        const string bundle = "book_store_agency";
+        yield return LoadConfig(bundle, "agency", Enums.ConfigType.Agency, "agency loaded");
+        GameState?.CreateNewStatesDefaults(ConfigManager.AgencyData);
+        yield return LoadConfig(bundle, "character_customize", Enums.ConfigType.CharacterCustomize, "character_customize loaded");
+        GameState?.CreateNewCharacterDefaults(ConfigManager.CharacterCustomizeData, _preferences);
+        _inventoryManager.SetPlayerAppearanceProperties();
+        _assetManager.UnloadBundle(bundle, false);
+        _eventManager.HandleAgencyBundleLoaded();
+    }
+
+    private IEnumerator LoadConfig(string bundle, string asset, Enums.ConfigType kind, string trace) =>
+        _assetManager.LoadAssetFromBundleAsync<TextAsset>(bundle, asset, text => ConfigManager.CreateConfigInstance(kind, text?.Text, trace));
+
+    private IEnumerator StartView(StartUpContext context)
+    {
+        var firstLaunch = IsFirstLaunch;
+        var bookState = GameState?.BookManagerState;
+        var bookId = firstLaunch
+            ? ConfigManager.BookListConfigData?.DefaultBookId ?? string.Empty
+            : bookState is { StartsFromBook: true } ? bookState.LastPlayedBookId ?? string.Empty : string.Empty;
+        if (firstLaunch)
+        {
+            IsFirstLaunch = false;
+            LogFirstStart(bookId);
+        }
+        else if (bookState is { StartsFromBook: true })
+        {
+            StartLoadingTimer();
+            LogBookLoadingStage = true;
+        }
+
+        yield return null;
+        if (string.IsNullOrEmpty(bookId))
+        {
+            _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
+        }
+        else
+        {
+            StartBookId = bookId;
+            _bookManager.OpenBook(bookId, fromStart: true, sourceWindow: "FirstLoad");
+            UIBookPreview.SetPlayMode(bookId);
+        }
+
+        _eventManager.HandleMainMenuLoaded();
+        IsStartUpComplete = true;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Casefile.Game.Core.Localization;
+
+/// <summary>
+/// The translation tables of a run: three sources (0 book texts, 1 menu texts, 2 sidekick texts),
+/// the current language and a notice when it changes. Each game scene makes one and scopes it, so
+/// games built side by side (tests) keep their tables apart.
+/// </summary>
+public sealed class LocalizationPackage
+{
+    public const int MainSource = 0;
+    public const int MenuSource = 1;
+    public const int SidekickSource = 2;
+
+    private static readonly AsyncLocal<LocalizationPackage?> ScopedPackage = new();
+    private static LocalizationPackage _process = new();
+    private readonly LanguageSource[] _sources = [new(), new(), new()];
+    private string _currentLanguage = "English";
+
+    /// <summary>The package of the current flow of execution (the game's, once its scene is built).</summary>
+    public static LocalizationPackage Current => ScopedPackage.Value ?? _process;
+
+    /// <summary>Raised after the current language changed.</summary>
+    public event Action? LanguageChanged;
+
+    /// <summary>Raised after a source was imported (screens re-localize their texts).</summary>
+    public event Action<bool>? Localized;
+
+    public IReadOnlyList<LanguageSource> Sources => _sources;
+
+    public string CurrentLanguage
+    {
+        get => _currentLanguage;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_currentLanguage == value)
+            {
+                return;
+            }
+
+            _currentLanguage = value;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Makes this the package of the process (the app's single game).</summary>
+    public void MakeProcessDefault() => _process = this;
+
+    /// <summary>Makes this the package of the current flow of execution until disposed.</summary>
+    public IDisposable Scope()
+    {
+        var previous = ScopedPackage.Value;
+        ScopedPackage.Value = this;
+        return new Restore(previous);
+    }
+
+    /// <summary>Replaces the source's terms by the table, then asks screens to re-localize.</summary>
+    public void Import(int source, string csv, bool force)
+    {
+        _sources[source].Import(csv);
+        Localized?.Invoke(force);
+    }
+
+    /// <summary>
+    /// The term's text in <paramref name="overrideLanguage"/> (or the current language): the first
+    /// source that has the term and a text for that language wins. Null when no source has a text;
+    /// an empty cell is returned as the empty text.
+    /// </summary>
+    public string? Translate(string term, string? overrideLanguage = null)
+    {
+        ArgumentNullException.ThrowIfNull(term);
+        var language = string.IsNullOrEmpty(overrideLanguage) ? _currentLanguage : overrideLanguage;
+        foreach (var source in _sources)
+        {
+            var index = source.GetLanguageIndex(language);
+            if (index >= 0 && source.GetTranslation(term, index) is { } text)
+            {
+                return text;
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class Restore(LocalizationPackage? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (!_done)
+            {
+                _done = true;
+                ScopedPackage.Value = previous;
+            }
+        }
+    }
+}

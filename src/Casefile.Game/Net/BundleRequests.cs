@@ -1,0 +1,246 @@
+using System.Text;
+using Casefile.Content;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Platform.Core;
+
+namespace Casefile.Game.Net;
+
+/// <summary>What the bundle requests report: transport repetitions, analytics, warnings.</summary>
+public interface IBundleRequestEvents
+{
+    /// <summary>The transport repeats a content-host request (the network counts as down).</summary>
+    void OnRetry(string url, Exception error, int attempt);
+
+    void BundleDownloadStart(string bundleName, string hash);
+
+    void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds);
+
+    /// <summary>An error line the error log keeps (refused names, give-ups).</summary>
+    void NetLog(string message);
+}
+
+/// <summary>Transport settings of the content-host requests.</summary>
+public sealed record BundleRequestSettings
+{
+    public int ManifestTimeout { get; init; } = 8;
+
+    public int Retries { get; init; } = 99;
+
+    public int RetrySecondsDelay { get; init; } = 6;
+
+    /// <summary>Corrupt downloads (unreadable, or MD5 not the manifest's hash) restart the request up to this many times.</summary>
+    public int CorruptRestarts { get; init; } = 5;
+}
+
+/// <summary>
+/// Manifests and bundles of the content host. A bundle is taken from the cache, else from the copy
+/// shipped with the app, else downloaded; every copy must have the MD5 its manifest names. Each
+/// request ends by calling back once: with none when the host gives up or the data stays corrupt.
+/// </summary>
+public sealed class BundleRequests
+{
+    private readonly IContentTransport _transport;
+    private readonly Func<string> _contentHost;
+    private readonly string _shippedDataPath;
+    private readonly BundleCache _cache;
+    private readonly MediaServices _media;
+    private readonly IBundleRequestEvents _events;
+    private readonly IWallClock _clock;
+    private readonly Func<int> _analyticsSeconds;
+
+    public BundleRequests(
+        IContentTransport transport,
+        Func<string> contentHost,
+        string shippedDataPath,
+        BundleCache cache,
+        MediaServices media,
+        IBundleRequestEvents events,
+        IWallClock clock,
+        Func<int>? analyticsSeconds = null,
+        BundleRequestSettings? settings = null)
+    {
+        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _contentHost = contentHost ?? throw new ArgumentNullException(nameof(contentHost));
+        _shippedDataPath = shippedDataPath ?? throw new ArgumentNullException(nameof(shippedDataPath));
+        _cache = cache ?? throw new ArgumentNullException(nameof(cache));
+        _media = media ?? throw new ArgumentNullException(nameof(media));
+        _events = events ?? throw new ArgumentNullException(nameof(events));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _analyticsSeconds = analyticsSeconds ?? (() => (int)(_clock.UnixMilliseconds / 1000));
+        Settings = settings ?? new BundleRequestSettings();
+    }
+
+    public BundleRequestSettings Settings { get; set; }
+
+    public BundleCache Cache => _cache;
+
+    /// <summary>
+    /// The hash of the sixth manifest line: the all-zero hash for an empty text, null when the line
+    /// holds no valid hash.
+    /// </summary>
+    public static string? GetHashFromManifest(string? manifest) => BundleManifest.ReadHash(manifest);
+
+    /// <summary>GET of a manifest path; calls back once with its hash, or null when the host gives up.</summary>
+    public void ManifestRequest(string uri, Action<string?> onResolved)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentNullException.ThrowIfNull(onResolved);
+        if (!HasContentHost(out var host))
+        {
+            _events.NetLog("NetworkManager: no content host for " + uri);
+            onResolved(null);
+            return;
+        }
+
+        var url = host + uri;
+        var request = new ContentRequest(url, Settings.ManifestTimeout, Settings.Retries, Settings.RetrySecondsDelay);
+        _transport.Get(request, (e, n) => _events.OnRetry(url, e, n), null).Done(
+            body => onResolved(GetHashFromManifest(Encoding.UTF8.GetString(body))),
+            error =>
+            {
+                _events.NetLog("NetworkManager: manifest " + uri + " gave up: " + error.Message);
+                onResolved(null);
+            });
+    }
+
+    /// <summary>
+    /// The bundle "name_hash": the cache, the shipped copy, else the content host. Calls back once with
+    /// the loaded bundle, or with none.
+    /// </summary>
+    public void BundleRequest(string uri, string hash, string name, Action<float, float>? onProgress, Action<AssetBundle?> onResolved)
+    {
+        ArgumentNullException.ThrowIfNull(onResolved);
+        if (!BundleNames.IsValidName(name) || !BundleNames.IsValidHash(hash) || uri != BundleNames.RequestName(name, hash))
+        {
+            _events.NetLog("NetworkManager: refused bundle request '" + uri + "'");
+            onResolved(null);
+            return;
+        }
+
+        Attempt(uri, hash.ToLowerInvariant(), name, onProgress, onResolved, 0);
+    }
+
+    private void Attempt(string uri, string hash, string name, Action<float, float>? onProgress, Action<AssetBundle?> onResolved, int corruptSoFar)
+    {
+        if (TryLocal(name, hash, uri) is { } local)
+        {
+            onResolved(local);
+            return;
+        }
+
+        if (!HasContentHost(out var host))
+        {
+            _events.NetLog("NetworkManager: no content host for " + uri);
+            onResolved(null);
+            return;
+        }
+
+        var startedMs = _clock.UnixMilliseconds;
+        var startedInner = _analyticsSeconds();
+        _events.BundleDownloadStart(name, hash);
+        var url = host + uri;
+        var request = new ContentRequest(url, 0, Settings.Retries, Settings.RetrySecondsDelay);
+        Action<long, long>? progress = onProgress is null ? null : (read, total) => onProgress(read, total);
+        _transport.Get(request, (e, n) => _events.OnRetry(url, e, n), progress).Done(
+            bytes =>
+            {
+                var seconds = (int)((_clock.UnixMilliseconds - startedMs) / 1000);
+                var inner = _analyticsSeconds() - startedInner;
+                var bundle = Open(name, hash, bytes, out var problem);
+                if (bundle is null)
+                {
+                    _events.BundleDownloadResult(name, hash, "Retry", seconds, inner);
+                    if (corruptSoFar + 1 > Settings.CorruptRestarts)
+                    {
+                        _events.NetLog("NetworkManager: bundle " + uri + " stays corrupt: " + problem);
+                        onResolved(null);
+                        return;
+                    }
+
+                    Attempt(uri, hash, name, onProgress, onResolved, corruptSoFar + 1);
+                    return;
+                }
+
+                TryCache(name, hash, bytes);
+                _events.BundleDownloadResult(name, hash, "Completed", seconds, inner);
+                onResolved(bundle);
+            },
+            error =>
+            {
+                _events.NetLog("NetworkManager: bundle " + uri + " gave up: " + error.Message);
+                onResolved(null);
+            });
+    }
+
+    private bool HasContentHost(out string host)
+    {
+        host = _contentHost();
+        return Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    }
+
+    // The cache first, then the shipped copy; either must still match its hash.
+    private AssetBundle? TryLocal(string name, string hash, string uri)
+    {
+        try
+        {
+            if (_cache.TryRead(name, hash) is { } cached && Open(name, hash, cached, out _) is { } fromCache)
+            {
+                return fromCache;
+            }
+        }
+        catch (IOException)
+        {
+            // An unreadable cache entry only means downloading again.
+        }
+
+        var shipped = Path.Combine(_shippedDataPath, uri);
+        if (!File.Exists(shipped))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Open(name, hash, File.ReadAllBytes(shipped), out _);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private AssetBundle? Open(string name, string hash, byte[] bytes, out string? problem)
+    {
+        if (!BundleHash.Matches(bytes, hash))
+        {
+            problem = "its MD5 is not " + hash;
+            return null;
+        }
+
+        if (!BundleArchive.TryOpen(bytes, out var archive, out problem))
+        {
+            return null;
+        }
+
+        if (archive!.Name != name)
+        {
+            problem = "it holds the bundle '" + archive.Name + "'";
+            return null;
+        }
+
+        return new AssetBundle(name, hash, archive, _media);
+    }
+
+    private void TryCache(string name, string hash, byte[] bytes)
+    {
+        try
+        {
+            _cache.Write(name, hash, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _events.NetLog("NetworkManager: cannot cache bundle " + name + ": " + ex.Message);
+        }
+    }
+}

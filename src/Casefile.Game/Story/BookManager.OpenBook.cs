@@ -1,0 +1,14 @@
+namespace Casefile.Game.Story;
+
+public partial class BookManager
+{
+    /// <summary>The book the last <see cref="OpenBook"/> asked for, and from where (story-engine stand-in).</summary>
+    public (string BookId, bool FromStart, string SourceWindow)? LastOpenRequest { get; private set; }
+
+    /// <summary>Opens a book (stand-in: remembers the request until the story engine is built).</summary>
+    public virtual void OpenBook(string bookId, bool fromStart, string sourceWindow, Action? onOpened = null, Action? onFailed = null, string? startChapter = null)
+    {
+        ArgumentNullException.ThrowIfNull(bookId);
+        LastOpenRequest = (bookId, fromStart, sourceWindow);
+    }
+}

@@ -1,0 +1,50 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Storage;
+
+namespace Casefile.Game.Tests.Bundles;
+
+/// <summary>A data folder, preferences, a clock and a fake content host for building game scenes.</summary>
+internal sealed class ContentGame : IDisposable
+{
+    public ContentGame(LogSink log, FakeContentHost? host = null)
+    {
+        Log = log;
+        DataDir = Path.Combine(Path.GetTempPath(), "casefile-game-" + Guid.NewGuid().ToString("N"));
+        ShippedDir = Path.Combine(DataDir, "shipped");
+        Directory.CreateDirectory(ShippedDir);
+        Paths = new AppPaths(DataDir, ShippedDir, "1.0.0");
+        Preferences = new PreferencesStore(Path.Combine(DataDir, PreferencesStore.DefaultFileName), log);
+        Content = host ?? new FakeContentHost();
+    }
+
+    public LogSink Log { get; }
+
+    public string DataDir { get; }
+
+    public string ShippedDir { get; }
+
+    public AppPaths Paths { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public FakeContentHost Content { get; set; }
+
+    /// <summary>A Wednesday: the cache is kept.</summary>
+    public ManualWallClock Clock { get; } = new(new DateTimeOffset(2026, 1, 7, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds());
+
+    public GameScene Create(AsyncRuntime runtime) =>
+        GameScene.Create(runtime, Paths, Preferences, Clock, Content, Content.Address);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

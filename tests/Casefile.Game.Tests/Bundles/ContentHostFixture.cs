@@ -1,0 +1,74 @@
+using Casefile.Content;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net;
+using Casefile.Game.Tests.Core;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Tests.Bundles;
+
+/// <summary>The demo bundles, built once per test run into a temporary folder.</summary>
+internal static class DemoBundles
+{
+    private static readonly Lazy<string> Built = new(() =>
+    {
+        var output = Path.Combine(Path.GetTempPath(), "casefile-game-tests-bundles-" + Environment.ProcessId);
+        ContentBuilder.Build(DemoContent.Root, output);
+        return output;
+    });
+
+    public static string Folder => Built.Value;
+
+    public static BundleStore Store => new(Folder);
+}
+
+/// <summary>
+/// A content host in memory: answers "/&lt;name&gt;.manifest?..." and "/&lt;name&gt;_&lt;hash&gt;" from a
+/// bundle store, at once. Tests can replace answers, make requests fail, or count them.
+/// </summary>
+internal sealed class FakeContentHost : IContentTransport
+{
+    public const string BaseUrl = "http://content.test/";
+
+    private readonly BundleStore _store;
+
+    public FakeContentHost(BundleStore? store = null) => _store = store ?? DemoBundles.Store;
+
+    public ContentHostAddress Address { get; } = new(BaseUrl);
+
+    public List<string> Requests { get; } = new();
+
+    /// <summary>Files (manifest or request name) answered by a transport failure after the retries.</summary>
+    public HashSet<string> Failing { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bodies that replace the store's answer for a file.</summary>
+    public Dictionary<string, byte[]> Overrides { get; } = new(StringComparer.Ordinal);
+
+    public int BundleDownloads => Requests.Count(r => !r.Contains(".manifest", StringComparison.Ordinal));
+
+    public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress)
+    {
+        Requests.Add(request.Url);
+        var file = new Uri(request.Url).AbsolutePath.TrimStart('/');
+        if (Failing.Contains(file))
+        {
+            for (var i = 1; i <= request.Retries; i++)
+            {
+                onRetry(new HttpRequestException("refused"), i);
+            }
+
+            return Promise<byte[]>.Rejected(new HttpRequestException("refused"));
+        }
+
+        var body = Overrides.TryGetValue(file, out var over) ? over
+            : file.EndsWith(".manifest", StringComparison.Ordinal)
+                ? _store.GetManifest(file[..^".manifest".Length]) is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null
+                : _store.GetBundle(file);
+        if (body is null)
+        {
+            return Promise<byte[]>.Rejected(new HttpRequestException("HTTP 404"));
+        }
+
+        onProgress?.Invoke(body.Length, body.Length);
+        return Promise<byte[]>.Resolved(body);
+    }
+}
