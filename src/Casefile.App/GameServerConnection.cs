@@ -40,6 +40,8 @@ internal sealed class GameServerConnection : IDisposable
             {
                 DataDir = Path.Combine(dataFolder, "server"),
                 Port = 0,
+                BundleDir = BuildBundles(Path.Combine(dataFolder, "server", "bundles")),
+                ContentHostPath = DeploymentSettings.EmbeddedContentPath,
             }).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not IOException)
@@ -48,6 +50,14 @@ internal sealed class GameServerConnection : IDisposable
         }
 
         return new GameServerConnection(settings.WithServer(handle.BaseUri), handle);
+    }
+
+    // The embedded server serves our demo content; the builder only rebuilds bundles whose sources changed.
+    private static string BuildBundles(string output)
+    {
+        var source = Casefile.Server.Content.ContentCatalog.Locate(AppContext.BaseDirectory);
+        Casefile.Content.ContentBuilder.Build(source, output);
+        return output;
     }
 
     public void Dispose() => _embedded?.StopAsync().GetAwaiter().GetResult();

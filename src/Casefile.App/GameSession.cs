@@ -7,7 +7,7 @@ using Casefile.Platform.Services;
 namespace Casefile.App;
 
 /// <summary>The real game behind the executable: builds the game scene and reports its first view.</summary>
-internal sealed class GameSession(GameContext context) : IGameSession, IDisposable
+internal sealed class GameSession(GameContext context, params object[] extras) : IGameSession, IDisposable
 {
     private GameScene? _scene;
 
@@ -37,7 +37,8 @@ internal sealed class GameSession(GameContext context) : IGameSession, IDisposab
             device: device,
             urlOpener: new DesktopUrlOpener(host.Log),
             appVersion: version.ToString(3));
-        _scene = GameScene.Create(context.Runtime, context.Preferences, context.Credentials, context.Paths, network, services);
+        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. extras];
+        _scene = GameScene.Create(context.Runtime, instances);
 
         // Until the window toolkit draws the privacy panel, a smoke run accepts it as the player would.
         if (context.Options.Smoke)

@@ -1,4 +1,7 @@
 using Casefile.App;
+using Casefile.Content;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Storage;
@@ -28,7 +31,8 @@ public sealed class SmokeRunTests : IDisposable
         {
             seen = context;
             context.Preferences.SetInt("first_launch_panel", 1);
-            return new GameBootstrap().CreateSession(context);
+            var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
+            return new GameSession(context, content, new ContentHostAddress(content.BaseUrl));
         });
 
         // The embedded game server answers in real time, so this run keeps real time too.

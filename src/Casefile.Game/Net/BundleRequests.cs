@@ -41,7 +41,7 @@ public sealed record BundleRequestSettings
 public sealed class BundleRequests
 {
     private readonly IContentTransport _transport;
-    private readonly Func<string> _contentHost;
+    private readonly Func<string?> _contentHost;
     private readonly string _shippedDataPath;
     private readonly BundleCache _cache;
     private readonly MediaServices _media;
@@ -51,7 +51,7 @@ public sealed class BundleRequests
 
     public BundleRequests(
         IContentTransport transport,
-        Func<string> contentHost,
+        Func<string?> contentHost,
         string shippedDataPath,
         BundleCache cache,
         MediaServices media,
@@ -72,6 +72,9 @@ public sealed class BundleRequests
     }
 
     public BundleRequestSettings Settings { get; set; }
+
+    /// <summary>Asked for the content host when the first source names none (the game server's "CDN").</summary>
+    public Func<string?>? FallbackContentHost { get; set; }
 
     public BundleCache Cache => _cache;
 
@@ -175,7 +178,7 @@ public sealed class BundleRequests
 
     private bool HasContentHost(out string host)
     {
-        host = _contentHost();
+        host = _contentHost() ?? FallbackContentHost?.Invoke() ?? string.Empty;
         return Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
     }
 

@@ -18,6 +18,9 @@ public sealed record DeploymentSettings
     /// <summary>Base URL of the development game server, no trailing slash.</summary>
     public string AppServerHostDevelopment = "https://game-dev.casefile.example";
 
+    /// <summary>Path of the content host on a game server named by its base URL.</summary>
+    public const string EmbeddedContentPath = "/content/";
+
     /// <summary>Base URL of the content host, ending in "/".</summary>
     public string ContentHost = "https://content.casefile.example/";
 
@@ -63,7 +66,7 @@ public sealed record DeploymentSettings
         {
             AppServerHostProduction = root,
             AppServerHostDevelopment = root,
-            ContentHost = root + "/content/",
+            ContentHost = root + EmbeddedContentPath,
             TimeServiceUrl = root + "/time",
         };
     }

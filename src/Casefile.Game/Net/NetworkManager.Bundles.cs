@@ -23,6 +23,7 @@ public partial class NetworkManager
             return;
         }
 
+        Bundles.FallbackContentHost ??= () => Net is null ? null : Net.Session.CdnServerHost;
         Bundles.ManifestRequest(uri, onResolved);
     }
 
@@ -36,6 +37,7 @@ public partial class NetworkManager
             return;
         }
 
+        Bundles.FallbackContentHost ??= () => Net is null ? null : Net.Session.CdnServerHost;
         Bundles.BundleRequest(uri, hash, name, onProgress, onResolved);
     }
 }

@@ -29,9 +29,9 @@ internal sealed class FakeContentHost : IContentTransport
 {
     public const string BaseUrl = "http://content.test/";
 
-    private readonly BundleStore _store;
+    private readonly LocalContentTransport _store;
 
-    public FakeContentHost(BundleStore? store = null) => _store = store ?? DemoBundles.Store;
+    public FakeContentHost(BundleStore? store = null) => _store = new LocalContentTransport(store ?? DemoBundles.Store, BaseUrl);
 
     public ContentHostAddress Address { get; } = new(BaseUrl);
 
@@ -59,10 +59,7 @@ internal sealed class FakeContentHost : IContentTransport
             return Promise<byte[]>.Rejected(new HttpRequestException("refused"));
         }
 
-        var body = Overrides.TryGetValue(file, out var over) ? over
-            : file.EndsWith(".manifest", StringComparison.Ordinal)
-                ? _store.GetManifest(file[..^".manifest".Length]) is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null
-                : _store.GetBundle(file);
+        var body = Overrides.TryGetValue(file, out var over) ? over : _store.Answer(file);
         if (body is null)
         {
             return Promise<byte[]>.Rejected(new HttpRequestException("HTTP 404"));

@@ -1,0 +1,138 @@
+using Casefile.Content;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net;
+using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Media;
+
+namespace Casefile.Game.Tests.Bundles;
+
+public sealed class BundleRequestTests : IDisposable
+{
+    private readonly Host _host = new(new LogSink());
+    private readonly ContentGame _files;
+    private readonly SilentAudioSystem _audio;
+    private readonly Events _events = new();
+    private readonly BundleRequests _requests;
+
+    public BundleRequestTests()
+    {
+        _files = new ContentGame(_host.Log);
+        _audio = new SilentAudioSystem(_host);
+        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio);
+        _requests = new BundleRequests(_files.Content, () => FakeContentHost.BaseUrl, _files.ShippedDir, new BundleCache(_files.DataDir), media, _events, _files.Clock);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _files.Dispose();
+    }
+
+    [Theory]
+    [InlineData("a\nb\nc\nd\ne\n    Hash: 0123456789ABCDEF0123456789abcdef\nz", "0123456789abcdef0123456789abcdef")]
+    [InlineData("", BundleNames.ZeroHash)]
+    [InlineData("a\nb\nc\nd\ne", null)]
+    [InlineData("a\nb\nc\nd\ne\n    Hash: 0123", null)]
+    [InlineData("a\nb\nc\nd\ne\n    Hash 0123456789abcdef0123456789abcdef", null)]
+    public void TheHashComesFromTheSixthLineAfterItsFirstColon(string manifest, string? hash) =>
+        Assert.Equal(hash, BundleRequests.GetHashFromManifest(manifest));
+
+    [Fact]
+    public void ADownloadIsVerifiedCachedAndThenTakenFromTheCache()
+    {
+        var (name, hash) = Current("book_store_sounds");
+
+        Assert.NotNull(Fetch(name, hash));
+        Assert.Equal(1, _files.Content.BundleDownloads);
+        Assert.Equal(new[] { "start", "Completed" }, _events.Analytics);
+        Assert.True(File.Exists(Path.Combine(_files.DataDir, "_AppCache", name, hash, "bundle")));
+
+        Assert.NotNull(Fetch(name, hash));
+        Assert.Equal(1, _files.Content.BundleDownloads);
+    }
+
+    [Fact]
+    public void TheShippedCopyWinsAndSendsNoAnalytics()
+    {
+        var (name, hash) = Current("book_store_data");
+        File.WriteAllBytes(Path.Combine(_files.ShippedDir, name + "_" + hash), DemoBundles.Store.GetBundle(name + "_" + hash)!);
+
+        Assert.Equal(name, Fetch(name, hash)?.Name);
+        Assert.Empty(_files.Content.Requests);
+        Assert.Empty(_events.Analytics);
+    }
+
+    [Fact]
+    public void DataWhoseMd5IsNotTheManifestHashIsCorruptAndEndsInNoneAfterBoundedRestarts()
+    {
+        var (name, hash) = Current("book_store_sounds");
+        var (other, otherHash) = Current("book_store_data");
+        _files.Content.Overrides[name + "_" + hash] = DemoBundles.Store.GetBundle(other + "_" + otherHash)!;
+        _requests.Settings = _requests.Settings with { CorruptRestarts = 2 };
+
+        Assert.Null(Fetch(name, hash, expectCallback: true));
+        Assert.Equal(new[] { "start", "Retry", "start", "Retry", "start", "Retry" }, _events.Analytics);
+        Assert.False(Directory.Exists(Path.Combine(_files.DataDir, "_AppCache", name)));
+        Assert.Contains(_events.NetLogs, l => l.Contains("stays corrupt", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../etc", BundleNames.ZeroHash)]
+    [InlineData("Book", BundleNames.ZeroHash)]
+    [InlineData("book", "abc")]
+    public void NamesAndHashesThatCouldLeaveTheirFolderAreRefused(string name, string hash)
+    {
+        AssetBundle? got = null;
+        var called = false;
+        _requests.BundleRequest(name + "_" + hash, hash, name, null, b => (got, called) = (b, true));
+        Assert.True(called);
+        Assert.Null(got);
+        Assert.Empty(_files.Content.Requests);
+        Assert.Contains(_events.NetLogs, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AManifestThatNeverArrivesCallsBackWithNone()
+    {
+        _files.Content.Failing.Add("book_store_data.manifest");
+        var calls = new List<string?>();
+        _requests.ManifestRequest("book_store_data.manifest?1", calls.Add);
+        Assert.Equal(new string?[] { null }, calls);
+        Assert.Equal(_requests.Settings.Retries, _events.Retries);
+    }
+
+    private static (string Name, string Hash) Current(string name) =>
+        (name, BundleManifest.ReadHash(DemoBundles.Store.GetManifest(name))!);
+
+    private AssetBundle? Fetch(string name, string hash, bool expectCallback = true)
+    {
+        AssetBundle? got = null;
+        var calls = 0;
+        _requests.BundleRequest(name + "_" + hash, hash, name, null, b =>
+        {
+            got = b;
+            calls++;
+        });
+        Assert.Equal(expectCallback ? 1 : 0, calls);
+        return got;
+    }
+
+    private sealed class Events : IBundleRequestEvents
+    {
+        public List<string> Analytics { get; } = new();
+
+        public List<string> NetLogs { get; } = new();
+
+        public int Retries { get; private set; }
+
+        public void OnRetry(string url, Exception error, int attempt) => Retries++;
+
+        public void BundleDownloadStart(string bundleName, string hash) => Analytics.Add("start");
+
+        public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds) => Analytics.Add(result);
+
+        public void NetLog(string message) => NetLogs.Add(message);
+    }
+}
