@@ -1,0 +1,152 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Media;
+
+namespace Casefile.Game.Tests.Bundles;
+
+/// <summary>The start-up against the in-memory content host: downloads, cache, clearing, atlases, sounds.</summary>
+public sealed class StartUpContentTests : IDisposable
+{
+    private readonly LogSink _log = new();
+    private readonly ContentGame _content;
+    private readonly List<(Host Host, AsyncRuntime Runtime, GameScene Game)> _games = new();
+
+    public StartUpContentTests() => _content = new ContentGame(_log);
+
+    public void Dispose()
+    {
+        foreach (var (_, runtime, game) in _games)
+        {
+            game.Dispose();
+            runtime.Dispose();
+        }
+
+        _content.Dispose();
+    }
+
+    [Fact]
+    public void AColdStartDownloadsTheTwentyBundlesAndAWarmStartUsesTheCache()
+    {
+        var details = new List<float>();
+        var resets = 0;
+        var first = Start(g =>
+        {
+            g.EventManager.LoaderStateDetailUpdated += (n, max, _, _) => details.Add(n);
+            g.EventManager.LoaderStateDetailReset += () => resets++;
+        });
+
+        Assert.Equal("MenuView", first.FirstView);
+        Assert.Equal(20, _content.Content.BundleDownloads);
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (float)i), details.Distinct());
+        Assert.Equal(2, resets);
+        Assert.Equal(20, Directory.GetDirectories(Path.Combine(_content.DataDir, "_AppCache")).Length);
+        var assets = first.Container.Resolve<AssetManager>();
+        Assert.Equal(new[] { "ui_rgb", "ui_rgba", "mini_book_covers", "agency" }, assets.MainUiSpriteAtlases.Keys);
+        Assert.NotNull(assets.CustomizeCharacterSpriteAtlas);
+        Assert.Equal(8, assets.MenuClips.Count(c => c.Value is not null));
+        Assert.Equal(6, assets.SidekicksAssets.Count(s => s.Value is not null));
+        Assert.NotEmpty(LocalizationUtils.GetEnabledLanguages(first.Localization));
+        Assert.NotNull(ConfigManager.AgencyData);
+        Assert.Equal(AudioMixer.MusicGroup, first.Container.Resolve<SoundManager>().MusicSource?.Group?.Name);
+        Assert.Equal("MenuMainTheme", first.Container.Resolve<SoundManager>().MusicSource?.Clip?.Name);
+
+        _content.Content.Requests.Clear();
+        Assert.Equal("MenuView", Start().FirstView);
+        Assert.Equal(0, _content.Content.BundleDownloads);
+        Assert.Equal(20, _content.Content.Requests.Count);
+    }
+
+    [Fact]
+    public void ABundleThatCannotBeHadHoldsItsStepBehindARetry()
+    {
+        _content.Content.Failing.Add("sidekick_3_data.manifest");
+        var (host, game) = Build();
+        Assert.True(host.RunUntil(() => game.GameManager.WaitingForRetry is not null, 20));
+        Assert.Equal("bundle sidekick_3_data", game.GameManager.FailedStartStep);
+        Assert.Null(game.FirstView);
+
+        _content.Content.Failing.Clear();
+        game.GameManager.RetryFailedStep();
+        Assert.True(host.RunUntil(() => game.FirstView is not null, 20));
+        Assert.Null(game.GameManager.FailedStartStep);
+    }
+
+    [Theory]
+    [InlineData(null, "2026-01-08", true, "Thursday")]
+    [InlineData("Thursday", "2026-01-08", false, "Thursday")]
+    [InlineData("Thursday", "2026-01-12", true, "Monday")]
+    [InlineData("Monday", "2026-01-13", false, "Monday")]
+    [InlineData(null, "2026-01-13", false, null)]
+    public void TheCacheIsClearedOnTheFirstStartOfAMondayOrThursday(string? stored, string day, bool cleared, string? storedAfter)
+    {
+        if (stored is not null)
+        {
+            _content.Preferences.SetString(AssetBundleManager.CacheClearedDayKey, stored);
+        }
+
+        var (_, game) = Build();
+        var marker = Path.Combine(_content.DataDir, "_AppCache", "old_bundle");
+        Directory.CreateDirectory(marker);
+        _content.Clock.Set(DateTimeOffset.Parse(day + "T09:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
+
+        game.Container.Resolve<AssetBundleManager>().SetUpCache();
+
+        Assert.Equal(!cleared, Directory.Exists(marker));
+        Assert.Equal(storedAfter, _content.Preferences.Has(AssetBundleManager.CacheClearedDayKey) ? _content.Preferences.GetString(AssetBundleManager.CacheClearedDayKey) : null);
+    }
+
+    [Fact]
+    public void LateAtlasRequestsAreParkedOncePerTagAndServedOnRegistration()
+    {
+        var (_, game) = Build();
+        var assets = game.Container.Resolve<AssetManager>();
+        var textures = new TextureStore(new HeadlessTextureBackend());
+        SpriteAtlas Atlas(string tag) => new(tag, textures.FromPixels(tag, 1, 1, new byte[4]), tag);
+        var served = new List<string>();
+
+        assets.RequestSpriteAtlas("ui_rgba", a => served.Add("first " + a.Tag));
+        assets.RequestSpriteAtlas("ui_rgba", a => served.Add("second " + a.Tag));
+        assets.RequestSpriteAtlas("agency", a => served.Add("other " + a.Tag));
+        Assert.True(assets.HasParkedRequest("ui_rgba"));
+        Assert.False(assets.HasParkedRequest("agency"));
+
+        var atlas = Atlas("ui_rgba");
+        assets.SetMainUiAtlas(atlas);
+        assets.SetMainUiAtlas(Atlas("ui_rgba"));
+        Assert.Equal(new[] { "first ui_rgba" }, served);
+        Assert.Same(atlas, assets.MainUiSpriteAtlases["ui_rgba"]);
+
+        assets.RequestSpriteAtlas("ui_rgba", a => served.Add("late " + a.Tag));
+        Assert.Equal("late ui_rgba", served[^1]);
+    }
+
+    [Fact]
+    public void MissingBookMusicStillCallsTheStartCallback()
+    {
+        var game = Start();
+        var started = 0;
+        game.Container.Resolve<SoundManager>().PlayBookMusic("no_such_music", () => started++);
+        Assert.True(_games[^1].Host.RunUntil(() => started > 0, 5));
+        Assert.Equal(1, started);
+    }
+
+    private GameScene Start(Action<GameScene>? beforeRun = null)
+    {
+        var (host, game) = Build();
+        beforeRun?.Invoke(game);
+        Assert.True(host.RunUntil(() => game.FirstView is not null || game.GameManager.FailedStartStep is not null, 30));
+        Assert.Null(game.GameManager.FailedStartStep);
+        return game;
+    }
+
+    private (Host Host, GameScene Game) Build()
+    {
+        var host = new Host(_log);
+        var runtime = new AsyncRuntime(host);
+        var game = _content.Create(runtime);
+        _games.Add((host, runtime, game));
+        return (host, game);
+    }
+}
