@@ -8,21 +8,12 @@ public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
 {
     public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
     {
-        // Check the header first: raylib logs and returns an empty image for bad data.
-        PngHeader.ReadSize(png);
-        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
-        unsafe
-        {
-            if (image.Data == null)
-            {
-                throw new InvalidDataException($"Texture '{name}' could not be decoded.");
-            }
-        }
-
-        var texture = Upload(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        return (texture, texture.Width, texture.Height);
+        var (handle, w, h, _) = Decode(name, png, keep: false);
+        return (handle, w, h);
     }
+
+    public (object? Handle, int Width, int Height, byte[]? Rgba) UploadPngKeepingPixels(string name, byte[] png) =>
+        Decode(name, png, keep: true);
 
     public unsafe object? UploadPixels(string name, int width, int height, byte[] rgba)
     {
@@ -53,6 +44,35 @@ public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
         if (handle is Texture2D texture)
         {
             Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+    }
+
+    private static unsafe (object? Handle, int Width, int Height, byte[]? Rgba) Decode(string name, byte[] png, bool keep)
+    {
+        // Check the header first: raylib logs and returns an empty image for bad data.
+        PngHeader.ReadSize(png);
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            throw new InvalidDataException($"Texture '{name}' could not be decoded.");
+        }
+
+        try
+        {
+            byte[]? rgba = null;
+            if (keep)
+            {
+                Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                rgba = new byte[image.Width * image.Height * 4];
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
+
+            var texture = Upload(image);
+            return (texture, texture.Width, texture.Height, rgba);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

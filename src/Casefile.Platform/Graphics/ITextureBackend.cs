@@ -6,6 +6,13 @@ public interface ITextureBackend
     /// <summary>Decodes PNG bytes and uploads them; returns the backend handle and the decoded size.</summary>
     (object? Handle, int Width, int Height) UploadPng(string name, byte[] png);
 
+    /// <summary>Like <see cref="UploadPng"/>, also returning the decoded RGBA pixels when the backend can decode (null otherwise).</summary>
+    (object? Handle, int Width, int Height, byte[]? Rgba) UploadPngKeepingPixels(string name, byte[] png)
+    {
+        var (handle, w, h) = UploadPng(name, png);
+        return (handle, w, h, null);
+    }
+
     object? UploadPixels(string name, int width, int height, byte[] rgba);
 
     void Release(object handle);

@@ -7,11 +7,23 @@ public sealed class TextureStore(ITextureBackend backend)
 
     public IReadOnlyList<Texture> Loaded => _loaded;
 
-    public Texture LoadPng(string name, byte[] png)
+    /// <summary>A texture from PNG bytes. With <paramref name="keepPixels"/> the decoded pixels stay readable
+    /// (for alpha hit tests) where the backend decodes; headless only the size is known.</summary>
+    public Texture LoadPng(string name, byte[] png, bool keepPixels = false)
     {
         ArgumentNullException.ThrowIfNull(png);
-        var (handle, w, h) = backend.UploadPng(name, png);
-        var texture = new Texture(name, w, h, null) { Handle = handle };
+        Texture texture;
+        if (keepPixels)
+        {
+            var (handle, w, h, rgba) = backend.UploadPngKeepingPixels(name, png);
+            texture = new Texture(name, w, h, rgba) { Handle = handle };
+        }
+        else
+        {
+            var (handle, w, h) = backend.UploadPng(name, png);
+            texture = new Texture(name, w, h, null) { Handle = handle };
+        }
+
         _loaded.Add(texture);
         return texture;
     }
