@@ -14,6 +14,7 @@ public sealed class UiDisplay
 {
     private readonly Host _host;
     private readonly List<UiSystem> _systems = new();
+    private long _lastBackFrame = -1;
 
     public UiDisplay(Host host, FontFamily font, TextureStore textures, IClipboard? clipboard = null, int width = 1080, int height = 1920)
     {
@@ -52,9 +53,20 @@ public sealed class UiDisplay
         var ui = new UiSystem(scene, Font, new InputQueue(), Clipboard);
         ui.SetScreenSize(Width, Height);
         ui.Attach(_host);
-        ui.Events.BackPressed += () => BackPressed?.Invoke();
+        ui.Events.BackPressed += RaiseBack;
         _systems.Add(ui);
         return ui;
+    }
+
+    // Every system hears the key; the app hears it once a frame.
+    private void RaiseBack()
+    {
+        var frame = _host.Time.FrameCount;
+        if (frame != _lastBackFrame)
+        {
+            _lastBackFrame = frame;
+            BackPressed?.Invoke();
+        }
     }
 
     public void Resize(int width, int height)
