@@ -2,6 +2,8 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Media;
+using Casefile.Platform.Raylib.Audio;
 using Casefile.Platform.Services;
 
 namespace Casefile.App;
@@ -10,6 +12,8 @@ namespace Casefile.App;
 internal sealed class GameSession(GameContext context, params object[] extras) : IGameSession, IDisposable
 {
     private GameScene? _scene;
+    private IAudioSystem? _audio;
+    private LoaderBar? _loaderBar;
 
     // A failing start step does not stop the start-up, but a smoke run must not pass over it.
     public string? FirstView => FailedStep is null ? _scene?.FirstView : null;
@@ -37,8 +41,24 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             device: device,
             urlOpener: new DesktopUrlOpener(host.Log),
             appVersion: version.ToString(3));
-        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. extras];
+        var media = new List<object>();
+        if (context.Display is { } display)
+        {
+            // Bundle images go to the screen's textures; in a window, sound to the device (silence without one).
+            media.Add(display.Textures);
+            if (!context.Options.Headless)
+            {
+                _audio = RaylibAudioBackend.CreateSystem(host);
+                media.Add(_audio);
+            }
+        }
+
+        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. media, .. extras];
         _scene = GameScene.Create(context.Runtime, instances);
+        if (context.Display is { } screen && !context.Options.Headless)
+        {
+            _loaderBar = new LoaderBar(host, screen, _scene);
+        }
 
         // Until the window toolkit draws the privacy panel, a smoke run accepts it as the player would.
         if (context.Options.Smoke)
@@ -47,5 +67,10 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
         }
     }
 
-    public void Dispose() => _scene?.Dispose();
+    public void Dispose()
+    {
+        _loaderBar?.Dispose();
+        _scene?.Dispose();
+        _audio?.Dispose();
+    }
 }

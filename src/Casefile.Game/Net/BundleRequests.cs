@@ -45,9 +45,7 @@ public sealed class BundleRequests
     private readonly string _shippedDataPath;
     private readonly BundleCache _cache;
     private readonly MediaServices _media;
-    private readonly IBundleRequestEvents _events;
     private readonly IWallClock _clock;
-    private readonly Func<int> _analyticsSeconds;
 
     public BundleRequests(
         IContentTransport transport,
@@ -65,13 +63,19 @@ public sealed class BundleRequests
         _shippedDataPath = shippedDataPath ?? throw new ArgumentNullException(nameof(shippedDataPath));
         _cache = cache ?? throw new ArgumentNullException(nameof(cache));
         _media = media ?? throw new ArgumentNullException(nameof(media));
-        _events = events ?? throw new ArgumentNullException(nameof(events));
+        Events = events ?? throw new ArgumentNullException(nameof(events));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        _analyticsSeconds = analyticsSeconds ?? (() => (int)(_clock.UnixMilliseconds / 1000));
+        AnalyticsSeconds = analyticsSeconds ?? (() => (int)(_clock.UnixMilliseconds / 1000));
         Settings = settings ?? new BundleRequestSettings();
     }
 
     public BundleRequestSettings Settings { get; set; }
+
+    /// <summary>Where repetitions, analytics and error lines go.</summary>
+    public IBundleRequestEvents Events { get; set; }
+
+    /// <summary>The analytics clock in whole seconds (the second duration of the download result).</summary>
+    public Func<int> AnalyticsSeconds { get; set; }
 
     /// <summary>Asked for the content host when the first source names none (the game server's "CDN").</summary>
     public Func<string?>? FallbackContentHost { get; set; }
@@ -91,18 +95,18 @@ public sealed class BundleRequests
         ArgumentNullException.ThrowIfNull(onResolved);
         if (!HasContentHost(out var host))
         {
-            _events.NetLog("NetworkManager: no content host for " + uri);
+            Events.NetLog("NetworkManager: no content host for " + uri);
             onResolved(null);
             return;
         }
 
         var url = host + uri;
         var request = new ContentRequest(url, Settings.ManifestTimeout, Settings.Retries, Settings.RetrySecondsDelay);
-        _transport.Get(request, (e, n) => _events.OnRetry(url, e, n), null).Done(
+        _transport.Get(request, (e, n) => Events.OnRetry(url, e, n), null).Done(
             body => onResolved(GetHashFromManifest(Encoding.UTF8.GetString(body))),
             error =>
             {
-                _events.NetLog("NetworkManager: manifest " + uri + " gave up: " + error.Message);
+                Events.NetLog("NetworkManager: manifest " + uri + " gave up: " + error.Message);
                 onResolved(null);
             });
     }
@@ -116,7 +120,7 @@ public sealed class BundleRequests
         ArgumentNullException.ThrowIfNull(onResolved);
         if (!BundleNames.IsValidName(name) || !BundleNames.IsValidHash(hash) || uri != BundleNames.RequestName(name, hash))
         {
-            _events.NetLog("NetworkManager: refused bundle request '" + uri + "'");
+            Events.NetLog("NetworkManager: refused bundle request '" + uri + "'");
             onResolved(null);
             return;
         }
@@ -134,29 +138,29 @@ public sealed class BundleRequests
 
         if (!HasContentHost(out var host))
         {
-            _events.NetLog("NetworkManager: no content host for " + uri);
+            Events.NetLog("NetworkManager: no content host for " + uri);
             onResolved(null);
             return;
         }
 
         var startedMs = _clock.UnixMilliseconds;
-        var startedInner = _analyticsSeconds();
-        _events.BundleDownloadStart(name, hash);
+        var startedInner = AnalyticsSeconds();
+        Events.BundleDownloadStart(name, hash);
         var url = host + uri;
         var request = new ContentRequest(url, 0, Settings.Retries, Settings.RetrySecondsDelay);
         Action<long, long>? progress = onProgress is null ? null : (read, total) => onProgress(read, total);
-        _transport.Get(request, (e, n) => _events.OnRetry(url, e, n), progress).Done(
+        _transport.Get(request, (e, n) => Events.OnRetry(url, e, n), progress).Done(
             bytes =>
             {
                 var seconds = (int)((_clock.UnixMilliseconds - startedMs) / 1000);
-                var inner = _analyticsSeconds() - startedInner;
+                var inner = AnalyticsSeconds() - startedInner;
                 var bundle = Open(name, hash, bytes, out var problem);
                 if (bundle is null)
                 {
-                    _events.BundleDownloadResult(name, hash, "Retry", seconds, inner);
+                    Events.BundleDownloadResult(name, hash, "Retry", seconds, inner);
                     if (corruptSoFar + 1 > Settings.CorruptRestarts)
                     {
-                        _events.NetLog("NetworkManager: bundle " + uri + " stays corrupt: " + problem);
+                        Events.NetLog("NetworkManager: bundle " + uri + " stays corrupt: " + problem);
                         onResolved(null);
                         return;
                     }
@@ -166,12 +170,12 @@ public sealed class BundleRequests
                 }
 
                 TryCache(name, hash, bytes);
-                _events.BundleDownloadResult(name, hash, "Completed", seconds, inner);
+                Events.BundleDownloadResult(name, hash, "Completed", seconds, inner);
                 onResolved(bundle);
             },
             error =>
             {
-                _events.NetLog("NetworkManager: bundle " + uri + " gave up: " + error.Message);
+                Events.NetLog("NetworkManager: bundle " + uri + " gave up: " + error.Message);
                 onResolved(null);
             });
     }
@@ -243,7 +247,7 @@ public sealed class BundleRequests
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _events.NetLog("NetworkManager: cannot cache bundle " + name + ": " + ex.Message);
+            Events.NetLog("NetworkManager: cannot cache bundle " + name + ": " + ex.Message);
         }
     }
 }

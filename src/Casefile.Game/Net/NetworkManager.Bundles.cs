@@ -13,6 +13,17 @@ public partial class NetworkManager
     /// <inheritdoc cref="BundleRequests.GetHashFromManifest"/>
     public static string? GetHashFromManifest(string? manifest) => BundleRequests.GetHashFromManifest(manifest);
 
+    // The content host named by the server settings; repetitions, analytics and error lines as for every request.
+    private void UseNetworkReports(BundleRequests bundles)
+    {
+        bundles.FallbackContentHost ??= () => Net is null ? null : Net.Session.CdnServerHost;
+        if (bundles.Events is not BundleReports)
+        {
+            bundles.Events = new BundleReports(this);
+            bundles.AnalyticsSeconds = () => _analyticManager.ElapsedSeconds;
+        }
+    }
+
     /// <summary>Fetches a manifest; calls back once with its hash, or null when it cannot be had.</summary>
     public void AssetBundleManifestRequest(string uri, Action<string?> onResolved)
     {
@@ -23,7 +34,7 @@ public partial class NetworkManager
             return;
         }
 
-        Bundles.FallbackContentHost ??= () => Net is null ? null : Net.Session.CdnServerHost;
+        UseNetworkReports(Bundles);
         Bundles.ManifestRequest(uri, onResolved);
     }
 
@@ -37,7 +48,25 @@ public partial class NetworkManager
             return;
         }
 
-        Bundles.FallbackContentHost ??= () => Net is null ? null : Net.Session.CdnServerHost;
+        UseNetworkReports(Bundles);
         Bundles.BundleRequest(uri, hash, name, onProgress, onResolved);
+    }
+
+    private sealed class BundleReports(NetworkManager owner) : IBundleRequestEvents
+    {
+        public void OnRetry(string url, Exception error, int attempt)
+        {
+            if (owner.Net is { } net)
+            {
+                ReportTransportRetry(net, error, attempt, url);
+            }
+        }
+
+        public void BundleDownloadStart(string bundleName, string hash) => owner._analyticManager.LogEvent_BundleDownloadStart(bundleName, hash);
+
+        public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds) =>
+            owner._analyticManager.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
+
+        public void NetLog(string message) => GameLogger.NetLogMessage(message);
     }
 }
