@@ -123,6 +123,30 @@ public sealed class StartUpContentTests : IDisposable
     }
 
     [Fact]
+    public void RegisteredBundlesNeedNoRequestsAndUnloadedOnesComeBackFromTheCache()
+    {
+        var game = Start();
+        var host = _games[^1].Host;
+        var assets = game.Container.Resolve<AssetManager>();
+        _content.Content.Requests.Clear();
+
+        var succeeded = 0;
+        assets.DownloadBundle("book_store_data", onSuccess: () => succeeded++);
+        Assert.Equal(1, succeeded);
+        Assert.Empty(_content.Content.Requests);
+
+        assets.UnloadBundle("book_store_data", false);
+        Assert.False(assets.IsBundleLoaded("book_store_data"));
+        Casefile.Game.Core.Bundles.TextAsset? text = null;
+        var done = false;
+        game.AsyncProcessor.StartRoutine(Wrap(assets.LoadAssetFromBundleAsync<Casefile.Game.Core.Bundles.TextAsset>("book_store_data", "game_settings", t => text = t), () => done = true));
+        Assert.True(host.RunUntil(() => done, 5));
+        Assert.NotNull(text);
+        Assert.Single(_content.Content.Requests);
+        Assert.Equal(0, _content.Content.BundleDownloads);
+    }
+
+    [Fact]
     public void MissingBookMusicStillCallsTheStartCallback()
     {
         var game = Start();
@@ -130,6 +154,12 @@ public sealed class StartUpContentTests : IDisposable
         game.Container.Resolve<SoundManager>().PlayBookMusic("no_such_music", () => started++);
         Assert.True(_games[^1].Host.RunUntil(() => started > 0, 5));
         Assert.Equal(1, started);
+    }
+
+    private static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
     }
 
     private GameScene Start(Action<GameScene>? beforeRun = null)
