@@ -147,6 +147,52 @@ public sealed class StartUpContentTests : IDisposable
     }
 
     [Fact]
+    public void BookMusicRotationNeverRepeatsAClipAndStopsOnRequest()
+    {
+        var game = Start();
+        var host = _games[^1].Host;
+        var helper = game.Container.InstantiateComponent<BookSoundHelper>(game.Scene.CreateRoot("BookSound"));
+        helper.AudioClipEnums = [SoundManager.SoundEnum.BookSound0, SoundManager.SoundEnum.BookSound1];
+        var sounds = game.Container.Resolve<SoundManager>();
+        var length = game.Container.Resolve<AssetManager>().MenuClips[SoundManager.SoundEnum.BookSound0]!.Length;
+        var heard = new List<SoundManager.SoundEnum?>();
+
+        helper.Play();
+        for (var i = 0; i < 4; i++)
+        {
+            heard.Add(sounds.LastMusicRequest);
+            host.RunFor(length + 0.05, 0.05f);
+        }
+
+        for (var i = 1; i < heard.Count; i++)
+        {
+            Assert.NotEqual(heard[i - 1], heard[i]);
+        }
+
+        helper.Stop();
+        var last = sounds.LastMusicRequest;
+        host.RunFor(length * 3, 0.05f);
+        Assert.Equal(last, sounds.LastMusicRequest);
+    }
+
+    [Fact]
+    public void AToggleChangePlaysOneOfItsEffectsAtARandomPitch()
+    {
+        var game = Start();
+        var root = game.Scene.CreateRoot("Toggle");
+        var toggle = root.AddComponent<Casefile.Platform.UI.Toggle>();
+        var helper = game.Container.InstantiateComponent<ToggleSoundHelper>(root);
+        helper.PlaySounds = [new(SoundManager.SoundEnum.Open, false), new(SoundManager.SoundEnum.Close, false)];
+        var effects = game.Container.Resolve<SoundManager>().EffectsSource!;
+
+        toggle.IsOn = !toggle.IsOn;
+
+        Assert.Contains(effects.Clip?.Name, new[] { "Open", "Close" });
+        Assert.InRange(effects.Pitch, SoundManager.LowPitchRange, SoundManager.HighPitchRange);
+        Assert.True(effects.Source!.IsPlaying);
+    }
+
+    [Fact]
     public void MissingBookMusicStillCallsTheStartCallback()
     {
         var game = Start();
