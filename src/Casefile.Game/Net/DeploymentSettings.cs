@@ -39,6 +39,18 @@ public sealed record DeploymentSettings
     /// </summary>
     public bool AllowServerSwitch;
 
+    /// <summary>DES key (8 ASCII characters) of the batch file and the error log.</summary>
+    public string LocalFileCryptoKey = "cF3q8LzK";
+
+    /// <summary>DES initialization vector (8 ASCII characters) of the batch file and the error log.</summary>
+    public string LocalFileCryptoIv = "Tx7mQ2wR";
+
+    /// <summary>DES key (8 ASCII characters) of the encrypted state files.</summary>
+    public string StateFileCryptoKey = "Hs4vN9pE";
+
+    /// <summary>DES initialization vector (8 ASCII characters) of the encrypted state files.</summary>
+    public string StateFileCryptoIv = "bY6kD1uJ";
+
     /// <summary>Keys of outside services by name (ads, attribution, analytics, event service).</summary>
     public Dictionary<string, string> Keys = new(StringComparer.Ordinal);
 

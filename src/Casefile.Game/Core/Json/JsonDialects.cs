@@ -11,7 +11,7 @@ namespace Casefile.Game.Core;
 /// are always read and written through these.
 /// </summary>
 /// <remarks>
-/// No dialect honours type names: a "$type" member in downloaded or stored text is treated as
+/// No text dialect honours type names: a "$type" member in downloaded or stored text is treated as
 /// an unknown key and ignored, so content can never choose which class gets created.
 /// </remarks>
 public static class JsonDialects
@@ -63,6 +63,23 @@ public static class JsonDialects
         CheckAdditionalContent = true,
         MissingMemberHandling = MissingMemberHandling.Ignore,
     };
+
+    /// <summary>
+    /// The game's local encrypted files (BSON): "$type" is written only where a value's type differs
+    /// from its member's declared type, and read only for the types <paramref name="binder"/> allows.
+    /// Otherwise defaults: enums as numbers, nulls written.
+    /// </summary>
+    public static JsonSerializer LocalFile(ISerializationBinder binder)
+    {
+        ArgumentNullException.ThrowIfNull(binder);
+        return JsonSerializer.Create(new JsonSerializerSettings
+        {
+            TypeNameHandling = TypeNameHandling.Auto,
+            SerializationBinder = binder,
+            DateParseHandling = DateParseHandling.None,
+            MissingMemberHandling = MissingMemberHandling.Ignore,
+        });
+    }
 
     /// <summary>Parses configuration text; null for empty text or the JSON null.</summary>
     /// <exception cref="JsonException">The text is not valid JSON for <typeparamref name="T"/>.</exception>

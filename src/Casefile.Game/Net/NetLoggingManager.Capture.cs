@@ -1,0 +1,105 @@
+using System.Text;
+using Casefile.Game.Core;
+using Casefile.Platform.Core;
+
+namespace Casefile.Game.Net;
+
+public partial class NetLoggingManager
+{
+    /// <summary>
+    /// The engine log's handler: net-log error lines (prefix removed), assertions and exceptions,
+    /// with a line feed and the stack text, are stored once each and uploaded.
+    /// </summary>
+    public void OnLogMessageReceived(string condition, string stackTrace, LogLevel type)
+    {
+        if (type is not (LogLevel.Error or LogLevel.Assert or LogLevel.Exception))
+        {
+            return;
+        }
+
+        var message = condition + "\n" + stackTrace;
+        if (type == LogLevel.Error)
+        {
+            if (!message.StartsWith(GameLogger.NetPrefix, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            message = message[GameLogger.NetPrefix.Length..];
+        }
+
+        if (logList.IsExist(message))
+        {
+            return;
+        }
+
+        ReportNonFatal(new Exception("NetLoggingManager custom exception log. \n " + message));
+        logList.Add(message, GetUnixTimestamp(), false);
+        logList.Trim(MaxLogItems);
+        Save();
+        if (!needSendToServer && !busy)
+        {
+            SendUnSentMessages();
+        }
+    }
+
+    /// <summary>The tick's step: uploads when an upload is due.</summary>
+    public void Update()
+    {
+        if (needSendToServer)
+        {
+            SendUnSentMessages();
+        }
+    }
+
+    /// <summary>Uploads the first message the server has not accepted yet.</summary>
+    public void SendUnSentMessages()
+    {
+        var item = logList.list.FirstOrDefault(i => !i.sended);
+        if (item is null)
+        {
+            return;
+        }
+
+        if (_networkManager?.Net is null)
+        {
+            // No server client in this scene: keep the message for a later tick.
+            needSendToServer = true;
+            return;
+        }
+
+        needSendToServer = false;
+        busy = true;
+        _networkManager.AppLogRequest(item.mes, item.time).Then(
+            () =>
+            {
+                item.sended = true;
+                Save();
+                needSendToServer = IsUnSentMessages();
+                busy = false;
+            },
+            _ =>
+            {
+                needSendToServer = true;
+                busy = false;
+            });
+    }
+
+    public bool IsUnSentMessages() => logList.list.Any(i => !i.sended);
+
+    /// <summary>Lower-case hex MD5 of the UTF-8 text.</summary>
+    public static string Hash(string str) => NetworkManager.MD5.hash(Encoding.UTF8.GetBytes(str ?? string.Empty));
+
+    /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    public long GetUnixTimestamp() => Clock.UnixMilliseconds / 1000;
+
+    /// <summary>Records the error as a non-fatal in crash reporting; the desktop build has no such service.</summary>
+    protected virtual void ReportNonFatal(Exception error)
+    {
+    }
+
+    /// <summary>Saves the player state with every save of the log; wired to the save service once it exists.</summary>
+    protected virtual void SaveGameState()
+    {
+    }
+}

@@ -1,0 +1,326 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Net;
+
+// Spends and grants outside the story. Most answers carry no counts: callers read the profile after.
+public partial class NetworkManager
+{
+    /// <summary>The wheel's rejection when the spin cannot be paid (one word, unlike the others).</summary>
+    public const string WheelNotEnoughItemsMessage = "NotEnoughItems";
+
+    /// <summary>The bank catalogue by product id, replaced whole by each good answer; null until one arrived.</summary>
+    public Dictionary<string, PaymentOption>? PaymentList { get; private set; }
+
+    /// <summary>Gives <paramref name="count"/> of <paramref name="from"/> for <paramref name="to"/>; rejects "Not enough items!".</summary>
+    public IPromise AppExchange(string from, string to, int count) => new ExchangeTask(Net, from, to, count);
+
+    public IPromise AppExchangeDailyAffectionPoint(string triggerId, int costCount) => new ExchangeDailyAffectionPointTask(Net, triggerId, costCount);
+
+    /// <summary>Refills <paramref name="itemId"/>; repeated on bad codes, rejects "Not enough items!".</summary>
+    public IPromise AppRefill(string itemId) => new RefillTask(Net, itemId);
+
+    /// <summary>The same request as the refill, but refusals call <paramref name="onFail"/> and reject at once.</summary>
+    public IPromise BuyEnergy(string id, Action? onSuccess, Action? onFail) =>
+        AfterSuccess(new BuyEnergyTask(Net, id, onFail), onSuccess);
+
+    public IPromise FreeEnergy(Action? onSuccess, Action? onFail) => AfterSuccess(new FreeEnergyTask(Net, onFail), onSuccess);
+
+    public IPromise BuyAppearanceItemRequest(string id, Action? onSuccess, Action? onFail) =>
+        AfterSuccess(new BuyAppearanceItemTask(Net, id, onFail), onSuccess);
+
+    public IPromise BuyAgencyItemRequest(string id, Action? onSuccess, Action? onFail) =>
+        AfterSuccess(new BuyAgencyItemTask(Net, id, onFail), onSuccess);
+
+    /// <summary>The daily-bonus calendar to <paramref name="onComplete"/>; a failure is only logged.</summary>
+    public void AppCalendarGetRequest(Action<CalendarResponse.CalendarResponsePayload?>? onComplete)
+    {
+        var task = new CalendarTask(Net);
+        task.Then(() => onComplete?.Invoke(task.Response?.payload))
+            .Catch(error => Net.Events.LogError("[TEST] AppCalendarGetRequest.Exception:\n" + error.Message));
+    }
+
+    public IPromise AppCalendarTakeRewardRequest() => new CalendarTakeTask(Net);
+
+    /// <summary>The prize id; rejects "NotEnoughItems" when the spin cannot be paid.</summary>
+    public IPromise<string?> AppWheelSpinTask(bool free)
+    {
+        var task = new WheelSpinTask(Net, free);
+        var result = new Promise<string?>();
+        task.Then(() => result.Resolve(task.Response?.payload), result.Reject);
+        return result;
+    }
+
+    /// <summary>Loads the bank catalogue into <see cref="PaymentList"/>.</summary>
+    public IPromise AppPaymentListRequest() => new PaymentListTask(Net, list => PaymentList = list);
+
+    private static IPromise AfterSuccess(IPromise task, Action? onSuccess)
+    {
+        task.Then(() => onSuccess?.Invoke()).Catch(_ => { });
+        return task;
+    }
+
+    private static OrderedDictionary<string, object?> Item(string itemId) => new() { ["itemId"] = itemId };
+
+    public class ExchangeTask : ResultCodeTask<BaseResponse>
+    {
+        private readonly string _from;
+        private readonly string _to;
+        private readonly int _count;
+
+        public ExchangeTask(NetClient net, string from, string to, int count)
+            : base(net, "/qd/exchange", false, true, (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
+        {
+            _from = from;
+            _to = to;
+            _count = count;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        {
+            ["from"] = _from,
+            ["to"] = _to,
+            ["count"] = _count,
+        };
+    }
+
+    public class ExchangeDailyAffectionPointTask : ResultCodeTask<BaseResponse>
+    {
+        private readonly string _triggerId;
+        private readonly int _costCount;
+
+        public ExchangeDailyAffectionPointTask(NetClient net, string triggerId, int costCount)
+            : base(net, "/qd/exchange/dailyap", false, true, (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
+        {
+            _triggerId = triggerId;
+            _costCount = costCount;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        {
+            ["trigger"] = _triggerId,
+            ["costCount"] = _costCount,
+        };
+    }
+
+    public class RefillTask : ResultCodeTask<BaseResponse>
+    {
+        private readonly string _itemId;
+
+        public RefillTask(NetClient net, string itemId)
+            : base(net, "/qd/refill", false, true, (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
+        {
+            _itemId = itemId;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
+    }
+
+    /// <summary>
+    /// A purchase for currency: rejectable, so a refusal calls the fail callback once and rejects
+    /// with "Bad response. Rejected." without a repeat.
+    /// </summary>
+    public abstract class PurchaseTask : ResultCodeTask<BaseResponse>
+    {
+        private readonly Action? _OnFail;
+        private readonly string _bought;
+        private readonly string _failed;
+
+        protected PurchaseTask(NetClient net, string uri, Action? onFail, string bought, string failed)
+            : base(net, uri, true, false)
+        {
+            _OnFail = onFail;
+            _bought = bought;
+            _failed = failed;
+        }
+
+        protected override bool Accept(BaseResponse response)
+        {
+            _net.Events.Log(_bought);
+            return true;
+        }
+
+        protected override void Refused(Enums.ResultCode code)
+        {
+            _net.Events.LogError(_failed);
+            _OnFail?.Invoke();
+        }
+    }
+
+    public class BuyEnergyTask : PurchaseTask
+    {
+        private readonly string _itemId;
+
+        public BuyEnergyTask(NetClient net, string itemId, Action? onFail)
+            : base(net, "/" + net.AppId + "/refill", onFail,
+                "refilled energy item with id '" + itemId + "'", "failed to refill energy item with id '" + itemId + "'")
+        {
+            _itemId = itemId;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
+    }
+
+    public class FreeEnergyTask : PurchaseTask
+    {
+        public FreeEnergyTask(NetClient net, Action? onFail)
+            : base(net, "/" + net.AppId + "/tutorial/badges", onFail, "free energy item", "failed to get free energy item")
+        {
+            PerformTask();
+        }
+    }
+
+    public class BuyAppearanceItemTask : PurchaseTask
+    {
+        private readonly string _itemId;
+
+        public BuyAppearanceItemTask(NetClient net, string itemId, Action? onFail)
+            : base(net, "/" + net.AppId + "/buy/appearance/item", onFail,
+                "bought appearance item with id '" + itemId + "'", "failed to buy appearance item with id '" + itemId + "'")
+        {
+            _itemId = itemId;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
+    }
+
+    public class BuyAgencyItemTask : PurchaseTask
+    {
+        private readonly string _itemId;
+
+        public BuyAgencyItemTask(NetClient net, string itemId, Action? onFail)
+            : base(net, "/" + net.AppId + "/buy/agency/item", onFail,
+                "bought agency item with id '" + itemId + "'", "failed to buy agency item with id '" + itemId + "'")
+        {
+            _itemId = itemId;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
+    }
+
+    public class CalendarTask : ResultCodeTask<CalendarResponse>
+    {
+        public CalendarTask(NetClient net)
+            : base(net, "/" + net.AppId + "/calendar", false, false)
+        {
+            PerformTask();
+        }
+    }
+
+    public class CalendarTakeTask : ResultCodeTask<CalendarTakeResponse>
+    {
+        public CalendarTakeTask(NetClient net)
+            : base(net, "/" + net.AppId + "/calendar/take", false, false)
+        {
+            PerformTask();
+        }
+    }
+
+    public class WheelSpinTask : ResultCodeTask<WheelSpinResponse>
+    {
+        private readonly bool _free;
+
+        public WheelSpinTask(NetClient net, bool free)
+            : base(net, "/" + net.AppId + "/wheel/spin", false, true, (Enums.ResultCode.NotEnoughItems, WheelNotEnoughItemsMessage))
+        {
+            _free = free;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?> { ["free"] = _free };
+    }
+
+    public class PaymentListTask : ResultCodeTask<PaymentListResponse>
+    {
+        private readonly Action<Dictionary<string, PaymentOption>> _store;
+
+        public PaymentListTask(NetClient net, Action<Dictionary<string, PaymentOption>> store)
+            : base(net, "/android-payment/list", false, false)
+        {
+            _store = store ?? throw new ArgumentNullException(nameof(store));
+            PerformTask();
+        }
+
+        protected override bool Accept(PaymentListResponse response)
+        {
+            if (response.payload is null)
+            {
+                return false;
+            }
+
+            _store(response.payload);
+            _net.Events.Log("PaymentList loaded");
+            return true;
+        }
+    }
+
+    public class CalendarResponse : BaseResponse
+    {
+        public CalendarResponsePayload? payload;
+
+        public class CalendarResponsePayload
+        {
+            /// <summary>Index of today's entry in <see cref="calendar"/>.</summary>
+            public int dayId;
+
+            /// <summary>Seconds until the next bonus.</summary>
+            public long tillNextBonus;
+            public List<CalendarData>? calendar;
+        }
+
+        public class CalendarData
+        {
+            public bool available;
+            public Dictionary<string, int>? items;
+        }
+    }
+
+    public class CalendarTakeResponse : BaseResponse
+    {
+        public CalendarTakePayload? payload;
+
+        public class CalendarTakePayload
+        {
+            public int dayId;
+            public long tillNextBonus;
+        }
+    }
+
+    public class WheelSpinResponse : BaseResponse
+    {
+        /// <summary>The prize the server drew.</summary>
+        public string? payload;
+    }
+
+    public class PaymentListResponse : BaseResponse
+    {
+        public Dictionary<string, PaymentOption>? payload;
+    }
+
+    /// <summary>One entry of the bank catalogue.</summary>
+    public class PaymentOption
+    {
+        public string? currency;
+        public int price;
+        public string? productId;
+        public bool enabled;
+        public string? type;
+        public int vipDuration;
+        public string? dayPass;
+        public Dictionary<string, int>? drop;
+        public int multiplier;
+        public int tillMultiplierEnd;
+        public Dictionary<string, object?>? attrs;
+        public Dictionary<string, object?>? attributes;
+
+        /// <summary>"attributes" when the entry has it, else "attrs".</summary>
+        [Newtonsoft.Json.JsonIgnore]
+        public Dictionary<string, object?>? Attributes => attributes ?? attrs;
+    }
+}
