@@ -25,7 +25,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Sends a batch object as the payload itself; never rejects on a bad answer.</summary>
-    public IPromise AppCmdBatchValidateRequest(object cmdsBatch) => new CmdValidateBatchTask(Net, cmdsBatch);
+    public virtual IPromise AppCmdBatchValidateRequest(object cmdsBatch) => new CmdValidateBatchTask(Net, cmdsBatch);
 
     /// <summary>Replaces the book progress with the answer's list when it carries one.</summary>
     internal static void TakeBookProgresses(NetClient net, BookSyncApiResponse? response)
