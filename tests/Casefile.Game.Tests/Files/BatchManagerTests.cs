@@ -23,16 +23,17 @@ public sealed class FakeBatchNetwork : NetworkManager
 /// <summary>A batch manager on a hub, a time manager and a hand-answered network, keeping its file in a folder.</summary>
 public sealed class BatchRig
 {
-    public BatchRig(string folder)
+    public BatchRig(string folder, NetworkManager? network = null)
     {
+        Server = network ?? new FakeBatchNetwork();
         Batch = new BatchManager { DataFolder = folder, Cipher = new FileCipher("batchKey", "batch-iv") };
         object Resolve(Type type) =>
             type == typeof(EventManager) ? Hub
             : type == typeof(TimeManager) ? Time
-            : type == typeof(NetworkManager) ? Network
+            : type == typeof(NetworkManager) ? Server
             : type == typeof(BatchManager) ? Batch
             : null!;
-        foreach (var manager in new BaseManager[] { Hub, Time, Network, Batch })
+        foreach (var manager in new BaseManager[] { Hub, Time, Server, Batch })
         {
             manager.WireManagers(Resolve);
         }
@@ -46,7 +47,10 @@ public sealed class BatchRig
 
     public TimeManager Time { get; } = new();
 
-    public FakeBatchNetwork Network { get; } = new();
+    /// <summary>The network the batch is sent through.</summary>
+    public NetworkManager Server { get; }
+
+    public FakeBatchNetwork Network => (FakeBatchNetwork)Server;
 
     public BatchManager Batch { get; }
 

@@ -1,0 +1,237 @@
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Game.Tests.Files;
+using Casefile.Platform.Core;
+using Newtonsoft.Json.Linq;
+using Xunit;
+
+namespace Casefile.Game.Tests.Net;
+
+/// <summary>An error log on its own engine log, clock and folder, uploading through <paramref name="network"/>.</summary>
+public sealed class ErrorLogRig
+{
+    public ErrorLogRig(string folder, NetworkManager network, string version = "1.0.0")
+    {
+        Network = network;
+        Log = new NetLoggingManager
+        {
+            DataFolder = folder,
+            Cipher = new FileCipher("logKey!!", "log-iv!!"),
+            LogSource = Sink,
+            Clock = Clock,
+            AppVersion = version,
+        };
+        object Resolve(Type type) =>
+            type == typeof(EventManager) ? Hub
+            : type == typeof(TimeManager) ? Time
+            : type == typeof(NetworkManager) ? Network
+            : null!;
+        foreach (var manager in new BaseManager[] { Time, Log })
+        {
+            manager.WireManagers(Resolve);
+        }
+
+        Time.Start().MoveNext();
+    }
+
+    public EventManager Hub { get; } = new();
+
+    public TimeManager Time { get; } = new();
+
+    public NetworkManager Network { get; }
+
+    public LogSink Sink { get; } = new();
+
+    public ManualWallClock Clock { get; } = new(1_767_225_600_000);
+
+    public NetLoggingManager Log { get; }
+
+    public void Start() => Log.Start().MoveNext();
+
+    public List<string> Messages => Log.logList.list.Select(i => i.mes).ToList();
+}
+
+public sealed class ErrorLogTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // No server client: uploads wait for one.
+    private ErrorLogRig Offline(string version = "1.0.0") => new(_folder.Path, new NetworkManager(), version);
+
+    [Theory]
+    [InlineData(LogLevel.Error, "~>boom", "boom\nat Stack")]
+    [InlineData(LogLevel.Error, "boom", null)]
+    [InlineData(LogLevel.Assert, "~>check", "~>check\nat Stack")]
+    [InlineData(LogLevel.Exception, "NullReferenceException: x", "NullReferenceException: x\nat Stack")]
+    [InlineData(LogLevel.Warning, "~>careful", null)]
+    [InlineData(LogLevel.Log, "~>hello", null)]
+    public void KeepsNetLogErrorsAssertionsAndExceptions(LogLevel level, string condition, string? stored)
+    {
+        var rig = Offline();
+        rig.Start();
+
+        rig.Sink.Write(level, condition, "at Stack");
+
+        Assert.Equal(stored is null ? [] : [stored], rig.Messages);
+    }
+
+    [Fact]
+    public void TheSameMessageIsStoredOnceAndTheListSurvivesARestart()
+    {
+        var rig = Offline();
+        rig.Start();
+        rig.Log.OnLogMessageReceived("~>twice", "at Stack", LogLevel.Error);
+        rig.Clock.UnixMilliseconds += 5000;
+        rig.Log.OnLogMessageReceived("~>twice", "at Stack", LogLevel.Error);
+        rig.Log.OnLogMessageReceived("~>other", "at Stack", LogLevel.Error);
+
+        var next = Offline();
+        next.Start();
+        Assert.Equal(["twice\nat Stack", "other\nat Stack"], next.Messages);
+        Assert.Equal(1_767_225_600, next.Log.logList.list[0].time);
+        Assert.True(next.Log.needSendToServer);
+    }
+
+    [Fact]
+    public void ANewAppVersionDropsTheOldMessagesAndADamagedFileStartsEmpty()
+    {
+        var rig = Offline("1.0.0");
+        rig.Start();
+        rig.Log.OnLogMessageReceived("~>old", "", LogLevel.Error);
+
+        var updated = Offline("1.1.0");
+        updated.Start();
+        Assert.Empty(updated.Messages);
+        Assert.False(File.Exists(_folder.File(NetLoggingManager.LogFileName)));
+
+        File.WriteAllText(_folder.File(NetLoggingManager.LogFileName), "garbage!");
+        var damaged = Offline("1.1.0");
+        damaged.Start();
+        Assert.Empty(damaged.Messages);
+        damaged.Log.OnLogMessageReceived("~>new", "", LogLevel.Error);
+
+        var after = Offline("1.1.0");
+        after.Start();
+        Assert.Equal(["new\n"], after.Messages);
+    }
+
+    [Fact]
+    public void TheListIsCappedDroppingAcceptedMessagesFirst()
+    {
+        var list = new NetLoggingManager.LogList();
+        list.Add("sent-1", 1, true);
+        list.Add("unsent-1", 2, false);
+        list.Add("sent-2", 3, true);
+        list.Add("unsent-2", 4, false);
+        list.Add("unsent-3", 5, false);
+
+        list.Trim(4);
+        Assert.Equal(["unsent-1", "sent-2", "unsent-2", "unsent-3"], list.list.Select(i => i.mes));
+
+        list.Trim(2);
+        Assert.Equal(["unsent-2", "unsent-3"], list.list.Select(i => i.mes));
+    }
+
+    [Fact]
+    public void CaptureKeepsTheFileBoundedAtTheCap()
+    {
+        var rig = Offline();
+        rig.Start();
+        for (var i = 0; i < NetLoggingManager.MaxLogItems + 5; i++)
+        {
+            rig.Log.OnLogMessageReceived("~>error " + i, "", LogLevel.Error);
+        }
+
+        var next = Offline();
+        next.Start();
+        Assert.Equal(NetLoggingManager.MaxLogItems, next.Messages.Count);
+        Assert.Equal("error 5\n", next.Messages[0]);
+    }
+}
+
+public sealed class ErrorLogUploadTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private ServerCalls _calls = null!;
+    private ErrorLogRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _calls = await ServerCalls.StartAsync();
+        _rig = new ErrorLogRig(_folder.Path, _calls.Manager);
+        _rig.Start();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Log.Stop();
+        await _calls.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    private List<JObject> Uploads => _calls.Bodies("/log");
+
+    [Fact]
+    public void ANetLogLineIsStoredAndUploadedAloneWithItsCaptureTime()
+    {
+        using (GameLogger.Scope(_rig.Sink))
+        {
+            GameLogger.NetLogMessage("door jammed");
+        }
+
+        var stored = Assert.Single(_rig.Log.logList.list);
+        Assert.StartsWith("door jammed\n", stored.mes, StringComparison.Ordinal);
+        _calls.Game.RunUntil(() => stored.sended);
+
+        var body = Assert.Single(Uploads);
+        Assert.Equal(["appId", "appVersion", "platform", "userId", "time", "log", "device"], body.Properties().Select(p => p.Name));
+        Assert.Equal(1_767_225_600L, (long)body["time"]!);
+        Assert.Equal(stored.mes, (string?)body["log"]);
+        Assert.Equal(_calls.Game.Session.UserId, (string?)body["userId"]);
+        Assert.Equal("android", (string?)body["platform"]);
+        Assert.False(_rig.Log.busy);
+        Assert.False(_rig.Log.needSendToServer);
+
+        // Accepted: the file says so too.
+        var next = new ErrorLogRig(_folder.Path, new NetworkManager());
+        next.Start();
+        Assert.True(Assert.Single(next.Log.logList.list).sended);
+        Assert.False(next.Log.needSendToServer);
+    }
+
+    [Fact]
+    public void OneUploadAtATimeTheRestGoOnePerTick()
+    {
+        _calls.Proxy.Delays["/log"] = 200;
+        _rig.Log.OnLogMessageReceived("~>first", "", LogLevel.Error);
+        _rig.Log.OnLogMessageReceived("~>second", "", LogLevel.Error);
+        _rig.Log.OnLogMessageReceived("~>third", "", LogLevel.Error);
+        _calls.Game.RunUntil(() => _rig.Log.logList.list[0].sended);
+
+        Assert.Equal(["first\n"], Uploads.Select(b => (string)b["log"]!));
+        Assert.True(_rig.Log.needSendToServer);
+
+        _rig.Time.Tick(NetLoggingManager.TRY_LOG_SAVE_DELAY);
+        _calls.Game.RunUntil(() => _rig.Log.logList.list[1].sended);
+        Assert.Equal(2, Uploads.Count);
+        Assert.False(_rig.Log.logList.list[2].sended);
+    }
+
+    [Fact]
+    public void ARefusedUploadIsTriedAgainAtTheNextTick()
+    {
+        _calls.Proxy.Script("/log", "{\"code\":1}");
+        _rig.Log.OnLogMessageReceived("~>refused", "", LogLevel.Error);
+        _calls.Game.RunUntil(() => !_rig.Log.busy);
+
+        Assert.True(_rig.Log.needSendToServer);
+        Assert.False(_rig.Log.logList.list[0].sended);
+        Assert.Single(Uploads);
+
+        _rig.Time.Tick(NetLoggingManager.TRY_LOG_SAVE_DELAY);
+        _calls.Game.RunUntil(() => _rig.Log.logList.list[0].sended);
+        Assert.Equal(["refused\n", "refused\n"], Uploads.Select(b => (string)b["log"]!));
+    }
+}
