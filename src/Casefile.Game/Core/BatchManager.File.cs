@@ -15,26 +15,14 @@ public partial class BatchManager
     ]);
 
     private JsonSerializer? _serializer;
-    private FileCipher? _cryptic;
-    private string? _dataFolder;
+    private LocalFileLocation? _files;
 
-    /// <summary>The folder of the batch file; the app's persistent-data folder unless set.</summary>
-    public string? DataFolder
-    {
-        get => _dataFolder ?? _paths?.PersistentDataPath;
-        set => _dataFolder = value;
-    }
+    /// <summary>The folder and cipher of the batch file.</summary>
+    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment);
 
-    /// <summary>The file cipher; made from the deployment settings unless set.</summary>
-    public FileCipher Cipher
-    {
-        get => _cryptic ??= FileCipher.ForLocalFiles(_netEnvironment?.Settings);
-        set => _cryptic = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public string? SaveFilePath => Files.PathOf(SaveFileName);
 
-    public string? SaveFilePath => DataFolder is { } folder ? Path.Combine(folder, SaveFileName) : null;
-
-    public string? BackupSaveFilePath => DataFolder is { } folder ? Path.Combine(folder, BackupFileName) : null;
+    public string? BackupSaveFilePath => Files.PathOf(BackupFileName);
 
     private JsonSerializer Serializer => _serializer ??= JsonDialects.LocalFile(FileTypes);
 
@@ -49,7 +37,7 @@ public partial class BatchManager
 
         try
         {
-            File.Move(BsonFile.WriteTemp(data, Cipher, Serializer, _batchManagerState), data, overwrite: true);
+            File.Move(BsonFile.WriteTemp(data, Files.Cipher, Serializer, _batchManagerState), data, overwrite: true);
             File.Copy(data, backup + ".tmp", overwrite: true);
             File.Move(backup + ".tmp", backup, overwrite: true);
             GameLogger.Log("BatchState saved.");
@@ -81,7 +69,7 @@ public partial class BatchManager
 
             try
             {
-                var state = BsonFile.Read<BatchManagerState>(path, Cipher, Serializer)
+                var state = BsonFile.Read<BatchManagerState>(path, Files.Cipher, Serializer)
                     ?? throw new JsonSerializationException("Deserialized state is null.");
                 return Normalized(state);
             }

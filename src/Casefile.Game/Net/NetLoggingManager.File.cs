@@ -11,23 +11,12 @@ public partial class NetLoggingManager
 #pragma warning restore IDE1006
 
     private JsonSerializer? _serializer;
-    private FileCipher? _cryptic;
-    private string? _dataFolder;
+    private LocalFileLocation? _files;
 
-    /// <summary>The folder of the log file; the app's persistent-data folder unless set.</summary>
-    public string? DataFolder
-    {
-        get => _dataFolder ?? _paths?.PersistentDataPath;
-        set => _dataFolder = value;
-    }
+    /// <summary>The folder and cipher of the log file.</summary>
+    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment);
 
-    public FileCipher Cipher
-    {
-        get => _cryptic ??= FileCipher.ForLocalFiles(_netEnvironment?.Settings);
-        set => _cryptic = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public string? LogFilePath => DataFolder is { } folder ? Path.Combine(folder, LogFileName) : null;
+    public string? LogFilePath => Files.PathOf(LogFileName);
 
     // Every member has its declared type, so no type may be named in this file.
     private JsonSerializer Serializer => _serializer ??= JsonDialects.LocalFile(AllowedTypesBinder.None);
@@ -43,7 +32,7 @@ public partial class NetLoggingManager
                 return;
             }
 
-            BsonFile.Write(path, Cipher, Serializer, logList);
+            BsonFile.Write(path, Files.Cipher, Serializer, logList);
             GameLogger.Log("Log-file is saved");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
@@ -64,7 +53,7 @@ public partial class NetLoggingManager
 
         try
         {
-            var loaded = BsonFile.Read<LogList>(path, Cipher, Serializer) ?? throw new JsonSerializationException("Can't parse log file!");
+            var loaded = BsonFile.Read<LogList>(path, Files.Cipher, Serializer) ?? throw new JsonSerializationException("Can't parse log file!");
             loaded.list ??= new();
             loaded.list.RemoveAll(i => i is null || i.mes is null);
             logList = loaded;

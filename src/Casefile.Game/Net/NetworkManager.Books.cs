@@ -33,63 +33,59 @@ public partial class NetworkManager
     public IPromise AppBookSyncTaskRequest(IReadOnlyList<BookSyncApiResponse.BookProgress> bookProgresses) =>
         new BookSyncTask(Net, bookProgresses);
 
-    private static OrderedDictionary<string, object?> BookChapter(string bookId, string chapterId) => new()
+    /// <summary>A progress request about one chapter: "bookId" and "chapterId" first.</summary>
+    public abstract class ChapterTask : BookProgressTask
     {
-        ["bookId"] = bookId,
-        ["chapterId"] = chapterId,
-    };
+        protected readonly string _bookId;
+        protected readonly string _chapterId;
 
-    public class ChapterOpenTask : BookProgressTask
+        protected ChapterTask(NetClient net, string path, string bookId, string chapterId, bool rejectable, bool settles, params (Enums.ResultCode Code, string Message)[] rejections)
+            : base(net, "/" + net.AppId + path, rejectable, settles, rejections)
+        {
+            _bookId = bookId;
+            _chapterId = chapterId;
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        {
+            ["bookId"] = _bookId,
+            ["chapterId"] = _chapterId,
+        };
+    }
+
+    public class ChapterOpenTask : ChapterTask
     {
-        private readonly string _bookId;
-        private readonly string _chapterId;
-
         public ChapterOpenTask(NetClient net, string bookId, string chapterId)
-            : base(net, "/" + net.AppId + "/chapter/open/sync", false, true,
+            : base(net, "/chapter/open/sync", bookId, chapterId, false, true,
                 (Enums.ResultCode.ErrChapterNotCompleted, ChapterNotCompletedMessage), (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
         {
-            _bookId = bookId;
-            _chapterId = chapterId;
             PerformTask();
         }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => BookChapter(_bookId, _chapterId);
     }
 
-    public class ChapterFinishTask : BookProgressTask
+    public class ChapterFinishTask : ChapterTask
     {
-        private readonly string _bookId;
-        private readonly string _chapterId;
-
         public ChapterFinishTask(NetClient net, string bookId, string chapterId)
-            : base(net, "/" + net.AppId + "/chapter/finish/sync", false, false)
+            : base(net, "/chapter/finish/sync", bookId, chapterId, false, false)
         {
-            _bookId = bookId;
-            _chapterId = chapterId;
             PerformTask();
         }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => BookChapter(_bookId, _chapterId);
     }
 
-    public class ChapterResetTask : BookProgressTask
+    public class ChapterResetTask : ChapterTask
     {
-        private readonly string _bookId;
-        private readonly string _chapterId;
         private readonly Dictionary<string, int> _items;
 
         public ChapterResetTask(NetClient net, string bookId, string chapterId, IReadOnlyDictionary<string, int>? items)
-            : base(net, "/" + net.AppId + "/chapter/reset/sync", false, true, (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
+            : base(net, "/chapter/reset/sync", bookId, chapterId, false, true, (Enums.ResultCode.NotEnoughItems, NotEnoughItemsMessage))
         {
-            _bookId = bookId;
-            _chapterId = chapterId;
             _items = items is null ? new() : new Dictionary<string, int>(items, StringComparer.Ordinal);
             PerformTask();
         }
 
         protected override IDictionary<string, object?>? GetPayloadData()
         {
-            var payload = BookChapter(_bookId, _chapterId);
+            var payload = base.GetPayloadData()!;
             payload["items"] = _items;
             return payload;
         }
@@ -145,24 +141,20 @@ public partial class NetworkManager
         };
     }
 
-    public class TakeEvidenceRewardTask : BookProgressTask
+    public class TakeEvidenceRewardTask : ChapterTask
     {
-        private readonly string _bookId;
-        private readonly string _chapterId;
         private readonly string _evidenceId;
 
         public TakeEvidenceRewardTask(NetClient net, string bookId, string chapterId, string evidenceId)
-            : base(net, "/" + net.AppId + "/book/evidence", true, false)
+            : base(net, "/book/evidence", bookId, chapterId, true, false)
         {
-            _bookId = bookId;
-            _chapterId = chapterId;
             _evidenceId = evidenceId;
             PerformTask();
         }
 
         protected override IDictionary<string, object?>? GetPayloadData()
         {
-            var payload = BookChapter(_bookId, _chapterId);
+            var payload = base.GetPayloadData()!;
             payload["evidenceId"] = _evidenceId;
             return payload;
         }

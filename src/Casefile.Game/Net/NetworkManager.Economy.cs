@@ -121,21 +121,26 @@ public partial class NetworkManager
 
     /// <summary>
     /// A purchase for currency: rejectable, so a refusal calls the fail callback once and rejects
-    /// with "Bad response. Rejected." without a repeat.
+    /// with "Bad response. Rejected." without a repeat. Sends "itemId" when there is an item.
     /// </summary>
     public abstract class PurchaseTask : ResultCodeTask<BaseResponse>
     {
+        private readonly string? _itemId;
         private readonly Action? _OnFail;
         private readonly string _bought;
         private readonly string _failed;
 
-        protected PurchaseTask(NetClient net, string uri, Action? onFail, string bought, string failed)
-            : base(net, uri, true, false)
+        protected PurchaseTask(NetClient net, string path, string? itemId, Action? onFail, string bought, string failed)
+            : base(net, "/" + net.AppId + path, true, false)
         {
+            _itemId = itemId;
             _OnFail = onFail;
             _bought = bought;
             _failed = failed;
+            PerformTask();
         }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => _itemId is null ? null : Item(_itemId);
 
         protected override bool Accept(BaseResponse response)
         {
@@ -150,59 +155,20 @@ public partial class NetworkManager
         }
     }
 
-    public class BuyEnergyTask : PurchaseTask
-    {
-        private readonly string _itemId;
+    public class BuyEnergyTask(NetClient net, string itemId, Action? onFail)
+        : PurchaseTask(net, "/refill", itemId, onFail,
+            "refilled energy item with id '" + itemId + "'", "failed to refill energy item with id '" + itemId + "'");
 
-        public BuyEnergyTask(NetClient net, string itemId, Action? onFail)
-            : base(net, "/" + net.AppId + "/refill", onFail,
-                "refilled energy item with id '" + itemId + "'", "failed to refill energy item with id '" + itemId + "'")
-        {
-            _itemId = itemId;
-            PerformTask();
-        }
+    public class FreeEnergyTask(NetClient net, Action? onFail)
+        : PurchaseTask(net, "/tutorial/badges", null, onFail, "free energy item", "failed to get free energy item");
 
-        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
-    }
+    public class BuyAppearanceItemTask(NetClient net, string itemId, Action? onFail)
+        : PurchaseTask(net, "/buy/appearance/item", itemId, onFail,
+            "bought appearance item with id '" + itemId + "'", "failed to buy appearance item with id '" + itemId + "'");
 
-    public class FreeEnergyTask : PurchaseTask
-    {
-        public FreeEnergyTask(NetClient net, Action? onFail)
-            : base(net, "/" + net.AppId + "/tutorial/badges", onFail, "free energy item", "failed to get free energy item")
-        {
-            PerformTask();
-        }
-    }
-
-    public class BuyAppearanceItemTask : PurchaseTask
-    {
-        private readonly string _itemId;
-
-        public BuyAppearanceItemTask(NetClient net, string itemId, Action? onFail)
-            : base(net, "/" + net.AppId + "/buy/appearance/item", onFail,
-                "bought appearance item with id '" + itemId + "'", "failed to buy appearance item with id '" + itemId + "'")
-        {
-            _itemId = itemId;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
-    }
-
-    public class BuyAgencyItemTask : PurchaseTask
-    {
-        private readonly string _itemId;
-
-        public BuyAgencyItemTask(NetClient net, string itemId, Action? onFail)
-            : base(net, "/" + net.AppId + "/buy/agency/item", onFail,
-                "bought agency item with id '" + itemId + "'", "failed to buy agency item with id '" + itemId + "'")
-        {
-            _itemId = itemId;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => Item(_itemId);
-    }
+    public class BuyAgencyItemTask(NetClient net, string itemId, Action? onFail)
+        : PurchaseTask(net, "/buy/agency/item", itemId, onFail,
+            "bought agency item with id '" + itemId + "'", "failed to buy agency item with id '" + itemId + "'");
 
     public class CalendarTask : ResultCodeTask<CalendarResponse>
     {

@@ -26,7 +26,9 @@ public sealed class BatchRig
     public BatchRig(string folder, NetworkManager? network = null)
     {
         Server = network ?? new FakeBatchNetwork();
-        Batch = new BatchManager { DataFolder = folder, Cipher = new FileCipher("batchKey", "batch-iv") };
+        Batch = new BatchManager();
+        Batch.Files.DataFolder = folder;
+        Batch.Files.Cipher = new FileCipher("batchKey", "batch-iv");
         object Resolve(Type type) =>
             type == typeof(EventManager) ? Hub
             : type == typeof(TimeManager) ? Time
@@ -229,7 +231,7 @@ public sealed class BatchManagerTests : IDisposable
         _rig.Enqueue("S1", option: 3);
         _rig.Batch.Save();
 
-        var plain = _rig.Batch.Cipher.Decrypt(File.ReadAllBytes(_folder.File(SaveFileName)));
+        var plain = _rig.Batch.Files.Cipher.Decrypt(File.ReadAllBytes(_folder.File(SaveFileName)));
         var text = Encoding.Latin1.GetString(plain);
         Assert.Contains("\u0002$type\0", text, StringComparison.Ordinal);
         Assert.Contains("BookCurrentData", text, StringComparison.Ordinal);

@@ -15,12 +15,12 @@ public sealed class ErrorLogRig
         Network = network;
         Log = new NetLoggingManager
         {
-            DataFolder = folder,
-            Cipher = new FileCipher("logKey!!", "log-iv!!"),
             LogSource = Sink,
             Clock = Clock,
             AppVersion = version,
         };
+        Log.Files.DataFolder = folder;
+        Log.Files.Cipher = new FileCipher("logKey!!", "log-iv!!");
         object Resolve(Type type) =>
             type == typeof(EventManager) ? Hub
             : type == typeof(TimeManager) ? Time
