@@ -93,10 +93,8 @@ public partial class NetLoggingManager
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
     public long GetUnixTimestamp() => Clock.UnixMilliseconds / 1000;
 
-    /// <summary>Records the error as a non-fatal in crash reporting; the desktop build has no such service.</summary>
-    protected virtual void ReportNonFatal(Exception error)
-    {
-    }
+    /// <summary>Records the error as a non-fatal in crash reporting.</summary>
+    protected virtual void ReportNonFatal(Exception error) => _pluginsManager?.CrashlytisLogException(error);
 
     /// <summary>Saves the player state with every save of the log; wired to the save service once it exists.</summary>
     protected virtual void SaveGameState()

@@ -7,13 +7,21 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
+/// <summary>An error log that records what it reports to crash reporting.</summary>
+public sealed class RecordingNetLog : NetLoggingManager
+{
+    public List<string> NonFatals { get; } = new();
+
+    protected override void ReportNonFatal(Exception error) => NonFatals.Add(error.Message);
+}
+
 /// <summary>An error log on its own engine log, clock and folder, uploading through <paramref name="network"/>.</summary>
 public sealed class ErrorLogRig
 {
     public ErrorLogRig(string folder, NetworkManager network, string version = "1.0.0")
     {
         Network = network;
-        Log = new NetLoggingManager
+        Log = new RecordingNetLog
         {
             LogSource = Sink,
             Clock = Clock,
@@ -44,7 +52,7 @@ public sealed class ErrorLogRig
 
     public ManualWallClock Clock { get; } = new(1_767_225_600_000);
 
-    public NetLoggingManager Log { get; }
+    public RecordingNetLog Log { get; }
 
     public void Start() => Log.Start().MoveNext();
 
@@ -87,6 +95,7 @@ public sealed class ErrorLogTests : IDisposable
         rig.Log.OnLogMessageReceived("~>twice", "at Stack", LogLevel.Error);
         rig.Log.OnLogMessageReceived("~>other", "at Stack", LogLevel.Error);
 
+        Assert.Equal(["NetLoggingManager custom exception log. \n twice\nat Stack", "NetLoggingManager custom exception log. \n other\nat Stack"], rig.Log.NonFatals);
         var next = Offline();
         next.Start();
         Assert.Equal(["twice\nat Stack", "other\nat Stack"], next.Messages);
