@@ -10,7 +10,7 @@ namespace Casefile.Game.Net;
 /// The error log: keeps the engine's net-log lines, assertion failures and exceptions, each once,
 /// in an encrypted file, and uploads them to the server one message per request.
 /// </summary>
-public partial class NetLoggingManager : BaseManager
+public partial class NetLoggingManager : BaseManager, IDisposable
 {
     public const string LogFileName = "errors.data";
 
@@ -87,6 +87,8 @@ public partial class NetLoggingManager : BaseManager
         _tick?.Cancel();
         _tick = null;
     }
+
+    public void Dispose() => Stop();
 
     /// <summary>Makes a fresh, injected NetLoggingManager per call.</summary>
     public class Factory : PlaceholderFactory<NetLoggingManager>

@@ -266,6 +266,24 @@ public sealed class BatchManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABatchFileNamingAnyOtherTypeIsNotRead()
+    {
+        var entry = new Newtonsoft.Json.Linq.JObject { ["$type"] = "System.IO.FileInfo, System.IO.FileSystem", ["fileName"] = "/etc/passwd" };
+        var file = new Newtonsoft.Json.Linq.JObject
+        {
+            ["BatchesInfo"] = new Newtonsoft.Json.Linq.JObject { ["CmdValidateRequestBatch"] = new Newtonsoft.Json.Linq.JObject() },
+            ["Batches"] = new Newtonsoft.Json.Linq.JObject { ["CmdValidateRequestBatch"] = new Newtonsoft.Json.Linq.JArray(entry) },
+        };
+        var bytes = _rig.Batch.Files.Cipher.Encrypt(BsonFile.ToBson(Newtonsoft.Json.JsonSerializer.CreateDefault(), file));
+        File.WriteAllBytes(_folder.File(SaveFileName), bytes);
+        File.WriteAllBytes(_folder.File(BackupFileName), bytes);
+
+        Assert.False(_rig.Start().MoveNext());
+        Assert.Empty(_rig.Network.Sent);
+        Assert.Empty(_rig.Batch.State!.Batches);
+    }
+
+    [Fact]
     public void ClearEmptiesTheQueueAndTheFileAndEnqueuesBeforeLoadingAreIgnored()
     {
         _rig.Enqueue("early");
