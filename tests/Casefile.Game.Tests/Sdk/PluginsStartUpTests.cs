@@ -169,7 +169,9 @@ public sealed class PluginsStartUpTests : IDisposable
         var error = Assert.Single(game.Calls, c => c.Call == "LogEvent");
         Assert.Equal("Error", (string?)error.Args["eventType"]);
         Assert.Contains("SdkStandInException", (string?)error.Args["properties"]!["Condition"]);
-        var applied = game.Calls.Where(c => c.Call != "LogEvent").ToList();
+        // The error log also reports the new message to crash reporting, once.
+        Assert.Single(game.Calls, c => c.Service == "crash" && c.Call == "RecordException");
+        var applied = game.Calls.Where(c => c.Call != "LogEvent" && c.Service != "crash").ToList();
         Assert.Equal(
             new[] { "ads.SetMetaData", "product_analytics.SetOptOut", "game_analytics.SetTrackingAvailability", "mobile_analytics.SetUserProperty", "mobile_analytics.SetAnalyticsCollectionEnabled" },
             applied.Select(c => c.Service + "." + c.Call));
