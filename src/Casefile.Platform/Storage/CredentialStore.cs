@@ -94,7 +94,7 @@ public sealed class CredentialStore : ICredentialStore
         TightenPermissions();
         try
         {
-            var document = JObject.Parse(File.ReadAllText(FilePath));
+            var document = StoredJson.ParseObject(File.ReadAllText(FilePath));
             foreach (var (key, token) in document)
             {
                 if (token?.Type == JTokenType.String)

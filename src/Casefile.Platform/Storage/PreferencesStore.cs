@@ -138,7 +138,7 @@ public sealed class PreferencesStore
 
         try
         {
-            var document = JObject.Parse(File.ReadAllText(FilePath));
+            var document = StoredJson.ParseObject(File.ReadAllText(FilePath));
             foreach (var (key, token) in document)
             {
                 if (ToValue(token) is { } value)

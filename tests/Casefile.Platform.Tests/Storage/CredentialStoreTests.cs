@@ -30,6 +30,14 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASecretThatLooksLikeADateIsReadBackAsWritten()
+    {
+        new CredentialStore(FilePath, _log.Log).Set("apppass", "2026-12-27T10:15:00Z");
+
+        Assert.Equal("2026-12-27T10:15:00Z", new CredentialStore(FilePath, _log.Log).Get("apppass"));
+    }
+
+    [Fact]
     public void AFileOpenToOthersIsTightenedOnLoad()
     {
         File.WriteAllText(FilePath, "{\"apppass\":\"" + Secret + "\"}");

@@ -36,6 +36,18 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(reloaded.IsDirty);
     }
 
+    [Theory]
+    [InlineData("2026-12-27T10:15:00Z")]
+    [InlineData("/Date(1767225600000)/")]
+    public void StringsThatLookLikeDatesComeBackAsWritten(string text)
+    {
+        var store = new PreferencesStore(FilePath, _log.Log);
+        store.SetString("last_seen", text);
+        Assert.True(store.Save());
+
+        Assert.Equal(text, new PreferencesStore(FilePath, _log.Log).GetString("last_seen", "lost"));
+    }
+
     [Fact]
     public void MissingKeysAndOtherTypesGiveTheDefault()
     {
