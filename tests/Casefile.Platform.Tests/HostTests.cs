@@ -34,4 +34,18 @@ public class HostTests
         Assert.Equal(0.5, host.Time.Time, 6);
         Assert.Equal(4, host.Time.FrameCount);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    public void AStepThatMovesNoTimeIsRefusedInsteadOfLoopingForever(float delta)
+    {
+        var host = new Host();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.RunFor(1.0, delta));
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.RunUntil(() => false, 1.0, delta));
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.FixedDelta = delta);
+        Assert.Equal(0, host.Time.FrameCount);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class Host
     private readonly List<Action>[] _handlers = new List<Action>[PhaseCount];
     private readonly Action[][] _snapshots = new Action[PhaseCount][];
     private bool _quitRequested;
+    private float _fixedDelta = 1f / 60f;
 
     public Host(LogSink? log = null, IWallClock? wallClock = null)
     {
@@ -32,7 +33,11 @@ public sealed class Host
     public IWallClock WallClock { get; }
 
     /// <summary>Default step for <see cref="RunFor"/> and <see cref="RunUntil"/>.</summary>
-    public float FixedDelta { get; set; } = 1f / 60f;
+    public float FixedDelta
+    {
+        get => _fixedDelta;
+        set => _fixedDelta = CheckDelta(value);
+    }
 
     public bool QuitRequested => _quitRequested;
 
@@ -71,7 +76,7 @@ public sealed class Host
     /// <summary>Runs fixed steps until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(double seconds, float? delta = null)
     {
-        var dt = delta ?? FixedDelta;
+        var dt = CheckDelta(delta ?? FixedDelta);
         var end = Time.RealtimeSinceStartup + seconds - 1e-9;
         while (Time.RealtimeSinceStartup < end)
         {
@@ -86,7 +91,7 @@ public sealed class Host
     public bool RunUntil(Func<bool> condition, double timeoutSeconds, float? delta = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var dt = delta ?? FixedDelta;
+        var dt = CheckDelta(delta ?? FixedDelta);
         var end = Time.RealtimeSinceStartup + timeoutSeconds;
         while (!condition())
         {
@@ -100,6 +105,11 @@ public sealed class Host
 
         return true;
     }
+
+    // A step that moves no time would never reach the end of a timed run.
+    private static float CheckDelta(float delta) => delta > 0 && float.IsFinite(delta)
+        ? delta
+        : throw new ArgumentOutOfRangeException(nameof(delta), delta, "A step must last more than zero seconds.");
 
     private void Unregister(FramePhase phase, Action handler)
     {
