@@ -186,6 +186,22 @@ public sealed class EconomyTests
         Assert.Equal(13, await client.CountAsync("crystal"));
     }
 
+    [Theory]
+    [InlineData("bank_00")]
+    [InlineData("bank_+0")]
+    [InlineData("bank_ 0")]
+    public async Task A_bank_slot_spelled_another_way_waits_for_the_same_delay(string alias)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+
+        await client.OkAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" });
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = alias })));
+
+        Assert.Equal(before + 2, await client.CountAsync("crystal"));
+    }
+
     private static Task<TestServer> TestGroupServerAsync() => TestServer.StartAsync(o => new ServerOptions
     {
         DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = true,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Casefile.Server.Content;
 using Casefile.Server.Hosting;
 using Casefile.Server.Store;
@@ -48,9 +49,11 @@ public static class AdEndpoints
         }
         else if (parameters.TryGetValue("bank_0_4_7", out var slot))
         {
-            var index = slot.StartsWith("bank_", StringComparison.Ordinal) && int.TryParse(slot[5..], out var i) ? i : -1;
+            // Digits only, and the delay is kept per slot number, so "bank_00" cannot skip the wait of "bank_0".
+            var index = slot.StartsWith("bank_", StringComparison.Ordinal)
+                        && int.TryParse(slot.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var i) ? i : -1;
             var bank = CurrentBank(ads);
-            reply = Grant(call, timers, "ad_" + slot, index >= 0 && index < bank.Count ? bank[index] : null);
+            reply = Grant(call, timers, "ad_bank_" + JsonBody.Text(index), index >= 0 && index < bank.Count ? bank[index] : null);
         }
         else if (parameters.TryGetValue("book", out var bookChapter))
         {
