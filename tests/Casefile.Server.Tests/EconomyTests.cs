@@ -202,6 +202,25 @@ public sealed class EconomyTests
         Assert.Equal(before + 2, await client.CountAsync("crystal"));
     }
 
+    [Fact]
+    public async Task The_chapter_end_ad_pays_once_and_only_for_a_chapter_the_player_completed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+        static JObject Ad(string bookAndChapter) => new() { ["book"] = bookAndChapter };
+
+        foreach (var never in new[] { "case_one|$|no_such_chapter", "no_such_book|$|ch_1", "case_one|$|", "case_one|$|ch_1" })
+            Assert.NotEqual(0, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad(never))));
+        var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
+        await client.OkAsync("/qd/chapter/open/sync", chapter);
+        await client.OkAsync("/qd/chapter/finish/sync", chapter);
+        await client.OkAsync("/qd/ironsource/check", Ad("case_one|$|ch_1"));
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad("case_one|$|ch_1"))));
+
+        Assert.Equal(before + 3, await client.CountAsync("crystal"));
+    }
+
     private static Task<TestServer> TestGroupServerAsync() => TestServer.StartAsync(o => new ServerOptions
     {
         DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = true,

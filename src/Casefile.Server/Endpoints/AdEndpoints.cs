@@ -83,15 +83,20 @@ public static class AdEndpoints
         return Reply.Ok();
     }
 
-    /// <summary>The chapter-end ad: the chapter's own ad reward, else the configured one; once per chapter.</summary>
+    /// <summary>
+    /// The chapter-end ad: the chapter's own ad reward, else the configured one; once per chapter, and
+    /// only for a chapter of a known book that the player has completed.
+    /// </summary>
     private static Reply ChapterEnd(Call call, PlayerTimers timers, string bookChapter, JToken? ads)
     {
         var parts = bookChapter.Split("|$|");
         if (parts.Length != 2) return Reply.Fail(ResultCode.InvalidRequest, "bad book parameter");
+        var chapter = BookRules.Chapters(call.Content.FindBook(parts[0])).FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == parts[1]);
+        if (chapter == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
+        if (ProgressStore.Find(call, parts[0])?.Chapters.GetValueOrDefault(parts[1]) is not { Completed: true })
+            return Reply.Fail(ResultCode.RewardNotReady, "chapter not completed");
         var key = "ad_chapter:" + bookChapter;
         if (!timers.IsReady(call, key)) return Reply.Fail(ResultCode.RewardNotReady, "already rewarded");
-        var chapter = (ContentCatalog.Get(call.Content.FindBook(parts[0]), "Chapters") as JArray ?? [])
-            .OfType<JObject>().FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == parts[1]);
         var reward = ContentCatalog.Amount(ContentCatalog.Get(chapter, "AdsReward"))
                      ?? ContentCatalog.Amount((ContentCatalog.Get(ads, "ChapterFinish") as JArray)?.FirstOrDefault());
         if (reward is { } r) call.Inventory.Add(r.Id, r.Count);
