@@ -88,6 +88,7 @@ public sealed class SessionTests
     [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":1,\"payload\":{\"pass\":12}}")]
     [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":1,\"payload\":\"text\"}")]
     [InlineData("")]
+    [InlineData("{\"appId\":\"qd\",\"userId\":\"\",\"time\":99999999999999999999,\"payload\":null}")]
     public async Task Bad_input_gets_a_result_code_and_the_server_keeps_serving(string body)
     {
         await using var server = await TestServer.StartAsync();
@@ -97,6 +98,20 @@ public sealed class SessionTests
 
         Assert.Equal(2, Codes.Of(answer));
         Assert.Equal(0, Codes.Of(await new GameClient(server.Http).PostAsync("/uuid/create")));
+    }
+
+    [Theory]
+    [InlineData("/qd/exchange", "{\"from\":\"crystal\",\"to\":\"energy\",\"count\":99999999999999999999}")]
+    [InlineData("/offer/buy", "{\"platform\":\"android\",\"offerId\":99999999999999999999}")]
+    [InlineData("/qd/chapter/reset/sync", "{\"bookId\":\"case_one\",\"chapterId\":\"ch_1\",\"items\":{\"trust_anna\":5000000000}}")]
+    [InlineData("/qd/chapter/reset/sync", "{\"bookId\":\"case_one\",\"chapterId\":\"ch_1\",\"items\":{\"trust_anna\":99999999999999999999}}")]
+    [InlineData("/qd/book/chapter/sync", "{\"BookProgresses\":[{\"Id\":\"case_one\",\"Chapters\":{\"ch_1\":{\"StartItems\":{\"a\":99999999999999999999}}}}]}")]
+    public async Task Numbers_too_large_for_their_member_are_bad_input(string path, string payload)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync(path, JObject.Parse(payload))));
     }
 
     [Fact]

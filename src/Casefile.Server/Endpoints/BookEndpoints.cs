@@ -154,8 +154,7 @@ public static class BookEndpoints
         var records = JsonBody.OptArray(call.Payload, "BookProgresses") ?? throw new RequestRefused(ResultCode.InvalidRequest, "no BookProgresses");
         foreach (var token in records)
         {
-            var incoming = (token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "progress must be an object"))
-                .ToObject<BookProgress>() ?? throw new RequestRefused(ResultCode.InvalidRequest, "bad progress");
+            var incoming = ReadProgress(token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "progress must be an object"));
             var progress = ProgressStore.Find(call, incoming.Id);
             if (progress == null) continue;
             progress.CurrentVertex = incoming.CurrentVertex ?? "";
@@ -173,6 +172,19 @@ public static class BookEndpoints
             ProgressStore.Save(call, progress);
         }
         return Progress(call);
+    }
+
+    private static BookProgress ReadProgress(JObject record)
+    {
+        try
+        {
+            return record.ToObject<BookProgress>() ?? throw new RequestRefused(ResultCode.InvalidRequest, "bad progress");
+        }
+        catch (OverflowException)
+        {
+            // A count beyond 32 bits is bad input like any other wrong value, not a server failure.
+            throw new RequestRefused(ResultCode.InvalidRequest, "a progress number is out of range");
+        }
     }
 
     private static Reply BookList(Call call)

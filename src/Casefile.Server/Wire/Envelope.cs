@@ -59,10 +59,13 @@ public static class JsonBody
     public static long? OptLong(JObject o, string key)
     {
         if (!o.TryGetValue(key, StringComparison.Ordinal, out var t) || t.Type == JTokenType.Null) return null;
-        if (t.Type == JTokenType.Integer) return (long)t;
         if (t.Type == JTokenType.Float && Math.Abs((double)t % 1) == 0) return (long)(double)t;
-        throw Bad(key, "an integer");
+        return Long(t, key);
     }
+
+    /// <summary>An integer token as a 64-bit value; integers beyond that range are read as big integers.</summary>
+    private static long Long(JToken t, string key) =>
+        t is JValue { Type: JTokenType.Integer, Value: long or int } ? (long)t : throw Bad(key, "a 64-bit integer");
 
     public static int Int(JObject o, string key)
     {
@@ -97,8 +100,8 @@ public static class JsonBody
         if (o == null) return map;
         foreach (var p in o.Properties())
         {
-            if (p.Value.Type != JTokenType.Integer) throw Bad(p.Name, "an integer");
-            map[p.Name] = checked((int)(long)p.Value);
+            var v = Long(p.Value, p.Name);
+            map[p.Name] = v is >= int.MinValue and <= int.MaxValue ? (int)v : throw Bad(p.Name, "a 32-bit integer");
         }
         return map;
     }
