@@ -27,25 +27,67 @@ public sealed class SessionRegistry
     public Session? Find(string userId) => _sessions.TryGetValue(userId, out var s) ? s : null;
 }
 
-/// <summary>Serialises the requests of one user so that read-modify-write of their counts never interleaves.</summary>
+/// <summary>
+/// Serialises the requests of one user so that read-modify-write of their counts never interleaves.
+/// A user's gate lives only while someone holds or awaits it: ids arrive unchecked (login,
+/// registration), so keeping every gate ever made would grow without bound.
+/// </summary>
 public sealed class UserLocks
 {
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _locks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Gate> _gates = new(StringComparer.Ordinal);
+
+    /// <summary>Users with a lock held or awaited.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gates) return _gates.Count;
+        }
+    }
 
     public async Task<IDisposable> AcquireAsync(string userId, CancellationToken ct)
     {
-        var gate = _locks.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
-        await gate.WaitAsync(ct).ConfigureAwait(false);
-        return new Release(gate);
+        Gate? gate;
+        lock (_gates)
+        {
+            if (!_gates.TryGetValue(userId, out gate)) _gates[userId] = gate = new Gate();
+            gate.Users++;
+        }
+        try
+        {
+            await gate.Semaphore.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            Leave(userId, gate);
+            throw;
+        }
+        return new Release(this, userId, gate);
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    private void Leave(string userId, Gate gate)
+    {
+        lock (_gates)
+            if (--gate.Users == 0) _gates.Remove(userId);
+    }
+
+    private sealed class Gate
+    {
+        public readonly SemaphoreSlim Semaphore = new(1, 1);
+
+        /// <summary>Holder and waiters; guarded by the gates' lock.</summary>
+        public int Users;
+    }
+
+    private sealed class Release(UserLocks owner, string userId, Gate gate) : IDisposable
     {
         private int _done;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release();
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            gate.Semaphore.Release();
+            owner.Leave(userId, gate);
         }
     }
 }
