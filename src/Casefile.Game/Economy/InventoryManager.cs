@@ -6,10 +6,12 @@ namespace Casefile.Game.Economy;
 
 public partial class InventoryManager : BaseManager
 {
-    /// <summary>Start routine; ends after one frame until the inventory is built.</summary>
+    /// <summary>Start routine: takes the inventory part of each loaded player state; ends at once.</summary>
     public override IEnumerator Start()
     {
-        yield return null;
+        _eventManager.OnGameStateLoaded -= HandleGameStateLoaded;
+        _eventManager.OnGameStateLoaded += HandleGameStateLoaded;
+        yield break;
     }
 
     /// <summary>Removes <paramref name="amount"/> of an item; false with no change when too few are held.</summary>

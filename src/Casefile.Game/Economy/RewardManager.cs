@@ -6,9 +6,14 @@ namespace Casefile.Game.Economy;
 
 public partial class RewardManager : BaseManager
 {
-    /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
+    /// <summary>Start routine: makes the energy controllers of each loaded player state; ends after one frame.</summary>
     public override IEnumerator Start()
     {
+        _eventManager.OnGameStateLoaded -= HandleGameStateLoaded;
+        _eventManager.OnGameStateLoaded += HandleGameStateLoaded;
+        _eventManager.OnInventoryStateChanged -= HandleItemsChanged;
+        _eventManager.OnInventoryStateChanged += HandleItemsChanged;
+        GameLogger.Log("RewardManager Started");
         yield return null;
     }
 

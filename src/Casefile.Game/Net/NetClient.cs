@@ -107,6 +107,18 @@ public sealed class NetClient
     /// <summary>The player's book progress from the server; null until one arrived.</summary>
     public List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses { get; set; }
 
+    /// <summary>Where this run's player state lives: the game's <see cref="GameManager.GameState"/> unless a test gives its own.</summary>
+    public IGameStateSlot State { get; set; } = new GameManagerStateSlot();
+
+    /// <summary>The answers of the quest, offer, income and VIP requests, kept for the run.</summary>
+    public ServerLists Lists { get; } = new();
+
+    /// <summary>The user that owns a social account being linked; null when none.</summary>
+    public string? OwnerId { get; set; }
+
+    /// <summary>Which state the account link declares as kept.</summary>
+    public NetworkManager.LinkCommitResolveMethod ResolveMethod { get; set; }
+
     /// <summary>"lang"/"locale" of the requests: the language code in lower case, "en" when none.</summary>
     public string LocalizationCode
     {

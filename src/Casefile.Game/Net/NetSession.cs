@@ -39,6 +39,9 @@ public sealed class NetSession
 
     public DeploymentSettings Settings { get; }
 
+    /// <summary>The preferences the session and the cloud state keep their markers in.</summary>
+    public PreferencesStore Preferences => _preferences;
+
     public string UserId { get; set; } = string.Empty;
 
     public string Pass { get; private set; } = string.Empty;

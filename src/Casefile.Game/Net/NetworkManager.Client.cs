@@ -18,6 +18,7 @@ public partial class NetworkManager
     private ICredentialStore? _credentials = null;
 
     private HttpTransport? _ownTransport;
+    private readonly ServerLists _unconnectedLists = new();
 
     /// <summary>The shared state of this run's requests; made from the scene's environment when not given.</summary>
     public NetClient Net { get; set; } = null!;
@@ -41,9 +42,17 @@ public partial class NetworkManager
         _ownTransport = transport;
         Net.NetworkStatusStored = status => CurNetworkStatus = status;
         Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();
-        env.Runtime.Lifecycle.Quitting += StopNetwork;
+        // The last upload is quit work: the transport closes once the quit work has settled.
+        var lifecycle = env.Runtime.Lifecycle;
+        lifecycle.Quitting += () => lifecycle.BeginQuit().Finally(StopNetwork);
         return true;
     }
+
+    /// <summary>True once the client exists (the scene has a game server).</summary>
+    public bool IsConnected => Net is not null;
+
+    /// <summary>The run's server-side lists (empty ones while unconnected).</summary>
+    public ServerLists Lists => Net?.Lists ?? _unconnectedLists;
 
     public string UserId => Net.Session.UserId;
 

@@ -2,9 +2,9 @@ using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
 
-// Stand-ins for the steps of the start chain whose requests belong to the cloud-state, profile,
-// settings and VIP work; each resolves at once and sends nothing, and the helper that builds the
-// real one replaces the method here. The analytics calls of the chain go to the analytics managers.
+// Stand-ins for calls whose real form another part of the client builds; each resolves at once and
+// sends nothing, and the helper that builds the real one replaces the method here. The analytics
+// calls of the chain go to the analytics managers.
 public partial class NetworkManager
 {
     /// <summary>Hands the user id to the game analytics (no request).</summary>
@@ -14,20 +14,8 @@ public partial class NetworkManager
         return Promise.Resolved();
     }
 
-    /// <summary>Stand-in for /storage/get: the player's cloud state.</summary>
-    public virtual IPromise AppStorageGetRequest() => Promise.Resolved();
-
-    /// <summary>Day passes of the opened books; sends nothing.</summary>
-    public virtual IPromise AppDayPassGetRequest() => Promise.Resolved();
-
-    /// <summary>Stand-in for /profile/get.</summary>
-    public virtual IPromise AppProfileGetRequest() => Promise.Resolved();
-
-    /// <summary>Stand-in for /settings/get.</summary>
-    public virtual IPromise AppSettingsGetRequest() => Promise.Resolved();
-
-    /// <summary>Stand-in for /vip/list.</summary>
-    public virtual IPromise AppVipListRequest() => Promise.Resolved();
+    /// <summary>Stand-in for /link/commit: declares which state a linked account keeps.</summary>
+    public virtual IPromise AppLinkCommitRequest(string linkType) => Promise.Resolved();
 
     /// <summary>The "session_start" analytics event.</summary>
     protected virtual void Varnex_LogEvent_SessionStart() => _analyticManager?.Varnex_LogEvent_SessionStart();

@@ -52,7 +52,7 @@ public partial class NetworkManager
             .Then(() => Step(DevToDevSetUserId))
             .Then(() => Step(AppMainConfigRequest))
             .Then(() => Step(AppBookListRequest))
-            .Then(() => Step(AppStorageGetRequest))
+            .Then(() => Step(() => AppStorageGetRequest(false, string.Empty)))
             .Then(() => Step(AppDayPassGetRequest))
             .Then(() => Step(AppProfileGetRequest))
             .Then(() => Step(AppSettingsGetRequest))
@@ -139,7 +139,7 @@ public partial class NetworkManager
                 error =>
                 {
                     Net.Events.LogError("NetworkManager: start step failed: " + error.Message);
-                    Net.Events.HandleShowLineInfoPopUp(NetworkLineText(), false);
+                    Net.Events.HandleShowLineInfoPopUp(error is StoredStateUnreadableException ? Localized(StateUnreadablePopupLocalization) : NetworkLineText(), false);
                     lineShown = true;
                     Net.Routines.Start(AfterPause(Attempt));
                 });

@@ -8,15 +8,6 @@ public partial class NetworkManager : BaseManager
     /// <summary>The last reported network status of the game's client; Up at start.</summary>
     public static NetworkStatus CurNetworkStatus { get; set; } = NetworkStatus.Up;
 
-    /// <summary>Answer of the exclusive-offer list.</summary>
-    public partial class ExclusiveListResponse
-    {
-        /// <summary>One live exclusive offer.</summary>
-        public partial class ExclusiveInfo
-        {
-        }
-    }
-
     /// <summary>Makes a fresh, injected NetworkManager per call.</summary>
     public class Factory : PlaceholderFactory<NetworkManager>
     {

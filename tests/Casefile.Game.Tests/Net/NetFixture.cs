@@ -89,6 +89,7 @@ public sealed class NetFixture : IDisposable
         }
 
         Client = NetClient.Create(deployment, Runtime, Preferences, Credentials, new FixedDevice(), Events, Config, appVersion, out var transport);
+        Client.State = StateSlot;
         Transport = transport;
         Session = Client.Session;
         Manager = new NetworkManager { Net = Client };
@@ -113,6 +114,9 @@ public sealed class NetFixture : IDisposable
     public NetClient Client { get; }
 
     public NetworkManager Manager { get; }
+
+    /// <summary>This client's player state (kept apart from the game's class-wide one).</summary>
+    public LocalGameStateSlot StateSlot { get; } = new();
 
     /// <summary>Starts the manager's start routine.</summary>
     public void StartChain() => Runtime.Routines.Start(Manager.Start());

@@ -29,7 +29,8 @@ public sealed class StartChainTests : IAsyncLifetime
             game.RunUntil(() => game.Manager.Started);
 
             Assert.Equal(
-                ["GET /time", "GET /qd/settings", "POST /uuid/create", "POST /register", "POST /login", "GET /qd/config", "POST /qd/book/list"],
+                ["GET /time", "GET /qd/settings", "POST /uuid/create", "POST /register", "POST /login", "GET /qd/config", "POST /qd/book/list",
+                    "POST /storage/get", "POST /qd/book/chapter/sync", "POST /profile/get", "POST /settings/get", "POST /vip/list"],
                 Proxy.Requests.Select(r => r.Method + " " + r.Path));
 
             var gets = Proxy.Requests.Where(r => r.Method == "GET").ToList();
@@ -85,7 +86,7 @@ public sealed class StartChainTests : IAsyncLifetime
         using var second = new NetFixture(Proxy.BaseUrl, _device);
         second.StartChain();
         second.RunUntil(() => second.Manager.Started);
-        Assert.Equal(["/time", "/qd/settings", "/login", "/qd/config", "/qd/book/list"], Proxy.Paths);
+        Assert.Equal(["/time", "/qd/settings", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/profile/get", "/settings/get", "/vip/list"], Proxy.Paths);
     }
 
     [Fact]
@@ -129,7 +130,7 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.Equal(0, game.Events.LoadingCount);
         Assert.Null(game.Events.LineInfo);
         Assert.Equal(
-            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list"],
+            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/qd/book/chapter/sync", "/profile/get", "/settings/get", "/vip/list"],
             Proxy.Paths.SkipWhile(p => p == "/time"));
     }
 

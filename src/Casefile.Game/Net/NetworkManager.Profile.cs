@@ -1,0 +1,105 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Net;
+
+// The profile: the player's counts, reward timers, ad steps, VIP time and counters from the server.
+public partial class NetworkManager
+{
+    /// <summary>
+    /// Reads the profile and writes it into the managers; callers chained on the returned task run
+    /// after the profile has been written.
+    /// </summary>
+    public IPromise AppProfileGetRequest()
+    {
+        var task = new ProfileGetTask(Net);
+        task.Then(() => ApplyProfile(task.Response!.payload!))
+            .Catch(error => Net.Events.LogError("[TEST] AppProfileGetRequest.Exception:\n" + error));
+        return task;
+    }
+
+    /// <summary>Writes one profile into the managers, in the server's order of importance.</summary>
+    public void ApplyProfile(ProfileGetResponse.ProfileGetResponsePayload profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        var items = profile.items ?? new Dictionary<string, int>();
+        foreach (var (itemId, count) in items)
+        {
+            _inventoryManager?.SetValueForItem(itemId, count);
+        }
+
+        if (_inventoryManager is not null)
+        {
+            _inventoryManager.sinceLastPayment = profile.sinceLastPayment;
+            _inventoryManager.abTest = profile.abTest;
+        }
+
+        _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["AbTest"] = profile.abTest });
+        _bookManager?.UpdateReputations(items);
+        if (_rewardManager is { } rewards)
+        {
+            rewards.UpdateEnergy(profile.itemsTillUpdate);
+            rewards.SetRewardTimes(profile.tillDailyQuests, profile.tillNextBadgesReward, profile.tillNextHubReward, profile.tillNextWheelReward);
+            rewards.PendingAdIdx = profile.adsId;
+            rewards.BadgesAdIdx = profile.badgesId;
+            rewards.HubAdIdx = profile.hubId;
+            rewards.WheelAdIdx = profile.wheelAdsId;
+            if (profile.tillVips is { } tillVips)
+            {
+                rewards.TillVips = tillVips;
+            }
+        }
+
+        _bankManager?.SetVipTime(profile.tillVIP);
+        _analyticManager?.UpdateProfile();
+        if (_saveManager is { } saves)
+        {
+            saves.SessionsCount = profile.sessionsCount;
+            saves.PaidTotal = profile.paidTotal;
+        }
+    }
+
+    public class ProfileGetResponse : BaseResponse
+    {
+        public ProfileGetResponsePayload? payload;
+
+        /// <summary>
+        /// "tillDailyQuests", "tillNextBadgesReward", "tillNextHubReward" and "tillNextWheelReward" are
+        /// milliseconds; "itemsTillUpdate", "tillVips" and "tillVIP" are seconds.
+        /// </summary>
+        public class ProfileGetResponsePayload
+        {
+            public Dictionary<string, int>? items;
+            public Dictionary<string, int>? itemsTillUpdate;
+            public Dictionary<int, int>? tillVips;
+            public long tillDailyQuests;
+            public long tillNextBadgesReward;
+            public long tillNextHubReward;
+            public long sinceLastPayment;
+            public int adsId;
+            public int badgesId;
+            public int hubId;
+            public long tillVIP;
+            public int sessionsCount;
+            public int paidTotal;
+            public bool abTest;
+            public int wheelAdsId;
+            public long tillNextWheelReward;
+        }
+    }
+
+    public class ProfileGetTask : ClientTaskPromise<ProfileGetResponse>
+    {
+        public ProfileGetTask(NetClient net)
+            : base(net, "/profile/get", false, false, false)
+        {
+            PerformTask();
+        }
+
+        protected override Enums.ResultCode? ResolveResponse(ProfileGetResponse? response) =>
+            response is null ? Enums.ResultCode.UnknownError
+            : response.code != Enums.ResultCode.Ok ? response.code
+            : response.payload is null ? Enums.ResultCode.Ok
+            : null;
+    }
+}
