@@ -29,6 +29,9 @@ public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
 
     public List<string> Errors { get; } = new();
 
+    /// <summary>The diagnostic lines.</summary>
+    public List<string> Lines { get; } = new();
+
     public List<string> Raised { get; } = new();
 
     public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status)
@@ -102,9 +105,7 @@ public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
 
     public void LogError(string message) => Errors.Add(message);
 
-    public void Log(string message)
-    {
-    }
+    public void Log(string message) => Lines.Add(message);
 
     private static IDisposable Add<T>(List<T> list, T handler)
     {

@@ -1,0 +1,225 @@
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Game.UI;
+using Casefile.Platform.Promises;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+using Xunit;
+
+namespace Casefile.Game.Tests.Net;
+
+public sealed class CloudStateTests : IAsyncLifetime
+{
+    private NetServer _server = null!;
+    private string _device = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await NetServer.StartAsync();
+        _device = Path.Combine(_server.DataDir, "device");
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private WireProxy Proxy => _server.Proxy;
+
+    private static JObject Payload(WireRequest request) => (JObject)JObject.Parse(request.Body)["payload"]!;
+
+    [Fact]
+    public void NewPlayerGetsTheDefaultStateAndARestartReadsBackWhatWasUploaded()
+    {
+        string uploaded;
+        using (var game = new NetFixture(Proxy.BaseUrl, _device))
+        {
+            var world = new PlayerWorld(game);
+            world.LogIn();
+            world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
+
+            var state = Assert.IsType<GameState>(game.StateSlot.Value);
+            Assert.Equal(GameState.LoadDefault(null).ToJson(), state.ToJson());
+            Assert.Same(state, Assert.Single(world.LoadedStates));
+            Assert.True(world.Inventory.IsInventoryAvailable);
+
+            state.InventoryManagerState.ChaptersComplete.Add("book1$ch1");
+            state.rewardManagerState.FreeChoicesCount = 3;
+            world.Save.Save();
+            game.RunUntil(() => !world.Save.IsUploading);
+            var put = Proxy.Requests.Last(r => r.Path == "/storage/put");
+            var bucket = (JObject)Assert.Single((JArray)Payload(put)["buckets"]!);
+            Assert.Equal(["id", "data", "access"], bucket.Properties().Select(p => p.Name));
+            Assert.Equal("sdata", (string?)bucket["id"]);
+            Assert.Equal(JTokenType.String, bucket["data"]!.Type);
+            Assert.Equal(4, (int)bucket["access"]!);
+            uploaded = (string)bucket["data"]!;
+            Assert.Equal(state.ToJson(), uploaded);
+        }
+
+        // The server's own file holds the text.
+        using (var db = new SqliteConnection("Data Source=" + Path.Combine(_server.DataDir, "server", "casefile-server.db") + ";Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "SELECT data FROM storage WHERE bucket = 'sdata'";
+            Assert.Equal(uploaded, command.ExecuteScalar() as string);
+        }
+
+        using var again = new NetFixture(Proxy.BaseUrl, _device);
+        var next = new PlayerWorld(again);
+        next.LogIn();
+        next.Settle(again.Manager.AppStorageGetRequest(false, string.Empty));
+        Assert.Equal(uploaded, again.StateSlot.Value!.ToJson());
+        Assert.Contains("book1$ch1", again.StateSlot.Value.InventoryManagerState.ChaptersComplete);
+    }
+
+    [Theory]
+    [InlineData(false, null, NetworkManager.GameStateNullMessage)]
+    [InlineData(true, "null", NetworkManager.GameStateStringEmptyMessage)]
+    public void UploadWithoutAStateIsRejectedBeforeAnythingIsSent(bool withState, string? socialData, string message)
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        game.StateSlot.Value = withState ? GameState.LoadDefault(null) : null;
+        var upload = new NetworkManager.StoragePutTask(game.Client, socialData);
+
+        Assert.Equal(PromiseState.Rejected, upload.State);
+        Assert.Equal(message, upload.Error!.Message);
+        Assert.Equal(0, upload.Sends);
+        Assert.Empty(Proxy.Requests);
+    }
+
+    [Fact]
+    public void ARepeatedUploadSendsTheStateOfTheMomentOfTheRepeat()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var state = GameState.LoadDefault(null);
+        game.StateSlot.Value = state;
+        Proxy.Script("/storage/put", "{\"code\":500}");
+
+        var upload = new NetworkManager.StoragePutTask(game.Client, null);
+        state.rewardManagerState.FreeChoicesCount = 7;
+        world.Settle(upload);
+
+        var sent = Proxy.Requests.Where(r => r.Path == "/storage/put").Select(r => JObject.Parse((string)Payload(r)["buckets"]![0]!["data"]!)).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(0, (int)sent[0]["rewardManagerState"]!["FreeChoicesCount"]!);
+        Assert.Equal(7, (int)sent[1]["rewardManagerState"]!["FreeChoicesCount"]!);
+    }
+
+    [Fact]
+    public void AStoredStateThatCannotBeReadStopsTheChainAndIsNeverOverwritten()
+    {
+        using (var first = new NetFixture(Proxy.BaseUrl, _device))
+        {
+            var world = new PlayerWorld(first);
+            world.LogIn();
+
+            // The server keeps any JSON object; this one is no player state.
+            first.StateSlot.Value = GameState.LoadDefault(null);
+            world.Settle(new NetworkManager.StoragePutTask(first.Client, "{\"InventoryManagerState\":[1,2]}"));
+        }
+
+        Proxy.ClearLog();
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var again = new PlayerWorld(game);
+        game.StartChain();
+        game.RunUntil(() => Proxy.Paths.Count(p => p == "/storage/get") >= 3);
+        again.Save.Save();
+        game.RunFor(1);
+
+        Assert.False(game.Manager.Started);
+        Assert.Null(game.StateSlot.Value);
+        Assert.Empty(again.LoadedStates);
+        Assert.DoesNotContain("/storage/put", Proxy.Paths);
+        Assert.DoesNotContain("/profile/get", Proxy.Paths);
+        Assert.Equal("Your saved game could not be read. Trying again...", game.Events.LineInfo);
+        Assert.Contains(game.Events.NetLines, l => l.Contains("the stored state cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheChoiceSyncIsSentOnceAndMarkedOnlyWhenItWentThrough()
+    {
+        using (var game = new NetFixture(Proxy.BaseUrl, _device))
+        {
+            var world = new PlayerWorld(game);
+            world.LogIn();
+            Settle(world, game.Manager.AppBookListRequest());
+            Assert.NotNull(game.Client.BookProgresses);
+            Proxy.Script("/qd/book/chapter/sync", "{\"code\":500}");
+
+            world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
+            Assert.Equal(-1, game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1));
+            game.RunUntil(() => game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1) == 2);
+            Assert.Equal(2, Proxy.Paths.Count(p => p == "/qd/book/chapter/sync"));
+            Assert.Contains("Current chapter progress synced with AppServer!", game.Events.Lines);
+        }
+
+        Proxy.ClearLog();
+        using var next = new NetFixture(Proxy.BaseUrl, _device);
+        var later = new PlayerWorld(next);
+        later.LogIn();
+        Settle(later, next.Manager.AppBookListRequest());
+        later.Settle(next.Manager.AppStorageGetRequest(false, string.Empty));
+        next.RunFor(1);
+        Assert.DoesNotContain("/qd/book/chapter/sync", Proxy.Paths);
+    }
+
+    [Fact]
+    public void WithoutServerProgressTheMarkerIsStoredAtOnceAndNothingIsSent()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
+
+        Assert.Null(game.Client.BookProgresses);
+        Assert.Equal(2, game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1));
+        Assert.DoesNotContain("/qd/book/chapter/sync", Proxy.Paths);
+    }
+
+    [Fact]
+    public void ALinkReadAnsweredWithNoStateLeavesTheLocalStateAndOpensNoWindow()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var local = GameState.LoadDefault(null);
+        game.StateSlot.Value = local;
+        game.Client.OwnerId = "someone-else";
+
+        world.Settle(game.Manager.AppStorageGetRequest(true, "facebook"));
+
+        Assert.Same(local, game.StateSlot.Value);
+        Assert.Empty(world.UI.Shown);
+        Assert.Empty(world.LoadedStates);
+        Assert.Equal("someone-else", (string?)Payload(Proxy.Requests.Last())["ownerId"]);
+        Assert.Equal(0, game.Events.LoadingCount);
+    }
+
+    [Fact]
+    public void ALinkReadWithAStateOpensTheAccountWindowWithIt()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var remote = GameState.LoadDefault(null);
+        remote.rewardManagerState.FreeChoicesCount = 9;
+        var answer = new JObject
+        {
+            ["code"] = 0,
+            ["payload"] = new JObject { ["buckets"] = new JArray(new JObject { ["id"] = "sdata", ["data"] = remote.ToJson() }) },
+        };
+        Proxy.Script("/storage/get", answer.ToString(Newtonsoft.Json.Formatting.None));
+
+        world.Settle(game.Manager.AppStorageGetRequest(true, "google"));
+
+        var (window, data) = Assert.Single(world.UI.Shown);
+        Assert.Equal(Enums.UIBaseType.ManageAccountWindow, window);
+        var shown = Assert.IsType<ManageAccountWindow.ManageAccountWindowData>(data);
+        Assert.Equal("google", shown.LinkType);
+        Assert.Equal(9, shown.RemoteState.rewardManagerState.FreeChoicesCount);
+        Assert.Null(game.StateSlot.Value);
+    }
+
+    private static void Settle(PlayerWorld world, IPromise promise) => world.Settle(promise);
+}

@@ -1,0 +1,109 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.UI;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Tests.Net;
+
+/// <summary>A window manager that only records what it was asked to show.</summary>
+public sealed class RecordingUIManager : UIManager
+{
+    public List<(Enums.UIBaseType Window, object? Data)> Shown { get; } = new();
+
+    public override IPromise<UIBase> ShowWithData(Enums.UIBaseType windowType, object? data)
+    {
+        Shown.Add((windowType, data));
+        return new Promise<UIBase>();
+    }
+}
+
+/// <summary>
+/// The managers the cloud state, the profile and the lists write into, wired to one client's
+/// network manager the way the container wires them (managers left out stay null).
+/// </summary>
+public sealed class PlayerWorld
+{
+    private readonly Dictionary<Type, BaseManager> _managers = new();
+
+    public PlayerWorld(NetFixture game)
+    {
+        Game = game;
+        _managers[typeof(NetworkManager)] = game.Manager;
+        Add(Events = new EventManager());
+        Add(Save = new SaveManager());
+        Add(Inventory = new InventoryManager());
+        Add(Rewards = new RewardManager());
+        Add(Bank = new BankManager());
+        Add(Books = new BookManager());
+        Add(Quests = new QuestManager());
+        Add(DayPasses = new DayPassManager());
+        Add(Time = new TimeManager());
+        Add(UI = new RecordingUIManager(), typeof(UIManager));
+        foreach (var manager in _managers.Values.Distinct())
+        {
+            manager.WireManagers(type => _managers.GetValueOrDefault(type)!);
+        }
+
+        Events.OnGameStateLoaded += state => LoadedStates.Add(state);
+        Run(Time.Start());
+        Run(Inventory.Start());
+        Run(Rewards.Start());
+    }
+
+    public NetFixture Game { get; }
+
+    public EventManager Events { get; }
+
+    public SaveManager Save { get; }
+
+    public InventoryManager Inventory { get; }
+
+    public RewardManager Rewards { get; }
+
+    public BankManager Bank { get; }
+
+    public BookManager Books { get; }
+
+    public QuestManager Quests { get; }
+
+    public DayPassManager DayPasses { get; }
+
+    public TimeManager Time { get; }
+
+    public RecordingUIManager UI { get; }
+
+    public List<GameState> LoadedStates { get; } = new();
+
+    /// <summary>Logs in (creating the account when needed) and clears the proxy's log.</summary>
+    public void LogIn()
+    {
+        Game.Manager.RegisterListeners();
+        Game.Manager.LoadNetworkSettings();
+        Settle(Game.Manager.StartUserSession());
+    }
+
+    public void Settle(IPromise promise) => Game.RunUntil(() => promise.State != PromiseState.Pending);
+
+    /// <summary>Runs frames (and the time manager's ticks) for simulated seconds.</summary>
+    public void RunFor(double seconds, float frame = 0.5f)
+    {
+        var end = Game.Host.Time.RealtimeSinceStartup + seconds;
+        while (Game.Host.Time.RealtimeSinceStartup < end - 1e-9)
+        {
+            Game.Host.Step(frame);
+            Time.Tick(frame);
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Add(BaseManager manager, Type? asType = null) => _managers[asType ?? manager.GetType()] = manager;
+
+    private static void Run(System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+        }
+    }
+}

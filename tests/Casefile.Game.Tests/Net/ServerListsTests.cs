@@ -1,0 +1,223 @@
+using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Platform.Promises;
+using Newtonsoft.Json.Linq;
+using Xunit;
+
+namespace Casefile.Game.Tests.Net;
+
+/// <summary>The quest, offer, income, VIP and day-pass requests and what their answers leave in the stores.</summary>
+public sealed class ServerListsTests : IAsyncLifetime
+{
+    private NetServer _server = null!;
+    private NetFixture _game = null!;
+    private PlayerWorld _world = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await NetServer.StartAsync();
+        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        _world = new PlayerWorld(_game);
+        _world.LogIn();
+        Proxy.ClearLog();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _game.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private WireProxy Proxy => _server.Proxy;
+
+    private ServerLists Lists => _game.Client.Lists;
+
+    private static string Ok(JToken? payload) => new JObject { ["code"] = 0, ["payload"] = payload }.ToString(Newtonsoft.Json.Formatting.None);
+
+    private static JObject Daily(string id, int progress) => new()
+    {
+        ["id"] = id,
+        ["state"] = "inProgress",
+        ["tasks"] = new JArray(new JObject { ["type"] = "read", ["progress"] = progress, ["total"] = 5 }),
+    };
+
+    private static JObject Quest(string id, bool achievement, string? group, int firstTotal) => new()
+    {
+        ["id"] = id,
+        ["achievement"] = achievement,
+        ["attributes"] = group is null ? new JObject() : new JObject { ["group"] = group },
+        ["tasks"] = new JArray(new JObject { ["type"] = "read", ["total"] = firstTotal }),
+    };
+
+    private void Settle(IPromise promise) => _world.Settle(promise);
+
+    [Fact]
+    public void DailyQuestAnswersMergeRaiseOneProgressEventPerGrownQuestAndKeepMissingOnes()
+    {
+        var progressEvents = 0;
+        void Count() => progressEvents++;
+        EventManager.OnDailyQuestProgress += Count;
+        try
+        {
+            var listUpdates = 0;
+            _world.Events.OnDailyQuestListUpdated += () => listUpdates++;
+            Proxy.Script(
+                "/dailyquest/list",
+                Ok(new JObject { ["totalPoints"] = 3, ["quests"] = new JArray(Daily("a", 2), Daily("b", 1), Daily("c", 4)) }),
+                Ok(new JObject { ["totalPoints"] = 5, ["totalRewarded"] = true, ["quests"] = new JArray(Daily("a", 3), Daily("b", 2)) }));
+
+            Settle(_game.Manager.AppDailyQuestListRequest());
+            Assert.Equal(0, progressEvents);
+            Settle(_game.Manager.AppDailyQuestListRequest());
+
+            Assert.Equal(2, progressEvents);
+            Assert.Equal(2, listUpdates);
+            Assert.Equal(["a", "b", "c"], _world.Quests.DailyQuests.Keys.Order());
+            Assert.Equal(3, _world.Quests.DailyQuests["a"].tasks![0].progress);
+            Assert.Equal((5, true), (_world.Quests.TotalPoints, _world.Quests.TotalRewarded));
+        }
+        finally
+        {
+            EventManager.OnDailyQuestProgress -= Count;
+        }
+    }
+
+    [Fact]
+    public void QuestListRebuildsTablesAndSortsEachGroupByItsFirstTaskTotal()
+    {
+        var updates = 0;
+        _world.Events.OnQuestListUpdated += () => updates++;
+        Proxy.Script(
+            "/quest/list",
+            Ok(new JObject
+            {
+                ["quests"] = new JArray(
+                    Quest("big", true, "g1", 10), Quest("plain", false, "g2", 1), Quest("small", true, "g1", 5),
+                    Quest("tie", true, "g1", 5), Quest("loose", false, null, 1)),
+            }),
+            Ok(new JObject { ["quests"] = new JArray(Quest("only", false, null, 1)) }));
+
+        Settle(_game.Manager.AppQuestListRequest());
+        Assert.Equal(["small", "tie", "big"], _world.Quests.GroupedAchievements["g1"].Select(q => q.id));
+        Assert.Empty(_world.Quests.GroupedAchievements["g2"]);
+        Assert.Equal(5, _world.Quests.Quests.Count);
+
+        Settle(_game.Manager.AppQuestListRequest());
+        Assert.Equal(["only"], _world.Quests.Quests.Keys);
+        Assert.Empty(_world.Quests.GroupedAchievements);
+        Assert.Equal(2, updates);
+    }
+
+    [Fact]
+    public void TheEmbeddedServersListsLoadIntoTheStores()
+    {
+        Settle(_world.Quests.UpdateAllQuestLists());
+        Settle(_game.Manager.AppSettingsGetRequest());
+        Settle(_game.Manager.AppVipListRequest());
+        Settle(_game.Manager.AppExclusiveConditionsListRequest());
+
+        Assert.NotEmpty(_world.Quests.Quests);
+        Assert.NotEmpty(_world.Quests.DailyQuests);
+        Assert.NotNull(_world.Rewards.IncomesList);
+        Assert.NotNull(_world.Bank.ExclusivesList);
+        Assert.NotNull(_world.Bank.SpecialOfferTriggers);
+        Assert.Equal(1f, _world.Rewards.PriceMultiplier);
+        var settings = JObject.Parse(Proxy.Requests.Single(r => r.Path == "/settings/get").Body)["payload"]!;
+        Assert.Equal(["platform", "locale"], ((JObject)settings).Properties().Select(p => p.Name));
+        Assert.Equal("android", (string?)settings["platform"]);
+    }
+
+    [Theory]
+    [InlineData("{\"priceMultiplier\":null,\"exclusives\":[],\"incomes\":[]}", 1f, true)]
+    [InlineData("{\"priceMultiplier\":0.5}", 0.5f, false)]
+    [InlineData(null, 1f, false)]
+    public void SettingsSetThePriceMultiplierAndTheLists(string? payload, float multiplier, bool listsPresent)
+    {
+        Lists.PriceMultiplier = 3f;
+        Proxy.Script("/settings/get", Ok(payload is null ? null : JObject.Parse(payload)));
+        Settle(_game.Manager.AppSettingsGetRequest());
+
+        Assert.Equal(multiplier, _world.Rewards.PriceMultiplier);
+        Assert.Equal(listsPresent, _world.Rewards.IncomesList is not null);
+        Assert.Equal(listsPresent, _world.Bank.ExclusivesList is not null);
+    }
+
+    [Theory]
+    [InlineData("[\"third\"]", PromiseState.Resolved)]
+    [InlineData("[\"third\",\"gift-2\"]", PromiseState.Rejected)]
+    [InlineData("[]", PromiseState.Resolved)]
+    public void AnIncomeRefusedAmongTheIdsSentRejectsTheWholeRequest(string faults, PromiseState expected)
+    {
+        Proxy.Script("/income/accept", Ok(new JObject { ["faults"] = JArray.Parse(faults) }));
+        var accept = _game.Manager.AppIncomeAcceptRequest(["gift-1", "gift-2"]);
+        Settle(accept);
+
+        Assert.Equal(expected, accept.State);
+        if (expected == PromiseState.Rejected)
+        {
+            Assert.Equal(NetworkManager.IncomeNotAcceptedMessage, accept.Error!.Message);
+        }
+
+        Assert.Equal(["gift-1", "gift-2"], JObject.Parse(Proxy.Requests.Single().Body)["payload"]!["incomeIds"]!.Select(t => (string)t!));
+    }
+
+    [Theory]
+    [InlineData(10, PromiseState.Resolved)]
+    [InlineData(11, PromiseState.Rejected)]
+    public void TheAdCheckRepeatsRefusalsWithoutReloginUpToItsLimit(int refusals, PromiseState expected)
+    {
+        Proxy.Script("/qd/ironsource/check", Enumerable.Repeat("{\"code\":3}", refusals).Append("{\"code\":0}").ToArray());
+        var check = _game.Manager.AppRewardedAdCheckRequest(new Dictionary<string, string> { ["daily_ads"] = "2" });
+        Settle(check);
+
+        Assert.Equal(expected, check.State);
+        Assert.Equal(11, Proxy.Paths.Count);
+        Assert.All(Proxy.Paths, p => Assert.Equal("/qd/ironsource/check", p));
+        Assert.Equal("2", (string?)JObject.Parse(Proxy.Requests[0].Body)["payload"]!["daily_ads"]);
+        if (expected == PromiseState.Rejected)
+        {
+            Assert.Equal(NetworkManager.AdCheckRetriesLimitMessage, check.Error!.Message);
+        }
+    }
+
+    [Fact]
+    public void CollectingTheDailyTotalTooEarlyCountsAsDone()
+    {
+        var collect = _game.Manager.AppDailyQuestTotalCollectRequest();
+        Settle(collect);
+
+        Assert.Equal(PromiseState.Resolved, collect.State);
+        Assert.Contains(NetworkManager.TotalCollectTooEarlyMessage, _game.Events.Errors);
+    }
+
+    [Fact]
+    public void DayPassListSendsNothingWhileActivateHandsThePassesOn()
+    {
+        var list = _game.Manager.AppDayPassGetRequest();
+        Assert.Equal(PromiseState.Resolved, list.State);
+        Assert.Empty(Proxy.Requests);
+
+        var activated = new List<string>();
+        _world.DayPasses.OnOfferActivated += activated.Add;
+        Proxy.Script("/qd/daypass/activate", Ok(new JObject
+        {
+            ["dayPasses"] = new JArray(new JObject { ["id"] = "pass", ["type"] = "day", ["book"] = "book1", ["new"] = true, ["tillEnd"] = 86_400, ["duration"] = 86_400 }),
+            ["paidDayPasses"] = new JArray(),
+        }));
+        Settle(_game.Manager.AppDayPassActivateRequest("pass", "book1"));
+
+        Assert.Equal(["pass"], activated);
+        Assert.True(_world.DayPasses.GetDayPassForBook("book1")!.active);
+        Assert.Equal(["dayPassId", "bookId"], ((JObject)JObject.Parse(Proxy.Requests.Single().Body)["payload"]!).Properties().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void TheVipListKeepsTheServersOrder()
+    {
+        Proxy.Script("/vip/list", Ok(JArray.Parse("[{\"name\":\"b\",\"id\":2,\"duration\":7,\"discount\":0.5},{\"name\":\"a\",\"id\":1,\"duration\":30,\"discount\":0.8}]")));
+        Settle(_game.Manager.AppVipListRequest());
+
+        Assert.Equal([2, 1], _world.Rewards.VipList.Select(v => v.id));
+        Assert.Equal(0.5f, _world.Rewards.VipList[0].discount);
+    }
+}
