@@ -28,10 +28,14 @@ public sealed class StartChainTests : IAsyncLifetime
             game.StartChain();
             game.RunUntil(() => game.Manager.Started);
 
+            // The chain does not wait for the one-time choice sync: it goes out beside the profile.
+            var sent = Proxy.Requests.Select(r => r.Method + " " + r.Path).ToList();
             Assert.Equal(
                 ["GET /time", "GET /qd/settings", "POST /uuid/create", "POST /register", "POST /login", "GET /qd/config", "POST /qd/book/list",
-                    "POST /storage/get", "POST /qd/book/chapter/sync", "POST /profile/get", "POST /settings/get", "POST /vip/list"],
-                Proxy.Requests.Select(r => r.Method + " " + r.Path));
+                    "POST /storage/get", "POST /profile/get", "POST /settings/get", "POST /vip/list"],
+                sent.Where(r => r != "POST /qd/book/chapter/sync"));
+            Assert.Single(sent, r => r == "POST /qd/book/chapter/sync");
+            Assert.True(sent.IndexOf("POST /qd/book/chapter/sync") > sent.IndexOf("POST /storage/get"));
 
             var gets = Proxy.Requests.Where(r => r.Method == "GET").ToList();
             Assert.All(gets, r => Assert.Equal("", r.Body));
@@ -130,8 +134,8 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.Equal(0, game.Events.LoadingCount);
         Assert.Null(game.Events.LineInfo);
         Assert.Equal(
-            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/qd/book/chapter/sync", "/profile/get", "/settings/get", "/vip/list"],
-            Proxy.Paths.SkipWhile(p => p == "/time"));
+            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/profile/get", "/settings/get", "/vip/list"],
+            Proxy.Paths.SkipWhile(p => p == "/time").Where(p => p != "/qd/book/chapter/sync"));
     }
 
     [Fact]
