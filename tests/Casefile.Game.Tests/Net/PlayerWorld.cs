@@ -4,6 +4,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
+using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
@@ -105,5 +106,32 @@ public sealed class PlayerWorld
         while (routine.MoveNext())
         {
         }
+    }
+}
+
+/// <summary>Tests on one logged-in client with its managers, against a fresh embedded server.</summary>
+public abstract class PlayerWorldTests : IAsyncLifetime
+{
+    private NetServer _server = null!;
+
+    protected NetFixture Game { get; private set; } = null!;
+
+    protected PlayerWorld World { get; private set; } = null!;
+
+    protected WireProxy Proxy => _server.Proxy;
+
+    public virtual async Task InitializeAsync()
+    {
+        _server = await NetServer.StartAsync();
+        Game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        World = new PlayerWorld(Game);
+        World.LogIn();
+        Proxy.ClearLog();
+    }
+
+    public async Task DisposeAsync()
+    {
+        Game.Dispose();
+        await _server.DisposeAsync();
     }
 }

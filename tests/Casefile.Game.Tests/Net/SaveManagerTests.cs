@@ -5,32 +5,17 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
-public sealed class SaveManagerTests : IAsyncLifetime
+public sealed class SaveManagerTests : PlayerWorldTests
 {
-    private NetServer _server = null!;
-    private NetFixture _game = null!;
-    private PlayerWorld _world = null!;
-
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _server = await NetServer.StartAsync();
-        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
-        _world = new PlayerWorld(_game);
-        _world.LogIn();
-        _game.StateSlot.Value = GameState.LoadDefault(null);
-        Run(_world.Save.Start());
+        await base.InitializeAsync();
+        Game.StateSlot.Value = GameState.LoadDefault(null);
+        Run(World.Save.Start());
         Proxy.ClearLog();
     }
 
-    public async Task DisposeAsync()
-    {
-        _game.Dispose();
-        await _server.DisposeAsync();
-    }
-
-    private WireProxy Proxy => _server.Proxy;
-
-    private SaveManager Save => _world.Save;
+    private SaveManager Save => World.Save;
 
     private int Uploads => Proxy.Paths.Count(p => p == "/storage/put");
 
@@ -47,18 +32,18 @@ public sealed class SaveManagerTests : IAsyncLifetime
         var gate = new TaskCompletionSource();
         Proxy.Gates["/storage/put"] = gate;
         Save.Save();
-        _game.RunUntil(() => Uploads == 1);
+        Game.RunUntil(() => Uploads == 1);
         for (var i = 0; i < 20; i++)
         {
-            _game.StateSlot.Value!.rewardManagerState.FreeChoicesCount = i;
+            Game.StateSlot.Value!.rewardManagerState.FreeChoicesCount = i;
             Save.Save();
         }
 
         Assert.True(Save.IsSaveQueued);
         Proxy.Gates.TryRemove("/storage/put", out _);
         gate.SetResult();
-        _game.RunUntil(() => !Save.IsUploading && !Save.IsSaveQueued);
-        _game.RunFor(1);
+        Game.RunUntil(() => !Save.IsUploading && !Save.IsSaveQueued);
+        Game.RunFor(1);
 
         Assert.Equal(2, Uploads);
         var last = Newtonsoft.Json.Linq.JObject.Parse(Proxy.Requests.Last(r => r.Path == "/storage/put").Body);
@@ -69,20 +54,20 @@ public sealed class SaveManagerTests : IAsyncLifetime
     [Fact]
     public void TheTimerFocusLossAndMinimiseSaveWhileResumeAndRegainedFocusDoNot()
     {
-        _world.RunFor(39);
+        World.RunFor(39);
         Assert.Equal(0, Uploads);
-        _world.RunFor(1.5);
-        _game.RunUntil(() => Uploads == 1 && !Save.IsUploading);
+        World.RunFor(1.5);
+        Game.RunUntil(() => Uploads == 1 && !Save.IsUploading);
 
-        _world.Events.HandleApplicationPause(false);
-        _world.Events.HandleApplicationFocus(true);
-        _game.RunFor(1);
+        World.Events.HandleApplicationPause(false);
+        World.Events.HandleApplicationFocus(true);
+        Game.RunFor(1);
         Assert.Equal(1, Uploads);
 
-        _world.Events.HandleApplicationFocus(false);
-        _game.RunUntil(() => Uploads == 2 && !Save.IsUploading);
-        _world.Events.HandleApplicationPause(true);
-        _game.RunUntil(() => Uploads == 3 && !Save.IsUploading);
+        World.Events.HandleApplicationFocus(false);
+        Game.RunUntil(() => Uploads == 2 && !Save.IsUploading);
+        World.Events.HandleApplicationPause(true);
+        Game.RunUntil(() => Uploads == 3 && !Save.IsUploading);
     }
 
     [Fact]
@@ -90,9 +75,9 @@ public sealed class SaveManagerTests : IAsyncLifetime
     {
         Save.IsStoragePutDisabled = true;
         Save.Save();
-        _world.Events.HandleApplicationPause(true);
-        _world.Events.HandleApplicationQuit();
-        _world.RunFor(45);
+        World.Events.HandleApplicationPause(true);
+        World.Events.HandleApplicationQuit();
+        World.RunFor(45);
 
         Assert.Equal(0, Uploads);
     }
@@ -100,20 +85,20 @@ public sealed class SaveManagerTests : IAsyncLifetime
     [Fact]
     public void QuitWaitsForTheLastUploadWithinTheBound()
     {
-        var lifecycle = new AppLifecycle(_game.Host.Log);
+        var lifecycle = new AppLifecycle(Game.Host.Log);
         lifecycle.RegisterQuitWork(Save.WhenUploadsSettled);
         var gate = new TaskCompletionSource();
         Proxy.Gates["/storage/put"] = gate;
-        lifecycle.Quitting += _world.Events.HandleApplicationQuit;
+        lifecycle.Quitting += World.Events.HandleApplicationQuit;
 
         var quit = lifecycle.BeginQuit();
-        _game.RunUntil(() => Uploads == 1);
-        _game.RunFor(1);
+        Game.RunUntil(() => Uploads == 1);
+        Game.RunFor(1);
         Assert.Equal(PromiseState.Pending, quit.State);
 
         Proxy.Gates.TryRemove("/storage/put", out _);
         gate.SetResult();
-        _game.RunUntil(() => quit.State != PromiseState.Pending);
+        Game.RunUntil(() => quit.State != PromiseState.Pending);
         Assert.Equal(PromiseState.Resolved, quit.State);
     }
 
@@ -121,7 +106,7 @@ public sealed class SaveManagerTests : IAsyncLifetime
     public void PaidTotalRaisesItsEventOnlyForANewValueAlreadyStored()
     {
         var seen = new List<int>();
-        _world.Events.OnUserPaidUpdate += () => seen.Add(Save.PaidTotal);
+        World.Events.OnUserPaidUpdate += () => seen.Add(Save.PaidTotal);
         Save.PaidTotal = 0;
         Save.PaidTotal = 499;
         Save.PaidTotal = 499;

@@ -7,30 +7,9 @@ using Xunit;
 namespace Casefile.Game.Tests.Net;
 
 /// <summary>The quest, offer, income, VIP and day-pass requests and what their answers leave in the stores.</summary>
-public sealed class ServerListsTests : IAsyncLifetime
+public sealed class ServerListsTests : PlayerWorldTests
 {
-    private NetServer _server = null!;
-    private NetFixture _game = null!;
-    private PlayerWorld _world = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await NetServer.StartAsync();
-        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
-        _world = new PlayerWorld(_game);
-        _world.LogIn();
-        Proxy.ClearLog();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _game.Dispose();
-        await _server.DisposeAsync();
-    }
-
-    private WireProxy Proxy => _server.Proxy;
-
-    private ServerLists Lists => _game.Client.Lists;
+    private ServerLists Lists => Game.Client.Lists;
 
     private static string Ok(JToken? payload) => new JObject { ["code"] = 0, ["payload"] = payload }.ToString(Newtonsoft.Json.Formatting.None);
 
@@ -49,7 +28,7 @@ public sealed class ServerListsTests : IAsyncLifetime
         ["tasks"] = new JArray(new JObject { ["type"] = "read", ["total"] = firstTotal }),
     };
 
-    private void Settle(IPromise promise) => _world.Settle(promise);
+    private void Settle(IPromise promise) => World.Settle(promise);
 
     [Fact]
     public void DailyQuestAnswersMergeRaiseOneProgressEventPerGrownQuestAndKeepMissingOnes()
@@ -60,21 +39,21 @@ public sealed class ServerListsTests : IAsyncLifetime
         try
         {
             var listUpdates = 0;
-            _world.Events.OnDailyQuestListUpdated += () => listUpdates++;
+            World.Events.OnDailyQuestListUpdated += () => listUpdates++;
             Proxy.Script(
                 "/dailyquest/list",
                 Ok(new JObject { ["totalPoints"] = 3, ["quests"] = new JArray(Daily("a", 2), Daily("b", 1), Daily("c", 4)) }),
                 Ok(new JObject { ["totalPoints"] = 5, ["totalRewarded"] = true, ["quests"] = new JArray(Daily("a", 3), Daily("b", 2)) }));
 
-            Settle(_game.Manager.AppDailyQuestListRequest());
+            Settle(Game.Manager.AppDailyQuestListRequest());
             Assert.Equal(0, progressEvents);
-            Settle(_game.Manager.AppDailyQuestListRequest());
+            Settle(Game.Manager.AppDailyQuestListRequest());
 
             Assert.Equal(2, progressEvents);
             Assert.Equal(2, listUpdates);
-            Assert.Equal(["a", "b", "c"], _world.Quests.DailyQuests.Keys.Order());
-            Assert.Equal(3, _world.Quests.DailyQuests["a"].tasks![0].progress);
-            Assert.Equal((5, true), (_world.Quests.TotalPoints, _world.Quests.TotalRewarded));
+            Assert.Equal(["a", "b", "c"], World.Quests.DailyQuests.Keys.Order());
+            Assert.Equal(3, World.Quests.DailyQuests["a"].tasks![0].progress);
+            Assert.Equal((5, true), (World.Quests.TotalPoints, World.Quests.TotalRewarded));
         }
         finally
         {
@@ -86,7 +65,7 @@ public sealed class ServerListsTests : IAsyncLifetime
     public void QuestListRebuildsTablesAndSortsEachGroupByItsFirstTaskTotal()
     {
         var updates = 0;
-        _world.Events.OnQuestListUpdated += () => updates++;
+        World.Events.OnQuestListUpdated += () => updates++;
         Proxy.Script(
             "/quest/list",
             Ok(new JObject
@@ -97,31 +76,31 @@ public sealed class ServerListsTests : IAsyncLifetime
             }),
             Ok(new JObject { ["quests"] = new JArray(Quest("only", false, null, 1)) }));
 
-        Settle(_game.Manager.AppQuestListRequest());
-        Assert.Equal(["small", "tie", "big"], _world.Quests.GroupedAchievements["g1"].Select(q => q.id));
-        Assert.Empty(_world.Quests.GroupedAchievements["g2"]);
-        Assert.Equal(5, _world.Quests.Quests.Count);
+        Settle(Game.Manager.AppQuestListRequest());
+        Assert.Equal(["small", "tie", "big"], World.Quests.GroupedAchievements["g1"].Select(q => q.id));
+        Assert.Empty(World.Quests.GroupedAchievements["g2"]);
+        Assert.Equal(5, World.Quests.Quests.Count);
 
-        Settle(_game.Manager.AppQuestListRequest());
-        Assert.Equal(["only"], _world.Quests.Quests.Keys);
-        Assert.Empty(_world.Quests.GroupedAchievements);
+        Settle(Game.Manager.AppQuestListRequest());
+        Assert.Equal(["only"], World.Quests.Quests.Keys);
+        Assert.Empty(World.Quests.GroupedAchievements);
         Assert.Equal(2, updates);
     }
 
     [Fact]
     public void TheEmbeddedServersListsLoadIntoTheStores()
     {
-        Settle(_world.Quests.UpdateAllQuestLists());
-        Settle(_game.Manager.AppSettingsGetRequest());
-        Settle(_game.Manager.AppVipListRequest());
-        Settle(_game.Manager.AppExclusiveConditionsListRequest());
+        Settle(World.Quests.UpdateAllQuestLists());
+        Settle(Game.Manager.AppSettingsGetRequest());
+        Settle(Game.Manager.AppVipListRequest());
+        Settle(Game.Manager.AppExclusiveConditionsListRequest());
 
-        Assert.NotEmpty(_world.Quests.Quests);
-        Assert.NotEmpty(_world.Quests.DailyQuests);
-        Assert.NotNull(_world.Rewards.IncomesList);
-        Assert.NotNull(_world.Bank.ExclusivesList);
-        Assert.NotNull(_world.Bank.SpecialOfferTriggers);
-        Assert.Equal(1f, _world.Rewards.PriceMultiplier);
+        Assert.NotEmpty(World.Quests.Quests);
+        Assert.NotEmpty(World.Quests.DailyQuests);
+        Assert.NotNull(World.Rewards.IncomesList);
+        Assert.NotNull(World.Bank.ExclusivesList);
+        Assert.NotNull(World.Bank.SpecialOfferTriggers);
+        Assert.Equal(1f, World.Rewards.PriceMultiplier);
         var settings = JObject.Parse(Proxy.Requests.Single(r => r.Path == "/settings/get").Body)["payload"]!;
         Assert.Equal(["platform", "locale"], ((JObject)settings).Properties().Select(p => p.Name));
         Assert.Equal("android", (string?)settings["platform"]);
@@ -135,11 +114,11 @@ public sealed class ServerListsTests : IAsyncLifetime
     {
         Lists.PriceMultiplier = 3f;
         Proxy.Script("/settings/get", Ok(payload is null ? null : JObject.Parse(payload)));
-        Settle(_game.Manager.AppSettingsGetRequest());
+        Settle(Game.Manager.AppSettingsGetRequest());
 
-        Assert.Equal(multiplier, _world.Rewards.PriceMultiplier);
-        Assert.Equal(listsPresent, _world.Rewards.IncomesList is not null);
-        Assert.Equal(listsPresent, _world.Bank.ExclusivesList is not null);
+        Assert.Equal(multiplier, World.Rewards.PriceMultiplier);
+        Assert.Equal(listsPresent, World.Rewards.IncomesList is not null);
+        Assert.Equal(listsPresent, World.Bank.ExclusivesList is not null);
     }
 
     [Theory]
@@ -149,7 +128,7 @@ public sealed class ServerListsTests : IAsyncLifetime
     public void AnIncomeRefusedAmongTheIdsSentRejectsTheWholeRequest(string faults, PromiseState expected)
     {
         Proxy.Script("/income/accept", Ok(new JObject { ["faults"] = JArray.Parse(faults) }));
-        var accept = _game.Manager.AppIncomeAcceptRequest(["gift-1", "gift-2"]);
+        var accept = Game.Manager.AppIncomeAcceptRequest(["gift-1", "gift-2"]);
         Settle(accept);
 
         Assert.Equal(expected, accept.State);
@@ -167,7 +146,7 @@ public sealed class ServerListsTests : IAsyncLifetime
     public void TheAdCheckRepeatsRefusalsWithoutReloginUpToItsLimit(int refusals, PromiseState expected)
     {
         Proxy.Script("/qd/ironsource/check", Enumerable.Repeat("{\"code\":3}", refusals).Append("{\"code\":0}").ToArray());
-        var check = _game.Manager.AppRewardedAdCheckRequest(new Dictionary<string, string> { ["daily_ads"] = "2" });
+        var check = Game.Manager.AppRewardedAdCheckRequest(new Dictionary<string, string> { ["daily_ads"] = "2" });
         Settle(check);
 
         Assert.Equal(expected, check.State);
@@ -183,31 +162,31 @@ public sealed class ServerListsTests : IAsyncLifetime
     [Fact]
     public void CollectingTheDailyTotalTooEarlyCountsAsDone()
     {
-        var collect = _game.Manager.AppDailyQuestTotalCollectRequest();
+        var collect = Game.Manager.AppDailyQuestTotalCollectRequest();
         Settle(collect);
 
         Assert.Equal(PromiseState.Resolved, collect.State);
-        Assert.Contains(NetworkManager.TotalCollectTooEarlyMessage, _game.Events.Errors);
+        Assert.Contains(NetworkManager.TotalCollectTooEarlyMessage, Game.Events.Errors);
     }
 
     [Fact]
     public void DayPassListSendsNothingWhileActivateHandsThePassesOn()
     {
-        var list = _game.Manager.AppDayPassGetRequest();
+        var list = Game.Manager.AppDayPassGetRequest();
         Assert.Equal(PromiseState.Resolved, list.State);
         Assert.Empty(Proxy.Requests);
 
         var activated = new List<string>();
-        _world.DayPasses.OnOfferActivated += activated.Add;
+        World.DayPasses.OnOfferActivated += activated.Add;
         Proxy.Script("/qd/daypass/activate", Ok(new JObject
         {
             ["dayPasses"] = new JArray(new JObject { ["id"] = "pass", ["type"] = "day", ["book"] = "book1", ["new"] = true, ["tillEnd"] = 86_400, ["duration"] = 86_400 }),
             ["paidDayPasses"] = new JArray(),
         }));
-        Settle(_game.Manager.AppDayPassActivateRequest("pass", "book1"));
+        Settle(Game.Manager.AppDayPassActivateRequest("pass", "book1"));
 
         Assert.Equal(["pass"], activated);
-        Assert.True(_world.DayPasses.GetDayPassForBook("book1")!.active);
+        Assert.True(World.DayPasses.GetDayPassForBook("book1")!.active);
         Assert.Equal(["dayPassId", "bookId"], ((JObject)JObject.Parse(Proxy.Requests.Single().Body)["payload"]!).Properties().Select(p => p.Name));
     }
 
@@ -215,9 +194,9 @@ public sealed class ServerListsTests : IAsyncLifetime
     public void TheVipListKeepsTheServersOrder()
     {
         Proxy.Script("/vip/list", Ok(JArray.Parse("[{\"name\":\"b\",\"id\":2,\"duration\":7,\"discount\":0.5},{\"name\":\"a\",\"id\":1,\"duration\":30,\"discount\":0.8}]")));
-        Settle(_game.Manager.AppVipListRequest());
+        Settle(Game.Manager.AppVipListRequest());
 
-        Assert.Equal([2, 1], _world.Rewards.VipList.Select(v => v.id));
-        Assert.Equal(0.5f, _world.Rewards.VipList[0].discount);
+        Assert.Equal([2, 1], World.Rewards.VipList.Select(v => v.id));
+        Assert.Equal(0.5f, World.Rewards.VipList[0].discount);
     }
 }
