@@ -114,8 +114,10 @@ public sealed class Animator : Behaviour
 
     private void CheckTransitions()
     {
-        foreach (var t in _controller!.Transitions)
+        var transitions = _controller!.Transitions;
+        for (var ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if ((t.From != null && t.From != _state!.Name) || (t.From == null && t.To == _state!.Name))
             {
                 continue;
@@ -126,13 +128,14 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            if (!t.Conditions.All(Holds))
+            if (!AllHold(t.Conditions))
             {
                 continue;
             }
 
-            foreach (var c in t.Conditions)
+            for (var ci = 0; ci < t.Conditions.Count; ci++)
             {
+                var c = t.Conditions[ci];
                 if (_controller.Parameters[c.Parameter] == AnimatorParameterType.Trigger)
                 {
                     _values[c.Parameter] = 0f;
@@ -154,6 +157,20 @@ public sealed class Animator : Behaviour
 
             return;
         }
+    }
+
+    // Index loops here and below: the pose is written every frame, and interface enumerators and lambdas allocate.
+    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            if (!Holds(conditions[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)
@@ -187,12 +204,14 @@ public sealed class Animator : Behaviour
 
         var weight = _next == null ? 1f : 1f - Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         var nextClip = _next?.Clip;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var value = track.Sample(clip.LocalTime(_stateTime));
             if (nextClip != null && track.Property != ClipProperty.Active)
             {
-                var other = nextClip.Tracks.FirstOrDefault(x => x.Path == track.Path && x.Property == track.Property);
+                var other = FindTrack(nextClip, track);
                 if (other != null)
                 {
                     value = (value * weight) + (other.Sample(nextClip.LocalTime(_nextTime)) * (1f - weight));
@@ -205,14 +224,31 @@ public sealed class Animator : Behaviour
         if (nextClip != null)
         {
             // Tracks only the incoming clip has fade in from where they are.
-            foreach (var track in nextClip.Tracks)
+            var incoming = nextClip.Tracks;
+            for (var i = 0; i < incoming.Count; i++)
             {
-                if (!clip.Tracks.Any(x => x.Path == track.Path && x.Property == track.Property))
+                var track = incoming[i];
+                if (FindTrack(clip, track) == null)
                 {
                     Setter(nextClip, track)?.Invoke(track.Sample(nextClip.LocalTime(_nextTime)));
                 }
             }
         }
+    }
+
+    /// <summary>The track of <paramref name="clip"/> keying the same property of the same object as <paramref name="like"/>.</summary>
+    private static ClipTrack? FindTrack(AnimationClip clip, ClipTrack like)
+    {
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            if (tracks[i].Path == like.Path && tracks[i].Property == like.Property)
+            {
+                return tracks[i];
+            }
+        }
+
+        return null;
     }
 
     private Action<float>? Setter(AnimationClip clip, ClipTrack track)
@@ -234,8 +270,10 @@ public sealed class Animator : Behaviour
         }
 
         var length = clip.Length;
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!clip.Loop || length <= 0)
             {
                 if ((e.Time > from && e.Time <= to) || (from == 0 && e.Time == 0))
