@@ -14,6 +14,7 @@ public sealed class Rig
 {
     private readonly RigModel _model;
     private readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _slotIndex = new(StringComparer.Ordinal);
     private readonly int[] _parents;
     private readonly BonePose[] _pose;
     private readonly Matrix3x2[] _world;
@@ -37,6 +38,11 @@ public sealed class Rig
             var bone = model.Bones[i];
             _boneIndex[bone.Name] = i;
             _parents[i] = bone.Parent == null ? -1 : _boneIndex[bone.Parent];
+        }
+
+        for (var i = 0; i < model.Slots.Count; i++)
+        {
+            _slotIndex.TryAdd(model.Slots[i].Name, i);
         }
 
         foreach (var skin in model.Skins)
@@ -218,8 +224,7 @@ public sealed class Rig
     /// <summary>The sprite a slot shows now, or null.</summary>
     public string? AttachmentOf(string slot)
     {
-        var i = _model.Slots.FindIndex(s => s.Name == slot);
-        return i < 0 ? throw new KeyNotFoundException($"The rig has no slot '{slot}'.") : _attachments[i];
+        return _slotIndex.TryGetValue(slot, out var i) ? _attachments[i] : throw new KeyNotFoundException($"The rig has no slot '{slot}'.");
     }
 
     /// <summary>
@@ -288,7 +293,7 @@ public sealed class Rig
 
             foreach (var (slotName, keys) in Current.Animation.Attachments)
             {
-                var slot = _model.Slots.FindIndex(s => s.Name == slotName);
+                var slot = _slotIndex[slotName];
                 RigAttachmentKey? held = null;
                 foreach (var key in keys)
                 {
