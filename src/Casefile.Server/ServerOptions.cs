@@ -52,7 +52,16 @@ public sealed class ServerOptions
     /// <summary>Error-log uploads accepted per sender within <see cref="LogRateWindow"/>.</summary>
     public int LogRateLimit { get; init; } = 30;
 
+    /// <summary>
+    /// Error-log uploads accepted per peer address within <see cref="LogRateWindow"/>, whatever sender
+    /// they name (the sender is not checked, so a made-up one must not open a fresh budget).
+    /// </summary>
+    public int LogAddressRateLimit { get; init; } = 300;
+
     public TimeSpan LogRateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Stored error-log messages kept in all; the oldest are dropped first.</summary>
+    public int MaxStoredLogs { get; init; } = 100_000;
 
     /// <summary>Stored error-log messages kept per sender; older ones are dropped.</summary>
     public int MaxStoredLogsPerSender { get; init; } = 1000;

@@ -33,16 +33,42 @@ public sealed class LogTests
             Assert.Equal(2, Codes.Of(await client.PostRawAsync("/log", "{\"appId\":\"qd\"}")));
         }
 
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")}");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT message FROM error_logs ORDER BY id;";
+        Assert.Equal(["eeeeeeeeee", "second", "other send", "later"], StoredMessagesThenDelete(dataDir));
+    }
+
+    [Fact]
+    public async Task Made_up_senders_neither_escape_the_rate_nor_fill_the_store()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "casefile-log-" + Guid.NewGuid().ToString("N"));
+        await using (var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogRateLimit = 5, LogAddressRateLimit = 4, MaxStoredLogs = 3,
+        }))
+        {
+            var client = new GameClient(server.Http);
+            foreach (var sender in new[] { "u1", "u2", "u3", "u4" })
+                Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body(sender, userId: sender))));
+            Assert.Equal(1, Codes.Of(await client.PostRawAsync("/log", Body("u5", userId: "u5"))));
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("u6", userId: "u6"))));
+        }
+
+        Assert.Equal(["u3", "u4", "u6"], StoredMessagesThenDelete(dataDir));
+    }
+
+    private static List<string> StoredMessagesThenDelete(string dataDir)
+    {
         var messages = new List<string>();
-        using (var r = cmd.ExecuteReader())
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")}"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT message FROM error_logs ORDER BY id;";
+            using var r = cmd.ExecuteReader();
             while (r.Read()) messages.Add(r.GetString(0));
-        Assert.Equal(["eeeeeeeeee", "second", "other send", "later"], messages);
-        db.Close();
+        }
         SqliteConnection.ClearAllPools();
         Directory.Delete(dataDir, true);
+        return messages;
     }
 }

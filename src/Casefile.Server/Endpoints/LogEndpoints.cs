@@ -4,8 +4,8 @@ using Casefile.Server.Wire;
 namespace Casefile.Server.Endpoints;
 
 /// <summary>
-/// The client's error-log upload. It is unsigned, so it is bounded: a rate per sender, a cut message
-/// length and a cap on the messages kept per sender.
+/// The client's error-log upload. It is unsigned, so it is bounded: a rate per sender and per peer
+/// address, a cut message length and caps on the messages kept per sender and in all.
 /// </summary>
 public static class LogEndpoints
 {
@@ -21,7 +21,8 @@ public static class LogEndpoints
         var message = JsonBody.String(body, "log");
         var userId = JsonBody.OptString(body, "userId") ?? "";
         var sender = userId.Length > 0 ? "user:" + JsonBody.Cut(userId, 64) : "addr:" + call.RemoteAddress;
-        if (!call.Services.LogLimiter.TryAcquire(sender)) return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
+        if (!call.Services.LogAddressLimiter.TryAcquire(call.RemoteAddress) || !call.Services.LogLimiter.TryAcquire(sender))
+            return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
         call.Exec("""
             INSERT INTO error_logs (sender, app_version, platform, device, time_s, message, received_ms)
             VALUES ($s, $v, $p, $d, $t, $m, $r);
@@ -32,6 +33,9 @@ public static class LogEndpoints
             DELETE FROM error_logs WHERE sender = $s AND id NOT IN
                 (SELECT id FROM error_logs WHERE sender = $s ORDER BY id DESC LIMIT $keep);
             """, ("$s", sender), ("$keep", call.Options.MaxStoredLogsPerSender));
+        call.Exec("""
+            DELETE FROM error_logs WHERE id <= (SELECT id FROM error_logs ORDER BY id DESC LIMIT 1 OFFSET $keep);
+            """, ("$keep", call.Options.MaxStoredLogs));
         return Reply.Ok();
     }
 }

@@ -12,29 +12,9 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public SessionRegistry Sessions { get; } = new();
     public UserLocks Locks { get; } = new();
     public ShopCatalog Shop { get; } = new(content.ContentDir);
-    public LogRateLimiter LogLimiter { get; } = new(options.Clock, options.LogRateLimit, options.LogRateWindow);
+    public RateLimiter LogLimiter { get; } = new(options.Clock, options.LogRateLimit, options.LogRateWindow);
+    public RateLimiter LogAddressLimiter { get; } = new(options.Clock, options.LogAddressRateLimit, options.LogRateWindow);
 
     /// <summary>A game path: "/" + application id + rest ("/qd/book/list").</summary>
     public string Game(string rest) => "/" + Options.AppId + rest;
-}
-
-/// <summary>A fixed-window counter per sender for the unauthenticated error-log endpoint.</summary>
-public sealed class LogRateLimiter(TimeProvider clock, int limit, TimeSpan window)
-{
-    private readonly Dictionary<string, (DateTimeOffset Start, int Count)> _windows = new(StringComparer.Ordinal);
-
-    public bool TryAcquire(string sender)
-    {
-        var now = clock.GetUtcNow();
-        lock (_windows)
-        {
-            if (_windows.Count > 10_000)
-                foreach (var stale in _windows.Where(w => now - w.Value.Start >= window).Select(w => w.Key).ToList())
-                    _windows.Remove(stale);
-            var (start, count) = _windows.TryGetValue(sender, out var w) && now - w.Start < window ? w : (now, 0);
-            if (count >= limit) return false;
-            _windows[sender] = (start, count + 1);
-            return true;
-        }
-    }
 }
