@@ -46,6 +46,11 @@ public sealed class ServerOptions
 
     public int PasswordIterations { get; init; } = 100_000;
 
+    /// <summary>New user ids issued per peer address within <see cref="IdCreationRateWindow"/>.</summary>
+    public int IdCreationRateLimit { get; init; } = 60;
+
+    public TimeSpan IdCreationRateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Longest error-log message kept; longer texts are cut.</summary>
     public int MaxLogMessageChars { get; init; } = 16 * 1024;
 

@@ -30,6 +30,21 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task Id_creation_is_limited_per_peer_address()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, IdCreationRateLimit = 3,
+        });
+        var anyone = new GameClient(server.Http);
+
+        for (var i = 0; i < 3; i++) Assert.Equal(0, Codes.Of(await anyone.PostAsync("/uuid/create")));
+        Assert.Equal(1, Codes.Of(await anyone.PostAsync("/uuid/create")));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(0, Codes.Of(await anyone.PostAsync("/uuid/create")));
+    }
+
+    [Fact]
     public async Task A_new_login_replaces_the_former_token()
     {
         await using var server = await TestServer.StartAsync();

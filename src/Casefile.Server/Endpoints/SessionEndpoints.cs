@@ -10,11 +10,17 @@ public static class SessionEndpoints
 {
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new("/uuid/create", Access.Open, call => Reply.Ok(Accounts.Create(call))),
+        new("/uuid/create", Access.Open, CreateId),
         new("/register", Access.Account, Register),
         new("/login", Access.Account, Login),
         new("/ping", Access.Signed, _ => Reply.Ok()),
     ];
+
+    /// <summary>Anyone may ask for an id and each one is a stored row, so the rate per peer is bounded.</summary>
+    private static Reply CreateId(Call call) =>
+        call.Services.IdCreationLimiter.TryAcquire(call.RemoteAddress)
+            ? Reply.Ok(Accounts.Create(call))
+            : Reply.Fail(ResultCode.ServerLocked, "too many new ids");
 
     private static Reply Register(Call call)
     {
