@@ -221,5 +221,50 @@ public sealed class CloudStateTests : IAsyncLifetime
         Assert.Null(game.StateSlot.Value);
     }
 
+    [Fact]
+    public void KeepingTheLinkedAccountsStateUploadsItAndStopsLocalUploadsForTheRun()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        game.StateSlot.Value = GameState.LoadDefault(null);
+        game.Client.OwnerId = "other-owner";
+        var remote = GameState.LoadDefault(null);
+        remote.rewardManagerState.FreeChoicesCount = 11;
+        var called = 0;
+
+        world.Settle(game.Manager.ApplyRemoteStorage(remote, "facebook", () => called++));
+        world.Save.Save();
+        game.RunFor(1);
+
+        Assert.Equal(1, called);
+        Assert.Null(game.Client.OwnerId);
+        Assert.Equal(NetworkManager.LinkCommitResolveMethod.theirs, game.Client.ResolveMethod);
+        Assert.True(world.Save.IsStoragePutDisabled);
+        var put = Assert.Single(Proxy.Requests, r => r.Path == "/storage/put");
+        Assert.Equal(remote.ToJson(), (string?)Payload(put)["buckets"]![0]!["data"]);
+    }
+
+    [Fact]
+    public void KeepingThisDevicesStateUploadsTheLocalOne()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var local = GameState.LoadDefault(null);
+        local.rewardManagerState.FreeChoicesCount = 4;
+        game.StateSlot.Value = local;
+        game.Client.OwnerId = "other-owner";
+        var called = 0;
+
+        world.Settle(game.Manager.ApplyLocalStorage(() => called++, "google"));
+
+        Assert.Equal(1, called);
+        Assert.Null(game.Client.OwnerId);
+        Assert.Equal(NetworkManager.LinkCommitResolveMethod.mine, game.Client.ResolveMethod);
+        Assert.False(world.Save.IsStoragePutDisabled);
+        Assert.Equal(local.ToJson(), (string?)Payload(Proxy.Requests.Single(r => r.Path == "/storage/put"))["buckets"]![0]!["data"]);
+    }
+
     private static void Settle(PlayerWorld world, IPromise promise) => world.Settle(promise);
 }
