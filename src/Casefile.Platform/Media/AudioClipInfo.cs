@@ -28,25 +28,27 @@ public sealed record AudioClipInfo(AudioFormat Format, int Channels, int SampleR
     {
         int channels = 0, rate = 0, blockAlign = 0;
         long dataBytes = -1;
-        var pos = 12;
+        long pos = 12;
         while (pos + 8 <= data.Length)
         {
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 4)..]);
-            var body = pos + 8;
-            if (Ascii(data, pos, "fmt ") && body + 16 <= data.Length)
+            var at = (int)pos;
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 4)..]);
+            var body = at + 8;
+            if (Ascii(data, at, "fmt ") && body + 16 <= data.Length)
             {
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(data[(body + 2)..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(data[(body + 4)..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(data[(body + 12)..]);
             }
-            else if (Ascii(data, pos, "data"))
+            else if (Ascii(data, at, "data"))
             {
                 // Some writers leave the size at its maximum while streaming; trust the bytes present.
                 dataBytes = Math.Min(size, data.Length - body);
                 break;
             }
 
-            pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));
+            // In long: a chunk size near 4 GiB must end the walk, not wrap the position round.
+            pos = body + (long)size + (size & 1);
         }
 
         if (channels <= 0 || rate <= 0 || blockAlign <= 0 || dataBytes < 0)

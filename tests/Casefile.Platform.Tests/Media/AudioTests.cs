@@ -49,6 +49,8 @@ public class AudioTests
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0 })]
+    // A chunk whose size reaches past the end of any file.
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'j', (byte)'u', (byte)'n', (byte)'k', 0xF0, 0xFF, 0xFF, 0xFF })]
     public void Bad_audio_bytes_are_refused(byte[] data)
     {
         Assert.Throws<FormatException>(() => AudioClipInfo.Read(data));
