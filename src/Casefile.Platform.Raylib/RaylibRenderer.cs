@@ -188,7 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return false;
         }
 
-        shaded = material is not null && _effects.Begin(material.Shader, name => material.Floats.TryGetValue(name, out var v) ? v : null);
+        shaded = material is not null && _effects.Begin(material.Shader, material.Floats);
         return true;
     }
 

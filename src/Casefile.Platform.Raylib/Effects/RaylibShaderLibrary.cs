@@ -13,10 +13,10 @@ public sealed class RaylibShaderLibrary(LogSink? log = null) : IDisposable
     private readonly Dictionary<string, Compiled?> _shaders = new(StringComparer.Ordinal);
 
     /// <summary>Begins shader mode for the effect with the given parameters; false when there is no shader for it.</summary>
-    public bool Begin(string effect, Func<string, float?> parameter)
+    public bool Begin(string effect, IReadOnlyDictionary<string, float> parameters)
     {
         ArgumentNullException.ThrowIfNull(effect);
-        ArgumentNullException.ThrowIfNull(parameter);
+        ArgumentNullException.ThrowIfNull(parameters);
         if (!_shaders.TryGetValue(effect, out var compiled))
         {
             compiled = Compile(effect);
@@ -31,7 +31,7 @@ public sealed class RaylibShaderLibrary(LogSink? log = null) : IDisposable
         RL.BeginShaderMode(c.Shader);
         foreach (var (name, loc) in c.Locations)
         {
-            RL.SetShaderValue(c.Shader, loc, parameter(name) ?? ShaderSources.Default(name), ShaderUniformDataType.Float);
+            RL.SetShaderValue(c.Shader, loc, parameters.TryGetValue(name, out var value) ? value : ShaderSources.Default(name), ShaderUniformDataType.Float);
         }
 
         return true;
