@@ -149,9 +149,11 @@ public sealed class RaylibWindow : IDisposable
             | (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyModifiers.Control : 0);
         foreach (var (ray, key) in Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(ray) || Raylib_cs.Raylib.IsKeyPressedRepeat(ray))
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(ray);
+            if (pressed || Raylib_cs.Raylib.IsKeyPressedRepeat(ray))
             {
-                if (key == Key.Fullscreen)
+                // Key repeat is for editing keys: a held F11 must not flip the window back and forth.
+                if (key == Key.Fullscreen && pressed)
                 {
                     Raylib_cs.Raylib.ToggleFullscreen();
                 }
