@@ -112,7 +112,7 @@ public static class AppMain
 
     public const string NoDisplay = "No display: DISPLAY is not set. Run the game in a desktop session (or under xvfb-run), or pass --headless.";
 
-    private static GameContext CreateContext(AppOptions options, LogSink log)
+    internal static GameContext CreateContext(AppOptions options, LogSink log)
     {
         var paths = AppPaths.FromEnvironment(options.DataDir);
         var dataFolder = paths.EnsurePersistentDataPath();

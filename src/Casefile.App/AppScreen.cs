@@ -50,14 +50,17 @@ internal sealed class AppScreen : IDisposable
         return new AppScreen(display, window, driver);
     }
 
-    /// <summary>Saves the first frame drawn once <paramref name="condition"/> holds.</summary>
-    public void CaptureWhen(Func<bool> condition, string path)
+    /// <summary>Keeps the first frame drawn once <paramref name="condition"/> holds, saved to <paramref name="path"/> when given.</summary>
+    public void CaptureWhen(Func<bool> condition, string? path)
     {
-        _screenshot = Path.GetFullPath(path);
+        _screenshot = path is null ? null : Path.GetFullPath(path);
         _driver?.CaptureWhen(condition, _screenshot);
     }
 
     public bool Captured => _driver?.Captured ?? false;
+
+    /// <summary>The pixels of the captured frame (window mode).</summary>
+    public ScreenCapture? Capture => _driver?.Capture;
 
     public void ReportScreenshot(int exitCode, TextWriter stdout, TextWriter stderr)
     {

@@ -3,6 +3,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Media;
+using Casefile.Platform.Raylib;
 using Casefile.Platform.Raylib.Audio;
 using Casefile.Platform.Services;
 
@@ -13,7 +14,9 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
 {
     private GameScene? _scene;
     private IAudioSystem? _audio;
-    private LoaderBar? _loaderBar;
+
+    /// <summary>The game scene once started.</summary>
+    internal GameScene? Scene => _scene;
 
     // A failing start step does not stop the start-up, but a smoke run must not pass over it.
     public string? FirstView => FailedStep is null ? _scene?.FirstView : null;
@@ -41,26 +44,26 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             device: device,
             urlOpener: new DesktopUrlOpener(host.Log),
             appVersion: version.ToString(3));
-        var media = new List<object>();
+        var screen = new List<object>();
         if (context.Display is { } display)
         {
-            // Bundle images go to the screen's textures; in a window, sound to the device (silence without one).
-            media.Add(display.Textures);
+            // The game's canvases go on the screen, its sprites and bundle images into the screen's
+            // textures; in a window, sound to the device (silence without one).
+            screen.Add(display);
+            screen.Add(display.Textures);
             if (!context.Options.Headless)
             {
+                services.ScreenSize = (display.Width, display.Height);
+                screen.Add(new RaylibDeveloperKeys());
                 _audio = RaylibAudioBackend.CreateSystem(host);
-                media.Add(_audio);
+                screen.Add(_audio);
             }
         }
 
-        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. media, .. extras];
+        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. screen, .. extras];
         _scene = GameScene.Create(context.Runtime, instances);
-        if (context.Display is { } screen && !context.Options.Headless)
-        {
-            _loaderBar = new LoaderBar(host, screen, _scene);
-        }
 
-        // Until the window toolkit draws the privacy panel, a smoke run accepts it as the player would.
+        // A smoke run accepts the privacy panel as the player would.
         if (context.Options.Smoke)
         {
             _scene.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
@@ -69,7 +72,6 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
 
     public void Dispose()
     {
-        _loaderBar?.Dispose();
         _scene?.Dispose();
         _audio?.Dispose();
     }

@@ -1,26 +1,11 @@
 using System.Globalization;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Input;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.Core;
-
-/// <summary>The keys the developer overlays listen to.</summary>
-public enum DeveloperKey
-{
-    LeftControl,
-    F,
-}
-
-/// <summary>Keyboard state for developer shortcuts; the window backend feeds it each frame.</summary>
-public interface IDeveloperKeys
-{
-    bool IsHeld(DeveloperKey key);
-
-    /// <summary>Whether the key went down in the current frame.</summary>
-    bool WentDown(DeveloperKey key);
-}
 
 /// <summary>
 /// Developer overlay with the frame time: LeftCtrl+F toggles it; the shown value is an

@@ -3,12 +3,13 @@ using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.Core;
 
 /// <summary>
-/// The game's one scene: the three view roots, the scene components, and the container with its
-/// two installers. Creating it builds the container, which initializes <see cref="GameManager"/>
+/// The game's one scene: the two canvases with the three view roots, the panels and the overlay,
+/// the scene components, and the container with its two installers. Creating it builds the container, which initializes <see cref="GameManager"/>
 /// and so starts the start-up.
 /// </summary>
 public sealed class GameScene : IDisposable
@@ -24,17 +25,34 @@ public sealed class GameScene : IDisposable
         _logScope = GameLogger.Scope(host.Log);
         Scene = new Scene(host.Log, host.Time);
         _sceneRegistration = Scene.Attach(host);
+        var given = (extraInstances ?? Array.Empty<object>()).ToList();
+        _media = new GameMediaServices(runtime, given);
+        _localizationScope = _media.Localization.Scope();
+        var display = given.OfType<UiDisplay>().FirstOrDefault();
+        Canvases = GameCanvases.Create(Scene, host, display, display?.Textures ?? _media.Textures);
+        var texts = ShellTexts.For(_media.Localization.CurrentLanguage);
         foreach (var viewType in Enum.GetValues<Enums.SceneViewType>())
         {
-            var root = Scene.CreateRoot(viewType.ToString());
-            root.Tag = viewType.ToString();
-            var content = new GameObject("Content", root);
-            content.SetActive(false);
+            var root = UiSystem.CreateChild(viewType.ToString(), Canvases.Main.RectTransform);
+            root.Stretch();
+            root.GameObject.Tag = viewType.ToString();
+            var content = UiSystem.CreateChild("Content", root);
+            content.Stretch();
+            content.GameObject.SetActive(false);
             if (viewType == Enums.SceneViewType.LoaderView)
             {
-                LoaderScreen = content.AddComponent<LoaderViewHelper>();
+                LoaderScreen = content.GameObject.AddComponent<LoaderViewHelper>();
+                ShellScreens.BuildLoader(content, LoaderScreen, Canvases.Sprites, texts);
+            }
+            else if (viewType == Enums.SceneViewType.MenuView)
+            {
+                ShellScreens.BuildMenu(content, Canvases.Sprites, texts);
             }
         }
+
+        var privacyPanel = PrivacyPanelView.Build(Canvases.Main.RectTransform, Canvases.Sprites);
+        var fpsOverlay = ShellScreens.BuildFpsOverlay(Canvases.Top);
+        fpsOverlay.GameObject.SetActive(false);
 
         var templates = Scene.CreateRoot("Templates");
         templates.SetActive(false);
@@ -47,15 +65,14 @@ public sealed class GameScene : IDisposable
         var installer = context.AddComponent<GameInstaller>();
         context.AddComponent<MonoHelper>();
 
-        var given = (extraInstances ?? Array.Empty<object>()).ToList();
-        _media = new GameMediaServices(runtime, given);
-        _localizationScope = _media.Localization.Scope();
         AsyncProcessor = new AsyncProcessor(runtime.Routines, host.Time);
         Container = new DiContainer(Scene, host);
         Container.BindInstance(Scene);
         Container.BindInstance(host.Time);
         Container.BindInstance(runtime.Lifecycle);
         Container.BindInstance(AsyncProcessor);
+        Container.BindInstance(Canvases);
+        Container.BindInstance(privacyPanel);
         foreach (var instance in given.Concat(_media.Bindings(given)))
         {
             Container.BindInstance(instance);
@@ -67,6 +84,8 @@ public sealed class GameScene : IDisposable
         Container.Build();
         Container.InjectGameObject(context);
         context.SetActive(true);
+        Container.InjectGameObject(fpsOverlay.GameObject);
+        fpsOverlay.GameObject.SetActive(true);
     }
 
     public Scene Scene { get; }
@@ -74,6 +93,9 @@ public sealed class GameScene : IDisposable
     public DiContainer Container { get; }
 
     public AsyncProcessor AsyncProcessor { get; }
+
+    /// <summary>The main canvas (views and panels) and the top canvas (overlays).</summary>
+    public GameCanvases Canvases { get; }
 
     /// <summary>The loading-screen component under the loader view's root.</summary>
     public LoaderViewHelper LoaderScreen { get; private set; } = null!;
@@ -106,6 +128,7 @@ public sealed class GameScene : IDisposable
     {
         Container.Dispose();
         _media.Dispose();
+        Canvases.Dispose();
         _localizationScope.Dispose();
         _sceneRegistration.Dispose();
         _logScope.Dispose();

@@ -7,6 +7,7 @@ using Casefile.Platform.Media;
 namespace Casefile.Game.Tests.Bundles;
 
 /// <summary>The start-up against the in-memory content host: downloads, cache, clearing, atlases, sounds.</summary>
+[Collection(ConfigStoreCollection.Name)]
 public sealed class StartUpContentTests : IDisposable
 {
     private readonly LogSink _log = new();

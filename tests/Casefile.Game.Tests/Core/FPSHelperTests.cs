@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Input;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 

@@ -7,6 +7,7 @@ using Casefile.Platform.Hosting;
 
 namespace Casefile.Game.Tests.Core;
 
+[Collection(ConfigStoreCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     private readonly Host _host;

@@ -3,6 +3,7 @@ using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Services;
 using Casefile.Platform.Storage;
 using Newtonsoft.Json.Linq;
 
@@ -17,7 +18,7 @@ internal sealed class SdkGame : IDisposable
         "notifications", "review", "game_services",
     };
 
-    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null)
+    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null, IUrlOpener? urlOpener = null)
     {
         Folder = folder;
         Log.Subscribe(Lines.Add);
@@ -25,7 +26,7 @@ internal sealed class SdkGame : IDisposable
         Host = new Host(Log, Clock);
         Runtime = new AsyncRuntime(Host);
         Prefs = new PreferencesStore(Path.Combine(folder, PreferencesStore.DefaultFileName), Log);
-        Services = SdkServices.CreateLocal(folder, Host, Runtime.Dispatcher, settings ?? new SdkStandInSettings());
+        Services = SdkServices.CreateLocal(folder, Host, Runtime.Dispatcher, settings ?? new SdkStandInSettings(), urlOpener: urlOpener);
         foreach (var service in LoggedServices)
         {
             CallLog(service).Appended += (call, line) =>

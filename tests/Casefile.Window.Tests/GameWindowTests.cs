@@ -1,0 +1,135 @@
+using System.Numerics;
+using Casefile.App;
+using Casefile.Game.Core;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Gallery;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Input;
+using Casefile.Platform.Raylib;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Window.Tests;
+
+public sealed class GameWindowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-window-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+
+    // Set CASEFILE_GAME_SHOTS to a folder to keep the frames this test reads.
+    private static string? ShotPath(string name) =>
+        Environment.GetEnvironmentVariable("CASEFILE_GAME_SHOTS") is { Length: > 0 } dir ? Path.Combine(dir, name + ".png") : null;
+
+    [WindowFact]
+    public void First_launch_shows_the_privacy_panel_over_the_loader_and_accepting_it_with_the_pointer_reaches_the_menu()
+    {
+        var (options, _) = CommandLine.Parse(["--data-dir", _dataDir]);
+        var stderr = new StringWriter();
+        var context = AppMain.CreateContext(options!, new LogSink());
+        using var runtime = context.Runtime;
+
+        // Not the very first start: the start-up ends on the menu instead of opening the first book.
+        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+        using var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
+        using var screen = AppScreen.Open(context.Host, options!, stderr, runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
+        context = context with { Deployment = server.Deployment, Display = screen.Display };
+        using var session = new GameSession(context);
+        var loop = new FrameLoop(context.Host, runtime.Lifecycle, new SystemMonotonicClock());
+        runtime.Lifecycle.NotifyStarted();
+        session.Start();
+        var game = session.Scene!;
+        var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
+        var view = panel.View!;
+
+        Assert.True(loop.RunUntil(() => panel.IsShown, 20), "the privacy panel was not shown");
+        var shot = Capture(loop, screen, "privacy");
+        var card = Rect(view.Title).Center with { Y = Rect(view.Accept).YMax + 40 };
+        Near(GalleryPalette.Paper, At(shot, card));
+        Assert.True(Dark(shot, At(shot, new Vector2(10, shot.Height / 2f))), "the screen around the card should be dimmed");
+        Assert.True(CountInk(shot, Rect(view.Title)) > 200, "the panel's title should be drawn");
+        Assert.False(view.Accept.IsInteractable());
+
+        // The accept button does nothing until the toggle is on.
+        Click(screen, loop, Rect(view.Accept).Center);
+        Assert.True(panel.IsShown);
+        Click(screen, loop, Rect(view.Agree).Center);
+        Assert.True(panel.IsAgreed);
+        Assert.True(view.Accept.IsInteractable());
+        Click(screen, loop, Rect(view.Accept).Center);
+        Assert.False(panel.IsShown);
+
+        // Loading goes on behind the loader's bar.
+        Assert.True(loop.RunUntil(() => game.LoaderScreen.Progress > 0.3f || session.FirstView is not null, 30));
+        if (session.FirstView is null)
+        {
+            var loader = Capture(loop, screen, "loader");
+            var fill = ((RectTransform)game.LoaderScreen.progressFill!).WorldRect();
+            Near(GalleryPalette.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
+        }
+
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        Assert.Equal("MenuView", session.FirstView);
+        var menu = Capture(loop, screen, "menu");
+        var title = game.Scene.FindWithTag(nameof(Enums.SceneViewType.MenuView))!.FindDescendant("title")!;
+        Assert.True(title.ActiveInHierarchy);
+        Assert.True(CountBright(menu, ((RectTransform)title.Transform).WorldRect()) > 300, "the menu should show the game's title");
+        loop.Quit();
+    }
+
+    private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+
+    private static void Click(AppScreen screen, FrameLoop loop, Vector2 at)
+    {
+        screen.Display.Enqueue(InputRecord.Move(at));
+        screen.Display.Enqueue(InputRecord.Down(at));
+        screen.Display.Enqueue(InputRecord.Up(at));
+        loop.Step();
+        loop.Step();
+    }
+
+    private static ScreenCapture Capture(FrameLoop loop, AppScreen screen, string name)
+    {
+        screen.CaptureWhen(() => true, ShotPath(name));
+        Assert.True(loop.RunUntil(() => screen.Captured, 5));
+        return screen.Capture ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    private static Color At(ScreenCapture shot, Vector2 world) => shot.Pixel((int)world.X, shot.Height - 1 - (int)world.Y);
+
+    private static bool Dark(ScreenCapture shot, Color c) => (c.R + c.G + c.B) / 3 < 0.15f;
+
+    private static int CountInk(ScreenCapture shot, Rect world) => Count(shot, world, c => (c.R + c.G + c.B) / 3 < 0.35f);
+
+    private static int CountBright(ScreenCapture shot, Rect world) => Count(shot, world, c => (c.R + c.G + c.B) / 3 > 0.8f);
+
+    private static int Count(ScreenCapture shot, Rect world, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)world.YMin; y < (int)world.YMax; y++)
+        {
+            for (var x = (int)world.XMin; x < (int)world.XMax; x++)
+            {
+                if (match(shot.Pixel(x, shot.Height - 1 - y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static void Near(Color expected, Color actual) =>
+        Assert.True(
+            MathF.Abs(expected.R - actual.R) < 0.08f && MathF.Abs(expected.G - actual.G) < 0.08f && MathF.Abs(expected.B - actual.B) < 0.08f,
+            $"expected {expected}, got {actual}");
+}
