@@ -96,8 +96,6 @@ public partial class NetLoggingManager
     /// <summary>Records the error as a non-fatal in crash reporting.</summary>
     protected virtual void ReportNonFatal(Exception error) => _pluginsManager?.CrashlytisLogException(error);
 
-    /// <summary>Saves the player state with every save of the log; wired to the save service once it exists.</summary>
-    protected virtual void SaveGameState()
-    {
-    }
+    /// <summary>Every save of the log also saves (uploads) the player state.</summary>
+    protected virtual void SaveGameState() => _saveManager?.Save();
 }
