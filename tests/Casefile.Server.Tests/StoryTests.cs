@@ -36,6 +36,20 @@ public sealed class StoryTests
     private static JToken ChapterProgress(JToken sync, string chapter = "ch_1") => sync["bookProgresses"]![0]!["Chapters"]![chapter]!;
 
     [Fact]
+    public async Task A_choice_sent_again_is_not_refused_for_a_holding_its_own_price_brought_below_the_requirement()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        // Needs 8 crystals to pick and costs 4: after paying, the player no longer meets the requirement.
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V4"));
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V4"));
+        await client.OkAsync("/qd/validate/command/batch", Batch(BatchEntry(0, "V4")));
+
+        Assert.Equal(6, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
     public async Task A_paid_option_is_charged_once_and_free_the_second_time()
     {
         await using var server = await TestServer.StartAsync();

@@ -86,7 +86,9 @@ public static class ValidationEndpoints
         var option = BookRules.Option(cmd, step.OptionId);
         var chosenBefore = ChapterProgress.Contains(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
 
-        if (ContentCatalog.Amount(ContentCatalog.Get(option, "ItemCountToEnable")) is { } needed
+        // A choice already taken passed this check when it was taken; its own price may since have
+        // brought the holding below it, and a resent entry must not be refused for that.
+        if (!chosenBefore && ContentCatalog.Amount(ContentCatalog.Get(option, "ItemCountToEnable")) is { } needed
             && call.Content.Item(needed.Id) != null && !call.Inventory.Has(needed.Id, needed.Count))
             return new RequestRefused(ResultCode.NotEnoughItems, "requirement not met");
         var cost = ContentCatalog.Amount(ContentCatalog.Get(option, testGroup ? "TestCost" : "Cost"));
