@@ -46,6 +46,9 @@ public sealed class ServerOptions
 
     public int PasswordIterations { get; init; } = 100_000;
 
+    /// <summary>Cloud-state buckets one player may hold (the game uses one).</summary>
+    public int MaxBucketsPerUser { get; init; } = 8;
+
     /// <summary>New user ids issued per peer address within <see cref="IdCreationRateWindow"/>.</summary>
     public int IdCreationRateLimit { get; init; } = 60;
 

@@ -51,6 +51,22 @@ public sealed class StorageTests
         var got = await client.OkAsync("/storage/get", GetPayload(client.UserId));
         Assert.Equal("{\"a\":1}", (string?)got["buckets"]![0]!["data"]);
     }
+
+    [Fact]
+    public async Task A_player_cannot_open_buckets_without_end()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, MaxBucketsPerUser = 2,
+        });
+        var client = await server.NewPlayerAsync();
+        static JObject Bucket(string id) => new() { ["buckets"] = new JArray(new JObject { ["id"] = id, ["data"] = "{}", ["access"] = 4 }) };
+
+        await client.OkAsync("/storage/put", Bucket("sdata"));
+        await client.OkAsync("/storage/put", Bucket("extra"));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/storage/put", Bucket("third"))));
+        await client.OkAsync("/storage/put", Bucket("sdata"));
+    }
 }
 
 public sealed class ProfileTests
