@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.App;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Gallery;
@@ -49,6 +50,7 @@ public sealed class GameWindowTests : IDisposable
         var game = session.Scene!;
         var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
         var view = panel.View!;
+        Assert.Equal((screen.Display.Width, screen.Display.Height), game.Container.Resolve<SdkServices>().ScreenSize);
 
         Assert.True(loop.RunUntil(() => panel.IsShown, 20), "the privacy panel was not shown");
         var shot = Capture(loop, screen, "privacy");
@@ -64,6 +66,9 @@ public sealed class GameWindowTests : IDisposable
         Click(screen, loop, Rect(view.Agree).Center);
         Assert.True(panel.IsAgreed);
         Assert.True(view.Accept.IsInteractable());
+        var buttonEdge = new Vector2(Rect(view.Accept).XMin + 30, Rect(view.Accept).Center.Y);
+        Assert.False(IsNear(GalleryPalette.Amber, At(shot, buttonEdge)), "the disabled button should look faded");
+        Near(GalleryPalette.Amber, At(Capture(loop, screen, "agreed"), buttonEdge));
         Click(screen, loop, Rect(view.Accept).Center);
         Assert.False(panel.IsShown);
 
@@ -128,8 +133,8 @@ public sealed class GameWindowTests : IDisposable
         return n;
     }
 
-    private static void Near(Color expected, Color actual) =>
-        Assert.True(
-            MathF.Abs(expected.R - actual.R) < 0.08f && MathF.Abs(expected.G - actual.G) < 0.08f && MathF.Abs(expected.B - actual.B) < 0.08f,
-            $"expected {expected}, got {actual}");
+    private static bool IsNear(Color expected, Color actual) =>
+        MathF.Abs(expected.R - actual.R) < 0.08f && MathF.Abs(expected.G - actual.G) < 0.08f && MathF.Abs(expected.B - actual.B) < 0.08f;
+
+    private static void Near(Color expected, Color actual) => Assert.True(IsNear(expected, actual), $"expected {expected}, got {actual}");
 }

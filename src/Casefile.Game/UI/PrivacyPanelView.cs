@@ -45,15 +45,15 @@ public sealed class PrivacyPanelView : Behaviour
 
         // The dimmed screen catches the pointer so nothing below can be pressed.
         Paint(root, GalleryPalette.Night.WithAlpha(0.9f));
-        var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(920, 840));
+        var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(920, 880));
         Paint(card, GalleryPalette.Paper, sprites.Card, ImageType.Sliced);
         var top = new Vector2(0.5f, 1);
 
         view.Title = Text(At(card, "title", top, new Vector2(820, 80), new Vector2(0, -90)), string.Empty, 56, GalleryPalette.Ink, style: FontStyle.Bold);
-        view.Body = Text(At(card, "body", top, new Vector2(820, 260), new Vector2(0, -280)), string.Empty, 40, GalleryPalette.Ink, HorizontalAlignment.Left);
+        view.Body = Text(At(card, "body", top, new Vector2(820, 280), new Vector2(0, -290)), string.Empty, 40, GalleryPalette.Ink, HorizontalAlignment.Left);
         view.Body.VerticalAlignment = VerticalAlignment.Top;
 
-        var policy = At(card, "policy", top, new Vector2(820, 72), new Vector2(0, -455));
+        var policy = At(card, "policy", top, new Vector2(820, 72), new Vector2(0, -480));
         Paint(policy, Color.Clear);
         view.Policy = policy.GameObject.AddComponent<Button>();
         view.PolicyText = Text(Fill(policy, "label"), string.Empty, 40, GalleryPalette.Steel, style: FontStyle.Bold);
@@ -61,7 +61,7 @@ public sealed class PrivacyPanelView : Behaviour
         view.PolicyUnderline = At(policy, "underline", new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(0, 8));
         Paint(view.PolicyUnderline, GalleryPalette.Steel).RaycastTarget = false;
 
-        var agree = At(card, "agree", top, new Vector2(820, 110), new Vector2(0, -565));
+        var agree = At(card, "agree", top, new Vector2(820, 110), new Vector2(0, -595));
         Paint(agree, Color.Clear);
         view.Agree = agree.GameObject.AddComponent<Toggle>();
         var box = At(agree, "box", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(32, 0));
