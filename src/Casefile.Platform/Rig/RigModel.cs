@@ -35,7 +35,12 @@ public sealed class RigModel
         RigModel? model;
         try
         {
-            model = JsonConvert.DeserializeObject<RigModel>(json, new JsonSerializerSettings { MissingMemberHandling = MissingMemberHandling.Ignore });
+            // A null member reads as an absent one, so every list and table keeps its empty default.
+            model = JsonConvert.DeserializeObject<RigModel>(json, new JsonSerializerSettings
+            {
+                MissingMemberHandling = MissingMemberHandling.Ignore,
+                NullValueHandling = NullValueHandling.Ignore,
+            });
         }
         catch (JsonException ex)
         {
@@ -53,8 +58,37 @@ public sealed class RigModel
 
     public string ToJson() => JsonConvert.SerializeObject(this, Formatting.Indented);
 
+    private static void RefuseEmptyEntries<T>(IEnumerable<T?> entries, string where)
+    {
+        if (entries.Any(e => e is null))
+        {
+            throw new FormatException($"Rig {where} has an empty entry.");
+        }
+    }
+
     private void Validate()
     {
+        RefuseEmptyEntries(Bones, "bone list");
+        RefuseEmptyEntries(Slots, "slot list");
+        RefuseEmptyEntries(Skins, "skin list");
+        RefuseEmptyEntries(Animations.Values, "animation table");
+        foreach (var (name, animation) in Animations)
+        {
+            RefuseEmptyEntries(animation.Bones.Values, $"animation '{name}'");
+            RefuseEmptyEntries(animation.Attachments.Values, $"animation '{name}'");
+            foreach (var timeline in animation.Bones.Values)
+            {
+                RefuseEmptyEntries(timeline.Translate, $"animation '{name}'");
+                RefuseEmptyEntries(timeline.Rotate, $"animation '{name}'");
+                RefuseEmptyEntries(timeline.Scale, $"animation '{name}'");
+            }
+
+            foreach (var keys in animation.Attachments.Values)
+            {
+                RefuseEmptyEntries(keys, $"animation '{name}'");
+            }
+        }
+
         var bones = new HashSet<string>(StringComparer.Ordinal);
         foreach (var bone in Bones)
         {

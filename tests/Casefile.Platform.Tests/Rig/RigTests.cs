@@ -159,9 +159,27 @@ public class RigTests
     [InlineData("""{ "skins": [ { "name": "k/1", "attachments": { "nope": "x" } } ] }""", "unknown slot 'nope'")]
     [InlineData("""{ "animations": { "a": { "duration": -1 } } }""", "bad duration")]
     [InlineData("""{ "bones": [ """, "not valid JSON")]
+    [InlineData("""{ "bones": [ null ] }""", "empty entry")]
+    [InlineData("""{ "skins": [ null ] }""", "empty entry")]
+    [InlineData("""{ "animations": { "a": null } }""", "empty entry")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": { "run": { "duration": 1, "bones": { "a": { "translate": [ null ] } } } } }""", "empty entry")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "a" } ], "animations": { "run": { "duration": 1, "attachments": { "s": null } } } }""", "empty entry")]
     public void Bad_models_are_refused_with_the_reason(string json, string reason)
     {
         var ex = Assert.Throws<FormatException>(() => RigModel.Parse(json));
         Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Null_members_read_as_absent()
+    {
+        var model = RigModel.Parse("""{ "bones": [ { "name": "a" } ], "slots": null, "skins": null, "animations": { "run": { "duration": 1, "bones": { "a": { "translate": null } }, "attachments": null } } }""");
+        var rig = new RigInstance(model);
+
+        rig.SetAnimation("run", loop: true);
+        rig.Update(0.5f);
+
+        Assert.Equal("run", rig.CurrentAnimationName);
+        Assert.Empty(model.Slots);
     }
 }
