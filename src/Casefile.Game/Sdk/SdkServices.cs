@@ -22,6 +22,15 @@ public sealed record SdkBuildSettings
     public string PushAppId { get; init; } = "00000000-0000-0000-0000-000000000000";
 
     public string PrivacyPolicyUrl { get; init; } = "https://casefile.invalid/files/settings/10/kxllcprivacypolicy.html";
+
+    /// <summary>The host of the maker's support widget (no trailing slash).</summary>
+    public string SupportWidgetHost { get; init; } = "https://support.casefile.invalid";
+
+    /// <summary>Where the support e-mail goes.</summary>
+    public string SupportEmail { get; init; } = "support@casefile.invalid";
+
+    /// <summary>The ads-mediation application key (8 hex digits).</summary>
+    public string AdsAppKey { get; init; } = "0c0ffee0";
 }
 
 /// <summary>Every outside service the game talks to, behind its interface.</summary>
@@ -49,6 +58,8 @@ public sealed class SdkServices
 
     public required IReviewService Review { get; init; }
 
+    public required ISupportWebView Support { get; init; }
+
     public required IGameServicesSignIn GameServices { get; init; }
 
     public required IStorePurchases Store { get; init; }
@@ -66,6 +77,9 @@ public sealed class SdkServices
     public IUrlOpener? UrlOpener { get; init; }
 
     public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The name of the graphics device, as the support e-mail reports it.</summary>
+    public string GraphicsDeviceName { get; set; } = "OpenGL";
 
     /// <summary>The screen size in pixels; zero until a window reports it.</summary>
     public (int Width, int Height) ScreenSize { get; set; }
@@ -88,9 +102,10 @@ public sealed class SdkServices
             InstallReferrer = new LocalInstallReferrerSource(standIn),
             Push = new LocalPushService(Log("push"), standIn, mainThread),
             Social = new LocalSocialNetwork(Log("social"), standIn, mainThread),
-            Ads = new LocalAdsMediation(Log("ads"), standIn, mainThread),
-            Notifications = new LocalNotificationService(Log("notifications"), standIn, mainThread),
+            Ads = new LocalAdsMediation(Log("ads"), standIn, mainThread, host.Time),
+            Notifications = new LocalNotificationService(Log("notifications"), standIn, mainThread, Path.Combine(dataFolder, LocalNotificationService.ScheduleFileName), host.Log),
             Review = new LocalReviewService(Log("review"), standIn, mainThread),
+            Support = new LocalSupportWebView(Log("support"), standIn, mainThread, urlOpener),
             GameServices = new LocalGameServicesSignIn(Log("game_services"), standIn, mainThread),
             Store = new LocalStorePurchases(),
             StandIn = standIn,

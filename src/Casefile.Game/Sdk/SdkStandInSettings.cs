@@ -17,6 +17,33 @@ public sealed class SdkStandInSettings
     /// <summary>The JSON text the install-referrer source returns; none means the source has no instance.</summary>
     public string? InstallReferrer { get; set; }
 
+    /// <summary>The id of the local notification that opened the app; none when it was opened otherwise.</summary>
+    public int? OpenedByNotification { get; set; }
+
+    /// <summary>The channel of the opening notification.</summary>
+    public string OpenedByNotificationChannel { get; set; } = "android_channel_1";
+
+    /// <summary>The error-code name the review request answers with; none: it succeeds.</summary>
+    public string? ReviewRequestError { get; set; }
+
+    /// <summary>The error-code name the review launch answers with; none: it succeeds.</summary>
+    public string? ReviewLaunchError { get; set; }
+
+    /// <summary>The error the support page load reports; none: it loads.</summary>
+    public string? SupportLoadError { get; set; }
+
+    /// <summary>How a shown placeholder ad ends.</summary>
+    public AdStandInOutcome AdOutcome { get; set; } = AdStandInOutcome.Reward;
+
+    /// <summary>How long the placeholder ad stays up, in seconds of frame time.</summary>
+    public double AdShowSeconds { get; set; } = 3;
+
+    /// <summary>Whether a rewarded video is available once the ads service has started.</summary>
+    public bool RewardedVideoAvailable { get; set; } = true;
+
+    /// <summary>Every interstitial load fails.</summary>
+    public bool InterstitialLoadFails { get; set; }
+
     /// <summary>Calls that throw, as "service.Call" (e.g. "social.SetDataProcessingOptions").</summary>
     public HashSet<string> FailingCalls { get; set; } = new(StringComparer.Ordinal);
 

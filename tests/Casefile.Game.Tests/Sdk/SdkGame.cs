@@ -15,10 +15,10 @@ internal sealed class SdkGame : IDisposable
     private static readonly string[] LoggedServices =
     {
         "mobile_analytics", "crash", "product_analytics", "game_analytics", "attribution", "push", "social", "ads",
-        "notifications", "review", "game_services",
+        "notifications", "review", "game_services", "support",
     };
 
-    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null, IUrlOpener? urlOpener = null)
+    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null, IPluginsGameState? plugins = null, IUrlOpener? urlOpener = null)
     {
         Folder = folder;
         Log.Subscribe(Lines.Add);
@@ -43,6 +43,11 @@ internal sealed class SdkGame : IDisposable
         if (state is not null)
         {
             extras.Add(state);
+        }
+
+        if (plugins is not null)
+        {
+            extras.Add(plugins);
         }
 
         Scene = GameScene.Create(Runtime, extras.ToArray());
@@ -96,6 +101,7 @@ internal sealed class SdkGame : IDisposable
         "notifications" => ((LocalSdkService)Services.Notifications).Calls,
         "review" => ((LocalSdkService)Services.Review).Calls,
         "game_services" => ((LocalSdkService)Services.GameServices).Calls,
+        "support" => ((LocalSdkService)Services.Support).Calls,
         _ => throw new ArgumentOutOfRangeException(nameof(service)),
     };
 
