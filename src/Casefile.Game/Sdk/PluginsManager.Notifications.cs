@@ -148,7 +148,7 @@ public partial class PluginsManager
             }
         }
 
-        if (ChapterTerms(state) is var (title, text) && LocalizationPackage.Current.Translate(title) is not null)
+        if (ChapterTerms(state) is var (title, text) && TermExists(title))
         {
             var translatedTitle = LocalizationUtils.GetTranslation(title, "English");
             var translatedText = LocalizationUtils.GetTranslation(text, "English");
@@ -217,7 +217,7 @@ public partial class PluginsManager
         }
 
         GameLogger.Log("RegisterChapterNotification " + title + "\n" + Environment.StackTrace);
-        if (LocalizationPackage.Current.Translate(title) is null)
+        if (!TermExists(title))
         {
             return;
         }
@@ -249,8 +249,13 @@ public partial class PluginsManager
         yield return null;
     }
 
+    /// <summary>The current language code of the localization.</summary>
+    public Func<string?> LanguageCode { get; set; } = () => TimeUtils.CurrentLanguageCode();
+
     private Dictionary<string, string> CurrentTexts() =>
-        _localizations.TryGetValue(TimeUtils.CurrentLanguageCode() ?? string.Empty, out var texts) ? texts : _localizations["en"];
+        _localizations.TryGetValue(LanguageCode() ?? string.Empty, out var texts) ? texts : _localizations["en"];
+
+    private static bool TermExists(string term) => LocalizationPackage.Current.Sources.Any(s => s.HasTerm(term));
 
     private static string? Text(Dictionary<string, string> texts, string key) => texts.GetValueOrDefault(key);
 
