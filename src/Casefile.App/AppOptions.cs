@@ -22,6 +22,9 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The local notification that opened the game; none when it was opened otherwise.</summary>
+    public int? OpenedByNotification { get; init; }
+
     /// <summary>The bound that applies: the given one, or for --smoke the default.</summary>
     public double? EffectiveTimeoutSeconds => TimeoutSeconds ?? (Smoke ? DefaultSmokeTimeoutSeconds : null);
 }

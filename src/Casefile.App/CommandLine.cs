@@ -16,6 +16,8 @@ public static class CommandLine
           --timeout SECONDS  bound of the run (for --smoke: default 60)
           --screenshot FILE  save a picture of the first view to FILE
           --gallery          show the gallery of widgets
+          --opened-by-notification ID
+                             start as if the local notification ID had opened the game
           --help             show this text
         """;
 
@@ -57,7 +59,7 @@ public static class CommandLine
                 return null;
             }
 
-            var takesValue = name is "--data-dir" or "--server" or "--timeout" or "--screenshot";
+            var takesValue = name is "--data-dir" or "--server" or "--timeout" or "--screenshot" or "--opened-by-notification";
             if (!takesValue && inlineValue is not null)
             {
                 return (null, $"{name} takes no value.");
@@ -113,6 +115,15 @@ public static class CommandLine
                     }
 
                     options = options with { Screenshot = file };
+                    break;
+                case "--opened-by-notification":
+                    var idText = TakeValue();
+                    if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var notificationId))
+                    {
+                        return (null, $"--opened-by-notification needs a notification id (a whole number), not \"{idText}\".");
+                    }
+
+                    options = options with { OpenedByNotification = notificationId };
                     break;
                 default:
                     return (null, $"Unknown option \"{arg}\".");

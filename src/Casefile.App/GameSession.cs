@@ -60,6 +60,11 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             }
         }
 
+        if (context.Options.OpenedByNotification is { } openedBy)
+        {
+            services.StandIn.OpenedByNotification = openedBy;
+        }
+
         object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. screen, .. extras];
         _scene = GameScene.Create(context.Runtime, instances);
 

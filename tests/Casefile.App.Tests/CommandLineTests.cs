@@ -14,6 +14,7 @@ public class CommandLineTests
         { new[] { "--server", "http://127.0.0.1:5080" }, new AppOptions { Server = new Uri("http://127.0.0.1:5080") } },
         { new[] { "--server=https://casefile.example.org/api/" }, new AppOptions { Server = new Uri("https://casefile.example.org/api/") } },
         { new[] { "--screenshot", "shot.png", "--headless" }, new AppOptions { Screenshot = "shot.png", Headless = true } },
+        { new[] { "--opened-by-notification=1001", "--headless" }, new AppOptions { OpenedByNotification = 1001, Headless = true } },
     };
 
     [Theory]
@@ -43,6 +44,9 @@ public class CommandLineTests
     [InlineData("--screenshot=")]
     [InlineData("--smoke=yes")]
     [InlineData("--headless", "--headless")]
+    [InlineData("--opened-by-notification")]
+    [InlineData("--opened-by-notification", "-4")]
+    [InlineData("--opened-by-notification=first")]
     public void BadCommandLinesPrintTheUsageAndExitWithTwo(params string[] args)
     {
         Assert.NotNull(CommandLine.Parse(args).Error);

@@ -55,7 +55,9 @@ public sealed class AdsTests : IDisposable
         _game.Host.RunFor(0.2);
     }
 
-    private List<string> Events() => _game.Calls.Where(c => c.Service == "mobile_analytics" && c.Call == "LogEvent").Select(c => (string)c.Args["name"]!).ToList();
+    /// <summary>The ad events sent (the start-up sends others meanwhile).</summary>
+    private List<string> Events() => _game.Calls.Where(c => c.Service == "mobile_analytics" && c.Call == "LogEvent")
+        .Select(c => (string)c.Args["name"]!).Where(n => n.StartsWith("Video", StringComparison.Ordinal)).ToList();
 
     private Dictionary<string, string> EventParameters(string name) =>
         _game.Calls.Last(c => c.Service == "mobile_analytics" && c.Call == "LogEvent" && (string?)c.Args["name"] == name)
@@ -108,7 +110,7 @@ public sealed class AdsTests : IDisposable
 
         Assert.Null(((LocalAdsMediation)_game.Services.Ads).CurrentAd);
         Assert.Equal((1, 0), (_watched, _failed));
-        Assert.Equal(new[] { "VideoStart", "VideoCompleted" }, Events().Where(e => e.StartsWith("Video", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "VideoStart", "VideoCompleted" }, Events());
         var completed = EventParameters("VideoCompleted");
         Assert.Equal(("WatchAd", "DailyAd", "4"), (completed["Placement"], completed["VideoType"], completed["Time"]));
         var show = _game.Calls.Single(c => c.Call == "ShowRewardedVideo").Args;
