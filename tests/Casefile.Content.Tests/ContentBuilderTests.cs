@@ -156,6 +156,8 @@ public class ContentBuilderTests : IDisposable
         { "unknown painter", """{ "assets": [ { "name": "x", "type": "atlas", "tag": "t", "sprites": [ { "name": "s", "paint": "spray", "size": [8, 8] } ] } ] }""", "unknown painter" },
         { "sprite twice", """{ "assets": [ { "name": "x", "type": "atlas", "tag": "t", "sprites": [ { "name": "s", "paint": "bar", "size": [8, 8] }, { "name": "t", "aliases": ["s"], "paint": "bar", "size": [8, 8] } ] } ] }""", "occurs twice" },
         { "border too wide", """{ "assets": [ { "name": "x", "type": "atlas", "tag": "t", "sprites": [ { "name": "s", "paint": "bar", "size": [8, 8], "border": [5, 0, 5, 0] } ] } ] }""", "borders" },
+        { "trimmed below its border", """{ "assets": [ { "name": "x", "type": "atlas", "tag": "t", "sprites": [ { "name": "s", "paint": "necklace", "size": [200, 200], "trim": true, "border": [90, 90, 90, 90] } ] } ] }""", "borders" },
+        { "negative padding", """{ "assets": [ { "name": "x", "type": "atlas", "tag": "t", "padding": -4, "sprites": [ { "name": "s", "paint": "bar", "size": [8, 8] } ] } ] }""", "padding" },
         { "bad note", """{ "assets": [ { "name": "x", "type": "wav", "sound": { "kind": "pad", "notes": ["H9"] } } ] }""", "not a note" },
         { "table header", """{ "assets": [ { "name": "x", "type": "csv", "source": "bad_header.csv" } ] }""", "header" },
         { "table key twice", """{ "assets": [ { "name": "x", "type": "csv", "source": "twice.csv" } ] }""", "occurs twice" },

@@ -20,7 +20,8 @@ internal static class BundleCompiler
                 Add(writer, source, asset, where);
             }
             catch (ContentBuildException) { throw; }
-            catch (Exception e) when (e is ArgumentException or IOException or JsonException or CsvHelperException or InvalidOperationException)
+            catch (Exception e) when (e is ArgumentException or IOException or JsonException or CsvHelperException or InvalidOperationException
+                                          or BundleFormatException)
             {
                 throw new ContentBuildException($"{where}: {e.Message}", e);
             }

@@ -95,6 +95,8 @@ internal sealed class AssetDto
     [JsonProperty("source")] public string? Source { get; set; }
     [JsonProperty("tag")] public string? Tag { get; set; }
     [JsonProperty("padding")] public int? Padding { get; set; }
+
+    private const int MaxPadding = 64;
     [JsonProperty("sprites")] public List<JObject>? Sprites { get; set; }
     [JsonProperty("catalogue")] public CatalogueSpec? Catalogue { get; set; }
     [JsonProperty("sound")] public JObject? Sound { get; set; }
@@ -109,6 +111,8 @@ internal sealed class AssetDto
             throw new ContentBuildException($"{bundle}/{Name}: give either a source file or a generator, not both or neither");
         if (type == BundleAssetType.Atlas && string.IsNullOrEmpty(Tag)) throw new ContentBuildException($"{bundle}/{Name}: an atlas needs a tag");
         if (type == BundleAssetType.Atlas && Source is not null) throw new ContentBuildException($"{bundle}/{Name}: atlases are generated from sprite lists");
+        // A negative gap packs sprites off the page (or into a page of no height).
+        if (Padding is < 0 or > MaxPadding) throw new ContentBuildException($"{bundle}/{Name}: padding must be a whole number from 0 to {MaxPadding}");
         return new AssetSource
         {
             Name = Name, Type = type, Source = Source, Tag = Tag, Padding = Padding ?? 2,
