@@ -11,6 +11,9 @@ public static class BookRules
     /// <summary>The chapters of a book-list entry, in their order.</summary>
     public static List<JObject> Chapters(JObject? book) => (Get(book, "Chapters") as JArray ?? []).OfType<JObject>().ToList();
 
+    /// <summary>A chapter of a book-list entry by id, or null.</summary>
+    public static JObject? Chapter(JObject? book, string chapterId) => Chapters(book).FirstOrDefault(c => GetString(c, "Id") == chapterId);
+
     /// <summary>The command record with this vertex id in a chapter, whatever its kind.</summary>
     public static JObject? FindCmd(JObject? bookConfig, string chapterId, string cmdId)
     {

@@ -91,7 +91,7 @@ public static class AdEndpoints
     {
         var parts = bookChapter.Split("|$|");
         if (parts.Length != 2) return Reply.Fail(ResultCode.InvalidRequest, "bad book parameter");
-        var chapter = BookRules.Chapters(call.Content.FindBook(parts[0])).FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == parts[1]);
+        var chapter = BookRules.Chapter(call.Content.FindBook(parts[0]), parts[1]);
         if (chapter == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
         if (ProgressStore.Find(call, parts[0])?.Chapters.GetValueOrDefault(parts[1]) is not { Completed: true })
             return Reply.Fail(ResultCode.RewardNotReady, "chapter not completed");

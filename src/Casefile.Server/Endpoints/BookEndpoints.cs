@@ -62,7 +62,7 @@ public static class BookEndpoints
         chapter.Completed = true;
         if (!chapter.Rewarded)
         {
-            var data = BookRules.Chapters(call.Content.FindBook(progress.Id)).FirstOrDefault(c => ContentCatalog.GetString(c, "Id") == chapterId);
+            var data = BookRules.Chapter(call.Content.FindBook(progress.Id), chapterId);
             if (ContentCatalog.Amount(ContentCatalog.Get(data, "Reward")) is { } reward) call.Inventory.Add(reward.Id, reward.Count);
             chapter.Rewarded = true;
         }

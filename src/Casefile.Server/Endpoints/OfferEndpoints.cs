@@ -69,13 +69,12 @@ public static class OfferEndpoints
         {
             var id = ContentCatalog.GetInt(exclusive, "id");
             if (!state.StartedMs.TryGetValue(id, out var started)) state.StartedMs[id] = started = call.NowMs;
-            var duration = (long?)ContentCatalog.Get(exclusive, "durationMillis") ?? 0;
-            if (duration > 0 && call.NowMs - started >= duration) continue;
+            if (IsOver(call, exclusive, started)) continue;
             list.Add(new JObject
             {
                 ["id"] = id,
                 ["sinceStartedMillis"] = call.NowMs - started,
-                ["durationMillis"] = duration,
+                ["durationMillis"] = Duration(exclusive),
                 ["offers"] = new JArray(Offers(exclusive).Select(o => OfferInfo(o, state))),
                 ["attributes"] = ContentCatalog.CopyMap(exclusive, "attributes"),
                 ["localizedStrings"] = ContentCatalog.CopyMap(exclusive, "localizedStrings"),
@@ -104,8 +103,7 @@ public static class OfferEndpoints
             var offer = Offers(exclusive).FirstOrDefault(o => ContentCatalog.GetInt(o, "id") == offerId);
             if (offer == null) continue;
             var started = state.StartedMs.GetValueOrDefault(ContentCatalog.GetInt(exclusive, "id"), call.NowMs);
-            var duration = (long?)ContentCatalog.Get(exclusive, "durationMillis") ?? 0;
-            if (duration > 0 && call.NowMs - started >= duration) return Reply.Fail(ResultCode.ExclusiveIsOver, "exclusive is over");
+            if (IsOver(call, exclusive, started)) return Reply.Fail(ResultCode.ExclusiveIsOver, "exclusive is over");
             var total = ContentCatalog.GetInt(offer, "totalCount");
             if (total > 0 && state.Uses.GetValueOrDefault(offerId) >= total) return Reply.Fail(ResultCode.OfferOutOfStock, "out of stock");
             call.Inventory.TakeAll(ContentCatalog.Counts(ContentCatalog.Get(offer, "cost")));
@@ -196,6 +194,15 @@ public static class OfferEndpoints
             })),
             ["paidDayPasses"] = new JArray(),
         });
+    }
+
+    /// <summary>Milliseconds an exclusive runs once started; 0 = without end.</summary>
+    private static long Duration(JObject exclusive) => (long?)ContentCatalog.Get(exclusive, "durationMillis") ?? 0;
+
+    private static bool IsOver(Call call, JObject exclusive, long startedMs)
+    {
+        var duration = Duration(exclusive);
+        return duration > 0 && call.NowMs - startedMs >= duration;
     }
 
     private static IEnumerable<JObject> Offers(JObject exclusive) => (ContentCatalog.Get(exclusive, "offers") as JArray ?? []).OfType<JObject>();
