@@ -49,6 +49,14 @@ public sealed class ServerOptions
     /// <summary>Cloud-state buckets one player may hold (the game uses one).</summary>
     public int MaxBucketsPerUser { get; init; } = 8;
 
+    /// <summary>
+    /// Wrong passwords per account within <see cref="LoginFailureWindow"/>; then logins of that account
+    /// wait for the window to end (each check costs a key derivation).
+    /// </summary>
+    public int LoginFailureLimit { get; init; } = 10;
+
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>New user ids issued per peer address within <see cref="IdCreationRateWindow"/>.</summary>
     public int IdCreationRateLimit { get; init; } = 60;
 

@@ -71,6 +71,23 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task Repeated_wrong_passwords_pause_the_account_logins_without_refusing_the_password()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, LoginFailureLimit = 2,
+        });
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(8, Codes.Of(await client.LoginAsync("wrongpassw0")));
+        Assert.Equal(8, Codes.Of(await client.LoginAsync("wrongpassw1")));
+        // Paused, not "wrong password": that answer would send the real owner to another account.
+        Assert.Equal(1, Codes.Of(await client.LoginAsync("abcdefghijk")));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(0, Codes.Of(await client.LoginAsync("abcdefghijk")));
+    }
+
+    [Fact]
     public async Task A_replayed_registration_never_overwrites_the_password()
     {
         await using var server = await TestServer.StartAsync();

@@ -24,7 +24,11 @@ public static class Accounts
         var row = Find(call, call.UserId);
         if (row == null) return ResultCode.UserNotRegistered;
         if (row.Value.Registered)
-            return Verify(row.Value, password) ? ResultCode.Ok : ResultCode.UserAlreadyRegistered;
+            return Check(call, row.Value, password) switch
+            {
+                ResultCode.AuthenticationFailed => ResultCode.UserAlreadyRegistered,
+                var code => code,
+            };
         var (salt, hash) = PasswordHasher.Hash(password, call.Options.PasswordIterations);
         call.Exec("""
             UPDATE users SET registered = 1, pass_salt = $s, pass_hash = $h, pass_iterations = $it,
@@ -39,7 +43,8 @@ public static class Accounts
     {
         var row = Find(call, call.UserId);
         if (row is not { Registered: true }) return ResultCode.UserNotRegistered;
-        if (!Verify(row.Value, password)) return ResultCode.AuthenticationFailed;
+        var code = Check(call, row.Value, password);
+        if (code != ResultCode.Ok) return code;
         call.Exec("UPDATE users SET sessions_count = sessions_count + 1 WHERE id = $id;", ("$id", call.UserId));
         return ResultCode.Ok;
     }
@@ -54,6 +59,19 @@ public static class Accounts
         call.Scalar("SELECT 1 FROM users WHERE id = $id AND registered = 1;", ("$id", userId)) != null;
 
     private readonly record struct Row(bool Registered, byte[]? Salt, byte[]? Hash, int Iterations);
+
+    /// <summary>
+    /// The password check, paused (ServerLocked, which the client repeats) after too many wrong ones:
+    /// each check costs a key derivation, and "wrong password" would send the real owner elsewhere.
+    /// </summary>
+    private static ResultCode Check(Call call, Row row, string password)
+    {
+        var failures = call.Services.LoginFailures;
+        if (failures.IsExhausted(call.UserId)) return ResultCode.ServerLocked;
+        if (Verify(row, password)) return ResultCode.Ok;
+        failures.TryAcquire(call.UserId);
+        return ResultCode.AuthenticationFailed;
+    }
 
     private static bool Verify(Row row, string password) =>
         row.Salt != null && row.Hash != null && PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations);
