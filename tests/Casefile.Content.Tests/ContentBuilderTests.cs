@@ -137,6 +137,21 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_removed_after_a_failed_build_is_no_longer_served_either()
+    {
+        var output = _dir.Sub("out");
+        ContentBuilder.Build(Content, output);
+        _dir.Write("content/bundles/beta/bundle.json", "{ not json");
+        Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(Content, output));
+        Directory.Delete(_dir.Sub("content/bundles/beta"), recursive: true);
+
+        ContentBuilder.Build(Content, output);
+
+        Assert.Equal(["alpha"], new BundleStore(output).BundleNamesPresent());
+        Assert.DoesNotContain(Directory.EnumerateFiles(output), f => Path.GetFileName(f).StartsWith("beta", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_damaged_stamp_file_costs_a_full_build_not_a_failure()
     {
         var output = _dir.Sub("out");

@@ -55,12 +55,22 @@ public static class ContentBuilder
             catch (ContentBuildException e)
             {
                 failures.Add(e.Message);
+                KeepTrackOf(folder);
             }
             catch (IOException e)
             {
                 failures.Add($"{Path.GetFileName(folder)}: {e.Message}");
+                KeepTrackOf(folder);
             }
         });
+
+        // A failed bundle keeps its earlier outputs, so its name stays recorded (with a stamp that
+        // matches no input) and its outputs go once its sources are removed.
+        void KeepTrackOf(string folder)
+        {
+            var name = Path.GetFileName(folder);
+            if (BundleNames.IsValidName(name)) newStamps[name] = "";
+        }
 
         // A bundle whose sources were removed is no longer served; only names this builder recorded are touched.
         var present = folders.Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
