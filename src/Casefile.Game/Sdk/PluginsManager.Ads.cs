@@ -15,27 +15,27 @@ public partial class PluginsManager
     [Inject(Optional = true)]
     private VO_IronSource.Factory? _voIronSourceFactory = null;
 
-    private MainConfigData? _mainConfig;
-    private ChapterNotificationSettings? _chapterNotificationSettings;
-    private AppSettingsData? _appSettings;
+    // Each record is the run's unless one was given (none included), so tests need no class-wide holders.
+    private (bool Given, MainConfigData? Value) _mainConfig;
+    private (bool Given, ChapterNotificationSettings? Value) _chapterNotificationSettings;
+    private (bool Given, AppSettingsData? Value) _appSettings;
 
-    /// <summary>The main configuration in force: the run's unless a test gives its own.</summary>
     public MainConfigData? MainConfig
     {
-        get => _mainConfig ?? ConfigManager.MainConfigData;
-        set => _mainConfig = value;
+        get => _mainConfig.Given ? _mainConfig.Value : ConfigManager.MainConfigData;
+        set => _mainConfig = (true, value);
     }
 
     public ChapterNotificationSettings? ChapterNotificationSettings
     {
-        get => _chapterNotificationSettings ?? ConfigManager.ChapterNotificationSettings;
-        set => _chapterNotificationSettings = value;
+        get => _chapterNotificationSettings.Given ? _chapterNotificationSettings.Value : ConfigManager.ChapterNotificationSettings;
+        set => _chapterNotificationSettings = (true, value);
     }
 
     public AppSettingsData? AppSettings
     {
-        get => _appSettings ?? ConfigManager.AppSettingsData;
-        set => _appSettings = value;
+        get => _appSettings.Given ? _appSettings.Value : ConfigManager.AppSettingsData;
+        set => _appSettings = (true, value);
     }
 
     /// <summary>The providers, in registration order.</summary>

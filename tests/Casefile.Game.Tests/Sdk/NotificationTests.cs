@@ -27,7 +27,10 @@ public sealed class NotificationTests : IDisposable
     {
         Assert.True(_game.StartAccepted());
         _game.Calls.Clear();
-        return _game.Plugins;
+        var plugins = _game.Plugins;
+        plugins.MainConfig = null;
+        plugins.ChapterNotificationSettings = null;
+        return plugins;
     }
 
     /// <summary>(delay in seconds from now, title, text) of the schedule file, in scheduling order.</summary>
