@@ -99,6 +99,12 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<TutorialManager>();
         Container.BindSingle<DialogueManager>();
         Container.BindSingle<UiPrivacyPolicyPanel>();
+
+        // A scene given its own view of the game (tests) keeps it.
+        if (!Container.HasBinding<IAnalyticsGameState>())
+        {
+            Container.BindSingle<IAnalyticsGameState, GameAnalyticsState>();
+        }
     }
 
     private void BindManagerFactories()

@@ -1,5 +1,4 @@
 using Casefile.Game.Core;
-using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Sdk;
 
@@ -59,45 +58,6 @@ public enum OfferType
 
 /// <summary>What the purchase analytics read of a bank offer.</summary>
 public sealed record PurchaseOffer(string Sku, string Price, string Currency, OfferType OfferType, IReadOnlyDictionary<string, int>? Drop);
-
-/// <summary>
-/// Reads what exists today: the view from the scene views and the user id from the session's
-/// stored "appuser". No book is open, no VIP and no inventory until those managers report them.
-/// </summary>
-public sealed class BasicAnalyticsGameState(Func<Enums.SceneViewType> currentView, PreferencesStore? prefs) : IAnalyticsGameState
-{
-    public string UserId => prefs?.GetString("appuser") ?? string.Empty;
-
-    public string ServerType => "Production";
-
-    public Enums.SceneViewType CurrentView => currentView();
-
-    public string? CurBookId => null;
-
-    public string? CurChapterId => null;
-
-    public string? CurVertexName => null;
-
-    public bool IsGameStateLoaded => GameManager.GameState is not null;
-
-    public bool HasBookProgresses => false;
-
-    public string? GetCurChapterId(string bookId) => null;
-
-    public bool IsVipPlayer => false;
-
-    public int VipHoursLeft => 0;
-
-    public bool IsInventoryAvailable => false;
-
-    public int Count(string itemId) => 0;
-
-    public int SessionsCount => 0;
-
-    public (float Multiplier, string Uuid)? GetCurChapterPrice() => null;
-
-    public PurchaseOffer? FindOffer(string productId) => null;
-}
 
 /// <summary>A customization item as its analytics events describe it; no cost when the item has no price.</summary>
 public sealed record AnalyticsItem(string Id, string Category, string? CostId, int? CostCount);

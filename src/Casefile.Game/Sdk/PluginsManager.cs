@@ -18,8 +18,8 @@ public partial class PluginsManager : BaseManager
     [Inject(Optional = true)]
     private SdkServices? _sdk = null;
 
-    [Inject(Optional = true)]
-    private IAnalyticsGameState? _gameState = null;
+    [Inject]
+    private IAnalyticsGameState _gameState = null!;
 
     /// <summary>The eleven start steps have run.</summary>
     public bool IsStarted { get; private set; }
@@ -31,7 +31,7 @@ public partial class PluginsManager : BaseManager
 
     private SdkServices Sdk => _sdk ?? throw new InvalidOperationException("PluginsManager needs the outside services.");
 
-    internal IAnalyticsGameState GameView => _gameState ??= new BasicAnalyticsGameState(() => _sceneViewManager.CurrentViewType, _prefs);
+    internal IAnalyticsGameState GameView => _gameState;
 
     public override IEnumerator Start()
     {

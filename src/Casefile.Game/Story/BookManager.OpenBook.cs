@@ -10,5 +10,6 @@ public partial class BookManager
     {
         ArgumentNullException.ThrowIfNull(bookId);
         LastOpenRequest = (bookId, fromStart, sourceWindow);
+        CurBookId = bookId;
     }
 }
