@@ -90,8 +90,11 @@ public sealed class ClipSequencePlayer
     private void Write(AnimationClip clip, float time)
     {
         var local = clip.LocalTime(Math.Max(0f, time));
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            // An index loop: this runs every frame, and an interface enumerator is garbage.
+            var track = tracks[i];
             if (!_setters.TryGetValue(track, out var setter))
             {
                 setter = _bindings.Resolve(_target, track);
