@@ -66,7 +66,14 @@ public sealed class UnhandledRejectionReporter : IDisposable
         _registration?.Dispose();
         if (t_current == this)
         {
-            t_current = _previous;
+            // Reporters may close out of order: hand the thread to the newest one still open.
+            var next = _previous;
+            while (next is { _disposed: true })
+            {
+                next = next._previous;
+            }
+
+            t_current = next;
         }
     }
 

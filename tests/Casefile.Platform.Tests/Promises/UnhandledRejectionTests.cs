@@ -55,4 +55,22 @@ public class UnhandledRejectionTests
             l => Assert.Contains("at done", l.Message),
             l => Assert.Contains("in handler", l.Message));
     }
+
+    [Fact]
+    public void ReportersDisposedOutOfOrderHandTheThreadBackToTheOneStillOpen()
+    {
+        var app = new LogCapture();
+        var first = new LogCapture();
+        var second = new LogCapture();
+        using var appReporter = new UnhandledRejectionReporter(app.Log);
+        var firstReporter = new UnhandledRejectionReporter(first.Log);
+        var secondReporter = new UnhandledRejectionReporter(second.Log);
+
+        firstReporter.Dispose();
+        secondReporter.Dispose();
+        Promise.Rejected(new Exception("after both closed")).Done();
+
+        Assert.Contains(app.Exceptions, l => l.Message.Contains("after both closed"));
+        Assert.Empty(first.Exceptions);
+    }
 }
