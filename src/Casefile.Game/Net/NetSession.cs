@@ -39,6 +39,9 @@ public sealed class NetSession
 
     public DeploymentSettings Settings { get; }
 
+    /// <summary>The device the session reports.</summary>
+    public IDeviceInfo Device => _device;
+
     /// <summary>The preferences the session and the cloud state keep their markers in.</summary>
     public PreferencesStore Preferences => _preferences;
 
