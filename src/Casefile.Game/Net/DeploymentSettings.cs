@@ -69,7 +69,7 @@ public sealed record DeploymentSettings
         }
     }
 
-    /// <summary>These settings with the game-server, content, time and Varnex hosts on <paramref name="baseUrl"/>.</summary>
+    /// <summary>These settings with the game-server, content and time hosts on <paramref name="baseUrl"/>.</summary>
     public DeploymentSettings WithServer(Uri baseUrl)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
@@ -80,7 +80,6 @@ public sealed record DeploymentSettings
             AppServerHostDevelopment = root,
             ContentHost = root + EmbeddedContentPath,
             TimeServiceUrl = root + "/time",
-            VarnexHost = root,
         };
     }
 }

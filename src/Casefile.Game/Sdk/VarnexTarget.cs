@@ -37,9 +37,17 @@ public partial class VarnexTarget : IAnalyticTarget
         "ad_finished", "bank_open", "purchase_start", "purchase_finished", "agency_item_selected", "agency_item_purchased",
     };
 
-    private readonly NetworkManager _netManager;
-    private readonly EventManager _eventManager;
-    private readonly CryptoFileConverter<VarnexTargetState> _file;
+    [Inject]
+    private NetworkManager _netManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject(Optional = true)]
+    private AppPaths? _paths = null;
+
+    private string? _folder;
+    private CryptoFileConverter<VarnexTargetState>? _file;
 #pragma warning disable CA1805 // the established field
     private readonly int _varnexDataVersion = 0;
 #pragma warning restore CA1805
@@ -48,17 +56,19 @@ public partial class VarnexTarget : IAnalyticTarget
     private bool _walking;
     private bool _walkAgain;
 
+    /// <summary>Made by the factory; the state file goes to the data folder.</summary>
     [Inject]
-    public VarnexTarget(NetworkManager netManager, EventManager eventManager, AppPaths paths)
-        : this(netManager, eventManager, (paths ?? throw new ArgumentNullException(nameof(paths))).EnsurePersistentDataPath())
+    private VarnexTarget()
     {
     }
 
+    /// <summary>A target whose state file lives in <paramref name="folder"/>.</summary>
     public VarnexTarget(NetworkManager netManager, EventManager eventManager, string folder)
     {
         _netManager = netManager ?? throw new ArgumentNullException(nameof(netManager));
         _eventManager = eventManager ?? throw new ArgumentNullException(nameof(eventManager));
-        _file = new CryptoFileConverter<VarnexTargetState>(folder, FileCipher.ForStateFiles(netManager.Net.Settings), StateTypes);
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        _folder = folder;
     }
 
     public VarnexTargetState? State => _state;
@@ -72,6 +82,11 @@ public partial class VarnexTarget : IAnalyticTarget
     public List<ushort> LastWalk { get; } = new();
 
     private NetClient Net => _netManager.Net;
+
+    private CryptoFileConverter<VarnexTargetState> StateFile => _file ??= new CryptoFileConverter<VarnexTargetState>(
+        _folder ?? _paths?.EnsurePersistentDataPath() ?? throw new InvalidOperationException("VarnexTarget needs the data folder."),
+        FileCipher.ForStateFiles(Net.Settings),
+        StateTypes);
 
     public IEnumerator? Init() => InitRoutine();
 
@@ -130,7 +145,7 @@ public partial class VarnexTarget : IAnalyticTarget
 
     public IEnumerator Load()
     {
-        _state = _file.DeserializeAndRead();
+        _state = StateFile.DeserializeAndRead();
         yield break;
     }
 
@@ -141,7 +156,7 @@ public partial class VarnexTarget : IAnalyticTarget
             return;
         }
 
-        _file.SerializeAndWrite(_state);
+        StateFile.SerializeAndWrite(_state);
         StartWalk();
     }
 

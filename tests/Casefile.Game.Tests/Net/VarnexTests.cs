@@ -8,19 +8,48 @@ namespace Casefile.Game.Tests.Net;
 public sealed class VarnexTests : IAsyncLifetime
 {
     private const string Path = NetworkManager.VarnexEventsPath;
-    private ServerCalls _calls = null!;
+    private Calls _calls = null!;
     private EventManager _events = null!;
     private string _folder = null!;
 
     public async Task InitializeAsync()
     {
-        _calls = await ServerCalls.StartAsync();
+        _calls = await Calls.StartAsync();
         _events = new EventManager();
         _folder = System.IO.Path.Combine(_calls.Server.DataDir, "varnex");
         Directory.CreateDirectory(_folder);
     }
 
     public async Task DisposeAsync() => await _calls.DisposeAsync();
+
+    /// <summary>A logged-in client whose Varnex host is the local server behind the proxy.</summary>
+    private sealed class Calls : IAsyncDisposable
+    {
+        public NetServer Server { get; private init; } = null!;
+
+        public NetFixture Game { get; private init; } = null!;
+
+        public WireProxy Proxy => Server.Proxy;
+
+        public NetworkManager Manager => Game.Manager;
+
+        public static async Task<Calls> StartAsync()
+        {
+            var server = await NetServer.StartAsync();
+            var game = new NetFixture(server.Proxy.BaseUrl, System.IO.Path.Combine(server.DataDir, "device"), d => d with { VarnexHost = server.Proxy.BaseUrl });
+            game.Manager.LoadNetworkSettings();
+            var login = game.Manager.StartUserSession();
+            game.RunUntil(() => login.State != Casefile.Platform.Promises.PromiseState.Pending);
+            server.Proxy.ClearLog();
+            return new Calls { Server = server, Game = game };
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Game.Dispose();
+            await Server.DisposeAsync();
+        }
+    }
 
     private VarnexTarget Ready()
     {

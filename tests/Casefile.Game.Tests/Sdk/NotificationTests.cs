@@ -156,10 +156,7 @@ public sealed class NotificationTests : IDisposable
 
         _game.Scene.Container.Resolve<SceneViewManager>().ChangeSceneView(Enums.SceneViewType.GameplayView);
         plugins.RegisterChapterNotification();
-        // Without settings of its own the manager reads the game's loaded ones, which an earlier test of
-        // this process may have filled; with none at all the reminder comes after 90 s.
-        var loadedDefault = ConfigManager.ChapterNotificationSettings?.defaultTime ?? 90d;
-        Assert.Equal(new[] { (loadedDefault, "T1", "X1") }, ScheduleFile());
+        Assert.Equal(new[] { (90d, "T1", "X1") }, ScheduleFile()); // no settings record at all
 
         plugins.ChapterNotificationSettings = new ChapterNotificationSettings
         {
