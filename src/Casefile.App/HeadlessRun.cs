@@ -5,8 +5,8 @@ using Casefile.Platform.Hosting;
 namespace Casefile.App;
 
 /// <summary>
-/// Runs the game without a window: frames in real time at about 60 per second, the life-cycle start,
-/// and on the way out the quit work within its bounded wait.
+/// Runs the game's frames in real time at about 60 per second (in the window or without one), the
+/// life-cycle start, and on the way out the quit work within its bounded wait.
 /// </summary>
 internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr)
 {
@@ -46,6 +46,14 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
             return Finish(loop, 0);
         }
 
+        if (!options.Headless)
+        {
+            // In the window the loader offers a retry for a failed step; the run lasts until the player closes it.
+            loop.RunUntil(() => false, bound);
+            return Finish(loop, 0);
+        }
+
+        // Without a window nobody can retry, so a failed step ends the run.
         loop.RunUntil(() => session.FailedStep is not null, bound);
         if (session.FailedStep is { } failed)
         {

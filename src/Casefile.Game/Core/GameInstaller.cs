@@ -64,6 +64,11 @@ public class GameInstaller : ComponentInstaller
             Container.BindInstance(helper);
         }
 
+        foreach (var helper in scene.FindComponents<GameplayViewHelper>(includeInactive: true))
+        {
+            Container.BindInstance(helper);
+        }
+
         foreach (var window in scene.FindComponents<UIBase>(includeInactive: true))
         {
             Container.BindInstance(window);

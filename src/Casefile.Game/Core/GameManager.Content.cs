@@ -36,8 +36,14 @@ public partial class GameManager
     /// <summary>The start-up step waiting for <see cref="RetryFailedStep"/>, or null.</summary>
     public string? WaitingForRetry { get; private set; }
 
+    /// <summary>Why the step in <see cref="WaitingForRetry"/> could not be done, or null.</summary>
+    public string? RetryReason { get; private set; }
+
     /// <summary>Raised when a start-up step could not be done and waits for a retry.</summary>
     public event Action<string, string>? StartStepWaitsForRetry;
+
+    /// <summary>Raised when the step that waited for a retry runs again.</summary>
+    public event Action? StartStepRetried;
 
     /// <summary>True while the preferences hold no first-launch mark; false stores it.</summary>
     public bool IsFirstLaunch
@@ -113,6 +119,7 @@ public partial class GameManager
     {
         _retryRequested = false;
         WaitingForRetry = step;
+        RetryReason = reason;
         if (FailedStartStep is null)
         {
             FailedStartStep = step;
@@ -129,8 +136,10 @@ public partial class GameManager
 
         _eventManager.HandleHideLineInfoPopUp();
         WaitingForRetry = null;
+        RetryReason = null;
         FailedStartStep = null;
         FailedStartStepError = null;
+        StartStepRetried?.Invoke();
     }
 
     public IEnumerator LoadSpriteAtlas(string bundleName, string spriteAtlasName)

@@ -48,6 +48,10 @@ public sealed class GameScene : IDisposable
             {
                 ShellScreens.BuildMenu(content, Canvases.Sprites, texts);
             }
+            else if (viewType == Enums.SceneViewType.GameplayView)
+            {
+                ShellScreens.BuildGameplay(content, content.GameObject.AddComponent<GameplayViewHelper>(), Canvases.Sprites, texts);
+            }
         }
 
         var privacyPanel = PrivacyPanelView.Build(Canvases.Main.RectTransform, Canvases.Sprites);

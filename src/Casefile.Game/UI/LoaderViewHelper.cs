@@ -9,7 +9,8 @@ namespace Casefile.Game.UI;
 
 /// <summary>
 /// The loading screen: follows the loader events, keeps stage, progress and download detail, and
-/// shows them on its bar and labels when it has them.
+/// shows them on its bar and labels when it has them. While a start-up step waits for a retry it
+/// shows why, with a button that runs the step again.
 /// </summary>
 public partial class LoaderViewHelper : Behaviour
 {
@@ -21,10 +22,20 @@ public partial class LoaderViewHelper : Behaviour
     /// <summary>"n of 20" while a download series runs, empty otherwise.</summary>
     public Label? detailText;
 
+    /// <summary>The line and button shown while a start-up step waits for a retry.</summary>
+    public GameObject? retryGroup;
+
+    public Label? retryReasonText;
+
+    public Button? retryButton;
+
     public ShellTexts texts = ShellTexts.English;
 
     [Inject]
     private EventManager _eventManager = null!;
+
+    [Inject]
+    private GameManager _gameManager = null!;
 
     private Enums.LoaderStateEnum? _shownStage;
     private (float Loaded, float Max)? _shownDetail;
@@ -37,15 +48,29 @@ public partial class LoaderViewHelper : Behaviour
     /// <summary>Bundle n of m, or null while no download series is shown.</summary>
     public (float Loaded, float Max)? Detail { get; private set; }
 
+    /// <summary>Whether the retry line is up.</summary>
+    public bool IsRetryShown => retryGroup?.ActiveSelf ?? false;
+
     protected override void Awake()
     {
         _eventManager.LoaderStateUpdated += OnStateUpdated;
         _eventManager.LoaderStateReset += OnReset;
         _eventManager.LoaderStateDetailUpdated += OnDetailUpdated;
         _eventManager.LoaderStateDetailReset += OnDetailReset;
+        _gameManager.StartStepWaitsForRetry += OnWaitsForRetry;
+        _gameManager.StartStepRetried += HideRetry;
+        retryButton?.OnClick.AddListener(_gameManager.RetryFailedStep);
         ShowProgress();
         ShowStage();
         ShowDetail();
+        if (_gameManager.RetryReason is { } reason)
+        {
+            ShowRetry(reason);
+        }
+        else
+        {
+            HideRetry();
+        }
     }
 
     protected override void OnDestroy()
@@ -54,7 +79,24 @@ public partial class LoaderViewHelper : Behaviour
         _eventManager.LoaderStateReset -= OnReset;
         _eventManager.LoaderStateDetailUpdated -= OnDetailUpdated;
         _eventManager.LoaderStateDetailReset -= OnDetailReset;
+        _gameManager.StartStepWaitsForRetry -= OnWaitsForRetry;
+        _gameManager.StartStepRetried -= HideRetry;
+        retryButton?.OnClick.RemoveListener(_gameManager.RetryFailedStep);
     }
+
+    private void OnWaitsForRetry(string step, string reason) => ShowRetry(reason);
+
+    private void ShowRetry(string reason)
+    {
+        if (retryReasonText is { } label)
+        {
+            label.Text = reason.Length > 0 ? char.ToUpperInvariant(reason[0]) + reason[1..] : reason;
+        }
+
+        retryGroup?.SetActive(true);
+    }
+
+    private void HideRetry() => retryGroup?.SetActive(false);
 
     private void OnStateUpdated(Enums.LoaderStateEnum stage, float progress)
     {

@@ -14,8 +14,6 @@ namespace Casefile.Game.UI;
 /// </summary>
 public sealed class PrivacyPanelView : Behaviour
 {
-    private static readonly ColorBlock AcceptColors = new(Color.White, new Color(1.05f, 1.05f, 1.05f), new Color(0.85f, 0.85f, 0.85f), new Color(0.55f, 0.6f, 0.72f, 0.55f));
-
     public Label Title { get; private set; } = null!;
 
     public Label Body { get; private set; } = null!;
@@ -81,11 +79,7 @@ public sealed class PrivacyPanelView : Behaviour
         agreeLabel.OffsetMin = new Vector2(96, 0);
         view.AgreeText = Text(agreeLabel, string.Empty, 36, GalleryPalette.Ink, HorizontalAlignment.Left);
 
-        var accept = At(card, "accept", new Vector2(0.5f, 0), new Vector2(820, 120), new Vector2(0, 110));
-        Paint(accept, GalleryPalette.Amber, sprites.Card, ImageType.Sliced);
-        view.Accept = accept.GameObject.AddComponent<Button>();
-        view.Accept.Colors = AcceptColors;
-        view.AcceptText = Text(Fill(accept, "label"), string.Empty, 46, GalleryPalette.Ink, style: FontStyle.Bold);
+        (view.Accept, view.AcceptText) = PrimaryButton(card, "accept", sprites.Card, new Vector2(0.5f, 0), new Vector2(820, 120), new Vector2(0, 110));
         return view;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Platform.Gallery;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
@@ -34,6 +35,21 @@ internal static class ShellLayout
         image.Sprite = sprite;
         image.Type = type;
         return image;
+    }
+
+    /// <summary>The pressed, hovered and disabled tints of the amber buttons.</summary>
+    public static readonly ColorBlock PrimaryColors = new(Color.White, new Color(1.05f, 1.05f, 1.05f), new Color(0.85f, 0.85f, 0.85f), new Color(0.55f, 0.6f, 0.72f, 0.55f));
+
+    /// <summary>An amber rounded button of fixed size at <paramref name="anchor"/>, with its bold ink label.</summary>
+    public static (Button Button, Label Label) PrimaryButton(RectTransform parent, string name, Sprite card, Vector2 anchor, Vector2 size, Vector2 offset = default, float fontSize = 46)
+    {
+        var rt = At(parent, name, anchor, size, offset);
+        Paint(rt, GalleryPalette.Amber, card, ImageType.Sliced);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.Colors = PrimaryColors;
+        var label = Text(Fill(rt, "label"), string.Empty, fontSize, GalleryPalette.Ink, style: FontStyle.Bold);
+        label.Wrap = false;
+        return (button, label);
     }
 
     /// <summary>A text that does not catch the pointer.</summary>

@@ -10,8 +10,9 @@ using static Casefile.Game.UI.ShellLayout;
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// The stand-in looks of the views until their real screens arrive: the loader's bar with its stage
-/// and download count, the menu's title on its background, and the frame-time overlay.
+/// The stand-in looks of the views until their real screens arrive: the loader's bar with its stage,
+/// download count and retry line, the menu's title on its background, the open book's name with a
+/// way back to the menu, and the frame-time overlay.
 /// </summary>
 public static class ShellScreens
 {
@@ -24,7 +25,7 @@ public static class ShellScreens
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(helper);
-        Backdrop(content, sprites, texts);
+        Backdrop(content, sprites, ShellTexts.Title, texts.Tagline);
 
         var barAnchor = new Vector2(0.5f, 0.2f);
         var track = At(content, "progress_track", barAnchor, new Vector2(BarWidth, BarHeight));
@@ -46,13 +47,39 @@ public static class ShellScreens
         helper.stageText = Text(stage, texts.StageName(Enums.LoaderStateEnum.Init), 36, Secondary, HorizontalAlignment.Left);
         helper.detailText = Text(detail, string.Empty, 36, Secondary, HorizontalAlignment.Right);
         helper.texts = texts;
+
+        // Below the bar, hidden until a step waits for a retry.
+        var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -150));
+        helper.retryGroup = retry.GameObject;
+        var reason = Text(At(retry, "reason", new Vector2(0.5f, 1), new Vector2(BarWidth, 56), new Vector2(0, -28)), string.Empty, 36, GalleryPalette.Paper);
+        reason.Wrap = false;
+        reason.Overflow = TextOverflow.Ellipsis;
+        helper.retryReasonText = reason;
+        var (button, label) = PrimaryButton(retry, "retry_button", sprites.Card, new Vector2(0.5f, 0), new Vector2(420, 110), new Vector2(0, 55));
+        label.Text = texts.Retry;
+        helper.retryButton = button;
+        retry.GameObject.SetActive(false);
     }
 
     /// <summary>The menu's stand-in: the title on the night background; nothing to press.</summary>
     public static void BuildMenu(RectTransform content, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
-        Backdrop(content, sprites, texts);
+        Backdrop(content, sprites, ShellTexts.Title, texts.Tagline);
+    }
+
+    /// <summary>The open book's stand-in under <paramref name="content"/>, wired to <paramref name="helper"/>: its name, a note and the way back.</summary>
+    public static void BuildGameplay(RectTransform content, GameplayViewHelper helper, ShellSprites sprites, ShellTexts texts)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(helper);
+        ArgumentNullException.ThrowIfNull(texts);
+        var (title, _) = Backdrop(content, sprites, string.Empty, texts.BookNote, titleSize: 80);
+        title.Overflow = TextOverflow.Ellipsis;
+        helper.bookTitle = title;
+        var (button, label) = PrimaryButton(content, "back_button", sprites.Card, new Vector2(0.5f, 0.2f), new Vector2(560, 120));
+        label.Text = texts.BackToMenu;
+        helper.backButton = button;
     }
 
     /// <summary>The frame-time overlay in the top-left corner of <paramref name="canvas"/>, hidden until LeftCtrl+F.</summary>
@@ -74,14 +101,15 @@ public static class ShellScreens
     private static Color Secondary => GalleryPalette.Paper.WithAlpha(0.7f);
 
     // Night background with a warm lamp glow behind the title.
-    private static void Backdrop(RectTransform content, ShellSprites sprites, ShellTexts texts)
+    private static (Label Title, Label Tagline) Backdrop(RectTransform content, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
     {
         Paint(Fill(content, "background"), GalleryPalette.Night).RaycastTarget = false;
         var lamp = new Vector2(0.5f, 0.62f);
         Paint(At(content, "glow", lamp, new Vector2(1300, 1300)), GalleryPalette.Amber.WithAlpha(0.16f), sprites.Glow).RaycastTarget = false;
-        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, 30)), ShellTexts.Title, 112, GalleryPalette.Paper, style: FontStyle.Bold);
+        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, 30)), titleText, titleSize, GalleryPalette.Paper, style: FontStyle.Bold);
         title.Wrap = false;
         Paint(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, -62)), GalleryPalette.Amber).RaycastTarget = false;
-        Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), texts.Tagline, 40, Secondary);
+        var tagline = Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), taglineText, 40, Secondary);
+        return (title, tagline);
     }
 }

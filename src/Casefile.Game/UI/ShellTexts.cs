@@ -14,7 +14,10 @@ public sealed record ShellTexts(
     string PrivacyAccept,
     string Tagline,
     string DetailFormat,
-    IReadOnlyDictionary<Enums.LoaderStateEnum, string> Stages)
+    IReadOnlyDictionary<Enums.LoaderStateEnum, string> Stages,
+    string Retry,
+    string BookNote,
+    string BackToMenu)
 {
     public const string Title = "Casefile";
 
@@ -38,7 +41,10 @@ public sealed record ShellTexts(
             [Enums.LoaderStateEnum.BookDataLoading] = "Loading the book",
             [Enums.LoaderStateEnum.LocationBundlesDownloading] = "Downloading locations",
             [Enums.LoaderStateEnum.AudioBundlesDownloading] = "Downloading sounds",
-        });
+        },
+        "Retry",
+        "The story screens are not built yet.",
+        "Back to menu");
 
     public static readonly ShellTexts Russian = new(
         "Ваша конфиденциальность",
@@ -60,7 +66,10 @@ public sealed record ShellTexts(
             [Enums.LoaderStateEnum.BookDataLoading] = "Подготовка книги",
             [Enums.LoaderStateEnum.LocationBundlesDownloading] = "Загрузка локаций",
             [Enums.LoaderStateEnum.AudioBundlesDownloading] = "Загрузка звуков",
-        });
+        },
+        "Повторить",
+        "Экраны истории ещё не готовы.",
+        "В меню");
 
     /// <summary>The texts for a game language given by its English name ("Russian"); English for any other or none.</summary>
     public static ShellTexts For(string? language) =>

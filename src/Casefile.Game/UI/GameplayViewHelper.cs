@@ -1,0 +1,64 @@
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The open book's screen until the story screens exist: shows the book's name and leads back to the
+/// menu by its button or the back key.
+/// </summary>
+public sealed class GameplayViewHelper : Behaviour
+{
+    public Label? bookTitle;
+
+    public Button? backButton;
+
+    [Inject]
+    private SceneViewManager _sceneViewManager = null!;
+
+    [Inject]
+    private BookManager _bookManager = null!;
+
+    [Inject]
+    private GameCanvases _canvases = null!;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    /// <summary>
+    /// The book's name as the book list and the translation tables give it; the id itself when either
+    /// has none.
+    /// </summary>
+    public static string BookName(string bookId, BookListConfigData? books, LocalizationPackage? localization)
+    {
+        ArgumentNullException.ThrowIfNull(bookId);
+        var key = books?.FindBookAnyVersion(bookId)?.NameKey;
+        if (string.IsNullOrEmpty(key) || localization is null)
+        {
+            return bookId;
+        }
+
+        var name = LocalizationUtils.GetTranslation(localization, key, "English");
+        return name == key ? bookId : name;
+    }
+
+    protected override void Awake() => backButton?.OnClick.AddListener(BackToMenu);
+
+    protected override void OnEnable()
+    {
+        if (bookTitle is { } title)
+        {
+            title.Text = BookName(_bookManager.CurBookId ?? string.Empty, ConfigManager.BookListConfigData, _localization);
+        }
+
+        _canvases.Ui.Events.BackPressed += BackToMenu;
+    }
+
+    protected override void OnDisable() => _canvases.Ui.Events.BackPressed -= BackToMenu;
+
+    private void BackToMenu() => _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
+}
