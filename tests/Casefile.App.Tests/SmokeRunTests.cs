@@ -59,6 +59,24 @@ public sealed class SmokeRunTests : IDisposable
         Assert.Equal("smoke: failed NetworkManager: server unreachable" + Environment.NewLine, _stdout.ToString());
     }
 
+    [Theory]
+    [InlineData(false, AppMain.ExitOk, "")]
+    [InlineData(true, AppMain.ExitFailed, "Start-up failed at NetworkManager: server unreachable")]
+    public void OnlyARunWithoutAWindowEndsAtAFailedStepTheWindowStaysForARetry(bool headless, int exitCode, string error)
+    {
+        string[] args = headless ? ["--headless", "--timeout", "0.5", "--data-dir", _dataDir] : ["--timeout", "0.5", "--data-dir", _dataDir];
+        var options = CommandLine.Parse(args).Options!;
+        var context = AppMain.CreateContext(options, new LogSink());
+        using var runtime = context.Runtime;
+
+        var code = new HeadlessRun(context, new FailingSession(context.Host), _clock, _stdout, _stderr).Run(0);
+
+        Assert.Equal(exitCode, code);
+        Assert.Equal(error, _stderr.ToString().Trim());
+        Assert.Equal(headless ? 0.1 : 0.5, _clock.Seconds, 0.1);
+        Assert.True(runtime.Lifecycle.IsQuitting);
+    }
+
     [Fact]
     public void ASessionThatShowsNothingFailsAtTheTimeout()
     {

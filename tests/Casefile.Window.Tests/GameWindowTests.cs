@@ -33,21 +33,9 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact]
     public void First_launch_shows_the_privacy_panel_over_the_loader_and_accepting_it_with_the_pointer_reaches_the_menu()
     {
-        var (options, _) = CommandLine.Parse(["--data-dir", _dataDir]);
-        var stderr = new StringWriter();
-        var context = AppMain.CreateContext(options!, new LogSink());
-        using var runtime = context.Runtime;
-
         // Not the very first start: the start-up ends on the menu instead of opening the first book.
-        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
-        using var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
-        using var screen = AppScreen.Open(context.Host, options!, stderr, runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
-        context = context with { Deployment = server.Deployment, Display = screen.Display };
-        using var session = new GameSession(context);
-        var loop = new FrameLoop(context.Host, runtime.Lifecycle, new SystemMonotonicClock());
-        runtime.Lifecycle.NotifyStarted();
-        session.Start();
-        var game = session.Scene!;
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
         var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
         var view = panel.View!;
         Assert.Equal((screen.Display.Width, screen.Display.Height), game.Container.Resolve<SdkServices>().ScreenSize);
@@ -88,6 +76,79 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(title.ActiveInHierarchy);
         Assert.True(CountBright(menu, ((RectTransform)title.Transform).WorldRect()) > 300, "the menu should show the game's title");
         loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_very_first_launch_opens_the_default_book_by_name_and_its_button_leads_to_the_menu()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        Assert.Equal("BookView:demo_case", session.FirstView);
+        var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
+        Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
+        var shot = Capture(loop, screen, "book");
+        Assert.True(CountBright(shot, Rect(helper.bookTitle)) > 300, "the book's name should be drawn");
+        var button = Rect(helper.backButton!);
+        Near(GalleryPalette.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
+
+        Click(screen, loop, button.Center);
+        Assert.Equal(Enums.SceneViewType.MenuView, game.SceneViewManager.CurrentViewType);
+        loop.Quit();
+    }
+
+    /// <summary>The game in its window over the embedded server, started on a data folder.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        private readonly AsyncRuntime _runtime;
+        private readonly GameServerConnection _server;
+
+        private WindowRun(AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop)
+        {
+            _runtime = runtime;
+            _server = server;
+            Screen = screen;
+            Session = session;
+            Loop = loop;
+        }
+
+        public AppScreen Screen { get; }
+
+        public GameSession Session { get; }
+
+        public FrameLoop Loop { get; }
+
+        public GameScene Game => Session.Scene!;
+
+        public static WindowRun Start(string dataDir, bool firstLaunch)
+        {
+            var (options, _) = CommandLine.Parse(["--data-dir", dataDir]);
+            var stderr = new StringWriter();
+            var context = AppMain.CreateContext(options!, new LogSink());
+            if (!firstLaunch)
+            {
+                context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+            }
+
+            var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
+            var screen = AppScreen.Open(context.Host, options!, stderr, context.Runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
+            context = context with { Deployment = server.Deployment, Display = screen.Display };
+            var session = new GameSession(context);
+            var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
+            context.Runtime.Lifecycle.NotifyStarted();
+            session.Start();
+            return new WindowRun(context.Runtime, server, screen, session, loop);
+        }
+
+        public void Dispose()
+        {
+            Session.Dispose();
+            Screen.Dispose();
+            _server.Dispose();
+            _runtime.Dispose();
+        }
     }
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();

@@ -49,7 +49,7 @@ public static class ShellScreens
         helper.texts = texts;
 
         // Below the bar, hidden until a step waits for a retry.
-        var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -150));
+        var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -170));
         helper.retryGroup = retry.GameObject;
         var reason = Text(At(retry, "reason", new Vector2(0.5f, 1), new Vector2(BarWidth, 56), new Vector2(0, -28)), string.Empty, 36, GalleryPalette.Paper);
         reason.Wrap = false;

@@ -43,13 +43,16 @@ internal sealed class FakeContentHost : IContentTransport
     /// <summary>Bodies that replace the store's answer for a file.</summary>
     public Dictionary<string, byte[]> Overrides { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>While set, every request fails as if the host were unreachable.</summary>
+    public bool Down { get; set; }
+
     public int BundleDownloads => Requests.Count(r => !r.Contains(".manifest", StringComparison.Ordinal));
 
     public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress)
     {
         Requests.Add(request.Url);
         var file = new Uri(request.Url).AbsolutePath.TrimStart('/');
-        if (Failing.Contains(file))
+        if (Down || Failing.Contains(file))
         {
             for (var i = 1; i <= request.Retries; i++)
             {
