@@ -42,6 +42,7 @@ internal sealed class GameServerConnection : IDisposable
                 Port = 0,
                 BundleDir = BuildBundles(Path.Combine(dataFolder, "server", "bundles")),
                 ContentHostPath = DeploymentSettings.EmbeddedContentPath,
+                DevSocialAccounts = LocalSocialAccounts(dataFolder),
             }).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not IOException)
@@ -50,6 +51,17 @@ internal sealed class GameServerConnection : IDisposable
         }
 
         return new GameServerConnection(settings.WithServer(handle.BaseUri), handle);
+    }
+
+    // The embedded server accepts the accounts that the local sign-in stand-ins hand out.
+    private static DevSocialAccount[] LocalSocialAccounts(string dataFolder)
+    {
+        var standIn = Casefile.Game.Sdk.SdkStandInSettings.Load(dataFolder, new Casefile.Platform.Core.LogSink());
+        return
+        [
+            new DevSocialAccount("facebook", standIn.FacebookUserId, standIn.FacebookAccessToken),
+            new DevSocialAccount("google", standIn.GameServicesUserId, standIn.GameServicesIdToken),
+        ];
     }
 
     // The embedded server serves our demo content; the builder only rebuilds bundles whose sources changed.

@@ -39,6 +39,9 @@ public sealed class NetSession
 
     public DeploymentSettings Settings { get; }
 
+    /// <summary>The protected store of the password and the sign-in tokens.</summary>
+    public ICredentialStore Credentials => _credentials;
+
     /// <summary>The device the session reports.</summary>
     public IDeviceInfo Device => _device;
 

@@ -14,9 +14,6 @@ public partial class NetworkManager
         return Promise.Resolved();
     }
 
-    /// <summary>Stand-in for /link/commit: declares which state a linked account keeps.</summary>
-    public virtual IPromise AppLinkCommitRequest(string linkType) => Promise.Resolved();
-
     /// <summary>The "session_start" analytics event.</summary>
     protected virtual void Varnex_LogEvent_SessionStart() => _analyticManager?.Varnex_LogEvent_SessionStart();
 

@@ -86,6 +86,9 @@ public sealed class SdkServices
 
     public SdkStandInSettings StandIn { get; init; } = new();
 
+    /// <summary>Where reports of the services that come from other threads are handed to the main thread.</summary>
+    public MainThreadDispatcher? MainThread { get; init; }
+
     /// <summary>The local stand-ins, each writing "sdk/&lt;service&gt;.jsonl" under <paramref name="dataFolder"/>.</summary>
     public static SdkServices CreateLocal(string dataFolder, Host host, MainThreadDispatcher mainThread, SdkStandInSettings? settings = null, IDeviceInfo? device = null, IUrlOpener? urlOpener = null, string appVersion = "1.0.0")
     {
@@ -109,6 +112,7 @@ public sealed class SdkServices
             GameServices = new LocalGameServicesSignIn(Log("game_services"), standIn, mainThread),
             Store = new LocalStorePurchases(),
             StandIn = standIn,
+            MainThread = mainThread,
             Clock = host.WallClock,
             EngineLog = host.Log,
             Device = device,

@@ -44,6 +44,21 @@ public sealed class SdkStandInSettings
     /// <summary>Every interstitial load fails.</summary>
     public bool InterstitialLoadFails { get; set; }
 
+    /// <summary>How a social-network sign-in ends.</summary>
+    public SignInOutcome SocialSignIn { get; set; } = SignInOutcome.SignedIn;
+
+    /// <summary>The account a social-network sign-in gives (the local server accepts the same one).</summary>
+    public string FacebookUserId { get; set; } = "fb-local-player";
+
+    public string FacebookAccessToken { get; set; } = "fb-local-token";
+
+    /// <summary>How a game-services sign-in ends.</summary>
+    public SignInOutcome GameServicesSignIn { get; set; } = SignInOutcome.SignedIn;
+
+    public string GameServicesUserId { get; set; } = "pg-local-player";
+
+    public string GameServicesIdToken { get; set; } = "pg-local-token";
+
     /// <summary>Calls that throw, as "service.Call" (e.g. "social.SetDataProcessingOptions").</summary>
     public HashSet<string> FailingCalls { get; set; } = new(StringComparer.Ordinal);
 

@@ -39,7 +39,8 @@ public sealed class NetServer : IAsyncDisposable
 
     public string DataDir { get; }
 
-    public static async Task<NetServer> StartAsync()
+    /// <param name="socialAccounts">The social accounts whose tokens the link endpoints accept.</param>
+    public static async Task<NetServer> StartAsync(IReadOnlyList<DevSocialAccount>? socialAccounts = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-net-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -48,6 +49,7 @@ public sealed class NetServer : IAsyncDisposable
             DataDir = Path.Combine(dataDir, "server"),
             Port = 0,
             PasswordIterations = 1000,
+            DevSocialAccounts = socialAccounts ?? [],
         });
         var proxy = await WireProxy.StartAsync(server.BaseUrl);
         return new NetServer(server, proxy, dataDir);

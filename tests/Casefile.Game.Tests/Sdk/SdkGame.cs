@@ -39,7 +39,8 @@ internal sealed class SdkGame : IDisposable
             };
         }
 
-        var extras = new List<object> { Prefs, Services };
+        Credentials = new CredentialStore(Path.Combine(folder, CredentialStore.DefaultFileName), Log);
+        var extras = new List<object> { Prefs, Credentials, Services };
         if (state is not null)
         {
             extras.Add(state);
@@ -74,6 +75,8 @@ internal sealed class SdkGame : IDisposable
     public PreferencesStore Prefs { get; }
 
     public SdkServices Services { get; }
+
+    public CredentialStore Credentials { get; }
 
     public GameScene Scene { get; }
 

@@ -1,0 +1,156 @@
+using Casefile.Game.Core;
+using Casefile.Game.Sdk;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Net;
+
+// Linking a signed-in social account to the game account: ask who owns it, then link it to this
+// account or, when another account owns it, fetch that account's state so the player can choose.
+public partial class NetworkManager
+{
+    /// <summary>The stored social ids and tokens (the session's preferences and credential store).</summary>
+    public SocialAccounts SocialAccounts => new(Net.Session.Preferences, Net.Session.Credentials);
+
+    /// <summary>
+    /// Asks the server who owns the signed-in social account of <paramref name="linkType"/>. The
+    /// access token goes with the check, so the server lets this session read the owner's state
+    /// only when the account is proven to be the player's.
+    /// </summary>
+    public IPromise AppLinkCheckRequest(string linkType)
+    {
+        Net.Events.HandleShowLoadingPopUp();
+        var accounts = SocialAccounts;
+        var task = new LinkCheckTask(Net, linkType, accounts.SocialId(linkType), accounts.TokenString(linkType));
+        task.Then(() =>
+            {
+                var owner = task.Response?.payload?.ownerId;
+                if (string.IsNullOrEmpty(owner))
+                {
+                    AppLinkCommitRequest(linkType)
+                        .Catch(error => Net.Events.LogError(error.Message))
+                        .Finally(Net.Events.HandleHideLoadingPopUp);
+                    return;
+                }
+
+                Net.Events.HandleHideLoadingPopUp();
+                if (owner == Net.Session.UserId)
+                {
+                    return;
+                }
+
+                var preferences = Net.Session.Preferences;
+                preferences.SetInt(ProgressSyncedKey, -1);
+                preferences.Save();
+                AppStorageGetRequest(true, linkType);
+            })
+            .Catch(error =>
+            {
+                Net.Events.LogError(error.Message);
+                Net.Events.HandleHideLoadingPopUp();
+            });
+        return task;
+    }
+
+    /// <summary>Links the social account to this game account, keeping the state <see cref="NetClient.ResolveMethod"/> names.</summary>
+    public IPromise AppLinkCommitRequest(string linkType)
+    {
+        var accounts = SocialAccounts;
+        return new LinkCommitTask(Net, linkType, accounts.SocialId(linkType), accounts.TokenString(linkType));
+    }
+
+    public class LinkCheckResponse : BaseResponse
+    {
+        public LinkCheckResponsePayload? payload;
+
+        public class LinkCheckResponsePayload
+        {
+            public string? ownerId;
+        }
+    }
+
+    /// <summary>/link/check: the owner of a social id. The access token rides along in "params" so the server can verify it.</summary>
+    public class LinkCheckTask : ClientTaskPromise<LinkCheckResponse>
+    {
+        private readonly string _linkType;
+        private readonly string? _socialId;
+        private readonly string? _token;
+
+        public LinkCheckTask(NetClient net, string linkType, string? socialId, string? token)
+            : base(net, "/link/check", false, false, false)
+        {
+            _linkType = linkType ?? throw new ArgumentNullException(nameof(linkType));
+            _socialId = socialId;
+            _token = token;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        {
+            ["linkType"] = _linkType,
+            ["socialId"] = _socialId,
+            ["params"] = new OrderedDictionary<string, object?> { ["accessToken"] = _token },
+        };
+
+        protected override Enums.ResultCode? ResolveResponse(LinkCheckResponse? response)
+        {
+            if (response is null)
+            {
+                return Enums.ResultCode.UnknownError;
+            }
+
+            if (response.code != Enums.ResultCode.Ok)
+            {
+                return response.code;
+            }
+
+            if (response.payload is null)
+            {
+                return Enums.ResultCode.Ok;
+            }
+
+            var owner = response.payload.ownerId;
+            if (string.IsNullOrEmpty(owner))
+            {
+                _net.ResolveMethod = LinkCommitResolveMethod.mine;
+                _net.Events.Log("string.IsNullOrEmpty(response.ownerId):True" + owner);
+            }
+            else if (owner == _net.Session.UserId)
+            {
+                _net.Events.Log("User " + _net.Session.UserId + " is already linked to socialId " + _socialId);
+            }
+            else
+            {
+                _net.OwnerId = owner;
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>/link/commit: links the social account, naming whose state stays.</summary>
+    public class LinkCommitTask : ClientTaskPromise<BaseResponse>
+    {
+        private readonly string _linkType;
+        private readonly string? _socialId;
+        private readonly string? _token;
+
+        public LinkCommitTask(NetClient net, string linkType, string? socialId, string? token)
+            : base(net, "/link/commit", false, false, false)
+        {
+            _linkType = linkType ?? throw new ArgumentNullException(nameof(linkType));
+            _socialId = socialId;
+            _token = token;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        {
+            ["linkType"] = _linkType,
+            ["socialId"] = _socialId,
+            ["params"] = new OrderedDictionary<string, object?> { ["accessToken"] = _token },
+            ["resolveMethod"] = _net.ResolveMethod.ToString(),
+        };
+
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
+    }
+}
