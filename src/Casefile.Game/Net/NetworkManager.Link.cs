@@ -68,28 +68,41 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>/link/check: the owner of a social id. The access token rides along in "params" so the server can verify it.</summary>
-    public class LinkCheckTask : ClientTaskPromise<LinkCheckResponse>
+    /// <summary>A request about one social account: its link type, id and access token, read when the task is built.</summary>
+    public abstract class LinkTask<TResponse> : ClientTaskPromise<TResponse>
+        where TResponse : BaseResponse
     {
-        private readonly string _linkType;
-        private readonly string? _socialId;
-        private readonly string? _token;
+        protected readonly string _linkType;
+        protected readonly string? _socialId;
+        protected readonly string? _token;
 
-        public LinkCheckTask(NetClient net, string linkType, string? socialId, string? token)
-            : base(net, "/link/check", false, false, false)
+        protected LinkTask(NetClient net, string path, string linkType, string? socialId, string? token)
+            : base(net, path, false, false, false)
         {
             _linkType = linkType ?? throw new ArgumentNullException(nameof(linkType));
             _socialId = socialId;
             _token = token;
-            PerformTask();
         }
 
-        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        /// <summary>"linkType", "socialId", then "params" {"accessToken"}.</summary>
+        protected OrderedDictionary<string, object?> AccountPayload() => new()
         {
             ["linkType"] = _linkType,
             ["socialId"] = _socialId,
             ["params"] = new OrderedDictionary<string, object?> { ["accessToken"] = _token },
         };
+    }
+
+    /// <summary>/link/check: the owner of a social id. The access token rides along in "params" so the server can verify it.</summary>
+    public class LinkCheckTask : LinkTask<LinkCheckResponse>
+    {
+        public LinkCheckTask(NetClient net, string linkType, string? socialId, string? token)
+            : base(net, "/link/check", linkType, socialId, token)
+        {
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => AccountPayload();
 
         protected override Enums.ResultCode? ResolveResponse(LinkCheckResponse? response)
         {
@@ -128,28 +141,20 @@ public partial class NetworkManager
     }
 
     /// <summary>/link/commit: links the social account, naming whose state stays.</summary>
-    public class LinkCommitTask : ClientTaskPromise<BaseResponse>
+    public class LinkCommitTask : LinkTask<BaseResponse>
     {
-        private readonly string _linkType;
-        private readonly string? _socialId;
-        private readonly string? _token;
-
         public LinkCommitTask(NetClient net, string linkType, string? socialId, string? token)
-            : base(net, "/link/commit", false, false, false)
+            : base(net, "/link/commit", linkType, socialId, token)
         {
-            _linkType = linkType ?? throw new ArgumentNullException(nameof(linkType));
-            _socialId = socialId;
-            _token = token;
             PerformTask();
         }
 
-        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
+        protected override IDictionary<string, object?>? GetPayloadData()
         {
-            ["linkType"] = _linkType,
-            ["socialId"] = _socialId,
-            ["params"] = new OrderedDictionary<string, object?> { ["accessToken"] = _token },
-            ["resolveMethod"] = _net.ResolveMethod.ToString(),
-        };
+            var payload = AccountPayload();
+            payload["resolveMethod"] = _net.ResolveMethod.ToString();
+            return payload;
+        }
 
         protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
     }
