@@ -12,6 +12,7 @@ public class DesktopUrlOpenerTests
     [InlineData("https://example.org/privacy", "https://example.org/privacy")]
     [InlineData("  https://example.org/a b?q=1;rm -rf ~ ", "https://example.org/a%20b?q=1;rm%20-rf%20~")]
     [InlineData("mailto:support@example.org?subject=Case 12", "mailto:support@example.org?subject=Case%2012")]
+    [InlineData("mailto:a@example.org?subject=A%20%26%20B&body=x%0Ay%3D1", "mailto:a@example.org?subject=A%20%26%20B&body=x%0Ay%3D1")]
     public void AllowedAddressesArePassedAsOneEscapedArgument(string url, string expected)
     {
         var opener = new DesktopUrlOpener(_log.Log, _launcher);
