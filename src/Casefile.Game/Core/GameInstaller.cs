@@ -110,6 +110,11 @@ public class GameInstaller : ComponentInstaller
         {
             Container.BindSingle<IAnalyticsGameState, GameAnalyticsState>();
         }
+
+        if (!Container.HasBinding<IPluginsGameState>())
+        {
+            Container.BindSingle<IPluginsGameState, GamePluginsState>();
+        }
     }
 
     private void BindManagerFactories()

@@ -34,10 +34,13 @@ public sealed class NotificationTests : IDisposable
     }
 
     /// <summary>(delay in seconds from now, title, text) of the schedule file, in scheduling order.</summary>
-    private List<(double Delay, string Title, string Text)> ScheduleFile()
+    private List<(double Delay, string Title, string Text)> ScheduleFile() => ScheduleFile(_game);
+
+    /// <summary>(delay in seconds from now, title, text) of a game's schedule file, in scheduling order.</summary>
+    internal static List<(double Delay, string Title, string Text)> ScheduleFile(SdkGame game)
     {
-        var path = Path.Combine(_folder.Path, LocalNotificationService.ScheduleFileName);
-        var now = ((Casefile.Platform.Core.IWallClock)_game.Clock).LocalNow;
+        var path = Path.Combine(game.Folder, LocalNotificationService.ScheduleFileName);
+        var now = ((Casefile.Platform.Core.IWallClock)game.Clock).LocalNow;
         return JArray.Parse(File.ReadAllText(path)).Select(n =>
         {
             var notification = n["Notification"]!;

@@ -18,7 +18,7 @@ internal sealed class SdkGame : IDisposable
         "notifications", "review", "game_services", "support",
     };
 
-    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null, IPluginsGameState? plugins = null, IUrlOpener? urlOpener = null)
+    public SdkGame(string folder, SdkStandInSettings? settings = null, IAnalyticsGameState? state = null, ManualWallClock? clock = null, IPluginsGameState? plugins = null, IUrlOpener? urlOpener = null, params object[] extraBindings)
     {
         Folder = folder;
         Log.Subscribe(Lines.Add);
@@ -50,6 +50,8 @@ internal sealed class SdkGame : IDisposable
         {
             extras.Add(plugins);
         }
+
+        extras.AddRange(extraBindings);
 
         Scene = GameScene.Create(Runtime, extras.ToArray());
     }

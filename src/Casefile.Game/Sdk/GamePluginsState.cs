@@ -1,0 +1,49 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+
+namespace Casefile.Game.Sdk;
+
+/// <summary>
+/// The game as the ads, reminders and rate-us see it, read live from the managers: the refilling
+/// items and ad timers from the reward manager, the reward timer starts from the player state, the
+/// book from the book manager and the completed chapters from the server's book progress.
+/// </summary>
+public sealed class GamePluginsState(
+    NetworkManager network,
+    InventoryManager inventory,
+    RewardManager rewards,
+    BookManager books,
+    IGameStateSlot? stateSlot = null) : IPluginsGameState
+{
+    private readonly IGameStateSlot _stateSlot = stateSlot ?? new GameManagerStateSlot();
+
+    public bool IsInventoryAvailable => inventory.IsInventoryAvailable;
+
+    public IReadOnlyList<RestoringItem> EnergyControllers =>
+        rewards.EnergyControllers.Select(c => new RestoringItem(c.Id, c.CurrentCount, c.MaxCount, c.TimeTillRestore, c.RestoreDuration)).ToList();
+
+    public RewardManagerState? RewardState => _stateSlot.Value?.rewardManagerState;
+
+    public float BadgesAdsCountdownRemaining => rewards.BadgesAdsCountdownRemaining;
+
+    public int BadgesAdIdx => rewards.BadgesAdIdx;
+
+    public string? CurBookId => books.CurBookId;
+
+    public string? CurChapterId => books.CurChapterId;
+
+    // Needs the books' chapter lists, which arrive with the story engine.
+    public string? GetLastCompletedChapterId(string bookId) => null;
+
+    // No moneybox is kept yet.
+    public int MoneyboxAmount => 0;
+
+    /// <summary>The chapters the server counts as completed, over every book.</summary>
+    public int GetChaptersCompleteCount()
+    {
+        var progresses = network.IsConnected ? network.Net.BookProgresses : null;
+        return progresses?.Sum(book => book.Chapters?.Values.Count(chapter => chapter is { Completed: true }) ?? 0) ?? 0;
+    }
+}

@@ -1,0 +1,112 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Tests.Net;
+
+namespace Casefile.Game.Tests.Sdk;
+
+/// <summary>The reminders a whole game scene writes from its own managers.</summary>
+public sealed class GamePluginsSceneTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LocalGameStateSlot _slot = new();
+    private readonly SdkGame _game;
+
+    public GamePluginsSceneTests()
+    {
+        _game = new SdkGame(_folder.Path, extraBindings: _slot);
+        Assert.True(_game.StartAccepted());
+        var plugins = _game.Plugins;
+        plugins.LanguageCode = () => "en";
+        plugins.ChapterNotificationSettings = null;
+        plugins.MainConfig = new MainConfigData
+        {
+            Ads = new AdsData
+            {
+                Bank = new[] { new BankRewardData { DelayInSeconds = 600, Placement = "bank" } },
+                BadgesAds = new[] { new BankRewardData { Placement = "b1" }, new BankRewardData { Placement = "b2" }, new BankRewardData { Placement = "b3" } },
+            },
+        };
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _folder.Dispose();
+    }
+
+    private void ApplyProfile(long badgesMillis, int badgesId) =>
+        _game.Scene.Container.Resolve<NetworkManager>().ApplyProfile(new NetworkManager.ProfileGetResponse.ProfileGetResponsePayload
+        {
+            tillNextBadgesReward = badgesMillis,
+            badgesId = badgesId,
+        });
+
+    [Fact]
+    public void TheSceneReadsItsOwnManagers() =>
+        Assert.IsType<GamePluginsState>(_game.Scene.Container.Resolve<IPluginsGameState>());
+
+    [Fact]
+    public void FocusLossWritesTheAdRemindersAtTheProfilesTimes()
+    {
+        var state = new GameState();
+        state.rewardManagerState.BankAdCrystalTimerStartTime = _game.Clock.UnixMilliseconds - 100_000;
+        _slot.Value = state;
+        ApplyProfile(1_500_000, 0);
+
+        _game.Events.HandleApplicationFocus(false);
+
+        var reminders = NotificationTests.ScheduleFile(_game).Select(n => (n.Delay, n.Title)).Take(2);
+        Assert.Equal(new[] { (500d, "An active bonus!"), (1500d, "Get a free badge!") }, reminders);
+    }
+
+    [Fact]
+    public void WithoutAPlayerStateOrAnAdLeftOnlyTheComeBackRemindersAreWritten()
+    {
+        // The profile's badges step is the last of the ladder, and no player state holds a bank timer.
+        ApplyProfile(1_500_000, 2);
+
+        _game.Events.HandleApplicationFocus(false);
+
+        Assert.Equal(new[] { "Find out the truth!", "Complete the Evidence Board!" }, NotificationTests.ScheduleFile(_game).Select(n => n.Title));
+    }
+}
+
+/// <summary>The completed chapters of one logged-in client, as the rate-us triggers count them.</summary>
+public sealed class GamePluginsStateTests : PlayerWorldTests
+{
+    private GamePluginsState State(NetworkManager? network = null) =>
+        new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.StateSlot);
+
+    private static NetworkManager.BookSyncApiResponse.BookProgress Book(string id, params (string Chapter, bool Completed)[] chapters) => new()
+    {
+        Id = id,
+        Chapters = chapters.ToDictionary(c => c.Chapter, c => new NetworkManager.BookSyncApiResponse.ChapterProgress { Id = c.Chapter, Started = true, Completed = c.Completed }),
+    };
+
+    [Fact]
+    public void TheCompletedChapterCountFollowsTheServersBookProgress()
+    {
+        var state = State();
+        Assert.Equal(0, state.GetChaptersCompleteCount());
+
+        Game.Client.BookProgresses =
+        [
+            Book("harbour", ("ch_1", true), ("ch_2", true), ("ch_3", false)),
+            Book("mill", ("ch_1", true)),
+            new NetworkManager.BookSyncApiResponse.BookProgress { Id = "unread" },
+        ];
+        Assert.Equal(3, state.GetChaptersCompleteCount());
+
+        Game.Client.BookProgresses = [Book("harbour", ("ch_1", true), ("ch_2", true), ("ch_3", true))];
+        Assert.Equal(3, state.GetChaptersCompleteCount());
+
+        Game.Client.BookProgresses = null;
+        Assert.Equal(0, state.GetChaptersCompleteCount());
+    }
+
+    [Fact]
+    public void BeforeTheClientExistsNothingIsCompleted() =>
+        Assert.Equal(0, State(new NetworkManager()).GetChaptersCompleteCount());
+}
