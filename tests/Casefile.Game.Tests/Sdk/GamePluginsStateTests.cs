@@ -57,7 +57,8 @@ public sealed class GamePluginsSceneTests : IDisposable
 
         _game.Events.HandleApplicationFocus(false);
 
-        var reminders = NotificationTests.ScheduleFile(_game).Select(n => (n.Delay, n.Title)).Take(2);
+        // The badges countdown runs on the frame timer, so a few milliseconds may have gone.
+        var reminders = NotificationTests.ScheduleFile(_game).Select(n => (Math.Round(n.Delay), n.Title)).Take(2);
         Assert.Equal(new[] { (500d, "An active bonus!"), (1500d, "Get a free badge!") }, reminders);
     }
 
