@@ -23,7 +23,7 @@ public partial class EventManager : BaseManager
         CustomItem = 1,
     }
 
-    /// <summary>The number of loading requests still open (may dip below 0 until the next hide resets it).</summary>
+    /// <summary>The number of loading requests still open; never below 0.</summary>
     public int LoadingActionCount => _loadingActionCount;
 
     /// <summary>Opens one loading request; counts even with no subscriber.</summary>
@@ -35,11 +35,21 @@ public partial class EventManager : BaseManager
 
     /// <summary>
     /// Closes one loading request. The pop-up hides only when none is left open and the network is
-    /// up; while it is down the network's own hide (sent when it comes back) closes it.
+    /// up; while it is down the network's own hide (sent when it comes back) closes it. A hide with
+    /// no request open is reported and leaves the count at 0, so it cannot make a later show
+    /// invisible or a later hide early.
     /// </summary>
     public void HandleHideLoadingPopUp()
     {
-        _loadingActionCount--;
+        if (_loadingActionCount > 0)
+        {
+            _loadingActionCount--;
+        }
+        else
+        {
+            GameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
+        }
+
         if (NetworkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
         {
             GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingActionCount + " " + NetworkManager.CurNetworkStatus);

@@ -85,7 +85,7 @@ public partial class NetworkManager
     {
         Net.OwnerId = null;
         Net.ResolveMethod = LinkCommitResolveMethod.mine;
-        return FinishLink(AppStoragePutRequest(null), callback, linkType);
+        return FinishLink(() => AppStoragePutRequest(null), callback, linkType);
     }
 
     /// <summary>
@@ -104,7 +104,7 @@ public partial class NetworkManager
         }
 
         _batchManager?.ClearBatchManagerState();
-        return FinishLink(AppStoragePutRequest(json), callback, linkType);
+        return FinishLink(() => AppStoragePutRequest(json), callback, linkType);
     }
 
     /// <summary>The saved-state JSON text of a state or one of its parts.</summary>
@@ -137,8 +137,11 @@ public partial class NetworkManager
         }
     }
 
-    private IPromise FinishLink(IPromise upload, Action? callback, string linkType)
+    // The loading pop-up stays up from the upload until it settles; the hide below closes this show.
+    private IPromise FinishLink(Func<IPromise> startUpload, Action? callback, string linkType)
     {
+        Net.Events.HandleShowLoadingPopUp();
+        var upload = startUpload();
         upload.Then(() =>
             {
                 AppLinkCommitRequest(linkType).Catch(error => Net.Events.LogError(error.Message));

@@ -49,6 +49,36 @@ public class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnpairedHideIsReportedAndCannotSpoilTheNextShow()
+    {
+        var sink = new Casefile.Platform.Core.LogSink();
+        var lines = new List<Casefile.Platform.Core.LogLine>();
+        sink.Subscribe(lines.Add);
+        var (shows, hides) = (0, 0);
+        _hub.OnShowLoadingPopUp += () => shows++;
+        _hub.OnHideLoadingPopUp += () => hides++;
+        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+
+        using (GameLogger.Scope(sink))
+        {
+            _hub.HandleHideLoadingPopUp();
+        }
+
+        Assert.Equal(0, _hub.LoadingActionCount);
+        Assert.Equal("~>[HandleHideLoadingPopUp]: a hide with no loading request open", Assert.Single(lines).Message);
+
+        // Once the network is back, the next request is counted and its own hide closes it.
+        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _hub.HandleShowLoadingPopUp();
+        _hub.HandleShowLoadingPopUp();
+        Assert.Equal(2, _hub.LoadingActionCount);
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((2, 0), (shows, hides));
+        _hub.HandleHideLoadingPopUp();
+        Assert.Equal((1, 0), (hides, _hub.LoadingActionCount));
+    }
+
+    [Fact]
     public void NetworkDownKeepsThePopUpUntilTheNetworksOwnHide()
     {
         var hides = 0;

@@ -232,11 +232,14 @@ public sealed class CloudStateTests : IAsyncLifetime
         var remote = GameState.LoadDefault(null);
         remote.rewardManagerState.FreeChoicesCount = 11;
         var called = 0;
+        game.Events.Raised.Clear();
+        var loading = game.Events.LoadingCount;
 
         world.Settle(game.Manager.ApplyRemoteStorage(remote, "facebook", () => called++));
         world.Save.Save();
         game.RunFor(1);
 
+        AssertTheLoadingPopUpPaired(game, loading);
         Assert.Equal(1, called);
         Assert.Null(game.Client.OwnerId);
         Assert.Equal(NetworkManager.LinkCommitResolveMethod.theirs, game.Client.ResolveMethod);
@@ -256,9 +259,12 @@ public sealed class CloudStateTests : IAsyncLifetime
         game.StateSlot.Value = local;
         game.Client.OwnerId = "other-owner";
         var called = 0;
+        game.Events.Raised.Clear();
+        var loading = game.Events.LoadingCount;
 
         world.Settle(game.Manager.ApplyLocalStorage(() => called++, "google"));
 
+        AssertTheLoadingPopUpPaired(game, loading);
         Assert.Equal(1, called);
         Assert.Null(game.Client.OwnerId);
         Assert.Equal(NetworkManager.LinkCommitResolveMethod.mine, game.Client.ResolveMethod);
@@ -267,4 +273,11 @@ public sealed class CloudStateTests : IAsyncLifetime
     }
 
     private static void Settle(PlayerWorld world, IPromise promise) => world.Settle(promise);
+
+    // The choice's own show closes with its own hide, so it never closes a pop-up another flow opened.
+    private static void AssertTheLoadingPopUpPaired(NetFixture game, int loadingBefore)
+    {
+        Assert.Equal(["ShowLoadingPopUp", "HideLoadingPopUp"], game.Events.Raised.Where(e => e.Contains("LoadingPopUp", StringComparison.Ordinal)));
+        Assert.Equal(loadingBefore, game.Events.LoadingCount);
+    }
 }
