@@ -108,6 +108,25 @@ public sealed class GamePluginsStateTests : PlayerWorldTests
     }
 
     [Fact]
+    public void TheRefillingItemsAndTheTimerStartsComeFromTheRewardsAndThePlayerState()
+    {
+        var state = State();
+        Assert.Null(state.RewardState);
+        var energy = new RewardManager.EnergyController(new ItemData { Id = "energy", MaxAmount = 5, RestoreAmount = 1, RestoreDelayInSeconds = 600 }, _ => 3);
+        energy.UpdateCount();
+        energy.RestartRestoreTimer(100_000);
+        World.Rewards.EnergyControllers.Add(energy);
+        var player = new GameState();
+        player.rewardManagerState.BankAdCrystalTimerStartTime = 1234;
+        Game.StateSlot.Value = player;
+
+        var item = Assert.Single(state.EnergyControllers);
+        Assert.Equal(("energy", 3, 5, 600f), (item.ItemId, item.Count, item.MaxAmount, item.RestoreIntervalSeconds));
+        Assert.InRange(item.RemainingSeconds, 99f, 100f);
+        Assert.Equal(1234, state.RewardState!.BankAdCrystalTimerStartTime);
+    }
+
+    [Fact]
     public void BeforeTheClientExistsNothingIsCompleted() =>
         Assert.Equal(0, State(new NetworkManager()).GetChaptersCompleteCount());
 }
