@@ -18,9 +18,13 @@ public partial class BatchManager
     /// Queues <paramref name="batchObj"/> (when not null) and records <paramref name="batchObjInfo"/>
     /// under <paramref name="batchObjInfoId"/> (when the id is not null). A full queue stores nothing:
     /// it is flushed under the loading pop-up first and the call is made again once that flush ends.
-    /// Ignored before the state is loaded.
+    /// When that flush gave up the call is stored over the limit, so nothing is lost and no new flush
+    /// is started until the next regular one. Ignored before the state is loaded.
     /// </summary>
     public void EnqueueBatchComponent(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo)
+        => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo, afterFlush: false);
+
+    private void Enqueue(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo, bool afterFlush)
     {
         if (_batchManagerState is null)
         {
@@ -29,7 +33,7 @@ public partial class BatchManager
 
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "BatchManager, EnqueueBatchComponent for {0}", batchType));
         var (list, map) = Ensure(batchType);
-        if (list.Count < _maxBatchSize)
+        if (list.Count < _maxBatchSize || afterFlush)
         {
             if (batchObjInfoId is not null)
             {
@@ -45,7 +49,9 @@ public partial class BatchManager
         }
         else
         {
-            DisposeBatch(batchType, true).Then(() => EnqueueBatchComponent(batchType, batchObj, batchObjInfoId, batchObjInfo));
+            // A flush that gave up leaves the queue full; flushing again at once would loop for as
+            // long as the server is away (and without end on a request that fails at once).
+            DisposeBatch(batchType, true).Then(() => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo, afterFlush: true));
         }
 
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "BatchManager, _batchManagerState.Batches count: {0}", _batchManagerState.Batches.Count));

@@ -197,6 +197,23 @@ public sealed class BatchManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFullQueueWhoseFlushGivesUpKeepsTheHeldEntryInsteadOfFlushingAgainAndAgain()
+    {
+        _rig.Start();
+        for (var i = 1; i <= 26; i++)
+        {
+            _rig.Enqueue("S" + i);
+        }
+
+        _rig.Network.Sent[0].Answer.Reject(new TimeoutException("gone"));
+
+        Assert.Single(_rig.Network.Sent);
+        Assert.Equal(Enumerable.Range(1, 26).Select(i => "S" + i), BatchRig.Cmds(_rig.Queue));
+        Assert.Equal(0, _rig.Hub.LoadingActionCount);
+        Assert.Equal("hide", _rig.Trace[^1]);
+    }
+
+    [Fact]
     public void QueuedEntriesReachTheFileAtTheEndOfTheFrameAndAreSentByTheNextStart()
     {
         _rig.Start();
