@@ -214,6 +214,6 @@ public sealed class RecoveryTests : IAsyncLifetime
         var task = new NetworkManager.BookListTask(_game.Client);
         Settle(task);
         Assert.Equal(PromiseState.Rejected, task.State);
-        Assert.Equal(NetworkManager.NetworkStatus.Up, NetworkManager.CurNetworkStatus);
+        Assert.Equal(NetworkManager.NetworkStatus.Up, _game.Client.CurNetworkStatus);
     }
 }
