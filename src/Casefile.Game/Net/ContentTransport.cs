@@ -60,7 +60,8 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
         System.Threading.Tasks.Task.Run(() => FetchAsync(request, progress)).ContinueWith(
             t =>
             {
-                var error = t.Exception?.GetBaseException();
+                // A download cut by the closing ends cancelled, without an exception to carry.
+                var error = t.IsCanceled ? new OperationCanceledException("the transport was closed") : t.Exception?.GetBaseException();
                 var body = error is null ? t.Result : null;
                 _dispatcher.Post(() => Settle(request, onRetry, onProgress, promise, done, body, error));
             },
