@@ -99,12 +99,27 @@ public partial class NetworkManager
         {
             var payload = AccountPayload(_net);
             payload["deviceInfo"] = _net.Session.DeviceInfo;
-            if (!string.IsNullOrEmpty(_referrer))
+            if (!string.IsNullOrEmpty(_referrer) && ReadReferrer(_referrer) is { } referrer)
             {
-                payload["referrerData"] = JsonDialects.ReadServer<Dictionary<string, object?>>(_referrer);
+                payload["referrerData"] = referrer;
             }
 
             return payload;
+        }
+
+        // The referrer comes from outside: text that is not a JSON object is left out, so it can
+        // neither break the request nor keep the player from ever registering.
+        private Dictionary<string, object?>? ReadReferrer(string text)
+        {
+            try
+            {
+                return JsonDialects.ReadServer<Dictionary<string, object?>>(text);
+            }
+            catch (Newtonsoft.Json.JsonException)
+            {
+                _net.Events.NetLogMessage("NetworkManager: the install referrer is not a JSON object; registering without it");
+                return null;
+            }
         }
 
         protected override Enums.ResultCode? ResolveResponse(RegisterResponse? response) => CodeOnly(response);

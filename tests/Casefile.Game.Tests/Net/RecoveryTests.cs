@@ -206,6 +206,21 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.Null(bodies[2]["gdprVersion"]);
     }
 
+    [Theory]
+    [InlineData("utm_source=web&utm_medium=ad")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void AReferrerThatIsNotAJsonObjectIsLeftOutAndTheRegistrationGoesThrough(string referrer)
+    {
+        Settle(_game.Manager.AppUuidCreateRequest());
+        var register = new NetworkManager.RegisterTask(_game.Client, installReferrer: referrer);
+        Settle(register);
+
+        Assert.Equal(PromiseState.Resolved, register.State);
+        var payload = (JObject)JObject.Parse(Proxy.Requests.Single(r => r.Path == "/register").Body)["payload"]!;
+        Assert.Null(payload.Property("referrerData"));
+    }
+
     [Fact]
     public void AnswerThatCannotBeReadRejectsTheTask()
     {
