@@ -51,7 +51,7 @@ public sealed class ServerLists
             }
 
             if (DailyQuests.TryGetValue(quest.id, out var held)
-                && held.tasks is [var before, ..] && quest.tasks is [var after, ..]
+                && held.tasks is [{ } before, ..] && quest.tasks is [{ } after, ..]
                 && before.progress < after.progress)
             {
                 grown++;

@@ -31,6 +31,19 @@ public sealed class ServerListsTests : PlayerWorldTests
     private void Settle(IPromise promise) => World.Settle(promise);
 
     [Fact]
+    public void ADailyQuestWhoseFirstTaskIsNullIsMergedWithoutCountingAsGrown()
+    {
+        var lists = new ServerLists();
+        NetworkManager.DailyQuestListResponse.DailyQuest Held(NetworkManager.DailyQuestListResponse.DailyTask? first) =>
+            new() { id = "a", tasks = [first!] };
+
+        Assert.Equal(0, lists.MergeDailyQuests([Held(null)]));
+        Assert.Equal(0, lists.MergeDailyQuests([Held(new() { progress = 2 })]));
+        Assert.Equal(0, lists.MergeDailyQuests([Held(null)]));
+        Assert.Null(lists.DailyQuests["a"].tasks![0]);
+    }
+
+    [Fact]
     public void DailyQuestAnswersMergeRaiseOneProgressEventPerGrownQuestAndKeepMissingOnes()
     {
         var progressEvents = 0;
