@@ -6,9 +6,6 @@ namespace Casefile.Game.Core;
 /// <summary>Shared text operations: placeholders, short number and timer formats, first letters, link parameters.</summary>
 public static partial class StringUtils
 {
-    // Reused so the texts refreshed every second do not allocate a builder each time; main thread only.
-    private static readonly Queue<StringBuilder> _builders = new();
-
     /// <summary>
     /// Replaces every "{{KEY}}" of each key of <paramref name="content"/>, one key after another in
     /// the dictionary's order; placeholders of keys not in it stay as they are.
@@ -16,16 +13,13 @@ public static partial class StringUtils
     public static string Replace(string? source, IDictionary<string, string?> content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var builder = _builders.Count > 0 ? _builders.Dequeue() : new StringBuilder();
-        builder.Clear().Append(source ?? string.Empty);
+        var builder = new StringBuilder(source ?? string.Empty);
         foreach (var entry in content)
         {
             builder.Replace("{{" + entry.Key + "}}", entry.Value ?? string.Empty);
         }
 
-        var text = builder.ToString();
-        _builders.Enqueue(builder);
-        return text;
+        return builder.ToString();
     }
 
     /// <summary>Short count: "999", "1k", "999k", "2m", "2b" (truncating).</summary>
