@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Casefile.Game.Core.Localization;
 using Casefile.Platform.Core;
 
 namespace Casefile.Game.Core;
@@ -22,10 +23,10 @@ public static class TimeUtils
     public static IWallClock Clock { get; } = new SystemWallClock();
 
     /// <summary>
-    /// The current language code of the localization package, consulted for caption units.
-    /// The localization package sets it when it starts; until then captions use Latin units.
+    /// The current language code of the localization package ("en" when it names no known
+    /// language), consulted for caption units and the server's "lang".
     /// </summary>
-    public static Func<string> CurrentLanguageCode { get; set; } = () => "en";
+    public static Func<string> CurrentLanguageCode { get; set; } = () => LocalizationPackage.Current.CurrentLanguageCode ?? "en";
 
     /// <summary>UTC milliseconds since <see cref="UnixEpoch"/>.</summary>
     public static long CurrentUnixTime => Clock.UnixMilliseconds;

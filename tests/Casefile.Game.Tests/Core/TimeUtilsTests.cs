@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
 using Dot = Casefile.Game.Core.TimeUtils.TimeCaptionTypes;
 
 namespace Casefile.Game.Tests.Core;
@@ -38,6 +39,20 @@ public class TimeUtilsTests
     [Fact]
     public void RussianUnits()
         => Assert.Equal("2" + S + "ч" + S + " 30" + S + "м" + S, TimeUtils.GetTimeCaption(9000f, Dot.Letter, 2, true, 100, "ru"));
+
+    [Theory]
+    [InlineData("Russian", "ru", "2" + S + "ч" + S + " 30" + S + "м" + S)]
+    [InlineData("German", "de", "2" + S + "h" + S + " 30" + S + "m" + S)]
+    [InlineData("No Such Language", "en", "2" + S + "h" + S + " 30" + S + "m" + S)]
+    public void TheCurrentLanguageCodeFollowsTheGamesLanguage(string language, string code, string caption)
+    {
+        var package = new LocalizationPackage { CurrentLanguage = language };
+        using (package.Scope())
+        {
+            Assert.Equal(code, TimeUtils.CurrentLanguageCode());
+            Assert.Equal(caption, TimeUtils.GetTimeCaption(9000f, Dot.Letter, 2, true, 100));
+        }
+    }
 
     [Fact]
     public void UnknownTypeGivesEmptyText()

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Casefile.Game.Core.Localization;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed class LocalizationPackage
     private static LocalizationPackage _process = new();
     private readonly LanguageSource[] _sources = [new(), new(), new()];
     private string _currentLanguage = "English";
+    private (string Language, string? Code)? _codeOf;
 
     /// <summary>The package of the current flow of execution (the game's, once its scene is built).</summary>
     public static LocalizationPackage Current => ScopedPackage.Value ?? _process;
@@ -42,6 +45,30 @@ public sealed class LocalizationPackage
             LanguageChanged?.Invoke();
         }
     }
+
+    /// <summary>
+    /// The two-letter code of the current language ("ru" for "Russian"); null when the name is not a
+    /// language the platform knows.
+    /// </summary>
+    public string? CurrentLanguageCode
+    {
+        get
+        {
+            var language = _currentLanguage;
+            if (_codeOf?.Language != language)
+            {
+                _codeOf = (language, LanguageCodeOf(language));
+            }
+
+            return _codeOf.Value.Code;
+        }
+    }
+
+    /// <summary>The two-letter code of a language by its English name; null when there is none.</summary>
+    public static string? LanguageCodeOf(string languageName) =>
+        CultureInfo.GetCultures(CultureTypes.NeutralCultures)
+            .FirstOrDefault(c => c.TwoLetterISOLanguageName.Length == 2 && string.Equals(c.EnglishName, languageName, StringComparison.OrdinalIgnoreCase))
+            ?.TwoLetterISOLanguageName;
 
     /// <summary>Makes this the package of the process (the app's single game).</summary>
     public void MakeProcessDefault() => _process = this;
