@@ -1,5 +1,5 @@
 using Casefile.App;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Game.Core.Bundles;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;

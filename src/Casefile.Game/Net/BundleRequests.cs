@@ -1,5 +1,5 @@
 using System.Text;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Platform.Core;

@@ -1,5 +1,5 @@
 using System.Text;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;

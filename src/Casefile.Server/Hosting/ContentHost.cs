@@ -1,4 +1,4 @@
-using Casefile.Content;
+using Casefile.Bundles;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -1,5 +1,5 @@
 using System.Net;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Server.Content;
 using Casefile.Server.Endpoints;
 using Casefile.Server.Store;

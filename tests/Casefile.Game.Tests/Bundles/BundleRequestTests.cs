@@ -1,4 +1,4 @@
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;

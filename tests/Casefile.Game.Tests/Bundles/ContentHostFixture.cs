@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Content;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;

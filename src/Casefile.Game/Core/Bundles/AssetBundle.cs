@@ -1,5 +1,5 @@
 using System.Numerics;
-using Casefile.Content;
+using Casefile.Bundles;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Media;
 

@@ -1,4 +1,4 @@
-using Casefile.Content;
+using Casefile.Bundles;
 
 namespace Casefile.Game.Core.Bundles;
 

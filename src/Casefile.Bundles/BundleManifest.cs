@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>
 /// The manifest the content host serves beside each bundle. Readers take the hash from the sixth line

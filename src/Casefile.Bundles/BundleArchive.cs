@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Newtonsoft.Json;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>One asset listed by a bundle.</summary>
 public sealed record BundleAsset(string Name, BundleAssetType Type);

@@ -1,4 +1,4 @@
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 public enum BundleAssetType
 {

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>
 /// What sits inside a bundle archive: "index.json" first, listing every asset in order with its type and

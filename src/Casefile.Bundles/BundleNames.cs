@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>
 /// The rules a bundle name and a bundle hash must pass before either becomes part of a file path or a

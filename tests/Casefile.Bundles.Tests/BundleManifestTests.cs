@@ -1,4 +1,4 @@
-namespace Casefile.Content.Tests;
+namespace Casefile.Bundles.Tests;
 
 public class BundleManifestTests
 {

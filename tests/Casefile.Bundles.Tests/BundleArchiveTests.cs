@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Casefile.Content.Tests;
+namespace Casefile.Bundles.Tests;
 
 public class BundleArchiveTests
 {

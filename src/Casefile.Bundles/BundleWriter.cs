@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Newtonsoft.Json;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>
 /// Builds one bundle archive. The output depends only on what was added and in which order: entries keep

@@ -1,4 +1,4 @@
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>9-slice borders in pixels, measured inward from each edge of the sprite rectangle.</summary>
 public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bottom)

@@ -1,4 +1,4 @@
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>
 /// Serves built bundles from an output folder to the content host: "&lt;name&gt;.manifest" as text and

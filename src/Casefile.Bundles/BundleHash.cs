@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Casefile.Content;
+namespace Casefile.Bundles;
 
 /// <summary>A bundle's version: the MD5 of its archive bytes, 32 lower-case hex digits.</summary>
 public static class BundleHash
