@@ -6,12 +6,14 @@ namespace Casefile.Bench;
 
 /// <summary>
 /// The scene's per-frame walk over a thousand behaviours (should allocate nothing), and copying a
-/// 40-object template with and without injection.
+/// 40-object template with and without injection. Each copy is destroyed and its scene runs a frame,
+/// as in a game, so nothing it queued outlives it.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBench
 {
     private readonly Scene _scene = new();
+    private readonly Scene _copies = new();
     private DiContainer _container = null!;
     private GameObject _template = null!;
     private GameObject _parent = null!;
@@ -29,7 +31,7 @@ public class SceneBench
         }
 
         _scene.RunUpdate();
-        _parent = new GameObject("copies", _scene);
+        _parent = new GameObject("copies", _copies);
         _template = new GameObject("row");
         for (var i = 0; i < 39; i++)
         {
@@ -37,7 +39,7 @@ public class SceneBench
             cell.AddComponent<Cell>().Target = _template.Transform;
         }
 
-        _container = new DiContainer(_scene);
+        _container = new DiContainer(_copies);
         _container.BindInstance(new Service());
         _container.Build();
     }
@@ -55,9 +57,12 @@ public class SceneBench
     [Benchmark]
     public GameObject CopyTemplateInjected() => Discard(_container.InstantiateTemplate(_template, _parent.Transform));
 
-    private static GameObject Discard(GameObject copy)
+    private GameObject Discard(GameObject copy)
     {
         SceneObject.DestroyImmediate(copy);
+        _copies.RunUpdate();
+        _copies.RunLateUpdate();
+        _copies.FlushDestroyed();
         return copy;
     }
 

@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
 
     [NotCloned]
+    internal int StartSlot = -1;
+
+    [NotCloned]
     internal int UpdateSlot = -1;
 
     [NotCloned]

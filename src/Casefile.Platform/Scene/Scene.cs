@@ -12,7 +12,11 @@ namespace Casefile.Platform.Scene;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
-    private readonly List<Behaviour> _startQueue = new();
+    // Behaviours waiting for Start; one that is disabled or destroyed first leaves a hole (null), so a
+    // scene that copies and destroys objects between frames does not keep them all.
+    private readonly List<Behaviour?> _startQueue = new();
+    private int _startHoles;
+    private bool _starting;
     private readonly BehaviourRunList _updates = new(late: false);
     private readonly BehaviourRunList _lateUpdates = new(late: true);
     private readonly BehaviourTraits _traits = new();
@@ -65,21 +69,35 @@ public sealed class Scene
     public void RunUpdate()
     {
         // Starts queued by other Starts run in this same pass.
-        for (var i = 0; i < _startQueue.Count; i++)
+        _starting = true;
+        try
         {
-            var b = _startQueue[i];
-            b.StartQueued = false;
-            if (b.Started || !b.IsActiveAndEnabled)
+            for (var i = 0; i < _startQueue.Count; i++)
             {
-                continue;
-            }
+                var b = _startQueue[i];
+                if (b is null)
+                {
+                    continue;
+                }
 
-            b.Started = true;
-            Track(b);
-            b.InvokeStart();
+                b.StartQueued = false;
+                b.StartSlot = -1;
+                if (b.Started || !b.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                b.Started = true;
+                Track(b);
+                b.InvokeStart();
+            }
+        }
+        finally
+        {
+            _starting = false;
+            ClearStartQueue();
         }
 
-        _startQueue.Clear();
         _updates.Walk();
     }
 
@@ -116,7 +134,7 @@ public sealed class Scene
             root.DestroyNow();
         }
 
-        _startQueue.Clear();
+        ClearStartQueue();
     }
 
     /// <summary>Queues <paramref name="obj"/> for destruction at the end of the frame.</summary>
@@ -255,6 +273,7 @@ public sealed class Scene
         else if (!b.StartQueued)
         {
             b.StartQueued = true;
+            b.StartSlot = _startQueue.Count;
             _startQueue.Add(b);
         }
     }
@@ -263,7 +282,60 @@ public sealed class Scene
     {
         _updates.Remove(b);
         _lateUpdates.Remove(b);
+        LeaveStartQueue(b);
         b.RunningIn = null;
+    }
+
+    /// <summary>The number of behaviours waiting for their Start.</summary>
+    internal int PendingStartCount => _startQueue.Count - _startHoles;
+
+    // A disabled behaviour is queued again when it is enabled; a destroyed one never is.
+    private void LeaveStartQueue(Behaviour b)
+    {
+        if (!b.StartQueued || b.StartSlot < 0)
+        {
+            return;
+        }
+
+        _startQueue[b.StartSlot] = null;
+        b.StartSlot = -1;
+        b.StartQueued = false;
+        _startHoles++;
+        if (!_starting && _startHoles * 2 > _startQueue.Count)
+        {
+            CompactStartQueue();
+        }
+    }
+
+    private void CompactStartQueue()
+    {
+        var write = 0;
+        for (var read = 0; read < _startQueue.Count; read++)
+        {
+            if (_startQueue[read] is { } b)
+            {
+                _startQueue[write] = b;
+                b.StartSlot = write++;
+            }
+        }
+
+        _startQueue.RemoveRange(write, _startQueue.Count - write);
+        _startHoles = 0;
+    }
+
+    private void ClearStartQueue()
+    {
+        foreach (var b in _startQueue)
+        {
+            if (b is not null)
+            {
+                b.StartQueued = false;
+                b.StartSlot = -1;
+            }
+        }
+
+        _startQueue.Clear();
+        _startHoles = 0;
     }
 
     private void Track(Behaviour b)

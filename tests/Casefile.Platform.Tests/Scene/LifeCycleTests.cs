@@ -154,6 +154,53 @@ public class LifeCycleTests
         Assert.Contains(lines, l => l.Message.Contains("boom"));
     }
 
+    [Fact]
+    public void ObjectsDestroyedBeforeTheirFirstFrameLeaveTheStartQueueAtOnce()
+    {
+        var scene = new SceneGraph();
+        var template = new GameObject("row");
+        new GameObject("cell", template).AttachComponent(new Probe());
+        var parent = new GameObject("copies", scene);
+
+        // Copied and destroyed between frames, as a list rebuilt many times before it is shown.
+        for (var i = 0; i < 1000; i++)
+        {
+            SceneObject.DestroyImmediate(SceneObject.Instantiate(template, parent.Transform));
+        }
+
+        Assert.Equal(0, scene.PendingStartCount);
+        var kept = Add(new GameObject("kept", scene), "kept");
+        var dropped = Add(new GameObject("dropped", scene), "dropped");
+        SceneObject.DestroyImmediate(dropped.GameObject);
+        Assert.Equal(1, scene.PendingStartCount);
+        scene.RunUpdate();
+        Assert.Contains("kept:Start", _journal);
+        Assert.DoesNotContain("dropped:Start", _journal);
+        Assert.True(kept.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void ABehaviourDisabledBeforeItsFirstFrameStartsOnceWhenEnabledAgain()
+    {
+        var scene = new SceneGraph();
+        var go = new GameObject("go", scene);
+        var victim = Add(new GameObject("v", scene), "v");
+        var first = Add(go, "a");
+        victim.Enabled = false;
+        victim.Enabled = true;
+        victim.Enabled = false;
+        scene.RunUpdate();
+        Assert.DoesNotContain("v:Start", _journal);
+
+        victim.Enabled = true;
+        scene.RunUpdate();
+        scene.RunUpdate();
+        Assert.Equal(1, _journal.Count(l => l == "v:Start"));
+        Assert.Equal(1, _journal.Count(l => l == "a:Start"));
+        Assert.Equal(0, scene.PendingStartCount);
+        Assert.True(first.IsActiveAndEnabled);
+    }
+
     private Probe Add(GameObject go, string label)
     {
         var probe = new Probe { Journal = new Journal(_journal), Label = label };
