@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.App;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Game.Core.Boot;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
 using Casefile.Platform.Storage;

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
 using Casefile.Game.Tests.Bundles;
 using Casefile.Game.UI;

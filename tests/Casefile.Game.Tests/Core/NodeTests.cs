@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Utilities;
 
 namespace Casefile.Game.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;

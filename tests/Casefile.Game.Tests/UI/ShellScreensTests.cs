@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;

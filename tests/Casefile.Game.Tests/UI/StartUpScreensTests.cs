@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Story;
 using Casefile.Game.Tests.Bundles;

@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The game's one scene: the two canvases with the three view roots, the panels and the overlay,

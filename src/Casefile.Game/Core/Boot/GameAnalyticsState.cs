@@ -1,11 +1,12 @@
 using System.Globalization;
-using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Sdk;
+using Casefile.Game.Sdk;
+
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The game as the analytics see it, read live from the managers: the session and server from

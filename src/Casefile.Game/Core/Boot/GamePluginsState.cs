@@ -1,9 +1,9 @@
-using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 
-namespace Casefile.Game.Sdk;
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The game as the ads, reminders and rate-us see it, read live from the managers: the refilling

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Utilities;
 
 /// <summary>
 /// A tree node holding one value, its parent and its ordered children. Attaching checks keep

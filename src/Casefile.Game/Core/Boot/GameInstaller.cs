@@ -11,7 +11,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The scene installer: declares every long-lived object of the game in a fixed order — the

@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Utilities;
 
 /// <summary>
 /// A table-driven state machine: (state, command) pairs map to the next state; leave, transition

@@ -9,7 +9,7 @@ using Casefile.Platform.Media;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The services the game scene binds for bundles, sound, sprites and text: taken from what the app
