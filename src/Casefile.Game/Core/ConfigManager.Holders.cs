@@ -1,40 +1,40 @@
 namespace Casefile.Game.Core;
 
 /// <summary>
-/// Holds the game's configuration records for the whole run. The holders are class-wide and
-/// usable before and without the manager's start routine.
+/// Holds the configuration records of one game run, usable before and without the manager's
+/// start routine.
 /// </summary>
 public partial class ConfigManager
 {
     /// <summary>The run's configuration records.</summary>
-    public static ConfigStore Store { get; } = new();
+    public ConfigStore Store { get; } = new();
 
-    public static MainConfigData? MainConfigData => Store.MainConfigData;
+    public MainConfigData? MainConfigData => Store.MainConfigData;
 
-    public static Dictionary<string, BookConfigData> BookConfigData => Store.BookConfigData;
+    public Dictionary<string, BookConfigData> BookConfigData => Store.BookConfigData;
 
-    public static BookListConfigData? BookListConfigData => Store.BookListConfigData;
+    public BookListConfigData? BookListConfigData => Store.BookListConfigData;
 
-    public static AppSettingsData? AppSettingsData => Store.AppSettingsData;
+    public AppSettingsData? AppSettingsData => Store.AppSettingsData;
 
-    public static RateUsManagerSettings? RateUsManagerSettings => Store.RateUsManagerSettings;
+    public RateUsManagerSettings? RateUsManagerSettings => Store.RateUsManagerSettings;
 
-    public static ChapterNotificationSettings? ChapterNotificationSettings => Store.ChapterNotificationSettings;
+    public ChapterNotificationSettings? ChapterNotificationSettings => Store.ChapterNotificationSettings;
 
-    public static CharacterCustomizeData? CharacterCustomizeData => Store.CharacterCustomizeData;
+    public CharacterCustomizeData? CharacterCustomizeData => Store.CharacterCustomizeData;
 
-    public static AgencyData? AgencyData => Store.AgencyData;
+    public AgencyData? AgencyData => Store.AgencyData;
 
-    public static Dictionary<string, SidekickConfigData> SidekickConfigData => Store.SidekickConfigData;
+    public Dictionary<string, SidekickConfigData> SidekickConfigData => Store.SidekickConfigData;
 
-    public static SidekickMainConfigData? SidekickMainConfigData => Store.SidekickMainConfigData;
+    public SidekickMainConfigData? SidekickMainConfigData => Store.SidekickMainConfigData;
 
-    public static DialoguesData? DialoguesData => Store.DialoguesData;
+    public DialoguesData? DialoguesData => Store.DialoguesData;
 
-    public static GameSettingsData? GameSettings => Store.GameSettings;
+    public GameSettingsData? GameSettings => Store.GameSettings;
 
     /// <inheritdoc cref="ConfigStore.CreateConfigInstance"/>
-    public static void CreateConfigInstance(
+    public void CreateConfigInstance(
         Enums.ConfigType configType,
         string? json,
         string? log,

@@ -196,13 +196,13 @@ public partial class GameManager
     private IEnumerator LoadSidekicksCfg()
     {
         yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>("sidekick_global_config", "main_config", text =>
-            ConfigManager.CreateConfigInstance(Enums.ConfigType.SidekickMainConfig, text?.Text, "sidekick_main_settings loaded"));
+            _configManager.CreateConfigInstance(Enums.ConfigType.SidekickMainConfig, text?.Text, "sidekick_main_settings loaded"));
         GameState?.CreateSidekicksList();
     }
 
     private IEnumerator LoadSidekicks()
     {
-        foreach (var id in ConfigManager.SidekickMainConfigData?.Sidekicks ?? [])
+        foreach (var id in _configManager.SidekickMainConfigData?.Sidekicks ?? [])
         {
             yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>(id + "_data", id + "_config", text =>
             {
@@ -212,8 +212,8 @@ public partial class GameManager
                     return;
                 }
 
-                ConfigManager.CreateConfigInstance(Enums.ConfigType.SidekickConfig, text.Text, "sidekick_data instance created for " + id, null, id);
-                if (GameState is { } state && !state.CreateOrRepairSidekick(id))
+                _configManager.CreateConfigInstance(Enums.ConfigType.SidekickConfig, text.Text, "sidekick_data instance created for " + id, null, id);
+                if (GameState is { } state && !state.CreateOrRepairSidekick(id, _configManager.Store))
                 {
                     GameLogger.LogError("config for sidekick '" + id + "' is not created");
                 }
@@ -270,23 +270,23 @@ public partial class GameManager
     {
         const string bundle = "book_store_agency";
         yield return LoadConfig(bundle, "agency", Enums.ConfigType.Agency, "agency loaded");
-        GameState?.CreateNewStatesDefaults(ConfigManager.AgencyData);
+        GameState?.CreateNewStatesDefaults(_configManager.AgencyData);
         yield return LoadConfig(bundle, "character_customize", Enums.ConfigType.CharacterCustomize, "character_customize loaded");
-        GameState?.CreateNewCharacterDefaults(ConfigManager.CharacterCustomizeData, _preferences);
+        GameState?.CreateNewCharacterDefaults(_configManager.CharacterCustomizeData, _preferences, _configManager.Store);
         _inventoryManager.SetPlayerAppearanceProperties();
         _assetManager.UnloadBundle(bundle, false);
         _eventManager.HandleAgencyBundleLoaded();
     }
 
     private IEnumerator LoadConfig(string bundle, string asset, Enums.ConfigType kind, string trace) =>
-        _assetManager.LoadAssetFromBundleAsync<TextAsset>(bundle, asset, text => ConfigManager.CreateConfigInstance(kind, text?.Text, trace));
+        _assetManager.LoadAssetFromBundleAsync<TextAsset>(bundle, asset, text => _configManager.CreateConfigInstance(kind, text?.Text, trace));
 
     private IEnumerator StartView(StartUpContext context)
     {
         var firstLaunch = IsFirstLaunch;
         var bookState = GameState?.BookManagerState;
         var bookId = firstLaunch
-            ? ConfigManager.BookListConfigData?.DefaultBookId ?? string.Empty
+            ? _configManager.BookListConfigData?.DefaultBookId ?? string.Empty
             : bookState is { StartsFromBook: true } ? bookState.LastPlayedBookId ?? string.Empty : string.Empty;
         if (firstLaunch)
         {

@@ -52,7 +52,7 @@ public partial class SaveManager : BaseManager
     public bool IsSaveQueued => _saveAgain;
 
     /// <summary>A new player's state.</summary>
-    public static GameState LoadDefault() => GameState.LoadDefault(ConfigManager.MainConfigData);
+    public GameState LoadDefault() => GameState.LoadDefault(_configManager.MainConfigData);
 
     /// <summary>Uploads the state as it is now; during an upload, marks that one more is needed.</summary>
     public void Save()

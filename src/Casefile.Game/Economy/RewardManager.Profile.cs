@@ -88,7 +88,7 @@ public partial class RewardManager
     private void LoadEnergy()
     {
         EnergyControllers.Clear();
-        foreach (var item in ConfigManager.MainConfigData?.Items ?? [])
+        foreach (var item in _configManager.MainConfigData?.Items ?? [])
         {
             if (item is { RestoreAmount: > 0 })
             {

@@ -38,7 +38,7 @@ public partial class NetworkManager
 
         var env = _netEnvironment;
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
-            new GameNetworkEvents(_eventManager), Core.ConfigManager.Store, env.AppVersion, out var transport);
+            new GameNetworkEvents(_eventManager), _configManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
         Net.NetworkStatusStored = status => CurNetworkStatus = status;
         Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();

@@ -312,7 +312,7 @@ public partial class NetworkManager
             {
                 if (!_fromSocialLink)
                 {
-                    _net.State.Value = SaveManager.LoadDefault();
+                    _net.State.Value = GameState.LoadDefault(_net.Config.MainConfigData);
                     _net.Events.Log("LocalStorage loaded");
                 }
 

@@ -15,29 +15,6 @@ public partial class PluginsManager
     [Inject(Optional = true)]
     private VO_IronSource.Factory? _voIronSourceFactory = null;
 
-    // Each record is the run's unless one was given (none included), so tests need no class-wide holders.
-    private (bool Given, MainConfigData? Value) _mainConfig;
-    private (bool Given, ChapterNotificationSettings? Value) _chapterNotificationSettings;
-    private (bool Given, AppSettingsData? Value) _appSettings;
-
-    public MainConfigData? MainConfig
-    {
-        get => _mainConfig.Given ? _mainConfig.Value : ConfigManager.MainConfigData;
-        set => _mainConfig = (true, value);
-    }
-
-    public ChapterNotificationSettings? ChapterNotificationSettings
-    {
-        get => _chapterNotificationSettings.Given ? _chapterNotificationSettings.Value : ConfigManager.ChapterNotificationSettings;
-        set => _chapterNotificationSettings = (true, value);
-    }
-
-    public AppSettingsData? AppSettings
-    {
-        get => _appSettings.Given ? _appSettings.Value : ConfigManager.AppSettingsData;
-        set => _appSettings = (true, value);
-    }
-
     /// <summary>The providers, in registration order.</summary>
     public IReadOnlyList<VideoOfferSystem> VideoOffers => _videoOffers;
 
@@ -164,7 +141,7 @@ public partial class PluginsManager
 
     private string? GetPlacement(Enums.AdType type, int dailyViewCount, int badgesViewCount, int hubAdViewCount, int wheelAdViewCount, out string? problem)
     {
-        var config = MainConfig;
+        var config = _configManager.MainConfigData;
         var ads = config?.Ads;
         string? placement = type switch
         {

@@ -129,7 +129,7 @@ public partial class PluginsManager
             }
         }
 
-        var ads = MainConfig?.Ads;
+        var ads = _configManager.MainConfigData?.Ads;
         var rewardState = state.RewardState;
         if (ads is not null && rewardState is not null)
         {
@@ -225,7 +225,7 @@ public partial class PluginsManager
         var translatedTitle = LocalizationUtils.GetTranslation(title, "English");
         var translatedText = LocalizationUtils.GetTranslation(text, "English");
         double delay = 90;
-        if (ChapterNotificationSettings is { } settings)
+        if (_configManager.ChapterNotificationSettings is { } settings)
         {
             delay = settings.defaultTime;
             if (settings.chaptersTime is { } byBook && byBook.TryGetValue(state.CurBookId!, out var byChapter) && byChapter is not null

@@ -169,7 +169,7 @@ public partial class PluginsManager
 
     private void OpenStorePage()
     {
-        var page = AppSettings?.Market?.Android;
+        var page = _configManager.AppSettingsData?.Market?.Android;
         if (string.IsNullOrEmpty(page) || Sdk.UrlOpener?.Open(page) != true)
         {
             GameLogger.LogWarning("PluginsManager: the store page could not be opened");

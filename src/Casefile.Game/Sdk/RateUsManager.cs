@@ -36,10 +36,7 @@ public partial class RateUsManager : BaseManager
     /// <summary>The player's record (for tests and tools).</summary>
     public RateUsData Data => _data;
 
-    /// <summary>The settings in force; the configuration's unless a test sets its own.</summary>
-    public RateUsManagerSettings? Settings { get; set; }
-
-    private RateUsManagerSettings? CurrentSettings => Settings ?? ConfigManager.RateUsManagerSettings;
+    private RateUsManagerSettings? CurrentSettings => _configManager.RateUsManagerSettings;
 
     private IPluginsGameState GameState => _gameState ??= new EmptyPluginsGameState();
 

@@ -24,6 +24,9 @@ public sealed class GameplayViewHelper : Behaviour
     private BookManager _bookManager = null!;
 
     [Inject]
+    private ConfigManager _configManager = null!;
+
+    [Inject]
     private GameCanvases _canvases = null!;
 
     [Inject(Optional = true)]
@@ -52,7 +55,7 @@ public sealed class GameplayViewHelper : Behaviour
     {
         if (bookTitle is { } title)
         {
-            title.Text = BookName(_bookManager.CurBookId ?? string.Empty, ConfigManager.BookListConfigData, _localization);
+            title.Text = BookName(_bookManager.CurBookId ?? string.Empty, _configManager.BookListConfigData, _localization);
         }
 
         _canvases.Ui.Events.BackPressed += BackToMenu;

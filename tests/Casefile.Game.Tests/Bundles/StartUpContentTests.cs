@@ -50,7 +50,7 @@ public sealed class StartUpContentTests : IDisposable
         Assert.Equal(8, assets.MenuClips.Count(c => c.Value is not null));
         Assert.Equal(6, assets.SidekicksAssets.Count(s => s.Value is not null));
         Assert.NotEmpty(LocalizationUtils.GetEnabledLanguages(first.Localization));
-        Assert.NotNull(ConfigManager.AgencyData);
+        Assert.NotNull(first.Container.Resolve<ConfigManager>().AgencyData);
         Assert.Equal(AudioMixer.MusicGroup, first.Container.Resolve<SoundManager>().MusicSource?.Group?.Name);
         Assert.Equal("MenuMainTheme", first.Container.Resolve<SoundManager>().MusicSource?.Clip?.Name);
 

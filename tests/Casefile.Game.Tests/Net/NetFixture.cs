@@ -83,7 +83,8 @@ public sealed class NetFixture : IDisposable
         Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
         Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
         Events = new LocalNetworkEvents();
-        Config = new ConfigStore();
+        Configs = new ConfigManager();
+        Config = Configs.Store;
         var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
         if (settings is not null)
         {
@@ -106,6 +107,9 @@ public sealed class NetFixture : IDisposable
     public CredentialStore Credentials { get; }
 
     public LocalNetworkEvents Events { get; }
+
+    /// <summary>The run's configuration manager; its store is the client's.</summary>
+    public ConfigManager Configs { get; }
 
     public ConfigStore Config { get; }
 

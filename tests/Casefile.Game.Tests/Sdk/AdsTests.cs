@@ -42,7 +42,7 @@ public sealed class AdsTests : IDisposable
     {
         Assert.True(_game.StartAccepted());
         var plugins = _game.Plugins;
-        plugins.MainConfig = config ?? Config();
+        _game.Configs.MainConfigData = config ?? Config();
         plugins.OnAppServerUserLoginSuccess();
         Assert.True(_game.Host.RunUntil(() => plugins.VideoOffers.Count == 1 && plugins.IsAdAvailable(Enums.AdType.InterstitialAd), 2));
         _game.Calls.Clear();

@@ -20,8 +20,8 @@ public sealed class GamePluginsSceneTests : IDisposable
         Assert.True(_game.StartAccepted());
         var plugins = _game.Plugins;
         plugins.LanguageCode = () => "en";
-        plugins.ChapterNotificationSettings = null;
-        plugins.MainConfig = new MainConfigData
+        _game.Configs.ChapterNotificationSettings = null;
+        _game.Configs.MainConfigData = new MainConfigData
         {
             Ads = new AdsData
             {

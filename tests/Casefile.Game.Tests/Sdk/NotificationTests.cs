@@ -28,8 +28,8 @@ public sealed class NotificationTests : IDisposable
         Assert.True(_game.StartAccepted());
         _game.Calls.Clear();
         var plugins = _game.Plugins;
-        plugins.MainConfig = null;
-        plugins.ChapterNotificationSettings = null;
+        _game.Configs.MainConfigData = null;
+        _game.Configs.ChapterNotificationSettings = null;
         return plugins;
     }
 
@@ -109,7 +109,7 @@ public sealed class NotificationTests : IDisposable
     {
         var plugins = Started();
         plugins.LanguageCode = () => "en";
-        plugins.MainConfig = new MainConfigData
+        _game.Configs.MainConfigData = new MainConfigData
         {
             Ads = new AdsData
             {
@@ -161,7 +161,7 @@ public sealed class NotificationTests : IDisposable
         plugins.RegisterChapterNotification();
         Assert.Equal(new[] { (90d, "T1", "X1") }, ScheduleFile()); // no settings record at all
 
-        plugins.ChapterNotificationSettings = new ChapterNotificationSettings
+        _game.Configs.ChapterNotificationSettings = new ChapterNotificationSettings
         {
             defaultTime = 600,
             chaptersTime = new() { ["b1"] = new() { ["ch1"] = 1200 } },

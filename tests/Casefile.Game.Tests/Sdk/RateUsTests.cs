@@ -23,7 +23,7 @@ public sealed class RateUsTests : IDisposable
     private RateUsManager Manager(bool showAtOnce, params RateUsManagerSettings.Trigger[] triggers)
     {
         var manager = _game.Scene.Container.Resolve<RateUsManager>();
-        manager.Settings = new RateUsManagerSettings { ShowOnChapterComplete = showAtOnce, Triggers = triggers };
+        _game.Configs.RateUsManagerSettings = new RateUsManagerSettings { ShowOnChapterComplete = showAtOnce, Triggers = triggers };
         manager.LoadData();
         return manager;
     }

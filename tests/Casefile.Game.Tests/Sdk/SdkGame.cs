@@ -85,6 +85,9 @@ internal sealed class SdkGame : IDisposable
 
     public PluginsManager Plugins => Scene.Container.Resolve<PluginsManager>();
 
+    /// <summary>The run's configuration records.</summary>
+    public ConfigStore Configs => Scene.Container.Resolve<ConfigManager>().Store;
+
     public AnalyticManager Analytics => Scene.Container.Resolve<AnalyticManager>();
 
     public EventManager Events => Scene.EventManager;

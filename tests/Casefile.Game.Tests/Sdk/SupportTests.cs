@@ -16,7 +16,7 @@ public sealed class SupportTests : IDisposable
         KxSupport.Reset();
         _game = new SdkGame(_folder.Path, _settings, urlOpener: _opener);
         Assert.True(_game.StartAccepted());
-        _game.Plugins.AppSettings = new AppSettingsData { Market = new AppSettingsData.MarketData { Android = "https://store.casefile.invalid/app" } };
+        _game.Configs.AppSettingsData = new AppSettingsData { Market = new AppSettingsData.MarketData { Android = "https://store.casefile.invalid/app" } };
     }
 
     public void Dispose()
@@ -65,7 +65,7 @@ public sealed class SupportTests : IDisposable
     public void AStorePageThatIsNotHttpsIsNotOpened()
     {
         _settings.ReviewRequestError = "PlayStoreNotFound";
-        _game.Plugins.AppSettings = new AppSettingsData { Market = new AppSettingsData.MarketData { Android = "file:///etc/passwd" } };
+        _game.Configs.AppSettingsData = new AppSettingsData { Market = new AppSettingsData.MarketData { Android = "file:///etc/passwd" } };
 
         Review();
 

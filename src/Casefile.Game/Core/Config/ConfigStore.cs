@@ -2,8 +2,8 @@ namespace Casefile.Game.Core;
 
 /// <summary>
 /// Every configuration record of one run and the one place where configuration JSON becomes
-/// records. <see cref="ConfigManager"/> exposes the game's instance through its class-wide
-/// holders; tests make their own.
+/// records. <see cref="ConfigManager"/> holds the run's store and exposes its records; tests make
+/// their own.
 /// </summary>
 public sealed class ConfigStore
 {
@@ -15,31 +15,31 @@ public sealed class ConfigStore
         _log = log ?? (_ => { });
     }
 
-    public MainConfigData? MainConfigData { get; private set; }
+    public MainConfigData? MainConfigData { get; set; }
 
     /// <summary>Book id (as the caller passed it) to the book's record.</summary>
     public Dictionary<string, BookConfigData> BookConfigData { get; } = new();
 
-    public BookListConfigData? BookListConfigData { get; private set; }
+    public BookListConfigData? BookListConfigData { get; set; }
 
-    public AppSettingsData? AppSettingsData { get; private set; }
+    public AppSettingsData? AppSettingsData { get; set; }
 
-    public RateUsManagerSettings? RateUsManagerSettings { get; private set; }
+    public RateUsManagerSettings? RateUsManagerSettings { get; set; }
 
-    public ChapterNotificationSettings? ChapterNotificationSettings { get; private set; }
+    public ChapterNotificationSettings? ChapterNotificationSettings { get; set; }
 
-    public CharacterCustomizeData? CharacterCustomizeData { get; private set; }
+    public CharacterCustomizeData? CharacterCustomizeData { get; set; }
 
-    public AgencyData? AgencyData { get; private set; }
+    public AgencyData? AgencyData { get; set; }
 
     /// <summary>Sidekick id (as the caller passed it) to the sidekick's record.</summary>
     public Dictionary<string, SidekickConfigData> SidekickConfigData { get; } = new();
 
-    public SidekickMainConfigData? SidekickMainConfigData { get; private set; }
+    public SidekickMainConfigData? SidekickMainConfigData { get; set; }
 
-    public DialoguesData? DialoguesData { get; private set; }
+    public DialoguesData? DialoguesData { get; set; }
 
-    public GameSettingsData? GameSettings { get; private set; }
+    public GameSettingsData? GameSettings { get; set; }
 
     /// <summary>
     /// Turns configuration of one kind into its record and stores it, unless one is stored already.

@@ -91,7 +91,7 @@ public class BookState : BaseState
     }
 
     /// <summary>Repairs stored characters against the book and adds the ones it gained.</summary>
-    public void UpdateCharacterState(BookConfigData bookConfigData, string bookId, Func<string?, string?>? translate = null, ConfigStore? configs = null)
+    public void UpdateCharacterState(BookConfigData bookConfigData, string bookId, Func<string?, string?>? translate, ConfigStore configs)
     {
         foreach (var character in bookConfigData.Characters ?? [])
         {

@@ -14,10 +14,16 @@ public class CharacterCustomizeState : BaseState
     /// <summary>Body-type name to the appearance chosen for it.</summary>
     public Dictionary<string, AppearanceState>? AppearancesByType;
 
-    private CharacterState? _cachedCharacterState;
+    private readonly CharacterStateCache _cachedCharacterState = new();
 
-    /// <summary>The player's drawable character, built on first use and dropped on every change.</summary>
-    public CharacterState? CharacterState => _cachedCharacterState ??= GetCharacterState();
+    /// <summary>
+    /// The player's drawable character, built on first use and dropped on every change; none before
+    /// the state met its run's configuration (<see cref="GameState.CreateNewCharacterDefaults"/>).
+    /// </summary>
+    public CharacterState? CharacterState => _cachedCharacterState.Get(GetCharacterState);
+
+    /// <summary>Makes <paramref name="configs"/> the configuration the cached character is built from.</summary>
+    public void UseConfigs(ConfigStore configs) => _cachedCharacterState.UseConfigs(configs);
 
     /// <summary>A new player's names (preferences first) and appearances from the configuration's default.</summary>
     public void CreateDefaultState(CharacterCustomizeData? data, PreferencesStore? preferences = null)
@@ -44,7 +50,7 @@ public class CharacterCustomizeState : BaseState
 
         AppearancesByType = CopyAppearances(defaults.AppearancesByType);
         CurrentBodyType = defaults.CurrentBodyType;
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     /// <summary>
@@ -52,7 +58,7 @@ public class CharacterCustomizeState : BaseState
     /// "Female" appearance gets default ids for items the catalogue no longer has, and missing
     /// body types are added from the default.
     /// </summary>
-    public void CheckRelevance(CharacterCustomizeData? data, ConfigStore? configs = null)
+    public void CheckRelevance(CharacterCustomizeData? data, ConfigStore configs)
     {
         var defaults = data?.DefaultState?.AppearancesByType;
         if (defaults == null)
@@ -66,7 +72,7 @@ public class CharacterCustomizeState : BaseState
         }
 
         AppearancesByType ??= new Dictionary<string, AppearanceState>();
-        var catalogue = (configs ?? ConfigManager.Store).CharacterCustomizeData?.Appearance;
+        var catalogue = configs.CharacterCustomizeData?.Appearance;
         const string female = nameof(BodyTypes.Female);
         if (AppearancesByType.TryGetValue(female, out var stored) && stored != null
             && defaults.TryGetValue(female, out var fallback) && fallback != null)
@@ -83,7 +89,7 @@ public class CharacterCustomizeState : BaseState
             }
         }
 
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     /// <summary>The appearance of the body type in use, or none.</summary>
@@ -100,7 +106,7 @@ public class CharacterCustomizeState : BaseState
         }
 
         appearance.ChangeItem(item);
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
         CurrentBodyType = item.BodyType;
     }
 
@@ -113,13 +119,14 @@ public class CharacterCustomizeState : BaseState
         }
 
         CurrentBodyType = bodyTypeName;
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     /// <summary>Builds the player's drawable character from the active appearance and the catalogue.</summary>
-    public CharacterState? GetCharacterState(ConfigStore? configs = null)
+    public CharacterState? GetCharacterState(ConfigStore configs)
     {
-        var catalogue = (configs ?? ConfigManager.Store).CharacterCustomizeData?.Appearance;
+        ArgumentNullException.ThrowIfNull(configs);
+        var catalogue = configs.CharacterCustomizeData?.Appearance;
         var appearance = GetActiveAppearance();
         if (appearance == null)
         {

@@ -40,9 +40,9 @@ public class CharacterState : BaseState
     /// Replaces part ids the book no longer knows by the character's defaults. The player and
     /// the sidekicks are dressed elsewhere and left alone; the face is kept as stored.
     /// </summary>
-    public void CheckRelevance(BookConfigData bookConfigData, string characterId, ConfigStore? configs = null)
+    public void CheckRelevance(BookConfigData bookConfigData, string characterId, ConfigStore configs)
     {
-        if (characterId == AppearanceIds.Player || IsSidekick(characterId, configs ?? ConfigManager.Store))
+        if (characterId == AppearanceIds.Player || IsSidekick(characterId, configs))
         {
             return;
         }

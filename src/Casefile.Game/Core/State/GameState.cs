@@ -42,7 +42,7 @@ public class GameState
     public void CreateSidekicksList() => SidekicksState ??= new SidekicksState();
 
     /// <summary>Creates or repairs the player character against the customization configuration.</summary>
-    public void CreateNewCharacterDefaults(CharacterCustomizeData? customizeData, PreferencesStore? preferences = null, ConfigStore? configs = null)
+    public void CreateNewCharacterDefaults(CharacterCustomizeData? customizeData, PreferencesStore? preferences, ConfigStore configs)
     {
         if (CharacterCustomizeState == null)
         {
@@ -50,6 +50,7 @@ public class GameState
             CharacterCustomizeState.CreateDefaultState(customizeData, preferences);
         }
 
+        CharacterCustomizeState.UseConfigs(configs);
         if (CharacterCustomizeState.AppearancesByType != null)
         {
             CharacterCustomizeState.CheckRelevance(customizeData, configs);
@@ -79,10 +80,10 @@ public class GameState
     /// adds a new one from the configuration's default. Without a stored configuration nothing
     /// changes and false is returned.
     /// </summary>
-    public bool CreateOrRepairSidekick(string sidekickId, ConfigStore? configs = null)
+    public bool CreateOrRepairSidekick(string sidekickId, ConfigStore configs)
     {
         ArgumentNullException.ThrowIfNull(sidekickId);
-        configs ??= ConfigManager.Store;
+        ArgumentNullException.ThrowIfNull(configs);
         CreateSidekicksList();
         if (!configs.SidekickConfigData.TryGetValue(sidekickId, out var config))
         {
@@ -91,12 +92,14 @@ public class GameState
 
         if (SidekicksState!.Sidekicks.TryGetValue(sidekickId, out var stored))
         {
+            stored.UseConfigs(configs);
             stored.CheckRelevance(config, configs);
         }
         else
         {
             var created = new SidekickState { CharacterName = sidekickId };
             created.CreateDefaultState(config);
+            created.UseConfigs(configs);
             SidekicksState.Sidekicks.Add(sidekickId, created);
         }
 

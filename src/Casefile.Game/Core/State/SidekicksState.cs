@@ -12,10 +12,16 @@ public class SidekickState : BaseState
     public string? CharacterName;
     public SidekickAppearanceState? Appearance;
 
-    private CharacterState? _cachedCharacterState;
+    private readonly CharacterStateCache _cachedCharacterState = new();
 
-    /// <summary>The sidekick's drawable character, built on first use and dropped on every change.</summary>
-    public CharacterState? CharacterState => _cachedCharacterState ??= GetCharacterState();
+    /// <summary>
+    /// The sidekick's drawable character, built on first use and dropped on every change; none before
+    /// the state met its run's configuration (<see cref="GameState.CreateOrRepairSidekick"/>).
+    /// </summary>
+    public CharacterState? CharacterState => _cachedCharacterState.Get(GetCharacterState);
+
+    /// <summary>Makes <paramref name="configs"/> the configuration the cached character is built from.</summary>
+    public void UseConfigs(ConfigStore configs) => _cachedCharacterState.UseConfigs(configs);
 
     public void CreateDefaultState(SidekickConfigData? data)
     {
@@ -35,14 +41,14 @@ public class SidekickState : BaseState
         }
 
         Appearance = data.Clone();
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     /// <summary>
     /// Repairs a stored sidekick: the body type is always the default's, and ids the sidekick's
     /// catalogue no longer has take the default's.
     /// </summary>
-    public void CheckRelevance(SidekickConfigData? data, ConfigStore? configs = null)
+    public void CheckRelevance(SidekickConfigData? data, ConfigStore configs)
     {
         var defaults = data?.DefaultState?.Appearance;
         if (data?.DefaultState == null)
@@ -57,17 +63,17 @@ public class SidekickState : BaseState
             Appearance.ReplaceUnknown(defaults, CatalogueOf(configs));
         }
 
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     public void ChangeItem(BaseAppearanceItem? item)
     {
         Appearance?.ChangeItem(item);
-        _cachedCharacterState = null;
+        _cachedCharacterState.Drop();
     }
 
     /// <summary>Builds the sidekick's drawable character from its appearance and catalogue.</summary>
-    public CharacterState? GetCharacterState(ConfigStore? configs = null)
+    public CharacterState? GetCharacterState(ConfigStore configs)
     {
         var catalogue = CatalogueOf(configs);
         if (catalogue == null || Appearance == null)
@@ -79,8 +85,8 @@ public class SidekickState : BaseState
     }
 
     /// <summary>The appearance catalogue of this sidekick's stored configuration.</summary>
-    private SidekickAppearance? CatalogueOf(ConfigStore? configs)
-        => CharacterName != null && (configs ?? ConfigManager.Store).SidekickConfigData.TryGetValue(CharacterName, out var config)
+    private SidekickAppearance? CatalogueOf(ConfigStore configs)
+        => CharacterName != null && configs.SidekickConfigData.TryGetValue(CharacterName, out var config)
             ? config.Appearance
             : null;
 }
