@@ -6,7 +6,9 @@ namespace Casefile.Platform.Storage;
 
 /// <summary>
 /// Secrets in their own JSON file readable by the owner only (mode 0600), replaced atomically on
-/// every change. Secret values never appear in log lines, exceptions or <see cref="ToString"/>.
+/// every change, then a second copy of it the same way. A damaged file (a value that is not text
+/// counts) is set aside and the second copy read; only when neither can be read does the store
+/// start empty. Secret values never appear in log lines, exceptions or <see cref="ToString"/>.
 /// When the file cannot be written the secret stays in memory for this run and an error is logged.
 /// </summary>
 public sealed class CredentialStore : ICredentialStore
@@ -17,6 +19,7 @@ public sealed class CredentialStore : ICredentialStore
 
     private readonly Dictionary<string, string> _secrets = new(StringComparer.Ordinal);
     private readonly LogSink _log;
+    private readonly MirroredJson _file;
 
     public CredentialStore(string filePath, LogSink log)
     {
@@ -24,10 +27,18 @@ public sealed class CredentialStore : ICredentialStore
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _file = new MirroredJson(FilePath, "credentials", log, OwnerOnly, NonTextValue);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The second copy, written after the file with every change.</summary>
+    public string CopyPath => _file.CopyPath;
+
+    public IReadOnlyList<string> SetAsideFiles => _file.SetAsideFiles;
+
+    public bool Unreadable => _file.Unreadable;
 
     public bool Has(string key) => _secrets.ContainsKey(CheckKey(key));
 
@@ -75,7 +86,7 @@ public sealed class CredentialStore : ICredentialStore
 
         try
         {
-            AtomicFile.WriteAllText(FilePath, document.ToString(Formatting.None), OwnerOnly);
+            _file.Write(document.ToString(Formatting.None));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -86,51 +97,37 @@ public sealed class CredentialStore : ICredentialStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        TightenPermissions(FilePath);
+        TightenPermissions(CopyPath);
+        foreach (var (key, token) in _file.Load() ?? new JObject())
         {
-            return;
-        }
-
-        TightenPermissions();
-        try
-        {
-            var document = StoredJson.ParseObject(File.ReadAllText(FilePath));
-            foreach (var (key, token) in document)
-            {
-                if (token?.Type == JTokenType.String)
-                {
-                    _secrets[key] = (string)token!;
-                }
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            // JSON errors can quote the text they stopped at, so only the kind of error is logged.
-            _secrets.Clear();
-            var aside = AtomicFile.SetAside(FilePath);
-            _log.Warning($"The credentials file {FilePath} could not be read ({ex.GetType().Name}); starting empty"
-                + (aside is null ? "." : $", the old file is kept as {aside}."));
+            _secrets[key] = (string)token!;
         }
     }
 
-    private void TightenPermissions()
+    private static string? NonTextValue(JObject document) =>
+        document.Properties().FirstOrDefault(p => p.Value.Type != JTokenType.String) is { } wrong
+            ? $"the value of \"{wrong.Name}\" is not text"
+            : null;
+
+    private void TightenPermissions(string path)
     {
-        if (OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
         {
             return;
         }
 
         try
         {
-            if (File.GetUnixFileMode(FilePath) != OwnerOnly)
+            if (File.GetUnixFileMode(path) != OwnerOnly)
             {
-                File.SetUnixFileMode(FilePath, OwnerOnly);
-                _log.Warning($"The credentials file {FilePath} was readable by others; it is now owner-only.");
+                File.SetUnixFileMode(path, OwnerOnly);
+                _log.Warning($"The credentials file {path} was readable by others; it is now owner-only.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Could not restrict the permissions of {FilePath}: {ex.GetType().Name}");
+            _log.Warning($"Could not restrict the permissions of {path}: {ex.GetType().Name}");
         }
     }
 }

@@ -12,4 +12,10 @@ public interface ICredentialStore
     void Set(string key, string secret);
 
     bool Delete(string key);
+
+    /// <summary>The ".damaged" files set aside in this run.</summary>
+    IReadOnlyList<string> SetAsideFiles { get; }
+
+    /// <summary>There was a stored file, but no copy of it could be read: the store started empty.</summary>
+    bool Unreadable { get; }
 }

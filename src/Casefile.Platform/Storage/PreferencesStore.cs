@@ -6,13 +6,15 @@ namespace Casefile.Platform.Storage;
 
 /// <summary>
 /// Key-value preferences kept in one JSON file. Changes stay in memory until <see cref="Save"/>,
-/// which replaces the file atomically. A damaged file is set aside and the store starts empty.
+/// which replaces the file and then its second copy, each atomically. A damaged file is set aside
+/// and the second copy read; only when neither can be read does the store start empty.
 /// A typed get of a key holding another type returns the default (an int reads as a float).
 /// </summary>
 public sealed class PreferencesStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly LogSink _log;
+    private readonly MirroredJson _file;
 
     public PreferencesStore(string filePath, LogSink log)
     {
@@ -20,12 +22,22 @@ public sealed class PreferencesStore
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _file = new MirroredJson(FilePath, "preferences", log, null, _ => null);
         Load();
     }
 
     public const string DefaultFileName = "preferences.json";
 
     public string FilePath { get; }
+
+    /// <summary>The second copy, written after the file with every save.</summary>
+    public string CopyPath => _file.CopyPath;
+
+    /// <summary>The ".damaged" files set aside in this run.</summary>
+    public IReadOnlyList<string> SetAsideFiles => _file.SetAsideFiles;
+
+    /// <summary>There was a stored file, but no copy could be read: the store started empty.</summary>
+    public bool Unreadable => _file.Unreadable;
 
     /// <summary>There are changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty { get; private set; }
@@ -63,6 +75,36 @@ public sealed class PreferencesStore
 
     public void SetBool(string key, bool value) => Set(key, value);
 
+    /// <summary>
+    /// Checks a key whose stored value must be a <typeparamref name="T"/>. Another type means the
+    /// file was damaged: it is set aside and the value the second copy held is used and saved.
+    /// False when no copy held a <typeparamref name="T"/>: the key is then removed.
+    /// </summary>
+    public bool Require<T>(string key)
+        where T : notnull
+    {
+        if (!_values.TryGetValue(CheckKey(key), out var value) || value is T)
+        {
+            return true;
+        }
+
+        var problem = $"\"{key}\" is not a {typeof(T).Name}";
+        if (ToValue(_file.LoadedCopy?[key]) is T good)
+        {
+            _file.SetAsideInUse(problem, $"the value of the second copy {CopyPath} is used");
+            _values[key] = good;
+        }
+        else
+        {
+            _file.SetAsideInUse(problem, "no copy holds one, so the value is dropped");
+            _values.Remove(key);
+        }
+
+        IsDirty = true;
+        Save();
+        return _values.ContainsKey(key);
+    }
+
     public void Delete(string key)
     {
         if (_values.Remove(CheckKey(key)))
@@ -96,7 +138,7 @@ public sealed class PreferencesStore
 
         try
         {
-            AtomicFile.WriteAllText(FilePath, document.ToString(Formatting.Indented));
+            _file.Write(document.ToString(Formatting.Indented));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -131,28 +173,12 @@ public sealed class PreferencesStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        foreach (var (key, token) in _file.Load() ?? new JObject())
         {
-            return;
-        }
-
-        try
-        {
-            var document = StoredJson.ParseObject(File.ReadAllText(FilePath));
-            foreach (var (key, token) in document)
+            if (ToValue(token) is { } value)
             {
-                if (ToValue(token) is { } value)
-                {
-                    _values[key] = value;
-                }
+                _values[key] = value;
             }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            _values.Clear();
-            var aside = AtomicFile.SetAside(FilePath);
-            _log.Warning($"The preferences file {FilePath} could not be read ({ex.Message}); starting empty"
-                + (aside is null ? "." : $", the old file is kept as {aside}."));
         }
     }
 

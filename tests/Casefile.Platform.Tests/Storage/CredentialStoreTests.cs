@@ -65,3 +65,53 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.All(_log.Lines, l => Assert.DoesNotContain(Secret, l.Message + l.StackTrace));
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class CredentialCopyTests : IDisposable
+{
+    private const string Secret = "s3cr3t-Pa55";
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    private string FilePath => _folder.File(CredentialStore.DefaultFileName);
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("{\"apppass\":\"s3cr")]
+    [InlineData("{\"apppass\": 12345678901}")]
+    [InlineData("{\"apppass\": [\"s3cr3t-Pa55\"]}")]
+    [InlineData("")]
+    public void ADamagedFileIsReadBackFromTheOwnerOnlySecondCopy(string damage)
+    {
+        new CredentialStore(FilePath, _log.Log).Set("apppass", Secret);
+        Assert.Equal(CredentialStore.OwnerOnly, File.GetUnixFileMode(FilePath + ".bak"));
+        File.WriteAllText(FilePath, damage);
+
+        var store = new CredentialStore(FilePath, _log.Log);
+
+        Assert.Equal(Secret, store.Get("apppass"));
+        Assert.False(store.Unreadable);
+        Assert.Equal([FilePath + ".damaged"], store.SetAsideFiles);
+        Assert.Equal(Secret, new CredentialStore(FilePath, _log.Log).Get("apppass"));
+        Assert.Equal(CredentialStore.OwnerOnly, File.GetUnixFileMode(FilePath));
+        Assert.All(_log.Lines, l => Assert.DoesNotContain(Secret, l.Message));
+    }
+
+    [Fact]
+    public void WhenNeitherCopyReadsTheStoreStartsEmptyAndSaysWhichFilesItSetAside()
+    {
+        new CredentialStore(FilePath, _log.Log).Set("apppass", Secret);
+        File.WriteAllText(FilePath, "{\"apppass\": " + Secret + "}");
+        File.WriteAllText(FilePath + ".bak", "{\"apppass\": true}");
+
+        var store = new CredentialStore(FilePath, _log.Log);
+
+        Assert.Null(store.Get("apppass"));
+        Assert.True(store.Unreadable);
+        Assert.Equal([FilePath + ".damaged", FilePath + ".bak.damaged"], store.SetAsideFiles);
+        var line = Assert.Single(_log.Lines, l => l.Level == Casefile.Platform.Core.LogLevel.Warning);
+        Assert.Contains(FilePath + ".bak.damaged", line.Message);
+        Assert.DoesNotContain(Secret, line.Message);
+    }
+}

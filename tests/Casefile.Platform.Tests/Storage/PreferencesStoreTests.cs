@@ -106,3 +106,107 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, new PreferencesStore(FilePath, _log.Log).GetInt("coins"));
     }
 }
+
+public sealed class PreferencesCopyTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    private string FilePath => _folder.File(PreferencesStore.DefaultFileName);
+
+    public void Dispose() => _folder.Dispose();
+
+    private PreferencesStore SavedStore()
+    {
+        var store = new PreferencesStore(FilePath, _log.Log);
+        store.SetString("appuser", "u-42");
+        store.SetInt("coins", 7);
+        Assert.True(store.Save());
+        return store;
+    }
+
+    [Theory]
+    [InlineData("{\"appuser\": \"u-4")]
+    [InlineData("\u0007\u0000 random bytes")]
+    [InlineData("")]
+    [InlineData("[\"appuser\"]")]
+    [InlineData(null)]
+    public void ADamagedOrMissingFileIsReadBackFromTheSecondCopy(string? damage)
+    {
+        SavedStore();
+        if (damage is null)
+        {
+            File.Delete(FilePath);
+        }
+        else
+        {
+            File.WriteAllText(FilePath, damage);
+        }
+
+        var store = new PreferencesStore(FilePath, _log.Log);
+
+        Assert.Equal(("u-42", 7), (store.GetString("appuser"), store.GetInt("coins")));
+        Assert.False(store.Unreadable);
+        Assert.Equal(File.ReadAllText(store.CopyPath), File.ReadAllText(FilePath));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(store.CopyPath));
+        if (damage is not null)
+        {
+            Assert.Equal(damage, File.ReadAllText(FilePath + ".damaged"));
+            Assert.Equal([FilePath + ".damaged"], store.SetAsideFiles);
+        }
+    }
+
+    [Fact]
+    public void AValueOfTheWrongTypeIsDamageTheSecondCopyMends()
+    {
+        SavedStore();
+        File.WriteAllText(FilePath, "{\"appuser\": 42, \"coins\": 7}");
+
+        var store = new PreferencesStore(FilePath, _log.Log);
+        Assert.True(store.Require<string>("appuser"));
+
+        Assert.Equal("u-42", store.GetString("appuser"));
+        Assert.Equal("u-42", new PreferencesStore(FilePath, _log.Log).GetString("appuser"));
+        Assert.Contains("42", File.ReadAllText(FilePath + ".damaged"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"appuser\" is not a String"));
+
+        // With both copies holding a number there is nothing to mend from.
+        File.WriteAllText(FilePath, "{\"appuser\": 42}");
+        File.WriteAllText(store.CopyPath, "{\"appuser\": 42}");
+        var unmended = new PreferencesStore(FilePath, _log.Log);
+        Assert.False(unmended.Require<string>("appuser"));
+        Assert.False(unmended.Has("appuser"));
+        Assert.True(unmended.Require<string>("missing"));
+    }
+
+    [Fact]
+    public void WhenNeitherCopyReadsBothAreSetAsideWithOneLine()
+    {
+        SavedStore();
+        File.WriteAllText(FilePath, "{\"appuser\"");
+        File.WriteAllText(FilePath + ".bak", "nonsense");
+
+        var store = new PreferencesStore(FilePath, _log.Log);
+
+        Assert.Empty(store.Keys);
+        Assert.True(store.Unreadable);
+        Assert.Equal([FilePath + ".damaged", FilePath + ".bak.damaged"], store.SetAsideFiles);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(FilePath + ".damaged", line.Message);
+        Assert.Contains(FilePath + ".bak.damaged", line.Message);
+        Assert.Equal("nonsense", File.ReadAllText(FilePath + ".bak.damaged"));
+    }
+
+    [Fact]
+    public void AFileWrittenBeforeThereWereTwoCopiesLoadsAndGainsItsCopy()
+    {
+        File.WriteAllText(FilePath, "{\"appuser\": \"u-old\", \"music_volume\": 0.5}");
+
+        var store = new PreferencesStore(FilePath, _log.Log);
+
+        Assert.Equal("u-old", store.GetString("appuser"));
+        Assert.Equal(File.ReadAllText(FilePath), File.ReadAllText(store.CopyPath));
+        Assert.Empty(_log.Lines);
+        Assert.False(store.Unreadable);
+    }
+}
