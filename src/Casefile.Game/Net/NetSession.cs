@@ -16,6 +16,9 @@ public sealed class NetSession
     public const string PasswordKey = "apppass";
     public const string PreviousUserIdKey = "appuser_prev";
     public const string PreviousPasswordKey = "apppass_prev";
+
+    /// <summary>Set with a new user id until the server confirmed its registration; an id stored without it counts as confirmed.</summary>
+    public const string RegistrationPendingKey = "appuser_unregistered";
     public const int PasswordLength = 11;
     public const int DeviceInfoMaxLength = 94;
 
@@ -25,6 +28,7 @@ public sealed class NetSession
     private readonly ICredentialStore _credentials;
     private readonly IDeviceInfo _device;
     private readonly INetworkEvents _events;
+    private bool _lossReported;
 
     public NetSession(DeploymentSettings settings, PreferencesStore preferences, ICredentialStore credentials, IDeviceInfo device, INetworkEvents events)
     {
@@ -69,15 +73,39 @@ public sealed class NetSession
 
     public bool IsAuthenticated => !string.IsNullOrEmpty(UserId);
 
-    /// <summary>Reads the stored id and password (making a password when none), then the device text.</summary>
+    /// <summary>The stored user id was issued, but the server has not yet confirmed its registration.</summary>
+    public bool RegistrationPending => IsAuthenticated && _preferences.GetBool(RegistrationPendingKey);
+
+    /// <summary>
+    /// Reads the stored id and password (making a password when none), then the device text. An id
+    /// whose password was in a file no copy of which could be read can never log in: it is kept as
+    /// the previous account and a new one starts, which is said once in the error log together
+    /// with the files set aside.
+    /// </summary>
     public void LoadNetworkSettings()
     {
+        var lost = !_preferences.Require<string>(UserIdKey) | !_preferences.Require<bool>(RegistrationPendingKey)
+            || _preferences.Unreadable || _credentials.Unreadable;
         UserId = _preferences.GetString(UserIdKey);
         MoveLegacyPassword();
         Pass = _credentials.Get(PasswordKey) ?? string.Empty;
+        string? keptId = null;
+        if (IsAuthenticated && string.IsNullOrEmpty(Pass) && _credentials.Unreadable)
+        {
+            keptId = UserId;
+            _preferences.SetString(PreviousUserIdKey, UserId);
+            ForgetUserId();
+            lost = true;
+        }
+
         if (string.IsNullOrEmpty(Pass))
         {
             GenerateNewPassword();
+        }
+
+        if (lost && !IsAuthenticated)
+        {
+            ReportLostAccount(keptId);
         }
 
         UpdateDeviceInfo();
@@ -92,12 +120,34 @@ public sealed class NetSession
 
     public void UpdateDeviceInfo() => DeviceInfo = FormatDeviceInfo(_device.OperatingSystem, _device.Model);
 
-    /// <summary>Stores a new user id from the server.</summary>
+    /// <summary>Stores a new user id from the server, not yet registered.</summary>
     public void StoreUserId(string userId)
     {
         UserId = userId;
         _preferences.SetString(UserIdKey, userId);
+        _preferences.SetBool(RegistrationPendingKey, true);
         _preferences.Save();
+    }
+
+    /// <summary>The server accepted the id's registration or login: the id is known there.</summary>
+    public void ConfirmRegistration()
+    {
+        if (_preferences.Has(RegistrationPendingKey))
+        {
+            _preferences.Delete(RegistrationPendingKey);
+            _preferences.Save();
+        }
+    }
+
+    /// <summary>The server does not know an id it never confirmed: nothing is kept under it, so a new one is made.</summary>
+    public void ForgetUnconfirmedUserId()
+    {
+        if (RegistrationPending)
+        {
+            _events.NetLogMessage($"NetworkManager: user {UserId} was never registered and the server does not know it; creating a new one");
+            ForgetUserId();
+            _preferences.Save();
+        }
     }
 
     /// <summary>
@@ -132,6 +182,7 @@ public sealed class NetSession
         AppServerType = Enums.AppServerType.Production;
         AppServerHost = string.IsNullOrEmpty(settingsServer) ? Settings.AppServerHostProduction : settingsServer;
         _preferences.Delete(UserIdKey);
+        _preferences.Delete(RegistrationPendingKey);
         _credentials.Delete(PasswordKey);
         _preferences.Save();
         LoadNetworkSettings();
@@ -148,6 +199,30 @@ public sealed class NetSession
 
         var text = os + "|" + model;
         return text.Length > DeviceInfoMaxLength ? text[..DeviceInfoMaxLength] : text;
+    }
+
+    private void ForgetUserId()
+    {
+        UserId = string.Empty;
+        Token = string.Empty;
+        _preferences.Delete(UserIdKey);
+        _preferences.Delete(RegistrationPendingKey);
+        _preferences.Save();
+    }
+
+    private void ReportLostAccount(string? keptId)
+    {
+        if (_lossReported)
+        {
+            return;
+        }
+
+        _lossReported = true;
+        var setAside = _preferences.SetAsideFiles.Concat(_credentials.SetAsideFiles).ToList();
+        _events.NetLogMessage("NetworkManager: the stored account could not be read"
+            + (setAside.Count == 0 ? string.Empty : " (set aside: " + string.Join(", ", setAside) + ")")
+            + "; starting a new account"
+            + (keptId is null ? "." : $"; the old user id {keptId}, whose password is lost, is kept as {PreviousUserIdKey}."));
     }
 
     private void MoveLegacyPassword()

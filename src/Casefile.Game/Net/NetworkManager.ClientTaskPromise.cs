@@ -213,12 +213,28 @@ public partial class NetworkManager
                 return;
             }
 
-            IPromise relogin = _net.Session.IsAuthenticated
-                ? new LoginTask(_net, rejectable: true)
-                : new UuidCreateTask(_net, rejectable: true)
-                    .Then(() => (IPromise)new RegisterTask(_net, rejectable: true))
-                    .Then(() => (IPromise)new LoginTask(_net, rejectable: true));
-            relogin.Then(StartRetry, _ => StartRetry());
+            Relogin(_net, code).Then(StartRetry, error =>
+            {
+                if (error is AccountRefusedException)
+                {
+                    GiveUp(error);
+                }
+                else
+                {
+                    StartRetry();
+                }
+            });
+        }
+
+        /// <summary>The account can never log in: this task and those waiting on the recovery end with the reason.</summary>
+        private void GiveUp(Exception error)
+        {
+            _net.BadResponseAlreadyHandled = false;
+            Reject(error);
+            while (_net.PendingTasks.Count > 0)
+            {
+                _net.PendingTasks.Dequeue()();
+            }
         }
 
         private void StartRetry() => _net.Routines.Start(RetryTask());
@@ -256,6 +272,31 @@ public partial class NetworkManager
 
         public void Done(Action onResolved, Action<Exception> onRejected) => _promise.Done(onResolved, onRejected);
     }
+
+    /// <summary>
+    /// The session tasks of a recovery: a login for a known id; for an id whose registration was
+    /// never confirmed and is answered 16, its registration again first; without an id, a new id,
+    /// its registration and a login.
+    /// </summary>
+    private static IPromise Relogin(NetClient net, Enums.ResultCode code)
+    {
+        if (!net.Session.IsAuthenticated)
+        {
+            return NewAccount(net);
+        }
+
+        if (code == Enums.ResultCode.UserNotRegistered && net.Session.RegistrationPending)
+        {
+            return new RegisterTask(net, rejectable: true)
+                .ContinueWith(() => net.Session.IsAuthenticated ? new LoginTask(net, rejectable: true) : NewAccount(net));
+        }
+
+        return new LoginTask(net, rejectable: true);
+    }
+
+    private static IPromise NewAccount(NetClient net) => new UuidCreateTask(net, rejectable: true)
+        .Then(() => (IPromise)new RegisterTask(net, rejectable: true))
+        .Then(() => (IPromise)new LoginTask(net, rejectable: true));
 
     /// <summary>The message of a rejectable task's rejection on a bad answer.</summary>
     public const string BadResponseRejected = "Bad response. Rejected.";

@@ -122,7 +122,25 @@ public partial class NetworkManager
             }
         }
 
-        protected override Enums.ResultCode? ResolveResponse(RegisterResponse? response) => CodeOnly(response);
+        /// <summary>
+        /// A good answer, or 31 (the id is registered already: an earlier registration got through),
+        /// confirms the id. 16 for an id never confirmed means the server does not know it.
+        /// </summary>
+        protected override Enums.ResultCode? ResolveResponse(RegisterResponse? response)
+        {
+            var code = CodeOnly(response);
+            switch (code)
+            {
+                case null or Enums.ResultCode.UserAlreadyRegistered:
+                    _net.Session.ConfirmRegistration();
+                    return null;
+                case Enums.ResultCode.UserNotRegistered:
+                    _net.Session.ForgetUnconfirmedUserId();
+                    return code;
+                default:
+                    return code;
+            }
+        }
     }
 
     public class LoginTask : ClientTaskPromise<LoginResponse>
@@ -161,6 +179,15 @@ public partial class NetworkManager
                     return Enums.ResultCode.Ok;
                 case Enums.ResultCode.Ok:
                     _net.Session.Token = response.payload!.token!;
+                    _net.Session.ConfirmRegistration();
+                    return null;
+                case Enums.ResultCode.UserNotRegistered when _net.Session.RegistrationPending:
+                    // The first launch stopped before its registration was confirmed: the recovery
+                    // registers the same id again rather than switching hosts.
+                    return response.code;
+                case Enums.ResultCode.AuthenticationFailed when !_net.Settings.AllowServerSwitch:
+                    // The stored password is the only one there is: asking again cannot succeed.
+                    Reject(new AccountRefusedException(_net.Session.UserId, response.code));
                     return null;
                 case Enums.ResultCode.LoginFailed or Enums.ResultCode.AuthenticationFailed or Enums.ResultCode.UserNotRegistered:
                     _net.Session.SwitchServerAfterRefusedLogin(response.code, AcceptedServer(_net));
@@ -244,6 +271,13 @@ public partial class NetworkManager
                 }
             }
         }
+    }
+
+    /// <summary>The server refuses the stored account for good: repeating the login cannot help.</summary>
+    public sealed class AccountRefusedException(string userId, Enums.ResultCode code)
+        : Exception($"The server refused the login of user {userId} with code {(int)code}: the stored password is not accepted.")
+    {
+        public Enums.ResultCode Code { get; } = code;
     }
 
     /// <summary>"pass", "lang" and "platform": the start of the registration and login payloads.</summary>

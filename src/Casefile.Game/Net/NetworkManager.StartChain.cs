@@ -15,7 +15,8 @@ public partial class NetworkManager
     /// <summary>
     /// Connects the client: time, settings, session, configuration, book list, then the player's
     /// server-side state; then the session-start report and the ping every minute. A step whose
-    /// request gives up shows the network line and is tried again; a locked client stops here.
+    /// request gives up shows the network line and is tried again; a locked client stops here; an
+    /// account the server refuses for good fails the routine with the reason.
     /// </summary>
     public override IEnumerator Start()
     {
@@ -29,14 +30,23 @@ public partial class NetworkManager
         RegisterListeners();
         LoadNetworkSettings();
         var done = false;
-        StartChainSteps().Then(() =>
-        {
-            Varnex_LogEvent_SessionStart();
-            StartPing();
-            done = true;
-        });
+        Exception? failure = null;
+        StartChainSteps().Then(
+            () =>
+            {
+                Varnex_LogEvent_SessionStart();
+                StartPing();
+                done = true;
+            },
+            error => failure = error);
         while (!done)
         {
+            if (failure is not null)
+            {
+                // Only an account the server refuses for good ends the chain: the start step fails with it.
+                throw failure;
+            }
+
             yield return null;
         }
 
@@ -138,6 +148,12 @@ public partial class NetworkManager
                 },
                 error =>
                 {
+                    if (error is AccountRefusedException)
+                    {
+                        result.Reject(error);
+                        return;
+                    }
+
                     Net.Events.LogError("NetworkManager: start step failed: " + error.Message);
                     Net.Events.HandleShowLineInfoPopUp(error is StoredStateUnreadableException ? Localized(StateUnreadablePopupLocalization) : NetworkLineText(), false);
                     lineShown = true;

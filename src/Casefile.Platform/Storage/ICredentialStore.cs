@@ -14,8 +14,8 @@ public interface ICredentialStore
     bool Delete(string key);
 
     /// <summary>The ".damaged" files set aside in this run.</summary>
-    IReadOnlyList<string> SetAsideFiles { get; }
+    IReadOnlyList<string> SetAsideFiles => [];
 
     /// <summary>There was a stored file, but no copy of it could be read: the store started empty.</summary>
-    bool Unreadable { get; }
+    bool Unreadable => false;
 }
