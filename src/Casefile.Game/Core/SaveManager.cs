@@ -55,7 +55,7 @@ public partial class SaveManager : BaseManager
     public GameState LoadDefault() => GameState.LoadDefault(_configManager.MainConfigData);
 
     /// <summary>Uploads the state as it is now; during an upload, marks that one more is needed.</summary>
-    public void Save()
+    public virtual void Save()
     {
         if (IsStoragePutDisabled)
         {

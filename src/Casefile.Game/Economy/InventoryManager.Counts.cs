@@ -2,9 +2,12 @@ using Casefile.Game.Core;
 
 namespace Casefile.Game.Economy;
 
-// The inventory's counts as the server reports them, and the story maps the server sync reads.
+// Item counts: the server's counts from the profile, local rewards and the test group's energy take.
 public partial class InventoryManager
 {
+    /// <summary>The ids the server alone changes; rewards given on the client never touch them.</summary>
+    public static readonly IReadOnlyList<string> ServerOwnedItemIds = ["crystal", "key", "softcurrency", "badges", "energy"];
+
     private readonly InventoryManagerState _beforeLoad = new();
     private InventoryManagerState? _state;
 
@@ -12,7 +15,7 @@ public partial class InventoryManager
     /// <summary>The player's A/B-test group flag, from the profile.</summary>
     public bool abTest;
 
-    /// <summary>Time since the player's last payment, from the profile.</summary>
+    /// <summary>Time since the player's last payment, from the profile; negative when the player never paid.</summary>
     public long sinceLastPayment;
 #pragma warning restore IDE1006, SA1307
 
@@ -51,8 +54,55 @@ public partial class InventoryManager
     public bool ItemExists(string itemId) => _state is not null && _state.Items.ContainsKey(itemId);
 
     /// <summary>
+    /// Adds a signed amount under the lower-cased id. A result below 0 is refused (false, nothing
+    /// raised); a result of 0 removes the entry. Raises one change, also for an amount of 0. Not saved.
+    /// </summary>
+    public bool Delta(string itemId, int amount, bool updateView)
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        var id = itemId.ToLowerInvariant();
+        var items = State.Items;
+        items.TryGetValue(id, out var held);
+        var sum = held + amount;
+        if (sum < 0)
+        {
+            GameLogger.Log("NotEnough " + id);
+            return false;
+        }
+
+        if (sum == 0)
+        {
+            items.Remove(id);
+        }
+        else
+        {
+            items[id] = sum;
+        }
+
+        SetCurrencyProperties();
+        Raise(id, sum, amount, updateView);
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> of an item and shows it at once; false with no change when too few are held.</summary>
+    public virtual bool Take(string itemId, int amount) => Delta(itemId, -amount, true);
+
+    /// <summary>Adds a reward to an item the client may change, then saves; the server's currencies are left alone.</summary>
+    public void Put(string itemId, int amount, bool updateView)
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        if (ServerOwnedItemIds.Contains(itemId))
+        {
+            return;
+        }
+
+        Delta(itemId, amount, updateView);
+        _saveManager?.Save();
+    }
+
+    /// <summary>
     /// Sets a count the server reported (the id as sent, 0 kept as an entry) and raises the change,
-    /// even when the count is the same.
+    /// even when the count is the same. Not saved.
     /// </summary>
     public void SetValueForItem(string itemId, int count)
     {
@@ -65,13 +115,7 @@ public partial class InventoryManager
             SetCurrencyProperties();
         }
 
-        _eventManager?.HandleInventoryStateChanged(new InventoryItemsEvent
-        {
-            ItemId = itemId,
-            ItemCount = count,
-            DeltaCount = count - old,
-            UpdateView = false,
-        });
+        Raise(itemId, count, count - old, false);
     }
 
     /// <summary>The currency balances as product-analytics user properties.</summary>
@@ -82,6 +126,44 @@ public partial class InventoryManager
         ["currentBadges"] = Count("badges"),
         ["CurrentFreeWheelItems"] = Count("free_wheel_of_fortune_item"),
     });
+
+    /// <summary>The balances at the start of an income, as product-analytics user properties.</summary>
+    public void SetStartCurrencyProperties() => _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?>
+    {
+        ["startSoftCurrency"] = Count("softcurrency"),
+        ["startCrystal"] = Count("crystal"),
+        ["startBadges"] = Count("badges"),
+        ["CurrentFreeWheelItems"] = Count("free_wheel_of_fortune_item"),
+    });
+
+    /// <summary>The player character's body type and active face, hair and clothes as product-analytics user properties.</summary>
+    public virtual void SetPlayerAppearanceProperties()
+    {
+        var customize = PlayerCustomizeState;
+        if (customize is null)
+        {
+            return;
+        }
+
+        var appearance = customize.GetActiveAppearance();
+        _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?>
+        {
+            ["CurrentGender"] = customize.CurrentBodyType?.ToLowerInvariant(),
+            ["CurrentFace"] = appearance?.FaceId,
+            ["CurrentHair"] = appearance?.HairId,
+            ["CurrentClothes"] = appearance?.ClothId,
+        });
+    }
+
+    private void Raise(string id, int count, int delta, bool updateView) =>
+        _eventManager?.HandleInventoryStateChanged(new InventoryItemsEvent
+        {
+            Type = delta < 0 ? InventoryItemsEvent.EventType.ItemRemoved : InventoryItemsEvent.EventType.ItemAdded,
+            ItemId = id,
+            ItemCount = count,
+            DeltaCount = delta,
+            UpdateView = updateView,
+        });
 
     private void HandleGameStateLoaded(GameState gameState)
     {
@@ -95,5 +177,6 @@ public partial class InventoryManager
         }
 
         _beforeLoad.Items.Clear();
+        SetCurrencyProperties();
     }
 }

@@ -4,6 +4,11 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
+/// <summary>
+/// The player's item counts and story records, both parts of the loaded player state. The server
+/// owns the currencies; the client only adds rewards to the items it may change and, in the test
+/// group, takes one energy per dialogue line.
+/// </summary>
 public partial class InventoryManager : BaseManager
 {
     /// <summary>Start routine: takes the inventory part of each loaded player state; ends at once.</summary>
@@ -11,24 +16,28 @@ public partial class InventoryManager : BaseManager
     {
         _eventManager.OnGameStateLoaded -= HandleGameStateLoaded;
         _eventManager.OnGameStateLoaded += HandleGameStateLoaded;
+        GameLogger.Log("InventoryManager Started");
         yield break;
-    }
-
-    /// <summary>Removes <paramref name="amount"/> of an item; false with no change when too few are held.</summary>
-    public virtual bool Take(string itemId, int amount) => false;
-
-    /// <summary>Hands the player's look to analytics once the customization is loaded (stand-in: nothing yet).</summary>
-    public virtual void SetPlayerAppearanceProperties()
-    {
     }
 
     /// <summary>Payload of every change of an item count; passed by value.</summary>
     public struct InventoryItemsEvent
     {
+        public EventType Type;
         public string ItemId;
+
+        /// <summary>The count after the change.</summary>
         public int ItemCount;
+
+        /// <summary>The signed change.</summary>
         public int DeltaCount;
         public bool UpdateView;
+
+        public enum EventType
+        {
+            ItemAdded = 0,
+            ItemRemoved = 1,
+        }
     }
 
     /// <summary>Makes a fresh, injected InventoryManager per call.</summary>

@@ -3,17 +3,38 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
+using Casefile.Platform.Storage;
+using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Economy;
 
+/// <summary>
+/// The client side of the server's quests and daily quests: the run's lists (written by the list
+/// answers), the ready and completed events, and the collect, trigger and exchange chains. Every
+/// chain ends in a logged catch and resolves, so no caller is held by a failed request.
+/// </summary>
 public partial class QuestManager : BaseManager
 {
+    public const string WatchAdsQuestId = "watch_ads_2";
+    public const string LocalTotalRewardedKey = "LocalTotalRewarded";
+    public const string StateIdle = "idle";
+    public const string StateInProgress = "inProgress";
+    public const string StateReady = "ready";
+    public const string StateCompleted = "completed";
+
+    [Inject(Optional = true)]
+    private PreferencesStore? _prefs = null;
+
+    /// <summary>Called, in order, after a collect chain has succeeded.</summary>
+    public List<Action> OnQuestCollected { get; } = new();
+
     /// <summary>Quest id to daily quest (the run's table; answers add or replace, never remove).</summary>
-    public Dictionary<string, NetworkManager.DailyQuestListResponse.DailyQuest> DailyQuests => Lists.DailyQuests;
+    public Dictionary<string, DailyQuestListResponse.DailyQuest> DailyQuests => Lists.DailyQuests;
 
-    public Dictionary<string, NetworkManager.QuestListResponse.Quest> Quests => Lists.Quests;
+    /// <summary>Quest id to quest, rebuilt by every quest-list answer.</summary>
+    public Dictionary<string, QuestListResponse.Quest> Quests => Lists.Quests;
 
-    public Dictionary<string, List<NetworkManager.QuestListResponse.Quest>> GroupedAchievements => Lists.GroupedAchievements;
+    public Dictionary<string, List<QuestListResponse.Quest>> GroupedAchievements => Lists.GroupedAchievements;
 
     public int TotalPoints => Lists.TotalPoints;
 
@@ -21,11 +42,33 @@ public partial class QuestManager : BaseManager
 
     public bool TotalRewarded => Lists.TotalRewarded;
 
+    /// <summary>The day's total reward was collected on this device today (kept across restarts).</summary>
+    public bool LocalTotalRewarded
+    {
+        get => _prefs?.GetInt(LocalTotalRewardedKey) == 1;
+        set
+        {
+            if (_prefs is null)
+            {
+                return;
+            }
+
+            _prefs.SetInt(LocalTotalRewardedKey, value ? 1 : 0);
+            _prefs.Save();
+        }
+    }
+
     private ServerLists Lists => _networkManager.Lists;
 
-    /// <summary>Asks for the quest and daily-quest lists; ends when both have been answered.</summary>
+    /// <summary>Refreshes both lists on resume; ends once the first refresh has settled.</summary>
     public override IEnumerator Start()
     {
+        _eventManager.OnApplicationPause -= _on_game_pause;
+        _eventManager.OnApplicationPause += _on_game_pause;
+        _eventManager.OnUiShow -= HandleUiShow;
+        _eventManager.OnUiShow += HandleUiShow;
+        _eventManager.OnUiHide -= HandleUiHide;
+        _eventManager.OnUiHide += HandleUiHide;
         var updated = UpdateAllQuestLists();
         while (updated.State == PromiseState.Pending)
         {
@@ -35,10 +78,7 @@ public partial class QuestManager : BaseManager
         GameLogger.Log("QuestManager Started");
     }
 
-    /// <summary>
-    /// Both quest lists. Settles when both requests have settled; a list whose request gave up is
-    /// logged and left as it was, so the start-up is never held by it.
-    /// </summary>
+    /// <summary>The daily list, then the quest list (also after the daily one failed).</summary>
     public IPromise UpdateAllQuestLists()
     {
         if (!_networkManager.IsConnected)
@@ -46,10 +86,118 @@ public partial class QuestManager : BaseManager
             return Promise.Resolved();
         }
 
-        var quests = _networkManager.AppQuestListRequest().Catch(error => GameLogger.NetLogMessage("QuestManager: quest list failed: " + error.Message));
-        var daily = _networkManager.AppDailyQuestListRequest().Catch(error => GameLogger.NetLogMessage("QuestManager: daily quest list failed: " + error.Message));
-        return Promise.All(new[] { quests, daily });
+        return UpdateDailyQuestList().Then(UpdateQuestList);
     }
+
+    /// <summary>Merges the daily list, then raises whether a daily quest is ready and which are completed.</summary>
+    public IPromise UpdateDailyQuestList() =>
+        Logged(_networkManager.AppDailyQuestListRequest().Then(() =>
+        {
+            if (DailyQuests.Values.Any(quest => quest?.state == StateReady))
+            {
+                _eventManager.HandleDailyQuestReady();
+            }
+            else
+            {
+                _eventManager.HandleDailyQuestNotReady();
+            }
+
+            var completed = DailyQuests.Values.Where(quest => quest?.state == StateCompleted).Select(quest => quest.id!).ToArray();
+            if (completed.Length > 0)
+            {
+                _eventManager.HandleDailyQuestsCompleted(completed);
+            }
+        }));
+
+    /// <summary>Rebuilds the quest list, raises whether a quest is ready and regroups the agency quests.</summary>
+    public IPromise UpdateQuestList() =>
+        Logged(_networkManager.AppQuestListRequest().Then(() =>
+        {
+            if (Quests.Values.Any(quest => quest?.state == StateReady))
+            {
+                _eventManager.HandleQuestReady();
+            }
+            else
+            {
+                _eventManager.HandleQuestNotReady();
+            }
+
+            UpdateAgencyQuests();
+        }));
+
+    /// <summary>Reports a trigger and refreshes both lists; the trigger event is raised whatever the outcome.</summary>
+    public virtual IPromise TriggerDailyQuest(string type) =>
+        Logged(_networkManager.AppDailyQuestTriggerRequest(type).Then(UpdateAllQuestLists))
+            .Then(() => _eventManager.HandleQuestTrigger());
+
+    /// <summary>Reports a trigger without refreshing a list; the light trigger event is raised whatever the outcome.</summary>
+    public IPromise TriggerDailyQuestLight(string type) =>
+        Logged(_networkManager.AppDailyQuestTriggerRequest(type))
+            .Then(() => _eventManager.HandleQuestLightTrigger());
+
+    /// <summary>Collects a daily quest: the profile is re-read, both lists refreshed, then the collected callbacks run.</summary>
+    public IPromise CollectDailyQuest(string questId) => Collected(_networkManager.AppDailyQuestCollectRequest(questId));
+
+    /// <summary>Collects a quest: the profile is re-read, both lists refreshed, then the collected callbacks run.</summary>
+    public IPromise CollectQuest(string questId) => Collected(_networkManager.AppQuestCollectRequest(questId));
+
+    /// <summary>Collects the day's total reward: the profile is re-read, both lists refreshed, then <paramref name="callback"/> runs.</summary>
+    public void CollectDailyQuestTotal(Action? callback) =>
+        Logged(_networkManager.AppDailyQuestTotalCollectRequest()
+            .Then(_networkManager.AppProfileGetRequest)
+            .Then(UpdateAllQuestLists)
+            .Then(() => callback?.Invoke()));
+
+    /// <summary>
+    /// Buys one daily affection point. Any refusal calls <paramref name="onNotEnoughItems"/>; the
+    /// profile is re-read in every case.
+    /// </summary>
+    public IPromise ExchangeDailyAffectionPoint(string triggerId, int costCount, Action? onNotEnoughItems) =>
+        Logged(_networkManager.AppExchangeDailyAffectionPoint(triggerId, costCount)
+            .Catch(_ => onNotEnoughItems?.Invoke())
+            .Then(_networkManager.AppProfileGetRequest));
+
+    /// <summary>Runs the collected callbacks.</summary>
+    public void HandleOnQuestCollected()
+    {
+        foreach (var callback in OnQuestCollected.ToArray())
+        {
+            callback();
+        }
+    }
+
+    /// <summary>Share of the day's points earned; 0 while the day has no points to earn.</summary>
+    public float CalculateDailyQuestProgress()
+    {
+        if (TotalPoints == 0)
+        {
+            return 0f;
+        }
+
+        var earned = DailyQuests.Values.Where(quest => quest is not null).Sum(quest => quest.points * (quest.current - 1));
+        return earned / (float)TotalPoints;
+    }
+
+    /// <summary>The daily quest's state; the empty string for an id not in the table.</summary>
+    public string GetDailyQuestState(string questId) =>
+        DailyQuests.TryGetValue(questId, out var quest) && quest is not null ? quest.state ?? string.Empty : string.Empty;
+
+    /// <summary>Resuming refreshes both lists once the player has an account.</summary>
+    private void _on_game_pause(bool pause)
+    {
+        if (!pause && _networkManager.IsConnected && !string.IsNullOrEmpty(_networkManager.UserId))
+        {
+            UpdateAllQuestLists();
+        }
+    }
+
+    private IPromise Collected(IPromise collect) =>
+        Logged(collect
+            .Then(_networkManager.AppProfileGetRequest)
+            .Then(UpdateAllQuestLists)
+            .Then(HandleOnQuestCollected));
+
+    private static IPromise Logged(IPromise chain) => chain.Catch(GameLogger.NetLogException);
 
     /// <summary>Makes a fresh, injected QuestManager per call.</summary>
     public class Factory : PlaceholderFactory<QuestManager>

@@ -24,4 +24,13 @@ public partial class BookManager
         var progresses = _networkManager is { IsConnected: true } network ? network.Net.BookProgresses : null;
         return progresses?.FirstOrDefault(p => p.Id == bookId)?.CurrentChapter;
     }
+
+    /// <summary>The server's progress of the book (exact id) is started and marks the chapter completed.</summary>
+    public virtual bool IsChapterCompleted(string bookId, string chapterId)
+    {
+        var progresses = _networkManager is { IsConnected: true } network ? network.Net.BookProgresses : null;
+        var progress = progresses?.FirstOrDefault(p => p?.Id == bookId);
+        return progress is { Started: true, Chapters: { } chapters }
+            && chapters.TryGetValue(chapterId, out var chapter) && chapter is { Completed: true };
+    }
 }

@@ -1,0 +1,84 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Story;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Tests.Economy;
+
+/// <summary>A save manager that only counts the saves it was asked for.</summary>
+public sealed class CountingSaveManager : SaveManager
+{
+    public int Saves { get; private set; }
+
+    public override void Save() => Saves++;
+}
+
+/// <summary>A quest manager that records the triggers it was sent instead of sending them.</summary>
+public sealed class RecordingQuestManager : QuestManager
+{
+    public List<string> Triggers { get; } = new();
+
+    public override IPromise TriggerDailyQuest(string type)
+    {
+        Triggers.Add(type);
+        return Promise.Resolved();
+    }
+}
+
+/// <summary>A book manager whose open book and server-completed chapters a test sets.</summary>
+public sealed class StubBookManager : BookManager
+{
+    public HashSet<string> ServerCompleted { get; } = new();
+
+    public void Open(string? bookId, string? chapterId)
+    {
+        CurBookId = bookId;
+        CurChapterId = chapterId;
+    }
+
+    public override bool IsChapterCompleted(string bookId, string chapterId) => ServerCompleted.Contains(bookId + "$" + chapterId);
+}
+
+/// <summary>An inventory with a loaded, empty player state and the managers it calls, recording what it raises.</summary>
+public sealed class InventoryWorld
+{
+    public InventoryWorld()
+    {
+        var managers = new Dictionary<Type, BaseManager>
+        {
+            [typeof(EventManager)] = Events,
+            [typeof(SaveManager)] = Save,
+            [typeof(InventoryManager)] = Inventory,
+            [typeof(QuestManager)] = Quests,
+            [typeof(BookManager)] = Books,
+        };
+        foreach (var manager in managers.Values)
+        {
+            manager.WireManagers(type => managers.GetValueOrDefault(type)!);
+        }
+
+        var start = Inventory.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        Events.OnInventoryStateChanged += Changes.Add;
+        Events.HandleGameStateLoaded(State);
+    }
+
+    public EventManager Events { get; } = new();
+
+    public CountingSaveManager Save { get; } = new();
+
+    public InventoryManager Inventory { get; } = new();
+
+    public RecordingQuestManager Quests { get; } = new();
+
+    public StubBookManager Books { get; } = new();
+
+    public GameState State { get; } = new();
+
+    public InventoryManagerState Records => State.InventoryManagerState;
+
+    public List<InventoryManager.InventoryItemsEvent> Changes { get; } = new();
+}
