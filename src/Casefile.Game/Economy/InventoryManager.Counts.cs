@@ -168,6 +168,7 @@ public partial class InventoryManager
     private void HandleGameStateLoaded(GameState gameState)
     {
         ArgumentNullException.ThrowIfNull(gameState);
+        _gameState = gameState;
         _state = gameState.InventoryManagerState ??= new InventoryManagerState();
 
         // Counts the server reported before the state arrived are kept.

@@ -177,5 +177,5 @@ public partial class QuestManager
         }
     }
 
-    private static ConfigStore Configs => ConfigManager.Store;
+    private ConfigStore Configs => _configManager.Store;
 }

@@ -51,6 +51,7 @@ public sealed class InventoryWorld
             [typeof(InventoryManager)] = Inventory,
             [typeof(QuestManager)] = Quests,
             [typeof(BookManager)] = Books,
+            [typeof(ConfigManager)] = Configs,
         };
         foreach (var manager in managers.Values)
         {
@@ -67,6 +68,9 @@ public sealed class InventoryWorld
     }
 
     public EventManager Events { get; } = new();
+
+    /// <summary>The run's configuration, empty until a test loads records into it.</summary>
+    public ConfigManager Configs { get; } = new();
 
     public CountingSaveManager Save { get; } = new();
 

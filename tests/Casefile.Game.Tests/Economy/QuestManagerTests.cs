@@ -14,12 +14,6 @@ public sealed class QuestManagerTests : PlayerWorldTests
 {
     private static readonly string[] ListPaths = ["/dailyquest/list", "/quest/list"];
 
-    static QuestManagerTests()
-    {
-        // The agency's rooms (partners sidekick_1 and sidekick_2), as the start-up loads them.
-        DemoContent.Load(ConfigManager.Store, Enums.ConfigType.Agency, "config/agency.json");
-    }
-
     private QuestManager Quests => World.Quests;
 
     private static string Ok(JToken? payload = null) => new JObject { ["code"] = 0, ["payload"] = payload }.ToString(Newtonsoft.Json.Formatting.None);
@@ -79,6 +73,9 @@ public sealed class QuestManagerTests : PlayerWorldTests
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
+
+        // The agency's rooms (partners sidekick_1 and sidekick_2), as the start-up loads them.
+        DemoContent.Load(Game.Config, Enums.ConfigType.Agency, "config/agency.json");
         Settle(Game.Manager.AppStorageGetRequest(false, string.Empty));
         Proxy.ClearLog();
     }

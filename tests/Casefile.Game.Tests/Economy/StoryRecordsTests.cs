@@ -12,11 +12,11 @@ public sealed class StoryRecordsTests
 
     private readonly InventoryWorld _world = new();
 
-    static StoryRecordsTests()
+    public StoryRecordsTests()
     {
         // The same records the start-up loads from the demo content.
-        DemoContent.Load(ConfigManager.Store, Enums.ConfigType.CharacterCustomize, "config/appearance.json");
-        DemoContent.Load(ConfigManager.Store, Enums.ConfigType.BookConfig, $"books/{Book}/book_config.json", Book);
+        DemoContent.Load(_world.Configs.Store, Enums.ConfigType.CharacterCustomize, "config/appearance.json");
+        DemoContent.Load(_world.Configs.Store, Enums.ConfigType.BookConfig, $"books/{Book}/book_config.json", Book);
     }
 
     private InventoryManager Inventory => _world.Inventory;
