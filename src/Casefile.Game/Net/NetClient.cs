@@ -107,9 +107,6 @@ public sealed class NetClient
     /// <summary>The player's book progress from the server; null until one arrived.</summary>
     public List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses { get; set; }
 
-    /// <summary>Where this run's player state lives: the game's <see cref="GameManager.GameState"/> unless a test gives its own.</summary>
-    public IGameStateSlot State { get; set; } = new GameManagerStateSlot();
-
     /// <summary>The answers of the quest, offer, income and VIP requests, kept for the run.</summary>
     public ServerLists Lists { get; } = new();
 

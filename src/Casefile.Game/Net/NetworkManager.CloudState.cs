@@ -40,7 +40,7 @@ public partial class NetworkManager
             return Promise.Rejected(new InvalidOperationException("No game server to upload the state to."));
         }
 
-        return new StoragePutTask(Net, dataFromSocialLink);
+        return new StoragePutTask(Net, () => _gameManager.GameState, dataFromSocialLink);
     }
 
     /// <summary>
@@ -61,8 +61,15 @@ public partial class NetworkManager
                 if (fromSocialLink)
                 {
                     ShowLinkedState(task.Response, linkType);
+                    return;
                 }
-                else if (Net.State.Value is { } state)
+
+                if (task.LoadedState is { } loaded)
+                {
+                    _gameManager.GameState = loaded;
+                }
+
+                if (_gameManager.GameState is { } state)
                 {
                     _eventManager?.HandleGameStateLoaded(state);
                     SyncChoicesOnce(state);
@@ -246,12 +253,15 @@ public partial class NetworkManager
     /// <summary>/storage/put; each send takes a fresh snapshot of the state.</summary>
     public class StoragePutTask : ClientTaskPromise<StoragePutResponse>
     {
+        private readonly Func<GameState?> _state;
         private readonly string? _dataFromSocialLink;
         private string? _gameStateString;
 
-        public StoragePutTask(NetClient net, string? dataFromSocialLink)
+        /// <param name="state">The run's player state as it is at each send.</param>
+        public StoragePutTask(NetClient net, Func<GameState?> state, string? dataFromSocialLink)
             : base(net, "/storage/put", false, false, true)
         {
+            _state = state ?? throw new ArgumentNullException(nameof(state));
             _dataFromSocialLink = dataFromSocialLink;
             Timeout = 12;
             RetrySecondsDelay = 3;
@@ -263,7 +273,7 @@ public partial class NetworkManager
 
         protected override Exception? ValidateTaskBeforePerforming()
         {
-            var state = _net.State.Value;
+            var state = _state();
             if (state is null)
             {
                 return new InvalidOperationException(GameStateNullMessage);
@@ -283,7 +293,11 @@ public partial class NetworkManager
         protected override Enums.ResultCode? ResolveResponse(StoragePutResponse? response) => CodeOnly(response);
     }
 
-    /// <summary>/storage/get of the player's own state, or of a linked account's owner.</summary>
+    /// <summary>
+    /// /storage/get of the player's own state, or of a linked account's owner. The own state read
+    /// (a new player's state when nothing is stored) is left in <see cref="LoadedState"/> for the
+    /// caller to make the run's.
+    /// </summary>
     public class StorageGetTask : ClientTaskPromise<StorageGetResponse>
     {
         private readonly bool _fromSocialLink;
@@ -294,6 +308,9 @@ public partial class NetworkManager
             _fromSocialLink = fromSocialLink;
             PerformTask();
         }
+
+        /// <summary>The player's own state read by the last answer; null when it read none.</summary>
+        public GameState? LoadedState { get; private set; }
 
         protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
         {
@@ -312,7 +329,7 @@ public partial class NetworkManager
             {
                 if (!_fromSocialLink)
                 {
-                    _net.State.Value = GameState.LoadDefault(_net.Config.MainConfigData);
+                    LoadedState = GameState.LoadDefault(_net.Config.MainConfigData);
                     _net.Events.Log("LocalStorage loaded");
                 }
 
@@ -344,7 +361,7 @@ public partial class NetworkManager
                 return null;
             }
 
-            _net.State.Value = state;
+            LoadedState = state;
             if (_net.Config.BookListConfigData is { } bookList)
             {
                 state.BookManagerState.DisableForcedBooks(bookList);

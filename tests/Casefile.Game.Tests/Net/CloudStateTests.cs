@@ -35,7 +35,7 @@ public sealed class CloudStateTests : IAsyncLifetime
             world.LogIn();
             world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
 
-            var state = Assert.IsType<GameState>(game.StateSlot.Value);
+            var state = Assert.IsType<GameState>(game.GameManager.GameState);
             Assert.Equal(GameState.LoadDefault(null).ToJson(), state.ToJson());
             Assert.Same(state, Assert.Single(world.LoadedStates));
             Assert.True(world.Inventory.IsInventoryAvailable);
@@ -67,8 +67,8 @@ public sealed class CloudStateTests : IAsyncLifetime
         var next = new PlayerWorld(again);
         next.LogIn();
         next.Settle(again.Manager.AppStorageGetRequest(false, string.Empty));
-        Assert.Equal(uploaded, again.StateSlot.Value!.ToJson());
-        Assert.Contains("book1$ch1", again.StateSlot.Value.InventoryManagerState.ChaptersComplete);
+        Assert.Equal(uploaded, again.GameManager.GameState!.ToJson());
+        Assert.Contains("book1$ch1", again.GameManager.GameState.InventoryManagerState.ChaptersComplete);
     }
 
     [Theory]
@@ -77,8 +77,8 @@ public sealed class CloudStateTests : IAsyncLifetime
     public void UploadWithoutAStateIsRejectedBeforeAnythingIsSent(bool withState, string? socialData, string message)
     {
         using var game = new NetFixture(Proxy.BaseUrl, _device);
-        game.StateSlot.Value = withState ? GameState.LoadDefault(null) : null;
-        var upload = new NetworkManager.StoragePutTask(game.Client, socialData);
+        game.GameManager.GameState = withState ? GameState.LoadDefault(null) : null;
+        var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, socialData);
 
         Assert.Equal(PromiseState.Rejected, upload.State);
         Assert.Equal(message, upload.Error!.Message);
@@ -93,10 +93,10 @@ public sealed class CloudStateTests : IAsyncLifetime
         var world = new PlayerWorld(game);
         world.LogIn();
         var state = GameState.LoadDefault(null);
-        game.StateSlot.Value = state;
+        game.GameManager.GameState = state;
         Proxy.Script("/storage/put", "{\"code\":500}");
 
-        var upload = new NetworkManager.StoragePutTask(game.Client, null);
+        var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, null);
         state.rewardManagerState.FreeChoicesCount = 7;
         world.Settle(upload);
 
@@ -115,8 +115,8 @@ public sealed class CloudStateTests : IAsyncLifetime
             world.LogIn();
 
             // The server keeps any JSON object; this one is no player state.
-            first.StateSlot.Value = GameState.LoadDefault(null);
-            world.Settle(new NetworkManager.StoragePutTask(first.Client, "{\"InventoryManagerState\":[1,2]}"));
+            first.GameManager.GameState = GameState.LoadDefault(null);
+            world.Settle(new NetworkManager.StoragePutTask(first.Client, () => first.GameManager.GameState, "{\"InventoryManagerState\":[1,2]}"));
         }
 
         Proxy.ClearLog();
@@ -128,7 +128,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         game.RunFor(1);
 
         Assert.False(game.Manager.Started);
-        Assert.Null(game.StateSlot.Value);
+        Assert.Null(game.GameManager.GameState);
         Assert.Empty(again.LoadedStates);
         Assert.DoesNotContain("/storage/put", Proxy.Paths);
         Assert.DoesNotContain("/profile/get", Proxy.Paths);
@@ -184,12 +184,12 @@ public sealed class CloudStateTests : IAsyncLifetime
         var world = new PlayerWorld(game);
         world.LogIn();
         var local = GameState.LoadDefault(null);
-        game.StateSlot.Value = local;
+        game.GameManager.GameState = local;
         game.Client.OwnerId = "someone-else";
 
         world.Settle(game.Manager.AppStorageGetRequest(true, "facebook"));
 
-        Assert.Same(local, game.StateSlot.Value);
+        Assert.Same(local, game.GameManager.GameState);
         Assert.Empty(world.UI.Shown);
         Assert.Empty(world.LoadedStates);
         Assert.Equal("someone-else", (string?)Payload(Proxy.Requests.Last())["ownerId"]);
@@ -218,7 +218,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         var shown = Assert.IsType<ManageAccountWindow.ManageAccountWindowData>(data);
         Assert.Equal("google", shown.LinkType);
         Assert.Equal(9, shown.RemoteState.rewardManagerState.FreeChoicesCount);
-        Assert.Null(game.StateSlot.Value);
+        Assert.Null(game.GameManager.GameState);
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         using var game = new NetFixture(Proxy.BaseUrl, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
-        game.StateSlot.Value = GameState.LoadDefault(null);
+        game.GameManager.GameState = GameState.LoadDefault(null);
         game.Client.OwnerId = "other-owner";
         var remote = GameState.LoadDefault(null);
         remote.rewardManagerState.FreeChoicesCount = 11;
@@ -256,7 +256,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         world.LogIn();
         var local = GameState.LoadDefault(null);
         local.rewardManagerState.FreeChoicesCount = 4;
-        game.StateSlot.Value = local;
+        game.GameManager.GameState = local;
         game.Client.OwnerId = "other-owner";
         var called = 0;
         game.Events.Raised.Clear();

@@ -40,7 +40,7 @@ public sealed class LinkTests : IAsyncLifetime
         world.LogIn();
         var state = GameState.LoadDefault(null);
         state.rewardManagerState.FreeChoicesCount = freeChoices;
-        game.StateSlot.Value = state;
+        game.GameManager.GameState = state;
         world.Settle(game.Manager.AppStoragePutRequest(null));
         return world;
     }

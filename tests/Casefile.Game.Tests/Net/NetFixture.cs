@@ -92,10 +92,10 @@ public sealed class NetFixture : IDisposable
         }
 
         Client = NetClient.Create(deployment, Runtime, Preferences, Credentials, new FixedDevice(), Events, Config, appVersion, out var transport);
-        Client.State = StateSlot;
         Transport = transport;
         Session = Client.Session;
         Manager = new NetworkManager { Net = Client };
+        Manager.WireManagers(type => type == typeof(ConfigManager) ? Configs : type == typeof(GameManager) ? GameManager : null!);
     }
 
     public Host Host { get; }
@@ -122,7 +122,11 @@ public sealed class NetFixture : IDisposable
     public NetworkManager Manager { get; }
 
     /// <summary>This client's player state (kept apart from the game's class-wide one).</summary>
-    public LocalGameStateSlot StateSlot { get; } = new();
+    /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
+    public GameManager GameManager { get; } = Bare<GameManager>();
+
+    /// <summary>A manager made without the factories its start-up needs.</summary>
+    private static T Bare<T>() => (T)typeof(T).GetConstructors().Single().Invoke(new object?[typeof(T).GetConstructors().Single().GetParameters().Length]);
 
     /// <summary>Starts the manager's start routine.</summary>
     public void StartChain() => Runtime.Routines.Start(Manager.Start());

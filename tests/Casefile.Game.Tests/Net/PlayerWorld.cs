@@ -33,6 +33,7 @@ public sealed class PlayerWorld
         Game = game;
         _managers[typeof(NetworkManager)] = game.Manager;
         _managers[typeof(ConfigManager)] = game.Configs;
+        _managers[typeof(GameManager)] = game.GameManager;
         Add(Events = new EventManager());
         Add(Save = new SaveManager());
         Add(Inventory = new InventoryManager());

@@ -25,7 +25,7 @@ public sealed class ProfileTests : PlayerWorldTests
 
         Assert.Equal(PromiseState.Resolved, profile.State);
         Assert.True(seenByCaller > 0);
-        Assert.Equal(seenByCaller, Game.StateSlot.Value!.InventoryManagerState.Items["energy"]);
+        Assert.Equal(seenByCaller, Game.GameManager.GameState!.InventoryManagerState.Items["energy"]);
         Assert.Contains(changes, c => c.ItemId == "energy" && c.ItemCount == seenByCaller && c.DeltaCount == seenByCaller);
         Assert.Equal(1, World.Save.SessionsCount);
     }

@@ -10,7 +10,7 @@ public sealed class SaveManagerTests : PlayerWorldTests
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Game.StateSlot.Value = GameState.LoadDefault(null);
+        Game.GameManager.GameState = GameState.LoadDefault(null);
         Run(World.Save.Start());
         Proxy.ClearLog();
     }
@@ -35,7 +35,7 @@ public sealed class SaveManagerTests : PlayerWorldTests
         Game.RunUntil(() => Uploads == 1);
         for (var i = 0; i < 20; i++)
         {
-            Game.StateSlot.Value!.rewardManagerState.FreeChoicesCount = i;
+            Game.GameManager.GameState!.rewardManagerState.FreeChoicesCount = i;
             Save.Save();
         }
 

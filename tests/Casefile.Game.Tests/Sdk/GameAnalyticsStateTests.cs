@@ -22,7 +22,7 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
         var manager = network ?? Game.Manager;
         _books.WireManagers(type => type == typeof(NetworkManager) ? manager : null!);
         var views = new SceneViewManager(new LoaderView.Factory(), new MenuView.Factory(), new GameplayView.Factory());
-        return new GameAnalyticsState(views, manager, World.Save, World.Inventory, World.Bank, _books, Game.Preferences);
+        return new GameAnalyticsState(views, manager, World.Save, World.Inventory, World.Bank, _books, Game.GameManager, Game.Preferences);
     }
 
     [Fact]

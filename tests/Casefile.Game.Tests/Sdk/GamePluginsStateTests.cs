@@ -11,12 +11,11 @@ namespace Casefile.Game.Tests.Sdk;
 public sealed class GamePluginsSceneTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly LocalGameStateSlot _slot = new();
     private readonly SdkGame _game;
 
     public GamePluginsSceneTests()
     {
-        _game = new SdkGame(_folder.Path, extraBindings: _slot);
+        _game = new SdkGame(_folder.Path);
         Assert.True(_game.StartAccepted());
         var plugins = _game.Plugins;
         plugins.LanguageCode = () => "en";
@@ -53,7 +52,7 @@ public sealed class GamePluginsSceneTests : IDisposable
     {
         var state = new GameState();
         state.rewardManagerState.BankAdCrystalTimerStartTime = _game.Clock.UnixMilliseconds - 100_000;
-        _slot.Value = state;
+        _game.Scene.GameManager.GameState = state;
         ApplyProfile(1_500_000, 0);
 
         _game.Events.HandleApplicationFocus(false);
@@ -79,7 +78,7 @@ public sealed class GamePluginsSceneTests : IDisposable
 public sealed class GamePluginsStateTests : PlayerWorldTests
 {
     private GamePluginsState State(NetworkManager? network = null) =>
-        new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.StateSlot);
+        new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.GameManager);
 
     private static NetworkManager.BookSyncApiResponse.BookProgress Book(string id, params (string Chapter, bool Completed)[] chapters) => new()
     {
@@ -119,7 +118,7 @@ public sealed class GamePluginsStateTests : PlayerWorldTests
         World.Rewards.EnergyControllers.Add(energy);
         var player = new GameState();
         player.rewardManagerState.BankAdCrystalTimerStartTime = 1234;
-        Game.StateSlot.Value = player;
+        Game.GameManager.GameState = player;
 
         var item = Assert.Single(state.EnergyControllers);
         Assert.Equal(("energy", 3, 5, 600f), (item.ItemId, item.Count, item.MaxAmount, item.RestoreIntervalSeconds));

@@ -21,6 +21,7 @@ public sealed class GameAnalyticsState(
     InventoryManager inventory,
     BankManager bank,
     BookManager books,
+    GameManager game,
     PreferencesStore? prefs = null) : IAnalyticsGameState
 {
     /// <summary>The server's user id; before the client exists, the one stored from the last run.</summary>
@@ -36,7 +37,7 @@ public sealed class GameAnalyticsState(
 
     public string? CurVertexName => books.CurVertexName;
 
-    public bool IsGameStateLoaded => GameManager.GameState is not null;
+    public bool IsGameStateLoaded => game.GameState is not null;
 
     public bool HasBookProgresses => BookProgresses is not null;
 

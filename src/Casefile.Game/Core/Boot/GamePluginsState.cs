@@ -15,16 +15,14 @@ public sealed class GamePluginsState(
     InventoryManager inventory,
     RewardManager rewards,
     BookManager books,
-    IGameStateSlot? stateSlot = null) : IPluginsGameState
+    GameManager game) : IPluginsGameState
 {
-    private readonly IGameStateSlot _stateSlot = stateSlot ?? new GameManagerStateSlot();
-
     public bool IsInventoryAvailable => inventory.IsInventoryAvailable;
 
     public IReadOnlyList<RestoringItem> EnergyControllers =>
         rewards.EnergyControllers.Select(c => new RestoringItem(c.Id, c.CurrentCount, c.MaxCount, c.TimeTillRestore, c.RestoreDuration)).ToList();
 
-    public RewardManagerState? RewardState => _stateSlot.Value?.rewardManagerState;
+    public RewardManagerState? RewardState => game.GameState?.rewardManagerState;
 
     public float BadgesAdsCountdownRemaining => rewards.BadgesAdsCountdownRemaining;
 
