@@ -31,6 +31,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public ManualClock Clock { get; }
+    public string DataDir => _dataDir;
     public HttpClient Http { get; }
     public Uri BaseUri => _handle.BaseUri;
 

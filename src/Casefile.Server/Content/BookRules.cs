@@ -14,20 +14,6 @@ public static class BookRules
     /// <summary>A chapter of a book-list entry by id, or null.</summary>
     public static JObject? Chapter(JObject? book, string chapterId) => Chapters(book).FirstOrDefault(c => GetString(c, "Id") == chapterId);
 
-    /// <summary>The command record with this vertex id in a chapter, whatever its kind.</summary>
-    public static JObject? FindCmd(JObject? bookConfig, string chapterId, string cmdId)
-    {
-        var chapter = (Get(bookConfig, "Cmds") as JArray ?? []).OfType<JObject>()
-            .FirstOrDefault(c => string.Equals(GetString(c, "ChapterId"), chapterId, StringComparison.OrdinalIgnoreCase));
-        if (chapter == null) return null;
-        foreach (var kind in chapter.Properties())
-            if (kind.Value is JArray records)
-                foreach (var record in records.OfType<JObject>())
-                    if (GetString(record, "CmdId") == cmdId)
-                        return record;
-        return null;
-    }
-
     /// <summary>Option i of a command: from "Options", or the option of character option i.</summary>
     public static JObject? Option(JObject? cmd, int index)
     {

@@ -50,9 +50,47 @@ public sealed partial class ContentCatalog(string contentDir)
         SafeId().IsMatch(bookId) ? File($"books/{bookId}/book_config.json") : null;
 
     /// <summary>An item definition of the main configuration, by id (case-insensitive).</summary>
-    public JObject? Item(string id) =>
-        (Get(MainConfig, "Items") as JArray)?.OfType<JObject>()
-            .FirstOrDefault(i => string.Equals((string?)Get(i, "Id"), id, StringComparison.OrdinalIgnoreCase));
+    public JObject? Item(string id) => ItemIndex.GetValueOrDefault(id);
+
+    /// <summary>The configuration's own spelling of an item id; ids of no item (reputations) stay as given.</summary>
+    public string ItemId(string id) => ItemIndex.TryGetValue(id, out var item) ? GetString(item, "Id") ?? id : id;
+
+    private Dictionary<string, JObject> ItemIndex => _itemIndex ??= BuildItemIndex(MainConfig);
+
+    private Dictionary<string, JObject>? _itemIndex;
+
+    private static Dictionary<string, JObject> BuildItemIndex(JObject config)
+    {
+        var index = new Dictionary<string, JObject>(StringComparer.OrdinalIgnoreCase);
+        foreach (var item in (Get(config, "Items") as JArray ?? []).OfType<JObject>())
+            if (GetString(item, "Id") is { } id) index.TryAdd(id, item);
+        return index;
+    }
+
+    /// <summary>
+    /// The command record with this vertex id in a chapter of a book, whatever its kind (the chapter id
+    /// matched case-insensitively, the first record of an id winning), or null.
+    /// </summary>
+    public JObject? Cmd(string bookId, string chapterId, string cmdId) =>
+        _cmdIndex.GetOrAdd(bookId, id => BuildCmdIndex(BookConfig(id))).GetValueOrDefault((chapterId.ToUpperInvariant(), cmdId));
+
+    private readonly ConcurrentDictionary<string, Dictionary<(string, string), JObject>> _cmdIndex = new(StringComparer.Ordinal);
+
+    private static Dictionary<(string, string), JObject> BuildCmdIndex(JObject? bookConfig)
+    {
+        var index = new Dictionary<(string, string), JObject>();
+        var chapters = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var chapter in (Get(bookConfig, "Cmds") as JArray ?? []).OfType<JObject>())
+        {
+            var chapterKey = (GetString(chapter, "ChapterId") ?? "").ToUpperInvariant();
+            if (!chapters.Add(chapterKey)) continue;
+            foreach (var kind in chapter.Properties())
+                if (kind.Value is JArray records)
+                    foreach (var record in records.OfType<JObject>())
+                        if (GetString(record, "CmdId") is { } cmdId) index.TryAdd((chapterKey, cmdId), record);
+        }
+        return index;
+    }
 
     /// <summary>A member by name, case-insensitive (the client's configuration reading rule).</summary>
     public static JToken? Get(JToken? o, string key) =>

@@ -204,7 +204,7 @@ public static class BookEndpoints
         {
             ["defaultBook"] = call.Content.DefaultBookId,
             ["books"] = books,
-            ["BookProgresses"] = JArray.FromObject(ProgressStore.All(call)),
+            ["BookProgresses"] = ProgressStore.AllAsJson(call),
         });
     }
 

@@ -74,8 +74,8 @@ public static class QuestEndpoints
 
     private static Reply DailyList(Call call)
     {
+        // A read: the day's fresh start is worked out on every load, so nothing needs storing here.
         var book = QuestBook.Load(call);
-        book.Save(call);
         var total = call.Content.ServerSection("DailyTotal");
         var quests = new JArray();
         foreach (var q in call.Content.ServerList("DailyQuests").OfType<JObject>())

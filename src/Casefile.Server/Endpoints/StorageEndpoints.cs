@@ -19,6 +19,7 @@ public static class StorageEndpoints
         var buckets = JsonBody.OptArray(call.Payload, "buckets") ?? throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
         if (buckets.Count == 0) throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
         var storageId = call.UserId;
+        var added = new HashSet<string>(StringComparer.Ordinal);
         foreach (var token in buckets)
         {
             var bucket = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "bucket must be an object");
@@ -28,9 +29,12 @@ public static class StorageEndpoints
             if (!ContentCatalog.SafeId().IsMatch(id)) throw new RequestRefused(ResultCode.InvalidRequest, "bad bucket id");
             // A state that is not a JSON object could never be read back; keep the stored one instead.
             if (!IsJsonObject(data)) throw new RequestRefused(ResultCode.InvalidRequest, "bucket data is not a JSON object");
-            if (call.Scalar("SELECT 1 FROM storage WHERE user_id = $u AND bucket = $b;", ("$u", call.UserId), ("$b", id)) == null
-                && Convert.ToInt64(call.Scalar("SELECT COUNT(*) FROM storage WHERE user_id = $u;", ("$u", call.UserId))) >= call.Options.MaxBucketsPerUser)
-                throw new RequestRefused(ResultCode.InvalidRequest, "too many buckets");
+            if (!added.Contains(id) && call.Scalar("SELECT 1 FROM storage WHERE user_id = $u AND bucket = $b;", ("$u", call.UserId), ("$b", id)) == null)
+            {
+                if (Convert.ToInt64(call.Scalar("SELECT COUNT(*) FROM storage WHERE user_id = $u;", ("$u", call.UserId))) + added.Count >= call.Options.MaxBucketsPerUser)
+                    throw new RequestRefused(ResultCode.InvalidRequest, "too many buckets");
+                added.Add(id);
+            }
             call.Exec("""
                 INSERT INTO storage (user_id, bucket, data, access, updated_ms, storage_id) VALUES ($u, $b, $d, $a, $t, $s)
                 ON CONFLICT (user_id, bucket) DO UPDATE SET data = excluded.data, access = excluded.access, updated_ms = excluded.updated_ms;

@@ -82,7 +82,7 @@ public static class ValidationEndpoints
         if (step.OptionId is < -1 or > 29) return new RequestRefused(ResultCode.InvalidRequest, "option out of range");
         var bit = ChapterProgress.Bit(step.OptionId);
         var testGroup = Accounts.IsAbTest(call);
-        var cmd = BookRules.FindCmd(call.Content.BookConfig(step.BookId), step.ChapterId, step.CmdId);
+        var cmd = call.Content.Cmd(step.BookId, step.ChapterId, step.CmdId);
         var option = BookRules.Option(cmd, step.OptionId);
         var chosenBefore = ChapterProgress.Contains(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
 

@@ -6,7 +6,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Casefile.Server.Hosting;
 
-/// <summary>One request being handled: its envelope, caller, clock reading and open transaction.</summary>
+/// <summary>One request being handled: its envelope, caller, clock reading and database view.</summary>
 public sealed class Call
 {
     public required ServerServices Services { get; init; }
@@ -15,8 +15,7 @@ public sealed class Call
     public required string UserId { get; init; }
     public Session? Session { get; init; }
     public required DateTimeOffset Now { get; init; }
-    public required SqliteConnection Db { get; init; }
-    public required SqliteTransaction Tx { get; init; }
+    public required CallData Data { get; init; }
 
     /// <summary>The peer's address, used only to key limits of unauthenticated endpoints.</summary>
     public string RemoteAddress { get; init; } = "";
@@ -29,11 +28,24 @@ public sealed class Call
     /// <summary>The envelope's payload as an object (refused when absent or of another type).</summary>
     public JObject Payload => (Envelope ?? throw new RequestRefused(ResultCode.InvalidRequest, "no envelope")).PayloadObject();
 
-    public int Exec(string sql, params (string, object?)[] args) => Db.Exec(sql, Tx, args);
+    /// <summary>A change, applied with the request's other changes when it succeeds (reads do not see it).</summary>
+    public void Exec(string sql, params (string, object?)[] args) => Data.Write(sql, args);
 
-    public object? Scalar(string sql, params (string, object?)[] args) => Db.Scalar(sql, Tx, args);
+    public object? Scalar(string sql, params (string, object?)[] args)
+    {
+        using var cmd = Data.ReadCommand(sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
 
-    public SqliteDataReader Query(string sql, params (string, object?)[] args) => Db.Command(sql, Tx, args).ExecuteReader();
+    public SqliteDataReader Query(string sql, params (string, object?)[] args) =>
+        Data.ReadCommand(sql, args).ExecuteReader();
+
+    /// <summary>Book progress texts this request saved (null: deleted), by book id.</summary>
+    internal Dictionary<string, string?> ProgressTexts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The stored text of each per-user record read or written in this request.</summary>
+    internal Dictionary<string, string?> DocTexts { get; } = new(StringComparer.Ordinal);
 
     private Inventory? _inventory;
 

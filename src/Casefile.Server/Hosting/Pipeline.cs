@@ -1,4 +1,5 @@
 using System.Text;
+using Casefile.Server.Store;
 using Casefile.Server.Wire;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -9,7 +10,7 @@ namespace Casefile.Server.Hosting;
 
 /// <summary>
 /// Turns one HTTP request into one handler call: bounded body read, envelope and signature checks,
-/// the user's lock, one transaction (committed only on success) and a 200 answer carrying the code.
+/// the user's lock, one database view (its writes committed only on success) and a 200 answer carrying the code.
 /// </summary>
 public sealed class Pipeline(ServerServices services, ILogger logger)
 {
@@ -76,22 +77,17 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         if (session != null && !ReferenceEquals(session, services.Sessions.Find(userId)))
             return Reply.Fail(ResultCode.SessionNotFound, "session replaced");
 
-        using var db = services.Database.Open();
-        using var tx = db.BeginTransaction();
+        using var data = new CallData(services.Database);
         var call = new Call
         {
             Services = services, Body = body, Envelope = envelope, UserId = userId, Session = session,
-            Now = now, Db = db, Tx = tx, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
+            Now = now, Data = data, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
         };
         var reply = route.Handler(call);
         if (reply.Code == ResultCode.Ok)
         {
             call.Flush();
-            tx.Commit();
-        }
-        else
-        {
-            tx.Rollback();
+            await data.CommitAsync().ConfigureAwait(false);
         }
         return reply;
     }

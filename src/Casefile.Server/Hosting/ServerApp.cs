@@ -36,6 +36,7 @@ public static class ServerApp
 
         var app = builder.Build();
         var database = new Database(options.DataDir);
+        app.Lifetime.ApplicationStopped.Register(database.Dispose);
         database.Migrate();
         var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
         var services = new ServerServices(options, database, content);

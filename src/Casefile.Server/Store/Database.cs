@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Casefile.Server.Store;
 
 /// <summary>Opens connections to the server's SQLite file and creates or migrates its schema at start.</summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     private const int SchemaVersion = 1;
 
@@ -44,23 +44,34 @@ public sealed class Database
     ];
 
     private readonly string _connectionString;
+    private readonly Lazy<SqliteConnection> _writer;
 
     public Database(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         FilePath = Path.Combine(dataDir, "casefile-server.db");
+        CreateOwnerOnly(FilePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            DefaultTimeout = 30,
+            // Writers queue on WriteGate; this only covers another process holding the file.
+            DefaultTimeout = 5,
             Pooling = true,
         }.ToString();
+        _writer = new Lazy<SqliteConnection>(OpenWriter);
     }
 
     public string FilePath { get; }
 
-    public SqliteConnection Open()
+    /// <summary>The one connection that writes; use it only while holding <see cref="WriteGate"/>.</summary>
+    internal SqliteConnection Writer => _writer.Value;
+
+    /// <summary>Serialises the writers of this process: one write transaction at a time.</summary>
+    internal SemaphoreSlim WriteGate { get; } = new(1, 1);
+
+    /// <summary>A pooled connection for reading (WAL readers never wait for the writer).</summary>
+    public SqliteConnection OpenReader()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -70,19 +81,56 @@ public sealed class Database
     /// <summary>Switches the file to WAL and applies the migrations not yet applied, each in one transaction.</summary>
     public void Migrate()
     {
-        using var db = Open();
-        db.Exec("PRAGMA journal_mode=WAL;");
-        db.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-        var current = Convert.ToInt32(db.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version;"));
-        if (current > SchemaVersion)
-            throw new InvalidOperationException($"database schema {current} is newer than this server ({SchemaVersion})");
-        for (var v = current; v < Migrations.Length; v++)
+        WriteGate.Wait();
+        try
         {
-            using var tx = db.BeginTransaction();
-            db.Exec(Migrations[v], tx);
-            db.Exec("INSERT INTO schema_version (version) VALUES ($v);", tx, ("$v", v + 1));
-            tx.Commit();
+            var db = Writer;
+            var current = Convert.ToInt32(db.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version;"));
+            if (current > SchemaVersion)
+                throw new InvalidOperationException($"database schema {current} is newer than this server ({SchemaVersion})");
+            for (var v = current; v < Migrations.Length; v++)
+            {
+                using var tx = db.BeginTransaction();
+                db.Exec(Migrations[v], tx);
+                db.Exec("INSERT INTO schema_version (version) VALUES ($v);", tx, ("$v", v + 1));
+                tx.Commit();
+            }
         }
+        finally
+        {
+            WriteGate.Release();
+        }
+    }
+
+    /// <summary>Closes the writer; the server calls it when it stops.</summary>
+    public void Dispose()
+    {
+        if (_writer.IsValueCreated) _writer.Value.Dispose();
+    }
+
+    private SqliteConnection OpenWriter()
+    {
+        var db = OpenReader();
+        db.Exec("PRAGMA journal_mode=WAL;");
+        // In WAL mode NORMAL loses no commit when the process dies, only on a power cut; FULL would
+        // put a disk flush into every request.
+        db.Exec("PRAGMA synchronous=NORMAL;");
+        db.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        return db;
+    }
+
+    /// <summary>
+    /// Creates the file readable by its owner only before SQLite opens it (it holds password hashes
+    /// and the players' state); the journal files SQLite makes take the same mode.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly })) { }
+        else if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
+            File.SetUnixFileMode(path, ownerOnly);
     }
 
     public static void ReleasePools() => SqliteConnection.ClearAllPools();

@@ -56,33 +56,57 @@ public sealed class ChapterProgress
     }
 }
 
-/// <summary>Reads and writes book progress records, one JSON row per user and book.</summary>
+/// <summary>
+/// Reads and writes book progress records, one JSON row per user and book. Changes of this request are
+/// kept beside the stored rows so later reads of the same request see them.
+/// </summary>
 public static class ProgressStore
 {
     public static BookProgress? Find(Call call, string bookId)
     {
-        var json = call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
+        var json = call.ProgressTexts.TryGetValue(bookId, out var changed)
+            ? changed
+            : call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
         return json == null ? null : JsonConvert.DeserializeObject<BookProgress>(json);
     }
 
-    public static List<BookProgress> All(Call call)
+    public static void Save(Call call, BookProgress progress)
     {
-        var list = new List<BookProgress>();
-        using var r = call.Query("SELECT json FROM book_progress WHERE user_id = $u ORDER BY rowid;", ("$u", call.UserId));
-        while (r.Read())
-            if (JsonConvert.DeserializeObject<BookProgress>(r.GetString(0)) is { } p) list.Add(p);
-        return list;
-    }
-
-    public static void Save(Call call, BookProgress progress) =>
+        var json = JsonConvert.SerializeObject(progress);
         call.Exec("""
             INSERT INTO book_progress (user_id, book_id, json) VALUES ($u, $b, $j)
             ON CONFLICT (user_id, book_id) DO UPDATE SET json = excluded.json;
-            """, ("$u", call.UserId), ("$b", progress.Id), ("$j", JsonConvert.SerializeObject(progress)));
+            """, ("$u", call.UserId), ("$b", progress.Id), ("$j", json));
+        call.ProgressTexts[progress.Id] = json;
+    }
 
-    public static void Delete(Call call, string bookId) =>
+    public static void Delete(Call call, string bookId)
+    {
         call.Exec("DELETE FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId));
+        call.ProgressTexts[bookId] = null;
+    }
 
     /// <summary>The sync answer payload: every book progress of the player.</summary>
-    public static JObject SyncPayload(Call call) => new() { ["bookProgresses"] = JArray.FromObject(All(call)) };
+    public static JObject SyncPayload(Call call) => new() { ["bookProgresses"] = AllAsJson(call) };
+
+    /// <summary>
+    /// Every book progress in the order the books were first stored, as stored text (which is the wire
+    /// form), written out unparsed.
+    /// </summary>
+    public static JRaw AllAsJson(Call call)
+    {
+        var texts = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        using (var r = call.Query("SELECT book_id, json FROM book_progress WHERE user_id = $u ORDER BY rowid;", ("$u", call.UserId)))
+            while (r.Read())
+            {
+                var bookId = r.GetString(0);
+                seen.Add(bookId);
+                var json = call.ProgressTexts.TryGetValue(bookId, out var changed) ? changed : r.GetString(1);
+                if (json != null) texts.Add(json);
+            }
+        foreach (var (bookId, json) in call.ProgressTexts)
+            if (json != null && !seen.Contains(bookId)) texts.Add(json);
+        return new JRaw("[" + string.Join(",", texts) + "]");
+    }
 }

@@ -1,0 +1,63 @@
+using Microsoft.Data.Sqlite;
+
+namespace Casefile.Server.Store;
+
+/// <summary>
+/// One request's view of the database. The handler reads from a snapshot on a pooled connection and
+/// its changes are only collected; when it succeeds they are applied in one transaction on the
+/// process's one writer connection. So reading never touches the write lock, writers queue on an
+/// in-process gate rather than on SQLite's busy retries, and the gate is held for the writes alone.
+/// Handlers see their own changes through the stores' per-request records (progress, documents,
+/// inventory), never by reading the tables back.
+/// </summary>
+public sealed class CallData(Database database) : IDisposable
+{
+    private readonly List<(string Sql, (string, object?)[] Args)> _writes = [];
+    private SqliteConnection? _reader;
+    private SqliteTransaction? _readTx;
+
+    public bool HasWrites => _writes.Count > 0;
+
+    public SqliteCommand ReadCommand(string sql, (string, object?)[] args)
+    {
+        if (_reader == null)
+        {
+            _reader = database.OpenReader();
+            _readTx = _reader.BeginTransaction(deferred: true);
+        }
+        return _reader.Command(sql, _readTx, args);
+    }
+
+    /// <summary>Queues a change; it is applied by <see cref="CommitAsync"/>, in order.</summary>
+    public void Write(string sql, (string, object?)[] args) => _writes.Add((sql, args));
+
+    /// <summary>Applies the queued changes atomically; a request that only read has nothing to do.</summary>
+    public async Task CommitAsync()
+    {
+        EndRead();
+        if (_writes.Count == 0) return;
+        await database.WriteGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var db = database.Writer;
+            using var tx = db.BeginTransaction();
+            foreach (var (sql, args) in _writes) db.Exec(sql, tx, args);
+            tx.Commit();
+        }
+        finally
+        {
+            database.WriteGate.Release();
+            _writes.Clear();
+        }
+    }
+
+    public void Dispose() => EndRead();
+
+    private void EndRead()
+    {
+        _readTx?.Dispose();
+        _reader?.Dispose();
+        _readTx = null;
+        _reader = null;
+    }
+}

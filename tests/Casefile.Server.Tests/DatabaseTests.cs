@@ -1,0 +1,43 @@
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+/// <summary>How requests share the database file: readers beside a writer, and who may read the file.</summary>
+public sealed class DatabaseTests
+{
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_database_file_is_readable_by_its_owner_only()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.NewPlayerAsync();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(server.DataDir, "casefile-server.db")));
+    }
+
+    [Fact]
+    public async Task Reading_calls_answer_while_the_write_lock_is_held_and_writes_go_on_after_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.NewPlayerAsync();
+        // A bound far above any answer time: a reading call that waited for the write lock would hit it.
+        using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(15) };
+        var reader = new GameClient(http) { UserId = player.UserId, Token = player.Token };
+
+        Task<JObject> exchange;
+        using (var holder = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "casefile-server.db")};Pooling=False"))
+        {
+            holder.Open();
+            using var tx = holder.BeginTransaction(deferred: false);
+            foreach (var path in new[] { "/ping", "/profile/get", "/qd/book/list", "/quest/list", "/dailyquest/list", "/vip/list" })
+                Assert.True(Codes.Of(await reader.PostAsync(path, new JObject { ["lang"] = "en", ["locale"] = "en" })) == 0, path);
+            exchange = player.PostAsync("/qd/exchange", new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 2 });
+            await Task.Delay(50);
+            Assert.False(exchange.IsCompleted);
+        }
+
+        Assert.Equal(0, Codes.Of(await exchange));
+        Assert.Equal(8, await reader.CountAsync("crystal"));
+    }
+}
