@@ -51,7 +51,10 @@ public partial class BatchManager
     /// <summary>The minute-tick handler: saves whatever the argument.</summary>
     public void Save(float deltaTime) => Save();
 
-    /// <summary>Reads the batch file: the data file, else the backup; a new empty state when neither reads.</summary>
+    /// <summary>
+    /// Reads the batch file: the data file, else the backup; a new empty state when neither reads.
+    /// A copy that cannot be read is set aside as "&lt;file&gt;.damaged" with a warning before any save.
+    /// </summary>
     public BatchManagerState Load()
     {
         if (SaveFilePath is not { } data || BackupSaveFilePath is not { } backup || (!File.Exists(data) && !File.Exists(backup)))
@@ -60,27 +63,14 @@ public partial class BatchManager
             return new BatchManagerState();
         }
 
-        foreach (var path in new[] { data, backup })
-        {
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-
-            try
-            {
-                var state = BsonFile.Read<BatchManagerState>(path, Files.Cipher, Serializer)
-                    ?? throw new JsonSerializationException("Deserialized state is null.");
-                return Normalized(state);
-            }
-            catch (Exception ex) when (BsonFile.IsReadFailure(ex))
-            {
-                GameLogger.LogWarning("Unable to load BatchState file " + path + ". " + ex.Message);
-            }
-        }
-
-        GameLogger.LogWarning("Unable to load BatchState file. Loading default state.");
-        return new BatchManagerState();
+        var state = BackedUpFile.Read(
+            data,
+            backup,
+            path => BsonFile.Read<BatchManagerState>(path, Files.Cipher, Serializer) is { } read ? Normalized(read) : null,
+            Files.Log,
+            "batch",
+            "the queue starts empty");
+        return state ?? new BatchManagerState();
     }
 
     /// <summary>

@@ -191,9 +191,14 @@ public sealed class BundleRequests
     {
         try
         {
-            if (_cache.TryRead(name, hash) is { } cached && Open(name, hash, cached, out _) is { } fromCache)
+            if (_cache.TryRead(name, hash) is { } cached)
             {
-                return fromCache;
+                if (Open(name, hash, cached, out var problem) is { } fromCache)
+                {
+                    return fromCache;
+                }
+
+                _cache.SetAside(name, hash, problem ?? "it cannot be opened");
             }
         }
         catch (IOException)

@@ -41,7 +41,7 @@ public partial class NetLoggingManager
         }
     }
 
-    /// <summary>Reads the file into <see cref="logList"/>; false (and an empty list) when it is missing or unreadable.</summary>
+    /// <summary>Reads the file into <see cref="logList"/>; false (and an empty list) when it is missing or unreadable (it is then set aside).</summary>
     public bool Load()
     {
         if (LogFilePath is not { } path || !File.Exists(path))
@@ -62,7 +62,8 @@ public partial class NetLoggingManager
         }
         catch (Exception ex) when (BsonFile.IsReadFailure(ex))
         {
-            GameLogger.LogError("Unable to load log-file " + ex.Message);
+            // Set aside before the next capture writes the file again.
+            Casefile.Platform.Storage.DamagedFile.SetAside(LogSource, path, ex.GetType().Name + ": " + ex.Message, "the error log starts empty", "error log");
             logList = new LogList { appVersion = AppVersion };
             return false;
         }

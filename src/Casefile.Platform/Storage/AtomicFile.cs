@@ -41,7 +41,7 @@ internal static class AtomicFile
     /// <summary>Moves a file that could not be read out of the way, so the next write does not destroy it.</summary>
     public static string? SetAside(string path)
     {
-        var aside = path + ".damaged";
+        var aside = path + DamagedFile.Suffix;
         try
         {
             File.Move(path, aside, overwrite: true);

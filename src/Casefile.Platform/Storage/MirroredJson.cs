@@ -136,14 +136,10 @@ internal sealed class MirroredJson
 
     private void SetAside(Copy damaged, string whatNext)
     {
-        var aside = AtomicFile.SetAside(damaged.Path);
-        if (aside is not null)
+        if (DamagedFile.SetAside(_log, damaged.Path, damaged.Problem!, whatNext, _what) is { } aside)
         {
             _setAside.Add(aside);
         }
-
-        _log.Warning($"The {_what} file {damaged.Path} is damaged ({damaged.Problem}); {whatNext}"
-            + (aside is null ? "." : $", the damaged file is kept as {aside}."));
     }
 
     private Copy Read(string path)

@@ -21,7 +21,7 @@ public sealed class BundleRequestTests : IDisposable
         _files = new ContentGame(_host.Log);
         _audio = new SilentAudioSystem(_host);
         var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio);
-        _requests = new BundleRequests(_files.Content, () => FakeContentHost.BaseUrl, _files.ShippedDir, new BundleCache(_files.DataDir), media, _events, _files.Clock);
+        _requests = new BundleRequests(_files.Content, () => FakeContentHost.BaseUrl, _files.ShippedDir, new BundleCache(_files.DataDir, _host.Log), media, _events, _files.Clock);
     }
 
     public void Dispose()
@@ -51,6 +51,26 @@ public sealed class BundleRequestTests : IDisposable
 
         Assert.NotNull(Fetch(name, hash));
         Assert.Equal(1, _files.Content.BundleDownloads);
+    }
+
+    [Fact]
+    public void ADamagedCachedBundleIsSetAsideWithAWarningAndDownloadedAgain()
+    {
+        var (name, hash) = Current("book_store_sounds");
+        Assert.NotNull(Fetch(name, hash));
+        var cached = Path.Combine(_files.DataDir, "_AppCache", name, hash, "bundle");
+        var lines = new List<LogLine>();
+        _host.Log.Subscribe(lines.Add);
+        var damage = File.ReadAllBytes(cached)[..100];
+        File.WriteAllBytes(cached, damage);
+
+        Assert.NotNull(Fetch(name, hash));
+
+        Assert.Equal(2, _files.Content.BundleDownloads);
+        Assert.Equal(damage, File.ReadAllBytes(cached + ".damaged"));
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(cached + " is damaged", warning.Message);
+        Assert.Contains("downloaded again", warning.Message);
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class BatchRig
         Batch = new BatchManager();
         Batch.Files.DataFolder = folder;
         Batch.Files.Cipher = new FileCipher("batchKey", "batch-iv");
+        Batch.Files.Log = Log;
+        Log.Subscribe(Lines.Add);
         object Resolve(Type type) =>
             type == typeof(EventManager) ? Hub
             : type == typeof(TimeManager) ? Time
@@ -48,6 +50,11 @@ public sealed class BatchRig
     public EventManager Hub { get; } = new();
 
     public TimeManager Time { get; } = new();
+
+    /// <summary>Where the batch reports damaged files.</summary>
+    public Casefile.Platform.Core.LogSink Log { get; } = new();
+
+    public List<Casefile.Platform.Core.LogLine> Lines { get; } = new();
 
     /// <summary>The network the batch is sent through.</summary>
     public NetworkManager Server { get; }
@@ -280,6 +287,40 @@ public sealed class BatchManagerTests : IDisposable
         var next = new BatchRig(_folder.Path);
         next.Start();
         Assert.Equal(["S1", "S2"], BatchRig.Cmds(Assert.Single(next.Network.Sent).Payload.Cmds));
+    }
+
+    [Theory]
+    [InlineData(true, false, "the backup copy")]
+    [InlineData(false, true, "written again")]
+    [InlineData(true, true, "the queue starts empty")]
+    public void ADamagedBatchFileIsSetAsideWithAWarningBeforeAnySave(bool damageData, bool damageBackup, string whatNext)
+    {
+        _rig.Start();
+        _rig.Enqueue("S1");
+        _rig.EndFrame();
+        var damaged = new List<string>();
+        foreach (var (damage, name) in new[] { (damageData, SaveFileName), (damageBackup, BackupFileName) })
+        {
+            if (damage)
+            {
+                File.WriteAllText(_folder.File(name), "not a batch: " + name);
+                damaged.Add(_folder.File(name));
+            }
+        }
+
+        var next = new BatchRig(_folder.Path);
+        next.Start();
+        next.Enqueue("S9");
+        next.EndFrame();
+
+        Assert.Equal(damageData && damageBackup ? [] : ["S1"], next.Network.Sent.SelectMany(s => BatchRig.Cmds(s.Payload.Cmds)));
+        var warnings = next.Lines.Where(l => l.Level == Casefile.Platform.Core.LogLevel.Warning).ToList();
+        Assert.Equal(damaged.Count, warnings.Count);
+        foreach (var path in damaged)
+        {
+            Assert.Equal("not a batch: " + Path.GetFileName(path), File.ReadAllText(path + ".damaged"));
+            Assert.Single(warnings, l => l.Message.Contains(path + " is damaged") && l.Message.Contains(whatNext));
+        }
     }
 
     [Fact]

@@ -117,9 +117,15 @@ public sealed class ErrorLogTests : IDisposable
 
         File.WriteAllText(_folder.File(NetLoggingManager.LogFileName), "garbage!");
         var damaged = Offline("1.1.0");
+        var lines = new List<LogLine>();
+        damaged.Sink.Subscribe(lines.Add);
         damaged.Start();
         Assert.Empty(damaged.Messages);
         damaged.Log.OnLogMessageReceived("~>new", "", LogLevel.Error);
+        Assert.Equal("garbage!", File.ReadAllText(_folder.File(NetLoggingManager.LogFileName) + ".damaged"));
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(_folder.File(NetLoggingManager.LogFileName), warning.Message);
+        Assert.Contains("the error log starts empty", warning.Message);
 
         var after = Offline("1.1.0");
         after.Start();

@@ -32,7 +32,7 @@ internal sealed class GameMediaServices : IDisposable
         var paths = Find<AppPaths>(given);
         if (paths is not null)
         {
-            Cache = new BundleCache(paths.PersistentDataPath);
+            Cache = new BundleCache(paths.PersistentDataPath, host.Log);
             var address = Find<ContentHostAddress>(given);
             var transport = Find<IContentTransport>(given) ?? Own(new HttpContentTransport(runtime.Dispatcher, runtime.Routines));
             Requests = new BundleRequests(transport, () => address?.BaseUrl, paths.ShippedDataPath, Cache, Media, new LoggedBundleEvents(), Clock);

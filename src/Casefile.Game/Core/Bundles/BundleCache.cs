@@ -1,21 +1,27 @@
 using Casefile.Bundles;
+using Casefile.Platform.Core;
+using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Core.Bundles;
 
 /// <summary>
 /// The versioned bundle cache: "_AppCache/&lt;name&gt;/&lt;hash&gt;/bundle" under the data folder. Names
 /// and hashes are checked before they become paths; a cached file is used only while its MD5 still
-/// equals its hash.
+/// equals its hash; one that does not is set aside as "bundle.damaged" with a warning.
 /// </summary>
 public sealed class BundleCache
 {
     public const string FolderName = "_AppCache";
     private const string FileName = "bundle";
 
-    public BundleCache(string persistentDataPath)
+    private readonly LogSink? _log;
+
+    /// <param name="log">Where a damaged cached file is reported; the run's engine log when null.</param>
+    public BundleCache(string persistentDataPath, LogSink? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
         Root = Path.Combine(persistentDataPath, FolderName);
+        _log = log;
     }
 
     public string Root { get; }
@@ -44,8 +50,18 @@ public sealed class BundleCache
             return bytes;
         }
 
-        File.Delete(path);
+        SetAside(name, hash, "its MD5 is not " + hash);
         return null;
+    }
+
+    /// <summary>A cached version that cannot be used: moved aside before the download replaces it.</summary>
+    public void SetAside(string name, string hash, string problem)
+    {
+        var path = PathFor(name, hash);
+        if (File.Exists(path))
+        {
+            DamagedFile.SetAside(_log ?? GameLogger.EngineLog, path, problem, "the bundle is downloaded again", "cached bundle");
+        }
     }
 
     /// <summary>Stores a verified archive under its version, replacing the file atomically.</summary>

@@ -1,3 +1,4 @@
+using Casefile.Platform.Core;
 using Newtonsoft.Json;
 
 namespace Casefile.Game.Core;
@@ -16,12 +17,15 @@ public sealed class CryptoFileConverter<T> where T : class, new()
     private readonly string _fileName;
     private readonly string _filePath;
     private readonly string _backupFilePath;
+    private readonly LogSink? _log;
 
     /// <param name="folder">The persistent-data folder.</param>
     /// <param name="cipher">The state files' cipher.</param>
     /// <param name="binder">The types the file may name with "$type" (the state's own family).</param>
-    public CryptoFileConverter(string folder, FileCipher cipher, AllowedTypesBinder binder)
+    /// <param name="log">Where a damaged file is reported; the run's engine log when null.</param>
+    public CryptoFileConverter(string folder, FileCipher cipher, AllowedTypesBinder binder, LogSink? log = null)
     {
+        _log = log;
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         _folder = folder;
         _cryptic = cipher ?? throw new ArgumentNullException(nameof(cipher));
@@ -63,7 +67,7 @@ public sealed class CryptoFileConverter<T> where T : class, new()
         }
     }
 
-    /// <summary>The stored object: the data file, else the backup; a new object when neither can be read.</summary>
+    /// <summary>The stored object: the data file, else the backup; a new object when neither can be read (a damaged copy is set aside).</summary>
     public T DeserializeAndRead()
     {
         if (!File.Exists(_filePath) && !File.Exists(_backupFilePath))
@@ -72,25 +76,18 @@ public sealed class CryptoFileConverter<T> where T : class, new()
             return new T();
         }
 
-        foreach (var path in new[] { _filePath, _backupFilePath })
+        var state = BackedUpFile.Read(
+            _filePath,
+            _backupFilePath,
+            path => BsonFile.Read<T>(path, _cryptic, _serializer),
+            _log ?? GameLogger.EngineLog,
+            _fileName,
+            "it starts anew");
+        if (state is not null)
         {
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-
-            try
-            {
-                return BsonFile.Read<T>(path, _cryptic, _serializer)
-                    ?? throw new JsonSerializationException("Can't parse " + _fileName + " file!");
-            }
-            catch (Exception ex) when (BsonFile.IsReadFailure(ex))
-            {
-                GameLogger.LogWarning("Unable to load " + path + " file. " + ex);
-            }
+            return state;
         }
 
-        GameLogger.LogWarning("Unable to load " + _fileName + " file. Loading default.");
         return new T();
     }
 }

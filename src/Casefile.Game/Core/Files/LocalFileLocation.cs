@@ -1,16 +1,19 @@
 using Casefile.Game.Net;
+using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Core;
 
 /// <summary>
 /// Where a manager keeps its encrypted file and with which cipher: the app's persistent-data folder
-/// and the deployment's local-file key unless set (tests set both).
+/// and the deployment's local-file key unless set (tests set both), and where a damaged file is
+/// reported: the run's host log (else the engine log) unless set.
 /// </summary>
 public sealed class LocalFileLocation(Func<AppPaths?> paths, Func<NetEnvironment?> environment)
 {
     private string? _dataFolder;
     private FileCipher? _cipher;
+    private LogSink? _log;
 
     /// <summary>The folder; null when the scene has none (nothing is then read or written).</summary>
     public string? DataFolder
@@ -23,6 +26,12 @@ public sealed class LocalFileLocation(Func<AppPaths?> paths, Func<NetEnvironment
     {
         get => _cipher ??= FileCipher.ForLocalFiles(environment()?.Settings);
         set => _cipher = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public LogSink Log
+    {
+        get => _log ?? environment()?.Runtime.Host.Log ?? GameLogger.EngineLog;
+        set => _log = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The path of <paramref name="fileName"/> in the folder, or null without one.</summary>
