@@ -10,7 +10,7 @@ namespace Casefile.Game.Core;
 // the raise and reaches the caller.
 public partial class EventManager
 {
-    public static event Action<NetworkManager.NetworkStatus>? OnNetworkStatusChanged;
+    public event Action<NetworkManager.NetworkStatus>? OnNetworkStatusChanged;
     public event Action<Enums.LoaderStateEnum, float>? LoaderStateUpdated;
     public event Action<float, float, float, float>? LoaderStateDetailUpdated;
     public event Action? LoaderStateReset;
@@ -54,7 +54,7 @@ public partial class EventManager
     public event Action? OnDailyQuestReady;
     public event Action? OnDailyQuestNotReady;
     public event Action<string[]>? OnDailyQuestsCompleted;
-    public static event Action? OnDailyQuestProgress;
+    public event Action? OnDailyQuestProgress;
     public event Action? OnQuestListUpdated;
     public event Action? OnQuestReady;
     public event Action? OnQuestNotReady;
@@ -106,7 +106,7 @@ public partial class EventManager
     public event Action<string>? OnInAppMultiplierCleared;
     public event Action<BankManager.ExclusiveType>? OnExclusivesStateUpdated;
 
-    public static void HandleNetworkStatusChanged(NetworkManager.NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
+    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
 
     public void HandleLoaderStateUpdated(Enums.LoaderStateEnum loaderStateEnum, float progress) => LoaderStateUpdated?.Invoke(loaderStateEnum, progress);
     public void HandleLoaderStateDetailUpdated(float loadedCount, float maxCount, float loadedSize, float maxSize) => LoaderStateDetailUpdated?.Invoke(loadedCount, maxCount, loadedSize, maxSize);
@@ -149,7 +149,7 @@ public partial class EventManager
     public void HandleDailyQuestReady() => OnDailyQuestReady?.Invoke();
     public void HandleDailyQuestNotReady() => OnDailyQuestNotReady?.Invoke();
     public void HandleDailyQuestsCompleted(string[] completedQuestsIds) => OnDailyQuestsCompleted?.Invoke(completedQuestsIds);
-    public static void HandleDailyQuestProgress() => OnDailyQuestProgress?.Invoke();
+    public void HandleDailyQuestProgress() => OnDailyQuestProgress?.Invoke();
     public void HandleQuestListUpdated() => OnQuestListUpdated?.Invoke();
     public void HandleQuestReady() => OnQuestReady?.Invoke();
     public void HandleQuestNotReady() => OnQuestNotReady?.Invoke();

@@ -50,9 +50,9 @@ public partial class EventManager : BaseManager
             GameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
         }
 
-        if (NetworkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
+        if (_networkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
         {
-            GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingActionCount + " " + NetworkManager.CurNetworkStatus);
+            GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingActionCount + " " + _networkManager.CurNetworkStatus);
             return;
         }
 

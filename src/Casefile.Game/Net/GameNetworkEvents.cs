@@ -7,12 +7,12 @@ public sealed class GameNetworkEvents(EventManager events) : INetworkEvents
 {
     private readonly EventManager _events = events ?? throw new ArgumentNullException(nameof(events));
 
-    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status) => EventManager.HandleNetworkStatusChanged(status);
+    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status) => _events.HandleNetworkStatusChanged(status);
 
     public IDisposable SubscribeNetworkStatusChanged(Action<NetworkManager.NetworkStatus> handler)
     {
-        EventManager.OnNetworkStatusChanged += handler;
-        return new Unsubscribe(() => EventManager.OnNetworkStatusChanged -= handler);
+        _events.OnNetworkStatusChanged += handler;
+        return new Unsubscribe(() => _events.OnNetworkStatusChanged -= handler);
     }
 
     public IDisposable SubscribeApplicationPause(Action<bool> handler)
@@ -42,6 +42,8 @@ public sealed class GameNetworkEvents(EventManager events) : INetworkEvents
     public void HandleAppServerUserRegistrationSuccess(string userId) => _events.HandleAppServerUserRegistrationSuccess(userId);
 
     public void HandleAppServerUserLoginSuccess() => _events.HandleAppServerUserLoginSuccess();
+
+    public void HandleDailyQuestProgress() => _events.HandleDailyQuestProgress();
 
     public void NetLogMessage(string message) => GameLogger.NetLogMessage(message);
 

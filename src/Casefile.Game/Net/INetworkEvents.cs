@@ -30,6 +30,9 @@ public interface INetworkEvents
 
     void HandleAppServerUserLoginSuccess();
 
+    /// <summary>A daily quest's progress grew in a list answer.</summary>
+    void HandleDailyQuestProgress();
+
     /// <summary>An error line that the error log keeps and uploads.</summary>
     void NetLogMessage(string message);
 

@@ -97,6 +97,8 @@ public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
 
     public void HandleAppServerUserLoginSuccess() => Raised.Add("AppServerUserLoginSuccess");
 
+    public void HandleDailyQuestProgress() => Raised.Add("DailyQuestProgress");
+
     public void NetLogMessage(string message)
     {
         NetLines.Add(message);

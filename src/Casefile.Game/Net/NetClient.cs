@@ -96,11 +96,6 @@ public sealed class NetClient
     /// <summary>Server minus device time at the moment of the answer, in milliseconds.</summary>
     public long LocalTimeDeltaMillis { get; set; }
 
-    public NetworkManager.NetworkStatus CurNetworkStatus { get; set; } = NetworkManager.NetworkStatus.Up;
-
-    /// <summary>Told each status the client stores (the game mirrors it into the class-wide status the hub reads).</summary>
-    public Action<NetworkManager.NetworkStatus>? NetworkStatusStored { get; set; }
-
     /// <summary>Books that have chapters not yet released (story engine's list).</summary>
     public List<BookData> BooksNotReleased { get; set; } = new();
 

@@ -40,7 +40,6 @@ public partial class NetworkManager
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
             new GameNetworkEvents(_eventManager), _configManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
-        Net.NetworkStatusStored = status => CurNetworkStatus = status;
         Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();
         // The last upload is quit work: the transport closes once the quit work has settled.
         var lifecycle = env.Runtime.Lifecycle;

@@ -83,7 +83,7 @@ public partial class NetworkManager
             var grown = _net.Lists.MergeDailyQuests(response.payload?.quests);
             for (var i = 0; i < grown; i++)
             {
-                EventManager.HandleDailyQuestProgress();
+                _net.Events.HandleDailyQuestProgress();
             }
 
             return null;

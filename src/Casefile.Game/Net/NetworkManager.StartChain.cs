@@ -139,7 +139,7 @@ public partial class NetworkManager
             attempt.Then(
                 () =>
                 {
-                    if (lineShown && Net.CurNetworkStatus == NetworkStatus.Up)
+                    if (lineShown && CurNetworkStatus == NetworkStatus.Up)
                     {
                         Net.Events.HandleHideLineInfoPopUp();
                     }

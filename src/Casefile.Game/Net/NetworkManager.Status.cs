@@ -27,13 +27,12 @@ public partial class NetworkManager
     /// <summary>On a change only: Down shows the loading pop-up and the network line, Up hides both.</summary>
     public void HandleNetworkStatusChanged(NetworkStatus newStatus)
     {
-        if (newStatus == Net.CurNetworkStatus)
+        if (newStatus == CurNetworkStatus)
         {
             return;
         }
 
-        Net.CurNetworkStatus = newStatus;
-        Net.NetworkStatusStored?.Invoke(newStatus);
+        CurNetworkStatus = newStatus;
         if (newStatus == NetworkStatus.Down)
         {
             Net.Events.HandleShowLoadingPopUp();

@@ -11,7 +11,7 @@ public partial class NetworkManager
     public const string VarnexEventsPath = "/Quandrel/v1/process_events";
 
     /// <summary>The uuid of the last player-modification answer; none until one arrived.</summary>
-    public static string? VarnexUuid { get; set; }
+    public string? VarnexUuid { get; set; }
 
     /// <summary>Posts one event batch; resolves on any successful HTTP answer.</summary>
     public IPromise VarnexSendEventRequest(VarnexTarget.StoreStatEventsData data) => new VarnexSendEventTask(Net, data);

@@ -5,8 +5,8 @@ namespace Casefile.Game.Net;
 
 public partial class NetworkManager : BaseManager
 {
-    /// <summary>The last reported network status of the game's client; Up at start.</summary>
-    public static NetworkStatus CurNetworkStatus { get; set; } = NetworkStatus.Up;
+    /// <summary>The last reported network status of this run's client; Up at start.</summary>
+    public NetworkStatus CurNetworkStatus { get; set; } = NetworkStatus.Up;
 
     /// <summary>Makes a fresh, injected NetworkManager per call.</summary>
     public class Factory : PlaceholderFactory<NetworkManager>

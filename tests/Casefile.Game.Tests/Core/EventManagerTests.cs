@@ -5,20 +5,20 @@ using Casefile.Game.UI;
 
 namespace Casefile.Game.Tests.Core;
 
-[Collection(NetworkStatusCollection.Name)]
-public class EventManagerTests : IDisposable
+public class EventManagerTests
 {
     private readonly EventManager _hub = new();
     private readonly CountingInventory _inventory = new();
     private readonly UIManager _ui = new();
+    private readonly NetworkManager _network = new();
 
     public EventManagerTests()
     {
-        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
-        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory : type == typeof(UIManager) ? _ui : null!);
+        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory
+            : type == typeof(UIManager) ? _ui
+            : type == typeof(NetworkManager) ? _network
+            : null!);
     }
-
-    public void Dispose() => NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
 
     [Fact]
     public void LoadingPopUpHidesOnlyWhenTheLastRequestCloses()
@@ -57,7 +57,7 @@ public class EventManagerTests : IDisposable
         var (shows, hides) = (0, 0);
         _hub.OnShowLoadingPopUp += () => shows++;
         _hub.OnHideLoadingPopUp += () => hides++;
-        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
 
         using (GameLogger.Scope(sink))
         {
@@ -68,7 +68,7 @@ public class EventManagerTests : IDisposable
         Assert.Equal("~>[HandleHideLoadingPopUp]: a hide with no loading request open", Assert.Single(lines).Message);
 
         // Once the network is back, the next request is counted and its own hide closes it.
-        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
         _hub.HandleShowLoadingPopUp();
         _hub.HandleShowLoadingPopUp();
         Assert.Equal(2, _hub.LoadingActionCount);
@@ -84,7 +84,7 @@ public class EventManagerTests : IDisposable
         var hides = 0;
         _hub.OnHideLoadingPopUp += () => hides++;
         _hub.HandleShowLoadingPopUp();
-        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
         _hub.HandleShowLoadingPopUp();
 
         _hub.HandleHideLoadingPopUp();
@@ -92,7 +92,7 @@ public class EventManagerTests : IDisposable
         _hub.HandleHideLoadingPopUp();
         Assert.Equal((0, 0), (hides, _hub.LoadingActionCount));
 
-        NetworkManager.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
         _hub.HandleShowLoadingPopUp();
         _hub.HandleHideLoadingPopUp();
         Assert.Equal(1, hides);
@@ -172,21 +172,17 @@ public class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClassLevelEventsWorkWithoutTheHub()
+    public void HubsKeepTheirNetworkStatusEventsApart()
     {
-        var statuses = new List<NetworkManager.NetworkStatus>();
-        Action<NetworkManager.NetworkStatus> handler = statuses.Add;
-        EventManager.OnNetworkStatusChanged += handler;
-        try
-        {
-            EventManager.HandleNetworkStatusChanged(NetworkManager.NetworkStatus.Down);
-        }
-        finally
-        {
-            EventManager.OnNetworkStatusChanged -= handler;
-        }
+        var other = new EventManager();
+        var (mine, theirs) = (new List<NetworkManager.NetworkStatus>(), new List<NetworkManager.NetworkStatus>());
+        _hub.OnNetworkStatusChanged += mine.Add;
+        other.OnNetworkStatusChanged += theirs.Add;
 
-        Assert.Contains(NetworkManager.NetworkStatus.Down, statuses);
+        _hub.HandleNetworkStatusChanged(NetworkManager.NetworkStatus.Down);
+
+        Assert.Equal([NetworkManager.NetworkStatus.Down], mine);
+        Assert.Empty(theirs);
     }
 
     [Fact]
@@ -231,11 +227,4 @@ public class EventManagerTests : IDisposable
             return false;
         }
     }
-}
-
-/// <summary>Tests that set the class-wide network status run one at a time.</summary>
-[CollectionDefinition(Name)]
-public class NetworkStatusCollection
-{
-    public const string Name = "network status";
 }

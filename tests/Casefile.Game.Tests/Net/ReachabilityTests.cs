@@ -35,7 +35,7 @@ public sealed class ReachabilityTests
         manager.CheckInternetConnection();
         Assert.Equal(1, events.LoadingCount);
         Assert.Equal("Network error, please check your internet connection and restart the game!", events.LineInfo);
-        Assert.Equal(NetworkManager.NetworkStatus.Up, net.CurNetworkStatus);
+        Assert.Equal(NetworkManager.NetworkStatus.Up, manager.CurNetworkStatus);
 
         manager.Reachability = new FixedReachability(NetworkReachability.ViaLocalAreaNetwork);
         manager.CheckInternetConnection();

@@ -46,32 +46,23 @@ public sealed class ServerListsTests : PlayerWorldTests
     [Fact]
     public void DailyQuestAnswersMergeRaiseOneProgressEventPerGrownQuestAndKeepMissingOnes()
     {
-        var progressEvents = 0;
-        void Count() => progressEvents++;
-        EventManager.OnDailyQuestProgress += Count;
-        try
-        {
-            var listUpdates = 0;
-            World.Events.OnDailyQuestListUpdated += () => listUpdates++;
-            Proxy.Script(
-                "/dailyquest/list",
-                Ok(new JObject { ["totalPoints"] = 3, ["quests"] = new JArray(Daily("a", 2), Daily("b", 1), Daily("c", 4)) }),
-                Ok(new JObject { ["totalPoints"] = 5, ["totalRewarded"] = true, ["quests"] = new JArray(Daily("a", 3), Daily("b", 2)) }));
+        int ProgressEvents() => Game.Events.Raised.Count(e => e == "DailyQuestProgress");
+        var listUpdates = 0;
+        World.Events.OnDailyQuestListUpdated += () => listUpdates++;
+        Proxy.Script(
+            "/dailyquest/list",
+            Ok(new JObject { ["totalPoints"] = 3, ["quests"] = new JArray(Daily("a", 2), Daily("b", 1), Daily("c", 4)) }),
+            Ok(new JObject { ["totalPoints"] = 5, ["totalRewarded"] = true, ["quests"] = new JArray(Daily("a", 3), Daily("b", 2)) }));
 
-            Settle(Game.Manager.AppDailyQuestListRequest());
-            Assert.Equal(0, progressEvents);
-            Settle(Game.Manager.AppDailyQuestListRequest());
+        Settle(Game.Manager.AppDailyQuestListRequest());
+        Assert.Equal(0, ProgressEvents());
+        Settle(Game.Manager.AppDailyQuestListRequest());
 
-            Assert.Equal(2, progressEvents);
-            Assert.Equal(2, listUpdates);
-            Assert.Equal(["a", "b", "c"], World.Quests.DailyQuests.Keys.Order());
-            Assert.Equal(3, World.Quests.DailyQuests["a"].tasks![0].progress);
-            Assert.Equal((5, true), (World.Quests.TotalPoints, World.Quests.TotalRewarded));
-        }
-        finally
-        {
-            EventManager.OnDailyQuestProgress -= Count;
-        }
+        Assert.Equal(2, ProgressEvents());
+        Assert.Equal(2, listUpdates);
+        Assert.Equal(["a", "b", "c"], World.Quests.DailyQuests.Keys.Order());
+        Assert.Equal(3, World.Quests.DailyQuests["a"].tasks![0].progress);
+        Assert.Equal((5, true), (World.Quests.TotalPoints, World.Quests.TotalRewarded));
     }
 
     [Fact]
