@@ -127,6 +127,7 @@ public sealed class QuestTests
         var list = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
         Assert.Equal("ready", (string?)list["quests"]![0]!["state"]);
         Assert.Equal(3, (int)list["quests"]![0]!["tasks"]![0]!["progress"]!);
+        Assert.Equal((2, 1, 10), ((int)list["quests"]![0]!["current"]!, (int)list["quests"]![0]!["total"]!, (int)list["totalPoints"]!));
 
         await client.OkAsync("/dailyquest/collect", collect);
         Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
@@ -137,7 +138,8 @@ public sealed class QuestTests
         server.Clock.Advance(TimeSpan.FromDays(1));
         var tomorrow = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
         Assert.Equal("idle", (string?)tomorrow["quests"]![0]!["state"]);
-        Assert.Equal(0, (int)tomorrow["totalPoints"]!);
+        Assert.Equal(1, (int)tomorrow["quests"]![0]!["current"]!);
+        Assert.Equal(10, (int)tomorrow["totalPoints"]!);
     }
 
     [Fact]

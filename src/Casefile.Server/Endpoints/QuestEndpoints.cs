@@ -43,8 +43,7 @@ public static class QuestEndpoints
     private static Reply CollectDaily(Call call)
     {
         var book = QuestBook.Load(call);
-        var reply = Collect(call, call.Content.ServerList("DailyQuests"), book.Daily, JsonBody.String(call.Payload, "quest"), out var quest);
-        if (reply.Code == ResultCode.Ok) book.DailyPoints += ContentCatalog.GetInt(quest, "points");
+        var reply = Collect(call, call.Content.ServerList("DailyQuests"), book.Daily, JsonBody.String(call.Payload, "quest"), out _);
         book.Save(call);
         return reply;
     }
@@ -54,7 +53,7 @@ public static class QuestEndpoints
         var book = QuestBook.Load(call);
         var total = call.Content.ServerSection("DailyTotal");
         if (book.DailyTotalRewarded) return Reply.Fail(ResultCode.RewardNotReady, "already collected");
-        if (book.DailyPoints < ContentCatalog.GetInt(total, "points"))
+        if (EarnedPoints(call, book) < ContentCatalog.GetInt(total, "points"))
             return Reply.Fail(ResultCode.DailyQuestsNotEnoughPoints, "not enough points");
         call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(total, "rewards")));
         book.DailyTotalRewarded = true;
@@ -81,10 +80,14 @@ public static class QuestEndpoints
         foreach (var q in call.Content.ServerList("DailyQuests").OfType<JObject>())
         {
             var tasks = Tasks(q, book.Daily, daily: true);
+            var state = State(q, book.Daily);
+
+            // A daily quest here is one step: "current" is the step in progress counted from 1, so a
+            // finished quest stands at 2 of 1 and its points count towards the day's total.
             quests.Add(new JObject
             {
-                ["id"] = Id(q), ["state"] = State(q, book.Daily),
-                ["current"] = tasks.FirstOrDefault()?["progress"] ?? 0, ["total"] = tasks.FirstOrDefault()?["total"] ?? 0,
+                ["id"] = Id(q), ["state"] = state,
+                ["current"] = IsFinished(state) ? 2 : 1, ["total"] = 1,
                 ["order"] = ContentCatalog.GetInt(q, "order"), ["points"] = ContentCatalog.GetInt(q, "points"), ["tillStart"] = 0,
                 ["tasks"] = tasks, ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
                 ["attributes"] = ContentCatalog.CopyMap(q, "attributes"), ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
@@ -92,12 +95,20 @@ public static class QuestEndpoints
         }
         return Reply.Ok(new JObject
         {
-            ["totalPoints"] = book.DailyPoints,
+            ["totalPoints"] = ContentCatalog.GetInt(total, "points"),
             ["totalRewarded"] = book.DailyTotalRewarded,
             ["totalRewards"] = ContentCatalog.CopyMap(total, "rewards"),
             ["quests"] = quests,
         });
     }
+
+    /// <summary>The points of the day's finished daily quests, collected or not.</summary>
+    private static int EarnedPoints(Call call, QuestBook book) =>
+        call.Content.ServerList("DailyQuests").OfType<JObject>()
+            .Where(q => IsFinished(State(q, book.Daily)))
+            .Sum(q => ContentCatalog.GetInt(q, "points"));
+
+    private static bool IsFinished(string state) => state is "ready" or "completed";
 
     private static JArray QuestList(Call call, QuestBook book)
     {
@@ -172,7 +183,6 @@ public sealed class QuestBook
     public Progress Quests { get; set; } = new();
     public Progress Daily { get; set; } = new();
     public long DailyDay { get; set; }
-    public int DailyPoints { get; set; }
     public bool DailyTotalRewarded { get; set; }
     public Dictionary<string, long> Started { get; set; } = new(StringComparer.Ordinal);
 
@@ -184,7 +194,6 @@ public sealed class QuestBook
         {
             book.DailyDay = today;
             book.Daily = new Progress();
-            book.DailyPoints = 0;
             book.DailyTotalRewarded = false;
         }
         return book;

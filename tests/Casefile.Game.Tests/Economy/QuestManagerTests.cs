@@ -217,6 +217,19 @@ public sealed class QuestManagerTests : PlayerWorldTests
     }
 
     [Fact]
+    public void TheLocalServersDailyListGivesTheShareOfTheDaysPointsEarned()
+    {
+        Settle(Quests.UpdateDailyQuestList());
+        Assert.Equal(0f, Quests.CalculateDailyQuestProgress());
+
+        // The demo's chapter quest is worth 30 of the day's 60 points.
+        Settle(Quests.TriggerDailyQuest("complete_chapter"));
+
+        Assert.Equal("ready", Quests.GetDailyQuestState("daily_chapter"));
+        Assert.Equal(0.5f, Quests.CalculateDailyQuestProgress());
+    }
+
+    [Fact]
     public void QuestRefreshesTellWhetherAQuestIsReady()
     {
         var events = new List<string>();
