@@ -1,5 +1,6 @@
 using Casefile.Game.Net;
 using Casefile.Server;
+using Casefile.Server.Hosting;
 
 namespace Casefile.App;
 
@@ -36,11 +37,14 @@ internal sealed class GameServerConnection : IDisposable
         EmbeddedServerHandle handle;
         try
         {
+            var serverData = Path.Combine(dataFolder, "server");
+            var content = ServerLocations.ContentDir();
             handle = EmbeddedServer.StartAsync(new ServerOptions
             {
-                DataDir = Path.Combine(dataFolder, "server"),
+                DataDir = serverData,
+                ContentDir = content,
                 Port = 0,
-                BundleDir = BuildBundles(Path.Combine(dataFolder, "server", "bundles")),
+                BundleDir = ServerLocations.BundleDir(null, content, serverData),
                 ContentHostPath = DeploymentSettings.EmbeddedContentPath,
                 DevSocialAccounts = LocalSocialAccounts(dataFolder),
             }).GetAwaiter().GetResult();
@@ -54,23 +58,14 @@ internal sealed class GameServerConnection : IDisposable
     }
 
     // The embedded server accepts the accounts that the local sign-in stand-ins hand out.
-    private static DevSocialAccount[] LocalSocialAccounts(string dataFolder)
-    {
-        var standIn = Casefile.Game.Sdk.SdkStandInSettings.Load(dataFolder, new Casefile.Platform.Core.LogSink());
-        return
-        [
-            new DevSocialAccount("facebook", standIn.FacebookUserId, standIn.FacebookAccessToken),
-            new DevSocialAccount("google", standIn.GameServicesUserId, standIn.GameServicesIdToken),
-        ];
-    }
+    private static DevSocialAccount[] LocalSocialAccounts(string dataFolder) =>
+        SignInAccounts(Casefile.Game.Sdk.SdkStandInSettings.Load(dataFolder, new Casefile.Platform.Core.LogSink()));
 
-    // The embedded server serves our demo content; the builder only rebuilds bundles whose sources changed.
-    private static string BuildBundles(string output)
-    {
-        var source = Casefile.Server.Content.ContentCatalog.Locate(AppContext.BaseDirectory);
-        Casefile.Content.ContentBuilder.Build(source, output);
-        return output;
-    }
+    internal static DevSocialAccount[] SignInAccounts(Casefile.Game.Sdk.SdkStandInSettings standIn) =>
+    [
+        new DevSocialAccount("facebook", standIn.FacebookUserId, standIn.FacebookAccessToken),
+        new DevSocialAccount("google", standIn.GameServicesUserId, standIn.GameServicesIdToken),
+    ];
 
     public void Dispose() => _embedded?.StopAsync().GetAwaiter().GetResult();
 }

@@ -46,5 +46,8 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 }

@@ -1,29 +1,44 @@
 using Casefile.Server.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Casefile.Server;
 
 public static class Program
 {
+    public const string Usage = "usage: Casefile.Server [--urls URL] --data DIR [--content DIR] [--bundles DIR] [--social FILE]";
+
     public static async Task<int> Main(string[] args)
     {
         string? urls = null, data = null, content = null, bundles = null, social = null;
         for (var i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            switch (args[i])
+            var name = args[i];
+            if (name is "--help" or "-h")
             {
-                case "--urls": urls = Next(); break;
-                case "--data": data = Next(); break;
-                case "--content": content = Next(); break;
-                case "--bundles": bundles = Next(); break;
-                case "--social": social = Next(); break;
-                case "--help" or "-h":
-                    Console.WriteLine("usage: Casefile.Server [--urls URL] --data DIR [--content DIR] [--bundles DIR] [--social FILE]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
+                Console.WriteLine(Usage);
+                return 0;
+            }
+
+            if (name is not ("--urls" or "--data" or "--content" or "--bundles" or "--social"))
+            {
+                Console.Error.WriteLine("unknown option " + name);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(name + " needs a value");
+                return 2;
+            }
+
+            var value = args[++i];
+            switch (name)
+            {
+                case "--urls": urls = value; break;
+                case "--data": data = value; break;
+                case "--content": content = value; break;
+                case "--bundles": bundles = value; break;
+                default: social = value; break;
             }
         }
         if (data == null)
@@ -31,17 +46,32 @@ public static class Program
             Console.Error.WriteLine("--data DIR is required");
             return 2;
         }
-        var options = new ServerOptions
+
+        ServerOptions options;
+        try
         {
-            DataDir = Path.GetFullPath(data),
-            ContentDir = content == null ? null : Path.GetFullPath(content),
-            Urls = urls ?? "http://127.0.0.1:5080",
-            BundleDir = bundles == null ? null : Path.GetFullPath(bundles),
-            DevSocialAccounts = social == null ? [] : ReadSocialAccounts(social),
-        };
-        var app = ServerApp.Build(options);
-        Console.WriteLine("Casefile server listening on " + options.Urls);
-        await app.RunAsync().ConfigureAwait(false);
+            var dataDir = Path.GetFullPath(data);
+            var contentDir = ServerLocations.ContentDir(content);
+            options = new ServerOptions
+            {
+                DataDir = dataDir,
+                ContentDir = contentDir,
+                Urls = urls ?? "http://127.0.0.1:5080",
+                BundleDir = ServerLocations.BundleDir(bundles, contentDir, dataDir),
+                DevSocialAccounts = social == null ? DevSocialAccount.LocalSignInDefaults : ReadSocialAccounts(social),
+            };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException
+                                       or Casefile.Content.ContentBuildException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+
+        await using var server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
+        // The bound address, so "--urls http://127.0.0.1:0" tells the caller which port it got.
+        Console.WriteLine("Casefile server listening on " + server.BaseUrl);
+        await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }
 

@@ -1,7 +1,15 @@
 namespace Casefile.Server;
 
 /// <summary>One social account the local account provider accepts: its link type, id and access token.</summary>
-public sealed record DevSocialAccount(string LinkType, string SocialId, string AccessToken);
+public sealed record DevSocialAccount(string LinkType, string SocialId, string AccessToken)
+{
+    /// <summary>The accounts the game's local sign-in stand-ins hand out when their settings name none.</summary>
+    public static IReadOnlyList<DevSocialAccount> LocalSignInDefaults { get; } =
+    [
+        new("facebook", "fb-local-player", "fb-local-token"),
+        new("google", "pg-local-player", "pg-local-token"),
+    ];
+}
 
 /// <summary>Everything the server needs to run; every tunable is here so tests and the app can set it.</summary>
 public sealed class ServerOptions
@@ -27,8 +35,11 @@ public sealed class ServerOptions
     /// <summary>Folder of built bundles served as the content host; null serves none.</summary>
     public string? BundleDir { get; init; }
 
-    /// <summary>Path prefix of the content host (the client's content base URL is server + this).</summary>
-    public string ContentHostPath { get; init; } = "/cdn/";
+    /// <summary>
+    /// Path prefix of the content host. The settings answer names server + this as "CDN" when the
+    /// content leaves it empty, so a client follows whatever prefix is set here.
+    /// </summary>
+    public string ContentHostPath { get; init; } = "/content/";
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

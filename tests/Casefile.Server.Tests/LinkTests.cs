@@ -79,8 +79,10 @@ public sealed class ServiceEndpointTests
         Assert.Equal(0, Codes.Of(answer));
     }
 
-    [Fact]
-    public async Task The_content_host_serves_manifests_and_bundles_and_nothing_else()
+    [Theory]
+    [InlineData(null, "/content")]
+    [InlineData("/cdn/", "/cdn")]
+    public async Task The_content_host_serves_manifests_and_bundles_and_nothing_else_and_the_settings_name_it(string? prefix, string root)
     {
         var bundles = Path.Combine(Path.GetTempPath(), "casefile-bundles-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(bundles);
@@ -92,12 +94,16 @@ public sealed class ServiceEndpointTests
             await using var server = await TestServer.StartAsync(o => new ServerOptions
             {
                 DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, BundleDir = bundles,
+                ContentHostPath = prefix ?? new ServerOptions { DataDir = o.DataDir }.ContentHostPath,
             });
 
-            var manifest = await server.Http.GetStringAsync("/cdn/book_store_data.manifest?1798388296");
+            // The client takes its content base from the settings answer, so it follows the prefix.
+            var settings = JObject.Parse(await server.Http.GetStringAsync("/qd/settings"));
+            Assert.Equal(server.BaseUri.GetLeftPart(UriPartial.Authority) + root, (string?)settings["CDN"]);
+            var manifest = await server.Http.GetStringAsync(root + "/book_store_data.manifest?1798388296");
             Assert.Contains(hash, manifest);
-            Assert.Equal([1, 2, 3], await server.Http.GetByteArrayAsync("/cdn/book_store_data_" + hash));
-            foreach (var bad in new[] { "/cdn/..%2Fsecret.manifest", "/cdn/Book.manifest", "/cdn/book_store_data_zz" })
+            Assert.Equal([1, 2, 3], await server.Http.GetByteArrayAsync(root + "/book_store_data_" + hash));
+            foreach (var bad in new[] { root + "/..%2Fsecret.manifest", root + "/Book.manifest", root + "/book_store_data_zz" })
                 Assert.Equal(404, (int)(await server.Http.GetAsync(bad)).StatusCode);
         }
         finally

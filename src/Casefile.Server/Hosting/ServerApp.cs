@@ -44,7 +44,7 @@ public static class ServerApp
 
         app.MapGet(options.TimePath, (HttpContext http) =>
             http.Response.WriteAsync(options.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.AppSettings));
+        app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, WithContentBase(content.AppSettings, options, http.Request)));
         app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
 
         if (options.BundleDir != null) ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
@@ -52,6 +52,16 @@ public static class ServerApp
         foreach (var route in AllRoutes(services))
             app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
         return app;
+    }
+
+    // An empty "CDN" is filled with this server's own content host, as the request reached it.
+    private static JObject WithContentBase(JObject settings, ServerOptions options, HttpRequest request)
+    {
+        if (options.BundleDir == null || !string.IsNullOrEmpty(ContentCatalog.GetString(settings, "CDN"))) return settings;
+        var answer = (JObject)settings.DeepClone();
+        var key = answer.Properties().FirstOrDefault(p => string.Equals(p.Name, "CDN", StringComparison.OrdinalIgnoreCase))?.Name ?? "CDN";
+        answer[key] = request.Scheme + "://" + request.Host.Value + "/" + options.ContentHostPath.Trim('/');
+        return answer;
     }
 
     public static IEnumerable<ApiRoute> AllRoutes(ServerServices s) =>
