@@ -39,9 +39,9 @@ public static class AppMain
             return ExitOk;
         }
 
-        if (!options.Headless && !RaylibWindow.DisplayAvailable())
+        if (!options.Headless && DisplayProbe.CurrentProblem() is { } noDisplay)
         {
-            stderr.WriteLine(NoDisplay);
+            stderr.WriteLine(NoDisplay(noDisplay));
             return ExitUsage;
         }
 
@@ -110,7 +110,9 @@ public static class AppMain
         return code;
     }
 
-    public const string NoDisplay = "No display: DISPLAY is not set. Run the game in a desktop session (or under xvfb-run), or pass --headless.";
+    /// <summary>The line printed when no window can be opened, with why.</summary>
+    public static string NoDisplay(string problem) =>
+        $"No display: {problem}. Run the game in a desktop session (or under xvfb-run), or pass --headless.";
 
     internal static GameContext CreateContext(AppOptions options, LogSink log)
     {

@@ -59,17 +59,15 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
     public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
 
-    /// <summary>Whether a display server is reachable; raylib crashes the process without one.</summary>
-    public static bool DisplayAvailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a display server answers; raylib crashes the process without one.</summary>
+    public static bool DisplayAvailable() => DisplayProbe.CurrentProblem() is null;
 
     /// <summary>Opens the window, or throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public static RaylibWindow Open(WindowOptions options)
     {
-        if (!DisplayAvailable())
+        if (DisplayProbe.CurrentProblem() is { } problem)
         {
-            throw new InvalidOperationException("No display: DISPLAY is not set. Run under a desktop session or xvfb-run, or use --headless.");
+            throw new InvalidOperationException("No display: " + problem + ". Run under a desktop session or xvfb-run, or use --headless.");
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Casefile.App;
+using Casefile.Platform.Raylib;
+
+namespace Casefile.App.Tests;
+
+public sealed class NoDisplayTests
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4242", "the display \":4242\" cannot be opened")]
+    [InlineData("nosuchhost.invalid:0", "the display \"nosuchhost.invalid:0\" cannot be opened")]
+    public void ADisplayThatDoesNotAnswerIsNamedWithWhy(string? display, string problem) =>
+        Assert.Equal(problem, DisplayProbe.Problem(display));
+
+    [Fact]
+    public async Task TheGameExitsWithTheNoDisplayLineInsteadOfCrashingOnADisplayThatIsNotThere()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "casefile-nodisplay-test-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Casefile.dll"), "--smoke", "--data-dir", dataDir })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DISPLAY"] = ":4242";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(bound.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        try
+        {
+            Assert.Equal(AppMain.ExitUsage, process.ExitCode);
+            Assert.Equal(AppMain.NoDisplay("the display \":4242\" cannot be opened"), (await stderr).Trim());
+            Assert.Equal(string.Empty, await stdout);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+}
