@@ -23,20 +23,15 @@ public static class DisplayProbe
             return $"{X11Library} is missing, so the display \"{display}\" cannot be opened";
         }
 
-        try
+        // The library stays loaded: raylib uses it next, and unloading libX11 leaves its thread
+        // destructors pointing at unmapped code.
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
-            {
-                return $"{X11Library} has no XOpenDisplay, so the display \"{display}\" cannot be opened";
-            }
+            return $"{X11Library} has no XOpenDisplay, so the display \"{display}\" cannot be opened";
+        }
 
-            return TryOpen(open, close, display) ? null : $"the display \"{display}\" cannot be opened";
-        }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+        return TryOpen(open, close, display) ? null : $"the display \"{display}\" cannot be opened";
     }
 
     /// <summary>The problem with the display this process would use (DISPLAY), or null.</summary>
