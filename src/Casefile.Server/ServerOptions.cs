@@ -93,6 +93,17 @@ public sealed class ServerOptions
     /// <summary>Stored error-log messages kept per sender; older ones are dropped.</summary>
     public int MaxStoredLogsPerSender { get; init; } = 1000;
 
+    /// <summary>
+    /// How long the answer of a state-changing request is kept for a resend of it: the client's
+    /// transport repeats a request up to 60 times, 8 to 12 s each plus 3 to 5 s apart.
+    /// </summary>
+    public TimeSpan ResendWindow { get; init; } = TimeSpan.FromMinutes(20);
+
+    /// <summary>Answers kept per session for resends, at most, in number and in characters.</summary>
+    public int MaxKeptAnswers { get; init; } = 512;
+
+    public long MaxKeptAnswerChars { get; init; } = 8 * 1024 * 1024;
+
     /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
     public bool AbTestForNewUsers { get; init; }
 }

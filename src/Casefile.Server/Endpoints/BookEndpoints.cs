@@ -11,7 +11,7 @@ public static class BookEndpoints
 {
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new(s.Game("/book/list"), Access.Signed, BookList),
+        new(s.Game("/book/list"), Access.Signed, BookList, ReadOnly: true),
         new(s.Game("/book/chapter/sync"), Access.Signed, ChapterSync),
         new(s.Game("/book/sync"), Access.Signed, ChapterSync),
         new(s.Game("/chapter/open/sync"), Access.Signed, OpenChapter),

@@ -22,15 +22,15 @@ public static class EconomyEndpoints
         new(s.Game("/tutorial/badges"), Access.Signed, FreeBadges),
         new(s.Game("/buy/appearance/item"), Access.Signed, BuyItem),
         new(s.Game("/buy/agency/item"), Access.Signed, BuyItem),
-        new(s.Game("/calendar"), Access.Signed, call => Reply.Ok(Calendar(call, CalendarState.Load(call)))),
+        new(s.Game("/calendar"), Access.Signed, call => Reply.Ok(Calendar(call, CalendarState.Load(call))), ReadOnly: true),
         new(s.Game("/calendar/take"), Access.Signed, TakeCalendar),
         new(s.Game("/wheel/spin"), Access.Signed, SpinWheel),
-        new("/android-payment/list", Access.Signed, call => Reply.Ok(call.Content.ServerSection("Payments")?.DeepClone() ?? new JObject())),
-        new(s.Game("/daily"), Access.Signed, _ => Reply.Ok()),
+        new("/android-payment/list", Access.Signed, call => Reply.Ok(call.Content.ServerSection("Payments")?.DeepClone() ?? new JObject()), ReadOnly: true),
+        new(s.Game("/daily"), Access.Signed, _ => Reply.Ok(), ReadOnly: true),
         new(s.Game("/moneykeeper/get"), Access.Signed, call => Reply.Ok(new JObject
         {
             ["current"] = call.Inventory.Count("moneykeeper"), ["streak"] = 0,
-        })),
+        }), ReadOnly: true),
     ];
 
     private static Reply Exchange(Call call)

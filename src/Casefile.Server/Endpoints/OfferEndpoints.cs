@@ -16,11 +16,11 @@ public static class OfferEndpoints
 
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new("/exclusive/list", Access.Signed, call => Reply.Ok(new JObject { ["exclusives"] = ActiveExclusives(call) })),
+        new("/exclusive/list", Access.Signed, call => Reply.Ok(new JObject { ["exclusives"] = ActiveExclusives(call) }), ReadOnly: true),
         new("/exclusive/conditions", Access.Signed, call => Reply.Ok(new JObject
         {
             ["conditions"] = call.Content.ServerSection("ExclusiveConditions")?.DeepClone() ?? new JObject(),
-        })),
+        }), ReadOnly: true),
         new("/exclusive/conditions/report", Access.Signed, ReportCondition),
         new("/offer/buy", Access.Signed, BuyOffer),
         new("/income/accept", Access.Signed, AcceptIncomes),

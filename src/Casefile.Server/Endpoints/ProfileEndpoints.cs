@@ -10,9 +10,9 @@ public static class ProfileEndpoints
 {
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new("/profile/get", Access.Signed, Profile),
-        new("/settings/get", Access.Signed, Settings),
-        new("/vip/list", Access.Signed, call => Reply.Ok(VipLevels(call))),
+        new("/profile/get", Access.Signed, Profile, ReadOnly: true),
+        new("/settings/get", Access.Signed, Settings, ReadOnly: true),
+        new("/vip/list", Access.Signed, call => Reply.Ok(VipLevels(call)), ReadOnly: true),
     ];
 
     private static Reply Profile(Call call)

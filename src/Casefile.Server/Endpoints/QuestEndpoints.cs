@@ -11,9 +11,9 @@ public static class QuestEndpoints
 {
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new("/quest/list", Access.Signed, call => Reply.Ok(new JObject { ["quests"] = QuestList(call, QuestBook.Load(call)) })),
+        new("/quest/list", Access.Signed, call => Reply.Ok(new JObject { ["quests"] = QuestList(call, QuestBook.Load(call)) }), ReadOnly: true),
         new("/quest/collect", Access.Signed, CollectQuest),
-        new("/dailyquest/list", Access.Signed, DailyList),
+        new("/dailyquest/list", Access.Signed, DailyList, ReadOnly: true),
         new("/dailyquest/collect", Access.Signed, CollectDaily),
         new("/dailyquest/total/collect", Access.Signed, CollectTotal),
         new("/dailyquest/trigger", Access.Signed, call =>

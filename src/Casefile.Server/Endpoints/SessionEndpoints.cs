@@ -13,7 +13,7 @@ public static class SessionEndpoints
         new("/uuid/create", Access.Open, CreateId),
         new("/register", Access.Account, Register),
         new("/login", Access.Account, Login),
-        new("/ping", Access.Signed, _ => Reply.Ok()),
+        new("/ping", Access.Signed, _ => Reply.Ok(), ReadOnly: true),
     ];
 
     /// <summary>Anyone may ask for an id and each one is a stored row, so the rate per peer is bounded.</summary>

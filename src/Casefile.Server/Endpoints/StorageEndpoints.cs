@@ -11,7 +11,7 @@ public static class StorageEndpoints
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
         new("/storage/put", Access.Signed, Put),
-        new("/storage/get", Access.Signed, Get),
+        new("/storage/get", Access.Signed, Get, ReadOnly: true),
     ];
 
     private static Reply Put(Call call)
@@ -20,6 +20,9 @@ public static class StorageEndpoints
         if (buckets.Count == 0) throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
         var storageId = call.UserId;
         var added = new HashSet<string>(StringComparer.Ordinal);
+        var time = call.Envelope!.Time;
+        var newest = call.Session!.NewestStorageTimes;
+        var applied = new List<string>();
         foreach (var token in buckets)
         {
             var bucket = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "bucket must be an object");
@@ -29,6 +32,9 @@ public static class StorageEndpoints
             if (!ContentCatalog.SafeId().IsMatch(id)) throw new RequestRefused(ResultCode.InvalidRequest, "bad bucket id");
             // A state that is not a JSON object could never be read back; keep the stored one instead.
             if (!IsJsonObject(data)) throw new RequestRefused(ResultCode.InvalidRequest, "bucket data is not a JSON object");
+            // An upload made before the newest one applied arrived late: the newer state stays.
+            if (newest.TryGetValue(id, out var newestTime) && time < newestTime) continue;
+            applied.Add(id);
             if (!added.Contains(id) && call.Scalar("SELECT 1 FROM storage WHERE user_id = $u AND bucket = $b;", ("$u", call.UserId), ("$b", id)) == null)
             {
                 if (Convert.ToInt64(call.Scalar("SELECT COUNT(*) FROM storage WHERE user_id = $u;", ("$u", call.UserId))) + added.Count >= call.Options.MaxBucketsPerUser)
@@ -40,6 +46,7 @@ public static class StorageEndpoints
                 ON CONFLICT (user_id, bucket) DO UPDATE SET data = excluded.data, access = excluded.access, updated_ms = excluded.updated_ms;
                 """, ("$u", call.UserId), ("$b", id), ("$d", data), ("$a", access), ("$t", call.NowMs), ("$s", storageId));
         }
+        foreach (var id in applied) newest[id] = time;
         return new Reply(ResultCode.Ok, new JObject { ["storageId"] = storageId }, TopLevel: new JObject { ["storageId"] = storageId });
     }
 

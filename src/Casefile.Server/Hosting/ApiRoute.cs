@@ -18,4 +18,8 @@ public enum Access
     Raw,
 }
 
-public sealed record ApiRoute(string Path, Access Access, Func<Call, Reply> Handler);
+/// <summary>
+/// A POST endpoint. <paramref name="ReadOnly"/> marks one that changes nothing a resend could repeat
+/// (lists, the profile, ping): its answers are not kept for resends.
+/// </summary>
+public sealed record ApiRoute(string Path, Access Access, Func<Call, Reply> Handler, bool ReadOnly = false);

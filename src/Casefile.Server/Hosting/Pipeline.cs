@@ -17,40 +17,48 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
     public async Task HandleAsync(HttpContext http, ApiRoute route)
     {
         var now = services.Options.Clock.GetUtcNow();
-        Reply reply;
+        string answer;
         try
         {
-            reply = await RunAsync(http, route, now).ConfigureAwait(false);
-        }
-        catch (RequestRefused refused)
-        {
-            reply = Reply.Fail(refused.Code, refused.Message);
-        }
-        catch (JsonException)
-        {
-            reply = Reply.Fail(ResultCode.InvalidRequest, "payload has the wrong shape");
+            answer = await RunAsync(http, route, now).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             return;
         }
-        catch (Exception e)
+        catch (Exception e) when (Refusal(e) is null)
         {
             // Only the path and the failure: bodies, tokens and passwords never reach the log.
             logger.LogError("{Path} failed: {Type}: {Message}", route.Path, e.GetType().Name, e.Message);
-            reply = Reply.Fail(ResultCode.ServerError, "server error");
+            answer = Text(Reply.Fail(ResultCode.ServerError, "server error"), now);
         }
-        await WriteJsonAsync(http, reply.ToJson(now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        catch (Exception e)
+        {
+            answer = Text(Refusal(e)!, now);
+        }
+        await WriteTextAsync(http, answer).ConfigureAwait(false);
     }
 
-    public static async Task WriteJsonAsync(HttpContext http, JToken body)
+    /// <summary>The answer to bad input or a declined request, or null for a failure of the server.</summary>
+    private static Reply? Refusal(Exception e) => e switch
+    {
+        RequestRefused refused => Reply.Fail(refused.Code, refused.Message),
+        JsonException => Reply.Fail(ResultCode.InvalidRequest, "payload has the wrong shape"),
+        _ => null,
+    };
+
+    private static string Text(Reply reply, DateTimeOffset now) => reply.ToJson(now.ToUnixTimeMilliseconds()).ToString(Formatting.None);
+
+    public static Task WriteJsonAsync(HttpContext http, JToken body) => WriteTextAsync(http, body.ToString(Formatting.None));
+
+    private static async Task WriteTextAsync(HttpContext http, string json)
     {
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(body.ToString(Formatting.None), http.RequestAborted).ConfigureAwait(false);
+        await http.Response.WriteAsync(json, http.RequestAborted).ConfigureAwait(false);
     }
 
-    private async Task<Reply> RunAsync(HttpContext http, ApiRoute route, DateTimeOffset now)
+    private async Task<string> RunAsync(HttpContext http, ApiRoute route, DateTimeOffset now)
     {
         var text = await ReadBodyAsync(http.Request, services.Options.MaxBodyBytes, http.RequestAborted).ConfigureAwait(false);
         var body = JsonBody.ParseObject(text);
@@ -59,7 +67,7 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             envelope = Envelope.FromObject(body);
             if (envelope.AppId != services.Options.AppId)
-                return Reply.Fail(ResultCode.ApplicationNotFound, "unknown application");
+                return Text(Reply.Fail(ResultCode.ApplicationNotFound, "unknown application"), now);
         }
 
         var userId = envelope?.UserId ?? "";
@@ -68,14 +76,19 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             session = userId.Length == 0 ? null : services.Sessions.Find(userId);
             if (session == null || !Signature.Matches(envelope!.Signature, userId, envelope.Time, session.Token))
-                return Reply.Fail(ResultCode.SessionNotFound, "session not found");
+                return Text(Reply.Fail(ResultCode.SessionNotFound, "session not found"), now);
         }
 
         using var userLock = route.Access is Access.Signed or Access.Account && userId.Length > 0
             ? await services.Locks.AcquireAsync(userId, http.RequestAborted).ConfigureAwait(false)
             : null;
         if (session != null && !ReferenceEquals(session, services.Sessions.Find(userId)))
-            return Reply.Fail(ResultCode.SessionNotFound, "session replaced");
+            return Text(Reply.Fail(ResultCode.SessionNotFound, "session replaced"), now);
+
+        // A resend (the transport repeats a body after a time-out; a double tap repeats it in one
+        // frame) gets the first answer; one still being applied held the user's lock until now.
+        var resendKey = session != null && !route.ReadOnly ? ResendKey(route.Path, envelope!.Time, text) : null;
+        if (resendKey != null && session!.Answers.TryGet(resendKey, now, out var kept)) return kept;
 
         using var data = new CallData(services.Database);
         var call = new Call
@@ -83,14 +96,28 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
             Services = services, Body = body, Envelope = envelope, UserId = userId, Session = session,
             Now = now, Data = data, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
         };
-        var reply = route.Handler(call);
+        Reply reply;
+        try
+        {
+            reply = route.Handler(call);
+        }
+        catch (Exception e) when (Refusal(e) is { } refusal)
+        {
+            reply = refusal;
+        }
         if (reply.Code == ResultCode.Ok)
         {
             call.Flush();
             await data.CommitAsync().ConfigureAwait(false);
         }
-        return reply;
+        var answer = Text(reply, now);
+        if (resendKey != null) session!.Answers.Keep(resendKey, answer, now);
+        return answer;
     }
+
+    /// <summary>The path, the envelope time and a hash of the whole body (the signature covers only the time).</summary>
+    private static string ResendKey(string path, long time, string body) =>
+        path + "|" + JsonBody.Text(time) + "|" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(body)));
 
     /// <summary>Reads at most <paramref name="limit"/> bytes; a longer body is refused, not buffered.</summary>
     private static async Task<string> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)

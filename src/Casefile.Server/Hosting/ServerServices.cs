@@ -9,7 +9,7 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public ServerOptions Options { get; } = options;
     public Database Database { get; } = database;
     public ContentCatalog Content { get; } = content;
-    public SessionRegistry Sessions { get; } = new();
+    public SessionRegistry Sessions { get; } = new(options);
     public UserLocks Locks { get; } = new();
     public ShopCatalog Shop { get; } = new(content.ContentDir);
     public RateLimiter LogLimiter { get; } = new(options.Clock, options.LogRateLimit, options.LogRateWindow);

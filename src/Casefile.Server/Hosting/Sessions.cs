@@ -4,22 +4,32 @@ using System.Security.Cryptography;
 namespace Casefile.Server.Hosting;
 
 /// <summary>A logged-in session. Tokens live in memory only: a restarted server makes clients log in again.</summary>
-public sealed class Session(string token)
+public sealed class Session(string token, KeptAnswers answers)
 {
     public string Token { get; } = token;
+
+    /// <summary>Answers of this session's state-changing requests, for resends of the same request.</summary>
+    public KeptAnswers Answers { get; } = answers;
+
+    /// <summary>
+    /// Per cloud-state bucket, the envelope time of the newest upload applied in this session: an
+    /// older upload arriving late must not put the older state back.
+    /// </summary>
+    public Dictionary<string, long> NewestStorageTimes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Owners whose cloud state this session may read: set by a verified link check.</summary>
     public HashSet<string> VerifiedLinkOwners { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>The current session of each user; a new login replaces the former one.</summary>
-public sealed class SessionRegistry
+public sealed class SessionRegistry(ServerOptions options)
 {
     private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
 
     public Session Start(string userId)
     {
-        var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
+        var answers = new KeptAnswers(options.ResendWindow, options.MaxKeptAnswers, options.MaxKeptAnswerChars);
+        var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers);
         _sessions[userId] = session;
         return session;
     }
