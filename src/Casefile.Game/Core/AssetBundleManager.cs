@@ -77,8 +77,8 @@ public partial class AssetBundleManager : BaseManager
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
     public int GetUnixTimestamp() => (int)(Clock.UnixMilliseconds / 1000);
 
-    /// <inheritdoc cref="Net.NetworkManager.GetHashFromManifest"/>
-    public static string? GetHashFromManifest(string? manifest) => Net.NetworkManager.GetHashFromManifest(manifest);
+    /// <summary>The hash on the manifest's sixth line (the bundle format's one rule, as the network manager reads it).</summary>
+    public static string? GetHashFromManifest(string? manifest) => BundleManifest.ReadHash(manifest);
 
     /// <summary>Space is always reported as available.</summary>
     public void CheckFreeSpace(string url, Action<bool, float> result) => result(true, 0f);

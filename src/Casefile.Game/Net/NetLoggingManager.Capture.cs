@@ -1,11 +1,16 @@
 using System.Text;
 using Casefile.Game.Core;
 using Casefile.Platform.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Net;
 
 public partial class NetLoggingManager
 {
+    // Crash reporting (the plugins manager in the game).
+    [Inject(Optional = true)]
+    private INetPluginReports? _pluginReports = null;
+
     /// <summary>
     /// The engine log's handler: net-log error lines (prefix removed), assertions and exceptions,
     /// with a line feed and the stack text, are stored once each and uploaded.
@@ -94,7 +99,7 @@ public partial class NetLoggingManager
     public long GetUnixTimestamp() => Clock.UnixMilliseconds / 1000;
 
     /// <summary>Records the error as a non-fatal in crash reporting.</summary>
-    protected virtual void ReportNonFatal(Exception error) => _pluginsManager?.CrashlytisLogException(error);
+    protected virtual void ReportNonFatal(Exception error) => _pluginReports?.CrashlytisLogException(error);
 
     /// <summary>Every save of the log also saves (uploads) the player state.</summary>
     protected virtual void SaveGameState() => _saveManager?.Save();

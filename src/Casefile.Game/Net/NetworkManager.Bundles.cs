@@ -20,7 +20,10 @@ public partial class NetworkManager
         if (bundles.Events is not BundleReports)
         {
             bundles.Events = new BundleReports(this);
-            bundles.AnalyticsSeconds = () => _analyticManager.ElapsedSeconds;
+            if (_analyticReports is { } analytics)
+            {
+                bundles.AnalyticsSeconds = () => analytics.ElapsedSeconds;
+            }
         }
     }
 
@@ -62,10 +65,10 @@ public partial class NetworkManager
             }
         }
 
-        public void BundleDownloadStart(string bundleName, string hash) => owner._analyticManager.LogEvent_BundleDownloadStart(bundleName, hash);
+        public void BundleDownloadStart(string bundleName, string hash) => owner._analyticReports?.LogEvent_BundleDownloadStart(bundleName, hash);
 
         public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds) =>
-            owner._analyticManager.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
+            owner._analyticReports?.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
 
         public void NetLog(string message) => GameLogger.NetLogMessage(message);
     }

@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 

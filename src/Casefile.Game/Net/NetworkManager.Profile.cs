@@ -34,7 +34,7 @@ public partial class NetworkManager
             _inventoryManager.abTest = profile.abTest;
         }
 
-        _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["AbTest"] = profile.abTest });
+        _pluginReports?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["AbTest"] = profile.abTest });
         _bookManager?.UpdateReputations(items);
         if (_rewardManager is { } rewards)
         {
@@ -51,7 +51,7 @@ public partial class NetworkManager
         }
 
         _bankManager?.SetVipTime(profile.tillVIP);
-        _analyticManager?.UpdateProfile();
+        _analyticReports?.UpdateProfile();
         if (_saveManager is { } saves)
         {
             saves.SessionsCount = profile.sessionsCount;

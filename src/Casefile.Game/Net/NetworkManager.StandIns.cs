@@ -1,3 +1,4 @@
+using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
@@ -7,22 +8,29 @@ namespace Casefile.Game.Net;
 // calls of the chain go to the analytics managers.
 public partial class NetworkManager
 {
+    // The outside services this client reports to (the plugins and analytics managers in the game).
+    [Inject(Optional = true)]
+    private INetPluginReports? _pluginReports = null;
+
+    [Inject(Optional = true)]
+    private INetAnalyticReports? _analyticReports = null;
+
     /// <summary>Hands the user id to the game analytics (no request).</summary>
     protected virtual IPromise DevToDevSetUserId()
     {
-        _pluginsManager?.DevToDevSetUserId();
+        _pluginReports?.DevToDevSetUserId();
         return Promise.Resolved();
     }
 
     /// <summary>The "session_start" analytics event.</summary>
-    protected virtual void Varnex_LogEvent_SessionStart() => _analyticManager?.Varnex_LogEvent_SessionStart();
+    protected virtual void Varnex_LogEvent_SessionStart() => _analyticReports?.Varnex_LogEvent_SessionStart();
 
     /// <summary>The install-referrer JSON text stored by the analytics user properties; null when none is known.</summary>
-    protected virtual string? InstallReferrer() => _pluginsManager?.StoredInstallReferrer;
+    protected virtual string? InstallReferrer() => _pluginReports?.StoredInstallReferrer;
 
     /// <summary>The accepted consent version while this run's consent check requires it, else null.</summary>
-    protected virtual int? LoginGdprVersion() => _pluginsManager?.LoginGdprVersion;
+    protected virtual int? LoginGdprVersion() => _pluginReports?.LoginGdprVersion;
 
     /// <summary>The "CONFIG_DOWNLOAD" product-analytics event.</summary>
-    protected virtual void OnConfigDownloaded() => _pluginsManager?.LogAmplitudeEvent("CONFIG_DOWNLOAD");
+    protected virtual void OnConfigDownloaded() => _pluginReports?.LogAmplitudeEvent("CONFIG_DOWNLOAD");
 }

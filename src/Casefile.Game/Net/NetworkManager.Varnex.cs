@@ -14,13 +14,13 @@ public partial class NetworkManager
     public string? VarnexUuid { get; set; }
 
     /// <summary>Posts one event batch; resolves on any successful HTTP answer.</summary>
-    public IPromise VarnexSendEventRequest(VarnexTarget.StoreStatEventsData data) => new VarnexSendEventTask(Net, data);
+    public IPromise VarnexSendEventRequest(StoreStatEventsData data) => new VarnexSendEventTask(Net, data);
 
     public class VarnexSendEventTask : ClientTaskPromise<BaseResponse>
     {
-        private readonly VarnexTarget.StoreStatEventsData _data;
+        private readonly StoreStatEventsData _data;
 
-        public VarnexSendEventTask(NetClient net, VarnexTarget.StoreStatEventsData data)
+        public VarnexSendEventTask(NetClient net, StoreStatEventsData data)
             : base(net, VarnexEventsPath, true, true, false)
         {
             _data = data ?? throw new ArgumentNullException(nameof(data));

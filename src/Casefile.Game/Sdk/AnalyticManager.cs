@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 
@@ -10,7 +11,7 @@ namespace Casefile.Game.Sdk;
 /// the mobile-analytics one), eight user properties are mirrored in the preferences, and the
 /// shared property blocks (book, VIP, scene, inventory) are built here.
 /// </summary>
-public partial class AnalyticManager : BaseManager
+public partial class AnalyticManager : BaseManager, INetAnalyticReports
 {
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;

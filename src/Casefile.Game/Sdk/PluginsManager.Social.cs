@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 
@@ -10,7 +11,7 @@ namespace Casefile.Game.Sdk;
 /// manager's own queue (the first one holds until the privacy consent is accepted); after each
 /// server login the user ids are handed on and the ads and support view are started once.
 /// </summary>
-public partial class PluginsManager : BaseManager
+public partial class PluginsManager : BaseManager, INetPluginReports
 {
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;

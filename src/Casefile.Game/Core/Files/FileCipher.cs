@@ -22,16 +22,16 @@ public sealed class FileCipher
     }
 
     /// <summary>The cipher of the batch file and the error log, from the deployment's settings (defaults when none).</summary>
-    public static FileCipher ForLocalFiles(Net.DeploymentSettings? settings)
+    public static FileCipher ForLocalFiles(DeploymentSettings? settings)
     {
-        settings ??= new Net.DeploymentSettings();
+        settings ??= new DeploymentSettings();
         return new FileCipher(settings.LocalFileCryptoKey, settings.LocalFileCryptoIv);
     }
 
     /// <summary>The cipher of the encrypted state files.</summary>
-    public static FileCipher ForStateFiles(Net.DeploymentSettings? settings)
+    public static FileCipher ForStateFiles(DeploymentSettings? settings)
     {
-        settings ??= new Net.DeploymentSettings();
+        settings ??= new DeploymentSettings();
         return new FileCipher(settings.StateFileCryptoKey, settings.StateFileCryptoIv);
     }
 

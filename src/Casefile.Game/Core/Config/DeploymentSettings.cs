@@ -1,7 +1,6 @@
-using Casefile.Game.Core;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Net;
+namespace Casefile.Game.Core;
 
 /// <summary>
 /// Hosts and keys of one deployment, read from the settings file shipped with the app. Every build

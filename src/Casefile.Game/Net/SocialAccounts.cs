@@ -1,6 +1,6 @@
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Sdk;
+namespace Casefile.Game.Net;
 
 /// <summary>
 /// The signed-in social accounts: each id in the preferences, each token in the protected
