@@ -1,4 +1,5 @@
 using Casefile.App;
+using Casefile.Game.Core;
 using Casefile.Game.Net;
 
 namespace Casefile.App.Tests;

@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Services;
 using Xunit;

@@ -103,7 +103,7 @@ public sealed class VarnexTests : IAsyncLifetime
     {
         var target = Ready();
         target.State!.CurBatchId = current;
-        target.State.EventsBatch![3] = new VarnexTarget.StoreStatEventsData(); // nothing in it: removed unsent
+        target.State.EventsBatch![3] = new StoreStatEventsData(); // nothing in it: removed unsent
 
         _calls.Game.Runtime.Routines.Start(target.DisposeEventsBatch());
         _calls.Game.RunUntil(() => !target.IsWalking);

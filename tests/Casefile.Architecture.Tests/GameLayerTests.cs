@@ -1,0 +1,98 @@
+namespace Casefile.Architecture.Tests;
+
+/// <summary>Inside the game, lower folders never use higher ones, and no folders use each other in a circle.</summary>
+public class GameLayerTests
+{
+    /// <summary>
+    /// The few uses of a higher layer that stay: calls whose place and order the game's rules fix
+    /// (the effect must happen at that step, before what follows). Each names the type that calls and
+    /// the type it uses.
+    /// </summary>
+    private static readonly Edge[] Kept =
+    [
+        new("Core.BaseManager", null, Edge.AnyManager,
+            "every manager holds a reference to every other manager, filled by the container"),
+        new("Core.GameManager", null, Edge.AnyManager,
+            "the start-up makes each manager from its factory, runs their start routines in their fixed order, "
+            + "reports the loading stages and chooses the start view and the start windows"),
+        new("Core.GameManager", "get_LoadingClock", "Sdk.SdkServices", "loading intervals are measured on the outside services' clock"),
+        new("Core.GameManager", "StartView", "Characters.UIBookPreview", "the start view puts the book preview into play mode after opening the start book"),
+        new("Core.SoundManager", null, "Core.Boot.GameInstaller+Settings", "the audio mixer comes from the settings record the settings installer binds"),
+        new("Core.EventManager", "HandleEnergyChange", "Economy.InventoryManager", "takes one energy, then raises OnEnergyChange"),
+        new("Core.EventManager", null, "Economy.BankManager+ExclusiveType", "an event of the hub carries the bank's record"),
+        new("Core.EventManager", null, "Economy.InventoryManager+InventoryItemsEvent", "an event of the hub carries the inventory's record"),
+        new("Core.EventManager", null, "Net.NetworkManager+NetworkStatus", "an event of the hub carries the network status"),
+        new("Core.EventManager", null, "Net.NetworkManager+ExclusiveListResponse+ExclusiveInfo", "an event of the hub carries the server's offer record"),
+        new("Core.EventManager", "HandleHideLoadingPopUp", "Net.NetworkManager", "a hide is cancelled while the network is down"),
+        new("Core.EventManager", "HandleShowRequireCurrencyPopupLocalized", "UI.UIManager", "a missing soft currency opens the currency window"),
+        new("Core.EventManager", "HandleShowRequireCurrencyPopupLocalized", "UI.CurrencyInfoWindow", "and fills it with the missing currency"),
+        new("Core.EventManager", "HandleShowRequireCurrencyPopupLocalized", "UI.UIBase", "the window promise's value"),
+        new("Core.SceneViewManager", "ChangeSceneView", "UI.UIManager", "switching views hides or shows the top panel"),
+        new("Core.AssetBundleManager", null, "Net.NetworkManager", "bundles and their manifests are downloaded by the network manager"),
+        new("Core.BatchManager", "Flush", "Net.NetworkManager", "a flush sends the queued choices for validation"),
+        new("Core.SaveManager", "Save", "Net.NetworkManager", "a save uploads the player state"),
+        new("Core.MonoHelper", null, "Net.NetworkManager", "the scene helper holds the managers the container fills (only the event hub is used)"),
+        new("Core.MonoHelper", null, "Sdk.PluginsManager", "the scene helper holds the managers the container fills (only the event hub is used)"),
+        new("Core.LockPickingMiniGameCmdData", null, "MiniGames.Lock+Data", "the book configuration holds the lock records of the mini-game"),
+        new("Net.NetworkManager", "ApplyProfile", "Economy.BankManager", "the profile answer is written into the managers in its fixed steps before any continuation runs"),
+        new("Net.NetworkManager", "ApplyProfile", "Economy.InventoryManager", "the profile answer's fixed steps"),
+        new("Net.NetworkManager", "ApplyProfile", "Economy.RewardManager", "the profile answer's fixed steps"),
+        new("Net.NetworkManager", "ApplyProfile", "Story.BookManager", "the profile answer's fixed steps"),
+        new("Net.NetworkManager", "DayPassRequest", "Economy.DayPassManager", "the day-pass answer is handed to the day-pass manager before the promise resolves"),
+        new("Net.NetworkManager", "ShowLinkedState", "UI.UIManager", "a linked account's stored state opens the account window"),
+        new("Net.NetworkManager", "ShowLinkedState", "UI.ManageAccountWindow+ManageAccountWindowData", "with the remote state and the link type"),
+        new("Sdk.PluginsManager", "ShowNoAd", "UI.UIManager", "no ad to show opens the ad-error pop-up"),
+        new("Sdk.RateUsManager", null, "UI.UIManager", "the rate-us manager shows and hides its window"),
+    ];
+
+    [Fact]
+    public void No_folder_uses_a_higher_layer_outside_the_kept_edges()
+    {
+        var upward = Uses()
+            .Where(u => GameLayers.LayerOf(u.ToFolder) > GameLayers.LayerOf(u.FromFolder))
+            .Where(u => !Kept.Any(k => k.Matches(u)))
+            .Select(u => $"{u.FromFolder} -> {u.ToFolder}: {u.From.FullName} ({u.Member}) uses {u.To.FullName}")
+            .Distinct()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(upward.Count == 0, "Arrows pointing up:\n" + string.Join("\n", upward));
+    }
+
+    [Fact]
+    public void Every_kept_edge_is_still_used()
+    {
+        var uses = Uses().ToList();
+        var stale = Kept.Where(k => !uses.Any(k.Matches)).Select(k => k.ToString()).ToList();
+        Assert.True(stale.Count == 0, "Kept edges that no code uses any more (remove them):\n" + string.Join("\n", stale));
+    }
+
+    [Fact]
+    public void Folders_of_one_layer_do_not_use_each_other_in_a_circle()
+    {
+        var sideways = Uses()
+            .Where(u => u.FromFolder != u.ToFolder && GameLayers.LayerOf(u.ToFolder) == GameLayers.LayerOf(u.FromFolder))
+            .ToList();
+        var circles = sideways
+            .Where(a => sideways.Any(b => b.FromFolder == a.ToFolder && b.ToFolder == a.FromFolder))
+            .Select(u => $"{u.FromFolder} -> {u.ToFolder}: {u.From.FullName} ({u.Member}) uses {u.To.FullName}")
+            .Distinct()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(circles.Count == 0, "Folders using each other:\n" + string.Join("\n", circles));
+    }
+
+    private static IEnumerable<Use> Uses()
+    {
+        var game = Assemblies.Load(Assemblies.Game);
+        foreach (var type in game.GetTypes().Where(t => t.DeclaringType is null))
+        {
+            if (GameLayers.FolderOf(type) is not { } from) continue;
+            foreach (var (used, member) in TypeReferences.Of(type))
+            {
+                if (used.Assembly != game || GameLayers.FolderOf(used) is not { } to || to == from) continue;
+                yield return new Use(type, from, used, to, member);
+            }
+        }
+    }
+
+}

@@ -1,0 +1,40 @@
+namespace Casefile.Architecture.Tests;
+
+/// <summary>
+/// The game's folders (one namespace each) and the layer each belongs to, lowest first. A type may use
+/// types of its own layer and of the layers below; within a layer the folders may not use each other in
+/// a circle.
+/// </summary>
+internal static class GameLayers
+{
+    private const string Root = "Casefile.Game.";
+
+    private static readonly string[][] Rows =
+    [
+        ["Core", "Core.Utilities"],
+        // The outside services may post through the game-server client (the Varnex target does);
+        // the client reaches them only through events and the profile answer's fixed steps.
+        ["Net"],
+        ["Sdk"],
+        ["Economy", "Story"],
+        ["UI", "Characters", "Story.Commands", "MiniGames", "Shop", "Agency", "Tutorial"],
+        ["Core.Boot"],
+    ];
+
+    /// <summary>
+    /// The folder of a namespace: the longest listed folder it starts with. Core's leaf folders
+    /// (Config, State, Files, Bundles, Localization, Tasks...) count as Core.
+    /// </summary>
+    public static string? FolderOf(Type type)
+    {
+        var ns = TypeReferences.Outermost(type).Namespace;
+        if (ns is null || !ns.StartsWith(Root, StringComparison.Ordinal)) return null;
+        var rest = ns[Root.Length..];
+        return Rows.SelectMany(r => r)
+            .Where(f => rest == f || rest.StartsWith(f + ".", StringComparison.Ordinal))
+            .OrderByDescending(f => f.Length)
+            .FirstOrDefault() ?? throw new InvalidOperationException($"The namespace {ns} belongs to no layer; add its folder to a row.");
+    }
+
+    public static int LayerOf(string folder) => Array.FindIndex(Rows, r => r.Contains(folder));
+}

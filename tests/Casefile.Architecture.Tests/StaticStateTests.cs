@@ -1,0 +1,95 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Casefile.Architecture.Tests;
+
+/// <summary>
+/// One game run, one object graph: state lives in instances, so two runs can share a process. A
+/// mutable static field is one that can be assigned after start-up (not const, not readonly; static
+/// auto-properties and static events included), a readonly one holding ambient state (AsyncLocal,
+/// ThreadLocal), or a readonly one holding an object of ours with assignable fields.
+/// </summary>
+public class StaticStateTests
+{
+    private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>The static fields that stay, by "Type.Field" (a property or event by its own name), each with its reason.</summary>
+    private static readonly Dictionary<string, string> Allowed = new()
+    {
+    };
+
+    [Fact]
+    public void No_mutable_static_field_outside_the_allowed_ones()
+    {
+        var found = MutableStatics().Where(f => !Allowed.ContainsKey(f)).ToList();
+        Assert.True(found.Count == 0, "Mutable static fields (hold them on the run instead):\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void Every_allowed_static_field_still_exists()
+    {
+        var found = MutableStatics().ToHashSet();
+        var stale = Allowed.Keys.Where(k => !found.Contains(k)).ToList();
+        Assert.True(stale.Count == 0, "Allowed static fields that are gone (remove them from the list):\n" + string.Join("\n", stale));
+    }
+
+    private static IEnumerable<string> MutableStatics()
+    {
+        foreach (var assembly in Assemblies.All.Select(Assemblies.Load))
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                // Lambda caches and generated regex helpers are the compiler's own.
+                if (IsGenerated(type)) continue;
+                foreach (var field in type.GetFields(Statics))
+                {
+                    if (field.IsLiteral || !IsMutable(field)) continue;
+                    yield return Describe(type, field);
+                }
+            }
+        }
+    }
+
+    private static bool IsGenerated(Type type)
+    {
+        for (var t = type; t is not null; t = t.DeclaringType)
+        {
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute)) || t.Name.StartsWith('<')) return true;
+        }
+
+        return type.Namespace?.StartsWith("System.", StringComparison.Ordinal) == true;
+    }
+
+    private static bool IsMutable(FieldInfo field)
+    {
+        if (!field.IsInitOnly) return true;
+        var type = field.FieldType;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var d && (d == typeof(AsyncLocal<>) || d == typeof(ThreadLocal<>))) return true;
+        return HasAssignableFields(type);
+    }
+
+    /// <summary>A class of ours with a field that can be assigned after construction.</summary>
+    private static bool HasAssignableFields(Type type)
+    {
+        if (!type.IsClass || type.Assembly.GetName().Name is not { } name || !Assemblies.IsOurs(name)) return false;
+        for (var t = type; t is not null && t.Assembly == type.Assembly; t = t.BaseType)
+        {
+            // A primary constructor's captured parameter is a field only the constructor sets.
+            if (t.GetFields(Instance).Any(f => !f.IsInitOnly && !IsCapturedParameter(f))) return true;
+        }
+
+        return false;
+    }
+
+    private static bool IsCapturedParameter(FieldInfo field) =>
+        field.IsDefined(typeof(CompilerGeneratedAttribute)) && field.Name.StartsWith('<') && field.Name.EndsWith(">P", StringComparison.Ordinal);
+
+    /// <summary>"Namespace.Type.Field"; a static auto-property's backing field by the property's name.</summary>
+    private static string Describe(Type type, FieldInfo field)
+    {
+        var name = field.Name;
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end) name = name[1..end];
+        return $"{type.FullName}.{name}";
+    }
+}
