@@ -41,6 +41,7 @@ public class GameLayerTests
         new("Net.NetworkManager", "DayPassRequest", "Economy.DayPassManager", "the day-pass answer is handed to the day-pass manager before the promise resolves"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.UIManager", "a linked account's stored state opens the account window"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.ManageAccountWindow+ManageAccountWindowData", "with the remote state and the link type"),
+        new("Story.BookManager", "UpdateReputations", "Economy.InventoryManager", "the profile's items that are no inventory items are kept as book reputations"),
         new("Sdk.PluginsManager", "ShowNoAd", "UI.UIManager", "no ad to show opens the ad-error pop-up"),
         new("Sdk.RateUsManager", null, "UI.UIManager", "the rate-us manager shows and hides its window"),
     ];

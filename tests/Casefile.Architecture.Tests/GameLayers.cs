@@ -16,7 +16,9 @@ internal static class GameLayers
         // the client reaches them only through events and the profile answer's fixed steps.
         ["Net"],
         ["Sdk"],
-        ["Economy", "Story"],
+        // The economy keeps its records per book and chapter, so it reads the reading position.
+        ["Story"],
+        ["Economy"],
         ["UI", "Characters", "Story.Commands", "MiniGames", "Shop", "Agency", "Tutorial"],
         ["Core.Boot"],
     ];

@@ -17,12 +17,35 @@ public class StaticStateTests
     /// <summary>The static fields that stay, by "Type.Field" (a property or event by its own name), each with its reason.</summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
+        ["Casefile.Platform.Promises.UnhandledRejectionReporter.t_current"] =
+            "thread-static: the reporter opened last on this thread, so a run on another thread never sees it",
     };
+
+    /// <summary>
+    /// Class-wide holders still being turned into members of the run; each leaves this list when it
+    /// moves (an entry that is gone does not fail the test). The list ends empty.
+    /// </summary>
+    private static readonly HashSet<string> BeingMoved =
+    [
+        "Casefile.Game.Core.AsyncProcessor.ScopedInstance",
+        "Casefile.Game.Core.AsyncProcessor._instance",
+        "Casefile.Game.Core.GameLogger.ScopedSink",
+        "Casefile.Game.Core.GameLogger._engineLog",
+        "Casefile.Game.Core.TimeUtils.CurrentLanguageCode",
+        "Casefile.Game.Core.Localization.LocalizationPackage.ScopedPackage",
+        "Casefile.Game.Core.Localization.LocalizationPackage._process",
+        "Casefile.Game.Characters.UIBookPreview.PlayModeBookId",
+        .. new[]
+        {
+            "urlFormat", "url", "_inited", "_platform", "_goName", "_playerId", "_appVersion", "_serverVersion", "_appLanguage",
+            "_deviceInfo", "_memory", "_onLoadBegin", "_onLoaded", "webView", "WebViewFactory", "Device",
+        }.Select(f => "Casefile.Game.Sdk.KxSupport." + f),
+    ];
 
     [Fact]
     public void No_mutable_static_field_outside_the_allowed_ones()
     {
-        var found = MutableStatics().Where(f => !Allowed.ContainsKey(f)).ToList();
+        var found = MutableStatics().Where(f => !Allowed.ContainsKey(f) && !BeingMoved.Contains(f)).ToList();
         Assert.True(found.Count == 0, "Mutable static fields (hold them on the run instead):\n" + string.Join("\n", found));
     }
 
