@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Casefile.Game.Core;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
@@ -13,7 +14,8 @@ public partial class NetLoggingManager
 
     /// <summary>
     /// The engine log's handler: net-log error lines (prefix removed), assertions and exceptions,
-    /// with a line feed and the stack text, are stored once each and uploaded.
+    /// with a line feed and the stack text, are stored once each and uploaded. Source paths in stack
+    /// frames are cut to file names, so no build folder leaves the device and one message keeps one form.
     /// </summary>
     public void OnLogMessageReceived(string condition, string stackTrace, LogLevel type)
     {
@@ -22,7 +24,7 @@ public partial class NetLoggingManager
             return;
         }
 
-        var message = condition + "\n" + stackTrace;
+        var message = WithoutSourceFolders(condition + "\n" + stackTrace);
         if (type == LogLevel.Error)
         {
             if (!message.StartsWith(GameLogger.NetPrefix, StringComparison.Ordinal))
@@ -91,6 +93,12 @@ public partial class NetLoggingManager
     }
 
     public bool IsUnSentMessages() => logList.list.Any(i => !i.sended);
+
+    /// <summary>" in /any/folder/File.cs:line 12" of a stack frame becomes " in File.cs:line 12" (either kind of slash).</summary>
+    public static string WithoutSourceFolders(string text) => SourceFolder().Replace(text, " in $1:line $2");
+
+    [GeneratedRegex(@" in (?:[A-Za-z]:)?[\\/](?:[^\r\n]*[\\/])?([^\\/\r\n]+):line (\d+)", RegexOptions.CultureInvariant)]
+    private static partial Regex SourceFolder();
 
     /// <summary>Lower-case hex MD5 of the UTF-8 text.</summary>
     public static string Hash(string str) => NetworkManager.MD5.hash(Encoding.UTF8.GetBytes(str ?? string.Empty));

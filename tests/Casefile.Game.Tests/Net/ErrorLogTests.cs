@@ -85,6 +85,26 @@ public sealed class ErrorLogTests : IDisposable
         Assert.Equal(stored is null ? [] : [stored], rig.Messages);
     }
 
+    [Theory]
+    [InlineData("   at A.B() in /work/build-1/src/Game/Net/Client.cs:line 42", "   at A.B() in Client.cs:line 42")]
+    [InlineData("   at A.B() in C:\\agent\\my work\\src\\Client.cs:line 7\n   at C.D() in /_/src/Other File.cs:line 9", "   at A.B() in Client.cs:line 7\n   at C.D() in Other File.cs:line 9")]
+    [InlineData("Failed in step two in /home/u/x/Step.cs:line 3", "Failed in step two in Step.cs:line 3")]
+    [InlineData("   at A.B()", "   at A.B()")]
+    public void SourcePathsInStackFramesAreCutToFileNames(string frames, string expected) =>
+        Assert.Equal(expected, NetLoggingManager.WithoutSourceFolders(frames));
+
+    [Fact]
+    public void AnExceptionThrownFromTwoBuildFoldersIsStoredOnceWithoutEitherFolder()
+    {
+        var rig = Offline();
+        rig.Start();
+
+        rig.Log.OnLogMessageReceived("NullReferenceException: x", "   at A.B() in /ci/one/src/Client.cs:line 42", LogLevel.Exception);
+        rig.Log.OnLogMessageReceived("NullReferenceException: x", "   at A.B() in /home/dev/two/src/Client.cs:line 42", LogLevel.Exception);
+
+        Assert.Equal(["NullReferenceException: x\n   at A.B() in Client.cs:line 42"], rig.Messages);
+    }
+
     [Fact]
     public void TheSameMessageIsStoredOnceAndTheListSurvivesARestart()
     {
