@@ -91,7 +91,7 @@ public partial class QuestManager : BaseManager
 
     /// <summary>Merges the daily list, then raises whether a daily quest is ready and which are completed.</summary>
     public IPromise UpdateDailyQuestList() =>
-        Logged(_networkManager.AppDailyQuestListRequest().Then(() =>
+        Logged(Send(_networkManager.AppDailyQuestListRequest).Then(() =>
         {
             if (DailyQuests.Values.Any(quest => quest?.state == StateReady))
             {
@@ -111,7 +111,7 @@ public partial class QuestManager : BaseManager
 
     /// <summary>Rebuilds the quest list, raises whether a quest is ready and regroups the agency quests.</summary>
     public IPromise UpdateQuestList() =>
-        Logged(_networkManager.AppQuestListRequest().Then(() =>
+        Logged(Send(_networkManager.AppQuestListRequest).Then(() =>
         {
             if (Quests.Values.Any(quest => quest?.state == StateReady))
             {
@@ -127,23 +127,23 @@ public partial class QuestManager : BaseManager
 
     /// <summary>Reports a trigger and refreshes both lists; the trigger event is raised whatever the outcome.</summary>
     public virtual IPromise TriggerDailyQuest(string type) =>
-        Logged(_networkManager.AppDailyQuestTriggerRequest(type).Then(UpdateAllQuestLists))
+        Logged(Send(() => _networkManager.AppDailyQuestTriggerRequest(type)).Then(UpdateAllQuestLists))
             .Then(() => _eventManager.HandleQuestTrigger());
 
     /// <summary>Reports a trigger without refreshing a list; the light trigger event is raised whatever the outcome.</summary>
     public IPromise TriggerDailyQuestLight(string type) =>
-        Logged(_networkManager.AppDailyQuestTriggerRequest(type))
+        Logged(Send(() => _networkManager.AppDailyQuestTriggerRequest(type)))
             .Then(() => _eventManager.HandleQuestLightTrigger());
 
     /// <summary>Collects a daily quest: the profile is re-read, both lists refreshed, then the collected callbacks run.</summary>
-    public IPromise CollectDailyQuest(string questId) => Collected(_networkManager.AppDailyQuestCollectRequest(questId));
+    public IPromise CollectDailyQuest(string questId) => Collected(Send(() => _networkManager.AppDailyQuestCollectRequest(questId)));
 
     /// <summary>Collects a quest: the profile is re-read, both lists refreshed, then the collected callbacks run.</summary>
-    public IPromise CollectQuest(string questId) => Collected(_networkManager.AppQuestCollectRequest(questId));
+    public IPromise CollectQuest(string questId) => Collected(Send(() => _networkManager.AppQuestCollectRequest(questId)));
 
     /// <summary>Collects the day's total reward: the profile is re-read, both lists refreshed, then <paramref name="callback"/> runs.</summary>
     public void CollectDailyQuestTotal(Action? callback) =>
-        Logged(_networkManager.AppDailyQuestTotalCollectRequest()
+        Logged(Send(_networkManager.AppDailyQuestTotalCollectRequest)
             .Then(_networkManager.AppProfileGetRequest)
             .Then(UpdateAllQuestLists)
             .Then(() => callback?.Invoke()));
@@ -153,7 +153,7 @@ public partial class QuestManager : BaseManager
     /// profile is re-read in every case.
     /// </summary>
     public IPromise ExchangeDailyAffectionPoint(string triggerId, int costCount, Action? onNotEnoughItems) =>
-        Logged(_networkManager.AppExchangeDailyAffectionPoint(triggerId, costCount)
+        Logged(Send(() => _networkManager.AppExchangeDailyAffectionPoint(triggerId, costCount))
             .Catch(_ => onNotEnoughItems?.Invoke())
             .Then(_networkManager.AppProfileGetRequest));
 
@@ -198,6 +198,19 @@ public partial class QuestManager : BaseManager
             .Then(HandleOnQuestCollected));
 
     private static IPromise Logged(IPromise chain) => chain.Catch(GameLogger.NetLogException);
+
+    /// <summary>A request that cannot even be made (no server client yet) fails its chain like any refusal.</summary>
+    private static IPromise Send(Func<IPromise> request)
+    {
+        try
+        {
+            return request();
+        }
+        catch (Exception error)
+        {
+            return Promise.Rejected(error);
+        }
+    }
 
     /// <summary>Makes a fresh, injected QuestManager per call.</summary>
     public class Factory : PlaceholderFactory<QuestManager>
