@@ -61,6 +61,16 @@ public sealed class StartUpContentTests : IDisposable
     }
 
     [Fact]
+    public void DownloadsAreTimedOnTheAnalyticsClock()
+    {
+        var game = Start();
+
+        var analytics = game.Container.Resolve<Casefile.Game.Sdk.AnalyticManager>();
+        var bundles = game.Container.Resolve<Casefile.Game.Net.NetworkManager>().Bundles!;
+        Assert.Equal(analytics.ElapsedSeconds, bundles.AnalyticsSeconds());
+    }
+
+    [Fact]
     public void ABundleThatCannotBeHadHoldsItsStepBehindARetry()
     {
         _content.Content.Failing.Add("sidekick_3_data.manifest");
