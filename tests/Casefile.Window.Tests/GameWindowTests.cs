@@ -38,36 +38,35 @@ public sealed class GameWindowTests : IDisposable
         using var run = WindowRun.Start(_dataDir, firstLaunch: false);
         var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
         var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
-        var view = panel.View!;
         Assert.Equal((screen.Display.Width, screen.Display.Height), game.Container.Resolve<SdkServices>().ScreenSize);
 
-        Assert.True(loop.RunUntil(() => panel.IsShown, 20), "the privacy panel was not shown");
+        Assert.True(loop.RunUntil(() => panel.IsShown && panel.animator!.group!.Alpha >= 1, 20), "the privacy panel was not shown");
         var shot = Capture(loop, screen, "privacy");
-        var card = Rect(view.Title).Center with { Y = Rect(view.Accept).YMax + 40 };
-        Near(GalleryPalette.Paper, At(shot, card));
+        var card = Rect(panel.headerTxt!).Center with { Y = Rect(panel.acceptBtn!).YMax + 40 };
+        Near(Theme.Default.Paper, At(shot, card));
         Assert.True(Dark(shot, At(shot, new Vector2(10, shot.Height / 2f))), "the screen around the card should be dimmed");
-        Assert.True(CountInk(shot, Rect(view.Title)) > 200, "the panel's title should be drawn");
-        Assert.False(view.Accept.IsInteractable());
+        Assert.True(CountInk(shot, Rect(panel.headerTxt!)) > 200, "the panel's title should be drawn");
+        Assert.False(panel.acceptBtn!.IsInteractable());
 
         // The accept button does nothing until the toggle is on.
-        Click(screen, loop, Rect(view.Accept).Center);
+        Click(screen, loop, Rect(panel.acceptBtn!).Center);
         Assert.True(panel.IsShown);
-        Click(screen, loop, Rect(view.Agree).Center);
+        Click(screen, loop, Rect(panel.agreeToggle!).Center);
         Assert.True(panel.IsAgreed);
-        Assert.True(view.Accept.IsInteractable());
-        var buttonEdge = new Vector2(Rect(view.Accept).XMin + 30, Rect(view.Accept).Center.Y);
-        Assert.False(IsNear(GalleryPalette.Amber, At(shot, buttonEdge)), "the disabled button should look faded");
-        Near(GalleryPalette.Amber, At(Capture(loop, screen, "agreed"), buttonEdge));
-        Click(screen, loop, Rect(view.Accept).Center);
+        Assert.True(panel.acceptBtn!.IsInteractable());
+        var buttonEdge = new Vector2(Rect(panel.acceptBtn!).XMin + 30, Rect(panel.acceptBtn!).Center.Y);
+        Assert.False(IsNear(Theme.Default.Amber, At(shot, buttonEdge)), "the disabled button should look faded");
+        Near(Theme.Default.Amber, At(Capture(loop, screen, "agreed"), buttonEdge));
+        Click(screen, loop, Rect(panel.acceptBtn!).Center);
         Assert.False(panel.IsShown);
 
         // Loading goes on behind the loader's bar.
-        Assert.True(loop.RunUntil(() => game.LoaderScreen.Progress > 0.3f || session.FirstView is not null, 30));
+        Assert.True(loop.RunUntil(() => game.LoaderProgress.TargetSize > 0.3f || session.FirstView is not null, 30));
         if (session.FirstView is null)
         {
             var loader = Capture(loop, screen, "loader");
-            var fill = ((RectTransform)game.LoaderScreen.progressFill!).WorldRect();
-            Near(GalleryPalette.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
+            var fill = game.LoaderProgress.progressBar!.WorldRect();
+            Near(Theme.Default.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
         }
 
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
@@ -93,7 +92,7 @@ public sealed class GameWindowTests : IDisposable
         var shot = Capture(loop, screen, "book");
         Assert.True(CountBright(shot, Rect(helper.bookTitle)) > 300, "the book's name should be drawn");
         var button = Rect(helper.backButton!);
-        Near(GalleryPalette.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
+        Near(Theme.Default.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
 
         Click(screen, loop, button.Center);
         Assert.Equal(Enums.SceneViewType.MenuView, game.SceneViewManager.CurrentViewType);

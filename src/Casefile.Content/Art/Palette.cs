@@ -6,17 +6,20 @@ namespace Casefile.Content;
 /// <summary>The house palette, by name, and the colour rules the painters share.</summary>
 internal static class Palette
 {
-    public static readonly SKColor Navy = new(0x14, 0x1B, 0x2D);
-    public static readonly SKColor Slate = new(0x26, 0x32, 0x4A);
-    public static readonly SKColor Steel = new(0x3B, 0x4A, 0x66);
-    public static readonly SKColor Paper = new(0xF3, 0xED, 0xE2);
-    public static readonly SKColor Ink = new(0x1E, 0x1E, 0x24);
-    public static readonly SKColor Amber = new(0xE8, 0xA3, 0x3D);
-    public static readonly SKColor Gold = new(0xF2, 0xC9, 0x4C);
-    public static readonly SKColor Crimson = new(0xC0, 0x39, 0x2B);
-    public static readonly SKColor Teal = new(0x2A, 0x9D, 0x8F);
-    public static readonly SKColor Violet = new(0x7E, 0x57, 0xC2);
-    public static readonly SKColor Shadow = new(0, 0, 0, 0x59);
+    // The colours come from the house theme table that the game's screens read too.
+    private static readonly Dictionary<string, SKColor> Theme = LoadTheme();
+
+    public static readonly SKColor Navy = Theme["navy"];
+    public static readonly SKColor Slate = Theme["slate"];
+    public static readonly SKColor Steel = Theme["steel"];
+    public static readonly SKColor Paper = Theme["paper"];
+    public static readonly SKColor Ink = Theme["ink"];
+    public static readonly SKColor Amber = Theme["amber"];
+    public static readonly SKColor Gold = Theme["gold"];
+    public static readonly SKColor Crimson = Theme["crimson"];
+    public static readonly SKColor Teal = Theme["teal"];
+    public static readonly SKColor Violet = Theme["violet"];
+    public static readonly SKColor Shadow = Theme["shadow"];
 
     private static readonly Dictionary<string, SKColor> Named = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -40,6 +43,28 @@ internal static class Palette
     public static SKColor Parse(string value)
     {
         if (Named.TryGetValue(value, out var c)) return c;
+        if (ParseHex(value) is { } parsed) return parsed;
+        throw new ContentBuildException($"Unknown colour '{value}' (a palette name or #RRGGBB)");
+    }
+
+    private static Dictionary<string, SKColor> LoadTheme()
+    {
+        using var stream = typeof(Palette).Assembly.GetManifestResourceStream("Casefile.Content.theme.json")
+            ?? throw new ContentBuildException("The theme table is missing from the content builder");
+        using var reader = new StreamReader(stream);
+        var colours = Newtonsoft.Json.Linq.JObject.Parse(reader.ReadToEnd())["colors"] as Newtonsoft.Json.Linq.JObject
+            ?? throw new ContentBuildException("The theme table has no colours");
+        var result = new Dictionary<string, SKColor>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in colours)
+        {
+            result[name] = ParseHex((string?)value ?? string.Empty) ?? throw new ContentBuildException($"Theme colour '{name}' is not #RRGGBB or #RRGGBBAA");
+        }
+
+        return result;
+    }
+
+    private static SKColor? ParseHex(string value)
+    {
         var hex = value.StartsWith('#') ? value[1..] : value;
         if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
         {
@@ -47,7 +72,8 @@ internal static class Palette
                 ? new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v)
                 : new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         }
-        throw new ContentBuildException($"Unknown colour '{value}' (a palette name or #RRGGBB)");
+
+        return null;
     }
 
     /// <summary>A stable pick for an id, so an item keeps its colour from build to build.</summary>

@@ -51,20 +51,84 @@ public static partial class Enums
         GameplayView = 2,
     }
 
-    /// <summary>Window types. Only the members the core refers to are listed so far.</summary>
+    /// <summary>Window kinds; a kind's name is also its template's name and the window name analytics hear.</summary>
     public enum UIBaseType
     {
         TopPanel = 0,
+        BookTopPanel = 1,
+        RewardPopUp = 2,
+        BankWindow = 3,
+        BookPreviewWindow = 4,
+        ResetWindow = 5,
+        RewardWindow = 6,
+        LanguagesWindow = 7,
         RateUsWindow = 8,
+        WatchInterstitialAdWindow = 9,
+        DressingRoomWindow = 10,
+        AchievementPanel = 11,
         ManageAccountWindow = 12,
         OneTimeOfferWindow = 13,
+        RewardPopUpWindow = 14,
         InfoLinePopUp = 15,
         LoadingPopUp = 16,
+        DayPassFreeWindow = 17,
+        DayPassOfferWindow = 18,
+        DayPassInfoWindow = 19,
+        QuestInfoPopUp = 20,
+        UnlocalizedChapterWindow = 21,
+        BooksToReadWindow = 22,
+        CharactersWindow = 23,
+        MoneyBoxWindow = 24,
         IncomeAcceptWindow = 25,
+        WatchAdsWindow = 26,
         BotPanel = 27,
+        SettingsWindow = 28,
+        EvidenceWindow = 29,
+        EvidencePanel = 30,
+        ResultsWindow = 31,
+        BankItemWindow = 32,
+        ChapterEndWindow = 33,
+        WatchEndAdsWindow = 34,
+        SetNamePopup = 35,
+        ConfirmNamesWindow = 36,
+        DailyBonusWindow = 37,
+        CharacterPanel = 38,
+        ChangePlayerInfoWindow = 39,
         AdErrorPopUp = 40,
+        CustomizeCharacter = 41,
         CurrencyInfoWindow = 42,
         AgencyWindow = 43,
+        BadgesWindow = 44,
+        TutorialPopUp = 45,
+        AgencyReputationWindow = 46,
+        CluePanel = 47,
+        BookItemsWindow = 48,
+        AffectionTimerWindow = 49,
+        DialoguePopUp = 50,
+        EnergyWindow = 51,
+        RewardPanel = 52,
+        AgencyOneTimeOfferWindow = 53,
+        SpecialOfferWindow = 54,
+        SayMenuPopup = 55,
+        WheelOfFortuneWindow = 56,
+        AgencyBattlePassWindow = 57,
+        AgencyBattlePassPopup = 58,
+        SeasonPassPopup = 59,
+        QuestSequencePopup = 60,
+    }
+
+    /// <summary>How a window is shown: on request, or one at a time in request order.</summary>
+    public enum UIBaseGroup
+    {
+        None = 0,
+        Queued = 1,
+    }
+
+    /// <summary>The canvas a window is placed on.</summary>
+    public enum UIBaseCanvas
+    {
+        Window = 0,
+        PopUp = 1,
     }
 
     /// <summary>The top panel's looks.</summary>

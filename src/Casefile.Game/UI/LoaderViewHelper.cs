@@ -1,26 +1,30 @@
-using System.Globalization;
-using System.Numerics;
+using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
+using Casefile.Platform.Storage;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// The loading screen: follows the loader events, keeps stage, progress and download detail, and
-/// shows them on its bar and labels when it has them. While a start-up step waits for a retry it
-/// shows why, with a button that runs the step again.
+/// The loader screen's tips, user id and logo: from the view's start a tip of the current language
+/// every 3 s, each round in a new random order, with the player's id below; opening a book stops the
+/// tips and fades the logo. While a start-up step waits for a retry it shows why, with a button that
+/// runs the step again.
 /// </summary>
 public partial class LoaderViewHelper : Behaviour
 {
-    /// <summary>The bar's fill; its right anchor is the progress.</summary>
-    public RectTransform? progressFill;
+    public const string UserPrefsKey = "appuser";
+    public const float delayPhrase = 3.0f;
 
-    public Label? stageText;
+    public Graphic? logoImage;
 
-    /// <summary>"n of 20" while a download series runs, empty otherwise.</summary>
-    public Label? detailText;
+    public Label? funnyPhrases;
+
+    public Label? userIdTxt;
 
     /// <summary>The line and button shown while a start-up step waits for a retry.</summary>
     public GameObject? retryGroup;
@@ -29,40 +33,123 @@ public partial class LoaderViewHelper : Behaviour
 
     public Button? retryButton;
 
-    public ShellTexts texts = ShellTexts.English;
-
-    [Inject]
-    private EventManager _eventManager = null!;
-
     [Inject]
     private GameManager _gameManager = null!;
 
-    private Enums.LoaderStateEnum? _shownStage;
-    private (float Loaded, float Max)? _shownDetail;
-    private bool _detailShown;
+    [Inject]
+    private TimeManager _timeManager = null!;
 
-    public Enums.LoaderStateEnum Stage { get; private set; }
+    [Inject]
+    private TweenRunner _tweens = null!;
 
-    public float Progress { get; private set; }
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
 
-    /// <summary>Bundle n of m, or null while no download series is shown.</summary>
-    public (float Loaded, float Max)? Detail { get; private set; }
+    [Inject(Optional = true)]
+    private PreferencesStore? _preferences = null;
+
+    [NotCloned]
+    private DelayedAction? timerDelayedAction;
+
+    [NotCloned]
+    private List<string> curLocal = new();
+
+    private int cntPhrase;
+
+    /// <summary>The order of tips drawn for shuffling; seeded by tests.</summary>
+    [NotCloned]
+    public Random Random = new();
+
+    /// <summary>The tips in this round's order.</summary>
+    public IReadOnlyList<string> CurrentRound => curLocal;
+
+    /// <summary>Index of the next tip in this round.</summary>
+    public int NextPhraseIndex => cntPhrase;
 
     /// <summary>Whether the retry line is up.</summary>
     public bool IsRetryShown => retryGroup?.ActiveSelf ?? false;
 
+    /// <summary>Puts the current language's tips in a new order and shows the first; then one every 3 s.</summary>
+    public void StartPhrases()
+    {
+        timerDelayedAction?.Cancel();
+        curLocal = new List<string>(LoaderTips.For(_localization?.CurrentLanguageCode));
+        Shuffle();
+        NextPhrase();
+        funnyPhrases?.GameObject.SetActive(true);
+        timerDelayedAction = _timeManager.RepeatCall(delayPhrase, NextPhrase);
+    }
+
+    /// <summary>Shows the user id, puts the tips in a new random order and starts a round.</summary>
+    public void Shuffle()
+    {
+        if (userIdTxt is not null)
+        {
+            var id = _preferences?.GetString(UserPrefsKey) ?? string.Empty;
+            userIdTxt.Text = id.Length == 0 ? string.Empty : "User ID: " + id;
+        }
+
+        var remaining = new List<string>(curLocal);
+        curLocal.Clear();
+        while (remaining.Count > 0)
+        {
+            var pick = Random.Next(remaining.Count);
+            curLocal.Add(remaining[pick]);
+            remaining.RemoveAt(pick);
+        }
+
+        cntPhrase = 0;
+    }
+
+    public void NextPhrase()
+    {
+        if (curLocal.Count == 0)
+        {
+            return;
+        }
+
+        if (funnyPhrases is not null)
+        {
+            funnyPhrases.Text = curLocal[cntPhrase];
+        }
+
+        cntPhrase++;
+        if (cntPhrase >= curLocal.Count)
+        {
+            Shuffle();
+        }
+    }
+
+    public void StopPhrases()
+    {
+        funnyPhrases?.GameObject.SetActive(false);
+        if (timerDelayedAction is null)
+        {
+            GameLogger.Log("LoaderViewHelper.StopPhrases: timerDelayedAction null");
+            return;
+        }
+
+        timerDelayedAction.Cancel();
+        timerDelayedAction = null;
+    }
+
+    /// <summary>The book opening's first step: the tips stop and the logo fades out.</summary>
+    public IEnumerator SetBookCover(string bookId)
+    {
+        StopPhrases();
+        if (logoImage is not null)
+        {
+            _tweens.Fade(logoImage, 0, 0.4f).SetTarget(logoImage);
+        }
+
+        yield break;
+    }
+
     protected override void Awake()
     {
-        _eventManager.LoaderStateUpdated += OnStateUpdated;
-        _eventManager.LoaderStateReset += OnReset;
-        _eventManager.LoaderStateDetailUpdated += OnDetailUpdated;
-        _eventManager.LoaderStateDetailReset += OnDetailReset;
         _gameManager.StartStepWaitsForRetry += OnWaitsForRetry;
         _gameManager.StartStepRetried += HideRetry;
         retryButton?.OnClick.AddListener(_gameManager.RetryFailedStep);
-        ShowProgress();
-        ShowStage();
-        ShowDetail();
         if (_gameManager.RetryReason is { } reason)
         {
             ShowRetry(reason);
@@ -73,12 +160,12 @@ public partial class LoaderViewHelper : Behaviour
         }
     }
 
+    protected override void Start() => StartPhrases();
+
+    protected override void OnDisable() => StopPhrases();
+
     protected override void OnDestroy()
     {
-        _eventManager.LoaderStateUpdated -= OnStateUpdated;
-        _eventManager.LoaderStateReset -= OnReset;
-        _eventManager.LoaderStateDetailUpdated -= OnDetailUpdated;
-        _eventManager.LoaderStateDetailReset -= OnDetailReset;
         _gameManager.StartStepWaitsForRetry -= OnWaitsForRetry;
         _gameManager.StartStepRetried -= HideRetry;
         retryButton?.OnClick.RemoveListener(_gameManager.RetryFailedStep);
@@ -97,61 +184,4 @@ public partial class LoaderViewHelper : Behaviour
     }
 
     private void HideRetry() => retryGroup?.SetActive(false);
-
-    private void OnStateUpdated(Enums.LoaderStateEnum stage, float progress)
-    {
-        Stage = stage;
-        Progress = progress;
-        ShowProgress();
-        ShowStage();
-    }
-
-    private void OnReset()
-    {
-        Progress = 0;
-        ShowProgress();
-    }
-
-    private void OnDetailUpdated(float loadedCount, float maxCount, float loadedSize, float maxSize)
-    {
-        Detail = (loadedCount, maxCount);
-        ShowDetail();
-    }
-
-    private void OnDetailReset()
-    {
-        Detail = null;
-        ShowDetail();
-    }
-
-    private void ShowProgress()
-    {
-        if (progressFill is { } fill)
-        {
-            fill.AnchorMax = new Vector2(Math.Clamp(Progress, 0f, 1f), 1f);
-        }
-    }
-
-    private void ShowStage()
-    {
-        if (stageText is { } label && _shownStage != Stage)
-        {
-            _shownStage = Stage;
-            label.Text = texts.StageName(Stage);
-        }
-    }
-
-    private void ShowDetail()
-    {
-        if (detailText is not { } label || (_detailShown && _shownDetail == Detail))
-        {
-            return;
-        }
-
-        _detailShown = true;
-        _shownDetail = Detail;
-        label.Text = Detail is { } d
-            ? string.Format(CultureInfo.InvariantCulture, texts.DetailFormat, MathF.Round(d.Loaded), MathF.Round(d.Max))
-            : string.Empty;
-    }
 }

@@ -1,18 +1,17 @@
 using System.Numerics;
 using Casefile.Game.Core;
-using Casefile.Platform.Gallery;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
-using static Casefile.Game.UI.ShellLayout;
+using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// The stand-in looks of the views until their real screens arrive: the loader's bar with its stage,
-/// download count and retry line, the menu's title on its background, the open book's name with a
-/// way back to the menu, and the frame-time overlay.
+/// The looks of the views: the loader's logo, bar, stage and download lines, tip, user id and retry
+/// line; the menu's title on its background (a placeholder until the menu's panels exist); the open
+/// book's name with a way back to the menu; and the frame-time overlay.
 /// </summary>
 public static class ShellScreens
 {
@@ -20,16 +19,19 @@ public static class ShellScreens
     private const float BarHeight = 28;
     private const float BarInset = 5;
 
-    /// <summary>The loader screen under <paramref name="content"/>, wired to <paramref name="helper"/>.</summary>
-    public static void BuildLoader(RectTransform content, LoaderViewHelper helper, ShellSprites sprites, ShellTexts texts)
+    /// <summary>The loader screen under <paramref name="content"/>, wired to its two helpers.</summary>
+    public static void BuildLoader(RectTransform content, LoaderViewHelper view, LoaderProgressHelper progress, Theme theme, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
-        ArgumentNullException.ThrowIfNull(helper);
-        Backdrop(content, sprites, ShellTexts.Title, texts.Tagline);
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(progress);
+        ArgumentNullException.ThrowIfNull(texts);
+        var (logo, _) = Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
+        view.logoImage = logo;
 
         var barAnchor = new Vector2(0.5f, 0.2f);
         var track = At(content, "progress_track", barAnchor, new Vector2(BarWidth, BarHeight));
-        Paint(track, GalleryPalette.Slate, sprites.Card, ImageType.Sliced).PixelsPerUnitMultiplier = BarHeight / 2 / 40;
+        Paint(track, theme.Slate, sprites.Card, ImageType.Sliced).PixelsPerUnitMultiplier = BarHeight / 2 / 40;
         var inner = Fill(track, "progress_inner");
         inner.OffsetMin = new Vector2(BarInset, BarInset);
         inner.OffsetMax = new Vector2(-BarInset, -BarInset);
@@ -38,78 +40,88 @@ public static class ShellScreens
         fill.Pivot = new Vector2(0, 0.5f);
         fill.SizeDelta = Vector2.Zero;
         fill.AnchoredPosition = Vector2.Zero;
-        Paint(fill, GalleryPalette.Amber, sprites.Card, ImageType.Sliced).PixelsPerUnitMultiplier = ((BarHeight / 2) - BarInset) / 40;
+        Paint(fill, theme.Amber, sprites.Card, ImageType.Sliced).PixelsPerUnitMultiplier = ((BarHeight / 2) - BarInset) / 40;
+        progress.progressBar = fill;
 
-        var captionSize = new Vector2(BarWidth / 2, 56);
-        var stage = At(content, "stage", barAnchor, captionSize, new Vector2(-BarWidth / 4, 60));
-        var detail = At(content, "detail", barAnchor, captionSize, new Vector2(BarWidth / 4, 60));
-        helper.progressFill = fill;
-        helper.stageText = Text(stage, texts.StageName(Enums.LoaderStateEnum.Init), 36, Secondary, HorizontalAlignment.Left);
-        helper.detailText = Text(detail, string.Empty, 36, Secondary, HorizontalAlignment.Right);
-        helper.texts = texts;
+        // Stage on the left above the bar; the download line on the right, growing upwards.
+        var stage = At(content, "stage", barAnchor, new Vector2(BarWidth / 2, 56), new Vector2(-BarWidth / 4, 60));
+        progress.progressLabel = Text(stage, string.Empty, theme.SecondarySize + 2, theme.SecondaryText, HorizontalAlignment.Left);
+        progress.progressLabel.Wrap = false;
+        progress.progressLabel.Overflow = TextOverflow.Ellipsis;
+        var detail = At(content, "detail", barAnchor, new Vector2(BarWidth / 2, 110), new Vector2(BarWidth / 4, 87));
+        progress.progressSizeLabel = Text(detail, string.Empty, theme.SecondarySize - 2, theme.SecondaryText, HorizontalAlignment.Right);
+        progress.progressSizeLabel.VerticalAlignment = VerticalAlignment.Bottom;
 
-        // Below the bar, hidden until a step waits for a retry.
-        var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -170));
-        helper.retryGroup = retry.GameObject;
-        var reason = Text(At(retry, "reason", new Vector2(0.5f, 1), new Vector2(BarWidth, 56), new Vector2(0, -28)), string.Empty, 36, GalleryPalette.Paper);
+        var tip = At(content, "tip", barAnchor, new Vector2(BarWidth + 100, 110), new Vector2(0, -95));
+        view.funnyPhrases = Text(tip, string.Empty, theme.BodySize - 2, theme.Paper, lineSpacing: theme.LineSpacing);
+        view.funnyPhrases.GameObject.SetActive(false);
+        var userId = At(content, "user_id", new Vector2(0.5f, 0.04f), new Vector2(BarWidth, 48));
+        view.userIdTxt = Text(userId, string.Empty, theme.SecondarySize - 6, theme.Paper.WithAlpha(0.5f));
+
+        // Below the tip, hidden until a step waits for a retry.
+        var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -290));
+        view.retryGroup = retry.GameObject;
+        var reason = Text(At(retry, "reason", new Vector2(0.5f, 1), new Vector2(BarWidth, 56), new Vector2(0, -28)), string.Empty, theme.SecondarySize + 2, theme.Paper);
         reason.Wrap = false;
         reason.Overflow = TextOverflow.Ellipsis;
-        helper.retryReasonText = reason;
-        var (button, label) = PrimaryButton(retry, "retry_button", sprites.Card, new Vector2(0.5f, 0), new Vector2(420, 110), new Vector2(0, 55));
+        view.retryReasonText = reason;
+        var (button, label) = UiBuilder.Button(retry, "retry_button", theme.Primary(sprites.Card), new Vector2(0.5f, 0), new Vector2(420, 110), new Vector2(0, 55));
         label.Text = texts.Retry;
-        helper.retryButton = button;
+        view.retryButton = button;
         retry.GameObject.SetActive(false);
     }
 
-    /// <summary>The menu's stand-in: the title on the night background; nothing to press.</summary>
-    public static void BuildMenu(RectTransform content, ShellSprites sprites, ShellTexts texts)
+    /// <summary>The menu's placeholder: the title on the night background; nothing to press.</summary>
+    public static void BuildMenu(RectTransform content, Theme theme, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
-        Backdrop(content, sprites, ShellTexts.Title, texts.Tagline);
+        ArgumentNullException.ThrowIfNull(texts);
+        Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
     }
 
-    /// <summary>The open book's stand-in under <paramref name="content"/>, wired to <paramref name="helper"/>: its name, a note and the way back.</summary>
-    public static void BuildGameplay(RectTransform content, GameplayViewHelper helper, ShellSprites sprites, ShellTexts texts)
+    /// <summary>The open book's screen under <paramref name="content"/>, wired to <paramref name="helper"/>: its name, a note and the way back.</summary>
+    public static void BuildGameplay(RectTransform content, GameplayViewHelper helper, Theme theme, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(helper);
         ArgumentNullException.ThrowIfNull(texts);
-        var (title, _) = Backdrop(content, sprites, string.Empty, texts.BookNote, titleSize: 80);
+        var (_, title) = Backdrop(content, theme, sprites, string.Empty, texts.BookNote, titleSize: 80);
         title.Overflow = TextOverflow.Ellipsis;
         helper.bookTitle = title;
-        var (button, label) = PrimaryButton(content, "back_button", sprites.Card, new Vector2(0.5f, 0.2f), new Vector2(560, 120));
+        var (button, label) = UiBuilder.Button(content, "back_button", theme.Primary(sprites.Card), new Vector2(0.5f, 0.2f), new Vector2(560, 120));
         label.Text = texts.BackToMenu;
         helper.backButton = button;
     }
 
     /// <summary>The frame-time overlay in the top-left corner of <paramref name="canvas"/>, hidden until LeftCtrl+F.</summary>
-    public static FPSHelper BuildFpsOverlay(Canvas canvas)
+    public static FPSHelper BuildFpsOverlay(Canvas canvas, Theme theme)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(theme);
         var root = UiSystem.CreateChild("fps", canvas.RectTransform);
         root.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         root.Pivot = new Vector2(0, 1);
         root.SizeDelta = new Vector2(420, 56);
         root.AnchoredPosition = new Vector2(24, -24);
-        var label = Text(root, string.Empty, 32, GalleryPalette.Gold, HorizontalAlignment.Left);
+        var label = Text(root, string.Empty, 32, theme.Gold, HorizontalAlignment.Left);
         label.Wrap = false;
         var helper = root.GameObject.AddComponent<FPSHelper>();
         helper.counter = label;
         return helper;
     }
 
-    private static Color Secondary => GalleryPalette.Paper.WithAlpha(0.7f);
-
-    // Night background with a warm lamp glow behind the title.
-    private static (Label Title, Label Tagline) Backdrop(RectTransform content, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
+    // Night background with a warm lamp glow behind the title; the title and its rule form the logo.
+    private static (Graphic Logo, Label Title) Backdrop(RectTransform content, Theme theme, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
     {
-        Paint(Fill(content, "background"), GalleryPalette.Night).RaycastTarget = false;
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        Decor(Fill(content, "background"), theme.Night);
         var lamp = new Vector2(0.5f, 0.62f);
-        Paint(At(content, "glow", lamp, new Vector2(1300, 1300)), GalleryPalette.Amber.WithAlpha(0.16f), sprites.Glow).RaycastTarget = false;
-        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, 30)), titleText, titleSize, GalleryPalette.Paper, style: FontStyle.Bold);
+        Decor(At(content, "glow", lamp, new Vector2(1300, 1300)), theme.Amber.WithAlpha(0.16f), sprites.Glow);
+        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, 30)), titleText, titleSize, theme.Paper, style: FontStyle.Bold);
         title.Wrap = false;
-        Paint(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, -62)), GalleryPalette.Amber).RaycastTarget = false;
-        var tagline = Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), taglineText, 40, Secondary);
-        return (title, tagline);
+        Decor(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, -62)), theme.Amber);
+        Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), taglineText, theme.BodySize - 2, theme.SecondaryText);
+        return (title, title);
     }
 }

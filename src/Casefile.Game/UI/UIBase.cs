@@ -1,24 +1,177 @@
+using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 
 namespace Casefile.Game.UI;
 
-/// <summary>A window. Stand-in until the window toolkit arrives: it only records being shown.</summary>
-public partial class UIBase : Behaviour
+/// <summary>
+/// Base of every window, panel and pop-up. The window manager makes one copy per kind from its
+/// template, injects it, calls <see cref="Initialize"/> and from then on drives it only through
+/// <see cref="Show"/> and <see cref="Hide"/>. A show is taken only while the window is closed, a hide
+/// only while it is open; a request during an animation is dropped. Show and hide run as routines on
+/// the game's routine host, so they run while the window object is still inactive.
+/// </summary>
+public abstract class UIBase : Behaviour
 {
-    public Enums.UIBaseType WindowType { get; internal set; }
+    // Template values: set when the template is built, never changed on a copy.
+    private int _order;
+    private Enums.UIBaseType _type;
+    private Enums.UIBaseGroup _group;
+    private Enums.UIBaseCanvas _canvas;
 
-    public bool IsShown { get; internal set; }
+    [NotCloned]
+    private bool _isOpened;
 
-    public object? Data { get; internal set; }
-}
+    [NotCloned]
+    private bool _isAnimating;
 
-/// <summary>The currency information window.</summary>
-public partial class CurrencyInfoWindow : UIBase
-{
-    public string? Content { get; private set; }
+    [Inject]
+    protected EventManager _eventManager = null!;
 
-    public void SetDefaultContent(Enums.BankItemType type) => Content = "default";
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
 
-    public void SetMissingContent(Enums.BankItemType type) => Content = "missing";
+    /// <summary>Raised when a show starts, before the object is activated.</summary>
+    public event Action? OnShow;
+
+    /// <summary>Raised when a hide starts.</summary>
+    public event Action? OnHide;
+
+    /// <summary>Raised when a show has finished: the window is open.</summary>
+    public event Action? OnShowComplete;
+
+    /// <summary>Raised when a hide has finished: the window is closed and inactive.</summary>
+    public event Action? OnHideComplete;
+
+    public Enums.UIBaseType UIType => _type;
+
+    public Enums.UIBaseGroup UIGroup => _group;
+
+    public Enums.UIBaseCanvas UICanvas => _canvas;
+
+    /// <summary>Draw order among all windows: a larger value is drawn above a smaller one.</summary>
+    public int Order => _order;
+
+    public Enums.UIBaseType GetUIType() => _type;
+
+    public bool IsOpened() => _isOpened;
+
+    public bool IsAnimating() => _isAnimating;
+
+    /// <summary>Gives a template its kind, group, canvas and draw order.</summary>
+    public void SetTemplateValues(Enums.UIBaseType type, Enums.UIBaseGroup group, Enums.UIBaseCanvas canvas, int order)
+    {
+        _type = type;
+        _group = group;
+        _canvas = canvas;
+        _order = order;
+    }
+
+    /// <summary>Called once by the window manager after the copy is made and injected.</summary>
+    public virtual void Initialize()
+    {
+        RegisterLifetimeHandlers();
+    }
+
+    /// <summary>Whether <see cref="UIManager.ShowWithData"/> may go on.</summary>
+    public virtual bool CanShow() => true;
+
+    /// <summary>The window's input, as the caller passed it; each window casts it to what it expects.</summary>
+    public abstract void SetData(object? data);
+
+    /// <summary>Starts the show routine on the game's routine host; runs at once up to the animation.</summary>
+    public void Show() => _asyncProcessor.StartRoutine(ShowRoutine());
+
+    /// <summary>Starts the hide routine on the game's routine host; runs at once up to the animation.</summary>
+    public void Hide() => _asyncProcessor.StartRoutine(HideRoutine());
+
+    protected abstract IEnumerator DoShowAnimation();
+
+    protected abstract IEnumerator DoHideAnimation();
+
+    /// <summary>Subscribes the handlers that live as long as the window.</summary>
+    protected virtual void RegisterLifetimeHandlers()
+    {
+    }
+
+    /// <summary>Subscribes the handlers that live while the window is open.</summary>
+    protected virtual void RegisterRuntimeHandlers()
+    {
+    }
+
+    protected virtual void RemoveLifetimeHandlers()
+    {
+    }
+
+    protected virtual void RemoveRuntimeHandlers()
+    {
+    }
+
+    protected override void OnDestroy() => RemoveLifetimeHandlers();
+
+    /// <summary>
+    /// Asks the window manager to hide this window now, or, while it animates, on the first
+    /// <see cref="HideIfDeferred"/> after the animation: a hide is never lost.
+    /// </summary>
+    protected void HideOrDefer(UIManager uiManager, ref bool needHide)
+    {
+        if (!_isAnimating)
+        {
+            uiManager.Hide(_type);
+        }
+        else
+        {
+            needHide = true;
+        }
+    }
+
+    /// <summary>Carries out a deferred hide once the window no longer animates (called on the second tick).</summary>
+    protected void HideIfDeferred(UIManager uiManager, ref bool needHide)
+    {
+        if (needHide && !_isAnimating)
+        {
+            needHide = false;
+            uiManager.Hide(_type);
+        }
+    }
+
+    private IEnumerator ShowRoutine()
+    {
+        GameLogger.Log("[UIBase] Show " + GameObject.Name + ": _isAnimating = " + _isAnimating + ", _isOpened = " + _isOpened);
+        if (_isAnimating || _isOpened)
+        {
+            yield break;
+        }
+
+        _isAnimating = true;
+        OnShow?.Invoke();
+        _eventManager.HandleUiShow(_type);
+        GameObject.SetActive(true);
+        yield return DoShowAnimation();
+        _isOpened = true;
+        _isAnimating = false;
+        OnShowComplete?.Invoke();
+        _eventManager.HandleUiShowComplete(_type);
+        RegisterRuntimeHandlers();
+    }
+
+    private IEnumerator HideRoutine()
+    {
+        GameLogger.Log("[UIBase] Hide " + GameObject.Name + ": _isAnimating = " + _isAnimating + ", _isOpened = " + _isOpened);
+        if (_isAnimating || !_isOpened)
+        {
+            yield break;
+        }
+
+        _isAnimating = true;
+        OnHide?.Invoke();
+        _eventManager.HandleUiHide(_type);
+        yield return DoHideAnimation();
+        GameObject.SetActive(false);
+        _isOpened = false;
+        _isAnimating = false;
+        OnHideComplete?.Invoke();
+        RemoveRuntimeHandlers();
+    }
 }

@@ -30,12 +30,6 @@ internal static class GalleryLayout
 
     internal static RectTransform Child(string name, RectTransform parent) => UiSystem.CreateChild(name, parent);
 
-    internal static Image Img(RectTransform rt, Color color, Sprite? sprite = null, ImageType type = ImageType.Simple)
-    {
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = sprite;
-        image.Type = type;
-        return image;
-    }
+    internal static Image Img(RectTransform rt, Color color, Sprite? sprite = null, ImageType type = ImageType.Simple) =>
+        UiBuilder.Paint(rt, color, sprite, type);
 }

@@ -35,8 +35,8 @@ internal sealed class ContentGame : IDisposable
     /// <summary>A Wednesday: the cache is kept.</summary>
     public ManualWallClock Clock { get; } = new(new DateTimeOffset(2026, 1, 7, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds());
 
-    public GameScene Create(AsyncRuntime runtime) =>
-        GameScene.Create(runtime, Paths, Preferences, Clock, Content, Content.Address);
+    public GameScene Create(AsyncRuntime runtime, params object[] extras) =>
+        GameScene.Create(runtime, [Paths, Preferences, Clock, Content, Content.Address, .. extras]);
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ public class EventManagerTests
 {
     private readonly EventManager _hub = new();
     private readonly CountingInventory _inventory = new();
-    private readonly UIManager _ui = new();
+    private readonly Net.RecordingUIManager _ui = new();
     private readonly NetworkManager _network = new();
 
     public EventManagerTests()
@@ -192,7 +192,7 @@ public class EventManagerTests
         _hub.OnShowLineInfoPopUp += (_, _) => lines++;
         _hub.HandleShowRequireCurrencyPopupLocalized(5, Enums.BankItemType.Softcurrency, true, EventManager.MissingCurrencySources.BookChoice);
         Assert.Equal(0, lines);
-        Assert.True(_ui.IsShown(Enums.UIBaseType.CurrencyInfoWindow));
+        Assert.Equal([(Enums.UIBaseType.CurrencyInfoWindow, (object?)null)], _ui.Shown);
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public class EventManagerTests
         _hub.OnShowLineInfoPopUp += (text, autoHide) => got = (text, autoHide);
         _hub.HandleShowRequireCurrencyPopupLocalized(3, Enums.BankItemType.Crystal, false, source);
         Assert.Equal((term, false), got);
-        Assert.False(_ui.IsShown(Enums.UIBaseType.CurrencyInfoWindow));
+        Assert.Empty(_ui.Shown);
     }
 
     [Fact]

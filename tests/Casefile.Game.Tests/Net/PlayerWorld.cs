@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
-/// <summary>A window manager that only records what it was asked to show.</summary>
+/// <summary>A window manager that only records what it was asked to show; the shows never settle.</summary>
 public sealed class RecordingUIManager : UIManager
 {
     public List<(Enums.UIBaseType Window, object? Data)> Shown { get; } = new();
@@ -16,6 +16,12 @@ public sealed class RecordingUIManager : UIManager
     public override IPromise<UIBase> ShowWithData(Enums.UIBaseType windowType, object? data)
     {
         Shown.Add((windowType, data));
+        return new Promise<UIBase>();
+    }
+
+    public override IPromise<UIBase> Show(Enums.UIBaseType windowType)
+    {
+        Shown.Add((windowType, null));
         return new Promise<UIBase>();
     }
 }

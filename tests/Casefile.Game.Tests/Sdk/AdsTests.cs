@@ -16,7 +16,8 @@ public sealed class AdsTests : IDisposable
 
     public AdsTests()
     {
-        _game = new SdkGame(_folder.Path, _settings, plugins: _state);
+        _game = new SdkGame(_folder.Path, _settings, plugins: _state, extraBindings: Casefile.Game.Tests.UI.TestWindows.WithGame(Enums.UIBaseType.AdErrorPopUp));
+        _game.StartWindows();
     }
 
     public void Dispose()
@@ -63,7 +64,7 @@ public sealed class AdsTests : IDisposable
         _game.Calls.Last(c => c.Service == "mobile_analytics" && c.Call == "LogEvent" && (string?)c.Args["name"] == name)
             .Args["parameters"]!.ToDictionary(p => (string)p["name"]!, p => p["value"]!.ToString());
 
-    private bool ErrorPopUpShown => _game.Scene.Container.Resolve<UIManager>().IsShown(Enums.UIBaseType.AdErrorPopUp);
+    private bool ErrorPopUpShown => _game.IsWindowOpen(Enums.UIBaseType.AdErrorPopUp);
 
     [Fact]
     public void BeforeTheLoginThereIsNoAdOnlyTheErrorPopUp()

@@ -11,7 +11,8 @@ public sealed class RateUsTests : IDisposable
 
     public RateUsTests()
     {
-        _game = new SdkGame(_folder.Path, plugins: _state, urlOpener: new RecordingUrlOpener());
+        _game = new SdkGame(_folder.Path, plugins: _state, urlOpener: new RecordingUrlOpener(), extraBindings: Casefile.Game.Tests.UI.TestWindows.WithGame(Enums.UIBaseType.RateUsWindow));
+        _game.StartWindows();
     }
 
     public void Dispose()
@@ -32,7 +33,7 @@ public sealed class RateUsTests : IDisposable
 
     private static RateUsManagerSettings.Trigger Book(string id, string book, int chapter) => new() { Id = id, Type = RateUsManager.BookChapter, BookId = book, Chapters = chapter };
 
-    private bool WindowShown => _game.Scene.Container.Resolve<Casefile.Game.UI.UIManager>().IsShown(Enums.UIBaseType.RateUsWindow);
+    private bool WindowShown => _game.IsWindowOpen(Enums.UIBaseType.RateUsWindow);
 
     public static TheoryData<string, int, string, string, bool> TriggerCases => new()
     {
@@ -102,6 +103,7 @@ public sealed class RateUsTests : IDisposable
         var manager = Manager(true, Any("t", 1), Any("u", 1));
         manager.CurrentBookId = "b1";
         Assert.True(manager.CheckTriggers("b1", "ch_1"));
+        Assert.True(WindowShown);
         _game.Calls.Clear();
 
         manager.HandleRateSuccess(5);
@@ -128,6 +130,7 @@ public sealed class RateUsTests : IDisposable
         Assert.True(_game.StartAccepted());
         var manager = Manager(true, Any("t", 1), Any("u", 1));
         Assert.True(manager.CheckTriggers("b1", "ch_1"));
+        Assert.True(WindowShown);
 
         manager.HandleShowSupport(2);
 

@@ -1,3 +1,4 @@
+using Casefile.Platform.Promises;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Sdk;
@@ -58,6 +59,22 @@ internal sealed class SdkGame : IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>Registers the window templates now (the start-up reaches the window manager only after the server) and waits for them.</summary>
+    public UIManager StartWindows()
+    {
+        var ui = Scene.Container.Resolve<UIManager>();
+        Scene.AsyncProcessor.StartRoutine(ui.Start());
+        Assert.True(Host.RunUntil(() => ui.WindowsBundleLoading.State != PromiseState.Pending, 2), "the window templates were not registered");
+        return ui;
+    }
+
+    /// <summary>Whether the window of <paramref name="type"/> is open once the frames in flight have run.</summary>
+    public bool IsWindowOpen(Enums.UIBaseType type)
+    {
+        Host.RunFor(0.1, 1f / 60);
+        return Scene.Container.Resolve<UIManager>().IsOpened(type);
+    }
 
     public LogSink Log { get; } = new();
 

@@ -40,47 +40,24 @@ public sealed class ShellScreensTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0.25f, 0.25f)]
-    [InlineData(0.8f, 0.8f)]
-    [InlineData(1f, 1f)]
-    [InlineData(1.5f, 1f)]
-    [InlineData(-0.5f, 0f)]
-    public void TheLoaderBarFillsAsFarAsTheLoaderProgress(float progress, float filled)
-    {
-        var game = HeldAtThePanel();
-        var fill = game.Scene.LoaderScreen.progressFill!;
-        game.Events.HandleLoaderStateUpdated(Enums.LoaderStateEnum.AssetsDownloading, progress);
-        game.Scene.Canvases.Ui.RunLayout();
-
-        var inner = fill.ParentRect!.WorldRect();
-        Assert.True(inner.Width > 700, $"the bar should be wide, got {inner.Width}");
-        Assert.Equal(filled * inner.Width, fill.WorldRect().Width, 0.5f);
-        Assert.Equal(inner.XMin, fill.WorldRect().XMin, 0.5f);
-        Assert.True(fill.GameObject.ActiveInHierarchy);
-
-        game.Events.HandleLoaderStateReset();
-        game.Scene.Canvases.Ui.RunLayout();
-        Assert.Equal(0f, fill.WorldRect().Width, 0.5f);
-    }
-
-    [Theory]
-    [InlineData(null, "Downloading content", "3 of 20", "Your privacy")]
-    [InlineData("German", "Downloading content", "3 of 20", "Your privacy")]
-    [InlineData("Russian", "Загрузка материалов", "3 из 20", "Ваша конфиденциальность")]
-    public void TheLoaderShowsItsStageAndDownloadCountAndThePanelItsTextInTheGameLanguage(string? language, string stage, string detail, string title)
+    [InlineData(null, "Downloading assets . . .", "Your privacy")]
+    [InlineData("German", "Downloading assets . . .", "Your privacy")]
+    [InlineData("Russian", "Скачивание ассетов . . .", "Ваша конфиденциальность")]
+    public void TheLoaderShowsItsStageAndDownloadLineAndThePanelItsTextInTheGameLanguage(string? language, string stage, string title)
     {
         var game = HeldAtThePanel(language);
-        var loader = game.Scene.LoaderScreen;
+        var loader = game.Scene.LoaderProgress;
 
         game.Events.HandleLoaderStateUpdated(Enums.LoaderStateEnum.AssetsDownloading, 0.5f);
-        game.Events.HandleLoaderStateDetailUpdated(3, 20, 1024, 4096);
-        Assert.Equal(stage, loader.stageText!.Text);
-        Assert.Equal(detail, loader.detailText!.Text);
+        game.Events.HandleLoaderStateDetailUpdated(3, 20, 1.5f, 12);
+        Assert.Equal(stage, loader.progressLabel!.Text);
+        Assert.Equal("1.50 of 12.00 Mb \n[ 3 / 20 ]", loader.progressSizeLabel!.Text);
+        Assert.True(loader.progressSizeLabel.GameObject.ActiveSelf);
         game.Events.HandleLoaderStateDetailReset();
-        Assert.Equal(string.Empty, loader.detailText.Text);
+        Assert.Equal(string.Empty, loader.progressSizeLabel.Text);
+        Assert.False(loader.progressSizeLabel.GameObject.ActiveSelf);
 
-        Assert.Equal(title, game.Panel.View!.Title.Text);
+        Assert.Equal(title, game.Panel.headerTxt!.Text);
     }
 
     [Fact]
@@ -88,29 +65,32 @@ public sealed class ShellScreensTests : IDisposable
     {
         var game = HeldAtThePanel();
         var panel = game.Panel;
-        var view = panel.View!;
-        Assert.True(view.GameObject.ActiveInHierarchy);
-        Assert.False(view.Accept.IsInteractable());
+        var content = panel.animator!.content!;
+        Assert.True(content.ActiveInHierarchy);
+        Assert.False(panel.acceptBtn!.IsInteractable());
 
-        Click(game, view.Accept);
+        Click(game, panel.acceptBtn);
         Assert.True(panel.IsShown);
         Assert.Equal(-1, game.Prefs.GetInt("ppAcceptedKey", -1));
 
-        Click(game, view.Policy);
+        Click(game, panel.policyBtn!);
         Assert.Equal([game.Services.Build.PrivacyPolicyUrl], _opener.Opened);
 
-        Click(game, view.Agree);
+        Click(game, panel.agreeToggle!);
         Assert.True(panel.IsAgreed);
-        Assert.True(view.Accept.IsInteractable());
+        Assert.True(panel.acceptBtn.IsInteractable());
 
-        // Once on, the toggle is locked.
-        Click(game, view.Agree);
-        Assert.True(view.Agree.IsOn);
+        // Once on, the switch is locked.
+        Click(game, panel.agreeToggle!);
+        Assert.True(panel.agreeToggle!.IsOn);
         Assert.True(panel.IsAgreed);
 
-        Click(game, view.Accept);
+        Click(game, panel.acceptBtn);
         Assert.False(panel.IsShown);
-        Assert.False(view.GameObject.ActiveInHierarchy);
+        Assert.False(panel.acceptBtn.IsInteractable());
+        Assert.False(panel.Accept());
+        game.Host.RunFor(0.5, 1f / 60);
+        Assert.False(content.ActiveInHierarchy);
         Assert.Equal(1, game.Prefs.GetInt("ppAcceptedKey", -1));
         Assert.True(game.RunUntilPluginsStarted());
     }
@@ -121,12 +101,14 @@ public sealed class ShellScreensTests : IDisposable
         var game = HeldAtThePanel();
         var ui = game.Scene.Canvases.Ui;
         var beside = new Vector2(20, 20);
+        var content = game.Panel.animator!.content!;
 
-        Assert.Same(game.Panel.View!.GameObject, ui.Raycast(beside)!.GameObject);
+        Assert.Same(content, ui.Raycast(beside)!.GameObject);
 
         game.Panel.SetAgreed(true);
         game.Panel.Accept();
-        Assert.NotSame(game.Panel.View.GameObject, ui.Raycast(beside)?.GameObject);
+        game.Host.RunFor(0.5, 1f / 60);
+        Assert.NotSame(content, ui.Raycast(beside)?.GameObject);
     }
 
     [Fact]

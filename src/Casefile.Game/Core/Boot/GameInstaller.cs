@@ -69,9 +69,19 @@ public class GameInstaller : ComponentInstaller
             Container.BindInstance(helper);
         }
 
-        foreach (var window in scene.FindComponents<UIBase>(includeInactive: true))
+        foreach (var panel in scene.FindComponents<UiPrivacyPolicyPanel>(includeInactive: true))
         {
-            Container.BindInstance(window);
+            Container.BindInstance(panel);
+        }
+
+        foreach (var panel in scene.FindComponents<UIMaintenancePanel>(includeInactive: true))
+        {
+            Container.BindInstance(panel);
+        }
+
+        foreach (var panel in scene.FindComponents<UINewVersionPanel>(includeInactive: true))
+        {
+            Container.BindInstance(panel);
         }
     }
 
@@ -103,7 +113,13 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<MoneyboxManager>();
         Container.BindSingle<TutorialManager>();
         Container.BindSingle<DialogueManager>();
-        Container.BindSingle<UiPrivacyPolicyPanel>();
+        Container.BindSingle<ScreenFitState>(Exposure.Self);
+
+        // A scene given templates of its own (tests) keeps them.
+        if (!Container.HasBinding<WindowTemplateSet>())
+        {
+            Container.BindInstance(WindowTemplateSet.Game());
+        }
 
         // A scene given its own view of the game (tests) keeps it.
         if (!Container.HasBinding<IAnalyticsGameState>())

@@ -31,31 +31,44 @@ public sealed class GameScene : IDisposable
         var display = given.OfType<UiDisplay>().FirstOrDefault();
         Canvases = GameCanvases.Create(Scene, host, display, display?.Textures ?? _media.Textures);
         var texts = ShellTexts.For(_media.Localization.CurrentLanguage);
+        var theme = Theme.Default;
+        var sprites = Canvases.Sprites;
+        var viewRoots = new List<GameObject>();
         foreach (var viewType in Enum.GetValues<Enums.SceneViewType>())
         {
             var root = UiSystem.CreateChild(viewType.ToString(), Canvases.Main.RectTransform);
             root.Stretch();
             root.GameObject.Tag = viewType.ToString();
+            viewRoots.Add(root.GameObject);
             var content = UiSystem.CreateChild("Content", root);
             content.Stretch();
             content.GameObject.SetActive(false);
             if (viewType == Enums.SceneViewType.LoaderView)
             {
                 LoaderScreen = content.GameObject.AddComponent<LoaderViewHelper>();
-                ShellScreens.BuildLoader(content, LoaderScreen, Canvases.Sprites, texts);
+                LoaderProgress = content.GameObject.AddComponent<LoaderProgressHelper>();
+                ShellScreens.BuildLoader(content, LoaderScreen, LoaderProgress, theme, sprites, texts);
             }
             else if (viewType == Enums.SceneViewType.MenuView)
             {
-                ShellScreens.BuildMenu(content, Canvases.Sprites, texts);
+                ShellScreens.BuildMenu(content, theme, sprites, texts);
             }
             else if (viewType == Enums.SceneViewType.GameplayView)
             {
-                ShellScreens.BuildGameplay(content, content.GameObject.AddComponent<GameplayViewHelper>(), Canvases.Sprites, texts);
+                ShellScreens.BuildGameplay(content, content.GameObject.AddComponent<GameplayViewHelper>(), theme, sprites, texts);
             }
         }
 
-        var privacyPanel = PrivacyPanelView.Build(Canvases.Main.RectTransform, Canvases.Sprites);
-        var fpsOverlay = ShellScreens.BuildFpsOverlay(Canvases.Top);
+        // Windows above the views, pop-ups above the windows, the start-up panels above all of them.
+        UiSystem.CreateChild(UIManager.WindowCanvasName, Canvases.Main.RectTransform).Stretch();
+        UiSystem.CreateChild(UIManager.PopUpCanvasName, Canvases.Main.RectTransform).Stretch();
+        var panels = UiSystem.CreateChild("startup_panels", Canvases.Main.RectTransform);
+        panels.Stretch();
+        panels.GameObject.SetActive(false);
+        StartUpPanels.BuildPrivacy(panels, theme, sprites, texts);
+        StartUpPanels.BuildMaintenance(panels, theme, sprites);
+        StartUpPanels.BuildNewVersion(panels, theme, sprites);
+        var fpsOverlay = ShellScreens.BuildFpsOverlay(Canvases.Top, theme);
         fpsOverlay.GameObject.SetActive(false);
 
         var templates = Scene.CreateRoot("Templates");
@@ -76,7 +89,8 @@ public sealed class GameScene : IDisposable
         Container.BindInstance(runtime.Lifecycle);
         Container.BindInstance(AsyncProcessor);
         Container.BindInstance(Canvases);
-        Container.BindInstance(privacyPanel);
+        Container.BindInstance(theme);
+        Container.BindInstance(sprites);
         foreach (var instance in given.Concat(_media.Bindings(given)))
         {
             Container.BindInstance(instance);
@@ -87,6 +101,13 @@ public sealed class GameScene : IDisposable
         Container.Install(installer);
         Container.Build();
         Container.InjectGameObject(context);
+        foreach (var root in viewRoots)
+        {
+            Container.InjectGameObject(root);
+        }
+
+        Container.InjectGameObject(panels.GameObject);
+        panels.GameObject.SetActive(true);
         context.SetActive(true);
         Container.InjectGameObject(fpsOverlay.GameObject);
         fpsOverlay.GameObject.SetActive(true);
@@ -101,8 +122,11 @@ public sealed class GameScene : IDisposable
     /// <summary>The main canvas (views and panels) and the top canvas (overlays).</summary>
     public GameCanvases Canvases { get; }
 
-    /// <summary>The loading-screen component under the loader view's root.</summary>
+    /// <summary>The loader screen's tips, user id and retry line, under the loader view's root.</summary>
     public LoaderViewHelper LoaderScreen { get; private set; } = null!;
+
+    /// <summary>The loader screen's bar, stage text and download line.</summary>
+    public LoaderProgressHelper LoaderProgress { get; private set; } = null!;
 
     public GameManager GameManager => Container.Resolve<GameManager>();
 

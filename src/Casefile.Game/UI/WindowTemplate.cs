@@ -1,0 +1,38 @@
+using Casefile.Game.Core;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// How one window kind is built. Templates are code: each window class carries a nested template
+/// that builds its object tree (with the theme's colours, type and shapes) under the given parent and
+/// returns the window component, its kind, group, canvas and draw order set. The window manager
+/// builds every template once and copies it on the first request for its kind.
+/// </summary>
+public abstract class WindowTemplate
+{
+    /// <summary>The kind built; its name is the template's name.</summary>
+    public abstract Enums.UIBaseType Type { get; }
+
+    /// <summary>Builds the window's tree under <paramref name="parent"/>; the root should be inactive until shown.</summary>
+    public abstract UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites);
+}
+
+/// <summary>The window templates of a game: the ones the game has built so far, or a set of a test's own.</summary>
+public sealed class WindowTemplateSet
+{
+    public WindowTemplateSet(IEnumerable<WindowTemplate> templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        Templates = templates.ToArray();
+    }
+
+    public IReadOnlyList<WindowTemplate> Templates { get; }
+
+    /// <summary>Every window template of the game.</summary>
+    public static WindowTemplateSet Game() => new(
+    [
+        new UILoadingPopUp.Template(),
+        new LineInfoPopUp.Template(),
+    ]);
+}
