@@ -39,6 +39,9 @@ public sealed class UIMaintenancePanel : Behaviour
     [Inject]
     private EventManager _eventManager = null!;
 
+    [Inject]
+    private ConfigManager _configManager = null!;
+
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
@@ -61,7 +64,7 @@ public sealed class UIMaintenancePanel : Behaviour
     public void UpdateUi()
     {
         var texts = TextsFor(_localization?.CurrentLanguageCode);
-        var till = ConfigManager.AppSettingsData?.Maintenance ?? 0;
+        var till = _configManager.AppSettingsData?.Maintenance ?? 0;
         var local = NetworkManager.TimeConverter.UnixTimeMillisecondsToLocalDateTime(till * 1000, Zone);
         if (headerTxt is not null)
         {

@@ -44,6 +44,9 @@ public sealed class UINewVersionPanel : Behaviour
     [Inject]
     private EventManager _eventManager = null!;
 
+    [Inject]
+    private ConfigManager _configManager = null!;
+
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
@@ -84,7 +87,7 @@ public sealed class UINewVersionPanel : Behaviour
     /// <summary>Opens the store page of the server settings; any address but an absolute https one is logged and left.</summary>
     public bool Redirect()
     {
-        var url = ConfigManager.AppSettingsData?.Market?.Android;
+        var url = _configManager.AppSettingsData?.Market?.Android;
         if (!IsOpenable(url))
         {
             GameLogger.EngineLog.Warning("The new-version panel leaves a store address that is not an absolute https one: '" + url + "'");
