@@ -14,6 +14,12 @@ public sealed record WindowOptions(string Title = "Casefile", int Width = 540, i
 
     /// <summary>Create the window hidden (window tests that only read pixels).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// 4x multisampling. Off by default: the UI is flat 2D, drawn on pixel edges, and with a software
+    /// renderer multisampling about doubles the cost of every frame.
+    /// </summary>
+    public bool Multisampling { get; init; }
 }
 
 /// <summary>
@@ -71,7 +77,12 @@ public sealed class RaylibWindow : IDisposable
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = 0;
+        if (options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
