@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Content;
 using Casefile.Server.Content;
 
@@ -11,7 +12,7 @@ namespace Casefile.Server.Hosting;
 public static class ServerLocations
 {
     /// <summary>Name of the folder of built bundles shipped beside the executable.</summary>
-    public const string ShippedBundlesFolder = "bundles";
+    public const string ShippedBundlesFolder = ShippedContent.BundlesFolder;
 
     /// <summary>The content folder: the given one, else content/ beside the executable, else the repository's.</summary>
     /// <exception cref="DirectoryNotFoundException">No content folder can be found.</exception>
@@ -19,8 +20,7 @@ public static class ServerLocations
     {
         if (given != null) return Path.GetFullPath(given);
         baseDir ??= AppContext.BaseDirectory;
-        var beside = Path.Combine(baseDir, "content");
-        return Directory.Exists(Path.Combine(beside, "config")) ? beside : ContentCatalog.Locate(baseDir);
+        return ShippedContent.FindContent(baseDir) ?? ContentCatalog.Locate(baseDir);
     }
 
     /// <summary>
@@ -31,8 +31,7 @@ public static class ServerLocations
     public static string BundleDir(string? given, string contentDir, string dataDir, string? baseDir = null)
     {
         if (given != null) return Path.GetFullPath(given);
-        var shipped = Path.Combine(baseDir ?? AppContext.BaseDirectory, ShippedBundlesFolder);
-        if (Directory.Exists(shipped) && Directory.EnumerateFiles(shipped, "*.manifest").Any()) return shipped;
+        if (ShippedContent.FindBundles(baseDir ?? AppContext.BaseDirectory) is { } shipped) return shipped;
         var output = Path.Combine(dataDir, "bundles");
         ContentBuilder.Build(contentDir, output);
         return output;

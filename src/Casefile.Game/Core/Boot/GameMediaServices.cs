@@ -35,7 +35,7 @@ internal sealed class GameMediaServices : IDisposable
             Cache = new BundleCache(paths.PersistentDataPath, host.Log);
             var address = Find<ContentHostAddress>(given);
             var transport = Find<IContentTransport>(given) ?? Own(new HttpContentTransport(runtime.Dispatcher, runtime.Routines));
-            Requests = new BundleRequests(transport, () => address?.BaseUrl, paths.ShippedDataPath, Cache, Media, new LoggedBundleEvents(), Clock);
+            Requests = new BundleRequests(transport, () => address?.BaseUrl, Casefile.Bundles.ShippedContent.BundlesDir(paths.ShippedDataPath), Cache, Media, new LoggedBundleEvents(), Clock);
         }
 
         if (Find<PreferencesStore>(given) is { } preferences)
