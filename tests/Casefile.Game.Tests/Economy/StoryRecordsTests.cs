@@ -377,6 +377,22 @@ public sealed class StoryRecordsTests
     }
 
     [Fact]
+    public void AHiddenLockedItemIsNeverVisible()
+    {
+        var world = new InventoryWorld();
+        world.Configs.CreateConfigInstance(
+            Enums.ConfigType.CharacterCustomize,
+            "{\"Appearance\":{\"Clothes\":[{\"Id\":\"cloth_secret\",\"Hidden\":true,\"Locked\":true}]}}",
+            "appearance loaded");
+        world.Inventory.PutVisibleCustomizeItem("cloth_secret");
+        world.Inventory.SetValueForItem("cloth_secret", 1);
+
+        Assert.False(world.Inventory.IsCustomizeItemVisible("cloth_secret"));
+        Assert.True(world.Inventory.HasUnlockedCustomizeItem("cloth_secret"));
+        Assert.False(world.Inventory.IsCustomizeItemAvailable("cloth_secret"));
+    }
+
+    [Fact]
     public void AgencyItemsWithoutACostAreOwnedAndOthersByTheirCount()
     {
         var free = new RoomItem { Id = "lamp" };
