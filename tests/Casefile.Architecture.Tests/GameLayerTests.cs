@@ -15,7 +15,6 @@ public class GameLayerTests
         new("Core.GameManager", null, Edge.AnyManager,
             "the start-up makes each manager from its factory, runs their start routines in their fixed order, "
             + "reports the loading stages and chooses the start view and the start windows"),
-        new("Core.GameManager", "get_LoadingClock", "Sdk.SdkServices", "loading intervals are measured on the outside services' clock"),
         new("Core.GameManager", "StartView", "Characters.UIBookPreview", "the start view puts the book preview into play mode after opening the start book"),
         new("Core.SoundManager", null, "Core.Boot.GameInstaller+Settings", "the audio mixer comes from the settings record the settings installer binds"),
         new("Core.EventManager", "HandleEnergyChange", "Economy.InventoryManager", "takes one energy, then raises OnEnergyChange"),

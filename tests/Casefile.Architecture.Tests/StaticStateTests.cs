@@ -6,8 +6,10 @@ namespace Casefile.Architecture.Tests;
 /// <summary>
 /// One game run, one object graph: state lives in instances, so two runs can share a process. A
 /// mutable static field is one that can be assigned after start-up (not const, not readonly; static
-/// auto-properties and static events included), a readonly one holding ambient state (AsyncLocal,
-/// ThreadLocal), or a readonly one holding an object of ours with assignable fields.
+/// auto-properties and static events included), a readonly one holding ambient state or a cache
+/// (AsyncLocal, ThreadLocal, the concurrent collections, a shared Random or StringBuilder), or a readonly
+/// one holding an object of ours with assignable fields. A readonly collection or array is taken for a
+/// table its initializer fills.
 /// </summary>
 public class StaticStateTests
 {
@@ -42,6 +44,14 @@ public class StaticStateTests
         }.Select(f => "Casefile.Game.Sdk.KxSupport." + f),
     ];
 
+    /// <summary>Holders that exist to change while the program runs: ambient values and caches.</summary>
+    private static readonly HashSet<Type> RuntimeHolders =
+    [
+        typeof(AsyncLocal<>), typeof(ThreadLocal<>), typeof(System.Collections.Concurrent.ConcurrentDictionary<,>),
+        typeof(System.Collections.Concurrent.ConcurrentQueue<>), typeof(System.Collections.Concurrent.ConcurrentBag<>),
+        typeof(System.Collections.Concurrent.ConcurrentStack<>), typeof(ConditionalWeakTable<,>),
+    ];
+
     [Fact]
     public void No_mutable_static_field_outside_the_allowed_ones()
     {
@@ -57,19 +67,34 @@ public class StaticStateTests
         Assert.True(stale.Count == 0, "Allowed static fields that are gone (remove them from the list):\n" + string.Join("\n", stale));
     }
 
-    private static IEnumerable<string> MutableStatics()
+    [Theory]
+    [InlineData(typeof(Fixtures.Counter), "Count")]
+    [InlineData(typeof(Fixtures.AutoProperty), "Current")]
+    [InlineData(typeof(Fixtures.StaticEvent), "Changed")]
+    [InlineData(typeof(Fixtures.Ambient), "Scope")]
+    [InlineData(typeof(Fixtures.SharedObject), "Shared")]
+    [InlineData(typeof(Fixtures.Cache), "Entries")]
+    [InlineData(typeof(Fixtures.Constants), null)]
+    public void The_rule_tells_state_from_constants(Type type, string? flagged)
     {
-        foreach (var assembly in Assemblies.All.Select(Assemblies.Load))
+        var found = MutableStatics([type]).ToList();
+        if (flagged is null) Assert.Empty(found);
+        else Assert.Equal($"{type.FullName}.{flagged}", Assert.Single(found));
+    }
+
+    private static IEnumerable<string> MutableStatics() =>
+        MutableStatics(Assemblies.All.Select(Assemblies.Load).SelectMany(a => a.GetTypes()));
+
+    private static IEnumerable<string> MutableStatics(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
         {
-            foreach (var type in assembly.GetTypes())
+            // Lambda caches and generated regex helpers are the compiler's own.
+            if (IsGenerated(type)) continue;
+            foreach (var field in type.GetFields(Statics))
             {
-                // Lambda caches and generated regex helpers are the compiler's own.
-                if (IsGenerated(type)) continue;
-                foreach (var field in type.GetFields(Statics))
-                {
-                    if (field.IsLiteral || !IsMutable(field)) continue;
-                    yield return Describe(type, field);
-                }
+                if (field.IsLiteral || !IsMutable(field)) continue;
+                yield return Describe(type, field);
             }
         }
     }
@@ -88,8 +113,8 @@ public class StaticStateTests
     {
         if (!field.IsInitOnly) return true;
         var type = field.FieldType;
-        if (type.IsGenericType && type.GetGenericTypeDefinition() is var d && (d == typeof(AsyncLocal<>) || d == typeof(ThreadLocal<>))) return true;
-        return HasAssignableFields(type);
+        if (type.IsGenericType && RuntimeHolders.Contains(type.GetGenericTypeDefinition())) return true;
+        return type == typeof(Random) || type == typeof(System.Text.StringBuilder) || HasAssignableFields(type);
     }
 
     /// <summary>A class of ours with a field that can be assigned after construction.</summary>

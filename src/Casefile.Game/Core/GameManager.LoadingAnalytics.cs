@@ -1,4 +1,5 @@
 using Casefile.Platform.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
 
@@ -9,7 +10,11 @@ public partial class GameManager
     private long _lastLoadingStageTime;
     private int _lastInnerLoadingStageTime;
 
-    private IWallClock LoadingClock => _pluginsManager.Services?.Clock ?? FallbackClock;
+    // The game's wall clock, the one the outside services read too.
+    [Inject(Optional = true)]
+    private IWallClock? _wallClock = null;
+
+    private IWallClock LoadingClock => _wallClock ?? FallbackClock;
 
     /// <summary>
     /// Whole wall-clock seconds since <see cref="StartLoadingTimer"/>, and analytics seconds since
