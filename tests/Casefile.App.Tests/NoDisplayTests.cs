@@ -10,7 +10,9 @@ public sealed class NoDisplayTests
     [InlineData(null, "DISPLAY is not set")]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":4242", "the display \":4242\" cannot be opened")]
-    [InlineData("nosuchhost.invalid:0", "the display \"nosuchhost.invalid:0\" cannot be opened")]
+    [InlineData(":4242.0", "the display \":4242.0\" cannot be opened")]
+    [InlineData("127.0.0.1:4242", "the display \"127.0.0.1:4242\" cannot be opened")]
+    [InlineData("not a display", "the display \"not a display\" cannot be opened")]
     public void ADisplayThatDoesNotAnswerIsNamedWithWhy(string? display, string problem) =>
         Assert.Equal(problem, DisplayProbe.Problem(display));
 
