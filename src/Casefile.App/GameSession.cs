@@ -33,7 +33,6 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             return;
         }
 
-        GameLogger.UseEngineLog(context.Host.Log);
         var version = typeof(GameSession).Assembly.GetName().Version ?? new Version(1, 0, 0);
         var device = new DesktopDeviceInfo(context.Preferences);
         var network = new NetEnvironment(context.Deployment, context.Runtime, device, version.ToString(3));

@@ -47,7 +47,7 @@ public partial class AssetBundleManager : BaseManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A cache that cannot be cleared is only stale; start-up goes on.
-            GameLogger.NetLogMessage("AssetBundleManager: " + ex.Message);
+            _gameLogger.NetLogMessage("AssetBundleManager: " + ex.Message);
         }
 
         GameLogger.Log("AssetBundleManager Started");
@@ -118,7 +118,7 @@ public partial class AssetBundleManager : BaseManager
         ArgumentNullException.ThrowIfNull(result);
         if (!BundleNames.IsValidName(name))
         {
-            GameLogger.NetLogMessage("AssetBundleManager: refused bundle name '" + name + "'");
+            _gameLogger.NetLogMessage("AssetBundleManager: refused bundle name '" + name + "'");
             result(null);
             return;
         }

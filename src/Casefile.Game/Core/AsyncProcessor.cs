@@ -4,11 +4,9 @@ using Casefile.Platform.Routines;
 
 namespace Casefile.Game.Core;
 
-/// <summary>The one host on which every multi-frame routine of the game runs.</summary>
+/// <summary>The one host on which every multi-frame routine of a game run runs.</summary>
 public class AsyncProcessor
 {
-    private static readonly AsyncLocal<AsyncProcessor?> ScopedInstance = new();
-    private static AsyncProcessor? _instance;
     private readonly RoutineRunner _runner;
 
     public AsyncProcessor(RoutineRunner runner, FrameTime time)
@@ -17,14 +15,7 @@ public class AsyncProcessor
         ArgumentNullException.ThrowIfNull(time);
         _runner = runner;
         Time = time;
-
-        // Also kept per flow of execution, so games built side by side (tests) keep their own host.
-        _instance = this;
-        ScopedInstance.Value = this;
     }
-
-    /// <summary>The host made last in this flow of execution (each game makes one).</summary>
-    public static AsyncProcessor? Instance => ScopedInstance.Value ?? _instance;
 
     public RoutineRunner Runner => _runner;
 

@@ -65,17 +65,25 @@ public abstract class BaseManager
     protected BatchManager _batchManager = null!;
     [Inject]
     protected DialogueManager _dialogueManager = null!;
+
+    /// <summary>The run's routine host.</summary>
+    [Inject]
+    protected AsyncProcessor _asyncProcessor = null!;
+
+    /// <summary>The run's logger (its network lines reach the run's error log).</summary>
+    [Inject]
+    protected GameLogger _gameLogger = null!;
     protected readonly TaskManager _taskManager;
 
     protected BaseManager()
     {
-        _taskManager = new TaskManager();
+        _taskManager = new TaskManager(() => _asyncProcessor, () => _gameLogger);
     }
 
     /// <summary>This manager's own task queue.</summary>
     public TaskManager TaskManager => _taskManager;
 
-    /// <summary>Fills the manager references from <paramref name="resolve"/> (the container, or a test).</summary>
+    /// <summary>Fills the manager references and the run's host and logger from <paramref name="resolve"/> (the container, or a test).</summary>
     public void WireManagers(Func<Type, object> resolve)
     {
         ArgumentNullException.ThrowIfNull(resolve);
@@ -104,6 +112,8 @@ public abstract class BaseManager
         _tutorialManager = (TutorialManager)resolve(typeof(TutorialManager));
         _batchManager = (BatchManager)resolve(typeof(BatchManager));
         _dialogueManager = (DialogueManager)resolve(typeof(DialogueManager));
+        _asyncProcessor = (AsyncProcessor)resolve(typeof(AsyncProcessor));
+        _gameLogger = (GameLogger)resolve(typeof(GameLogger));
     }
 
     /// <summary>The start routine, run to its end by the start-up queue before the next one.</summary>

@@ -18,7 +18,7 @@ public partial class BatchManager
     private LocalFileLocation? _files;
 
     /// <summary>The folder and cipher of the batch file.</summary>
-    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment);
+    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment, () => _gameLogger.EngineLog);
 
     public string? SaveFilePath => Files.PathOf(SaveFileName);
 

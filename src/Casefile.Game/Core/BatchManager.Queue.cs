@@ -134,7 +134,7 @@ public partial class BatchManager
                 RemoveSent(batchType, sent);
                 Save();
             },
-            error => GameLogger.NetLogMessage("BatchManager: batch not sent, kept for the next flush. " + error.Message))
+            error => _gameLogger.NetLogMessage("BatchManager: batch not sent, kept for the next flush. " + error.Message))
             .Finally(() =>
             {
                 _flushesInFlight.Remove(batchType);

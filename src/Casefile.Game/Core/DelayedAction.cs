@@ -1,3 +1,5 @@
+using Casefile.Platform.Core;
+
 namespace Casefile.Game.Core;
 
 /// <summary>A cancellable delayed or repeated call run by <see cref="TimeManager"/>.</summary>
@@ -56,13 +58,17 @@ public class TimeHandler
 {
     private readonly Action<float> _handler;
     private readonly float _period;
+    private readonly LogSink _log;
     private float _delta;
 
-    public TimeHandler(float period, Action<float> handler)
+    /// <param name="log">The run's engine log, which gets a failing handler's exception.</param>
+    public TimeHandler(float period, Action<float> handler, LogSink log)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        ArgumentNullException.ThrowIfNull(log);
         _period = period;
         _handler = handler;
+        _log = log;
     }
 
     public void Update(float dt)
@@ -80,7 +86,7 @@ public class TimeHandler
         catch (Exception ex)
         {
             // A failing tick handler must not stop the other ticks or the delayed calls.
-            GameLogger.EngineLog.Exception(ex);
+            _log.Exception(ex);
         }
 
         // Time beyond the period is dropped, not carried over.

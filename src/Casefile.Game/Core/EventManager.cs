@@ -47,7 +47,7 @@ public partial class EventManager : BaseManager
         }
         else
         {
-            GameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
+            _gameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
         }
 
         if (_networkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
@@ -90,7 +90,7 @@ public partial class EventManager : BaseManager
                         currencyWindow.SetMissingContent(Enums.BankItemType.Softcurrency);
                     }
                 },
-                GameLogger.NetLogException);
+                _gameLogger.NetLogException);
             return;
         }
 

@@ -126,7 +126,7 @@ public partial class GameManager
             FailedStartStepError = new BundleUnavailableException(step["bundle ".Length..]);
         }
 
-        GameLogger.NetLogMessage("GameManager: start-up step " + step + " failed: " + reason);
+        _gameLogger.NetLogMessage("GameManager: start-up step " + step + " failed: " + reason);
         _eventManager.HandleShowLineInfoPopUp(step + ": " + reason, false);
         StartStepWaitsForRetry?.Invoke(step, reason);
         while (!_retryRequested)

@@ -135,8 +135,7 @@ public partial class GameManager : BaseManager, IInitializable
 
         _eventManager.OnSceneViewChanged += TryShowStartWindows;
         _taskManager.TaskFailed += OnStartStepFailed;
-        var host = AsyncProcessor.Instance ?? throw new InvalidOperationException("No AsyncProcessor exists to run the start-up.");
-        host.StartRoutine(Start());
+        _asyncProcessor.StartRoutine(Start());
     }
 
     /// <summary>Offers at most one start window (incomes, else the daily bonus) on a menu or gameplay view.</summary>

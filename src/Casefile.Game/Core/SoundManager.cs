@@ -135,7 +135,7 @@ public partial class SoundManager : BaseManager
     /// </summary>
     public void PlayBookMusic(string music, Action? callback)
     {
-        AsyncProcessor.Instance?.StartRoutine(_assetManager.LoadAssetFromBundleAsync<AudioClip>(music, music, clip =>
+        _asyncProcessor.StartRoutine(_assetManager.LoadAssetFromBundleAsync<AudioClip>(music, music, clip =>
         {
             if (clip is null)
             {
@@ -159,7 +159,7 @@ public partial class SoundManager : BaseManager
             effects.Volume = v;
         }
 
-        AsyncProcessor.Instance?.StartRoutine(_assetManager.LoadAssetFromBundleAsync<AudioClip>(sound, sound, clip =>
+        _asyncProcessor.StartRoutine(_assetManager.LoadAssetFromBundleAsync<AudioClip>(sound, sound, clip =>
         {
             if (clip is null)
             {

@@ -8,9 +8,29 @@ namespace Casefile.Game.Core;
 /// </summary>
 public class TaskManager
 {
+    private readonly Func<AsyncProcessor> _host;
+    private readonly Func<GameLogger> _logger;
     private readonly List<ITask> _tasks = new();
     private ITask? _currentTask;
     private bool _locked;
+
+    /// <summary>A queue whose tasks run on <paramref name="host"/> and net-log failures to <paramref name="logger"/>.</summary>
+    public TaskManager(AsyncProcessor host, GameLogger logger)
+        : this(() => host, () => logger)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(logger);
+    }
+
+    /// <summary>
+    /// A queue that finds its run's routine host and logger when a task is queued (a manager's queue
+    /// exists before the container has given the manager its run).
+    /// </summary>
+    public TaskManager(Func<AsyncProcessor> host, Func<GameLogger> logger)
+    {
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _logger = logger ?? throw new ArgumentNullException(nameof(logger));
+    }
 
     /// <summary>Raised when a queued task's routine fails; the queue has already moved on.</summary>
     public event Action<ITask, Exception>? TaskFailed;
@@ -38,7 +58,11 @@ public class TaskManager
             throw new ArgumentOutOfRangeException("taskPriority", priority, "Unknown task priority.");
         }
 
-        var task = Tasks.Task.Create(routine, priority);
+        var task = Tasks.Task.Create(
+            routine,
+            priority,
+            _host() ?? throw new InvalidOperationException("The queue's run has no routine host."),
+            _logger() ?? throw new InvalidOperationException("The queue's run has no logger."));
         task.Failed += OnTaskFailed;
         task.Subscribe(callback);
         switch (priority)

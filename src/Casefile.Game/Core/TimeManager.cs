@@ -23,11 +23,11 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
     {
         _timers =
         [
-            new TimeHandler(0f, _eventManager.HandleFrameTick),
-            new TimeHandler(0.5f, _eventManager.HandleHalfSecondTick),
-            new TimeHandler(1f, _eventManager.HandleSecondTick),
-            new TimeHandler(30f, _eventManager.HandleHalfMinuteTick),
-            new TimeHandler(60f, _eventManager.HandleMinuteTick),
+            new TimeHandler(0f, _eventManager.HandleFrameTick, _gameLogger.EngineLog),
+            new TimeHandler(0.5f, _eventManager.HandleHalfSecondTick, _gameLogger.EngineLog),
+            new TimeHandler(1f, _eventManager.HandleSecondTick, _gameLogger.EngineLog),
+            new TimeHandler(30f, _eventManager.HandleHalfMinuteTick, _gameLogger.EngineLog),
+            new TimeHandler(60f, _eventManager.HandleMinuteTick, _gameLogger.EngineLog),
         ];
         yield return null;
     }

@@ -90,7 +90,7 @@ public partial class QuestManager
 
         if (flawed.Count > 0)
         {
-            GameLogger.NetLogMessage("QuestManager: quests without a whole-number \"order\" (sorted as 0) or without a \"partnerId\" (left out): " + string.Join(", ", flawed));
+            _gameLogger.NetLogMessage("QuestManager: quests without a whole-number \"order\" (sorted as 0) or without a \"partnerId\" (left out): " + string.Join(", ", flawed));
         }
     }
 

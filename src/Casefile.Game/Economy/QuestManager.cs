@@ -197,7 +197,7 @@ public partial class QuestManager : BaseManager
             .Then(UpdateAllQuestLists)
             .Then(HandleOnQuestCollected));
 
-    private static IPromise Logged(IPromise chain) => chain.Catch(GameLogger.NetLogException);
+    private IPromise Logged(IPromise chain) => chain.Catch(_gameLogger.NetLogException);
 
     /// <summary>A request that cannot even be made (no server client yet) fails its chain like any refusal.</summary>
     private static IPromise Send(Func<IPromise> request)

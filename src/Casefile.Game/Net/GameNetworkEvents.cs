@@ -3,9 +3,10 @@ using Casefile.Game.Core;
 namespace Casefile.Game.Net;
 
 /// <summary>The server client's events on the game's event hub and its lines through <see cref="GameLogger"/>.</summary>
-public sealed class GameNetworkEvents(EventManager events) : INetworkEvents
+public sealed class GameNetworkEvents(EventManager events, GameLogger logger) : INetworkEvents
 {
     private readonly EventManager _events = events ?? throw new ArgumentNullException(nameof(events));
+    private readonly GameLogger _logger = logger ?? throw new ArgumentNullException(nameof(logger));
 
     public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status) => _events.HandleNetworkStatusChanged(status);
 
@@ -45,7 +46,7 @@ public sealed class GameNetworkEvents(EventManager events) : INetworkEvents
 
     public void HandleDailyQuestProgress() => _events.HandleDailyQuestProgress();
 
-    public void NetLogMessage(string message) => GameLogger.NetLogMessage(message);
+    public void NetLogMessage(string message) => _logger.NetLogMessage(message);
 
     public void LogError(string message) => GameLogger.LogError(message);
 

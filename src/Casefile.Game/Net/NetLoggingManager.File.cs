@@ -14,7 +14,7 @@ public partial class NetLoggingManager
     private LocalFileLocation? _files;
 
     /// <summary>The folder and cipher of the log file.</summary>
-    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment);
+    public LocalFileLocation Files => _files ??= new LocalFileLocation(() => _paths, () => _netEnvironment, () => _gameLogger.EngineLog);
 
     public string? LogFilePath => Files.PathOf(LogFileName);
 

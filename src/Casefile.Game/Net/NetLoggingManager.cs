@@ -40,10 +40,10 @@ public partial class NetLoggingManager : BaseManager, IDisposable
     private IWallClock? _clock;
     private string? _appVersion;
 
-    /// <summary>The engine log listened to; the game's engine log unless set.</summary>
+    /// <summary>The engine log listened to; the run's engine log unless set.</summary>
     public LogSink LogSource
     {
-        get => _logSource ?? GameLogger.EngineLog;
+        get => _logSource ?? _gameLogger.EngineLog;
         set => _logSource = value;
     }
 

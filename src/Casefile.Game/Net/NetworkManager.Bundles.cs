@@ -32,7 +32,7 @@ public partial class NetworkManager
     {
         if (Bundles is null)
         {
-            GameLogger.NetLogMessage("NetworkManager: no content host for " + uri);
+            _gameLogger.NetLogMessage("NetworkManager: no content host for " + uri);
             onResolved(null);
             return;
         }
@@ -46,7 +46,7 @@ public partial class NetworkManager
     {
         if (Bundles is null)
         {
-            GameLogger.NetLogMessage("NetworkManager: no content host for " + uri);
+            _gameLogger.NetLogMessage("NetworkManager: no content host for " + uri);
             onResolved(null);
             return;
         }
@@ -70,6 +70,6 @@ public partial class NetworkManager
         public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds) =>
             owner._analyticReports?.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
 
-        public void NetLog(string message) => GameLogger.NetLogMessage(message);
+        public void NetLog(string message) => owner._gameLogger.NetLogMessage(message);
     }
 }

@@ -39,7 +39,7 @@ public partial class NetworkManager
 
         var env = _netEnvironment;
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
-            new GameNetworkEvents(_eventManager), _configManager.Store, env.AppVersion, out var transport);
+            new GameNetworkEvents(_eventManager, _gameLogger), _configManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
         Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();
         // The last upload is quit work: the transport closes once the quit work has settled.

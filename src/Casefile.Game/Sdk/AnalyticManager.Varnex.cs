@@ -121,7 +121,7 @@ public partial class AnalyticManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 
@@ -137,7 +137,7 @@ public partial class AnalyticManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 

@@ -29,14 +29,14 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 
-    /// <summary>Reads the store's install referrer; calls back only when there is one.</summary>
+    /// <summary>Reads the store's install referrer; calls back only when there is one, net-logs a failure to <c>logger</c>.</summary>
     public static class ReferrerReceiver
     {
-        public static void getInstallReferrer(IInstallReferrerSource source, Action<string> callback, bool isTest = false)
+        public static void getInstallReferrer(IInstallReferrerSource source, Action<string> callback, GameLogger logger, bool isTest = false)
         {
             try
             {
@@ -50,7 +50,7 @@ public partial class PluginsManager
             }
             catch (Exception ex)
             {
-                GameLogger.NetLogMessage("Install referrer failed: " + ex.Message);
+                logger.NetLogMessage("Install referrer failed: " + ex.Message);
             }
         }
     }

@@ -107,14 +107,14 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
 
         // The choice is kept even if the game stops before the next save.
         _prefs?.Save();
     }
 
-    public void OnFail(Exception exception) => GameLogger.NetLogException(exception);
+    public void OnFail(Exception exception) => _gameLogger.NetLogException(exception);
 
     public void OnSuccess()
     {
@@ -268,7 +268,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 

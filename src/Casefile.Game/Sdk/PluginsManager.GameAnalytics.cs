@@ -96,7 +96,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 
@@ -112,7 +112,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 
@@ -124,7 +124,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
 
         try
@@ -133,7 +133,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
 
         try
@@ -168,7 +168,7 @@ public partial class PluginsManager
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 

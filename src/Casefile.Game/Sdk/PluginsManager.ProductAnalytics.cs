@@ -142,7 +142,7 @@ public partial class PluginsManager
 
         if (string.IsNullOrEmpty(InstallReferrer))
         {
-            ReferrerReceiver.getInstallReferrer(_sdk.InstallReferrer, text => InstallReferrer = text);
+            ReferrerReceiver.getInstallReferrer(_sdk.InstallReferrer, text => InstallReferrer = text, _gameLogger);
         }
 
         if (DateTime.TryParseExact(RegDate, DateFormat, CultureInfo.CurrentCulture, DateTimeStyles.None, out var registered))

@@ -17,9 +17,6 @@ public partial class PluginsManager
     private object? _reviewManager;
     private object? _playReviewInfo;
 
-    [Inject(Optional = true)]
-    private AsyncProcessor? _asyncProcessor = null;
-
     /// <summary>The device's system language as a two-letter code.</summary>
     public Func<string> SystemLanguageCode { get; set; } = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
@@ -66,8 +63,7 @@ public partial class PluginsManager
     {
         _eventManager.HandleShowLoadingPopUp();
         var promise = new Promise();
-        var processor = _asyncProcessor ?? AsyncProcessor.Instance ?? throw new InvalidOperationException("No routine host for the review flow.");
-        processor.StartRoutine(RequestReviewRoutine(promise));
+        _asyncProcessor.StartRoutine(RequestReviewRoutine(promise));
         return promise;
     }
 

@@ -43,6 +43,9 @@ public partial class VarnexTarget : IAnalyticTarget
     [Inject]
     private EventManager _eventManager = null!;
 
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
     [Inject(Optional = true)]
     private AppPaths? _paths = null;
 
@@ -63,10 +66,11 @@ public partial class VarnexTarget : IAnalyticTarget
     }
 
     /// <summary>A target whose state file lives in <paramref name="folder"/>.</summary>
-    public VarnexTarget(NetworkManager netManager, EventManager eventManager, string folder)
+    public VarnexTarget(NetworkManager netManager, EventManager eventManager, GameLogger logger, string folder)
     {
         _netManager = netManager ?? throw new ArgumentNullException(nameof(netManager));
         _eventManager = eventManager ?? throw new ArgumentNullException(nameof(eventManager));
+        _gameLogger = logger ?? throw new ArgumentNullException(nameof(logger));
         ArgumentException.ThrowIfNullOrEmpty(folder);
         _folder = folder;
     }
@@ -86,7 +90,8 @@ public partial class VarnexTarget : IAnalyticTarget
     private CryptoFileConverter<VarnexTargetState> StateFile => _file ??= new CryptoFileConverter<VarnexTargetState>(
         _folder ?? _paths?.EnsurePersistentDataPath() ?? throw new InvalidOperationException("VarnexTarget needs the data folder."),
         FileCipher.ForStateFiles(Net.Settings),
-        StateTypes);
+        StateTypes,
+        _gameLogger.EngineLog);
 
     public IEnumerator? Init() => InitRoutine();
 
@@ -135,7 +140,7 @@ public partial class VarnexTarget : IAnalyticTarget
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
         }
     }
 
@@ -212,7 +217,7 @@ public partial class VarnexTarget : IAnalyticTarget
         }
 
         var fallback = string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}T{3}:{4}:{5}.{6}", now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, now.Millisecond);
-        GameLogger.NetLogMessage("GetDateTime: Invalid date string " + text + " dtNow" + text + " dtDefault" + fallback + " " + string.Format(CultureInfo.InvariantCulture, "result{0}", parsed));
+        _gameLogger.NetLogMessage("GetDateTime: Invalid date string " + text + " dtNow" + text + " dtDefault" + fallback + " " + string.Format(CultureInfo.InvariantCulture, "result{0}", parsed));
         return fallback;
     }
 
@@ -297,7 +302,7 @@ public partial class VarnexTarget : IAnalyticTarget
         }
         catch (Exception ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
             yield break;
         }
 
@@ -314,7 +319,7 @@ public partial class VarnexTarget : IAnalyticTarget
             error =>
             {
                 settled = true;
-                GameLogger.NetLogException(error);
+                _gameLogger.NetLogException(error);
             });
         while (!settled)
         {

@@ -20,7 +20,7 @@ public sealed class BundleRequestTests : IDisposable
     {
         _files = new ContentGame(_host.Log);
         _audio = new SilentAudioSystem(_host);
-        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio);
+        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, new Casefile.Game.Core.GameLogger(_host.Log));
         _requests = new BundleRequests(_files.Content, () => FakeContentHost.BaseUrl, _files.ShippedDir, new BundleCache(_files.DataDir, _host.Log), media, _events, _files.Clock);
     }
 

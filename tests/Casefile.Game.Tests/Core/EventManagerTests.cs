@@ -11,12 +11,15 @@ public class EventManagerTests
     private readonly CountingInventory _inventory = new();
     private readonly Net.RecordingUIManager _ui = new();
     private readonly NetworkManager _network = new();
+    private readonly Casefile.Platform.Core.LogSink _engineLog = new();
 
     public EventManagerTests()
     {
+        var logger = new GameLogger(_engineLog);
         _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory
             : type == typeof(UIManager) ? _ui
             : type == typeof(NetworkManager) ? _network
+            : type == typeof(GameLogger) ? logger
             : null!);
     }
 
@@ -51,18 +54,14 @@ public class EventManagerTests
     [Fact]
     public void AnUnpairedHideIsReportedAndCannotSpoilTheNextShow()
     {
-        var sink = new Casefile.Platform.Core.LogSink();
         var lines = new List<Casefile.Platform.Core.LogLine>();
-        sink.Subscribe(lines.Add);
+        _engineLog.Subscribe(lines.Add);
         var (shows, hides) = (0, 0);
         _hub.OnShowLoadingPopUp += () => shows++;
         _hub.OnHideLoadingPopUp += () => hides++;
         _network.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
 
-        using (GameLogger.Scope(sink))
-        {
-            _hub.HandleHideLoadingPopUp();
-        }
+        _hub.HandleHideLoadingPopUp();
 
         Assert.Equal(0, _hub.LoadingActionCount);
         Assert.Equal("~>[HandleHideLoadingPopUp]: a hide with no loading request open", Assert.Single(lines).Message);

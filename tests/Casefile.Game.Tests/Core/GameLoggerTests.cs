@@ -6,26 +6,27 @@ namespace Casefile.Game.Tests.Core;
 public class GameLoggerTests
 {
     [Fact]
-    public void OnlyTheNetworkOperationsWriteAndTheyMarkTheirLines()
+    public void OnlyTheNetworkOperationsWriteAndTheyMarkTheirLinesInTheirOwnRunsLog()
     {
-        var sink = new LogSink();
-        var lines = new List<LogLine>();
+        var (sink, other) = (new LogSink(), new LogSink());
+        var (lines, otherLines) = (new List<LogLine>(), new List<LogLine>());
         sink.Subscribe(lines.Add);
-        using (GameLogger.Scope(sink))
-        {
-            GameLogger.Log("a");
-            GameLogger.LogWarning("b");
-            GameLogger.LogError("c");
-            Assert.Empty(lines);
+        other.Subscribe(otherLines.Add);
+        var logger = new GameLogger(sink);
+        _ = new GameLogger(other);
 
-            GameLogger.NetLogMessage("request failed");
-            GameLogger.NetLogException(new InvalidOperationException("boom"));
-        }
+        GameLogger.Log("a");
+        GameLogger.LogWarning("b");
+        GameLogger.LogError("c");
+        Assert.Empty(lines);
 
-        GameLogger.NetLogMessage("after the scope");
+        logger.NetLogMessage("request failed");
+        logger.NetLogException(new InvalidOperationException("boom"));
+
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Equal(LogLevel.Error, l.Level));
         Assert.Equal("~>request failed", lines[0].Message);
         Assert.StartsWith("~>System.InvalidOperationException: boom", lines[1].Message);
+        Assert.Empty(otherLines);
     }
 }

@@ -9,7 +9,9 @@ namespace Casefile.Game.Tests.Core;
 public class TaskManagerTests
 {
     private readonly Host _host;
-    private readonly TaskManager _queue = new();
+    private readonly AsyncProcessor _processor;
+    private readonly GameLogger _logger;
+    private readonly TaskManager _queue;
     private readonly List<string> _log = new();
     private readonly List<LogLine> _engineLines = new();
 
@@ -17,9 +19,10 @@ public class TaskManagerTests
     {
         var sink = new LogSink();
         sink.Subscribe(_engineLines.Add);
-        GameLogger.Scope(sink);
         _host = new Host(sink);
-        _ = new AsyncProcessor(new RoutineRunner(_host), _host.Time);
+        _processor = new AsyncProcessor(new RoutineRunner(_host), _host.Time);
+        _logger = new GameLogger(sink);
+        _queue = new TaskManager(_processor, _logger);
     }
 
     private IEnumerator Work(string name, int frames)
@@ -183,7 +186,7 @@ public class TaskManagerTests
     public void AResourceThatNeverArrivesEndsTheTaskAfterItsBound()
     {
         var ready = false;
-        _queue.AddTask(TaskWait.Until(() => ready, 1f, "bundle \"ui\""), Done("wait")).AddTask(Work("next", 0));
+        _queue.AddTask(TaskWait.Until(_host.Time, () => ready, 1f, "bundle \"ui\""), Done("wait")).AddTask(Work("next", 0));
         Frames(9);
         Assert.Empty(_log);
         Frames(2);
@@ -195,7 +198,7 @@ public class TaskManagerTests
     public void AResourceThatArrivesEndsTheWaitThatFrame()
     {
         var ready = false;
-        _queue.AddTask(TaskWait.Until(() => ready, 5f, "x"), Done("wait"));
+        _queue.AddTask(TaskWait.Until(_host.Time, () => ready, 5f, "x"), Done("wait"));
         Frames(2);
         ready = true;
         Frames(1);
@@ -206,7 +209,7 @@ public class TaskManagerTests
     [Fact]
     public void AFinishedTaskDoesNotRunAgain()
     {
-        var task = Casefile.Game.Core.Tasks.Task.Create(Work("once", 0), TaskPriorityEnum.Default);
+        var task = Casefile.Game.Core.Tasks.Task.Create(Work("once", 0), TaskPriorityEnum.Default, _processor, _logger);
         task.Subscribe(Done("once"));
         task.Start();
         task.Start();

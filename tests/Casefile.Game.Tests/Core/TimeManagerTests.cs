@@ -14,8 +14,8 @@ public class TimeManagerTests
     {
         var sink = new LogSink();
         sink.Subscribe(_engineLines.Add);
-        GameLogger.Scope(sink);
-        _time.WireManagers(type => type == typeof(EventManager) ? _hub : null!);
+        var logger = new GameLogger(sink);
+        _time.WireManagers(type => type == typeof(EventManager) ? _hub : type == typeof(GameLogger) ? logger : null!);
     }
 
     private void Start() => _time.Start().MoveNext();

@@ -267,10 +267,8 @@ public sealed class QuestManagerTests : PlayerWorldTests
     [Fact]
     public void PartnersQuestsAreGroupedOnTheFirstListAndLaterOnlyWhileTheAgencyIsOpen()
     {
-        var sink = new LogSink();
         var netLines = new List<string>();
-        using var subscription = sink.Subscribe(line => netLines.Add(line.Message));
-        using var scope = GameLogger.Scope(sink);
+        using var subscription = Game.Host.Log.Subscribe(line => netLines.Add(line.Message));
         Proxy.Script(
             "/quest/list",
             QuestList(

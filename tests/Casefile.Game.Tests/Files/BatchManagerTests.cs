@@ -23,6 +23,8 @@ public sealed class FakeBatchNetwork : NetworkManager
 /// <summary>A batch manager on a hub, a time manager and a hand-answered network, keeping its file in a folder.</summary>
 public sealed class BatchRig
 {
+    private GameLogger? _logger;
+
     public BatchRig(string folder, NetworkManager? network = null)
     {
         Server = network ?? new FakeBatchNetwork();
@@ -36,6 +38,7 @@ public sealed class BatchRig
             : type == typeof(TimeManager) ? Time
             : type == typeof(NetworkManager) ? Server
             : type == typeof(BatchManager) ? Batch
+            : type == typeof(GameLogger) ? Logger
             : null!;
         foreach (var manager in new BaseManager[] { Hub, Time, Server, Batch })
         {
@@ -46,6 +49,9 @@ public sealed class BatchRig
         Hub.OnShowLoadingPopUp += () => Trace.Add("show");
         Hub.OnHideLoadingPopUp += () => Trace.Add("hide");
     }
+
+    /// <summary>The run's logger, writing to <see cref="Log"/>.</summary>
+    public GameLogger Logger => _logger ??= new GameLogger(Log);
 
     public EventManager Hub { get; } = new();
 

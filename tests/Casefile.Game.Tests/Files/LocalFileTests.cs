@@ -23,7 +23,7 @@ public sealed class LocalFileTests : IDisposable
     }
 
     private CryptoFileConverter<Notebook> Converter(FileCipher? cipher = null) =>
-        new(_folder.Path, cipher ?? _cipher, new AllowedTypesBinder([new("Page", typeof(Page))]));
+        new(_folder.Path, cipher ?? _cipher, new AllowedTypesBinder([new("Page", typeof(Page))]), new Casefile.Platform.Core.LogSink());
 
     [Theory]
     [InlineData("", 3)]

@@ -18,6 +18,8 @@ public sealed class RecordingNetLog : NetLoggingManager
 /// <summary>An error log on its own engine log, clock and folder, uploading through <paramref name="network"/>.</summary>
 public sealed class ErrorLogRig
 {
+    private GameLogger? _logger;
+
     public ErrorLogRig(string folder, NetworkManager network, string version = "1.0.0")
     {
         Network = network;
@@ -33,6 +35,7 @@ public sealed class ErrorLogRig
             type == typeof(EventManager) ? Hub
             : type == typeof(TimeManager) ? Time
             : type == typeof(NetworkManager) ? Network
+            : type == typeof(GameLogger) ? Logger
             : null!;
         foreach (var manager in new BaseManager[] { Time, Log })
         {
@@ -49,6 +52,9 @@ public sealed class ErrorLogRig
     public NetworkManager Network { get; }
 
     public LogSink Sink { get; } = new();
+
+    /// <summary>The run's logger, writing to <see cref="Sink"/>.</summary>
+    public GameLogger Logger => _logger ??= new GameLogger(Sink);
 
     public ManualWallClock Clock { get; } = new(1_767_225_600_000);
 
@@ -211,10 +217,7 @@ public sealed class ErrorLogUploadTests : IAsyncLifetime
     [Fact]
     public void ANetLogLineIsStoredAndUploadedAloneWithItsCaptureTime()
     {
-        using (GameLogger.Scope(_rig.Sink))
-        {
-            GameLogger.NetLogMessage("door jammed");
-        }
+        _rig.Logger.NetLogMessage("door jammed");
 
         var stored = Assert.Single(_rig.Log.logList.list);
         Assert.StartsWith("door jammed\n", stored.mes, StringComparison.Ordinal);

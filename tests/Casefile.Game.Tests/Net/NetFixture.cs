@@ -83,6 +83,8 @@ public sealed class NetFixture : IDisposable
         Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
         Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
         Events = new LocalNetworkEvents();
+        Logger = new GameLogger(Host.Log);
+        AsyncProcessor = new AsyncProcessor(Runtime.Routines, Host.Time);
         Configs = new ConfigManager();
         Config = Configs.Store;
         var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
@@ -95,7 +97,7 @@ public sealed class NetFixture : IDisposable
         Transport = transport;
         Session = Client.Session;
         Manager = new NetworkManager { Net = Client };
-        Manager.WireManagers(type => type == typeof(ConfigManager) ? Configs : type == typeof(GameManager) ? GameManager : null!);
+        Manager.WireManagers(Run);
     }
 
     public Host Host { get; }
@@ -107,6 +109,11 @@ public sealed class NetFixture : IDisposable
     public CredentialStore Credentials { get; }
 
     public LocalNetworkEvents Events { get; }
+
+    /// <summary>The run's logger, writing to the host's log.</summary>
+    public GameLogger Logger { get; }
+
+    public AsyncProcessor AsyncProcessor { get; }
 
     /// <summary>The run's configuration manager; its store is the client's.</summary>
     public ConfigManager Configs { get; }
@@ -124,6 +131,14 @@ public sealed class NetFixture : IDisposable
     /// <summary>This client's player state (kept apart from the game's class-wide one).</summary>
     /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
     public GameManager GameManager { get; } = Bare<GameManager>();
+
+    /// <summary>The run's own objects a wired manager takes (null for any other type).</summary>
+    public object Run(Type type) =>
+        type == typeof(ConfigManager) ? Configs
+        : type == typeof(GameManager) ? GameManager
+        : type == typeof(GameLogger) ? Logger
+        : type == typeof(AsyncProcessor) ? AsyncProcessor
+        : null!;
 
     /// <summary>A manager made without the factories its start-up needs.</summary>
     private static T Bare<T>() => (T)typeof(T).GetConstructors().Single().Invoke(new object?[typeof(T).GetConstructors().Single().GetParameters().Length]);

@@ -38,7 +38,6 @@ public sealed class PlayerWorld
     {
         Game = game;
         _managers[typeof(NetworkManager)] = game.Manager;
-        _managers[typeof(ConfigManager)] = game.Configs;
         _managers[typeof(GameManager)] = game.GameManager;
         Add(Events = new EventManager());
         Add(Save = new SaveManager());
@@ -52,7 +51,7 @@ public sealed class PlayerWorld
         Add(UI = new RecordingUIManager(), typeof(UIManager));
         foreach (var manager in _managers.Values.Distinct())
         {
-            manager.WireManagers(type => _managers.GetValueOrDefault(type)!);
+            manager.WireManagers(type => _managers.GetValueOrDefault(type) ?? game.Run(type));
         }
 
         Events.OnGameStateLoaded += state => LoadedStates.Add(state);

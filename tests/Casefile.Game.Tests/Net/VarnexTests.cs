@@ -53,7 +53,7 @@ public sealed class VarnexTests : IAsyncLifetime
 
     private VarnexTarget Ready()
     {
-        var target = new VarnexTarget(_calls.Manager, _events, _folder);
+        var target = new VarnexTarget(_calls.Manager, _events, _calls.Game.Logger, _folder);
         _calls.Game.Runtime.Routines.Start(target.Init()!);
         _calls.Game.RunUntil(() => target.IsReady && !target.IsWalking);
         return target;
@@ -175,7 +175,7 @@ public sealed class VarnexTests : IAsyncLifetime
     [Fact]
     public void EventsBeforeSetUpAndUnknownNamesAreDropped()
     {
-        var target = new VarnexTarget(_calls.Manager, _events, _folder);
+        var target = new VarnexTarget(_calls.Manager, _events, _calls.Game.Logger, _folder);
         target.SendEvent("session_start", null);
         _calls.Game.Runtime.Routines.Start(target.Init()!);
         _calls.Game.RunUntil(() => target.IsReady);

@@ -19,14 +19,14 @@ internal sealed class GameMediaServices : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
 
-    public GameMediaServices(AsyncRuntime runtime, IReadOnlyList<object> given)
+    public GameMediaServices(AsyncRuntime runtime, IReadOnlyList<object> given, GameLogger logger)
     {
         var host = runtime.Host;
         Clock = Find<IWallClock>(given) ?? new SystemWallClock();
         Audio = Find<IAudioSystem>(given) ?? Own(new SilentAudioSystem(host));
         Textures = Find<TextureStore>(given) ?? new TextureStore(new HeadlessTextureBackend());
         Tweens = Find<TweenRunner>(given) ?? Own(new TweenRunner(host));
-        Media = new MediaServices(Textures, Audio);
+        Media = new MediaServices(Textures, Audio, logger);
         Atlases = Find<SpriteAtlasRegistry>(given) ?? new SpriteAtlasRegistry();
         Localization = Find<LocalizationPackage>(given) ?? new LocalizationPackage();
         var paths = Find<AppPaths>(given);
@@ -35,7 +35,7 @@ internal sealed class GameMediaServices : IDisposable
             Cache = new BundleCache(paths.PersistentDataPath, host.Log);
             var address = Find<ContentHostAddress>(given);
             var transport = Find<IContentTransport>(given) ?? Own(new HttpContentTransport(runtime.Dispatcher, runtime.Routines));
-            Requests = new BundleRequests(transport, () => address?.BaseUrl, Casefile.Bundles.ShippedContent.BundlesDir(paths.ShippedDataPath), Cache, Media, new LoggedBundleEvents(), Clock);
+            Requests = new BundleRequests(transport, () => address?.BaseUrl, Casefile.Bundles.ShippedContent.BundlesDir(paths.ShippedDataPath), Cache, Media, new LoggedBundleEvents(logger), Clock);
         }
 
         if (Find<PreferencesStore>(given) is { } preferences)
@@ -88,14 +88,14 @@ internal sealed class GameMediaServices : IDisposable
     }
 
     // Until the analytics manager is built, downloads are only reported through the error log.
-    private sealed class LoggedBundleEvents : IBundleRequestEvents
+    private sealed class LoggedBundleEvents(GameLogger logger) : IBundleRequestEvents
     {
         public void OnRetry(string url, Exception error, int attempt)
         {
             if (attempt == 3)
             {
                 var cut = url.IndexOf('?', StringComparison.Ordinal);
-                GameLogger.NetLogMessage("NetworkManager: Request " + (cut < 0 ? url : url[..cut]) + " error. " + error.Message);
+                logger.NetLogMessage("NetworkManager: Request " + (cut < 0 ? url : url[..cut]) + " error. " + error.Message);
             }
         }
 
@@ -107,6 +107,6 @@ internal sealed class GameMediaServices : IDisposable
         {
         }
 
-        public void NetLog(string message) => GameLogger.NetLogMessage(message);
+        public void NetLog(string message) => logger.NetLogMessage(message);
     }
 }

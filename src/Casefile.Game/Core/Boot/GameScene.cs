@@ -14,7 +14,6 @@ namespace Casefile.Game.Core.Boot;
 /// </summary>
 public sealed class GameScene : IDisposable
 {
-    private readonly IDisposable _logScope;
     private readonly IDisposable _sceneRegistration;
     private readonly GameMediaServices _media;
     private readonly IDisposable _localizationScope;
@@ -22,11 +21,11 @@ public sealed class GameScene : IDisposable
     private GameScene(AsyncRuntime runtime, IEnumerable<object>? extraInstances)
     {
         var host = runtime.Host;
-        _logScope = GameLogger.Scope(host.Log);
+        Logger = new GameLogger(host.Log);
         Scene = new Scene(host.Log, host.Time);
         _sceneRegistration = Scene.Attach(host);
         var given = (extraInstances ?? Array.Empty<object>()).ToList();
-        _media = new GameMediaServices(runtime, given);
+        _media = new GameMediaServices(runtime, given, Logger);
         _localizationScope = _media.Localization.Scope();
         var display = given.OfType<UiDisplay>().FirstOrDefault();
         Canvases = GameCanvases.Create(Scene, host, display, display?.Textures ?? _media.Textures);
@@ -88,6 +87,7 @@ public sealed class GameScene : IDisposable
         Container.BindInstance(host.Time);
         Container.BindInstance(runtime.Lifecycle);
         Container.BindInstance(AsyncProcessor);
+        Container.BindInstance(Logger);
         Container.BindInstance(Canvases);
         Container.BindInstance(theme);
         Container.BindInstance(sprites);
@@ -118,6 +118,9 @@ public sealed class GameScene : IDisposable
     public DiContainer Container { get; }
 
     public AsyncProcessor AsyncProcessor { get; }
+
+    /// <summary>The run's logger; its network lines go to the host's log.</summary>
+    public GameLogger Logger { get; }
 
     /// <summary>The main canvas (views and panels) and the top canvas (overlays).</summary>
     public GameCanvases Canvases { get; }
@@ -159,6 +162,5 @@ public sealed class GameScene : IDisposable
         Canvases.Dispose();
         _localizationScope.Dispose();
         _sceneRegistration.Dispose();
-        _logScope.Dispose();
     }
 }

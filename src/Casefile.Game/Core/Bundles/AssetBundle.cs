@@ -101,7 +101,7 @@ public sealed class AssetBundle
         catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or BundleFormatException or ArgumentException or KeyNotFoundException)
         {
             // A broken asset is a missing asset; the rest of the bundle stays usable.
-            GameLogger.NetLogMessage("Bundle " + Name + ": cannot load asset " + asset.Name + ": " + ex.Message);
+            _media.Logger.NetLogMessage("Bundle " + Name + ": cannot load asset " + asset.Name + ": " + ex.Message);
             return null;
         }
 

@@ -14,14 +14,14 @@ public sealed class BundleCache
     public const string FolderName = "_AppCache";
     private const string FileName = "bundle";
 
-    private readonly LogSink? _log;
+    private readonly LogSink _log;
 
-    /// <param name="log">Where a damaged cached file is reported; the run's engine log when null.</param>
-    public BundleCache(string persistentDataPath, LogSink? log = null)
+    /// <param name="log">Where a damaged cached file is reported (the run's engine log).</param>
+    public BundleCache(string persistentDataPath, LogSink log)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
         Root = Path.Combine(persistentDataPath, FolderName);
-        _log = log;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
     public string Root { get; }
@@ -60,7 +60,7 @@ public sealed class BundleCache
         var path = PathFor(name, hash);
         if (File.Exists(path))
         {
-            DamagedFile.SetAside(_log ?? GameLogger.EngineLog, path, problem, "the bundle is downloaded again", "cached bundle");
+            DamagedFile.SetAside(_log, path, problem, "the bundle is downloaded again", "cached bundle");
         }
     }
 

@@ -17,15 +17,15 @@ public sealed class CryptoFileConverter<T> where T : class, new()
     private readonly string _fileName;
     private readonly string _filePath;
     private readonly string _backupFilePath;
-    private readonly LogSink? _log;
+    private readonly LogSink _log;
 
     /// <param name="folder">The persistent-data folder.</param>
     /// <param name="cipher">The state files' cipher.</param>
     /// <param name="binder">The types the file may name with "$type" (the state's own family).</param>
     /// <param name="log">Where a damaged file is reported; the run's engine log when null.</param>
-    public CryptoFileConverter(string folder, FileCipher cipher, AllowedTypesBinder binder, LogSink? log = null)
+    public CryptoFileConverter(string folder, FileCipher cipher, AllowedTypesBinder binder, LogSink log)
     {
-        _log = log;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         _folder = folder;
         _cryptic = cipher ?? throw new ArgumentNullException(nameof(cipher));
@@ -80,7 +80,7 @@ public sealed class CryptoFileConverter<T> where T : class, new()
             _filePath,
             _backupFilePath,
             path => BsonFile.Read<T>(path, _cryptic, _serializer),
-            _log ?? GameLogger.EngineLog,
+            _log,
             _fileName,
             "it starts anew");
         if (state is not null)

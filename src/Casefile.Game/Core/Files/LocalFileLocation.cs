@@ -7,9 +7,9 @@ namespace Casefile.Game.Core;
 /// <summary>
 /// Where a manager keeps its encrypted file and with which cipher: the app's persistent-data folder
 /// and the deployment's local-file key unless set (tests set both), and where a damaged file is
-/// reported: the run's host log (else the engine log) unless set.
+/// reported: the run's host log (else the run's engine log) unless set.
 /// </summary>
-public sealed class LocalFileLocation(Func<AppPaths?> paths, Func<NetEnvironment?> environment)
+public sealed class LocalFileLocation(Func<AppPaths?> paths, Func<NetEnvironment?> environment, Func<LogSink> engineLog)
 {
     private string? _dataFolder;
     private FileCipher? _cipher;
@@ -30,7 +30,7 @@ public sealed class LocalFileLocation(Func<AppPaths?> paths, Func<NetEnvironment
 
     public LogSink Log
     {
-        get => _log ?? environment()?.Runtime.Host.Log ?? GameLogger.EngineLog;
+        get => _log ?? environment()?.Runtime.Host.Log ?? engineLog();
         set => _log = value ?? throw new ArgumentNullException(nameof(value));
     }
 

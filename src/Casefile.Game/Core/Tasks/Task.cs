@@ -15,15 +15,19 @@ public class Task : ITask
     private readonly TaskPriorityEnum _taskPriority;
     private readonly IEnumerator _taskAction;
     private readonly AsyncProcessor _host;
+    private readonly GameLogger _logger;
     private Action? _feedback;
     private Routine? _runHandle;
 
-    public Task(IEnumerator routine, TaskPriorityEnum priority)
+    /// <param name="host">The run's routine host the task runs on.</param>
+    /// <param name="logger">The run's logger that net-logs a failing routine.</param>
+    public Task(IEnumerator routine, TaskPriorityEnum priority, AsyncProcessor host, GameLogger logger)
     {
         ArgumentNullException.ThrowIfNull(routine);
         _taskAction = routine;
         _taskPriority = priority;
-        _host = AsyncProcessor.Instance ?? throw new InvalidOperationException("No AsyncProcessor exists to host the task.");
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _logger = logger ?? throw new ArgumentNullException(nameof(logger));
     }
 
     public TaskPriorityEnum Priority => _taskPriority;
@@ -37,7 +41,7 @@ public class Task : ITask
     /// <summary>Raised when a task's routine fails; the task then ends as if its routine had.</summary>
     public event Action<ITask, Exception>? Failed;
 
-    public static Task Create(IEnumerator routine, TaskPriorityEnum priority) => new(routine, priority);
+    public static Task Create(IEnumerator routine, TaskPriorityEnum priority, AsyncProcessor host, GameLogger logger) => new(routine, priority, host, logger);
 
     public void Start()
     {
@@ -83,7 +87,7 @@ public class Task : ITask
             catch (Exception ex)
             {
                 Error = ex;
-                GameLogger.NetLogException(ex);
+                _logger.NetLogException(ex);
                 Failed?.Invoke(this, ex);
                 break;
             }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Casefile.Platform.Core;
 
 namespace Casefile.Game.Core;
 
@@ -11,10 +12,11 @@ public static class TaskWait
     /// <paramref name="timeoutSeconds"/> of real time it fails with a <see cref="TimeoutException"/>
     /// naming <paramref name="resource"/>, which ends the task (net-logged) so its queue moves on.
     /// </summary>
-    public static IEnumerator Until(Func<bool> ready, float timeoutSeconds, string resource)
+    /// <param name="time">The frame time of the run's routine host.</param>
+    public static IEnumerator Until(FrameTime time, Func<bool> ready, float timeoutSeconds, string resource)
     {
+        ArgumentNullException.ThrowIfNull(time);
         ArgumentNullException.ThrowIfNull(ready);
-        var time = (AsyncProcessor.Instance ?? throw new InvalidOperationException("No AsyncProcessor exists to time the wait.")).Time;
         var deadline = time.RealtimeSinceStartup + timeoutSeconds;
         while (!ready())
         {
