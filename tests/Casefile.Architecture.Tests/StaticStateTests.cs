@@ -29,10 +29,6 @@ public class StaticStateTests
     /// </summary>
     private static readonly HashSet<string> BeingMoved =
     [
-        "Casefile.Game.Core.AsyncProcessor.ScopedInstance",
-        "Casefile.Game.Core.AsyncProcessor._instance",
-        "Casefile.Game.Core.GameLogger.ScopedSink",
-        "Casefile.Game.Core.GameLogger._engineLog",
         "Casefile.Game.Core.TimeUtils.CurrentLanguageCode",
         "Casefile.Game.Core.Localization.LocalizationPackage.ScopedPackage",
         "Casefile.Game.Core.Localization.LocalizationPackage._process",
