@@ -232,7 +232,7 @@ public partial class UIManager : BaseManager, ITickable
         }
         catch (Exception error)
         {
-            GameLogger.EngineLog.Error("Window templates could not be registered: " + error.Message);
+            _gameLogger.EngineLog.Error("Window templates could not be registered: " + error.Message);
             _windowsBundleLoadingPromise.Reject(error);
             yield break;
         }
@@ -272,7 +272,7 @@ public partial class UIManager : BaseManager, ITickable
         {
             var message = "No prefab found for windows: " + type;
             GameLogger.LogError(message);
-            GameLogger.EngineLog.Warning(message);
+            _gameLogger.EngineLog.Warning(message);
             promise.Reject(new NullReferenceException(message));
             return;
         }
@@ -309,7 +309,7 @@ public partial class UIManager : BaseManager, ITickable
         {
             var message = string.Format(CultureInfo.InvariantCulture, "Exception occurred during window initialization {0}:\n{1}", type, error);
             GameLogger.LogError(message);
-            GameLogger.EngineLog.Error(message);
+            _gameLogger.EngineLog.Error(message);
             promise.Reject(error);
         }
     }

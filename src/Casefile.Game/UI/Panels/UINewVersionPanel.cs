@@ -47,6 +47,9 @@ public sealed class UINewVersionPanel : Behaviour
     [Inject]
     private ConfigManager _configManager = null!;
 
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
@@ -90,7 +93,7 @@ public sealed class UINewVersionPanel : Behaviour
         var url = _configManager.AppSettingsData?.Market?.Android;
         if (!IsOpenable(url))
         {
-            GameLogger.EngineLog.Warning("The new-version panel leaves a store address that is not an absolute https one: '" + url + "'");
+            _gameLogger.EngineLog.Warning("The new-version panel leaves a store address that is not an absolute https one: '" + url + "'");
             return false;
         }
 
