@@ -10,11 +10,14 @@ public class GameLayerTests
     /// </summary>
     private static readonly Edge[] Kept =
     [
-        new("Core.BaseManager", null, Edge.AnyManager,
+        new("Core.BaseManager", "_* WireManagers", Edge.AnyManager,
             "every manager holds a reference to every other manager, filled by the container"),
-        new("Core.GameManager", null, Edge.AnyManager,
-            "the start-up makes each manager from its factory, runs their start routines in their fixed order, "
-            + "reports the loading stages and chooses the start view and the start windows"),
+        new("Core.GameManager", ".ctor CreateManager _*Factory", Edge.AnyManager,
+            "the start-up makes each manager from its factory, which only the game manager is given"),
+        new("Core.GameManager", "MarkLoadingTimer ClaimLoadingInterval ReportLoaderStageLeft LogFirstStart SetFirstLaunchUserProperty", Edge.AnyManager,
+            "the start-up reports each loader stage and the first launch to the analytics as it is left"),
+        new("Core.GameManager", "LoadBookStoreAgency StartView TryShowStartWindows", Edge.AnyManager,
+            "the start-up's last steps: the agency state, the start view or book, then at most one start window"),
         new("Core.GameManager", "StartView", "Characters.UIBookPreview", "the start view puts the book preview into play mode after opening the start book"),
         new("Core.SoundManager", null, "Core.Boot.GameInstaller+Settings", "the audio mixer comes from the settings record the settings installer binds"),
         new("Core.EventManager", "HandleEnergyChange", "Economy.InventoryManager", "takes one energy, then raises OnEnergyChange"),
