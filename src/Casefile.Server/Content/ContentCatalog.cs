@@ -76,6 +76,25 @@ public sealed partial class ContentCatalog(string contentDir)
 
     private readonly ConcurrentDictionary<string, Dictionary<(string, string), JObject>> _cmdIndex = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The reputation ids of a book: those its configuration declares and every id its commands grant
+    /// that is no item of the main configuration.
+    /// </summary>
+    public IReadOnlySet<string> ReputationIds(string bookId) => _reputations.GetOrAdd(bookId, id =>
+    {
+        var config = BookConfig(id);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var declared in (Get(config, "Reputations") as JArray ?? []).OfType<JObject>())
+            if (GetString(declared, "Id") is { Length: > 0 } rid) ids.Add(rid);
+        foreach (var record in (Get(config, "Cmds") as JArray ?? []).DescendantsAndSelf().OfType<JObject>())
+            foreach (var testGroup in new[] { false, true })
+                foreach (var (grant, _) in BookRules.Grants(record, testGroup))
+                    if (Item(grant) == null) ids.Add(grant);
+        return ids;
+    });
+
+    private readonly ConcurrentDictionary<string, IReadOnlySet<string>> _reputations = new(StringComparer.Ordinal);
+
     private static Dictionary<(string, string), JObject> BuildCmdIndex(JObject? bookConfig)
     {
         var index = new Dictionary<(string, string), JObject>();

@@ -71,8 +71,9 @@ public static class BookEndpoints
     }
 
     /// <summary>
-    /// Replays a chapter: its price is that of the book's last completed chapter. Choices are forgotten;
-    /// bought options stay bought and the chapter reward is not given twice.
+    /// Replays a chapter: its price is that of the book's last completed chapter. Choices are forgotten
+    /// and the book's reputations go back to the values the client sends (the chapter's start values);
+    /// bought options stay bought and no reward is paid twice.
     /// </summary>
     private static Reply ResetChapter(Call call)
     {
@@ -85,16 +86,41 @@ public static class BookEndpoints
         chapter.Completed = false;
         chapter.SelectedOptions.Clear();
         chapter.StartItems = items;
+        var reputations = call.Content.ReputationIds(progress.Id);
+        foreach (var (id, value) in items)
+            if (reputations.Contains(id) && call.Content.Item(id) == null) call.Inventory.SetCount(id, value);
         progress.CurrentChapter = chapterId;
         progress.CurrentVertex = "";
         ProgressStore.Save(call, progress);
         return Progress(call);
     }
 
+    /// <summary>
+    /// Starts a book over: positions, chapters played and choices are forgotten and its reputations
+    /// cleared. What was paid stays in the record the client reads (rewards taken, evidence found,
+    /// characters met, options bought), so the client offers nothing the server will not pay again.
+    /// </summary>
     private static Reply ResetBook(Call call)
     {
-        ProgressStore.Delete(call, JsonBody.String(call.Payload, "bookId"));
+        var bookId = JsonBody.String(call.Payload, "bookId");
+        var progress = ProgressStore.Find(call, bookId);
+        var reputations = new HashSet<string>(call.Content.ReputationIds(bookId), StringComparer.Ordinal);
+        foreach (var chapter in progress?.Chapters.Values ?? Enumerable.Empty<ChapterProgress>())
+            reputations.UnionWith(chapter.StartItems.Keys.Where(id => call.Content.Item(id) == null));
+        foreach (var id in reputations) call.Inventory.Remove(id);
+        if (progress != null && PaidPart(progress) is { } kept) ProgressStore.Save(call, kept);
+        else if (progress != null) ProgressStore.Delete(call, bookId);
         return Progress(call);
+    }
+
+    /// <summary>The claims of a progress record alone, or null when it holds none.</summary>
+    private static BookProgress? PaidPart(BookProgress progress)
+    {
+        var kept = new BookProgress { Id = progress.Id, FamiliarChars = progress.FamiliarChars, Evidences = progress.Evidences };
+        foreach (var (id, chapter) in progress.Chapters)
+            if (chapter.Rewarded || chapter.PaidOptions.Count > 0)
+                kept.Chapters[id] = new ChapterProgress { Id = id, Rewarded = chapter.Rewarded, PaidOptions = chapter.PaidOptions };
+        return kept.Chapters.Count > 0 || kept.FamiliarChars.Count > 0 || kept.Evidences.Count > 0 ? kept : null;
     }
 
     private static Reply LikeBook(Call call)

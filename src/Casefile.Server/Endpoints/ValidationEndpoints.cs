@@ -94,9 +94,15 @@ public static class ValidationEndpoints
         var cost = ContentCatalog.Amount(ContentCatalog.Get(option, testGroup ? "TestCost" : "Cost"));
         if (cost is { } price && !ChapterProgress.Contains(chapter.PaidOptions, step.TypeId, step.CmdId, bit))
         {
-            var amount = (int)Math.Ceiling(price.Count * (double)chapter.PriceMultiplier);
-            if (!call.Inventory.Has(price.Id, amount)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
-            call.Inventory.Take(price.Id, amount);
+            // Bought once per account: an option bought before a reset is not charged again.
+            var payment = RewardLedger.OptionPayment(step.BookId, step.ChapterId, step.TypeId, step.CmdId, step.OptionId);
+            if (!RewardLedger.Has(call, payment))
+            {
+                var amount = (int)Math.Ceiling(price.Count * (double)chapter.PriceMultiplier);
+                if (!call.Inventory.Has(price.Id, amount)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
+                call.Inventory.Take(price.Id, amount);
+                RewardLedger.Add(call, payment);
+            }
             ChapterProgress.Add(chapter.PaidOptions, step.TypeId, step.CmdId, bit);
         }
         if (!chosenBefore)
@@ -107,10 +113,34 @@ public static class ValidationEndpoints
                 if (!call.Inventory.Has("energy", 1)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough energy");
                 call.Inventory.Take("energy", 1);
             }
-            foreach (var (id, count) in BookRules.Grants(option ?? (step.TypeId == "say" ? cmd : null), testGroup))
-                call.Inventory.Add(id, count);
+            Grant(call, step, BookRules.Grants(option ?? (step.TypeId == "say" ? cmd : null), testGroup));
             ChapterProgress.Add(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
         }
         return null;
+    }
+
+    /// <summary>
+    /// What choosing an option or reading a line grants. Currencies and items are paid once per account,
+    /// so a replay after a reset pays nothing again; reputations are story state and come with every play.
+    /// </summary>
+    private static void Grant(Call call, Step step, IEnumerable<(string Id, int Count)> grants)
+    {
+        string? key = null;
+        var paidBefore = false;
+        foreach (var (id, count) in grants)
+        {
+            if (call.Content.Item(id) == null)
+            {
+                call.Inventory.Add(id, count);
+                continue;
+            }
+            if (key == null)
+            {
+                key = RewardLedger.OptionReward(step.BookId, step.ChapterId, step.TypeId, step.CmdId, step.OptionId);
+                paidBefore = RewardLedger.Has(call, key);
+            }
+            if (!paidBefore) call.Inventory.Add(id, count);
+        }
+        if (key != null && !paidBefore) RewardLedger.Add(call, key);
     }
 }

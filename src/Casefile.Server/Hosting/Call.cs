@@ -44,6 +44,9 @@ public sealed class Call
     /// <summary>Book progress texts this request saved (null: deleted), by book id.</summary>
     internal Dictionary<string, string?> ProgressTexts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Ledger entries this request added.</summary>
+    internal HashSet<string> LedgerAdded { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The stored text of each per-user record read or written in this request.</summary>
     internal Dictionary<string, string?> DocTexts { get; } = new(StringComparer.Ordinal);
 

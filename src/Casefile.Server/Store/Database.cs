@@ -5,7 +5,7 @@ namespace Casefile.Server.Store;
 /// <summary>Opens connections to the server's SQLite file and creates or migrates its schema at start.</summary>
 public sealed class Database : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private static readonly string[] Migrations =
     [
@@ -40,6 +40,10 @@ public sealed class Database : IDisposable
             id INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, app_version TEXT, platform TEXT,
             device TEXT, time_s INTEGER, message TEXT NOT NULL, received_ms INTEGER NOT NULL);
         CREATE INDEX error_logs_sender ON error_logs (sender, id);
+        """,
+        """
+        CREATE TABLE paid_rewards (
+            user_id TEXT NOT NULL, key TEXT NOT NULL, PRIMARY KEY (user_id, key)) WITHOUT ROWID;
         """,
     ];
 

@@ -13,6 +13,7 @@ public sealed class Inventory
     private readonly Call _call;
     private readonly Dictionary<string, (int Count, long AnchorMs)> _items;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
 
     private Inventory(Call call, Dictionary<string, (int, long)> items)
     {
@@ -78,6 +79,14 @@ public sealed class Inventory
 
     public void SetCount(string id, int count) => Set(id, count, _call.NowMs);
 
+    /// <summary>Forgets an id altogether (a book reset clears the book's reputations).</summary>
+    public void Remove(string id)
+    {
+        if (!_items.Remove(id)) return;
+        _dirty.Remove(id);
+        _removed.Add(id);
+    }
+
     /// <summary>Seconds until each restorable item below its maximum gains its next unit.</summary>
     public Dictionary<string, int> SecondsTillUpdate()
     {
@@ -93,6 +102,9 @@ public sealed class Inventory
 
     internal void Save()
     {
+        foreach (var id in _removed)
+            _call.Exec("DELETE FROM items WHERE user_id = $u AND item_id = $i;", ("$u", _call.UserId), ("$i", id));
+        _removed.Clear();
         foreach (var id in _dirty)
         {
             var (count, anchor) = _items[id];
@@ -107,6 +119,7 @@ public sealed class Inventory
     private void Set(string id, int count, long anchor)
     {
         _items[id] = (count, anchor);
+        _removed.Remove(id);
         _dirty.Add(id);
     }
 
