@@ -165,7 +165,11 @@ public sealed class ValidationTests : IAsyncLifetime
         Assert.Equal("S6", (string?)sync["payload"]!["BookProgresses"]![0]!["CurrentVertex"]);
         Assert.Equal("S6", _calls.Game.Client.BookProgresses![0].CurrentVertex);
 
+        // The book starts over, but the finished chapter's reward stays taken in the record.
         _calls.Settle(Manager.AppResetBookRequest(Book));
-        Assert.Empty(_calls.Game.Client.BookProgresses!);
+        var reset = Assert.Single(_calls.Game.Client.BookProgresses!);
+        Assert.False(reset.Started);
+        Assert.False(reset.Chapters!["ch_1"].Completed);
+        Assert.True(reset.Chapters!["ch_1"].Rewarded);
     }
 }
