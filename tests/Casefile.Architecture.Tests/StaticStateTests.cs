@@ -29,9 +29,6 @@ public class StaticStateTests
     /// </summary>
     private static readonly HashSet<string> BeingMoved =
     [
-        "Casefile.Game.Core.TimeUtils.CurrentLanguageCode",
-        "Casefile.Game.Core.Localization.LocalizationPackage.ScopedPackage",
-        "Casefile.Game.Core.Localization.LocalizationPackage._process",
         "Casefile.Game.Characters.UIBookPreview.PlayModeBookId",
         .. new[]
         {

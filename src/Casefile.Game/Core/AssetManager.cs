@@ -23,9 +23,6 @@ public partial class AssetManager : BaseManager
     private SpriteAtlas? _customizeCharacterSpriteAtlas;
 
     [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
-
-    [Inject(Optional = true)]
     private SpriteAtlasRegistry? _atlasRegistry = null;
 
     /// <summary>The menu clips by sound; a clip missing from its bundle is kept as null.</summary>
@@ -41,7 +38,7 @@ public partial class AssetManager : BaseManager
 
     public SpriteAtlas? CustomizeCharacterSpriteAtlas => _customizeCharacterSpriteAtlas;
 
-    private LocalizationPackage Localization => _localization ?? LocalizationPackage.Current;
+    private LocalizationPackage Localization => _localization;
 
     public override IEnumerator Start()
     {

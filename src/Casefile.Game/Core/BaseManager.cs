@@ -73,6 +73,10 @@ public abstract class BaseManager
     /// <summary>The run's logger (its network lines reach the run's error log).</summary>
     [Inject]
     protected GameLogger _gameLogger = null!;
+
+    /// <summary>The run's translation tables and current language.</summary>
+    [Inject]
+    protected Localization.LocalizationPackage _localization = null!;
     protected readonly TaskManager _taskManager;
 
     protected BaseManager()
@@ -83,7 +87,7 @@ public abstract class BaseManager
     /// <summary>This manager's own task queue.</summary>
     public TaskManager TaskManager => _taskManager;
 
-    /// <summary>Fills the manager references and the run's host and logger from <paramref name="resolve"/> (the container, or a test).</summary>
+    /// <summary>Fills the manager references and the run's host, logger and localization from <paramref name="resolve"/> (the container, or a test).</summary>
     public void WireManagers(Func<Type, object> resolve)
     {
         ArgumentNullException.ThrowIfNull(resolve);
@@ -114,6 +118,7 @@ public abstract class BaseManager
         _dialogueManager = (DialogueManager)resolve(typeof(DialogueManager));
         _asyncProcessor = (AsyncProcessor)resolve(typeof(AsyncProcessor));
         _gameLogger = (GameLogger)resolve(typeof(GameLogger));
+        _localization = (Localization.LocalizationPackage)resolve(typeof(Localization.LocalizationPackage));
     }
 
     /// <summary>The start routine, run to its end by the start-up queue before the next one.</summary>

@@ -96,11 +96,11 @@ public partial class EventManager : BaseManager
 
         var term = type == MissingCurrencySources.CustomItem ? purchaseCustomizationFailKey : purchaseChoiceFailKey;
         var text = StringUtils.Replace(
-            LocalizationUtils.GetTranslation(term, "English"),
+            LocalizationUtils.GetTranslation(_localization, term, "English"),
             new Dictionary<string, string?>
             {
                 ["AMOUNT"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["CURRENCY"] = LocalizationUtils.GetCurrencyLocalization(currency),
+                ["CURRENCY"] = LocalizationUtils.GetCurrencyLocalization(_localization, currency),
             });
         HandleShowLineInfoPopUp(text, autoHide);
     }

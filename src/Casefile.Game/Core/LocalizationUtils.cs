@@ -11,9 +11,6 @@ public static class LocalizationUtils
     /// The term in the current language; only when that has no text at all the fallback language is
     /// asked. An empty or absent result shows the term itself.
     /// </summary>
-    public static string GetTranslation(string term, string fallbackLanguage) =>
-        GetTranslation(LocalizationPackage.Current, term, fallbackLanguage);
-
     public static string GetTranslation(LocalizationPackage package, string term, string fallbackLanguage)
     {
         ArgumentNullException.ThrowIfNull(package);
@@ -28,9 +25,6 @@ public static class LocalizationUtils
     }
 
     /// <summary>Whether some source has a non-empty text of the term in the language (empty: the current one).</summary>
-    public static bool IsLanguageAvailableFor(string term, string? language) =>
-        IsLanguageAvailableFor(LocalizationPackage.Current, term, language);
-
     public static bool IsLanguageAvailableFor(LocalizationPackage package, string term, string? language)
     {
         ArgumentNullException.ThrowIfNull(package);
@@ -48,11 +42,11 @@ public static class LocalizationUtils
     }
 
     /// <summary>The translated name of a currency; "UNKNOWN" for a currency without a term.</summary>
-    public static string GetCurrencyLocalization(Enums.BankItemType type) => type switch
+    public static string GetCurrencyLocalization(LocalizationPackage package, Enums.BankItemType type) => type switch
     {
-        Enums.BankItemType.Crystal => GetTranslation("ui/currency/diamonds", "English"),
-        Enums.BankItemType.Badges => GetTranslation("ui/currency/badge", "English"),
-        Enums.BankItemType.Softcurrency => GetTranslation("ui/currency/softcurrency", "English"),
+        Enums.BankItemType.Crystal => GetTranslation(package, "ui/currency/diamonds", "English"),
+        Enums.BankItemType.Badges => GetTranslation(package, "ui/currency/badge", "English"),
+        Enums.BankItemType.Softcurrency => GetTranslation(package, "ui/currency/softcurrency", "English"),
         _ => "UNKNOWN",
     };
 
@@ -60,8 +54,6 @@ public static class LocalizationUtils
     /// The languages the languages window offers: the menu source's enabled languages whose own
     /// name is translated. Empty while the menu table or its language-name term is missing.
     /// </summary>
-    public static List<string> GetEnabledLanguages() => GetEnabledLanguages(LocalizationPackage.Current);
-
     public static List<string> GetEnabledLanguages(LocalizationPackage package)
     {
         ArgumentNullException.ThrowIfNull(package);

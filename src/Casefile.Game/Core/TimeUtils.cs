@@ -22,20 +22,12 @@ public static class TimeUtils
     /// <summary>The device clock; code that must be testable takes an <see cref="IWallClock"/> instead.</summary>
     public static IWallClock Clock { get; } = new SystemWallClock();
 
-    /// <summary>
-    /// The current language code of the localization package ("en" when it names no known
-    /// language), consulted for caption units and the server's "lang".
-    /// </summary>
-    public static Func<string> CurrentLanguageCode { get; set; } = () => LocalizationPackage.Current.CurrentLanguageCode ?? "en";
-
     /// <summary>UTC milliseconds since <see cref="UnixEpoch"/>.</summary>
     public static long CurrentUnixTime => Clock.UnixMilliseconds;
 
     public static long CurrentUnixTimeSeconds => Clock.UnixMilliseconds / 1000;
 
-    public static string GetTimeCaption(float time, TimeCaptionTypes type, int maxDetails, bool prune, int size)
-        => GetTimeCaption(time, type, maxDetails, prune, size, CurrentLanguageCode());
-
+    /// <param name="languageCode">The run's current language code (<see cref="LocalizationPackage.CurrentLanguageCode"/>); "ru" gives Russian units.</param>
     public static string GetTimeCaption(float time, TimeCaptionTypes type, int maxDetails, bool prune, int size, string? languageCode)
     {
         var units = languageCode == "ru" ? RussianUnits : LatinUnits;

@@ -41,7 +41,7 @@ public partial class NetworkManager
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
             new GameNetworkEvents(_eventManager, _gameLogger), _configManager.Store, env.AppVersion, out var transport);
         _ownTransport = transport;
-        Net.LanguageCode = () => Core.TimeUtils.CurrentLanguageCode();
+        Net.LanguageCode = () => _localization.CurrentLanguageCode ?? "en";
         // The last upload is quit work: the transport closes once the quit work has settled.
         var lifecycle = env.Runtime.Lifecycle;
         lifecycle.Quitting += () => lifecycle.BeginQuit().Finally(StopNetwork);

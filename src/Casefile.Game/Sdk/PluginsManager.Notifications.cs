@@ -150,8 +150,8 @@ public partial class PluginsManager
 
         if (ChapterTerms(state) is var (title, text) && TermExists(title))
         {
-            var translatedTitle = LocalizationUtils.GetTranslation(title, "English");
-            var translatedText = LocalizationUtils.GetTranslation(text, "English");
+            var translatedTitle = LocalizationUtils.GetTranslation(_localization, title, "English");
+            var translatedText = LocalizationUtils.GetTranslation(_localization, text, "English");
             foreach (var delay in ChapterReminderDelays)
             {
                 BuildNotification(delay, translatedTitle, translatedText);
@@ -222,8 +222,8 @@ public partial class PluginsManager
             return;
         }
 
-        var translatedTitle = LocalizationUtils.GetTranslation(title, "English");
-        var translatedText = LocalizationUtils.GetTranslation(text, "English");
+        var translatedTitle = LocalizationUtils.GetTranslation(_localization, title, "English");
+        var translatedText = LocalizationUtils.GetTranslation(_localization, text, "English");
         double delay = 90;
         if (_configManager.ChapterNotificationSettings is { } settings)
         {
@@ -249,13 +249,13 @@ public partial class PluginsManager
         yield return null;
     }
 
-    /// <summary>The current language code of the localization.</summary>
-    public Func<string?> LanguageCode { get; set; } = () => TimeUtils.CurrentLanguageCode();
+    /// <summary>The current language code of the run's localization ("en" when it names no known language).</summary>
+    public string LanguageCode() => _localization.CurrentLanguageCode ?? "en";
 
     private Dictionary<string, string> CurrentTexts() =>
-        _localizations.TryGetValue(LanguageCode() ?? string.Empty, out var texts) ? texts : _localizations["en"];
+        _localizations.TryGetValue(LanguageCode(), out var texts) ? texts : _localizations["en"];
 
-    private static bool TermExists(string term) => LocalizationPackage.Current.Sources.Any(s => s.HasTerm(term));
+    private bool TermExists(string term) => _localization.Sources.Any(s => s.HasTerm(term));
 
     private static string? Text(Dictionary<string, string> texts, string key) => texts.GetValueOrDefault(key);
 

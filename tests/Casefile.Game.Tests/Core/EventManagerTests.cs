@@ -12,6 +12,7 @@ public class EventManagerTests
     private readonly Net.RecordingUIManager _ui = new();
     private readonly NetworkManager _network = new();
     private readonly Casefile.Platform.Core.LogSink _engineLog = new();
+    private readonly Casefile.Game.Core.Localization.LocalizationPackage _localization = new();
 
     public EventManagerTests()
     {
@@ -20,6 +21,7 @@ public class EventManagerTests
             : type == typeof(UIManager) ? _ui
             : type == typeof(NetworkManager) ? _network
             : type == typeof(GameLogger) ? logger
+            : type == typeof(Casefile.Game.Core.Localization.LocalizationPackage) ? _localization
             : null!);
     }
 
@@ -213,7 +215,7 @@ public class EventManagerTests
             "Need {{AMOUNT}} {{CURRENCY}} {{OTHER}}",
             new Dictionary<string, string?> { ["AMOUNT"] = "{{CURRENCY}}", ["CURRENCY"] = "gems" });
         Assert.Equal("Need gems gems {{OTHER}}", text);
-        Assert.Equal("UNKNOWN", LocalizationUtils.GetCurrencyLocalization(Enums.BankItemType.Energy));
+        Assert.Equal("UNKNOWN", LocalizationUtils.GetCurrencyLocalization(_localization, Enums.BankItemType.Energy));
     }
 
     private sealed class CountingInventory : InventoryManager

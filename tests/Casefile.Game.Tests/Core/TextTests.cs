@@ -47,7 +47,7 @@ public sealed class TextTests
         Assert.True(LocalizationUtils.IsLanguageAvailableFor(package, "ui/currency/diamonds", ""));
         Assert.False(LocalizationUtils.IsLanguageAvailableFor(package, "only_en", null));
         Assert.True(LocalizationUtils.IsLanguageAvailableFor(package, "only_en", "English"));
-        Assert.Equal("UNKNOWN", LocalizationUtils.GetCurrencyLocalization(Enums.BankItemType.Energy));
+        Assert.Equal("UNKNOWN", LocalizationUtils.GetCurrencyLocalization(package, Enums.BankItemType.Energy));
     }
 
     [Theory]

@@ -18,7 +18,6 @@ public sealed class GamePluginsSceneTests : IDisposable
         _game = new SdkGame(_folder.Path);
         Assert.True(_game.StartAccepted());
         var plugins = _game.Plugins;
-        plugins.LanguageCode = () => "en";
         _game.Configs.ChapterNotificationSettings = null;
         _game.Configs.MainConfigData = new MainConfigData
         {

@@ -53,7 +53,6 @@ public sealed class NotificationTests : IDisposable
     public void FocusLossWritesTheRefillAndComeBackRemindersAndFocusGainClearsThem()
     {
         var plugins = Started();
-        plugins.LanguageCode = () => "en";
         _state.IsInventoryAvailable = true;
         _state.Items.Add(new RestoringItem("energy", 3, 5, 100, 600));
         _state.Items.Add(new RestoringItem("badges", 5, 5, 30, 600));
@@ -80,11 +79,11 @@ public sealed class NotificationTests : IDisposable
     {
         var plugins = Started();
         Assert.True(plugins.NotificationsEnabled);
-        plugins.LanguageCode = () => "ru";
+        _game.Scene.Localization.CurrentLanguage = "Russian";
         _game.Events.HandleApplicationFocus(false);
         Assert.Equal("Докопайся до истины!", ScheduleFile()[0].Title);
 
-        plugins.LanguageCode = () => "de";
+        _game.Scene.Localization.CurrentLanguage = "German";
         _game.Events.HandleApplicationFocus(false);
         Assert.Equal("Find out the truth!", ScheduleFile()[0].Title);
 
@@ -108,7 +107,6 @@ public sealed class NotificationTests : IDisposable
     public void AdRemindersNeedATimerStillRunningAndAnAdLeft(long bankStartedSecondsAgo, float badgesCountdown, int badgesIndex, string[] titles)
     {
         var plugins = Started();
-        plugins.LanguageCode = () => "en";
         _game.Configs.MainConfigData = new MainConfigData
         {
             Ads = new AdsData
@@ -135,7 +133,7 @@ public sealed class NotificationTests : IDisposable
     public void AChapterWithReminderTextsGetsFiveRemindersInPlaceOfTheComeBackOnes()
     {
         var plugins = Started();
-        LocalizationPackage.Current.Import(LocalizationPackage.MainSource, "Key,English,Russian\nb1_ch1_notification_title,Back to the case,\nb1_ch1_notification_text,The suspect is waiting,\n", false);
+        _game.Scene.Localization.Import(LocalizationPackage.MainSource, "Key,English,Russian\nb1_ch1_notification_title,Back to the case,\nb1_ch1_notification_text,The suspect is waiting,\n", false);
         _state.CurBookId = "b1";
         _state.CurChapterId = "ch_1";
 
@@ -150,7 +148,7 @@ public sealed class NotificationTests : IDisposable
     public void TheSingleChapterReminderTakesItsDelayFromTheSettingsAndReplacesTheEarlierOne()
     {
         var plugins = Started();
-        LocalizationPackage.Current.Import(LocalizationPackage.MainSource, "Key,English\nb1_ch1_notification_title,T1\nb1_ch1_notification_text,X1\nb1_ch2_notification_title,T2\nb1_ch2_notification_text,X2\n", false);
+        _game.Scene.Localization.Import(LocalizationPackage.MainSource, "Key,English\nb1_ch1_notification_title,T1\nb1_ch1_notification_text,X1\nb1_ch2_notification_title,T2\nb1_ch2_notification_text,X2\n", false);
         _state.CurBookId = "b1";
         _state.CurChapterId = "ch_1";
 

@@ -16,7 +16,6 @@ public sealed class GameScene : IDisposable
 {
     private readonly IDisposable _sceneRegistration;
     private readonly GameMediaServices _media;
-    private readonly IDisposable _localizationScope;
 
     private GameScene(AsyncRuntime runtime, IEnumerable<object>? extraInstances)
     {
@@ -26,7 +25,6 @@ public sealed class GameScene : IDisposable
         _sceneRegistration = Scene.Attach(host);
         var given = (extraInstances ?? Array.Empty<object>()).ToList();
         _media = new GameMediaServices(runtime, given, Logger);
-        _localizationScope = _media.Localization.Scope();
         var display = given.OfType<UiDisplay>().FirstOrDefault();
         Canvases = GameCanvases.Create(Scene, host, display, display?.Textures ?? _media.Textures);
         var texts = ShellTexts.For(_media.Localization.CurrentLanguage);
@@ -160,7 +158,6 @@ public sealed class GameScene : IDisposable
         Container.Dispose();
         _media.Dispose();
         Canvases.Dispose();
-        _localizationScope.Dispose();
         _sceneRegistration.Dispose();
     }
 }

@@ -4,8 +4,8 @@ namespace Casefile.Game.Core.Localization;
 
 /// <summary>
 /// The translation tables of a run: three sources (0 book texts, 1 menu texts, 2 sidekick texts),
-/// the current language and a notice when it changes. Each game scene makes one and scopes it, so
-/// games built side by side (tests) keep their tables apart.
+/// the current language and a notice when it changes. Each game run has its own (its scene binds
+/// it), so runs side by side keep their tables apart.
 /// </summary>
 public sealed class LocalizationPackage
 {
@@ -13,14 +13,9 @@ public sealed class LocalizationPackage
     public const int MenuSource = 1;
     public const int SidekickSource = 2;
 
-    private static readonly AsyncLocal<LocalizationPackage?> ScopedPackage = new();
-    private static LocalizationPackage _process = new();
     private readonly LanguageSource[] _sources = [new(), new(), new()];
     private string _currentLanguage = "English";
     private (string Language, string? Code)? _codeOf;
-
-    /// <summary>The package of the current flow of execution (the game's, once its scene is built).</summary>
-    public static LocalizationPackage Current => ScopedPackage.Value ?? _process;
 
     /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
@@ -70,17 +65,6 @@ public sealed class LocalizationPackage
             .FirstOrDefault(c => c.TwoLetterISOLanguageName.Length == 2 && string.Equals(c.EnglishName, languageName, StringComparison.OrdinalIgnoreCase))
             ?.TwoLetterISOLanguageName;
 
-    /// <summary>Makes this the package of the process (the app's single game).</summary>
-    public void MakeProcessDefault() => _process = this;
-
-    /// <summary>Makes this the package of the current flow of execution until disposed.</summary>
-    public IDisposable Scope()
-    {
-        var previous = ScopedPackage.Value;
-        ScopedPackage.Value = this;
-        return new Restore(previous);
-    }
-
     /// <summary>Replaces the source's terms by the table, then asks screens to re-localize.</summary>
     public void Import(int source, string csv, bool force)
     {
@@ -107,19 +91,5 @@ public sealed class LocalizationPackage
         }
 
         return null;
-    }
-
-    private sealed class Restore(LocalizationPackage? previous) : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (!_done)
-            {
-                _done = true;
-                ScopedPackage.Value = previous;
-            }
-        }
     }
 }
