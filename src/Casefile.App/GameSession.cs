@@ -26,6 +26,10 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
 
     public string? FailureReason => _scene?.GameManager.FailedStartStepError is { } error ? error.GetType().Name + ": " + error.Message : null;
 
+    public string? PendingStep => _scene?.GameManager.RunningStartStep;
+
+    public string? PendingReason => _scene?.GameManager.StartUpProblem;
+
     public void Start()
     {
         if (_scene is not null)

@@ -38,7 +38,9 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
                 var reason = context.Host.QuitRequested
                     ? "quit before a view was shown"
                     : $"no view was shown within {bound.ToString(CultureInfo.InvariantCulture)} s";
-                return Finish(loop, Failure("startup", reason));
+                // Name the step that held the start up, and why when the player was told.
+                var heldAt = session.PendingStep ?? "startup";
+                return Finish(loop, Failure(heldAt, session.PendingReason is { } problem ? $"{problem}; {reason}" : reason));
             }
 
             var elapsedMs = (long)Math.Round((clock.Seconds - startedAt) * 1000);

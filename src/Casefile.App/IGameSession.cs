@@ -15,4 +15,10 @@ public interface IGameSession
     string? FailedStep { get; }
 
     string? FailureReason { get; }
+
+    /// <summary>The start-up step running now, while no view is shown yet.</summary>
+    string? PendingStep => null;
+
+    /// <summary>What holds <see cref="PendingStep"/> up, as the player was told it; null when nothing went wrong.</summary>
+    string? PendingReason => null;
 }

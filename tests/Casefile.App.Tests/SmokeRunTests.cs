@@ -78,6 +78,30 @@ public sealed class SmokeRunTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreachableServerIsToldOnTheLoaderWithinSecondsAndTheSmokeLineNamesTheStepAndWhy()
+    {
+        GameSession? session = null;
+        var bootstrap = new GameBootstrap(context => session = new GameSession(context));
+
+        var code = AppMain.Run(
+            ["--headless", "--smoke", "--server", "http://127.0.0.1:1", "--timeout", "3", "--data-dir", _dataDir],
+            _stdout,
+            _stderr,
+            new SystemMonotonicClock(),
+            bootstrap,
+            listenForSignals: false);
+
+        using (session)
+        {
+            Assert.Equal(AppMain.ExitFailed, code);
+            Assert.Matches(
+                @"^smoke: failed NetworkManager: Network error, please check your internet connection \(http://127\.0\.0\.1:1/time: .+\); no view was shown within 3 s\r?\n$",
+                _stdout.ToString());
+            Assert.Equal("Network error, please check your internet connection", session!.Scene!.LoaderScreen.Line);
+        }
+    }
+
+    [Fact]
     public void ASessionThatShowsNothingFailsAtTheTimeout()
     {
         var bootstrap = new GameBootstrap(_ => new SilentSession());

@@ -59,7 +59,50 @@ public partial class GameManager
     }
 
     /// <summary>Runs the step that waits for a retry again.</summary>
-    public void RetryFailedStep() => _retryRequested = true;
+    public void RetryFailedStep()
+    {
+        _retryRequested = true;
+        if (WaitingForRetry == nameof(Net.NetworkManager))
+        {
+            // The network step tries again by itself after a pause; Retry skips the pause.
+            ClearRetry();
+            _networkManager.RetryStartStepNow();
+        }
+    }
+
+    // A request of the start chain gave up: the loader shows the step and why, with Retry.
+    private void OnNetworkStepGaveUp(string reason)
+    {
+        if (IsStartUpComplete)
+        {
+            return;
+        }
+
+        const string step = nameof(Net.NetworkManager);
+        WaitingForRetry = step;
+        RetryReason = _networkManager.NetworkLineText();
+        FailedStartStep ??= step;
+        FailedStartStepError ??= new IOException(reason);
+        GameLogger.NetLogMessage("GameManager: start-up step " + step + " gave up: " + reason);
+        StartStepWaitsForRetry?.Invoke(step, RetryReason);
+    }
+
+    private void OnNetworkStepRecovered()
+    {
+        if (WaitingForRetry == nameof(Net.NetworkManager))
+        {
+            ClearRetry();
+        }
+    }
+
+    private void ClearRetry()
+    {
+        WaitingForRetry = null;
+        RetryReason = null;
+        FailedStartStep = null;
+        FailedStartStepError = null;
+        StartStepRetried?.Invoke();
+    }
 
     /// <summary>Steps 22-50: the 20 bundle downloads, then the 9 load steps.</summary>
     private void AddContentSteps(StartUpContext context)
@@ -135,11 +178,7 @@ public partial class GameManager
         }
 
         _eventManager.HandleHideLineInfoPopUp();
-        WaitingForRetry = null;
-        RetryReason = null;
-        FailedStartStep = null;
-        FailedStartStepError = null;
-        StartStepRetried?.Invoke();
+        ClearRetry();
     }
 
     public IEnumerator LoadSpriteAtlas(string bundleName, string spriteAtlasName)

@@ -95,6 +95,31 @@ public partial class GameManager : BaseManager, IInitializable
 
     public Exception? FailedStartStepError { get; private set; }
 
+    /// <summary>The start-up step running now; null once the start view was chosen.</summary>
+    public string? RunningStartStep => IsStartUpComplete ? null : _runningStep;
+
+    /// <summary>The line shown to the player now (the network line, a step's failure), or null.</summary>
+    public string? StartUpLine { get; private set; }
+
+    /// <summary>
+    /// Why the running step has not finished, when the player was told: the line shown and the last
+    /// request that had to be repeated; null when nothing went wrong.
+    /// </summary>
+    public string? StartUpProblem
+    {
+        get
+        {
+            var transport = _networkManager?.CurNetworkStatus == NetworkManager.NetworkStatus.Down ? _networkManager.Net?.LastTransportError : null;
+            return (StartUpLine, transport) switch
+            {
+                (null, null) => null,
+                ({ } line, null) => line,
+                (null, { } error) => error,
+                ({ } line, { } error) => line + " (" + error + ")",
+            };
+        }
+    }
+
     /// <summary>A fresh manager of the given kind from its factory (kind 8 is served by the reward factory).</summary>
     public BaseManager CreateManager(Enums.GameManagerType gameManagerType) => gameManagerType switch
     {
@@ -134,6 +159,10 @@ public partial class GameManager : BaseManager, IInitializable
         }
 
         _eventManager.OnSceneViewChanged += TryShowStartWindows;
+        _eventManager.OnShowLineInfoPopUp += (text, _) => StartUpLine = text;
+        _eventManager.OnHideLineInfoPopUp += () => StartUpLine = null;
+        _networkManager.StartStepGaveUp += OnNetworkStepGaveUp;
+        _networkManager.StartStepRecovered += OnNetworkStepRecovered;
         _taskManager.TaskFailed += OnStartStepFailed;
         _asyncProcessor.StartRoutine(Start());
     }

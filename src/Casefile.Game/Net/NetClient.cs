@@ -84,6 +84,9 @@ public sealed class NetClient
     /// <summary>The game's current language name ("English", "Russian" ...), for the network line.</summary>
     public Func<string?> LanguageName { get; set; } = () => "English";
 
+    /// <summary>The last request the transport had to repeat and why ("url: reason"); null while none failed.</summary>
+    public string? LastTransportError { get; set; }
+
     /// <summary>The recovery is under way (a bad answer is being handled).</summary>
     public bool BadResponseAlreadyHandled { get; set; }
 

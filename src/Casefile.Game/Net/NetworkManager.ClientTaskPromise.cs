@@ -327,6 +327,7 @@ public partial class NetworkManager
     /// <summary>The transport repeats a request: the network is down; the third repetition writes an error-log line.</summary>
     internal static void ReportTransportRetry(NetClient net, Exception error, int attempt, string url)
     {
+        net.LastTransportError = WithoutQuery(url) + ": " + error.Message;
         ReportNetworkStatus(net, NetworkStatus.Down);
         if (attempt != 3)
         {

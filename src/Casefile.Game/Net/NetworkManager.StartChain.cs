@@ -13,6 +13,21 @@ public partial class NetworkManager
     public bool Started { get; private set; }
 
     /// <summary>
+    /// A request of the start chain gave up (its transport used up its repetitions), with why; the
+    /// chain tries it again after the pause, or at once on <see cref="RetryStartStepNow"/>.
+    /// </summary>
+    public event Action<string>? StartStepGaveUp;
+
+    /// <summary>The request that gave up was answered on a later try.</summary>
+    public event Action? StartStepRecovered;
+
+    // Skips the pause before the next try of a request that gave up; null while a try is under way.
+    private Action? _retryStartStepNow;
+
+    /// <summary>Tries the start-chain request that gave up at once instead of after the pause; nothing while a try is under way.</summary>
+    public void RetryStartStepNow() => _retryStartStepNow?.Invoke();
+
+    /// <summary>
     /// Connects the client: time, settings, session, configuration, book list, then the player's
     /// server-side state; then the session-start report and the ping every minute. A step whose
     /// request gives up shows the network line and is tried again; a locked client stops here; an
@@ -123,6 +138,7 @@ public partial class NetworkManager
     {
         var result = new Promise();
         var lineShown = false;
+        var gaveUp = false;
 
         void Attempt()
         {
@@ -144,6 +160,12 @@ public partial class NetworkManager
                         Net.Events.HandleHideLineInfoPopUp();
                     }
 
+                    _retryStartStepNow = null;
+                    if (gaveUp)
+                    {
+                        StartStepRecovered?.Invoke();
+                    }
+
                     result.Resolve();
                 },
                 error =>
@@ -157,7 +179,29 @@ public partial class NetworkManager
                     Net.Events.LogError("NetworkManager: start step failed: " + error.Message);
                     Net.Events.HandleShowLineInfoPopUp(error is StoredStateUnreadableException ? Localized(StateUnreadablePopupLocalization) : NetworkLineText(), false);
                     lineShown = true;
-                    Net.Routines.Start(AfterPause(Attempt));
+                    gaveUp = true;
+                    Routine? pause = null;
+                    var again = false;
+                    void Again()
+                    {
+                        if (again)
+                        {
+                            return;
+                        }
+
+                        again = true;
+                        _retryStartStepNow = null;
+                        if (pause is { } running)
+                        {
+                            Net.Routines.Stop(running);
+                        }
+
+                        Attempt();
+                    }
+
+                    _retryStartStepNow = Again;
+                    pause = Net.Routines.Start(AfterPause(Again));
+                    StartStepGaveUp?.Invoke(error.Message);
                 });
         }
 

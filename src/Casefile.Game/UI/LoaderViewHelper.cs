@@ -31,6 +31,9 @@ public partial class LoaderViewHelper : Behaviour
 
     public Label? retryReasonText;
 
+    /// <summary>The line the game shows the player (no connection, retrying ...) while its line pop-up does not exist yet.</summary>
+    public Label? lineText;
+
     public Button? retryButton;
 
     [Inject]
@@ -38,6 +41,12 @@ public partial class LoaderViewHelper : Behaviour
 
     [Inject]
     private TimeManager _timeManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject(Optional = true)]
+    private UIManager? _uiManager = null;
 
     [Inject]
     private TweenRunner _tweens = null!;
@@ -65,6 +74,9 @@ public partial class LoaderViewHelper : Behaviour
 
     /// <summary>Index of the next tip in this round.</summary>
     public int NextPhraseIndex => cntPhrase;
+
+    /// <summary>The line shown now, or null.</summary>
+    public string? Line => lineText is { } label && label.GameObject.ActiveSelf ? label.Text : null;
 
     /// <summary>Whether the retry line is up.</summary>
     public bool IsRetryShown => retryGroup?.ActiveSelf ?? false;
@@ -150,6 +162,9 @@ public partial class LoaderViewHelper : Behaviour
         _gameManager.StartStepWaitsForRetry += OnWaitsForRetry;
         _gameManager.StartStepRetried += HideRetry;
         retryButton?.OnClick.AddListener(_gameManager.RetryFailedStep);
+        _eventManager.OnShowLineInfoPopUp += OnLineShown;
+        _eventManager.OnHideLineInfoPopUp += HideLine;
+        ShowLine(_gameManager.StartUpLine);
         if (_gameManager.RetryReason is { } reason)
         {
             ShowRetry(reason);
@@ -169,6 +184,25 @@ public partial class LoaderViewHelper : Behaviour
         _gameManager.StartStepWaitsForRetry -= OnWaitsForRetry;
         _gameManager.StartStepRetried -= HideRetry;
         retryButton?.OnClick.RemoveListener(_gameManager.RetryFailedStep);
+        _eventManager.OnShowLineInfoPopUp -= OnLineShown;
+        _eventManager.OnHideLineInfoPopUp -= HideLine;
+    }
+
+    // The line pop-up is made only after the network step; until then the loader carries its line.
+    private void OnLineShown(string text, bool autoHide) =>
+        ShowLine(_uiManager?.GetWindow(Enums.UIBaseType.InfoLinePopUp) is null ? text : null);
+
+    private void HideLine() => ShowLine(null);
+
+    private void ShowLine(string? text)
+    {
+        if (lineText is not { } label)
+        {
+            return;
+        }
+
+        label.Text = text ?? string.Empty;
+        label.GameObject.SetActive(!string.IsNullOrEmpty(text));
     }
 
     private void OnWaitsForRetry(string step, string reason) => ShowRetry(reason);

@@ -58,6 +58,13 @@ public static class ShellScreens
         var userId = At(content, "user_id", new Vector2(0.5f, 0.04f), new Vector2(BarWidth, 48));
         view.userIdTxt = Text(userId, string.Empty, theme.SecondarySize - 6, theme.Paper.WithAlpha(0.5f));
 
+        // Above the bar, hidden until the game tells the player something before its line pop-up exists.
+        var line = Text(At(content, "line", barAnchor, new Vector2(BarWidth + 100, 60), new Vector2(0, 200)), string.Empty, theme.SecondarySize + 2, theme.Paper);
+        line.Wrap = false;
+        line.Overflow = TextOverflow.Ellipsis;
+        line.GameObject.SetActive(false);
+        view.lineText = line;
+
         // Below the tip, hidden until a step waits for a retry.
         var retry = At(content, "retry", barAnchor, new Vector2(BarWidth, 230), new Vector2(0, -290));
         view.retryGroup = retry.GameObject;

@@ -159,6 +159,31 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.Null(game.Events.LineInfo);
     }
 
+    [Fact]
+    public void AStepThatGaveUpIsReportedWithWhyAndRetryTriesItAtOnceInsteadOfAfterThePause()
+    {
+        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        game.Client.TaskSettings = game.Client.TaskSettings with { Retries = 1, RetrySecondsDelay = 30 };
+        var gaveUp = new List<string>();
+        var recovered = 0;
+        game.Manager.StartStepGaveUp += gaveUp.Add;
+        game.Manager.StartStepRecovered += () => recovered++;
+        Proxy.Down = true;
+
+        game.StartChain();
+        game.RunUntil(() => gaveUp.Count == 1, frameSeconds: 0.5f);
+        Assert.False(string.IsNullOrEmpty(gaveUp[0]));
+        Assert.Equal(0, recovered);
+
+        Proxy.Down = false;
+        var askedAt = game.Host.Time.RealtimeSinceStartup;
+        game.Manager.RetryStartStepNow();
+        game.RunUntil(() => game.Manager.Started);
+        Assert.InRange(game.Host.Time.RealtimeSinceStartup - askedAt, 0, 29);
+        Assert.Equal(1, recovered);
+        Assert.Single(gaveUp);
+    }
+
     [Theory]
     [InlineData("{\"Version\":\"1.0.0\",\"Maintenance\":4102444800}", "ShowMaintenancePanel")]
     [InlineData("{\"Version\":\"1.0.1\",\"Maintenance\":0}", "ShowNewVersionPanel")]
