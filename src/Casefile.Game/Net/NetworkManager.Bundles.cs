@@ -67,8 +67,16 @@ public partial class NetworkManager
 
         public void BundleDownloadStart(string bundleName, string hash) => owner._analyticReports?.LogEvent_BundleDownloadStart(bundleName, hash);
 
-        public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds) =>
+        public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds)
+        {
             owner._analyticReports?.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
+
+            // A download that went through after repetitions takes the network line down again.
+            if (result == "Completed" && owner.Net is { } net)
+            {
+                ReportNetworkStatus(net, NetworkStatus.Up);
+            }
+        }
 
         public void NetLog(string message) => owner._gameLogger.NetLogMessage(message);
     }
