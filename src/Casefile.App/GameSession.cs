@@ -28,7 +28,27 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
 
     public string? PendingStep => _scene?.GameManager.RunningStartStep;
 
-    public string? PendingReason => _scene?.GameManager.StartUpProblem;
+    /// <summary>The line shown to the player and, while the network is down, the last request that had to be repeated.</summary>
+    public string? PendingReason
+    {
+        get
+        {
+            if (_scene is null)
+            {
+                return null;
+            }
+
+            var network = _scene.Container.Resolve<NetworkManager>();
+            var transport = network.CurNetworkStatus == NetworkManager.NetworkStatus.Down ? network.Net?.LastTransportError : null;
+            return (_scene.GameManager.StartUpLine, transport) switch
+            {
+                (null, null) => null,
+                ({ } line, null) => line,
+                (null, { } error) => error,
+                ({ } line, { } error) => line + " (" + error + ")",
+            };
+        }
+    }
 
     public void Start()
     {

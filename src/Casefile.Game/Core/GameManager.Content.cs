@@ -26,6 +26,7 @@ public partial class GameManager
     private PreferencesStore? _preferences = null;
 
     private bool _retryRequested;
+    private Action? _retryStepNow;
 
     /// <summary>Set when the start view reopens the last book, so the story engine reports its loading once.</summary>
     public bool LogBookLoadingStage { get; set; }
@@ -62,35 +63,41 @@ public partial class GameManager
     public void RetryFailedStep()
     {
         _retryRequested = true;
-        if (WaitingForRetry == nameof(Net.NetworkManager))
+        if (_retryStepNow is { } retryNow)
         {
-            // The network step tries again by itself after a pause; Retry skips the pause.
+            _retryStepNow = null;
             ClearRetry();
-            _networkManager.RetryStartStepNow();
+            retryNow();
         }
     }
 
-    // A request of the start chain gave up: the loader shows the step and why, with Retry.
-    private void OnNetworkStepGaveUp(string reason)
+    /// <summary>
+    /// A step that runs outside this queue (the network's start chain) gave up and will try again by
+    /// itself: the loader shows <paramref name="line"/> with Retry, which calls <paramref name="retryNow"/>.
+    /// </summary>
+    public void ShowStepWaitingForRetry(string step, string line, string reason, Action retryNow)
     {
+        ArgumentNullException.ThrowIfNull(retryNow);
         if (IsStartUpComplete)
         {
             return;
         }
 
-        const string step = nameof(Net.NetworkManager);
+        _retryStepNow = retryNow;
         WaitingForRetry = step;
-        RetryReason = _networkManager.NetworkLineText();
+        RetryReason = line;
         FailedStartStep ??= step;
         FailedStartStepError ??= new IOException(reason);
-        GameLogger.NetLogMessage("GameManager: start-up step " + step + " gave up: " + reason);
-        StartStepWaitsForRetry?.Invoke(step, RetryReason);
+        _gameLogger.NetLogMessage("GameManager: start-up step " + step + " gave up: " + reason);
+        StartStepWaitsForRetry?.Invoke(step, line);
     }
 
-    private void OnNetworkStepRecovered()
+    /// <summary>The step that waited for a retry went through on a later try.</summary>
+    public void StepRecovered(string step)
     {
-        if (WaitingForRetry == nameof(Net.NetworkManager))
+        if (WaitingForRetry == step)
         {
+            _retryStepNow = null;
             ClearRetry();
         }
     }

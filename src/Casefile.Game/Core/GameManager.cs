@@ -101,25 +101,6 @@ public partial class GameManager : BaseManager, IInitializable
     /// <summary>The line shown to the player now (the network line, a step's failure), or null.</summary>
     public string? StartUpLine { get; private set; }
 
-    /// <summary>
-    /// Why the running step has not finished, when the player was told: the line shown and the last
-    /// request that had to be repeated; null when nothing went wrong.
-    /// </summary>
-    public string? StartUpProblem
-    {
-        get
-        {
-            var transport = _networkManager?.CurNetworkStatus == NetworkManager.NetworkStatus.Down ? _networkManager.Net?.LastTransportError : null;
-            return (StartUpLine, transport) switch
-            {
-                (null, null) => null,
-                ({ } line, null) => line,
-                (null, { } error) => error,
-                ({ } line, { } error) => line + " (" + error + ")",
-            };
-        }
-    }
-
     /// <summary>A fresh manager of the given kind from its factory (kind 8 is served by the reward factory).</summary>
     public BaseManager CreateManager(Enums.GameManagerType gameManagerType) => gameManagerType switch
     {
@@ -161,8 +142,6 @@ public partial class GameManager : BaseManager, IInitializable
         _eventManager.OnSceneViewChanged += TryShowStartWindows;
         _eventManager.OnShowLineInfoPopUp += (text, _) => StartUpLine = text;
         _eventManager.OnHideLineInfoPopUp += () => StartUpLine = null;
-        _networkManager.StartStepGaveUp += OnNetworkStepGaveUp;
-        _networkManager.StartStepRecovered += OnNetworkStepRecovered;
         _taskManager.TaskFailed += OnStartStepFailed;
         _asyncProcessor.StartRoutine(Start());
     }

@@ -1,3 +1,4 @@
+using Casefile.Game.Net;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
@@ -98,6 +99,7 @@ public sealed class GameScene : IDisposable
         Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
         Container.Build();
+        WaitOnTheLoaderForNetworkRetries(Container.Resolve<NetworkManager>(), Container.Resolve<GameManager>());
         Container.InjectGameObject(context);
         foreach (var root in viewRoots)
         {
@@ -109,6 +111,14 @@ public sealed class GameScene : IDisposable
         context.SetActive(true);
         Container.InjectGameObject(fpsOverlay.GameObject);
         fpsOverlay.GameObject.SetActive(true);
+    }
+
+    // A start-chain request that gave up waits on the loader's Retry like a step of the start-up.
+    private static void WaitOnTheLoaderForNetworkRetries(NetworkManager network, GameManager start)
+    {
+        network.StartStepGaveUp += reason =>
+            start.ShowStepWaitingForRetry(nameof(NetworkManager), network.NetworkLineText(), reason, network.RetryStartStepNow);
+        network.StartStepRecovered += () => start.StepRecovered(nameof(NetworkManager));
     }
 
     public Scene Scene { get; }
