@@ -75,13 +75,32 @@ public class GameLayerTests
         var sideways = Uses()
             .Where(u => u.FromFolder != u.ToFolder && GameLayers.LayerOf(u.ToFolder) == GameLayers.LayerOf(u.FromFolder))
             .ToList();
+        var next = sideways.GroupBy(u => u.FromFolder).ToDictionary(g => g.Key, g => g.Select(u => u.ToFolder).ToHashSet());
+        // A use is part of a circle when its target leads back to its source.
         var circles = sideways
-            .Where(a => sideways.Any(b => b.FromFolder == a.ToFolder && b.ToFolder == a.FromFolder))
+            .Where(u => Reaches(next, u.ToFolder, u.FromFolder))
             .Select(u => $"{u.FromFolder} -> {u.ToFolder}: {u.From.FullName} ({u.Member}) uses {u.To.FullName}")
             .Distinct()
             .Order(StringComparer.Ordinal)
             .ToList();
         Assert.True(circles.Count == 0, "Folders using each other:\n" + string.Join("\n", circles));
+    }
+
+    private static bool Reaches(Dictionary<string, HashSet<string>> next, string from, string to)
+    {
+        var seen = new HashSet<string> { from };
+        var queue = new Queue<string>([from]);
+        while (queue.Count > 0)
+        {
+            var folder = queue.Dequeue();
+            if (folder == to) return true;
+            foreach (var n in next.GetValueOrDefault(folder) ?? [])
+            {
+                if (seen.Add(n)) queue.Enqueue(n);
+            }
+        }
+
+        return false;
     }
 
     private static IEnumerable<Use> Uses()
