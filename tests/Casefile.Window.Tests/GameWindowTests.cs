@@ -1,4 +1,6 @@
 using System.Numerics;
+using Casefile.Server;
+using Newtonsoft.Json.Linq;
 using Casefile.App;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
@@ -99,6 +101,57 @@ public sealed class GameWindowTests : IDisposable
         loop.Quit();
     }
 
+    [WindowFact]
+    public void A_server_in_maintenance_shows_the_maintenance_panel_over_the_loader() =>
+        ServerSettingsShowTheirPanel(new JObject { ["Version"] = "1.0.0", ["Maintenance"] = DateTimeOffset.UtcNow.AddHours(2).ToUnixTimeSeconds() }, game =>
+        {
+            var panel = game.Container.Resolve<UIMaintenancePanel>();
+            return (() => panel.IsShown, panel.animator!, panel.headerTxt!, "Server maintenance");
+        });
+
+    [WindowFact]
+    public void A_server_that_names_a_newer_version_shows_the_new_version_panel() =>
+        ServerSettingsShowTheirPanel(new JObject { ["Version"] = "99.0.0", ["Maintenance"] = 0, ["Market"] = new JObject { ["Android"] = "https://store.invalid/casefile" } }, game =>
+        {
+            var panel = game.Container.Resolve<UINewVersionPanel>();
+            return (() => panel.IsShown, panel.animator!, panel.headerTxt!, "New version");
+        });
+
+    // A local server whose settings lock the client: the panel comes up over the loader, drawn on its
+    // card, and no login follows.
+    private void ServerSettingsShowTheirPanel(JObject settings, Func<GameScene, (Func<bool> Shown, PanelAnimator Animator, Label Header, string HeaderText)> panelOf)
+    {
+        var content = Path.Combine(_dataDir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "config"));
+        File.WriteAllText(Path.Combine(content, "config", "server_settings.json"), settings.ToString());
+        var server = EmbeddedServer.StartAsync(new ServerOptions { DataDir = Path.Combine(_dataDir, "server"), ContentDir = content, Port = 0 }).GetAwaiter().GetResult();
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+            game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+            var logins = 0;
+            game.EventManager.OnAppServerUserLoginSuccess += () => logins++;
+            var (shown, animator, header, headerText) = panelOf(game);
+
+            Assert.True(loop.RunUntil(() => shown() && animator.group!.Alpha >= 1, 30), "the panel was not shown");
+            Assert.Equal(headerText, header.Text);
+            var shot = Capture(loop, screen, "panel-" + headerText.Replace(' ', '-'));
+            Assert.True(CountInk(shot, Rect(header)) > 200, "the panel's header should be drawn");
+            Near(Theme.Default.Paper, At(shot, new Vector2(Rect(header).XMin - 20, Rect(header).Center.Y)));
+            Assert.True(Dark(shot, At(shot, new Vector2(10, shot.Height / 2f))), "the screen around the card should be dimmed");
+
+            loop.RunUntil(() => false, 1);
+            Assert.Equal(0, logins);
+            Assert.True(shown());
+            loop.Quit();
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
     /// <summary>The game in its window over the embedded server, started on a data folder.</summary>
     private sealed class WindowRun : IDisposable
     {
@@ -122,9 +175,9 @@ public sealed class GameWindowTests : IDisposable
 
         public GameScene Game => Session.Scene!;
 
-        public static WindowRun Start(string dataDir, bool firstLaunch)
+        public static WindowRun Start(string dataDir, bool firstLaunch, string? serverUrl = null)
         {
-            var (options, _) = CommandLine.Parse(["--data-dir", dataDir]);
+            var (options, _) = CommandLine.Parse(serverUrl is null ? ["--data-dir", dataDir] : ["--data-dir", dataDir, "--server", serverUrl]);
             var stderr = new StringWriter();
             var context = AppMain.CreateContext(options!, new LogSink());
             if (!firstLaunch)

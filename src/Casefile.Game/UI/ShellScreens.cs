@@ -100,6 +100,22 @@ public static class ShellScreens
         helper.backButton = button;
     }
 
+    /// <summary>The curtain of the view switch: the night colour over everything, fading away in half a second.</summary>
+    public static UISwitchViewAnimation BuildSwitchView(RectTransform parent, Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        var root = Fill(parent, "switch_view");
+        var switchView = root.GameObject.AddComponent<UISwitchViewAnimation>();
+        var curtain = Fill(root, "container");
+        Paint(curtain, theme.Night);
+        var fade = curtain.GameObject.AddComponent<UIFadeAnimation>();
+        fade.target = Group(curtain);
+        (fade.from, fade.to, fade.duration) = (1f, 0f, 0.5f);
+        curtain.GameObject.SetActive(false);
+        switchView.container = curtain.GameObject;
+        return switchView;
+    }
+
     /// <summary>The frame-time overlay in the top-left corner of <paramref name="canvas"/>, hidden until LeftCtrl+F.</summary>
     public static FPSHelper BuildFpsOverlay(Canvas canvas, Theme theme)
     {

@@ -157,7 +157,7 @@ public partial class UIManager : BaseManager, ITickable
                 GameLogger.Log("UIManager.Hide: " + type);
                 HideWindowByGroup(window, force: false);
             },
-            error => LogFailure("Exception occurred during hiding window {0}:\n{1}", type, error));
+            error => _gameLogger.EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Exception occurred during hiding window {0}:\n{1}", type, error)));
         return promise;
     }
 

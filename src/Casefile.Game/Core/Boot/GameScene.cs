@@ -63,6 +63,7 @@ public sealed class GameScene : IDisposable
         var panels = UiSystem.CreateChild("startup_panels", Canvases.Main.RectTransform);
         panels.Stretch();
         panels.GameObject.SetActive(false);
+        ShellScreens.BuildSwitchView(panels, theme);
         StartUpPanels.BuildPrivacy(panels, theme, sprites, texts);
         StartUpPanels.BuildMaintenance(panels, theme, sprites);
         StartUpPanels.BuildNewVersion(panels, theme, sprites);
