@@ -64,6 +64,23 @@ public static class AppMain
             }
         });
 
+        // One run per data folder, and a folder that cannot be written stops the start here, before
+        // anything carries on without its files.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(AppPaths.FromEnvironment(options.DataDir).EnsurePersistentDataPath());
+        }
+        catch (DataFolderInUseException ex)
+        {
+            return SetupFailed(options, "setup", ex.Message, stdout, stderr);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return SetupFailed(options, "setup", $"cannot use the data folder: {ex.Message}", stdout, stderr);
+        }
+
+        using var heldFolder = folderLock;
         GameContext context;
         try
         {
@@ -71,9 +88,7 @@ public static class AppMain
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var reason = $"cannot use the data folder: {ex.Message}";
-            (options.Smoke ? stdout : stderr).WriteLine(options.Smoke ? $"smoke: failed setup: {reason}" : reason);
-            return ExitFailed;
+            return SetupFailed(options, "setup", $"cannot use the data folder: {ex.Message}", stdout, stderr);
         }
 
         GameServerConnection server;
@@ -84,8 +99,7 @@ public static class AppMain
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             context.Runtime.Dispose();
-            (options.Smoke ? stdout : stderr).WriteLine(options.Smoke ? $"smoke: failed server: {ex.Message}" : ex.Message);
-            return ExitFailed;
+            return SetupFailed(options, "server", ex.Message, stdout, stderr);
         }
 
         using var serverConnection = server;
@@ -108,6 +122,21 @@ public static class AppMain
         var code = new HeadlessRun(context, session, clock, stdout, stderr).Run(startedAt);
         screen.ReportScreenshot(code, stdout, stderr);
         return code;
+    }
+
+    // The same words with and without --smoke: the smoke line on stdout, else the start-up line on stderr.
+    private static int SetupFailed(AppOptions options, string step, string reason, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.Smoke)
+        {
+            stdout.WriteLine($"smoke: failed {step}: {reason}");
+        }
+        else
+        {
+            stderr.WriteLine($"Start-up failed at {step}: {reason}");
+        }
+
+        return ExitFailed;
     }
 
     /// <summary>The line printed when no window can be opened, with why.</summary>
