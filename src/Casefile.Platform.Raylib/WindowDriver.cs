@@ -1,3 +1,4 @@
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.UI;
 
@@ -6,7 +7,8 @@ namespace Casefile.Platform.Raylib;
 /// <summary>
 /// Hooks a window into a host's frame: at the start of the input phase it polls the window (input,
 /// size, minimise and focus into the life cycle, close into a quit request); in the draw phase it
-/// draws the display. Any frame loop can then drive the host.
+/// draws the display, but only when something visible changed since the frame on screen, and at most
+/// at the display rate. Any frame loop can then drive the host.
 /// </summary>
 public sealed class WindowDriver : IDisposable
 {
@@ -16,6 +18,11 @@ public sealed class WindowDriver : IDisposable
     private readonly AppLifecycle _lifecycle;
     private readonly IDisposable _input;
     private readonly IDisposable _draw;
+    private const double DisplayFrameSeconds = 1.0 / 60.0;
+    private readonly FrameRecorder _recorder = new();
+    private readonly System.Diagnostics.Stopwatch _sinceDraw = new();
+    private bool _drewLastFrame;
+    private (int Width, int Height) _drawnSize;
     private Func<bool>? _captureWhen;
     private string? _capturePath;
 
@@ -31,6 +38,8 @@ public sealed class WindowDriver : IDisposable
         _lifecycle = lifecycle;
         _window.PauseChanged += lifecycle.NotifyPaused;
         _window.FocusChanged += lifecycle.NotifyFocused;
+        _window.PauseChanged += Invalidate;
+        _window.FocusChanged += Invalidate;
         _input = host.Register(FramePhase.Input, Poll);
         _draw = host.Register(FramePhase.Draw, Draw);
         display.Resize(window.Width, window.Height);
@@ -56,10 +65,24 @@ public sealed class WindowDriver : IDisposable
         _draw.Dispose();
         _window.PauseChanged -= _lifecycle.NotifyPaused;
         _window.FocusChanged -= _lifecycle.NotifyFocused;
+        _window.PauseChanged -= Invalidate;
+        _window.FocusChanged -= Invalidate;
     }
+
+    /// <summary>Frames drawn to the window (not those skipped as unchanged).</summary>
+    public long DrawnFrames { get; private set; }
+
+    // A restored or refocused window may have lost its pixels.
+    private void Invalidate(bool state) => _recorder.Invalidate();
 
     private void Poll()
     {
+        // Drawing a frame also collects the window's events; a frame that drew nothing collects them here.
+        if (!_drewLastFrame)
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+
         _window.Poll(_display);
         _display.Resize(_window.Width, _window.Height);
         if (_window.CloseRequested && !_host.QuitRequested)
@@ -77,7 +100,18 @@ public sealed class WindowDriver : IDisposable
             _window.Renderer.RequestCapture(_capturePath);
         }
 
-        _display.Render(_window.Renderer);
+        _display.Render(_recorder);
+        var size = (_window.Width, _window.Height);
+        var due = !_sinceDraw.IsRunning || _sinceDraw.Elapsed.TotalSeconds >= DisplayFrameSeconds;
+        _drewLastFrame = capture || size != _drawnSize || (_recorder.Changed && due);
+        if (_drewLastFrame)
+        {
+            _recorder.Replay(_window.Renderer);
+            _drawnSize = size;
+            _sinceDraw.Restart();
+            DrawnFrames++;
+        }
+
         if (capture)
         {
             Captured = true;

@@ -25,6 +25,9 @@ public sealed class Texture
 
     public bool IsUnloaded { get; internal set; }
 
+    /// <summary>Counts replacements of the pixels, so a drawing cache can tell new pixels under the same texture.</summary>
+    public int Version { get; internal set; }
+
     /// <summary>Backend object (a GPU texture); null headless or after unload.</summary>
     public object? Handle { get; internal set; }
 

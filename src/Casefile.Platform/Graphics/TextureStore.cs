@@ -63,6 +63,7 @@ public sealed class TextureStore(ITextureBackend backend)
             return;
         }
 
+        texture.Version++;
         if (texture.Handle is { } handle && backend is ITexturePixelUpdater updater)
         {
             updater.UpdatePixels(handle, texture.Pixels);

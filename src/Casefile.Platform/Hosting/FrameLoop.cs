@@ -4,7 +4,8 @@ namespace Casefile.Platform.Hosting;
 
 /// <summary>
 /// Drives a <see cref="Host"/> in real time: each frame is stepped with the real seconds since the
-/// previous one and then paced to the target rate by sleeping. Every run has a bound.
+/// previous one and then paced to the target rate by sleeping, unless work waits for the next frame
+/// (loading steps that yield frames), which runs frames back to back. Every run has a bound.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -35,14 +36,17 @@ public sealed class FrameLoop
 
     public Host Host => _host;
 
-    /// <summary>Runs one frame and sleeps out the rest of its time slice.</summary>
+    /// <summary>Runs one frame and, unless work waits for the next one, sleeps out the rest of its time slice.</summary>
     public void Step()
     {
         var start = _clock.Seconds;
         var elapsed = _lastFrameStart is { } last ? start - last : _frameSeconds;
         _lastFrameStart = start;
         _host.Step((float)Math.Clamp(elapsed, 0, MaxFrameSeconds));
-        _clock.Sleep(start + _frameSeconds - _clock.Seconds);
+        if (!_host.FrameDueNow)
+        {
+            _clock.Sleep(start + _frameSeconds - _clock.Seconds);
+        }
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class Host
     private const int PhaseCount = (int)FramePhase.Draw + 1;
     private readonly List<Action>[] _handlers = new List<Action>[PhaseCount];
     private readonly Action[][] _snapshots = new Action[PhaseCount][];
+    private readonly List<Func<bool>> _frameDueSources = new();
     private bool _quitRequested;
     private float _fixedDelta = 1f / 60f;
 
@@ -50,6 +51,34 @@ public sealed class Host
         list.Add(handler);
         _snapshots[(int)phase] = list.ToArray();
         return new Registration(this, phase, handler);
+    }
+
+    /// <summary>
+    /// Adds a check of whether work is waiting for the very next frame (a routine that yields a frame,
+    /// work posted to the main thread); a real-time loop then runs that frame without pacing it.
+    /// </summary>
+    public IDisposable AddFrameDueSource(Func<bool> isDue)
+    {
+        ArgumentNullException.ThrowIfNull(isDue);
+        _frameDueSources.Add(isDue);
+        return new Callback(() => _frameDueSources.Remove(isDue));
+    }
+
+    /// <summary>Whether some work waits for the next frame, so it should come at once.</summary>
+    public bool FrameDueNow
+    {
+        get
+        {
+            foreach (var source in _frameDueSources)
+            {
+                if (source())
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/>.</summary>
@@ -116,6 +145,20 @@ public sealed class Host
         var list = _handlers[(int)phase];
         list.Remove(handler);
         _snapshots[(int)phase] = list.ToArray();
+    }
+
+    private sealed class Callback(Action onDispose) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                onDispose();
+            }
+        }
     }
 
     private sealed class Registration(Host host, FramePhase phase, Action handler) : IDisposable

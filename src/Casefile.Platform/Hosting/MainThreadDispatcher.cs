@@ -13,12 +13,14 @@ public sealed class MainThreadDispatcher : IDisposable
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly LogSink _log;
     private readonly IDisposable _registration;
+    private readonly IDisposable _frameDue;
 
     public MainThreadDispatcher(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
         _log = host.Log;
         _registration = host.Register(FramePhase.MainThread, RunPosted);
+        _frameDue = host.AddFrameDueSource(() => !_queue.IsEmpty);
     }
 
     public int PendingCount => _queue.Count;
@@ -30,7 +32,11 @@ public sealed class MainThreadDispatcher : IDisposable
         _queue.Enqueue(work);
     }
 
-    public void Dispose() => _registration.Dispose();
+    public void Dispose()
+    {
+        _registration.Dispose();
+        _frameDue.Dispose();
+    }
 
     private void RunPosted()
     {

@@ -24,6 +24,7 @@ public sealed class RoutineRunner : IDisposable
     private readonly List<Routine> _snapshot = new();
     private readonly IDisposable _routinesRegistration;
     private readonly IDisposable _endOfFrameRegistration;
+    private readonly IDisposable _frameDue;
     private long _endOfFramePhaseFrame = -1;
 
     public RoutineRunner(Host host)
@@ -33,6 +34,21 @@ public sealed class RoutineRunner : IDisposable
         _log = host.Log;
         _routinesRegistration = host.Register(FramePhase.Routines, ResumeDue);
         _endOfFrameRegistration = host.Register(FramePhase.EndOfFrame, ResumeEndOfFrame);
+        _frameDue = host.AddFrameDueSource(WaitsForNextFrame);
+    }
+
+    /// <summary>Whether a routine waits for nothing but the next frame.</summary>
+    public bool WaitsForNextFrame()
+    {
+        foreach (var routine in _routines)
+        {
+            if (routine.IsRunning && routine.Wait is RoutineWait.NextFrame or RoutineWait.EndOfFrame && routine.Child is null && routine.AwaitedPromise is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The number of routines running, nested ones included.</summary>
@@ -78,6 +94,7 @@ public sealed class RoutineRunner : IDisposable
     {
         _routinesRegistration.Dispose();
         _endOfFrameRegistration.Dispose();
+        _frameDue.Dispose();
         StopAll();
     }
 

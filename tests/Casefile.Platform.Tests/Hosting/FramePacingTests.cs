@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Tests.Graphics;
+
+namespace Casefile.Platform.Tests.Hosting;
+
+public class FramePacingTests
+{
+    [Fact]
+    public void Frames_run_back_to_back_while_work_waits_for_the_next_frame_and_are_paced_otherwise()
+    {
+        var clock = new ManualMonotonicClock();
+        var host = new Host();
+        var runner = new RoutineRunner(host);
+        var dispatcher = new MainThreadDispatcher(host);
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), clock);
+
+        // Idle: each frame sleeps out its slice.
+        loop.Step();
+        Assert.Equal(1.0 / 60, clock.Seconds, 6);
+
+        // A loading routine that yields frames gets them without sleeping.
+        var frames = 0;
+        IEnumerator Loading()
+        {
+            for (; frames < 5; frames++)
+            {
+                yield return null;
+            }
+        }
+
+        runner.Start(Loading());
+        var before = clock.Seconds;
+        for (var i = 0; i < 4; i++)
+        {
+            loop.Step();
+        }
+
+        Assert.Equal(before, clock.Seconds, 9);
+
+        // The frame in which the routine ends is paced again.
+        loop.Step();
+        Assert.Equal(5, frames);
+        Assert.Equal(before + (1.0 / 60), clock.Seconds, 6);
+        before = clock.Seconds;
+
+        // A timed wait does not count as waiting for the next frame; posted work does.
+        runner.Start(WaitSeconds());
+        loop.Step();
+        Assert.True(clock.Seconds > before);
+        dispatcher.Post(() => { });
+        Assert.True(host.FrameDueNow);
+        loop.Step();
+        Assert.False(host.FrameDueNow);
+    }
+
+    private static IEnumerator WaitSeconds()
+    {
+        yield return new WaitForSeconds(10);
+    }
+
+    [Fact]
+    public void The_frame_recorder_sees_a_change_only_when_something_drawn_differs()
+    {
+        var recorder = new FrameRecorder();
+        var target = new RecordingRenderer();
+        var material = new Material("grey");
+        void Frame(Color color)
+        {
+            recorder.BeginFrame(100, 100, Color.Clear);
+            recorder.DrawQuad(null, new Quad(Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY), new UvRect(0, 0, 1, 1), color, material);
+            recorder.EndFrame();
+        }
+
+        Frame(Color.FromBytes(255, 0, 0));
+        Assert.True(recorder.Changed);
+        recorder.Replay(target);
+        Assert.Single(target.Quads);
+
+        Frame(Color.FromBytes(255, 0, 0));
+        Assert.False(recorder.Changed);
+
+        // A material changed in place is a change.
+        material.SetFloat("amount", 0.5f);
+        Frame(Color.FromBytes(255, 0, 0));
+        Assert.True(recorder.Changed);
+        recorder.Replay(target);
+
+        Frame(Color.FromBytes(0, 255, 0));
+        Assert.True(recorder.Changed);
+        recorder.Replay(target);
+        Frame(Color.FromBytes(0, 255, 0));
+        Assert.False(recorder.Changed);
+        recorder.Invalidate();
+        Assert.True(recorder.Changed);
+    }
+}
