@@ -61,8 +61,9 @@ public sealed class ServerOptions
     public int MaxBucketsPerUser { get; init; } = 8;
 
     /// <summary>
-    /// Wrong passwords per account within <see cref="LoginFailureWindow"/>; then logins of that account
-    /// wait for the window to end (each check costs a key derivation).
+    /// Wrong passwords per account and peer address within <see cref="LoginFailureWindow"/>; then logins
+    /// of that account from that address wait for the window to end (each check costs a key
+    /// derivation). Counted per address too, so a stranger's guesses never lock the owner out.
     /// </summary>
     public int LoginFailureLimit { get; init; } = 10;
 
@@ -76,12 +77,9 @@ public sealed class ServerOptions
     /// <summary>Longest error-log message kept; longer texts are cut.</summary>
     public int MaxLogMessageChars { get; init; } = 16 * 1024;
 
-    /// <summary>Error-log uploads accepted per sender within <see cref="LogRateWindow"/>.</summary>
-    public int LogRateLimit { get; init; } = 30;
-
     /// <summary>
-    /// Error-log uploads accepted per peer address within <see cref="LogRateWindow"/>, whatever sender
-    /// they name (the sender is not checked, so a made-up one must not open a fresh budget).
+    /// Error-log uploads accepted per peer address within <see cref="LogRateWindow"/>, whatever user id
+    /// they name (the id is not checked, so it neither opens a budget nor uses up the named user's).
     /// </summary>
     public int LogAddressRateLimit { get; init; } = 300;
 
@@ -90,7 +88,7 @@ public sealed class ServerOptions
     /// <summary>Stored error-log messages kept in all; the oldest are dropped first.</summary>
     public int MaxStoredLogs { get; init; } = 100_000;
 
-    /// <summary>Stored error-log messages kept per sender; older ones are dropped.</summary>
+    /// <summary>Stored error-log messages kept per peer address; older ones are dropped.</summary>
     public int MaxStoredLogsPerSender { get; init; } = 1000;
 
     /// <summary>

@@ -13,19 +13,23 @@ public sealed class LogTests
     }.ToString(Formatting.None);
 
     [Fact]
-    public async Task Uploads_are_rate_limited_per_sender_and_cut_to_size()
+    public async Task Uploads_are_rate_limited_per_address_whatever_user_they_name_and_cut_to_size()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-log-" + Guid.NewGuid().ToString("N"));
         await using (var server = await TestServer.StartAsync(o => new ServerOptions
         {
-            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogRateLimit = 2, MaxLogMessageChars = 10,
+            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogAddressRateLimit = 2, MaxLogMessageChars = 10,
         }))
         {
             var client = new GameClient(server.Http);
+            using var elsewhere = server.HttpFrom("127.0.0.2");
+            var owner = new GameClient(elsewhere);
             Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body(new string('e', 50)))));
             Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("second"))));
             Assert.Equal(1, Codes.Of(await client.PostRawAsync("/log", Body("third"))));
-            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("other sender", userId: "u2"))));
+            Assert.Equal(1, Codes.Of(await client.PostRawAsync("/log", Body("other name", userId: "u2"))));
+            // The forged messages named u1; u1's own uploads from its own address are not refused for them.
+            Assert.Equal(0, Codes.Of(await owner.PostRawAsync("/log", Body("from owner"))));
             server.Clock.Advance(TimeSpan.FromMinutes(1));
             Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("later"))));
 
@@ -33,7 +37,7 @@ public sealed class LogTests
             Assert.Equal(2, Codes.Of(await client.PostRawAsync("/log", "{\"appId\":\"qd\"}")));
         }
 
-        Assert.Equal(["eeeeeeeeee", "second", "other send", "later"], StoredMessagesThenDelete(dataDir));
+        Assert.Equal(["eeeeeeeeee", "second", "from owner", "later"], StoredMessagesThenDelete(dataDir));
     }
 
     [Fact]
@@ -42,7 +46,7 @@ public sealed class LogTests
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-log-" + Guid.NewGuid().ToString("N"));
         await using (var server = await TestServer.StartAsync(o => new ServerOptions
         {
-            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogRateLimit = 5, LogAddressRateLimit = 4, MaxStoredLogs = 3,
+            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, LogAddressRateLimit = 4, MaxStoredLogs = 3,
         }))
         {
             var client = new GameClient(server.Http);
@@ -54,6 +58,21 @@ public sealed class LogTests
         }
 
         Assert.Equal(["u3", "u4", "u6"], StoredMessagesThenDelete(dataDir));
+    }
+
+    [Fact]
+    public async Task Forged_uploads_naming_a_user_neither_use_up_nor_open_a_budget_of_that_user()
+    {
+        await using var server = await TestServer.StartAsync();
+        var forger = new GameClient(server.Http);
+        using var elsewhere = server.HttpFrom("127.0.0.2");
+        var owner = new GameClient(elsewhere);
+
+        var codes = new List<int>();
+        for (var i = 0; i < 40; i++) codes.Add(Codes.Of(await forger.PostRawAsync("/log", Body("forged " + i, userId: "u1"))));
+
+        Assert.All(codes, code => Assert.Equal(0, code));
+        Assert.Equal(0, Codes.Of(await owner.PostRawAsync("/log", Body("mine", userId: "u1"))));
     }
 
     private static List<string> StoredMessagesThenDelete(string dataDir)

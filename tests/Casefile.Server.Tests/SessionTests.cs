@@ -88,6 +88,24 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task A_strangers_wrong_passwords_from_another_address_never_pause_the_owners_login()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, LoginFailureLimit = 2,
+        });
+        var owner = await server.NewPlayerAsync();
+        using var elsewhere = server.HttpFrom("127.0.0.2");
+        var stranger = new GameClient(elsewhere) { UserId = owner.UserId };
+
+        var codes = new List<int>();
+        foreach (var guess in new[] { "guess00001", "guess00002", "guess00003", "abcdefghijk" })
+            codes.Add(Codes.Of(await stranger.LoginAsync(guess)));
+        Assert.Equal([8, 8, 1, 1], codes);
+        Assert.Equal(0, Codes.Of(await owner.LoginAsync("abcdefghijk")));
+    }
+
+    [Fact]
     public async Task A_replayed_registration_never_overwrites_the_password()
     {
         await using var server = await TestServer.StartAsync();

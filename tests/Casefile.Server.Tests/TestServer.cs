@@ -35,6 +35,27 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseUri => _handle.BaseUri;
 
+    /// <summary>A client whose connections come from another loopback address (another peer, as the server sees it).</summary>
+    public HttpClient HttpFrom(string loopbackAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(loopbackAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = BaseUri };
+
     public static string FixtureContent => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
     public static async Task<TestServer> StartAsync(Func<ServerOptions, ServerOptions>? configure = null)

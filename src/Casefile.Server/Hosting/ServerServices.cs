@@ -12,7 +12,6 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public SessionRegistry Sessions { get; } = new(options);
     public UserLocks Locks { get; } = new();
     public ShopCatalog Shop { get; } = new(content.ContentDir);
-    public RateLimiter LogLimiter { get; } = new(options.Clock, options.LogRateLimit, options.LogRateWindow);
     public RateLimiter LogAddressLimiter { get; } = new(options.Clock, options.LogAddressRateLimit, options.LogRateWindow);
     public RateLimiter LoginFailures { get; } = new(options.Clock, options.LoginFailureLimit, options.LoginFailureWindow);
     public RateLimiter IdCreationLimiter { get; } = new(options.Clock, options.IdCreationRateLimit, options.IdCreationRateWindow);

@@ -61,15 +61,17 @@ public static class Accounts
     private readonly record struct Row(bool Registered, byte[]? Salt, byte[]? Hash, int Iterations);
 
     /// <summary>
-    /// The password check, paused (ServerLocked, which the client repeats) after too many wrong ones:
-    /// each check costs a key derivation, and "wrong password" would send the real owner elsewhere.
+    /// The password check, paused (ServerLocked, which the client repeats) after too many wrong ones
+    /// for this account from this address: each check costs a key derivation, and "wrong password"
+    /// would send the real owner elsewhere.
     /// </summary>
     private static ResultCode Check(Call call, Row row, string password)
     {
         var failures = call.Services.LoginFailures;
-        if (failures.IsExhausted(call.UserId)) return ResultCode.ServerLocked;
+        var key = call.UserId + "|" + call.RemoteAddress;
+        if (failures.IsExhausted(key)) return ResultCode.ServerLocked;
         if (Verify(row, password)) return ResultCode.Ok;
-        failures.TryAcquire(call.UserId);
+        failures.TryAcquire(key);
         return ResultCode.AuthenticationFailed;
     }
 

@@ -5,7 +5,7 @@ namespace Casefile.Server.Store;
 /// <summary>Opens connections to the server's SQLite file and creates or migrates its schema at start.</summary>
 public sealed class Database : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private static readonly string[] Migrations =
     [
@@ -44,6 +44,9 @@ public sealed class Database : IDisposable
         """
         CREATE TABLE paid_rewards (
             user_id TEXT NOT NULL, key TEXT NOT NULL, PRIMARY KEY (user_id, key)) WITHOUT ROWID;
+        """,
+        """
+        ALTER TABLE error_logs ADD COLUMN user_id TEXT NOT NULL DEFAULT '';
         """,
     ];
 
