@@ -11,13 +11,20 @@ public sealed class ShopCatalog(string contentDir)
     private static readonly HashSet<string> NotShops = new(StringComparer.OrdinalIgnoreCase)
         { "main_config.json", "server_settings.json", "book_list.json" };
 
-    private readonly Lazy<Dictionary<string, (string Id, int Count)>> _prices = new(() => Build(contentDir));
+    private readonly Lazy<Dictionary<string, ((string Id, int Count) Cost, JObject Record)>> _items = new(() => Build(contentDir));
 
-    public (string Id, int Count)? Price(string itemId) => _prices.Value.TryGetValue(itemId, out var price) ? price : null;
+    public (string Id, int Count)? Price(string itemId) => _items.Value.TryGetValue(itemId, out var item) ? item.Cost : null;
 
-    private static Dictionary<string, (string, int)> Build(string contentDir)
+    /// <summary>The quest task a purchase of the item counts for ("Trigger" {"Type", "Count"}), if any.</summary>
+    public (string Type, int Count)? Trigger(string itemId) =>
+        _items.Value.TryGetValue(itemId, out var item) && ContentCatalog.Get(item.Record, "Trigger") is { } trigger
+        && ContentCatalog.GetString(trigger, "Type") is { Length: > 0 } type
+            ? (type, Math.Max(1, ContentCatalog.GetInt(trigger, "Count", 1)))
+            : null;
+
+    private static Dictionary<string, ((string, int), JObject)> Build(string contentDir)
     {
-        var prices = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
+        var prices = new Dictionary<string, ((string, int), JObject)>(StringComparer.Ordinal);
         var folder = Path.Combine(contentDir, "config");
         if (!Directory.Exists(folder)) return prices;
         foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -28,7 +35,7 @@ public sealed class ShopCatalog(string contentDir)
             catch (Newtonsoft.Json.JsonException) { continue; }
             foreach (var record in root?.DescendantsAndSelf().OfType<JObject>() ?? [])
                 if (ContentCatalog.GetString(record, "Id") is { } id && ContentCatalog.Amount(ContentCatalog.Get(record, "Cost")) is { } cost)
-                    prices.TryAdd(id, cost);
+                    prices.TryAdd(id, (cost, record));
         }
         return prices;
     }

@@ -94,6 +94,7 @@ public static class EconomyEndpoints
         if (call.Inventory.Count(itemId) > 0) return Reply.Ok(new JObject());
         call.Inventory.Take(price.Id, price.Count);
         call.Inventory.Add(itemId, 1);
+        if (call.Services.Shop.Trigger(itemId) is { } trigger) QuestEndpoints.Trigger(call, trigger.Type, trigger.Count);
         return Reply.Ok(new JObject());
     }
 

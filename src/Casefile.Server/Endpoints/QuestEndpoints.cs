@@ -16,19 +16,33 @@ public static class QuestEndpoints
         new("/dailyquest/list", Access.Signed, DailyList, ReadOnly: true),
         new("/dailyquest/collect", Access.Signed, CollectDaily),
         new("/dailyquest/total/collect", Access.Signed, CollectTotal),
-        new("/dailyquest/trigger", Access.Signed, call =>
-        {
-            Trigger(call, JsonBody.String(call.Payload, "type"));
-            return Reply.Ok();
-        }),
+        new("/dailyquest/trigger", Access.Signed, ClientTrigger),
     ];
 
-    /// <summary>Advances every quest and daily-quest task of this type by one.</summary>
-    public static void Trigger(Call call, string type)
+    /// <summary>Task kinds the server counts from its own accepted finishes and purchases.</summary>
+    private static bool IsServerCounted(string type) =>
+        type == CompleteChapter || type.StartsWith("buy_decor_", StringComparison.Ordinal)
+                                || type.StartsWith("buy_customization_", StringComparison.Ordinal);
+
+    public const string CompleteChapter = "complete_chapter";
+
+    /// <summary>
+    /// A task the client reports. A kind the server counts itself is answered 0 (the client repeats on
+    /// any other code) and counts nothing.
+    /// </summary>
+    private static Reply ClientTrigger(Call call)
+    {
+        var type = JsonBody.String(call.Payload, "type");
+        if (!IsServerCounted(type)) Trigger(call, type);
+        return Reply.Ok();
+    }
+
+    /// <summary>Advances every quest and daily-quest task of this type by the amount.</summary>
+    public static void Trigger(Call call, string type, int amount = 1)
     {
         var book = QuestBook.Load(call);
-        book.Advance(call.Content.ServerList("Quests"), book.Quests, type);
-        book.Advance(call.Content.ServerList("DailyQuests"), book.Daily, type);
+        book.Advance(call.Content.ServerList("Quests"), book.Quests, type, amount);
+        book.Advance(call.Content.ServerList("DailyQuests"), book.Daily, type, amount);
         book.Save(call);
     }
 
@@ -207,7 +221,7 @@ public sealed class QuestBook
         return ms;
     }
 
-    public void Advance(JArray definitions, Progress progress, string type)
+    public void Advance(JArray definitions, Progress progress, string type, int amount)
     {
         foreach (var quest in definitions.OfType<JObject>())
         {
@@ -218,7 +232,7 @@ public sealed class QuestBook
             while (counts.Count < tasks.Count) counts.Add(0);
             for (var i = 0; i < tasks.Count; i++)
                 if (ContentCatalog.GetString(tasks[i], "type") == type)
-                    counts[i] = Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), counts[i] + 1);
+                    counts[i] = (int)Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), (long)counts[i] + amount);
         }
     }
 }
