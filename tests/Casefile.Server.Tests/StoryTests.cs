@@ -190,7 +190,7 @@ public sealed class StoryTests
     }
 
     [Fact]
-    public async Task Chapter_sync_takes_choices_but_never_paid_marks_from_the_client()
+    public async Task Chapter_sync_takes_only_choices_that_need_no_check_and_no_paid_marks_the_server_has_not_recorded()
     {
         await using var server = await TestServer.StartAsync();
         var client = await ReaderInChapterOneAsync(server);
@@ -202,8 +202,8 @@ public sealed class StoryTests
                 ["ch_1"] = new JObject
                 {
                     ["Id"] = "ch_1",
-                    ["PaidOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = 4 } },
-                    ["SelectedOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = 4 } },
+                    ["PaidOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = -1, ["V4"] = 2 } },
+                    ["SelectedOptions"] = new JObject { ["sayMenu"] = new JObject { ["V3"] = -1, ["V6"] = 2, ["V99"] = 2 } },
                 },
             },
         };
@@ -211,8 +211,44 @@ public sealed class StoryTests
         var answer = await client.OkAsync("/qd/book/chapter/sync", new JObject { ["BookProgresses"] = new JArray(record) });
 
         Assert.Equal("V5", (string?)answer["bookProgresses"]![0]!["CurrentVertex"]);
-        Assert.Equal(4, (int)ChapterProgress(answer)["SelectedOptions"]!["sayMenu"]!["V3"]!);
+        // V3: the line itself and the free option only; the paid one and any bit past the options are dropped.
+        var selected = (JObject)ChapterProgress(answer)["SelectedOptions"]!["sayMenu"]!;
+        Assert.Equal(new JObject { ["V3"] = 3 }, selected);
         Assert.Empty((JObject)ChapterProgress(answer)["PaidOptions"]!);
+        // What was dropped is still validated: the requirement holds, the price is charged and the reward paid.
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/validate/command/sync", Choice(0, "V6"))));
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        Assert.Equal((6, 2), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
+    }
+
+    [Fact]
+    public async Task A_requirement_on_a_reputation_is_checked_against_the_servers_count()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/validate/command/sync", Choice(0, "V6"))));
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/validate/command/batch", Batch(BatchEntry(0, "V6")))));
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V5", "say"));
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V6"));
+
+        Assert.Equal(3, await client.CountAsync("softcurrency"));
+    }
+
+    [Theory]
+    [InlineData("ENERGY")]
+    [InlineData("Energy")]
+    public async Task An_item_id_spelt_in_another_case_is_the_same_item(string spelling)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(0, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = spelling })));
+
+        var items = await client.ItemsAsync();
+        Assert.Equal(10, items["crystal"]);
+        Assert.Equal(5, items["energy"]);
+        Assert.False(items.ContainsKey(spelling));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Casefile.Server.Hosting;
 using Newtonsoft.Json.Linq;
 using static Casefile.Server.Content.ContentCatalog;
 
@@ -13,6 +14,41 @@ public static class BookRules
 
     /// <summary>A chapter of a book-list entry by id, or null.</summary>
     public static JObject? Chapter(JObject? book, string chapterId) => Chapters(book).FirstOrDefault(c => GetString(c, "Id") == chapterId);
+
+    /// <summary>
+    /// What a requirement on an id is compared with: the count held, or for a book reputation never
+    /// granted its declared least value (as the client shows it).
+    /// </summary>
+    public static int Holding(Call call, string bookId, string id)
+    {
+        if (call.Inventory.Holds(id) || call.Content.Item(id) != null) return call.Inventory.Count(id);
+        var declared = (Get(call.Content.BookConfig(bookId), "Reputations") as JArray ?? []).OfType<JObject>()
+            .FirstOrDefault(r => GetString(r, "Id") == id);
+        return GetInt(declared, "MinValue");
+    }
+
+    /// <summary>
+    /// The mask bits a client may mark chosen without the server validating them: options the command
+    /// has (or the line itself) that carry no requirement and no price not yet paid.
+    /// </summary>
+    public static int UncheckedChoiceBits(JObject? cmd, Func<int, bool> paid)
+    {
+        var bits = 0;
+        for (var option = -1; option < OptionCount(cmd); option++)
+        {
+            var record = Option(cmd, option);
+            var checkedChoice = Get(record, "ItemCountToEnable") != null || Get(record, "Cost") != null || Get(record, "TestCost") != null;
+            if (!checkedChoice || paid(option)) bits |= 1 << (option + 1);
+        }
+        return bits;
+    }
+
+    /// <summary>The mask bits of the options a command has (option -1, the line itself, included).</summary>
+    public static int OptionBits(JObject? cmd) => cmd == null ? 0 : (int)((1L << (OptionCount(cmd) + 1)) - 1);
+
+    /// <summary>Options of a command (a line has the one, 0), at most the 30 a mask can hold; none for no command.</summary>
+    private static int OptionCount(JObject? cmd) =>
+        cmd == null ? -1 : Math.Min(30, (Get(cmd, "Options") ?? Get(cmd, "CharacterOptions")) is JArray list ? list.Count : 1);
 
     /// <summary>Option i of a command: from "Options", or the option of character option i.</summary>
     public static JObject? Option(JObject? cmd, int index)

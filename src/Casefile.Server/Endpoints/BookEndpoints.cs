@@ -59,6 +59,8 @@ public static class BookEndpoints
     private static Reply FinishChapter(Call call)
     {
         var (progress, chapter, chapterId) = StartedChapter(call);
+        // A finish counts for the quests when it completes the chapter, not when it is sent again.
+        if (!chapter.Completed) QuestEndpoints.Trigger(call, QuestEndpoints.CompleteChapter);
         chapter.Completed = true;
         if (!chapter.Rewarded)
         {
@@ -173,7 +175,9 @@ public static class BookEndpoints
 
     /// <summary>
     /// Takes the client's positions, reputation start values and chosen options into the books the
-    /// player has opened here. Paid marks are the server's own and are never taken from the client.
+    /// player has opened here. Only choices the server need not check are taken (options the command
+    /// has, with no requirement and no price still to pay); paid marks only as far as the server's own
+    /// record of payments goes.
     /// </summary>
     private static Reply ChapterSync(Call call)
     {
@@ -191,13 +195,34 @@ public static class BookEndpoints
             {
                 if (chapterIn == null || !progress.Chapters.TryGetValue(chapterId, out var chapter)) continue;
                 if (chapterIn.StartItems is { Count: > 0 }) chapter.StartItems = new Dictionary<string, int>(chapterIn.StartItems, StringComparer.Ordinal);
+                foreach (var (type, byCmd) in chapterIn.PaidOptions ?? [])
+                    foreach (var (cmd, mask) in byCmd ?? [])
+                    {
+                        var paid = PaidBits(call, progress.Id, chapterId, type, cmd,
+                            mask & BookRules.OptionBits(call.Content.Cmd(progress.Id, chapterId, cmd)));
+                        if (paid != 0) ChapterProgress.Add(chapter.PaidOptions, type, cmd, paid);
+                    }
                 foreach (var (type, byCmd) in chapterIn.SelectedOptions ?? [])
                     foreach (var (cmd, mask) in byCmd ?? [])
-                        ChapterProgress.Add(chapter.SelectedOptions, type, cmd, mask);
+                    {
+                        var allowed = BookRules.UncheckedChoiceBits(call.Content.Cmd(progress.Id, chapterId, cmd),
+                            option => ChapterProgress.Contains(chapter.PaidOptions, type, cmd, ChapterProgress.Bit(option)));
+                        if ((mask & allowed) != 0) ChapterProgress.Add(chapter.SelectedOptions, type, cmd, mask & allowed);
+                    }
             }
             ProgressStore.Save(call, progress);
         }
         return Progress(call);
+    }
+
+    /// <summary>The bits of a mask whose options the server's ledger records as bought (a bit is one query).</summary>
+    private static int PaidBits(Call call, string bookId, string chapterId, string type, string cmd, int mask)
+    {
+        var bits = 0;
+        for (var option = -1; option <= 29; option++)
+            if ((mask & ChapterProgress.Bit(option)) != 0 && RewardLedger.Has(call, RewardLedger.OptionPayment(bookId, chapterId, type, cmd, option)))
+                bits |= ChapterProgress.Bit(option);
+        return bits;
     }
 
     private static BookProgress ReadProgress(JObject record)

@@ -89,7 +89,7 @@ public static class ValidationEndpoints
         // A choice already taken passed this check when it was taken; its own price may since have
         // brought the holding below it, and a resent entry must not be refused for that.
         if (!chosenBefore && ContentCatalog.Amount(ContentCatalog.Get(option, "ItemCountToEnable")) is { } needed
-            && call.Content.Item(needed.Id) != null && !call.Inventory.Has(needed.Id, needed.Count))
+            && BookRules.Holding(call, step.BookId, needed.Id) < needed.Count)
             return new RequestRefused(ResultCode.NotEnoughItems, "requirement not met");
         var cost = ContentCatalog.Amount(ContentCatalog.Get(option, testGroup ? "TestCost" : "Cost"));
         if (cost is { } price && !ChapterProgress.Contains(chapter.PaidOptions, step.TypeId, step.CmdId, bit))

@@ -6,7 +6,8 @@ namespace Casefile.Server.Store;
 
 /// <summary>
 /// One user's item counts. Items with a restore rule (energy) regenerate by their configured amount per
-/// delay up to their maximum; the anchor is the time the next step counts from.
+/// delay up to their maximum; the anchor is the time the next step counts from. Item ids are held in
+/// the main configuration's spelling, whatever case a request uses; other ids (reputations) as given.
 /// </summary>
 public sealed class Inventory
 {
@@ -24,10 +25,23 @@ public sealed class Inventory
     public static Inventory Load(Call call)
     {
         var items = new Dictionary<string, (int, long)>(StringComparer.Ordinal);
+        var misspelt = new List<(string Stored, string Id, (int, long) Value)>();
         using (var r = call.Query("SELECT item_id, count, anchor_ms FROM items WHERE user_id = $u;", ("$u", call.UserId)))
             while (r.Read())
-                items[r.GetString(0)] = (r.GetInt32(1), r.GetInt64(2));
+            {
+                var stored = r.GetString(0);
+                var id = call.Content.ItemId(stored);
+                if (id == stored) items[id] = (r.GetInt32(1), r.GetInt64(2));
+                else misspelt.Add((stored, id, (r.GetInt32(1), r.GetInt64(2))));
+            }
         var inventory = new Inventory(call, items);
+        // A count stored under another spelling of an item id (older servers made those) is folded into
+        // the item's own count when that has none, and dropped.
+        foreach (var (stored, id, value) in misspelt)
+        {
+            if (!items.ContainsKey(id)) inventory.Set(id, value.Item1, value.Item2);
+            inventory._removed.Add(stored);
+        }
         // Restorable items start restoring from the first time the player is seen, even at zero.
         foreach (var item in (ContentCatalog.Get(call.Content.MainConfig, "Items") as Newtonsoft.Json.Linq.JArray ?? []))
             if (ContentCatalog.GetString(item, "Id") is { } id && !items.ContainsKey(id) && inventory.IsRestorable(id))
@@ -41,13 +55,17 @@ public sealed class Inventory
 
     public bool IsRestorable(string id) => Rule(id) != null;
 
-    public int Count(string id) => _items.TryGetValue(id, out var v) ? v.Count : 0;
+    public int Count(string id) => _items.TryGetValue(Key(id), out var v) ? v.Count : 0;
+
+    /// <summary>Whether the id has a count at all (a reputation never granted has none).</summary>
+    public bool Holds(string id) => _items.ContainsKey(Key(id));
 
     public bool Has(string id, int amount) => Count(id) >= amount;
 
     /// <summary>Takes the amount or refuses the request with NotEnoughItems (nothing is changed then).</summary>
     public void Take(string id, int amount)
     {
+        id = Key(id);
         if (amount <= 0) return;
         if (!Has(id, amount)) throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
         var rule = Rule(id);
@@ -68,6 +86,7 @@ public sealed class Inventory
     public void Add(string id, int amount)
     {
         if (amount == 0 || string.IsNullOrEmpty(id)) return;
+        id = Key(id);
         var (count, anchor) = _items.TryGetValue(id, out var v) ? v : (0, _call.NowMs);
         Set(id, checked(count + amount), anchor);
     }
@@ -77,11 +96,12 @@ public sealed class Inventory
         foreach (var (id, amount) in grants) Add(id, amount);
     }
 
-    public void SetCount(string id, int count) => Set(id, count, _call.NowMs);
+    public void SetCount(string id, int count) => Set(Key(id), count, _call.NowMs);
 
     /// <summary>Forgets an id altogether (a book reset clears the book's reputations).</summary>
     public void Remove(string id)
     {
+        id = Key(id);
         if (!_items.Remove(id)) return;
         _dirty.Remove(id);
         _removed.Add(id);
@@ -115,6 +135,8 @@ public sealed class Inventory
         }
         _dirty.Clear();
     }
+
+    private string Key(string id) => _call.Content.ItemId(id);
 
     private void Set(string id, int count, long anchor)
     {
