@@ -222,8 +222,11 @@ public sealed class QuestManagerTests : PlayerWorldTests
         Settle(Quests.UpdateDailyQuestList());
         Assert.Equal(0f, Quests.CalculateDailyQuestProgress());
 
-        // The demo's chapter quest is worth 30 of the day's 60 points.
-        Settle(Quests.TriggerDailyQuest("complete_chapter"));
+        // The demo's chapter quest is worth 30 of the day's 60 points. The server counts chapters from
+        // its own finishes (a client's "complete_chapter" report counts nothing), so one is finished.
+        Settle(World.Game.Manager.AppChapterOpenRequest("demo_case", "ch_1"));
+        Settle(World.Game.Manager.AppChapterFinishRequest("demo_case", "ch_1"));
+        Settle(Quests.UpdateDailyQuestList());
 
         Assert.Equal("ready", Quests.GetDailyQuestState("daily_chapter"));
         Assert.Equal(0.5f, Quests.CalculateDailyQuestProgress());
