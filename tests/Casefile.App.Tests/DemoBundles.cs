@@ -1,3 +1,4 @@
+using Casefile.Tests;
 using Casefile.Content;
 
 namespace Casefile.App.Tests;
@@ -14,7 +15,7 @@ internal static class DemoBundles
             dir = dir.Parent;
         }
 
-        var output = Path.Combine(Path.GetTempPath(), "casefile-app-tests-bundles-" + Environment.ProcessId);
+        var output = ProcessTempFolder.Create("casefile-app-tests-bundles-");
         ContentBuilder.Build(Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content not found above " + root), "content"), output);
         return output;
     });

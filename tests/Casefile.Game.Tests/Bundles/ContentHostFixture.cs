@@ -1,3 +1,4 @@
+using Casefile.Tests;
 using Casefile.Bundles;
 using Casefile.Content;
 using Casefile.Game.Core.Bundles;
@@ -12,7 +13,7 @@ internal static class DemoBundles
 {
     private static readonly Lazy<string> Built = new(() =>
     {
-        var output = Path.Combine(Path.GetTempPath(), "casefile-game-tests-bundles-" + Environment.ProcessId);
+        var output = ProcessTempFolder.Create("casefile-game-tests-bundles-");
         ContentBuilder.Build(DemoContent.Root, output);
         return output;
     });
