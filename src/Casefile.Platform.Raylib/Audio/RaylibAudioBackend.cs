@@ -27,7 +27,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         ArgumentNullException.ThrowIfNull(host);
         try
         {
+            AlsaErrorsQuiet.Install();
+
+            // raylib's own line about a missing device would repeat the warning below.
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             RL.InitAudioDevice();
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             if (RL.IsAudioDeviceReady())
             {
                 return new AudioSystem(host, new RaylibAudioBackend(), mixer);
