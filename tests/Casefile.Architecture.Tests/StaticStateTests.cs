@@ -23,20 +23,6 @@ public class StaticStateTests
             "thread-static: the reporter opened last on this thread, so a run on another thread never sees it",
     };
 
-    /// <summary>
-    /// Class-wide holders still being turned into members of the run; each leaves this list when it
-    /// moves (an entry that is gone does not fail the test). The list ends empty.
-    /// </summary>
-    private static readonly HashSet<string> BeingMoved =
-    [
-        "Casefile.Game.Characters.UIBookPreview.PlayModeBookId",
-        .. new[]
-        {
-            "urlFormat", "url", "_inited", "_platform", "_goName", "_playerId", "_appVersion", "_serverVersion", "_appLanguage",
-            "_deviceInfo", "_memory", "_onLoadBegin", "_onLoaded", "webView", "WebViewFactory", "Device",
-        }.Select(f => "Casefile.Game.Sdk.KxSupport." + f),
-    ];
-
     /// <summary>Holders that exist to change while the program runs: ambient values and caches.</summary>
     private static readonly HashSet<Type> RuntimeHolders =
     [
@@ -48,7 +34,7 @@ public class StaticStateTests
     [Fact]
     public void No_mutable_static_field_outside_the_allowed_ones()
     {
-        var found = MutableStatics().Where(f => !Allowed.ContainsKey(f) && !BeingMoved.Contains(f)).ToList();
+        var found = MutableStatics().Where(f => !Allowed.ContainsKey(f)).ToList();
         Assert.True(found.Count == 0, "Mutable static fields (hold them on the run instead):\n" + string.Join("\n", found));
     }
 

@@ -89,6 +89,7 @@ public sealed class GameWindowTests : IDisposable
 
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
         Assert.Equal("BookView:demo_case", session.FirstView);
+        Assert.Equal("demo_case", game.Container.Resolve<UIManager>().PlayModeBookId);
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var shot = Capture(loop, screen, "book");

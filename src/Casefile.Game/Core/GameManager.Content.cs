@@ -354,7 +354,7 @@ public partial class GameManager
         {
             StartBookId = bookId;
             _bookManager.OpenBook(bookId, fromStart: true, sourceWindow: "FirstLoad");
-            UIBookPreview.SetPlayMode(bookId);
+            UIBookPreview.SetPlayMode(_uiManager, bookId);
         }
 
         _eventManager.HandleMainMenuLoaded();

@@ -38,38 +38,39 @@ public static class KxSupportNS
 
 /// <summary>
 /// The maker's support page in a web view: initialized once after the first login, then loaded,
-/// shown and hidden on request. The web view itself is the platform's; the game only calls it.
+/// shown and hidden on request. One per game run, held by <see cref="PluginsManager.KxSupport"/>.
+/// The web view itself is the platform's; the game only calls it.
 /// </summary>
-public static class KxSupport
+public sealed class KxSupport
 {
     public const string VERSION = "0.0.11";
     public const string Separator = "$|$";
     public const string NotInitialized = "Call init first!";
 
     /// <summary>The support-page address: widget host + "/{0}knowledge/{1}/request" ({0} language prefix, {1} game id).</summary>
-    public static string urlFormat = "https://support.casefile.invalid/{0}knowledge/{1}/request";
+    public string urlFormat = "https://support.casefile.invalid/{0}knowledge/{1}/request";
 
-    public static bool _inited;
-    public static string _platform = string.Empty;
-    public static string _goName = string.Empty;
-    public static string _playerId = string.Empty;
-    public static string _appVersion = string.Empty;
-    public static string _serverVersion = string.Empty;
-    public static string _appLanguage = string.Empty;
-    public static string _deviceInfo = string.Empty;
-    public static string _memory = string.Empty;
-    public static Action<string>? _onLoadBegin;
-    public static Action<string, bool, string>? _onLoaded;
-    public static string url = string.Empty;
-    public static ISupportWebView? webView;
+    public bool _inited;
+    public string _platform = string.Empty;
+    public string _goName = string.Empty;
+    public string _playerId = string.Empty;
+    public string _appVersion = string.Empty;
+    public string _serverVersion = string.Empty;
+    public string _appLanguage = string.Empty;
+    public string _deviceInfo = string.Empty;
+    public string _memory = string.Empty;
+    public Action<string>? _onLoadBegin;
+    public Action<string, bool, string>? _onLoaded;
+    public string url = string.Empty;
+    public ISupportWebView? webView;
 
     /// <summary>Makes the platform's web view on first use; none on a platform without one.</summary>
-    public static Func<ISupportWebView?> WebViewFactory { get; set; } = () => null;
+    public Func<ISupportWebView?> WebViewFactory { get; set; } = () => null;
 
     /// <summary>The device the support page is told about.</summary>
-    public static IDeviceInfo? Device { get; set; }
+    public IDeviceInfo? Device { get; set; }
 
-    public static void Init(int gameId, string gameObjectName, KxSupportNS.Platform platform, string? playerId, string? appVersion, string appLanguage, string? serverVersion, Action<string>? onLoadBegin, Action<string, bool, string>? onLoaded)
+    public void Init(int gameId, string gameObjectName, KxSupportNS.Platform platform, string? playerId, string? appVersion, string appLanguage, string? serverVersion, Action<string>? onLoadBegin, Action<string, bool, string>? onLoaded)
     {
         if (_inited)
         {
@@ -118,26 +119,26 @@ public static class KxSupport
         _inited = true;
     }
 
-    public static void Load()
+    public void Load()
     {
         RequireInit();
         WebView()?.LoadUrl(url);
     }
 
-    public static void Show()
+    public void Show()
     {
         RequireInit();
         WebView()?.SetVisibility(true);
     }
 
-    public static void Hide()
+    public void Hide()
     {
         RequireInit();
         WebView()?.SetVisibility(false);
     }
 
     /// <summary>The plug-in's load report: the address, then "$|$" and an error when the load failed.</summary>
-    public static void CallOnLoaded(string? message)
+    public void CallOnLoaded(string? message)
     {
         if (string.IsNullOrEmpty(message))
         {
@@ -162,25 +163,13 @@ public static class KxSupport
         }
     }
 
-    public static void CallOnLoadBegin(string url) => _onLoadBegin?.Invoke(url);
+    public void CallOnLoadBegin(string url) => _onLoadBegin?.Invoke(url);
 
-    public static void CallOnClose(string message)
+    public void CallOnClose(string message)
     {
     }
 
-    /// <summary>Back to the uninitialized state (a new game run in the same process).</summary>
-    public static void Reset()
-    {
-        _inited = false;
-        _platform = _goName = _playerId = _appVersion = _serverVersion = _appLanguage = _deviceInfo = _memory = url = string.Empty;
-        _onLoadBegin = null;
-        _onLoaded = null;
-        webView = null;
-        WebViewFactory = () => null;
-        Device = null;
-    }
-
-    private static void RequireInit()
+    private void RequireInit()
     {
         if (!_inited)
         {
@@ -188,7 +177,7 @@ public static class KxSupport
         }
     }
 
-    private static ISupportWebView? WebView()
+    private ISupportWebView? WebView()
     {
         if (_platform != KxSupportNS.Name(KxSupportNS.Platform.Android))
         {

@@ -14,6 +14,9 @@ public partial class PluginsManager
     public const int SupportGameId = (int)KxSupportNS.GameIdentificator.Ferravel;
 
     private bool _isKxSupportInitialized;
+
+    /// <summary>This run's support view.</summary>
+    public KxSupport KxSupport { get; } = new();
     private object? _reviewManager;
     private object? _playReviewInfo;
 

@@ -22,6 +22,13 @@ public partial class UIManager : BaseManager, ITickable
     public const string PopUpCanvasName = "popup_canvas";
 
     private readonly Dictionary<Enums.UIBaseType, UIWindowContainer> _windows = new(25);
+
+    /// <summary>
+    /// The book the start view opened directly (the book preview's play mode, set by
+    /// <c>UIBookPreview.SetPlayMode</c>); null when the game started on the menu.
+    /// </summary>
+    public string? PlayModeBookId { get; internal set; }
+
     private readonly Dictionary<Enums.UIBaseGroup, Queue<UIBase>> _groupQueue = new();
     private readonly Dictionary<string, UIBase> _prefabs = new(60);
     private readonly Promise _windowsBundleLoadingPromise = new();

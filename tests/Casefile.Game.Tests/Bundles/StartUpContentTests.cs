@@ -51,6 +51,8 @@ public sealed class StartUpContentTests : IDisposable
         Assert.Equal(6, assets.SidekicksAssets.Count(s => s.Value is not null));
         Assert.NotEmpty(LocalizationUtils.GetEnabledLanguages(first.Localization));
         Assert.NotNull(first.Container.Resolve<ConfigManager>().AgencyData);
+        Assert.Null(first.Container.Resolve<Casefile.Game.UI.UIManager>().PlayModeBookId);
+        Assert.Equal(Casefile.Platform.Graphics.Color.Hex("#00B6FA"), first.Container.Resolve<Casefile.Game.Characters.EmotionColors>().GetEmotionColor("smile"));
         Assert.Equal(AudioMixer.MusicGroup, first.Container.Resolve<SoundManager>().MusicSource?.Group?.Name);
         Assert.Equal("MenuMainTheme", first.Container.Resolve<SoundManager>().MusicSource?.Clip?.Name);
 

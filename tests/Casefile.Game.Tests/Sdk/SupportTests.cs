@@ -13,7 +13,6 @@ public sealed class SupportTests : IDisposable
 
     public SupportTests()
     {
-        KxSupport.Reset();
         _game = new SdkGame(_folder.Path, _settings, urlOpener: _opener);
         Assert.True(_game.StartAccepted());
         _game.Configs.AppSettingsData = new AppSettingsData { Market = new AppSettingsData.MarketData { Android = "https://store.casefile.invalid/app" } };
@@ -21,7 +20,6 @@ public sealed class SupportTests : IDisposable
 
     public void Dispose()
     {
-        KxSupport.Reset();
         _game.Dispose();
         _folder.Dispose();
     }
@@ -99,8 +97,8 @@ public sealed class SupportTests : IDisposable
         _game.Plugins.OnAppServerUserLoginSuccess();
         _game.Host.RunFor(0.2);
 
-        Assert.Equal(url, KxSupport.url);
-        Assert.Equal(pluginLanguage, KxSupport._appLanguage);
+        Assert.Equal(url, _game.Plugins.KxSupport.url);
+        Assert.Equal(pluginLanguage, _game.Plugins.KxSupport._appLanguage);
     }
 
     [Fact]
@@ -117,7 +115,7 @@ public sealed class SupportTests : IDisposable
 
         Assert.Equal(new[] { "support.init", "support.loadURL", "support.setVisibility" }, _game.CallNames("support"));
         Assert.True(view.Visible);
-        Assert.Equal(new[] { KxSupport.url }, _opener.Opened);
+        Assert.Equal(new[] { _game.Plugins.KxSupport.url }, _opener.Opened);
         Assert.Equal(0, _game.Events.LoadingActionCount);
 
         _settings.SupportLoadError = "timeout";
@@ -132,27 +130,28 @@ public sealed class SupportTests : IDisposable
     [Fact]
     public void InitRulesAndLoadReportsWithoutACallback()
     {
-        Assert.Equal(KxSupport.NotInitialized, Assert.Throws<InvalidOperationException>(KxSupport.Load).Message);
-        Assert.Throws<ArgumentException>(() => KxSupport.Init(1, "Core", KxSupportNS.Platform.Android, null, null, "eng", null, null, null));
-        Assert.False(KxSupport._inited);
+        var support = new KxSupport();
+        Assert.Equal(KxSupport.NotInitialized, Assert.Throws<InvalidOperationException>(support.Load).Message);
+        Assert.Throws<ArgumentException>(() => support.Init(1, "Core", KxSupportNS.Platform.Android, null, null, "eng", null, null, null));
+        Assert.False(support._inited);
 
-        KxSupport.Init(18218, "Core", KxSupportNS.Platform.Android, null, null, "uk", null, null, null);
-        Assert.Equal("https://support.casefile.invalid/knowledge/18218/request", KxSupport.url);
-        Assert.Equal("ru", KxSupport._appLanguage);
+        support.Init(18218, "Core", KxSupportNS.Platform.Android, null, null, "uk", null, null, null);
+        Assert.Equal("https://support.casefile.invalid/knowledge/18218/request", support.url);
+        Assert.Equal("ru", support._appLanguage);
         var view = new RecordingView();
-        KxSupport.WebViewFactory = () => view;
+        support.WebViewFactory = () => view;
 
-        KxSupport.CallOnLoaded("about:blank");
+        support.CallOnLoaded("about:blank");
         Assert.Empty(view.Visibility);
-        KxSupport.CallOnLoaded("https://x.invalid/page");
-        KxSupport.CallOnLoaded("https://x.invalid/page$|$timeout");
-        KxSupport.CallOnLoaded(string.Empty);
+        support.CallOnLoaded("https://x.invalid/page");
+        support.CallOnLoaded("https://x.invalid/page$|$timeout");
+        support.CallOnLoaded(string.Empty);
         Assert.Equal(new[] { true, false }, view.Visibility);
         Assert.Equal(1, view.Inits);
 
         string? got = null;
-        KxSupport._onLoaded = (u, ok, error) => got = u + "|" + ok + "|" + error;
-        KxSupport.CallOnLoaded("https://x.invalid/page$|$timeout");
+        support._onLoaded = (u, ok, error) => got = u + "|" + ok + "|" + error;
+        support.CallOnLoaded("https://x.invalid/page$|$timeout");
         Assert.Equal("https://x.invalid/page|False|timeout", got);
     }
 

@@ -25,7 +25,10 @@ public class GameInstaller : ComponentInstaller
 
     public override void InstallBindings()
     {
-        EmotionColors.Init();
+        // The run's emotion colours are filled first, before anything else is bound.
+        var emotionColors = new EmotionColors();
+        emotionColors.Init();
+        Container.BindInstance(emotionColors);
         BindSceneComponents();
         BindManagers();
         BindManagerFactories();
