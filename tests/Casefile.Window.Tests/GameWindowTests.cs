@@ -103,6 +103,63 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_loader_runs_through_its_stages_in_Russian_with_changing_tips_and_the_pop_ups_come_and_go_over_the_menu()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
+        var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
+        var (progress, loader) = (game.LoaderProgress, game.LoaderScreen);
+        var stages = new HashSet<string>();
+        var details = new HashSet<string>();
+        var tips = new HashSet<string>();
+        bool Sample()
+        {
+            stages.Add(progress.progressLabel!.Text);
+            details.Add(progress.progressSizeLabel!.Text);
+            tips.Add(loader.funnyPhrases!.Text);
+            return session.FirstView is not null;
+        }
+
+        // The privacy panel holds the start-up: the tips go on changing behind it.
+        Assert.True(loop.RunUntil(() => Sample() || panel.IsShown, 20), "the privacy panel was not shown");
+        loop.RunUntil(() => Sample() && false, 3.5);
+        Assert.True(tips.Count >= 2, "the tips should change every 3 s");
+        Assert.All(tips.Where(t => t.Length > 0), t => Assert.Contains(t, LoaderTips.ByLanguage["ru"]));
+        panel.SetAgreed(true);
+        Assert.True(panel.Accept());
+
+        Assert.True(loop.RunUntil(Sample, 60), "the start-up did not reach a view");
+        Assert.Contains("Авторизация", stages);
+        Assert.Contains("Скачивание ассетов . . .", stages);
+        Assert.Contains("Загрузка глобальных данных", stages);
+        Assert.Contains(details, d => d.Contains(" Mb \n[ ", StringComparison.Ordinal) && d.EndsWith(" / 20 ]", StringComparison.Ordinal));
+
+        // A counted request holds the loading pop-up with its spinner until the last one closes.
+        var ui = game.Container.Resolve<UIManager>();
+        var loading = (UILoadingPopUp)ui.GetWindow(Enums.UIBaseType.LoadingPopUp)!;
+        game.EventManager.HandleShowLoadingPopUp();
+        game.EventManager.HandleShowLoadingPopUp();
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && loading.containerGroup!.Alpha >= 1, 5));
+        var spinner = Rect(loading.container!.GetComponentInChildren<UILoadingCircle>()!);
+        Assert.True(Count(Capture(loop, screen, "loading"), spinner, c => c.R > 0.6f && c.G > 0.4f && c.B < 0.4f) > 100, "the spinner should be drawn");
+        game.EventManager.HandleHideLoadingPopUp();
+        loop.RunUntil(() => false, 0.5);
+        Assert.True(ui.IsOpened(Enums.UIBaseType.LoadingPopUp));
+        game.EventManager.HandleHideLoadingPopUp();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp), 2));
+
+        // A line shows on its paper bar and hides by itself.
+        var line = (LineInfoPopUp)ui.GetWindow(Enums.UIBaseType.InfoLinePopUp)!;
+        game.EventManager.HandleShowLineInfoPopUp("Нет соединения с сервером", true);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.InfoLinePopUp), 2));
+        var bar = Capture(loop, screen, "line");
+        Assert.True(CountInk(bar, Rect(line.descriptionTxt!)) > 100, "the line's text should be drawn");
+        Near(Theme.Default.Paper, At(bar, new Vector2(Rect(line.back!).XMin + 20, Rect(line.back!).Center.Y)));
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.InfoLinePopUp), 4), "the line should hide by itself");
+        loop.Quit();
+    }
+
+    [WindowFact]
     public void A_server_in_maintenance_shows_the_maintenance_panel_over_the_loader() =>
         ServerSettingsShowTheirPanel(new JObject { ["Version"] = "1.0.0", ["Maintenance"] = DateTimeOffset.UtcNow.AddHours(2).ToUnixTimeSeconds() }, game =>
         {
@@ -176,7 +233,7 @@ public sealed class GameWindowTests : IDisposable
 
         public GameScene Game => Session.Scene!;
 
-        public static WindowRun Start(string dataDir, bool firstLaunch, string? serverUrl = null)
+        public static WindowRun Start(string dataDir, bool firstLaunch, string? serverUrl = null, string? language = null)
         {
             var (options, _) = CommandLine.Parse(serverUrl is null ? ["--data-dir", dataDir] : ["--data-dir", dataDir, "--server", serverUrl]);
             var stderr = new StringWriter();
@@ -184,6 +241,11 @@ public sealed class GameWindowTests : IDisposable
             if (!firstLaunch)
             {
                 context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+            }
+
+            if (language is not null)
+            {
+                context.Preferences.SetString(Casefile.Game.Core.Localization.LanguageStarter.PrefsKey, language);
             }
 
             var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());

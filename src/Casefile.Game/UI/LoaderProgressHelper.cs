@@ -110,14 +110,19 @@ public sealed class LoaderProgressHelper : Behaviour
         return progress < 0 ? start : start + ((end - start) * Math.Min(progress, 1f));
     }
 
-    /// <summary>The download line: the count alone, or the sizes in megabytes above it.</summary>
+    /// <summary>
+    /// The download line: the count alone, or the sizes above it. The downloads report bytes; the
+    /// line shows megabytes.
+    /// </summary>
     public static string DetailText(float loadedCount, float maxCount, float loadedSize, float maxSize)
     {
         var count = string.Format(CultureInfo.InvariantCulture, "[ {0} / {1} ]", loadedCount, maxCount);
         return loadedSize < 0 && maxSize < 0
             ? count
-            : string.Format(CultureInfo.InvariantCulture, "{0:0.00} of {1:0.00} Mb \n", loadedSize, maxSize) + count;
+            : string.Format(CultureInfo.InvariantCulture, "{0:0.00} of {1:0.00} Mb \n", loadedSize / BytesPerMegabyte, maxSize / BytesPerMegabyte) + count;
     }
+
+    private const float BytesPerMegabyte = 1024 * 1024;
 
     /// <summary>The stage text in the language now in use.</summary>
     public string StageText(Enums.LoaderStateEnum stage) =>

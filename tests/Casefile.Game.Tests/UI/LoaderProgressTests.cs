@@ -110,9 +110,9 @@ public sealed class LoaderProgressTests : IDisposable
 
     [Theory]
     [InlineData(3f, 20f, -1f, -1f, "[ 3 / 20 ]")]
-    [InlineData(3f, 20f, 1.5f, 12f, "1.50 of 12.00 Mb \n[ 3 / 20 ]")]
-    [InlineData(0f, 1f, 0f, -1f, "0.00 of -1.00 Mb \n[ 0 / 1 ]")]
-    public void TheDownloadLineShowsTheCountAndTheSizesWhenGiven(float loaded, float max, float loadedSize, float maxSize, string text)
+    [InlineData(3f, 20f, 1_572_864f, 12_582_912f, "1.50 of 12.00 Mb \n[ 3 / 20 ]")]
+    [InlineData(0f, 1f, 0f, -1_048_576f, "0.00 of -1.00 Mb \n[ 0 / 1 ]")]
+    public void TheDownloadLineShowsTheCountAndTheSizesInMegabytesWhenGiven(float loaded, float max, float loadedSize, float maxSize, string text)
     {
         var line = _helper.progressSizeLabel!;
         Assert.False(line.GameObject.ActiveSelf);

@@ -49,7 +49,7 @@ public sealed class ShellScreensTests : IDisposable
         var loader = game.Scene.LoaderProgress;
 
         game.Events.HandleLoaderStateUpdated(Enums.LoaderStateEnum.AssetsDownloading, 0.5f);
-        game.Events.HandleLoaderStateDetailUpdated(3, 20, 1.5f, 12);
+        game.Events.HandleLoaderStateDetailUpdated(3, 20, 1_572_864, 12_582_912);
         Assert.Equal(stage, loader.progressLabel!.Text);
         Assert.Equal("1.50 of 12.00 Mb \n[ 3 / 20 ]", loader.progressSizeLabel!.Text);
         Assert.True(loader.progressSizeLabel.GameObject.ActiveSelf);
