@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Casefile.Bench;
+
+/// <summary>
+/// Start-up of the built game in its window, on the display this runs under (xvfb-run): process start
+/// to the first view ("smoke: ok"), the CPU seconds and the peak memory used to get there, cold (a fresh
+/// data folder) and warm (the same folder again), then the CPU an idle first view costs over 10 s.
+/// Runs outside BenchmarkDotNet because it measures whole processes:
+///   xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- window-start [--runs N] [--app FILE]
+/// </summary>
+public static class WindowStartUp
+{
+    private const double IdleSeconds = 10;
+    private static readonly double TicksPerSecond = 100; // USER_HZ of /proc/<pid>/stat
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var runs = 5;
+        string? app = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    runs = n;
+                    i++;
+                    break;
+                case "--app" when i + 1 < args.Length:
+                    app = Path.GetFullPath(args[++i]);
+                    break;
+                default:
+                    output.WriteLine("usage: window-start [--runs N] [--app Casefile.dll|Casefile]");
+                    return 2;
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("window-start needs a display: run it under xvfb-run -a.");
+            return 2;
+        }
+
+        app ??= BuiltApp();
+        var work = Directory.CreateTempSubdirectory("casefile-window-start-").FullName;
+        try
+        {
+            var warmDir = Path.Combine(work, "warm");
+            Start(app, warmDir); // the warm folder's first start, not counted
+            var cold = new List<Sample>();
+            var warm = new List<Sample>();
+            for (var i = 0; i < runs; i++)
+            {
+                // Alternating, so both see the same machine.
+                cold.Add(Start(app, Path.Combine(work, "cold" + i)));
+                warm.Add(Start(app, warmDir));
+            }
+
+            var idle = IdleCores(app, warmDir, warm.Min(s => s.FirstViewSeconds));
+            output.WriteLine($"window start-up of {app}, {runs} runs each (median, min-max)");
+            Report(output, "cold", cold);
+            Report(output, "warm", warm);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "idle at the first view: {0:0.000} cores over {1} s", idle, IdleSeconds));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void Report(TextWriter output, string name, List<Sample> samples)
+    {
+        string Line(Func<Sample, double> pick, string format)
+        {
+            var values = samples.Select(pick).Order().ToList();
+            return string.Format(CultureInfo.InvariantCulture, format, values[values.Count / 2], values[0], values[^1]);
+        }
+
+        output.WriteLine($"{name}: first view {Line(s => s.FirstViewSeconds, "{0:0.000} s ({1:0.000}-{2:0.000})")}, " +
+            $"CPU {Line(s => s.CpuSeconds, "{0:0.00} s ({1:0.00}-{2:0.00})")}, " +
+            $"peak memory {Line(s => s.PeakMiB, "{0:0} MiB ({1:0}-{2:0})")}");
+    }
+
+    private static string BuiltApp()
+    {
+        var root = FindRepoRoot();
+        var dll = Path.Combine(root, "src", "Casefile.App", "bin", "Release", "net10.0", "Casefile.dll");
+        using var build = Process.Start("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine(root, "src", "Casefile.App")]);
+        build.WaitForExit();
+        return build.ExitCode == 0 && File.Exists(dll) ? dll : throw new InvalidOperationException("the game did not build");
+    }
+
+    // One smoke start in the window; the CPU and memory are read when the first view is reported.
+    private static Sample Start(string app, string dataDir)
+    {
+        using var process = Launch(app, ["--smoke", "--data-dir", dataDir]);
+        var clock = Stopwatch.StartNew();
+        Sample? sample = null;
+        var seen = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("smoke: ok", StringComparison.Ordinal) == true && sample is null)
+            {
+                sample = new Sample(clock.Elapsed.TotalSeconds, CpuSeconds(process.Id), PeakMiB(process.Id));
+                seen.Set();
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return process.ExitCode == 0 && seen.IsSet && sample is not null
+            ? sample
+            : throw new InvalidOperationException($"{app} --smoke --data-dir {dataDir} ended with {process.ExitCode} before a first view");
+    }
+
+    // The game left at its first view: the CPU it uses while nothing happens.
+    private static double IdleCores(string app, string dataDir, double firstViewSeconds)
+    {
+        using var process = Launch(app, ["--data-dir", dataDir]);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(firstViewSeconds + 3));
+            var before = CpuSeconds(process.Id);
+            Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
+            return (CpuSeconds(process.Id) - before) / IdleSeconds;
+        }
+        finally
+        {
+            // SIGTERM lets the game run its quit work.
+            using (Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+            }
+
+            if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static Process Launch(string app, string[] args)
+    {
+        var info = app.EndsWith(".dll", StringComparison.Ordinal) ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(app);
+        if (app.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            info.ArgumentList.Add(app);
+        }
+
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        var process = new Process { StartInfo = info };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        return process;
+    }
+
+    // utime + stime of the process, all threads included; NaN once it is gone.
+    private static double CpuSeconds(int pid)
+    {
+        try
+        {
+            return ReadCpuSeconds(pid);
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private static double ReadCpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+    }
+
+    private static double PeakMiB(int pid)
+    {
+        try
+        {
+            return ReadPeakMiB(pid);
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private static double ReadPeakMiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+
+        return 0;
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("Run the benchmarks from inside the repository (Casefile.sln not found)");
+    }
+
+    private sealed record Sample(double FirstViewSeconds, double CpuSeconds, double PeakMiB);
+}
