@@ -91,13 +91,18 @@ public static class AppMain
             return SetupFailed(options, "setup", $"cannot use the data folder: {ex.Message}", stdout, stderr);
         }
 
+        // The server (and the content it serves) starts while the window opens: neither needs the other.
+        var dataPath = context.Paths.EnsurePersistentDataPath();
+        var serverStart = Task.Run(() => GameServerConnection.Open(options, dataPath));
+        var screen = AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle);
         GameServerConnection server;
         try
         {
-            server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+            server = serverStart.GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            screen?.Dispose();
             context.Runtime.Dispose();
             return SetupFailed(options, "server", ex.Message, stdout, stderr);
         }
@@ -106,7 +111,7 @@ public static class AppMain
         context = context with { Deployment = server.Deployment };
         using var runtime = context.Runtime;
         using var signals = listenForSignals ? ListenForQuitSignals(context) : null;
-        using var screen = AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle);
+        using var shownScreen = screen;
         if (screen is null)
         {
             return ExitUsage;

@@ -55,8 +55,24 @@ internal sealed class GameServerConnection : IDisposable
             throw new IOException("the embedded game server did not start: " + ex.Message, ex);
         }
 
+        Warm(new Uri(handle.BaseUri, "/time"));
         return new GameServerConnection(settings.WithServer(handle.BaseUri), handle);
     }
+
+    // One throwaway request in the background compiles the server's request path and the HTTP client
+    // code before the start-up's first real request needs them.
+    private static void Warm(Uri url) => Task.Run(async () =>
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = await client.GetAsync(url).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the real requests report their own failures.
+        }
+    });
 
     // The embedded server accepts the accounts that the local sign-in stand-ins hand out.
     private static DevSocialAccount[] LocalSocialAccounts(string dataFolder) =>

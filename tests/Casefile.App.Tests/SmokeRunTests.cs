@@ -24,6 +24,19 @@ public sealed class SmokeRunTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatCannotStartIsReportedAsTheServerStep()
+    {
+        // The server's folder is taken by a file, so its database cannot be made.
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, "server"), "not a folder");
+
+        var code = AppMain.Run(["--headless", "--smoke", "--data-dir", _dataDir], _stdout, _stderr, new SystemMonotonicClock(), new GameBootstrap(), listenForSignals: false);
+
+        Assert.Equal(AppMain.ExitFailed, code);
+        Assert.StartsWith("smoke: failed server: ", _stdout.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheSmokeRunPrintsTheOkLineAfterTheFirstViewAndSavesPreferencesAtQuit()
     {
         GameContext? seen = null;
