@@ -109,6 +109,16 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow();
     }
 
+    /// <summary>
+    /// Full screen as a borderless window over the whole monitor, and back. The drawing follows the
+    /// window's new size (the layout letterboxes into it); a video-mode switch would keep drawing at
+    /// the old size where the mode cannot change (a virtual screen).
+    /// </summary>
+    public void ToggleFullscreen() => Raylib_cs.Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Whether the window covers the monitor.</summary>
+    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     /// <summary>Gives this frame's input to the display's UI and raises window state changes.</summary>
     public void Poll(UiDisplay queue)
     {
@@ -164,7 +174,7 @@ public sealed class RaylibWindow : IDisposable
                 // Key repeat is for editing keys: a held F11 must not flip the window back and forth.
                 if (key == Key.Fullscreen && pressed)
                 {
-                    Raylib_cs.Raylib.ToggleFullscreen();
+                    ToggleFullscreen();
                 }
 
                 queue.Enqueue(InputRecord.KeyPress(key, mods));
