@@ -67,7 +67,7 @@ public sealed class MotionGallery
         var background = Child("background", root);
         background.Stretch();
         Img(background, Night);
-        LabelAt(root, "title", "Motion and media · Движение", 60, Paper, new Vector2(40, 40), new Vector2(1000, 80)).FontStyle = FontStyle.Bold;
+        LabelAt(root, "title", "Motion and media · Движение", 50, Paper, new Vector2(40, 44), new Vector2(760, 80)).FontStyle = FontStyle.Bold;
 
         Tweens = BuildTweens(root, sprites, tweens);
         BuildBurst(root, sprites, seed);

@@ -36,4 +36,26 @@ public class MotionGalleryTests
         Assert.Equal(0, pages.Current);
         Assert.True(widgets.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Each_page_title_fits_on_its_line_left_of_the_page_button()
+    {
+        var f = new UiFixture();
+        var textures = new TextureStore(new HeadlessTextureBackend());
+        using var tweens = new TweenRunner(f.Host, new Random(3));
+        var widgets = WidgetGallery.Build(f.Ui, textures);
+        var motion = MotionGallery.Build(f.Ui, textures, tweens);
+        var pages = GalleryPages.Build(f.Ui, textures, widgets.Canvas, motion.Canvas);
+        var button = ((Casefile.Platform.UI.RectTransform)pages.Next.Transform).WorldRect();
+
+        foreach (var page in new[] { widgets.Canvas, motion.Canvas })
+        {
+            pages.Show(page == widgets.Canvas ? 0 : 1);
+            f.Ui.RunLayout();
+            var title = page.GameObject.FindDescendant("title")!.GetComponent<Casefile.Platform.UI.Label>()!;
+            var line = title.RectTransform.WorldRect();
+            Assert.True(title.PreferredWidth <= line.Width, $"\"{title.Text}\" needs {title.PreferredWidth} of {line.Width}");
+            Assert.True(line.XMax <= button.XMin, $"\"{title.Text}\" runs to {line.XMax}, under the page button at {button.XMin}");
+        }
+    }
 }
