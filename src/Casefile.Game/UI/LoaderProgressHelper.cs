@@ -167,7 +167,9 @@ public sealed class LoaderProgressHelper : Behaviour
             return;
         }
 
+        // A new target stops the bar's running tween, so tweens never pile up on the bar.
         TargetSize = target;
+        _tweener?.Kill();
         _tweener = _tweens.To(() => BarSize, v => BarSize = v, target, BarTweenSeconds).SetTarget(this);
     }
 

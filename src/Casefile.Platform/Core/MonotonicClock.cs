@@ -9,6 +9,9 @@ public interface IMonotonicClock
     double Seconds { get; }
 
     void Sleep(double seconds);
+
+    /// <summary>Sleeps up to <paramref name="seconds"/>, or less when <paramref name="wake"/> is set meanwhile.</summary>
+    void Sleep(double seconds, WaitHandle wake) => Sleep(seconds);
 }
 
 public sealed class SystemMonotonicClock : IMonotonicClock
@@ -22,6 +25,15 @@ public sealed class SystemMonotonicClock : IMonotonicClock
         if (seconds > 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
+    public void Sleep(double seconds, WaitHandle wake)
+    {
+        ArgumentNullException.ThrowIfNull(wake);
+        if (seconds > 0)
+        {
+            wake.WaitOne(TimeSpan.FromSeconds(seconds));
         }
     }
 }

@@ -5,13 +5,11 @@ namespace Casefile.Platform.Hosting;
 /// <summary>
 /// Drives a <see cref="Host"/> in real time: each frame is stepped with the real seconds since the
 /// previous one and then paced to the target rate by sleeping, unless work waits for the next frame
-/// (loading steps that yield frames), which runs frames back to back. Every run has a bound.
+/// (loading steps that yield frames), which runs frames back to back; work posted from another
+/// thread ends the sleep at once. Every run has a bound.
 /// </summary>
 public sealed class FrameLoop
 {
-    /// <summary>A frame longer than this (a stall, a debugger pause) counts as this long.</summary>
-    public const double MaxFrameSeconds = 1.0 / 3.0;
-
     private readonly Host _host;
     private readonly AppLifecycle _lifecycle;
     private readonly IMonotonicClock _clock;
@@ -42,10 +40,12 @@ public sealed class FrameLoop
         var start = _clock.Seconds;
         var elapsed = _lastFrameStart is { } last ? start - last : _frameSeconds;
         _lastFrameStart = start;
-        _host.Step((float)Math.Clamp(elapsed, 0, MaxFrameSeconds));
+        // The whole real time passes into the frame, however long the frame or a stall took, so no
+        // timer of the game runs slow.
+        _host.Step((float)Math.Max(elapsed, 0));
         if (!_host.FrameDueNow)
         {
-            _clock.Sleep(start + _frameSeconds - _clock.Seconds);
+            _clock.Sleep(start + _frameSeconds - _clock.Seconds, _host.WakeSignal);
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class Host
     private readonly List<Action>[] _handlers = new List<Action>[PhaseCount];
     private readonly Action[][] _snapshots = new Action[PhaseCount][];
     private readonly List<Func<bool>> _frameDueSources = new();
+    private readonly AutoResetEvent _wake = new(false);
     private bool _quitRequested;
     private float _fixedDelta = 1f / 60f;
 
@@ -63,6 +64,12 @@ public sealed class Host
         _frameDueSources.Add(isDue);
         return new Callback(() => _frameDueSources.Remove(isDue));
     }
+
+    /// <summary>Set by <see cref="Wake"/>: a real-time loop sleeping between frames waits on it.</summary>
+    public WaitHandle WakeSignal => _wake;
+
+    /// <summary>Ends a real-time loop's sleep between frames early (work was posted); safe from any thread.</summary>
+    public void Wake() => _wake.Set();
 
     /// <summary>Whether some work waits for the next frame, so it should come at once.</summary>
     public bool FrameDueNow

@@ -12,6 +12,7 @@ public sealed class MainThreadDispatcher : IDisposable
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly LogSink _log;
+    private readonly Host _host;
     private readonly IDisposable _registration;
     private readonly IDisposable _frameDue;
 
@@ -19,6 +20,7 @@ public sealed class MainThreadDispatcher : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         _log = host.Log;
+        _host = host;
         _registration = host.Register(FramePhase.MainThread, RunPosted);
         _frameDue = host.AddFrameDueSource(() => !_queue.IsEmpty);
     }
@@ -30,6 +32,9 @@ public sealed class MainThreadDispatcher : IDisposable
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+
+        // An answer from the network is handled at once, not after the loop's sleep.
+        _host.Wake();
     }
 
     public void Dispose()

@@ -58,6 +58,42 @@ public class FramePacingTests
         Assert.False(host.FrameDueNow);
     }
 
+    [Fact]
+    public void A_long_pause_between_frames_passes_whole_into_game_time()
+    {
+        var clock = new ManualMonotonicClock();
+        var host = new Host();
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), clock);
+        loop.Step();
+        var before = host.Time.RealtimeSinceStartup;
+        clock.Advance(5);
+        loop.Step();
+        Assert.Equal(5 + (1.0 / 60), host.Time.RealtimeSinceStartup - before, 3);
+    }
+
+    [Fact]
+    public async Task Work_posted_from_another_thread_ends_the_sleep_between_frames()
+    {
+        var host = new Host();
+        var dispatcher = new MainThreadDispatcher(host);
+        var ran = false;
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), new SystemMonotonicClock(), targetFps: 1.0 / 60);
+        var posting = Task.Run(() =>
+        {
+            Thread.Sleep(50);
+            dispatcher.Post(() => ran = true);
+        });
+
+        // One frame, then a sleep of up to a minute that the post cuts short.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        loop.Step();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the sleep was not cut short");
+        await posting;
+        host.Wake();
+        loop.Step();
+        Assert.True(ran);
+    }
+
     private static IEnumerator WaitSeconds()
     {
         yield return new WaitForSeconds(10);
