@@ -114,8 +114,11 @@ public partial class EventManager : BaseManager
         yield return null;
     }
 
-    /// <summary>Subscribes <see cref="HandleLanguageChange"/> to the localization package's change notice.</summary>
-    partial void HookLanguageChange();
+    /// <summary>
+    /// Subscribes <see cref="HandleLanguageChange"/> to the run's localization package, so every later
+    /// change of the current language raises <see cref="OnLanguageChange"/> once; the hook lasts for the run.
+    /// </summary>
+    private void HookLanguageChange() => _localization.LanguageChanged += HandleLanguageChange;
 
     /// <summary>Makes a fresh, injected EventManager per call.</summary>
     public class Factory : PlaceholderFactory<EventManager>

@@ -55,10 +55,9 @@ public partial class NetworkManager
     public void ProcessFault(string msg, Core.Enums.ResultCode responseCode) =>
         Net.Events.LogError("<color='yellow'>NetworkManager:</color> " + msg);
 
-    /// <summary>Stand-in: the product-analytics event "NETWORK_ERROR" with its "msg".</summary>
-    protected virtual void LogNetworkError(string msg)
-    {
-    }
+    /// <summary>The product-analytics event "NETWORK_ERROR" with its "msg", through the outside services.</summary>
+    protected virtual void LogNetworkError(string msg) =>
+        _pluginReports?.LogAmplitudeEvent("NETWORK_ERROR", new Dictionary<string, object?> { ["msg"] = msg });
 
     /// <summary>The request language and two time formatters.</summary>
     public static class LocalizationHelper

@@ -173,6 +173,25 @@ public class EventManagerTests
     }
 
     [Fact]
+    public void OnlyAfterTheStartRoutineDoesALanguageChangeRaiseTheEventOnce()
+    {
+        var changes = 0;
+        _hub.OnLanguageChange += () => changes++;
+        _localization.CurrentLanguage = "Russian";
+        Assert.Equal(0, changes);
+
+        var start = _hub.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        _localization.CurrentLanguage = "English";
+        Assert.Equal(1, changes);
+        _localization.CurrentLanguage = "German";
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
     public void HubsKeepTheirNetworkStatusEventsApart()
     {
         var other = new EventManager();

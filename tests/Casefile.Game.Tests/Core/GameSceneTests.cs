@@ -53,6 +53,19 @@ public sealed class GameSceneTests : IDisposable
     private bool ContentActive(Enums.SceneViewType type) => Game.Scene.FindWithTag(type.ToString(), true)!.GetChild(0).ActiveSelf;
 
     [Fact]
+    public void ALanguageChangeInTheRunningGameRaisesTheHubsEventOnce()
+    {
+        var changes = 0;
+        Game.EventManager.OnLanguageChange += () => changes++;
+        Assert.True(RunToFirstView());
+
+        Game.Localization.CurrentLanguage = "Russian";
+        Assert.Equal(1, changes);
+        Game.Localization.CurrentLanguage = "Russian";
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
     public void StartUpRunsEveryStartRoutineAndEndsOnTheMenu()
     {
         var loaderStates = new List<(Enums.LoaderStateEnum, float)>();

@@ -25,22 +25,33 @@ public sealed class ReachabilityTests
     }
 
     [Fact]
-    public void ConnectionCheckWithoutANetworkShowsTheRestartLineAndLeavesTheStatus()
+    public void ConnectionCheckWithoutANetworkShowsTheRestartLineReportsOnceAndLeavesTheStatus()
     {
+        using var folder = new Casefile.Game.Tests.Sdk.TempFolder();
+        using var game = new Casefile.Game.Tests.Sdk.SdkGame(folder.Path);
+        Assert.True(game.StartAccepted());
         var events = new LocalNetworkEvents();
-        var net = new NetClient(
-            new NetSession(new DeploymentSettings(), new Casefile.Platform.Storage.PreferencesStore(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json"), new()), new NoSecrets(), new FixedDevice(), events),
+        var manager = game.Scene.Container.Resolve<NetworkManager>();
+        manager.Net = new NetClient(
+            new NetSession(new DeploymentSettings(), new Casefile.Platform.Storage.PreferencesStore(Path.Combine(folder.Path, "net.json"), new()), new NoSecrets(), new FixedDevice(), events),
             new NoTransport(), new Casefile.Platform.Routines.RoutineRunner(new Casefile.Platform.Hosting.Host()), new(), new Casefile.Platform.Core.ManualWallClock(), events, new Casefile.Game.Core.ConfigStore(), "1.0.0");
-        var manager = new NetworkManager { Net = net, Reachability = new FixedReachability(NetworkReachability.NotReachable) };
+        manager.Reachability = new FixedReachability(NetworkReachability.NotReachable);
+        game.Calls.Clear();
+        List<Newtonsoft.Json.Linq.JObject> Reports() => game.Calls
+            .Where(c => c.Service == "product_analytics" && c.Call == "LogEvent" && (string?)c.Args["eventType"] == "NETWORK_ERROR")
+            .Select(c => c.Args).ToList();
 
         manager.CheckInternetConnection();
         Assert.Equal(1, events.LoadingCount);
         Assert.Equal("Network error, please check your internet connection and restart the game!", events.LineInfo);
         Assert.Equal(NetworkManager.NetworkStatus.Up, manager.CurNetworkStatus);
+        var report = Assert.Single(Reports());
+        Assert.Equal("Internet connection unavailable", (string?)report["properties"]!["msg"]);
 
         manager.Reachability = new FixedReachability(NetworkReachability.ViaLocalAreaNetwork);
         manager.CheckInternetConnection();
         Assert.Equal(1, events.LoadingCount);
+        Assert.Single(Reports());
     }
 
     [Theory]
