@@ -44,6 +44,9 @@ public class GameLayerTests
         new("Net.NetworkManager", "ShowLinkedState", "UI.UIManager", "a linked account's stored state opens the account window"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.ManageAccountWindow+ManageAccountWindowData", "with the remote state and the link type"),
         new("Story.BookManager", "UpdateReputations", "Economy.InventoryManager", "the profile's items that are no inventory items are kept as book reputations"),
+        new("Story.BookManager", "GetOptionPrice", "Economy.RewardManager", "an option's price takes the pass discount while the reward manager's pass timer holds the book's pass"),
+        new("Story.BookManager", "ValidateBookCmdRequest", "Economy.InventoryManager", "in the inventory's test group a line is validated at once"),
+        new("Story.BookManager", "ValidateBookCmdRequest", "Economy.QuestManager", "every forced validation ends by refreshing the quest lists, after its success or failure action"),
         new("Sdk.PluginsManager", "ShowNoAd", "UI.UIManager", "no ad to show opens the ad-error pop-up"),
         new("Sdk.RateUsManager", null, "UI.UIManager", "the rate-us manager shows and hides its window"),
     ];

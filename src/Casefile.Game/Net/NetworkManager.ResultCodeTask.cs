@@ -40,7 +40,7 @@ public partial class NetworkManager
             {
                 if (response.code == code)
                 {
-                    Reject(message);
+                    Reject(new RequestRefusedException(code, message, response.msg));
                     return null;
                 }
             }
@@ -63,5 +63,16 @@ public partial class NetworkManager
 
             return null;
         }
+    }
+
+    /// <summary>
+    /// A request the server refused with a code that is not repeated: the message is the client's
+    /// own ("Not enough items!"), with the server's code and its message beside it.
+    /// </summary>
+    public sealed class RequestRefusedException(Enums.ResultCode code, string message, string? serverMessage) : Exception(message)
+    {
+        public Enums.ResultCode Code { get; } = code;
+
+        public string? ServerMessage { get; } = serverMessage;
     }
 }

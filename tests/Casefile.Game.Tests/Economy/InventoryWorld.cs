@@ -28,12 +28,16 @@ public sealed class RecordingQuestManager : QuestManager
 /// <summary>A book manager whose open book and server-completed chapters a test sets.</summary>
 public sealed class StubBookManager : BookManager
 {
+    private string? _chapter;
+
     public HashSet<string> ServerCompleted { get; } = new();
+
+    public override string? CurChapterId => _chapter;
 
     public void Open(string? bookId, string? chapterId)
     {
         CurBookId = bookId;
-        CurChapterId = chapterId;
+        _chapter = chapterId;
     }
 
     public override bool IsChapterCompleted(string bookId, string chapterId) => ServerCompleted.Contains(bookId + "$" + chapterId);

@@ -130,11 +130,18 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
     /// <summary>A book manager standing where the story engine will put the player.</summary>
     private sealed class PlayingBookManager : BookManager
     {
+        private string? _chapter;
+        private string? _vertex;
+
+        public override string? CurChapterId => _chapter;
+
+        public override string? CurVertexName => _vertex;
+
         public void Play(string book, string chapter, string vertex)
         {
             CurBookId = book;
-            CurChapterId = chapter;
-            CurVertexName = vertex;
+            _chapter = chapter;
+            _vertex = vertex;
         }
     }
 }

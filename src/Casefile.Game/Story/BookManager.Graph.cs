@@ -1,0 +1,489 @@
+using System.Collections;
+using System.Globalization;
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Story;
+
+// The open chapter's graph: reading its script, walking it forward, and the backward queries the
+// developer controls use.
+public partial class BookManager
+{
+    public const int NumberOfVertices = 2000;
+    public const string StartVertexName = "V1";
+    public const string VertexPrefixMain = "V";
+    public const string VertexPrefixAdditional = "S";
+
+    /// <summary>Vertices per family of the next chapter's pre-build.</summary>
+    public const int PreDownloadVertices = 1000;
+
+    /// <summary>Visits after which the backward search for a location gives up.</summary>
+    public const int PrevSetLocationSearchLimit = 900;
+
+    /// <summary>Commands that do not stop the reader (matched by name).</summary>
+    public enum NotStoppingCmdType
+    {
+        RedirectVertexForItem = 0,
+        RedirectVertexForExternalItem = 1,
+        SetItem = 2,
+        SetLocation = 3,
+        LayerLocation = 4,
+        ShotCharacter = 5,
+        CharacterProperties = 6,
+        EnableDressingRoom = 7,
+        SetSound = 8,
+        SetMusic = 9,
+        LocationAnimation = 10,
+        ChapterEnd = 11,
+    }
+
+    /// <summary>Commands that need a location behind them (matched by name).</summary>
+    public enum NeedLocationCmdType
+    {
+        MiniGame = 0,
+        HOGLocation = 1,
+    }
+
+    private readonly List<string> _curChapterLocations = new();
+    private List<string> _curChapterMusics = new();
+    private List<string> _loopEdges = new();
+    private bool _preDownloadLocationsEnabled;
+
+    /// <summary>The graph of the open chapter.</summary>
+    public Graph Cmds { get; private set; } = new();
+
+    /// <summary>The vertex whose command is running; null before the first step.</summary>
+    public GraphVertex? CurVertex { get; set; }
+
+    /// <summary>The last vertex in vertex order with a command line and no edges.</summary>
+    public GraphVertex? EndVertex { get; private set; }
+
+    /// <summary>Whether the last <see cref="InitChapter"/> failed.</summary>
+    public bool ChapterLoadFailed { get; private set; }
+
+    /// <summary>Location bundle names the open book's chapters set ("l_" + id).</summary>
+    public IReadOnlyList<string> CurChapterLocations => _curChapterLocations;
+
+    /// <summary>Music and sound bundle names of the open chapter.</summary>
+    public IReadOnlyList<string> CurChapterMusics => _curChapterMusics;
+
+    /// <summary>"P-B" strings naming the edges that close a loop.</summary>
+    public IReadOnlyList<string> LoopEdges => _loopEdges;
+
+    /// <summary>Whether the next chapter's bundles may be fetched in the background.</summary>
+    public bool PreDownloadLocationsEnabled
+    {
+        get => _preDownloadLocationsEnabled;
+        set => _preDownloadLocationsEnabled = value;
+    }
+
+    /// <summary>
+    /// Raised when the walk reaches a vertex whose command is about to run (book, chapter, vertex),
+    /// so the special-offer triggers above this layer can listen.
+    /// </summary>
+    public event Action<string, string, string>? OnCmdExecuted;
+
+    /// <summary>
+    /// Builds <see cref="Cmds"/> for the current chapter of <see cref="CurBookId"/> from the book's
+    /// loaded data bundle, then scans it. A failure rejects <paramref name="openBookFlow"/> (unless
+    /// it is already settled), marks the load failed and ends the routine.
+    /// </summary>
+    public IEnumerator InitChapter(Promise openBookFlow)
+    {
+        ArgumentNullException.ThrowIfNull(openBookFlow);
+        ChapterLoadFailed = false;
+        Cmds = ChapterScript.CreateGraph(NumberOfVertices);
+        string? text = null;
+        var loaded = false;
+        Exception? failure = null;
+        var bookId = CurBookId ?? string.Empty;
+        var chapterId = CurChapterId ?? string.Empty;
+        var bundleName = bookId + "_data";
+        if (_assetBundleManager?.LoadedBundles.TryGetValue(bundleName, out var bundle) != true || bundle is null)
+        {
+            failure = new InvalidOperationException("The bundle " + bundleName + " is not loaded.");
+        }
+        else
+        {
+            var load = bundle.LoadAssetAsync<TextAsset>("cmd_" + chapterId, asset =>
+            {
+                text = asset?.Text;
+                loaded = true;
+            });
+            while (load.MoveNext())
+            {
+                yield return load.Current;
+            }
+
+            if (!loaded || text is null)
+            {
+                failure = new InvalidOperationException("The script cmd_" + chapterId + " is missing from " + bundleName + ".");
+            }
+        }
+
+        if (failure is null)
+        {
+            failure = Try(() => ChapterScript.Read(text!, Cmds));
+        }
+
+        if (failure is null)
+        {
+            yield return null;
+            failure = Try(ScanChapter);
+        }
+
+        if (failure is not null)
+        {
+            ChapterLoadFailed = true;
+            GameLogger.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
+            if (openBookFlow.State == PromiseState.Pending)
+            {
+                openBookFlow.Reject(failure);
+            }
+        }
+    }
+
+    /// <summary>Reads a script into <see cref="Cmds"/> and scans it, for a chapter whose text is at hand.</summary>
+    /// <exception cref="ChapterScriptException">The script cannot be read or a line cannot be played.</exception>
+    public void LoadChapterScript(string text)
+    {
+        Cmds = ChapterScript.CreateGraph(NumberOfVertices);
+        CurVertex = null;
+        ChapterScript.Read(text, Cmds);
+        ScanChapter();
+    }
+
+    private void ScanChapter()
+    {
+        _loopEdges = new List<string>();
+        _curChapterMusics = new List<string>();
+        var scan = ChapterScan.Run(Cmds, _curChapterLocations, GameLogger.NetLogMessage);
+        EndVertex = scan.EndVertex;
+        _curChapterMusics = scan.Musics;
+        _loopEdges = scan.LoopEdges;
+    }
+
+    /// <summary>Forgets the locations of the open book (when its data is released).</summary>
+    public void ClearChapterLocations() => _curChapterLocations.Clear();
+
+    private static Exception? Try(Action action)
+    {
+        try
+        {
+            action();
+            return null;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
+        {
+            return ex;
+        }
+    }
+
+    /// <summary>
+    /// Moves to the next vertex and gives its fields: V1 on the first call (whatever the option);
+    /// then edge 0 for -1, else the edge of that index. Null when the vertex has no edges (the
+    /// chapter's script is over).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">No edge of that index.</exception>
+    public List<string>? GetNextCmdLine(int optionId)
+    {
+        var bookId = CurBookId ?? string.Empty;
+        var chapterId = CurChapterData?.Id ?? string.Empty;
+        if (CurVertex is null)
+        {
+            CurVertex = Cmds.FindVertex(StartVertexName);
+            ReportPosition(bookId, chapterId);
+        }
+        else
+        {
+            ReportPosition(bookId, chapterId);
+            var edges = CurVertex.Edges;
+            if (optionId == -1)
+            {
+                if (edges.Count == 0)
+                {
+                    _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                    return null;
+                }
+
+                CurVertex = edges[0].ConnectedVertex;
+            }
+            else
+            {
+                if (optionId < 0 || optionId >= edges.Count)
+                {
+                    throw new ArgumentOutOfRangeException(nameof(optionId), optionId, "Vertex " + CurVertex.Name + " has " + edges.Count + " edges.");
+                }
+
+                CurVertex = edges[optionId].ConnectedVertex;
+            }
+
+            if (CurVertex.Name == StartVertexName)
+            {
+                _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+            }
+        }
+
+        if (CurVertex is null)
+        {
+            return null;
+        }
+
+        OnCmdExecuted?.Invoke(bookId, CurChapterId ?? string.Empty, CurVertex.Name);
+        return GetCmdLine();
+    }
+
+    private void ReportPosition(string bookId, string chapterId)
+    {
+        if (CurVertex is null || _pluginsManager is null)
+        {
+            return;
+        }
+
+        _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?>
+        {
+            ["last_vertex"] = bookId + "_" + chapterId + "_" + CurVertex.Name,
+            [bookId + "_last_vertex"] = chapterId + "_" + CurVertex.Name,
+        });
+    }
+
+    /// <summary>The fields of the current vertex's command line (a new list each call; empty without one).</summary>
+    public List<string> GetCmdLine() => CurVertex?.CmdLine is { } line ? new List<string>(ChapterScript.Split(line)) : new List<string>();
+
+    /// <summary>The raw command line of the named vertex; empty when the name is no vertex.</summary>
+    public string GetCmdLine(string vertexName) => Cmds.FindVertex(vertexName)?.CmdLine ?? string.Empty;
+
+    public GraphVertex? FindVertex(string? vertexName) => Cmds.FindVertex(vertexName);
+
+    public void SetCurrentVertex(GraphVertex? vertex) => CurVertex = vertex;
+
+    /// <summary>The first vertex in vertex order whose command is Results.</summary>
+    public GraphVertex? GetEndVertex() =>
+        Cmds.Vertices.Values.FirstOrDefault(v => v.HasCmdLine && ChapterScript.TypeNameOf(v.CmdLine!) == nameof(Enums.CmdType.Results));
+
+    public bool IsCurChapterLocation(string? locationId) => _curChapterLocations.Contains(ChapterScan.LocationPrefix + locationId);
+
+    /// <summary>V1 has exactly one edge, and V1's line or its successor's starts with "CMD_SetMusic".</summary>
+    public bool IsBookMusicalTheme()
+    {
+        if (Cmds.FindVertex(StartVertexName) is not { Edges.Count: 1 } start)
+        {
+            return false;
+        }
+
+        const string music = "CMD_SetMusic";
+        return start.CmdLine?.StartsWith(music, StringComparison.Ordinal) == true
+            || start.Edges[0].ConnectedVertex.CmdLine?.StartsWith(music, StringComparison.Ordinal) == true;
+    }
+
+    public bool IsBranching() => CurVertex is { Edges.Count: > 1 };
+
+    /// <summary>
+    /// The first vertex in vertex order with a command line and an edge to the named vertex; an
+    /// edge of a single-edge vertex that closes a loop does not count.
+    /// </summary>
+    public GraphVertex? GetPrevVertex(string? vertexName) => PrevVertices(vertexName).FirstOrDefault();
+
+    public GraphVertex? GetPrevVertex() => CurVertex is { } cur ? GetPrevVertex(cur.Name) : null;
+
+    /// <summary>All such vertices in vertex order, once per qualifying edge.</summary>
+    public List<GraphVertex> GetPrevVertexList(string? vertexName) => PrevVertices(vertexName).ToList();
+
+    private IEnumerable<GraphVertex> PrevVertices(string? vertexName)
+    {
+        foreach (var vertex in Cmds.Vertices.Values)
+        {
+            if (!vertex.HasCmdLine)
+            {
+                continue;
+            }
+
+            foreach (var edge in vertex.Edges)
+            {
+                if (edge.ConnectedVertex.Name == vertexName
+                    && !(vertex.Edges.Count <= 1 && _loopEdges.Contains(vertex.Name + "-" + vertexName)))
+                {
+                    yield return vertex;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The nearest SetLocation of mode Set before the named vertex (the current one by default):
+    /// (the predecessor on the way, the SetLocation vertex); (null, null) when none is found within
+    /// the search's visits.
+    /// </summary>
+    public (GraphVertex? Prev, GraphVertex? Location) GetPrevSetLocationVertex(string? vertexName = null)
+    {
+        var counter = 0;
+        var start = vertexName ?? CurVertex?.Name;
+        return start is null ? (null, null) : PrevSetLocation(start, start, ref counter);
+    }
+
+    private (GraphVertex?, GraphVertex?) PrevSetLocation(string name, string start, ref int counter)
+    {
+        if (++counter > PrevSetLocationSearchLimit)
+        {
+            return (null, null);
+        }
+
+        foreach (var prev in GetPrevVertexList(name))
+        {
+            if (prev.Name == start || prev.CmdLine?.Contains('$', StringComparison.Ordinal) != true)
+            {
+                continue;
+            }
+
+            var fields = ChapterScript.Split(prev.CmdLine);
+            if (ChapterScript.TypeNameOf(prev.CmdLine) == nameof(Enums.CmdType.SetLocation)
+                && fields.Length > 1 && fields[1] == nameof(Enums.SetLocationCmdType.Set))
+            {
+                return (prev, prev);
+            }
+
+            var (_, location) = PrevSetLocation(prev.Name, start, ref counter);
+            if (location is not null)
+            {
+                return (prev, location);
+            }
+
+            if (counter > PrevSetLocationSearchLimit)
+            {
+                return (null, null);
+            }
+        }
+
+        return (null, null);
+    }
+
+    /// <summary>The nearest predecessor whose command stops the reader; null at a line without fields or without one. Ends on cycles.</summary>
+    public GraphVertex? GetPrevStoppingCmdVertex(string? vertexName)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var name = vertexName;
+        while (name is not null && seen.Add(name))
+        {
+            var prev = GetPrevVertex(name);
+            if (prev?.CmdLine is not { } line || !line.Contains('$', StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            if (IsStoppingCmd(ChapterScript.TypeNameOf(line)))
+            {
+                return prev;
+            }
+
+            name = prev.Name;
+        }
+
+        return null;
+    }
+
+    public static bool IsNonStoppingCmd(string? cmd) => cmd is not null && Enum.GetNames<NotStoppingCmdType>().Contains(cmd, StringComparer.Ordinal);
+
+    public static bool IsStoppingCmd(string? cmd) => !IsNonStoppingCmd(cmd);
+
+    public static bool IsNeedLocationCmd(string? cmd) => cmd is not null && Enum.GetNames<NeedLocationCmdType>().Contains(cmd, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Fetches the next chapter's new location and audio bundles into the download cache, one at a
+    /// time, unloading each at once. Ends silently when the next script cannot be read (it uses
+    /// vertices of 1000 or more, for instance), when pre-fetching is switched off, or after a
+    /// download gave no bundle.
+    /// </summary>
+    public IEnumerator PreDownloadNextChapterLocationsAndMusics()
+    {
+        var bookId = CurBookId;
+        var chapterId = CurChapterId;
+        if (bookId is null || chapterId is null || chapterId == GetLastChapterId(bookId))
+        {
+            yield break;
+        }
+
+        var next = GetNextChapterId(bookId, chapterId);
+        if (next is null || next == chapterId
+            || _assetBundleManager?.LoadedBundles.TryGetValue(bookId + "_data", out var data) != true || data is null)
+        {
+            yield break;
+        }
+
+        string? text = null;
+        var load = data.LoadAssetAsync<TextAsset>("cmd_" + next, asset => text = asset?.Text);
+        while (load.MoveNext())
+        {
+            yield return load.Current;
+        }
+
+        var graph = ChapterScript.CreateGraph(PreDownloadVertices);
+        if (text is null || Try(() => ChapterScript.Read(text, graph)) is not null)
+        {
+            yield break;
+        }
+
+        yield return null;
+        foreach (var vertex in graph.Vertices.Values)
+        {
+            if (!_preDownloadLocationsEnabled)
+            {
+                yield break;
+            }
+
+            if (!vertex.HasCmdLine)
+            {
+                continue;
+            }
+
+            var fields = ChapterScript.Split(vertex.CmdLine!);
+            if (!ChapterScript.TryParseType(fields[0], out var type))
+            {
+                continue;
+            }
+
+            string? name = null;
+            string? trace = null;
+            if ((type == Enums.CmdType.SetSound && fields.Length > 2) || (type == Enums.CmdType.SetMusic && fields.Length > 1))
+            {
+                name = fields[type == Enums.CmdType.SetSound ? 2 : 1];
+                trace = "PreDownload audio: ";
+            }
+            else if (type == Enums.CmdType.SetLocation && fields.Length > 2 && fields[1] == nameof(Enums.SetLocationCmdType.Set))
+            {
+                name = ChapterScan.LocationPrefix + fields[2];
+                trace = "PreDownload location: ";
+                if (_curChapterLocations.Contains(name))
+                {
+                    continue;
+                }
+            }
+
+            if (string.IsNullOrEmpty(name) || !BundleNames.IsValidName(name) || _assetBundleManager.LoadedBundles.ContainsKey(name))
+            {
+                continue;
+            }
+
+            GameLogger.Log(trace + name);
+            var done = false;
+            AssetBundleWrapper? fetched = null;
+            _assetBundleManager.GetAssetBundle(name, null, null, null, bundle =>
+            {
+                fetched = bundle;
+                done = true;
+            });
+            while (!done)
+            {
+                yield return null;
+            }
+
+            if (fetched is null)
+            {
+                yield break;
+            }
+
+            fetched.Unload(true);
+        }
+    }
+}
