@@ -1,0 +1,185 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Story;
+using Casefile.Platform.Promises;
+using Xunit;
+
+namespace Casefile.Game.Tests.Story;
+
+public sealed class ChapterGraphTests : IDisposable
+{
+    private readonly StoryWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private BookManager Books => _world.Books;
+
+    /// <summary>Walks with the given options (-1 = the first edge) and gives the fields 0 and 1 of each line.</summary>
+    private List<string> Walk(params int[] options)
+    {
+        var lines = new List<string>();
+        foreach (var option in options)
+        {
+            if (Books.GetNextCmdLine(option) is not { } fields)
+            {
+                lines.Add("end");
+                break;
+            }
+
+            lines.Add(Books.CurVertex!.Name + " " + string.Join("$", fields.Take(2)));
+        }
+
+        return lines;
+    }
+
+    [Fact]
+    public void TheDemoChapterLoadsWithItsEndLocationsAndMusic()
+    {
+        Books.LoadChapterScript(StoryWorld.DemoScript);
+
+        Assert.Equal("V16", Books.EndVertex!.Name);
+        Assert.Equal(["l_harbour_office", "l_pier_7"], Books.CurChapterLocations);
+        Assert.Equal(["harbour_rain"], Books.CurChapterMusics);
+        Assert.True(Books.IsBookMusicalTheme());
+        Assert.True(Books.IsCurChapterLocation("pier_7"));
+        Assert.False(Books.IsCurChapterLocation("fish_market"));
+        Assert.Equal("CMD_ChapterEnd", Books.GetCmdLine("V16"));
+        Assert.Equal(string.Empty, Books.GetCmdLine("X1"));
+    }
+
+    [Fact]
+    public void WalkingTheDemoChapterFollowsTheChosenEdges()
+    {
+        Books.LoadChapterScript(StoryWorld.DemoScript);
+
+        // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, 1, -1, -1);
+
+        Assert.Equal(
+        [
+            "V1 CMD_SetMusic$harbour_rain", "V2 CMD_SetLocation$Set", "V3 CMD_Say$Narrator", "V4 CMD_Say$Left", "V5 CMD_Say$Left",
+            "S1 CMD_Say$Right", "S2 CMD_Say$Middle", "V6 CMD_SetLocation$Set", "V7 CMD_Say$Left", "S4 CMD_SelectOption$book/demo_case/ch_1/S4/q",
+            "V9 CMD_Say$Left", "V10 CMD_SetLocation$Flash", "V11 CMD_Say$Narrator", "S6 CMD_SayMenu$book/demo_case/ch_1/S6/q",
+            "S7 CMD_Say$Middle", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V16 CMD_ChapterEnd", "end",
+        ], path);
+    }
+
+    [Fact]
+    public void TheWalkRefusesAnEdgeTheVertexDoesNotHaveAndStopsAtTheEnd()
+    {
+        Books.LoadChapterScript("V1-V2-V3\nCMD_SayMenu$q$hale$neutral$a$b$null\nV2\nCMD_ChapterEnd\nV3\nCMD_ChapterEnd");
+        var executed = new List<string>();
+        Books.OnCmdExecuted += (book, _, vertex) => executed.Add(book + "/" + vertex);
+
+        Assert.Equal("CMD_SayMenu", Books.GetNextCmdLine(-1)![0]);
+        Assert.True(Books.IsBranching());
+        Assert.Throws<ArgumentOutOfRangeException>(() => Books.GetNextCmdLine(2));
+        Assert.Equal("V1", Books.CurVertex!.Name);
+        Assert.Equal(["CMD_ChapterEnd"], Books.GetNextCmdLine(1));
+        Assert.Null(Books.GetNextCmdLine(-1));
+        Assert.Equal("V3", Books.CurVertex!.Name);
+        Assert.Equal(["demo_case/V1", "demo_case/V3"], executed);
+    }
+
+    [Fact]
+    public void EachCallGivesANewFieldList()
+    {
+        Books.LoadChapterScript(StoryWorld.DemoScript);
+        Books.GetNextCmdLine(-1)!.Clear();
+
+        Assert.Equal(["CMD_SetMusic", "harbour_rain", "on"], Books.GetCmdLine());
+        Assert.NotSame(Books.GetCmdLine(), Books.GetCmdLine());
+    }
+
+    [Fact]
+    public void StepsBackFindTheLocationAndTheLastStoppingCommand()
+    {
+        Books.LoadChapterScript(StoryWorld.DemoScript);
+
+        Assert.Equal("V8", Books.GetPrevVertex("V10")!.Name);
+        Assert.Equal(["V8", "V9"], Books.GetPrevVertexList("V10").Select(v => v.Name));
+        var (prev, location) = Books.GetPrevSetLocationVertex("S4");
+        Assert.Equal(("V7", "V6"), (prev!.Name, location!.Name));
+        Assert.Equal(("V2", "V2"), (Books.GetPrevSetLocationVertex("V3").Prev!.Name, Books.GetPrevSetLocationVertex("V3").Location!.Name));
+        // V11 follows the Flash at V10 (not stopping), so the nearest stopping command is a line before it.
+        Assert.Equal("V8", Books.GetPrevStoppingCmdVertex("V11")!.Name);
+        Assert.Null(Books.GetPrevSetLocationVertex("V1").Location);
+        Assert.Equal("V16", Books.EndVertex!.Name);
+        Assert.Null(Books.GetEndVertex());
+    }
+
+    [Fact]
+    public void StepsBackThroughACycleOfNonStoppingCommandsEnd()
+    {
+        Books.LoadChapterScript("V1-V2\nCMD_SetMusic$a$on\nV2-V3\nCMD_SetSound$fx$b\nV3-V2\nCMD_SetItem$You$x$y");
+
+        Assert.Null(Books.GetPrevStoppingCmdVertex("V3"));
+        Assert.Null(Books.GetPrevSetLocationVertex("V3").Location);
+    }
+
+    [Theory]
+    [InlineData("SetMusic", false, false)]
+    [InlineData("ChapterEnd", false, false)]
+    [InlineData("Say", true, false)]
+    [InlineData("MiniGame", true, true)]
+    [InlineData("HOGLocation", true, true)]
+    public void CommandsStopTheReaderUnlessListed(string type, bool stops, bool needsLocation)
+    {
+        Assert.Equal(stops, BookManager.IsStoppingCmd(type));
+        Assert.Equal(needsLocation, BookManager.IsNeedLocationCmd(type));
+    }
+
+    [Fact]
+    public void TheChapterIsReadFromTheBooksDataBundle()
+    {
+        var flow = LoadThroughBundle(new BundleWriter("demo_case_data").AddText("cmd_ch_1", BundleAssetType.Text, StoryWorld.DemoScript));
+
+        Assert.Equal(PromiseState.Pending, flow.State);
+        Assert.False(Books.ChapterLoadFailed);
+        Assert.Equal("V16", Books.EndVertex!.Name);
+    }
+
+    [Theory]
+    [InlineData("cmd_ch_1", "V1-V2\nCMD_Say$Narrator$a$null\nV2\nCMD_Sya", "vertex V2: unknown command type 'CMD_Sya'")]
+    [InlineData("cmd_ch_1", "V1-V2\nCMD_Say$Narrator$a$null\n\nV2\nCMD_ChapterEnd", "line 3: an empty edge line")]
+    [InlineData("cmd_ch_9", "V1\nCMD_ChapterEnd", "The script cmd_ch_1 is missing from demo_case_data.")]
+    public void AScriptThatCannotBeOpenedRejectsTheOpeningFlow(string asset, string script, string message)
+    {
+        var flow = LoadThroughBundle(new BundleWriter("demo_case_data").AddText(asset, BundleAssetType.Text, script));
+
+        Assert.Equal(PromiseState.Rejected, flow.State);
+        Assert.Equal(message, flow.Error!.Message);
+        Assert.True(Books.ChapterLoadFailed);
+    }
+
+    [Fact]
+    public void AMissingDataBundleRejectsTheOpeningFlow()
+    {
+        var flow = LoadThroughBundle(null);
+
+        Assert.Equal("The bundle demo_case_data is not loaded.", flow.Error!.Message);
+    }
+
+    private Promise LoadThroughBundle(BundleWriter? writer)
+    {
+        var bundles = _world.Bundles;
+        if (writer is not null)
+        {
+            var host = new Casefile.Platform.Hosting.Host(new Casefile.Platform.Core.LogSink(), new Casefile.Platform.Core.ManualWallClock());
+            using var audio = new Casefile.Platform.Media.SilentAudioSystem(host);
+            var media = new MediaServices(new Casefile.Platform.Graphics.TextureStore(new Casefile.Platform.Graphics.HeadlessTextureBackend()), audio);
+            var bundle = new AssetBundle(writer.BundleName, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), media);
+            bundles.LoadedBundles[writer.BundleName] = new AssetBundleWrapper(bundle);
+        }
+
+        // The book list gives ch_1 as the chapter to play without a server progress.
+        var flow = new Promise();
+        var routine = Books.InitChapter(flow);
+        while (routine.MoveNext())
+        {
+        }
+
+        return flow;
+    }
+}
