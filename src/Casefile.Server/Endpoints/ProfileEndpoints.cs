@@ -60,7 +60,7 @@ public static class ProfileEndpoints
         ["forceLoadStorageId"] = "",
         ["country"] = "",
         ["paymentsMade"] = 0,
-        ["priceMultiplier"] = 1.0,
+        ["priceMultiplier"] = Content.OptionPricing.SettingsMultiplier,
         ["exclusives"] = OfferEndpoints.ActiveExclusives(call),
         ["incomes"] = OfferEndpoints.PendingIncomes(call),
     });

@@ -98,7 +98,8 @@ public static class ValidationEndpoints
             var payment = RewardLedger.OptionPayment(step.BookId, step.ChapterId, step.TypeId, step.CmdId, step.OptionId);
             if (!RewardLedger.Has(call, payment))
             {
-                var amount = (int)Math.Ceiling(price.Count * (double)chapter.PriceMultiplier);
+                var discount = OptionPricing.ActivePassDiscount(call.Content, step.BookId, PlayerTimers.Load(call).VipUntilMs, call.NowMs);
+                var amount = OptionPricing.Price(price.Count, OptionPricing.SettingsMultiplier, chapter.PriceMultiplier, discount);
                 if (!call.Inventory.Has(price.Id, amount)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
                 call.Inventory.Take(price.Id, amount);
                 RewardLedger.Add(call, payment);

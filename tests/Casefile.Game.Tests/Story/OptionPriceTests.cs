@@ -1,0 +1,71 @@
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Server.Content;
+using Xunit;
+
+namespace Casefile.Game.Tests.Story;
+
+public sealed class OptionPriceTests : IDisposable
+{
+    private readonly StoryWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>cost, settings multiplier, chapter factor, pass discount (0 = no pass), pass active; price, modified, discounted.</summary>
+    public static TheoryData<int, float, float, float, bool, int, int, int> Table => new()
+    {
+        { 10, 0.8f, 1.25f, 0.5f, true, 5, 10, 5 },
+        { 10, 0.8f, 1.25f, 0.5f, false, 10, 10, 5 },
+        { 3, 0.5f, 1f, 0f, false, 2, 2, 2 },
+        { 15, 1f, 1f, 0.8f, true, 12, 15, 12 },
+        { 15, 1f, 1.1f, 0.8f, false, 17, 17, 14 },
+        { 7, 1.3f, 0.9f, 0.75f, true, 7, 9, 7 },
+        { 40, 1f, 0.7f, 0f, false, 28, 28, 28 },
+        { 1, 0.1f, 0.1f, 0.1f, true, 1, 1, 1 },
+        { 0, 2f, 2f, 0.5f, true, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void ThePriceTablePassesOnTheBookManager(int cost, float multiplier, float chapterFactor, float discount, bool active, int price, int modified, int discounted)
+    {
+        var progress = _world.Progress("ch_1", ("ch_1", true, false));
+        progress.Chapters!["ch_1"].PriceMultiplier = chapterFactor;
+        _world.Game.Client.Lists.PriceMultiplier = multiplier;
+        if (discount > 0)
+        {
+            _world.Game.Client.Lists.VipList = [new NetworkManager.VipListResponsePayload { name = "harbour_lights", id = 1, discount = discount }];
+        }
+
+        if (active)
+        {
+            _world.Rewards.TillVips[1] = 3600;
+        }
+
+        Assert.Equal(price, _world.Books.GetOptionPrice(cost, out var modifiedCost, out var discountedCost, out var m, out var vip, out var varnex));
+        Assert.Equal((modified, discounted), (modifiedCost, discountedCost));
+        Assert.Equal((multiplier, active && discount > 0 ? discount : 1f, chapterFactor), (m, vip, varnex));
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void TheServerChargesWhatTheClientShows(int cost, float multiplier, float chapterFactor, float discount, bool active, int price, int modified, int discounted)
+    {
+        _ = (modified, discounted);
+        float? pass = discount > 0 ? discount : null;
+        Assert.Equal(price, OptionPrice.Compute(cost, multiplier, chapterFactor, pass, active).Price);
+        Assert.Equal(price, OptionPricing.Price(cost, multiplier, chapterFactor, active ? pass : null));
+    }
+
+    [Fact]
+    public void ThePlainCostIsTheAnswerWithoutTheChaptersProgress()
+    {
+        _world.Game.Client.Lists.PriceMultiplier = 0.5f;
+
+        Assert.Equal(10, _world.Books.GetOptionPrice(10, out var modified, out var discounted, out var m, out var vip, out var varnex));
+        Assert.Equal((10, 10, 1f, 1f, 1f), (modified, discounted, m, vip, varnex));
+
+        _world.Progress("ch_1", ("ch_2", true, false));
+        Assert.Equal(10, _world.Books.GetOptionPrice(10));
+    }
+}
