@@ -48,6 +48,7 @@ public sealed class PlayerWorld
         Add(Quests = new QuestManager());
         Add(DayPasses = new DayPassManager());
         Add(Time = new TimeManager());
+        Add(Batch = new BatchManager());
         Add(UI = new RecordingUIManager(), typeof(UIManager));
         foreach (var manager in _managers.Values.Distinct())
         {
@@ -58,6 +59,7 @@ public sealed class PlayerWorld
         Run(Time.Start());
         Run(Inventory.Start());
         Run(Rewards.Start());
+        Run(Batch.Start());
     }
 
     public NetFixture Game { get; }
@@ -79,6 +81,9 @@ public sealed class PlayerWorld
     public DayPassManager DayPasses { get; }
 
     public TimeManager Time { get; }
+
+    /// <summary>The validation queue; it keeps no file here.</summary>
+    public BatchManager Batch { get; }
 
     public RecordingUIManager UI { get; }
 

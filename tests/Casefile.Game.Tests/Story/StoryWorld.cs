@@ -39,6 +39,8 @@ public sealed class StoryWorld : IDisposable
             [typeof(RewardManager)] = Rewards,
             [typeof(EventManager)] = Events,
             [typeof(AssetBundleManager)] = Bundles,
+            [typeof(InventoryManager)] = Inventory,
+            [typeof(SaveManager)] = new Casefile.Game.Tests.Economy.CountingSaveManager(),
         };
         foreach (var manager in managers.Values)
         {
@@ -47,6 +49,13 @@ public sealed class StoryWorld : IDisposable
 
         Game.GameManager.GameState = new GameState();
         Books.CurBookId = DemoContent.BookId;
+        var start = Inventory.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        Events.HandleGameStateLoaded(Game.GameManager.GameState);
+        Costs.Wire(Books, Inventory, null, null);
     }
 
     public NetFixture Game { get; }
@@ -58,6 +67,10 @@ public sealed class StoryWorld : IDisposable
     public EventManager Events { get; } = new();
 
     public AssetBundleManager Bundles { get; } = new();
+
+    public InventoryManager Inventory { get; } = new();
+
+    public CommandCostRewardManager Costs { get; } = new();
 
     public BookManagerState Saved => Game.GameManager.GameState!.BookManagerState;
 
