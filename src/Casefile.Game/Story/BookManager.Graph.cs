@@ -137,7 +137,7 @@ public partial class BookManager
         if (failure is not null)
         {
             ChapterLoadFailed = true;
-            GameLogger.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
+            _gameLogger?.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
             if (openBookFlow.State == PromiseState.Pending)
             {
                 openBookFlow.Reject(failure);
@@ -159,7 +159,7 @@ public partial class BookManager
     {
         _loopEdges = new List<string>();
         _curChapterMusics = new List<string>();
-        var scan = ChapterScan.Run(Cmds, _curChapterLocations, GameLogger.NetLogMessage);
+        var scan = ChapterScan.Run(Cmds, _curChapterLocations, line => _gameLogger?.NetLogMessage(line));
         EndVertex = scan.EndVertex;
         _curChapterMusics = scan.Musics;
         _loopEdges = scan.LoopEdges;

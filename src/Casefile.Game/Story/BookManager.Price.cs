@@ -39,14 +39,14 @@ public partial class BookManager
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
             {
-                GameLogger.NetLogMessage("GetOptionPrice: " + ex.Message);
+                _gameLogger?.NetLogMessage("GetOptionPrice: " + ex.Message);
             }
 
             return price;
         }
         catch (InvalidOperationException ex)
         {
-            GameLogger.NetLogException(ex);
+            _gameLogger?.NetLogException(ex);
             modifiedCost = discountedCost = optionCost;
             multiplier = vipMultiplier = varnexMultiplier = 1f;
             return optionCost;

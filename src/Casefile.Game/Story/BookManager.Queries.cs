@@ -18,9 +18,6 @@ public partial class BookManager
     public const string StartingOrderKey = "book_analytic_starting_order";
 
     [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
-
-    [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 
     private AnalyticBookOrderKeeper? _startingOrder;
@@ -129,7 +126,7 @@ public partial class BookManager
         var chapter = !string.IsNullOrEmpty(progress?.CurrentChapter) ? progress.CurrentChapter : GetFirstChapterId(bookId);
         if (string.IsNullOrEmpty(chapter))
         {
-            GameLogger.NetLogMessage("Something wrong with book list config, chapters not found!");
+            _gameLogger?.NetLogMessage("Something wrong with book list config, chapters not found!");
             return null;
         }
 
@@ -277,8 +274,7 @@ public partial class BookManager
             return false;
         }
 
-        var package = _localization ?? LocalizationPackage.Current;
-        return LocalizationUtils.IsLanguageAvailableFor(package, key, package.CurrentLanguage);
+        return _localization is { } package && LocalizationUtils.IsLanguageAvailableFor(package, key, package.CurrentLanguage);
     }
 
     public bool IsNewBookComingSoon(string? bookId) =>
@@ -321,8 +317,7 @@ public partial class BookManager
 
         if (_configManager?.SidekickConfigData.ContainsKey(id) == true)
         {
-            var package = _localization ?? LocalizationPackage.Current;
-            return LocalizationUtils.GetTranslation(package, id, "English");
+            return _localization is { } package ? LocalizationUtils.GetTranslation(package, id, "English") : id;
         }
 
         return CurBookState?.Characters is { } characters && characters.TryGetValue(id, out var character) && character?.Name is { } name

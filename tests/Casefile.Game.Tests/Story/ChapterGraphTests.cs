@@ -168,7 +168,7 @@ public sealed class ChapterGraphTests : IDisposable
         {
             var host = new Casefile.Platform.Hosting.Host(new Casefile.Platform.Core.LogSink(), new Casefile.Platform.Core.ManualWallClock());
             using var audio = new Casefile.Platform.Media.SilentAudioSystem(host);
-            var media = new MediaServices(new Casefile.Platform.Graphics.TextureStore(new Casefile.Platform.Graphics.HeadlessTextureBackend()), audio);
+            var media = new MediaServices(new Casefile.Platform.Graphics.TextureStore(new Casefile.Platform.Graphics.HeadlessTextureBackend()), audio, new GameLogger(host.Log));
             var bundle = new AssetBundle(writer.BundleName, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), media);
             bundles.LoadedBundles[writer.BundleName] = new AssetBundleWrapper(bundle);
         }

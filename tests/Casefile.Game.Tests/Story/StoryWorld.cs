@@ -44,7 +44,7 @@ public sealed class StoryWorld : IDisposable
         };
         foreach (var manager in managers.Values)
         {
-            manager.WireManagers(type => managers.GetValueOrDefault(type)!);
+            manager.WireManagers(type => type == typeof(GameLogger) ? Game.Logger : managers.GetValueOrDefault(type)!);
         }
 
         Game.GameManager.GameState = new GameState();
