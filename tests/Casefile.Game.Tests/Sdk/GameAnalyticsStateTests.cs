@@ -20,7 +20,7 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
     private GameAnalyticsState State(NetworkManager? network = null)
     {
         var manager = network ?? Game.Manager;
-        _books.WireManagers(type => type == typeof(NetworkManager) ? manager : null!);
+        _books.WireManagers(type => type == typeof(NetworkManager) ? manager : type == typeof(ConfigManager) ? Game.Configs : null!);
         var views = new SceneViewManager(new LoaderView.Factory(), new MenuView.Factory(), new GameplayView.Factory());
         return new GameAnalyticsState(views, manager, World.Save, World.Inventory, World.Bank, _books, Game.GameManager, Game.Preferences);
     }
@@ -69,6 +69,9 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
         Assert.False(state.HasBookProgresses);
         Assert.Null(state.GetCurChapterPrice());
 
+        // The chapter to play is asked of books in the book list only.
+        Game.Config.BookListConfigData = new BookListConfigData { Books = [new BookData { Id = "harbour_v2", Chapters = [new ChapterData { Id = "ch_3" }, new ChapterData { Id = "ch_4" }] }] };
+        Game.Config.BookListConfigData.CacheData();
         Game.Client.BookProgresses =
         [
             new NetworkManager.BookSyncApiResponse.BookProgress

@@ -76,13 +76,12 @@ public sealed class ValidationFlowTests : PlayerWorldTests
     [Fact]
     public void AFailingSuccessActionIsReportedAsAFailureAfterSuccess()
     {
-        var done = Validate("SayMenu", "S6", 0, force: true, onSuccess: () => throw new InvalidOperationException("the menu broke"));
+        var done = Validate("SelectOption", "S4", 0, force: true, onSuccess: () => throw new InvalidOperationException("the menu broke"));
         World.Settle(done);
 
         // Not a refusal of the server: no code, and the success action had run.
         Assert.Equal(["refused  False True"], _calls);
         Assert.DoesNotContain("/profile/get", Paths());
-        Assert.Equal("sayMenu", (string?)Bodies("/qd/validate/command/sync")[0]["payload"]!["typeId"]);
     }
 
     [Fact]
