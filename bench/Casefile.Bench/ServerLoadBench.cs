@@ -50,11 +50,13 @@ public static class ServerLoadBench
         }
     }
 
-    private sealed record Result(int Requests, int Failures, TimeSpan Elapsed, double[] SortedMillis)
+    private sealed record Result(int Requests, int Failures, TimeSpan Elapsed, TimeSpan Cpu, double[] SortedMillis)
     {
+        // CPU time is the whole process's: server and the players' HTTP clients together.
         public string Describe(int players) => string.Format(CultureInfo.InvariantCulture,
-            "validations, {0,2} players: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  ({4} requests, {5} failed)",
-            players, Requests / Elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99), Requests, Failures);
+            "validations, {0,2} players: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  cpu {4,5:0} us/request  ({5} requests, {6} failed)",
+            players, Requests / Elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99),
+            Requests == 0 ? 0 : Cpu.TotalMicroseconds / Requests, Requests, Failures);
 
         private double Percentile(double p) =>
             SortedMillis.Length == 0 ? 0 : SortedMillis[Math.Min(SortedMillis.Length - 1, (int)Math.Ceiling(p * SortedMillis.Length) - 1)];
@@ -62,13 +64,15 @@ public static class ServerLoadBench
 
     private static async Task<Result> RunPlayersAsync(List<Player> players, TimeSpan duration)
     {
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var runs = players.Select(p => Task.Run(() => p.ValidateUntilAsync(clock, duration))).ToArray();
         var samples = await Task.WhenAll(runs);
         var elapsed = clock.Elapsed;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         var all = samples.SelectMany(s => s.Millis).ToArray();
         Array.Sort(all);
-        return new Result(all.Length, samples.Sum(s => s.Failures), elapsed, all);
+        return new Result(all.Length, samples.Sum(s => s.Failures), elapsed, cpu, all);
     }
 
     private sealed class Player(HttpClient http, string userId, string token)
@@ -103,14 +107,26 @@ public static class ServerLoadBench
                     ["bookId"] = "bench_book", ["chapterId"] = "ch_1", ["typeId"] = "say", ["cmdId"] = "V" + line, ["optionId"] = 0,
                 };
                 var sent = clock.Elapsed;
-                var answer = await PostAsync("/qd/validate/command/sync", payload);
+                var code = await PostForCodeAsync("/qd/validate/command/sync", payload);
                 millis.Add((clock.Elapsed - sent).TotalMilliseconds);
-                if ((int)answer["code"]! != 0) failures++;
+                if (code != 0) failures++;
             }
             return (millis, failures);
         }
 
-        private async Task<JObject> PostAsync(string path, JToken? payload)
+        private async Task<JObject> PostAsync(string path, JToken? payload) => JObject.Parse(await SendAsync(path, payload));
+
+        /// <summary>Only the answer's code is read, so the players' own parsing weighs little in the figures.</summary>
+        private async Task<int> PostForCodeAsync(string path, JToken? payload)
+        {
+            using var reader = new JsonTextReader(new StringReader(await SendAsync(path, payload)));
+            while (reader.Read())
+                if (reader.TokenType == JsonToken.PropertyName && (string?)reader.Value == "code" && reader.Read())
+                    return Convert.ToInt32(reader.Value, CultureInfo.InvariantCulture);
+            return -1;
+        }
+
+        private async Task<string> SendAsync(string path, JToken? payload)
         {
             var time = ++_time;
             var envelope = new JObject
@@ -122,7 +138,7 @@ public static class ServerLoadBench
             using var body = new StringContent(envelope.ToString(Formatting.None), Encoding.UTF8, "application/json");
             using var response = await http.PostAsync(path, body);
             if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{path}: HTTP {(int)response.StatusCode}");
-            return JObject.Parse(await response.Content.ReadAsStringAsync());
+            return await response.Content.ReadAsStringAsync();
         }
 
         private static string Sign(string userId, long time, string token) =>

@@ -40,4 +40,34 @@ public sealed class DatabaseTests
         Assert.Equal(0, Codes.Of(await exchange));
         Assert.Equal(8, await reader.CountAsync("crystal"));
     }
+
+    [Fact]
+    public async Task A_failing_set_of_changes_fails_alone_and_the_writer_goes_on()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "casefile-writes-" + Guid.NewGuid().ToString("N"));
+        var database = new Store.Database(dir);
+        try
+        {
+            database.Migrate();
+            (string, (string, object?)[]) Like(string user) =>
+                ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
+            var sets = new[] { "a", "a", "b", "c" }.Select(user => database.Writes.ApplyAsync([Like(user)])).ToList();
+
+            await sets[0];
+            await Assert.ThrowsAsync<SqliteException>(() => sets[1]);
+            await Task.WhenAll(sets[2], sets[3]);
+            await database.Writes.ApplyAsync([Like("d")]);
+
+            using var reader = database.OpenReader();
+            using var count = reader.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM book_likes;";
+            Assert.Equal(4L, count.ExecuteScalar());
+        }
+        finally
+        {
+            database.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -11,6 +11,7 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public ContentCatalog Content { get; } = content;
     public SessionRegistry Sessions { get; } = new(options);
     public UserLocks Locks { get; } = new();
+    public ProgressCache ProgressCache { get; } = new();
     public ShopCatalog Shop { get; } = new(content.ContentDir);
     public RateLimiter LogAddressLimiter { get; } = new(options.Clock, options.LogAddressRateLimit, options.LogRateWindow);
     public RateLimiter LoginFailures { get; } = new(options.Clock, options.LoginFailureLimit, options.LoginFailureWindow);

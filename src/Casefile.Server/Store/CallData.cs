@@ -4,9 +4,9 @@ namespace Casefile.Server.Store;
 
 /// <summary>
 /// One request's view of the database. The handler reads from a snapshot on a pooled connection and
-/// its changes are only collected; when it succeeds they are applied in one transaction on the
-/// process's one writer connection. So reading never touches the write lock, writers queue on an
-/// in-process gate rather than on SQLite's busy retries, and the gate is held for the writes alone.
+/// its changes are only collected; when it succeeds they are applied atomically by the process's one
+/// writer (<see cref="WriteQueue"/>). So reading never touches the write lock, and writers queue in
+/// the process rather than on SQLite's busy retries, for the writes alone.
 /// Handlers see their own changes through the stores' per-request records (progress, documents,
 /// inventory), never by reading the tables back.
 /// </summary>
@@ -36,19 +36,9 @@ public sealed class CallData(Database database) : IDisposable
     {
         EndRead();
         if (_writes.Count == 0) return;
-        await database.WriteGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            var db = database.Writer;
-            using var tx = db.BeginTransaction();
-            foreach (var (sql, args) in _writes) db.Exec(sql, tx, args);
-            tx.Commit();
-        }
-        finally
-        {
-            database.WriteGate.Release();
-            _writes.Clear();
-        }
+        var writes = _writes.ToList();
+        _writes.Clear();
+        await database.Writes.ApplyAsync(writes).ConfigureAwait(false);
     }
 
     public void Dispose() => EndRead();

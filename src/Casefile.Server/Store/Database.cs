@@ -62,50 +62,54 @@ public sealed class Database : IDisposable
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            // Writers queue on WriteGate; this only covers another process holding the file.
+            // This process writes through one queue; the timeout only covers another process holding the file.
             DefaultTimeout = 5,
             Pooling = true,
         }.ToString();
         _writer = new Lazy<SqliteConnection>(OpenWriter);
+        Writes = new WriteQueue(() => _writer.Value);
     }
 
     public string FilePath { get; }
 
-    /// <summary>The one connection that writes; use it only while holding <see cref="WriteGate"/>.</summary>
-    internal SqliteConnection Writer => _writer.Value;
-
-    /// <summary>Serialises the writers of this process: one write transaction at a time.</summary>
-    internal SemaphoreSlim WriteGate { get; } = new(1, 1);
+    /// <summary>Every change of this process goes through here, applied on the one writer connection.</summary>
+    public WriteQueue Writes { get; }
 
     /// <summary>A pooled connection for reading (WAL readers never wait for the writer).</summary>
     public SqliteConnection OpenReader()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        EndOrphanedTransaction(connection);
         return connection;
     }
 
-    /// <summary>Switches the file to WAL and applies the migrations not yet applied, each in one transaction.</summary>
+    /// <summary>
+    /// Rolls back a transaction SQLite still holds open on a connection that has none in use (one left
+    /// by a failed statement), so the next BEGIN does not fail with "transaction within a transaction".
+    /// </summary>
+    internal static void EndOrphanedTransaction(SqliteConnection connection)
+    {
+        if (connection.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+            connection.Exec("ROLLBACK;");
+    }
+
+    /// <summary>
+    /// Switches the file to WAL and applies the migrations not yet applied, each in one transaction
+    /// (at start, before any request writes).
+    /// </summary>
     public void Migrate()
     {
-        WriteGate.Wait();
-        try
+        var db = _writer.Value;
+        var current = Convert.ToInt32(db.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version;"));
+        if (current > SchemaVersion)
+            throw new InvalidOperationException($"database schema {current} is newer than this server ({SchemaVersion})");
+        for (var v = current; v < Migrations.Length; v++)
         {
-            var db = Writer;
-            var current = Convert.ToInt32(db.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version;"));
-            if (current > SchemaVersion)
-                throw new InvalidOperationException($"database schema {current} is newer than this server ({SchemaVersion})");
-            for (var v = current; v < Migrations.Length; v++)
-            {
-                using var tx = db.BeginTransaction();
-                db.Exec(Migrations[v], tx);
-                db.Exec("INSERT INTO schema_version (version) VALUES ($v);", tx, ("$v", v + 1));
-                tx.Commit();
-            }
-        }
-        finally
-        {
-            WriteGate.Release();
+            using var tx = db.BeginTransaction();
+            db.Exec(Migrations[v], tx);
+            db.Exec("INSERT INTO schema_version (version) VALUES ($v);", tx, ("$v", v + 1));
+            tx.Commit();
         }
     }
 

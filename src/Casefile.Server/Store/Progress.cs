@@ -28,6 +28,15 @@ public sealed class BookProgress
             Chapters[chapterId] = chapter = new ChapterProgress { Id = chapterId };
         return chapter;
     }
+
+    public BookProgress Copy() => new()
+    {
+        Id = Id, CurrentLocationID = CurrentLocationID, CurrentLocationAnchor = CurrentLocationAnchor,
+        CurrentMusicID = CurrentMusicID, CurrentVertex = CurrentVertex, CurrentChapter = CurrentChapter, Started = Started,
+        Chapters = Chapters.ToDictionary(c => c.Key, c => c.Value.Copy(), StringComparer.Ordinal),
+        FamiliarChars = new Dictionary<string, bool>(FamiliarChars, StringComparer.Ordinal),
+        Evidences = Evidences.ToDictionary(e => e.Key, e => new Dictionary<string, bool>(e.Value, StringComparer.Ordinal), StringComparer.Ordinal),
+    };
 }
 
 public sealed class ChapterProgress
@@ -41,6 +50,17 @@ public sealed class ChapterProgress
     public Dictionary<string, Dictionary<string, int>> SelectedOptions { get; set; } = new(StringComparer.Ordinal);
     public float PriceMultiplier { get; set; } = 1f;
     public string PriceUUID { get; set; } = "";
+
+    public ChapterProgress Copy() => new()
+    {
+        Id = Id, Started = Started, Completed = Completed, Rewarded = Rewarded,
+        StartItems = new Dictionary<string, int>(StartItems, StringComparer.Ordinal),
+        PaidOptions = CopyMasks(PaidOptions), SelectedOptions = CopyMasks(SelectedOptions),
+        PriceMultiplier = PriceMultiplier, PriceUUID = PriceUUID,
+    };
+
+    private static Dictionary<string, Dictionary<string, int>> CopyMasks(Dictionary<string, Dictionary<string, int>> masks) =>
+        masks.ToDictionary(m => m.Key, m => new Dictionary<string, int>(m.Value, StringComparer.Ordinal), StringComparer.Ordinal);
 
     /// <summary>Option index i (-1..29) is the bit 2^(i+1) of a command's mask.</summary>
     public static int Bit(int option) =>
@@ -67,7 +87,12 @@ public static class ProgressStore
         var json = call.ProgressTexts.TryGetValue(bookId, out var changed)
             ? changed
             : call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
-        return json == null ? null : JsonConvert.DeserializeObject<BookProgress>(json);
+        if (json == null) return null;
+        var cache = call.Services.ProgressCache;
+        if (cache.Find(call.UserId, bookId, json) is { } known) return known;
+        var progress = JsonConvert.DeserializeObject<BookProgress>(json);
+        if (progress != null) cache.Keep(call.UserId, bookId, json, progress);
+        return progress;
     }
 
     public static void Save(Call call, BookProgress progress)
@@ -78,6 +103,7 @@ public static class ProgressStore
             ON CONFLICT (user_id, book_id) DO UPDATE SET json = excluded.json;
             """, ("$u", call.UserId), ("$b", progress.Id), ("$j", json));
         call.ProgressTexts[progress.Id] = json;
+        call.Services.ProgressCache.Keep(call.UserId, progress.Id, json, progress);
     }
 
     public static void Delete(Call call, string bookId)
@@ -108,5 +134,34 @@ public static class ProgressStore
         foreach (var (bookId, json) in call.ProgressTexts)
             if (json != null && !seen.Contains(bookId)) texts.Add(json);
         return new JRaw("[" + string.Join(",", texts) + "]");
+    }
+}
+
+/// <summary>
+/// Parsed progress records by their stored text, so the next request of a player need not parse the
+/// same text again. An entry is used only when the stored text is exactly the one it was made from,
+/// so it can never stand for a record changed since; callers get their own copy to change.
+/// </summary>
+public sealed class ProgressCache(int maxEntries = 4096)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (string Text, BookProgress Parsed)> _entries = new();
+
+    public BookProgress? Find(string userId, string bookId, string text) =>
+        _entries.TryGetValue((userId, bookId), out var entry) && string.Equals(entry.Text, text, StringComparison.Ordinal)
+            ? entry.Parsed.Copy()
+            : null;
+
+    private int _count;
+
+    public void Keep(string userId, string bookId, string text, BookProgress progress)
+    {
+        var key = (userId, bookId);
+        // Counted roughly (Count would lock the whole table); past the bound it starts empty again.
+        if (!_entries.ContainsKey(key) && Interlocked.Increment(ref _count) > maxEntries)
+        {
+            _entries.Clear();
+            Interlocked.Exchange(ref _count, 0);
+        }
+        _entries[key] = (text, progress.Copy());
     }
 }
