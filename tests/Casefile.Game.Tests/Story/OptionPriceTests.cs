@@ -57,6 +57,24 @@ public sealed class OptionPriceTests : IDisposable
         Assert.Equal(price, OptionPricing.Price(cost, multiplier, chapterFactor, active ? pass : null));
     }
 
+    [Theory]
+    [InlineData("demo_case", 5_000, 0.8f)]
+    [InlineData("demo_case", -1, null)]
+    [InlineData("demo_case", 0, null)]
+    [InlineData("other_book", 5_000, null)]
+    public void TheServerAppliesTheBooksPassOnlyWhileThePlayerHoldsIt(string bookId, long remainingMs, float? discount)
+    {
+        var content = new ContentCatalog(Casefile.Game.Tests.Core.DemoContent.Root);
+        const long now = 1_800_000_000_000;
+
+        Assert.Equal(discount, OptionPricing.ActivePassDiscount(content, bookId, new Dictionary<int, long> { [1] = now + remainingMs }, now));
+        // The demo book's paid S4 option (15 crystals) under its active pass.
+        if (discount is { } d)
+        {
+            Assert.Equal(12, OptionPricing.Price(15, OptionPricing.SettingsMultiplier, 1f, d));
+        }
+    }
+
     [Fact]
     public void ThePlainCostIsTheAnswerWithoutTheChaptersProgress()
     {
