@@ -15,6 +15,9 @@ public partial class TutorialManager : BaseManager
     /// <summary>Whether a tutorial sequence is active and not completed; none exists yet.</summary>
     public virtual bool HasActiveSequence() => false;
 
+    /// <summary>Whether the tutorial blocks a tap on <paramref name="clicked"/>; no tutorial runs yet, so none is blocked.</summary>
+    public virtual bool IsClickDisabled(object? clicked) => false;
+
     /// <summary>Makes a fresh, injected TutorialManager per call.</summary>
     public class Factory : PlaceholderFactory<TutorialManager>
     {

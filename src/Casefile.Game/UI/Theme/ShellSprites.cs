@@ -10,12 +10,12 @@ public sealed class ShellSprites
     {
         ArgumentNullException.ThrowIfNull(textures);
         const int size = 96;
-        Card = Sprite.Whole("shell_card", textures.FromPixels("shell_card", size, size, GallerySprites.RoundedRect(size, size, 32)), new SliceBorder(40, 40, 40, 40));
+        Card = Sprite.Whole("shell_card", textures.FromPixels("shell_card", size, size, GallerySprites.RoundedRect(size, size, (int)Theme.Default.CornerRadius)), new SliceBorder(40, 40, 40, 40));
         Circle = Sprite.Whole("shell_circle", textures.FromPixels("shell_circle", 128, 128, GallerySprites.RoundedRect(128, 128, 64)));
         Glow = Sprite.Whole("shell_glow", textures.FromPixels("shell_glow", 128, 128, SoftGlow(128)));
     }
 
-    /// <summary>A white card with 32 px corners at the reference size.</summary>
+    /// <summary>A white card with the theme's corner radius at the reference size.</summary>
     public Sprite Card { get; }
 
     public Sprite Circle { get; }
