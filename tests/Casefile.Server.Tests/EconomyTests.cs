@@ -169,10 +169,15 @@ public sealed class EconomyTests
         var payments = await client.OkAsync("/android-payment/list");
         Assert.Equal(10, (int)payments["crystal_small"]!["drop"]!["crystal"]!);
 
+        // The four ladders report the last step taken: -1 before any ad, so the first step is 0.
+        var fresh = await client.OkAsync("/profile/get");
+        Assert.All(new[] { "adsId", "badgesId", "hubId", "wheelAdsId" }, key => Assert.Equal(-1, (int)fresh[key]!));
+
         await client.OkAsync("/qd/ironsource/check", new JObject { ["daily_ads"] = "1" });
         Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["daily_ads"] = "2" })));
         var profile = await client.OkAsync("/profile/get");
-        Assert.Equal(1, (int)profile["adsId"]!);
+        Assert.Equal(0, (int)profile["adsId"]!);
+        Assert.Equal(-1, (int)profile["hubId"]!);
         Assert.Equal(600_000L, (long)profile["tillDailyQuests"]!);
 
         await client.OkAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" });

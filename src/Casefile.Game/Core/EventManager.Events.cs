@@ -106,6 +106,11 @@ public partial class EventManager
     public event Action<string>? OnInAppMultiplierCleared;
     public event Action<BankManager.ExclusiveType>? OnExclusivesStateUpdated;
 
+    /// <summary>A lower layer asks for a window with its data (the window manager sets the data, then shows it).</summary>
+    public event Action<Enums.UIBaseType, object?>? OnShowWindowRequested;
+
+    public void HandleShowWindowRequested(Enums.UIBaseType type, object? data) => OnShowWindowRequested?.Invoke(type, data);
+
     public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
 
     public void HandleLoaderStateUpdated(Enums.LoaderStateEnum loaderStateEnum, float progress) => LoaderStateUpdated?.Invoke(loaderStateEnum, progress);

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Platform.Core;
 
 namespace Casefile.Game.Economy;
 
@@ -19,10 +20,19 @@ public partial class RewardManager
     /// <summary>Milliseconds until the next free wheel spin; -1 before the first profile.</summary>
     public long TillWHeelReward = -1;
 
-    public readonly TimerState DailyRewardRemaining = new();
-    public readonly TimerState BadgesRewardRemaining = new();
-    public readonly TimerState HubRewardRemaining = new();
-    public readonly TimerState WheelRewardRemaining = new();
+    private TimerState? _dailyRewardRemaining;
+    private TimerState? _badgesRewardRemaining;
+    private TimerState? _hubRewardRemaining;
+    private TimerState? _wheelRewardRemaining;
+
+    // The run's wall clock (the client's), so that tests and a paused machine count alike.
+    public TimerState DailyRewardRemaining => _dailyRewardRemaining ??= new TimerState(Clock);
+
+    public TimerState BadgesRewardRemaining => _badgesRewardRemaining ??= new TimerState(Clock);
+
+    public TimerState HubRewardRemaining => _hubRewardRemaining ??= new TimerState(Clock);
+
+    public TimerState WheelRewardRemaining => _wheelRewardRemaining ??= new TimerState(Clock);
 
     /// <summary>The last step taken on each rewarded-ad ladder; the next one is this + 1.</summary>
     public int PendingAdIdx = -1;
@@ -58,6 +68,17 @@ public partial class RewardManager
 
     public float WheelCountdownRemaining => CountdownSeconds(TillWHeelReward, WheelRewardRemaining);
 
+    public bool IsWatchingAdsRefreshed => AdsCountdownRemaining < 0;
+
+    public bool IsBadgesWatchingAdsRefreshed => BadgesAdsCountdownRemaining < 0;
+
+    public bool IsHubAdRefreshed => HubAdCountdownRemaining < 0;
+
+    /// <summary>The hub ladder has a next step.</summary>
+    public bool IsHubAdAvailable => HubAdIdx + 1 < (_configManager.MainConfigData?.Ads?.HubAds?.Length ?? 0);
+
+    private IWallClock Clock => _networkManager?.Net?.WallClock ?? TimeUtils.Clock;
+
     /// <summary>Each entry (item id to seconds until its next restore) restarts that item's restore timer.</summary>
     public void UpdateEnergy(IReadOnlyDictionary<string, int>? timersByItems)
     {
@@ -82,7 +103,13 @@ public partial class RewardManager
 
     private static float CountdownSeconds(long tillMillis, TimerState timer) => tillMillis / 1000f - timer.ElapsedSeconds;
 
-    private void HandleGameStateLoaded(GameState gameState) => LoadEnergy();
+    private void HandleGameStateLoaded(GameState gameState)
+    {
+        ArgumentNullException.ThrowIfNull(gameState);
+        _rewardManagerState = gameState.rewardManagerState ??= new RewardManagerState();
+        _startUpdatingQuests = true;
+        LoadEnergy();
+    }
 
     /// <summary>One controller per configuration item that restores by itself.</summary>
     private void LoadEnergy()
@@ -92,7 +119,7 @@ public partial class RewardManager
         {
             if (item is { RestoreAmount: > 0 })
             {
-                var controller = new EnergyController(item, _inventoryManager.Count);
+                var controller = new EnergyController(item, _inventoryManager.Count, Clock);
                 controller.UpdateCount();
                 EnergyControllers.Add(controller);
             }
@@ -111,9 +138,9 @@ public partial class RewardManager
     }
 
     /// <summary>An item that restores over time: its configuration, its last read count and its restore timer.</summary>
-    public sealed class EnergyController(ItemData item, Func<string, int> getCount)
+    public sealed class EnergyController(ItemData item, Func<string, int> getCount, IWallClock clock)
     {
-        private readonly TimerState _restoreTimer = new();
+        private readonly TimerState _restoreTimer = new(clock);
         private int _cachedCount;
 
         public event Action? OnCountChange;
@@ -132,6 +159,12 @@ public partial class RewardManager
         public float RestoreDuration => Item.RestoreDelayInSeconds;
 
         public bool IsEnergyRestoreAvailable => _cachedCount < Item.MaxAmount;
+
+        /// <summary>The refill price: currency id to amount (the first entry is the price).</summary>
+        public Dictionary<string, int> RestoreCost => Item.RefillPrice ?? new Dictionary<string, int>();
+
+        /// <summary>Below the maximum with the server's restore time run out: the profile is due.</summary>
+        public bool IsRestoreDue => IsEnergyRestoreAvailable && TimeTillRestore <= 0;
 
         public void RestartRestoreTimer(long millis) => _restoreTimer.SetTarget(millis);
 

@@ -66,6 +66,8 @@ public partial class UIManager : BaseManager, ITickable
             _taskManager.AddTask(LoadWindowsBundle());
         }
 
+        _eventManager.OnShowWindowRequested -= ShowRequested;
+        _eventManager.OnShowWindowRequested += ShowRequested;
         GameLogger.Log("[TEST] UIManager.Start D Start windows loading");
         Preload(Enums.UIBaseType.TopPanel);
         Preload(Enums.UIBaseType.BotPanel);
@@ -74,6 +76,14 @@ public partial class UIManager : BaseManager, ITickable
         Preload(Enums.UIBaseType.InfoLinePopUp);
         Preload(Enums.UIBaseType.LoadingPopUp);
         yield break;
+    }
+
+    // The economy and the story ask for windows through the hub; a window that cannot be made is
+    // logged where it is made, so the ask itself needs no handler of its own.
+    private void ShowRequested(Enums.UIBaseType type, object? data)
+    {
+        SetData(type, data).Catch(_ => { });
+        Show(type).Catch(_ => { });
     }
 
     // Nothing waits on a preloaded window; a failure to make it is logged where it happens.

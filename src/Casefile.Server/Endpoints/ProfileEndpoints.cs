@@ -42,17 +42,21 @@ public static class ProfileEndpoints
             ["tillNextBadgesReward"] = timers.MillisTillReady(call, AdPlacements.Badges.Key),
             ["tillNextHubReward"] = timers.MillisTillReady(call, AdPlacements.Hub.Key),
             ["sinceLastPayment"] = 0,
-            ["adsId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Daily.Key),
-            ["badgesId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Badges.Key),
-            ["hubId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Hub.Key),
+            ["adsId"] = LastAdStep(timers, AdPlacements.Daily.Key),
+            ["badgesId"] = LastAdStep(timers, AdPlacements.Badges.Key),
+            ["hubId"] = LastAdStep(timers, AdPlacements.Hub.Key),
             ["tillVIP"] = tillVip,
             ["sessionsCount"] = Accounts.SessionsCount(call),
             ["paidTotal"] = 0,
             ["abTest"] = Accounts.IsAbTest(call),
-            ["wheelAdsId"] = timers.AdIndex.GetValueOrDefault(AdPlacements.Wheel.Key),
+            ["wheelAdsId"] = LastAdStep(timers, AdPlacements.Wheel.Key),
             ["tillNextWheelReward"] = EconomyEndpoints.MillisTillFreeSpin(call, timers),
         });
     }
+
+    // The counters hold the number of ads granted today; the client reads the last step taken
+    // (-1 before any) and offers the step after it.
+    private static int LastAdStep(PlayerTimers timers, string key) => timers.AdIndex.GetValueOrDefault(key) - 1;
 
     private static Reply Settings(Call call) => Reply.Ok(new JObject
     {

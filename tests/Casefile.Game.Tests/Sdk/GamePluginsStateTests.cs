@@ -111,7 +111,7 @@ public sealed class GamePluginsStateTests : PlayerWorldTests
     {
         var state = State();
         Assert.Null(state.RewardState);
-        var energy = new RewardManager.EnergyController(new ItemData { Id = "energy", MaxAmount = 5, RestoreAmount = 1, RestoreDelayInSeconds = 600 }, _ => 3);
+        var energy = new RewardManager.EnergyController(new ItemData { Id = "energy", MaxAmount = 5, RestoreAmount = 1, RestoreDelayInSeconds = 600 }, _ => 3, Game.Host.WallClock);
         energy.UpdateCount();
         energy.RestartRestoreTimer(100_000);
         World.Rewards.EnergyControllers.Add(energy);
