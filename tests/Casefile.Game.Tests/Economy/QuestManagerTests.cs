@@ -321,8 +321,10 @@ public sealed class QuestManagerTests : PlayerWorldTests
         Game.RunFor(0.5);
         Assert.Empty(Proxy.Paths);
 
+        // Both lists twice: the quest manager's own refresh, and the reward manager's ask for a
+        // profile read, which refreshes them as well.
         World.Events.HandleApplicationPause(false);
-        Game.RunUntil(() => Proxy.Paths.Count == 2 && Quests.Quests.Count > 0);
-        Assert.Equal(ListPaths, Proxy.Paths);
+        Game.RunUntil(() => Proxy.Paths.Count == 4 && Quests.Quests.Count > 0);
+        Assert.All(ListPaths, path => Assert.Equal(2, Proxy.Paths.Count(p => p == path)));
     }
 }

@@ -138,7 +138,11 @@ public sealed class NetFixture : IDisposable
         : type == typeof(GameManager) ? GameManager
         : type == typeof(GameLogger) ? Logger
         : type == typeof(AsyncProcessor) ? AsyncProcessor
+        : type == typeof(Casefile.Game.Core.Localization.LocalizationPackage) ? Localization
         : null!;
+
+    /// <summary>The run's translation tables, empty until a test imports one.</summary>
+    public Casefile.Game.Core.Localization.LocalizationPackage Localization { get; } = new() { CurrentLanguage = "English" };
 
     /// <summary>A manager made without the factories its start-up needs.</summary>
     private static T Bare<T>() => (T)typeof(T).GetConstructors().Single().Invoke(new object?[typeof(T).GetConstructors().Single().GetParameters().Length]);
