@@ -20,7 +20,7 @@ public sealed class WindowDriver : IDisposable
     private readonly IDisposable _draw;
     private const double DisplayFrameSeconds = 1.0 / 60.0;
     private readonly FrameRecorder _recorder = new();
-    private readonly System.Diagnostics.Stopwatch _sinceDraw = new();
+    private readonly System.Diagnostics.Stopwatch _sinceLook = new();
     private bool _drewLastFrame;
     private (int Width, int Height) _drawnSize;
     private Func<bool>? _captureWhen;
@@ -100,15 +100,22 @@ public sealed class WindowDriver : IDisposable
             _window.Renderer.RequestCapture(_capturePath);
         }
 
-        _display.Render(_recorder);
         var size = (_window.Width, _window.Height);
-        var due = !_sinceDraw.IsRunning || _sinceDraw.Elapsed.TotalSeconds >= DisplayFrameSeconds;
-        _drewLastFrame = capture || size != _drawnSize || (_recorder.Changed && due);
+        var due = !_sinceLook.IsRunning || _sinceLook.Elapsed.TotalSeconds >= DisplayFrameSeconds;
+        if (!capture && !due && size == _drawnSize)
+        {
+            // Within one display frame of the last look: loading runs many frames in that time.
+            _drewLastFrame = false;
+            return;
+        }
+
+        _sinceLook.Restart();
+        _display.Render(_recorder);
+        _drewLastFrame = capture || size != _drawnSize || _recorder.Changed;
         if (_drewLastFrame)
         {
             _recorder.Replay(_window.Renderer);
             _drawnSize = size;
-            _sinceDraw.Restart();
             DrawnFrames++;
         }
 
