@@ -215,8 +215,9 @@ public sealed class EconomyTests
         var before = await client.CountAsync("crystal");
         static JObject Ad(string bookAndChapter) => new() { ["book"] = bookAndChapter };
 
-        foreach (var never in new[] { "case_one|$|no_such_chapter", "no_such_book|$|ch_1", "case_one|$|", "case_one|$|ch_1" })
-            Assert.NotEqual(0, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad(never))));
+        // Unknown book or chapter, a bad parameter, then a known chapter not yet completed.
+        foreach (var (never, code) in new[] { ("case_one|$|no_such_chapter", 2), ("no_such_book|$|ch_1", 2), ("case_one|$|", 2), ("case_one", 2), ("case_one|$|ch_1", 180) })
+            Assert.Equal(code, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad(never))));
         var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
         await client.OkAsync("/qd/chapter/open/sync", chapter);
         await client.OkAsync("/qd/chapter/finish/sync", chapter);

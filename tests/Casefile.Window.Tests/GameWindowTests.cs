@@ -4,6 +4,7 @@ using Newtonsoft.Json.Linq;
 using Casefile.App;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
+using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
@@ -11,6 +12,7 @@ using Casefile.Platform.Gallery;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Input;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Raylib;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -62,14 +64,15 @@ public sealed class GameWindowTests : IDisposable
         Click(screen, loop, Rect(panel.acceptBtn!).Center);
         Assert.False(panel.IsShown);
 
-        // Loading goes on behind the loader's bar.
-        Assert.True(loop.RunUntil(() => game.LoaderProgress.TargetSize > 0.3f || session.FirstView is not null, 30));
-        if (session.FirstView is null)
-        {
-            var loader = Capture(loop, screen, "loader");
-            var fill = game.LoaderProgress.progressBar!.WorldRect();
-            Near(Theme.Default.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
-        }
+        // Loading goes on behind the loader's bar: held at the first download past the sign-in, the bar shows.
+        run.Content.HoldWhile = () => game.LoaderProgress.TargetSize >= 0.3f;
+        Assert.True(loop.RunUntil(() => run.Content.Held > 0, 30), "no download was asked for past the sign-in");
+        Assert.Null(session.FirstView);
+        Assert.True(loop.RunUntil(() => game.LoaderProgress.BarSize >= 0.3f, 5), "the bar did not fill to its stage");
+        var loader = Capture(loop, screen, "loader");
+        var fill = game.LoaderProgress.progressBar!.WorldRect();
+        Near(Theme.Default.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
+        run.Content.Release();
 
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
         Assert.Equal("MenuView", session.FirstView);
@@ -216,14 +219,18 @@ public sealed class GameWindowTests : IDisposable
         private readonly AsyncRuntime _runtime;
         private readonly GameServerConnection _server;
 
-        private WindowRun(AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop)
+        private WindowRun(AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop, HeldContent content)
         {
             _runtime = runtime;
             _server = server;
             Screen = screen;
             Session = session;
             Loop = loop;
+            Content = content;
         }
+
+        /// <summary>The game's downloads, which the test may hold.</summary>
+        public HeldContent Content { get; }
 
         public AppScreen Screen { get; }
 
@@ -251,19 +258,69 @@ public sealed class GameWindowTests : IDisposable
             var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
             var screen = AppScreen.Open(context.Host, options!, stderr, context.Runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
             context = context with { Deployment = server.Deployment, Display = screen.Display };
-            var session = new GameSession(context);
+            var content = new HeldContent(new HttpContentTransport(context.Runtime.Dispatcher, context.Runtime.Routines));
+            var session = new GameSession(context, content);
             var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
             context.Runtime.Lifecycle.NotifyStarted();
             session.Start();
-            return new WindowRun(context.Runtime, server, screen, session, loop);
+            return new WindowRun(context.Runtime, server, screen, session, loop, content);
         }
 
         public void Dispose()
         {
             Session.Dispose();
+            Content.Dispose();
             Screen.Dispose();
             _server.Dispose();
             _runtime.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The content transport with a switch: while <see cref="HoldWhile"/> is true at the time of a request,
+    /// the request waits until <see cref="Release"/>. Requests come and settle on the main thread.
+    /// </summary>
+    private sealed class HeldContent(HttpContentTransport inner) : IContentTransport, IDisposable
+    {
+        private readonly List<Action> _held = new();
+        private bool _disposed;
+
+        public Func<bool>? HoldWhile { get; set; }
+
+        public int Held { get; private set; }
+
+        public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress)
+        {
+            if (HoldWhile?.Invoke() != true)
+            {
+                return inner.Get(request, onRetry, onProgress);
+            }
+
+            var later = new Promise<byte[]>();
+            Held++;
+            _held.Add(() => inner.Get(request, onRetry, onProgress).Done(later.Resolve, later.Reject));
+            return later;
+        }
+
+        public void Release()
+        {
+            HoldWhile = null;
+            foreach (var send in _held.ToArray())
+            {
+                send();
+            }
+
+            _held.Clear();
+        }
+
+        // The game's container disposes what it was given, and the run disposes it again.
+        public void Dispose()
+        {
+            if (!_disposed)
+            {
+                _disposed = true;
+                inner.Dispose();
+            }
         }
     }
 

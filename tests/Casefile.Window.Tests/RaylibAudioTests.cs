@@ -27,18 +27,32 @@ public class RaylibAudioTests
         source.Volume = 1f;
         source.Play();
         tweens.FadeVolume(source, 0.2f, 0.25f);
-        host.RunFor(1);
+        host.RunFor(0.25);
+        Assert.Equal(0.2f, source.Volume, 4);
+        Assert.True(source.IsPlaying);
+        host.RunFor(0.75);
         Assert.Equal([0.5], ends);
+        Assert.False(source.IsPlaying);
 
         source.Play();
         host.RunFor(0.25);
         source.Stop();
+        Assert.False(source.IsPlaying);
         host.RunFor(1);
         Assert.Single(ends);
-        audio.UnloadClip(clip);
-        source.Play();
 
-        Assert.True(lines.Count(l => l.Level >= LogLevel.Warning) <= 1);
+        // Unloading takes the clip from its sources: playing again plays nothing and never ends.
+        audio.UnloadClip(clip);
+        Assert.Null(source.Clip);
+        source.Play();
+        host.RunFor(1);
+        Assert.False(source.IsPlaying);
+        Assert.Single(ends);
+
+        // Only a missing device is worth a warning, and then exactly one.
+        var warnings = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(audio.IsSilent ? 1 : 0, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("sound is off", w));
     }
 
     private static byte[] Wav(float seconds, int rate = 22050)

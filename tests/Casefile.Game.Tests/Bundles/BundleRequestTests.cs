@@ -30,14 +30,13 @@ public sealed class BundleRequestTests : IDisposable
         _files.Dispose();
     }
 
-    [Theory]
-    [InlineData("a\nb\nc\nd\ne\n    Hash: 0123456789ABCDEF0123456789abcdef\nz", "0123456789abcdef0123456789abcdef")]
-    [InlineData("", BundleNames.ZeroHash)]
-    [InlineData("a\nb\nc\nd\ne", null)]
-    [InlineData("a\nb\nc\nd\ne\n    Hash: 0123", null)]
-    [InlineData("a\nb\nc\nd\ne\n    Hash 0123456789abcdef0123456789abcdef", null)]
-    public void TheHashComesFromTheSixthLineAfterItsFirstColon(string manifest, string? hash) =>
-        Assert.Equal(hash, BundleRequests.GetHashFromManifest(manifest));
+    [Fact]
+    public void AServedManifestCallsBackWithItsHash()
+    {
+        var calls = new List<string?>();
+        _requests.ManifestRequest("book_store_data.manifest?1", calls.Add);
+        Assert.Equal(new string?[] { Current("book_store_data").Hash }, calls);
+    }
 
     [Fact]
     public void ADownloadIsVerifiedCachedAndThenTakenFromTheCache()
@@ -87,15 +86,18 @@ public sealed class BundleRequestTests : IDisposable
     [Fact]
     public void DataWhoseMd5IsNotTheManifestHashIsCorruptAndEndsInNoneAfterBoundedRestarts()
     {
+        // A readable archive of the right bundle, only not the bytes the manifest names: the hash alone refuses it.
         var (name, hash) = Current("book_store_sounds");
-        var (other, otherHash) = Current("book_store_data");
-        _files.Content.Overrides[name + "_" + hash] = DemoBundles.Store.GetBundle(other + "_" + otherHash)!;
+        var wrongBytes = new BundleWriter(name).AddText("note", BundleAssetType.Text, "not these").ToArray();
+        Assert.True(BundleArchive.TryOpen(wrongBytes, out var archive, out _));
+        Assert.Equal(name, archive!.Name);
+        _files.Content.Overrides[name + "_" + hash] = wrongBytes;
         _requests.Settings = _requests.Settings with { CorruptRestarts = 2 };
 
         Assert.Null(Fetch(name, hash, expectCallback: true));
         Assert.Equal(new[] { "start", "Retry", "start", "Retry", "start", "Retry" }, _events.Analytics);
         Assert.False(Directory.Exists(Path.Combine(_files.DataDir, "_AppCache", name)));
-        Assert.Contains(_events.NetLogs, l => l.Contains("stays corrupt", StringComparison.Ordinal));
+        Assert.Contains(_events.NetLogs, l => l.Contains("stays corrupt: its MD5 is not " + hash, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -91,9 +91,10 @@ public class FiniteStateMachineTests
     public void TransitionCallbacksNeedAKnownPairAndActionsMustExist()
     {
         var fsm = new FiniteStateMachine<S, C>(_table);
-        var error = Assert.ThrowsAny<Exception>(() => fsm.RegisterTransitionCallback(S.B, C.Go, () => { }));
+        var error = Assert.Throws<InvalidOperationException>(() => fsm.RegisterTransitionCallback(S.B, C.Go, () => { }));
         Assert.Equal("Transition not found: (B, Go)", error.Message);
-        Assert.ThrowsAny<Exception>(() => fsm.UnregisterTransitionCallback(S.B, C.Back, () => { }));
+        error = Assert.Throws<InvalidOperationException>(() => fsm.UnregisterTransitionCallback(S.B, C.Back, () => { }));
+        Assert.Equal("Transition not found: (B, Back)", error.Message);
         Assert.Equal("action", Assert.Throws<ArgumentNullException>(() => fsm.RegisterOnStateEnterCallback(S.A, null!)).ParamName);
     }
 

@@ -5,6 +5,7 @@ using Casefile.Game.Tests.Bundles;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tests.Core;
 
@@ -122,10 +123,12 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
-    public void ManagerFactoriesAreForTheGameManagerOnly()
+    public void ManagerAndViewFactoriesAreOnlyForTheirOwners()
     {
-        Assert.ThrowsAny<Exception>(() => Game.Container.Resolve<RewardManager.Factory>());
-        Assert.ThrowsAny<Exception>(() => Game.Container.Resolve<MenuView.Factory>());
+        var manager = Assert.Throws<InjectionException>(() => Game.Container.Resolve<RewardManager.Factory>());
+        Assert.Equal("'RewardManager.Factory' may be injected only into 'GameManager', not into a direct request.", manager.Message);
+        var view = Assert.Throws<InjectionException>(() => Game.Container.Resolve<MenuView.Factory>());
+        Assert.Equal("'MenuView.Factory' may be injected only into 'SceneViewManager', not into a direct request.", view.Message);
     }
 
     [Fact]

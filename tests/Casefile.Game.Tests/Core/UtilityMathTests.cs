@@ -40,22 +40,45 @@ public class UtilityMathTests
         Assert.Equal(0f, FastMath.SqrtRough(-1f));
     }
 
-    [Fact]
-    public void RoundingFamilyFollowsItsOwnRules()
+    [Theory]
+    [InlineData("floor", -1f, -1)]
+    [InlineData("floor", -0.5f, -1)]
+    [InlineData("floor", 2.7f, 2)]
+    [InlineData("ceil", 0f, 0)]
+    [InlineData("ceil", 2.1f, 3)]
+    [InlineData("ceil", -2.1f, -2)]
+    [InlineData("round", -2.5f, -3)] // halves go away from zero
+    [InlineData("round", 2.5f, 3)]
+    [InlineData("round", 2.4f, 2)]
+    public void RoundingGoesTheWayItsNameSays(string rule, float value, int expected)
     {
-        Assert.Equal(-1, FastMath.Floor(-1f));
-        Assert.Equal(-1, FastMath.Floor(-0.5f));
-        Assert.Equal(2, FastMath.Floor(2.7f));
-        Assert.Equal(0, FastMath.Ceil(0f));
-        Assert.Equal(3, FastMath.Ceil(2.1f));
-        Assert.Equal(-3, FastMath.Round(-2.5f));
-        Assert.Equal(3, FastMath.Round(2.5f));
-        Assert.Equal(10, FastMath.Clamp(5, 10, 0));
-        Assert.Equal(1f, FastMath.Sign(0f));
-        Assert.Equal(-1f, FastMath.Sign(-0.1f));
-        Assert.True(FastMath.Equals(0.5f, 0.5f));
-        Assert.False(FastMath.Equals(0.5f, 0.50001f));
+        Func<float, int> round = rule switch
+        {
+            "floor" => FastMath.Floor,
+            "ceil" => FastMath.Ceil,
+            _ => FastMath.Round,
+        };
+        Assert.Equal(expected, round(value));
     }
+
+    [Theory]
+    [InlineData(5, 10, 0, 10)] // a reversed range gives its minimum
+    [InlineData(-3, 0, 10, 0)]
+    [InlineData(12, 0, 10, 10)]
+    [InlineData(7, 0, 10, 7)]
+    public void ClampKeepsToTheMinimumFirst(int value, int min, int max, int expected)
+        => Assert.Equal(expected, FastMath.Clamp(value, min, max));
+
+    [Theory]
+    [InlineData(0f, 1f)] // zero counts as positive
+    [InlineData(-0.1f, -1f)]
+    [InlineData(3f, 1f)]
+    public void SignIsOneOrMinusOne(float value, float expected) => Assert.Equal(expected, FastMath.Sign(value));
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(0.5f, 0.50001f, false)]
+    public void EqualsIsExact(float a, float b, bool expected) => Assert.Equal(expected, FastMath.Equals(a, b));
 
     [Theory]
     [InlineData(-1, Enums.OptionType.Opt0)]

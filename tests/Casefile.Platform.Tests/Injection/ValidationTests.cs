@@ -34,26 +34,40 @@ public class ValidationTests
         },
     };
 
-    public static TheoryData<string, string> Cases => new()
+    // Whether the fault is caught by validation, before anything is constructed, or only while constructing:
+    // a fault that validation skips would still fail in Build with the same message, later.
+    public static TheoryData<string, bool, string> Cases => new()
     {
-        { "constructor argument", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
-        { "restricted factory", "'ValidationTests.Widget.Factory' may be injected only into 'ValidationTests.Owner', not into 'ValidationTests.Stranger'" },
-        { "bound twice", "'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor' is bound 2 times" },
-        { "constructor cycle", "Constructor cycle through 'ValidationTests." },
-        { "factory product", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
-        { "template component", "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },
+        { "constructor argument", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
+        { "restricted factory", true, "'ValidationTests.Widget.Factory' may be injected only into 'ValidationTests.Owner', not into 'ValidationTests.Stranger'" },
+        { "bound twice", true, "'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor' is bound 2 times" },
+        { "constructor cycle", false, "Constructor cycle through 'ValidationTests." },
+        { "factory product", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
+        { "template component", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ABadInstallationFailsAtBuildWithAMessageNamingTheTypes(string install, string expected)
+    public void ABadInstallationFailsAtBuildWithAMessageNamingTheTypes(string install, bool byValidation, string expected)
     {
         var container = new DiContainer(new Casefile.Platform.Scene.Scene());
         Installs[install](container);
 
+        if (byValidation)
+        {
+            var early = Assert.Throws<InjectionException>(container.Validate);
+            Assert.StartsWith("Dependency validation failed:", early.Message);
+            Assert.Contains(expected, early.Message);
+        }
+        else
+        {
+            container.Validate();
+        }
+
         var error = Assert.Throws<InjectionException>(container.Build);
 
         Assert.Contains(expected, error.Message);
+        Assert.Equal(byValidation, error.Message.StartsWith("Dependency validation failed:", StringComparison.Ordinal));
         Assert.False(container.IsBuilt);
     }
 

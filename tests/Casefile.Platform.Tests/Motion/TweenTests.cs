@@ -192,6 +192,34 @@ public class TweenTests
         Assert.Equal(new Vector3(2f, -4f, 1f), v);
     }
 
+    // Off the midpoint, so an in-out ease or a linear fallback cannot pass by symmetry.
+    [Theory]
+    [InlineData(null, 0f, 4.375f, 9.375f)]
+    [InlineData(Ease.InOutCubic, 0f, 0.625f, 9.375f)]
+    [InlineData(Ease.InQuad, 0f, 0.625f, 5.625f)]
+    [InlineData(Ease.InBack, 2f, -0.78125f, 1.40625f)]
+    public void Tween_follows_its_ease_or_the_default_out_quad(Ease? ease, float overshoot, float atQuarter, float atThreeQuarters)
+    {
+        var f = new TweenFixture();
+        var t = f.Runner.To(() => f.Value, v => f.Value = v, 10f, 1f);
+        if (ease is { } e)
+        {
+            if (overshoot != 0f)
+            {
+                t.SetEase(e, overshoot);
+            }
+            else
+            {
+                t.SetEase(e);
+            }
+        }
+
+        f.Run(0.25);
+        Assert.Equal(atQuarter, f.Value, 4);
+        f.Run(0.5);
+        Assert.Equal(atThreeQuarters, f.Value, 4);
+    }
+
     [Fact]
     public void Custom_curve_overshoots_the_end_value()
     {

@@ -138,6 +138,47 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AChangeDeepInsideNestedGroupsAfterTheFirstFrameReachesEveryLevel()
+    {
+        // list (vertical, fitted) > row (horizontal) > cell (vertical) > label: the label changes later.
+        var ui = new UiFixture();
+        var list = Rect("list", ui.Root, 600, 10);
+        var vertical = With<VerticalLayoutGroup>(list);
+        vertical.Spacing = 10;
+        vertical.ChildForceExpandHeight = false;
+        With<ContentSizeFitter>(list).VerticalFit = FitMode.PreferredSize;
+        var rows = new List<RectTransform>();
+        var labels = new List<Label>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = Rect("row" + i, list);
+            With<HorizontalLayoutGroup>(row).ChildForceExpandHeight = false;
+            var cell = Rect("cell", row);
+            With<VerticalLayoutGroup>(cell).ChildForceExpandHeight = false;
+            var label = With<Label>(Rect("text", cell));
+            label.Text = "One line";
+            rows.Add(row);
+            labels.Add(label);
+        }
+
+        ui.Frame();
+        var oneLine = rows[0].Size.Y;
+        Near(3 * oneLine + 20, list.Size.Y);
+
+        labels[1].Text = "Three lines of text wrapped at the row width, long enough to wrap twice";
+        ui.Frame();
+        var grown = rows[1].Size.Y;
+        Assert.True(grown > oneLine * 2.5f, $"row height {grown} after one line of {oneLine}");
+        Near(oneLine + 10 + grown + 10, FromTopLeft(list, rows[2]).Y);
+        Near(2 * oneLine + grown + 20, list.Size.Y);
+
+        labels[1].Text = "Short";
+        ui.Frame();
+        Near(oneLine, rows[1].Size.Y);
+        Near(3 * oneLine + 20, list.Size.Y);
+    }
+
+    [Fact]
     public void LayoutRebuildsOnlyWhenSomethingChanged()
     {
         var ui = new UiFixture();
