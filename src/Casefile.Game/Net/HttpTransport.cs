@@ -38,6 +38,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private readonly MainThreadDispatcher _dispatcher;
     private readonly RoutineRunner _routines;
     private readonly CancellationTokenSource _closing = new();
+    private int _attemptsOnTheWire;
 
     public HttpTransport(MainThreadDispatcher dispatcher, RoutineRunner routines)
     {
@@ -53,6 +54,9 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    /// <summary>Attempts sent whose outcome the main thread has not taken yet (queued outcomes count until they run).</summary>
+    public int AttemptsOnTheWire => Volatile.Read(ref _attemptsOnTheWire);
 
     public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry)
     {
@@ -72,12 +76,17 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
 
     private void Attempt(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone)
     {
+        Interlocked.Increment(ref _attemptsOnTheWire);
         System.Threading.Tasks.Task.Run(() => SendOnceAsync(request)).ContinueWith(
             t =>
             {
                 var error = t.IsCanceled ? new OperationCanceledException("the transport was closed") : t.Exception?.GetBaseException();
                 var body = error is null ? t.Result : null;
-                _dispatcher.Post(() => Settle(request, onRetry, promise, repetitionsDone, body, error));
+                _dispatcher.Post(() =>
+                {
+                    Interlocked.Decrement(ref _attemptsOnTheWire);
+                    Settle(request, onRetry, promise, repetitionsDone, body, error);
+                });
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,

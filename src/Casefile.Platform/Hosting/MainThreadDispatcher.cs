@@ -27,6 +27,9 @@ public sealed class MainThreadDispatcher : IDisposable
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>Raised on the posting thread once work is queued, so a loop that waits for work can wake.</summary>
+    public event Action? Posted;
+
     /// <summary>Queues <paramref name="work"/>; safe from any thread.</summary>
     public void Post(Action work)
     {
@@ -35,6 +38,7 @@ public sealed class MainThreadDispatcher : IDisposable
 
         // An answer from the network is handled at once, not after the loop's sleep.
         _host.Wake();
+        Posted?.Invoke();
     }
 
     public void Dispose()

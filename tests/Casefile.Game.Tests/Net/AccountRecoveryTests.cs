@@ -27,7 +27,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
 
     private NetFixture Run()
     {
-        var game = new NetFixture(Proxy.BaseUrl, _device);
+        var game = new NetFixture(Proxy, _device);
         game.Manager.LoadNetworkSettings();
         return game;
     }
@@ -73,7 +73,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
         }
 
         Proxy.ClearLog();
-        using var next = new NetFixture(Proxy.BaseUrl, _device, s => s with { AllowServerSwitch = true });
+        using var next = new NetFixture(Proxy, _device, s => s with { AllowServerSwitch = true });
         next.Manager.LoadNetworkSettings();
         Assert.True(next.Session.RegistrationPending);
 
@@ -112,7 +112,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
     [Fact]
     public void AnIdStoredBeforeRegistrationsWereMarkedCountsAsConfirmed()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.Preferences.SetString(NetSession.UserIdKey, "u-from-an-older-version");
         game.Manager.LoadNetworkSettings();
 
@@ -172,7 +172,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
     public void ALoginRefusedForThePasswordThereIsFailsTheStartWithItsReason()
     {
         var userId = FirstRun();
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.Credentials.Set(NetSession.PasswordKey, "notthepass1");
         Exception? failure = null;
         var done = false;

@@ -29,7 +29,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     public void NewPlayerGetsTheDefaultStateAndARestartReadsBackWhatWasUploaded()
     {
         string uploaded;
-        using (var game = new NetFixture(Proxy.BaseUrl, _device))
+        using (var game = new NetFixture(Proxy, _device))
         {
             var world = new PlayerWorld(game);
             world.LogIn();
@@ -63,7 +63,7 @@ public sealed class CloudStateTests : IAsyncLifetime
             Assert.Equal(uploaded, command.ExecuteScalar() as string);
         }
 
-        using var again = new NetFixture(Proxy.BaseUrl, _device);
+        using var again = new NetFixture(Proxy, _device);
         var next = new PlayerWorld(again);
         next.LogIn();
         next.Settle(again.Manager.AppStorageGetRequest(false, string.Empty));
@@ -76,7 +76,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [InlineData(true, "null", NetworkManager.GameStateStringEmptyMessage)]
     public void UploadWithoutAStateIsRejectedBeforeAnythingIsSent(bool withState, string? socialData, string message)
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.GameManager.GameState = withState ? GameState.LoadDefault(null) : null;
         var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, socialData);
 
@@ -89,7 +89,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void ARepeatedUploadSendsTheStateOfTheMomentOfTheRepeat()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         var state = GameState.LoadDefault(null);
@@ -109,7 +109,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void AStoredStateThatCannotBeReadStopsTheChainAndIsNeverOverwritten()
     {
-        using (var first = new NetFixture(Proxy.BaseUrl, _device))
+        using (var first = new NetFixture(Proxy, _device))
         {
             var world = new PlayerWorld(first);
             world.LogIn();
@@ -120,7 +120,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         }
 
         Proxy.ClearLog();
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var again = new PlayerWorld(game);
         game.StartChain();
         game.RunUntil(() => Proxy.Paths.Count(p => p == "/storage/get") >= 3);
@@ -139,7 +139,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void TheChoiceSyncIsSentOnceAndMarkedOnlyWhenItWentThrough()
     {
-        using (var game = new NetFixture(Proxy.BaseUrl, _device))
+        using (var game = new NetFixture(Proxy, _device))
         {
             var world = new PlayerWorld(game);
             world.LogIn();
@@ -155,7 +155,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         }
 
         Proxy.ClearLog();
-        using var next = new NetFixture(Proxy.BaseUrl, _device);
+        using var next = new NetFixture(Proxy, _device);
         var later = new PlayerWorld(next);
         later.LogIn();
         Settle(later, next.Manager.AppBookListRequest());
@@ -167,7 +167,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void WithoutServerProgressTheMarkerIsStoredAtOnceAndNothingIsSent()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
@@ -180,7 +180,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void ALinkReadAnsweredWithNoStateLeavesTheLocalStateAndOpensNoWindow()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         var local = GameState.LoadDefault(null);
@@ -199,7 +199,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void ALinkReadWithAStateOpensTheAccountWindowWithIt()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         var remote = GameState.LoadDefault(null);
@@ -224,7 +224,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void KeepingTheLinkedAccountsStateUploadsItAndStopsLocalUploadsForTheRun()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         game.GameManager.GameState = GameState.LoadDefault(null);
@@ -251,7 +251,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [Fact]
     public void KeepingThisDevicesStateUploadsTheLocalOne()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         var local = GameState.LoadDefault(null);

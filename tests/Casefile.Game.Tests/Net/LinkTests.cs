@@ -34,7 +34,7 @@ public sealed class LinkTests : IAsyncLifetime
     /// <summary>A new player on its own device, logged in, with a state of <paramref name="freeChoices"/> uploaded.</summary>
     private PlayerWorld Player(string device, int freeChoices)
     {
-        var game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, device));
+        var game = new NetFixture(Proxy, Path.Combine(_server.DataDir, device));
         _games.Add(game);
         var world = new PlayerWorld(game);
         world.LogIn();

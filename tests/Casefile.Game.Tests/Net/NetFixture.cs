@@ -71,14 +71,21 @@ public sealed class NetServer : IAsyncDisposable
 
 /// <summary>
 /// One game client on its own host: the manager, its shared state and recorded events. Frames are
-/// run with simulated time, so pauses of seconds pass in a few real milliseconds.
+/// run with simulated time, so pauses of seconds pass in a few real milliseconds; before each frame
+/// the answers already on their way are waited for (by signal, not by sleeping), so what a frame
+/// sees does not depend on the machine's speed. Requests held at the proxy's gates are not waited for.
 /// </summary>
 public sealed class NetFixture : IDisposable
 {
-    public NetFixture(string serverUrl, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, IWallClock? wallClock = null, string appVersion = "1.0.0")
+    private readonly ManualResetEventSlim _wake = new(false);
+
+    public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, IWallClock? wallClock = null, string appVersion = "1.0.0")
     {
+        Proxy = proxy;
         Host = new Host(new LogSink(), wallClock ?? new ManualWallClock());
         Runtime = new AsyncRuntime(Host);
+        Runtime.Dispatcher.Posted += _wake.Set;
+        proxy.Changed += _wake.Set;
         Directory.CreateDirectory(dataDir);
         Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
         Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
@@ -87,7 +94,7 @@ public sealed class NetFixture : IDisposable
         AsyncProcessor = new AsyncProcessor(Runtime.Routines, Host.Time);
         Configs = new ConfigManager();
         Config = Configs.Store;
-        var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
+        var deployment = new DeploymentSettings().WithServer(new Uri(proxy.BaseUrl));
         if (settings is not null)
         {
             deployment = settings(deployment);
@@ -99,6 +106,8 @@ public sealed class NetFixture : IDisposable
         Manager = new NetworkManager { Net = Client };
         Manager.WireManagers(Run);
     }
+
+    public WireProxy Proxy { get; }
 
     public Host Host { get; }
 
@@ -161,8 +170,8 @@ public sealed class NetFixture : IDisposable
                 throw new TimeoutException("condition not reached");
             }
 
+            AwaitAnswers(realSeconds - watch.Elapsed.TotalSeconds);
             Host.Step(frameSeconds);
-            Thread.Sleep(1);
         }
     }
 
@@ -172,8 +181,34 @@ public sealed class NetFixture : IDisposable
         var end = Host.Time.RealtimeSinceStartup + simulatedSeconds;
         while (Host.Time.RealtimeSinceStartup < end - 1e-9)
         {
+            AwaitAnswers();
             Host.Step(frameSeconds);
-            Thread.Sleep(1);
+        }
+
+        // What the last frame sent has reached the proxy too.
+        AwaitAnswers();
+    }
+
+    /// <summary>
+    /// Waits until every attempt on the wire that the proxy is not holding has its outcome queued for
+    /// the main thread (the next frame runs it); fails after <paramref name="realSeconds"/>.
+    /// </summary>
+    public void AwaitAnswers(double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Runtime.Dispatcher.PendingCount == 0 && Transport.AttemptsOnTheWire > Proxy.Holding)
+        {
+            _wake.Reset();
+            if (Runtime.Dispatcher.PendingCount > 0 || Transport.AttemptsOnTheWire <= Proxy.Holding)
+            {
+                return;
+            }
+
+            var left = realSeconds - watch.Elapsed.TotalSeconds;
+            if (left <= 0 || !_wake.Wait(TimeSpan.FromSeconds(left)))
+            {
+                throw new TimeoutException($"an answer on its way did not arrive ({Transport.AttemptsOnTheWire} on the wire, {Proxy.Holding} held; seen {string.Join(", ", Proxy.Paths)})");
+            }
         }
     }
 
@@ -181,6 +216,9 @@ public sealed class NetFixture : IDisposable
     {
         Manager.StopNetwork();
         Transport.Dispose();
+        Proxy.Changed -= _wake.Set;
+        Runtime.Dispatcher.Posted -= _wake.Set;
         Runtime.Dispose();
+        _wake.Dispose();
     }
 }

@@ -105,10 +105,12 @@ public sealed class PlayerWorld
         var end = Game.Host.Time.RealtimeSinceStartup + seconds;
         while (Game.Host.Time.RealtimeSinceStartup < end - 1e-9)
         {
+            Game.AwaitAnswers();
             Game.Host.Step(frame);
             Time.Tick(frame);
-            Thread.Sleep(1);
         }
+
+        Game.AwaitAnswers();
     }
 
     private void Add(BaseManager manager, Type? asType = null) => _managers[asType ?? manager.GetType()] = manager;
@@ -135,7 +137,7 @@ public abstract class PlayerWorldTests : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         _server = await NetServer.StartAsync();
-        Game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        Game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"));
         World = new PlayerWorld(Game);
         World.LogIn();
         Proxy.ClearLog();

@@ -14,7 +14,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await NetServer.StartAsync();
-        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        _game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"));
         _game.Manager.RegisterListeners();
         _game.Manager.LoadNetworkSettings();
     }

@@ -26,7 +26,7 @@ public sealed class ServerCalls : IAsyncDisposable
     public static async Task<ServerCalls> StartAsync()
     {
         var server = await NetServer.StartAsync();
-        var game = new NetFixture(server.Proxy.BaseUrl, Path.Combine(server.DataDir, "device"));
+        var game = new NetFixture(server.Proxy, Path.Combine(server.DataDir, "device"));
         game.Manager.LoadNetworkSettings();
         var calls = new ServerCalls(server, game);
         calls.Settle(game.Manager.StartUserSession());

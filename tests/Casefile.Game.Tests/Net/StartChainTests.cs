@@ -23,7 +23,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void FreshInstallSendsTheChainInOrderWithSignedEnvelopes()
     {
-        using (var game = new NetFixture(Proxy.BaseUrl, _device))
+        using (var game = new NetFixture(Proxy, _device))
         {
             game.StartChain();
             game.RunUntil(() => game.Manager.Started);
@@ -87,7 +87,7 @@ public sealed class StartChainTests : IAsyncLifetime
         }
 
         Proxy.ClearLog();
-        using var second = new NetFixture(Proxy.BaseUrl, _device);
+        using var second = new NetFixture(Proxy, _device);
         second.StartChain();
         second.RunUntil(() => second.Manager.Started);
         Assert.Equal(["/time", "/qd/settings", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/profile/get", "/settings/get", "/vip/list"], Proxy.Paths);
@@ -96,7 +96,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void PingRepeatsEveryMinuteAfterTheChainAndOnResume()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.Manager.RegisterListeners();
         game.Events.RaiseApplicationPause(false);
         game.RunFor(1);
@@ -120,7 +120,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void ServerGoneShowsTheNetworkLineAndTheSameRequestsGoThroughWhenBack()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         Proxy.Down = true;
         game.StartChain();
         game.RunUntil(() => Proxy.Requests.Count >= 3);
@@ -141,7 +141,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void StepWhoseTransportGivesUpIsRejectedThenRetriedByTheChain()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.Client.TaskSettings = game.Client.TaskSettings with { Retries = 2 };
         Proxy.Down = true;
 
@@ -162,7 +162,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void AStepThatGaveUpIsReportedWithWhyAndRetryTriesItAtOnceInsteadOfAfterThePause()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         game.Client.TaskSettings = game.Client.TaskSettings with { Retries = 1, RetrySecondsDelay = 30 };
         var gaveUp = new List<string>();
         var recovered = 0;
@@ -189,7 +189,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [InlineData("{\"Version\":\"1.0.1\",\"Maintenance\":0}", "ShowNewVersionPanel")]
     public void MaintenanceOrNewerVersionLocksTheClient(string settings, string panel)
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         Proxy.Script("/qd/settings", settings);
         game.StartChain();
         game.RunUntil(() => game.Events.Raised.Contains(panel));
@@ -204,7 +204,7 @@ public sealed class StartChainTests : IAsyncLifetime
     [Fact]
     public void UnusableSettingsHostsAreIgnoredAndLogged()
     {
-        using var game = new NetFixture(Proxy.BaseUrl, _device);
+        using var game = new NetFixture(Proxy, _device);
         Proxy.Script("/qd/settings", "{\"Version\":\"1.0.0\",\"Server\":\"http://game.example.org\",\"CDN\":\"ftp://files.example.org\"}");
         game.StartChain();
         game.RunUntil(() => game.Manager.Started);
@@ -218,7 +218,7 @@ public sealed class StartChainTests : IAsyncLifetime
     public void UnparsableTimeIsRepeatedNotTakenAsZero()
     {
         var clock = new Casefile.Platform.Core.ManualWallClock(1_700_000_000_000);
-        using var game = new NetFixture(Proxy.BaseUrl, _device, wallClock: clock);
+        using var game = new NetFixture(Proxy, _device, wallClock: clock);
         Proxy.Script("/time", "soon", "1700000010");
         var task = new NetworkManager.ServiceServerTimeTask(game.Client);
         game.RunUntil(() => task.State != PromiseState.Pending);

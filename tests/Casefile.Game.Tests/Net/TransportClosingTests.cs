@@ -16,7 +16,7 @@ public sealed class TransportClosingTests : IAsyncLifetime
     {
         _server = await NetServer.StartAsync();
         _server.Proxy.Gates[HeldPath] = _gate;
-        _game = new NetFixture(_server.Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"));
+        _game = new NetFixture(_server.Proxy, Path.Combine(_server.DataDir, "device"));
     }
 
     public async Task DisposeAsync()

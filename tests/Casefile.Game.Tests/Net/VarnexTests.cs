@@ -36,7 +36,7 @@ public sealed class VarnexTests : IAsyncLifetime
         public static async Task<Calls> StartAsync()
         {
             var server = await NetServer.StartAsync();
-            var game = new NetFixture(server.Proxy.BaseUrl, System.IO.Path.Combine(server.DataDir, "device"), d => d with { VarnexHost = server.Proxy.BaseUrl });
+            var game = new NetFixture(server.Proxy, System.IO.Path.Combine(server.DataDir, "device"), d => d with { VarnexHost = server.Proxy.BaseUrl });
             game.Manager.LoadNetworkSettings();
             var login = game.Manager.StartUserSession();
             game.RunUntil(() => login.State != Casefile.Platform.Promises.PromiseState.Pending);

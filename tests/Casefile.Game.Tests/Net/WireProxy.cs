@@ -23,6 +23,7 @@ public sealed class WireProxy : IAsyncDisposable
     private readonly HttpClient _upstream = new();
     private readonly ConcurrentQueue<WireRequest> _log = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> _scripts = new();
+    private int _holding;
 
     private WireProxy(WebApplication app, string upstream)
     {
@@ -42,6 +43,12 @@ public sealed class WireProxy : IAsyncDisposable
 
     /// <summary>Drop every connection without an answer.</summary>
     public volatile bool Down;
+
+    /// <summary>Requests waiting at a gate now.</summary>
+    public int Holding => Volatile.Read(ref _holding);
+
+    /// <summary>Raised when a request is recorded or starts waiting at a gate (on the proxy's thread).</summary>
+    public event Action? Changed;
 
     public IReadOnlyList<WireRequest> Requests => _log.ToArray();
 
@@ -87,6 +94,7 @@ public sealed class WireProxy : IAsyncDisposable
         var body = await reader.ReadToEndAsync();
         var path = request.Path.Value ?? "/";
         _log.Enqueue(new WireRequest(request.Method, path, body, request.ContentType));
+        Changed?.Invoke();
         if (Delays.TryGetValue(path, out var delay))
         {
             await Task.Delay(delay);
@@ -94,7 +102,16 @@ public sealed class WireProxy : IAsyncDisposable
 
         if (Gates.TryGetValue(path, out var gate))
         {
-            await gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            Interlocked.Increment(ref _holding);
+            Changed?.Invoke();
+            try
+            {
+                await gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _holding);
+            }
         }
 
         if (Down)

@@ -54,7 +54,7 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
     public void TheServerTypeFollowsASwitchToTheDevelopmentServer()
     {
         using var device = new TempFolder();
-        using var other = new NetFixture("http://127.0.0.1:9/", device.Path, s => s with { AllowServerSwitch = true });
+        using var other = new NetFixture(Proxy, device.Path, s => s with { AllowServerSwitch = true });
         var network = new NetworkManager { Net = other.Client };
 
         other.Session.SwitchServerAfterRefusedLogin(Enums.ResultCode.LoginFailed, null);
