@@ -72,20 +72,35 @@ public sealed class NetServer : IAsyncDisposable
 /// <summary>
 /// One game client on its own host: the manager, its shared state and recorded events. Frames are
 /// run with simulated time, so pauses of seconds pass in a few real milliseconds; before each frame
-/// the answers already on their way are waited for (by signal, not by sleeping), so what a frame
-/// sees does not depend on the machine's speed. Requests held at the proxy's gates are not waited for.
+/// the answers already on their way are waited for (by signal, not by sleeping), and so are those
+/// the last frame sent before a run returns: what a frame sees, and what the proxy has recorded,
+/// does not depend on the machine's speed. Requests held at the proxy's gates are not waited for.
 /// </summary>
 public sealed class NetFixture : IDisposable
 {
     private readonly ManualResetEventSlim _wake = new(false);
 
     public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, IWallClock? wallClock = null, string appVersion = "1.0.0")
+        : this(proxy.BaseUrl, proxy, dataDir, settings, wallClock, appVersion)
+    {
+    }
+
+    /// <summary>A client pointed at <paramref name="serverUrl"/> with no proxy (one that never reaches a server).</summary>
+    public NetFixture(string serverUrl, string dataDir)
+        : this(serverUrl, null, dataDir, null, null, "1.0.0")
+    {
+    }
+
+    private NetFixture(string serverUrl, WireProxy? proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings, IWallClock? wallClock, string appVersion)
     {
         Proxy = proxy;
         Host = new Host(new LogSink(), wallClock ?? new ManualWallClock());
         Runtime = new AsyncRuntime(Host);
         Runtime.Dispatcher.Posted += _wake.Set;
-        proxy.Changed += _wake.Set;
+        if (proxy is not null)
+        {
+            proxy.Changed += _wake.Set;
+        }
         Directory.CreateDirectory(dataDir);
         Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
         Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
@@ -94,7 +109,7 @@ public sealed class NetFixture : IDisposable
         AsyncProcessor = new AsyncProcessor(Runtime.Routines, Host.Time);
         Configs = new ConfigManager();
         Config = Configs.Store;
-        var deployment = new DeploymentSettings().WithServer(new Uri(proxy.BaseUrl));
+        var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
         if (settings is not null)
         {
             deployment = settings(deployment);
@@ -107,7 +122,8 @@ public sealed class NetFixture : IDisposable
         Manager.WireManagers(Run);
     }
 
-    public WireProxy Proxy { get; }
+    /// <summary>The proxy in front of the server, or null for a client that reaches none.</summary>
+    public WireProxy? Proxy { get; }
 
     public Host Host { get; }
 
@@ -173,6 +189,9 @@ public sealed class NetFixture : IDisposable
             AwaitAnswers(realSeconds - watch.Elapsed.TotalSeconds);
             Host.Step(frameSeconds);
         }
+
+        // What the last frame sent has reached the proxy too.
+        AwaitAnswers(Math.Max(1, realSeconds - watch.Elapsed.TotalSeconds));
     }
 
     /// <summary>Runs frames for <paramref name="simulatedSeconds"/> of frame time, letting answers arrive.</summary>
@@ -196,10 +215,10 @@ public sealed class NetFixture : IDisposable
     public void AwaitAnswers(double realSeconds = 20)
     {
         var watch = Stopwatch.StartNew();
-        while (Runtime.Dispatcher.PendingCount == 0 && Transport.AttemptsOnTheWire > Proxy.Holding)
+        while (Runtime.Dispatcher.PendingCount == 0 && Transport.AttemptsOnTheWire > Held)
         {
             _wake.Reset();
-            if (Runtime.Dispatcher.PendingCount > 0 || Transport.AttemptsOnTheWire <= Proxy.Holding)
+            if (Runtime.Dispatcher.PendingCount > 0 || Transport.AttemptsOnTheWire <= Held)
             {
                 return;
             }
@@ -207,16 +226,22 @@ public sealed class NetFixture : IDisposable
             var left = realSeconds - watch.Elapsed.TotalSeconds;
             if (left <= 0 || !_wake.Wait(TimeSpan.FromSeconds(left)))
             {
-                throw new TimeoutException($"an answer on its way did not arrive ({Transport.AttemptsOnTheWire} on the wire, {Proxy.Holding} held; seen {string.Join(", ", Proxy.Paths)})");
+                throw new TimeoutException($"an answer on its way did not arrive ({Transport.AttemptsOnTheWire} on the wire, {Held} held; seen {string.Join(", ", Proxy?.Paths ?? [])})");
             }
         }
     }
+
+    private int Held => Proxy?.Holding ?? 0;
 
     public void Dispose()
     {
         Manager.StopNetwork();
         Transport.Dispose();
-        Proxy.Changed -= _wake.Set;
+        if (Proxy is not null)
+        {
+            Proxy.Changed -= _wake.Set;
+        }
+
         Runtime.Dispatcher.Posted -= _wake.Set;
         Runtime.Dispose();
         _wake.Dispose();
