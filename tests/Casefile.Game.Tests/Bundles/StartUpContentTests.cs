@@ -8,7 +8,6 @@ using Casefile.Platform.Media;
 namespace Casefile.Game.Tests.Bundles;
 
 /// <summary>The start-up against the in-memory content host: downloads, cache, clearing, atlases, sounds.</summary>
-[Collection(ConfigStoreCollection.Name)]
 public sealed class StartUpContentTests : IDisposable
 {
     private readonly LogSink _log = new();

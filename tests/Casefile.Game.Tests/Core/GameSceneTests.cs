@@ -9,7 +9,6 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tests.Core;
 
-[Collection(ConfigStoreCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     private readonly Host _host;

@@ -153,7 +153,6 @@ public sealed class NetFixture : IDisposable
 
     public NetworkManager Manager { get; }
 
-    /// <summary>This client's player state (kept apart from the game's class-wide one).</summary>
     /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
     public GameManager GameManager { get; } = Bare<GameManager>();
 

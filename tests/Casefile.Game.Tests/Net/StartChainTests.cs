@@ -176,10 +176,11 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.Equal(0, recovered);
 
         Proxy.Down = false;
-        var askedAt = game.Host.Time.RealtimeSinceStartup;
+        var sent = Proxy.Requests.Count;
         game.Manager.RetryStartStepNow();
+        // Frames that take no time: the step is tried again although its 30 s pause can never end.
+        game.RunUntil(() => Proxy.Requests.Count > sent, frameSeconds: 0f);
         game.RunUntil(() => game.Manager.Started);
-        Assert.InRange(game.Host.Time.RealtimeSinceStartup - askedAt, 0, 29);
         Assert.Equal(1, recovered);
         Assert.Single(gaveUp);
     }

@@ -13,7 +13,6 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.Tests.UI;
 
 /// <summary>The loader's retry line and the open book's stand-in screen, over the demo content, driven through the UI's own input.</summary>
-[Collection(ConfigStoreCollection.Name)]
 public sealed class StartUpScreensTests : IDisposable
 {
     private readonly LogSink _log = new();
