@@ -55,8 +55,9 @@ public sealed class ValidationFlowTests : PlayerWorldTests
 
         Assert.Equal(PromiseState.Resolved, done.State);
         Assert.Equal(["refused NotEnoughItems True False"], _calls);
+        // The quest refresh is not part of the validation's promise: its request may still be on the way.
+        Game.RunUntil(() => Paths().Contains("/dailyquest/list"));
         Assert.DoesNotContain("/profile/get", Paths());
-        Assert.Contains("/dailyquest/list", Paths());
         Assert.Equal(0, _hubLoading + Game.Events.LoadingCount);
     }
 
