@@ -11,7 +11,6 @@ using Casefile.Platform.Media;
 namespace Casefile.Game.Tests.Bundles;
 
 /// <summary>The next chapter's bundles fetched into the cache behind the reading of a started game.</summary>
-[Collection(ConfigStoreCollection.Name)]
 public sealed class PreDownloadTests : IDisposable
 {
     private readonly LogSink _log = new();
