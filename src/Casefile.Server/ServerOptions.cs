@@ -98,9 +98,9 @@ public sealed class ServerOptions
     public TimeSpan ResendWindow { get; init; } = TimeSpan.FromMinutes(20);
 
     /// <summary>Answers kept per session for resends, at most, in number and in characters.</summary>
-    public int MaxKeptAnswers { get; init; } = 512;
+    public int MaxKeptAnswers { get; init; } = 256;
 
-    public long MaxKeptAnswerChars { get; init; } = 8 * 1024 * 1024;
+    public long MaxKeptAnswerChars { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
     public bool AbTestForNewUsers { get; init; }

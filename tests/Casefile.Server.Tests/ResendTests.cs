@@ -83,5 +83,8 @@ public sealed class ResendTests
         kept.Keep("d", "4444444", t);
         Assert.Equal(1, kept.Count);
         Assert.False(kept.TryGet("d", t + TimeSpan.FromMinutes(1), out _));
+        kept.Keep("e", "5", t);
+        kept.Expire(t + TimeSpan.FromMinutes(1));
+        Assert.Equal(0, kept.Count);
     }
 }

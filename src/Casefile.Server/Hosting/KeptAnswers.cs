@@ -25,7 +25,7 @@ public sealed class KeptAnswers(TimeSpan window, int maxCount, long maxChars)
     {
         lock (_byKey)
         {
-            Expire(now);
+            ExpireLocked(now);
             answer = _byKey.TryGetValue(key, out var node) ? node.Value.Answer : "";
             return node != null;
         }
@@ -41,11 +41,17 @@ public sealed class KeptAnswers(TimeSpan window, int maxCount, long maxChars)
             _byKey[key] = node;
             _chars += answer.Length;
             while (_byKey.Count > maxCount || _chars > maxChars) Drop(_oldestFirst.First!);
-            Expire(now);
+            ExpireLocked(now);
         }
     }
 
-    private void Expire(DateTimeOffset now)
+    /// <summary>Drops the answers whose window has passed (a session left idle keeps none for long).</summary>
+    public void Expire(DateTimeOffset now)
+    {
+        lock (_byKey) ExpireLocked(now);
+    }
+
+    private void ExpireLocked(DateTimeOffset now)
     {
         while (_oldestFirst.First is { } first && now - first.Value.Kept >= window) Drop(first);
     }

@@ -28,6 +28,9 @@ public sealed class SessionRegistry(ServerOptions options)
 
     public Session Start(string userId)
     {
+        // Each login also lets the other sessions drop their expired answers, so idle ones hold none.
+        var now = options.Clock.GetUtcNow();
+        foreach (var other in _sessions.Values) other.Answers.Expire(now);
         var answers = new KeptAnswers(options.ResendWindow, options.MaxKeptAnswers, options.MaxKeptAnswerChars);
         var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers);
         _sessions[userId] = session;

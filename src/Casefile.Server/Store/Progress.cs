@@ -142,7 +142,7 @@ public static class ProgressStore
 /// same text again. An entry is used only when the stored text is exactly the one it was made from,
 /// so it can never stand for a record changed since; callers get their own copy to change.
 /// </summary>
-public sealed class ProgressCache(int maxEntries = 4096)
+public sealed class ProgressCache(int maxEntries = 1024)
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (string Text, BookProgress Parsed)> _entries = new();
 
