@@ -28,9 +28,22 @@ public class ValidationTests
         ["factory product"] = c => c.BindFactory<NeedsClockInConstructor.Factory>(),
         ["template component"] = c =>
         {
+            // On an inactive child: a template's hidden parts are filled when copied, so they are checked too.
             var template = new GameObject("row");
-            new GameObject("cell", template).AddComponent<NeedsClockComponent>();
+            var cell = new GameObject("cell", template);
+            cell.AddComponent<NeedsClockComponent>();
+            cell.SetActive(false);
             c.BindMemoryPool<NeedsClockComponent.Pool>().FromTemplate(template);
+        },
+        ["factory dependency"] = c => c.BindFactory<Widget.ClockedFactory>(),
+        ["pool item"] = c => c.BindMemoryPool<NeedsClockInConstructor.Pool>(),
+        ["queued tree"] = c =>
+        {
+            var tree = new GameObject("screen");
+            var hidden = new GameObject("hidden", tree);
+            hidden.AddComponent<NeedsClockComponent>();
+            hidden.SetActive(false);
+            c.QueueForInjection(tree);
         },
     };
 
@@ -44,6 +57,9 @@ public class ValidationTests
         { "constructor cycle", false, "Constructor cycle through 'ValidationTests." },
         { "factory product", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
         { "template component", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },
+        { "factory dependency", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.Widget.ClockedFactory'" },
+        { "pool item", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
+        { "queued tree", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },
     };
 
     [Theory]
@@ -117,6 +133,10 @@ public class ValidationTests
         public sealed class Factory : PlaceholderFactory<NeedsClockInConstructor>
         {
         }
+
+        public sealed class Pool : MemoryPool<NeedsClockInConstructor>
+        {
+        }
     }
 
     internal sealed class NeedsClockComponent : Behaviour
@@ -133,6 +153,12 @@ public class ValidationTests
     {
         public sealed class Factory : PlaceholderFactory<Widget>
         {
+        }
+
+        public sealed class ClockedFactory : PlaceholderFactory<Widget>
+        {
+            [Inject]
+            public Clock? Clock { get; private set; }
         }
     }
 

@@ -77,23 +77,33 @@ public class PromiseTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void SettlingTwiceIsAnError(bool resolveFirst)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void SettlingTwiceIsAnError(bool resolveFirst, bool withValue)
     {
-        var promise = new Promise<int>();
+        var typed = new Promise<int>();
+        var plain = new Promise();
+        PromiseBase promise = withValue ? typed : plain;
+        Action resolve = withValue ? () => typed.Resolve(2) : plain.Resolve;
         if (resolveFirst)
         {
-            promise.Resolve(1);
+            resolve();
         }
         else
         {
             promise.Reject(new Exception("first"));
         }
 
-        var again = Assert.Throws<InvalidOperationException>(() => promise.Resolve(2));
+        var again = Assert.Throws<InvalidOperationException>(resolve);
         Assert.Contains("already", again.Message);
         Assert.Throws<InvalidOperationException>(() => promise.Reject(new Exception("second")));
+        Assert.Equal(resolveFirst ? PromiseState.Resolved : PromiseState.Rejected, promise.State);
+        if (!resolveFirst && withValue)
+        {
+            Assert.Throws<InvalidOperationException>(() => typed.Value);
+        }
     }
 
     [Fact]

@@ -22,6 +22,32 @@ public class PromiseTimerTests
     }
 
     [Fact]
+    public void ACancelledWaitRejectsOnceAndNeverResolvesAndTimeNeverRunsBack()
+    {
+        var timer = new PromiseTimer();
+        var cancelled = timer.WaitFor(0.2f);
+        var kept = timer.WaitFor(0.2f);
+        var whileShort = timer.WaitWhile(t => t.ElapsedTime < 0.15f);
+        cancelled.Catch(_ => { });
+
+        Assert.True(timer.Cancel(cancelled));
+        Assert.False(timer.Cancel(cancelled));
+        Assert.IsType<PromiseCancelledException>(cancelled.Error);
+        Assert.Equal(2, timer.PendingCount);
+
+        // A negative or unknown step counts as no time at all.
+        timer.Update(-5f);
+        timer.Update(float.NaN);
+        timer.Update(0.1f);
+        Assert.Equal(PromiseState.Pending, whileShort.State);
+        timer.Update(0.1f);
+        Assert.Equal(PromiseState.Resolved, whileShort.State);
+        Assert.Equal(PromiseState.Resolved, kept.State);
+        Assert.Equal(PromiseState.Rejected, cancelled.State);
+        Assert.Equal(0, timer.PendingCount);
+    }
+
+    [Fact]
     public void WaitUntilSeesElapsedDataAndAThrowingPredicateRejects()
     {
         var timer = new PromiseTimer();

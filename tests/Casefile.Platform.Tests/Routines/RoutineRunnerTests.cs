@@ -254,7 +254,7 @@ public class RoutineRunnerTests
 
         self = _runner.Start(StopsItself());
         var other = _runner.Start(Waiting(new WaitForSeconds(10)));
-        _runner.Start(Waiting(other));
+        var waiter = _runner.Start(Waiting(other));
         _host.Step(0.1f);
         Assert.False(self.IsRunning);
 
@@ -262,6 +262,61 @@ public class RoutineRunnerTests
         _host.Step(0.1f);
 
         Assert.Equal(new[] { "after stop" }, _seen);
+        Assert.Equal(0, _runner.RunningCount);
+        Assert.False(other.IsRunning);
+        Assert.False(waiter.IsRunning);
+    }
+
+    // A routine's finally blocks hold its clean-up (a file closed, a flag put back): however it ends, they run once.
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop all")]
+    [InlineData("stop the parent")]
+    [InlineData("stops itself")]
+    public void HoweverARoutineIsStoppedItsFinallyBlocksRunOnce(string how)
+    {
+        Routine? self = null;
+        IEnumerator Guarded(string name)
+        {
+            try
+            {
+                yield return null;
+                if (how == "stops itself")
+                {
+                    self!.Stop();
+                }
+
+                yield return new WaitForSeconds(10);
+            }
+            finally
+            {
+                _seen.Add("cleaned " + name);
+            }
+        }
+
+        IEnumerator Parent()
+        {
+            yield return Guarded("child");
+        }
+
+        var routine = how == "stop the parent" ? _runner.Start(Parent()) : _runner.Start(Guarded("routine"));
+        self = routine;
+        _host.Step(0.1f);
+        switch (how)
+        {
+            case "stop":
+            case "stop the parent":
+                routine.Stop();
+                break;
+            case "stop all":
+                _runner.StopAll();
+                break;
+        }
+
+        _host.Step(0.1f);
+        routine.Stop();
+
+        Assert.Equal(new[] { how == "stop the parent" ? "cleaned child" : "cleaned routine" }, _seen);
         Assert.Equal(0, _runner.RunningCount);
     }
 

@@ -16,13 +16,18 @@ public sealed class CredentialStoreTests : IDisposable
     [Fact]
     public void SecretsAreWrittenAtOnceToAnOwnerOnlyFileAndReadBack()
     {
+        // A stale temp file left open to others must not lend the new file its permissions.
+        File.WriteAllText(AtomicFile.TempPathFor(FilePath), "stale");
+        File.SetUnixFileMode(AtomicFile.TempPathFor(FilePath), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
         var store = new CredentialStore(FilePath, _log.Log);
+        store.Set("apppass", "first");
         store.Set("apppass", Secret);
         store.Set("fbtoken", "token");
         Assert.True(store.Delete("fbtoken"));
         Assert.False(store.Delete("fbtoken"));
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.CopyPath));
         var reloaded = new CredentialStore(FilePath, _log.Log);
         Assert.Equal(Secret, reloaded.Get("apppass"));
         Assert.Null(reloaded.Get("fbtoken"));

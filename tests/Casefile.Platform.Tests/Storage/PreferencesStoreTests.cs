@@ -37,6 +37,66 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeletingWhatAnEarlierRunStoredIsSavedToo(bool all)
+    {
+        var first = new PreferencesStore(FilePath, _log.Log);
+        first.SetInt("gone", 5);
+        first.SetInt("kept", 6);
+        Assert.True(first.Save());
+
+        var store = new PreferencesStore(FilePath, _log.Log);
+        Assert.False(store.IsDirty);
+        if (all)
+        {
+            store.DeleteAll();
+        }
+        else
+        {
+            store.Delete("gone");
+        }
+
+        Assert.True(store.IsDirty);
+        Assert.True(store.Save());
+        var reloaded = new PreferencesStore(FilePath, _log.Log);
+        Assert.False(reloaded.Has("gone"));
+        Assert.Equal(all ? -1 : 6, reloaded.GetInt("kept", -1));
+    }
+
+    [Theory]
+    [InlineData("2147483647", 2147483647)]
+    [InlineData("-2147483648", -2147483648)]
+    [InlineData("2147483648", -1)] // beyond an int: not an int
+    public void IntegersAtTheEdgesOfTheRangeReadBackAsIntegers(string stored, int expected)
+    {
+        File.WriteAllText(FilePath, "{\"count\": " + stored + "}");
+
+        Assert.Equal(expected, new PreferencesStore(FilePath, _log.Log).GetInt("count", -1));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void OnlyFiniteNumbersAreStored(float value)
+    {
+        var store = new PreferencesStore(FilePath, _log.Log);
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("volume", value));
+        Assert.False(store.Has("volume"));
+    }
+
+    [Fact]
+    public void AStoreInAFolderNotMadeYetMakesIt()
+    {
+        var path = Path.Combine(_folder.File("not-yet"), "deeper", PreferencesStore.DefaultFileName);
+        var store = new PreferencesStore(path, _log.Log);
+        store.SetInt("count", 2);
+
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferencesStore(path, _log.Log).GetInt("count"));
+    }
+
+    [Theory]
     [InlineData("2026-12-27T10:15:00Z")]
     [InlineData("/Date(1767225600000)/")]
     public void StringsThatLookLikeDatesComeBackAsWritten(string text)
@@ -92,6 +152,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"coins\": 5} {\"coins\": 6}")]
     public void ADamagedFileLoadsEmptyWithAWarningAndIsKeptAside(string content)
     {
         File.WriteAllText(FilePath, content);
