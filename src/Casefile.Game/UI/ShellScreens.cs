@@ -26,8 +26,7 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(progress);
         ArgumentNullException.ThrowIfNull(texts);
-        var (logo, _) = Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
-        view.logoImage = logo;
+        view.logoImage = Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
 
         var barAnchor = new Vector2(0.5f, 0.2f);
         var track = At(content, "progress_track", barAnchor, new Vector2(BarWidth, BarHeight));
@@ -92,7 +91,7 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(helper);
         ArgumentNullException.ThrowIfNull(texts);
-        var (_, title) = Backdrop(content, theme, sprites, string.Empty, texts.BookNote, titleSize: 80);
+        var title = Backdrop(content, theme, sprites, string.Empty, texts.BookNote, titleSize: 80);
         title.Overflow = TextOverflow.Ellipsis;
         helper.bookTitle = title;
         var (button, label) = UiBuilder.Button(content, "back_button", theme.Primary(sprites.Card), new Vector2(0.5f, 0.2f), new Vector2(560, 120));
@@ -133,8 +132,8 @@ public static class ShellScreens
         return helper;
     }
 
-    // Night background with a warm lamp glow behind the title; the title and its rule form the logo.
-    private static (Graphic Logo, Label Title) Backdrop(RectTransform content, Theme theme, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
+    // Night background with a warm lamp glow behind the title, which is the logo.
+    private static Label Backdrop(RectTransform content, Theme theme, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
@@ -145,6 +144,6 @@ public static class ShellScreens
         title.Wrap = false;
         Decor(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, -62)), theme.Amber);
         Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), taglineText, theme.BodySize - 2, theme.SecondaryText);
-        return (title, title);
+        return title;
     }
 }
