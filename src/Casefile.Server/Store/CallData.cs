@@ -16,8 +16,6 @@ public sealed class CallData(Database database) : IDisposable
     private SqliteConnection? _reader;
     private SqliteTransaction? _readTx;
 
-    public bool HasWrites => _writes.Count > 0;
-
     public SqliteCommand ReadCommand(string sql, (string, object?)[] args)
     {
         if (_reader == null)
