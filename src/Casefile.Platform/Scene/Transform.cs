@@ -139,6 +139,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Parent is null ? LocalEulerAngles : ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
     /// <summary>World scale, approximated (exact without skew).</summary>
     public Vector3 LossyScale
     {
