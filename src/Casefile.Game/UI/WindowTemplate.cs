@@ -34,5 +34,6 @@ public sealed class WindowTemplateSet
     [
         new UILoadingPopUp.Template(),
         new LineInfoPopUp.Template(),
+        new RateUsWindow.Template(),
     ]);
 }

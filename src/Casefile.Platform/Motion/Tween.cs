@@ -135,6 +135,8 @@ public abstract class Tween
             MoveTo(0, silent: true);
         }
 
+        // A zero-length tween rewound is not done: its next play renders (and fires its callbacks) again.
+        _zeroDone = false;
         _delayElapsed = 0;
         _freshLoop = true;
         _backwards = false;

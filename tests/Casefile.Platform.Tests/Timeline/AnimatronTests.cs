@@ -183,4 +183,24 @@ public sealed class AnimatronTests
         _host.RunFor(1.25);
         Assert.Equal(0.3f, group.Alpha, 3);
     }
+
+    [Fact]
+    public void ATimelineOfSettersOnlyWritesAgainOnEveryReplay()
+    {
+        var rect = Rect("r");
+        var reset = Make(a => a.nodes10 = [new RectTransformSetter { target = rect, local = true, type = RectTransformDataType.Scale, vector3Value = new Vector3(0, 0, 1) }]);
+        var grow = Make(a => a.nodes9 = [new RectTransformAnimator { target = rect, local = true, type = RectTransformDataType.Scale, duration = 0.5f, curve = Linear, vector3StartValue = new Vector3(0, 0, 1), vector3EndValue = Vector3.One }]);
+        var seen = new List<float>();
+        for (var i = 0; i < 2; i++)
+        {
+            reset.Play();
+            _host.RunFor(0.25);
+            seen.Add(rect.LocalScale.X);
+            grow.Play();
+            _host.RunFor(1);
+            seen.Add(rect.LocalScale.X);
+        }
+
+        Assert.Equal([0f, 1f, 0f, 1f], seen);
+    }
 }
