@@ -13,6 +13,7 @@ namespace Casefile.Server.Store;
 public sealed class CallData(Database database) : IDisposable
 {
     private readonly List<(string Sql, (string, object?)[] Args)> _writes = [];
+    private readonly List<SqliteCommand> _commands = [];
     private SqliteConnection? _reader;
     private SqliteTransaction? _readTx;
 
@@ -23,7 +24,11 @@ public sealed class CallData(Database database) : IDisposable
             _reader = database.OpenReader();
             _readTx = _reader.BeginTransaction(deferred: true);
         }
-        return _reader.Command(sql, _readTx, args);
+        // Kept to be disposed with the view: a command left to the finalizer would finalize its
+        // statements on another thread, on a connection by then back in the pool and in use.
+        var command = _reader.Command(sql, _readTx, args);
+        _commands.Add(command);
+        return command;
     }
 
     /// <summary>Queues a change; it is applied by <see cref="CommitAsync"/>, in order.</summary>
@@ -43,6 +48,8 @@ public sealed class CallData(Database database) : IDisposable
 
     private void EndRead()
     {
+        foreach (var command in _commands) command.Dispose();
+        _commands.Clear();
         _readTx?.Dispose();
         _reader?.Dispose();
         _readTx = null;
