@@ -61,6 +61,10 @@ public partial class RewardManager : BaseManager
         _eventManager.OnSceneViewChanged += HandleSceneViewChanged;
         _eventManager.OnInventoryStateChanged -= HandleItemsChanged;
         _eventManager.OnInventoryStateChanged += HandleItemsChanged;
+        _eventManager.OnUiShow -= HandleUiShow;
+        _eventManager.OnUiShow += HandleUiShow;
+        _eventManager.OnUiHide -= HandleUiHide;
+        _eventManager.OnUiHide += HandleUiHide;
         GameLogger.Log("RewardManager Started");
         yield return null;
     }
