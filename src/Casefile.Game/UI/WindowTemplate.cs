@@ -35,5 +35,6 @@ public sealed class WindowTemplateSet
         new UILoadingPopUp.Template(),
         new LineInfoPopUp.Template(),
         new RateUsWindow.Template(),
+        new CurrencyInfoWindow.Template(),
     ]);
 }

@@ -40,17 +40,19 @@ public sealed class NetServer : IAsyncDisposable
     public string DataDir { get; }
 
     /// <param name="socialAccounts">The social accounts whose tokens the link endpoints accept.</param>
-    public static async Task<NetServer> StartAsync(IReadOnlyList<DevSocialAccount>? socialAccounts = null)
+    /// <param name="configure">Changes to the server's options (its clock, the test group of new players).</param>
+    public static async Task<NetServer> StartAsync(IReadOnlyList<DevSocialAccount>? socialAccounts = null, Func<ServerOptions, ServerOptions>? configure = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-net-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var server = await EmbeddedServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             DataDir = Path.Combine(dataDir, "server"),
             Port = 0,
             PasswordIterations = 1000,
             DevSocialAccounts = socialAccounts ?? [],
-        });
+        };
+        var server = await EmbeddedServer.StartAsync(configure?.Invoke(options) ?? options);
         var proxy = await WireProxy.StartAsync(server.BaseUrl);
         return new NetServer(server, proxy, dataDir);
     }

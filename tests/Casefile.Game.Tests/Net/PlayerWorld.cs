@@ -143,7 +143,7 @@ public abstract class PlayerWorldTests : IAsyncLifetime
         Proxy.ClearLog();
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Game.Dispose();
         await _server.DisposeAsync();
