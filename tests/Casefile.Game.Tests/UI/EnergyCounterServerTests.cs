@@ -42,7 +42,7 @@ public sealed class EnergyCounterServerTests : IAsyncLifetime
             Clock = new SharedClock(_clock),
             AbTestForNewUsers = true,
         });
-        _game = new NetFixture(Proxy.BaseUrl, Path.Combine(_server.DataDir, "device"), wallClock: _clock);
+        _game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"), wallClock: _clock);
         _world = new PlayerWorld(_game);
         _world.LogIn();
         DemoContent.Load(_game.Config, Enums.ConfigType.MainConfig, "config/main_config.json");
