@@ -1,0 +1,64 @@
+using Casefile.Game.Core;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>The crystal-restore cloud of older scenes: crystals no longer restore, so it hides itself whenever asked.</summary>
+public sealed class CrystalRestoreCloud : Behaviour
+{
+    public const string crystalRestoreTxtTerm = "ui/widget/menu_helper/text";
+
+#pragma warning disable SA1401 // the scene's fields
+    public Label? text;
+    public CanvasGroup? canvasGroup;
+    public RectTransform? layout;
+#pragma warning restore SA1401
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    /// <summary>Crystals have no restore, so the cloud has nothing to tell.</summary>
+    public static bool IsRestoreAvailable => false;
+
+    protected override void OnEnable()
+    {
+        _eventManager.OnSecondTick += HandleSecondTick;
+        if (canvasGroup is not null)
+        {
+            canvasGroup.Alpha = 0;
+        }
+
+        UpdateCloud();
+    }
+
+    protected override void OnDisable() => _eventManager.OnSecondTick -= HandleSecondTick;
+
+    private void HandleSecondTick(float delta) => UpdateCloud();
+
+    private void UpdateCloud()
+    {
+        if (!IsRestoreAvailable)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>A named mark in a scene; nothing reads it.</summary>
+public sealed class PathMark : Behaviour
+{
+#pragma warning disable SA1401 // the scene's field
+    public string value = string.Empty;
+#pragma warning restore SA1401
+}
+
+/// <summary>The one-time offer button of the menu: its button and timer text; the menu helper holds two and uses neither.</summary>
+public sealed class UIOneTimeOfferButton : Behaviour
+{
+#pragma warning disable SA1401 // the scene's fields
+    public Button? button;
+    public Label? timerText;
+#pragma warning restore SA1401
+}
