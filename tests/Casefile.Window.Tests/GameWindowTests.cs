@@ -6,6 +6,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Gallery;
@@ -90,9 +91,26 @@ public sealed class GameWindowTests : IDisposable
         var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
         game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
 
+        var books = game.Container.Resolve<BookManager>();
+        var stages = new List<Enums.LoaderStateEnum>();
+        var initialized = 0;
+        game.EventManager.LoaderStateUpdated += (stage, _) =>
+        {
+            if (stages.LastOrDefault() != stage) stages.Add(stage);
+        };
+        game.EventManager.OnBookInitialized += () => initialized++;
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
         Assert.Equal("BookView:demo_case", session.FirstView);
         Assert.Equal("demo_case", game.Container.Resolve<UIManager>().PlayModeBookId);
+
+        // The book opens behind the loader's book stages, then the reading view shows.
+        Assert.True(loop.RunUntil(() => initialized > 0, 60), $"the book did not open: opening {books.IsOpeningBook} stage {books.FlowStage} queued {books.TaskManager.TasksCount} current {books.TaskManager.CurrentTask is not null} view {game.SceneViewManager.CurrentViewType}");
+        Assert.Equal(Enums.SceneViewType.GameplayView, game.SceneViewManager.CurrentViewType);
+        Assert.Equal(
+            [Enums.LoaderStateEnum.InitBook, Enums.LoaderStateEnum.BookAssetsDownloading, Enums.LoaderStateEnum.BookDataLoading, Enums.LoaderStateEnum.LocationBundlesDownloading, Enums.LoaderStateEnum.AudioBundlesDownloading],
+            stages.SkipWhile(s => s < Enums.LoaderStateEnum.InitBook));
+        Assert.Equal(34, books.CmdTemplates.Count);
+        loop.RunUntil(() => false, 1.0);
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var shot = Capture(loop, screen, "book");
@@ -101,7 +119,9 @@ public sealed class GameWindowTests : IDisposable
         Near(Theme.Default.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
 
         Click(screen, loop, button.Center);
-        Assert.Equal(Enums.SceneViewType.MenuView, game.SceneViewManager.CurrentViewType);
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 10), "closing did not reach the menu");
+        Assert.Empty(books.CmdTemplates);
+        Assert.Equal(0, game.EventManager.LoadingActionCount);
         loop.Quit();
     }
 

@@ -334,6 +334,7 @@ public partial class AssetManager : BaseManager
         }
 
         var failed = false;
+        var received = false;
         _assetBundleManager.GetAssetBundle(
             name,
             onStart,
@@ -361,9 +362,12 @@ public partial class AssetManager : BaseManager
                     wrapper.Unload(false);
                 }
 
+                received = true;
                 onSuccess?.Invoke();
             });
-        while (!loaded.ContainsKey(name) && !failed)
+
+        // Ends on the answer itself: a caller may unload the bundle as soon as it is told.
+        while (!received && !failed)
         {
             yield return null;
         }

@@ -18,10 +18,13 @@ public sealed class GameplayViewHelper : Behaviour
     public Button? backButton;
 
     [Inject]
-    private SceneViewManager _sceneViewManager = null!;
+    private BookManager _bookManager = null!;
 
     [Inject]
-    private BookManager _bookManager = null!;
+    private AsyncProcessor _asyncProcessor = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -63,5 +66,14 @@ public sealed class GameplayViewHelper : Behaviour
 
     protected override void OnDisable() => _canvases.Ui.Events.BackPressed -= BackToMenu;
 
-    private void BackToMenu() => _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
+    // Leaving the book closes it: the menu comes back and the book's bundles are let go.
+    private void BackToMenu()
+    {
+        if (_bookManager.IsClosingBook)
+        {
+            return;
+        }
+
+        _asyncProcessor.StartRoutine(_bookManager.CloseBook(BookManager.LoadingRequest.Open(_eventManager)));
+    }
 }

@@ -72,7 +72,7 @@ public sealed class StartUpScreensTests : IDisposable
     }
 
     [Fact]
-    public void OpeningABookShowsItsNameOnTheGameplayViewAndTheButtonOrTheBackKeyReturnsToTheMenu()
+    public void TheReadingViewShowsTheBooksNameAndItsButtonOrTheBackKeyClosesTheBookBackToTheMenu()
     {
         var game = Build();
         Assert.True(_host.RunUntil(() => game.FirstView is not null, 30));
@@ -80,27 +80,31 @@ public sealed class StartUpScreensTests : IDisposable
         game.EventManager.OnSceneViewChanged += views.Add;
         var books = game.Container.Resolve<BookManager>();
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
+        void Read(string bookId)
+        {
+            books.CurBookId = bookId;
+            game.SceneViewManager.ChangeSceneView(Enums.SceneViewType.GameplayView);
+        }
 
-        books.OpenBook("harbour_case", fromStart: true, sourceWindow: "FirstLoad");
-        Assert.Equal(Enums.SceneViewType.GameplayView, game.SceneViewManager.CurrentViewType);
+        Read("harbour_case");
         Assert.True(helper.bookTitle!.IsActiveAndEnabled);
         Assert.Equal("harbour_case", helper.bookTitle.Text);
         Assert.Equal("The story screens are not built yet.", game.Scene.FindWithTag(nameof(Enums.SceneViewType.GameplayView))!.FindDescendant("tagline")!.GetComponent<Label>()!.Text);
 
         Click(game, helper.backButton!);
-        Assert.Equal(Enums.SceneViewType.MenuView, game.SceneViewManager.CurrentViewType);
+        Assert.True(_host.RunUntil(() => !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 10));
         Assert.False(helper.IsActiveAndEnabled);
 
-        books.OpenBook("other_case", fromStart: false, sourceWindow: "Library");
+        Read("other_case");
         Assert.Equal("other_case", helper.bookTitle.Text);
         game.Canvases.Ui.Input.Enqueue(new InputRecord(InputKind.KeyDown, Key: Key.Back));
-        _host.Step(1f / 60);
-        Assert.Equal(Enums.SceneViewType.MenuView, game.SceneViewManager.CurrentViewType);
+        Assert.True(_host.RunUntil(() => !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 10));
 
-        // Back in the menu the key does nothing more.
+        // Back in the menu the key does nothing more; the closing's loading requests are all closed.
         game.Canvases.Ui.Input.Enqueue(new InputRecord(InputKind.KeyDown, Key: Key.Back));
         _host.Step(1f / 60);
         Assert.Equal([Enums.SceneViewType.GameplayView, Enums.SceneViewType.MenuView, Enums.SceneViewType.GameplayView, Enums.SceneViewType.MenuView], views);
+        Assert.Equal(0, game.EventManager.LoadingActionCount);
     }
 
     [Theory]

@@ -42,6 +42,7 @@ public class GameInstaller : ComponentInstaller
 
     public void InstallCmdBindings()
     {
+        Container.BindInstance<ICmdPoolTable>(new CmdPoolTable());
         Container.BindFactory<SetLocationLayerHelper.Factory>();
         Container.BindFactory<HOGLocationHelper.Factory>();
         Container.BindFactory<AgencyLocationHelper.Factory>();

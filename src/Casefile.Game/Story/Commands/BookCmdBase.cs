@@ -1,0 +1,400 @@
+using System.Collections;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Story.Commands;
+
+/// <summary>How the dispatcher drives a story command: receive data, show, execute, hide, clear.</summary>
+public interface ICmdBase
+{
+    Enums.CmdType CmdType { get; }
+
+    /// <summary>The type id sent with the command's choice validations.</summary>
+    string ValidationCmdType { get; }
+
+    bool IsDone { get; }
+
+    bool IsShowDone { get; }
+
+    bool IsHideDone { get; }
+
+    bool IsDetectSwipes { get; set; }
+
+    object? CmdData { get; }
+
+    IEnumerator SetData(object? data);
+
+    IEnumerator Show();
+
+    IEnumerator Hide();
+
+    IEnumerator Execute();
+
+    IEnumerator Clear();
+
+    void OnNextCmd();
+
+    void OnNextCmdExecute();
+}
+
+/// <summary>Where feedback bubbles of a command start and end.</summary>
+public sealed class FeedbackBubbleContainer
+{
+    public Transform? To;
+    public Transform? From;
+    public Transform? Parent;
+}
+
+/// <summary>
+/// Base of every story command (<typeparamref name="T"/> is the command class): the life cycle the
+/// dispatcher relies on, each step a routine whose end sets its flag, and the helpers a command
+/// calls when the player chooses.
+/// </summary>
+public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
+    where T : BookCmdBase<T>
+{
+    public static readonly IReadOnlyList<string> PlayStyleItems = ["empath_item", "joker_item", "pragmatist_item", "wealthy_item", "vision_item"];
+
+    /// <summary>Seconds a currency bubble holds a choice.</summary>
+    public const float BubbleSeconds = 1.5f;
+
+    public Enums.CmdType _cmdType;
+
+    public FeedbackBubbleContainer? feedbackBubbleContainer;
+
+    [Inject]
+    protected DiContainer _diContainer = null!;
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected MoneyboxManager _moneyboxManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected AssetManager _assetManager = null!;
+    [Inject]
+    protected GameLogger _gameLogger = null!;
+    [Inject(Optional = true)]
+    protected LocalizationPackage? _localization;
+
+    protected bool _isDone;
+    protected bool _isShowDone;
+    protected bool _isHideDone;
+    protected bool _isDetectSwipes;
+    protected string _validationCmdType = string.Empty;
+    protected object? _cmdData;
+    protected IMemoryPool? _memoryPool;
+
+    public Enums.CmdType CmdType => _cmdType;
+
+    /// <summary>Set from the command's template when its pool is bound.</summary>
+    public void SetValidationCmdType(string type) => _validationCmdType = type ?? string.Empty;
+
+    public string ValidationCmdType => string.IsNullOrEmpty(_validationCmdType) ? _cmdType.ToString() : _validationCmdType;
+
+    public bool IsDone => _isDone;
+
+    public bool IsShowDone => _isShowDone;
+
+    public bool IsHideDone => _isHideDone;
+
+    public bool IsDetectSwipes
+    {
+        get => _isDetectSwipes;
+        set => _isDetectSwipes = value;
+    }
+
+    public object? CmdData => _cmdData;
+
+    /// <summary>The pool that handed this instance out, while it is out.</summary>
+    public IMemoryPool? MemoryPool => _memoryPool;
+
+    public void OnSpawned(IMemoryPool pool) => _memoryPool = pool;
+
+    public void OnDespawned()
+    {
+    }
+
+    public IEnumerator SetData(object? data)
+    {
+        _cmdData = data;
+        yield return SetDataCmd();
+        yield return null;
+    }
+
+    public IEnumerator Show()
+    {
+        _isShowDone = false;
+        yield return ShowCmd();
+        yield return null;
+        _isShowDone = true;
+    }
+
+    public virtual IEnumerator Execute()
+    {
+        _isDone = false;
+        yield return ExecuteCmd();
+        yield return null;
+        _isDone = true;
+    }
+
+    public virtual IEnumerator Hide()
+    {
+        _isHideDone = false;
+        yield return HideCmd();
+        try
+        {
+            _memoryPool?.Despawn(this);
+        }
+        catch (Exception e)
+        {
+            _gameLogger.NetLogMessage(e.Message + "\n" + e.StackTrace);
+        }
+
+        yield return null;
+        _isHideDone = true;
+    }
+
+    public IEnumerator Clear()
+    {
+        yield return ClearCmd();
+        if (_memoryPool is { } pool)
+        {
+            try
+            {
+                // Only an instance still out goes back; one already returned is inactive.
+                if (SceneObject.IsAlive(GameObject) && GameObject.ActiveSelf)
+                {
+                    pool.Despawn(this);
+                }
+
+                pool.Clear();
+            }
+            catch (Exception e)
+            {
+                GameLogger.LogWarning(e.Message + "\n" + e.StackTrace);
+            }
+        }
+
+        yield return null;
+        _isDone = true;
+        _isShowDone = true;
+        _isHideDone = true;
+        _cmdData = null;
+    }
+
+    public virtual void OnNextCmd()
+    {
+    }
+
+    public virtual void OnNextCmdExecute()
+    {
+    }
+
+    protected abstract IEnumerator SetDataCmd();
+
+    protected abstract IEnumerator ShowCmd();
+
+    protected abstract IEnumerator HideCmd();
+
+    protected abstract IEnumerator ExecuteCmd();
+
+    protected abstract IEnumerator ClearCmd();
+
+    protected virtual IEnumerator TakeItemsForCmd()
+    {
+        yield return null;
+    }
+
+    /// <summary>After a refusal for missing items: asks the bank to offer the missing amount.</summary>
+    protected virtual void OnCmdValidationFailed(CostData? costData)
+    {
+        if (costData?.Id is not { } id)
+        {
+            return;
+        }
+
+        var missing = costData.Count - _inventoryManager.Count(id);
+        if (missing >= 0)
+        {
+            _eventManager.HandleShowAdditionalPurchase(id, missing);
+        }
+    }
+
+    /// <summary>
+    /// Records a choice (option −1: the command's own feedback) and grants what it carries: its
+    /// achievement and evidence, its quest trigger and currency drops the first time only, its
+    /// achievement drops every time; the profile is re-read after drops.
+    /// </summary>
+    protected virtual IEnumerator PutItemsForCmd(OptionData? optionData, int option, string? vertexName)
+    {
+        var vertex = string.IsNullOrEmpty(vertexName) ? _bookManager.CurVertex?.Name ?? string.Empty : vertexName;
+        if (optionData is null)
+        {
+            yield break;
+        }
+
+        var book = _bookManager.CurBookId ?? string.Empty;
+        var chapter = _bookManager.CurChapterId ?? string.Empty;
+        if (!string.IsNullOrEmpty(optionData.AchievementId))
+        {
+            _inventoryManager.AddAchievement(optionData.AchievementId);
+        }
+
+        if (!string.IsNullOrEmpty(optionData.EvidenceId))
+        {
+            _inventoryManager.AddEvidence(optionData.EvidenceId);
+        }
+
+        if (optionData.Triggers is { Length: > 0 } triggers && triggers[0] is { Type: { } triggerType } trigger && !SelectedOptionExists(option, vertex))
+        {
+            if (FindTriggeredQuest(triggerType) is not null)
+            {
+                _inventoryManager.PutIncomeState(book, chapter, triggerType, trigger.Count);
+            }
+        }
+
+        var taken = SelectedOptionExists(option, vertex) || FeedbackExists(vertex);
+        if (option == -1)
+        {
+            _inventoryManager.PutFeedback(book, chapter, vertex);
+        }
+        else
+        {
+            _inventoryManager.PutSelectedOption(optionData.Cost is null, _cmdType, book, chapter, vertex, option);
+            if (optionData.OneUse)
+            {
+                _inventoryManager.PutDeactivatedOption(book, chapter, vertex, option);
+            }
+        }
+
+        if (optionData.Feedbacks is not { Length: > 0 } feedbacks)
+        {
+            yield return null;
+            yield break;
+        }
+
+        var bubbles = feedbackBubbleContainer?.From is not null;
+        foreach (var feedback in feedbacks)
+        {
+            foreach (var item in feedback?.DropItems ?? [])
+            {
+                if (item?.Id is not { } id)
+                {
+                    continue;
+                }
+
+                switch (feedback!.Type)
+                {
+                    case "currency":
+                        if (!bubbles || taken)
+                        {
+                            continue;
+                        }
+
+                        var playStyle = PlayStyleItems.Contains(id);
+                        if (playStyle)
+                        {
+                            _inventoryManager.PutIncomeState(book, chapter, id, item.Count);
+                        }
+
+                        _analyticManager.LogEvent_CurrencyGain(id, item.Count, vertex, "VertexReward");
+                        if (playStyle)
+                        {
+                            yield return null;
+                        }
+                        else
+                        {
+                            yield return new WaitForSeconds(BubbleSeconds);
+                        }
+
+                        break;
+                    case "achievement":
+                        _inventoryManager.AddAchievement(id);
+                        yield return null;
+                        break;
+                    default:
+                        yield return null;
+                        break;
+                }
+            }
+        }
+
+        var settled = false;
+        _networkManager.AppProfileGetRequest().Catch(_ => { }).Finally(() => settled = true);
+        while (!settled)
+        {
+            yield return null;
+        }
+
+        yield return null;
+    }
+
+    /// <summary>The quest a trigger advances: by "order", first task of the trigger's type, in progress (or ready for affection).</summary>
+    protected NetworkManager.QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
+    {
+        var affection = triggerType.Contains("affection", StringComparison.Ordinal);
+        return (_questManager.Quests?.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+            .Where(q => q?.tasks is { Count: > 0 } tasks && tasks[0]?.type == triggerType)
+            .OrderBy(q => int.TryParse(q!.attributes?.GetValueOrDefault("order"), out var n) ? n : 0)
+            .FirstOrDefault(q => q!.state == "inProgress" || (affection && q.state == "ready"));
+    }
+
+    protected bool SelectedOptionExists(int option, string currentVertex) =>
+        _inventoryManager.ContainsSelectedOption(_cmdType, _bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, currentVertex, option);
+
+    protected bool PaidOptionExists(int option) => PaidOptionExists(option, _bookManager.CurVertex?.Name ?? string.Empty);
+
+    protected bool PaidOptionExists(int option, string currentVertex) => _bookManager.ContainsPaidOption(ValidationCmdType, currentVertex, option);
+
+    protected bool FeedbackExists(string currentVertex) =>
+        _inventoryManager.ContainsFeedback(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, currentVertex);
+
+    /// <summary>The term's translation with the player's and the agency's names put in.</summary>
+    protected string GetDialogueText(string dataTextId)
+    {
+        var text = _localization is { } package ? LocalizationUtils.GetTranslation(package, dataTextId, "English") : dataTextId;
+        return StringUtils.Replace(text, new Dictionary<string, string?>
+        {
+            ["PLAYER_NAME"] = _gameManager.PlayerName,
+            ["AGENCY_NAME"] = "\"" + _gameManager.PlayerAgencyName + "\"",
+        });
+    }
+
+    /// <summary>Creating through it takes an instance from the type's pool.</summary>
+    public class Factory : PlaceholderFactory<T>
+    {
+    }
+
+    /// <summary>The type's pool of command objects.</summary>
+    public class Pool : MemoryPool<T>
+    {
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.UI;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Game.Story.Commands;
+
+/// <summary>
+/// Turns a command pack's data template ({"cmdType", "validationCmdType", ...}) into the inactive
+/// object its pool copies. Templates are data: the class comes from the pool table, never the bundle.
+/// </summary>
+public static class CmdTemplate
+{
+    public static GameObject Build<T>(TextAsset template)
+        where T : BookCmdBase<T>, new()
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var data = JObject.Parse(template.Text);
+        var go = new GameObject(template.Name);
+        go.SetActive(false);
+        var cmd = go.AddComponent<T>();
+        var typeName = data.Value<string>("cmdType") ?? string.Empty;
+        cmd._cmdType = Enum.TryParse<Enums.CmdType>(typeName, false, out var type)
+            ? type
+            : throw new InvalidOperationException("The template " + template.Name + " names no command type ('" + typeName + "').");
+        cmd.SetValidationCmdType(data.Value<string>("validationCmdType") ?? string.Empty);
+        return go;
+    }
+}
+
+/// <summary>
+/// A command that shows its record's text and moves on. The record is a line's text, the fields of
+/// its script line (the last term shown), or any record (its text form).
+/// </summary>
+public abstract class StandInCmd<T> : BookCmdBase<T>
+    where T : StandInCmd<T>
+{
+    protected Label? _text;
+
+    /// <summary>The text on screen while the command is shown.</summary>
+    public string ShownText { get; private set; } = string.Empty;
+
+    /// <summary>Terms of the record, in field order, without empty and "null" fields.</summary>
+    protected static IReadOnlyList<string> Terms(object? data) => data switch
+    {
+        string line => line.Split('$').Skip(1).Where(IsTerm).ToList(),
+        IEnumerable<string> fields => fields.Skip(1).Where(IsTerm).ToList(),
+        null => [],
+        _ => [data.ToString() ?? string.Empty],
+    };
+
+    private static bool IsTerm(string field) => field.Length > 0 && field != "null" && !int.TryParse(field, out _);
+
+    protected virtual string TextOf(object? data) => Terms(data) is { Count: > 0 } terms ? GetDialogueText(terms[^1]) : string.Empty;
+
+    protected override IEnumerator SetDataCmd()
+    {
+        ShownText = TextOf(_cmdData);
+        yield break;
+    }
+
+    protected override IEnumerator ShowCmd()
+    {
+        if (GameObject.Transform is RectTransform rect)
+        {
+            rect.Stretch();
+            _text ??= UiBuilder.Text(UiBuilder.Band(rect, "text", 0.2f, 0.25f), string.Empty, Theme.Default.BodySize, Theme.Default.Paper);
+        }
+
+        if (_text is { } label)
+        {
+            label.Text = ShownText;
+        }
+
+        yield break;
+    }
+
+    protected override IEnumerator ExecuteCmd()
+    {
+        yield break;
+    }
+
+    protected override IEnumerator HideCmd()
+    {
+        if (_text is { } label)
+        {
+            label.Text = string.Empty;
+        }
+
+        yield break;
+    }
+
+    protected override IEnumerator ClearCmd()
+    {
+        ShownText = string.Empty;
+        yield break;
+    }
+}
+
+/// <summary>A menu stand-in: its options become buttons and Execute waits until one is pressed.</summary>
+public abstract class StandInMenuCmd<T> : StandInCmd<T>
+    where T : StandInMenuCmd<T>
+{
+    private readonly List<Button> _buttons = new();
+    private int? _chosen;
+
+    /// <summary>The option texts on the buttons.</summary>
+    public IReadOnlyList<string> Options { get; private set; } = [];
+
+    /// <summary>The index of the pressed option, once one was pressed.</summary>
+    public int? ChosenOption => _chosen;
+
+    protected override string TextOf(object? data) => Terms(data) is { Count: > 0 } terms ? GetDialogueText(terms[0]) : string.Empty;
+
+    protected override IEnumerator SetDataCmd()
+    {
+        var terms = Terms(_cmdData);
+        Options = terms.Skip(1).Select(GetDialogueText).ToList();
+        _chosen = null;
+        return base.SetDataCmd();
+    }
+
+    protected override IEnumerator ShowCmd()
+    {
+        yield return base.ShowCmd();
+        foreach (var old in _buttons)
+        {
+            SceneObject.Destroy(old.GameObject);
+        }
+
+        _buttons.Clear();
+        if (GameObject.Transform is not RectTransform rect)
+        {
+            yield break;
+        }
+
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var option = i;
+            var (button, label) = UiBuilder.Button(rect, "option_" + i, Theme.Default.Primary(null), new System.Numerics.Vector2(0.5f, 0.55f + 0.1f * i), new System.Numerics.Vector2(560, 72));
+            label.Text = Options[i];
+            button.OnClick.AddListener(() => Choose(option));
+            _buttons.Add(button);
+        }
+    }
+
+    /// <summary>Picks an option (what its button does).</summary>
+    public void Choose(int option)
+    {
+        if (option >= 0 && option < Options.Count)
+        {
+            _chosen = option;
+        }
+    }
+
+    public override IEnumerator Execute()
+    {
+        _isDone = false;
+        while (_chosen is null && _cmdData is not null)
+        {
+            yield return null;
+        }
+
+        yield return null;
+        _isDone = true;
+    }
+}
