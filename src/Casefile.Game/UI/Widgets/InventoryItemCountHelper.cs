@@ -73,6 +73,9 @@ public sealed class InventoryItemCountHelper : Behaviour
     private PluginsManager? _pluginsManager = null;
 
     [Inject(Optional = true)]
+    private Tutorial.TutorialManager? _tutorialManager = null;
+
+    [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
     [NotCloned]
@@ -170,6 +173,11 @@ public sealed class InventoryItemCountHelper : Behaviour
     /// <summary>Opens the window of the counter's item.</summary>
     public void HandleClick()
     {
+        if (_tutorialManager?.IsClickDisabled(_button) == true)
+        {
+            return;
+        }
+
         switch (itemType)
         {
             case Enums.BankItemType.Daily_affection_point:
