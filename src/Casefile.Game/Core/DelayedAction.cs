@@ -28,6 +28,17 @@ public class DelayedAction
 
     public bool IsCompleted => !_endless && _repeatCount <= 0;
 
+    /// <summary>Whether a time manager's list holds the action (it leaves the list once completed).</summary>
+    internal bool IsScheduled { get; set; }
+
+    /// <summary>Makes the action a one-shot call that waits its whole delay again, finished or cancelled before.</summary>
+    public void Restart()
+    {
+        _endless = false;
+        _repeatCount = 1;
+        _elapsedTime = 0;
+    }
+
     public void Cancel()
     {
         _endless = false;

@@ -34,6 +34,17 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
 
     public DelayedAction DelayedCall(float time, Action? action) => Schedule(_delayedActions, new DelayedAction(time, 1, action));
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once more after its whole delay, reusing it: a call that is made
+    /// again and again (a row's seen wait) costs no new object each time.
+    /// </summary>
+    public DelayedAction DelayedCall(DelayedAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        action.Restart();
+        return action.IsScheduled ? action : Schedule(_delayedActions, action);
+    }
+
     public DelayedAction RepeatCall(float time, Action? action) => Schedule(_delayedActions, new DelayedAction(time, action));
 
     public DelayedAction RepeatCall(float time, int count, Action? action) => Schedule(_delayedActions, new DelayedAction(time, count, action));
@@ -78,6 +89,7 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
 
     private static DelayedAction Schedule(List<DelayedAction> list, DelayedAction action)
     {
+        action.IsScheduled = true;
         list.Add(action);
         return action;
     }
@@ -97,6 +109,7 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
             if (action.IsCompleted)
             {
                 list.RemoveAt(i);
+                action.IsScheduled = false;
             }
             else
             {

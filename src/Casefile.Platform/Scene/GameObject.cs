@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Casefile.Platform.Scene;
 
 /// <summary>
@@ -536,9 +538,21 @@ public sealed class GameObject : SceneObject
             return;
         }
 
-        foreach (var c in _components.ToArray())
+        // A pooled snapshot: components may come and go in the callbacks, and reordering children
+        // (a recycling list does it every scrolled frame) should not allocate.
+        var count = _components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            c.OnTransformChildrenChangedInternal();
+            _components.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i].OnTransformChildrenChangedInternal();
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

@@ -184,4 +184,33 @@ public class TimeManagerTests
         _time.LateTick(0.1f);
         Assert.Equal(new[] { "late", "late" }, _log);
     }
+
+    [Fact]
+    public void AReusedCallWaitsItsWholeDelayAgainAndRunsOncePerRestart()
+    {
+        Start();
+        var runs = 0;
+        var call = _time.DelayedCall(1f, () => runs++);
+        _time.Tick(0.6f);
+        call.Cancel();
+        _time.Tick(0.6f);
+        Assert.Equal(0, runs);
+
+        // Cancelled, then restarted: a full second from now, once.
+        Assert.Same(call, _time.DelayedCall(call));
+        _time.Tick(0.6f);
+        Assert.Equal(0, runs);
+        _time.Tick(0.6f);
+        Assert.Equal(1, runs);
+
+        // Restarted while still waiting: the wait starts over and the call stays single.
+        _time.DelayedCall(call);
+        _time.Tick(0.6f);
+        _time.DelayedCall(call);
+        _time.Tick(0.6f);
+        Assert.Equal(1, runs);
+        _time.Tick(0.6f);
+        _time.Tick(0.6f);
+        Assert.Equal(2, runs);
+    }
 }

@@ -26,6 +26,13 @@ public class ScrollListItem : Behaviour
     [NotCloned]
     private DelayedAction? _delayedSeen;
 
+    // The seen wait, kept and restarted for each record so that scrolling allocates nothing.
+    [NotCloned]
+    private DelayedAction? _seenCall;
+
+    [NotCloned]
+    private float _seenCallDelay;
+
     [NotCloned]
     private bool _observable;
 
@@ -80,8 +87,19 @@ public class ScrollListItem : Behaviour
 
         if (BaseData is { Observed: false } && _delayedSeen is null && _timeManager is not null)
         {
-            _onSeen ??= OnSeenCall;
-            _delayedSeen = _timeManager.DelayedCall(_timeToSee, _onSeen);
+            if (_seenCall is null || _seenCallDelay != _timeToSee)
+            {
+                _seenCall?.Cancel();
+                _onSeen ??= OnSeenCall;
+                _seenCallDelay = _timeToSee;
+                _seenCall = _timeManager.DelayedCall(_timeToSee, _onSeen);
+            }
+            else
+            {
+                _timeManager.DelayedCall(_seenCall);
+            }
+
+            _delayedSeen = _seenCall;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Casefile.Platform.UI;
 
 /// <summary>A list of listeners a control calls (a button's click, a toggle's value change).</summary>
@@ -25,9 +27,21 @@ public sealed class UiEvent
             return;
         }
 
-        foreach (var listener in _listeners.ToArray())
+        // A pooled snapshot of the listeners present now: a listener may add or remove others, and a
+        // control that fires every frame (a scroll view's value) should not allocate.
+        var count = _listeners.Count;
+        var snapshot = ArrayPool<Action>.Shared.Rent(count);
+        try
         {
-            listener();
+            _listeners.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i]();
+            }
+        }
+        finally
+        {
+            ArrayPool<Action>.Shared.Return(snapshot, clearArray: true);
         }
     }
 }
@@ -56,9 +70,19 @@ public sealed class UiEvent<T>
             return;
         }
 
-        foreach (var listener in _listeners.ToArray())
+        var count = _listeners.Count;
+        var snapshot = ArrayPool<Action<T>>.Shared.Rent(count);
+        try
         {
-            listener(value);
+            _listeners.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i](value);
+            }
+        }
+        finally
+        {
+            ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true);
         }
     }
 }
