@@ -57,13 +57,13 @@ public sealed class UIDebugInfo : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
-    [Inject]
+    [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
-    [Inject]
+    [Inject(Optional = true)]
     private DebugInfoSettings? _settings = null;
 
-    [Inject]
+    [Inject(Optional = true)]
     private IBookDeveloperControls? _book = null;
 
     [NotCloned]

@@ -68,7 +68,8 @@ public class DemoContentTests
             Assert.True(string.IsNullOrEmpty(c.NecklaceId) || Book.FindNecklace(c.NecklaceId) != null);
             Assert.True(string.IsNullOrEmpty(c.GlassesId) || Book.FindGlasses(c.GlassesId) != null);
         });
-        Assert.Single(Book.Reputations!);
+        Assert.Equal(["hale_trust", "composure"], Book.Reputations!.Select(r => r.Id));
+        Assert.Single(Book.Reputations!, r => r.RelatedCharacterId == "You" && r.ShowProgressBar);
         Assert.Equal(2, Book.Evidence!.Length);
         Assert.Contains(Book.Cmds!.SelectMany(c => c.SelectOptionCmdData ?? []).SelectMany(c => c.Options!), o => o.Cost?.Count > 0);
     }

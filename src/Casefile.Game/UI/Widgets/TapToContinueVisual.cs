@@ -34,7 +34,7 @@ public sealed class TapToContinueVisual : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject]
+    [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
     [NotCloned]
