@@ -48,6 +48,7 @@ internal sealed class GameServerConnection : IDisposable
                 BundleDir = ServerLocations.BundleDir(null, content, serverData),
                 ContentHostPath = DeploymentSettings.EmbeddedContentPath,
                 DevSocialAccounts = LocalSocialAccounts(dataFolder),
+                SandboxStore = true,
             }).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not IOException)

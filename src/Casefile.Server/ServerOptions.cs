@@ -102,6 +102,12 @@ public sealed class ServerOptions
 
     public long MaxKeptAnswerChars { get; init; } = 2 * 1024 * 1024;
 
+    /// <summary>
+    /// Development setting: accept sandbox purchases of the bank catalogue (granted, never charged).
+    /// Off by default; the embedded server of the desktop game turns it on.
+    /// </summary>
+    public bool SandboxStore { get; init; }
+
     /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
     public bool AbTestForNewUsers { get; init; }
 }

@@ -104,12 +104,20 @@ public partial class EventManager
     public event Action<float>? OnHalfMinuteTick;
     public event Action<float>? OnMinuteTick;
     public event Action<string>? OnInAppMultiplierCleared;
+
+    /// <summary>The bank catalogue's multipliers were re-read: an open bank rebuilds its tiles.</summary>
+    public event Action? OnBankOffersRefreshed;
     public event Action<BankManager.ExclusiveType>? OnExclusivesStateUpdated;
 
     /// <summary>A lower layer asks for a window with its data (the window manager sets the data, then shows it).</summary>
     public event Action<Enums.UIBaseType, object?>? OnShowWindowRequested;
 
     public void HandleShowWindowRequested(Enums.UIBaseType type, object? data) => OnShowWindowRequested?.Invoke(type, data);
+
+    /// <summary>Asks the window manager to hide a window (rules below the screens cannot reach it).</summary>
+    public event Action<Enums.UIBaseType>? OnHideWindowRequested;
+
+    public void HandleHideWindowRequested(Enums.UIBaseType type) => OnHideWindowRequested?.Invoke(type);
 
     public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
 
@@ -202,5 +210,7 @@ public partial class EventManager
     public void HandleHalfMinuteTick(float delta) => OnHalfMinuteTick?.Invoke(delta);
     public void HandleMinuteTick(float delta) => OnMinuteTick?.Invoke(delta);
     public void HandleInAppMultiplierCleared(string sku) => OnInAppMultiplierCleared?.Invoke(sku);
+
+    public void HandleBankOffersRefreshed() => OnBankOffersRefreshed?.Invoke();
     public void HandleExclusivesStateUpdated(BankManager.ExclusiveType availableExclusiveType) => OnExclusivesStateUpdated?.Invoke(availableExclusiveType);
 }

@@ -1,36 +1,61 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Platform.Core;
 
 namespace Casefile.Game.Economy;
 
-// The VIP time and the exclusive offers as the server reports them.
+// The VIP status on the local wall clock, and the exclusive offers as the server reports them.
 public partial class BankManager
 {
-    private readonly TimerState _vipTimer = new();
+    private OfflineTimer? _vipTimer;
 
-    /// <summary>Raised when the player becomes VIP or stops being one.</summary>
-    public event Action<bool>? OnVipStatusChanged;
+    /// <summary>Raised whenever the player becomes VIP or stops being one.</summary>
+    public event Action? OnVIPStatusUpdate;
+
+    /// <summary>The VIP status timer (inactive until the first profile answer).</summary>
+    public OfflineTimer VIPTimer => _vipTimer ??= new OfflineTimer(Clock);
 
     /// <summary>True while the player's VIP time runs.</summary>
-    public bool IsVipPlayer => _vipTimer.TargetMillis > 0 && !_vipTimer.IsDone();
+    public bool IsVipPlayer => VIPTimer.IsActive;
 
     /// <summary>Whole hours of VIP time left.</summary>
-    public int VipHoursLeft => IsVipPlayer ? (int)(_vipTimer.Remaining / 3600f) : 0;
+    public int VipHoursLeft => VIPTimer.HoursRemains;
 
     /// <summary>The live exclusive offers (null when the last answer had none).</summary>
-    public List<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? ExclusivesList => _networkManager.Lists.ExclusivesList;
+    public List<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? ExclusivesList => _networkManager?.Lists.ExclusivesList;
 
     /// <summary>Condition type to (key to values): the triggers of exclusive offers.</summary>
-    public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers => _networkManager.Lists.SpecialOfferTriggers;
+    public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers => _networkManager?.Lists.SpecialOfferTriggers;
 
-    /// <summary>Restarts the VIP countdown with the remaining seconds and reports a change of status at once.</summary>
-    public void SetVipTime(float remaining)
+    private IWallClock Clock => _networkManager?.Net?.WallClock ?? TimeUtils.Clock;
+
+    /// <summary>Sets the VIP time to end <paramref name="seconds"/> from now and reports a change of status at once.</summary>
+    public void SetVipTime(float seconds)
     {
-        var wasVip = IsVipPlayer;
-        _vipTimer.SetTarget(Math.Max(0f, remaining));
-        if (wasVip != IsVipPlayer)
+        VIPTimer.TimeRemains = Math.Max(0f, seconds);
+        VIPTimer.CheckEvent();
+    }
+
+    /// <summary>Checks the VIP time every half second and re-reads the profile on resume.</summary>
+    public void InitVip()
+    {
+        _eventManager.OnHalfSecondTick -= CheckVipStatus;
+        _eventManager.OnHalfSecondTick += CheckVipStatus;
+        _eventManager.OnApplicationPause -= HandleVipPause;
+        _eventManager.OnApplicationPause += HandleVipPause;
+        VIPTimer.OnActiveChange -= RaiseVipStatusUpdate;
+        VIPTimer.OnActiveChange += RaiseVipStatusUpdate;
+    }
+
+    private void CheckVipStatus(float delta) => VIPTimer.CheckEvent();
+
+    private void RaiseVipStatusUpdate(bool active) => OnVIPStatusUpdate?.Invoke();
+
+    private void HandleVipPause(bool paused)
+    {
+        if (!paused)
         {
-            OnVipStatusChanged?.Invoke(IsVipPlayer);
+            _networkManager.AppProfileGetRequest();
         }
     }
 }

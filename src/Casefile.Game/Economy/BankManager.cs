@@ -1,6 +1,8 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Economy;
 
@@ -13,10 +15,72 @@ public partial class BankManager : BaseManager
         PairOffer = 2,
     }
 
-    /// <summary>Start routine; ends after one frame until the bank is built.</summary>
+    private readonly HashSet<string> _purchasesInFlight = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Start routine: the VIP timer and the handlers, the trigger conditions and the catalogue
+    /// (neither awaited), one frame, then the missing-item handler. Queries answer from an empty
+    /// catalogue until the payment list has arrived.
+    /// </summary>
     public override IEnumerator Start()
     {
+        InitVip();
+        AddListeners();
+        _networkManager.AppExclusiveConditionsListRequest().Catch(error => _gameLogger.NetLogException(error));
+        LoadProductsInfo();
         yield return null;
+        _eventManager.OnShowAdditionalPurchase -= OnNotEnoughItems;
+        _eventManager.OnShowAdditionalPurchase += OnNotEnoughItems;
+    }
+
+    /// <summary>
+    /// Buys a catalogue offer through the store: the purchase counts only once the server has
+    /// confirmed it and granted the offer; then the profile is read again and the purchase is
+    /// announced. A second purchase of the same offer while one is open is refused.
+    /// </summary>
+    public IPromise Purchase(string sku, string? bookId = null)
+    {
+        if (GetOffer(sku) is not { } offer && (sku is null || !_dayPassOffers.TryGetValue(sku, out offer)))
+        {
+            return Promise.Rejected(new KeyNotFoundException("No offer for product " + sku + "."));
+        }
+
+        if (!_purchasesInFlight.Add(sku))
+        {
+            return Promise.Rejected(new InvalidOperationException("A purchase of " + sku + " is already open."));
+        }
+
+        var product = new StoreProduct(sku, decimal.TryParse(offer.Price, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var price) ? price : 0m, offer.Currency);
+        _pluginsManager?.SendPurchaseStartAnalytics(sku);
+        var done = new Promise();
+        _eventManager.HandleShowLoadingPopUp();
+        _networkManager.AppSandboxPurchaseRequest(sku, bookId)
+            .Then(() =>
+            {
+                if (offer.Has(OfferBonusType.OneTime))
+                {
+                    _rewardManager?.PurchaseOneTimeOffer(sku);
+                    _saveManager?.Save();
+                }
+
+                ClearInAppMultiplier(sku);
+                (_pluginsManager?.Services?.Store as LocalStorePurchases)?.RaiseCompleted(product);
+                _pluginsManager?.SendPurchaseSuccessAnalytics(product);
+                return _networkManager.AppProfileGetRequest();
+            })
+            .Then(done.Resolve)
+            .Catch(error =>
+            {
+                _pluginsManager?.SendPurchaseFailedAnalytics(product, error.Message);
+                _gameLogger.NetLogMessage("Purchase of " + sku + " failed: " + error.Message);
+                done.Reject(error);
+            })
+            .Finally(() =>
+            {
+                _purchasesInFlight.Remove(sku);
+                _eventManager.HandleHideLoadingPopUp();
+            });
+        return done;
     }
 
     /// <summary>Makes a fresh, injected BankManager per call.</summary>

@@ -46,6 +46,9 @@ public partial class RewardManager
 
     public int SeasonPassChoicesCount => State.SeasonPassChoicesCount;
 
+    /// <summary>Sidekick id to whether its battle-pass pop-up was shown in this run.</summary>
+    public Dictionary<string, bool> BattlePassOffersShown { get; } = new(StringComparer.Ordinal);
+
     public bool IsOneTimeOfferPurchased(string sku) => State.BoughtOneTimeOffers.Contains(sku);
 
     public void PurchaseOneTimeOffer(string sku) => State.BoughtOneTimeOffers.Add(sku);

@@ -54,6 +54,12 @@ public partial class NetworkManager
     /// <summary>Loads the bank catalogue into <see cref="PaymentList"/>.</summary>
     public IPromise AppPaymentListRequest() => new PaymentListTask(Net, list => PaymentList = list);
 
+    /// <summary>
+    /// A sandbox purchase of a catalogue product, confirmed and granted by the server (nothing is
+    /// charged); <paramref name="bookId"/> names the book of a day pass. A refusal rejects at once.
+    /// </summary>
+    public IPromise AppSandboxPurchaseRequest(string productId, string? bookId = null) => new SandboxPurchaseTask(Net, productId, bookId);
+
     private static IPromise AfterSuccess(IPromise task, Action? onSuccess)
     {
         task.Then(() => onSuccess?.Invoke()).Catch(_ => { });
@@ -223,6 +229,31 @@ public partial class NetworkManager
             _store(response.payload);
             _net.Events.Log("PaymentList loaded");
             return true;
+        }
+    }
+
+    public class SandboxPurchaseTask : ResultCodeTask<BaseResponse>
+    {
+        private readonly string _productId;
+        private readonly string? _bookId;
+
+        public SandboxPurchaseTask(NetClient net, string productId, string? bookId)
+            : base(net, "/sandbox-payment/purchase", true, false)
+        {
+            _productId = productId ?? throw new ArgumentNullException(nameof(productId));
+            _bookId = bookId;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData()
+        {
+            var payload = new OrderedDictionary<string, object?> { ["productId"] = _productId };
+            if (_bookId is not null)
+            {
+                payload["bookId"] = _bookId;
+            }
+
+            return payload;
         }
     }
 

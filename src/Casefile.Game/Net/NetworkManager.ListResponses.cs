@@ -183,6 +183,17 @@ public partial class NetworkManager
         public float discount;
     }
 
+    public class MoneyKeeperResponse : BaseResponse
+    {
+        public MoneyKeeperPayload? payload;
+
+        public class MoneyKeeperPayload
+        {
+            public int current;
+            public int streak;
+        }
+    }
+
     public class DayPassesResponse : BaseResponse
     {
         public DayPassesPayload? payload;

@@ -68,6 +68,8 @@ public partial class UIManager : BaseManager, ITickable
 
         _eventManager.OnShowWindowRequested -= ShowRequested;
         _eventManager.OnShowWindowRequested += ShowRequested;
+        _eventManager.OnHideWindowRequested -= HideRequested;
+        _eventManager.OnHideWindowRequested += HideRequested;
         GameLogger.Log("[TEST] UIManager.Start D Start windows loading");
         Preload(Enums.UIBaseType.TopPanel);
         Preload(Enums.UIBaseType.BotPanel);
@@ -84,6 +86,15 @@ public partial class UIManager : BaseManager, ITickable
     {
         SetData(type, data).Catch(_ => { });
         Show(type).Catch(_ => { });
+    }
+
+    // A window not made yet has nothing to hide.
+    private void HideRequested(Enums.UIBaseType type)
+    {
+        if (GetWindow(type) is not null)
+        {
+            Hide(type).Catch(_ => { });
+        }
     }
 
     // Nothing waits on a preloaded window; a failure to make it is logged where it happens.

@@ -178,22 +178,39 @@ public static class OfferEndpoints
         var passes = UserDocs.Load<List<DayPass>>(call, PassesDoc);
         passes.RemoveAll(x => x.EndMs <= call.NowMs || (x.Id == passId && x.Book == bookId));
         var duration = ContentCatalog.GetInt(definition, "duration");
+        var type = ContentCatalog.GetString(definition, "type") ?? "";
+        // A paid pass runs only once bought; an unpaid one is answered with the passes as they are.
+        if (activate && type == "paid" && !TakePaidPass(call, passId, bookId))
+        {
+            return Reply.Ok(PassList(call, UserDocs.Load<List<DayPass>>(call, PassesDoc).Where(x => x.EndMs > call.NowMs).ToList(), null, null));
+        }
         if (activate)
             passes.Add(new DayPass
             {
-                Id = passId, Type = ContentCatalog.GetString(definition, "type") ?? "", Book = bookId,
+                Id = passId, Type = type, Book = bookId,
                 Duration = duration, EndMs = call.NowMs + duration * 1000L,
             });
         UserDocs.Save(call, PassesDoc, passes);
-        return Reply.Ok(new JObject
+        return Reply.Ok(PassList(call, passes, activate ? passId : null, bookId));
+    }
+
+    private static JObject PassList(Call call, List<DayPass> passes, string? newPassId, string? newBookId) => new()
+    {
+        ["dayPasses"] = new JArray(passes.Select(x => new JObject
         {
-            ["dayPasses"] = new JArray(passes.Select(x => new JObject
-            {
-                ["id"] = x.Id, ["type"] = x.Type, ["book"] = x.Book, ["new"] = activate && x.Id == passId && x.Book == bookId,
-                ["tillEnd"] = (x.EndMs - call.NowMs) / 1000, ["duration"] = x.Duration,
-            })),
-            ["paidDayPasses"] = new JArray(),
-        });
+            ["id"] = x.Id, ["type"] = x.Type, ["book"] = x.Book, ["new"] = x.Id == newPassId && x.Book == newBookId,
+            ["tillEnd"] = (x.EndMs - call.NowMs) / 1000, ["duration"] = x.Duration,
+        })),
+        ["paidDayPasses"] = new JArray(),
+    };
+
+    // A bought paid pass is used up by its activation.
+    private static bool TakePaidPass(Call call, string passId, string bookId)
+    {
+        var bought = UserDocs.Load<HashSet<string>>(call, SandboxStoreEndpoints.PaidPassesDoc);
+        if (!bought.Remove(SandboxStoreEndpoints.PassKey(passId, bookId))) return false;
+        UserDocs.Save(call, SandboxStoreEndpoints.PaidPassesDoc, bought);
+        return true;
     }
 
     /// <summary>Milliseconds an exclusive runs once started; 0 = without end.</summary>

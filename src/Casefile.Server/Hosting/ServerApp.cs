@@ -71,6 +71,7 @@ public static class ServerApp
             .Concat(ProfileEndpoints.Routes(s))
             .Concat(QuestEndpoints.Routes(s))
             .Concat(OfferEndpoints.Routes(s))
+            .Concat(SandboxStoreEndpoints.Routes(s))
             .Concat(AdEndpoints.Routes(s))
             .Concat(EconomyEndpoints.Routes(s))
             .Concat(ValidationEndpoints.Routes(s))

@@ -51,6 +51,7 @@ public sealed class NetServer : IAsyncDisposable
             Port = 0,
             PasswordIterations = 1000,
             DevSocialAccounts = socialAccounts ?? [],
+            SandboxStore = true,
         };
         var server = await EmbeddedServer.StartAsync(configure?.Invoke(options) ?? options);
         var proxy = await WireProxy.StartAsync(server.BaseUrl);

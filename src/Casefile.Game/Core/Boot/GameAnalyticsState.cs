@@ -74,10 +74,15 @@ public sealed class GameAnalyticsState(
         return (chapter.PriceMultiplier, chapter.PriceUUID);
     }
 
-    /// <summary>The enabled catalogue entry sold as <paramref name="productId"/>, priced as the server sent it.</summary>
+    /// <summary>The catalogue offer sold as <paramref name="productId"/>; before the catalogue holds it, the enabled entry priced as the server sent it.</summary>
     public PurchaseOffer? FindOffer(string productId)
     {
         ArgumentNullException.ThrowIfNull(productId);
+        if ((bank.GetOffer(productId) ?? bank.DayPassOffers.GetValueOrDefault(productId)) is { } offer)
+        {
+            return new PurchaseOffer(offer.Sku, offer.Price, offer.Currency, (OfferType)(int)offer.OfferType, offer.Drop);
+        }
+
         if (network.PaymentList is not { } list || !list.TryGetValue(productId, out var option) || option is not { enabled: true })
         {
             return null;

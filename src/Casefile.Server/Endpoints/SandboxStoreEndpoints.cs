@@ -1,0 +1,56 @@
+using Casefile.Server.Hosting;
+using Casefile.Server.Store;
+using Casefile.Server.Wire;
+using Newtonsoft.Json.Linq;
+using static Casefile.Server.Content.ContentCatalog;
+
+namespace Casefile.Server.Endpoints;
+
+/// <summary>
+/// Sandbox purchases of the bank catalogue: a development stand-in for a store, accepted only while
+/// <see cref="ServerOptions.SandboxStore"/> is on. The product's drop is granted, its VIP time added
+/// and the day pass it sells becomes activatable for the named book; nothing is charged.
+/// </summary>
+public static class SandboxStoreEndpoints
+{
+    public const string PaidPassesDoc = "paid_daypasses";
+
+    public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
+    [
+        new("/sandbox-payment/purchase", Access.Signed, Purchase),
+    ];
+
+    /// <summary>The key of a bought, not yet activated paid pass of one book.</summary>
+    public static string PassKey(string passId, string bookId) => passId + ":" + bookId;
+
+    private static Reply Purchase(Call call)
+    {
+        if (!call.Options.SandboxStore) return Reply.Fail(ResultCode.InvalidRequest, "the sandbox store is off");
+        var productId = JsonBody.String(call.Payload, "productId");
+        if (call.Content.ServerSection("Payments") is not JObject payments || payments[productId] is not JObject product
+            || Get(product, "enabled") is not JValue { Type: JTokenType.Boolean } enabled || !(bool)enabled!)
+            return Reply.Fail(ResultCode.InvalidRequest, "no such product");
+
+        if (GetString(product, "dayPass") is { Length: > 0 } passId)
+        {
+            var bookId = JsonBody.OptString(call.Payload, "bookId");
+            if (bookId is null || call.Content.FindBook(bookId) == null) return Reply.Fail(ResultCode.InvalidRequest, "a day pass needs a known book");
+            var bought = UserDocs.Load<HashSet<string>>(call, PaidPassesDoc);
+            bought.Add(PassKey(passId, bookId));
+            UserDocs.Save(call, PaidPassesDoc, bought);
+        }
+
+        call.Inventory.AddAll(Counts(Get(product, "drop")));
+        var vipSeconds = GetInt(product, "vipDuration");
+        if (vipSeconds > 0)
+        {
+            var level = call.Content.ServerList("Vip").OfType<JObject>().Select(v => GetInt(v, "id", 1)).DefaultIfEmpty(1).First();
+            var timers = PlayerTimers.Load(call);
+            var from = Math.Max(call.NowMs, timers.VipUntilMs.GetValueOrDefault(level));
+            timers.VipUntilMs[level] = from + vipSeconds * 1000L;
+            timers.Save(call);
+        }
+
+        return Reply.Ok(new JObject { ["productId"] = productId });
+    }
+}

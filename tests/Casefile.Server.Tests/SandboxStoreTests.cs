@@ -1,0 +1,87 @@
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.Server.Tests;
+
+/// <summary>Sandbox purchases of the bank catalogue and the paid day pass they unlock.</summary>
+public sealed class SandboxStoreTests
+{
+    private static Task<TestServer> Sandbox(bool on) => TestServer.StartAsync(o => new ServerOptions
+    {
+        DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, Port = 0, SandboxStore = on,
+    });
+
+    private static JObject Buy(string productId, string? bookId = null)
+    {
+        var payload = new JObject { ["productId"] = productId };
+        if (bookId is not null) payload["bookId"] = bookId;
+        return payload;
+    }
+
+    [Fact]
+    public async Task Without_the_development_setting_nothing_is_granted()
+    {
+        await using var server = await Sandbox(on: false);
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy("crystal_small"))));
+        Assert.Equal(before, await client.CountAsync("crystal"));
+    }
+
+    [Theory]
+    [InlineData("retired")]
+    [InlineData("no_such_product")]
+    [InlineData("pass_paid_offer")]
+    public async Task Disabled_unknown_and_bookless_pass_products_are_refused(string productId)
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy(productId))));
+        Assert.Equal(before, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task A_vip_purchase_grants_its_drop_and_adds_vip_time_to_the_profile()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        Assert.Equal(0L, (long)(await client.OkAsync("/profile/get"))["tillVIP"]!);
+        var crystals = await client.CountAsync("crystal");
+        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_small"));
+        Assert.Equal(crystals + 10, await client.CountAsync("crystal"));
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("vip_week"));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await client.OkAsync("/sandbox-payment/purchase", Buy("vip_week"));
+
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(13 * 86400L, (long)profile["tillVIP"]!);
+        Assert.Equal(4, (int)profile["items"]!["key"]!);
+    }
+
+    [Fact]
+    public async Task An_unpaid_paid_pass_is_not_activated_and_a_bought_one_runs_once()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        var free = new JObject { ["dayPassId"] = "pass_day", ["bookId"] = "case_one" };
+        var paid = new JObject { ["dayPassId"] = "pass_paid", ["bookId"] = "case_one" };
+        await client.OkAsync("/qd/daypass/activate", free);
+
+        var unpaid = await client.PostAsync("/qd/daypass/activate", paid);
+        Assert.Equal(0, Codes.Of(unpaid));
+        Assert.Equal(["pass_day"], ((JArray)unpaid["payload"]!["dayPasses"]!).Select(p => (string)p["id"]!));
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("pass_paid_offer", "case_one"));
+        var bought = await client.OkAsync("/qd/daypass/activate", paid);
+        var pass = ((JArray)bought["dayPasses"]!).Single(p => (string)p["id"]! == "pass_paid");
+        Assert.Equal(3600L, (long)pass["tillEnd"]!);
+        Assert.True((bool)pass["new"]!);
+
+        server.Clock.Advance(TimeSpan.FromHours(2));
+        var again = await client.OkAsync("/qd/daypass/activate", paid);
+        Assert.DoesNotContain((JArray)again["dayPasses"]!, p => (string)p["id"]! == "pass_paid");
+    }
+}
