@@ -1,0 +1,125 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Game.Tests.Net;
+using Casefile.Platform.Promises;
+using Xunit;
+
+namespace Casefile.Game.Tests.Economy;
+
+/// <summary>The catalogue, sandbox purchases, exclusives and day passes against the embedded server and its demo content.</summary>
+public sealed class BankServerTests : PlayerWorldTests
+{
+    private readonly List<(Enums.UIBaseType Type, object? Data)> _windows = new();
+    private readonly List<Enums.UIBaseType> _hidden = new();
+
+    private BankManager Bank => World.Bank;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Bank.StoreProducts = new LocalStorePurchases();
+        World.Events.OnShowWindowRequested += (type, data) => _windows.Add((type, data));
+        World.Events.OnHideWindowRequested += _hidden.Add;
+        World.Settle(Game.Manager.AppStorageGetRequest(false, string.Empty));
+        World.Settle(Game.Manager.AppProfileGetRequest());
+        var start = Bank.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        World.RunFor(1);
+    }
+
+    [Fact]
+    public void TheDemoCatalogueFillsItsPagesAtTheServersPrices()
+    {
+        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit"], Bank.CryBankOfferIds);
+        Assert.Equal(["key_pack_small", "key_pack_large", "vip_harbour_lights"], Bank.KeyBankOfferIds);
+        Assert.Equal(["energy_pack_small", "energy_pack_large"], Bank.EnergyBankOfferIds);
+        Assert.Equal(("9.00", "USD"), (Bank.GetBestCrystalDeal()!.Price, Bank.GetBestCrystalDeal()!.Currency));
+        Assert.Equal("vip_harbour_lights", Bank.GetVIPOffer()!.Sku);
+        Assert.Equal("onetime_detective_kit", Bank.GetOneTimeDeal()!.Sku);
+        Assert.Equal("day_pass_paid", Bank.DayPassOffers["day_pass_paid_offer"].dayPass);
+        Assert.True(Bank.CanShowBank && Bank.CanShowSpecialOffer && Bank.CanShowPaidSpin);
+    }
+
+    [Fact]
+    public void AVipPurchaseCountsOnlyAfterTheServerConfirmedItAndFlipsTheVipStatus()
+    {
+        var updates = 0;
+        Bank.OnVIPStatusUpdate += () => updates++;
+        var keys = World.Inventory.Count("key");
+        Assert.False(Bank.IsVipPlayer);
+
+        var purchase = Bank.Purchase("vip_harbour_lights");
+        Assert.False(Bank.IsVipPlayer);
+        World.Settle(purchase);
+
+        Assert.Equal(PromiseState.Resolved, purchase.State);
+        Assert.True(Bank.IsVipPlayer);
+        Assert.Equal(1, updates);
+        Assert.Equal(7 * 24, Bank.VIPTimer.HoursRemains + 1);
+        Assert.Equal(keys + 10, World.Inventory.Count("key"));
+    }
+
+    [Fact]
+    public void AOneTimePackIsBoughtOnceAndASecondTapWhileTheFirstIsOpenIsRefused()
+    {
+        var first = Bank.Purchase("onetime_detective_kit");
+        var second = Bank.Purchase("onetime_detective_kit");
+        Assert.Equal(PromiseState.Rejected, second.State);
+        World.Settle(first);
+
+        Assert.Equal(PromiseState.Resolved, first.State);
+        Assert.True(World.Rewards.IsOneTimeOfferPurchased("onetime_detective_kit"));
+        Assert.Null(Bank.GetOneTimeDeal());
+        Assert.Equal(1, Proxy.Paths.Count(p => p == "/sandbox-payment/purchase"));
+        Assert.Equal(PromiseState.Rejected, Bank.Purchase("unknown_sku").State);
+    }
+
+    [Fact]
+    public void TheConvertingExclusiveOpensItsWindowOncePerRunAndHoldsBackTheSpecialOfferAnnouncement()
+    {
+        var shown = 0;
+        World.Events.OnShowAvailableSpecialOffer += _ => shown++;
+
+        World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
+        World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
+
+        Assert.Single(_windows, w => w.Type == Enums.UIBaseType.SpecialOfferWindow);
+        Assert.Equal(Bank.ActiveExclusiveInfo!.id, Assert.IsType<Casefile.Game.Net.NetworkManager.ExclusiveListResponse.ExclusiveInfo>(_windows[0].Data).id);
+        Assert.Equal([BankManager.ExclusiveType.ConvertingOffer], Bank.ActiveExclusivesTypes);
+        Assert.Equal(0, shown);
+        Assert.False(Bank.IsSpecialOfferAvailable);
+        Assert.Equal("50", Bank.GetExclusiveOfferDiscountTxt(Bank.ActiveExclusiveInfo));
+
+        World.Events.HandleFrameTick(1f);
+        // Three days minus a second: whole days are not shown.
+        Assert.StartsWith("23:59:5", Bank.ExclusiveCountdownString, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnpaidPaidPassIsNotActivatedUntilItIsBought()
+    {
+        var activated = new List<string>();
+        World.DayPasses.OnOfferActivated += activated.Add;
+        const string book = "demo_case";
+        var offer = new DayPassOffer(Game.Host.WallClock);
+        offer.Setup(new() { id = "day_pass_paid", book = book, type = "paid" });
+
+        World.DayPasses.ShowPaidOffer(offer);
+        World.RunFor(1);
+        Assert.Empty(activated);
+        Assert.Equal((Enums.UIBaseType.DayPassOfferWindow, (object?)offer), _windows.Single());
+        Assert.Equal("day_pass_paid_offer", World.DayPasses.GetDaypassOffer(offer)!.Sku);
+
+        var bought = World.DayPasses.BuyPaidOffer(offer);
+        World.Settle(bought);
+        World.RunFor(1);
+
+        Assert.Equal(PromiseState.Resolved, bought.State);
+        Assert.Equal(["day_pass_paid"], activated);
+        Assert.True(World.DayPasses.GetDayPassForBook(book)!.active);
+    }
+}
