@@ -99,7 +99,7 @@ public partial class BankManager
     public IPromise LoadProductsInfo()
     {
         var done = new Promise();
-        _networkManager.AppPaymentListRequest()
+        Send(() => _networkManager.AppPaymentListRequest())
             .Then(() =>
             {
                 OfferLocalProducts(PaymentList);
@@ -125,7 +125,7 @@ public partial class BankManager
     public IPromise RefreshProductsInfo()
     {
         var done = new Promise();
-        _networkManager.AppPaymentListRequest()
+        Send(() => _networkManager.AppPaymentListRequest())
             .Then(() =>
             {
                 foreach (var option in PaymentList?.Values ?? Enumerable.Empty<NetworkManager.PaymentOption>())

@@ -127,7 +127,7 @@ public partial class BankManager
     public IPromise TryShowAvailableOffers(string trigger)
     {
         var done = new Promise();
-        _networkManager.AppExclusivesListRequest()
+        Send(() => _networkManager.AppExclusivesListRequest())
             .Then(UpdateExclusivesState)
             .Then(UpdateAvailableSpecialOffers)
             .Then(() => ShowAvailableSpecialOffer(trigger))
@@ -218,8 +218,8 @@ public partial class BankManager
         }
 
         var trigger = "cmdExecuted:" + bookId + "_" + chapterId + "_" + cmdId;
-        _networkManager.AppExclusiveConditionReportRequest(nameof(SpecialOfferTriggerType.cmdExecuted), key, cmdId)
-            .Then(_networkManager.AppExclusivesListRequest)
+        Send(() => _networkManager.AppExclusiveConditionReportRequest(nameof(SpecialOfferTriggerType.cmdExecuted), key, cmdId))
+            .Then(() => Send(_networkManager.AppExclusivesListRequest))
             .Then(UpdateAvailableSpecialOffers)
             .Then(() => ShowAvailableSpecialOffer(trigger))
             .Catch(error => GameLogger.Log("No available offers " + error.Message));

@@ -55,7 +55,7 @@ public partial class BankManager
     {
         if (!paused)
         {
-            _networkManager.AppProfileGetRequest();
+            Send(() => _networkManager.AppProfileGetRequest());
         }
     }
 }

@@ -26,8 +26,13 @@ public partial class BankManager : BaseManager
     {
         InitVip();
         AddListeners();
-        _networkManager.AppExclusiveConditionsListRequest().Catch(error => _gameLogger.NetLogException(error));
-        LoadProductsInfo();
+        // Without a client (an offline run) there is nothing to ask and the catalogue stays empty.
+        if (_networkManager.IsConnected)
+        {
+            Send(() => _networkManager.AppExclusiveConditionsListRequest()).Catch(error => _gameLogger.NetLogException(error));
+            LoadProductsInfo();
+        }
+
         yield return null;
         _eventManager.OnShowAdditionalPurchase -= OnNotEnoughItems;
         _eventManager.OnShowAdditionalPurchase += OnNotEnoughItems;
@@ -54,7 +59,7 @@ public partial class BankManager : BaseManager
         _pluginsManager?.SendPurchaseStartAnalytics(sku);
         var done = new Promise();
         _eventManager.HandleShowLoadingPopUp();
-        _networkManager.AppSandboxPurchaseRequest(sku, bookId)
+        Send(() => _networkManager.AppSandboxPurchaseRequest(sku, bookId))
             .Then(() =>
             {
                 if (offer.Has(OfferBonusType.OneTime))
@@ -66,7 +71,7 @@ public partial class BankManager : BaseManager
                 ClearInAppMultiplier(sku);
                 (_pluginsManager?.Services?.Store as LocalStorePurchases)?.RaiseCompleted(product);
                 _pluginsManager?.SendPurchaseSuccessAnalytics(product);
-                return _networkManager.AppProfileGetRequest();
+                return Send(() => _networkManager.AppProfileGetRequest());
             })
             .Then(done.Resolve)
             .Catch(error =>
@@ -81,6 +86,19 @@ public partial class BankManager : BaseManager
                 _eventManager.HandleHideLoadingPopUp();
             });
         return done;
+    }
+
+    // A request that cannot even be made (no client yet) fails like one the server refused.
+    private static IPromise Send(Func<IPromise> request)
+    {
+        try
+        {
+            return request();
+        }
+        catch (Exception error)
+        {
+            return Promise.Rejected(error);
+        }
     }
 
     /// <summary>Makes a fresh, injected BankManager per call.</summary>

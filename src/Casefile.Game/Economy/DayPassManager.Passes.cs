@@ -72,7 +72,7 @@ public partial class DayPassManager
     {
         ArgumentNullException.ThrowIfNull(offer);
         _buyableOffer = offer;
-        _networkManager.AppDayPassActivateRequest(offer.info.id ?? string.Empty, offer.info.book ?? string.Empty)
+        Send(() => _networkManager.AppDayPassActivateRequest(offer.info.id ?? string.Empty, offer.info.book ?? string.Empty))
             .Catch(error => _gameLogger.NetLogException(error));
         _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DayPassOfferWindow, offer);
     }
@@ -80,6 +80,19 @@ public partial class DayPassManager
     /// <summary>The bank offer that sells the pass, or none (also before the catalogue is built).</summary>
     public BankManager.OfferData? GetDaypassOffer(DayPassOffer offer) =>
         offer is null ? null : _bankManager?.DayPassOffers.Values.FirstOrDefault(o => o.dayPass == offer.info.id);
+
+    // A request that cannot even be made (no client yet) fails like one the server refused.
+    private static Casefile.Platform.Promises.IPromise Send(Func<Casefile.Platform.Promises.IPromise> request)
+    {
+        try
+        {
+            return request();
+        }
+        catch (Exception error)
+        {
+            return Casefile.Platform.Promises.Promise.Rejected(error);
+        }
+    }
 
     /// <summary>Buys the shown paid pass through the bank; the pass runs once the server's answer to the purchase activated it.</summary>
     public Casefile.Platform.Promises.IPromise BuyPaidOffer(DayPassOffer offer)
@@ -91,7 +104,7 @@ public partial class DayPassManager
         }
 
         return _bankManager.Purchase(bankOffer.Sku, offer.info.book)
-            .Then(() => _networkManager.AppDayPassActivateRequest(offer.info.id ?? string.Empty, offer.info.book ?? string.Empty));
+            .Then(() => Send(() => _networkManager.AppDayPassActivateRequest(offer.info.id ?? string.Empty, offer.info.book ?? string.Empty)));
     }
 }
 
