@@ -270,6 +270,31 @@ public sealed class ScrollListTests : IDisposable
     }
 
     [Fact]
+    public void ScrollingToARecordJumpsOrMovesToItsLineAndRestoresDragging()
+    {
+        var b = Make();
+        var rows = Rows(200);
+        b.List.SetContent(rows, true);
+        Run(0.1);
+        var done = 0;
+
+        // Line 100 of 200 lines, one line of the view past the scroll view's own: 100 / 199 of the way.
+        b.List.ScrollToItem(rows[100], false, () => done++);
+        Assert.Equal(1, done);
+        Assert.Equal(1 - (100 / 199f), b.Scroll.VerticalNormalizedPosition, 3);
+        Assert.Contains(100, Bound(b));
+
+        b.List.ScrollToItem(rows[0], true, () => done++);
+        Assert.False(b.Scroll.DragEnabled);
+        Run(0.5);
+        Assert.Equal(1, done);
+        Assert.True(_game.Host.RunUntil(() => done == 2, 3, Frame));
+        Assert.True(b.Scroll.DragEnabled);
+        Assert.Equal(1 - (1 / 199f), b.Scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(0, b.List.LastCulledAbove);
+    }
+
+    [Fact]
     public void ANestedScrollHandsCrossAxisDragsToTheOuterOne()
     {
         var canvas = _game.Scene.Canvases.Main.RectTransform;
