@@ -30,7 +30,7 @@ public partial class BookManager
             .Catch(e => _gameLogger?.NetLogMessage("FinishChapterRequest '" + bookId + "/" + chapterId + "' refused: " + e.Message))
             .Finally(() =>
             {
-                _networkManager.AppProfileGetRequest().Catch(_ => { });
+                var profile = _networkManager.AppProfileGetRequest();
                 _questManager?.UpdateAllQuestLists();
                 _saveManager.Save();
                 loading.Close();
@@ -45,7 +45,8 @@ public partial class BookManager
                     _analyticManager?.LogEvent_CurrencyGain(rewardId, reward.Count, "ChapterEnd", "ChapterEnd", bookId, chapterId);
                 }
 
-                result.Resolve();
+                // The caller sees the counts the server answered with.
+                profile.Catch(_ => { }).Finally(result.Resolve);
             });
         return result;
     }

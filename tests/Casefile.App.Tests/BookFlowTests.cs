@@ -1,0 +1,188 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Promises;
+using Casefile.Platform.Scene;
+
+namespace Casefile.App.Tests;
+
+/// <summary>The demo book opened from the menu without a window, against the embedded game server and the demo bundles.</summary>
+public sealed class BookFlowTests : IDisposable
+{
+    private const string Book = "demo_case";
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-book-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly GameContext _context;
+    private readonly GameServerConnection _server;
+    private readonly GameSession _session;
+    private readonly FrameLoop _loop;
+
+    public BookFlowTests()
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
+        var context = AppMain.CreateContext(options, new LogSink());
+        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        _context = context with { Deployment = _server.Deployment };
+        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
+        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
+        // The embedded server answers in real time, so the frames keep real time too.
+        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
+        _context.Runtime.Lifecycle.NotifyStarted();
+        _session.Start();
+        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        Assert.Equal("MenuView", _session.FirstView);
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
+    }
+
+    private GameScene Game => _session.Scene!;
+
+    private BookManager Books => Game.Container.Resolve<BookManager>();
+
+    private EventManager Events => Game.EventManager;
+
+    private IReadOnlyDictionary<string, AssetBundleWrapper> Loaded => Game.Container.Resolve<AssetBundleManager>().LoadedBundles;
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        _server.Dispose();
+        _context.Runtime.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Settle(IPromise promise) => Assert.True(_loop.RunUntil(() => promise.State != PromiseState.Pending, 30), "the request did not settle");
+
+    [Fact]
+    public void TheDemoBookOpensIntoTheReadingViewAndClosesBackToTheMenuThenFinishesAndResetsWithTheServer()
+    {
+        var stages = new List<Enums.LoaderStateEnum>();
+        var calls = new List<string>();
+        Events.LoaderStateUpdated += (stage, _) =>
+        {
+            if (stages.LastOrDefault() != stage) stages.Add(stage);
+        };
+        Events.OnBookInitialized += () => calls.Add("initialized in " + Game.SceneViewManager.CurrentViewType);
+        Events.OnOpenChapter += () => calls.Add("open chapter");
+
+        Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview", callback: () => calls.Add("callback"), onSuccess: () => calls.Add("success"),
+            onFailed: () => calls.Add("failed"), onStartOpening: () => calls.Add("start"), onNotEnoughItems: () => calls.Add("not enough"));
+        Assert.True(_loop.RunUntil(() => calls.Contains("open chapter"), 60), "the book did not open: " + string.Join(", ", calls));
+
+        Assert.Equal(["start", "initialized in GameplayView", "success", "callback", "open chapter"], calls);
+        Assert.Equal(
+            [Enums.LoaderStateEnum.InitBook, Enums.LoaderStateEnum.BookAssetsDownloading, Enums.LoaderStateEnum.BookDataLoading, Enums.LoaderStateEnum.LocationBundlesDownloading, Enums.LoaderStateEnum.AudioBundlesDownloading],
+            stages);
+        Assert.Equal(0, Events.LoadingActionCount);
+        Assert.True(Books.IsChapterStarted(Book, "ch_1"), "the server opened the chapter");
+        var state = Game.GameManager.BookManagerState!;
+        Assert.True(state.StartsFromBook);
+        Assert.Equal(Book, state.LastPlayedBookId);
+        Assert.Contains("ch_1", state.Books[Book].Chapters.Keys);
+        Assert.Equal("V16", Books.EndVertex?.Name);
+        Assert.NotNull(Books.BookSpriteAtlas);
+
+        // The data bundle and the command pack stay; the rest only filled the cache.
+        Assert.Contains(Book + "_data", Loaded.Keys);
+        Assert.Contains("rain", Loaded.Keys);
+        Assert.DoesNotContain(Book + "_localization", Loaded.Keys);
+        Assert.DoesNotContain(Book, Loaded.Keys);
+        Assert.DoesNotContain("l_harbour_office", Loaded.Keys);
+        Assert.DoesNotContain("harbour_rain", Loaded.Keys);
+        Assert.Equal(34, Books.CmdTemplates.Count);
+
+        // A pooled command comes from its template: type and validation type from the pack's data.
+        var say = Game.Container.Resolve<BookCmdBase<SayLeftCmd>.Factory>().Create();
+        Assert.Equal((Enums.CmdType.SayLeft, "say"), (say.CmdType, say.ValidationCmdType));
+        Assert.Equal("CMDs", say.GameObject.Parent?.Name);
+        var menu = Game.Container.Resolve<BookCmdBase<SelectOptionCmd>.Factory>().Create();
+        Assert.Equal("SelectOption", menu.ValidationCmdType);
+
+        var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
+        Assert.True(_loop.RunUntil(() => !closing.IsRunning, 10));
+        Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
+        Assert.False(state.StartsFromBook);
+        Assert.DoesNotContain(Book + "_data", Loaded.Keys);
+        Assert.DoesNotContain("rain", Loaded.Keys);
+        Assert.Empty(Books.CmdTemplates);
+        Assert.Empty(Books.CurChapterLocations);
+        var localization = Game.Container.Resolve<LocalizationPackage>();
+        Assert.Equal("The tide is turning", LocalizationUtils.GetTranslation(localization, "democase_ch1_notification_title", "English"));
+
+        // The finish marks the chapter completed here and on the server; sent again it changes nothing.
+        Settle(Books.FinishChapterRequest(Book, "ch_1", null, null, true));
+        Assert.True(Books.IsChapterCompleted(Book, "ch_1"));
+        var softcurrency = Game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("softcurrency");
+        Settle(Books.FinishChapterRequest(Book, "ch_1", null, null, true));
+        Assert.Equal(softcurrency, Game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("softcurrency"));
+
+        var reset = new List<string>();
+        Events.OnChapterReset += () => reset.Add("event");
+        state.Books[Book].Chapters["ch_1"].CurCmdId = "V9";
+        Books.ResetChapter(Book, "ch_1", () => reset.Add("callback"), () => reset.Add("success"), () => reset.Add("failed"));
+        Assert.True(_loop.RunUntil(() => reset.Contains("event") || reset.Contains("failed"), 30));
+        Assert.Equal(["callback", "success", "event"], reset);
+        Assert.Null(state.Books[Book].Chapters["ch_1"].CurCmdId);
+        Assert.False(Books.IsChapterCompleted(Book, "ch_1"), "the server reset the chapter");
+
+        var bookReset = false;
+        Settle(Books.ResetBook(Book, () => bookReset = true));
+        Assert.True(bookReset);
+        Assert.DoesNotContain(Book, state.Books.Keys);
+        Assert.False(Books.IsChapterStarted(Book, "ch_1"));
+        Assert.Equal(0, Events.LoadingActionCount);
+    }
+
+    [Fact]
+    public void AFlowThatFailsClosesTheBookShowsTheErrorLineLaterAndRunsOnFailed()
+    {
+        // A command pack name that is no bundle name is refused before anything is fetched.
+        Game.Container.Resolve<ConfigManager>().BookListConfigData!.FindBookAnyVersion(Book)!.Attributes!["ui_variant"] = "../rain";
+        var calls = new List<string>();
+        var lines = new List<string>();
+        Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
+        Events.OnOpenChapter += () => calls.Add("open chapter");
+
+        Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview", callback: () => calls.Add("callback"), onSuccess: () => calls.Add("success"), onFailed: () => calls.Add("failed"));
+        Assert.True(_loop.RunUntil(() => calls.Contains("open chapter"), 30));
+        Assert.Equal(["failed", "callback", "open chapter"], calls);
+        Assert.Empty(lines);
+        Assert.True(_loop.RunUntil(() => lines.Count > 0, 5));
+        Assert.Equal([BookManager.InitBookErrorText], lines);
+        Assert.True(_loop.RunUntil(() => !Books.IsClosingBook && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 5));
+        Assert.False(Books.IsOpeningBook);
+        Assert.Equal(0, Books.TaskManager.TasksCount);
+        Assert.Equal(0, Events.LoadingActionCount);
+    }
+
+    [Fact]
+    public void AChapterTheServerWillNotOpenForAnotherReasonThanItemsShowsItsLineAndNotTheBank()
+    {
+        var calls = new List<string>();
+        var lines = new List<string>();
+        Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
+
+        // The second chapter opens only after the first is completed.
+        Books.OpenBook(Book, fromStart: false, onNotEnoughItems: () => calls.Add("not enough"), onStartOpening: () => calls.Add("start"), startChapter: "ch_2");
+        Assert.True(_loop.RunUntil(() => lines.Count > 0, 30));
+
+        Assert.Equal([NetworkManager.ChapterNotCompletedMessage], lines);
+        Assert.Empty(calls);
+        Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
+    }
+}
