@@ -10,7 +10,7 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.Story.Commands;
 
 /// <summary>The main hero's reputation bars in the top panel: compact by default, expanded a moment after each change.</summary>
-public sealed partial class BookHelper
+public partial class BookHelper
 {
     public const string MainHero = "You";
     public const string DefaultBarColor = "D4D6E2";

@@ -11,7 +11,7 @@ namespace Casefile.Game.Story.Commands;
 /// The reading screen's controller: the next button, the tap areas that bring back the top panel,
 /// the tap-to-continue timer, the no-energy block and the main hero's reputation bars.
 /// </summary>
-public sealed partial class BookHelper : Behaviour
+public partial class BookHelper : Behaviour
 {
     public const float TopAreaHideSeconds = 5f;
 
