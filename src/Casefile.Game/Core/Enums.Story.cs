@@ -64,3 +64,15 @@ public static partial class Enums
         Look = 3,
     }
 }
+
+public static partial class Enums
+{
+    /// <summary>Where a dialogue line stands (field 1 of a Say line).</summary>
+    public enum SayDialogAnchor
+    {
+        Left = 0,
+        Right = 1,
+        Middle = 2,
+        Narrator = 3,
+    }
+}

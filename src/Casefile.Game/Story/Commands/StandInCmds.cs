@@ -3,138 +3,138 @@ namespace Casefile.Game.Story.Commands;
 // The command classes of the pool table. Until each command's own screen is built, each shows its
 // record's text (a menu: its option buttons) and moves on.
 
-public sealed class CustomizeCmd : StandInCmd<CustomizeCmd>
+public sealed partial class CustomizeCmd : StandInCmd<CustomizeCmd>
 {
 }
 
-public sealed class CutsceneCmd : StandInCmd<CutsceneCmd>
+public sealed partial class CutsceneCmd : StandInCmd<CutsceneCmd>
 {
 }
 
-public sealed class EpilogueCmd : StandInCmd<EpilogueCmd>
+public sealed partial class EpilogueCmd : StandInCmd<EpilogueCmd>
 {
 }
 
-public sealed class HOGLocationCmd : StandInCmd<HOGLocationCmd>
+public sealed partial class HOGLocationCmd : StandInCmd<HOGLocationCmd>
 {
 }
 
-public sealed class HubCmd : StandInMenuCmd<HubCmd>
+public sealed partial class HubCmd : StandInMenuCmd<HubCmd>
 {
 }
 
-public sealed class ImageMenuCmd : StandInMenuCmd<ImageMenuCmd>
+public sealed partial class ImageMenuCmd : StandInMenuCmd<ImageMenuCmd>
 {
 }
 
-public sealed class ImageSayCmd : StandInCmd<ImageSayCmd>
+public sealed partial class ImageSayCmd : StandInCmd<ImageSayCmd>
 {
 }
 
-public sealed class InvestigationCmd : StandInMenuCmd<InvestigationCmd>
+public sealed partial class InvestigationCmd : StandInMenuCmd<InvestigationCmd>
 {
 }
 
-public sealed class ItemMenuCmd : StandInMenuCmd<ItemMenuCmd>
+public sealed partial class ItemMenuCmd : StandInMenuCmd<ItemMenuCmd>
 {
 }
 
-public sealed class LayerLocationCmd : StandInCmd<LayerLocationCmd>
+public sealed partial class LayerLocationCmd : StandInCmd<LayerLocationCmd>
 {
 }
 
-public sealed class MiniGameCmd : StandInCmd<MiniGameCmd>
+public sealed partial class MiniGameCmd : StandInCmd<MiniGameCmd>
 {
 }
 
-public sealed class MultipleItemMenuCmd : StandInMenuCmd<MultipleItemMenuCmd>
+public sealed partial class MultipleItemMenuCmd : StandInMenuCmd<MultipleItemMenuCmd>
 {
 }
 
-public sealed class OutcomeCmd : StandInCmd<OutcomeCmd>
+public sealed partial class OutcomeCmd : StandInCmd<OutcomeCmd>
 {
 }
 
-public sealed class PhoneChatCmd : StandInCmd<PhoneChatCmd>
+public sealed partial class PhoneChatCmd : StandInCmd<PhoneChatCmd>
 {
 }
 
-public sealed class PlayerInputCmd : StandInCmd<PlayerInputCmd>
+public sealed partial class PlayerInputCmd : StandInCmd<PlayerInputCmd>
 {
 }
 
-public sealed class ResultsCmd : StandInCmd<ResultsCmd>
+public sealed partial class ResultsCmd : StandInCmd<ResultsCmd>
 {
 }
 
-public sealed class SayLeftCmd : StandInCmd<SayLeftCmd>
+public sealed partial class SayLeftCmd : StandInCmd<SayLeftCmd>
 {
 }
 
-public sealed class SayMenu2Cmd : StandInMenuCmd<SayMenu2Cmd>
+public sealed partial class SayMenu2Cmd : StandInMenuCmd<SayMenu2Cmd>
 {
 }
 
-public sealed class SayMenu3Cmd : StandInMenuCmd<SayMenu3Cmd>
+public sealed partial class SayMenu3Cmd : StandInMenuCmd<SayMenu3Cmd>
 {
 }
 
-public sealed class SayMenuCmd : StandInMenuCmd<SayMenuCmd>
+public sealed partial class SayMenuCmd : StandInMenuCmd<SayMenuCmd>
 {
 }
 
-public sealed class SayMenuLeftCmd : StandInMenuCmd<SayMenuLeftCmd>
+public sealed partial class SayMenuLeftCmd : StandInMenuCmd<SayMenuLeftCmd>
 {
 }
 
-public sealed class SayMenuMiddleCmd : StandInMenuCmd<SayMenuMiddleCmd>
+public sealed partial class SayMenuMiddleCmd : StandInMenuCmd<SayMenuMiddleCmd>
 {
 }
 
-public sealed class SayMiddleCmd : StandInCmd<SayMiddleCmd>
+public sealed partial class SayMiddleCmd : StandInCmd<SayMiddleCmd>
 {
 }
 
-public sealed class SayNarratorCmd : StandInCmd<SayNarratorCmd>
+public sealed partial class SayNarratorCmd : StandInCmd<SayNarratorCmd>
 {
 }
 
-public sealed class SayRightCmd : StandInCmd<SayRightCmd>
+public sealed partial class SayRightCmd : StandInCmd<SayRightCmd>
 {
 }
 
-public sealed class SayRightRewardCmd : StandInCmd<SayRightRewardCmd>
+public sealed partial class SayRightRewardCmd : StandInCmd<SayRightRewardCmd>
 {
 }
 
-public sealed class ScreenMessageCmd : StandInCmd<ScreenMessageCmd>
+public sealed partial class ScreenMessageCmd : StandInCmd<ScreenMessageCmd>
 {
 }
 
-public sealed class SelectCharacterOptionCmd : StandInMenuCmd<SelectCharacterOptionCmd>
+public sealed partial class SelectCharacterOptionCmd : StandInMenuCmd<SelectCharacterOptionCmd>
 {
 }
 
-public sealed class SelectItemCmd : StandInMenuCmd<SelectItemCmd>
+public sealed partial class SelectItemCmd : StandInMenuCmd<SelectItemCmd>
 {
 }
 
-public sealed class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
+public sealed partial class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
 {
 }
 
-public sealed class SetLocationCmd : StandInCmd<SetLocationCmd>
+public sealed partial class SetLocationCmd : StandInCmd<SetLocationCmd>
 {
 }
 
-public sealed class ShotCharacterCmd : StandInCmd<ShotCharacterCmd>
+public sealed partial class ShotCharacterCmd : StandInCmd<ShotCharacterCmd>
 {
 }
 
-public sealed class ShowWindowCmd : StandInCmd<ShowWindowCmd>
+public sealed partial class ShowWindowCmd : StandInCmd<ShowWindowCmd>
 {
 }
 
-public sealed class UnlockSidekickCmd : StandInCmd<UnlockSidekickCmd>
+public sealed partial class UnlockSidekickCmd : StandInCmd<UnlockSidekickCmd>
 {
 }
