@@ -1,0 +1,373 @@
+using System.Collections;
+using System.Globalization;
+using Casefile.Game.Core;
+
+namespace Casefile.Game.Story.Commands;
+
+// The lines the dispatcher carries out itself: outfits and properties, the dressing-room switch,
+// sounds and music, location effects, and the redirects that choose the next edge.
+public partial class BookHelper
+{
+    public const string PlayerCharacterId = "You";
+    public const string MusicOff = "[off]";
+    public const string FemaleBodyType = "Female";
+
+    /// <summary>Seconds a music change may take to start before the story goes on without it.</summary>
+    public const float MusicStartTimeoutSeconds = 5f;
+
+    private IEnumerator PlayInline(Enums.CmdType type, List<string> line)
+    {
+        if (type == Enums.CmdType.SetMusic)
+        {
+            yield return SetMusic(line);
+        }
+        else
+        {
+            try
+            {
+                RunInline(type, line);
+            }
+            catch (Exception e)
+            {
+                LogLine(line, e.Message);
+            }
+        }
+
+        yield return Hide();
+        _curCmdHelper = null;
+        _prevCmdHelper = null;
+        _isDone = true;
+        NextCmd(-1, false);
+    }
+
+    private IEnumerator PlayRedirect(Enums.CmdType type, List<string> line)
+    {
+        int edge;
+        try
+        {
+            edge = type == Enums.CmdType.RedirectVertexForItem ? RedirectForItem(line) : RedirectForExternalItem(line);
+        }
+        catch (Exception e)
+        {
+            // A condition that cannot be judged counts as not met.
+            LogLine(line, e.Message);
+            edge = 1;
+        }
+
+        yield return Hide();
+        _curCmdHelper = null;
+        _prevCmdHelper = null;
+        _isDone = true;
+        NextCmd(edge, true);
+    }
+
+    private void LogLine(List<string> line, string reason) =>
+        _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": " + reason + ". " + string.Join("$", line));
+
+    private string Book => _bookManager.CurBookId ?? string.Empty;
+
+    private static string? At(List<string> line, int i) => i < line.Count ? line[i] : null;
+
+    private void RunInline(Enums.CmdType type, List<string> line)
+    {
+        switch (type)
+        {
+            case Enums.CmdType.SetItem:
+                SetItem(line);
+                break;
+            case Enums.CmdType.EnableDressingRoom:
+                var text = CmdLineReader.F(line, 1);
+                var enabled = bool.TryParse(text, out var value) ? value : throw new CmdLineException("'" + text + "' is neither true nor false");
+                if (_bookManager.CurBookState is { } book)
+                {
+                    book.IsDressingRoomEnabled = enabled;
+                }
+
+                SetInteractableDressingRoomBtn(enabled);
+                break;
+            case Enums.CmdType.SetSound:
+                var channel = CmdLineReader.F(line, 1);
+                var sound = CmdLineReader.F(line, 2);
+                if (channel is "music" or "fx")
+                {
+                    _soundManager?.PlayBookSound(sound, channel == "music" ? SoundManager.ChannelEnum.Music : SoundManager.ChannelEnum.SoundFX, () => TryUnloadBundleAudio(sound, string.Empty));
+                }
+
+                break;
+            case Enums.CmdType.CharacterProperties:
+                CharacterProperties(line);
+                break;
+            case Enums.CmdType.LocationAnimation:
+                LocationAnimation(line);
+                break;
+        }
+    }
+
+    private void SetItem(List<string> line)
+    {
+        var f1 = CmdLineReader.F(line, 1);
+        if (f1 == PlayerCharacterId)
+        {
+            _inventoryManager.PutOutfitState(Book, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            return;
+        }
+
+        if (line.Count >= 4 && line[3] == PlayerCharacterId)
+        {
+            var appearance = _configManager.CharacterCustomizeData?.Appearance;
+            BaseAppearanceItem? item = f1 switch
+            {
+                "cloth" => appearance?.FindCloth(line[2]),
+                "hair" => appearance?.FindHair(line[2]),
+                _ => null,
+            };
+            if (item?.Id is { } id && _inventoryManager.HasUnlockedCustomizeItem(id) && _inventoryManager.HasCustomizeItem(id))
+            {
+                _gameManager.PlayerCustomizeState?.ChangeItem(item);
+                _eventManager.HandlePlayerCustomizeChange();
+            }
+
+            return;
+        }
+
+        if (IsSidekickCharacter(f1))
+        {
+            _inventoryManager.PutSidekickOutfitState(Book, f1, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            return;
+        }
+
+        if (line.Count >= 4 && IsSidekickCharacter(line[3]))
+        {
+            var sidekick = line[3];
+            var appearance = _configManager.SidekickConfigData[sidekick].Appearance;
+            BaseAppearanceItem? item = f1 switch
+            {
+                "cloth" => appearance?.FindCloth(line[2]),
+                "hair" => appearance?.FindHair(line[2]),
+                _ => null,
+            };
+            if (item?.Id is { } id && _inventoryManager.HasUnlockedCustomizeItem(id) && _inventoryManager.HasCustomizeItem(id))
+            {
+                var state = _gameManager.SidekicksState?.Sidekicks[sidekick] ?? throw new KeyNotFoundException("no state of the sidekick " + sidekick);
+                state.ChangeItem(item);
+            }
+
+            return;
+        }
+
+        var valueId = CmdLineReader.F(line, 2);
+        var characterId = CmdLineReader.F(line, 3);
+        var character = (_bookManager.CurBookState ?? throw new InvalidOperationException("no book state"))
+            .Characters.GetValueOrDefault(characterId) ?? throw new KeyNotFoundException("the book has no character " + characterId);
+        switch (f1)
+        {
+            case "cloth":
+                character.ClothId = valueId;
+                break;
+            case "body":
+                character.BodyId = valueId;
+                break;
+            case "hair":
+                character.HairId = valueId;
+                break;
+            case "face":
+                character.FaceId = valueId;
+                break;
+            case "name":
+                character.Name = Translate(valueId);
+                break;
+        }
+    }
+
+    /// <summary>Whether the id names a sidekick (the sidekicks' configuration is kept by character id).</summary>
+    private bool IsSidekickCharacter(string characterId) => _configManager.SidekickConfigData?.ContainsKey(characterId) == true;
+
+    private string Translate(string term) => _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+
+    private void CharacterProperties(List<string> line)
+    {
+        var sourceId = CmdLineReader.F(line, 1);
+        var bookPrefix = CmdLineReader.F(line, 2);
+        var targetId = CmdLineReader.F(line, 3);
+        var body = CmdLineReader.F(line, 4);
+        var face = CmdLineReader.F(line, 5);
+        var hair = CmdLineReader.F(line, 6);
+        var name = CmdLineReader.F(line, 7);
+        var sourceBook = _bookManager.AllBooks?.FirstOrDefault(b => b.Key.StartsWith(bookPrefix, StringComparison.Ordinal)).Value;
+        var source = sourceBook?.Characters.GetValueOrDefault(sourceId);
+        if (_bookManager.CurBookState?.Characters.GetValueOrDefault(targetId) is not { } target)
+        {
+            return;
+        }
+
+        static string Pick(string? fromSource, string field) => string.IsNullOrEmpty(fromSource) ? field : fromSource;
+        if (body.Length > 0)
+        {
+            target.BodyId = Pick(source?.BodyId, body);
+        }
+
+        if (face.Length > 0)
+        {
+            target.FaceId = Pick(source?.FaceId, face);
+        }
+
+        if (hair.Length > 0)
+        {
+            target.HairId = Pick(source?.HairId, hair);
+        }
+
+        if (name.Length > 0)
+        {
+            target.Name = string.IsNullOrEmpty(source?.Name) ? Translate(name) : source.Name;
+        }
+    }
+
+    private void LocationAnimation(List<string> line)
+    {
+        var on = string.Equals(At(line, 1), "on", StringComparison.OrdinalIgnoreCase);
+        var id = At(line, 2);
+        var location = _setLocationCmd as ILocationCmd;
+        if (on)
+        {
+            if (!string.IsNullOrEmpty(id))
+            {
+                _inventoryManager.ResetLocationAnimationState(Book, null);
+                _inventoryManager.PutLocationAnimationState(Book, id);
+                location?.SetVisionAnimation(id);
+            }
+
+            return;
+        }
+
+        _inventoryManager.ResetLocationAnimationState(Book, null);
+        location?.RemoveVisionAnimation(id);
+    }
+
+    private IEnumerator SetMusic(List<string> line)
+    {
+        if (line.Count < 3)
+        {
+            LogLine(line, "CMD_SetMusic needs field 2");
+            yield break;
+        }
+
+        var music = line[1];
+        var chapter = _bookManager.CurChapterState;
+        var previous = chapter?.CurMusicId is { } cur && cur != MusicOff ? cur : string.Empty;
+        _bookSoundHelper?.Stop();
+        var started = false;
+        if (line[2].ToLowerInvariant() is "false" or "off")
+        {
+            if (chapter is not null)
+            {
+                chapter.CurMusicId = MusicOff;
+            }
+
+            if (_soundManager is { } sound)
+            {
+                sound.StopBookMusic(() =>
+                {
+                    TryUnloadBundleAudio(previous, string.Empty);
+                    started = true;
+                });
+            }
+            else
+            {
+                started = true;
+            }
+        }
+        else
+        {
+            if (chapter is not null)
+            {
+                chapter.CurMusicId = music;
+            }
+
+            started = music == previous || _soundManager is null;
+            _soundManager?.PlayBookMusic(music, () =>
+            {
+                TryUnloadBundleAudio(previous, music);
+                started = true;
+            });
+        }
+
+        // Music that never starts (no clip, no audio device) must not hold the story.
+        var waited = 0f;
+        while (!started && waited < MusicStartTimeoutSeconds)
+        {
+            yield return null;
+            waited += _asyncProcessor.Time.UnscaledDeltaTime;
+        }
+
+        if (!started)
+        {
+            LogLine(line, "the music did not start within " + MusicStartTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        }
+    }
+
+    private int RedirectForItem(List<string> line)
+    {
+        var kind = CmdLineReader.F(line, 1);
+        var id = CmdLineReader.F(line, 2);
+        var met = kind switch
+        {
+            "cloth" or "hair" => _gameManager.PlayerCustomizeState?.AppearancesByType?.GetValueOrDefault(FemaleBodyType) is { } appearance
+                && (kind == "cloth" ? appearance.ClothId : appearance.HairId) is { } worn
+                    ? worn == id
+                    : throw new InvalidOperationException("no " + kind + " of the player's appearance to compare"),
+            "achievement" => _inventoryManager.HasAchievement(Book, id),
+            "evidence" => _inventoryManager.HasEvidence(Book, id),
+            "reputation" => ReputationValue(id) >= (int.TryParse(CmdLineReader.F(line, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var threshold) ? threshold : 0),
+            _ => false,
+        };
+        var edge = met ? 0 : 1;
+        SetTransitionType(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
+        return edge;
+    }
+
+    private int ReputationValue(string id)
+    {
+        var value = _inventoryManager.Count(id);
+        if (value < 1 && _bookManager.CurBookConfig.FindReputation(id) is { RelatedCharacterId.Length: > 0 } reputation)
+        {
+            value = _bookManager.BookReputations.TryGetValue(id, out var held) ? held : reputation.MinValue;
+        }
+
+        return value;
+    }
+
+    private int RedirectForExternalItem(List<string> line)
+    {
+        var kind = CmdLineReader.F(line, 1);
+        var met = kind switch
+        {
+            "affection" or "loyalty" => PartnerLevelReached(CmdLineReader.F(line, 2) + "_" + kind, Integer(CmdLineReader.F(line, 3))),
+            "achievement" => _inventoryManager.HasAchievement(CmdLineReader.F(line, 2), CmdLineReader.F(line, 4)),
+            "customize" => _inventoryManager.HasCustomizeItem(CmdLineReader.F(line, 4)),
+            _ => false,
+        };
+        return met ? 0 : 1;
+    }
+
+    private static int Integer(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new CmdLineException("'" + text + "' is no integer");
+
+    private static int Order(Net.NetworkManager.QuestListResponse.Quest quest) =>
+        int.TryParse(quest.attributes?.GetValueOrDefault("order"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>Whether the partner's first quest in progress, by order, has at least the given order.</summary>
+    private bool PartnerLevelReached(string partnerId, int level)
+    {
+        var quest = (_questManager?.Quests.Values ?? Enumerable.Empty<Net.NetworkManager.QuestListResponse.Quest>())
+            .Where(q => q?.attributes?.GetValueOrDefault("partnerId") == partnerId)
+            .OrderBy(Order)
+            .FirstOrDefault(q => q.state == "inProgress")
+            ?? throw new InvalidOperationException("no quest of " + partnerId + " is in progress");
+        return Order(quest) >= level;
+    }
+
+    /// <summary>Whether the sidekick's room is open already: its chapter requirements are met.</summary>
+    private bool IsSidekickUnlocked(string characterId) =>
+        _configManager.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId) is { } room
+        && _inventoryManager.HasUnlockedChapters(room.ChapterRequirements);
+}

@@ -1,0 +1,303 @@
+using System.Collections;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Story.Commands;
+
+/// <summary>
+/// The reading screen's controller. Its dispatcher moves the open chapter on one script line at a
+/// time: every button, command and mini-game that moves the story calls <see cref="NextCmd"/>.
+/// </summary>
+public partial class BookHelper : Behaviour
+{
+    /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
+    public const int cmdPrefixLength = 4;
+
+    public const string TransitionFree = "Free";
+    public const string TransitionStart = "Start";
+    public const string TransitionPaid = "Paid";
+    public const string TransitionRedirectSuc = "RedirectSuc";
+    public const string TransitionRedirectFail = "RedirectFail";
+
+    /// <summary>Seconds the next button stays off after the location command moved the story on.</summary>
+    public const float LocationStepLockSeconds = 0.25f;
+
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected AsyncProcessor _asyncProcessor = null!;
+    [Inject]
+    protected GameLogger _gameLogger = null!;
+    [Inject]
+    protected ICmdSource _cmdSource = null!;
+    [Inject(Optional = true)]
+    protected IBookScreen? _screen;
+    [Inject(Optional = true)]
+    protected AnalyticManager? _analyticManager;
+    [Inject(Optional = true)]
+    protected PluginsManager? _pluginsManager;
+    [Inject(Optional = true)]
+    protected QuestManager? _questManager;
+    [Inject(Optional = true)]
+    protected SoundManager? _soundManager;
+    [Inject(Optional = true)]
+    protected AssetManager? _assetManager;
+    [Inject(Optional = true)]
+    protected TimeManager? _timeManager;
+    [Inject(Optional = true)]
+    protected BookSoundHelper? _bookSoundHelper;
+    [Inject(Optional = true)]
+    protected LocalizationPackage? _localization;
+
+    protected ICmdBase? _curCmdHelper;
+    protected ICmdBase? _prevCmdHelper;
+    protected Enums.CmdType _curCmdType;
+    protected Routine? _curRoutine;
+    protected bool _isDone = true;
+    protected readonly HashSet<ICmdBase> _cmds = new();
+    protected ICmdBase? _setLocationCmd;
+    protected bool _startAfterLoadingBook;
+    protected string _transitionType = TransitionFree;
+    protected bool _isBookClosed;
+    protected bool _tapToContinueEnabled;
+    protected bool _tapToContinueNeed;
+    protected float _tapToContinueTimer;
+
+    /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
+    public float AnimationSpeedMultiplier = 1f;
+
+    /// <summary>A developer step back or go-to is running.</summary>
+    public bool debugCmd;
+
+    /// <summary>The command on screen (tutorial sequences and commands read it).</summary>
+    public ICmdBase? CurCmdHelper => _curCmdHelper;
+
+    /// <summary>The command on screen before the current one.</summary>
+    public ICmdBase? PrevCmdHelper => _prevCmdHelper;
+
+    /// <summary>The chapter's one location command.</summary>
+    public SetLocationCmd? SetLocationCmd => _setLocationCmd as SetLocationCmd;
+
+    /// <summary>The location command as the dispatcher holds it.</summary>
+    public ICmdBase? LocationCmd => _setLocationCmd;
+
+    public Enums.CmdType CurCmdType => _curCmdType;
+
+    /// <summary>Whether the dispatcher is idle between steps.</summary>
+    public bool IsDone => _isDone;
+
+    /// <summary>Every command instance taken during the chapter.</summary>
+    public IReadOnlyCollection<ICmdBase> Cmds => _cmds;
+
+    public bool TapToContinueEnabled => _tapToContinueEnabled;
+
+    public bool TapToContinueNeed => _tapToContinueNeed;
+
+    public float TapToContinueTimer => _tapToContinueTimer;
+
+    /// <summary>The next dispatch plays the current vertex again (a resumed chapter).</summary>
+    public bool StartAfterLoadingBook
+    {
+        get => _startAfterLoadingBook;
+        set => _startAfterLoadingBook = value;
+    }
+
+    /// <summary>Set when the player has left the book: a dispatch that starts now ends at once.</summary>
+    public bool IsBookClosed
+    {
+        get => _isBookClosed;
+        set => _isBookClosed = value;
+    }
+
+    public void SetTransitionType(string type) => _transitionType = string.IsNullOrEmpty(type) ? TransitionFree : type;
+
+    /// <summary>How the story reached the next vertex; the label goes back to "Free".</summary>
+    public string ConsumeTransitionType()
+    {
+        var type = _transitionType;
+        _transitionType = TransitionFree;
+        return type;
+    }
+
+    /// <summary>
+    /// Moves the story on along edge <paramref name="optionId"/> (−1: the first). Without
+    /// <paramref name="force"/> it is ignored while a step runs or the command on screen has not
+    /// finished showing or executing.
+    /// </summary>
+    public void NextCmd(int optionId, bool force)
+    {
+        if (!force && (!_isDone || (_curCmdHelper is { } cur && (!cur.IsDone || !cur.IsShowDone))))
+        {
+            return;
+        }
+
+        if (_curCmdHelper is not null && ReferenceEquals(_curCmdHelper, _setLocationCmd) && _screen is { } screen)
+        {
+            screen.SetNextButtonInteractable(false);
+            var speed = AnimationSpeedMultiplier > 0f ? AnimationSpeedMultiplier : 1f;
+            _timeManager?.RepeatCall(LocationStepLockSeconds / speed, 1, () => screen.SetNextButtonInteractable(true));
+        }
+
+        _isDone = false;
+        try
+        {
+            _curRoutine = _asyncProcessor.StartRoutine(_on_next_cmd(optionId, true));
+        }
+        catch (Exception e)
+        {
+            _gameLogger.NetLogMessage(e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    /// <summary>Plays the current vertex again (the developer step back and go-to).</summary>
+    public IEnumerator CurrentCmd()
+    {
+        _isDone = false;
+        yield return _on_next_cmd(-1, false);
+    }
+
+    /// <summary>Hands the record to the current command, hiding the reputation bars first.</summary>
+    public IEnumerator SetData(object? data)
+    {
+        _screen?.SetActiveReputationsProgress(false);
+        if (_curCmdHelper is { } cmd)
+        {
+            yield return cmd.SetData(data);
+        }
+    }
+
+    /// <summary>Shows the current command, queueing the position for validation first.</summary>
+    public IEnumerator Show()
+    {
+        if (_curCmdHelper is not { } cmd)
+        {
+            yield break;
+        }
+
+        _bookManager.SyncCurrents();
+        yield return cmd.Show();
+    }
+
+    /// <summary>Tells the previous command the next one runs, then runs the current one.</summary>
+    public IEnumerator Execute()
+    {
+        if (_curCmdHelper is not { } cmd)
+        {
+            yield break;
+        }
+
+        _prevCmdHelper?.OnNextCmdExecute();
+        yield return cmd.Execute();
+    }
+
+    /// <summary>Hides the previous command.</summary>
+    public IEnumerator Hide()
+    {
+        if (_prevCmdHelper is { } cmd)
+        {
+            yield return cmd.Hide();
+        }
+    }
+
+    /// <summary>Takes an instance of <typeparamref name="T"/> and makes it the current command.</summary>
+    public ICmdBase SetCmdHelper<T>()
+        where T : BookCmdBase<T>
+    {
+        var cmd = _cmdSource.Take<T>();
+        _curCmdHelper = cmd;
+        _cmds.Add(cmd);
+        return cmd;
+    }
+
+    /// <summary>Shifts the background towards the speaker, unless the location command was the last on screen.</summary>
+    public void SetLocationOffset(Enums.SayDialogAnchor anchor)
+    {
+        if (_prevCmdHelper is null || !ReferenceEquals(_prevCmdHelper, _setLocationCmd))
+        {
+            (_setLocationCmd as ILocationCmd)?.SetOffset(anchor);
+        }
+    }
+
+    /// <summary>Unloads a finished audio bundle unless the next music is the same.</summary>
+    public void TryUnloadBundleAudio(string? musicId, string? nextMusicId)
+    {
+        if (!string.IsNullOrEmpty(musicId) && musicId != nextMusicId)
+        {
+            _assetManager?.UnloadBundle(musicId, true);
+        }
+    }
+
+    public void SetInteractableDressingRoomBtn(bool interactable) => _screen?.SetInteractableDressingRoomBtn(interactable);
+
+    /// <summary>
+    /// Splits the vertex's line at "$" and reads its type from field 0; false when the vertex has no
+    /// line or field 0 names no type.
+    /// </summary>
+    public static bool ParseCmd(GraphVertex? vertex, out Enums.CmdType cmd, out List<string> cmdLine)
+    {
+        cmdLine = vertex?.CmdLine is { } line ? new List<string>(ChapterScript.Split(line)) : new List<string>();
+        return TryParseType(cmdLine, out cmd);
+    }
+
+    /// <summary>The type of a line's field 0 after its prefix, by exact name.</summary>
+    public static bool TryParseType(IReadOnlyList<string> fields, out Enums.CmdType cmd)
+    {
+        cmd = default;
+        return fields.Count > 0 && fields[0].Length > cmdPrefixLength
+            && CmdLineReader.IsName<Enums.CmdType>(fields[0][cmdPrefixLength..])
+            && Enum.TryParse(fields[0][cmdPrefixLength..], false, out cmd);
+    }
+
+    /// <summary>
+    /// Stops the running step, hides what is on screen and clears every command taken during the
+    /// chapter, the location command included.
+    /// </summary>
+    public IEnumerator ClearChapter()
+    {
+        if (_curRoutine is { } routine)
+        {
+            _asyncProcessor.StopRoutine(routine);
+            _curRoutine = null;
+        }
+
+        if (_curCmdHelper is { } cur)
+        {
+            yield return cur.Hide();
+        }
+
+        foreach (var cmd in _cmds.ToList())
+        {
+            yield return cmd.Clear();
+        }
+
+        if (_setLocationCmd is { } location && !_cmds.Contains(location))
+        {
+            yield return location.Clear();
+        }
+
+        _cmds.Clear();
+        _curCmdHelper = null;
+        _prevCmdHelper = null;
+        _setLocationCmd = null;
+        _isDone = true;
+        _startAfterLoadingBook = false;
+        _transitionType = TransitionFree;
+        _tapToContinueEnabled = false;
+        _tapToContinueNeed = false;
+        _tapToContinueTimer = 0f;
+        debugCmd = false;
+    }
+}
