@@ -21,7 +21,7 @@ public partial class BatchManager
     /// When that flush gave up the call is stored over the limit, so nothing is lost and no new flush
     /// is started until the next regular one. Ignored before the state is loaded.
     /// </summary>
-    public void EnqueueBatchComponent(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo)
+    public virtual void EnqueueBatchComponent(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo)
         => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo, afterFlush: false);
 
     private void Enqueue(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo, bool afterFlush)

@@ -133,7 +133,7 @@ public partial class SoundManager : BaseManager
     /// Music from the bundle named after it. A missing clip is logged and <paramref name="callback"/>
     /// still runs, so a script waiting for the music goes on without it.
     /// </summary>
-    public void PlayBookMusic(string music, Action? callback)
+    public virtual void PlayBookMusic(string music, Action? callback)
     {
         _asyncProcessor.StartRoutine(_assetManager.LoadAssetFromBundleAsync<AudioClip>(music, music, clip =>
         {
@@ -148,10 +148,10 @@ public partial class SoundManager : BaseManager
         }));
     }
 
-    public void StopBookMusic(Action? callback) => MusicSource?.Player?.Stop(callback, false);
+    public virtual void StopBookMusic(Action? callback) => MusicSource?.Player?.Stop(callback, false);
 
     /// <summary>A clip from the bundle named after it, once on the effects helper at the channel's volume.</summary>
-    public void PlayBookSound(string sound, ChannelEnum channel, Action? callback)
+    public virtual void PlayBookSound(string sound, ChannelEnum channel, Action? callback)
     {
         var v = ChannelVolume(channel);
         if (EffectsSource?.Player is { } effects)

@@ -63,7 +63,7 @@ public partial class AnalyticManager
         LogEvent("PurchaseFailed", properties);
     }
 
-    public void LogEvent_Vertex(string VertexType, string TransitionType)
+    public virtual void LogEvent_Vertex(string VertexType, string TransitionType)
     {
         var properties = Blocks(book: true, vip: true);
         properties["VertexType"] = VertexType;

@@ -198,7 +198,7 @@ public partial class PluginsManager
         });
     }
 
-    public void LogAmplitudeEvent_Choice(int costCount, int optionId)
+    public virtual void LogAmplitudeEvent_Choice(int costCount, int optionId)
     {
         var view = GameView;
         var properties = new Dictionary<string, object?>

@@ -1,0 +1,96 @@
+using Casefile.Game.Core;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.Tests.Core;
+using Casefile.Game.Tests.Story.Harness;
+using Xunit;
+
+namespace Casefile.Game.Tests.Story.Commands;
+
+/// <summary>The demo chapter played from V1 to its end through the dispatcher with recording commands.</summary>
+public sealed class DemoChapterWalkTests : IDisposable
+{
+    private readonly StoryHarness _h = new();
+
+    public DemoChapterWalkTests() => _h.Load(StoryWorld.DemoScript);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void The_chapter_plays_from_its_first_line_to_its_end_with_each_line_as_its_record()
+    {
+        _h.World.Inventory.AddEvidence("wet_footprint");
+
+        Assert.True(_h.PlayToEnd(menu => menu.CmdType == Enums.CmdType.SelectOption ? 0 : 1), string.Join("\n", _h.Steps.TakeLast(20)));
+
+        // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
+        Assert.Equal(
+            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "S4", "V8", "V10", "V11", "S6", "S7", "V13", "V14", "V16"],
+            _h.Vertices.Select(v => v.Vertex));
+        Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
+        Assert.Empty(_h.NetLog);
+        Assert.Equal(1, _h.Screen.ChapterEnds);
+
+        var hale = (SayLeftCmd.Data)_h.Taken.Single(c => c.Name == "SayLeft#1").Records[1]!;
+        Assert.Equal(("book/demo_case/ch_1/l02", "inspector_hale", "neutral", false), (hale.TextId, hale.CharacterId, hale.EmotionId, hale.RestartAnimationOnShow));
+        var menu = (SelectOptionCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SelectOption).Records.Single()!;
+        Assert.Equal(("S4", "book/demo_case/ch_1/S4/q"), (menu.CmdId, menu.TextId));
+        Assert.Equal(["book/demo_case/ch_1/S4/o0", "book/demo_case/ch_1/S4/o1"], menu.OptionsIds);
+        var sayMenu = (SayMenuCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayMenu).Records.Single()!;
+        Assert.Equal(("S6", -1f), (sayMenu.CmdId, sayMenu.AutoSelectTime));
+        Assert.Equal("null", sayMenu.OptionsIds[2]);
+
+        // One location command for the whole chapter: Set harbour office, Set pier 7, Flash back.
+        var location = Assert.IsType<RecordingLocationCmd>(_h.Taken.Single(c => c.CmdType == Enums.CmdType.SetLocation));
+        Assert.Equal(
+            [(Enums.SetLocationCmdType.Set, ""), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Flash, "pier_7")],
+            location.Records.Cast<SetLocationCmd.Data>().Select(r => (r.Type, r.PrevLocationId)));
+        Assert.Equal("harbour_office", _h.World.Books.CurChapterState!.CurLocationId);
+        Assert.Equal("harbour_rain", _h.World.Books.CurChapterState!.CurMusicId);
+
+        // Every shown command first put the reading position into the batch.
+        Assert.Equal(_h.Steps.Count(s => s.EndsWith(" Show", StringComparison.Ordinal)), _h.Batch.Queued.Count);
+        Assert.All(_h.Batch.Queued, q => Assert.Equal(DemoContent.BookId, q.InfoId));
+    }
+
+    [Fact]
+    public void Without_the_evidence_the_redirect_takes_its_second_edge()
+    {
+        Assert.True(_h.PlayToEnd(_ => 0));
+
+        Assert.Equal(["V13", "V15", "V16"], _h.Vertices.Select(v => v.Vertex).TakeLast(3));
+        Assert.Equal("RedirectSuc", _h.Vertices.Single(v => v.Vertex == "V15").Transition);
+    }
+
+    [Fact]
+    public void The_same_speaker_on_the_same_side_keeps_the_instance_and_other_sides_take_new_ones()
+    {
+        Assert.True(_h.PlayToEnd(_ => 0));
+
+        var says = _h.Taken.Where(c => c.CmdType is Enums.CmdType.SayLeft or Enums.CmdType.SayRight or Enums.CmdType.SayMiddle or Enums.CmdType.SayNarrator).ToList();
+
+        // V4 and V5 (Hale, left) share SayLeft#1; every other line took an instance of its own.
+        Assert.Equal(2, says.Single(c => c.Name == "SayLeft#1").Records.Count);
+        Assert.All(says.Where(c => c.Name != "SayLeft#1"), c => Assert.Single(c.Records));
+        Assert.DoesNotContain("SayLeft#1 Hide", _h.Steps.TakeWhile(s => s != "SayLeft#1 SetData").Skip(1));
+
+        // The kept line is not hidden between its two lines; the old one hides when the next speaker comes.
+        var second = _h.Steps.FindIndex(_h.Steps.FindIndex(s => s == "SayLeft#1 SetData") + 1, s => s == "SayLeft#1 SetData");
+        var hide = _h.Steps.IndexOf("SayLeft#1 Hide");
+        Assert.True(hide > second, "the kept instance was hidden before its second line");
+        Assert.True(hide > _h.Steps.IndexOf("take SayRight#1"), "the old line hid before the new one was taken");
+    }
+
+    [Fact]
+    public void The_last_line_gives_the_command_on_screen_no_next_step_call_and_the_chapter_ends_once()
+    {
+        Assert.True(_h.PlayToEnd(_ => 0));
+
+        // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
+        var lastSay = _h.Taken.Last(c => c.CmdType == Enums.CmdType.SayNarrator).Name;
+        Assert.Equal(0, _h.Steps.Count(s => s == lastSay + " OnNextCmd"));
+        Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
+        Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());
+        Assert.Null(_h.Helper.CurCmdHelper);
+        Assert.Equal(1, _h.Screen.ChapterEnds);
+    }
+}

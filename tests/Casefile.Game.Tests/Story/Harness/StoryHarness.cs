@@ -1,0 +1,253 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.Tests.Core;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Tests.Story.Harness;
+
+/// <summary>The validations a step queued: what the batch was handed.</summary>
+public sealed class RecordingBatchManager : BatchManager
+{
+    public List<(BatchType Type, object? Entry, string? InfoId, object? Info)> Queued { get; } = new();
+
+    public override void EnqueueBatchComponent(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo) =>
+        Queued.Add((batchType, batchObj, batchObjInfoId, batchObjInfo));
+}
+
+/// <summary>The vertex events of the walk: the command type and how the story got there.</summary>
+public sealed class RecordingAnalytics(StoryHarness harness) : AnalyticManager
+{
+    public override void LogEvent_Vertex(string VertexType, string TransitionType) =>
+        harness.Vertices.Add((harness.World.Books.CurVertex?.Name ?? string.Empty, VertexType, TransitionType));
+}
+
+/// <summary>The choice events sent before a menu shows.</summary>
+public sealed class RecordingPlugins(StoryHarness harness) : PluginsManager
+{
+    public override void LogAmplitudeEvent_Choice(int costCount, int optionId) =>
+        harness.Log("choice event " + costCount + " " + optionId + " at " + harness.World.Books.CurVertex?.Name);
+}
+
+/// <summary>Music and sounds as asked for; music starts when the test says (or at once).</summary>
+public sealed class RecordingSound(StoryHarness harness) : SoundManager
+{
+    /// <summary>Whether a music change reports its start at once; otherwise the callback waits in <see cref="PendingMusic"/>.</summary>
+    public bool MusicStartsAtOnce { get; set; } = true;
+
+    public List<Action?> PendingMusic { get; } = new();
+
+    public override void PlayBookMusic(string music, Action? callback)
+    {
+        harness.Log("music play " + music);
+        Answer(callback);
+    }
+
+    public override void StopBookMusic(Action? callback)
+    {
+        harness.Log("music stop");
+        Answer(callback);
+    }
+
+    public override void PlayBookSound(string sound, ChannelEnum channel, Action? callback) => harness.Log("sound " + channel + " " + sound);
+
+    private void Answer(Action? callback)
+    {
+        if (MusicStartsAtOnce)
+        {
+            callback?.Invoke();
+        }
+        else
+        {
+            PendingMusic.Add(callback);
+        }
+    }
+}
+
+/// <summary>
+/// The shared headless story harness: the demo configuration and a player state in memory (no
+/// server), the dispatcher on a manual clock, recording commands taken in place of the pools, a
+/// recording reading screen, and recorders of the validations, vertex events, music and log lines.
+/// A test loads a script, starts the chapter, taps on and chooses, and reads what happened.
+/// </summary>
+public sealed class StoryHarness : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly Dictionary<Enums.CmdType, int> _counts = new();
+
+    public StoryHarness()
+    {
+        World = new StoryWorld();
+        Batch = new RecordingBatchManager();
+        Analytics = new RecordingAnalytics(this);
+        Sound = new RecordingSound(this);
+        var game = World.Game;
+        var managers = new Dictionary<Type, object>
+        {
+            [typeof(NetworkManager)] = game.Manager,
+            [typeof(ConfigManager)] = game.Configs,
+            [typeof(GameManager)] = game.GameManager,
+            [typeof(BookManager)] = World.Books,
+            [typeof(RewardManager)] = World.Rewards,
+            [typeof(EventManager)] = World.Events,
+            [typeof(AssetBundleManager)] = World.Bundles,
+            [typeof(InventoryManager)] = World.Inventory,
+            [typeof(BatchManager)] = Batch,
+            [typeof(GameLogger)] = game.Logger,
+        };
+        World.Books.WireManagers(type => managers.GetValueOrDefault(type)!);
+        Sound.WireManagers(type => managers.GetValueOrDefault(type)!);
+
+        World.Progress("ch_1", ("ch_1", true, false));
+        World.Saved.Books[DemoContent.BookId] = new BookState { Chapters = { ["ch_1"] = new ChapterState() } };
+
+        game.Host.Log.Subscribe(line =>
+        {
+            if (line.Message.StartsWith("~>", StringComparison.Ordinal))
+            {
+                NetLog.Add(line.Message);
+            }
+        });
+        Screen = new RecordingScreen(this);
+        var container = new DiContainer();
+        container.BindInstance(World.Books);
+        container.BindInstance(World.Inventory);
+        container.BindInstance(game.GameManager);
+        container.BindInstance(game.Configs);
+        container.BindInstance(World.Events);
+        container.BindInstance(game.AsyncProcessor);
+        container.BindInstance(game.Logger);
+        container.BindInstance<ICmdSource>(new Source(this));
+        container.BindInstance<IBookScreen>(Screen);
+        container.BindInstance<AnalyticManager>(Analytics);
+        container.BindInstance<PluginsManager>(new RecordingPlugins(this));
+        container.BindInstance<SoundManager>(Sound);
+        container.BindInstance(game.Localization);
+        Helper = new GameObject("book").AddComponent<BookHelper>();
+        container.Inject(Helper);
+    }
+
+    public StoryWorld World { get; }
+
+    public BookHelper Helper { get; }
+
+    public RecordingScreen Screen { get; }
+
+    public RecordingBatchManager Batch { get; }
+
+    public RecordingAnalytics Analytics { get; }
+
+    public RecordingSound Sound { get; }
+
+    /// <summary>Every step of every command and every screen call, in order.</summary>
+    public List<string> Steps { get; } = new();
+
+    /// <summary>Each dispatched line: its vertex, command type and transition label.</summary>
+    public List<(string Vertex, string Type, string Transition)> Vertices { get; } = new();
+
+    /// <summary>Every command instance taken, in order.</summary>
+    public List<RecordingCmd> Taken { get; } = new();
+
+    public RecordingCmd? Current => Helper.CurCmdHelper as RecordingCmd;
+
+    /// <summary>The lines written to the server's error log.</summary>
+    public List<string> NetLog { get; } = new();
+
+    public void Log(string step) => Steps.Add(step);
+
+    /// <summary>Reads a chapter script into the graph of the open chapter.</summary>
+    public void Load(string script) => World.Books.LoadChapterScript(script);
+
+    /// <summary>Starts the chapter from its first vertex.</summary>
+    public void Start()
+    {
+        Helper.NextCmd(-1, false);
+        Settle();
+    }
+
+    /// <summary>Runs frames until the dispatcher is idle and what is on screen has finished (or waits for the player).</summary>
+    public void Settle(int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            World.Game.Host.Step(FrameSeconds);
+            if (Helper.IsDone && (Current is null || Current.IsShowDone) && (Current is null || Current.IsDone || Current.WaitsForChoice))
+            {
+                World.Game.Host.Step(FrameSeconds);
+                return;
+            }
+
+            if (Screen.ChapterEnds > 0)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            World.Game.Host.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>The player's tap on the next button.</summary>
+    public void Tap()
+    {
+        Helper.NextCmd(-1, false);
+        Settle();
+    }
+
+    public void Choose(int option)
+    {
+        Current!.Choose(option);
+        Settle();
+    }
+
+    /// <summary>Taps on (and chooses with <paramref name="choose"/> at a menu) until the chapter ends; false when it stalls.</summary>
+    public bool PlayToEnd(Func<RecordingCmd, int> choose, int maxSteps = 200)
+    {
+        Start();
+        for (var i = 0; i < maxSteps && Screen.ChapterEnds == 0; i++)
+        {
+            if (Current is { WaitsForChoice: true, IsDone: false } menu)
+            {
+                Choose(choose(menu));
+            }
+            else
+            {
+                Tap();
+            }
+        }
+
+        return Screen.ChapterEnds > 0;
+    }
+
+    public void Dispose() => World.Dispose();
+
+    private static bool IsMenu(Enums.CmdType type) => type is Enums.CmdType.SayMenu or Enums.CmdType.SayMenuLeft or Enums.CmdType.SayMenu2 or Enums.CmdType.SayMenu3
+        or Enums.CmdType.SayMenuMiddle or Enums.CmdType.SelectOption or Enums.CmdType.ImageMenu or Enums.CmdType.Hub or Enums.CmdType.Investigation
+        or Enums.CmdType.ItemMenu or Enums.CmdType.MultipleItemMenu or Enums.CmdType.SelectItem or Enums.CmdType.SelectCharacterOption;
+
+    private sealed class Source(StoryHarness harness) : ICmdSource
+    {
+        public ICmdBase Take<T>()
+            where T : BookCmdBase<T>
+        {
+            var type = Enum.Parse<Enums.CmdType>(typeof(T).Name[..^3]);
+            var number = harness._counts[type] = harness._counts.GetValueOrDefault(type) + 1;
+            RecordingCmd cmd = type == Enums.CmdType.SetLocation
+                ? new RecordingLocationCmd(harness, number)
+                : new RecordingCmd(harness, type, number) { WaitsForChoice = IsMenu(type) };
+            harness.Taken.Add(cmd);
+            harness.Log("take " + cmd.Name);
+            return cmd;
+        }
+    }
+}
