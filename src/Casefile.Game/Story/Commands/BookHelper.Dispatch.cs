@@ -33,6 +33,13 @@ public partial class BookHelper
     /// <summary>How a stopping command type plays: sequence, hint, panel height, what comes before it, its class.</summary>
     private sealed record PlayRule(Sequence Sequence, bool Hint, float? Panel, bool Choice, Cover Cover, Enums.SayDialogAnchor? OffsetBefore, Func<BookHelper, ICmdBase> Take);
 
+    /// <summary>Whether the line being played wants the tap-to-continue hint.</summary>
+    [Casefile.Platform.Scene.NotCloned]
+    private bool _hint;
+
+    /// <summary>The top panel's lower part takes the height.</summary>
+    private void ReplaceBotPanel(float height) => bookTopPanel?.ReplaceBotPanel(height, false);
+
     private static PlayRule? RuleOf(Enums.CmdType type) => type switch
     {
         Enums.CmdType.SayMenu => new(Sequence.DataFirst, false, 0f, true, Cover.None, Enums.SayDialogAnchor.Left, h => h.SetCmdHelper<SayMenuCmd>()),
@@ -79,6 +86,7 @@ public partial class BookHelper
         _tapToContinueEnabled = false;
         _tapToContinueNeed = false;
         _tapToContinueTimer = 0f;
+        _hint = false;
         if (_screen is { IsBotPanelOpen: false } screen && !IsChatOrHub(_prevCmdHelper) && !IsChatOrHub(_curCmdHelper))
         {
             screen.ShowBotPanel();
@@ -242,7 +250,12 @@ public partial class BookHelper
     /// <summary>Show and execute the current command; the dispatcher is idle again after it.</summary>
     private IEnumerator Tail()
     {
-        _tapToContinueNeed = _tapToContinueEnabled;
+        SetTapToContinue(_hint);
+        if (_curCmdHelper is { } cmd)
+        {
+            CurrentCmdIsDone = () => cmd.IsDone;
+        }
+
         yield return Show();
         yield return Execute();
         _isDone = true;
@@ -272,17 +285,17 @@ public partial class BookHelper
         }
         else if (type == Enums.CmdType.MiniGame)
         {
-            _screen?.HideTapHint();
+            tapToContinue?.Hide(null);
             _screen?.SetTopTapArea(false, TopTapAreaAnchor);
         }
 
-        _tapToContinueEnabled = rule.Hint;
+        _hint = rule.Hint;
         var panel = type == Enums.CmdType.SelectItem
             ? SelectItemPanel - (_screen is { HasSafeArea: true } s ? SelectItemSafeAreaShare * s.ScreenHeight : 0f)
             : rule.Panel;
         if (panel is { } height)
         {
-            _screen?.ReplaceBotPanel(height);
+            ReplaceBotPanel(height);
         }
 
         var context = Context();
@@ -304,7 +317,7 @@ public partial class BookHelper
 
             if (type == Enums.CmdType.MiniGame)
             {
-                _screen?.ShowTopArea();
+                ShowTopArea();
             }
 
             rule.Take(this);
@@ -387,8 +400,8 @@ public partial class BookHelper
             }
         }
 
-        _tapToContinueEnabled = true;
-        _screen?.ReplaceBotPanel(0f);
+        _hint = true;
+        ReplaceBotPanel(0f);
         yield return SetData(record);
         if (record.Anchor != Enums.SayDialogAnchor.Middle)
         {
@@ -414,9 +427,9 @@ public partial class BookHelper
             yield break;
         }
 
-        _tapToContinueEnabled = ((SetLocationCmd.Data)record).Type == Enums.SetLocationCmdType.Look;
+        _hint = ((SetLocationCmd.Data)record).Type == Enums.SetLocationCmdType.Look;
         yield return Hide();
-        _setLocationCmd ??= _cmdSource.Take<SetLocationCmd>();
+        _setLocationCmd ??= CmdSource.Take<SetLocationCmd>();
         _curCmdHelper = _setLocationCmd;
         yield return SetData(record);
 
@@ -473,8 +486,8 @@ public partial class BookHelper
 
     private void ChatLook()
     {
-        _tapToContinueEnabled = false;
-        _screen?.ReplaceBotPanel(0f);
+        _hint = false;
+        ReplaceBotPanel(0f);
         _screen?.SetBottomTapArea(false);
     }
 
@@ -482,11 +495,12 @@ public partial class BookHelper
     {
         if (_screen is { HasBotPanel: true } screen)
         {
-            screen.ReplaceBotPanel(0f);
+            ReplaceBotPanel(0f);
             screen.ShowBotPanelBlocker(true);
             yield return null;
             _curCmdHelper = null;
-            screen.CancelTopAreaHide();
+            _topAreaHideDelayedAction?.Cancel();
+            _topAreaHideDelayedAction = null;
             yield return Hide();
             screen.ShowBotPanelBlocker(false);
             _prevCmdHelper = null;

@@ -13,7 +13,7 @@ namespace Casefile.Game.Story.Commands;
 /// The reading screen's controller. Its dispatcher moves the open chapter on one script line at a
 /// time: every button, command and mini-game that moves the story calls <see cref="NextCmd"/>.
 /// </summary>
-public partial class BookHelper : Behaviour
+public sealed partial class BookHelper
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
@@ -28,56 +28,56 @@ public partial class BookHelper : Behaviour
     public const float LocationStepLockSeconds = 0.25f;
 
     [Inject]
-    protected BookManager _bookManager = null!;
+    private InventoryManager _inventoryManager = null!;
     [Inject]
-    protected InventoryManager _inventoryManager = null!;
+    private GameManager _gameManager = null!;
     [Inject]
-    protected GameManager _gameManager = null!;
-    [Inject]
-    protected ConfigManager _configManager = null!;
-    [Inject]
-    protected EventManager _eventManager = null!;
-    [Inject]
-    protected AsyncProcessor _asyncProcessor = null!;
-    [Inject]
-    protected GameLogger _gameLogger = null!;
-    [Inject]
-    protected ICmdSource _cmdSource = null!;
+    private EventManager _eventManager = null!;
     [Inject(Optional = true)]
-    protected IBookScreen? _screen;
+    private ICmdSource? _cmdSourceBound = null;
     [Inject(Optional = true)]
-    protected AnalyticManager? _analyticManager;
+    private DiContainer? _diContainer = null;
     [Inject(Optional = true)]
-    protected PluginsManager? _pluginsManager;
+    private IBookScreen? _screen = null;
     [Inject(Optional = true)]
-    protected QuestManager? _questManager;
+    private AnalyticManager? _analyticManager = null;
     [Inject(Optional = true)]
-    protected SoundManager? _soundManager;
+    private PluginsManager? _pluginsManager = null;
     [Inject(Optional = true)]
-    protected AssetManager? _assetManager;
+    private QuestManager? _questManager = null;
     [Inject(Optional = true)]
-    protected TimeManager? _timeManager;
+    private SoundManager? _soundManager = null;
     [Inject(Optional = true)]
-    protected BookSoundHelper? _bookSoundHelper;
+    private BookSoundHelper? _bookSoundHelper = null;
     [Inject(Optional = true)]
-    protected LocalizationPackage? _localization;
+    private LocalizationPackage? _localization = null;
 
-    protected ICmdBase? _curCmdHelper;
-    protected ICmdBase? _prevCmdHelper;
-    protected Enums.CmdType _curCmdType;
-    protected Routine? _curRoutine;
-    protected bool _isDone = true;
-    protected readonly HashSet<ICmdBase> _cmds = new();
-    protected ICmdBase? _setLocationCmd;
-    protected bool _startAfterLoadingBook;
-    protected string _transitionType = TransitionFree;
-    protected bool _isBookClosed;
-    protected bool _tapToContinueEnabled;
-    protected bool _tapToContinueNeed;
-    protected float _tapToContinueTimer;
+    [NotCloned]
+    private ICmdBase? _curCmdHelper;
+    [NotCloned]
+    private ICmdBase? _prevCmdHelper;
+    [NotCloned]
+    private Enums.CmdType _curCmdType;
+    [NotCloned]
+    private Routine? _curRoutine;
+    [NotCloned]
+    private bool _isDone = true;
+    [NotCloned]
+    private readonly HashSet<ICmdBase> _cmds = new();
+    [NotCloned]
+    private ICmdBase? _setLocationCmd;
+    [NotCloned]
+    private bool _startAfterLoadingBook;
+    [NotCloned]
+    private string _transitionType = TransitionFree;
+    [NotCloned]
+    private bool _isBookClosed;
 
     /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
     public float AnimationSpeedMultiplier = 1f;
+
+    /// <summary>The pools of the book's command pack, unless a source of commands is bound.</summary>
+    private ICmdSource CmdSource => _cmdSourceBound ?? new PooledCmdSource(_diContainer ?? throw new InvalidOperationException("no command pools are bound"));
 
     /// <summary>A developer step back or go-to is running.</summary>
     public bool debugCmd;
@@ -102,11 +102,7 @@ public partial class BookHelper : Behaviour
     /// <summary>Every command instance taken during the chapter.</summary>
     public IReadOnlyCollection<ICmdBase> Cmds => _cmds;
 
-    public bool TapToContinueEnabled => _tapToContinueEnabled;
-
     public bool TapToContinueNeed => _tapToContinueNeed;
-
-    public float TapToContinueTimer => _tapToContinueTimer;
 
     /// <summary>The next dispatch plays the current vertex again (a resumed chapter).</summary>
     public bool StartAfterLoadingBook
@@ -172,7 +168,7 @@ public partial class BookHelper : Behaviour
     /// <summary>Hands the record to the current command, hiding the reputation bars first.</summary>
     public IEnumerator SetData(object? data)
     {
-        _screen?.SetActiveReputationsProgress(false);
+        SetActiveReputationsProgress(false);
         if (_curCmdHelper is { } cmd)
         {
             yield return cmd.SetData(data);
@@ -216,7 +212,7 @@ public partial class BookHelper : Behaviour
     public ICmdBase SetCmdHelper<T>()
         where T : BookCmdBase<T>
     {
-        var cmd = _cmdSource.Take<T>();
+        var cmd = CmdSource.Take<T>();
         _curCmdHelper = cmd;
         _cmds.Add(cmd);
         return cmd;

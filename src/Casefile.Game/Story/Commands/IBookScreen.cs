@@ -2,7 +2,7 @@ namespace Casefile.Game.Story.Commands;
 
 /// <summary>
 /// The parts of the reading screen the dispatcher sets while it steps through a chapter: the tap
-/// areas, the bottom panel, the top panel's lower part, the next button, the dressing-room button,
+/// areas, the bottom panel, the next button, the dressing-room button,
 /// and the chapter end.
 /// </summary>
 public interface IBookScreen
@@ -25,23 +25,12 @@ public interface IBookScreen
 
     void ShowBotPanelBlocker(bool show);
 
-    /// <summary>The height of the top panel's lower part.</summary>
-    void ReplaceBotPanel(float height);
-
     void SetBottomTapArea(bool active);
 
     /// <summary>The top tap area, its lower edge at <paramref name="lowerAnchor"/> of the screen height.</summary>
     void SetTopTapArea(bool active, float lowerAnchor);
 
     void SetNextButtonInteractable(bool interactable);
-
-    void HideTapHint();
-
-    void ShowTopArea();
-
-    void CancelTopAreaHide();
-
-    void SetActiveReputationsProgress(bool active);
 
     void UpdateDressingRoomText();
 

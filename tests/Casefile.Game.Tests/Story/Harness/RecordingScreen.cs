@@ -1,4 +1,6 @@
+using System.Collections;
 using Casefile.Game.Story.Commands;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.Tests.Story.Harness;
 
@@ -12,8 +14,6 @@ public sealed class RecordingScreen(StoryHarness harness) : IBookScreen
     public bool HasBotPanel { get; set; } = true;
 
     public bool IsBotPanelOpen { get; private set; }
-
-    public float? BotPanelHeight { get; private set; }
 
     public bool BottomTapArea { get; private set; }
 
@@ -40,23 +40,11 @@ public sealed class RecordingScreen(StoryHarness harness) : IBookScreen
 
     public void ShowBotPanelBlocker(bool show) => harness.Log("screen Blocker " + show);
 
-    public void ReplaceBotPanel(float height) => BotPanelHeight = height;
-
     public void SetBottomTapArea(bool active) => BottomTapArea = active;
 
     public void SetTopTapArea(bool active, float lowerAnchor) => (TopTapArea, TopTapAreaAnchor) = (active, lowerAnchor);
 
     public void SetNextButtonInteractable(bool interactable) => harness.Log("screen NextButton " + interactable);
-
-    public void HideTapHint() => harness.Log("screen HideTapHint");
-
-    public void ShowTopArea() => harness.Log("screen ShowTopArea");
-
-    public void CancelTopAreaHide() => harness.Log("screen CancelTopAreaHide");
-
-    public void SetActiveReputationsProgress(bool active)
-    {
-    }
 
     public void UpdateDressingRoomText() => harness.Log("screen UpdateDressingRoomText");
 
@@ -67,4 +55,34 @@ public sealed class RecordingScreen(StoryHarness harness) : IBookScreen
         ChapterEnds++;
         harness.Log("screen ChapterEnd");
     }
+}
+
+/// <summary>The book's top panel as the dispatcher sets it.</summary>
+public sealed class RecordingTopPanel : IBookTopPanel
+{
+    public float? BotPanelHeight { get; private set; }
+
+    public RectTransform? ReputationContainer => null;
+
+    public IEnumerator Show()
+    {
+        yield break;
+    }
+
+    public IEnumerator Hide()
+    {
+        yield break;
+    }
+
+    public IEnumerator ShowRewardAndOfferButtons()
+    {
+        yield break;
+    }
+
+    public IEnumerator BottomProgressBarShow()
+    {
+        yield break;
+    }
+
+    public void ReplaceBotPanel(float height, bool animate) => BotPanelHeight = height;
 }

@@ -6,6 +6,7 @@ using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.Tests.Core;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 
 namespace Casefile.Game.Tests.Story.Harness;
@@ -128,11 +129,29 @@ public sealed class StoryHarness : IDisposable
         container.BindInstance<PluginsManager>(new RecordingPlugins(this));
         container.BindInstance<SoundManager>(Sound);
         container.BindInstance(game.Localization);
+        Tweens = new TweenRunner(game.Host);
+        container.BindInstance(Tweens);
+        Time = new TimeManager();
+        Time.WireManagers(type => type == typeof(EventManager) ? World.Events : type == typeof(GameLogger) ? game.Logger : null!);
+        var start = Time.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        container.BindInstance(Time);
         Helper = new GameObject("book").AddComponent<BookHelper>();
         container.Inject(Helper);
+        Helper.bookTopPanel = TopPanel;
     }
 
     public StoryWorld World { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public TimeManager Time { get; }
+
+    /// <summary>The book's top panel: the height its lower part was last given.</summary>
+    public RecordingTopPanel TopPanel { get; } = new();
 
     public BookHelper Helper { get; }
 
@@ -229,7 +248,11 @@ public sealed class StoryHarness : IDisposable
         return Screen.ChapterEnds > 0;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Tweens.Dispose();
+        World.Dispose();
+    }
 
     private static bool IsMenu(Enums.CmdType type) => type is Enums.CmdType.SayMenu or Enums.CmdType.SayMenuLeft or Enums.CmdType.SayMenu2 or Enums.CmdType.SayMenu3
         or Enums.CmdType.SayMenuMiddle or Enums.CmdType.SelectOption or Enums.CmdType.ImageMenu or Enums.CmdType.Hub or Enums.CmdType.Investigation
