@@ -344,7 +344,7 @@ public partial class BookHelper
         {
             if (record is HubCmd.Data { Tutorial: true } or InvestigationCmd.Data { Tutorial: true } or OutcomeCmd.Data { Tutorial: true })
             {
-                _eventManager.HandleTutorialCmdStarted(type);
+                _eventManager?.HandleTutorialCmdStarted(type);
             }
 
             if (type == Enums.CmdType.Hub)

@@ -108,7 +108,7 @@ public partial class BookHelper
         var f1 = CmdLineReader.F(line, 1);
         if (f1 == PlayerCharacterId)
         {
-            _inventoryManager.PutOutfitState(Book, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            Inventory.PutOutfitState(Book, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
             return;
         }
 
@@ -121,10 +121,10 @@ public partial class BookHelper
                 "hair" => appearance?.FindHair(line[2]),
                 _ => null,
             };
-            if (item?.Id is { } id && _inventoryManager.HasUnlockedCustomizeItem(id) && _inventoryManager.HasCustomizeItem(id))
+            if (item?.Id is { } id && Inventory.HasUnlockedCustomizeItem(id) && Inventory.HasCustomizeItem(id))
             {
-                _gameManager.PlayerCustomizeState?.ChangeItem(item);
-                _eventManager.HandlePlayerCustomizeChange();
+                Game.PlayerCustomizeState?.ChangeItem(item);
+                _eventManager?.HandlePlayerCustomizeChange();
             }
 
             return;
@@ -132,7 +132,7 @@ public partial class BookHelper
 
         if (IsSidekickCharacter(f1))
         {
-            _inventoryManager.PutSidekickOutfitState(Book, f1, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            Inventory.PutSidekickOutfitState(Book, f1, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
             return;
         }
 
@@ -146,9 +146,9 @@ public partial class BookHelper
                 "hair" => appearance?.FindHair(line[2]),
                 _ => null,
             };
-            if (item?.Id is { } id && _inventoryManager.HasUnlockedCustomizeItem(id) && _inventoryManager.HasCustomizeItem(id))
+            if (item?.Id is { } id && Inventory.HasUnlockedCustomizeItem(id) && Inventory.HasCustomizeItem(id))
             {
-                var state = _gameManager.SidekicksState?.Sidekicks[sidekick] ?? throw new KeyNotFoundException("no state of the sidekick " + sidekick);
+                var state = Game.SidekicksState?.Sidekicks[sidekick] ?? throw new KeyNotFoundException("no state of the sidekick " + sidekick);
                 state.ChangeItem(item);
             }
 
@@ -231,15 +231,15 @@ public partial class BookHelper
         {
             if (!string.IsNullOrEmpty(id))
             {
-                _inventoryManager.ResetLocationAnimationState(Book, null);
-                _inventoryManager.PutLocationAnimationState(Book, id);
+                Inventory.ResetLocationAnimationState(Book, null);
+                Inventory.PutLocationAnimationState(Book, id);
                 location?.SetVisionAnimation(id);
             }
 
             return;
         }
 
-        _inventoryManager.ResetLocationAnimationState(Book, null);
+        Inventory.ResetLocationAnimationState(Book, null);
         location?.RemoveVisionAnimation(id);
     }
 
@@ -311,12 +311,12 @@ public partial class BookHelper
         var id = CmdLineReader.F(line, 2);
         var met = kind switch
         {
-            "cloth" or "hair" => _gameManager.PlayerCustomizeState?.AppearancesByType?.GetValueOrDefault(FemaleBodyType) is { } appearance
+            "cloth" or "hair" => Game.PlayerCustomizeState?.AppearancesByType?.GetValueOrDefault(FemaleBodyType) is { } appearance
                 && (kind == "cloth" ? appearance.ClothId : appearance.HairId) is { } worn
                     ? worn == id
                     : throw new InvalidOperationException("no " + kind + " of the player's appearance to compare"),
-            "achievement" => _inventoryManager.HasAchievement(Book, id),
-            "evidence" => _inventoryManager.HasEvidence(Book, id),
+            "achievement" => Inventory.HasAchievement(Book, id),
+            "evidence" => Inventory.HasEvidence(Book, id),
             "reputation" => ReputationValue(id) >= (int.TryParse(CmdLineReader.F(line, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var threshold) ? threshold : 0),
             _ => false,
         };
@@ -327,7 +327,7 @@ public partial class BookHelper
 
     private int ReputationValue(string id)
     {
-        var value = _inventoryManager.Count(id);
+        var value = Inventory.Count(id);
         if (value < 1 && _bookManager.CurBookConfig.FindReputation(id) is { RelatedCharacterId.Length: > 0 } reputation)
         {
             value = _bookManager.BookReputations.TryGetValue(id, out var held) ? held : reputation.MinValue;
@@ -342,8 +342,8 @@ public partial class BookHelper
         var met = kind switch
         {
             "affection" or "loyalty" => PartnerLevelReached(CmdLineReader.F(line, 2) + "_" + kind, Integer(CmdLineReader.F(line, 3))),
-            "achievement" => _inventoryManager.HasAchievement(CmdLineReader.F(line, 2), CmdLineReader.F(line, 4)),
-            "customize" => _inventoryManager.HasCustomizeItem(CmdLineReader.F(line, 4)),
+            "achievement" => Inventory.HasAchievement(CmdLineReader.F(line, 2), CmdLineReader.F(line, 4)),
+            "customize" => Inventory.HasCustomizeItem(CmdLineReader.F(line, 4)),
             _ => false,
         };
         return met ? 0 : 1;
@@ -369,5 +369,5 @@ public partial class BookHelper
     /// <summary>Whether the sidekick's room is open already: its chapter requirements are met.</summary>
     private bool IsSidekickUnlocked(string characterId) =>
         _configManager.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId) is { } room
-        && _inventoryManager.HasUnlockedChapters(room.ChapterRequirements);
+        && Inventory.HasUnlockedChapters(room.ChapterRequirements);
 }

@@ -27,12 +27,12 @@ public sealed partial class BookHelper
     /// <summary>Seconds the next button stays off after the location command moved the story on.</summary>
     public const float LocationStepLockSeconds = 0.25f;
 
-    [Inject]
-    private InventoryManager _inventoryManager = null!;
-    [Inject]
-    private GameManager _gameManager = null!;
-    [Inject]
-    private EventManager _eventManager = null!;
+    [Inject(Optional = true)]
+    private InventoryManager? _inventoryManager = null;
+    [Inject(Optional = true)]
+    private GameManager? _gameManager = null;
+    [Inject(Optional = true)]
+    private EventManager? _eventManager = null;
     [Inject(Optional = true)]
     private ICmdSource? _cmdSourceBound = null;
     [Inject(Optional = true)]
@@ -75,6 +75,10 @@ public sealed partial class BookHelper
 
     /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
     public float AnimationSpeedMultiplier = 1f;
+
+    private InventoryManager Inventory => _inventoryManager ?? throw new InvalidOperationException("no inventory is bound");
+
+    private GameManager Game => _gameManager ?? throw new InvalidOperationException("no game manager is bound");
 
     /// <summary>The pools of the book's command pack, unless a source of commands is bound.</summary>
     private ICmdSource CmdSource => _cmdSourceBound ?? new PooledCmdSource(_diContainer ?? throw new InvalidOperationException("no command pools are bound"));
