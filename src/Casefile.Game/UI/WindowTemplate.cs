@@ -36,5 +36,6 @@ public sealed class WindowTemplateSet
         new LineInfoPopUp.Template(),
         new RateUsWindow.Template(),
         new CurrencyInfoWindow.Template(),
+        new RewardPopUp.Template(),
     ]);
 }
