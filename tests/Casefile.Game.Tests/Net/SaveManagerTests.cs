@@ -71,6 +71,20 @@ public sealed class SaveManagerTests : PlayerWorldTests
     }
 
     [Fact]
+    public void TheTimerSavesEveryFortySecondsNotJustOnce()
+    {
+        // Each round: just short of the next 40 s mark, then just past it.
+        World.RunFor(39);
+        for (var upload = 1; upload <= 3; upload++)
+        {
+            Assert.Equal(upload - 1, Uploads);
+            World.RunFor(1.5);
+            Game.RunUntil(() => Uploads == upload && !Save.IsUploading);
+            World.RunFor(38.5);
+        }
+    }
+
+    [Fact]
     public void NothingIsUploadedOnceUploadsAreDisabled()
     {
         Save.IsStoragePutDisabled = true;
