@@ -87,7 +87,8 @@ public partial class BookHelper
         _tapToContinueNeed = false;
         _tapToContinueTimer = 0f;
         _hint = false;
-        if (_screen is { IsBotPanelOpen: false } screen && !IsChatOrHub(_prevCmdHelper) && !IsChatOrHub(_curCmdHelper))
+        // The panel stays away for the line right after a chat or hub; the command on screen decides.
+        if (_screen is { IsBotPanelOpen: false } screen && !IsChatOrHub(_curCmdHelper ?? _prevCmdHelper))
         {
             screen.ShowBotPanel();
         }
@@ -250,6 +251,7 @@ public partial class BookHelper
     /// <summary>Show and execute the current command; the dispatcher is idle again after it.</summary>
     private IEnumerator Tail()
     {
+        var dispatch = _dispatch;
         SetTapToContinue(_hint);
         if (_curCmdHelper is { } cmd)
         {
@@ -258,7 +260,13 @@ public partial class BookHelper
 
         yield return Show();
         yield return Execute();
-        _isDone = true;
+
+        // A command that chose during its execute step has started the next dispatch already; that
+        // one, not this, says when the dispatcher is idle again.
+        if (dispatch == _dispatch)
+        {
+            _isDone = true;
+        }
     }
 
     private IEnumerator PlayByRule(Enums.CmdType type, List<string> line)

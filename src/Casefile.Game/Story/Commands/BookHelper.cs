@@ -73,6 +73,10 @@ public sealed partial class BookHelper
     [NotCloned]
     private bool _isBookClosed;
 
+    /// <summary>Counts the dispatches started; a replaced one must not mark the dispatcher idle.</summary>
+    [NotCloned]
+    private int _dispatch;
+
     /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
     public float AnimationSpeedMultiplier = 1f;
 
@@ -152,6 +156,7 @@ public sealed partial class BookHelper
         }
 
         _isDone = false;
+        _dispatch++;
         try
         {
             _curRoutine = _asyncProcessor.StartRoutine(_on_next_cmd(optionId, true));
