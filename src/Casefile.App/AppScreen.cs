@@ -1,6 +1,7 @@
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Raylib;
+using Casefile.Platform.Raylib.Effects;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 
@@ -45,7 +46,10 @@ internal sealed class AppScreen : IDisposable
             return null;
         }
 
-        var display = new UiDisplay(host, font, new TextureStore(window.Textures), new RaylibClipboard(), window.Width, window.Height);
+        var display = new UiDisplay(host, font, new TextureStore(window.Textures), new RaylibClipboard(), window.Width, window.Height)
+        {
+            RenderTargets = new RaylibRenderTextureBackend(window.Renderer),
+        };
         var driver = new WindowDriver(window, host, lifecycle ?? new AppLifecycle(host.Log), display);
         return new AppScreen(display, window, driver);
     }

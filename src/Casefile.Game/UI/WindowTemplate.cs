@@ -29,7 +29,7 @@ public sealed class WindowTemplateSet
 
     public IReadOnlyList<WindowTemplate> Templates { get; }
 
-    /// <summary>Every window template of the game.</summary>
+    /// <summary>Every window template of the interface layer (the installer adds the character windows).</summary>
     public static WindowTemplateSet Game() => new(
     [
         new UILoadingPopUp.Template(),

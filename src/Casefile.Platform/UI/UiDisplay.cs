@@ -33,6 +33,9 @@ public sealed class UiDisplay
 
     public TextureStore Textures { get; }
 
+    /// <summary>Off-screen targets for snapshots of UI subtrees; without a GPU they hold only the clear colour.</summary>
+    public IRenderTextureBackend RenderTargets { get; set; } = new HeadlessRenderTextureBackend();
+
     public IClipboard Clipboard { get; }
 
     public int Width { get; private set; }

@@ -1,6 +1,7 @@
 using Casefile.Game.Net;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -89,6 +90,7 @@ public sealed class GameScene : IDisposable
         Container.BindInstance(AsyncProcessor);
         Container.BindInstance(Logger);
         Container.BindInstance(Canvases);
+        Container.BindInstance(new UiSnapshot(Canvases.Ui, display?.RenderTargets ?? new HeadlessRenderTextureBackend()));
         Container.BindInstance(theme);
         Container.BindInstance(sprites);
         foreach (var instance in given.Concat(_media.Bindings(given)))
