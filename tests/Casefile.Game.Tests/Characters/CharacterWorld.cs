@@ -131,6 +131,8 @@ public sealed class CharacterWorld : IDisposable
             {
                 Errors.Add(line.Message);
             }
+
+            Logs.Add(line.Message);
         });
     }
 
@@ -162,6 +164,9 @@ public sealed class CharacterWorld : IDisposable
 
     /// <summary>Error lines of the run's engine log.</summary>
     public List<string> Errors { get; } = new();
+
+    /// <summary>Every line of the run's engine log.</summary>
+    public List<string> Logs { get; } = new();
 
     public Enums.SceneViewType View { get; set; } = Enums.SceneViewType.GameplayView;
 
@@ -231,9 +236,10 @@ public sealed class CharacterWorld : IDisposable
         }
         """);
 
-    public T Inject<T>(T target, params object[] extra) where T : class
+    /// <summary>Injects <paramref name="target"/> with exactly the run's objects it takes.</summary>
+    public T Inject<T>(T target, params object[] args) where T : class
     {
-        _container.Inject(target, [Books, Events, Game, Inventory, Configs, Assets, Tweens, Logger, .. extra]);
+        _container.Inject(target, args);
         return target;
     }
 
