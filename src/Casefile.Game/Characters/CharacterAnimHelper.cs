@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
 using Casefile.Game.Story;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
@@ -232,6 +233,8 @@ public sealed class CharacterAnimHelper : Behaviour
             {
                 case RigModel model:
                     return model;
+                case TextAsset text:
+                    return Cache(id, RigModel.Parse(text.Text));
                 case string json:
                     return Cache(id, RigModel.Parse(json));
                 case byte[] bytes:

@@ -421,6 +421,6 @@ public sealed partial class CharacterView
             return lookup(name);
         }
 
-        return _bookManager.CurBookId is { } book ? _assetManager.GetSpriteFromSpriteAtlasBundle(name, book) : null;
+        return _bookManager.BookSpriteAtlas?.Find(name);
     }
 }

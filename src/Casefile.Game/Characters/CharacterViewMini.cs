@@ -38,9 +38,6 @@ public sealed class CharacterViewMini : Behaviour
     private BookManager _bookManager = null!;
 
     [Inject]
-    private AssetManager _assetManager = null!;
-
-    [Inject]
     private TweenRunner _tweens = null!;
 
     private BookConfigData? _bookConfigData;
@@ -194,7 +191,7 @@ public sealed class CharacterViewMini : Behaviour
             return lookup(name);
         }
 
-        return _bookManager.CurBookId is { } book ? _assetManager.GetSpriteFromSpriteAtlasBundle(name, book) : null;
+        return _bookManager.BookSpriteAtlas?.Find(name);
     }
 
     /// <summary>What the owner passes per tile.</summary>

@@ -163,7 +163,7 @@ public sealed class CharacterWidgetTests : IDisposable
         tile.headImg = tile.headView.AddComponent<RawImage>();
         tile.newIcon = UiBuilder.Fill(rect, "new").GameObject;
         tile.BookSprites = _world.SpriteNamed;
-        _world.Inject(tile, _world.Inventory, _world.Books, _world.Assets, _world.Tweens);
+        _world.Inject(tile, _world.Inventory, _world.Books, _world.Tweens);
         root.SetActive(true);
         return tile;
     }
