@@ -37,5 +37,6 @@ public sealed class WindowTemplateSet
         new RateUsWindow.Template(),
         new CurrencyInfoWindow.Template(),
         new RewardPopUp.Template(),
+        new QuestInfoPopUp.Template(),
     ]);
 }

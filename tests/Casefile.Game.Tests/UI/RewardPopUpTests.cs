@@ -143,3 +143,42 @@ public sealed class RewardPopUpTests : IDisposable
         Assert.True(bubble.Transform.LocalScale.X < 0);
     }
 }
+
+/// <summary>The pop-up that sends the player to the reward window.</summary>
+public sealed class QuestInfoPopUpTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly SdkGame _game;
+    private readonly UIManager _ui;
+
+    public QuestInfoPopUpTests()
+    {
+        _game = new SdkGame(_folder.Path);
+        _ui = _game.StartWindows();
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ClosingStoresWhetherToShowItAgainFromTheToggle(bool toggleOn, bool showAgain)
+    {
+        var rewards = _game.Scene.Container.Resolve<RewardManager>();
+        _game.Scene.AsyncProcessor.StartRoutine(rewards.Start());
+        _game.Host.RunFor(0.1, 1f / 60);
+        _game.Events.HandleGameStateLoaded(new GameState());
+        _ui.Show(Enums.UIBaseType.QuestInfoPopUp);
+        Assert.True(_game.IsWindowOpen(Enums.UIBaseType.QuestInfoPopUp));
+        var window = (QuestInfoPopUp)_ui.GetWindow(Enums.UIBaseType.QuestInfoPopUp)!;
+        window.toggle!.IsOn = toggleOn;
+
+        window.closeButton!.Press();
+        Assert.False(_game.IsWindowOpen(Enums.UIBaseType.QuestInfoPopUp));
+        Assert.Equal(showAgain, rewards.IsNeedToShowQuestInfoPopUp);
+    }
+}
