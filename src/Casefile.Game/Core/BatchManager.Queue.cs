@@ -18,13 +18,19 @@ public partial class BatchManager
     /// Queues <paramref name="batchObj"/> (when not null) and records <paramref name="batchObjInfo"/>
     /// under <paramref name="batchObjInfoId"/> (when the id is not null). A full queue stores nothing:
     /// it is flushed under the loading pop-up first and the call is made again once that flush ends.
-    /// When that flush gave up the call is stored over the limit, so nothing is lost and no new flush
-    /// is started until the next regular one. Ignored before the state is loaded.
+    /// When that flush gave up the queue stays full, so the call is held and tried again after
+    /// <see cref="RetryAfterGiveUpSeconds"/>: the queue never grows past its limit and the server is
+    /// not asked again at once. Ignored before the state is loaded.
     /// </summary>
     public virtual void EnqueueBatchComponent(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo)
-        => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo, afterFlush: false);
+        => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo);
 
-    private void Enqueue(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo, bool afterFlush)
+    /// <summary>How long a call held by a full queue waits after a flush that gave up.</summary>
+    public const float RetryAfterGiveUpSeconds = 5f;
+
+    private readonly Dictionary<BatchType, bool> _lastFlushSent = new();
+
+    private void Enqueue(BatchType batchType, object? batchObj, string? batchObjInfoId, object? batchObjInfo)
     {
         if (_batchManagerState is null)
         {
@@ -33,7 +39,7 @@ public partial class BatchManager
 
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "BatchManager, EnqueueBatchComponent for {0}", batchType));
         var (list, map) = Ensure(batchType);
-        if (list.Count < _maxBatchSize || afterFlush)
+        if (list.Count < _maxBatchSize)
         {
             if (batchObjInfoId is not null)
             {
@@ -51,7 +57,21 @@ public partial class BatchManager
         {
             // A flush that gave up leaves the queue full; flushing again at once would loop for as
             // long as the server is away (and without end on a request that fails at once).
-            DisposeBatch(batchType, true).Then(() => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo, afterFlush: true));
+            DisposeBatch(batchType, true).Then(() =>
+            {
+                if (_lastFlushSent.GetValueOrDefault(batchType))
+                {
+                    Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo);
+                }
+                else if (_timeManager is { IsStarted: true } time)
+                {
+                    time.DelayedCall(RetryAfterGiveUpSeconds, () => Enqueue(batchType, batchObj, batchObjInfoId, batchObjInfo));
+                }
+                else
+                {
+                    _gameLogger.NetLogMessage("BatchManager: queue full and the server away; a validation entry was not queued.");
+                }
+            });
         }
 
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "BatchManager, _batchManagerState.Batches count: {0}", _batchManagerState.Batches.Count));
@@ -107,6 +127,7 @@ public partial class BatchManager
         var state = _batchManagerState;
         if (state is null || !state.Batches.TryGetValue(batchType, out var list) || !state.BatchesInfo.TryGetValue(batchType, out var map))
         {
+            _lastFlushSent[batchType] = true;
             return Promise.Resolved();
         }
 
@@ -133,8 +154,13 @@ public partial class BatchManager
             {
                 RemoveSent(batchType, sent);
                 Save();
+                _lastFlushSent[batchType] = true;
             },
-            error => _gameLogger.NetLogMessage("BatchManager: batch not sent, kept for the next flush. " + error.Message))
+            error =>
+            {
+                _lastFlushSent[batchType] = false;
+                _gameLogger.NetLogMessage("BatchManager: batch not sent, kept for the next flush. " + error.Message);
+            })
             .Finally(() =>
             {
                 _flushesInFlight.Remove(batchType);

@@ -210,7 +210,7 @@ public sealed class BatchManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFullQueueWhoseFlushGivesUpKeepsTheHeldEntryInsteadOfFlushingAgainAndAgain()
+    public void AFullQueueWhoseFlushGivesUpHoldsTheEntryWithinTheLimitAndTriesAgainLater()
     {
         _rig.Start();
         for (var i = 1; i <= 26; i++)
@@ -220,10 +220,21 @@ public sealed class BatchManagerTests : IDisposable
 
         _rig.Network.Sent[0].Answer.Reject(new TimeoutException("gone"));
 
+        // Not asked again at once, and the queue stays at its limit.
         Assert.Single(_rig.Network.Sent);
-        Assert.Equal(Enumerable.Range(1, 26).Select(i => "S" + i), BatchRig.Cmds(_rig.Queue));
+        Assert.Equal(Enumerable.Range(1, 25).Select(i => "S" + i), BatchRig.Cmds(_rig.Queue));
         Assert.Equal(0, _rig.Hub.LoadingActionCount);
         Assert.Equal("hide", _rig.Trace[^1]);
+
+        _rig.Time.Tick(BatchManager.RetryAfterGiveUpSeconds - 1f);
+        Assert.Single(_rig.Network.Sent);
+        _rig.Time.Tick(1.5f);
+        var (payload, answer) = Assert.Single(_rig.Network.Sent.Skip(1));
+        Assert.Equal(25, payload.Cmds.Count);
+        Assert.Equal(25, _rig.Queue.Count);
+
+        answer.Resolve();
+        Assert.Equal(["S26"], BatchRig.Cmds(_rig.Queue));
     }
 
     [Fact]
