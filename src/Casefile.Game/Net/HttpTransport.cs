@@ -12,7 +12,7 @@ namespace Casefile.Game.Net;
 /// <param name="TimeoutSeconds">Bound of one attempt; 0 or less means none.</param>
 /// <param name="Retries">How many times a failed attempt is repeated.</param>
 /// <param name="RetrySecondsDelay">Pause before each repetition (real time).</param>
-public sealed record NetRequest(string Url, string Method, string? Body, int TimeoutSeconds, int Retries, int RetrySecondsDelay);
+public sealed record NetRequest(string Url, string Method, string? Body, int TimeoutSeconds, int Retries, int RetrySecondsDelay, int RedirectLimit = HttpTransport.RedirectLimit);
 
 /// <summary>Sends requests with time-outs and repetitions; promises settle on the main thread.</summary>
 public interface IHttpTransport
@@ -48,8 +48,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         _routines = routines;
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = RedirectLimit,
+            // Redirects are followed here, so that each request's own limit holds.
+            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -132,23 +132,54 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
         }
 
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
-        if (request.Body is not null)
-        {
-            var content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(request.Body));
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            message.Content = content;
-        }
-
+        var url = new Uri(request.Url);
+        var method = request.Method;
+        var body = request.Body;
+        var redirects = 0;
         try
         {
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            while (true)
             {
-                throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            }
+                using var message = new HttpRequestMessage(new HttpMethod(method), url);
+                if (body is not null)
+                {
+                    var content = new ByteArrayContent(new UTF8Encoding(false).GetBytes(body));
+                    content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                    message.Content = content;
+                }
 
-            return await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+                var code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                {
+                    if (++redirects > Math.Max(0, request.RedirectLimit))
+                    {
+                        throw new HttpRequestException($"more than {request.RedirectLimit} redirects", null, response.StatusCode);
+                    }
+
+                    var next = location.IsAbsoluteUri ? location : new Uri(url, location);
+                    if (url.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps)
+                    {
+                        throw new HttpRequestException("a redirect from https to " + next.Scheme + " is refused", null, response.StatusCode);
+                    }
+
+                    if (code is 303 || (code is 301 or 302 && method == "POST"))
+                    {
+                        method = "GET";
+                        body = null;
+                    }
+
+                    url = next;
+                    continue;
+                }
+
+                if (!response.IsSuccessStatusCode)
+                {
+                    throw new HttpRequestException($"HTTP {code} {response.ReasonPhrase}", null, response.StatusCode);
+                }
+
+                return await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException ex) when (!_closing.IsCancellationRequested)
         {

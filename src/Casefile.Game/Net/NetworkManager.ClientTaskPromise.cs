@@ -79,7 +79,7 @@ public partial class NetworkManager
         protected virtual NetRequest BuildBaseRequest(string uri, IDictionary<string, object?> envelope)
         {
             var body = WebRequestMethod == "GET" ? null : JsonDialects.WriteServer(envelope);
-            return new NetRequest(RequestUrl(), WebRequestMethod, body, Timeout, Retries, RetrySecondsDelay);
+            return new NetRequest(RequestUrl(), WebRequestMethod, body, Timeout, Retries, RetrySecondsDelay, RedirectLimit);
         }
 
         /// <summary>The envelope: appId, userId, appVersion, signature, time, payload, in this order.</summary>
