@@ -35,7 +35,7 @@ public partial class GameManager
         _lastInnerLoadingStageTime = _analyticManager.ElapsedSeconds;
     }
 
-    private void ReportLoaderStageLeft(Enums.LoaderStateEnum left)
+    internal void ReportLoaderStageLeft(Enums.LoaderStateEnum left)
     {
         var (loadingTime, innerLoadingTime) = ClaimLoadingInterval();
         switch (left)
@@ -48,6 +48,7 @@ public partial class GameManager
                 _analyticManager.LogEvent_LoadingStage("BASE_INIT_COMPLETE", loadingTime, innerLoadingTime);
                 break;
             case Enums.LoaderStateEnum.AssetsDownloading:
+                _eventManager.HandleMainBundleLoaded();
                 _analyticManager.LogEvent_LoadingStage("MAIN_BUNDLES_LOADED", loadingTime, innerLoadingTime);
                 break;
         }

@@ -7,9 +7,85 @@ public partial class GameManager
 
     public CharacterCustomizeState? PlayerCustomizeState => GameState?.CharacterCustomizeState;
 
-    public string? PlayerName => GameState?.CharacterCustomizeState?.Name;
+    /// <summary>The player's name; setting it stores the name and raises the name-changed event.</summary>
+    public string? PlayerName
+    {
+        get => GameState?.CharacterCustomizeState?.Name;
+        set
+        {
+            if (GameState?.CharacterCustomizeState is { } state)
+            {
+                state.Name = value;
+            }
 
-    public string? PlayerAgencyName => GameState?.CharacterCustomizeState?.AgencyName;
+            _eventManager.HandlePlayerChangeName();
+        }
+    }
+
+    /// <summary>The agency's name; setting it stores the name and raises the agency-name-changed event.</summary>
+    public string? PlayerAgencyName
+    {
+        get => GameState?.CharacterCustomizeState?.AgencyName;
+        set
+        {
+            if (GameState?.CharacterCustomizeState is { } state)
+            {
+                state.AgencyName = value;
+            }
+
+            _eventManager.HandlePlayerChangeAgencyName();
+        }
+    }
+
+    /// <summary>Sets <see cref="PlayerName"/> unless <paramref name="name"/> is null or empty; whether it did.</summary>
+    public bool TryChangePlayerName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+
+        PlayerName = name;
+        return true;
+    }
+
+    /// <summary>Sets <see cref="PlayerAgencyName"/> unless <paramref name="name"/> is null or empty; whether it did.</summary>
+    public bool TryChangePlayerAgencyName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+
+        PlayerAgencyName = name;
+        return true;
+    }
+
+    /// <summary>
+    /// Reports a book's first start ("Ticket" with an active day pass, else "Key" when its first
+    /// chapter costs something, else "Free") when the player state holds nothing for the book yet.
+    /// </summary>
+    public void CheckBookFirstStart(string bookId)
+    {
+        ArgumentNullException.ThrowIfNull(bookId);
+        if (GameState?.BookManagerState?.Books.ContainsKey(bookId) ?? false)
+        {
+            return;
+        }
+
+        string startType;
+        if (_dayPassManager?.GetDayPassForBook(bookId) is { active: true })
+        {
+            startType = "Ticket";
+        }
+        else
+        {
+            var first = _configManager?.BookListConfigData?.FindBook(bookId)?.Chapters?.FirstOrDefault();
+            startType = first?.Cost is { Count: >= 1 } ? "Key" : "Free";
+        }
+
+        _analyticManager.LogEvent_BookFirstStart(startType, _bookManager?.GetBookOrder(bookId) ?? 0, bookId);
+    }
 
     /// <summary>The player's drawable character, built once and kept until the appearance changes.</summary>
     public CharacterState? PlayerCharacterState => GameState?.CharacterCustomizeState?.CharacterState;

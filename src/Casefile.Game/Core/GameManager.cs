@@ -215,11 +215,6 @@ public partial class GameManager : BaseManager, IInitializable
 
     private void ChangeLoaderStage(StartUpContext context, Enums.LoaderStateEnum stage)
     {
-        if (context.CurLoaderStage == Enums.LoaderStateEnum.AssetsDownloading)
-        {
-            _eventManager.HandleMainBundleLoaded();
-        }
-
         ReportLoaderStageLeft(context.CurLoaderStage);
 
         context.CurLoaderStage = stage;

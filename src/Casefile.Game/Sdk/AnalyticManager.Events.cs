@@ -5,7 +5,7 @@ namespace Casefile.Game.Sdk;
 // The events the game reports through the targets (PascalCase names), with their property blocks.
 public partial class AnalyticManager
 {
-    public void LogEvent_LoadingStage(string stepName, int loadingTime, int innerLoadingTime) =>
+    public virtual void LogEvent_LoadingStage(string stepName, int loadingTime, int innerLoadingTime) =>
         LogEvent("LoadingStage", new Dictionary<string, object?>
         {
             ["StepName"] = stepName,
@@ -97,7 +97,7 @@ public partial class AnalyticManager
         LogEvent("BookReset", properties);
     }
 
-    public void LogEvent_BookFirstStart(string StartType, int SequenceNumber, string bookId)
+    public virtual void LogEvent_BookFirstStart(string StartType, int SequenceNumber, string bookId)
     {
         var properties = Blocks(book: true, bookId: bookId);
         properties["StartType"] = StartType;

@@ -475,6 +475,8 @@ public partial class BookManager
         }
         else if (CreateBookState(bookId) is { } created)
         {
+            // The state has no entry for the book until here: this is its first start.
+            _gameManager?.CheckBookFirstStart(bookId);
             state.Books[bookId] = created;
         }
 
