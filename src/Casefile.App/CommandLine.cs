@@ -140,8 +140,10 @@ public static class CommandLine
             || !Uri.TryCreate(text, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(uri.Host)
-            || !string.IsNullOrEmpty(uri.UserInfo))
+            || !string.IsNullOrEmpty(uri.UserInfo)
+            || !Casefile.Game.Net.HostPolicy.IsAcceptableHost(text))
         {
+            // Plain http only for a server on this machine; anything else must be https.
             return false;
         }
 

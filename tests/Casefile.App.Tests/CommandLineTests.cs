@@ -12,6 +12,7 @@ public class CommandLineTests
         { new[] { "--smoke", "--timeout", "2.5" }, new AppOptions { Smoke = true, TimeoutSeconds = 2.5 } },
         { new[] { "--data-dir=/tmp/a b", "--gallery" }, new AppOptions { DataDir = "/tmp/a b", Gallery = true } },
         { new[] { "--server", "http://127.0.0.1:5080" }, new AppOptions { Server = new Uri("http://127.0.0.1:5080") } },
+        { new[] { "--server", "http://localhost:5080" }, new AppOptions { Server = new Uri("http://localhost:5080") } },
         { new[] { "--server=https://casefile.example.org/api/" }, new AppOptions { Server = new Uri("https://casefile.example.org/api/") } },
         { new[] { "--screenshot", "shot.png", "--headless" }, new AppOptions { Screenshot = "shot.png", Headless = true } },
         { new[] { "--opened-by-notification=1001", "--headless" }, new AppOptions { OpenedByNotification = 1001, Headless = true } },
@@ -39,6 +40,8 @@ public class CommandLineTests
     [InlineData("--server", "127.0.0.1:5080")]
     [InlineData("--server", "/relative")]
     [InlineData("--server", "http://user:pw@example.org")]
+    [InlineData("--server", "http://casefile.example.org/api/")]
+    [InlineData("--server", "http://192.168.1.20:5080")]
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--screenshot=")]
