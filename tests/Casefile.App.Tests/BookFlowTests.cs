@@ -148,6 +148,31 @@ public sealed class BookFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheChapterEndWindowFinishesTheChapterWithTheServerAndItsButtonCompletesItAndReturnsToTheMenu()
+    {
+        var initialized = false;
+        Events.OnBookInitialized += () => initialized = true;
+        Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview");
+        Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
+
+        // The reward pop-up has no window yet: the end goes on to the chapter-end window all the same.
+        Game.Container.Instantiate<ChapterEndSequence>().ChapterEnd();
+        var ui = Game.Container.Resolve<UIManager>();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
+        var window = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
+        Assert.Equal("ch_1", window.Data!.Chapter.Id);
+        Assert.Equal("Chapter complete", window.titleText!.Text);
+        Assert.True(_loop.RunUntil(() => Books.IsChapterCompleted(Book, "ch_1"), 30), "the chapter was not finished");
+
+        // A second press while the completion runs changes nothing.
+        window.nextBtn!.Press();
+        window.nextBtn.Press();
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !Books.IsClosingBook, 30));
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
+        Assert.False(Game.GameManager.BookManagerState!.StartsFromBook);
+    }
+
+    [Fact]
     public void AFlowThatFailsClosesTheBookShowsTheErrorLineLaterAndRunsOnFailed()
     {
         // A command pack name that is no bundle name is refused before anything is fetched.

@@ -38,5 +38,6 @@ public sealed class WindowTemplateSet
         new CurrencyInfoWindow.Template(),
         new RewardPopUp.Template(),
         new QuestInfoPopUp.Template(),
+        new ChapterEndWindow.Template(),
     ]);
 }
