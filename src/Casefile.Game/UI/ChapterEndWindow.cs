@@ -3,7 +3,6 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Story;
-using Casefile.Game.Story.Commands;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -12,6 +11,9 @@ using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.UI;
+
+/// <summary>What the chapter-end window is given before it is shown: the book and the chapter just ended.</summary>
+public sealed record ChapterEndData(string BookId, ChapterData Chapter);
 
 /// <summary>
 /// The chapter-end window in its plain form: opening it finishes the chapter with the server; its

@@ -6,9 +6,6 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story.Commands;
 
-/// <summary>What the chapter-end window is given before it is shown: the book and the chapter just ended.</summary>
-public sealed record ChapterEndData(string BookId, ChapterData Chapter);
-
 /// <summary>What the chapter-end ad window is given: the step to run when its flow ends, and the book.</summary>
 public sealed record WatchEndAdWindowData(Action callback, string bookId);
 
