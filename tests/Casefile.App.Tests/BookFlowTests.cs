@@ -155,9 +155,16 @@ public sealed class BookFlowTests : IDisposable
         Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview");
         Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
 
-        // The reward pop-up has no window yet: the end goes on to the chapter-end window all the same.
+        // The chapter's reward pop-up comes first; the chapter-end window follows its hide.
         Game.Container.Instantiate<ChapterEndSequence>().ChapterEnd();
         var ui = Game.Container.Resolve<UIManager>();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30));
+        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
+        {
+            Assert.False(ui.IsOpened(Enums.UIBaseType.ChapterEndWindow));
+            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        }
+
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
         var window = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.Equal("ch_1", window.Data!.Chapter.Id);
