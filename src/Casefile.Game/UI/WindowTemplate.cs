@@ -39,5 +39,6 @@ public sealed class WindowTemplateSet
         new RewardPopUp.Template(),
         new QuestInfoPopUp.Template(),
         new ChapterEndWindow.Template(),
+        new TopPanel.Template(),
     ]);
 }

@@ -281,7 +281,8 @@ public sealed class WindowManagerTests : IDisposable
         Run(0.1);
         Assert.IsType<UILoadingPopUp>(ui.GetWindow(Enums.UIBaseType.LoadingPopUp));
         Assert.IsType<LineInfoPopUp>(ui.GetWindow(Enums.UIBaseType.InfoLinePopUp));
-        foreach (var type in new[] { Enums.UIBaseType.TopPanel, Enums.UIBaseType.BotPanel, Enums.UIBaseType.AgencyWindow, Enums.UIBaseType.OneTimeOfferWindow })
+        Assert.IsType<TopPanel>(ui.GetWindow(Enums.UIBaseType.TopPanel));
+        foreach (var type in new[] { Enums.UIBaseType.BotPanel, Enums.UIBaseType.AgencyWindow, Enums.UIBaseType.OneTimeOfferWindow })
         {
             Assert.Equal(PromiseState.Rejected, ui.LoadWindow(type).State);
             Assert.Contains(_game.Lines, l => l.Message == "No prefab found for windows: " + type);

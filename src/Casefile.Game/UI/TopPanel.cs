@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The bar at the top of the menu: the logo with its modes and VIP look, the currency counters, a
+/// cloud with the VIP time left and a pulsing crystal. Over the bank (and, while reading, the
+/// book-items window) it switches to the close cross, showing itself if needed, and afterwards
+/// returns to the mode and visibility it had.
+/// </summary>
+public sealed class TopPanel : UIBase
+{
+    public const float AnimationSeconds = 0.417f;
+    public const float CloudShowSeconds = 5f;
+
+#pragma warning disable SA1401 // template fields
+    public GameObject? crystals;
+    public RectTransform? crystalsImage;
+    public UILogo? uiLogo;
+    public Button? logoButton;
+    public UICloudWidget? vipTimerCloud;
+#pragma warning restore SA1401
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private SceneViewManager _sceneViewManager = null!;
+
+    [Inject]
+    private BankManager _bankManager = null!;
+
+    [Inject]
+    private TweenRunner _tweens = null!;
+
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
+    [NotCloned]
+    private readonly Stack<TopPanelState> _state = new();
+
+    [NotCloned]
+    private float _showY;
+
+    [NotCloned]
+    private float _hideY;
+
+    [NotCloned]
+    private bool _canShowClouds;
+
+    [NotCloned]
+    private bool _vipTimerSubscribed;
+
+    [NotCloned]
+    private InventoryItemCountHelper[]? _counters;
+
+    /// <summary>The states pushed by covering windows, the latest first.</summary>
+    public IReadOnlyCollection<TopPanelState> SavedStates => _state;
+
+    public bool CanShowClouds => _canShowClouds;
+
+    /// <summary>The counters among the panel's children (inactive ones too), found on first use.</summary>
+    public IReadOnlyList<InventoryItemCountHelper> Counters => _counters ??= GameObject.GetComponentsInChildren<InventoryItemCountHelper>(true).ToArray();
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        crystals?.SetActive(false);
+        var rect = GameObject.GetComponent<RectTransform>()!;
+        _showY = Transform.LocalPosition.Y;
+        _hideY = _showY + rect.Rect.Height;
+        Transform.LocalPosition = Transform.LocalPosition with { Y = _hideY };
+        SetEnableClouds(false);
+        HandleVIPChanged();
+    }
+
+    /// <summary>Data is the logo mode.</summary>
+    public override void SetData(object? data)
+    {
+        if (data is Enums.UISwitchableState state)
+        {
+            SetLeftPanelState(state);
+        }
+    }
+
+    public void SetLeftPanelState(Enums.UISwitchableState state)
+    {
+        if (uiLogo is not null)
+        {
+            uiLogo.State = state;
+        }
+    }
+
+    public bool IsLogoAnimating() => uiLogo?.IsAnimating ?? false;
+
+    /// <summary>Locked counters show the current count at once and then hold it until unlocked.</summary>
+    public void SetCountersLocked(bool locked)
+    {
+        foreach (var counter in Counters)
+        {
+            if (locked)
+            {
+                counter.UpdateValue();
+                counter.AddUpdateLock();
+            }
+            else
+            {
+                counter.RemoveUpdateLock();
+            }
+        }
+    }
+
+    public void SetEnableClouds(bool allowed)
+    {
+        _canShowClouds = allowed;
+        _eventManager.OnSecondTick -= HandleSecondTick;
+        if (allowed)
+        {
+            _eventManager.OnSecondTick += HandleSecondTick;
+        }
+
+        UpdateVIPCloud();
+    }
+
+    public void UpdateVIPCloud()
+    {
+        if (vipTimerCloud is null)
+        {
+            return;
+        }
+
+        if (_canShowClouds && _bankManager.IsVipPlayer)
+        {
+            if (_bankManager.VIPTimer.GetRemainsSpan().Days == 0)
+            {
+                vipTimerCloud.Show();
+            }
+        }
+        else
+        {
+            vipTimerCloud.Hide();
+        }
+    }
+
+    public void HandleVIPChanged()
+    {
+        var vip = _bankManager.IsVipPlayer;
+        GameLogger.Log("[TEST] HandleVIPChanged VIP: " + vip);
+        SetVipTimerSubscribed(false);
+        if (vip)
+        {
+            SetVipTimerSubscribed(true);
+            if (_canShowClouds && vipTimerCloud is not null)
+            {
+                if (_bankManager.VIPTimer.GetRemainsSpan().Days < 1)
+                {
+                    vipTimerCloud.Show();
+                }
+                else
+                {
+                    vipTimerCloud.ShowForTime(CloudShowSeconds);
+                }
+            }
+
+            UpdateVIPTimer();
+        }
+        else
+        {
+            vipTimerCloud?.Hide();
+        }
+
+        uiLogo?.SetVIPState(_bankManager.IsVipPlayer);
+    }
+
+    public void UpdateVIPTimer()
+    {
+        uiLogo?.SetVIPState(_bankManager.IsVipPlayer);
+        vipTimerCloud?.SetText(StringUtils.TimeSpanToString(_bankManager.VIPTimer.GetRemainsSpan(), true));
+    }
+
+    /// <summary>The logo tapped: with more than a day of VIP left the cloud shows for a while.</summary>
+    public void HandleLogoClicked()
+    {
+        if (!_canShowClouds || !_bankManager.IsVipPlayer)
+        {
+            return;
+        }
+
+        var remains = _bankManager.VIPTimer.GetRemainsSpan();
+        _gameLogger.EngineLog.Log("HandleLogoClicked " + remains);
+        if (remains.Days > 0)
+        {
+            vipTimerCloud?.ShowForTime(CloudShowSeconds);
+        }
+    }
+
+    protected override void RegisterLifetimeHandlers()
+    {
+        _bankManager.OnVIPStatusUpdate += HandleVIPChanged;
+        _eventManager.OnUiShow += OnUiShow;
+        _eventManager.OnUiHide += OnUiHide;
+    }
+
+    protected override void RemoveLifetimeHandlers()
+    {
+        _bankManager.OnVIPStatusUpdate -= HandleVIPChanged;
+        _eventManager.OnUiShow -= OnUiShow;
+        _eventManager.OnUiHide -= OnUiHide;
+        _eventManager.OnSecondTick -= HandleSecondTick;
+        SetVipTimerSubscribed(false);
+    }
+
+    protected override void RegisterRuntimeHandlers() => logoButton?.OnClick.AddListener(HandleLogoClicked);
+
+    protected override void RemoveRuntimeHandlers() => logoButton?.OnClick.RemoveListener(HandleLogoClicked);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _uiManager.Show(Enums.UIBaseType.BotPanel).Catch(_ => { });
+    }
+
+    protected override IEnumerator DoShowAnimation()
+    {
+        GameObject.SetActive(true);
+        crystals?.SetActive(true);
+        yield return null;
+        SetEnableClouds(true);
+        _tweens.Kill(Transform);
+        _tweens.LocalMoveY(Transform, _showY, AnimationSeconds).SetTarget(Transform);
+        if (crystalsImage is not null)
+        {
+            var image = crystalsImage;
+            _tweens.Kill(image);
+            _tweens.Sequence()
+                .Insert(0f, _tweens.Scale(image, new Vector3(-1.5f, 1.5f, 1f), AnimationSeconds))
+                .Insert(AnimationSeconds, _tweens.Scale(image, new Vector3(-1f, 1f, 1f), AnimationSeconds))
+                .SetTarget(image);
+        }
+
+        yield return new WaitForSeconds(AnimationSeconds);
+    }
+
+    protected override IEnumerator DoHideAnimation()
+    {
+        SetEnableClouds(false);
+        _tweens.Kill(Transform);
+        _tweens.LocalMoveY(Transform, _hideY, AnimationSeconds).SetTarget(Transform);
+        yield return new WaitForSeconds(AnimationSeconds);
+        GameObject.SetActive(false);
+    }
+
+    private void HandleSecondTick(float delta) => UpdateVIPCloud();
+
+    private void HandleVipSecondTick(float delta) => UpdateVIPTimer();
+
+    private void SetVipTimerSubscribed(bool on)
+    {
+        if (on == _vipTimerSubscribed)
+        {
+            return;
+        }
+
+        _vipTimerSubscribed = on;
+        if (on)
+        {
+            _eventManager.OnSecondTick += HandleVipSecondTick;
+        }
+        else
+        {
+            _eventManager.OnSecondTick -= HandleVipSecondTick;
+        }
+    }
+
+    private void OnUiShow(Enums.UIBaseType type)
+    {
+        if (type == Enums.UIBaseType.BankWindow && _bankManager.CanShowBank
+            || type == Enums.UIBaseType.BookItemsWindow && _sceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView)
+        {
+            Cover();
+        }
+    }
+
+    private void OnUiHide(Enums.UIBaseType type)
+    {
+        if (type == Enums.UIBaseType.BankWindow)
+        {
+            SetEnableClouds(true);
+            Uncover(() => !_uiManager.IsOpened(Enums.UIBaseType.BookItemsWindow) && !_uiManager.IsAnimating(Enums.UIBaseType.BookItemsWindow));
+        }
+        else if (type == Enums.UIBaseType.BookItemsWindow && _sceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView)
+        {
+            Uncover(() => true);
+        }
+    }
+
+    private void Cover()
+    {
+        _state.Push(new TopPanelState(uiLogo?.State ?? Enums.UISwitchableState.Empty, IsOpened()));
+        SetLeftPanelState(Enums.UISwitchableState.Close);
+        if (!IsOpened())
+        {
+            _uiManager.Show(Enums.UIBaseType.TopPanel).Catch(_ => { });
+        }
+
+        SetEnableClouds(false);
+    }
+
+    private void Uncover(Func<bool> mayHide)
+    {
+        if (_state.Count == 0)
+        {
+            return;
+        }
+
+        var saved = _state.Pop();
+        SetLeftPanelState(saved.SwitchableState);
+        if (!saved.IsOpened && mayHide())
+        {
+            _uiManager.Hide(Enums.UIBaseType.TopPanel).Catch(_ => { });
+        }
+    }
+
+    /// <summary>The logo mode and whether the panel was open, saved while a window covers it.</summary>
+    public readonly record struct TopPanelState(Enums.UISwitchableState SwitchableState, bool IsOpened);
+
+    /// <summary>A slate bar across the top: logo at the left, then crystal, energy and coin counters, the VIP cloud under the logo.</summary>
+    public sealed class Template : WindowTemplate
+    {
+        public override Enums.UIBaseType Type => Enums.UIBaseType.TopPanel;
+
+        public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var root = Band(parent, Type.ToString(), 1f, 150, -75);
+            root.GameObject.SetActive(false);
+            var window = root.GameObject.AddComponent<TopPanel>();
+            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 800);
+            Paint(root, theme.Slate);
+
+            var logo = At(root, "logo", new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(90, 0));
+            window.logoButton = logo.GameObject.AddComponent<Button>();
+            var uiLogo = logo.GameObject.AddComponent<UILogo>();
+            var baseState = Fill(logo, "base");
+            uiLogo._baseStateGO = baseState.GameObject;
+            uiLogo._baseStateImage = Paint(baseState, theme.Amber, sprites.Circle);
+            var plain = Fill(baseState, "plain");
+            Text(plain, "C", theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            uiLogo._baseLogoGO = plain.GameObject;
+            var vip = Fill(baseState, "vip");
+            Text(vip, "VIP", theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            vip.GameObject.SetActive(false);
+            uiLogo._vipLogoGO = vip.GameObject;
+            var back = Fill(logo, "back");
+            Paint(back, theme.Paper, sprites.Circle);
+            Text(back, "<", theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            back.GameObject.SetActive(false);
+            back.LocalScale = new Vector3(0, 0, 1);
+            uiLogo._backStateGO = back.GameObject;
+            var close = Fill(logo, "close");
+            uiLogo._closeStateImage = Paint(close, theme.Crimson, sprites.Circle);
+            Text(close, "X", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            uiLogo._closeStateButton = close.GameObject.AddComponent<Button>();
+            close.GameObject.SetActive(false);
+            close.LocalScale = new Vector3(0, 0, 1);
+            uiLogo._closeStateGO = close.GameObject;
+            baseState.GameObject.SetActive(false);
+            baseState.LocalScale = new Vector3(0, 0, 1);
+            window.uiLogo = uiLogo;
+
+            var cloudRect = At(root, "vip_cloud", new Vector2(0, 0), new Vector2(260, 80), new Vector2(170, -50));
+            var cloud = cloudRect.GameObject.AddComponent<UICloudWidget>();
+            cloud.alphaGroup = Group(cloudRect, 0);
+            cloud.bubble = cloudRect;
+            Paint(cloudRect, theme.Paper, sprites.Card, ImageType.Sliced);
+            cloud.label = Text(Fill(cloudRect, "label"), string.Empty, theme.SecondarySize, theme.Ink);
+            window.vipTimerCloud = cloud;
+
+            var x = 300f;
+            foreach (var type in new[] { Enums.BankItemType.Crystal, Enums.BankItemType.Energy, Enums.BankItemType.Softcurrency })
+            {
+                var cell = At(root, "counter_" + type, new Vector2(0, 0.5f), new Vector2(220, 90), new Vector2(x, 0));
+                Paint(cell, theme.Night, sprites.Card, ImageType.Sliced);
+                var counter = cell.GameObject.AddComponent<InventoryItemCountHelper>();
+                counter.itemType = type;
+                var icon = At(cell, "icon", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(45, 0));
+                counter.itemImg = Paint(icon, type == Enums.BankItemType.Crystal ? theme.Teal : type == Enums.BankItemType.Energy ? theme.Gold : theme.Amber, sprites.Circle);
+                var count = Fill(cell, "count");
+                count.OffsetMin = new Vector2(90, 0);
+                counter.itemCountTxt = Text(count, "0", theme.BodySize, theme.Paper);
+                var timer = At(cell, "timer", new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(0, -20));
+                counter._restoreTimerTF = Text(timer, string.Empty, theme.SecondarySize, theme.SecondaryText);
+                counter._button = cell.GameObject.AddComponent<Button>();
+                x += 250;
+                if (type == Enums.BankItemType.Crystal)
+                {
+                    window.crystals = cell.GameObject;
+                    window.crystalsImage = icon;
+                    icon.LocalScale = new Vector3(-1, 1, 1);
+                }
+            }
+
+            return window;
+        }
+    }
+}
