@@ -141,7 +141,7 @@ public static class CommandLine
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || string.IsNullOrEmpty(uri.Host)
             || !string.IsNullOrEmpty(uri.UserInfo)
-            || !Casefile.Game.Net.HostPolicy.IsAcceptableHost(text))
+            || !Casefile.Game.Core.HostPolicy.IsAcceptableHost(text))
         {
             // Plain http only for a server on this machine; anything else must be https.
             return false;

@@ -39,4 +39,31 @@ public sealed class DeploymentSettingsTests
             File.Delete(path);
         }
     }
+
+    [Theory]
+    [InlineData("ContentHost", "http://content.casefile.example/", false)]
+    [InlineData("AppServerHostProduction", "http://game.casefile.example", false)]
+    [InlineData("TimeServiceUrl", "http://10.0.0.5/time", false)]
+    [InlineData("VarnexHost", "http://127.0.0.1:4200", true)]
+    public void AHostOffThisMachineMustBeHttps(string key, string host, bool accepted)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "casefile-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{\"" + key + "\": \"" + host + "\"}");
+        try
+        {
+            if (accepted)
+            {
+                Assert.Equal(host, DeploymentSettings.Load(path).VarnexHost);
+            }
+            else
+            {
+                var error = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path));
+                Assert.Contains(key, error.Message, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

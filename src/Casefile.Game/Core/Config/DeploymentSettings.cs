@@ -54,18 +54,37 @@ public sealed record DeploymentSettings
     public Dictionary<string, string> Keys = new(StringComparer.Ordinal);
 
     /// <summary>Reads the settings file; keys it lacks keep the defaults above.</summary>
-    /// <exception cref="InvalidDataException">The file is not valid settings JSON.</exception>
+    /// <exception cref="InvalidDataException">The file is not valid settings JSON, or a host is neither https nor on this machine.</exception>
     public static DeploymentSettings Load(string path)
     {
         var text = File.ReadAllText(path);
+        DeploymentSettings settings;
         try
         {
-            return JsonDialects.ReadConfig<DeploymentSettings>(text) ?? new DeploymentSettings();
+            settings = JsonDialects.ReadConfig<DeploymentSettings>(text) ?? new DeploymentSettings();
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"{path}: {ex.Message}", ex);
         }
+
+        foreach (var (key, host) in new[]
+        {
+            (nameof(AppServerHostProduction), settings.AppServerHostProduction),
+            (nameof(AppServerHostDevelopment), settings.AppServerHostDevelopment),
+            (nameof(ContentHost), settings.ContentHost),
+            (nameof(TimeServiceUrl), settings.TimeServiceUrl),
+            (nameof(VarnexHost), settings.VarnexHost),
+        })
+        {
+            // Plain http would let anyone on the way read and change what the game trusts.
+            if (!HostPolicy.IsAcceptableHost(host))
+            {
+                throw new InvalidDataException($"{path}: {key} must be an https URL (http only on this machine): {host}");
+            }
+        }
+
+        return settings;
     }
 
     /// <summary>These settings with the game-server, content and time hosts on <paramref name="baseUrl"/>.</summary>

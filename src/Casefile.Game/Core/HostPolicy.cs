@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Casefile.Game.Net;
+namespace Casefile.Game.Core;
 
 /// <summary>Which base URLs the server's settings may move the client to.</summary>
 public static class HostPolicy
