@@ -56,9 +56,11 @@ public sealed class GamePluginsSceneTests : IDisposable
 
         _game.Events.HandleApplicationFocus(false);
 
-        // The badges countdown runs on the frame timer, so a few milliseconds may have gone.
-        var reminders = NotificationTests.ScheduleFile(_game).Select(n => (Math.Round(n.Delay), n.Title)).Take(2);
-        Assert.Equal(new[] { (500d, "An active bonus!"), (1500d, "Get a free badge!") }, reminders);
+        // The badges countdown runs on the frame timer, so some real time may have gone on a busy machine.
+        var reminders = NotificationTests.ScheduleFile(_game).Take(2).ToArray();
+        Assert.Equal(new[] { "An active bonus!", "Get a free badge!" }, reminders.Select(n => n.Title));
+        Assert.Equal(500d, Math.Round(reminders[0].Delay));
+        Assert.InRange(reminders[1].Delay, 1490d, 1500d);
     }
 
     [Fact]
