@@ -25,7 +25,10 @@ public class ContentBuildBench
     public void ClearCold()
     {
         var cold = Path.Combine(_work, "cold");
-        if (Directory.Exists(cold)) Directory.Delete(cold, recursive: true);
+        if (Directory.Exists(cold))
+        {
+            Directory.Delete(cold, recursive: true);
+        }
     }
 
     [Benchmark]
@@ -37,9 +40,21 @@ public class ContentBuildBench
     private static string FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln"))) return dir.FullName;
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln"))) return dir.FullName;
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
         throw new InvalidOperationException("Run the benchmarks from inside the repository (Casefile.sln not found)");
     }
 }

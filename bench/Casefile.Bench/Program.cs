@@ -9,8 +9,16 @@ public static class Program
     // So has the window start-up: xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- window-start [--runs N] [--app FILE]
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "server-load") return await ServerLoadBench.RunAsync(args[1..]);
-        if (args.Length > 0 && args[0] == "window-start") return WindowStartUp.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == "server-load")
+        {
+            return await ServerLoadBench.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "window-start")
+        {
+            return WindowStartUp.Run(args[1..], Console.Out);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

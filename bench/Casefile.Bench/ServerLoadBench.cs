@@ -36,7 +36,11 @@ public static class ServerLoadBench
                 });
                 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.BaseUri };
                 var clients = new List<Player>();
-                for (var i = 0; i < players; i++) clients.Add(await Player.JoinAsync(http));
+                for (var i = 0; i < players; i++)
+                {
+                    clients.Add(await Player.JoinAsync(http));
+                }
+
                 await RunPlayersAsync(clients, TimeSpan.FromSeconds(1)); // warm-up
                 var result = await RunPlayersAsync(clients, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine(result.Describe(players));
@@ -90,7 +94,11 @@ public static class ServerLoadBench
             var token = (string)(await joining.PostAsync("/login", auth))["payload"]!["token"]!;
             var player = new Player(http, id, token);
             var opened = await player.PostAsync("/qd/chapter/open/sync", new JObject { ["bookId"] = "bench_book", ["chapterId"] = "ch_1" });
-            if ((int)opened["code"]! != 0) throw new InvalidOperationException("chapter open failed: " + opened);
+            if ((int)opened["code"]! != 0)
+            {
+                throw new InvalidOperationException("chapter open failed: " + opened);
+            }
+
             return player;
         }
 
@@ -109,7 +117,10 @@ public static class ServerLoadBench
                 var sent = clock.Elapsed;
                 var code = await PostForCodeAsync("/qd/validate/command/sync", payload);
                 millis.Add((clock.Elapsed - sent).TotalMilliseconds);
-                if (code != 0) failures++;
+                if (code != 0)
+                {
+                    failures++;
+                }
             }
             return (millis, failures);
         }
@@ -121,8 +132,13 @@ public static class ServerLoadBench
         {
             using var reader = new JsonTextReader(new StringReader(await SendAsync(path, payload)));
             while (reader.Read())
+            {
                 if (reader.TokenType == JsonToken.PropertyName && (string?)reader.Value == "code" && reader.Read())
+                {
                     return Convert.ToInt32(reader.Value, CultureInfo.InvariantCulture);
+                }
+            }
+
             return -1;
         }
 
@@ -137,7 +153,11 @@ public static class ServerLoadBench
             };
             using var body = new StringContent(envelope.ToString(Formatting.None), Encoding.UTF8, "application/json");
             using var response = await http.PostAsync(path, body);
-            if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{path}: HTTP {(int)response.StatusCode}");
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new InvalidOperationException($"{path}: HTTP {(int)response.StatusCode}");
+            }
+
             return await response.Content.ReadAsStringAsync();
         }
 

@@ -80,12 +80,28 @@ internal sealed class AtlasSpriteDto
 
     public AtlasSprite ToSprite(string atlas)
     {
-        if (string.IsNullOrEmpty(Name)) throw new BundleFormatException($"A sprite of atlas '{atlas}' has no name");
-        if (Border is not null && Border.Length != 4) throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a border that is not four numbers");
-        if (Pivot is not null && Pivot.Length != 2) throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a pivot that is not two numbers");
+        if (string.IsNullOrEmpty(Name))
+        {
+            throw new BundleFormatException($"A sprite of atlas '{atlas}' has no name");
+        }
+
+        if (Border is not null && Border.Length != 4)
+        {
+            throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a border that is not four numbers");
+        }
+
+        if (Pivot is not null && Pivot.Length != 2)
+        {
+            throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a pivot that is not two numbers");
+        }
+
         var border = Border is null ? SpriteBorder.None : new SpriteBorder(Border[0], Border[1], Border[2], Border[3]);
         var pivot = Pivot ?? [0.5f, 0.5f];
-        if (!float.IsFinite(pivot[0]) || !float.IsFinite(pivot[1])) throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a pivot that is not finite");
+        if (!float.IsFinite(pivot[0]) || !float.IsFinite(pivot[1]))
+        {
+            throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a pivot that is not finite");
+        }
+
         return new AtlasSprite(Name, X, Y, W, H, border, pivot[0], pivot[1]);
     }
 }

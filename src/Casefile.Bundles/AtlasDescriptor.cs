@@ -32,12 +32,20 @@ public sealed class AtlasDescriptor
         {
             // Sums in 64 bits: a damaged download may carry values whose 32-bit sum wraps below the page size.
             if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || (long)s.X + s.Width > width || (long)s.Y + s.Height > height)
+            {
                 throw new BundleFormatException($"Sprite '{s.Name}' of atlas '{name}' lies outside its {width}x{height} page");
+            }
+
             var b = s.Border;
             if (b.Left < 0 || b.Top < 0 || b.Right < 0 || b.Bottom < 0 || (long)b.Left + b.Right > s.Width || (long)b.Top + b.Bottom > s.Height)
+            {
                 throw new BundleFormatException($"Sprite '{s.Name}' of atlas '{name}' has borders larger than the sprite");
+            }
+
             if (!_byName.TryAdd(s.Name, s))
+            {
                 throw new BundleFormatException($"Atlas '{name}' names the sprite '{s.Name}' twice");
+            }
         }
     }
 

@@ -75,36 +75,67 @@ public sealed class BundleArchive
                 ?? throw new BundleFormatException($"The bundle has no entry for {what}");
             var data = ReadBounded(entry);
             total += data.Length;
-            if (total > MaxTotalBytes) throw new BundleFormatException("The bundle is larger than allowed");
+            if (total > MaxTotalBytes)
+            {
+                throw new BundleFormatException("The bundle is larger than allowed");
+            }
+
             return data;
         }
 
         var index = JsonConvert.DeserializeObject<IndexDto>(Encoding.UTF8.GetString(Entry(ArchiveLayout.IndexEntry, "its index")), ArchiveLayout.JsonSettings)
             ?? throw new BundleFormatException("The bundle index is empty");
-        if (index.Format != ArchiveLayout.FormatVersion) throw new BundleFormatException($"Unknown bundle format {index.Format}");
-        if (!BundleNames.IsValidName(index.Bundle)) throw new BundleFormatException($"The bundle index names an invalid bundle '{index.Bundle}'");
+        if (index.Format != ArchiveLayout.FormatVersion)
+        {
+            throw new BundleFormatException($"Unknown bundle format {index.Format}");
+        }
+
+        if (!BundleNames.IsValidName(index.Bundle))
+        {
+            throw new BundleFormatException($"The bundle index names an invalid bundle '{index.Bundle}'");
+        }
 
         var assets = new List<BundleAsset>();
         var byName = new Dictionary<string, (BundleAsset, byte[], byte[]?)>(StringComparer.Ordinal);
         foreach (var dto in index.Assets ?? [])
         {
-            if (!ArchiveLayout.IsValidAssetName(dto.Name)) throw new BundleFormatException($"The bundle lists an invalid asset name '{dto.Name}'");
-            if (!BundleAssetTypes.TryParse(dto.Type, out var type)) throw new BundleFormatException($"Asset '{dto.Name}' has an unknown type '{dto.Type}'");
+            if (!ArchiveLayout.IsValidAssetName(dto.Name))
+            {
+                throw new BundleFormatException($"The bundle lists an invalid asset name '{dto.Name}'");
+            }
+
+            if (!BundleAssetTypes.TryParse(dto.Type, out var type))
+            {
+                throw new BundleFormatException($"Asset '{dto.Name}' has an unknown type '{dto.Type}'");
+            }
+
             var asset = new BundleAsset(dto.Name!, type);
             var data = Entry(dto.Entry, "asset '" + dto.Name + "'");
             var image = type == BundleAssetType.Atlas ? Entry(dto.Image, "the page of atlas '" + dto.Name + "'") : null;
-            if (!byName.TryAdd(asset.Name, (asset, data, image))) throw new BundleFormatException($"The bundle lists the asset '{asset.Name}' twice");
+            if (!byName.TryAdd(asset.Name, (asset, data, image)))
+            {
+                throw new BundleFormatException($"The bundle lists the asset '{asset.Name}' twice");
+            }
+
             assets.Add(asset);
         }
         var archive = new BundleArchive(index.Bundle!, assets, byName);
         // Parse atlases now: a broken descriptor is a broken download, not a later surprise.
-        foreach (var a in assets.Where(a => a.Type == BundleAssetType.Atlas)) archive.ReadAtlas(a.Name);
+        foreach (var a in assets.Where(a => a.Type == BundleAssetType.Atlas))
+        {
+            archive.ReadAtlas(a.Name);
+        }
+
         return archive;
     }
 
     private static byte[] ReadBounded(ZipArchiveEntry entry)
     {
-        if (entry.Length > MaxEntryBytes) throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
+        if (entry.Length > MaxEntryBytes)
+        {
+            throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
+        }
+
         using var s = entry.Open();
         // Headers can lie about sizes: start small and let the bounded copy decide.
         using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
@@ -112,7 +143,11 @@ public sealed class BundleArchive
         int n;
         while ((n = s.Read(buffer)) > 0)
         {
-            if (copy.Length + n > MaxEntryBytes) throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
+            if (copy.Length + n > MaxEntryBytes)
+            {
+                throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
+            }
+
             copy.Write(buffer, 0, n);
         }
         return copy.ToArray();
@@ -143,7 +178,11 @@ public sealed class BundleArchive
 
     public AtlasDescriptor? TryReadAtlas(string name)
     {
-        if (!_byName.TryGetValue(name, out var e) || e.Asset.Type != BundleAssetType.Atlas) return null;
+        if (!_byName.TryGetValue(name, out var e) || e.Asset.Type != BundleAssetType.Atlas)
+        {
+            return null;
+        }
+
         AtlasDto dto;
         try
         {
@@ -151,8 +190,16 @@ public sealed class BundleArchive
                 ?? throw new BundleFormatException($"Atlas '{name}' has an empty descriptor");
         }
         catch (JsonException ex) { throw new BundleFormatException($"Atlas '{name}' has a broken descriptor: {ex.Message}", ex); }
-        if (string.IsNullOrEmpty(dto.Tag)) throw new BundleFormatException($"Atlas '{name}' has no tag");
-        if (dto.Width <= 0 || dto.Height <= 0) throw new BundleFormatException($"Atlas '{name}' has no page size");
+        if (string.IsNullOrEmpty(dto.Tag))
+        {
+            throw new BundleFormatException($"Atlas '{name}' has no tag");
+        }
+
+        if (dto.Width <= 0 || dto.Height <= 0)
+        {
+            throw new BundleFormatException($"Atlas '{name}' has no page size");
+        }
+
         var sprites = (dto.Sprites ?? []).Select(s => s.ToSprite(name)).ToList();
         return new AtlasDescriptor(name, dto.Tag, dto.Width, dto.Height, (byte[])e.Image!.Clone(), sprites);
     }
@@ -160,7 +207,11 @@ public sealed class BundleArchive
     private static string DecodeText(byte[] data)
     {
         var span = data.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+
         return Encoding.UTF8.GetString(span);
     }
 

@@ -22,7 +22,11 @@ public static class BundleManifest
         sb.Append("Hashes:\n");
         sb.Append("    Hash: ").Append(hash).Append('\n');
         sb.Append("Assets:\n");
-        foreach (var a in assets) sb.Append("- ").Append(a.Name).Append(": ").Append(a.Type.Key()).Append('\n');
+        foreach (var a in assets)
+        {
+            sb.Append("- ").Append(a.Name).Append(": ").Append(a.Type.Key()).Append('\n');
+        }
+
         return sb.ToString();
     }
 
@@ -32,11 +36,23 @@ public static class BundleManifest
     /// </summary>
     public static string? ReadHash(string? manifest)
     {
-        if (string.IsNullOrEmpty(manifest)) return BundleNames.ZeroHash;
+        if (string.IsNullOrEmpty(manifest))
+        {
+            return BundleNames.ZeroHash;
+        }
+
         var lines = manifest.Split('\n');
-        if (lines.Length <= HashLineIndex) return null;
+        if (lines.Length <= HashLineIndex)
+        {
+            return null;
+        }
+
         var parts = lines[HashLineIndex].Split(':');
-        if (parts.Length < 2) return null;
+        if (parts.Length < 2)
+        {
+            return null;
+        }
+
         var hash = parts[1].Trim();
         return BundleNames.IsValidHash(hash) ? hash.ToLowerInvariant() : null;
     }

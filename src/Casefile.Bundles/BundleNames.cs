@@ -29,7 +29,11 @@ public static partial class BundleNames
     public static string RequestName(string name, string hash)
     {
         RequireName(name);
-        if (!IsValidHash(hash)) throw new ArgumentException($"Not a bundle hash: '{hash}'", nameof(hash));
+        if (!IsValidHash(hash))
+        {
+            throw new ArgumentException($"Not a bundle hash: '{hash}'", nameof(hash));
+        }
+
         return name + "_" + hash.ToLowerInvariant();
     }
 
@@ -37,12 +41,24 @@ public static partial class BundleNames
     public static bool TryParseRequestName(string? requestName, out string name, out string hash)
     {
         name = hash = "";
-        if (requestName is null) return false;
+        if (requestName is null)
+        {
+            return false;
+        }
+
         var cut = requestName.LastIndexOf('_');
-        if (cut <= 0) return false;
+        if (cut <= 0)
+        {
+            return false;
+        }
+
         var n = requestName[..cut];
         var h = requestName[(cut + 1)..];
-        if (!IsValidName(n) || !IsValidHash(h)) return false;
+        if (!IsValidName(n) || !IsValidHash(h))
+        {
+            return false;
+        }
+
         name = n;
         hash = h.ToLowerInvariant();
         return true;

@@ -14,7 +14,11 @@ public sealed class BundleStore
     /// <summary>The manifest text, or null for an invalid or unknown bundle name.</summary>
     public string? GetManifest(string bundleName)
     {
-        if (!BundleNames.IsValidName(bundleName)) return null;
+        if (!BundleNames.IsValidName(bundleName))
+        {
+            return null;
+        }
+
         var path = Path.Combine(Root, BundleNames.ManifestFileName(bundleName));
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
@@ -22,7 +26,11 @@ public sealed class BundleStore
     /// <summary>The archive bytes for "name_hash", or null when the request name is invalid or not built.</summary>
     public byte[]? GetBundle(string requestName)
     {
-        if (!BundleNames.TryParseRequestName(requestName, out var name, out var hash)) return null;
+        if (!BundleNames.TryParseRequestName(requestName, out var name, out var hash))
+        {
+            return null;
+        }
+
         var path = Path.Combine(Root, BundleNames.RequestName(name, hash));
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }

@@ -22,13 +22,21 @@ public sealed class BundleWriter
 
     public BundleWriter AddText(string name, BundleAssetType type, string text)
     {
-        if (!type.IsText()) throw new ArgumentException($"{type} is not a text type", nameof(type));
+        if (!type.IsText())
+        {
+            throw new ArgumentException($"{type} is not a text type", nameof(type));
+        }
+
         return AddBytes(name, type, Utf8NoBom.GetBytes(text));
     }
 
     public BundleWriter AddBytes(string name, BundleAssetType type, byte[] data)
     {
-        if (type == BundleAssetType.Atlas) throw new ArgumentException("Use AddAtlas for atlases", nameof(type));
+        if (type == BundleAssetType.Atlas)
+        {
+            throw new ArgumentException("Use AddAtlas for atlases", nameof(type));
+        }
+
         var entry = ArchiveLayout.EntryFor(name, type);
         Add(name, type, [(entry, data, Compressible(type))], image: null);
         return this;
@@ -50,8 +58,16 @@ public sealed class BundleWriter
 
     private void Add(string name, BundleAssetType type, List<(string, byte[], bool)> entries, string? image)
     {
-        if (!ArchiveLayout.IsValidAssetName(name)) throw new ArgumentException($"Not an asset name: '{name}'", nameof(name));
-        if (!_names.Add(name)) throw new ArgumentException($"Bundle '{BundleName}' already has an asset named '{name}'", nameof(name));
+        if (!ArchiveLayout.IsValidAssetName(name))
+        {
+            throw new ArgumentException($"Not an asset name: '{name}'", nameof(name));
+        }
+
+        if (!_names.Add(name))
+        {
+            throw new ArgumentException($"Bundle '{BundleName}' already has an asset named '{name}'", nameof(name));
+        }
+
         _assets.Add((new IndexAssetDto { Name = name, Type = type.Key(), Entry = entries[0].Item1, Image = image }, entries));
     }
 
@@ -67,8 +83,12 @@ public sealed class BundleWriter
         {
             Write(zip, ArchiveLayout.IndexEntry, indexBytes, compress: true);
             foreach (var (_, entries) in _assets)
+            {
                 foreach (var (entry, data, compress) in entries)
+                {
                     Write(zip, entry, data, compress);
+                }
+            }
         }
         return stream.ToArray();
     }

@@ -19,7 +19,11 @@ public static class ContentBuilderCli
         {
             var report = ContentBuilder.Build(source, target);
             output.WriteLine($"built {report.Built.Count}, unchanged {report.Skipped.Count} in {watch.ElapsedMilliseconds} ms -> {Path.GetFullPath(target)}");
-            foreach (var name in report.Built) output.WriteLine("  built " + name);
+            foreach (var name in report.Built)
+            {
+                output.WriteLine("  built " + name);
+            }
+
             return 0;
         }
         catch (ContentBuildException e)

@@ -3,9 +3,9 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Raylib.Effects;
 using Casefile.Platform.Text;
 using Raylib_cs;
+using Material = Casefile.Platform.Graphics.Material;
 using PColor = Casefile.Platform.Graphics.Color;
 using RColor = Raylib_cs.Color;
-using Material = Casefile.Platform.Graphics.Material;
 using Texture = Casefile.Platform.Graphics.Texture;
 
 namespace Casefile.Platform.Raylib;

@@ -17,7 +17,11 @@ public static class EmbeddedServer
                       ?? throw new InvalidOperationException("the server reported no address");
         // Kestrel reports wildcard hosts as "[::]" or "0.0.0.0"; callers always talk to loopback.
         var uri = new UriBuilder(address);
-        if (uri.Host is "[::]" or "0.0.0.0" or "+" or "*") uri.Host = "127.0.0.1";
+        if (uri.Host is "[::]" or "0.0.0.0" or "+" or "*")
+        {
+            uri.Host = "127.0.0.1";
+        }
+
         return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)));
     }
 }
@@ -41,7 +45,11 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken ct = default)
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
         await _app.StopAsync(ct).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }

@@ -74,7 +74,10 @@ public sealed class BookFlowTests : IDisposable
         var calls = new List<string>();
         Events.LoaderStateUpdated += (stage, _) =>
         {
-            if (stages.LastOrDefault() != stage) stages.Add(stage);
+            if (stages.LastOrDefault() != stage)
+            {
+                stages.Add(stage);
+            }
         };
         Events.OnBookInitialized += () => calls.Add("initialized in " + Game.SceneViewManager.CurrentViewType);
         Events.OnOpenChapter += () => calls.Add("open chapter");

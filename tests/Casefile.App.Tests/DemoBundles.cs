@@ -1,5 +1,5 @@
-using Casefile.Tests;
 using Casefile.Content;
+using Casefile.Tests;
 
 namespace Casefile.App.Tests;
 

@@ -26,8 +26,15 @@ internal static class Assemblies
         {
             foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
             {
-                if (reference.Name is not { } n || !seen.Add(n)) continue;
-                if (IsOurs(n) || n is "SkiaSharp" or "Raylib-cs") queue.Enqueue(Assembly.Load(reference));
+                if (reference.Name is not { } n || !seen.Add(n))
+                {
+                    continue;
+                }
+
+                if (IsOurs(n) || n is "SkiaSharp" or "Raylib-cs")
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                }
             }
         }
 

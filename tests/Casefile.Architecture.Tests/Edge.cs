@@ -16,9 +16,21 @@ internal sealed record Edge(string From, string? Member, string To, string Reaso
 
     public bool Matches(Use use)
     {
-        if (TypeReferences.Outermost(use.From).FullName != Root + From) return false;
-        if (Member is not null && !Member.Split(' ').Any(pattern => Glob(pattern, use.Member))) return false;
-        if (To == AnyManager) return IsManager(TypeReferences.Outermost(use.To));
+        if (TypeReferences.Outermost(use.From).FullName != Root + From)
+        {
+            return false;
+        }
+
+        if (Member is not null && !Member.Split(' ').Any(pattern => Glob(pattern, use.Member)))
+        {
+            return false;
+        }
+
+        if (To == AnyManager)
+        {
+            return IsManager(TypeReferences.Outermost(use.To));
+        }
+
         return use.To.FullName == Root + To || TypeReferences.Outermost(use.To).FullName == Root + To;
     }
 
@@ -30,7 +42,10 @@ internal sealed record Edge(string From, string? Member, string To, string Reaso
     {
         for (var t = type.BaseType; t is not null; t = t.BaseType)
         {
-            if (t.FullName == Root + "Core.BaseManager") return true;
+            if (t.FullName == Root + "Core.BaseManager")
+            {
+                return true;
+            }
         }
 
         return false;

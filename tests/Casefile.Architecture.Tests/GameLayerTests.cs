@@ -108,10 +108,17 @@ public class GameLayerTests
         while (queue.Count > 0)
         {
             var folder = queue.Dequeue();
-            if (folder == to) return true;
+            if (folder == to)
+            {
+                return true;
+            }
+
             foreach (var n in next.GetValueOrDefault(folder) ?? [])
             {
-                if (seen.Add(n)) queue.Enqueue(n);
+                if (seen.Add(n))
+                {
+                    queue.Enqueue(n);
+                }
             }
         }
 
@@ -123,10 +130,18 @@ public class GameLayerTests
         var game = Assemblies.Load(Assemblies.Game);
         foreach (var type in game.GetTypes().Where(t => t.DeclaringType is null))
         {
-            if (GameLayers.FolderOf(type) is not { } from) continue;
+            if (GameLayers.FolderOf(type) is not { } from)
+            {
+                continue;
+            }
+
             foreach (var (used, member) in TypeReferences.Of(type))
             {
-                if (used.Assembly != game || GameLayers.FolderOf(used) is not { } to || to == from) continue;
+                if (used.Assembly != game || GameLayers.FolderOf(used) is not { } to || to == from)
+                {
+                    continue;
+                }
+
                 yield return new Use(type, from, used, to, member);
             }
         }

@@ -30,7 +30,11 @@ internal static class GameLayers
     public static string? FolderOf(Type type)
     {
         var ns = TypeReferences.Outermost(type).Namespace;
-        if (ns is null || !ns.StartsWith(Root, StringComparison.Ordinal)) return null;
+        if (ns is null || !ns.StartsWith(Root, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
         var rest = ns[Root.Length..];
         return Rows.SelectMany(r => r)
             .Where(f => rest == f || rest.StartsWith(f + ".", StringComparison.Ordinal))

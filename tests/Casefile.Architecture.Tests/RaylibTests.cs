@@ -10,7 +10,11 @@ public class RaylibTests
     {
         var assembly = Assemblies.Load(project);
         // An assembly without a reference to raylib cannot name any of its types.
-        if (assembly.GetReferencedAssemblies().All(r => r.Name != "Raylib-cs")) return;
+        if (assembly.GetReferencedAssemblies().All(r => r.Name != "Raylib-cs"))
+        {
+            return;
+        }
+
         var users = assembly.GetTypes()
             .Where(t => t.DeclaringType is null)
             .SelectMany(t => TypeReferences.Of(t)

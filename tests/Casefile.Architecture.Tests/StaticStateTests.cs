@@ -57,8 +57,14 @@ public class StaticStateTests
     public void The_rule_tells_state_from_constants(Type type, string? flagged)
     {
         var found = MutableStatics([type]).ToList();
-        if (flagged is null) Assert.Empty(found);
-        else Assert.Equal($"{type.FullName}.{flagged}", Assert.Single(found));
+        if (flagged is null)
+        {
+            Assert.Empty(found);
+        }
+        else
+        {
+            Assert.Equal($"{type.FullName}.{flagged}", Assert.Single(found));
+        }
     }
 
     private static IEnumerable<string> MutableStatics() =>
@@ -69,10 +75,18 @@ public class StaticStateTests
         foreach (var type in types)
         {
             // Lambda caches and generated regex helpers are the compiler's own.
-            if (IsGenerated(type)) continue;
+            if (IsGenerated(type))
+            {
+                continue;
+            }
+
             foreach (var field in type.GetFields(Statics))
             {
-                if (field.IsLiteral || !IsMutable(field)) continue;
+                if (field.IsLiteral || !IsMutable(field))
+                {
+                    continue;
+                }
+
                 yield return Describe(type, field);
             }
         }
@@ -82,7 +96,10 @@ public class StaticStateTests
     {
         for (var t = type; t is not null; t = t.DeclaringType)
         {
-            if (t.IsDefined(typeof(CompilerGeneratedAttribute)) || t.Name.StartsWith('<')) return true;
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute)) || t.Name.StartsWith('<'))
+            {
+                return true;
+            }
         }
 
         return type.Namespace?.StartsWith("System.", StringComparison.Ordinal) == true;
@@ -90,20 +107,35 @@ public class StaticStateTests
 
     private static bool IsMutable(FieldInfo field)
     {
-        if (!field.IsInitOnly) return true;
+        if (!field.IsInitOnly)
+        {
+            return true;
+        }
+
         var type = field.FieldType;
-        if (type.IsGenericType && RuntimeHolders.Contains(type.GetGenericTypeDefinition())) return true;
+        if (type.IsGenericType && RuntimeHolders.Contains(type.GetGenericTypeDefinition()))
+        {
+            return true;
+        }
+
         return type == typeof(Random) || type == typeof(System.Text.StringBuilder) || HasAssignableFields(type);
     }
 
     /// <summary>A class of ours with a field that can be assigned after construction.</summary>
     private static bool HasAssignableFields(Type type)
     {
-        if (!type.IsClass || type.Assembly.GetName().Name is not { } name || !Assemblies.IsOurs(name)) return false;
+        if (!type.IsClass || type.Assembly.GetName().Name is not { } name || !Assemblies.IsOurs(name))
+        {
+            return false;
+        }
+
         for (var t = type; t is not null && t.Assembly == type.Assembly; t = t.BaseType)
         {
             // A primary constructor's captured parameter is a field only the constructor sets.
-            if (t.GetFields(Instance).Any(f => !f.IsInitOnly && !IsCapturedParameter(f))) return true;
+            if (t.GetFields(Instance).Any(f => !f.IsInitOnly && !IsCapturedParameter(f)))
+            {
+                return true;
+            }
         }
 
         return false;
@@ -116,7 +148,11 @@ public class StaticStateTests
     private static string Describe(Type type, FieldInfo field)
     {
         var name = field.Name;
-        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end) name = name[1..end];
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end)
+        {
+            name = name[1..end];
+        }
+
         return $"{type.FullName}.{name}";
     }
 }

@@ -22,15 +22,25 @@ internal static class TypeReferences
         foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
             var code = (OpCode)field.GetValue(null)!;
-            if (code.Size == 1) OneByte[code.Value] = code;
-            else TwoByte[(short)(code.Value & 0xFF)] = code;
+            if (code.Size == 1)
+            {
+                OneByte[code.Value] = code;
+            }
+            else
+            {
+                TwoByte[(short)(code.Value & 0xFF)] = code;
+            }
         }
     }
 
     /// <summary>The outermost declaring type: what a closure or state machine belongs to.</summary>
     public static Type Outermost(Type type)
     {
-        while (type.DeclaringType is { } outer && !type.IsGenericParameter) type = outer;
+        while (type.DeclaringType is { } outer && !type.IsGenericParameter)
+        {
+            type = outer;
+        }
+
         return type;
     }
 
@@ -58,11 +68,18 @@ internal static class TypeReferences
         void Add(Type? t, string where)
         {
             var member = owner ?? SourceName(where);
-            foreach (var part in Parts(t)) found.Add((part, member));
+            foreach (var part in Parts(t))
+            {
+                found.Add((part, member));
+            }
         }
 
         Add(type.BaseType, "base type");
-        foreach (var i in type.GetInterfaces()) Add(i, "interface");
+        foreach (var i in type.GetInterfaces())
+        {
+            Add(i, "interface");
+        }
+
         AddAttributes(type.CustomAttributes, "attribute", Add);
         foreach (var field in type.GetFields(Declared))
         {
@@ -70,23 +87,46 @@ internal static class TypeReferences
             AddAttributes(field.CustomAttributes, field.Name, Add);
         }
 
-        foreach (var property in type.GetProperties(Declared)) Add(property.PropertyType, property.Name);
-        foreach (var ev in type.GetEvents(Declared)) Add(ev.EventHandlerType, ev.Name);
+        foreach (var property in type.GetProperties(Declared))
+        {
+            Add(property.PropertyType, property.Name);
+        }
+
+        foreach (var ev in type.GetEvents(Declared))
+        {
+            Add(ev.EventHandlerType, ev.Name);
+        }
+
         foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
         {
-            if (method is MethodInfo info) Add(info.ReturnType, method.Name);
-            foreach (var p in method.GetParameters()) Add(p.ParameterType, method.Name);
+            if (method is MethodInfo info)
+            {
+                Add(info.ReturnType, method.Name);
+            }
+
+            foreach (var p in method.GetParameters())
+            {
+                Add(p.ParameterType, method.Name);
+            }
+
             AddAttributes(method.CustomAttributes, method.Name, Add);
             Body(method, Add);
         }
 
-        foreach (var nested in type.GetNestedTypes(Declared)) Collect(nested, found);
+        foreach (var nested in type.GetNestedTypes(Declared))
+        {
+            Collect(nested, found);
+        }
     }
 
     /// <summary>A lambda cache "&lt;&gt;9__3_0" belongs to the method of its lambda "&lt;Show&gt;b__3_0".</summary>
     private static string? CachedLambdaOwner(Type type, string field)
     {
-        if (!field.StartsWith("<>9__", StringComparison.Ordinal)) return null;
+        if (!field.StartsWith("<>9__", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
         var suffix = "b__" + field["<>9__".Length..];
         return type.GetMethods(Declared).FirstOrDefault(m => m.Name.EndsWith(suffix, StringComparison.Ordinal)) is { } lambda
             ? lambda.Name
@@ -97,7 +137,11 @@ internal static class TypeReferences
     {
         foreach (var a in attributes)
         {
-            if (a.AttributeType == typeof(CompilerGeneratedAttribute)) continue;
+            if (a.AttributeType == typeof(CompilerGeneratedAttribute))
+            {
+                continue;
+            }
+
             add(a.AttributeType, where);
         }
     }
@@ -105,10 +149,18 @@ internal static class TypeReferences
     /// <summary>A type with its element and generic-argument types, generic parameters left out.</summary>
     private static IEnumerable<Type> Parts(Type? type)
     {
-        if (type is null || type.IsGenericParameter) yield break;
+        if (type is null || type.IsGenericParameter)
+        {
+            yield break;
+        }
+
         if (type.HasElementType)
         {
-            foreach (var p in Parts(type.GetElementType())) yield return p;
+            foreach (var p in Parts(type.GetElementType()))
+            {
+                yield return p;
+            }
+
             yield break;
         }
 
@@ -117,7 +169,10 @@ internal static class TypeReferences
             yield return type.GetGenericTypeDefinition();
             foreach (var arg in type.GetGenericArguments())
             {
-                foreach (var p in Parts(arg)) yield return p;
+                foreach (var p in Parts(arg))
+                {
+                    yield return p;
+                }
             }
 
             yield break;
@@ -138,8 +193,16 @@ internal static class TypeReferences
             return;
         }
 
-        if (il is null) return;
-        foreach (var local in method.GetMethodBody()!.LocalVariables) add(local.LocalType, method.Name);
+        if (il is null)
+        {
+            return;
+        }
+
+        foreach (var local in method.GetMethodBody()!.LocalVariables)
+        {
+            add(local.LocalType, method.Name);
+        }
+
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
         var module = method.Module;
@@ -174,7 +237,10 @@ internal static class TypeReferences
                             add(m.DeclaringType, method.Name);
                             if (m.IsGenericMethod)
                             {
-                                foreach (var arg in m.GetGenericArguments()) add(arg, method.Name);
+                                foreach (var arg in m.GetGenericArguments())
+                                {
+                                    add(arg, method.Name);
+                                }
                             }
 
                             break;

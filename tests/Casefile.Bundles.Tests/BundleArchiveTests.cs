@@ -71,8 +71,12 @@ public class BundleArchiveTests
         Assert.All(zip.Entries, e => Assert.Equal(new DateTime(1980, 1, 1), e.LastWriteTime.DateTime));
         // Local headers: signature PK\3\4, extra-field length at offset 28 must be zero.
         for (var i = 0; i + 30 < bytes.Length; i++)
+        {
             if (bytes[i] == 0x50 && bytes[i + 1] == 0x4B && bytes[i + 2] == 3 && bytes[i + 3] == 4)
+            {
                 Assert.Equal(0, BitConverter.ToUInt16(bytes, i + 28));
+            }
+        }
     }
 
     [Fact]
@@ -126,9 +130,16 @@ public class BundleArchiveTests
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
             foreach (var (name, text) in entries)
+            {
                 using (var s = zip.CreateEntry(name).Open())
+                {
                     s.Write(Encoding.UTF8.GetBytes(text));
+                }
+            }
+        }
+
         return ms.ToArray();
     }
 }

@@ -48,8 +48,13 @@ public class AtlasCompilerTests
         var atlas = AtlasCompiler.Build("a", "t", specs, 2, "test");
 
         foreach (var a in atlas.Sprites)
+        {
             foreach (var b in atlas.Sprites.Where(b => b != a))
+            {
                 Assert.False(SKRectI.Create(a.X, a.Y, a.Width, a.Height).IntersectsWith(SKRectI.Create(b.X, b.Y, b.Width, b.Height)), $"{a.Name} overlaps {b.Name}");
+            }
+        }
+
         Assert.All(specs, s => Assert.Equal((s.Width, s.Height), (atlas.FindSprite(s.Name)!.Width, atlas.FindSprite(s.Name)!.Height)));
     }
 

@@ -81,7 +81,10 @@ public class ContentBuilderTests : IDisposable
         var store = new BundleStore(_dir.Sub("out"));
 
         Assert.Null(store.GetBundle(request));
-        if (request != "alpha") Assert.Null(store.GetManifest(request));
+        if (request != "alpha")
+        {
+            Assert.Null(store.GetManifest(request));
+        }
     }
 
     [Fact]

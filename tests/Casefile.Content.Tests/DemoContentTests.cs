@@ -68,7 +68,10 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
             Assert.True(rgba.HasSprite("ui_icon_" + id), id);
         }
         foreach (var cover in new[] { "demo_case", "default_cover", "c_wide_demo_case", "c_wide_default_cover" })
+        {
             Assert.True(rgb.HasSprite(cover), cover);
+        }
+
         Assert.False(rgba.FindSprite("panel")!.Border.IsNone);
         Assert.True(_build.Open("sprite_storage_mini_book_covers_v1").ReadAtlas("mini_book_covers").HasSprite("default_cover"));
         Assert.Equal("agency", _build.Open("sprite_storage_agency").ReadAtlas("agency").Tag);
@@ -98,7 +101,10 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
         Assert.StartsWith("Key,English,Russian", menu);
         Assert.Contains("ui/menu/panel_settings/language_name,English,Русский", menu);
         foreach (var term in new[] { "ui/popup/purchase_fail", "ui/popup/purchase_customization_fail", "ui/currency/diamonds", "ui/currency/badge", "ui/currency/softcurrency" })
+        {
             Assert.Contains("\n" + term + ",", menu);
+        }
+
         Assert.Contains("{{AMOUNT}}", menu);
         Assert.Contains("cmd/hub/ad/sidekick_1/catchPhrase1", data.ReadText("main_localization"));
     }
@@ -115,7 +121,10 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
             Assert.True(atlas.HasSprite(face["Id"] + "_angry"));
             Assert.True(atlas.HasSprite((string)face["BodyId"]!));
         }
-        foreach (var hair in appearance["Appearance"]!["Hairs"]!) Assert.True(atlas.HasSprite((string)hair["Id"]!));
+        foreach (var hair in appearance["Appearance"]!["Hairs"]!)
+        {
+            Assert.True(atlas.HasSprite((string)hair["Id"]!));
+        }
 
         for (var i = 1; i <= 6; i++)
         {
@@ -131,7 +140,13 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
     internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln"))) return dir.FullName;
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Casefile.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
         throw new InvalidOperationException("The repository root (Casefile.sln) was not found above " + AppContext.BaseDirectory);
     }
 

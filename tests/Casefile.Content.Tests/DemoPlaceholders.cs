@@ -11,7 +11,11 @@ internal static class DemoPlaceholders
         void Put(string relative, string text)
         {
             var path = Path.Combine(content, relative);
-            if (File.Exists(path)) return;
+            if (File.Exists(path))
+            {
+                return;
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, text);
         }
@@ -32,11 +36,14 @@ internal static class DemoPlaceholders
             """);
         Put("config/sidekicks/main_config.json", """{ "DefaultSidekickId": "sidekick_1", "Sidekicks": ["sidekick_1", "sidekick_2", "sidekick_3", "sidekick_4", "sidekick_5", "sidekick_6"] }""");
         for (var i = 1; i <= 6; i++)
+        {
             Put($"config/sidekicks/sidekick_{i}.json", $$"""
                 { "DefaultState": { "CharacterName": "sidekick_{{i}}", "Appearance": { "BodyType": "Sidekick{{i}}", "FaceId": "sk{{i}}_face", "HairId": "sk{{i}}_hair", "ClothId": "sk{{i}}_coat" } },
                   "Appearance": { "Faces": [ { "Id": "sk{{i}}_face", "BodyType": "Sidekick{{i}}", "BodyId": "sk{{i}}_body" } ],
                     "Hairs": [ { "Id": "sk{{i}}_hair", "BodyType": "Sidekick{{i}}" } ], "Clothes": [ { "Id": "sk{{i}}_coat", "BodyType": "Sidekick{{i}}" } ] } }
                 """);
+        }
+
         Put("config/dialogues.json", """{ "Dialogues": [] }""");
         Put("config/rate_us_settings.json", "{}");
         Put("config/chapter_notification_settings.json", "{}");

@@ -31,7 +31,10 @@ public sealed class DatabaseTests
             holder.Open();
             using var tx = holder.BeginTransaction(deferred: false);
             foreach (var path in new[] { "/ping", "/profile/get", "/qd/book/list", "/quest/list", "/dailyquest/list", "/vip/list" })
+            {
                 Assert.True(Codes.Of(await reader.PostAsync(path, new JObject { ["lang"] = "en", ["locale"] = "en" })) == 0, path);
+            }
+
             exchange = player.PostAsync("/qd/exchange", new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 2 });
             await Task.Delay(50);
             Assert.False(exchange.IsCompleted);

@@ -153,7 +153,10 @@ public sealed class EconomyTests
         var answers = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 3).Select(_ => p.PostAsync("/qd/exchange", exchange))));
 
         Assert.All(answers, a => Assert.Equal(0, Codes.Of(a)));
-        foreach (var player in players) Assert.Equal(4, await player.CountAsync("crystal"));
+        foreach (var player in players)
+        {
+            Assert.Equal(4, await player.CountAsync("crystal"));
+        }
     }
 
     [Fact]
@@ -217,7 +220,10 @@ public sealed class EconomyTests
 
         // Unknown book or chapter, a bad parameter, then a known chapter not yet completed.
         foreach (var (never, code) in new[] { ("case_one|$|no_such_chapter", 2), ("no_such_book|$|ch_1", 2), ("case_one|$|", 2), ("case_one", 2), ("case_one|$|ch_1", 180) })
+        {
             Assert.Equal(code, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad(never))));
+        }
+
         var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
         await client.OkAsync("/qd/chapter/open/sync", chapter);
         await client.OkAsync("/qd/chapter/finish/sync", chapter);
@@ -237,9 +243,11 @@ public sealed class EconomyTests
     {
         await client.OkAsync("/qd/chapter/open/sync", new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" });
         for (var i = 0; i < amount; i++)
+        {
             await client.OkAsync("/qd/validate/command/sync", new JObject
             {
                 ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = "say", ["cmdId"] = "L" + Guid.NewGuid().ToString("N"), ["optionId"] = 0,
             });
+        }
     }
 }

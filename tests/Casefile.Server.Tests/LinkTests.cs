@@ -104,7 +104,9 @@ public sealed class ServiceEndpointTests
             Assert.Contains(hash, manifest);
             Assert.Equal([1, 2, 3], await server.Http.GetByteArrayAsync(root + "/book_store_data_" + hash));
             foreach (var bad in new[] { root + "/..%2Fsecret.manifest", root + "/Book.manifest", root + "/book_store_data_zz" })
+            {
                 Assert.Equal(404, (int)(await server.Http.GetAsync(bad)).StatusCode);
+            }
         }
         finally
         {

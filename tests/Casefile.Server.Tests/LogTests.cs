@@ -51,7 +51,10 @@ public sealed class LogTests
         {
             var client = new GameClient(server.Http);
             foreach (var sender in new[] { "u1", "u2", "u3", "u4" })
+            {
                 Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body(sender, userId: sender))));
+            }
+
             Assert.Equal(1, Codes.Of(await client.PostRawAsync("/log", Body("u5", userId: "u5"))));
             server.Clock.Advance(TimeSpan.FromMinutes(1));
             Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body("u6", userId: "u6"))));
@@ -69,7 +72,10 @@ public sealed class LogTests
         var owner = new GameClient(elsewhere);
 
         var codes = new List<int>();
-        for (var i = 0; i < 40; i++) codes.Add(Codes.Of(await forger.PostRawAsync("/log", Body("forged " + i, userId: "u1"))));
+        for (var i = 0; i < 40; i++)
+        {
+            codes.Add(Codes.Of(await forger.PostRawAsync("/log", Body("forged " + i, userId: "u1"))));
+        }
 
         Assert.All(codes, code => Assert.Equal(0, code));
         Assert.Equal(0, Codes.Of(await owner.PostRawAsync("/log", Body("mine", userId: "u1"))));
@@ -84,7 +90,10 @@ public sealed class LogTests
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT message FROM error_logs ORDER BY id;";
             using var r = cmd.ExecuteReader();
-            while (r.Read()) messages.Add(r.GetString(0));
+            while (r.Read())
+            {
+                messages.Add(r.GetString(0));
+            }
         }
         SqliteConnection.ClearAllPools();
         Directory.Delete(dataDir, true);

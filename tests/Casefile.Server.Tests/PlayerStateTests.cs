@@ -85,7 +85,9 @@ public sealed class ProfileTests
         Assert.Equal(1, (int)profile["sessionsCount"]!);
         Assert.False((bool)profile["abTest"]!);
         foreach (var key in new[] { "tillDailyQuests", "tillNextBadgesReward", "tillNextHubReward", "tillNextWheelReward", "adsId", "tillVIP" })
+        {
             Assert.Equal(JTokenType.Integer, profile[key]!.Type);
+        }
     }
 
     [Fact]
@@ -122,7 +124,10 @@ public sealed class QuestTests
 
         Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
         Assert.Equal(174, Codes.Of(await client.PostAsync("/dailyquest/total/collect")));
-        for (var i = 0; i < 3; i++) await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "read_lines" });
+        for (var i = 0; i < 3; i++)
+        {
+            await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "read_lines" });
+        }
 
         var list = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
         Assert.Equal("ready", (string?)list["quests"]![0]!["state"]);

@@ -16,8 +16,13 @@ public sealed class QuestCountTests
         var client = await server.NewPlayerAsync();
 
         for (var i = 0; i < 5; i++)
+        {
             foreach (var type in new[] { "complete_chapter", "buy_customization_mc" })
+            {
                 await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = type });
+            }
+        }
+
         Assert.Equal(new Dictionary<string, string> { ["q_first"] = "idle", ["q_style"] = "idle" }, await StatesAsync(client));
         Assert.Equal(180, Codes.Of(await client.PostAsync("/quest/collect", new JObject { ["quest"] = "q_first" })));
 

@@ -60,14 +60,19 @@ public sealed class ReplayTests
         var client = await server.NewPlayerAsync();
         await client.OkAsync("/qd/chapter/open/sync", ChapterOne);
         foreach (var step in new[] { Step("say", "V1", 0), Step("say", "V5", 0), Step("sayMenu", "V3", 1) })
+        {
             await client.OkAsync("/qd/validate/command/sync", step);
+        }
+
         Assert.Equal(2, await client.CountAsync("hale_trust"));
 
         var reset = new JObject(ChapterOne) { ["items"] = new JObject { ["hale_trust"] = 0, ["crystal"] = 99 } };
         await client.OkAsync("/qd/chapter/reset/sync", reset);
         Assert.Equal(0, await client.CountAsync("hale_trust"));
         foreach (var step in new[] { Step("say", "V1", 0), Step("say", "V5", 0), Step("sayMenu", "V3", 1) })
+        {
             await client.OkAsync("/qd/validate/command/sync", step);
+        }
 
         var items = await client.ItemsAsync();
         Assert.Equal(2, items["hale_trust"]);

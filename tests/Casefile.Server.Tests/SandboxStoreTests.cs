@@ -13,7 +13,11 @@ public sealed class SandboxStoreTests
     private static JObject Buy(string productId, string? bookId = null)
     {
         var payload = new JObject { ["productId"] = productId };
-        if (bookId is not null) payload["bookId"] = bookId;
+        if (bookId is not null)
+        {
+            payload["bookId"] = bookId;
+        }
+
         return payload;
     }
 

@@ -38,7 +38,11 @@ public sealed class SessionTests
         });
         var anyone = new GameClient(server.Http);
 
-        for (var i = 0; i < 3; i++) Assert.Equal(0, Codes.Of(await anyone.PostAsync("/uuid/create")));
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, Codes.Of(await anyone.PostAsync("/uuid/create")));
+        }
+
         Assert.Equal(1, Codes.Of(await anyone.PostAsync("/uuid/create")));
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(0, Codes.Of(await anyone.PostAsync("/uuid/create")));
@@ -100,7 +104,10 @@ public sealed class SessionTests
 
         var codes = new List<int>();
         foreach (var guess in new[] { "guess00001", "guess00002", "guess00003", "abcdefghijk" })
+        {
             codes.Add(Codes.Of(await stranger.LoginAsync(guess)));
+        }
+
         Assert.Equal([8, 8, 1, 1], codes);
         Assert.Equal(0, Codes.Of(await owner.LoginAsync("abcdefghijk")));
     }

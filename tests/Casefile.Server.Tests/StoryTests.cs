@@ -276,7 +276,11 @@ public sealed class StoryTests
 
         var reset = await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
         Assert.Empty((JArray)reset["bookProgresses"]!);
-        for (var i = 0; i < 2; i++) await client.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
+        for (var i = 0; i < 2; i++)
+        {
+            await client.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
+        }
+
         await other.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
 
         var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });

@@ -63,7 +63,11 @@ public sealed class TestServer : IAsyncDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-server-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions { DataDir = dataDir, ContentDir = FixtureContent, Port = 0, Clock = clock };
-        if (configure != null) options = configure(options);
+        if (configure != null)
+        {
+            options = configure(options);
+        }
+
         var handle = await EmbeddedServer.StartAsync(options);
         return new TestServer(handle, dataDir, clock);
     }
@@ -136,7 +140,11 @@ public sealed class GameClient(HttpClient http)
     public async Task<JObject> LoginAsync(string password)
     {
         var answer = await PostAsync("/login", new JObject { ["pass"] = password, ["lang"] = "en", ["platform"] = "android" });
-        if ((int)answer["code"]! == 0) Token = (string)answer["payload"]!["token"]!;
+        if ((int)answer["code"]! == 0)
+        {
+            Token = (string)answer["payload"]!["token"]!;
+        }
+
         return answer;
     }
 

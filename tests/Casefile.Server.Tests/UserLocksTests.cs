@@ -10,7 +10,9 @@ public sealed class UserLocksTests
         var locks = new UserLocks();
         // Login and registration lock on ids nobody has checked yet, so every made-up id passes through here.
         for (var i = 0; i < 500; i++)
+        {
             (await locks.AcquireAsync("made-up-" + i, CancellationToken.None)).Dispose();
+        }
 
         Assert.Equal(0, locks.Count);
     }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Casefile.Server;
-using Newtonsoft.Json.Linq;
 using Casefile.App;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
@@ -17,6 +15,8 @@ using Casefile.Platform.Promises;
 using Casefile.Platform.Raylib;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
+using Casefile.Server;
+using Newtonsoft.Json.Linq;
 
 namespace Casefile.Window.Tests;
 
@@ -96,7 +96,10 @@ public sealed class GameWindowTests : IDisposable
         var initialized = 0;
         game.EventManager.LoaderStateUpdated += (stage, _) =>
         {
-            if (stages.LastOrDefault() != stage) stages.Add(stage);
+            if (stages.LastOrDefault() != stage)
+            {
+                stages.Add(stage);
+            }
         };
         game.EventManager.OnBookInitialized += () => initialized++;
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");

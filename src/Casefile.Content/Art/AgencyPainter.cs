@@ -12,15 +12,27 @@ internal static class AgencyPainter
         var hue = Palette.Parse(s.Str("hue", "slate"));
         var wall = new SKRect(0, 0, w, h * 0.72f);
         using (var paint = Palette.Vertical(wall, Palette.Mix(hue, Palette.Navy, 0.35f), Palette.Mix(hue, Palette.Navy, 0.6f)))
+        {
             c.DrawRect(wall, paint);
+        }
+
         var floor = new SKRect(0, h * 0.72f, w, h);
         using (var paint = Palette.Vertical(floor, Palette.Shade(Palette.Mix(hue, new SKColor(0x6B, 0x4A, 0x32), 0.7f), 0.8f), Palette.Shade(Palette.Navy, 0.9f)))
+        {
             c.DrawRect(floor, paint);
+        }
+
         var window = SKRect.Create(w * 0.56f, h * 0.14f, w * 0.32f, h * 0.26f);
         using (var sky = Palette.Vertical(window, Palette.Navy, Palette.Mix(Palette.Navy, Palette.Violet, 0.4f)))
+        {
             c.DrawRect(window, sky);
+        }
+
         using (var moon = Palette.Fill(Palette.Paper.WithAlpha(220)))
+        {
             c.DrawCircle(window.Left + window.Width * 0.7f, window.Top + window.Height * 0.3f, window.Width * 0.1f, moon);
+        }
+
         using (var frame = Palette.Stroke(Palette.Shade(Palette.Steel, 0.8f), w * 0.012f))
         {
             c.DrawRect(window, frame);
@@ -43,7 +55,10 @@ internal static class AgencyPainter
             c.DrawPath(cone, light);
         }
         using (var shade = Palette.Fill(Palette.Amber))
+        {
             c.DrawRoundRect(SKRect.Create(lamp.X - w * 0.04f, lamp.Y - h * 0.02f, w * 0.08f, h * 0.03f), 6, 6, shade);
+        }
+
         UiPainter.Vignette(c, new SKRect(0, 0, w, h), 0.55f);
     }
 
@@ -62,7 +77,11 @@ internal static class AgencyPainter
                 c.DrawRoundRect(SKRect.Create(0, h * 0.18f, w, h * 0.16f), 8, 8, light);
                 c.DrawRect(SKRect.Create(w * 0.05f, h * 0.34f, w * 0.3f, h * 0.66f), main);
                 c.DrawRect(SKRect.Create(w * 0.88f, h * 0.34f, w * 0.07f, h * 0.66f), dark);
-                for (var i = 0; i < 3; i++) c.DrawRect(SKRect.Create(w * 0.08f, h * (0.4f + i * 0.2f), w * 0.24f, h * 0.14f), dark);
+                for (var i = 0; i < 3; i++)
+                {
+                    c.DrawRect(SKRect.Create(w * 0.08f, h * (0.4f + i * 0.2f), w * 0.24f, h * 0.14f), dark);
+                }
+
                 c.DrawRoundRect(SKRect.Create(w * 0.5f, 0, w * 0.3f, h * 0.19f), 4, 4, Palette.Fill(Palette.Paper));
                 break;
             case "shelf":
@@ -108,7 +127,11 @@ internal static class AgencyPainter
                 c.DrawRect(SKRect.Create(0, 0, w, h), Palette.Fill(new SKColor(0x9C, 0x74, 0x4C)));
                 c.DrawRect(SKRect.Create(0, 0, w, h), line);
                 var notes = new[] { (0.1f, 0.12f), (0.55f, 0.1f), (0.3f, 0.5f), (0.65f, 0.55f) };
-                foreach (var (x, y) in notes) c.DrawRect(SKRect.Create(w * x, h * y, w * 0.28f, h * 0.32f), Palette.Fill(Palette.Paper));
+                foreach (var (x, y) in notes)
+                {
+                    c.DrawRect(SKRect.Create(w * x, h * y, w * 0.28f, h * 0.32f), Palette.Fill(Palette.Paper));
+                }
+
                 using (var thread = Palette.Stroke(Palette.Crimson, Math.Max(2, w * 0.012f)))
                 {
                     c.DrawLine(w * 0.24f, h * 0.2f, w * 0.69f, h * 0.18f, thread);

@@ -32,22 +32,35 @@ internal static class AgencySprites
         foreach (var room in rooms.OfType<JObject>())
         {
             if (Id(room) is { } roomId && seen.Add(roomId))
+            {
                 yield return Spec(roomId, "room", 540, 960, new JObject { ["hue"] = RoomHues[Palette.Pick(roomId, RoomHues.Length)] }, where);
+            }
+
             foreach (var place in Array(room, "Places"))
+            {
                 foreach (var item in Array(place, "Items"))
                 {
-                    if (Id(item) is not { } itemId || !seen.Add(itemId)) continue;
+                    if (Id(item) is not { } itemId || !seen.Add(itemId))
+                    {
+                        continue;
+                    }
+
                     var match = Kinds.Where(k => itemId.Contains(k.Word, StringComparison.Ordinal)).DefaultIfEmpty((Word: "", Kind: "board", W: 220, H: 160)).First();
                     var (kind, w, h) = (match.Kind, match.W, match.H);
                     var colour = Colours.FirstOrDefault(c => itemId.Contains(c.Word, StringComparison.Ordinal)).Colour ?? "#6B4A32";
                     yield return Spec(itemId, "furniture", w, h, new JObject { ["kind"] = kind, ["color"] = colour }, where);
                 }
+            }
         }
     }
 
     private static SpriteSpec Spec(string id, string paint, int w, int h, JObject args, string where)
     {
-        if (!ArchiveLayout.IsValidAssetName(id)) throw new ContentBuildException($"{where}: the agency id '{id}' cannot name a sprite");
+        if (!ArchiveLayout.IsValidAssetName(id))
+        {
+            throw new ContentBuildException($"{where}: the agency id '{id}' cannot name a sprite");
+        }
+
         return new SpriteSpec(id, [], paint, w, h, SpriteBorder.None, 0.5f, 1f, false, args);
     }
 

@@ -11,12 +11,23 @@ internal static class AtlasCompiler
 
     public static AtlasDescriptor Build(string name, string tag, IReadOnlyList<SpriteSpec> specs, int padding, string where)
     {
-        if (specs.Count == 0) throw new ContentBuildException($"{where}: an atlas needs at least one sprite");
+        if (specs.Count == 0)
+        {
+            throw new ContentBuildException($"{where}: an atlas needs at least one sprite");
+        }
+
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in specs.SelectMany(s => s.Aliases.Prepend(s.Name)))
         {
-            if (!ArchiveLayout.IsValidAssetName(n)) throw new ContentBuildException($"{where}: '{n}' cannot name a sprite");
-            if (!names.Add(n)) throw new ContentBuildException($"{where}: the sprite name '{n}' occurs twice");
+            if (!ArchiveLayout.IsValidAssetName(n))
+            {
+                throw new ContentBuildException($"{where}: '{n}' cannot name a sprite");
+            }
+
+            if (!names.Add(n))
+            {
+                throw new ContentBuildException($"{where}: the sprite name '{n}' occurs twice");
+            }
         }
         var painted = specs.Select(s => Paint(s, where)).ToList();
         try
@@ -26,7 +37,10 @@ internal static class AtlasCompiler
             using (var canvas = new SKCanvas(page))
             {
                 canvas.Clear(SKColors.Transparent);
-                for (var i = 0; i < painted.Count; i++) canvas.DrawBitmap(painted[i].Bitmap, places[i].X, places[i].Y);
+                for (var i = 0; i < painted.Count; i++)
+                {
+                    canvas.DrawBitmap(painted[i].Bitmap, places[i].X, places[i].Y);
+                }
             }
             using var image = SKImage.FromBitmap(page);
             using var png = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -35,13 +49,18 @@ internal static class AtlasCompiler
             {
                 var p = painted[i];
                 foreach (var n in p.Spec.Aliases.Prepend(p.Spec.Name))
+                {
                     sprites.Add(new AtlasSprite(n, places[i].X, places[i].Y, p.Bitmap.Width, p.Bitmap.Height, p.Spec.Border, p.PivotX, p.PivotY));
+                }
             }
             return new AtlasDescriptor(name, tag, width, height, png.ToArray(), sprites);
         }
         finally
         {
-            foreach (var p in painted) p.Bitmap.Dispose();
+            foreach (var p in painted)
+            {
+                p.Bitmap.Dispose();
+            }
         }
     }
 
@@ -49,14 +68,20 @@ internal static class AtlasCompiler
     {
         var b = spec.Border;
         if (b.Left + b.Right > spec.Width || b.Top + b.Bottom > spec.Height)
+        {
             throw new ContentBuildException($"{where}/{spec.Name}: borders larger than the sprite");
+        }
+
         var bitmap = new SKBitmap(new SKImageInfo(spec.Width, spec.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             SpritePainters.Paint(canvas, spec, where);
         }
-        if (!spec.Trim) return new Painted(spec, bitmap, spec.PivotX, spec.PivotY);
+        if (!spec.Trim)
+        {
+            return new Painted(spec, bitmap, spec.PivotX, spec.PivotY);
+        }
 
         var box = OpaqueBounds(bitmap);
         var trimmed = new SKBitmap(new SKImageInfo(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -83,10 +108,26 @@ internal static class AtlasCompiler
             var row = pixels.Slice(y * stride, w * 4);
             for (var x = 0; x < w; x++)
             {
-                if (row[x * 4 + 3] == 0) continue;
-                if (x < left) left = x;
-                if (x > right) right = x;
-                if (y < top) top = y;
+                if (row[x * 4 + 3] == 0)
+                {
+                    continue;
+                }
+
+                if (x < left)
+                {
+                    left = x;
+                }
+
+                if (x > right)
+                {
+                    right = x;
+                }
+
+                if (y < top)
+                {
+                    top = y;
+                }
+
                 bottom = y;
             }
         }
@@ -100,10 +141,14 @@ internal static class AtlasCompiler
             .ThenByDescending(i => sprites[i].Bitmap.Width)
             .ThenBy(i => sprites[i].Spec.Name, StringComparer.Ordinal)
             .ToArray();
-        long area = sprites.Sum(s => (long)(s.Bitmap.Width + padding) * (s.Bitmap.Height + padding));
+        var area = sprites.Sum(s => (long)(s.Bitmap.Width + padding) * (s.Bitmap.Height + padding));
         var widest = sprites.Max(s => s.Bitmap.Width) + 2 * padding;
         var width = 256;
-        while (width < widest || (long)width * width < area * 1.15) width *= 2;
+        while (width < widest || (long)width * width < area * 1.15)
+        {
+            width *= 2;
+        }
+
         for (; width <= MaxPageSize; width *= 2)
         {
             var places = new SKPointI[sprites.Count];
@@ -122,7 +167,10 @@ internal static class AtlasCompiler
                 shelf = Math.Max(shelf, h);
             }
             var height = (y + shelf + padding + 3) / 4 * 4;
-            if (height <= MaxPageSize) return (width, height, places);
+            if (height <= MaxPageSize)
+            {
+                return (width, height, places);
+            }
         }
         throw new ContentBuildException($"{where}: the sprites do not fit on one {MaxPageSize}x{MaxPageSize} page");
     }

@@ -41,7 +41,13 @@ internal static class CharacterPainter
     private static T? Word<T>(string id, params (string Word, T Value)[] words) where T : struct
     {
         foreach (var (word, value) in words)
-            if (id.Contains(word, StringComparison.Ordinal)) return value;
+        {
+            if (id.Contains(word, StringComparison.Ordinal))
+            {
+                return value;
+            }
+        }
+
         return null;
     }
     private static SKPaint Line(float w) => Palette.Stroke(Outline, w);
@@ -110,7 +116,10 @@ internal static class CharacterPainter
                 var big = emotion == "wonder" ? 1.35f : 1f;
                 c.DrawOval(new SKPoint(x, eyeY), new SKSize(9 * big, 6.5f * big), white);
                 c.DrawCircle(x + (emotion == "flirty" ? 2 : 0), eyeY + 0.5f, 4.2f * big, ink);
-                if (emotion == "sad") c.DrawLine(x - 9, eyeY - 4 - side * 1.5f, x + 9, eyeY - 4 + side * 1.5f, Palette.Stroke(Palette.Shade(f.Skin, 0.7f), 3));
+                if (emotion == "sad")
+                {
+                    c.DrawLine(x - 9, eyeY - 4 - side * 1.5f, x + 9, eyeY - 4 + side * 1.5f, Palette.Stroke(Palette.Shade(f.Skin, 0.7f), 3));
+                }
             }
             // Brows carry most of the mood at thumbnail size.
             var (inner, outer) = emotion switch
@@ -232,7 +241,11 @@ internal static class CharacterPainter
         var f = FigureOf(s);
         Begin(c, s, f);
         var id = s.Str("id", s.Name);
-        if (id == "nothing") return;
+        if (id == "nothing")
+        {
+            return;
+        }
+
         var colour = Word(id, ("trench", new SKColor(0x9C, 0x7F, 0x56)), ("rain", Palette.Amber), ("pea", Palette.Slate), ("sweater", Palette.Violet), ("red", Palette.Crimson), ("green", new SKColor(0x4E, 0x6E, 0x58)))
                      ?? Palette.Cloths[Palette.Pick(id, Palette.Cloths.Length)];
         // 0 long coat, 1 shirt or sweater and trousers, 2 dress or suit.
@@ -275,7 +288,10 @@ internal static class CharacterPainter
             using var belt = Fill(Palette.Shade(colour, 0.6f));
             c.DrawRect(SKRect.Create(180 - shoulder + 12, 340, (shoulder - 12) * 2, 16), belt);
             using var buttons = Fill(Palette.Gold);
-            for (var i = 0; i < 3; i++) c.DrawCircle(200, 270 + i * 40, 4, buttons);
+            for (var i = 0; i < 3; i++)
+            {
+                c.DrawCircle(200, 270 + i * 40, 4, buttons);
+            }
         }
     }
 
@@ -284,7 +300,11 @@ internal static class CharacterPainter
         var f = FigureOf(s);
         Begin(c, s, f);
         var id = s.Str("id", s.Name);
-        if (id == "nothing") return;
+        if (id == "nothing")
+        {
+            return;
+        }
+
         var gem = new[] { Palette.Teal, Palette.Crimson, Palette.Violet, Palette.Gold }[Palette.Pick(id, 4)];
         using var chain = Palette.Stroke(Palette.Gold, 3);
         c.DrawArc(SKRect.Create(156, 170, 48, 70), 20, 140, false, chain);
@@ -297,7 +317,11 @@ internal static class CharacterPainter
         var f = FigureOf(s);
         Begin(c, s, f);
         var id = s.Str("id", s.Name);
-        if (id == "nothing") return;
+        if (id == "nothing")
+        {
+            return;
+        }
+
         var round = Word(id, ("round", true), ("square", false)) ?? Palette.Pick(id, 2) == 0;
         using var frame = Palette.Stroke(Palette.Pick(id + "#frame", 2) == 0 ? Palette.Ink : Palette.Shade(Palette.Gold, 0.8f), 3.5f);
         using var lens = Fill(new SKColor(0xB8, 0xD8, 0xF0, 0x50));

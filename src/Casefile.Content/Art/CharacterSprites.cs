@@ -14,13 +14,24 @@ internal static class CharacterSprites
         var catalogue = config.SelectToken(spec.Path) as JObject
                         ?? throw new ContentBuildException($"{where}: the characters source has no '{spec.Path}' object");
         if (spec.Canvas is not [> 0 and <= 2048, > 0 and <= 2048])
+        {
             throw new ContentBuildException($"{where}: the character canvas must be two numbers up to 2048");
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var list = new List<SpriteSpec>();
         void Add(string? id, string paint, JObject args)
         {
-            if (string.IsNullOrEmpty(id) || !seen.Add(id)) return;
-            if (!ArchiveLayout.IsValidAssetName(id)) throw new ContentBuildException($"{where}: the item id '{id}' cannot name a sprite");
+            if (string.IsNullOrEmpty(id) || !seen.Add(id))
+            {
+                return;
+            }
+
+            if (!ArchiveLayout.IsValidAssetName(id))
+            {
+                throw new ContentBuildException($"{where}: the item id '{id}' cannot name a sprite");
+            }
+
             args["id"] = id;
             list.Add(new SpriteSpec(id, [], paint, spec.Canvas[0], spec.Canvas[1], SpriteBorder.None, 0.5f, 1f, true, args));
         }
@@ -31,7 +42,10 @@ internal static class CharacterSprites
             var body = Str(face, "BodyId");
             var bodyType = Str(face, "BodyType") ?? "Female";
             foreach (var emotion in spec.Emotions)
+            {
                 Add(id + "_" + emotion, "face", new JObject { ["emotion"] = emotion, ["skin_of"] = body ?? id, ["body_type"] = bodyType });
+            }
+
             Add(body, "body", new JObject { ["skin_of"] = body, ["body_type"] = bodyType });
         }
         foreach (var hair in Items(catalogue, "Hairs"))
@@ -42,11 +56,18 @@ internal static class CharacterSprites
             Add(Str(hair, "HairBackId"), "hair", new JObject { ["layer"] = "back", ["style_of"] = id, ["body_type"] = bodyType });
         }
         foreach (var (key, paint) in new[] { ("Clothes", "cloth"), ("Necklace", "necklace"), ("Glasses", "glasses") })
+        {
             foreach (var item in Items(catalogue, key))
+            {
                 Add(Str(item, "Id"), paint, new JObject { ["body_type"] = Str(item, "BodyType") ?? "Female" });
+            }
+        }
 
         if (Str(catalogue, "DressingUIBg") is { Length: > 0 } bg && seen.Add(bg) && ArchiveLayout.IsValidAssetName(bg))
+        {
             list.Add(new SpriteSpec(bg, [], "room", 540, 960, SpriteBorder.None, 0.5f, 0.5f, false, new JObject { ["hue"] = "violet" }));
+        }
+
         return list;
     }
 

@@ -13,7 +13,10 @@ internal static class CoverPainter
         var r = new SKRect(0, 0, s.Width, s.Height);
         var hue = Palette.Parse(s.Str("hue", "violet"));
         using (var sky = Palette.Vertical(r, Palette.Mix(Palette.Navy, hue, 0.55f), Palette.Navy))
+        {
             c.DrawRect(r, sky);
+        }
+
         var unit = Math.Min(s.Width, s.Height);
         var seed = Palette.Pick(s.Name, 1000);
         using (var starPaint = Palette.Fill(Palette.Paper.WithAlpha(150)))
@@ -35,11 +38,20 @@ internal static class CoverPainter
             IsAntialias = true,
             Shader = SKShader.CreateRadialGradient(centre, radius * 1.8f, [Palette.Amber.WithAlpha(150), SKColors.Transparent], SKShaderTileMode.Clamp),
         })
+        {
             c.DrawCircle(centre, radius * 1.8f, glow);
+        }
+
         using (var disc = Palette.Fill(Palette.Mix(hue, Palette.Navy, 0.35f)))
+        {
             c.DrawCircle(centre, radius, disc);
+        }
+
         using (var ring = Palette.Stroke(Palette.Gold, unit * 0.015f))
+        {
             c.DrawCircle(centre, radius, ring);
+        }
+
         Glyphs.Draw(c, s.Str("emblem", "magnifier"), SKRect.Create(centre.X - radius * 0.7f, centre.Y - radius * 0.7f, radius * 1.4f, radius * 1.4f), Palette.Paper);
 
         using var band = Palette.Fill(Palette.Paper.WithAlpha(225));
@@ -63,7 +75,10 @@ internal static class CoverPainter
             var top = r.Height * baseLine - h;
             c.DrawRect(new SKRect(x, top, x + w, r.Bottom), paint);
             if ((seed + i) % 3 == 0)
+            {
                 c.DrawRect(SKRect.Create(x + w * 0.35f, top + h * 0.25f, w * 0.18f, h * 0.08f), windows);
+            }
+
             x += w;
             i++;
         }

@@ -75,7 +75,10 @@ internal static class Glyphs
             case "lock":
                 c.DrawRoundRect(SKRect.Create(P(0.2f, 0.44f), new SKSize(s * 0.6f, s * 0.46f)), s * 0.08f, s * 0.08f, fill);
                 using (var shackle = Palette.Stroke(color, s * 0.1f))
+                {
                     c.DrawArc(SKRect.Create(P(0.3f, 0.12f), new SKSize(s * 0.4f, s * 0.5f)), 180, 180, false, shackle);
+                }
+
                 c.DrawLine(P(0.3f, 0.37f), P(0.3f, 0.46f), line);
                 c.DrawLine(P(0.7f, 0.37f), P(0.7f, 0.46f), line);
                 c.DrawCircle(P(0.5f, 0.64f), s * 0.06f, dark);
@@ -166,7 +169,10 @@ internal static class Glyphs
     private static void Strokes(SKCanvas c, SKColor color, float width, params (SKPoint From, SKPoint To)[] lines)
     {
         using var pen = Palette.Stroke(color, width);
-        foreach (var (from, to) in lines) c.DrawLine(from, to, pen);
+        foreach (var (from, to) in lines)
+        {
+            c.DrawLine(from, to, pen);
+        }
     }
 
     public static void Star(SKCanvas c, SKPoint centre, float outer, float inner, SKPaint paint)
@@ -177,7 +183,14 @@ internal static class Glyphs
             var r = i % 2 == 0 ? outer : inner;
             var a = -Math.PI / 2 + i * Math.PI / 5;
             var p = new SKPoint(centre.X + (float)(Math.Cos(a) * r), centre.Y + (float)(Math.Sin(a) * r));
-            if (i == 0) path.MoveTo(p); else path.LineTo(p);
+            if (i == 0)
+            {
+                path.MoveTo(p);
+            }
+            else
+            {
+                path.LineTo(p);
+            }
         }
         path.Close();
         c.DrawPath(path, paint);

@@ -42,8 +42,16 @@ internal static class Palette
 
     public static SKColor Parse(string value)
     {
-        if (Named.TryGetValue(value, out var c)) return c;
-        if (ParseHex(value) is { } parsed) return parsed;
+        if (Named.TryGetValue(value, out var c))
+        {
+            return c;
+        }
+
+        if (ParseHex(value) is { } parsed)
+        {
+            return parsed;
+        }
+
         throw new ContentBuildException($"Unknown colour '{value}' (a palette name or #RRGGBB)");
     }
 
@@ -79,8 +87,12 @@ internal static class Palette
     /// <summary>A stable pick for an id, so an item keeps its colour from build to build.</summary>
     public static int Pick(string id, int count)
     {
-        uint h = 2166136261;
-        foreach (var ch in id) h = (h ^ ch) * 16777619;
+        var h = 2166136261;
+        foreach (var ch in id)
+        {
+            h = (h ^ ch) * 16777619;
+        }
+
         return (int)(h % (uint)count);
     }
 

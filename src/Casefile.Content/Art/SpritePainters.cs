@@ -27,7 +27,10 @@ internal static class SpritePainters
     public static void Paint(SKCanvas canvas, SpriteSpec spec, string where)
     {
         if (!ByName.TryGetValue(spec.Paint, out var painter))
+        {
             throw new ContentBuildException($"{where}/{spec.Name}: unknown painter '{spec.Paint}' (one of {string.Join(", ", ByName.Keys)})");
+        }
+
         canvas.Save();
         painter(canvas, spec);
         canvas.Restore();

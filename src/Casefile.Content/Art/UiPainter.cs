@@ -13,7 +13,11 @@ internal static class UiPainter
         var fill = Palette.Parse(s.Str("fill", "slate"));
         using (var paint = Palette.Vertical(r, Palette.Mix(fill, SKColors.White, 0.06f), fill))
         {
-            if (inset > 0) paint.ImageFilter = Palette.DropShadow(inset / 12f);
+            if (inset > 0)
+            {
+                paint.ImageFilter = Palette.DropShadow(inset / 12f);
+            }
+
             c.DrawRoundRect(r, radius, radius, paint);
         }
         if (s.Args["stroke"] is not null)
@@ -33,9 +37,15 @@ internal static class UiPainter
         var lip = r;
         lip.Offset(0, 4);
         using (var under = Palette.Fill(Palette.Shade(color, 0.62f)))
+        {
             c.DrawRoundRect(lip, radius, radius, under);
+        }
+
         using (var face = Palette.Vertical(r, Palette.Mix(color, SKColors.White, 0.18f), color))
+        {
             c.DrawRoundRect(r, radius, radius, face);
+        }
+
         var shine = new SKRect(r.Left + radius * 0.6f, r.Top + 4, r.Right - radius * 0.6f, r.Top + r.Height * 0.35f);
         using var gloss = Palette.Fill(SKColors.White.WithAlpha(38));
         c.DrawRoundRect(shine, radius * 0.5f, radius * 0.5f, gloss);
@@ -70,8 +80,15 @@ internal static class UiPainter
             var plate = new SKRect(box.Left + 4, box.Top + 3, box.Right - 4, box.Bottom - 7);
             using var paint = Palette.Vertical(plate, Palette.Mix(bg, SKColors.White, 0.1f), bg);
             paint.ImageFilter = Palette.DropShadow(Math.Min(s.Width, s.Height) / 96f);
-            if (background == "circle") c.DrawOval(plate, paint);
-            else c.DrawRoundRect(plate, plate.Width * 0.22f, plate.Height * 0.22f, paint);
+            if (background == "circle")
+            {
+                c.DrawOval(plate, paint);
+            }
+            else
+            {
+                c.DrawRoundRect(plate, plate.Width * 0.22f, plate.Height * 0.22f, paint);
+            }
+
             inner = new SKRect(plate.Left + plate.Width * 0.16f, plate.Top + plate.Height * 0.16f, plate.Right - plate.Width * 0.16f, plate.Bottom - plate.Height * 0.16f);
         }
         Glyphs.Draw(c, s.Str("glyph", "star"), inner, Palette.Parse(s.Str("color", "gold")));

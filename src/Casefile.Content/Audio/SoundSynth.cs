@@ -16,7 +16,11 @@ internal static class SoundSynth
     {
         var kind = spec.Value<string>("kind") ?? throw new ContentBuildException($"{where}: a sound needs a kind");
         var seconds = spec.Value<float?>("seconds") ?? DefaultSeconds(kind);
-        if (!(seconds > 0 && seconds <= 120)) throw new ContentBuildException($"{where}: seconds must be above 0 and at most 120");
+        if (!(seconds > 0 && seconds <= 120))
+        {
+            throw new ContentBuildException($"{where}: seconds must be above 0 and at most 120");
+        }
+
         var n = (int)(seconds * SampleRate);
         var buffer = new float[n];
         var noise = new Noise((uint)(spec.Value<int?>("seed") ?? 1));
@@ -52,12 +56,19 @@ internal static class SoundSynth
     internal static float Frequency(string note, string where)
     {
         var names = new Dictionary<char, int> { ['C'] = 0, ['D'] = 2, ['E'] = 4, ['F'] = 5, ['G'] = 7, ['A'] = 9, ['B'] = 11 };
-        if (note.Length < 2 || !names.TryGetValue(note[0], out var semitone)) throw new ContentBuildException($"{where}: '{note}' is not a note");
+        if (note.Length < 2 || !names.TryGetValue(note[0], out var semitone))
+        {
+            throw new ContentBuildException($"{where}: '{note}' is not a note");
+        }
+
         var rest = note[1..];
         if (rest[0] == '#') { semitone++; rest = rest[1..]; }
         else if (rest[0] == 'b') { semitone--; rest = rest[1..]; }
         if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var octave) || octave is < 0 or > 8)
+        {
             throw new ContentBuildException($"{where}: '{note}' is not a note");
+        }
+
         var midi = (octave + 1) * 12 + semitone;
         return (float)(440 * Math.Pow(2, (midi - 69) / 12.0));
     }
@@ -93,7 +104,11 @@ internal static class SoundSynth
             for (var k = 0; k < notes.Length; k++)
             {
                 var start = k * 0.09f;
-                if (t < start) continue;
+                if (t < start)
+                {
+                    continue;
+                }
+
                 var u = t - start;
                 var env = MathF.Exp(-u * 3.5f) * Math.Min(1, u * 400);
                 v += env * (MathF.Sin(2 * MathF.PI * notes[k] * u) + 0.3f * MathF.Sin(2 * MathF.PI * notes[k] * 2.76f * u));
@@ -139,7 +154,9 @@ internal static class SoundSynth
                 var w = 2 * Math.PI * cycles / b.Length;
                 var swell = 2 * Math.PI * Math.Max(1, Math.Round(seconds / 6)) / b.Length;
                 for (var i = 0; i < b.Length; i++)
+                {
                     b[i] += (float)(level * amp * (0.75 + 0.25 * Math.Sin(swell * i + note)) * Math.Sin(w * i));
+                }
             }
         }
     }
@@ -165,9 +182,16 @@ internal static class SoundSynth
     private static void Normalise(float[] b, float peakDb)
     {
         var peak = b.Length == 0 ? 0 : b.Max(MathF.Abs);
-        if (peak <= 0) return;
+        if (peak <= 0)
+        {
+            return;
+        }
+
         var gain = MathF.Pow(10, peakDb / 20) / peak;
-        for (var i = 0; i < b.Length; i++) b[i] *= gain;
+        for (var i = 0; i < b.Length; i++)
+        {
+            b[i] *= gain;
+        }
     }
 
     /// <summary>Our own xorshift, so a seed gives the same noise on every runtime.</summary>

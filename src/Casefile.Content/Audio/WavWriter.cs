@@ -21,7 +21,11 @@ internal static class WavWriter
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+        foreach (var s in samples)
+        {
+            w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+        }
+
         w.Flush();
         return ms.ToArray();
     }

@@ -84,13 +84,23 @@ internal static class BundleCompiler
     {
         using var reader = new CsvReader(new StringReader(csv), new CsvConfiguration(CultureInfo.InvariantCulture) { DetectColumnCountChanges = true });
         if (!reader.Read() || !reader.ReadHeader() || reader.HeaderRecord is not { Length: >= 2 } header || header[0] != "Key")
+        {
             throw new ContentBuildException($"{where}: a table needs a header that starts with \"Key\" and names at least one language");
+        }
+
         var keys = new HashSet<string>(StringComparer.Ordinal);
         while (reader.Read())
         {
             var key = reader.GetField(0) ?? "";
-            if (key.Length == 0) throw new ContentBuildException($"{where}: row {reader.Parser.Row} has an empty key");
-            if (!keys.Add(key)) throw new ContentBuildException($"{where}: the key '{key}' occurs twice");
+            if (key.Length == 0)
+            {
+                throw new ContentBuildException($"{where}: row {reader.Parser.Row} has an empty key");
+            }
+
+            if (!keys.Add(key))
+            {
+                throw new ContentBuildException($"{where}: the key '{key}' occurs twice");
+            }
         }
     }
 }

@@ -19,7 +19,11 @@ internal sealed class BundleSource
     public static BundleSource Load(string contentRoot, string folder)
     {
         var name = Path.GetFileName(folder);
-        if (!BundleNames.IsValidName(name)) throw new ContentBuildException($"Bundle folder '{name}' is not a valid bundle name ([a-z0-9_]+)");
+        if (!BundleNames.IsValidName(name))
+        {
+            throw new ContentBuildException($"Bundle folder '{name}' is not a valid bundle name ([a-z0-9_]+)");
+        }
+
         var file = Path.Combine(folder, FileName);
         BundleFileDto dto;
         try
@@ -29,7 +33,11 @@ internal sealed class BundleSource
         }
         catch (JsonException e) { throw new ContentBuildException($"{name}: {FileName} is not valid: {e.Message}", e); }
         var assets = (dto.Assets ?? []).Select(a => a.ToSource(name)).ToList();
-        if (assets.Count == 0) throw new ContentBuildException($"{name}: {FileName} lists no assets");
+        if (assets.Count == 0)
+        {
+            throw new ContentBuildException($"{name}: {FileName} lists no assets");
+        }
+
         return new BundleSource { Name = name, Folder = folder, ContentRoot = contentRoot, Assets = assets };
     }
 
@@ -40,8 +48,15 @@ internal sealed class BundleSource
         var full = Path.GetFullPath(Path.Combine(Folder, relative));
         var rel = Path.GetRelativePath(root, full);
         if (Path.IsPathRooted(rel) || rel == ".." || rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             throw new ContentBuildException($"{Name}: source '{relative}' lies outside the content folder");
-        if (!File.Exists(full)) throw new ContentBuildException($"{Name}: source '{relative}' does not exist ({full})");
+        }
+
+        if (!File.Exists(full))
+        {
+            throw new ContentBuildException($"{Name}: source '{relative}' does not exist ({full})");
+        }
+
         return full;
     }
 
@@ -51,8 +66,15 @@ internal sealed class BundleSource
         yield return Path.Combine(Folder, FileName);
         foreach (var a in Assets)
         {
-            if (a.Source is not null) yield return Resolve(a.Source);
-            if (a.Catalogue?.Source is not null) yield return Resolve(a.Catalogue.Source);
+            if (a.Source is not null)
+            {
+                yield return Resolve(a.Source);
+            }
+
+            if (a.Catalogue?.Source is not null)
+            {
+                yield return Resolve(a.Catalogue.Source);
+            }
         }
     }
 }
@@ -103,16 +125,38 @@ internal sealed class AssetDto
 
     public AssetSource ToSource(string bundle)
     {
-        if (string.IsNullOrEmpty(Name)) throw new ContentBuildException($"{bundle}: an asset has no name");
-        if (!BundleAssetTypes.TryParse(Type, out var type)) throw new ContentBuildException($"{bundle}/{Name}: unknown type '{Type}'");
+        if (string.IsNullOrEmpty(Name))
+        {
+            throw new ContentBuildException($"{bundle}: an asset has no name");
+        }
+
+        if (!BundleAssetTypes.TryParse(Type, out var type))
+        {
+            throw new ContentBuildException($"{bundle}/{Name}: unknown type '{Type}'");
+        }
+
         var generated = type == BundleAssetType.Atlas ? Sprites is not null || Catalogue is not null
             : type == BundleAssetType.Wav && Sound is not null;
         if (generated == (Source is not null))
+        {
             throw new ContentBuildException($"{bundle}/{Name}: give either a source file or a generator, not both or neither");
-        if (type == BundleAssetType.Atlas && string.IsNullOrEmpty(Tag)) throw new ContentBuildException($"{bundle}/{Name}: an atlas needs a tag");
-        if (type == BundleAssetType.Atlas && Source is not null) throw new ContentBuildException($"{bundle}/{Name}: atlases are generated from sprite lists");
+        }
+
+        if (type == BundleAssetType.Atlas && string.IsNullOrEmpty(Tag))
+        {
+            throw new ContentBuildException($"{bundle}/{Name}: an atlas needs a tag");
+        }
+
+        if (type == BundleAssetType.Atlas && Source is not null)
+        {
+            throw new ContentBuildException($"{bundle}/{Name}: atlases are generated from sprite lists");
+        }
         // A negative gap packs sprites off the page (or into a page of no height).
-        if (Padding is < 0 or > MaxPadding) throw new ContentBuildException($"{bundle}/{Name}: padding must be a whole number from 0 to {MaxPadding}");
+        if (Padding is < 0 or > MaxPadding)
+        {
+            throw new ContentBuildException($"{bundle}/{Name}: padding must be a whole number from 0 to {MaxPadding}");
+        }
+
         return new AssetSource
         {
             Name = Name, Type = type, Source = Source, Tag = Tag, Padding = Padding ?? 2,

@@ -20,7 +20,11 @@ public static class ContentBuilder
     {
         var root = Path.GetFullPath(sourceDir);
         var bundlesDir = Path.Combine(root, BundlesFolder);
-        if (!Directory.Exists(bundlesDir)) throw new ContentBuildException($"No '{BundlesFolder}' folder in {root}");
+        if (!Directory.Exists(bundlesDir))
+        {
+            throw new ContentBuildException($"No '{BundlesFolder}' folder in {root}");
+        }
+
         Directory.CreateDirectory(outputDir);
 
         var folders = Directory.EnumerateDirectories(bundlesDir)
@@ -69,26 +73,38 @@ public static class ContentBuilder
         void KeepTrackOf(string folder)
         {
             var name = Path.GetFileName(folder);
-            if (BundleNames.IsValidName(name)) newStamps[name] = "";
+            if (BundleNames.IsValidName(name))
+            {
+                newStamps[name] = "";
+            }
         }
 
         // A bundle whose sources were removed is no longer served; only names this builder recorded are touched.
         var present = folders.Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
         foreach (var gone in stamps.Bundles.Keys.Where(n => !present.Contains(n) && BundleNames.IsValidName(n)))
+        {
             Unpublish(outputDir, gone);
+        }
 
         // Keep the stamps of bundles that built, so a fix to one broken bundle does not rebuild the rest.
         stamps.Bundles = new SortedDictionary<string, string>(newStamps, StringComparer.Ordinal);
         stamps.Save(outputDir);
         if (!failures.IsEmpty)
+        {
             throw new ContentBuildException("Content build failed:\n" + string.Join("\n", failures.Order(StringComparer.Ordinal)));
+        }
+
         return new ContentBuildReport(built.Order(StringComparer.Ordinal).ToList(), skipped.Order(StringComparer.Ordinal).ToList());
     }
 
     private static bool OutputsPresent(string outputDir, string name)
     {
         var manifest = Path.Combine(outputDir, BundleNames.ManifestFileName(name));
-        if (!File.Exists(manifest)) return false;
+        if (!File.Exists(manifest))
+        {
+            return false;
+        }
+
         var hash = BundleManifest.ReadHash(File.ReadAllText(manifest));
         return hash is not null && hash != BundleNames.ZeroHash && File.Exists(Path.Combine(outputDir, BundleNames.RequestName(name, hash)));
     }
@@ -115,7 +131,10 @@ public static class ContentBuilder
         foreach (var file in Directory.EnumerateFiles(outputDir, name + "_*"))
         {
             var n = Path.GetFileName(file);
-            if (n != keep && archive.IsMatch(n)) File.Delete(file);
+            if (n != keep && archive.IsMatch(n))
+            {
+                File.Delete(file);
+            }
         }
     }
 }

@@ -20,9 +20,16 @@ internal sealed record SpriteSpec(
         var paint = o.Value<string>("paint") ?? throw new ContentBuildException($"{where}/{name}: no painter given");
         var size = Ints(o, "size", where, name) ?? throw new ContentBuildException($"{where}/{name}: no size given");
         if (size.Length != 2 || size[0] <= 0 || size[1] <= 0 || size[0] > 4096 || size[1] > 4096)
+        {
             throw new ContentBuildException($"{where}/{name}: size must be two numbers from 1 to 4096");
+        }
+
         var b = Ints(o, "border", where, name);
-        if (b is not null && b.Length != 4) throw new ContentBuildException($"{where}/{name}: border must be four numbers (left, top, right, bottom)");
+        if (b is not null && b.Length != 4)
+        {
+            throw new ContentBuildException($"{where}/{name}: border must be four numbers (left, top, right, bottom)");
+        }
+
         var pivot = o["pivot"] is JArray p && p.Count == 2 ? (p[0].Value<float>(), p[1].Value<float>()) : (0.5f, 0.5f);
         var aliases = o["aliases"] is JArray a ? a.Select(x => x.Value<string>() ?? "").ToList() : [];
         return new SpriteSpec(name, aliases, paint, size[0], size[1],
@@ -32,9 +39,16 @@ internal sealed record SpriteSpec(
 
     private static int[]? Ints(JObject o, string key, string where, string name)
     {
-        if (o[key] is null) return null;
+        if (o[key] is null)
+        {
+            return null;
+        }
+
         if (o[key] is not JArray arr || arr.Any(t => t.Type != JTokenType.Integer))
+        {
             throw new ContentBuildException($"{where}/{name}: {key} must be a list of whole numbers");
+        }
+
         return arr.Select(t => t.Value<int>()).ToArray();
     }
 }

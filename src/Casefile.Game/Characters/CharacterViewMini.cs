@@ -44,13 +44,13 @@ public sealed class CharacterViewMini : Behaviour
     private CharacterState? _characterState;
     private string? _emotionId;
     private Enums.SelectableItemType _itemType;
-    private int viewId = -1;
+    private int _viewId = -1;
     private Action<int, Action>? _onButtonClickEvent;
     private CharacterView? _characterView;
     private bool _animate;
     private Sprite? _hair, _hairBack, _body, _necklace, _glasses, _cloth, _face;
 
-    public int ViewId => viewId;
+    public int ViewId => _viewId;
 
     public int Renders { get; private set; }
 
@@ -90,7 +90,7 @@ public sealed class CharacterViewMini : Behaviour
     public void SetData(Data data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var unchanged = _characterState is not null && data.viewId == viewId && data.ItemType == _itemType;
+        var unchanged = _characterState is not null && data.viewId == _viewId && data.ItemType == _itemType;
         SetData(data.CharacterState, data.BookConfigData, data.EmotionId, data.ItemType, data.viewId);
         _onButtonClickEvent = data.OnButtonClickEvent;
         _characterView = data.CharacterView;
@@ -114,7 +114,7 @@ public sealed class CharacterViewMini : Behaviour
         _bookConfigData = bookConfigData;
         _emotionId = emotionId;
         _itemType = itemType;
-        viewId = id;
+        _viewId = id;
     }
 
     public void Render()
@@ -175,7 +175,7 @@ public sealed class CharacterViewMini : Behaviour
     {
         if (!IsPicked && _onButtonClickEvent is { } handler)
         {
-            handler(viewId, SetCharacterView);
+            handler(_viewId, SetCharacterView);
         }
     }
 

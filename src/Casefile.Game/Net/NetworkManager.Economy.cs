@@ -132,7 +132,7 @@ public partial class NetworkManager
     public abstract class PurchaseTask : ResultCodeTask<BaseResponse>
     {
         private readonly string? _itemId;
-        private readonly Action? _OnFail;
+        private readonly Action? _onFail;
         private readonly string _bought;
         private readonly string _failed;
 
@@ -140,7 +140,7 @@ public partial class NetworkManager
             : base(net, "/" + net.AppId + path, true, false)
         {
             _itemId = itemId;
-            _OnFail = onFail;
+            _onFail = onFail;
             _bought = bought;
             _failed = failed;
             PerformTask();
@@ -157,7 +157,7 @@ public partial class NetworkManager
         protected override void Refused(Enums.ResultCode code)
         {
             _net.Events.LogError(_failed);
-            _OnFail?.Invoke();
+            _onFail?.Invoke();
         }
     }
 

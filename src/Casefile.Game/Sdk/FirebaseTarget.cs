@@ -70,7 +70,7 @@ public sealed class FirebaseTarget : IAnalyticTarget
         var parameters = new List<AnalyticsParameter>();
         foreach (var (name, value) in properties)
         {
-            AnalyticsParameter? parameter = value switch
+            var parameter = value switch
             {
                 string text => AnalyticsParameter.Text(name, text),
                 int number => AnalyticsParameter.Integer(name, number),

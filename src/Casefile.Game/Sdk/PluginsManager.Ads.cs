@@ -143,7 +143,7 @@ public partial class PluginsManager
     {
         var config = _configManager.MainConfigData;
         var ads = config?.Ads;
-        string? placement = type switch
+        var placement = type switch
         {
             Enums.AdType.DailyAd => At(ads?.DailyAds, dailyViewCount),
             Enums.AdType.BankCryAd => At(ads?.CurrentBank, 0),

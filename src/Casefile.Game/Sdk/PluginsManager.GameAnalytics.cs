@@ -148,7 +148,7 @@ public partial class PluginsManager
             var isBank = offer.OfferType is OfferType.BankOffer or OfferType.BankItemOffer;
             var sku = isBank ? product.Id : offer.Sku;
             LogAmplitudeEvent_Purchase(AmplitudePurchaseEventType.Completed, PurchaseSource(offer.OfferType, success: true), sku, offer.Price, offer.Currency, null);
-            string? sourceType = offer.OfferType switch
+            var sourceType = offer.OfferType switch
             {
                 OfferType.BankOffer or OfferType.BankItemOffer => "BankOffer",
                 OfferType.SpecialOffer => "SpecialOffer",

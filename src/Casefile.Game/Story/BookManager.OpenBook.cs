@@ -232,7 +232,7 @@ public partial class BookManager
         _taskManager.AddTask(FlowProgress(bookId, flow), null, TaskPriorityEnum.RunOutQueue);
 
         void Step(IEnumerator routine, Action? then = null) =>
-            _taskManager.AddTask(Guarded(routine, flow), () => { if (flow.State == PromiseState.Pending) then?.Invoke(); });
+            _taskManager.AddTask(Guarded(routine, flow), () => { if (flow.State == PromiseState.Pending) { then?.Invoke(); } });
 
         Step(SetBookCover(bookId), () =>
         {

@@ -206,7 +206,7 @@ public partial class BookManager
         var listed = GetChapterDatas(bookId) ?? [];
         var ids = chapters.Keys.ToList();
         var numbers = ids.Select(ChapterNumber).ToList();
-        List<string> ordered = numbers.All(n => n.HasValue)
+        var ordered = numbers.All(n => n.HasValue)
             ? ids.OrderBy(ChapterNumber).ToList()
             : ids.OrderBy(id => Array.FindIndex(listed, c => c?.Id == id) is var i and >= 0 ? i : int.MaxValue).ToList();
         var last = ordered.LastOrDefault(id => chapters[id] is { Completed: true });

@@ -45,12 +45,12 @@ public sealed class LineInfoPopUp : UIBase
     private DelayedAction? _delayedAction;
 
     [NotCloned]
-    private bool needHide;
+    private bool _needHide;
 
     /// <summary>The text the next showing puts on the bar.</summary>
     public string Description => _description;
 
-    public bool NeedHide => needHide;
+    public bool NeedHide => _needHide;
 
     public override void Initialize()
     {
@@ -140,9 +140,9 @@ public sealed class LineInfoPopUp : UIBase
         _uiManager.Show(Enums.UIBaseType.InfoLinePopUp);
     }
 
-    private void OnEventHide() => HideOrDefer(_uiManager, ref needHide);
+    private void OnEventHide() => HideOrDefer(_uiManager, ref _needHide);
 
-    private void OnSecondTick(float delta) => HideIfDeferred(_uiManager, ref needHide);
+    private void OnSecondTick(float delta) => HideIfDeferred(_uiManager, ref _needHide);
 
     /// <summary>A paper bar across the upper part of the screen.</summary>
     public sealed class Template : WindowTemplate

@@ -58,22 +58,22 @@ public partial class LoaderViewHelper : Behaviour
     private PreferencesStore? _preferences = null;
 
     [NotCloned]
-    private DelayedAction? timerDelayedAction;
+    private DelayedAction? _timerDelayedAction;
 
     [NotCloned]
-    private List<string> curLocal = new();
+    private List<string> _curLocal = new();
 
-    private int cntPhrase;
+    private int _cntPhrase;
 
     /// <summary>The order of tips drawn for shuffling; seeded by tests.</summary>
     [NotCloned]
     public Random Random = new();
 
     /// <summary>The tips in this round's order.</summary>
-    public IReadOnlyList<string> CurrentRound => curLocal;
+    public IReadOnlyList<string> CurrentRound => _curLocal;
 
     /// <summary>Index of the next tip in this round.</summary>
-    public int NextPhraseIndex => cntPhrase;
+    public int NextPhraseIndex => _cntPhrase;
 
     /// <summary>The line shown now, or null.</summary>
     public string? Line => lineText is { } label && label.GameObject.ActiveSelf ? label.Text : null;
@@ -84,12 +84,12 @@ public partial class LoaderViewHelper : Behaviour
     /// <summary>Puts the current language's tips in a new order and shows the first; then one every 3 s.</summary>
     public void StartPhrases()
     {
-        timerDelayedAction?.Cancel();
-        curLocal = new List<string>(LoaderTips.For(_localization?.CurrentLanguageCode));
+        _timerDelayedAction?.Cancel();
+        _curLocal = new List<string>(LoaderTips.For(_localization?.CurrentLanguageCode));
         Shuffle();
         NextPhrase();
         funnyPhrases?.GameObject.SetActive(true);
-        timerDelayedAction = _timeManager.RepeatCall(delayPhrase, NextPhrase);
+        _timerDelayedAction = _timeManager.RepeatCall(delayPhrase, NextPhrase);
     }
 
     /// <summary>Shows the user id, puts the tips in a new random order and starts a round.</summary>
@@ -101,32 +101,32 @@ public partial class LoaderViewHelper : Behaviour
             userIdTxt.Text = id.Length == 0 ? string.Empty : "User ID: " + id;
         }
 
-        var remaining = new List<string>(curLocal);
-        curLocal.Clear();
+        var remaining = new List<string>(_curLocal);
+        _curLocal.Clear();
         while (remaining.Count > 0)
         {
             var pick = Random.Next(remaining.Count);
-            curLocal.Add(remaining[pick]);
+            _curLocal.Add(remaining[pick]);
             remaining.RemoveAt(pick);
         }
 
-        cntPhrase = 0;
+        _cntPhrase = 0;
     }
 
     public void NextPhrase()
     {
-        if (curLocal.Count == 0)
+        if (_curLocal.Count == 0)
         {
             return;
         }
 
         if (funnyPhrases is not null)
         {
-            funnyPhrases.Text = curLocal[cntPhrase];
+            funnyPhrases.Text = _curLocal[_cntPhrase];
         }
 
-        cntPhrase++;
-        if (cntPhrase >= curLocal.Count)
+        _cntPhrase++;
+        if (_cntPhrase >= _curLocal.Count)
         {
             Shuffle();
         }
@@ -135,14 +135,14 @@ public partial class LoaderViewHelper : Behaviour
     public void StopPhrases()
     {
         funnyPhrases?.GameObject.SetActive(false);
-        if (timerDelayedAction is null)
+        if (_timerDelayedAction is null)
         {
-            GameLogger.Log("LoaderViewHelper.StopPhrases: timerDelayedAction null");
+            GameLogger.Log("LoaderViewHelper.StopPhrases: _timerDelayedAction null");
             return;
         }
 
-        timerDelayedAction.Cancel();
-        timerDelayedAction = null;
+        _timerDelayedAction.Cancel();
+        _timerDelayedAction = null;
     }
 
     /// <summary>The book opening's first step: the tips stop and the logo fades out.</summary>

@@ -31,9 +31,9 @@ public sealed class UILoadingPopUp : UIBase
     private TweenRunner _tweens = null!;
 
     [NotCloned]
-    private bool needHide;
+    private bool _needHide;
 
-    public bool NeedHide => needHide;
+    public bool NeedHide => _needHide;
 
     public override void SetData(object? data)
     {
@@ -78,9 +78,9 @@ public sealed class UILoadingPopUp : UIBase
 
     private void OnShowLoadingPopUp() => _uiManager.Show(Enums.UIBaseType.LoadingPopUp);
 
-    private void OnHideLoadingPopUp() => HideOrDefer(_uiManager, ref needHide);
+    private void OnHideLoadingPopUp() => HideOrDefer(_uiManager, ref _needHide);
 
-    private void OnSecondTick(float delta) => HideIfDeferred(_uiManager, ref needHide);
+    private void OnSecondTick(float delta) => HideIfDeferred(_uiManager, ref _needHide);
 
     /// <summary>A dimmed screen with a turning ring, above every window.</summary>
     public sealed class Template : WindowTemplate

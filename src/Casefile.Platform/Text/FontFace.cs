@@ -154,7 +154,7 @@ public sealed class FontFace
             int end = U16(span, ends + (s * 2)), start = U16(span, starts + (s * 2));
             var delta = (short)U16(span, deltas + (s * 2));
             var rangeAt = ranges + (s * 2);
-            int rangeOffset = U16(span, rangeAt);
+            var rangeOffset = U16(span, rangeAt);
             for (var c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;

@@ -40,10 +40,10 @@ public sealed class Animatron : Behaviour
     private TweenRunner _tweens = null!;
 
     [NotCloned]
-    private Sequence? sequence;
+    private Sequence? _sequence;
 
     /// <summary>The built sequence; null until the first play or stop.</summary>
-    public Sequence? Sequence => sequence;
+    public Sequence? Sequence => _sequence;
 
     /// <summary>Seconds the timeline runs (infinity when it loops); builds the sequence when needed.</summary>
     public float Duration => EnsureSequence().Duration();
@@ -62,7 +62,7 @@ public sealed class Animatron : Behaviour
     /// <summary>Kills any previous sequence and compiles the nodes into a new, paused one.</summary>
     public void RebuildSequence()
     {
-        sequence?.Kill();
+        _sequence?.Kill();
         var built = _tweens.Sequence().SetAutoKill(false);
         foreach (var node in GetAllNodes().OrderBy(n => n.order))
         {
@@ -71,18 +71,18 @@ public sealed class Animatron : Behaviour
 
         built.SetLoops(loop ? -1 : 1);
         built.Pause();
-        sequence = built;
+        _sequence = built;
     }
 
-    protected override void OnDestroy() => sequence?.Kill();
+    protected override void OnDestroy() => _sequence?.Kill();
 
     private Sequence EnsureSequence()
     {
-        if (sequence is null || !sequence.IsActive)
+        if (_sequence is null || !_sequence.IsActive)
         {
             RebuildSequence();
         }
 
-        return sequence!;
+        return _sequence!;
     }
 }

@@ -269,7 +269,7 @@ public sealed class Image : Graphic, ILayoutElement
         {
             case FillMethod.Radial90:
             {
-                Vector2 corner = o switch { 0 => r.Min, 1 => new(r.XMin, r.YMax), 2 => r.Max, _ => new(r.XMax, r.YMin) };
+                var corner = o switch { 0 => r.Min, 1 => new(r.XMin, r.YMax), 2 => r.Max, _ => new(r.XMax, r.YMin) };
                 var normal = o switch { 0 => 45f, 1 => -45f, 2 => -135f, _ => 135f };
                 return (corner, FillClockwise ? normal + 45 : normal - 45, 90);
             }

@@ -21,7 +21,11 @@ public static class BookRules
     /// </summary>
     public static int Holding(Call call, string bookId, string id)
     {
-        if (call.Inventory.Holds(id) || call.Content.Item(id) != null) return call.Inventory.Count(id);
+        if (call.Inventory.Holds(id) || call.Content.Item(id) != null)
+        {
+            return call.Inventory.Count(id);
+        }
+
         var declared = (Get(call.Content.BookConfig(bookId), "Reputations") as JArray ?? []).OfType<JObject>()
             .FirstOrDefault(r => GetString(r, "Id") == id);
         return GetInt(declared, "MinValue");
@@ -38,7 +42,10 @@ public static class BookRules
         {
             var record = Option(cmd, option);
             var checkedChoice = Get(record, "ItemCountToEnable") != null || Get(record, "Cost") != null || Get(record, "TestCost") != null;
-            if (!checkedChoice || paid(option)) bits |= 1 << (option + 1);
+            if (!checkedChoice || paid(option))
+            {
+                bits |= 1 << (option + 1);
+            }
         }
         return bits;
     }
@@ -53,27 +60,54 @@ public static class BookRules
     /// <summary>Option i of a command: from "Options", or the option of character option i.</summary>
     public static JObject? Option(JObject? cmd, int index)
     {
-        if (cmd == null || index < 0) return null;
+        if (cmd == null || index < 0)
+        {
+            return null;
+        }
+
         foreach (var list in OptionLists)
+        {
             if (Get(cmd, list) is JArray options)
+            {
                 return index < options.Count ? options[index] as JObject : null;
+            }
+        }
+
         if (Get(cmd, "CharacterOptions") is JArray characterOptions)
+        {
             return index < characterOptions.Count ? Get(characterOptions[index], "Option") as JObject : null;
+        }
+
         return null;
     }
 
     /// <summary>Everything picking an option (or reading a line) grants: its reward and its item feedback drops.</summary>
     public static IEnumerable<(string Id, int Count)> Grants(JObject? record, bool testGroup)
     {
-        if (record == null) yield break;
+        if (record == null)
+        {
+            yield break;
+        }
+
         if (Amount(testGroup ? Get(record, "TestReward") ?? Get(record, "Reward") : Get(record, "Reward")) is { } reward)
+        {
             yield return reward;
+        }
+
         foreach (var feedback in (Get(record, "Feedbacks") as JArray ?? []).OfType<JObject>())
         {
-            if (GetString(feedback, "Type") is not ("currency" or "reputation" or "characterReputation")) continue;
+            if (GetString(feedback, "Type") is not ("currency" or "reputation" or "characterReputation"))
+            {
+                continue;
+            }
+
             foreach (var drop in (Get(feedback, "DropItems") as JArray ?? []).OfType<JObject>())
+            {
                 if (Amount(drop) is { } d)
+                {
                     yield return d;
+                }
+            }
         }
     }
 

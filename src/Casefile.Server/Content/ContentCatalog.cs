@@ -63,7 +63,13 @@ public sealed partial class ContentCatalog(string contentDir)
     {
         var index = new Dictionary<string, JObject>(StringComparer.OrdinalIgnoreCase);
         foreach (var item in (Get(config, "Items") as JArray ?? []).OfType<JObject>())
-            if (GetString(item, "Id") is { } id) index.TryAdd(id, item);
+        {
+            if (GetString(item, "Id") is { } id)
+            {
+                index.TryAdd(id, item);
+            }
+        }
+
         return index;
     }
 
@@ -85,11 +91,27 @@ public sealed partial class ContentCatalog(string contentDir)
         var config = BookConfig(id);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var declared in (Get(config, "Reputations") as JArray ?? []).OfType<JObject>())
-            if (GetString(declared, "Id") is { Length: > 0 } rid) ids.Add(rid);
+        {
+            if (GetString(declared, "Id") is { Length: > 0 } rid)
+            {
+                ids.Add(rid);
+            }
+        }
+
         foreach (var record in (Get(config, "Cmds") as JArray ?? []).DescendantsAndSelf().OfType<JObject>())
+        {
             foreach (var testGroup in new[] { false, true })
+            {
                 foreach (var (grant, _) in BookRules.Grants(record, testGroup))
-                    if (Item(grant) == null) ids.Add(grant);
+                {
+                    if (Item(grant) == null)
+                    {
+                        ids.Add(grant);
+                    }
+                }
+            }
+        }
+
         return ids;
     });
 
@@ -102,11 +124,24 @@ public sealed partial class ContentCatalog(string contentDir)
         foreach (var chapter in (Get(bookConfig, "Cmds") as JArray ?? []).OfType<JObject>())
         {
             var chapterKey = (GetString(chapter, "ChapterId") ?? "").ToUpperInvariant();
-            if (!chapters.Add(chapterKey)) continue;
+            if (!chapters.Add(chapterKey))
+            {
+                continue;
+            }
+
             foreach (var kind in chapter.Properties())
+            {
                 if (kind.Value is JArray records)
+                {
                     foreach (var record in records.OfType<JObject>())
-                        if (GetString(record, "CmdId") is { } cmdId) index.TryAdd((chapterKey, cmdId), record);
+                    {
+                        if (GetString(record, "CmdId") is { } cmdId)
+                        {
+                            index.TryAdd((chapterKey, cmdId), record);
+                        }
+                    }
+                }
+            }
         }
         return index;
     }
@@ -139,9 +174,16 @@ public sealed partial class ContentCatalog(string contentDir)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         if (map is JObject o)
+        {
             foreach (var p in o.Properties())
+            {
                 if (p.Value.Type is JTokenType.Integer or JTokenType.Float)
+                {
                     result[p.Name] = (int)(double)p.Value;
+                }
+            }
+        }
+
         return result;
     }
 
@@ -150,7 +192,11 @@ public sealed partial class ContentCatalog(string contentDir)
     private JObject? Read(string relative)
     {
         var path = Path.Combine(ContentDir, relative);
-        if (!System.IO.File.Exists(path)) return null;
+        if (!System.IO.File.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
             using var reader = new JsonTextReader(new StreamReader(path)) { DateParseHandling = DateParseHandling.None };
@@ -170,7 +216,9 @@ public sealed partial class ContentCatalog(string contentDir)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (System.IO.File.Exists(Path.Combine(dir.FullName, "Casefile.sln")) && Directory.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException($"no content/ folder above {startDir}; pass --content DIR");
     }

@@ -26,16 +26,28 @@ public sealed class ShopCatalog(string contentDir)
     {
         var prices = new Dictionary<string, ((string, int), JObject)>(StringComparer.Ordinal);
         var folder = Path.Combine(contentDir, "config");
-        if (!Directory.Exists(folder)) return prices;
+        if (!Directory.Exists(folder))
+        {
+            return prices;
+        }
+
         foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            if (NotShops.Contains(Path.GetFileName(file))) continue;
+            if (NotShops.Contains(Path.GetFileName(file)))
+            {
+                continue;
+            }
+
             JContainer? root;
             try { root = JToken.Parse(File.ReadAllText(file)) as JContainer; }
             catch (Newtonsoft.Json.JsonException) { continue; }
             foreach (var record in root?.DescendantsAndSelf().OfType<JObject>() ?? [])
+            {
                 if (ContentCatalog.GetString(record, "Id") is { } id && ContentCatalog.Amount(ContentCatalog.Get(record, "Cost")) is { } cost)
+                {
                     prices.TryAdd(id, (cost, record));
+                }
+            }
         }
         return prices;
     }

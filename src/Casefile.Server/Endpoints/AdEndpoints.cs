@@ -34,8 +34,14 @@ public static class AdEndpoints
     {
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in call.Payload.Properties())
+        {
             parameters[p.Name] = p.Value.Type == JTokenType.String ? (string)p.Value! : throw new RequestRefused(ResultCode.InvalidRequest, "parameters are strings");
-        if (!call.Options.AdVerifier(parameters)) return Reply.Fail(ResultCode.RewardNotReady, "ad not confirmed");
+        }
+
+        if (!call.Options.AdVerifier(parameters))
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "ad not confirmed");
+        }
 
         var ads = ContentCatalog.Get(call.Content.MainConfig, "Ads");
         var timers = PlayerTimers.Load(call);
@@ -45,7 +51,10 @@ public static class AdEndpoints
             var list = ContentCatalog.Get(ads, placement.ConfigList) as JArray ?? [];
             var index = timers.AdIndex.GetValueOrDefault(placement.Key);
             reply = Grant(call, timers, placement.Key, index < list.Count ? list[index] : null);
-            if (reply.Code == ResultCode.Ok) timers.AdIndex[placement.Key] = index + 1;
+            if (reply.Code == ResultCode.Ok)
+            {
+                timers.AdIndex[placement.Key] = index + 1;
+            }
         }
         else if (parameters.TryGetValue("bank_0_4_7", out var slot))
         {
@@ -67,7 +76,11 @@ public static class AdEndpoints
         {
             reply = Reply.Ok();
         }
-        if (reply.Code != ResultCode.Ok) return reply;
+        if (reply.Code != ResultCode.Ok)
+        {
+            return reply;
+        }
+
         timers.Save(call);
         QuestEndpoints.Trigger(call, "watch_ad");
         return reply;
@@ -76,8 +89,16 @@ public static class AdEndpoints
     /// <summary>Grants one placement entry ({"Id", "Count", "DelayInSeconds"}) when its delay has passed.</summary>
     private static Reply Grant(Call call, PlayerTimers timers, string key, JToken? entry)
     {
-        if (entry == null || !timers.IsReady(call, key)) return Reply.Fail(ResultCode.RewardNotReady, "no ad reward ready");
-        if (ContentCatalog.Amount(entry) is { } reward) call.Inventory.Add(reward.Id, reward.Count);
+        if (entry == null || !timers.IsReady(call, key))
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "no ad reward ready");
+        }
+
+        if (ContentCatalog.Amount(entry) is { } reward)
+        {
+            call.Inventory.Add(reward.Id, reward.Count);
+        }
+
         var delay = (long?)ContentCatalog.Get(entry, "DelayInSeconds") ?? 0;
         timers.NextReadyMs[key] = call.NowMs + delay * 1000;
         return Reply.Ok();
@@ -90,16 +111,35 @@ public static class AdEndpoints
     private static Reply ChapterEnd(Call call, PlayerTimers timers, string bookChapter, JToken? ads)
     {
         var parts = bookChapter.Split("|$|");
-        if (parts.Length != 2) return Reply.Fail(ResultCode.InvalidRequest, "bad book parameter");
+        if (parts.Length != 2)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "bad book parameter");
+        }
+
         var chapter = BookRules.Chapter(call.Content.FindBook(parts[0]), parts[1]);
-        if (chapter == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
+        if (chapter == null)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
+        }
+
         if (ProgressStore.Find(call, parts[0])?.Chapters.GetValueOrDefault(parts[1]) is not { Completed: true })
+        {
             return Reply.Fail(ResultCode.RewardNotReady, "chapter not completed");
+        }
+
         var key = "ad_chapter:" + bookChapter;
-        if (!timers.IsReady(call, key)) return Reply.Fail(ResultCode.RewardNotReady, "already rewarded");
+        if (!timers.IsReady(call, key))
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "already rewarded");
+        }
+
         var reward = ContentCatalog.Amount(ContentCatalog.Get(chapter, "AdsReward"))
                      ?? ContentCatalog.Amount((ContentCatalog.Get(ads, "ChapterFinish") as JArray)?.FirstOrDefault());
-        if (reward is { } r) call.Inventory.Add(r.Id, r.Count);
+        if (reward is { } r)
+        {
+            call.Inventory.Add(r.Id, r.Count);
+        }
+
         timers.NextReadyMs[key] = long.MaxValue;
         return Reply.Ok();
     }
@@ -108,8 +148,13 @@ public static class AdEndpoints
     private static JArray CurrentBank(JToken? ads)
     {
         foreach (var key in new[] { "Bank_0_4_7", "NewBank", "Bank" })
+        {
             if (ads is JObject o && o.GetValue(key, StringComparison.OrdinalIgnoreCase) is JArray list)
+            {
                 return list;
+            }
+        }
+
         return [];
     }
 }

@@ -34,18 +34,36 @@ public static class BookEndpoints
         var (bookId, chapterId) = (JsonBody.String(call.Payload, "bookId"), JsonBody.String(call.Payload, "chapterId"));
         var chapters = BookRules.Chapters(call.Content.FindBook(bookId));
         var index = chapters.FindIndex(c => ContentCatalog.GetString(c, "Id") == chapterId);
-        if (index < 0) return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
-        if (!IsReleased(call, chapters[index])) return Reply.Fail(ResultCode.ErrChapterNotCompleted, "chapter not released");
+        if (index < 0)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown book or chapter");
+        }
+
+        if (!IsReleased(call, chapters[index]))
+        {
+            return Reply.Fail(ResultCode.ErrChapterNotCompleted, "chapter not released");
+        }
+
         var progress = ProgressStore.Find(call, bookId) ?? new BookProgress { Id = bookId };
         var chapter = progress.Chapters.GetValueOrDefault(chapterId);
         if (chapter is not { Started: true })
         {
             var previous = index > 0 ? ContentCatalog.GetString(chapters[index - 1], "Id") ?? "" : null;
             if (previous != null && progress.Chapters.GetValueOrDefault(previous) is not { Completed: true })
+            {
                 return Reply.Fail(ResultCode.ErrChapterNotCompleted, "previous chapter not completed");
+            }
+
             if (ContentCatalog.Amount(ContentCatalog.Get(chapters[index], "ItemCountToEnable")) is { } needed && !call.Inventory.Has(needed.Id, needed.Count))
+            {
                 return Reply.Fail(ResultCode.NotEnoughItems, "requirement not met");
-            if (ContentCatalog.Amount(ContentCatalog.Get(chapters[index], "Cost")) is { } cost) call.Inventory.Take(cost.Id, cost.Count);
+            }
+
+            if (ContentCatalog.Amount(ContentCatalog.Get(chapters[index], "Cost")) is { } cost)
+            {
+                call.Inventory.Take(cost.Id, cost.Count);
+            }
+
             chapter = progress.Chapter(chapterId);
             chapter.Started = true;
             progress.Started = true;
@@ -60,12 +78,20 @@ public static class BookEndpoints
     {
         var (progress, chapter, chapterId) = StartedChapter(call);
         // A finish counts for the quests when it completes the chapter, not when it is sent again.
-        if (!chapter.Completed) QuestEndpoints.Trigger(call, QuestEndpoints.CompleteChapter);
+        if (!chapter.Completed)
+        {
+            QuestEndpoints.Trigger(call, QuestEndpoints.CompleteChapter);
+        }
+
         chapter.Completed = true;
         if (!chapter.Rewarded)
         {
             var data = BookRules.Chapter(call.Content.FindBook(progress.Id), chapterId);
-            if (ContentCatalog.Amount(ContentCatalog.Get(data, "Reward")) is { } reward) call.Inventory.Add(reward.Id, reward.Count);
+            if (ContentCatalog.Amount(ContentCatalog.Get(data, "Reward")) is { } reward)
+            {
+                call.Inventory.Add(reward.Id, reward.Count);
+            }
+
             chapter.Rewarded = true;
         }
         ProgressStore.Save(call, progress);
@@ -84,13 +110,23 @@ public static class BookEndpoints
         var chapters = BookRules.Chapters(call.Content.FindBook(progress.Id));
         var reference = chapters.LastOrDefault(c => progress.Chapters.GetValueOrDefault(ContentCatalog.GetString(c, "Id") ?? "") is { Completed: true })
                         ?? chapters.FirstOrDefault();
-        if (ContentCatalog.Amount(ContentCatalog.Get(reference, "Cost")) is { } cost) call.Inventory.Take(cost.Id, cost.Count);
+        if (ContentCatalog.Amount(ContentCatalog.Get(reference, "Cost")) is { } cost)
+        {
+            call.Inventory.Take(cost.Id, cost.Count);
+        }
+
         chapter.Completed = false;
         chapter.SelectedOptions.Clear();
         chapter.StartItems = items;
         var reputations = call.Content.ReputationIds(progress.Id);
         foreach (var (id, value) in items)
-            if (reputations.Contains(id) && call.Content.Item(id) == null) call.Inventory.SetCount(id, value);
+        {
+            if (reputations.Contains(id) && call.Content.Item(id) == null)
+            {
+                call.Inventory.SetCount(id, value);
+            }
+        }
+
         progress.CurrentChapter = chapterId;
         progress.CurrentVertex = "";
         ProgressStore.Save(call, progress);
@@ -108,10 +144,24 @@ public static class BookEndpoints
         var progress = ProgressStore.Find(call, bookId);
         var reputations = new HashSet<string>(call.Content.ReputationIds(bookId), StringComparer.Ordinal);
         foreach (var chapter in progress?.Chapters.Values ?? Enumerable.Empty<ChapterProgress>())
+        {
             reputations.UnionWith(chapter.StartItems.Keys.Where(id => call.Content.Item(id) == null));
-        foreach (var id in reputations) call.Inventory.Remove(id);
-        if (progress != null && PaidPart(progress) is { } kept) ProgressStore.Save(call, kept);
-        else if (progress != null) ProgressStore.Delete(call, bookId);
+        }
+
+        foreach (var id in reputations)
+        {
+            call.Inventory.Remove(id);
+        }
+
+        if (progress != null && PaidPart(progress) is { } kept)
+        {
+            ProgressStore.Save(call, kept);
+        }
+        else if (progress != null)
+        {
+            ProgressStore.Delete(call, bookId);
+        }
+
         return Progress(call);
     }
 
@@ -120,15 +170,24 @@ public static class BookEndpoints
     {
         var kept = new BookProgress { Id = progress.Id, FamiliarChars = progress.FamiliarChars, Evidences = progress.Evidences };
         foreach (var (id, chapter) in progress.Chapters)
+        {
             if (chapter.Rewarded || chapter.PaidOptions.Count > 0)
+            {
                 kept.Chapters[id] = new ChapterProgress { Id = id, Rewarded = chapter.Rewarded, PaidOptions = chapter.PaidOptions };
+            }
+        }
+
         return kept.Chapters.Count > 0 || kept.FamiliarChars.Count > 0 || kept.Evidences.Count > 0 ? kept : null;
     }
 
     private static Reply LikeBook(Call call)
     {
         var bookId = JsonBody.String(call.Payload, "bookId");
-        if (call.Content.FindBook(bookId) == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown book");
+        if (call.Content.FindBook(bookId) == null)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown book");
+        }
+
         call.Exec("INSERT OR IGNORE INTO book_likes (user_id, book_id) VALUES ($u, $b);", ("$u", call.UserId), ("$b", bookId));
         return Reply.Ok();
     }
@@ -140,7 +199,11 @@ public static class BookEndpoints
         if (!progress.FamiliarChars.GetValueOrDefault(characterId))
         {
             var item = BookRules.CharacterItem(call.Content.BookConfig(bookId), characterId);
-            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call))) call.Inventory.Add(id, count);
+            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call)))
+            {
+                call.Inventory.Add(id, count);
+            }
+
             progress.FamiliarChars[characterId] = true;
             ProgressStore.Save(call, progress);
         }
@@ -153,11 +216,23 @@ public static class BookEndpoints
         var (bookId, chapterId, evidenceId) = (JsonBody.String(p, "bookId"), JsonBody.String(p, "chapterId"), JsonBody.String(p, "evidenceId"));
         var progress = ProgressStore.Find(call, bookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
         var item = BookRules.EvidenceItem(call.Content.BookConfig(bookId), chapterId, evidenceId);
-        if (item == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown evidence");
-        if (!progress.Evidences.TryGetValue(chapterId, out var taken)) progress.Evidences[chapterId] = taken = new(StringComparer.Ordinal);
+        if (item == null)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown evidence");
+        }
+
+        if (!progress.Evidences.TryGetValue(chapterId, out var taken))
+        {
+            progress.Evidences[chapterId] = taken = new(StringComparer.Ordinal);
+        }
+
         if (!taken.GetValueOrDefault(evidenceId))
         {
-            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call))) call.Inventory.Add(id, count);
+            foreach (var (id, count) in BookRules.Grants(item, Accounts.IsAbTest(call)))
+            {
+                call.Inventory.Add(id, count);
+            }
+
             taken[evidenceId] = true;
             ProgressStore.Save(call, progress);
         }
@@ -169,7 +244,10 @@ public static class BookEndpoints
         var (bookId, chapterId) = (JsonBody.String(call.Payload, "bookId"), JsonBody.String(call.Payload, "chapterId"));
         var progress = ProgressStore.Find(call, bookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
         if (!progress.Chapters.TryGetValue(chapterId, out var chapter) || !chapter.Started)
+        {
             throw new RequestRefused(ResultCode.ErrChapterNotStarted, "chapter not started");
+        }
+
         return (progress, chapter, chapterId);
     }
 
@@ -186,29 +264,52 @@ public static class BookEndpoints
         {
             var incoming = ReadProgress(token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "progress must be an object"));
             var progress = ProgressStore.Find(call, incoming.Id);
-            if (progress == null) continue;
+            if (progress == null)
+            {
+                continue;
+            }
+
             progress.CurrentVertex = incoming.CurrentVertex ?? "";
             progress.CurrentLocationID = incoming.CurrentLocationID ?? "";
             progress.CurrentLocationAnchor = incoming.CurrentLocationAnchor ?? "";
             progress.CurrentMusicID = incoming.CurrentMusicID ?? "";
             foreach (var (chapterId, chapterIn) in incoming.Chapters ?? [])
             {
-                if (chapterIn == null || !progress.Chapters.TryGetValue(chapterId, out var chapter)) continue;
-                if (chapterIn.StartItems is { Count: > 0 }) chapter.StartItems = new Dictionary<string, int>(chapterIn.StartItems, StringComparer.Ordinal);
+                if (chapterIn == null || !progress.Chapters.TryGetValue(chapterId, out var chapter))
+                {
+                    continue;
+                }
+
+                if (chapterIn.StartItems is { Count: > 0 })
+                {
+                    chapter.StartItems = new Dictionary<string, int>(chapterIn.StartItems, StringComparer.Ordinal);
+                }
+
                 foreach (var (type, byCmd) in chapterIn.PaidOptions ?? [])
+                {
                     foreach (var (cmd, mask) in byCmd ?? [])
                     {
                         var paid = PaidBits(call, progress.Id, chapterId, type, cmd,
                             mask & BookRules.OptionBits(call.Content.Cmd(progress.Id, chapterId, cmd)));
-                        if (paid != 0) ChapterProgress.Add(chapter.PaidOptions, type, cmd, paid);
+                        if (paid != 0)
+                        {
+                            ChapterProgress.Add(chapter.PaidOptions, type, cmd, paid);
+                        }
                     }
+                }
+
                 foreach (var (type, byCmd) in chapterIn.SelectedOptions ?? [])
+                {
                     foreach (var (cmd, mask) in byCmd ?? [])
                     {
                         var allowed = BookRules.UncheckedChoiceBits(call.Content.Cmd(progress.Id, chapterId, cmd),
                             option => ChapterProgress.Contains(chapter.PaidOptions, type, cmd, ChapterProgress.Bit(option)));
-                        if ((mask & allowed) != 0) ChapterProgress.Add(chapter.SelectedOptions, type, cmd, mask & allowed);
+                        if ((mask & allowed) != 0)
+                        {
+                            ChapterProgress.Add(chapter.SelectedOptions, type, cmd, mask & allowed);
+                        }
                     }
+                }
             }
             ProgressStore.Save(call, progress);
         }
@@ -220,8 +321,13 @@ public static class BookEndpoints
     {
         var bits = 0;
         for (var option = -1; option <= 29; option++)
+        {
             if ((mask & ChapterProgress.Bit(option)) != 0 && RewardLedger.Has(call, RewardLedger.OptionPayment(bookId, chapterId, type, cmd, option)))
+            {
                 bits |= ChapterProgress.Bit(option);
+            }
+        }
+
         return bits;
     }
 
@@ -247,8 +353,13 @@ public static class BookEndpoints
             var id = ContentCatalog.GetString(copy, "Id") ?? "";
             copy["Likes"] = ContentCatalog.GetInt(book, "Likes") + Likes(call, id);
             if (ContentCatalog.Get(copy, "Chapters") is JArray chapters)
+            {
                 foreach (var chapter in chapters.OfType<JObject>())
+                {
                     chapter["ReleaseAfter"] = IsReleased(call, chapter) ? 0 : ReleaseTime(chapter);
+                }
+            }
+
             books.Add(copy);
         }
         return Reply.Ok(new JObject

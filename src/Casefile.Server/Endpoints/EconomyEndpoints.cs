@@ -41,7 +41,10 @@ public static class EconomyEndpoints
             .FirstOrDefault(e => GetString(e, "From") == from && GetString(e, "To") == to);
         var fromCount = GetInt(exchange, "FromCount");
         if (exchange == null || fromCount <= 0 || count <= 0 || count % fromCount != 0)
+        {
             return Reply.Fail(ResultCode.InvalidRequest, "no such exchange");
+        }
+
         call.Inventory.Take(from, count);
         call.Inventory.Add(to, checked(GetInt(exchange, "ToCount") * (count / fromCount)));
         return Reply.Ok();
@@ -52,7 +55,11 @@ public static class EconomyEndpoints
         JsonBody.OptString(call.Payload, "trigger");
         var config = call.Content.MainConfig;
         var gain = GetInt(config, "DailyAffectionPointExchangeCount");
-        if (gain <= 0) return Reply.Fail(ResultCode.InvalidRequest, "no affection point exchange");
+        if (gain <= 0)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "no affection point exchange");
+        }
+
         call.Inventory.TakeAll(Counts(Get(config, "DailyAffectionPointExchangeCost")));
         call.Inventory.Add("daily_affection_point", gain);
         return Reply.Ok();
@@ -65,10 +72,22 @@ public static class EconomyEndpoints
         var item = call.Content.Item(itemId);
         var prices = Counts(Get(item, "RefillPrice"));
         var max = GetInt(item, "MaxAmount");
-        if (item == null || prices.Count == 0 || max <= 0) return Reply.Fail(ResultCode.InvalidRequest, "item cannot be refilled");
-        if (call.Inventory.Count(itemId) >= max) return Reply.Ok();
+        if (item == null || prices.Count == 0 || max <= 0)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "item cannot be refilled");
+        }
+
+        if (call.Inventory.Count(itemId) >= max)
+        {
+            return Reply.Ok();
+        }
+
         var (currency, price) = prices.FirstOrDefault(kv => call.Inventory.Has(kv.Key, kv.Value));
-        if (currency == null) return Reply.Fail(ResultCode.NotEnoughItems, "not enough items");
+        if (currency == null)
+        {
+            return Reply.Fail(ResultCode.NotEnoughItems, "not enough items");
+        }
+
         call.Inventory.Take(currency, price);
         call.Inventory.SetCount(itemId, max);
         return Reply.Ok(new JObject());
@@ -78,7 +97,11 @@ public static class EconomyEndpoints
     private static Reply FreeBadges(Call call)
     {
         var marker = call.Inventory.Count("tutorial_badges");
-        if (marker <= 0) return Reply.Fail(ResultCode.RewardNotReady, "already taken");
+        if (marker <= 0)
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "already taken");
+        }
+
         call.Inventory.Take("tutorial_badges", marker);
         var amount = call.Content.ServerSection("TutorialBadges") is JValue { Type: JTokenType.Integer } v
             ? (int)v
@@ -90,11 +113,23 @@ public static class EconomyEndpoints
     private static Reply BuyItem(Call call)
     {
         var itemId = JsonBody.String(call.Payload, "itemId");
-        if (call.Services.Shop.Price(itemId) is not { } price) return Reply.Fail(ResultCode.InvalidRequest, "not for sale");
-        if (call.Inventory.Count(itemId) > 0) return Reply.Ok(new JObject());
+        if (call.Services.Shop.Price(itemId) is not { } price)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "not for sale");
+        }
+
+        if (call.Inventory.Count(itemId) > 0)
+        {
+            return Reply.Ok(new JObject());
+        }
+
         call.Inventory.Take(price.Id, price.Count);
         call.Inventory.Add(itemId, 1);
-        if (call.Services.Shop.Trigger(itemId) is { } trigger) QuestEndpoints.Trigger(call, trigger.Type, trigger.Count);
+        if (call.Services.Shop.Trigger(itemId) is { } trigger)
+        {
+            QuestEndpoints.Trigger(call, trigger.Type, trigger.Count);
+        }
+
         return Reply.Ok(new JObject());
     }
 
@@ -125,7 +160,11 @@ public static class EconomyEndpoints
         var state = CalendarState.Load(call);
         var days = call.Content.ServerList("Calendar");
         var today = call.NowSeconds / 86400;
-        if (days.Count == 0 || state.LastTakenDay == today) return Reply.Fail(ResultCode.RewardNotReady, "bonus not ready");
+        if (days.Count == 0 || state.LastTakenDay == today)
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "bonus not ready");
+        }
+
         call.Inventory.AddAll(Counts(Get(days[state.NextDay % days.Count], "items")));
         state.NextDay = (state.NextDay + 1) % days.Count;
         state.LastTakenDay = today;
@@ -153,17 +192,31 @@ public static class EconomyEndpoints
         var wheel = Get(call.Content.MainConfig, "WheelOfFortune") as JObject;
         var segments = Enumerable.Range(free ? 1 : 9, 8).Select(n => "item" + n)
             .Where(key => wheel?.GetValue(key, StringComparison.OrdinalIgnoreCase) is JObject).ToList();
-        if (segments.Count == 0) return Reply.Fail(ResultCode.InvalidRequest, "no wheel");
+        if (segments.Count == 0)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "no wheel");
+        }
+
         var timers = PlayerTimers.Load(call);
-        if (!free) call.Inventory.Take("paid_wheel_of_fortune_item", 1);
-        else if (call.Inventory.Has(FreeWheelItem, 1)) call.Inventory.Take(FreeWheelItem, 1);
+        if (!free)
+        {
+            call.Inventory.Take("paid_wheel_of_fortune_item", 1);
+        }
+        else if (call.Inventory.Has(FreeWheelItem, 1))
+        {
+            call.Inventory.Take(FreeWheelItem, 1);
+        }
         else if (!call.Inventory.IsRestorable(FreeWheelItem) && timers.IsReady(call, FreeWheelKey))
         {
             var delay = call.Content.ServerSection("FreeWheelDelaySeconds") is JValue { Type: JTokenType.Integer } d ? (long)d : 86400;
             timers.NextReadyMs[FreeWheelKey] = call.NowMs + delay * 1000;
             timers.Save(call);
         }
-        else return Reply.Fail(ResultCode.NotEnoughItems, "no free spin");
+        else
+        {
+            return Reply.Fail(ResultCode.NotEnoughItems, "no free spin");
+        }
+
         var prize = segments[Math.Clamp(call.Options.RandomIndex(segments.Count), 0, segments.Count - 1)];
         call.Inventory.AddAll(Counts(Get(wheel!.GetValue(prize, StringComparison.OrdinalIgnoreCase), "Items")));
         return Reply.Ok(prize);

@@ -30,12 +30,23 @@ public static class LinkEndpoints
     {
         var p = call.Payload;
         var linkType = JsonBody.String(p, "linkType");
-        if (!LinkTypes.Contains(linkType)) return Reply.Fail(ResultCode.UnsupportedLinkType, "unsupported link type");
+        if (!LinkTypes.Contains(linkType))
+        {
+            return Reply.Fail(ResultCode.UnsupportedLinkType, "unsupported link type");
+        }
+
         var socialId = JsonBody.OptString(p, "socialId");
-        if (string.IsNullOrEmpty(socialId)) return Reply.Ok(new JObject { ["ownerId"] = "" });
+        if (string.IsNullOrEmpty(socialId))
+        {
+            return Reply.Ok(new JObject { ["ownerId"] = "" });
+        }
+
         var owner = Owner(call, linkType, socialId) ?? "";
         if (owner.Length > 0 && owner != call.UserId && TokenIsValid(call, linkType, socialId, AccessToken(p)))
+        {
             call.Session!.VerifiedLinkOwners.Add(owner);
+        }
+
         return Reply.Ok(new JObject { ["ownerId"] = owner });
     }
 
@@ -43,12 +54,22 @@ public static class LinkEndpoints
     {
         var p = call.Payload;
         var linkType = JsonBody.String(p, "linkType");
-        if (!LinkTypes.Contains(linkType)) return Reply.Fail(ResultCode.UnsupportedLinkType, "unsupported link type");
+        if (!LinkTypes.Contains(linkType))
+        {
+            return Reply.Fail(ResultCode.UnsupportedLinkType, "unsupported link type");
+        }
+
         if (JsonBody.OptString(p, "resolveMethod") is not ("mine" or "theirs"))
+        {
             return Reply.Fail(ResultCode.UnsupportedResolveMethod, "unsupported resolve method");
+        }
+
         var socialId = JsonBody.OptString(p, "socialId");
         if (string.IsNullOrEmpty(socialId) || !TokenIsValid(call, linkType, socialId, AccessToken(p)))
+        {
             return Reply.Fail(ResultCode.InvalidLinkCommit, "social account not verified");
+        }
+
         call.Exec("""
             INSERT INTO links (link_type, social_id, user_id) VALUES ($t, $s, $u)
             ON CONFLICT (link_type, social_id) DO UPDATE SET user_id = excluded.user_id;
@@ -63,7 +84,11 @@ public static class LinkEndpoints
 
     private static bool TokenIsValid(Call call, string linkType, string socialId, string? token)
     {
-        if (string.IsNullOrEmpty(token)) return false;
+        if (string.IsNullOrEmpty(token))
+        {
+            return false;
+        }
+
         var given = Encoding.UTF8.GetBytes(token);
         return call.Options.DevSocialAccounts.Any(a => a.LinkType == linkType && a.SocialId == socialId
             && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a.AccessToken), given));

@@ -18,12 +18,19 @@ public static class LogEndpoints
     private static Reply Upload(Call call)
     {
         var body = call.Body;
-        if (JsonBody.OptString(body, "appId") != call.Options.AppId) return Reply.Fail(ResultCode.ApplicationNotFound, "unknown application");
+        if (JsonBody.OptString(body, "appId") != call.Options.AppId)
+        {
+            return Reply.Fail(ResultCode.ApplicationNotFound, "unknown application");
+        }
+
         var message = JsonBody.String(body, "log");
         var userId = JsonBody.OptString(body, "userId") ?? "";
         var sender = "addr:" + call.RemoteAddress;
         if (!call.Services.LogAddressLimiter.TryAcquire(call.RemoteAddress))
+        {
             return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
+        }
+
         call.Exec("""
             INSERT INTO error_logs (sender, user_id, app_version, platform, device, time_s, message, received_ms)
             VALUES ($s, $u, $v, $p, $d, $t, $m, $r);

@@ -68,8 +68,16 @@ public static class OfferEndpoints
         foreach (var exclusive in call.Content.ServerList("Exclusives").OfType<JObject>())
         {
             var id = ContentCatalog.GetInt(exclusive, "id");
-            if (!state.StartedMs.TryGetValue(id, out var started)) state.StartedMs[id] = started = call.NowMs;
-            if (IsOver(call, exclusive, started)) continue;
+            if (!state.StartedMs.TryGetValue(id, out var started))
+            {
+                state.StartedMs[id] = started = call.NowMs;
+            }
+
+            if (IsOver(call, exclusive, started))
+            {
+                continue;
+            }
+
             list.Add(new JObject
             {
                 ["id"] = id,
@@ -101,11 +109,23 @@ public static class OfferEndpoints
         foreach (var exclusive in call.Content.ServerList("Exclusives").OfType<JObject>())
         {
             var offer = Offers(exclusive).FirstOrDefault(o => ContentCatalog.GetInt(o, "id") == offerId);
-            if (offer == null) continue;
+            if (offer == null)
+            {
+                continue;
+            }
+
             var started = state.StartedMs.GetValueOrDefault(ContentCatalog.GetInt(exclusive, "id"), call.NowMs);
-            if (IsOver(call, exclusive, started)) return Reply.Fail(ResultCode.ExclusiveIsOver, "exclusive is over");
+            if (IsOver(call, exclusive, started))
+            {
+                return Reply.Fail(ResultCode.ExclusiveIsOver, "exclusive is over");
+            }
+
             var total = ContentCatalog.GetInt(offer, "totalCount");
-            if (total > 0 && state.Uses.GetValueOrDefault(offerId) >= total) return Reply.Fail(ResultCode.OfferOutOfStock, "out of stock");
+            if (total > 0 && state.Uses.GetValueOrDefault(offerId) >= total)
+            {
+                return Reply.Fail(ResultCode.OfferOutOfStock, "out of stock");
+            }
+
             call.Inventory.TakeAll(ContentCatalog.Counts(ContentCatalog.Get(offer, "cost")));
             call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(offer, "drop")));
             state.Uses[offerId] = state.Uses.GetValueOrDefault(offerId) + 1;
@@ -153,9 +173,14 @@ public static class OfferEndpoints
     private static IncomeState LoadIncomes(Call call)
     {
         var state = UserDocs.Load<IncomeState>(call, IncomesDoc);
-        if (state.Seeded) return state;
+        if (state.Seeded)
+        {
+            return state;
+        }
+
         state.Seeded = true;
         foreach (var gift in call.Content.ServerList("Incomes").OfType<JObject>())
+        {
             state.Pending.Add(new Income
             {
                 Id = ContentCatalog.GetString(gift, "id") ?? Guid.NewGuid().ToString("N"),
@@ -165,6 +190,8 @@ public static class OfferEndpoints
                 CreatedMs = call.NowMs,
                 Items = ContentCatalog.Counts(ContentCatalog.Get(gift, "items")),
             });
+        }
+
         return state;
     }
 
@@ -174,7 +201,11 @@ public static class OfferEndpoints
         var passId = JsonBody.String(p, "dayPassId");
         var bookId = JsonBody.String(p, "bookId");
         var definition = call.Content.ServerList("DayPasses").OfType<JObject>().FirstOrDefault(d => ContentCatalog.GetString(d, "id") == passId);
-        if (definition == null || call.Content.FindBook(bookId) == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown day pass or book");
+        if (definition == null || call.Content.FindBook(bookId) == null)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown day pass or book");
+        }
+
         var passes = UserDocs.Load<List<DayPass>>(call, PassesDoc);
         passes.RemoveAll(x => x.EndMs <= call.NowMs || (x.Id == passId && x.Book == bookId));
         var duration = ContentCatalog.GetInt(definition, "duration");
@@ -185,11 +216,14 @@ public static class OfferEndpoints
             return Reply.Ok(PassList(call, UserDocs.Load<List<DayPass>>(call, PassesDoc).Where(x => x.EndMs > call.NowMs).ToList(), null, null));
         }
         if (activate)
+        {
             passes.Add(new DayPass
             {
                 Id = passId, Type = type, Book = bookId,
                 Duration = duration, EndMs = call.NowMs + duration * 1000L,
             });
+        }
+
         UserDocs.Save(call, PassesDoc, passes);
         return Reply.Ok(PassList(call, passes, activate ? passId : null, bookId));
     }
@@ -208,7 +242,11 @@ public static class OfferEndpoints
     private static bool TakePaidPass(Call call, string passId, string bookId)
     {
         var bought = UserDocs.Load<HashSet<string>>(call, SandboxStoreEndpoints.PaidPassesDoc);
-        if (!bought.Remove(SandboxStoreEndpoints.PassKey(passId, bookId))) return false;
+        if (!bought.Remove(SandboxStoreEndpoints.PassKey(passId, bookId)))
+        {
+            return false;
+        }
+
         UserDocs.Save(call, SandboxStoreEndpoints.PaidPassesDoc, bought);
         return true;
     }

@@ -22,14 +22,28 @@ public static class ProfileEndpoints
         var items = new JObject();
         // Every configured item is listed, held or not, so the client's counters never keep a stale value.
         foreach (var item in Content.ContentCatalog.Get(call.Content.MainConfig, "Items") as JArray ?? [])
-            if (Content.ContentCatalog.GetString(item, "Id") is { } id) items[id] = 0;
-        foreach (var id in inventory.Ids.Order(StringComparer.Ordinal)) items[id] = inventory.Count(id);
+        {
+            if (Content.ContentCatalog.GetString(item, "Id") is { } id)
+            {
+                items[id] = 0;
+            }
+        }
+
+        foreach (var id in inventory.Ids.Order(StringComparer.Ordinal))
+        {
+            items[id] = inventory.Count(id);
+        }
+
         var tillVips = new JObject();
         long tillVip = 0;
         foreach (var (id, until) in timers.VipUntilMs)
         {
             var seconds = Math.Max(0, (until - call.NowMs) / 1000);
-            if (seconds == 0) continue;
+            if (seconds == 0)
+            {
+                continue;
+            }
+
             tillVips[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = seconds;
             tillVip = Math.Max(tillVip, seconds);
         }

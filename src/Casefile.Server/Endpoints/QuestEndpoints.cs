@@ -33,7 +33,11 @@ public static class QuestEndpoints
     private static Reply ClientTrigger(Call call)
     {
         var type = JsonBody.String(call.Payload, "type");
-        if (!IsServerCounted(type)) Trigger(call, type);
+        if (!IsServerCounted(type))
+        {
+            Trigger(call, type);
+        }
+
         return Reply.Ok();
     }
 
@@ -66,9 +70,16 @@ public static class QuestEndpoints
     {
         var book = QuestBook.Load(call);
         var total = call.Content.ServerSection("DailyTotal");
-        if (book.DailyTotalRewarded) return Reply.Fail(ResultCode.RewardNotReady, "already collected");
+        if (book.DailyTotalRewarded)
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "already collected");
+        }
+
         if (EarnedPoints(call, book) < ContentCatalog.GetInt(total, "points"))
+        {
             return Reply.Fail(ResultCode.DailyQuestsNotEnoughPoints, "not enough points");
+        }
+
         call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(total, "rewards")));
         book.DailyTotalRewarded = true;
         book.Save(call);
@@ -78,8 +89,16 @@ public static class QuestEndpoints
     private static Reply Collect(Call call, JArray definitions, QuestBook.Progress progress, string id, out JObject? quest)
     {
         quest = Find(definitions, id);
-        if (quest == null) return Reply.Fail(ResultCode.InvalidRequest, "unknown quest");
-        if (State(quest, progress) != "ready") return Reply.Fail(ResultCode.RewardNotReady, "quest not ready");
+        if (quest == null)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "unknown quest");
+        }
+
+        if (State(quest, progress) != "ready")
+        {
+            return Reply.Fail(ResultCode.RewardNotReady, "quest not ready");
+        }
+
         call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(quest, "reward")));
         progress.Collected.Add(id);
         return Reply.Ok();
@@ -130,7 +149,11 @@ public static class QuestEndpoints
         foreach (var q in call.Content.ServerList("Quests").OfType<JObject>())
         {
             var attributes = ContentCatalog.CopyMap(q, "attributes");
-            if (ContentCatalog.GetString(q, "group") is { Length: > 0 } group) attributes["group"] = group;
+            if (ContentCatalog.GetString(q, "group") is { Length: > 0 } group)
+            {
+                attributes["group"] = group;
+            }
+
             quests.Add(new JObject
             {
                 ["id"] = Id(q), ["state"] = State(q, book.Quests), ["order"] = ContentCatalog.GetInt(q, "order"),
@@ -159,8 +182,15 @@ public static class QuestEndpoints
                 ["attributes"] = ContentCatalog.CopyMap(t, "attributes"),
                 ["localizedStrings"] = ContentCatalog.CopyMap(t, "localizedStrings"),
             };
-            if (daily) task["sinceUpdated"] = 0;
-            else task["extra"] = ContentCatalog.GetString(t, "extra") ?? "";
+            if (daily)
+            {
+                task["sinceUpdated"] = 0;
+            }
+            else
+            {
+                task["extra"] = ContentCatalog.GetString(t, "extra") ?? "";
+            }
+
             tasks.Add(task);
             i++;
         }
@@ -170,11 +200,18 @@ public static class QuestEndpoints
     public static string State(JObject quest, QuestBook.Progress progress)
     {
         var id = Id(quest);
-        if (progress.Collected.Contains(id)) return "completed";
+        if (progress.Collected.Contains(id))
+        {
+            return "completed";
+        }
+
         var definitions = (ContentCatalog.Get(quest, "tasks") as JArray ?? []).OfType<JObject>().ToList();
         var counts = progress.Tasks.GetValueOrDefault(id) ?? [];
         if (definitions.Count > 0 && definitions.Select((t, i) => i < counts.Count && counts[i] >= ContentCatalog.GetInt(t, "total", 1)).All(x => x))
+        {
             return "ready";
+        }
+
         return counts.Any(c => c > 0) ? "inProgress" : "idle";
     }
 
@@ -217,7 +254,11 @@ public sealed class QuestBook
 
     public long StartedMs(Call call, string questId)
     {
-        if (!Started.TryGetValue(questId, out var ms)) Started[questId] = ms = call.NowMs;
+        if (!Started.TryGetValue(questId, out var ms))
+        {
+            Started[questId] = ms = call.NowMs;
+        }
+
         return ms;
     }
 
@@ -226,13 +267,29 @@ public sealed class QuestBook
         foreach (var quest in definitions.OfType<JObject>())
         {
             var id = ContentCatalog.GetString(quest, "id") ?? "";
-            if (progress.Collected.Contains(id)) continue;
+            if (progress.Collected.Contains(id))
+            {
+                continue;
+            }
+
             var tasks = (ContentCatalog.Get(quest, "tasks") as JArray ?? []).OfType<JObject>().ToList();
-            if (!progress.Tasks.TryGetValue(id, out var counts)) progress.Tasks[id] = counts = [];
-            while (counts.Count < tasks.Count) counts.Add(0);
+            if (!progress.Tasks.TryGetValue(id, out var counts))
+            {
+                progress.Tasks[id] = counts = [];
+            }
+
+            while (counts.Count < tasks.Count)
+            {
+                counts.Add(0);
+            }
+
             for (var i = 0; i < tasks.Count; i++)
+            {
                 if (ContentCatalog.GetString(tasks[i], "type") == type)
+                {
                     counts[i] = (int)Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), (long)counts[i] + amount);
+                }
+            }
         }
     }
 }

@@ -25,16 +25,26 @@ public static class SandboxStoreEndpoints
 
     private static Reply Purchase(Call call)
     {
-        if (!call.Options.SandboxStore) return Reply.Fail(ResultCode.InvalidRequest, "the sandbox store is off");
+        if (!call.Options.SandboxStore)
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "the sandbox store is off");
+        }
+
         var productId = JsonBody.String(call.Payload, "productId");
         if (call.Content.ServerSection("Payments") is not JObject payments || payments[productId] is not JObject product
             || Get(product, "enabled") is not JValue { Type: JTokenType.Boolean } enabled || !(bool)enabled!)
+        {
             return Reply.Fail(ResultCode.InvalidRequest, "no such product");
+        }
 
         if (GetString(product, "dayPass") is { Length: > 0 } passId)
         {
             var bookId = JsonBody.OptString(call.Payload, "bookId");
-            if (bookId is null || call.Content.FindBook(bookId) == null) return Reply.Fail(ResultCode.InvalidRequest, "a day pass needs a known book");
+            if (bookId is null || call.Content.FindBook(bookId) == null)
+            {
+                return Reply.Fail(ResultCode.InvalidRequest, "a day pass needs a known book");
+            }
+
             var bought = UserDocs.Load<HashSet<string>>(call, PaidPassesDoc);
             bought.Add(PassKey(passId, bookId));
             UserDocs.Save(call, PaidPassesDoc, bought);

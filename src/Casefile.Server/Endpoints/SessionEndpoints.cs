@@ -33,7 +33,11 @@ public static class SessionEndpoints
     private static Reply Login(Call call)
     {
         var code = Accounts.Login(call, Password(call.Payload));
-        if (code != ResultCode.Ok) return Reply.Fail(code);
+        if (code != ResultCode.Ok)
+        {
+            return Reply.Fail(code);
+        }
+
         var session = call.Services.Sessions.Start(call.UserId);
         return Reply.Ok(new JObject { ["token"] = session.Token });
     }

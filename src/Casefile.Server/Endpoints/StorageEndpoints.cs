@@ -17,7 +17,11 @@ public static class StorageEndpoints
     private static Reply Put(Call call)
     {
         var buckets = JsonBody.OptArray(call.Payload, "buckets") ?? throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
-        if (buckets.Count == 0) throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
+        if (buckets.Count == 0)
+        {
+            throw new RequestRefused(ResultCode.InvalidRequest, "no buckets");
+        }
+
         var storageId = call.UserId;
         var added = new HashSet<string>(StringComparer.Ordinal);
         var time = call.Envelope!.Time;
@@ -29,16 +33,29 @@ public static class StorageEndpoints
             var id = JsonBody.String(bucket, "id");
             var data = JsonBody.String(bucket, "data");
             var access = (int)(JsonBody.OptLong(bucket, "access") ?? 0);
-            if (!ContentCatalog.SafeId().IsMatch(id)) throw new RequestRefused(ResultCode.InvalidRequest, "bad bucket id");
+            if (!ContentCatalog.SafeId().IsMatch(id))
+            {
+                throw new RequestRefused(ResultCode.InvalidRequest, "bad bucket id");
+            }
             // A state that is not a JSON object could never be read back; keep the stored one instead.
-            if (!IsJsonObject(data)) throw new RequestRefused(ResultCode.InvalidRequest, "bucket data is not a JSON object");
+            if (!IsJsonObject(data))
+            {
+                throw new RequestRefused(ResultCode.InvalidRequest, "bucket data is not a JSON object");
+            }
             // An upload made before the newest one applied arrived late: the newer state stays.
-            if (newest.TryGetValue(id, out var newestTime) && time < newestTime) continue;
+            if (newest.TryGetValue(id, out var newestTime) && time < newestTime)
+            {
+                continue;
+            }
+
             applied.Add(id);
             if (!added.Contains(id) && call.Scalar("SELECT 1 FROM storage WHERE user_id = $u AND bucket = $b;", ("$u", call.UserId), ("$b", id)) == null)
             {
                 if (Convert.ToInt64(call.Scalar("SELECT COUNT(*) FROM storage WHERE user_id = $u;", ("$u", call.UserId))) + added.Count >= call.Options.MaxBucketsPerUser)
+                {
                     throw new RequestRefused(ResultCode.InvalidRequest, "too many buckets");
+                }
+
                 added.Add(id);
             }
             call.Exec("""
@@ -46,7 +63,11 @@ public static class StorageEndpoints
                 ON CONFLICT (user_id, bucket) DO UPDATE SET data = excluded.data, access = excluded.access, updated_ms = excluded.updated_ms;
                 """, ("$u", call.UserId), ("$b", id), ("$d", data), ("$a", access), ("$t", call.NowMs), ("$s", storageId));
         }
-        foreach (var id in applied) newest[id] = time;
+        foreach (var id in applied)
+        {
+            newest[id] = time;
+        }
+
         return new Reply(ResultCode.Ok, new JObject { ["storageId"] = storageId }, TopLevel: new JObject { ["storageId"] = storageId });
     }
 
@@ -58,9 +79,16 @@ public static class StorageEndpoints
     {
         var p = call.Payload;
         var owner = JsonBody.OptString(p, "ownerId");
-        if (string.IsNullOrEmpty(owner)) owner = call.UserId;
+        if (string.IsNullOrEmpty(owner))
+        {
+            owner = call.UserId;
+        }
+
         if (owner != call.UserId && call.Session?.VerifiedLinkOwners.Contains(owner) != true)
+        {
             return Reply.Fail(ResultCode.StorageNotFound, "no state");
+        }
+
         var wanted = (JsonBody.OptArray(p, "bucketIds") ?? ["sdata"])
             .Select(t => t.Type == JTokenType.String ? (string)t! : throw new RequestRefused(ResultCode.InvalidRequest, "bucket ids are strings"))
             .ToHashSet(StringComparer.Ordinal);
@@ -68,13 +96,22 @@ public static class StorageEndpoints
         var buckets = new JArray();
         long updated = 0;
         using (var r = call.Query("SELECT bucket, data, updated_ms FROM storage WHERE user_id = $u ORDER BY bucket;", ("$u", owner)))
+        {
             while (r.Read())
+            {
                 if (wanted.Contains(r.GetString(0)))
                 {
                     buckets.Add(new JObject { ["id"] = r.GetString(0), ["data"] = r.GetString(1) });
                     updated = Math.Max(updated, r.GetInt64(2));
                 }
-        if (buckets.Count == 0) return Reply.Fail(ResultCode.StorageNotFound, "no state");
+            }
+        }
+
+        if (buckets.Count == 0)
+        {
+            return Reply.Fail(ResultCode.StorageNotFound, "no state");
+        }
+
         return Reply.Ok(new JObject { ["storageId"] = owner, ["updated"] = updated, ["buckets"] = buckets });
     }
 

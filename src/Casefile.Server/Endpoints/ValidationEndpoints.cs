@@ -26,7 +26,11 @@ public static class ValidationEndpoints
         var step = ReadStep(p, "bookId", "chapterId", "typeId", "cmdId", "optionId");
         var progress = ProgressStore.Find(call, step.BookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
         var refusal = Apply(call, progress, step);
-        if (refusal != null) throw refusal;
+        if (refusal != null)
+        {
+            throw refusal;
+        }
+
         progress.CurrentChapter = step.ChapterId;
         progress.CurrentVertex = step.CmdId;
         ProgressStore.Save(call, progress);
@@ -48,21 +52,42 @@ public static class ValidationEndpoints
         {
             var e = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "entry must be an object");
             var step = ReadStep(e, "BookId", "ChapterId", "TypeId", "CmdId", "OptionId");
-            if (Book(step.BookId) is not { } progress) continue;
+            if (Book(step.BookId) is not { } progress)
+            {
+                continue;
+            }
+
             var refusal = Apply(call, progress, step);
-            if (refusal?.Code == ResultCode.NotEnoughItems) throw refusal;
-            if (refusal == null) progress.CurrentChapter = step.ChapterId;
+            if (refusal?.Code == ResultCode.NotEnoughItems)
+            {
+                throw refusal;
+            }
+
+            if (refusal == null)
+            {
+                progress.CurrentChapter = step.ChapterId;
+            }
         }
         foreach (var current in (JsonBody.OptObject(p, "Currents") ?? []).Properties())
         {
-            if (current.Value is not JObject position || Book(current.Name) is not { } progress) continue;
+            if (current.Value is not JObject position || Book(current.Name) is not { } progress)
+            {
+                continue;
+            }
+
             progress.CurrentVertex = JsonBody.OptString(position, "CurVertex") ?? "";
             progress.CurrentLocationID = JsonBody.OptString(position, "CurLocationID") ?? "";
             progress.CurrentLocationAnchor = JsonBody.OptString(position, "CurLocationAnchor") ?? "";
             progress.CurrentMusicID = JsonBody.OptString(position, "CurMusicID") ?? "";
         }
         foreach (var progress in books.Values)
-            if (progress != null) ProgressStore.Save(call, progress);
+        {
+            if (progress != null)
+            {
+                ProgressStore.Save(call, progress);
+            }
+        }
+
         return Reply.Ok(ProgressStore.SyncPayload(call));
     }
 
@@ -78,8 +103,15 @@ public static class ValidationEndpoints
     private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
     {
         if (!progress.Chapters.TryGetValue(step.ChapterId, out var chapter) || !chapter.Started)
+        {
             return new RequestRefused(ResultCode.ErrChapterNotStarted, "chapter not started");
-        if (step.OptionId is < -1 or > 29) return new RequestRefused(ResultCode.InvalidRequest, "option out of range");
+        }
+
+        if (step.OptionId is < -1 or > 29)
+        {
+            return new RequestRefused(ResultCode.InvalidRequest, "option out of range");
+        }
+
         var bit = ChapterProgress.Bit(step.OptionId);
         var testGroup = Accounts.IsAbTest(call);
         var cmd = call.Content.Cmd(step.BookId, step.ChapterId, step.CmdId);
@@ -90,7 +122,10 @@ public static class ValidationEndpoints
         // brought the holding below it, and a resent entry must not be refused for that.
         if (!chosenBefore && ContentCatalog.Amount(ContentCatalog.Get(option, "ItemCountToEnable")) is { } needed
             && BookRules.Holding(call, step.BookId, needed.Id) < needed.Count)
+        {
             return new RequestRefused(ResultCode.NotEnoughItems, "requirement not met");
+        }
+
         var cost = ContentCatalog.Amount(ContentCatalog.Get(option, testGroup ? "TestCost" : "Cost"));
         if (cost is { } price && !ChapterProgress.Contains(chapter.PaidOptions, step.TypeId, step.CmdId, bit))
         {
@@ -100,7 +135,11 @@ public static class ValidationEndpoints
             {
                 var discount = OptionPricing.ActivePassDiscount(call.Content, step.BookId, PlayerTimers.Load(call).VipUntilMs, call.NowMs);
                 var amount = OptionPricing.Price(price.Count, OptionPricing.SettingsMultiplier, chapter.PriceMultiplier, discount);
-                if (!call.Inventory.Has(price.Id, amount)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
+                if (!call.Inventory.Has(price.Id, amount))
+                {
+                    return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);
+                }
+
                 call.Inventory.Take(price.Id, amount);
                 RewardLedger.Add(call, payment);
             }
@@ -111,7 +150,11 @@ public static class ValidationEndpoints
             // In the test group every dialogue line costs one energy, taken once per line.
             if (testGroup && step.TypeId == "say")
             {
-                if (!call.Inventory.Has("energy", 1)) return new RequestRefused(ResultCode.NotEnoughItems, "not enough energy");
+                if (!call.Inventory.Has("energy", 1))
+                {
+                    return new RequestRefused(ResultCode.NotEnoughItems, "not enough energy");
+                }
+
                 call.Inventory.Take("energy", 1);
             }
             Grant(call, step, BookRules.Grants(option ?? (step.TypeId == "say" ? cmd : null), testGroup));
@@ -140,8 +183,14 @@ public static class ValidationEndpoints
                 key = RewardLedger.OptionReward(step.BookId, step.ChapterId, step.TypeId, step.CmdId, step.OptionId);
                 paidBefore = RewardLedger.Has(call, key);
             }
-            if (!paidBefore) call.Inventory.Add(id, count);
+            if (!paidBefore)
+            {
+                call.Inventory.Add(id, count);
+            }
         }
-        if (key != null && !paidBefore) RewardLedger.Add(call, key);
+        if (key != null && !paidBefore)
+        {
+            RewardLedger.Add(call, key);
+        }
     }
 }

@@ -14,9 +14,12 @@ public static class ContentHost
         {
             const string manifestSuffix = ".manifest";
             if (file.EndsWith(manifestSuffix, StringComparison.Ordinal))
+            {
                 return store.GetManifest(file[..^manifestSuffix.Length]) is { } text
                     ? Results.Text(text, "text/plain; charset=utf-8")
                     : Results.NotFound();
+            }
+
             return store.GetBundle(file) is { } bytes ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound();
         });
     }

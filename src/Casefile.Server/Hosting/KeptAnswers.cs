@@ -17,7 +17,10 @@ public sealed class KeptAnswers(TimeSpan window, int maxCount, long maxChars)
     {
         get
         {
-            lock (_byKey) return _byKey.Count;
+            lock (_byKey)
+            {
+                return _byKey.Count;
+            }
         }
     }
 
@@ -33,14 +36,26 @@ public sealed class KeptAnswers(TimeSpan window, int maxCount, long maxChars)
 
     public void Keep(string key, string answer, DateTimeOffset now)
     {
-        if (answer.Length > maxChars) return;
+        if (answer.Length > maxChars)
+        {
+            return;
+        }
+
         lock (_byKey)
         {
-            if (_byKey.Remove(key, out var old)) Drop(old);
+            if (_byKey.Remove(key, out var old))
+            {
+                Drop(old);
+            }
+
             var node = _oldestFirst.AddLast(new Entry(key, answer, now));
             _byKey[key] = node;
             _chars += answer.Length;
-            while (_byKey.Count > maxCount || _chars > maxChars) Drop(_oldestFirst.First!);
+            while (_byKey.Count > maxCount || _chars > maxChars)
+            {
+                Drop(_oldestFirst.First!);
+            }
+
             ExpireLocked(now);
         }
     }
@@ -48,12 +63,18 @@ public sealed class KeptAnswers(TimeSpan window, int maxCount, long maxChars)
     /// <summary>Drops the answers whose window has passed (a session left idle keeps none for long).</summary>
     public void Expire(DateTimeOffset now)
     {
-        lock (_byKey) ExpireLocked(now);
+        lock (_byKey)
+        {
+            ExpireLocked(now);
+        }
     }
 
     private void ExpireLocked(DateTimeOffset now)
     {
-        while (_oldestFirst.First is { } first && now - first.Value.Kept >= window) Drop(first);
+        while (_oldestFirst.First is { } first && now - first.Value.Kept >= window)
+        {
+            Drop(first);
+        }
     }
 
     private void Drop(LinkedListNode<Entry> node)

@@ -67,7 +67,9 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             envelope = Envelope.FromObject(body);
             if (envelope.AppId != services.Options.AppId)
+            {
                 return Text(Reply.Fail(ResultCode.ApplicationNotFound, "unknown application"), now);
+            }
         }
 
         var userId = envelope?.UserId ?? "";
@@ -76,19 +78,26 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             session = userId.Length == 0 ? null : services.Sessions.Find(userId);
             if (session == null || !Signature.Matches(envelope!.Signature, userId, envelope.Time, session.Token))
+            {
                 return Text(Reply.Fail(ResultCode.SessionNotFound, "session not found"), now);
+            }
         }
 
         using var userLock = route.Access is Access.Signed or Access.Account && userId.Length > 0
             ? await services.Locks.AcquireAsync(userId, http.RequestAborted).ConfigureAwait(false)
             : null;
         if (session != null && !ReferenceEquals(session, services.Sessions.Find(userId)))
+        {
             return Text(Reply.Fail(ResultCode.SessionNotFound, "session replaced"), now);
+        }
 
         // A resend (the transport repeats a body after a time-out; a double tap repeats it in one
         // frame) gets the first answer; one still being applied held the user's lock until now.
         var resendKey = session != null && !route.ReadOnly ? ResendKey(route.Path, envelope!.Time, text) : null;
-        if (resendKey != null && session!.Answers.TryGet(resendKey, now, out var kept)) return kept;
+        if (resendKey != null && session!.Answers.TryGet(resendKey, now, out var kept))
+        {
+            return kept;
+        }
 
         using var data = new CallData(services.Database);
         var call = new Call
@@ -111,7 +120,11 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
             await data.CommitAsync().ConfigureAwait(false);
         }
         var answer = Text(reply, now);
-        if (resendKey != null) session!.Answers.Keep(resendKey, answer, now);
+        if (resendKey != null)
+        {
+            session!.Answers.Keep(resendKey, answer, now);
+        }
+
         return answer;
     }
 
@@ -122,13 +135,21 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
     /// <summary>Reads at most <paramref name="limit"/> bytes; a longer body is refused, not buffered.</summary>
     private static async Task<string> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength > limit) throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
+        if (request.ContentLength > limit)
+        {
+            throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
+        }
+
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await request.Body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > limit) throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
+            if (buffer.Length + read > limit)
+            {
+                throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
+            }
+
             buffer.Write(chunk, 0, read);
         }
         try

@@ -12,10 +12,19 @@ public sealed class RateLimiter(TimeProvider clock, int limit, TimeSpan window)
         lock (_windows)
         {
             if (_windows.Count > 10_000)
+            {
                 foreach (var stale in _windows.Where(w => now - w.Value.Start >= window).Select(w => w.Key).ToList())
+                {
                     _windows.Remove(stale);
+                }
+            }
+
             var (start, count) = Current(key, now);
-            if (count >= limit) return false;
+            if (count >= limit)
+            {
+                return false;
+            }
+
             _windows[key] = (start, count + 1);
             return true;
         }
@@ -25,7 +34,10 @@ public sealed class RateLimiter(TimeProvider clock, int limit, TimeSpan window)
     public bool IsExhausted(string key)
     {
         var now = clock.GetUtcNow();
-        lock (_windows) return Current(key, now).Count >= limit;
+        lock (_windows)
+        {
+            return Current(key, now).Count >= limit;
+        }
     }
 
     private (DateTimeOffset Start, int Count) Current(string key, DateTimeOffset now) =>

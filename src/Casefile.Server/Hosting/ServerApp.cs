@@ -30,9 +30,15 @@ public static class ServerApp
             k.AddServerHeader = false;
             // Bodies are read with our own limit so an oversize one gets a result code, not an HTTP error.
             k.Limits.MaxRequestBodySize = null;
-            if (options.Urls == null) k.Listen(IPAddress.Loopback, options.Port);
+            if (options.Urls == null)
+            {
+                k.Listen(IPAddress.Loopback, options.Port);
+            }
         });
-        if (options.Urls != null) builder.WebHost.UseUrls(options.Urls);
+        if (options.Urls != null)
+        {
+            builder.WebHost.UseUrls(options.Urls);
+        }
 
         var app = builder.Build();
         var database = new Database(options.DataDir);
@@ -47,17 +53,27 @@ public static class ServerApp
         app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, WithContentBase(content.AppSettings, options, http.Request)));
         app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
 
-        if (options.BundleDir != null) ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
+        if (options.BundleDir != null)
+        {
+            ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
+        }
 
         foreach (var route in AllRoutes(services))
+        {
             app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
+        }
+
         return app;
     }
 
     // An empty "CDN" is filled with this server's own content host, as the request reached it.
     private static JObject WithContentBase(JObject settings, ServerOptions options, HttpRequest request)
     {
-        if (options.BundleDir == null || !string.IsNullOrEmpty(ContentCatalog.GetString(settings, "CDN"))) return settings;
+        if (options.BundleDir == null || !string.IsNullOrEmpty(ContentCatalog.GetString(settings, "CDN")))
+        {
+            return settings;
+        }
+
         var answer = (JObject)settings.DeepClone();
         var key = answer.Properties().FirstOrDefault(p => string.Equals(p.Name, "CDN", StringComparison.OrdinalIgnoreCase))?.Name ?? "CDN";
         answer[key] = request.Scheme + "://" + request.Host.Value + "/" + options.ContentHostPath.Trim('/');

@@ -18,7 +18,11 @@ public static class ServerLocations
     /// <exception cref="DirectoryNotFoundException">No content folder can be found.</exception>
     public static string ContentDir(string? given = null, string? baseDir = null)
     {
-        if (given != null) return Path.GetFullPath(given);
+        if (given != null)
+        {
+            return Path.GetFullPath(given);
+        }
+
         baseDir ??= AppContext.BaseDirectory;
         return ShippedContent.FindContent(baseDir) ?? ContentCatalog.Locate(baseDir);
     }
@@ -30,8 +34,16 @@ public static class ServerLocations
     /// </summary>
     public static string BundleDir(string? given, string contentDir, string dataDir, string? baseDir = null)
     {
-        if (given != null) return Path.GetFullPath(given);
-        if (ShippedContent.FindBundles(baseDir ?? AppContext.BaseDirectory) is { } shipped) return shipped;
+        if (given != null)
+        {
+            return Path.GetFullPath(given);
+        }
+
+        if (ShippedContent.FindBundles(baseDir ?? AppContext.BaseDirectory) is { } shipped)
+        {
+            return shipped;
+        }
+
         var output = Path.Combine(dataDir, "bundles");
         ContentBuilder.Build(contentDir, output);
         return output;

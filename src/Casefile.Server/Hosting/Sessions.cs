@@ -30,7 +30,11 @@ public sealed class SessionRegistry(ServerOptions options)
     {
         // Each login also lets the other sessions drop their expired answers, so idle ones hold none.
         var now = options.Clock.GetUtcNow();
-        foreach (var other in _sessions.Values) other.Answers.Expire(now);
+        foreach (var other in _sessions.Values)
+        {
+            other.Answers.Expire(now);
+        }
+
         var answers = new KeptAnswers(options.ResendWindow, options.MaxKeptAnswers, options.MaxKeptAnswerChars);
         var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers);
         _sessions[userId] = session;
@@ -54,7 +58,10 @@ public sealed class UserLocks
     {
         get
         {
-            lock (_gates) return _gates.Count;
+            lock (_gates)
+            {
+                return _gates.Count;
+            }
         }
     }
 
@@ -63,7 +70,11 @@ public sealed class UserLocks
         Gate? gate;
         lock (_gates)
         {
-            if (!_gates.TryGetValue(userId, out gate)) _gates[userId] = gate = new Gate();
+            if (!_gates.TryGetValue(userId, out gate))
+            {
+                _gates[userId] = gate = new Gate();
+            }
+
             gate.Users++;
         }
         try
@@ -81,7 +92,12 @@ public sealed class UserLocks
     private void Leave(string userId, Gate gate)
     {
         lock (_gates)
-            if (--gate.Users == 0) _gates.Remove(userId);
+        {
+            if (--gate.Users == 0)
+            {
+                _gates.Remove(userId);
+            }
+        }
     }
 
     private sealed class Gate
@@ -98,7 +114,11 @@ public sealed class UserLocks
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            if (Interlocked.Exchange(ref _done, 1) != 0)
+            {
+                return;
+            }
+
             gate.Semaphore.Release();
             owner.Leave(userId, gate);
         }

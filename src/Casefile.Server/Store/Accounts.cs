@@ -22,13 +22,20 @@ public static class Accounts
     public static ResultCode Register(Call call, string password, string lang, string platform, string device)
     {
         var row = Find(call, call.UserId);
-        if (row == null) return ResultCode.UserNotRegistered;
+        if (row == null)
+        {
+            return ResultCode.UserNotRegistered;
+        }
+
         if (row.Value.Registered)
+        {
             return Check(call, row.Value, password) switch
             {
                 ResultCode.AuthenticationFailed => ResultCode.UserAlreadyRegistered,
                 var code => code,
             };
+        }
+
         var (salt, hash) = PasswordHasher.Hash(password, call.Options.PasswordIterations);
         call.Exec("""
             UPDATE users SET registered = 1, pass_salt = $s, pass_hash = $h, pass_iterations = $it,
@@ -42,9 +49,17 @@ public static class Accounts
     public static ResultCode Login(Call call, string password)
     {
         var row = Find(call, call.UserId);
-        if (row is not { Registered: true }) return ResultCode.UserNotRegistered;
+        if (row is not { Registered: true })
+        {
+            return ResultCode.UserNotRegistered;
+        }
+
         var code = Check(call, row.Value, password);
-        if (code != ResultCode.Ok) return code;
+        if (code != ResultCode.Ok)
+        {
+            return code;
+        }
+
         call.Exec("UPDATE users SET sessions_count = sessions_count + 1 WHERE id = $id;", ("$id", call.UserId));
         return ResultCode.Ok;
     }
@@ -69,8 +84,16 @@ public static class Accounts
     {
         var failures = call.Services.LoginFailures;
         var key = call.UserId + "|" + call.RemoteAddress;
-        if (failures.IsExhausted(key)) return ResultCode.ServerLocked;
-        if (Verify(row, password)) return ResultCode.Ok;
+        if (failures.IsExhausted(key))
+        {
+            return ResultCode.ServerLocked;
+        }
+
+        if (Verify(row, password))
+        {
+            return ResultCode.Ok;
+        }
+
         failures.TryAcquire(key);
         return ResultCode.AuthenticationFailed;
     }
@@ -80,9 +103,17 @@ public static class Accounts
 
     private static Row? Find(Call call, string userId)
     {
-        if (userId.Length == 0) return null;
+        if (userId.Length == 0)
+        {
+            return null;
+        }
+
         using var r = call.Query("SELECT registered, pass_salt, pass_hash, pass_iterations FROM users WHERE id = $id;", ("$id", userId));
-        if (!r.Read()) return null;
+        if (!r.Read())
+        {
+            return null;
+        }
+
         return new Row(r.GetInt64(0) != 0, r.IsDBNull(1) ? null : (byte[])r[1], r.IsDBNull(2) ? null : (byte[])r[2],
             r.IsDBNull(3) ? 0 : r.GetInt32(3));
     }

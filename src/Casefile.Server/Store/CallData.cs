@@ -38,7 +38,11 @@ public sealed class CallData(Database database) : IDisposable
     public async Task CommitAsync()
     {
         EndRead();
-        if (_writes.Count == 0) return;
+        if (_writes.Count == 0)
+        {
+            return;
+        }
+
         var writes = _writes.ToList();
         _writes.Clear();
         await database.Writes.ApplyAsync(writes).ConfigureAwait(false);
@@ -48,7 +52,11 @@ public sealed class CallData(Database database) : IDisposable
 
     private void EndRead()
     {
-        foreach (var command in _commands) command.Dispose();
+        foreach (var command in _commands)
+        {
+            command.Dispose();
+        }
+
         _commands.Clear();
         _readTx?.Dispose();
         _reader?.Dispose();

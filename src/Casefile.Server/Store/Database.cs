@@ -91,7 +91,9 @@ public sealed class Database : IDisposable
     internal static void EndOrphanedTransaction(SqliteConnection connection)
     {
         if (connection.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
+        {
             connection.Exec("ROLLBACK;");
+        }
     }
 
     /// <summary>
@@ -103,7 +105,10 @@ public sealed class Database : IDisposable
         var db = _writer.Value;
         var current = Convert.ToInt32(db.Scalar("SELECT COALESCE(MAX(version), 0) FROM schema_version;"));
         if (current > SchemaVersion)
+        {
             throw new InvalidOperationException($"database schema {current} is newer than this server ({SchemaVersion})");
+        }
+
         for (var v = current; v < Migrations.Length; v++)
         {
             using var tx = db.BeginTransaction();
@@ -116,7 +121,10 @@ public sealed class Database : IDisposable
     /// <summary>Closes the writer; the server calls it when it stops.</summary>
     public void Dispose()
     {
-        if (_writer.IsValueCreated) _writer.Value.Dispose();
+        if (_writer.IsValueCreated)
+        {
+            _writer.Value.Dispose();
+        }
     }
 
     private SqliteConnection OpenWriter()
@@ -136,12 +144,20 @@ public sealed class Database : IDisposable
     /// </summary>
     private static void CreateOwnerOnly(string path)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         if (!File.Exists(path))
+        {
             using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly })) { }
+        }
         else if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
+        {
             File.SetUnixFileMode(path, ownerOnly);
+        }
     }
 
     public static void ReleasePools() => SqliteConnection.ClearAllPools();
@@ -156,7 +172,10 @@ public static class SqlExtensions
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
+        {
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
         return cmd;
     }
 

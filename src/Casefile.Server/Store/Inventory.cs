@@ -27,27 +27,48 @@ public sealed class Inventory
         var items = new Dictionary<string, (int, long)>(StringComparer.Ordinal);
         var misspelt = new List<(string Stored, string Id, (int, long) Value)>();
         using (var r = call.Query("SELECT item_id, count, anchor_ms FROM items WHERE user_id = $u;", ("$u", call.UserId)))
+        {
             while (r.Read())
             {
                 var stored = r.GetString(0);
                 var id = call.Content.ItemId(stored);
-                if (id == stored) items[id] = (r.GetInt32(1), r.GetInt64(2));
-                else misspelt.Add((stored, id, (r.GetInt32(1), r.GetInt64(2))));
+                if (id == stored)
+                {
+                    items[id] = (r.GetInt32(1), r.GetInt64(2));
+                }
+                else
+                {
+                    misspelt.Add((stored, id, (r.GetInt32(1), r.GetInt64(2))));
+                }
             }
+        }
+
         var inventory = new Inventory(call, items);
         // A count stored under another spelling of an item id (older servers made those) is folded into
         // the item's own count when that has none, and dropped.
         foreach (var (stored, id, value) in misspelt)
         {
-            if (!items.ContainsKey(id)) inventory.Set(id, value.Item1, value.Item2);
+            if (!items.ContainsKey(id))
+            {
+                inventory.Set(id, value.Item1, value.Item2);
+            }
+
             inventory._removed.Add(stored);
         }
         // Restorable items start restoring from the first time the player is seen, even at zero.
         foreach (var item in (ContentCatalog.Get(call.Content.MainConfig, "Items") as Newtonsoft.Json.Linq.JArray ?? []))
+        {
             if (ContentCatalog.GetString(item, "Id") is { } id && !items.ContainsKey(id) && inventory.IsRestorable(id))
+            {
                 inventory.Set(id, 0, call.NowMs);
+            }
+        }
+
         foreach (var id in items.Keys.ToList())
+        {
             inventory.Regenerate(id);
+        }
+
         return inventory;
     }
 
@@ -66,12 +87,24 @@ public sealed class Inventory
     public void Take(string id, int amount)
     {
         id = Key(id);
-        if (amount <= 0) return;
-        if (!Has(id, amount)) throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
+        if (amount <= 0)
+        {
+            return;
+        }
+
+        if (!Has(id, amount))
+        {
+            throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
+        }
+
         var rule = Rule(id);
         var (count, anchor) = _items[id];
         // A full restorable item starts its restore clock when it drops below the maximum.
-        if (rule != null && count >= rule.Value.Max) anchor = _call.NowMs;
+        if (rule != null && count >= rule.Value.Max)
+        {
+            anchor = _call.NowMs;
+        }
+
         Set(id, count - amount, anchor);
     }
 
@@ -79,13 +112,26 @@ public sealed class Inventory
     public void TakeAll(IReadOnlyDictionary<string, int> prices)
     {
         foreach (var (id, amount) in prices)
-            if (!Has(id, amount)) throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
-        foreach (var (id, amount) in prices) Take(id, amount);
+        {
+            if (!Has(id, amount))
+            {
+                throw new RequestRefused(ResultCode.NotEnoughItems, "not enough " + id);
+            }
+        }
+
+        foreach (var (id, amount) in prices)
+        {
+            Take(id, amount);
+        }
     }
 
     public void Add(string id, int amount)
     {
-        if (amount == 0 || string.IsNullOrEmpty(id)) return;
+        if (amount == 0 || string.IsNullOrEmpty(id))
+        {
+            return;
+        }
+
         id = Key(id);
         var (count, anchor) = _items.TryGetValue(id, out var v) ? v : (0, _call.NowMs);
         Set(id, checked(count + amount), anchor);
@@ -93,7 +139,10 @@ public sealed class Inventory
 
     public void AddAll(IReadOnlyDictionary<string, int> grants)
     {
-        foreach (var (id, amount) in grants) Add(id, amount);
+        foreach (var (id, amount) in grants)
+        {
+            Add(id, amount);
+        }
     }
 
     public void SetCount(string id, int count) => Set(Key(id), count, _call.NowMs);
@@ -102,7 +151,11 @@ public sealed class Inventory
     public void Remove(string id)
     {
         id = Key(id);
-        if (!_items.Remove(id)) return;
+        if (!_items.Remove(id))
+        {
+            return;
+        }
+
         _dirty.Remove(id);
         _removed.Add(id);
     }
@@ -113,7 +166,11 @@ public sealed class Inventory
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (id, (count, anchor)) in _items)
         {
-            if (Rule(id) is not { } rule) continue;
+            if (Rule(id) is not { } rule)
+            {
+                continue;
+            }
+
             var remaining = count >= rule.Max ? 0 : rule.DelayMs - (_call.NowMs - anchor);
             result[id] = (int)Math.Max(0, (remaining + 999) / 1000);
         }
@@ -123,7 +180,10 @@ public sealed class Inventory
     internal void Save()
     {
         foreach (var id in _removed)
+        {
             _call.Exec("DELETE FROM items WHERE user_id = $u AND item_id = $i;", ("$u", _call.UserId), ("$i", id));
+        }
+
         _removed.Clear();
         foreach (var id in _dirty)
         {
@@ -147,11 +207,23 @@ public sealed class Inventory
 
     private void Regenerate(string id)
     {
-        if (Rule(id) is not { } rule) return;
+        if (Rule(id) is not { } rule)
+        {
+            return;
+        }
+
         var (count, anchor) = _items[id];
-        if (count >= rule.Max) return;
+        if (count >= rule.Max)
+        {
+            return;
+        }
+
         var steps = (_call.NowMs - anchor) / rule.DelayMs;
-        if (steps <= 0) return;
+        if (steps <= 0)
+        {
+            return;
+        }
+
         var restored = (int)Math.Min(rule.Max, count + steps * (long)rule.Amount);
         Set(id, Math.Max(count, restored), anchor + steps * rule.DelayMs);
     }

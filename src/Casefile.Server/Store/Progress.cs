@@ -25,7 +25,10 @@ public sealed class BookProgress
     public ChapterProgress Chapter(string chapterId)
     {
         if (!Chapters.TryGetValue(chapterId, out var chapter))
+        {
             Chapters[chapterId] = chapter = new ChapterProgress { Id = chapterId };
+        }
+
         return chapter;
     }
 
@@ -71,7 +74,11 @@ public sealed class ChapterProgress
 
     public static void Add(Dictionary<string, Dictionary<string, int>> masks, string type, string cmd, int bit)
     {
-        if (!masks.TryGetValue(type, out var byCmd)) masks[type] = byCmd = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!masks.TryGetValue(type, out var byCmd))
+        {
+            masks[type] = byCmd = new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+
         byCmd[cmd] = byCmd.GetValueOrDefault(cmd) | bit;
     }
 }
@@ -87,11 +94,23 @@ public static class ProgressStore
         var json = call.ProgressTexts.TryGetValue(bookId, out var changed)
             ? changed
             : call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
-        if (json == null) return null;
+        if (json == null)
+        {
+            return null;
+        }
+
         var cache = call.Services.ProgressCache;
-        if (cache.Find(call.UserId, bookId, json) is { } known) return known;
+        if (cache.Find(call.UserId, bookId, json) is { } known)
+        {
+            return known;
+        }
+
         var progress = JsonConvert.DeserializeObject<BookProgress>(json);
-        if (progress != null) cache.Keep(call.UserId, bookId, json, progress);
+        if (progress != null)
+        {
+            cache.Keep(call.UserId, bookId, json, progress);
+        }
+
         return progress;
     }
 
@@ -124,15 +143,27 @@ public static class ProgressStore
         var texts = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         using (var r = call.Query("SELECT book_id, json FROM book_progress WHERE user_id = $u ORDER BY rowid;", ("$u", call.UserId)))
+        {
             while (r.Read())
             {
                 var bookId = r.GetString(0);
                 seen.Add(bookId);
                 var json = call.ProgressTexts.TryGetValue(bookId, out var changed) ? changed : r.GetString(1);
-                if (json != null) texts.Add(json);
+                if (json != null)
+                {
+                    texts.Add(json);
+                }
             }
+        }
+
         foreach (var (bookId, json) in call.ProgressTexts)
-            if (json != null && !seen.Contains(bookId)) texts.Add(json);
+        {
+            if (json != null && !seen.Contains(bookId))
+            {
+                texts.Add(json);
+            }
+        }
+
         return new JRaw("[" + string.Join(",", texts) + "]");
     }
 }

@@ -23,7 +23,9 @@ public static class RewardLedger
     public static void Add(Call call, string key)
     {
         if (call.LedgerAdded.Add(key))
+        {
             call.Exec("INSERT OR IGNORE INTO paid_rewards (user_id, key) VALUES ($u, $k);", ("$u", call.UserId), ("$k", key));
+        }
     }
 
     private static string JsonBodyText(int option) => Wire.JsonBody.Text(option);

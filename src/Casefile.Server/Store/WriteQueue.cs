@@ -32,7 +32,11 @@ public sealed class WriteQueue(Func<SqliteConnection> writer)
             start = !_draining;
             _draining = true;
         }
-        if (start) _ = Task.Run(Drain);
+        if (start)
+        {
+            _ = Task.Run(Drain);
+        }
+
         return job.Done.Task;
     }
 
@@ -43,7 +47,11 @@ public sealed class WriteQueue(Func<SqliteConnection> writer)
             var batch = new List<Job>();
             lock (_queue)
             {
-                while (batch.Count < MaxSetsPerTransaction && _queue.TryDequeue(out var job)) batch.Add(job);
+                while (batch.Count < MaxSetsPerTransaction && _queue.TryDequeue(out var job))
+                {
+                    batch.Add(job);
+                }
+
                 if (batch.Count == 0)
                 {
                     _draining = false;
@@ -53,11 +61,17 @@ public sealed class WriteQueue(Func<SqliteConnection> writer)
             try
             {
                 Write(batch);
-                foreach (var job in batch) job.Done.SetResult();
+                foreach (var job in batch)
+                {
+                    job.Done.SetResult();
+                }
             }
             catch when (batch.Count > 1)
             {
-                foreach (var job in batch) WriteAlone(job);
+                foreach (var job in batch)
+                {
+                    WriteAlone(job);
+                }
             }
             catch (Exception e)
             {
@@ -85,8 +99,13 @@ public sealed class WriteQueue(Func<SqliteConnection> writer)
         Database.EndOrphanedTransaction(db);
         using var tx = db.BeginTransaction();
         foreach (var job in batch)
+        {
             foreach (var (sql, args) in job.Writes)
+            {
                 db.Exec(sql, tx, args);
+            }
+        }
+
         tx.Commit();
     }
 }

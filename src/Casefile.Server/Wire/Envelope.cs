@@ -36,8 +36,13 @@ public static class JsonBody
             using var reader = new JsonTextReader(new StringReader(body)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
             var token = JToken.ReadFrom(reader);
             while (reader.Read())
+            {
                 if (reader.TokenType != JsonToken.Comment)
+                {
                     throw new RequestRefused(ResultCode.InvalidRequest, "trailing content");
+                }
+            }
+
             return token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "body must be an object");
         }
         catch (JsonException)
@@ -58,8 +63,16 @@ public static class JsonBody
 
     public static long? OptLong(JObject o, string key)
     {
-        if (!o.TryGetValue(key, StringComparison.Ordinal, out var t) || t.Type == JTokenType.Null) return null;
-        if (t.Type == JTokenType.Float && Math.Abs((double)t % 1) == 0) return (long)(double)t;
+        if (!o.TryGetValue(key, StringComparison.Ordinal, out var t) || t.Type == JTokenType.Null)
+        {
+            return null;
+        }
+
+        if (t.Type == JTokenType.Float && Math.Abs((double)t % 1) == 0)
+        {
+            return (long)(double)t;
+        }
+
         return Long(t, key);
     }
 
@@ -70,7 +83,11 @@ public static class JsonBody
     public static int Int(JObject o, string key)
     {
         var v = OptLong(o, key) ?? throw Bad(key, "an integer");
-        if (v is < int.MinValue or > int.MaxValue) throw Bad(key, "a 32-bit integer");
+        if (v is < int.MinValue or > int.MaxValue)
+        {
+            throw Bad(key, "a 32-bit integer");
+        }
+
         return (int)v;
     }
 
@@ -97,7 +114,11 @@ public static class JsonBody
     public static Dictionary<string, int> IntMap(JObject? o)
     {
         var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (o == null) return map;
+        if (o == null)
+        {
+            return map;
+        }
+
         foreach (var p in o.Properties())
         {
             var v = Long(p.Value, p.Name);

@@ -20,8 +20,13 @@ public sealed record Reply(ResultCode Code, JToken? Payload = null, string Messa
             ["payload"] = Payload ?? JValue.CreateNull(),
         };
         if (TopLevel != null)
+        {
             foreach (var p in TopLevel.Properties())
+            {
                 body[p.Name] = p.Value.DeepClone();
+            }
+        }
+
         return body;
     }
 }

@@ -14,7 +14,11 @@ public static class Signature
 
     public static bool Matches(string? signature, string userId, long time, string token)
     {
-        if (string.IsNullOrEmpty(signature)) return false;
+        if (string.IsNullOrEmpty(signature))
+        {
+            return false;
+        }
+
         var expected = Encoding.ASCII.GetBytes(Compute(userId, time, token));
         var given = Encoding.UTF8.GetBytes(signature);
         return CryptographicOperations.FixedTimeEquals(expected, given);

@@ -1,10 +1,10 @@
-using Casefile.Tests;
 using Casefile.Bundles;
 using Casefile.Content;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Platform.Promises;
+using Casefile.Tests;
 
 namespace Casefile.Game.Tests.Bundles;
 

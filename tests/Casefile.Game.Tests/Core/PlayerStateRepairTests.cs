@@ -26,8 +26,15 @@ public class PlayerStateRepairTests
     {
         // The store only reads its file when made; a path without a file starts empty.
         var prefs = new PreferencesStore(Path.Combine(Path.GetTempPath(), "casefile-" + Guid.NewGuid().ToString("N"), "prefs.json"), new LogSink());
-        if (name != null) prefs.SetString(PlayerPreferenceKeys.PlayerName, name);
-        if (agency != null) prefs.SetString(PlayerPreferenceKeys.PlayerAgencyName, agency);
+        if (name != null)
+        {
+            prefs.SetString(PlayerPreferenceKeys.PlayerName, name);
+        }
+
+        if (agency != null)
+        {
+            prefs.SetString(PlayerPreferenceKeys.PlayerAgencyName, agency);
+        }
 
         var player = NewPlayer(prefs).CharacterCustomizeState!;
 

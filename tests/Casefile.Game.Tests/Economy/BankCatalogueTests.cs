@@ -2,11 +2,11 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
-using OfferType = Casefile.Game.Economy.BankManager.OfferType;
 using Casefile.Platform.Core;
 using Newtonsoft.Json;
 using Xunit;
 using static Casefile.Game.Economy.BankManager;
+using OfferType = Casefile.Game.Economy.BankManager.OfferType;
 
 namespace Casefile.Game.Tests.Economy;
 

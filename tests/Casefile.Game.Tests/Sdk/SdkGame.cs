@@ -1,10 +1,10 @@
-using Casefile.Platform.Promises;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Services;
 using Casefile.Platform.Storage;
 using Newtonsoft.Json.Linq;

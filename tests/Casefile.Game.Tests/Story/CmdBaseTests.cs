@@ -1,3 +1,4 @@
+using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
@@ -8,7 +9,6 @@ using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
-using System.Collections;
 
 namespace Casefile.Game.Tests.Story;
 

@@ -1,10 +1,9 @@
 using System.Globalization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Platform.Storage;
-
-using Casefile.Game.Sdk;
 
 namespace Casefile.Game.Core.Boot;
 

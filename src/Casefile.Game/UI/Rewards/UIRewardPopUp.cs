@@ -89,10 +89,10 @@ public sealed class UIRewardPopUp : Behaviour
     private readonly List<RewardData> _data = new();
 
     [NotCloned]
-    private readonly List<Vector3> flyTo = new();
+    private readonly List<Vector3> _flyTo = new();
 
     [NotCloned]
-    private readonly List<Transform> bounceTo = new();
+    private readonly List<Transform> _bounceTo = new();
 
     [NotCloned]
     private List<InventoryItemCountHelper>? _counters;
@@ -127,8 +127,8 @@ public sealed class UIRewardPopUp : Behaviour
             slot.GameObject.SetActive(false);
         }
 
-        flyTo.Clear();
-        bounceTo.Clear();
+        _flyTo.Clear();
+        _bounceTo.Clear();
         _data.Clear();
     }
 
@@ -236,8 +236,8 @@ public sealed class UIRewardPopUp : Behaviour
             var counter = Counters.FirstOrDefault(c => c.ItemId == _data[i].Id);
             if (counter is not null)
             {
-                flyTo.Add((counter.ItemImg?.Transform ?? counter.Transform).Position);
-                bounceTo.Add(counter.Transform);
+                _flyTo.Add((counter.ItemImg?.Transform ?? counter.Transform).Position);
+                _bounceTo.Add(counter.Transform);
                 flying.Add((i, _data[i], counter));
             }
         }
@@ -274,7 +274,7 @@ public sealed class UIRewardPopUp : Behaviour
                 _tweens.Fade(row, 0f, 0.3f).SetTarget(row);
             }
 
-            bubble.ShowFly(flyTo[f], bounceTo[f], () =>
+            bubble.ShowFly(_flyTo[f], _bounceTo[f], () =>
             {
                 if (!arrived)
                 {

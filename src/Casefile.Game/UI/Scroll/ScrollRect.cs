@@ -48,7 +48,7 @@ public class ScrollRect : Casefile.Platform.UI.ScrollRect
 /// </summary>
 public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
 {
-    private bool routeToParent;
+    private bool _routeToParent;
 
     public ScrollRectExtension()
     {
@@ -57,7 +57,7 @@ public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
     }
 
     /// <summary>Whether the drag under way belongs to the ancestors.</summary>
-    public bool RouteToParent => routeToParent;
+    public bool RouteToParent => _routeToParent;
 
     public override void OnInitializePotentialDrag(PointerEventData eventData)
     {
@@ -68,8 +68,8 @@ public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
     public override void OnBeginDrag(PointerEventData eventData)
     {
         var d = eventData.Delta;
-        routeToParent = (!Horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y)) || (!Vertical && MathF.Abs(d.X) < MathF.Abs(d.Y));
-        if (routeToParent)
+        _routeToParent = (!Horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y)) || (!Vertical && MathF.Abs(d.X) < MathF.Abs(d.Y));
+        if (_routeToParent)
         {
             ToAncestors<IBeginDragHandler>(eventData, static (h, e) => h.OnBeginDrag(e));
         }
@@ -81,7 +81,7 @@ public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
 
     public override void OnDrag(PointerEventData eventData)
     {
-        if (routeToParent)
+        if (_routeToParent)
         {
             ToAncestors<IDragHandler>(eventData, static (h, e) => h.OnDrag(e));
         }
@@ -93,7 +93,7 @@ public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
 
     public override void OnEndDrag(PointerEventData eventData)
     {
-        if (routeToParent)
+        if (_routeToParent)
         {
             ToAncestors<IEndDragHandler>(eventData, static (h, e) => h.OnEndDrag(e));
         }
@@ -102,7 +102,7 @@ public class ScrollRectExtension : Casefile.Platform.UI.ScrollRect
             base.OnEndDrag(eventData);
         }
 
-        routeToParent = false;
+        _routeToParent = false;
     }
 
     private void ToAncestors<T>(PointerEventData eventData, Action<T, PointerEventData> call)

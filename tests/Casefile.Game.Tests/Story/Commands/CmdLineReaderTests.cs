@@ -12,7 +12,7 @@ public class CmdLineReaderTests
     /// <summary>The named fields of a record as "Name=value", lists as "[a,b]".</summary>
     public static string Describe(object record, string name)
     {
-        object? value = record;
+        var value = record;
         foreach (var part in name.Split('.'))
         {
             var field = value!.GetType().GetField(part, BindingFlags.Public | BindingFlags.Instance)

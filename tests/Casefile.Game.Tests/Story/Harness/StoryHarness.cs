@@ -265,7 +265,7 @@ public sealed class StoryHarness : IDisposable
         {
             var type = Enum.Parse<Enums.CmdType>(typeof(T).Name[..^3]);
             var number = harness._counts[type] = harness._counts.GetValueOrDefault(type) + 1;
-            RecordingCmd cmd = type == Enums.CmdType.SetLocation
+            var cmd = type == Enums.CmdType.SetLocation
                 ? new RecordingLocationCmd(harness, number)
                 : new RecordingCmd(harness, type, number) { WaitsForChoice = IsMenu(type) };
             harness.Taken.Add(cmd);
