@@ -192,10 +192,7 @@ public sealed class NewCharacterPanel : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<NewCharacterPanel>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 800);
+            var window = NewWindow<NewCharacterPanel>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 800, out var root);
             var card = At(root, "panel", new Vector2(0.5f, 1f), new Vector2(960, 400));
             window.panel = card;
             window.panelImage = Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);

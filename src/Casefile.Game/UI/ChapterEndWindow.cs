@@ -126,10 +126,7 @@ public sealed class ChapterEndWindow : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<ChapterEndWindow>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 450);
+            var window = NewWindow<ChapterEndWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 450, out var root);
             window.group = Group(root, 0);
             Paint(root, theme.Night.WithAlpha(0.7f));
             var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(860, 620));

@@ -84,10 +84,7 @@ public sealed class CurrencyInfoWindow : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = UiBuilder.Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<CurrencyInfoWindow>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 500);
+            var window = NewWindow<CurrencyInfoWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 500, out var root);
             Paint(root, theme.Shadow);
             var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(460, 520));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);

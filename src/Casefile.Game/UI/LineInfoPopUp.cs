@@ -153,10 +153,7 @@ public sealed class LineInfoPopUp : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<LineInfoPopUp>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 900);
+            var window = NewWindow<LineInfoPopUp>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 900, out var root);
 
             // Only the bar itself catches the pointer; the rest of the screen stays usable.
             var box = Fill(root, "Container");

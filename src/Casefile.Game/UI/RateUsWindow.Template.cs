@@ -22,10 +22,7 @@ public sealed partial class RateUsWindow
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<RateUsWindow>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.Queued, Enums.UIBaseCanvas.Window, 400);
+            var window = NewWindow<RateUsWindow>(parent, Enums.UIBaseGroup.Queued, Enums.UIBaseCanvas.Window, 400, out var root);
             window.overrideDuration = 0.08f;
             var group = Group(root, 0);
             window.background = Paint(root, theme.Night.WithAlpha(0.7f));

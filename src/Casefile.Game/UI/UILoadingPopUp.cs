@@ -91,10 +91,7 @@ public sealed class UILoadingPopUp : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<UILoadingPopUp>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 1000);
+            var window = NewWindow<UILoadingPopUp>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 1000, out var root);
 
             var box = Fill(root, "Container");
             window.container = box.GameObject;

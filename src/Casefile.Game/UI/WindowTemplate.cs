@@ -16,6 +16,17 @@ public abstract class WindowTemplate
 
     /// <summary>Builds the window's tree under <paramref name="parent"/>; the root should be inactive until shown.</summary>
     public abstract UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites);
+
+    /// <summary>The inactive root of this kind under <paramref name="parent"/> with its window component, template values set.</summary>
+    protected T NewWindow<T>(RectTransform parent, Enums.UIBaseGroup group, Enums.UIBaseCanvas canvas, int order, out RectTransform root)
+        where T : UIBase, new()
+    {
+        root = UiBuilder.Fill(parent, Type.ToString());
+        root.GameObject.SetActive(false);
+        var window = root.GameObject.AddComponent<T>();
+        window.SetTemplateValues(Type, group, canvas, order);
+        return window;
+    }
 }
 
 /// <summary>The window templates of a game: the ones the game has built so far, or a set of a test's own.</summary>

@@ -70,10 +70,7 @@ public sealed class QuestInfoPopUp : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<QuestInfoPopUp>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 550);
+            var window = NewWindow<QuestInfoPopUp>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 550, out var root);
             Paint(root, theme.Shadow);
             var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(460, 360));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);

@@ -118,10 +118,7 @@ public sealed class RewardPopUp : UIBase
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Fill(parent, Type.ToString());
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<RewardPopUp>();
-            window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 600);
+            var window = NewWindow<RewardPopUp>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.PopUp, 600, out var root);
             var shade = Fill(root, "back");
             Paint(shade, theme.Shadow);
             window.back = shade.GameObject;
