@@ -49,3 +49,33 @@ internal sealed class ContentGame : IDisposable
         }
     }
 }
+
+/// <summary>A game started over the in-memory content host, run up to its first view or its failed step.</summary>
+internal sealed class StartedContentGame : IDisposable
+{
+    public StartedContentGame()
+    {
+        Content = new ContentGame(Log);
+        Host = new Host(Log);
+        Runtime = new AsyncRuntime(Host);
+        Game = Content.Create(Runtime);
+        Assert.True(Host.RunUntil(() => Game.FirstView is not null || Game.GameManager.FailedStartStep is not null, 30));
+    }
+
+    public LogSink Log { get; } = new();
+
+    public ContentGame Content { get; }
+
+    public Host Host { get; }
+
+    public AsyncRuntime Runtime { get; }
+
+    public GameScene Game { get; }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Runtime.Dispose();
+        Content.Dispose();
+    }
+}

@@ -13,20 +13,11 @@ namespace Casefile.Game.Tests.Bundles;
 /// <summary>The next chapter's bundles fetched into the cache behind the reading of a started game.</summary>
 public sealed class PreDownloadTests : IDisposable
 {
-    private readonly LogSink _log = new();
-    private readonly ContentGame _content;
-    private readonly Host _host;
-    private readonly AsyncRuntime _runtime;
-    private readonly GameScene _game;
+    private readonly StartedContentGame _started = new();
 
     public PreDownloadTests()
     {
-        _content = new ContentGame(_log);
-        _host = new Host(_log);
-        _runtime = new AsyncRuntime(_host);
-        _game = _content.Create(_runtime);
-        Assert.True(_host.RunUntil(() => _game.FirstView is not null || _game.GameManager.FailedStartStep is not null, 30));
-        var books = _game.Container.Resolve<ConfigManager>().Store;
+        var books = _started.Game.Container.Resolve<ConfigManager>().Store;
         books.BookListConfigData = new BookListConfigData { Books = [new BookData { Id = "demo_case", Chapters = [new ChapterData { Id = "ch_1" }, new ChapterData { Id = "ch_2" }] }] };
         books.BookListConfigData.CacheData();
         Books.CurBookId = "demo_case";
@@ -35,25 +26,23 @@ public sealed class PreDownloadTests : IDisposable
 
     public void Dispose()
     {
-        _game.Dispose();
-        _runtime.Dispose();
-        _content.Dispose();
+        _started.Dispose();
     }
 
-    private BookManager Books => _game.Container.Resolve<BookManager>();
+    private BookManager Books => _started.Game.Container.Resolve<BookManager>();
 
-    private AssetBundleManager Bundles => _game.Container.Resolve<AssetBundleManager>();
+    private AssetBundleManager Bundles => _started.Game.Container.Resolve<AssetBundleManager>();
 
     /// <summary>Puts a data bundle with the next chapter's script among the loaded bundles and runs the pre-build to its end.</summary>
     private List<string> PreDownload(string nextScript)
     {
         var writer = new BundleWriter("demo_case_data").AddText("cmd_ch_2", BundleAssetType.Text, nextScript);
-        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), new SilentAudioSystem(_host), new GameLogger(_log));
+        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), new SilentAudioSystem(_started.Host), new GameLogger(_started.Log));
         Bundles.LoadedBundles["demo_case_data"] = new AssetBundleWrapper(new AssetBundle("demo_case_data", BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), media));
-        _content.Content.Requests.Clear();
-        var routine = _runtime.Routines.Start(Books.PreDownloadNextChapterLocationsAndMusics());
-        Assert.True(_host.RunUntil(() => !routine.IsRunning, 20));
-        return _content.Content.Requests.Select(r => new Uri(r).AbsolutePath.TrimStart('/')).ToList();
+        _started.Content.Content.Requests.Clear();
+        var routine = _started.Runtime.Routines.Start(Books.PreDownloadNextChapterLocationsAndMusics());
+        Assert.True(_started.Host.RunUntil(() => !routine.IsRunning, 20));
+        return _started.Content.Content.Requests.Select(r => new Uri(r).AbsolutePath.TrimStart('/')).ToList();
     }
 
     [Fact]

@@ -15,25 +15,16 @@ namespace Casefile.Game.Tests.Story;
 /// <summary>The story-command base in a started game: its life cycle in a pool and the helpers a choice calls.</summary>
 public sealed class CmdBaseTests : IDisposable
 {
-    private readonly LogSink _log = new();
-    private readonly ContentGame _content;
-    private readonly Host _host;
-    private readonly AsyncRuntime _runtime;
-    private readonly GameScene _game;
+    private readonly StartedContentGame _started = new();
 
     public CmdBaseTests()
     {
-        _content = new ContentGame(_log);
-        _host = new Host(_log);
-        _runtime = new AsyncRuntime(_host);
-        _game = _content.Create(_runtime);
-        Assert.True(_host.RunUntil(() => _game.FirstView is not null || _game.GameManager.FailedStartStep is not null, 30));
         var state = new GameState();
         state.CharacterCustomizeState = new CharacterCustomizeState { Name = "Mara" };
-        _game.GameManager.GameState = state;
-        _game.EventManager.HandleGameStateLoaded(state);
-        _game.Container.Resolve<AssetManager>().UseLocalizationCSV("Key,English,Russian\nprobe/line,Evening {{PLAYER_NAME}}.,Вечер {{PLAYER_NAME}}.\n", true);
-        var configs = _game.Container.Resolve<ConfigManager>().Store;
+        _started.Game.GameManager.GameState = state;
+        _started.Game.EventManager.HandleGameStateLoaded(state);
+        _started.Game.Container.Resolve<AssetManager>().UseLocalizationCSV("Key,English,Russian\nprobe/line,Evening {{PLAYER_NAME}}.,Вечер {{PLAYER_NAME}}.\n", true);
+        var configs = _started.Game.Container.Resolve<ConfigManager>().Store;
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookListConfig, "config/book_list.json");
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookConfig, "books/demo_case/book_config.json", "demo_case");
         Books.CurBookId = "demo_case";
@@ -41,16 +32,14 @@ public sealed class CmdBaseTests : IDisposable
 
     public void Dispose()
     {
-        _game.Dispose();
-        _runtime.Dispose();
-        _content.Dispose();
+        _started.Dispose();
     }
 
-    private BookManager Books => _game.Container.Resolve<BookManager>();
+    private BookManager Books => _started.Game.Container.Resolve<BookManager>();
 
-    private InventoryManager Inventory => _game.Container.Resolve<InventoryManager>();
+    private InventoryManager Inventory => _started.Game.Container.Resolve<InventoryManager>();
 
-    private DiContainer Container => _game.Container;
+    private DiContainer Container => _started.Game.Container;
 
     public sealed class ProbeCmd : StandInCmd<ProbeCmd>
     {
@@ -73,8 +62,8 @@ public sealed class CmdBaseTests : IDisposable
 
     private void Run(IEnumerator routine)
     {
-        var running = _runtime.Routines.Start(routine);
-        Assert.True(_host.RunUntil(() => !running.IsRunning, 10));
+        var running = _started.Runtime.Routines.Start(routine);
+        Assert.True(_started.Host.RunUntil(() => !running.IsRunning, 10));
     }
 
     [Theory]
@@ -104,7 +93,7 @@ public sealed class CmdBaseTests : IDisposable
         Assert.Equal((0, 1), (pool.NumActive, pool.NumInactive));
 
         var lines = new List<string>();
-        using var subscription = _log.Subscribe(l => lines.Add(l.Message));
+        using var subscription = _started.Log.Subscribe(l => lines.Add(l.Message));
         Run(cmd.Clear());
         Assert.Equal(0, pool.NumTotal);
         Assert.True(cmd.IsDone && cmd.IsShowDone && cmd.IsHideDone);
@@ -126,12 +115,12 @@ public sealed class CmdBaseTests : IDisposable
         Run(menu.SetData("CMD_SayMenu$book/demo_case/ch_1/S6$book/demo_case/ch_1/S6/o0$book/demo_case/ch_1/S6/o1$null"));
         Run(menu.Show());
         Assert.Equal(2, menu.Options.Count);
-        var running = _runtime.Routines.Start(menu.Execute());
-        _host.RunUntil(() => false, 0.2);
+        var running = _started.Runtime.Routines.Start(menu.Execute());
+        _started.Host.RunUntil(() => false, 0.2);
         Assert.False(menu.IsDone);
 
         menu.Choose(1);
-        Assert.True(_host.RunUntil(() => !running.IsRunning, 5));
+        Assert.True(_started.Host.RunUntil(() => !running.IsRunning, 5));
         Assert.True(menu.IsDone);
         Assert.Equal(1, menu.ChosenOption);
     }
@@ -145,7 +134,7 @@ public sealed class CmdBaseTests : IDisposable
         Inventory.Delta("badges", held - Inventory.Count("badges"), false);
         Assert.Equal(held, Inventory.Count("badges"));
         var asked = new List<(string, int)>();
-        _game.EventManager.OnShowAdditionalPurchase += (id, count) => asked.Add((id, count));
+        _started.Game.EventManager.OnShowAdditionalPurchase += (id, count) => asked.Add((id, count));
 
         cmd.Refused(new CostData { Id = "badges", Count = price });
         cmd.Refused(null);
@@ -169,7 +158,7 @@ public sealed class CmdBaseTests : IDisposable
         var chapter = Books.CurChapterId ?? string.Empty;
 
         var achieved = 0;
-        _game.EventManager.OnNewAchievement += _ => achieved++;
+        _started.Game.EventManager.OnNewAchievement += _ => achieved++;
         Run(cmd.Put(option, 1, "S4"));
         Run(cmd.Put(option, 1, "S4"));
 
