@@ -23,6 +23,7 @@ public class GameLayerTests
         new("Core.GameManager", "CheckBookFirstStart", "Economy.DayPassOffer", "an active day pass makes the first start a ticket start"),
         new("Core.GameManager", "StartView", "Characters.UIBookPreview", "the start view puts the book preview into play mode after opening the start book"),
         new("Core.SoundManager", null, "Core.Boot.GameInstaller+Settings", "the audio mixer comes from the settings record the settings installer binds"),
+        new("UI.TopPanel", null, "Core.Boot.GameInstaller+Settings", "the reward fly-in's bubble template comes from the settings record the settings installer binds"),
         new("Core.EventManager", "HandleEnergyChange", "Economy.InventoryManager", "takes one energy, then raises OnEnergyChange"),
         new("Core.EventManager", null, "Economy.BankManager+ExclusiveType", "an event of the hub carries the bank's record"),
         new("Core.EventManager", null, "Economy.InventoryManager+InventoryItemsEvent", "an event of the hub carries the inventory's record"),

@@ -287,6 +287,12 @@ public partial class BankManager
         _eventManager.OnApplicationFocus += _on_game_focus;
         SoCmdExecutedTrigger -= _handle_cmdExecutedTrigger;
         SoCmdExecutedTrigger += _handle_cmdExecutedTrigger;
+        // Every vertex the story hands out may be the one a special offer waits for.
+        if (_bookManager is not null)
+        {
+            _bookManager.OnCmdExecuted -= HandleCmdExecuted;
+            _bookManager.OnCmdExecuted += HandleCmdExecuted;
+        }
     }
 
     // A product named by an exclusive's first offer that lacks "purchaseID" is no product, not an error.

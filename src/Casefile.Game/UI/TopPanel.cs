@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -45,6 +46,15 @@ public sealed class TopPanel : UIBase
 
     [Inject]
     private GameLogger _gameLogger = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [Inject]
+    private DiContainer _diContainer = null!;
+
+    [Inject(Optional = true)]
+    private GameInstaller.Settings? _settings = null;
 
     [NotCloned]
     private readonly Stack<TopPanelState> _state = new();
@@ -118,6 +128,45 @@ public sealed class TopPanel : UIBase
                 counter.RemoveUpdateLock();
             }
         }
+    }
+
+    /// <summary>
+    /// A copy of a currency item's icon flies from the item to the pulsing crystal, which bounces;
+    /// <paramref name="callback"/> runs when it lands.
+    /// </summary>
+    public void DoRewardAnimation(Action? callback, CurrencyItem rewardItem, string rewardItemId)
+    {
+        ArgumentNullException.ThrowIfNull(rewardItem);
+        var bubble = NewBubble(Transform, rewardItem.Transform);
+        bubble.SetData(rewardItem.GetSpite(), string.Empty);
+        bubble.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
+        Turn(bubble, rewardItemId == "key" ? KeyTurn : -15f);
+        bubble.Show(callback, true, crystalsImage, crystals?.Transform);
+    }
+
+    /// <summary>
+    /// A reward icon flies from <paramref name="rewardItem"/> to <paramref name="target"/>, or, without
+    /// one, to this panel's counter of <paramref name="rewardItemId"/>, which bounces. With neither the
+    /// bubble floats up where it started. <paramref name="callback"/> runs at the end.
+    /// </summary>
+    public void DoRewardAnimation(Action? callback, RectTransform rewardItem, string rewardItemId, Transform? target)
+    {
+        ArgumentNullException.ThrowIfNull(rewardItem);
+        var bubble = NewBubble(target ?? Transform, rewardItem);
+        bubble.Transform.Rotation = rewardItem.Rotation;
+        bubble.SetData(_assetManager.GetMainUiSprite(rewardItemId ?? string.Empty), string.Empty);
+        bubble.Transform.LocalScale = Vector3.One;
+        var flyTo = target;
+        Transform? bounceTo = null;
+        if (target is null && Counters.FirstOrDefault(c => c.ItemId == rewardItemId) is { } counter)
+        {
+            bubble.SetImageFlip(counter.ItemType == Enums.BankItemType.Crystal);
+            flyTo = counter.ItemImg?.Transform ?? counter.Transform;
+            bounceTo = counter.Transform;
+        }
+
+        Turn(bubble, rewardItemId == "key" ? KeyTurn : 0f);
+        bubble.Show(callback, true, flyTo, bounceTo);
     }
 
     public void SetEnableClouds(bool allowed)
@@ -259,6 +308,32 @@ public sealed class TopPanel : UIBase
         yield return new WaitForSeconds(AnimationSeconds);
         GameObject.SetActive(false);
     }
+
+    /// <summary>How far a flying key turns, in degrees.</summary>
+    private const float KeyTurn = -40f;
+
+    /// <summary>A bubble copied from the installer's template (or built when a run has none) at <paramref name="from"/>, last under <paramref name="parent"/>.</summary>
+    private UIInfoBubble NewBubble(Transform parent, Transform from)
+    {
+        UIInfoBubble bubble;
+        if (_settings?.UIInfoBubblePrefab?.GetComponent<UIInfoBubble>() is { } template)
+        {
+            bubble = template.Clone(_diContainer, true, parent);
+        }
+        else
+        {
+            bubble = UIInfoBubble.Build(parent);
+            _diContainer.InjectGameObject(bubble.GameObject);
+            bubble.GameObject.SetActive(true);
+        }
+
+        bubble.Transform.Position = from.Position;
+        bubble.Transform.SetAsLastSibling();
+        return bubble;
+    }
+
+    private void Turn(UIInfoBubble bubble, float z) =>
+        _tweens.LocalRotate(bubble.Transform, bubble.Transform.LocalEulerAngles with { Z = z }, 1f).SetTarget(bubble.Transform);
 
     private void HandleSecondTick(float delta) => UpdateVIPCloud();
 

@@ -256,3 +256,42 @@ public sealed class UICloudWidget : Behaviour
         _seq = null;
     }
 }
+
+/// <summary>
+/// The cloud on a bank ad tile for books. While enabled it listens to the second tick, which changes
+/// nothing it shows: the tile keeps the subscription so a countdown can be added without rewiring.
+/// </summary>
+public sealed class UIBankAdItemBookCloud : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public CanvasGroup? canvasGroup;
+    public RectTransform? cloudContainer;
+#pragma warning restore SA1401
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [NotCloned]
+    private bool _listening;
+
+    /// <summary>Whether the cloud is subscribed to the second tick (exactly while it is enabled).</summary>
+    public bool IsListening => _listening;
+
+    protected override void OnEnable()
+    {
+        _eventManager.OnSecondTick -= HandleSecondTick;
+        _eventManager.OnSecondTick += HandleSecondTick;
+        _listening = true;
+    }
+
+    protected override void OnDisable()
+    {
+        _eventManager.OnSecondTick -= HandleSecondTick;
+        _listening = false;
+    }
+
+    // The tile shows nothing that changes by the second.
+    private void HandleSecondTick(float delta)
+    {
+    }
+}

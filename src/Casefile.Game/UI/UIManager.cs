@@ -221,6 +221,14 @@ public partial class UIManager : BaseManager, ITickable
     }
 
     /// <summary>The window of that kind once made; null otherwise. Never makes one.</summary>
+    /// <summary>A currency item's icon flies to the top panel's crystal; nothing (and no callback) before the panel exists.</summary>
+    public void DoRewardAnimation(Action? callback, CurrencyItem rewardItem, string rewardItemId) =>
+        (GetWindow(Enums.UIBaseType.TopPanel) as TopPanel)?.DoRewardAnimation(callback, rewardItem, rewardItemId);
+
+    /// <summary>A reward icon flies to <paramref name="target"/> or the top panel's counter of the item; nothing (and no callback) before the panel exists.</summary>
+    public void DoRewardAnimation(Action? callback, RectTransform rewardItem, string rewardItemId, Transform? target = null) =>
+        (GetWindow(Enums.UIBaseType.TopPanel) as TopPanel)?.DoRewardAnimation(callback, rewardItem, rewardItemId, target);
+
     public UIBase? GetWindow(Enums.UIBaseType type) => _windows.TryGetValue(type, out var container) ? container.Window : null;
 
     /// <summary>Whether the window is open; false when it was never made. Never makes one.</summary>

@@ -122,4 +122,52 @@ public sealed class BankServerTests : PlayerWorldTests
         Assert.Equal(["day_pass_paid"], activated);
         Assert.True(World.DayPasses.GetDayPassForBook(book)!.active);
     }
+
+    [Fact]
+    public void EveryVertexTheStoryHandsOutReachesTheSpecialOfferTrigger()
+    {
+        var executed = new List<string>();
+        Bank.SoCmdExecutedTrigger += (book, chapter, vertex) => executed.Add(book + "%" + chapter + "/" + vertex);
+        World.Books.CurBookId = "demo_case";
+        World.Books.LoadChapterScript("V1-V2\nCMD_ChapterEnd\nV2\nCMD_ChapterEnd");
+
+        World.Books.GetNextCmdLine(-1);
+        World.Books.GetNextCmdLine(-1);
+
+        Assert.Equal(["demo_case%/V1", "demo_case%/V2"], executed);
+    }
+
+    [Fact]
+    public void TheMenuOffersAStoppedFreePassAndTheComebackInfoAndClaimingTheFreePassOpensItsBook()
+    {
+        const string book = "demo_case";
+        World.DayPasses.SetDayPasses(
+        [
+            new() { id = "day_pass_paid", book = book, type = "paid" },
+            new() { id = "day_pass_free", book = book, type = "free" },
+        ]);
+        var free = World.DayPasses.Offers["day_pass_free:" + book];
+
+        World.DayPasses.ShowPopUps(Enums.SceneViewType.GameplayView);
+        Assert.Empty(_windows);
+        Assert.Throws<ArgumentOutOfRangeException>(() => World.DayPasses.ShowPopUps((Enums.SceneViewType)99));
+        World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
+        Assert.Equal([(Enums.UIBaseType.DayPassFreeWindow, (object?)free), (Enums.UIBaseType.DayPassInfoWindow, null)], _windows);
+
+        var activated = new List<string>();
+        World.DayPasses.OnOfferActivated += activated.Add;
+        var claim = World.DayPasses.ClaimFreeOffer(free);
+        Assert.Equal([Enums.UIBaseType.DayPassFreeWindow], _hidden);
+        World.Settle(claim);
+
+        Assert.True(free.active);
+        Assert.Contains("day_pass_free", activated);
+        Assert.Equal((Enums.UIBaseType.BookPreviewWindow, (object?)book), _windows[^1]);
+
+        // A running free pass is not offered again; a new paid pass is no comeback.
+        _windows.Clear();
+        World.DayPasses.SetDayPasses([new() { id = "day_pass_paid", book = book, type = "paid", @new = true }]);
+        World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
+        Assert.Empty(_windows);
+    }
 }

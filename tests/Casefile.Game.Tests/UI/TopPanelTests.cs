@@ -1,10 +1,14 @@
+using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.UI;
 using Newtonsoft.Json;
+using Xunit;
 
 namespace Casefile.Game.Tests.UI;
 
@@ -165,5 +169,80 @@ public sealed class TopPanelTests : IDisposable
         Assert.All(Panel.Counters, c => Assert.Equal(2, c.UpdateLockCount));
         Panel.SetCountersLocked(false);
         Assert.All(Panel.Counters, c => Assert.Equal(1, c.UpdateLockCount));
+    }
+
+    // The bubble's turn about z in degrees, -180 to 180.
+    private static float Turned(UIInfoBubble bubble) => ((((bubble.Transform.LocalEulerAngles.Z % 360f) + 540f) % 360f) - 180f);
+
+    private UIInfoBubble? FlyingBubble() => Panel.GameObject.GetComponentsInChildren<UIInfoBubble>(true).LastOrDefault();
+
+    [Theory]
+    [InlineData("crystal", 0f, true)]
+    [InlineData("key", -40f, false)]
+    [InlineData("energy", 0f, false)]
+    public void ARewardIconFliesToItsCounterTurnedAndMirroredOnlyForCrystals(string item, float turn, bool mirrored)
+    {
+        ShowPanel(Enums.UISwitchableState.Base);
+        var from = UiBuilder.At((RectTransform)Panel.Transform, "reward_icon", new Vector2(0.5f), new Vector2(40, 40), new Vector2(0, -300));
+        var landed = 0;
+
+        _ui.DoRewardAnimation(() => landed++, from, item, null);
+        var bubble = FlyingBubble()!;
+        Assert.Equal(Panel.Transform.ChildCount - 1, bubble.Transform.GetSiblingIndex());
+        Assert.Equal(mirrored, bubble.Transform.LocalScale.X < 0);
+        var counter = Panel.Counters.FirstOrDefault(c => c.ItemId == item);
+        Run(0.5);
+        Assert.Equal(0, landed);
+        Assert.InRange(Turned(bubble), Math.Min(turn, 0) - 0.01f, turn < 0 ? -1f : 0.01f);
+        Run(0.6);
+        if (counter is not null)
+        {
+            // It landed on the counter, which bounces.
+            Assert.Equal(1, landed);
+            Assert.True(counter.Transform.LocalScale.X > 1f);
+        }
+
+        // Without a counter (no key counter here) the bubble floats up where it started and ends later.
+        Run(1.5);
+        Assert.Equal(1, landed);
+        Assert.Null(FlyingBubble());
+    }
+
+    [Theory]
+    [InlineData("key", -40f)]
+    [InlineData("crystal", -15f)]
+    public void ACurrencyItemFliesToThePulsingCrystalTurnedByItsKind(string item, float turn)
+    {
+        ShowPanel(Enums.UISwitchableState.Base);
+        var cell = UiBuilder.At((RectTransform)Panel.Transform, "cell", new Vector2(0.5f), new Vector2(60, 60), new Vector2(0, -300));
+        var currency = cell.GameObject.AddComponent<CurrencyItem>();
+        currency.iconImg = UiBuilder.Paint(UiBuilder.Fill(cell, "icon"), Color.White);
+        var landed = false;
+
+        _ui.DoRewardAnimation(() => landed = true, currency, item);
+        var bubble = FlyingBubble()!;
+        Assert.Equal(new Vector3(0.75f, 0.75f, 1f), bubble.Transform.LocalScale);
+        Run(0.5);
+        Assert.InRange(Turned(bubble), turn, -1f);
+        Run(0.6);
+
+        Assert.True(landed);
+        Assert.True(Panel.crystals!.Transform.LocalScale.X > 1f);
+    }
+
+    [Fact]
+    public void WithoutATopPanelTheFlyInDoesNothingAndNeverCallsBack()
+    {
+        using var folder = new TempFolder();
+        using var bare = new SdkGame(folder.Path);
+        var ui = bare.Scene.Container.Resolve<UIManager>();
+        var icon = UiBuilder.Fill(bare.Scene.Container.Resolve<GameCanvases>().Main.RectTransform, "icon");
+        var called = false;
+
+        ui.DoRewardAnimation(() => called = true, icon, "crystal", null);
+        bare.Host.RunFor(2, Frame);
+
+        Assert.False(called);
+        Assert.Null(ui.GetWindow(Enums.UIBaseType.TopPanel));
     }
 }

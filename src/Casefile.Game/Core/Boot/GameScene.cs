@@ -98,7 +98,9 @@ public sealed class GameScene : IDisposable
             Container.BindInstance(instance);
         }
 
-        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer };
+        var bubblePrefab = UIInfoBubble.Build(templates.Transform).GameObject;
+        bubblePrefab.SetActive(true);
+        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab };
         Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
         Container.Build();

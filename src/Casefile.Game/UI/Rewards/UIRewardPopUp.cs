@@ -401,11 +401,8 @@ public sealed class UIRewardPopUp : Behaviour
 
     private UIInfoBubble CreateBubble(int slot, RewardData reward)
     {
-        var parent = (RectTransform)Transform;
-        var rect = UiBuilder.At(parent, "reward_bubble", new Vector2(0.5f), new Vector2(80, 80));
-        rect.GameObject.SetActive(false);
-        var bubble = rect.GameObject.AddComponent<UIInfoBubble>();
-        bubble.icon = UiBuilder.Paint(UiBuilder.Fill(rect, "icon"), Color.White);
+        var bubble = UIInfoBubble.Build(Transform);
+        var rect = (RectTransform)bubble.Transform;
         _diContainer.InjectGameObject(rect.GameObject);
         rect.GameObject.SetActive(true);
         if (slot < currencyItem.Length && currencyItem[slot].IconTransform is { } from)

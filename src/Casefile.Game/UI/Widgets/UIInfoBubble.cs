@@ -115,6 +115,17 @@ public sealed class UIInfoBubble : Behaviour
             });
     }
 
+    /// <summary>An inactive bubble with a white icon cell, the look every fly-in uses.</summary>
+    public static UIInfoBubble Build(Transform parent)
+    {
+        var rect = UiSystem.CreateChild("reward_bubble", parent);
+        rect.SizeDelta = new Vector2(80, 80);
+        rect.GameObject.SetActive(false);
+        var bubble = rect.GameObject.AddComponent<UIInfoBubble>();
+        bubble.icon = UiBuilder.Paint(UiBuilder.Fill(rect, "icon"), Color.White);
+        return bubble;
+    }
+
     public void SetImageFlip(bool value)
     {
         var scale = Transform.LocalScale;
