@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Casefile.Game.Sdk;
 
 // Events of the analytics manager that go to product analytics only.
@@ -26,11 +24,12 @@ public partial class AnalyticManager
     public void LogEvent_PlayerSelectItem(string id, string typeName, string costName, int costValue) =>
         _pluginsManager.LogAmplitudeEvent("ITEM_CHANGE", Item(id, typeName, costName, costValue));
 
-    public void LogEvent_Income(string name, string ItemID, int Value) =>
+    /// <summary>An income event with the count as the server wrote it.</summary>
+    public void LogEvent_Income(string name, string ItemID, string Value) =>
         _pluginsManager.LogAmplitudeEvent(name, new Dictionary<string, object?>
         {
             ["ItemID"] = ItemID,
-            ["Value:"] = Value.ToString(CultureInfo.InvariantCulture),
+            ["Value:"] = Value,
         });
 
     private static Dictionary<string, object?> Item(string id, string typeName, string costName, int costValue) => new()

@@ -6,17 +6,61 @@ namespace Casefile.Game.Tutorial;
 
 public partial class TutorialManager : BaseManager
 {
+    /// <summary>The inventory item the server grants with the registration income to start the tutorial.</summary>
+    public const string StartTutorialItem = "StartTutorial";
+
+    /// <summary>Every sequence, in the order the whole tutorial is completed.</summary>
+    public static readonly IReadOnlyList<string> SequenceNames =
+    [
+        TutorialSequenceTimeKiller01.GetName(),
+        TutorialSequenceTimeKiller02.GetName(),
+        TutorialSequenceBadges.GetName(),
+        TutorialSequenceHub.GetName(),
+        TutorialSequenceHubEnd.GetName(),
+        TutorialSequenceInvestigation.GetName(),
+        TutorialSequenceOutcome.GetName(),
+    ];
+
+    /// <summary>Whether the whole tutorial was marked completed.</summary>
+    public bool IsTutorialCompleted => _gameManager.TutorialState?.IsTutorialCompleted ?? false;
+
     /// <summary>Start routine; ends after one frame until the tutorial is built.</summary>
     public override IEnumerator Start()
     {
         yield return null;
     }
 
-    /// <summary>Whether a tutorial sequence is active and not completed; none exists yet.</summary>
-    public virtual bool HasActiveSequence() => false;
+    /// <summary>Whether the saved state holds a sequence that is active and not completed.</summary>
+    public virtual bool HasActiveSequence() => _gameManager.TutorialState?.Sequences.Exists(s => s.Active && !s.Completed) ?? false;
+
+    public bool SequenceIsCompleted(string sequenceName) => _gameManager.TutorialState?.SequenceIsCompleted(sequenceName) ?? false;
 
     /// <summary>Whether the tutorial blocks a tap on <paramref name="clicked"/>; no tutorial runs yet, so none is blocked.</summary>
     public virtual bool IsClickDisabled(object? clicked) => false;
+
+    /// <summary>
+    /// Marks every sequence and the whole tutorial completed and reports step 0 (completed without being
+    /// played) to game analytics. Before the player state has arrived there is nothing to mark.
+    /// </summary>
+    public virtual void SetTutorialCompleted()
+    {
+        if (_gameManager.TutorialState is not { } state)
+        {
+            _gameLogger.NetLogMessage("SetTutorialCompleted: no tutorial state yet");
+            return;
+        }
+
+        foreach (var name in SequenceNames)
+        {
+            state.CompleteSequence(name);
+        }
+
+        state.IsTutorialCompleted = true;
+        SendOverallEvent(0);
+    }
+
+    /// <summary>Reports an overall tutorial step to game analytics.</summary>
+    public void SendOverallEvent(int stepId) => _pluginsManager.LogDevToDevTutorial(stepId);
 
     /// <summary>Makes a fresh, injected TutorialManager per call.</summary>
     public class Factory : PlaceholderFactory<TutorialManager>

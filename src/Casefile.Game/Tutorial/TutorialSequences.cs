@@ -5,6 +5,9 @@ namespace Casefile.Game.Tutorial;
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceTimeKiller01
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceTimeKiller01";
+
     public class Factory : PlaceholderFactory<TutorialSequenceTimeKiller01>
     {
     }
@@ -13,6 +16,9 @@ public partial class TutorialSequenceTimeKiller01
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceTimeKiller02
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceTimeKiller02";
+
     public class Factory : PlaceholderFactory<TutorialSequenceTimeKiller02>
     {
     }
@@ -21,6 +27,9 @@ public partial class TutorialSequenceTimeKiller02
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceBadges
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceBadges";
+
     public class Factory : PlaceholderFactory<TutorialSequenceBadges>
     {
     }
@@ -29,6 +38,9 @@ public partial class TutorialSequenceBadges
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceHub
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceHubCMD";
+
     public class Factory : PlaceholderFactory<TutorialSequenceHub>
     {
     }
@@ -37,6 +49,9 @@ public partial class TutorialSequenceHub
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceHubEnd
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceHubEndCMD";
+
     public class Factory : PlaceholderFactory<TutorialSequenceHubEnd>
     {
     }
@@ -45,6 +60,9 @@ public partial class TutorialSequenceHubEnd
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceInvestigation
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceInvestigationCMD";
+
     public class Factory : PlaceholderFactory<TutorialSequenceInvestigation>
     {
     }
@@ -53,6 +71,9 @@ public partial class TutorialSequenceInvestigation
 /// <summary>A tutorial sequence, made new per call.</summary>
 public partial class TutorialSequenceOutcome
 {
+    /// <summary>The sequence's key in the saved tutorial state.</summary>
+    public static string GetName() => "TutorialSequenceOutcomeCMD";
+
     public class Factory : PlaceholderFactory<TutorialSequenceOutcome>
     {
     }

@@ -51,5 +51,8 @@ public sealed class WindowTemplateSet
         new QuestInfoPopUp.Template(),
         new ChapterEndWindow.Template(),
         new TopPanel.Template(),
+        new IncomeAcceptWindow.Template(),
+        new AchievementPanel.Template(),
+        new AdErrorPopUp.Template(),
     ]);
 }

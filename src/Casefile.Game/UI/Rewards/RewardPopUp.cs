@@ -126,7 +126,7 @@ public sealed class RewardPopUp : UIBase
             var content = Fill(root, "content");
             var popUp = content.GameObject.AddComponent<UIRewardPopUp>();
             window.uiRewardPopUp = popUp;
-            BuildCounters(content, theme, popUp);
+            BuildCounters(content, theme);
 
             var card = At(content, "card", new Vector2(0.5f, 0.5f), new Vector2(560, 720));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
@@ -184,7 +184,8 @@ public sealed class RewardPopUp : UIBase
             return window;
         }
 
-        private static void BuildCounters(RectTransform content, Theme theme, UIRewardPopUp popUp)
+        /// <summary>The strip of counters along the top that flying rewards land in.</summary>
+        internal static void BuildCounters(RectTransform content, Theme theme)
         {
             var strip = Band(content, "counters", 0.95f, 70);
             for (var i = 0; i < CounterTypes.Length; i++)

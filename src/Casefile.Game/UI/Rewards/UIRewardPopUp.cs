@@ -104,10 +104,7 @@ public sealed class UIRewardPopUp : Behaviour
     private bool _putToInventory;
 
     [NotCloned]
-    private Sequence? _sequence;
-
-    [NotCloned]
-    private Tweener<Vector3>? _rotation;
+    private readonly ShineAnimation _shine = new();
 
     [NotCloned]
     private DelayedAction? _closeCall;
@@ -319,29 +316,10 @@ public sealed class UIRewardPopUp : Behaviour
         acceptBtn?.OnClick.RemoveListener(OnRewardCollect);
         backBtn?.OnClick.RemoveListener(OnRewardCollect);
         _closeCall?.Cancel();
-        _sequence?.Kill();
-        _rotation?.Kill();
+        _shine.Kill();
     }
 
-    private void StartShine()
-    {
-        if (_shineIcon is null)
-        {
-            return;
-        }
-
-        if (_sequence is not null)
-        {
-            _sequence.Restart();
-            return;
-        }
-
-        _sequence = _tweens.Sequence().SetTarget(_shineIcon).SetLoops(-1, LoopType.Yoyo);
-        _sequence.Insert(0, _tweens.Fade(_shineIcon, _maxAlpha, _alphaAnimDuration));
-        _sequence.Insert(0, _tweens.Scale(_shineIcon.Transform, _scaleMax, _scaleDuration));
-        _rotation = _tweens.LocalRotate(_shineIcon.Transform, new Vector3(0, 0, 360), _rotationDuration)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(_shineIcon.Transform);
-    }
+    private void StartShine() => _shine.Play(_tweens, _shineIcon, _maxAlpha, _alphaAnimDuration, _scaleMax, _scaleDuration, _rotationDuration);
 
     private void ShowRewards(bool affection, bool rebuildSlots)
     {
@@ -399,24 +377,12 @@ public sealed class UIRewardPopUp : Behaviour
         SetDefaultTexts();
     }
 
-    private UIInfoBubble CreateBubble(int slot, RewardData reward)
-    {
-        var bubble = UIInfoBubble.Build(Transform);
-        var rect = (RectTransform)bubble.Transform;
-        _diContainer.InjectGameObject(rect.GameObject);
-        rect.GameObject.SetActive(true);
-        if (slot < currencyItem.Length && currencyItem[slot].IconTransform is { } from)
-        {
-            rect.Position = from.Position;
-            rect.Rotation = from.Rotation;
-        }
-
-        rect.SetAsLastSibling();
-        bubble.SetData(slot < currencyItem.Length ? currencyItem[slot].GetSpite() : _assetManager.GetMainUiSprite(reward.Id ?? string.Empty), string.Empty);
-        rect.LocalScale = Vector3.One;
-        bubble.SetImageFlip(reward.Id == "crystal");
-        return bubble;
-    }
+    private UIInfoBubble CreateBubble(int slot, RewardData reward) => UIInfoBubble.CreateFlying(
+        _diContainer,
+        Transform,
+        slot < currencyItem.Length ? currencyItem[slot].IconTransform : null,
+        slot < currencyItem.Length ? currencyItem[slot].GetSpite() : _assetManager.GetMainUiSprite(reward.Id ?? string.Empty),
+        reward.Id == "crystal");
 
     private void Arrive()
     {

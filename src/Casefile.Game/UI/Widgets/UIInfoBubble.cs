@@ -28,6 +28,30 @@ public sealed class UIInfoBubble : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
+    /// <summary>
+    /// A bubble made as the last child of <paramref name="parent"/>, injected, at the position and
+    /// rotation of <paramref name="from"/> (when given), with the sprite, no note and scale 1.
+    /// </summary>
+    public static UIInfoBubble CreateFlying(DiContainer container, Transform parent, Transform? from, Sprite? sprite, bool flip)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        var bubble = Build(parent);
+        var rect = (RectTransform)bubble.Transform;
+        container.InjectGameObject(rect.GameObject);
+        rect.GameObject.SetActive(true);
+        if (from is not null)
+        {
+            rect.Position = from.Position;
+            rect.Rotation = from.Rotation;
+        }
+
+        rect.SetAsLastSibling();
+        bubble.SetData(sprite, string.Empty);
+        rect.LocalScale = Vector3.One;
+        bubble.SetImageFlip(flip);
+        return bubble;
+    }
+
     /// <summary>The icon and the note; the bubble starts at scale 0 with a transparent icon.</summary>
     public void SetData(Sprite? sprite, string? info)
     {

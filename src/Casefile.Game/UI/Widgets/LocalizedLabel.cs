@@ -1,0 +1,67 @@
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>A label that shows the translation of a term and translates it again whenever the language or the tables change.</summary>
+public sealed class LocalizedLabel : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public Label? label;
+#pragma warning restore SA1401
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private string? _term;
+
+    public string? Term
+    {
+        get => _term;
+        set
+        {
+            _term = value;
+            Refresh();
+        }
+    }
+
+    public void Refresh()
+    {
+        if (label is null)
+        {
+            return;
+        }
+
+        label.Text = string.IsNullOrEmpty(_term) ? string.Empty
+            : _localization is null ? _term : LocalizationUtils.GetTranslation(_localization, _term, "English");
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_localization is not null)
+        {
+            _localization.LanguageChanged += Refresh;
+            _localization.Localized += OnLocalized;
+        }
+
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_localization is not null)
+        {
+            _localization.LanguageChanged -= Refresh;
+            _localization.Localized -= OnLocalized;
+        }
+
+        base.OnDisable();
+    }
+
+    private void OnLocalized(bool force) => Refresh();
+}

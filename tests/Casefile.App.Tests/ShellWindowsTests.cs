@@ -1,0 +1,125 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Newtonsoft.Json.Linq;
+
+namespace Casefile.App.Tests;
+
+/// <summary>The shell's windows on the first menu, against the embedded game server and the demo bundles.</summary>
+public sealed class ShellWindowsTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly GameContext _context;
+    private readonly GameServerConnection _server;
+    private readonly GameSession _session;
+    private readonly FrameLoop _loop;
+    private readonly List<(string Event, JObject Args)> _productEvents = new();
+    private readonly List<string> _netLog = new();
+
+    public ShellWindowsTests()
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
+        var context = AppMain.CreateContext(options, new LogSink());
+        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        _context = context with { Deployment = _server.Deployment };
+        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
+        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
+        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
+        _context.Runtime.Lifecycle.NotifyStarted();
+        _session.Start();
+        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        ((LocalSdkService)Game.Container.Resolve<SdkServices>().ProductAnalytics).Calls.Appended += (call, line) =>
+        {
+            if (call == "LogEvent" && line["args"] is JObject args)
+            {
+                _productEvents.Add(((string?)args["eventType"] ?? string.Empty, args));
+            }
+        };
+        Game.Container.Resolve<GameLogger>().EngineLog.Subscribe(line =>
+        {
+            if (line.Message.StartsWith(GameLogger.NetPrefix, StringComparison.Ordinal))
+            {
+                _netLog.Add(line.Message);
+            }
+        });
+        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        Assert.Equal("MenuView", _session.FirstView);
+    }
+
+    private GameScene Game => _session.Scene!;
+
+    private UIManager UI => Game.Container.Resolve<UIManager>();
+
+    private InventoryManager Inventory => Game.Container.Resolve<InventoryManager>();
+
+    private RewardManager Rewards => Game.Container.Resolve<RewardManager>();
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        _server.Dispose();
+        _context.Runtime.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private IncomeAcceptWindow OpenedIncome()
+    {
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 30), "the registration gift was not shown at the first menu");
+        return (IncomeAcceptWindow)UI.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!;
+    }
+
+    private IEnumerable<string> Received => _productEvents.Where(e => e.Event == "INCOME_RECEIVED").Select(e => (string?)e.Args["properties"]?["ItemID"] ?? "?");
+
+    [Fact]
+    public void TheRegistrationGiftShowsAtTheFirstMenuKeepsTheTutorialAndAcceptingItGrantsItsItemsAndClearsIt()
+    {
+        var window = OpenedIncome();
+        Assert.Equal("registration", window.Income!.type);
+        Assert.Equal(["crystal:5", "softcurrency:20"], window.DropList.Select(d => d.Key + ":" + d.Value));
+        Assert.False(Game.Container.Resolve<TutorialManager>().IsTutorialCompleted, "the gift carries the tutorial marker");
+        Assert.Equal("A gift for you", window.headerTF!.Text);
+        var crystals = Inventory.Count("crystal");
+
+        window.acceptBtn!.Press();
+        Assert.False(window.acceptBtn.Interactable);
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && window.acceptBtn.Interactable, 30), "the window did not close");
+        Assert.True(_loop.RunUntil(() => Rewards.IncomesList is { Count: 0 }, 30), "the pending gifts were not read again");
+
+        Assert.Equal(crystals + 5, Inventory.Count("crystal"));
+        Assert.Equal(1, Inventory.Count(TutorialManager.StartTutorialItem));
+        Assert.Equal(["crystal", "softcurrency"], Received);
+        Assert.DoesNotContain(_netLog, l => l.Contains("income", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void AGiftTheServerRefusesIsLoggedNotReportedAsReceivedAndStaysPending()
+    {
+        var window = OpenedIncome();
+        window.Income!.id = "not_a_gift";
+        var crystals = Inventory.Count("crystal");
+
+        window.acceptBtn!.Press();
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && window.acceptBtn.Interactable, 30), "the window did not close");
+        Assert.True(_loop.RunUntil(() => _netLog.Any(l => l.Contains("Can't accept income! ", StringComparison.Ordinal)), 10), "the refusal was not logged");
+
+        Assert.Empty(Received);
+        Assert.DoesNotContain(_productEvents, e => e.Event == "CurrencyGain");
+        Assert.Equal(crystals, Inventory.Count("crystal"));
+        Assert.Single(Rewards.IncomesList!);
+    }
+}
