@@ -114,6 +114,12 @@ public sealed class GameWindowTests : IDisposable
             stages.SkipWhile(s => s < Enums.LoaderStateEnum.InitBook));
         Assert.Equal(34, books.CmdTemplates.Count);
         loop.RunUntil(() => false, 1.0);
+
+        // The registration gift comes over the first book; accepted, it leaves the reading view clear.
+        var ui = game.Container.Resolve<UIManager>();
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var shot = Capture(loop, screen, "book");
