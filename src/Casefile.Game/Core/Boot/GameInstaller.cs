@@ -122,7 +122,7 @@ public class GameInstaller : ComponentInstaller
         // A scene given templates of its own (tests) keeps them.
         if (!Container.HasBinding<WindowTemplateSet>())
         {
-            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates.Append(new NewCharacterPanel.Template())));
+            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates.Append(new NewCharacterPanel.Template()).Append(new CustomizeCharacterWindow.Template())));
         }
 
         // A scene given its own view of the game (tests) keeps it.

@@ -3,10 +3,6 @@ namespace Casefile.Game.Story.Commands;
 // The command classes of the pool table. Until each command's own screen is built, each shows its
 // record's text (a menu: its option buttons) and moves on.
 
-public sealed partial class CustomizeCmd : StandInCmd<CustomizeCmd>
-{
-}
-
 public sealed partial class CutsceneCmd : StandInCmd<CutsceneCmd>
 {
 }

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.UI;
+using Casefile.Game.UI.Scroll;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+using Categories = Casefile.Game.Characters.CustomizeCategoryTab.Categories;
+
+namespace Casefile.Game.Characters;
+
+public sealed partial class CustomizeCharacterWindow
+{
+    public const string TabTermPrefix = "ui/windows/customize_character/tab/";
+    public const string AllItemsTerm = "ui/windows/customize_character/filter/all";
+    public const string OwnedItemsTerm = "ui/windows/customize_character/filter/owned";
+
+    public static readonly Vector2 TileSize = new(300, 560);
+
+    /// <summary>
+    /// A full-screen dressing room: the character large in the upper half, the name at the top left and the
+    /// close button at the top right; below, the category tabs, the two filters and a row of tiles.
+    /// </summary>
+    public sealed class Template : WindowTemplate
+    {
+        public override Enums.UIBaseType Type => Enums.UIBaseType.CustomizeCharacter;
+
+        public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var window = NewWindow<CustomizeCharacterWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 400, out var root);
+            Paint(Fill(root, "backdrop"), theme.Night);
+            var ui = Fill(root, "content").GameObject.AddComponent<UICustomizeCharacter>();
+            window._ui = ui;
+            var content = (RectTransform)ui.Transform;
+
+            var background = Fill(content, "background");
+            ui._background = background.GameObject;
+            ui._bg = Decor(background, Color.White.WithAlpha(0.35f));
+
+            var stage = At(content, "character_anchor", new Vector2(0.5f, 0.66f), new Vector2(720, 1280));
+            ui._characterViewAnchor = stage;
+            ui._characterView = CharacterView.Build(stage, "character");
+            var rig = CharacterViewSnapshotHelper.Build(At(content, "thumbnail_rig", new Vector2(0.5f, 0.5f), new Vector2(ThumbnailRigWidth, ThumbnailRigHeight)));
+            rig.GameObject.SetActive(false);
+            ui._snapshotHelper = rig;
+
+            var nameRect = At(content, "name", new Vector2(0f, 1f), new Vector2(520, 96), new Vector2(300, -90));
+            Paint(nameRect, theme.Slate, sprites.Card, ImageType.Sliced);
+            ui._nameButton = nameRect.GameObject.AddComponent<Button>();
+            ui._nameButton.Colors = theme.ButtonTints;
+            ui._textLayout = nameRect;
+            ui._nameTF = Text(Fill(nameRect, "label"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+
+            var (close, closeLabel) = Button(content, "close", new ButtonStyle(theme.Slate, theme.Paper, sprites.Circle, theme.HeaderSize, theme.ButtonTints),
+                new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-90, -90));
+            closeLabel.Text = "X";
+            window._closeButton = close;
+            ui.closeBtn = close.GameObject;
+            var (tutorialClose, tutorialLabel) = Button(content, "close_tutorial", theme.Primary(sprites.Card), new Vector2(0.5f, 0.04f), new Vector2(460, 100));
+            window._closeButtonTutorial = tutorialClose;
+            window._closeButtonTutorialText = tutorialLabel;
+            ui.closeBtnTutorial = tutorialClose.GameObject;
+            tutorialClose.GameObject.SetActive(false);
+
+            var cutout = Band(content, "top_cutout", 1f, 240, -120);
+            Paint(cutout, theme.Night.WithAlpha(0.85f));
+            window._topCutout = Group(cutout);
+            cutout.GameObject.SetActive(false);
+
+            var locked = Band(content, "locked_message", 0.405f, 80);
+            Paint(locked, theme.Crimson.WithAlpha(0.85f));
+            ui._lockedMessageGroup = locked.GameObject;
+            ui._lockedMessageTF = Text(Fill(locked, "text"), string.Empty, theme.SecondarySize, theme.Paper);
+            locked.GameObject.SetActive(false);
+
+            BuildTabs(ui, content, theme, sprites);
+            BuildList(ui, content, theme, sprites);
+            return window;
+        }
+
+        /// <summary>Size of the thumbnail rig: the aspect of the thumbnails.</summary>
+        private const float ThumbnailRigWidth = 360;
+        private const float ThumbnailRigHeight = 640;
+
+        private static void BuildTabs(UICustomizeCharacter ui, RectTransform content, Theme theme, ShellSprites sprites)
+        {
+            var bar = Band(content, "categories", 0.365f, 96);
+            ui.categoryParent = bar.GameObject;
+            var order = new[] { Categories.BodyTypes, Categories.Faces, Categories.Hairs, Categories.Cloths, Categories.Necklace, Categories.Glasses };
+            var tabs = new List<CustomizeCategoryTab>();
+            for (var i = 0; i < order.Length; i++)
+            {
+                var rect = At(bar, order[i].ToString(), new Vector2((i + 0.5f) / order.Length, 0.5f), new Vector2(170, 84));
+                var tab = rect.GameObject.AddComponent<CustomizeCategoryTab>();
+                tab._category = order[i];
+                (tab._selected, tab._unselected) = TabFaces(rect, theme, sprites);
+                tab._button = rect.GameObject.AddComponent<Button>();
+                tab._button.Colors = theme.ButtonTints;
+                Text(Fill(rect, "label"), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold).GameObject.AddComponent<TabTerm>().Term = TabTermPrefix + order[i].ToString().ToLowerInvariant();
+                tabs.Add(tab);
+            }
+
+            ui._tabs = tabs.ToArray();
+            ui._allItemsTab = FilterTab(content, "filter_all", 0.3f, AllItemsTerm, theme, sprites);
+            ui._inventoryItemsTab = FilterTab(content, "filter_owned", 0.7f, OwnedItemsTerm, theme, sprites);
+        }
+
+        private static CustomizeInventoryTab FilterTab(RectTransform content, string name, float x, string term, Theme theme, ShellSprites sprites)
+        {
+            var rect = At(content, name, new Vector2(x, 0.315f), new Vector2(400, 72));
+            var tab = rect.GameObject.AddComponent<CustomizeInventoryTab>();
+            (tab._selected, tab._unselected) = TabFaces(rect, theme, sprites);
+            tab._button = rect.GameObject.AddComponent<Button>();
+            tab._button.Colors = theme.ButtonTints;
+            tab._texts = [Text(Fill(rect, "label"), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold)];
+            tab._textTerm = term;
+            return tab;
+        }
+
+        private static (GameObject Selected, GameObject Unselected) TabFaces(RectTransform rect, Theme theme, ShellSprites sprites)
+        {
+            var unselected = Fill(rect, "unselected");
+            Decor(unselected, theme.Slate, sprites.Card, ImageType.Sliced);
+            var selected = Fill(rect, "selected");
+            Decor(selected, theme.Teal, sprites.Card, ImageType.Sliced);
+            selected.GameObject.SetActive(false);
+            return (selected.GameObject, unselected.GameObject);
+        }
+
+        private static void BuildList(UICustomizeCharacter ui, RectTransform content, Theme theme, ShellSprites sprites)
+        {
+            var view = Band(content, "items", 0.14f, TileSize.Y + 40);
+            view.GameObject.AddComponent<RectMask>();
+            Decor(view, theme.Night.WithAlpha(0.01f)).RaycastTarget = true;
+            var scroll = view.GameObject.AddComponent<UI.Scroll.ScrollRect>();
+            scroll.Vertical = false;
+            scroll.Horizontal = true;
+            scroll.MovementType = MovementType.Clamped;
+            var items = UiSystem.CreateChild("content", view);
+            items.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+            items.Pivot = new Vector2(0, 0.5f);
+            items.SizeDelta = Vector2.Zero;
+            scroll.Content = items;
+            var layout = items.GameObject.AddComponent<HorizontalLayoutGroup>();
+            layout.Spacing = 24;
+            layout.ChildForceExpandWidth = false;
+            layout.ChildControlWidth = false;
+            layout.ChildForceExpandHeight = false;
+            layout.ChildControlHeight = false;
+            layout.Padding = new RectOffset(32, 32, 20, 20);
+            var list = view.GameObject.AddComponent<ScrollList>();
+            var holder = UiSystem.CreateChild("templates", content);
+            holder.GameObject.SetActive(false);
+            list.Template = BuildTile(ui, holder, theme, sprites);
+            list._timeToSeeElement = 0.5f;
+            list.MaxDistanceToBeSeen = 2000;
+            ui._scroll = list;
+        }
+
+        private static CustomizeCharacterListItem BuildTile(UICustomizeCharacter owner, RectTransform holder, Theme theme, ShellSprites sprites)
+        {
+            var rect = UiSystem.CreateChild("tile", holder);
+            rect.SizeDelta = TileSize;
+            var tile = rect.GameObject.AddComponent<CustomizeCharacterListItem>();
+            tile._owner = owner;
+            tile._button = rect.GameObject.AddComponent<Button>();
+            tile._button.Colors = theme.ButtonTints;
+            Paint(rect, theme.Night.WithAlpha(0.01f));
+
+            var main = Fill(rect, "main");
+            tile._mainView = main.GameObject;
+            var frame = Fill(main, "frame");
+            Decor(frame, theme.Slate, sprites.Card, ImageType.Sliced);
+            var selectedFrame = Fill(main, "frame_selected");
+            Decor(selectedFrame, theme.Amber, sprites.Card, ImageType.Sliced);
+            tile._defaultElements = [frame.GameObject];
+            tile._selectedElements = [selectedFrame.GameObject];
+
+            var window = At(main, "picture", new Vector2(0.5f, 0.5f), new Vector2(TileSize.X - 16, TileSize.Y - 16));
+            window.GameObject.AddComponent<RectMask>();
+            Decor(window, theme.Paper.WithAlpha(0.9f), sprites.Card, ImageType.Sliced);
+            var anchor = Fill(window, "character_anchor");
+            tile._characterViewAnchor = anchor;
+            // Head items are shown close up, the rest whole.
+            var targets = new List<CustomizeCharacterListItem.TextureTarget>();
+            foreach (var (kind, scale) in new (CustomizeCategories, float)[]
+            {
+                (CustomizeCategories.None, 1f), (CustomizeCategories.Cloth, 1f), (CustomizeCategories.Face, 2f),
+                (CustomizeCategories.Hair, 1.7f), (CustomizeCategories.Necklace, 1.6f), (CustomizeCategories.Glasses, 2f),
+            })
+            {
+                var size = new Vector2(TileSize.Y * 0.5625f, TileSize.Y) * scale;
+                var y = scale > 1f ? -size.Y * 0.22f : 0f;
+                var target = At(anchor, kind.ToString(), new Vector2(0.5f, 0.5f), size, new Vector2(0, y));
+                var image = target.GameObject.AddComponent<RawImage>();
+                image.RaycastTarget = false;
+                target.GameObject.SetActive(false);
+                targets.Add(new CustomizeCharacterListItem.TextureTarget { _category = kind, Scale = scale, _image = image });
+            }
+
+            tile._textureTargets = targets.ToArray();
+
+            var marker = At(main, "new", new Vector2(1f, 1f), new Vector2(44, 44), new Vector2(-30, -30));
+            Decor(marker, theme.Crimson, sprites.Circle);
+            tile._newItemMarker = marker.GameObject;
+
+            var panel = UiSystem.CreateChild("price", main);
+            panel.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+            panel.Pivot = new Vector2(0.5f, 0f);
+            panel.SizeDelta = new Vector2(-16, CustomizeCharacterListItem.ClosedPriceHeight);
+            panel.AnchoredPosition = new Vector2(0, 8);
+            panel.GameObject.AddComponent<RectMask>();
+            Decor(panel, theme.Night.WithAlpha(0.8f));
+            tile._movePriceTarget = panel;
+
+            var buy = Fill(panel, "buy");
+            tile._buyItemGroup = Group(buy);
+            var cost = UiSystem.CreateChild("cost", buy);
+            cost.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            cost.Pivot = new Vector2(0.5f, 1f);
+            cost.SizeDelta = new Vector2(0, CustomizeCharacterListItem.ClosedPriceHeight);
+            tile._buyItemIcon = Decor(At(cost, "icon", new Vector2(0.3f, 0.5f), new Vector2(30, 30)), Color.White);
+            tile._itemCostText = Text(At(cost, "count", new Vector2(0.62f, 0.5f), new Vector2(140, 36)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            var (buyButton, buyLabel) = Button(buy, "buy_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 0f), new Vector2(220, 52), new Vector2(0, 32));
+            tile._buyButton = buyButton;
+            tile._buyItemText = buyLabel;
+
+            var have = Fill(panel, "owned");
+            tile._haveItemGroup = Group(have);
+            Decor(At(have, "tick", new Vector2(0.5f, 1f), new Vector2(30, 30), new Vector2(0, -18)), theme.Teal, sprites.Circle);
+
+            var lockedGroup = Fill(panel, "locked");
+            tile._lockedItemGroup = Group(lockedGroup);
+            tile._lockedItemText = Text(At(lockedGroup, "text", new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -18)), string.Empty, theme.SecondarySize, theme.Crimson, style: FontStyle.Bold);
+
+            var fake = Fill(rect, "placeholder");
+            Decor(fake, theme.Slate.WithAlpha(0.4f), sprites.Card, ImageType.Sliced);
+            Decor(At(fake, "lock", new Vector2(0.5f, 0.5f), new Vector2(90, 90)), theme.Steel, sprites.Circle);
+            tile._fakeLock = fake.GameObject;
+            fake.GameObject.SetActive(false);
+            return tile;
+        }
+    }
+}
+
+/// <summary>A label that shows the translation of its term whenever it is enabled (tab names).</summary>
+public sealed class TabTerm : Behaviour
+{
+    public string Term = string.Empty;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    protected override void OnEnable()
+    {
+        if (GameObject.GetComponent<Label>() is { } label)
+        {
+            label.Text = _localization is { } package ? LocalizationUtils.GetTranslation(package, Term, "English") : Term;
+        }
+    }
+}
