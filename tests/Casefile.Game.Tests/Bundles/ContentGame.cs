@@ -53,12 +53,15 @@ internal sealed class ContentGame : IDisposable
 /// <summary>A game started over the in-memory content host, run up to its first view or its failed step.</summary>
 internal sealed class StartedContentGame : IDisposable
 {
-    public StartedContentGame()
+    /// <param name="extras">Bindings of the test's own, made with the game's host and runtime (the outside services).</param>
+    /// <param name="prepare">Runs on the scene before its first frame.</param>
+    public StartedContentGame(Func<ContentGame, Host, AsyncRuntime, object[]>? extras = null, Action<GameScene>? prepare = null)
     {
         Content = new ContentGame(Log);
         Host = new Host(Log);
         Runtime = new AsyncRuntime(Host);
-        Game = Content.Create(Runtime);
+        Game = Content.Create(Runtime, extras?.Invoke(Content, Host, Runtime) ?? []);
+        prepare?.Invoke(Game);
         Assert.True(Host.RunUntil(() => Game.FirstView is not null || Game.GameManager.FailedStartStep is not null, 30));
     }
 

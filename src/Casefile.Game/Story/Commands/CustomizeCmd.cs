@@ -473,10 +473,13 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     /// <summary>The panel, built once on the command's own object (its template carries only data).</summary>
     private void EnsurePanel()
     {
-        if (headerGrp is not null || GameObject.Transform is not RectTransform rect)
+        if (headerGrp is not null)
         {
             return;
         }
+
+        // The pack's template is a plain object; the panel needs a rectangle on the command canvas.
+        var rect = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
         var theme = Theme.Default;
         rect.Stretch();
@@ -484,8 +487,12 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         background = Decor(bg, Platform.Graphics.Color.White);
         Paint(Fill(rect, "shade"), theme.Night.WithAlpha(0.55f)).RaycastTarget = true;
 
+        // Built inactive and injected before it wakes: the view reaches the game through the container.
         var stage = At(rect, "character", new Vector2(0.5f, 0.52f), new Vector2(720, 1280));
+        stage.GameObject.SetActive(false);
         characterView = CharacterView.Build(stage, "view");
+        _diContainer.InjectGameObject(stage.GameObject);
+        stage.GameObject.SetActive(true);
 
         var header = Band(rect, "header", 0.9f, 220);
         headerGrp = header.GameObject;
