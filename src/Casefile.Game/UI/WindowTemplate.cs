@@ -54,5 +54,6 @@ public sealed class WindowTemplateSet
         new IncomeAcceptWindow.Template(),
         new AchievementPanel.Template(),
         new AdErrorPopUp.Template(),
+        new RewardPanel.Template(),
     ]);
 }

@@ -87,6 +87,12 @@ public sealed partial class BookHelper
     /// <summary>The pools of the book's command pack, unless a source of commands is bound.</summary>
     private ICmdSource CmdSource => _cmdSourceBound ?? new PooledCmdSource(_diContainer ?? throw new InvalidOperationException("no command pools are bound"));
 
+    /// <summary>The screen-level vision effects (each with a canvas group), found by object name.</summary>
+    public GameObject[] visionAnimation = [];
+
+    /// <summary>The screen-level vision object of that name, or none.</summary>
+    public GameObject? GetLocationAnimation(string id) => visionAnimation.FirstOrDefault(v => SceneObject.IsAlive(v) && v.Name == id);
+
     /// <summary>A developer step back or go-to is running.</summary>
     public bool debugCmd;
 

@@ -394,30 +394,3 @@ public sealed partial class CustomizeCmd
         public string background = string.Empty;
     }
 }
-
-public sealed partial class SetLocationCmd : ILocationCmd
-{
-    /// <summary>The layer helper of the location on screen, handed to layer and mini-game lines.</summary>
-    public SetLocationLayerHelper? LayerHelper { get; set; }
-
-    /// <summary>The hidden-object helper of the location on screen, handed to hidden-object lines.</summary>
-    public HOGLocationHelper? HOGHelper { get; set; }
-
-    /// <summary>The speaker the background leans towards.</summary>
-    public Enums.SayDialogAnchor? Offset { get; private set; }
-
-    /// <summary>The vision effect running on the location, if any.</summary>
-    public string? VisionAnimation { get; private set; }
-
-    public void SetOffset(Enums.SayDialogAnchor anchor) => Offset = anchor;
-
-    public void SetVisionAnimation(string animationId) => VisionAnimation = animationId;
-
-    public void RemoveVisionAnimation(string? animationId)
-    {
-        if (animationId is null || animationId == VisionAnimation)
-        {
-            VisionAnimation = null;
-        }
-    }
-}

@@ -119,10 +119,6 @@ public sealed partial class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
 {
 }
 
-public sealed partial class SetLocationCmd : StandInCmd<SetLocationCmd>
-{
-}
-
 public sealed partial class ShotCharacterCmd : StandInCmd<ShotCharacterCmd>
 {
 }
