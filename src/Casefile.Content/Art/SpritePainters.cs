@@ -16,6 +16,8 @@ internal static class SpritePainters
         ["cover"] = CoverPainter.Cover,
         ["room"] = AgencyPainter.Room,
         ["furniture"] = AgencyPainter.Furniture,
+        ["location"] = LocationPainter.Location,
+        ["prop"] = LocationPainter.Prop,
         ["body"] = CharacterPainter.Body,
         ["face"] = CharacterPainter.Face,
         ["hair"] = CharacterPainter.Hair,

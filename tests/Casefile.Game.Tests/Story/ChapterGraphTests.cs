@@ -39,11 +39,12 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         Assert.Equal("V16", Books.EndVertex!.Name);
-        Assert.Equal(["l_harbour_office", "l_pier_7"], Books.CurChapterLocations);
+        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market"], Books.CurChapterLocations);
         Assert.Equal(["harbour_rain"], Books.CurChapterMusics);
         Assert.True(Books.IsBookMusicalTheme());
         Assert.True(Books.IsCurChapterLocation("pier_7"));
-        Assert.False(Books.IsCurChapterLocation("fish_market"));
+        Assert.True(Books.IsCurChapterLocation("fish_market"));
+        Assert.False(Books.IsCurChapterLocation("agency_main_room"));
         Assert.Equal("CMD_ChapterEnd", Books.GetCmdLine("V16"));
         Assert.Equal(string.Empty, Books.GetCmdLine("X1"));
     }
@@ -54,14 +55,14 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
-        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, 1, -1, -1);
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, 1, -1, -1);
 
         Assert.Equal(
         [
             "V1 CMD_SetMusic$harbour_rain", "V2 CMD_SetLocation$Set", "V3 CMD_Say$Narrator", "V4 CMD_Say$Left", "V5 CMD_Say$Left",
-            "S1 CMD_Say$Right", "S2 CMD_Say$Middle", "V6 CMD_SetLocation$Set", "V7 CMD_Say$Left", "S4 CMD_SelectOption$book/demo_case/ch_1/S4/q",
+            "S1 CMD_Say$Right", "S2 CMD_Say$Middle", "V6 CMD_SetLocation$Set", "V7 CMD_SetLocation$Move", "V17 CMD_Say$Left", "S4 CMD_SelectOption$book/demo_case/ch_1/S4/q",
             "V9 CMD_Say$Left", "V10 CMD_SetLocation$Flash", "V11 CMD_Say$Narrator", "S6 CMD_SayMenu$book/demo_case/ch_1/S6/q",
-            "S7 CMD_Say$Middle", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V16 CMD_ChapterEnd", "end",
+            "S7 CMD_Say$Middle", "V18 CMD_SetLocation$Set", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V16 CMD_ChapterEnd", "end",
         ], path);
     }
 
@@ -100,7 +101,7 @@ public sealed class ChapterGraphTests : IDisposable
         Assert.Equal("V8", Books.GetPrevVertex("V10")!.Name);
         Assert.Equal(["V8", "V9"], Books.GetPrevVertexList("V10").Select(v => v.Name));
         var (prev, location) = Books.GetPrevSetLocationVertex("S4");
-        Assert.Equal(("V7", "V6"), (prev!.Name, location!.Name));
+        Assert.Equal(("V17", "V6"), (prev!.Name, location!.Name));
         Assert.Equal(("V2", "V2"), (Books.GetPrevSetLocationVertex("V3").Prev!.Name, Books.GetPrevSetLocationVertex("V3").Location!.Name));
         // V11 follows the Flash at V10 (not stopping), so the nearest stopping command is a line before it.
         Assert.Equal("V8", Books.GetPrevStoppingCmdVertex("V11")!.Name);

@@ -81,6 +81,9 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private bool _stepRunning;
 
     [NotCloned]
+    private float _waitLeft;
+
+    [NotCloned]
     private Tween? _moveTween;
     [NotCloned]
     private Tween? _offsetTween;
@@ -134,6 +137,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private IEnumerator RunStep(Data data)
     {
         EnsureView();
+        _waitLeft = BundleWaitSeconds;
         _data = data;
         _isDone = false;
         _miniGame = false;
@@ -227,19 +231,26 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     }
 
     /// <summary>
-    /// Loads one asset of a bundle, giving up after <see cref="BundleWaitSeconds"/>: a bundle that
-    /// never arrives must not hold the chapter.
+    /// Loads one asset of a bundle. The loads of one step that must fetch a bundle share a budget of
+    /// <see cref="BundleWaitSeconds"/>: a bundle that never arrives must not hold the chapter, and once
+    /// the budget is spent only bundles already loaded are read.
     /// </summary>
     private IEnumerator LoadAsset<T>(string bundleName, string assetName, Action<T?> result)
         where T : class
     {
         T? found = null;
         var done = false;
+        var bounded = !_assetManager.IsBundleLoaded(bundleName);
+        if (bounded && _waitLeft <= 0f)
+        {
+            result(null);
+            yield break;
+        }
+
         var routine = _asyncProcessor.StartRoutine(Load());
-        var waited = 0f;
         while (!done && routine.IsRunning)
         {
-            if (waited >= BundleWaitSeconds)
+            if (bounded && _waitLeft <= 0f)
             {
                 _asyncProcessor.StopRoutine(routine);
                 _gameLogger.NetLogMessage("SetLocationCmd: bundle " + bundleName + " did not arrive in " + BundleWaitSeconds + " s (asset " + assetName + ")");
@@ -247,7 +258,10 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             }
 
             yield return null;
-            waited += _asyncProcessor.Time.DeltaTime;
+            if (bounded)
+            {
+                _waitLeft -= _asyncProcessor.Time.DeltaTime;
+            }
         }
 
         result(found);
@@ -423,14 +437,14 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             case Enums.SetLocationCmdType.Set:
                 FinishImageTweens();
                 flashImage.Color = Color.White with { A = 0f };
-                yield return Wait(_tweens.Fade(maskImage, show ? 0f : 1f, FadeDuration / Speed).SetTarget(maskImage));
+                yield return TweenWaits.Wait(_tweens.Fade(maskImage, show ? 0f : 1f, FadeDuration / Speed).SetTarget(maskImage));
                 break;
             case Enums.SetLocationCmdType.Flash:
                 FinishImageTweens();
                 maskImage.Color = Color.Black with { A = 0f };
                 if (show)
                 {
-                    yield return Wait(_tweens.Fade(flashImage, 0f, FadeDuration / Speed).SetTarget(flashImage));
+                    yield return TweenWaits.Wait(_tweens.Fade(flashImage, 0f, FadeDuration / Speed).SetTarget(flashImage));
                 }
                 else
                 {
@@ -529,7 +543,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         }
 
         _moveTween = _tweens.AnchorPosX(imageMoveContainer, target, duration).SetEase(Ease.Linear).SetTarget(imageMoveContainer);
-        yield return Wait(_moveTween);
+        yield return TweenWaits.Wait(_moveTween);
     }
 
     /// <summary>The container's X for an anchor name; none for any other name.</summary>
@@ -743,13 +757,5 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         DestroyOverlayAndLayer();
         DestroyHog();
         _data = null;
-    }
-
-    private static IEnumerator Wait(Tween tween)
-    {
-        while (tween.IsActive && !tween.IsComplete)
-        {
-            yield return null;
-        }
     }
 }

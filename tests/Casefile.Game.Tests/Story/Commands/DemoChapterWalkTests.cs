@@ -24,7 +24,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
-            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "S4", "V8", "V10", "V11", "S6", "S7", "V13", "V14", "V16"],
+            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V13", "V14", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -39,12 +39,14 @@ public sealed class DemoChapterWalkTests : IDisposable
         Assert.Equal(("S6", -1f), (sayMenu.CmdId, sayMenu.AutoSelectTime));
         Assert.Equal("null", sayMenu.OptionsIds[2]);
 
-        // One location command for the whole chapter: Set harbour office, Set pier 7, Flash back.
+        // One location command for the whole chapter: Set harbour office, Set pier 7, a pan, Flash back, Set fish market.
         var location = Assert.IsType<RecordingLocationCmd>(_h.Taken.Single(c => c.CmdType == Enums.CmdType.SetLocation));
         Assert.Equal(
-            [(Enums.SetLocationCmdType.Set, ""), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Flash, "pier_7")],
+            [(Enums.SetLocationCmdType.Set, ""), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Move, "pier_7"),
+                (Enums.SetLocationCmdType.Flash, "pier_7"), (Enums.SetLocationCmdType.Set, "harbour_office")],
             location.Records.Cast<SetLocationCmd.Data>().Select(r => (r.Type, r.PrevLocationId)));
-        Assert.Equal("harbour_office", _h.World.Books.CurChapterState!.CurLocationId);
+        Assert.Equal(["ToRight", "ToMiddle"], location.Records.Cast<SetLocationCmd.Data>().ElementAt(2).MoveToAnchors);
+        Assert.Equal(("fish_market", "ToRight"), (_h.World.Books.CurChapterState!.CurLocationId, _h.World.Books.CurChapterState!.CurLocationAnchor));
         Assert.Equal("harbour_rain", _h.World.Books.CurChapterState!.CurMusicId);
 
         // Every shown command first put the reading position into the batch.

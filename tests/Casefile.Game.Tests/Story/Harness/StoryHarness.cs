@@ -115,7 +115,7 @@ public sealed class StoryHarness : IDisposable
             }
         });
         Screen = new RecordingScreen(this);
-        var container = new DiContainer();
+        var container = Container = new DiContainer();
         container.BindInstance(World.Books);
         container.BindInstance(World.Inventory);
         container.BindInstance(game.GameManager);
@@ -145,6 +145,12 @@ public sealed class StoryHarness : IDisposable
     }
 
     public StoryWorld World { get; }
+
+    /// <summary>What the dispatcher and the screen are injected from; a test may bind more before it takes real commands.</summary>
+    public DiContainer Container { get; }
+
+    /// <summary>Makes the chapter's location command in place of the recording one, when set.</summary>
+    public Func<ICmdBase>? LocationSource { get; set; }
 
     public TweenRunner Tweens { get; }
 
@@ -265,6 +271,12 @@ public sealed class StoryHarness : IDisposable
         {
             var type = Enum.Parse<Enums.CmdType>(typeof(T).Name[..^3]);
             var number = harness._counts[type] = harness._counts.GetValueOrDefault(type) + 1;
+            if (type == Enums.CmdType.SetLocation && harness.LocationSource is { } real)
+            {
+                harness.Log("take SetLocation#" + number);
+                return real();
+            }
+
             var cmd = type == Enums.CmdType.SetLocation
                 ? new RecordingLocationCmd(harness, number)
                 : new RecordingCmd(harness, type, number) { WaitsForChoice = IsMenu(type) };

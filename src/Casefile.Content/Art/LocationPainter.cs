@@ -1,0 +1,364 @@
+using SkiaSharp;
+
+namespace Casefile.Content;
+
+/// <summary>
+/// Story locations: wide night scenes that the reading screen pans across, left, middle and right
+/// each with something to look at. One dominant hue per location; large simple shapes, a lamp's warm
+/// light and a vignette. Props are the small pictures that location layers and overlays place on them.
+/// </summary>
+internal static class LocationPainter
+{
+    public static void Location(SKCanvas c, SpriteSpec s)
+    {
+        var r = new SKRect(0, 0, s.Width, s.Height);
+        var hue = Palette.Parse(s.Str("hue", "slate"));
+        switch (s.Str("scene", "office"))
+        {
+            case "office":
+                Office(c, r, hue);
+                break;
+            case "pier":
+                Pier(c, r, hue);
+                break;
+            case "market":
+                Market(c, r, hue);
+                break;
+            case "black":
+                using (var black = Palette.Fill(SKColors.Black))
+                {
+                    c.DrawRect(r, black);
+                }
+
+                return;
+            default:
+                throw new ContentBuildException($"{s.Name}: unknown location scene '{s.Str("scene", "")}' (office, pier, market, black)");
+        }
+
+        UiPainter.Vignette(c, r, 0.6f);
+    }
+
+    public static void Prop(SKCanvas c, SpriteSpec s)
+    {
+        var w = (float)s.Width;
+        var h = (float)s.Height;
+        var colour = Palette.Parse(s.Str("color", "paper"));
+        switch (s.Str("kind", "note"))
+        {
+            case "note":
+                using (var paper = Palette.Fill(colour))
+                using (var ink = Palette.Stroke(Palette.Ink.WithAlpha(170), Math.Max(2, h * 0.025f)))
+                {
+                    c.Save();
+                    c.RotateDegrees(-6, w / 2, h / 2);
+                    c.DrawRoundRect(SKRect.Create(w * 0.1f, h * 0.1f, w * 0.8f, h * 0.8f), 6, 6, paper);
+                    for (var i = 0; i < 5; i++)
+                    {
+                        var y = h * (0.28f + i * 0.12f);
+                        c.DrawLine(w * 0.2f, y, w * (i == 4 ? 0.5f : 0.8f), y, ink);
+                    }
+
+                    c.Restore();
+                }
+
+                break;
+            case "board":
+                using (var wood = Palette.Fill(Palette.Shade(colour, 0.8f)))
+                using (var chalk = Palette.Stroke(Palette.Paper.WithAlpha(200), Math.Max(2, h * 0.03f)))
+                {
+                    c.DrawRoundRect(SKRect.Create(0, 0, w, h), 12, 12, wood);
+                    c.DrawRoundRect(SKRect.Create(w * 0.06f, h * 0.1f, w * 0.88f, h * 0.8f), 8, 8, Palette.Fill(Palette.Shade(Palette.Navy, 0.8f)));
+                    for (var i = 0; i < 3; i++)
+                    {
+                        var y = h * (0.32f + i * 0.2f);
+                        c.DrawLine(w * 0.14f, y, w * 0.55f, y, chalk);
+                        c.DrawLine(w * 0.7f, y, w * 0.86f, y, chalk);
+                    }
+                }
+
+                break;
+            case "glow":
+                using (var glow = new SKPaint
+                {
+                    IsAntialias = true,
+                    Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2, h / 2), Math.Min(w, h) / 2, [colour.WithAlpha(150), colour.WithAlpha(0)], SKShaderTileMode.Clamp),
+                })
+                {
+                    c.DrawRect(SKRect.Create(0, 0, w, h), glow);
+                }
+
+                break;
+            default:
+                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow)");
+        }
+    }
+
+    // The harbour office: filing cabinets on the left, the desk under the lamp in the middle, the
+    // window on the night harbour on the right.
+    private static void Office(SKCanvas c, SKRect r, SKColor hue)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        Wall(c, r, hue, 0.7f);
+        Floor(c, r, hue, 0.7f, new SKColor(0x6B, 0x4A, 0x32));
+        for (var i = 0; i < 3; i++)
+        {
+            var cabinet = SKRect.Create(w * (0.05f + i * 0.075f), h * 0.36f, w * 0.065f, h * 0.36f);
+            using var body = Palette.Fill(Palette.Mix(Palette.Steel, hue, 0.2f));
+            c.DrawRect(cabinet, body);
+            using var drawer = Palette.Stroke(Palette.Shade(Palette.Steel, 0.6f), w * 0.002f);
+            for (var d = 1; d < 4; d++)
+            {
+                c.DrawLine(cabinet.Left, cabinet.Top + cabinet.Height * d / 4, cabinet.Right, cabinet.Top + cabinet.Height * d / 4, drawer);
+            }
+        }
+
+        var desk = SKRect.Create(w * 0.38f, h * 0.56f, w * 0.24f, h * 0.06f);
+        using (var top = Palette.Fill(new SKColor(0x8A, 0x5A, 0x3C)))
+        using (var legs = Palette.Fill(new SKColor(0x5A, 0x3A, 0x22)))
+        {
+            c.DrawRect(desk, top);
+            c.DrawRect(SKRect.Create(desk.Left + w * 0.01f, desk.Bottom, w * 0.05f, h * 0.12f), legs);
+            c.DrawRect(SKRect.Create(desk.Right - w * 0.06f, desk.Bottom, w * 0.05f, h * 0.12f), legs);
+        }
+
+        using (var files = Palette.Fill(Palette.Paper))
+        {
+            c.DrawRect(SKRect.Create(desk.Left + w * 0.03f, desk.Top - h * 0.015f, w * 0.05f, h * 0.015f), files);
+        }
+
+        Lamp(c, new SKPoint(w * 0.5f, h * 0.08f), w, h * 0.56f);
+        Window(c, SKRect.Create(w * 0.72f, h * 0.16f, w * 0.2f, h * 0.3f), hue, true);
+    }
+
+    // Pier 7 at night: a moored boat on the left, the pier and its lamp in the middle, crates and a
+    // bollard on the right, all over dark water.
+    private static void Pier(SKCanvas c, SKRect r, SKColor hue)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        var sky = new SKRect(0, 0, w, h * 0.5f);
+        using (var paint = Palette.Vertical(sky, Palette.Shade(Palette.Navy, 0.8f), Palette.Mix(Palette.Navy, hue, 0.45f)))
+        {
+            c.DrawRect(sky, paint);
+        }
+
+        Stars(c, sky, 40, 7);
+        var sea = new SKRect(0, h * 0.5f, w, h);
+        using (var paint = Palette.Vertical(sea, Palette.Mix(Palette.Navy, hue, 0.5f), Palette.Shade(Palette.Navy, 0.6f)))
+        {
+            c.DrawRect(sea, paint);
+        }
+
+        using (var ripple = Palette.Stroke(Palette.Mix(hue, Palette.Paper, 0.3f).WithAlpha(70), h * 0.004f))
+        {
+            for (var i = 0; i < 18; i++)
+            {
+                var y = h * (0.54f + i % 6 * 0.07f);
+                var x = w * ((i * 137) % 100 / 100f);
+                c.DrawLine(x, y, x + w * 0.06f, y, ripple);
+            }
+        }
+
+        using (var hull = Palette.Fill(Palette.Shade(Palette.Navy, 0.55f)))
+        using (var path = new SKPath())
+        {
+            path.MoveTo(w * 0.04f, h * 0.5f);
+            path.LineTo(w * 0.3f, h * 0.5f);
+            path.LineTo(w * 0.27f, h * 0.6f);
+            path.LineTo(w * 0.07f, h * 0.6f);
+            path.Close();
+            c.DrawPath(path, hull);
+            c.DrawRect(SKRect.Create(w * 0.12f, h * 0.4f, w * 0.08f, h * 0.1f), hull);
+            c.DrawRect(SKRect.Create(w * 0.155f, h * 0.18f, w * 0.006f, h * 0.22f), hull);
+        }
+
+        var deck = new SKPath();
+        deck.MoveTo(w * 0.36f, h * 0.6f);
+        deck.LineTo(w, h * 0.6f);
+        deck.LineTo(w, h);
+        deck.LineTo(w * 0.28f, h);
+        deck.Close();
+        using (var planks = Palette.Fill(new SKColor(0x5A, 0x44, 0x30)))
+        {
+            c.DrawPath(deck, planks);
+        }
+
+        deck.Dispose();
+        using (var seams = Palette.Stroke(new SKColor(0x3A, 0x2A, 0x1E), h * 0.004f))
+        {
+            for (var i = 1; i < 8; i++)
+            {
+                var y = h * (0.6f + i * 0.05f);
+                c.DrawLine(w * (0.36f - i * 0.01f), y, w, y, seams);
+            }
+        }
+
+        using (var posts = Palette.Fill(new SKColor(0x3A, 0x2A, 0x1E)))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                c.DrawRect(SKRect.Create(w * (0.38f + i * 0.14f), h * 0.54f, w * 0.012f, h * 0.08f), posts);
+            }
+        }
+
+        Lamp(c, new SKPoint(w * 0.52f, h * 0.2f), w, h * 0.62f, post: true);
+        using (var crate = Palette.Fill(Palette.Mix(new SKColor(0x8A, 0x5A, 0x3C), hue, 0.15f)))
+        using (var edge = Palette.Stroke(new SKColor(0x4A, 0x32, 0x22), w * 0.002f))
+        {
+            foreach (var box in new[] { SKRect.Create(w * 0.74f, h * 0.62f, w * 0.08f, h * 0.12f), SKRect.Create(w * 0.83f, h * 0.66f, w * 0.07f, h * 0.08f), SKRect.Create(w * 0.765f, h * 0.52f, w * 0.06f, h * 0.1f) })
+            {
+                c.DrawRect(box, crate);
+                c.DrawRect(box, edge);
+                c.DrawLine(box.Left, box.Top, box.Right, box.Bottom, edge);
+            }
+        }
+
+        // The pier's number plate on the first post.
+        using var plate = Palette.Fill(Palette.Paper.WithAlpha(210));
+        using var mark = Palette.Stroke(Palette.Ink, h * 0.008f);
+        var sign = SKRect.Create(w * 0.37f, h * 0.46f, w * 0.04f, h * 0.07f);
+        c.DrawRoundRect(sign, 6, 6, plate);
+        c.DrawLine(sign.Left + sign.Width * 0.25f, sign.Top + sign.Height * 0.25f, sign.Right - sign.Width * 0.25f, sign.Top + sign.Height * 0.25f, mark);
+        c.DrawLine(sign.Right - sign.Width * 0.25f, sign.Top + sign.Height * 0.25f, sign.Left + sign.Width * 0.4f, sign.Bottom - sign.Height * 0.2f, mark);
+    }
+
+    // The fish market hall: ice stalls under striped awnings left and right, hanging lamps over the
+    // tiled middle aisle.
+    private static void Market(SKCanvas c, SKRect r, SKColor hue)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        Wall(c, r, hue, 0.62f);
+        var floor = new SKRect(0, h * 0.62f, w, h);
+        using (var paint = Palette.Vertical(floor, Palette.Mix(Palette.Steel, hue, 0.3f), Palette.Shade(Palette.Navy, 0.8f)))
+        {
+            c.DrawRect(floor, paint);
+        }
+
+        using (var tiles = Palette.Stroke(Palette.Shade(Palette.Navy, 0.6f).WithAlpha(120), h * 0.003f))
+        {
+            for (var i = 1; i < 6; i++)
+            {
+                c.DrawLine(0, h * (0.62f + i * 0.065f), w, h * (0.62f + i * 0.065f), tiles);
+            }
+
+            for (var i = 0; i < 24; i++)
+            {
+                c.DrawLine(w * i / 24f, h * 0.62f, w * (i / 24f - 0.5f) * 1.4f + w * 0.5f, h, tiles);
+            }
+        }
+
+        foreach (var x in new[] { 0.04f, 0.2f, 0.66f, 0.82f })
+        {
+            Stall(c, SKRect.Create(w * x, h * 0.34f, w * 0.14f, h * 0.34f), hue);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Lamp(c, new SKPoint(w * (0.4f + i * 0.1f), h * 0.06f), w * 0.5f, h * 0.62f);
+        }
+    }
+
+    private static void Stall(SKCanvas c, SKRect box, SKColor hue)
+    {
+        using var counter = Palette.Fill(Palette.Shade(Palette.Mix(Palette.Steel, hue, 0.4f), 0.8f));
+        c.DrawRect(SKRect.Create(box.Left, box.Top + box.Height * 0.55f, box.Width, box.Height * 0.45f), counter);
+        using var ice = Palette.Fill(Palette.Mix(Palette.Paper, hue, 0.25f));
+        c.DrawRect(SKRect.Create(box.Left + box.Width * 0.04f, box.Top + box.Height * 0.5f, box.Width * 0.92f, box.Height * 0.07f), ice);
+        using var fish = Palette.Fill(Palette.Mix(Palette.Steel, Palette.Paper, 0.5f));
+        for (var i = 0; i < 4; i++)
+        {
+            c.DrawOval(SKRect.Create(box.Left + box.Width * (0.08f + i * 0.22f), box.Top + box.Height * 0.47f, box.Width * 0.18f, box.Height * 0.05f), fish);
+        }
+
+        var stripe = box.Width / 6f;
+        for (var i = 0; i < 6; i++)
+        {
+            using var cloth = Palette.Fill(i % 2 == 0 ? Palette.Mix(hue, Palette.Paper, 0.2f) : Palette.Paper);
+            c.DrawRect(SKRect.Create(box.Left + i * stripe, box.Top, stripe, box.Height * 0.14f), cloth);
+        }
+
+        using var poles = Palette.Fill(Palette.Shade(Palette.Steel, 0.6f));
+        c.DrawRect(SKRect.Create(box.Left, box.Top, box.Width * 0.03f, box.Height * 0.55f), poles);
+        c.DrawRect(SKRect.Create(box.Right - box.Width * 0.03f, box.Top, box.Width * 0.03f, box.Height * 0.55f), poles);
+    }
+
+    private static void Wall(SKCanvas c, SKRect r, SKColor hue, float floorLine)
+    {
+        var wall = new SKRect(0, 0, r.Width, r.Height * floorLine);
+        using var paint = Palette.Vertical(wall, Palette.Mix(hue, Palette.Navy, 0.45f), Palette.Mix(hue, Palette.Navy, 0.7f));
+        c.DrawRect(wall, paint);
+    }
+
+    private static void Floor(SKCanvas c, SKRect r, SKColor hue, float floorLine, SKColor wood)
+    {
+        var floor = new SKRect(0, r.Height * floorLine, r.Width, r.Height);
+        using var paint = Palette.Vertical(floor, Palette.Shade(Palette.Mix(hue, wood, 0.7f), 0.8f), Palette.Shade(Palette.Navy, 0.9f));
+        c.DrawRect(floor, paint);
+    }
+
+    private static void Window(SKCanvas c, SKRect window, SKColor hue, bool harbour)
+    {
+        using (var sky = Palette.Vertical(window, Palette.Navy, Palette.Mix(Palette.Navy, hue, 0.5f)))
+        {
+            c.DrawRect(window, sky);
+        }
+
+        Stars(c, SKRect.Create(window.Left, window.Top, window.Width, window.Height * 0.5f), 8, 3);
+        if (harbour)
+        {
+            using var cranes = Palette.Fill(Palette.Shade(Palette.Navy, 0.5f));
+            c.DrawRect(SKRect.Create(window.Left, window.Top + window.Height * 0.7f, window.Width, window.Height * 0.3f), cranes);
+            c.DrawRect(SKRect.Create(window.Left + window.Width * 0.2f, window.Top + window.Height * 0.35f, window.Width * 0.04f, window.Height * 0.35f), cranes);
+            c.DrawRect(SKRect.Create(window.Left + window.Width * 0.2f, window.Top + window.Height * 0.35f, window.Width * 0.4f, window.Height * 0.03f), cranes);
+        }
+
+        using var frame = Palette.Stroke(Palette.Shade(Palette.Steel, 0.8f), window.Width * 0.04f);
+        c.DrawRect(window, frame);
+        c.DrawLine(window.MidX, window.Top, window.MidX, window.Bottom, frame);
+    }
+
+    private static void Lamp(SKCanvas c, SKPoint at, float spread, float floorY, bool post = false)
+    {
+        using (var cone = new SKPath())
+        {
+            cone.MoveTo(at.X - spread * 0.012f, at.Y);
+            cone.LineTo(at.X + spread * 0.012f, at.Y);
+            cone.LineTo(at.X + spread * 0.09f, floorY);
+            cone.LineTo(at.X - spread * 0.09f, floorY);
+            cone.Close();
+            using var light = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(at, new SKPoint(at.X, floorY), [Palette.Amber.WithAlpha(120), Palette.Amber.WithAlpha(0)], SKShaderTileMode.Clamp),
+            };
+            c.DrawPath(cone, light);
+        }
+
+        using var shade = Palette.Fill(Palette.Amber);
+        using var dark = Palette.Fill(Palette.Shade(Palette.Navy, 0.5f));
+        if (post)
+        {
+            c.DrawRect(SKRect.Create(at.X - spread * 0.003f, at.Y, spread * 0.006f, floorY - at.Y), dark);
+        }
+        else
+        {
+            using var cord = Palette.Stroke(Palette.Shade(Palette.Navy, 0.5f), spread * 0.002f);
+            c.DrawLine(at.X, 0, at.X, at.Y, cord);
+        }
+
+        c.DrawRoundRect(SKRect.Create(at.X - spread * 0.016f, at.Y - spread * 0.006f, spread * 0.032f, spread * 0.012f), 4, 4, shade);
+    }
+
+    private static void Stars(SKCanvas c, SKRect r, int count, int seed)
+    {
+        using var star = Palette.Fill(Palette.Paper.WithAlpha(140));
+        for (var i = 0; i < count; i++)
+        {
+            var x = r.Left + (seed * 37 + i * 97) % 1000 / 1000f * r.Width;
+            var y = r.Top + (seed * 53 + i * 61) % 1000 / 1000f * r.Height;
+            c.DrawCircle(x, y, 1.5f + i % 3, star);
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.Tests.Story.Harness;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Media;
+using Casefile.Platform.Promises;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.Tests.Story.Commands;
+
+/// <summary>The reading screen's window manager as the location command sees it: the windows it was asked to show.</summary>
+public sealed class RecordingUi : UIManager
+{
+    public List<Enums.UIBaseType> Shown { get; } = new();
+
+    /// <summary>The window a show resolves with; none rejects the show.</summary>
+    public UIBase? Window { get; set; }
+
+    public override IPromise<UIBase> Show(Enums.UIBaseType type)
+    {
+        Shown.Add(type);
+        return Window is { } window ? Promise<UIBase>.Resolved(window) : Promise<UIBase>.Rejected(new InvalidOperationException("no window " + type));
+    }
+}
+
+/// <summary>
+/// The story harness with the real location command in place of the recording one, an asset manager
+/// over bundles made in memory (a bundle not made never arrives: the cache never becomes ready) and
+/// a window manager that records the title pop-up.
+/// </summary>
+public sealed class LocationRig : IDisposable
+{
+    private readonly MediaServices _media;
+    private readonly SilentAudioSystem _audio;
+
+    public LocationRig()
+    {
+        var game = H.World.Game;
+        var managers = new Dictionary<Type, object>
+        {
+            [typeof(AssetBundleManager)] = H.World.Bundles,
+            [typeof(GameLogger)] = game.Logger,
+            [typeof(AsyncProcessor)] = game.AsyncProcessor,
+            [typeof(Casefile.Game.Core.Localization.LocalizationPackage)] = game.Localization,
+            [typeof(EventManager)] = H.World.Events,
+        };
+        Assets.WireManagers(type => managers.GetValueOrDefault(type)!);
+        var c = H.Container;
+        c.BindInstance(Assets);
+        c.BindInstance<UIManager>(Ui);
+        c.BindInstance(new QuestManager());
+        c.BindInstance(new MoneyboxManager());
+        c.BindInstance(game.Manager);
+        c.BindInstance(H.World.Rewards);
+        c.BindInstance(H.Helper);
+        c.BindFactory<SetLocationLayerHelper.Factory>();
+        _audio = new SilentAudioSystem(game.Host);
+        _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, game.Logger);
+        Cmd = new GameObject("setlocation_cmd").AddComponent<SetLocationCmd>();
+        c.Inject(Cmd);
+        H.LocationSource = () => Cmd;
+    }
+
+    public StoryHarness H { get; } = new();
+
+    public AssetManager Assets { get; } = new();
+
+    public RecordingUi Ui { get; } = new();
+
+    public SetLocationCmd Cmd { get; }
+
+    public ChapterState Chapter => H.World.Books.CurChapterState!;
+
+    public Dictionary<string, AssetBundleWrapper> Loaded => H.World.Bundles.LoadedBundles;
+
+    /// <summary>A location bundle "l_" + <paramref name="id"/>: its background sprite unless left out, and the given templates.</summary>
+    public AssetBundle AddLocation(string id, bool sprite = true, params (string Asset, string Json)[] templates)
+    {
+        var name = SetLocationCmd.LocationPrefix + id;
+        var writer = new BundleWriter(name);
+        if (sprite)
+        {
+            writer.AddAtlas(Atlas(name, name));
+        }
+
+        foreach (var (asset, json) in templates)
+        {
+            writer.AddText(asset, BundleAssetType.Json, json);
+        }
+
+        var bundle = new AssetBundle(name, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), _media);
+        Loaded[name] = new AssetBundleWrapper(bundle);
+        return bundle;
+    }
+
+    /// <summary>From now on the content host takes every request and never answers.</summary>
+    public void ContentHostHangs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "casefile-location-" + Guid.NewGuid().ToString("N"));
+        _dirs.Add(dir);
+        H.World.Game.Manager.Bundles = new BundleRequests(new SilentHost(), () => "http://127.0.0.1:9/", dir, new BundleCache(dir, H.World.Game.Host.Log), _media, new NoEvents(), new ManualWallClock());
+    }
+
+    private readonly List<string> _dirs = new();
+
+    private sealed class SilentHost : IContentTransport
+    {
+        public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress) => new Promise<byte[]>();
+    }
+
+    private sealed class NoEvents : IBundleRequestEvents
+    {
+        public void OnRetry(string url, Exception error, int attempt)
+        {
+        }
+
+        public void BundleDownloadStart(string bundleName, string hash)
+        {
+        }
+
+        public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds)
+        {
+        }
+
+        public void NetLog(string message)
+        {
+        }
+    }
+
+    public static AtlasDescriptor Atlas(string name, params string[] sprites) =>
+        new(name, name, 8 * sprites.Length, 8, PngHeader(8 * sprites.Length, 8),
+            sprites.Select((s, i) => new AtlasSprite(s, 8 * i, 0, 8, 8, SpriteBorder.None, 0.5f, 0.5f)).ToList());
+
+    /// <summary>Seconds of frames at the harness's frame rate.</summary>
+    public void Seconds(float seconds) => H.Frames((int)Math.Ceiling(seconds / StoryHarness.FrameSeconds));
+
+    /// <summary>Frames until <paramref name="done"/> holds; the number of frames it took, or -1.</summary>
+    public int FramesUntil(Func<bool> done, int max = 4000)
+    {
+        for (var i = 0; i < max; i++)
+        {
+            if (done())
+            {
+                return i;
+            }
+
+            H.Frames(1);
+        }
+
+        return -1;
+    }
+
+    /// <summary>The X of the panned background.</summary>
+    public float PanX => Cmd.imageMoveContainer!.AnchoredPosition.X;
+
+    public float MaskAlpha => Cmd.maskImage!.Color.A;
+
+    public float FlashAlpha => Cmd.flashImage!.Color.A;
+
+    private static byte[] PngHeader(int w, int h)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        H.Dispose();
+        _audio.Dispose();
+        foreach (var dir in _dirs)
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
