@@ -9,6 +9,14 @@ public partial class ConfigManager
     /// <summary>The run's configuration records.</summary>
     public ConfigStore Store { get; } = new();
 
+    /// <summary>The run's sprites, which the stored records draw their icons from.</summary>
+    [Casefile.Platform.Injection.Inject(Optional = true)]
+    public ISpriteLookup? Sprites
+    {
+        get => Store.Sprites;
+        set => Store.Sprites = value;
+    }
+
     public MainConfigData? MainConfigData => Store.MainConfigData;
 
     public Dictionary<string, BookConfigData> BookConfigData => Store.BookConfigData;

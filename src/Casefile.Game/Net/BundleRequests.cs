@@ -95,7 +95,7 @@ public sealed class BundleRequests
         ArgumentNullException.ThrowIfNull(onResolved);
         if (!HasContentHost(out var host))
         {
-            Events.NetLog("NetworkManager: no content host for " + uri);
+            Events.NetLog(NoHostLine(uri));
             onResolved(null);
             return;
         }
@@ -138,7 +138,7 @@ public sealed class BundleRequests
 
         if (!HasContentHost(out var host))
         {
-            Events.NetLog("NetworkManager: no content host for " + uri);
+            Events.NetLog(NoHostLine(uri));
             onResolved(null);
             return;
         }
@@ -180,10 +180,25 @@ public sealed class BundleRequests
             });
     }
 
+    // Bundles carry no code but do carry the game's content: off this machine they come over https
+    // only. Plain http is for a loopback host or the base URL an in-process transport answers for.
     private bool HasContentHost(out string host)
     {
         host = _contentHost() ?? FallbackContentHost?.Invoke() ?? string.Empty;
-        return Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        return HostPolicy.IsAcceptableHost(host) || (host.Length > 0 && _transport.AnswersInProcess(host));
+    }
+
+    private string NoHostLine(string uri)
+    {
+        var host = _contentHost() ?? FallbackContentHost?.Invoke();
+        if (string.IsNullOrEmpty(host))
+        {
+            return "NetworkManager: no content host for " + uri;
+        }
+
+        // The address without any user info it may carry.
+        var shown = Uri.TryCreate(host, UriKind.Absolute, out var parsed) ? parsed.Scheme + "://" + parsed.Authority : "(not an address)";
+        return "NetworkManager: refused content host " + shown + " for " + uri + ": only https, or http on this machine";
     }
 
     // The cache first, then the shipped copy; either must still match its hash.

@@ -18,6 +18,12 @@ public interface IContentTransport
     /// <paramref name="onProgress"/> gets bytes read and the announced length (0 when unknown).
     /// </summary>
     IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress);
+
+    /// <summary>
+    /// True only for a transport that answers in this process, with no network, for exactly this base
+    /// URL: plain http to it then leaves the machine nowhere, so the https rule does not apply.
+    /// </summary>
+    bool AnswersInProcess(string baseUrl) => false;
 }
 
 /// <summary>The content transport over <see cref="HttpClient"/>; attempts run off the main thread.</summary>

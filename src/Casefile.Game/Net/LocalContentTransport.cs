@@ -14,6 +14,9 @@ public sealed class LocalContentTransport(BundleStore store, string baseUrl = Lo
 
     public string BaseUrl { get; } = baseUrl;
 
+    /// <summary>Nothing of this transport goes over a network, but it answers for its own base URL only.</summary>
+    public bool AnswersInProcess(string baseUrl) => string.Equals(baseUrl, BaseUrl, StringComparison.Ordinal);
+
     public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress)
     {
         ArgumentNullException.ThrowIfNull(request);

@@ -125,6 +125,37 @@ public sealed class BundleRequestTests : IDisposable
         Assert.Equal(_requests.Settings.Retries, _events.Retries);
     }
 
+    // The fake host answers any address; only the host check decides whether a request goes out.
+    [Theory]
+    [InlineData("https://cdn.example.com/", false, true)]
+    [InlineData("http://127.0.0.1:8080/", false, true)]
+    [InlineData("http://[::1]:8080/", false, true)]
+    [InlineData("http://localhost/", false, true)]
+    [InlineData("http://cdn.example.com/", false, false)]
+    [InlineData("http://user:secret@cdn.example.com/", false, false)]
+    [InlineData("ftp://cdn.example.com/", false, false)]
+    [InlineData(FakeContentHost.BaseUrl, true, true)]
+    [InlineData("http://elsewhere.test/", true, false)]
+    public void AContentHostOffThisMachineIsAskedOnlyOverHttps(string host, bool inProcess, bool asked)
+    {
+        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, new Casefile.Game.Core.GameLogger(_host.Log));
+        IContentTransport transport = inProcess ? _files.Content : new OverTheNetwork(_files.Content);
+        var requests = new BundleRequests(transport, () => host, _files.ShippedDir, new BundleCache(_files.DataDir, _host.Log), media, _events, _files.Clock);
+        var (name, hash) = Current("book_store_sounds");
+        var manifests = new List<string?>();
+        AssetBundle? bundle = null;
+
+        requests.ManifestRequest(name + ".manifest?1", manifests.Add);
+        requests.BundleRequest(name + "_" + hash, hash, name, null, b => bundle = b);
+
+        Assert.Equal(asked ? [hash] : new string?[] { null }, manifests);
+        Assert.Equal(asked, bundle is not null);
+        Assert.Equal(asked ? 2 : 0, _files.Content.Requests.Count);
+        var refusals = _events.NetLogs.Where(l => l.Contains("refused content host", StringComparison.Ordinal)).ToList();
+        Assert.Equal(asked ? 0 : 2, refusals.Count);
+        Assert.DoesNotContain(refusals, l => l.Contains("secret", StringComparison.Ordinal));
+    }
+
     private static (string Name, string Hash) Current(string name) =>
         (name, BundleManifest.ReadHash(DemoBundles.Store.GetManifest(name))!);
 
@@ -139,6 +170,13 @@ public sealed class BundleRequestTests : IDisposable
         });
         Assert.Equal(expectCallback ? 1 : 0, calls);
         return got;
+    }
+
+    // A transport that goes over the network: it answers for no address in process.
+    private sealed class OverTheNetwork(IContentTransport inner) : IContentTransport
+    {
+        public Casefile.Platform.Promises.IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress) =>
+            inner.Get(request, onRetry, onProgress);
     }
 
     private sealed class Events : IBundleRequestEvents

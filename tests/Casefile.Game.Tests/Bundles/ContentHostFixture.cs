@@ -48,6 +48,8 @@ internal sealed class FakeContentHost : IContentTransport
     /// <summary>While set, every request fails as if the host were unreachable.</summary>
     public bool Down { get; set; }
 
+    public bool AnswersInProcess(string baseUrl) => baseUrl == BaseUrl;
+
     public int BundleDownloads => Requests.Count(r => !r.Contains(".manifest", StringComparison.Ordinal));
 
     public IPromise<byte[]> Get(ContentRequest request, Action<Exception, int> onRetry, Action<long, long>? onProgress)

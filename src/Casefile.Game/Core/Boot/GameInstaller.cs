@@ -118,6 +118,7 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<TutorialManager>();
         Container.BindSingle<DialogueManager>();
         Container.BindSingle<ScreenFitState>(Exposure.Self);
+        Container.BindSingle<ISpriteLookup, GameSpriteLookup>();
 
         // A scene given templates of its own (tests) keeps them.
         if (!Container.HasBinding<WindowTemplateSet>())

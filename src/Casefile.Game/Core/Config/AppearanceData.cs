@@ -1,3 +1,4 @@
+using Casefile.Platform.Graphics;
 namespace Casefile.Game.Core;
 
 /// <summary>Body types; stored and compared as member names ("Female").</summary>
@@ -143,6 +144,10 @@ public class BaseAppearanceItem : BaseData, ICharacterPart
     public virtual CustomizeCategories Category => CustomizeCategories.None;
 
     public virtual string? GetIconName(params object[] parameters) => Id;
+
+    /// <summary>The customization sprite named <see cref="GetIconName"/>, else the one named id + "_neutral".</summary>
+    public override Sprite? GetIcon(params object[] parameters) =>
+        CharacterSprite(GetIconName(parameters)) ?? CharacterSprite(Id + "_neutral");
 }
 
 public class FaceAppearanceItem : BaseAppearanceItem, IFacePart
@@ -153,6 +158,8 @@ public class FaceAppearanceItem : BaseAppearanceItem, IFacePart
 
     public override string? GetIconName(params object[] parameters) => CharacterPartNames.FaceIconName(Id, parameters);
 
+    public Sprite? GetMatchBodyIcon() => CharacterSprite(BodyId);
+
     public string? MatchBodyIconName => BodyId;
 }
 
@@ -161,6 +168,8 @@ public class HairAppearanceItem : BaseAppearanceItem, IHairPart
     public string? HairBackId;
 
     public override CustomizeCategories Category => CustomizeCategories.Hair;
+
+    public Sprite? GetAdditionalIcon(params object[] parameters) => CharacterSprite(HairBackId);
 
     public string? GetAdditionalIconName(params object[] parameters) => HairBackId;
 }

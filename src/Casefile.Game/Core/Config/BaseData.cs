@@ -1,17 +1,43 @@
+using Casefile.Platform.Graphics;
+using Newtonsoft.Json;
+
 namespace Casefile.Game.Core;
 
-/// <summary>Base of most configuration records: an id and two localization terms.</summary>
-public class BaseData
+/// <summary>
+/// Base of most configuration records: an id and two localization terms, and the icon the record is
+/// shown with (from the run's sprites, handed over when the configuration store keeps the record).
+/// </summary>
+public class BaseData : IUsesSprites
 {
     /// <summary>The record's id; lookups use it lower-cased.</summary>
     public string? Id;
     public string? NameKey;
     public string? DescriptionKey;
 
-    /// <summary>Books close by calling this on their records; no record keeps a sprite cache yet.</summary>
+    /// <summary>Where the icons come from; none draws no icon.</summary>
+    [JsonIgnore]
+    public ISpriteLookup? Sprites { get; set; }
+
+    /// <summary>The interface sprite named <see cref="IconName"/>.</summary>
+    [JsonIgnore]
+    public virtual Sprite? Icon => MainSprite(IconName);
+
+    [JsonIgnore]
+    public virtual string? IconName => Id;
+
+    /// <summary>The icon; the parameters are for records whose icon depends on them (faces take an emotion).</summary>
+    public virtual Sprite? GetIcon(params object[] parameters) => Icon;
+
+    /// <summary>Books close by calling this on their records; no record keeps a sprite cache of its own.</summary>
     public virtual void ClearIconCache()
     {
     }
+
+    protected Sprite? MainSprite(string? name) => string.IsNullOrEmpty(name) ? null : Sprites?.GetMainUiSprite(name);
+
+    protected Sprite? BookSprite(string? name) => string.IsNullOrEmpty(name) ? null : Sprites?.GetBookSprite(name);
+
+    protected Sprite? CharacterSprite(string? name) => string.IsNullOrEmpty(name) ? null : Sprites?.GetCharacterSprite(name);
 }
 
 /// <summary>A price: pay <see cref="Count"/> of the item <see cref="BaseData.Id"/>.</summary>

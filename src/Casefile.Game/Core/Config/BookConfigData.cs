@@ -1,3 +1,6 @@
+using Casefile.Platform.Graphics;
+using Newtonsoft.Json;
+
 namespace Casefile.Game.Core;
 
 /// <summary>
@@ -108,22 +111,28 @@ public class CharacterData : BaseData
     public string? SidekickId;
 }
 
-public class BodyData : BaseData, IBodyPart
+/// <summary>A record drawn from the open book's atlas, by its id.</summary>
+public abstract class BookSpriteData : BaseData
+{
+    public override Sprite? Icon => BookSprite(Id);
+}
+
+public class BodyData : BookSpriteData, IBodyPart
 {
     public string? GetIconName(params object[] parameters) => Id;
 }
 
-public class ClothData : BaseData, IClothPart
+public class ClothData : BookSpriteData, IClothPart
 {
     public string? GetIconName(params object[] parameters) => Id;
 }
 
-public class NecklaceData : BaseData, INecklacePart
+public class NecklaceData : BookSpriteData, INecklacePart
 {
     public string? GetIconName(params object[] parameters) => Id;
 }
 
-public class GlassesData : BaseData, IGlassesPart
+public class GlassesData : BookSpriteData, IGlassesPart
 {
     public string? GetIconName(params object[] parameters) => Id;
 }
@@ -133,22 +142,31 @@ public class FaceData : BaseData, IFacePart
     /// <summary>The body this face fits.</summary>
     public string? BodyId;
 
+    /// <summary>The neutral face.</summary>
+    public override Sprite? Icon => GetIcon("neutral");
+
+    public override Sprite? GetIcon(params object[] parameters) => CharacterPartNames.FaceIcon(Id, parameters, BookSprite);
+
     public string? GetIconName(params object[] parameters) => CharacterPartNames.FaceIconName(Id, parameters);
+
+    public Sprite? GetMatchBodyIcon() => BookSprite(BodyId);
 
     public string? MatchBodyIconName => BodyId;
 }
 
-public class HairData : BaseData, IHairPart
+public class HairData : BookSpriteData, IHairPart
 {
     /// <summary>Sprite of the hair's back layer.</summary>
     public string? HairBackId;
 
     public string? GetIconName(params object[] parameters) => Id;
 
+    public Sprite? GetAdditionalIcon(params object[] parameters) => BookSprite(HairBackId);
+
     public string? GetAdditionalIconName(params object[] parameters) => HairBackId;
 }
 
-public class BookItemData : BaseData
+public class BookItemData : BookSpriteData
 {
 }
 
@@ -160,7 +178,7 @@ public class QteData : BaseData
 {
 }
 
-public class AchievementData : BaseData
+public class AchievementData : BookSpriteData
 {
     /// <summary>Chapter whose choices grant it; empty for none.</summary>
     public string? ChapterId;
@@ -171,8 +189,15 @@ public class AchievementData : BaseData
 /// <summary>Evidence (with a picture) or a clue (without).</summary>
 public class EvidenceData : BaseData
 {
-    public string? IconName;
+    /// <summary>Book sprite of the evidence picture; empty for a text clue.</summary>
+    public new string? IconName;
     public string? IconBlurredName;
+
+    public override Sprite? Icon => BookSprite(IconName);
+
+    /// <summary>The picture before it is found.</summary>
+    [JsonIgnore]
+    public Sprite? IconBlurred => BookSprite(IconBlurredName);
 }
 
 /// <summary>A relationship or score meter.</summary>
@@ -182,7 +207,7 @@ public class ReputationData : BaseData
     public int AliasCount;
     public int MinValue;
     public int MaxValue;
-    public string? IconName;
+    public new string? IconName;
     public string? UiIconName;
     public string? RelatedCharacterId;
     public bool ShowProgressBar;
@@ -193,6 +218,27 @@ public class ReputationData : BaseData
     public int MaxLevel;
     public int[]? LevelValues;
     public bool ShowProgressYou;
+
+    // A meter has no icon of its own: every icon member is none.
+    public override Sprite? Icon => null;
+
+    [JsonIgnore]
+    public Sprite? UiIcon => null;
+
+    [JsonIgnore]
+    public Sprite? UiIconFill => null;
+
+    [JsonIgnore]
+    public Sprite? UiIconBorder => null;
+
+    [JsonIgnore]
+    public Sprite? UiIconBack => null;
+
+    [JsonIgnore]
+    public Sprite? UiIconBackGray => null;
+
+    [JsonIgnore]
+    public Sprite? UiIconFull => null;
 }
 
 public class WindowsData
@@ -207,13 +253,20 @@ public class ResultWindowData
     public ResultWindowItemData[]? Items;
 }
 
-public class ResultWindowItemData
+public class ResultWindowItemData : IUsesSprites
 {
     public string? CmdId;
     public int CorrectAnswerId;
     public bool ShowCorrectAnswer;
     public string? IconName;
     public ResultWindowOptionData[]? Options;
+
+    [JsonIgnore]
+    public ISpriteLookup? Sprites { get; set; }
+
+    /// <summary>Book sprite <see cref="IconName"/>.</summary>
+    [JsonIgnore]
+    public Sprite? Icon => string.IsNullOrEmpty(IconName) ? null : Sprites?.GetBookSprite(IconName);
 
     public class ResultWindowOptionData
     {
@@ -240,7 +293,7 @@ public class CharactersWindowData : BaseData
     public CharactersWindowItemData[]? ItemData;
 }
 
-public class CharactersWindowItemData : BaseData
+public class CharactersWindowItemData : BookSpriteData
 {
     public string? CharacterId;
     public RewardData? Reward;

@@ -1,10 +1,17 @@
+using Casefile.Platform.Graphics;
+using Newtonsoft.Json;
+
 namespace Casefile.Game.Core;
 
 /// <summary>The catalogue of released books and the book a new player starts with.</summary>
-public class BookListConfigData
+public class BookListConfigData : IUsesSprites
 {
     public string? DefaultBookId;
     public BookData[]? Books;
+
+    /// <summary>Handed to every book when the cache is built (the books may be filled in after the store kept the list).</summary>
+    [JsonIgnore]
+    public ISpriteLookup? Sprites { get; set; }
 
     private readonly IdCache<BookData> _books = new();
 
@@ -12,7 +19,11 @@ public class BookListConfigData
     private static readonly string[] VersionSuffixes = ["_v0", "_v1", "_v2", "_v3"];
 
     /// <exception cref="ArgumentException">Two books share an id after lower-casing.</exception>
-    public void CacheData() => _books.Build(Books, b => b.Id);
+    public void CacheData()
+    {
+        _books.Build(Books, b => b.Id);
+        SpriteLookupBinding.Attach(Books, Sprites);
+    }
 
     public bool ContainsBook(string? id) => _books.Contains(id);
 
@@ -62,6 +73,16 @@ public class BookData : BaseData
     public int Likes;
     public ChapterData[]? Chapters;
     public Dictionary<string, string>? Attributes;
+
+    /// <summary>The interface sprite named by the book id, else "default_cover".</summary>
+    public override Sprite? Icon => MainSpriteOr(Id, "default_cover");
+
+    /// <summary>The interface sprite "c_wide_" + book id, else "c_wide_default_cover".</summary>
+    [JsonIgnore]
+    public Sprite? WideIcon => MainSpriteOr("c_wide_" + Id, "c_wide_default_cover");
+
+    private Sprite? MainSpriteOr(string? name, string fallback) =>
+        Sprites is null ? null : MainSprite(!string.IsNullOrEmpty(name) && Sprites.MainUiSpriteExist(name) ? name : fallback);
 }
 
 /// <summary>A chapter of a book in reading order.</summary>

@@ -1,8 +1,13 @@
+using Casefile.Platform.Graphics;
+
 namespace Casefile.Game.Core;
 
-/// <summary>A drawable part of a character (book part or appearance item): its sprite name.</summary>
+/// <summary>A drawable part of a character (book part or appearance item): its sprite and sprite name.</summary>
 public interface ICharacterPart
 {
+    /// <summary>The part's sprite; faces take an emotion as the first parameter.</summary>
+    Sprite? GetIcon(params object[] parameters);
+
     /// <summary>Sprite name of the part; faces take an emotion as the first parameter.</summary>
     string? GetIconName(params object[] parameters);
 }
@@ -10,11 +15,16 @@ public interface ICharacterPart
 /// <summary>A part drawn with a second layer (hair with its back layer).</summary>
 public interface IMultiCharacterPart : ICharacterPart
 {
+    Sprite? GetAdditionalIcon(params object[] parameters);
+
     string? GetAdditionalIconName(params object[] parameters);
 }
 
 public interface IFacePart : ICharacterPart
 {
+    /// <summary>The sprite of the body this face fits.</summary>
+    Sprite? GetMatchBodyIcon();
+
     /// <summary>Sprite name of the body this face fits.</summary>
     string? MatchBodyIconName { get; }
 }
@@ -58,4 +68,8 @@ internal static class CharacterPartNames
     /// <summary>A face sprite is named by the face id and the emotion ("face_1_angry").</summary>
     public static string? FaceIconName(string? id, object[] parameters)
         => parameters.Length > 0 ? id + "_" + parameters[0] : id;
+
+    /// <summary>The face's sprite for the emotion, else its neutral one.</summary>
+    public static Sprite? FaceIcon(string? id, object[] parameters, Func<string?, Sprite?> lookup)
+        => lookup(FaceIconName(id, parameters)) ?? lookup(id + "_neutral");
 }

@@ -15,6 +15,26 @@ public sealed class ConfigStore
         _log = log ?? (_ => { });
     }
 
+    private ISpriteLookup? _sprites;
+
+    /// <summary>
+    /// The run's sprites; every record the store keeps gets it (those kept already when it is set, too),
+    /// so the records' icons can be drawn.
+    /// </summary>
+    public ISpriteLookup? Sprites
+    {
+        get => _sprites;
+        set
+        {
+            _sprites = value;
+            object?[] all = [MainConfigData, BookConfigData, BookListConfigData, CharacterCustomizeData, AgencyData, SidekickConfigData, DialoguesData, GameSettings];
+            foreach (var record in all)
+            {
+                SpriteLookupBinding.Attach(record, value);
+            }
+        }
+    }
+
     public MainConfigData? MainConfigData { get; set; }
 
     /// <summary>Book id (as the caller passed it) to the book's record.</summary>
@@ -143,9 +163,23 @@ public sealed class ConfigStore
                 throw new ArgumentOutOfRangeException(nameof(configType), configType, "Unknown configuration kind.");
         }
 
+        SpriteLookupBinding.Attach(RecordOf(configType, itemId), _sprites);
         _log(log ?? string.Empty);
         next?.Invoke();
     }
+
+    private object? RecordOf(Enums.ConfigType kind, string? itemId) => kind switch
+    {
+        Enums.ConfigType.MainConfig => MainConfigData,
+        Enums.ConfigType.BookConfig => itemId is null ? null : BookConfigData.GetValueOrDefault(itemId),
+        Enums.ConfigType.BookListConfig => BookListConfigData,
+        Enums.ConfigType.CharacterCustomize => CharacterCustomizeData,
+        Enums.ConfigType.Agency => AgencyData,
+        Enums.ConfigType.SidekickConfig => itemId is null ? null : SidekickConfigData.GetValueOrDefault(itemId),
+        Enums.ConfigType.Dialogues => DialoguesData,
+        Enums.ConfigType.GameSettings => GameSettings,
+        _ => null,
+    };
 
     private T? ParseTraced<T>(string traceName, string? json) where T : class
     {

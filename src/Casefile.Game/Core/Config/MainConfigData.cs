@@ -1,3 +1,6 @@
+using Casefile.Platform.Graphics;
+using Newtonsoft.Json;
+
 namespace Casefile.Game.Core;
 
 /// <summary>The main configuration the server sends at start-up: items, ads, library categories, economy.</summary>
@@ -44,6 +47,10 @@ public class ItemData : BaseData
     public Dictionary<string, int>? RefillPrice;
 
     public string UIIconName => "ui_icon_" + Id;
+
+    /// <summary>The interface sprite "ui_icon_" + id.</summary>
+    [JsonIgnore]
+    public Sprite? UIIcon => MainSprite(UIIconName);
 }
 
 /// <summary>A currency exchange: pay <see cref="FromCount"/> of <see cref="From"/> for <see cref="ToCount"/> of <see cref="To"/>.</summary>
@@ -131,12 +138,22 @@ public class BankData : BaseData
 {
     public string? CoverImgId;
     public BankItemData[]? Items;
+
+    [JsonIgnore]
+    public Sprite? CoverIcon => MainSprite(CoverImgId);
 }
 
 public class BankItemData : BaseData
 {
     public CostData? Cost;
     public RewardData? Reward;
+
+    /// <summary>The interface sprite of the reward's item.</summary>
+    [JsonIgnore]
+    public Sprite? RewardIcon => MainSprite(Reward?.Id);
+
+    [JsonIgnore]
+    public Sprite? CoverIcon => MainSprite(Id);
 }
 
 /// <summary>The server's application settings: required version, hosts, store links, maintenance.</summary>
