@@ -33,6 +33,14 @@ public partial class PluginsManager
 
     public void SetDevToDevUserProperty(string key, bool value) => _sdk?.GameAnalytics.SetUserCard(key, value);
 
+    /// <summary>Sets "Prologue" and "TimeKiller" on the user card from the book list, as the book manager does when the menu loads.</summary>
+    public void SetDevToDevCurrentBookProperty()
+    {
+        var books = _configManager?.BookListConfigData;
+        SetDevToDevUserProperty("Prologue", BookListProperties.Prologue(books));
+        SetDevToDevUserProperty("TimeKiller", BookListProperties.TimeKiller(books));
+    }
+
     public void SetDevToDevVarnexMultiplierProperty(float multiplier) => _sdk?.GameAnalytics.SetUserCard("VarnexMultipler", multiplier);
 
     public void LogDevToDevLevelUp(int level)

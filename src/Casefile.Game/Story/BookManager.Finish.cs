@@ -307,16 +307,5 @@ public partial class BookManager
     }
 
     /// <summary>The book's number in the order books were first completed.</summary>
-    public int GetBookCompletionOrder(string bookId)
-    {
-        if (_prefs is null)
-        {
-            return 0;
-        }
-
-        _completionOrder ??= new AnalyticBookOrderKeeper(_prefs, BookCompletionOrderKey);
-        return _completionOrder.GetBookOrder(bookId);
-    }
-
-    private AnalyticBookOrderKeeper? _completionOrder;
+    public int GetBookCompletionOrder(string bookId) => _completionOrder?.GetBookOrder(bookId) ?? 0;
 }

@@ -17,10 +17,19 @@ public partial class BookManager
 
     public const string StartingOrderKey = "book_analytic_starting_order";
 
-    [Inject(Optional = true)]
-    private PreferencesStore? _prefs = null;
+    // The two order keepers live as long as the manager; none without a preferences store (headless tests).
+    private readonly AnalyticBookOrderKeeper? _startingOrder;
+    private readonly AnalyticBookOrderKeeper? _completionOrder;
 
-    private AnalyticBookOrderKeeper? _startingOrder;
+    /// <summary>Creates the keepers of the order in which books were first started and first completed.</summary>
+    public BookManager([Inject(Optional = true)] PreferencesStore? prefs = null)
+    {
+        if (prefs is not null)
+        {
+            _startingOrder = new AnalyticBookOrderKeeper(prefs, StartingOrderKey);
+            _completionOrder = new AnalyticBookOrderKeeper(prefs, BookCompletionOrderKey);
+        }
+    }
 
     /// <summary>Character ids the open book supplies an animated template for (filled when the book opens).</summary>
     public HashSet<string> AnimCharacterList { get; } = new(StringComparer.Ordinal);
@@ -331,12 +340,6 @@ public partial class BookManager
     public int GetBookOrder(string bookId)
     {
         ArgumentNullException.ThrowIfNull(bookId);
-        if (_prefs is null)
-        {
-            return 0;
-        }
-
-        _startingOrder ??= new AnalyticBookOrderKeeper(_prefs, StartingOrderKey);
-        return _startingOrder.GetBookOrder(bookId);
+        return _startingOrder?.GetBookOrder(bookId) ?? 0;
     }
 }

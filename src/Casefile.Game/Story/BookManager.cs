@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story;
@@ -19,14 +20,19 @@ public partial class BookManager : BaseManager
     {
         _timeManager.DelayedCall(1f, () => _mainMenuLoaded = true);
         var books = _configManager.BookListConfigData;
-        bool Listed(string id) => books?.FindBookAnyVersion(id) is not null;
-        var properties = new Dictionary<string, object?>
+        var properties = new Dictionary<string, string>
         {
-            ["Prologue"] = Listed("prologue_tutorial") ? "prologue_tutorial" : "prologue_new",
-            ["TimeKiller"] = Listed("time_killer_v3") ? "time_killer_v3" : Listed("time_killer_v2") ? "time_killer_v2" : "time_killer",
+            ["Prologue"] = BookListProperties.Prologue(books),
+            ["TimeKiller"] = BookListProperties.TimeKiller(books),
             ["PremiumCostGroupAB"] = _rewardManager?.PriceMultiplier < 1f ? "B" : "A",
         };
-        _pluginsManager?.SetAmplitudeUserProperties(properties);
+        _pluginsManager?.SetAmplitudeUserProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value));
+
+        // The game-analytics user card gets the same three values.
+        foreach (var (key, value) in properties)
+        {
+            _pluginsManager?.SetDevToDevUserProperty(key, value);
+        }
     }
 
     /// <summary>Makes a fresh, injected BookManager per call.</summary>

@@ -1,4 +1,5 @@
 using Casefile.Game.Sdk;
+using Casefile.Game.Story;
 using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
 
@@ -50,5 +51,19 @@ public sealed class BookOrderKeeperTests : IDisposable
         var keeper = new AnalyticBookOrderKeeper(_prefs, Key, log);
 
         Assert.Equal(expected, keeper.GetBookOrder(bookId));
+    }
+
+    [Fact]
+    public void TheBookManagerKeepsTheStartAndCompletionOrdersApart()
+    {
+        _prefs.SetString(Key, "{\"<books:count>\":3,\"case_a\":1,\"case_b\":2}");
+        var books = new BookManager(_prefs);
+
+        // Numbers already given are read at construction; the completion order counts on its own.
+        Assert.Equal(3, books.GetBookOrder("case_c"));
+        Assert.Equal(1, books.GetBookCompletionOrder("case_c"));
+        Assert.Equal(2, books.GetBookOrder("case_b"));
+        Assert.Equal("{\"<books:count>\":2,\"case_c\":1}", _prefs.GetString(BookManager.BookCompletionOrderKey));
+        Assert.Equal(0, new BookManager().GetBookOrder("case_c"));
     }
 }

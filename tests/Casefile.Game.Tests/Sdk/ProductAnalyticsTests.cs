@@ -57,6 +57,25 @@ public sealed class ProductAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void TheBookListNamesThePrologueAndTimeKillerOnBothUserSetsWhenTheMenuLoadsAndOnRequest()
+    {
+        var game = Start();
+        game.Configs.CreateConfigInstance(Casefile.Game.Core.Enums.ConfigType.BookListConfig, null, null, null, null, null, null);
+        game.Configs.BookListConfigData!.Books = [new() { Id = "prologue_tutorial" }, new() { Id = "time_killer_v2" }];
+        game.Configs.BookListConfigData.CacheData();
+        game.Calls.Clear();
+
+        game.Scene.Container.Resolve<Casefile.Game.Story.BookManager>().HandleMainResourcesLoaded();
+        game.Plugins.SetDevToDevCurrentBookProperty();
+
+        var card = game.Calls.Where(c => c.Service == "game_analytics" && c.Call == "SetUserCard")
+            .Select(c => (string?)c.Args["key"] + "=" + (string?)c.Args["value"]).ToList();
+        Assert.Equal(["Prologue=prologue_tutorial", "TimeKiller=time_killer_v2", "PremiumCostGroupAB=A", "Prologue=prologue_tutorial", "TimeKiller=time_killer_v2"], card);
+        var product = LastUserProperties();
+        Assert.Equal(("prologue_tutorial", "time_killer_v2"), ((string?)product["Prologue"], (string?)product["TimeKiller"]));
+    }
+
+    [Fact]
     public void TheInstallReferrerIsStoredWhenTheStoreHasOneAndAnUnreadableRegistrationDateKeepsTheDayCount()
     {
         var game = Start(new SdkStandInSettings { InstallReferrer = "{\"utm_source\":\"demo\"}" });
