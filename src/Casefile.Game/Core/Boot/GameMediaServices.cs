@@ -30,6 +30,8 @@ internal sealed class GameMediaServices : IDisposable
         Atlases = Find<SpriteAtlasRegistry>(given) ?? new SpriteAtlasRegistry();
         Localization = Find<LocalizationPackage>(given) ?? new LocalizationPackage();
         var paths = Find<AppPaths>(given);
+        Resources = Find<ResourceHelper>(given)
+            ?? new ResourceHelper(Path.Combine(paths?.ShippedDataPath ?? AppContext.BaseDirectory, ResourceHelper.FolderName), logger.EngineLog, Textures);
         if (paths is not null)
         {
             Cache = new BundleCache(paths.PersistentDataPath, host.Log);
@@ -60,12 +62,15 @@ internal sealed class GameMediaServices : IDisposable
 
     public BundleCache? Cache { get; }
 
+    /// <summary>The assets packaged with the application.</summary>
+    public ResourceHelper Resources { get; }
+
     public BundleRequests? Requests { get; }
 
     /// <summary>Everything the container should know, the ones the app passed in excluded.</summary>
     public IEnumerable<object> Bindings(IReadOnlyList<object> given)
     {
-        object?[] all = [Clock, Audio, Textures, Tweens, Media, Atlases, Localization, Cache, Requests];
+        object?[] all = [Clock, Audio, Textures, Tweens, Media, Atlases, Localization, Cache, Requests, Resources];
         return all.OfType<object>().Where(o => !given.Contains(o));
     }
 
