@@ -222,32 +222,7 @@ public sealed class CharacterAnimHelper : Behaviour
             return helper;
         }
 
-        private RigModel? ModelOf(string? id)
-        {
-            if (id is null || !_assetManager.IsSidekickAnimated(id))
-            {
-                return null;
-            }
-
-            switch (_assetManager.AnimSidekickAssets[id])
-            {
-                case RigModel model:
-                    return model;
-                case TextAsset text:
-                    return Cache(id, RigModel.Parse(text.Text));
-                case string json:
-                    return Cache(id, RigModel.Parse(json));
-                case byte[] bytes:
-                    return Cache(id, RigModel.Parse(System.Text.Encoding.UTF8.GetString(bytes)));
-                default:
-                    return null;
-            }
-        }
-
-        private RigModel Cache(string id, RigModel model)
-        {
-            _assetManager.AnimSidekickAssets[id] = model;
-            return model;
-        }
+        private RigModel? ModelOf(string? id) =>
+            id is not null && _assetManager.AnimSidekickAssets.TryGetValue(id, out var model) ? model : null;
     }
 }

@@ -4,6 +4,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
+using Casefile.Platform.Rig;
 
 namespace Casefile.Game.Core;
 
@@ -31,8 +32,8 @@ public partial class AssetManager : BaseManager
     /// <summary>Sidekick id to its sprite atlas (null while loading or when none came).</summary>
     public Dictionary<string, SpriteAtlas?> SidekicksAssets { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Sidekick id to its animated model asset, keyed by the asset's name after "anim_".</summary>
-    public Dictionary<string, object> AnimSidekickAssets { get; } = new(StringComparer.Ordinal);
+    /// <summary>Sidekick id to its animated model, keyed by the template's name after "anim_".</summary>
+    public Dictionary<string, RigModel> AnimSidekickAssets { get; } = new(StringComparer.Ordinal);
 
     public IReadOnlyDictionary<string, SpriteAtlas> MainUiSpriteAtlases => _mainUiSpriteAtlases;
 
@@ -259,10 +260,53 @@ public partial class AssetManager : BaseManager
 
         foreach (var asset in wrapper.Bundle.Assets.Where(a => a.Name.StartsWith("anim_", StringComparison.Ordinal)))
         {
-            if (wrapper.LoadAsset<object>(asset.Name) is { } model)
+            if (wrapper.LoadAsset<object>(asset.Name) is not { } template)
+            {
+                continue;
+            }
+
+            if (AnimatedModel(template, out var problem) is { } model)
             {
                 AnimSidekickAssets[asset.Name[5..]] = model;
             }
+            else
+            {
+                _gameLogger?.EngineLog.Error("The template " + asset.Name + " of " + bundleName + " is not an animated model: " + problem);
+            }
+        }
+    }
+
+    // Bundles carry no code: an animated template is the rig model as data (JSON text).
+    private static RigModel? AnimatedModel(object template, out string? problem)
+    {
+        problem = null;
+        if (template is RigModel model)
+        {
+            return model;
+        }
+
+        var json = template switch
+        {
+            TextAsset text => text.Text,
+            string text => text,
+            byte[] bytes => System.Text.Encoding.UTF8.GetString(bytes),
+            _ => null,
+        };
+
+        if (json is null)
+        {
+            problem = "it is a " + template.GetType().Name;
+            return null;
+        }
+
+        try
+        {
+            return RigModel.Parse(json);
+        }
+        catch (FormatException ex)
+        {
+            problem = ex.Message;
+            return null;
         }
     }
 
