@@ -75,7 +75,8 @@ public sealed class LocalizationPackage
     /// <summary>
     /// The term's text in <paramref name="overrideLanguage"/> (or the current language): the first
     /// source that has the term and a text for that language wins. Null when no source has a text;
-    /// an empty cell is returned as the empty text.
+    /// an empty cell is returned as the empty text. Right-to-left text comes fixed for display (joined
+    /// letters in drawing order, numbers and Latin words kept as written).
     /// </summary>
     public string? Translate(string term, string? overrideLanguage = null)
     {
@@ -86,7 +87,7 @@ public sealed class LocalizationPackage
             var index = source.GetLanguageIndex(language);
             if (index >= 0 && source.GetTranslation(term, index) is { } text)
             {
-                return text;
+                return RightToLeftText.Fix(text);
             }
         }
 
