@@ -58,6 +58,57 @@ public sealed class CharacterWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_highlight_shows_the_mask_then_the_text_and_pulses_in_two_second_loops_until_the_dressing_room_hides()
+    {
+        var button = Badge(out _, highlight: true);
+        var routines = new Casefile.Platform.Routines.RoutineRunner(_world.Host);
+        var (mask, panel, back, icon, sparks) = (button.mask!, button.textPanel!, button.back!, button.icon!, button._particles!);
+        var now = 0.0;
+        void At(double seconds)
+        {
+            _world.Host.RunFor(seconds - now, 0.01f);
+            now = seconds;
+        }
+
+        static bool Between(float value, float low, float high) => value > low && value < high;
+
+        routines.Start(button.ShowDressingRoomTutorPanel());
+        routines.Start(button.DressingRoomTutor());
+        Assert.True(button.IsTutorRunning && mask.GameObject.ActiveSelf);
+
+        // The pulse overshoots (OutBack) on its way up.
+        At(0.25);
+        Assert.True(Between(mask.Alpha, 0.3f, 0.75f) && panel.Alpha == 0f, $"mask {mask.Alpha} text {panel.Alpha}");
+        Assert.True(Between(back.LocalScale.X, 1.05f, 1.15f) && Between(icon.LocalScale.X, 1.1f, 1.3f), $"back {back.LocalScale.X} icon {icon.LocalScale.X}");
+        At(0.49);
+        Assert.Equal((0.75f, 1.1f, 1.2f), (mask.Alpha, back.LocalScale.X, icon.LocalScale.X), new NearTriple(0.02f));
+        Assert.True(Between(panel.Alpha, 0.3f, 1f), $"text {panel.Alpha}");
+        Assert.Equal(0, sparks.ParticleCount);
+        At(0.62);
+        Assert.Equal((1f, 25), (panel.Alpha, sparks.ParticleCount));
+        At(1.6);
+        Assert.Equal((1f, 1f, 0), (back.LocalScale.X, icon.LocalScale.X, sparks.ParticleCount));
+
+        // A loop is 2 s: the next pulse rises again.
+        At(2.25);
+        Assert.True(Between(back.LocalScale.X, 1.05f, 1.15f) && Between(icon.LocalScale.X, 1.1f, 1.3f), $"back {back.LocalScale.X} icon {icon.LocalScale.X}");
+
+        // The dressing room closing ends it: the scales at once, the text in 0.3 s, then the mask, then the mask hides.
+        _world.Events.HandleUiHide(Enums.UIBaseType.DressingRoomWindow);
+        Assert.False(button.IsTutorRunning);
+        Assert.Equal((1f, 1f), (back.LocalScale.X, icon.LocalScale.X));
+        At(2.53);
+        Assert.True(panel.Alpha < 0.2f && mask.Alpha == 0.75f, $"text {panel.Alpha} mask {mask.Alpha}");
+        At(2.7);
+        Assert.True(panel.Alpha == 0f && Between(mask.Alpha, 0f, 0.75f), $"text {panel.Alpha} mask {mask.Alpha}");
+        At(2.88);
+        Assert.Equal((0f, true), (mask.Alpha, mask.GameObject.ActiveSelf));
+        At(3.2);
+        Assert.False(mask.GameObject.ActiveSelf);
+        Assert.Equal((1f, 1f), (back.LocalScale.X, icon.LocalScale.X));
+    }
+
+    [Fact]
     public void A_tile_renders_again_only_when_its_view_id_or_kind_changes_and_a_hair_tile_shows_the_head()
     {
         var tile = Tile();
@@ -134,7 +185,15 @@ public sealed class CharacterWidgetTests : IDisposable
     private static Dictionary<string, string> Items(string list) =>
         list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':')).ToDictionary(p => p[1], p => p[0]);
 
-    private DressingRoomButton Badge(out Label text)
+    private sealed class NearTriple(float tolerance) : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            Math.Abs(a.Item1 - b.Item1) <= tolerance && Math.Abs(a.Item2 - b.Item2) <= tolerance && Math.Abs(a.Item3 - b.Item3) <= tolerance;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+
+    private DressingRoomButton Badge(out Label text, bool highlight = false)
     {
         var root = new GameObject("dressing_room", _world.Canvas.GameObject);
         root.SetActive(false);
@@ -145,6 +204,19 @@ public sealed class CharacterWidgetTests : IDisposable
         var badge = UiBuilder.Fill(rect, "badge");
         text = UiBuilder.Text(UiBuilder.Fill(badge, "count"), string.Empty, 24, Color.White);
         button.text = text;
+        if (highlight)
+        {
+            button.mask = UiBuilder.Paint(UiBuilder.Fill(rect, "mask"), Color.Black);
+            button.mask.Alpha = 0f;
+            button.mask.GameObject.SetActive(false);
+            button.textPanel = UiBuilder.Group(UiBuilder.Fill(rect, "text_panel"));
+            button.textPanel.Alpha = 0f;
+            button.back = UiBuilder.Fill(rect, "back");
+            button.icon = UiBuilder.Fill(rect, "icon");
+            button._particles = UiBuilder.Fill(rect, "sparks").GameObject.AddComponent<Casefile.Platform.Particles.ParticleSystem>();
+            button._particles.Settings.StartLifetime = 0.5f;
+        }
+
         _world.Inject(button, _world.Game, _world.Books, _world.Events, _world.Tweens);
         root.SetActive(true);
         return button;

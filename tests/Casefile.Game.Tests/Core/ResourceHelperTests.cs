@@ -77,7 +77,15 @@ public sealed class ResourceHelperTests : IDisposable
         routines.Start(_resources.LoadAsync<string>("texts/hello", texts.Add));
         routines.Start(_resources.LoadAsync<string>("texts/nothing", s => missing += s is null ? 1 : 100));
 
-        Assert.True(host.RunUntil(() => texts.Count == 1 && missing == 1, 5));
+        // The read runs on a worker thread: frames go on in real time until it is back.
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!(texts.Count == 1 && missing == 1) && DateTime.UtcNow < end)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, missing);
         Assert.Equal(["Hello, harbour"], texts);
         Assert.Equal(["Resource type String is not found at path: texts/nothing"], _errors);
     }
