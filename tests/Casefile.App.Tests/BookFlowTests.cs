@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
@@ -219,5 +220,40 @@ public sealed class BookFlowTests : IDisposable
         Assert.Empty(calls);
         Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
         Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
+    }
+
+    [Fact]
+    public void TheMenuToggleOpensTheRewardWindowWithTheServersDailyQuestsAndACollectFliesItsRewardIntoItsCounter()
+    {
+        var ui = Game.Container.Resolve<UIManager>();
+        var quests = Game.Container.Resolve<QuestManager>();
+        var inventory = Game.Container.Resolve<InventoryManager>();
+        var toggle = Game.Scene.FindComponent<UIRewardMenuButton>()!;
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.TopPanel), 10), "no top panel over the menu");
+
+        toggle.toggle!.IsOn = true;
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 10), "the reward window did not open");
+        var content = ((RewardWindow)ui.GetWindow(Enums.UIBaseType.RewardWindow)!).UIReward;
+        Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad"], content.DailyQuestItems.Keys);
+        var row = content.DailyQuestItems["daily_watch_ad"];
+        Assert.Equal("idle", quests.GetDailyQuestState("daily_watch_ad"));
+        Assert.False(row.collectBtn!.Interactable);
+        // The achievement ladder is one row.
+        Assert.Single(content.QuestItems);
+
+        Settle(quests.TriggerDailyQuest("watch_ad"));
+        Assert.True(_loop.RunUntil(() => row.collectBtn.Interactable, 5), "the ready quest cannot be collected");
+        var energy = inventory.Count("energy");
+        var panel = (TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!;
+
+        row.collectBtn.Press();
+        Assert.True(_loop.RunUntil(() => panel.GameObject.GetComponentsInChildren<UIInfoBubble>(true).Count > 0, 2), "no reward flew to the counter");
+        Assert.True(_loop.RunUntil(() => quests.GetDailyQuestState("daily_watch_ad") == QuestManager.StateCompleted && !row.IsCollecting, 15), "the quest was not collected");
+        Assert.Equal(energy + 1, inventory.Count("energy"));
+        Assert.Equal(RewardTexts.Term(Game.Container.Resolve<LocalizationPackage>(), DailyQuestItem.collectBtnTxtTermComplete), row.collectBtnTxt!.Text);
+        Assert.False(row.collectBtn.Interactable);
+
+        toggle.toggle.IsOn = false;
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardWindow), 5), "the toggle did not close the window");
     }
 }

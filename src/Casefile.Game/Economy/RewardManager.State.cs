@@ -6,6 +6,18 @@ namespace Casefile.Game.Economy;
 // offers, the battle pass to show and the choice counters.
 public partial class RewardManager
 {
+    /// <summary>Now on the run's wall clock, in unix milliseconds (the ad waits are measured from it).</summary>
+    public long NowUnixMilliseconds => Clock.UnixMilliseconds;
+
+    /// <summary>
+    /// Whether the bank's crystal rewarded ad can be watched: the wait after the last one has run out
+    /// and an ad is ready. Never before the reward state is loaded or without a bank ad list.
+    /// </summary>
+    public bool IsBankCrystalAdAvailable =>
+        _rewardManagerState is { } state && _configManager?.MainConfigData?.Ads?.CurrentBank is [var first, ..]
+        && (NowUnixMilliseconds - state.BankAdCrystalTimerStartTime) / 1000d >= first.DelayInSeconds
+        && (_pluginsManager?.IsAdAvailable(Enums.AdType.BankCryAd) ?? false);
+
     private RewardManagerState State => _rewardManagerState ?? throw new InvalidOperationException("The reward state has not been loaded.");
 
     public double NoAdTimerStartTime

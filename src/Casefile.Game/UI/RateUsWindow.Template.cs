@@ -96,13 +96,13 @@ public sealed partial class RateUsWindow
         }
 
         // A dark disc with a gold one on top that grows in when the star is lit.
-        private static (RateUsStarWidget Star, Button Button) Star(RectTransform row, int index, Theme theme, ShellSprites sprites)
+        internal static (RateUsStarWidget Star, Button Button) Star(RectTransform row, int index, Theme theme, ShellSprites sprites, float size = StarSize)
         {
-            var slot = At(row, "star_" + (index + 1), new Vector2(0.5f, 0.5f), new Vector2(StarSize, StarSize), new Vector2((index - 2) * (StarSize + 24), 0));
+            var slot = At(row, "star_" + (index + 1), new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2((index - 2) * (size + 24), 0));
             Paint(slot, theme.Steel, sprites.Circle);
             var button = slot.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
-            var lit = At(slot, "lit", new Vector2(0.5f, 0.5f), new Vector2(StarSize - 16, StarSize - 16));
+            var lit = At(slot, "lit", new Vector2(0.5f, 0.5f), new Vector2(size - 16, size - 16));
             Decor(lit, theme.Gold, sprites.Circle);
             var star = slot.GameObject.AddComponent<RateUsStarWidget>();
             var bounce = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.7f, 1.2f), new Keyframe(1, 1));

@@ -83,6 +83,8 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(texts);
         Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
+        // The reward window's toggle stands on the menu screen until a bar carries it.
+        UIRewardMenuButton.Build(content, theme, sprites, new Vector2(1, 0), new Vector2(-110, 110));
     }
 
     /// <summary>The open book's screen under <paramref name="content"/>, wired to <paramref name="helper"/>: its name, a note and the way back.</summary>

@@ -49,6 +49,7 @@ public sealed class WindowTemplateSet
         new CurrencyInfoWindow.Template(),
         new RewardPopUp.Template(),
         new QuestInfoPopUp.Template(),
+        new RewardWindow.Template(),
         new ChapterEndWindow.Template(),
         new TopPanel.Template(),
         new IncomeAcceptWindow.Template(),
