@@ -93,6 +93,36 @@ public static class LocationTemplates
         return go;
     }
 
+    /// <summary>
+    /// A detached, inactive prototype of an agency room backdrop: its picture ("background", a sprite of
+    /// the atlas) and its decor, each piece named by its decor id.
+    /// </summary>
+    public static GameObject? BuildAgencyRoom(TextAsset template, SpriteAtlas? atlas, Action<string> report)
+    {
+        if (Parse(template, report) is not { } data)
+        {
+            return null;
+        }
+
+        var go = new GameObject(template.Name);
+        go.SetActive(false);
+        var root = go.AddComponent<RectTransform>();
+        var helper = go.AddComponent<Casefile.Game.Agency.AgencyLocationHelper>();
+        if (data.Value<string>("background") is { Length: > 0 } background)
+        {
+            var back = Fill(root, "background");
+            Decor(back, Color.White, atlas?.Find(background));
+        }
+
+        helper.decorItems = Pieces(data, "decor").Select(o =>
+        {
+            var rt = Place(root, o, report);
+            Decor(rt, Color.White, atlas?.Find(rt.GameObject.Name));
+            return rt.GameObject;
+        }).ToArray();
+        return go;
+    }
+
     private static JObject? Parse(TextAsset template, Action<string> report)
     {
         try

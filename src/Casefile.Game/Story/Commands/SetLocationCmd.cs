@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Bundles;
+using Casefile.Game.Agency;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.UI;
@@ -60,6 +61,8 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private BookHelper? _bookHelper = null;
     [Inject(Optional = true)]
     private SetLocationLayerHelper.Factory? _layerFactory = null;
+    [Inject(Optional = true)]
+    private AgencyLocationHelper.Factory? _agencyFactory = null;
 
     [NotCloned]
     private SetLocationAnimHelper? _animHelper;
@@ -67,6 +70,8 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private SetLocationLayerHelper? _layerHelper;
     [NotCloned]
     private HOGLocationHelper? _hogHelper;
+    [NotCloned]
+    private AgencyLocationHelper? _agencyHelper;
     [NotCloned]
     private Data? _data;
     [NotCloned]
@@ -109,7 +114,10 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
 
     private float Speed => _bookHelper is { AnimationSpeedMultiplier: > 0f } helper ? helper.AnimationSpeedMultiplier : 1f;
 
-    private bool HasTemplate => LayerHelper is not null || HOGHelper is not null;
+    /// <summary>The agency room shown as the backdrop, or none.</summary>
+    public AgencyLocationHelper? AgencyHelper => SceneObject.IsAlive(_agencyHelper) ? _agencyHelper : null;
+
+    private bool HasTemplate => LayerHelper is not null || HOGHelper is not null || AgencyHelper is not null;
 
     /// <summary>The location-level vision object of that name, or none.</summary>
     public GameObject? GetLocationAnimation(string id) => visionAnimation.FirstOrDefault(v => SceneObject.IsAlive(v) && v.Name == id);
@@ -161,17 +169,27 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         if (data.Type is Enums.SetLocationCmdType.Set or Enums.SetLocationCmdType.Flash)
         {
             DestroyHog();
-            if (bundleOk)
+            DestroyAgency();
+            if (bundleOk && AgencyRoom(bundleName) is { } room)
             {
-                yield return LoadHog(bundleName);
+                DestroyOverlayAndLayer();
+                TryUnloadPreviousLocation(data, locationId);
+                yield return LoadAgency(bundleName, room.CharacterId ?? string.Empty);
             }
-
-            DestroyOverlayAndLayer();
-            TryUnloadPreviousLocation(data, locationId);
-            if (bundleOk)
+            else
             {
-                yield return LoadOverlay(bundleName);
-                yield return LoadLayer(bundleName);
+                if (bundleOk)
+                {
+                    yield return LoadHog(bundleName);
+                }
+
+                DestroyOverlayAndLayer();
+                TryUnloadPreviousLocation(data, locationId);
+                if (bundleOk)
+                {
+                    yield return LoadOverlay(bundleName);
+                    yield return LoadLayer(bundleName);
+                }
             }
 
             if (HasTemplate && offsetContainer is not null)
@@ -336,6 +354,61 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         yield return _layerHelper.SetData();
     }
 
+    // A bundle named like an agency room's id shows that room as the backdrop.
+    private Room? AgencyRoom(string bundleName) =>
+        _configManager.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.Id == bundleName);
+
+    private IEnumerator LoadAgency(string bundleName, string characterId)
+    {
+        TextAsset? template = null;
+        yield return LoadAsset<TextAsset>(bundleName, LayerTemplateName, t => template = t);
+        if (template is null || helpersParent is null)
+        {
+            yield break;
+        }
+
+        if (_agencyFactory is null)
+        {
+            _gameLogger.NetLogMessage("SetLocationCmd: no agency room factory is bound; " + bundleName + " shows without its room");
+            yield break;
+        }
+
+        SpriteAtlas? atlas = null;
+        if (LocationTemplates.AtlasName(template) is { } atlasName)
+        {
+            yield return LoadAsset<SpriteAtlas>(bundleName, atlasName, a => atlas = a);
+        }
+
+        var prototype = LocationTemplates.BuildAgencyRoom(template, atlas, Report);
+        if (prototype is null)
+        {
+            yield break;
+        }
+
+        try
+        {
+            _agencyHelper = _agencyFactory.Create(prototype, helpersParent.Transform);
+        }
+        finally
+        {
+            SceneObject.Destroy(prototype);
+        }
+
+        Place(_agencyHelper.GameObject);
+        _agencyHelper.SetVisible(false);
+        yield return _agencyHelper.SetBookData(bundleName, characterId, _gameManager.AgencyState);
+    }
+
+    private void DestroyAgency()
+    {
+        if (SceneObject.IsAlive(_agencyHelper))
+        {
+            _agencyHelper.Hide();
+        }
+
+        _agencyHelper = null;
+    }
+
     private IEnumerator LoadHog(string bundleName)
     {
         TextAsset? template = null;
@@ -485,6 +558,8 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             {
                 hog.GameObject.SetActive(true);
             }
+
+            AgencyHelper?.Show();
 
             yield return SetVisibleLocationImage(data, true);
         }
@@ -756,6 +831,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
 
         DestroyOverlayAndLayer();
         DestroyHog();
+        DestroyAgency();
         _data = null;
     }
 }

@@ -61,6 +61,7 @@ public sealed class LocationRig : IDisposable
         c.BindInstance(H.World.Rewards);
         c.BindInstance(H.Helper);
         c.BindFactory<SetLocationLayerHelper.Factory>();
+        c.BindFactory<Casefile.Game.Agency.AgencyLocationHelper.Factory>();
         _audio = new SilentAudioSystem(game.Host);
         _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, game.Logger);
         Cmd = new GameObject("setlocation_cmd").AddComponent<SetLocationCmd>();

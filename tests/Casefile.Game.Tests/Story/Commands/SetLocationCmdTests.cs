@@ -225,6 +225,31 @@ public sealed class SetLocationCmdTests : IDisposable
         Assert.Contains(_rig.H.NetLog, l => l.Contains("'run_me' is of no known kind", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AnAgencyRoomReplacesTheLayeredLocationAndShowsOnlyThePlayersDecor()
+    {
+        _rig.H.World.Game.Config.AgencyData = new AgencyData { RoomsData = new RoomsData { Rooms = [new Room { Id = "l_agency_main_room", CharacterId = "sidekick_1" }] } };
+        _rig.H.World.Game.GameManager.GameState!.AgencyState = new AgencyState { Rooms = [new RoomState { Id = "l_agency_main_room", Items = ["desk_oak", null!] }] };
+        var market = _rig.AddLocation("fish_market", true, ("layer_location", Layer));
+        _rig.AddLocation("agency_main_room", true, ("layer_location", """{"decor": [{"name": "desk_oak"}, {"name": "desk_steel"}, {"name": "map_harbour"}]}"""));
+        Play("CMD_SetLocation$Set$fish_market$ToMiddle", "CMD_SetLocation$Set$agency_main_room$ToMiddle");
+        _rig.Seconds(1.2f);
+        var layer = Cmd.LayerHelper;
+
+        _rig.H.Tap();
+        _rig.Seconds(2.2f);
+        var room = Cmd.AgencyHelper!;
+
+        Assert.False(SceneObject.IsAlive(layer));
+        Assert.True(market.IsUnloaded);
+        Assert.Equal(("l_agency_main_room", "sidekick_1"), room.Room);
+        Assert.True(room.GameObject.ActiveSelf);
+        Assert.Equal(["desk_oak"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Cmd.SetOffset(Enums.SayDialogAnchor.Right);
+        _rig.Seconds(0.35f);
+        Assert.Equal(0f, Cmd.Offset);
+    }
+
     [Theory]
     [InlineData(false, new[] { Enums.SayDialogAnchor.Left }, 50f)]
     [InlineData(false, new[] { Enums.SayDialogAnchor.Right, Enums.SayDialogAnchor.Right }, -50f)]
