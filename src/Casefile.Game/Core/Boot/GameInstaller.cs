@@ -123,7 +123,13 @@ public class GameInstaller : ComponentInstaller
         // A scene given templates of its own (tests) keeps them.
         if (!Container.HasBinding<WindowTemplateSet>())
         {
-            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates.Append(new NewCharacterPanel.Template()).Append(new CustomizeCharacterWindow.Template())));
+            // One template a line, so that windows added side by side do not touch each other's line.
+            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates.Concat<WindowTemplate>(
+            [
+                new NewCharacterPanel.Template(),
+                new CustomizeCharacterWindow.Template(),
+                new SayMenuPopup.Template(),
+            ])));
         }
 
         // A scene given its own view of the game (tests) keeps it.
