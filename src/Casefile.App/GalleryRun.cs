@@ -1,3 +1,4 @@
+using Casefile.Game.Core.Boot;
 using Casefile.Platform.Core;
 using Casefile.Platform.Gallery;
 using Casefile.Platform.Hosting;
@@ -40,7 +41,8 @@ internal static class GalleryRun
         var gallery = WidgetGallery.Build(ui, screen.Display.Textures);
         using var tweens = new TweenRunner(host);
         var motion = MotionGallery.Build(ui, screen.Display.Textures, tweens);
-        GalleryPages.Build(ui, screen.Display.Textures, gallery.Canvas, motion.Canvas);
+        using var reading = ReadingWidgetGallery.Build(host, ui, screen.Display.Textures);
+        GalleryPages.Build(ui, screen.Display.Textures, gallery.Canvas, motion.Canvas, reading.Canvas);
         screen.Display.BackPressed += host.RequestQuit;
         if (options.Screenshot is { } shot)
         {

@@ -44,6 +44,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRay(clear));
+
+        // A mirrored image (a negative scale) turns its quad's winding round; culling would drop it.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, PColor color, Material? material)

@@ -109,7 +109,7 @@ public sealed class UIInfoBubbleBook : Behaviour
         bubble.fadeTarget = Group(root);
         var move = At(root, "move", new Vector2(0.5f), new Vector2(360, 96), new Vector2(0, FloatOffset));
         bubble.moveTarget = move;
-        Decor(Fill(move, "back"), theme.Night.WithAlpha(0.85f), sprites.Card, ImageType.Sliced);
+        Decor(Fill(move, "back"), theme.Slate, sprites.Card, ImageType.Sliced);
         bubble.icon = Decor(At(move, "icon", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(56, 0)), Color.White);
         var text = Fill(move, "info");
         text.OffsetMin = new Vector2(100, 0);

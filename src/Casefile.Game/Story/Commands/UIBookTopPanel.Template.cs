@@ -54,10 +54,10 @@ public sealed partial class UIBookTopPanel
         panel._reputationContainer = ReputationBars(root, theme, sprites);
         panel._bottomProgressBar = BottomBar(root, theme, sprites);
 
-        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, 0.34f), new Vector2(-90, 0), theme.Violet, theme, sprites);
-        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.26f), new Vector2(-90, 0), theme.Teal, theme, sprites);
-        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.34f), new Vector2(90, 0), theme.Crimson, theme, sprites);
-        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.26f), new Vector2(90, 0), theme.Gold, theme, sprites);
+        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, 0.5f), new Vector2(-90, 0), theme.Violet, theme, sprites);
+        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.25f), new Vector2(-90, 0), theme.Teal, theme, sprites);
+        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.5f), new Vector2(90, 0), theme.Crimson, theme, sprites);
+        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.25f), new Vector2(90, 0), theme.Gold, theme, sprites);
         return panel;
     }
 
