@@ -307,11 +307,13 @@ public sealed class UICharacterReputationProgress : Behaviour
     /// A meter under <paramref name="parent"/>: a rounded bar with its fill, border and full mark, the level number
     /// in a disc on the left, and sparks over the fill.
     /// </summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
     public static UICharacterReputationProgress Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var root = At(parent, name, new Vector2(0.5f), size);
+        root.GameObject.SetActive(false);
         var meter = root.GameObject.AddComponent<UICharacterReputationProgress>();
         var bar = Fill(root, "bar");
         bar.OffsetMin = new Vector2(size.Y * 0.6f, size.Y * 0.2f);

@@ -97,12 +97,14 @@ public sealed class UIHubOption : UIOptionBase
     }
 
     /// <summary>A hub option card of <paramref name="size"/> under <paramref name="parent"/>.</summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
     public static UIHubOption Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var root = UiSystem.CreateChild(name, parent);
         root.SizeDelta = size;
+        root.GameObject.SetActive(false);
         var option = root.GameObject.AddComponent<UIHubOption>();
         option.OptionGO = root.GameObject;
         var hit = Paint(Fill(root, "hit"), Color.Clear);

@@ -32,12 +32,14 @@ public sealed class UIInvestigationOption : UIOptionBase
         SetTargetGraphic(value ? OptionSelectedBackground : OptionSimpleBackground);
     }
 
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
     public static UIInvestigationOption Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var root = UiSystem.CreateChild(name, parent);
         root.SizeDelta = size;
+        root.GameObject.SetActive(false);
         var option = root.GameObject.AddComponent<UIInvestigationOption>();
         option.OptionGO = root.GameObject;
         option.OptionSimpleBackground = Paint(Fill(root, "simple_background"), theme.Paper, sprites.Card, ImageType.Sliced);

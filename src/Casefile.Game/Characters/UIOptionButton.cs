@@ -68,7 +68,22 @@ public sealed class UIOptionButton : UIOptionBase
     protected override void Awake()
     {
         base.Awake();
-        _images = (OptionGO ?? GameObject).GetComponentsInChildren<Image>().Where(i => i.GameObject.ActiveInHierarchy).ToArray();
+        var root = OptionGO ?? GameObject;
+        _images = root.GetComponentsInChildren<Image>(true).Where(i => ShownUnder(i.GameObject, root)).ToArray();
+    }
+
+    // Whether the object and each parent up to the root are switched on (the root itself may be waking).
+    private static bool ShownUnder(GameObject go, GameObject root)
+    {
+        for (var g = go; g is not null && g != root; g = g.Parent)
+        {
+            if (!g.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Shows the option with <paramref name="text"/> on its label.</summary>
@@ -229,12 +244,14 @@ public sealed class UIOptionButton : UIOptionBase
     /// Builds an option button under <paramref name="parent"/>: a card across the width with the label on the
     /// left and the price on the right. <paramref name="withDiscount"/> adds the discount and gold groups.
     /// </summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
     public static UIOptionButton Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size, bool withDiscount = true)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var root = UiSystem.CreateChild(name, parent);
         root.SizeDelta = size;
+        root.GameObject.SetActive(false);
         var option = root.GameObject.AddComponent<UIOptionButton>();
         option.OptionGO = root.GameObject;
         option.OptionSimpleBackground = Background(root, "simple_background", theme.Paper, sprites);

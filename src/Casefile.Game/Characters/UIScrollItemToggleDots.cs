@@ -64,8 +64,9 @@ public sealed class UIScrollItemToggleDots : Behaviour
         {
             foreach (var dot in _togglesContainer)
             {
-                dot.SetIsOnWithoutNotify(false);
+                // Hidden first: a dot still in the group could not be switched off while it is the only one on.
                 dot.GameObject.SetActive(false);
+                dot.SetIsOnWithoutNotify(false);
             }
         }
 
@@ -140,11 +141,13 @@ public sealed class UIScrollItemToggleDots : Behaviour
     /// A row of dots centred in <paramref name="parent"/>, <paramref name="step"/> apart, with its own dot template
     /// (a steel circle that turns gold when on).
     /// </summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
     public static UIScrollItemToggleDots Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var root = At(parent, name, new Vector2(0.5f), size);
+        root.GameObject.SetActive(false);
         var row = root.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 12;
         row.ChildAlignment = TextAnchor.MiddleCenter;

@@ -51,6 +51,8 @@ public sealed class ReadingWidgetGallery : IDisposable
     /// <summary>Seconds since the page was built, as the demonstration counts them.</summary>
     public float Elapsed => _director.Elapsed;
 
+    private readonly List<UIInvestigationOption> _investigations = [];
+
     private GalleryDirector _director = null!;
 
     /// <summary>Builds the page on a new canvas of <paramref name="ui"/>; it plays on the frames of <paramref name="host"/>.</summary>
@@ -71,6 +73,11 @@ public sealed class ReadingWidgetGallery : IDisposable
         page.BuildReadingScreen(root);
         page._director = root.GameObject.AddComponent<GalleryDirector>();
         page._director.Page = page;
+        foreach (var widget in page.Widgets())
+        {
+            widget.GameObject.SetActive(true);
+        }
+
         world.Inject(root.GameObject);
         root.GameObject.SetActive(true);
         page.SetStates();
@@ -79,6 +86,10 @@ public sealed class ReadingWidgetGallery : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
+    // The widgets built inactive; they wake with the page.
+    private IEnumerable<Component> Widgets() =>
+        PriceLooks.Values.Cast<Component>().Concat(HubOptions).Concat(_investigations).Append(Dots).Append(Meter).Append(TopPanel);
 
     /// <summary>Makes one bubble at the anchor and starts its float.</summary>
     public UIInfoBubbleBook SpawnBubble(string text)
@@ -124,8 +135,7 @@ public sealed class ReadingWidgetGallery : IDisposable
             var slot = Place(root, "investigation_slot_" + i, new Vector2(40 + (i * 510), 1060), new Vector2(490, 96));
             var option = UIInvestigationOption.Build(slot, "investigation_" + i, World.Theme, World.Sprites, new Vector2(490, 96));
             option.Title = i == 0 ? "The letter was forged" : "The clock was stopped";
-            option.SetText();
-            option.SetSelected(i == 0);
+            _investigations.Add(option);
         }
 
         var dotsSlot = Place(root, "dots_slot", new Vector2(40, 1165), new Vector2(1000, 40));
@@ -148,7 +158,6 @@ public sealed class ReadingWidgetGallery : IDisposable
         TopPanel = UIBookTopPanel.Build(screen, World.Theme, World.Sprites);
         TopPanel._leftText!.Text = "Chapter 2";
         TopPanel._rightText!.Text = "Case reward";
-        TopPanel.GameObject.SetActive(true);
     }
 
     // Each price look once, as the menus and other screens ask for them.
@@ -186,6 +195,12 @@ public sealed class ReadingWidgetGallery : IDisposable
         HubOptions[1].SetText("Study");
         HubOptions[2].SetText("Garden");
         HubOptions[3].SetText("Attic");
+        for (var i = 0; i < _investigations.Count; i++)
+        {
+            _investigations[i].SetText();
+            _investigations[i].SetSelected(i == 0);
+        }
+
         Dots.Init(5);
         Meter.SetData(ReadingWidgetWorld.LevelReputation);
     }
