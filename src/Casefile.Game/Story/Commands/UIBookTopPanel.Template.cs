@@ -113,9 +113,12 @@ public sealed partial class UIBookTopPanel
 
     private static CanvasGroup BottomBar(RectTransform root, Theme theme, ShellSprites sprites)
     {
-        var band = Band(root, "bottom_progress_bar", 0f, 20, 24);
-        band.OffsetMin = new Vector2(60, band.OffsetMin.Y);
-        band.OffsetMax = new Vector2(-180, band.OffsetMax.Y);
+        // Pivot on the left edge: the bar measures its fill from there.
+        var band = UiSystem.CreateChild("bottom_progress_bar", root);
+        band.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        band.Pivot = new Vector2(0, 0.5f);
+        band.OffsetMin = new Vector2(60, 14);
+        band.OffsetMax = new Vector2(-180, 34);
         var group = Group(band, 0f);
         var bar = band.GameObject.AddComponent<UITopPanelProgressBar>();
         bar.group = band;
