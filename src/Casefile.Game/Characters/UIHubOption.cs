@@ -102,11 +102,8 @@ public sealed class UIHubOption : UIOptionBase
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
-        var root = UiSystem.CreateChild(name, parent);
-        root.SizeDelta = size;
-        root.GameObject.SetActive(false);
-        var option = root.GameObject.AddComponent<UIHubOption>();
-        option.OptionGO = root.GameObject;
+        var option = NewOption<UIHubOption>(parent, name, size);
+        var root = (RectTransform)option.Transform;
         var hit = Paint(Fill(root, "hit"), Color.Clear);
         option.OptionLockedBackground = Paint(Fill(root, "locked_background"), theme.Steel, sprites.Card, ImageType.Sliced);
         option.OptionCompleteBackground = Paint(Fill(root, "complete_background"), theme.Teal, sprites.Card, ImageType.Sliced);
@@ -114,10 +111,7 @@ public sealed class UIHubOption : UIOptionBase
         var glow = At(root, "open_animation", new Vector2(0.5f), size + new Vector2(40, 40));
         Decor(glow, theme.Gold.WithAlpha(0.35f), sprites.Glow);
         option.OpenAnimation = glow.GameObject;
-        var button = root.GameObject.AddComponent<Button>();
-        button.Colors = theme.ButtonTints;
-        button.TargetGraphic = hit;
-        option.OptionButton = button;
+        option.AddButton(theme.ButtonTints, hit);
         var label = Fill(root, "text");
         label.OffsetMin = new Vector2(24, 0);
         label.OffsetMax = new Vector2(-24, 0);

@@ -37,18 +37,12 @@ public sealed class UIInvestigationOption : UIOptionBase
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
-        var root = UiSystem.CreateChild(name, parent);
-        root.SizeDelta = size;
-        root.GameObject.SetActive(false);
-        var option = root.GameObject.AddComponent<UIInvestigationOption>();
-        option.OptionGO = root.GameObject;
+        var option = NewOption<UIInvestigationOption>(parent, name, size);
+        var root = (RectTransform)option.Transform;
         option.OptionSimpleBackground = Paint(Fill(root, "simple_background"), theme.Paper, sprites.Card, ImageType.Sliced);
         option.OptionSelectedBackground = Paint(Fill(root, "selected_background"), theme.Gold, sprites.Card, ImageType.Sliced);
         option.OptionSelectedBackground.GameObject.SetActive(false);
-        var button = root.GameObject.AddComponent<Button>();
-        button.Colors = theme.ButtonTints;
-        button.TargetGraphic = option.OptionSimpleBackground;
-        option.OptionButton = button;
+        option.AddButton(theme.ButtonTints, option.OptionSimpleBackground);
         var label = Fill(root, "text");
         label.OffsetMin = new Vector2(24, 0);
         label.OffsetMax = new Vector2(-24, 0);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
@@ -66,6 +67,27 @@ public abstract class UIOptionBase : Behaviour
     protected static void Show(Component? part, bool value) => part?.GameObject.SetActive(value);
 
     protected static void Show(GameObject? part, bool value) => part?.SetActive(value);
+
+    /// <summary>The inactive root of a new option of <paramref name="size"/> under <paramref name="parent"/>, which is its option object.</summary>
+    protected static T NewOption<T>(RectTransform parent, string name, Vector2 size)
+        where T : UIOptionBase, new()
+    {
+        var root = UiSystem.CreateChild(name, parent);
+        root.SizeDelta = size;
+        root.GameObject.SetActive(false);
+        var option = root.GameObject.AddComponent<T>();
+        option.OptionGO = root.GameObject;
+        return option;
+    }
+
+    /// <summary>The option's button on its root, tinting <paramref name="target"/>.</summary>
+    protected void AddButton(ColorBlock tints, Graphic? target)
+    {
+        var button = GameObject.AddComponent<Button>();
+        button.Colors = tints;
+        button.TargetGraphic = target;
+        OptionButton = button;
+    }
 
     protected static void SetNumber(Label? label, int value)
     {

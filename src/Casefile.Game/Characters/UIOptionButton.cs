@@ -249,11 +249,8 @@ public sealed class UIOptionButton : UIOptionBase
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
-        var root = UiSystem.CreateChild(name, parent);
-        root.SizeDelta = size;
-        root.GameObject.SetActive(false);
-        var option = root.GameObject.AddComponent<UIOptionButton>();
-        option.OptionGO = root.GameObject;
+        var option = NewOption<UIOptionButton>(parent, name, size);
+        var root = (RectTransform)option.Transform;
         option.OptionSimpleBackground = Background(root, "simple_background", theme.Paper, sprites);
         option.OptionDisableBackground = Background(root, "disable_background", theme.Steel, sprites);
         option.OptionCurrencyBackground = Background(root, "currency_background", theme.Amber, sprites);
@@ -263,10 +260,7 @@ public sealed class UIOptionButton : UIOptionBase
             option.OptionGoldBackground.GameObject.SetActive(false);
         }
 
-        var button = root.GameObject.AddComponent<Button>();
-        button.Colors = theme.ButtonTints;
-        button.TargetGraphic = option.OptionSimpleBackground;
-        option.OptionButton = button;
+        option.AddButton(theme.ButtonTints, option.OptionSimpleBackground);
 
         var mark = At(root, "reputation_mark", new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(52, 0));
         option.OptionReputationGO = mark.GameObject;
