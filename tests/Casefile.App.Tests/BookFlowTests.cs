@@ -183,6 +183,113 @@ public sealed class BookFlowTests : IDisposable
         Assert.False(Game.GameManager.BookManagerState!.StartsFromBook);
     }
 
+    private BookHelper Reading => Game.Container.Resolve<BookHelper>();
+
+    // The vertex and the command class on screen once the dispatcher has come to rest there.
+    private (string Vertex, string Cmd) RestsAt()
+    {
+        Assert.True(
+            _loop.RunUntil(() => Reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, Reading.LocationCmd) && (Reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
+            "the story did not come to rest at " + Books.CurVertex?.Name);
+        return (Books.CurVertex!.Name, Reading.CurCmdHelper!.GetType().Name);
+    }
+
+    // The player's tap on the next button, once it shows and takes taps again.
+    private void Tap()
+    {
+        var button = Reading.nextCmdBtn!;
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 5), "the next button does not show at " + Books.CurVertex?.Name);
+        var vertex = Books.CurVertex;
+        button.Press();
+        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 5), "the tap did not move the story on from " + vertex?.Name);
+    }
+
+    private void OpenAndWaitForTheRun()
+    {
+        var initialized = false;
+        Events.OnBookInitialized += () => initialized = true;
+        Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview");
+        Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
+    }
+
+    private void LeaveTheBook()
+    {
+        Reading.homeBtn!.Press();
+        Assert.True(_loop.RunUntil(() => !Reading.IsClosing && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 30), "the book did not close");
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 10));
+    }
+
+    [Fact]
+    public void OpeningTheBookRunsItsChapterFromTheFirstVertexAndTheNextButtonAndTheMenusReadItToItsEnd()
+    {
+        OpenAndWaitForTheRun();
+
+        // The music and the location lines go on by themselves; the narrator's line waits for a tap.
+        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
+        Assert.StartsWith("Rain drums on the harbour office roof.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
+        Assert.Equal("harbour_office", Books.CurChapterState!.CurLocationId);
+        var seen = new List<string> { "V3" };
+        var ui = Game.Container.Resolve<UIManager>();
+        for (var i = 0; i < 40 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
+        {
+            if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
+            {
+                var at = Books.CurVertex;
+                menu.Choose(0);
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "the choice did not move the story on from " + at?.Name);
+            }
+            else if (Books.CurVertex?.Edges is [{ ConnectedVertex: var next }] && ReferenceEquals(next, Books.EndVertex))
+            {
+                // The last line: its tap ends the chapter.
+                var button = Reading.nextCmdBtn!;
+                Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 5));
+                button.Press();
+                break;
+            }
+            else
+            {
+                Tap();
+            }
+
+            var (vertex, _) = RestsAt();
+            if (seen[^1] != vertex)
+            {
+                seen.Add(vertex);
+            }
+        }
+
+        // Option 0 at each menu; the stand-in lines grant no evidence, so the redirect takes V15.
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V7", "S4", "V8", "V11", "S6", "V12", "V15"], seen);
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+    }
+
+    [Fact]
+    public void ReopeningTheBookResumesAtTheServersVertexAndLocationAndPlaysThatVertexItself()
+    {
+        OpenAndWaitForTheRun();
+        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
+        for (var i = 0; i < 5; i++)
+        {
+            Tap();
+            RestsAt();
+        }
+
+        // At the dockhand's line on the pier: the second location of the chapter.
+        Assert.Equal(("V7", nameof(SayLeftCmd)), RestsAt());
+        LeaveTheBook();
+        var progress = Books.GetBookProgress(Book, true)!;
+        Assert.Equal(("V7", "pier_7"), (progress.CurrentVertex, progress.CurrentLocationID));
+
+        OpenAndWaitForTheRun();
+        Assert.Equal(("V7", nameof(SayLeftCmd)), RestsAt());
+        Assert.Equal("pier_7", Books.CurChapterState!.CurLocationId);
+        Assert.False(Reading.StartAfterLoadingBook);
+        Tap();
+        Assert.Equal(("S4", nameof(SelectOptionCmd)), RestsAt());
+        var menu = (SelectOptionCmd)Reading.CurCmdHelper!;
+        Assert.Equal("Ask him about the watchman", menu.Options[0]);
+    }
+
     [Fact]
     public void AFlowThatFailsClosesTheBookShowsTheErrorLineLaterAndRunsOnFailed()
     {

@@ -5,6 +5,7 @@ using Casefile.Game.Core.Boot;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Gallery;
@@ -124,7 +125,8 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var shot = Capture(loop, screen, "book");
         Assert.True(CountBright(shot, Rect(helper.bookTitle)) > 300, "the book's name should be drawn");
-        var button = Rect(helper.backButton!);
+        var home = game.Container.Resolve<BookHelper>().homeBtn!;
+        var button = Rect(home);
         Near(Theme.Default.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
 
         Click(screen, loop, button.Center);

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -8,14 +9,12 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// The open book's screen until the story screens exist: shows the book's name and leads back to the
-/// menu by its button or the back key.
+/// The open book's name on the reading screen, and the back key, which leaves the book as the
+/// reading screen's home button does.
 /// </summary>
 public sealed class GameplayViewHelper : Behaviour
 {
     public Label? bookTitle;
-
-    public Button? backButton;
 
     [Inject]
     private BookManager _bookManager = null!;
@@ -35,6 +34,9 @@ public sealed class GameplayViewHelper : Behaviour
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
+    [Inject(Optional = true)]
+    private BookHelper? _bookHelper = null;
+
     /// <summary>
     /// The book's name as the book list and the translation tables give it; the id itself when either
     /// has none.
@@ -52,8 +54,6 @@ public sealed class GameplayViewHelper : Behaviour
         return name == key ? bookId : name;
     }
 
-    protected override void Awake() => backButton?.OnClick.AddListener(BackToMenu);
-
     protected override void OnEnable()
     {
         if (bookTitle is { } title)
@@ -69,11 +69,15 @@ public sealed class GameplayViewHelper : Behaviour
     // Leaving the book closes it: the menu comes back and the book's bundles are let go.
     private void BackToMenu()
     {
-        if (_bookManager.IsClosingBook)
+        if (_bookHelper is { } book)
         {
+            book._on_home_clicked();
             return;
         }
 
-        _asyncProcessor.StartRoutine(_bookManager.CloseBook(BookManager.LoadingRequest.Open(_eventManager)));
+        if (!_bookManager.IsClosingBook)
+        {
+            _asyncProcessor.StartRoutine(_bookManager.CloseBook(BookManager.LoadingRequest.Open(_eventManager)));
+        }
     }
 }

@@ -87,20 +87,6 @@ public static class ShellScreens
         UIRewardMenuButton.Build(content, theme, sprites, new Vector2(1, 0), new Vector2(-110, 110));
     }
 
-    /// <summary>The open book's screen under <paramref name="content"/>, wired to <paramref name="helper"/>: its name, a note and the way back.</summary>
-    public static void BuildGameplay(RectTransform content, GameplayViewHelper helper, Theme theme, ShellSprites sprites, ShellTexts texts)
-    {
-        ArgumentNullException.ThrowIfNull(content);
-        ArgumentNullException.ThrowIfNull(helper);
-        ArgumentNullException.ThrowIfNull(texts);
-        var title = Backdrop(content, theme, sprites, string.Empty, texts.BookNote, titleSize: 80);
-        title.Overflow = TextOverflow.Ellipsis;
-        helper.bookTitle = title;
-        var (button, label) = UiBuilder.Button(content, "back_button", theme.Primary(sprites.Card), new Vector2(0.5f, 0.2f), new Vector2(560, 120));
-        label.Text = texts.BackToMenu;
-        helper.backButton = button;
-    }
-
     /// <summary>The curtain of the view switch: the night colour over everything, fading away in half a second.</summary>
     public static UISwitchViewAnimation BuildSwitchView(RectTransform parent, Theme theme)
     {

@@ -12,7 +12,6 @@ public sealed record ShellTexts(
     string PrivacyAccept,
     string Tagline,
     string Retry,
-    string BookNote,
     string BackToMenu)
 {
     public const string Title = "Casefile";
@@ -25,7 +24,6 @@ public sealed record ShellTexts(
         "Accept",
         "Detective stories",
         "Retry",
-        "The story screens are not built yet.",
         "Back to menu");
 
     public static readonly ShellTexts Russian = new(
@@ -36,7 +34,6 @@ public sealed record ShellTexts(
         "Принять",
         "Детективные истории",
         "Повторить",
-        "Экраны истории ещё не готовы.",
         "В меню");
 
     /// <summary>The texts for a game language given by its English name ("Russian"); English for any other or none.</summary>

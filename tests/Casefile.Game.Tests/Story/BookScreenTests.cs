@@ -68,6 +68,10 @@ public sealed class BookScreenTests : IDisposable
         _panel.ReputationContainer = ReputationContainer(root);
         _container.Inject(helper, _world.Books, _time, _world.Game.AsyncProcessor, _world.Game.Configs, _tweens, _world.Game.Logger);
         rt.GameObject.SetActive(true);
+
+        // Coming on screen shows the top panel once, as a tap does.
+        Assert.Equal(["buttons", "show"], _panel.Calls);
+        _panel.Calls.Clear();
         return helper;
     }
 

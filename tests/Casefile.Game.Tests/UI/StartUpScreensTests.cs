@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.Tests.Bundles;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
@@ -72,7 +73,7 @@ public sealed class StartUpScreensTests : IDisposable
     }
 
     [Fact]
-    public void TheReadingViewShowsTheBooksNameAndItsButtonOrTheBackKeyClosesTheBookBackToTheMenu()
+    public void TheReadingViewShowsTheBooksNameAndItsHomeButtonOrTheBackKeyClosesTheBookBackToTheMenu()
     {
         var game = Build();
         Assert.True(_host.RunUntil(() => game.FirstView is not null, 30));
@@ -89,10 +90,9 @@ public sealed class StartUpScreensTests : IDisposable
         Read("harbour_case");
         Assert.True(helper.bookTitle!.IsActiveAndEnabled);
         Assert.Equal("harbour_case", helper.bookTitle.Text);
-        Assert.Equal("The story screens are not built yet.", game.Scene.FindWithTag(nameof(Enums.SceneViewType.GameplayView))!.FindDescendant("tagline")!.GetComponent<Label>()!.Text);
-
-        Click(game, helper.backButton!);
-        Assert.True(_host.RunUntil(() => !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 10));
+        var reading = game.Container.Resolve<BookHelper>();
+        Click(game, reading.homeBtn!);
+        Assert.True(_host.RunUntil(() => !reading.IsClosing && !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 10));
         Assert.False(helper.IsActiveAndEnabled);
 
         Read("other_case");

@@ -23,6 +23,9 @@ public class GameInstaller : ComponentInstaller
     [Inject]
     private Settings _settings = null!;
 
+    [Inject(Optional = true)]
+    private AnimationSettings? _animationSettings = null;
+
     public override void InstallBindings()
     {
         // The run's emotion colours are filled first, before anything else is bound.
@@ -71,6 +74,32 @@ public class GameInstaller : ComponentInstaller
         foreach (var helper in scene.FindComponents<GameplayViewHelper>(includeInactive: true))
         {
             Container.BindInstance(helper);
+        }
+
+        // The reading screen: its controller (also the developer controls), the screen the
+        // dispatcher sets, its music rotation, and the chapter end it runs.
+        foreach (var helper in scene.FindComponents<BookHelper>(includeInactive: true))
+        {
+            helper.AnimationSpeedMultiplier = _animationSettings?.SpeedMultiplier ?? 1f;
+            Container.BindInstance(helper);
+        }
+
+        foreach (var screen in scene.FindComponents<BookScreen>(includeInactive: true))
+        {
+            Container.BindInstance(screen);
+        }
+
+        foreach (var sound in scene.FindComponents<BookSoundHelper>(includeInactive: true))
+        {
+            Container.BindInstance(sound);
+        }
+
+        Container.BindSingle<ChapterEndSequence>(Exposure.Self);
+
+        // A scene given its own developer setting (tests, a developer's run) keeps it; normal runs have the overlay off.
+        if (!Container.HasBinding<DebugInfoSettings>())
+        {
+            Container.BindInstance(new DebugInfoSettings());
         }
 
         foreach (var panel in scene.FindComponents<UiPrivacyPolicyPanel>(includeInactive: true))

@@ -1,4 +1,5 @@
 using Casefile.Game.Net;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
@@ -54,7 +55,7 @@ public sealed class GameScene : IDisposable
             }
             else if (viewType == Enums.SceneViewType.GameplayView)
             {
-                ShellScreens.BuildGameplay(content, content.GameObject.AddComponent<GameplayViewHelper>(), theme, sprites, texts);
+                ReadingScreen.Build(content, content.GameObject.AddComponent<GameplayViewHelper>(), theme, sprites, texts);
             }
         }
 

@@ -119,7 +119,7 @@ public partial class BookHelper
 
             _curCmdHelper = null;
             _prevCmdHelper = null;
-            _screen?.ChapterEnd();
+            ChapterEnd();
             yield break;
         }
 

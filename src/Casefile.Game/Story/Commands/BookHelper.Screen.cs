@@ -23,6 +23,9 @@ public partial class BookHelper : Behaviour
 
     public TapToContinueHelper? tapToContinue;
 
+    /// <summary>What the dialogue commands place and show when a step costs energy.</summary>
+    public GameObject? energyForNextStep;
+
     /// <summary>The book's top panel; set when the panel window is placed on the screen.</summary>
     [NotCloned]
     public IBookTopPanel? bookTopPanel;
@@ -61,6 +64,8 @@ public partial class BookHelper : Behaviour
 
     public bool TapToContinueEnabled => _tapToContinueEnabled;
 
+    public GameObject? GetEnergyForNextStep() => energyForNextStep;
+
     public bool NoEnergyBlockBtnNext => _noEnergyBlockBtnNext;
 
     /// <summary>Whether the command on screen is done showing (the dispatcher sets it as each command plays); null without one.</summary>
@@ -71,6 +76,24 @@ public partial class BookHelper : Behaviour
     {
         topAreaBtn?.OnClick.AddListener(_process_panel_area_click);
         botAreaBtn?.OnClick.AddListener(_process_panel_area_click);
+        nextCmdBtn?.OnClick.AddListener(_on_next_cmd);
+        homeBtn?.OnClick.AddListener(_on_home_clicked);
+        homeBtnLeftArrow?.OnClick.AddListener(_on_home_clicked);
+        SubscribeRun();
+    }
+
+    /// <summary>Each time the screen comes back: no book items over it, no next button yet, the top panel shown a moment, no energy block.</summary>
+    protected override void OnEnable()
+    {
+        if (_uiManager?.GetWindow(Enums.UIBaseType.BookItemsWindow) is not null)
+        {
+            _uiManager.ForceHide(Enums.UIBaseType.BookItemsWindow);
+        }
+
+        nextCmdBtn?.GameObject.SetActive(false);
+        energyForNextStep?.SetActive(false);
+        _process_panel_area_click();
+        ClearBlockBtnNext();
     }
 
     protected override void Update() => Tick(_frameTime?.DeltaTime ?? 0f);
@@ -90,6 +113,7 @@ public partial class BookHelper : Behaviour
         }
 
         NextCmdBtnSetActive(CurrentCmdIsDone?.Invoke() ?? false);
+        DebugAutoClick();
     }
 
     /// <summary>The dispatcher's wish for the hint on the command it starts; kept while the next button is blocked.</summary>

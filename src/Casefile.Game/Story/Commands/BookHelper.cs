@@ -271,44 +271,4 @@ public sealed partial class BookHelper
             && CmdLineReader.IsName<Enums.CmdType>(fields[0][cmdPrefixLength..])
             && Enum.TryParse(fields[0][cmdPrefixLength..], false, out cmd);
     }
-
-    /// <summary>
-    /// Stops the running step, hides what is on screen and clears every command taken during the
-    /// chapter, the location command included.
-    /// </summary>
-    public IEnumerator ClearChapter()
-    {
-        if (_curRoutine is { } routine)
-        {
-            _asyncProcessor.StopRoutine(routine);
-            _curRoutine = null;
-        }
-
-        if (_curCmdHelper is { } cur)
-        {
-            yield return cur.Hide();
-        }
-
-        foreach (var cmd in _cmds.ToList())
-        {
-            yield return cmd.Clear();
-        }
-
-        if (_setLocationCmd is { } location && !_cmds.Contains(location))
-        {
-            yield return location.Clear();
-        }
-
-        _cmds.Clear();
-        _curCmdHelper = null;
-        _prevCmdHelper = null;
-        _setLocationCmd = null;
-        _isDone = true;
-        _startAfterLoadingBook = false;
-        _transitionType = TransitionFree;
-        _tapToContinueEnabled = false;
-        _tapToContinueNeed = false;
-        _tapToContinueTimer = 0f;
-        debugCmd = false;
-    }
 }

@@ -21,6 +21,8 @@ public static class CmdTemplate
         var data = JObject.Parse(template.Text);
         var go = new GameObject(template.Name);
         go.SetActive(false);
+        // The command draws on the reading screen, so it is laid out like the screen's other parts.
+        go.AddComponent<RectTransform>().Stretch();
         var cmd = go.AddComponent<T>();
         var typeName = data.Value<string>("cmdType") ?? string.Empty;
         cmd._cmdType = Enum.TryParse<Enums.CmdType>(typeName, false, out var type)
@@ -43,16 +45,22 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
     /// <summary>The text on screen while the command is shown.</summary>
     public string ShownText { get; private set; } = string.Empty;
 
-    /// <summary>Terms of the record, in field order, without empty and "null" fields.</summary>
+    /// <summary>
+    /// Terms of the record: a line's fields after field 0 (without empty, "null" and number fields),
+    /// or a record's text term ("TextId", else "TitleTerm").
+    /// </summary>
     protected static IReadOnlyList<string> Terms(object? data) => data switch
     {
         string line => line.Split('$').Skip(1).Where(IsTerm).ToList(),
         IEnumerable<string> fields => fields.Skip(1).Where(IsTerm).ToList(),
         null => [],
-        _ => [data.ToString() ?? string.Empty],
+        _ => (Field(data, "TextId") ?? Field(data, "TitleTerm")) is { } term && IsTerm(term) ? [term] : [],
     };
 
-    private static bool IsTerm(string field) => field.Length > 0 && field != "null" && !int.TryParse(field, out _);
+    /// <summary>A record's public text field of that name, if it has one.</summary>
+    protected static string? Field(object data, string name) => data.GetType().GetField(name)?.GetValue(data) as string;
+
+    protected static bool IsTerm(string field) => field.Length > 0 && field != "null" && !int.TryParse(field, out _);
 
     protected virtual string TextOf(object? data) => Terms(data) is { Count: > 0 } terms ? GetDialogueText(terms[^1]) : string.Empty;
 
@@ -100,8 +108,17 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
     }
 }
 
+/// <summary>A command that shows option buttons and waits for one.</summary>
+public interface IOptionButtons : ICmdBase
+{
+    IReadOnlyList<string> Options { get; }
+
+    /// <summary>Picks the option of the <paramref name="option"/>-th button (what that button does).</summary>
+    void Choose(int option);
+}
+
 /// <summary>A menu stand-in: its options become buttons and Execute waits until one is pressed.</summary>
-public abstract class StandInMenuCmd<T> : StandInCmd<T>
+public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
     where T : StandInMenuCmd<T>
 {
     private readonly List<Button> _buttons = new();
@@ -113,14 +130,32 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>
     /// <summary>The index of the pressed option, once one was pressed.</summary>
     public int? ChosenOption => _chosen;
 
-    protected override string TextOf(object? data) => Terms(data) is { Count: > 0 } terms ? GetDialogueText(terms[0]) : string.Empty;
+    /// <summary>The edge each option button leads along (an absent option keeps its index free).</summary>
+    public IReadOnlyList<int> OptionEdges { get; private set; } = [];
+
+    protected override string TextOf(object? data) => data is string or IEnumerable<string>
+        ? Terms(data) is { Count: > 0 } terms ? GetDialogueText(terms[0]) : string.Empty
+        : base.TextOf(data);
 
     protected override IEnumerator SetDataCmd()
     {
-        var terms = Terms(_cmdData);
-        Options = terms.Skip(1).Select(GetDialogueText).ToList();
+        var options = OptionTerms(_cmdData);
+        Options = options.Select(o => GetDialogueText(o.Term)).ToList();
+        OptionEdges = options.Select(o => o.Edge).ToList();
         _chosen = null;
         return base.SetDataCmd();
+    }
+
+    // A record's "OptionsIds" by index; a line's terms after its question.
+    private static List<(int Edge, string Term)> OptionTerms(object? data)
+    {
+        if (data is string or IEnumerable<string> or null)
+        {
+            return Terms(data).Skip(1).Select((term, i) => (i, term)).ToList();
+        }
+
+        var ids = data.GetType().GetField("OptionsIds")?.GetValue(data) as string[] ?? [];
+        return ids.Select((term, i) => (i, term)).Where(o => o.term is { } t && IsTerm(t)).ToList();
     }
 
     protected override IEnumerator ShowCmd()
@@ -147,24 +182,29 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>
         }
     }
 
-    /// <summary>Picks an option (what its button does).</summary>
+    /// <summary>Picks the option of the <paramref name="option"/>-th button (what that button does).</summary>
     public void Choose(int option)
     {
         if (option >= 0 && option < Options.Count)
         {
-            _chosen = option;
+            _chosen = OptionEdges[option];
         }
     }
 
+    /// <summary>Waits for the player's choice, then moves the story on along the chosen edge; without options the next button goes on.</summary>
     public override IEnumerator Execute()
     {
         _isDone = false;
-        while (_chosen is null && _cmdData is not null)
+        while (_chosen is null && _cmdData is not null && Options.Count > 0)
         {
             yield return null;
         }
 
         yield return null;
         _isDone = true;
+        if (_chosen is { } option)
+        {
+            _bookHelper?.NextCmd(option, true);
+        }
     }
 }

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.Story.Commands;
+
+/// <summary>
+/// The reading screen's tree under the gameplay view's content, from back to front: the night
+/// background with the book's name, the book's layers (the pooled commands live in "Book/CMDs"),
+/// the next button over the whole screen, the top and bottom tap areas, the tap-to-continue hint,
+/// the home button and the developer overlay. The controller and the screen sit on the content.
+/// </summary>
+public static class ReadingScreen
+{
+    public const string BookGroup = "Book";
+    public const string CmdsGroup = "CMDs";
+
+    /// <summary>Lower edge of the bottom tap area (where the bottom panel sits).</summary>
+    public const float BottomAreaHeight = 0.08f;
+
+    public static BookHelper Build(RectTransform content, GameplayViewHelper view, Theme theme, ShellSprites sprites, ShellTexts texts)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        ArgumentNullException.ThrowIfNull(texts);
+        UiBuilder.Decor(UiBuilder.Fill(content, "background"), theme.Night);
+        var title = UiBuilder.Text(UiBuilder.At(content, "title", new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -150)), string.Empty, theme.HeaderSize, theme.SecondaryText, style: FontStyle.Bold);
+        title.Wrap = false;
+        title.Overflow = TextOverflow.Ellipsis;
+        view.bookTitle = title;
+
+        var book = UiBuilder.Fill(content, BookGroup);
+        UiBuilder.Fill(book, CmdsGroup);
+
+        var helper = content.GameObject.AddComponent<BookHelper>();
+        var screen = content.GameObject.AddComponent<BookScreen>();
+        screen.helper = helper;
+        var sound = content.GameObject.AddComponent<BookSoundHelper>();
+        sound.AudioClipEnums = [SoundManager.SoundEnum.BookSound0, SoundManager.SoundEnum.BookSound1, SoundManager.SoundEnum.BookSound2];
+
+        helper.nextCmdBtn = Area(UiBuilder.Fill(content, "next_button"));
+        var top = UiBuilder.Fill(content, "top_area");
+        top.AnchorMin = new Vector2(0, BookHelper.TopTapAreaAnchor);
+        helper.topAreaBtn = Area(top);
+        var bottom = UiBuilder.Fill(content, "bot_area");
+        bottom.AnchorMax = new Vector2(1, BottomAreaHeight);
+        helper.botAreaBtn = Area(bottom);
+
+        helper.tapToContinue = TapToContinue(content, theme, sprites);
+
+        var (home, label) = UiBuilder.Button(content, "home_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0f, 1f), new Vector2(300, 96), new Vector2(190, -70));
+        label.Text = texts.BackToMenu;
+        helper.homeBtn = home;
+
+        helper.uiDebugInfo = DebugOverlay(content, theme, sprites);
+        return helper;
+    }
+
+    // An invisible area that still takes taps.
+    private static Button Area(RectTransform rect)
+    {
+        var image = UiBuilder.Paint(rect, Color.Clear);
+        var button = rect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Transition = Transition.None;
+        return button;
+    }
+
+    private static TapToContinueHelper TapToContinue(RectTransform content, Theme theme, ShellSprites sprites)
+    {
+        var root = UiBuilder.Fill(content, "tap_to_continue");
+        var helper = root.GameObject.AddComponent<TapToContinueHelper>();
+        helper._handDefault = Hint(root, "default", new Vector2(0.5f, 0.3f), theme, sprites);
+        helper._handBottom = Hint(root, "bottom", new Vector2(0.5f, 0.1f), theme, sprites);
+        return helper;
+    }
+
+    private static TapToContinueVisual Hint(RectTransform parent, string name, Vector2 anchor, Theme theme, ShellSprites sprites)
+    {
+        var rt = UiBuilder.At(parent, name, anchor, new Vector2(520, 220));
+        rt.GameObject.SetActive(false);
+        var visual = rt.GameObject.AddComponent<TapToContinueVisual>();
+        visual._canvasGroup = UiBuilder.Group(rt, 0f);
+        visual._tapCircleImage = UiBuilder.Decor(UiBuilder.At(rt, "circle", new Vector2(0.5f, 0.7f), new Vector2(150, 150)), theme.Paper.WithAlpha(0.35f), sprites.Glow);
+        visual._handImage = UiBuilder.Decor(UiBuilder.At(rt, "hand", new Vector2(0.5f, 0.7f), new Vector2(64, 64)), Color.White, sprites.Circle);
+        visual._infoTxt = UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.5f, 0.2f), new Vector2(520, 90)), string.Empty, theme.SecondarySize, Color.White);
+        return visual;
+    }
+
+    // The developer overlay: a column of small buttons on the right, its info text and the vertex list.
+    private static UIDebugInfo DebugOverlay(RectTransform content, Theme theme, ShellSprites sprites)
+    {
+        var rt = UiBuilder.Fill(content, "debug_info");
+        var overlay = rt.GameObject.AddComponent<UIDebugInfo>();
+        var style = theme.Primary(sprites.Card, 24);
+        var (toggle, toggleLabel) = UiBuilder.Button(rt, "show_hide", style, new Vector2(1f, 1f), new Vector2(120, 60), new Vector2(-80, -200));
+        toggleLabel.Text = "dev";
+        overlay.showHideBtn = toggle;
+        toggle.OnClick.AddListener(overlay.ShowHideBtnClick);
+
+        var panel = UiBuilder.At(rt, "panel", new Vector2(1f, 0.5f), new Vector2(260, 900), new Vector2(-150, 0));
+        var group = UiBuilder.Group(panel, 0f);
+        var animator = rt.GameObject.AddComponent<PanelAnimator>();
+        animator.content = panel.GameObject;
+        animator.group = group;
+        overlay.animator = animator;
+        panel.GameObject.SetActive(false);
+        var actions = new (string Label, Action Click)[]
+        {
+            ("auto", overlay.OnAutoClick),
+            ("prev", overlay.on_PrevClick),
+            ("goto", overlay.on_GotoClick),
+            ("end", overlay.on_EndClick),
+            ("skip intro", overlay.on_SkipIntroClick),
+            ("all books", overlay.on_CompleteBooksClick),
+            ("x0.5", overlay.SetHalf),
+            ("x1", overlay.SetNormal),
+            ("x4", overlay.SetQuad),
+        };
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var (button, label) = UiBuilder.Button(panel, "btn_" + i, style, new Vector2(0.5f, 1f), new Vector2(240, 70), new Vector2(0, -45 - (80 * i)));
+            label.Text = actions[i].Label;
+            if (i == 0)
+            {
+                overlay.autoClickBtn = button;
+            }
+            else
+            {
+                button.OnClick.AddListener(actions[i].Click);
+            }
+        }
+
+        overlay.debugInfoTxt = UiBuilder.Text(UiBuilder.At(panel, "info", new Vector2(0.5f, 0f), new Vector2(240, 120), new Vector2(0, 70)), string.Empty, 20, theme.Paper);
+
+        var vertices = UiBuilder.At(rt, "vertices", new Vector2(0.5f, 0.5f), new Vector2(600, 1200));
+        UiBuilder.Paint(vertices, theme.Slate);
+        var list = UiBuilder.Fill(vertices, "content");
+        list.GameObject.AddComponent<VerticalLayoutGroup>();
+        var template = UiBuilder.At(list, UIDebugInfo.TemplateName, new Vector2(0.5f, 1f), new Vector2(560, 56));
+        UiBuilder.Paint(template, theme.Steel);
+        template.GameObject.AddComponent<Button>();
+        UiBuilder.Text(UiBuilder.Fill(template, "label"), string.Empty, 24, theme.Paper);
+        template.GameObject.SetActive(false);
+        var (close, closeLabel) = UiBuilder.Button(vertices, "close", style, new Vector2(1f, 1f), new Vector2(80, 60), new Vector2(-50, -40));
+        closeLabel.Text = "x";
+        close.OnClick.AddListener(overlay.on_CloseChoiceVertexPanelClick);
+        overlay.choiceVertexPanel = vertices.GameObject;
+        overlay.choiceVertexContent = list;
+        vertices.GameObject.SetActive(false);
+        return overlay;
+    }
+}
