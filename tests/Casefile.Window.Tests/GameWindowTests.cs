@@ -86,7 +86,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_very_first_launch_opens_the_default_book_by_name_and_its_button_leads_to_the_menu()
+    public void The_very_first_launch_opens_the_default_book_whose_chapter_reads_by_clicks_and_its_home_button_leads_to_the_menu()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
@@ -125,9 +125,41 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var shot = Capture(loop, screen, "book");
         Assert.True(CountBright(shot, Rect(helper.bookTitle)) > 300, "the book's name should be drawn");
-        var home = game.Container.Resolve<BookHelper>().homeBtn!;
-        var button = Rect(home);
-        Near(Theme.Default.Amber, At(shot, new Vector2(button.XMin + 30, button.Center.Y)));
+        var reading = game.Container.Resolve<BookHelper>();
+        var button = Rect(reading.homeBtn!);
+        var amber = At(shot, new Vector2(button.XMin + 30, button.Center.Y));
+        Assert.True(amber.R > 0.6f && amber.G > 0.4f && amber.B < 0.4f, "the home button should be drawn in amber, got " + amber);
+
+        // The chapter reads by clicks on the screen: the narrator's line first, drawn on the night.
+        (string, string) RestsAt()
+        {
+            Assert.True(
+                loop.RunUntil(() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
+                "the story did not come to rest at " + books.CurVertex?.Name);
+            return (books.CurVertex!.Name, reading.CurCmdHelper!.GetType().Name);
+        }
+
+        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
+        var line = ((SayNarratorCmd)reading.CurCmdHelper!).TextLabel!;
+        var narrated = Capture(loop, screen, "narrator");
+        Assert.True(Count(narrated, Rect(line), c => (c.R + c.G + c.B) / 3 > 0.5f) > 150, "the narrator's line should be drawn in " + Rect(line) + " of " + narrated.Width + "x" + narrated.Height);
+        var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
+        var seen = new List<string> { "V3" };
+        while (seen.Count < 8 && reading.CurCmdHelper is not IOptionButtons)
+        {
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Click(screen, loop, middle);
+            var (vertex, _) = RestsAt();
+            Assert.NotEqual(seen[^1], vertex);
+            seen.Add(vertex);
+        }
+
+        // The pier's menu: its first option is a button of its own; the next button is away meanwhile.
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V7", "S4"], seen);
+        Assert.False(reading.nextCmdBtn!.IsActiveAndEnabled);
+        var option = ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0];
+        Click(screen, loop, Rect(option).Center);
+        Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt());
 
         Click(screen, loop, button.Center);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 10), "closing did not reach the menu");

@@ -47,6 +47,9 @@ public partial class BookHelper : Behaviour
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
+    [Inject(Optional = true)]
+    private GameCanvases? _canvases = null;
+
     [NotCloned]
     private float _tapToContinueTimer;
 
@@ -94,6 +97,19 @@ public partial class BookHelper : Behaviour
         energyForNextStep?.SetActive(false);
         _process_panel_area_click();
         ClearBlockBtnNext();
+        if (_canvases is { } canvases)
+        {
+            canvases.Ui.Events.BackPressed += _on_home_clicked;
+        }
+    }
+
+    // The back key leaves the book as the home buttons do, while the screen is up.
+    protected override void OnDisable()
+    {
+        if (_canvases is { } canvases)
+        {
+            canvases.Ui.Events.BackPressed -= _on_home_clicked;
+        }
     }
 
     protected override void Update() => Tick(_frameTime?.DeltaTime ?? 0f);

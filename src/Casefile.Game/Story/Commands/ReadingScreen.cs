@@ -30,7 +30,7 @@ public static class ReadingScreen
         ArgumentNullException.ThrowIfNull(sprites);
         ArgumentNullException.ThrowIfNull(texts);
         UiBuilder.Decor(UiBuilder.Fill(content, "background"), theme.Night);
-        var title = UiBuilder.Text(UiBuilder.At(content, "title", new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -150)), string.Empty, theme.HeaderSize, theme.SecondaryText, style: FontStyle.Bold);
+        var title = UiBuilder.Text(UiBuilder.At(content, "title", new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -150)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
         view.bookTitle = title;

@@ -45,6 +45,9 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
     /// <summary>The text on screen while the command is shown.</summary>
     public string ShownText { get; private set; } = string.Empty;
 
+    /// <summary>The label that shows it, once the command was first shown.</summary>
+    public Label? TextLabel => _text;
+
     /// <summary>
     /// Terms of the record: a line's fields after field 0 (without empty, "null" and number fields),
     /// or a record's text term ("TextId", else "TitleTerm").
@@ -75,7 +78,13 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
         if (GameObject.Transform is RectTransform rect)
         {
             rect.Stretch();
-            _text ??= UiBuilder.Text(UiBuilder.Band(rect, "text", 0.2f, 0.25f), string.Empty, Theme.Default.BodySize, Theme.Default.Paper);
+            if (_text is null)
+            {
+                // The lower fifth of the screen, clear of its edges.
+                var band = UiBuilder.Band(rect, "text", 0.2f, 320f);
+                band.SizeDelta = new System.Numerics.Vector2(-120f, 320f);
+                _text = UiBuilder.Text(band, string.Empty, Theme.Default.BodySize, Theme.Default.Paper);
+            }
         }
 
         if (_text is { } label)
@@ -123,6 +132,9 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
 {
     private readonly List<Button> _buttons = new();
     private int? _chosen;
+
+    /// <summary>The option buttons while the menu is shown.</summary>
+    public IReadOnlyList<Button> Buttons => _buttons;
 
     /// <summary>The option texts on the buttons.</summary>
     public IReadOnlyList<string> Options { get; private set; } = [];
