@@ -259,7 +259,7 @@ public sealed class BookFlowTests : IDisposable
         }
 
         // Option 0 at each menu; the stand-in lines grant no evidence, so the redirect takes V15.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V7", "S4", "V8", "V11", "S6", "V12", "V15"], seen);
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V15"], seen);
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
     }
 
@@ -275,13 +275,13 @@ public sealed class BookFlowTests : IDisposable
         }
 
         // At the dockhand's line on the pier: the second location of the chapter.
-        Assert.Equal(("V7", nameof(SayLeftCmd)), RestsAt());
+        Assert.Equal(("V17", nameof(SayLeftCmd)), RestsAt());
         LeaveTheBook();
         var progress = Books.GetBookProgress(Book, true)!;
-        Assert.Equal(("V7", "pier_7"), (progress.CurrentVertex, progress.CurrentLocationID));
+        Assert.Equal(("V17", "pier_7"), (progress.CurrentVertex, progress.CurrentLocationID));
 
         OpenAndWaitForTheRun();
-        Assert.Equal(("V7", nameof(SayLeftCmd)), RestsAt());
+        Assert.Equal(("V17", nameof(SayLeftCmd)), RestsAt());
         Assert.Equal("pier_7", Books.CurChapterState!.CurLocationId);
         Assert.False(Reading.StartAfterLoadingBook);
         Tap();

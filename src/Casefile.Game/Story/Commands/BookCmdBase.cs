@@ -104,10 +104,6 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     [Inject(Optional = true)]
     protected LocalizationPackage? _localization;
 
-    /// <summary>The reading screen's dispatcher, which a command asks to move the story on.</summary>
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper;
-
     protected bool _isDone;
     protected bool _isShowDone;
     protected bool _isHideDone;

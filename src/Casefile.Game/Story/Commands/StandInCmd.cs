@@ -2,6 +2,7 @@ using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.UI;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using Newtonsoft.Json.Linq;
@@ -132,6 +133,9 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
 {
     private readonly List<Button> _buttons = new();
     private int? _chosen;
+
+    [Inject(Optional = true)]
+    private BookHelper? _bookHelper = null;
 
     /// <summary>The option buttons while the menu is shown.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;

@@ -47,9 +47,8 @@ public sealed class CustomizeCmdTests : IDisposable
         };
 
         var template = new Casefile.Game.Core.Bundles.TextAsset("customize_cmd", "{\"cmdType\":\"Customize\",\"validationCmdType\":\"customize\"}");
-        _helper = new GameObject("book", _started.Game.Scene).AddComponent<BookHelper>();
-        Container.BindInstance(_helper);
-        Container.Inject(_helper);
+        // The reading screen's own controller, which the command asks to move the story on.
+        _helper = Container.Resolve<BookHelper>();
         var parent = UiCanvasChild();
         Container.BindFactory<BookCmdBase<CustomizeCmd>.Factory>().FromPool<BookCmdBase<CustomizeCmd>.Pool>(1, CmdTemplate.Build<CustomizeCmd>(template), parent);
     }
