@@ -99,11 +99,12 @@ public sealed class UIInfoBubbleBook : Behaviour
     /// A bubble template under <paramref name="parent"/>: a dark pill with an icon and a line, its moving part
     /// starting <see cref="FloatOffset"/> below its resting place. Inactive until copied.
     /// </summary>
-    public static UIInfoBubbleBook Build(RectTransform parent, string name, Theme theme, ShellSprites sprites)
+    public static UIInfoBubbleBook Build(Transform parent, string name, Theme theme, ShellSprites sprites)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
-        var root = At(parent, name, new Vector2(0.5f), new Vector2(360, 96));
+        var root = UiSystem.CreateChild(name, parent);
+        root.SizeDelta = new Vector2(360, 96);
         root.GameObject.SetActive(false);
         var bubble = root.GameObject.AddComponent<UIInfoBubbleBook>();
         bubble.fadeTarget = Group(root);

@@ -5,7 +5,7 @@ using Casefile.Game.UI;
 
 namespace Casefile.Game.Tests.Characters;
 
-/// <summary>The free-choice pop-up on a game's own window manager, as the dialogue menu drives it.</summary>
+/// <summary>The free-choice pop-up on a game's own window manager, as the dialogue menu drives it, and the game's bubble template.</summary>
 public sealed class SayMenuPopupTests : IDisposable
 {
     private const float Frame = 1f / 60;
@@ -76,5 +76,21 @@ public sealed class SayMenuPopupTests : IDisposable
 
         window.HandleCloseClick();
         Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void TheGameHandsTheCommandsABookBubbleTemplateWhoseCopiesFloatAway()
+    {
+        var settings = _game.Scene.Container.Resolve<Casefile.Game.Core.Boot.GameInstaller.Settings>();
+        var canvas = _game.Scene.Container.Resolve<GameCanvases>().Main.RectTransform;
+
+        var bubble = _game.Scene.Container.InstantiateTemplate<UIInfoBubbleBook>(settings.UIInfoBubbleBookPrefab!, canvas);
+        bubble.SetData(null, "Key +1");
+        bubble.Show(null);
+        Run(1.9);
+        Assert.False(bubble.GameObject.IsDestroyed);
+        Run(0.15);
+
+        Assert.True(bubble.GameObject.IsDestroyed);
     }
 }

@@ -1,3 +1,4 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Net;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
@@ -101,7 +102,9 @@ public sealed class GameScene : IDisposable
 
         var bubblePrefab = UIInfoBubble.Build(templates.Transform).GameObject;
         bubblePrefab.SetActive(true);
-        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab };
+        var bookBubblePrefab = UIInfoBubbleBook.Build(templates.Transform, "book_reward_bubble", theme, sprites).GameObject;
+        bookBubblePrefab.SetActive(true);
+        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab, UIInfoBubbleBookPrefab = bookBubblePrefab };
         Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
         Container.Build();

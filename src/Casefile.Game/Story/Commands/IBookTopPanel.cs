@@ -17,5 +17,6 @@ public interface IBookTopPanel
 
     IEnumerator BottomProgressBarShow();
 
-    void ReplaceBotPanel(float height, bool animate);
+    /// <summary>Moves the side buttons out of the way of a command that needs the lower screen (<paramref name="height"/> above 0) or home (0).</summary>
+    void ReplaceBotPanel(float height, bool isInSelectItemCmd);
 }
