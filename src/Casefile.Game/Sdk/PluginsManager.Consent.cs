@@ -124,6 +124,15 @@ public partial class PluginsManager
 
     public void OpenPrivacyPolicy() => Sdk.UrlOpener?.Open(Sdk.Build.PrivacyPolicyUrl);
 
+    /// <summary>Opens the terms of service in the system browser (https only, through the URL opener).</summary>
+    public void OpenTermsOfService() => Sdk.UrlOpener?.Open(Sdk.Build.TermsOfServiceUrl);
+
+    /// <summary>Opens the game's community page in the system browser.</summary>
+    public void OpenCommunityPage() => Sdk.UrlOpener?.Open(Sdk.Build.CommunityPageUrl);
+
+    /// <summary>Opens the game's community group in the system browser.</summary>
+    public void OpenCommunityGroup() => Sdk.UrlOpener?.Open(Sdk.Build.CommunityGroupUrl);
+
     public int GetAcceptedConsentVersion() => Prefs.GetInt(PpAcceptedKey, -1);
 
     public void SetAcceptedConsentVersion() => Prefs.SetInt(PpAcceptedKey, _consentVersion);

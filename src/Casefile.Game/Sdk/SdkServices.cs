@@ -23,6 +23,15 @@ public sealed record SdkBuildSettings
 
     public string PrivacyPolicyUrl { get; init; } = "https://casefile.invalid/files/settings/10/kxllcprivacypolicy.html";
 
+    /// <summary>The maker's terms of service, opened from the settings.</summary>
+    public string TermsOfServiceUrl { get; init; } = "https://casefile.invalid/files/settings/10/termsofservice.html";
+
+    /// <summary>The game's community page, offered to Russian-speaking players.</summary>
+    public string CommunityPageUrl { get; init; } = "https://vk.com/casefile.invalid";
+
+    /// <summary>The game's community group, offered in the profile to paying English-speaking players.</summary>
+    public string CommunityGroupUrl { get; init; } = "https://www.facebook.com/groups/casefile.invalid";
+
     /// <summary>The host of the maker's support widget (no trailing slash).</summary>
     public string SupportWidgetHost { get; init; } = "https://support.casefile.invalid";
 

@@ -56,5 +56,10 @@ public sealed class WindowTemplateSet
         new AchievementPanel.Template(),
         new AdErrorPopUp.Template(),
         new RewardPanel.Template(),
+        new SettingsWindow.Template(),
+        new UILanguages.Template(),
+        new ChangePlayerInfoWindow.Template(),
+        new ConfirmNamesWindow.Template(),
+        new SetNamePopup.Template(),
     ]);
 }

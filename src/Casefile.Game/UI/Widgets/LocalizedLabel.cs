@@ -16,7 +16,7 @@ public sealed class LocalizedLabel : Behaviour
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
-    [NotCloned]
+    // Copied with the template, so a template can name its term.
     private string? _term;
 
     public string? Term
