@@ -14,6 +14,7 @@ public sealed class RaylibDeveloperKeys : IDeveloperKeys
     {
         DeveloperKey.LeftControl => KeyboardKey.LeftControl,
         DeveloperKey.F => KeyboardKey.F,
+        DeveloperKey.G => KeyboardKey.G,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "Unknown developer key."),
     };
 }

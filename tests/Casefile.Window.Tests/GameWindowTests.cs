@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.App;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Net;
@@ -164,6 +165,53 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 10), "closing did not reach the menu");
         Assert.Empty(books.CmdTemplates);
         Assert.Equal(0, game.EventManager.LoadingActionCount);
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_character_gallery_draws_the_player_the_animated_sidekick_and_a_book_character_and_fades_them_to_the_next_emotion()
+    {
+        // The very first launch opens the demo book, so a book character is there to be drawn.
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        var initialized = 0;
+        game.EventManager.OnBookInitialized += () => initialized++;
+        Assert.True(loop.RunUntil(() => initialized > 0, 90), "the book did not open");
+        loop.RunUntil(() => false, 1.0);
+        var gallery = game.Scene.FindComponent<CharacterGallery>(includeInactive: true)!;
+
+        gallery.Show();
+        loop.RunUntil(() => false, 0.5);
+        var (player, sidekick, book) = (gallery.views[0], gallery.views[1], gallery.views[2]);
+        Assert.Equal("You", gallery.CharacterIds[0], ignoreCase: true);
+        Assert.Equal("sidekick_1", gallery.CharacterIds[1]);
+        Assert.NotEqual(string.Empty, gallery.CharacterIds[2]);
+        Assert.Equal(CharacterView.Neutral, sidekick.AnimHelper?.Rig?.CurrentAnimationName);
+        var before = Capture(loop, screen, "characters-neutral");
+        var card = Theme.Default.Slate;
+        foreach (var view in gallery.views)
+        {
+            // Each column's card is covered by a figure: a good share of it is neither card nor backdrop.
+            var area = Rect(view);
+            var drawn = Count(before, area, c => !IsNear(card, c) && !IsNear(Theme.Default.Night, c));
+            Assert.True(drawn > area.Width * area.Height * 0.04f, $"{view.CurrentCharacterId} covers only {drawn} pixels of its card");
+        }
+
+        // From neutral the layered characters fade the new face in over the bake (1 s), bake it, and fade both
+        // faces out (1 s); the rig switches its animation.
+        gallery.NextEmotion();
+        loop.RunUntil(() => false, 0.6);
+        Assert.Equal("smile", gallery.CurrentEmotion);
+        Assert.InRange(book.faceImgSecond!.Alpha, 0.001f, 0.999f);
+        Assert.Equal("smile", sidekick.AnimHelper?.Rig?.CurrentAnimationName);
+        loop.RunUntil(() => false, 2.4);
+        Assert.Equal((0f, 0f), (book.faceImgFirst!.Alpha, book.faceImgSecond.Alpha));
+        var after = Capture(loop, screen, "characters-smile");
+        var face = Rect(book);
+        var changed = Count(after, face, c => true) - CountSame(before, after, face);
+        Assert.True(changed > 50, $"the book character's face did not change ({changed} pixels)");
+        Assert.Equal((player.CurrentEmotionId, book.CurrentEmotionId), ("smile", "smile"));
         loop.Quit();
     }
 
@@ -420,6 +468,23 @@ public sealed class GameWindowTests : IDisposable
             for (var x = (int)world.XMin; x < (int)world.XMax; x++)
             {
                 if (match(shot.Pixel(x, shot.Height - 1 - y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static int CountSame(ScreenCapture a, ScreenCapture b, Rect world)
+    {
+        var n = 0;
+        for (var y = (int)world.YMin; y < (int)world.YMax; y++)
+        {
+            for (var x = (int)world.XMin; x < (int)world.XMax; x++)
+            {
+                if (a.Pixel(x, a.Height - 1 - y) == b.Pixel(x, b.Height - 1 - y))
                 {
                     n++;
                 }

@@ -203,6 +203,7 @@ public sealed class CharacterAnimHelper : Behaviour
             helper.darkShapeMaterial = model is null ? null : new Material("dark_shape");
             helper.Log = _gameLogger.EngineLog.Error;
             graphic.Sprites = _assetManager.GetCharacterSprite;
+            graphic.CroppedLayers = true;
             if (data.Mode == FactoryData.InstantiateMode.CharacterViewMini || data.Mode == FactoryData.InstantiateMode.CharacterView)
             {
                 rect.SetAnchors(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);

@@ -19,6 +19,9 @@ public sealed partial class CharacterView : Behaviour
 {
     public const string Neutral = "neutral";
 
+    /// <summary>The canvas every character layer is painted on (cropped, its pivot at the canvas's bottom centre); a view stands for it.</summary>
+    public static readonly Vector2 LayerCanvas = new(360, 640);
+
     public Image? bodyImg;
     public Image? hairImg;
     public Image? hairBackImg;
@@ -124,6 +127,7 @@ public sealed partial class CharacterView : Behaviour
         {
             var image = UiBuilder.Decor(UiBuilder.Fill(root, layer), Color.White);
             image.Enabled = false;
+            image.LayerCanvas = LayerCanvas;
             return image;
         }
 

@@ -171,6 +171,7 @@ public sealed class CharacterViewSnapshotHelper : Behaviour
         foreach (var image in new[] { helper.locationImg, helper.hairBackImg, helper.bodyImg, helper.clothImg, helper.faceImg, helper.necklaceImg, helper.glassesImg, helper.hairImg })
         {
             image.Enabled = false;
+            image.LayerCanvas = image == helper.locationImg ? null : CharacterView.LayerCanvas;
         }
 
         return helper;

@@ -5,6 +5,7 @@ public enum DeveloperKey
 {
     LeftControl,
     F,
+    G,
 }
 
 /// <summary>

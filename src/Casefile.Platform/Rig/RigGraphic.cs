@@ -17,6 +17,12 @@ public sealed class RigGraphic : Graphic
     /// <summary>Sprite of an attachment name; null skips the slot.</summary>
     public Func<string, Sprite?> Sprites { get; set; } = _ => null;
 
+    /// <summary>
+    /// The sprites are cropped layers of the rig's canvas whose pivot marks the canvas's bottom centre, rather
+    /// than whole-canvas images.
+    /// </summary>
+    public bool CroppedLayers { get; set; }
+
     protected override void Update()
     {
         Rig?.Update(GameObject.Scene?.Time.DeltaTime ?? 0f);
@@ -36,6 +42,6 @@ public sealed class RigGraphic : Graphic
             rect.XMin, rect.YMax);
         var localToWorld2D = new Matrix3x2(localToWorld.M11, localToWorld.M12, localToWorld.M21, localToWorld.M22, localToWorld.M41, localToWorld.M42);
         var worldToScreen = new Matrix3x2(1f, 0f, 0f, -1f, 0f, context.ScreenHeight);
-        _renderer.Draw(context.Renderer, rig, Sprites, canvasToLocal * localToWorld2D * worldToScreen, DrawColor(context), Material);
+        _renderer.Draw(context.Renderer, rig, Sprites, canvasToLocal * localToWorld2D * worldToScreen, DrawColor(context), Material, CroppedLayers);
     }
 }

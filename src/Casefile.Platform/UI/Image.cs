@@ -45,6 +45,13 @@ public sealed class Image : Graphic, ILayoutElement
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// When set, the sprite is a cropped layer of a shared canvas of this size in sprite pixels, its pivot
+    /// (a fraction of the sprite from its top-left corner) marking the canvas's bottom centre: the rectangle
+    /// stands for the whole canvas and the sprite is drawn where it lies on it.
+    /// </summary>
+    public Vector2? LayerCanvas { get; set; }
+
     public bool FillCenter { get; set; } = true;
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
@@ -145,9 +152,20 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
-    private Rect DrawnRect()
+    internal Rect DrawnRect()
     {
         var r = RectTransform.Rect;
+        if (LayerCanvas is { X: > 0, Y: > 0 } canvas && _sprite is { } layer && Type != ImageType.Sliced)
+        {
+            var sx = r.Width / canvas.X;
+            var sy = r.Height / canvas.Y;
+            return new Rect(
+                r.X + (((canvas.X / 2) - (layer.Pivot.X * layer.Width)) * sx),
+                r.Y + ((layer.Pivot.Y - 1) * layer.Height * sy),
+                layer.Width * sx,
+                layer.Height * sy);
+        }
+
         if (!PreserveAspect || _sprite is not { } s || s.Height <= 0 || r.Height <= 0 || Type == ImageType.Sliced)
         {
             return r;

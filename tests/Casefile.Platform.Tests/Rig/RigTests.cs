@@ -152,6 +152,22 @@ public class RigTests
         Assert.Equal(new Vector2(5f, 0f), renderer.Quads[0].Quad.TopLeft);
     }
 
+    [Fact]
+    public void Cropped_layers_sit_on_the_canvas_by_their_pivot()
+    {
+        var rig = new RigInstance(RigModel.Parse(Model));
+        rig.SetSkin("body/b1");
+        var texture = new TextureStore(new HeadlessTextureBackend()).FromPixels("parts", 200, 500, new byte[200 * 500 * 4]);
+        // The crop's pivot is the canvas's bottom centre, 100 pixels below the crop's bottom edge.
+        var sprite = new Sprite("b1", texture, new Rect(0, 0, 200, 500), pivot: new Vector2(0.5f, 1.2f));
+        var renderer = new RecordingRenderer();
+
+        new RigRenderer().Draw(renderer, rig, name => name == "b1" ? sprite : null, Matrix3x2.Identity, Color.White, croppedLayers: true);
+
+        var quad = Assert.Single(renderer.Quads).Quad;
+        Assert.Equal((new Vector2(260f, 680f), new Vector2(460f, 1180f)), (quad.TopLeft, quad.BottomRight));
+    }
+
     [Theory]
     [InlineData("""{ "bones": [ { "name": "a", "parent": "b" }, { "name": "b" } ] }""", "parent 'b'")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "x" } ] }""", "unknown bone 'x'")]

@@ -35,6 +35,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void ACroppedLayerIsDrawnWhereItLiesOnItsCanvasAndAWholeImageFillsItsRectangle()
+    {
+        var ui = new UiFixture();
+        var image = With<Image>(Rect("layer", ui.Root, 720, 1280));
+        // A 100x200 crop whose pivot, the canvas's bottom centre, lies 50 pixels below the crop.
+        image.Sprite = new Sprite("coat", Textures.FromPixels("coat", 100, 200, new byte[100 * 200 * 4]), new Rect(0, 0, 100, 200), pivot: new Vector2(0.5f, 1.25f));
+        var whole = image.DrawnRect();
+
+        image.LayerCanvas = new Vector2(360, 640);
+        var placed = image.DrawnRect();
+
+        Assert.Equal(new Rect(-360, -640, 720, 1280), whole);
+        Assert.Equal(new Rect(-360 + 260, -640 + 100, 200, 400), placed);
+    }
+
+    [Fact]
     public void SlicedImageKeepsBordersAndFilledImageCutsByAmount()
     {
         var ui = new UiFixture();

@@ -72,6 +72,8 @@ public sealed class GameScene : IDisposable
         StartUpPanels.BuildNewVersion(panels, theme, sprites);
         var fpsOverlay = ShellScreens.BuildFpsOverlay(Canvases.Top, theme);
         fpsOverlay.GameObject.SetActive(false);
+        var characterGallery = Characters.CharacterGallery.Build(Canvases.Top, theme);
+        characterGallery.GameObject.SetActive(false);
 
         var templates = Scene.CreateRoot("Templates");
         templates.SetActive(false);
@@ -120,6 +122,8 @@ public sealed class GameScene : IDisposable
         context.SetActive(true);
         Container.InjectGameObject(fpsOverlay.GameObject);
         fpsOverlay.GameObject.SetActive(true);
+        Container.InjectGameObject(characterGallery.GameObject);
+        characterGallery.GameObject.SetActive(true);
     }
 
     // A start-chain request that gave up waits on the loader's Retry like a step of the start-up.
