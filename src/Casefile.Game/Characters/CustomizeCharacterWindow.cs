@@ -96,6 +96,7 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     protected override IEnumerator DoShowAnimation()
     {
         GameObject.SetActive(true);
+        _ui?.RebindList();
         yield return null;
     }
 

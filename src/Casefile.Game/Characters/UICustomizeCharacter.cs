@@ -387,6 +387,15 @@ public sealed partial class UICustomizeCharacter : Behaviour
         _scroll.SetContent(_content, true);
     }
 
+    /// <summary>Binds the records again once the list is on screen (a list filled while hidden measures nothing).</summary>
+    public void RebindList()
+    {
+        if (_scroll is not null && _content.Length > 0 && _scroll.IsActiveAndEnabled)
+        {
+            _scroll.SetContent(_content, true);
+        }
+    }
+
     /// <summary>
     /// Chooses a tile: the previous one is let go, a body type becomes the current one, an item is marked
     /// seen and worn when it is owned and unlocked; the preview shows the tile's look either way.
