@@ -98,12 +98,18 @@ public sealed class EconomyTests
 
         var calendar = await client.OkAsync("/qd/calendar");
         Assert.Equal(0, (int)calendar["dayId"]!);
-        Assert.Equal(2, ((JArray)calendar["calendar"]!).Count);
+        Assert.Equal(new[] { true, false }, Available(calendar));
         var taken = await client.OkAsync("/qd/calendar/take");
         Assert.Equal(1, (int)taken["dayId"]!);
         Assert.Equal(12 * 3600, (long)taken["tillNextBonus"]!);
+
+        // After the take no day can be claimed until the next one opens, so the client does not reopen the calendar into a refusal.
+        var afterTake = Available(await client.OkAsync("/qd/calendar"));
+        Assert.Equal(new[] { false, false }, afterTake);
         Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/calendar/take")));
         server.Clock.Advance(TimeSpan.FromHours(12));
+        var nextDay = Available(await client.OkAsync("/qd/calendar"));
+        Assert.Equal(new[] { false, true }, nextDay);
         await client.OkAsync("/qd/calendar/take");
 
         Assert.Equal(1, await client.CountAsync("softcurrency"));
@@ -250,4 +256,6 @@ public sealed class EconomyTests
             });
         }
     }
+
+    private static bool[] Available(JToken calendar) => ((JArray)calendar["calendar"]!).Select(d => (bool)d["available"]!).ToArray();
 }

@@ -23,6 +23,10 @@ public partial class InventoryManager
 
     public bool BookItemExist(string bookId, string itemId) => State.BookItems.TryGetValue(bookId, out var items) && items is not null && items.ContainsKey(itemId);
 
+    /// <summary>The book's recorded items (characters, evidence) that the player has not looked at yet.</summary>
+    public int CountUnseenBookItems(string bookId) =>
+        State.BookItems.TryGetValue(bookId, out var items) && items is not null ? items.Keys.Count(id => !SeenBookItemExist(bookId, id)) : 0;
+
     public bool SeenBookItemExist(string bookId, string itemId) => State.SeenBookItems.TryGetValue(bookId, out var items) && items is not null && items.ContainsKey(itemId);
 
     /// <summary>Records an item seen in a book once; not saved.</summary>

@@ -69,6 +69,11 @@ public partial class InventoryManager
     public bool HasUnlockedChapters(IEnumerable<ChapterRequirement?>? requirements) =>
         requirements is null || requirements.Any(RequirementMet);
 
+    /// <summary>The agency room of the partner exists and its chapter requirements are met.</summary>
+    public bool IsPartnerRoomUnlocked(string characterId) =>
+        Configs.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId) is { } room
+        && HasUnlockedChapters(room.ChapterRequirements);
+
     public void AddSeenBookEvidenceItem(string id) => State.SeenBookEvidenceItems.Add(id);
 
     public bool CheckSeenBookEvidenceItem(string id) => State.SeenBookEvidenceItems.Contains(id);

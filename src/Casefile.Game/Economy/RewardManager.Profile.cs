@@ -109,6 +109,7 @@ public partial class RewardManager
         _rewardManagerState = gameState.rewardManagerState ??= new RewardManagerState();
         _startUpdatingQuests = true;
         LoadEnergy();
+        SetSpinDrops();
     }
 
     /// <summary>One controller per configuration item that restores by itself.</summary>

@@ -69,13 +69,6 @@ public partial class RewardManager : BaseManager
         yield return null;
     }
 
-    /// <summary>Whether today's daily-bonus reward can be taken; never until the calendar is built.</summary>
-    public virtual bool IsDailyBonusRewardAvailable => false;
-
-    public virtual void ShowDailyBonus(bool fromMenu)
-    {
-    }
-
     /// <summary>
     /// Gives the first pending income to the income window and answers true; false in the loader view
     /// or with no income pending.
@@ -102,6 +95,7 @@ public partial class RewardManager : BaseManager
         _ticking = true;
         _eventManager.OnSecondTick += HandleSecondTick;
         _eventManager.OnHalfSecondTick += HandleHalfSecondTick;
+        LoadDailyBonus();
     }
 
     /// <summary>
@@ -149,8 +143,12 @@ public partial class RewardManager : BaseManager
             _ => EndProfileRead(generation));
     }
 
-    /// <summary>Every second: the daily reset, raised once per expiry of the daily countdown.</summary>
-    public void HandleSecondTick(float delta) => UpdateDailyTimer();
+    /// <summary>Every second: the daily reset, raised once per expiry of the daily countdown, and the calendar's reload.</summary>
+    public void HandleSecondTick(float delta)
+    {
+        UpdateDailyTimer();
+        UpdateDailyBonusTimer();
+    }
 
     public void OnDailyQuestsReady() => _areDailyQuestsReady = true;
 

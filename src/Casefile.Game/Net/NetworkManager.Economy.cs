@@ -32,11 +32,14 @@ public partial class NetworkManager
     public IPromise BuyAgencyItemRequest(string id, Action? onSuccess, Action? onFail) =>
         AfterSuccess(new BuyAgencyItemTask(Net, id, onFail), onSuccess);
 
-    /// <summary>The daily-bonus calendar to <paramref name="onComplete"/>; a failure is only logged.</summary>
-    public void AppCalendarGetRequest(Action<CalendarResponse.CalendarResponsePayload?>? onComplete)
+    /// <summary>
+    /// The daily-bonus calendar to <paramref name="onComplete"/>; a failure is only logged. The answer
+    /// settles once the handler has run or the request has failed; it never rejects.
+    /// </summary>
+    public IPromise AppCalendarGetRequest(Action<CalendarResponse.CalendarResponsePayload?>? onComplete)
     {
         var task = new CalendarTask(Net);
-        task.Then(() => onComplete?.Invoke(task.Response?.payload))
+        return task.Then(() => onComplete?.Invoke(task.Response?.payload))
             .Catch(error => Net.Events.LogError("[TEST] AppCalendarGetRequest.Exception:\n" + error.Message));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Platform.Animation;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -77,14 +78,29 @@ public static class ShellScreens
         retry.GameObject.SetActive(false);
     }
 
-    /// <summary>The menu's placeholder: the title on the night background; nothing to press.</summary>
-    public static void BuildMenu(RectTransform content, Theme theme, ShellSprites sprites, ShellTexts texts)
+    /// <summary>
+    /// The menu: the title on the night background, and the menu helper with its animated parts:
+    /// the menu panel, the bank and library panels, and the small top buttons.
+    /// </summary>
+    public static MenuHelper BuildMenu(RectTransform content, Theme theme, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(texts);
-        Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
-        // The reward window's toggle stands on the menu screen until a bar carries it.
-        UIRewardMenuButton.Build(content, theme, sprites, new Vector2(1, 0), new Vector2(-110, 110));
+        var helper = content.GameObject.AddComponent<MenuHelper>();
+        var panel = Fill(content, "menu_panel");
+        Backdrop(Fill(panel, "content"), theme, sprites, ShellTexts.Title, texts.Tagline);
+        helper.menuPanelAnimator = Animated(panel, MenuHelper.ShowMenuPanel, shownAtStart: true);
+        helper.bankAnimator = Animated(Fill(content, "bank"), MenuHelper.ShowBankParameter);
+        helper.libraryAnimator = Animated(Fill(content, "library"), MenuHelper.IsShow);
+
+        var top = Band(content, "top_buttons", 0.9f, 110);
+        helper.logoAnimator = TopButton(top, "logo", 0.08f, "C", theme, sprites, out _);
+        helper.catBackBtnAnimator = TopButton(top, "back_to_categories", 0.08f, "<", theme, sprites, out _);
+        helper.closeBankBtnAnimator = TopButton(top, "close_bank", 0.92f, "X", theme, sprites, out var closeBank);
+        closeBank.OnClick.AddListener(helper._on_close_bank);
+        helper.closePrevBtnAnimator = TopButton(top, "close_preview", 0.92f, "X", theme, sprites, out var closePreview);
+        closePreview.OnClick.AddListener(helper._on_close_preview);
+        return helper;
     }
 
     /// <summary>The curtain of the view switch: the night colour over everything, fading away in half a second.</summary>
@@ -118,6 +134,31 @@ public static class ShellScreens
         var helper = root.GameObject.AddComponent<FPSHelper>();
         helper.counter = label;
         return helper;
+    }
+
+    // An animated part whose child "content" shows while the animator's flag is set.
+    private static Animator Animated(RectTransform rect, string parameter, bool shownAtStart = false)
+    {
+        if (rect.GameObject.FindChild("content") is null)
+        {
+            Fill(rect, "content").GameObject.SetActive(shownAtStart);
+        }
+
+        var animator = rect.GameObject.AddComponent<Animator>();
+        animator.Bindings.AddUi();
+        animator.Controller = MenuHelper.ShowHideController(parameter, "content", shownAtStart);
+        return animator;
+    }
+
+    private static Animator TopButton(RectTransform top, string name, float x, string glyph, Theme theme, ShellSprites sprites, out Button button)
+    {
+        var rect = At(top, name, new Vector2(x, 0.5f), new Vector2(100, 100));
+        var face = Fill(rect, "content");
+        Paint(face, theme.Slate, sprites.Circle);
+        Text(face, glyph, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        button = face.GameObject.AddComponent<Button>();
+        face.GameObject.SetActive(false);
+        return Animated(rect, MenuHelper.IsShow);
     }
 
     // Night background with a warm lamp glow behind the title, which is the logo.

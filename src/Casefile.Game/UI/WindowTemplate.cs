@@ -61,5 +61,8 @@ public sealed class WindowTemplateSet
         new ChangePlayerInfoWindow.Template(),
         new ConfirmNamesWindow.Template(),
         new SetNamePopup.Template(),
+        new BotPanel.Template(),
+        new DailyBonusWindow.Template(),
+        new WheelOfFortune.Template(),
     ]);
 }

@@ -146,12 +146,15 @@ public static class EconomyEndpoints
         var days = call.Content.ServerList("Calendar");
         var today = call.NowSeconds / 86400;
         var dayId = days.Count == 0 ? 0 : state.NextDay % days.Count;
-        var tillNext = state.LastTakenDay == today ? (today + 1) * 86400 - call.NowSeconds : 0;
+        var takenToday = state.LastTakenDay == today;
+        var tillNext = takenToday ? (today + 1) * 86400 - call.NowSeconds : 0;
+
+        // "available" means "can be claimed now": only the current day, and only until it is taken.
         return new JObject
         {
             ["dayId"] = dayId,
             ["tillNextBonus"] = tillNext,
-            ["calendar"] = new JArray(days.Select((d, i) => new JObject { ["available"] = i >= dayId, ["items"] = CopyMap(d, "items") })),
+            ["calendar"] = new JArray(days.Select((d, i) => new JObject { ["available"] = i == dayId && !takenToday, ["items"] = CopyMap(d, "items") })),
         };
     }
 

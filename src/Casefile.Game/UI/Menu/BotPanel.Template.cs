@@ -1,0 +1,181 @@
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+public sealed partial class BotPanel
+{
+    /// <summary>
+    /// A slate bar along the bottom. The menu half: home, agency, daily bonus, wheel, daily quests,
+    /// watch ads, reputation and settings; the gameplay half: watch ads, characters, player info and
+    /// settings. Above the bar the location title; over it the blocker.
+    /// </summary>
+    public sealed class Template : WindowTemplate
+    {
+        public const float Height = 170;
+
+        public override Enums.UIBaseType Type => Enums.UIBaseType.BotPanel;
+
+        public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var window = NewWindow<BotPanel>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 810, out var root);
+            var bar = Band(root, "bar", 0f, Height, Height / 2);
+            Paint(bar, theme.Slate);
+
+            var menu = Fill(bar, "menu_panel");
+            window.menuPanel = menu.GameObject;
+            var slots = new Slots(menu, 8);
+            window.homeButton = MenuButton<UIMenuButton>(slots.Next("home"), theme, sprites, "ui/menu/bot_panel/home", "H");
+            window.agencyButton = MenuButton<UIAgencyButton>(slots.Next("agency"), theme, sprites, "ui/menu/bot_panel/agency", "A");
+            window.agencyButton.notifyContainer = Mark(window.agencyButton.Transform, theme, sprites);
+            var daily = MenuButton<DailyBonusButton>(slots.Next("daily_bonus"), theme, sprites, "ui/menu/bot_panel/daily_bonus", "7");
+            var timer = At((RectTransform)daily.Transform, "timer", new Vector2(0.5f, 1f), new Vector2(124, 34), new Vector2(0, 4));
+            Paint(timer, theme.Night, sprites.Card, ImageType.Sliced);
+            daily.countdownTxt = Text(timer, string.Empty, theme.SecondarySize - 8, theme.Gold);
+            daily.timerBack = timer.GameObject;
+            timer.GameObject.SetActive(false);
+            window.dailyBonusButton = daily;
+            window.wheelButton = Wheel(slots.Next("wheel"), theme, sprites);
+            window.rewardWindowButton = PlainButton(slots.Next("daily_quests"), theme, sprites, "ui/menu/bot_panel/daily_quests", "Q");
+            window.rewardButton = WatchAds(slots.Next("watch_ads"), theme, sprites);
+            window.agencyReputationButton = MenuButton<UIAgencyReputationButton>(slots.Next("reputation"), theme, sprites, "ui/menu/bot_panel/reputation", "R");
+            window.agencyReputationButton.notifyContainer = Mark(window.agencyReputationButton.Transform, theme, sprites);
+            window.settingsButton = MenuButton<UIMenuButton>(slots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S");
+
+            var game = Fill(bar, "game_panel");
+            game.GameObject.SetActive(false);
+            window.gamePanel = game.GameObject;
+            var gameSlots = new Slots(game, 4);
+            window.gameRewardButton = WatchAds(gameSlots.Next("watch_ads"), theme, sprites);
+            var characters = gameSlots.Next("characters");
+            window.charactersButton = characters.GameObject.AddComponent<CharactersWindowButton>();
+            window.charactersButton.button = PlainButton(characters, theme, sprites, "ui/menu/bot_panel/characters", "C");
+            window.charactersButton.notifyContainer = Mark(characters, theme, sprites);
+            window.charactersButton.notifyText = Text(Fill((RectTransform)window.charactersButton.notifyContainer.Transform, "count"), "0", theme.SecondarySize - 8, theme.Paper);
+            var info = gameSlots.Next("player_info");
+            window.inGamePlayerInfo = info.GameObject;
+            window.inGamePlayerInfoButton = PlainButton(info, theme, sprites, "ui/menu/bot_panel/player_info", "P");
+            window.gameSettingsButton = PlainButton(gameSlots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S");
+
+            // Offers sit on the bar's right end above it; hidden until an offer runs.
+            var special = At(root, "special_offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 70));
+            Paint(special, theme.Crimson, sprites.Circle);
+            Text(Fill(special, "label"), "%", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            special.GameObject.AddComponent<Button>();
+            window.specialOfferButton = special.GameObject.AddComponent<SpecialOfferWindowButton>();
+            special.GameObject.SetActive(false);
+            var offer = At(root, "offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 200));
+            Paint(offer, theme.Gold, sprites.Circle);
+            Text(Fill(offer, "label"), "$", theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            window.offerButton = offer.GameObject.AddComponent<OfferWindowButton>();
+            window.offerButton.button = offer.GameObject.AddComponent<Button>();
+            offer.GameObject.SetActive(false);
+
+            var title = At(root, "location_title", new Vector2(0.5f, 0f), new Vector2(760, 80), new Vector2(0, Height + 60));
+            Decor(title, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            window.locationTitlePopup = Group(title, 0f);
+            window.locationTitle = Text(Fill(title, "text"), string.Empty, theme.BodySize, theme.Paper);
+
+            // Catches every tap on the bar while the story engine keeps it switched on.
+            var blocker = Fill(bar, "blocker");
+            Paint(blocker, theme.Night.WithAlpha(0.35f));
+            blocker.GameObject.SetActive(false);
+            window.blocker = blocker.GameObject;
+            return window;
+        }
+
+        private static T MenuButton<T>(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph)
+            where T : UIMenuButton, new()
+        {
+            var menuButton = cell.GameObject.AddComponent<T>();
+            menuButton.button = cell.GameObject.AddComponent<Button>();
+            menuButton.button.Colors = theme.ButtonTints;
+            Decor(cell, Color.White.WithAlpha(0f));
+            var look = Fill(cell, "base");
+            Decor(At(look, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
+            Text(At(look, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+            menuButton.baseGroup = look.GameObject;
+            var selected = Fill(cell, "selected");
+            Decor(At(selected, "icon", new Vector2(0.5f, 0.62f), new Vector2(84, 84)), theme.Amber, sprites.Circle);
+            Text(At(selected, "glyph", new Vector2(0.5f, 0.62f), new Vector2(84, 84)), glyph, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            selected.GameObject.SetActive(false);
+            menuButton.selectedGroup = selected.GameObject;
+            menuButton.title = Caption(cell, theme, term);
+            menuButton.titleLocalizationKey = term;
+            return menuButton;
+        }
+
+        private static Button PlainButton(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph)
+        {
+            var button = cell.GameObject.AddComponent<Button>();
+            button.Colors = theme.ButtonTints;
+            Decor(cell, Color.White.WithAlpha(0f));
+            Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
+            Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+            var caption = cell.GameObject.AddComponent<UIMenuButton>();
+            caption.title = Caption(cell, theme, term);
+            caption.titleLocalizationKey = term;
+            return button;
+        }
+
+        private static WatchAdsWindowButton WatchAds(RectTransform cell, Theme theme, ShellSprites sprites)
+        {
+            var watch = cell.GameObject.AddComponent<WatchAdsWindowButton>();
+            watch.button = PlainButton(cell, theme, sprites, "ui/menu/bot_panel/watch_ads", "+");
+            watch.look = Group(cell);
+            var free = At(cell, "free", new Vector2(0.5f, 1f), new Vector2(96, 30), new Vector2(0, 0));
+            Paint(free, theme.Teal, sprites.Card, ImageType.Sliced);
+            Text(free, "FREE", theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold);
+            free.GameObject.SetActive(false);
+            watch.free = free.GameObject;
+            return watch;
+        }
+
+        private static WatchWheelButton Wheel(RectTransform cell, Theme theme, ShellSprites sprites)
+        {
+            var wheel = cell.GameObject.AddComponent<WatchWheelButton>();
+            wheel.button = cell.GameObject.AddComponent<Button>();
+            wheel.button.Colors = theme.ButtonTints;
+            Decor(cell, Color.White.WithAlpha(0f));
+            Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Gold, sprites.Circle);
+            Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), "W", theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            wheel._text = Caption(cell, theme, WatchWheelButton.ButtonTextTerm);
+            return wheel;
+        }
+
+        private static GameObject Mark(Transform cell, Theme theme, ShellSprites sprites)
+        {
+            var mark = At((RectTransform)cell, "notify", new Vector2(0.75f, 0.9f), new Vector2(34, 34));
+            Paint(mark, theme.Crimson, sprites.Circle);
+            mark.GameObject.SetActive(false);
+            return mark.GameObject;
+        }
+
+        private static Label Caption(RectTransform cell, Theme theme, string term)
+        {
+            var caption = Text(At(cell, "title", new Vector2(0.5f, 0.14f), new Vector2(132, 36)), term, theme.SecondarySize - 10, theme.Paper);
+            caption.Wrap = false;
+            caption.Overflow = TextOverflow.Ellipsis;
+            return caption;
+        }
+
+        // Equal cells across a half of the bar, left to right.
+        private sealed class Slots(RectTransform half, int count)
+        {
+            private int _next;
+
+            public RectTransform Next(string name)
+            {
+                var x = (_next++ + 0.5f) / count;
+                return At(half, name, new Vector2(x, 0.5f), new Vector2(1080f / count, Height));
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// A watch-ads button of the bottom bar: its click is the bar's; it shows the "free" mark while the
+/// watch-ads daily quest still has an ad to give, and looks dimmed when not clickable.
+/// </summary>
+public sealed class WatchAdsWindowButton : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public Button? button;
+    public GameObject? free;
+    public CanvasGroup? look;
+#pragma warning restore SA1401
+
+    [Inject]
+    private QuestManager _questManager = null!;
+
+    public void SetInteractable(bool value)
+    {
+        if (button is not null)
+        {
+            button.Interactable = value;
+        }
+
+        if (look is not null)
+        {
+            look.Alpha = value ? 1f : 0.5f;
+        }
+    }
+
+    public void UpdateDailyState()
+    {
+        var state = _questManager.GetDailyQuestState(QuestManager.WatchAdsQuestId);
+        free?.SetActive(state.Length > 0 && state != "completed");
+    }
+}
+
+/// <summary>The special-offer button: shown only while a converting offer runs.</summary>
+public sealed class SpecialOfferWindowButton : Behaviour
+{
+    public void SetVisible(bool value) => GameObject.SetActive(value);
+}
+
+/// <summary>The exclusive-offer button; the bar only holds it for whoever shows an offer through it.</summary>
+public sealed class OfferWindowButton : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public Button? button;
+#pragma warning restore SA1401
+}
+
+/// <summary>The agency button of the bar. Its mark has no source until the agency exists, so it stays hidden.</summary>
+public sealed class UIAgencyButton : UIMenuButton
+{
+#pragma warning disable SA1401 // template fields
+    public GameObject? notifyContainer;
+#pragma warning restore SA1401
+
+    public void UpdateNotifyContainer() => notifyContainer?.SetActive(false);
+
+    /// <summary>The room form: a room's daily reward counts like any other agency news.</summary>
+    public void UpdateNotifyContainer(string roomId) => UpdateNotifyContainer();
+}
+
+/// <summary>The agency reputation button of the bar; like the agency's, its mark has no source yet.</summary>
+public sealed class UIAgencyReputationButton : UIMenuButton
+{
+#pragma warning disable SA1401 // template fields
+    public GameObject? notifyContainer;
+#pragma warning restore SA1401
+
+    public void UpdateNotifyContainer() => notifyContainer?.SetActive(false);
+}
+
+/// <summary>The characters and evidence button of a book: its mark counts what the player has not looked at yet.</summary>
+public sealed class CharactersWindowButton : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public Button? button;
+    public GameObject? notifyContainer;
+    public Label? notifyText;
+#pragma warning restore SA1401
+
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
+
+    [Inject]
+    private Story.BookManager _bookManager = null!;
+
+    public void UpdateNotifyContainer()
+    {
+        var count = _bookManager.CurBookId is { } book ? _inventoryManager.CountUnseenBookItems(book) : 0;
+        notifyContainer?.SetActive(count > 0);
+        if (notifyText is not null)
+        {
+            notifyText.Text = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
