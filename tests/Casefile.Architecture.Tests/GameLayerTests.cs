@@ -45,6 +45,8 @@ public class GameLayerTests
         new("Net.NetworkManager", "ApplyProfile", "Economy.RewardManager", "the profile answer's fixed steps"),
         new("Net.NetworkManager", "ApplyProfile", "Story.BookManager", "the profile answer's fixed steps"),
         new("Economy.BankManager", "TryShowBattlePassPopup", "Tutorial.TutorialManager", "the battle-pass pop-up is not tried while a tutorial sequence runs"),
+        new("Economy.RewardManager", "ShowDailyBonus TryShowWheelOfFortuneWindow", "Tutorial.TutorialManager",
+            "the calendar (unless asked for from the menu) and the wheel do not open by themselves while a tutorial sequence runs"),
         new("Net.NetworkManager", "DayPassRequest", "Economy.DayPassManager", "the day-pass answer is handed to the day-pass manager before the promise resolves"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.UIManager", "a linked account's stored state opens the account window"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.ManageAccountWindow+ManageAccountWindowData", "with the remote state and the link type"),

@@ -66,7 +66,8 @@ public partial class RewardManager
     /// <summary>Asks the server for the calendar, unless a request or a claim is already on its way.</summary>
     public void LoadDailyBonus()
     {
-        if (IsCalendarRequestOpen)
+        // A run without a game-server client (an offline scene) has no calendar to ask for.
+        if (IsCalendarRequestOpen || _networkManager?.Net is null)
         {
             return;
         }

@@ -25,7 +25,7 @@ public sealed class TopPanelTests : IDisposable
     {
         WindowTemplate[] templates =
         [
-            .. WindowTemplateSet.Game().Templates,
+            .. WindowTemplateSet.Game().Templates.Where(t => t.Type != Enums.UIBaseType.BotPanel),
             new TestWindowTemplate(Enums.UIBaseType.BankWindow, seconds: 0.3f),
             new TestWindowTemplate(Enums.UIBaseType.BotPanel),
             new TestWindowTemplate(Enums.UIBaseType.BookItemsWindow),

@@ -153,7 +153,10 @@ public class GameInstaller : ComponentInstaller
         if (!Container.HasBinding<WindowTemplateSet>())
         {
             // One template a line, so that windows added side by side do not touch each other's line.
-            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates.Concat<WindowTemplate>(
+            // The wheel's partner is drawn by the character view, which the interface layer cannot name.
+            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates
+                .Select(t => t is WheelOfFortune.Template ? new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")) : t)
+                .Concat<WindowTemplate>(
             [
                 new NewCharacterPanel.Template(),
                 new CustomizeCharacterWindow.Template(),

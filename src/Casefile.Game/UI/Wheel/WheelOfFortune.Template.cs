@@ -1,5 +1,4 @@
 using System.Numerics;
-using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
@@ -15,7 +14,8 @@ public sealed partial class WheelOfFortune
     /// A card over a dimmed back: the free and premium toggles, the two wheels of eight slots under a
     /// pointer at the top, the spin buttons, the partner with a speech bubble, and the close cross.
     /// </summary>
-    public sealed class Template : WindowTemplate
+    /// <param name="portrait">Builds the partner's portrait under its container (a <see cref="IPartnerPortrait"/>); none: no partner is drawn.</param>
+    public sealed class Template(Func<RectTransform, Behaviour>? portrait = null) : WindowTemplate
     {
         public const int Slots = 8;
         public const float WheelSize = 720;
@@ -64,7 +64,7 @@ public sealed partial class WheelOfFortune
 
             var partner = At(card, "sidekick", new Vector2(0f, 0f), new Vector2(300, 420), new Vector2(170, 330));
             window._sidekickContainer = partner.GameObject;
-            window._sidekick = CharacterView.Build(partner, "character");
+            window._sidekick = portrait?.Invoke(partner);
             var bubble = At(card, "bubble", new Vector2(0f, 0f), new Vector2(380, 150), new Vector2(470, 520));
             Paint(bubble, theme.Night, sprites.Card, ImageType.Sliced);
             var bubbleText = Text(Fill(bubble, "text"), string.Empty, theme.SecondarySize, theme.Paper, lineSpacing: theme.LineSpacing);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
@@ -71,7 +70,7 @@ public sealed partial class WheelOfFortune : UIBase
     public GameObject? _freeSelection;
     public GameObject? _premiumSelection;
     public GameObject? _sidekickContainer;
-    public CharacterView? _sidekick;
+    public Behaviour? _sidekick;
     public Label? _bubbleText;
     public SwitchAnimation? _skeletonAnim;
     public GameObject? _paidWheelAnimGO;
@@ -389,7 +388,7 @@ public sealed partial class WheelOfFortune : UIBase
         _freeSidekickCatchphraseId = FreeBubblePrefix + id;
         _paidSidekickCatchphraseId = PaidBubblePrefix + id;
         _sidekickContainer?.SetActive(true);
-        _sidekick?.SetDataWithoutSnapshot(id, SmileEmotion, true, false);
+        (_sidekick as IPartnerPortrait)?.SetDataWithoutSnapshot(id, SmileEmotion, true, false);
     }
 
     private void UpdateTicketText()
