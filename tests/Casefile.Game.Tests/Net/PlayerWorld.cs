@@ -34,7 +34,8 @@ public sealed class PlayerWorld
 {
     private readonly Dictionary<Type, BaseManager> _managers = new();
 
-    public PlayerWorld(NetFixture game)
+    /// <param name="extra">Managers beyond the usual ones (a scene-view manager, a tutorial), wired like them.</param>
+    public PlayerWorld(NetFixture game, params BaseManager[] extra)
     {
         Game = game;
         _managers[typeof(NetworkManager)] = game.Manager;
@@ -50,6 +51,18 @@ public sealed class PlayerWorld
         Add(Time = new TimeManager());
         Add(Batch = new BatchManager());
         Add(UI = new RecordingUIManager(), typeof(UIManager));
+        foreach (var manager in extra)
+        {
+            // A test's subclass stands in for the manager it derives from.
+            var type = manager.GetType();
+            while (type.BaseType is { } parent && parent != typeof(BaseManager))
+            {
+                type = parent;
+            }
+
+            Add(manager, type);
+        }
+
         foreach (var manager in _managers.Values.Distinct())
         {
             manager.WireManagers(type => _managers.GetValueOrDefault(type) ?? game.Run(type));
@@ -138,10 +151,13 @@ public abstract class PlayerWorldTests : IAsyncLifetime
     {
         _server = await NetServer.StartAsync();
         Game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"));
-        World = new PlayerWorld(Game);
+        World = new PlayerWorld(Game, ExtraManagers());
         World.LogIn();
         Proxy.ClearLog();
     }
+
+    /// <summary>Managers a test class adds to the world.</summary>
+    protected virtual BaseManager[] ExtraManagers() => [];
 
     public virtual async Task DisposeAsync()
     {
