@@ -335,8 +335,8 @@ public sealed class BookFlowTests : IDisposable
         var ui = Game.Container.Resolve<UIManager>();
         var quests = Game.Container.Resolve<QuestManager>();
         var inventory = Game.Container.Resolve<InventoryManager>();
-        var toggle = Game.Scene.FindComponent<UIRewardMenuButton>()!;
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.TopPanel), 10), "no top panel over the menu");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.TopPanel) && ui.IsOpened(Enums.UIBaseType.BotPanel), 10), "no bars over the menu");
+        var toggle = ((BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!).rewardMenuButton!;
 
         toggle.toggle!.IsOn = true;
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 10), "the reward window did not open");

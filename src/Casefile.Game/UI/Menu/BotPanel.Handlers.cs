@@ -20,23 +20,6 @@ public sealed partial class BotPanel
         Open(Enums.UIBaseType.WatchAdsWindow, null);
     }
 
-    /// <summary>The daily quests and rewards: opened, or closed when open.</summary>
-    public void OnRewardWindowButtonClick()
-    {
-        if (IsBlocked(rewardWindowButton))
-        {
-            return;
-        }
-
-        if (_uiManager.IsOpened(Enums.UIBaseType.RewardWindow))
-        {
-            _uiManager.Hide(Enums.UIBaseType.RewardWindow).Catch(_ => { });
-            return;
-        }
-
-        Open(Enums.UIBaseType.RewardWindow, null);
-    }
-
     public void OnWheelButtonClick()
     {
         if (!IsBlocked(wheelButton))
@@ -150,7 +133,6 @@ public sealed partial class BotPanel
     [
         (rewardButton?.button, OnRewardButtonClick),
         (gameRewardButton?.button, OnRewardButtonClick),
-        (rewardWindowButton, OnRewardWindowButtonClick),
         (charactersButton?.button, OnCharactersButtonClick),
         (gameSettingsButton, OnGameSettingsButtonClick),
         (homeButton?.Button, OnHomeButtonClick),

@@ -43,7 +43,8 @@ public sealed partial class BotPanel
             timer.GameObject.SetActive(false);
             window.dailyBonusButton = daily;
             window.wheelButton = Wheel(slots.Next("wheel"), theme, sprites);
-            window.rewardWindowButton = PlainButton(slots.Next("daily_quests"), theme, sprites, "ui/menu/bot_panel/daily_quests", "Q");
+            window.rewardMenuButton = UIRewardMenuButton.Build(slots.Next("daily_quests"), theme, sprites, new Vector2(0.5f, 0.55f), Vector2.Zero);
+            window.rewardMenuButton.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
             window.rewardButton = WatchAds(slots.Next("watch_ads"), theme, sprites);
             window.agencyReputationButton = MenuButton<UIAgencyReputationButton>(slots.Next("reputation"), theme, sprites, "ui/menu/bot_panel/reputation", "R");
             window.agencyReputationButton.notifyContainer = Mark(window.agencyReputationButton.Transform, theme, sprites);

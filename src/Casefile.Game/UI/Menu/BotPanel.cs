@@ -33,7 +33,7 @@ public sealed partial class BotPanel : UIBase
     public GameObject? gamePanel;
     public WatchAdsWindowButton? rewardButton;
     public WatchAdsWindowButton? gameRewardButton;
-    public Button? rewardWindowButton;
+    public UIRewardMenuButton? rewardMenuButton;
     public SpecialOfferWindowButton? specialOfferButton;
     public Button? gameSettingsButton;
     public DailyBonusButton? dailyBonusButton;
