@@ -8,6 +8,7 @@ using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
+using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
@@ -81,9 +82,9 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     [NotCloned]
     private GameObject? _curExtVisionAnimation;
 
-    /// <summary>Set while a location line runs its set-data step; the next location line waits for it.</summary>
+    /// <summary>The set-data step of the location line on screen; the next location line waits for it.</summary>
     [NotCloned]
-    private bool _stepRunning;
+    private Routine? _step;
 
     [NotCloned]
     private float _waitLeft;
@@ -107,7 +108,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     public Data? CurrentData => _data;
 
     /// <summary>Whether a location step is still loading, fading or panning.</summary>
-    public bool IsStepRunning => _stepRunning;
+    public bool IsStepRunning => _step is { IsRunning: true };
 
     /// <summary>The current layer template carries a mini-game.</summary>
     public bool MiniGame => _miniGame;
@@ -126,19 +127,21 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     {
         // The record is taken before waiting: the next location line replaces the command data at once.
         var data = _cmdData as Data ?? new Data();
-        while (_stepRunning)
+        while (IsStepRunning)
         {
             yield return null;
         }
 
-        _stepRunning = true;
-        try
+        // The step runs as a routine of its own, so that clearing the book can stop it wherever it is.
+        var step = _step = _asyncProcessor.StartRoutine(RunStep(data));
+        while (step.IsRunning)
         {
-            yield return RunStep(data);
+            yield return null;
         }
-        finally
+
+        if (step.Error is { } error)
         {
-            _stepRunning = false;
+            _gameLogger.NetLogException(error);
         }
     }
 
@@ -824,6 +827,12 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
 
     protected override IEnumerator ClearCmd()
     {
+        if (_step is { IsRunning: true } step)
+        {
+            _asyncProcessor.StopRoutine(step);
+        }
+
+        _step = null;
         if (_data is { } data)
         {
             yield return SetVisibleLocationImage(data, false);

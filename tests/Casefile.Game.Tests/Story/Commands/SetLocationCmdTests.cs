@@ -204,6 +204,27 @@ public sealed class SetLocationCmdTests : IDisposable
     }
 
     [Fact]
+    public void LeavingTheBookMidStepStopsTheStepSoTheScreenStaysBlack()
+    {
+        _rig.AddLocation("fish_market", true, ("layer_location", Layer));
+        _rig.H.Load("V1-V2\nCMD_SetLocation$Set$fish_market$ToMiddle\nV2-V3\nCMD_Say$Narrator$n$null\nV3\nCMD_ChapterEnd\n");
+        _rig.H.Helper.NextCmd(-1, false);
+        _rig.FramesUntil(() => _rig.H.Steps.Contains("SayNarrator#1 SetData"));
+
+        // The story has moved on; the location is still fading in.
+        Assert.True(Cmd.IsStepRunning);
+        Assert.InRange(_rig.MaskAlpha, 0.5f, 1f);
+
+        var clear = _rig.H.World.Game.AsyncProcessor.StartRoutine(_rig.H.Helper.ClearChapter());
+        _rig.Seconds(3f);
+
+        Assert.False(clear.IsRunning);
+        Assert.False(Cmd.IsStepRunning);
+        Assert.Null(Cmd.LayerHelper);
+        Assert.Equal(1f, _rig.MaskAlpha);
+    }
+
+    [Fact]
     public void TheLayerShowsTheRecordedItemsAtOnceAndKeepsTheFirstOfTwoNames()
     {
         var localization = _rig.H.World.Game.Localization;
