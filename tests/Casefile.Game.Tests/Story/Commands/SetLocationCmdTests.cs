@@ -215,7 +215,7 @@ public sealed class SetLocationCmdTests : IDisposable
         Assert.True(Cmd.IsStepRunning);
         Assert.InRange(_rig.MaskAlpha, 0.5f, 1f);
 
-        var clear = _rig.H.World.Game.AsyncProcessor.StartRoutine(_rig.H.Helper.ClearChapter());
+        var clear = _rig.H.World.Game.AsyncProcessor.StartRoutine(_rig.H.Helper.Clear());
         _rig.Seconds(3f);
 
         Assert.False(clear.IsRunning);
