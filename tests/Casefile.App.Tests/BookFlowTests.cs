@@ -232,6 +232,13 @@ public sealed class BookFlowTests : IDisposable
         var ui = Game.Container.Resolve<UIManager>();
         for (var i = 0; i < 40 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
         {
+            if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
+            {
+                // The outfit offer before the end waits for its own buttons; passing it over ends the chapter.
+                offer.closeBtn!.Press();
+                break;
+            }
+
             if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
                 var at = Books.CurVertex;
@@ -259,7 +266,7 @@ public sealed class BookFlowTests : IDisposable
         }
 
         // Option 0 at each menu; the stand-in lines grant no evidence, so the redirect takes V15.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V15"], seen);
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V15", "V19"], seen);
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
     }
 

@@ -24,7 +24,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
-            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V13", "V14", "V16"],
+            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V13", "V14", "V19", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -59,7 +59,7 @@ public sealed class DemoChapterWalkTests : IDisposable
     {
         Assert.True(_h.PlayToEnd(_ => 0));
 
-        Assert.Equal(["V13", "V15", "V16"], _h.Vertices.Select(v => v.Vertex).TakeLast(3));
+        Assert.Equal(["V13", "V15", "V19", "V16"], _h.Vertices.Select(v => v.Vertex).TakeLast(4));
         Assert.Equal("RedirectSuc", _h.Vertices.Single(v => v.Vertex == "V15").Transition);
     }
 
@@ -88,8 +88,9 @@ public sealed class DemoChapterWalkTests : IDisposable
         Assert.True(_h.PlayToEnd(_ => 0));
 
         // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
-        var lastSay = _h.Taken.Last(c => c.CmdType == Enums.CmdType.SayNarrator).Name;
-        Assert.Equal(0, _h.Steps.Count(s => s == lastSay + " OnNextCmd"));
+        var last = _h.Taken.Last();
+        Assert.Equal(Enums.CmdType.Customize, last.CmdType);
+        Assert.Equal(0, _h.Steps.Count(s => s == last.Name + " OnNextCmd"));
         Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
         Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());
         Assert.Null(_h.Helper.CurCmdHelper);
