@@ -284,6 +284,7 @@ public sealed class BookFlowTests : IDisposable
         // At the dockhand's line on the pier: the second location of the chapter.
         Assert.Equal(("V17", nameof(SayLeftCmd)), RestsAt());
         LeaveTheBook();
+        Assert.Equal((null, 0, true), (Reading.CurCmdHelper, Reading.Cmds.Count, Reading.IsBookClosed));
         var progress = Books.GetBookProgress(Book, true)!;
         Assert.Equal(("V17", "pier_7"), (progress.CurrentVertex, progress.CurrentLocationID));
 

@@ -56,6 +56,9 @@ public sealed class RecordingSound(StoryHarness harness) : SoundManager
 
     public override void PlayBookSound(string sound, ChannelEnum channel, Action? callback) => harness.Log("sound " + channel + " " + sound);
 
+    /// <summary>The reading screen's music rotation plays menu clips through here.</summary>
+    public override void PlayMusic(SoundEnum sound, Action? callback) => harness.Log("music rotation " + sound);
+
     private void Answer(Action? callback)
     {
         if (MusicStartsAtOnce)
@@ -139,6 +142,10 @@ public sealed class StoryHarness : IDisposable
         }
 
         container.BindInstance(Time);
+        var rotation = new GameObject("book_sound").AddComponent<BookSoundHelper>();
+        rotation.AudioClipEnums = [SoundManager.SoundEnum.BookSound0];
+        container.Inject(rotation, new AssetManager());
+        container.BindInstance(rotation);
         Helper = new GameObject("book").AddComponent<BookHelper>();
         container.Inject(Helper);
         Helper.bookTopPanel = TopPanel;
