@@ -79,14 +79,13 @@ public sealed class CharacterGallery : Behaviour
         var button = At(page, "emotion", new Vector2(0.5f, 0f), new Vector2(560, 110), new Vector2(0, 200));
         Paint(button, theme.Amber);
         gallery.emotionButton = button.GameObject.AddComponent<Button>();
+        gallery.emotionButton.OnClick.AddListener(gallery.NextEmotion);
         gallery.emotionLabel = Text(Fill(button, "label"), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
         gallery.emotionLabel.RaycastTarget = false;
         gallery.views = views.ToArray();
         gallery.captions = captions.ToArray();
         return gallery;
     }
-
-    protected override void Awake() => emotionButton?.OnClick.AddListener(NextEmotion);
 
     protected override void Update()
     {

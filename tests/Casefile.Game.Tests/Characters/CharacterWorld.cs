@@ -205,12 +205,18 @@ public sealed class CharacterWorld : IDisposable
         holder.SetActive(false);
         var rect = holder.AddComponent<RectTransform>();
         rect.SetAnchors(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
-        var view = CharacterView.Build(rect, name);
+        var view = InjectView(CharacterView.Build(rect, name), extra);
+        holder.SetActive(true);
+        return view;
+    }
+
+    /// <summary>Injects a view built elsewhere the way <see cref="View_"/> does.</summary>
+    public CharacterView InjectView(CharacterView view, params object[] extra)
+    {
         _container.Inject(view, [Books, Events, Game, Inventory, Configs, Assets, Tweens, Logger, new UiSnapshot(Ui, new HeadlessRenderTextureBackend()), .. extra]);
         view.ViewType = () => View;
         view.BookSprites = SpriteNamed;
         view.CatalogueSprites = SpriteNamed;
-        holder.SetActive(true);
         return view;
     }
 
