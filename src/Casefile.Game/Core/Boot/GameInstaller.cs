@@ -161,6 +161,7 @@ public class GameInstaller : ComponentInstaller
                 new NewCharacterPanel.Template(),
                 new CustomizeCharacterWindow.Template(),
                 new SayMenuPopup.Template(),
+                new QuestSequencePopup.Template(),
             ])));
         }
 

@@ -448,12 +448,7 @@ public sealed class DailyQuestItem : Behaviour
                 if (_lastRewardCount > 0 && !string.IsNullOrEmpty(_lastRewardId))
                 {
                     _analyticManager?.LogEvent_CurrencyGain(_rewardCurrencyId, _rewardCount, _questId, "DailyAd");
-                    _uiManager.SetData(Enums.UIBaseType.RewardPopUpWindow, new RewardData { Id = _lastRewardId, Count = _lastRewardCount })
-                        .Then(window =>
-                        {
-                            window.OnHide += CloseCallback;
-                            return _uiManager.Show(Enums.UIBaseType.RewardPopUpWindow);
-                        })
+                    RewardPopUp.ShowContent(_uiManager, content => content.SetData(new RewardData { Id = _lastRewardId, Count = _lastRewardCount }, false), CloseCallback)
                         .Catch(_gameLogger.NetLogException);
                 }
             })
@@ -464,10 +459,6 @@ public sealed class DailyQuestItem : Behaviour
     {
         LockCounters(false);
         _questManager.UpdateAllQuestLists();
-        if (_uiManager.GetWindow(Enums.UIBaseType.RewardPopUpWindow) is { } window)
-        {
-            window.OnHide -= CloseCallback;
-        }
     }
 
     private void _on_video_failed_or_skipped()

@@ -48,6 +48,9 @@ public sealed class QuestItem : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
+    [Inject]
+    private UIManager _uiManager = null!;
+
     [Inject(Optional = true)]
     private AnalyticManager? _analyticManager = null;
 
@@ -290,11 +293,24 @@ public sealed class QuestItem : Behaviour
         }
 
         var map = RewardMap(data);
-        _analyticManager?.StoreCurrencies();
-        _questManager.CollectQuest(data.id ?? string.Empty)
-            .Then(() => _questManager.UpdateQuestList())
-            .Then(() => LogGains(data, map))
-            .Finally(() => starController?.UpdateStarState(Data));
+        void Collect()
+        {
+            _analyticManager?.StoreCurrencies();
+            _questManager.CollectQuest(data.id ?? string.Empty)
+                .Then(() => _questManager.UpdateQuestList())
+                .Then(() => LogGains(data, map))
+                .Finally(() => starController?.UpdateStarState(Data));
+        }
+
+        // The reward flies to its counter first; the collect follows its landing.
+        if (map is { Count: > 0 } && rewardItem?.IconTransform is RectTransform from)
+        {
+            _uiManager.DoRewardAnimation(Collect, from, map.Keys.First());
+        }
+        else
+        {
+            Collect();
+        }
     }
 
     private void LogGains(QuestListResponse.Quest data, Dictionary<string, int>? map)

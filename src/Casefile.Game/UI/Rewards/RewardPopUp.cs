@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -51,6 +52,33 @@ public sealed class RewardPopUp : UIBase
     }
 
     public void SetCountersLocked(bool value) => uiRewardPopUp?.SetCountersLocked(value);
+
+    /// <summary>
+    /// Loads the pop-up, lets <paramref name="fill"/> give its content the rewards, shows it and runs
+    /// <paramref name="onHiding"/> once, when it starts to hide.
+    /// </summary>
+    public static IPromise<UIBase> ShowContent(UIManager ui, Action<UIRewardPopUp> fill, Action? onHiding)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(fill);
+        return ui.LoadWindow(Enums.UIBaseType.RewardPopUpWindow).Then(window =>
+        {
+            var popUp = (RewardPopUp)window;
+            fill(popUp.UIRewardPopUp);
+            if (onHiding is not null)
+            {
+                void Hiding()
+                {
+                    popUp.OnHide -= Hiding;
+                    onHiding();
+                }
+
+                popUp.OnHide += Hiding;
+            }
+
+            return ui.Show(Enums.UIBaseType.RewardPopUpWindow);
+        });
+    }
 
     protected override IEnumerator DoShowAnimation()
     {

@@ -85,7 +85,7 @@ public sealed class UIReward : Behaviour
     public void InitDailyQuests()
     {
         DailyQuestItem? last = null;
-        foreach (var (id, _) in _questManager.DailyQuests.Select((pair, index) => (pair, index)).OrderBy(e => e.pair.Value?.order ?? 0).ThenBy(e => e.index).Select(e => (e.pair.Key, e.pair.Value)))
+        foreach (var id in _questManager.DailyQuests.OrderBy(pair => pair.Value?.order ?? 0).Select(pair => pair.Key).ToList())
         {
             if (_dailyQuestItems.ContainsKey(id) || dailyQuestItemPrefab is null)
             {
@@ -117,8 +117,7 @@ public sealed class UIReward : Behaviour
         var anyAchievement = false;
         var anyQuest = false;
         QuestItem? last = null;
-        var sorted = _questManager.Quests.Values.Select((quest, index) => (quest, index))
-            .OrderBy(e => OrderOf(e.quest)).ThenBy(e => e.index).Select(e => e.quest).ToList();
+        var sorted = _questManager.Quests.Values.OrderBy(QuestManager.OrderOf).ToList();
         foreach (var quest in sorted)
         {
             var id = quest.id ?? string.Empty;
@@ -249,9 +248,6 @@ public sealed class UIReward : Behaviour
     }
 
     protected override void OnEnable() => _questManager.UpdateAllQuestLists();
-
-    private static int OrderOf(QuestListResponse.Quest quest) =>
-        quest.attributes?.TryGetValue(QuestManager.OrderAttribute, out var order) == true && int.TryParse(order, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : 0;
 
     private void UpdateView(float delta) => UpdateDailyTimerView();
 }

@@ -67,6 +67,38 @@ public sealed class CurrencyItem : Behaviour
 
     public Sprite? GetSpite() => iconImg?.Sprite;
 
+    /// <summary>
+    /// Fills <paramref name="widgets"/> with <paramref name="entries"/> in their order, as many as there
+    /// are widgets (crystals mirrored, each cell's layout rebuilt), and hides the widgets left over.
+    /// </summary>
+    public static void FillAll(IReadOnlyList<CurrencyItem> widgets, IEnumerable<KeyValuePair<string, int>>? entries, Func<string, Sprite?> icon, string format)
+    {
+        ArgumentNullException.ThrowIfNull(widgets);
+        ArgumentNullException.ThrowIfNull(icon);
+        var i = 0;
+        foreach (var (id, count) in entries ?? [])
+        {
+            if (i >= widgets.Count)
+            {
+                break;
+            }
+
+            var widget = widgets[i++];
+            widget.GameObject.SetActive(true);
+            widget.SetData(icon(id), string.Format(System.Globalization.CultureInfo.InvariantCulture, format, count));
+            widget.SetImageFlip(id == "crystal");
+            if (widget.Transform is RectTransform rect)
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+            }
+        }
+
+        for (; i < widgets.Count; i++)
+        {
+            widgets[i].GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Fades the icon to <paramref name="alpha"/>, replacing a fade still running.</summary>
     public void DoFade(float alpha, float duration)
     {

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
+using Casefile.Platform.Particles;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The reward button in a book: the time to the daily reset, or a call to collect with sparkles
+/// while a quest is ready; it bounces with a burst each time a daily quest moves on.
+/// </summary>
+public sealed class UIRewardBookButton : Behaviour
+{
+    public const string iconTxtTerm = "ui/widget/reward_book_btn/icon";
+    public const int BurstCount = 25;
+
+#pragma warning disable SA1401, SA1307, IDE1006 // the template's fields
+    public Label? _iconTxt;
+    public ParticleSystem? _particles;
+    public ParticleSystem? _particlesBlowUp;
+    public RectTransform? _backImage;
+    public RectTransform? _textBack;
+    public RectTransform? _crystalImage;
+#pragma warning restore SA1401, SA1307, IDE1006
+
+    [Inject]
+    private RewardManager _rewardManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private TweenRunner _tweens = null!;
+
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private bool _subscribed;
+
+    public void UpdateIcon()
+    {
+        if (_rewardManager.AreAnyQuestsReady)
+        {
+            _particles?.Play();
+            SetText(RewardTexts.Term(_localization, iconTxtTerm));
+        }
+        else
+        {
+            _particles?.Stop();
+            SetText(RewardTexts.Countdown(_rewardManager.AdsCountdownRemaining));
+        }
+    }
+
+    /// <summary>A daily quest moved on: while the button is on screen, a burst and a bounce.</summary>
+    public void DoBounceAnimation()
+    {
+        if (!GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        _asyncProcessor.StartRoutine(ParticlesBlowUp());
+        Bounce(_backImage, 1.1f);
+        Bounce(_textBack, 1.1f);
+        Bounce(_crystalImage, 1.5f);
+    }
+
+    /// <summary>A round button with the countdown on a band, for the reading screen.</summary>
+    public static UIRewardBookButton Build(RectTransform parent, Theme theme, ShellSprites sprites, Vector2 anchor, Vector2 offset)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var rect = At(parent, "reward_book_button", anchor, new Vector2(140, 150), offset);
+        var button = rect.GameObject.AddComponent<UIRewardBookButton>();
+        var back = At(rect, "back", new Vector2(0.5f, 0.6f), new Vector2(110, 110));
+        Paint(back, theme.Amber, sprites.Circle);
+        button._backImage = back;
+        var crystal = At(back, "crystal", new Vector2(0.5f, 0.5f), new Vector2(60, 60));
+        Paint(crystal, theme.Teal, sprites.Circle);
+        button._crystalImage = crystal;
+        var band = At(rect, "text_back", new Vector2(0.5f, 0.1f), new Vector2(140, 40));
+        Paint(band, theme.Night, sprites.Card, ImageType.Sliced);
+        button._textBack = band;
+        button._iconTxt = Text(Fill(band, "text"), string.Empty, theme.SecondarySize, theme.Paper);
+        button._particles = Particles(rect, "sparkles", theme.Gold, emitting: true);
+        button._particlesBlowUp = Particles(rect, "burst", theme.Paper, emitting: false);
+        rect.GameObject.AddComponent<Button>();
+        return button;
+    }
+
+    protected override void Awake()
+    {
+        _particles?.Stop();
+        _particlesBlowUp?.Stop();
+        _eventManager.OnDailyQuestProgress += DoBounceAnimation;
+        _subscribed = true;
+    }
+
+    protected override void OnEnable()
+    {
+        UpdateIcon();
+        _eventManager.OnSecondTick += OnSecondTick;
+    }
+
+    protected override void OnDisable()
+    {
+        _eventManager.OnSecondTick -= OnSecondTick;
+        UpdateIcon();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            _subscribed = false;
+            _eventManager.OnDailyQuestProgress -= DoBounceAnimation;
+        }
+    }
+
+    private static ParticleSystem Particles(RectTransform parent, string name, Color colour, bool emitting)
+    {
+        var system = Fill(parent, name).GameObject.AddComponent<ParticleSystem>();
+        system.Settings.StartColor = colour;
+        system.Settings.Looping = emitting;
+        return system;
+    }
+
+    private void OnSecondTick(float delta) => UpdateIcon();
+
+    private IEnumerator ParticlesBlowUp()
+    {
+        _particlesBlowUp?.Clear();
+        yield return new WaitForSeconds(0.35f);
+        _particlesBlowUp?.Emit(BurstCount);
+    }
+
+    private void Bounce(RectTransform? part, float scale)
+    {
+        if (part is null)
+        {
+            return;
+        }
+
+        _tweens.Kill(part);
+        _tweens.Scale(part, scale, 0.35f).SetEase(Ease.OutBack).SetTarget(part)
+            .OnComplete(() => _tweens.Scale(part, 1f, 0.7f).SetEase(Ease.OutElastic).SetTarget(part));
+    }
+
+    private void SetText(string text)
+    {
+        if (_iconTxt is not null)
+        {
+            _iconTxt.Text = text;
+        }
+    }
+}
