@@ -92,7 +92,8 @@ internal sealed class GameMediaServices : IDisposable
         return item;
     }
 
-    // Until the analytics manager is built, downloads are only reported through the error log.
+    // Until the network manager takes the requests over (on their first use through it, with the analytics
+    // and the network line), a repetition is only reported through the error log.
     private sealed class LoggedBundleEvents(GameLogger logger) : IBundleRequestEvents
     {
         public void OnRetry(string url, Exception error, int attempt)
