@@ -58,6 +58,7 @@ public sealed partial class UIBookTopPanel
         panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.25f), new Vector2(-90, 0), theme.Teal, theme, sprites);
         panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.5f), new Vector2(90, 0), theme.Crimson, theme, sprites);
         panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.25f), new Vector2(90, 0), theme.Gold, theme, sprites);
+        UIRewardBookButton.Attach(panel._rewardWindowBtn, theme, sprites);
         return panel;
     }
 

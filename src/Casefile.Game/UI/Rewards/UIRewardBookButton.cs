@@ -32,8 +32,9 @@ public sealed class UIRewardBookButton : Behaviour
     public RectTransform? _crystalImage;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject]
-    private RewardManager _rewardManager = null!;
+    // A reading screen built without the economy (its own tests) shows an empty button.
+    [Inject(Optional = true)]
+    private RewardManager? _rewardManager = null;
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -52,6 +53,11 @@ public sealed class UIRewardBookButton : Behaviour
 
     public void UpdateIcon()
     {
+        if (_rewardManager is null)
+        {
+            return;
+        }
+
         if (_rewardManager.AreAnyQuestsReady)
         {
             _particles?.Play();
@@ -84,20 +90,29 @@ public sealed class UIRewardBookButton : Behaviour
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var rect = At(parent, "reward_book_button", anchor, new Vector2(140, 150), offset);
-        var button = rect.GameObject.AddComponent<UIRewardBookButton>();
         var back = At(rect, "back", new Vector2(0.5f, 0.6f), new Vector2(110, 110));
         Paint(back, theme.Amber, sprites.Circle);
+        rect.GameObject.AddComponent<Button>();
+        return Attach(back, theme, sprites);
+    }
+
+    /// <summary>Makes <paramref name="back"/>, a round button, the reward button: a crystal on it, the countdown on a band under it, sparkles and a burst.</summary>
+    public static UIRewardBookButton Attach(RectTransform back, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(back);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var button = back.GameObject.AddComponent<UIRewardBookButton>();
         button._backImage = back;
-        var crystal = At(back, "crystal", new Vector2(0.5f, 0.5f), new Vector2(60, 60));
+        var crystal = At(back, "crystal", new Vector2(0.5f, 0.5f), new Vector2(54, 54));
         Paint(crystal, theme.Teal, sprites.Circle);
         button._crystalImage = crystal;
-        var band = At(rect, "text_back", new Vector2(0.5f, 0.1f), new Vector2(140, 40));
+        var band = At(back, "text_back", new Vector2(0.5f, 0f), new Vector2(140, 40), new Vector2(0, -10));
         Paint(band, theme.Night, sprites.Card, ImageType.Sliced);
         button._textBack = band;
         button._iconTxt = Text(Fill(band, "text"), string.Empty, theme.SecondarySize, theme.Paper);
-        button._particles = Particles(rect, "sparkles", theme.Gold, emitting: true);
-        button._particlesBlowUp = Particles(rect, "burst", theme.Paper, emitting: false);
-        rect.GameObject.AddComponent<Button>();
+        button._particles = Particles(back, "sparkles", theme.Gold, emitting: true);
+        button._particlesBlowUp = Particles(back, "burst", theme.Paper, emitting: false);
         return button;
     }
 
