@@ -1,0 +1,204 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+
+namespace Casefile.App.Tests;
+
+/// <summary>
+/// The menu's shell on a fresh account against the embedded game server and the demo bundles: the
+/// calendar that opens by itself, the wheel that follows it, and the bottom bar's buttons.
+/// </summary>
+public sealed class MenuShellFlowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-menu-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly GameContext _context;
+    private readonly GameServerConnection _server;
+    private readonly GameSession _session;
+    private readonly FrameLoop _loop;
+    private readonly List<LogLine> _lines = new();
+
+    public MenuShellFlowTests()
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
+        var log = new LogSink();
+        log.Subscribe(line =>
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+            }
+        });
+        var context = AppMain.CreateContext(options, log);
+        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        _context = context with { Deployment = _server.Deployment };
+        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
+        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
+        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
+        _context.Runtime.Lifecycle.NotifyStarted();
+        _session.Start();
+        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        Assert.Equal("MenuView", _session.FirstView);
+
+        // The registration gift comes first; the calendar and the wheel queue behind it.
+        WaitOpen(Enums.UIBaseType.IncomeAcceptWindow, "no registration gift at the first menu");
+        ((IncomeAcceptWindow)Ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        WaitClosed(Enums.UIBaseType.IncomeAcceptWindow, "the gift was not accepted");
+    }
+
+    private GameScene Game => _session.Scene!;
+
+    private UIManager Ui => Game.Container.Resolve<UIManager>();
+
+    private RewardManager Rewards => Game.Container.Resolve<RewardManager>();
+
+    private InventoryManager Inventory => Game.Container.Resolve<InventoryManager>();
+
+    private BotPanel Bar => (BotPanel)Ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        _server.Dispose();
+        _context.Runtime.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private bool Open(Enums.UIBaseType type) => Ui.IsOpened(type) && !Ui.IsAnimating(type);
+
+    private void WaitOpen(Enums.UIBaseType type, string why) => Assert.True(_loop.RunUntil(() => Open(type), 20), why + " / " + Debug());
+
+    private string Debug() => $"active {Rewards.IsDailyBonusActive} claimable {Rewards.IsDailyBonusRewardAvailable} day {Rewards.DailyBonusDay} days {Rewards.DailyBonusRewards?.Count} open: "
+        + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(t => Ui.IsOpened(t) || Ui.IsAnimating(t))) + " view " + Game.SceneViewManager.CurrentViewType
+        + " lines: " + string.Join(" | ", _lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message + l.StackTrace).TakeLast(4));
+
+    private void WaitClosed(Enums.UIBaseType type, string why) => Assert.True(_loop.RunUntil(() => !Ui.IsOpened(type) && !Ui.IsAnimating(type), 20), why);
+
+    [Fact]
+    public void TheFirstDayOpensByItselfAndClosesAfterItsItemsFlewThenTheWheelSpinsTheStartTicketToTheWonSlot()
+    {
+        WaitOpen(Enums.UIBaseType.DailyBonusWindow, "the claimable first day did not open the calendar");
+        var calendar = (DailyBonusWindow)Ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!;
+        Assert.False(calendar.MenuMode);
+        Assert.False(calendar._closeButton!.Interactable, "opened by itself, the calendar closes only after the take");
+        Assert.True(calendar.DaysData[0].Current);
+        Assert.All(calendar.DaysData.Skip(1), d => Assert.False(d.Current || d.Completed));
+        Assert.True(calendar.DayViews[0].TakeButton!.Interactable);
+        Assert.False(calendar.DayViews[1].TakeButton!.Interactable);
+
+        // The wheel waits its turn behind the calendar.
+        Assert.False(Ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow));
+        var coins = Inventory.Count("softcurrency");
+        var counter = calendar.Counters.Single(c => c.ItemId == "softcurrency");
+        calendar.DayViews[0].TakeButton!.Press();
+        Assert.True(calendar.DaysData[0].Completed);
+        Assert.True(_loop.RunUntil(() => calendar.GameObject.GetComponentsInChildren<UIInfoBubble>(true).Count > 0, 2), "the day's coins did not fly");
+        WaitClosed(Enums.UIBaseType.DailyBonusWindow, "the calendar did not close after the fly");
+        Assert.True(_loop.RunUntil(() => Inventory.Count("softcurrency") == coins + 20 && !Rewards.IsCalendarRequestOpen, 10), "the server did not grant the first day");
+        Assert.Equal(coins + 20, counter.ShownCount);
+
+        // The next day is not claimable until the server's countdown runs out; the bar counts it down.
+        Assert.False(Rewards.IsDailyBonusRewardAvailable);
+        Assert.True(Rewards.IsDailyBonusActive);
+        Assert.True(Rewards.DailyBonusDayTimer.Remaining > 0);
+        Assert.True(_loop.RunUntil(() => Bar.dailyBonusButton!.timerBack!.ActiveSelf, 3), "the bar shows no countdown");
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", Bar.dailyBonusButton!.countdownTxt!.Text);
+
+        WaitOpen(Enums.UIBaseType.WheelOfFortuneWindow, "the start ticket did not open the wheel after the calendar");
+        var wheel = (WheelOfFortune)Ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!;
+        Assert.Equal(WheelOfFortune.WheelState.Free, wheel.CurState);
+        Assert.Equal("1", wheel._freeTicketCount!.Text);
+        Assert.Equal(WheelOfFortune.TicketColor, wheel._freeTicketCount.Color);
+        Assert.Equal(Rewards.FreeSpinDrops.Keys, wheel._freeWheelRewards.Select(s => s.GetConfigId()));
+
+        wheel._freeSpinButton!.Press();
+        wheel._freeSpinButton.Press();
+        Assert.False(wheel._closeButton!.Interactable);
+        WaitOpen(Enums.UIBaseType.RewardPopUpWindow, "the spin showed no prize");
+        Assert.False(wheel.IsTurning);
+        // The wheel stands at the angle of a slot holding the prize shown.
+        var angle = ((wheel._freeWheelRT!.LocalEulerAngles.Z % 360) + 360) % 360;
+        Assert.Contains(wheel._freeWheelRewards, s => Math.Abs(angle - s.GetFinalAngle()) < 0.01f && s.GetItemId() == wheel.Reward!.Id && s.GetDropCount() == wheel.Reward.Count);
+        Assert.Equal(0, Inventory.Count(RewardManager.FreeSpinItemId));
+        Assert.Equal("0", wheel._freeTicketCount.Text);
+        Assert.True(wheel._closeButton.Interactable);
+    }
+
+    [Fact]
+    public void TheBarSwitchesHalvesWithTheViewAndItsButtonsOpenTheirWindowsOrAreRefusedAndLogged()
+    {
+        WaitOpen(Enums.UIBaseType.BotPanel, "the menu did not show the bar");
+        WaitOpen(Enums.UIBaseType.DailyBonusWindow, "no calendar");
+        Ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
+        WaitOpen(Enums.UIBaseType.WheelOfFortuneWindow, "no wheel");
+        Ui.ForceHide(Enums.UIBaseType.WheelOfFortuneWindow);
+        WaitClosed(Enums.UIBaseType.WheelOfFortuneWindow, "the wheel did not close");
+        Assert.True(Bar.menuPanel!.ActiveSelf);
+        Assert.False(Bar.gamePanel!.ActiveSelf);
+        Assert.True(Bar.wheelButton!.GameObject.ActiveSelf, "the wheel partner's room is open from the start");
+
+        // A claimable day from the menu bar opens the calendar in menu mode, which can be closed.
+        Bar.dailyBonusButton!.Button!.Press();
+        WaitOpen(Enums.UIBaseType.DailyBonusWindow, "the bar did not open the calendar");
+        var calendar = (DailyBonusWindow)Ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!;
+        Assert.True(calendar.MenuMode);
+        Assert.Equal(BotPanel.DailyIndex, Bar.SelectedMenuButton);
+        calendar._closeButton!.Press();
+        WaitClosed(Enums.UIBaseType.DailyBonusWindow, "the close button did not close the calendar");
+        Assert.Equal(BotPanel.HomeIndex, Bar.SelectedMenuButton);
+
+        Bar.wheelButton.button!.Press();
+        WaitOpen(Enums.UIBaseType.WheelOfFortuneWindow, "the bar did not open the wheel");
+
+        // Settings from the menu hides the other windows first; home then hides the settings and keeps both bars.
+        Bar.settingsButton!.Button!.Press();
+        WaitOpen(Enums.UIBaseType.SettingsWindow, "the bar did not open the settings");
+        WaitClosed(Enums.UIBaseType.WheelOfFortuneWindow, "the settings did not hide the wheel");
+        Assert.Equal(BotPanel.SettingsIndex, Bar.SelectedMenuButton);
+        Bar.homeButton!.Button!.Press();
+        WaitClosed(Enums.UIBaseType.SettingsWindow, "home did not hide the settings");
+        Assert.True(Ui.IsOpened(Enums.UIBaseType.BotPanel) && Ui.IsOpened(Enums.UIBaseType.TopPanel), "home keeps both bars");
+        Assert.Equal(BotPanel.HomeIndex, Bar.SelectedMenuButton);
+
+        // Windows that come later are asked for by their kind and refused with a log line.
+        Bar.agencyButton!.Button!.Press();
+        Bar.agencyReputationButton!.Button!.Press();
+        Bar.rewardButton!.button!.Press();
+        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: WatchAdsWindow"), 5));
+        Assert.True(Logged("No prefab found for windows: AgencyWindow"));
+        Assert.True(Logged("No prefab found for windows: AgencyReputationWindow"));
+
+        // Inside the book the gameplay half shows.
+        var books = Game.Container.Resolve<BookManager>();
+        var initialized = false;
+        Game.EventManager.OnBookInitialized += () => initialized = true;
+        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview");
+        Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
+        Assert.False(Bar.menuPanel.ActiveSelf);
+        Assert.True(Bar.gamePanel.ActiveSelf);
+        Assert.True(Bar.inGamePlayerInfo!.ActiveSelf);
+        Assert.True(Bar.charactersButton!.GameObject.ActiveSelf);
+    }
+
+    private bool Logged(string message)
+    {
+        lock (_lines)
+        {
+            return _lines.Any(l => l.Message == message);
+        }
+    }
+}
