@@ -371,4 +371,29 @@ public sealed class BookFlowTests : IDisposable
         toggle.toggle.IsOn = false;
         Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardWindow), 5), "the toggle did not close the window");
     }
+
+    [Fact]
+    public void TheHubAdButtonWatchesThePlaceholderAdAndTheServerCountedRewardComesInThePopUp()
+    {
+        var ui = Game.Container.Resolve<UIManager>();
+        var rewards = Game.Container.Resolve<RewardManager>();
+        var plugins = Game.Container.Resolve<Casefile.Game.Sdk.PluginsManager>();
+        Assert.True(_loop.RunUntil(() => plugins.IsAdAvailable(Enums.AdType.HubAd), 10), "no hub ad to show");
+        var watched = rewards.HubAdIdx;
+        var rect = Casefile.Platform.UI.UiBuilder.Fill(Game.Container.Resolve<GameCanvases>().Main.RectTransform, "hub_ad");
+        rect.GameObject.SetActive(false);
+        var button = rect.GameObject.AddComponent<UIHubRewardedAd>();
+        button._adBtn = rect.GameObject.AddComponent<Casefile.Platform.UI.Button>();
+        Game.Container.InjectGameObject(rect.GameObject);
+        rect.GameObject.SetActive(true);
+        Assert.False(string.IsNullOrEmpty(button.CachedRewardId));
+
+        button._adBtn.Press();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "no reward pop-up after the ad");
+        var popUp = (RewardPopUp)ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!;
+        Assert.Equal((button.CachedRewardId, button.CachedRewardCount), (popUp.UIRewardPopUp.Data[0].Id, popUp.UIRewardPopUp.Data[0].Count));
+
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(_loop.RunUntil(() => !rect.GameObject.ActiveSelf && rewards.HubAdIdx == watched + 1, 10), "the button stayed or the server did not count the ad");
+    }
 }
