@@ -73,7 +73,7 @@ public partial class RewardManager
         }
 
         _isCalendarRequestOpen = true;
-        _networkManager.AppCalendarGetRequest(HandleCalendar).Finally(() => _isCalendarRequestOpen = false);
+        _networkManager.AppCalendarGetRequest(ApplyCalendar).Finally(() => _isCalendarRequestOpen = false);
     }
 
     /// <summary>Opens the calendar when it runs and the caller is the menu bar or no tutorial runs.</summary>
@@ -95,6 +95,13 @@ public partial class RewardManager
         // Claiming the last day ends the calendar until a load says otherwise.
         IsDailyBonusActive = DailyBonusDay < (DailyBonusRewards?.Count ?? 0) - 1;
         DailyBonusDayTimer.Resume();
+
+        // A run without a game-server client has nowhere to send the claim.
+        if (_networkManager?.Net is null)
+        {
+            return;
+        }
+
         _isCalendarTakeOpen = true;
         _networkManager.AppCalendarTakeRewardRequest()
             .Then(() =>
@@ -125,7 +132,8 @@ public partial class RewardManager
         }
     }
 
-    private void HandleCalendar(CalendarPayload? payload)
+    /// <summary>The calendar answer: the days, the flags, the automatic openings and the countdown to the next day.</summary>
+    public void ApplyCalendar(CalendarPayload? payload)
     {
         if (payload is null)
         {

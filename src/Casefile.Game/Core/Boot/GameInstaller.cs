@@ -153,9 +153,14 @@ public class GameInstaller : ComponentInstaller
         if (!Container.HasBinding<WindowTemplateSet>())
         {
             // One template a line, so that windows added side by side do not touch each other's line.
-            // The wheel's partner is drawn by the character view, which the interface layer cannot name.
+            // The wheel's partner and the bar's sequence quest are drawn by character views, which the interface layer cannot name.
             Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates
-                .Select(t => t is WheelOfFortune.Template ? new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")) : t)
+                .Select(t => t switch
+                {
+                    WheelOfFortune.Template => new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")),
+                    BotPanel.Template => new BotPanel.Template((parent, theme) => QuestSequenceWidget.Build(parent, theme, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero)),
+                    _ => t,
+                })
                 .Concat<WindowTemplate>(
             [
                 new NewCharacterPanel.Template(),

@@ -94,6 +94,13 @@ public sealed partial class BotPanel
         _eventManager.OnExclusivesStateUpdated += OnExclusivesStateUpdated;
         _eventManager.OnUiShow += OnUiShow;
         _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnAgencyQuestTrigger += OnAgencyQuestTrigger;
+        _eventManager.OnAdQuestTrigger += UpdateQuest;
+        _eventManager.OnBookPaidChoiceTrigger += UpdateQuest;
+        _eventManager.OnLanguageChange += UpdateQuest;
+        _eventManager.OnQuestSequenceUpdateTrigger += ShowQuest;
+        _eventManager.OnQuestTrigger += ShowQuest;
+        _eventManager.OnQuestLightTrigger += ShowQuest;
     }
 
     protected override void RemoveLifetimeHandlers()
@@ -111,6 +118,13 @@ public sealed partial class BotPanel
         _eventManager.OnExclusivesStateUpdated -= OnExclusivesStateUpdated;
         _eventManager.OnUiShow -= OnUiShow;
         _eventManager.OnUiHide -= OnUiHide;
+        _eventManager.OnAgencyQuestTrigger -= OnAgencyQuestTrigger;
+        _eventManager.OnAdQuestTrigger -= UpdateQuest;
+        _eventManager.OnBookPaidChoiceTrigger -= UpdateQuest;
+        _eventManager.OnLanguageChange -= UpdateQuest;
+        _eventManager.OnQuestSequenceUpdateTrigger -= ShowQuest;
+        _eventManager.OnQuestTrigger -= ShowQuest;
+        _eventManager.OnQuestLightTrigger -= ShowQuest;
     }
 
     protected override void RegisterRuntimeHandlers()
@@ -169,6 +183,12 @@ public sealed partial class BotPanel
         rewardButton?.SetInteractable(interactable);
         gameRewardButton?.SetInteractable(interactable);
     }
+
+    private void UpdateQuest() => QuestSequence?.UpdateQuest();
+
+    private void OnAgencyQuestTrigger(TriggerData trigger) => UpdateQuest();
+
+    private void ShowQuest() => QuestSequence?.Show();
 
     private void UpdateAgencyMark() => agencyButton?.UpdateNotifyContainer();
 

@@ -15,7 +15,8 @@ public sealed partial class BotPanel
     /// watch ads, reputation and settings; the gameplay half: watch ads, characters, player info and
     /// settings. Above the bar the location title; over it the blocker.
     /// </summary>
-    public sealed class Template : WindowTemplate
+    /// <param name="questSequence">Builds the sequence-quest widget (a <see cref="IQuestSequenceWidget"/>) above the bar; none: the bar has none.</param>
+    public sealed class Template(Func<RectTransform, Theme, Behaviour>? questSequence = null) : WindowTemplate
     {
         public const float Height = 170;
 
@@ -78,6 +79,9 @@ public sealed partial class BotPanel
             window.offerButton = offer.GameObject.AddComponent<OfferWindowButton>();
             window.offerButton.button = offer.GameObject.AddComponent<Button>();
             offer.GameObject.SetActive(false);
+
+            var quest = At(root, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), new Vector2(110, Height + 120));
+            window.questSequenceButton = questSequence?.Invoke(quest, theme);
 
             var title = At(root, "location_title", new Vector2(0.5f, 0f), new Vector2(760, 80), new Vector2(0, Height + 60));
             Decor(title, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);

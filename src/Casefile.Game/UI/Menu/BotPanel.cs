@@ -33,6 +33,9 @@ public sealed partial class BotPanel : UIBase
     public GameObject? gamePanel;
     public WatchAdsWindowButton? rewardButton;
     public WatchAdsWindowButton? gameRewardButton;
+
+    /// <summary>The current sequence quest (a <see cref="IQuestSequenceWidget"/>); none in a bar built without it.</summary>
+    public Behaviour? questSequenceButton;
     public UIRewardMenuButton? rewardMenuButton;
     public SpecialOfferWindowButton? specialOfferButton;
     public Button? gameSettingsButton;
@@ -76,6 +79,8 @@ public sealed partial class BotPanel : UIBase
     private int _selected = -1;
 
     public UIAgencyButton? AgencyButton => agencyButton;
+
+    private IQuestSequenceWidget? QuestSequence => questSequenceButton as IQuestSequenceWidget;
 
     public OfferWindowButton? OfferWindowButton => offerButton;
 
@@ -180,6 +185,7 @@ public sealed partial class BotPanel : UIBase
                 gamePanel?.SetActive(false);
                 agencyButton?.UpdateNotifyContainer();
                 wheelButton?.ShowWheelButton();
+                QuestSequence?.Show();
                 break;
             case Enums.SceneViewType.GameplayView:
                 menuPanel?.SetActive(false);

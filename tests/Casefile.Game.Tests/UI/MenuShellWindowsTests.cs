@@ -1,0 +1,270 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Story;
+using Casefile.Game.Tests.Core;
+using Casefile.Game.Tests.Sdk;
+using Casefile.Game.UI;
+using Casefile.Platform.Scene;
+using CalendarPayload = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarResponsePayload;
+using CalendarDay = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarData;
+
+namespace Casefile.Game.Tests.UI;
+
+/// <summary>The bottom bar, the calendar window and the wheel's turn, on windows built from their templates.</summary>
+public sealed class MenuShellWindowsTests : IDisposable
+{
+    private const float Frame = 1f / 30;
+    private readonly TempFolder _folder = new();
+    private readonly SdkGame _game;
+    private readonly UIManager _ui;
+
+    public MenuShellWindowsTests()
+    {
+        WindowTemplate[] templates =
+        [
+            .. WindowTemplateSet.Game().Templates,
+            new TestWindowTemplate(Enums.UIBaseType.AgencyWindow),
+            new TestWindowTemplate(Enums.UIBaseType.BookItemsWindow),
+        ];
+        _game = new SdkGame(_folder.Path, extraBindings: new WindowTemplateSet(templates));
+        _ui = _game.StartWindows();
+        Run(0.1);
+    }
+
+    private RewardManager Rewards => _game.Scene.Container.Resolve<RewardManager>();
+
+    private BotPanel Bar => (BotPanel)_ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _folder.Dispose();
+    }
+
+    private void Run(double seconds) => _game.Host.RunFor(seconds, Frame);
+
+    private void Show(Enums.UIBaseType type, object? data = null)
+    {
+        _ui.SetData(type, data);
+        _ui.Show(type);
+        Run(0.5);
+    }
+
+    private static CalendarPayload Calendar(int days, int dayId, bool available, params Dictionary<string, int>[] items) => new()
+    {
+        dayId = dayId,
+        tillNextBonus = available ? 0 : 3600,
+        calendar = Enumerable.Range(0, days).Select(i => new CalendarDay
+        {
+            available = available && i == dayId,
+            items = i < items.Length ? items[i] : new Dictionary<string, int> { ["softcurrency"] = 10, ["crystal"] = 1 },
+        }).ToList(),
+    };
+
+    private DailyBonusWindow OpenCalendar(CalendarPayload payload, bool fromMenu)
+    {
+        Rewards.ApplyCalendar(payload);
+        Show(Enums.UIBaseType.DailyBonusWindow, fromMenu);
+        return (DailyBonusWindow)_ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!;
+    }
+
+    [Fact]
+    public void ASevenDayCalendarOnItsThirdDayShowsTwoDaysDoneTheThirdToTakeAndTheRestLockedWithTheCountdownBlockBeforeDayFour()
+    {
+        var window = OpenCalendar(Calendar(7, 2, available: true), fromMenu: false);
+
+        Assert.Equal([true, true, false, false, false, false, false], window.DaysData.Select(d => d.Completed));
+        Assert.Equal([false, false, true, false, false, false, false], window.DaysData.Select(d => d.Current));
+        var cells = window.DayViews;
+        Assert.Equal(7, cells.Count);
+        Assert.True(cells[0]._check!.ActiveSelf && cells[1]._check!.ActiveSelf);
+        Assert.True(cells[2]._currentBack!.ActiveSelf && cells[2].TakeButton!.Interactable);
+        Assert.All(cells.Skip(3), c => Assert.True(c._lock!.ActiveSelf && !c.TakeButton!.Interactable));
+        Assert.Equal(7, cells[^1].Data!.Day);
+
+        // The countdown block stands among the cells before day four's, without its text while a day can be taken.
+        Assert.Equal(3, window._timerButton!.Transform.GetSiblingIndex());
+        Assert.Equal(cells[3].Transform.GetSiblingIndex() - 1, window._timerButton.Transform.GetSiblingIndex());
+        Assert.False(window._timerTF!.GameObject.ActiveSelf);
+
+        // Opened by itself with a day to take, it cannot be closed.
+        Assert.False(window.MenuMode);
+        Assert.False(window._closeButton!.Interactable);
+        Assert.False(window._closeButtonCross!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ACalendarWithNothingToTakeCanAlwaysBeClosedAndCountsDown()
+    {
+        var window = OpenCalendar(Calendar(7, 2, available: false), fromMenu: false);
+
+        Assert.DoesNotContain(window.DaysData, d => d.Current);
+        Assert.True(window.MenuMode);
+        Assert.True(window._closeButton!.Interactable);
+        Assert.True(window._timerTF!.GameObject.ActiveSelf);
+        Assert.Matches(@"^00:59:\d\d$", window._timerTF.Text);
+    }
+
+    [Theory]
+    [InlineData(true, "badges")]
+    [InlineData(false, "energy")]
+    public void ADayShowsItsItemsWithoutTheGroupsHiddenCurrency(bool testGroup, string hidden)
+    {
+        _game.Scene.Container.Resolve<InventoryManager>().abTest = testGroup;
+        var drop = new Dictionary<string, int> { [hidden] = 2, ["crystal"] = 5 };
+
+        var window = OpenCalendar(Calendar(7, 0, true, drop), fromMenu: true);
+
+        var day = window.DayViews[0];
+        Assert.Equal(["crystal"], day.Data!.Drop.Keys);
+        Assert.True(day._oneCurrencyItem!.GameObject.ActiveSelf);
+        Assert.Equal("5", day._oneCurrencyItem.countTxt!.Text);
+        Assert.All(day._currencyItems, item => Assert.False(item.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void ADayWhoseItemsDoNotFlyStillClosesTheWindowAfterTheTake()
+    {
+        var wheelOnly = new Dictionary<string, int> { [RewardManager.FreeSpinItemId] = 1 };
+        var window = OpenCalendar(Calendar(7, 0, true, wheelOnly), fromMenu: false);
+
+        window.DayViews[0].TakeButton!.Press();
+        Assert.True(window.DaysData[0].Completed);
+        Run(1);
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.DailyBonusWindow));
+        Run(1);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.DailyBonusWindow));
+        Assert.Empty(window.GameObject.GetComponentsInChildren<UIInfoBubble>(true));
+    }
+
+    [Theory]
+    [InlineData(26 * 3600, "02:00:00")]
+    [InlineData(3661, "01:01:01")]
+    [InlineData(0, "00:00:00")]
+    [InlineData(-5, "00:00:00")]
+    public void TheCountdownShowsTheHoursPartOnly(float seconds, string shown) => Assert.Equal(shown, DailyBonusButton.FormatCountdown(seconds));
+
+    [Theory]
+    [InlineData(false, false, BotPanel.HomeIndex)]
+    [InlineData(false, true, BotPanel.SettingsIndex)]
+    [InlineData(true, true, BotPanel.AgencyIndex)]
+    public void ClosingTheCalendarSelectsTheAgencyThenTheSettingsThenHome(bool agency, bool settings, int selected)
+    {
+        Show(Enums.UIBaseType.BotPanel);
+        if (agency)
+        {
+            Show(Enums.UIBaseType.AgencyWindow);
+        }
+
+        if (settings)
+        {
+            Show(Enums.UIBaseType.SettingsWindow, false);
+        }
+
+        var window = OpenCalendar(Calendar(7, 2, available: false), fromMenu: true);
+        Assert.Equal(BotPanel.DailyIndex, Bar.SelectedMenuButton);
+        Assert.True(Bar.dailyBonusButton!.IsSelected);
+        Assert.False(Bar.homeButton!.IsSelected);
+
+        window.Close();
+        Run(0.5);
+
+        Assert.Equal(selected, Bar.SelectedMenuButton);
+    }
+
+    [Fact]
+    public void HomeRaisesItsEventFirstThenHidesEveryWindowButTheBarsAndTheGameplaySettingsHideNothing()
+    {
+        Show(Enums.UIBaseType.TopPanel, Enums.UISwitchableState.Base);
+        Show(Enums.UIBaseType.BotPanel);
+        Show(Enums.UIBaseType.AgencyWindow);
+        Bar.SetMenuButtons(BotPanel.AgencyIndex);
+        var openAtHome = new List<bool>();
+        _game.Scene.EventManager.OnHomeBtnClicked += () => openAtHome.Add(_ui.IsOpened(Enums.UIBaseType.AgencyWindow));
+
+        Bar.OnSceneViewChanged(Enums.SceneViewType.GameplayView);
+        Bar.gameSettingsButton!.Press();
+        Run(0.5);
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.AgencyWindow), "settings from a book hide nothing");
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.SettingsWindow));
+
+        Bar.OnSceneViewChanged(Enums.SceneViewType.MenuView);
+        Bar.homeButton!.Button!.Press();
+        Run(0.5);
+
+        Assert.Equal([true], openAtHome);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.AgencyWindow));
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.SettingsWindow));
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.TopPanel) && _ui.IsOpened(Enums.UIBaseType.BotPanel));
+    }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData((int)Enums.BookCategoryType.Tutorial, false, true)]
+    [InlineData((int)Enums.BookCategoryType.Sidekick, false, false)]
+    public void TheOpenBooksCategoryDecidesThePlayerInfoAndTheCharactersButton(int category, bool info, bool characters)
+    {
+        var configs = _game.Scene.Container.Resolve<ConfigManager>();
+        DemoContent.Load(configs.Store, Enums.ConfigType.BookListConfig, "config/book_list.json");
+        configs.BookListConfigData!.FindBook(DemoContent.BookId)!.Category = category;
+        _game.Scene.Container.Resolve<BookManager>().CurBookId = DemoContent.BookId;
+        Show(Enums.UIBaseType.BotPanel);
+
+        _game.Scene.EventManager.HandleBookInitilialized();
+
+        Assert.Equal(info, Bar.inGamePlayerInfo!.ActiveSelf);
+        Assert.Equal(characters, Bar.charactersButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHalvesFollowTheMenuAndGameplayViewsAndTheLoaderViewLeavesThemAsTheyWere()
+    {
+        Show(Enums.UIBaseType.BotPanel);
+        Bar.OnSceneViewChanged(Enums.SceneViewType.GameplayView);
+        Assert.Equal((false, true), (Bar.menuPanel!.ActiveSelf, Bar.gamePanel!.ActiveSelf));
+
+        Bar.OnSceneViewChanged(Enums.SceneViewType.LoaderView);
+        Assert.Equal((false, true), (Bar.menuPanel.ActiveSelf, Bar.gamePanel.ActiveSelf));
+
+        Bar.OnSceneViewChanged(Enums.SceneViewType.MenuView);
+        Assert.Equal((true, false), (Bar.menuPanel.ActiveSelf, Bar.gamePanel.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheMenuHelperClosesThePreviewInsteadOfOpeningTheBankAndRefusesAnUnknownTopButton()
+    {
+        var helper = _game.Scene.Scene.FindComponent<MenuHelper>(includeInactive: true)!;
+        helper.ShowBookPreview(true);
+        Assert.True(helper.IsBookPreviewActive);
+        Assert.True(helper.closePrevBtnAnimator!.GetBool(MenuHelper.IsShow));
+
+        helper.ShowBank(true);
+
+        Assert.False(helper.IsBookPreviewActive);
+        Assert.False(helper.closeBankBtnAnimator!.GetBool(MenuHelper.IsShow));
+        Assert.True(helper.logoAnimator!.GetBool(MenuHelper.IsShow));
+        Assert.True(helper.menuPanelAnimator!.GetBool(MenuHelper.ShowMenuPanel));
+
+        helper.ShowBank(true);
+        Assert.True(helper.closeBankBtnAnimator.GetBool(MenuHelper.IsShow));
+        Assert.True(helper.bankAnimator!.GetBool(MenuHelper.ShowBankParameter));
+        Assert.False(helper.menuPanelAnimator.GetBool(MenuHelper.ShowMenuPanel));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => helper.SetTopButton((MenuHelper.TopPanelButtonType)7, true));
+        Assert.Equal("type", error.ParamName);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 1f, 2)]
+    [InlineData(3.5f, 1f, 4)]
+    [InlineData(1.5f, 2f, 3)]
+    public void AFullTurnCountRoundsHalvesToEven(float speed, float time, int turns) => Assert.Equal(turns, WheelOfFortune.FullTurns(speed, time));
+
+    [Fact]
+    public void ATurnEndsExactlyOnTheSlotAfterTheSettlingTurn()
+    {
+        var final = WheelOfFortune.FinalAngle(90, WheelOfFortune.FullTurns(2.5f, 1f), 4);
+        Assert.Equal(90 - 720 - 4, final);
+        Assert.Equal(90, (final + 4 + 720) % 360);
+        Assert.Equal((0f, 0.5f, 1f, 1f), (WheelOfFortune.TurnShare(0), WheelOfFortune.TurnShare(0.5f), WheelOfFortune.TurnShare(1), WheelOfFortune.TurnShare(1.2f)));
+    }
+}
