@@ -258,8 +258,8 @@ public sealed class UICloudWidget : Behaviour
 }
 
 /// <summary>
-/// The cloud on a bank ad tile for books. While enabled it listens to the second tick, which changes
-/// nothing it shows: the tile keeps the subscription so a countdown can be added without rewiring.
+/// The cloud on a bank ad tile for books. While enabled it listens to the second tick; nothing on the
+/// tile changes by the second, so the handler does nothing.
 /// </summary>
 public sealed class UIBankAdItemBookCloud : Behaviour
 {

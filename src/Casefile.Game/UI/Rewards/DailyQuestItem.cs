@@ -147,7 +147,7 @@ public sealed class DailyQuestItem : Behaviour
     public double GetRemainWatchTime =>
         Data is { } data && FirstTask(data) is { sinceUpdated: >= 0 } task && CurrentAdReward is { } reward ? reward.DelayInSeconds - task.sinceUpdated : 0;
 
-    /// <summary>The running countdown's text target, for a look from outside; none when none runs.</summary>
+    /// <summary>Whether an idle or watch countdown runs on one of the row's labels.</summary>
     public bool IsCountingDown => _countdown is not null;
 
     public bool IsCollecting => _collectingQuest;
