@@ -136,6 +136,13 @@ public partial class RewardManager
             return;
         }
 
+        // A run without a game-server client cannot spin: the caller gets its buttons back.
+        if (_networkManager?.Net is null)
+        {
+            onFailed?.Invoke();
+            return;
+        }
+
         _isSpinOpen = true;
         var configId = string.Empty;
         _networkManager.AppWheelSpinTask(isFree)

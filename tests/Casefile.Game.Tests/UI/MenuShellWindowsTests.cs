@@ -267,4 +267,63 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.Equal(90, (final + 4 + 720) % 360);
         Assert.Equal((0f, 0.5f, 1f, 1f), (WheelOfFortune.TurnShare(0), WheelOfFortune.TurnShare(0.5f), WheelOfFortune.TurnShare(1), WheelOfFortune.TurnShare(1.2f)));
     }
+
+    private WheelOfFortune OpenWheel(int tickets, int wheelAdIdx)
+    {
+        var configs = _game.Scene.Container.Resolve<ConfigManager>();
+        DemoContent.Load(configs.Store, Enums.ConfigType.MainConfig, "config/main_config.json");
+        DemoContent.Load(configs.Store, Enums.ConfigType.Agency, "config/agency.json");
+        var inventory = _game.Scene.Container.Resolve<InventoryManager>();
+        var start = inventory.Start();
+        while (start.MoveNext())
+        {
+        }
+
+        _game.Scene.EventManager.HandleGameStateLoaded(new GameState());
+        inventory.SetValueForItem(RewardManager.FreeSpinItemId, tickets);
+        Rewards.WheelAdIdx = wheelAdIdx;
+        Rewards.SetSpinDrops();
+        Show(Enums.UIBaseType.WheelOfFortuneWindow);
+        return (WheelOfFortune)_ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!;
+    }
+
+    [Theory]
+    [InlineData(1, -1, WheelOfFortune.WheelState.Free, false, true)]
+    [InlineData(0, -1, WheelOfFortune.WheelState.Free, true, true)]
+    [InlineData(0, 0, WheelOfFortune.WheelState.Premium, false, false)]
+    public void TheWheelOpensOnTheFreeSideWithATicketOrAnAdLeftAndOtherwiseOnThePremiumSide(int tickets, int adIdx, WheelOfFortune.WheelState state, bool adContent, bool white)
+    {
+        var wheel = OpenWheel(tickets, adIdx);
+
+        Assert.Equal(state, wheel.CurState);
+        Assert.Equal(state == WheelOfFortune.WheelState.Free, wheel._freeWheelGO!.ActiveSelf);
+        Assert.Equal(adContent, wheel._freeSpinBtnAdContent!.ActiveSelf);
+        Assert.Equal(!adContent, wheel._freeSpinBtnTicketContent!.ActiveSelf);
+        Assert.Equal(white ? WheelOfFortune.TicketColor : WheelOfFortune.NoTicketColor, wheel._freeTicketCount!.Color);
+        Assert.Equal(tickets.ToString(System.Globalization.CultureInfo.InvariantCulture), wheel._freeTicketCount.Text);
+        Assert.Equal(Rewards.FreeSpinDrops.Keys, wheel._freeWheelRewards.Select(s => s.GetConfigId()));
+        Assert.Equal("sidekick_1", wheel.SidekickId);
+    }
+
+    [Fact]
+    public void TheShownSidesToggleOnlyRefreshesTheBubbleAndAFailedSpinGivesTheButtonsBack()
+    {
+        var wheel = OpenWheel(1, -1);
+        wheel._bubbleText!.Text = string.Empty;
+
+        wheel._changeToFreeButton!.Press();
+
+        Assert.Equal(WheelOfFortune.WheelState.Free, wheel.CurState);
+        Assert.False(wheel._skeletonAnim!.GameObject.ActiveSelf);
+        Assert.Equal(WheelOfFortune.FreeBubblePrefix + "sidekick_1", wheel.BubbleText);
+        Assert.True(wheel._closeButton!.Interactable);
+
+        // This run has no server: the spin fails, and every button comes back.
+        wheel._freeSpinButton!.Press();
+        Run(0.1);
+        Assert.False(Rewards.IsSpinOpen);
+        Assert.True(wheel._freeSpinButton.Interactable && wheel._closeButton.Interactable && wheel._changeToPremiumButton!.Interactable);
+        var counters = ((RewardPopUp)_ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!).UIRewardPopUp.Counters;
+        Assert.All(counters, c => Assert.Equal(0, c.UpdateLockCount));
+    }
 }
