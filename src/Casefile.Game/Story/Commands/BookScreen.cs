@@ -59,9 +59,14 @@ public sealed class BookScreen : Behaviour, IBookScreen
 
     public void ShowBotPanelBlocker(bool show)
     {
-        if (_uiManager.GetWindow(Enums.UIBaseType.BotPanel) is IBotPanelBlocker panel)
+        switch (_uiManager.GetWindow(Enums.UIBaseType.BotPanel))
         {
-            panel.ShowBlocker(show);
+            case BotPanel bar:
+                bar.ShowBlocker(show);
+                break;
+            case IBotPanelBlocker panel:
+                panel.ShowBlocker(show);
+                break;
         }
     }
 
