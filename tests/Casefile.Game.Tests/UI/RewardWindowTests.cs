@@ -162,7 +162,8 @@ public sealed class RewardWindowTests : IDisposable
         var content = Open();
         var resets = 0;
         _game.Events.OnGlobalTimerReset += () => resets++;
-        Rewards.SetRewardTimes(3_725_000, 0, 0, 0);
+        // The timer runs on the device clock here; the spare 999 ms keep the shown second while the tick is reached.
+        Rewards.SetRewardTimes(3_725_999, 0, 0, 0);
         _game.Events.HandleSecondTick(1f);
         Assert.Equal("New tasks in 01:02:05", content.countdownTxt!.Text);
 
