@@ -136,6 +136,23 @@ public sealed class MenuShellFlowTests : IDisposable
         Assert.Equal(0, Inventory.Count(RewardManager.FreeSpinItemId));
         Assert.Equal("0", wheel._freeTicketCount.Text);
         Assert.True(wheel._closeButton.Interactable);
+
+        // Without a ticket the free wheel takes a rewarded ad: the server checks it, grants a ticket and the spin takes it.
+        var prize = (RewardPopUp)Ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!;
+        prize.UIRewardPopUp.acceptBtn!.Press();
+        WaitClosed(Enums.UIBaseType.RewardPopUpWindow, "the prize was not collected");
+        Assert.Equal(WheelOfFortune.WheelState.Free, wheel.CurState);
+        Assert.True(wheel._freeSpinBtnAdContent!.ActiveSelf, "the free spin offers the ad");
+        wheel._freeSpinButton.Press();
+        Assert.True(wheel.IsAdWatching);
+        WaitOpen(Enums.UIBaseType.RewardPopUpWindow, "the ad's spin showed no prize");
+        Assert.False(wheel.IsAdWatching);
+        Assert.Equal(0, Inventory.Count(RewardManager.FreeSpinItemId));
+        Assert.False(Rewards.IsWheelAdAvailable, "the one wheel ad of the day was taken");
+
+        // With no ticket and no ad left, collecting the prize turns the window to the premium wheel.
+        prize.UIRewardPopUp.acceptBtn.Press();
+        Assert.True(_loop.RunUntil(() => wheel.CurState == WheelOfFortune.WheelState.Premium, 5), "the window stayed on the free wheel");
     }
 
     [Fact]
