@@ -122,4 +122,50 @@ public sealed class ShellWindowsTests : IDisposable
         Assert.Equal(crystals, Inventory.Count("crystal"));
         Assert.Single(Rewards.IncomesList!);
     }
+
+    [Fact]
+    public void SettingsOpenInBothLayoutsALanguageChangeReLocalizesThemTheRatingShowsAndTheNameWindowStoresNames()
+    {
+        OpenedIncome().acceptBtn!.Press();
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 30));
+
+        UI.HideAll();
+        UI.SetData(Enums.UIBaseType.SettingsWindow, true);
+        UI.Show(Enums.UIBaseType.SettingsWindow);
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+        var settings = (SettingsWindow)UI.GetWindow(Enums.UIBaseType.SettingsWindow)!;
+        var panel = settings.settings!;
+        Assert.False(settings.closeCross!.ActiveSelf);
+        Assert.Equal("Settings", panel.headerTxt!.Text);
+        Assert.Equal("User ID: " + Game.Container.Resolve<NetworkManager>().UserId, panel.userIdTxt!.Text);
+        Assert.Equal("0", settings.profile!.completedChaptersCountTxt!.Text);
+
+        panel.languageBtn!.Press();
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 10));
+        var languages = (UILanguages)UI.GetWindow(Enums.UIBaseType.LanguagesWindow)!;
+        Assert.Equal(["English", "Russian"], languages.languages.Where(c => c.toggle!.GameObject.ActiveSelf).Select(c => c.language));
+        languages.languages.Single(c => c.language == "Russian").toggle!.IsOn = true;
+        languages.acceptButton!.Press();
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 10));
+        Assert.Equal("Настройки", panel.headerTxt.Text);
+        Assert.Equal("Глав пройдено", settings.profile.completedChaptersDescTxt!.Text);
+        var top = (TopPanel)UI.GetWindow(Enums.UIBaseType.TopPanel)!;
+        Assert.Matches(@"^Рейтинг \d+$", top.playerRating!.textField!.Text);
+
+        // From a book the same window is centred with its own close cross, which closes it.
+        UI.SetData(Enums.UIBaseType.SettingsWindow, false);
+        Assert.True(settings.closeCross.ActiveSelf);
+        settings.closeButton!.Press();
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+
+        UI.SetData(Enums.UIBaseType.ChangePlayerInfoWindow, null);
+        UI.Show(Enums.UIBaseType.ChangePlayerInfoWindow);
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 10));
+        var names = (ChangePlayerInfoWindow)UI.GetWindow(Enums.UIBaseType.ChangePlayerInfoWindow)!;
+        names._setNamesUI!.HandleNameEndEdit("Vera Lind");
+        names._setNamesUI.HandleAgencyNameEndEdit("Lind & Co");
+        names._acceptBtn!.Press();
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 10));
+        Assert.Equal(("Vera Lind", "Lind & Co"), (Game.GameManager.PlayerName, Game.GameManager.PlayerAgencyName));
+    }
 }

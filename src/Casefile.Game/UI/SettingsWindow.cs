@@ -24,6 +24,7 @@ public sealed class SettingsWindow : UIBase
     public Button? closeButton;
     public GameObject? closeCross;
     public UISettings? settings;
+    public UIProfile? profile;
 #pragma warning restore SA1401, SA1307, IDE1006
 
     [Inject]
@@ -94,7 +95,7 @@ public sealed class SettingsWindow : UIBase
             var panel = Fill(root, "panel");
             window._panel = panel;
             Paint(panel, theme.Night);
-            var sheet = At(panel, "container", new Vector2(0.5f, 0.5f), new Vector2(940, 1500));
+            var sheet = At(panel, "container", new Vector2(0.5f, 0.5f), new Vector2(940, 1760));
             window._settingsWindowContainer = sheet;
             Paint(sheet, theme.Paper, sprites.Card, ImageType.Sliced);
             var ui = sheet.GameObject.AddComponent<UISettings>();
@@ -105,19 +106,25 @@ public sealed class SettingsWindow : UIBase
             window.closeButton = close;
             window.closeCross = close.GameObject;
 
-            ui.headerTxt = Line(sheet, "header", 0.955f, theme.HeaderSize, theme, FontStyle.Bold);
-            var y = 0.87f;
+            ui.headerTxt = Line(sheet, "header", 0.965f, theme.HeaderSize, theme, FontStyle.Bold);
+
+            // The player's profile heads the sheet: counts, completed and favourite books, the Facebook buttons.
+            var profile = Band(sheet, "profile", 0.835f, 380);
+            profile.OffsetMin = new Vector2(40, profile.OffsetMin.Y);
+            profile.OffsetMax = new Vector2(-40, profile.OffsetMax.Y);
+            window.profile = UIProfile.Build(profile, theme, sprites);
+            var y = 0.68f;
             (ui.soundTxt, ui.soundBtn, ui.soundOn, ui.soundOff) = SwitchRow(sheet, "sound", y, theme, sprites);
-            y -= 0.075f;
+            y -= 0.062f;
             (ui.notificationTxt, ui.notifyBtn, ui.notifyOn, ui.notifyOff) = SwitchRow(sheet, "notifications", y, theme, sprites);
-            y -= 0.075f;
+            y -= 0.062f;
             var language = Row(sheet, "language", y);
             ui.langTxt = Text(Left(language), string.Empty, theme.BodySize, theme.Ink, HorizontalAlignment.Left);
             var (langBtn, langLabel) = UiBuilder.Button(language, "button", theme.Primary(sprites.Card), new Vector2(1f, 0.5f), new Vector2(340, 80), new Vector2(-190, 0));
             ui.languageBtn = langBtn;
             ui.langNameTxt = langLabel;
             ui.langIcon = Paint(At(language, "flag", new Vector2(1f, 0.5f), new Vector2(60, 40), new Vector2(-400, 0)), Casefile.Platform.Graphics.Color.White);
-            y -= 0.075f;
+            y -= 0.062f;
 
             var ccpa = Row(sheet, "ccpa", y);
             ui.CCPAGo = ccpa.GameObject;
@@ -127,29 +134,29 @@ public sealed class SettingsWindow : UIBase
             Paint(toggleRect, theme.Steel, sprites.Card, ImageType.Sliced);
             ui.CCPAToggle = toggleRect.GameObject.AddComponent<Toggle>();
             ui.CCPAToggle.Graphic = Paint(At(toggleRect, "mark", new Vector2(0.5f), new Vector2(48, 48)), theme.Amber, sprites.Circle);
-            y -= 0.075f;
+            y -= 0.062f;
 
             var facebook = Row(sheet, "facebook", y);
             ui.fbGrp = facebook.GameObject;
             ui.facebookTxt = Text(Left(facebook), string.Empty, theme.BodySize, theme.Ink, HorizontalAlignment.Left);
             (ui.fbLoginBtn, ui.fbLogoutBtn) = LoginButtons(facebook, theme, sprites);
-            var playGames = Row(sheet, "play_games", y - 0.075f);
+            var playGames = Row(sheet, "play_games", y - 0.062f);
             ui.pgGrp = playGames.GameObject;
             ui.playGamesTxt = Text(Left(playGames), string.Empty, theme.BodySize, theme.Ink, HorizontalAlignment.Left);
             (ui.pgLoginBtn, ui.pgLogoutBtn) = LoginButtons(playGames, theme, sprites);
             var vk = Row(sheet, "vk", y);
             ui.VKGo = vk.GameObject;
             (ui.vkBtn, ui.vkTxt) = UiBuilder.Button(vk, "button", theme.Primary(sprites.Card), new Vector2(0.5f), new Vector2(600, 80));
-            y -= 0.16f;
+            y -= 0.135f;
 
             (ui.privacyBtn, ui.privacyTxt) = UiBuilder.Button(sheet, "privacy", theme.Primary(sprites.Card), new Vector2(0.5f, y), new Vector2(600, 80));
-            y -= 0.07f;
+            y -= 0.058f;
             (ui.licenseBtn, ui.licenseTxt) = UiBuilder.Button(sheet, "license", theme.Primary(sprites.Card), new Vector2(0.5f, y), new Vector2(600, 80));
-            y -= 0.07f;
+            y -= 0.058f;
             (ui.supportBtn, ui.linkTxt) = UiBuilder.Button(sheet, "support", theme.Primary(sprites.Card), new Vector2(0.5f, y), new Vector2(600, 80));
 
-            ui.userIdTxt = Line(sheet, "user_id", 0.07f, theme.SecondarySize, theme, FontStyle.Normal);
-            ui.appVersionTxt = Line(sheet, "app_version", 0.035f, theme.SecondarySize, theme, FontStyle.Normal);
+            ui.userIdTxt = Line(sheet, "user_id", 0.06f, theme.SecondarySize, theme, FontStyle.Normal);
+            ui.appVersionTxt = Line(sheet, "app_version", 0.03f, theme.SecondarySize, theme, FontStyle.Normal);
             return window;
         }
 

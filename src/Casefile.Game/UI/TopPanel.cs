@@ -30,6 +30,7 @@ public sealed class TopPanel : UIBase
     public UILogo? uiLogo;
     public Button? logoButton;
     public UICloudWidget? vipTimerCloud;
+    public UIPlayerRating? playerRating;
 #pragma warning restore SA1401
 
     [Inject]
@@ -108,6 +109,15 @@ public sealed class TopPanel : UIBase
         if (uiLogo is not null)
         {
             uiLogo.State = state;
+        }
+
+        if (state == Enums.UISwitchableState.Base)
+        {
+            playerRating?.Show();
+        }
+        else
+        {
+            playerRating?.Hide();
         }
     }
 
@@ -462,6 +472,7 @@ public sealed class TopPanel : UIBase
             cloud.label = Text(Fill(cloudRect, "label"), string.Empty, theme.SecondarySize, theme.Ink);
             window.vipTimerCloud = cloud;
 
+            window.playerRating = UIPlayerRating.Build(At(root, "rating", new Vector2(1f, 0.5f), new Vector2(150, 110), new Vector2(-85, 0)), theme, sprites);
             var x = 300f;
             foreach (var type in new[] { Enums.BankItemType.Crystal, Enums.BankItemType.Energy, Enums.BankItemType.Softcurrency })
             {

@@ -64,5 +64,6 @@ public sealed class WindowTemplateSet
         new BotPanel.Template(),
         new DailyBonusWindow.Template(),
         new WheelOfFortune.Template(),
+        new ManageAccountWindow.Template(),
     ]);
 }

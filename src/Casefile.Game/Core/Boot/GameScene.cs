@@ -90,6 +90,9 @@ public sealed class GameScene : IDisposable
         Container = new DiContainer(Scene, host);
         Container.BindInstance(Scene);
         Container.BindInstance(host.Time);
+
+        // The account window asks the host to quit after the player took another saved game.
+        Container.BindInstance(host);
         Container.BindInstance(runtime.Lifecycle);
         Container.BindInstance(AsyncProcessor);
         Container.BindInstance(Logger);

@@ -52,6 +52,23 @@ public static class CardPop
         });
     }
 
+    /// <summary>Fades the group to <paramref name="alpha"/> at one unit of alpha per second, replacing a fade still running.</summary>
+    public static void FadeAtUnitSpeed(TweenRunner tweens, CanvasGroup? group, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(tweens);
+        if (group is null)
+        {
+            return;
+        }
+
+        tweens.Kill(group);
+        var seconds = MathF.Abs(group.Alpha - alpha);
+        if (seconds > 0f)
+        {
+            tweens.Fade(group, alpha, seconds).SetTarget(group);
+        }
+    }
+
     /// <summary>Puts the translation of <paramref name="term"/> (English as the fallback) on the label; the term itself without tables.</summary>
     public static void SetTerm(Label? label, LocalizationPackage? localization, string term)
     {

@@ -1,0 +1,255 @@
+using System.Globalization;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The player as a person: completed chapters and books, the completed and favourite books, the
+/// Facebook connection and, for paying English-speaking players who are connected, the community group.
+/// The book lists only grow while the panel lives, but a favourite removed loses its tile at once.
+/// </summary>
+public sealed class UIProfile : Behaviour
+{
+    public const string completedChaptersDescTxtTerm = "ui/menu/panel_profile/chapters_completed_count_2";
+    public const string completedBooksDescTxtTerm = "ui/menu/panel_profile/books_complete_count_2";
+
+#pragma warning disable SA1401 // the template's widgets
+    public Label? completedChaptersDescTxt;
+    public Label? completedChaptersCountTxt;
+    public Label? completedBooksDescTxt;
+    public Label? completedBooksCountTxt;
+    public Button? fbConnectBtn;
+    public Button? fbLogoutBtn;
+    public Button? fbGroupBtn;
+    public RectTransform? favoriteBooksContentContainer;
+    public RectTransform? completeBooksContentContainer;
+    public Image? fbLogo;
+    public Sprite? fbLogoAuthenticated;
+    public Sprite? fbLogoNotAuthenticated;
+    public List<RectTransform> rectsToRebuild = new();
+#pragma warning restore SA1401
+
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
+
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private TimeManager _timeManager = null!;
+
+    [Inject]
+    private ConfigManager _configManager = null!;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private readonly HashSet<string> _completedBooks = new(StringComparer.Ordinal);
+
+    [NotCloned]
+    private readonly Dictionary<string, GameObject> _favouriteBooks = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> CompletedBooks => _completedBooks;
+
+    public IReadOnlyDictionary<string, GameObject> FavouriteBooks => _favouriteBooks;
+
+    public void UpdateUi()
+    {
+        CardPop.SetTerm(completedChaptersDescTxt, _localization, completedChaptersDescTxtTerm);
+        CardPop.SetTerm(completedBooksDescTxt, _localization, completedBooksDescTxtTerm);
+        if (completedChaptersCountTxt is not null)
+        {
+            completedChaptersCountTxt.Text = _inventoryManager.GetChaptersCompleteCount().ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (completedBooksCountTxt is not null)
+        {
+            completedBooksCountTxt.Text = _inventoryManager.GetBooksCompleteCount().ToString(CultureInfo.InvariantCulture);
+        }
+
+        _timeManager.DelayedCall(0f, () =>
+        {
+            foreach (var rect in rectsToRebuild)
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+            }
+        });
+    }
+
+    public void FillCompletedBooksView()
+    {
+        if (completeBooksContentContainer is null)
+        {
+            return;
+        }
+
+        foreach (var id in _inventoryManager.GetBooksComplete().ToList())
+        {
+            if (_completedBooks.Add(id))
+            {
+                Tile(completeBooksContentContainer, id);
+            }
+        }
+    }
+
+    public void FillFavoriteBooksView()
+    {
+        if (favoriteBooksContentContainer is null)
+        {
+            return;
+        }
+
+        foreach (var id in _inventoryManager.GetFavoriteBooks().ToList())
+        {
+            if (!_favouriteBooks.ContainsKey(id))
+            {
+                _favouriteBooks[id] = Tile(favoriteBooksContentContainer, id);
+            }
+        }
+    }
+
+    public void OnAddToFavorites(string bookId) => FillFavoriteBooksView();
+
+    public void _on_remove_from_favourites(string bookId)
+    {
+        if (_favouriteBooks.Remove(bookId, out var view))
+        {
+            Destroy(view);
+        }
+    }
+
+    public void _on_fb_authenticated(bool isAuthenticated)
+    {
+        if (fbConnectBtn is not null)
+        {
+            fbConnectBtn.Interactable = !isAuthenticated;
+            fbConnectBtn.GameObject.Parent?.SetActive(!isAuthenticated);
+        }
+
+        if (fbLogo is not null)
+        {
+            fbLogo.Sprite = isAuthenticated ? fbLogoAuthenticated : fbLogoNotAuthenticated;
+        }
+
+        ShowFbGroupBtn();
+    }
+
+    /// <summary>The group button only for a connected player who has paid at least once and reads English.</summary>
+    public void ShowFbGroupBtn()
+    {
+        var connected = fbConnectBtn?.GameObject.Parent is { ActiveSelf: false };
+        var show = _localization?.CurrentLanguageCode == "en" && _inventoryManager.sinceLastPayment >= 0 && connected;
+        if (fbGroupBtn is not null)
+        {
+            fbGroupBtn.Interactable = show;
+            fbGroupBtn.GameObject.Parent?.SetActive(show);
+        }
+    }
+
+    public void _on_fb_connect() => _pluginsManager.LoginFacebook();
+
+    public void _on_fb_logout() => _pluginsManager.LogoutFacebook();
+
+    public void _on_fb_group() => _pluginsManager.OpenCommunityGroup();
+
+    protected override void Awake()
+    {
+        _on_fb_authenticated(_pluginsManager.IsFbLoggedInBefore);
+        fbConnectBtn?.OnClick.AddListener(_on_fb_connect);
+        fbLogoutBtn?.OnClick.AddListener(_on_fb_logout);
+        fbGroupBtn?.OnClick.AddListener(_on_fb_group);
+        _eventManager.OnFacebookAuthenticated += _on_fb_authenticated;
+        _eventManager.OnBookAddedToFavorites += OnAddToFavorites;
+        _eventManager.OnBookRemovedFromFavourites += _on_remove_from_favourites;
+        if (_localization is not null)
+        {
+            _localization.LanguageChanged -= UpdateUi;
+            _localization.LanguageChanged += UpdateUi;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateUi();
+        FillCompletedBooksView();
+        FillFavoriteBooksView();
+        ShowFbGroupBtn();
+    }
+
+    protected override void OnDestroy()
+    {
+        _eventManager.OnFacebookAuthenticated -= _on_fb_authenticated;
+        _eventManager.OnBookAddedToFavorites -= OnAddToFavorites;
+        _eventManager.OnBookRemovedFromFavourites -= _on_remove_from_favourites;
+        if (_localization is not null)
+        {
+            _localization.LanguageChanged -= UpdateUi;
+        }
+    }
+
+    // A book tile: the book's name as plain text (the library's tiles are not built yet).
+    private GameObject Tile(RectTransform parent, string bookId)
+    {
+        var book = _configManager.BookListConfigData?.FindBookAnyVersion(bookId);
+        var term = book?.NameKey;
+        var rect = UiSystem.CreateChild(bookId, parent);
+        rect.SizeDelta = new System.Numerics.Vector2(220, 60);
+        var name = Text(rect, string.IsNullOrEmpty(term) ? bookId : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English"), 26, new Color(0.12f, 0.12f, 0.16f));
+        name.RichText = false;
+        return rect.GameObject;
+    }
+
+    /// <summary>The profile block: the two counts, the two book rows and the Facebook buttons.</summary>
+    public static UIProfile Build(RectTransform rect, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var profile = rect.GameObject.AddComponent<UIProfile>();
+        var counts = Band(rect, "counts", 0.85f, 60);
+        profile.completedChaptersDescTxt = Text(At(counts, "chapters_desc", new System.Numerics.Vector2(0.2f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
+        profile.completedChaptersCountTxt = Text(At(counts, "chapters", new System.Numerics.Vector2(0.42f, 0.5f), new System.Numerics.Vector2(100, 60)), "0", theme.BodySize, theme.Ink);
+        profile.completedBooksDescTxt = Text(At(counts, "books_desc", new System.Numerics.Vector2(0.64f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
+        profile.completedBooksCountTxt = Text(At(counts, "books", new System.Numerics.Vector2(0.86f, 0.5f), new System.Numerics.Vector2(100, 60)), "0", theme.BodySize, theme.Ink);
+        profile.completeBooksContentContainer = Row(rect, "complete_books", 0.55f);
+        profile.favoriteBooksContentContainer = Row(rect, "favorite_books", 0.3f);
+        profile.rectsToRebuild.Add(profile.completeBooksContentContainer);
+        profile.rectsToRebuild.Add(profile.favoriteBooksContentContainer);
+        var connect = At(rect, "fb_connect", new System.Numerics.Vector2(0.3f, 0.08f), new System.Numerics.Vector2(320, 70));
+        (profile.fbConnectBtn, var connectLabel) = UiBuilder.Button(connect, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
+        Localize(connectLabel, "ui/menu/panel_settings/facebook");
+        profile.fbLogo = Paint(At(connect, "logo", new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(50, 50), new System.Numerics.Vector2(-30, 0)), theme.Teal, sprites.Circle);
+        var group = At(rect, "fb_group", new System.Numerics.Vector2(0.72f, 0.08f), new System.Numerics.Vector2(320, 70));
+        (profile.fbGroupBtn, var groupLabel) = UiBuilder.Button(group, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
+        Localize(groupLabel, "ui/menu/panel_profile/fb_group");
+        return profile;
+    }
+
+    private static void Localize(Label label, string term)
+    {
+        var localized = label.GameObject.AddComponent<LocalizedLabel>();
+        localized.label = label;
+        localized.Term = term;
+    }
+
+    private static RectTransform Row(RectTransform rect, string name, float y)
+    {
+        var row = Band(rect, name, y, 70);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 12;
+        return row;
+    }
+}
