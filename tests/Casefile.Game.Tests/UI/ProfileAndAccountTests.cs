@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Characters;
 using Casefile.Game.Economy;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.Characters;
+
+/// <summary>The player's portrait: the player character's layers rendered off screen into a small picture.</summary>
+public sealed class UIPlayerAvatar : Behaviour
+{
+    public const int PortraitWidth = 191;
+    public const int PortraitHeight = 340;
+
+    /// <summary>Where the picture sits for each body type; a text that names none counts as the first.</summary>
+    public static readonly IReadOnlyDictionary<string, Vector2> _anchorsByBodyType = new Dictionary<string, Vector2>(StringComparer.Ordinal)
+    {
+        ["Male"] = new Vector2(0, 0),
+        ["Female"] = new Vector2(0, 8.55f),
+    };
+
+#pragma warning disable SA1401 // the template's widgets
+    public RawImage? portrait;
+    public CharacterViewSnapshotHelper? _snapshotHelper;
+    public RectTransform? _avatarAnchor;
+#pragma warning restore SA1401
+
+    [Inject]
+    private GameManager _gameManager = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [Inject(Optional = true)]
+    private UiSnapshot? _uiSnapshot = null;
+
+    [Inject(Optional = true)]
+    private TextureStore? _textures = null;
+
+    [NotCloned]
+    private Texture? _picture;
+
+    /// <summary>Renders the player character's body, hair, back hair, necklace, glasses, cloth and neutral face into the portrait.</summary>
+    public void UpdatePortrait()
+    {
+        var character = _gameManager.PlayerCharacterState;
+        if (character is not null && _snapshotHelper is not null)
+        {
+            Sprite? Sprite(string? id) => string.IsNullOrEmpty(id) ? null : _assetManager.GetCharacterSprite(id);
+            _snapshotHelper.SetData(
+                Sprite(character.BodyId), Sprite(character.HairId), Sprite(character.BackHairId), Sprite(character.NecklaceId),
+                Sprite(character.GlassesId), Sprite(character.ClothId), Sprite(string.IsNullOrEmpty(character.FaceId) ? null : character.FaceId + "_neutral"));
+            var picture = _snapshotHelper.GetTextureFromCamera(PortraitWidth, PortraitHeight);
+            if (portrait is not null)
+            {
+                portrait.Texture = picture;
+            }
+
+            // The last picture is the portrait's; the one before it goes.
+            if (_picture is not null && !_picture.IsUnloaded)
+            {
+                _snapshotHelper.Textures.Unload(_picture);
+            }
+
+            _picture = picture;
+            _snapshotHelper.ClearCameraTexture();
+        }
+
+        if (_avatarAnchor is not null)
+        {
+            var body = _gameManager.PlayerCustomizeState?.CurrentBodyType ?? string.Empty;
+            _avatarAnchor.AnchoredPosition = _anchorsByBodyType.TryGetValue(body, out var at) ? at : _anchorsByBodyType["Male"];
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_snapshotHelper is not null)
+        {
+            _snapshotHelper.Snapshot ??= _uiSnapshot;
+            if (_textures is not null)
+            {
+                _snapshotHelper.Textures = _textures;
+            }
+        }
+    }
+
+    /// <summary>A portrait frame with its hidden snapshot rig.</summary>
+    public static UIPlayerAvatar Build(RectTransform rect, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var avatar = rect.GameObject.AddComponent<UIPlayerAvatar>();
+        Paint(rect, theme.Steel, sprites.Circle);
+        var anchor = Fill(rect, "anchor");
+        avatar._avatarAnchor = anchor;
+        avatar.portrait = anchor.GameObject.AddComponent<RawImage>();
+        avatar.portrait.RaycastTarget = false;
+        var rig = At(rect, "rig", new Vector2(0.5f), new Vector2(PortraitWidth, PortraitHeight));
+        avatar._snapshotHelper = CharacterViewSnapshotHelper.Build(rig);
+        rig.GameObject.SetActive(false);
+        return avatar;
+    }
+}
+
+/// <summary>The player-info button carrying the portrait; a tap opens the agency screen.</summary>
+public sealed class UIPlayerInfo : Behaviour
+{
+#pragma warning disable SA1401 // the template's widgets
+    public CanvasGroup? fadeTarget;
+    public CanvasGroup? _canvasGroup;
+    public Button? button;
+    public Transform? back;
+    public GameObject? notifyContainer;
+    public Label? notifyText;
+    public UIPlayerAvatar? avatar;
+#pragma warning restore SA1401
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private TweenRunner _tweens = null!;
+
+    public void UpdateAvatar()
+    {
+        if (IsActiveAndEnabled)
+        {
+            avatar?.UpdatePortrait();
+        }
+    }
+
+    public void HandleClick()
+    {
+        _uiManager.SetData(Enums.UIBaseType.AgencyWindow, null).Catch(_ => { });
+        _uiManager.Show(Enums.UIBaseType.AgencyWindow).Catch(_ => { });
+    }
+
+    public void Show() => Fade(1f, true);
+
+    public void Hide() => Fade(0f, false);
+
+    public void SetVisible(bool visible)
+    {
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = visible ? 1f : 0f;
+            _canvasGroup.Interactable = visible;
+            _canvasGroup.BlocksRaycasts = visible;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _eventManager.OnPlayerCustomizeChange += UpdateAvatar;
+        button?.OnClick.AddListener(HandleClick);
+        notifyContainer?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        avatar?.UpdatePortrait();
+    }
+
+    protected override void OnDestroy()
+    {
+        _eventManager.OnPlayerCustomizeChange -= UpdateAvatar;
+        button?.OnClick.RemoveListener(HandleClick);
+    }
+
+    private void Fade(float alpha, bool live)
+    {
+        if (fadeTarget is not { } group)
+        {
+            return;
+        }
+
+        CardPop.FadeAtUnitSpeed(_tweens, group, alpha);
+        group.Interactable = live;
+        group.BlocksRaycasts = live;
+    }
+
+    /// <summary>A round button with the portrait and a hidden notification mark.</summary>
+    public static UIPlayerInfo Build(RectTransform rect, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var info = rect.GameObject.AddComponent<UIPlayerInfo>();
+        info.fadeTarget = Group(rect);
+        info._canvasGroup = info.fadeTarget;
+        var back = Fill(rect, "back");
+        info.back = back;
+        info.button = back.GameObject.AddComponent<Button>();
+        info.avatar = UIPlayerAvatar.Build(back, theme, sprites);
+        var mark = At(rect, "notify", new Vector2(1f, 1f), new Vector2(44, 44), new Vector2(-10, -10));
+        Paint(mark, theme.Crimson, sprites.Circle);
+        info.notifyText = Text(mark, string.Empty, theme.SecondarySize, theme.Paper);
+        info.notifyContainer = mark.GameObject;
+        return info;
+    }
+}
