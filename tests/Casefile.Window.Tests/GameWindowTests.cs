@@ -87,6 +87,51 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_dressing_window_draws_the_character_and_thumbnail_tiles_and_a_click_on_a_tab_lists_that_category()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        var ui = game.Container.Resolve<UIManager>();
+        // The menu's own pop-ups (the gift, the daily bonus) come first; they are put away.
+        var popUps = Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel)).ToArray();
+        var quiet = 0;
+        for (var i = 0; i < 40 && quiet < 4; i++)
+        {
+            loop.RunUntil(() => false, 0.5);
+            var open = popUps.Where(t => ui.IsOpened(t) || ui.IsAnimating(t)).ToList();
+            quiet = open.Count == 0 ? quiet + 1 : 0;
+            foreach (var type in open.Where(ui.IsOpened))
+            {
+                ui.Hide(type);
+            }
+        }
+
+        Assert.True(quiet >= 4, "the menu's pop-ups did not close: " + string.Join(", ", popUps.Where(ui.IsOpened)));
+
+        ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 10), "the dressing window did not open");
+        var content = ((CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!).UI!;
+        loop.RunUntil(() => false, 1.5);
+
+        var shot = Capture(loop, screen, "dressing");
+        bool Drawn(Color c) => !IsNear(Theme.Default.Night, c) && !IsNear(Theme.Default.Paper, c);
+        var cloth = Rect(content._characterView!.clothImg!);
+        Assert.True(Count(shot, cloth, Drawn) > cloth.Width * cloth.Height * 0.05f, "the preview should show the character");
+        var worn = content.GetItem(content.Content[0])!;
+        var tile = Rect(worn);
+        Assert.True(Count(shot, tile, Drawn) > tile.Width * tile.Height * 0.1f, "the tile should show its thumbnail");
+        // The worn coat's tile is the selected one: its frame is amber.
+        Near(Theme.Default.Amber, At(shot, new Vector2(tile.XMin + 3, tile.Center.Y)));
+
+        Click(screen, loop, Rect(content.GetTab(CustomizeCategoryTab.Categories.Hairs)!).Center);
+        Assert.Equal(CustomizeCategoryTab.Categories.Hairs, content.CurrentCategory);
+        Assert.Equal("hair_f_bob", content.Content[0].OverrideItem?.Id);
+        loop.Quit();
+    }
+
+    [WindowFact]
     public void The_very_first_launch_opens_the_default_book_whose_chapter_reads_by_clicks_and_its_home_button_leads_to_the_menu()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);

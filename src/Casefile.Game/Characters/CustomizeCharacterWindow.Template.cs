@@ -43,14 +43,14 @@ public sealed partial class CustomizeCharacterWindow
             ui._background = background.GameObject;
             ui._bg = Decor(background, Color.White.WithAlpha(0.35f));
 
-            var stage = At(content, "character_anchor", new Vector2(0.5f, 0.66f), new Vector2(720, 1280));
+            var stage = At(content, "character_anchor", new Vector2(0.5f, 0.72f), new Vector2(720, 1280));
             ui._characterViewAnchor = stage;
             ui._characterView = CharacterView.Build(stage, "character");
             var rig = CharacterViewSnapshotHelper.Build(At(content, "thumbnail_rig", new Vector2(0.5f, 0.5f), new Vector2(ThumbnailRigWidth, ThumbnailRigHeight)));
             rig.GameObject.SetActive(false);
             ui._snapshotHelper = rig;
 
-            var nameRect = At(content, "name", new Vector2(0f, 1f), new Vector2(520, 96), new Vector2(300, -90));
+            var nameRect = At(content, "name", new Vector2(0f, 1f), new Vector2(520, 96), new Vector2(300, -230));
             Paint(nameRect, theme.Slate, sprites.Card, ImageType.Sliced);
             ui._nameButton = nameRect.GameObject.AddComponent<Button>();
             ui._nameButton.Colors = theme.ButtonTints;
@@ -58,11 +58,11 @@ public sealed partial class CustomizeCharacterWindow
             ui._nameTF = Text(Fill(nameRect, "label"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
 
             var (close, closeLabel) = Button(content, "close", new ButtonStyle(theme.Slate, theme.Paper, sprites.Circle, theme.HeaderSize, theme.ButtonTints),
-                new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-90, -90));
+                new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-90, -230));
             closeLabel.Text = "X";
             window._closeButton = close;
             ui.closeBtn = close.GameObject;
-            var (tutorialClose, tutorialLabel) = Button(content, "close_tutorial", theme.Primary(sprites.Card), new Vector2(0.5f, 0.04f), new Vector2(460, 100));
+            var (tutorialClose, tutorialLabel) = Button(content, "close_tutorial", theme.Primary(sprites.Card), new Vector2(0.5f, 0.44f), new Vector2(460, 100));
             window._closeButtonTutorial = tutorialClose;
             window._closeButtonTutorialText = tutorialLabel;
             ui.closeBtnTutorial = tutorialClose.GameObject;
@@ -73,7 +73,7 @@ public sealed partial class CustomizeCharacterWindow
             window._topCutout = Group(cutout);
             cutout.GameObject.SetActive(false);
 
-            var locked = Band(content, "locked_message", 0.405f, 80);
+            var locked = Band(content, "locked_message", 0.54f, 80);
             Paint(locked, theme.Crimson.WithAlpha(0.85f));
             ui._lockedMessageGroup = locked.GameObject;
             ui._lockedMessageTF = Text(Fill(locked, "text"), string.Empty, theme.SecondarySize, theme.Paper);
@@ -90,7 +90,7 @@ public sealed partial class CustomizeCharacterWindow
 
         private static void BuildTabs(UICustomizeCharacter ui, RectTransform content, Theme theme, ShellSprites sprites)
         {
-            var bar = Band(content, "categories", 0.365f, 96);
+            var bar = Band(content, "categories", 0.49f, 96);
             ui.categoryParent = bar.GameObject;
             var order = new[] { Categories.BodyTypes, Categories.Faces, Categories.Hairs, Categories.Cloths, Categories.Necklace, Categories.Glasses };
             var tabs = new List<CustomizeCategoryTab>();
@@ -113,7 +113,7 @@ public sealed partial class CustomizeCharacterWindow
 
         private static CustomizeInventoryTab FilterTab(RectTransform content, string name, float x, string term, Theme theme, ShellSprites sprites)
         {
-            var rect = At(content, name, new Vector2(x, 0.315f), new Vector2(400, 72));
+            var rect = At(content, name, new Vector2(x, 0.44f), new Vector2(400, 72));
             var tab = rect.GameObject.AddComponent<CustomizeInventoryTab>();
             (tab._selected, tab._unselected) = TabFaces(rect, theme, sprites);
             tab._button = rect.GameObject.AddComponent<Button>();
@@ -125,6 +125,8 @@ public sealed partial class CustomizeCharacterWindow
 
         private static (GameObject Selected, GameObject Unselected) TabFaces(RectTransform rect, Theme theme, ShellSprites sprites)
         {
+            // The tab itself catches the pointer; its faces only show the state.
+            Paint(rect, theme.Night.WithAlpha(0.01f));
             var unselected = Fill(rect, "unselected");
             Decor(unselected, theme.Slate, sprites.Card, ImageType.Sliced);
             var selected = Fill(rect, "selected");
@@ -135,7 +137,7 @@ public sealed partial class CustomizeCharacterWindow
 
         private static void BuildList(UICustomizeCharacter ui, RectTransform content, Theme theme, ShellSprites sprites)
         {
-            var view = Band(content, "items", 0.14f, TileSize.Y + 40);
+            var view = Band(content, "items", 0.255f, TileSize.Y + 40);
             view.GameObject.AddComponent<RectMask>();
             Decor(view, theme.Night.WithAlpha(0.01f)).RaycastTarget = true;
             var scroll = view.GameObject.AddComponent<UI.Scroll.ScrollRect>();

@@ -96,7 +96,7 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     protected override IEnumerator DoShowAnimation()
     {
         GameObject.SetActive(true);
-        _ui?.RebindList();
+        _ui?.OnShown();
         yield return null;
     }
 

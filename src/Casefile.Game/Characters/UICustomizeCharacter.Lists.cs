@@ -167,7 +167,8 @@ public sealed partial class UICustomizeCharacter
         var key = data.OverrideItem?.Id ?? CurrentKeyPrefix + data.BodyType;
         if (!_cachedSnapshots.TryGetValue(key, out var texture))
         {
-            if (_snapshotHelper is null)
+            // A rig off screen draws nothing: the tile waits for the binding after the window shows.
+            if (_snapshotHelper is null || _snapshotHelper.GameObject.Parent is not { ActiveInHierarchy: true })
             {
                 return;
             }

@@ -387,9 +387,21 @@ public sealed partial class UICustomizeCharacter : Behaviour
         _scroll.SetContent(_content, true);
     }
 
-    /// <summary>Binds the records again once the list is on screen (a list filled while hidden measures nothing).</summary>
-    public void RebindList()
+    /// <summary>
+    /// Once the window is on screen: the preview is drawn again and the records bound again (a bake or a
+    /// list made while hidden draws and measures nothing).
+    /// </summary>
+    public void OnShown()
     {
+        if (_selectedItemData is { } selected && _currentCategory != Categories.BodyTypes)
+        {
+            SetCharacterView(selected.HairData, selected.NecklaceData, selected.GlassesData, selected.ClothData, selected.FaceData);
+        }
+        else
+        {
+            UpdateCharacterView();
+        }
+
         if (_scroll is not null && _content.Length > 0 && _scroll.IsActiveAndEnabled)
         {
             _scroll.SetContent(_content, true);
