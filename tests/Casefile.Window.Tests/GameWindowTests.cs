@@ -214,6 +214,101 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_demo_chapter_fades_between_its_locations_under_their_titles_pans_the_pier_flashes_back_and_leans_toward_the_speaker()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        var books = game.Container.Resolve<BookManager>();
+        var ui = game.Container.Resolve<UIManager>();
+        var reading = game.Container.Resolve<BookHelper>();
+        var initialized = 0;
+        game.EventManager.OnBookInitialized += () => initialized++;
+        Assert.True(loop.RunUntil(() => initialized > 0, 90), "the book did not open");
+
+        // The office comes out of black under its title.
+        Assert.True(loop.RunUntil(() => reading.SetLocationCmd is { } cmd && cmd.LocationSprite?.Name == "l_harbour_office" && cmd.maskImage!.Color.A == 0f, 20), "the office did not fade in");
+        var location = reading.SetLocationCmd!;
+        var panel = (RewardPanel)ui.GetWindow(Enums.UIBaseType.RewardPanel)!;
+        Assert.Equal("Harbour office", panel.CurrentPanel!.locationNameTxt!.Text);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        var office = Capture(loop, screen, "location_office");
+        var wall = At(office, new Vector2(screen.Display.Width * 0.12f, screen.Display.Height * 0.75f));
+        Assert.True(wall.R > wall.B + 0.1f, "the office wall should be drawn in its amber, got " + wall);
+
+        void Rest()
+        {
+            Assert.True(
+                loop.RunUntil(() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
+                "the story did not come to rest at " + books.CurVertex?.Name);
+        }
+
+        // Watches the location while the story moves on from the vertex on screen.
+        List<(float Pan, float Mask, float Flash)> Next(Action? act = null)
+        {
+            var seen = new List<(float, float, float)>();
+            Rest();
+            if (act is null)
+            {
+                Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+                Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
+            }
+            else
+            {
+                act();
+            }
+
+            loop.RunUntil(() =>
+            {
+                seen.Add((location.imageMoveContainer!.AnchoredPosition.X, location.maskImage!.Color.A, location.flashImage!.Color.A));
+                return !location.IsStepRunning && reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && location.Offset is 0f or 50f or -50f;
+            }, 20);
+            return seen;
+        }
+
+        // Hale speaks from the left, the player answers from the right: the background leans to each.
+        Next();
+        Assert.Equal(("V4", 50f), (books.CurVertex!.Name, location.Offset));
+        Next();
+        Next();
+        Assert.Equal(("S1", -50f), (books.CurVertex!.Name, location.Offset));
+        Next();
+
+        // Through black to the pier, seen from its left, then across to the crates and back to the lamp.
+        var toPier = Next();
+        Assert.Equal("V17", books.CurVertex!.Name);
+        Assert.Contains(toPier, s => s.Mask == 1f);
+        Assert.Contains(toPier, s => s.Pan == 850f);
+        Assert.Contains(toPier, s => s.Pan == -850f);
+        Assert.Equal(("l_pier_7", 0f, "ToMiddle"), (location.LocationSprite?.Name, location.imageMoveContainer!.AnchoredPosition.X, books.CurChapterState!.CurLocationAnchor));
+        Assert.Equal("Pier 7", panel.CurrentPanel!.locationNameTxt!.Text);
+        Capture(loop, screen, "location_pier");
+
+        // The dockhand's line, the menu, the player's line, then a white flash back to the office.
+        Next();
+        Next(() => Click(screen, loop, Rect(((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0]).Center));
+        var flash = Next();
+        Assert.Equal("V11", books.CurVertex!.Name);
+        Assert.Contains(flash, s => s.Flash == 1f);
+        Assert.DoesNotContain(flash, s => s.Mask > 0f);
+        Assert.Equal(("l_harbour_office", 0f), (location.LocationSprite?.Name, location.flashImage!.Color.A));
+
+        // Both branches meet at the fish market, seen from its right-hand stalls, with its item layer.
+        Next();
+        Next(() => Click(screen, loop, Rect(((SayMenuCmd)reading.CurCmdHelper!).Buttons[0]).Center));
+        Next();
+        Assert.Equal(("l_fish_market", -850f), (location.LocationSprite?.Name, location.imageMoveContainer!.AnchoredPosition.X));
+        Assert.NotNull(location.LayerHelper);
+        Assert.Equal("Fish market", panel.CurrentPanel!.locationNameTxt!.Text);
+        var market = Capture(loop, screen, "location_market");
+        var marketWall = At(market, new Vector2(screen.Display.Width * 0.5f, screen.Display.Height * 0.7f));
+        Assert.True(marketWall.R > marketWall.B + 0.1f, "the market wall should be drawn in its crimson, got " + marketWall);
+        loop.Quit();
+    }
+
+    [WindowFact]
     public void The_character_gallery_draws_the_player_the_animated_sidekick_and_a_book_character_and_fades_them_to_the_next_emotion()
     {
         // The very first launch opens the demo book, so a book character is there to be drawn.

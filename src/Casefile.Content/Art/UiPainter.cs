@@ -108,7 +108,7 @@ internal static class UiPainter
         {
             IsAntialias = true,
             Shader = SKShader.CreateRadialGradient(new SKPoint(r.MidX, r.MidY), Math.Max(r.Width, r.Height) * 0.75f,
-                [SKColors.Transparent, SKColors.Black.WithAlpha((byte)(255 * strength))], [0.55f, 1f], SKShaderTileMode.Clamp),
+                [SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha((byte)(255 * strength))], [0.55f, 1f], SKShaderTileMode.Clamp),
         };
         c.DrawRect(r, paint);
     }
