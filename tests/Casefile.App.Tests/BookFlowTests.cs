@@ -271,6 +271,28 @@ public sealed class BookFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheReadingScreensSettingsButtonOpensTheSettingsAndItsRewardButtonTheRewardWindow()
+    {
+        OpenAndWaitForTheRun();
+        RestsAt();
+        var ui = Game.Container.Resolve<UIManager>();
+
+        Reading.settingsBtn!.Press();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 10), "the settings did not open");
+        Assert.Equal(0f, ((SettingsWindow)ui.GetWindow(Enums.UIBaseType.SettingsWindow)!)._panel!.AnchorMin.Y);
+        ui.Hide(Enums.UIBaseType.SettingsWindow);
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SettingsWindow) && !ui.IsAnimating(Enums.UIBaseType.SettingsWindow), 10));
+
+        Reading._on_reward_window_click();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow), 10), "the reward window did not open");
+
+        // The dressing room asks the command on screen to stop reading swipes.
+        Reading.CurCmdHelper!.IsDetectSwipes = true;
+        Reading.SetSwipeDetection(false);
+        Assert.False(Reading.CurCmdHelper.IsDetectSwipes);
+    }
+
+    [Fact]
     public void ReopeningTheBookResumesAtTheServersVertexAndLocationAndPlaysThatVertexItself()
     {
         OpenAndWaitForTheRun();

@@ -12,7 +12,8 @@ public sealed record ShellTexts(
     string PrivacyAccept,
     string Tagline,
     string Retry,
-    string BackToMenu)
+    string BackToMenu,
+    string Settings)
 {
     public const string Title = "Casefile";
 
@@ -24,7 +25,8 @@ public sealed record ShellTexts(
         "Accept",
         "Detective stories",
         "Retry",
-        "Back to menu");
+        "Back to menu",
+        "Settings");
 
     public static readonly ShellTexts Russian = new(
         "Ваша конфиденциальность",
@@ -34,7 +36,8 @@ public sealed record ShellTexts(
         "Принять",
         "Детективные истории",
         "Повторить",
-        "В меню");
+        "В меню",
+        "Настройки");
 
     /// <summary>The texts for a game language given by its English name ("Russian"); English for any other or none.</summary>
     public static ShellTexts For(string? language) =>

@@ -29,6 +29,12 @@ public partial class BookHelper
     [Inject(Optional = true)]
     private TutorialManager? _tutorialManager = null;
 
+    public Button? settingsBtn;
+
+    public Button? rewardWindowBtn;
+
+    public Button? oneTimeOfferBtn;
+
     /// <summary>The developer overlay; it removes itself unless the developer setting keeps it.</summary>
     public UIDebugInfo? uiDebugInfo;
 
@@ -218,6 +224,51 @@ public partial class BookHelper
 
         tapToContinue?.Hide(HideTopArea);
         NextCmd(-1, false);
+    }
+
+    /// <summary>The settings button: unless the tutorial holds it, every window goes and the settings open in their book form.</summary>
+    public void _on_settings_clicked()
+    {
+        if (_uiManager is null || (_tutorialManager?.IsClickDisabled(settingsBtn) ?? false))
+        {
+            return;
+        }
+
+        _uiManager.HideAll();
+        _uiManager.SetData(Enums.UIBaseType.SettingsWindow, false);
+        _uiManager.Show(Enums.UIBaseType.SettingsWindow).Catch(e => _gameLogger.NetLogException(e));
+    }
+
+    /// <summary>The reward button: the reward window, unless the top panel is open or on its way.</summary>
+    public void _on_reward_window_click()
+    {
+        if (_uiManager is null || _uiManager.IsAnimating(Enums.UIBaseType.TopPanel) || _uiManager.IsOpened(Enums.UIBaseType.TopPanel))
+        {
+            return;
+        }
+
+        _uiManager.Show(Enums.UIBaseType.RewardWindow).Catch(e => _gameLogger.NetLogException(e));
+    }
+
+    /// <summary>The one-time-offer button leaves only a trace.</summary>
+    public void _on_one_time_offer_click() => GameLogger.Log("[TEST] BookHelper: one-time offer button");
+
+    /// <summary>The dressing-room button: the current command stops reading swipes and the dressing room opens.</summary>
+    public void _on_dressing_room_click()
+    {
+        SetSwipeDetection(false);
+        _uiManager?.Show(Enums.UIBaseType.DressingRoomWindow).Catch(e => _gameLogger.NetLogException(e));
+    }
+
+    /// <summary>Whether the current command reads swipes; the dressing room is told the same.</summary>
+    public void SetSwipeDetection(bool value)
+    {
+        if (_curCmdHelper is { } cmd)
+        {
+            cmd.IsDetectSwipes = value;
+        }
+
+        _uiManager?.SetData(Enums.UIBaseType.DressingRoomWindow, value).Catch(e => _gameLogger.NetLogException(e));
     }
 
     /// <summary>The home buttons: leave the book, unless a reward animates or the tutorial holds the button.</summary>

@@ -82,6 +82,10 @@ public partial class BookHelper : Behaviour
         nextCmdBtn?.OnClick.AddListener(_on_next_cmd);
         homeBtn?.OnClick.AddListener(_on_home_clicked);
         homeBtnLeftArrow?.OnClick.AddListener(_on_home_clicked);
+        settingsBtn?.OnClick.AddListener(_on_settings_clicked);
+        rewardWindowBtn?.OnClick.AddListener(_on_reward_window_click);
+        oneTimeOfferBtn?.OnClick.AddListener(_on_one_time_offer_click);
+        dressingRoomBtn?.button?.OnClick.AddListener(_on_dressing_room_click);
         SubscribeRun();
     }
 

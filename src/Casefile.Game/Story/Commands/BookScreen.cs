@@ -59,14 +59,9 @@ public sealed class BookScreen : Behaviour, IBookScreen
 
     public void ShowBotPanelBlocker(bool show)
     {
-        switch (_uiManager.GetWindow(Enums.UIBaseType.BotPanel))
+        if (_uiManager.GetWindow(Enums.UIBaseType.BotPanel) is BotPanel panel)
         {
-            case BotPanel bar:
-                bar.ShowBlocker(show);
-                break;
-            case IBotPanelBlocker panel:
-                panel.ShowBlocker(show);
-                break;
+            panel.ShowBlocker(show);
         }
     }
 
@@ -109,10 +104,4 @@ public sealed class BookScreen : Behaviour, IBookScreen
 
         _chapterEnd.ChapterEnd();
     }
-}
-
-/// <summary>The bottom panel's blocker, which the dispatcher and the home path switch on and off.</summary>
-public interface IBotPanelBlocker
-{
-    void ShowBlocker(bool show);
 }

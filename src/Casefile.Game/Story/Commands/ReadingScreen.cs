@@ -57,6 +57,9 @@ public static class ReadingScreen
         var (home, label) = UiBuilder.Button(content, "home_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0f, 1f), new Vector2(300, 96), new Vector2(190, -70));
         label.Text = texts.BackToMenu;
         helper.homeBtn = home;
+        var (settings, settingsLabel) = UiBuilder.Button(content, "settings_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1f, 1f), new Vector2(300, 96), new Vector2(-190, -70));
+        settingsLabel.Text = texts.Settings;
+        helper.settingsBtn = settings;
 
         helper.uiDebugInfo = DebugOverlay(content, theme, sprites);
         return helper;
