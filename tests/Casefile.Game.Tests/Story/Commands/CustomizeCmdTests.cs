@@ -88,6 +88,10 @@ public sealed class CustomizeCmdTests : IDisposable
 
         Assert.Equal(shown, Cmd.background!.GameObject.ActiveSelf);
         Assert.False(Cmd.IsDone);
+
+        // A tap on the reading screen does not pass the offer: only its buttons do.
+        _helper.NextCmd(-1, false);
+        Frames(5);
         Assert.Equal("V1", Books.CurVertex?.Name);
     }
 
