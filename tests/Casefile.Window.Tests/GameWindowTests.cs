@@ -463,6 +463,59 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void The_registration_gift_is_accepted_with_the_pointer_and_the_settings_change_language_on_screen()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        var ui = game.Container.Resolve<UIManager>();
+
+        // The gift shows at the first menu; its button is pressed like a player would.
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
+        var gift = (IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!;
+        var giftShot = Capture(loop, screen, "gift");
+        Assert.True(CountInk(giftShot, Rect(gift.headerTF!)) > 200, "the gift's header should be drawn");
+        var crystals = game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("crystal");
+        Click(screen, loop, Rect(gift.acceptBtn!).Center);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && gift.acceptBtn!.Interactable, 20), "the gift was not accepted");
+        Assert.True(loop.RunUntil(() => game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("crystal") == crystals + 5, 10), "the gift's crystals did not arrive");
+
+        // The menu's own start pop-ups (calendar, wheel) may follow the gift; they are put away before the settings.
+        bool OnlyBars() => Enum.GetValues<Enums.UIBaseType>().All(t => t is Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel || (!ui.IsOpened(t) && !ui.IsAnimating(t)));
+        for (var round = 0; round < 5; round++)
+        {
+            ui.HideAll();
+            loop.RunUntil(() => false, 1.5);
+            if (OnlyBars())
+            {
+                break;
+            }
+        }
+
+        Assert.True(OnlyBars(), "the menu's start pop-ups did not settle");
+        ui.HideAll();
+        ui.SetData(Enums.UIBaseType.SettingsWindow, true);
+        ui.Show(Enums.UIBaseType.SettingsWindow);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+        var settings = (SettingsWindow)ui.GetWindow(Enums.UIBaseType.SettingsWindow)!;
+        var header = settings.settings!.headerTxt!;
+        Assert.Equal("Settings", header.Text);
+        Assert.True(CountInk(Capture(loop, screen, "settings"), Rect(header)) > 150, "the settings header should be drawn");
+
+        Click(screen, loop, Rect(settings.settings.languageBtn!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 10), "the language window did not open; open: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        var languages = (UILanguages)ui.GetWindow(Enums.UIBaseType.LanguagesWindow)!;
+        loop.RunUntil(() => false, 0.3);
+        Click(screen, loop, Rect(languages.languages.Single(c => c.language == "Russian").toggle!).Center);
+        Click(screen, loop, Rect(languages.acceptButton!).Center);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 10), "the language window did not close");
+        Assert.Equal("Настройки", header.Text);
+        Assert.True(CountInk(Capture(loop, screen, "settings-ru"), Rect(header)) > 150, "the Russian header should be drawn");
+        loop.Quit();
+    }
+
     /// <summary>The game in its window over the embedded server, started on a data folder.</summary>
     private sealed class WindowRun : IDisposable
     {
