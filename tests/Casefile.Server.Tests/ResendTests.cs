@@ -71,6 +71,23 @@ public sealed class ResendTests
     }
 
     [Fact]
+    public void A_login_makes_the_other_sessions_drop_their_expired_answers()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var registry = new Hosting.SessionRegistry(new ServerOptions { DataDir = "unused", Clock = clock, ResendWindow = TimeSpan.FromMinutes(1) });
+        var idle = registry.Start("idle");
+        idle.Answers.Keep("k", "answer", clock.GetUtcNow());
+
+        clock.Advance(TimeSpan.FromMinutes(2));
+        var other = registry.Start("other");
+
+        Assert.Equal(0, idle.Answers.Count);
+        Assert.Same(idle, registry.Find("idle"));
+        Assert.Same(other, registry.Find("other"));
+        Assert.NotEqual(idle.Token, other.Token);
+    }
+
+    [Fact]
     public async Task Kept_answers_are_bounded_and_expire()
     {
         var kept = new Hosting.KeptAnswers(TimeSpan.FromMinutes(1), maxCount: 2, maxChars: 10);

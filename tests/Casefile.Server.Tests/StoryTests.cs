@@ -67,6 +67,55 @@ public sealed class StoryTests
     }
 
     [Fact]
+    public async Task An_option_bought_before_a_book_reset_is_neither_charged_nor_rewarded_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+
+        // The reset drops the chapter's paid marks; only the account's ledger still knows.
+        await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        var again = await client.OkAsync("/qd/validate/command/sync", Choice(1));
+
+        Assert.Equal((6, 2), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
+        Assert.Equal(4, (int)ChapterProgress(again)["PaidOptions"]!["sayMenu"]!["V3"]!);
+    }
+
+    // The test group pays an option's test price, and energy for dialogue lines only.
+    [Theory]
+    [InlineData(false, "V1", "say", 0, 10, 5)]
+    [InlineData(false, "V3", "sayMenu", 1, 6, 5)]
+    [InlineData(true, "V1", "say", 0, 10, 4)]
+    [InlineData(true, "V3", "sayMenu", 1, 8, 5)]
+    public async Task What_a_step_costs_depends_on_the_players_group(bool testGroup, string cmd, string type, int option, int crystals, int energy)
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = testGroup,
+        });
+        var client = await ReaderInChapterOneAsync(server);
+
+        await client.OkAsync("/qd/validate/command/sync", Choice(option, cmd, type));
+
+        Assert.Equal((crystals, energy), (await client.CountAsync("crystal"), await client.CountAsync("energy")));
+    }
+
+    // Options are bits 0 to 29 of the chapter's marks; -1 is the line itself.
+    [Theory]
+    [InlineData(-2, 2)]
+    [InlineData(-1, 0)]
+    [InlineData(29, 0)]
+    [InlineData(30, 2)]
+    public async Task An_option_index_outside_the_marks_is_refused_at_both_ends(int option, int code)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        Assert.Equal(code, Codes.Of(await client.PostAsync("/qd/validate/command/sync", Choice(option))));
+    }
+
+    [Fact]
     public async Task Not_enough_currency_answers_801_and_changes_nothing()
     {
         await using var server = await TestServer.StartAsync();
