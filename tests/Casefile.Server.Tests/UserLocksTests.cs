@@ -35,4 +35,24 @@ public sealed class UserLocksTests
         Assert.Equal(0, locks.Count);
         (await locks.AcquireAsync("u", CancellationToken.None)).Dispose();
     }
+
+    [Fact]
+    public async Task A_release_disposed_twice_frees_the_lock_once()
+    {
+        var locks = new UserLocks();
+        var first = await locks.AcquireAsync("u", CancellationToken.None);
+        var second = locks.AcquireAsync("u", CancellationToken.None);
+        var third = locks.AcquireAsync("u", CancellationToken.None);
+
+        first.Dispose();
+        first.Dispose();
+
+        // Only the next in line holds the lock; a second release must not let the third in as well.
+        var holder = await second;
+        Assert.False(third.IsCompleted);
+        Assert.Equal(1, locks.Count);
+        holder.Dispose();
+        (await third).Dispose();
+        Assert.Equal(0, locks.Count);
+    }
 }
