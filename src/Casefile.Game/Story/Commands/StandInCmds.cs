@@ -35,10 +35,6 @@ public sealed partial class ItemMenuCmd : StandInMenuCmd<ItemMenuCmd>
 {
 }
 
-public sealed partial class LayerLocationCmd : StandInCmd<LayerLocationCmd>
-{
-}
-
 public sealed partial class MiniGameCmd : StandInCmd<MiniGameCmd>
 {
 }
@@ -116,10 +112,6 @@ public sealed partial class SelectItemCmd : StandInMenuCmd<SelectItemCmd>
 }
 
 public sealed partial class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
-{
-}
-
-public sealed partial class ShotCharacterCmd : StandInCmd<ShotCharacterCmd>
 {
 }
 

@@ -101,6 +101,22 @@ public sealed class LocationRig : IDisposable
         return bundle;
     }
 
+    /// <summary>Plays the lines from the chapter's start: each followed by a narrator line that waits for a tap (at V2, V4, …), then the chapter's end.</summary>
+    public void Play(params string[] lines)
+    {
+        var script = new System.Text.StringBuilder();
+        var v = 1;
+        foreach (var line in lines)
+        {
+            script.Append($"V{v}-V{v + 1}\n{line}\nV{v + 1}-V{v + 2}\nCMD_Say$Narrator$n{v}$null\n");
+            v += 2;
+        }
+
+        script.Append($"V{v}\nCMD_ChapterEnd\n");
+        H.Load(script.ToString());
+        H.Start();
+    }
+
     /// <summary>From now on the content host takes every request and never answers.</summary>
     public void ContentHostHangs()
     {

@@ -33,20 +33,7 @@ public sealed class SetLocationCmdTests : IDisposable
     private SetLocationCmd Cmd => _rig.Cmd;
 
     /// <summary>Location lines, each followed by a narrator line, then the chapter's end.</summary>
-    private void Play(params string[] locationLines)
-    {
-        var script = new System.Text.StringBuilder();
-        var v = 1;
-        foreach (var line in locationLines)
-        {
-            script.Append($"V{v}-V{v + 1}\n{line}\nV{v + 1}-V{v + 2}\nCMD_Say$Narrator$n{v}$null\n");
-            v += 2;
-        }
-
-        script.Append($"V{v}\nCMD_ChapterEnd\n");
-        _rig.H.Load(script.ToString());
-        _rig.H.Start();
-    }
+    private void Play(params string[] locationLines) => _rig.Play(locationLines);
 
     private string? Sprite => Cmd.LocationSprite?.Name;
 

@@ -159,6 +159,9 @@ public sealed class StoryHarness : IDisposable
     /// <summary>Makes the chapter's location command in place of the recording one, when set.</summary>
     public Func<ICmdBase>? LocationSource { get; set; }
 
+    /// <summary>Real commands taken in place of the recording ones, by command type.</summary>
+    public Dictionary<Enums.CmdType, ICmdBase> RealCmds { get; } = new();
+
     public TweenRunner Tweens { get; }
 
     public TimeManager Time { get; }
@@ -282,6 +285,12 @@ public sealed class StoryHarness : IDisposable
             {
                 harness.Log("take SetLocation#" + number);
                 return real();
+            }
+
+            if (harness.RealCmds.GetValueOrDefault(type) is { } cmdOfType)
+            {
+                harness.Log("take " + type + "#" + number);
+                return cmdOfType;
             }
 
             var cmd = type == Enums.CmdType.SetLocation
