@@ -19,7 +19,7 @@ namespace Casefile.Game.Story.Commands;
 /// left out. Places are given in the location's picture: "at" is the centre as a share of its width
 /// and height (from the bottom), "size" in reference pixels.
 /// </summary>
-public static class LocationTemplates
+public static partial class LocationTemplates
 {
     public const string KindImage = "image";
     public const string KindLabel = "label";

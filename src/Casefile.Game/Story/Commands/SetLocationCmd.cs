@@ -64,6 +64,8 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private SetLocationLayerHelper.Factory? _layerFactory = null;
     [Inject(Optional = true)]
     private AgencyLocationHelper.Factory? _agencyFactory = null;
+    [Inject(Optional = true)]
+    private HOGLocationHelper.Factory? _hogFactory = null;
 
     [NotCloned]
     private SetLocationAnimHelper? _animHelper;
@@ -421,8 +423,36 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             yield break;
         }
 
-        // The hidden-object scene is a template of its own command's screen, which is not built here.
-        _gameLogger.NetLogMessage("SetLocationCmd: " + bundleName + " carries a hidden-object scene this build cannot show");
+        if (_hogFactory is null)
+        {
+            _gameLogger.NetLogMessage("SetLocationCmd: no hidden-object factory is bound; " + bundleName + " shows without its scene");
+            yield break;
+        }
+
+        SpriteAtlas? atlas = null;
+        if (LocationTemplates.AtlasName(template) is { } atlasName)
+        {
+            yield return LoadAsset<SpriteAtlas>(bundleName, atlasName, a => atlas = a);
+        }
+
+        var prototype = LocationTemplates.BuildHog(template, atlas, Report);
+        if (prototype is null)
+        {
+            yield break;
+        }
+
+        try
+        {
+            _hogHelper = _hogFactory.Create(prototype, helpersParent.Transform);
+        }
+        finally
+        {
+            SceneObject.Destroy(prototype);
+        }
+
+        Place(_hogHelper.GameObject);
+        _hogHelper.GameObject.SetActive(false);
+        yield return _hogHelper.SetData();
     }
 
     private static void Place(GameObject go)
@@ -557,10 +587,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         {
             AnimHelper?.Show(0f);
             LayerHelper?.Show();
-            if (HOGHelper is { } hog)
-            {
-                hog.GameObject.SetActive(true);
-            }
+            HOGHelper?.Show();
 
             AgencyHelper?.Show();
 

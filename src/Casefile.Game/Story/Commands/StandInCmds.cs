@@ -11,10 +11,6 @@ public sealed partial class EpilogueCmd : StandInCmd<EpilogueCmd>
 {
 }
 
-public sealed partial class HOGLocationCmd : StandInCmd<HOGLocationCmd>
-{
-}
-
 public sealed partial class HubCmd : StandInMenuCmd<HubCmd>
 {
 }

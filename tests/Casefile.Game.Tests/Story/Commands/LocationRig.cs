@@ -62,6 +62,7 @@ public sealed class LocationRig : IDisposable
         c.BindInstance(H.Helper);
         c.BindFactory<SetLocationLayerHelper.Factory>();
         c.BindFactory<Casefile.Game.Agency.AgencyLocationHelper.Factory>();
+        c.BindFactory<HOGLocationHelper.Factory>();
         _audio = new SilentAudioSystem(game.Host);
         _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, game.Logger);
         Cmd = new GameObject("setlocation_cmd").AddComponent<SetLocationCmd>();
