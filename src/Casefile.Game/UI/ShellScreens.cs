@@ -88,7 +88,9 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(texts);
         var helper = content.GameObject.AddComponent<MenuHelper>();
         var panel = Fill(content, "menu_panel");
-        Backdrop(Fill(panel, "content"), theme, sprites, ShellTexts.Title, texts.Tagline);
+        var panelContent = Fill(panel, "content");
+        Backdrop(panelContent, theme, sprites, ShellTexts.Title, texts.Tagline);
+        BuildFeatured(panelContent, theme, sprites);
         helper.menuPanelAnimator = Animated(panel, MenuHelper.ShowMenuPanel, shownAtStart: true);
         helper.bankAnimator = Animated(Fill(content, "bank"), MenuHelper.ShowBankParameter);
         helper.libraryAnimator = Animated(Fill(content, "library"), MenuHelper.IsShow);
@@ -101,6 +103,19 @@ public static class ShellScreens
         helper.closePrevBtnAnimator = TopButton(top, "close_preview", 0.92f, "X", theme, sprites, out var closePreview);
         closePreview.OnClick.AddListener(helper._on_close_preview);
         return helper;
+    }
+
+    /// <summary>The featured library page below the title: its rows are made by the page itself.</summary>
+    public static UIFeatured BuildFeatured(RectTransform parent, Theme theme, ShellSprites sprites)
+    {
+        var root = Fill(parent, "featured");
+        root.OffsetMax = new Vector2(0, -560);
+        root.OffsetMin = new Vector2(0, 200);
+        var featured = root.GameObject.AddComponent<UIFeatured>();
+        featured.content = Fill(root, "content");
+        featured.theme = theme;
+        featured.sprites = sprites;
+        return featured;
     }
 
     /// <summary>The curtain of the view switch: the night colour over everything, fading away in half a second.</summary>

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Story;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The featured library page: one row per book series, ordered by the series number, each holding
+/// the tiles of its books (active day passes first, then the wholly unreleased books of the series).
+/// It rebuilds when shown and whenever books, resets or day passes change.
+/// </summary>
+public sealed class UIFeatured : Behaviour
+{
+    public const float RowHeight = 420;
+    public static readonly Vector2 TileSize = new(260, 360);
+
+#pragma warning disable SA1401 // template fields
+    public RectTransform? content;
+    public Theme? theme;
+    public ShellSprites? sprites;
+#pragma warning restore SA1401
+
+    [Inject]
+    private ConfigManager _configManager = null!;
+
+    [Inject]
+    private BookManager _bookManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private DayPassManager _dayPassManager = null!;
+
+    [Inject]
+    private DiContainer _diContainer = null!;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private readonly List<string> _seasonCategories = new();
+
+    [NotCloned]
+    private readonly List<RectTransform> _seasonsBooksScrolls = new();
+
+    [NotCloned]
+    private readonly List<UIBookMini> _seasonsBookDatas = new();
+
+    [NotCloned]
+    private List<BookData>[] _seasons = Array.Empty<List<BookData>>();
+
+    [NotCloned]
+    private bool _subscribed;
+
+    public IReadOnlyList<List<BookData>> Seasons => _seasons;
+
+    public IReadOnlyList<string> SeasonCategories => _seasonCategories;
+
+    public IReadOnlyList<UIBookMini> Tiles => _seasonsBookDatas;
+
+    public void UpdateView() => UpdateSeasonsBooksView(false);
+
+    public void ForceUpdateView() => UpdateSeasonsBooksView(true);
+
+    /// <summary>Rows are kept unless forced or missing; the tiles are made again every time.</summary>
+    public void UpdateSeasonsBooksView(bool force)
+    {
+        var released = _configManager.BookListConfigData?.Books ?? Array.Empty<BookData>();
+        var notReleased = _bookManager.BooksNotReleased;
+        if (force || _seasonsBooksScrolls.Count == 0 || _seasonCategories.Count == 0)
+        {
+            foreach (var row in _seasonsBooksScrolls)
+            {
+                SceneObject.Destroy(row.GameObject);
+            }
+
+            _seasonsBooksScrolls.Clear();
+            _seasonCategories.Clear();
+            _seasonCategories.AddRange(LibraryOrder.Series(released, notReleased));
+            for (var i = 0; i < _seasonCategories.Count; i++)
+            {
+                _seasonsBooksScrolls.Add(BuildRow(i, _seasonCategories[i]));
+            }
+        }
+
+        _seasons = _seasonCategories
+            .Select(s => LibraryOrder.DayPassFirst(released.Where(b => b.Series == s), b => !OrderPredicate(b.Id)))
+            .ToArray();
+        foreach (var tile in _seasonsBookDatas)
+        {
+            SceneObject.Destroy(tile.GameObject);
+        }
+
+        _seasonsBookDatas.Clear();
+        for (var i = 0; i < _seasons.Length; i++)
+        {
+            var place = 1;
+            foreach (var book in _seasons[i])
+            {
+                AddTile(i, book.Id ?? string.Empty)?.SetCaseNum(place++);
+            }
+        }
+
+        var listed = _configManager.BookListConfigData;
+        foreach (var book in notReleased)
+        {
+            var row = book.Series is null ? -1 : _seasonCategories.IndexOf(book.Series);
+            if (row >= 0 && book.Id is not null && listed?.ContainsBook(book.Id) != true)
+            {
+                AddTile(row, book.Id);
+            }
+        }
+    }
+
+    /// <summary>False (sorts first) when the book has an active day pass.</summary>
+    public bool OrderPredicate(string? bookId) =>
+        bookId is null || _dayPassManager?.GetDayPassForBook(bookId) is not { active: true };
+
+    public UIBookMini? GetSeasonBook(string id) => _seasonsBookDatas.FirstOrDefault(t => t.Id == id);
+
+    /// <summary>0, 1 or 2 for the first season flag in the mask, -1 for none.</summary>
+    public static int GetSeason(int category) =>
+        Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Season1) ? 0
+        : Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Season2) ? 1
+        : Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Season3) ? 2 : -1;
+
+    protected override void Awake()
+    {
+        if (_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = true;
+        _eventManager.OnBookStateCreated += UpdateView;
+        _eventManager.OnBookCompleted += OnBookEvent;
+        _eventManager.OnBookReset += UpdateView;
+        _eventManager.OnChapterReset += UpdateView;
+        _dayPassManager.OnOfferActivated += OnBookEvent;
+        _dayPassManager.OnOfferExpired += OnBookEvent;
+        _eventManager.OnLanguageChange += UpdateText;
+    }
+
+    protected override void OnEnable() => UpdateView();
+
+    protected override void OnDestroy()
+    {
+        _eventManager.OnBookStateCreated -= UpdateView;
+        _eventManager.OnBookCompleted -= OnBookEvent;
+        _eventManager.OnBookReset -= UpdateView;
+        _eventManager.OnChapterReset -= UpdateView;
+        _dayPassManager.OnOfferActivated -= OnBookEvent;
+        _dayPassManager.OnOfferExpired -= OnBookEvent;
+        _eventManager.OnLanguageChange -= UpdateText;
+    }
+
+    /// <summary>Row titles are the series ids as terms.</summary>
+    public void UpdateText()
+    {
+        for (var i = 0; i < _seasonsBooksScrolls.Count; i++)
+        {
+            if (_seasonsBooksScrolls[i].GameObject.FindChild("title")?.GetComponent<Label>() is { } title)
+            {
+                title.Text = Translate(_seasonCategories[i]);
+            }
+        }
+    }
+
+    private void OnBookEvent(string id) => UpdateView();
+
+    private RectTransform BuildRow(int index, string seasonId)
+    {
+        var parent = content ?? (RectTransform)Transform;
+        var row = UiSystem.CreateChild("season_" + seasonId, parent);
+        row.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        row.Pivot = new Vector2(0.5f, 1);
+        row.SizeDelta = new Vector2(0, RowHeight);
+        row.AnchoredPosition = new Vector2(0, -index * RowHeight);
+        var look = theme ?? Theme.Default;
+        if (LibraryOrder.IsSpecialSeries(seasonId))
+        {
+            Decor(Fill(row, "special_back"), look.Violet.WithAlpha(0.35f));
+        }
+
+        var title = Text(Band(row, "title", 0.95f, 48), Translate(seasonId), look.BodySize, look.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+        return row;
+    }
+
+    private UIBookMini? AddTile(int row, string bookId)
+    {
+        if (sprites is null)
+        {
+            return null;
+        }
+
+        var parent = _seasonsBooksScrolls[row];
+        var placeInRow = parent.GameObject.Children.Count(c => c.GetComponent<UIBookMini>() is not null);
+        var tile = UIBookMini.Build(parent, theme ?? Theme.Default, sprites, TileSize);
+        var rect = (RectTransform)tile.Transform;
+        rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 0));
+        rect.Pivot = new Vector2(0, 0);
+        rect.AnchoredPosition = new Vector2(24 + (placeInRow * (TileSize.X + 20)), 8);
+        _diContainer.InjectGameObject(tile.GameObject);
+        tile.GameObject.SetActive(true);
+        tile.SetData(bookId);
+        _seasonsBookDatas.Add(tile);
+        return tile;
+    }
+
+    private string Translate(string term) =>
+        _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
+}

@@ -1,0 +1,167 @@
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Tests.Core;
+using Casefile.Game.Tests.Sdk;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.Tests.UI;
+
+/// <summary>The library's ordering rules and the featured page built from a book list.</summary>
+public sealed class LibraryTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private SdkGame? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _folder.Dispose();
+    }
+
+    private static BookData Book(string id, string? series, int category = 512, string? requirement = null) => new()
+    {
+        Id = id,
+        NameKey = id,
+        Series = series,
+        Category = category,
+        BookRequirement = requirement,
+        Chapters = [new ChapterData { Id = id + "_1" }],
+    };
+
+    [Theory]
+    [InlineData("2_b,1_a,1_c", "1_a,1_c,2_b")]
+    [InlineData("extra,10_x,2_y", "2_y,10_x,extra")]
+    [InlineData("story_1,3_special,x_2", "3_special,story_1,x_2")]
+    [InlineData("-1_neg,1_pos", "-1_neg,1_pos")]
+    public void SeriesRowsFollowTheLeadingNumberWithUnnumberedSeriesLast(string collected, string expected)
+    {
+        var books = collected.Split(',').Select((s, i) => Book("b" + i, s));
+
+        Assert.Equal(expected.Split(','), LibraryOrder.Series(books, []));
+    }
+
+    [Fact]
+    public void SeriesAreCollectedOnceFromReleasedBooksThenNotReleasedOnesAndEmptySeriesAreSkipped()
+    {
+        BookData[] released = [Book("a", "2_b"), Book("b", string.Empty), Book("c", "2_b"), Book("d", null)];
+        BookData[] notReleased = [Book("e", "1_a"), Book("a", "2_b")];
+
+        Assert.Equal(["1_a", "2_b"], LibraryOrder.Series(released, notReleased));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10)]
+    [InlineData(5, 5, 10)]
+    [InlineData(50, 10, 50)]
+    [InlineData(100, 10, 100)]
+    [InlineData(1009, 100, 100)]
+    [InlineData(1000, 100, 100)]
+    [InlineData(5000, 100, 500)]
+    public void TheInvestigatingRangeIsOrderedForEveryLikeCount(int likes, int min, int max)
+    {
+        Assert.Equal((min, max), LibraryOrder.InvestigatingBounds(likes));
+        var random = new Random(7);
+        for (var i = 0; i < 50; i++)
+        {
+            var count = LibraryOrder.InvestigatingCount(likes, random);
+            Assert.InRange(count, min + 500, min == max ? min + 500 : max + 499);
+        }
+    }
+
+    [Fact]
+    public void EqualInvestigatingBoundsGiveThatValue() =>
+        Assert.Equal(600, LibraryOrder.InvestigatingCount(1000, new Random(1)));
+
+    [Theory]
+    [InlineData(7, 3, "b6", null)]
+    [InlineData(6, 2, "b3", "b5")]
+    [InlineData(1, 1, "b0", null)]
+    [InlineData(0, 0, null, null)]
+    public void CategoryBooksFillRowsOfThree(int count, int rows, string? lastLeft, string? lastRight)
+    {
+        var result = LibraryOrder.Rows(Enumerable.Range(0, count).Select(i => "b" + i).ToList());
+
+        Assert.Equal(rows, result.Count);
+        Assert.Equal(lastLeft, result.LastOrDefault()?.LeftBookId);
+        Assert.Equal(lastRight, result.LastOrDefault()?.RightBookId);
+    }
+
+    [Theory]
+    [InlineData("demo_3", "3")]
+    [InlineData("demo_12_extra", "12")]
+    [InlineData("prologue", "prologue")]
+    public void TheReleaseTileNumberIsTheSecondPartOfTheChapterIdOrTheWholeId(string chapterId, string expected) =>
+        Assert.Equal(expected, LibraryOrder.ChapterNumber(chapterId));
+
+    [Theory]
+    [InlineData(90000, 2)]
+    [InlineData(86400, 1)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void ReleaseDaysRoundUp(long seconds, long days) => Assert.Equal(days, LibraryOrder.ReleaseDays(seconds));
+
+    [Theory]
+    [InlineData(false, true, true, TileTap.Nothing)]
+    [InlineData(true, true, true, TileTap.Reset)]
+    [InlineData(true, false, true, TileTap.Locked)]
+    [InlineData(true, false, false, TileTap.Open)]
+    public void ATileTapResetsCompletedBooksExplainsLockedOnesAndIgnoresUnreleasedOnes(bool released, bool completed, bool locked, TileTap expected) =>
+        Assert.Equal(expected, LibraryOrder.TapOf(released, completed, locked));
+
+    private UIFeatured Featured(params BookData[] books)
+    {
+        _game = new SdkGame(_folder.Path);
+        _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
+        _game.Configs.BookListConfigData = new BookListConfigData { Books = books };
+        _game.Configs.BookListConfigData.CacheData();
+        var root = UiSystem.CreateChild("library", _game.Scene.Canvases.Main.RectTransform);
+        root.GameObject.SetActive(false);
+        var featured = ShellScreens.BuildFeatured(root, Theme.Default, _game.Scene.Canvases.Sprites);
+        _game.Scene.Container.InjectGameObject(root.GameObject);
+        root.GameObject.SetActive(true);
+        return featured;
+    }
+
+    [Fact]
+    public void TheFeaturedPageMakesOneRowPerSeriesInNumberOrderWithCaseNumbersAndTheSpecialLook()
+    {
+        var featured = Featured(Book("c", "2_b"), Book("a", "1_a"), Book("d", "3_special"), Book("b", "1_a"), Book("e", "loose"), Book("f", null));
+
+        Assert.Equal(["1_a", "2_b", "3_special", "loose"], featured.SeasonCategories);
+        Assert.Equal(["a", "b"], featured.Seasons[0].Select(b => b.Id));
+        Assert.Equal(5, featured.Tiles.Count);
+        Assert.Equal(2, featured.GetSeasonBook("b")!.CaseNum);
+        Assert.Equal(1, featured.GetSeasonBook("c")!.CaseNum);
+        Assert.Null(featured.GetSeasonBook("f"));
+        var rows = featured.content!.GameObject.Children;
+        Assert.NotNull(rows[2].FindChild("special_back"));
+        Assert.Null(rows[0].FindChild("special_back"));
+
+        // A forced rebuild makes the rows and tiles again without doubling them.
+        featured.ForceUpdateView();
+        _game!.Host.RunFor(0.1, 1f / 30);
+        Assert.Equal(4, featured.content.GameObject.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(5, featured.Tiles.Count);
+    }
+
+    [Fact]
+    public void ALockedTileSaysWhichBookMustBeFinishedAndStaysLockedUntilThen()
+    {
+        var featured = Featured(Book("first", "1_a"), Book("second", "1_a", requirement: "first"));
+        var messages = new List<string>();
+        _game!.Events.OnShowLineInfoPopUp += (text, _) => messages.Add(text);
+
+        var tile = featured.GetSeasonBook("second")!;
+        Assert.True(tile.IsLocked);
+        Assert.True(tile.locked!.ActiveSelf);
+        Assert.False(tile.nameTxt!.GameObject.ActiveSelf);
+        tile.OnPreview();
+
+        var message = Assert.Single(messages);
+        Assert.Equal("Finish first to open this case", message);
+        Assert.False(featured.GetSeasonBook("first")!.IsLocked);
+    }
+}
