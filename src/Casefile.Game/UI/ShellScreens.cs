@@ -93,7 +93,9 @@ public static class ShellScreens
         BuildFeatured(panelContent, theme, sprites);
         helper.menuPanelAnimator = Animated(panel, MenuHelper.ShowMenuPanel, shownAtStart: true);
         helper.bankAnimator = Animated(Fill(content, "bank"), MenuHelper.ShowBankParameter);
-        helper.libraryAnimator = Animated(Fill(content, "library"), MenuHelper.IsShow);
+        var libraryPanel = Fill(content, "library");
+        helper.libraryAnimator = Animated(libraryPanel, MenuHelper.IsShow);
+        BuildLibrary(panelContent, libraryPanel, helper, theme, sprites);
 
         var top = Band(content, "top_buttons", 0.9f, 110);
         helper.logoAnimator = TopButton(top, "logo", 0.08f, "C", theme, sprites, out _);
@@ -115,7 +117,30 @@ public static class ShellScreens
         featured.content = Fill(root, "content");
         featured.theme = theme;
         featured.sprites = sprites;
+        featured.currentBook = UILastPlayedBook.Build(featured.content, featured, theme, sprites);
         return featured;
+    }
+
+    /// <summary>The category buttons above the bottom bar and the book list of a category in the library panel.</summary>
+    public static UILibrary BuildLibrary(RectTransform menuPanel, RectTransform libraryPanel, MenuHelper helper, Theme theme, ShellSprites sprites)
+    {
+        var strip = Band(menuPanel, "categories", 0.12f, 110);
+        var library = strip.GameObject.AddComponent<UILibrary>();
+        library.categoriesContent = strip;
+        library.menuHelper = helper;
+        library.theme = theme;
+        library.sprites = sprites;
+        var list = libraryPanel.GameObject.FindChild("content")?.GetComponent<RectTransform>() ?? Fill(libraryPanel, "content");
+        Decor(Fill(list, "background"), theme.Night);
+        library.bookListHeaderTxt = Text(Band(list, "header", 0.93f, 80), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        var books = Fill(list, "books");
+        books.OffsetMax = new Vector2(0, -200);
+        library.booksContent = books;
+        var back = At(list, "back", new Vector2(0.08f, 0.93f), new Vector2(100, 100));
+        Paint(back, theme.Slate, sprites.Circle);
+        Text(back, "<", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        library.backToCategoriesBtn = back.GameObject.AddComponent<Button>();
+        return library;
     }
 
     /// <summary>The curtain of the view switch: the night colour over everything, fading away in half a second.</summary>

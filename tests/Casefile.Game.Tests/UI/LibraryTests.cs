@@ -136,14 +136,18 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal(2, featured.GetSeasonBook("b")!.CaseNum);
         Assert.Equal(1, featured.GetSeasonBook("c")!.CaseNum);
         Assert.Null(featured.GetSeasonBook("f"));
-        var rows = featured.content!.GameObject.Children;
+        var rows = featured.content!.GameObject.Children.Where(c => c.GetComponent<UILastPlayedBook>() is null).ToList();
         Assert.NotNull(rows[2].FindChild("special_back"));
         Assert.Null(rows[0].FindChild("special_back"));
+
+        // Nothing played yet: the widget offers the first book of the first row.
+        Assert.Equal("a", featured.CurrentBook!.BookId);
+        Assert.Equal("Chapter 1 of 1", featured.CurrentBook.chapterNumTxt!.Text);
 
         // A forced rebuild makes the rows and tiles again without doubling them.
         featured.ForceUpdateView();
         _game!.Host.RunFor(0.1, 1f / 30);
-        Assert.Equal(4, featured.content.GameObject.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(5, featured.content.GameObject.Children.Count(c => !c.IsDestroyed));
         Assert.Equal(5, featured.Tiles.Count);
     }
 
@@ -163,5 +167,66 @@ public sealed class LibraryTests : IDisposable
         var message = Assert.Single(messages);
         Assert.Equal("Finish first to open this case", message);
         Assert.False(featured.GetSeasonBook("first")!.IsLocked);
+    }
+
+    [Fact]
+    public void ACategoryListsItsMatchingBooksThreeToARowAndOnlyVisibleCategoriesGetButtons()
+    {
+        var books = Enumerable.Range(0, 9).Select(i => Book("b" + i, "1_a", category: i < 7 ? 512 | 16 : 512)).ToArray();
+        Featured(books);
+        _game!.Configs.MainConfigData = new MainConfigData
+        {
+            Categories =
+            [
+                new CategoryData { Id = 16, NameKey = "romance", Visible = true },
+                new CategoryData { Id = 0, NameKey = "all", Visible = true },
+                new CategoryData { Id = 8, NameKey = "hidden", Visible = false },
+            ],
+        };
+        var root = UiSystem.CreateChild("menu", _game.Scene.Canvases.Main.RectTransform);
+        root.GameObject.SetActive(false);
+        var helper = root.GameObject.AddComponent<MenuHelper>();
+        var library = ShellScreens.BuildLibrary(UiSystem.CreateChild("panel", root), UiSystem.CreateChild("library", root), helper, Theme.Default, _game.Scene.Canvases.Sprites);
+        _game.Scene.Container.InjectGameObject(root.GameObject);
+        root.GameObject.SetActive(true);
+
+        Assert.Equal(2, library.CategoryButtons.Count);
+        library.CategoryButtons[0].OnClick.Invoke();
+        Assert.Equal(3, library.Rows.Count);
+        Assert.Equal(new LibraryRow("b6", null, null), library.Rows[2]);
+        Assert.Equal("romance", library.bookListHeaderTxt!.Text);
+        library.CategoryButtons[1].OnClick.Invoke();
+        Assert.Equal(3, library.Rows.Count);
+        Assert.Equal("b8", library.Rows[2].RightBookId);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResetWindowOffersTheBookOnlyWhenThePlayerHasItAndTheChapterOnlyOnceEntered(bool hasState)
+    {
+        Featured(Book("a", "1_a"));
+        var ui = _game!.StartWindows();
+        var gameManager = _game.Scene.Container.Resolve<GameManager>();
+        gameManager.GameState ??= new GameState();
+        if (hasState)
+        {
+            gameManager.GameState.BookManagerState.Books["a"] = new BookState();
+        }
+
+        ui.ShowWithData(Enums.UIBaseType.ResetWindow, "a");
+        _game.Host.RunFor(0.6, 1f / 30);
+        var window = (ResetWindow)ui.GetWindow(Enums.UIBaseType.ResetWindow)!;
+
+        Assert.Equal(hasState, window.BookInteractable);
+        Assert.False(window.ChapterInteractable);
+        Assert.Equal(hasState, window.resetBookBtnEnabledBg!.ActiveSelf);
+        Assert.Equal("Reset the case", window.resetBookBtn!.OptionText!.Text);
+
+        // A chapter tap on a chapter never started only closes the window.
+        window.OnResetChapter();
+        _game.Host.RunFor(0.6, 1f / 30);
+        Assert.False(window.BookInteractable);
+        Assert.False(_game.IsWindowOpen(Enums.UIBaseType.ResetWindow));
     }
 }

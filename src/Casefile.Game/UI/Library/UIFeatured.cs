@@ -25,6 +25,7 @@ public sealed class UIFeatured : Behaviour
     public RectTransform? content;
     public Theme? theme;
     public ShellSprites? sprites;
+    public UILastPlayedBook? currentBook;
 #pragma warning restore SA1401
 
     [Inject]
@@ -65,6 +66,8 @@ public sealed class UIFeatured : Behaviour
     public IReadOnlyList<string> SeasonCategories => _seasonCategories;
 
     public IReadOnlyList<UIBookMini> Tiles => _seasonsBookDatas;
+
+    public UILastPlayedBook? CurrentBook => currentBook;
 
     public void UpdateView() => UpdateSeasonsBooksView(false);
 
@@ -118,6 +121,8 @@ public sealed class UIFeatured : Behaviour
                 AddTile(row, book.Id);
             }
         }
+
+        currentBook?.Refresh();
     }
 
     /// <summary>False (sorts first) when the book has an active day pass.</summary>
@@ -183,7 +188,7 @@ public sealed class UIFeatured : Behaviour
         row.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         row.Pivot = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(0, RowHeight);
-        row.AnchoredPosition = new Vector2(0, -index * RowHeight);
+        row.AnchoredPosition = new Vector2(0, -(currentBook is null ? 0 : UILastPlayedBook.Height) - (index * RowHeight));
         var look = theme ?? Theme.Default;
         if (LibraryOrder.IsSpecialSeries(seasonId))
         {

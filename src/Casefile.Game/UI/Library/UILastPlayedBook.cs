@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The large widget above the series rows: the book the player is on (or the next one worth
+/// playing), its chapter progress and price, a play or continue button and a reset button.
+/// </summary>
+public sealed class UILastPlayedBook : Behaviour
+{
+    public const string ChapterProgressTerm = "ui/widget/book_view/chapter_progress";
+    public const string PlayTerm = "ui/widget/book_view/btn_play";
+    public const string ContinueTerm = "ui/widget/book_view/btn_continue";
+    public const string CompletedTerm = "ui/widget/book_view/btn_complete";
+    public const float Height = 520;
+
+#pragma warning disable SA1401 // template fields
+    public UIFeatured? ui;
+    public Button? playButton;
+    public Button? resetButton;
+    public Label? bookNameTxt;
+    public Label? chapterDescTxt;
+    public Label? chapterNumTxt;
+    public Label? playBtnTxt;
+    public GameObject? priceGrp;
+    public Label? playBtnCurrencyTxt;
+    public Image? playBtnCurrencyIcon;
+    public Image? bookCoverIcon;
+#pragma warning restore SA1401
+
+    [Inject]
+    private ConfigManager _configManager = null!;
+
+    [Inject]
+    private BookManager _bookManager = null!;
+
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private TimeManager _timeManager = null!;
+
+    [Inject(Optional = true)]
+    private TutorialManager? _tutorialManager = null;
+
+    [Inject(Optional = true)]
+    private PluginsManager? _pluginsManager = null;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private string? _bookId;
+
+    [NotCloned]
+    private BookData? _bookData;
+
+    [NotCloned]
+    private ChapterData? _chapterData;
+
+    [NotCloned]
+    private bool _isContinue;
+
+    [NotCloned]
+    private bool _bookComplete;
+
+    [NotCloned]
+    private DelayedAction? _enablePlay;
+
+    public string? BookId => _bookId;
+
+    public bool IsContinue => _isContinue;
+
+    public bool BookComplete => _bookComplete;
+
+    public Button? PlayButton => playButton;
+
+    public static UILastPlayedBook Build(RectTransform parent, UIFeatured featured, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var root = UiSystem.CreateChild("last_played_book", parent);
+        root.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        root.Pivot = new Vector2(0.5f, 1);
+        root.SizeDelta = new Vector2(-48, Height - 20);
+        Paint(root, theme.Slate, sprites.Card, ImageType.Sliced);
+        var widget = root.GameObject.AddComponent<UILastPlayedBook>();
+        widget.ui = featured;
+        widget.bookCoverIcon = Paint(At(root, "cover", new Vector2(0.22f, 0.5f), new Vector2(300, 440)), Color.White);
+        widget.bookCoverIcon.PreserveAspect = true;
+        widget.bookNameTxt = Text(At(root, "name", new Vector2(0.68f, 0.84f), new Vector2(560, 64)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+        widget.chapterNumTxt = Text(At(root, "chapter_num", new Vector2(0.68f, 0.7f), new Vector2(560, 48)), string.Empty, theme.BodySize, theme.Amber, HorizontalAlignment.Left);
+        widget.chapterDescTxt = Text(At(root, "chapter_desc", new Vector2(0.68f, 0.5f), new Vector2(560, 120)), string.Empty, theme.BodySize - 4, theme.SecondaryText, HorizontalAlignment.Left);
+        var play = At(root, "play", new Vector2(0.6f, 0.16f), new Vector2(340, 100));
+        Paint(play, theme.Amber, sprites.Card, ImageType.Sliced);
+        widget.playButton = play.GameObject.AddComponent<Button>();
+        widget.playBtnTxt = Text(At(play, "label", new Vector2(0.4f, 0.5f), new Vector2(220, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+        var price = At(play, "price", new Vector2(0.82f, 0.5f), new Vector2(110, 80));
+        widget.priceGrp = price.GameObject;
+        widget.playBtnCurrencyIcon = Paint(At(price, "icon", new Vector2(0.3f, 0.5f), new Vector2(44, 44)), Color.White);
+        widget.playBtnCurrencyTxt = Text(At(price, "count", new Vector2(0.75f, 0.5f), new Vector2(56, 60)), string.Empty, theme.BodySize - 4, theme.Ink);
+        var reset = At(root, "reset", new Vector2(0.88f, 0.16f), new Vector2(100, 100));
+        Paint(reset, theme.Steel, sprites.Circle);
+        Text(reset, "R", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        widget.resetButton = reset.GameObject.AddComponent<Button>();
+        return widget;
+    }
+
+    public void Refresh()
+    {
+        SetData();
+        UpdateUi();
+        if (bookCoverIcon is not null)
+        {
+            bookCoverIcon.Sprite = _bookData?.WideIcon;
+        }
+    }
+
+    /// <summary>The last played book, unless it is finished, a tutorial or a sidekick book: then the next one worth playing.</summary>
+    public void SetData()
+    {
+        var last = _bookManager.LastPlayedBookId;
+        var chosen = last;
+        if (string.IsNullOrEmpty(last) || _bookManager.IsBookCompleted(last, true))
+        {
+            chosen = FindNextBook() ?? last;
+        }
+
+        var category = Find(chosen)?.Category ?? 0;
+        if (Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Tutorial) || Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Sidekick))
+        {
+            chosen = FindNextBook() ?? _configManager.BookListConfigData?.Books?.FirstOrDefault()?.Id;
+        }
+
+        _bookId = chosen;
+        _bookData = Find(chosen);
+        _chapterData = chosen is null ? null : _bookManager.GetChapterData(chosen, _bookManager.GetCurChapterId(chosen));
+    }
+
+    /// <summary>The first book of the rows, in order, that is not completed and whose required book is.</summary>
+    public string? FindNextBook()
+    {
+        foreach (var book in (ui?.Seasons ?? []).SelectMany(s => s))
+        {
+            if (book.Id is not null && !_bookManager.IsBookCompleted(book.Id, true)
+                && (string.IsNullOrEmpty(book.BookRequirement) || _inventoryManager.IsBookCompleteAnyVersion(book.BookRequirement)))
+            {
+                return book.Id;
+            }
+        }
+
+        return null;
+    }
+
+    public void UpdateUi()
+    {
+        _enablePlay?.Cancel();
+        _enablePlay = _timeManager.DelayedCall(0.5f, () => SetPlayInteractable(true));
+        var cost = _chapterData?.Cost;
+        _isContinue = _bookManager.IsChapterStarted(_bookId, _chapterData?.Id);
+        var showPrice = cost is not null && (!_bookManager.IsChapterPurchased(_bookId, _chapterData?.Id) || cost.Id != "crystal");
+        priceGrp?.SetActive(showPrice && !_isContinue);
+        if (showPrice && cost is not null)
+        {
+            SetText(playBtnCurrencyTxt, cost.Count.ToString(CultureInfo.InvariantCulture));
+            if (playBtnCurrencyIcon is not null)
+            {
+                playBtnCurrencyIcon.Sprite = cost.Id is null ? null : _bookData?.Sprites?.GetMainUiSprite(cost.Id);
+            }
+        }
+
+        SetText(playBtnTxt, Translate(_isContinue ? ContinueTerm : PlayTerm));
+        SetText(bookNameTxt, Translate(_bookData?.NameKey));
+        var chapters = _bookData?.Chapters ?? [];
+        var place = Array.FindIndex(chapters, c => c.Id == _chapterData?.Id) + 1;
+        SetText(chapterNumTxt, Translate(ChapterProgressTerm)
+            .Replace("{{BOOK_CHAPTER}}", place.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{{BOOK_CHAPTER_COUNT}}", chapters.Length.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        SetText(chapterDescTxt, _chapterData?.DescriptionKey is { } desc && _localization?.Translate(desc) is { } text ? text : string.Empty);
+        _bookComplete = _bookManager.IsBookCompleted(_bookId, true);
+        if (_bookComplete)
+        {
+            _enablePlay.Cancel();
+            SetPlayInteractable(false);
+            priceGrp?.SetActive(false);
+            SetText(playBtnTxt, Translate(CompletedTerm));
+        }
+    }
+
+    public void OnPlay()
+    {
+        if (_bookId is null || _bookComplete || _tutorialManager?.IsClickDisabled(playButton) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
+        {
+            return;
+        }
+
+        _bookManager.OpenBook(_bookId, false, "LastPlayedBook");
+    }
+
+    /// <summary>Opens the reset window and refreshes a quarter second after it next hides.</summary>
+    public void OnReset()
+    {
+        if (_bookId is null || _tutorialManager?.IsClickDisabled(resetButton) == true)
+        {
+            return;
+        }
+
+        _uiManager.ShowWithData(Enums.UIBaseType.ResetWindow, _bookId).Then(window =>
+        {
+            void OnHidden()
+            {
+                window.OnHide -= OnHidden;
+                _timeManager.DelayedCall(0.25f, Refresh);
+            }
+
+            window.OnHide += OnHidden;
+        }).Catch(_ => { });
+        _pluginsManager?.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
+    }
+
+    protected override void Awake()
+    {
+        playButton?.OnClick.AddListener(OnPlay);
+        resetButton?.OnClick.AddListener(OnReset);
+        _eventManager.OnLanguageChange += UpdateUi;
+        _eventManager.OnBookReset += UpdateUi;
+        _eventManager.OnChapterReset += UpdateUi;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDestroy()
+    {
+        _enablePlay?.Cancel();
+        _eventManager.OnLanguageChange -= UpdateUi;
+        _eventManager.OnBookReset -= UpdateUi;
+        _eventManager.OnChapterReset -= UpdateUi;
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void SetPlayInteractable(bool value)
+    {
+        if (playButton is not null)
+        {
+            playButton.Interactable = value;
+        }
+    }
+
+    private BookData? Find(string? id)
+    {
+        var list = _configManager.BookListConfigData;
+        return id is null ? null : list?.FindBook(id) ?? _bookManager.BooksNotReleased.FirstOrDefault(b => b.Id == id);
+    }
+
+    private string Translate(string? term) =>
+        string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
+}
