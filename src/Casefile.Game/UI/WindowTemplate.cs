@@ -62,7 +62,6 @@ public sealed class WindowTemplateSet
         new ConfirmNamesWindow.Template(),
         new SetNamePopup.Template(),
         new BotPanel.Template(),
-        new ResetWindow.Template(),
         new DailyBonusWindow.Template(),
         new WheelOfFortune.Template(),
         new ManageAccountWindow.Template(),

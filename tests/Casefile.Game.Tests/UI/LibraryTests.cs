@@ -1,5 +1,8 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
@@ -111,9 +114,12 @@ public sealed class LibraryTests : IDisposable
     public void ATileTapResetsCompletedBooksExplainsLockedOnesAndIgnoresUnreleasedOnes(bool released, bool completed, bool locked, TileTap expected) =>
         Assert.Equal(expected, LibraryOrder.TapOf(released, completed, locked));
 
-    private UIFeatured Featured(params BookData[] books)
+    private UIFeatured Featured(params BookData[] books) => FeaturedWith(_ => { }, books);
+
+    private UIFeatured FeaturedWith(Action<SdkGame> setup, params BookData[] books)
     {
         _game = new SdkGame(_folder.Path);
+        setup(_game);
         _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
         _game.Configs.BookListConfigData = new BookListConfigData { Books = books };
         _game.Configs.BookListConfigData.CacheData();
@@ -228,5 +234,28 @@ public sealed class LibraryTests : IDisposable
         _game.Host.RunFor(0.6, 1f / 30);
         Assert.False(window.BookInteractable);
         Assert.False(_game.IsWindowOpen(Enums.UIBaseType.ResetWindow));
+    }
+
+    [Fact]
+    public void ASeriesWithAnActivePassShowsItsDiscountAndOneWithoutAPassItsDivider()
+    {
+        var featured = FeaturedWith(
+            game =>
+            {
+                var rewards = game.Scene.Container.Resolve<RewardManager>();
+                rewards.VipList.Add(new NetworkManager.VipListResponsePayload { name = "1_a", id = 3, discount = 0.25f });
+                rewards.VipList.Add(new NetworkManager.VipListResponsePayload { name = "9_none", id = 4, discount = 0.5f });
+                rewards.TillVips[3] = 600;
+            },
+            Book("a", "1_a"),
+            Book("b", "2_b"));
+
+        var rows = featured.content!.GameObject.Children.Select(c => c.GetComponent<UISeasonScroll>()).OfType<UISeasonScroll>().ToList();
+        Assert.Equal(["1_a", "2_b"], rows.Select(r => r.SeasonId));
+        Assert.True(rows[0].seasonPassActive!.ActiveSelf);
+        Assert.False(rows[0].line!.ActiveSelf);
+        Assert.Equal("Season pass -25%", rows[0].seasonPassActiveTxt!.Text);
+        Assert.True(rows[1].line!.ActiveSelf);
+        Assert.False(rows[1].seasonPassBtn!.GameObject.ActiveSelf);
     }
 }

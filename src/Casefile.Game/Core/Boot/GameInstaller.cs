@@ -165,6 +165,7 @@ public class GameInstaller : ComponentInstaller
             [
                 new NewCharacterPanel.Template(),
                 new CustomizeCharacterWindow.Template(),
+                new ResetWindow.Template(),
                 new SayMenuPopup.Template(),
                 new QuestSequencePopup.Template(),
             ])));

@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -43,8 +44,17 @@ public sealed class UIFeatured : Behaviour
     [Inject]
     private DiContainer _diContainer = null!;
 
+    [Inject]
+    private UIManager _uiManager = null!;
+
     [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    private RewardManager? _rewardManager = null;
+
+    [Inject(Optional = true)]
+    private TutorialManager? _tutorialManager = null;
+
+    [Inject(Optional = true)]
+    private GameLogger? _gameLogger = null;
 
     [NotCloned]
     private readonly List<string> _seasonCategories = new();
@@ -170,13 +180,21 @@ public sealed class UIFeatured : Behaviour
     /// <summary>Row titles are the series ids as terms.</summary>
     public void UpdateText()
     {
-        for (var i = 0; i < _seasonsBooksScrolls.Count; i++)
+        foreach (var row in _seasonsBooksScrolls)
         {
-            if (_seasonsBooksScrolls[i].GameObject.FindChild("title")?.GetComponent<Label>() is { } title)
-            {
-                title.Text = Translate(_seasonCategories[i]);
-            }
+            row.GameObject.GetComponent<UISeasonScroll>()?.UpdateText();
         }
+    }
+
+    /// <summary>The season-pass pop-up for the series' pass; nothing during a tutorial or for a series without a pass.</summary>
+    public void ShowSeasonPass(string seasonId)
+    {
+        if (_tutorialManager?.HasActiveSequence() == true || _rewardManager?.VipList.FirstOrDefault(v => v.name == seasonId) is not { } pass)
+        {
+            return;
+        }
+
+        _uiManager.ShowWithData(Enums.UIBaseType.SeasonPassPopup, pass).Catch(e => _gameLogger?.NetLogException(e));
     }
 
     private void OnBookEvent(string id) => UpdateView();
@@ -189,13 +207,15 @@ public sealed class UIFeatured : Behaviour
         row.Pivot = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(0, RowHeight);
         row.AnchoredPosition = new Vector2(0, -(currentBook is null ? 0 : UILastPlayedBook.Height) - (index * RowHeight));
-        var look = theme ?? Theme.Default;
-        if (LibraryOrder.IsSpecialSeries(seasonId))
+        if (sprites is not null)
         {
-            Decor(Fill(row, "special_back"), look.Violet.WithAlpha(0.35f));
+            var pass = _rewardManager?.VipList.FirstOrDefault(v => v.name == seasonId);
+            var active = pass is not null && _rewardManager!.TillVips.ContainsKey(pass.id);
+            var scroll = UISeasonScroll.Build(row, theme ?? Theme.Default, sprites, LibraryOrder.IsSpecialSeries(seasonId));
+            _diContainer.InjectGameObject(row.GameObject);
+            scroll.SetData(seasonId, ShowSeasonPass, pass, active);
         }
 
-        var title = Text(Band(row, "title", 0.95f, 48), Translate(seasonId), look.BodySize, look.Paper, HorizontalAlignment.Left, FontStyle.Bold);
         return row;
     }
 
@@ -219,7 +239,4 @@ public sealed class UIFeatured : Behaviour
         _seasonsBookDatas.Add(tile);
         return tile;
     }
-
-    private string Translate(string term) =>
-        _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
 }

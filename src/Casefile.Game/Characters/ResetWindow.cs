@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -14,7 +14,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.Characters;
 
 /// <summary>
 /// Start a book over or replay its current chapter. The window only asks the story engine for the
