@@ -34,7 +34,7 @@ public sealed class OptionPriceTests : IDisposable
         _world.Game.Client.Lists.PriceMultiplier = multiplier;
         if (discount > 0)
         {
-            _world.Game.Client.Lists.VipList = [new NetworkManager.VipListResponsePayload { name = "harbour_lights", id = 1, discount = discount }];
+            _world.Game.Client.Lists.VipList = [new NetworkManager.VipListResponsePayload { name = "1_harbour_lights", id = 1, discount = discount }];
         }
 
         if (active)
