@@ -113,7 +113,7 @@ public sealed class UIPlayerAvatar : Behaviour
 }
 
 /// <summary>The player-info button carrying the portrait; a tap opens the agency screen.</summary>
-public sealed class UIPlayerInfo : Behaviour
+public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 {
 #pragma warning disable SA1401 // the template's widgets
     public CanvasGroup? fadeTarget;
@@ -133,6 +133,8 @@ public sealed class UIPlayerInfo : Behaviour
 
     [Inject]
     private TweenRunner _tweens = null!;
+
+    Button? IPlayerInfoWidget.Button => button;
 
     public void UpdateAvatar()
     {

@@ -118,6 +118,30 @@ public class GameInstaller : ComponentInstaller
         }
     }
 
+    /// <summary>The game's windows, those drawn with character views built with them.</summary>
+    public static WindowTemplateSet WindowTemplates()
+    {
+        // One template a line, so that windows added side by side do not touch each other's line.
+        // The wheel's partner, the bar's sequence quest and its player info are drawn by character views, which the interface layer cannot name.
+        return new WindowTemplateSet(WindowTemplateSet.Game().Templates
+            .Select(t => t switch
+            {
+                WheelOfFortune.Template => new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")),
+                BotPanel.Template => new BotPanel.Template(
+                    (parent, theme) => QuestSequenceWidget.Build(parent, theme, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero),
+                    UIPlayerInfo.Build),
+                _ => t,
+            })
+            .Concat<WindowTemplate>(
+        [
+            new NewCharacterPanel.Template(),
+            new CustomizeCharacterWindow.Template(),
+            new ResetWindow.Template(),
+            new SayMenuPopup.Template(),
+            new QuestSequencePopup.Template(),
+        ]));
+    }
+
     private void BindManagers()
     {
         Container.BindSingle<GameManager>();
@@ -152,23 +176,7 @@ public class GameInstaller : ComponentInstaller
         // A scene given templates of its own (tests) keeps them.
         if (!Container.HasBinding<WindowTemplateSet>())
         {
-            // One template a line, so that windows added side by side do not touch each other's line.
-            // The wheel's partner and the bar's sequence quest are drawn by character views, which the interface layer cannot name.
-            Container.BindInstance(new WindowTemplateSet(WindowTemplateSet.Game().Templates
-                .Select(t => t switch
-                {
-                    WheelOfFortune.Template => new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")),
-                    BotPanel.Template => new BotPanel.Template((parent, theme) => QuestSequenceWidget.Build(parent, theme, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero)),
-                    _ => t,
-                })
-                .Concat<WindowTemplate>(
-            [
-                new NewCharacterPanel.Template(),
-                new CustomizeCharacterWindow.Template(),
-                new ResetWindow.Template(),
-                new SayMenuPopup.Template(),
-                new QuestSequencePopup.Template(),
-            ])));
+            Container.BindInstance(WindowTemplates());
         }
 
         // A scene given its own view of the game (tests) keeps it.

@@ -16,7 +16,10 @@ public sealed partial class BotPanel
     /// settings. Above the bar the location title; over it the blocker.
     /// </summary>
     /// <param name="questSequence">Builds the sequence-quest widget (a <see cref="IQuestSequenceWidget"/>) above the bar; none: the bar has none.</param>
-    public sealed class Template(Func<RectTransform, Theme, Behaviour>? questSequence = null) : WindowTemplate
+    /// <param name="playerInfo">Builds the in-book player info (a <see cref="IPlayerInfoWidget"/>) in its slot; none: a plain button that opens the agency screen.</param>
+    public sealed class Template(
+        Func<RectTransform, Theme, Behaviour>? questSequence = null,
+        Func<RectTransform, Theme, ShellSprites, Behaviour>? playerInfo = null) : WindowTemplate
     {
         public const float Height = 170;
 
@@ -63,7 +66,16 @@ public sealed partial class BotPanel
             window.charactersButton.notifyText = Text(Fill((RectTransform)window.charactersButton.notifyContainer.Transform, "count"), "0", theme.SecondarySize - 8, theme.Paper);
             var info = gameSlots.Next("player_info");
             window.inGamePlayerInfo = info.GameObject;
-            window.inGamePlayerInfoButton = PlainButton(info, theme, sprites, "ui/menu/bot_panel/player_info", "P");
+            if (playerInfo is null)
+            {
+                window.inGamePlayerInfoButton = PlainButton(info, theme, sprites, "ui/menu/bot_panel/player_info", "P");
+            }
+            else
+            {
+                // The widget's own tap opens the agency screen, so the bar binds no click of its own here.
+                window.inGamePlayerInfoWidget = playerInfo(At(info, "widget", new Vector2(0.5f), new Vector2(Height - 20, Height - 20)), theme, sprites);
+            }
+
             window.gameSettingsButton = PlainButton(gameSlots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S");
 
             // Offers sit on the bar's right end above it; hidden until an offer runs.

@@ -48,6 +48,7 @@ public sealed partial class BotPanel : UIBase
     public OfferWindowButton? offerButton;
     public GameObject? inGamePlayerInfo;
     public Button? inGamePlayerInfoButton;
+    public Behaviour? inGamePlayerInfoWidget;
     public GameObject? blocker;
     public CanvasGroup? locationTitlePopup;
     public Label? locationTitle;
@@ -85,6 +86,9 @@ public sealed partial class BotPanel : UIBase
     public OfferWindowButton? OfferWindowButton => offerButton;
 
     public GameObject? InGamePlayerInfo => inGamePlayerInfo;
+
+    /// <summary>The in-book player info with its avatar, where the bar was built with one.</summary>
+    public IPlayerInfoWidget? PlayerInfo => inGamePlayerInfoWidget as IPlayerInfoWidget;
 
     /// <summary>The menu button selected now (0 home to 4 reputation).</summary>
     public int SelectedMenuButton => _selected;
