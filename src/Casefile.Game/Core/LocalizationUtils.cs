@@ -24,6 +24,10 @@ public static class LocalizationUtils
         return string.IsNullOrEmpty(text) ? term : text;
     }
 
+    /// <summary>The term with English as fallback; the term itself in a run without a package, empty for no term.</summary>
+    public static string TranslateOrKey(LocalizationPackage? package, string? term) =>
+        term is null ? string.Empty : package is null ? term : GetTranslation(package, term, "English");
+
     /// <summary>Whether some source has a non-empty text of the term in the language (empty: the current one).</summary>
     public static bool IsLanguageAvailableFor(LocalizationPackage package, string term, string? language)
     {

@@ -56,8 +56,11 @@ public partial class RewardManager
             && listed.ContainsKey(id);
     }
 
-    /// <summary>Asks for an evidence reward; <paramref name="onComplete"/> runs at the end whatever the answer.</summary>
-    public void TakeEvidenceReward(string id, string? bookId, string? chapterId, Action? onComplete)
+    /// <summary>
+    /// Asks for an evidence reward. Without <paramref name="onFailure"/>, <paramref name="onComplete"/> runs at
+    /// the end whatever the answer; with it, a refused or failed claim runs <paramref name="onFailure"/> instead.
+    /// </summary>
+    public void TakeEvidenceReward(string id, string? bookId, string? chapterId, Action? onComplete, Action<Exception>? onFailure = null)
     {
         bookId ??= _bookManager.CurBookId ?? string.Empty;
         chapterId ??= _bookManager.CurChapterId ?? string.Empty;
@@ -68,7 +71,7 @@ public partial class RewardManager
                 _eventManager.HandleEvidenceRewardTaken();
                 _analyticManager?.LogEvent("evidenceReward", null);
             })
-            .Then(() => onComplete?.Invoke(), _ => onComplete?.Invoke());
+            .Then(() => onComplete?.Invoke(), error => Failed(error, onComplete, onFailure));
     }
 
     /// <summary>Character id to its reward in the book's characters window.</summary>
@@ -111,7 +114,8 @@ public partial class RewardManager
     public bool IsCharacterRewarded(string id, string? bookId) =>
         _bookManager.GetBookProgress(bookId ?? _bookManager.CurBookId, true)?.familiarChars?.GetValueOrDefault(id) == true;
 
-    public void TakeCharacterReward(string id, string? bookId, Action? onComplete)
+    /// <summary>Claims a character's reward; the callbacks follow <see cref="TakeEvidenceReward"/>.</summary>
+    public void TakeCharacterReward(string id, string? bookId, Action? onComplete, Action<Exception>? onFailure = null)
     {
         bookId ??= _bookManager.CurBookId ?? string.Empty;
         _networkManager.AppCharacterMetRequest(bookId, id)
@@ -121,7 +125,19 @@ public partial class RewardManager
                 _eventManager.HandleCharacterRewardTaken();
                 _analyticManager?.LogEvent("newHeroReward", null);
             })
-            .Then(() => onComplete?.Invoke(), _ => onComplete?.Invoke());
+            .Then(() => onComplete?.Invoke(), error => Failed(error, onComplete, onFailure));
+    }
+
+    private static void Failed(Exception error, Action? onComplete, Action<Exception>? onFailure)
+    {
+        if (onFailure is not null)
+        {
+            onFailure(error);
+        }
+        else
+        {
+            onComplete?.Invoke();
+        }
     }
 
     // The reward window's showing, from its show until its hide starts, as the hub reports it.

@@ -95,6 +95,7 @@ public class GameInstaller : ComponentInstaller
         }
 
         Container.BindSingle<ChapterEndSequence>(Exposure.Self);
+        Container.BindSingle<EvidenceAnnouncer>();
 
         // A scene given its own developer setting (tests, a developer's run) keeps it; normal runs have the overlay off.
         if (!Container.HasBinding<DebugInfoSettings>())
@@ -135,6 +136,8 @@ public class GameInstaller : ComponentInstaller
             .Concat<WindowTemplate>(
         [
             new NewCharacterPanel.Template(),
+            new EvidencePanel.Template(),
+            new BookItemsWindow.Template(),
             new CustomizeCharacterWindow.Template(),
             new ResetWindow.Template(),
             new SayMenuPopup.Template(),
