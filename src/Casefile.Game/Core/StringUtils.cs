@@ -22,6 +22,59 @@ public static partial class StringUtils
         return builder.ToString();
     }
 
+    /// <summary>
+    /// Replaces every "{{KEY}}" of <paramref name="content"/> in one pass over the source: a value is
+    /// never searched for placeholders itself, and placeholders of other keys stay as they are.
+    /// </summary>
+    public static string ReplaceOnce(string? source, IReadOnlyDictionary<string, string?> content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var text = source ?? string.Empty;
+        var builder = new StringBuilder(text.Length);
+        var at = 0;
+        while (at < text.Length)
+        {
+            var open = text.IndexOf("{{", at, StringComparison.Ordinal);
+            var close = open < 0 ? -1 : text.IndexOf("}}", open + 2, StringComparison.Ordinal);
+            if (close < 0)
+            {
+                builder.Append(text, at, text.Length - at);
+                break;
+            }
+
+            var key = text.Substring(open + 2, close - open - 2);
+            if (content.TryGetValue(key, out var value))
+            {
+                builder.Append(text, at, open - at).Append(value);
+                at = close + 2;
+            }
+            else
+            {
+                // Not a known key: keep the first brace and look again from the next one ("{{{KEY}}}").
+                builder.Append(text, at, open + 1 - at);
+                at = open + 1;
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>
+    /// Player-typed text for a rich-text label: shown as typed, so markup in it cannot restyle the
+    /// label or end the literal run early.
+    /// </summary>
+    public static string EscapeRichText(string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return string.Empty;
+        }
+
+        var plain = value.Replace(Platform.Text.TextEngine.NoParseEnd, string.Empty, StringComparison.OrdinalIgnoreCase)
+            .Replace(Platform.Text.TextEngine.NoParseStart, string.Empty, StringComparison.OrdinalIgnoreCase);
+        return plain.Length == 0 ? string.Empty : Platform.Text.TextEngine.NoParseStart + plain + Platform.Text.TextEngine.NoParseEnd;
+    }
+
     /// <summary>Short count: "999", "1k", "999k", "2m", "2b" (truncating).</summary>
     public static string NumberToFormattedString(int number) => number switch
     {

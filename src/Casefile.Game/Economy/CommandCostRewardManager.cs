@@ -61,7 +61,8 @@ public class CommandCostRewardManager
 
     /// <summary>
     /// Adds the option's reward when the inventory already holds an entry for its item. Outside the
-    /// test group an energy reward is taken off the option record for the rest of the run.
+    /// test group an energy reward is not given; the record keeps it, so a player who joins the test
+    /// group later in the run still receives it.
     /// </summary>
     public void HandleReward(OptionData? data, int option)
     {
@@ -72,7 +73,6 @@ public class CommandCostRewardManager
 
         if (!_inventoryManager.abTest && reward.Id == "energy")
         {
-            data.Reward = null;
             return;
         }
 

@@ -11,6 +11,11 @@ namespace Casefile.Platform.Text;
 public sealed class TextEngine
 {
     private const int Ellipsis = 0x2026;
+
+    /// <summary>Opens a run of text whose tags are shown as typed (closed by "&lt;/noparse&gt;").</summary>
+    public const string NoParseStart = "<noparse>";
+
+    public const string NoParseEnd = "</noparse>";
     private CharInfo[] _chars = new CharInfo[64];
     private int _count;
     private (int Start, int End)[] _ranges = new (int, int)[8];
@@ -53,10 +58,19 @@ public sealed class TextEngine
         int bold = 0, italic = 0, index = 0;
         var color = s.Color;
         var size = s.Size;
+        var literal = false;
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
-            if (s.RichText && ch == '<' && TryTag(text, i, ref bold, ref italic, ref color, ref size, s, out var tagEnd))
+            if (s.RichText && ch == '<' && string.CompareOrdinal(text, i, literal ? NoParseEnd : NoParseStart, 0, literal ? NoParseEnd.Length : NoParseStart.Length) == 0)
+            {
+                // Text between these tags is shown as typed: no tag inside it takes effect.
+                i += (literal ? NoParseEnd.Length : NoParseStart.Length) - 1;
+                literal = !literal;
+                continue;
+            }
+
+            if (s.RichText && !literal && ch == '<' && TryTag(text, i, ref bold, ref italic, ref color, ref size, s, out var tagEnd))
             {
                 i = tagEnd;
                 continue;

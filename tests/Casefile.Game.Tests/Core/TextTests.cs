@@ -67,6 +67,23 @@ public sealed class TextTests
     }
 
     [Theory]
+    [InlineData("Hi {{NAME}} of {{AGENCY}}", "Hi {{AGENCY}} of Lamp & Co")]
+    [InlineData("{{NAME}}{{NAME}} {{OTHER}} {{", "{{AGENCY}}{{AGENCY}} {{OTHER}} {{")]
+    [InlineData("{{{NAME}}}", "{{{AGENCY}}}")]
+    [InlineData(null, "")]
+    public void OnePassReplacementNeverReadsASubstitutedValueForPlaceholders(string? source, string expected) =>
+        Assert.Equal(expected, StringUtils.ReplaceOnce(source, new Dictionary<string, string?> { ["NAME"] = "{{AGENCY}}", ["AGENCY"] = "Lamp & Co" }));
+
+    [Theory]
+    [InlineData("Mara", "<noparse>Mara</noparse>")]
+    [InlineData("<b>Mara</b>", "<noparse><b>Mara</b></noparse>")]
+    [InlineData("x</noparse><size=200>", "<noparse>x<size=200></noparse>")]
+    [InlineData("</NOPARSE>", "")]
+    [InlineData(null, "")]
+    public void TypedNamesAreWrappedSoTheirMarkupShowsAsTyped(string? name, string expected) =>
+        Assert.Equal(expected, StringUtils.EscapeRichText(name));
+
+    [Theory]
     [InlineData(-5, "-5")]
     [InlineData(999, "999")]
     [InlineData(1000, "1k")]

@@ -85,7 +85,8 @@ public sealed class CmdBaseTests : IDisposable
         Run(cmd.SetData("CMD_Say$left$probe/line"));
         Run(cmd.Show());
         Assert.True(cmd.IsShowDone);
-        Assert.Equal("Evening Mara.", cmd.ShownText);
+        // The typed name is shown as typed: markup in it would not apply.
+        Assert.Equal("Evening <noparse>Mara</noparse>.", cmd.ShownText);
         Run(cmd.Execute());
         Assert.True(cmd.IsDone);
         Run(cmd.Hide());

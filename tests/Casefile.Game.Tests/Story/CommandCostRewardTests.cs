@@ -28,13 +28,13 @@ public sealed class CommandCostRewardTests : IDisposable
     }
 
     [Fact]
-    public void OutsideTheTestGroupAnEnergyRewardIsTakenOffTheOption()
+    public void OutsideTheTestGroupAnEnergyRewardIsNotGivenButStaysOnTheRecordForALaterTestGroupPlayer()
     {
         var option = new OptionData { Reward = new RewardData { Id = "energy", Count = 3 } };
 
         _world.Costs.HandleReward(option, 0);
 
-        Assert.Null(option.Reward);
+        Assert.Equal(("energy", 3), (option.Reward?.Id, option.Reward?.Count));
     }
 
     [Fact]

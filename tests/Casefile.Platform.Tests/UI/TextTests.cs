@@ -84,6 +84,18 @@ public class TextTests
         Assert.Equal("Short", fits.LineText(0));
     }
 
+    [Theory]
+    [InlineData("Hi <noparse><b>Mara</b></noparse>!", "Hi<b>Mara</b>!", false)]
+    [InlineData("<noparse><color=#FF0000>x</noparse><b>y</b>", "<color=#FF0000>xy", true)]
+    public void TagsInsideANoParseRunShowAsTypedAndTagsAfterItApply(string text, string shown, bool lastBold)
+    {
+        var layout = Lay(text, 4000);
+
+        Assert.Equal(shown, layout.LineText(0));
+        Assert.All(layout.Glyphs.ToArray(), g => Assert.False(g.Tagged));
+        Assert.Equal(lastBold, ReferenceEquals(Font.Face(FontStyle.Bold), layout.Glyphs[^1].Face));
+    }
+
     [Fact]
     public void RichTextTagsStyleButTakeNoRoom()
     {

@@ -377,14 +377,17 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     protected bool FeedbackExists(string currentVertex) =>
         _inventoryManager.ContainsFeedback(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, currentVertex);
 
-    /// <summary>The term's translation with the player's and the agency's names put in.</summary>
+    /// <summary>
+    /// The term's translation with the player's and the agency's names put in. The names are typed
+    /// by the player, so they are shown as typed and are not read for placeholders themselves.
+    /// </summary>
     protected string GetDialogueText(string dataTextId)
     {
         var text = _localization is { } package ? LocalizationUtils.GetTranslation(package, dataTextId, "English") : dataTextId;
-        return StringUtils.Replace(text, new Dictionary<string, string?>
+        return StringUtils.ReplaceOnce(text, new Dictionary<string, string?>
         {
-            ["PLAYER_NAME"] = _gameManager.PlayerName,
-            ["AGENCY_NAME"] = "\"" + _gameManager.PlayerAgencyName + "\"",
+            ["PLAYER_NAME"] = StringUtils.EscapeRichText(_gameManager.PlayerName),
+            ["AGENCY_NAME"] = "\"" + StringUtils.EscapeRichText(_gameManager.PlayerAgencyName) + "\"",
         });
     }
 
