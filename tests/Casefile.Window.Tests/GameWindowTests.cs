@@ -302,6 +302,15 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(("l_fish_market", -850f), (location.LocationSprite?.Name, location.imageMoveContainer!.AnchoredPosition.X));
         Assert.NotNull(location.LayerHelper);
         Assert.Equal("Fish market", panel.CurrentPanel!.locationNameTxt!.Text);
+
+        // The dockhand's snapshot goes up on the stall as a photo, with Hale's note beside it, both recorded.
+        var items = location.LayerHelper!.ItemDictionary;
+        var shown = () => books.CurChapterState!.LayerLocationStates.GetValueOrDefault("fish_market") ?? [];
+        Assert.True(loop.RunUntil(() => shown().Count == 2, 10), "the market's photo and note were not recorded: " + string.Join(",", shown()));
+        Assert.Equal(["ledger_note", "suspect_photo"], shown().Order());
+        Assert.True(items["suspect_photo"].GameObject.ActiveSelf && items["ledger_note"].GameObject.ActiveSelf);
+        Assert.NotNull(((PhotoLocationItem)items["suspect_photo"]).RenderedTexture);
+        Assert.Equal("oskar_dockhand", books.CurChapterState.SnapshotCharacterItems["suspect_photo"].CharacterId);
         var market = Capture(loop, screen, "location_market");
         var marketWall = At(market, new Vector2(screen.Display.Width * 0.5f, screen.Display.Height * 0.7f));
         Assert.True(marketWall.R > marketWall.B + 0.1f, "the market wall should be drawn in its crimson, got " + marketWall);

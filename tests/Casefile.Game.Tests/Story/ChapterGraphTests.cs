@@ -55,14 +55,15 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
-        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, 1, -1, -1, -1);
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1);
 
         Assert.Equal(
         [
             "V1 CMD_SetMusic$harbour_rain", "V2 CMD_SetLocation$Set", "V3 CMD_Say$Narrator", "V4 CMD_Say$Left", "V5 CMD_Say$Left",
             "S1 CMD_Say$Right", "S2 CMD_Say$Middle", "V6 CMD_SetLocation$Set", "V7 CMD_SetLocation$Move", "V17 CMD_Say$Left", "S4 CMD_SelectOption$book/demo_case/ch_1/S4/q",
             "V9 CMD_Say$Left", "V10 CMD_SetLocation$Flash", "V11 CMD_Say$Narrator", "S6 CMD_SayMenu$book/demo_case/ch_1/S6/q",
-            "S7 CMD_Say$Middle", "V18 CMD_SetLocation$Set", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V19 CMD_Customize$necklace_f_anchor", "V16 CMD_ChapterEnd", "end",
+            "S7 CMD_Say$Middle", "V18 CMD_SetLocation$Set",
+            "V20 CMD_ShotCharacter$oskar_dockhand", "V21 CMD_LayerLocation$fish_market", "V22 CMD_LayerLocation$fish_market", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V19 CMD_Customize$necklace_f_anchor", "V16 CMD_ChapterEnd", "end",
         ], path);
     }
 

@@ -149,6 +149,8 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
 
     [NotCloned]
     private Texture? _texture;
+    [NotCloned]
+    private SnapshotCharacterData? _drawn;
 
     /// <summary>The texture the last render made, or none.</summary>
     public Texture? RenderedTexture => _texture;
@@ -163,7 +165,9 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
             canvasGroup.Alpha = 0f;
         }
 
-        if (Snapshot() is null)
+        // Drawn again only when the chapter holds a snapshot this photo has not drawn yet: one taken after
+        // the layer was set up would otherwise show an empty frame.
+        if (Snapshot() is { } snapshot && !ReferenceEquals(snapshot, _drawn))
         {
             yield return Render();
         }
@@ -256,6 +260,7 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
         snapshotHelper.GameObject.SetActive(true);
         snapshotHelper.SetData(parts.Body, parts.Hair, parts.HairBack, parts.Necklace, parts.Glasses, parts.Cloth, parts.Face, location, snapshot.Position);
         _texture = snapshotHelper.GetTextureFromCamera(textureWidth, textureHeight);
+        _drawn = snapshot;
         image.Texture = _texture;
         snapshotHelper.GameObject.SetActive(false);
     }

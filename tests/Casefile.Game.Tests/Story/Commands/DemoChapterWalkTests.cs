@@ -24,7 +24,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
-            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V13", "V14", "V19", "V16"],
+            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
