@@ -195,6 +195,28 @@ public sealed class BatchManagerTests : IDisposable
         Assert.Empty(_rig.Batch.State!.BatchesInfo);
     }
 
+    // What is queued during a flush may be an entry alone or a position alone; either outlives the flush.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatIsQueuedDuringAFlushWithoutItsOtherHalfGoesWithTheNextFlush(bool entry)
+    {
+        _rig.Start();
+        _rig.Enqueue("S1");
+        _rig.Flush(loading: false);
+        _rig.Batch.EnqueueBatchComponent(BatchType.CmdValidateRequestBatch,
+            entry ? CreateCmdEntry("demo_case", "ch_1", "say", "S2", 0) : null,
+            entry ? null : "other_book",
+            entry ? null : new BookBatchPayload.BookCurrentData { CurVertex = "A2" });
+
+        _rig.Network.Sent[0].Answer.Resolve();
+        _rig.Flush(loading: false);
+
+        var (payload, _) = _rig.Network.Sent[1];
+        Assert.Equal(entry ? ["S2"] : [], BatchRig.Cmds(payload.Cmds));
+        Assert.Equal(entry ? [] : ["other_book"], payload.Currents.Keys);
+    }
+
     [Fact]
     public void AFlushWhoseRequestGivesUpResolvesAndKeepsTheQueue()
     {
@@ -282,23 +304,23 @@ public sealed class BatchManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void EitherFileAloneHoldsTheLatestQueue(bool damageData, bool damageBackup)
+    [InlineData(SaveFileName, false)]
+    [InlineData(SaveFileName, true)]
+    [InlineData(BackupFileName, true)]
+    public void EitherFileAloneHoldsTheLatestQueue(string lost, bool deleted)
     {
         _rig.Start();
         _rig.Enqueue("S1");
         _rig.EndFrame();
         _rig.Enqueue("S2");
         _rig.EndFrame();
-        if (damageData)
+        if (deleted)
         {
-            File.WriteAllText(_folder.File(SaveFileName), "not a batch");
+            File.Delete(_folder.File(lost));
         }
-
-        if (damageBackup)
+        else
         {
-            File.Delete(_folder.File(BackupFileName));
+            File.WriteAllText(_folder.File(lost), "not a batch");
         }
 
         var next = new BatchRig(_folder.Path);
@@ -366,7 +388,10 @@ public sealed class BatchManagerTests : IDisposable
 
         _rig.Start();
         _rig.Enqueue("S1");
+        _rig.EndFrame();
         _rig.Batch.ClearBatchManagerState();
+
+        Assert.Empty(_rig.Batch.State!.Batches);
 
         var next = new BatchRig(_folder.Path);
         Assert.False(next.Start().MoveNext());
