@@ -43,6 +43,19 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public async Task A_full_item_starts_its_restore_clock_when_it_is_spent_not_when_it_was_last_full()
+    {
+        await using var server = await TestGroupServerAsync();
+        var client = await server.NewPlayerAsync();
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
+        await UseEnergyAsync(client, 1);
+
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(4, (int)profile["items"]!["energy"]!);
+        Assert.Equal(60, (int)profile["itemsTillUpdate"]!["energy"]!);
+    }
+
+    [Fact]
     public async Task A_restorable_item_the_player_never_held_restores_from_zero()
     {
         await using var server = await TestServer.StartAsync();
