@@ -214,6 +214,11 @@ public sealed class BookFlowTests : IDisposable
 
     private void LeaveTheBook()
     {
+        // The home button takes taps only while the top area is shown.
+        var panel = (UIBookTopPanel)Reading.bookTopPanel!;
+        Assert.True(_loop.RunUntil(() => !panel.IsAnimating, 5));
+        Reading.topAreaBtn!.Press();
+        Assert.True(_loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && Reading.homeBtn!.IsInteractable(), 5), "the top area did not come up");
         Reading.homeBtn!.Press();
         Assert.True(_loop.RunUntil(() => !Reading.IsClosing && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 30), "the book did not close");
         Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 10));

@@ -132,7 +132,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_very_first_launch_opens_the_default_book_whose_chapter_reads_by_clicks_and_its_home_button_leads_to_the_menu()
+    public void The_very_first_launch_opens_the_default_book_whose_chapter_reads_by_clicks_and_the_home_button_of_its_tapped_top_area_leads_to_the_menu()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
@@ -169,11 +169,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
-        var shot = Capture(loop, screen, "book");
         var reading = game.Container.Resolve<BookHelper>();
-        var button = Rect(reading.homeBtn!);
-        var amber = At(shot, new Vector2(button.XMin + 30, button.Center.Y));
-        Assert.True(amber.R > 0.6f && amber.G > 0.4f && amber.B < 0.4f, "the home button should be drawn in amber, got " + amber);
 
         // The chapter reads by clicks on the screen: the narrator's line first, drawn on the night.
         (string, string) RestsAt()
@@ -205,6 +201,22 @@ public sealed class GameWindowTests : IDisposable
         var option = ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0];
         Click(screen, loop, Rect(option).Center);
         Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt());
+
+        // The top area has folded away by now, its home button half out and faint; the main hero's
+        // composure bar waits on the right.
+        var panel = (UIBookTopPanel)reading.bookTopPanel!;
+        Assert.True(loop.RunUntil(() => !panel.IsShow && !panel.IsAnimating, 10), "the top area did not fold away");
+        Assert.Equal(["composure"], reading.RepItems.Select(r => r.Id));
+        Assert.True(reading.RepItems[0].ProgressBar!.ActiveInHierarchy);
+        Assert.False(reading.homeBtn!.IsInteractable());
+        var folded = Capture(loop, screen, "top_area_folded");
+        Click(screen, loop, Rect(reading.topAreaBtn!).Center);
+        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn.IsInteractable(), 5), "a tap on the top area did not bring it down");
+        var shown = Capture(loop, screen, "top_area_shown");
+        var button = Rect(reading.homeBtn);
+        var ring = new Vector2(button.XMin + 12, button.Center.Y);
+        static float Light(Color c) => (c.R + c.G + c.B) / 3;
+        Assert.True(Light(At(shown, ring)) > 0.7f && Light(At(shown, ring)) > Light(At(folded, ring)) + 0.2f, $"the home button should come in bright: {At(folded, ring)} then {At(shown, ring)}");
 
         Click(screen, loop, button.Center);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 10), "closing did not reach the menu");

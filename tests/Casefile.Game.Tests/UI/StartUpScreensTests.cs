@@ -91,7 +91,14 @@ public sealed class StartUpScreensTests : IDisposable
         Assert.True(helper.bookTitle!.IsActiveAndEnabled);
         Assert.Equal("harbour_case", helper.bookTitle.Text);
         var reading = game.Container.Resolve<BookHelper>();
-        Click(game, reading.homeBtn!);
+
+        // The home button sits in the top area and takes taps only once a tap on the area has shown it.
+        var panel = (UIBookTopPanel)reading.bookTopPanel!;
+        Assert.True(_host.RunUntil(() => !panel.IsAnimating, 5));
+        Assert.False(reading.homeBtn!.IsInteractable());
+        Click(game, reading.topAreaBtn!);
+        Assert.True(_host.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn.IsInteractable(), 5), "the top area did not come up");
+        Click(game, reading.homeBtn);
         Assert.True(_host.RunUntil(() => !reading.IsClosing && !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 10));
         Assert.False(helper.IsActiveAndEnabled);
 

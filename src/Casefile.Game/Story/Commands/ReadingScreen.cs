@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
@@ -12,7 +13,8 @@ namespace Casefile.Game.Story.Commands;
 /// The reading screen's tree under the gameplay view's content, from back to front: the night
 /// background with the book's name, the book's layers (the pooled commands live in "Book/CMDs"),
 /// the next button over the whole screen, the top and bottom tap areas, the tap-to-continue hint,
-/// the home button and the developer overlay. The controller and the screen sit on the content.
+/// the top panel with the home, reward, offer and dressing-room buttons, the settings button and the
+/// developer overlay. The controller and the screen sit on the content.
 /// </summary>
 public static class ReadingScreen
 {
@@ -54,15 +56,29 @@ public static class ReadingScreen
 
         helper.tapToContinue = TapToContinue(content, theme, sprites);
 
-        var (home, label) = UiBuilder.Button(content, "home_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0f, 1f), new Vector2(300, 96), new Vector2(190, -70));
-        label.Text = texts.BackToMenu;
-        helper.homeBtn = home;
-        var (settings, settingsLabel) = UiBuilder.Button(content, "settings_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1f, 1f), new Vector2(300, 96), new Vector2(-190, -70));
+        TopPanel(content, helper, theme, sprites);
+        var (settings, settingsLabel) = UiBuilder.Button(content, "settings_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1f, 1f), new Vector2(300, 96), new Vector2(-190, -300));
         settingsLabel.Text = texts.Settings;
         helper.settingsBtn = settings;
 
         helper.uiDebugInfo = DebugOverlay(content, theme, sprites);
         return helper;
+    }
+
+    // The top area over the tap areas: its home button and left panel leave the book (they take taps only
+    // while the area is shown), its side buttons are the screen's reward, offer and dressing-room buttons.
+    private static void TopPanel(RectTransform content, BookHelper helper, Theme theme, ShellSprites sprites)
+    {
+        var panel = UIBookTopPanel.Build(content, theme, sprites);
+        panel.GameObject.SetActive(true);
+        helper.bookTopPanel = panel;
+        helper.homeBtn = panel._homeBtnTransform!.GameObject.GetComponent<Button>();
+        helper.homeBtnLeftArrow = panel._leftPanelTransform!.GameObject.GetComponent<Button>();
+        helper.rewardWindowBtn = panel._rewardWindowBtn!.GameObject.GetComponent<Button>();
+        helper.oneTimeOfferBtn = panel._oneFileOfferBtn!.GameObject.GetComponent<Button>();
+        var dressing = panel._dressingRoomBtn!.GameObject.AddComponent<DressingRoomButton>();
+        dressing.button = panel._dressingRoomBtn.GameObject.GetComponent<Button>();
+        helper.dressingRoomBtn = dressing;
     }
 
     // An invisible area that still takes taps.
