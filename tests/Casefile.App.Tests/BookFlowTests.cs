@@ -19,25 +19,14 @@ namespace Casefile.App.Tests;
 public sealed class BookFlowTests : IDisposable
 {
     private const string Book = "demo_case";
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-book-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly GameContext _context;
-    private readonly GameServerConnection _server;
+    private readonly EmbeddedGameRun _run;
     private readonly GameSession _session;
     private readonly FrameLoop _loop;
 
     public BookFlowTests()
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
-        var context = AppMain.CreateContext(options, new LogSink());
-        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
-        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
-        _context = context with { Deployment = _server.Deployment };
-        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
-        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
-        // The embedded server answers in real time, so the frames keep real time too.
-        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
-        _context.Runtime.Lifecycle.NotifyStarted();
-        _session.Start();
+        _run = new EmbeddedGameRun("book-flow");
+        (_session, _loop) = (_run.Session, _run.Loop);
         Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
         Assert.Equal("MenuView", _session.FirstView);
@@ -54,16 +43,7 @@ public sealed class BookFlowTests : IDisposable
 
     public void Dispose()
     {
-        _session.Dispose();
-        _server.Dispose();
-        _context.Runtime.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _run.Dispose();
     }
 
     private void Settle(IPromise promise) => Assert.True(_loop.RunUntil(() => promise.State != PromiseState.Pending, 30), "the request did not settle");

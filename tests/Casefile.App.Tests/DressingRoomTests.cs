@@ -19,24 +19,14 @@ namespace Casefile.App.Tests;
 public sealed class DressingRoomTests : IDisposable
 {
     private const string Book = "demo_case";
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-dressing-" + Guid.NewGuid().ToString("N"));
-    private readonly GameContext _context;
-    private readonly GameServerConnection _server;
+    private readonly EmbeddedGameRun _run;
     private readonly GameSession _session;
     private readonly FrameLoop _loop;
 
     public DressingRoomTests()
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
-        var context = AppMain.CreateContext(options, new LogSink());
-        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
-        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
-        _context = context with { Deployment = _server.Deployment };
-        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
-        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
-        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
-        _context.Runtime.Lifecycle.NotifyStarted();
-        _session.Start();
+        _run = new EmbeddedGameRun("dressing");
+        (_session, _loop) = (_run.Session, _run.Loop);
         Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
         Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
@@ -54,16 +44,7 @@ public sealed class DressingRoomTests : IDisposable
 
     public void Dispose()
     {
-        _session.Dispose();
-        _server.Dispose();
-        _context.Runtime.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _run.Dispose();
     }
 
     private void Frames(double seconds) => _loop.RunUntil(() => false, seconds);

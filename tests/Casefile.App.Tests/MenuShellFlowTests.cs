@@ -17,16 +17,13 @@ namespace Casefile.App.Tests;
 /// </summary>
 public sealed class MenuShellFlowTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-menu-shell-" + Guid.NewGuid().ToString("N"));
-    private readonly GameContext _context;
-    private readonly GameServerConnection _server;
+    private readonly EmbeddedGameRun _run;
     private readonly GameSession _session;
     private readonly FrameLoop _loop;
     private readonly List<LogLine> _lines = new();
 
     public MenuShellFlowTests()
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
         var log = new LogSink();
         log.Subscribe(line =>
         {
@@ -35,15 +32,8 @@ public sealed class MenuShellFlowTests : IDisposable
                 _lines.Add(line);
             }
         });
-        var context = AppMain.CreateContext(options, log);
-        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
-        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
-        _context = context with { Deployment = _server.Deployment };
-        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
-        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
-        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
-        _context.Runtime.Lifecycle.NotifyStarted();
-        _session.Start();
+        _run = new EmbeddedGameRun("menu-shell", log);
+        (_session, _loop) = (_run.Session, _run.Loop);
         Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
         Assert.Equal("MenuView", _session.FirstView);
@@ -66,16 +56,7 @@ public sealed class MenuShellFlowTests : IDisposable
 
     public void Dispose()
     {
-        _session.Dispose();
-        _server.Dispose();
-        _context.Runtime.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _run.Dispose();
     }
 
     private bool Open(Enums.UIBaseType type) => Ui.IsOpened(type) && !Ui.IsAnimating(type);

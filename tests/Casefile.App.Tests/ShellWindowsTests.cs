@@ -16,9 +16,7 @@ namespace Casefile.App.Tests;
 /// <summary>The shell's windows on the first menu, against the embedded game server and the demo bundles.</summary>
 public sealed class ShellWindowsTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-shell-" + Guid.NewGuid().ToString("N"));
-    private readonly GameContext _context;
-    private readonly GameServerConnection _server;
+    private readonly EmbeddedGameRun _run;
     private readonly GameSession _session;
     private readonly FrameLoop _loop;
     private readonly List<(string Event, JObject Args)> _productEvents = new();
@@ -26,16 +24,8 @@ public sealed class ShellWindowsTests : IDisposable
 
     public ShellWindowsTests()
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", _dataDir]).Options!;
-        var context = AppMain.CreateContext(options, new LogSink());
-        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
-        _server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
-        _context = context with { Deployment = _server.Deployment };
-        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
-        _session = new GameSession(_context, content, new ContentHostAddress(content.BaseUrl));
-        _loop = new FrameLoop(_context.Host, _context.Runtime.Lifecycle, new SystemMonotonicClock());
-        _context.Runtime.Lifecycle.NotifyStarted();
-        _session.Start();
+        _run = new EmbeddedGameRun("shell");
+        (_session, _loop) = (_run.Session, _run.Loop);
         Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         ((LocalSdkService)Game.Container.Resolve<SdkServices>().ProductAnalytics).Calls.Appended += (call, line) =>
         {
@@ -65,16 +55,7 @@ public sealed class ShellWindowsTests : IDisposable
 
     public void Dispose()
     {
-        _session.Dispose();
-        _server.Dispose();
-        _context.Runtime.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _run.Dispose();
     }
 
     private IncomeAcceptWindow OpenedIncome()

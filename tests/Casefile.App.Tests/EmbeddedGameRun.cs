@@ -1,0 +1,54 @@
+using Casefile.Bundles;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+
+namespace Casefile.App.Tests;
+
+/// <summary>
+/// A headless game on its embedded server and the demo bundles, past the first-launch panel and started;
+/// the frames keep real time because the embedded server answers in real time.
+/// </summary>
+internal sealed class EmbeddedGameRun : IDisposable
+{
+    public EmbeddedGameRun(string name, LogSink? log = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "casefile-" + name + "-" + Guid.NewGuid().ToString("N"));
+        var options = CommandLine.Parse(["--headless", "--data-dir", DataDir]).Options!;
+        var context = AppMain.CreateContext(options, log ?? new LogSink());
+        context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
+        Server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        Context = context with { Deployment = Server.Deployment };
+        var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
+        Session = new GameSession(Context, content, new ContentHostAddress(content.BaseUrl));
+        Loop = new FrameLoop(Context.Host, Context.Runtime.Lifecycle, new SystemMonotonicClock());
+        Context.Runtime.Lifecycle.NotifyStarted();
+        Session.Start();
+    }
+
+    public string DataDir { get; }
+
+    public GameContext Context { get; }
+
+    public GameServerConnection Server { get; }
+
+    public GameSession Session { get; }
+
+    public FrameLoop Loop { get; }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        Server.Dispose();
+        Context.Runtime.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
