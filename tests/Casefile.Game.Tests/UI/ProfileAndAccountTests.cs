@@ -63,7 +63,8 @@ public sealed class ProfileAndAccountTests : IDisposable
         _game.Scene.Container.InjectGameObject(rect.GameObject);
         rect.GameObject.SetActive(true);
 
-        Assert.InRange(rating.CachedRating, 1754 + 4, 1754 + 99);
+        // No books and no profile: 750 + 1000, plus the random term of 4 to 99.
+        Assert.InRange(rating.CachedRating, 1750 + 4, 1750 + 99);
         Assert.Equal(UIPlayerRating.textTerm, rating.textField!.Text);
         var seen = new HashSet<int>();
         for (var i = 0; i < 20; i++)
