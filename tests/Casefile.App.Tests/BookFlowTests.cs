@@ -27,8 +27,7 @@ public sealed class BookFlowTests : IDisposable
     {
         _run = new EmbeddedGameRun("book-flow");
         (_session, _loop) = (_run.Session, _run.Loop);
-        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
         Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
     }

@@ -2,8 +2,10 @@ using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;
+using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
+using Xunit;
 
 namespace Casefile.App.Tests;
 
@@ -26,6 +28,7 @@ internal sealed class EmbeddedGameRun : IDisposable
         Loop = new FrameLoop(Context.Host, Context.Runtime.Lifecycle, new SystemMonotonicClock());
         Context.Runtime.Lifecycle.NotifyStarted();
         Session.Start();
+        Session.Scene!.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
     }
 
     public string DataDir { get; }
@@ -37,6 +40,13 @@ internal sealed class EmbeddedGameRun : IDisposable
     public GameSession Session { get; }
 
     public FrameLoop Loop { get; }
+
+    /// <summary>Runs frames until the start-up shows its first view (or fails) and returns that view.</summary>
+    public string? WaitForFirstView()
+    {
+        Assert.True(Loop.RunUntil(() => Session.FirstView is not null || Session.FailedStep is not null, 60), "no first view");
+        return Session.FirstView;
+    }
 
     public void Dispose()
     {

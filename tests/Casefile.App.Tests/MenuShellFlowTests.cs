@@ -34,8 +34,7 @@ public sealed class MenuShellFlowTests : IDisposable
         });
         _run = new EmbeddedGameRun("menu-shell", log);
         (_session, _loop) = (_run.Session, _run.Loop);
-        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
 
         // The registration gift comes first; the calendar and the wheel queue behind it.

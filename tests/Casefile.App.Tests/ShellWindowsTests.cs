@@ -26,7 +26,6 @@ public sealed class ShellWindowsTests : IDisposable
     {
         _run = new EmbeddedGameRun("shell");
         (_session, _loop) = (_run.Session, _run.Loop);
-        Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         ((LocalSdkService)Game.Container.Resolve<SdkServices>().ProductAnalytics).Calls.Appended += (call, line) =>
         {
             if (call == "LogEvent" && line["args"] is JObject args)
@@ -41,7 +40,7 @@ public sealed class ShellWindowsTests : IDisposable
                 _netLog.Add(line.Message);
             }
         });
-        Assert.True(_loop.RunUntil(() => _session.FirstView is not null || _session.FailedStep is not null, 60), "no first view");
+        _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
     }
 
