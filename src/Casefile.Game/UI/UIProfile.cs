@@ -35,7 +35,12 @@ public sealed class UIProfile : Behaviour
     public Sprite? fbLogoAuthenticated;
     public Sprite? fbLogoNotAuthenticated;
     public List<RectTransform> rectsToRebuild = new();
+    public Theme? theme;
+    public ShellSprites? sprites;
 #pragma warning restore SA1401
+
+    /// <summary>The profile's book tiles: the library's tile, smaller.</summary>
+    public static readonly System.Numerics.Vector2 TileSize = new(140, 194);
 
     [Inject]
     private InventoryManager _inventoryManager = null!;
@@ -49,11 +54,11 @@ public sealed class UIProfile : Behaviour
     [Inject]
     private TimeManager _timeManager = null!;
 
-    [Inject]
-    private ConfigManager _configManager = null!;
-
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
+
+    [Inject]
+    private DiContainer _diContainer = null!;
 
     [NotCloned]
     private readonly HashSet<string> _completedBooks = new(StringComparer.Ordinal);
@@ -200,16 +205,14 @@ public sealed class UIProfile : Behaviour
         }
     }
 
-    // A book tile: the book's name as plain text (the library's tiles are not built yet).
+    // A library tile for the book, filled and living on its own (its tap opens the book or its reset window).
     private GameObject Tile(RectTransform parent, string bookId)
     {
-        var book = _configManager.BookListConfigData?.FindBookAnyVersion(bookId);
-        var term = book?.NameKey;
-        var rect = UiSystem.CreateChild(bookId, parent);
-        rect.SizeDelta = new System.Numerics.Vector2(220, 60);
-        var name = Text(rect, string.IsNullOrEmpty(term) ? bookId : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English"), 26, new Color(0.12f, 0.12f, 0.16f));
-        name.RichText = false;
-        return rect.GameObject;
+        var tile = UIBookMini.Build(parent, theme ?? Theme.Default, sprites ?? throw new InvalidOperationException("The profile was built without its sprites."), TileSize);
+        _diContainer.InjectGameObject(tile.GameObject);
+        tile.GameObject.SetActive(true);
+        tile.SetData(bookId);
+        return tile.GameObject;
     }
 
     /// <summary>The profile block: the two counts, the two book rows and the Facebook buttons.</summary>
@@ -219,13 +222,15 @@ public sealed class UIProfile : Behaviour
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         var profile = rect.GameObject.AddComponent<UIProfile>();
-        var counts = Band(rect, "counts", 0.85f, 60);
+        profile.theme = theme;
+        profile.sprites = sprites;
+        var counts = Band(rect, "counts", 0.9f, 60);
         profile.completedChaptersDescTxt = Text(At(counts, "chapters_desc", new System.Numerics.Vector2(0.2f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
         profile.completedChaptersCountTxt = Text(At(counts, "chapters", new System.Numerics.Vector2(0.42f, 0.5f), new System.Numerics.Vector2(100, 60)), "0", theme.BodySize, theme.Ink);
         profile.completedBooksDescTxt = Text(At(counts, "books_desc", new System.Numerics.Vector2(0.64f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
         profile.completedBooksCountTxt = Text(At(counts, "books", new System.Numerics.Vector2(0.86f, 0.5f), new System.Numerics.Vector2(100, 60)), "0", theme.BodySize, theme.Ink);
-        profile.completeBooksContentContainer = Row(rect, "complete_books", 0.55f);
-        profile.favoriteBooksContentContainer = Row(rect, "favorite_books", 0.3f);
+        profile.completeBooksContentContainer = Row(rect, "complete_books", 0.25f);
+        profile.favoriteBooksContentContainer = Row(rect, "favorite_books", 0.75f);
         profile.rectsToRebuild.Add(profile.completeBooksContentContainer);
         profile.rectsToRebuild.Add(profile.favoriteBooksContentContainer);
         var connect = At(rect, "fb_connect", new System.Numerics.Vector2(0.3f, 0.08f), new System.Numerics.Vector2(320, 70));
@@ -245,11 +250,18 @@ public sealed class UIProfile : Behaviour
         localized.Term = term;
     }
 
-    private static RectTransform Row(RectTransform rect, string name, float y)
+    // Completed books on the left half, favourites on the right; tiles past the half are clipped.
+    private static RectTransform Row(RectTransform rect, string name, float x)
     {
-        var row = Band(rect, name, y, 70);
+        var row = UiSystem.CreateChild(name, rect);
+        row.SetAnchors(new System.Numerics.Vector2(x - 0.24f, 0.5f), new System.Numerics.Vector2(x + 0.24f, 0.5f));
+        row.SizeDelta = new System.Numerics.Vector2(0, TileSize.Y);
+        row.AnchoredPosition = new System.Numerics.Vector2(0, 6);
+        row.GameObject.AddComponent<RectMask>();
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 12;
+        (layout.ChildControlWidth, layout.ChildControlHeight) = (false, false);
+        (layout.ChildForceExpandWidth, layout.ChildForceExpandHeight) = (false, false);
         return row;
     }
 }

@@ -1,5 +1,5 @@
-using Casefile.Game.Core;
 using Casefile.Game.Characters;
+using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
@@ -153,6 +153,11 @@ public sealed class ProfileAndAccountTests : IDisposable
         state.ChaptersComplete.UnionWith(["a$ch_1", "a$ch_2"]);
         state.BooksComplete.Add("a");
         state.FavoriteBooks.Add("b");
+        _game.Configs.BookListConfigData = new BookListConfigData
+        {
+            Books = new[] { "a", "b", "c" }.Select(id => new BookData { Id = id, NameKey = "name_" + id, Category = 512, Chapters = [new ChapterData { Id = "ch_1" }] }).ToArray(),
+        };
+        _game.Configs.BookListConfigData.CacheData();
         var rect = Root("profile");
         rect.SizeDelta = new System.Numerics.Vector2(900, 300);
         var profile = UIProfile.Build(rect, Theme.Default, _game.Scene.Container.Resolve<ShellSprites>());
@@ -161,7 +166,12 @@ public sealed class ProfileAndAccountTests : IDisposable
 
         Assert.Equal(("2", "1"), (profile.completedChaptersCountTxt!.Text, profile.completedBooksCountTxt!.Text));
         Assert.Equal(["a"], profile.CompletedBooks);
+        // The rows hold the library's tiles, active and filled with their books.
+        var completed = profile.completeBooksContentContainer!.GameObject.Children.Select(c => c.GetComponent<UIBookMini>()).ToList();
+        Assert.Equal(["a"], completed.Select(t => t?.Id));
+        Assert.True(completed[0]!.GameObject.ActiveSelf);
         var tile = profile.FavouriteBooks["b"];
+        Assert.Equal("name_b", tile.GetComponent<UIBookMini>()!.nameTxt!.Text);
         state.FavoriteBooks.Remove("b");
         _game.Events.HandleBookRemovedFromFavourites("b");
         Assert.Empty(profile.FavouriteBooks);

@@ -111,34 +111,39 @@ public sealed class UIBookMini : Behaviour
 
     public DayPassOffer? ActiveDayPass => _activeDayPass;
 
+    /// <summary>The width the tile's type and marks are drawn for; smaller tiles scale them down.</summary>
+    public const float DesignWidth = 260;
+
     /// <summary>A tile: cover on top, name and description below, marks in the corners; built inactive.</summary>
     public static UIBookMini Build(RectTransform parent, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
+        var k = Math.Min(1f, size.X / DesignWidth);
         var root = UiSystem.CreateChild("book_mini", parent);
         root.SizeDelta = size;
         root.GameObject.SetActive(false);
         var tile = root.GameObject.AddComponent<UIBookMini>();
         Paint(root, theme.Paper, sprites.Card, ImageType.Sliced);
         tile.previewBtn = root.GameObject.AddComponent<Button>();
-        var cover = At(root, "cover", new Vector2(0.5f, 0.62f), new Vector2(size.X - 24, size.Y * 0.6f));
+        var cover = At(root, "cover", new Vector2(0.5f, 0.62f), new Vector2(size.X - (24 * k), size.Y * 0.6f));
         tile.coverImg = Paint(cover, Color.White);
         tile.coverImg.PreserveAspect = true;
-        tile.nameTxt = Text(At(root, "name", new Vector2(0.5f, 0.24f), new Vector2(size.X - 16, 44)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
-        tile.lockedNameTxt = Text(At(root, "locked_name", new Vector2(0.5f, 0.24f), new Vector2(size.X - 16, 44)), string.Empty, theme.BodySize, theme.Crimson, style: FontStyle.Bold);
-        tile.descTxt = Text(At(root, "desc", new Vector2(0.5f, 0.1f), new Vector2(size.X - 16, 40)), string.Empty, theme.BodySize - 8, theme.Ink);
-        tile.soonTxt = Text(At(root, "soon", new Vector2(0.5f, 0.1f), new Vector2(size.X - 16, 40)), string.Empty, theme.BodySize - 8, theme.Crimson);
-        tile.locked = Mark(root, "locked", new Vector2(0.5f, 0.62f), theme.Shadow, sprites.Circle, "?", theme);
-        tile.caseClosedIcon = Mark(root, "case_closed", new Vector2(0.85f, 0.9f), theme.Teal, sprites.Circle, "V", theme);
-        tile.comingSoonIcon = Mark(root, "coming_soon", new Vector2(0.15f, 0.9f), theme.Violet, sprites.Circle, "...", theme);
-        var price = At(root, "price", new Vector2(0.8f, 0.4f), new Vector2(120, 48));
+        var body = theme.BodySize * k;
+        tile.nameTxt = Text(At(root, "name", new Vector2(0.5f, 0.24f), new Vector2(size.X - (16 * k), 44 * k)), string.Empty, body, theme.Ink, style: FontStyle.Bold);
+        tile.lockedNameTxt = Text(At(root, "locked_name", new Vector2(0.5f, 0.24f), new Vector2(size.X - (16 * k), 44 * k)), string.Empty, body, theme.Crimson, style: FontStyle.Bold);
+        tile.descTxt = Text(At(root, "desc", new Vector2(0.5f, 0.1f), new Vector2(size.X - (16 * k), 40 * k)), string.Empty, (theme.BodySize - 8) * k, theme.Ink);
+        tile.soonTxt = Text(At(root, "soon", new Vector2(0.5f, 0.1f), new Vector2(size.X - (16 * k), 40 * k)), string.Empty, (theme.BodySize - 8) * k, theme.Crimson);
+        tile.locked = Mark(root, "locked", new Vector2(0.5f, 0.62f), theme.Shadow, sprites.Circle, "?", theme, k);
+        tile.caseClosedIcon = Mark(root, "case_closed", new Vector2(0.85f, 0.9f), theme.Teal, sprites.Circle, "V", theme, k);
+        tile.comingSoonIcon = Mark(root, "coming_soon", new Vector2(0.15f, 0.9f), theme.Violet, sprites.Circle, "...", theme, k);
+        var price = At(root, "price", new Vector2(0.8f, 0.4f), new Vector2(120, 48) * k);
         Paint(price, theme.Slate, sprites.Card, ImageType.Sliced);
-        tile.priceIcon = Paint(At(price, "icon", new Vector2(0.22f, 0.5f), new Vector2(40, 40)), Color.White);
-        tile.priceTxt = Text(At(price, "count", new Vector2(0.66f, 0.5f), new Vector2(64, 44)), string.Empty, theme.BodySize - 6, theme.Paper);
+        tile.priceIcon = Paint(At(price, "icon", new Vector2(0.22f, 0.5f), new Vector2(40, 40) * k), Color.White);
+        tile.priceTxt = Text(At(price, "count", new Vector2(0.66f, 0.5f), new Vector2(64, 44) * k), string.Empty, (theme.BodySize - 6) * k, theme.Paper);
         tile.priceContainer = price.GameObject;
-        var caseLabel = At(root, "case", new Vector2(0.2f, 0.4f), new Vector2(120, 40));
-        tile.caseTxt = Text(caseLabel, string.Empty, theme.BodySize - 8, theme.Amber);
+        var caseLabel = At(root, "case", new Vector2(0.2f, 0.4f), new Vector2(120, 40) * k);
+        tile.caseTxt = Text(caseLabel, string.Empty, (theme.BodySize - 8) * k, theme.Amber);
         caseLabel.GameObject.SetActive(false);
         return tile;
     }
@@ -300,11 +305,11 @@ public sealed class UIBookMini : Behaviour
         }
     }
 
-    private static GameObject Mark(RectTransform root, string name, Vector2 anchor, Color color, Sprite? sprite, string glyph, Theme theme)
+    private static GameObject Mark(RectTransform root, string name, Vector2 anchor, Color color, Sprite? sprite, string glyph, Theme theme, float k)
     {
-        var rect = At(root, name, anchor, new Vector2(56, 56));
+        var rect = At(root, name, anchor, new Vector2(56, 56) * k);
         Paint(rect, color, sprite);
-        Text(rect, glyph, theme.BodySize - 4, theme.Paper, style: FontStyle.Bold);
+        Text(rect, glyph, (theme.BodySize - 4) * k, theme.Paper, style: FontStyle.Bold);
         rect.GameObject.SetActive(false);
         return rect.GameObject;
     }
