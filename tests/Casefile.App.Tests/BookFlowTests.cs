@@ -249,8 +249,8 @@ public sealed class BookFlowTests : IDisposable
             }
         }
 
-        // Option 0 at each menu; the stand-in lines grant no evidence, so the redirect takes V15.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V15", "V19"], seen);
+        // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14.
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19"], seen);
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
     }
 

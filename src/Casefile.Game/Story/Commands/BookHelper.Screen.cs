@@ -26,6 +26,9 @@ public partial class BookHelper : Behaviour
     /// <summary>What the dialogue commands place and show when a step costs energy.</summary>
     public GameObject? energyForNextStep;
 
+    /// <summary>Offers energy when a line left the player without any.</summary>
+    public RefillEnergyPanel? refillEnergyPanel;
+
     /// <summary>The book's top panel; set when the panel window is placed on the screen.</summary>
     [NotCloned]
     public IBookTopPanel? bookTopPanel;

@@ -55,6 +55,8 @@ public static class ReadingScreen
         helper.botAreaBtn = Area(bottom);
 
         helper.tapToContinue = TapToContinue(content, theme, sprites);
+        helper.energyForNextStep = EnergyForNextStep(content, theme, sprites);
+        helper.refillEnergyPanel = RefillPanel(content, theme, sprites);
 
         TopPanel(content, helper, theme, sprites);
         var (settings, settingsLabel) = UiBuilder.Button(content, "settings_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1f, 1f), new Vector2(300, 96), new Vector2(-190, -300));
@@ -79,6 +81,30 @@ public static class ReadingScreen
         var dressing = panel._dressingRoomBtn!.GameObject.AddComponent<DressingRoomButton>();
         dressing.button = panel._dressingRoomBtn.GameObject.GetComponent<Button>();
         helper.dressingRoomBtn = dressing;
+    }
+
+    // The "−1 energy" mark by the next button while a step costs energy.
+    private static GameObject EnergyForNextStep(RectTransform content, Theme theme, ShellSprites sprites)
+    {
+        var rt = UiBuilder.At(content, "energy_for_next_step", new Vector2(0.85f, 0.08f), new Vector2(140, 64));
+        UiBuilder.Group(rt);
+        UiBuilder.Decor(UiBuilder.At(rt, "icon", new Vector2(0.25f, 0.5f), new Vector2(48, 48)), theme.Teal, sprites.Circle);
+        UiBuilder.Text(UiBuilder.At(rt, "count", new Vector2(0.7f, 0.5f), new Vector2(80, 64)), "-1", theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    private static RefillEnergyPanel RefillPanel(RectTransform content, Theme theme, ShellSprites sprites)
+    {
+        var rt = UiBuilder.At(content, "refill_energy_panel", new Vector2(0.5f, 0.12f), new Vector2(640, 150));
+        var group = UiBuilder.Group(rt, 0f);
+        UiBuilder.Paint(rt, theme.Night.WithAlpha(0.92f), sprites.Card, Casefile.Platform.UI.ImageType.Sliced).RaycastTarget = true;
+        UiBuilder.Decor(UiBuilder.At(rt, "icon", new Vector2(0.12f, 0.5f), new Vector2(72, 72)), theme.Teal, sprites.Circle);
+        UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.58f, 0.5f), new Vector2(480, 130)), "No energy left: wait for it to refill to read on.", theme.SecondarySize, theme.Paper);
+        var panel = rt.GameObject.AddComponent<RefillEnergyPanel>();
+        panel.group = group;
+        rt.GameObject.SetActive(false);
+        return panel;
     }
 
     // An invisible area that still takes taps.

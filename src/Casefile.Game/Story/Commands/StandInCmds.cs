@@ -55,10 +55,6 @@ public sealed partial class ResultsCmd : StandInCmd<ResultsCmd>
 {
 }
 
-public sealed partial class SayLeftCmd : StandInCmd<SayLeftCmd>
-{
-}
-
 public sealed partial class SayMenu2Cmd : StandInMenuCmd<SayMenu2Cmd>
 {
 }
@@ -76,22 +72,6 @@ public sealed partial class SayMenuLeftCmd : StandInMenuCmd<SayMenuLeftCmd>
 }
 
 public sealed partial class SayMenuMiddleCmd : StandInMenuCmd<SayMenuMiddleCmd>
-{
-}
-
-public sealed partial class SayMiddleCmd : StandInCmd<SayMiddleCmd>
-{
-}
-
-public sealed partial class SayNarratorCmd : StandInCmd<SayNarratorCmd>
-{
-}
-
-public sealed partial class SayRightCmd : StandInCmd<SayRightCmd>
-{
-}
-
-public sealed partial class SayRightRewardCmd : StandInCmd<SayRightRewardCmd>
 {
 }
 
