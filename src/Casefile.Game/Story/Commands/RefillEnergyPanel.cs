@@ -26,9 +26,21 @@ public sealed class RefillEnergyPanel : Behaviour
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
+    [Inject(Optional = true)]
+    private Core.EventManager? _eventManager = null;
+
+    [NotCloned]
+    private bool _listening;
+
     public void Show()
     {
         GameObject.SetActive(true);
+        if (!_listening && _eventManager is not null)
+        {
+            _eventManager.OnInventoryStateChanged += OnInventoryChanged;
+            _listening = true;
+        }
+
         if (group is { } g)
         {
             g.Alpha = 0f;
@@ -57,8 +69,19 @@ public sealed class RefillEnergyPanel : Behaviour
 
     protected override void OnEnable() => CheckEnergy();
 
-    // Energy arrives through purchases, rewards or the clock; a per-frame look is cheaper than wiring each.
-    protected override void Update() => CheckEnergy();
+    protected override void OnDestroy() => StopListening();
+
+    private void OnInventoryChanged(Economy.InventoryManager.InventoryItemsEvent change) => CheckEnergy();
+
+    private void StopListening()
+    {
+        if (_listening && _eventManager is not null)
+        {
+            _eventManager.OnInventoryStateChanged -= OnInventoryChanged;
+        }
+
+        _listening = false;
+    }
 
     private void CheckEnergy()
     {
@@ -69,6 +92,7 @@ public sealed class RefillEnergyPanel : Behaviour
 
         var restore = onRestoreEnergy;
         onRestoreEnergy = null;
+        StopListening();
         restore();
         Hide();
     }

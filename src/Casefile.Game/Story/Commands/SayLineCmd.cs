@@ -120,10 +120,10 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     [NotCloned]
     private Vector3 _portraitHome;
 
-    protected SayLineCmd()
-    {
-        _validationCmdType = SayValidationType;
-    }
+    /// <summary>The type id the line's validations carry.</summary>
+    protected virtual string LineValidationType => SayValidationType;
+
+    protected override void Awake() => _validationCmdType = LineValidationType;
 
     public abstract SayLineStyle Style { get; }
 

@@ -21,10 +21,7 @@ public sealed partial class SayRightRewardCmd : SayLineCmd<SayRightRewardCmd>
     [NotCloned]
     private Core.SayMenuCmdData? _record;
 
-    public SayRightRewardCmd()
-    {
-        _validationCmdType = MenuValidationType;
-    }
+    protected override string LineValidationType => MenuValidationType;
 
     public override SayLineStyle Style => SayLineStyle.Right;
 
