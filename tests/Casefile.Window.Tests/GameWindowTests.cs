@@ -247,14 +247,26 @@ public sealed class GameWindowTests : IDisposable
         ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
         var office = Capture(loop, screen, "location_office");
-        var wall = At(office, new Vector2(screen.Display.Width * 0.12f, screen.Display.Height * 0.75f));
+        // Below the narrator's bubble, beside the desk.
+        var wall = At(office, new Vector2(screen.Display.Width * 0.12f, screen.Display.Height * 0.45f));
         Assert.True(wall.R > wall.B + 0.1f, "the office wall should be drawn in its amber, got " + wall);
+
+        bool AtRest() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false });
 
         void Rest()
         {
-            Assert.True(
-                loop.RunUntil(() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
-                "the story did not come to rest at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(AtRest, 20), "the story did not come to rest at " + books.CurVertex?.Name);
+
+            // A character met or a pictured find drops its card over the story; the reader takes it first.
+            loop.Step();
+            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not settle at " + books.CurVertex?.Name);
+            if (ui.IsOpened(Enums.UIBaseType.EvidencePanel))
+            {
+                var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
+                Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 10), "the evidence card's button did not come up");
+                Click(screen, loop, Rect(card.button!).Center);
+                Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not close at " + books.CurVertex?.Name);
+            }
         }
 
         // Watches the location while the story moves on from the vertex on screen.
@@ -262,6 +274,7 @@ public sealed class GameWindowTests : IDisposable
         {
             var seen = new List<(float, float, float)>();
             Rest();
+            var before = books.CurVertex;
             if (act is null)
             {
                 Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
@@ -272,11 +285,13 @@ public sealed class GameWindowTests : IDisposable
                 act();
             }
 
-            loop.RunUntil(() =>
+            // The line being left still shows while it fades out, so the story has moved on only at a new vertex at rest.
+            var moved = loop.RunUntil(() =>
             {
                 seen.Add((location.imageMoveContainer!.AnchoredPosition.X, location.maskImage!.Color.A, location.flashImage!.Color.A));
-                return !location.IsStepRunning && reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && location.Offset is 0f or 50f or -50f;
+                return !ReferenceEquals(books.CurVertex, before) && !location.IsStepRunning && AtRest() && location.Offset is 0f or 50f or -50f;
             }, 20);
+            Assert.True(moved, "the story did not move on from " + before?.Name + " (at " + books.CurVertex?.Name + ")");
             return seen;
         }
 
