@@ -172,11 +172,11 @@ public sealed class GameWindowTests : IDisposable
         var reading = game.Container.Resolve<BookHelper>();
 
         // The chapter reads by clicks on the screen: the narrator's line first, drawn on the night.
-        (string, string) RestsAt()
+        // The line being left still shows while it fades out: the story has moved on only at a new vertex at rest.
+        (string, string) RestsAt(GraphVertex? left = null)
         {
-            Assert.True(
-                loop.RunUntil(() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
-                "the story did not come to rest at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => !ReferenceEquals(books.CurVertex, left) && AtRest(reading), 20), "the story did not come to rest at " + books.CurVertex?.Name);
+            TakeEvidenceCard(screen, loop, ui, books);
             return (books.CurVertex!.Name, reading.CurCmdHelper!.GetType().Name);
         }
 
@@ -189,8 +189,9 @@ public sealed class GameWindowTests : IDisposable
         while (seen.Count < 8 && reading.CurCmdHelper is not IOptionButtons)
         {
             Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            var left = books.CurVertex;
             Click(screen, loop, middle);
-            var (vertex, _) = RestsAt();
+            var (vertex, _) = RestsAt(left);
             Assert.NotEqual(seen[^1], vertex);
             seen.Add(vertex);
         }
@@ -199,8 +200,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4"], seen);
         Assert.False(reading.nextCmdBtn!.IsActiveAndEnabled);
         var option = ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0];
+        var menu = books.CurVertex;
         Click(screen, loop, Rect(option).Center);
-        Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt());
+        Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt(menu));
 
         // The top area has folded away by now, its home button half out and faint; the main hero's
         // composure bar waits on the right.
@@ -251,22 +253,10 @@ public sealed class GameWindowTests : IDisposable
         var wall = At(office, new Vector2(screen.Display.Width * 0.12f, screen.Display.Height * 0.45f));
         Assert.True(wall.R > wall.B + 0.1f, "the office wall should be drawn in its amber, got " + wall);
 
-        bool AtRest() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false });
-
         void Rest()
         {
-            Assert.True(loop.RunUntil(AtRest, 20), "the story did not come to rest at " + books.CurVertex?.Name);
-
-            // A character met or a pictured find drops its card over the story; the reader takes it first.
-            loop.Step();
-            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not settle at " + books.CurVertex?.Name);
-            if (ui.IsOpened(Enums.UIBaseType.EvidencePanel))
-            {
-                var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
-                Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 10), "the evidence card's button did not come up");
-                Click(screen, loop, Rect(card.button!).Center);
-                Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not close at " + books.CurVertex?.Name);
-            }
+            Assert.True(loop.RunUntil(() => AtRest(reading), 20), "the story did not come to rest at " + books.CurVertex?.Name);
+            TakeEvidenceCard(screen, loop, ui, books);
         }
 
         // Watches the location while the story moves on from the vertex on screen.
@@ -289,7 +279,7 @@ public sealed class GameWindowTests : IDisposable
             var moved = loop.RunUntil(() =>
             {
                 seen.Add((location.imageMoveContainer!.AnchoredPosition.X, location.maskImage!.Color.A, location.flashImage!.Color.A));
-                return !ReferenceEquals(books.CurVertex, before) && !location.IsStepRunning && AtRest() && location.Offset is 0f or 50f or -50f;
+                return !ReferenceEquals(books.CurVertex, before) && !location.IsStepRunning && AtRest(reading) && location.Offset is 0f or 50f or -50f;
             }, 20);
             Assert.True(moved, "the story did not move on from " + before?.Name + " (at " + books.CurVertex?.Name + ")");
             return seen;
@@ -664,6 +654,26 @@ public sealed class GameWindowTests : IDisposable
     }
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+
+    /// <summary>The command on screen has shown and finished, or waits for a choice.</summary>
+    private static bool AtRest(BookHelper reading) =>
+        reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false });
+
+    /// <summary>A character met or a pictured find drops its card over the story; the reader takes it with its button.</summary>
+    private static void TakeEvidenceCard(AppScreen screen, FrameLoop loop, UIManager ui, BookManager books)
+    {
+        loop.Step();
+        Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not settle at " + books.CurVertex?.Name);
+        if (!ui.IsOpened(Enums.UIBaseType.EvidencePanel))
+        {
+            return;
+        }
+
+        var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
+        Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 10), "the evidence card's button did not come up at " + books.CurVertex?.Name);
+        Click(screen, loop, Rect(card.button!).Center);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not close at " + books.CurVertex?.Name);
+    }
 
     private static void Click(AppScreen screen, FrameLoop loop, Vector2 at)
     {

@@ -159,20 +159,19 @@ public abstract partial class SayLineCmd<T>
     /// <summary>A "+N" bubble over the line, which floats up and removes itself.</summary>
     protected void ShowBubble(Platform.Graphics.Sprite? icon, string text)
     {
-        if (_settings?.UIInfoBubbleBookPrefab is not { } template || showRewardContainer is null)
+        if (_canvases?.Sprites is not { } sprites || showRewardContainer is null || GameObject.Transform.Parent is not { } parent)
         {
             return;
         }
 
-        var parent = GameObject.Transform.Parent ?? GameObject.Transform;
-        var copy = SceneObject.Instantiate(template, parent);
-        copy.Transform.Position = showRewardContainer.Position;
-        if (copy.GetComponent<UIInfoBubbleBook>() is { } bubble)
-        {
-            bubble.SetData(icon, text);
-            copy.SetActive(true);
-            bubble.Show(null);
-        }
+        // Built inactive and injected before it wakes, so it reaches the tweens it floats with.
+        var bubble = UIInfoBubbleBook.Build(parent, "reward_bubble", UI.Theme.Default, sprites);
+        bubble.GameObject.SetActive(false);
+        _diContainer.InjectGameObject(bubble.GameObject);
+        bubble.GameObject.Transform.Position = showRewardContainer.Position;
+        bubble.SetData(icon, text);
+        bubble.GameObject.SetActive(true);
+        bubble.Show(null);
     }
 }
 

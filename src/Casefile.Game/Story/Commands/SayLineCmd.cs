@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
-using Casefile.Game.Core.Boot;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
@@ -10,8 +9,8 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using Color = Casefile.Platform.Graphics.Color;
 using static Casefile.Platform.UI.UiBuilder;
+using Color = Casefile.Platform.Graphics.Color;
 
 namespace Casefile.Game.Story.Commands;
 
@@ -71,12 +70,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
 
     [Inject(Optional = true)]
     protected EmotionColors? _emotionColors;
-
-    [Inject(Optional = true)]
-    protected GameInstaller.Settings? _settings;
-
-    [Inject(Optional = true)]
-    protected GameInstaller.AnimationSettings? _animationSettings;
 
     [Inject(Optional = true)]
     protected AsyncProcessor? _asyncProcessor;
@@ -141,7 +134,7 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
 
     protected SayCmdData? Line => _cmdData as SayCmdData;
 
-    protected float Speed => _animationSettings is { SpeedMultiplier: > 0f } a ? a.SpeedMultiplier : _bookHelper is { AnimationSpeedMultiplier: > 0f } h ? h.AnimationSpeedMultiplier : 1f;
+    protected float Speed => _bookHelper is { AnimationSpeedMultiplier: > 0f } h ? h.AnimationSpeedMultiplier : 1f;
 
     protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
 
