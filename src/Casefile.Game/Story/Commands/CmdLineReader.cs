@@ -77,7 +77,7 @@ public static class CmdLineReader
             Enums.CmdType.HOGLocation => new HOGLocationCmd.Data { HOGHelper = context.HOGHelper, LocationId = F(f, 1) },
             Enums.CmdType.Epilogue => new EpilogueCmd.Data { TextId = F(f, 1), CharacterId = F(f, 2), EmotionId = F(f, 3) },
             Enums.CmdType.Results => new ResultsCmd.Data { OnCloseCallback = context.OnClose },
-            Enums.CmdType.ShowWindow => new ShowWindowCmd.Data { WindowType = Parse<Enums.UIBaseType>(f, 1), Attribute = F(f, 2), OnCloseCallback = context.OnClose },
+            Enums.CmdType.ShowWindow => new ShowWindowCmd.Data { WindowType = StoryWindow(f), Attribute = F(f, 2), OnCloseCallback = context.OnClose },
             Enums.CmdType.Hub => Hub(f, id),
             Enums.CmdType.Investigation => Investigation(f, id),
             Enums.CmdType.Outcome => Outcome(f),
@@ -213,6 +213,22 @@ public static class CmdLineReader
         return Enum.TryParse<T>(text, false, out var value) && Enum.IsDefined(value) && !text.Contains(',')
             ? value
             : throw new CmdLineException(f[0] + ": '" + text + "' is no " + typeof(T).Name);
+    }
+
+    /// <summary>
+    /// A ShowWindow line's window: by exact name only (a number could reach any kind) and only a kind
+    /// a story may open.
+    /// </summary>
+    public static Enums.UIBaseType StoryWindow(IReadOnlyList<string> f)
+    {
+        var text = F(f, 1);
+        if (!IsName<Enums.UIBaseType>(text))
+        {
+            throw new CmdLineException(f[0] + ": '" + text + "' names no window");
+        }
+
+        var type = Enum.Parse<Enums.UIBaseType>(text);
+        return ShowWindowCmd.IsStoryWindow(type) ? type : throw new CmdLineException(f[0] + ": a story may not open the window " + text);
     }
 
     /// <summary>Whether <paramref name="text"/> is a member name of <typeparamref name="T"/> (exact case).</summary>

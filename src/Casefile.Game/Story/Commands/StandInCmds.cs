@@ -3,10 +3,6 @@ namespace Casefile.Game.Story.Commands;
 // The command classes of the pool table. Until each command's own screen is built, each shows its
 // record's text (a menu: its option buttons) and moves on.
 
-public sealed partial class CutsceneCmd : StandInCmd<CutsceneCmd>
-{
-}
-
 public sealed partial class EpilogueCmd : StandInCmd<EpilogueCmd>
 {
 }
@@ -40,10 +36,6 @@ public sealed partial class MultipleItemMenuCmd : StandInMenuCmd<MultipleItemMen
 }
 
 public sealed partial class OutcomeCmd : StandInCmd<OutcomeCmd>
-{
-}
-
-public sealed partial class PhoneChatCmd : StandInCmd<PhoneChatCmd>
 {
 }
 
@@ -91,10 +83,3 @@ public sealed partial class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
 {
 }
 
-public sealed partial class ShowWindowCmd : StandInCmd<ShowWindowCmd>
-{
-}
-
-public sealed partial class UnlockSidekickCmd : StandInCmd<UnlockSidekickCmd>
-{
-}

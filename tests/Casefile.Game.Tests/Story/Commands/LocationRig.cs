@@ -26,7 +26,17 @@ public sealed class RecordingUi : UIManager
     public override IPromise<UIBase> Show(Enums.UIBaseType type)
     {
         Shown.Add(type);
-        return Window is { } window ? Promise<UIBase>.Resolved(window) : Promise<UIBase>.Rejected(new InvalidOperationException("no window " + type));
+        return LoadWindow(type);
+    }
+
+    public override IPromise<UIBase> LoadWindow(Enums.UIBaseType type) =>
+        Window is { } window ? Promise<UIBase>.Resolved(window) : Promise<UIBase>.Rejected(new InvalidOperationException("no window " + type));
+
+    /// <summary>The window, when there is one, is handed the data.</summary>
+    public override IPromise<UIBase> SetData(Enums.UIBaseType type, object? data)
+    {
+        Window?.SetData(data);
+        return LoadWindow(type);
     }
 }
 
@@ -97,6 +107,16 @@ public sealed class LocationRig : IDisposable
             writer.AddText(asset, BundleAssetType.Json, json);
         }
 
+        var bundle = new AssetBundle(name, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), _media);
+        Loaded[name] = new AssetBundleWrapper(bundle);
+        return bundle;
+    }
+
+    /// <summary>A bundle <paramref name="name"/> whose atlas (of the same name) holds the given sprites.</summary>
+    public AssetBundle AddAtlasBundle(string name, params string[] sprites)
+    {
+        var writer = new BundleWriter(name);
+        writer.AddAtlas(Atlas(name, sprites));
         var bundle = new AssetBundle(name, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), _media);
         Loaded[name] = new AssetBundleWrapper(bundle);
         return bundle;
