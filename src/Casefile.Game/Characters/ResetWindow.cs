@@ -250,9 +250,7 @@ public sealed class ResetWindow : UIBase
             ArgumentNullException.ThrowIfNull(sprites);
             var window = NewWindow<ResetWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 200, out var root);
             window.canvasGroup = Group(root);
-            Paint(Fill(root, "shade"), theme.Shadow);
-            var panel = At(root, "panel", new Vector2(0.5f, 0.5f), new Vector2(900, 620));
-            Paint(panel, theme.Paper, sprites.Card, ImageType.Sliced);
+            var panel = ShadedCard(root, theme, sprites, new Vector2(900, 620), theme.Paper);
             window.resetPanel = panel;
             window.titleTxt = Text(At(panel, "title", new Vector2(0.5f, 0.85f), new Vector2(760, 80)), string.Empty, theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
             var size = new Vector2(760, 130);

@@ -112,24 +112,5 @@ public sealed partial class RateUsWindow
             star.hideAnimation = Animation(slot, "hide", a => a.nodes9 = [Scale(lit, 0.15f, 1, 0, AnimationCurve.Linear())]);
             return (star, button);
         }
-
-        private static RectTransformAnimator Scale(RectTransform target, float seconds, float from, float to, AnimationCurve curve) => new()
-        {
-            target = target,
-            local = true,
-            type = RectTransformDataType.Scale,
-            duration = seconds,
-            curve = curve,
-            vector3StartValue = new Vector3(from, from, 1),
-            vector3EndValue = new Vector3(to, to, 1),
-        };
-
-        private static Animatron Animation(RectTransform owner, string name, Action<Animatron> fill)
-        {
-            var holder = new GameObject(name, owner.GameObject);
-            var animatron = holder.AddComponent<Animatron>();
-            fill(animatron);
-            return animatron;
-        }
     }
 }

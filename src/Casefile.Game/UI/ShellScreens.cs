@@ -115,6 +115,10 @@ public static class ShellScreens
         root.OffsetMin = new Vector2(0, 200);
         var featured = root.GameObject.AddComponent<UIFeatured>();
         featured.content = Fill(root, "content");
+        root.GameObject.AddComponent<RectMask>();
+        featured.scroll = root.GameObject.AddComponent<ScrollRect>();
+        (featured.scroll.Viewport, featured.scroll.Content) = (root, featured.content);
+        (featured.scroll.Horizontal, featured.scroll.Vertical) = (false, true);
         featured.theme = theme;
         featured.sprites = sprites;
         featured.currentBook = UILastPlayedBook.Build(featured.content, featured, theme, sprites);

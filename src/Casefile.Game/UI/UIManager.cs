@@ -29,6 +29,9 @@ public partial class UIManager : BaseManager, ITickable
     /// </summary>
     public string? PlayModeBookId { get; internal set; }
 
+    /// <summary>Whether the next preview that wakes shows itself as opened from play mode.</summary>
+    public bool PlayModeShowPreview { get; internal set; }
+
     private readonly Dictionary<Enums.UIBaseGroup, Queue<UIBase>> _groupQueue = new();
     private readonly Dictionary<string, UIBase> _prefabs = new(60);
     private readonly Promise _windowsBundleLoadingPromise = new();

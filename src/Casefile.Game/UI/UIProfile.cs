@@ -235,19 +235,12 @@ public sealed class UIProfile : Behaviour
         profile.rectsToRebuild.Add(profile.favoriteBooksContentContainer);
         var connect = At(rect, "fb_connect", new System.Numerics.Vector2(0.3f, 0.08f), new System.Numerics.Vector2(320, 70));
         (profile.fbConnectBtn, var connectLabel) = UiBuilder.Button(connect, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
-        Localize(connectLabel, "ui/menu/panel_settings/facebook");
+        LocalizedLabel.Attach(connectLabel, "ui/menu/panel_settings/facebook");
         profile.fbLogo = Paint(At(connect, "logo", new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(50, 50), new System.Numerics.Vector2(-30, 0)), theme.Teal, sprites.Circle);
         var group = At(rect, "fb_group", new System.Numerics.Vector2(0.72f, 0.08f), new System.Numerics.Vector2(320, 70));
         (profile.fbGroupBtn, var groupLabel) = UiBuilder.Button(group, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
-        Localize(groupLabel, "ui/menu/panel_profile/fb_group");
+        LocalizedLabel.Attach(groupLabel, "ui/menu/panel_profile/fb_group");
         return profile;
-    }
-
-    private static void Localize(Label label, string term)
-    {
-        var localized = label.GameObject.AddComponent<LocalizedLabel>();
-        localized.label = label;
-        localized.Term = term;
     }
 
     // Completed books on the left half, favourites on the right; tiles past the half are clipped.

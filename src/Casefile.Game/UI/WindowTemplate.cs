@@ -1,4 +1,9 @@
+using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Motion;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.UI;
@@ -26,6 +31,40 @@ public abstract class WindowTemplate
         var window = root.GameObject.AddComponent<T>();
         window.SetTemplateValues(Type, group, canvas, order);
         return window;
+    }
+
+    /// <summary>The shade over the screen and the centred card of a dialog window, painted in <paramref name="color"/>.</summary>
+    protected static RectTransform ShadedCard(RectTransform root, Theme theme, ShellSprites sprites, Vector2 size, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        UiBuilder.Paint(UiBuilder.Fill(root, "shade"), theme.Shadow);
+        var card = UiBuilder.At(root, "panel", new Vector2(0.5f, 0.5f), size);
+        UiBuilder.Paint(card, color, sprites.Card, ImageType.Sliced);
+        return card;
+    }
+
+    /// <summary>A timeline node scaling <paramref name="target"/> evenly from one size to another.</summary>
+    protected static RectTransformAnimator Scale(RectTransform target, float seconds, float from, float to, AnimationCurve curve) => new()
+    {
+        target = target,
+        local = true,
+        type = RectTransformDataType.Scale,
+        duration = seconds,
+        curve = curve,
+        vector3StartValue = new Vector3(from, from, 1),
+        vector3EndValue = new Vector3(to, to, 1),
+    };
+
+    /// <summary>A designed timeline on its own child of <paramref name="owner"/>, its nodes filled by <paramref name="fill"/>.</summary>
+    protected static Animatron Animation(RectTransform owner, string name, Action<Animatron> fill)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(fill);
+        var holder = new GameObject(name, owner.GameObject);
+        var animatron = holder.AddComponent<Animatron>();
+        fill(animatron);
+        return animatron;
     }
 }
 
@@ -65,5 +104,8 @@ public sealed class WindowTemplateSet
         new DailyBonusWindow.Template(),
         new WheelOfFortune.Template(),
         new ManageAccountWindow.Template(),
+        new BooksToReadWindow.Template(),
+        new UnlocalizedChapterConfirmWindow.Template(),
+        new SeasonPassPopup.Template(),
     ]);
 }

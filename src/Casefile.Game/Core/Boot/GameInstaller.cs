@@ -47,6 +47,7 @@ public class GameInstaller : ComponentInstaller
     {
         Container.BindInstance<ICmdPoolTable>(new CmdPoolTable());
         Container.BindFactory<SetLocationLayerHelper.Factory>();
+        Container.BindSingle<ICoverAnimationLoader, CoverAnimationLoader>();
         Container.BindFactory<HOGLocationHelper.Factory>();
         Container.BindFactory<AgencyLocationHelper.Factory>();
         Container.BindFactory<UIAgencyRoomButton.Factory>();
@@ -140,6 +141,7 @@ public class GameInstaller : ComponentInstaller
             new BookItemsWindow.Template(),
             new CustomizeCharacterWindow.Template(),
             new ResetWindow.Template(),
+            new BookPreviewWindow.Template(),
             new SayMenuPopup.Template(),
             new QuestSequencePopup.Template(),
         ]));

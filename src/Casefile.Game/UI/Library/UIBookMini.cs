@@ -20,16 +20,25 @@ namespace Casefile.Game.UI;
 /// coming-soon marks, case number and the price of the chapter to play. A tap opens the book, the
 /// reset window for a completed book, or says which book must be finished first.
 /// </summary>
-public sealed class UIBookMini : Behaviour
+public sealed class UIBookMini : LibraryTile
 {
     public const string SoonTerm = "ui/menu/panel_feautered/chapter_release_soon";
     public const string LockedTerm = "ui/menu/panel_feautered/locked_message";
     public const string LockedDescTerm = "ui/menu/panel_feautered/locked_desc";
     public const string CaseTerm = "ui/menu/panel_feautered/case_num";
+    public static readonly Color EmptyBookTint = Color.Hex("#94FFF0");
+
+    /// <summary>Which cover a tile shows: the book's icon or its wide picture.</summary>
+    public enum CoverType
+    {
+        Mini = 0,
+        Wide = 1,
+    }
 
 #pragma warning disable SA1401 // template fields
-    public Button? previewBtn;
+    public CoverType coverType = CoverType.Mini;
     public Image? coverImg;
+    public GameObject? langIconObject;
     public GameObject? priceContainer;
     public Image? priceIcon;
     public Label? priceTxt;
@@ -53,13 +62,7 @@ public sealed class UIBookMini : Behaviour
     private InventoryManager _inventoryManager = null!;
 
     [Inject]
-    private DayPassManager _dayPassManager = null!;
-
-    [Inject]
     private UIManager _uiManager = null!;
-
-    [Inject]
-    private EventManager _eventManager = null!;
 
     [Inject(Optional = true)]
     private TutorialManager? _tutorialManager = null;
@@ -77,9 +80,6 @@ public sealed class UIBookMini : Behaviour
     private BookData? _bookRequirement;
 
     [NotCloned]
-    private string? _bookId;
-
-    [NotCloned]
     private bool _notReleased;
 
     [NotCloned]
@@ -91,15 +91,7 @@ public sealed class UIBookMini : Behaviour
     [NotCloned]
     private int _caseNum;
 
-    [NotCloned]
-    private DayPassOffer? _activeDayPass;
-
-    [NotCloned]
-    private bool _subscribed;
-
     public string? Id => _data?.Id;
-
-    public Button? PreviewBtn => previewBtn;
 
     public bool IsLocked => _bookLocked;
 
@@ -109,8 +101,6 @@ public sealed class UIBookMini : Behaviour
 
     public int CaseNum => _caseNum;
 
-    public DayPassOffer? ActiveDayPass => _activeDayPass;
-
     /// <summary>The width the tile's type and marks are drawn for; smaller tiles scale them down.</summary>
     public const float DesignWidth = 260;
 
@@ -118,17 +108,9 @@ public sealed class UIBookMini : Behaviour
     public static UIBookMini Build(RectTransform parent, Theme theme, ShellSprites sprites, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        ArgumentNullException.ThrowIfNull(sprites);
         var k = Math.Min(1f, size.X / DesignWidth);
-        var root = UiSystem.CreateChild("book_mini", parent);
-        root.SizeDelta = size;
-        root.GameObject.SetActive(false);
-        var tile = root.GameObject.AddComponent<UIBookMini>();
-        Paint(root, theme.Paper, sprites.Card, ImageType.Sliced);
-        tile.previewBtn = root.GameObject.AddComponent<Button>();
-        var cover = At(root, "cover", new Vector2(0.5f, 0.62f), new Vector2(size.X - (24 * k), size.Y * 0.6f));
-        tile.coverImg = Paint(cover, Color.White);
-        tile.coverImg.PreserveAspect = true;
+        var (tile, root, button, cover) = Card<UIBookMini>(parent, "book_mini", theme, sprites, size, 0.62f, new Vector2(size.X - (24 * k), size.Y * 0.6f));
+        (tile.previewBtn, tile.coverImg) = (button, cover);
         var body = theme.BodySize * k;
         tile.nameTxt = Text(At(root, "name", new Vector2(0.5f, 0.24f), new Vector2(size.X - (16 * k), 44 * k)), string.Empty, body, theme.Ink, style: FontStyle.Bold);
         tile.lockedNameTxt = Text(At(root, "locked_name", new Vector2(0.5f, 0.24f), new Vector2(size.X - (16 * k), 44 * k)), string.Empty, body, theme.Crimson, style: FontStyle.Bold);
@@ -137,6 +119,7 @@ public sealed class UIBookMini : Behaviour
         tile.locked = Mark(root, "locked", new Vector2(0.5f, 0.62f), theme.Shadow, sprites.Circle, "?", theme, k);
         tile.caseClosedIcon = Mark(root, "case_closed", new Vector2(0.85f, 0.9f), theme.Teal, sprites.Circle, "V", theme, k);
         tile.comingSoonIcon = Mark(root, "coming_soon", new Vector2(0.15f, 0.9f), theme.Violet, sprites.Circle, "...", theme, k);
+        tile.langIconObject = Mark(root, "language", new Vector2(0.15f, 0.4f), theme.Teal, sprites.Circle, "A", theme, k);
         var price = At(root, "price", new Vector2(0.8f, 0.4f), new Vector2(120, 48) * k);
         Paint(price, theme.Slate, sprites.Card, ImageType.Sliced);
         tile.priceIcon = Paint(At(price, "icon", new Vector2(0.22f, 0.5f), new Vector2(40, 40) * k), Color.White);
@@ -149,7 +132,7 @@ public sealed class UIBookMini : Behaviour
     }
 
     /// <summary>Fills the tile for a listed book, or for a book that has only unreleased chapters.</summary>
-    public void SetData(string bookId)
+    public override void SetData(string bookId)
     {
         _bookId = bookId;
         _notReleased = false;
@@ -172,7 +155,7 @@ public sealed class UIBookMini : Behaviour
         else if (coverImg is not null)
         {
             // The empty-book look keeps the lock, price and completion marks as they were.
-            coverImg.Color = Color.Hex("#94FFF0");
+            coverImg.Color = EmptyBookTint;
             coverImg.Sprite = _data?.Sprites?.GetMainUiSprite("book_empty");
         }
 
@@ -188,7 +171,7 @@ public sealed class UIBookMini : Behaviour
 
         if (coverImg is not null)
         {
-            coverImg.Sprite = data.Icon;
+            coverImg.Sprite = coverType == CoverType.Wide ? data.WideIcon : data.Icon;
         }
 
         Show(soonTxt?.GameObject, _notReleased);
@@ -209,7 +192,7 @@ public sealed class UIBookMini : Behaviour
     }
 
     /// <summary>Names, case label and description in the current language.</summary>
-    public void SetupIconLanguage()
+    public override void SetupIconLanguage()
     {
         var name = _data is null ? string.Empty : Translate(_data.NameKey);
         SetText(nameTxt, name);
@@ -220,6 +203,27 @@ public sealed class UIBookMini : Behaviour
         }
 
         UpdateLocales();
+        var chapter = _bookId is null ? null : _bookManager.GetChapterData(_bookId, _bookManager.GetCurChapterId(_bookId));
+        ShowLanguageIcon(langIconObject, chapter, _localization);
+    }
+
+    /// <summary>
+    /// The language mark of a tile: shown only when the chapter to play has a description that exists
+    /// in the player's language, and that language is not English.
+    /// </summary>
+    public static void ShowLanguageIcon(GameObject? icon, ChapterData? chapter, LocalizationPackage? localization)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+
+        icon.SetActive(false);
+        if (chapter?.DescriptionKey is { Length: > 0 } key && localization is not null && localization.CurrentLanguage != "English"
+            && LocalizationUtils.IsLanguageAvailableFor(localization, key, localization.CurrentLanguage))
+        {
+            icon.SetActive(true);
+        }
     }
 
     public void UpdateLocales()
@@ -245,20 +249,8 @@ public sealed class UIBookMini : Behaviour
         caseTxt.Text = Translate(CaseTerm).Replace("{{VALUE}}", _caseNum.ToString("00", CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
-    /// <summary>Looks up the book's day pass and listens for its changes, once.</summary>
-    public void SetupBookDayPass()
-    {
-        _activeDayPass = _bookId is null ? null : _dayPassManager.GetDayPassForBook(_bookId);
-        if (!_subscribed)
-        {
-            _dayPassManager.OnOfferActivated += OnDayPassChanged;
-            _dayPassManager.OnOfferExpired += OnDayPassChanged;
-            _subscribed = true;
-        }
-    }
-
     /// <summary>The tile's tap: guards first, then reset window, locked message or the book itself.</summary>
-    public void OnPreview()
+    public override void OnPreview()
     {
         if (_bookId is null || _tutorialManager?.IsClickDisabled(previewBtn) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
         {
@@ -278,30 +270,6 @@ public sealed class UIBookMini : Behaviour
             case TileTap.Open:
                 _bookManager.OpenBook(_bookId, false, "LastPlayedBook");
                 break;
-        }
-    }
-
-    protected override void Awake()
-    {
-        previewBtn?.OnClick.AddListener(OnPreview);
-        _eventManager.OnLanguageChange += SetupIconLanguage;
-    }
-
-    protected override void OnEnable()
-    {
-        if (_bookId is not null)
-        {
-            SetData(_bookId);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        _eventManager.OnLanguageChange -= SetupIconLanguage;
-        if (_subscribed)
-        {
-            _dayPassManager.OnOfferActivated -= OnDayPassChanged;
-            _dayPassManager.OnOfferExpired -= OnDayPassChanged;
         }
     }
 
@@ -346,14 +314,6 @@ public sealed class UIBookMini : Behaviour
             }
 
             SetText(priceTxt, cost.Count.ToString(CultureInfo.InvariantCulture));
-        }
-    }
-
-    private void OnDayPassChanged(string id)
-    {
-        if (_activeDayPass is null || _activeDayPass.info.id == id)
-        {
-            SetupBookDayPass();
         }
     }
 

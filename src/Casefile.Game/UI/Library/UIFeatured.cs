@@ -27,6 +27,7 @@ public sealed class UIFeatured : Behaviour
     public Theme? theme;
     public ShellSprites? sprites;
     public UILastPlayedBook? currentBook;
+    public ScrollRect? scroll;
 #pragma warning restore SA1401
 
     [Inject]
@@ -132,8 +133,12 @@ public sealed class UIFeatured : Behaviour
             }
         }
 
+        FitContent();
         currentBook?.Refresh();
     }
+
+    /// <summary>The page scrolled: the last-played cover follows with its parallax.</summary>
+    public void OnScroll(Vector2 value) => currentBook?.SetOnScrollPosition(value, content?.SizeDelta.Y ?? 0f);
 
     /// <summary>False (sorts first) when the book has an active day pass.</summary>
     public bool OrderPredicate(string? bookId) =>
@@ -162,6 +167,7 @@ public sealed class UIFeatured : Behaviour
         _dayPassManager.OnOfferActivated += OnBookEvent;
         _dayPassManager.OnOfferExpired += OnBookEvent;
         _eventManager.OnLanguageChange += UpdateText;
+        scroll?.OnValueChanged.AddListener(OnScroll);
     }
 
     protected override void OnEnable() => UpdateView();
@@ -175,6 +181,7 @@ public sealed class UIFeatured : Behaviour
         _dayPassManager.OnOfferActivated -= OnBookEvent;
         _dayPassManager.OnOfferExpired -= OnBookEvent;
         _eventManager.OnLanguageChange -= UpdateText;
+        scroll?.OnValueChanged.RemoveListener(OnScroll);
     }
 
     /// <summary>Row titles are the series ids as terms.</summary>
@@ -198,6 +205,19 @@ public sealed class UIFeatured : Behaviour
     }
 
     private void OnBookEvent(string id) => UpdateView();
+
+    // The content is as tall as the last-played widget and the rows, so the page scrolls over all of them.
+    private void FitContent()
+    {
+        if (content is null || scroll is null)
+        {
+            return;
+        }
+
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, (currentBook is null ? 0 : UILastPlayedBook.Height) + (_seasonsBooksScrolls.Count * RowHeight));
+    }
 
     private RectTransform BuildRow(int index, string seasonId)
     {

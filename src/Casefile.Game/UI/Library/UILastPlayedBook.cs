@@ -86,6 +86,9 @@ public sealed class UILastPlayedBook : Behaviour
     [NotCloned]
     private DelayedAction? _enablePlay;
 
+    [NotCloned]
+    private Vector3? _coverStart;
+
     public string? BookId => _bookId;
 
     public bool IsContinue => _isContinue;
@@ -204,6 +207,33 @@ public sealed class UILastPlayedBook : Behaviour
             priceGrp?.SetActive(false);
             SetText(playBtnTxt, Translate(CompletedTerm));
         }
+    }
+
+    /// <summary>
+    /// The cover's parallax while the page scrolls: at either end it sits where it was built; between
+    /// them it moves down by (S − y·S)·r, S the content height less 2000, r a screen-shape factor up to 1.
+    /// </summary>
+    public void SetOnScrollPosition(Vector2 value, float scrollSize)
+    {
+        if (bookCoverIcon is null)
+        {
+            return;
+        }
+
+        var cover = bookCoverIcon.Transform;
+        _coverStart ??= cover.LocalPosition;
+        var start = _coverStart.Value;
+        var y = value.Y;
+        if (y <= 0f || y >= 1f)
+        {
+            cover.LocalPosition = start with { Z = 0 };
+            return;
+        }
+
+        var screen = ScreenInfo.Of(this);
+        var s = scrollSize - 2000f;
+        var r = Math.Min((screen.Width / screen.Height) + 0.4375f, 1f);
+        cover.LocalPosition = new Vector3(start.X, start.Y - ((s - (y * s)) * r), 0);
     }
 
     public void OnPlay()

@@ -19,6 +19,16 @@ public sealed class LocalizedLabel : Behaviour
     // Copied with the template, so a template can name its term.
     private string? _term;
 
+    /// <summary>Makes <paramref name="label"/> show <paramref name="term"/> in the current language from now on.</summary>
+    public static LocalizedLabel Attach(Label label, string term)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var localized = label.GameObject.AddComponent<LocalizedLabel>();
+        localized.label = label;
+        localized.Term = term;
+        return localized;
+    }
+
     public string? Term
     {
         get => _term;
