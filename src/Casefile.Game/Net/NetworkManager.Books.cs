@@ -21,7 +21,10 @@ public partial class NetworkManager
 
     public IPromise AppLikeBookRequest(string bookId) => new BookLikeTask(Net, bookId);
 
+    /// <summary>Rejects <see cref="MeetRefusedMessage"/> when the server refuses the book or the request; other codes repeat.</summary>
     public IPromise AppCharacterMetRequest(string bookId, string characterId) => new BookMeetTask(Net, bookId, characterId);
+
+    public const string MeetRefusedMessage = "Character meeting refused!";
 
     /// <summary>Rejects "Bad response. Rejected." on any refusal; never repeated.</summary>
     public IPromise AppEvidenceRewardTake(string bookId, string chapterId, string evidenceId) =>
@@ -127,7 +130,9 @@ public partial class NetworkManager
         private readonly string _charaterId;
 
         public BookMeetTask(NetClient net, string bookId, string characterId)
-            : base(net, "/" + net.AppId + "/book/meet", false, false)
+            // A refusal answers the same however often it is asked, so only the other codes repeat.
+            : base(net, "/" + net.AppId + "/book/meet", false, false,
+                (Enums.ResultCode.ErrBookNotOpened, MeetRefusedMessage), (Enums.ResultCode.InvalidRequest, MeetRefusedMessage))
         {
             _bookId = bookId;
             _charaterId = characterId;

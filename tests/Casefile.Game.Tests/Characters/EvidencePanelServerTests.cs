@@ -107,22 +107,35 @@ public sealed class EvidencePanelServerTests : PlayerWorldTests
         Assert.All(panel.Counters, c => Assert.Equal(0, c.UpdateLockCount));
     }
 
-    [Fact]
-    public void A_refused_evidence_claim_unlocks_the_counters_and_shows_continue()
+    /// <summary>The book was never opened: the server refuses the claim, which is not sent again.</summary>
+    [Theory]
+    [InlineData("wet_footprint", false, "/qd/book/evidence")]
+    [InlineData(Hale, true, "/qd/book/meet")]
+    public void A_refused_claim_is_asked_once_unlocks_the_counters_and_shows_continue(string id, bool character, string path)
     {
-        // The evidence belongs to a chapter that was never opened: the server refuses the claim.
-        World.Inventory.AddEvidence("wet_footprint");
+        if (character)
+        {
+            World.Inventory.PutSeenCharacter(id);
+        }
+        else
+        {
+            World.Inventory.AddEvidence(id);
+        }
+
         var panel = Panel();
-        panel.SetData("wet_footprint", "ev_name", "ev_desc", false, null);
+        panel.SetData(id, "name", "desc", character, null);
         Assert.True(panel.RewardButtonActive);
         Assert.All(panel.Counters, c => Assert.Equal(1, c.UpdateLockCount));
 
         Game.RunUntil(() => !panel.RewardButtonActive);
+        World.RunFor(3, 0.05f);
 
+        Assert.Single(Proxy.Paths, p => p == path);
         Assert.All(panel.Counters, c => Assert.Equal(0, c.UpdateLockCount));
         Assert.False(panel.rewardGroup!.ActiveSelf);
-        Assert.True(panel.icon!.GameObject.ActiveSelf);
-        Assert.False(panel.characterGroup!.ActiveSelf);
+        Assert.Equal(EvidencePanel.btnContinueTerm, panel.btnTxt!.Text);
+        Assert.Equal(!character, panel.icon!.GameObject.ActiveSelf);
+        Assert.Equal(character, panel.characterGroup!.ActiveSelf);
     }
 
     [Fact]

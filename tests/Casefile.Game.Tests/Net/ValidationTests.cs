@@ -116,6 +116,8 @@ public sealed class ValidationTests : IAsyncLifetime
         { "/qd/chapter/finish/sync", m => m.AppChapterFinishRequest(Book, "ch_1"), 801, null },
         { "/qd/book/evidence", m => m.AppEvidenceRewardTake(Book, "ch_1", "wet_footprint"), 804, NetworkManager.BadResponseRejected },
         { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 500, null },
+        { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 804, NetworkManager.MeetRefusedMessage },
+        { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 2, NetworkManager.MeetRefusedMessage },
         { "/qd/book/like", m => m.AppLikeBookRequest(Book), 801, null },
     };
 
