@@ -218,12 +218,19 @@ public sealed class BookFlowTests : IDisposable
         {
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
-                // The outfit offer before the end waits for its own buttons; passing it over ends the chapter.
+                // The outfit offer waits for its own buttons; passing it over goes on with the story.
+                var at = Books.CurVertex;
                 offer.closeBtn!.Press();
-                break;
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "passing the offer over did not move the story on");
             }
-
-            if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
+            else if (Reading.CurCmdHelper is HOGLocationCmd && Reading.SetLocationCmd?.HOGHelper is { } scene)
+            {
+                // The search: a tap on the first item not yet found follows its edge; the branch comes back.
+                var at = Books.CurVertex;
+                scene.locationItems.First(item => item.IsEnabled).button!.Press();
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "a find did not move the story on from " + at?.Name);
+            }
+            else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
                 var at = Books.CurVertex;
                 menu.Choose(0);
@@ -249,9 +256,14 @@ public sealed class BookFlowTests : IDisposable
             }
         }
 
-        // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19"], seen);
+        // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14. The
+        // search does not rest after its last find: it leaves at once into the memory.
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209"], seen);
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+
+        // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.
+        Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], Books.CurChapterState!.LayerLocationStates["net_loft"].Order());
+        Assert.Null(Game.Container.Resolve<InventoryManager>().GetLocationAnimationState(Book)?.FirstOrDefault());
     }
 
     [Fact]

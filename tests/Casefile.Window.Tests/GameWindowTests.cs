@@ -232,13 +232,7 @@ public sealed class GameWindowTests : IDisposable
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
-        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-        var books = game.Container.Resolve<BookManager>();
-        var ui = game.Container.Resolve<UIManager>();
-        var reading = game.Container.Resolve<BookHelper>();
-        var initialized = 0;
-        game.EventManager.OnBookInitialized += () => initialized++;
-        Assert.True(loop.RunUntil(() => initialized > 0, 90), "the book did not open");
+        var (books, ui, reading, _) = OpenFirstBook(run);
 
         // The office comes out of black under its title.
         Assert.True(loop.RunUntil(() => reading.SetLocationCmd is { } cmd && cmd.LocationSprite?.Name == "l_harbour_office" && cmd.maskImage!.Color.A == 0f, 20), "the office did not fade in");
@@ -331,6 +325,106 @@ public sealed class GameWindowTests : IDisposable
         var market = Capture(loop, screen, "location_market");
         var marketWall = At(market, new Vector2(screen.Display.Width * 0.5f, screen.Display.Height * 0.7f));
         Assert.True(marketWall.R > marketWall.B + 0.1f, "the market wall should be drawn in its crimson, got " + marketWall);
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_net_loft_is_searched_by_pointer_a_memory_greys_it_through_a_resume_and_the_agency_room_shows_the_players_decor()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, openings) = OpenFirstBook(run);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+
+        bool Rests() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && reading.SetLocationCmd is { IsStepRunning: false };
+        void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        void TapOn()
+        {
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
+        }
+
+        // The developer go-to jumps to the loft, past the lines other parts of the chapter test.
+        RestAt("V3");
+        reading._on_goto_cmd("V200");
+        RestAt("V201");
+        var location = reading.SetLocationCmd!;
+        var scene = location.HOGHelper!;
+        Assert.Equal(("l_net_loft", "0/3", "Search the loft"), (location.LocationSprite?.Name, scene.evidenceCounter!.Text, scene.title!.Text));
+        Assert.True(scene.tutorial!.ActiveInHierarchy);
+        var loft = Capture(loop, screen, "hog_loft");
+
+        // The lantern is in view: a click on it follows its own edge, and the branch comes back to the search.
+        // The others are brought into view by the hint, which scrolls to the last item not yet found.
+        var found = new List<string>();
+        foreach (var (index, branch) in new[] { (0, "V202"), (2, "V204"), (1, "V203") })
+        {
+            var item = scene.locationItems[index];
+            if (index != 0)
+            {
+                scene.OnQuestionButtonClick();
+                loop.RunUntil(() => false, 0.3);
+            }
+
+            var at = Rect(item.image!).Center;
+            Assert.InRange(at.X, 0, screen.Display.Width);
+            Click(screen, loop, at);
+            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == branch, 5), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
+            RestAt(branch);
+            found.Add(item.GameObject.Name);
+            Assert.False(item.IsEnabled);
+            Assert.True(item.evidence!.ActiveSelf);
+            TapOn();
+            if (found.Count < 3)
+            {
+                RestAt("V201");
+                Assert.Equal(found.Count + "/3", scene.evidenceCounter.Text);
+            }
+        }
+
+        Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], books.CurChapterState!.LayerLocationStates["net_loft"].Order());
+
+        // All found: the search leaves by its fourth edge into the memory, which greys the loft.
+        RestAt("V206");
+        Assert.True(loop.RunUntil(() => location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 5), "the loft did not turn grey");
+        var grey = Capture(loop, screen, "hog_loft_memory");
+        // The loft's amber wall, above the items: amber before, grey under the memory's violet veil after.
+        var wall = new Rect(0, screen.Display.Height * 0.74f, screen.Display.Width, screen.Display.Height * 0.06f);
+        static bool Amber(Color c) => c.R > c.B + 0.1f;
+        var (amberBefore, amberAfter) = (Count(loft, wall, Amber), Count(grey, wall, Amber));
+        Assert.True(amberBefore > wall.Width * wall.Height * 0.5f && amberAfter * 8 < amberBefore, $"the loft's wall should lose its amber: {amberBefore} then {amberAfter} of {wall.Width * wall.Height} pixels");
+
+        // Leaving the book and opening it again comes back to the memory, grey again.
+        var panel = (UIBookTopPanel)reading.bookTopPanel!;
+        Click(screen, loop, Rect(reading.topAreaBtn!).Center);
+        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn!.IsInteractable(), 5), "a tap on the top area did not bring it down");
+        Click(screen, loop, Rect(reading.homeBtn!).Center);
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "closing did not reach the menu");
+        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview");
+        Assert.True(loop.RunUntil(() => openings() > 1, 60), "the book did not open again");
+        RestAt("V206");
+        location = reading.SetLocationCmd!;
+        Assert.Equal("l_net_loft", location.LocationSprite?.Name);
+        Assert.True(loop.RunUntil(() => location.CurrentVision.Location?.Name == "vision_memory" && location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 10), "the resumed loft did not turn grey again");
+
+        // On to the agency's room, which shows the decor the new player owns there; the memory ends in it.
+        // The calendar's first day, offered on the way through the menu, is put away first.
+        if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 3))
+        {
+            ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+        }
+
+        TapOn();
+        RestAt("V209");
+        var room = location.AgencyHelper!;
+        Assert.Equal(("l_agency_main_room", "sidekick_1"), room.Room);
+        Assert.Equal(["desk_oak", "map_harbour"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name).Order());
+        Assert.True(loop.RunUntil(() => location.locationImage!.Material is null && location.CurrentVision.Location is not { ActiveSelf: true }, 5), "the memory did not end in the agency");
+        Assert.Null(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().GetLocationAnimationState("demo_case")?.FirstOrDefault());
+        Capture(loop, screen, "agency_room");
         loop.Quit();
     }
 
@@ -651,6 +745,17 @@ public sealed class GameWindowTests : IDisposable
                 inner.Dispose();
             }
         }
+    }
+
+    // The very first launch opens the demo book; the count of openings lets a test wait for the next one.
+    private static (BookManager Books, UIManager Ui, BookHelper Reading, Func<int> Openings) OpenFirstBook(WindowRun run)
+    {
+        var game = run.Game;
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        var openings = 0;
+        game.EventManager.OnBookInitialized += () => openings++;
+        Assert.True(run.Loop.RunUntil(() => openings > 0, 90), "the book did not open");
+        return (game.Container.Resolve<BookManager>(), game.Container.Resolve<UIManager>(), game.Container.Resolve<BookHelper>(), () => openings);
     }
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();

@@ -146,7 +146,7 @@ public class PlayerStateRepairTests
     {
         var agency = NewPlayer().AgencyState!;
 
-        agency.GetRoomState("front_office")!.ChangeItem("desk_steel", 0);
+        agency.GetRoomState("l_agency_main_room")!.ChangeItem("desk_steel", 0);
         agency.Rooms![1] = new RoomState { Id = "replaced" };
 
         var defaults = _configs.AgencyData!.DefaultState!.Rooms!;

@@ -39,12 +39,13 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         Assert.Equal("V16", Books.EndVertex!.Name);
-        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market"], Books.CurChapterLocations);
+        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market", "l_net_loft", "l_agency_main_room"], Books.CurChapterLocations);
         Assert.Equal(["harbour_rain"], Books.CurChapterMusics);
         Assert.True(Books.IsBookMusicalTheme());
         Assert.True(Books.IsCurChapterLocation("pier_7"));
         Assert.True(Books.IsCurChapterLocation("fish_market"));
-        Assert.False(Books.IsCurChapterLocation("agency_main_room"));
+        Assert.True(Books.IsCurChapterLocation("agency_main_room"));
+        Assert.False(Books.IsCurChapterLocation("lighthouse"));
         Assert.Equal("CMD_ChapterEnd", Books.GetCmdLine("V16"));
         Assert.Equal(string.Empty, Books.GetCmdLine("X1"));
     }
@@ -55,7 +56,8 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
-        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1);
+        // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge.
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 2, -1, 3, -1, -1, -1, -1, -1, -1);
 
         Assert.Equal(
         [
@@ -63,7 +65,9 @@ public sealed class ChapterGraphTests : IDisposable
             "S1 CMD_Say$Right", "S2 CMD_Say$Middle", "V6 CMD_SetLocation$Set", "V7 CMD_SetLocation$Move", "V17 CMD_Say$Left", "S4 CMD_SelectOption$book/demo_case/ch_1/S4/q",
             "V9 CMD_Say$Left", "V10 CMD_SetLocation$Flash", "V11 CMD_Say$Narrator", "S6 CMD_SayMenu$book/demo_case/ch_1/S6/q",
             "S7 CMD_Say$Middle", "V18 CMD_SetLocation$Set",
-            "V20 CMD_ShotCharacter$oskar_dockhand", "V21 CMD_LayerLocation$fish_market", "V22 CMD_LayerLocation$fish_market", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V19 CMD_Customize$necklace_f_anchor", "V16 CMD_ChapterEnd", "end",
+            "V20 CMD_ShotCharacter$oskar_dockhand", "V21 CMD_LayerLocation$fish_market", "V22 CMD_LayerLocation$fish_market", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V19 CMD_Customize$necklace_f_anchor",
+            "V200 CMD_SetLocation$Set", "V201 CMD_HOGLocation$net_loft", "V204 CMD_Say$Middle", "V201 CMD_HOGLocation$net_loft", "V205 CMD_LocationAnimation$on",
+            "V206 CMD_Say$Narrator", "V207 CMD_SetLocation$Set", "V208 CMD_LocationAnimation$off", "V209 CMD_Say$Left", "V16 CMD_ChapterEnd", "end",
         ], path);
     }
 

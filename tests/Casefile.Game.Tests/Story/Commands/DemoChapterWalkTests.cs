@@ -24,7 +24,8 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
-            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19", "V16"],
+            ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19",
+                "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -39,14 +40,21 @@ public sealed class DemoChapterWalkTests : IDisposable
         Assert.Equal(("S6", -1f), (sayMenu.CmdId, sayMenu.AutoSelectTime));
         Assert.Equal("null", sayMenu.OptionsIds[2]);
 
-        // One location command for the whole chapter: Set harbour office, Set pier 7, a pan, Flash back, Set fish market.
+        // One location command for the whole chapter: Set harbour office, Set pier 7, a pan, Flash back, Set fish
+        // market, Set the net loft, Set the agency's room.
         var location = Assert.IsType<RecordingLocationCmd>(_h.Taken.Single(c => c.CmdType == Enums.CmdType.SetLocation));
         Assert.Equal(
             [(Enums.SetLocationCmdType.Set, ""), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Move, "pier_7"),
-                (Enums.SetLocationCmdType.Flash, "pier_7"), (Enums.SetLocationCmdType.Set, "harbour_office")],
+                (Enums.SetLocationCmdType.Flash, "pier_7"), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Set, "fish_market"),
+                (Enums.SetLocationCmdType.Set, "net_loft")],
             location.Records.Cast<SetLocationCmd.Data>().Select(r => (r.Type, r.PrevLocationId)));
         Assert.Equal(["ToRight", "ToMiddle"], location.Records.Cast<SetLocationCmd.Data>().ElementAt(2).MoveToAnchors);
-        Assert.Equal(("fish_market", "ToRight"), (_h.World.Books.CurChapterState!.CurLocationId, _h.World.Books.CurChapterState!.CurLocationAnchor));
+        Assert.Equal(("agency_main_room", "ToMiddle"), (_h.World.Books.CurChapterState!.CurLocationId, _h.World.Books.CurChapterState!.CurLocationAnchor));
+
+        // The search came back three times, once after each find; the memory was turned on, then off in the agency.
+        Assert.Equal(4, _h.Taken.Count(c => c.CmdType == Enums.CmdType.HOGLocation));
+        Assert.Equal(["vision_memory", null], location.VisionSwitches);
+        Assert.Null(_h.World.Inventory.GetLocationAnimationState(DemoContent.BookId)?.FirstOrDefault());
         Assert.Equal("harbour_rain", _h.World.Books.CurChapterState!.CurMusicId);
 
         // Every shown command first put the reading position into the batch.
@@ -59,7 +67,7 @@ public sealed class DemoChapterWalkTests : IDisposable
     {
         Assert.True(_h.PlayToEnd(_ => 0));
 
-        Assert.Equal(["V13", "V15", "V19", "V16"], _h.Vertices.Select(v => v.Vertex).TakeLast(4));
+        Assert.Equal(["V13", "V15", "V19", "V200"], _h.Vertices.Select(v => v.Vertex).SkipWhile(v => v != "V13").Take(4));
         Assert.Equal("RedirectSuc", _h.Vertices.Single(v => v.Vertex == "V15").Transition);
     }
 
@@ -89,7 +97,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
         var last = _h.Taken.Last();
-        Assert.Equal(Enums.CmdType.Customize, last.CmdType);
+        Assert.Equal((Enums.CmdType.SayLeft, "V209"), (last.CmdType, _h.Vertices[^2].Vertex));
         Assert.Equal(0, _h.Steps.Count(s => s == last.Name + " OnNextCmd"));
         Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
         Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());

@@ -109,11 +109,14 @@ public sealed class RecordingLocationCmd(StoryHarness harness, int number) : Rec
 
     public string? VisionAnimation { get; private set; }
 
+    /// <summary>Every switch of the vision effect, in order: the id turned on, or none for off.</summary>
+    public List<string?> VisionSwitches { get; } = new();
+
     public void SetOffset(Enums.SayDialogAnchor anchor) => Offsets.Add(anchor);
 
-    public void SetVisionAnimation(string animationId) => VisionAnimation = animationId;
+    public void SetVisionAnimation(string animationId) => VisionSwitches.Add(VisionAnimation = animationId);
 
-    public void RemoveVisionAnimation(string? animationId) => VisionAnimation = null;
+    public void RemoveVisionAnimation(string? animationId) => VisionSwitches.Add(VisionAnimation = null);
 
     public override IEnumerator SetData(object? data)
     {

@@ -251,7 +251,13 @@ public sealed class StoryHarness : IDisposable
         Start();
         for (var i = 0; i < maxSteps && Screen.ChapterEnds == 0; i++)
         {
-            if (Current is { WaitsForChoice: true, IsDone: false } menu)
+            if (Current is { CmdType: Enums.CmdType.HOGLocation, IsDone: false } search)
+            {
+                // A search finds its items in edge order; each branch comes back, and the visit after the
+                // last find leaves by the edge after the items.
+                Choose(Taken.Count(c => c.CmdType == Enums.CmdType.HOGLocation) - 1);
+            }
+            else if (Current is { WaitsForChoice: true, IsDone: false } menu)
             {
                 Choose(choose(menu));
             }
@@ -272,7 +278,8 @@ public sealed class StoryHarness : IDisposable
 
     private static bool IsMenu(Enums.CmdType type) => type is Enums.CmdType.SayMenu or Enums.CmdType.SayMenuLeft or Enums.CmdType.SayMenu2 or Enums.CmdType.SayMenu3
         or Enums.CmdType.SayMenuMiddle or Enums.CmdType.SelectOption or Enums.CmdType.ImageMenu or Enums.CmdType.Hub or Enums.CmdType.Investigation
-        or Enums.CmdType.ItemMenu or Enums.CmdType.MultipleItemMenu or Enums.CmdType.SelectItem or Enums.CmdType.SelectCharacterOption;
+        or Enums.CmdType.ItemMenu or Enums.CmdType.MultipleItemMenu or Enums.CmdType.SelectItem or Enums.CmdType.SelectCharacterOption
+        or Enums.CmdType.HOGLocation;
 
     private sealed class Source(StoryHarness harness) : ICmdSource
     {
