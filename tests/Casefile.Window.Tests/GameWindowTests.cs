@@ -338,7 +338,7 @@ public sealed class GameWindowTests : IDisposable
         ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
 
-        bool Rests() => reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && reading.SetLocationCmd is { IsStepRunning: false };
+        bool Rests() => AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false };
         void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         void TapOn()
         {

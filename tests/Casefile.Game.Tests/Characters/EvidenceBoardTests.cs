@@ -177,4 +177,30 @@ public sealed class EvidenceBoardTests : IDisposable
         Assert.NotSame(cell, board._clueWindow.Cells[0]);
         Assert.Equal(2, board._clueWindow.Cells.Count);
     }
+
+    [Fact]
+    public void The_board_button_counts_what_was_met_or_found_and_not_looked_at_and_drops_as_the_board_is_looked_at()
+    {
+        var go = new Casefile.Platform.Scene.GameObject("characters_button");
+        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.CharactersWindowButton>(go);
+        button.notifyContainer = new Casefile.Platform.Scene.GameObject("mark");
+        button.UpdateNotifyContainer();
+        Assert.Equal(0, button.Count);
+        Assert.False(button.notifyContainer.ActiveSelf);
+
+        // One met character and two found clues; the character the book does not define and wardrobe items do not count.
+        _world.Meet("hale");
+        _world.Meet("nobody");
+        _world.Find("clue_a");
+        _world.Find("clue_b");
+        button.UpdateNotifyContainer();
+        Assert.Equal(3, button.Count);
+        Assert.True(button.notifyContainer.ActiveSelf);
+
+        // The board's rebuild looks at each tab's first cell: the first clue and Hale.
+        _world.OpenBoard();
+        _world.CloseBoard();
+        button.UpdateNotifyContainer();
+        Assert.Equal(1, button.Count);
+    }
 }

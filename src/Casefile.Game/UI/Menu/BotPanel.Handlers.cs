@@ -87,6 +87,7 @@ public sealed partial class BotPanel
         _eventManager.OnBookInitialized += UpdateButtons;
         _eventManager.OnAgencyNotificationUpdated += UpdateAgencyMark;
         _eventManager.OnCharacterRewardTaken += UpdateCharactersMark;
+        _eventManager.OnOpenChapter += UpdateCharactersMark;
         _eventManager.OnAgencyDailyRewardAvailable += OnAgencyDailyRewardAvailable;
         _eventManager.OnAgencyMenuStateChanged += UpdateAgencyMark;
         _eventManager.OnNewCharacter += OnNewCharacter;
@@ -111,6 +112,7 @@ public sealed partial class BotPanel
         _eventManager.OnBookInitialized -= UpdateButtons;
         _eventManager.OnAgencyNotificationUpdated -= UpdateAgencyMark;
         _eventManager.OnCharacterRewardTaken -= UpdateCharactersMark;
+        _eventManager.OnOpenChapter -= UpdateCharactersMark;
         _eventManager.OnAgencyDailyRewardAvailable -= OnAgencyDailyRewardAvailable;
         _eventManager.OnAgencyMenuStateChanged -= UpdateAgencyMark;
         _eventManager.OnNewCharacter -= OnNewCharacter;

@@ -94,13 +94,36 @@ public sealed class CharactersWindowButton : Behaviour
     [Inject]
     private Story.BookManager _bookManager = null!;
 
+    [Inject]
+    private ConfigManager _configManager = null!;
+
+    /// <summary>How many entries of the board the player has met or found and not looked at; the mark shows that count.</summary>
+    public int Count { get; private set; }
+
     public void UpdateNotifyContainer()
     {
-        var count = _bookManager.CurBookId is { } book ? _inventoryManager.CountUnseenBookItems(book) : 0;
-        notifyContainer?.SetActive(count > 0);
+        Count = CountUnseen();
+        notifyContainer?.SetActive(Count > 0);
         if (notifyText is not null)
         {
-            notifyText.Text = count.ToString(CultureInfo.InvariantCulture);
+            notifyText.Text = Count > 0 ? Count.ToString(CultureInfo.InvariantCulture) : string.Empty;
         }
+    }
+
+    // The board's three lists: the book's characters, and the pictured evidence and clues of the current chapter.
+    private int CountUnseen()
+    {
+        if (_bookManager.CurBookId is not { } book || !_configManager.BookConfigData.TryGetValue(book, out var config))
+        {
+            return 0;
+        }
+
+        var characters = (config.CharactersWindowData?.ItemData ?? []).Count(i =>
+            i?.CharacterId is { } id && config.FindCharacter(id) is not null && _inventoryManager.HasCharacter(book, id) && !_inventoryManager.CheckSeenBookEvidenceItem(id));
+        var chapter = _bookManager.CurChapterId;
+        var entry = config.Windows?.EvidenceWindow?.FirstOrDefault(w => w is not null && w.ChapterId == chapter);
+        var evidence = (entry?.Items ?? []).Count(i =>
+            i?.EvidenceId is { } id && config.FindEvidence(id) is not null && _inventoryManager.HasEvidence(book, id) && !_inventoryManager.CheckSeenBookEvidenceItem(id));
+        return characters + evidence;
     }
 }
