@@ -214,7 +214,7 @@ public sealed class BookFlowTests : IDisposable
         Assert.Equal("harbour_office", Books.CurChapterState!.CurLocationId);
         var seen = new List<string> { "V3" };
         var ui = Game.Container.Resolve<UIManager>();
-        for (var i = 0; i < 40 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
+        for (var i = 0; i < 60 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
         {
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
@@ -232,9 +232,10 @@ public sealed class BookFlowTests : IDisposable
             }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
+                // A choice is validated and celebrated before the story moves on.
                 var at = Books.CurVertex;
                 menu.Choose(0);
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "the choice did not move the story on from " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 15), "the choice did not move the story on from " + at?.Name);
             }
             else if (Books.CurVertex?.Edges is [{ ConnectedVertex: var next }] && ReferenceEquals(next, Books.EndVertex))
             {
@@ -258,7 +259,7 @@ public sealed class BookFlowTests : IDisposable
 
         // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209"], seen);
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258"], seen);
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
 
         // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.

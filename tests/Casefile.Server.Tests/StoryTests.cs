@@ -101,6 +101,23 @@ public sealed class StoryTests
         Assert.Equal((crystals, energy), (await client.CountAsync("crystal"), await client.CountAsync("energy")));
     }
 
+    // A multiple-item menu's cell k offers option A as 2k and option B as 2k + 1, each priced and paid by its own record.
+    [Theory]
+    [InlineData(0, 10, 0)]
+    [InlineData(1, 10, 1)]
+    [InlineData(2, 10, 0)]
+    [InlineData(3, 6, 2)]
+    [InlineData(4, 10, 0)]
+    public async Task A_multiple_item_menu_charges_and_pays_the_option_of_the_chosen_cell(int option, int crystals, int softcurrency)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        await client.OkAsync("/qd/validate/command/sync", Choice(option, "V7", "multipleItemMenu"));
+
+        Assert.Equal((crystals, softcurrency), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
+    }
+
     // Options are bits 0 to 29 of the chapter's marks; -1 is the line itself.
     [Theory]
     [InlineData(-2, 2)]

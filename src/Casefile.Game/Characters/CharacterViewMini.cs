@@ -40,6 +40,12 @@ public sealed class CharacterViewMini : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
+    [Inject(Optional = true)]
+    private UiSnapshot? _uiSnapshot = null;
+
+    [Inject(Optional = true)]
+    private TextureStore? _textures = null;
+
     private BookConfigData? _bookConfigData;
     private CharacterState? _characterState;
     private string? _emotionId;
@@ -77,6 +83,15 @@ public sealed class CharacterViewMini : Behaviour
     protected override void Awake()
     {
         button?.OnClick.AddListener(OnClick);
+        if (snapshotHelper is not null)
+        {
+            // The thumbnail renders off screen through the run's snapshot service, as the big view does.
+            snapshotHelper.Snapshot ??= _uiSnapshot;
+            if (_textures is not null)
+            {
+                snapshotHelper.Textures = _textures;
+            }
+        }
     }
 
     public void SetData(object data)
@@ -192,6 +207,46 @@ public sealed class CharacterViewMini : Behaviour
         }
 
         return _bookManager.BookSpriteAtlas?.Find(name);
+    }
+
+    /// <summary>
+    /// A tile under <paramref name="parent"/>: its back card (plain or picked), the full-size and the head
+    /// thumbnails, a "new" mark and the hidden snapshot rig that renders them; the tile is its button.
+    /// </summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
+    public static CharacterViewMini Build(RectTransform parent, string name, UI.Theme theme, UI.ShellSprites sprites, System.Numerics.Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var root = UiBuilder.At(parent, name, new System.Numerics.Vector2(0.5f), size);
+        root.GameObject.SetActive(false);
+        var tile = root.GameObject.AddComponent<CharacterViewMini>();
+        tile.simpleBack = sprites.Card;
+        tile.pickedBack = sprites.Glow;
+        var box = UiBuilder.Fill(root, "container");
+        tile.container = box;
+        tile.backImg = UiBuilder.Paint(box, theme.Paper, sprites.Card, ImageType.Sliced);
+        var rig = CharacterViewSnapshotHelper.Build(box);
+        rig.GameObject.SetActive(false);
+        tile.snapshotHelper = rig;
+        var full = UiBuilder.Fill(box, "full_size");
+        tile.fullSizeView = full.GameObject;
+        tile.fullSizeImg = full.GameObject.AddComponent<RawImage>();
+        tile.fullSizeImg.RaycastTarget = false;
+        var head = UiBuilder.Fill(box, "head");
+        tile.headView = head.GameObject;
+        tile.headImg = head.GameObject.AddComponent<RawImage>();
+        tile.headImg.RaycastTarget = false;
+        head.GameObject.SetActive(false);
+        var mark = UiBuilder.At(box, "new", new System.Numerics.Vector2(0.85f, 0.9f), new System.Numerics.Vector2(36, 36));
+        UiBuilder.Decor(mark, theme.Crimson, sprites.Circle);
+        mark.GameObject.SetActive(false);
+        tile.newIcon = mark.GameObject;
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = tile.backImg;
+        button.Colors = theme.ButtonTints;
+        tile.button = button;
+        return tile;
     }
 
     /// <summary>What the owner passes per tile.</summary>

@@ -1,7 +1,11 @@
+using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.Characters;
 
@@ -96,4 +100,42 @@ public sealed class UICharItemView : Behaviour
     }
 
     public void ItemBorderGlowOnOff(bool on) => itemBorderGlow?.GameObject.SetActive(on);
+
+    /// <summary>
+    /// A square cell under <paramref name="parent"/>: the background card, a character view or an item icon,
+    /// a premium border and a glow around it; the whole cell is its button.
+    /// </summary>
+    /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
+    public static UICharItemView Build(RectTransform parent, string name, Theme theme, ShellSprites sprites, Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var root = At(parent, name, new Vector2(0.5f), size);
+        root.GameObject.SetActive(false);
+        var cell = root.GameObject.AddComponent<UICharItemView>();
+        var glow = At(root, "glow", new Vector2(0.5f), size * 1.3f);
+        cell.itemBorderGlow = Decor(glow, theme.Gold, sprites.Glow);
+        glow.GameObject.SetActive(false);
+        // The border is a larger card behind the cell, so only its edge shows.
+        var border = Fill(root, "premium_border");
+        border.OffsetMin = new Vector2(-8, -8);
+        border.OffsetMax = new Vector2(8, 8);
+        cell.itemBorderPremium = Decor(border, theme.Amber.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+        border.GameObject.SetActive(false);
+        cell.itemBackground = Paint(Fill(root, "background"), theme.Paper, sprites.Card, ImageType.Sliced);
+        foreach (var emotion in new[] { "neutral", "wonder", "angry", "sad", "smile", "paid", "flirty" })
+        {
+            typeof(EmotionSprites).GetField(emotion)!.SetValue(cell.emotionsSprites, sprites.Card);
+        }
+
+        var stage = Fill(root, "character");
+        cell.characterView = CharacterView.Build(stage, "view");
+        cell.characterView.GameObject.SetActive(false);
+        cell.itemIcon = Decor(At(root, "icon", new Vector2(0.5f), size * 0.8f), Color.White);
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = cell.itemBackground;
+        button.Colors = theme.ButtonTints;
+        cell.button = button;
+        return cell;
+    }
 }

@@ -36,7 +36,10 @@ public class CommandCostRewardManager
         _analyticManager = analyticManager!;
     }
 
-    /// <summary>Reports the choice with its price (0 for a free option) and adds a price to the book's spent total, whatever the currency.</summary>
+    /// <summary>
+    /// Reports the choice with its price (0 for a free option) and adds a price to the book's spent
+    /// total, whatever the currency. The price is the one that holds for the player's test group.
+    /// </summary>
     public void HandleOptionPrice(OptionData? data, int option)
     {
         if (data is null)
@@ -44,7 +47,7 @@ public class CommandCostRewardManager
             return;
         }
 
-        if (data.Cost is not { } cost)
+        if (data.CostFor(_inventoryManager.abTest) is not { } cost)
         {
             _pluginsManager?.LogAmplitudeEvent_Choice(0, option);
             return;

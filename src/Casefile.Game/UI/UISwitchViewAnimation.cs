@@ -109,4 +109,16 @@ public sealed class UIFadeAnimation : Behaviour
         Restart();
         _tweens.Fade(target, to, duration).SetDelay(delay).SetTarget(target);
     }
+
+    /// <summary>Back to the start value over the fade's own duration, without its delay.</summary>
+    public void SmoothRewind()
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        _tweens.KillTweens(target);
+        _tweens.Fade(target, from, duration).SetTarget(target);
+    }
 }

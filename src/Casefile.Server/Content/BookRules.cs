@@ -54,10 +54,26 @@ public static class BookRules
     public static int OptionBits(JObject? cmd) => cmd == null ? 0 : (int)((1L << (OptionCount(cmd) + 1)) - 1);
 
     /// <summary>Options of a command (a line has the one, 0), at most the 30 a mask can hold; none for no command.</summary>
-    private static int OptionCount(JObject? cmd) =>
-        cmd == null ? -1 : Math.Min(30, (Get(cmd, "Options") ?? Get(cmd, "CharacterOptions")) is JArray list ? list.Count : 1);
+    private static int OptionCount(JObject? cmd)
+    {
+        if (cmd == null)
+        {
+            return -1;
+        }
 
-    /// <summary>Option i of a command: from "Options", or the option of character option i.</summary>
+        // Each cell of a multiple-item menu carries two options.
+        if (Get(cmd, "ItemOptions") is JArray cells)
+        {
+            return Math.Min(30, 2 * cells.Count);
+        }
+
+        return Math.Min(30, (Get(cmd, "Options") ?? Get(cmd, "CharacterOptions")) is JArray list ? list.Count : 1);
+    }
+
+    /// <summary>
+    /// Option i of a command: from "Options", the option of character option i, or of a multiple-item
+    /// menu's cell i / 2 its "OptionA" (even i) or "OptionB" (odd i).
+    /// </summary>
     public static JObject? Option(JObject? cmd, int index)
     {
         if (cmd == null || index < 0)
@@ -76,6 +92,11 @@ public static class BookRules
         if (Get(cmd, "CharacterOptions") is JArray characterOptions)
         {
             return index < characterOptions.Count ? Get(characterOptions[index], "Option") as JObject : null;
+        }
+
+        if (Get(cmd, "ItemOptions") is JArray cells)
+        {
+            return index / 2 < cells.Count ? Get(cells[index / 2], index % 2 == 0 ? "OptionA" : "OptionB") as JObject : null;
         }
 
         return null;

@@ -57,7 +57,7 @@ public sealed class ChapterGraphTests : IDisposable
 
         // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
         // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge.
-        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 2, -1, 3, -1, -1, -1, -1, -1, -1);
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 2, -1, 3, -1, -1, -1, -1, -1, 1, -1, -1, 1, -1, 5, -1, -1);
 
         Assert.Equal(
         [
@@ -67,7 +67,9 @@ public sealed class ChapterGraphTests : IDisposable
             "S7 CMD_Say$Middle", "V18 CMD_SetLocation$Set",
             "V20 CMD_ShotCharacter$oskar_dockhand", "V21 CMD_LayerLocation$fish_market", "V22 CMD_LayerLocation$fish_market", "V13 CMD_RedirectVertexForItem$evidence", "V15 CMD_Say$Narrator", "V19 CMD_Customize$necklace_f_anchor",
             "V200 CMD_SetLocation$Set", "V201 CMD_HOGLocation$net_loft", "V204 CMD_Say$Middle", "V201 CMD_HOGLocation$net_loft", "V205 CMD_LocationAnimation$on",
-            "V206 CMD_Say$Narrator", "V207 CMD_SetLocation$Set", "V208 CMD_LocationAnimation$off", "V209 CMD_Say$Left", "V16 CMD_ChapterEnd", "end",
+            "V206 CMD_Say$Narrator", "V207 CMD_SetLocation$Set", "V208 CMD_LocationAnimation$off", "V209 CMD_Say$Left",
+            "V250 CMD_SelectCharacterOption", "V252 CMD_Say$Narrator", "V253 CMD_SelectItem$Cloth", "V254 CMD_ItemMenu$book/demo_case/ch_1/V254/q", "V256 CMD_Say$Right",
+            "V257 CMD_MultipleItemMenu$book/demo_case/ch_1/V257/q", "V261 CMD_Say$Narrator", "V16 CMD_ChapterEnd", "end",
         ], path);
     }
 

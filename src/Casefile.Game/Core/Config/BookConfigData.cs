@@ -423,6 +423,12 @@ public class OptionData : BaseData
     public RequirementsData? RequirementsToShow;
     public FeedbackData[]? Feedbacks;
     public TriggerData[]? Triggers;
+
+    /// <summary>
+    /// The price that holds for a player in or out of the test group, worked out on each use: the
+    /// record is shared for the whole run, so it is never rewritten.
+    /// </summary>
+    public CostData? CostFor(bool testGroup) => testGroup && TestCost is not null ? TestCost : Cost;
 }
 
 /// <summary>The option shows only when the player holds every one of these evidence ids in the book.</summary>

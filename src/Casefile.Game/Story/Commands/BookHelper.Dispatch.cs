@@ -348,6 +348,12 @@ public partial class BookHelper
             yield return Hide();
         }
 
+        // An item menu without a button is passed by the reading screen's tap, so the hint shows.
+        if (_curCmdHelper is ItemMenuCmd { isAllButtonsDisabled: true })
+        {
+            _hint = true;
+        }
+
         if (type is Enums.CmdType.Hub or Enums.CmdType.Investigation or Enums.CmdType.Outcome)
         {
             if (record is HubCmd.Data { Tutorial: true } or InvestigationCmd.Data { Tutorial: true } or OutcomeCmd.Data { Tutorial: true })

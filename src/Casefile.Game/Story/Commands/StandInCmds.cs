@@ -23,15 +23,7 @@ public sealed partial class InvestigationCmd : StandInMenuCmd<InvestigationCmd>
 {
 }
 
-public sealed partial class ItemMenuCmd : StandInMenuCmd<ItemMenuCmd>
-{
-}
-
 public sealed partial class MiniGameCmd : StandInCmd<MiniGameCmd>
-{
-}
-
-public sealed partial class MultipleItemMenuCmd : StandInMenuCmd<MultipleItemMenuCmd>
 {
 }
 
@@ -70,16 +62,3 @@ public sealed partial class SayMenuMiddleCmd : StandInMenuCmd<SayMenuMiddleCmd>
 public sealed partial class ScreenMessageCmd : StandInCmd<ScreenMessageCmd>
 {
 }
-
-public sealed partial class SelectCharacterOptionCmd : StandInMenuCmd<SelectCharacterOptionCmd>
-{
-}
-
-public sealed partial class SelectItemCmd : StandInMenuCmd<SelectItemCmd>
-{
-}
-
-public sealed partial class SelectOptionCmd : StandInMenuCmd<SelectOptionCmd>
-{
-}
-

@@ -20,12 +20,14 @@ public sealed class DemoChapterWalkTests : IDisposable
     {
         _h.World.Inventory.AddEvidence("wet_footprint");
 
-        Assert.True(_h.PlayToEnd(menu => menu.CmdType == Enums.CmdType.SelectOption ? 0 : 1), string.Join("\n", _h.Steps.TakeLast(20)));
+        // The outfit choice goes on along its first edge whatever is chosen.
+        Assert.True(_h.PlayToEnd(menu => menu.CmdType is Enums.CmdType.SelectOption or Enums.CmdType.SelectItem ? 0 : 1), string.Join("\n", _h.Steps.TakeLast(20)));
 
-        // Option 0 at S4 and option 1 at S6; the footprint is held, so the redirect takes edge 0.
+        // Option 0 at S4 and option 1 at the other menus; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
             ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19",
-                "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209", "V16"],
+                "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209",
+                "V250", "V252", "V253", "V254", "V256", "V257", "V259", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -97,7 +99,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
         var last = _h.Taken.Last();
-        Assert.Equal((Enums.CmdType.SayLeft, "V209"), (last.CmdType, _h.Vertices[^2].Vertex));
+        Assert.Equal((Enums.CmdType.SayLeft, "V258"), (last.CmdType, _h.Vertices[^2].Vertex));
         Assert.Equal(0, _h.Steps.Count(s => s == last.Name + " OnNextCmd"));
         Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
         Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());

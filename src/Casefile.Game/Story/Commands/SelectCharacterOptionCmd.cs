@@ -1,0 +1,484 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Game.Characters;
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.UI;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.Story.Commands;
+
+/// <summary>
+/// A carousel of character options from the chapter configuration: each entry shows a character, a
+/// title and its option (with a price when it is for sale). Arrow buttons and horizontal swipes page
+/// through it, page dots show where; the option chooses the entry on screen, and its position is the
+/// edge the chapter follows.
+/// </summary>
+public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacterOptionCmd>
+{
+    public const string NoRecordError = "No character options for Cmd_SelectCharacterOption with id: ";
+    public const string FreeChoiceQuest = "make_free_choice";
+    public const float SwitchWait = 0.5f;
+
+#pragma warning disable SA1401 // the panel's widgets, filled when the panel is built
+    public CharacterView? characterView;
+    public Button? nextBtn;
+    public Button? prevBtn;
+    public Label? dialogText;
+    public UIScrollItemToggleDots? uiScrollItemToggleDots;
+    public UIOptionButton? option;
+    public SideButtonsAnimation? sideButtons;
+    public SwipeArea? swipeArea;
+    public bool detectSwipeOnlyAfterRelease;
+    public Vector2 fingerUp;
+    public Vector2 fingerDown;
+#pragma warning restore SA1401
+
+    [NotCloned]
+    private readonly LinkedList<CharacterOptionData> _curCharacterOptions = new();
+
+    [NotCloned]
+    private LinkedListNode<CharacterOptionData>? _curLinkedListNode;
+
+    [NotCloned]
+    private int _curIndex;
+
+    [NotCloned]
+    private bool _isSwitching;
+
+    [NotCloned]
+    private Data? _data;
+
+    [NotCloned]
+    private SelectCharacterOptionCmdData? _record;
+
+    [NotCloned]
+    private float _panelRestY;
+
+    /// <summary>The entries in carousel order.</summary>
+    public IReadOnlyCollection<CharacterOptionData> Entries => _curCharacterOptions;
+
+    /// <summary>The entry on screen.</summary>
+    public CharacterOptionData? Current => _curLinkedListNode?.Value;
+
+    public int CurIndex => _curIndex;
+
+    public bool IsSwitching => _isSwitching;
+
+    /// <summary>One button: the option of the entry on screen.</summary>
+    public override IReadOnlyList<string> Options => option?.OptionGO?.ActiveSelf == true && Current is not null ? [option.OptionText?.Text ?? string.Empty] : [];
+
+    /// <summary>For a script walk: option n pages straight to entry n and chooses it.</summary>
+    public override void Choose(int index)
+    {
+        if (index < 0 || index >= _curCharacterOptions.Count || _isSwitching)
+        {
+            return;
+        }
+
+        _curLinkedListNode = _curCharacterOptions.First;
+        for (var i = 0; i < index; i++)
+        {
+            _curLinkedListNode = _curLinkedListNode!.Next;
+        }
+
+        _curIndex = index;
+        ShowEntry();
+        option?.OptionButton?.Press();
+    }
+
+    protected override IEnumerator SetDataCmd()
+    {
+        EnsurePanel();
+        GameObject.SetActive(false);
+        _data = _cmdData as Data ?? new Data();
+        _curCharacterOptions.Clear();
+        _curLinkedListNode = null;
+        _curIndex = 0;
+        _isSwitching = false;
+        _record = FindRecord(ChapterCmds?.SelectCharacterOptionCmdData, r => r.CmdId, _data.CmdId);
+        if (_record is null)
+        {
+            _gameLogger.NetLogMessage(NoRecordError + _data.CmdId);
+            yield break;
+        }
+
+        foreach (var entry in _record.CharacterOptions ?? [])
+        {
+            if (entry is not null)
+            {
+                _curCharacterOptions.AddLast(entry);
+            }
+        }
+
+        _curLinkedListNode = _curCharacterOptions.First;
+        ShowEntry();
+        foreach (var image in option?.Images ?? [])
+        {
+            image.Alpha = 1f;
+        }
+
+        uiScrollItemToggleDots?.Init(_curCharacterOptions.Count);
+        yield return null;
+    }
+
+    // The big view and the texts of the entry on screen.
+    private void ShowEntry()
+    {
+        if (Current is not { } entry)
+        {
+            return;
+        }
+
+        characterView?.SetData(entry.CharacterId, Emotion(entry), false, false);
+        SetCharacterTurn();
+        if (!string.IsNullOrEmpty(entry.ClothId))
+        {
+            characterView?.SelectCloth(entry.ClothId);
+        }
+
+        UpdateText();
+    }
+
+    private static string Emotion(CharacterOptionData entry) => string.IsNullOrEmpty(entry.EmotionId) ? CharacterView.Neutral : entry.EmotionId;
+
+    /// <summary>Title, option text, price look and reputation mark of the entry on screen.</summary>
+    public void UpdateText()
+    {
+        var entryOption = Current?.Option;
+        Put(dialogText, Translate(entryOption?.NameKey));
+        option?.SetText(Translate(entryOption?.DescriptionKey));
+        var cost = CostOf(entryOption);
+        if (cost is null || PaidOptionExists(_curIndex))
+        {
+            currencyCounter?.SetActive(false);
+            option?.SetPrice(null, 0, 0, false, false);
+            currencyItemParticle?.Stop();
+        }
+        else
+        {
+            currencyCounter?.SetActive(true);
+            option?.SetPrice(cost.Id, cost.Count, 0, false, false);
+            currencyItemParticle?.Play();
+        }
+
+        option?.SetReputation(ReputationMark(entryOption));
+    }
+
+    public void SetCharacterTurn()
+    {
+        var entry = Current;
+        var turn = entry?.CharacterTurn;
+        characterView?.SetTurn(turn is "Right" or "Left" ? turn == "Right" : entry?.CharacterId == "You");
+    }
+
+    protected override IEnumerator ShowCmd()
+    {
+        SetInteractable(true);
+        SetInteractableSwitching(_curCharacterOptions.Count > 1);
+        RestartChildTweens();
+        yield return null;
+        GameObject.SetActive(true);
+        PlayChildTweens();
+        yield return new WaitForSeconds(_maxTweenDuration);
+        var cost = CostOf(Current?.Option);
+        if (cost is null || PaidOptionExists(_curIndex))
+        {
+            currencyItemParticle?.Stop();
+        }
+        else
+        {
+            currencyItemParticle?.Play();
+        }
+    }
+
+    /// <summary>Not done until a choice; a carousel without its record is passed along the first edge.</summary>
+    public override IEnumerator Execute()
+    {
+        _isDone = false;
+        yield return null;
+        if (_record is null && _data is not null)
+        {
+            MoveOn(0);
+        }
+    }
+
+    /// <summary>Arrows take taps, and the option button takes them.</summary>
+    public void SetInteractable(bool enable)
+    {
+        SetInteractableSwitching(enable);
+        option?.EnableButton(enable);
+    }
+
+    public void SetInteractableSwitching(bool enable)
+    {
+        if (nextBtn is not null)
+        {
+            nextBtn.Interactable = enable;
+        }
+
+        if (prevBtn is not null)
+        {
+            prevBtn.Interactable = enable;
+        }
+    }
+
+#pragma warning disable IDE1006 // the command's own handler names
+    public void _on_next()
+    {
+        if (_isSwitching || _curLinkedListNode is null)
+        {
+            return;
+        }
+
+        _isSwitching = true;
+        _asyncProcessor.StartRoutine(Page(true));
+    }
+
+    public void _on_prev()
+    {
+        if (_isSwitching || _curLinkedListNode is null)
+        {
+            return;
+        }
+
+        _isSwitching = true;
+        _asyncProcessor.StartRoutine(Page(false));
+    }
+
+    public void _on_select()
+    {
+        if (IsShowDone && !_isSwitching && Current is not null)
+        {
+            _asyncProcessor.StartRoutine(SelectItem());
+        }
+    }
+
+    public void _on_roll_down() => Roll(RolledDownY, true);
+
+    public void _on_roll_up() => Roll(_panelRestY, false);
+#pragma warning restore IDE1006
+
+    /// <summary>One page change: the view slides out, the entry changes while it is away, and it slides back in.</summary>
+    public IEnumerator Page(bool forward)
+    {
+        SetInteractable(false);
+        yield return null;
+        sideButtons?.OnClick();
+        if (forward)
+        {
+            _curLinkedListNode = _curLinkedListNode!.Next ?? _curCharacterOptions.First;
+            _curIndex = ReferenceEquals(_curLinkedListNode, _curCharacterOptions.First) ? 0 : _curIndex + 1;
+        }
+        else
+        {
+            _curLinkedListNode = _curLinkedListNode!.Previous ?? _curCharacterOptions.Last;
+            _curIndex = ReferenceEquals(_curLinkedListNode, _curCharacterOptions.Last) ? _curCharacterOptions.Count - 1 : _curIndex - 1;
+        }
+
+        Slide(characterView?.Transform, forward);
+        yield return new WaitForSeconds(SlideSeconds);
+        SetCharacterTurn();
+        if (forward)
+        {
+            uiScrollItemToggleDots?.Next();
+        }
+        else
+        {
+            uiScrollItemToggleDots?.Previous();
+        }
+
+        yield return SwitchItem();
+        SetInteractable(true);
+        yield return null;
+        _isSwitching = false;
+    }
+
+    public IEnumerator SwitchItem()
+    {
+        ShowEntry();
+        yield return new WaitForSeconds(SwitchWait);
+    }
+
+    private void OnSwipeBegan(Vector2 point)
+    {
+        fingerUp = point;
+        fingerDown = point;
+    }
+
+    private void OnSwipeMoved(Vector2 point)
+    {
+        fingerDown = point;
+        if (!detectSwipeOnlyAfterRelease)
+        {
+            checkSwipe();
+        }
+    }
+
+    private void OnSwipeEnded(Vector2 point)
+    {
+        fingerDown = point;
+        checkSwipe();
+    }
+
+    /// <summary>Pages when the drag from the start point passes the threshold; the start point then moves on.</summary>
+#pragma warning disable IDE1006 // the command's own name
+    public void checkSwipe() => CheckSwipe(ref fingerUp, fingerDown, _on_prev, _on_next);
+#pragma warning restore IDE1006
+
+    public IEnumerator SelectItem()
+    {
+        SetInteractable(false);
+        var index = _curIndex;
+        var entryOption = Current?.Option;
+        var cost = CostOf(entryOption);
+        if (PaidOptionExists(index))
+        {
+            ValidateChoice(index, false, cost, () =>
+            {
+                _questManager.TriggerDailyQuest(FreeChoiceQuest);
+                _asyncProcessor.StartRoutine(OnCmdValidateSuccess(index, entryOption));
+            }, () => SetInteractable(true));
+        }
+        else
+        {
+            ValidateChoice(index, true, cost, () =>
+            {
+                _asyncProcessor.StartRoutine(OnCmdValidateSuccess(index, entryOption));
+                if (cost is not null)
+                {
+                    FlyCrystal(option?.OptionCurrencyImage);
+                }
+            }, () => SetInteractable(true));
+        }
+
+        yield break;
+    }
+
+    public IEnumerator OnCmdValidateSuccess(int index, OptionData? entryOption)
+    {
+        yield return PutItemsForCmd(entryOption, index, string.Empty);
+        if (CostOf(entryOption) is { Count: > 0 })
+        {
+            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+        }
+
+        yield return BlowUpParticles();
+        yield return new WaitForSeconds(1f);
+        if (entryOption?.Reward is { Id: { } id } reward && IsMainItem(id))
+        {
+            var (icon, text) = ItemBubble(reward);
+            ShowBubble(showRewardContainer, icon, text, () =>
+            {
+                _isDone = true;
+                _bookHelper?.NextCmd(index, false);
+            });
+        }
+        else if (entryOption?.Reward is { Id: { } other } gain)
+        {
+            _inventoryManager.Put(other, gain.Count, true);
+            _analyticManager.LogEvent_CurrencyGain(other, gain.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
+            _isDone = true;
+            _bookHelper?.NextCmd(index, false);
+        }
+        else
+        {
+            MoveOn(index);
+        }
+    }
+
+    protected override IEnumerator HideCmd()
+    {
+        yield return null;
+        RewindChildTweens();
+        yield return new WaitForSeconds(_maxTweenDuration);
+        Put(dialogText, string.Empty);
+        Put(option?.OptionText, string.Empty);
+        _curCharacterOptions.Clear();
+        _curLinkedListNode = null;
+        uiScrollItemToggleDots?.Reset();
+        yield return null;
+    }
+
+    protected override IEnumerator ClearCmd()
+    {
+        try
+        {
+            GameObject.SetActive(false);
+            Put(dialogText, string.Empty);
+            Put(option?.OptionText, string.Empty);
+            uiScrollItemToggleDots?.Reset();
+            if (characterView is not null)
+            {
+                _tweens.Kill(characterView.Transform, true);
+            }
+
+            ResetRollButtons();
+            RestartChildTweens();
+        }
+        catch (Exception e)
+        {
+            _gameLogger.NetLogException(e);
+        }
+
+        _curCharacterOptions.Clear();
+        _curLinkedListNode = null;
+        _record = null;
+        _data = null;
+        yield break;
+    }
+
+    private void EnsurePanel()
+    {
+        if (panelGO is not null)
+        {
+            return;
+        }
+
+        var theme = Theme;
+        var root = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
+        root.Stretch();
+        _isDetectSwipes = true;
+
+        var area = Fill(root, "swipe_area");
+        Paint(area, theme.Night.WithAlpha(0f)).RaycastTarget = true;
+        swipeArea = area.GameObject.AddComponent<SwipeArea>();
+        swipeArea.Began += OnSwipeBegan;
+        swipeArea.Moved += OnSwipeMoved;
+        swipeArea.Ended += OnSwipeEnded;
+
+        var stage = At(root, "character", new Vector2(0.5f, 0.6f), new Vector2(720, 1280));
+        stage.GameObject.SetActive(false);
+        characterView = CharacterView.Build(stage, "view");
+        Wake(stage);
+
+        var side = new ButtonStyle(theme.Slate, theme.Paper, Sprites.Circle, theme.HeaderSize, theme.ButtonTints);
+        (prevBtn, var prev) = Button(root, "prev", side, new Vector2(0.08f, 0.55f), new Vector2(110, 110));
+        prev.Text = "<";
+        (nextBtn, var next) = Button(root, "next", side, new Vector2(0.92f, 0.55f), new Vector2(110, 110));
+        next.Text = ">";
+        prevBtn.OnClick.AddListener(_on_prev);
+        nextBtn.OnClick.AddListener(_on_next);
+        sideButtons = SideButtons(root, prevBtn, nextBtn);
+
+        panelGO = At(root, "panel", new Vector2(0.5f, 0.14f), new Vector2(1000, 420));
+        _panelRestY = panelGO.LocalPosition.Y;
+        Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
+        AddFade(panelGO, 0.3f);
+        dialogText = Text(Band(panelGO, "title", 0.78f, 110), string.Empty, theme.HeaderSize, theme.Gold, style: Casefile.Platform.Text.FontStyle.Bold);
+        var dots = UIScrollItemToggleDots.Build(panelGO, "dots", theme, Sprites, new Vector2(600, 30));
+        dots.Transform.LocalPosition = new Vector3(0, 60, 0);
+        uiScrollItemToggleDots = Wake(dots);
+        option = Wake(UIOptionButton.Build(panelGO, "option", theme, Sprites, new Vector2(920, 130), withDiscount: false));
+        option.Transform.LocalPosition = new Vector3(0, -110, 0);
+        option.onClick += _on_select;
+
+        BuildPanelParts(root, new Vector2(0.93f, 0.97f));
+        rollDownBtn!.OnClick.AddListener(_on_roll_down);
+        rollUpBtn!.OnClick.AddListener(_on_roll_up);
+        CollectChildTweens();
+    }
+}
