@@ -13,6 +13,7 @@ public sealed class RaylibDeveloperKeys : IDeveloperKeys
     private static KeyboardKey Map(DeveloperKey key) => key switch
     {
         DeveloperKey.LeftControl => KeyboardKey.LeftControl,
+        DeveloperKey.E => KeyboardKey.E,
         DeveloperKey.F => KeyboardKey.F,
         DeveloperKey.G => KeyboardKey.G,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "Unknown developer key."),

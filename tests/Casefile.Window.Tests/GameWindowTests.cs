@@ -164,9 +164,7 @@ public sealed class GameWindowTests : IDisposable
 
         // The registration gift comes over the first book; accepted, it leaves the reading view clear.
         var ui = game.Container.Resolve<UIManager>();
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
-        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        AcceptTheGift(loop, ui);
         var helper = game.Scene.FindComponent<GameplayViewHelper>(includeInactive: true)!;
         Assert.Equal("The Harbour Ledger", helper.bookTitle!.Text);
         var reading = game.Container.Resolve<BookHelper>();
@@ -239,9 +237,7 @@ public sealed class GameWindowTests : IDisposable
         var location = reading.SetLocationCmd!;
         var panel = (RewardPanel)ui.GetWindow(Enums.UIBaseType.RewardPanel)!;
         Assert.Equal("Harbour office", panel.CurrentPanel!.locationNameTxt!.Text);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
-        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        AcceptTheGift(loop, ui);
         var office = Capture(loop, screen, "location_office");
         // Below the narrator's bubble, beside the desk.
         var wall = At(office, new Vector2(screen.Display.Width * 0.12f, screen.Display.Height * 0.45f));
@@ -334,9 +330,7 @@ public sealed class GameWindowTests : IDisposable
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (books, ui, reading, openings) = OpenFirstBook(run);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
-        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        AcceptTheGift(loop, ui);
 
         bool Rests() => AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false };
         void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
@@ -425,6 +419,55 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => location.locationImage!.Material is null && location.CurrentVision.Location is not { ActiveSelf: true }, 5), "the memory did not end in the agency");
         Assert.Null(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().GetLocationAnimationState("demo_case")?.FirstOrDefault());
         Capture(loop, screen, "agency_room");
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_evidence_bar_reveals_a_clue_whose_toast_opens_the_board_and_pictured_evidence_and_a_character_whose_cards_claim_on_the_server()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, _) = OpenFirstBook(run);
+        AcceptTheGift(loop, ui);
+        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V3" && AtRest(reading), 20), "the story did not come to rest at V3");
+        var inventory = game.Container.Resolve<Casefile.Game.Economy.InventoryManager>();
+        var bar = game.Scene.FindComponent<EvidenceGallery>(includeInactive: true)!;
+        bar.Show();
+        loop.Step();
+
+        // A new clue: its toast comes up, and a click on it opens the board on the clue tab at that clue.
+        Click(screen, loop, Rect(bar.clueButton!).Center);
+        Assert.True(inventory.HasEvidence("demo_case", "ledger_smudge"));
+        var toasts = (RewardPanel)ui.GetWindow(Enums.UIBaseType.RewardPanel)!;
+        Assert.True(loop.RunUntil(() => toasts.CurrentPanel is { Animating: true, ClueId: "ledger_smudge" } slot && slot.cluePanel!.ActiveSelf && slot.content!.Alpha >= 1f, 5), "the clue toast did not come up");
+        Capture(loop, screen, "evidence_clue_toast");
+        Click(screen, loop, Rect(toasts.CurrentPanel!.clueButton!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 10), "a click on the clue toast did not open the board");
+        var board = (BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!;
+        Assert.Equal(BookItemsWindow.BookItemType.clue, board.CurrentTab);
+        Assert.Equal("ledger_smudge", board._clueWindow!.Current?.Id);
+        Capture(loop, screen, "evidence_board_clue");
+        ui.Hide(Enums.UIBaseType.BookItemsWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 10), "the board did not close");
+
+        // Pictured evidence and then a character: each drops its card, claims its reward on the local server, and
+        // the take button flies the reward to the card's counter, which shows the new amount once it lands.
+        foreach (var (button, id, item) in new[] { (bar.evidenceButton!, "wet_footprint", "softcurrency"), (bar.characterButton!, "inspector_hale", "crystal") })
+        {
+            var before = inventory.Count(item);
+            Click(screen, loop, Rect(button).Center);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the card of " + id + " did not drop");
+            var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
+            Assert.Equal((id, item), (card.Id, card.RewardId));
+            Assert.True(loop.RunUntil(() => card.ClaimPaid, 10), "the server did not pay the reward of " + id);
+            var counter = card.Counters.Single(c => c.ItemId == item && c.GameObject.ActiveInHierarchy);
+            Assert.Equal((before, true), (counter.ShownCount, inventory.Count(item) > before));
+            Capture(loop, screen, "evidence_card_" + id);
+            Click(screen, loop, Rect(card.button!).Center);
+            Assert.True(loop.RunUntil(() => counter.ShownCount == inventory.Count(item), 10), "the counter of " + item + " did not take the reward");
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the card of " + id + " did not close");
+        }
+
         loop.Quit();
     }
 
@@ -745,6 +788,14 @@ public sealed class GameWindowTests : IDisposable
                 inner.Dispose();
             }
         }
+    }
+
+    // The registration gift comes over the first book; accepted, it leaves the reading view clear.
+    private static void AcceptTheGift(FrameLoop loop, UIManager ui)
+    {
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
     }
 
     // The very first launch opens the demo book; the count of openings lets a test wait for the next one.

@@ -183,7 +183,9 @@ public sealed class RewardPanel : UIBase
             var clue = Kind(content, "clue", theme, out slot.clueNameTxt);
             slot.cluePanel = clue.GameObject;
             slot.clueIcon = Icon(rt, "clue_icon", theme.Amber, sprites).GameObject;
-            slot.clueButton = rt.GameObject.AddComponent<Button>();
+            // The clue toast alone takes taps: an invisible surface over its panel, which shows only for a clue.
+            Paint(clue, Color.White with { A = 0f });
+            slot.clueButton = clue.GameObject.AddComponent<Button>();
 
             var playStyle = Kind(content, "play_style", theme, out slot.playStyleNameTxt);
             slot.playStylePanel = playStyle.GameObject;

@@ -4,6 +4,7 @@ namespace Casefile.Platform.Input;
 public enum DeveloperKey
 {
     LeftControl,
+    E,
     F,
     G,
 }

@@ -74,6 +74,8 @@ public sealed class GameScene : IDisposable
         fpsOverlay.GameObject.SetActive(false);
         var characterGallery = Characters.CharacterGallery.Build(Canvases.Top, theme);
         characterGallery.GameObject.SetActive(false);
+        var evidenceGallery = Characters.EvidenceGallery.Build(Canvases.Top, theme);
+        evidenceGallery.GameObject.SetActive(false);
 
         var templates = Scene.CreateRoot("Templates");
         templates.SetActive(false);
@@ -127,6 +129,8 @@ public sealed class GameScene : IDisposable
         fpsOverlay.GameObject.SetActive(true);
         Container.InjectGameObject(characterGallery.GameObject);
         characterGallery.GameObject.SetActive(true);
+        Container.InjectGameObject(evidenceGallery.GameObject);
+        evidenceGallery.GameObject.SetActive(true);
     }
 
     // A start-chain request that gave up waits on the loader's Retry like a step of the start-up.
