@@ -213,6 +213,7 @@ public sealed class BookFlowTests : IDisposable
         Assert.StartsWith("Rain drums on the harbour office roof.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
         Assert.Equal("harbour_office", Books.CurChapterState!.CurLocationId);
         var seen = new List<string> { "V3" };
+        string? picture = null;
         var ui = Game.Container.Resolve<UIManager>();
         for (var i = 0; i < 60 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
         {
@@ -255,11 +256,21 @@ public sealed class BookFlowTests : IDisposable
             {
                 seen.Add(vertex);
             }
+
+            if (Reading.CurCmdHelper is ImageSayCmd image)
+            {
+                picture = image.Picture?.Sprite?.Name;
+            }
         }
 
         // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258"], seen);
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258", "V100", "V101", "V102", "V103", "V104", "V105"], seen);
+        Assert.Equal("ferry_ticket", picture);
+
+        // The rewarded line's reputation was confirmed by the server and its clue recorded.
+        Assert.True(_loop.RunUntil(() => Books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 10), "the rewarded line's reputation was not recorded");
+        Assert.True(Game.Container.Resolve<InventoryManager>().HasEvidence(Book, "ledger_smudge"));
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
 
         // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.

@@ -80,6 +80,9 @@ public sealed partial class BookHelper
     /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
     public float AnimationSpeedMultiplier = 1f;
 
+    /// <summary>The speed animations divide their times by: the multiplier, or 1 when it is not above 0.</summary>
+    public float AnimationSpeed => AnimationSpeedMultiplier > 0f ? AnimationSpeedMultiplier : 1f;
+
     private InventoryManager Inventory => _inventoryManager ?? throw new InvalidOperationException("no inventory is bound");
 
     private GameManager Game => _gameManager ?? throw new InvalidOperationException("no game manager is bound");

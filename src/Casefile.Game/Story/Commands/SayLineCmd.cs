@@ -10,7 +10,6 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
-using Color = Casefile.Platform.Graphics.Color;
 
 namespace Casefile.Game.Story.Commands;
 
@@ -43,8 +42,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     public const string PlayerCharacterId = "You";
     public const string SayValidationType = "say";
     public const float TextFadeSeconds = 0.3f;
-    public const float BackColorDelay = 0.5f;
-    public const float BackColorSeconds = 2.5f;
     public const float RewardWaitSeconds = 0.3f;
 
     /// <summary>How long the bubble's own fade-in runs (before the speed multiplier).</summary>
@@ -93,9 +90,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     protected float _maxTweenDuration;
 
     [NotCloned]
-    protected float _visibleCharacters;
-
-    [NotCloned]
     protected string _curSayDialogText = string.Empty;
 
     [NotCloned]
@@ -134,7 +128,7 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
 
     protected SayCmdData? Line => _cmdData as SayCmdData;
 
-    protected float Speed => _bookHelper is { AnimationSpeedMultiplier: > 0f } h ? h.AnimationSpeedMultiplier : 1f;
+    protected float Speed => _bookHelper?.AnimationSpeed ?? 1f;
 
     protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
 
@@ -232,15 +226,10 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
 
     private void SetCharacterBackColor(string emotionId)
     {
-        if (!Style.HasBackColor || CharacterBack is not { } back)
+        if (Style.HasBackColor && CharacterBack is { } back)
         {
-            return;
+            EmotionBackColor.Tween(_tweens, back, _emotionColors, emotionId);
         }
-
-        _tweens.Kill(back);
-        back.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
-        var target = _emotionColors?.GetEmotionColor(emotionId) ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        _tweens.Colour(back, target, BackColorSeconds).SetDelay(BackColorDelay).SetTarget(back);
     }
 
     private void HideReputationBar() => UiCharacterReputationProgress?.GameObject.SetActive(false);
@@ -426,23 +415,10 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     /// <summary>Reveals the text a few characters a frame, markup counted; a tap shows all where the line allows it.</summary>
     protected IEnumerator TypeText()
     {
-        if (string.IsNullOrEmpty(_curSayDialogText) || DialogText is not { } label)
+        if (DialogText is { } label)
         {
-            yield break;
+            yield return Typewriter.Type(label, _curSayDialogText, Style.CharactersPerFrame, Style.TapSkips ? () => _skip : null);
         }
-
-        label.Text = _curSayDialogText;
-        var total = _curSayDialogText.Length;
-        _visibleCharacters = 0;
-        label.MaxVisibleCharacters = 0;
-        while (_visibleCharacters < total && !(Style.TapSkips && _skip))
-        {
-            _visibleCharacters += Style.CharactersPerFrame;
-            label.MaxVisibleCharacters = (int)_visibleCharacters;
-            yield return null;
-        }
-
-        label.MaxVisibleCharacters = total;
     }
 
     /// <summary>Under the energy test: with no energy left advancing stays blocked and the refill panel shows.</summary>
@@ -639,7 +615,7 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
         part2Image = Paint(header, anchor == Enums.SayDialogAnchor.Narrator ? theme.Slate : theme.Amber);
         if (Style.HasBackColor)
         {
-            CharacterBack = Paint(At(header, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), new Color(0.5f, 0.5f, 0.5f, 1f));
+            CharacterBack = Paint(At(header, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), EmotionBackColor.Grey);
         }
 
         NameText = Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);

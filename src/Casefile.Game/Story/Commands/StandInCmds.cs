@@ -3,19 +3,11 @@ namespace Casefile.Game.Story.Commands;
 // The command classes of the pool table. Until each command's own screen is built, each shows its
 // record's text (a menu: its option buttons) and moves on.
 
-public sealed partial class EpilogueCmd : StandInCmd<EpilogueCmd>
-{
-}
-
 public sealed partial class HubCmd : StandInMenuCmd<HubCmd>
 {
 }
 
 public sealed partial class ImageMenuCmd : StandInMenuCmd<ImageMenuCmd>
-{
-}
-
-public sealed partial class ImageSayCmd : StandInCmd<ImageSayCmd>
 {
 }
 
@@ -59,6 +51,3 @@ public sealed partial class SayMenuMiddleCmd : StandInMenuCmd<SayMenuMiddleCmd>
 {
 }
 
-public sealed partial class ScreenMessageCmd : StandInCmd<ScreenMessageCmd>
-{
-}

@@ -27,7 +27,8 @@ public sealed class DemoChapterWalkTests : IDisposable
         Assert.Equal(
             ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19",
                 "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209",
-                "V250", "V252", "V253", "V254", "V256", "V257", "V259", "V16"],
+                "V250", "V252", "V253", "V254", "V256", "V257", "V259",
+                "V100", "V101", "V102", "V103", "V104", "V105", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -41,6 +42,16 @@ public sealed class DemoChapterWalkTests : IDisposable
         var sayMenu = (SayMenuCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayMenu).Records.Single()!;
         Assert.Equal(("S6", -1f), (sayMenu.CmdId, sayMenu.AutoSelectTime));
         Assert.Equal("null", sayMenu.OptionsIds[2]);
+
+        // The close: the rewarded line, the ticket over the screen, the message, then three epilogue lines.
+        var rewarded = (SayRightRewardCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayRightReward).Records.Single()!;
+        Assert.Equal(("book/demo_case/ch_1/rr01", "You", "smile", true), (rewarded.TextId, rewarded.CharacterId, rewarded.EmotionId, rewarded.RestartAnimationOnShow));
+        Assert.Equal("ferry_ticket", ((ImageSayCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.ImageSay).Records.Single()!).ImageId);
+        var message = (ScreenMessageCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.ScreenMessage).Records.Single()!;
+        Assert.Equal(("menu_bg", "book/demo_case/ch_1/msg01"), (message.TextureId, message.TextId));
+        Assert.Equal(
+            [("book/demo_case/ch_1/ep01", "inspector_hale", "smile"), ("book/demo_case/ch_1/ep02", "oskar_dockhand", "ANGRY"), ("book/demo_case/ch_1/ep03", "null", "neutral")],
+            _h.Taken.Where(c => c.CmdType == Enums.CmdType.Epilogue).SelectMany(c => c.Records).Cast<EpilogueCmd.Data>().Select(r => (r.TextId, r.CharacterId, r.EmotionId)));
 
         // One location command for the whole chapter: Set harbour office, Set pier 7, a pan, Flash back, Set fish
         // market, Set the net loft, Set the agency's room.
@@ -99,7 +110,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
         var last = _h.Taken.Last();
-        Assert.Equal((Enums.CmdType.SayLeft, "V258"), (last.CmdType, _h.Vertices[^2].Vertex));
+        Assert.Equal((Enums.CmdType.Epilogue, "V105"), (last.CmdType, _h.Vertices[^2].Vertex));
         Assert.Equal(0, _h.Steps.Count(s => s == last.Name + " OnNextCmd"));
         Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
         Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());

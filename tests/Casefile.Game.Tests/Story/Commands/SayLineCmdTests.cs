@@ -18,36 +18,18 @@ public sealed class SayLineCmdTests : IDisposable
 
     public SayLineCmdTests()
     {
-        var configs = Container.Resolve<ConfigManager>().Store;
-        Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookListConfig, "config/book_list.json");
-        Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookConfig, "books/demo_case/book_config.json", "demo_case");
-        if (configs.MainConfigData is null)
-        {
-            Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.MainConfig, "config/main_config.json");
-        }
-
-        var state = new GameState { CharacterCustomizeState = new CharacterCustomizeState { Name = "Mara" } };
-        state.BookManagerState.Books["demo_case"] = new BookState
-        {
-            Chapters = { ["ch_1"] = new ChapterState() },
-            Characters = { ["You"] = new CharacterState(), ["inspector_hale"] = new CharacterState() },
-        };
-        _started.Game.GameManager.GameState = state;
-        _started.Game.EventManager.HandleGameStateLoaded(state);
-        Container.Resolve<AssetManager>().UseLocalizationCSV(
-            "Key,English,Russian\n" +
+        var parent = DemoBookStage.Prepare(
+            _started,
             "probe/ten,0123456789,0123456789\n" +
             "book/demo_case/char/hale,Inspector Hale,Инспектор Хейл\n" +
             "probe/seven,abcdefg,abcdefg\n" +
             "probe/markup,<b>ab</b>c,<b>ab</b>c\n" +
-            "probe/name,Evening {{PLAYER_NAME}} of {{AGENCY_NAME}}.,Вечер {{PLAYER_NAME}} из {{AGENCY_NAME}}.\n", true);
-        Books.CurBookId = "demo_case";
+            "probe/name,Evening {{PLAYER_NAME}} of {{AGENCY_NAME}}.,Вечер {{PLAYER_NAME}} из {{AGENCY_NAME}}.\n");
         _helper = Container.Resolve<BookHelper>();
-        var parent = Casefile.Platform.UI.UiSystem.CreateChild("CMDs", _started.Game.Canvases.Main.RectTransform);
-        Bind<SayLeftCmd>("SayLeft", 2, parent);
-        Bind<SayRightCmd>("SayRight", 2, parent);
-        Bind<SayMiddleCmd>("SayMiddle", 2, parent);
-        Bind<SayNarratorCmd>("SayNarrator", 1, parent);
+        DemoBookStage.Bind<SayLeftCmd>(Container, "SayLeft", 2, parent);
+        DemoBookStage.Bind<SayRightCmd>(Container, "SayRight", 2, parent);
+        DemoBookStage.Bind<SayMiddleCmd>(Container, "SayMiddle", 2, parent);
+        DemoBookStage.Bind<SayNarratorCmd>(Container, "SayNarrator", 1, parent);
     }
 
     public void Dispose() => _started.Dispose();
@@ -61,13 +43,6 @@ public sealed class SayLineCmdTests : IDisposable
     private BatchManager Batch => Container.Resolve<BatchManager>();
 
     private ICmdBase Cmd => _helper.CurCmdHelper!;
-
-    private void Bind<T>(string type, int size, Transform parent)
-        where T : BookCmdBase<T>, new()
-    {
-        var template = new Casefile.Game.Core.Bundles.TextAsset(type.ToLowerInvariant() + "_cmd", "{\"cmdType\":\"" + type + "\"}");
-        Container.BindFactory<BookCmdBase<T>.Factory>().FromPool<BookCmdBase<T>.Pool>(size, CmdTemplate.Build<T>(template), parent);
-    }
 
     private void Frames(int count) => _started.Host.RunFor(count / 60.0, 1f / 60);
 
