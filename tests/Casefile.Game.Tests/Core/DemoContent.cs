@@ -32,7 +32,11 @@ internal static class DemoContent
         Load(store, Enums.ConfigType.GameSettings, "config/game_settings.json");
         Load(store, Enums.ConfigType.Agency, "config/agency.json");
         Load(store, Enums.ConfigType.CharacterCustomize, "config/appearance.json");
-        Load(store, Enums.ConfigType.BookConfig, $"books/{BookId}/book_config.json", BookId);
+        foreach (var book in Directory.GetDirectories(Path.Combine(Root, "books")).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        {
+            Load(store, Enums.ConfigType.BookConfig, $"books/{book}/book_config.json", book);
+        }
+
         return store;
     }
 

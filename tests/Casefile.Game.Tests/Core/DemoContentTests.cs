@@ -26,6 +26,35 @@ public class DemoContentTests
     }
 
     [Fact]
+    public void Every_listed_book_has_its_configuration_bundles_scripts_and_both_languages()
+    {
+        var list = _configs.BookListConfigData!;
+        var main = new Casefile.Game.Core.Localization.LanguageSource();
+        main.Import(DemoContent.Read("localization/main_localization.csv"));
+        var menu = new Casefile.Game.Core.Localization.LanguageSource();
+        menu.Import(DemoContent.Read("localization/menu_localization.csv"));
+        Assert.All(list.Books!, book =>
+        {
+            var id = book.Id!;
+            Assert.True(_configs.BookConfigData.ContainsKey(id), id + " has no configuration");
+            foreach (var bundle in new[] { id, id + "_data", id + "_localization" })
+            {
+                Assert.True(File.Exists(Path.Combine(DemoContent.Root, "bundles", bundle, "bundle.json")), bundle);
+            }
+
+            // The first chapter can be opened, and every script the book's folder holds is in its data bundle.
+            var data = DemoContent.Read($"bundles/{id}_data/bundle.json");
+            Assert.True(File.Exists(Path.Combine(DemoContent.Root, "books", id, $"cmd_{book.Chapters![0].Id}.txt")), id);
+            Assert.All(Directory.GetFiles(Path.Combine(DemoContent.Root, "books", id), "cmd_*.txt"), f => Assert.Contains($"\"{Path.GetFileNameWithoutExtension(f)}\"", data, StringComparison.Ordinal));
+            foreach (var language in new[] { 0, 1 })
+            {
+                Assert.False(string.IsNullOrEmpty(main.GetTranslation(book.NameKey!, language)), book.NameKey);
+                Assert.False(string.IsNullOrEmpty(menu.GetTranslation(book.Series!, language)), book.Series);
+            }
+        });
+    }
+
+    [Fact]
     public void The_server_records_let_a_client_of_this_version_in()
     {
         var settings = _configs.AppSettingsData!;

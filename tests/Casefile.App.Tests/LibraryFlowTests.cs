@@ -1,0 +1,111 @@
+using Casefile.Game.Characters;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.UI;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.UI;
+
+namespace Casefile.App.Tests;
+
+/// <summary>The library of the demo books, against the embedded game server: rows, unreleased books, release tiles and a day pass.</summary>
+public sealed class LibraryFlowTests : IDisposable
+{
+    private readonly EmbeddedGameRun _run;
+    private readonly GameSession _session;
+    private readonly FrameLoop _loop;
+
+    public LibraryFlowTests()
+    {
+        _run = new EmbeddedGameRun("library");
+        (_session, _loop) = (_run.Session, _run.Loop);
+        _run.WaitForFirstView();
+        Assert.Equal("MenuView", _session.FirstView);
+    }
+
+    private GameScene Game => _session.Scene!;
+
+    private UIManager UI => Game.Container.Resolve<UIManager>();
+
+    private BookManager Books => Game.Container.Resolve<BookManager>();
+
+    private UIFeatured Featured => Game.Scene.FindComponent<UIFeatured>(includeInactive: true)!;
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void TheDemoLibraryShowsFourSeriesInOrderWithTheSpecialRowAndTheWhollyUnreleasedBookLast()
+    {
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        var featured = Featured;
+        Assert.Equal(["1_harbour_lights", "2_night_ferry", "3_lighthouse", "4_special_winter"], featured.SeasonCategories);
+        Assert.Equal(["demo_case"], featured.Seasons[0].Select(b => b.Id));
+
+        // The unreleased sequel follows the released book of its series, without a case number, and ignores taps.
+        var keeper = featured.GetSeasonBook("lighthouse_keeper")!;
+        var sequel = featured.GetSeasonBook("lighthouse_return")!;
+        Assert.Equal((1, 0), (keeper.CaseNum, sequel.CaseNum));
+        Assert.True(sequel.IsNotReleased);
+        Assert.True(sequel.comingSoonIcon!.ActiveSelf);
+        Assert.Equal("Return to the Lighthouse", sequel.nameTxt!.Text);
+        var row = featured.content!.GameObject.Children.First(c => c.Name == "season_3_lighthouse");
+        Assert.Equal([keeper.GameObject, sequel.GameObject], row.Children.Where(c => c.GetComponent<UIBookMini>() is not null));
+        sequel.OnPreview();
+        Assert.False(UI.IsOpened(Enums.UIBaseType.ResetWindow));
+
+        var special = featured.content.GameObject.Children.First(c => c.Name == "season_4_special_winter");
+        Assert.NotNull(special.FindChild("special_back"));
+        Assert.Equal("Winter Special", special.GetComponent<UISeasonScroll>()!.nameTxt!.Text);
+
+        // The released book keeps its announced chapter among the not-released books.
+        Assert.Equal(["ch_2"], Books.BooksNotReleased.Single(b => b.Id == "lighthouse_keeper").Chapters!.Select(c => c.Id));
+        Assert.Equal(["ch_1"], Books.BooksNotReleased.Single(b => b.Id == "lighthouse_return").Chapters!.Select(c => c.Id));
+    }
+
+    [Fact]
+    public void AReleaseTileOfTheAnnouncedChapterNamesItAndOpensTheUnreleasedPreview()
+    {
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        var parent = Featured.content!;
+        var tile = UIReleaseMini.Build(parent, Theme.Default, Game.Canvases.Sprites, new System.Numerics.Vector2(240, 360));
+        Game.Container.InjectGameObject(tile.GameObject);
+        tile.GameObject.SetActive(true);
+
+        tile.SetData("lighthouse_keeper", "ch_2", 90000);
+        Assert.Equal("Chapter 2", tile.nameTxt!.Text);
+        Assert.Equal("The Lighthouse Keeper", tile.nameTxtLocalized!.Text);
+        Assert.Contains("2", tile.timerTxt!.Text, StringComparison.Ordinal);
+        tile.SetData("lighthouse_return", -1);
+        Assert.True(tile.timerSoonBack!.ActiveSelf);
+
+        tile.OnPreview();
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
+        Assert.Equal("lighthouse_return", card.BookId);
+        Assert.False(card.IsBookReleased);
+        Assert.Equal("Coming soon", card.releaseStatusTxt!.Text);
+        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 5));
+        Assert.False(card.resetBtn!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADayPassForTheFerryRunsInItsPreviewAndItsTile()
+    {
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        var network = Game.Container.Resolve<NetworkManager>();
+        var activated = false;
+        network.AppDayPassActivateRequest("day_pass_free", "night_ferry").Then(() => activated = true);
+        Assert.True(_loop.RunUntil(() => activated, 20), "the server did not activate the pass");
+
+        Assert.True(_loop.RunUntil(() => Featured.GetSeasonBook("night_ferry")?.ActiveDayPass is { active: true }, 10), "the tile did not see its pass");
+        UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "night_ferry");
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
+        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 5));
+        Assert.Equal(1, card.PlayVariant);
+        Assert.Equal("Complete", card.releaseStatusTxt!.Text);
+        Assert.NotEqual(string.Empty, card.timeCountTxt!.Text);
+    }
+}
