@@ -23,6 +23,7 @@ public sealed class LibraryFlowTests : IDisposable
         (_session, _loop) = (_run.Session, _run.Loop);
         _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
     }
 
     private GameScene Game => _session.Scene!;
@@ -107,5 +108,24 @@ public sealed class LibraryFlowTests : IDisposable
         Assert.Equal(1, card.PlayVariant);
         Assert.Equal("Complete", card.releaseStatusTxt!.Text);
         Assert.NotEqual(string.Empty, card.timeCountTxt!.Text);
+    }
+
+    [Fact]
+    public void TheWinterSpecialOpensFromItsPreviewAndItsStoryRuns()
+    {
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        var events = Game.Container.Resolve<EventManager>();
+        var initialized = false;
+        events.OnBookInitialized += () => initialized = true;
+        UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "winter_special");
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
+        Assert.True(_loop.RunUntil(() => card.PlayInteractable, 5));
+
+        card._on_play();
+        Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
+        Assert.Equal("winter_special", Books.CurBookId);
+        Assert.Equal(Enums.SceneViewType.GameplayView, Game.SceneViewManager.CurrentViewType);
+        Assert.True(_loop.RunUntil(() => Books.CurVertex is { Name: not "V1" }, 30), "the story did not move past its first line");
     }
 }
