@@ -128,6 +128,14 @@ public sealed class UIBookMini : LibraryTile
         var caseLabel = At(root, "case", new Vector2(0.2f, 0.4f), new Vector2(120, 40) * k);
         tile.caseTxt = Text(caseLabel, string.Empty, (theme.BodySize - 8) * k, theme.Amber);
         caseLabel.GameObject.SetActive(false);
+
+        // One line each: a long name or description ends in an ellipsis instead of running over the cover.
+        foreach (var label in new[] { tile.nameTxt, tile.lockedNameTxt, tile.descTxt, tile.soonTxt })
+        {
+            label.Wrap = false;
+            label.Overflow = TextOverflow.Ellipsis;
+        }
+
         return tile;
     }
 
