@@ -12,6 +12,7 @@ using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.App.Tests;
 
@@ -173,6 +174,14 @@ public sealed class BookFlowTests : IDisposable
         return (Books.CurVertex!.Name, Reading.CurCmdHelper!.GetType().Name);
     }
 
+    private void PressAndMoveOn(Button button)
+    {
+        var vertex = Books.CurVertex;
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 10), "the button does not take taps at " + vertex?.Name);
+        button.Press();
+        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 10), "the button did not move the story on from " + vertex?.Name);
+    }
+
     // The player's tap on the next button, once it shows and takes taps again.
     private void Tap()
     {
@@ -215,7 +224,7 @@ public sealed class BookFlowTests : IDisposable
         var seen = new List<string> { "V3" };
         string? picture = null;
         var ui = Game.Container.Resolve<UIManager>();
-        for (var i = 0; i < 60 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
+        for (var i = 0; i < 80 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
         {
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
@@ -230,6 +239,39 @@ public sealed class BookFlowTests : IDisposable
                 var at = Books.CurVertex;
                 scene.locationItems.First(item => item.IsEnabled).button!.Press();
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "a find did not move the story on from " + at?.Name);
+            }
+            else if (Reading.CurCmdHelper is CutsceneCmd cutscene)
+            {
+                Assert.True(_loop.RunUntil(() => cutscene.CanMoveOn, 10), "the cutscene's next button did not wake");
+                PressAndMoveOn(cutscene._nextCmdBtn!);
+            }
+            else if (Reading.CurCmdHelper is UnlockSidekickCmd unlock)
+            {
+                Assert.True(_loop.RunUntil(() => unlock.CanMoveOn, 10), "the partner screen's next button did not wake");
+                PressAndMoveOn(unlock._nextCmdBtn!);
+            }
+            else if (Reading.CurCmdHelper is PhoneChatCmd chat)
+            {
+                // Messages move on by themselves; an answer or the end's continue button waits for the player.
+                var at = Books.CurVertex;
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || chat.Answers.Count > 0 || chat.CanContinue, 10), "the chat stalled at " + at?.Name);
+                // A chat that moved on by itself is read where it rests on the next turn.
+                if (Books.CurVertex == at && chat.Answers.Count > 0)
+                {
+                    PressAndMoveOn(chat.Answers[0]._button!);
+                }
+                else if (Books.CurVertex == at && chat.CanContinue)
+                {
+                    PressAndMoveOn(chat._continueBtn!);
+                }
+            }
+            else if (Reading.CurCmdHelper is ShowWindowCmd)
+            {
+                // The script opens the evidence board; the story goes on once the player has closed it.
+                Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow), 10), "the evidence board did not open");
+                var at = Books.CurVertex;
+                ui.Hide(Enums.UIBaseType.BookItemsWindow);
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 10), "closing the board did not move the story on");
             }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
@@ -265,7 +307,9 @@ public sealed class BookFlowTests : IDisposable
 
         // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258", "V100", "V101", "V102", "V103", "V104", "V105"], seen);
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
+            "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
+            "V100", "V101", "V102", "V103", "V104", "V105"], seen);
         Assert.Equal("ferry_ticket", picture);
 
         // The rewarded line's reputation was confirmed by the server and its clue recorded.

@@ -24,6 +24,9 @@ internal static class SpritePainters
         ["cloth"] = CharacterPainter.Cloth,
         ["necklace"] = CharacterPainter.Necklace,
         ["glasses"] = CharacterPainter.Glasses,
+        ["portrait"] = PartnerPainter.Portrait,
+        ["glow"] = PartnerPainter.Glow,
+        ["caption"] = PartnerPainter.Caption,
     };
 
     public static void Paint(SKCanvas canvas, SpriteSpec spec, string where)

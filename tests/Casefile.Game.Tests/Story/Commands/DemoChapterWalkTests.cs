@@ -28,6 +28,7 @@ public sealed class DemoChapterWalkTests : IDisposable
             ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19",
                 "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209",
                 "V250", "V252", "V253", "V254", "V256", "V257", "V259",
+                "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V308", "V309", "V310", "V311",
                 "V100", "V101", "V102", "V103", "V104", "V105", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
