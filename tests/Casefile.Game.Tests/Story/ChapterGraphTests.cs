@@ -55,9 +55,13 @@ public sealed class ChapterGraphTests : IDisposable
     {
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
-        // The first step is V1 whatever the option; S4 and S6 branch, V13 redirects.
+        // The first step is V1 whatever the option; S4, S6 and the chat's answer at S300 branch, V13 redirects.
         // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge.
-        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 2, -1, 3, -1, -1, -1, -1, -1, 1, -1, -1, 1, -1, 5, -1, -1, -1, -1, -1, -1, -1, -1);
+        var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1,
+            -1, -1, 2, -1, 3, -1, -1, -1, -1,
+            -1, 1, -1, -1, 1, -1, 5,
+            -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1,
+            -1, -1, -1, -1, -1, -1, -1, -1);
 
         Assert.Equal(
         [
@@ -70,6 +74,9 @@ public sealed class ChapterGraphTests : IDisposable
             "V206 CMD_Say$Narrator", "V207 CMD_SetLocation$Set", "V208 CMD_LocationAnimation$off", "V209 CMD_Say$Left",
             "V250 CMD_SelectCharacterOption", "V252 CMD_Say$Narrator", "V253 CMD_SelectItem$Cloth", "V254 CMD_ItemMenu$book/demo_case/ch_1/V254/q", "V256 CMD_Say$Right",
             "V257 CMD_MultipleItemMenu$book/demo_case/ch_1/V257/q", "V261 CMD_Say$Narrator",
+            "V300 CMD_Cutscene$cut_harbour_dawn", "V301 CMD_PhoneChat$Start", "V302 CMD_PhoneChat$Continue", "S300 CMD_PhoneChat$Continue", "V304 CMD_PhoneChat$Continue",
+            "V305 CMD_PhoneChat$End", "V306 CMD_Say$Narrator", "V307 CMD_UnlockSidekick$sidekick_2", "V308 CMD_UnlockSidekick$sidekick_1", "V309 CMD_Say$Left",
+            "V310 CMD_ShowWindow$BookItemsWindow", "V311 CMD_Say$Narrator",
             "V100 CMD_SayRightReward$book/demo_case/ch_1/rr01", "V101 CMD_ImageSay$ferry_ticket", "V102 CMD_ScreenMessage$menu_bg",
             "V103 CMD_Epilogue$book/demo_case/ch_1/ep01", "V104 CMD_Epilogue$book/demo_case/ch_1/ep02", "V105 CMD_Epilogue$book/demo_case/ch_1/ep03", "V16 CMD_ChapterEnd", "end",
         ], path);
