@@ -22,7 +22,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Casefile.Window.Tests;
 
-public sealed class GameWindowTests : IDisposable
+public sealed partial class GameWindowTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-window-test-" + Guid.NewGuid().ToString("N"));
 
