@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.UI.Scroll;
 using Casefile.Platform.Animation;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
@@ -116,7 +117,7 @@ public static class ShellScreens
         var featured = root.GameObject.AddComponent<UIFeatured>();
         featured.content = Fill(root, "content");
         root.GameObject.AddComponent<RectMask>();
-        featured.scroll = root.GameObject.AddComponent<ScrollRect>();
+        featured.scroll = root.GameObject.AddComponent<Casefile.Platform.UI.ScrollRect>();
         (featured.scroll.Viewport, featured.scroll.Content) = (root, featured.content);
         (featured.scroll.Horizontal, featured.scroll.Vertical) = (false, true);
         featured.theme = theme;
@@ -139,7 +140,21 @@ public static class ShellScreens
         library.bookListHeaderTxt = Text(Band(list, "header", 0.93f, 80), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
         var books = Fill(list, "books");
         books.OffsetMax = new Vector2(0, -200);
-        library.booksContent = books;
+        books.GameObject.AddComponent<RectMask>();
+        var scroll = books.GameObject.AddComponent<Scroll.ScrollRect>();
+        (scroll.Horizontal, scroll.Vertical, scroll.MovementType) = (false, true, MovementType.Clamped);
+        var rows = UiSystem.CreateChild("rows", books);
+        rows.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        rows.Pivot = new Vector2(0.5f, 1);
+        rows.SizeDelta = Vector2.Zero;
+        (scroll.Viewport, scroll.Content) = (books, rows);
+        var layout = rows.GameObject.AddComponent<VerticalLayoutGroup>();
+        (layout.ChildControlHeight, layout.ChildForceExpandHeight) = (false, false);
+        var templates = UiSystem.CreateChild("templates", list);
+        templates.GameObject.SetActive(false);
+        library.booksList = books.GameObject.AddComponent<ScrollList>();
+        library.booksList.Template = UILibraryRow.Build(templates, theme, sprites, UILibrary.RowHeight);
+        library.booksContent = rows;
         var back = At(list, "back", new Vector2(0.08f, 0.93f), new Vector2(100, 100));
         Paint(back, theme.Slate, sprites.Circle);
         Text(back, "<", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);

@@ -6,6 +6,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
+using Casefile.Game.UI.Scroll;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -201,6 +202,12 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal(3, library.Rows.Count);
         Assert.Equal(new LibraryRow("b6", null, null), library.Rows[2]);
         Assert.Equal("romance", library.bookListHeaderTxt!.Text);
+
+        // The list recycles its rows: views only for the rows in sight, the first one filled from the first row.
+        var views = library.booksList!.ActiveElements.Cast<UILibraryRow>().ToList();
+        Assert.InRange(views.Count, 1, 3);
+        Assert.Equal(["b0", "b1", "b2"], views[0].tiles.Select(t => t.Id));
+        Assert.True(views[0].tiles.All(t => t.GameObject.ActiveSelf));
         library.CategoryButtons[1].OnClick.Invoke();
         Assert.Equal(3, library.Rows.Count);
         Assert.Equal("b8", library.Rows[2].RightBookId);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.UI.Scroll;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -26,6 +27,7 @@ public sealed class UILibrary : Behaviour
     public Button? backToCategoriesBtn;
     public Theme? theme;
     public ShellSprites? sprites;
+    public ScrollList? booksList;
 #pragma warning restore SA1401
 
     [Inject]
@@ -34,17 +36,11 @@ public sealed class UILibrary : Behaviour
     [Inject]
     private DayPassManager _dayPassManager = null!;
 
-    [Inject]
-    private DiContainer _diContainer = null!;
-
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
     [NotCloned]
     private readonly List<Button> _categoryButtons = new();
-
-    [NotCloned]
-    private readonly List<GameObject> _rowViews = new();
 
     [NotCloned]
     private List<LibraryRow> _scrollItems = new();
@@ -96,6 +92,7 @@ public sealed class UILibrary : Behaviour
     protected override void Awake()
     {
         backToCategoriesBtn?.OnClick.AddListener(ShowCategoriesList);
+        booksList?.Init();
         _dayPassManager.OnOfferActivated += Refresh;
         _dayPassManager.OnOfferExpired += Refresh;
         var look = theme ?? Theme.Default;
@@ -120,47 +117,8 @@ public sealed class UILibrary : Behaviour
         _dayPassManager.OnOfferExpired -= Refresh;
     }
 
-    // Category lists are short in this game, so every row is made; each row is a fixed height.
-    private void FillRows()
-    {
-        foreach (var row in _rowViews)
-        {
-            SceneObject.Destroy(row);
-        }
-
-        _rowViews.Clear();
-        if (booksContent is null || sprites is null)
-        {
-            return;
-        }
-
-        for (var k = 0; k < _scrollItems.Count; k++)
-        {
-            var row = UiSystem.CreateChild("row_" + k, booksContent);
-            row.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-            row.Pivot = new Vector2(0.5f, 1);
-            row.SizeDelta = new Vector2(0, RowHeight);
-            row.AnchoredPosition = new Vector2(0, -k * RowHeight);
-            var item = _scrollItems[k];
-            string?[] places = [item.LeftBookId, item.MiddleBookId, item.RightBookId];
-            for (var p = 0; p < places.Length; p++)
-            {
-                if (places[p] is not { } id)
-                {
-                    continue;
-                }
-
-                var tile = UIBookMini.Build(row, theme ?? Theme.Default, sprites, UIFeatured.TileSize);
-                var rect = (RectTransform)tile.Transform;
-                rect.SetAnchors(new Vector2((p + 0.5f) / 3, 0.5f), new Vector2((p + 0.5f) / 3, 0.5f));
-                _diContainer.InjectGameObject(tile.GameObject);
-                tile.GameObject.SetActive(true);
-                tile.SetData(id);
-            }
-
-            _rowViews.Add(row.GameObject);
-        }
-    }
+    // The rows go to the recycling list, which keeps views only for the rows in sight.
+    private void FillRows() => booksList?.SetContent(_scrollItems.Select(r => new LibraryRowData(r)).ToList(), true);
 
     private string Translate(string? term) =>
         string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");

@@ -41,6 +41,10 @@ public sealed partial class ScrollList : Behaviour
     [Inject]
     private TimeManager _timeManager = null!;
 
+    // Copies of the template lose what was injected into it, so each new view is injected in turn.
+    [Inject(Optional = true)]
+    private DiContainer? _diContainer = null;
+
     [NotCloned]
     private readonly LinkedList<ScrollListItem> _activeElements = new();
 
