@@ -1,3 +1,4 @@
+using System.Text;
 using Newtonsoft.Json.Linq;
 
 namespace Casefile.Server.Tests;
@@ -180,6 +181,44 @@ public sealed class SessionTests
 
         Assert.Equal(2, Codes.Of(await client.PostRawAsync("/login", huge)));
         Assert.Equal(0, Codes.Of(await client.PostAsync("/uuid/create")));
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(1, false, 2)]
+    [InlineData(0, true, 0)]
+    [InlineData(1, true, 2)]
+    public async Task A_body_is_read_up_to_its_limit_with_or_without_a_declared_length(int over, bool chunked, int code)
+    {
+        const int Limit = 600;
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, MaxBodyBytes = Limit,
+        });
+        var envelope = new GameClient(server.Http).EnvelopeText(null);
+        var body = Encoding.UTF8.GetBytes(envelope + new string(' ', Limit + over - envelope.Length));
+
+        Assert.Equal(code, Codes.Of(await PostBytesAsync(server.Http, "/uuid/create", body, chunked)));
+    }
+
+    [Fact]
+    public async Task A_body_that_is_not_utf8_is_bad_input()
+    {
+        await using var server = await TestServer.StartAsync();
+        // A lone continuation byte in a member the id creation would otherwise ignore.
+        var envelope = Encoding.UTF8.GetBytes(new GameClient(server.Http).EnvelopeText(new JObject { ["note"] = "#" }));
+        envelope[Array.IndexOf(envelope, (byte)'#')] = 0x80;
+
+        Assert.Equal(2, Codes.Of(await PostBytesAsync(server.Http, "/uuid/create", envelope, chunked: false)));
+    }
+
+    private static async Task<JObject> PostBytesAsync(HttpClient http, string path, byte[] body, bool chunked)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await http.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        return JObject.Parse(await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

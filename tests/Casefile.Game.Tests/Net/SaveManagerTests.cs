@@ -117,6 +117,32 @@ public sealed class SaveManagerTests : PlayerWorldTests
     }
 
     [Fact]
+    public void TheQuitWaitSpansASaveQueuedDuringTheUploadAndIsSettledAtOnceWhenIdle()
+    {
+        Assert.Equal(PromiseState.Resolved, Save.WhenUploadsSettled().State);
+        var first = new TaskCompletionSource();
+        Proxy.Gates["/storage/put"] = first;
+        Save.Save();
+        Game.RunUntil(() => Uploads == 1);
+        Save.Save();
+        var settled = Save.WhenUploadsSettled();
+
+        // The queued save starts as the first settles: quitting then must wait for it too.
+        var second = new TaskCompletionSource();
+        Proxy.Gates["/storage/put"] = second;
+        first.SetResult();
+        Game.RunUntil(() => Uploads == 2);
+        Game.RunFor(1);
+        Assert.Equal(PromiseState.Pending, settled.State);
+
+        Proxy.Gates.TryRemove("/storage/put", out _);
+        second.SetResult();
+        Game.RunUntil(() => settled.State != PromiseState.Pending);
+        Assert.Equal(PromiseState.Resolved, settled.State);
+        Assert.Equal(PromiseState.Resolved, Save.WhenUploadsSettled().State);
+    }
+
+    [Fact]
     public void PaidTotalRaisesItsEventOnlyForANewValueAlreadyStored()
     {
         var seen = new List<int>();
