@@ -104,4 +104,26 @@ public sealed class ResendTests
         kept.Expire(t + TimeSpan.FromMinutes(1));
         Assert.Equal(0, kept.Count);
     }
+
+    [Fact]
+    public void Kept_answers_fill_their_bounds_exactly_and_one_too_long_to_keep_displaces_none()
+    {
+        var kept = new Hosting.KeptAnswers(TimeSpan.FromMinutes(1), maxCount: 3, maxChars: 10);
+        var t = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        kept.Keep("a", "1111", t);
+        kept.Keep("b", "2222", t);
+        kept.Keep("b", "22", t);
+        kept.Keep("c", "3333", t);
+        kept.Keep("huge", "12345678901", t);
+
+        // Three answers of ten characters in all: exactly the bounds, so every one stays.
+        Assert.Equal(3, kept.Count);
+        Assert.True(kept.TryGet("a", t, out var a) && a == "1111");
+        Assert.True(kept.TryGet("b", t, out var b) && b == "22");
+        Assert.False(kept.TryGet("huge", t, out _));
+
+        kept.Keep("d", "1234567890", t);
+        Assert.True(kept.TryGet("d", t, out _));
+        Assert.Equal(1, kept.Count);
+    }
 }
