@@ -54,11 +54,46 @@ public sealed class LocalFileTests : IDisposable
 
         converter.SerializeAndWrite(new Notebook { Title = "second" });
         Assert.Equal("second", Converter().DeserializeAndRead().Title);
+        Assert.EndsWith("notebook.back", converter.BackupFilePath, StringComparison.Ordinal);
 
         File.Delete(converter.FilePath);
         var restored = Converter().DeserializeAndRead();
         Assert.Equal("first", restored.Title);
         Assert.Equal(1, Assert.IsType<Page>(Assert.Single(restored.Pages)).Number);
+
+        // With both copies on disk, each later save still replaces both.
+        converter.SerializeAndWrite(new Notebook { Title = "third" });
+        converter.SerializeAndWrite(new Notebook { Title = "fourth" });
+        converter.SerializeAndWrite(new Notebook { Title = "fifth" });
+        Assert.Equal("fifth", Converter().DeserializeAndRead().Title);
+        File.Delete(converter.FilePath);
+        Assert.Equal("fourth", Converter().DeserializeAndRead().Title);
+    }
+
+    [Fact]
+    public void ASaveMakesItsFolderAndOneThatFailsKeepsTheStoredVersion()
+    {
+        var folder = Path.Combine(_folder.Path, "not", "made");
+        var log = new Casefile.Platform.Core.LogSink();
+        var warnings = new List<string>();
+        using var subscription = log.Subscribe(line =>
+        {
+            if (line.Level == Casefile.Platform.Core.LogLevel.Warning)
+            {
+                warnings.Add(line.Message);
+            }
+        });
+        CryptoFileConverter<Notebook> Made() => new(folder, _cipher, AllowedTypesBinder.None, log);
+        Made().SerializeAndWrite(new Notebook { Title = "stored" });
+        Assert.Equal("stored", Made().DeserializeAndRead().Title);
+        // One copy and no backup yet: nothing is damaged.
+        Assert.Empty(warnings);
+
+        // Something in the way of the temporary file: the save fails without throwing.
+        Directory.CreateDirectory(Made().FilePath + ".tmp");
+        Made().SerializeAndWrite(new Notebook { Title = "lost" });
+        Assert.Equal("stored", Made().DeserializeAndRead().Title);
+        Assert.False(File.Exists(Made().BackupFilePath));
     }
 
     [Fact]
@@ -110,5 +145,11 @@ public sealed class LocalFileTests : IDisposable
 
         Assert.Equal(bytes, new FileCipher("12345678", "abcdefgh").Encrypt([1, 2, 3]));
         Assert.NotEqual(bytes, FileCipher.ForLocalFiles(null).Encrypt([1, 2, 3]));
+
+        // The state files take their own pair from the same settings.
+        var state = new DeploymentSettings { StateFileCryptoKey = "87654321", StateFileCryptoIv = "hgfedcba" };
+        var stateBytes = FileCipher.ForStateFiles(state).Encrypt([1, 2, 3]);
+        Assert.Equal(stateBytes, new FileCipher("87654321", "hgfedcba").Encrypt([1, 2, 3]));
+        Assert.NotEqual(stateBytes, FileCipher.ForStateFiles(null).Encrypt([1, 2, 3]));
     }
 }
