@@ -45,6 +45,50 @@ public sealed class DatabaseTests
     }
 
     [Fact]
+    public async Task Counts_stored_under_another_spelling_are_folded_into_the_item_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.NewPlayerAsync();
+        var crystals = await player.CountAsync("crystal");
+        var file = Path.Combine(server.DataDir, "casefile-server.db");
+        void Exec(string sql)
+        {
+            using var db = new SqliteConnection($"Data Source={file};Pooling=False");
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$u", player.UserId);
+            command.ExecuteNonQuery();
+        }
+
+        // An older server's rows: one for an item the player holds, one for an item not held.
+        Exec("INSERT INTO items (user_id, item_id, count, anchor_ms) VALUES ($u, 'CRYSTAL', 99, 0), ($u, 'Paid_Wheel_Of_Fortune_Item', 4, 0);");
+
+        var items = await player.ItemsAsync();
+        Assert.Equal(crystals, items["crystal"]);
+        Assert.Equal(4, items["paid_wheel_of_fortune_item"]);
+        Assert.DoesNotContain("CRYSTAL", items.Keys);
+
+        // The next change stores the item's own spelling only.
+        Assert.Equal(0, Codes.Of(await player.PostAsync("/qd/exchange", new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 2 })));
+        using var reader = new SqliteConnection($"Data Source={file};Pooling=False");
+        reader.Open();
+        using var select = reader.CreateCommand();
+        select.CommandText = "SELECT item_id, count FROM items WHERE user_id = $u AND lower(item_id) IN ('crystal', 'paid_wheel_of_fortune_item') ORDER BY item_id;";
+        select.Parameters.AddWithValue("$u", player.UserId);
+        var rows = new List<(string, long)>();
+        using (var r = select.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                rows.Add((r.GetString(0), r.GetInt64(1)));
+            }
+        }
+
+        Assert.Equal([("crystal", crystals - 2L), ("paid_wheel_of_fortune_item", 4L)], rows);
+    }
+
+    [Fact]
     public async Task A_failing_set_of_changes_fails_alone_and_the_writer_goes_on()
     {
         var dir = Path.Combine(Path.GetTempPath(), "casefile-writes-" + Guid.NewGuid().ToString("N"));

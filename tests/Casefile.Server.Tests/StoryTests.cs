@@ -334,6 +334,23 @@ public sealed class StoryTests
     }
 
     [Fact]
+    public async Task A_book_first_stored_by_a_request_is_in_its_answer_and_a_reset_one_stays_gone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var opened = await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        var book = Assert.Single((JArray)opened["bookProgresses"]!);
+        Assert.Equal("case_one", (string)book["Id"]!);
+        Assert.Equal("ch_1", (string)ChapterProgress(opened)["Id"]!);
+        Assert.Equal(["", "", ""], new[] { "CurrentLocationID", "CurrentLocationAnchor", "CurrentMusicID" }.Select(key => (string)book[key]!));
+
+        await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
+        var later = await client.OkAsync("/qd/book/sync", new JObject { ["BookProgresses"] = new JArray() });
+        Assert.Empty((JArray)later["bookProgresses"]!);
+    }
+
+    [Fact]
     public async Task Book_reset_and_like()
     {
         await using var server = await TestServer.StartAsync();
