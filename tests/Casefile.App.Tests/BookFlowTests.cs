@@ -224,7 +224,7 @@ public sealed class BookFlowTests : IDisposable
         var seen = new List<string> { "V3" };
         string? picture = null;
         var ui = Game.Container.Resolve<UIManager>();
-        for (var i = 0; i < 80 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
+        for (var i = 0; i < 140 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
         {
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
@@ -276,7 +276,9 @@ public sealed class BookFlowTests : IDisposable
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
                 // A choice is validated and celebrated before the story moves on.
+                // A solved investigation offers its way out only after a short pause.
                 var at = Books.CurVertex;
+                Assert.True(_loop.RunUntil(() => menu.Options.Count > 0, 5), "the menu at " + at?.Name + " offered nothing");
                 menu.Choose(0);
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 15), "the choice did not move the story on from " + at?.Name);
             }
@@ -309,6 +311,7 @@ public sealed class BookFlowTests : IDisposable
         // search does not rest after its last find: it leaves at once into the memory.
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
             "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
+            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
             "V100", "V101", "V102", "V103", "V104", "V105"], seen);
         Assert.Equal("ferry_ticket", picture);
 

@@ -50,6 +50,20 @@ public sealed class StoryTests
     }
 
     [Fact]
+    public async Task An_investigations_way_out_confirms_the_solved_pair_without_charging_or_granting_pair_0_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        // Pair 0 is bought and taken; the end button then reports option 0 under its own type.
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V4"));
+        var sync = await client.OkAsync("/qd/validate/command/sync", Choice(0, "V4", "investigation"));
+
+        Assert.Equal(6, await client.CountAsync("crystal"));
+        Assert.Null(ChapterProgress(sync)["PaidOptions"]!["investigation"]);
+    }
+
+    [Fact]
     public async Task A_paid_option_is_charged_once_and_free_the_second_time()
     {
         await using var server = await TestServer.StartAsync();

@@ -100,6 +100,9 @@ public static class ValidationEndpoints
             JsonBody.OptString(o, cmd) ?? "", (int)Math.Clamp(JsonBody.OptLong(o, option) ?? 0, int.MinValue, int.MaxValue));
 
     /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
+    /// <summary>The type id the investigation's end button reports with.</summary>
+    public const string InvestigationEndType = "investigation";
+
     private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
     {
         if (!progress.Chapters.TryGetValue(step.ChapterId, out var chapter) || !chapter.Started)
@@ -115,7 +118,9 @@ public static class ValidationEndpoints
         var bit = ChapterProgress.Bit(step.OptionId);
         var testGroup = Accounts.IsAbTest(call);
         var cmd = call.Content.Cmd(step.BookId, step.ChapterId, step.CmdId);
-        var option = BookRules.Option(cmd, step.OptionId);
+        // An investigation's way out confirms the solved puzzle; it is no pair of its own, so it
+        // must not charge or grant pair 0's option again.
+        var option = step.TypeId == InvestigationEndType ? null : BookRules.Option(cmd, step.OptionId);
         var chosenBefore = ChapterProgress.Contains(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
 
         // A choice already taken passed this check when it was taken; its own price may since have

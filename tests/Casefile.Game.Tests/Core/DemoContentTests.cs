@@ -99,7 +99,7 @@ public class DemoContentTests
         });
         Assert.Equal(["hale_trust", "composure"], Book.Reputations!.Select(r => r.Id));
         Assert.Single(Book.Reputations!, r => r.RelatedCharacterId == "You" && r.ShowProgressBar);
-        Assert.Equal(2, Book.Evidence!.Length);
+        Assert.Equal(["wet_footprint", "ledger_smudge", "tide_table", "ink_receipt", "rope_fibre"], Book.Evidence!.Select(e => e.Id));
         Assert.Contains(Book.Cmds!.SelectMany(c => c.SelectOptionCmdData ?? []).SelectMany(c => c.Options!), o => o.Cost?.Count > 0);
     }
 

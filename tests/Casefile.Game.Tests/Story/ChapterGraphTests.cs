@@ -56,12 +56,14 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         // The first step is V1 whatever the option; S4, S6 and the chat's answer at S300 branch, V13 redirects.
-        // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge.
+        // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge; the hub leaves by
+        // its next edge, the investigation takes its right pair, comes back solved and leaves by its end edge.
         var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1,
             -1, -1, 2, -1, 3, -1, -1, -1, -1,
             -1, 1, -1, -1, 1, -1, 5,
             -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1,
-            -1, -1, -1, -1, -1, -1, -1, -1);
+            -1, 3, 2, -1, 6, -1, -1,
+            -1, -1, -1, -1, -1, -1, -1);
 
         Assert.Equal(
         [
@@ -77,6 +79,8 @@ public sealed class ChapterGraphTests : IDisposable
             "V300 CMD_Cutscene$cut_harbour_dawn", "V301 CMD_PhoneChat$Start", "V302 CMD_PhoneChat$Continue", "S300 CMD_PhoneChat$Continue", "V304 CMD_PhoneChat$Continue",
             "V305 CMD_PhoneChat$End", "V306 CMD_Say$Narrator", "V307 CMD_UnlockSidekick$sidekick_2", "V308 CMD_UnlockSidekick$sidekick_1", "V309 CMD_Say$Left",
             "V310 CMD_ShowWindow$BookItemsWindow", "V311 CMD_Say$Narrator",
+            "V350 CMD_Hub$book/demo_case/ch_1/V350/q", "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V356 CMD_Say$Right",
+            "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V357 CMD_Outcome$book/demo_case/ch_1/V357/q", "V358 CMD_Say$Left",
             "V100 CMD_SayRightReward$book/demo_case/ch_1/rr01", "V101 CMD_ImageSay$ferry_ticket", "V102 CMD_ScreenMessage$menu_bg",
             "V103 CMD_Epilogue$book/demo_case/ch_1/ep01", "V104 CMD_Epilogue$book/demo_case/ch_1/ep02", "V105 CMD_Epilogue$book/demo_case/ch_1/ep03", "V16 CMD_ChapterEnd", "end",
         ], path);

@@ -35,7 +35,20 @@ public sealed class DemoChapterTextTests
         foreach (var option in config.Cmds!.Where(c => c.ChapterId == "ch_1")
                      .SelectMany(c => (c.SayMenuCmdData ?? []).SelectMany(m => m.Options ?? []).Concat((c.SelectOptionCmdData ?? []).SelectMany(m => m.Options ?? []))))
         {
-            terms.Add(option.NameKey!);
+            // An investigation's pair records carry no text of their own: its evidence names show.
+            if (option.NameKey is { } name)
+            {
+                terms.Add(name);
+            }
+        }
+
+        foreach (var evidence in config.Evidence ?? [])
+        {
+            terms.Add(evidence.NameKey!);
+            if (evidence.DescriptionKey is { } description)
+            {
+                terms.Add(description);
+            }
         }
 
         return terms;

@@ -3,15 +3,7 @@ namespace Casefile.Game.Story.Commands;
 // The command classes of the pool table. Until each command's own screen is built, each shows its
 // record's text (a menu: its option buttons) and moves on.
 
-public sealed partial class HubCmd : StandInMenuCmd<HubCmd>
-{
-}
-
 public sealed partial class ImageMenuCmd : StandInMenuCmd<ImageMenuCmd>
-{
-}
-
-public sealed partial class InvestigationCmd : StandInMenuCmd<InvestigationCmd>
 {
 }
 

@@ -29,6 +29,7 @@ public sealed class DemoChapterWalkTests : IDisposable
                 "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209",
                 "V250", "V252", "V253", "V254", "V256", "V257", "V259",
                 "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V308", "V309", "V310", "V311",
+                "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
                 "V100", "V101", "V102", "V103", "V104", "V105", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);

@@ -257,6 +257,20 @@ public sealed class StoryHarness : IDisposable
                 // last find leaves by the edge after the items.
                 Choose(Taken.Count(c => c.CmdType == Enums.CmdType.HOGLocation) - 1);
             }
+            else if (Current is { CmdType: Enums.CmdType.Hub, IsDone: false })
+            {
+                // A hub's options are taken in edge order, each branch coming back; the visit after
+                // the last one leaves by the edge after the options.
+                Choose(Taken.Count(c => c.CmdType == Enums.CmdType.Hub) - 1);
+            }
+            else if (Current is { CmdType: Enums.CmdType.Investigation, IsDone: false, CmdData: InvestigationCmd.Data puzzle })
+            {
+                // A wrong pair first, then the right one; the visit after that leaves by the end edge.
+                var pairs = InvestigationCmd.Pairs(puzzle.OptionsIds.Length);
+                var right = pairs.IndexOf((Math.Min(puzzle.RightAnswers[0], puzzle.RightAnswers[1]), Math.Max(puzzle.RightAnswers[0], puzzle.RightAnswers[1])));
+                var wrong = right == 0 ? 1 : 0;
+                Choose((Taken.Count(c => c.CmdType == Enums.CmdType.Investigation) - 1) switch { 0 => wrong, 1 => right, _ => pairs.Count });
+            }
             else if (Current is { WaitsForChoice: true, IsDone: false } menu)
             {
                 Choose(choose(menu));
