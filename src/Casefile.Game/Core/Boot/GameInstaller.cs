@@ -138,6 +138,7 @@ public class GameInstaller : ComponentInstaller
         [
             new NewCharacterPanel.Template(),
             new EvidencePanel.Template(),
+            new CluePanel.Template(),
             new BookItemsWindow.Template(),
             new CustomizeCharacterWindow.Template(),
             new ResetWindow.Template(),
