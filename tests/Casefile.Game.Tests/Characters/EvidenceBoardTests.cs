@@ -203,4 +203,26 @@ public sealed class EvidenceBoardTests : IDisposable
         button.UpdateNotifyContainer();
         Assert.Equal(1, button.Count);
     }
+
+    [Fact]
+    public void The_evidence_button_counts_the_chapters_found_evidence_whose_reward_is_still_to_take_when_a_chapter_opens()
+    {
+        _world.Config.Windows!.EvidenceWindow![0].Items![0].Reward = new RewardData { Id = "crystal", Count = 3 };
+        var go = _world.Game.Scene.Scene.CreateRoot("evidence_button");
+        go.SetActive(false);
+        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.EvidenceWindowButton>(go);
+        button.notifyContainer = new Casefile.Platform.Scene.GameObject("mark");
+        go.SetActive(true);
+
+        // Found but without a reward, or with one but not found: nothing to take.
+        _world.Find("clue_a");
+        _world.Game.Events.HandleOpenChapter();
+        Assert.Equal(0, button.Count);
+        Assert.False(button.notifyContainer.ActiveSelf);
+
+        _world.Find("knife");
+        _world.Game.Events.HandleOpenChapter();
+        Assert.Equal(1, button.Count);
+        Assert.True(button.notifyContainer.ActiveSelf);
+    }
 }

@@ -127,3 +127,51 @@ public sealed class CharactersWindowButton : Behaviour
         return characters + evidence;
     }
 }
+
+/// <summary>The evidence button of a book: its mark counts the current chapter's found evidence whose reward is still to take.</summary>
+public sealed class EvidenceWindowButton : Behaviour
+{
+#pragma warning disable SA1401 // template fields
+    public Button? button;
+    public GameObject? notifyContainer;
+    public Label? notifyCountTxt;
+#pragma warning restore SA1401
+
+    [Inject(Optional = true)]
+    private EventManager? _eventManager = null;
+
+    [Inject(Optional = true)]
+    private RewardManager? _rewardManager = null;
+
+    public int Count { get; private set; }
+
+    public void UpdateNotifyContainer()
+    {
+        Count = _rewardManager?.GetEvidenceRewards(null, null, ignoreRewarded: true, onlyAvailable: true).Count ?? 0;
+        notifyContainer?.SetActive(Count > 0);
+        if (notifyCountTxt is not null)
+        {
+            notifyCountTxt.Text = Count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // A button built without its services stays as it is.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_eventManager is not null)
+        {
+            _eventManager.OnOpenChapter += UpdateNotifyContainer;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_eventManager is not null)
+        {
+            _eventManager.OnOpenChapter -= UpdateNotifyContainer;
+        }
+
+        base.OnDisable();
+    }
+}
