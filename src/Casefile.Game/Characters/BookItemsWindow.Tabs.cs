@@ -495,15 +495,7 @@ public sealed class BookEvidenceItem : Behaviour
         back.OffsetMin = new Vector2(6, 6);
         back.OffsetMax = new Vector2(-6, -6);
         Paint(back, Color.Hex("2B3140"));
-        var portrait = Fill(back, "character");
-        portrait.GameObject.AddComponent<RectMask>();
-        var view = CharacterView.Build(portrait, "view");
-        var viewRect = (RectTransform)view.Transform;
-        viewRect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        viewRect.Pivot = new Vector2(0.5f, 1f);
-        viewRect.SizeDelta = new Vector2(CellSize, CellSize * 1.8f);
-        cell._characterContainer = portrait.GameObject;
-        cell._characterView = view;
+        (cell._characterContainer, cell._characterView) = Portrait(back, CellSize);
         cell._icon = Decor(Fill(back, "icon"), Color.White);
         cell._bluredIcon = Decor(Fill(back, "blurred_icon"), new Color(1f, 1f, 1f, 0.55f));
         cell._pimp = Decor(At(rt, "pimp", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-14, -14)), Color.Hex("E0503C")).GameObject;
@@ -513,6 +505,19 @@ public sealed class BookEvidenceItem : Behaviour
     }
 
     public const float CellSize = 180f;
+
+    /// <summary>A masked head-and-shoulders character view filling <paramref name="back"/>, <paramref name="width"/> wide.</summary>
+    internal static (GameObject Container, CharacterView View) Portrait(RectTransform back, float width)
+    {
+        var portrait = Fill(back, "character");
+        portrait.GameObject.AddComponent<RectMask>();
+        var view = CharacterView.Build(portrait, "view");
+        var viewRect = (RectTransform)view.Transform;
+        viewRect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        viewRect.Pivot = new Vector2(0.5f, 1f);
+        viewRect.SizeDelta = new Vector2(width, width * 1.8f);
+        return (portrait.GameObject, view);
+    }
 }
 
 /// <summary>One clue cover: locked until found; a badge until first looked at.</summary>
