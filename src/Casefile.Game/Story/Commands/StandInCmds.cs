@@ -11,10 +11,6 @@ public sealed partial class MiniGameCmd : StandInCmd<MiniGameCmd>
 {
 }
 
-public sealed partial class OutcomeCmd : StandInCmd<OutcomeCmd>
-{
-}
-
 public sealed partial class PlayerInputCmd : StandInCmd<PlayerInputCmd>
 {
 }

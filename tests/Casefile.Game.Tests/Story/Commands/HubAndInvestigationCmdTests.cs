@@ -179,3 +179,65 @@ public sealed class HubAndInvestigationCmdTests : IDisposable
         Assert.Equal(("investigation", 0), (end["TypeId"], end["OptionId"]));
     }
 }
+
+/// <summary>The outcome played by the dispatcher: its tiles, its preview and the edge of the picked entry.</summary>
+public sealed class OutcomeCmdTests : IDisposable
+{
+    private readonly SceneCmdRig _rig = new();
+    private readonly OutcomeCmd _outcome;
+
+    public OutcomeCmdTests()
+    {
+        _rig.H.Container.BindInstance(new Casefile.Game.Tutorial.TutorialManager());
+        _outcome = _rig.Use<OutcomeCmd>(Enums.CmdType.Outcome);
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private void Play(string ids, int entries)
+    {
+        var edges = string.Concat(Enumerable.Range(0, entries).Select(i => "-V1" + i));
+        var ends = string.Concat(Enumerable.Range(0, entries).Select(i => "\nV1" + i + "\nCMD_ChapterEnd"));
+        _rig.Play("V1-V2\nCMD_Say$Narrator$intro$null\nV2" + edges + "\nCMD_Outcome$q$" + ids + ends);
+        _rig.H.Tap();
+        _rig.H.Settle();
+        _rig.H.Frames(3);
+        Assert.Equal("V2", _rig.Vertex);
+    }
+
+    [Theory]
+    [InlineData("oskar_dockhand$inspector_hale", 2, "group_2", OutcomeCmd.Type.character)]
+    [InlineData("wet_footprint$tide_table$rope_fibre", 3, "group_3", OutcomeCmd.Type.evidence)]
+    [InlineData("wet_footprint$inspector_hale$tide_table$rope_fibre", 4, "items", OutcomeCmd.Type.evidence)]
+    public void Two_ids_use_the_pair_of_tiles_three_the_three_tiles_and_more_make_tiles_the_first_id_deciding_the_type(string ids, int count, string shown, OutcomeCmd.Type type)
+    {
+        Play(ids, count);
+
+        Assert.Equal(type, _outcome.CurrentType);
+        Assert.Equal(ids.Split('$'), _outcome.Tiles.Select(t => t.Id));
+        Assert.All(_outcome.Tiles, t => Assert.True(t.GameObject.ActiveInHierarchy));
+        Assert.Equal(shown, new[] { _outcome._evidenceGrpx2!, _outcome._evidenceGrpx3!, _outcome._itemsParent!.GameObject }.Single(g => g.ActiveSelf).Name);
+    }
+
+    [Fact]
+    public void The_result_button_waits_for_a_pick_and_follows_the_edge_of_the_picked_entry_reporting_option_0()
+    {
+        Play("oskar_dockhand$inspector_hale$You", 3);
+        Assert.False(_outcome.ResultButton!.Enabled);
+
+        var tiles = _outcome.Tiles;
+        _outcome.UpdateCurrent(tiles[0]);
+        _outcome.UpdateCurrent(tiles[0]);
+        Assert.True(tiles[0].IsSelected);
+        _outcome.UpdateCurrent(tiles[2]);
+        Assert.Equal((false, true), (tiles[0].IsSelected, tiles[2].IsSelected));
+        Assert.True(_outcome.ResultButton.Enabled);
+        Assert.Equal(tiles[2].GetName(), _outcome._evidenceName!.Text);
+
+        _outcome.ResultButton.Press();
+        _rig.H.Settle();
+        Assert.Equal("V12", _rig.Vertex);
+        var report = _rig.H.Batch.Queued.Select(q => q.Entry).OfType<Dictionary<string, object?>>().Last(e => Equals(e["CmdId"], "V2"));
+        Assert.Equal(("outcome", 0), (report["TypeId"], report["OptionId"]));
+    }
+}
