@@ -10,6 +10,8 @@ public sealed class EconomyTests
     [InlineData("crystal", "energy", 3, 2, 10, 5)]
     [InlineData("crystal", "badges", 2, 2, 10, 5)]
     [InlineData("crystal", "energy", 12, 801, 10, 5)]
+    [InlineData("crystal", "energy", 0, 2, 10, 5)]
+    [InlineData("crystal", "energy", -2, 2, 10, 5)]
     public async Task Exchange_follows_the_configured_rate(string from, string to, int count, int code, int crystals, int energy)
     {
         await using var server = await TestServer.StartAsync();
@@ -20,6 +22,24 @@ public sealed class EconomyTests
         Assert.Equal(code, Codes.Of(answer));
         Assert.Equal(crystals, await client.CountAsync("crystal"));
         Assert.Equal(energy, await client.CountAsync("energy"));
+    }
+
+    [Fact]
+    public async Task The_daily_affection_exchange_takes_its_price_each_time_and_nothing_when_it_cannot_be_paid()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var trigger = new JObject { ["trigger"] = "hub" };
+
+        for (var paid = 1; paid <= 5; paid++)
+        {
+            await client.OkAsync("/qd/exchange/dailyap", trigger);
+        }
+
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", trigger)));
+        var items = await client.ItemsAsync();
+        Assert.Equal(0, items.GetValueOrDefault("crystal"));
+        Assert.Equal(15, items["daily_affection_point"]);
     }
 
     [Fact]

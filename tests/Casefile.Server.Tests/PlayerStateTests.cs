@@ -38,18 +38,22 @@ public sealed class StorageTests
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("null")]
-    [InlineData("")]
-    public async Task A_state_that_could_not_be_read_back_is_refused_and_the_old_one_kept(string data)
+    [InlineData("[{\"id\":\"sdata\",\"data\":\"not json\",\"access\":4}]")]
+    [InlineData("[{\"id\":\"sdata\",\"data\":\"null\",\"access\":4}]")]
+    [InlineData("[{\"id\":\"sdata\",\"data\":\"\",\"access\":4}]")]
+    [InlineData("[]")]
+    [InlineData("[\"sdata\"]")]
+    [InlineData("[{\"id\":\"../sdata\",\"data\":\"{}\"}]")]
+    [InlineData("[{\"id\":\"\",\"data\":\"{}\"}]")]
+    public async Task A_state_that_could_not_be_read_back_or_buckets_of_the_wrong_shape_are_refused_and_the_old_state_kept(string buckets)
     {
         await using var server = await TestServer.StartAsync();
         var client = await server.NewPlayerAsync();
         await client.OkAsync("/storage/put", PutPayload("{\"a\":1}"));
 
-        Assert.Equal(2, Codes.Of(await client.PostAsync("/storage/put", PutPayload(data))));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/storage/put", new JObject { ["buckets"] = JArray.Parse(buckets) })));
         var got = await client.OkAsync("/storage/get", GetPayload(client.UserId));
-        Assert.Equal("{\"a\":1}", (string?)got["buckets"]![0]!["data"]);
+        Assert.Equal("{\"a\":1}", (string?)Assert.Single((JArray)got["buckets"]!)["data"]);
     }
 
     [Fact]

@@ -68,6 +68,11 @@ public sealed class ResendTests
         Assert.Equal(client.UserId, (string?)late["storageId"]);
         var got = await client.OkAsync("/storage/get", new JObject { ["ownerId"] = client.UserId, ["bucketIds"] = new JArray("sdata") });
         Assert.Equal("{\"v\":2}", (string?)got["buckets"]![0]!["data"]);
+
+        // The session's next save is newer again and replaces the state.
+        await client.OkAsync("/storage/put", Put("{\"v\":3}"));
+        got = await client.OkAsync("/storage/get", new JObject { ["ownerId"] = client.UserId, ["bucketIds"] = new JArray("sdata") });
+        Assert.Equal("{\"v\":3}", (string?)got["buckets"]![0]!["data"]);
     }
 
     [Fact]

@@ -70,10 +70,15 @@ public sealed class PurchaseTests : PlayerWorldTests
     {
         var succeeded = 0;
         var crystalsAtSuccess = -1;
-        Inventory.BuyCustomizeItem(Raincoat, () => { succeeded++; crystalsAtSuccess = Inventory.Count("crystal"); }, null);
+        var triggers = new List<TriggerData>();
+        World.Events.OnAgencyQuestTrigger += triggers.Add;
+        var raincoat = Raincoat;
+        raincoat.Trigger = new TriggerData { Type = "buy_cloth", Count = 1 };
+        Inventory.BuyCustomizeItem(raincoat, () => { succeeded++; crystalsAtSuccess = Inventory.Count("crystal"); }, null);
 
         // A second tap while the first waits is ignored; the balance is still the old one.
-        Inventory.BuyCustomizeItem(Raincoat, () => succeeded++, null);
+        Inventory.BuyCustomizeItem(raincoat, () => succeeded++, null);
+        Assert.Empty(triggers);
         Assert.Equal(30, Inventory.Count("crystal"));
         Assert.True(Inventory.IsPurchaseInFlight("appearance:cloth_f_raincoat"));
 
@@ -82,6 +87,21 @@ public sealed class PurchaseTests : PlayerWorldTests
         Assert.Equal("cloth_f_raincoat", (string?)JObject.Parse(Proxy.Requests[0].Body)["payload"]!["itemId"]);
         Assert.Equal((1, 0), (succeeded, crystalsAtSuccess));
         Assert.False(Inventory.IsPurchaseInFlight("appearance:cloth_f_raincoat"));
+        // The item's quest trigger counts once, for the purchase that went through.
+        Assert.Same(raincoat.Trigger, Assert.Single(triggers));
+    }
+
+    [Fact]
+    public void FreeBadgesAreClaimedWithOneRequestWhateverTheTaps()
+    {
+        var outcomes = 0;
+        Inventory.FreeEnergy("badges", () => outcomes++, () => outcomes++);
+        Inventory.FreeEnergy("badges", () => outcomes++, () => outcomes++);
+        Assert.True(Inventory.IsPurchaseInFlight("free:badges"));
+
+        Game.RunUntil(() => outcomes > 0 && !Inventory.IsPurchaseInFlight("free:badges"));
+        Assert.Equal(1, outcomes);
+        Assert.Single(Proxy.Paths, p => p == "/qd/tutorial/badges");
     }
 
     [Fact]
