@@ -101,6 +101,16 @@ public sealed class EconomyTests
         Assert.Equal(5, await client.CountAsync("energy"));
         Assert.Equal(7, await client.CountAsync("crystal"));
         Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "crystal" })));
+
+        // One crystal left against a price of three: refused, and nothing changes.
+        for (var i = 0; i < 3; i++)
+        {
+            await client.OkAsync("/qd/exchange/dailyap", new JObject());
+        }
+
+        await UseEnergyAsync(client, 1);
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "energy" })));
+        Assert.Equal((1, 4), (await client.CountAsync("crystal"), await client.CountAsync("energy")));
     }
 
     [Fact]
