@@ -249,6 +249,33 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     }
 
     /// <summary>
+    /// After a step sent at once failed: a refusal for missing items asks the bank for them and hands the
+    /// choice back; any other refusal or a lost request hands it back under a line saying so; a failure
+    /// after the server took the step keeps the choice and is only logged, as the story has gone on.
+    /// </summary>
+    protected ValidationFailureAction HandleForcedValidationFailure(ValidationRefusal refusal, CostData? cost, Action? reopen)
+    {
+        var action = SayMenuRules.OnFailure(refusal);
+        switch (action)
+        {
+            case ValidationFailureAction.OfferPurchase:
+                OnCmdValidationFailed(cost);
+                reopen?.Invoke();
+                break;
+            case ValidationFailureAction.ReopenOptions:
+                reopen?.Invoke();
+                var term = SayMenuRules.ChoiceFailedTerm;
+                _eventManager.HandleShowLineInfoPopUp(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term, true);
+                break;
+            default:
+                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.CurVertex?.Name ?? string.Empty) + " stands although " + refusal);
+                break;
+        }
+
+        return action;
+    }
+
+    /// <summary>
     /// Records a choice (option −1: the command's own feedback) and grants what it carries: its
     /// achievement and evidence, its quest trigger and currency drops the first time only, its
     /// achievement drops every time; the profile is re-read after drops.

@@ -125,6 +125,9 @@ public interface IOptionButtons : ICmdBase
 
     /// <summary>Picks the option of the <paramref name="option"/>-th button (what that button does).</summary>
     void Choose(int option);
+
+    /// <summary>Whether the <paramref name="option"/>-th button is there and takes a tap now.</summary>
+    bool CanChoose(int option) => option >= 0 && option < Options.Count;
 }
 
 /// <summary>A menu stand-in: its options become buttons and Execute waits until one is pressed.</summary>

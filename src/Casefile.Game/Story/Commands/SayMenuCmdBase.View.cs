@@ -1,0 +1,131 @@
+using System.Numerics;
+using Casefile.Game.Characters;
+using Casefile.Game.UI;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using Color = Casefile.Platform.Graphics.Color;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.Story.Commands;
+
+// The menu's screen, made on first use: the speaker or the illustration above, the bubble with the
+// line in the middle, the answers stacked below it.
+public abstract partial class SayMenuCmdBase<T>
+{
+    /// <summary>Width and height of one answer button.</summary>
+    public static readonly Vector2 OptionSize = new(900, 104);
+
+    private void EnsureView()
+    {
+        if (DialogContainer is not null)
+        {
+            return;
+        }
+
+        var rect = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
+        rect.Stretch();
+        var theme = Theme.Default;
+        var sprites = _canvases?.Sprites;
+        if (Style.Speaker is MenuSpeaker.PortraitAndName or MenuSpeaker.Portrait)
+        {
+            var stage = At(rect, "portrait", new Vector2(0.26f, 0.66f), new Vector2(520, 900));
+            stage.GameObject.SetActive(false);
+            CharacterView = CharacterView.Build(stage, "view");
+            _diContainer.InjectGameObject(stage.GameObject);
+            stage.GameObject.SetActive(true);
+        }
+
+        if (Style.Speaker == MenuSpeaker.Illustration)
+        {
+            image = Paint(At(rect, "illustration", new Vector2(0.5f, 0.7f), new Vector2(760, 560)), Color.White);
+        }
+
+        var container = Band(rect, "dialog", Style.Speaker == MenuSpeaker.Title ? 0.5f : 0.44f, 300f);
+        container.OffsetMin = new Vector2(60, container.OffsetMin.Y);
+        container.OffsetMax = new Vector2(-60, container.OffsetMax.Y);
+        DialogContainer = container.GameObject;
+        _containerGroup = Group(container, 0f);
+        part1Image = Paint(Fill(container, "frame"), Style.Speaker == MenuSpeaker.Title ? theme.Night.WithAlpha(0.92f) : theme.Paper);
+        var plateAnchor = new Vector2(Style.Speaker == MenuSpeaker.Title ? 0.5f : 0.22f, 1f);
+        var plate = At(container, "name_plate", plateAnchor, new Vector2(340, 64));
+        part2Image = Paint(plate, Style.Speaker == MenuSpeaker.Title ? theme.Slate : theme.Amber);
+        plate.GameObject.SetActive(Style.BubblePieces);
+        if (Style.BackColor)
+        {
+            CharacterBack = Paint(At(plate, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), new Color(0.5f, 0.5f, 0.5f, 1f));
+        }
+
+        NameText = Text(Fill(plate, "name"), string.Empty, theme.SecondarySize, Style.Speaker == MenuSpeaker.Title ? theme.Paper : theme.Ink, style: FontStyle.Bold);
+        var body = Fill(container, "text");
+        body.OffsetMin = new Vector2(40, Style.Hint ? 70 : 28);
+        body.OffsetMax = new Vector2(-40, -48);
+        DialogText = Text(body, string.Empty, theme.BodySize, Style.Speaker == MenuSpeaker.Title ? theme.Paper : theme.Ink, lineSpacing: theme.LineSpacing);
+        if (Style.Hint)
+        {
+            var hint = At(container, "hint", new Vector2(0.5f, 0f), new Vector2(820, 56), new Vector2(0, 40));
+            Paint(hint, theme.Steel.WithAlpha(0.35f));
+            HintText = Text(Fill(hint, "text"), string.Empty, theme.SecondarySize, theme.Ink, style: FontStyle.Italic);
+        }
+
+        if (Style.TimeoutEdge >= 0)
+        {
+            var timer = At(container, "timer", new Vector2(0.84f, 1f), new Vector2(260, 44));
+            TimerGO = timer.GameObject;
+            Paint(timer, theme.Night.WithAlpha(0.6f));
+            var barRect = Fill(timer, "bar");
+            barRect.Pivot = new Vector2(0f, 0.5f);
+            TimerImg = Paint(barRect, theme.Amber, sprites?.Card, Style.ScaleBarCountdown ? ImageType.Sliced : ImageType.Filled);
+            TimerTxt = Text(Fill(timer, "seconds"), string.Empty, theme.SecondarySize, Color.White, style: FontStyle.Bold);
+            TimerGO.SetActive(false);
+        }
+
+        showRewardContainer = At(container, "reward", new Vector2(0.5f, 1.6f), new Vector2(10, 10));
+        if (Style.CurrencyCounter)
+        {
+            var counter = At(rect, "currency_counter", new Vector2(0.86f, 0.9f), new Vector2(200, 64));
+            CurrencyCounter = counter.GameObject;
+            Paint(counter, theme.Night.WithAlpha(0.7f), sprites?.Card, ImageType.Sliced);
+            CurrencyCounterText = Text(Fill(counter, "count"), string.Empty, theme.SecondarySize, Color.White, style: FontStyle.Bold);
+            CurrencyCounter.SetActive(false);
+        }
+
+        if (Style.SeasonPass)
+        {
+            var (button, label) = Button(rect, "season_pass", theme.Primary(null), new Vector2(0.86f, 0.84f), new Vector2(200, 64));
+            label.Text = "VIP";
+            if (button.TargetGraphic is Image background)
+            {
+                background.Color = theme.Gold;
+            }
+
+            button.OnClick.AddListener(ShowSeasonPass);
+            seasonPassButton = button;
+            button.GameObject.SetActive(false);
+        }
+
+        var stack = At(rect, "options", new Vector2(0.5f, 0.06f), OptionSize);
+        var options = new List<UIOptionButton>();
+        for (var i = 0; i < Style.Slots; i++)
+        {
+            var option = sprites is null
+                ? null
+                : UIOptionButton.Build(stack, "option_" + i, theme, sprites, OptionSize, withDiscount: Style.SeasonPass);
+            if (option is null)
+            {
+                continue;
+            }
+
+            _diContainer.InjectGameObject(option.GameObject);
+            option.GameObject.SetActive(true);
+            var slot = i;
+            option.onClick += () => _on_select_option(slot);
+            options.Add(option);
+        }
+
+        Options = options.ToArray();
+        DialogContainer.SetActive(false);
+        var m = Style.Timings.DividedTweens ? Speed : 1f;
+        _maxTweenDuration = ContainerSeconds / m;
+    }
+}
