@@ -224,7 +224,8 @@ public sealed class BookFlowTests : IDisposable
         var seen = new List<string> { "V3" };
         string? picture = null;
         var ui = Game.Container.Resolve<UIManager>();
-        for (var i = 0; i < 140 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow); i++)
+        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
+        for (var i = 0; i < 160 && !Ended(); i++)
         {
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
@@ -277,10 +278,16 @@ public sealed class BookFlowTests : IDisposable
             {
                 // A choice is validated and celebrated before the story moves on.
                 // A solved investigation offers its way out only after a short pause.
+                // The first option that takes a tap is chosen (a greyed one waits for a reputation the player lacks).
                 var at = Books.CurVertex;
                 Assert.True(_loop.RunUntil(() => menu.Options.Count > 0, 5), "the menu at " + at?.Name + " offered nothing");
-                menu.Choose(0);
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 15), "the choice did not move the story on from " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 5), "no option takes a tap at " + at?.Name);
+                menu.Choose(Enumerable.Range(0, menu.Options.Count).First(menu.CanChoose));
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || Ended(), 30), "the choice did not move the story on from " + at?.Name);
+                if (Ended())
+                {
+                    break;
+                }
             }
             else if (Books.CurVertex?.Edges is [{ ConnectedVertex: var next }] && ReferenceEquals(next, Books.EndVertex))
             {
@@ -307,12 +314,13 @@ public sealed class BookFlowTests : IDisposable
             }
         }
 
-        // Option 0 at each menu; the footprint line's feedback records its evidence, so the redirect takes V14. The
+        // The first open option at each menu (S6's first needs Hale's trust: its paid second is taken); the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
-        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "V12", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
             "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
             "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
-            "V100", "V101", "V102", "V103", "V104", "V105"], seen);
+            "V100", "V101", "V102", "V103", "V104", "V105",
+            "V150", "S150", "V151", "V152", "V153", "V154", "V155"], seen);
         Assert.Equal("ferry_ticket", picture);
 
         // The rewarded line's reputation was confirmed by the server and its clue recorded.

@@ -303,8 +303,16 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal(("l_harbour_office", 0f), (location.LocationSprite?.Name, location.flashImage!.Color.A));
 
         // Both branches meet at the fish market, seen from its right-hand stalls, with its item layer.
+        // The menu's first answer waits for Hale's trust; the second, paid in soft currency, goes through the server.
         Next();
-        Next(() => Click(screen, loop, Rect(((SayMenuCmd)reading.CurCmdHelper!).Buttons[0]).Center));
+        Next(() =>
+        {
+            Click(screen, loop, Rect(((SayMenuCmd)reading.CurCmdHelper!).Buttons[1]).Center);
+            Assert.True(loop.RunUntil(() => books.CurVertex!.Name != "S6", 10), "the paid answer did not go through");
+
+            // The server's answer came under the loading cover; taps reach the story once it has gone.
+            Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 10), "the loading cover stayed");
+        });
         Next();
         Assert.Equal(("l_fish_market", -850f), (location.LocationSprite?.Name, location.imageMoveContainer!.AnchoredPosition.X));
         Assert.NotNull(location.LayerHelper);

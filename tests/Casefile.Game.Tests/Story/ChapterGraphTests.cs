@@ -63,7 +63,7 @@ public sealed class ChapterGraphTests : IDisposable
             -1, 1, -1, -1, 1, -1, 5,
             -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1,
             -1, 3, 2, -1, 6, -1, -1,
-            -1, -1, -1, -1, -1, -1, -1);
+            -1, -1, -1, -1, -1, -1, 1, 0, 0, 0, 0, 1, -1, 0, -1);
 
         Assert.Equal(
         [
@@ -82,7 +82,10 @@ public sealed class ChapterGraphTests : IDisposable
             "V350 CMD_Hub$book/demo_case/ch_1/V350/q", "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V356 CMD_Say$Right",
             "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V357 CMD_Outcome$book/demo_case/ch_1/V357/q", "V358 CMD_Say$Left",
             "V100 CMD_SayRightReward$book/demo_case/ch_1/rr01", "V101 CMD_ImageSay$ferry_ticket", "V102 CMD_ScreenMessage$menu_bg",
-            "V103 CMD_Epilogue$book/demo_case/ch_1/ep01", "V104 CMD_Epilogue$book/demo_case/ch_1/ep02", "V105 CMD_Epilogue$book/demo_case/ch_1/ep03", "V16 CMD_ChapterEnd", "end",
+            "V103 CMD_Epilogue$book/demo_case/ch_1/ep01", "V104 CMD_Epilogue$book/demo_case/ch_1/ep02", "V105 CMD_Epilogue$book/demo_case/ch_1/ep03",
+            "V150 CMD_SayMenuLeft$book/demo_case/ch_1/V150/q", "V151 CMD_SayMenu2$book/demo_case/ch_1/V151/q", "V152 CMD_SayMenu3$book/demo_case/ch_1/V152/q",
+            "V153 CMD_SayMenuMiddle$book/demo_case/ch_1/V153/q", "V154 CMD_ImageMenu$book/demo_case/ch_1/V154/q", "V155 CMD_SayMenu$book/demo_case/ch_1/V155/q",
+            "S155 CMD_Say$Narrator", "V155 CMD_SayMenu$book/demo_case/ch_1/V155/q", "V16 CMD_ChapterEnd", "end",
         ], path);
     }
 

@@ -228,7 +228,7 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
     }
 
     /// <summary>Whether slot <paramref name="option"/> shows and its button takes taps now.</summary>
-    public bool CanChoose(int option) => _interactable && option >= 0 && option < Options.Length
+    public bool CanChoose(int option) => _isShowDone && _interactable && option >= 0 && option < Options.Length
         && (Options[option].OptionGO?.ActiveInHierarchy ?? false) && (Options[option].OptionButton?.IsInteractable() ?? false);
 
     protected float Speed => _bookHelper is { AnimationSpeedMultiplier: > 0f } h ? h.AnimationSpeedMultiplier : 1f;

@@ -20,8 +20,10 @@ public sealed class DemoChapterWalkTests : IDisposable
     {
         _h.World.Inventory.AddEvidence("wet_footprint");
 
-        // The outfit choice goes on along its first edge whatever is chosen.
-        Assert.True(_h.PlayToEnd(menu => menu.CmdType is Enums.CmdType.SelectOption or Enums.CmdType.SelectItem ? 0 : 1), string.Join("\n", _h.Steps.TakeLast(20)));
+        // The outfit choice goes on along its first edge whatever is chosen; the crystal answer at V155 is bought
+        // once, then the story walks on.
+        var paid = 0;
+        Assert.True(_h.PlayToEnd(menu => menu.CmdType is Enums.CmdType.SelectOption or Enums.CmdType.SelectItem || (menu.CmdType == Enums.CmdType.SayMenu && paid++ > 1) ? 0 : 1), string.Join("\n", _h.Steps.TakeLast(20)));
 
         // Option 0 at S4 and option 1 at the other menus; the footprint is held, so the redirect takes edge 0.
         Assert.Equal(
@@ -30,7 +32,8 @@ public sealed class DemoChapterWalkTests : IDisposable
                 "V250", "V252", "V253", "V254", "V256", "V257", "V259",
                 "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V308", "V309", "V310", "V311",
                 "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
-                "V100", "V101", "V102", "V103", "V104", "V105", "V16"],
+                "V100", "V101", "V102", "V103", "V104", "V105",
+                "V150", "V151", "V152", "V153", "V154", "V155", "S155", "V155", "V16"],
             _h.Vertices.Select(v => v.Vertex));
         Assert.Equal("RedirectFail", _h.Vertices.Single(v => v.Vertex == "V14").Transition);
         Assert.Empty(_h.NetLog);
@@ -41,9 +44,13 @@ public sealed class DemoChapterWalkTests : IDisposable
         var menu = (SelectOptionCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SelectOption).Records.Single()!;
         Assert.Equal(("S4", "book/demo_case/ch_1/S4/q"), (menu.CmdId, menu.TextId));
         Assert.Equal(["book/demo_case/ch_1/S4/o0", "book/demo_case/ch_1/S4/o1"], menu.OptionsIds);
-        var sayMenu = (SayMenuCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayMenu).Records.Single()!;
+        var sayMenu = (SayMenuCmd.Data)_h.Taken.First(c => c.CmdType == Enums.CmdType.SayMenu).Records.First()!;
         Assert.Equal(("S6", -1f), (sayMenu.CmdId, sayMenu.AutoSelectTime));
         Assert.Equal("null", sayMenu.OptionsIds[2]);
+        var timed = (SayMenu2Cmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayMenu2).Records.Single()!;
+        Assert.Equal(("V151", "book/demo_case/ch_1/V151/hint", 12f), (timed.CmdId, timed.HintId, timed.AutoSelectTime));
+        var middle = (SayMenuMiddleCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayMenuMiddle).Records.Single()!;
+        Assert.Equal(("oskar_dockhand", 10f), (middle.TitleTxtId, middle.AutoSelectTime));
 
         // The close: the rewarded line, the ticket over the screen, the message, then three epilogue lines.
         var rewarded = (SayRightRewardCmd.Data)_h.Taken.Single(c => c.CmdType == Enums.CmdType.SayRightReward).Records.Single()!;
@@ -112,7 +119,7 @@ public sealed class DemoChapterWalkTests : IDisposable
 
         // Every line before gave way with OnNextCmd; the line before the chapter's end does not.
         var last = _h.Taken.Last();
-        Assert.Equal((Enums.CmdType.Epilogue, "V105"), (last.CmdType, _h.Vertices[^2].Vertex));
+        Assert.Equal((Enums.CmdType.SayMenu, "V155"), (last.CmdType, _h.Vertices[^2].Vertex));
         Assert.Equal(0, _h.Steps.Count(s => s == last.Name + " OnNextCmd"));
         Assert.Equal(1, _h.Steps.Count(s => s == "SayNarrator#1 OnNextCmd"));
         Assert.Equal(["V16", "ChapterEnd"], _h.Vertices.Select(v => new[] { v.Vertex, v.Type }).Last());
