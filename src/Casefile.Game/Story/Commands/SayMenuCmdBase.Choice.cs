@@ -1,25 +1,12 @@
 using System.Collections;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
-using Casefile.Game.Net;
+using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 
 namespace Casefile.Game.Story.Commands;
-
-/// <summary>
-/// The side of the season-pass offer window (the shop's) that a menu uses: the pass to offer, and what
-/// runs after the pass was bought and when the window closes.
-/// </summary>
-public interface ISeasonPassOffer
-{
-    void SetData(NetworkManager.VipListResponsePayload seasonPass, int discountCount, int count);
-
-    Action? OnBuy { get; set; }
-
-    Action? OnClose { get; set; }
-}
 
 // Pricing the options and what a pick does: the paid-option offers, the report to the server and
 // what the choice grants.
@@ -207,19 +194,25 @@ public abstract partial class SayMenuCmdBase<T>
         _uiManager.LoadWindow(Enums.UIBaseType.SeasonPassPopup).Then(
             window =>
             {
-                if (window is ISeasonPassOffer offer)
+                if (window is SeasonPassPopup offer)
                 {
                     offer.SetData(pass, SayMenuRules.SeasonPassDiscountCount, SayMenuRules.SeasonPassCount);
-                    offer.OnBuy = () => UpdateOptions();
-                    if (gold)
-                    {
-                        offer.OnClose = () => UpdateOptions();
-                    }
+                    // The window lives for the run: its callbacks re-price only a menu still on screen.
+                    offer.OnBuy = RepriceWhileShown;
+                    offer.OnClose = gold ? RepriceWhileShown : null;
                 }
 
                 _uiManager.Show(Enums.UIBaseType.SeasonPassPopup);
             },
             error => _gameLogger.NetLogException(error));
+    }
+
+    private void RepriceWhileShown()
+    {
+        if (_curOptions is not null && _cmdData is not null)
+        {
+            UpdateOptions();
+        }
     }
 
     /// <summary>The handler of option button <paramref name="option"/>.</summary>

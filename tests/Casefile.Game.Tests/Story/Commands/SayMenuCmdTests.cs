@@ -397,18 +397,24 @@ public sealed class SayMenuCmdTests : IDisposable
     }
 
     [Fact]
-    public void TappingTheGoldPriceOpensThePassOfferInsteadOfChoosingResetsTheCountAndAFailedLoadLeavesTheMenuUsable()
+    public void TappingTheGoldPriceOpensThePassOfferInsteadOfChoosingAndItsCloseRepricesTheMenu()
     {
         SeasonPass(false, 5);
         Play("CMD_SayMenu$q$inspector_hale$neutral$o0$o1$null");
+        var ui = Container.Resolve<Casefile.Game.UI.UIManager>();
 
         Menu.Choose(1);
-        Frames(10);
 
+        Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup), 5), "the pass offer did not open");
+        var offer = (Casefile.Game.UI.SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
+        Assert.Equal(("1_harbour_lights", 100, 50), (offer.SeasonPass!.name, offer.DiscountCount, offer.Count));
         Assert.Equal(0, Rewards.SeasonPassChoicesCount);
-        Assert.Contains(_logged, l => l.Contains("SeasonPassPopup", StringComparison.Ordinal));
         Assert.Equal("V1", Vertex);
         Assert.Empty(Batched());
+
+        // Closed, the offer leaves the menu priced again: the count was reset, so the gold look has gone.
+        offer.Close();
+        Assert.False(Cmd<SayMenuCmd>().HasGoldOption);
         Assert.True(Menu.CanChoose(0) && Menu.CanChoose(1));
 
         // A free pick in a priced menu of the series counts toward the next gold look.
