@@ -36,7 +36,7 @@ public sealed record SayLineStyle(
 /// emotion colour show; when the story moves on the line reports itself and grants what its record
 /// promises. Under the energy test each line left costs one energy.
 /// </summary>
-public abstract partial class SayLineCmd<T> : BookCmdBase<T>
+public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     where T : SayLineCmd<T>
 {
     public const string PlayerCharacterId = "You";
@@ -58,24 +58,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     public Image? part1Image;
     public Image? part2Image;
 #pragma warning restore SA1401
-
-    [Inject]
-    protected TweenRunner _tweens = null!;
-
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper;
-
-    [Inject(Optional = true)]
-    protected EmotionColors? _emotionColors;
-
-    [Inject(Optional = true)]
-    protected AsyncProcessor? _asyncProcessor;
-
-    [Inject(Optional = true)]
-    protected FrameTime? _frameTime;
-
-    [Inject(Optional = true)]
-    protected GameCanvases? _canvases;
 
     [Inject(Optional = true)]
     protected DebugInfoSettings? _debugSettings;
@@ -127,10 +109,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     public bool IsShowAnimationPlaying => _showAnimation is { IsPlaying: true, IsComplete: false };
 
     protected SayCmdData? Line => _cmdData as SayCmdData;
-
-    protected float Speed => _bookHelper?.AnimationSpeed ?? 1f;
-
-    protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
 
     protected override IEnumerator SetDataCmd()
     {
@@ -221,8 +199,6 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
         var name = _bookManager.GetCharName(characterId);
         return string.IsNullOrEmpty(name) ? config : StringUtils.EscapeRichText(name);
     }
-
-    protected string Translate(string term) => _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
 
     private void SetCharacterBackColor(string emotionId)
     {
@@ -340,18 +316,7 @@ public abstract partial class SayLineCmd<T> : BookCmdBase<T>
     {
     }
 
-    private void RestartContainerAnimation()
-    {
-        if (_containerGroup is not { } group)
-        {
-            return;
-        }
-
-        _containerAnimation?.Kill();
-        group.Alpha = 0f;
-        _containerAnimation = _tweens.To(() => 0f, a => group.Alpha = a, 1f, _maxTweenDuration).SetAutoKill(false);
-        _containerAnimation.Pause();
-    }
+    private void RestartContainerAnimation() => _containerAnimation = NewFadeIn(_containerGroup, _containerAnimation, _maxTweenDuration);
 
     protected override void LateUpdate()
     {

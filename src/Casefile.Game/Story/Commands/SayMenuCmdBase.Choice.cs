@@ -405,20 +405,5 @@ public abstract partial class SayMenuCmdBase<T>
     }
 
     /// <summary>A "+N" bubble over the menu, which floats up and removes itself.</summary>
-    protected virtual void ShowBubble(Sprite? icon, string text)
-    {
-        if (_canvases?.Sprites is not { } sprites || showRewardContainer is null || GameObject.Transform.Parent is not { } parent)
-        {
-            return;
-        }
-
-        // Built inactive and injected before it wakes, so it reaches the tweens it floats with.
-        var bubble = UIInfoBubbleBook.Build(parent, "reward_bubble", UI.Theme.Default, sprites);
-        bubble.GameObject.SetActive(false);
-        _diContainer.InjectGameObject(bubble.GameObject);
-        bubble.GameObject.Transform.Position = showRewardContainer.Position;
-        bubble.SetData(icon, text);
-        bubble.GameObject.SetActive(true);
-        bubble.Show(null);
-    }
+    protected virtual void ShowBubble(Sprite? icon, string text) => ShowBookBubble(showRewardContainer, icon, text);
 }

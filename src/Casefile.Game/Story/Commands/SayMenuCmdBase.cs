@@ -65,7 +65,7 @@ public sealed record SayMenuStyle(
 /// it grants is recorded, and the story follows the option's edge; a countdown, where the line asks
 /// for one, follows the edge after the options'.
 /// </summary>
-public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
+public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButtons
     where T : SayMenuCmdBase<T>
 {
     /// <summary>How long the bubble's own fade-in runs (before the speed setting).</summary>
@@ -93,24 +93,6 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
     public Image? part1Image;
     public Image? part2Image;
 #pragma warning restore SA1401, SA1307, IDE1006
-
-    [Inject]
-    protected TweenRunner _tweens = null!;
-
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper;
-
-    [Inject(Optional = true)]
-    protected EmotionColors? _emotionColors;
-
-    [Inject(Optional = true)]
-    protected AsyncProcessor? _asyncProcessor;
-
-    [Inject(Optional = true)]
-    protected FrameTime? _frameTime;
-
-    [Inject(Optional = true)]
-    protected GameCanvases? _canvases;
 
     [Inject(Optional = true)]
     protected IWallClock? _clock;
@@ -231,10 +213,6 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
     public bool CanChoose(int option) => _isShowDone && _interactable && option >= 0 && option < Options.Length
         && (Options[option].OptionGO?.ActiveInHierarchy ?? false) && (Options[option].OptionButton?.IsInteractable() ?? false);
 
-    protected float Speed => _bookHelper is { AnimationSpeedMultiplier: > 0f } h ? h.AnimationSpeedMultiplier : 1f;
-
-    protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
-
     protected string BookId => _bookManager.CurBookId ?? string.Empty;
 
     protected string ChapterId => _bookManager.CurChapterId ?? string.Empty;
@@ -249,8 +227,6 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
 
     /// <summary>The option as this pick sees it (test price, energy reward), never written back.</summary>
     protected OptionData? OptionForUse(int option) => SayMenuRules.ForUse(RecordOption(option), _inventoryManager.abTest);
-
-    protected string Translate(string term) => _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
 
     protected override IEnumerator SetDataCmd()
     {
@@ -426,15 +402,10 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
 
     private void SetCharacterBackColor(string emotionId)
     {
-        if (!Style.BackColor || CharacterBack is not { } back)
+        if (Style.BackColor && CharacterBack is { } back)
         {
-            return;
+            EmotionBackColor.Tween(_tweens, back, _emotionColors, emotionId);
         }
-
-        _tweens.Kill(back);
-        back.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
-        var target = _emotionColors?.GetEmotionColor(emotionId) ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        _tweens.Colour(back, target, 2.5f).SetDelay(0.5f).SetTarget(back);
     }
 
     /// <summary>The bubble's pop-in: its two pieces fade and stretch in; the model's portrait slides back in from the side.</summary>
@@ -533,18 +504,7 @@ public abstract partial class SayMenuCmdBase<T> : BookCmdBase<T>, IOptionButtons
         }
     }
 
-    private void RestartContainerAnimation()
-    {
-        if (_containerGroup is not { } group)
-        {
-            return;
-        }
-
-        _containerAnimation?.Kill();
-        group.Alpha = 0f;
-        _containerAnimation = _tweens.To(() => 0f, a => group.Alpha = a, 1f, _maxTweenDuration).SetAutoKill(false);
-        _containerAnimation.Pause();
-    }
+    private void RestartContainerAnimation() => _containerAnimation = NewFadeIn(_containerGroup, _containerAnimation, _maxTweenDuration);
 
     /// <summary>The menu stays not done: it ends its turn itself once a choice went through or the countdown ran out.</summary>
     public override IEnumerator Execute()
