@@ -263,6 +263,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
                 reopen?.Invoke();
                 break;
             case ValidationFailureAction.ReopenOptions:
+                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.CurVertex?.Name ?? string.Empty) + " was refused: " + refusal);
                 reopen?.Invoke();
                 var term = SayMenuRules.ChoiceFailedTerm;
                 _eventManager.HandleShowLineInfoPopUp(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term, true);

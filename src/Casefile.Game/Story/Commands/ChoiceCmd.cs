@@ -25,7 +25,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     where T : ChoiceCmd<T>
 {
     /// <summary>The line shown when a choice's validation failed for another reason than missing items.</summary>
-    public const string RefusedTerm = "ui/popup/choice_refused";
+    public const string RefusedTerm = SayMenuRules.ChoiceFailedTerm;
 
     public const float RollSeconds = 0.8f;
     public const float RollButtonTurnSeconds = 1f;
@@ -127,27 +127,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
             CurVertexName, option, onSuccess, refusal => OnChoiceRefused(refusal, cost, unlock), forced);
     }
 
-    protected void OnChoiceRefused(ValidationRefusal refusal, CostData? cost, Action unlock)
-    {
-        if (refusal.SuccessRan)
-        {
-            // The server took the choice; only the profile re-read after it failed.
-            _gameLogger.NetLogMessage(ValidationCmdType + " " + CurVertexName + ": after the choice was taken: " + refusal);
-            return;
-        }
-
-        if (refusal.IsNotEnoughItems)
-        {
-            OnCmdValidationFailed(cost);
-        }
-        else
-        {
-            _gameLogger.NetLogMessage(ValidationCmdType + " " + CurVertexName + ": choice refused: " + refusal);
-            _eventManager.HandleShowLineInfoPopUp(Translate(RefusedTerm), true);
-        }
-
-        unlock();
-    }
+    protected void OnChoiceRefused(ValidationRefusal refusal, CostData? cost, Action unlock) => HandleForcedValidationFailure(refusal, cost, unlock);
 
     /// <summary>A crystal flies from the price's icon to the crystal counter, which then refreshes the moneybox.</summary>
     protected void FlyCrystal(Graphic? from)

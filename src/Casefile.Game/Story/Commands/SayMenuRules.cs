@@ -27,7 +27,7 @@ public static class SayMenuRules
     public const string PaidChoiceSpendType = "paid_choice";
     public const string EnergyItem = "energy";
     public const string CrystalItem = "crystal";
-    public const string ChoiceFailedTerm = "ui/popup/choice_fail";
+    public const string ChoiceFailedTerm = "ui/popup/choice_refused";
     public const float RewardWaitSeconds = 0.3f;
     public const float CountdownStartDelay = 1f;
     public const float QteBubbleDelay = 1f;

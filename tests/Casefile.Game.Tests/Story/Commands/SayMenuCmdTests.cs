@@ -45,7 +45,7 @@ public sealed class SayMenuCmdTests : IDisposable
             "o2,Nobody,Никто\n" +
             "hint,Think of the boots,Вспомните сапоги\n" +
             "qte,Hale is watching,Хейл следит\n" +
-            "ui/popup/choice_fail,The choice did not go through.,Выбор не прошёл.\n", true);
+            "ui/popup/choice_refused,The choice did not go through.,Выбор не прошёл.\n", true);
         Books.CurBookId = "demo_case";
         _helper = Container.Resolve<BookHelper>();
         var parent = Casefile.Platform.UI.UiSystem.CreateChild("CMDs", _started.Game.Canvases.Main.RectTransform);
