@@ -422,4 +422,53 @@ public sealed class SayMenuCmdTests : IDisposable
         Assert.True(MovedTo("V2"));
         Assert.Equal(1, Rewards.SeasonPassChoicesCount);
     }
+
+    [Fact]
+    public void AfterEnoughFreePicksTheFirstFreePickInAPricedMenuOpensTheReminderWhoseCloseLetsItStandAndWhoseAcceptGoesBack()
+    {
+        Menus(new SayMenuCmdData { CmdId = "V1", Options = [new OptionData(), new OptionData { Cost = new CostData { Id = "crystal", Count = 20 } }, new OptionData()] });
+        while (Rewards.FreeChoicesCount < 3)
+        {
+            Rewards.AddFreeChoicesCount();
+        }
+
+        Play("CMD_SayMenu$q$inspector_hale$neutral$o0$o1$o2");
+        var ui = Container.Resolve<Casefile.Game.UI.UIManager>();
+
+        // The first free pick opens the reminder with the paid option and its price; accepting it goes back to the menu.
+        Menu.Choose(0);
+        Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SayMenuPopup) && !ui.IsAnimating(Enums.UIBaseType.SayMenuPopup), 5), "the reminder did not open");
+        var popup = (Casefile.Game.Characters.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!;
+        Assert.Equal(("The dockhand", "The clerk", "20"), (popup.paidOptionTxt!.Text, popup.freeOptionTxt!.Text, popup.currencyCount!.Text));
+        popup.HandleAcceptClick();
+        Assert.True(_started.Host.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SayMenuPopup), 5));
+        Assert.Equal("V1", Vertex);
+        Assert.Empty(Batched());
+
+        // The next free pick of this menu goes straight to the server.
+        Menu.Choose(2);
+        Assert.True(MovedTo("V4"));
+        Assert.Equal(["sayMenu V1 2"], Batched());
+        Assert.False(ui.IsOpened(Enums.UIBaseType.SayMenuPopup));
+    }
+
+    [Fact]
+    public void ClosingTheReminderLetsTheFreePickStand()
+    {
+        Menus(new SayMenuCmdData { CmdId = "V1", Options = [new OptionData(), new OptionData { Cost = new CostData { Id = "crystal", Count = 20 } }] });
+        while (Rewards.FreeChoicesCount < 3)
+        {
+            Rewards.AddFreeChoicesCount();
+        }
+
+        Play("CMD_SayMenu$q$inspector_hale$neutral$o0$o1$null");
+        var ui = Container.Resolve<Casefile.Game.UI.UIManager>();
+        Menu.Choose(0);
+        Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SayMenuPopup) && !ui.IsAnimating(Enums.UIBaseType.SayMenuPopup), 5), "the reminder did not open");
+
+        ((Casefile.Game.Characters.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!).HandleCloseClick();
+
+        Assert.True(MovedTo("V2"));
+        Assert.Equal(["sayMenu V1 0"], Batched());
+    }
 }
