@@ -160,6 +160,9 @@ public partial class BatchManager
             {
                 _lastFlushSent[batchType] = false;
                 _gameLogger.NetLogMessage("BatchManager: batch not sent, kept for the next flush. " + error.Message);
+
+                // The steps were taken here as if accepted: whoever keeps the player's state reads the server's again.
+                _eventManager.HandleBatchFlushRejected();
             })
             .Finally(() =>
             {

@@ -26,6 +26,9 @@ public partial class EventManager
     public event Action<AchievementData>? OnNewAchievement;
     public event Action<EvidenceData>? OnNewEvidence;
     public event Action<string>? OnNewCharacter;
+
+    /// <summary>A batch of story steps did not reach the server; its entries stay queued.</summary>
+    public event Action? OnBatchFlushRejected;
     public event Action? OnMainBundleLoaded;
     public event Action<string>? OnBookBundleLoaded;
     public event Action? OnAgencyBundleLoaded;
@@ -136,6 +139,8 @@ public partial class EventManager
     public void HandleNewAchievement(AchievementData achievement) => OnNewAchievement?.Invoke(achievement);
     public void HandleNewEvidence(EvidenceData evidence) => OnNewEvidence?.Invoke(evidence);
     public void HandleNewCharacter(string characterId) => OnNewCharacter?.Invoke(characterId);
+
+    public void HandleBatchFlushRejected() => OnBatchFlushRejected?.Invoke();
     public void HandleMainBundleLoaded() => OnMainBundleLoaded?.Invoke();
     public void HandleBookBundleLoaded(string bookId) => OnBookBundleLoaded?.Invoke(bookId);
     public void HandleAgencyBundleLoaded() => OnAgencyBundleLoaded?.Invoke();

@@ -15,6 +15,9 @@ public partial class NetworkManager
     /// <summary>/qd/book/list: released and unreleased books, the default book and the player's progress.</summary>
     public IPromise AppBookListRequest() => new BookListTask(Net);
 
+    /// <summary>/qd/book/list read again for the player's progress alone; the book list stays as it is.</summary>
+    public IPromise AppBookProgressRequest() => new BookProgressReadTask(Net);
+
     public class MainConfigTask : ClientTaskPromise<MainConfigData>
     {
         public MainConfigTask(NetClient net)
@@ -34,6 +37,30 @@ public partial class NetworkManager
             }
 
             _net.Config.CreateConfigInstance(Enums.ConfigType.MainConfig, null, "main_config_data instance created", null, null, null, response);
+            return null;
+        }
+    }
+
+    /// <summary>The book-list request that takes only the progress from its answer.</summary>
+    public sealed class BookProgressReadTask(NetClient net) : BookListTask(net)
+    {
+        protected override Enums.ResultCode? ResolveResponse(BookListResponse? response)
+        {
+            if (response is null)
+            {
+                return Enums.ResultCode.UnknownError;
+            }
+
+            if (response.code != Enums.ResultCode.Ok || response.payload is null)
+            {
+                return response.code;
+            }
+
+            if (response.payload.BookProgresses is { } progresses)
+            {
+                _net.BookProgresses = new List<BookSyncApiResponse.BookProgress>(progresses);
+            }
+
             return null;
         }
     }

@@ -12,7 +12,19 @@ public partial class BookManager : BaseManager
     {
         _eventManager.OnMainMenuLoaded -= HandleMainResourcesLoaded;
         _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
+        _eventManager.OnBatchFlushRejected -= HandleBatchFlushRejected;
+        _eventManager.OnBatchFlushRejected += HandleBatchFlushRejected;
         yield return null;
+    }
+
+    /// <summary>
+    /// The steps of a batch the server did not take were already applied here: the profile and the
+    /// book progress are read from the server again, so the player's counts and choices follow its word.
+    /// </summary>
+    public void HandleBatchFlushRejected()
+    {
+        _networkManager.AppProfileGetRequest().Catch(_ => { });
+        _networkManager.AppBookProgressRequest().Catch(e => _gameLogger.NetLogMessage("BookManager: progress not read again after a rejected batch. " + e.Message));
     }
 
     /// <summary>A second after the main menu loaded, books may be opened from the menu; the book-list user properties are set.</summary>

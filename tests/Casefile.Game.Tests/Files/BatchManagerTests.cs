@@ -217,17 +217,29 @@ public sealed class BatchManagerTests : IDisposable
         Assert.Equal(entry ? [] : ["other_book"], payload.Currents.Keys);
     }
 
-    [Fact]
-    public void AFlushWhoseRequestGivesUpResolvesAndKeepsTheQueue()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFlushWhoseRequestGivesUpResolvesKeepsTheQueueAndAsksForTheServersStateAgain(bool accepted)
     {
         _rig.Start();
         _rig.Enqueue("S1");
+        var rejections = 0;
+        _rig.Hub.OnBatchFlushRejected += () => rejections++;
         var flush = _rig.Flush();
 
-        _rig.Network.Sent[0].Answer.Reject(new TimeoutException("gone"));
+        if (accepted)
+        {
+            _rig.Network.Sent[0].Answer.Resolve();
+        }
+        else
+        {
+            _rig.Network.Sent[0].Answer.Reject(new TimeoutException("gone"));
+        }
 
         Assert.Equal(PromiseState.Resolved, flush.State);
-        Assert.Equal(["S1"], BatchRig.Cmds(_rig.Queue));
+        Assert.Equal(accepted ? [] : ["S1"], BatchRig.Cmds(_rig.Queue));
+        Assert.Equal(accepted ? 0 : 1, rejections);
         Assert.Equal(0, _rig.Hub.LoadingActionCount);
     }
 

@@ -62,6 +62,26 @@ public sealed class ValidationFlowTests : PlayerWorldTests
     }
 
     [Fact]
+    public void ARejectedBatchReadsTheProfileAndTheProgressAgainAndLeavesTheBookListAsItIs()
+    {
+        var start = Books.Start();
+        start.MoveNext();
+        var soft = World.Inventory.Count("softcurrency");
+        World.Inventory.Put("softcurrency", 100, false);
+        Game.Client.BookProgresses = null;
+        var list = Game.Config.BookListConfigData;
+        Proxy.ClearLog();
+
+        World.Events.HandleBatchFlushRejected();
+        Game.RunUntil(() => Game.Client.BookProgresses is not null && World.Inventory.Count("softcurrency") == soft);
+
+        Assert.Contains("/profile/get", Paths());
+        Assert.Contains("/qd/book/list", Paths());
+        Assert.Contains(Game.Client.BookProgresses!, p => p.Id == Book);
+        Assert.Same(list, Game.Config.BookListConfigData);
+    }
+
+    [Fact]
     public void AForcedChoiceRunsItsSuccessThenReadsTheProfile()
     {
         var done = Validate("SelectOption", "S4", 1, force: true, onSuccess: () => _calls.Add("success after " + string.Join(",", Paths().Where(p => p.Contains("validate", StringComparison.Ordinal)))));
