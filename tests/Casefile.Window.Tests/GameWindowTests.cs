@@ -431,6 +431,84 @@ public sealed partial class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_chapter_closes_with_a_rewarded_line_the_ferry_ticket_over_the_screen_a_typed_message_and_epilogue_lines_with_their_speakers()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, _) = OpenFirstBook(run);
+        AcceptTheGift(loop, ui);
+        void RestAt(string vertex)
+        {
+            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && AtRest(reading), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name);
+            TakeEvidenceCard(screen, loop, ui, books);
+        }
+
+        // The loading pop-up of a confirmation still on its way takes the pointer until it has gone.
+        void TapOn()
+        {
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 10), "the loading pop-up stayed at " + books.CurVertex?.Name);
+            Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
+        }
+
+        // The developer go-to jumps to the close of the chapter: the player's rewarded line, on the right.
+        RestAt("V3");
+        reading._on_goto_cmd("V100");
+        RestAt("V100");
+        var rewarded = (SayRightRewardCmd)reading.CurCmdHelper!;
+        Assert.Equal((rewarded.ShownText.Length, "sayMenu"), (rewarded.VisibleCharacters, rewarded.ValidationCmdType));
+        Assert.True(rewarded.part3Image!.GameObject.ActiveInHierarchy && rewarded.part3Image.Color.A >= 1f, "the rewarded line's ribbon did not show");
+
+        // Leaving it, the server confirms the player's composure and the clue is recorded.
+        TapOn();
+        RestAt("V101");
+        Assert.True(loop.RunUntil(() => books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 10), "the rewarded line's reputation was not confirmed");
+        Assert.True(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().HasEvidence("demo_case", "ledger_smudge"));
+
+        // The ferry ticket over the whole screen: the night backdrop around it, the ticket's own picture in its frame.
+        var image = (ImageSayCmd)reading.CurCmdHelper!;
+        Assert.Equal("ferry_ticket", image.Picture!.Sprite?.Name);
+        var ticket = Capture(loop, screen, "image_ferry_ticket");
+        var corner = At(ticket, new Vector2(screen.Display.Width * 0.05f, screen.Display.Height * 0.3f));
+        Assert.True(Dark(ticket, corner), "the picture should stand on the night, got " + corner);
+        Assert.True(Count(ticket, Rect(image.Picture), c => !Dark(ticket, c)) > Rect(image.Picture).Width * Rect(image.Picture).Height * 0.3f, "the ticket's picture was not drawn");
+
+        // The message types three characters a frame over the menu's picture.
+        TapOn();
+        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V102" && reading.CurCmdHelper is ScreenMessageCmd { IsShowDone: true }, 10), "the message did not show, at " + books.CurVertex?.Name + " with " + reading.CurCmdHelper?.GetType().Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        var message = (ScreenMessageCmd)reading.CurCmdHelper!;
+        Assert.Equal("menu_bg", message.sayDialog!.Back!.Sprite?.Name);
+        RestAt("V102");
+        Assert.Equal(message.ShownText.Length, message.TextLabel!.MaxVisibleCharacters);
+        var shot = Capture(loop, screen, "screen_message");
+        Assert.True(CountBright(shot, Rect(message.TextLabel)) > 150, "the message's text should be drawn in " + Rect(message.TextLabel));
+
+        // Epilogue: Hale, then the dockhand on the plate for anger (written "ANGRY"), then a line without a speaker.
+        TapOn();
+        RestAt("V103");
+        var epilogue = (EpilogueCmd)reading.CurCmdHelper!;
+        var dialog = epilogue._epilogueDialog!;
+        // The name is the one kept for the character, shown as typed.
+        Assert.Equal(("inspector_hale", "<noparse>Inspector Hale</noparse>"), (dialog.CharacterView!.CurrentCharacterId, dialog.NameText!.Text));
+        Assert.Equal(epilogue.ShownText.Length, epilogue.TextLabel!.MaxVisibleCharacters);
+        var first = Capture(loop, screen, "epilogue_hale");
+        Assert.True(CountBright(first, Rect(epilogue.TextLabel)) > 150, "the epilogue's text should be drawn");
+        TapOn();
+        RestAt("V104");
+        Assert.Equal(("oskar_dockhand", "button_danger"), (dialog.CharacterView.CurrentCharacterId, dialog.CharacterBack!.Sprite?.Name));
+        TapOn();
+        RestAt("V105");
+        Assert.Same(epilogue, reading.CurCmdHelper);
+        Assert.Equal(("oskar_dockhand", "button_danger"), (dialog.CharacterView.CurrentCharacterId, dialog.CharacterBack.Sprite?.Name));
+        Capture(loop, screen, "epilogue_last");
+
+        // Its tap ends the chapter.
+        TapOn();
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+        loop.Quit();
+    }
+
+    [WindowFact]
     public void The_evidence_bar_reveals_a_clue_whose_toast_opens_the_board_and_pictured_evidence_and_a_character_whose_cards_claim_on_the_server()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);

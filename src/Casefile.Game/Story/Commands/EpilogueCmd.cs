@@ -199,7 +199,7 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
         yield break;
     }
 
-    /// <summary>Makes the panel on first use: a card low on the screen with the speaker on a back plate, the name and the text.</summary>
+    /// <summary>Makes the panel on first use: a card over the middle of the screen with the speaker on a back plate, the name and the text.</summary>
     private EpilogueCmdContainerHelper EnsurePanel()
     {
         if (_epilogueDialog is not null)
@@ -210,10 +210,10 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
         var rect = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
         rect.Stretch();
         var theme = Theme.Default;
-        var container = At(rect, "epilogue_dialog", new Vector2(0.5f, 0.4f), new Vector2(980, 1180));
+        var container = At(rect, "epilogue_dialog", new Vector2(0.5f, 0.53f), new Vector2(940, 1100));
         var group = Group(container, 0f);
         Decor(container, theme.Night.WithAlpha(0.92f));
-        var plate = At(container, "character_back", new Vector2(0.5f, 0.66f), new Vector2(560, 620));
+        var plate = At(container, "character_back", new Vector2(0.5f, 0.66f), new Vector2(540, 600));
         var back = Decor(plate, EmotionBackColor.Grey);
         var stage = At(plate, "character", new Vector2(0.5f, 0.5f), new Vector2(420, 600));
         stage.GameObject.SetActive(false);
@@ -223,7 +223,7 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
         var header = At(container, "name_plate", new Vector2(0.5f, 0.36f), new Vector2(480, 72));
         Decor(header, theme.Amber);
         var name = Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
-        var body = At(container, "text", new Vector2(0.5f, 0.16f), new Vector2(880, 300));
+        var body = At(container, "text", new Vector2(0.5f, 0.15f), new Vector2(840, 280));
         var text = Text(body, string.Empty, theme.BodySize, theme.Paper, lineSpacing: theme.LineSpacing);
         _epilogueDialog = new EpilogueCmdContainerHelper
         {
