@@ -328,6 +328,16 @@ public sealed class BookFlowTests : IDisposable
         Assert.True(Game.Container.Resolve<InventoryManager>().HasEvidence(Book, "ledger_smudge"));
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
 
+        // Each line left reached the server, batched or forced, as "say" at its vertex, and the rewarded line as
+        // "sayMenu"; the picture, the message and the epilogue are not reported.
+        Settle(Game.Container.Resolve<BatchManager>().DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false));
+        Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
+        var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_1"].SelectedOptions!;
+        var lines = seen.Where(v => Books.GetCmdLine(v).StartsWith("CMD_Say$", StringComparison.Ordinal)).Distinct().Order();
+        Assert.Equal(lines, chosen["say"].Keys.Where(seen.Contains).Order());
+        Assert.Equal(2, chosen["sayMenu"]["V100"]);
+        Assert.DoesNotContain(chosen.Values.SelectMany(v => v.Keys), v => v is "V101" or "V102" or "V103" or "V104" or "V105");
+
         // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.
         Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], Books.CurChapterState!.LayerLocationStates["net_loft"].Order());
         Assert.Null(Game.Container.Resolve<InventoryManager>().GetLocationAnimationState(Book)?.FirstOrDefault());
