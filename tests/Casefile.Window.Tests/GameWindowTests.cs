@@ -502,9 +502,9 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal(("oskar_dockhand", "button_danger"), (dialog.CharacterView.CurrentCharacterId, dialog.CharacterBack.Sprite?.Name));
         Capture(loop, screen, "epilogue_last");
 
-        // Its tap ends the chapter.
+        // Its tap goes on to the chapter's last choices.
         TapOn();
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+        RestAt("V150");
         loop.Quit();
     }
 
