@@ -21,7 +21,6 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     public const string ValidationType = "sayMenu";
     public const string FreeChoiceQuest = "make_free_choice";
     public const float IdleSeconds = 5f;
-    public const float PulseHalfSeconds = 0.25f;
     public const float RewardWaitSeconds = 0.3f;
 
 #pragma warning disable SA1401 // the panel's widgets, filled when the panel is built
@@ -41,7 +40,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     protected float _helpTimer;
 
     [NotCloned]
-    private bool _secondSubscribed;
+    private IdleCue? _idleCue;
 
     public Core.SayMenuCmdData? CurCmdData => _curCmdData;
 
@@ -91,29 +90,9 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     public abstract void OnSecond(float dt);
 
     /// <summary>Subscribes the idle cue to the second tick (never twice), or takes it off.</summary>
-    protected void SubscribeSecond(bool on)
-    {
-        if (_secondSubscribed)
-        {
-            _eventManager.OnSecondTick -= OnSecond;
-            _secondSubscribed = false;
-        }
+    protected void SubscribeSecond(bool on) => (_idleCue ??= new IdleCue(OnSecond)).Subscribe(_eventManager, on);
 
-        if (on)
-        {
-            _eventManager.OnSecondTick += OnSecond;
-            _secondSubscribed = true;
-        }
-    }
-
-    protected void Pulse(Transform target, float scale)
-    {
-        var sequence = _tweens.Sequence();
-        sequence.Append(_tweens.Scale(target, scale, PulseHalfSeconds));
-        sequence.Append(_tweens.Scale(target, 1f, PulseHalfSeconds));
-        sequence.SetTarget(target);
-        sequence.Play();
-    }
+    protected void Pulse(Transform target, float scale) => IdleCue.Pulse(_tweens, target, scale);
 
     protected bool IsClickDisabled(object? clicked) => _tutorialManager?.IsClickDisabled(clicked) ?? false;
 

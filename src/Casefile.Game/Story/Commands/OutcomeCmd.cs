@@ -27,7 +27,6 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
 
     public const string ReportType = "Outcome";
     public const float IdleSeconds = 5f;
-    public const float PulseHalfSeconds = 0.25f;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // the panel's widgets, filled when the panel is built
     public UIOptionButton? _resultButton;
@@ -80,7 +79,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     private float _helpTimer;
 
     [NotCloned]
-    private bool _secondSubscribed;
+    private IdleCue? _idleCue;
 
     [NotCloned]
     private ShellSprites? _ownSprites;
@@ -301,20 +300,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         base.OnDestroy();
     }
 
-    private void SubscribeSecond(bool on)
-    {
-        if (_secondSubscribed)
-        {
-            _eventManager.OnSecondTick -= OnSecond;
-            _secondSubscribed = false;
-        }
-
-        if (on)
-        {
-            _eventManager.OnSecondTick += OnSecond;
-            _secondSubscribed = true;
-        }
-    }
+    private void SubscribeSecond(bool on) => (_idleCue ??= new IdleCue(OnSecond)).Subscribe(_eventManager, on);
 
     /// <summary>After 5 idle seconds the result button pulses once a second when it can be pressed, else the unpicked tiles do.</summary>
     public void OnSecond(float dt)
@@ -337,14 +323,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         }
     }
 
-    private void Pulse(Transform target)
-    {
-        var sequence = _tweens.Sequence();
-        sequence.Append(_tweens.Scale(target, 1.05f, PulseHalfSeconds));
-        sequence.Append(_tweens.Scale(target, 1f, PulseHalfSeconds));
-        sequence.SetTarget(target);
-        sequence.Play();
-    }
+    private void Pulse(Transform target) => IdleCue.Pulse(_tweens, target, 1.05f);
 
     private static void Put(Label? label, string text)
     {
