@@ -1,9 +1,11 @@
 using Casefile.Bundles;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.MiniGames;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
@@ -132,7 +134,7 @@ public sealed class BookFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheChapterEndWindowFinishesTheChapterWithTheServerAndItsButtonCompletesItAndReturnsToTheMenu()
+    public void TheChapterEndWindowFinishesTheChapterWithTheServerAndItsCloseButtonCompletesItAndReturnsToTheMenu()
     {
         var initialized = false;
         Events.OnBookInitialized += () => initialized = true;
@@ -151,13 +153,16 @@ public sealed class BookFlowTests : IDisposable
 
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
         var window = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
-        Assert.Equal("ch_1", window.Data!.Chapter.Id);
-        Assert.Equal("Chapter complete", window.titleText!.Text);
+        Assert.Equal("ch_1", window.CurrentChapter!.Id);
+        Assert.Equal("Chapter 1 of 2 complete", window.chapterDescTxt!.Text);
         Assert.True(_loop.RunUntil(() => Books.IsChapterCompleted(Book, "ch_1"), 30), "the chapter was not finished");
+        // The first-completion reward is recorded once the server has the finish.
+        Assert.True(_loop.RunUntil(() => Game.Container.Resolve<InventoryManager>().ChapterRewardExist(Book, "ch_1"), 30), "the reward was not recorded");
 
-        // A second press while the completion runs changes nothing.
-        window.nextBtn!.Press();
-        window.nextBtn.Press();
+        // The close button takes the player back to the menu; a second press while it runs changes nothing.
+        Assert.True(_loop.RunUntil(() => window.closeBtn!.Enabled, 10));
+        window.closeBtn!.Press();
+        window.closeBtn.Press();
         Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !Books.IsClosingBook, 30));
         Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
         Assert.False(Game.GameManager.BookManagerState!.StartsFromBook);
@@ -227,6 +232,7 @@ public sealed class BookFlowTests : IDisposable
         bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
         for (var i = 0; i < 160 && !Ended(); i++)
         {
+            var from = Books.CurVertex;
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
                 // The outfit offer waits for its own buttons; passing it over goes on with the story.
@@ -274,6 +280,32 @@ public sealed class BookFlowTests : IDisposable
                 ui.Hide(Enums.UIBaseType.BookItemsWindow);
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 10), "closing the board did not move the story on");
             }
+            else if (Reading.CurCmdHelper is PlayerInputCmd { IsDone: false } input)
+            {
+                // The typed name goes into the book's state as it was typed.
+                input.inputField!.Text = "Olaf <b>";
+                input.confirmBtn!.Press();
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the name did not move the story on");
+                Assert.Equal("Olaf <b>", Books.CurBookState!.Characters["oskar_dockhand"].Name);
+            }
+            else if (Reading.CurCmdHelper is ResultsCmd)
+            {
+                // The results window is over the screen; its OK goes on.
+                var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
+                Assert.True(_loop.RunUntil(() => results.IsOpened() && !results.IsAnimating(), 5), "the results window did not open");
+                Assert.Single(results.ScrollItems);
+                // The footprint is the chapter's one piece of evidence, and it was found.
+                Assert.Equal("1 / 1", results.evidenceProgressTxt!.Text);
+                results.okBtn!.Press();
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the results window did not move the story on");
+            }
+            else if (Reading.CurCmdHelper is MiniGameCmd { IsDone: false, MiniGame: ChoiceMiniGame game })
+            {
+                // The crates are searched: a solved game follows the first edge.
+                Assert.True(_loop.RunUntil(() => game.solveBtn!.IsActiveAndEnabled, 5), "the mini-game did not show");
+                game.solveBtn!.Press();
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the mini-game did not move the story on");
+            }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
                 // A choice is validated and celebrated before the story moves on.
@@ -318,7 +350,7 @@ public sealed class BookFlowTests : IDisposable
         // search does not rest after its last find: it leaves at once into the memory.
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
             "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
-            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
+            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
             "V100", "V101", "V102", "V103", "V104", "V105",
             "V150", "S150", "V151", "V152", "V153", "V154", "V155"], seen);
         Assert.Equal("ferry_ticket", picture);
@@ -341,6 +373,27 @@ public sealed class BookFlowTests : IDisposable
         // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.
         Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], Books.CurChapterState!.LayerLocationStates["net_loft"].Order());
         Assert.Null(Game.Container.Resolve<InventoryManager>().GetLocationAnimationState(Book)?.FirstOrDefault());
+
+        // The summary follows the reward pop-up; the server takes the finish and the reward is recorded then.
+        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
+        {
+            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        }
+
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
+        var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
+        Assert.True(_loop.RunUntil(() => Game.Container.Resolve<InventoryManager>().ChapterRewardExist(Book, "ch_1"), 30), "the finish did not reach the server");
+        Assert.Equal("Play the next chapter", end.playNextBtn!.OptionText!.Text);
+
+        // Nobody taps: the next chapter opens by itself and reads from its first line.
+        var opened = 0;
+        Events.OnBookInitialized += () => opened++;
+        Assert.True(_loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
+        Assert.True(_loop.RunUntil(() => opened > 0, 60), "the next chapter did not open by itself");
+        Assert.Equal("ch_2", Books.CurChapterId);
+        Assert.False(ui.IsOpened(Enums.UIBaseType.ChapterEndWindow));
+        Assert.Equal(("V2", nameof(SayNarratorCmd)), RestsAt());
+        Assert.StartsWith("Pier Seven at dawn.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
     }
 
     [Fact]

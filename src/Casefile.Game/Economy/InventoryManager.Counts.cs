@@ -8,6 +8,9 @@ public partial class InventoryManager
     /// <summary>The ids the server alone changes; rewards given on the client never touch them.</summary>
     public static readonly IReadOnlyList<string> ServerOwnedItemIds = ["crystal", "key", "softcurrency", "badges", "energy"];
 
+    /// <summary>The play-style counters: choices drop them, each chapter's gains are kept per chapter.</summary>
+    public static readonly IReadOnlyList<string> PlayStyleItems = ["empath_item", "joker_item", "pragmatist_item", "wealthy_item", "vision_item"];
+
     private readonly InventoryManagerState _beforeLoad = new();
     private InventoryManagerState? _state;
 

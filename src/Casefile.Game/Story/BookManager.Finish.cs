@@ -17,8 +17,9 @@ public partial class BookManager
     /// <summary>
     /// Tells the server the chapter is finished (after the flush); then, whatever the answer, the
     /// profile and quests are refreshed, the state uploaded and the chapter (and on the last one the
-    /// book) marked completed. A refusal is kept in the error log: the chapter-end window relies on
-    /// the local mark.
+    /// book) marked completed. <paramref name="onSuccess"/> runs once the server has the finish (what
+    /// must wait for the server, such as the first-completion reward, goes there), <paramref name="onFail"/>
+    /// on a refusal, which is also kept in the error log.
     /// </summary>
     public IPromise FinishChapterRequest(string bookId, string chapterId, Action? onSuccess, Action? onFail, bool isNeedToShowReward)
     {
@@ -27,7 +28,12 @@ public partial class BookManager
         var result = new Promise();
         _batchManager.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, true)
             .Then(() => _networkManager.AppChapterFinishRequest(bookId, chapterId))
-            .Catch(e => _gameLogger?.NetLogMessage("FinishChapterRequest '" + bookId + "/" + chapterId + "' refused: " + e.Message))
+            .Then(() => onSuccess?.Invoke())
+            .Catch(e =>
+            {
+                _gameLogger?.NetLogMessage("FinishChapterRequest '" + bookId + "/" + chapterId + "' refused: " + e.Message);
+                onFail?.Invoke();
+            })
             .Finally(() =>
             {
                 var profile = _networkManager.AppProfileGetRequest();

@@ -57,7 +57,7 @@ public abstract class WindowTemplate
     };
 
     /// <summary>A designed timeline on its own child of <paramref name="owner"/>, its nodes filled by <paramref name="fill"/>.</summary>
-    protected static Animatron Animation(RectTransform owner, string name, Action<Animatron> fill)
+    public static Animatron Animation(RectTransform owner, string name, Action<Animatron> fill)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(fill);
@@ -89,7 +89,6 @@ public sealed class WindowTemplateSet
         new RewardPopUp.Template(),
         new QuestInfoPopUp.Template(),
         new RewardWindow.Template(),
-        new ChapterEndWindow.Template(),
         new TopPanel.Template(),
         new IncomeAcceptWindow.Template(),
         new AchievementPanel.Template(),

@@ -1,3 +1,4 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;

@@ -57,12 +57,14 @@ public sealed class ChapterGraphTests : IDisposable
 
         // The first step is V1 whatever the option; S4, S6 and the chat's answer at S300 branch, V13 redirects.
         // The search at V201 takes its third item's edge, comes back, and leaves by its fourth edge; the hub leaves by
-        // its next edge, the investigation takes its right pair, comes back solved and leaves by its end edge.
+        // its next edge, the investigation takes its right pair, comes back solved and leaves by its end edge; every
+        // answer at V402 leads on to the results, and the mini-game's second edge is the lost game.
         var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1,
             -1, -1, 2, -1, 3, -1, -1, -1, -1,
             -1, 1, -1, -1, 1, -1, 5,
             -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1,
-            -1, 3, 2, -1, 6, -1, -1,
+            -1, 3, 2, -1, 6, -1,
+            -1, -1, -1, 2, -1, 1, -1,
             -1, -1, -1, -1, -1, -1, 1, 0, 0, 0, 0, 1, -1, 0, -1);
 
         Assert.Equal(
@@ -81,6 +83,8 @@ public sealed class ChapterGraphTests : IDisposable
             "V310 CMD_ShowWindow$BookItemsWindow", "V311 CMD_Say$Narrator",
             "V350 CMD_Hub$book/demo_case/ch_1/V350/q", "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V356 CMD_Say$Right",
             "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V357 CMD_Outcome$book/demo_case/ch_1/V357/q", "V358 CMD_Say$Left",
+            "V400 CMD_SetLocation$Set", "V401 CMD_PlayerInput$Name", "V402 CMD_SayMenu3$book/demo_case/ch_1/V402/q", "V403 CMD_Results",
+            "V404 CMD_MiniGame$MagnifyingGlass", "V406 CMD_Say$Narrator",
             "V100 CMD_SayRightReward$book/demo_case/ch_1/rr01", "V101 CMD_ImageSay$ferry_ticket", "V102 CMD_ScreenMessage$menu_bg",
             "V103 CMD_Epilogue$book/demo_case/ch_1/ep01", "V104 CMD_Epilogue$book/demo_case/ch_1/ep02", "V105 CMD_Epilogue$book/demo_case/ch_1/ep03",
             "V150 CMD_SayMenuLeft$book/demo_case/ch_1/V150/q", "V151 CMD_SayMenu2$book/demo_case/ch_1/V151/q", "V152 CMD_SayMenu3$book/demo_case/ch_1/V152/q",
@@ -130,7 +134,7 @@ public sealed class ChapterGraphTests : IDisposable
         Assert.Equal("V8", Books.GetPrevStoppingCmdVertex("V11")!.Name);
         Assert.Null(Books.GetPrevSetLocationVertex("V1").Location);
         Assert.Equal("V16", Books.EndVertex!.Name);
-        Assert.Null(Books.GetEndVertex());
+        Assert.Equal("V403", Books.GetEndVertex()!.Name);
     }
 
     [Fact]

@@ -22,13 +22,24 @@ public sealed class DemoChapterTextTests
     public static TheoryData<string> Terms()
     {
         var terms = new TheoryData<string>();
-        var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
-        ChapterScript.Read(StoryWorld.DemoScript, graph);
-        foreach (var term in graph.Vertices.Values.Where(v => v.HasCmdLine)
-                     .SelectMany(v => ChapterScript.Split(v.CmdLine!))
-                     .Where(f => f.StartsWith("book/", StringComparison.Ordinal)).Distinct())
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var script in new[] { StoryWorld.DemoScript, DemoContent.Read("books/demo_case/cmd_ch_2.txt") })
         {
-            terms.Add(term);
+            var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+            ChapterScript.Read(script, graph);
+            foreach (var term in graph.Vertices.Values.Where(v => v.HasCmdLine)
+                         .SelectMany(v => ChapterScript.Split(v.CmdLine!))
+                         .Where(f => f.StartsWith("book/", StringComparison.Ordinal) && seen.Add(f)))
+            {
+                terms.Add(term);
+            }
+        }
+
+        // The mini-game the market's layer carries speaks through the book's table too.
+        var layer = Newtonsoft.Json.Linq.JObject.Parse(DemoContent.Read("bundles/l_fish_market/templates/layer_location.json"));
+        foreach (var key in new[] { "title", "solve", "giveUp" })
+        {
+            terms.Add(layer["miniGame"]![key]!.ToString());
         }
 
         var config = JsonDialects.ReadConfig<BookConfigData>(DemoContent.Read("books/demo_case/book_config.json"))!;
@@ -87,5 +98,12 @@ public sealed class DemoChapterTextTests
         Assert.Equal(2, books.FindVertex("S6")!.Edges.Count);
         Assert.Equal("null", lines["S6"][6]);
         Assert.Equal("S7", books.FindVertex("S6")!.Edges[1].ConnectedVertex.Name);
+        // The results window asks about a three-answer menu of the chapter that has its record; the typed name belongs to a character of the book.
+        var results = config.Windows!.ResultsWindow!.Single(w => w.ChapterId == "ch_1").Items!.Single();
+        Assert.Equal("CMD_SayMenu3", lines[results.CmdId!][0]);
+        Assert.Equal(3, lines[results.CmdId!].Skip(4).Count(a => a != "null"));
+        Assert.Equal(3, results.Options!.Length);
+        Assert.Contains(config.FindCmdForChapter("ch_1")!.SayMenuCmdData!, m => m.CmdId == results.CmdId);
+        Assert.NotNull(config.FindCharacter(lines["V401"][2]));
     }
 }

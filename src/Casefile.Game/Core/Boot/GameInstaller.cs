@@ -145,6 +145,8 @@ public class GameInstaller : ComponentInstaller
             new BookPreviewWindow.Template(),
             new SayMenuPopup.Template(),
             new QuestSequencePopup.Template(),
+            new ChapterEndWindow.Template(),
+            new ResultsWindow.Template(),
         ]));
     }
 

@@ -60,7 +60,7 @@ public sealed class FeedbackBubbleContainer
 public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     where T : BookCmdBase<T>
 {
-    public static readonly IReadOnlyList<string> PlayStyleItems = ["empath_item", "joker_item", "pragmatist_item", "wealthy_item", "vision_item"];
+    public static readonly IReadOnlyList<string> PlayStyleItems = InventoryManager.PlayStyleItems;
 
     /// <summary>Seconds a currency bubble holds a choice.</summary>
     public const float BubbleSeconds = 1.5f;

@@ -1,3 +1,4 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
@@ -5,9 +6,6 @@ using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story.Commands;
-
-/// <summary>What the chapter-end ad window is given: the step to run when its flow ends, and the book.</summary>
-public sealed record WatchEndAdWindowData(Action callback, string bookId);
 
 /// <summary>
 /// The chapter end, one step after the other: the chapter reward pop-up, the chapter-end window made

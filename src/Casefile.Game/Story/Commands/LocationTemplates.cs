@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core.Bundles;
+using Casefile.Game.MiniGames;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Particles;
@@ -24,6 +25,9 @@ public static partial class LocationTemplates
     public const string KindImage = "image";
     public const string KindLabel = "label";
     public const string KindPhoto = "photo";
+
+    /// <summary>The one mini-game kind a layer may carry: a prompt with a solving and a giving-up answer.</summary>
+    public const string MiniGameChoice = "choice";
 
     /// <summary>The atlas of the template's sprites, when it names one.</summary>
     public static string? AtlasName(TextAsset template) => Parse(template, _ => { })?.Value<string>("atlas") is { Length: > 0 } name ? name : null;
@@ -90,6 +94,19 @@ public static partial class LocationTemplates
         helper.imageLocationItems = images.ToArray();
         helper.labelLocationItems = labels.ToArray();
         helper.photoLocationItems = photos.ToArray();
+        if (data["miniGame"] is JObject game)
+        {
+            var kind = game.Value<string>("kind") ?? string.Empty;
+            if (kind == MiniGameChoice)
+            {
+                ChoiceMiniGame.Build(root, Theme.Default, game.Value<string>("title") ?? string.Empty, game.Value<string>("solve") ?? string.Empty, game.Value<string>("giveUp") ?? string.Empty);
+            }
+            else
+            {
+                report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
+            }
+        }
+
         return go;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.MiniGames;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -24,6 +25,9 @@ public partial class SetLocationLayerHelper : Behaviour
     private BookManager _bookManager = null!;
     [Inject(Optional = true)]
     private GameLogger? _gameLogger = null;
+
+    /// <summary>The mini-game on the layer's root, if the location carries one.</summary>
+    public IMiniGame? MiniGame => GameObject.GetComponent<IMiniGame>();
 
     /// <summary>Every item by its object name.</summary>
     [NotCloned]
