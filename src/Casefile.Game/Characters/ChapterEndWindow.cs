@@ -153,6 +153,7 @@ public sealed partial class ChapterEndWindow : UIBase
     private Sequence? _animSequence;
 
     /// <summary>One play-style counter of the summary.</summary>
+    [ClonedByValue]
     public sealed class Playstyle
     {
         public string id = string.Empty;
@@ -163,6 +164,7 @@ public sealed partial class ChapterEndWindow : UIBase
     }
 
     /// <summary>The agency row ("You") or a partner's row: the reputation level reached and this chapter's gain.</summary>
+    [ClonedByValue]
     public sealed class Reputation
     {
         public string id = string.Empty;
@@ -177,6 +179,7 @@ public sealed partial class ChapterEndWindow : UIBase
     }
 
     /// <summary>A choice achievement of the chapter, earned or missed.</summary>
+    [ClonedByValue]
     public sealed class Choice
     {
         public CanvasGroup? content;

@@ -313,6 +313,7 @@ public sealed class ResultsScrollItem : Behaviour
     private ResultWindowItemData? _data;
 
     /// <summary>The marks and texts of one answer place.</summary>
+    [ClonedByValue]
     public sealed class Answer
     {
         public GameObject? content;

@@ -142,7 +142,9 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
         }
         else
         {
-            GameLogger.LogError("Character with id: " + data.CharacterId + " not found");
+            var error = "Character with id: " + data.CharacterId + " not found";
+            GameLogger.LogError(error);
+            _gameLogger.NetLogMessage(error);
         }
 
         _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,

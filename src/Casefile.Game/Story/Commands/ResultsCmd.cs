@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 
@@ -15,12 +16,19 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
     /// <summary>How long the command waits for the window's slide on show and hide.</summary>
     public const float MaxTweenDuration = 0.417f;
 
+    [Inject(Optional = true)]
+    private BookHelper? _bookHelper = null;
+
     [NotCloned]
     private Action? _onCloseCallback;
+
+    [NotCloned]
+    private bool _windowFailed;
 
     protected override IEnumerator SetDataCmd()
     {
         _onCloseCallback = (_cmdData as Data)?.OnCloseCallback;
+        _windowFailed = false;
         yield return null;
     }
 
@@ -29,9 +37,8 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
         _uiManager.SetData(Enums.UIBaseType.ResultsWindow, new ResultsWindow.ResultWindowData { OnCloseCallback = _onCloseCallback });
         _uiManager.Show(Enums.UIBaseType.ResultsWindow).Catch(e =>
         {
-            // Without its window the chapter must still go on.
             _gameLogger.NetLogException(e);
-            _onCloseCallback?.Invoke();
+            _windowFailed = true;
         });
         yield return new WaitForSeconds(MaxTweenDuration);
     }
@@ -39,6 +46,17 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
     protected override IEnumerator ExecuteCmd()
     {
         yield return null;
+    }
+
+    /// <summary>Done after its execute step; without its window the chapter goes on by itself.</summary>
+    public override IEnumerator Execute()
+    {
+        yield return base.Execute();
+        if (_windowFailed)
+        {
+            _windowFailed = false;
+            _bookHelper?.NextCmd(-1, true);
+        }
     }
 
     protected override IEnumerator HideCmd()

@@ -23,6 +23,15 @@ public sealed class RecordingUi : UIManager
     /// <summary>The window a show resolves with; none rejects the show.</summary>
     public UIBase? Window { get; set; }
 
+    /// <summary>The data each window kind was last given.</summary>
+    public Dictionary<Enums.UIBaseType, object?> Data { get; } = new();
+
+    public override IPromise<UIBase> SetData(Enums.UIBaseType type, object? data)
+    {
+        Data[type] = data;
+        return Window is { } window ? Promise<UIBase>.Resolved(window) : Promise<UIBase>.Rejected(new InvalidOperationException("no window " + type));
+    }
+
     public override IPromise<UIBase> Show(Enums.UIBaseType type)
     {
         Shown.Add(type);
