@@ -26,12 +26,6 @@ public sealed class RecordingUi : UIManager
     /// <summary>The data each window kind was last given.</summary>
     public Dictionary<Enums.UIBaseType, object?> Data { get; } = new();
 
-    public override IPromise<UIBase> SetData(Enums.UIBaseType type, object? data)
-    {
-        Data[type] = data;
-        return Window is { } window ? Promise<UIBase>.Resolved(window) : Promise<UIBase>.Rejected(new InvalidOperationException("no window " + type));
-    }
-
     public override IPromise<UIBase> Show(Enums.UIBaseType type)
     {
         Shown.Add(type);
@@ -44,6 +38,7 @@ public sealed class RecordingUi : UIManager
     /// <summary>The window, when there is one, is handed the data.</summary>
     public override IPromise<UIBase> SetData(Enums.UIBaseType type, object? data)
     {
+        Data[type] = data;
         Window?.SetData(data);
         return LoadWindow(type);
     }
