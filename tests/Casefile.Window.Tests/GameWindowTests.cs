@@ -5,6 +5,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Game.MiniGames;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
@@ -554,6 +555,118 @@ public sealed partial class GameWindowTests : IDisposable
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the card of " + id + " did not close");
         }
 
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_chapters_last_scenes_take_a_typed_name_a_quiz_and_its_results_and_a_search_then_the_chapter_end_plays_chapter_two_by_itself()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, openings) = OpenFirstBook(run);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+
+        bool Rests() => AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false };
+        void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        void TapOn()
+        {
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
+        }
+
+        // The developer go-to jumps to the market scene at the chapter's end, past what other tests read.
+        RestAt("V3");
+        reading._on_goto_cmd("V400");
+        RestAt("V401");
+
+        // The dockhand's name is typed into the notebook: a click on the field, then the keys.
+        var input = (PlayerInputCmd)reading.CurCmdHelper!;
+        Assert.True(loop.RunUntil(() => input.dialogGroup!.Alpha >= 1f, 5), "the name dialog did not come up");
+        Assert.Equal("Oskar...", input.placeHolderText!.Text);
+        Click(screen, loop, Rect(input.inputField!).Center);
+        foreach (var c in "Olaf")
+        {
+            screen.Display.Enqueue(InputRecord.Char(c));
+        }
+
+        loop.Step();
+        loop.Step();
+        Assert.Equal("Olaf", input.inputField!.Text);
+        var typed = Capture(loop, screen, "player_input");
+        Assert.True(CountInk(typed, Rect(input.inputField)) > 40, "the typed name should be drawn in its field");
+        Click(screen, loop, Rect(input.confirmBtn!).Center);
+        RestAt("V402");
+        Assert.Equal("Olaf", books.CurBookState!.Characters["oskar_dockhand"].Name);
+
+        // Hale's question; its second answer is taken, and every answer leads on to the results.
+        ((IOptionButtons)reading.CurCmdHelper!).Choose(1);
+        RestAt("V403");
+        var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
+        Assert.True(loop.RunUntil(() => results.IsOpened() && !results.IsAnimating(), 5), "the results window did not open");
+        var row = results.ScrollItems.Single();
+        Assert.Equal("So, partner. What gave the thief away?", row.questionTxt!.Text);
+        Assert.Equal(["The salt on the boots", "The latched window", "The clerk's nervous laugh"], row.answers.Take(3).Select(a => a.answerTxt!.Text));
+        Assert.Equal([true, true, true, false, false], row.answers.Select(a => a.content!.ActiveSelf));
+        Assert.Equal("45 %", row.answers[0].progressTxt!.Text);
+        Capture(loop, screen, "results_window");
+        Click(screen, loop, Rect(results.okBtn!).Center);
+        RestAt("V404");
+
+        // The crates: the mini-game of the market's layer; giving up follows its second edge.
+        var search = (ChoiceMiniGame)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
+        Assert.True(loop.RunUntil(() => search.panel!.ActiveInHierarchy, 5), "the mini-game did not show");
+        Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
+        Capture(loop, screen, "mini_game");
+        Click(screen, loop, Rect(search.giveUpBtn!).Center);
+        RestAt("V406");
+        TapOn();
+
+        // The chapter's reward first, then its summary, which offers the next chapter for its energy.
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
+        {
+            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 5));
+            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        }
+
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
+        var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
+        Assert.Equal(("The Harbour Ledger", "Chapter 1 of 2 complete"), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
+        Assert.Equal(("Play the next chapter", "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
+        Assert.True(loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
+        var summary = Capture(loop, screen, "chapter_end");
+        Assert.True(Count(summary, Rect(end.headerTxt), c => c.R > 0.6f && c.G > 0.45f && c.B < 0.5f) > 40, "the summary's gold header should be drawn");
+        Assert.True(loop.RunUntil(() => game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().ChapterRewardExist("demo_case", "ch_1"), 30), "the finish did not reach the server");
+
+        // Nobody clicks: the second chapter opens by itself and reads on the pier.
+        var before = openings();
+        Assert.True(loop.RunUntil(() => openings() > before, 30), "the next chapter did not open by itself");
+        Assert.Equal("ch_2", books.CurChapterId);
+        RestAt("V2");
+        Assert.Equal("pier_7", books.CurChapterState!.CurLocationId);
+        TapOn();
+        RestAt("V3");
+        TapOn();
+        RestAt("V4");
+        TapOn();
+
+        // The book's last chapter: the summary leads back to the library, without a countdown.
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the last chapter's end did not begin");
+        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
+        {
+            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 5));
+            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        }
+
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && end.playNextBtn.OptionButton!.Enabled, 30), "no chapter-end window for the last chapter");
+        Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
+        Assert.False(end.timerContainer!.ActiveSelf);
+        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable, 15), "the buttons did not wake");
+        Click(screen, loop, Rect(end.playNextBtn.OptionButton!).Center);
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "the last chapter's end did not lead to the menu");
+        Assert.True(books.IsChapterCompleted("demo_case", "ch_2"));
         loop.Quit();
     }
 

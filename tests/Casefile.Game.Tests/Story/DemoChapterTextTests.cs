@@ -39,7 +39,10 @@ public sealed class DemoChapterTextTests
         var layer = Newtonsoft.Json.Linq.JObject.Parse(DemoContent.Read("bundles/l_fish_market/templates/layer_location.json"));
         foreach (var key in new[] { "title", "solve", "giveUp" })
         {
-            terms.Add(layer["miniGame"]![key]!.ToString());
+            if (seen.Add(layer["miniGame"]![key]!.ToString()))
+            {
+                terms.Add(layer["miniGame"]![key]!.ToString());
+            }
         }
 
         var config = JsonDialects.ReadConfig<BookConfigData>(DemoContent.Read("books/demo_case/book_config.json"))!;
@@ -47,7 +50,7 @@ public sealed class DemoChapterTextTests
                      .SelectMany(c => (c.SayMenuCmdData ?? []).SelectMany(m => m.Options ?? []).Concat((c.SelectOptionCmdData ?? []).SelectMany(m => m.Options ?? []))))
         {
             // An investigation's pair records carry no text of their own: its evidence names show.
-            if (option.NameKey is { } name)
+            if (option.NameKey is { } name && seen.Add(name))
             {
                 terms.Add(name);
             }
@@ -55,8 +58,12 @@ public sealed class DemoChapterTextTests
 
         foreach (var evidence in config.Evidence ?? [])
         {
-            terms.Add(evidence.NameKey!);
-            if (evidence.DescriptionKey is { } description)
+            if (seen.Add(evidence.NameKey!))
+            {
+                terms.Add(evidence.NameKey!);
+            }
+
+            if (evidence.DescriptionKey is { } description && seen.Add(description))
             {
                 terms.Add(description);
             }
