@@ -584,7 +584,7 @@ public sealed partial class GameWindowTests : IDisposable
         // The dockhand's name is typed into the notebook: a click on the field, then the keys.
         var input = (PlayerInputCmd)reading.CurCmdHelper!;
         Assert.True(loop.RunUntil(() => input.dialogGroup!.Alpha >= 1f, 5), "the name dialog did not come up");
-        Assert.Equal("Oskar...", input.placeHolderText!.Text);
+        Assert.Equal("Oskar the fishmonger...", input.placeHolderText!.Text);
         Click(screen, loop, Rect(input.inputField!).Center);
         foreach (var c in "Olaf")
         {
@@ -623,15 +623,28 @@ public sealed partial class GameWindowTests : IDisposable
         RestAt("V406");
         TapOn();
 
-        // The chapter's reward first, then its summary, which offers the next chapter for its energy.
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
-        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
+        // The chapter's reward (and a rating prompt, when it comes) first, then its summary.
+        void ReachChapterEnd(string what)
         {
-            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 5));
-            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+            var put = loop.RunUntil(
+                () =>
+                {
+                    foreach (var before in new[] { Enums.UIBaseType.RewardPopUpWindow, Enums.UIBaseType.RateUsWindow })
+                    {
+                        if (ui.IsOpened(before) && !ui.IsAnimating(before))
+                        {
+                            ui.Hide(before);
+                        }
+                    }
+
+                    return ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
+                },
+                30);
+            Assert.True(put, "no chapter-end window for " + what + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         }
 
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "no chapter-end window");
+        // The summary offers the next chapter for its energy.
+        ReachChapterEnd("the first chapter");
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.Equal(("The Harbour Ledger", "Chapter 1 of 2 complete"), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
         Assert.Equal(("Play the next chapter", "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
@@ -646,6 +659,14 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal("ch_2", books.CurChapterId);
         RestAt("V2");
         Assert.Equal("pier_7", books.CurChapterState!.CurLocationId);
+
+        // The calendar's first day, offered as the new chapter opens, is put away first.
+        if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 3))
+        {
+            ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+        }
+
         TapOn();
         RestAt("V3");
         TapOn();
@@ -653,19 +674,15 @@ public sealed partial class GameWindowTests : IDisposable
         TapOn();
 
         // The book's last chapter: the summary leads back to the library, without a countdown.
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the last chapter's end did not begin");
-        if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
-        {
-            Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 5));
-            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
-        }
-
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && end.playNextBtn.OptionButton!.Enabled, 30), "no chapter-end window for the last chapter");
+        ReachChapterEnd("the last chapter");
         Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
+        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 15), "the buttons did not wake");
         Assert.False(end.timerContainer!.ActiveSelf);
-        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable, 15), "the buttons did not wake");
+        // A character met in the chapter drops its card over the summary; the reader takes it first.
+        TakeEvidenceCard(screen, loop, ui, books);
+        Capture(loop, screen, "chapter_end_last");
         Click(screen, loop, Rect(end.playNextBtn.OptionButton!).Center);
-        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "the last chapter's end did not lead to the menu");
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), $"the last chapter's end did not lead to the menu: end window {ui.IsOpened(Enums.UIBaseType.ChapterEndWindow)}, opening {end.IsBookOpening}, view {game.SceneViewManager.CurrentViewType}, closing {books.IsClosingBook}, under {string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened))} screen {screen.Display.Width}x{screen.Display.Height}, enabled {end.playNextBtn.OptionButton!.Enabled}, at {Rect(end.playNextBtn.OptionButton!)}");
         Assert.True(books.IsChapterCompleted("demo_case", "ch_2"));
         loop.Quit();
     }

@@ -48,7 +48,7 @@ public sealed partial class ChapterEndWindow
 
             var agency = Band(root, "agency", 0.8f, 130);
             window.agencyGrp = Group(agency);
-            var agencyRow = ReputationRow(agency, AgencyId, AgencyTrigger, "Agency", theme, sprites);
+            var agencyRow = ReputationRow(agency, AgencyId, AgencyTrigger, theme, sprites);
 
             var styles = Band(root, "playstyles", 0.68f, 170);
             window.playstylesGrp = Group(styles);
@@ -56,12 +56,13 @@ public sealed partial class ChapterEndWindow
 
             var affection = Band(root, "affection", 0.52f, 260);
             window.affectionGrp = Group(affection);
-            var partners = PartnerRows.Select((p, i) => ReputationRow(Band(affection, "row_" + i, 0.75f - 0.5f * i, 120), p.Id, p.Trigger, p.Id, theme, sprites));
+            var partners = PartnerRows.Select((p, i) => ReputationRow(Band(affection, "row_" + i, 0.75f - 0.5f * i, 120), p.Id, p.Trigger, theme, sprites));
             window.reputations = [agencyRow, .. partners];
 
-            window.choices = [ChoiceRow(root, 0, 0.36f, theme, sprites), ChoiceRow(root, 1, 0.27f, theme, sprites)];
+            window.choices = [ChoiceRow(root, 0, 0.4f, theme, sprites), ChoiceRow(root, 1, 0.32f, theme, sprites)];
 
-            var timer = Band(root, "timer_group", 0.1f, 300);
+            // Clear of the reading screen's bottom bar, which stays over the windows.
+            var timer = Band(root, "timer_group", 0.2f, 300);
             window.timerGrp = Group(timer);
             var container = At(timer, "auto_play", new Vector2(0.5f, 0.8f), new Vector2(700, 90));
             window.timerContainer = container.GameObject;
@@ -91,11 +92,11 @@ public sealed partial class ChapterEndWindow
             return window;
         }
 
-        private static Reputation ReputationRow(RectTransform parent, string id, string trigger, string name, Theme theme, ShellSprites sprites)
+        private static Reputation ReputationRow(RectTransform parent, string id, string trigger, Theme theme, ShellSprites sprites)
         {
             var row = At(parent, "reputation_" + id, new Vector2(0.5f, 0.5f), new Vector2(900, 110));
             var main = Fill(row, "main");
-            Text(At(main, "name", new Vector2(0.2f, 0.7f), new Vector2(320, 50)), name, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
+            var name = Text(At(row, "name", new Vector2(0.2f, 0.7f), new Vector2(320, 50)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
             var level = Text(At(main, "level", new Vector2(0.07f, 0.3f), new Vector2(90, 60)), string.Empty, theme.BodySize, theme.Gold, style: FontStyle.Bold);
             var bar = At(main, "bar", new Vector2(0.5f, 0.3f), new Vector2(560, 24));
             Paint(bar, theme.Steel, sprites.Card, ImageType.Sliced);
@@ -103,14 +104,15 @@ public sealed partial class ChapterEndWindow
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0;
-            var locked = Fill(row, "locked");
-            Text(locked, "🔒", theme.BodySize, theme.Steel);
+            // Locked: the bar stays an empty, dimmed track.
+            var locked = At(row, "locked", new Vector2(0.5f, 0.3f), new Vector2(560, 24));
+            Paint(locked, theme.Steel.WithAlpha(0.4f), sprites.Card, ImageType.Sliced);
             locked.GameObject.SetActive(false);
             var gain = At(row, "income", new Vector2(0.9f, 0.5f), new Vector2(140, 60));
             var income = Text(gain, string.Empty, theme.BodySize, theme.Gold, style: FontStyle.Bold);
             return new Reputation
             {
-                id = id, trigger = trigger, row = row.GameObject, mainGrp = main.GameObject, lockedGrp = locked.GameObject,
+                id = id, trigger = trigger, row = row.GameObject, name = name, mainGrp = main.GameObject, lockedGrp = locked.GameObject,
                 progressFill = fill, level = level, income = income, incomeGrp = Group(gain),
             };
         }

@@ -37,6 +37,7 @@ public sealed partial class ChapterEndWindow : UIBase
     public const string playBtnMenuLocalizationKey = "ui/widget/chapter_end/btn_menu";
     public const string baseDescLocalizationKey = "ui/widget/chapter_end/results_base";
     public const string AgencyId = "You";
+    public const string AgencyNameTerm = "ui/widget/chapter_end/agency";
     public const string BattlePassSuffix = "_battlepass";
     public const string InProgress = "inProgress";
     public static readonly IReadOnlyList<string> TutorialNextBooks = ["time_killer", "time_killer_v2", "time_killer_v3"];
@@ -170,6 +171,7 @@ public sealed partial class ChapterEndWindow : UIBase
         public string id = string.Empty;
         public string trigger = string.Empty;
         public GameObject? row;
+        public Label? name;
         public GameObject? mainGrp;
         public GameObject? lockedGrp;
         public Image? progressFill;
@@ -317,6 +319,7 @@ public sealed partial class ChapterEndWindow : UIBase
         foreach (var reputation in reputations)
         {
             var partner = reputation.id != AgencyId;
+            SetText(reputation.name, Translate(partner ? "sidekick/" + reputation.id + "/name" : AgencyNameTerm));
             if (partner)
             {
                 var room = rooms.FirstOrDefault(r => r?.CharacterId == reputation.id);
