@@ -621,6 +621,10 @@ public sealed partial class GameWindowTests : IDisposable
         Capture(loop, screen, "mini_game");
         Click(screen, loop, Rect(search.giveUpBtn!).Center);
         RestAt("V406");
+
+        // Past the chapter's closing lines, which other tests read, to its last one.
+        reading._on_goto_cmd("V105");
+        RestAt("V105");
         TapOn();
 
         // The chapter's reward (and a rating prompt, when it comes) first, then its summary.
