@@ -641,10 +641,17 @@ public sealed partial class GameWindowTests : IDisposable
                         }
                     }
 
+                    // A character met late in the chapter drops its card; the reader takes it.
+                    if (ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel)
+                        && ui.GetWindow(Enums.UIBaseType.EvidencePanel) is EvidencePanel { button: { } take } && take.IsInteractable())
+                    {
+                        take.Press();
+                    }
+
                     return ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
                 },
                 30);
-            Assert.True(put, "no chapter-end window for " + what + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+            Assert.True(put, "no chapter-end window for " + what + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         }
 
         // The summary offers the next chapter for its energy.
@@ -671,11 +678,23 @@ public sealed partial class GameWindowTests : IDisposable
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
         }
 
-        TapOn();
+        // A card dropped over the story takes the click meant for the line; the reader takes the card first.
+        void ReadOn(string from)
+        {
+            TakeEvidenceCard(screen, loop, ui, books);
+            TapOn();
+            if (!loop.RunUntil(() => books.CurVertex?.Name != from || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 3))
+            {
+                TakeEvidenceCard(screen, loop, ui, books);
+                TapOn();
+            }
+        }
+
+        ReadOn("V2");
         RestAt("V3");
-        TapOn();
+        ReadOn("V3");
         RestAt("V4");
-        TapOn();
+        ReadOn("V4");
 
         // The book's last chapter: the summary leads back to the library, without a countdown.
         ReachChapterEnd("the last chapter");
