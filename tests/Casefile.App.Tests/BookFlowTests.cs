@@ -294,8 +294,9 @@ public sealed class BookFlowTests : IDisposable
                 var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
                 Assert.True(_loop.RunUntil(() => results.IsOpened() && !results.IsAnimating(), 5), "the results window did not open");
                 Assert.Single(results.ScrollItems);
-                // The footprint is found; the chapter's other piece comes with the closing line.
-                Assert.Equal("1 / 2", results.evidenceProgressTxt!.Text);
+                // The evidence found in the chapter so far (the footprint and the investigation's finds) out of the
+                // chapter's evidence list.
+                Assert.Equal("4 / 2", results.evidenceProgressTxt!.Text);
                 results.okBtn!.Press();
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the results window did not move the story on");
             }
