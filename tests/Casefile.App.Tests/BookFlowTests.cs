@@ -171,10 +171,13 @@ public sealed class BookFlowTests : IDisposable
     private BookHelper Reading => Game.Container.Resolve<BookHelper>();
 
     // The vertex and the command class on screen once the dispatcher has come to rest there.
+    // A menu rests while one of its options takes a tap: a menu whose pick is made still shows while it
+    // hides for a command that comes only after it (the results window), and that is no rest.
     private (string Vertex, string Cmd) RestsAt()
     {
+        static bool Waits(ICmdBase cmd) => cmd is IOptionButtons { IsDone: false } menu && Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose);
         Assert.True(
-            _loop.RunUntil(() => Reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, Reading.LocationCmd) && (Reading.IsDone || cmd is IOptionButtons { IsDone: false }), 20),
+            _loop.RunUntil(() => Reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, Reading.LocationCmd) && (Reading.IsDone || Waits(cmd)), 20),
             "the story did not come to rest at " + Books.CurVertex?.Name);
         return (Books.CurVertex!.Name, Reading.CurCmdHelper!.GetType().Name);
     }
@@ -296,7 +299,7 @@ public sealed class BookFlowTests : IDisposable
                 Assert.Single(results.ScrollItems);
                 // The evidence found in the chapter so far (the footprint and the investigation's finds) out of the
                 // chapter's evidence list.
-                Assert.Equal("4 / 2", results.evidenceProgressTxt!.Text);
+                Assert.Equal("4 / 5", results.evidenceProgressTxt!.Text);
                 results.okBtn!.Press();
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the results window did not move the story on");
             }

@@ -622,10 +622,11 @@ public sealed partial class GameWindowTests : IDisposable
         Click(screen, loop, Rect(search.giveUpBtn!).Center);
         RestAt("V406");
 
-        // Past the chapter's closing lines, which other tests read, to its last one.
-        reading._on_goto_cmd("V105");
-        RestAt("V105");
-        TapOn();
+        // Past the chapter's closing lines and menus, which other tests read, to its last choice: its free
+        // answer ends the chapter.
+        reading._on_goto_cmd("V155");
+        RestAt("V155");
+        ((IOptionButtons)reading.CurCmdHelper!).Choose(0);
 
         // The chapter's reward (and a rating prompt, when it comes) first, then its summary.
         void ReachChapterEnd(string what)
@@ -1050,9 +1051,13 @@ public sealed partial class GameWindowTests : IDisposable
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
 
-    /// <summary>The command on screen has shown and finished, or waits for a choice.</summary>
+    /// <summary>
+    /// The command on screen has shown and finished, or waits for a choice: one of its options takes a tap
+    /// (a menu whose pick is made still shows while it hides for the command after it).
+    /// </summary>
     private static bool AtRest(BookHelper reading) =>
-        reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && (reading.IsDone || cmd is IOptionButtons { IsDone: false });
+        reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd)
+        && (reading.IsDone || (cmd is IOptionButtons { IsDone: false } menu && Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose)));
 
     /// <summary>A character met or a pictured find drops its card over the story; the reader takes it with its button.</summary>
     private static void TakeEvidenceCard(AppScreen screen, FrameLoop loop, UIManager ui, BookManager books)

@@ -241,7 +241,7 @@ public sealed class ResultsWindow : UIBase
             window.chapterNumTxt = Text(Band(panel, "chapter", 0.885f, 44), string.Empty, theme.SecondarySize, theme.SecondaryText);
 
             var view = Fill(panel, "list");
-            view.AnchorMin = new Vector2(0, 0.13f);
+            view.AnchorMin = new Vector2(0, 0.23f);
             view.AnchorMax = new Vector2(1, 0.855f);
             view.OffsetMin = new Vector2(24, 0);
             view.OffsetMax = new Vector2(-24, 0);
@@ -270,7 +270,8 @@ public sealed class ResultsWindow : UIBase
             window.evidenceTxt = Text(At(footer, "evidence", new Vector2(0.35f, 0.5f), new Vector2(520, 60)), string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left);
             window.evidenceProgressTxt = Text(At(footer, "evidence_progress", new Vector2(0.85f, 0.5f), new Vector2(220, 60)), string.Empty, theme.BodySize, theme.Gold, style: FontStyle.Bold);
 
-            var (ok, okLabel) = Button(panel, "ok", theme.Primary(sprites.Card), new Vector2(0.5f, 0.06f), new Vector2(420, 100));
+            // Clear of the reading screen's bottom bar, which stays over the windows.
+            var (ok, okLabel) = Button(panel, "ok", theme.Primary(sprites.Card), new Vector2(0.5f, 0.16f), new Vector2(420, 100));
             okLabel.Text = "OK";
             window.okBtn = ok;
             return window;
