@@ -24,13 +24,15 @@ public sealed class DatabaseTests
         // A bound far above any answer time: a reading call that waited for the write lock would hit it.
         using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(15) };
         var reader = new GameClient(http) { UserId = player.UserId, Token = player.Token };
+        await reader.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
 
         Task<JObject> exchange;
         using (var holder = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "casefile-server.db")};Pooling=False"))
         {
             holder.Open();
             using var tx = holder.BeginTransaction(deferred: false);
-            foreach (var path in new[] { "/ping", "/profile/get", "/qd/book/list", "/quest/list", "/dailyquest/list", "/vip/list" })
+            // The settings were read once before the lock: a second look stores nothing, so it is a read too.
+            foreach (var path in new[] { "/ping", "/profile/get", "/qd/book/list", "/quest/list", "/dailyquest/list", "/vip/list", "/settings/get" })
             {
                 Assert.True(Codes.Of(await reader.PostAsync(path, new JObject { ["lang"] = "en", ["locale"] = "en" })) == 0, path);
             }
@@ -86,6 +88,101 @@ public sealed class DatabaseTests
         }
 
         Assert.Equal([("crystal", crystals - 2L), ("paid_wheel_of_fortune_item", 4L)], rows);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_database_file_left_open_to_others_is_narrowed_to_its_owner()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "casefile-mode-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "casefile-server.db");
+        File.WriteAllBytes(file, []);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        try
+        {
+            new Store.Database(dir).Dispose();
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_database_opened_again_keeps_its_data_applies_no_migration_twice_and_refuses_a_newer_schema()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "casefile-reopen-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "casefile-server.db");
+        long Count(string sql)
+        {
+            using var db = new SqliteConnection($"Data Source={file};Pooling=False");
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            return Convert.ToInt64(command.ExecuteScalar());
+        }
+        try
+        {
+            var first = new Store.Database(dir);
+            first.Migrate();
+            await first.Writes.ApplyAsync([("INSERT INTO error_logs (sender, user_id, message, received_ms) VALUES ('a', 'u', 'm', 1);", [])]);
+            first.Dispose();
+            SqliteConnection.ClearAllPools();
+            // Closed: every commit is in the file itself, so a copy of that one file is complete.
+            Assert.False(File.Exists(file + "-wal"));
+
+            using (var second = new Store.Database(dir))
+            {
+                second.Migrate();
+                // Readers never wait for the writer's commit: the file stays in write-ahead mode.
+                using (var db = second.OpenReader())
+                using (var mode = db.CreateCommand())
+                {
+                    mode.CommandText = "PRAGMA journal_mode;";
+                    Assert.Equal("wal", mode.ExecuteScalar());
+                }
+            }
+
+            Assert.Equal(1, Count("SELECT COUNT(*) FROM error_logs WHERE user_id = 'u';"));
+            Assert.Equal(6, Count("SELECT SUM(version) FROM schema_version;"));
+            Assert.Equal(3, Count("SELECT COUNT(*) FROM schema_version;"));
+
+            Count("INSERT INTO schema_version (version) VALUES (4);");
+            using var newer = new Store.Database(dir);
+            Assert.Contains("newer than this server", Assert.Throws<InvalidOperationException>(newer.Migrate).Message);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_failing_set_of_changes_alone_in_its_transaction_fails_and_the_writer_goes_on()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "casefile-writes-" + Guid.NewGuid().ToString("N"));
+        var database = new Store.Database(dir);
+        try
+        {
+            database.Migrate();
+            (string, (string, object?)[]) Like(string user) =>
+                ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
+            await database.Writes.ApplyAsync([Like("a")]);
+
+            // The queue is idle, so this set is a transaction of its own; its failure must reach its caller.
+            await Assert.ThrowsAsync<SqliteException>(() => database.Writes.ApplyAsync([Like("a")]).WaitAsync(TimeSpan.FromSeconds(30)));
+            await database.Writes.ApplyAsync([Like("b")]).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            database.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -243,6 +243,27 @@ public sealed class EconomyTests
         Assert.Equal(13, await client.CountAsync("crystal"));
     }
 
+    [Fact]
+    public async Task The_daily_ad_ladder_starts_again_on_the_next_utc_day_and_not_before()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+        var daily = new JObject { ["daily_ads"] = "1" };
+
+        await client.OkAsync("/qd/ironsource/check", daily);
+        // Past the step's delay but on the same day: the one-step ladder is used up.
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", daily)));
+        Assert.Equal(0, (int)(await client.OkAsync("/profile/get"))["adsId"]!);
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(-1, (int)(await client.OkAsync("/profile/get"))["adsId"]!);
+        await client.OkAsync("/qd/ironsource/check", daily);
+
+        Assert.Equal(before + 2, await client.CountAsync("crystal"));
+    }
+
     [Theory]
     [InlineData("bank_00")]
     [InlineData("bank_+0")]
