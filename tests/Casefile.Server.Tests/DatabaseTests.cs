@@ -24,14 +24,15 @@ public sealed class DatabaseTests
         // A bound far above any answer time: a reading call that waited for the write lock would hit it.
         using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(15) };
         var reader = new GameClient(http) { UserId = player.UserId, Token = player.Token };
+        // A first look starts the offers' and quests' runs, which is stored; later looks store nothing.
         await reader.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
+        await reader.OkAsync("/quest/list", new JObject { ["locale"] = "en" });
 
         Task<JObject> exchange;
         using (var holder = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "casefile-server.db")};Pooling=False"))
         {
             holder.Open();
             using var tx = holder.BeginTransaction(deferred: false);
-            // The settings were read once before the lock: a second look stores nothing, so it is a read too.
             foreach (var path in new[] { "/ping", "/profile/get", "/qd/book/list", "/quest/list", "/dailyquest/list", "/vip/list", "/settings/get" })
             {
                 Assert.True(Codes.Of(await reader.PostAsync(path, new JObject { ["lang"] = "en", ["locale"] = "en" })) == 0, path);

@@ -152,6 +152,18 @@ public sealed class QuestTests
     }
 
     [Fact]
+    public async Task A_quests_run_starts_when_the_player_first_sees_it_and_its_age_grows_from_there()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        static long Since(JToken list) => (long)list["quests"]![0]!["sinceStartedMillis"]!;
+
+        Assert.Equal(0L, Since(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" })));
+        server.Clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal(180_000L, Since(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" })));
+    }
+
+    [Fact]
     public async Task Quest_list_carries_the_group_attribute()
     {
         await using var server = await TestServer.StartAsync();

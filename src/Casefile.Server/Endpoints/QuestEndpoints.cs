@@ -11,7 +11,7 @@ public static class QuestEndpoints
 {
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
-        new("/quest/list", Access.Signed, call => Reply.Ok(new JObject { ["quests"] = QuestList(call, QuestBook.Load(call)) }), ReadOnly: true),
+        new("/quest/list", Access.Signed, ListQuests, ReadOnly: true),
         new("/quest/collect", Access.Signed, CollectQuest),
         new("/dailyquest/list", Access.Signed, DailyList, ReadOnly: true),
         new("/dailyquest/collect", Access.Signed, CollectDaily),
@@ -142,6 +142,15 @@ public static class QuestEndpoints
             .Sum(q => ContentCatalog.GetInt(q, "points"));
 
     private static bool IsFinished(string state) => state is "ready" or "completed";
+
+    /// <summary>The quests; a quest's run starts when the player first sees it, so that start is stored.</summary>
+    private static Reply ListQuests(Call call)
+    {
+        var book = QuestBook.Load(call);
+        var quests = QuestList(call, book);
+        book.Save(call);
+        return Reply.Ok(new JObject { ["quests"] = quests });
+    }
 
     private static JArray QuestList(Call call, QuestBook book)
     {
