@@ -162,21 +162,18 @@ public sealed class DatabaseTests
         }
     }
 
-    [Fact]
-    public async Task A_failing_set_of_changes_alone_in_its_transaction_fails_and_the_writer_goes_on()
+    private static (string, (string, object?)[]) Like(string user) =>
+        ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
+
+    /// <summary>Runs a test on a fresh migrated database of its own, outside any server.</summary>
+    private static async Task WithDatabaseAsync(Func<Store.Database, Task> test)
     {
         var dir = Path.Combine(Path.GetTempPath(), "casefile-writes-" + Guid.NewGuid().ToString("N"));
         var database = new Store.Database(dir);
         try
         {
             database.Migrate();
-            (string, (string, object?)[]) Like(string user) =>
-                ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
-            await database.Writes.ApplyAsync([Like("a")]);
-
-            // The queue is idle, so this set is a transaction of its own; its failure must reach its caller.
-            await Assert.ThrowsAsync<SqliteException>(() => database.Writes.ApplyAsync([Like("a")]).WaitAsync(TimeSpan.FromSeconds(30)));
-            await database.Writes.ApplyAsync([Like("b")]).WaitAsync(TimeSpan.FromSeconds(30));
+            await test(database);
         }
         finally
         {
@@ -187,32 +184,28 @@ public sealed class DatabaseTests
     }
 
     [Fact]
-    public async Task A_failing_set_of_changes_fails_alone_and_the_writer_goes_on()
+    public Task A_failing_set_of_changes_alone_in_its_transaction_fails_and_the_writer_goes_on() => WithDatabaseAsync(async database =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "casefile-writes-" + Guid.NewGuid().ToString("N"));
-        var database = new Store.Database(dir);
-        try
-        {
-            database.Migrate();
-            (string, (string, object?)[]) Like(string user) =>
-                ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
-            var sets = new[] { "a", "a", "b", "c" }.Select(user => database.Writes.ApplyAsync([Like(user)])).ToList();
+        await database.Writes.ApplyAsync([Like("a")]);
 
-            await sets[0];
-            await Assert.ThrowsAsync<SqliteException>(() => sets[1]);
-            await Task.WhenAll(sets[2], sets[3]);
-            await database.Writes.ApplyAsync([Like("d")]);
+        // The queue is idle, so this set is a transaction of its own; its failure must reach its caller.
+        await Assert.ThrowsAsync<SqliteException>(() => database.Writes.ApplyAsync([Like("a")]).WaitAsync(TimeSpan.FromSeconds(30)));
+        await database.Writes.ApplyAsync([Like("b")]).WaitAsync(TimeSpan.FromSeconds(30));
+    });
 
-            using var reader = database.OpenReader();
-            using var count = reader.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM book_likes;";
-            Assert.Equal(4L, count.ExecuteScalar());
-        }
-        finally
-        {
-            database.Dispose();
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
-        }
-    }
+    [Fact]
+    public Task A_failing_set_of_changes_fails_alone_and_the_writer_goes_on() => WithDatabaseAsync(async database =>
+    {
+        var sets = new[] { "a", "a", "b", "c" }.Select(user => database.Writes.ApplyAsync([Like(user)])).ToList();
+
+        await sets[0];
+        await Assert.ThrowsAsync<SqliteException>(() => sets[1]);
+        await Task.WhenAll(sets[2], sets[3]);
+        await database.Writes.ApplyAsync([Like("d")]);
+
+        using var reader = database.OpenReader();
+        using var count = reader.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM book_likes;";
+        Assert.Equal(4L, count.ExecuteScalar());
+    });
 }
