@@ -10,8 +10,8 @@ using Casefile.Platform.Promises;
 namespace Casefile.App.Tests;
 
 /// <summary>
-/// The selection commands of the demo chapter choosing against the embedded game server: what a
-/// priced choice costs, what it grants and records, and what a refused one leaves behind.
+/// The selection commands and a paid dialogue answer of the demo chapter choosing against the embedded
+/// game server: what a priced choice costs, what it grants and records, and what a refused one leaves behind.
 /// </summary>
 public sealed class SelectionChoiceTests : IDisposable
 {
@@ -146,5 +146,29 @@ public sealed class SelectionChoiceTests : IDisposable
         MovesOnTo("V260");
         Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - 5 && Inventory.Count("softcurrency") == coins + 10, 10),
             "cell 1's option B was not charged and paid: " + Inventory.Count("crystal") + " crystals, " + Inventory.Count("softcurrency") + " coins");
+    }
+
+    [Fact]
+    public void APaidDialogueAnswerIsChargedWhatItShowsAndItsCrystalFliesToTheCounter()
+    {
+        var cmd = At<SayMenuCmd>("V155");
+        _loop.RunUntil(() => false, 3);
+        var crystals = Inventory.Count("crystal");
+        // The demo series prices its answers with the pass discount look.
+        var slot = cmd.Options[1];
+        var shown = new[] { slot.OptionCurrencyText, slot.OptionCurrencyDiscountText, slot.OptionCurrencyGoldText }.First(l => l is { Text.Length: > 0 } && l.GameObject.ActiveInHierarchy)!;
+        var price = int.Parse(shown.Text, System.Globalization.CultureInfo.InvariantCulture);
+        var paidEvents = 0;
+        Game.EventManager.OnBookPaidChoiceTrigger += () => paidEvents++;
+        var panel = (Casefile.Game.UI.TopPanel)Game.Container.Resolve<Casefile.Game.UI.UIManager>().GetWindow(Enums.UIBaseType.TopPanel)!;
+        Casefile.Game.UI.UIInfoBubble? Flying() => panel.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
+
+        Assert.Null(Flying());
+        cmd.Choose(1);
+
+        MovesOnTo("S155");
+        Assert.True(_loop.RunUntil(() => Flying() is not null, 5), "no crystal flew from the price");
+        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - price, 10), "the answer's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
+        Assert.Equal(1, paidEvents);
     }
 }

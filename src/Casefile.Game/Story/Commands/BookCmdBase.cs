@@ -8,6 +8,7 @@ using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.Story.Commands;
 
@@ -245,6 +246,18 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
         if (missing >= 0)
         {
             _eventManager.HandleShowAdditionalPurchase(id, missing);
+        }
+    }
+
+    /// <summary>
+    /// After a paid choice a crystal flies from the price's icon to the crystal counter (the reading screen has
+    /// no moneybox button), whose landing refreshes the moneybox.
+    /// </summary>
+    protected void FlyCrystal(Graphic? from)
+    {
+        if (from?.Transform is RectTransform rect)
+        {
+            _uiManager.DoRewardAnimation(_moneyboxManager.UpdateData, rect, "crystal");
         }
     }
 

@@ -129,15 +129,6 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
 
     protected void OnChoiceRefused(ValidationRefusal refusal, CostData? cost, Action unlock) => HandleForcedValidationFailure(refusal, cost, unlock);
 
-    /// <summary>A crystal flies from the price's icon to the crystal counter, which then refreshes the moneybox.</summary>
-    protected void FlyCrystal(Graphic? from)
-    {
-        if (from?.Transform is RectTransform rect)
-        {
-            _uiManager.DoRewardAnimation(_moneyboxManager.UpdateData, rect, "crystal");
-        }
-    }
-
     /// <summary>The mark a rewarding option shows: its item's or its book reputation's interface icon.</summary>
     protected Sprite? ReputationMark(OptionData? option)
     {

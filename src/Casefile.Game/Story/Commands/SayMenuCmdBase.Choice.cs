@@ -309,11 +309,13 @@ public abstract partial class SayMenuCmdBase<T>
                 () =>
                 {
                     Start(_on_cmd_validate_success(option));
-
-                    // The crystal's flight to the moneybox button waits for that button; the event does not.
-                    if (data?.Cost is not null && Style.PaidChoiceEvent)
+                    if (data?.Cost is not null)
                     {
-                        _eventManager.HandleBookPaidChoiceTrigger();
+                        FlyCrystal(option < Options.Length ? Options[option].OptionCurrencyImage : null);
+                        if (Style.PaidChoiceEvent)
+                        {
+                            _eventManager.HandleBookPaidChoiceTrigger();
+                        }
                     }
                 },
                 refusal => HandleForcedValidationFailure(refusal, PricedCost(data?.Cost), () => SetInteractable(true)),
