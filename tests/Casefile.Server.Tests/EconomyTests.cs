@@ -243,6 +243,57 @@ public sealed class EconomyTests
         Assert.Equal(13, await client.CountAsync("crystal"));
     }
 
+    [Theory]
+    [InlineData("daily_ads", "adsId", "tillDailyQuests", 1, 600)]
+    [InlineData("badges_ads", "badgesId", "tillNextBadgesReward", 2, 300)]
+    [InlineData("hub_ads", "hubId", "tillNextHubReward", 3, 120)]
+    [InlineData("moneykeeper", null, null, 4, 900)]
+    [InlineData("wheel_ads", null, null, 0, 0)]
+    public async Task Each_ad_placement_pays_its_own_reward_keeps_its_own_step_and_delay_and_counts_for_quests(
+        string param, string? step, string? till, int crystals, int delaySeconds)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+        var ad = new JObject { [param] = "1" };
+        async Task<int> AdQuestProgressAsync() =>
+            (int)(await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" }))["quests"]!
+                .Single(q => (string)q["id"]! == "dq_ads")["tasks"]![0]!["progress"]!;
+
+        // The wheel has no ladder configured here: nothing to pay, so nothing is counted.
+        Assert.Equal(crystals == 0 ? 180 : 0, Codes.Of(await client.PostAsync("/qd/ironsource/check", ad)));
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", ad)));
+
+        var profile = await client.OkAsync("/profile/get");
+        Assert.Equal(before + crystals, (int)profile["items"]!["crystal"]!);
+        Assert.Equal(crystals == 0 ? 0 : 1, await AdQuestProgressAsync());
+        foreach (var key in new[] { "adsId", "badgesId", "hubId", "wheelAdsId" })
+        {
+            Assert.Equal(key == step ? 0 : -1, (int)profile[key]!);
+        }
+
+        foreach (var key in new[] { "tillDailyQuests", "tillNextBadgesReward", "tillNextHubReward" })
+        {
+            Assert.Equal(key == till ? delaySeconds * 1000L : 0L, (long)profile[key]!);
+        }
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { [param] = 1 })));
+    }
+
+    [Theory]
+    [InlineData("bank_1")]
+    [InlineData("bonk_0")]
+    public async Task A_slot_outside_the_bank_pays_nothing(string slot)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var before = await client.CountAsync("crystal");
+
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = slot })));
+
+        Assert.Equal(before, await client.CountAsync("crystal"));
+    }
+
     [Fact]
     public async Task The_daily_ad_ladder_starts_again_on_the_next_utc_day_and_not_before()
     {

@@ -108,6 +108,15 @@ public sealed class ProfileTests
         var vip = (JArray)await client.OkAsync("/vip/list");
         Assert.Equal("case_series", (string?)vip[0]["name"]);
 
+        Assert.Equal(new JObject(), (await client.OkAsync("/exclusive/conditions"))["conditions"]);
+
+        // A gift waiting since the first look keeps its age.
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        var later = await client.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
+        Assert.Equal(300_000L, (long)later["incomes"]![0]!["sinceCreatedMillis"]!);
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/income/accept", new JObject { ["incomeIds"] = new JArray(5) })));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/income/accept", new JObject())));
+
         var accepted = await client.OkAsync("/income/accept", new JObject { ["incomeIds"] = new JArray("welcome", "nope") });
         Assert.Equal(["nope"], accepted["faults"]!.Select(t => (string)t!));
         Assert.Equal(12, await client.CountAsync("crystal"));
@@ -206,5 +215,29 @@ public sealed class OfferTests
         var cancelled = await client.OkAsync("/qd/daypass/cancel", pass);
         Assert.Empty((JArray)cancelled["dayPasses"]!);
         Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/daypass/activate", new JObject { ["dayPassId"] = "pass_day", ["bookId"] = "../x" })));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/daypass/activate", new JObject { ["dayPassId"] = "pass_none", ["bookId"] = "case_one" })));
+    }
+
+    [Fact]
+    public async Task A_timed_exclusive_runs_from_its_first_sight_sells_without_a_stock_limit_and_ends_on_time()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var buy = new JObject { ["platform"] = "android", ["offerId"] = 80 };
+        async Task<JObject?> TimedAsync() =>
+            ((JArray)(await client.OkAsync("/exclusive/list", new JObject { ["platform"] = "android", ["locale"] = "en" }))["exclusives"]!)
+                .OfType<JObject>().FirstOrDefault(e => (int)e["id"]! == 8);
+
+        // Bought before the list was ever asked for: the purchase is the first sight.
+        await client.OkAsync("/offer/buy", buy);
+        server.Clock.Advance(TimeSpan.FromMinutes(30));
+        var timed = await TimedAsync();
+        Assert.Equal((1_800_000L, 3_600_000L), ((long)timed!["sinceStartedMillis"]!, (long)timed["durationMillis"]!));
+        Assert.Equal(2, (int)(await client.OkAsync("/offer/buy", buy))["offer"]!["useCount"]!);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(30));
+        Assert.Null(await TimedAsync());
+        Assert.Equal(63, Codes.Of(await client.PostAsync("/offer/buy", buy)));
+        Assert.Equal((8, 2), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
     }
 }

@@ -80,12 +80,17 @@ public sealed class SandboxStoreTests
 
         await client.OkAsync("/sandbox-payment/purchase", Buy("pass_paid_offer", "case_one"));
         var bought = await client.OkAsync("/qd/daypass/activate", paid);
-        var pass = ((JArray)bought["dayPasses"]!).Single(p => (string)p["id"]! == "pass_paid");
-        Assert.Equal(3600L, (long)pass["tillEnd"]!);
-        Assert.True((bool)pass["new"]!);
+        // Both passes of the book run; only the one just activated is new.
+        Assert.Equal([("pass_day", 86400L, false), ("pass_paid", 3600L, true)], ((JArray)bought["dayPasses"]!)
+            .Select(p => ((string)p["id"]!, (long)p["tillEnd"]!, (bool)p["new"]!)).OrderBy(p => p.Item1, StringComparer.Ordinal));
 
         server.Clock.Advance(TimeSpan.FromHours(2));
         var again = await client.OkAsync("/qd/daypass/activate", paid);
-        Assert.DoesNotContain((JArray)again["dayPasses"]!, p => (string)p["id"]! == "pass_paid");
+        Assert.Equal(["pass_day"], ((JArray)again["dayPasses"]!).Select(p => (string)p["id"]!));
+
+        // A pass whose end is now has ended, in every answer.
+        server.Clock.Advance(TimeSpan.FromHours(22));
+        Assert.Empty((JArray)(await client.OkAsync("/qd/daypass/activate", paid))["dayPasses"]!);
+        Assert.Empty((JArray)(await client.OkAsync("/qd/daypass/cancel", paid))["dayPasses"]!);
     }
 }
