@@ -143,17 +143,84 @@ public sealed class BundleRequestTests : IDisposable
         var requests = new BundleRequests(transport, () => host, _files.ShippedDir, new BundleCache(_files.DataDir, _host.Log), media, _events, _files.Clock);
         var (name, hash) = Current("book_store_sounds");
         var manifests = new List<string?>();
-        AssetBundle? bundle = null;
+        var bundles = new List<AssetBundle?>();
 
         requests.ManifestRequest(name + ".manifest?1", manifests.Add);
-        requests.BundleRequest(name + "_" + hash, hash, name, null, b => bundle = b);
+        requests.BundleRequest(name + "_" + hash, hash, name, null, bundles.Add);
 
         Assert.Equal(asked ? [hash] : new string?[] { null }, manifests);
-        Assert.Equal(asked, bundle is not null);
+        Assert.Equal(asked, Assert.Single(bundles) is not null);
         Assert.Equal(asked ? 2 : 0, _files.Content.Requests.Count);
         var refusals = _events.NetLogs.Where(l => l.Contains("refused content host", StringComparison.Ordinal)).ToList();
         Assert.Equal(asked ? 0 : 2, refusals.Count);
         Assert.DoesNotContain(refusals, l => l.Contains("secret", StringComparison.Ordinal));
+    }
+
+    // The game server's content host stands in when the first source names none.
+    [Theory]
+    [InlineData(FakeContentHost.BaseUrl, true)]
+    [InlineData(null, false)]
+    public void WithoutAContentHostTheFallbackIsAskedAndWithoutEitherTheRequestEndsInNone(string? fallback, bool asked)
+    {
+        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, new Casefile.Game.Core.GameLogger(_host.Log));
+        var requests = new BundleRequests(_files.Content, () => null, _files.ShippedDir, new BundleCache(_files.DataDir, _host.Log), media, _events, _files.Clock)
+        {
+            FallbackContentHost = () => fallback,
+        };
+        var (name, hash) = Current("book_store_sounds");
+        var manifests = new List<string?>();
+        var bundles = new List<AssetBundle?>();
+
+        requests.ManifestRequest(name + ".manifest?1", manifests.Add);
+        requests.BundleRequest(name + "_" + hash, hash, name, null, bundles.Add);
+
+        Assert.Equal(asked ? hash : null, Assert.Single(manifests));
+        Assert.Equal(asked, Assert.Single(bundles) is not null);
+        Assert.Equal(asked ? 2 : 0, _files.Content.Requests.Count);
+        Assert.Equal(asked ? 0 : 2, _events.NetLogs.Count(l => l.Contains("no content host for", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ABundleTheHostGivesUpOnEndsInNoneAndIsNotCached()
+    {
+        var (name, hash) = Current("book_store_sounds");
+        _files.Content.Failing.Add(name + "_" + hash);
+
+        Assert.Null(Fetch(name, hash));
+        Assert.Contains(_events.NetLogs, l => l.Contains("gave up", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_files.DataDir, "_AppCache", name)));
+    }
+
+    // Data with the MD5 asked for that is still no bundle of that name: restarted, then none.
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("another bundle")]
+    public void DataOfTheRightHashThatIsNotTheBundleEndsInNone(string kind)
+    {
+        var name = "book_store_sounds";
+        var bytes = kind == "unreadable"
+            ? "not an archive"u8.ToArray()
+            : new BundleWriter("book_store_data").AddText("note", BundleAssetType.Text, "other").ToArray();
+        var hash = BundleHash.Compute(bytes);
+        _files.Content.Overrides[name + "_" + hash] = bytes;
+        _requests.Settings = _requests.Settings with { CorruptRestarts = 1 };
+
+        Assert.Null(Fetch(name, hash));
+        Assert.Equal(new[] { "start", "Retry", "start", "Retry" }, _events.Analytics);
+        Assert.Contains(_events.NetLogs, l => l.Contains("stays corrupt", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_files.DataDir, "_AppCache", name)));
+    }
+
+    [Fact]
+    public void ABundleThatCannotBeCachedIsStillDelivered()
+    {
+        var (name, hash) = Current("book_store_sounds");
+        // A file where the bundle's cache folder belongs: the folder cannot be made.
+        Directory.CreateDirectory(Path.Combine(_files.DataDir, "_AppCache"));
+        File.WriteAllBytes(Path.Combine(_files.DataDir, "_AppCache", name), [0]);
+
+        Assert.Equal(name, Fetch(name, hash)?.Name);
+        Assert.Contains(_events.NetLogs, l => l.Contains("cannot cache bundle " + name, StringComparison.Ordinal));
     }
 
     private static (string Name, string Hash) Current(string name) =>

@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Platform.Core;
@@ -100,8 +101,10 @@ public sealed class StartUpContentTests : IDisposable
         }
 
         var (_, game) = Build();
+        // An old version as the cache keeps it: a folder per bundle, one per hash, the file inside.
         var marker = Path.Combine(_content.DataDir, "_AppCache", "old_bundle");
-        Directory.CreateDirectory(marker);
+        Directory.CreateDirectory(Path.Combine(marker, BundleNames.ZeroHash));
+        File.WriteAllBytes(Path.Combine(marker, BundleNames.ZeroHash, "bundle"), [1, 2, 3]);
         _content.Clock.Set(DateTimeOffset.Parse(day + "T09:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
 
         game.Container.Resolve<AssetBundleManager>().SetUpCache();

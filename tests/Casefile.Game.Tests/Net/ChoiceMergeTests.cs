@@ -27,7 +27,7 @@ public sealed class ChoiceMergeTests
     {
         var state = GameState.LoadDefault(null);
         var options = state.InventoryManagerState.SelectedOptions;
-        options["book1$free"] = new() { ["ch1$SayMenu$V12"] = 2, ["ch1$SelectOption$V3"] = 4, ["ch2$SayMenu$V1"] = 8, ["broken$key"] = 16 };
+        options["book1$free"] = new() { ["ch1$SayMenu$V12"] = 2, ["ch1$SelectOption$V3"] = 4, ["ch2$SayMenu$V1"] = 8, ["broken$key"] = 16, ["ch1$brokenkey"] = 128 };
         options["book1$paid"] = new() { ["ch1$SayMenu$V12"] = 32 };
         options["book2$free"] = new() { ["ch1$SayMenu$V9"] = 64 };
         state.InventoryManagerState.BookReputations["rep_anna"] = 5;
@@ -35,8 +35,14 @@ public sealed class ChoiceMergeTests
         book.Chapters["ch1"] = new ChapterState { CurCmdId = "V12", CurLocationId = "office", CurLocationAnchor = "left", CurMusicId = "theme" };
         state.BookManagerState.Books["book1"] = book;
         var progress = Progress("book1", "ch1", "ch1", "ch2");
+        progress.Chapters!["ch3"] = null!;
+        // The server may send a book it holds no chapters of, and gaps in its lists.
+        var noChapters = new BookProgress { Id = "book2", CurrentChapter = "ch1", CurrentVertex = "server-vertex" };
 
-        ChoiceMerge.Apply([progress], state);
+        ChoiceMerge.Apply([null!, noChapters, progress], state);
+
+        Assert.Equal("", noChapters.CurrentVertex);
+        Assert.Null(noChapters.Chapters);
 
         var ch1 = progress.Chapters!["ch1"];
         Assert.Equal(new Dictionary<string, Dictionary<string, int>>

@@ -106,6 +106,65 @@ public sealed class CloudStateTests : IAsyncLifetime
         Assert.Equal(7, (int)sent[1]["rewardManagerState"]!["FreeChoicesCount"]!);
     }
 
+    // A missing record, a server error and an answer without its payload are repeated, never taken
+    // as "nothing stored" (which would start the player over) or as a failed read.
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"code\":500}")]
+    [InlineData("{\"code\":0}")]
+    public void ABadAnswerToTheOwnReadIsRepeatedAndTheStoredStateLoaded(string firstAnswer)
+    {
+        using var game = new NetFixture(Proxy, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var stored = GameState.LoadDefault(null);
+        stored.rewardManagerState.FreeChoicesCount = 5;
+        Store(world, stored);
+
+        // A link read left open must not turn the own read into a read of the other account.
+        game.Client.OwnerId = "someone-else";
+        Proxy.ClearLog();
+        Proxy.Script("/storage/get", firstAnswer);
+        world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
+
+        Assert.Equal(5, game.GameManager.GameState!.rewardManagerState.FreeChoicesCount);
+        var reads = Proxy.Requests.Where(r => r.Path == "/storage/get").ToList();
+        Assert.Equal(2, reads.Count);
+        Assert.All(reads, r => Assert.Equal(game.Session.UserId, (string?)Payload(r)["ownerId"]));
+        Assert.All(reads, r => Assert.Equal(["sdata"], Payload(r)["bucketIds"]!.Select(b => (string?)b)));
+    }
+
+    public static TheoryData<string, string?, bool, string?> StoredBuckets => new()
+    {
+        { "other", "{}", false, "no \"sdata\" bucket in the stored state" },
+        { "sdata", "null", false, "the stored state is empty" },
+        { "sdata", "[1,", false, "the stored state cannot be read: " },
+        { "sdata", "{\"rewardManagerState\":{\"FreeChoicesCount\":6}}", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredBuckets))]
+    public void TheStoredStateIsReadFromItsOwnBucketOnly(string bucketId, string? data, bool read, string? problemStart)
+    {
+        var response = new NetworkManager.StorageGetResponse
+        {
+            payload = new() { buckets = [new() { id = "elsewhere", data = "{}" }, new() { id = bucketId, data = data }] },
+        };
+
+        var state = NetworkManager.ReadStoredState(response, out var problem);
+
+        Assert.Equal(read, state is not null);
+        if (read)
+        {
+            Assert.Equal(6, state!.rewardManagerState.FreeChoicesCount);
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.StartsWith(problemStart!, problem);
+        }
+    }
+
     [Fact]
     public void AStoredStateThatCannotBeReadStopsTheChainAndIsNeverOverwritten()
     {
@@ -175,10 +234,39 @@ public sealed class CloudStateTests : IAsyncLifetime
         Assert.Null(game.Client.BookProgresses);
         Assert.Equal(2, game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1));
         Assert.DoesNotContain("/qd/book/chapter/sync", Proxy.Paths);
+        Assert.Empty(game.Events.Errors);
     }
 
     [Fact]
-    public void ALinkReadAnsweredWithNoStateLeavesTheLocalStateAndOpensNoWindow()
+    public void TheChoiceSyncSendsTheLocalPositionAndChoicesInPlaceOfTheServers()
+    {
+        using var game = new NetFixture(Proxy, _device);
+        var world = new PlayerWorld(game);
+        world.LogIn();
+        var stored = GameState.LoadDefault(null);
+        stored.BookManagerState.Books["demo_case"] = new BookState { Chapters = { ["ch_1"] = new ChapterState { CurCmdId = "S7" } } };
+        stored.InventoryManagerState.SelectedOptions["demo_case$free"] = new() { ["ch_1$SelectOption$S4"] = 2 };
+        Store(world, stored);
+        game.Client.BookProgresses =
+        [
+            new() { Id = "demo_case", CurrentChapter = "ch_1", CurrentVertex = "S2", Chapters = new() { ["ch_1"] = new() { Id = "ch_1" } } },
+        ];
+        Proxy.Script("/qd/book/chapter/sync", "{\"code\":0}");
+
+        world.Settle(game.Manager.AppStorageGetRequest(false, string.Empty));
+        game.RunUntil(() => game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1) == 2);
+
+        var sync = Payload(Proxy.Requests.Single(r => r.Path == "/qd/book/chapter/sync"));
+        var book = (JObject)Assert.Single((JArray)sync["BookProgresses"]!);
+        Assert.Equal("S7", (string?)book["CurrentVertex"]);
+        Assert.Equal(2, (int)book["Chapters"]!["ch_1"]!["SelectedOptions"]!["selectOption"]!["S4"]!);
+    }
+
+    // Without a script the server answers that the other owner has nothing stored.
+    [Theory]
+    [InlineData(null, "the linked account has no stored state")]
+    [InlineData("{\"InventoryManagerState\":[1,2]}", "the stored state cannot be read")]
+    public void ALinkReadWithoutAReadableStateLeavesTheLocalStateAndOpensNoWindow(string? storedData, string error)
     {
         using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
@@ -186,12 +274,22 @@ public sealed class CloudStateTests : IAsyncLifetime
         var local = GameState.LoadDefault(null);
         game.GameManager.GameState = local;
         game.Client.OwnerId = "someone-else";
+        if (storedData is not null)
+        {
+            var answer = new JObject
+            {
+                ["code"] = 0,
+                ["payload"] = new JObject { ["buckets"] = new JArray(new JObject { ["id"] = "sdata", ["data"] = storedData }) },
+            };
+            Proxy.Script("/storage/get", answer.ToString(Newtonsoft.Json.Formatting.None));
+        }
 
         world.Settle(game.Manager.AppStorageGetRequest(true, "facebook"));
 
         Assert.Same(local, game.GameManager.GameState);
         Assert.Empty(world.UI.Shown);
         Assert.Empty(world.LoadedStates);
+        Assert.Contains(game.Events.Errors, e => e.Contains(error, StringComparison.Ordinal));
         Assert.Equal("someone-else", (string?)Payload(Proxy.Requests.Last())["ownerId"]);
         Assert.Equal(0, game.Events.LoadingCount);
     }
@@ -234,8 +332,14 @@ public sealed class CloudStateTests : IAsyncLifetime
         var called = 0;
         game.Events.Raised.Clear();
         var loading = game.Events.LoadingCount;
+        world.Batch.EnqueueBatchComponent(Casefile.Game.Core.BatchManager.BatchType.CmdValidateRequestBatch,
+            Casefile.Game.Core.BatchManager.CreateCmdEntry("demo_case", "ch_1", "say", "S2", 0), "demo_case", null);
+        Assert.NotEmpty(world.Batch.State!.Batches);
 
-        world.Settle(game.Manager.ApplyRemoteStorage(remote, "facebook", () => called++));
+        var keep = game.Manager.ApplyRemoteStorage(remote, "facebook", () => called++);
+        // Choices made on this device's state must not be validated against the kept account.
+        Assert.Empty(world.Batch.State!.Batches);
+        world.Settle(keep);
         world.Save.Save();
         game.RunFor(1);
 
@@ -273,6 +377,9 @@ public sealed class CloudStateTests : IAsyncLifetime
     }
 
     private static void Settle(PlayerWorld world, IPromise promise) => world.Settle(promise);
+
+    private static void Store(PlayerWorld world, GameState state) =>
+        world.Settle(new NetworkManager.StoragePutTask(world.Game.Client, () => state, null));
 
     // The choice's own show closes with its own hide, so it never closes a pop-up another flow opened.
     private static void AssertTheLoadingPopUpPaired(NetFixture game, int loadingBefore)
