@@ -213,7 +213,7 @@ public partial class NetworkManager
                 return;
             }
 
-            Relogin(_net, code).Then(StartRetry, error =>
+            Relogin(_net).Then(StartRetry, error =>
             {
                 if (error is AccountRefusedException)
                 {
@@ -275,17 +275,20 @@ public partial class NetworkManager
 
     /// <summary>
     /// The session tasks of a recovery: a login for a known id; for an id whose registration was
-    /// never confirmed and is answered 16, its registration again first; without an id, a new id,
-    /// its registration and a login.
+    /// never confirmed, its registration again first; without an id, a new id, its registration and
+    /// a login.
     /// </summary>
-    private static IPromise Relogin(NetClient net, Enums.ResultCode code)
+    private static IPromise Relogin(NetClient net)
     {
         if (!net.Session.IsAuthenticated)
         {
             return NewAccount(net);
         }
 
-        if (code == Enums.ResultCode.UserNotRegistered && net.Session.RegistrationPending)
+        // Whatever code began the recovery: a request without a session is answered 3 before the
+        // server looks at the user, so an id whose registration failed would otherwise only ever
+        // be logged in, be refused with 16 and start the round again, for good.
+        if (net.Session.RegistrationPending)
         {
             return new RegisterTask(net, rejectable: true)
                 .ContinueWith(() => net.Session.IsAuthenticated ? new LoginTask(net, rejectable: true) : NewAccount(net));

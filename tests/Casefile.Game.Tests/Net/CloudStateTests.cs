@@ -86,15 +86,18 @@ public sealed class CloudStateTests : IAsyncLifetime
         Assert.Empty(Proxy.Requests);
     }
 
-    [Fact]
-    public void ARepeatedUploadSendsTheStateOfTheMomentOfTheRepeat()
+    // A server error and an answer without its record are both repeated.
+    [Theory]
+    [InlineData("{\"code\":500}")]
+    [InlineData("null")]
+    public void ARepeatedUploadSendsTheStateOfTheMomentOfTheRepeat(string firstAnswer)
     {
         using var game = new NetFixture(Proxy, _device);
         var world = new PlayerWorld(game);
         world.LogIn();
         var state = GameState.LoadDefault(null);
         game.GameManager.GameState = state;
-        Proxy.Script("/storage/put", "{\"code\":500}");
+        Proxy.Script("/storage/put", firstAnswer);
 
         var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, null);
         state.rewardManagerState.FreeChoicesCount = 7;

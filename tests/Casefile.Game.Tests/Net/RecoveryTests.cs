@@ -64,6 +64,45 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.DoesNotContain("AppServerUserLoginSuccess", _game.Events.Raised);
     }
 
+    // A session request of the recovery that is answered badly fails only that round of the
+    // recovery: the task is repeated and a later round goes through, instead of the client stalling.
+    [Theory]
+    [InlineData(true, "/login")]
+    [InlineData(false, "/uuid/create")]
+    [InlineData(false, "/register")]
+    [InlineData(false, "/login")]
+    public void ARecoveryWhoseSessionRequestIsAnsweredBadlyIsRepeatedUntilItGoesThrough(bool knownId, string failingPath)
+    {
+        if (knownId)
+        {
+            LogIn();
+            _game.Session.Token = "stale";
+        }
+        else
+        {
+            Proxy.Script("/ping", "{\"code\":16}");
+        }
+
+        Proxy.Script(failingPath, "{\"code\":500}");
+        var ping = new NetworkManager.PingTask(_game.Client);
+        Settle(ping);
+
+        Assert.Equal(PromiseState.Resolved, ping.State);
+        Assert.Equal(2, Proxy.Paths.Count(p => p == failingPath));
+        Assert.Equal("/ping", Proxy.Paths[^1]);
+        Assert.False(_game.Client.BadResponseAlreadyHandled);
+    }
+
+    [Theory]
+    [InlineData("DE", "de")]
+    [InlineData(null, "en")]
+    [InlineData("", "en")]
+    public void TheRequestLanguageIsTheGameLanguageInLowerCaseAndEnglishWithoutOne(string? code, string sent)
+    {
+        _game.Client.LanguageCode = () => code;
+        Assert.Equal(sent, _game.Client.LocalizationCode);
+    }
+
     [Fact]
     public void TaskAnsweredBadlyDuringARecoveryWaitsAndIsResentRightAfterTheFirst()
     {
