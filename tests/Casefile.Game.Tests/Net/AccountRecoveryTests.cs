@@ -187,10 +187,22 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
         Assert.Single(Proxy.Paths, "/login");
         Assert.DoesNotContain("/uuid/create", Proxy.Paths);
 
-        // A task whose recovery meets the refusal ends with it too, instead of asking again for good.
+        // A task whose recovery meets the refusal ends with it too, instead of asking again for good,
+        // and so does one answered badly while that recovery waits for its login.
+        var loginGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Proxy.Gates["/login"] = loginGate;
         var ping = new NetworkManager.PingTask(game.Client);
-        Assert.Equal(PromiseState.Rejected, Settle(game, ping));
+        game.RunUntil(() => Proxy.Paths.Count(p => p == "/login") == 2, frameSeconds: 0.01f);
+        var parked = new NetworkManager.PingTask(game.Client);
+        game.RunUntil(() => game.Client.PendingTasks.Count == 1, frameSeconds: 0.01f);
+        Proxy.Gates.TryRemove("/login", out _);
+        loginGate.SetResult();
+
+        Assert.Equal(PromiseState.Rejected, Settle(game, Promise.All(ping, parked)));
         Assert.IsType<NetworkManager.AccountRefusedException>(ping.Error);
+        Assert.Equal(PromiseState.Rejected, Settle(game, parked));
+        Assert.IsType<NetworkManager.AccountRefusedException>(parked.Error);
+        Assert.False(game.Client.BadResponseAlreadyHandled);
     }
 
     private static IEnumerator Catching(IEnumerator routine, Action<Exception> failed, Action ended)
