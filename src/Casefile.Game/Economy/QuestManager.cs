@@ -110,7 +110,7 @@ public partial class QuestManager : BaseManager
         }));
 
     /// <summary>Rebuilds the quest list, raises whether a quest is ready and regroups the agency quests.</summary>
-    public IPromise UpdateQuestList() =>
+    public virtual IPromise UpdateQuestList() =>
         Logged(Send(_networkManager.AppQuestListRequest).Then(() =>
         {
             if (Quests.Values.Any(quest => quest?.state == StateReady))

@@ -2,6 +2,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
+using Casefile.Platform.Promises;
 using Casefile.Platform.UI;
 using Xunit;
 using static Casefile.Game.Net.NetworkManager;
@@ -19,9 +20,24 @@ public sealed class QuestRowTests : IDisposable
     {
         _game = new SdkGame(_folder.Path);
         _canvases = _game.Scene.Container.Resolve<GameCanvases>();
+        _game.Scene.Container.Inject(Quests);
+        _game.Scene.Container.Unbind<QuestManager>();
+        _game.Scene.Container.BindInstance<QuestManager>(Quests);
     }
 
-    private QuestManager Quests => _game.Scene.Container.Resolve<QuestManager>();
+    private RefreshCountingQuests Quests { get; } = new();
+
+    /// <summary>Counts the quest-list refreshes the rows ask for; the tables are the test's.</summary>
+    private sealed class RefreshCountingQuests : QuestManager
+    {
+        public int Refreshes { get; private set; }
+
+        public override IPromise UpdateQuestList()
+        {
+            Refreshes++;
+            return Promise.Resolved();
+        }
+    }
 
     public void Dispose()
     {
@@ -73,9 +89,37 @@ public sealed class QuestRowTests : IDisposable
         Assert.True(row.timerPanel!.ActiveSelf);
         _game.Events.HandleSecondTick(1f);
         Assert.Equal("23:59:59", row.timerValueTxt.Text);
+        Assert.Equal(0, Quests.Refreshes);
         _game.Events.HandleSecondTick(86_399f);
         Assert.Equal("00:00:00", row.timerValueTxt.Text);
         Assert.False(row.IsCountingDown);
+        Assert.Equal(1, Quests.Refreshes);
+        _game.Events.HandleSecondTick(1f);
+        Assert.Equal(1, Quests.Refreshes);
+    }
+
+    [Theory]
+    [InlineData(0L, 0L)]
+    [InlineData(60_000L, 90_000L)]
+    public void AQuestWithNoTimeLeftShowsZeroAndNeverAsksForTheListAgain(long duration, long since)
+    {
+        // A partner's pass level has no run: each list update redraws its row, which must not refresh the list.
+        var quest = Quest("pass_1", QuestManager.StateInProgress, false, 4, 10);
+        quest.durationMillis = duration;
+        quest.sinceStartedMillis = since;
+        Quests.Quests["pass_1"] = quest;
+        var row = Row();
+        row.SetData("pass_1");
+        for (var i = 0; i < 3; i++)
+        {
+            row.UpdateView();
+            _game.Events.HandleSecondTick(1f);
+        }
+
+        Assert.Equal(("00:00:00", "Title pass_1 4/10"), (row.timerValueTxt!.Text, row.nameTxt!.Text));
+        Assert.True(row.timerPanel!.ActiveSelf);
+        Assert.False(row.IsCountingDown);
+        Assert.Equal(0, Quests.Refreshes);
     }
 
     [Theory]

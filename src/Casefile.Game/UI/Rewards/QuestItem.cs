@@ -221,9 +221,11 @@ public sealed class QuestItem : Behaviour
             return;
         }
 
-        // The countdown runs on the row's own second ticks from the quest's remaining time now.
+        // The countdown runs on the row's own second ticks from the quest's remaining time now. A run
+        // with no time left (a quest without one) shows zero and asks for nothing: the record was just
+        // read, and a refresh would redraw this row and ask again without end.
         _remainingSeconds = (data.durationMillis - data.sinceStartedMillis) / 1000.0;
-        _counting = true;
+        _counting = _remainingSeconds > 0;
         ShowRemaining();
     }
 
@@ -256,6 +258,13 @@ public sealed class QuestItem : Behaviour
         }
 
         _remainingSeconds -= delta;
+        if (_remainingSeconds <= 0)
+        {
+            // The run ended while shown: the server has the quest's next state.
+            _counting = false;
+            _questManager.UpdateQuestList();
+        }
+
         ShowRemaining();
     }
 
@@ -263,13 +272,11 @@ public sealed class QuestItem : Behaviour
     {
         if (_remainingSeconds <= 0)
         {
-            _counting = false;
             if (timerValueTxt is not null)
             {
                 timerValueTxt.Text = "00:00:00";
             }
 
-            _questManager.UpdateQuestList();
             return;
         }
 
