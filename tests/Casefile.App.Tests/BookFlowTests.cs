@@ -389,6 +389,12 @@ public sealed class BookFlowTests : IDisposable
         Assert.True(_loop.RunUntil(() => Game.Container.Resolve<InventoryManager>().ChapterRewardExist(Book, "ch_1"), 30), "the finish did not reach the server");
         Assert.Equal("Play the next chapter", end.playNextBtn!.OptionText!.Text);
 
+        // The hub's leads gained the partners' trust on the server's passes: Iris's 15 fill her first level
+        // (10) and a quarter of her second (10 to 30); Tobias's 5 half of his first. His room waits for this chapter.
+        var partners = end.reputations.Where(r => r.id != ChapterEndWindow.AgencyId)
+            .Select(r => (r.id, r.level!.Text, r.progressFill!.FillAmount, r.income!.Text, r.lockedGrp!.ActiveSelf)).ToArray();
+        Assert.Equal([("sidekick_1", "2", 0.25f, "+15", false), ("sidekick_2", "1", 0.5f, "+5", true)], partners);
+
         // Nobody taps: the next chapter opens by itself and reads from its first line.
         var opened = 0;
         Events.OnBookInitialized += () => opened++;
@@ -505,8 +511,11 @@ public sealed class BookFlowTests : IDisposable
         var row = content.DailyQuestItems["daily_watch_ad"];
         Assert.Equal("idle", quests.GetDailyQuestState("daily_watch_ad"));
         Assert.False(row.collectBtn!.Interactable);
-        // The achievement ladder is one row.
-        Assert.Single(content.QuestItems);
+        // The achievement ladder is one row; each level of the partners' passes is a row of its own.
+        Assert.Equal(
+            ["first_steps", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
+            content.QuestItems.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("00:00:00", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);
 
         Settle(quests.TriggerDailyQuest("watch_ad"));
         Assert.True(_loop.RunUntil(() => row.collectBtn.Interactable, 5), "the ready quest cannot be collected");

@@ -5,9 +5,16 @@ namespace Casefile.Server.Tests;
 /// <summary>Quest tasks the server counts from its own records, whatever the client reports.</summary>
 public sealed class QuestCountTests
 {
-    private static async Task<Dictionary<string, string>> StatesAsync(GameClient client) =>
-        ((JArray)(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" }))["quests"]!)
-        .ToDictionary(q => (string)q["id"]!, q => (string)q["state"]!);
+    private static async Task<JArray> QuestsAsync(GameClient client) =>
+        (JArray)(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" }))["quests"]!;
+
+    private static async Task<Dictionary<string, string>> StatesAsync(GameClient client, params string[] ids) =>
+        (await QuestsAsync(client)).Where(q => ids.Contains((string)q["id"]!)).ToDictionary(q => (string)q["id"]!, q => (string)q["state"]!);
+
+    /// <summary>Each pass level as (state, progress, total of its first task).</summary>
+    private static async Task<(string, int, int)[]> PassAsync(GameClient client) =>
+        (await QuestsAsync(client)).Where(q => (string?)q["attributes"]?["partnerId"] == "sidekick_1_battlepass")
+            .Select(q => ((string)q["state"]!, (int)q["tasks"]![0]!["progress"]!, (int)q["tasks"]![0]!["total"]!)).ToArray();
 
     [Fact]
     public async Task Chapter_and_purchase_tasks_count_the_servers_finishes_and_purchases_not_the_clients_reports()
@@ -23,17 +30,43 @@ public sealed class QuestCountTests
             }
         }
 
-        Assert.Equal(new Dictionary<string, string> { ["q_first"] = "idle", ["q_style"] = "idle" }, await StatesAsync(client));
+        Assert.Equal(new Dictionary<string, string> { ["q_first"] = "idle", ["q_style"] = "idle" }, await StatesAsync(client, "q_first", "q_style"));
         Assert.Equal(180, Codes.Of(await client.PostAsync("/quest/collect", new JObject { ["quest"] = "q_first" })));
 
         var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
         await client.OkAsync("/qd/chapter/open/sync", chapter);
         await client.OkAsync("/qd/chapter/finish/sync", chapter);
         await client.OkAsync("/qd/buy/appearance/item", new JObject { ["itemId"] = "coat_red" });
-        Assert.Equal(new Dictionary<string, string> { ["q_first"] = "ready", ["q_style"] = "ready" }, await StatesAsync(client));
+        Assert.Equal(new Dictionary<string, string> { ["q_first"] = "ready", ["q_style"] = "ready" }, await StatesAsync(client, "q_first", "q_style"));
 
         await client.OkAsync("/quest/collect", new JObject { ["quest"] = "q_first" });
         await client.OkAsync("/quest/collect", new JObject { ["quest"] = "q_style" });
         Assert.Equal(10 - 3 + 3 + 1, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task A_partners_pass_is_under_way_from_the_start_and_counts_the_affection_triggers_of_the_options_taken_not_the_clients_reports()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        Assert.Equal([("inProgress", 0, 10), ("inProgress", 0, 30)], await PassAsync(client));
+
+        await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "sidekick_1_affection" });
+        Assert.Equal([("inProgress", 0, 10), ("inProgress", 0, 30)], await PassAsync(client));
+
+        var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
+        await client.OkAsync("/qd/chapter/open/sync", chapter);
+        await client.OkAsync("/qd/validate/command/sync", new JObject(chapter) { ["typeId"] = "sayMenu", ["cmdId"] = "V8", ["optionId"] = 0 });
+        // Progress is cumulative over the pass: the first level is full, the second measures from it. The
+        // option taken again counts nothing more.
+        Assert.Equal([("ready", 10, 10), ("inProgress", 15, 30)], await PassAsync(client));
+        await client.OkAsync("/qd/validate/command/sync", new JObject(chapter) { ["typeId"] = "sayMenu", ["cmdId"] = "V8", ["optionId"] = 0 });
+        Assert.Equal([("ready", 10, 10), ("inProgress", 15, 30)], await PassAsync(client));
+
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/quest/collect", new JObject { ["quest"] = "bp_2" })));
+        var coins = await client.CountAsync("softcurrency");
+        await client.OkAsync("/quest/collect", new JObject { ["quest"] = "bp_1" });
+        Assert.Equal([("completed", 10, 10), ("inProgress", 15, 30)], await PassAsync(client));
+        Assert.Equal(coins + 5, await client.CountAsync("softcurrency"));
     }
 }

@@ -19,12 +19,28 @@ public static class QuestEndpoints
         new("/dailyquest/trigger", Access.Signed, ClientTrigger),
     ];
 
-    /// <summary>Task kinds the server counts from its own accepted finishes and purchases.</summary>
+    /// <summary>Task kinds the server counts from its own accepted finishes, purchases and choices.</summary>
     private static bool IsServerCounted(string type) =>
-        type == CompleteChapter || type.StartsWith("buy_decor_", StringComparison.Ordinal)
+        type == CompleteChapter || type.Contains(Affection, StringComparison.Ordinal)
+                                || type.StartsWith("buy_decor_", StringComparison.Ordinal)
                                 || type.StartsWith("buy_customization_", StringComparison.Ordinal);
 
     public const string CompleteChapter = "complete_chapter";
+
+    /// <summary>Part of a partner's affection trigger ("sidekick_1_affection"), the task kind of the partner's pass.</summary>
+    public const string Affection = "affection";
+
+    /// <summary>A story option taken for the first time: its quest triggers advance the tasks of their kind by their count.</summary>
+    public static void CountOptionTriggers(Call call, JObject? option)
+    {
+        foreach (var trigger in (ContentCatalog.Get(option, "Triggers") as JArray ?? []).OfType<JObject>())
+        {
+            if (ContentCatalog.GetString(trigger, "Type") is { Length: > 0 } type && ContentCatalog.GetInt(trigger, "Count", 1) is > 0 and var count)
+            {
+                Trigger(call, type, count);
+            }
+        }
+    }
 
     /// <summary>
     /// A task the client reports. A kind the server counts itself is answered 0 (the client repeats on
@@ -221,8 +237,13 @@ public static class QuestEndpoints
             return "ready";
         }
 
-        return counts.Any(c => c > 0) ? "inProgress" : "idle";
+        // The levels of a partner's chain (loyalty, affection, pass) are under way from the start: the
+        // agency screens and the chapter end take the first one in progress as the current level.
+        return counts.Any(c => c > 0) || IsPartnerChain(quest) ? "inProgress" : "idle";
     }
+
+    private static bool IsPartnerChain(JObject quest) =>
+        ContentCatalog.GetString(ContentCatalog.Get(quest, "attributes"), "partnerId") is { Length: > 0 };
 
     private static JObject? Find(JArray definitions, string id) => definitions.OfType<JObject>().FirstOrDefault(q => Id(q) == id);
 

@@ -162,7 +162,9 @@ public static class ValidationEndpoints
 
                 call.Inventory.Take("energy", 1);
             }
-            Grant(call, step, BookRules.Grants(option ?? (step.TypeId == "say" ? cmd : null), testGroup));
+            var granting = option ?? (step.TypeId == "say" ? cmd : null);
+            Grant(call, step, BookRules.Grants(granting, testGroup));
+            QuestEndpoints.CountOptionTriggers(call, granting);
             ChapterProgress.Add(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
         }
         return null;

@@ -1,7 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
-using Casefile.Platform.Promises;
 using Casefile.Game.Story.Commands;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Tests.Story.Commands;
 
@@ -83,6 +83,13 @@ public sealed class HubAndInvestigationCmdTests : IDisposable
     public void One_use_leads_turn_complete_a_lead_without_its_evidence_is_locked_and_the_next_button_leaves_by_the_edge_after_the_leads()
     {
         var hub = _rig.Use<HubCmd>(Enums.CmdType.Hub, "sayMenu");
+
+        // The leads' partner-pass triggers would send them to the server at once; this rig has none, and
+        // the leads' locks and edges are the same without them.
+        foreach (var option in _rig.H.World.Game.Configs.BookConfigData["demo_case"].FindCmdForChapter("ch_1")!.SayMenuCmdData!.First(r => r.CmdId == "V350").Options!)
+        {
+            option.Triggers = null;
+        }
 
         // The paid lead was bought on an earlier visit.
         _rig.H.World.Inventory.PutDeactivatedOption("demo_case", "ch_1", "V350", 2);
