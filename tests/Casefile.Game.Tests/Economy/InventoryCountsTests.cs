@@ -23,6 +23,33 @@ public sealed class InventoryCountsTests
         Assert.Equal(expected, Inventory.Count(asked));
     }
 
+    [Fact]
+    public void AZeroUnderTheLowerCasedIdFallsBackToTheIdAsGiven()
+    {
+        Inventory.SetValueForItem("crystal", 0);
+        Inventory.SetValueForItem("Crystal", 5);
+
+        Assert.Equal(5, Inventory.Count("Crystal"));
+    }
+
+    [Fact]
+    public void CountsTheServerReportsBeforeTheStateArrivesAreKeptIntoThatStateOnly()
+    {
+        var world = new InventoryWorld(loaded: false);
+        world.Inventory.SetValueForItem("crystal", 7);
+        Assert.Equal(0, world.Inventory.Count("crystal"));
+
+        world.Events.HandleGameStateLoaded(world.State);
+        Assert.Equal(7, world.Inventory.Count("crystal"));
+        Assert.Equal(7, world.State.InventoryManagerState.Items["crystal"]);
+
+        // A state loaded later keeps its own count: the early report went into the first one.
+        var next = new Casefile.Game.Core.GameState();
+        (next.InventoryManagerState ??= new()).Items["crystal"] = 2;
+        world.Events.HandleGameStateLoaded(next);
+        Assert.Equal(2, world.Inventory.Count("crystal"));
+    }
+
     [Theory]
     [InlineData("crystal")]
     [InlineData("key")]

@@ -46,7 +46,8 @@ public sealed class StubBookManager : BookManager
 /// <summary>An inventory with a loaded, empty player state and the managers it calls, recording what it raises.</summary>
 public sealed class InventoryWorld
 {
-    public InventoryWorld()
+    /// <param name="loaded">False leaves the player state to the test to load (<see cref="State"/>).</param>
+    public InventoryWorld(bool loaded = true)
     {
         var managers = new Dictionary<Type, BaseManager>
         {
@@ -68,7 +69,10 @@ public sealed class InventoryWorld
         }
 
         Events.OnInventoryStateChanged += Changes.Add;
-        Events.HandleGameStateLoaded(State);
+        if (loaded)
+        {
+            Events.HandleGameStateLoaded(State);
+        }
     }
 
     public EventManager Events { get; } = new();

@@ -93,6 +93,24 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.False(_game.Client.BadResponseAlreadyHandled);
     }
 
+    // Where the deployment allows it, a login refused for the account moves to the development host.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void ALoginRefusedForTheAccountMovesToTheDevelopmentHostWhereAllowed(int code)
+    {
+        using var game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "switching"), s => s with { AllowServerSwitch = true, AppServerHostDevelopment = "http://127.0.0.1:9" });
+        game.Manager.LoadNetworkSettings();
+        Proxy.Script("/login", "{\"code\":" + code + "}");
+        var login = new NetworkManager.LoginTask(game.Client, rejectable: true);
+        game.RunUntil(() => login.State != PromiseState.Pending);
+
+        Assert.Equal(PromiseState.Rejected, login.State);
+        Assert.Equal(Enums.AppServerType.Development, game.Session.AppServerType);
+        Assert.Equal("http://127.0.0.1:9", game.Session.AppServerHost);
+    }
+
     [Theory]
     [InlineData("DE", "de")]
     [InlineData(null, "en")]

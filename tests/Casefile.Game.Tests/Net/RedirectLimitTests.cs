@@ -6,10 +6,11 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
-/// <summary>Each request's own redirect limit decides how far the transport follows redirects.</summary>
+/// <summary>The HTTP transport against a plain loopback listener: redirects, error statuses, time-outs.</summary>
 public sealed class RedirectLimitTests : IAsyncLifetime
 {
     private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _closed = new();
     private NetServer _server = null!;
     private NetFixture _game = null!;
     private string _base = "";
@@ -30,6 +31,7 @@ public sealed class RedirectLimitTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _closed.Cancel();
         _listener.Close();
         _game.Dispose();
         await _server.DisposeAsync();
@@ -50,7 +52,14 @@ public sealed class RedirectLimitTests : IAsyncLifetime
                 return;
             }
 
-            var hops = int.Parse(context.Request.Url!.Segments[^1], System.Globalization.CultureInfo.InvariantCulture);
+            var segments = context.Request.Url!.Segments;
+            if (segments[1] != "hop/")
+            {
+                _ = Task.Run(() => AnswerAsync(context));
+                continue;
+            }
+
+            var hops = int.Parse(segments[^1], System.Globalization.CultureInfo.InvariantCulture);
             if (hops > 0)
             {
                 context.Response.StatusCode = 302;
@@ -64,6 +73,87 @@ public sealed class RedirectLimitTests : IAsyncLifetime
                 context.Response.Close(body, false);
             }
         }
+    }
+
+    // "/status/N" answers status N; "/to/N/path" redirects with status N to the relative "path";
+    // "/echo" answers with the method and body it got; "/hold" answers only when the listener closes.
+    private async Task AnswerAsync(HttpListenerContext context)
+    {
+        var segments = context.Request.Url!.Segments;
+        var response = context.Response;
+        switch (segments[1])
+        {
+            case "status/":
+                response.StatusCode = int.Parse(segments[2], System.Globalization.CultureInfo.InvariantCulture);
+                response.Close();
+                break;
+            case "to/":
+                response.StatusCode = int.Parse(segments[2].TrimEnd('/'), System.Globalization.CultureInfo.InvariantCulture);
+                response.RedirectLocation = "/" + segments[3];
+                response.Close();
+                break;
+            case "echo":
+                using (var reader = new StreamReader(context.Request.InputStream))
+                {
+                    var body = await reader.ReadToEndAsync();
+                    response.Close(System.Text.Encoding.UTF8.GetBytes(context.Request.HttpMethod + " " + body), false);
+                }
+
+                break;
+            default:
+                await Task.Delay(Timeout.Infinite, _closed.Token).ContinueWith(_ => { });
+                response.Abort();
+                break;
+        }
+    }
+
+    private (PromiseState State, string? Body, Exception? Error, int Retries) Send(NetRequest request)
+    {
+        using var http = new HttpTransport(_game.Runtime.Dispatcher, _game.Runtime.Routines);
+        var retries = 0;
+        var sent = http.Send(request, (_, _) => retries++);
+        string? body = null;
+        Exception? error = null;
+        sent.Then(b => body = b).Catch(e => error = e);
+        _game.RunUntil(() => sent.State != PromiseState.Pending);
+        return (sent.State, body, error, retries);
+    }
+
+    // A POST moved with 301 or 302, or seen elsewhere with 303, goes on as a GET without its body;
+    // 307 and 308 keep both. The location may be relative to the request's address.
+    [Theory]
+    [InlineData(301, "GET ")]
+    [InlineData(302, "GET ")]
+    [InlineData(303, "GET ")]
+    [InlineData(307, "POST {\"a\":1}")]
+    [InlineData(308, "POST {\"a\":1}")]
+    public void ARedirectedPostBecomesAGetOnlyWhereTheStatusSaysSo(int status, string arrived)
+    {
+        var (state, body, _, _) = Send(new NetRequest(_base + "to/" + status + "/echo", "POST", "{\"a\":1}", 10, 0, 0));
+
+        Assert.Equal(PromiseState.Resolved, state);
+        Assert.Equal(arrived, body);
+    }
+
+    [Fact]
+    public void AnErrorStatusFailsTheAttemptAndIsRepeated()
+    {
+        var (state, body, error, retries) = Send(new NetRequest(_base + "status/503", "GET", null, 10, 2, 0));
+
+        Assert.Equal(PromiseState.Rejected, state);
+        Assert.Null(body);
+        Assert.Equal(2, retries);
+        Assert.Contains("HTTP 503", Assert.IsType<HttpRequestException>(error).Message);
+    }
+
+    [Fact]
+    public void AnAttemptWithoutAnAnswerEndsAtItsTimeout()
+    {
+        var (state, _, error, retries) = Send(new NetRequest(_base + "hold", "GET", null, 1, 1, 0));
+
+        Assert.Equal(PromiseState.Rejected, state);
+        Assert.Equal(1, retries);
+        Assert.IsType<TimeoutException>(error);
     }
 
     [Theory]

@@ -40,17 +40,26 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(session.Pass, again.Pass);
     }
 
-    [Fact]
-    public void PasswordFoundInThePreferencesMovesToTheCredentialStore()
+    // A password already in the credential store is the account's: an old copy left in the
+    // preferences must never replace it (the login would then be refused for good).
+    [Theory]
+    [InlineData(null, "legacy12345")]
+    [InlineData("current1234", "current1234")]
+    public void PasswordFoundInThePreferencesMovesToTheCredentialStore(string? stored, string kept)
     {
+        if (stored is not null)
+        {
+            _credentials.Set("apppass", stored);
+        }
+
         _preferences.SetString("apppass", "legacy12345");
         _preferences.SetString("appuser", "u-7");
         var session = Session();
         session.LoadNetworkSettings();
 
-        Assert.Equal("legacy12345", session.Pass);
+        Assert.Equal(kept, session.Pass);
         Assert.Equal("u-7", session.UserId);
-        Assert.Equal("legacy12345", _credentials.Get("apppass"));
+        Assert.Equal(kept, _credentials.Get("apppass"));
         Assert.False(_preferences.Has("apppass"));
     }
 
@@ -69,22 +78,25 @@ public sealed class SessionTests : IDisposable
         Assert.Single(_events.NetLines);
     }
 
-    [Fact]
-    public void AllowedSwitchMovesToDevelopmentThenBackWithANewAccountKeepingTheOldOne()
+    // Back from development the client goes to the server the settings named, else the deployment's.
+    [Theory]
+    [InlineData("https://named.example", "https://named.example")]
+    [InlineData(null, "https://prod.example")]
+    public void AllowedSwitchMovesToDevelopmentThenBackWithANewAccountKeepingTheOldOne(string? settingsServer, string backTo)
     {
         _preferences.SetString("appuser", "u-1");
         var session = Session(allowSwitch: true);
         session.LoadNetworkSettings();
         var pass = session.Pass;
 
-        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.AuthenticationFailed, "https://named.example");
+        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.AuthenticationFailed, settingsServer);
         Assert.Equal(Enums.AppServerType.Development, session.AppServerType);
         Assert.Equal("https://dev.example", session.AppServerHost);
         Assert.Equal("u-1", session.UserId);
 
-        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.UserNotRegistered, "https://named.example");
+        session.SwitchServerAfterRefusedLogin(Enums.ResultCode.UserNotRegistered, settingsServer);
         Assert.Equal(Enums.AppServerType.Production, session.AppServerType);
-        Assert.Equal("https://named.example", session.AppServerHost);
+        Assert.Equal(backTo, session.AppServerHost);
         Assert.Equal("", session.UserId);
         Assert.NotEqual(pass, session.Pass);
         Assert.Equal(session.Pass, _credentials.Get("apppass"));
@@ -97,6 +109,7 @@ public sealed class SessionTests : IDisposable
     [Theory]
     [InlineData("Android OS 13 / API-33 (TP1A/123)", "Pixel 7", "13 |Pixel 7")]
     [InlineData("Linux 6.1.0 X64", "Desktop", "Linux 6.1.0 X64|Desktop")]
+    [InlineData("Windows 10/11", "PC", "Windows 10/11|PC")]
     public void DeviceInfoTable(string os, string model, string expected) =>
         Assert.Equal(expected, NetSession.FormatDeviceInfo(os, model));
 

@@ -203,6 +203,18 @@ public sealed class StartChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AMaintenanceThatHasEndedLocksNothing()
+    {
+        using var game = new NetFixture(Proxy, _device);
+        Proxy.Script("/qd/settings", "{\"Version\":\"1.0.0\",\"Maintenance\":1}");
+        game.StartChain();
+        game.RunUntil(() => game.Manager.Started);
+
+        Assert.False(game.Session.Locked);
+        Assert.DoesNotContain("ShowMaintenancePanel", game.Events.Raised);
+    }
+
+    [Fact]
     public void UnusableSettingsHostsAreIgnoredAndLogged()
     {
         using var game = new NetFixture(Proxy, _device);
