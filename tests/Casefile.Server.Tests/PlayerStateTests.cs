@@ -146,12 +146,22 @@ public sealed class QuestTests
         Assert.Equal("ready", (string?)list["quests"]![0]!["state"]);
         Assert.Equal(3, (int)list["quests"]![0]!["tasks"]![0]!["progress"]!);
         Assert.Equal((2, 1, 10), ((int)list["quests"]![0]!["current"]!, (int)list["quests"]![0]!["total"]!, (int)list["totalPoints"]!));
+        // A quest of two tasks shows each task's own count and is ready only when both are done.
+        var twoTasks = list["quests"]![1]!;
+        Assert.Equal(("inProgress", 0, 3), ((string)twoTasks["state"]!, (int)twoTasks["tasks"]![0]!["progress"]!, (int)twoTasks["tasks"]![1]!["progress"]!));
 
         await client.OkAsync("/dailyquest/collect", collect);
         Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/dailyquest/collect", new JObject { ["quest"] = "dq_none" })));
         Assert.Equal(2, await client.CountAsync("softcurrency"));
         await client.OkAsync("/dailyquest/total/collect");
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/total/collect")));
         Assert.Equal(11, await client.CountAsync("crystal"));
+
+        // Later the same UTC day the day's quests stay as they are.
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        var sameDay = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
+        Assert.Equal(("completed", true), ((string)sameDay["quests"]![0]!["state"]!, (bool)sameDay["totalRewarded"]!));
 
         server.Clock.Advance(TimeSpan.FromDays(1));
         var tomorrow = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
@@ -182,6 +192,7 @@ public sealed class QuestTests
         Assert.Equal("reader", (string?)quest["attributes"]!["group"]);
         Assert.Equal("idle", (string?)quest["state"]);
         Assert.Equal("", (string?)quest["tasks"]![0]!["extra"]);
+        Assert.Equal([true, false], list["quests"]!.Select(q => (bool)q["achievement"]!));
     }
 }
 

@@ -41,6 +41,7 @@ public sealed class QuestCountTests
 
         await client.OkAsync("/quest/collect", new JObject { ["quest"] = "q_first" });
         await client.OkAsync("/quest/collect", new JObject { ["quest"] = "q_style" });
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/quest/collect", new JObject { ["quest"] = "q_first" })));
         Assert.Equal(10 - 3 + 3 + 1, await client.CountAsync("crystal"));
     }
 

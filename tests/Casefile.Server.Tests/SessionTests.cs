@@ -269,7 +269,11 @@ public sealed class ServiceTests
         Assert.Equal([0L, 0L, 4102444800L], chapters.Select(c => (long)c["ReleaseAfter"]!));
         Assert.Empty((JArray)list["BookProgresses"]!);
 
-        server.Clock.Advance(TimeSpan.FromDays(365 * 80));
+        // Released from its very second on.
+        server.Clock.Advance(DateTimeOffset.FromUnixTimeSeconds(4102444800) - server.Clock.GetUtcNow() - TimeSpan.FromSeconds(1));
+        var before = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+        Assert.Equal(4102444800L, (long)before["books"]![0]!["Chapters"]![2]!["ReleaseAfter"]!);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         var later = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
         Assert.Equal(0L, (long)later["books"]![0]!["Chapters"]![2]!["ReleaseAfter"]!);
     }

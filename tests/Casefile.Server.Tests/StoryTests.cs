@@ -208,6 +208,8 @@ public sealed class StoryTests
         Assert.Equal(805, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_2"))));
         Assert.Equal(804, Codes.Of(await client.PostAsync("/qd/chapter/finish/sync", Chapter("ch_1"))));
         await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        Assert.Equal(806, Codes.Of(await client.PostAsync("/qd/chapter/finish/sync", Chapter("ch_2"))));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_9"))));
         var finished = await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
         Assert.True((bool)ChapterProgress(finished)["Completed"]!);
         await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
@@ -217,6 +219,45 @@ public sealed class StoryTests
         await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_2"));
         Assert.Equal(5, await client.CountAsync("crystal"));
         Assert.Equal(805, Codes.Of(await client.PostAsync("/qd/chapter/open/sync", Chapter("ch_3"))));
+    }
+
+    [Fact]
+    public async Task A_chapter_replay_costs_the_price_of_the_last_completed_chapter()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+
+        // Nothing completed yet: the price is the first chapter's, which is free.
+        await client.OkAsync("/qd/chapter/reset/sync", Chapter("ch_1"));
+        Assert.Equal(10, await client.CountAsync("crystal"));
+
+        await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_2"));
+        Assert.Equal(5, await client.CountAsync("crystal"));
+        await client.OkAsync("/qd/chapter/reset/sync", Chapter("ch_1"));
+        Assert.Equal(5, await client.CountAsync("crystal"));
+        await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_2"));
+        await client.OkAsync("/qd/chapter/reset/sync", Chapter("ch_1"));
+        Assert.Equal(0, await client.CountAsync("crystal"));
+    }
+
+    [Theory]
+    [InlineData("/qd/chapter/finish/sync", "softcurrency")]
+    [InlineData("/qd/book/meet", "crystal")]
+    [InlineData("/qd/book/evidence", "crystal")]
+    public async Task A_reward_taken_before_a_book_reset_is_not_paid_again(string path, string item)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        var request = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["characterId"] = "anna", ["evidenceId"] = "ev_knife" };
+        await client.OkAsync(path, request);
+        var paid = await client.CountAsync(item);
+
+        await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
+        await client.OkAsync("/qd/chapter/open/sync", Chapter("ch_1"));
+        await client.OkAsync(path, request);
+
+        Assert.Equal(paid, await client.CountAsync(item));
     }
 
     [Fact]
@@ -237,14 +278,24 @@ public sealed class StoryTests
         await using var server = await TestServer.StartAsync();
         var client = await ReaderInChapterOneAsync(server);
         await client.OkAsync("/qd/validate/command/sync", Choice(1));
+        await client.OkAsync("/qd/chapter/finish/sync", Chapter("ch_1"));
+        await client.OkAsync("/qd/book/chapter/sync", new JObject
+        {
+            ["BookProgresses"] = new JArray(new JObject { ["Id"] = "case_one", ["CurrentVertex"] = "V5", ["Chapters"] = new JObject() }),
+        });
         var reset = Chapter("ch_1");
-        reset["items"] = new JObject { ["trust_anna"] = 3 };
+        reset["items"] = new JObject { ["trust_anna"] = 3, ["hale_trust"] = 4 };
 
         var answer = await client.OkAsync("/qd/chapter/reset/sync", reset);
 
         var chapter = ChapterProgress(answer);
         Assert.Empty((JObject)chapter["SelectedOptions"]!);
+        Assert.False((bool)chapter["Completed"]!);
+        Assert.Equal("", (string)answer["bookProgresses"]![0]!["CurrentVertex"]!);
         Assert.Equal(3, (int)chapter["StartItems"]!["trust_anna"]!);
+        // Only the book's reputations take the start values; other start values are only recorded.
+        var items = await client.ItemsAsync();
+        Assert.Equal((4, false), (items["hale_trust"], items.ContainsKey("trust_anna")));
         await client.OkAsync("/qd/validate/command/sync", Choice(1));
         Assert.Equal(6, await client.CountAsync("crystal"));
     }
@@ -358,6 +409,7 @@ public sealed class StoryTests
         Assert.Equal("case_one", (string)book["Id"]!);
         Assert.Equal("ch_1", (string)ChapterProgress(opened)["Id"]!);
         Assert.Equal(["", "", ""], new[] { "CurrentLocationID", "CurrentLocationAnchor", "CurrentMusicID" }.Select(key => (string)book[key]!));
+        Assert.True((bool)book["Started"]!);
 
         await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
         var later = await client.OkAsync("/qd/book/sync", new JObject { ["BookProgresses"] = new JArray() });
@@ -370,6 +422,9 @@ public sealed class StoryTests
         await using var server = await TestServer.StartAsync();
         var client = await ReaderInChapterOneAsync(server);
         var other = await server.NewPlayerAsync();
+        Assert.Equal(804, Codes.Of(await other.PostAsync("/qd/book/meet", new JObject { ["bookId"] = "case_one", ["characterId"] = "anna" })));
+        Assert.Equal(804, Codes.Of(await other.PostAsync("/qd/book/evidence", new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["evidenceId"] = "ev_knife" })));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/book/like", new JObject { ["bookId"] = "no_book" })));
 
         var reset = await client.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" });
         Assert.Empty((JArray)reset["bookProgresses"]!);
