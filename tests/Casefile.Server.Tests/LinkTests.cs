@@ -6,14 +6,17 @@ public sealed class LinkTests
 {
     private static readonly DevSocialAccount Account = new("facebook", "fb_100", "token-good");
 
+    // Other accounts of the provider: a token proves only its own type and id.
+    private static readonly DevSocialAccount[] Others = [new("facebook", "fb_200", "token-other"), new("google", "g_100", "token-g")];
+
     private static Task<TestServer> StartAsync() => TestServer.StartAsync(o => new ServerOptions
     {
-        DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, DevSocialAccounts = [Account],
+        DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, DevSocialAccounts = [Account, .. Others],
     });
 
-    private static JObject Commit(string token, string linkType = "facebook", string method = "mine") => new()
+    private static JObject Commit(string token, string linkType = "facebook", string method = "mine", string socialId = "fb_100") => new()
     {
-        ["linkType"] = linkType, ["socialId"] = "fb_100", ["params"] = new JObject { ["accessToken"] = token }, ["resolveMethod"] = method,
+        ["linkType"] = linkType, ["socialId"] = socialId, ["params"] = new JObject { ["accessToken"] = token }, ["resolveMethod"] = method,
     };
 
     private static JObject Check(string? token) => token == null
@@ -28,11 +31,25 @@ public sealed class LinkTests
     [InlineData("token-good", "myspace", "mine", 12)]
     [InlineData("token-good", "facebook", "ours", 13)]
     [InlineData("token-good", "facebook", "theirs", 0)]
-    public async Task Commit_checks_link_type_resolve_method_and_token(string token, string linkType, string method, int code)
+    [InlineData("token-other", "facebook", "mine", 90)]
+    [InlineData("token-good", "google", "mine", 90)]
+    [InlineData("token-g", "google", "mine", 0, "g_100")]
+    [InlineData("token-g", "facebook", "mine", 90, "g_100")]
+    public async Task Commit_checks_link_type_resolve_method_and_token(string token, string linkType, string method, int code, string socialId = "fb_100")
     {
         await using var server = await StartAsync();
         var client = await server.NewPlayerAsync();
-        Assert.Equal(code, Codes.Of(await client.PostAsync("/link/commit", Commit(token, linkType, method))));
+        Assert.Equal(code, Codes.Of(await client.PostAsync("/link/commit", Commit(token, linkType, method, socialId))));
+    }
+
+    [Fact]
+    public async Task A_check_of_an_unsupported_type_or_without_a_social_id_names_no_owner()
+    {
+        await using var server = await StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(12, Codes.Of(await client.PostAsync("/link/check", new JObject { ["linkType"] = "myspace", ["socialId"] = "fb_100" })));
+        Assert.Equal("", (string?)(await client.OkAsync("/link/check", new JObject { ["linkType"] = "facebook" }))["ownerId"]);
     }
 
     [Fact]

@@ -81,6 +81,31 @@ public sealed class LogTests
         Assert.Equal(0, Codes.Of(await owner.PostRawAsync("/log", Body("mine", userId: "u1"))));
     }
 
+    [Fact]
+    public async Task Each_address_keeps_only_its_newest_messages_and_an_upload_naming_nothing_else_is_kept()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "casefile-log-" + Guid.NewGuid().ToString("N"));
+        await using (var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = dataDir, ContentDir = o.ContentDir, Clock = o.Clock, MaxStoredLogsPerSender = 2,
+        }))
+        {
+            var client = new GameClient(server.Http);
+            using var elsewhere = server.HttpFrom("127.0.0.2");
+            var other = new GameClient(elsewhere);
+            Assert.Equal(0, Codes.Of(await other.PostRawAsync("/log", Body("other"))));
+            foreach (var message in new[] { "a", "b" })
+            {
+                Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", Body(message))));
+            }
+
+            // Only the application and the message: the rest is optional.
+            Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", "{\"appId\":\"qd\",\"log\":\"c\"}")));
+        }
+
+        Assert.Equal(["other", "b", "c"], StoredMessagesThenDelete(dataDir));
+    }
+
     private static List<string> StoredMessagesThenDelete(string dataDir)
     {
         var messages = new List<string>();

@@ -85,6 +85,8 @@ public sealed class ProfileTests
 
         Assert.Equal(10, (int)profile["items"]!["crystal"]!);
         Assert.Equal(5, (int)profile["items"]!["energy"]!);
+        // A configured item the player has never held is listed at 0.
+        Assert.Equal(0, (int)profile["items"]!["softcurrency"]!);
         Assert.Equal(0, (int)profile["itemsTillUpdate"]!["energy"]!);
         Assert.Equal(1, (int)profile["sessionsCount"]!);
         Assert.False((bool)profile["abTest"]!);
@@ -102,11 +104,12 @@ public sealed class ProfileTests
 
         var settings = await client.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
         Assert.Equal(1.0, (double)settings["priceMultiplier"]!);
+        Assert.Equal(client.UserId[..8], (string?)settings["inviteRefcode"]);
         Assert.Equal("2", (string?)settings["incomes"]![0]!["items"]!["crystal"]);
         Assert.Equal(7, (int)settings["exclusives"]![0]!["id"]!);
 
         var vip = (JArray)await client.OkAsync("/vip/list");
-        Assert.Equal("case_series", (string?)vip[0]["name"]);
+        Assert.Equal(("case_series", 1, 604800, 0.5), ((string)vip[0]["name"]!, (int)vip[0]["id"]!, (int)vip[0]["duration"]!, (double)vip[0]["discount"]!));
 
         Assert.Equal(new JObject(), (await client.OkAsync("/exclusive/conditions"))["conditions"]);
 

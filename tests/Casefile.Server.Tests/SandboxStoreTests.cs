@@ -33,16 +33,17 @@ public sealed class SandboxStoreTests
     }
 
     [Theory]
-    [InlineData("retired")]
-    [InlineData("no_such_product")]
-    [InlineData("pass_paid_offer")]
-    public async Task Disabled_unknown_and_bookless_pass_products_are_refused(string productId)
+    [InlineData("retired", null)]
+    [InlineData("no_such_product", null)]
+    [InlineData("pass_paid_offer", null)]
+    [InlineData("pass_paid_offer", "no_book")]
+    public async Task Disabled_unknown_and_bookless_pass_products_are_refused(string productId, string? bookId)
     {
         await using var server = await Sandbox(on: true);
         var client = await server.NewPlayerAsync();
         var before = await client.CountAsync("crystal");
 
-        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy(productId))));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy(productId, bookId))));
         Assert.Equal(before, await client.CountAsync("crystal"));
     }
 
@@ -53,7 +54,7 @@ public sealed class SandboxStoreTests
         var client = await server.NewPlayerAsync();
         Assert.Equal(0L, (long)(await client.OkAsync("/profile/get"))["tillVIP"]!);
         var crystals = await client.CountAsync("crystal");
-        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_small"));
+        Assert.Equal("crystal_small", (string?)(await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_small")))["productId"]);
         Assert.Equal(crystals + 10, await client.CountAsync("crystal"));
 
         await client.OkAsync("/sandbox-payment/purchase", Buy("vip_week"));
@@ -63,6 +64,10 @@ public sealed class SandboxStoreTests
         var profile = await client.OkAsync("/profile/get");
         Assert.Equal(13 * 86400L, (long)profile["tillVIP"]!);
         Assert.Equal(4, (int)profile["items"]!["key"]!);
+
+        server.Clock.Advance(TimeSpan.FromDays(13));
+        var ended = await client.OkAsync("/profile/get");
+        Assert.Equal((0L, 0), ((long)ended["tillVIP"]!, ((JObject)ended["tillVips"]!).Count));
     }
 
     [Fact]

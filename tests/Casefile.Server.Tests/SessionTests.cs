@@ -63,6 +63,22 @@ public sealed class SessionTests
         Assert.Equal(0, Codes.Of(await client.PostAsync("/ping")));
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 0)]
+    [InlineData(256, 0)]
+    [InlineData(257, 2)]
+    public async Task A_password_has_one_to_256_characters(int length, int code)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new GameClient(server.Http);
+        client.UserId = (string)(await client.OkAsync("/uuid/create"))!;
+        var password = new string('p', length);
+
+        Assert.Equal(code, Codes.Of(await client.PostAsync("/register", new JObject { ["pass"] = password, ["lang"] = "en", ["platform"] = "android" })));
+        Assert.Equal(code == 0 ? 0 : 16, Codes.Of(await client.LoginAsync(code == 0 ? password : "p")));
+    }
+
     [Fact]
     public async Task Login_checks_the_password_and_the_account()
     {
