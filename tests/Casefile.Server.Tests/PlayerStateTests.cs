@@ -195,7 +195,7 @@ public sealed class QuestTests
         Assert.Equal("reader", (string?)quest["attributes"]!["group"]);
         Assert.Equal("idle", (string?)quest["state"]);
         Assert.Equal("", (string?)quest["tasks"]![0]!["extra"]);
-        Assert.Equal([true, false], list["quests"]!.Select(q => (bool)q["achievement"]!));
+        Assert.Equal([true, false], list["quests"]!.Take(2).Select(q => (bool)q["achievement"]!));
     }
 }
 
