@@ -610,6 +610,8 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal(["The salt on the boots", "The latched window", "The clerk's nervous laugh"], row.answers.Take(3).Select(a => a.answerTxt!.Text));
         Assert.Equal([true, true, true, false, false], row.answers.Select(a => a.content!.ActiveSelf));
         Assert.Equal("45 %", row.answers[0].progressTxt!.Text);
+        // The answer's report may still be on its way under the loading cover, which takes the clicks.
+        Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading cover stayed over the results");
         Capture(loop, screen, "results_window");
         Click(screen, loop, Rect(results.okBtn!).Center);
         RestAt("V404");
