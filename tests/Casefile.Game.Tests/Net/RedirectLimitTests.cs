@@ -146,6 +146,16 @@ public sealed class RedirectLimitTests : IAsyncLifetime
         Assert.Contains("HTTP 503", Assert.IsType<HttpRequestException>(error).Message);
     }
 
+    // A time-out of 0 means no bound, not an attempt cut at once.
+    [Fact]
+    public void AnAttemptWithoutABoundWaitsForItsAnswer()
+    {
+        var (state, body, _, _) = Send(new NetRequest(_base + "echo", "GET", null, 0, 0, 0));
+
+        Assert.Equal(PromiseState.Resolved, state);
+        Assert.Equal("GET ", body);
+    }
+
     [Fact]
     public void AnAttemptWithoutAnAnswerEndsAtItsTimeout()
     {
