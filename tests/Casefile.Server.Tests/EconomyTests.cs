@@ -350,8 +350,15 @@ public sealed class EconomyTests
         await client.OkAsync("/qd/chapter/finish/sync", chapter);
         await client.OkAsync("/qd/ironsource/check", Ad("case_one|$|ch_1"));
         Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", Ad("case_one|$|ch_1"))));
-
         Assert.Equal(before + 3, await client.CountAsync("crystal"));
+
+        // A chapter with an ad reward of its own pays that one instead of the configured one.
+        chapter["chapterId"] = "ch_2";
+        await client.OkAsync("/qd/chapter/open/sync", chapter);
+        await client.OkAsync("/qd/chapter/finish/sync", chapter);
+        var softcurrency = await client.CountAsync("softcurrency");
+        await client.OkAsync("/qd/ironsource/check", Ad("case_one|$|ch_2"));
+        Assert.Equal((before + 3 - 5, softcurrency + 6), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
     }
 
     private static Task<TestServer> TestGroupServerAsync() => TestServer.StartAsync(o => new ServerOptions

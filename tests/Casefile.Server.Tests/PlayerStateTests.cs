@@ -147,7 +147,7 @@ public sealed class QuestTests
 
         var list = await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" });
         Assert.Equal("ready", (string?)list["quests"]![0]!["state"]);
-        Assert.Equal(3, (int)list["quests"]![0]!["tasks"]![0]!["progress"]!);
+        Assert.Equal((3, 0), ((int)list["quests"]![0]!["tasks"]![0]!["progress"]!, (int)list["quests"]![0]!["tasks"]![0]!["sinceUpdated"]!));
         Assert.Equal((2, 1, 10), ((int)list["quests"]![0]!["current"]!, (int)list["quests"]![0]!["total"]!, (int)list["totalPoints"]!));
         // A quest of two tasks shows each task's own count and is ready only when both are done.
         var twoTasks = list["quests"]![1]!;
@@ -190,6 +190,8 @@ public sealed class QuestTests
     {
         await using var server = await TestServer.StartAsync();
         var client = await server.NewPlayerAsync();
+        // A task of another kind leaves the quest idle.
+        await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "read_lines" });
         var list = await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" });
         var quest = list["quests"]![0]!;
         Assert.Equal("reader", (string?)quest["attributes"]!["group"]);

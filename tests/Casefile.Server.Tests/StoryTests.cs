@@ -434,6 +434,8 @@ public sealed class StoryTests
         }
 
         await other.OkAsync("/qd/book/like", new JObject { ["bookId"] = "case_one" });
+        // A book never opened starts over as it is.
+        Assert.Empty((JArray)(await other.OkAsync("/qd/book/reset/sync", new JObject { ["bookId"] = "case_one" }))["bookProgresses"]!);
 
         var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
         Assert.Equal(5, (int)list["books"]![0]!["Likes"]!);
