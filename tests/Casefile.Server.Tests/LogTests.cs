@@ -103,25 +103,29 @@ public sealed class LogTests
             Assert.Equal(0, Codes.Of(await client.PostRawAsync("/log", "{\"appId\":\"qd\",\"log\":\"c\"}")));
         }
 
-        Assert.Equal(["other", "b", "c"], StoredMessagesThenDelete(dataDir));
+        Assert.Equal(["other|u1|1.0.0|android|Linux|test|1700000000", "b|u1|1.0.0|android|Linux|test|1700000000", "c|||||0"],
+            StoredRowsThenDelete(dataDir, "message, user_id, app_version, platform, device, time_s"));
     }
 
-    private static List<string> StoredMessagesThenDelete(string dataDir)
+    private static List<string> StoredMessagesThenDelete(string dataDir) => StoredRowsThenDelete(dataDir, "message");
+
+    /// <summary>The stored uploads in order, each as its columns joined by '|'.</summary>
+    private static List<string> StoredRowsThenDelete(string dataDir, string columns)
     {
-        var messages = new List<string>();
+        var rows = new List<string>();
         using (var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")}"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT message FROM error_logs ORDER BY id;";
+            cmd.CommandText = $"SELECT {columns} FROM error_logs ORDER BY id;";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                messages.Add(r.GetString(0));
+                rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
             }
         }
         SqliteConnection.ClearAllPools();
         Directory.Delete(dataDir, true);
-        return messages;
+        return rows;
     }
 }
