@@ -406,6 +406,93 @@ public sealed class BookFlowTests : IDisposable
         Assert.StartsWith("Pier Seven at dawn.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("S6")]
+    [InlineData("V152")]
+    [InlineData("V250", "V209")]
+    [InlineData("V253")]
+    [InlineData("V254")]
+    public void EveryButtonOfAChoiceTakesATapWhereItRestsAboveTheReadingScreensBottomBar(string vertex, string? lineBefore = null)
+    {
+        // The developer's go-to takes lines with fields only; a bare carousel line is reached from the line before it.
+        AtRestOnTheReadingScreen(lineBefore ?? vertex);
+        if (lineBefore is not null)
+        {
+            Tap();
+            Assert.Equal(vertex, RestsAt().Vertex);
+        }
+
+        var buttons = Reading.CurCmdHelper switch
+        {
+            SayMenuCmd m => m.Buttons.AsEnumerable(),
+            SayMenu3Cmd m => m.Buttons,
+            SelectCharacterOptionCmd carousel => [carousel.option!.OptionButton!],
+            SelectItemCmd outfit => [outfit.optionButton!.OptionButton!],
+            ItemMenuCmd item => item.options.Select(o => o.OptionButton!),
+            var other => throw new InvalidOperationException("No buttons on " + other?.GetType().Name),
+        };
+        var shown = buttons.Where(b => b.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+
+        // The buttons slide in from below; once they stand still each takes the tap on its middle.
+        var last = string.Empty;
+        Assert.True(_loop.RunUntil(() => last == (last = string.Join(";", shown.Select(b => Rect(b).ToString()))) && shown.All(b => Rect(b).YMin > 0), 10), "the buttons did not settle");
+        Assert.All(shown, TakesTheTapOnItsMiddle);
+    }
+
+    [Fact]
+    public void TheSearchsArrowsTakeTheirPressClearOfTheReadingScreensSideButtons()
+    {
+        AtRestOnTheReadingScreen("V201");
+        var scene = Reading.SetLocationCmd!.HOGHelper!;
+
+        // At the start of the search only the right arrow shows; scrolled along, the left one comes too.
+        scene.scrollBar!.Value = 0.5f;
+        Assert.True(_loop.RunUntil(() => scene.leftArrow!.GameObject.ActiveInHierarchy && scene.rightArrow!.GameObject.ActiveInHierarchy, 5), "the arrows did not show");
+        Assert.All(new Component[] { scene.leftArrow!, scene.rightArrow! }, TakesTheTapOnItsMiddle);
+    }
+
+    // The book opened from the menu and played to a vertex, with nothing but the reading screen over the story: the
+    // gift and the menu's own pop-ups (calendar, wheel) put away.
+    private void AtRestOnTheReadingScreen(string vertex)
+    {
+        var ui = Game.Container.Resolve<UIManager>();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 30), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 30), "the gift was not accepted");
+        OpenAndWaitForTheRun();
+        RestsAt();
+        Reading._on_goto_cmd(vertex);
+        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex && Reading.CurCmdHelper is { IsShowDone: true }, 20), "the story did not come to " + vertex + " but to " + Books.CurVertex?.Name + " " + Reading.CurCmdHelper?.GetType().Name);
+        bool PopUp(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel) && (ui.IsOpened(t) || ui.IsAnimating(t));
+        bool PutAway()
+        {
+            foreach (var type in Enum.GetValues<Enums.UIBaseType>().Where(PopUp))
+            {
+                ui.ForceHide(type);
+            }
+
+            return !Enum.GetValues<Enums.UIBaseType>().Any(PopUp);
+        }
+
+        Assert.True(_loop.RunUntil(PutAway, 10), "the pop-ups did not go: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(PopUp)));
+        Assert.True(ui.IsOpened(Enums.UIBaseType.BotPanel));
+    }
+
+    private void TakesTheTapOnItsMiddle(Component target)
+    {
+        var hit = Game.Canvases.Ui.Raycast(Rect(target).Center)?.GameObject;
+        var reached = false;
+        for (var g = hit; g is not null && !reached; g = g.Parent)
+        {
+            reached = g == target.GameObject;
+        }
+
+        Assert.True(reached, $"{target.GameObject.Name} at {Rect(target)} is covered by {hit?.Name} of {hit?.Parent?.Name} of {hit?.Parent?.Parent?.Name}");
+    }
+
+    private static Casefile.Platform.Graphics.Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+
     [Fact]
     public void TheReadingScreensSettingsButtonOpensTheSettingsAndItsRewardButtonTheRewardWindow()
     {

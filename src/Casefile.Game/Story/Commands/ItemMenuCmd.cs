@@ -239,7 +239,9 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         var theme = Theme;
         var root = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
         root.Stretch();
-        panelGO = At(root, "panel", new Vector2(0.5f, 0.33f), new Vector2(1000, 1150));
+        // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take the
+        // taps meant for its lower answer.
+        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 1150), new Vector2(0f, Casefile.Game.UI.BotPanel.Template.Height + 575f));
         Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
         AddFade(panelGO, 0.3f);
         ItemContainer = Wake(UICharItemView.Build(panelGO, "item", theme, Sprites, new Vector2(480, 480)));

@@ -106,8 +106,9 @@ public static partial class LocationTemplates
         question.GameObject.SetActive(false);
         helper.questionBtn = question.GameObject;
         helper.questionButton = question;
-        helper.leftArrow = Arrow(panel, "left_arrow", new Vector2(0.06f, 0.5f), "<");
-        helper.rightArrow = Arrow(panel, "right_arrow", new Vector2(0.94f, 0.5f), ">");
+        // Between the reading screen's side buttons (a quarter and half way up each edge), which lie over the scene.
+        helper.leftArrow = Arrow(panel, "left_arrow", new Vector2(0.06f, 0.375f), "<");
+        helper.rightArrow = Arrow(panel, "right_arrow", new Vector2(0.94f, 0.375f), ">");
         var hint = At(panel, "scroll_finger", new Vector2(0.5f, 0.3f), new Vector2(64, 64));
         Decor(hint, Theme.Default.Paper with { A = 0.8f });
         hint.GameObject.SetActive(false);

@@ -16,6 +16,9 @@ public abstract partial class SayMenuCmdBase<T>
     /// <summary>Width and height of one answer button.</summary>
     public static readonly Vector2 OptionSize = new(900, 104);
 
+    /// <summary>Room between the bottom bar and the lowest answer.</summary>
+    private const float OptionGap = 4f;
+
     private void EnsureView()
     {
         if (DialogContainer is not null)
@@ -104,7 +107,9 @@ public abstract partial class SayMenuCmdBase<T>
             button.GameObject.SetActive(false);
         }
 
-        var stack = At(rect, "options", new Vector2(0.5f, 0.06f), OptionSize);
+        // The answers stack up from just above the reading screen's bottom bar, which is drawn over the
+        // story and would take the taps meant for the lowest answer.
+        var stack = At(rect, "options", new Vector2(0.5f, 0f), OptionSize, new Vector2(0f, BotPanel.Template.Height + OptionGap + (OptionSize.Y / 2)));
         var options = new List<UIOptionButton>();
         for (var i = 0; i < Style.Slots; i++)
         {

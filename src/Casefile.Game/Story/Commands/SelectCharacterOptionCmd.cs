@@ -464,7 +464,8 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
         nextBtn.OnClick.AddListener(_on_next);
         sideButtons = SideButtons(root, prevBtn, nextBtn);
 
-        panelGO = At(root, "panel", new Vector2(0.5f, 0.14f), new Vector2(1000, 420));
+        // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take its taps.
+        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 420), new Vector2(0f, BotPanel.Template.Height + 210f));
         _panelRestY = panelGO.LocalPosition.Y;
         Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
         AddFade(panelGO, 0.3f);

@@ -868,7 +868,9 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         nextBtn.OnClick.AddListener(_on_next);
         sideButtons = SideButtons(root, prevBtn, nextBtn);
 
-        panelGO = At(root, "panel", new Vector2(0.5f, 0.19f), new Vector2(1040, 740));
+        // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take the
+        // taps meant for its choose button.
+        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1040, 740), new Vector2(0f, BotPanel.Template.Height + 370f));
         Paint(panelGO, theme.Night.WithAlpha(0.9f), Sprites.Card, ImageType.Sliced);
         AddFade(panelGO, 0.3f);
         itemNameText = Text(Band(panelGO, "name", 0.9f, 80), string.Empty, theme.HeaderSize, theme.Gold, style: Casefile.Platform.Text.FontStyle.Bold);
