@@ -1,0 +1,377 @@
+using System.Numerics;
+using Casefile.Game.Characters;
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.MiniGames;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Input;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Window.Tests;
+
+// The demo chapter read from the first view to its end, every step by the pointer.
+public sealed partial class GameWindowTests
+{
+    [WindowFact]
+    public void The_demo_book_is_read_by_clicks_from_the_first_view_through_every_line_and_menu_of_chapter_one_its_chapter_end_and_chapter_two_back_to_the_library()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, openings) = OpenFirstBook(run);
+        var inventory = game.Container.Resolve<InventoryManager>();
+        var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        Click(screen, loop, Rect(((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!).Center);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+
+        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || books.CurVertex == books.EndVertex;
+        bool Clear() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp);
+        void Rest() => Assert.True(loop.RunUntil(() => Ended() || (AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false } && Clear()), 30),
+            "the story did not come to rest at " + books.CurVertex?.Name);
+
+        // What the last click hit, for the message when the story does not move on.
+        var lastClick = string.Empty;
+        string HitAt(Vector2 p)
+        {
+            var names = new List<string>();
+            for (var g = game.Canvases.Ui.Raycast(p)?.GameObject; g is not null; g = g.Parent)
+            {
+                names.Add(g.Name);
+            }
+
+            return string.Join("<", names);
+        }
+
+        void ClickAt(Vector2 p)
+        {
+            lastClick = p + " on " + HitAt(p);
+            Click(screen, loop, p);
+        }
+
+        // Buttons slide in and take taps on the way; the reader taps one that has come to a stop, on its part in view.
+        void Tap(Component target)
+        {
+            var last = string.Empty;
+            Assert.True(
+                loop.RunUntil(() => last == (last = Rect(target).ToString()) && Seen(target) is { Width: > 8, Height: > 8 }, 5),
+                target.GameObject.Name + " did not come to a stop on screen at " + books.CurVertex?.Name + ": " + Rect(target));
+            ClickAt(Seen(target).Center);
+        }
+
+        Rect Seen(Component target) =>
+            Casefile.Platform.Graphics.Rect.FromMinMax(Vector2.Max(Rect(target).Min, Vector2.Zero), Vector2.Min(Rect(target).Max, new Vector2(screen.Display.Width, screen.Display.Height)));
+
+        // Whether a click on the middle of the target's part in view reaches it.
+        bool Takes(Component target)
+        {
+            for (var g = game.Canvases.Ui.Raycast(Seen(target).Center)?.GameObject; g is not null; g = g.Parent)
+            {
+                if (g == target.GameObject)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // Pointer down on the target for a few frames, then up.
+        void Hold(Component target)
+        {
+            var at = Seen(target).Center;
+            screen.Display.Enqueue(InputRecord.Move(at));
+            screen.Display.Enqueue(InputRecord.Down(at));
+            loop.Step();
+            screen.Display.Enqueue(InputRecord.Up(at));
+            loop.Step();
+            loop.Step();
+        }
+
+        void WaitFor(Func<bool> ready, string what) => Assert.True(loop.RunUntil(ready, 20), what + " at " + books.CurVertex?.Name);
+        void MovesOn(string from) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from || Ended(), 20), "the story did not move on from " + from + "; the last click at " + lastClick + " now hits " + HitAt(middle));
+
+        var crystals = -1;
+        var price = 0;
+        var typed = false;
+
+        // Reads the chapter on screen by the pointer to its end; the vertices it came to rest at.
+        List<string> ReadToTheEnd()
+        {
+            var seen = new List<string>();
+            for (var step = 0; step < 200 && !Ended(); step++)
+            {
+                Rest();
+                TakeEvidenceCard(screen, loop, ui, books);
+                if (Ended())
+                {
+                    break;
+                }
+
+                var at = books.CurVertex!.Name;
+                seen.Add(at);
+                switch (reading.CurCmdHelper)
+                {
+                    case HOGLocationCmd when reading.SetLocationCmd?.HOGHelper is { } scene:
+                        // The arrows, held, scroll the last item not found into view, clear of the side buttons; a click
+                        // on it follows its own edge.
+                        var find = scene.locationItems.Last(i => i.IsEnabled).image!;
+                        for (var hold = 0; hold < 40 && !Takes(find); hold++)
+                        {
+                            Hold(Rect(find).Center.X < middle.X ? scene.leftArrow! : scene.rightArrow!);
+                        }
+
+                        Tap(find);
+                        break;
+                    case CustomizeCmd offer:
+                        Tap(offer.closeBtn!);
+                        break;
+                    case SayMenuCmd { IsDone: false } paid when at == "V155" && crystals < 0:
+                        // The crystal answer, priced for this player and charged by the server.
+                        crystals = inventory.Count("crystal");
+                        price = books.GetOptionPrice(10);
+                        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), PriceShown(paid.Options[1]));
+                        WaitFor(() => ((IOptionButtons)paid).CanChoose(1), "the crystal answer did not come up");
+                        Tap(paid.Buttons[1]);
+                        break;
+                    case SayMenuCmd { IsDone: false } paid when at == "V155":
+                        // Round the loop, the answer bought here is a plain button and free; the story walks on.
+                        Assert.False(paid.Options[1].OptionCurrencyGO!.ActiveSelf || paid.Options[1].OptionCurrencyDiscountGO!.ActiveSelf);
+                        Assert.Equal(crystals - price, inventory.Count("crystal"));
+                        WaitFor(() => ((IOptionButtons)paid).CanChoose(0), "the free answer did not come up");
+                        Tap(paid.Buttons[0]);
+                        break;
+                    case SelectCharacterOptionCmd carousel:
+                        Tap(carousel.option!.OptionButton!);
+                        break;
+                    case SelectItemCmd outfit:
+                        Tap(outfit.optionButton!.OptionButton!);
+                        break;
+                    case ItemMenuCmd item:
+                        WaitFor(() => item.options.Any(o => o.OptionGO?.ActiveSelf == true && o.OptionButton!.IsInteractable()), "no item answer takes a tap");
+                        Tap(item.options.First(o => o.OptionGO?.ActiveSelf == true && o.OptionButton!.IsInteractable()).OptionButton!);
+                        break;
+                    case CutsceneCmd cutscene:
+                        WaitFor(() => cutscene.CanMoveOn && cutscene._nextCmdBtn!.IsInteractable(), "the cutscene's next button did not wake");
+                        Tap(cutscene._nextCmdBtn!);
+                        break;
+                    case UnlockSidekickCmd unlock:
+                        WaitFor(() => unlock.CanMoveOn && unlock._nextCmdBtn!.IsInteractable(), "the partner screen's next button did not wake");
+                        Tap(unlock._nextCmdBtn!);
+                        break;
+                    case PhoneChatCmd chat:
+                        // Messages move on by themselves; an answer or the end's continue button waits for the player.
+                        WaitFor(() => books.CurVertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, "the chat stalled");
+                        if (books.CurVertex?.Name == at && chat.Answers.Count > 0)
+                        {
+                            Tap(chat.Answers[0]._button!);
+                        }
+                        else if (books.CurVertex?.Name == at && chat.CanContinue)
+                        {
+                            Tap(chat._continueBtn!);
+                        }
+
+                        break;
+                    case ShowWindowCmd:
+                        // The script opens the evidence board; the story goes on once the player has closed it with the top panel's close button.
+                        WaitFor(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), "the evidence board did not open");
+                        var close = ((TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!).uiLogo!._closeStateButton!;
+                        WaitFor(() => close.IsActiveAndEnabled && close.IsInteractable() && !ui.IsAnimating(Enums.UIBaseType.TopPanel), "the board's close button did not show");
+                        Tap(close);
+                        break;
+                    case MultipleItemMenuCmd:
+                        // Nobody chooses among the three leads: after its ten seconds Hale decides, along the last edge.
+                        break;
+                    case HubCmd hub:
+                        // Each way to spend the night once, then the next button.
+                        WaitFor(() => hub.OptionViews.Any(o => o.OptionButton is { Interactable: true, Enabled: true }) || hub.NextButton!.GameObject.ActiveInHierarchy, "the hub offers nothing");
+                        Tap(hub.OptionViews.FirstOrDefault(o => o.OptionButton is { Interactable: true, Enabled: true })?.OptionButton ?? hub.NextButton!);
+                        break;
+                    case InvestigationCmd board:
+                        // Two finds and the guess button: the first pair not yet tried; once solved, the way out.
+                        WaitFor(() => board.IsEndPopupShown || board.Options.Count > 0, "the investigation takes no guess");
+                        if (board.IsEndPopupShown)
+                        {
+                            Tap(board.EndButton!);
+                            break;
+                        }
+
+                        foreach (var selected in board.OptionViews.Where(o => o.Selected).ToList())
+                        {
+                            Tap(selected.OptionButton!);
+                        }
+
+                        var (first, second) = board.AllValues.First(p => !board.FalseValues.Contains(p));
+                        Tap(board.OptionButton(first)!);
+                        Tap(board.OptionButton(second)!);
+                        WaitFor(() => board.GuessButton!.IsInteractable(), "the guess button did not wake");
+                        Tap(board.GuessButton!);
+                        break;
+                    case OutcomeCmd outcome:
+                        // The dockhand's tile, then the result button.
+                        Tap(outcome.OptionButton(0)!);
+                        WaitFor(() => outcome.ResultButton!.IsInteractable(), "the result button did not wake");
+                        Tap(outcome.ResultButton!);
+                        break;
+                    case PlayerInputCmd input:
+                        // The dockhand's name is typed into the notebook: a click on the field, then the keys.
+                        WaitFor(() => input.dialogGroup!.Alpha >= 1f, "the name dialog did not come up");
+                        Assert.Equal("Oskar the fishmonger...", input.placeHolderText!.Text);
+                        Tap(input.inputField!);
+                        foreach (var c in "Olaf")
+                        {
+                            screen.Display.Enqueue(InputRecord.Char(c));
+                        }
+
+                        loop.Step();
+                        loop.Step();
+                        Assert.Equal("Olaf", input.inputField!.Text);
+                        Assert.True(CountInk(Capture(loop, screen, "player_input"), Rect(input.inputField)) > 40, "the typed name should be drawn in its field");
+                        Tap(input.confirmBtn!);
+                        MovesOn(at);
+                        Assert.Equal("Olaf", books.CurBookState!.Characters["oskar_dockhand"].Name);
+                        typed = true;
+                        break;
+                    case SayMenu3Cmd quiz when at == "V402":
+                        // Hale's question: its second answer; every answer leads on to the results.
+                        WaitFor(() => ((IOptionButtons)quiz).CanChoose(1), "the quiz's answers did not come up");
+                        Tap(quiz.Buttons[1]);
+                        break;
+                    case ResultsCmd:
+                        var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
+                        WaitFor(() => results.IsOpened() && !results.IsAnimating(), "the results window did not open");
+                        var row = results.ScrollItems.Single();
+                        Assert.Equal("So, partner. What gave the thief away?", row.questionTxt!.Text);
+                        Assert.Equal(["The salt on the boots", "The latched window", "The clerk's nervous laugh"], row.answers.Take(3).Select(a => a.answerTxt!.Text));
+                        Assert.Equal([true, true, true, false, false], row.answers.Select(a => a.content!.ActiveSelf));
+                        Assert.Equal("45 %", row.answers[0].progressTxt!.Text);
+                        // The answer's report may still be on its way under the loading cover, which takes the clicks.
+                        WaitFor(Clear, "the loading cover stayed over the results");
+                        Capture(loop, screen, "results_window");
+                        Tap(results.okBtn!);
+                        break;
+                    case MiniGameCmd host:
+                        // The crates: the mini-game of the market's layer; giving up follows its second edge.
+                        var search = (ChoiceMiniGame)host.MiniGame!;
+                        WaitFor(() => search.panel!.ActiveInHierarchy, "the mini-game did not show");
+                        Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
+                        Capture(loop, screen, "mini_game");
+                        Tap(search.giveUpBtn!);
+                        break;
+                    case IOptionButtons { IsDone: false } menu:
+                        // The first answer that takes a tap (a greyed one waits for a reputation the player lacks).
+                        WaitFor(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), "no answer takes a tap");
+                        Tap(ButtonOf(menu, Enumerable.Range(0, menu.Options.Count).First(menu.CanChoose)));
+                        break;
+                    default:
+                        WaitFor(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), "the next button does not show");
+                        ClickAt(middle);
+                        break;
+                }
+
+                MovesOn(at);
+            }
+
+            return seen.Where((v, i) => i == 0 || seen[i - 1] != v).ToList();
+        }
+
+        // The chapter's reward (and a rating prompt, when it comes) first, then its summary.
+        void ReachChapterEnd(string what)
+        {
+            var put = loop.RunUntil(
+                () =>
+                {
+                    foreach (var before in new[] { Enums.UIBaseType.RewardPopUpWindow, Enums.UIBaseType.RateUsWindow })
+                    {
+                        if (ui.IsOpened(before) && !ui.IsAnimating(before))
+                        {
+                            ui.Hide(before);
+                        }
+                    }
+
+                    // A character met late in the chapter drops its card; the reader takes it.
+                    if (ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel)
+                        && ui.GetWindow(Enums.UIBaseType.EvidencePanel) is EvidencePanel { button: { } take } && take.IsInteractable())
+                    {
+                        take.Press();
+                    }
+
+                    return ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
+                },
+                30);
+            Assert.True(put, "no chapter-end window for " + what + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        }
+
+        // Every line and every menu of the chapter was read: S6's first answer waits for Hale's trust, so its
+        // paid second was taken; the footprint was found, so the redirect took V14; the crates were left, so
+        // V406; V155 was bought, then left.
+        var first = ReadToTheEnd();
+        Assert.Equal(
+            ["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V204", "V201", "V203", "V201", "V202", "V206", "V209",
+                "V250", "V251", "V253", "V254", "V255", "V257", "V262",
+                "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
+                "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
+                "V401", "V402", "V403", "V404", "V406",
+                "V100", "V101", "V102", "V103", "V104", "V105", "V150", "S150", "V151", "V152", "V153", "V154", "V155", "S155", "V155"],
+            first);
+        Assert.True(typed, "no name was typed");
+        Assert.Equal(crystals - price, inventory.Count("crystal"));
+        Assert.True(price > 0);
+
+        // The summary offers the next chapter for its energy and counts down to it.
+        ReachChapterEnd("the first chapter");
+        var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
+        Assert.Equal(("The Harbour Ledger", "Chapter 1 of 2 complete"), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
+        Assert.Equal(("Play the next chapter", "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
+        Assert.True(loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
+        var summary = Capture(loop, screen, "chapter_end");
+        Assert.True(Count(summary, Rect(end.headerTxt), c => c.R > 0.6f && c.G > 0.45f && c.B < 0.5f) > 40, "the summary's gold header should be drawn");
+        Assert.True(loop.RunUntil(() => inventory.ChapterRewardExist("demo_case", "ch_1"), 30), "the finish did not reach the server");
+
+        // Nobody clicks: the second chapter opens by itself on the pier.
+        var before = openings();
+        Assert.True(loop.RunUntil(() => openings() > before, 30), "the next chapter did not open by itself");
+        Assert.Equal("ch_2", books.CurChapterId);
+        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V2" && AtRest(reading), 30), "chapter two did not come to rest at its first line");
+        Assert.Equal("pier_7", books.CurChapterState!.CurLocationId);
+
+        // The calendar's first day, offered as the new chapter opens, is put away first.
+        if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 3))
+        {
+            ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+        }
+
+        Assert.Equal(["V2", "V3", "V4"], ReadToTheEnd());
+
+        // The book's last chapter: the summary leads back to the library, without a countdown.
+        ReachChapterEnd("the last chapter");
+        Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
+        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 15), "the buttons did not wake");
+        Assert.False(end.timerContainer!.ActiveSelf);
+        // A character met in the chapter drops its card over the summary; the reader takes it first.
+        TakeEvidenceCard(screen, loop, ui, books);
+        Capture(loop, screen, "chapter_end_last");
+        Tap(end.playNextBtn.OptionButton!);
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), $"the last chapter's end did not lead to the menu: end window {ui.IsOpened(Enums.UIBaseType.ChapterEndWindow)}, opening {end.IsBookOpening}, view {game.SceneViewManager.CurrentViewType}, closing {books.IsClosingBook}, under {string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened))}, the last click at {lastClick}");
+        Assert.True(books.IsChapterCompleted("demo_case", "ch_2"));
+        loop.Quit();
+
+        static string PriceShown(UIOptionButton option) =>
+            option.OptionCurrencyGO!.ActiveSelf ? option.OptionCurrencyText!.Text : option.OptionCurrencyDiscountText!.Text;
+    }
+
+    private static Button ButtonOf(IOptionButtons menu, int option) => menu switch
+    {
+        SayMenuCmd m => m.Buttons[option],
+        SayMenuLeftCmd m => m.Buttons[option],
+        SayMenu2Cmd m => m.Buttons[option],
+        SayMenu3Cmd m => m.Buttons[option],
+        SayMenuMiddleCmd m => m.Buttons[option],
+        ImageMenuCmd m => m.Buttons[option],
+        SelectOptionCmd m => m.Buttons[option],
+        _ => throw new InvalidOperationException("No buttons on " + menu.GetType().Name),
+    };
+}
