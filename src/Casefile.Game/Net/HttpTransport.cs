@@ -55,7 +55,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Attempts sent whose outcome the main thread has not taken yet (queued outcomes count until they run).</summary>
+    /// <summary>Attempts sent whose outcome is not yet queued for the main thread.</summary>
     public int AttemptsOnTheWire => Volatile.Read(ref _attemptsOnTheWire);
 
     public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry)
@@ -82,11 +82,9 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             {
                 var error = t.IsCanceled ? new OperationCanceledException("the transport was closed") : t.Exception?.GetBaseException();
                 var body = error is null ? t.Result : null;
-                _dispatcher.Post(() =>
-                {
-                    Interlocked.Decrement(ref _attemptsOnTheWire);
-                    Settle(request, onRetry, promise, repetitionsDone, body, error);
-                });
+                // Off the wire before the post, so whoever the post wakes sees the count already down.
+                Interlocked.Decrement(ref _attemptsOnTheWire);
+                _dispatcher.Post(() => Settle(request, onRetry, promise, repetitionsDone, body, error));
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,

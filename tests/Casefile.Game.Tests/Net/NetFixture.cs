@@ -217,10 +217,10 @@ public sealed class NetFixture : IDisposable
     public void AwaitAnswers(double realSeconds = 20)
     {
         var watch = Stopwatch.StartNew();
-        while (Runtime.Dispatcher.PendingCount == 0 && Transport.AttemptsOnTheWire > Held)
+        while (Transport.AttemptsOnTheWire > Held)
         {
             _wake.Reset();
-            if (Runtime.Dispatcher.PendingCount > 0 || Transport.AttemptsOnTheWire <= Held)
+            if (Transport.AttemptsOnTheWire <= Held)
             {
                 return;
             }

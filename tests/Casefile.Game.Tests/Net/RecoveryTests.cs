@@ -155,8 +155,9 @@ public sealed class RecoveryTests : IAsyncLifetime
     {
         LogIn();
         _game.Session.Token = "stale";
-        var login = new NetworkManager.LoginTask(_game.Client, rejectable: true);
+        // Scripted before the task exists: it leaves on a pool thread as it is made.
         Proxy.Script("/login", "{\"code\":3}");
+        var login = new NetworkManager.LoginTask(_game.Client, rejectable: true);
         Settle(login);
 
         Assert.Equal(PromiseState.Rejected, login.State);

@@ -84,6 +84,10 @@ public sealed class StartChainTests : IAsyncLifetime
             Assert.NotNull(game.Config.MainConfigData);
             Assert.NotEmpty(game.Config.BookListConfigData!.Books!);
             Assert.True(game.Client.ServiceServerTimeSeconds > 1_600_000_000);
+
+            // The choice sync runs beside the chain and may end after it: a run closed before its
+            // answer would rightly send it again at the next start.
+            game.RunUntil(() => game.Preferences.GetInt(NetworkManager.ProgressSyncedKey, -1) == game.Manager.SyncedProgressVersion);
         }
 
         Proxy.ClearLog();
