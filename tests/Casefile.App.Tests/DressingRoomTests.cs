@@ -85,7 +85,8 @@ public sealed class DressingRoomTests : IDisposable
         Assert.True(Inventory.HasCustomizeItem("glasses_f_round"));
         Assert.Equal(soft - 60, Inventory.Count("softcurrency"));
         Assert.True(glasses.Data!.HasInInventory);
-        Frames(1.2);
+        // Frame time, not real time: a slow frame under load would otherwise pass less than the fade.
+        _loop.Host.RunFor(1.2);
         Assert.Equal(1f, glasses._haveItemGroup!.Alpha);
 
         ui.SetFilter(UICustomizeCharacter.InventoryFilters.OnlyAvailable);

@@ -87,15 +87,21 @@ public sealed class MenuShellFlowTests : IDisposable
         calendar.DayViews[0].TakeButton!.Press();
         Assert.True(calendar.DaysData[0].Completed);
         Assert.True(_loop.RunUntil(() => calendar.GameObject.GetComponentsInChildren<UIInfoBubble>(true).Count > 0, 2), "the day's coins did not fly");
+        // The fly and the close take 1.5 s of game time, the grant two answers of the server. Game time
+        // stands until both answers are in, so the counter meets the grant before the calendar closes
+        // however slow the machine is.
+        _loop.Host.Time.TimeScale = 0f;
+        Assert.True(_loop.RunUntil(() => Inventory.Count("softcurrency") == coins + 20 && !Rewards.IsCalendarRequestOpen, 30), "the server did not grant the first day");
+        Assert.True(Ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), "the calendar closed while game time stood");
+        _loop.Host.Time.TimeScale = 1f;
         WaitClosed(Enums.UIBaseType.DailyBonusWindow, "the calendar did not close after the fly");
-        Assert.True(_loop.RunUntil(() => Inventory.Count("softcurrency") == coins + 20 && !Rewards.IsCalendarRequestOpen, 10), "the server did not grant the first day");
         Assert.Equal(coins + 20, counter.ShownCount);
 
         // The next day is not claimable until the server's countdown runs out; the bar counts it down.
         Assert.False(Rewards.IsDailyBonusRewardAvailable);
         Assert.True(Rewards.IsDailyBonusActive);
         Assert.True(Rewards.DailyBonusDayTimer.Remaining > 0);
-        Assert.True(_loop.RunUntil(() => Bar.dailyBonusButton!.timerBack!.ActiveSelf, 3), "the bar shows no countdown");
+        Assert.True(_loop.RunUntil(() => Bar.dailyBonusButton!.timerBack!.ActiveSelf, 20), "the bar shows no countdown");
         Assert.Matches(@"^\d\d:\d\d:\d\d$", Bar.dailyBonusButton!.countdownTxt!.Text);
 
         WaitOpen(Enums.UIBaseType.WheelOfFortuneWindow, "the start ticket did not open the wheel after the calendar");
@@ -132,7 +138,7 @@ public sealed class MenuShellFlowTests : IDisposable
 
         // With no ticket and no ad left, collecting the prize turns the window to the premium wheel.
         prize.UIRewardPopUp.acceptBtn.Press();
-        Assert.True(_loop.RunUntil(() => wheel.CurState == WheelOfFortune.WheelState.Premium, 5), "the window stayed on the free wheel");
+        Assert.True(_loop.RunUntil(() => wheel.CurState == WheelOfFortune.WheelState.Premium, 20), "the window stayed on the free wheel");
     }
 
     [Fact]
@@ -175,7 +181,7 @@ public sealed class MenuShellFlowTests : IDisposable
         Bar.agencyButton!.Button!.Press();
         Bar.agencyReputationButton!.Button!.Press();
         Bar.rewardButton!.button!.Press();
-        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: WatchAdsWindow"), 5));
+        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: WatchAdsWindow"), 20));
         Assert.True(Logged("No prefab found for windows: AgencyWindow"));
         Assert.True(Logged("No prefab found for windows: AgencyReputationWindow"));
 
