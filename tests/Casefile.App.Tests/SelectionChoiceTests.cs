@@ -77,8 +77,12 @@ public sealed class SelectionChoiceTests : IDisposable
         // A line without fields cannot be a developer jump's target: the jump goes to the line before.
         var cmd = At<SelectCharacterOptionCmd>("V250", before: "V209");
 
-        // What the lines on the way granted has arrived before the count is taken.
-        _loop.RunUntil(() => false, 3);
+        // What the lines on the way granted has arrived before the count is taken: three seconds of
+        // frames, then every request the game sent answered and its answer taken.
+        _loop.Host.RunFor(3);
+        var transport = (HttpTransport)Game.Container.Resolve<NetworkManager>().Net.Transport;
+        var dispatcher = _run.Context.Runtime.Dispatcher;
+        Assert.True(_loop.RunUntil(() => transport.AttemptsOnTheWire == 0 && dispatcher.PendingCount == 0, 30), "the game's requests were not answered");
         var crystals = Inventory.Count("crystal");
 
         cmd._on_next();

@@ -20,21 +20,26 @@ public sealed class FullscreenTests
         var windowed = (window.Width, window.Height);
 
         window.ToggleFullscreen();
-        Step(host, 10);
+        StepUntil(host, () => window.IsFullscreen && (display.Width, display.Height) == screen);
         Assert.True(window.IsFullscreen);
         Assert.Equal(screen, (window.Width, window.Height));
         Assert.Equal(screen, (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
         Assert.Equal(screen, (display.Width, display.Height));
 
         window.ToggleFullscreen();
-        Step(host, 10);
+        StepUntil(host, () => !window.IsFullscreen && (display.Width, display.Height) == windowed);
         Assert.False(window.IsFullscreen);
         Assert.Equal(windowed, (display.Width, display.Height));
     }
 
-    private static void Step(Host host, int frames)
+    /// <summary>
+    /// Frames until the X server has applied the change and the display has followed it (ten frames at
+    /// least, ten seconds at most): a loaded machine answers a mode switch late.
+    /// </summary>
+    private static void StepUntil(Host host, Func<bool> applied)
     {
-        for (var i = 0; i < frames; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; frame < 10 || (!applied() && watch.Elapsed < TimeSpan.FromSeconds(10)); frame++)
         {
             host.Step(1f / 60);
             Thread.Sleep(10);

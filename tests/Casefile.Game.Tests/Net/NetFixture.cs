@@ -216,6 +216,11 @@ public sealed class NetFixture : IDisposable
     /// </summary>
     public void AwaitAnswers(double realSeconds = 20)
     {
+        if (Transport.AttemptsOnTheWire <= Held)
+        {
+            return;
+        }
+
         var watch = Stopwatch.StartNew();
         while (Transport.AttemptsOnTheWire > Held)
         {

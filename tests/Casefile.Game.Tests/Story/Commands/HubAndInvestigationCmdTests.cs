@@ -51,14 +51,12 @@ public sealed class HubAndInvestigationCmdTests : IDisposable
     private (bool Complete, bool Locked, bool Open)[] States(HubCmd hub) =>
         hub.OptionViews.Select(o => (o.Complete, o.IsLocked, o.OptionButton is { Enabled: true, Interactable: true })).ToArray();
 
-    /// <summary>Frames until <paramref name="done"/>, while a validation sent at once gets its answer (ten seconds at most).</summary>
+    /// <summary>Frames until <paramref name="done"/>, each after the answers on their way (ten seconds of frames at most).</summary>
     private bool Until(Func<bool> done)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        for (var i = 0; i < 600 && !done(); i++)
         {
             _rig.H.Frames(1);
-            Thread.Sleep(1);
         }
 
         return done();

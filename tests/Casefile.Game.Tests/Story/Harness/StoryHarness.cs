@@ -210,10 +210,10 @@ public sealed class StoryHarness : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            World.Game.Host.Step(FrameSeconds);
+            Step();
             if (Helper.IsDone && (Current is null || Current.IsShowDone) && (Current is null || Current.IsDone || Current.WaitsForChoice))
             {
-                World.Game.Host.Step(FrameSeconds);
+                Step();
                 return;
             }
 
@@ -228,8 +228,15 @@ public sealed class StoryHarness : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            World.Game.Host.Step(FrameSeconds);
+            Step();
         }
+    }
+
+    /// <summary>One frame, after the answers already on their way have come in (by signal, not by time).</summary>
+    private void Step()
+    {
+        World.Game.AwaitAnswers();
+        World.Game.Host.Step(FrameSeconds);
     }
 
     /// <summary>The player's tap on the next button.</summary>
