@@ -131,7 +131,6 @@ public sealed class DatabaseTests
             first.Migrate();
             await first.Writes.ApplyAsync([("INSERT INTO error_logs (sender, user_id, message, received_ms) VALUES ('a', 'u', 'm', 1);", [])]);
             first.Dispose();
-            SqliteConnection.ClearAllPools();
             // Closed: every commit is in the file itself, so a copy of that one file is complete.
             Assert.False(File.Exists(file + "-wal"));
 
@@ -157,10 +156,29 @@ public sealed class DatabaseTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_stopped_server_holds_its_file_no_longer()
+    {
+        string file;
+        await using (var server = await TestServer.StartAsync())
+        {
+            await (await server.NewPlayerAsync()).OkAsync("/profile/get");
+            file = Path.Combine(server.DataDir, "casefile-server.db");
+            Assert.Contains(OpenFiles(), f => f.StartsWith(file, StringComparison.Ordinal));
+        }
+
+        // Its pooled readers too, without clearing the pools of the other servers in the process.
+        Assert.DoesNotContain(OpenFiles(), f => f.StartsWith(file, StringComparison.Ordinal));
+    }
+
+    /// <summary>The files this process holds open, as the kernel lists them.</summary>
+    private static List<string> OpenFiles() =>
+        Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget).OfType<string>().ToList();
 
     private static (string, (string, object?)[]) Like(string user) =>
         ("INSERT INTO book_likes (user_id, book_id) VALUES ($u, 'b');", [("$u", user)]);
@@ -178,7 +196,6 @@ public sealed class DatabaseTests
         finally
         {
             database.Dispose();
-            SqliteConnection.ClearAllPools();
             Directory.Delete(dir, true);
         }
     }

@@ -113,7 +113,7 @@ public sealed class LogTests
     private static List<string> StoredRowsThenDelete(string dataDir, string columns)
     {
         var rows = new List<string>();
-        using (var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")}"))
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "casefile-server.db")};Pooling=False"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
@@ -124,7 +124,6 @@ public sealed class LogTests
                 rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
             }
         }
-        SqliteConnection.ClearAllPools();
         Directory.Delete(dataDir, true);
         return rows;
     }

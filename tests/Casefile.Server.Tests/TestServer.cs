@@ -84,7 +84,6 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _handle.DisposeAsync();
-        Store.Database.ReleasePools();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 }

@@ -3,6 +3,7 @@ using Casefile.App;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
+using Casefile.Game.MiniGames;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
@@ -589,12 +590,13 @@ public sealed partial class GameWindowTests : IDisposable
 
         // From neutral the layered characters fade the new face in over the bake (1 s), bake it, and fade both
         // faces out (1 s); the rig switches its animation.
+        // Frame time, not real time: one slow frame under load could carry the fade past its middle.
         gallery.NextEmotion();
-        loop.RunUntil(() => false, 0.6);
+        loop.Host.RunFor(0.6);
         Assert.Equal("smile", gallery.CurrentEmotion);
         Assert.InRange(book.faceImgSecond!.Alpha, 0.001f, 0.999f);
         Assert.Equal("smile", sidekick.AnimHelper?.Rig?.CurrentAnimationName);
-        loop.RunUntil(() => false, 2.4);
+        loop.Host.RunFor(2.4);
         Assert.Equal((0f, 0f), (book.faceImgFirst!.Alpha, book.faceImgSecond.Alpha));
         var after = Capture(loop, screen, "characters-smile");
         var face = Rect(book);

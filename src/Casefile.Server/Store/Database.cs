@@ -118,13 +118,18 @@ public sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Closes the writer; the server calls it when it stops.</summary>
+    /// <summary>Closes the writer and this file's pooled readers; the server calls it when it stops.</summary>
     public void Dispose()
     {
         if (_writer.IsValueCreated)
         {
             _writer.Value.Dispose();
         }
+
+        // Only this file's pool: clearing every pool of the process would close connections that
+        // another database in the process (another server) is opening at that moment.
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 
     private SqliteConnection OpenWriter()
@@ -159,8 +164,6 @@ public sealed class Database : IDisposable
             File.SetUnixFileMode(path, ownerOnly);
         }
     }
-
-    public static void ReleasePools() => SqliteConnection.ClearAllPools();
 }
 
 /// <summary>Parameterised command helpers; no SQL text is ever built from input.</summary>

@@ -50,7 +50,7 @@ public sealed class TransportClosingTests : IAsyncLifetime
 
         _game.RunUntil(() => _server.Proxy.Paths.Contains(HeldPath));
         transport.Dispose();
-        _game.RunUntil(() => pending.State != PromiseState.Pending, realSeconds: 5);
+        _game.RunUntil(() => pending.State != PromiseState.Pending);
 
         Assert.Equal(PromiseState.Rejected, pending.State);
         Assert.Single(_server.Proxy.Paths, p => p == HeldPath);
