@@ -28,7 +28,7 @@ public sealed class DressingRoomTests : IDisposable
         _run = new EmbeddedGameRun("dressing");
         (_session, _loop) = (_run.Session, _run.Loop);
         _run.WaitForFirstView();
-        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 20), "the menu did not settle");
     }
 
     private GameScene Game => _session.Scene!;

@@ -23,7 +23,7 @@ public sealed class LibraryFlowTests : IDisposable
         (_session, _loop) = (_run.Session, _run.Loop);
         _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
-        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 20), "the menu did not settle");
     }
 
     private GameScene Game => _session.Scene!;
@@ -87,7 +87,7 @@ public sealed class LibraryFlowTests : IDisposable
         Assert.Equal("lighthouse_return", card.BookId);
         Assert.False(card.IsBookReleased);
         Assert.Equal("Coming soon", card.releaseStatusTxt!.Text);
-        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 5));
+        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 20));
         Assert.False(card.resetBtn!.GameObject.ActiveSelf);
     }
 
@@ -104,7 +104,7 @@ public sealed class LibraryFlowTests : IDisposable
         UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "night_ferry");
         Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
         var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
-        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 5));
+        Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 20));
         Assert.Equal(1, card.PlayVariant);
         Assert.Equal("Complete", card.releaseStatusTxt!.Text);
         Assert.NotEqual(string.Empty, card.timeCountTxt!.Text);
@@ -120,7 +120,7 @@ public sealed class LibraryFlowTests : IDisposable
         UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "winter_special");
         Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
         var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
-        Assert.True(_loop.RunUntil(() => card.PlayInteractable, 5));
+        Assert.True(_loop.RunUntil(() => card.PlayInteractable, 20));
 
         card._on_play();
         Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");

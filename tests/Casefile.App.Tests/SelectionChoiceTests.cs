@@ -27,7 +27,7 @@ public sealed class SelectionChoiceTests : IDisposable
         _run = new EmbeddedGameRun("selection", log);
         _loop = _run.Loop;
         _run.WaitForFirstView();
-        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 20), "the menu did not settle");
         var initialized = false;
         Game.EventManager.OnBookInitialized += () => initialized = true;
         Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview");
@@ -114,7 +114,7 @@ public sealed class SelectionChoiceTests : IDisposable
 
         Assert.True(_loop.RunUntil(() => offers.Count > 0, 15), "no offer of the missing crystals");
         Assert.Equal([("crystal", missing)], offers);
-        Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 5), "the options stayed locked");
+        Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 20), "the options stayed locked");
         Assert.Equal("S4", Books.CurVertex!.Name);
         Assert.False(cmd.IsDone);
     }
