@@ -152,6 +152,14 @@ public sealed class QuestTests
         // A quest of two tasks shows each task's own count and is ready only when both are done.
         var twoTasks = list["quests"]![1]!;
         Assert.Equal(("inProgress", 0, 3), ((string)twoTasks["state"]!, (int)twoTasks["tasks"]![0]!["progress"]!, (int)twoTasks["tasks"]![1]!["progress"]!));
+        for (var i = 0; i < 2; i++)
+        {
+            await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "read_lines" });
+        }
+
+        var oneDone = (await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = "en" }))["quests"]![1]!;
+        Assert.Equal(("inProgress", 5), ((string)oneDone["state"]!, (int)oneDone["tasks"]![1]!["progress"]!));
+        Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", new JObject { ["quest"] = "dq_ads" })));
 
         await client.OkAsync("/dailyquest/collect", collect);
         Assert.Equal(180, Codes.Of(await client.PostAsync("/dailyquest/collect", collect)));
