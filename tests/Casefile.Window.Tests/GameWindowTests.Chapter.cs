@@ -23,10 +23,24 @@ public sealed partial class GameWindowTests
         var (books, ui, reading, openings) = OpenFirstBook(run);
         var inventory = game.Container.Resolve<InventoryManager>();
         var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
-        // The gift's button is clicked once the window has come to rest and its button takes clicks.
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow)
-            && ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn is { } accept && accept.IsActiveAndEnabled && accept.IsInteractable(), 20), "the registration gift was not shown");
-        Click(screen, loop, Rect(((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!).Center);
+        // The gift's button is clicked once the book's view is up (each new view offers the gift again), its
+        // window has come to rest, nothing is loading over it and the pointer reaches it; a tap the button
+        // did not take is made again.
+        var views = game.Container.Resolve<SceneViewManager>();
+        bool Loading() => game.EventManager.LoadingActionCount > 0 || ui.IsOpened(Enums.UIBaseType.LoadingPopUp) || ui.IsAnimating(Enums.UIBaseType.LoadingPopUp);
+        Button? Accept() => (ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow) as IncomeAcceptWindow)?.acceptBtn;
+        bool GiftTakesTap() => views.CurrentViewType == Enums.SceneViewType.GameplayView && ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow) && !Loading()
+            && Accept() is { } accept && accept.IsActiveAndEnabled && accept.IsInteractable() && Takes(accept);
+        Assert.True(loop.RunUntil(GiftTakesTap, 30), "the registration gift was not shown, or its button does not take a tap");
+        var taken = false;
+        Accept()!.OnClick.AddListener(() => taken = true);
+        for (var tap = 0; tap < 3 && !taken; tap++)
+        {
+            Click(screen, loop, Rect(Accept()!).Center);
+            loop.RunUntil(() => taken || GiftTakesTap(), 10);
+        }
+
+        Assert.True(taken, "the gift's button did not take a tap");
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 30), "the gift window did not close");
 
         bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || books.CurVertex == books.EndVertex;
