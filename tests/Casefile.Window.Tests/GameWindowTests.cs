@@ -200,7 +200,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.False(reading.nextCmdBtn!.IsActiveAndEnabled);
         var option = ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0];
         var menu = books.CurVertex;
-        Click(screen, loop, Rect(option).Center);
+        TapStill(run, option);
         Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt(menu));
 
         // The top area has folded away by now, its home button half out and faint; the main hero's
@@ -296,7 +296,7 @@ public sealed partial class GameWindowTests : IDisposable
 
         // The dockhand's line, the menu, the player's line, then a white flash back to the office.
         Next();
-        Next(() => Click(screen, loop, Rect(((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0]).Center));
+        Next(() => TapStill(run, ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0]));
         var flash = Next();
         Assert.Equal("V11", books.CurVertex!.Name);
         Assert.Contains(flash, s => s.Flash == 1f);
@@ -308,7 +308,7 @@ public sealed partial class GameWindowTests : IDisposable
         Next();
         Next(() =>
         {
-            Click(screen, loop, Rect(((SayMenuCmd)reading.CurCmdHelper!).Buttons[1]).Center);
+            TapStill(run, ((SayMenuCmd)reading.CurCmdHelper!).Buttons[1]);
             Assert.True(loop.RunUntil(() => books.CurVertex!.Name != "S6", 10), "the paid answer did not go through");
 
             // The server's answer came under the loading cover; taps reach the story once it has gone.
@@ -898,6 +898,29 @@ public sealed partial class GameWindowTests : IDisposable
     }
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+
+    /// <summary>A tap as a reader makes it: options slide in, so it waits until the target has stopped where the pointer reaches it.</summary>
+    private static void TapStill(WindowRun run, Component target)
+    {
+        var last = string.Empty;
+        Assert.True(
+            run.Loop.RunUntil(() => last == (last = Rect(target).ToString()) && Reaches(run, target), 5),
+            target.GameObject.Name + " did not come to a stop where a tap reaches it: " + Rect(target));
+        Click(run.Screen, run.Loop, Rect(target).Center);
+    }
+
+    private static bool Reaches(WindowRun run, Component target)
+    {
+        for (var g = run.Game.Canvases.Ui.Raycast(Rect(target).Center)?.GameObject; g is not null; g = g.Parent)
+        {
+            if (g == target.GameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// The command on screen has shown and finished, or waits for a choice: one of its options takes a tap

@@ -36,6 +36,7 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
     private readonly MainThreadDispatcher _dispatcher;
     private readonly RoutineRunner _routines;
     private readonly CancellationTokenSource _closing = new();
+    private bool _disposed;
 
     public HttpContentTransport(MainThreadDispatcher dispatcher, RoutineRunner routines)
     {
@@ -53,8 +54,15 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
         return promise;
     }
 
+    // Owners may close on more than one path (a shutdown after an error); a second close does nothing.
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _closing.Cancel();
         _client.Dispose();
         _closing.Dispose();

@@ -38,6 +38,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private readonly MainThreadDispatcher _dispatcher;
     private readonly RoutineRunner _routines;
     private readonly CancellationTokenSource _closing = new();
+    private bool _disposed;
     private int _attemptsOnTheWire;
 
     public HttpTransport(MainThreadDispatcher dispatcher, RoutineRunner routines)
@@ -67,8 +68,15 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         return promise;
     }
 
+    // Owners may close on more than one path (a shutdown after an error); a second close does nothing.
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _closing.Cancel();
         _client.Dispose();
         _closing.Dispose();

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
-/// <summary>Closing a transport while an answer is still awaited settles the waiting promise.</summary>
+/// <summary>Closing a transport while an answer is still awaited settles the waiting promise; closing twice is harmless.</summary>
 public sealed class TransportClosingTests : IAsyncLifetime
 {
     private const string HeldPath = "/held";
@@ -54,5 +54,8 @@ public sealed class TransportClosingTests : IAsyncLifetime
 
         Assert.Equal(PromiseState.Rejected, pending.State);
         Assert.Single(_server.Proxy.Paths, p => p == HeldPath);
+
+        // A second close, from another shutdown path, is harmless.
+        Assert.Null(Record.Exception(transport.Dispose));
     }
 }
