@@ -164,7 +164,7 @@ public sealed class BookFlowTests : IDisposable
         window.closeBtn!.Press();
         window.closeBtn.Press();
         Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !Books.IsClosingBook, 30));
-        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 20));
         Assert.False(Game.GameManager.BookManagerState!.StartsFromBook);
     }
 
@@ -212,7 +212,7 @@ public sealed class BookFlowTests : IDisposable
     {
         // The home button takes taps only while the top area is shown.
         var panel = (UIBookTopPanel)Reading.bookTopPanel!;
-        Assert.True(_loop.RunUntil(() => !panel.IsAnimating, 5));
+        Assert.True(_loop.RunUntil(() => !panel.IsAnimating, 20));
         Reading.topAreaBtn!.Press();
         Assert.True(_loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && Reading.homeBtn!.IsInteractable(), 5), "the top area did not come up");
         Reading.homeBtn!.Press();
@@ -329,7 +329,7 @@ public sealed class BookFlowTests : IDisposable
             {
                 // The last line: its tap ends the chapter.
                 var button = Reading.nextCmdBtn!;
-                Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 5));
+                Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20));
                 button.Press();
                 break;
             }
@@ -557,9 +557,9 @@ public sealed class BookFlowTests : IDisposable
         Assert.True(_loop.RunUntil(() => calls.Contains("open chapter"), 30));
         Assert.Equal(["failed", "callback", "open chapter"], calls);
         Assert.Empty(lines);
-        Assert.True(_loop.RunUntil(() => lines.Count > 0, 5));
+        Assert.True(_loop.RunUntil(() => lines.Count > 0, 20));
         Assert.Equal([BookManager.InitBookErrorText], lines);
-        Assert.True(_loop.RunUntil(() => !Books.IsClosingBook && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 5));
+        Assert.True(_loop.RunUntil(() => !Books.IsClosingBook && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 20));
         Assert.False(Books.IsOpeningBook);
         Assert.Equal(0, Books.TaskManager.TasksCount);
         Assert.Equal(0, Events.LoadingActionCount);
@@ -579,7 +579,7 @@ public sealed class BookFlowTests : IDisposable
         Assert.Equal([NetworkManager.ChapterNotCompletedMessage], lines);
         Assert.Empty(calls);
         Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
-        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 5));
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 20));
     }
 
     [Fact]

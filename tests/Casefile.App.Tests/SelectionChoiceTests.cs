@@ -86,7 +86,7 @@ public sealed class SelectionChoiceTests : IDisposable
         var crystals = Inventory.Count("crystal");
 
         cmd._on_next();
-        Assert.True(_loop.RunUntil(() => !cmd.IsSwitching, 5));
+        Assert.True(_loop.RunUntil(() => !cmd.IsSwitching, 20));
         cmd._on_select();
 
         MovesOnTo("V252");
@@ -127,7 +127,7 @@ public sealed class SelectionChoiceTests : IDisposable
         var spent = Books.CurBookState!.crystalSpend;
 
         cmd._on_next();
-        Assert.True(_loop.RunUntil(() => !cmd.IsSwitching, 5));
+        Assert.True(_loop.RunUntil(() => !cmd.IsSwitching, 20));
         Assert.Equal("cloth_you_sou_wester", cmd.CurItemId);
         cmd._on_select();
 

@@ -67,13 +67,14 @@ public sealed partial class GameWindowTests
             Click(screen, loop, p);
         }
 
-        // Buttons slide in and take taps on the way; the reader taps one that has come to a stop, on its part in view.
+        // Buttons slide in and take taps on the way; the reader taps one that has come to a stop, on its part in
+        // view, once nothing (a loading cover, a card) lies over it.
         void Tap(Component target)
         {
             var last = string.Empty;
             Assert.True(
-                loop.RunUntil(() => last == (last = Rect(target).ToString()) && Seen(target) is { Width: > 8, Height: > 8 }, 5),
-                target.GameObject.Name + " did not come to a stop on screen at " + books.CurVertex?.Name + ": " + Rect(target));
+                loop.RunUntil(() => last == (last = Rect(target).ToString()) && Seen(target) is { Width: > 8, Height: > 8 } && Takes(target), 10),
+                target.GameObject.Name + " did not come to a stop on screen where a tap reaches it at " + books.CurVertex?.Name + ": " + Rect(target) + ", the pointer hits " + HitAt(Seen(target).Center));
             ClickAt(Seen(target).Center);
         }
 

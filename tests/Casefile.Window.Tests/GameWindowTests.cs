@@ -371,8 +371,10 @@ public sealed partial class GameWindowTests : IDisposable
                 loop.RunUntil(() => false, 0.3);
             }
 
+            // The hint brings the whole item into view.
             var at = Rect(item.image!).Center;
-            Assert.InRange(at.X, 0, screen.Display.Width);
+            Assert.InRange(Rect(item.image!).Min.X, 0, screen.Display.Width);
+            Assert.InRange(Rect(item.image!).Max.X, 0, screen.Display.Width);
             Click(screen, loop, at);
             Assert.True(loop.RunUntil(() => books.CurVertex?.Name == branch, 5), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
             RestAt(branch);

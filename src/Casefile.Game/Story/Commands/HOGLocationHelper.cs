@@ -233,10 +233,11 @@ public partial class HOGLocationHelper : Behaviour
             ShowScrollHelp(false);
             if (scroll is not null && contentPanel is not null)
             {
-                var view = scroll.Transform;
-                var content = view.InverseTransformPoint(contentPanel.Position);
-                var at = view.InverseTransformPoint(item.Transform.Position);
-                contentPanel.AnchoredPosition = new System.Numerics.Vector2(content.X - at.X, content.Y - at.Y);
+                // The content is anchored at the view's left edge, not its origin: it moves by the item's
+                // offset from the view's origin, so the item ends at that origin whatever the anchors. It
+                // moves only along the axes the view scrolls, so no empty band opens across the scene.
+                var at = scroll.Transform.InverseTransformPoint(item.Transform.Position);
+                contentPanel.AnchoredPosition -= new System.Numerics.Vector2(scroll.Horizontal ? at.X : 0f, scroll.Vertical ? at.Y : 0f);
             }
 
             item.ShowTutorialFinger(true);

@@ -46,7 +46,7 @@ public sealed class HogSearchTests : IDisposable
           {"name": "a", "at": [0.1, 0.5], "evidence": "a_found"},
           {"name": "b", "at": [0.3, 0.5], "evidence": "b_found"},
           {"name": "c", "at": [0.5, 0.5], "evidence": "c_found"},
-          {"name": "d", "at": [0.7, 0.5], "evidence": "d_found"},
+          {"name": "d", "at": [0.7, 0.2], "evidence": "d_found"},
           {"name": "e", "at": [0.9, 0.5], "evidence": "e_found"},
           {"name": "a", "at": [0.2, 0.2]}
         ]}
@@ -135,6 +135,9 @@ public sealed class HogSearchTests : IDisposable
     {
         Open(true, "e");
         var hog = Scene;
+        // A screen-sized scene, so the view's middle and its left edge, where the content is anchored, differ.
+        ((Casefile.Platform.UI.RectTransform)hog.Transform).SizeDelta = new System.Numerics.Vector2(1080, 1920);
+        var height = hog.contentPanel!.AnchoredPosition.Y;
         hog.Tick(10f);
         Assert.False(hog.questionBtn!.ActiveSelf);
 
@@ -145,9 +148,11 @@ public sealed class HogSearchTests : IDisposable
 
         Assert.False(hog.questionBtn.ActiveSelf);
         Assert.Equal(["d"], Names.Where(n => Item(n).tutorialFinger!.ActiveSelf));
-        var view = hog.scroll!.Transform;
-        var at = view.InverseTransformPoint(Item("d").Transform.Position) - view.InverseTransformPoint(hog.contentPanel!.Position);
-        Assert.Equal(-at.X, hog.contentPanel.AnchoredPosition.X, 1f);
+        // The item now lies across from the view's middle, though the content is anchored at the left edge;
+        // the view scrolls sideways only, so the content keeps its height.
+        var at = hog.scroll!.Transform.InverseTransformPoint(Item("d").Transform.Position);
+        Assert.Equal(0f, at.X, 0.01f);
+        Assert.Equal(height, hog.contentPanel.AnchoredPosition.Y);
     }
 
     [Fact]
