@@ -82,18 +82,7 @@ public sealed partial class GameWindowTests
             Casefile.Platform.Graphics.Rect.FromMinMax(Vector2.Max(Rect(target).Min, Vector2.Zero), Vector2.Min(Rect(target).Max, new Vector2(screen.Display.Width, screen.Display.Height)));
 
         // Whether a click on the middle of the target's part in view reaches it.
-        bool Takes(Component target)
-        {
-            for (var g = game.Canvases.Ui.Raycast(Seen(target).Center)?.GameObject; g is not null; g = g.Parent)
-            {
-                if (g == target.GameObject)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
+        bool Takes(Component target) => Reaches(run, target, Seen(target).Center);
 
         // Pointer down on the target for a few frames, then up.
         void Hold(Component target)

@@ -906,14 +906,15 @@ public sealed partial class GameWindowTests : IDisposable
     {
         var last = string.Empty;
         Assert.True(
-            run.Loop.RunUntil(() => last == (last = Rect(target).ToString()) && Reaches(run, target), 5),
+            run.Loop.RunUntil(() => last == (last = Rect(target).ToString()) && Reaches(run, target, Rect(target).Center), 5),
             target.GameObject.Name + " did not come to a stop where a tap reaches it: " + Rect(target));
         Click(run.Screen, run.Loop, Rect(target).Center);
     }
 
-    private static bool Reaches(WindowRun run, Component target)
+    /// <summary>Whether a click at <paramref name="at"/> reaches the target (or one of its children).</summary>
+    private static bool Reaches(WindowRun run, Component target, Vector2 at)
     {
-        for (var g = run.Game.Canvases.Ui.Raycast(Rect(target).Center)?.GameObject; g is not null; g = g.Parent)
+        for (var g = run.Game.Canvases.Ui.Raycast(at)?.GameObject; g is not null; g = g.Parent)
         {
             if (g == target.GameObject)
             {
