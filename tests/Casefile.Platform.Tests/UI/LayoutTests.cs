@@ -7,14 +7,6 @@ namespace Casefile.Platform.Tests.UI;
 
 public class LayoutTests
 {
-    /// <summary>A child's rectangle in the group's space, measured from the group's top-left, y down.</summary>
-    private static Rect FromTopLeft(RectTransform group, RectTransform child)
-    {
-        var g = group.WorldRect();
-        var c = child.WorldRect();
-        return new Rect(c.X - g.X, g.YMax - c.YMax, c.Width, c.Height);
-    }
-
     [Fact]
     public void VerticalGroupStacksFixedChildrenWithPaddingAndSpacing()
     {
@@ -199,6 +191,102 @@ public class LayoutTests
         Near(400, a.Size.Y);
         ui.Frame();
         Assert.Equal(0, ui.Ui.LastLayoutRebuilds);
+
+        // Re-ordering is a change too, once: the group keeps the new order as the one it has seen.
+        b.GameObject.SetActive(true);
+        ui.Frame();
+        b.SetSiblingIndex(0);
+        ui.Frame();
+        Near(0, FromTopLeft(group, b).Y);
+        Near(200, FromTopLeft(group, a).Y);
+        ui.Frame();
+        Assert.Equal(0, ui.Ui.LastLayoutRebuilds);
+    }
+
+    [Theory]
+    [InlineData("spacing")]
+    [InlineData("padding")]
+    [InlineData("alignment")]
+    [InlineData("expand width")]
+    [InlineData("expand height")]
+    [InlineData("control width")]
+    [InlineData("control height")]
+    [InlineData("fit width")]
+    [InlineData("fit height")]
+    public void ASettingChangedAfterTheFirstFrameLaysOutAsIfSetFromTheStart(string setting)
+    {
+        var late = new SettingsFixture();
+        late.Ui.Frame();
+        var before = late.Snapshot();
+        late.Change(setting);
+        late.Ui.Frame();
+        var after = late.Snapshot();
+
+        var fresh = new SettingsFixture();
+        fresh.Change(setting);
+        fresh.Ui.Frame();
+
+        Assert.NotEqual(before, after);
+        var expected = fresh.Snapshot();
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Near(expected[i], after[i]);
+        }
+    }
+
+    [Fact]
+    public void DisablingANestedGroupGivesItsPlaceBackToTheOuterGroup()
+    {
+        var ui = new UiFixture();
+        var list = Rect("list", ui.Root, 400, 600);
+        With<VerticalLayoutGroup>(list).ChildForceExpandHeight = false;
+        var rows = new RectTransform[2];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = Rect("row" + i, list);
+            With<HorizontalLayoutGroup>(rows[i]).ChildForceExpandHeight = false;
+            With<LayoutElement>(Rect("cell", rows[i])).PreferredHeight = 50 + (20 * i);
+        }
+
+        ui.Frame();
+        Near(50, FromTopLeft(list, rows[1]).Y);
+
+        var inner = rows[0].GameObject.GetComponent<HorizontalLayoutGroup>()!;
+        inner.Enabled = false;
+        ui.Frame();
+        Near(0, rows[0].Size.Y);
+        Near(0, FromTopLeft(list, rows[1]).Y);
+
+        inner.Enabled = true;
+        ui.Frame();
+        Near(50, rows[0].Size.Y);
+        Near(50, FromTopLeft(list, rows[1]).Y);
+    }
+
+    [Fact]
+    public void AGroupInsideAPanelThatAnOuterGroupResizesFollowsTheNewSize()
+    {
+        // list (vertical) > row (no group) > inner (stretched over the row, vertical) > a, b.
+        var ui = new UiFixture();
+        var list = Rect("list", ui.Root, 400, 600);
+        With<VerticalLayoutGroup>(list);
+        var row = Rect("row", list);
+        var inner = Rect("inner", row);
+        inner.Stretch();
+        With<VerticalLayoutGroup>(inner);
+        var a = Rect("a", inner);
+        var b = Rect("b", inner);
+        ui.Frame();
+        Near(300, a.Size.Y);
+
+        // A second row halves the first; only the outer group's rebuild changes the panel's size.
+        Rect("row2", list);
+        ui.Frame();
+        Near(300, inner.Size.Y);
+        Near(new Rect(0, 0, 400, 150), FromTopLeft(inner, a));
+        Near(new Rect(0, 150, 400, 150), FromTopLeft(inner, b));
+        ui.Frame();
+        Assert.Equal(0, ui.Ui.LastLayoutRebuilds);
     }
 
     [Fact]
@@ -225,6 +313,69 @@ public class LayoutTests
         Assert.Equal(new Rect(0, 0, 1080, 2340), ui.Ui.SafeArea);
         ui.Ui.OverrideSafeArea(new Rect(0, 60, 1080, 2200));
         Assert.Equal(new Rect(0, 60, 1080, 2200), ui.Ui.SafeArea);
+    }
+
+    /// <summary>A column of two children that the settings under test do not size yet, with a fitter that fits nothing yet.</summary>
+    private sealed class SettingsFixture
+    {
+        private readonly RectTransform _group;
+        private readonly VerticalLayoutGroup _layout;
+        private readonly ContentSizeFitter _fitter;
+        private readonly RectTransform _a;
+        private readonly RectTransform _b;
+
+        public SettingsFixture()
+        {
+            _group = Rect("group", Ui.Root, 300, 200);
+            _layout = With<VerticalLayoutGroup>(_group);
+            _layout.ChildAlignment = TextAnchor.MiddleCenter;
+            _layout.ChildControlWidth = false;
+            _layout.ChildControlHeight = false;
+            _layout.ChildForceExpandWidth = false;
+            _layout.ChildForceExpandHeight = false;
+            _fitter = With<ContentSizeFitter>(_group);
+            _a = Rect("a", _group, 40, 30);
+            var ea = With<LayoutElement>(_a);
+            ea.PreferredWidth = 60;
+            ea.PreferredHeight = 50;
+            _b = Rect("b", _group, 70, 20);
+            var eb = With<LayoutElement>(_b);
+            eb.PreferredWidth = 90;
+            eb.PreferredHeight = 80;
+        }
+
+        public UiFixture Ui { get; } = new();
+
+        public void Change(string setting)
+        {
+            switch (setting)
+            {
+                case "spacing": _layout.Spacing = 12; break;
+                case "padding": _layout.Padding = new RectOffset(10, 30, 5, 25); break;
+                case "alignment": _layout.ChildAlignment = TextAnchor.LowerRight; break;
+                case "expand width": _layout.ChildForceExpandWidth = true; break;
+                case "expand height": _layout.ChildForceExpandHeight = true; break;
+                case "control width": _layout.ChildControlWidth = true; break;
+                case "control height": _layout.ChildControlHeight = true; break;
+                case "fit width": _fitter.HorizontalFit = FitMode.PreferredSize; break;
+                case "fit height": _fitter.VerticalFit = FitMode.PreferredSize; break;
+                default: throw new ArgumentOutOfRangeException(nameof(setting), setting, null);
+            }
+        }
+
+        /// <summary>The group's size and reported sizes and both children's rectangles.</summary>
+        public float[] Snapshot()
+        {
+            var ra = FromTopLeft(_group, _a);
+            var rb = FromTopLeft(_group, _b);
+            return
+            [
+                _group.Size.X, _group.Size.Y,
+                _layout.MinWidth, _layout.PreferredWidth, _layout.FlexibleWidth,
+                _layout.MinHeight, _layout.PreferredHeight, _layout.FlexibleHeight,
+                ra.X, ra.Y, ra.Width, ra.Height, rb.X, rb.Y, rb.Width, rb.Height,
+            ];
+        }
     }
 
     private sealed class ApproxVector : IEqualityComparer<Vector2>

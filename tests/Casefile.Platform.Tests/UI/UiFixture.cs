@@ -45,6 +45,14 @@ internal sealed class UiFixture
     public static T With<T>(RectTransform rt)
         where T : Component, new() => rt.GameObject.AddComponent<T>();
 
+    /// <summary>A child's rectangle in the group's space, measured from the group's top-left, y down.</summary>
+    public static Casefile.Platform.Graphics.Rect FromTopLeft(RectTransform group, RectTransform child)
+    {
+        var g = group.WorldRect();
+        var c = child.WorldRect();
+        return new Casefile.Platform.Graphics.Rect(c.X - g.X, g.YMax - c.YMax, c.Width, c.Height);
+    }
+
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)

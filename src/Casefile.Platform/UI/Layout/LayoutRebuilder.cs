@@ -23,12 +23,12 @@ public static class LayoutRebuilder
             root = parent;
         }
 
-        for (var r = root; r is not null; r = r.ParentRect)
+        // The rebuild running on this root lays it out already. A root below a rebuild in progress
+        // (a group inside a panel that an outer group resizes) is not reached by that rebuild, so it
+        // stays marked; the layout pass comes to it later in the same walk.
+        if (root.Rebuilding)
         {
-            if (r.Rebuilding)
-            {
-                return;
-            }
+            return;
         }
 
         root.LayoutDirty = true;
