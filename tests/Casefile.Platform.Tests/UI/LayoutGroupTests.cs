@@ -17,6 +17,18 @@ public class LayoutGroupTests
     private static HorizontalOrVerticalLayoutGroup Group(RectTransform rt, bool vertical) =>
         vertical ? With<VerticalLayoutGroup>(rt) : With<HorizontalLayoutGroup>(rt);
 
+    /// <summary>A group of 300 x 200 with the uneven padding and a gap of 10.</summary>
+    private static (UiFixture Ui, RectTransform Rt, HorizontalOrVerticalLayoutGroup Group) Padded(bool vertical, TextAnchor alignment)
+    {
+        var ui = new UiFixture();
+        var rt = Rect("group", ui.Root, 300, 200);
+        var group = Group(rt, vertical);
+        group.Padding = Uneven;
+        group.Spacing = 10;
+        group.ChildAlignment = alignment;
+        return (ui, rt, group);
+    }
+
     private static RectTransform Child(RectTransform parent, string name, float prefW, float prefH, float minW = -1, float minH = -1)
     {
         var rt = Rect(name, parent);
@@ -75,12 +87,7 @@ public class LayoutGroupTests
     [InlineData(true, TextAnchor.LowerRight, 220, 105, 200, 135)]
     public void ChildrenThatDoNotFillTheGroupSitAtItsAlignmentInsideThePadding(bool vertical, TextAnchor alignment, float ax, float ay, float bx, float by)
     {
-        var ui = new UiFixture();
-        var rt = Rect("group", ui.Root, 300, 200);
-        var group = Group(rt, vertical);
-        group.Padding = Uneven;
-        group.Spacing = 10;
-        group.ChildAlignment = alignment;
+        var (ui, rt, group) = Padded(vertical, alignment);
         group.ChildForceExpandWidth = false;
         group.ChildForceExpandHeight = false;
         var a = Child(rt, "a", 50, 20);
@@ -102,12 +109,7 @@ public class LayoutGroupTests
         bool vertical, bool expandWidth, bool expandHeight,
         float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh)
     {
-        var ui = new UiFixture();
-        var rt = Rect("group", ui.Root, 300, 200);
-        var group = Group(rt, vertical);
-        group.Padding = Uneven;
-        group.Spacing = 10;
-        group.ChildAlignment = TextAnchor.LowerRight;
+        var (ui, rt, group) = Padded(vertical, TextAnchor.LowerRight);
         group.ChildForceExpandWidth = expandWidth;
         group.ChildForceExpandHeight = expandHeight;
         var a = Child(rt, "a", 50, 20);
@@ -127,12 +129,7 @@ public class LayoutGroupTests
     [InlineData(true, 120, 32.5f, 110, 127.5f)]
     public void ChildrenTheGroupDoesNotSizeAreAlignedInTheirSlots(bool vertical, float ax, float ay, float bx, float by)
     {
-        var ui = new UiFixture();
-        var rt = Rect("group", ui.Root, 300, 200);
-        var group = Group(rt, vertical);
-        group.Padding = Uneven;
-        group.Spacing = 10;
-        group.ChildAlignment = TextAnchor.MiddleCenter;
+        var (ui, rt, group) = Padded(vertical, TextAnchor.MiddleCenter);
         group.ChildControlWidth = false;
         group.ChildControlHeight = false;
         var a = Rect("a", rt, 40, 30);

@@ -248,8 +248,9 @@ public class LayoutTests
             With<LayoutElement>(Rect("cell", rows[i])).PreferredHeight = 50 + (20 * i);
         }
 
-        ui.Frame();
+        ui.Frame(3);
         Near(50, FromTopLeft(list, rows[1]).Y);
+        Assert.Equal(0, ui.Ui.LastLayoutRebuilds); // settled: the disabling below is the only change
 
         var inner = rows[0].GameObject.GetComponent<HorizontalLayoutGroup>()!;
         inner.Enabled = false;

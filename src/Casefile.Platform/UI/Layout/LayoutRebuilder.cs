@@ -23,14 +23,9 @@ public static class LayoutRebuilder
             root = parent;
         }
 
-        // The rebuild running on this root lays it out already. A root below a rebuild in progress
-        // (a group inside a panel that an outer group resizes) is not reached by that rebuild, so it
-        // stays marked; the layout pass comes to it later in the same walk.
-        if (root.Rebuilding)
-        {
-            return;
-        }
-
+        // A mark on a root that is rebuilding now is cleared when that rebuild ends. A root below it
+        // (a group inside a panel that an outer group resizes) is not laid out by that rebuild, so it
+        // stays marked and the layout pass comes to it later in the same walk.
         root.LayoutDirty = true;
     }
 
