@@ -201,7 +201,8 @@ public abstract class Tween
         IsPlaying = false;
         if (!wasComplete)
         {
-            CompletedLoops = Loops < 0 ? CompletedLoops + 1 : Loops;
+            // Moving into the next loop has already counted an endless tween's current one.
+            CompletedLoops = Loops < 0 ? CompletedLoops : Loops;
             StepCompleted?.Invoke();
             Finish();
         }

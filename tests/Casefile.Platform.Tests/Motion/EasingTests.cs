@@ -64,6 +64,47 @@ public class EasingTests
         }
     }
 
+    // The bounce's last hop lies past 0.909, beyond every quarter sample.
+    [Theory]
+    [InlineData(Ease.OutBounce, 0.95f, 0.984531f)]
+    [InlineData(Ease.InBounce, 0.05f, 0.015469f)]
+    public void Bounce_lands_its_last_hop(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
+
+    // An amplitude below 1 and a period of 0 or less fall back to the defaults.
+    [Theory]
+    [InlineData(1f, 0.3f, 1.25f)]
+    [InlineData(2f, 0.3f, 2.0f)]
+    [InlineData(0.5f, 0.3f, 1.25f)]
+    [InlineData(1f, 0.5f, 0.845492f)]
+    [InlineData(2f, 0.5f, 1.669131f)]
+    [InlineData(1f, 0f, 1.25f)]
+    [InlineData(1f, -1f, 1.25f)]
+    public void Elastic_takes_its_amplitude_and_period(float amplitude, float period, float atTenth) =>
+        Assert.Equal(atTenth, Easing.Evaluate(Ease.OutElastic, 0.1f, amplitude: amplitude, period: period), 4);
+
+    // Keys off 0 and 1 with spans of 0.4 and slopes, so the span and the offset of a segment both count.
+    [Theory]
+    [InlineData(0.1f, 0f)]
+    [InlineData(0.3f, 0.26875f)]
+    [InlineData(0.4f, 0.6f)]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(1.5f, 0.5f)]
+    public void Curve_follows_each_segment_between_its_keys(float time, float expected)
+    {
+        var curve = new AnimationCurve(
+            new Keyframe(1f, 0.5f, InTangent: -1f),
+            new Keyframe(0.2f, 0f, OutTangent: 2f),
+            new Keyframe(0.6f, 1f));
+        Assert.Equal(expected, curve.Evaluate(time), 5);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void Curve_refuses_a_key_that_is_not_a_finite_number(float time, float value) =>
+        Assert.Throws<ArgumentException>(() => new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(time, value)));
+
     [Fact]
     public void Curve_interpolates_with_tangents_and_may_overshoot()
     {

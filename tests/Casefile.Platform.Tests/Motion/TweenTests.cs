@@ -55,25 +55,194 @@ public class TweenTests
         Assert.Equal(float.PositiveInfinity, t.Duration());
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(3, 3f)]
+    [InlineData(-1, float.PositiveInfinity)]
+    public void Loop_count_sets_the_whole_duration_and_zero_plays_once(int loops, float total)
+    {
+        var t = new TweenFixture().Linear(10f, 1f).SetLoops(loops);
+        Assert.Equal(1f, t.Duration(includeLoops: false));
+        Assert.Equal(total, t.Duration());
+    }
+
+    // A frame longer than a loop crosses several: each is counted, and reported up to a cap; the frame ends
+    // inside the last one.
+    [Theory]
+    [InlineData(0.0, 1.125, 4, 4, 5f)]
+    [InlineData(10.0, 1.125, 44, 44, 5f)]
+    [InlineData(0.0, 100.0, 400, 1, 0f)]
+    public void Long_frame_counts_every_loop_it_crosses(double before, double frame, int completedLoops, int reported, float value)
+    {
+        var f = new TweenFixture();
+        var steps = 0;
+        var t = f.Linear(10f, 0.25f).SetLoops(-1).OnStepComplete(() => steps++);
+        f.Run(before);
+        f.Host.RunFor(frame, (float)frame);
+        Assert.Equal(completedLoops, t.CompletedLoops);
+        Assert.Equal(reported, steps);
+        Assert.Equal(value, f.Value, 4);
+    }
+
+    // Complete lands on the end of the last loop, or of the current one when the loops never end; the jump
+    // itself renders silently, then one step and one completion are reported.
+    [Theory]
+    [InlineData(2, LoopType.Yoyo, 1.0, 0f, 2, 4f)]
+    [InlineData(3, LoopType.Incremental, 1.0, 30f, 3, 6f)]
+    [InlineData(-1, LoopType.Incremental, 2.5, 20f, 2, 4f)]
+    public void Complete_ends_the_last_loop_or_the_current_endless_one(int loops, LoopType type, double at, float value, int completedLoops, float elapsed)
+    {
+        var f = new TweenFixture();
+        var (updates, steps, completed) = (0, 0, 0);
+        var t = f.Linear(10f, 2f).SetLoops(loops, type).SetAutoKill(false)
+            .OnUpdate(() => updates++).OnStepComplete(() => steps++).OnComplete(() => completed++);
+        f.Run(at);
+        var (updatesBefore, stepsBefore) = (updates, steps);
+        t.Complete();
+        Assert.Equal(value, f.Value, 4);
+        Assert.Equal(completedLoops, t.CompletedLoops);
+        Assert.Equal(elapsed, t.Elapsed, 4);
+        Assert.Equal((updatesBefore, stepsBefore + 1, 1), (updates, steps, completed));
+        Assert.False(t.IsPlaying);
+        f.Run(1);
+        Assert.Equal(value, f.Value, 4);
+    }
+
+    // A tween with no time to take ends on its first frame: end value, one start, one update, one completion.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(float.NaN, false)]
+    [InlineData(0f, true)]
+    public void Tween_without_time_to_take_ends_on_its_first_frame(float durationOrSpeed, bool speedBased)
+    {
+        var f = new TweenFixture { Value = 2f };
+        var (started, updates, completed) = (0, 0, 0);
+        var t = f.Runner.To(() => f.Value, v => f.Value = v, 10f, durationOrSpeed)
+            .OnStart(() => started++).OnUpdate(() => updates++).OnComplete(() => completed++);
+        if (speedBased)
+        {
+            t.SetSpeedBased();
+        }
+
+        f.Run(0.25);
+        Assert.Equal(10f, f.Value);
+        Assert.Equal((1, 1, 1), (started, updates, completed));
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void Jumps_fire_no_callbacks_and_goto_can_play_on_forwards()
+    {
+        var f = new TweenFixture();
+        var calls = 0;
+        var t = f.Linear(10f, 1f).SetAutoKill(false).SetDelay(0.5f)
+            .OnUpdate(() => calls++).OnStepComplete(() => calls++).OnComplete(() => calls++);
+        f.Run(1);
+        Assert.Equal(5f, f.Value, 4);
+        var before = calls;
+
+        t.Goto(0.75f);
+        Assert.Equal(7.5f, f.Value, 4);
+        t.Rewind();
+        Assert.Equal(0f, f.Value);
+        t.Goto(2f);
+        Assert.Equal(10f, f.Value);
+        Assert.True(t.IsComplete);
+        Assert.False(t.IsPlaying);
+        Assert.Equal(before, calls);
+
+        // After a smooth rewind, a jump that plays on plays forwards again.
+        t.SmoothRewind();
+        f.Run(0.25);
+        Assert.Equal(7.5f, f.Value, 4);
+        t.Goto(0.25f, andPlay: true);
+        f.Run(0.25);
+        Assert.Equal(5f, f.Value, 4);
+
+        t.Restart(includeDelay: false);
+        f.Run(0.25);
+        Assert.Equal(2.5f, f.Value, 4);
+        t.Restart();
+        f.Run(0.25);
+        Assert.Equal(0f, f.Value);
+    }
+
+    // A killed tween, or one that a sequence drives, ignores the play controls: value, callbacks and state stay.
+    [Theory]
+    [InlineData(false, "Rewind")]
+    [InlineData(false, "Restart")]
+    [InlineData(false, "Goto")]
+    [InlineData(false, "Complete")]
+    [InlineData(false, "SmoothRewind")]
+    [InlineData(false, "Play")]
+    [InlineData(true, "Rewind")]
+    [InlineData(true, "Goto")]
+    [InlineData(true, "Complete")]
+    public void Killed_or_sequenced_tween_ignores_the_play_controls(bool inSequence, string control)
+    {
+        var f = new TweenFixture();
+        var calls = 0;
+        var t = f.Linear(10f, 1f).SetAutoKill(false)
+            .OnUpdate(() => calls++).OnStepComplete(() => calls++).OnComplete(() => calls++);
+        if (inSequence)
+        {
+            f.Runner.Sequence().Append(t);
+        }
+
+        f.Run(0.5);
+        if (!inSequence)
+        {
+            t.Kill();
+        }
+
+        var before = calls;
+        Action act = control switch
+        {
+            "Rewind" => t.Rewind,
+            "Restart" => () => t.Restart(),
+            "Goto" => () => t.Goto(0.9f, andPlay: true),
+            "Complete" => t.Complete,
+            "SmoothRewind" => t.SmoothRewind,
+            _ => t.Play,
+        };
+        act();
+        Assert.Equal(5f, f.Value, 4);
+        Assert.Equal(before, calls);
+        if (!inSequence)
+        {
+            Assert.False(t.IsPlaying);
+            f.Run(0.5);
+            Assert.Equal(5f, f.Value, 4);
+        }
+    }
+
     [Fact]
     public void Kill_with_complete_runs_complete_once_and_without_never()
     {
         var f = new TweenFixture();
         var withComplete = 0;
-        var a = f.Linear(10f, 1f).SetAutoKill(false).OnComplete(() => withComplete++);
+        var kills = 0;
+        var a = f.Linear(10f, 1f).SetAutoKill(false).OnComplete(() => withComplete++).OnKill(() => kills++);
         var b = 0f;
         var withoutComplete = 0;
         var bt = f.Runner.To(() => b, v => b = v, 10f, 1f).OnComplete(() => withoutComplete++);
+        var c = 0f;
+        var (cCompletes, cKills) = (0, 0);
+        var ct = f.Runner.To(() => c, v => c = v, 10f, 1f).OnComplete(() => cCompletes++).OnKill(() => cKills++);
         f.Run(0.5);
 
         a.Kill(complete: true);
         a.Kill(complete: true);
         a.Complete();
         bt.Kill();
+        ct.Kill(complete: true);
         f.Run(2);
 
         Assert.Equal(10f, f.Value);
-        Assert.Equal(1, withComplete);
+        Assert.Equal((1, 1), (withComplete, kills));
+        Assert.False(a.IsPlaying);
+        Assert.Equal((10f, 1, 1), (c, cCompletes, cKills));
         Assert.Equal(0, withoutComplete);
         Assert.True(b is > 0f and < 10f);
         Assert.Equal(0, f.Runner.Count);
@@ -87,6 +256,10 @@ public class TweenTests
         var t = f.Linear(10f, 1f).SetAutoKill(false).OnComplete(() => completed++);
         f.Run(1.5);
         Assert.True(t.IsActive);
+        Assert.False(t.IsPlaying);
+        t.Play();
+        f.Run(0.5);
+        Assert.Equal(1, completed);
         t.Kill(complete: true);
         Assert.Equal(1, completed);
     }
@@ -101,9 +274,13 @@ public class TweenTests
         f.Run(5);
         Assert.Equal(2.5f, f.Value);
         Assert.False(t.IsPlaying);
-        t.Play();
+        t.TogglePause();
         f.Run(0.25);
         Assert.Equal(5f, f.Value);
+        t.TogglePause();
+        f.Run(0.25);
+        Assert.Equal(5f, f.Value);
+        Assert.False(t.IsPlaying);
     }
 
     [Fact]
@@ -125,7 +302,7 @@ public class TweenTests
         t.SmoothRewind();
         f.Run(0.5);
         Assert.Equal(2.5f, f.Value, 4);
-        f.Run(1);
+        f.Run(0.25);
         Assert.Equal(0f, f.Value);
         Assert.False(t.IsPlaying);
 
@@ -140,12 +317,12 @@ public class TweenTests
     public void Speed_based_duration_follows_the_distance()
     {
         var f = new TweenFixture { Value = 0.5f };
-        var t = f.Linear(1f, 1f).SetSpeedBased();
+        var t = f.Linear(2f, 3f).SetSpeedBased();
         f.Run(0.25);
-        Assert.Equal(0.75f, f.Value, 4);
+        Assert.Equal(1.25f, f.Value, 4);
         Assert.Equal(0.5f, t.Duration(), 4);
         f.Run(0.25);
-        Assert.Equal(1f, f.Value);
+        Assert.Equal(2f, f.Value);
         Assert.Throws<ArgumentException>(() => f.Runner.Sequence().Append(f.Linear(0f, 1f).SetSpeedBased()));
     }
 
