@@ -243,13 +243,30 @@ public class SequenceTests
         Assert.Equal((20f, 2.5f, 1), (f.Value, y, calls));
 
         seq.SmoothRewind();
-        f.Run(0.5);
+        f.Run(0.25);
+        Assert.Equal((17.5f, 2.5f, 1), (f.Value, y, calls));
+        f.Run(0.25);
         Assert.Equal((15f, 2.5f, 2), (f.Value, y, calls));
         f.Run(1);
         Assert.Equal((5f, 2.5f, 2), (f.Value, y, calls));
         f.Run(0.5);
         Assert.Equal(0f, f.Value);
         Assert.False(seq.IsPlaying);
+    }
+
+    [Fact]
+    public void Long_frame_over_several_loops_runs_each_loop_callback_once()
+    {
+        var f = new TweenFixture();
+        var (atStart, atHalf) = (0, 0);
+        var seq = f.Runner.Sequence()
+            .AppendInterval(1f)
+            .InsertCallback(0f, () => atStart++)
+            .InsertCallback(0.5f, () => atHalf++)
+            .SetLoops(10);
+        f.Host.RunFor(3.75, 3.75f);
+        Assert.Equal((4, 4), (atStart, atHalf));
+        Assert.Equal(3, seq.CompletedLoops);
     }
 
     [Fact]
