@@ -32,13 +32,14 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void RefillRepeatsBadCodesWhileBuyEnergyFailsOnceOnTheSamePath()
+    public void RefillRepeatsBadCodesAndEmptyAnswersWhileBuyEnergyFailsOnceOnTheSamePath()
     {
-        Proxy.Script("/qd/refill", "{\"code\":500}", "{\"code\":801}");
+        // "null" is an answer without a record: repeated like a bad code, not taken as a failure.
+        Proxy.Script("/qd/refill", "{\"code\":500}", "null", "{\"code\":801}");
         var refill = Manager.AppRefill("energy");
         _calls.Settle(refill);
         Assert.Equal(NetworkManager.NotEnoughItemsMessage, refill.Error?.Message);
-        Assert.Equal(2, _calls.Bodies("/qd/refill").Count);
+        Assert.Equal(3, _calls.Bodies("/qd/refill").Count);
 
         Proxy.ClearLog();
         Proxy.Script("/qd/refill", "{\"code\":500}");
