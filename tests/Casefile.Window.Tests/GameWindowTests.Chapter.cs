@@ -24,12 +24,11 @@ public sealed partial class GameWindowTests
         var inventory = game.Container.Resolve<InventoryManager>();
         var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
         // The gift's button is clicked once the book's view is up (each new view offers the gift again), its
-        // window has come to rest, nothing is loading over it and the pointer reaches it; a tap the button
-        // did not take is made again.
+        // window has come to rest, nothing is loading over it (Clear, below) and the pointer reaches it; a tap
+        // the button did not take is made again.
         var views = game.Container.Resolve<SceneViewManager>();
-        bool Loading() => game.EventManager.LoadingActionCount > 0 || ui.IsOpened(Enums.UIBaseType.LoadingPopUp) || ui.IsAnimating(Enums.UIBaseType.LoadingPopUp);
         Button? Accept() => (ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow) as IncomeAcceptWindow)?.acceptBtn;
-        bool GiftTakesTap() => views.CurrentViewType == Enums.SceneViewType.GameplayView && ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow) && !Loading()
+        bool GiftTakesTap() => views.CurrentViewType == Enums.SceneViewType.GameplayView && ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow) && Clear()
             && Accept() is { } accept && accept.IsActiveAndEnabled && accept.IsInteractable() && Takes(accept);
         Assert.True(loop.RunUntil(GiftTakesTap, 30), "the registration gift was not shown, or its button does not take a tap");
         var taken = false;
