@@ -83,6 +83,40 @@ public class ControlTests
         Assert.Equal("a string far lon", field.Text);
     }
 
+    // Keys: '<' Backspace, '>' Delete, '[' Left, ']' Right, '^' Home, '$' End; anything else is typed.
+    [Theory]
+    [InlineData("Oskar Linx", "<d", "Oskar Lind")]
+    [InlineData("Oskar Lind", "<<<<", "Oskar ")]
+    [InlineData("Oskar Lind", "[[<<ux", "Oskar uxnd")]
+    [InlineData("Oskar Lind", "[[]<", "Oskar Lid")]
+    [InlineData("Oskar Lind", "^>>K", "Kkar Lind")]
+    [InlineData("Oskar Lind", "^<>>>>>>Hale ", "Hale Lind")]
+    [InlineData("Оскар Линд", "<<X", "Оскар ЛиX")]
+    [InlineData("Оскар Линд", "[[[<Я", "Оскар Яинд")]
+    [InlineData("Оскар", "$<<<<<<Ян", "Ян")]
+    public void EditingKeepsTheCaretWhereTheNextLetterGoes(string start, string keys, string expected)
+    {
+        var (ui, field) = Field(limit: 0);
+        field.ActivateInputField();
+        ui.Ui.Input.Type(start);
+        foreach (var c in keys)
+        {
+            var key = c switch { '<' => Key.Backspace, '>' => Key.Delete, '[' => Key.Left, ']' => Key.Right, '^' => Key.Home, '$' => Key.End, _ => Key.None };
+            if (key == Key.None)
+            {
+                ui.Ui.Input.Type(c.ToString());
+            }
+            else
+            {
+                ui.Ui.Input.Enqueue(InputRecord.KeyPress(key));
+            }
+        }
+
+        ui.Frame();
+
+        Assert.Equal(expected, field.Text);
+    }
+
     [Fact]
     public void EnterSubmitsAndBackLeavesTheFieldWithoutReachingTheApp()
     {

@@ -119,8 +119,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         switch (key)
         {
             case Key.Backspace when CaretPosition > 0:
-                Remove(CaretPosition - 1);
+                // The caret steps back first: removing the last letter clamps it to the shorter text, and a
+                // step after that would land one letter early.
                 CaretPosition--;
+                Remove(CaretPosition);
                 return true;
             case Key.Delete when CaretPosition < Length(_text):
                 Remove(CaretPosition);
