@@ -61,6 +61,12 @@ internal sealed class AppScreen : IDisposable
         _driver?.CaptureWhen(condition, _screenshot);
     }
 
+    /// <summary>Whether the screen is a window (not a headless run's undrawn display).</summary>
+    public bool IsWindow => _window is not null;
+
+    /// <summary>Frames drawn to the window so far.</summary>
+    public long DrawnFrames => _driver?.DrawnFrames ?? 0;
+
     public bool Captured => _driver?.Captured ?? false;
 
     /// <summary>The pixels of the captured frame (window mode).</summary>

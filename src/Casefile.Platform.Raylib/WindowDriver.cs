@@ -1,4 +1,3 @@
-using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.UI;
 
@@ -19,7 +18,7 @@ public sealed class WindowDriver : IDisposable
     private readonly IDisposable _input;
     private readonly IDisposable _draw;
     private const double DisplayFrameSeconds = 1.0 / 60.0;
-    private readonly FrameRecorder _recorder = new();
+    private readonly FramePresenter _presenter;
     private readonly System.Diagnostics.Stopwatch _sinceLook = new();
     private bool _drewLastFrame;
     private (int Width, int Height) _drawnSize;
@@ -35,6 +34,7 @@ public sealed class WindowDriver : IDisposable
         _window = window;
         _host = host;
         _display = display;
+        _presenter = new FramePresenter(display);
         _lifecycle = lifecycle;
         _window.PauseChanged += lifecycle.NotifyPaused;
         _window.FocusChanged += lifecycle.NotifyFocused;
@@ -70,10 +70,10 @@ public sealed class WindowDriver : IDisposable
     }
 
     /// <summary>Frames drawn to the window (not those skipped as unchanged).</summary>
-    public long DrawnFrames { get; private set; }
+    public long DrawnFrames => _presenter.DrawnFrames;
 
     // A restored or refocused window may have lost its pixels.
-    private void Invalidate(bool state) => _recorder.Invalidate();
+    private void Invalidate(bool state) => _presenter.Invalidate();
 
     private void Poll()
     {
@@ -110,13 +110,10 @@ public sealed class WindowDriver : IDisposable
         }
 
         _sinceLook.Restart();
-        _display.Render(_recorder);
-        _drewLastFrame = capture || size != _drawnSize || _recorder.Changed;
+        _drewLastFrame = _presenter.Present(_window.Renderer, force: capture || size != _drawnSize);
         if (_drewLastFrame)
         {
-            _recorder.Replay(_window.Renderer);
             _drawnSize = size;
-            DrawnFrames++;
         }
 
         if (capture)
