@@ -153,6 +153,27 @@ public sealed class SelectionChoiceTests : IDisposable
     }
 
     [Fact]
+    public void AChatAnswerWithNewFeedbackWaitsForTheServerThenIsRecordedAndFollowsItsEdge()
+    {
+        Assert.True(_loop.RunUntil(() => Reading.IsDeveloperStepAllowed, 20), "the story did not come to rest");
+        Reading._on_goto_cmd("V301");
+        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "S300" && Reading.CurCmdHelper is PhoneChatCmd { Answers.Count: 2 }, 30), "the chat did not reach its answers");
+        var chat = (PhoneChatCmd)Reading.CurCmdHelper!;
+        bool Taken() => Inventory.ContainsSelectedOption(Enums.CmdType.PhoneChat, Book, "ch_1", "S300", 0);
+        Assert.False(Inventory.ContainsFeedback(Book, "ch_1", "S300"));
+        Assert.False(Taken());
+
+        chat.Answers[0].Click();
+
+        // The answers stay, held, until the server has taken the answer.
+        Assert.Equal("S300", Books.CurVertex!.Name);
+        Assert.Equal(2, chat.Answers.Count);
+        Assert.All(chat.Answers, a => Assert.False(a.Interactable));
+        MovesOnTo("V303");
+        Assert.True(_loop.RunUntil(Taken, 10), "the answer was not recorded");
+    }
+
+    [Fact]
     public void APaidDialogueAnswerIsChargedWhatItShowsAndItsCrystalFliesToTheCounter()
     {
         var cmd = At<SayMenuCmd>("V155");

@@ -329,9 +329,11 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
     }
 
     /// <summary>
-    /// The player's answer: validated as the choice of its first position (at once when it carries
-    /// feedback not yet recorded at this vertex, else in the batch), and the story follows its edge
-    /// without waiting for the server.
+    /// The player's answer: validated as the choice of its first position. One that carries feedback
+    /// not yet recorded at this vertex is sent at once and the chat waits for the server with its
+    /// answers held: on success the feedback is granted and the story follows the answer's edge, on
+    /// a refusal the answers come back (missing items are offered). Any other answer joins the batch
+    /// and the story moves on at once.
     /// </summary>
     private void OnAnswer(string term)
     {
@@ -349,18 +351,56 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         var option = record?.Options is { } options && index >= 0 && index < options.Length ? options[index] : null;
         if (option?.Feedbacks is { Length: > 0 } && !FeedbackExists(vertex))
         {
+            SetAnswersInteractable(false);
             _bookManager.ValidateBookCmdRequest(book, chapter, ValidationType, vertex, index,
-                () => _asyncProcessor.StartRoutine(PutItemsForCmd(option, index, vertex)),
-                refusal => GameLogger.LogError(FeedbackFailedLine + ": " + refusal),
+                () =>
+                {
+                    _asyncProcessor.StartRoutine(PutItemsForCmd(option, index, vertex));
+                    if (IsStillAt(vertex))
+                    {
+                        MoveOn(index);
+                        PrepareCharMsgList();
+                    }
+                },
+                refusal => OnAnswerRefused(refusal, option, vertex),
                 true).Catch(e => _gameLogger.NetLogException(e));
-        }
-        else
-        {
-            _bookManager.ValidateBookCmdRequest(book, chapter, ValidationType, vertex, index, null, null, false).Catch(e => _gameLogger.NetLogException(e));
+            return;
         }
 
+        _bookManager.ValidateBookCmdRequest(book, chapter, ValidationType, vertex, index, null, null, false).Catch(e => _gameLogger.NetLogException(e));
         MoveOn(index);
         PrepareCharMsgList();
+    }
+
+    private void OnAnswerRefused(ValidationRefusal refusal, OptionData option, string vertex)
+    {
+        if (refusal.IsNotEnoughItems)
+        {
+            GameLogger.LogError(FeedbackFailedLine + ": " + refusal);
+        }
+
+        // Once the server took the answer the story has gone on with it; a chat already left keeps nothing to hand back.
+        if (refusal.SuccessRan || !IsStillAt(vertex))
+        {
+            return;
+        }
+
+        HandleForcedValidationFailure(refusal, option.CostFor(_inventoryManager.abTest), () =>
+        {
+            _answered = false;
+            SetAnswersInteractable(true);
+        });
+    }
+
+    private bool IsStillAt(string vertex) =>
+        _vertexName == vertex && (_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper?.CurCmdHelper, this);
+
+    private void SetAnswersInteractable(bool interactable)
+    {
+        foreach (var answer in _characterMessages)
+        {
+            answer.Interactable = interactable;
+        }
     }
 
     private void Reveal(PhoneMessageItem message)

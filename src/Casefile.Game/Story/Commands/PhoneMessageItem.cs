@@ -273,8 +273,27 @@ public sealed class CharacterPhoneMessage : Behaviour
         _button?.OnClick.AddListener(Click);
     }
 
-    /// <summary>The player's tap on the answer.</summary>
-    public void Click() => OnClick?.Invoke(_term);
+    /// <summary>Whether a tap is taken; held while the chat waits for the server on an answer.</summary>
+    public bool Interactable
+    {
+        get => _button?.Interactable ?? true;
+        set
+        {
+            if (_button is not null)
+            {
+                _button.Interactable = value;
+            }
+        }
+    }
+
+    /// <summary>The player's tap on the answer; nothing while the answer is held.</summary>
+    public void Click()
+    {
+        if (Interactable)
+        {
+            OnClick?.Invoke(_term);
+        }
+    }
 
     protected override void OnEnable()
     {

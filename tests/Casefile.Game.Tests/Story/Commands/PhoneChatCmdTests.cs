@@ -81,32 +81,73 @@ public sealed class PhoneChatCmdTests : IDisposable
         Assert.Equal(("V2", option), ((string)entry!["CmdId"]!, (int)entry["OptionId"]!));
     }
 
-    [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void AnAnswerWithFeedbackIsSentAtOnceUnlessItsFeedbackWasRecordedAtTheVertex(bool recorded, bool batched)
+    private void FeedbackOnSecondAnswer()
     {
         var config = JsonDialects.ReadConfig<BookConfigData>(
             """{"Cmds":[{"ChapterId":"ch_1","SayMenuCmdData":[{"CmdId":"V2","Options":[{},{"Feedbacks":[{"Type":"achievement","DropItems":[{"Id":"sharp_eye","Count":1}]}]}]}]}]}""")!;
         config.CacheData();
         _rig.H.World.Game.Configs.BookConfigData[DemoContent.BookId] = config;
-        if (recorded)
-        {
-            _rig.H.World.Inventory.PutFeedback(DemoContent.BookId, "ch_1", "V2");
-        }
+    }
 
-        var sentAtOnce = 0;
-        _rig.H.World.Events.OnShowLoadingPopUp += () => sentAtOnce++;
+    private void PlayChoice()
+    {
         _rig.Play("V1-V2\n" + StartLine + "\nV2-V3-V4\n" + Choice("chat/a0", "chat/a1")
             + "\nV3-V5\nCMD_Say$Narrator$n3$null\nV4-V5\nCMD_Say$Narrator$n4$null\nV5\nCMD_ChapterEnd");
         _rig.Seconds(3.1f);
+    }
+
+    [Fact]
+    public void AnAnswerWhoseFeedbackWasRecordedAtTheVertexIsBatchedAndMovesOnAtOnce()
+    {
+        FeedbackOnSecondAnswer();
+        _rig.H.World.Inventory.PutFeedback(DemoContent.BookId, "ch_1", "V2");
+        var sentAtOnce = 0;
+        _rig.H.World.Events.OnShowLoadingPopUp += () => sentAtOnce++;
+        PlayChoice();
+
         _chat.Answers[1].Click();
         _rig.H.Settle();
 
-        // The story does not wait for the server either way.
         Assert.Equal("V4", _rig.Vertex);
-        Assert.Equal(batched, _rig.H.Batch.Queued.Any(q => q.Entry is Dictionary<string, object?> e && Equals(e["CmdId"], "V2")));
-        Assert.Equal(batched ? 0 : 1, sentAtOnce);
+        Assert.Contains(_rig.H.Batch.Queued, q => q.Entry is Dictionary<string, object?> e && Equals(e["CmdId"], "V2"));
+        Assert.Equal(0, sentAtOnce);
+    }
+
+    [Fact]
+    public void AnAnswerWithNewFeedbackWaitsForTheServerAndARefusalHandsTheAnswersBackUnderALine()
+    {
+        FeedbackOnSecondAnswer();
+        var sentAtOnce = 0;
+        var lines = new List<string>();
+        _rig.H.World.Events.OnShowLoadingPopUp += () => sentAtOnce++;
+        _rig.H.World.Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
+        PlayChoice();
+
+        _chat.Answers[1].Click();
+        _rig.H.Frames(3);
+
+        // Sent at once, and the chat holds its answers until the server has spoken.
+        Assert.Equal(1, sentAtOnce);
+        Assert.Equal("V2", _rig.Vertex);
+        Assert.Equal(2, _chat.Answers.Count);
+        Assert.All(_chat.Answers, a => Assert.False(a.Interactable));
+
+        // No game server answers here: the request fails for want of a connection.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (lines.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _rig.H.Frames(1);
+        }
+
+        Assert.Equal([SayMenuRules.ChoiceFailedTerm], lines);
+        Assert.Equal("V2", _rig.Vertex);
+        Assert.All(_chat.Answers, a => Assert.True(a.Interactable));
+        Assert.DoesNotContain(_rig.H.Batch.Queued, q => q.Entry is Dictionary<string, object?> e && Equals(e["CmdId"], "V2"));
+
+        // The answers work again: another tap is sent again.
+        _chat.Answers[1].Click();
+        _rig.H.Frames(3);
+        Assert.Equal(2, sentAtOnce);
     }
 
     [Theory]
