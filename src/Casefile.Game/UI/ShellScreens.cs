@@ -133,11 +133,11 @@ public static class ShellScreens
         var library = strip.GameObject.AddComponent<UILibrary>();
         library.categoriesContent = strip;
         library.menuHelper = helper;
-        library.theme = theme;
-        library.sprites = sprites;
+        library.categoryItemTemplate = UILibrary.BuildCategoryItem(strip, theme, sprites);
         var list = libraryPanel.GameObject.FindChild("content")?.GetComponent<RectTransform>() ?? Fill(libraryPanel, "content");
         Decor(Fill(list, "background"), theme.Night);
         library.bookListHeaderTxt = Text(Band(list, "header", 0.93f, 80), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        library.bookListHeaderTxtLocalized = LocalizedLabel.Attach(library.bookListHeaderTxt, string.Empty);
         var books = Fill(list, "books");
         books.OffsetMax = new Vector2(0, -200);
         books.GameObject.AddComponent<RectMask>();

@@ -265,4 +265,59 @@ public sealed class LibraryTests : IDisposable
         Assert.True(rows[1].line!.ActiveSelf);
         Assert.False(rows[1].seasonPassBtn!.GameObject.ActiveSelf);
     }
+
+    private UILibrary Library(params CategoryData[] categories)
+    {
+        _game!.Configs.MainConfigData = new MainConfigData { Categories = categories };
+        var root = UiSystem.CreateChild("menu", _game.Scene.Canvases.Main.RectTransform);
+        root.GameObject.SetActive(false);
+        var helper = root.GameObject.AddComponent<MenuHelper>();
+        var library = ShellScreens.BuildLibrary(UiSystem.CreateChild("panel", root), UiSystem.CreateChild("library", root), helper, Theme.Default, _game.Scene.Canvases.Sprites);
+        _game.Scene.Container.InjectGameObject(root.GameObject);
+        root.GameObject.SetActive(true);
+        return library;
+    }
+
+    [Fact]
+    public void CategoryTitlesAndTheListHeaderComeFromTermsAndFollowALanguageChange()
+    {
+        Featured(Book("a", "1_a", category: 512 | 1));
+        var library = Library(
+            new CategoryData { Id = 1, NameKey = "ui/library/category/new", Visible = true },
+            new CategoryData { Id = 2, NameKey = "ui/library/category/mystery", Visible = true });
+        string Titles() => string.Join(",", library.CategoryItems.Select(c => c.categoryName!.Text));
+
+        Assert.Equal("New,Mystery", Titles());
+        library.CategoryItems[0].categoryBtn!.OnClick.Invoke();
+        Assert.Equal(1, library.CurrentCategory!.Id);
+        Assert.Equal("New", library.bookListHeaderTxt!.Text);
+
+        _game!.Scene.Container.Resolve<LocalizationPackage>().CurrentLanguage = "Russian";
+
+        Assert.Equal("Новое,Загадки", Titles());
+        Assert.Equal("Новое", library.bookListHeaderTxt.Text);
+    }
+
+    [Fact]
+    public void ABoughtSeasonPassRebuildsTheRowsAndThePageScrollsBackToTheTopAndCanBeHeld()
+    {
+        var featured = Featured(Book("a", "1_a"), Book("b", "2_b"), Book("c", "3_c"), Book("d", "4_d"));
+        var firstRow = featured.content!.GameObject.Children.First(c => c.GetComponent<UISeasonScroll>() is not null);
+
+        _game!.Events.HandleSeasonVipBuy();
+        _game.Host.RunFor(0.1, 1f / 30);
+
+        Assert.True(firstRow.IsDestroyed);
+        Assert.Equal(4, featured.content.GameObject.Children.Count(c => !c.IsDestroyed && c.GetComponent<UISeasonScroll>() is not null));
+
+        featured.scroll!.VerticalNormalizedPosition = 0.2f;
+        Assert.Equal(0.2f, featured.scroll.VerticalNormalizedPosition, 3);
+        featured.ResetScroll();
+        Assert.Equal(1f, featured.scroll.VerticalNormalizedPosition, 3);
+
+        featured.ScrollActive(false);
+        Assert.False(featured.scroll.Vertical);
+        featured.ScrollActive(true);
+        Assert.True(featured.scroll.Vertical);
+    }
 }

@@ -84,6 +84,24 @@ public sealed class UIFeatured : Behaviour
 
     public void ForceUpdateView() => UpdateSeasonsBooksView(true);
 
+    /// <summary>Puts the page back at its top.</summary>
+    public void ResetScroll()
+    {
+        if (scroll is not null)
+        {
+            scroll.VerticalNormalizedPosition = 1f;
+        }
+    }
+
+    /// <summary>Allows or forbids scrolling the page up and down.</summary>
+    public void ScrollActive(bool value)
+    {
+        if (scroll is not null)
+        {
+            scroll.Vertical = value;
+        }
+    }
+
     /// <summary>Rows are kept unless forced or missing; the tiles are made again every time.</summary>
     public void UpdateSeasonsBooksView(bool force)
     {
@@ -167,6 +185,7 @@ public sealed class UIFeatured : Behaviour
         _dayPassManager.OnOfferActivated += OnBookEvent;
         _dayPassManager.OnOfferExpired += OnBookEvent;
         _eventManager.OnLanguageChange += UpdateText;
+        _eventManager.OnSeasonVipBuy += ForceUpdateView;
         scroll?.OnValueChanged.AddListener(OnScroll);
     }
 
@@ -181,6 +200,7 @@ public sealed class UIFeatured : Behaviour
         _dayPassManager.OnOfferActivated -= OnBookEvent;
         _dayPassManager.OnOfferExpired -= OnBookEvent;
         _eventManager.OnLanguageChange -= UpdateText;
+        _eventManager.OnSeasonVipBuy -= ForceUpdateView;
         scroll?.OnValueChanged.RemoveListener(OnScroll);
     }
 

@@ -24,9 +24,9 @@ public sealed class UILibrary : Behaviour
     public RectTransform? categoriesContent;
     public RectTransform? booksContent;
     public Label? bookListHeaderTxt;
+    public LocalizedLabel? bookListHeaderTxtLocalized;
+    public CategoryItem? categoryItemTemplate;
     public Button? backToCategoriesBtn;
-    public Theme? theme;
-    public ShellSprites? sprites;
     public ScrollList? booksList;
 #pragma warning restore SA1401
 
@@ -36,11 +36,11 @@ public sealed class UILibrary : Behaviour
     [Inject]
     private DayPassManager _dayPassManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private DiContainer _diContainer = null!;
 
     [NotCloned]
-    private readonly List<Button> _categoryButtons = new();
+    private readonly List<CategoryItem> _categoryItems = new();
 
     [NotCloned]
     private List<LibraryRow> _scrollItems = new();
@@ -52,7 +52,9 @@ public sealed class UILibrary : Behaviour
 
     public IReadOnlyList<LibraryRow> Rows => _scrollItems;
 
-    public IReadOnlyList<Button> CategoryButtons => _categoryButtons;
+    public IReadOnlyList<CategoryItem> CategoryItems => _categoryItems;
+
+    public IReadOnlyList<Button> CategoryButtons => _categoryItems.Select(c => c.categoryBtn).OfType<Button>().ToList();
 
     /// <summary>Lists a category's books; a null category changes nothing.</summary>
     public void ShowCategoryBooks(CategoryData? categoryData)
@@ -69,9 +71,9 @@ public sealed class UILibrary : Behaviour
         _scrollItems = LibraryOrder.Rows(LibraryOrder.DayPassFirst(ids, id => !OrderPredicate(id)));
         FillRows();
         menuHelper?.ShowCategoryBooks(true);
-        if (bookListHeaderTxt is not null)
+        if (bookListHeaderTxtLocalized is not null)
         {
-            bookListHeaderTxt.Text = Translate(categoryData.NameKey);
+            bookListHeaderTxtLocalized.Term = categoryData.NameKey;
         }
     }
 
@@ -95,18 +97,39 @@ public sealed class UILibrary : Behaviour
         booksList?.Init();
         _dayPassManager.OnOfferActivated += Refresh;
         _dayPassManager.OnOfferExpired += Refresh;
-        var look = theme ?? Theme.Default;
         var visible = (_configManager.MainConfigData?.Categories ?? []).Where(c => c.Visible).ToList();
-        for (var i = 0; i < visible.Count && categoriesContent is not null && sprites is not null; i++)
+        for (var i = 0; i < visible.Count && categoriesContent is not null && categoryItemTemplate is not null; i++)
         {
-            var category = visible[i];
-            var rect = At(categoriesContent, "category_" + category.Id, new Vector2((i + 0.5f) / visible.Count, 0.5f), new Vector2(Math.Min(300, 1000f / visible.Count), 90));
-            Paint(rect, look.Steel, sprites.Card, ImageType.Sliced);
-            Text(rect, Translate(category.NameKey), look.BodySize - 4, look.Paper, style: FontStyle.Bold);
-            var button = rect.GameObject.AddComponent<Button>();
-            button.OnClick.AddListener(() => ShowCategoryBooks(category));
-            _categoryButtons.Add(button);
+            var item = _diContainer.InstantiateTemplate<CategoryItem>(categoryItemTemplate.GameObject, categoriesContent);
+            var rect = (RectTransform)item.Transform;
+            rect.GameObject.Name = "category_" + visible[i].Id;
+            rect.SetAnchors(new Vector2((i + 0.5f) / visible.Count, 0.5f), new Vector2((i + 0.5f) / visible.Count, 0.5f));
+            rect.SizeDelta = new Vector2(Math.Min(300, 1000f / visible.Count), 90);
+            rect.AnchoredPosition = Vector2.Zero;
+            item.uiLibrary = this;
+            item.SetData(visible[i]);
+            item.GameObject.SetActive(true);
+            _categoryItems.Add(item);
         }
+    }
+
+    /// <summary>The category button's look: a card with its title, inactive, to be copied per category.</summary>
+    public static CategoryItem BuildCategoryItem(RectTransform holder, Theme theme, ShellSprites sprites)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var rect = UiSystem.CreateChild("category", holder);
+        rect.SizeDelta = new Vector2(300, 90);
+        rect.GameObject.SetActive(false);
+        Paint(rect, theme.Steel, sprites.Card, ImageType.Sliced);
+        var item = rect.GameObject.AddComponent<CategoryItem>();
+        item.categoryName = Text(rect, string.Empty, theme.BodySize - 4, theme.Paper, style: FontStyle.Bold);
+        item.categoryName.Wrap = false;
+        item.categoryName.Overflow = TextOverflow.Ellipsis;
+        item.categoryNameLocalized = rect.GameObject.AddComponent<LocalizedLabel>();
+        item.categoryNameLocalized.label = item.categoryName;
+        item.categoryBtn = rect.GameObject.AddComponent<Button>();
+        return item;
     }
 
     protected override void OnDisable() => ShowCategoriesList();
@@ -119,7 +142,4 @@ public sealed class UILibrary : Behaviour
 
     // The rows go to the recycling list, which keeps views only for the rows in sight.
     private void FillRows() => booksList?.SetContent(_scrollItems.Select(r => new LibraryRowData(r)).ToList(), true);
-
-    private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
 }
