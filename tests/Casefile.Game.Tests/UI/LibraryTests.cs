@@ -181,21 +181,10 @@ public sealed class LibraryTests : IDisposable
     {
         var books = Enumerable.Range(0, 9).Select(i => Book("b" + i, "1_a", category: i < 7 ? 512 | 16 : 512)).ToArray();
         Featured(books);
-        _game!.Configs.MainConfigData = new MainConfigData
-        {
-            Categories =
-            [
-                new CategoryData { Id = 16, NameKey = "romance", Visible = true },
-                new CategoryData { Id = 0, NameKey = "all", Visible = true },
-                new CategoryData { Id = 8, NameKey = "hidden", Visible = false },
-            ],
-        };
-        var root = UiSystem.CreateChild("menu", _game.Scene.Canvases.Main.RectTransform);
-        root.GameObject.SetActive(false);
-        var helper = root.GameObject.AddComponent<MenuHelper>();
-        var library = ShellScreens.BuildLibrary(UiSystem.CreateChild("panel", root), UiSystem.CreateChild("library", root), helper, Theme.Default, _game.Scene.Canvases.Sprites);
-        _game.Scene.Container.InjectGameObject(root.GameObject);
-        root.GameObject.SetActive(true);
+        var library = Library(
+            new CategoryData { Id = 16, NameKey = "romance", Visible = true },
+            new CategoryData { Id = 0, NameKey = "all", Visible = true },
+            new CategoryData { Id = 8, NameKey = "hidden", Visible = false });
 
         Assert.Equal(2, library.CategoryButtons.Count);
         library.CategoryButtons[0].OnClick.Invoke();
