@@ -103,6 +103,12 @@ public sealed class ServerOptions
     public long MaxKeptAnswerChars { get; init; } = 2 * 1024 * 1024;
 
     /// <summary>
+    /// Envelope times remembered per session with their request; an older time than the oldest kept
+    /// is refused (the client then logs in again and repeats the request).
+    /// </summary>
+    public int MaxSeenTimes { get; init; } = 4096;
+
+    /// <summary>
     /// Development setting: accept sandbox purchases of the bank catalogue (granted, never charged).
     /// Off by default; the embedded server of the desktop game turns it on.
     /// </summary>

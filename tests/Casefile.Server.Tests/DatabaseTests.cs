@@ -23,7 +23,7 @@ public sealed class DatabaseTests
         var player = await server.NewPlayerAsync();
         // A bound far above any answer time: a reading call that waited for the write lock would hit it.
         using var http = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(15) };
-        var reader = new GameClient(http) { UserId = player.UserId, Token = player.Token };
+        var reader = new GameClient(http, firstTime: 1_000_000) { UserId = player.UserId, Token = player.Token };
         // A first look starts the offers' and quests' runs, which is stored; later looks store nothing.
         await reader.OkAsync("/settings/get", new JObject { ["platform"] = "android", ["locale"] = "en" });
         await reader.OkAsync("/quest/list", new JObject { ["locale"] = "en" });

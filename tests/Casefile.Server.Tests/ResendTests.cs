@@ -27,6 +27,56 @@ public sealed class ResendTests
         Assert.Equal(6, await client.CountAsync("crystal"));
     }
 
+    /// <summary>The body of <paramref name="envelope"/> with its payload replaced, time and signature kept.</summary>
+    private static string WithPayload(string envelope, JToken payload)
+    {
+        var body = JObject.Parse(envelope);
+        body["payload"] = payload;
+        return body.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    [Fact]
+    public async Task A_seen_envelope_time_and_signature_carry_no_other_request()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        var ping = client.EnvelopeText(null);
+        var exchange = client.EnvelopeText(Exchange);
+        Assert.Equal(0, Codes.Of(await client.PostRawAsync("/ping", ping)));
+        Assert.Equal(0, Codes.Of(await client.PostRawAsync("/qd/exchange", exchange)));
+
+        // A read-only envelope sent to a paying route, and a paying one sent again with another payload.
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/qd/exchange", WithPayload(ping, Exchange))));
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/qd/exchange", WithPayload(exchange, new JObject { ["from"] = "crystal", ["to"] = "energy", ["count"] = 6 }))));
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/profile/get", exchange)));
+        Assert.Equal(8, await client.CountAsync("crystal"));
+
+        // The exact resends are still answered: the read-only one anew, the paying one from its kept answer.
+        Assert.Equal(0, Codes.Of(await client.PostRawAsync("/ping", ping)));
+        Assert.Equal(0, Codes.Of(await client.PostRawAsync("/qd/exchange", exchange)));
+        Assert.Equal(8, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
+    public async Task A_resend_whose_answer_is_no_longer_kept_and_a_time_older_than_the_record_are_refused_unapplied()
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, MaxSeenTimes = 2,
+        });
+        var client = await server.NewPlayerAsync();
+        var early = client.EnvelopeText(Exchange);
+        var exchange = client.EnvelopeText(Exchange);
+        Assert.Equal(0, Codes.Of(await client.PostRawAsync("/qd/exchange", exchange)));
+        server.Clock.Advance(TimeSpan.FromMinutes(21));
+
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/qd/exchange", exchange)));
+        await client.OkAsync("/ping");
+        await client.OkAsync("/ping");
+        Assert.Equal(3, Codes.Of(await client.PostRawAsync("/qd/exchange", early)));
+        Assert.Equal(8, await client.CountAsync("crystal"));
+    }
+
     [Fact]
     public async Task Resends_of_a_refused_request_and_of_a_story_step_change_nothing_more()
     {

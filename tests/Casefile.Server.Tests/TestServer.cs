@@ -88,10 +88,13 @@ public sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>Speaks the client's wire format: the envelope, its member order and the MD5 signature.</summary>
-public sealed class GameClient(HttpClient http)
+/// <summary>
+/// Speaks the client's wire format: the envelope, its member order and the MD5 signature. Two clients
+/// sharing one session need apart <paramref name="firstTime"/>s: the server binds each time to one request.
+/// </summary>
+public sealed class GameClient(HttpClient http, long firstTime = 1000)
 {
-    private long _time = 1000;
+    private long _time = firstTime;
 
     public string UserId { get; set; } = "";
     public string Token { get; set; } = "";

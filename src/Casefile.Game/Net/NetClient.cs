@@ -124,11 +124,18 @@ public sealed class NetClient
         }
     }
 
-    /// <summary>Milliseconds since the app started, as the envelope's "time" (single precision, truncated).</summary>
+    /// <summary>
+    /// Milliseconds since the app started, as the envelope's "time" (single precision, truncated).
+    /// The server binds each time to one request, so requests of one frame must not share it: a time
+    /// not above the last one sent becomes the last plus one.
+    /// </summary>
     public long RequestTime()
     {
         var seconds = (float)FrameTime.RealtimeSinceStartup;
-        var millis = seconds * 1000f;
-        return (long)millis;
+        var millis = (long)(seconds * 1000f);
+        _lastRequestTime = millis > _lastRequestTime ? millis : _lastRequestTime + 1;
+        return _lastRequestTime;
     }
+
+    private long _lastRequestTime = long.MinValue;
 }

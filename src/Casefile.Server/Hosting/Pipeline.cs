@@ -91,12 +91,30 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
             return Text(Reply.Fail(ResultCode.SessionNotFound, "session replaced"), now);
         }
 
-        // A resend (the transport repeats a body after a time-out; a double tap repeats it in one
-        // frame) gets the first answer; one still being applied held the user's lock until now.
-        var resendKey = session != null && !route.ReadOnly ? ResendKey(route.Path, envelope!.Time, text) : null;
-        if (resendKey != null && session!.Answers.TryGet(resendKey, now, out var kept))
+        // The signature covers the time only: each time is bound to the first path and body it came
+        // with. A resend (the transport repeats a body after a time-out; a double tap repeats it) gets
+        // the first answer; one still being applied held the user's lock until now. A read-only one is
+        // simply answered again.
+        string? resendKey = null;
+        if (session != null)
         {
-            return kept;
+            var seen = session.Times.Check(envelope!.Time, route.Path, text);
+            if (seen == SeenTime.Conflict)
+            {
+                return Text(Reply.Fail(ResultCode.SessionNotFound, "request time already used"), now);
+            }
+
+            if (!route.ReadOnly)
+            {
+                resendKey = route.Path + "|" + JsonBody.Text(envelope.Time);
+                if (seen == SeenTime.Resend)
+                {
+                    // An answer no longer kept cannot be given again, and the request must not apply twice.
+                    return session.Answers.TryGet(resendKey, now, out var kept)
+                        ? kept
+                        : Text(Reply.Fail(ResultCode.SessionNotFound, "request already answered"), now);
+                }
+            }
         }
 
         using var data = new CallData(services.Database);
@@ -127,10 +145,6 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
 
         return answer;
     }
-
-    /// <summary>The path, the envelope time and a hash of the whole body (the signature covers only the time).</summary>
-    private static string ResendKey(string path, long time, string body) =>
-        path + "|" + JsonBody.Text(time) + "|" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(body)));
 
     /// <summary>Reads at most <paramref name="limit"/> bytes; a longer body is refused, not buffered.</summary>
     private static async Task<string> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)

@@ -4,9 +4,12 @@ using System.Security.Cryptography;
 namespace Casefile.Server.Hosting;
 
 /// <summary>A logged-in session. Tokens live in memory only: a restarted server makes clients log in again.</summary>
-public sealed class Session(string token, KeptAnswers answers)
+public sealed class Session(string token, KeptAnswers answers, SeenTimes times)
 {
     public string Token { get; } = token;
+
+    /// <summary>The envelope times this session used, each bound to its request's path and body.</summary>
+    public SeenTimes Times { get; } = times;
 
     /// <summary>Answers of this session's state-changing requests, for resends of the same request.</summary>
     public KeptAnswers Answers { get; } = answers;
@@ -36,7 +39,7 @@ public sealed class SessionRegistry(ServerOptions options)
         }
 
         var answers = new KeptAnswers(options.ResendWindow, options.MaxKeptAnswers, options.MaxKeptAnswerChars);
-        var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers);
+        var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers, new SeenTimes(options.MaxSeenTimes));
         _sessions[userId] = session;
         return session;
     }

@@ -229,6 +229,20 @@ public sealed class RecoveryTests : IAsyncLifetime
     }
 
     [Fact]
+    public void RequestsOfOneFrameCarryRisingTimesAndTheServerAnswersEachWithoutALogin()
+    {
+        LogIn();
+        var ping = new NetworkManager.PingTask(_game.Client);
+        var list = new NetworkManager.BookListTask(_game.Client);
+        Settle(Promise.All(ping, list));
+
+        Assert.Equal(PromiseState.Resolved, list.State);
+        Assert.DoesNotContain("/login", Proxy.Paths);
+        var times = Proxy.Requests.Select(r => (long)JObject.Parse(r.Body)["time"]!).ToList();
+        Assert.Equal(times.Count, times.Distinct().Count());
+    }
+
+    [Fact]
     public void BookListFillsTheLibraryAndKeepsProgressWhenTheAnswerHasNone()
     {
         LogIn();
