@@ -50,6 +50,15 @@ public abstract class Tween
     /// <summary>Advance on real time instead of scaled time.</summary>
     public bool IgnoreTimeScale { get; internal set; }
 
+    /// <summary>
+    /// Slow ambient motion (an idle pulse, a glow): the runner moves it at <see cref="TweenRunner.AmbientRate"/>
+    /// instead of every frame, so a screen where only it moves redraws a few times a second.
+    /// </summary>
+    public bool IsAmbient { get; internal set; }
+
+    // Time an ambient tween has not been moved by yet.
+    internal float AmbientPending { get; set; }
+
     /// <summary>Killed as soon as it completes (the default).</summary>
     public bool AutoKill { get; internal set; } = true;
 

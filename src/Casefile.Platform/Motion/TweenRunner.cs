@@ -17,6 +17,8 @@ public sealed class TweenRunner : IDisposable
     private readonly IDisposable[] _registrations;
     private Tween[] _snapshot = Array.Empty<Tween>();
     private bool _dirty;
+    private float _sinceAmbient;
+    private bool _ambientDue;
 
     /// <param name="host">The frame host whose clock drives the tweens.</param>
     /// <param name="random">Source of shake directions; seed it for repeatable shakes.</param>
@@ -32,6 +34,9 @@ public sealed class TweenRunner : IDisposable
             host.Register(FramePhase.LateUpdate, () => Tick(FramePhase.LateUpdate)),
         ];
     }
+
+    /// <summary>Moves a second of ambient tweens: enough for a pulse or a glow, a quarter of the display's frames.</summary>
+    public const float AmbientRate = 15f;
 
     public Random Random { get; }
 
@@ -177,6 +182,17 @@ public sealed class TweenRunner : IDisposable
 
         var scaled = _time.DeltaTime;
         var real = _time.UnscaledDeltaTime;
+        if (phase == FramePhase.Update)
+        {
+            // One beat for all ambient tweens, so they move on the same frames.
+            _sinceAmbient += real;
+            _ambientDue = _sinceAmbient >= 1f / AmbientRate;
+            if (_ambientDue)
+            {
+                _sinceAmbient %= 1f / AmbientRate;
+            }
+        }
+
         foreach (var tween in _snapshot)
         {
             if (tween.UpdatePhase != phase || tween.Runner != this)
@@ -186,7 +202,20 @@ public sealed class TweenRunner : IDisposable
 
             try
             {
-                tween.Advance(tween.IgnoreTimeScale ? real : scaled);
+                var dt = tween.IgnoreTimeScale ? real : scaled;
+                if (tween.IsAmbient)
+                {
+                    tween.AmbientPending += dt;
+                    if (!_ambientDue && tween.IsStarted)
+                    {
+                        continue;
+                    }
+
+                    dt = tween.AmbientPending;
+                    tween.AmbientPending = 0;
+                }
+
+                tween.Advance(dt);
             }
             catch (Exception ex)
             {

@@ -88,6 +88,14 @@ public static class TweenSettings
     public static T SetUpdate<T>(this T tween, bool ignoreTimeScale)
         where T : Tween => tween.SetUpdate(tween.UpdatePhase, ignoreTimeScale);
 
+    /// <summary>Marks slow ambient motion, moved at the runner's ambient rate rather than every frame (see <see cref="Tween.IsAmbient"/>).</summary>
+    public static T SetAmbient<T>(this T tween, bool ambient = true)
+        where T : Tween
+    {
+        tween.IsAmbient = ambient;
+        return tween;
+    }
+
     public static T SetAutoKill<T>(this T tween, bool autoKill = true)
         where T : Tween
     {

@@ -67,4 +67,36 @@ public class TweenRunnerTests
         f.Run(0.5);
         Assert.Equal([(2.5f, 0f), (5f, 2.5f)], seen);
     }
+
+    [Fact]
+    public void Ambient_tweens_move_together_at_the_ambient_rate_and_keep_their_timing()
+    {
+        // Display frames: an ambient pulse moves on every fourth, both at once; a plain tween on every one.
+        var host = new Host { FixedDelta = 1f / 60f };
+        var runner = new TweenRunner(host);
+        var (a, b, plain) = (0f, 0f, 0f);
+        runner.To(() => a, v => a = v, 1f, 1f).SetEase(Ease.Linear).SetAmbient();
+        var late = runner.To(() => b, v => b = v, 1f, 2f).SetEase(Ease.Linear).SetAmbient().SetUpdate(FramePhase.LateUpdate);
+        runner.To(() => plain, v => plain = v, 1f, 1f).SetEase(Ease.Linear);
+        var changes = (A: 0, B: 0, Plain: 0);
+        var last = (a, b, plain);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            host.Step(1f / 60f);
+            changes = (changes.A + (a != last.a ? 1 : 0), changes.B + (b != last.b ? 1 : 0), changes.Plain + (plain != last.plain ? 1 : 0));
+            Assert.Equal(a != last.a, b != last.b);
+            last = (a, b, plain);
+        }
+
+        Assert.Equal(30, changes.Plain);
+        Assert.InRange(changes.A, 7, 9);
+
+        // Quantised, not slowed: each has moved by the whole time passed at its last step.
+        host.RunFor(0.5);
+        Assert.Equal((1f, 1f), (a, plain));
+        Assert.InRange(b, 0.5f - (1f / TweenRunner.AmbientRate), 0.5f);
+        host.RunFor(1.1);
+        Assert.Equal(1f, b);
+        Assert.False(late.IsActive);
+    }
 }

@@ -32,7 +32,7 @@ public sealed class IdleCue(Action<float> onSecond)
 
     public static void Pulse(TweenRunner tweens, Transform target, float scale)
     {
-        var sequence = tweens.Sequence();
+        var sequence = tweens.Sequence().SetAmbient();
         sequence.Append(tweens.Scale(target, scale, PulseHalfSeconds));
         sequence.Append(tweens.Scale(target, 1f, PulseHalfSeconds));
         sequence.SetTarget(target);

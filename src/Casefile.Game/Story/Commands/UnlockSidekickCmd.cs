@@ -208,8 +208,8 @@ public sealed partial class UnlockSidekickCmd : NextButtonCmd<UnlockSidekickCmd>
         _isGlowAnim = true;
         GlowStarts++;
         _bgGlow!.Alpha = 1f;
-        _tweens.Fade(_bgGlow, 0.5f, GlowSeconds).SetLoops(-1, LoopType.Yoyo).SetTarget(_bgGlow);
-        _tweens.LocalRotateBy(_textGlow!.Transform, 360f, TextGlowTurnSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(_textGlow.Transform);
+        _tweens.Fade(_bgGlow, 0.5f, GlowSeconds).SetLoops(-1, LoopType.Yoyo).SetTarget(_bgGlow).SetAmbient();
+        _tweens.LocalRotateBy(_textGlow!.Transform, 360f, TextGlowTurnSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(_textGlow.Transform).SetAmbient();
     }
 
     /// <summary>The panel, built once on the command's own object; the start positions are taken as it is made.</summary>

@@ -100,11 +100,11 @@ public sealed class ShineAnimation
             return;
         }
 
-        _sequence = tweens.Sequence().SetTarget(shine).SetLoops(-1, LoopType.Yoyo);
+        _sequence = tweens.Sequence().SetTarget(shine).SetLoops(-1, LoopType.Yoyo).SetAmbient();
         _sequence.Insert(0, tweens.Fade(shine, maxAlpha, alphaSeconds));
         _sequence.Insert(0, tweens.Scale(shine.Transform, scaleMax, scaleSeconds));
         _rotation = tweens.LocalRotate(shine.Transform, new Vector3(0, 0, 360), turnSeconds)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(shine.Transform);
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(shine.Transform).SetAmbient();
     }
 
     public void Kill()

@@ -103,12 +103,12 @@ public sealed class TapToContinueVisual : Behaviour
         {
             if (_handImage is not null)
             {
-                _tweens.Colour(_handImage, Dimmed, 1f).SetTarget(_handImage).SetLoops(-1, LoopType.Yoyo);
+                _tweens.Colour(_handImage, Dimmed, 1f).SetTarget(_handImage).SetLoops(-1, LoopType.Yoyo).SetAmbient();
             }
 
             if (_infoTxt is not null)
             {
-                _tweens.Colour(_infoTxt, Dimmed, 1.2f).SetTarget(_infoTxt).SetLoops(-1, LoopType.Yoyo);
+                _tweens.Colour(_infoTxt, Dimmed, 1.2f).SetTarget(_infoTxt).SetLoops(-1, LoopType.Yoyo).SetAmbient();
             }
         }
     }
@@ -170,7 +170,8 @@ public sealed class TapToContinueVisual : Behaviour
 
     private Sequence BuildPulse(Image circle)
     {
-        var seq = _tweens.Sequence().SetAutoKill(false).SetLoops(-1);
+        // Ambient: it pulses for as long as the line waits, so it moves at the ambient rate.
+        var seq = _tweens.Sequence().SetAutoKill(false).SetLoops(-1).SetAmbient();
         var hand = _handImage?.Transform;
         var label = _infoTxt?.Transform;
         if (hand is not null)
