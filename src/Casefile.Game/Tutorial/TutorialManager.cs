@@ -4,10 +4,18 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
 
+/// <summary>
+/// Runs the guided tutorial over the live screens: decides when a sequence starts, advances its steps
+/// on the second tick, filters every button's clicks while a step restricts them, and shows the bubble
+/// and the arrow. Progress lives in the saved tutorial state; this manager keeps only run-time state.
+/// </summary>
 public partial class TutorialManager : BaseManager
 {
     /// <summary>The inventory item the server grants with the registration income to start the tutorial.</summary>
     public const string StartTutorialItem = "StartTutorial";
+
+    /// <summary>The least time between two updates; every second tick updates.</summary>
+    public const float UpdateInterval = 0f;
 
     /// <summary>Every sequence, in the order the whole tutorial is completed.</summary>
     public static readonly IReadOnlyList<string> SequenceNames =
@@ -21,85 +29,264 @@ public partial class TutorialManager : BaseManager
         TutorialSequenceOutcome.GetName(),
     ];
 
-    /// <summary>Whether the whole tutorial was marked completed.</summary>
-    public bool IsTutorialCompleted => _gameManager.TutorialState?.IsTutorialCompleted ?? false;
+    private static readonly string[] PrologueBooks = ["prologue_tutorial", "prologue_new"];
+    private static readonly string[] TimeKillerBooks = ["time_killer", "time_killer_v2", "time_killer_v3"];
 
-    /// <summary>Start routine; ends after one frame until the tutorial is built.</summary>
+    private readonly Queue<AbstractTutorialSequence> _sequences = new();
+
+    // The sequences' factories; a manager outside a game makes plain ones.
+    [Inject(Optional = true)]
+    private TutorialSequenceTimeKiller01.Factory? _timeKiller01Factory = null;
+
+    [Inject(Optional = true)]
+    private TutorialSequenceTimeKiller02.Factory? _timeKiller02Factory = null;
+
+    [Inject(Optional = true)]
+    private TutorialSequenceHub.Factory? _hubFactory = null;
+
+    [Inject(Optional = true)]
+    private TutorialSequenceHubEnd.Factory? _hubEndFactory = null;
+
+    [Inject(Optional = true)]
+    private TutorialSequenceInvestigation.Factory? _investigationFactory = null;
+
+    [Inject(Optional = true)]
+    private TutorialSequenceOutcome.Factory? _outcomeFactory = null;
+
+    [Inject(Optional = true)]
+    private ITutorialBubble? _bubble = null;
+
+    [Inject(Optional = true)]
+    private ITutorialStory? _story = null;
+
+    private object? _menu;
+    private object[]? _sequenceParams;
+    private bool _initialized;
+
+    /// <summary>Set when the main menu has loaded.</summary>
+    public bool GameResourcesLoaded { get; set; }
+
+    /// <summary>Set when the start check has run after the main menu loaded.</summary>
+    public bool IsIntroComplete { get; set; }
+
+    /// <summary>Whether the whole tutorial was marked completed.</summary>
+    public bool IsTutorialCompleted => State?.IsTutorialCompleted ?? false;
+
+    /// <summary>The library's featured page, once it has registered itself.</summary>
+    public object? Menu => _menu;
+
+    /// <summary>The queued sequences in start order.</summary>
+    public IReadOnlyCollection<AbstractTutorialSequence> Sequences => _sequences;
+
+    private TutorialState? State => _gameManager?.TutorialState;
+
+    private bool HasStartItem => _inventoryManager?.ItemExists(StartTutorialItem) == true;
+
     public override IEnumerator Start()
     {
+        Initialize();
         yield return null;
     }
 
-    /// <summary>Whether the saved state holds a sequence that is active and not completed.</summary>
-    public virtual bool HasActiveSequence() => _gameManager.TutorialState?.Sequences.Exists(s => s.Active && !s.Completed) ?? false;
-
-    public bool SequenceIsCompleted(string sequenceName) => _gameManager.TutorialState?.SequenceIsCompleted(sequenceName) ?? false;
-
-    /// <summary>Whether the tutorial blocks a tap on <paramref name="clicked"/>; no tutorial runs yet, so none is blocked.</summary>
-    public virtual bool IsClickDisabled(object? clicked) => false;
-
-    /// <summary>
-    /// Marks every sequence and the whole tutorial completed and reports step 0 (completed without being
-    /// played) to game analytics. Before the player state has arrived there is nothing to mark.
-    /// </summary>
-    public virtual void SetTutorialCompleted()
+    /// <summary>Builds the queue, subscribes the triggers and asks for the bubble window; runs once.</summary>
+    public void Initialize()
     {
-        if (_gameManager.TutorialState is not { } state)
+        if (_initialized)
         {
-            _gameLogger.NetLogMessage("SetTutorialCompleted: no tutorial state yet");
             return;
         }
 
-        foreach (var name in SequenceNames)
-        {
-            state.CompleteSequence(name);
-        }
-
-        state.IsTutorialCompleted = true;
-        SendOverallEvent(0);
+        _initialized = true;
+        GenerateTutorialQueue();
+        _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
+        _eventManager.OnChapterCompleted += TryStartTimeKiller01;
+        _eventManager.OnChapterCompleted += TryStartTimeKiller02;
+        _bubble?.Load().Catch(_gameLogger.NetLogException);
+        _eventManager.OnTutorialCmdStarted += TryStartCmd;
     }
 
-    /// <summary>Reports an overall tutorial step to game analytics.</summary>
-    public void SendOverallEvent(int stepId) => _pluginsManager.LogDevToDevTutorial(stepId);
+    public void HandleMainResourcesLoaded()
+    {
+        GameResourcesLoaded = true;
+        _eventManager.OnSecondTick -= UpdateManager;
+        _eventManager.OnSecondTick += UpdateManager;
+        RunStartTutorial();
+    }
+
+    /// <summary>The featured page registers itself when it is made.</summary>
+    public void SetMenu(object menu) => _menu = menu;
+
+    public void SetSequenceParams(object[]? args) => _sequenceParams = args;
+
+    public object[]? GetParamsForSequence() => _sequenceParams;
 
     /// <summary>
-    /// The quest help: closes the sequence pop-up and opens the window where a task of
-    /// <paramref name="trigger"/>'s kind is done. Kinds whose place is inside the agency or the
-    /// featured page only close the pop-up.
+    /// Resumes where the player left off: the first queued sequence that is not completed, fits the
+    /// current view and either has its chapter done (and not yet the chapter after it) or, without a
+    /// chapter, is active in the saved state.
     /// </summary>
-    public virtual void ShowGameHelp(string trigger)
+    public void RunStartTutorial()
     {
-        _eventManager.HandleHideWindowRequested(Enums.UIBaseType.QuestSequencePopup);
-        foreach (var prefix in new[] { "buy_decor_", "buy_customization_", "battlepass_progress_", "loyalty_progress_" })
+        IsIntroComplete = true;
+        if (!HasStartItem)
         {
-            if (trigger?.StartsWith(prefix, StringComparison.Ordinal) == true)
+            return;
+        }
+
+        foreach (var sequence in _sequences.ToArray())
+        {
+            if (SequenceIsCompleted(sequence.Name)
+                || (sequence.ViewTypeRequirement && sequence.ViewType != _sceneViewManager.CurrentViewType))
             {
-                var characterId = trigger[prefix.Length..];
-                if (prefix == "battlepass_progress_")
+                continue;
+            }
+
+            if (sequence.ChapterRequirement is { } requirement)
+            {
+                if (sequence.BeforeChapterRequirement is { } before && CheckBookRequirement(before))
                 {
-                    _eventManager.HandleShowWindowRequested(Enums.UIBaseType.AgencyBattlePassWindow, characterId == "mc" ? "You" : characterId);
+                    continue;
+                }
+
+                if (CheckBookRequirement(requirement))
+                {
+                    RunSequence(sequence, true, false);
                 }
 
                 return;
             }
+
+            if (SequenceIsActive(sequence.Name))
+            {
+                RunSequence(sequence, true, false);
+                return;
+            }
+        }
+    }
+
+    public bool CheckBookRequirement(ChapterRequirement requirement) => _inventoryManager.IsChapterCompleted(requirement);
+
+    /// <summary>A chapter of a prologue book completed: the first time-killer sequence, once.</summary>
+    public void TryStartTimeKiller01(string bookId, string chId)
+    {
+        if (!HasStartItem || !PrologueBooks.Contains(bookId))
+        {
+            return;
         }
 
-        switch (trigger)
+        StartOnce(TryStartTimeKiller01, TutorialSequenceTimeKiller01.GetName());
+    }
+
+    /// <summary>The first chapter of a time-killer book completed after the first time-killer sequence: the second one, once.</summary>
+    public void TryStartTimeKiller02(string bookId, string chId)
+    {
+        if (!HasStartItem || !TimeKillerBooks.Contains(bookId) || chId != "ch_1" || !SequenceIsCompleted(TutorialSequenceTimeKiller01.GetName()))
         {
-            case "fortune_wheel":
-                _eventManager.HandleShowWindowRequested(Enums.UIBaseType.WheelOfFortuneWindow, null);
+            return;
+        }
+
+        StartOnce(TryStartTimeKiller02, TutorialSequenceTimeKiller02.GetName());
+    }
+
+    /// <summary>A tutorial-marked story command started: its sequence, unless completed.</summary>
+    public void TryStartCmd(Enums.CmdType type)
+    {
+        if (!HasStartItem)
+        {
+            return;
+        }
+
+        switch (type)
+        {
+            case Enums.CmdType.Outcome:
+                RunUnlessCompleted(TutorialSequenceOutcome.GetName());
                 break;
-            case "watch_ad":
-                _eventManager.HandleShowWindowRequested(Enums.UIBaseType.WatchAdsWindow, null);
+            case Enums.CmdType.Investigation:
+                RunUnlessCompleted(TutorialSequenceInvestigation.GetName());
                 break;
-            case "daily_quest_complete":
-                _eventManager.HandleShowWindowRequested(Enums.UIBaseType.AgencyReputationWindow, true);
+            case Enums.CmdType.Hub when _story?.IsCurrentHubCompleted == true:
+                RunUnlessCompleted(TutorialSequenceHubEnd.GetName());
+                break;
+            case Enums.CmdType.Hub:
+                RunUnlessCompleted(TutorialSequenceHub.GetName());
                 break;
         }
+
+        if (new[] { TutorialSequenceHub.GetName(), TutorialSequenceHubEnd.GetName(), TutorialSequenceInvestigation.GetName(), TutorialSequenceOutcome.GetName() }
+            .All(SequenceIsCompleted))
+        {
+            _eventManager.OnTutorialCmdStarted -= TryStartCmd;
+        }
+    }
+
+    /// <summary>The badges sequence by name; it is not queued, so nothing runs.</summary>
+    public void TryStartBadges()
+    {
+        if (HasStartItem)
+        {
+            RunUnlessCompleted(TutorialSequenceBadges.GetName());
+        }
+    }
+
+    private void StartOnce(Action<string, string> trigger, string name)
+    {
+        var completed = SequenceIsCompleted(name);
+        _eventManager.OnChapterCompleted -= trigger;
+        if (!completed)
+        {
+            RunSequence(name, false, false);
+        }
+    }
+
+    private void RunUnlessCompleted(string name)
+    {
+        if (!SequenceIsCompleted(name))
+        {
+            RunSequence(name, false, false);
+        }
+    }
+
+    private void GenerateTutorialQueue()
+    {
+        _sequences.Clear();
+        var prologue = new ChapterRequirement { BookIds = PrologueBooks, ChapterId = "ch_1" };
+        var killerFirst = new ChapterRequirement { BookIds = TimeKillerBooks, ChapterId = "ch_1" };
+        var killerSecond = new ChapterRequirement { BookIds = TimeKillerBooks, ChapterId = "ch_2" };
+        Queue(MakeSequence(TutorialSequenceTimeKiller01.GetName(), () => _timeKiller01Factory?.Create() ?? new TutorialSequenceTimeKiller01()), prologue, killerFirst, Enums.SceneViewType.MenuView);
+        Queue(MakeSequence(TutorialSequenceTimeKiller02.GetName(), () => _timeKiller02Factory?.Create() ?? new TutorialSequenceTimeKiller02()), killerFirst, killerSecond, Enums.SceneViewType.MenuView);
+        Queue(MakeSequence(TutorialSequenceHub.GetName(), () => _hubFactory?.Create() ?? new TutorialSequenceHub()), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceHubEnd.GetName(), () => _hubEndFactory?.Create() ?? new TutorialSequenceHubEnd()), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceInvestigation.GetName(), () => _investigationFactory?.Create() ?? new TutorialSequenceInvestigation()), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceOutcome.GetName(), () => _outcomeFactory?.Create() ?? new TutorialSequenceOutcome()), null, null, Enums.SceneViewType.GameplayView);
+    }
+
+    private void Queue(AbstractTutorialSequence sequence, ChapterRequirement? chapter, ChapterRequirement? beforeChapter, Enums.SceneViewType view)
+    {
+        ArgumentNullException.ThrowIfNull(sequence);
+        sequence.Manager = this;
+        sequence.ChapterRequirement = chapter;
+        sequence.BeforeChapterRequirement = beforeChapter;
+        sequence.ViewTypeRequirement = true;
+        sequence.ViewType = view;
+        _sequences.Enqueue(sequence);
+    }
+
+    /// <summary>The queued sequence of that name; a test's manager may give one of its own.</summary>
+    protected virtual AbstractTutorialSequence MakeSequence(string name, Func<AbstractTutorialSequence> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return make();
     }
 
     /// <summary>Makes a fresh, injected TutorialManager per call.</summary>
     public class Factory : PlaceholderFactory<TutorialManager>
     {
     }
+}
+
+/// <summary>The story engine's current command, as the tutorial reads it; the reading screen implements it.</summary>
+public interface ITutorialStory
+{
+    /// <summary>Whether the current command is a hub whose completion flag is set.</summary>
+    bool IsCurrentHubCompleted { get; }
 }

@@ -2,9 +2,14 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceTimeKiller01
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceTimeKiller01 : AbstractTutorialSequence
 {
+    public TutorialSequenceTimeKiller01()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceTimeKiller01";
 
@@ -13,9 +18,14 @@ public partial class TutorialSequenceTimeKiller01
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceTimeKiller02
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceTimeKiller02 : AbstractTutorialSequence
 {
+    public TutorialSequenceTimeKiller02()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceTimeKiller02";
 
@@ -24,9 +34,14 @@ public partial class TutorialSequenceTimeKiller02
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceBadges
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceBadges : AbstractTutorialSequence
 {
+    public TutorialSequenceBadges()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceBadges";
 
@@ -35,9 +50,14 @@ public partial class TutorialSequenceBadges
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceHub
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceHub : AbstractTutorialSequence
 {
+    public TutorialSequenceHub()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceHubCMD";
 
@@ -46,9 +66,14 @@ public partial class TutorialSequenceHub
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceHubEnd
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceHubEnd : AbstractTutorialSequence
 {
+    public TutorialSequenceHubEnd()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceHubEndCMD";
 
@@ -57,9 +82,14 @@ public partial class TutorialSequenceHubEnd
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceInvestigation
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceInvestigation : AbstractTutorialSequence
 {
+    public TutorialSequenceInvestigation()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceInvestigationCMD";
 
@@ -68,9 +98,14 @@ public partial class TutorialSequenceInvestigation
     }
 }
 
-/// <summary>A tutorial sequence, made new per call.</summary>
-public partial class TutorialSequenceOutcome
+/// <summary>A tutorial sequence, made new per call; its parts come with its own screens.</summary>
+public partial class TutorialSequenceOutcome : AbstractTutorialSequence
 {
+    public TutorialSequenceOutcome()
+    {
+        Name = GetName();
+    }
+
     /// <summary>The sequence's key in the saved tutorial state.</summary>
     public static string GetName() => "TutorialSequenceOutcomeCMD";
 

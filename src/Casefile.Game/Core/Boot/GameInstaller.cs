@@ -225,6 +225,12 @@ public class GameInstaller : ComponentInstaller
         Container.BindFactory<MoneyboxManager.Factory>().WhenInjectedInto<GameManager>();
         Container.BindFactory<TutorialManager.Factory>().WhenInjectedInto<GameManager>();
         Container.BindFactory<DialogueManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<TutorialSequenceTimeKiller01.Factory>().WhenInjectedInto<TutorialManager>();
+        Container.BindFactory<TutorialSequenceTimeKiller02.Factory>().WhenInjectedInto<TutorialManager>();
+        Container.BindFactory<TutorialSequenceHub.Factory>().WhenInjectedInto<TutorialManager>();
+        Container.BindFactory<TutorialSequenceHubEnd.Factory>().WhenInjectedInto<TutorialManager>();
+        Container.BindFactory<TutorialSequenceInvestigation.Factory>().WhenInjectedInto<TutorialManager>();
+        Container.BindFactory<TutorialSequenceOutcome.Factory>().WhenInjectedInto<TutorialManager>();
     }
 
     private void BindViews()

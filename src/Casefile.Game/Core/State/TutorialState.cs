@@ -39,11 +39,36 @@ public class TutorialState : BaseState
         entry.Active = true;
     }
 
+    /// <summary>Removes the entry of that sequence with its parts and custom data.</summary>
+    public void UnCompleteSequence(string name)
+    {
+        if (Find(name) is { } entry)
+        {
+            Sequences.Remove(entry);
+        }
+    }
+
     public bool SequenceIsCompleted(string name) => Find(name)?.Completed ?? false;
 
     public bool SequenceIsActive(string name) => Find(name)?.Active ?? false;
 
-    private TutorialSequenceState? Find(string name) => Sequences.Find(s => string.Equals(s.Name, name, StringComparison.Ordinal));
+    /// <summary>Records a completed part of an existing entry, once.</summary>
+    public void CompletePart(string sequenceName, string step)
+    {
+        if (Find(sequenceName) is { } entry && !entry.CompletedParts.Contains(step))
+        {
+            entry.CompletedParts.Add(step);
+        }
+    }
+
+    public void UnCompletePart(string sequenceName, string step) => Find(sequenceName)?.CompletedParts.Remove(step);
+
+    public bool PartIsCompleted(string sequenceName, string step) => Find(sequenceName)?.CompletedParts.Contains(step) ?? false;
+
+    public bool HasCompletedParts(string sequenceName) => Find(sequenceName)?.CompletedParts.Count > 0;
+
+    /// <summary>The entry of that sequence; null when it was never activated or completed.</summary>
+    public TutorialSequenceState? Find(string name) => Sequences.Find(s => string.Equals(s.Name, name, StringComparison.Ordinal));
 }
 
 /// <summary>One tutorial sequence's progress; <see cref="CustomData"/> holds any JSON values the sequence keeps.</summary>

@@ -13,7 +13,7 @@ namespace Casefile.Game.Story.Commands;
 /// The reading screen's controller. Its dispatcher moves the open chapter on one script line at a
 /// time: every button, command and mini-game that moves the story calls <see cref="NextCmd"/>.
 /// </summary>
-public sealed partial class BookHelper
+public sealed partial class BookHelper : Tutorial.ITutorialStory
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
@@ -101,6 +101,9 @@ public sealed partial class BookHelper
 
     /// <summary>The command on screen (tutorial sequences and commands read it).</summary>
     public ICmdBase? CurCmdHelper => _curCmdHelper;
+
+    /// <summary>Whether the command on screen is a hub whose options are all done (the tutorial's hub end).</summary>
+    public bool IsCurrentHubCompleted => _curCmdHelper is HubCmd { Complete: true };
 
     /// <summary>The command on screen before the current one.</summary>
     public ICmdBase? PrevCmdHelper => _prevCmdHelper;
