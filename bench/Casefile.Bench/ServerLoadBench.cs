@@ -197,6 +197,9 @@ public static class ServerLoadBench
         {
             ["Cmds"] = new JArray(new JObject { ["ChapterId"] = "ch_1", ["SayCmdData"] = lines }),
         }.ToString());
+        // The server checks each step against the chapter's script: a chain of dialogue lines.
+        File.WriteAllLines(Path.Combine(root, "books", "bench_book", "cmd_ch_1.txt"), Enumerable.Range(1, LinesPerChapter)
+            .SelectMany(i => new[] { $"V{i}-V{i + 1}", $"CMD_Say$Narrator$bench/line{i}$null" }));
         return root;
     }
 }

@@ -108,7 +108,7 @@ public sealed class EconomyTests
             await client.OkAsync("/qd/exchange/dailyap", new JObject());
         }
 
-        await UseEnergyAsync(client, 1);
+        await UseEnergyAsync(client, 1, firstLine: 5);
         Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "energy" })));
         Assert.Equal((1, 4), (await client.CountAsync("crystal"), await client.CountAsync("energy")));
     }
@@ -366,15 +366,15 @@ public sealed class EconomyTests
         DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, AbTestForNewUsers = true,
     });
 
-    /// <summary>Spends energy the way the test group does: one unit per dialogue line read.</summary>
-    private static async Task UseEnergyAsync(GameClient client, int amount)
+    /// <summary>Spends energy the way the test group does: one unit per dialogue line read (lines L1 to L6 of the script).</summary>
+    private static async Task UseEnergyAsync(GameClient client, int amount, int firstLine = 1)
     {
         await client.OkAsync("/qd/chapter/open/sync", new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" });
-        for (var i = 0; i < amount; i++)
+        for (var i = firstLine; i < firstLine + amount; i++)
         {
             await client.OkAsync("/qd/validate/command/sync", new JObject
             {
-                ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = "say", ["cmdId"] = "L" + Guid.NewGuid().ToString("N"), ["optionId"] = 0,
+                ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = "say", ["cmdId"] = "L" + i, ["optionId"] = 0,
             });
         }
     }

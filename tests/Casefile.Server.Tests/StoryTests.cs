@@ -63,6 +63,35 @@ public sealed class StoryTests
         Assert.Null(ChapterProgress(sync)["PaidOptions"]!["investigation"]);
     }
 
+    // The script holds a line at V1, a menu at V3, an investigation at V4: any other type id, or a vertex it
+    // does not hold, would open a second set of marks, charges and rewards.
+    [Theory]
+    [InlineData("V1", "sayMenu")]
+    [InlineData("V1", "")]
+    [InlineData("V1", "x1")]
+    [InlineData("V1", "Say")]
+    [InlineData("V3", "say")]
+    [InlineData("V3", "SAYMENU")]
+    [InlineData("V3", "investigation")]
+    [InlineData("V4", "say")]
+    [InlineData("X404", "say")]
+    public async Task A_step_whose_type_is_not_the_scripts_is_refused_and_changes_nothing(string cmd, string type)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await ReaderInChapterOneAsync(server);
+        await client.OkAsync("/qd/validate/command/sync", Choice(0, "V1", "say"));
+        await client.OkAsync("/qd/validate/command/sync", Choice(1));
+
+        foreach (var option in new[] { 0, 1 })
+        {
+            Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/validate/command/sync", Choice(option, cmd, type))));
+        }
+
+        var sync = await client.OkAsync("/qd/validate/command/batch", Batch(BatchEntry(0, cmd, type), BatchEntry(1, cmd, type)));
+        Assert.Equal((6, 3), (await client.CountAsync("crystal"), await client.CountAsync("softcurrency")));
+        Assert.Equal(["say", "sayMenu"], ((JObject)ChapterProgress(sync)["SelectedOptions"]!).Properties().Select(p => p.Name).Order());
+    }
+
     [Fact]
     public async Task A_paid_option_is_charged_once_and_free_the_second_time()
     {

@@ -24,6 +24,11 @@ public static class ValidationEndpoints
     {
         var p = call.Payload;
         var step = ReadStep(p, "bookId", "chapterId", "typeId", "cmdId", "optionId");
+        if (!Scripted(call, step))
+        {
+            throw new RequestRefused(ResultCode.InvalidRequest, "no such step in the chapter's script");
+        }
+
         var progress = ProgressStore.Find(call, step.BookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
         var refusal = Apply(call, progress, step);
         if (refusal != null)
@@ -39,8 +44,8 @@ public static class ValidationEndpoints
 
     /// <summary>
     /// Applies queued steps in order, then the reader positions. Steps that can never apply (a book or
-    /// chapter not opened) are skipped so one stale entry cannot block the queue; a missing price
-    /// refuses the whole batch.
+    /// chapter not opened, a step the chapter's script does not hold) are skipped so one stale entry
+    /// cannot block the queue; a missing price refuses the whole batch.
     /// </summary>
     private static Reply Batch(Call call)
     {
@@ -52,7 +57,7 @@ public static class ValidationEndpoints
         {
             var e = token as JObject ?? throw new RequestRefused(ResultCode.InvalidRequest, "entry must be an object");
             var step = ReadStep(e, "BookId", "ChapterId", "TypeId", "CmdId", "OptionId");
-            if (Book(step.BookId) is not { } progress)
+            if (Book(step.BookId) is not { } progress || !Scripted(call, step))
             {
                 continue;
             }
@@ -99,10 +104,17 @@ public static class ValidationEndpoints
         new(JsonBody.String(o, book), JsonBody.String(o, chapter), JsonBody.OptString(o, type) ?? "",
             JsonBody.OptString(o, cmd) ?? "", (int)Math.Clamp(JsonBody.OptLong(o, option) ?? 0, int.MinValue, int.MaxValue));
 
-    /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
+    /// <summary>
+    /// Whether the chapter's script has a command at the step's vertex for which the client sends the
+    /// step's type id: another type id would open a second set of marks, charges and rewards.
+    /// </summary>
+    private static bool Scripted(Call call, Step step) =>
+        call.Services.Scripts.CmdType(step.BookId, step.ChapterId, step.CmdId) is { } cmdType && StepTypes.Accepts(cmdType, step.TypeId);
+
     /// <summary>The type id the investigation's end button reports with.</summary>
     public const string InvestigationEndType = "investigation";
 
+    /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
     private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
     {
         if (!progress.Chapters.TryGetValue(step.ChapterId, out var chapter) || !chapter.Started)

@@ -13,6 +13,7 @@ public sealed class ServerServices(ServerOptions options, Database database, Con
     public UserLocks Locks { get; } = new();
     public ProgressCache ProgressCache { get; } = new();
     public ShopCatalog Shop { get; } = new(content.ContentDir);
+    public ChapterScripts Scripts { get; } = new(content.ContentDir);
     public RateLimiter LogAddressLimiter { get; } = new(options.Clock, options.LogAddressRateLimit, options.LogRateWindow);
     public RateLimiter LoginFailures { get; } = new(options.Clock, options.LoginFailureLimit, options.LoginFailureWindow);
     public RateLimiter IdCreationLimiter { get; } = new(options.Clock, options.IdCreationRateLimit, options.IdCreationRateWindow);
