@@ -331,8 +331,14 @@ public static class BookEndpoints
         return bits;
     }
 
+    /// <summary>A progress record; its book id is needed to find the stored progress, so a missing or mistyped one is refused.</summary>
     private static BookProgress ReadProgress(JObject record)
     {
+        if (record.GetValue(nameof(BookProgress.Id), StringComparison.OrdinalIgnoreCase) is not { Type: JTokenType.String })
+        {
+            throw new RequestRefused(ResultCode.InvalidRequest, "\"Id\" must be a string");
+        }
+
         try
         {
             return record.ToObject<BookProgress>() ?? throw new RequestRefused(ResultCode.InvalidRequest, "bad progress");
