@@ -58,7 +58,7 @@ public static class Program
                 ContentDir = contentDir,
                 Urls = urls ?? "http://127.0.0.1:5080",
                 BundleDir = ServerLocations.BundleDir(bundles, contentDir, dataDir),
-                DevSocialAccounts = social == null ? DevSocialAccount.LocalSignInDefaults : ReadSocialAccounts(social),
+                DevSocialAccounts = social == null ? [] : ReadSocialAccounts(social),
             };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException

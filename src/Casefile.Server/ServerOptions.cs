@@ -1,15 +1,7 @@
 namespace Casefile.Server;
 
 /// <summary>One social account the local account provider accepts: its link type, id and access token.</summary>
-public sealed record DevSocialAccount(string LinkType, string SocialId, string AccessToken)
-{
-    /// <summary>The accounts the game's local sign-in stand-ins hand out when their settings name none.</summary>
-    public static IReadOnlyList<DevSocialAccount> LocalSignInDefaults { get; } =
-    [
-        new("facebook", "fb-local-player", "fb-local-token"),
-        new("google", "pg-local-player", "pg-local-token"),
-    ];
-}
+public sealed record DevSocialAccount(string LinkType, string SocialId, string AccessToken);
 
 /// <summary>Everything the server needs to run; every tunable is here so tests and the app can set it.</summary>
 public sealed class ServerOptions

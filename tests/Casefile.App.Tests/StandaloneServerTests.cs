@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Casefile.App;
-using Casefile.Game.Sdk;
 using Casefile.Platform.Core;
-using Casefile.Server;
 
 namespace Casefile.App.Tests;
 
@@ -38,10 +36,6 @@ public sealed partial class StandaloneServerTests : IDisposable
         Assert.True(code == AppMain.ExitOk, stdout + "\n" + stderr);
         Assert.Matches(@"^smoke: ok BookView:demo_case \d+ ms\r?\n$", stdout.ToString());
     }
-
-    [Fact]
-    public void TheServersDefaultAccountsAreTheOnesTheSignInStandInsHandOut() =>
-        Assert.Equal(DevSocialAccount.LocalSignInDefaults, GameServerConnection.SignInAccounts(new SdkStandInSettings()));
 
     private ServerProcess StartServer(out string url)
     {

@@ -1,5 +1,6 @@
 using Casefile.Platform.Core;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Casefile.Game.Sdk;
 
@@ -47,7 +48,10 @@ public sealed class SdkStandInSettings
     /// <summary>How a social-network sign-in ends.</summary>
     public SignInOutcome SocialSignIn { get; set; } = SignInOutcome.SignedIn;
 
-    /// <summary>The account a social-network sign-in gives (the local server accepts the same one).</summary>
+    /// <summary>
+    /// The account a social-network sign-in gives (the local server accepts the same one). A game reads
+    /// its data folder's own (<see cref="Load"/>); these built-in values serve settings made in code.
+    /// </summary>
     public string FacebookUserId { get; set; } = "fb-local-player";
 
     public string FacebookAccessToken { get; set; } = "fb-local-token";
@@ -72,26 +76,41 @@ public sealed class SdkStandInSettings
         }
     }
 
-    /// <summary>Reads the settings file of <paramref name="dataFolder"/>; a missing or damaged file gives the defaults.</summary>
+    /// <summary>
+    /// Reads the settings file of <paramref name="dataFolder"/>; a missing or damaged file gives the
+    /// defaults. The sign-in accounts the file does not name are the folder's own
+    /// (<see cref="StandInIdentity"/>), never the built-in ones.
+    /// </summary>
     public static SdkStandInSettings Load(string dataFolder, LogSink log)
     {
         var path = Path.Combine(dataFolder, "sdk", FileName);
-        if (!File.Exists(path))
+        var settings = new SdkStandInSettings();
+        var named = new JObject();
+        if (File.Exists(path))
         {
-            return new SdkStandInSettings();
+            try
+            {
+                var text = File.ReadAllText(path);
+                named = JObject.Parse(text);
+                settings = JsonConvert.DeserializeObject<SdkStandInSettings>(text) ?? new SdkStandInSettings();
+                settings.FailingCalls = new HashSet<string>(settings.FailingCalls ?? new HashSet<string>(), StringComparer.Ordinal);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                log.Warning($"Ignoring {path}: {ex.Message}");
+                settings = new SdkStandInSettings();
+                named = new JObject();
+            }
         }
 
-        try
-        {
-            var settings = JsonConvert.DeserializeObject<SdkStandInSettings>(File.ReadAllText(path)) ?? new SdkStandInSettings();
-            settings.FailingCalls = new HashSet<string>(settings.FailingCalls ?? new HashSet<string>(), StringComparer.Ordinal);
-            return settings;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warning($"Ignoring {path}: {ex.Message}");
-            return new SdkStandInSettings();
-        }
+        var own = StandInIdentity.LoadOrCreate(dataFolder, log);
+        string Pick(string key, string fromFile, string folders) =>
+            named.GetValue(key, StringComparison.OrdinalIgnoreCase) is { Type: JTokenType.String } ? fromFile : folders;
+        settings.FacebookUserId = Pick(nameof(FacebookUserId), settings.FacebookUserId, own.FacebookUserId);
+        settings.FacebookAccessToken = Pick(nameof(FacebookAccessToken), settings.FacebookAccessToken, own.FacebookAccessToken);
+        settings.GameServicesUserId = Pick(nameof(GameServicesUserId), settings.GameServicesUserId, own.GameServicesUserId);
+        settings.GameServicesIdToken = Pick(nameof(GameServicesIdToken), settings.GameServicesIdToken, own.GameServicesIdToken);
+        return settings;
     }
 }
 
