@@ -36,7 +36,7 @@ public sealed class NetClient
 
     /// <summary>
     /// The client of one game run on <paramref name="runtime"/>'s host: an HTTP transport (dispose it
-    /// at the end of the run), the session on the given stores and the configuration store.
+    /// at the end of the run), the session on the given stores (and the account id's own file) and the configuration store.
     /// </summary>
     public static NetClient Create(
         DeploymentSettings settings,
@@ -47,11 +47,12 @@ public sealed class NetClient
         INetworkEvents events,
         ConfigStore config,
         string appVersion,
-        out HttpTransport transport)
+        out HttpTransport transport,
+        AccountIdFile? accountFile = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         transport = new HttpTransport(runtime.Dispatcher, runtime.Routines);
-        var session = new NetSession(settings, preferences, credentials, device, events);
+        var session = new NetSession(settings, preferences, credentials, device, events, accountFile);
         return new NetClient(session, transport, runtime.Routines, runtime.Host.Time, runtime.Host.WallClock, events, config, appVersion);
     }
 

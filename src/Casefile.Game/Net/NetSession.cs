@@ -28,10 +28,14 @@ public sealed class NetSession
     private readonly ICredentialStore _credentials;
     private readonly IDeviceInfo _device;
     private readonly INetworkEvents _events;
+    private readonly AccountIdFile? _accountFile;
     private bool _lossReported;
 
-    public NetSession(DeploymentSettings settings, PreferencesStore preferences, ICredentialStore credentials, IDeviceInfo device, INetworkEvents events)
+    /// <param name="accountFile">A second home of the user id, beside the credentials; none keeps it in the preferences only.</param>
+    public NetSession(DeploymentSettings settings, PreferencesStore preferences, ICredentialStore credentials, IDeviceInfo device, INetworkEvents events,
+        AccountIdFile? accountFile = null)
     {
+        _accountFile = accountFile;
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         _credentials = credentials ?? throw new ArgumentNullException(nameof(credentials));
@@ -77,7 +81,8 @@ public sealed class NetSession
     public bool RegistrationPending => IsAuthenticated && _preferences.GetBool(RegistrationPendingKey);
 
     /// <summary>
-    /// Reads the stored id and password (making a password when none), then the device text. An id
+    /// Reads the stored id and password (making a password when none), then the device text. Preferences
+    /// that hold no id (both copies damaged, or deleted) take it back from the account file. An id
     /// whose password was in a file no copy of which could be read can never log in: it is kept as
     /// the previous account and a new one starts, which is said once in the error log together
     /// with the files set aside.
@@ -87,6 +92,7 @@ public sealed class NetSession
         var lost = !_preferences.Require<string>(UserIdKey) | !_preferences.Require<bool>(RegistrationPendingKey)
             || _preferences.Unreadable || _credentials.Unreadable;
         UserId = _preferences.GetString(UserIdKey);
+        RestoreUserId();
         MoveLegacyPassword();
         Pass = _credentials.Get(PasswordKey) ?? string.Empty;
         string? keptId = null;
@@ -108,7 +114,30 @@ public sealed class NetSession
             ReportLostAccount(keptId);
         }
 
+        if (IsAuthenticated)
+        {
+            _accountFile?.Write(UserId, RegistrationPending);
+        }
+
         UpdateDeviceInfo();
+    }
+
+    private void RestoreUserId()
+    {
+        if (IsAuthenticated || _accountFile?.Read() is not { } kept)
+        {
+            return;
+        }
+
+        UserId = kept.UserId;
+        _preferences.SetString(UserIdKey, UserId);
+        if (kept.Pending)
+        {
+            _preferences.SetBool(RegistrationPendingKey, true);
+        }
+
+        _preferences.Save();
+        _events.NetLogMessage($"NetworkManager: the preferences held no user id; account {UserId} restored from {_accountFile.FilePath}");
     }
 
     /// <summary>11 random characters of a-z and 0-9 from a strong source, stored at once.</summary>
@@ -127,6 +156,7 @@ public sealed class NetSession
         _preferences.SetString(UserIdKey, userId);
         _preferences.SetBool(RegistrationPendingKey, true);
         _preferences.Save();
+        _accountFile?.Write(userId, true);
     }
 
     /// <summary>The server accepted the id's registration or login: the id is known there.</summary>
@@ -136,6 +166,11 @@ public sealed class NetSession
         {
             _preferences.Delete(RegistrationPendingKey);
             _preferences.Save();
+        }
+
+        if (IsAuthenticated)
+        {
+            _accountFile?.Write(UserId, false);
         }
     }
 
@@ -185,6 +220,7 @@ public sealed class NetSession
         _preferences.Delete(RegistrationPendingKey);
         _credentials.Delete(PasswordKey);
         _preferences.Save();
+        _accountFile?.Clear();
         LoadNetworkSettings();
     }
 
@@ -208,6 +244,7 @@ public sealed class NetSession
         _preferences.Delete(UserIdKey);
         _preferences.Delete(RegistrationPendingKey);
         _preferences.Save();
+        _accountFile?.Clear();
     }
 
     private void ReportLostAccount(string? keptId)
@@ -219,10 +256,11 @@ public sealed class NetSession
 
         _lossReported = true;
         var setAside = _preferences.SetAsideFiles.Concat(_credentials.SetAsideFiles).ToList();
-        _events.NetLogMessage("NetworkManager: the stored account could not be read"
-            + (setAside.Count == 0 ? string.Empty : " (set aside: " + string.Join(", ", setAside) + ")")
-            + "; starting a new account"
-            + (keptId is null ? "." : $"; the old user id {keptId}, whose password is lost, is kept as {PreviousUserIdKey}."));
+        var files = setAside.Count == 0 ? string.Empty : " (set aside: " + string.Join(", ", setAside) + ")";
+        _events.NetLogMessage(keptId is null
+            ? "NetworkManager: the stored account could not be read" + files + "; starting a new account."
+            : $"NetworkManager: account {keptId} cannot be recovered: no copy of its password could be read{files}; "
+              + $"starting a new account; the old user id is kept as {PreviousUserIdKey}.");
     }
 
     private void MoveLegacyPassword()

@@ -18,6 +18,9 @@ public partial class NetworkManager
     [Inject(Optional = true)]
     private ICredentialStore? _credentials = null;
 
+    [Inject(Optional = true)]
+    private AppPaths? _paths = null;
+
     private HttpTransport? _ownTransport;
     private readonly ServerLists _unconnectedLists = new();
 
@@ -39,7 +42,8 @@ public partial class NetworkManager
 
         var env = _netEnvironment;
         Net = NetClient.Create(env.Settings, env.Runtime, _preferences, _credentials, env.Device,
-            new GameNetworkEvents(_eventManager, _gameLogger), _configManager.Store, env.AppVersion, out var transport);
+            new GameNetworkEvents(_eventManager, _gameLogger), _configManager.Store, env.AppVersion, out var transport,
+            _paths is null ? null : new AccountIdFile(Path.Combine(_paths.EnsurePersistentDataPath(), AccountIdFile.FileName), env.Runtime.Host.Log));
         _ownTransport = transport;
         Net.LanguageCode = () => _localization.CurrentLanguageCode ?? "en";
         // The last upload is quit work: the transport closes once the quit work has settled.

@@ -10,21 +10,82 @@ public sealed class SessionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "casefile-session-" + Guid.NewGuid().ToString("N"));
     private readonly LocalNetworkEvents _events = new();
-    private readonly PreferencesStore _preferences;
-    private readonly CredentialStore _credentials;
+    private readonly LogSink _log = new();
+    private PreferencesStore _preferences;
+    private CredentialStore _credentials;
+    private readonly AccountIdFile _account;
 
     public SessionTests()
     {
         Directory.CreateDirectory(_dir);
-        _preferences = new PreferencesStore(Path.Combine(_dir, "prefs.json"), new LogSink());
-        _credentials = new CredentialStore(Path.Combine(_dir, "creds.json"), new LogSink());
+        _preferences = new PreferencesStore(Path.Combine(_dir, "prefs.json"), _log);
+        _credentials = new CredentialStore(Path.Combine(_dir, "creds.json"), _log);
+        _account = new AccountIdFile(Path.Combine(_dir, AccountIdFile.FileName), _log);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private NetSession Session(bool allowSwitch = false) => new(
         new DeploymentSettings { AppServerHostProduction = "https://prod.example", AppServerHostDevelopment = "https://dev.example", AllowServerSwitch = allowSwitch },
-        _preferences, _credentials, new FixedDevice(), _events);
+        _preferences, _credentials, new FixedDevice(), _events, _account);
+
+    /// <summary>Both copies of a store's file garbled, then the store opened again as the next run would.</summary>
+    private void DamageBothCopies(string file)
+    {
+        foreach (var path in new[] { Path.Combine(_dir, file), Path.Combine(_dir, file + ".bak") })
+        {
+            File.WriteAllText(path, "{garbled");
+        }
+
+        _preferences = new PreferencesStore(Path.Combine(_dir, "prefs.json"), _log);
+        _credentials = new CredentialStore(Path.Combine(_dir, "creds.json"), _log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void AnIdLostWithBothPreferenceCopiesComesBackFromTheAccountFileWithItsRegistrationState(bool registered)
+    {
+        var first = Session();
+        first.LoadNetworkSettings();
+        first.StoreUserId("u-7");
+        if (registered)
+        {
+            first.ConfirmRegistration();
+        }
+
+        DamageBothCopies("prefs.json");
+        var next = Session();
+        next.LoadNetworkSettings();
+
+        Assert.Equal(("u-7", first.Pass, !registered), (next.UserId, next.Pass, next.RegistrationPending));
+        Assert.Equal("u-7", _preferences.GetString("appuser"));
+        Assert.DoesNotContain(_events.NetLines, l => l.Contains("starting a new account", StringComparison.Ordinal));
+        Assert.Contains(_events.NetLines, l => l.Contains("u-7 restored", StringComparison.Ordinal));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_account.FilePath));
+    }
+
+    [Fact]
+    public void AnAccountWhosePasswordCopiesAreBothDamagedIsSaidOnceToBeUnrecoverableNamingTheFilesSetAside()
+    {
+        var first = Session();
+        first.LoadNetworkSettings();
+        first.StoreUserId("u-8");
+        first.ConfirmRegistration();
+
+        DamageBothCopies("creds.json");
+        var next = Session();
+        next.LoadNetworkSettings();
+        next.LoadNetworkSettings();
+
+        Assert.Equal("", next.UserId);
+        Assert.Null(_account.Read());
+        var said = Assert.Single(_events.NetLines, l => l.Contains("cannot be recovered", StringComparison.Ordinal));
+        Assert.Contains("u-8", said, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(_dir, "creds.json.damaged"), said, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(_dir, "creds.json.bak.damaged"), said, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void NewPasswordIsElevenLowerCaseLettersOrDigitsKeptInTheCredentialStore()
@@ -104,6 +165,7 @@ public sealed class SessionTests : IDisposable
         Assert.Equal("u-1", _preferences.GetString("appuser_prev"));
         Assert.Equal(pass, _credentials.Get("apppass_prev"));
         Assert.Contains(_events.NetLines, l => l.Contains("u-1", StringComparison.Ordinal));
+        Assert.Null(_account.Read());
     }
 
     [Theory]
