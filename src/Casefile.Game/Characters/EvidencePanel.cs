@@ -343,6 +343,9 @@ public sealed class EvidencePanel : UIBase
 
         _takeRequested = false;
         var number = _claimNumber;
+
+        // The card only flies its reward off and leaves from here: taps go to what lies under it.
+        StopTakingInput();
         DoRewardAnimation(
             () =>
             {

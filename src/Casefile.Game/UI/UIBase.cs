@@ -26,6 +26,10 @@ public abstract class UIBase : Behaviour
     [NotCloned]
     private bool _isAnimating;
 
+    // Lets the pointer through the window once its close has begun.
+    [NotCloned]
+    private Casefile.Platform.UI.CanvasGroup? _inputGate;
+
     [Inject]
     protected EventManager _eventManager = null!;
 
@@ -136,6 +140,19 @@ public abstract class UIBase : Behaviour
         }
     }
 
+    /// <summary>
+    /// The window stops catching the pointer: a tap from now on reaches what lies under it. Called when a
+    /// hide starts, and by windows whose close begins earlier (a reward flying off before the hide).
+    /// </summary>
+    protected void StopTakingInput()
+    {
+        _inputGate ??= GameObject.AddComponent<Casefile.Platform.UI.CanvasGroup>();
+        _inputGate.BlocksRaycasts = false;
+    }
+
+    /// <summary>Whether the window catches the pointer: from its show until its close begins.</summary>
+    public bool TakesInput => _inputGate is not { BlocksRaycasts: false };
+
     private IEnumerator ShowRoutine()
     {
         GameLogger.Log("[UIBase] Show " + GameObject.Name + ": _isAnimating = " + _isAnimating + ", _isOpened = " + _isOpened);
@@ -145,6 +162,11 @@ public abstract class UIBase : Behaviour
         }
 
         _isAnimating = true;
+        if (_inputGate is not null)
+        {
+            _inputGate.BlocksRaycasts = true;
+        }
+
         OnShow?.Invoke();
         _eventManager.HandleUiShow(_type);
         GameObject.SetActive(true);
@@ -165,6 +187,7 @@ public abstract class UIBase : Behaviour
         }
 
         _isAnimating = true;
+        StopTakingInput();
         OnHide?.Invoke();
         _eventManager.HandleUiHide(_type);
         yield return DoHideAnimation();

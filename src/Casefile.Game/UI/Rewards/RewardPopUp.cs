@@ -40,6 +40,13 @@ public sealed class RewardPopUp : UIBase
         _group ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0f;
         back?.SetActive(false);
+
+        // Once Take is pressed the window only plays its way out: taps go to what lies under it.
+        if (uiRewardPopUp is not null)
+        {
+            uiRewardPopUp.Collecting += StopTakingInput;
+        }
+
         base.Initialize();
     }
 

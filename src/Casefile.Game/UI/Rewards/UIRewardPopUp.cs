@@ -222,6 +222,9 @@ public sealed class UIRewardPopUp : Behaviour
         _networkManager.AppProfileGetRequest();
     }
 
+    /// <summary>Raised when the rewards start on their way: the window holding them is closing from then on.</summary>
+    public event Action? Collecting;
+
     /// <summary>Both buttons: release the counters and fly every reward that has a counter into it.</summary>
     public void OnRewardCollect()
     {
@@ -248,6 +251,8 @@ public sealed class UIRewardPopUp : Behaviour
         {
             ReportGain(reward);
         }
+
+        Collecting?.Invoke();
 
         if (flying.Count == 0)
         {
