@@ -350,7 +350,7 @@ public sealed class BookFlowTests : IDisposable
             }
         }
 
-        // The first open option at each menu (S6's first needs Hale's trust: its paid second is taken); the footprint line's feedback records its evidence, so the redirect takes V14. The
+        // The first open option at each menu (S6's first needs Hale's trust: its free second is taken); the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
             "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",

@@ -309,8 +309,8 @@ public sealed partial class GameWindowTests
             Assert.True(put, "no chapter-end window for " + what + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         }
 
-        // Every line and every menu of the chapter was read: S6's first answer waits for Hale's trust, so its
-        // paid second was taken; the footprint was found, so the redirect took V14; the crates were left, so
+        // Every line and every menu of the chapter was read: S6's first answer waits for Hale's trust, so its free
+        // second was taken; the footprint was found, so the redirect took V14; the crates were left, so
         // V406; V155 was bought, then left.
         var first = ReadToTheEnd();
         Assert.Equal(

@@ -61,14 +61,14 @@ public sealed class BatchStartUpTests : IAsyncLifetime
         // The story engine's forced validation: flush under the pop-up, then validate at once.
         var flushed = rig.Flush();
         _calls.Settle(flushed);
-        var soft = _calls.Count("softcurrency");
+        var crystals = _calls.Count("crystal");
         _calls.Proxy.ClearLog();
-        var forced = flushed.Then(() => _calls.Manager.AppValidateCmdRequest("demo_case", "ch_1", "sayMenu", "S6", 1, loading: true));
+        var forced = flushed.Then(() => _calls.Manager.AppValidateCmdRequest("demo_case", "ch_1", "sayMenu", "V155", 1, loading: true));
         _calls.Settle(forced);
 
         Assert.Equal(PromiseState.Resolved, forced.State);
         Assert.Equal(["/qd/validate/command/sync"], _calls.Proxy.Paths);
-        Assert.Equal(soft - 40, _calls.Count("softcurrency"));
-        Assert.Equal(4, _calls.Game.Client.BookProgresses![0].Chapters!["ch_1"].PaidOptions!["sayMenu"]["S6"]);
+        Assert.Equal(crystals - 10, _calls.Count("crystal"));
+        Assert.Equal(4, _calls.Game.Client.BookProgresses![0].Chapters!["ch_1"].PaidOptions!["sayMenu"]["V155"]);
     }
 }

@@ -89,7 +89,7 @@ public sealed class HubAndInvestigationCmdTests : IDisposable
             option.Triggers = null;
         }
 
-        // The paid lead was bought on an earlier visit.
+        // The warehouse lead was followed on an earlier visit.
         _rig.H.World.Inventory.PutDeactivatedOption("demo_case", "ch_1", "V350", 2);
         _rig.Play(Hub);
         BackAt("V350");
