@@ -24,6 +24,9 @@ public static class ReadingScreen
     /// <summary>Lower edge of the bottom tap area (where the bottom panel sits).</summary>
     public const float BottomAreaHeight = 0.08f;
 
+    /// <summary>The settings button's label.</summary>
+    public const string SettingsTerm = "ui/menu/bot_panel/settings";
+
     public static BookHelper Build(RectTransform content, GameplayViewHelper view, Theme theme, ShellSprites sprites, ShellTexts texts)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -60,6 +63,8 @@ public static class ReadingScreen
 
         TopPanel(content, helper, theme, sprites);
         var (settings, settingsLabel) = UiBuilder.Button(content, "settings_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1f, 1f), new Vector2(300, 96), new Vector2(-190, -300));
+        // The shell's word until the tables are in; from then on the term, in whatever language is chosen.
+        LocalizedLabel.Attach(settingsLabel, SettingsTerm);
         settingsLabel.Text = texts.Settings;
         helper.settingsBtn = settings;
 

@@ -89,6 +89,9 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     [NotCloned]
     private Vector3 _portraitHome;
 
+    [NotCloned]
+    private bool _followsLanguage;
+
     /// <summary>The type id the line's validations carry.</summary>
     protected virtual string LineValidationType => SayValidationType;
 
@@ -123,6 +126,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         _curSayDialogText = GetDialogueText(line.TextId);
+        FollowLanguage(true);
         if (line.CharacterId != "null")
         {
             if (Style.HasPortrait && CharacterView is { } view)
@@ -484,8 +488,56 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         _curSayDialogText = string.Empty;
+        FollowLanguage(false);
         ForgetRecord();
         yield break;
+    }
+
+    protected override void OnDestroy()
+    {
+        FollowLanguage(false);
+        base.OnDestroy();
+    }
+
+    // While the line is on screen a change of language translates it again where it stands.
+    private void FollowLanguage(bool follow)
+    {
+        if (_localization is null || follow == _followsLanguage)
+        {
+            return;
+        }
+
+        _followsLanguage = follow;
+        if (follow)
+        {
+            _localization.LanguageChanged += Retranslate;
+        }
+        else
+        {
+            _localization.LanguageChanged -= Retranslate;
+        }
+    }
+
+    private void Retranslate()
+    {
+        if (Line is not { } line || string.IsNullOrEmpty(_curSayDialogText))
+        {
+            return;
+        }
+
+        var before = _curSayDialogText;
+        _curSayDialogText = GetDialogueText(line.TextId);
+        if (DialogText is { } label && label.Text == before)
+        {
+            var typed = label.MaxVisibleCharacters >= before.Length;
+            label.Text = _curSayDialogText;
+            label.MaxVisibleCharacters = typed ? _curSayDialogText.Length : Math.Min(label.MaxVisibleCharacters, _curSayDialogText.Length);
+        }
+
+        if (line.CharacterId != "null" && NameText is { } name)
+        {
+            name.Text = SpeakerName(line.CharacterId);
+        }
     }
 
     protected abstract void ForgetRecord();

@@ -20,16 +20,17 @@ public static class Typewriter
 
         ArgumentOutOfRangeException.ThrowIfLessThan(perFrame, 1);
         label.Text = text;
-        var total = text.Length;
         var visible = 0;
         label.MaxVisibleCharacters = 0;
-        while (visible < total && !(skip?.Invoke() ?? false))
+
+        // The label's own text is counted each frame: a change of language may replace it while it types.
+        while (visible < label.Text.Length && !(skip?.Invoke() ?? false))
         {
             visible += perFrame;
-            label.MaxVisibleCharacters = Math.Min(visible, total);
+            label.MaxVisibleCharacters = Math.Min(visible, label.Text.Length);
             yield return null;
         }
 
-        label.MaxVisibleCharacters = total;
+        label.MaxVisibleCharacters = label.Text.Length;
     }
 }

@@ -23,6 +23,7 @@ public sealed class SayLineCmdTests : IDisposable
             "probe/ten,0123456789,0123456789\n" +
             "book/demo_case/char/hale,Inspector Hale,Инспектор Хейл\n" +
             "probe/seven,abcdefg,abcdefg\n" +
+            "probe/rain,Rain on the roof,Дождь стучит по крыше\n" +
             "probe/markup,<b>ab</b>c,<b>ab</b>c\n" +
             "probe/name,Evening {{PLAYER_NAME}} of {{AGENCY_NAME}}.,Вечер {{PLAYER_NAME}} из {{AGENCY_NAME}}.\n");
         _helper = Container.Resolve<BookHelper>();
@@ -116,6 +117,47 @@ public sealed class SayLineCmdTests : IDisposable
 
         Frame();
         Assert.Equal(skips ? 10 : before + 3, Visible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChangeOfLanguageTranslatesTheLineOnScreenAndItsSpeakerWhereTheyStand(bool typed)
+    {
+        PlayUntilTyping("CMD_Say$Left$probe/rain$inspector_hale$worried");
+        var left = (SayLeftCmd)Cmd;
+        if (typed)
+        {
+            Assert.True(_started.Host.RunUntil(() => Cmd.IsDone, 5));
+        }
+
+        Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>().CurrentLanguage = "Russian";
+        Assert.True(_started.Host.RunUntil(() => Cmd.IsDone, 5));
+
+        Assert.Equal("Дождь стучит по крыше", left.ShownText);
+        Assert.Equal("Дождь стучит по крыше", left.TextLabel!.Text);
+        Assert.Equal("Дождь стучит по крыше".Length, left.VisibleCharacters);
+        Assert.Equal("Инспектор Хейл", left.NameText!.Text);
+    }
+
+    [Fact]
+    public void TheReadingScreensSettingsLabelFollowsTheLanguage()
+    {
+        var label = _helper.settingsBtn!.GameObject.GetComponentsInChildren<Casefile.Platform.UI.Label>(true).Single();
+        var localization = Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>();
+
+        // The reading screen on show, as when the settings window is opened over it.
+        for (var g = label.GameObject; g is not null; g = g.Parent)
+        {
+            g.SetActive(true);
+        }
+
+        Assert.Equal("Settings", label.Text);
+
+        localization.CurrentLanguage = "Russian";
+        Assert.Equal("Настройки", label.Text);
+        localization.CurrentLanguage = "English";
+        Assert.Equal("Settings", label.Text);
     }
 
     [Fact]
