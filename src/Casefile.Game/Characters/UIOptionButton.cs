@@ -34,11 +34,15 @@ public sealed class UIOptionButton : UIOptionBase
     public Image? OptionCurrencyDiscountImage;
     public Label? OptionCurrencyDiscountText;
     public Label? OptionCurrencyDiscountTopText;
+    public GameObject? OptionCurrencyDiscountStrike;
+    public GameObject? OptionCurrencyDiscountPassMark;
 
     public GameObject? OptionCurrencyGoldGO;
     public Image? OptionCurrencyGoldImage;
     public Label? OptionCurrencyGoldText;
     public Label? OptionCurrencyGoldTopText;
+    public GameObject? OptionCurrencyGoldStrike;
+    public GameObject? OptionCurrencyGoldPassMark;
 
     public GameObject? OptionCostReputationGO;
     public Image? OptionCostReputationImage;
@@ -131,6 +135,12 @@ public sealed class UIOptionButton : UIOptionBase
             SetTargetGraphic(gold ? OptionGoldBackground : OptionCurrencyBackground);
             SetNumber(gold ? OptionCurrencyGoldText : OptionCurrencyDiscountText, count);
             SetNumber(gold ? OptionCurrencyGoldTopText : OptionCurrencyDiscountTopText, discount);
+
+            // A price above the one asked is the full price, crossed out; one below is the pass's price on
+            // offer, shown plain with the pass's mark, so it never reads as a price raised.
+            var struck = discount > count;
+            Show(gold ? OptionCurrencyGoldStrike : OptionCurrencyDiscountStrike, struck);
+            Show(gold ? OptionCurrencyGoldPassMark : OptionCurrencyDiscountPassMark, !struck);
             SetCurrencyIcon(gold ? OptionCurrencyGoldImage : OptionCurrencyDiscountImage, id);
             return;
         }
@@ -290,8 +300,10 @@ public sealed class UIOptionButton : UIOptionBase
 
         if (withDiscount)
         {
-            (option.OptionCurrencyDiscountGO, option.OptionCurrencyDiscountImage, option.OptionCurrencyDiscountText, option.OptionCurrencyDiscountTopText) = DiscountSlot(root, "currency_discount", theme);
-            (option.OptionCurrencyGoldGO, option.OptionCurrencyGoldImage, option.OptionCurrencyGoldText, option.OptionCurrencyGoldTopText) = DiscountSlot(root, "currency_gold", theme);
+            (option.OptionCurrencyDiscountGO, option.OptionCurrencyDiscountImage, option.OptionCurrencyDiscountText, option.OptionCurrencyDiscountTopText, option.OptionCurrencyDiscountStrike, option.OptionCurrencyDiscountPassMark) =
+                DiscountSlot(root, "currency_discount", theme, sprites);
+            (option.OptionCurrencyGoldGO, option.OptionCurrencyGoldImage, option.OptionCurrencyGoldText, option.OptionCurrencyGoldTopText, option.OptionCurrencyGoldStrike, option.OptionCurrencyGoldPassMark) =
+                DiscountSlot(root, "currency_gold", theme, sprites);
         }
 
         option.OptionDisableBackground.GameObject.SetActive(false);
@@ -322,8 +334,9 @@ public sealed class UIOptionButton : UIOptionBase
         return text;
     }
 
-    // The old price sits small above the new one, crossed out by a thin bar.
-    private static (GameObject Group, Image Icon, Label Main, Label Top) DiscountSlot(RectTransform root, string name, Theme theme)
+    // The other price sits small above the one asked: crossed out by a thin bar when it is the full price,
+    // beside the season pass's gold "VIP" mark (the menu's pass button wears the same) when it is the pass's price.
+    private static (GameObject Group, Image Icon, Label Main, Label Top, GameObject Strike, GameObject PassMark) DiscountSlot(RectTransform root, string name, Theme theme, ShellSprites sprites)
     {
         var slot = PriceSlot(root, name);
         var icon = PriceIcon(slot);
@@ -332,8 +345,13 @@ public sealed class UIOptionButton : UIOptionBase
         var topRect = At(slot, "top", new Vector2(0.3f, 0.5f), new Vector2(100, 36), new Vector2(0, 26));
         var top = Text(topRect, string.Empty, theme.SecondarySize, theme.Ink.WithAlpha(0.7f), HorizontalAlignment.Right);
         top.Wrap = false;
-        Decor(At(topRect, "strike", new Vector2(0.7f, 0.5f), new Vector2(56, 3)), theme.Crimson);
+        var strike = Decor(At(topRect, "strike", new Vector2(0.7f, 0.5f), new Vector2(56, 3)), theme.Crimson).GameObject;
+        var mark = At(slot, "pass_mark", new Vector2(0.72f, 0.5f), new Vector2(64, 26), new Vector2(0, 44));
+        Paint(mark, theme.Gold, sprites.Card, ImageType.Sliced);
+        var markText = Text(Fill(mark, "text"), "VIP", theme.SecondarySize * 0.7f, theme.Ink, HorizontalAlignment.Center, FontStyle.Bold);
+        markText.Wrap = false;
+        mark.GameObject.SetActive(false);
         slot.GameObject.SetActive(false);
-        return (slot.GameObject, icon, main, top);
+        return (slot.GameObject, icon, main, top, strike, mark.GameObject);
     }
 }

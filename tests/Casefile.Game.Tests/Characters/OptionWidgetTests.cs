@@ -21,9 +21,10 @@ public sealed class OptionWidgetTests : IDisposable
         static bool On(Component? c) => c is not null && c.GameObject.ActiveSelf;
         static bool Shown(GameObject? g) => g is not null && g.ActiveSelf;
         static string Flip(Image i) => i.Transform.LocalScale.X < 0 ? " mirrored" : string.Empty;
+        static string Top(GameObject? strike, GameObject? mark) => (Shown(strike) ? " struck" : string.Empty) + (Shown(mark) ? " pass" : string.Empty);
         var price = Shown(o.OptionCurrencyGO) ? $"plain {o.OptionCurrencyText!.Text}{Flip(o.OptionCurrencyImage!)}"
-            : Shown(o.OptionCurrencyDiscountGO) ? $"discount {o.OptionCurrencyDiscountText!.Text}/{o.OptionCurrencyDiscountTopText!.Text}{Flip(o.OptionCurrencyDiscountImage!)}"
-            : Shown(o.OptionCurrencyGoldGO) ? $"gold {o.OptionCurrencyGoldText!.Text}/{o.OptionCurrencyGoldTopText!.Text}{Flip(o.OptionCurrencyGoldImage!)}"
+            : Shown(o.OptionCurrencyDiscountGO) ? $"discount {o.OptionCurrencyDiscountText!.Text}/{o.OptionCurrencyDiscountTopText!.Text}{Top(o.OptionCurrencyDiscountStrike, o.OptionCurrencyDiscountPassMark)}{Flip(o.OptionCurrencyDiscountImage!)}"
+            : Shown(o.OptionCurrencyGoldGO) ? $"gold {o.OptionCurrencyGoldText!.Text}/{o.OptionCurrencyGoldTopText!.Text}{Top(o.OptionCurrencyGoldStrike, o.OptionCurrencyGoldPassMark)}{Flip(o.OptionCurrencyGoldImage!)}"
             : Shown(o.OptionCostReputationGO) ? $"requires '{o.OptionCostReputationText!.Text}' level '{o.OptionCostReputationLevelText!.Text}'"
             : "no price";
         var backgrounds = new (string Name, Image? Image)[]
@@ -38,8 +39,12 @@ public sealed class OptionWidgetTests : IDisposable
     [Theory]
     [InlineData(true, "crystal", 5, 0, false, false, "plain 5 mirrored | bg currency | target currency | spacer off | enabled")]
     [InlineData(true, "key", 5, 0, false, false, "plain 5 | bg currency | target currency | spacer off | enabled")]
-    [InlineData(true, "key", 5, 7, false, true, "gold 5/7 | bg gold | target gold | spacer off | enabled")]
-    [InlineData(true, "crystal", 5, 7, false, false, "discount 5/7 mirrored | bg currency | target currency | spacer off | enabled")]
+    [InlineData(true, "key", 5, 7, false, true, "gold 5/7 struck | bg gold | target gold | spacer off | enabled")]
+    [InlineData(true, "crystal", 5, 7, false, false, "discount 5/7 struck mirrored | bg currency | target currency | spacer off | enabled")]
+
+    // The pass's price below the one asked (40, and 32 with the pass) is never crossed out: it wears the pass's mark.
+    [InlineData(true, "crystal", 40, 32, false, false, "discount 40/32 pass mirrored | bg currency | target currency | spacer off | enabled")]
+    [InlineData(true, "key", 10, 8, false, true, "gold 10/8 pass | bg gold | target gold | spacer off | enabled")]
     [InlineData(false, "key", 5, 7, false, false, "plain 5 | bg currency | target currency | spacer off | enabled")]
     [InlineData(true, "key", 0, 3, false, false, "no price | bg simple | target simple | spacer on | enabled")]
     [InlineData(true, "key", -2, 0, false, true, "no price | bg simple | target simple | spacer on | enabled")]
