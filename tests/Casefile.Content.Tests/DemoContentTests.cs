@@ -42,6 +42,17 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
     }
 
     [Fact]
+    public void Every_demo_quest_that_shows_a_countdown_has_a_run_to_count_down()
+    {
+        // The reward window counts down every quest that is not an achievement; one without a run would read "00:00:00".
+        var quests = (Newtonsoft.Json.Linq.JArray)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "server", "server_quests.json")))["Quests"]!;
+        var counted = quests.Where(q => (bool?)q["achievement"] != true).ToList();
+
+        Assert.NotEmpty(counted);
+        Assert.All(counted, q => Assert.True((long?)q["durationMillis"] > 0, (string?)q["id"] + " has no run length"));
+    }
+
+    [Fact]
     public void Every_start_up_bundle_is_built_with_a_manifest_naming_its_hash()
     {
         Assert.Empty(StartupBundles.Except(_build.Report.Built));

@@ -70,4 +70,21 @@ public sealed class QuestCountTests
         Assert.Equal([("completed", 10, 10), ("inProgress", 15, 30)], await PassAsync(client));
         Assert.Equal(coins + 5, await client.CountAsync("softcurrency"));
     }
+
+    [Fact]
+    public async Task A_quest_with_a_run_length_counts_down_its_current_run_and_a_run_that_is_over_starts_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        async Task<long> LeftAsync() =>
+            (await QuestsAsync(client)).Where(q => (string)q["id"]! == "bp_1").Select(q => (long)q["durationMillis"]! - (long)q["sinceStartedMillis"]!).Single();
+
+        Assert.Equal(86_400_000, await LeftAsync());
+        server.Clock.Advance(TimeSpan.FromHours(5));
+        Assert.Equal(68_400_000, await LeftAsync());
+
+        // A day and a half after the first sight: the second run is half way through, never zero or below.
+        server.Clock.Advance(TimeSpan.FromHours(31));
+        Assert.Equal(43_200_000, await LeftAsync());
+    }
 }

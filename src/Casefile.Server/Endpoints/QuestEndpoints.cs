@@ -183,14 +183,16 @@ public static class QuestEndpoints
             {
                 ["id"] = Id(q), ["state"] = State(q, book.Quests), ["order"] = ContentCatalog.GetInt(q, "order"),
                 ["achievement"] = (bool?)ContentCatalog.Get(q, "achievement") ?? false,
-                ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q)),
-                ["durationMillis"] = (long?)ContentCatalog.Get(q, "durationMillis") ?? 0,
+                ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q), Duration(q)),
+                ["durationMillis"] = Duration(q),
                 ["tasks"] = Tasks(q, book.Quests, daily: false), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
                 ["attributes"] = attributes, ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
             });
         }
         return quests;
     }
+
+    private static long Duration(JObject quest) => (long?)ContentCatalog.Get(quest, "durationMillis") ?? 0;
 
     private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily)
     {
@@ -282,11 +284,17 @@ public sealed class QuestBook
 
     public void Save(Call call) => UserDocs.Save(call, Doc, this);
 
-    public long StartedMs(Call call, string questId)
+    /// <summary>When the quest's current run started: its first sight, then again each time a run of <paramref name="durationMs"/> is over.</summary>
+    public long StartedMs(Call call, string questId, long durationMs)
     {
         if (!Started.TryGetValue(questId, out var ms))
         {
             Started[questId] = ms = call.NowMs;
+        }
+        else if (durationMs > 0 && call.NowMs - ms >= durationMs)
+        {
+            // Runs follow one another, so the countdown always shows the time left in the current one.
+            Started[questId] = ms = call.NowMs - ((call.NowMs - ms) % durationMs);
         }
 
         return ms;
