@@ -602,7 +602,8 @@ public sealed class BookFlowTests : IDisposable
         Assert.Equal(
             ["first_steps", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
             content.QuestItems.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal("00:00:00", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);
+        // A pass level counts down what is left of its week.
+        Assert.Matches("^(168:00:00|167:[0-5][0-9]:[0-5][0-9])$", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);
 
         Settle(quests.TriggerDailyQuest("watch_ad"));
         Assert.True(_loop.RunUntil(() => row.collectBtn.Interactable, 5), "the ready quest cannot be collected");

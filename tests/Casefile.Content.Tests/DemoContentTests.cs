@@ -41,6 +41,17 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
         public void Dispose() => _dir.Dispose();
     }
 
+    [Theory]
+    [InlineData("energy")]
+    [InlineData("badges")]
+    public void Every_calendar_day_gives_something_the_calendar_shows(string hidden)
+    {
+        // The calendar never shows one server-owned currency (energy, or badges in the test group); a day of that alone reads empty.
+        var days = (Newtonsoft.Json.Linq.JArray)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "server", "server_quests.json")))["Calendar"]!;
+
+        Assert.All(days, (day, i) => Assert.True(((Newtonsoft.Json.Linq.JObject)day["items"]!).Properties().Any(p => p.Name != hidden), "day " + (i + 1) + " shows nothing"));
+    }
+
     [Fact]
     public void Every_demo_quest_that_shows_a_countdown_has_a_run_to_count_down()
     {

@@ -71,6 +71,8 @@ public sealed class MenuShellWindowsTests : IDisposable
     [Fact]
     public void ASevenDayCalendarOnItsThirdDayShowsTwoDaysDoneTheThirdToTakeAndTheRestLockedWithTheCountdownBlockBeforeDayFour()
     {
+        _game.Scene.Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>()
+            .Import(Casefile.Game.Core.Localization.LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
         var window = OpenCalendar(Calendar(7, 2, available: true), fromMenu: false);
 
         Assert.Equal([true, true, false, false, false, false, false], window.DaysData.Select(d => d.Completed));
@@ -81,6 +83,10 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.True(cells[2]._currentBack!.ActiveSelf && cells[2].TakeButton!.Interactable);
         Assert.All(cells.Skip(3), c => Assert.True(c._lock!.ActiveSelf && !c.TakeButton!.Interactable));
         Assert.Equal(7, cells[^1].Data!.Day);
+
+        // Only the day to take wears the "Take" button.
+        Assert.Equal([false, false, true, false, false, false, false], cells.Select(c => c._takeMark!.ActiveSelf));
+        Assert.Equal("Take", cells[2]._takeMarkTxt!.Text);
 
         // The countdown block stands among the cells before day four's, without its text while a day can be taken.
         Assert.Equal(3, window._timerButton!.Transform.GetSiblingIndex());

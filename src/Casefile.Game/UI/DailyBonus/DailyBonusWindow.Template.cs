@@ -62,7 +62,6 @@ public sealed partial class DailyBonusWindow
 
             var lastRect = At(layout, "day_last", new Vector2(0.5f, 0f), new Vector2(840, 250), new Vector2(0, 125));
             var last = Cell(lastRect, theme, sprites);
-            window._takeButtonTF = Text(At(lastRect, "take_label", new Vector2(0.5f, 0f), new Vector2(300, 40), new Vector2(0, 24)), ButtonTerm, theme.SecondarySize, theme.Ink);
             last.TakeButton!.Colors = theme.ButtonTints;
             return window;
         }
@@ -115,6 +114,13 @@ public sealed partial class DailyBonusWindow
             var lockMark = At(rect, "lock", new Vector2(1f, 1f), new Vector2(44, 44), new Vector2(-30, -30));
             Paint(lockMark, theme.Steel, sprites.Circle).RaycastTarget = false;
             cell._lock = lockMark.GameObject;
+            // The day that can be claimed wears a "Take" button along its foot; the whole cell takes the tap.
+            var take = At(rect, "take", new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 30));
+            Paint(take, theme.Teal, sprites.Card, ImageType.Sliced).RaycastTarget = false;
+            cell._takeMarkTxt = Text(take, UIDailyBonusDayItem.TakeTerm, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            cell._takeMarkTxt.Wrap = false;
+            cell._takeMark = take.GameObject;
+            take.GameObject.SetActive(false);
             cell.TakeButton = rect.GameObject.AddComponent<Button>();
             return cell;
         }

@@ -38,7 +38,6 @@ public sealed partial class DailyBonusWindow : UIBase
     public Label? _timerTF;
     public Label? _timerDayTF;
     public Label? _headerTF;
-    public Label? _takeButtonTF;
     public RectTransform? _layout;
     public List<RectTransform> _layoutsToRebuild = new();
 #pragma warning restore SA1401, SA1307, IDE1006
@@ -198,7 +197,6 @@ public sealed partial class DailyBonusWindow : UIBase
         UpdateButtons();
         SetText(_headerTF, HeaderTerm, new Dictionary<string, string?> { ["DAYS_COUNT"] = _daysData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         SetText(_timerDayTF, TimerDayTerm, null);
-        SetText(_takeButtonTF, ButtonTerm, null);
         if (_layoutsToRebuild.Count > 0)
         {
             _timeManager.DelayedCall(0.2f, () =>

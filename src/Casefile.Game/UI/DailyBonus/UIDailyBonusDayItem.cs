@@ -17,6 +17,7 @@ namespace Casefile.Game.UI;
 public sealed class UIDailyBonusDayItem : Behaviour
 {
     public const string DayTerm = "ui/daily_offer/day";
+    public const string TakeTerm = DailyBonusWindow.ButtonTerm;
     public const float RedrawAfterTakeSeconds = 0.8f;
     public const float TakeSeconds = 1.2f;
 
@@ -35,6 +36,10 @@ public sealed class UIDailyBonusDayItem : Behaviour
     public GameObject? _currentGlow;
     public GameObject? _lockedBlackGlow;
     public Button? TakeButton;
+
+    /// <summary>The "Take" mark the day that can be claimed wears, so the player sees where to tap.</summary>
+    public GameObject? _takeMark;
+    public Label? _takeMarkTxt;
     public List<Image> Icons = new();
 #pragma warning restore SA1401, SA1307, IDE1006
 
@@ -120,6 +125,12 @@ public sealed class UIDailyBonusDayItem : Behaviour
         _currentGlow?.SetActive(data.Current);
         _nextBack?.SetActive(!data.Current);
         _lock?.SetActive(!data.Completed && !data.Current);
+        _takeMark?.SetActive(data.Current);
+        if (_takeMarkTxt is not null)
+        {
+            _takeMarkTxt.Text = _localization is null ? TakeTerm : LocalizationUtils.GetTranslation(_localization, TakeTerm, "English");
+        }
+
         SetGreyScale(data.Completed);
     }
 
