@@ -108,7 +108,7 @@ public static class AppMain
         }
 
         using var serverConnection = server;
-        context = context with { Deployment = server.Deployment };
+        context = context with { Deployment = server.Deployment, Notices = server.Notices };
         using var runtime = context.Runtime;
         using var signals = listenForSignals ? ListenForQuitSignals(context) : null;
         using var shownScreen = screen;

@@ -21,6 +21,9 @@ public sealed record GameContext(
     /// <summary>Hosts and keys, pointed at the game server of this run.</summary>
     public DeploymentSettings Deployment { get; init; } = new();
 
+    /// <summary>What the player is told once the start-up has shown its first view (a recovered game database).</summary>
+    public IReadOnlyList<StartUpNotice> Notices { get; init; } = [];
+
     /// <summary>Where the game's UI shows: the window, or an undrawn screen in a headless run.</summary>
     public UiDisplay? Display { get; init; }
 }

@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Server;
 using Casefile.Server.Hosting;
+using Casefile.Server.Store;
 
 namespace Casefile.App;
 
@@ -21,6 +22,20 @@ internal sealed class GameServerConnection : IDisposable
     }
 
     public DeploymentSettings Deployment { get; }
+
+    /// <summary>What the embedded server's start did with a damaged or lost database; null when it was sound (or the server is another).</summary>
+    public DatabaseRecovery? Recovery => _embedded?.Recovery;
+
+    /// <summary>What the player is to be told of the embedded server's start: what a database recovery lost.</summary>
+    public IReadOnlyList<StartUpNotice> Notices => Recovery switch
+    {
+        null => [],
+        { RestoredCopyTime: { } copy } => [new StartUpNotice(StartUpNotice.DatabaseRestoredTerm, new Dictionary<string, string?>
+        {
+            ["DATE"] = copy.ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture),
+        })],
+        _ => [new StartUpNotice(StartUpNotice.DatabaseLostTerm, new Dictionary<string, string?>())],
+    };
 
     /// <summary>The settings file shipped next to the executable.</summary>
     public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
@@ -49,6 +64,7 @@ internal sealed class GameServerConnection : IDisposable
                 ContentHostPath = DeploymentSettings.EmbeddedContentPath,
                 DevSocialAccounts = LocalSocialAccounts(dataFolder),
                 SandboxStore = true,
+                RecoverDatabase = true,
             }).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not IOException)
@@ -57,7 +73,7 @@ internal sealed class GameServerConnection : IDisposable
         }
 
         Warm(new Uri(handle.BaseUri, "/time"));
-        return new GameServerConnection(settings.WithServer(handle.BaseUri), handle);
+        return new GameServerConnection(settings.WithServer(handle.BaseUri) with { RegisterSavedIdAgain = true }, handle);
     }
 
     // One throwaway request in the background compiles the server's request path and the HTTP client

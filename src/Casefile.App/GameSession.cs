@@ -89,7 +89,7 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             services.StandIn.OpenedByNotification = openedBy;
         }
 
-        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. screen, .. extras];
+        object[] instances = [context.Preferences, context.Credentials, context.Paths, network, services, .. screen, .. context.Notices, .. extras];
         _scene = GameScene.Create(context.Runtime, instances);
 
         // A smoke run accepts the privacy panel as the player would.

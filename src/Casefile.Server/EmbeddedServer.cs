@@ -1,4 +1,5 @@
 using Casefile.Server.Hosting;
+using Casefile.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,7 +12,7 @@ public static class EmbeddedServer
 {
     public static async Task<EmbeddedServerHandle> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var app = ServerApp.Build(options);
+        var app = ServerApp.Build(options, out var recovery);
         await app.StartAsync(ct).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                       ?? throw new InvalidOperationException("the server reported no address");
@@ -22,7 +23,7 @@ public static class EmbeddedServer
             uri.Host = "127.0.0.1";
         }
 
-        return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)));
+        return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority))) { Recovery = recovery };
     }
 }
 
@@ -37,6 +38,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         _app = app;
         BaseUri = baseUri;
     }
+
+    /// <summary>What the start did with a damaged or lost database; null when it was sound.</summary>
+    public DatabaseRecovery? Recovery { get; init; }
 
     /// <summary>Base address without a trailing slash in its text form, e.g. http://127.0.0.1:40123.</summary>
     public Uri BaseUri { get; }

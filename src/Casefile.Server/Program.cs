@@ -60,9 +60,11 @@ public static class Program
                 BundleDir = ServerLocations.BundleDir(bundles, contentDir, dataDir),
                 DevSocialAccounts = social == null ? [] : ReadSocialAccounts(social),
             };
+            // A standalone server never discards a database: a damaged one stops it here, in one line.
+            new Casefile.Server.Store.DatabaseFile(dataDir).Prepare(recover: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException
-                                       or Casefile.Content.ContentBuildException)
+                                       or Casefile.Content.ContentBuildException or Casefile.Server.Store.DatabaseDamagedException)
         {
             Console.Error.WriteLine(ex.Message);
             return 1;

@@ -106,6 +106,14 @@ public sealed class ServerOptions
     /// </summary>
     public bool SandboxStore { get; init; }
 
+    /// <summary>
+    /// The game's own embedded server: a copy of the database is kept at each clean shutdown; a database
+    /// that fails its check at start is set aside and the newest good copy restored (or, with none, the
+    /// server starts empty); and a saved user id the database no longer knows may be registered again,
+    /// so the player's device keeps its account. Off, a damaged database stops the start.
+    /// </summary>
+    public bool RecoverDatabase { get; init; }
+
     /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
     public bool AbTestForNewUsers { get; init; }
 }

@@ -15,14 +15,18 @@ namespace Casefile.App.Tests;
 /// </summary>
 internal sealed class EmbeddedGameRun : IDisposable
 {
-    public EmbeddedGameRun(string name, LogSink? log = null)
+    private readonly bool _ownFolder;
+
+    /// <param name="dataDir">A data folder to run on and keep (a later run reads it); none: a new one, deleted on dispose.</param>
+    public EmbeddedGameRun(string name, LogSink? log = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "casefile-" + name + "-" + Guid.NewGuid().ToString("N"));
+        _ownFolder = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "casefile-" + name + "-" + Guid.NewGuid().ToString("N"));
         var options = CommandLine.Parse(["--headless", "--data-dir", DataDir]).Options!;
         var context = AppMain.CreateContext(options, log ?? new LogSink());
         context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
         Server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
-        Context = context with { Deployment = Server.Deployment };
+        Context = context with { Deployment = Server.Deployment, Notices = Server.Notices };
         var content = new LocalContentTransport(new BundleStore(DemoBundles.Folder));
         Session = new GameSession(Context, content, new ContentHostAddress(content.BaseUrl));
         Loop = new FrameLoop(Context.Host, Context.Runtime.Lifecycle, new SystemMonotonicClock());
@@ -53,6 +57,11 @@ internal sealed class EmbeddedGameRun : IDisposable
         Session.Dispose();
         Server.Dispose();
         Context.Runtime.Dispose();
+        if (!_ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);

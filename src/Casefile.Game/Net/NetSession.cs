@@ -174,6 +174,15 @@ public sealed class NetSession
         }
     }
 
+    /// <summary>The embedded server lost the account of a confirmed id: the id is registered again before the next login.</summary>
+    public void RegisterAgain()
+    {
+        _events.NetLogMessage($"NetworkManager: the game server no longer knows user {UserId} (its database was lost); registering it again");
+        _preferences.SetBool(RegistrationPendingKey, true);
+        _preferences.Save();
+        _accountFile?.Write(UserId, true);
+    }
+
     /// <summary>The server does not know an id it never confirmed: nothing is kept under it, so a new one is made.</summary>
     public void ForgetUnconfirmedUserId()
     {

@@ -185,6 +185,9 @@ public partial class NetworkManager
                     // The first launch stopped before its registration was confirmed: the recovery
                     // registers the same id again rather than switching hosts.
                     return response.code;
+                case Enums.ResultCode.UserNotRegistered when _net.Settings.RegisterSavedIdAgain:
+                    _net.Session.RegisterAgain();
+                    return response.code;
                 case Enums.ResultCode.AuthenticationFailed when !_net.Settings.AllowServerSwitch:
                     // The stored password is the only one there is: asking again cannot succeed.
                     Reject(new AccountRefusedException(_net.Session.UserId, response.code));

@@ -15,7 +15,8 @@ namespace Casefile.Server.Hosting;
 /// <summary>Builds the web application: Kestrel on loopback, the GET services and every POST endpoint.</summary>
 public static class ServerApp
 {
-    public static WebApplication Build(ServerOptions options)
+    /// <param name="recovery">What the start did with a damaged or lost database; null when it was sound.</param>
+    public static WebApplication Build(ServerOptions options, out DatabaseRecovery? recovery)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -41,12 +42,38 @@ public static class ServerApp
         }
 
         var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Casefile.Server");
+        var file = new DatabaseFile(options.DataDir);
+        Directory.CreateDirectory(options.DataDir);
+        recovery = file.Prepare(options.RecoverDatabase);
+        if (recovery is { } done)
+        {
+            logger.LogWarning("{File}: {Problem}; {Aside}; {Restored}", file.FilePath, done.Problem,
+                done.SetAside is null ? "nothing to set aside" : "set aside as " + done.SetAside,
+                done.RestoredCopyTime is { } t ? "restored the copy of " + t.ToString("u", System.Globalization.CultureInfo.InvariantCulture) : "no good copy: starting empty");
+        }
+
         var database = new Database(options.DataDir);
-        app.Lifetime.ApplicationStopped.Register(database.Dispose);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            if (options.RecoverDatabase)
+            {
+                try
+                {
+                    file.Backup(database);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                {
+                    logger.LogError("{File}: no backup copy made: {Message}", file.FilePath, e.Message);
+                }
+            }
+
+            database.Dispose();
+        });
         database.Migrate();
         var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
         var services = new ServerServices(options, database, content);
-        var pipeline = new Pipeline(services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Casefile.Server"));
+        var pipeline = new Pipeline(services, logger);
 
         app.MapGet(options.TimePath, (HttpContext http) =>
             http.Response.WriteAsync(options.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));

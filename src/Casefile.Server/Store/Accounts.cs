@@ -22,6 +22,14 @@ public static class Accounts
     public static ResultCode Register(Call call, string password, string lang, string platform, string device)
     {
         var row = Find(call, call.UserId);
+        if (row == null && call.Options.RecoverDatabase && IsIssuedIdShape(call.UserId))
+        {
+            // The embedded server lost its database: the device still holds the id it was given.
+            call.Exec("INSERT INTO users (id, created_ms, ab_test) VALUES ($id, $now, $ab);",
+                ("$id", call.UserId), ("$now", call.NowMs), ("$ab", call.Options.AbTestForNewUsers ? 1 : 0));
+            row = new Row(false, null, null, 0);
+        }
+
         if (row == null)
         {
             return ResultCode.UserNotRegistered;
@@ -72,6 +80,9 @@ public static class Accounts
 
     public static bool Exists(Call call, string userId) =>
         call.Scalar("SELECT 1 FROM users WHERE id = $id AND registered = 1;", ("$id", userId)) != null;
+
+    /// <summary>The shape of the ids this server issues (32 lower-case hexadecimal digits).</summary>
+    private static bool IsIssuedIdShape(string id) => id.Length == 32 && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     private readonly record struct Row(bool Registered, byte[]? Salt, byte[]? Hash, int Iterations);
 

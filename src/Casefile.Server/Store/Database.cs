@@ -56,7 +56,7 @@ public sealed class Database : IDisposable
     public Database(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        FilePath = Path.Combine(dataDir, "casefile-server.db");
+        FilePath = Path.Combine(dataDir, DatabaseFile.FileName);
         CreateOwnerOnly(FilePath);
         _connectionString = new SqliteConnectionStringBuilder
         {

@@ -116,6 +116,7 @@ public sealed class GameScene : IDisposable
         Container.Install(installer);
         Container.Build();
         WaitOnTheLoaderForNetworkRetries(Container.Resolve<NetworkManager>(), Container.Resolve<GameManager>());
+        Notices = new StartUpNoticeLine(EventManager, _media.Localization, given.OfType<StartUpNotice>().ToList());
         Container.InjectGameObject(context);
         foreach (var root in viewRoots)
         {
@@ -142,6 +143,9 @@ public sealed class GameScene : IDisposable
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the player is told once the start-up has shown its first view.</summary>
+    public StartUpNoticeLine Notices { get; }
 
     public DiContainer Container { get; }
 

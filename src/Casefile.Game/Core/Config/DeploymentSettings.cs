@@ -38,6 +38,13 @@ public sealed record DeploymentSettings
     /// </summary>
     public bool AllowServerSwitch;
 
+    /// <summary>
+    /// The game server is the game's own embedded one: a login refused with 16 for a confirmed id means
+    /// its database was lost, so the same id is registered again (with its password) instead of
+    /// switching hosts or starting a new account.
+    /// </summary>
+    public bool RegisterSavedIdAgain;
+
     /// <summary>DES key (8 ASCII characters) of the batch file and the error log.</summary>
     public string LocalFileCryptoKey = "cF3q8LzK";
 

@@ -1,0 +1,35 @@
+using Casefile.Game.Core.Localization;
+
+namespace Casefile.Game.Core.Boot;
+
+/// <summary>Shows the run's start-up notices once, in the player's language, when the start-up has chosen its first view.</summary>
+public sealed class StartUpNoticeLine
+{
+    private readonly EventManager _events;
+    private readonly LocalizationPackage _localization;
+    private readonly IReadOnlyList<StartUpNotice> _notices;
+
+    public StartUpNoticeLine(EventManager events, LocalizationPackage localization, IReadOnlyList<StartUpNotice> notices)
+    {
+        _events = events ?? throw new ArgumentNullException(nameof(events));
+        _localization = localization ?? throw new ArgumentNullException(nameof(localization));
+        _notices = notices ?? throw new ArgumentNullException(nameof(notices));
+        if (_notices.Count > 0)
+        {
+            _events.OnMainMenuLoaded += ShowOnce;
+        }
+    }
+
+    /// <summary>The text of a notice in the current language.</summary>
+    public string Text(StartUpNotice notice) =>
+        StringUtils.ReplaceOnce(LocalizationUtils.GetTranslation(_localization, notice.Term, "English"), notice.Values);
+
+    private void ShowOnce()
+    {
+        _events.OnMainMenuLoaded -= ShowOnce;
+        foreach (var notice in _notices)
+        {
+            _events.HandleShowLineInfoPopUp(Text(notice), true);
+        }
+    }
+}
