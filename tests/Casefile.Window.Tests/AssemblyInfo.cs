@@ -1,2 +1,2 @@
-// One raylib window and one audio device per process: window tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each window test runs in a process of its own (WindowTestCase), so the test host runs several side by side.
+[assembly: CollectionBehavior(MaxParallelThreads = -1)]

@@ -12,11 +12,32 @@ using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
 
-// The demo chapter read from the first view to its end, every step by the pointer.
+// The demo book read from the first view to its end, every step by the pointer. Its independent parts are
+// read side by side, each in its own window: chapter one up to the dawn, chapter one from the dawn (the
+// developer's go-to) to its end and the opening of chapter two, and chapter two after the developer's end of
+// chapter one.
 public sealed partial class GameWindowTests
 {
+    private enum DemoBookPart
+    {
+        ChapterOneToTheDawn,
+        ChapterOneFromTheDawn,
+        ChapterTwo,
+    }
+
     [WindowFact]
-    public void The_demo_book_is_read_by_clicks_from_the_first_view_through_every_line_and_menu_of_chapter_one_its_chapter_end_and_chapter_two_back_to_the_library()
+    public void The_demo_book_is_read_by_clicks_from_the_first_view_through_every_line_and_menu_of_chapter_one_up_to_the_dawn() =>
+        ReadTheDemoBook(DemoBookPart.ChapterOneToTheDawn);
+
+    [WindowFact]
+    public void The_demo_book_is_read_by_clicks_from_the_dawn_through_every_line_and_menu_of_chapter_one_its_chapter_end_and_the_opening_of_chapter_two() =>
+        ReadTheDemoBook(DemoBookPart.ChapterOneFromTheDawn);
+
+    [WindowFact]
+    public void The_demo_books_chapter_two_is_read_by_clicks_to_its_end_and_back_to_the_library() =>
+        ReadTheDemoBook(DemoBookPart.ChapterTwo);
+
+    private void ReadTheDemoBook(DemoBookPart part)
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
@@ -102,15 +123,15 @@ public sealed partial class GameWindowTests
         var price = 0;
         var typed = false;
 
-        // Reads the chapter on screen by the pointer to its end; the vertices it came to rest at.
-        List<string> ReadToTheEnd()
+        // Reads the chapter on screen by the pointer to its end (or up to the vertex given); the vertices it came to rest at.
+        List<string> ReadToTheEnd(string? until = null)
         {
             var seen = new List<string>();
             for (var step = 0; step < 200 && !Ended(); step++)
             {
                 Rest();
                 TakeEvidenceCard(screen, loop, ui, books);
-                if (Ended())
+                if (Ended() || books.CurVertex!.Name == until)
                 {
                     break;
                 }
@@ -309,21 +330,42 @@ public sealed partial class GameWindowTests
             Assert.True(put, "no chapter-end window for " + what + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         }
 
-        // Every line and every menu of the chapter was read: S6's first answer waits for Hale's trust, so its free
+        // Every line and every menu of the chapter is read: S6's first answer waits for Hale's trust, so its free
         // second was taken; the footprint was found, so the redirect took V14; the crates were left, so
         // V406; V155 was bought, then left.
-        var first = ReadToTheEnd();
-        Assert.Equal(
-            ["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V204", "V201", "V203", "V201", "V202", "V206", "V209",
-                "V250", "V251", "V253", "V254", "V255", "V257", "V262",
-                "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
-                "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
-                "V401", "V402", "V403", "V404", "V406",
-                "V100", "V101", "V102", "V103", "V104", "V105", "V150", "S150", "V151", "V152", "V153", "V154", "V155", "S155", "V155"],
-            first);
-        Assert.True(typed, "no name was typed");
-        Assert.Equal(crystals - price, inventory.Count("crystal"));
-        Assert.True(price > 0);
+        if (part == DemoBookPart.ChapterOneToTheDawn)
+        {
+            Assert.Equal(
+                ["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V204", "V201", "V203", "V201", "V202", "V206", "V209",
+                    "V250", "V251", "V253", "V254", "V255", "V257", "V262"],
+                ReadToTheEnd(until: "V300"));
+            loop.Quit();
+            return;
+        }
+
+        WaitFor(() => AtRest(reading) && reading.IsDeveloperStepAllowed && Clear(), "the chapter did not come to rest for the developer's controls");
+        if (part == DemoBookPart.ChapterOneFromTheDawn)
+        {
+            // The hub at V350 hangs on the footprint: it is found at S2, as the first part finds it; then the go-to.
+            Assert.Equal(["V3", "V4", "V5", "S1", "S2"], ReadToTheEnd(until: "V17"));
+            WaitFor(() => AtRest(reading) && reading.IsDeveloperStepAllowed && Clear(), "the chapter did not come to rest for the developer's go-to");
+            reading._on_goto_cmd("V300");
+            WaitFor(() => books.CurVertex?.Name == "V300", "the go-to did not reach the dawn");
+            Assert.Equal(
+                ["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
+                    "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
+                    "V401", "V402", "V403", "V404", "V406",
+                    "V100", "V101", "V102", "V103", "V104", "V105", "V150", "S150", "V151", "V152", "V153", "V154", "V155", "S155", "V155"],
+                ReadToTheEnd());
+            Assert.True(typed, "no name was typed");
+            Assert.Equal(crystals - price, inventory.Count("crystal"));
+            Assert.True(price > 0);
+        }
+        else
+        {
+            // Chapter two reads nothing chapter one leaves behind: the developer's end takes the reader to its summary.
+            Assert.True(reading._on_end_cmd(), "the developer's end of the chapter was refused");
+        }
 
         // The summary offers the next chapter for its energy and counts down to it.
         ReachChapterEnd("the first chapter");
@@ -331,8 +373,12 @@ public sealed partial class GameWindowTests
         Assert.Equal(("The Harbour Ledger", "Chapter 1 of 2 complete"), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
         Assert.Equal(("Play the next chapter", "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
         Assert.True(loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
-        var summary = Capture(loop, screen, "chapter_end");
-        Assert.True(Count(summary, Rect(end.headerTxt), c => c.R > 0.6f && c.G > 0.45f && c.B < 0.5f) > 40, "the summary's gold header should be drawn");
+        if (part == DemoBookPart.ChapterOneFromTheDawn)
+        {
+            var summary = Capture(loop, screen, "chapter_end");
+            Assert.True(Count(summary, Rect(end.headerTxt), c => c.R > 0.6f && c.G > 0.45f && c.B < 0.5f) > 40, "the summary's gold header should be drawn");
+        }
+
         Assert.True(loop.RunUntil(() => inventory.ChapterRewardExist("demo_case", "ch_1"), 30), "the finish did not reach the server");
 
         // Nobody clicks: the second chapter opens by itself on the pier.
@@ -347,6 +393,12 @@ public sealed partial class GameWindowTests
         {
             ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+        }
+
+        if (part == DemoBookPart.ChapterOneFromTheDawn)
+        {
+            loop.Quit();
+            return;
         }
 
         Assert.Equal(["V2", "V3", "V4"], ReadToTheEnd());
