@@ -50,11 +50,6 @@ public static class AppMain
             return GalleryRun.Run(options, clock, stdout, stderr);
         }
 
-        if (options.Headless && options.Screenshot is not null)
-        {
-            stderr.WriteLine("A screenshot needs the game window; none is taken in a headless run.");
-        }
-
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
         {
@@ -119,12 +114,14 @@ public static class AppMain
 
         context = context with { Display = screen.Display };
         var session = bootstrap.CreateSession(context);
+        Func<bool>? captured = null;
         if (options.Screenshot is { } shot)
         {
-            screen.CaptureWhen(() => session.FirstView is not null, shot);
+            screen.CaptureWhen(() => session.IsFirstViewOnScreen, shot);
+            captured = () => screen.Captured;
         }
 
-        var code = new HeadlessRun(context, session, clock, stdout, stderr).Run(startedAt);
+        var code = new HeadlessRun(context, session, clock, stdout, stderr, captured).Run(startedAt);
         screen.ReportScreenshot(code, stdout, stderr);
         return code;
     }

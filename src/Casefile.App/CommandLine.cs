@@ -11,10 +11,11 @@ public static class CommandLine
           (no options)       open the game window
           --headless         run without a window
           --data-dir DIR     keep the player's files in DIR (default: $XDG_DATA_HOME/casefile)
-          --server URL       game server address (absolute http or https URL)
+          --server URL       game server address: an https URL, or plain http on a loopback
+                             host (127.0.0.1, ::1, localhost)
           --smoke            start, wait for the first view, print the result and exit
           --timeout SECONDS  bound of the run (for --smoke: default 60)
-          --screenshot FILE  save a picture of the first view to FILE
+          --screenshot FILE  save a picture of the first view to FILE (not with --headless)
           --gallery          show the gallery of widgets
           --opened-by-notification ID
                              start as if the local notification ID had opened the game
@@ -92,7 +93,7 @@ public static class CommandLine
                     var text = TakeValue();
                     if (!TryParseServer(text, out var server))
                     {
-                        return (null, $"--server needs an absolute http or https URL, not \"{text}\".");
+                        return (null, $"--server needs an https URL, or plain http on a loopback host (127.0.0.1, ::1, localhost), not \"{text}\".");
                     }
 
                     options = options with { Server = server };
@@ -128,6 +129,11 @@ public static class CommandLine
                 default:
                     return (null, $"Unknown option \"{arg}\".");
             }
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+        {
+            return (null, "--screenshot needs the game window; it cannot be used with --headless.");
         }
 
         return (options, null);

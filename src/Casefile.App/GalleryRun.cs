@@ -25,11 +25,6 @@ internal static class GalleryRun
         });
         var host = new Host(log);
         var lifecycle = new AppLifecycle(log);
-        if (options.Headless && options.Screenshot is not null)
-        {
-            stderr.WriteLine("A screenshot needs the game window; none is taken in a headless run.");
-        }
-
         using var screen = AppScreen.Open(host, options, stderr, lifecycle);
         if (screen is null)
         {

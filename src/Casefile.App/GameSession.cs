@@ -22,6 +22,14 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
     // A failing start step does not stop the start-up, but a smoke run must not pass over it.
     public string? FirstView => FailedStep is null ? _scene?.FirstView : null;
 
+    // Start-up picks the first view before the loader leaves (a book still loads its bundles under it).
+    public bool IsFirstViewOnScreen =>
+        FirstView is not null && _scene is { } scene
+        && scene.SceneViewManager.CurrentViewType != Enums.SceneViewType.LoaderView
+        && scene.EventManager.LoadingActionCount == 0
+        && scene.Container.Resolve<UIManager>() is var ui
+        && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp);
+
     public string? FailedStep => _scene?.GameManager.FailedStartStep;
 
     public string? FailureReason => _scene?.GameManager.FailedStartStepError is { } error ? error.GetType().Name + ": " + error.Message : null;

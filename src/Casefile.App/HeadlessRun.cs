@@ -8,7 +8,9 @@ namespace Casefile.App;
 /// Runs the game's frames in real time at about 60 per second (in the window or without one), the
 /// life-cycle start, and on the way out the quit work within its bounded wait.
 /// </summary>
-internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr)
+/// <param name="screenshotTaken">When a screenshot is asked for: whether it was taken. A smoke run waits for it
+/// after the first view, within the same bound.</param>
+internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr, Func<bool>? screenshotTaken = null)
 {
     public int Run(double startedAt)
     {
@@ -44,6 +46,12 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
             }
 
             var elapsedMs = (long)Math.Round((clock.Seconds - startedAt) * 1000);
+            var left = bound - (clock.Seconds - startedAt);
+            if (screenshotTaken is not null && !loop.RunUntil(screenshotTaken, Math.Max(left, 0)))
+            {
+                return Finish(loop, Failure("screenshot", $"{session.FirstView} did not come on screen within {bound.ToString(CultureInfo.InvariantCulture)} s"));
+            }
+
             stdout.WriteLine($"smoke: ok {session.FirstView} {elapsedMs} ms");
             return Finish(loop, 0);
         }

@@ -11,6 +11,9 @@ public interface IGameSession
     /// <summary>The name of the first view once it is shown.</summary>
     string? FirstView { get; }
 
+    /// <summary>The first view is on screen: the loader and any loading cover over it are gone.</summary>
+    bool IsFirstViewOnScreen => FirstView is not null;
+
     /// <summary>The start-up step that failed, if one did.</summary>
     string? FailedStep { get; }
 

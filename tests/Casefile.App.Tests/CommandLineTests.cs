@@ -14,7 +14,7 @@ public class CommandLineTests
         { new[] { "--server", "http://127.0.0.1:5080" }, new AppOptions { Server = new Uri("http://127.0.0.1:5080") } },
         { new[] { "--server", "http://localhost:5080" }, new AppOptions { Server = new Uri("http://localhost:5080") } },
         { new[] { "--server=https://casefile.example.org/api/" }, new AppOptions { Server = new Uri("https://casefile.example.org/api/") } },
-        { new[] { "--screenshot", "shot.png", "--headless" }, new AppOptions { Screenshot = "shot.png", Headless = true } },
+        { new[] { "--screenshot", "shot.png", "--smoke" }, new AppOptions { Screenshot = "shot.png", Smoke = true } },
         { new[] { "--opened-by-notification=1001", "--headless" }, new AppOptions { OpenedByNotification = 1001, Headless = true } },
     };
 
@@ -45,6 +45,8 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--screenshot=")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--gallery", "--smoke", "--screenshot=shot.png", "--headless")]
     [InlineData("--smoke=yes")]
     [InlineData("--headless", "--headless")]
     [InlineData("--opened-by-notification")]

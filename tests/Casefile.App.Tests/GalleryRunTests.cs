@@ -17,11 +17,10 @@ public sealed class GalleryRunTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        var code = AppMain.Run(["--gallery", "--headless", "--smoke", "--screenshot", "x.png"], stdout, stderr, new ManualMonotonicClock(), new GameBootstrap(), listenForSignals: false);
+        var code = AppMain.Run(["--gallery", "--headless", "--smoke"], stdout, stderr, new ManualMonotonicClock(), new GameBootstrap(), listenForSignals: false);
 
         Assert.Equal(AppMain.ExitOk, code);
         Assert.Equal($"smoke: ok gallery {WidgetsInTheGallery()} widgets" + Environment.NewLine, stdout.ToString());
-        Assert.Contains("needs the game window", stderr.ToString());
     }
 
     // The same gallery built apart, its drawn, interactive and laid-out components counted from the tree.

@@ -126,12 +126,46 @@ public sealed class SmokeRunTests : IDisposable
         Assert.InRange(_clock.Seconds, 0.5, 0.5 + 3 + 0.1);
     }
 
+    // A picture of the first view is taken once the view is on screen, not while the loader still covers it.
+    [Theory]
+    [InlineData(30, AppMain.ExitOk, "smoke: ok BookView:demo_case 83 ms")]
+    [InlineData(null, AppMain.ExitFailed, "smoke: failed screenshot: BookView:demo_case did not come on screen within 2 s")]
+    public void ASmokeRunWithAScreenshotWaitsForTheFirstViewOnScreenWithinItsBound(int? onScreenAtFrame, int exitCode, string line)
+    {
+        var options = CommandLine.Parse(["--smoke", "--timeout", "2", "--data-dir", _dataDir]).Options!;
+        var context = AppMain.CreateContext(options, new LogSink());
+        using var runtime = context.Runtime;
+        var session = new CoveredSession(context.Host, onScreenAtFrame);
+
+        var code = new HeadlessRun(context, session, _clock, _stdout, _stderr, () => session.IsFirstViewOnScreen).Run(0);
+
+        Assert.Equal(exitCode, code);
+        Assert.Equal(line + Environment.NewLine, _stdout.ToString());
+        Assert.True(context.Host.Time.FrameCount >= (onScreenAtFrame ?? 0));
+    }
+
     private int Run(GameBootstrap bootstrap, params string[] args) =>
         AppMain.Run(args, _stdout, _stderr, _clock, bootstrap, listenForSignals: false);
 
     private sealed class SilentSession : IGameSession
     {
         public string? FirstView => null;
+
+        public string? FailedStep => null;
+
+        public string? FailureReason => null;
+
+        public void Start()
+        {
+        }
+    }
+
+    // Names its first view at frame 5; the view comes on screen at the frame given, or never.
+    private sealed class CoveredSession(Host host, int? onScreenAtFrame) : IGameSession
+    {
+        public string? FirstView => host.Time.FrameCount >= 5 ? "BookView:demo_case" : null;
+
+        public bool IsFirstViewOnScreen => FirstView is not null && host.Time.FrameCount >= onScreenAtFrame;
 
         public string? FailedStep => null;
 
