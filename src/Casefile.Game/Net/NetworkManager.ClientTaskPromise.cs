@@ -327,10 +327,17 @@ public partial class NetworkManager
         return MD5.hash(Encoding.UTF8.GetBytes(session.UserId + time.ToString(CultureInfo.InvariantCulture) + session.Token));
     }
 
-    /// <summary>The transport repeats a request: the network is down; the third repetition writes an error-log line.</summary>
-    internal static void ReportTransportRetry(NetClient net, Exception error, int attempt, string url)
+    /// <summary>
+    /// The transport repeats a request: the network is down; the third repetition writes an error-log line.
+    /// A request the game waits on becomes <see cref="NetClient.LastTransportError"/>.
+    /// </summary>
+    internal static void ReportTransportRetry(NetClient net, Exception error, int attempt, string url, bool waitedOn = true)
     {
-        net.LastTransportError = WithoutQuery(url) + ": " + error.Message;
+        if (waitedOn)
+        {
+            net.LastTransportError = WithoutQuery(url) + ": " + error.Message;
+        }
+
         ReportNetworkStatus(net, NetworkStatus.Down);
         if (attempt != 3)
         {

@@ -34,5 +34,8 @@ public partial class NetworkManager
         };
 
         protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
+
+        // The upload is the error log's own errand: what a stalled start names is the request it waits on.
+        protected override void RetryCallback(Exception error, int attempt) => ReportTransportRetry(_net, error, attempt, RequestUrl(), waitedOn: false);
     }
 }

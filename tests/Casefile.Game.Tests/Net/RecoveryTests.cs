@@ -202,6 +202,22 @@ public sealed class RecoveryTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AFailedRequestStaysTheOneNamedWhileTheErrorLogsUploadFailsAfterIt()
+    {
+        LogIn();
+        _game.Client.TaskSettings = _game.Client.TaskSettings with { Retries = 2 };
+        Proxy.Down = true;
+        var ping = new NetworkManager.PingTask(_game.Client);
+        Settle(ping);
+        var upload = new NetworkManager.LogTask(_game.Client, "NetworkManager: Request /ping error.", 1);
+        Settle(upload);
+
+        Assert.Equal(PromiseState.Rejected, upload.State);
+        Assert.Equal(6, Proxy.Requests.Count);
+        Assert.StartsWith(Proxy.BaseUrl + "/ping: ", _game.Client.LastTransportError, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ReadsTheNetworkLineInTheGameLanguage()
     {
         _game.Client.LanguageName = () => "Russian";
