@@ -18,12 +18,13 @@ public static class EmbeddedServer
                       ?? throw new InvalidOperationException("the server reported no address");
         // Kestrel reports wildcard hosts as "[::]" or "0.0.0.0"; callers always talk to loopback.
         var uri = new UriBuilder(address);
-        if (uri.Host is "[::]" or "0.0.0.0" or "+" or "*")
+        var everyInterface = uri.Host is "[::]" or "0.0.0.0" or "+" or "*";
+        if (everyInterface)
         {
             uri.Host = "127.0.0.1";
         }
 
-        return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority))) { Recovery = recovery };
+        return new EmbeddedServerHandle(app, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), everyInterface) { Recovery = recovery };
     }
 }
 
@@ -33,14 +34,18 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal EmbeddedServerHandle(WebApplication app, Uri baseUri)
+    internal EmbeddedServerHandle(WebApplication app, Uri baseUri, bool listensOnEveryInterface)
     {
         _app = app;
         BaseUri = baseUri;
+        ListensOnEveryInterface = listensOnEveryInterface;
     }
 
     /// <summary>What the start did with a damaged or lost database; null when it was sound.</summary>
     public DatabaseRecovery? Recovery { get; init; }
+
+    /// <summary>The server was bound to a wildcard host: other machines reach it too, not only this one.</summary>
+    public bool ListensOnEveryInterface { get; }
 
     /// <summary>Base address without a trailing slash in its text form, e.g. http://127.0.0.1:40123.</summary>
     public Uri BaseUri { get; }

@@ -70,9 +70,26 @@ public static class Program
             return 1;
         }
 
-        await using var server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
+        EmbeddedServerHandle started;
+        try
+        {
+            started = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Console.Error.WriteLine("address in use: " + options.Urls + " (another program listens there; pick another port with --urls)");
+            return 1;
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("cannot listen on " + options.Urls + ": " + ex.Message);
+            return 1;
+        }
+
+        await using var server = started;
         // The bound address, so "--urls http://127.0.0.1:0" tells the caller which port it got.
-        Console.WriteLine("Casefile server listening on " + server.BaseUrl);
+        Console.WriteLine("Casefile server listening on " + server.BaseUrl
+            + (server.ListensOnEveryInterface ? " and on every other address of this machine (--urls named a wildcard host)" : string.Empty));
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

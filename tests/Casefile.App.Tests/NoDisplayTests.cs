@@ -20,37 +20,15 @@ public sealed class NoDisplayTests
     public async Task TheGameExitsWithTheNoDisplayLineInsteadOfCrashingOnADisplayThatIsNotThere()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "casefile-nodisplay-test-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Casefile.dll"), "--smoke", "--data-dir", dataDir })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        var start = ChildProcess.Dotnet("Casefile.dll", "--smoke", "--data-dir", dataDir);
         start.Environment["DISPLAY"] = ":4242";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(bound.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
+        var (code, stdout, stderr) = await ChildProcess.RunAsync(start, TimeSpan.FromSeconds(60));
 
         try
         {
-            Assert.Equal(AppMain.ExitUsage, process.ExitCode);
-            Assert.Equal(AppMain.NoDisplay("the display \":4242\" cannot be opened"), (await stderr).Trim());
-            Assert.Equal(string.Empty, await stdout);
+            Assert.Equal(AppMain.ExitUsage, code);
+            Assert.Equal(AppMain.NoDisplay("the display \":4242\" cannot be opened"), stderr.Trim());
+            Assert.Equal(string.Empty, stdout);
         }
         finally
         {

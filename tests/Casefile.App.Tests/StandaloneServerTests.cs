@@ -37,32 +37,47 @@ public sealed partial class StandaloneServerTests : IDisposable
         Assert.Matches(@"^smoke: ok BookView:demo_case \d+ ms\r?\n$", stdout.ToString());
     }
 
-    private ServerProcess StartServer(out string url)
+    [Fact]
+    public async Task ABusyPortStopsTheServerWithOneLineAndExitCodeOne()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Casefile.Server.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", Path.Combine(_root, "server") })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, stdout, stderr) = await ChildProcess.RunAsync(ServerStart("http://127.0.0.1:" + port), TimeSpan.FromSeconds(60));
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        Assert.Equal(1, code);
+        Assert.Equal($"address in use: http://127.0.0.1:{port} (another program listens there; pick another port with --urls)", stderr.Trim());
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void AWildcardHostIsSaidToListenBeyondThisMachine()
+    {
+        using var server = StartServer(out var url, out var line, "http://0.0.0.0:0");
+
+        Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
+        Assert.EndsWith(" and on every other address of this machine (--urls named a wildcard host)", line, StringComparison.Ordinal);
+    }
+
+    private ServerProcess StartServer(out string url) => StartServer(out url, out _, "http://127.0.0.1:0");
+
+    private ServerProcess StartServer(out string url, out string line, string urls)
+    {
+        var process = Process.Start(ServerStart(urls)) ?? throw new InvalidOperationException("the server did not start");
         var errors = process.StandardError.ReadToEndAsync();
-        var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(60)) || line.Result is not { } text || Listening().Match(text) is not { Success: true } match)
+        var first = process.StandardOutput.ReadLineAsync();
+        if (!first.Wait(TimeSpan.FromSeconds(60)) || first.Result is not { } text || Listening().Match(text) is not { Success: true } match)
         {
             process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("the server did not report its address: " + (line.IsCompleted ? line.Result : "(nothing)") + " " + errors.Result);
+            throw new InvalidOperationException("the server did not report its address: " + (first.IsCompleted ? first.Result : "(nothing)") + " " + errors.Result);
         }
 
         url = match.Groups[1].Value;
+        line = text;
         return new ServerProcess(process);
     }
+
+    private ProcessStartInfo ServerStart(string urls) => ChildProcess.Dotnet("Casefile.Server.dll", "--urls", urls, "--data", Path.Combine(_root, "server"));
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
