@@ -23,10 +23,10 @@ public sealed class FontFamily(string name, FontFace regular, FontFace? bold = n
         _ => Regular,
     };
 
-    /// <summary>The DejaVu Sans family shipped in the "fonts" folder next to the program.</summary>
+    /// <summary>The DejaVu Sans family shipped in the "assets/fonts" folder next to the program.</summary>
     public static FontFamily LoadDefault(string? directory = null)
     {
-        var dir = directory ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+        var dir = directory ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         FontFace Face(string file) => FontFace.Load(Path.Combine(dir, file));
         return new FontFamily(
             "DejaVu Sans",
