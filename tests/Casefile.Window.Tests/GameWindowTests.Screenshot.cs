@@ -1,4 +1,3 @@
-using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.UI;
 
@@ -8,20 +7,26 @@ public sealed partial class GameWindowTests
 {
     // Start-up names the first view while the loader still covers it: the picture waits for the view itself.
     [WindowFact]
-    public void The_first_views_picture_on_a_fresh_folder_shows_the_book_under_the_registration_gift_not_the_loader()
+    public void The_first_views_picture_on_a_fresh_folder_shows_the_view_not_the_loader_still_over_it()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
-        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-        screen.CaptureWhen(() => session.IsFirstViewOnScreen, ShotPath("first_view"));
+        var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
+        panel.AcceptWhenShown = true;
 
+        // The loader as it looks, held at its first download.
+        run.Content.HoldWhile = () => true;
+        Assert.True(loop.RunUntil(() => run.Content.Held > 0 && !panel.IsShown, 30), "no download was asked for");
+        Assert.Equal(Enums.SceneViewType.LoaderView, game.SceneViewManager.CurrentViewType);
+        var loader = Capture(loop, screen, "loader");
+
+        screen.CaptureWhen(() => session.IsFirstViewOnScreen, ShotPath("first_view"));
+        run.Content.Release();
         Assert.True(loop.RunUntil(() => screen.Captured, 90), "no picture of the first view was taken");
         Assert.Equal("BookView:demo_case", session.FirstView);
-        var shot = screen.Capture!;
-        var gift = (IncomeAcceptWindow)game.Container.Resolve<UIManager>().GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!;
-        var card = Rect(gift.acceptBtn!).Center with { Y = Rect(gift.acceptBtn!).YMax + 40 };
-        Near(Theme.Default.Paper, At(shot, card));
-        Assert.False(IsNear(Theme.Default.Night, At(shot, new Vector2(shot.Width / 2f, shot.Height / 2f))), "the middle of the picture is the loader's night");
+        var view = screen.Capture!;
+        var whole = Casefile.Platform.Graphics.Rect.FromMinMax(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(view.Width, view.Height));
+        Assert.True(CountSame(loader, view, whole) < view.Width * view.Height / 2, "the picture of the first view is the loader's");
         loop.Quit();
     }
 }
