@@ -8,7 +8,7 @@ internal static class Glyphs
     public static readonly IReadOnlyList<string> Names =
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
-        "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person",
+        "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -157,6 +157,13 @@ internal static class Glyphs
                 c.DrawCircle(P(0.5f, 0.34f), s * 0.17f, fill);
                 path.AddRoundRect(new SKRoundRect(SKRect.Create(P(0.2f, 0.56f), new SKSize(s * 0.6f, s * 0.34f)), s * 0.16f));
                 c.DrawPath(path, fill);
+                break;
+            case "arrow":
+                // Points up: a head over a shaft, with a darker edge on the right for depth.
+                path.MoveTo(P(0.5f, 0.08f)); path.LineTo(P(0.86f, 0.46f)); path.LineTo(P(0.64f, 0.46f)); path.LineTo(P(0.64f, 0.9f));
+                path.LineTo(P(0.36f, 0.9f)); path.LineTo(P(0.36f, 0.46f)); path.LineTo(P(0.14f, 0.46f)); path.Close();
+                c.DrawPath(path, fill);
+                c.DrawRect(SKRect.Create(P(0.56f, 0.5f), new SKSize(s * 0.08f, s * 0.4f)), dark);
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

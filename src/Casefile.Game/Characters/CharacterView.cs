@@ -237,7 +237,8 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
     /// <summary>Layered draw without a bake, optionally as a dark silhouette.</summary>
     public void SetDataWithoutSnapshot(string? characterId, string? emotionId, bool makeDarkShape, bool fromInterface)
     {
-        SetActive(snapShotImg, true);
+        // A snapshot never baked has no picture and would cover the layers with a blank box.
+        SetActive(snapShotImg, snapShotImg?.Texture is not null);
         _curCharacterId = characterId;
         _curEmotionId = emotionId;
         _fromInterface = fromInterface;

@@ -60,6 +60,17 @@ public static partial class StringUtils
     }
 
     /// <summary>
+    /// A translated text with {{PLAYER_NAME}} and {{AGENCY_NAME}} (the latter in double quotes) put in.
+    /// The names are typed by the player, so they are shown as typed and are not read for placeholders.
+    /// </summary>
+    public static string PutPlayerNames(string? text, string? playerName, string? agencyName) =>
+        ReplaceOnce(text, new Dictionary<string, string?>
+        {
+            ["PLAYER_NAME"] = EscapeRichText(playerName),
+            ["AGENCY_NAME"] = "\"" + EscapeRichText(agencyName) + "\"",
+        });
+
+    /// <summary>
     /// Player-typed text for a rich-text label: shown as typed, so markup in it cannot restyle the
     /// label or end the literal run early.
     /// </summary>

@@ -106,5 +106,6 @@ public sealed class WindowTemplateSet
         new BooksToReadWindow.Template(),
         new UnlocalizedChapterConfirmWindow.Template(),
         new SeasonPassPopup.Template(),
+        new TutorialPopup.Template(),
     ]);
 }

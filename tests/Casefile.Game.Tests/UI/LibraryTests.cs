@@ -159,11 +159,14 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
-    public void ALockedTileSaysWhichBookMustBeFinishedAndStaysLockedUntilThen()
+    public void ALockedTileSaysOverItselfWhichBookMustBeFinishedAndStaysLockedUntilThen()
     {
         var featured = Featured(Book("first", "1_a"), Book("second", "1_a", requirement: "first"));
-        var messages = new List<string>();
-        _game!.Events.OnShowLineInfoPopUp += (text, _) => messages.Add(text);
+        var ui = _game!.StartWindows();
+        var bubble = ui.LoadWindow(Enums.UIBaseType.TutorialPopUp);
+        Assert.True(_game.Host.RunUntil(() => bubble.State != Platform.Promises.PromiseState.Pending, 2), "the bubble window holding the fly text was not made");
+        var lines = new List<string>();
+        _game.Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
 
         var tile = featured.GetSeasonBook("second")!;
         Assert.True(tile.IsLocked);
@@ -171,9 +174,12 @@ public sealed class LibraryTests : IDisposable
         Assert.False(tile.nameTxt!.GameObject.ActiveSelf);
         tile.OnPreview();
 
-        var message = Assert.Single(messages);
-        Assert.Equal("Finish first to open this case", message);
+        var fly = Assert.Single(_game.Scene.Scene.FindComponents<FlyText>(), f => f.GameObject.ActiveInHierarchy);
+        Assert.Equal("Finish first to open this case", fly.Text!.Text);
+        Assert.Empty(lines);
         Assert.False(featured.GetSeasonBook("first")!.IsLocked);
+        _game.Host.RunFor(FlyText.Duration + 0.2, 1f / 30);
+        Assert.True(fly.IsDestroyed);
     }
 
     [Fact]

@@ -129,6 +129,7 @@ public class GameInstaller : ComponentInstaller
             .Select(t => t switch
             {
                 WheelOfFortune.Template => new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")),
+                TutorialPopup.Template => new TutorialPopup.Template(parent => CharacterView.Build(parent, "character")),
                 BotPanel.Template => new BotPanel.Template(
                     (parent, theme) => QuestSequenceWidget.Build(parent, theme, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero),
                     UIPlayerInfo.Build),
@@ -177,6 +178,10 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<AnalyticManager>();
         Container.BindSingle<MoneyboxManager>();
         Container.BindSingle<TutorialManager>();
+        if (!Container.HasBinding<ITutorialBubble>())
+        {
+            Container.BindSingle<ITutorialBubble, TutorialBubbleWindow>();
+        }
         Container.BindSingle<DialogueManager>();
         Container.BindSingle<ScreenFitState>(Exposure.Self);
         Container.BindSingle<ISpriteLookup, GameSpriteLookup>();

@@ -425,11 +425,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     protected string GetDialogueText(string dataTextId)
     {
         var text = _localization is { } package ? LocalizationUtils.GetTranslation(package, dataTextId, "English") : dataTextId;
-        return StringUtils.ReplaceOnce(text, new Dictionary<string, string?>
-        {
-            ["PLAYER_NAME"] = StringUtils.EscapeRichText(_gameManager.PlayerName),
-            ["AGENCY_NAME"] = "\"" + StringUtils.EscapeRichText(_gameManager.PlayerAgencyName) + "\"",
-        });
+        return StringUtils.PutPlayerNames(text, _gameManager.PlayerName, _gameManager.PlayerAgencyName);
     }
 
     /// <summary>Creating through it takes an instance from the type's pool.</summary>

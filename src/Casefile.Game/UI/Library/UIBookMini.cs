@@ -273,7 +273,7 @@ public sealed class UIBookMini : LibraryTile
                 break;
             case TileTap.Locked:
                 var required = _bookRequirement is null ? string.Empty : Translate(_bookRequirement.NameKey);
-                _eventManager.HandleShowLineInfoPopUp(Translate(LockedTerm).Replace("{{BOOK}}", required, StringComparison.Ordinal), true);
+                _uiManager.ShowFlyText(Transform, Translate(LockedTerm).Replace("{{BOOK}}", required, StringComparison.Ordinal), null);
                 break;
             case TileTap.Open:
                 _bookManager.OpenBook(_bookId, false, "LastPlayedBook");

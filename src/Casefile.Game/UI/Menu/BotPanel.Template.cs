@@ -114,7 +114,7 @@ public sealed partial class BotPanel
             var menuButton = cell.GameObject.AddComponent<T>();
             menuButton.button = cell.GameObject.AddComponent<Button>();
             menuButton.button.Colors = theme.ButtonTints;
-            Decor(cell, Color.White.WithAlpha(0f));
+            Paint(cell, Color.White.WithAlpha(0f));
             var look = Fill(cell, "base");
             Decor(At(look, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
             Text(At(look, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
@@ -133,7 +133,7 @@ public sealed partial class BotPanel
         {
             var button = cell.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
-            Decor(cell, Color.White.WithAlpha(0f));
+            Paint(cell, Color.White.WithAlpha(0f));
             Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
             Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
             var caption = cell.GameObject.AddComponent<UIMenuButton>();
@@ -160,7 +160,7 @@ public sealed partial class BotPanel
             var wheel = cell.GameObject.AddComponent<WatchWheelButton>();
             wheel.button = cell.GameObject.AddComponent<Button>();
             wheel.button.Colors = theme.ButtonTints;
-            Decor(cell, Color.White.WithAlpha(0f));
+            Paint(cell, Color.White.WithAlpha(0f));
             Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Gold, sprites.Circle);
             Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), "W", theme.BodySize, theme.Ink, style: FontStyle.Bold);
             wheel._text = Caption(cell, theme, WatchWheelButton.ButtonTextTerm);

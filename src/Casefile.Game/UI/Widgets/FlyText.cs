@@ -16,6 +16,13 @@ public sealed class FlyText : Behaviour
     public Label? Text;
     public RectTransform? _rectTransform;
     public float _offsetY = 100f;
+
+    /// <summary>A plate behind the text that fades with it; without one only the text fades.</summary>
+    public CanvasGroup? _group;
+
+    /// <summary>With a plate, the widest the note grows; its width follows the text up to this.</summary>
+    public float _maxWidth = 1000f;
+    public float _padding = 36f;
 #pragma warning restore SA1307, SA1401, IDE1006
 
     [Inject]
@@ -29,6 +36,10 @@ public sealed class FlyText : Behaviour
         if (Text is not null)
         {
             Text.Text = text ?? string.Empty;
+            if (_group is not null && _rectTransform is not null)
+            {
+                _rectTransform.SizeDelta = _rectTransform.SizeDelta with { X = MathF.Min(_maxWidth, Text.PreferredWidth + (2 * _padding)) };
+            }
         }
     }
 
@@ -78,7 +89,11 @@ public sealed class FlyText : Behaviour
         var sequence = _tweens.Sequence().SetTarget(this);
         var end = rect.AnchoredPosition + new Vector2(0, RiseHeight);
         sequence.Insert(0, _tweens.AnchorPos(rect, end, Duration).SetEase(Ease.Linear));
-        if (Text is not null)
+        if (_group is not null)
+        {
+            sequence.Insert(0, _tweens.Fade(_group, 0f, Duration).SetEase(Ease.Linear));
+        }
+        else if (Text is not null)
         {
             sequence.Insert(0, _tweens.Fade(Text, 0f, Duration).SetEase(Ease.Linear));
         }
