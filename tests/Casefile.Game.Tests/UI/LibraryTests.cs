@@ -176,6 +176,7 @@ public sealed class LibraryTests : IDisposable
 
         var fly = Assert.Single(_game.Scene.Scene.FindComponents<FlyText>(), f => f.GameObject.ActiveInHierarchy);
         Assert.Equal("Finish first to open this case", fly.Text!.Text);
+        Assert.Same(featured, _game.Scene.Container.Resolve<Casefile.Game.Tutorial.TutorialManager>().Menu);
         Assert.Empty(lines);
         Assert.False(featured.GetSeasonBook("first")!.IsLocked);
         _game.Host.RunFor(FlyText.Duration + 0.2, 1f / 30);

@@ -178,6 +178,9 @@ public sealed class UIFeatured : Behaviour
         }
 
         _subscribed = true;
+
+        // The tutorial's game help reaches the featured page through the manager.
+        _tutorialManager?.SetMenu(this);
         _eventManager.OnBookStateCreated += UpdateView;
         _eventManager.OnBookCompleted += OnBookEvent;
         _eventManager.OnBookReset += UpdateView;
