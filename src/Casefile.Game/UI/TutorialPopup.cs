@@ -69,9 +69,12 @@ public sealed class TutorialPopup : UIBase
     {
         get
         {
-            if (arrowImage is { Sprite: null } image && _assetManager?.MainUiSpriteExist(ArrowSprite) == true)
+            if (arrowImage is { Sprite: null } image)
             {
-                image.Sprite = _assetManager.GetMainUiSprite(ArrowSprite);
+                image.Sprite = _assetManager?.MainUiSpriteExist(ArrowSprite) == true ? _assetManager.GetMainUiSprite(ArrowSprite) : null;
+
+                // Until the interface sprites have loaded the arrow stands without a picture rather than as a blank box.
+                image.Enabled = image.Sprite is not null;
             }
 
             return arrowTemplate;

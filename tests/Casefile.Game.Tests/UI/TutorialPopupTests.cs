@@ -122,6 +122,9 @@ public sealed class TutorialPopupTests : IDisposable
         Assert.Same(parent.GameObject, arrow.GameObject.Parent);
         Assert.Equal(target.LocalPosition + new Vector3(0, 160, 0), arrow.Transform.LocalPosition);
         Assert.Equal(new Vector3(1, -1, 1), arrow.animationContainer!.LocalScale);
+
+        // This game has loaded no interface sprites: the arrow has no picture yet, and no blank box either.
+        Assert.False(arrow.animationContainer.GameObject.GetComponent<Image>()!.Enabled);
         Assert.False(Popup.arrowTemplate!.GameObject.ActiveSelf);
         Assert.Equal(Vector3.One, Popup.arrowTemplate.animationContainer!.LocalScale);
         _tutorial.HideArrow();
