@@ -13,6 +13,9 @@ public sealed class TutorialManagerTests : IDisposable
     private static readonly string TimeKiller01 = TutorialSequenceTimeKiller01.GetName();
     private static readonly string TimeKiller02 = TutorialSequenceTimeKiller02.GetName();
     private static readonly string Investigation = TutorialSequenceInvestigation.GetName();
+    private static readonly string Hub = TutorialSequenceHub.GetName();
+    private static readonly string HubEnd = TutorialSequenceHubEnd.GetName();
+    private static readonly string Outcome = TutorialSequenceOutcome.GetName();
 
     private readonly List<TutorialWorld> _worlds = new();
     private readonly Dictionary<string, TestSequence> _sequences = new();
@@ -319,6 +322,38 @@ public sealed class TutorialManagerTests : IDisposable
         world.Game.Events.HandleChapterCompleted("prologue_tutorial", "ch_3");
         world.Game.Events.HandleChapterCompleted("prologue_tutorial", "ch_4");
         Assert.Equal([false], _sequences[TimeKiller01].Starts);
+    }
+
+    [Fact]
+    public void AHubCommandStartsTheHubSequenceOrOnceItsOptionsAreDoneTheHubEndAndTheTriggerStopsOnceTheFourAreCompleted()
+    {
+        var world = World();
+        world.GrantStartItem();
+        world.MenuLoaded();
+        world.Game.Events.HandleTutorialCmdStarted(Enums.CmdType.Hub);
+        Assert.Equal([false], _sequences[Hub].Starts);
+        Assert.Empty(_sequences[HubEnd].Starts);
+
+        world.Story.IsCurrentHubCompleted = true;
+        world.Game.Events.HandleTutorialCmdStarted(Enums.CmdType.Hub);
+        world.Game.Events.HandleTutorialCmdStarted(Enums.CmdType.Outcome);
+        Assert.Equal([false], _sequences[HubEnd].Starts);
+        Assert.Equal([false], _sequences[Outcome].Starts);
+        Assert.Single(_sequences[Hub].Starts);
+
+        foreach (var name in new[] { Hub, HubEnd, Investigation, Outcome })
+        {
+            world.Saved.CompleteSequence(name);
+        }
+
+        world.Game.Events.HandleTutorialCmdStarted(Enums.CmdType.Investigation);
+        world.Saved.UnCompleteSequence(Outcome);
+        world.Game.Events.HandleTutorialCmdStarted(Enums.CmdType.Outcome);
+        Assert.Single(_sequences[Outcome].Starts);
+        Assert.Empty(_sequences[Investigation].Starts);
+
+        // In the game the reading screen is what the tutorial reads.
+        Assert.IsType<Casefile.Game.Story.Commands.BookHelper>(world.Game.Scene.Container.Resolve<ITutorialStory>());
     }
 
     [Fact]

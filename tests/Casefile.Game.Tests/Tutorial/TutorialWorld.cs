@@ -27,7 +27,7 @@ internal sealed class TutorialWorld : IDisposable
         Run(Time.Start());
         Views = QuietViews.Manager();
         Tutorial = new ReplacingTutorial(sequences ?? (_ => null));
-        Game.Scene.Container.Inject(Tutorial);
+        Game.Scene.Container.Inject(Tutorial, Story);
         Views.WireManagers(Resolve);
         Tutorial.WireManagers(Resolve);
         Tutorial.Initialize();
@@ -40,6 +40,9 @@ internal sealed class TutorialWorld : IDisposable
     public TutorialState Saved => State.TutorialState;
 
     public FakeBubble Bubble { get; } = new();
+
+    /// <summary>The reading screen as the tutorial reads it.</summary>
+    public FakeStory Story { get; } = new();
 
     public TutorialManager Tutorial { get; }
 
@@ -100,6 +103,12 @@ internal sealed class TutorialWorld : IDisposable
     {
         protected override AbstractTutorialSequence MakeSequence(string name, Func<AbstractTutorialSequence> make) => sequences(name) ?? base.MakeSequence(name, make);
     }
+}
+
+/// <summary>The story engine's current command, as a test sets it.</summary>
+internal sealed class FakeStory : ITutorialStory
+{
+    public bool IsCurrentHubCompleted { get; set; }
 }
 
 /// <summary>A bubble window that records what it was asked; its arrow template is a plain object with a container.</summary>
