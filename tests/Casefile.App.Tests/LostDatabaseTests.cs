@@ -27,8 +27,8 @@ public sealed class LostDatabaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "Your saved game on this device was damaged and has been put back as it was on ")]
-    [InlineData(false, "Your saved game on this device was damaged and no copy of it could be put back.")]
+    [InlineData(true, "Your save was damaged and is back as of ")]
+    [InlineData(false, "Your save was damaged and could not be restored; your progress starts again.")]
     public void AGameWhoseDatabaseWasDamagedStartsOnItsAccountAndTellsThePlayerOnceWhatWasLost(bool withCopy, string told)
     {
         var userId = FirstRun();
