@@ -29,7 +29,7 @@ namespace Casefile.Bench;
 public static class FrameCost
 {
     private const double IdleSeconds = 10;
-    private const double SettleSeconds = 3;
+    private const double SettleSeconds = 10;
     private const float FrameSeconds = 1f / 60f;
 
     public static int Run(string[] args, TextWriter output)
@@ -123,7 +123,7 @@ public static class FrameCost
         }
 
         // Warm up, then the line at rest with its tap hint.
-        for (var i = 0; i < 120; i++)
+        for (var i = 0; i < 60 * SettleSeconds; i++)
         {
             presenter.Present(counting);
             run.Loop.Host.Step(FrameSeconds);

@@ -20,14 +20,28 @@ public sealed record ScreenCapture(int Width, int Height, byte[] Rgba)
     }
 }
 
-/// <summary>Draws the UI's quads and glyphs with raylib.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+/// <summary>
+/// Draws the UI's quads and glyphs with raylib. Kept frames (the default) are drawn into a texture the
+/// size of the window and copied onto it, so a frame that changed in one place redraws only there: with
+/// a software renderer every pixel drawn costs CPU.
+/// </summary>
+public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
 {
     private readonly FontCache _fonts = new();
     private readonly Stack<PixelRect> _clips = new();
     private readonly RaylibShaderLibrary _effects = new();
+    private readonly bool _keepsFrames;
+    private RenderTexture2D _frame;
+    private bool _hasFrame;
+    private bool _inFrame;
     private string? _capturePath;
     private bool _captureRequested;
+
+    /// <param name="keepsFrames">Draw through the kept frame (off where the window multisamples: the texture does not).</param>
+    public RaylibRenderer(bool keepsFrames = true)
+    {
+        _keepsFrames = keepsFrames;
+    }
 
     /// <summary>The last frame captured after <see cref="RequestCapture"/>.</summary>
     public ScreenCapture? LastCapture { get; private set; }
@@ -43,9 +57,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _clips.Clear();
         Raylib_cs.Raylib.BeginDrawing();
+        if (_keepsFrames)
+        {
+            KeepFrameOfSize(width, height);
+            Raylib_cs.Raylib.BeginTextureMode(_frame);
+            _inFrame = true;
+        }
+
         Raylib_cs.Raylib.ClearBackground(ToRay(clear));
 
         // A mirrored image (a negative scale) turns its quad's winding round; culling would drop it.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public bool Retains(int width, int height) => _keepsFrames && _hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height;
+
+    public void BeginRegion(int width, int height, PColor clear, PixelRect region)
+    {
+        if (!Retains(width, height))
+        {
+            throw new InvalidOperationException($"No kept {width}x{height} frame to redraw a region of.");
+        }
+
+        _clips.Clear();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.BeginTextureMode(_frame);
+        _inFrame = true;
+
+        // The region is the outermost clip: the clear and every call stay inside it.
+        PushClip(region);
+        Raylib_cs.Raylib.ClearBackground(ToRay(clear));
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -137,6 +178,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             PopClip();
         }
 
+        if (_inFrame)
+        {
+            _inFrame = false;
+            Raylib_cs.Raylib.EndTextureMode();
+            ShowKeptFrame();
+        }
+
         if (_captureRequested)
         {
             _captureRequested = false;
@@ -150,6 +198,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _fonts.Dispose();
         _effects.Dispose();
+        if (_hasFrame)
+        {
+            _hasFrame = false;
+            Raylib_cs.Raylib.UnloadRenderTexture(_frame);
+        }
+    }
+
+    private void KeepFrameOfSize(int width, int height)
+    {
+        if (_hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_hasFrame)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_frame);
+        }
+
+        _frame = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        _hasFrame = Raylib_cs.Raylib.IsRenderTextureValid(_frame);
+        if (!_hasFrame)
+        {
+            throw new InvalidOperationException($"Could not keep a {width}x{height} frame in a render texture.");
+        }
+    }
+
+    // The kept frame onto the window, copied as it is: blending would thin its alpha again.
+    private void ShowKeptFrame()
+    {
+        var w = _frame.Texture.Width;
+        var h = _frame.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        // A render texture's rows run bottom up.
+        Raylib_cs.Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private unsafe void Capture()

@@ -42,8 +42,9 @@ public sealed class RaylibWindow : IDisposable
     private bool _focused = true;
     private bool _disposed;
 
-    private RaylibWindow()
+    private RaylibWindow(bool keepsFrames)
     {
+        Renderer = new RaylibRenderer(keepsFrames);
     }
 
     /// <summary>The window is minimised (true) or restored (false).</summary>
@@ -51,7 +52,7 @@ public sealed class RaylibWindow : IDisposable
 
     public event Action<bool>? FocusChanged;
 
-    public RaylibRenderer Renderer { get; } = new();
+    public RaylibRenderer Renderer { get; }
 
     public RaylibTextureBackend Textures { get; } = new();
 
@@ -106,7 +107,7 @@ public sealed class RaylibWindow : IDisposable
         {
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         }
-        return new RaylibWindow();
+        return new RaylibWindow(keepsFrames: !options.Multisampling);
     }
 
     /// <summary>

@@ -311,6 +311,7 @@ public partial class BankManager
     {
         private double _elapsed;
         private bool _ended;
+        private long _shownSecond = -1;
 
         public void Advance(float seconds)
         {
@@ -321,7 +322,15 @@ public partial class BankManager
 
             _elapsed += seconds;
             var x = (long)(_elapsed * 1000.0) + exclusive.sinceStartedMillis;
-            write(Format(exclusive.durationMillis - x));
+
+            // Written when the shown second changes: formatting it every frame would be garbage for nothing.
+            var second = Math.Max(0, exclusive.durationMillis - x) / 1000;
+            if (second != _shownSecond)
+            {
+                _shownSecond = second;
+                write(Format(exclusive.durationMillis - x));
+            }
+
             if (x >= exclusive.durationMillis)
             {
                 _ended = true;

@@ -5,7 +5,8 @@ namespace Casefile.Platform.Graphics;
 
 /// <summary>
 /// Records a frame's drawing calls so a window can tell whether anything visible changed since the
-/// frame it last showed, and replays them onto the real renderer only then.
+/// frame it last showed, and where: it replays them onto the real renderer only then, and onto a
+/// renderer that keeps its last frame only where they changed.
 /// </summary>
 public sealed class FrameRecorder : IRenderer
 {
@@ -42,13 +43,74 @@ public sealed class FrameRecorder : IRenderer
     {
     }
 
+    /// <summary>
+    /// The part of the screen where the recorded frame differs from the one last replayed: the bounds of
+    /// the calls that differ, old and new (calls outside them are the same, in the same order). Null when
+    /// the whole frame differs (none shown yet, another size or clear colour) or nothing does.
+    /// </summary>
+    public PixelRect? ChangedRegion()
+    {
+        if (_shownFrame != _frame)
+        {
+            return null;
+        }
+
+        var common = Math.Min(_calls.Count, _shown.Count);
+        var first = 0;
+        while (first < common && _calls[first] == _shown[first])
+        {
+            first++;
+        }
+
+        var fromEnd = 0;
+        while (fromEnd < common - first && _calls[_calls.Count - 1 - fromEnd] == _shown[_shown.Count - 1 - fromEnd])
+        {
+            fromEnd++;
+        }
+
+        var bounds = Bounds.Empty;
+        for (var i = first; i < _calls.Count - fromEnd; i++)
+        {
+            bounds = bounds.Union(BoundsOf(_calls[i]));
+        }
+
+        for (var i = first; i < _shown.Count - fromEnd; i++)
+        {
+            bounds = bounds.Union(BoundsOf(_shown[i]));
+        }
+
+        return bounds.IsEmpty ? null : bounds.ToPixels(_frame.Width, _frame.Height);
+    }
+
     /// <summary>Draws the recorded frame onto <paramref name="target"/> and remembers it as shown.</summary>
-    public void Replay(IRenderer target)
+    public void Replay(IRenderer target) => Replay(target, null);
+
+    /// <summary>
+    /// Draws the recorded frame onto <paramref name="target"/> and remembers it as shown. With a
+    /// <paramref name="region"/>, the target keeps the last frame it was given and redraws that region
+    /// only: the calls that cannot touch it are left out.
+    /// </summary>
+    public void Replay(IRenderer target, PixelRect? region)
     {
         ArgumentNullException.ThrowIfNull(target);
-        target.BeginFrame(_frame.Width, _frame.Height, _frame.Clear);
+        var retained = region is not null ? target as IRetainedRenderer : null;
+        if (retained is not null)
+        {
+            retained.BeginRegion(_frame.Width, _frame.Height, _frame.Clear, region!.Value);
+        }
+        else
+        {
+            target.BeginFrame(_frame.Width, _frame.Height, _frame.Clear);
+        }
+
+        var within = retained is not null ? Bounds.Of(region!.Value) : Bounds.Empty;
         foreach (var call in _calls)
         {
+            if (retained is not null && call.Kind is not (CallKind.PushClip or CallKind.PopClip) && !BoundsOf(call).Overlaps(within))
+            {
+                continue;
+            }
+
             switch (call.Kind)
             {
                 case CallKind.Quad:
@@ -96,6 +158,43 @@ public sealed class FrameRecorder : IRenderer
         }
 
         return key.ToString();
+    }
+
+    // Where a call can put pixels; a clip bounds the calls it holds, so its own rectangle counts.
+    private static Bounds BoundsOf(in Call call) => call.Kind switch
+    {
+        CallKind.Quad => Bounds.Of(call.A).Union(Bounds.Of(call.B)).Union(Bounds.Of(call.C)).Union(Bounds.Of(call.D)),
+        CallKind.Triangle => Bounds.Of(call.A).Union(Bounds.Of(call.B)).Union(Bounds.Of(call.C)),
+
+        // A glyph sits in its line box; wide glyphs and italics may overhang it, so half an em is added round it.
+        CallKind.Glyph => new Bounds(call.A.X - (call.PixelSize * 0.5f), call.A.Y - (call.PixelSize * 0.5f), call.A.X + (call.PixelSize * 2f), call.A.Y + (call.PixelSize * 1.5f)),
+        CallKind.PushClip => Bounds.Of(call.Clip),
+        _ => Bounds.Empty,
+    };
+
+    private readonly record struct Bounds(float X0, float Y0, float X1, float Y1)
+    {
+        public static Bounds Empty => new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+        public bool IsEmpty => !(X1 >= X0 && Y1 >= Y0);
+
+        public static Bounds Of(Vector2 p) => new(p.X, p.Y, p.X, p.Y);
+
+        public static Bounds Of(PixelRect r) => new(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+
+        public Bounds Union(Bounds o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+
+        public bool Overlaps(Bounds o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
+
+        // Whole pixels round it, a pixel more for edges that round outward, inside the screen.
+        public PixelRect ToPixels(int width, int height)
+        {
+            var x0 = Math.Clamp((int)MathF.Floor(X0) - 1, 0, width);
+            var y0 = Math.Clamp((int)MathF.Floor(Y0) - 1, 0, height);
+            var x1 = Math.Clamp((int)MathF.Ceiling(X1) + 1, 0, width);
+            var y1 = Math.Clamp((int)MathF.Ceiling(Y1) + 1, 0, height);
+            return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
     }
 
     private enum CallKind

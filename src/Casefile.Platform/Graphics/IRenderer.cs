@@ -30,18 +30,49 @@ public interface IRenderer
     void EndFrame();
 }
 
-/// <summary>Draws nothing; keeps the count of calls so headless runs can check that something was drawn.</summary>
-public sealed class NullRenderer : IRenderer
+/// <summary>A renderer that keeps the last frame it drew, so the next one may redraw only part of it.</summary>
+public interface IRetainedRenderer : IRenderer
 {
+    /// <summary>Whether it holds the last frame it was given, at this size (not when it has none or another size).</summary>
+    bool Retains(int width, int height);
+
+    /// <summary>
+    /// Begins a frame that redraws <paramref name="region"/> only (cleared first); outside it the last frame
+    /// stays. The calls that follow are clipped to it.
+    /// </summary>
+    void BeginRegion(int width, int height, Color clear, PixelRect region);
+}
+
+/// <summary>
+/// Draws nothing; keeps the count of calls so headless runs can check that something was drawn, and how
+/// much: it keeps its frames like a window, so a frame that changed in one place is redrawn there only.
+/// </summary>
+public sealed class NullRenderer : IRetainedRenderer
+{
+    private (int Width, int Height)? _size;
+
     public int Quads { get; private set; }
 
     public int Glyphs { get; private set; }
+
+    /// <summary>The region the last frame redrew, or null when it drew the whole screen.</summary>
+    public PixelRect? Region { get; private set; }
 
     public void BeginFrame(int width, int height, Color clear)
     {
         Quads = 0;
         Glyphs = 0;
         Triangles = 0;
+        Region = null;
+        _size = (width, height);
+    }
+
+    public bool Retains(int width, int height) => _size == (width, height);
+
+    public void BeginRegion(int width, int height, Color clear, PixelRect region)
+    {
+        BeginFrame(width, height, clear);
+        Region = region;
     }
 
     public void DrawQuad(Texture? texture, in Quad quad, in UvRect uv, Color color, Material? material) => Quads++;

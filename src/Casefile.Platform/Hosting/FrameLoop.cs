@@ -6,7 +6,9 @@ namespace Casefile.Platform.Hosting;
 /// Drives a <see cref="Host"/> in real time: each frame is stepped with the real seconds since the
 /// previous one and then paced to the target rate by sleeping, unless work waits for the next frame
 /// (loading steps that yield frames), which runs frames back to back; work posted from another
-/// thread ends the sleep at once. Every run has a bound.
+/// thread ends the sleep at once. On a still screen (<see cref="Host.IsStill"/>) a run steps frames
+/// only when input comes, work is due, or <see cref="StillFrameSeconds"/> have passed (timers, ambient
+/// motion); between them it only polls the window. Every run has a bound.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -15,6 +17,10 @@ public sealed class FrameLoop
     private readonly IMonotonicClock _clock;
     private readonly double _frameSeconds;
     private double? _lastFrameStart;
+    private bool _still;
+
+    /// <summary>How often a still screen is stepped: the rate ambient motion moves at.</summary>
+    public const double StillFrameSeconds = 1.0 / 15.0;
 
     public FrameLoop(Host host, AppLifecycle lifecycle, IMonotonicClock clock, double targetFps = 60)
     {
@@ -43,10 +49,24 @@ public sealed class FrameLoop
         // The whole real time passes into the frame, however long the frame or a stall took, so no
         // timer of the game runs slow.
         _host.Step((float)Math.Max(elapsed, 0));
+        _still = _host.IsStill;
         if (!_host.FrameDueNow)
         {
             _clock.Sleep(start + _frameSeconds - _clock.Seconds, _host.WakeSignal);
         }
+    }
+
+    // Runs the next frame, or on a still screen waits a time slice for input or due work instead.
+    private void StepOrRest()
+    {
+        if (_still && _lastFrameStart is { } last && _clock.Seconds - last < StillFrameSeconds - (_frameSeconds / 2)
+            && !_host.FrameDueNow && !_host.PollInput() && !_host.FrameDueNow)
+        {
+            _clock.Sleep(_frameSeconds, _host.WakeSignal);
+            return;
+        }
+
+        Step();
     }
 
     /// <summary>
@@ -83,7 +103,7 @@ public sealed class FrameLoop
                 return false;
             }
 
-            Step();
+            StepOrRest();
         }
 
         return true;

@@ -13,6 +13,8 @@ public sealed class Host
     private readonly List<Action>[] _handlers = new List<Action>[PhaseCount];
     private readonly Action[][] _snapshots = new Action[PhaseCount][];
     private readonly List<Func<bool>> _frameDueSources = new();
+    private readonly List<Func<bool>> _activitySources = new();
+    private readonly List<Func<bool>> _inputSources = new();
     private readonly AutoResetEvent _wake = new(false);
     private bool _quitRequested;
     private float _fixedDelta = 1f / 60f;
@@ -63,6 +65,64 @@ public sealed class Host
         ArgumentNullException.ThrowIfNull(isDue);
         _frameDueSources.Add(isDue);
         return new Callback(() => _frameDueSources.Remove(isDue));
+    }
+
+    /// <summary>
+    /// Adds a check of whether something moves or is about to (a tween playing, a screen that changed a
+    /// moment ago). While a window polls input (<see cref="AddInputSource"/>) and none of these holds, nor
+    /// is a frame due, the screen is still: a real-time loop then runs frames only on input, posted work,
+    /// or a few times a second for timers.
+    /// </summary>
+    public IDisposable AddActivitySource(Func<bool> isActive)
+    {
+        ArgumentNullException.ThrowIfNull(isActive);
+        _activitySources.Add(isActive);
+        return new Callback(() => _activitySources.Remove(isActive));
+    }
+
+    /// <summary>
+    /// Adds a window's input check for a real-time loop resting on a still screen: it polls the window
+    /// between the frames the loop leaves out, and says whether anything came (input, a resize, a close).
+    /// </summary>
+    public IDisposable AddInputSource(Func<bool> pollInput)
+    {
+        ArgumentNullException.ThrowIfNull(pollInput);
+        _inputSources.Add(pollInput);
+        return new Callback(() => _inputSources.Remove(pollInput));
+    }
+
+    /// <summary>Whether a window polls input and nothing moves or waits for the next frame.</summary>
+    public bool IsStill
+    {
+        get
+        {
+            if (_inputSources.Count == 0 || FrameDueNow)
+            {
+                return false;
+            }
+
+            foreach (var source in _activitySources)
+            {
+                if (source())
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Polls every input source (all of them); whether any had something.</summary>
+    public bool PollInput()
+    {
+        var any = false;
+        foreach (var source in _inputSources)
+        {
+            any |= source();
+        }
+
+        return any;
     }
 
     /// <summary>Set by <see cref="Wake"/>: a real-time loop sleeping between frames waits on it.</summary>

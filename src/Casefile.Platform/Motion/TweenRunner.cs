@@ -32,6 +32,7 @@ public sealed class TweenRunner : IDisposable
         [
             host.Register(FramePhase.Update, () => Tick(FramePhase.Update)),
             host.Register(FramePhase.LateUpdate, () => Tick(FramePhase.LateUpdate)),
+            host.AddActivitySource(IsMoving),
         ];
     }
 
@@ -155,6 +156,20 @@ public sealed class TweenRunner : IDisposable
         }
     }
 
+    // A tween playing at the display's rate keeps the frames coming; ambient ones ride on the still screen's frames.
+    private bool IsMoving()
+    {
+        foreach (var tween in _tweens)
+        {
+            if (tween.IsPlaying && !tween.IsAmbient)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal void Detach(Tween tween)
     {
         if (_tweens.Remove(tween))
@@ -185,11 +200,13 @@ public sealed class TweenRunner : IDisposable
         if (phase == FramePhase.Update)
         {
             // One beat for all ambient tweens, so they move on the same frames.
+            // A frame a little early still counts: a still screen is stepped at about this rate.
+            const float beat = 1f / AmbientRate;
             _sinceAmbient += real;
-            _ambientDue = _sinceAmbient >= 1f / AmbientRate;
+            _ambientDue = _sinceAmbient >= beat - (beat / 16);
             if (_ambientDue)
             {
-                _sinceAmbient %= 1f / AmbientRate;
+                _sinceAmbient = _sinceAmbient >= beat ? _sinceAmbient % beat : 0;
             }
         }
 

@@ -4,8 +4,10 @@ namespace Casefile.Platform.UI;
 
 /// <summary>
 /// Puts a display's frames on a renderer: each frame is recorded and drawn only when something visible
-/// changed since the frame on screen (or when asked to). The window draws through it; headless runs and
-/// benchmarks give it a counting renderer, so what a frame costs can be seen without a display.
+/// changed since the frame on screen (or when asked to), and on a renderer that keeps its last frame only
+/// where it changed. The window draws through it; headless runs and benchmarks give it a counting
+/// renderer, so what a frame costs can be seen without a display. The renderer must get its frames from
+/// this presenter only.
 /// </summary>
 public sealed class FramePresenter
 {
@@ -24,17 +26,27 @@ public sealed class FramePresenter
     /// <summary>Forgets the frame on screen, so the next one is drawn whatever it holds (the window lost its pixels).</summary>
     public void Invalidate() => _recorder.Invalidate();
 
-    /// <summary>Records the display's frame and draws it on <paramref name="target"/> when it changed or <paramref name="force"/> is set; returns whether it drew.</summary>
+    /// <summary>The part of the screen the last drawn frame redrew, or null when it drew all of it.</summary>
+    public PixelRect? LastRegion { get; private set; }
+
+    /// <summary>
+    /// Records the display's frame and draws it on <paramref name="target"/> when it changed (where it
+    /// changed, on a renderer that keeps its frame), or whole when <paramref name="force"/> is set and
+    /// nothing changed; returns whether it drew.
+    /// </summary>
     public bool Present(IRenderer target, bool force = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         _display.Render(_recorder);
-        if (!force && !_recorder.Changed)
+        var changed = _recorder.Changed;
+        if (!force && !changed)
         {
             return false;
         }
 
-        _recorder.Replay(target);
+        var keeps = changed && target is IRetainedRenderer retained && retained.Retains(_display.Width, _display.Height);
+        LastRegion = keeps ? _recorder.ChangedRegion() : null;
+        _recorder.Replay(target, LastRegion);
         DrawnFrames++;
         return true;
     }

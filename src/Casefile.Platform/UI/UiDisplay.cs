@@ -82,6 +82,21 @@ public sealed class UiDisplay
         }
     }
 
+    /// <summary>Input records given and not yet handled by a frame.</summary>
+    public int PendingInput
+    {
+        get
+        {
+            var n = 0;
+            foreach (var ui in _systems)
+            {
+                n += ui.Input.Count;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Gives a raw input record to every UI system (each handles its own canvases).</summary>
     public void Enqueue(in InputRecord record)
     {

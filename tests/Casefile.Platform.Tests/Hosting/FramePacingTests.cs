@@ -59,6 +59,55 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void A_still_window_is_stepped_a_few_times_a_second_and_at_once_on_input_or_posted_work()
+    {
+        var clock = new ManualMonotonicClock();
+        var host = new Host();
+        var dispatcher = new MainThreadDispatcher(host);
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), clock);
+        var frames = 0;
+        using var counter = host.Register(FramePhase.Update, () => frames++);
+
+        // Without a window polling input, a still host runs every frame (headless runs are unchanged).
+        loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 58, 61);
+
+        var polls = 0;
+        var input = false;
+        var moving = false;
+        using var window = host.AddInputSource(() =>
+        {
+            polls++;
+            return input;
+        });
+        using var activity = host.AddActivitySource(() => moving);
+        Assert.True(host.IsStill);
+        frames = 0;
+        loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 14, 17);
+        Assert.InRange(polls, 40, 50);
+
+        // Input, posted work and motion each bring the next frame at once.
+        var before = frames;
+        var since = clock.Seconds;
+        input = true;
+        loop.RunUntil(() => frames >= before + 3, 1);
+        Assert.True(clock.Seconds - since < 3.5 / 60, "input should run the frames at the display rate");
+        input = false;
+        var ran = false;
+        loop.RunUntil(() => false, 0.2);
+        dispatcher.Post(() => ran = true);
+        var posted = clock.Seconds;
+        loop.RunUntil(() => ran, 1);
+        Assert.True(clock.Seconds - posted < 1.5 / 60, "posted work should not wait for the still screen's next frame");
+        moving = true;
+        Assert.False(host.IsStill);
+        frames = 0;
+        loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 58, 61);
+    }
+
+    [Fact]
     public void A_long_pause_between_frames_passes_whole_into_game_time()
     {
         var clock = new ManualMonotonicClock();
