@@ -122,7 +122,7 @@ public partial class RewardManager : BaseManager
             return;
         }
 
-        if (!_needRequestProfile && !EnergyControllers.Any(c => c.IsRestoreDue))
+        if (!_needRequestProfile && !EnergyControllers.Exists(c => c.IsRestoreDue))
         {
             return;
         }
