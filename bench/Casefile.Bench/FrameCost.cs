@@ -59,8 +59,8 @@ public static class FrameCost
         output.WriteLine("our CPU per reading-screen frame, counting renderer (aim: under 2 ms, 0 B allocated at rest):");
         foreach (var (kind, stats) in ReadingFrames())
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1,5} frames, {2,6:0.000} ms mean, {3,6:0.000} ms p95, {4,8:0} B allocated mean, {5,4} drawn",
-                kind, stats.Count, stats.MeanMs, stats.P95Ms, stats.MeanBytes, stats.Drawn));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1,5} frames, {2,6:0.000} ms mean, {3,6:0.000} ms p95, {4,8:0} B allocated mean ({5,3:0}% of frames none), {6,4} drawn",
+                kind, stats.Count, stats.MeanMs, stats.P95Ms, stats.MeanBytes, stats.NonePercent, stats.Drawn));
         }
 
         return 0;
@@ -309,6 +309,7 @@ public static class FrameCost
     {
         private readonly List<double> _ms = new();
         private long _bytes;
+        private int _none;
 
         public int Count => _ms.Count;
 
@@ -320,10 +321,13 @@ public static class FrameCost
 
         public double MeanBytes => (double)_bytes / _ms.Count;
 
+        public double NonePercent => 100.0 * _none / _ms.Count;
+
         public void Add(double ms, long bytes, bool drew)
         {
             _ms.Add(ms);
             _bytes += bytes;
+            _none += bytes == 0 ? 1 : 0;
             Drawn += drew ? 1 : 0;
         }
     }

@@ -12,6 +12,7 @@ public class AudioSystem : IAudioSystem
     private readonly List<AudioSource> _sources = new();
     private AudioSource[] _snapshot = Array.Empty<AudioSource>();
     private readonly IDisposable _registration;
+    private readonly IDisposable _streaming;
     private bool _disposed;
 
     public AudioSystem(Host host, IAudioBackend backend, AudioMixer? mixer = null)
@@ -22,6 +23,7 @@ public class AudioSystem : IAudioSystem
         Backend = backend;
         Mixer = mixer ?? AudioMixer.CreateDefault();
         _registration = host.Register(FramePhase.LateTick, Tick);
+        _streaming = host.AddActivitySource(IsStreaming);
     }
 
     public bool IsSilent => Backend.IsSilent;
@@ -87,6 +89,7 @@ public class AudioSystem : IAudioSystem
 
         _disposed = true;
         _registration.Dispose();
+        _streaming.Dispose();
         foreach (var source in _sources.ToArray())
         {
             source.Dispose();
@@ -100,6 +103,25 @@ public class AudioSystem : IAudioSystem
     {
         _sources.Remove(source);
         _snapshot = _sources.ToArray();
+    }
+
+    // Music decodes a little ahead each frame; a still screen's few frames a second would let it run dry.
+    private bool IsStreaming()
+    {
+        if (Backend.IsSilent)
+        {
+            return false;
+        }
+
+        foreach (var source in _snapshot)
+        {
+            if (source is { IsPlaying: true, IsPaused: false, Clip.IsStreaming: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Tick()

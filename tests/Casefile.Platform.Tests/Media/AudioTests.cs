@@ -135,6 +135,23 @@ public class AudioTests
         Assert.True(backend.Voice.Stopped);
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void Music_playing_on_a_device_keeps_a_still_screen_stepped_at_the_display_rate(bool streaming, bool silent, bool keepsFrames)
+    {
+        var host = new Host();
+        using var window = host.AddInputSource(() => false);
+        using IAudioSystem audio = silent ? new SilentAudioSystem(host) : new AudioSystem(host, new RecordingBackend());
+        var source = audio.CreateSource();
+        source.Clip = audio.LoadClip("music", AudioBytes.Wav(2f), streaming);
+        source.Play();
+        Assert.Equal(!keepsFrames, host.IsStill);
+        source.Pause();
+        Assert.True(host.IsStill);
+    }
+
     private sealed class RecordingBackend : IAudioBackend
     {
         public RecordingVoice Voice { get; } = new();
