@@ -244,7 +244,7 @@ public sealed partial class GameWindowTests
                     case PlayerInputCmd input:
                         // The dockhand's name is typed into the notebook: a click on the field, then the keys.
                         WaitFor(() => input.dialogGroup!.Alpha >= 1f, "the name dialog did not come up");
-                        Assert.Equal("Oskar the fishmonger...", input.placeHolderText!.Text);
+                        Assert.Equal("Oskar the dockhand...", input.placeHolderText!.Text);
                         Tap(input.inputField!);
                         foreach (var c in "Olaf")
                         {

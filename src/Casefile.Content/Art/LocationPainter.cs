@@ -24,6 +24,9 @@ internal static class LocationPainter
             case "market":
                 Market(c, r, hue);
                 break;
+            case "archive":
+                Archive(c, r, hue);
+                break;
             case "black":
                 using (var black = Palette.Fill(SKColors.Black))
                 {
@@ -32,7 +35,7 @@ internal static class LocationPainter
 
                 return;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown location scene '{s.Str("scene", "")}' (office, pier, market, black)");
+                throw new ContentBuildException($"{s.Name}: unknown location scene '{s.Str("scene", "")}' (office, pier, market, archive, black)");
         }
 
         UiPainter.Vignette(c, r, 0.6f);
@@ -282,6 +285,61 @@ internal static class LocationPainter
         using var poles = Palette.Fill(Palette.Shade(Palette.Steel, 0.6f));
         c.DrawRect(SKRect.Create(box.Left, box.Top, box.Width * 0.03f, box.Height * 0.55f), poles);
         c.DrawRect(SKRect.Create(box.Right - box.Width * 0.03f, box.Top, box.Width * 0.03f, box.Height * 0.55f), poles);
+    }
+
+    // The records archive: tall shelves of boxed ledgers along the whole wall, a reading table under the lamp
+    // in the middle and a ladder against the right-hand shelves.
+    private static void Archive(SKCanvas c, SKRect r, SKColor hue)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        Wall(c, r, hue, 0.74f);
+        Floor(c, r, hue, 0.74f, new SKColor(0x5E, 0x44, 0x30));
+        using var frame = Palette.Fill(new SKColor(0x4A, 0x32, 0x22));
+        using var spine = Palette.Stroke(Palette.Shade(Palette.Paper, 0.55f), w * 0.0015f);
+        for (var bay = 0; bay < 6; bay++)
+        {
+            var shelf = SKRect.Create(w * (0.03f + bay * 0.16f), h * 0.12f, w * 0.14f, h * 0.62f);
+            c.DrawRect(shelf, frame);
+            for (var row = 0; row < 5; row++)
+            {
+                var top = shelf.Top + shelf.Height * (0.04f + row * 0.19f);
+                for (var box = 0; box < 6; box++)
+                {
+                    // Boxes of slightly different heights and shades, so the rows read as files, not a grid.
+                    var tall = 0.12f + (((bay * 7) + (row * 3) + box) % 4) * 0.012f;
+                    var cell = SKRect.Create(shelf.Left + shelf.Width * (0.05f + box * 0.15f), top + shelf.Height * (0.16f - tall), shelf.Width * 0.13f, shelf.Height * tall);
+                    using var paint = Palette.Fill(Palette.Mix(new SKColor(0x9C, 0x7A, 0x52), hue, 0.15f + (box % 3) * 0.1f));
+                    c.DrawRect(cell, paint);
+                    c.DrawLine(cell.MidX, cell.Top + cell.Height * 0.2f, cell.MidX, cell.Bottom - cell.Height * 0.2f, spine);
+                }
+            }
+        }
+
+        var table = SKRect.Create(w * 0.36f, h * 0.66f, w * 0.28f, h * 0.05f);
+        using (var wood = Palette.Fill(new SKColor(0x8A, 0x5A, 0x3C)))
+        using (var legs = Palette.Fill(new SKColor(0x5A, 0x3A, 0x22)))
+        using (var paper = Palette.Fill(Palette.Paper.WithAlpha(230)))
+        {
+            c.DrawRect(table, wood);
+            c.DrawRect(SKRect.Create(table.Left + w * 0.01f, table.Bottom, w * 0.012f, h * 0.12f), legs);
+            c.DrawRect(SKRect.Create(table.Right - w * 0.022f, table.Bottom, w * 0.012f, h * 0.12f), legs);
+            c.DrawRect(SKRect.Create(table.Left + table.Width * 0.2f, table.Top - h * 0.012f, table.Width * 0.22f, h * 0.012f), paper);
+            c.DrawRect(SKRect.Create(table.Left + table.Width * 0.55f, table.Top - h * 0.018f, table.Width * 0.18f, h * 0.018f), paper);
+        }
+
+        using (var rail = Palette.Stroke(new SKColor(0x6B, 0x4A, 0x32), w * 0.006f))
+        {
+            c.DrawLine(w * 0.8f, h * 0.2f, w * 0.76f, h * 0.78f, rail);
+            c.DrawLine(w * 0.86f, h * 0.2f, w * 0.82f, h * 0.78f, rail);
+            for (var step = 0; step < 7; step++)
+            {
+                var t = 0.12f + step * 0.13f;
+                c.DrawLine(w * (0.8f - 0.04f * t), h * (0.2f + 0.58f * t), w * (0.86f - 0.04f * t), h * (0.2f + 0.58f * t), rail);
+            }
+        }
+
+        Lamp(c, new SKPoint(w * 0.5f, h * 0.06f), w * 0.8f, h * 0.66f);
     }
 
     private static void Wall(SKCanvas c, SKRect r, SKColor hue, float floorLine)

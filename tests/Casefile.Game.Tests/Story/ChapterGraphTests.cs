@@ -39,7 +39,7 @@ public sealed class ChapterGraphTests : IDisposable
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
         Assert.Equal("V16", Books.EndVertex!.Name);
-        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market", "l_net_loft", "l_agency_main_room"], Books.CurChapterLocations);
+        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market", "l_net_loft", "l_agency_main_room", "l_archive"], Books.CurChapterLocations);
         Assert.Equal(["harbour_rain"], Books.CurChapterMusics);
         Assert.True(Books.IsBookMusicalTheme());
         Assert.True(Books.IsCurChapterLocation("pier_7"));
@@ -62,7 +62,7 @@ public sealed class ChapterGraphTests : IDisposable
         var path = Walk(7, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 1, -1, -1, -1, 1, -1, -1, -1, -1, -1, 1, -1,
             -1, -1, 2, -1, 3, -1, -1, -1, -1,
             -1, 1, -1, -1, 1, -1, 5,
-            -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1,
+            -1, -1, -1, -1, 1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
             -1, 3, 2, -1, 6, -1,
             -1, -1, -1, 2, -1, 1, -1,
             -1, -1, -1, -1, -1, -1, 1, 0, 0, 0, 0, 1, -1, 0, -1);
@@ -79,8 +79,8 @@ public sealed class ChapterGraphTests : IDisposable
             "V250 CMD_SelectCharacterOption", "V252 CMD_Say$Narrator", "V253 CMD_SelectItem$Cloth", "V254 CMD_ItemMenu$book/demo_case/ch_1/V254/q", "V256 CMD_Say$Right",
             "V257 CMD_MultipleItemMenu$book/demo_case/ch_1/V257/q", "V261 CMD_Say$Narrator",
             "V300 CMD_Cutscene$cut_harbour_dawn", "V301 CMD_PhoneChat$Start", "V302 CMD_PhoneChat$Continue", "S300 CMD_PhoneChat$Continue", "V304 CMD_PhoneChat$Continue",
-            "V305 CMD_PhoneChat$End", "V306 CMD_Say$Narrator", "V307 CMD_UnlockSidekick$sidekick_2", "V308 CMD_UnlockSidekick$sidekick_1", "V309 CMD_Say$Left",
-            "V310 CMD_ShowWindow$BookItemsWindow", "V311 CMD_Say$Narrator",
+            "V305 CMD_PhoneChat$End", "V320 CMD_SetLocation$Set", "V306 CMD_Say$Narrator", "V307 CMD_UnlockSidekick$sidekick_2", "V308 CMD_UnlockSidekick$sidekick_1", "V309 CMD_Say$Left",
+            "V310 CMD_ShowWindow$BookItemsWindow", "V311 CMD_Say$Right", "V321 CMD_SetLocation$Set",
             "V350 CMD_Hub$book/demo_case/ch_1/V350/q", "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V356 CMD_Say$Right",
             "V354 CMD_Investigation$book/demo_case/ch_1/V354/q", "V357 CMD_Outcome$book/demo_case/ch_1/V357/q", "V358 CMD_Say$Left",
             "V400 CMD_SetLocation$Set", "V401 CMD_PlayerInput$Name", "V402 CMD_SayMenu3$book/demo_case/ch_1/V402/q", "V403 CMD_Results",

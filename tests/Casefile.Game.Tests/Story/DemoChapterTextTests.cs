@@ -113,4 +113,34 @@ public sealed class DemoChapterTextTests
         Assert.Contains(config.FindCmdForChapter("ch_1")!.SayMenuCmdData!, m => m.CmdId == results.CmdId);
         Assert.NotNull(config.FindCharacter(lines["V401"][2]));
     }
+
+    [Fact]
+    public void TheChapterTellsOneStoryOfItsPeopleAndPlaces()
+    {
+        var config = JsonDialects.ReadConfig<BookConfigData>(DemoContent.Read("books/demo_case/book_config.json"))!;
+        config.CacheData();
+        var books = new BookManager();
+        books.LoadChapterScript(StoryWorld.DemoScript);
+        var lines = books.Cmds.Vertices.Values.Where(v => v.HasCmdLine).ToDictionary(v => v.Name, v => ChapterScript.Split(v.CmdLine!));
+        var book = Tables[0];
+        string? Text(string term, string language) => book.GetTranslation(term, book.GetLanguageIndex(language));
+
+        // Oskar has one trade: the book's name for him is the one the watch carousel gives.
+        foreach (var language in new[] { "English", "Russian" })
+        {
+            Assert.Equal(Text("book/demo_case/ch_1/V250/oskar_title", language), Text(config.FindCharacter("oskar_dockhand")!.NameKey!, language));
+        }
+
+        // Everyone who speaks in the chapter has a card in the case file and stands among those who can be accused.
+        var speakers = lines.Values.Where(f => f[0] == "CMD_Say" && f[1] != "Narrator" && f[3] != "You").Select(f => f[3]).Distinct().Order().ToList();
+        Assert.Contains("tobias_reed", speakers);
+        Assert.Equal(speakers, config.CharactersWindowData!.ItemData!.Select(i => i.CharacterId).Order());
+        Assert.Equal(speakers, lines.Values.Single(f => f[0] == "CMD_Outcome").Skip(2).Order());
+
+        // The archive is a place of its own, set before its first line and left for the agency before the hub.
+        Assert.Equal("CMD_SetLocation$Set$archive", string.Join("$", lines[books.FindVertex("V305")!.Edges[0].ConnectedVertex.Name].Take(3)));
+        Assert.NotNull(config.FindLocation("archive"));
+        Assert.Equal("CMD_SetLocation$Set$agency_main_room", string.Join("$", lines[books.FindVertex("V311")!.Edges[0].ConnectedVertex.Name].Take(3)));
+        Assert.Contains("\"scene\": \"archive\"", DemoContent.Read("bundles/l_archive/bundle.json"), StringComparison.Ordinal);
+    }
 }

@@ -31,7 +31,7 @@ public sealed class DemoChapterWalkTests : IDisposable
             ["V1", "V2", "V3", "V4", "V5", "S1", "S2", "V6", "V7", "V17", "S4", "V8", "V10", "V11", "S6", "S7", "V18", "V20", "V21", "V22", "V13", "V14", "V19",
                 "V200", "V201", "V202", "V201", "V203", "V201", "V204", "V201", "V205", "V206", "V207", "V208", "V209",
                 "V250", "V252", "V253", "V254", "V256", "V257", "V259",
-                "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V308", "V309", "V310", "V311",
+                "V300", "V301", "V302", "S300", "V303", "V305", "V320", "V306", "V307", "V308", "V309", "V310", "V311", "V321",
                 "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V356", "V354", "V357", "V358", "V400", "V401", "V402", "V403", "V404", "V405",
                 "V100", "V101", "V102", "V103", "V104", "V105",
                 "V150", "V151", "V152", "V153", "V154", "V155", "S155", "V155", "V16"],
@@ -64,12 +64,13 @@ public sealed class DemoChapterWalkTests : IDisposable
             _h.Taken.Where(c => c.CmdType == Enums.CmdType.Epilogue).SelectMany(c => c.Records).Cast<EpilogueCmd.Data>().Select(r => (r.TextId, r.CharacterId, r.EmotionId)));
 
         // One location command for the whole chapter: Set harbour office, Set pier 7, a pan, Flash back, Set fish
-        // market, Set the net loft, Set the agency's room, Set the fish market again.
+        // market, Set the net loft, Set the agency's room, Set the archive, back to the agency, Set the fish market again.
         var location = Assert.IsType<RecordingLocationCmd>(_h.Taken.Single(c => c.CmdType == Enums.CmdType.SetLocation));
         Assert.Equal(
             [(Enums.SetLocationCmdType.Set, ""), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Move, "pier_7"),
                 (Enums.SetLocationCmdType.Flash, "pier_7"), (Enums.SetLocationCmdType.Set, "harbour_office"), (Enums.SetLocationCmdType.Set, "fish_market"),
-                (Enums.SetLocationCmdType.Set, "net_loft"), (Enums.SetLocationCmdType.Set, "agency_main_room")],
+                (Enums.SetLocationCmdType.Set, "net_loft"), (Enums.SetLocationCmdType.Set, "agency_main_room"), (Enums.SetLocationCmdType.Set, "archive"),
+                (Enums.SetLocationCmdType.Set, "agency_main_room")],
             location.Records.Cast<SetLocationCmd.Data>().Select(r => (r.Type, r.PrevLocationId)));
         Assert.Equal(["ToRight", "ToMiddle"], location.Records.Cast<SetLocationCmd.Data>().ElementAt(2).MoveToAnchors);
         Assert.Equal(("fish_market", "ToMiddle"), (_h.World.Books.CurChapterState!.CurLocationId, _h.World.Books.CurChapterState!.CurLocationAnchor));
