@@ -124,7 +124,12 @@ public sealed partial class ChapterEndWindow
             var count = Text(At(cell, "count", new Vector2(0.5f, 0.08f), new Vector2(170, 44)), string.Empty, theme.SecondarySize, theme.Paper);
             var gain = At(cell, "income", new Vector2(0.5f, 0.75f), new Vector2(140, 50));
             var income = Text(gain, string.Empty, theme.SecondarySize, theme.Gold, style: FontStyle.Bold);
-            return new Playstyle { id = id, icon = icon, count = count, income = income, incomeGrp = Group(gain) };
+
+            // The style's name under its count, in the gap before the partners' rows.
+            var name = Text(At(cell, "name", new Vector2(0.5f, -0.2f), new Vector2(190, 36)), string.Empty, theme.SecondarySize - 6, theme.SecondaryText);
+            name.Wrap = false;
+            name.Overflow = TextOverflow.Ellipsis;
+            return new Playstyle { id = id, icon = icon, name = name, count = count, income = income, incomeGrp = Group(gain) };
         }
 
         private static Choice ChoiceRow(RectTransform root, int index, float y, Theme theme, ShellSprites sprites)

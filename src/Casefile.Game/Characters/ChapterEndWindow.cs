@@ -37,6 +37,9 @@ public sealed partial class ChapterEndWindow : UIBase
     public const string playBtnMenuLocalizationKey = "ui/widget/chapter_end/btn_menu";
     public const string baseDescLocalizationKey = "ui/widget/chapter_end/results_base";
     public const string AgencyId = "You";
+
+    /// <summary>The play styles' names: this prefix and the style's item id.</summary>
+    public const string PlayStyleTermPrefix = "ui/widget/chapter_end/playstyle/";
     public const string AgencyNameTerm = "ui/widget/chapter_end/agency";
     public const string BattlePassSuffix = "_battlepass";
     public const string InProgress = "inProgress";
@@ -159,6 +162,7 @@ public sealed partial class ChapterEndWindow : UIBase
     {
         public string id = string.Empty;
         public Image? icon;
+        public Label? name;
         public Label? count;
         public Label? income;
         public CanvasGroup? incomeGrp;
@@ -307,6 +311,7 @@ public sealed partial class ChapterEndWindow : UIBase
                 style.icon.Sprite = _assetManager?.GetMainUiSprite(style.id);
             }
 
+            SetText(style.name, Translate(PlayStyleTermPrefix + style.id));
             SetText(style.count, _inventoryManager.Count(style.id).ToString(CultureInfo.InvariantCulture));
             SetText(style.income, Gain(income, style.id));
         }

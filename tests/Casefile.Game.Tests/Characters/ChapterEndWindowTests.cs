@@ -127,6 +127,20 @@ public sealed class ChapterEndWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("English", "Empath,Joker,Pragmatist,Wealthy,Visionary")]
+    [InlineData("Russian", "Эмпат,Шутник,Прагматик,Богач,Провидец")]
+    public void EachPlayStyleIsNamedUnderItsIconInTheGameLanguage(string language, string names)
+    {
+        var localization = _game.Scene.Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>();
+        localization.Import(Casefile.Game.Core.Localization.LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
+        localization.CurrentLanguage = language;
+
+        var window = Open("ch_1");
+
+        Assert.Equal(names.Split(','), window.playstyles.Select(p => p.name!.Text));
+    }
+
+    [Theory]
     [InlineData(false, 1.5)]
     [InlineData(true, 2.5)]
     public void TheAffectionGroupFadesInAfterThePlayStylesAndAfterTheirGainsWhenThereAreAny(bool gain, double start)
