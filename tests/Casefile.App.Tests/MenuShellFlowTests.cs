@@ -142,6 +142,35 @@ public sealed class MenuShellFlowTests : IDisposable
     }
 
     [Fact]
+    public void ThePremiumSpinBuysItsSpinAtThePriceOnItsButtonAndTheCountersWaitForTheWheel()
+    {
+        WaitOpen(Enums.UIBaseType.DailyBonusWindow, "no calendar");
+        Ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
+        WaitOpen(Enums.UIBaseType.WheelOfFortuneWindow, "no wheel");
+        var wheel = (WheelOfFortune)Ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!;
+        wheel._changeToPremiumButton!.Press();
+        Assert.True(_loop.RunUntil(() => wheel.CurState == WheelOfFortune.WheelState.Premium && wheel._premiumSpinButton!.Interactable, 20), "the premium wheel did not come up");
+        Assert.Matches(@"^\d+\.\d\d [A-Z]{3}$", wheel._premiumSpinCostText!.Text);
+        Assert.Equal(0, Inventory.Count(RewardManager.PaidSpinItemId));
+
+        // Every counter over the wheel holds what it showed before the spin while the wheel turns.
+        var counters = ((TopPanel)Ui.GetWindow(Enums.UIBaseType.TopPanel)!).Counters.Where(c => c.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(counters);
+        var before = counters.Select(c => c.ShownCount).ToList();
+        wheel._premiumSpinButton!.Press();
+        Assert.True(_loop.RunUntil(() => wheel.IsTurning, 30), "the bought spin did not turn the wheel");
+        Assert.Equal(before, counters.Select(c => c.ShownCount));
+        WaitOpen(Enums.UIBaseType.RewardPopUpWindow, "the premium spin showed no prize");
+        Assert.Equal(before, counters.Select(c => c.ShownCount));
+        Assert.Equal(0, Inventory.Count(RewardManager.PaidSpinItemId));
+
+        // Collected, the prize reaches the counters.
+        ((RewardPopUp)Ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!).UIRewardPopUp.acceptBtn!.Press();
+        WaitClosed(Enums.UIBaseType.RewardPopUpWindow, "the prize was not collected");
+        Assert.True(_loop.RunUntil(() => counters.All(c => c.ShownCount == Inventory.Count(c.ItemId)), 20), "the counters did not take the prize");
+    }
+
+    [Fact]
     public void TheBarSwitchesHalvesWithTheViewAndItsButtonsOpenTheirWindowsOrAreRefusedAndLogged()
     {
         WaitOpen(Enums.UIBaseType.BotPanel, "the menu did not show the bar");

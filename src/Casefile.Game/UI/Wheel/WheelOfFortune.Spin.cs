@@ -54,7 +54,29 @@ public sealed partial class WheelOfFortune
         _offer = offer;
         SetButtonsInteractable(false);
         SetCountersLocked(true);
-        _rewardManager.FortuneWheelSpin(false, StartPremiumSpin, OnNotEnoughTicket, OnSpinFailed);
+        _rewardManager.FortuneWheelSpin(false, StartPremiumSpin, BuyPaidSpin, OnSpinFailed);
+    }
+
+    /// <summary>
+    /// The premium wheel without a paid spin: the price on its button buys one through the store, then that
+    /// spin turns the wheel. A purchase that does not go through gives the buttons back with a line saying so.
+    /// </summary>
+    public void BuyPaidSpin()
+    {
+        if (_bankManager is null || _offer is not { Sku.Length: > 0 } offer)
+        {
+            OnNotEnoughTicket();
+            _eventManager.HandleShowLineInfoPopUp(Translate(EventManager.purchaseChoiceFailKey), true);
+            return;
+        }
+
+        _bankManager.Purchase(offer.Sku).Then(
+            () => _rewardManager.FortuneWheelSpin(false, StartPremiumSpin, OnNotEnoughTicket, OnSpinFailed),
+            _ =>
+            {
+                OnNotEnoughTicket();
+                _eventManager.HandleShowLineInfoPopUp(Translate(EventManager.purchaseChoiceFailKey), true);
+            });
     }
 
     /// <summary>The free spin after a rewarded ad: the ad, the server's check, then the spin.</summary>
@@ -284,9 +306,14 @@ public sealed partial class WheelOfFortune
         }
     }
 
-    // The counters under the reward pop-up hold their counts until the prize flies into them.
-    private void SetCountersLocked(bool locked) =>
+    // The counters under the reward pop-up, and the top panel's over the wheel, hold their counts until the
+    // prize flies into them: the server pays at the spin's start, and a counter that moved then would give
+    // the prize away before the wheel stops.
+    private void SetCountersLocked(bool locked)
+    {
+        (_uiManager.GetWindow(Enums.UIBaseType.TopPanel) as TopPanel)?.SetCountersLocked(locked);
         _uiManager.LoadWindow(Enums.UIBaseType.RewardPopUpWindow).Then(
             window => ((RewardPopUp)window).SetCountersLocked(locked),
             _gameLogger.NetLogException);
+    }
 }

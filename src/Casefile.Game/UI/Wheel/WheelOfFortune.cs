@@ -124,6 +124,9 @@ public sealed partial class WheelOfFortune : UIBase
     private AnalyticManager? _analyticManager = null;
 
     [Inject(Optional = true)]
+    private BankManager? _bankManager = null;
+
+    [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
     [Inject(Optional = true)]
