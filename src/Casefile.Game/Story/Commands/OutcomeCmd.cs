@@ -88,7 +88,8 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
 
     public Button? ResultButton => _resultButton?.OptionButton;
 
-    public OutcomeItem? Option(int idx) => idx >= 0 && idx < _evidenceGrpx2Items.Length ? _evidenceGrpx2Items[idx] : null;
+    /// <summary>The tile of entry <paramref name="idx"/> in the shown set (two, three or more entries), or null.</summary>
+    public OutcomeItem? Option(int idx) => Tiles is var tiles && idx >= 0 && idx < tiles.Count ? tiles[idx] : null;
 
     public Button? OptionButton(int idx) => Option(idx)?.ClickArea;
 

@@ -221,6 +221,10 @@ public sealed class OutcomeCmdTests : IDisposable
         Assert.Equal(type, _outcome.CurrentType);
         Assert.Equal(ids.Split('$'), _outcome.Tiles.Select(t => t.Id));
         Assert.All(_outcome.Tiles, t => Assert.True(t.GameObject.ActiveInHierarchy));
+
+        // A reader reaches each entry's tile by its place in the line, whichever set shows it.
+        Assert.Equal(_outcome.Tiles.Select(t => t.ClickArea), Enumerable.Range(0, count).Select(_outcome.OptionButton));
+        Assert.Null(_outcome.OptionButton(count));
         Assert.Equal(shown, new[] { _outcome._evidenceGrpx2!, _outcome._evidenceGrpx3!, _outcome._itemsParent!.GameObject }.Single(g => g.ActiveSelf).Name);
     }
 
