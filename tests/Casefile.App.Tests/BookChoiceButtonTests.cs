@@ -5,16 +5,7 @@ using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
-using Casefile.Game.MiniGames;
-using Casefile.Game.Net;
-using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
-using Casefile.Game.UI;
-using Casefile.Platform.Core;
-using Casefile.Platform.Hosting;
-using Casefile.Platform.Promises;
-using Casefile.Platform.Scene;
-using Casefile.Platform.UI;
 
 namespace Casefile.App.Tests;
 

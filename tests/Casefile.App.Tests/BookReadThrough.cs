@@ -1,40 +1,30 @@
-using Casefile.Bundles;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
-using Casefile.Game.Core.Boot;
-using Casefile.Game.Core.Bundles;
-using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.MiniGames;
 using Casefile.Game.Net;
-using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
-using Casefile.Platform.Core;
-using Casefile.Platform.Hosting;
-using Casefile.Platform.Promises;
-using Casefile.Platform.Scene;
-using Casefile.Platform.UI;
 
 namespace Casefile.App.Tests;
 
-/// <summary>The demo book's first chapter read to its end without a window, against the embedded game server.</summary>
-public sealed class BookReadThroughTests : BookFlow
+/// <summary>
+/// The demo book's first chapter read to its end without a window, against the embedded game server. Its
+/// two halves are read side by side, each by a class of its own: up to the dawn, and from the dawn (the
+/// developer's go-to) to its end.
+/// </summary>
+public abstract class BookReadThrough : BookFlow
 {
-    [Fact]
-    public void OpeningTheBookRunsItsChapterFromTheFirstVertexAndTheNextButtonAndTheMenusReadItToItsEnd()
+    private protected UIManager Ui => Game.Container.Resolve<UIManager>();
+    // Reads the chapter on from the vertex it rests at, to its end or up to the vertex given: the vertices it came
+    // to rest at, and the last picture a picture line showed.
+    private protected (List<string> Seen, string? Picture) ReadOn(string first, string? until)
     {
-        OpenAndWaitForTheRun();
-
-        // The music and the location lines go on by themselves; the narrator's line waits for a tap.
-        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
-        Assert.StartsWith("Rain drums on the harbour office roof.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
-        Assert.Equal("harbour_office", Books.CurChapterState!.CurLocationId);
-        var seen = new List<string> { "V3" };
+        var seen = new List<string> { first };
         string? picture = null;
-        var ui = Game.Container.Resolve<UIManager>();
+        var ui = Ui;
         bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
-        for (var i = 0; i < 160 && !Ended(); i++)
+        for (var i = 0; i < 160 && !Ended() && seen[^1] != until; i++)
         {
             var from = Books.CurVertex;
             if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
@@ -151,10 +141,66 @@ public sealed class BookReadThroughTests : BookFlow
             }
         }
 
+        return (seen, picture);
+    }
+
+    // Each line read reached the server, batched or forced, as "say" at its vertex; the choices it holds.
+    private protected Dictionary<string, Dictionary<string, int>> EachLineReachedTheServer(List<string> seen)
+    {
+        Settle(Game.Container.Resolve<BatchManager>().DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false));
+        Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
+        var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_1"].SelectedOptions!;
+        var lines = seen.Where(v => Books.GetCmdLine(v).StartsWith("CMD_Say$", StringComparison.Ordinal)).Distinct().Order();
+        Assert.Equal(lines, chosen["say"].Keys.Where(seen.Contains).Order());
+        return chosen;
+    }
+}
+
+/// <summary>The first chapter from its first line up to the dawn.</summary>
+public sealed class BookReadUpToTheDawnTests : BookReadThrough
+{
+    [Fact]
+    public void OpeningTheBookRunsItsChapterFromTheFirstVertexAndTheNextButtonAndTheMenusReadItUpToTheDawn()
+    {
+        OpenAndWaitForTheRun();
+
+        // The music and the location lines go on by themselves; the narrator's line waits for a tap.
+        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
+        Assert.StartsWith("Rain drums on the harbour office roof.", ((SayNarratorCmd)Reading.CurCmdHelper!).ShownText, StringComparison.Ordinal);
+        Assert.Equal("harbour_office", Books.CurChapterState!.CurLocationId);
+        var (seen, _) = ReadOn("V3", until: "V300");
+
         // The first open option at each menu (S6's first needs Hale's trust: its free second is taken); the footprint line's feedback records its evidence, so the redirect takes V14. The
         // search does not rest after its last find: it leaves at once into the memory.
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V202", "V201", "V203", "V201", "V204", "V206", "V209", "V250", "V251", "V253", "V254", "V255", "V257", "V258",
-            "V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
+            "V300"], seen);
+        EachLineReachedTheServer(seen);
+
+        // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.
+        Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], Books.CurChapterState!.LayerLocationStates["net_loft"].Order());
+        Assert.Null(Game.Container.Resolve<InventoryManager>().GetLocationAnimationState(Book)?.FirstOrDefault());
+    }
+}
+
+/// <summary>The first chapter from the dawn to its end and the opening of the next.</summary>
+public sealed class BookReadFromTheDawnTests : BookReadThrough
+{
+    [Fact]
+    public void FromTheDawnTheChapterIsReadToItsEndItsFinishReachesTheServerAndTheNextChapterOpensByItself()
+    {
+        OpenAndWaitForTheRun();
+        Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
+
+        // The hub and the results count the footprint: it is found at S2, as the first half finds it; then the go-to.
+        Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17"], ReadOn("V3", until: "V17").Seen);
+        Assert.True(_loop.RunUntil(() => Reading.IsDeveloperStepAllowed, 20), "the developer's go-to is not allowed at " + Books.CurVertex?.Name);
+        Reading._on_goto_cmd("V300");
+        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V300", 20), "the go-to did not reach the dawn");
+        Assert.Equal("V300", RestsAt().Vertex);
+        var (seen, picture) = ReadOn("V300", until: null);
+        var ui = Ui;
+
+        Assert.Equal(["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
             "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
             "V100", "V101", "V102", "V103", "V104", "V105",
             "V150", "S150", "V151", "V152", "V153", "V154", "V155"], seen);
@@ -165,19 +211,10 @@ public sealed class BookReadThroughTests : BookFlow
         Assert.True(Game.Container.Resolve<InventoryManager>().HasEvidence(Book, "ledger_smudge"));
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
 
-        // Each line left reached the server, batched or forced, as "say" at its vertex, and the rewarded line as
-        // "sayMenu"; the picture, the message and the epilogue are not reported.
-        Settle(Game.Container.Resolve<BatchManager>().DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false));
-        Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
-        var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_1"].SelectedOptions!;
-        var lines = seen.Where(v => Books.GetCmdLine(v).StartsWith("CMD_Say$", StringComparison.Ordinal)).Distinct().Order();
-        Assert.Equal(lines, chosen["say"].Keys.Where(seen.Contains).Order());
+        // The rewarded line went as "sayMenu"; the picture, the message and the epilogue are not reported.
+        var chosen = EachLineReachedTheServer(seen);
         Assert.Equal(2, chosen["sayMenu"]["V100"]);
         Assert.DoesNotContain(chosen.Values.SelectMany(v => v.Keys), v => v is "V101" or "V102" or "V103" or "V104" or "V105");
-
-        // The loft's finds are kept for the chapter; the memory's grey was turned off in the agency.
-        Assert.Equal(["harbour_chart", "storm_lantern", "torn_letter"], Books.CurChapterState!.LayerLocationStates["net_loft"].Order());
-        Assert.Null(Game.Container.Resolve<InventoryManager>().GetLocationAnimationState(Book)?.FirstOrDefault());
 
         // The summary follows the reward pop-up; the server takes the finish and the reward is recorded then.
         if (ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow))
