@@ -129,6 +129,29 @@ public sealed class MenuShellWindowsTests : IDisposable
     }
 
     [Fact]
+    public void WithTheTopPanelOverTheCalendarTheDaysItemsFlyIntoItsCountersWhichWaitForThem()
+    {
+        Show(Enums.UIBaseType.TopPanel);
+        var top = (TopPanel)_ui.GetWindow(Enums.UIBaseType.TopPanel)!;
+        var coins = top.Counters.First(c => c.ItemId == "softcurrency" && c.IsActiveAndEnabled);
+        var window = OpenCalendar(Calendar(7, 0, true, new Dictionary<string, int> { ["softcurrency"] = 20 }), fromMenu: false);
+
+        window.DayViews[0].TakeButton!.Press();
+
+        // The bubble heads for the counter the player sees, which holds its count until the bubble is in.
+        var bubble = Assert.Single(window.GameObject.GetComponentsInChildren<UIInfoBubble>(true));
+        Assert.True(coins.UpdateLockCount > 0);
+        var own = window.Counters.Single(c => c.ItemId == "softcurrency");
+        static float Between(Transform a, Transform b) => System.Numerics.Vector2.Distance(new(a.Position.X, a.Position.Y), new(b.Position.X, b.Position.Y));
+        Assert.True(Between(own.Transform, coins.Transform) > 100, "the two counters should stand apart for this check");
+        Run(0.9);
+        Assert.True(Between(bubble.Transform, coins.Transform) < Between(bubble.Transform, own.Transform), "the bubble should fly to the top panel's counter");
+        Run(2);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.DailyBonusWindow));
+        Assert.Equal(0, coins.UpdateLockCount);
+    }
+
+    [Fact]
     public void ADayWhoseItemsDoNotFlyStillClosesTheWindowAfterTheTake()
     {
         var wheelOnly = new Dictionary<string, int> { [RewardManager.FreeSpinItemId] = 1 };

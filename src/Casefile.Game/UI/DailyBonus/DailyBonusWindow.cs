@@ -73,6 +73,9 @@ public sealed partial class DailyBonusWindow : UIBase
     private UIDailyBonusDayItem[]? _dayViews;
 
     [NotCloned]
+    private readonly List<InventoryItemCountHelper> _lockedCounters = new();
+
+    [NotCloned]
     private InventoryItemCountHelper[]? _counters;
 
     [NotCloned]
@@ -342,24 +345,38 @@ public sealed partial class DailyBonusWindow : UIBase
         return dayIndex == _daysData.Count - 1 ? views[^1] : dayIndex < views.Count - 1 ? views[dayIndex] : null;
     }
 
+    // The top panel is drawn over the window's own counter strip: while it is open its counters are the ones
+    // the player sees, so the day's items fly into them and they hold their counts until then.
+    private TopPanel? OpenTopPanel => _uiManager.IsOpened(Enums.UIBaseType.TopPanel) ? _uiManager.GetWindow(Enums.UIBaseType.TopPanel) as TopPanel : null;
+
+    private IEnumerable<InventoryItemCountHelper> ShownCounters() =>
+        OpenTopPanel?.Counters.Where(c => c.IsActiveAndEnabled).Concat(Counters) ?? Counters;
+
+    // The counters locked by the take are released exactly once, even when the top panel closed meanwhile.
     private void SetCountersLocked(bool locked)
     {
-        foreach (var counter in Counters)
+        if (locked)
         {
-            if (locked)
+            foreach (var counter in Counters.Concat(OpenTopPanel?.Counters ?? []))
             {
                 counter.UpdateValue();
                 counter.AddUpdateLock();
+                _lockedCounters.Add(counter);
             }
-            else
+
+            return;
+        }
+
+        foreach (var counter in _lockedCounters)
+        {
+            counter.RemoveUpdateLock();
+            if (counter.ItemType is not Enums.BankItemType.Daily_affection_point and not Enums.BankItemType.Energy)
             {
-                counter.RemoveUpdateLock();
-                if (counter.ItemType is not Enums.BankItemType.Daily_affection_point and not Enums.BankItemType.Energy)
-                {
-                    counter.AnimUpdateValue();
-                }
+                counter.AnimUpdateValue();
             }
         }
+
+        _lockedCounters.Clear();
     }
 
     private void Fly(IReadOnlyDictionary<string, int> drop, UIDailyBonusDayItem? cell)
@@ -370,7 +387,7 @@ public sealed partial class DailyBonusWindow : UIBase
         var index = 0;
         foreach (var itemId in drop.Keys)
         {
-            var counter = Counters.FirstOrDefault(c => c.ItemType.ToString().ToLowerInvariant() == itemId);
+            var counter = ShownCounters().FirstOrDefault(c => c.ItemId == itemId);
             if (counter is not null)
             {
                 _flyTo.Add((counter.ItemImg?.Transform ?? counter.Transform).Position);
