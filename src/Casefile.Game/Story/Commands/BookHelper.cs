@@ -13,7 +13,7 @@ namespace Casefile.Game.Story.Commands;
 /// The reading screen's controller. Its dispatcher moves the open chapter on one script line at a
 /// time: every button, command and mini-game that moves the story calls <see cref="NextCmd"/>.
 /// </summary>
-public sealed partial class BookHelper : Tutorial.ITutorialStory
+public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;

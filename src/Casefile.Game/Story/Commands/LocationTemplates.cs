@@ -26,7 +26,7 @@ public static partial class LocationTemplates
     public const string KindLabel = "label";
     public const string KindPhoto = "photo";
 
-    /// <summary>The one mini-game kind a layer may carry: a prompt with a solving and a giving-up answer.</summary>
+    /// <summary>The stand-in mini-game kind: a prompt with a solving and a giving-up answer (the other kinds are the games' own).</summary>
     public const string MiniGameChoice = "choice";
 
     /// <summary>The atlas of the template's sprites, when it names one.</summary>
@@ -97,13 +97,23 @@ public static partial class LocationTemplates
         if (data["miniGame"] is JObject game)
         {
             var kind = game.Value<string>("kind") ?? string.Empty;
-            if (kind == MiniGameChoice)
+            switch (kind)
             {
-                ChoiceMiniGame.Build(root, Theme.Default, game.Value<string>("title") ?? string.Empty, game.Value<string>("solve") ?? string.Empty, game.Value<string>("giveUp") ?? string.Empty);
-            }
-            else
-            {
-                report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
+                case MiniGameChoice:
+                    ChoiceMiniGame.Build(root, Theme.Default, game.Value<string>("title") ?? string.Empty, game.Value<string>("solve") ?? string.Empty, game.Value<string>("giveUp") ?? string.Empty);
+                    break;
+                case MiniGameLayouts.KindLockPicking:
+                    MiniGameLayouts.BuildLockPicking(root, Theme.Default, atlas, game);
+                    break;
+                case MiniGameLayouts.KindWheelOfFortune:
+                    MiniGameLayouts.BuildWheel(root, Theme.Default, atlas, game);
+                    break;
+                case MiniGameLayouts.KindSuspect:
+                    MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
+                default:
+                    report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
+                    break;
             }
         }
 

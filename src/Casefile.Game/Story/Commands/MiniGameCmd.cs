@@ -33,7 +33,7 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
     private string? _contentError;
 
     [NotCloned]
-    private bool _ended;
+    private readonly EndGuard _end = new();
 
     /// <summary>The hosted game, while the command is out.</summary>
     public IMiniGame? MiniGame => _miniGame;
@@ -42,7 +42,7 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
     {
         _data = _cmdData as Data ?? new Data();
         _contentError = null;
-        _ended = false;
+        _end.Arm();
         _miniGame = _data.SetLocationLayerHelper is { } layer && SceneObject.IsAlive(layer) ? layer.MiniGame : null;
         if (_miniGame is null)
         {
@@ -88,14 +88,16 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
                 game?.SetData("l_" + _bookManager.CurChapterState?.CurLocationId);
                 break;
             case Type.MagnifyingGlass or Type.Wires or Type.Puzzle or Type.Identikit
-                or Type.GraphicKey or Type.Circles or Type.Jigsaw or Type.Bubbles or Type.WheelOfFortune or Type.PsychoPortrait or Type.Mirrors or Type.HamsterWheel:
+                or Type.GraphicKey or Type.Circles or Type.Jigsaw or Type.Bubbles or Type.PsychoPortrait:
                 game?.SetData(_data?.OptionId ?? "0");
                 break;
-            case Type.Suspect:
+            case Type.Suspect or Type.WheelOfFortune or Type.Mirrors or Type.HamsterWheel:
+                // These games move the story themselves; the host only marks the step done.
                 game?.SetData(_data?.OptionId ?? "0");
                 _needValidation = false;
                 break;
             case Type.FollowCat:
+                _needValidation = false;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "no such mini-game");
@@ -118,9 +120,9 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
     /// <summary>Stays not done until the game ends; a line with bad content ends at once as a failed game.</summary>
     public override IEnumerator Execute()
     {
-        _isDone = _ended;
+        _isDone = _end.HasEnded;
         yield return ExecuteCmd();
-        _isDone = _ended;
+        _isDone = _end.HasEnded;
         if (_contentError is { } error)
         {
             _gameLogger.NetLogMessage("MiniGameCmd " + _data?.Type + " at " + _bookManager.CurVertexName + ": " + error + "; the story goes on as a failed game");
@@ -129,15 +131,14 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
         }
     }
 
-    /// <summary>The game's end (true: solved): reported with option 0, then edge 0 or 1; the suspect game reports and advances by itself.</summary>
+    /// <summary>The game's end (true: solved): reported with option 0, then edge 0 or 1; a self-moving game reports and advances by itself.</summary>
     public void OnMiniGameEnd(bool value)
     {
-        if (_ended)
+        if (!_end.TryEnd())
         {
             return;
         }
 
-        _ended = true;
         _isDone = true;
         if (!_needValidation)
         {

@@ -89,10 +89,15 @@ public sealed class StoryHostCmdTests : IDisposable
         Assert.Equal(data, Game.Data);
     }
 
-    [Fact]
-    public void TheSuspectGamesEndMarksTheHostDoneWithoutAReportOrAStep()
+    [Theory]
+    [InlineData("Suspect")]
+    [InlineData("WheelOfFortune")]
+    [InlineData("Mirrors")]
+    [InlineData("HamsterWheel")]
+    [InlineData("FollowCat")]
+    public void ASelfMovingGamesEndMarksTheHostDoneWithoutAReportOrAStep(string type)
     {
-        Play("CMD_MiniGame$Suspect$2");
+        Play("CMD_MiniGame$" + type + "$2");
 
         Game.End(true);
         _rig.H.Settle();

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Casefile.Game.Characters;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using Newtonsoft.Json.Linq;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.MiniGames;
+
+/// <summary>
+/// Lays out the story's mini-games on a location layer from the layer template's "miniGame" record:
+/// plain values only (terms, counts, places, edges). Pictures come from the location's atlas by piece
+/// name; a piece without its picture is painted in the theme's colours.
+/// </summary>
+public static class MiniGameLayouts
+{
+    public const string KindLockPicking = "lock_picking";
+    public const string KindWheelOfFortune = "wheel_of_fortune";
+    public const string KindSuspect = "suspect";
+    public const int MaxLocks = 6;
+    public const int MaxSuspects = 8;
+
+    /// <summary>A lock-picking game: the locks in a row at the top, the key below them, the pick button at the bottom.</summary>
+    public static LockPickingMiniGame BuildLockPicking(RectTransform root, Theme theme, SpriteAtlas? atlas, JObject data)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(data);
+        var game = root.GameObject.AddComponent<LockPickingMiniGame>();
+        game.successTerm = Term(data, "success");
+        game.failedTerm = Term(data, "failed");
+        game.winTerm = Term(data, "win");
+        var container = Fill(root, "lock_picking");
+        Decor(container, theme.Night.WithAlpha(0.6f), atlas?.Find("lock_picking_back"));
+        game.container = container.GameObject;
+        var title = Text(At(container, "title", new Vector2(0.5f, 0.88f), new Vector2(900, 110)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        LocalizedLabel.Attach(title, Term(data, "title"));
+
+        var count = Math.Clamp(data.Value<int?>("locks") ?? 3, 1, MaxLocks);
+        const float lockSize = 220f;
+        const float gap = 40f;
+        var row = At(container, "locks", new Vector2(0.5f, 0.5f), new Vector2((count * lockSize) + ((count - 1) * gap), lockSize + 80));
+        game.lockContainer = row;
+        game.locks = new Lock[count];
+        for (var i = 0; i < count; i++)
+        {
+            var x = (i * (lockSize + gap)) - ((count - 1) * (lockSize + gap) / 2f);
+            var rt = At(row, "lock_" + i, new Vector2(0.5f, 0.5f), new Vector2(lockSize, lockSize), new Vector2(x, -30));
+            Decor(rt, theme.Slate, atlas?.Find("lock_body"));
+            var l = rt.GameObject.AddComponent<Lock>();
+            l.items = Squares(rt, theme, atlas, "lock_square");
+            var arrow = At(rt, "arrow", new Vector2(0.5f, 1f), new Vector2(60, 60), new Vector2(0, 50));
+            Decor(arrow, theme.Amber, atlas?.Find("lock_arrow"));
+            l.arrow = arrow.GameObject;
+            arrow.GameObject.SetActive(false);
+            game.locks[i] = l;
+        }
+
+        var keyHolder = At(container, "key_holder", new Vector2(0.5f, 0.5f), new Vector2(300, 300));
+        var keyRt = At(keyHolder, "key", new Vector2(0.5f, 0.5f), new Vector2(280, 280));
+        var key = keyRt.GameObject.AddComponent<Key>();
+        key.back = Paint(keyRt, theme.Steel, atlas?.Find("key_back"));
+        key.button = keyRt.GameObject.AddComponent<Button>();
+        key.items = Squares(keyRt, theme, atlas, "key_square");
+        game.key = key;
+
+        var (pick, pickLabel) = Button(container, "pick", theme.Primary(null), new Vector2(0.5f, 0.5f), new Vector2(520, 110));
+        LocalizedLabel.Attach(pickLabel, Term(data, "pick"));
+        game.pickButton = pick;
+        game.infoText = Text(At(container, "info", new Vector2(0.5f, 0.5f), new Vector2(900, 90), new Vector2(0, -170)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        container.GameObject.SetActive(false);
+        return game;
+    }
+
+    /// <summary>The story wheel: the wheel in the middle, a character on each side, the header above and the spin button below.</summary>
+    public static WheelOfFortuneMiniGame BuildWheel(RectTransform root, Theme theme, SpriteAtlas? atlas, JObject data)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(data);
+        var container = Fill(root, "wheel_of_fortune");
+        var game = root.GameObject.AddComponent<WheelOfFortuneMiniGame>();
+        game.options = Math.Clamp(data.Value<int?>("options") ?? game.options, 0, 30);
+        game.t_speed_time = Seconds(data, "speedTime", game.t_speed_time);
+        game.t_stop_time = Seconds(data, "stopTime", game.t_stop_time);
+        game.twist_time = Seconds(data, "twistTime", game.twist_time);
+        game.twist_speed = Math.Clamp(data.Value<float?>("twistSpeed") ?? game.twist_speed, 0f, 10f);
+        if (data.Value<string>("left") is { Length: > 0 } left)
+        {
+            game.leftCharId = left;
+        }
+
+        if (data.Value<string>("right") is { Length: > 0 } right)
+        {
+            game.rightCharId = right;
+        }
+
+        var wheel = At(container, "wheel", new Vector2(0.5f, 0.55f), new Vector2(640, 640));
+        Decor(wheel, theme.Paper, atlas?.Find("wheel"));
+        game._wheel = wheel;
+        var pointer = At(container, "wheel_pointer", new Vector2(0.5f, 0.55f), new Vector2(70, 90), new Vector2(0, 350));
+        Decor(pointer, theme.Crimson, atlas?.Find("wheel_pointer"));
+        game.leftContainer = At(container, "left", new Vector2(0.2f, 0.3f), new Vector2(420, 700), new Vector2(-WheelOfFortuneMiniGame.AvatarOffset, 0));
+        game.leftAvatar = CharacterView.Build(game.leftContainer, "view");
+        game.rightContainer = At(container, "right", new Vector2(0.8f, 0.3f), new Vector2(420, 700), new Vector2(WheelOfFortuneMiniGame.AvatarOffset, 0));
+        game.rightAvatar = CharacterView.Build(game.rightContainer, "view");
+        var headerRt = At(container, "header", new Vector2(0.5f, 0.86f), new Vector2(920, 150));
+        Decor(headerRt, theme.Night.WithAlpha(0.8f), atlas?.Find("wheel_header"));
+        game.headerContainer = headerRt.GameObject;
+        game.header = Text(Fill(headerRt, "text"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+        var (spin, spinLabel) = Button(container, "spin", theme.Primary(null), new Vector2(0.5f, 0.18f), new Vector2(420, 110));
+        LocalizedLabel.Attach(spinLabel, Term(data, "spin"));
+        game._spinButton = spin;
+        var fade = Fill(container, "fade");
+        Decor(fade, theme.Night);
+        game.fade = Group(fade, 0f);
+        game.fade.BlocksRaycasts = false;
+        return game;
+    }
+
+    /// <summary>The suspect game: a button per suspect on the picture, the counter and help at the top, the start and end pop-ups.</summary>
+    public static SuspectMiniGame BuildSuspect(RectTransform root, Theme theme, SpriteAtlas? atlas, JObject data, Action<string> report)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(report);
+        var game = root.GameObject.AddComponent<SuspectMiniGame>();
+        var container = Fill(root, "suspect");
+        var top = At(container, "top", new Vector2(0.5f, 0.93f), new Vector2(1000, 130));
+        Decor(top, theme.Night.WithAlpha(0.8f), atlas?.Find("suspect_top"));
+        game.title = Text(At(top, "title", new Vector2(0.4f, 0.5f), new Vector2(700, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+        game.count = Text(At(top, "count", new Vector2(0.82f, 0.5f), new Vector2(120, 100)), string.Empty, theme.HeaderSize, theme.Amber, style: FontStyle.Bold);
+        var (help, helpLabel) = Button(top, "help", theme.Primary(null), new Vector2(0.94f, 0.5f), new Vector2(100, 100));
+        helpLabel.Text = "?";
+        game.helpButton = help;
+
+        var found = Fill(container, "marks");
+        var anims = Fill(container, "anim");
+        game.animGrp = anims.GameObject;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var piece in (data["items"] as JArray ?? []).OfType<JObject>().Take(MaxSuspects))
+        {
+            var name = piece.Value<string>("name") ?? string.Empty;
+            if (name.Length == 0 || !names.Add(name))
+            {
+                report("suspect: an item has no name or one taken by another ('" + name + "'); it is left out");
+                continue;
+            }
+
+            var at = Pair(piece, "at", new Vector2(0.5f, 0.5f));
+            var size = Pair(piece, "size", new Vector2(160, 160));
+            var btnRt = At(found, name, at, size);
+            var hit = Paint(btnRt, Color.White.WithAlpha(0f));
+            var btn = btnRt.GameObject.AddComponent<Button>();
+            btn.TargetGraphic = hit;
+            var item = new SuspectMiniGame.Item { btn = btn, idx = Math.Clamp(piece.Value<int?>("edge") ?? game.items.Count, 0, 63) };
+            var lensGrp = Fill(btnRt, "lens_group");
+            item.lensGrp = lensGrp.GameObject;
+            item.lens = Mark(lensGrp, "lens", theme.Paper, atlas?.Find("suspect_lens")).GameObject;
+            item.doneLens = Mark(lensGrp, "done_lens", theme.Teal, atlas?.Find("suspect_lens_done")).GameObject;
+            game.items.Add(item);
+
+            var grp = At(anims, name + "_anim", at, size * 1.6f);
+            var anim = new SuspectMiniGame.ItemAnim { grp = grp.GameObject };
+            var polygon = Fill(grp, "polygon");
+            anim.animPolygon = Decor(polygon, theme.Amber, atlas?.Find("suspect_polygon"));
+            anim.lens = Mark(grp, "lens", theme.Paper, atlas?.Find("suspect_lens")).GameObject;
+            anim.doneLens = Mark(grp, "done_lens", theme.Teal, atlas?.Find("suspect_lens_done")).GameObject;
+            game.itemAnims.Add(anim);
+        }
+
+        // Finds lead to their own edges; the animation of a find is looked up by its edge.
+        game.itemAnims = game.items.Select((item, i) => (item, i)).OrderBy(p => p.item.idx).Select(p => game.itemAnims[p.i]).ToList();
+
+        var arrowHolder = At(top, "arrow", new Vector2(0.94f, 0.5f), new Vector2(90, 90));
+        var arrow = arrowHolder.GameObject.AddComponent<TutorialArrow>();
+        var arrowPicture = At(arrowHolder, "animation", new Vector2(0.5f, 0.5f), new Vector2(90, 90));
+        Decor(arrowPicture, Color.White, atlas?.Find("suspect_arrow"));
+        arrow.animationContainer = arrowPicture;
+        arrowHolder.LocalPosition = arrowHolder.LocalPosition with { Y = arrowHolder.LocalPosition.Y - TutorialArrow.Distance };
+        arrowPicture.LocalScale = new Vector3(1, -1, 1);
+        arrowHolder.GameObject.SetActive(false);
+        game.tutorialArrow = arrow;
+
+        var fader = Fill(container, "fader");
+        Decor(fader, theme.Night.WithAlpha(0.6f));
+        game.fader = fader.GameObject;
+        (game.startPopup, game.startPopupTxt, game.startPopupBtn) = Popup(container, theme, "start_popup", Term(data, "startButton"));
+        (game.endPopup, game.endPopupTxt, game.endPopupBtn) = Popup(container, theme, "end_popup", Term(data, "endButton"));
+        return game;
+    }
+
+    private static Image[] Squares(RectTransform parent, Theme theme, SpriteAtlas? atlas, string sprite)
+    {
+        // Squares 0 to 3 go round the centre, so a quarter turn carries each onto the next.
+        Vector2[] places = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+        return places.Select((p, i) =>
+        {
+            var rt = At(parent, "square_" + i, new Vector2(0.5f, 0.5f), new Vector2(80, 80), p * 52f);
+            return Decor(rt, Color.White, atlas?.Find(sprite));
+        }).ToArray();
+    }
+
+    private static RectTransform Mark(RectTransform parent, string name, Color colour, Sprite? sprite)
+    {
+        var rt = Fill(parent, name);
+        Decor(rt, sprite is null ? colour.WithAlpha(0.45f) : Color.White, sprite);
+        return rt;
+    }
+
+    private static (GameObject Popup, Label Text, Button Button) Popup(RectTransform parent, Theme theme, string name, string buttonTerm)
+    {
+        var card = At(parent, name, new Vector2(0.5f, 0.45f), new Vector2(860, 440));
+        Paint(card, theme.Paper.WithAlpha(0.96f));
+        var text = Text(At(card, "text", new Vector2(0.5f, 0.66f), new Vector2(780, 220)), string.Empty, theme.BodySize, theme.Ink);
+        var (button, label) = Button(card, "ok", theme.Primary(null), new Vector2(0.5f, 0.2f), new Vector2(460, 100));
+        LocalizedLabel.Attach(label, buttonTerm);
+        card.GameObject.SetActive(false);
+        return (card.GameObject, text, button);
+    }
+
+    private static string Term(JObject data, string key) => data.Value<string>(key) ?? string.Empty;
+
+    private static float Seconds(JObject data, string key, float fallback) => Math.Clamp(data.Value<float?>(key) ?? fallback, 0f, 30f);
+
+    private static Vector2 Pair(JObject piece, string key, Vector2 fallback) =>
+        piece[key] is JArray { Count: 2 } pair && pair.All(t => t.Type is JTokenType.Float or JTokenType.Integer)
+            ? new Vector2(pair[0].Value<float>(), pair[1].Value<float>())
+            : fallback;
+}

@@ -1,0 +1,108 @@
+using Casefile.Game.Core;
+using Casefile.Game.MiniGames;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.Tests.Story.Commands;
+using Casefile.Game.Tests.Story.Harness;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Game.Tests.MiniGames;
+
+/// <summary>
+/// The story with the real location and mini-game host commands over locations that carry the story's
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects).
+/// </summary>
+public sealed class StoryMiniGameRig : IDisposable
+{
+    public const string LockLayer = """
+        {"items": [], "miniGame": {"kind": "lock_picking", "locks": 2, "title": "lock/title", "success": "lock/success", "failed": "lock/failed", "win": "lock/win", "pick": "lock/pick"}}
+        """;
+
+    public const string WheelLayer = """
+        {"items": [], "miniGame": {"kind": "wheel_of_fortune", "options": 2, "spin": "wheel/spin", "speedTime": 0.5, "stopTime": 0.5, "twistTime": 1, "twistSpeed": 2}}
+        """;
+
+    public const string SuspectLayer = """
+        {"items": [], "miniGame": {"kind": "suspect", "startButton": "suspect/start", "endButton": "suspect/end", "items": [
+          {"name": "suspect_crane", "at": [0.2, 0.5], "edge": 0},
+          {"name": "suspect_boat", "at": [0.5, 0.4], "edge": 1},
+          {"name": "suspect_shed", "at": [0.8, 0.6], "edge": 2}]}}
+        """;
+
+    public StoryMiniGameRig()
+    {
+        Rig.AddLocation("black_location");
+        Rig.AddLocation("lock_room", true, ("layer_location", LockLayer));
+        Rig.AddLocation("wheel_room", true, ("layer_location", WheelLayer));
+        Rig.AddLocation("suspect_room", true, ("layer_location", SuspectLayer));
+        Host._cmdType = Enums.CmdType.MiniGame;
+        H.Container.Inject(Host);
+        H.RealCmds[Host.CmdType] = Host;
+        H.Container.BindInstance(H.World.Game.AsyncProcessor.Time);
+        H.Container.BindInstance<SaveManager>(Saves);
+    }
+
+    /// <summary>The saves the games asked for.</summary>
+    public Casefile.Game.Tests.Economy.CountingSaveManager Saves { get; } = new();
+
+    public LocationRig Rig { get; } = new();
+
+    public StoryHarness H => Rig.H;
+
+    public MiniGameCmd Host { get; } = new GameObject("minigame_cmd").AddComponent<MiniGameCmd>();
+
+    public string? Vertex => H.World.Books.CurVertex?.Name;
+
+    public T Game<T>()
+        where T : class => (T)Rig.Cmd.LayerHelper!.MiniGame!;
+
+    /// <summary>How many "MiniGame" reports with option 0 the batch holds.</summary>
+    public int Validations => H.Batch.Queued
+        .Count(q => q.Entry is Dictionary<string, object?> entry && Equals(entry["TypeId"], "miniGame") && Equals(entry["OptionId"], 0));
+
+    public void Dispose() => Rig.Dispose();
+
+    /// <summary>Loads and starts a chapter: the location, then the given lines.</summary>
+    public void Play(string location, string lines)
+    {
+        H.Load($"V1-V2\nCMD_SetLocation$Set${location}$ToMiddle\n{lines}");
+        H.Start();
+    }
+
+    /// <summary>Frames with the clock of delayed calls running along.</summary>
+    public void Seconds(float seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / StoryHarness.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            H.Time.Tick(StoryHarness.FrameSeconds);
+            H.Frames(1);
+            // The layer is outside a live scene here, so its per-frame steps are driven by hand.
+            switch (Rig.Cmd.LayerHelper?.MiniGame)
+            {
+                case WheelOfFortuneMiniGame wheel:
+                    wheel.Tick(StoryHarness.FrameSeconds);
+                    break;
+                case SuspectMiniGame suspect:
+                    suspect.Tick(StoryHarness.FrameSeconds);
+                    break;
+            }
+
+        }
+    }
+
+    /// <summary>Frames (clock running) until <paramref name="done"/> holds; false when it never does within 60 s.</summary>
+    public bool Until(Func<bool> done)
+    {
+        for (var i = 0; i < 3600; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Seconds(StoryHarness.FrameSeconds);
+        }
+
+        return done();
+    }
+}
