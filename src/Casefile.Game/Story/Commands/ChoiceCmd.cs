@@ -10,6 +10,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Particles;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
+using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
@@ -340,6 +341,43 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
         {
             fade.SmoothRewind();
         }
+    }
+
+    /// <summary>
+    /// The panel's designed show and hide: it fades in while growing from <paramref name="from"/> to its
+    /// size over <paramref name="showSeconds"/>, and fades out while shrinking back over <paramref name="hideSeconds"/>.
+    /// </summary>
+    protected (Animatron Show, Animatron Hide) PanelTimelines(RectTransform panel, float from, float showSeconds, float hideSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var group = Group(panel, 0f);
+        var show = WindowTemplate.Animation(panel, "show_animatron", a =>
+        {
+            a.nodes8 = [Fade(group, showSeconds, 0f, 1f)];
+            a.nodes9 = [ScaleNode(panel, showSeconds, from, 1f)];
+        });
+        var hide = WindowTemplate.Animation(panel, "hide_animatron", a =>
+        {
+            a.nodes8 = [Fade(group, hideSeconds, 1f, 0f)];
+            a.nodes9 = [ScaleNode(panel, hideSeconds, 1f, from)];
+        });
+        _diContainer.Inject(show);
+        _diContainer.Inject(hide);
+        return (show, hide);
+
+        static CanvasGroupAnimator Fade(CanvasGroup target, float seconds, float start, float end) =>
+            new() { target = target, duration = seconds, curve = AnimationCurve.EaseInOut(), floatStartValue = start, floatEndValue = end };
+
+        static RectTransformAnimator ScaleNode(RectTransform target, float seconds, float start, float end) => new()
+        {
+            target = target,
+            local = true,
+            type = RectTransformDataType.Scale,
+            duration = seconds,
+            curve = AnimationCurve.EaseInOut(),
+            vector3StartValue = new Vector3(start, start, 1),
+            vector3EndValue = new Vector3(end, end, 1),
+        };
     }
 
     /// <summary>A fading group on <paramref name="rect"/> that the command plays with its others.</summary>

@@ -6,6 +6,7 @@ using Casefile.Game.Economy;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
+using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
@@ -25,11 +26,16 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
 
     public const float RewardWait = 0.1f;
 
+    public const float ShowSeconds = 0.35f;
+    public const float HideSeconds = 0.25f;
+
 #pragma warning disable SA1401, SA1307, IDE1006 // the template's field names
     public UICharItemView? ItemContainer;
     public Label? dialogText;
     public VerticalLayoutGroup? optionLayoutGroup;
     public UIOptionButton[] options = [];
+    public Animatron? showAnimatron;
+    public Animatron? hideAnimatron;
 
     /// <summary>Every option token is "null": no button shows (the dispatcher then arms the tap hint).</summary>
     public bool isAllButtonsDisabled;
@@ -129,6 +135,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
     {
         RestartChildTweens();
         yield return null;
+        showAnimatron?.Play();
         GameObject.SetActive(true);
         SetInteractable(true);
         if (optionLayoutGroup?.Transform is RectTransform layout)
@@ -137,7 +144,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         }
 
         PlayChildTweens();
-        yield return new WaitForSeconds(_maxTweenDuration);
+        yield return new WaitForSeconds(Math.Max(_maxTweenDuration, showAnimatron?.Duration ?? 0f));
     }
 
     /// <summary>Not done until a choice; a menu without a button is done at once, so a tap goes on along the first edge.</summary>
@@ -153,8 +160,8 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
 
     protected override IEnumerator HideCmd()
     {
-        RewindChildTweens();
-        yield return new WaitForSeconds(_maxTweenDuration);
+        hideAnimatron?.Play();
+        yield return new WaitForSeconds(hideAnimatron?.Duration ?? 0f);
     }
 
     protected override IEnumerator ClearCmd()
@@ -243,7 +250,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         // taps meant for its lower answer.
         panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 1150), new Vector2(0f, Casefile.Game.UI.BotPanel.Template.Height + 575f));
         Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
-        AddFade(panelGO, 0.3f);
+        (showAnimatron, hideAnimatron) = PanelTimelines(panelGO, 0.9f, ShowSeconds, HideSeconds);
         ItemContainer = Wake(UICharItemView.Build(panelGO, "item", theme, Sprites, new Vector2(480, 480)));
         ItemContainer.Transform.LocalPosition = new Vector3(0, 260, 0);
         var text = Band(panelGO, "dialog_text", 0.38f, 200);

@@ -8,6 +8,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
+using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
@@ -25,6 +26,8 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     public const float TimeoutMoveDelay = 0.2f;
     public const float RewardWait = 0.1f;
     public const int CellCount = 6;
+    public const float ShowSeconds = 0.4f;
+    public const float HideSeconds = 0.3f;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // the template's field names
     public UICharItemView[] ItemContainers = [];
@@ -41,6 +44,8 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     public float scaleDuration = 0.3f;
     public float normalScale = 0.7f;
     public float biggerScale = 0.9f;
+    public Animatron? showAnimatron;
+    public Animatron? hideAnimatron;
 
     /// <summary>The edge taken when the countdown runs out.</summary>
     public int timerOption;
@@ -236,9 +241,8 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
 
     protected override IEnumerator ShowCmd()
     {
-        RestartChildTweens();
+        showAnimatron?.Play();
         GameObject.SetActive(true);
-        PlayChildTweens();
         optionButtonA?.SetActive(false);
         optionButtonB?.SetActive(false);
         if (optionLayoutGroup?.Transform is RectTransform layout)
@@ -246,7 +250,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
             LayoutRebuilder.ForceRebuildLayoutImmediate(layout);
         }
 
-        yield return new WaitForSeconds(_maxTweenDuration);
+        yield return new WaitForSeconds(showAnimatron?.Duration ?? 0f);
         SetInteractable(true);
     }
 
@@ -472,14 +476,15 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
         _timerPaused = true;
         SetInteractable(false);
         StopCountdown();
-        RewindChildTweens();
+        hideAnimatron?.Play();
+        var duration = hideAnimatron?.Duration ?? 0f;
         if (frontFilter is not null)
         {
             _tweens.Kill(frontFilter);
-            _tweens.Fade(frontFilter, 0f, _maxTweenDuration * 0.7f).SetTarget(frontFilter);
+            _tweens.Fade(frontFilter, 0f, duration * 0.7f).SetTarget(frontFilter);
         }
 
-        yield return new WaitForSeconds(_maxTweenDuration * 0.7f);
+        yield return new WaitForSeconds(duration * 0.7f);
         foreach (var cell in ItemContainers)
         {
             if (cell.Transform.Parent?.Name == backContainer?.Name)
@@ -488,7 +493,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
             }
         }
 
-        yield return new WaitForSeconds((_maxTweenDuration * 0.3f) + 0.2f);
+        yield return new WaitForSeconds((duration * 0.3f) + 0.2f);
     }
 
     protected override IEnumerator ClearCmd()
@@ -523,7 +528,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
         var root = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
         root.Stretch();
         panelGO = Fill(root, "panel");
-        AddFade(panelGO, 0.3f);
+        (showAnimatron, hideAnimatron) = PanelTimelines(panelGO, 0.95f, ShowSeconds, HideSeconds);
         var message = Band(panelGO, "message", 0.86f, 200);
         message.OffsetMin = new Vector2(60, message.OffsetMin.Y);
         message.OffsetMax = new Vector2(-60, message.OffsetMax.Y);

@@ -342,6 +342,52 @@ public sealed class SelectionCmdTests : IDisposable
         Assert.Equal("V254", Vertex);
     }
 
+    [Theory]
+    [InlineData(false, ItemMenuCmd.ShowSeconds, ItemMenuCmd.HideSeconds, ItemMenuCmd.HideSeconds)]
+    [InlineData(true, MultipleItemMenuCmd.ShowSeconds, MultipleItemMenuCmd.HideSeconds, MultipleItemMenuCmd.HideSeconds + 0.2f)]
+    public void TheItemMenusShowAndHideThroughTheirTimelinesAndWaitForThem(bool circle, float show, float hide, float hideStep)
+    {
+        Casefile.Platform.UI.RectTransform panel;
+        Casefile.Platform.Timeline.Animatron? showTimeline, hideTimeline;
+        ICmdBase cmd;
+        if (circle)
+        {
+            Play(Circle);
+            var menu = Cmd<MultipleItemMenuCmd>();
+            (cmd, panel, showTimeline, hideTimeline) = (menu, menu.panelGO!, menu.showAnimatron, menu.hideAnimatron);
+        }
+        else
+        {
+            Play("V254-V2-V3\nCMD_ItemMenu$book/demo_case/ch_1/V254/q$character$inspector_hale$neutral$book/demo_case/ch_1/V254/o0$book/demo_case/ch_1/V254/o1\nV2\nCMD_ChapterEnd\nV3\nCMD_ChapterEnd");
+            var menu = Cmd<ItemMenuCmd>();
+            (cmd, panel, showTimeline, hideTimeline) = (menu, menu.panelGO!, menu.showAnimatron, menu.hideAnimatron);
+        }
+
+        var group = panel.GameObject.GetComponent<Casefile.Platform.UI.CanvasGroup>()!;
+        Assert.Equal((show, hide), (showTimeline!.Duration, hideTimeline!.Duration));
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+
+        // Half way out the panel is fading and shrinking, and the hide step is still waiting.
+        _started.Game.AsyncProcessor.StartRoutine(cmd.Hide());
+        Seconds(hide / 2);
+        Assert.InRange(group.Alpha, 0.05f, 0.95f);
+        Assert.InRange(panel.LocalScale.X, 0.9f, 0.999f);
+        Assert.False(cmd.IsHideDone);
+        Seconds(hideStep);
+        Assert.True(cmd.IsHideDone);
+        Assert.Equal(0f, group.Alpha, 3);
+
+        // Shown again, it comes back the same way and the step ends with the timeline.
+        _started.Game.AsyncProcessor.StartRoutine(cmd.Show());
+        Seconds(show / 3);
+        Assert.InRange(group.Alpha, 0.05f, 0.95f);
+        Assert.False(cmd.IsShowDone);
+        Seconds(show);
+        Assert.True(cmd.IsShowDone);
+        Assert.Equal(1f, group.Alpha, 3);
+    }
+
     private const string Circle = "V257-V5-V5-V5-V5-V5-V5-V6\nCMD_MultipleItemMenu$book/demo_case/ch_1/V257/q$2\nV5\nCMD_ChapterEnd\nV6\nCMD_ChapterEnd";
 
     [Theory]
