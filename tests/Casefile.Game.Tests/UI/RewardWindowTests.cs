@@ -216,4 +216,25 @@ public sealed class RewardWindowTests : IDisposable
         Assert.Equal("20%", bar.percentage!.Text);
         Assert.Equal(0.2f, bar.fillImage.FillAmount, 3);
     }
+
+    [Fact]
+    public void TheMenuTogglesLookFollowsTheWindowOpenedByItAndClosedAnotherWay()
+    {
+        _ui.Show(Enums.UIBaseType.BotPanel);
+        _game.Host.RunFor(0.5, Frame);
+        var button = ((BotPanel)_ui.GetWindow(Enums.UIBaseType.BotPanel)!).rewardMenuButton!;
+        var (closed, open) = (button.looks!.activeStateContainer!, button.looks.disabledStateContainer!);
+        Assert.Equal((true, false), (closed.ActiveSelf, open.ActiveSelf));
+
+        button.toggle!.IsOn = true;
+        _game.Host.RunFor(0.5, Frame);
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.RewardWindow));
+        Assert.Equal((false, true), (closed.ActiveSelf, open.ActiveSelf));
+
+        // Closed by its own cross, the window turns the toggle and its look back off.
+        _ui.Hide(Enums.UIBaseType.RewardWindow);
+        _game.Host.RunFor(0.5, Frame);
+        Assert.False(button.toggle.IsOn);
+        Assert.Equal((true, false), (closed.ActiveSelf, open.ActiveSelf));
+    }
 }

@@ -20,6 +20,7 @@ public sealed class UIRewardMenuButton : Behaviour
 
 #pragma warning disable SA1401 // the template's fields
     public Toggle? toggle;
+    public ToggleExtension? looks;
     public UIReward? uiReward;
     public Image? iconBackground;
     public Label? iconTxt;
@@ -88,10 +89,18 @@ public sealed class UIRewardMenuButton : Behaviour
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
+        // Behind the button: raised on its shadow while the window is closed, lit while it is open.
+        var closed = At(parent, "reward_menu_closed_look", anchor, new Vector2(156, 156), offset + new Vector2(0, -8));
+        Decor(closed, theme.Shadow, sprites.Circle);
+        var open = At(parent, "reward_menu_open_look", anchor, new Vector2(250, 250), offset);
+        Decor(open, theme.Amber.WithAlpha(0.55f), sprites.Glow);
+        open.GameObject.SetActive(false);
         var rect = At(parent, "reward_menu_button", anchor, new Vector2(150, 150), offset);
         var button = rect.GameObject.AddComponent<UIRewardMenuButton>();
         button.iconBackground = Paint(rect, button.iconInactiveColor, sprites.Circle);
         button.toggle = rect.GameObject.AddComponent<Toggle>();
+        button.looks = rect.GameObject.AddComponent<ToggleExtension>();
+        (button.looks.activeStateContainer, button.looks.disabledStateContainer) = (closed.GameObject, open.GameObject);
         var withText = Fill(rect, "icon_with_text");
         Text(At(withText, "gift", new Vector2(0.5f, 0.62f), new Vector2(120, 70)), "★", theme.HeaderSize, theme.Paper);
         button.iconTxt = Text(At(withText, "countdown", new Vector2(0.5f, 0.25f), new Vector2(150, 40)), string.Empty, theme.SecondarySize, theme.Paper);
@@ -137,6 +146,7 @@ public sealed class UIRewardMenuButton : Behaviour
         if (type == Enums.UIBaseType.RewardWindow && toggle is { IsOn: true })
         {
             toggle.SetIsOnWithoutNotify(false);
+            looks?.OnValueChanged(false);
             UpdateIcon();
         }
     }

@@ -21,7 +21,8 @@ public sealed class ToggleExtension : Behaviour
 
     protected override void OnDestroy() => _toggle?.OnValueChanged.RemoveListener(OnValueChanged);
 
-    private void OnValueChanged(bool on)
+    /// <summary>Shows the look of <paramref name="on"/>; for a toggle set without its change being announced.</summary>
+    public void OnValueChanged(bool on)
     {
         if (activeStateContainer is null || disabledStateContainer is null)
         {
