@@ -159,6 +159,7 @@ public static class ShellScreens
         Paint(back, theme.Slate, sprites.Circle);
         Text(back, "<", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
         library.backToCategoriesBtn = back.GameObject.AddComponent<Button>();
+        ButtonSoundHelper.Attach(back.GameObject, SoundManager.SoundEnum.SwitchPanel);
         return library;
     }
 

@@ -1,6 +1,7 @@
 using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
+using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
@@ -206,6 +207,30 @@ public sealed class StartUpContentTests : IDisposable
         Assert.Contains(effects.Clip?.Name, new[] { "Open", "Close" });
         Assert.InRange(effects.Pitch, SoundManager.LowPitchRange, SoundManager.HighPitchRange);
         Assert.True(effects.Source!.IsPlaying);
+    }
+
+    [Fact]
+    public void TheBottomBarsAndTheLibrarysButtonsClickWithThePanelSound()
+    {
+        var game = Start();
+        var effects = game.Container.Resolve<SoundManager>().EffectsSource!;
+        var ui = game.Container.Resolve<UIManager>();
+        Assert.True(_games[^1].Host.RunUntil(() => ui.GetWindow(Enums.UIBaseType.BotPanel) is not null, 10), "the bottom bar did not come");
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        // A categories page of its own, over one category.
+        game.Container.Resolve<ConfigManager>().Store.MainConfigData = new MainConfigData { Categories = [new CategoryData { Id = 1, NameKey = "ui/library/category/new", Visible = true }] };
+        var root = Casefile.Platform.UI.UiSystem.CreateChild("menu", game.Canvases.Main.RectTransform);
+        root.GameObject.SetActive(false);
+        var library = ShellScreens.BuildLibrary(Casefile.Platform.UI.UiSystem.CreateChild("panel", root), Casefile.Platform.UI.UiSystem.CreateChild("library", root), root.GameObject.AddComponent<MenuHelper>(), Theme.Default, game.Canvases.Sprites);
+        game.Container.InjectGameObject(root.GameObject);
+        root.GameObject.SetActive(true);
+
+        foreach (var button in new[] { bar.homeButton!.button!, bar.settingsButton!.button!, library.CategoryItems[0].categoryBtn!, library.backToCategoriesBtn! })
+        {
+            effects.Player!.Clip = null;
+            button.OnClick.Invoke();
+            Assert.True(effects.Clip?.Name == "SwitchPanel", button.GameObject.Name + " played " + effects.Clip?.Name);
+        }
     }
 
     [Fact]

@@ -129,6 +129,7 @@ public sealed class UILibrary : Behaviour
         item.categoryNameLocalized = rect.GameObject.AddComponent<LocalizedLabel>();
         item.categoryNameLocalized.label = item.categoryName;
         item.categoryBtn = rect.GameObject.AddComponent<Button>();
+        ButtonSoundHelper.Attach(rect.GameObject, SoundManager.SoundEnum.SwitchPanel);
         return item;
     }
 

@@ -114,6 +114,7 @@ public sealed partial class BotPanel
             var menuButton = cell.GameObject.AddComponent<T>();
             menuButton.button = cell.GameObject.AddComponent<Button>();
             menuButton.button.Colors = theme.ButtonTints;
+            ButtonSoundHelper.Attach(cell.GameObject, SoundManager.SoundEnum.SwitchPanel);
             Paint(cell, Color.White.WithAlpha(0f));
             var look = Fill(cell, "base");
             Decor(At(look, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
@@ -133,6 +134,7 @@ public sealed partial class BotPanel
         {
             var button = cell.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
+            ButtonSoundHelper.Attach(cell.GameObject, SoundManager.SoundEnum.SwitchPanel);
             Paint(cell, Color.White.WithAlpha(0f));
             Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
             Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);

@@ -19,6 +19,15 @@ public sealed class ButtonSoundHelper : Behaviour
     /// <summary>Set in the scene; not read.</summary>
     public List<SoundManager.SoundEnum> stopSounds { get; set; } = new();
 
+    /// <summary>Makes the button on <paramref name="owner"/> play one of <paramref name="sounds"/> when clicked.</summary>
+    public static ButtonSoundHelper Attach(GameObject owner, params SoundManager.SoundEnum[] sounds)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var helper = owner.AddComponent<ButtonSoundHelper>();
+        helper.playSounds = sounds.Select(s => new SoundSettings(s, false)).ToList();
+        return helper;
+    }
+
     protected override void Awake()
     {
         _button = GameObject.GetComponent<Button>();
