@@ -88,12 +88,16 @@ public sealed class CurrencyInfoWindow : UIBase
             Paint(root, theme.Shadow);
             var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(460, 520));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
-            window.headerTxt = Line(At(card, "header", new Vector2(0.5f, 1f), new Vector2(400, 60), new Vector2(0, -50)), theme.HeaderSize, theme);
-            window.titleTxt = Line(At(card, "title", new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -120)), theme.BodySize, theme);
-            var description = Line(At(card, "description", new Vector2(0.5f, 0.5f), new Vector2(400, 220), new Vector2(0, -10)), theme.SecondarySize, theme);
+            // Header, title, description and button stacked down the card, centred on it.
+            var stack = UiBuilder.Fill(card, "stack");
+            stack.GameObject.AddComponent<CustomVerticalLayout>();
+            window.headerTxt = Line(At(stack, "header", new Vector2(0.5f, 0.5f), new Vector2(400, 100)), theme.HeaderSize, theme);
+            window.titleTxt = Line(At(stack, "title", new Vector2(0.5f, 0.5f), new Vector2(400, 70)), theme.BodySize, theme);
+            var description = Line(At(stack, "description", new Vector2(0.5f, 0.5f), new Vector2(400, 230)), theme.SecondarySize, theme);
             description.Wrap = true;
             window.descriptionTxt = description;
-            var (button, label) = UiBuilder.Button(card, "close", theme.Primary(sprites.Card), new Vector2(0.5f, 0f), new Vector2(260, 72), new Vector2(0, 70));
+            var row = At(stack, "close_row", new Vector2(0.5f, 0.5f), new Vector2(400, 120));
+            var (button, label) = UiBuilder.Button(row, "close", theme.Primary(sprites.Card), new Vector2(0.5f, 0.5f), new Vector2(260, 72));
             window.closeBtn = button;
             window.titleSecondTxt = label;
             return window;

@@ -49,4 +49,24 @@ public sealed class WindowRequestTests : IDisposable
         window.closeBtn!.Press();
         Assert.False(_game.IsWindowOpen(Enums.UIBaseType.CurrencyInfoWindow));
     }
+
+    [Fact]
+    public void TheCurrencyWindowsPartsStackDownItsCardEachBelowTheLastAndInsideIt()
+    {
+        _game.Events.HandleShowRequireCurrencyPopupLocalized(20, Enums.BankItemType.Softcurrency, true, EventManager.MissingCurrencySources.CustomItem);
+        _game.Host.RunFor(0.1, 1f / 60);
+        var window = (CurrencyInfoWindow)_ui.GetWindow(Enums.UIBaseType.CurrencyInfoWindow)!;
+        var card = ((Casefile.Platform.UI.RectTransform)window.headerTxt!.Transform.Parent!.Parent!).WorldRect();
+        var parts = new[] { window.headerTxt, window.titleTxt!, window.descriptionTxt!, (Casefile.Platform.Scene.Component)window.closeBtn! }
+            .Select(p => ((Casefile.Platform.UI.RectTransform)p.Transform).WorldRect()).ToList();
+
+        // World y grows upwards: each part ends at or below where the one above it starts, and the stack starts at the card's top.
+        for (var i = 1; i < parts.Count; i++)
+        {
+            Assert.True(parts[i].YMax <= parts[i - 1].YMin + 0.5f, "part " + i + " overlaps the one above it");
+        }
+
+        Assert.All(parts, p => Assert.True(p.Y >= card.Y - 0.5f && p.Y + p.Height <= card.Y + card.Height + 0.5f && p.X >= card.X && p.X + p.Width <= card.X + card.Width));
+        Assert.Equal(card.YMax, parts[0].YMax, 1);
+    }
 }

@@ -24,15 +24,17 @@ public sealed class CustomVerticalLayout : Behaviour
         var sum = 0f;
         foreach (var child in _childs)
         {
-            SetupRect(child);
-            var h = child.LocalScale.Y * child.Rect.Height;
-            child.LocalPosition = new Vector3(0, -(sum + (h / 2)), 0);
-            sum += h;
+            sum += child.LocalScale.Y * child.Rect.Height;
         }
 
+        // Each child is written once, at its place in the stack centred on the parent, so a settled stack changes nothing.
+        var top = 0f;
         foreach (var child in _childs)
         {
-            child.LocalPosition += new Vector3(0, sum / 2, 0);
+            SetupRect(child);
+            var h = child.LocalScale.Y * child.Rect.Height;
+            child.LocalPosition = new Vector3(0, (sum / 2) - (top + (h / 2)), 0);
+            top += h;
         }
     }
 
