@@ -37,6 +37,7 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
+    private bool _cursorOnScreen;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _minimized;
     private bool _focused = true;
@@ -140,11 +141,21 @@ public sealed class RaylibWindow : IDisposable
         var height = Height;
         var m = Raylib_cs.Raylib.GetMousePosition();
         var pos = new Vector2(m.X, height - m.Y);
-        if (pos != _lastMouse)
+        var onScreen = Raylib_cs.Raylib.IsCursorOnScreen();
+        var moved = pos != _lastMouse || (onScreen && !_cursorOnScreen);
+        if (moved)
         {
             _lastMouse = pos;
             queue.Enqueue(InputRecord.Move(pos));
         }
+
+        // A position read while the cursor is off the window is stale: the pointer counts as gone.
+        if (!onScreen && (moved || _cursorOnScreen))
+        {
+            queue.Enqueue(InputRecord.Leave());
+        }
+
+        _cursorOnScreen = onScreen;
 
         for (var b = 0; b < 3; b++)
         {

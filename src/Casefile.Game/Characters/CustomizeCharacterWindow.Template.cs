@@ -34,6 +34,10 @@ public sealed partial class CustomizeCharacterWindow
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
             var window = NewWindow<CustomizeCharacterWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 400, out var root);
+
+            // Its name and close button sit at the top: the whole window keeps out of a notch.
+            var bounds = root.GameObject.AddComponent<SetPanelBounds>();
+            (bounds.adaptDelta, bounds.adaptAnchorMin, bounds.adaptAnchorMax) = (false, true, true);
             Paint(Fill(root, "backdrop"), theme.Night);
             var ui = Fill(root, "content").GameObject.AddComponent<UICustomizeCharacter>();
             window._ui = ui;

@@ -88,13 +88,16 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(texts);
         var helper = content.GameObject.AddComponent<MenuHelper>();
-        var panel = Fill(content, "menu_panel");
+        var panel = MenuPanel(content, "menu_panel");
         var panelContent = Fill(panel, "content");
         Backdrop(panelContent, theme, sprites, ShellTexts.Title, texts.Tagline);
+
+        // The lamp glow behind the title drifts against the tilt (on a desktop, the pointer's side).
+        panelContent.GameObject.FindChild("glow")!.AddComponent<ImageParallax>();
         BuildFeatured(panelContent, theme, sprites);
         helper.menuPanelAnimator = Animated(panel, MenuHelper.ShowMenuPanel, shownAtStart: true);
-        helper.bankAnimator = Animated(Fill(content, "bank"), MenuHelper.ShowBankParameter);
-        var libraryPanel = Fill(content, "library");
+        helper.bankAnimator = Animated(MenuPanel(content, "bank"), MenuHelper.ShowBankParameter);
+        var libraryPanel = MenuPanel(content, "library");
         helper.libraryAnimator = Animated(libraryPanel, MenuHelper.IsShow);
         BuildLibrary(panelContent, libraryPanel, helper, theme, sprites);
 
@@ -194,6 +197,14 @@ public static class ShellScreens
         var helper = root.GameObject.AddComponent<FPSHelper>();
         helper.counter = label;
         return helper;
+    }
+
+    // A menu panel between the bottom bar's band and the top panel's band.
+    private static RectTransform MenuPanel(RectTransform content, string name)
+    {
+        var panel = Fill(content, name);
+        panel.GameObject.AddComponent<SafeAreaMenuPanels>();
+        return panel;
     }
 
     // An animated part whose child "content" shows while the animator's flag is set.

@@ -87,9 +87,8 @@ public sealed class TopPanel : UIBase
     {
         base.Initialize();
         crystals?.SetActive(false);
-        var rect = GameObject.GetComponent<RectTransform>()!;
         _showY = Transform.LocalPosition.Y;
-        _hideY = _showY + rect.Rect.Height;
+        _hideY = _showY + Template.Height;
         Transform.LocalPosition = Transform.LocalPosition with { Y = _hideY };
         SetEnableClouds(false);
         HandleVIPChanged();
@@ -422,16 +421,21 @@ public sealed class TopPanel : UIBase
     /// <summary>A slate bar across the top: logo at the left, then crystal, energy and coin counters, the VIP cloud under the logo.</summary>
     public sealed class Template : WindowTemplate
     {
+        public const float Height = 150;
+
         public override Enums.UIBaseType Type => Enums.UIBaseType.TopPanel;
 
         public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var root = Band(parent, Type.ToString(), 1f, 150, -75);
-            root.GameObject.SetActive(false);
-            var window = root.GameObject.AddComponent<TopPanel>();
+            // The window is a line along the safe area's top edge; its bar hangs below it.
+            var line = Band(parent, Type.ToString(), 1f, 0);
+            line.GameObject.SetActive(false);
+            line.GameObject.AddComponent<SafeAreaTopPanel>();
+            var window = line.GameObject.AddComponent<TopPanel>();
             window.SetTemplateValues(Type, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 800);
+            var root = Band(line, "bar", 0.5f, Height, -Height / 2);
             Paint(root, theme.Slate);
 
             var logo = At(root, "logo", new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(90, 0));

@@ -39,7 +39,11 @@ public abstract class WindowTemplate
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         UiBuilder.Paint(UiBuilder.Fill(root, "shade"), theme.Shadow);
-        var card = UiBuilder.At(root, "panel", new Vector2(0.5f, 0.5f), size);
+
+        // The shade covers the whole screen; the card is centred in the part a notch leaves free.
+        var safe = UiBuilder.Fill(root, "safe_area");
+        safe.GameObject.AddComponent<SafeAreaWindow>();
+        var card = UiBuilder.At(safe, "panel", new Vector2(0.5f, 0.5f), size);
         UiBuilder.Paint(card, color, sprites.Card, ImageType.Sliced);
         return card;
     }

@@ -13,6 +13,9 @@ public enum InputKind
 
     /// <summary>A typed character (<see cref="InputRecord.Codepoint"/>).</summary>
     Text,
+
+    /// <summary>The pointer left the window; the next pointer record brings it back.</summary>
+    PointerLeave,
 }
 
 /// <summary>Keys the UI and the app react to. Letters are for shortcuts (copy, paste, select all).</summary>
@@ -70,4 +73,6 @@ public readonly record struct InputRecord(
     public static InputRecord KeyRelease(Key key) => new(InputKind.KeyUp, Key: key);
 
     public static InputRecord Char(int codepoint) => new(InputKind.Text, Codepoint: codepoint);
+
+    public static InputRecord Leave() => new(InputKind.PointerLeave);
 }

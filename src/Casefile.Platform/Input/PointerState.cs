@@ -26,6 +26,9 @@ public sealed class PointerState
 
     public Vector2 Delta { get; private set; }
 
+    /// <summary>Whether the pointer is over the window: false until it first moves there and after it leaves.</summary>
+    public bool IsInWindow { get; private set; }
+
     public bool IsPressed { get; private set; }
 
     /// <summary>The primary pointer went down during this frame.</summary>
@@ -60,9 +63,14 @@ public sealed class PointerState
         {
             case InputKind.PointerMove:
                 Position = r.Position;
+                IsInWindow = true;
+                break;
+            case InputKind.PointerLeave:
+                IsInWindow = false;
                 break;
             case InputKind.PointerDown when r.Button == 0:
                 Position = r.Position;
+                IsInWindow = true;
                 IsPressed = true;
                 WentDown = true;
                 break;

@@ -52,8 +52,11 @@ public sealed class UiSystem
     /// <summary>Layout roots rebuilt in the last layout pass (0 when nothing changed).</summary>
     public int LastLayoutRebuilds { get; private set; }
 
-    /// <summary>The part of the window not covered by notches, in pixels with y from the bottom. The whole window on the desktop.</summary>
-    public Rect SafeArea => _safeAreaOverride ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+    /// <summary>What the window's edges lose to notches and rounded corners; none (the whole window) unless the run sets it.</summary>
+    public SafeAreaInsets SafeAreaInsets { get; set; }
+
+    /// <summary>The part of the window not covered by notches, in pixels with y from the bottom: the window less its insets.</summary>
+    public Rect SafeArea => _safeAreaOverride ?? SafeAreaInsets.Within(ScreenWidth, ScreenHeight);
 
     /// <summary>Simulates a device with a notch (tests); null restores the full window.</summary>
     public void OverrideSafeArea(Rect? area) => _safeAreaOverride = area;
@@ -395,5 +398,17 @@ public sealed class UiSystem
             a.Dispose();
             b.Dispose();
         }
+    }
+}
+
+/// <summary>Pixels each edge of the window gives up to a notch or a rounded corner; the default is none.</summary>
+public readonly record struct SafeAreaInsets(float Left, float Bottom, float Right, float Top)
+{
+    /// <summary>The rectangle left on a window of <paramref name="width"/> × <paramref name="height"/>, y from the bottom.</summary>
+    public Rect Within(float width, float height)
+    {
+        var x = Math.Clamp(Left, 0, width);
+        var y = Math.Clamp(Bottom, 0, height);
+        return new Rect(x, y, Math.Max(0, width - x - Math.Max(0, Right)), Math.Max(0, height - y - Math.Max(0, Top)));
     }
 }

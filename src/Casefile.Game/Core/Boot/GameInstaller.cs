@@ -184,6 +184,8 @@ public class GameInstaller : ComponentInstaller
         }
         Container.BindSingle<DialogueManager>();
         Container.BindSingle<ScreenFitState>(Exposure.Self);
+        Container.BindSingle<ParallaxState>(Exposure.Self);
+        Container.BindSingle<ITilt, PointerTilt>();
         Container.BindSingle<ISpriteLookup, GameSpriteLookup>();
 
         // A scene given templates of its own (tests) keeps them.

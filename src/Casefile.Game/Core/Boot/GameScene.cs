@@ -31,6 +31,9 @@ public sealed class GameScene : IDisposable
         _media = new GameMediaServices(runtime, given, Logger);
         var display = given.OfType<UiDisplay>().FirstOrDefault();
         Canvases = GameCanvases.Create(Scene, host, display, display?.Textures ?? _media.Textures);
+
+        // A run may say what its screen loses to notches; by default the safe area is the whole window.
+        Canvases.Ui.SafeAreaInsets = given.OfType<SafeAreaInsets>().FirstOrDefault();
         var texts = ShellTexts.For(_media.Localization.CurrentLanguage);
         var theme = Theme.Default;
         var sprites = Canvases.Sprites;

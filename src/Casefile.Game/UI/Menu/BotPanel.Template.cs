@@ -29,7 +29,11 @@ public sealed partial class BotPanel
         {
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
-            var window = NewWindow<BotPanel>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 810, out var root);
+            var window = NewWindow<BotPanel>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 810, out var screen);
+
+            // Everything stands on a line along the safe area's bottom edge.
+            var root = Band(screen, "safe_bottom", 0f, 0);
+            root.GameObject.AddComponent<SafeAreaBotPanel>();
             var bar = Band(root, "bar", 0f, Height, Height / 2);
             Paint(bar, theme.Slate);
 
