@@ -52,7 +52,7 @@ public sealed class LibraryFlowTests : IDisposable
         Assert.True(sequel.comingSoonIcon!.ActiveSelf);
         Assert.Equal("Return to the Lighthouse", sequel.nameTxt!.Text);
         var row = featured.content!.GameObject.Children.First(c => c.Name == "season_3_lighthouse");
-        Assert.Equal([keeper.GameObject, sequel.GameObject], row.Children.Where(c => c.GetComponent<UIBookMini>() is not null));
+        Assert.Equal([keeper, sequel], row.GetComponentsInChildren<UIBookMini>(true));
         sequel.OnPreview();
         Assert.False(UI.IsOpened(Enums.UIBaseType.ResetWindow));
 

@@ -316,4 +316,29 @@ public sealed class LibraryTests : IDisposable
         featured.ScrollActive(true);
         Assert.True(featured.scroll.Vertical);
     }
+
+    [Fact]
+    public void ASeriesRowScrollsSidewaysOverAllItsTilesAndARebuildPutsThemBackInPlace()
+    {
+        var featured = Featured(Enumerable.Range(0, 6).Select(i => Book("b" + i, "1_a")).ToArray());
+        var row = featured.RowScrolls.Single();
+        float[] Places() => featured.Tiles.Select(t => ((RectTransform)t.Transform).AnchoredPosition.X).ToArray();
+        float[] expected = [24, 304, 584, 864, 1144, 1424];
+
+        Assert.Equal(expected, Places());
+        Assert.Equal(24 + (6 * (UIFeatured.TileSize.X + 20)), row.Content!.SizeDelta.X);
+        Assert.True(row.Horizontal);
+        Assert.False(row.Vertical);
+        Assert.All(featured.Tiles, t => Assert.Same(row.Content, t.Transform.Parent));
+
+        // Shown again, the page makes its tiles anew in the same places, not after the ones on their way out.
+        featured.UpdateView();
+        Assert.Equal(expected, Places());
+        _game!.Host.RunFor(0.1, 1f / 30);
+        Assert.Equal(6, row.Content.GameObject.Children.Count);
+
+        // The row is a scroll view inside the page's: it takes sideways drags and passes the others on.
+        Assert.IsAssignableFrom<Casefile.Game.UI.Scroll.ScrollRectExtension>(row);
+        Assert.Same(featured.scroll, row.GameObject.Parent!.GetComponentInParent<Casefile.Platform.UI.ScrollRect>());
+    }
 }

@@ -66,6 +66,10 @@ public sealed class UIFeatured : Behaviour
     [NotCloned]
     private readonly List<UIBookMini> _seasonsBookDatas = new();
 
+    /// <summary>Each row's sideways scroll view of its tiles, in row order.</summary>
+    [NotCloned]
+    private readonly List<Scroll.ScrollRectExtension> _rowScrolls = new();
+
     [NotCloned]
     private List<BookData>[] _seasons = Array.Empty<List<BookData>>();
 
@@ -79,6 +83,8 @@ public sealed class UIFeatured : Behaviour
     public IReadOnlyList<UIBookMini> Tiles => _seasonsBookDatas;
 
     public UILastPlayedBook? CurrentBook => currentBook;
+
+    public IReadOnlyList<Scroll.ScrollRectExtension> RowScrolls => _rowScrolls;
 
     public void UpdateView() => UpdateSeasonsBooksView(false);
 
@@ -115,6 +121,7 @@ public sealed class UIFeatured : Behaviour
             }
 
             _seasonsBooksScrolls.Clear();
+            _rowScrolls.Clear();
             _seasonCategories.Clear();
             _seasonCategories.AddRange(LibraryOrder.Series(released, notReleased));
             for (var i = 0; i < _seasonCategories.Count; i++)
@@ -152,6 +159,11 @@ public sealed class UIFeatured : Behaviour
         }
 
         FitContent();
+        foreach (var rowScroll in _rowScrolls)
+        {
+            FitRow(rowScroll);
+        }
+
         currentBook?.Refresh();
     }
 
@@ -255,11 +267,41 @@ public sealed class UIFeatured : Behaviour
             var pass = _rewardManager?.VipList.FirstOrDefault(v => v.name == seasonId);
             var active = pass is not null && _rewardManager!.TillVips.ContainsKey(pass.id);
             var scroll = UISeasonScroll.Build(row, theme ?? Theme.Default, sprites, LibraryOrder.IsSpecialSeries(seasonId));
+            _rowScrolls.Add(BuildRowScroll(row));
             _diContainer.InjectGameObject(row.GameObject);
             scroll.SetData(seasonId, ShowSeasonPass, pass, active);
         }
 
         return row;
+    }
+
+    // The tiles scroll sideways under the row's title; a drag up or down on them scrolls the page.
+    private static Scroll.ScrollRectExtension BuildRowScroll(RectTransform row)
+    {
+        var view = UiSystem.CreateChild("tiles_view", row);
+        view.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        view.Pivot = new Vector2(0.5f, 0);
+        view.SizeDelta = new Vector2(0, TileSize.Y + 16);
+        view.AnchoredPosition = Vector2.Zero;
+        view.GameObject.AddComponent<RectMask>();
+        Paint(view, Casefile.Platform.Graphics.Color.White.WithAlpha(0f)).RaycastTarget = true;
+        var tiles = UiSystem.CreateChild("tiles", view);
+        tiles.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        tiles.Pivot = new Vector2(0, 0.5f);
+        tiles.SizeDelta = Vector2.Zero;
+        tiles.AnchoredPosition = Vector2.Zero;
+        var scroll = view.GameObject.AddComponent<Scroll.ScrollRectExtension>();
+        (scroll.Viewport, scroll.Content) = (view, tiles);
+        (scroll.Horizontal, scroll.Vertical, scroll.MovementType) = (true, false, MovementType.Clamped);
+        return scroll;
+    }
+
+    // The row's content is as wide as its tiles, so a row with more books than fit scrolls to its last one.
+    private void FitRow(Scroll.ScrollRectExtension rowScroll)
+    {
+        var tiles = rowScroll.Content!;
+        var count = _seasonsBookDatas.Count(t => t.Transform.Parent == tiles);
+        tiles.SizeDelta = new Vector2(count == 0 ? 0 : 24 + (count * (TileSize.X + 20)), 0);
     }
 
     private UIBookMini? AddTile(int row, string bookId)
@@ -269,8 +311,9 @@ public sealed class UIFeatured : Behaviour
             return null;
         }
 
-        var parent = _seasonsBooksScrolls[row];
-        var placeInRow = parent.GameObject.Children.Count(c => c.GetComponent<UIBookMini>() is not null);
+        // Counted from this rebuild's own tiles: the last rebuild's are still there until the frame ends.
+        var parent = _rowScrolls[row].Content!;
+        var placeInRow = _seasonsBookDatas.Count(t => t.Transform.Parent == parent);
         var tile = UIBookMini.Build(parent, theme ?? Theme.Default, sprites, TileSize);
         var rect = (RectTransform)tile.Transform;
         rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 0));
