@@ -115,8 +115,9 @@ public static class ShellScreens
     public static UIFeatured BuildFeatured(RectTransform parent, Theme theme, ShellSprites sprites)
     {
         var root = Fill(parent, "featured");
+        // Below the title, above the category buttons (centred at 12 % of the panel, 110 high) with a small gap.
         root.OffsetMax = new Vector2(0, -560);
-        root.OffsetMin = new Vector2(0, 200);
+        root.OffsetMin = new Vector2(0, 270);
         var featured = root.GameObject.AddComponent<UIFeatured>();
         featured.content = Fill(root, "content");
         root.GameObject.AddComponent<RectMask>();

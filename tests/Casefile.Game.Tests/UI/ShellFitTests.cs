@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Tests.Bundles;
 using Casefile.Game.UI;
 using Casefile.Platform.Input;
+using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.Tests.UI;
@@ -58,6 +59,18 @@ public sealed class ShellFitTests : IDisposable
         Assert.Equal(notched, _started.Game.Container.Resolve<ScreenFitState>().HasSafeArea);
         Assert.Equal(bottom / H, dressing.AnchorMin.Y, 4);
         Assert.Equal((H - top) / H, dressing.AnchorMax.Y, 4);
+    }
+
+    [Fact]
+    public void TheFeaturedPageEndsAboveTheCategoryButtonsInTheFittedMenuPanel()
+    {
+        var started = Start();
+        GameObject Find(string name) => started.Game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Casefile.Platform.UI.RectTransform>(true)).First(t => t.GameObject.Name == name).GameObject;
+        var featured = ((RectTransform)Find("featured").Transform).WorldRect();
+        var categories = ((RectTransform)Find("categories").Transform).WorldRect();
+
+        Assert.True(featured.YMin >= categories.YMax, "the featured page runs under the category buttons: " + featured + " over " + categories);
+        Assert.True(featured.YMax <= ((RectTransform)Find("menu_panel").Transform).WorldRect().YMax);
     }
 
     [Fact]
