@@ -98,7 +98,10 @@ public sealed partial class GameWindowTests
         loop.RunUntil(() => false, 0.3);
         var flyShot = Capture(loop, screen, "fly-text-ru");
         Assert.True(Count(flyShot, Rect(fly.Text), c => (c.R + c.G + c.B) / 3 > 0.55f) > 100, "the floating text should be drawn");
-        Assert.True(Dark(flyShot, At(flyShot, new Vector2(Rect(fly.Text).XMin - 10, Rect(fly.Text).Center.Y))), "the floating text should stand on its dark plate");
+        // The plate is dark, or at least darker than what lies beside it (the note may stand over a lit card).
+        var onPlate = At(flyShot, new Vector2(Rect(fly.Text).XMin - 10, Rect(fly.Text).Center.Y));
+        var beside = At(flyShot, new Vector2(Rect(fly).XMin - 10, Rect(fly.Text).Center.Y));
+        Assert.True(Dark(flyShot, onPlate) || (onPlate.R + onPlate.G + onPlate.B) < (beside.R + beside.G + beside.B) - 0.1f, "the floating text should stand on its dark plate");
         Assert.True(loop.RunUntil(() => fly.IsDestroyed, 10), "the floating text did not go away");
         Click(screen, loop, Rect(bar.wheelButton!).Center);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow), 10), "the wheel did not open after the drop");
