@@ -108,6 +108,9 @@ public partial class EventManager
     public event Action<float>? OnMinuteTick;
     public event Action<string>? OnInAppMultiplierCleared;
 
+    /// <summary>A purchase the server confirmed and granted, its profile read back; carries the sku.</summary>
+    public event Action<string>? OnIapPurchaseSuccess;
+
     /// <summary>The bank catalogue's multipliers were re-read: an open bank rebuilds its tiles.</summary>
     public event Action? OnBankOffersRefreshed;
     public event Action<BankManager.ExclusiveType>? OnExclusivesStateUpdated;
@@ -215,6 +218,8 @@ public partial class EventManager
     public void HandleHalfMinuteTick(float delta) => OnHalfMinuteTick?.Invoke(delta);
     public void HandleMinuteTick(float delta) => OnMinuteTick?.Invoke(delta);
     public void HandleInAppMultiplierCleared(string sku) => OnInAppMultiplierCleared?.Invoke(sku);
+
+    public void HandleIapPurchaseSuccess(string sku) => OnIapPurchaseSuccess?.Invoke(sku);
 
     public void HandleBankOffersRefreshed() => OnBankOffersRefreshed?.Invoke();
     public void HandleExclusivesStateUpdated(BankManager.ExclusiveType availableExclusiveType) => OnExclusivesStateUpdated?.Invoke(availableExclusiveType);

@@ -73,7 +73,21 @@ public partial class BankManager : BaseManager
                 _pluginsManager?.SendPurchaseSuccessAnalytics(product);
                 return Send(() => _networkManager.AppProfileGetRequest());
             })
-            .Then(done.Resolve)
+            .Then(() =>
+            {
+                done.Resolve();
+
+                // Announced only now, when the counters already hold what the server granted; a
+                // failing listener must not turn the confirmed purchase into a failure.
+                try
+                {
+                    _eventManager.HandleIapPurchaseSuccess(sku);
+                }
+                catch (Exception error)
+                {
+                    _gameLogger.EngineLog.Warning("Purchase success of " + sku + ": " + error.Message);
+                }
+            })
             .Catch(error =>
             {
                 _pluginsManager?.SendPurchaseFailedAnalytics(product, error.Message);

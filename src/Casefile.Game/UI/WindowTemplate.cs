@@ -111,5 +111,7 @@ public sealed class WindowTemplateSet
         new UnlocalizedChapterConfirmWindow.Template(),
         new SeasonPassPopup.Template(),
         new TutorialPopup.Template(),
+        new BankWindow.Template(),
+        new BankItemWindow.Template(),
     ]);
 }

@@ -34,9 +34,9 @@ public sealed class BankServerTests : PlayerWorldTests
     [Fact]
     public void TheDemoCatalogueFillsItsPagesAtTheServersPrices()
     {
-        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit"], Bank.CryBankOfferIds);
+        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit", "crystal_offer_50", "crystal_offer_10", "crystal_offer_20"], Bank.CryBankOfferIds);
         Assert.Equal(["key_pack_small", "key_pack_large", "vip_harbour_lights"], Bank.KeyBankOfferIds);
-        Assert.Equal(["energy_pack_small", "energy_pack_large"], Bank.EnergyBankOfferIds);
+        Assert.Equal(["energy_pack_small", "energy_pack_large", "energy_badges_pack"], Bank.EnergyBankOfferIds);
         Assert.Equal(("9.00", "USD"), (Bank.GetBestCrystalDeal()!.Price, Bank.GetBestCrystalDeal()!.Currency));
         Assert.Equal("vip_harbour_lights", Bank.GetVIPOffer()!.Sku);
         Assert.Equal("onetime_detective_kit", Bank.GetOneTimeDeal()!.Sku);

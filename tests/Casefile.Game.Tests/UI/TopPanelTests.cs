@@ -25,7 +25,7 @@ public sealed class TopPanelTests : IDisposable
     {
         WindowTemplate[] templates =
         [
-            .. WindowTemplateSet.Game().Templates.Where(t => t.Type != Enums.UIBaseType.BotPanel),
+            .. WindowTemplateSet.Game().Templates.Where(t => t.Type is not (Enums.UIBaseType.BotPanel or Enums.UIBaseType.BankWindow)),
             new TestWindowTemplate(Enums.UIBaseType.BankWindow, seconds: 0.3f),
             new TestWindowTemplate(Enums.UIBaseType.BotPanel),
             new TestWindowTemplate(Enums.UIBaseType.BookItemsWindow),

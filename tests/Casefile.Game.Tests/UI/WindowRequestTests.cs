@@ -26,14 +26,14 @@ public sealed class WindowRequestTests : IDisposable
     }
 
     [Fact]
-    public void TheBankAskedForWithoutItsWindowIsLoggedAsMissingAndNothingHangs()
+    public void AWindowAskedForWithoutItsTemplateIsLoggedAsMissingAndNothingHangs()
     {
-        _game.Events.HandleShowWindowRequested(Enums.UIBaseType.BankWindow, Enums.BankItemType.Crystal);
+        _game.Events.HandleShowWindowRequested(Enums.UIBaseType.AgencyBattlePassWindow, null);
         _game.Host.RunFor(0.1, 1f / 60);
 
-        Assert.Contains(_game.Lines, l => l.Level == LogLevel.Warning && l.Message == "No prefab found for windows: BankWindow");
+        Assert.Contains(_game.Lines, l => l.Level == LogLevel.Warning && l.Message == "No prefab found for windows: AgencyBattlePassWindow");
         Assert.DoesNotContain(_game.Lines, l => l.Message.Contains("Unhandled promise rejection", StringComparison.Ordinal));
-        Assert.Null(_ui.GetWindow(Enums.UIBaseType.BankWindow));
+        Assert.Null(_ui.GetWindow(Enums.UIBaseType.AgencyBattlePassWindow));
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class RewardWindow : UIBase
             return window;
         }
 
-        private static RectTransform Column(RectTransform parent, string name, float spacing)
+        internal static RectTransform Column(RectTransform parent, string name, float spacing)
         {
             var column = Fill(parent, name);
             column.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
@@ -138,7 +138,7 @@ public sealed class RewardWindow : UIBase
             return column;
         }
 
-        private static RectTransform Fixed(RectTransform parent, string name, float height)
+        internal static RectTransform Fixed(RectTransform parent, string name, float height)
         {
             var rect = Fill(parent, name);
             var element = rect.GameObject.AddComponent<LayoutElement>();

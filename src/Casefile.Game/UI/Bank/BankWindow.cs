@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The bank's shell: opens its content at the tab it is given, reports the opening and plays the
+/// rows flying in and out as its show and hide. The top panel's cross closes it.
+/// </summary>
+public sealed class BankWindow : UIBase
+{
+#pragma warning disable SA1401 // template fields
+    public UIBank? _uiBank;
+#pragma warning restore SA1401
+
+    [Inject]
+    private BankManager _bankManager = null!;
+
+    [Inject(Optional = true)]
+    private AnalyticManager? _analyticManager = null;
+
+    public UIBank? Bank => _uiBank;
+
+    public override void SetData(object? data)
+    {
+        if (data is not Enums.BankItemType type)
+        {
+            return;
+        }
+
+        _uiBank?.ShowBank(type);
+        _analyticManager?.LogEvent_WindowOpen(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", Enums.UIBaseType.BankWindow, type), "all", null);
+    }
+
+    protected override IEnumerator DoShowAnimation()
+    {
+        GameObject.SetActive(true);
+        if (_bankManager.CanShowBank && _uiBank is not null)
+        {
+            yield return _uiBank.ShowItems();
+        }
+    }
+
+    protected override IEnumerator DoHideAnimation()
+    {
+        if (_uiBank is not null)
+        {
+            yield return _uiBank.HideItems();
+        }
+
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>A dark full-screen list under the top panel: deals, then the crystal, key and badges grids.</summary>
+    public sealed class Template : WindowTemplate
+    {
+        public const float TileWidth = 300;
+        public const float TileHeight = 360;
+
+        public override Enums.UIBaseType Type => Enums.UIBaseType.BankWindow;
+
+        public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var window = NewWindow<BankWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 150, out var root);
+            var content = Fill(root, "bank");
+            var bank = content.GameObject.AddComponent<UIBank>();
+            window._uiBank = bank;
+            bank._canvasGroup = Group(content);
+            var back = Fill(content, "back");
+            Paint(back, theme.Night);
+            bank._back = back;
+
+            // Below the top panel, which stays over the bank with its close cross.
+            var view = Fill(content, "list");
+            view.AnchorMax = new Vector2(1, 0.9f);
+            view.GameObject.AddComponent<RectMask>();
+            var scroll = view.GameObject.AddComponent<ScrollRect>();
+            scroll.Horizontal = false;
+            bank.scrollRect = scroll;
+            var column = Column(view, "column", 24);
+            bank.verticalLayoutGroup = column.GameObject.GetComponent<VerticalLayoutGroup>();
+            scroll.Content = column;
+
+            (bank.crystalOfferHeaderGO, bank.crystalOfferHeaderText) = Header(column, "crystal_header", theme);
+            var cryDeal = DealRow(column, "crystal_deal", theme, sprites, out bank.cryHotDealBtn);
+            bank.CrystalOfferBlock = cryDeal.GameObject;
+            bank.cryHotDealHeaderTxt = Text(At(cryDeal, "header", new Vector2(0.3f, 0.75f), new Vector2(560, 60)), string.Empty, theme.BodySize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
+            bank.cryHotDealAmountTxt = Text(At(cryDeal, "amount", new Vector2(0.3f, 0.45f), new Vector2(560, 50)), string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left);
+            bank.cryHotDealAmountDiscountTxt = Text(At(cryDeal, "discount", new Vector2(0.3f, 0.2f), new Vector2(560, 40)), string.Empty, theme.SecondarySize, theme.Amber, HorizontalAlignment.Left);
+            bank.cryHotDealPriceTxt = DealPrice(cryDeal, theme);
+            var cryGrid = Grid(column, "crystal_grid");
+            bank.gridLayoutCrystal = cryGrid.GameObject.GetComponent<GridLayoutGroup>();
+            bank.cryBankItemTemplate = Tile(cryGrid, theme, sprites, "crystal");
+
+            var vip = DealRow(column, "vip_deal", theme, sprites, out bank.vipHotDealBtn);
+            bank.VIPOfferBlock = vip.GameObject;
+            Text(At(vip, "vip", new Vector2(0.3f, 0.7f), new Vector2(560, 60)), "VIP", theme.HeaderSize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
+            var bonus = At(vip, "bonus", new Vector2(0.3f, 0.3f), new Vector2(560, 60));
+            bank.vipHotDealBonusIcon = Paint(At(bonus, "icon", new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(28, 0)), Color.White);
+            var bonusTxt = Fill(bonus, "count");
+            bonusTxt.OffsetMin = new Vector2(70, 0);
+            bank.vipHotDealBonusTxt = Text(bonusTxt, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left);
+            bank.vipHotDealPriceTxt = DealPrice(vip, theme);
+
+            var keyDeal = DealRow(column, "key_deal", theme, sprites, out bank.keyHotDealBtn);
+            bank.KeysOfferBlock = keyDeal.GameObject;
+            bank.keyHotDealTxt = Text(At(keyDeal, "header", new Vector2(0.3f, 0.7f), new Vector2(560, 60)), string.Empty, theme.BodySize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
+            bank.keyHotDealDescTxt = Text(At(keyDeal, "desc", new Vector2(0.4f, 0.3f), new Vector2(760, 60)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
+            var keyGrid = Grid(column, "key_grid");
+            bank.keyBankItemTemplate = Tile(keyGrid, theme, sprites, "key");
+
+            (bank.energyOfferHeaderGO, bank.energyOfferHeaderText) = Header(column, "badges_header", theme);
+            var energyGrid = Grid(column, "badges_grid");
+            bank.gridLayoutEnergy = energyGrid.GameObject.GetComponent<GridLayoutGroup>();
+            bank.energyDeals = energyGrid;
+            return window;
+        }
+
+        /// <summary>The reward screen's growing column, padded for the bank's edges.</summary>
+        private static RectTransform Column(RectTransform parent, string name, float spacing)
+        {
+            var column = RewardWindow.Template.Column(parent, name, spacing);
+            column.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new RectOffset(40, 40, 30, 60);
+            return column;
+        }
+
+        private static RectTransform Fixed(RectTransform parent, string name, float height) => RewardWindow.Template.Fixed(parent, name, height);
+
+        private static (RectTransform Row, Label Label) Header(RectTransform column, string name, Theme theme)
+        {
+            var row = Fixed(column, name, 70);
+            return (row, Text(row, string.Empty, theme.HeaderSize, theme.Gold, style: FontStyle.Bold));
+        }
+
+        private static RectTransform DealRow(RectTransform column, string name, Theme theme, ShellSprites sprites, out Button? button)
+        {
+            var row = Fixed(column, name, 190);
+            Paint(row, theme.Slate, sprites.Card, ImageType.Sliced);
+            button = row.GameObject.AddComponent<Button>();
+            button.Colors = theme.ButtonTints;
+            return row;
+        }
+
+        private static Label DealPrice(RectTransform row, Theme theme)
+        {
+            var price = At(row, "price", new Vector2(0.85f, 0.5f), new Vector2(220, 90));
+            Paint(price, theme.Amber, null);
+            return Text(price, string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+        }
+
+        private static RectTransform Grid(RectTransform column, string name)
+        {
+            var grid = Fill(column, name);
+            var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+            layout.CellSize = new Vector2(TileWidth, TileHeight);
+            layout.Spacing = new Vector2(30, 30);
+            layout.Constraint = GridConstraint.FixedColumnCount;
+            layout.ConstraintCount = 3;
+            layout.ChildAlignment = TextAnchor.UpperCenter;
+            return grid;
+        }
+
+        /// <summary>An inactive offer tile whose copies fill the grid it lives in.</summary>
+        public static UIBankItem Tile(RectTransform parent, Theme theme, ShellSprites sprites, string name)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var rect = At(parent, name + "_tile", new Vector2(0.5f, 0.5f), new Vector2(TileWidth, TileHeight));
+            rect.GameObject.SetActive(false);
+            var tile = rect.GameObject.AddComponent<UIBankItem>();
+            Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
+            var cover = At(rect, "cover", new Vector2(0.5f, 0.62f), new Vector2(260, 170));
+            tile.itemCoverIcon = Paint(cover, Color.White);
+            tile.itemIcon = Paint(At(rect, "icon", new Vector2(0.5f, 0.64f), new Vector2(120, 120)), Color.White);
+            tile.itemCountTxt = Text(At(rect, "count", new Vector2(0.5f, 0.35f), new Vector2(260, 56)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            var crossed = At(rect, "crossed", new Vector2(0.5f, 0.47f), new Vector2(140, 40));
+            tile.itemCountCrossedTxt = Text(crossed, string.Empty, theme.SecondarySize, theme.SecondaryText);
+            Paint(At(crossed, "strike", new Vector2(0.5f, 0.5f), new Vector2(90, 4)), theme.Crimson);
+            (tile.buyBtn, tile.costTxt) = Button(rect, "buy", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 0.12f), new Vector2(240, 70));
+            tile.hotDeal = Sticker(rect, "hot_deal", theme.Crimson, theme, out tile.hotDealTxt);
+            tile.bestDeal = Sticker(rect, "best_deal", theme.Teal, theme, out tile.bestDealTxt);
+            tile.discount = Sticker(rect, "discount", theme.Violet, theme, out tile.discountTxt);
+            var multiplier = At(rect, "multiplier", new Vector2(0.5f, 0.94f), new Vector2(280, 56));
+            Paint(multiplier, theme.Gold, sprites.Card, ImageType.Sliced);
+            tile.multiplier = multiplier.GameObject;
+            tile.multiplierValueTxt = Text(At(multiplier, "value", new Vector2(0.15f, 0.5f), new Vector2(70, 50)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            var sticker = At(multiplier, "sticker", new Vector2(0.62f, 0.5f), new Vector2(190, 50));
+            tile.multiplierStickerTxt = Text(sticker, string.Empty, theme.SecondarySize * 0.8f, theme.Ink);
+            tile.multiplierStickerTxt.Overflow = TextOverflow.Ellipsis;
+            return tile;
+        }
+
+        private static GameObject Sticker(RectTransform tile, string name, Color color, Theme theme, out Label? label)
+        {
+            var sticker = At(tile, name, new Vector2(0.5f, 0.94f), new Vector2(260, 50));
+            Paint(sticker, color);
+            label = Text(sticker, string.Empty, theme.SecondarySize * 0.85f, theme.Paper, style: FontStyle.Bold);
+            label.Overflow = TextOverflow.Ellipsis;
+            sticker.GameObject.SetActive(false);
+            return sticker.GameObject;
+        }
+    }
+}

@@ -1,0 +1,514 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
+using Casefile.Platform.Routines;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Game.UI;
+
+/// <summary>
+/// The content of the bank: the crystal, key and badges grids (one tile per offer, kept and
+/// refilled in place), the crystal and key hot deals and the VIP deal, the scroll to the asked tab
+/// and the rows flying in and out. Everything it shows comes from the bank's catalogue.
+/// </summary>
+public sealed class UIBank : Behaviour
+{
+    public const string CryHotDealHeaderTerm = "ui/widget/ui_bank/deal_crystal/header";
+    public const string CryHotDealPriceTerm = "ui/widget/ui_bank/deal_crystal/price";
+    public const string CryHotDealAmountTerm = "ui/widget/ui_bank/deal_crystal/crystal_amount";
+    public const string CryHotDealAmountDiscountTerm = "ui/widget/ui_bank/deal_crystal/crystal_amount_discount";
+    public const string KeyHotDealBtnTerm = "ui/widget/ui_bank/key_hot_deal";
+    public const string KeyHotDealDescTerm = "ui/widget/ui_bank/deal_key";
+    public const string CrystalOfferHeaderTerm = "ui/widget/ui_bank/crystal_header";
+    public const string EnergyOfferHeaderTerm = "ui/widget/ui_bank/badges_header";
+    public const float ItemDelay = 0.1f;
+    public const float ItemDuration = 0.6f;
+
+    /// <summary>On the badges tab only the rows at the end of the list fly in.</summary>
+    public const int BadgesAnimatedRows = 7;
+
+#pragma warning disable SA1401 // template fields
+    public UIBankItem? cryBankItemTemplate;
+    public UIBankItem? keyBankItemTemplate;
+    public RectTransform? energyDeals;
+    public GameObject? CrystalOfferBlock;
+    public GameObject? KeysOfferBlock;
+    public Button? cryHotDealBtn;
+    public Label? cryHotDealHeaderTxt;
+    public Label? cryHotDealPriceTxt;
+    public Label? cryHotDealAmountTxt;
+    public Label? cryHotDealAmountDiscountTxt;
+    public Button? keyHotDealBtn;
+    public Label? keyHotDealTxt;
+    public Label? keyHotDealDescTxt;
+    public GameObject? VIPOfferBlock;
+    public Button? vipHotDealBtn;
+    public Label? vipHotDealPriceTxt;
+    public Label? vipHotDealBonusTxt;
+    public Image? vipHotDealBonusIcon;
+    public ScrollRect? scrollRect;
+    public Label? crystalOfferHeaderText;
+    public Label? energyOfferHeaderText;
+    public RectTransform? crystalOfferHeaderGO;
+    public RectTransform? energyOfferHeaderGO;
+    public RectTransform? _back;
+    public CanvasGroup? _canvasGroup;
+    public LayoutGroup? gridLayoutCrystal;
+    public LayoutGroup? gridLayoutEnergy;
+    public LayoutGroup? verticalLayoutGroup;
+#pragma warning restore SA1401
+
+    [Inject]
+    private BankManager _bankManager = null!;
+
+    [Inject]
+    private DiContainer _diContainer = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [Inject]
+    private TweenRunner _tweens = null!;
+
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
+
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
+    [Inject(Optional = true)]
+    private LocalizationPackage? _localization = null;
+
+    [NotCloned]
+    private readonly Dictionary<string, UIBankItem> _crystalOffers = new(StringComparer.Ordinal);
+
+    [NotCloned]
+    private readonly Dictionary<string, UIBankItem> _keyOffers = new(StringComparer.Ordinal);
+
+    [NotCloned]
+    private readonly Dictionary<string, UIBankItem> _energyOffers = new(StringComparer.Ordinal);
+
+    [NotCloned]
+    private readonly List<RectTransform> _itemTransforms = new();
+
+    [NotCloned]
+    private readonly List<float> _startYItemList = new();
+
+    [NotCloned]
+    private BankManager.OfferData? _cryHotDealProduct;
+
+    [NotCloned]
+    private BankManager.OfferData? _keyHotDealProduct;
+
+    [NotCloned]
+    private BankManager.OfferData? _vipHotDealProduct;
+
+    [NotCloned]
+    private bool _inited;
+
+    public Enums.BankItemType CurItemType { get; private set; }
+
+    /// <summary>The tiles of each grid by sku, for the window's tests and the not-enough window's reach.</summary>
+    public IReadOnlyDictionary<string, UIBankItem> CrystalOffers => _crystalOffers;
+
+    public IReadOnlyDictionary<string, UIBankItem> KeyOffers => _keyOffers;
+
+    public IReadOnlyDictionary<string, UIBankItem> EnergyOffers => _energyOffers;
+
+    /// <summary>The rows the last show animation moved.</summary>
+    public IReadOnlyList<RectTransform> AnimatedRows => _itemTransforms;
+
+    /// <summary>Binds the deal buttons and the purchase notice once, for the life of the bank.</summary>
+    public void Init()
+    {
+        if (_inited)
+        {
+            return;
+        }
+
+        _inited = true;
+        cryHotDealBtn?.OnClick.AddListener(OnBuyHotDealCry);
+        keyHotDealBtn?.OnClick.AddListener(OnBuyHotDealKey);
+        vipHotDealBtn?.OnClick.AddListener(OnBuyHotDealVip);
+        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+
+        // A refreshed payment list may have changed the first-purchase multipliers.
+        _eventManager.OnBankOffersRefreshed += RefreshOffers;
+    }
+
+    /// <summary>Opens a tab: headers, the scroll to its place and the grids filled.</summary>
+    public void ShowBank(Enums.BankItemType type)
+    {
+        if (!_bankManager.CanShowBank)
+        {
+            return;
+        }
+
+        Init();
+        SetText(crystalOfferHeaderText, Translate(CrystalOfferHeaderTerm));
+        SetText(energyOfferHeaderText, Translate(EnergyOfferHeaderTerm));
+        CurItemType = type;
+        UpdateView();
+        SetData();
+    }
+
+    public void SetData()
+    {
+        _cryHotDealProduct ??= _bankManager.GetBestCrystalDeal();
+        _keyHotDealProduct ??= _bankManager.GetBestKeyDeal();
+        _vipHotDealProduct ??= _bankManager.GetVIPOffer();
+        RefreshVipCheck();
+        CrystalOfferBlock?.SetActive(_cryHotDealProduct is not null);
+        KeysOfferBlock?.SetActive(_keyHotDealProduct is not null);
+        if (_cryHotDealProduct is { } cry)
+        {
+            SetText(cryHotDealPriceTxt, Fill(CryHotDealPriceTerm, ("PRICE", cry.Price), ("CURRENCY", cry.Currency)));
+            SetText(cryHotDealAmountTxt, Fill(CryHotDealAmountTerm, ("AMOUNT", DropCount(cry, "crystal"))));
+            SetText(cryHotDealAmountDiscountTxt, Translate(CryHotDealAmountDiscountTerm));
+        }
+
+        if (_keyHotDealProduct is { } key)
+        {
+            SetText(keyHotDealDescTxt, Fill(KeyHotDealDescTerm, ("AMOUNT", DropCount(key, "key")), ("PRICE", key.Price), ("CURRENCY", key.Currency)));
+        }
+
+        if (_vipHotDealProduct is { } vip)
+        {
+            SetText(vipHotDealPriceTxt, vip.Price + " " + vip.Currency);
+            SetText(vipHotDealBonusTxt, DropCount(vip, "crystal"));
+            if (vipHotDealBonusIcon is not null)
+            {
+                vipHotDealBonusIcon.Sprite = _assetManager.GetMainUiSprite("crystal");
+                vipHotDealBonusIcon.Enabled = vipHotDealBonusIcon.Sprite is not null;
+            }
+        }
+
+        SetText(cryHotDealHeaderTxt, Translate(CryHotDealHeaderTerm));
+        SetText(keyHotDealTxt, Translate(KeyHotDealBtnTerm));
+        RefreshOffers();
+    }
+
+    /// <summary>
+    /// Builds or refreshes the three grids. One-time offers never get a tile, and a tile whose offer
+    /// has left the catalogue is hidden until it comes back.
+    /// </summary>
+    public void RefreshOffers()
+    {
+        Fill(_crystalOffers, _bankManager.CryBankOfferIds, cryBankItemTemplate, null);
+        Fill(_keyOffers, _bankManager.KeyBankOfferIds, keyBankItemTemplate, null);
+        Fill(_energyOffers, _bankManager.EnergyBankOfferIds, cryBankItemTemplate, energyDeals);
+    }
+
+    public void RefreshVipCheck()
+    {
+        _bankManager.OnVIPStatusUpdate -= HandleVipStatus;
+        _bankManager.OnVIPStatusUpdate += HandleVipStatus;
+        HandleVipStatus();
+    }
+
+    public void HandleVipStatus() => VIPOfferBlock?.SetActive(_vipHotDealProduct is not null && !_bankManager.IsVipPlayer);
+
+    public void OnBuyHotDealCry() => Buy(_cryHotDealProduct);
+
+    public void OnBuyHotDealKey() => Buy(_keyHotDealProduct);
+
+    public void OnBuyHotDealVip() => Buy(_vipHotDealProduct);
+
+    /// <summary>The purchase of a deal whose sku has no tile shows its reward here; a VIP purchase hides the VIP block.</summary>
+    public void HandlePurchaseSuccess(string sku)
+    {
+        try
+        {
+            var deal = new[] { _cryHotDealProduct, _keyHotDealProduct, _vipHotDealProduct }.FirstOrDefault(o => o?.Sku == sku);
+            if (deal is not null && !_crystalOffers.ContainsKey(sku) && !_keyOffers.ContainsKey(sku) && !_energyOffers.ContainsKey(sku)
+                && deal.Drop is { Count: > 0 } drop)
+            {
+                var first = drop.First();
+                _uiManager.SetData(Enums.UIBaseType.RewardPopUpWindow, new RewardData { Id = first.Key, Count = first.Value });
+                _uiManager.Show(Enums.UIBaseType.RewardPopUpWindow).Catch(error => _gameLogger.NetLogException(error));
+            }
+
+            if (_vipHotDealProduct is not null && _vipHotDealProduct.Sku == sku)
+            {
+                VIPOfferBlock?.SetActive(false);
+            }
+        }
+        catch (Exception error)
+        {
+            _gameLogger.EngineLog.Warning(error.Message);
+        }
+    }
+
+    public void SetInteractableItems(bool value)
+    {
+        foreach (var button in new[] { cryHotDealBtn, keyHotDealBtn, vipHotDealBtn })
+        {
+            if (button is not null)
+            {
+                button.Interactable = value;
+            }
+        }
+
+        foreach (var tile in _crystalOffers.Values.Concat(_keyOffers.Values).Concat(_energyOffers.Values))
+        {
+            tile.SetInteractable(value);
+        }
+    }
+
+    public void SetEnabledGrid(bool value)
+    {
+        foreach (var layout in new[] { gridLayoutCrystal, gridLayoutEnergy, verticalLayoutGroup })
+        {
+            if (layout is not null)
+            {
+                layout.Enabled = value;
+            }
+        }
+
+        if (scrollRect is not null)
+        {
+            scrollRect.Enabled = value;
+        }
+    }
+
+    /// <summary>Whether any part of the row lies inside the bank's visible list.</summary>
+    public bool CheckPointInScreen(RectTransform? row)
+    {
+        if (row is null)
+        {
+            return false;
+        }
+
+        var view = scrollRect?.ViewRect ?? (RectTransform)Transform;
+        Span<Vector3> rowCorners = stackalloc Vector3[4];
+        Span<Vector3> viewCorners = stackalloc Vector3[4];
+        row.GetWorldCorners(rowCorners);
+        view.GetWorldCorners(viewCorners);
+        float rowMin = Math.Min(rowCorners[0].Y, rowCorners[2].Y), rowMax = Math.Max(rowCorners[0].Y, rowCorners[2].Y);
+        float viewMin = Math.Min(viewCorners[0].Y, viewCorners[2].Y), viewMax = Math.Max(viewCorners[0].Y, viewCorners[2].Y);
+        return rowMax >= viewMin && rowMin <= viewMax;
+    }
+
+    /// <summary>The rows fly up into place one after another; on the badges tab only the last ones.</summary>
+    public IEnumerator ShowItems()
+    {
+        SetInteractableItems(false);
+        GameObject.SetActive(true);
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 0;
+        }
+
+        yield return null;
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)Transform);
+        yield return new WaitForSeconds(0.2f);
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 1;
+        }
+
+        SetEnabledGrid(true);
+        FillItemTransforms();
+        if (CurItemType == Enums.BankItemType.Badges && _itemTransforms.Count > BadgesAnimatedRows)
+        {
+            var skip = _itemTransforms.Count - BadgesAnimatedRows;
+            _itemTransforms.RemoveRange(0, skip);
+            _startYItemList.RemoveRange(0, skip);
+        }
+
+        // The layouts would put the rows straight back; they stay off while the rows move.
+        SetEnabledGrid(false);
+        var drop = ((RectTransform)Transform).Rect.Height + 500;
+        var sequence = _tweens.Sequence();
+        for (var i = 0; i < _itemTransforms.Count; i++)
+        {
+            var row = _itemTransforms[i];
+            row.LocalPosition = row.LocalPosition with { Y = _startYItemList[i] - drop };
+            sequence.Insert(i * ItemDelay, _tweens.LocalMoveY(row, _startYItemList[i], ItemDuration));
+        }
+
+        sequence.SetTarget(this);
+        yield return new WaitWhile(() => sequence.IsActive);
+        SetEnabledGrid(true);
+        SetInteractableItems(true);
+    }
+
+    /// <summary>The rows on screen fall away from the last to the first, then the background slides out.</summary>
+    public IEnumerator HideItems()
+    {
+        var backY = _back?.LocalPosition.Y ?? 0;
+        SetEnabledGrid(false);
+        SetInteractableItems(false);
+        FillItemTransforms();
+        var onScreen = _itemTransforms.Count(CheckPointInScreen);
+        Tween? backTween = null;
+        if (_back is not null)
+        {
+            backTween = _tweens.Sequence().AppendInterval(onScreen * ItemDelay).Append(_tweens.LocalMoveY(_back, -6000, 1f)).SetTarget(_back);
+        }
+
+        var drop = ((RectTransform)Transform).Rect.Height + 800;
+        var sequence = _tweens.Sequence();
+        var at = 0f;
+        for (var i = _itemTransforms.Count - 1; i >= 0; i--)
+        {
+            if (CheckPointInScreen(_itemTransforms[i]))
+            {
+                sequence.Insert(at, _tweens.LocalMoveY(_itemTransforms[i], _startYItemList[i] - drop, ItemDuration));
+                at += ItemDelay;
+            }
+        }
+
+        sequence.SetTarget(this);
+        yield return new WaitWhile(() => sequence.IsActive);
+        SetEnabledGrid(true);
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 0;
+        }
+
+        yield return new WaitWhile(() => backTween is { IsActive: true });
+        GameObject.SetActive(false);
+        SetInteractableItems(true);
+        if (_back is not null)
+        {
+            _back.LocalPosition = new Vector3(_back.LocalPosition.X, backY, 0);
+        }
+    }
+
+    private void FillItemTransforms()
+    {
+        _itemTransforms.Clear();
+        _startYItemList.Clear();
+        Add(crystalOfferHeaderGO);
+        foreach (var tile in _crystalOffers.Values)
+        {
+            Add(tile.GameObject.ActiveSelf ? (RectTransform)tile.Transform : null);
+        }
+
+        Add(energyOfferHeaderGO);
+        foreach (var tile in _energyOffers.Values)
+        {
+            Add(tile.GameObject.ActiveSelf ? (RectTransform)tile.Transform : null);
+        }
+
+        void Add(RectTransform? row)
+        {
+            if (row is not null)
+            {
+                _itemTransforms.Add(row);
+                _startYItemList.Add(row.LocalPosition.Y);
+            }
+        }
+    }
+
+    private void UpdateView()
+    {
+        if (scrollRect is null || !scrollRect.Enabled)
+        {
+            return;
+        }
+
+        var target = CurItemType switch
+        {
+            Enums.BankItemType.Crystal => 1f,
+            Enums.BankItemType.Badges => 0f,
+            _ => throw new ArgumentOutOfRangeException(nameof(CurItemType), CurItemType, "The bank has a crystal and a badges tab only."),
+        };
+        _asyncProcessor.StartRoutine(ScrollTo(scrollRect, target));
+    }
+
+    private static IEnumerator ScrollTo(ScrollRect scroll, float target)
+    {
+        scroll.Enabled = false;
+        yield return null;
+        scroll.GameObject.SetActive(true);
+        yield return null;
+        var step = target > scroll.VerticalNormalizedPosition ? 0.05f : -0.05f;
+        while (step > 0 ? scroll.VerticalNormalizedPosition < target : scroll.VerticalNormalizedPosition > target)
+        {
+            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition + step, 0f, 1f);
+            yield return null;
+        }
+
+        scroll.Enabled = true;
+    }
+
+    private void Fill(Dictionary<string, UIBankItem> tiles, IReadOnlySet<string> skus, UIBankItem? template, RectTransform? parent)
+    {
+        foreach (var (sku, tile) in tiles)
+        {
+            // An offer that left the catalogue (or became a one-time deal) keeps its tile, hidden.
+            if (!skus.Contains(sku) || _bankManager.GetOffer(sku) is not { } current || current.Has(BankManager.OfferBonusType.OneTime))
+            {
+                tile.GameObject.SetActive(false);
+            }
+        }
+
+        if (template is null)
+        {
+            return;
+        }
+
+        foreach (var sku in skus)
+        {
+            if (_bankManager.GetOffer(sku) is not { } offer || offer.Has(BankManager.OfferBonusType.OneTime))
+            {
+                continue;
+            }
+
+            if (!tiles.TryGetValue(sku, out var tile))
+            {
+                tile = template.Clone(_diContainer, false, parent ?? template.Transform.Parent);
+                tile.Transform.LocalScale = Vector3.One;
+                if (parent is not null)
+                {
+                    tile.SetItemIconScale(1f);
+                }
+
+                tiles[sku] = tile;
+            }
+
+            tile.SetData(offer, null);
+            tile.GameObject.SetActive(true);
+        }
+    }
+
+    private void Buy(BankManager.OfferData? offer)
+    {
+        if (offer is not null)
+        {
+            _bankManager.Purchase(offer.Sku).Catch(_ => { });
+        }
+    }
+
+    private void OnIapPurchaseSuccess(string sku) => HandlePurchaseSuccess(sku);
+
+    private string Fill(string term, params (string Key, string Value)[] values) =>
+        StringUtils.Replace(Translate(term), values.ToDictionary(v => v.Key, v => (string?)v.Value));
+
+    private static string DropCount(BankManager.OfferData offer, string id) =>
+        (offer.Drop?.GetValueOrDefault(id) ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    private string Translate(string term) => LocalizationUtils.TranslateOrKey(_localization, term);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

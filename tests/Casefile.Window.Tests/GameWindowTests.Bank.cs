@@ -1,0 +1,95 @@
+using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.UI;
+using Casefile.Platform.UI;
+
+namespace Casefile.Window.Tests;
+
+public sealed partial class GameWindowTests
+{
+    [WindowFact]
+    public void The_crystal_counter_opens_the_bank_a_pack_bought_there_shows_its_reward_and_the_cross_closes_it()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        var inventory = game.Container.Resolve<InventoryManager>();
+
+        // The crystal counter opens the bank at its crystal tab; the rows fly in and settle.
+        var top = (TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!;
+        var counter = top.crystals!.GetComponent<InventoryItemCountHelper>()!;
+        Click(screen, loop, Rect(counter._button!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open");
+        var bank = ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
+        Assert.Equal(Enums.BankItemType.Crystal, bank.CurItemType);
+        var tile = bank.CrystalOffers["crystal_pack_small"];
+        Assert.True(loop.RunUntil(() => tile.buyBtn!.IsInteractable() && bank.scrollRect!.Enabled, 20), "the bank's tiles did not wake");
+        Assert.Equal("20", tile.itemCountTxt!.Text);
+        Assert.False(bank.CrystalOffers.ContainsKey("onetime_detective_kit"));
+        var shot = Capture(loop, screen, "bank_crystal");
+        Assert.True(CountBright(shot, Rect(tile.itemCountTxt)) > 60, "the tile's count should be drawn");
+
+        // A sandbox purchase: the reward pop-up shows and the counter holds what the server granted.
+        var crystals = inventory.Count("crystal");
+        Click(screen, loop, Rect(tile.buyBtn!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not show");
+        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + 20, 20), "the server's crystals did not arrive");
+        Capture(loop, screen, "bank_reward");
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not close");
+
+        // The top panel's cross closes the bank.
+        var close = top.uiLogo!._closeStateButton!;
+        Assert.True(loop.RunUntil(() => close.IsActiveAndEnabled && close.IsInteractable() && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 20), "the close cross did not show");
+        // The cross ignores a press while the top panel itself moves; a player presses again.
+        bool Closed() => !ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow);
+        for (var press = 0; press < 4 && !Closed(); press++)
+        {
+            Click(screen, loop, Rect(close).Center);
+            loop.RunUntil(Closed, 6);
+        }
+
+        Assert.True(Closed(), "the cross did not close the bank");
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void A_lack_of_crystals_opens_the_not_enough_window_in_Russian_with_the_small_offers_from_the_cheapest_and_its_button_leads_to_the_bank()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        game.Container.Resolve<EventManager>().HandleShowAdditionalPurchase("crystal", 6);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankItemWindow), 20), "the not-enough window did not open");
+        var window = (BankItemWindow)ui.GetWindow(Enums.UIBaseType.BankItemWindow)!;
+        Assert.Equal(["crystal_offer_10", "crystal_offer_20", "crystal_offer_50"], window.Offers.Select(o => o.Sku));
+        Assert.Equal("Не хватает кристаллов", window.headerTxt!.Text);
+        Assert.True(loop.RunUntil(() => window.closeButton!.GameObject.ActiveSelf, 20), "the close button did not show after its delay");
+        var shot = Capture(loop, screen, "not_enough_ru");
+        Assert.True(CountBright(shot, Rect(window.bankItems[0].itemCountTxt!)) > 40, "the cheapest offer's count should be drawn");
+
+        Click(screen, loop, Rect(window.moreButton!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open from the not-enough window");
+        Capture(loop, screen, "bank_ru");
+        loop.Quit();
+    }
+
+    // The menu after its start-up pop-ups, with the top panel and the catalogue in place.
+    private static UIManager SettleMenu(WindowRun run)
+    {
+        var (session, loop, game) = (run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        var ui = game.Container.Resolve<UIManager>();
+        var bankManager = game.Container.Resolve<BankManager>();
+        bool OnlyBars() => Enum.GetValues<Enums.UIBaseType>().All(t => t is Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel || (!ui.IsOpened(t) && !ui.IsAnimating(t)));
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
+        for (var round = 0; round < 5 && !OnlyBars(); round++)
+        {
+            ui.HideAll();
+            loop.RunUntil(() => false, 1.5);
+        }
+
+        Assert.True(OnlyBars(), "the menu's start pop-ups did not settle");
+        Assert.True(loop.RunUntil(() => bankManager.CanShowBank && ui.IsOpened(Enums.UIBaseType.TopPanel) && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 20), "the top panel or the catalogue did not come");
+        return ui;
+    }
+}
