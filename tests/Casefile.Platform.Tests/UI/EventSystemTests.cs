@@ -105,6 +105,34 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void ThePointerIsOverTheWindowFromItsFirstMoveOrPressUntilItLeaves()
+    {
+        var ui = new UiFixture();
+        var p = new Vector2(100, 100);
+        var seen = new List<bool>();
+        void Frame(params InputRecord[] records)
+        {
+            foreach (var record in records)
+            {
+                ui.Ui.Input.Enqueue(record);
+            }
+
+            ui.Frame();
+            seen.Add(ui.Ui.Pointer.IsInWindow);
+        }
+
+        Frame();
+        Frame(InputRecord.Move(p));
+        Frame(InputRecord.Leave());
+        Frame();
+        Frame(InputRecord.Down(p));
+        Frame(InputRecord.Move(p), InputRecord.Leave());
+
+        Assert.Equal([false, true, false, false, true, false], seen);
+        Assert.Equal(p, ui.Ui.Pointer.Position);
+    }
+
+    [Fact]
     public void HoverEntersAndExitsAndTintsTheButton()
     {
         var ui = new UiFixture();
