@@ -138,6 +138,10 @@ public sealed partial class GameWindowTests
 
                 var at = books.CurVertex!.Name;
                 seen.Add(at);
+                if (books.CurChapterId == "ch_2" && at is "V7" or "V10" or "V11" or "V14" or "V15" or "V16" or "V22" or "V26" or "V32" or "V34" or "V70")
+                {
+                    Capture(loop, screen, "chapter2_" + at);
+                }
                 switch (reading.CurCmdHelper)
                 {
                     case HOGLocationCmd when reading.SetLocationCmd?.HOGHelper is { } scene:
@@ -278,13 +282,32 @@ public sealed partial class GameWindowTests
                         Capture(loop, screen, "results_window");
                         Tap(results.okBtn!);
                         break;
-                    case MiniGameCmd host:
+                    case MiniGameCmd host when books.CurChapterId == "ch_1":
                         // The crates: the mini-game of the market's layer; giving up follows its second edge.
                         var search = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => search.panel!.ActiveInHierarchy, "the mini-game did not show");
                         Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
                         Capture(loop, screen, "mini_game");
                         Tap(search.giveUpBtn!);
+                        break;
+                    case MiniGameCmd host:
+                        // The boathouse's case kit: each of the sixteen games is worked out. The suspect board
+                        // moves the story itself once over, so its line is tapped past with the next button.
+                        var kit = (ChoiceMiniGame)host.MiniGame!;
+                        WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
+                        Assert.Equal(("Work it out", "Leave it to Iris"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
+                        if (at == "V37")
+                        {
+                            Capture(loop, screen, "chapter2_case_kit");
+                        }
+
+                        Tap(kit.solveBtn!);
+                        if (books.GetCmdLine()[1] == nameof(MiniGameCmd.Type.Suspect))
+                        {
+                            WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the suspect board did not end");
+                            Tap(reading.nextCmdBtn!);
+                        }
+
                         break;
                     case IOptionButtons { IsDone: false } menu:
                         // The first answer that takes a tap (a greyed one waits for a reputation the player lacks).
@@ -401,7 +424,17 @@ public sealed partial class GameWindowTests
             return;
         }
 
-        Assert.Equal(["V2", "V3", "V4"], ReadToTheEnd());
+        // Every line, menu and command of the second chapter: Iris's first answer, the keepsake passed over
+        // in the first chapter (so edge 1), the first chat answer, each game of the case kit worked out.
+        Assert.Equal(
+            ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
+                "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
+                "V36", "V37", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48", "V49", "V50", "V51", "V52",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
+                "V70", "V72", "V73", "S73", "V74", "V75"],
+            ReadToTheEnd());
+        var boatman = books.CurBookState!.Characters["night_boatman"];
+        Assert.Equal(("Silas Morrow", "body_boatman_broad", "cloth_oilskin_torn"), (boatman.Name, boatman.BodyId, boatman.ClothId));
 
         // The book's last chapter: the summary leads back to the library, without a countdown.
         ReachChapterEnd("the last chapter");

@@ -114,7 +114,7 @@ public class BookStateRepairTests
 
         book.UpdateCharacterState(Book, DemoContent.BookId, null, _configs);
 
-        Assert.Equal(["inspector_hale", "You", "oskar_dockhand", "tobias_reed"], book.Characters.Keys);
+        Assert.Equal(["inspector_hale", "You", "oskar_dockhand", "tobias_reed", "night_boatman"], book.Characters.Keys);
         Assert.Equal(("Maren", "hair_grey_bun"), (book.Characters["inspector_hale"].Name, book.Characters["inspector_hale"].HairId));
     }
 

@@ -297,8 +297,14 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         LayoutAnswers();
         if (terms.Count == 0)
         {
-            // A choosing line without answers would hold the story for good: it goes on like a message.
-            _gameLogger.NetLogMessage("vertex " + _vertexName + ": PhoneChat YouSelect line has no answers");
+            // A choosing line without answers would hold the story for good: it goes on like a message. A chat
+            // opened on the player's turn carries no answers by its layout (they come on the next line), so
+            // only a later line without them is a content error.
+            if (_curCmdData.MessageInfo.Position != MessagePosition.Start)
+            {
+                _gameLogger.NetLogMessage("vertex " + _vertexName + ": PhoneChat YouSelect line has no answers");
+            }
+
             Schedule(_newMsgDelay, Advance);
         }
     }

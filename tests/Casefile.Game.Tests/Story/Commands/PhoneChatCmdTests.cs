@@ -211,4 +211,20 @@ public sealed class PhoneChatCmdTests : IDisposable
         Assert.Equal("V3", _rig.Vertex);
         Assert.Contains(_rig.H.NetLog, l => l.Contains("no answers", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AChatOpenedOnThePlayersTurnWaitsItsPauseWithoutAMessageAndLogsNothingThenItsAnswersFollow()
+    {
+        _rig.Play("V1-V2\nCMD_PhoneChat$Start$YouSelect$chat/head$chat/btn$hale$You$null$null$Right$null\nV2-V3-V4\n" + Choice("a0", "a1")
+            + "\nV3-V5\nCMD_Say$Narrator$n3$null\nV4-V5\nCMD_Say$Narrator$n4$null\nV5\nCMD_ChapterEnd");
+
+        Assert.Equal("chat/head", _chat.HeaderText);
+        Assert.Empty(Texts());
+        Assert.Empty(_chat.Answers);
+        _rig.Seconds(3.1f);
+
+        Assert.Equal("V2", _rig.Vertex);
+        Assert.Equal(["a0", "a1"], _chat.Answers.Select(a => a.Term));
+        Assert.Empty(_rig.H.NetLog);
+    }
 }

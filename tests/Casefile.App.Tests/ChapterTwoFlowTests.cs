@@ -1,0 +1,229 @@
+using Casefile.Game.Characters;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Economy;
+using Casefile.Game.MiniGames;
+using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Promises;
+using Casefile.Platform.UI;
+
+namespace Casefile.App.Tests;
+
+/// <summary>The demo book's second chapter read headless from its first line to its end against the embedded game server.</summary>
+public sealed class ChapterTwoFlowTests : IDisposable
+{
+    private const string Book = "demo_case";
+    private readonly EmbeddedGameRun _run;
+    private readonly FrameLoop _loop;
+    // Errors logged while the chapter is read (the chapter-end windows are another story's).
+    private readonly List<string> _errors = new();
+
+    public ChapterTwoFlowTests()
+    {
+        var log = new LogSink();
+        log.Subscribe(l =>
+        {
+            if (l.Level >= LogLevel.Error)
+            {
+                lock (_errors)
+                {
+                    _errors.Add(l.Message);
+                }
+            }
+        });
+        _run = new EmbeddedGameRun("chapter-two", log);
+        _loop = _run.Loop;
+        _run.WaitForFirstView();
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 20), "the menu did not settle");
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private GameScene Game => _run.Session.Scene!;
+
+    private BookManager Books => Game.Container.Resolve<BookManager>();
+
+    private BookHelper Reading => Game.Container.Resolve<BookHelper>();
+
+    private UIManager Ui => Game.Container.Resolve<UIManager>();
+
+    private void Settle(IPromise promise) => Assert.True(_loop.RunUntil(() => promise.State != PromiseState.Pending, 30), "the request did not settle");
+
+    [Fact]
+    public void TheSecondChapterReadsThroughEveryCommandToItsEndAndTheServerTakesEachStep()
+    {
+        // The first chapter is opened and finished on the server, then the second is opened.
+        Open(null);
+        var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
+        Assert.True(_loop.RunUntil(() => !closing.IsRunning && !Books.IsClosingBook, 20), "the book did not close");
+        Settle(Books.FinishChapterRequest(Book, "ch_1", null, null, true));
+        Assert.True(Books.IsChapterCompleted(Book, "ch_1"));
+        _errors.Clear();
+        Open("ch_2");
+        Assert.Equal("ch_2", Books.CurChapterId);
+        Assert.Equal("V76", Books.EndVertex?.Name);
+
+        var seen = ReadToTheEnd();
+        lock (_errors)
+        {
+            Assert.True(_errors.Count == 0, string.Join("\n", _errors));
+        }
+
+        // Iris's first answer, the keepsake not owned (edge 1), the first chat answer; every game is played
+        // once along its first edge (the suspect board's line is tapped past). The look along the pier, like
+        // every location line, moves on by itself.
+        Assert.Equal(
+            ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
+                "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
+                "V36", "V37", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48", "V49", "V50", "V51", "V52",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
+                "V70", "V72", "V73", "S73", "V74", "V75"],
+            seen);
+
+        // What the lines carried out by themselves left behind: the fog's music, the boatman's name, build and
+        // torn coat, the outfit written for the book, the dressing room open again, the dockhand's picture down.
+        var chapter = Books.CurChapterState!;
+        Assert.Equal("fish_market", chapter.CurLocationId);
+        var boatman = Books.CurBookState!.Characters["night_boatman"];
+        Assert.Equal(("Silas Morrow", "body_boatman_broad", "cloth_oilskin_torn"), (boatman.Name, boatman.BodyId, boatman.ClothId));
+        Assert.Equal("cloth_you_peacoat", Game.Container.Resolve<InventoryManager>().GetOutfitState(Book)[0]);
+        Assert.True(Books.CurBookState.IsDressingRoomEnabled);
+        Assert.DoesNotContain("suspect_photo", chapter.LayerLocationStates.GetValueOrDefault("fish_market") ?? []);
+        Assert.Contains("pier_fog", Books.CurChapterMusics);
+        Assert.Contains("l_boathouse", Books.CurChapterLocations);
+
+        // The chapter's steps reached the server: the menus, the chat's answer, the outfit choices, each game's end and the picture taken down.
+        Assert.True(_loop.RunUntil(() => Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
+        Settle(Game.Container.Resolve<BatchManager>().DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false));
+        Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
+        var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_2"].SelectedOptions!;
+        Assert.Equal(["V11", "V32", "V73"], chosen["sayMenu"].Keys.Order());
+        // The suspect board reports by itself, so its stand-in's end leaves no step of the host behind.
+        Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V51", "V53", "V55", "V57", "V59", "V61", "V63", "V65", "V67"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["V71"], chosen["layerLocation"].Keys);
+        Assert.Equal(["V14", "V15", "V16", "V22"], chosen["selectItem"].Keys.Order());
+
+        // The last chapter of the book: its summary leads back to the library.
+        // What comes over the summary first (the chapter's reward, a rating prompt, the gifts and offers a new
+        // view brings) is put away; a character met in the chapter drops its card, which is taken.
+        bool Waiting(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel or Enums.UIBaseType.RewardPanel
+            or Enums.UIBaseType.ChapterEndWindow or Enums.UIBaseType.EvidencePanel) && Ui.IsOpened(t) && !Ui.IsAnimating(t);
+        var put = _loop.RunUntil(
+            () =>
+            {
+                foreach (var type in Enum.GetValues<Enums.UIBaseType>().Where(Waiting))
+                {
+                    Ui.ForceHide(type);
+                }
+
+                if (Ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !Ui.IsAnimating(Enums.UIBaseType.EvidencePanel)
+                    && Ui.GetWindow(Enums.UIBaseType.EvidencePanel) is EvidencePanel { button: { } take } && take.IsInteractable())
+                {
+                    take.Press();
+                }
+
+                return Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !Ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
+            },
+            30);
+        Assert.True(put, "no chapter-end window under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(Ui.IsOpened)));
+        var end = (ChapterEndWindow)Ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
+        Assert.True(_loop.RunUntil(() => Books.IsChapterCompleted(Book, "ch_2"), 30), "the finish did not reach the server");
+        Assert.Equal("Back to the library", end.playNextBtn!.OptionText!.Text);
+        Assert.Contains(end.reputations, r => r.id == "sidekick_1");
+    }
+
+    private void Open(string? chapter)
+    {
+        var initialized = false;
+        Game.EventManager.OnBookInitialized += () => initialized = true;
+        Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview", startChapter: chapter);
+        Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open at " + (chapter ?? "its first chapter"));
+    }
+
+    // The vertex the dispatcher has come to rest at: its command is shown and waits for the player.
+    private string RestsAt()
+    {
+        static bool Waits(ICmdBase cmd) => cmd is IOptionButtons { IsDone: false } menu && Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose);
+        Assert.True(
+            _loop.RunUntil(() => Ended() || (Reading.CurCmdHelper is { IsShowDone: true } cmd && (!ReferenceEquals(cmd, Reading.LocationCmd) || cmd.IsDone) && (Reading.IsDone || Waits(cmd))), 20),
+            "the story did not come to rest at " + Books.CurVertex?.Name);
+        return Books.CurVertex!.Name;
+    }
+
+    private bool Ended() => Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
+
+    private void Press(Button button)
+    {
+        var vertex = Books.CurVertex;
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the button does not take taps at " + vertex?.Name);
+        button.Press();
+    }
+
+    private List<string> ReadToTheEnd()
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < 200 && !Ended(); i++)
+        {
+            var at = RestsAt();
+            if (Ended())
+            {
+                break;
+            }
+
+            if (seen.LastOrDefault() != at)
+            {
+                seen.Add(at);
+            }
+
+            switch (Reading.CurCmdHelper)
+            {
+                case CutsceneCmd cutscene:
+                    Assert.True(_loop.RunUntil(() => cutscene.CanMoveOn, 20), "the cutscene's next button did not wake at " + at);
+                    Press(cutscene._nextCmdBtn!);
+                    break;
+                case PhoneChatCmd chat:
+                    // Messages move on by themselves; an answer or the end's continue button waits for the player.
+                    Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at);
+                    if (Books.CurVertex?.Name == at && chat.Answers.Count > 0)
+                    {
+                        Press(chat.Answers[0]._button!);
+                    }
+                    else if (Books.CurVertex?.Name == at && chat.CanContinue)
+                    {
+                        Press(chat._continueBtn!);
+                    }
+
+                    break;
+                case MiniGameCmd { MiniGame: ChoiceMiniGame game } host when !host.IsDone:
+                    Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);
+                    Assert.Equal("Work it out", game.solveTxt!.Text);
+                    Press(game.solveBtn!);
+                    if (Books.GetCmdLine()[1] == nameof(MiniGameCmd.Type.Suspect))
+                    {
+                        // The suspect board reports and moves on by itself; its stand-in only ends, so the next button goes on.
+                        Assert.True(_loop.RunUntil(() => host.IsDone, 20), "the suspect board did not end");
+                        Press(Reading.nextCmdBtn!);
+                    }
+
+                    break;
+                case IOptionButtons { IsDone: false } menu:
+                    Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 20), "no option takes a tap at " + at);
+                    menu.Choose(Enumerable.Range(0, menu.Options.Count).First(menu.CanChoose));
+                    break;
+                default:
+                    // A line, the look along the pier, and the suspect board once its game is over: the next button.
+                    Press(Reading.nextCmdBtn!);
+                    break;
+            }
+
+            Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name != at || Ended(), 20), "the story did not move on from " + at);
+        }
+
+        return seen;
+    }
+}
