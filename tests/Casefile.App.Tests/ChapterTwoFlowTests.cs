@@ -180,6 +180,12 @@ public sealed class ChapterTwoFlowTests : IDisposable
                 seen.Add(at);
             }
 
+            if (at == "V7")
+            {
+                // The agency's partner speaks under her own name.
+                Assert.Equal("Iris Vale", ((SayLeftCmd)Reading.CurCmdHelper!).NameText!.Text);
+            }
+
             switch (Reading.CurCmdHelper)
             {
                 case CutsceneCmd cutscene:
