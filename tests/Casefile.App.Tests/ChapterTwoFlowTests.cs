@@ -183,7 +183,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
             if (at == "V7")
             {
                 // The agency's partner speaks under her own name.
-                Assert.Equal("Iris Vale", ((SayLeftCmd)Reading.CurCmdHelper!).NameText!.Text);
+                Assert.Equal(StringUtils.EscapeRichText("Iris Vale"), ((SayLeftCmd)Reading.CurCmdHelper!).NameText!.Text);
             }
 
             switch (Reading.CurCmdHelper)

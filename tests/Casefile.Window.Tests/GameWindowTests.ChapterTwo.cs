@@ -1,0 +1,118 @@
+using Casefile.Game.Core;
+using Casefile.Game.MiniGames;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.UI;
+
+namespace Casefile.Window.Tests;
+
+// The second chapter's own screens in Russian: its partner, menus, outfit and build choices, chats and case kit.
+public sealed partial class GameWindowTests
+{
+    [WindowFact]
+    public void Chapter_two_shows_its_partner_its_menus_its_choices_its_chats_and_its_case_kit_in_Russian()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: "Russian");
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, openings) = OpenFirstBook(run);
+
+        // The first chapter is finished on the server, then the second is opened from the first view.
+        var closing = game.AsyncProcessor.StartRoutine(books.CloseBook());
+        Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook, 30), "the book did not close");
+        var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
+        Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
+        var before = openings();
+        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
+        Assert.True(loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
+        Assert.Equal("ch_2", books.CurChapterId);
+
+        bool PopUp(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel or Enums.UIBaseType.RewardPanel) && (ui.IsOpened(t) || ui.IsAnimating(t));
+        bool Rests()
+        {
+            foreach (var type in Enum.GetValues<Enums.UIBaseType>().Where(t => t != Enums.UIBaseType.LoadingPopUp && PopUp(t) && ui.IsOpened(t) && !ui.IsAnimating(t)))
+            {
+                ui.ForceHide(type);
+            }
+
+            return AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false } && !Enum.GetValues<Enums.UIBaseType>().Any(PopUp);
+        }
+
+        var middle = new System.Numerics.Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
+
+        // Reads on by the pointer (the first answer of a choice, the next button otherwise) to the vertex, then
+        // pictures it once it has settled.
+        T At<T>(string vertex)
+            where T : class
+        {
+            for (var step = 0; step < 40 && books.CurVertex?.Name != vertex; step++)
+            {
+                Assert.True(loop.RunUntil(Rests, 30), "the story did not come to rest at " + books.CurVertex?.Name);
+                var from = books.CurVertex?.Name;
+                if (from == vertex)
+                {
+                    break;
+                }
+
+                switch (reading.CurCmdHelper)
+                {
+                    case PhoneChatCmd chat:
+                        Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + from);
+                        if (books.CurVertex?.Name == from)
+                        {
+                            TapStill(run, chat.Answers.Count > 0 ? chat.Answers[0]._button! : chat._continueBtn!);
+                        }
+
+                        break;
+                    case CutsceneCmd cutscene:
+                        Assert.True(loop.RunUntil(() => cutscene.CanMoveOn && cutscene._nextCmdBtn!.IsInteractable(), 20), "the cutscene's next button did not wake at " + from);
+                        Click(screen, loop, middle);
+                        break;
+                    case SelectItemCmd choice:
+                        TapStill(run, choice.optionButton!.OptionButton!);
+                        break;
+                    case IOptionButtons menu:
+                        Assert.True(loop.RunUntil(() => menu.CanChoose(0), 10), "the first answer does not take a tap at " + from);
+                        TapStill(run, ButtonOf(menu, 0));
+                        break;
+                    default:
+                        Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 10), "the next button does not show at " + from);
+                        Click(screen, loop, middle);
+                        break;
+                }
+
+                Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from, 20), "the story did not move on from " + from);
+            }
+
+            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is T && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name);
+            loop.RunUntil(() => false, 1.0);
+            Capture(loop, screen, "chapter2_ru_" + vertex);
+            return (T)reading.CurCmdHelper!;
+        }
+
+        var iris = At<SayLeftCmd>("V7");
+        Assert.Equal(StringUtils.EscapeRichText("Айрис Вейл"), iris.NameText!.Text);
+        Assert.StartsWith("Слышите гудок?", iris.DialogText!.Text, StringComparison.Ordinal);
+
+        var menu = At<SayMenuCmd>("V11");
+        Assert.Equal(["Со следов каната на тумбах", "С лодочного сарая"], ((IOptionButtons)menu).Options.Take(2));
+
+        var hair = At<SelectItemCmd>("V14");
+        Assert.True(loop.RunUntil(() => hair.itemNameText!.Text == "Морская коса (1/3)", 10), "the hair choice is named " + hair.itemNameText!.Text);
+
+        var build = At<SelectItemCmd>("V22");
+        Assert.True(loop.RunUntil(() => build.itemNameText!.Text == "Широкий, как дверь (1/2)", 10), "the build choice is named " + build.itemNameText!.Text);
+
+        var tobias = At<PhoneChatCmd>("V26");
+        Assert.Equal("Тобиас Рид", tobias.HeaderText);
+        Assert.StartsWith("По портовому журналу", tobias.Messages[0].Text, StringComparison.Ordinal);
+
+        var answers = At<PhoneChatCmd>("V32");
+        Assert.True(loop.RunUntil(() => answers.Answers.Count == 2, 10), "Iris's chat offers no answers");
+        Capture(loop, screen, "chapter2_ru_V32_answers");
+
+        // The case kit's stand-in game speaks Russian too.
+        var host = At<MiniGameCmd>("V37");
+        var kit = Assert.IsType<ChoiceMiniGame>(host.MiniGame);
+        Assert.Equal(("Разобраться", "Оставить Айрис"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
+        loop.Quit();
+    }
+}
