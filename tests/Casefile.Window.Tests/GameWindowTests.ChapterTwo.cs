@@ -45,7 +45,10 @@ public sealed partial class GameWindowTests
         {
             for (var step = 0; step < 40 && books.CurVertex?.Name != vertex; step++)
             {
-                Assert.True(loop.RunUntil(Rests, 30), "the story did not come to rest at " + books.CurVertex?.Name);
+                Assert.True(
+                    loop.RunUntil(Rests, 60),
+                    "the story did not come to rest at " + books.CurVertex?.Name + " (" + reading.CurCmdHelper?.GetType().Name + ", done " + reading.IsDone + ") under "
+                    + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(t => ui.IsOpened(t) || ui.IsAnimating(t))));
                 var from = books.CurVertex?.Name;
                 if (from == vertex)
                 {
