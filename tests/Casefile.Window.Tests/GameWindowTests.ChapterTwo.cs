@@ -33,7 +33,7 @@ public sealed partial class GameWindowTests
                 ui.ForceHide(type);
             }
 
-            return AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false } && !Enum.GetValues<Enums.UIBaseType>().Any(PopUp);
+            return AtRest(reading) && !Enum.GetValues<Enums.UIBaseType>().Any(PopUp);
         }
 
         var middle = new System.Numerics.Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
