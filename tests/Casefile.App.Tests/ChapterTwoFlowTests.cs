@@ -75,7 +75,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
         }
 
         // Iris's first answer, the keepsake not owned (edge 1), the first chat answer; every game is played
-        // once along its first edge (the suspect board's line is tapped past). The look along the pier, like
+        // once along its first edge (a game that moves the story itself is tapped past). The look along the pier, like
         // every location line, moves on by itself.
         Assert.Equal(
             ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
@@ -103,8 +103,8 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
         var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_2"].SelectedOptions!;
         Assert.Equal(["V11", "V32", "V73"], chosen["sayMenu"].Keys.Order());
-        // The suspect board reports by itself, so its stand-in's end leaves no step of the host behind.
-        Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V51", "V53", "V55", "V57", "V59", "V61", "V63", "V65", "V67"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
+        // The games that move the story themselves report by themselves too, so their stand-in's end leaves no step of the host behind.
+        Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V51", "V53", "V55", "V57", "V61"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["V71"], chosen["layerLocation"].Keys);
         Assert.Equal(["V14", "V15", "V16", "V22"], chosen["selectItem"].Keys.Order());
 
@@ -136,6 +136,10 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Assert.Equal("Back to the library", end.playNextBtn!.OptionText!.Text);
         Assert.Contains(end.reputations, r => r.id == "sidekick_1");
     }
+
+    /// <summary>The mini-games that move the story themselves (the host neither reports nor moves on for them).</summary>
+    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.Suspect) or nameof(MiniGameCmd.Type.WheelOfFortune)
+        or nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat);
 
     private void Open(string? chapter)
     {
@@ -209,10 +213,11 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);
                     Assert.Equal("Work it out", game.solveTxt!.Text);
                     Press(game.solveBtn!);
-                    if (Books.GetCmdLine()[1] == nameof(MiniGameCmd.Type.Suspect))
+                    if (MovesItself(Books.GetCmdLine()[1]))
                     {
-                        // The suspect board reports and moves on by itself; its stand-in only ends, so the next button goes on.
-                        Assert.True(_loop.RunUntil(() => host.IsDone, 20), "the suspect board did not end");
+                        // A game that moves the story itself leaves the host nothing but done; its stand-in only
+                        // ends, so the next button goes on.
+                        Assert.True(_loop.RunUntil(() => host.IsDone, 20), "the game did not end at " + at);
                         Press(Reading.nextCmdBtn!);
                     }
 

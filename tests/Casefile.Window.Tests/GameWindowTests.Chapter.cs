@@ -291,8 +291,9 @@ public sealed partial class GameWindowTests
                         Tap(search.giveUpBtn!);
                         break;
                     case MiniGameCmd host:
-                        // The boathouse's case kit: each of the sixteen games is worked out. The suspect board
-                        // moves the story itself once over, so its line is tapped past with the next button.
+                        // The boathouse's case kit: each of the sixteen games is worked out. A game that moves the
+                        // story itself (the suspect board, the wheel, the mirrors, the winch, the cat) leaves its
+                        // stand-in only ended, so its line is tapped past with the next button.
                         var kit = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
                         Assert.Equal(("Work it out", "Leave it to Iris"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
@@ -302,9 +303,10 @@ public sealed partial class GameWindowTests
                         }
 
                         Tap(kit.solveBtn!);
-                        if (books.GetCmdLine()[1] == nameof(MiniGameCmd.Type.Suspect))
+                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.Suspect) or nameof(MiniGameCmd.Type.WheelOfFortune)
+                            or nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat))
                         {
-                            WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the suspect board did not end");
+                            WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the game did not end");
                             Tap(reading.nextCmdBtn!);
                         }
 
