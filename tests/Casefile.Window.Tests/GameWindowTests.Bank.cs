@@ -37,6 +37,18 @@ public sealed partial class GameWindowTests
         ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not close");
 
+        // The crystal ad: the placeholder ad plays, the server checks it, the reward shows and the wait starts.
+        var ad = bank.CrystalAdTile!;
+        Assert.True(loop.RunUntil(() => ad.showAdBtn!.IsInteractable() && ad.IsRewardedAdAvailable, 20), "the crystal ad tile did not wake");
+        Click(screen, loop, Rect(ad.showAdBtn!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 40), "the ad's reward did not show");
+        Assert.True(ad.timerTxt!.Text is "01:00:00" or "00:59:59", "the wait should read an hour, not " + ad.timerTxt.Text);
+        Assert.False(ad.showAdBtn!.Interactable);
+        Capture(loop, screen, "bank_ad_reward");
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the ad's reward pop-up did not close");
+        Capture(loop, screen, "bank_ad_wait");
+
         // The top panel's cross closes the bank.
         var close = top.uiLogo!._closeStateButton!;
         Assert.True(loop.RunUntil(() => close.IsActiveAndEnabled && close.IsInteractable() && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 20), "the close cross did not show");

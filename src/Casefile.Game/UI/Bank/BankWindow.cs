@@ -103,6 +103,8 @@ public sealed class BankWindow : UIBase
             bank.gridLayoutCrystal = cryGrid.GameObject.GetComponent<GridLayoutGroup>();
             bank.cryBankItemTemplate = Tile(cryGrid, theme, sprites, "crystal");
 
+            bank.uiBankItemsRewardedAd = [AdRow(column, theme, sprites, out bank.crystalAdGO)];
+
             var vip = DealRow(column, "vip_deal", theme, sprites, out bank.vipHotDealBtn);
             bank.VIPOfferBlock = vip.GameObject;
             Text(At(vip, "vip", new Vector2(0.3f, 0.7f), new Vector2(560, 60)), "VIP", theme.HeaderSize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
@@ -150,6 +152,26 @@ public sealed class BankWindow : UIBase
             button = row.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
             return row;
+        }
+
+        /// <summary>The row of the crystal rewarded ad: its reward, the wait or the free text, and a watch button.</summary>
+        private static UIBankItemRewardedAd AdRow(RectTransform column, Theme theme, ShellSprites sprites, out RectTransform? row)
+        {
+            var rect = Fixed(column, "crystal_ad", 150);
+            row = rect;
+            Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
+            var tile = rect.GameObject.AddComponent<UIBankItemRewardedAd>();
+            tile.itemIcon = Paint(At(rect, "icon", new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0)), Color.White);
+            tile.itemCountTxt = Text(At(rect, "count", new Vector2(0, 0.5f), new Vector2(160, 70), new Vector2(220, 0)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+            (tile.showAdBtn, tile.timerTxt) = Button(rect, "watch", theme.Primary(sprites.Card, theme.BodySize), new Vector2(1, 0.5f), new Vector2(300, 90), new Vector2(-190, 0));
+            var cover = Fill((RectTransform)tile.showAdBtn.Transform, "inactive");
+            Paint(cover, theme.Paper.WithAlpha(0.85f), sprites.Card, ImageType.Sliced);
+            cover.GameObject.SetActive(false);
+            tile.innactiveButton = cover.GameObject;
+
+            // The label is drawn over the cover, so the wait stays readable in black.
+            ((RectTransform)tile.timerTxt.Transform).SetAsLastSibling();
+            return tile;
         }
 
         private static Label DealPrice(RectTransform row, Theme theme)

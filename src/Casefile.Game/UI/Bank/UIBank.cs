@@ -36,6 +36,8 @@ public sealed class UIBank : Behaviour
 #pragma warning disable SA1401 // template fields
     public UIBankItem? cryBankItemTemplate;
     public UIBankItem? keyBankItemTemplate;
+    public UIBankItemRewardedAd[] uiBankItemsRewardedAd = [];
+    public RectTransform? crystalAdGO;
     public RectTransform? energyDeals;
     public GameObject? CrystalOfferBlock;
     public GameObject? KeysOfferBlock;
@@ -120,6 +122,12 @@ public sealed class UIBank : Behaviour
 
     public Enums.BankItemType CurItemType { get; private set; }
 
+    /// <summary>The crystal rewarded-ad tile, once the bank has been filled.</summary>
+    public UIBankItemRewardedAd? CrystalAdTile { get; private set; }
+
+    /// <summary>Whether the bank's crystal ad is out of its wait (also before the bank was ever filled).</summary>
+    public bool IsCryRewardedAdAvailable => CrystalAdTile is null || CrystalAdTile.CalculateBankAdSeconds() <= 0;
+
     /// <summary>The tiles of each grid by sku, for the window's tests and the not-enough window's reach.</summary>
     public IReadOnlyDictionary<string, UIBankItem> CrystalOffers => _crystalOffers;
 
@@ -166,6 +174,15 @@ public sealed class UIBank : Behaviour
 
     public void SetData()
     {
+        foreach (var tile in uiBankItemsRewardedAd)
+        {
+            tile.SetData();
+            if (tile.currencyType == Enums.BankItemType.Crystal)
+            {
+                CrystalAdTile = tile;
+            }
+        }
+
         _cryHotDealProduct ??= _bankManager.GetBestCrystalDeal();
         _keyHotDealProduct ??= _bankManager.GetBestKeyDeal();
         _vipHotDealProduct ??= _bankManager.GetVIPOffer();
@@ -264,6 +281,11 @@ public sealed class UIBank : Behaviour
         foreach (var tile in _crystalOffers.Values.Concat(_keyOffers.Values).Concat(_energyOffers.Values))
         {
             tile.SetInteractable(value);
+        }
+
+        foreach (var ad in uiBankItemsRewardedAd)
+        {
+            ad.SetInteractableButton(value);
         }
     }
 
@@ -398,6 +420,7 @@ public sealed class UIBank : Behaviour
             Add(tile.GameObject.ActiveSelf ? (RectTransform)tile.Transform : null);
         }
 
+        Add(crystalAdGO);
         Add(energyOfferHeaderGO);
         foreach (var tile in _energyOffers.Values)
         {

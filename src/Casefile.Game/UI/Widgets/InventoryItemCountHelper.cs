@@ -120,8 +120,8 @@ public sealed class InventoryItemCountHelper : Behaviour
         Enums.BankItemType.Softcurrency or Enums.BankItemType.Daily_affection_point or Enums.BankItemType.Energy => false,
         Enums.BankItemType.Badges => _rewardManager.BadgesAdsCountdownRemaining <= 0,
 
-        // The bank's crystal ad is offered by the bank window, which no run has yet.
-        Enums.BankItemType.Crystal => false,
+        // The bank's crystal ad tile keeps the wait; before the bank exists nothing holds one back.
+        Enums.BankItemType.Crystal => _uiManager.GetWindow(Enums.UIBaseType.BankWindow) is not BankWindow { Bank: { } bank } || bank.IsCryRewardedAdAvailable,
         _ => throw new ArgumentOutOfRangeException(nameof(itemType), itemType, "Unknown counter item."),
     };
 
