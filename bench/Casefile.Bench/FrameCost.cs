@@ -110,6 +110,7 @@ public static class FrameCost
         var counting = new NullRenderer();
         var presenter = new FramePresenter(run.Screen.Display);
         var frames = new Dictionary<string, Stats>();
+        var tapped = false;
         void Frame()
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -118,7 +119,9 @@ public static class FrameCost
             var drew = presenter.Present(counting);
             var ms = (ThreadCpu.Seconds() - start) * 1000;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            var kind = run.Moving(drew);
+            // The frame that takes a tap does the tap's work: it is none of the kinds measured.
+            var kind = tapped ? "tap taken" : run.Moving(drew);
+            tapped = false;
             (frames.TryGetValue(kind, out var s) ? s : frames[kind] = new Stats()).Add(ms, allocated, drew);
         }
 
@@ -149,6 +152,7 @@ public static class FrameCost
             FramesUntil(() => run.TakeEvidenceCard() && run.Reading.nextCmdBtn!.IsActiveAndEnabled && run.Reading.nextCmdBtn.IsInteractable());
             var left = run.Books.CurVertex;
             run.Click(new Vector2(run.Screen.Display.Width / 2f, run.Screen.Display.Height / 2f));
+            tapped = true;
             FramesUntil(() => run.Books.CurVertex != left && run.AtRest());
         }
 

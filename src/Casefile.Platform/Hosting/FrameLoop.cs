@@ -7,8 +7,9 @@ namespace Casefile.Platform.Hosting;
 /// previous one and then paced to the target rate by sleeping, unless work waits for the next frame
 /// (loading steps that yield frames), which runs frames back to back; work posted from another
 /// thread ends the sleep at once. On a still screen (<see cref="Host.IsStill"/>) a run steps frames
-/// only when input comes, work is due, or <see cref="StillFrameSeconds"/> have passed (timers, ambient
-/// motion); between them it only polls the window. Every run has a bound.
+/// only when input comes, work is due, or <see cref="AmbientFrameSeconds"/> (while ambient motion plays)
+/// or <see cref="StillFrameSeconds"/> (for timers) have passed; between them it only polls the window.
+/// Every run has a bound.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -18,9 +19,13 @@ public sealed class FrameLoop
     private readonly double _frameSeconds;
     private double? _lastFrameStart;
     private bool _still;
+    private double _restSeconds;
 
-    /// <summary>How often a still screen is stepped: the rate ambient motion moves at.</summary>
-    public const double StillFrameSeconds = 1.0 / 15.0;
+    /// <summary>How often a still screen with ambient motion is stepped: the rate that motion moves at.</summary>
+    public const double AmbientFrameSeconds = 1.0 / 15.0;
+
+    /// <summary>How often a screen where nothing moves is stepped, for its timers (a countdown, a delayed call).</summary>
+    public const double StillFrameSeconds = 0.25;
 
     public FrameLoop(Host host, AppLifecycle lifecycle, IMonotonicClock clock, double targetFps = 60)
     {
@@ -50,6 +55,7 @@ public sealed class FrameLoop
         // timer of the game runs slow.
         _host.Step((float)Math.Max(elapsed, 0));
         _still = _host.IsStill;
+        _restSeconds = _host.HasAmbientMotion ? AmbientFrameSeconds : StillFrameSeconds;
         if (!_host.FrameDueNow)
         {
             _clock.Sleep(start + _frameSeconds - _clock.Seconds, _host.WakeSignal);
@@ -59,7 +65,7 @@ public sealed class FrameLoop
     // Runs the next frame, or on a still screen waits a time slice for input or due work instead.
     private void StepOrRest()
     {
-        if (_still && _lastFrameStart is { } last && _clock.Seconds - last < StillFrameSeconds - (_frameSeconds / 2)
+        if (_still && _lastFrameStart is { } last && _clock.Seconds - last < _restSeconds - (_frameSeconds / 2)
             && !_host.FrameDueNow && !_host.PollInput() && !_host.FrameDueNow)
         {
             _clock.Sleep(_frameSeconds, _host.WakeSignal);

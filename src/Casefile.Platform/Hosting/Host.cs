@@ -15,6 +15,7 @@ public sealed class Host
     private readonly List<Func<bool>> _frameDueSources = new();
     private readonly List<Func<bool>> _activitySources = new();
     private readonly List<Func<bool>> _inputSources = new();
+    private readonly List<Func<bool>> _ambientSources = new();
     private readonly AutoResetEvent _wake = new(false);
     private bool _quitRequested;
     private float _fixedDelta = 1f / 60f;
@@ -78,6 +79,34 @@ public sealed class Host
         ArgumentNullException.ThrowIfNull(isActive);
         _activitySources.Add(isActive);
         return new Callback(() => _activitySources.Remove(isActive));
+    }
+
+    /// <summary>
+    /// Adds a check of whether slow ambient motion plays (an idle pulse): a still screen is then stepped
+    /// at the ambient rate rather than only for its timers.
+    /// </summary>
+    public IDisposable AddAmbientSource(Func<bool> isPlaying)
+    {
+        ArgumentNullException.ThrowIfNull(isPlaying);
+        _ambientSources.Add(isPlaying);
+        return new Callback(() => _ambientSources.Remove(isPlaying));
+    }
+
+    /// <summary>Whether some slow ambient motion plays (see <see cref="AddAmbientSource"/>).</summary>
+    public bool HasAmbientMotion
+    {
+        get
+        {
+            foreach (var source in _ambientSources)
+            {
+                if (source())
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     /// <summary>

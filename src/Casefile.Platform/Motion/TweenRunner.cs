@@ -32,7 +32,8 @@ public sealed class TweenRunner : IDisposable
         [
             host.Register(FramePhase.Update, () => Tick(FramePhase.Update)),
             host.Register(FramePhase.LateUpdate, () => Tick(FramePhase.LateUpdate)),
-            host.AddActivitySource(IsMoving),
+            host.AddActivitySource(() => AnyPlaying(ambient: false)),
+            host.AddAmbientSource(() => AnyPlaying(ambient: true)),
         ];
     }
 
@@ -157,11 +158,11 @@ public sealed class TweenRunner : IDisposable
     }
 
     // A tween playing at the display's rate keeps the frames coming; ambient ones ride on the still screen's frames.
-    private bool IsMoving()
+    private bool AnyPlaying(bool ambient)
     {
         foreach (var tween in _tweens)
         {
-            if (tween.IsPlaying && !tween.IsAmbient)
+            if (tween.IsPlaying && tween.IsAmbient == ambient)
             {
                 return true;
             }

@@ -59,7 +59,7 @@ public class FramePacingTests
     }
 
     [Fact]
-    public void A_still_window_is_stepped_a_few_times_a_second_and_at_once_on_input_or_posted_work()
+    public void A_still_window_is_stepped_a_few_times_a_second_and_at_once_on_input_or_posted_work_or_motion()
     {
         var clock = new ManualMonotonicClock();
         var host = new Host();
@@ -80,12 +80,23 @@ public class FramePacingTests
             polls++;
             return input;
         });
+        var ambient = false;
         using var activity = host.AddActivitySource(() => moving);
+        using var pulse = host.AddAmbientSource(() => ambient);
         Assert.True(host.IsStill);
         frames = 0;
         loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 4, 6);
+        Assert.InRange(polls, 50, 60);
+
+        // Ambient motion alone leaves the screen still, stepped at the ambient rate from the frame that started it.
+        ambient = true;
+        Assert.True(host.IsStill);
+        loop.Step();
+        frames = 0;
+        loop.RunUntil(() => false, 1);
         Assert.InRange(frames, 14, 17);
-        Assert.InRange(polls, 40, 50);
+        ambient = false;
 
         // Input, posted work and motion each bring the next frame at once.
         var before = frames;
@@ -102,6 +113,7 @@ public class FramePacingTests
         Assert.True(clock.Seconds - posted < 1.5 / 60, "posted work should not wait for the still screen's next frame");
         moving = true;
         Assert.False(host.IsStill);
+        loop.Step();
         frames = 0;
         loop.RunUntil(() => false, 1);
         Assert.InRange(frames, 58, 61);
