@@ -51,6 +51,9 @@ public sealed class UIRewardBookButton : Behaviour
     [NotCloned]
     private bool _subscribed;
 
+    [NotCloned]
+    private readonly CountdownText _countdown = new();
+
     public void UpdateIcon()
     {
         if (_rewardManager is null)
@@ -66,7 +69,7 @@ public sealed class UIRewardBookButton : Behaviour
         else
         {
             _particles?.Stop();
-            SetText(RewardTexts.Countdown(_rewardManager.AdsCountdownRemaining));
+            SetText(_countdown.For(_rewardManager.AdsCountdownRemaining));
         }
     }
 

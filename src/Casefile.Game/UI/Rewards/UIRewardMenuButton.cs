@@ -43,6 +43,9 @@ public sealed class UIRewardMenuButton : Behaviour
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 
+    [NotCloned]
+    private readonly CountdownText _countdown = new();
+
     /// <summary>The reward window's content, once the window exists.</summary>
     private UIReward? Reward => uiReward ?? (_uiManager.GetWindow(Enums.UIBaseType.RewardWindow) as RewardWindow)?.uiReward;
 
@@ -77,7 +80,7 @@ public sealed class UIRewardMenuButton : Behaviour
 
         if (iconTxt is not null)
         {
-            iconTxt.Text = RewardTexts.Countdown(_rewardManager.AdsCountdownRemaining);
+            iconTxt.Text = _countdown.For(_rewardManager.AdsCountdownRemaining);
         }
 
         iconWithTxt?.SetActive(true);
