@@ -38,6 +38,9 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
     public string failedTerm = string.Empty;
     public string winTerm = string.Empty;
     public Transform? lockContainer;
+    public float locksY = LocksY;
+    public float keyY = KeyY;
+    public float pickY = PickY;
 #pragma warning restore SA1401
 
     [Inject(Optional = true)]
@@ -134,9 +137,9 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
         SetY(keyParent, -SlideFrom);
         SetY(pickButton?.Transform, -SlideFrom);
         container?.SetActive(true);
-        Slide(lockContainer, LocksY);
-        Slide(keyParent, KeyY);
-        Slide(pickButton?.Transform, PickY);
+        Slide(lockContainer, locksY);
+        Slide(keyParent, keyY);
+        Slide(pickButton?.Transform, pickY);
         yield return new WaitForSeconds(SlideSeconds);
         if (_asyncProcessor is { } host)
         {

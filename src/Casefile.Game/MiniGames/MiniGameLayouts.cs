@@ -34,6 +34,10 @@ public static class MiniGameLayouts
         game.successTerm = Term(data, "success");
         game.failedTerm = Term(data, "failed");
         game.winTerm = Term(data, "win");
+        // A layer shorter than the tall screen the default places suit names its own rows.
+        game.locksY = Math.Clamp(data.Value<float?>("locksY") ?? game.locksY, -2000f, 2000f);
+        game.keyY = Math.Clamp(data.Value<float?>("keyY") ?? game.keyY, -2000f, 2000f);
+        game.pickY = Math.Clamp(data.Value<float?>("pickY") ?? game.pickY, -2000f, 2000f);
         var container = Fill(root, "lock_picking");
         Decor(container, theme.Night.WithAlpha(0.6f), atlas?.Find("lock_picking_back"));
         game.container = container.GameObject;
@@ -83,7 +87,9 @@ public static class MiniGameLayouts
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(data);
         var container = Fill(root, "wheel_of_fortune");
+        container.GameObject.SetActive(false);
         var game = root.GameObject.AddComponent<WheelOfFortuneMiniGame>();
+        game.container = container.GameObject;
         game.options = Math.Clamp(data.Value<int?>("options") ?? game.options, 0, 30);
         game.t_speed_time = Seconds(data, "speedTime", game.t_speed_time);
         game.t_stop_time = Seconds(data, "stopTime", game.t_stop_time);
@@ -131,6 +137,8 @@ public static class MiniGameLayouts
         ArgumentNullException.ThrowIfNull(report);
         var game = root.GameObject.AddComponent<SuspectMiniGame>();
         var container = Fill(root, "suspect");
+        container.GameObject.SetActive(false);
+        game.container = container.GameObject;
         var top = At(container, "top", new Vector2(0.5f, 0.93f), new Vector2(1000, 130));
         Decor(top, theme.Night.WithAlpha(0.8f), atlas?.Find("suspect_top"));
         game.title = Text(At(top, "title", new Vector2(0.4f, 0.5f), new Vector2(700, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);

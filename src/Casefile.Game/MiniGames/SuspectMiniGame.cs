@@ -59,6 +59,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     }
 
 #pragma warning disable SA1401 // template fields
+    public GameObject? container;
     public Button? helpButton;
     public Button? endPopupBtn;
     public Button? startPopupBtn;
@@ -149,6 +150,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         _arrow.Reset();
         _inited = true;
         _timer = 0f;
+        container?.SetActive(true);
         endPopup?.SetActive(false);
         animGrp?.SetActive(false);
         fader?.SetActive(false);
@@ -209,6 +211,8 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         _doneLensAction?.Cancel();
         _doneLensAction = null;
         yield return new WaitForSeconds(HideSeconds);
+        // The layer stays on the location after the game; the suspects' buttons must not take its taps.
+        container?.SetActive(false);
     }
 
     public IEnumerator Clear()

@@ -31,6 +31,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     public const float FadeAlpha = 0.7f;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // template fields
+    public GameObject? container;
     public Button? _spinButton;
     public Transform? _wheel;
     public CharacterView? leftAvatar;
@@ -133,6 +134,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
         _firstPass = null;
         _start = false;
         _index = ChooseIndex();
+        container?.SetActive(true);
         headerContainer?.SetActive(true);
         SetSpin(_index != 0);
         leftAvatar?.SetDataWithoutSnapshot(leftCharId, "neutral", true, false);
@@ -169,6 +171,8 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
         _firstPass = null;
         _start = false;
         yield return null;
+        // The layer stays on the location after the game; the wheel leaves with the step.
+        container?.SetActive(false);
     }
 
     public IEnumerator Clear()

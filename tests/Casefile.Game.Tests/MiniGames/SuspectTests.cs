@@ -56,6 +56,7 @@ public sealed class SuspectTests : IDisposable
         Assert.Equal("V4", _rig.Vertex);
         Assert.Equal(["suspect_boat"], Saved!);
         Assert.True(_rig.Saves.Saves > saves, "the find was not saved");
+        Assert.True(_rig.Until(() => !Game.container!.ActiveSelf), "the suspects' buttons stayed over the location");
         Back();
 
         Assert.False(Game.startPopup.ActiveSelf);

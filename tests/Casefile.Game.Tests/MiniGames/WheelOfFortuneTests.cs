@@ -50,8 +50,11 @@ public sealed class WheelOfFortuneTests : IDisposable
         Assert.Equal(Header(WheelOfFortuneMiniGame.Header1Term), Game.header!.Text);
         _rig.Seconds(WheelOfFortuneMiniGame.FirstPassSeconds - 0.2f);
         Assert.Equal("V2", _rig.Vertex);
+        Assert.True(Game.container!.ActiveSelf);
         _rig.Seconds(0.3f);
         Assert.Equal("V3", _rig.Vertex);
+        // The layer stays on the location; the wheel leaves with its step.
+        Assert.True(_rig.Until(() => !Game.container.ActiveSelf), "the wheel stayed over the location");
         // The wheel moves the story itself: the host neither reports nor steps.
         Assert.Equal(0, _rig.Validations);
 
