@@ -130,6 +130,9 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     [NotCloned]
     private bool _bound;
 
+    [NotCloned]
+    private readonly Dictionary<Transform, Tween> _pulses = new();
+
     public Action<bool>? OnMiniGameEnd { get; set; }
 
     /// <summary>Whether a find's branch is waiting to run; taps are ignored meanwhile.</summary>
@@ -330,6 +333,10 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     {
         _delayedAction?.Cancel();
         _doneLensAction?.Cancel();
+        foreach (var pulse in _pulses.Values)
+        {
+            pulse.Kill();
+        }
     }
 
     // The controls are wired on the live copy: a prototype's listeners would point at the prototype.
@@ -416,6 +423,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         });
     }
 
+    // Each pulse is made once and replayed, so the hints cost no garbage while the player looks.
     private void Pulse(Transform target)
     {
         if (_tweens is null)
@@ -423,9 +431,14 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
             return;
         }
 
-        _tweens.Kill(target);
+        if (_pulses.TryGetValue(target, out var pulse) && pulse.IsActive)
+        {
+            pulse.Restart();
+            return;
+        }
+
         target.LocalScale = Vector3.One;
-        _tweens.Scale(target, new Vector3(PulseScale, PulseScale, 1f), PulseSeconds).SetLoops(2, LoopType.Yoyo).SetTarget(target);
+        _pulses[target] = _tweens.Scale(target, new Vector3(PulseScale, PulseScale, 1f), PulseSeconds).SetLoops(2, LoopType.Yoyo).SetAutoKill(false).SetTarget(target);
     }
 
     private static void SetInteractable(Button? button, bool on)

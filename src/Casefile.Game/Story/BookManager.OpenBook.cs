@@ -412,9 +412,14 @@ public partial class BookManager
         }
 
         _configManager.CreateConfigInstance(Enums.ConfigType.BookConfig, json, "book_config_data instance created for " + bookId, null, bookId);
-        if (!_configManager.BookConfigData.ContainsKey(bookId))
+        if (!_configManager.BookConfigData.TryGetValue(bookId, out var config) || config is null)
         {
             throw new InvalidOperationException("The configuration of book '" + bookId + "' could not be read.");
+        }
+
+        foreach (var problem in LockPickingMiniGameCmdData.DropUnplayable(config.Cmds))
+        {
+            _gameLogger?.NetLogMessage("LoadBookData " + bookId + ": " + problem + "; the step takes its failure edge");
         }
     }
 

@@ -164,3 +164,30 @@ public sealed class LockPickingTests : IDisposable
         Assert.Contains(_rig.H.NetLog, l => l.Contains("has 1 locks, the game needs 2", StringComparison.Ordinal));
     }
 }
+
+/// <summary>Lock records no game can play are left out when the book's configuration is read.</summary>
+public sealed class LockRecordCheckTests
+{
+    private static LockPickingMiniGameCmdData Record(string? id, params Lock.Data?[]? locks) => new() { CmdId = id, SquareDatas = locks! };
+
+    private static Lock.Data Square(int squares) => new() { Items = new bool[squares] };
+
+    [Fact]
+    public void UnplayableRecordsAreDroppedAndNamedWhilePlayableOnesStay()
+    {
+        var good = Record("V4", Square(4), Square(4));
+        CmdData[] chapters =
+        [
+            new() { ChapterId = "ch_1", LockPickingMiniGameCmdData = [good, null!, Record(null, Square(4)), Record("V5"), Record("V6", Square(3))] },
+            new() { ChapterId = "ch_2", LockPickingMiniGameCmdData = [Record("V7", Square(4))] },
+        ];
+
+        var dropped = LockPickingMiniGameCmdData.DropUnplayable(chapters);
+
+        Assert.Equal(
+            ["ch_1: an empty lock-picking record", "ch_1: a lock-picking record without its vertex", "ch_1: the lock-picking record of V5 has no locks", "ch_1: a lock of the record of V6 lacks its four squares"],
+            dropped);
+        Assert.Equal([good], chapters[0].LockPickingMiniGameCmdData!);
+        Assert.Single(chapters[1].LockPickingMiniGameCmdData!);
+    }
+}

@@ -405,6 +405,42 @@ public class LockPickingMiniGameCmdData
     public int MaxFailCount;
     public bool NeedToRotate;
     public Casefile.Game.MiniGames.Lock.Data[]? SquareDatas;
+
+    /// <summary>
+    /// Leaves out of each chapter the lock records no game can play (none, no vertex, no locks, a lock
+    /// without its four squares), so such a step takes the failure edge; says what was left out.
+    /// </summary>
+    public static IReadOnlyList<string> DropUnplayable(CmdData[]? chapters)
+    {
+        var dropped = new List<string>();
+        foreach (var chapter in chapters ?? [])
+        {
+            if (chapter?.LockPickingMiniGameCmdData is not { } records)
+            {
+                continue;
+            }
+
+            var kept = records.Where(r => Problem(r) is null).ToArray();
+            if (kept.Length == records.Length)
+            {
+                continue;
+            }
+
+            dropped.AddRange(records.Select(Problem).OfType<string>().Select(p => chapter.ChapterId + ": " + p));
+            chapter.LockPickingMiniGameCmdData = kept;
+        }
+
+        return dropped;
+    }
+
+    private static string? Problem(LockPickingMiniGameCmdData? record) => record switch
+    {
+        null => "an empty lock-picking record",
+        { CmdId: null or "" } => "a lock-picking record without its vertex",
+        { SquareDatas: null or [] } => "the lock-picking record of " + record.CmdId + " has no locks",
+        _ when record.SquareDatas!.Any(s => s?.Items is not { Length: 4 }) => "a lock of the record of " + record.CmdId + " lacks its four squares",
+        _ => null,
+    };
 }
 
 /// <summary>One choice option; its id is the option's id in the script.</summary>
