@@ -81,6 +81,17 @@ public sealed partial class GameWindowTests
         Click(screen, loop, Rect(window.moreButton!).Center);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open from the not-enough window");
         Capture(loop, screen, "bank_ru");
+
+        // The badges tab opens at the end of the list, the badges ad row last.
+        ui.Hide(Enums.UIBaseType.BankWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not close");
+        ui.SetData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Badges);
+        ui.Show(Enums.UIBaseType.BankWindow);
+        var bank = ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow) && bank.scrollRect!.Enabled, 20), "the badges tab did not open");
+        Assert.Same(bank.energyAdGO, bank.AnimatedRows[^1]);
+        var badges = Capture(loop, screen, "bank_badges_ru");
+        Assert.True(Count(badges, OnScreen(badges, Rect(bank.energyAdGO!)), c => !Dark(badges, c)) > 5000, "the badges ad row should be drawn at the end of the list");
         loop.Quit();
     }
 

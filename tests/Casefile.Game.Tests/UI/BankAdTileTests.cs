@@ -81,3 +81,18 @@ public sealed class BankAdTileTests : IDisposable
         Assert.False(_game.IsWindowOpen(Enums.UIBaseType.RewardPopUpWindow));
     }
 }
+
+/// <summary>The badges ad tile's rules: the ladder's end, its wait and the daily reset.</summary>
+public sealed class BadgesAdTileRulesTests
+{
+    [Theory]
+    [InlineData(3, 3, true, 120f, 7200f, false, "02:00:00")]
+    [InlineData(1, 3, true, -1f, 7200f, true, "free")]
+    [InlineData(1, 3, false, 90f, 7200f, false, "00:01:30")]
+    [InlineData(0, 0, true, -1f, 60f, false, "00:01:00")]
+    public void TheLadderAndItsWaitDecideTheTileAndItsLine(int step, int max, bool waitOver, float badgesLeft, float dailyLeft, bool available, string line)
+    {
+        Assert.Equal(available, UIBankEnergyRewardedAd.AvailableByTimer(step, max, waitOver));
+        Assert.Equal(line, UIBankEnergyRewardedAd.LabelOf(step, max, badgesLeft, dailyLeft, "free"));
+    }
+}

@@ -19,6 +19,7 @@ public sealed class BankWindowTests : IDisposable
         {
           "c_small": { "productId": "c_small", "enabled": true, "type": "bank", "price": 2, "currency": "USD", "drop": { "crystal": 20 }, "attributes": { "order": "1" } },
           "c_hot": { "productId": "c_hot", "enabled": true, "type": "bank", "price": 9, "currency": "USD", "drop": { "crystal": 120 }, "attributes": { "order": "2", "hotDeal": "true", "discount": "20" } },
+          "c_mid": { "productId": "c_mid", "enabled": true, "type": "bank", "price": 4, "currency": "USD", "drop": { "crystal": 50 }, "attributes": { "order": "2" } },
           "k_pack": { "productId": "k_pack", "enabled": true, "type": "bank", "price": 2, "currency": "USD", "drop": { "key": 5 }, "attributes": { "order": "3" } },
           "energy_pack": { "productId": "energy_pack", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "energy": 5 }, "attributes": { "order": "4" } },
           "onetime_kit": { "productId": "onetime_kit", "enabled": true, "type": "bank", "price": 3, "currency": "USD", "drop": { "crystal": 40, "key": 2 }, "attributes": { "order": "5", "oneTime": "true" } },
@@ -81,7 +82,7 @@ public sealed class BankWindowTests : IDisposable
         Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.BankWindow) && !_ui.IsAnimating(Enums.UIBaseType.BankWindow), 20, Frame), "the bank did not open");
         var bank = ((BankWindow)_ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
 
-        Assert.Equal(["c_small", "c_hot"], bank.CrystalOffers.Keys);
+        Assert.Equal(["c_small", "c_hot", "c_mid"], bank.CrystalOffers.Keys);
         Assert.Equal(["k_pack"], bank.KeyOffers.Keys);
         Assert.Equal(["energy_pack"], bank.EnergyOffers.Keys);
         var hot = bank.CrystalOffers["c_hot"];
@@ -101,6 +102,23 @@ public sealed class BankWindowTests : IDisposable
         var tile = bank.CrystalOffers["c_small"];
         bank.RefreshOffers();
         Assert.Same(tile, bank.CrystalOffers["c_small"]);
+    }
+
+    [Fact]
+    public void TheBadgesTabScrollsToTheEndAndOnlyItsLastSevenRowsFlyIn()
+    {
+        _ui.SetData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Badges);
+        _ui.Show(Enums.UIBaseType.BankWindow);
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.BankWindow) && !_ui.IsAnimating(Enums.UIBaseType.BankWindow), 20, Frame), "the bank did not open");
+        var bank = ((BankWindow)_ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
+        Assert.True(_game.Host.RunUntil(() => bank.scrollRect!.Enabled, 20, Frame), "the scroll did not end");
+
+        Assert.Equal(Enums.BankItemType.Badges, bank.CurItemType);
+        Assert.True(bank.scrollRect!.VerticalNormalizedPosition <= 0.001f, "the list should be at its end");
+        Assert.Equal(UIBank.BadgesAnimatedRows, bank.AnimatedRows.Count);
+        Assert.Same(bank.energyAdGO, bank.AnimatedRows[^1]);
+        Assert.Same(bank.energyOfferHeaderGO, bank.AnimatedRows[^3]);
+        Assert.DoesNotContain(bank.crystalOfferHeaderGO, bank.AnimatedRows);
     }
 
     [Fact]

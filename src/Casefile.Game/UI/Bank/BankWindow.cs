@@ -81,8 +81,9 @@ public sealed class BankWindow : UIBase
             Paint(back, theme.Night);
             bank._back = back;
 
-            // Below the top panel, which stays over the bank with its close cross.
+            // Between the top panel, which stays over the bank with its close cross, and the bottom bar.
             var view = Fill(content, "list");
+            view.AnchorMin = new Vector2(0, 0.095f);
             view.AnchorMax = new Vector2(1, 0.9f);
             view.GameObject.AddComponent<RectMask>();
             var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -126,6 +127,7 @@ public sealed class BankWindow : UIBase
             var energyGrid = Grid(column, "badges_grid");
             bank.gridLayoutEnergy = energyGrid.GameObject.GetComponent<GridLayoutGroup>();
             bank.energyDeals = energyGrid;
+            BadgesAdRow(column, theme, sprites, out bank.energyAdGO);
             return window;
         }
 
@@ -171,6 +173,24 @@ public sealed class BankWindow : UIBase
 
             // The label is drawn over the cover, so the wait stays readable in black.
             ((RectTransform)tile.timerTxt.Transform).SetAsLastSibling();
+            return tile;
+        }
+
+        /// <summary>The row of the badges rewarded ad: one badge, the ladder's wait or the free text.</summary>
+        private static UIBankEnergyRewardedAd BadgesAdRow(RectTransform column, Theme theme, ShellSprites sprites, out RectTransform? row)
+        {
+            var rect = Fixed(column, "badges_ad", 150);
+            row = rect;
+            Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
+            var tile = rect.GameObject.AddComponent<UIBankEnergyRewardedAd>();
+            tile._adButtonTF = Text(At(rect, "count", new Vector2(0, 0.5f), new Vector2(160, 70), new Vector2(220, 0)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+            tile._badgesIcon = Paint(At(rect, "icon", new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0)), Color.White);
+            (tile._adBtn, tile._restoreTimerTF) = Button(rect, "watch", theme.Primary(sprites.Card, theme.BodySize), new Vector2(1, 0.5f), new Vector2(300, 90), new Vector2(-190, 0));
+            var cover = Fill((RectTransform)tile._adBtn.Transform, "inactive");
+            Paint(cover, theme.Paper.WithAlpha(0.85f), sprites.Card, ImageType.Sliced);
+            cover.GameObject.SetActive(false);
+            tile._innactiveButton = cover.GameObject;
+            ((RectTransform)tile._restoreTimerTF.Transform).SetAsLastSibling();
             return tile;
         }
 

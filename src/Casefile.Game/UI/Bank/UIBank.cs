@@ -38,6 +38,7 @@ public sealed class UIBank : Behaviour
     public UIBankItem? keyBankItemTemplate;
     public UIBankItemRewardedAd[] uiBankItemsRewardedAd = [];
     public RectTransform? crystalAdGO;
+    public RectTransform? energyAdGO;
     public RectTransform? energyDeals;
     public GameObject? CrystalOfferBlock;
     public GameObject? KeysOfferBlock;
@@ -427,6 +428,8 @@ public sealed class UIBank : Behaviour
             Add(tile.GameObject.ActiveSelf ? (RectTransform)tile.Transform : null);
         }
 
+        Add(energyAdGO);
+
         void Add(RectTransform? row)
         {
             if (row is not null)
@@ -455,18 +458,29 @@ public sealed class UIBank : Behaviour
 
     private static IEnumerator ScrollTo(ScrollRect scroll, float target)
     {
-        scroll.Enabled = false;
-        yield return null;
-        scroll.GameObject.SetActive(true);
-        yield return null;
-        var step = target > scroll.VerticalNormalizedPosition ? 0.05f : -0.05f;
-        while (step > 0 ? scroll.VerticalNormalizedPosition < target : scroll.VerticalNormalizedPosition > target)
+        // The window shows after it was filled; the list has no height to move over until then.
+        for (var frame = 0; frame < 600 && !scroll.GameObject.ActiveInHierarchy; frame++)
         {
+            yield return null;
+        }
+
+        yield return null;
+        if (scroll.Content is { } content)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        }
+
+        // A twentieth of the list per frame, and never more frames than the whole list takes.
+        var step = target > scroll.VerticalNormalizedPosition ? 0.05f : -0.05f;
+        for (var frame = 0; frame < 20 && (step > 0 ? scroll.VerticalNormalizedPosition < target : scroll.VerticalNormalizedPosition > target); frame++)
+        {
+            scroll.StopMovement();
             scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition + step, 0f, 1f);
             yield return null;
         }
 
-        scroll.Enabled = true;
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = target;
     }
 
     private void Fill(Dictionary<string, UIBankItem> tiles, IReadOnlySet<string> skus, UIBankItem? template, RectTransform? parent)
