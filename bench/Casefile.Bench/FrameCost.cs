@@ -164,7 +164,7 @@ public static class FrameCost
         return frames.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value));
     }
 
-    private static BenchRun Run(bool firstLaunch, bool headless)
+    internal static BenchRun Run(bool firstLaunch, bool headless)
     {
         var dataDir = Directory.CreateTempSubdirectory("casefile-frame-cost-").FullName;
         string[] args = headless ? ["--data-dir", dataDir, "--headless"] : ["--data-dir", dataDir];
@@ -187,7 +187,7 @@ public static class FrameCost
         return new BenchRun(dataDir, context.Runtime, server, screen, session, loop);
     }
 
-    private sealed class BenchRun(string dataDir, AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop) : IDisposable
+    internal sealed class BenchRun(string dataDir, AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop) : IDisposable
     {
         public AppScreen Screen => screen;
 
@@ -337,7 +337,7 @@ public static class FrameCost
     }
 
     // The CPU time of the calling thread: our work, not the wait for the machine's other load.
-    private static class ThreadCpu
+    internal static class ThreadCpu
     {
         private const int ClockThreadCpuTime = 3;
 

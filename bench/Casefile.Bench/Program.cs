@@ -7,6 +7,7 @@ public static class Program
     // Run with: dotnet run -c Release --project bench/Casefile.Bench -- --filter '*'
     // The server load run has its own loop: dotnet run -c Release --project bench/Casefile.Bench -- server-load [seconds]
     // So has the window start-up: xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- window-start [--runs N] [--app FILE]
+    // The bank's opening and row fly-in: dotnet run -c Release --project bench/Casefile.Bench -- bank-window [--runs N]
     // And the frame cost in the window and on the counting renderer: xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- frame-cost
     public static async Task<int> Main(string[] args)
     {
@@ -18,6 +19,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "window-start")
         {
             return WindowStartUp.Run(args[1..], Console.Out);
+        }
+
+        if (args.Length > 0 && args[0] == "bank-window")
+        {
+            return BankWindowBench.Run(args[1..], Console.Out);
         }
 
         if (args.Length > 0 && args[0] == "frame-cost")
