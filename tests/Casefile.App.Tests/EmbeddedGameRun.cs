@@ -23,7 +23,9 @@ internal sealed class EmbeddedGameRun : IDisposable
         _ownFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "casefile-" + name + "-" + Guid.NewGuid().ToString("N"));
         var options = CommandLine.Parse(["--headless", "--data-dir", DataDir]).Options!;
-        var context = AppMain.CreateContext(options, log ?? new LogSink());
+        var sink = log ?? new LogSink();
+        Log = new Casefile.Tests.CleanLog(sink);
+        var context = AppMain.CreateContext(options, sink);
         context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
         Server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
         Context = context with { Deployment = Server.Deployment, Notices = Server.Notices };
@@ -36,6 +38,9 @@ internal sealed class EmbeddedGameRun : IDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>The game's log of this run, read when the run ends: an App flow ends with a clean log.</summary>
+    public Casefile.Tests.CleanLog Log { get; }
 
     public GameContext Context { get; }
 
@@ -69,5 +74,8 @@ internal sealed class EmbeddedGameRun : IDisposable
         catch (IOException)
         {
         }
+
+        var offenders = Log.Offenders();
+        Assert.True(offenders.Count == 0, "the game's log of the flow is not clean:\n" + string.Join("\n", offenders));
     }
 }

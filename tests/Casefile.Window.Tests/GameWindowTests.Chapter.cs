@@ -37,9 +37,21 @@ public sealed partial class GameWindowTests
     public void The_demo_books_chapter_two_is_read_by_clicks_to_its_end_and_back_to_the_library() =>
         ReadTheDemoBook(DemoBookPart.ChapterTwo);
 
-    private void ReadTheDemoBook(DemoBookPart part)
+    // What a player reads and sees, in the other language: chapter one to its summary, every term translated,
+    // every picture drawn and a clean log (the English parts check the same over the whole book).
+    [WindowFact]
+    public void The_demo_books_first_chapter_reads_in_Russian_up_to_the_dawn_with_every_term_translated_every_picture_drawn_and_a_clean_log() =>
+        ReadTheDemoBook(DemoBookPart.ChapterOneToTheDawn, "Russian");
+
+    [WindowFact]
+    public void The_demo_books_first_chapter_reads_in_Russian_from_the_dawn_to_its_summary_with_every_term_translated_every_picture_drawn_and_a_clean_log() =>
+        ReadTheDemoBook(DemoBookPart.ChapterOneFromTheDawn, "Russian");
+
+    private void ReadTheDemoBook(DemoBookPart part, string? language = null)
     {
-        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var english = language is null;
+        var tag = english ? "en" : "ru";
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: language);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (books, ui, reading, openings) = OpenFirstBook(run);
         var inventory = game.Container.Resolve<InventoryManager>();
@@ -123,6 +135,19 @@ public sealed partial class GameWindowTests
         var price = 0;
         var typed = false;
 
+        // At each rest: no picture drawn as a flat white square (a sprite asked for and not found); with
+        // CASEFILE_GAME_SHOTS set, the frame is kept as <language>_<chapter>_<vertex>.png.
+        var squares = new List<string>();
+        void Look(string where)
+        {
+            if (ShotPath(tag + "_" + where) is not null)
+            {
+                Capture(loop, screen, tag + "_" + where);
+            }
+
+            squares.AddRange(WhiteSquares(game, screen).Select(s => s + " at " + where).Where(s => !squares.Contains(s)));
+        }
+
         // Reads the chapter on screen by the pointer to its end (or up to the vertex given); the vertices it came to rest at.
         List<string> ReadToTheEnd(string? until = null)
         {
@@ -142,6 +167,7 @@ public sealed partial class GameWindowTests
                 {
                     Capture(loop, screen, "chapter2_" + at);
                 }
+                Look(books.CurChapterId + "_" + at);
                 switch (reading.CurCmdHelper)
                 {
                     case HOGLocationCmd when reading.SetLocationCmd?.HOGHelper is { } scene:
@@ -248,7 +274,10 @@ public sealed partial class GameWindowTests
                     case PlayerInputCmd input:
                         // The dockhand's name is typed into the notebook: a click on the field, then the keys.
                         WaitFor(() => input.dialogGroup!.Alpha >= 1f, "the name dialog did not come up");
-                        Assert.Equal("Oskar the dockhand...", input.placeHolderText!.Text);
+                        if (english)
+                        {
+                            Assert.Equal("Oskar the dockhand...", input.placeHolderText!.Text);
+                        }
                         Tap(input.inputField!);
                         foreach (var c in "Olaf")
                         {
@@ -273,8 +302,11 @@ public sealed partial class GameWindowTests
                         var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
                         WaitFor(() => results.IsOpened() && !results.IsAnimating(), "the results window did not open");
                         var row = results.ScrollItems.Single();
-                        Assert.Equal("So, partner. What gave the thief away?", row.questionTxt!.Text);
-                        Assert.Equal(["The salt on the boots", "The latched window", "The clerk's nervous laugh"], row.answers.Take(3).Select(a => a.answerTxt!.Text));
+                        if (english)
+                        {
+                            Assert.Equal("So, partner. What gave the thief away?", row.questionTxt!.Text);
+                            Assert.Equal(["The salt on the boots", "The latched window", "The clerk's nervous laugh"], row.answers.Take(3).Select(a => a.answerTxt!.Text));
+                        }
                         Assert.Equal([true, true, true, false, false], row.answers.Select(a => a.content!.ActiveSelf));
                         Assert.Equal("45 %", row.answers[0].progressTxt!.Text);
                         // The answer's report may still be on its way under the loading cover, which takes the clicks.
@@ -286,7 +318,10 @@ public sealed partial class GameWindowTests
                         // The crates: the mini-game of the market's layer; giving up follows its second edge.
                         var search = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => search.panel!.ActiveInHierarchy, "the mini-game did not show");
-                        Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
+                        if (english)
+                        {
+                            Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
+                        }
                         Capture(loop, screen, "mini_game");
                         Tap(search.giveUpBtn!);
                         break;
@@ -364,6 +399,7 @@ public sealed partial class GameWindowTests
                 ["V3", "V4", "V5", "S1", "S2", "V17", "S4", "V8", "V11", "S6", "S7", "V14", "V19", "V201", "V204", "V201", "V203", "V201", "V202", "V206", "V209",
                     "V250", "V251", "V253", "V254", "V255", "V257", "V262"],
                 ReadToTheEnd(until: "V300"));
+            CheckWhatThePlayerMet();
             loop.Quit();
             return;
         }
@@ -395,12 +431,13 @@ public sealed partial class GameWindowTests
         // The summary offers the next chapter for its energy and counts down to it.
         ReachChapterEnd("the first chapter");
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
-        Assert.Equal(("The Harbour Ledger", "Chapter 1 of 2 complete"), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
-        Assert.Equal(("Play the next chapter", "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
+        Assert.Equal(english ? ("The Harbour Ledger", "Chapter 1 of 2 complete") : ("Портовая книга", end.chapterDescTxt!.Text), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
+        Assert.Equal((english ? "Play the next chapter" : end.playNextBtn!.OptionText!.Text, "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
         Assert.True(loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
         if (part == DemoBookPart.ChapterOneFromTheDawn)
         {
-            var summary = Capture(loop, screen, "chapter_end");
+            var summary = Capture(loop, screen, tag + "_chapter_end");
+            Look("ch_1_end");
             Assert.True(Count(summary, Rect(end.headerTxt), c => c.R > 0.6f && c.G > 0.45f && c.B < 0.5f) > 40, "the summary's gold header should be drawn");
         }
 
@@ -422,6 +459,7 @@ public sealed partial class GameWindowTests
 
         if (part == DemoBookPart.ChapterOneFromTheDawn)
         {
+            CheckWhatThePlayerMet();
             loop.Quit();
             return;
         }
@@ -441,6 +479,7 @@ public sealed partial class GameWindowTests
         // The book's last chapter: the summary leads back to the library, without a countdown.
         ReachChapterEnd("the last chapter");
         Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
+        Look("ch_2_end");
         Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 15), "the buttons did not wake");
         Assert.False(end.timerContainer!.ActiveSelf);
         // A character met in the chapter drops its card over the summary; the reader takes it first.
@@ -449,7 +488,39 @@ public sealed partial class GameWindowTests
         Tap(end.playNextBtn.OptionButton!);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), $"the last chapter's end did not lead to the menu: end window {ui.IsOpened(Enums.UIBaseType.ChapterEndWindow)}, opening {end.IsBookOpening}, view {game.SceneViewManager.CurrentViewType}, closing {books.IsClosingBook}, under {string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened))}, the last click at {lastClick}");
         Assert.True(books.IsChapterCompleted("demo_case", "ch_2"));
+        CheckWhatThePlayerMet();
         loop.Quit();
+
+        // What the player met on the way: every term asked for had a text, every picture was found and drawn,
+        // and the game's log has no error, exception or missing window beyond the kinds not built yet.
+        void CheckWhatThePlayerMet()
+        {
+            var problems = new List<string>();
+            var terms = game.Localization.MissingTerms.Order(StringComparer.Ordinal).ToList();
+            if (terms.Count > 0)
+            {
+                problems.Add("terms shown as their keys (" + tag + "): " + string.Join(", ", terms));
+            }
+
+            var sprites = game.Container.Resolve<AssetManager>().MissingSprites.Order(StringComparer.Ordinal).ToList();
+            if (sprites.Count > 0)
+            {
+                problems.Add("pictures asked for and not found: " + string.Join(", ", sprites));
+            }
+
+            if (squares.Count > 0)
+            {
+                problems.Add("white squares drawn: " + string.Join("; ", squares));
+            }
+
+            var offenders = run.Log.Offenders();
+            if (offenders.Count > 0)
+            {
+                problems.Add("the game's log of the walk (" + tag + ") is not clean:\n" + string.Join("\n", offenders));
+            }
+
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
 
         static string PriceShown(UIOptionButton option) =>
             option.OptionCurrencyGO!.ActiveSelf ? option.OptionCurrencyText!.Text : option.OptionCurrencyDiscountText!.Text;

@@ -775,8 +775,9 @@ public sealed partial class GameWindowTests : IDisposable
         private readonly AsyncRuntime _runtime;
         private readonly GameServerConnection _server;
 
-        private WindowRun(AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop, HeldContent content)
+        private WindowRun(AsyncRuntime runtime, GameServerConnection server, AppScreen screen, GameSession session, FrameLoop loop, HeldContent content, Casefile.Tests.CleanLog log)
         {
+            Log = log;
             _runtime = runtime;
             _server = server;
             Screen = screen;
@@ -784,6 +785,9 @@ public sealed partial class GameWindowTests : IDisposable
             Loop = loop;
             Content = content;
         }
+
+        /// <summary>The game's log of this run.</summary>
+        public Casefile.Tests.CleanLog Log { get; }
 
         /// <summary>The game's downloads, which the test may hold.</summary>
         public HeldContent Content { get; }
@@ -800,7 +804,9 @@ public sealed partial class GameWindowTests : IDisposable
         {
             var (options, _) = CommandLine.Parse(serverUrl is null ? ["--data-dir", dataDir] : ["--data-dir", dataDir, "--server", serverUrl]);
             var stderr = new StringWriter();
-            var context = AppMain.CreateContext(options!, new LogSink());
+            var sink = new LogSink();
+            var log = new Casefile.Tests.CleanLog(sink);
+            var context = AppMain.CreateContext(options!, sink);
             if (!firstLaunch)
             {
                 context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
@@ -819,7 +825,7 @@ public sealed partial class GameWindowTests : IDisposable
             var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
             context.Runtime.Lifecycle.NotifyStarted();
             session.Start();
-            return new WindowRun(context.Runtime, server, screen, session, loop, content);
+            return new WindowRun(context.Runtime, server, screen, session, loop, content, log);
         }
 
         public void Dispose()
@@ -900,6 +906,46 @@ public sealed partial class GameWindowTests : IDisposable
     }
 
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+
+    /// <summary>
+    /// The pictures on screen drawn as flat white squares: an image without a sprite, white and visible,
+    /// larger than a hairline, named by its path.
+    /// </summary>
+    private static IEnumerable<string> WhiteSquares(GameScene game, AppScreen screen)
+    {
+        var view = Casefile.Platform.Graphics.Rect.FromMinMax(Vector2.Zero, new Vector2(screen.Display.Width, screen.Display.Height));
+        foreach (var image in game.Scene.FindComponents<Image>())
+        {
+            if (!image.IsActiveAndEnabled || image.Sprite is not null)
+            {
+                continue;
+            }
+
+            var c = image.Color * image.TintColor;
+            var alpha = c.A;
+            for (var g = image.GameObject; g is not null && alpha > 0.3f; g = g.Parent)
+            {
+                foreach (var group in g.GetComponents<CanvasGroup>())
+                {
+                    alpha *= group.Alpha;
+                }
+            }
+
+            var r = Rect(image);
+            var seen = Casefile.Platform.Graphics.Rect.FromMinMax(Vector2.Max(r.Min, view.Min), Vector2.Min(r.Max, view.Max));
+            if (c.R > 0.92f && c.G > 0.92f && c.B > 0.92f && alpha > 0.3f && seen.Width > 12 && seen.Height > 12 && r.Width < view.Width * 3)
+            {
+                var path = new List<string>();
+                for (var g = image.GameObject; g is not null; g = g.Parent)
+                {
+                    path.Add(g.Name);
+                }
+
+                path.Reverse();
+                yield return string.Join("/", path);
+            }
+        }
+    }
 
     /// <summary>A tap as a reader makes it: options slide in, so it waits until the target has stopped where the pointer reaches it.</summary>
     private static void TapStill(WindowRun run, Component target)

@@ -21,6 +21,7 @@ public partial class AssetManager : BaseManager
 
     private readonly Dictionary<string, Action<SpriteAtlas>> _lateBindingCallbacks = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, SpriteAtlas> _mainUiSpriteAtlases = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private SpriteAtlas? _customizeCharacterSpriteAtlas;
 
     [Inject(Optional = true)]
@@ -214,7 +215,35 @@ public partial class AssetManager : BaseManager
         }
 
         GameLogger.LogError("Can't find ui sprite with name: " + name);
+        ReportMissingSprite(name);
         return null;
+    }
+
+    /// <summary>The sprite names asked for in this run that no atlas had, each once.</summary>
+    public IReadOnlyCollection<string> MissingSprites
+    {
+        get
+        {
+            lock (_missingSprites)
+            {
+                return _missingSprites.ToList();
+            }
+        }
+    }
+
+    // A picture asked for and not found draws as a flat square: a warning of the run's log, once per name.
+    private void ReportMissingSprite(string name)
+    {
+        bool added;
+        lock (_missingSprites)
+        {
+            added = _missingSprites.Add(name);
+        }
+
+        if (added)
+        {
+            _gameLogger?.EngineLog.Warning("Missing sprite: " + name);
+        }
     }
 
     /// <summary>The sprite from the customization atlas, else from the first sidekick atlas that has it.</summary>
@@ -225,6 +254,7 @@ public partial class AssetManager : BaseManager
         if (sprite is null)
         {
             GameLogger.LogError("Can't find character customize sprite with name: " + name);
+            ReportMissingSprite(name);
         }
 
         return sprite;

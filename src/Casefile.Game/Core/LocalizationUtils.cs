@@ -9,7 +9,7 @@ public static class LocalizationUtils
 
     /// <summary>
     /// The term in the current language; only when that has no text at all the fallback language is
-    /// asked. An empty or absent result shows the term itself.
+    /// asked. An empty or absent result shows the term itself, and the package notes the term as missing.
     /// </summary>
     public static string GetTranslation(LocalizationPackage package, string term, string fallbackLanguage)
     {
@@ -21,7 +21,17 @@ public static class LocalizationUtils
             text = package.Translate(term, fallbackLanguage);
         }
 
-        return string.IsNullOrEmpty(text) ? term : text;
+        if (string.IsNullOrEmpty(text))
+        {
+            if (term.Length > 0)
+            {
+                package.ReportMissing(term);
+            }
+
+            return term;
+        }
+
+        return text;
     }
 
     /// <summary>The term with English as fallback; the term itself in a run without a package, empty for no term.</summary>

@@ -244,8 +244,12 @@ public static class QuestEndpoints
         return counts.Any(c => c > 0) || IsPartnerChain(quest) ? "inProgress" : "idle";
     }
 
+    // A partner's chain: "partnerId" is a character id and the chain's kind; another owner (an achievement
+    // ladder's, say) names no partner chain.
     private static bool IsPartnerChain(JObject quest) =>
-        ContentCatalog.GetString(ContentCatalog.Get(quest, "attributes"), "partnerId") is { Length: > 0 };
+        ContentCatalog.GetString(ContentCatalog.Get(quest, "attributes"), "partnerId") is { Length: > 0 } partner
+        && (partner.EndsWith("_loyalty", StringComparison.Ordinal) || partner.EndsWith("_affection", StringComparison.Ordinal)
+            || partner.EndsWith("_battlepass", StringComparison.Ordinal) || partner.EndsWith("_sequence", StringComparison.Ordinal));
 
     private static JObject? Find(JArray definitions, string id) => definitions.OfType<JObject>().FirstOrDefault(q => Id(q) == id);
 

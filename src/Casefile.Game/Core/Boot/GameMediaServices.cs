@@ -18,6 +18,7 @@ namespace Casefile.Game.Core.Boot;
 internal sealed class GameMediaServices : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
+    private readonly Action<string> _termMissing;
 
     public GameMediaServices(AsyncRuntime runtime, IReadOnlyList<object> given, GameLogger logger)
     {
@@ -29,6 +30,10 @@ internal sealed class GameMediaServices : IDisposable
         Media = new MediaServices(Textures, Audio, logger);
         Atlases = Find<SpriteAtlasRegistry>(given) ?? new SpriteAtlasRegistry();
         Localization = Find<LocalizationPackage>(given) ?? new LocalizationPackage();
+        // A term that shows its key is a warning of the run's log, once per key.
+        var log = logger.EngineLog;
+        _termMissing = term => log.Warning("Missing term: " + term);
+        Localization.TermMissing += _termMissing;
         var paths = Find<AppPaths>(given);
         Resources = Find<ResourceHelper>(given)
             ?? new ResourceHelper(Path.Combine(paths?.ShippedDataPath ?? AppContext.BaseDirectory, ResourceHelper.FolderName), logger.EngineLog, Textures);
@@ -76,6 +81,7 @@ internal sealed class GameMediaServices : IDisposable
 
     public void Dispose()
     {
+        Localization.TermMissing -= _termMissing;
         for (var i = _owned.Count - 1; i >= 0; i--)
         {
             _owned[i].Dispose();

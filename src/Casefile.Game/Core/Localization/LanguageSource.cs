@@ -21,8 +21,10 @@ public sealed class LanguageSource
     public IReadOnlyCollection<string> Terms => _terms.Keys;
 
     /// <summary>
-    /// Replaces the whole table by <paramref name="csv"/>: header "Key,English,Russian,...", then one
-    /// row per term. A repeated term keeps its last row.
+    /// Merges <paramref name="csv"/> into the table term by term: header "Key,English,Russian,...", then
+    /// one row per term. A term of the text replaces the same term (its texts in the text's languages; a
+    /// language the text lacks keeps its old text), every other term stays. A language new to the table
+    /// gets a column, absent (null) for the terms already there. A repeated term keeps its last row.
     /// </summary>
     /// <exception cref="FormatException">The text has no header with a key column and a language.</exception>
     public void Import(string csv)
@@ -42,7 +44,7 @@ public sealed class LanguageSource
             throw new FormatException("A translation table needs a header \"Key,<language>,...\".");
         }
 
-        var languages = header.Skip(1).Select(n => new LanguageData(n.Trim())).ToList();
+        var names = header.Skip(1).Select(n => n.Trim()).ToList();
         var terms = new Dictionary<string, string?[]>(StringComparer.Ordinal);
         while (parser.Read())
         {
@@ -52,7 +54,7 @@ public sealed class LanguageSource
                 continue;
             }
 
-            var texts = new string?[languages.Count];
+            var texts = new string?[names.Count];
             for (var i = 0; i < texts.Length; i++)
             {
                 texts[i] = i + 1 < row.Length ? row[i + 1] : null;
@@ -61,12 +63,39 @@ public sealed class LanguageSource
             terms[row[0]] = texts;
         }
 
-        _languages.Clear();
-        _languages.AddRange(languages);
-        _terms.Clear();
+        // The text's columns in the table's order: a known language keeps its column, a new one is added.
+        var columns = new int[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            var column = _languages.FindIndex(l => string.Equals(l.Name, names[i], StringComparison.OrdinalIgnoreCase));
+            if (column < 0)
+            {
+                column = _languages.Count;
+                _languages.Add(new LanguageData(names[i]));
+            }
+
+            columns[i] = column;
+        }
+
         foreach (var (key, texts) in terms)
         {
-            _terms[key] = texts;
+            var row = _terms.TryGetValue(key, out var old) ? old : null;
+            if (row is null || row.Length < _languages.Count)
+            {
+                var wider = new string?[_languages.Count];
+                row?.CopyTo(wider, 0);
+                row = wider;
+            }
+
+            for (var i = 0; i < texts.Length; i++)
+            {
+                if (texts[i] is not null || old is null)
+                {
+                    row[columns[i]] = texts[i];
+                }
+            }
+
+            _terms[key] = row;
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class LocalizationPackage
     public const int SidekickSource = 2;
 
     private readonly LanguageSource[] _sources = [new(), new(), new()];
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private string _currentLanguage = "English";
     private (string Language, string? Code)? _codeOf;
 
@@ -23,7 +24,38 @@ public sealed class LocalizationPackage
     /// <summary>Raised after a source was imported (screens re-localize their texts).</summary>
     public event Action<bool>? Localized;
 
+    /// <summary>Raised the first time a term was asked for that no source has a text of (the key shows instead).</summary>
+    public event Action<string>? TermMissing;
+
     public IReadOnlyList<LanguageSource> Sources => _sources;
+
+    /// <summary>The terms asked for in this run that showed their key, each once.</summary>
+    public IReadOnlyCollection<string> MissingTerms
+    {
+        get
+        {
+            lock (_missing)
+            {
+                return _missing.ToList();
+            }
+        }
+    }
+
+    /// <summary>Notes a term that showed its key instead of a text; the notice is raised once per key.</summary>
+    public void ReportMissing(string term)
+    {
+        ArgumentNullException.ThrowIfNull(term);
+        bool added;
+        lock (_missing)
+        {
+            added = _missing.Add(term);
+        }
+
+        if (added)
+        {
+            TermMissing?.Invoke(term);
+        }
+    }
 
     public string CurrentLanguage
     {
@@ -65,7 +97,7 @@ public sealed class LocalizationPackage
             .FirstOrDefault(c => c.TwoLetterISOLanguageName.Length == 2 && string.Equals(c.EnglishName, languageName, StringComparison.OrdinalIgnoreCase))
             ?.TwoLetterISOLanguageName;
 
-    /// <summary>Replaces the source's terms by the table, then asks screens to re-localize.</summary>
+    /// <summary>Merges the table into the source term by term, then asks screens to re-localize.</summary>
     public void Import(int source, string csv, bool force)
     {
         _sources[source].Import(csv);

@@ -422,11 +422,18 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     /// The term's translation with the player's and the agency's names put in. The names are typed
     /// by the player, so they are shown as typed and are not read for placeholders themselves.
     /// </summary>
-    protected string GetDialogueText(string dataTextId)
-    {
-        var text = _localization is { } package ? LocalizationUtils.GetTranslation(package, dataTextId, "English") : dataTextId;
-        return StringUtils.PutPlayerNames(text, _gameManager.PlayerName, _gameManager.PlayerAgencyName);
-    }
+    protected string GetDialogueText(string dataTextId) =>
+        FillNames(_localization is { } package ? LocalizationUtils.GetTranslation(package, dataTextId, "English") : dataTextId);
+
+    /// <summary>
+    /// A translated script or record text with the player's and the agency's names put in, as
+    /// <see cref="GetDialogueText"/> does: every text a command shows goes through here, its choice
+    /// labels, replies and titles too.
+    /// </summary>
+    protected string FillNames(string text) =>
+        string.IsNullOrEmpty(text) || !text.Contains("{{", StringComparison.Ordinal)
+            ? text
+            : StringUtils.PutPlayerNames(text, _gameManager.PlayerName, _gameManager.PlayerAgencyName);
 
     /// <summary>Creating through it takes an instance from the type's pool.</summary>
     public class Factory : PlaceholderFactory<T>

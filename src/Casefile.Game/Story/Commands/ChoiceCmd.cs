@@ -115,7 +115,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     protected CostData? CostOf(OptionData? option) => option?.CostFor(_inventoryManager.abTest);
 
     protected string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+        string.IsNullOrEmpty(term) ? string.Empty : FillNames(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term);
 
     /// <summary>
     /// Sends the choice: in the batch when <paramref name="forced"/> is false, else at once. A refusal

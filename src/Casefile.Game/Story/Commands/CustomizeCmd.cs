@@ -460,7 +460,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         index < outfit.Count && outfit[index] is { Length: > 0 } id && id != "null" ? id : null;
 
     private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+        string.IsNullOrEmpty(term) ? string.Empty : GetDialogueText(term);
 
     private static void Put(Label? label, string text)
     {

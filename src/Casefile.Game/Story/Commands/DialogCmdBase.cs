@@ -39,7 +39,7 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
 
     protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
 
-    protected string Translate(string term) => _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+    protected string Translate(string term) => FillNames(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term);
 
     /// <summary>A paused fade-in of <paramref name="group"/> from transparent, after killing <paramref name="previous"/>; none without a group.</summary>
     protected Tween? NewFadeIn(CanvasGroup? group, Tween? previous, float seconds)

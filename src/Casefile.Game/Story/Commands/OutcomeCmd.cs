@@ -117,7 +117,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     private ShellSprites Sprites => _canvases?.Sprites ?? (_ownSprites ??= new ShellSprites(new TextureStore(new HeadlessTextureBackend())));
 
     private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+        string.IsNullOrEmpty(term) ? string.Empty : GetDialogueText(term);
 
     private BookConfigData? BookConfig => _bookManager.CurBookId is { } book ? _configManager.BookConfigData.GetValueOrDefault(book) : null;
 

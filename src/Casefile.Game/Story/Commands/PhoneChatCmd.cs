@@ -287,7 +287,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         foreach (var term in terms)
         {
             var answer = _diContainer.InstantiateTemplate<CharacterPhoneMessage>(_answerTemplate!.GameObject, _charMessagesGrp);
-            answer.SetData(term);
+            answer.SetData(term, GetDialogueText(term));
             answer.GameObject.SetActive(true);
             _characterMessages.Add(answer);
             _charMsgTerms.Add(term);
@@ -524,7 +524,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         _bookManager.CurBookId is { } book && _configManager.BookConfigData.TryGetValue(book, out var config) ? config : null;
 
     private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) || term == "null" ? string.Empty : _localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+        string.IsNullOrEmpty(term) || term == "null" ? string.Empty : GetDialogueText(term);
 
     /// <summary>The phone, built once on the command's own object (its template carries only data).</summary>
     private void EnsurePanel()

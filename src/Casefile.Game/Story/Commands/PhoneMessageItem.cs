@@ -261,12 +261,13 @@ public sealed class CharacterPhoneMessage : Behaviour
 
     public string Text => _text?.Text ?? string.Empty;
 
-    public void SetData(string term)
+    /// <summary>The answer's term and its text: <paramref name="text"/> when given (the chat fills the names in), else the term's translation.</summary>
+    public void SetData(string term, string? text = null)
     {
         _term = term ?? string.Empty;
         if (_text is not null)
         {
-            _text.Text = _localization is { } package ? LocalizationUtils.GetTranslation(package, _term, "English") : _term;
+            _text.Text = text ?? (_localization is { } package ? LocalizationUtils.GetTranslation(package, _term, "English") : _term);
         }
 
         _button?.OnClick.RemoveAllListeners();

@@ -185,7 +185,7 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
         _data is { } data && _bookManager.CurBookConfig.FindCharacter(data.CharacterId)?.NameKey is { } key ? Translate(key) : string.Empty;
 
     private string Translate(string term) =>
-        _localization is { } package && term.Length > 0 ? LocalizationUtils.GetTranslation(package, term, "English") : term;
+        term.Length > 0 ? GetDialogueText(term) : term;
 
     private void EmptyFields()
     {

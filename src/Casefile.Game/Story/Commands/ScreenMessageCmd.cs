@@ -62,7 +62,7 @@ public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
         dialog.Back!.Sprite = string.IsNullOrEmpty(record.TextureId) ? null : _assetManager.GetMainUiSprite(record.TextureId);
 
         // The message is shown as written: it carries no player names.
-        _curSayDialogText = _localization is { } package ? LocalizationUtils.GetTranslation(package, record.TextId, "English") : record.TextId;
+        _curSayDialogText = GetDialogueText(record.TextId);
         var text = dialog.DialogText!;
         text.Color = text.Color.WithAlpha(0f);
         if (!string.IsNullOrEmpty(_curSayDialogText))

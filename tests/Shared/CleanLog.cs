@@ -1,0 +1,76 @@
+using Casefile.Platform.Core;
+
+namespace Casefile.Tests;
+
+/// <summary>
+/// The game's log of one run, read for what a player should never cause: an error, assert or exception
+/// line, or a window asked for that has no template ("No prefab found"), beyond the kinds that later
+/// issues build. <see cref="Offenders"/> lists every such line, so one failure names them all.
+/// </summary>
+internal sealed class CleanLog
+{
+    /// <summary>
+    /// Window kinds without a template yet, each with the issue work that builds it. The list only
+    /// shrinks: an entry is removed the day its window lands.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> WindowsNotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["BankItemWindow"] = "Shop I (issue 67): the bank's not-enough window",
+        ["OneTimeOfferWindow"] = "Shop I (issue 67): the one-time offer pages",
+        ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
+        ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
+        ["AgencyWindow"] = "Agency I (issue 71): the agency window",
+        ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
+        ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",
+    };
+
+    private const string NoPrefab = "No prefab found for windows: ";
+
+    private readonly List<LogLine> _lines = new();
+
+    public CleanLog(LogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        sink.Subscribe(line =>
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+            }
+        });
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToList();
+            }
+        }
+    }
+
+    /// <summary>Every line a clean run does not write, once each, in the order first written.</summary>
+    public IReadOnlyList<string> Offenders() => Lines.Where(IsOffender).Select(Describe).Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>The kinds asked for without a template, listed or not.</summary>
+    public IReadOnlyList<string> MissingWindows() =>
+        Lines.Where(l => l.Message.StartsWith(NoPrefab, StringComparison.Ordinal)).Select(l => l.Message[NoPrefab.Length..].Trim()).Distinct(StringComparer.Ordinal).ToList();
+
+    public static bool IsOffender(LogLine line)
+    {
+        if (line.Message.StartsWith(NoPrefab, StringComparison.Ordinal))
+        {
+            return !WindowsNotBuiltYet.ContainsKey(line.Message[NoPrefab.Length..].Trim());
+        }
+
+        return line.Level >= LogLevel.Error || line.Message.Contains("Exception", StringComparison.Ordinal);
+    }
+
+    private static string Describe(LogLine line)
+    {
+        var trace = line.StackTrace.Split('\n').Select(s => s.Trim()).FirstOrDefault(s => s.Contains("Casefile.Game", StringComparison.Ordinal));
+        return "[" + line.Level + "] " + line.Message + (trace is null ? string.Empty : " (" + trace + ")");
+    }
+}
