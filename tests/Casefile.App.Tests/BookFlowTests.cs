@@ -205,6 +205,7 @@ public sealed class BookFlowTests : BookFlow
     public void AFlowThatFailsClosesTheBookShowsTheErrorLineLaterAndRunsOnFailed()
     {
         // A command pack name that is no bundle name is refused before anything is fetched.
+        _run.Log.Expect("OpenBookFlow 'demo_case' failed! '../rain' is not a bundle name.");
         Game.Container.Resolve<ConfigManager>().BookListConfigData!.FindBookAnyVersion(Book)!.Attributes!["ui_variant"] = "../rain";
         var calls = new List<string>();
         var lines = new List<string>();

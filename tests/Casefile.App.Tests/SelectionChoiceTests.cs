@@ -47,7 +47,12 @@ public sealed class SelectionChoiceTests : IDisposable
 
     private InventoryManager Inventory => Game.Container.Resolve<InventoryManager>();
 
-    private void Settle(IPromise promise) => Assert.True(_loop.RunUntil(() => promise.State != PromiseState.Pending, 30), "the request did not settle");
+    // A refused request settles too; its refusal is the test's to read.
+    private void Settle(IPromise promise)
+    {
+        promise.Catch(_ => { });
+        Assert.True(_loop.RunUntil(() => promise.State != PromiseState.Pending, 30), "the request did not settle");
+    }
 
     /// <summary>
     /// Jumps to <paramref name="vertex"/> (or to the line <paramref name="before"/> it, then on with the
@@ -97,7 +102,9 @@ public sealed class SelectionChoiceTests : IDisposable
     public void AChoiceThePlayerCannotPayOffersTheMissingCrystalsAndHandsTheOptionsBack()
     {
         var offers = new List<(string, int)>();
+        var lines = new List<string>();
         Game.EventManager.OnShowAdditionalPurchase += (id, count) => offers.Add((id, count));
+        Game.EventManager.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
         // Crystals go to energy in tens until fewer than the option's 15 are left.
         for (var i = 0; i < 6 && Inventory.Count("crystal") >= 15; i++)
         {
@@ -114,6 +121,9 @@ public sealed class SelectionChoiceTests : IDisposable
 
         Assert.True(_loop.RunUntil(() => offers.Count > 0, 15), "no offer of the missing crystals");
         Assert.Equal([("crystal", missing)], offers);
+        // The not-enough flow asks for the bank's window; while it is not built, a line says so (and nothing throws).
+        Assert.True(_loop.RunUntil(() => lines.Count > 0, 10), "no line told the player the bank is not open");
+        Assert.Equal(["Not enough crystals. The bank is not open yet."], lines);
         Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 20), "the options stayed locked");
         Assert.Equal("S4", Books.CurVertex!.Name);
         Assert.False(cmd.IsDone);

@@ -89,6 +89,7 @@ public sealed class ShellWindowsTests : IDisposable
     [Fact]
     public void AGiftTheServerRefusesIsLoggedNotReportedAsReceivedAndStaysPending()
     {
+        _run.Log.Expect("Can't accept income! ");
         var window = OpenedIncome();
         window.Income!.id = "not_a_gift";
         var crystals = Inventory.Count("crystal");

@@ -19,6 +19,7 @@ internal sealed class CleanLog
         ["OneTimeOfferWindow"] = "Shop I (issue 67): the one-time offer pages",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
+        ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["AgencyWindow"] = "Agency I (issue 71): the agency window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
         ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",
@@ -27,6 +28,7 @@ internal sealed class CleanLog
     private const string NoPrefab = "No prefab found for windows: ";
 
     private readonly List<LogLine> _lines = new();
+    private readonly List<string> _expected = new();
 
     public CleanLog(LogSink sink)
     {
@@ -51,8 +53,15 @@ internal sealed class CleanLog
         }
     }
 
+    /// <summary>
+    /// A test that makes a failure on purpose names the line it makes (a part of its message); only the
+    /// lines so named are not offenders.
+    /// </summary>
+    public void Expect(string fragment) => _expected.Add(fragment);
+
     /// <summary>Every line a clean run does not write, once each, in the order first written.</summary>
-    public IReadOnlyList<string> Offenders() => Lines.Where(IsOffender).Select(Describe).Distinct(StringComparer.Ordinal).ToList();
+    public IReadOnlyList<string> Offenders() =>
+        Lines.Where(l => IsOffender(l) && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).Select(Describe).Distinct(StringComparer.Ordinal).ToList();
 
     /// <summary>The kinds asked for without a template, listed or not.</summary>
     public IReadOnlyList<string> MissingWindows() =>
@@ -60,9 +69,11 @@ internal sealed class CleanLog
 
     public static bool IsOffender(LogLine line)
     {
-        if (line.Message.StartsWith(NoPrefab, StringComparison.Ordinal))
+        // The warning where the window is made, and the rejection a caller logs for it.
+        var at = line.Message.IndexOf(NoPrefab, StringComparison.Ordinal);
+        if (at >= 0)
         {
-            return !WindowsNotBuiltYet.ContainsKey(line.Message[NoPrefab.Length..].Trim());
+            return !WindowsNotBuiltYet.ContainsKey(line.Message[(at + NoPrefab.Length)..].Trim());
         }
 
         return line.Level >= LogLevel.Error || line.Message.Contains("Exception", StringComparison.Ordinal);

@@ -126,6 +126,7 @@ internal static class CharacterPainter
             {
                 "angry" => (8f, -4f),
                 "sad" => (-6f, 3f),
+                "worried" => (-8f, 1f),
                 "wonder" => (-9f, -9f),
                 "flirty" => side == 1 ? (-8f, -10f) : (0f, 0f),
                 _ => (0f, 0f),
@@ -157,6 +158,11 @@ internal static class CharacterPainter
                 break;
             case "wonder":
                 c.DrawOval(new SKPoint(180, 154), new SKSize(6, 8), Fill(Palette.Shade(Palette.Crimson, 0.6f)));
+                break;
+            case "worried":
+                // A tight, uneven mouth under raised inner brows.
+                mouth.MoveTo(168, 155); mouth.QuadTo(174, 151, 180, 155); mouth.QuadTo(186, 159, 192, 154);
+                c.DrawPath(mouth, lip);
                 break;
             case "flirty":
                 mouth.MoveTo(168, 152); mouth.QuadTo(184, 158, 194, 147);

@@ -9,6 +9,7 @@ internal static class Glyphs
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
+        "footprint",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -164,6 +165,12 @@ internal static class Glyphs
                 path.LineTo(P(0.36f, 0.9f)); path.LineTo(P(0.36f, 0.46f)); path.LineTo(P(0.14f, 0.46f)); path.Close();
                 c.DrawPath(path, fill);
                 c.DrawRect(SKRect.Create(P(0.56f, 0.5f), new SKSize(s * 0.08f, s * 0.4f)), dark);
+                break;
+            case "footprint":
+                // A boot print: the sole with its toe, a gap, the heel.
+                c.DrawOval(P(0.5f, 0.34f), new SKSize(s * 0.2f, s * 0.25f), fill);
+                c.DrawOval(P(0.5f, 0.74f), new SKSize(s * 0.16f, s * 0.13f), fill);
+                c.DrawOval(P(0.47f, 0.3f), new SKSize(s * 0.07f, s * 0.1f), light);
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

@@ -91,7 +91,19 @@ internal static class UiPainter
 
             inner = new SKRect(plate.Left + plate.Width * 0.16f, plate.Top + plate.Height * 0.16f, plate.Right - plate.Width * 0.16f, plate.Bottom - plate.Height * 0.16f);
         }
+        // A picture not found yet shows blurred ("blur": the blur's radius in pixels).
+        var blur = s.Num("blur", 0);
+        if (blur > 0)
+        {
+            using var layer = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(blur, blur) };
+            c.SaveLayer(layer);
+        }
+
         Glyphs.Draw(c, s.Str("glyph", "star"), inner, Palette.Parse(s.Str("color", "gold")));
+        if (blur > 0)
+        {
+            c.Restore();
+        }
     }
 
     public static void Gradient(SKCanvas c, SpriteSpec s)

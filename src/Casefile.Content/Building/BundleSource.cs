@@ -101,7 +101,7 @@ internal sealed class CatalogueSpec
     [JsonProperty("source")] public string? Source { get; set; }
     /// <summary>Where the appearance catalogue sits in that JSON; "Appearance" by default.</summary>
     [JsonProperty("path")] public string Path { get; set; } = "Appearance";
-    [JsonProperty("emotions")] public List<string> Emotions { get; set; } = ["neutral", "smile", "angry", "sad", "wonder", "flirty", "paid"];
+    [JsonProperty("emotions")] public List<string> Emotions { get; set; } = ["neutral", "smile", "angry", "sad", "wonder", "flirty", "worried", "paid"];
     [JsonProperty("canvas")] public int[] Canvas { get; set; } = [360, 640];
 }
 

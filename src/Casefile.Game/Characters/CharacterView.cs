@@ -42,6 +42,8 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
     [Inject]
     private EventManager _eventManager = null!;
 
+    private bool _listeningForViewChanges;
+
     [Inject]
     private GameManager _gameManager = null!;
 
@@ -102,7 +104,7 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
 
     protected override void Awake()
     {
-        _eventManager.OnCharacterViewChanged += OnCharacterViewChanged;
+        ListenForViewChanges();
         if (_snapshotHelper is not null)
         {
             _snapshotHelper.Snapshot ??= _uiSnapshot;
@@ -195,6 +197,7 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
     /// <summary>Full draw: skeletal, or layered and baked with the emotion transition.</summary>
     public void SetData(string? characterId, string? emotionId, bool animateEmotion, bool fromInterface)
     {
+        ListenForViewChanges();
         if (_characterAnimHelper is not null && (!string.Equals(characterId, _curCharacterId, StringComparison.Ordinal) || _characterAnimHelper.IsEmpty))
         {
             DropRig();
@@ -378,8 +381,21 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
         }
     }
 
+    // A copy woken before its services were injected listens from its first use instead.
+    private void ListenForViewChanges()
+    {
+        if (_listeningForViewChanges || _eventManager is null)
+        {
+            return;
+        }
+
+        _eventManager.OnCharacterViewChanged += OnCharacterViewChanged;
+        _listeningForViewChanges = true;
+    }
+
     private void SubscribePlayer()
     {
+        ListenForViewChanges();
         UnsubscribePlayer();
         _eventManager.OnPlayerCustomizeChange += OnPlayerCustomizeChange;
         _subscribedToPlayer = true;

@@ -30,6 +30,9 @@ public sealed class UICharItemView : Behaviour
     private AssetManager _assetManager = null!;
 
     [Inject]
+    private Casefile.Game.Story.BookManager _bookManager = null!;
+
+    [Inject]
     private GameLogger _gameLogger = null!;
 
     public event Action? onClick;
@@ -67,7 +70,10 @@ public sealed class UICharItemView : Behaviour
                 var item = config?.FindItem(id);
                 if (itemIcon is not null)
                 {
-                    itemIcon.Sprite = item?.Id is { } itemId && curBookId is not null ? _assetManager.GetSpriteFromSpriteAtlasBundle(itemId, curBookId) : null;
+                    // The book's bundle is let go once its atlas is taken: the open book's atlas has the item's picture.
+                    itemIcon.Sprite = item?.Id is { } itemId && curBookId is not null
+                        ? _assetManager.GetSpriteFromSpriteAtlasBundle(itemId, curBookId) ?? (curBookId == _bookManager.CurBookId ? _bookManager.BookSpriteAtlas?.Find(itemId) : null)
+                        : null;
                 }
 
                 if (emotion == "neutral")

@@ -213,7 +213,8 @@ public partial class BookManager
         var flow = new Promise();
         IsOpeningBook = true;
         _flowDone = false;
-        flow.Finally(() => IsOpeningBook = false);
+        // The caller observes the flow's own rejection; the cleanup's copy of it is dropped.
+        flow.Finally(() => IsOpeningBook = false).Catch(_ => { });
         FlowStage = Enums.LoaderStateEnum.InitBook;
         var counter = 1;
         var packName = GetCmdPackName(bookId);

@@ -480,7 +480,7 @@ public sealed class UIRewardPanel : Behaviour
             content.Alpha = 0f;
         }
 
-        foreach (var kind in new[] { locationPanel, cluePanel, playStylePanel, agencyPanel, sidekickPanel, locationIcon, clueIcon, playStyleIcon?.GameObject, agencyIcon })
+        foreach (var kind in new[] { locationPanel, cluePanel, playStylePanel, agencyPanel, sidekickPanel, locationIcon, clueIcon, playStyleIcon?.GameObject, agencyIcon, sidekickIcon?.GameObject })
         {
             kind?.SetActive(false);
         }

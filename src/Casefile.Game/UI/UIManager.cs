@@ -87,9 +87,19 @@ public partial class UIManager : BaseManager, ITickable
     // logged where it is made, so the ask itself needs no handler of its own.
     private void ShowRequested(Enums.UIBaseType type, object? data)
     {
+        // The not-enough flow asks for the bank; while its windows are not built the player reads a line
+        // saying so instead of nothing.
+        if (type is Enums.UIBaseType.BankItemWindow or Enums.UIBaseType.BankWindow && !_prefabs.ContainsKey(type.ToString()))
+        {
+            _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.TranslateOrKey(_localization, BankNotReadyTerm), true);
+        }
+
         SetData(type, data).Catch(_ => { });
         Show(type).Catch(_ => { });
     }
+
+    /// <summary>The line shown when an answer cannot be afforded and the bank's windows are not there yet.</summary>
+    public const string BankNotReadyTerm = "ui/popup/bank_not_ready";
 
     // A window not made yet has nothing to hide.
     private void HideRequested(Enums.UIBaseType type)
