@@ -203,6 +203,18 @@ public sealed partial class GameWindowTests
                         Tap(carousel.option!.OptionButton!);
                         break;
                     case SelectItemCmd outfit:
+                        // The reader browses the outfits there and back (the preview must show the whole dressed
+                        // figure each time), then takes the first.
+                        foreach (var arrow in new[] { outfit.nextBtn!, outfit.prevBtn! })
+                        {
+                            WaitFor(() => !outfit.IsSwitching && arrow.IsInteractable(), "the outfit arrows did not wake");
+                            Tap(arrow);
+                            WaitFor(() => !outfit.IsSwitching, "the outfit did not switch");
+                            loop.RunUntil(() => false, 0.6);
+                            Look(books.CurChapterId + "_" + at + "_browsed");
+                        }
+
+                        WaitFor(() => !outfit.IsSwitching && outfit.optionButton!.OptionButton!.IsInteractable(), "the outfit's choose button did not wake");
                         Tap(outfit.optionButton!.OptionButton!);
                         break;
                     case ItemMenuCmd item:

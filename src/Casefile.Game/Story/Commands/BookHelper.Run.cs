@@ -268,7 +268,11 @@ public partial class BookHelper
             cmd.IsDetectSwipes = value;
         }
 
-        _uiManager?.SetData(Enums.UIBaseType.DressingRoomWindow, value).Catch(e => _gameLogger.NetLogException(e));
+        // Only a dressing room that is there is told; asking would make one (and none is built yet).
+        if (_uiManager?.GetWindow(Enums.UIBaseType.DressingRoomWindow) is not null)
+        {
+            _uiManager.SetData(Enums.UIBaseType.DressingRoomWindow, value).Catch(e => _gameLogger.NetLogException(e));
+        }
     }
 
     /// <summary>The home buttons: leave the book, unless a reward animates or the tutorial holds the button.</summary>

@@ -115,8 +115,9 @@ public sealed class ScreenCmdTests : IDisposable
         var message = (ScreenMessageCmd)Cmd;
         Assert.Equal("menu_bg", message.sayDialog!.Back!.Sprite?.Name);
 
-        // No player names are put into a screen message.
-        Assert.Equal("Evening {{PLAYER_NAME}}.", message.ShownText);
+        // The player's name is put into a screen message as into every text a command shows.
+        Assert.DoesNotContain("{{", message.ShownText, StringComparison.Ordinal);
+        Assert.StartsWith("Evening <noparse>", message.ShownText, StringComparison.Ordinal);
 
         Next();
         Assert.Same(message, Cmd);
