@@ -49,6 +49,39 @@ public sealed partial class TermsCheckTests
         Assert.Contains(records, a => a.Where.StartsWith("content/bundles/l_fish_market/templates/", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_book_table_merges_into_the_main_table_term_by_term_and_the_main_table_comes_back_on_closing()
+    {
+        var package = new LocalizationPackage();
+        package.Import(LocalizationPackage.MainSource, DemoContent.Read("localization/main_localization.csv"), false);
+        var shortName = package.Translate("cmd/hub/ad/sidekick_1/shortname");
+        Assert.False(string.IsNullOrEmpty(shortName));
+
+        // The book's table: its own terms, one of them a main term it replaces; a language in another column.
+        package.Import(LocalizationPackage.MainSource, "Key,Russian,English\nbook/x/line,Строка,A line\nbook/demo_case/name,Другое имя,Another name\n", true);
+        Assert.Equal(shortName, package.Translate("cmd/hub/ad/sidekick_1/shortname"));
+        Assert.Equal("A line", package.Translate("book/x/line"));
+        Assert.Equal("Another name", package.Translate("book/demo_case/name"));
+        Assert.Equal("Другое имя", package.Translate("book/demo_case/name", "Russian"));
+
+        // Closing the book imports the main table again: its own text is back, every term stays.
+        package.Import(LocalizationPackage.MainSource, DemoContent.Read("localization/main_localization.csv"), true);
+        Assert.Equal("The Harbour Ledger", package.Translate("book/demo_case/name"));
+        Assert.Equal(shortName, package.Translate("cmd/hub/ad/sidekick_1/shortname"));
+    }
+
+    [Fact]
+    public void A_term_that_shows_its_key_is_noted_once()
+    {
+        var package = new LocalizationPackage();
+        var noticed = new List<string>();
+        package.TermMissing += noticed.Add;
+        Assert.Equal("ui/nothing/here", Casefile.Game.Core.LocalizationUtils.TranslateOrKey(package, "ui/nothing/here"));
+        Assert.Equal("ui/nothing/here", Casefile.Game.Core.LocalizationUtils.TranslateOrKey(package, "ui/nothing/here"));
+        Assert.Equal(["ui/nothing/here"], noticed);
+        Assert.Equal(["ui/nothing/here"], package.MissingTerms);
+    }
+
     [GeneratedRegex("\"((?:ui|cmd)/[A-Za-z0-9_./{}-]*)\"")]
     private static partial Regex CodeTerm();
 
