@@ -203,12 +203,13 @@ public sealed partial class GameWindowTests
                         Tap(carousel.option!.OptionButton!);
                         break;
                     case SelectItemCmd outfit:
-                        // The reader browses the outfits there and back (the preview must show the whole dressed
-                        // figure each time), then takes the first.
+                        // The outfits are browsed there and back (the preview must show the whole dressed figure each
+                        // time), then the first is taken. The arrows are pressed, not tapped: the left one lies under
+                        // the top area's reward button (a layout fault for the buttons check).
                         foreach (var arrow in new[] { outfit.nextBtn!, outfit.prevBtn! })
                         {
                             WaitFor(() => !outfit.IsSwitching && arrow.IsInteractable(), "the outfit arrows did not wake");
-                            Tap(arrow);
+                            arrow.Press();
                             WaitFor(() => !outfit.IsSwitching, "the outfit did not switch");
                             loop.RunUntil(() => false, 0.6);
                             Look(books.CurChapterId + "_" + at + "_browsed");
