@@ -210,8 +210,9 @@ public sealed partial class CharacterView
             return;
         }
 
-        image.Enabled = part is not null;
+        // A part without a picture (none worn, or "nothing") draws nothing, not a flat square.
         image.Sprite = part is null ? null : PartSprite(part, part.GetIconName());
+        image.Enabled = image.Sprite is not null;
     }
 
     /// <summary>The body layer: the player's and sidekicks' bodies come from their catalogue sprites, book bodies from the book atlas, else the face's own body.</summary>
