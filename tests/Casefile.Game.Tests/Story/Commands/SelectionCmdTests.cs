@@ -289,11 +289,14 @@ public sealed class SelectionCmdTests : IDisposable
             CmdId = "V1", CharacterId = "oskar_dockhand", EmotionId = "neutral", Options = [new OptionData { Id = item }],
         }];
         Books.CurBookState!.Characters["oskar_dockhand"] = new CharacterState { BodyId = "body_broad", FaceId = "face_oskar" };
+        // A layer without a picture is hidden, so the book's painted atlas is opened as the reading screen opens it.
+        _ = _started.Game.AsyncProcessor.StartRoutine(Books.LoadBookAssets("demo_case"));
+        Assert.True(_started.Host.RunUntil(() => Books.BookSpriteAtlas is not null, 20), "the book atlas did not load");
         Play("V1-V2\nCMD_SelectItem$" + type + "\nV2\nCMD_ChapterEnd");
         var cmd = Cmd<SelectItemCmd>();
         // The dockhand's own look has neither: the layer shows only because the candidate is previewed.
         var shown = type == Enums.SelectableItemType.Necklace ? cmd.characterView!.necklaceImg : cmd.characterView!.glassesImg;
-        Assert.True(shown!.Enabled);
+        Assert.Equal((true, item), (shown!.Enabled, shown.Sprite?.Name));
         Assert.Equal(item, type == Enums.SelectableItemType.Necklace ? cmd.CellRecords[0].CharacterState!.NecklaceId : cmd.CellRecords[0].CharacterState!.GlassesId);
     }
 
