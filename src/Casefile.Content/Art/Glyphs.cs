@@ -9,7 +9,7 @@ internal static class Glyphs
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
-        "footprint",
+        "footprint", "gift", "calendar", "hanger",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -171,6 +171,39 @@ internal static class Glyphs
                 c.DrawOval(P(0.5f, 0.34f), new SKSize(s * 0.2f, s * 0.25f), fill);
                 c.DrawOval(P(0.5f, 0.74f), new SKSize(s * 0.16f, s * 0.13f), fill);
                 c.DrawOval(P(0.47f, 0.3f), new SKSize(s * 0.07f, s * 0.1f), light);
+                break;
+            case "gift":
+                // A box with its lid, a ribbon down the middle and a bow on top.
+                c.DrawRoundRect(SKRect.Create(P(0.18f, 0.44f), new SKSize(s * 0.64f, s * 0.42f)), s * 0.04f, s * 0.04f, fill);
+                c.DrawRoundRect(SKRect.Create(P(0.12f, 0.32f), new SKSize(s * 0.76f, s * 0.14f)), s * 0.04f, s * 0.04f, dark);
+                c.DrawRect(SKRect.Create(P(0.45f, 0.32f), new SKSize(s * 0.1f, s * 0.54f)), light);
+                c.DrawOval(P(0.38f, 0.24f), new SKSize(s * 0.12f, s * 0.08f), fill);
+                c.DrawOval(P(0.62f, 0.24f), new SKSize(s * 0.12f, s * 0.08f), fill);
+                break;
+            case "calendar":
+                // A page with its binding rings and a grid of days, one marked.
+                c.DrawRoundRect(SKRect.Create(P(0.14f, 0.2f), new SKSize(s * 0.72f, s * 0.66f)), s * 0.07f, s * 0.07f, fill);
+                c.DrawRect(SKRect.Create(P(0.14f, 0.3f), new SKSize(s * 0.72f, s * 0.12f)), dark);
+                c.DrawRoundRect(SKRect.Create(P(0.3f, 0.12f), new SKSize(s * 0.08f, s * 0.16f)), s * 0.03f, s * 0.03f, dark);
+                c.DrawRoundRect(SKRect.Create(P(0.62f, 0.12f), new SKSize(s * 0.08f, s * 0.16f)), s * 0.03f, s * 0.03f, dark);
+                for (var row = 0; row < 2; row++)
+                {
+                    for (var col = 0; col < 3; col++)
+                    {
+                        var cell = SKRect.Create(P(0.24f + col * 0.19f, 0.5f + row * 0.16f), new SKSize(s * 0.13f, s * 0.1f));
+                        c.DrawRect(cell, row == 0 && col == 0 ? Clear() : light);
+                    }
+                }
+                break;
+            case "hanger":
+                // A coat hanger: the hook, then the shoulders and the bar.
+                using (var wire = Palette.Stroke(color, s * 0.07f))
+                {
+                    c.DrawArc(SKRect.Create(P(0.42f, 0.12f), new SKSize(s * 0.16f, s * 0.16f)), 160, 250, false, wire);
+                    path.MoveTo(P(0.5f, 0.3f)); path.LineTo(P(0.88f, 0.66f)); path.LineTo(P(0.12f, 0.66f)); path.Close();
+                    c.DrawPath(path, wire);
+                }
+                c.DrawRoundRect(SKRect.Create(P(0.1f, 0.64f), new SKSize(s * 0.8f, s * 0.1f)), s * 0.04f, s * 0.04f, fill);
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

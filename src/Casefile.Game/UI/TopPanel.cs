@@ -486,6 +486,10 @@ public sealed class TopPanel : UIBase
                 counter.itemType = type;
                 var icon = At(cell, "icon", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(45, 0));
                 counter.itemImg = Paint(icon, type == Enums.BankItemType.Crystal ? theme.Teal : type == Enums.BankItemType.Energy ? theme.Gold : theme.Amber, sprites.Circle);
+                counter.itemImg.PreserveAspect = true;
+
+                // The currency's own icon (named by its item id) replaces the coloured disc once the interface atlas is in.
+                BundleIcon.Attach(counter.itemImg, counter.ItemId);
                 var count = Fill(cell, "count");
                 count.OffsetMin = new Vector2(90, 0);
                 counter.itemCountTxt = Text(count, "0", theme.BodySize, theme.Paper);

@@ -63,6 +63,12 @@ public sealed partial class PicturesCheckTests
 
         yield return new Ask(RewardCurrencyCover.MixedCover, UiBundle, "src/Casefile.Game/UI/Widgets/RewardCurrencyCover.cs");
 
+        // The bottom bar's and the side buttons' icons.
+        foreach (var name in ShellIcons.All)
+        {
+            yield return new Ask(name, UiBundle, "src/Casefile.Game/UI/Widgets/ShellIcons.cs");
+        }
+
         // The records' icon fields: the game's records name interface sprites, a book's records its own atlas's.
         var records = Directory.EnumerateFiles(Path.Combine(DemoContent.Root, "config"), "*.json", SearchOption.AllDirectories).Select(f => (File: f, Bundle: UiBundle))
             .Concat(Directory.GetDirectories(Path.Combine(DemoContent.Root, "books")).Select(d => (File: Path.Combine(d, "book_config.json"), Bundle: Path.GetFileName(d))));

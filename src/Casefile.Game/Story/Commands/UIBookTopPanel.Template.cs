@@ -54,10 +54,10 @@ public sealed partial class UIBookTopPanel
         panel._reputationContainer = ReputationBars(root, theme, sprites);
         panel._bottomProgressBar = BottomBar(root, theme, sprites);
 
-        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, 0.5f), new Vector2(-90, 0), theme.Violet, theme, sprites);
-        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.25f), new Vector2(-90, 0), theme.Teal, theme, sprites);
-        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.5f), new Vector2(90, 0), theme.Crimson, theme, sprites);
-        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.25f), new Vector2(90, 0), theme.Gold, theme, sprites);
+        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, 0.5f), new Vector2(-90, 0), theme.Violet, ShellIcons.DressingRoom, theme, sprites);
+        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.25f), new Vector2(-90, 0), theme.Teal, ShellIcons.Characters, theme, sprites);
+        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.5f), new Vector2(90, 0), theme.Crimson, ShellIcons.BookOffer, theme, sprites);
+        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.25f), new Vector2(90, 0), theme.Gold, ShellIcons.BookReward, theme, sprites);
         UIRewardBookButton.Attach(panel._rewardWindowBtn, theme, sprites);
         return panel;
     }
@@ -145,13 +145,17 @@ public sealed partial class UIBookTopPanel
     }
 
     // A round button on a holder: the button's local position (0, 0) is its home place.
-    private static RectTransform SideButton(RectTransform root, string name, Vector2 anchor, Vector2 offset, Color color, Theme theme, ShellSprites sprites)
+    // The icon comes from the interface atlas; a pale disc stands in until it is there.
+    private static RectTransform SideButton(RectTransform root, string name, Vector2 anchor, Vector2 offset, Color color, string icon, Theme theme, ShellSprites sprites)
     {
         var holder = At(root, name + "_holder", anchor, new Vector2(130, 130), offset);
         var button = At(holder, name, new Vector2(0.5f), new Vector2(120, 120));
         Paint(button, color, sprites.Circle);
         button.GameObject.AddComponent<Button>().Colors = theme.ButtonTints;
-        Decor(At(button, "ring", new Vector2(0.5f), new Vector2(70, 70)), theme.Paper.WithAlpha(0.8f), sprites.Circle);
+        var ring = Decor(At(button, "ring", new Vector2(0.5f), new Vector2(70, 70)), theme.Paper.WithAlpha(0.8f), sprites.Circle);
+        var picture = Decor(At(button, "icon", new Vector2(0.5f), new Vector2(76, 76)), Color.White);
+        picture.PreserveAspect = true;
+        BundleIcon.Attach(picture, icon, ring.GameObject);
         return button;
     }
 }

@@ -40,10 +40,10 @@ public sealed partial class BotPanel
             var menu = Fill(bar, "menu_panel");
             window.menuPanel = menu.GameObject;
             var slots = new Slots(menu, 8);
-            window.homeButton = MenuButton<UIMenuButton>(slots.Next("home"), theme, sprites, "ui/menu/bot_panel/home", "H");
-            window.agencyButton = MenuButton<UIAgencyButton>(slots.Next("agency"), theme, sprites, "ui/menu/bot_panel/agency", "A");
+            window.homeButton = MenuButton<UIMenuButton>(slots.Next("home"), theme, sprites, "ui/menu/bot_panel/home", "H", ShellIcons.Home);
+            window.agencyButton = MenuButton<UIAgencyButton>(slots.Next("agency"), theme, sprites, "ui/menu/bot_panel/agency", "A", ShellIcons.Agency);
             window.agencyButton.notifyContainer = Mark(window.agencyButton.Transform, theme, sprites);
-            var daily = MenuButton<DailyBonusButton>(slots.Next("daily_bonus"), theme, sprites, "ui/menu/bot_panel/daily_bonus", "7");
+            var daily = MenuButton<DailyBonusButton>(slots.Next("daily_bonus"), theme, sprites, "ui/menu/bot_panel/daily_bonus", "7", ShellIcons.DailyBonus);
             var timer = At((RectTransform)daily.Transform, "timer", new Vector2(0.5f, 1f), new Vector2(124, 34), new Vector2(0, 4));
             Paint(timer, theme.Night, sprites.Card, ImageType.Sliced);
             daily.countdownTxt = Text(timer, string.Empty, theme.SecondarySize - 8, theme.Gold);
@@ -54,9 +54,9 @@ public sealed partial class BotPanel
             window.rewardMenuButton = UIRewardMenuButton.Build(slots.Next("daily_quests"), theme, sprites, new Vector2(0.5f, 0.55f), Vector2.Zero);
             window.rewardMenuButton.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
             window.rewardButton = WatchAds(slots.Next("watch_ads"), theme, sprites);
-            window.agencyReputationButton = MenuButton<UIAgencyReputationButton>(slots.Next("reputation"), theme, sprites, "ui/menu/bot_panel/reputation", "R");
+            window.agencyReputationButton = MenuButton<UIAgencyReputationButton>(slots.Next("reputation"), theme, sprites, "ui/menu/bot_panel/reputation", "R", ShellIcons.Reputation);
             window.agencyReputationButton.notifyContainer = Mark(window.agencyReputationButton.Transform, theme, sprites);
-            window.settingsButton = MenuButton<UIMenuButton>(slots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S");
+            window.settingsButton = MenuButton<UIMenuButton>(slots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S", ShellIcons.Settings);
 
             var game = Fill(bar, "game_panel");
             game.GameObject.SetActive(false);
@@ -65,14 +65,14 @@ public sealed partial class BotPanel
             window.gameRewardButton = WatchAds(gameSlots.Next("watch_ads"), theme, sprites);
             var characters = gameSlots.Next("characters");
             window.charactersButton = characters.GameObject.AddComponent<CharactersWindowButton>();
-            window.charactersButton.button = PlainButton(characters, theme, sprites, "ui/menu/bot_panel/characters", "C");
+            window.charactersButton.button = PlainButton(characters, theme, sprites, "ui/menu/bot_panel/characters", "C", ShellIcons.CaseFile);
             window.charactersButton.notifyContainer = Mark(characters, theme, sprites);
             window.charactersButton.notifyText = Text(Fill((RectTransform)window.charactersButton.notifyContainer.Transform, "count"), "0", theme.SecondarySize - 8, theme.Paper);
             var info = gameSlots.Next("player_info");
             window.inGamePlayerInfo = info.GameObject;
             if (playerInfo is null)
             {
-                window.inGamePlayerInfoButton = PlainButton(info, theme, sprites, "ui/menu/bot_panel/player_info", "P");
+                window.inGamePlayerInfoButton = PlainButton(info, theme, sprites, "ui/menu/bot_panel/player_info", "P", ShellIcons.Player);
             }
             else
             {
@@ -80,18 +80,18 @@ public sealed partial class BotPanel
                 window.inGamePlayerInfoWidget = playerInfo(At(info, "widget", new Vector2(0.5f), new Vector2(Height - 20, Height - 20)), theme, sprites);
             }
 
-            window.gameSettingsButton = PlainButton(gameSlots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S");
+            window.gameSettingsButton = PlainButton(gameSlots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S", ShellIcons.Settings);
 
             // Offers sit on the bar's right end above it; hidden until an offer runs.
             var special = At(root, "special_offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 70));
             Paint(special, theme.Crimson, sprites.Circle);
-            Text(Fill(special, "label"), "%", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            Glyph(special, "%", ShellIcons.SpecialOffer, 84, theme.HeaderSize, theme.Paper);
             special.GameObject.AddComponent<Button>();
             window.specialOfferButton = special.GameObject.AddComponent<SpecialOfferWindowButton>();
             special.GameObject.SetActive(false);
             var offer = At(root, "offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 200));
             Paint(offer, theme.Gold, sprites.Circle);
-            Text(Fill(offer, "label"), "$", theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            Glyph(offer, "$", ShellIcons.Offer, 84, theme.HeaderSize, theme.Ink);
             window.offerButton = offer.GameObject.AddComponent<OfferWindowButton>();
             window.offerButton.button = offer.GameObject.AddComponent<Button>();
             offer.GameObject.SetActive(false);
@@ -112,7 +112,7 @@ public sealed partial class BotPanel
             return window;
         }
 
-        private static T MenuButton<T>(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph)
+        private static T MenuButton<T>(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph, string icon)
             where T : UIMenuButton, new()
         {
             var menuButton = cell.GameObject.AddComponent<T>();
@@ -121,12 +121,14 @@ public sealed partial class BotPanel
             ButtonSoundHelper.Attach(cell.GameObject, SoundManager.SoundEnum.SwitchPanel);
             Paint(cell, Color.White.WithAlpha(0f));
             var look = Fill(cell, "base");
-            Decor(At(look, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
-            Text(At(look, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+            var disc = At(look, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74));
+            Decor(disc, theme.Steel, sprites.Circle);
+            Glyph(disc, glyph, icon, 52, theme.BodySize, theme.Paper);
             menuButton.baseGroup = look.GameObject;
             var selected = Fill(cell, "selected");
-            Decor(At(selected, "icon", new Vector2(0.5f, 0.62f), new Vector2(84, 84)), theme.Amber, sprites.Circle);
-            Text(At(selected, "glyph", new Vector2(0.5f, 0.62f), new Vector2(84, 84)), glyph, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            var selectedDisc = At(selected, "icon", new Vector2(0.5f, 0.62f), new Vector2(84, 84));
+            Decor(selectedDisc, theme.Amber, sprites.Circle);
+            Glyph(selectedDisc, glyph, icon, 58, theme.BodySize, theme.Ink);
             selected.GameObject.SetActive(false);
             menuButton.selectedGroup = selected.GameObject;
             menuButton.title = Caption(cell, theme, term);
@@ -134,14 +136,15 @@ public sealed partial class BotPanel
             return menuButton;
         }
 
-        private static Button PlainButton(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph)
+        private static Button PlainButton(RectTransform cell, Theme theme, ShellSprites sprites, string term, string glyph, string icon)
         {
             var button = cell.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
             ButtonSoundHelper.Attach(cell.GameObject, SoundManager.SoundEnum.SwitchPanel);
             Paint(cell, Color.White.WithAlpha(0f));
-            Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Steel, sprites.Circle);
-            Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), glyph, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+            var disc = At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74));
+            Decor(disc, theme.Steel, sprites.Circle);
+            Glyph(disc, glyph, icon, 52, theme.BodySize, theme.Paper);
             var caption = cell.GameObject.AddComponent<UIMenuButton>();
             caption.title = Caption(cell, theme, term);
             caption.titleLocalizationKey = term;
@@ -151,7 +154,7 @@ public sealed partial class BotPanel
         private static WatchAdsWindowButton WatchAds(RectTransform cell, Theme theme, ShellSprites sprites)
         {
             var watch = cell.GameObject.AddComponent<WatchAdsWindowButton>();
-            watch.button = PlainButton(cell, theme, sprites, "ui/menu/bot_panel/watch_ads", "+");
+            watch.button = PlainButton(cell, theme, sprites, "ui/menu/bot_panel/watch_ads", "+", ShellIcons.Gift);
             watch.look = Group(cell);
             var free = At(cell, "free", new Vector2(0.5f, 1f), new Vector2(96, 30), new Vector2(0, 0));
             Paint(free, theme.Teal, sprites.Card, ImageType.Sliced);
@@ -167,10 +170,20 @@ public sealed partial class BotPanel
             wheel.button = cell.GameObject.AddComponent<Button>();
             wheel.button.Colors = theme.ButtonTints;
             Paint(cell, Color.White.WithAlpha(0f));
-            Decor(At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), theme.Gold, sprites.Circle);
-            Text(At(cell, "glyph", new Vector2(0.5f, 0.62f), new Vector2(74, 74)), "W", theme.BodySize, theme.Ink, style: FontStyle.Bold);
+            var disc = At(cell, "icon", new Vector2(0.5f, 0.62f), new Vector2(74, 74));
+            Decor(disc, theme.Gold, sprites.Circle);
+            Glyph(disc, "W", ShellIcons.Wheel, 56, theme.BodySize, theme.Ink);
             wheel._text = Caption(cell, theme, WatchWheelButton.ButtonTextTerm);
             return wheel;
+        }
+
+        // The button's icon from the interface atlas in the glyph's colour; the letter stands in until the picture is there.
+        private static void Glyph(RectTransform disc, string letter, string icon, float size, float letterSize, Color color)
+        {
+            var standIn = Text(Fill(disc, "glyph"), letter, letterSize, color, style: FontStyle.Bold);
+            var picture = Decor(At(disc, "picture", new Vector2(0.5f), new Vector2(size, size)), color);
+            picture.PreserveAspect = true;
+            BundleIcon.Attach(picture, icon, standIn.GameObject, keepTint: true);
         }
 
         private static GameObject Mark(Transform cell, Theme theme, ShellSprites sprites)

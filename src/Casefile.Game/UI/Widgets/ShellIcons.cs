@@ -1,0 +1,28 @@
+namespace Casefile.Game.UI;
+
+/// <summary>The interface atlas's icons of the bottom bar and the reading screen's side buttons.</summary>
+public static class ShellIcons
+{
+    public const string Home = "bar_home";
+    public const string Agency = "bar_agency";
+    public const string DailyBonus = "bar_daily_bonus";
+    public const string Wheel = "bar_wheel";
+    public const string Gift = "bar_gift";
+    public const string Reputation = "bar_reputation";
+    public const string Settings = "bar_settings";
+    public const string CaseFile = "bar_case_file";
+    public const string Player = "bar_player";
+    public const string SpecialOffer = "bar_special_offer";
+    public const string Offer = "bar_offer";
+    public const string DressingRoom = "side_dressing_room";
+    public const string Characters = "side_characters";
+    public const string BookOffer = "side_offer";
+    public const string BookReward = "side_reward";
+
+    /// <summary>Every name above, for the checks that each is painted.</summary>
+    public static readonly IReadOnlyList<string> All =
+    [
+        Home, Agency, DailyBonus, Wheel, Gift, Reputation, Settings, CaseFile, Player, SpecialOffer, Offer,
+        DressingRoom, Characters, BookOffer, BookReward,
+    ];
+}
