@@ -908,15 +908,17 @@ public sealed partial class GameWindowTests : IDisposable
     private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
 
     /// <summary>
-    /// The pictures on screen drawn as flat white squares: an image without a sprite, white and visible,
-    /// larger than a hairline, named by its path.
+    /// The pictures on screen drawn as flat white squares: an image without a sprite or a raw image
+    /// without a texture, white and visible, larger than a hairline, named by its path.
     /// </summary>
     private static IEnumerable<string> WhiteSquares(GameScene game, AppScreen screen)
     {
         var view = Casefile.Platform.Graphics.Rect.FromMinMax(Vector2.Zero, new Vector2(screen.Display.Width, screen.Display.Height));
-        foreach (var image in game.Scene.FindComponents<Image>())
+        var blank = game.Scene.FindComponents<Image>().Where(i => i.Sprite is null).Cast<Graphic>()
+            .Concat(game.Scene.FindComponents<RawImage>().Where(r => r.Texture is null));
+        foreach (var image in blank)
         {
-            if (!image.IsActiveAndEnabled || image.Sprite is not null)
+            if (!image.IsActiveAndEnabled)
             {
                 continue;
             }

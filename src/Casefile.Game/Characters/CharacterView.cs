@@ -119,6 +119,24 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
     /// A view of full-canvas layers under <paramref name="parent"/>, bottom to top: back hair, body, cloth, the
     /// baked image, the two faces, necklace, glasses, hair; with its hidden snapshot rig.
     /// </summary>
+    /// <summary>
+    /// A stage under <paramref name="avatar"/> for a full figure of which only the head shows, framed
+    /// by the avatar's box: the figure keeps its proportions and the avatar clips the rest.
+    /// </summary>
+    public static RectTransform HeadStage(RectTransform avatar, string name)
+    {
+        ArgumentNullException.ThrowIfNull(avatar);
+        if (avatar.GameObject.GetComponent<RectMask>() is null)
+        {
+            avatar.GameObject.AddComponent<RectMask>();
+        }
+
+        // The parts share a 9:16 canvas with the head's middle a fifth down from its top.
+        var width = Math.Max(avatar.SizeDelta.X, avatar.SizeDelta.Y) * 2.4f;
+        var height = width * 16f / 9f;
+        return UiBuilder.At(avatar, name, new Vector2(0.5f), new Vector2(width, height), new Vector2(0, -0.3f * height));
+    }
+
     public static CharacterView Build(RectTransform parent, string name)
     {
         var root = UiBuilder.Fill(parent, name);
@@ -350,14 +368,17 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
     /// <summary>Puts given sprites and a given texture on the layers (character tiles).</summary>
     public void SetSprites(Sprite? hair, Sprite? hairBack, Sprite? body, Sprite? necklace, Sprite? glasses, Sprite? cloth, Sprite? face, Texture? snapshot)
     {
-        Put(hairImg, hair);
+        // A tile without a part leaves its layer empty: drawn without a picture it would be a flat square.
+        // Hair, necklace, glasses and face draw over the bake; body, cloth and back hair only when a
+        // draw before this one left them on.
+        ShowPart(hairImg, hair);
         Put(hairBackImg, hairBack);
         hairBackImg?.GameObject.SetActive(hairBack is not null);
-        Put(bodyImg, body);
-        Put(necklaceImg, necklace);
-        Put(glassesImg, glasses);
-        Put(clothImg, cloth);
-        Put(faceImgFirst, face);
+        PutOrHide(bodyImg, body);
+        ShowPart(necklaceImg, necklace);
+        ShowPart(glassesImg, glasses);
+        PutOrHide(clothImg, cloth);
+        ShowPart(faceImgFirst, face);
         if (snapShotImg is not null)
         {
             snapShotImg.Texture = snapshot;
@@ -427,6 +448,21 @@ public sealed partial class CharacterView : Behaviour, UI.IPartnerPortrait
         if (image is not null)
         {
             image.Sprite = sprite;
+        }
+    }
+
+    private static void ShowPart(Image? image, Sprite? sprite)
+    {
+        Put(image, sprite);
+        SetActive(image, sprite is not null);
+    }
+
+    private static void PutOrHide(Image? image, Sprite? sprite)
+    {
+        Put(image, sprite);
+        if (sprite is null)
+        {
+            SetActive(image, false);
         }
     }
 }

@@ -549,7 +549,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         Paint(top, theme.Night);
         var avatar = At(top, "avatar", new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(70, 0));
         Paint(avatar, theme.Steel).RaycastTarget = false;
-        var stage = Fill(avatar, "character");
+        var stage = CharacterView.HeadStage(avatar, "character");
         stage.GameObject.SetActive(false);
         _partnerAvatar = CharacterView.Build(stage, "view");
         _diContainer.InjectGameObject(stage.GameObject);

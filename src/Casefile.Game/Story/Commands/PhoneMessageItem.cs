@@ -175,7 +175,7 @@ public partial class PhoneMessageItem : Behaviour
         item._iconCover = Decor(Fill(avatar, "cover"), theme.Night.WithAlpha(0.25f)).GameObject;
         item._icon = Decor(Fill(avatar, "icon"), Color.White);
         item._icon.PreserveAspect = true;
-        var stage = Fill(avatar, "character");
+        var stage = CharacterView.HeadStage(avatar, "character");
         stage.GameObject.SetActive(false);
         item._characterView = CharacterView.Build(stage, "view");
         item._characterContainer = stage.GameObject;
