@@ -7,10 +7,16 @@ public partial class GameManager
 
     public CharacterCustomizeState? PlayerCustomizeState => GameState?.CharacterCustomizeState;
 
-    /// <summary>The player's name; setting it stores the name and raises the name-changed event.</summary>
+    /// <summary>The term of the name a new player has until choosing one.</summary>
+    public const string DefaultPlayerNameTerm = "default_player_name";
+
+    /// <summary>
+    /// The player's name; setting it stores the name and raises the name-changed event. A player who
+    /// kept the configured default name reads it in the current language.
+    /// </summary>
     public string? PlayerName
     {
-        get => GameState?.CharacterCustomizeState?.Name;
+        get => ShownPlayerName(GameState?.CharacterCustomizeState?.Name);
         set
         {
             if (GameState?.CharacterCustomizeState is { } state)
@@ -20,6 +26,17 @@ public partial class GameManager
 
             _eventManager.HandlePlayerChangeName();
         }
+    }
+
+    private string? ShownPlayerName(string? stored)
+    {
+        var defaultName = _configManager?.CharacterCustomizeData?.DefaultState?.Name;
+        if (stored is null || _localization is not { } package || !string.Equals(stored, defaultName, StringComparison.Ordinal))
+        {
+            return stored;
+        }
+
+        return package.Translate(DefaultPlayerNameTerm) is { Length: > 0 } shown ? shown : stored;
     }
 
     /// <summary>The agency's name; setting it stores the name and raises the agency-name-changed event.</summary>

@@ -73,6 +73,24 @@ public sealed class PlaceholderCheckTests : IDisposable
     }
 
     [Theory]
+    [InlineData("English", "Evening ", "Detective")]
+    [InlineData("Russian", "Вечер ", "Детектив")]
+    public void A_player_who_kept_the_default_name_reads_it_in_the_current_language(string language, string before, string name)
+    {
+        var expected = before + StringUtils.EscapeRichText(name) + " ";
+        var defaultName = Container.Resolve<ConfigManager>().CharacterCustomizeData!.DefaultState!.Name;
+        _started.Game.GameManager.PlayerCustomizeState!.Name = defaultName;
+        Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>().CurrentLanguage = language;
+        Books.LoadChapterScript("V1-V2\nCMD_Say$Narrator$ph/line$null\nV2\nCMD_ChapterEnd");
+        _helper.NextCmd(-1, false);
+        Assert.True(_started.Host.RunUntil(() => Shown().Any(t => t.Contains(expected, StringComparison.Ordinal)), 10), "the line never showed \"" + expected + "\"; shown: " + string.Join(" | ", Shown()));
+
+        // A name the player typed is shown as typed in every language.
+        _started.Game.GameManager.PlayerName = "Detective Marsh";
+        Assert.Equal("Detective Marsh", _started.Game.GameManager.PlayerName);
+    }
+
+    [Theory]
     [InlineData("CMD_SayMenu$ph/q$inspector_hale$neutral$ph/o0$ph/o1$null")]
     [InlineData("CMD_SayMenuLeft$ph/q$You$neutral$ph/o0$ph/o1$ph/o2")]
     [InlineData("CMD_SayMenu2$ph/q$null$inspector_hale$neutral$ph/o0$ph/o1$null")]
