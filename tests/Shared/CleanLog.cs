@@ -15,7 +15,6 @@ internal sealed class CleanLog
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> WindowsNotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["BankItemWindow"] = "Shop I (issue 67): the bank's not-enough window",
         ["OneTimeOfferWindow"] = "Shop I (issue 67): the one-time offer pages",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
