@@ -121,9 +121,10 @@ public sealed class SelectionChoiceTests : IDisposable
 
         Assert.True(_loop.RunUntil(() => offers.Count > 0, 15), "no offer of the missing crystals");
         Assert.Equal([("crystal", missing)], offers);
-        // The not-enough flow asks for the bank's window; while it is not built, a line says so (and nothing throws).
-        Assert.True(_loop.RunUntil(() => lines.Count > 0, 10), "no line told the player the bank is not open");
-        Assert.Equal(["Not enough crystals. The bank is not open yet."], lines);
+        // The not-enough flow opens the bank's not-enough window (and nothing throws).
+        var ui = Game.Container.Resolve<Casefile.Game.UI.UIManager>();
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow), 10), "the bank's not-enough window did not open");
+        Assert.Empty(lines);
         Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 20), "the options stayed locked");
         Assert.Equal("S4", Books.CurVertex!.Name);
         Assert.False(cmd.IsDone);
