@@ -95,7 +95,7 @@ public sealed partial class GameWindowTests
         ui.ShowFlyText(tile.Transform, note, null);
         var fly = game.Scene.FindComponents<FlyText>().Single(f => f.GameObject.ActiveInHierarchy);
         Assert.Equal(note, fly.Text!.Text);
-        loop.RunUntil(() => false, 0.3);
+        // Captured on the next frame: the note fades from its first frame, so a later picture is fainter.
         var flyShot = Capture(loop, screen, "fly-text-ru");
         Assert.True(Count(flyShot, Rect(fly.Text), c => (c.R + c.G + c.B) / 3 > 0.55f) > 100, "the floating text should be drawn");
         // The plate is dark, or at least darker than what lies beside it (the note may stand over a lit card).
