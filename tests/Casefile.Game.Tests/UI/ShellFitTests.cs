@@ -89,6 +89,31 @@ public sealed class ShellFitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(60f, 90f)]
+    public void TheBanksListStaysBetweenTheBarsAndMovesWithANotch(float bottom, float top)
+    {
+        Start(new SafeAreaInsets(0, bottom, 0, top));
+        var ui = _started!.Game.Container.Resolve<UIManager>();
+        ui.Show(Enums.UIBaseType.BankWindow);
+        _started.Host.RunFor(0.5, 1f / 60);
+        var root = ui.GetWindow(Enums.UIBaseType.BankWindow)!.GameObject;
+        var list = ((RectTransform)root.FindChild("bank")!.FindChild("safe_area")!.FindChild("list")!.Transform).WorldRect();
+
+        // On a full window the list keeps its place above the bottom bar and below the top panel.
+        var safeBottom = bottom;
+        var safeTop = (H - top) - (0.0615f * H);
+        var height = safeTop - safeBottom;
+        Assert.Equal(safeBottom + (height * 0.095f / SafeAreaBankWindow.TopShare), list.YMin, 0);
+        Assert.Equal(safeBottom + (height * 0.9f / SafeAreaBankWindow.TopShare), list.YMax, 0);
+        if (bottom == 0 && top == 0)
+        {
+            Assert.Equal(0.095f * H, list.YMin, 0);
+            Assert.Equal(0.9f * H, list.YMax, 0);
+        }
+    }
+
+    [Theory]
     [InlineData(true, 1080f, 1080f, 1f)]
     [InlineData(true, 0f, 1080f, -1f)]
     [InlineData(true, 540f, 1080f, 0f)]

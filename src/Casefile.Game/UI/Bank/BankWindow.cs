@@ -81,10 +81,13 @@ public sealed class BankWindow : UIBase
             Paint(back, theme.Night);
             bank._back = back;
 
-            // Between the top panel, which stays over the bank with its close cross, and the bottom bar.
-            var view = Fill(content, "list");
-            view.AnchorMin = new Vector2(0, 0.095f);
-            view.AnchorMax = new Vector2(1, 0.9f);
+            // Between the top panel, which stays over the bank with its close cross, and the bottom bar,
+            // inside the part of the screen a notch leaves free (the fitter stops short of the top panel).
+            var safe = Fill(content, "safe_area");
+            safe.GameObject.AddComponent<SafeAreaBankWindow>();
+            var view = Fill(safe, "list");
+            view.AnchorMin = new Vector2(0, 0.095f / SafeAreaBankWindow.TopShare);
+            view.AnchorMax = new Vector2(1, 0.9f / SafeAreaBankWindow.TopShare);
             view.GameObject.AddComponent<RectMask>();
             var scroll = view.GameObject.AddComponent<ScrollRect>();
             scroll.Horizontal = false;

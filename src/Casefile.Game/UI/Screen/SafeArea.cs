@@ -94,9 +94,14 @@ public sealed class SafeAreaMenuPanels : SafeArea
 /// <summary>Full width, below the top panel's band.</summary>
 public sealed class SafeAreaBankWindow : SafeArea
 {
+    /// <summary>The share of a full window's height the fitted bank reaches up to, below the top panel's strip.</summary>
+    public const float TopShare = 1f - TopPanelStrip;
+
+    private const float TopPanelStrip = 0.0615f;
+
     public override void ApplySafeArea(Rect area, float width, float height)
     {
         Panel.AnchorMin = new Vector2(0, area.Y / height);
-        Panel.AnchorMax = new Vector2(1, ((area.Y + area.Height) / height) - 0.0615f);
+        Panel.AnchorMax = new Vector2(1, ((area.Y + area.Height) / height) - TopPanelStrip);
     }
 }
