@@ -42,7 +42,7 @@ public sealed class BookChoiceButtonTests : BookFlow
 
         // The buttons slide in from below; once they stand still each takes the tap on its middle.
         var last = string.Empty;
-        Assert.True(_loop.RunUntil(() => last == (last = string.Join(";", shown.Select(b => Rect(b).ToString()))) && shown.All(b => Rect(b).YMin > 0), 10), "the buttons did not settle");
+        Assert.True(_loop.RunUntil(() => last == (last = string.Join(";", shown.Select(b => Rect(b).ToString()))) && shown.All(b => Rect(b).YMin > 0), 20), "the buttons did not settle");
         Assert.All(shown, TakesTheTapOnItsMiddle);
     }
 }

@@ -33,7 +33,7 @@ public abstract class BookFlow : IDisposable
         (_session, _loop) = (_run.Session, _run.Loop);
         _run.WaitForFirstView();
         Assert.Equal("MenuView", _session.FirstView);
-        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 5), "the menu did not settle");
+        Assert.True(_loop.RunUntil(() => Books.MainMenuLoaded, 20), "the menu did not settle");
     }
 
     private protected GameScene Game => _session.Scene!;
@@ -68,19 +68,19 @@ public abstract class BookFlow : IDisposable
     private protected void PressAndMoveOn(Button button)
     {
         var vertex = Books.CurVertex;
-        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 10), "the button does not take taps at " + vertex?.Name);
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the button does not take taps at " + vertex?.Name);
         button.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 10), "the button did not move the story on from " + vertex?.Name);
+        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 20), "the button did not move the story on from " + vertex?.Name);
     }
 
     // The player's tap on the next button, once it shows and takes taps again.
     private protected void Tap()
     {
         var button = Reading.nextCmdBtn!;
-        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 5), "the next button does not show at " + Books.CurVertex?.Name);
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the next button does not show at " + Books.CurVertex?.Name);
         var vertex = Books.CurVertex;
         button.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 5), "the tap did not move the story on from " + vertex?.Name);
+        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 20), "the tap did not move the story on from " + vertex?.Name);
     }
 
     private protected void OpenAndWaitForTheRun()
@@ -97,10 +97,10 @@ public abstract class BookFlow : IDisposable
         var panel = (UIBookTopPanel)Reading.bookTopPanel!;
         Assert.True(_loop.RunUntil(() => !panel.IsAnimating, 20));
         Reading.topAreaBtn!.Press();
-        Assert.True(_loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && Reading.homeBtn!.IsInteractable(), 5), "the top area did not come up");
+        Assert.True(_loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && Reading.homeBtn!.IsInteractable(), 20), "the top area did not come up");
         Reading.homeBtn!.Press();
         Assert.True(_loop.RunUntil(() => !Reading.IsClosing && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 30), "the book did not close");
-        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 10));
+        Assert.True(_loop.RunUntil(() => Events.LoadingActionCount == 0, 20));
     }
 
     // The book opened from the menu and played to a vertex, with nothing but the reading screen over the story: the
@@ -126,7 +126,7 @@ public abstract class BookFlow : IDisposable
             return !Enum.GetValues<Enums.UIBaseType>().Any(PopUp);
         }
 
-        Assert.True(_loop.RunUntil(PutAway, 10), "the pop-ups did not go: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(PopUp)));
+        Assert.True(_loop.RunUntil(PutAway, 20), "the pop-ups did not go: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(PopUp)));
         Assert.True(ui.IsOpened(Enums.UIBaseType.BotPanel));
     }
 

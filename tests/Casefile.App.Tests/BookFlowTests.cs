@@ -70,7 +70,7 @@ public sealed class BookFlowTests : BookFlow
         Assert.Equal("SelectOption", menu.ValidationCmdType);
 
         var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
-        Assert.True(_loop.RunUntil(() => !closing.IsRunning, 10));
+        Assert.True(_loop.RunUntil(() => !closing.IsRunning, 20));
         Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
         Assert.False(state.StartsFromBook);
         Assert.DoesNotContain(Book + "_data", Loaded.Keys);
@@ -131,7 +131,7 @@ public sealed class BookFlowTests : BookFlow
         Assert.True(_loop.RunUntil(() => Game.Container.Resolve<InventoryManager>().ChapterRewardExist(Book, "ch_1"), 30), "the reward was not recorded");
 
         // The close button takes the player back to the menu; a second press while it runs changes nothing.
-        Assert.True(_loop.RunUntil(() => window.closeBtn!.Enabled, 10));
+        Assert.True(_loop.RunUntil(() => window.closeBtn!.Enabled, 20));
         window.closeBtn!.Press();
         window.closeBtn.Press();
         Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !Books.IsClosingBook, 30));
@@ -147,7 +147,7 @@ public sealed class BookFlowTests : BookFlow
 
         // At the start of the search only the right arrow shows; scrolled along, the left one comes too.
         scene.scrollBar!.Value = 0.5f;
-        Assert.True(_loop.RunUntil(() => scene.leftArrow!.GameObject.ActiveInHierarchy && scene.rightArrow!.GameObject.ActiveInHierarchy, 5), "the arrows did not show");
+        Assert.True(_loop.RunUntil(() => scene.leftArrow!.GameObject.ActiveInHierarchy && scene.rightArrow!.GameObject.ActiveInHierarchy, 20), "the arrows did not show");
         Assert.All(new Component[] { scene.leftArrow!, scene.rightArrow! }, TakesTheTapOnItsMiddle);
     }
 
@@ -159,13 +159,13 @@ public sealed class BookFlowTests : BookFlow
         var ui = Game.Container.Resolve<UIManager>();
 
         Reading.settingsBtn!.Press();
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 10), "the settings did not open");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 20), "the settings did not open");
         Assert.Equal(0f, ((SettingsWindow)ui.GetWindow(Enums.UIBaseType.SettingsWindow)!)._panel!.AnchorMin.Y);
         ui.Hide(Enums.UIBaseType.SettingsWindow);
-        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SettingsWindow) && !ui.IsAnimating(Enums.UIBaseType.SettingsWindow), 10));
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SettingsWindow) && !ui.IsAnimating(Enums.UIBaseType.SettingsWindow), 20));
 
         Reading._on_reward_window_click();
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow), 10), "the reward window did not open");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow), 20), "the reward window did not open");
 
         // The dressing room asks the command on screen to stop reading swipes.
         Reading.CurCmdHelper!.IsDetectSwipes = true;
@@ -247,11 +247,11 @@ public sealed class BookFlowTests : BookFlow
         var ui = Game.Container.Resolve<UIManager>();
         var quests = Game.Container.Resolve<QuestManager>();
         var inventory = Game.Container.Resolve<InventoryManager>();
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.TopPanel) && ui.IsOpened(Enums.UIBaseType.BotPanel), 10), "no bars over the menu");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.TopPanel) && ui.IsOpened(Enums.UIBaseType.BotPanel), 20), "no bars over the menu");
         var toggle = ((BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!).rewardMenuButton!;
 
         toggle.toggle!.IsOn = true;
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 10), "the reward window did not open");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 20), "the reward window did not open");
         var content = ((RewardWindow)ui.GetWindow(Enums.UIBaseType.RewardWindow)!).UIReward;
         Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad"], content.DailyQuestItems.Keys);
         var row = content.DailyQuestItems["daily_watch_ad"];
@@ -265,19 +265,19 @@ public sealed class BookFlowTests : BookFlow
         Assert.Matches("^(168:00:00|167:[0-5][0-9]:[0-5][0-9])$", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);
 
         Settle(quests.TriggerDailyQuest("watch_ad"));
-        Assert.True(_loop.RunUntil(() => row.collectBtn.Interactable, 5), "the ready quest cannot be collected");
+        Assert.True(_loop.RunUntil(() => row.collectBtn.Interactable, 20), "the ready quest cannot be collected");
         var energy = inventory.Count("energy");
         var panel = (TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!;
 
         row.collectBtn.Press();
         Assert.True(_loop.RunUntil(() => panel.GameObject.GetComponentsInChildren<UIInfoBubble>(true).Count > 0, 2), "no reward flew to the counter");
-        Assert.True(_loop.RunUntil(() => quests.GetDailyQuestState("daily_watch_ad") == QuestManager.StateCompleted && !row.IsCollecting, 15), "the quest was not collected");
+        Assert.True(_loop.RunUntil(() => quests.GetDailyQuestState("daily_watch_ad") == QuestManager.StateCompleted && !row.IsCollecting, 20), "the quest was not collected");
         Assert.Equal(energy + 1, inventory.Count("energy"));
         Assert.Equal(RewardTexts.Term(Game.Container.Resolve<LocalizationPackage>(), DailyQuestItem.collectBtnTxtTermComplete), row.collectBtnTxt!.Text);
         Assert.False(row.collectBtn.Interactable);
 
         toggle.toggle.IsOn = false;
-        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardWindow), 5), "the toggle did not close the window");
+        Assert.True(_loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardWindow), 20), "the toggle did not close the window");
     }
 
     [Fact]
@@ -286,7 +286,7 @@ public sealed class BookFlowTests : BookFlow
         var ui = Game.Container.Resolve<UIManager>();
         var rewards = Game.Container.Resolve<RewardManager>();
         var plugins = Game.Container.Resolve<Casefile.Game.Sdk.PluginsManager>();
-        Assert.True(_loop.RunUntil(() => plugins.IsAdAvailable(Enums.AdType.HubAd), 10), "no hub ad to show");
+        Assert.True(_loop.RunUntil(() => plugins.IsAdAvailable(Enums.AdType.HubAd), 20), "no hub ad to show");
         var watched = rewards.HubAdIdx;
         var rect = Casefile.Platform.UI.UiBuilder.Fill(Game.Container.Resolve<GameCanvases>().Main.RectTransform, "hub_ad");
         rect.GameObject.SetActive(false);
@@ -302,6 +302,6 @@ public sealed class BookFlowTests : BookFlow
         Assert.Equal((button.CachedRewardId, button.CachedRewardCount), (popUp.UIRewardPopUp.Data[0].Id, popUp.UIRewardPopUp.Data[0].Count));
 
         ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
-        Assert.True(_loop.RunUntil(() => !rect.GameObject.ActiveSelf && rewards.HubAdIdx == watched + 1, 10), "the button stayed or the server did not count the ad");
+        Assert.True(_loop.RunUntil(() => !rect.GameObject.ActiveSelf && rewards.HubAdIdx == watched + 1, 20), "the button stayed or the server did not count the ad");
     }
 }

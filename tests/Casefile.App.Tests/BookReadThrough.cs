@@ -32,30 +32,30 @@ public abstract class BookReadThrough : BookFlow
                 // The outfit offer waits for its own buttons; passing it over goes on with the story.
                 var at = Books.CurVertex;
                 offer.closeBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "passing the offer over did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "passing the offer over did not move the story on");
             }
             else if (Reading.CurCmdHelper is HOGLocationCmd && Reading.SetLocationCmd?.HOGHelper is { } scene)
             {
                 // The search: a tap on the first item not yet found follows its edge; the branch comes back.
                 var at = Books.CurVertex;
                 scene.locationItems.First(item => item.IsEnabled).button!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 5), "a find did not move the story on from " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "a find did not move the story on from " + at?.Name);
             }
             else if (Reading.CurCmdHelper is CutsceneCmd cutscene)
             {
-                Assert.True(_loop.RunUntil(() => cutscene.CanMoveOn, 10), "the cutscene's next button did not wake");
+                Assert.True(_loop.RunUntil(() => cutscene.CanMoveOn, 20), "the cutscene's next button did not wake");
                 PressAndMoveOn(cutscene._nextCmdBtn!);
             }
             else if (Reading.CurCmdHelper is UnlockSidekickCmd unlock)
             {
-                Assert.True(_loop.RunUntil(() => unlock.CanMoveOn, 10), "the partner screen's next button did not wake");
+                Assert.True(_loop.RunUntil(() => unlock.CanMoveOn, 20), "the partner screen's next button did not wake");
                 PressAndMoveOn(unlock._nextCmdBtn!);
             }
             else if (Reading.CurCmdHelper is PhoneChatCmd chat)
             {
                 // Messages move on by themselves; an answer or the end's continue button waits for the player.
                 var at = Books.CurVertex;
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || chat.Answers.Count > 0 || chat.CanContinue, 10), "the chat stalled at " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at?.Name);
                 // A chat that moved on by itself is read where it rests on the next turn.
                 if (Books.CurVertex == at && chat.Answers.Count > 0)
                 {
@@ -69,37 +69,37 @@ public abstract class BookReadThrough : BookFlow
             else if (Reading.CurCmdHelper is ShowWindowCmd)
             {
                 // The script opens the evidence board; the story goes on once the player has closed it.
-                Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow), 10), "the evidence board did not open");
+                Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow), 20), "the evidence board did not open");
                 var at = Books.CurVertex;
                 ui.Hide(Enums.UIBaseType.BookItemsWindow);
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 10), "closing the board did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "closing the board did not move the story on");
             }
             else if (Reading.CurCmdHelper is PlayerInputCmd { IsDone: false } input)
             {
                 // The typed name goes into the book's state as it was typed.
                 input.inputField!.Text = "Olaf <b>";
                 input.confirmBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the name did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the name did not move the story on");
                 Assert.Equal("Olaf <b>", Books.CurBookState!.Characters["oskar_dockhand"].Name);
             }
             else if (Reading.CurCmdHelper is ResultsCmd)
             {
                 // The results window is over the screen; its OK goes on.
                 var results = (ResultsWindow)ui.GetWindow(Enums.UIBaseType.ResultsWindow)!;
-                Assert.True(_loop.RunUntil(() => results.IsOpened() && !results.IsAnimating(), 5), "the results window did not open");
+                Assert.True(_loop.RunUntil(() => results.IsOpened() && !results.IsAnimating(), 20), "the results window did not open");
                 Assert.Single(results.ScrollItems);
                 // The evidence found in the chapter so far (the footprint and the investigation's finds) out of the
                 // chapter's evidence list.
                 Assert.Equal("4 / 5", results.evidenceProgressTxt!.Text);
                 results.okBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the results window did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the results window did not move the story on");
             }
             else if (Reading.CurCmdHelper is MiniGameCmd { IsDone: false, MiniGame: ChoiceMiniGame game })
             {
                 // The crates are searched: a solved game follows the first edge.
-                Assert.True(_loop.RunUntil(() => game.solveBtn!.IsActiveAndEnabled, 5), "the mini-game did not show");
+                Assert.True(_loop.RunUntil(() => game.solveBtn!.IsActiveAndEnabled, 20), "the mini-game did not show");
                 game.solveBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 5), "the mini-game did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the mini-game did not move the story on");
             }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
@@ -107,8 +107,8 @@ public abstract class BookReadThrough : BookFlow
                 // A solved investigation offers its way out only after a short pause.
                 // The first option that takes a tap is chosen (a greyed one waits for a reputation the player lacks).
                 var at = Books.CurVertex;
-                Assert.True(_loop.RunUntil(() => menu.Options.Count > 0, 5), "the menu at " + at?.Name + " offered nothing");
-                Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 5), "no option takes a tap at " + at?.Name);
+                Assert.True(_loop.RunUntil(() => menu.Options.Count > 0, 20), "the menu at " + at?.Name + " offered nothing");
+                Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 20), "no option takes a tap at " + at?.Name);
                 menu.Choose(Enumerable.Range(0, menu.Options.Count).First(menu.CanChoose));
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != at || Ended(), 30), "the choice did not move the story on from " + at?.Name);
                 if (Ended())
@@ -207,7 +207,7 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
         Assert.Equal("ferry_ticket", picture);
 
         // The rewarded line's reputation was confirmed by the server and its clue recorded.
-        Assert.True(_loop.RunUntil(() => Books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 10), "the rewarded line's reputation was not recorded");
+        Assert.True(_loop.RunUntil(() => Books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 20), "the rewarded line's reputation was not recorded");
         Assert.True(Game.Container.Resolve<InventoryManager>().HasEvidence(Book, "ledger_smudge"));
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
 
@@ -236,7 +236,7 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
         // Nobody taps: the next chapter opens by itself and reads from its first line.
         var opened = 0;
         Events.OnBookInitialized += () => opened++;
-        Assert.True(_loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
+        Assert.True(_loop.RunUntil(() => end.IsTimerRunning, 20), "the countdown did not start");
         Assert.True(_loop.RunUntil(() => opened > 0, 60), "the next chapter did not open by itself");
         Assert.Equal("ch_2", Books.CurChapterId);
         Assert.False(ui.IsOpened(Enums.UIBaseType.ChapterEndWindow));

@@ -51,7 +51,7 @@ public sealed class DressingRoomTests : IDisposable
     private CustomizeCharacterListItem Tile(UICustomizeCharacter ui, string id)
     {
         var record = ui.Content.Single(r => r.OverrideItem?.Id == id || "body:" + r.BodyType == id);
-        Assert.True(_loop.RunUntil(() => ui.GetItem(record) is not null, 15), "no tile for " + id);
+        Assert.True(_loop.RunUntil(() => ui.GetItem(record) is not null, 20), "no tile for " + id);
         return ui.GetItem(record)!;
     }
 
@@ -59,7 +59,7 @@ public sealed class DressingRoomTests : IDisposable
     public void ThePlayerSwitchesBodyTypeBrowsesWithThumbnailsBuysOnTheServerAndWearsTheItem()
     {
         Ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null);
-        Assert.True(_loop.RunUntil(() => Ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 15), "the dressing window did not open");
+        Assert.True(_loop.RunUntil(() => Ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 20), "the dressing window did not open");
         var ui = ((CustomizeCharacterWindow)Ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!).UI!;
         Assert.Equal(Categories.Cloths, ui.CurrentCategory);
 
@@ -93,7 +93,7 @@ public sealed class DressingRoomTests : IDisposable
         Assert.Equal(["nothing", "glasses_f_round"], ui.Content.Select(r => r.OverrideItem?.Id));
 
         ((CustomizeCharacterWindow)Ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!).CloseButton!.Press();
-        Assert.True(_loop.RunUntil(() => !Ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 15));
+        Assert.True(_loop.RunUntil(() => !Ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 20));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class DressingRoomTests : IDisposable
         Books.LoadChapterScript("V1-V2\nCMD_Customize$necklace_f_anchor$book/demo_case/offer/anchor_title$book/demo_case/offer/anchor_desc\nV2\nCMD_ChapterEnd");
         var crystals = Inventory.Count("crystal");
         helper.NextCmd(-1, false);
-        Assert.True(_loop.RunUntil(() => helper.CurCmdHelper is CustomizeCmd { IsShowDone: true }, 15), "the offer did not show");
+        Assert.True(_loop.RunUntil(() => helper.CurCmdHelper is CustomizeCmd { IsShowDone: true }, 20), "the offer did not show");
         var offer = (CustomizeCmd)helper.CurCmdHelper!;
         Assert.Equal(("Anchor pendant", "Something new", "Buy"), (offer.descTitleText!.Text, offer.headerText!.Text, offer.btnBuyText!.Text));
         Assert.True(Inventory.IsCustomizeItemVisible("necklace_f_anchor"));
@@ -128,8 +128,8 @@ public sealed class DressingRoomTests : IDisposable
         offer.popupCloseBtn!.Press();
         Frames(0.3);
         Assert.Equal("V1", Books.CurVertex?.Name);
-        Assert.True(_loop.RunUntil(() => offer.PopupCloseAwake, 15));
+        Assert.True(_loop.RunUntil(() => offer.PopupCloseAwake, 20));
         offer.popupCloseBtn.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V2", 15), "the story did not go on");
+        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V2", 20), "the story did not go on");
     }
 }

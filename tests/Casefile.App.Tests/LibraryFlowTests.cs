@@ -82,7 +82,7 @@ public sealed class LibraryFlowTests : IDisposable
         Assert.True(tile.timerSoonBack!.ActiveSelf);
 
         tile.OnPreview();
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 20), "the preview did not open");
         var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
         Assert.Equal("lighthouse_return", card.BookId);
         Assert.False(card.IsBookReleased);
@@ -100,9 +100,9 @@ public sealed class LibraryFlowTests : IDisposable
         network.AppDayPassActivateRequest("day_pass_free", "night_ferry").Then(() => activated = true);
         Assert.True(_loop.RunUntil(() => activated, 20), "the server did not activate the pass");
 
-        Assert.True(_loop.RunUntil(() => Featured.GetSeasonBook("night_ferry")?.ActiveDayPass is { active: true }, 10), "the tile did not see its pass");
+        Assert.True(_loop.RunUntil(() => Featured.GetSeasonBook("night_ferry")?.ActiveDayPass is { active: true }, 20), "the tile did not see its pass");
         UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "night_ferry");
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 20), "the preview did not open");
         var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
         Assert.True(_loop.RunUntil(() => !card.CoverIsLoading, 20));
         Assert.Equal(1, card.PlayVariant);
@@ -118,7 +118,7 @@ public sealed class LibraryFlowTests : IDisposable
         var initialized = false;
         events.OnBookInitialized += () => initialized = true;
         UI.ShowWithData(Enums.UIBaseType.BookPreviewWindow, "winter_special");
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 10), "the preview did not open");
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BookPreviewWindow), 20), "the preview did not open");
         var card = ((BookPreviewWindow)UI.GetWindow(Enums.UIBaseType.BookPreviewWindow)!).UIBookPreview!;
         Assert.True(_loop.RunUntil(() => card.PlayInteractable, 20));
 

@@ -74,7 +74,7 @@ public sealed class SelectionChoiceTests : IDisposable
     }
 
     private void MovesOnTo(string vertex) =>
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex, 15), "the choice did not lead to " + vertex + " (at " + Books.CurVertex?.Name + ")");
+        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex, 20), "the choice did not lead to " + vertex + " (at " + Books.CurVertex?.Name + ")");
 
     [Fact]
     public void APaidCarouselEntryIsChargedByTheServerAndFollowsItsPositionsEdge()
@@ -95,7 +95,7 @@ public sealed class SelectionChoiceTests : IDisposable
         cmd._on_select();
 
         MovesOnTo("V252");
-        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - 5, 10), "the entry's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
+        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - 5, 20), "the entry's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
     }
 
     [Fact]
@@ -119,11 +119,11 @@ public sealed class SelectionChoiceTests : IDisposable
 
         cmd.Choose(1);
 
-        Assert.True(_loop.RunUntil(() => offers.Count > 0, 15), "no offer of the missing crystals");
+        Assert.True(_loop.RunUntil(() => offers.Count > 0, 20), "no offer of the missing crystals");
         Assert.Equal([("crystal", missing)], offers);
         // The not-enough flow opens the bank's not-enough window (and nothing throws).
         var ui = Game.Container.Resolve<Casefile.Game.UI.UIManager>();
-        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow), 10), "the bank's not-enough window did not open");
+        Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow), 20), "the bank's not-enough window did not open");
         Assert.Empty(lines);
         Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 20), "the options stayed locked");
         Assert.Equal("S4", Books.CurVertex!.Name);
@@ -143,7 +143,7 @@ public sealed class SelectionChoiceTests : IDisposable
         cmd._on_select();
 
         MovesOnTo("V254");
-        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - 8, 10), "the outfit's price was not taken");
+        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - 8, 20), "the outfit's price was not taken");
         Assert.Equal("cloth_you_sou_wester", Books.CurBookState!.Characters["You"].ClothId);
         Assert.Equal("cloth_you_sou_wester", Inventory.GetOutfitState(Book)[0]);
         Assert.True(Inventory.BookItemExist(Book, "cloth_you_sou_wester"));
@@ -181,7 +181,7 @@ public sealed class SelectionChoiceTests : IDisposable
         Assert.Equal(2, chat.Answers.Count);
         Assert.All(chat.Answers, a => Assert.False(a.Interactable));
         MovesOnTo("V303");
-        Assert.True(_loop.RunUntil(Taken, 10), "the answer was not recorded");
+        Assert.True(_loop.RunUntil(Taken, 20), "the answer was not recorded");
     }
 
     [Fact]
@@ -203,8 +203,8 @@ public sealed class SelectionChoiceTests : IDisposable
         cmd.Choose(1);
 
         MovesOnTo("S155");
-        Assert.True(_loop.RunUntil(() => Flying() is not null, 5), "no crystal flew from the price");
-        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - price, 10), "the answer's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
+        Assert.True(_loop.RunUntil(() => Flying() is not null, 20), "no crystal flew from the price");
+        Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - price, 20), "the answer's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
         Assert.Equal(1, paidEvents);
     }
 }

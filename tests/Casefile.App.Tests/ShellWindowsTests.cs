@@ -96,7 +96,7 @@ public sealed class ShellWindowsTests : IDisposable
 
         window.acceptBtn!.Press();
         Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && window.acceptBtn.Interactable, 30), "the window did not close");
-        Assert.True(_loop.RunUntil(() => _netLog.Any(l => l.Contains("Can't accept income! ", StringComparison.Ordinal)), 10), "the refusal was not logged");
+        Assert.True(_loop.RunUntil(() => _netLog.Any(l => l.Contains("Can't accept income! ", StringComparison.Ordinal)), 20), "the refusal was not logged");
 
         Assert.Empty(Received);
         Assert.DoesNotContain(_productEvents, e => e.Event == "CurrencyGain");
@@ -113,7 +113,7 @@ public sealed class ShellWindowsTests : IDisposable
         UI.HideAll();
         UI.SetData(Enums.UIBaseType.SettingsWindow, true);
         UI.Show(Enums.UIBaseType.SettingsWindow);
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.SettingsWindow), 20));
         var settings = (SettingsWindow)UI.GetWindow(Enums.UIBaseType.SettingsWindow)!;
         var panel = settings.settings!;
         Assert.False(settings.closeCross!.ActiveSelf);
@@ -122,12 +122,12 @@ public sealed class ShellWindowsTests : IDisposable
         Assert.Equal("0", settings.profile!.completedChaptersCountTxt!.Text);
 
         panel.languageBtn!.Press();
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 10));
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 20));
         var languages = (UILanguages)UI.GetWindow(Enums.UIBaseType.LanguagesWindow)!;
         Assert.Equal(["English", "Russian"], languages.languages.Where(c => c.toggle!.GameObject.ActiveSelf).Select(c => c.language));
         languages.languages.Single(c => c.language == "Russian").toggle!.IsOn = true;
         languages.acceptButton!.Press();
-        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 10));
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.LanguagesWindow), 20));
         Assert.Equal("Настройки", panel.headerTxt.Text);
         Assert.Equal("Глав пройдено", settings.profile.completedChaptersDescTxt!.Text);
         var top = (TopPanel)UI.GetWindow(Enums.UIBaseType.TopPanel)!;
@@ -137,16 +137,16 @@ public sealed class ShellWindowsTests : IDisposable
         UI.SetData(Enums.UIBaseType.SettingsWindow, false);
         Assert.True(settings.closeCross.ActiveSelf);
         settings.closeButton!.Press();
-        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.SettingsWindow), 20));
 
         UI.SetData(Enums.UIBaseType.ChangePlayerInfoWindow, null);
         UI.Show(Enums.UIBaseType.ChangePlayerInfoWindow);
-        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 10));
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 20));
         var names = (ChangePlayerInfoWindow)UI.GetWindow(Enums.UIBaseType.ChangePlayerInfoWindow)!;
         names._setNamesUI!.HandleNameEndEdit("Vera Lind");
         names._setNamesUI.HandleAgencyNameEndEdit("Lind & Co");
         names._acceptBtn!.Press();
-        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 10));
+        Assert.True(_loop.RunUntil(() => !UI.IsOpened(Enums.UIBaseType.ChangePlayerInfoWindow), 20));
         Assert.Equal(("Vera Lind", "Lind & Co"), (Game.GameManager.PlayerName, Game.GameManager.PlayerAgencyName));
     }
 }

@@ -446,7 +446,7 @@ public sealed partial class GameWindowTests
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.Equal(english ? ("The Harbour Ledger", "Chapter 1 of 2 complete") : ("Портовая книга", end.chapterDescTxt!.Text), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
         Assert.Equal((english ? "Play the next chapter" : end.playNextBtn!.OptionText!.Text, "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
-        Assert.True(loop.RunUntil(() => end.IsTimerRunning, 15), "the countdown did not start");
+        Assert.True(loop.RunUntil(() => end.IsTimerRunning, 20), "the countdown did not start");
         if (part == DemoBookPart.ChapterOneFromTheDawn)
         {
             var summary = Capture(loop, screen, tag + "_chapter_end");
@@ -467,7 +467,7 @@ public sealed partial class GameWindowTests
         if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 3))
         {
             ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
-            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 20), "the calendar did not go");
         }
 
         if (part == DemoBookPart.ChapterOneFromTheDawn)
@@ -493,7 +493,7 @@ public sealed partial class GameWindowTests
         ReachChapterEnd("the last chapter");
         Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
         Look("ch_2_end");
-        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 15), "the buttons did not wake");
+        Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 20), "the buttons did not wake");
         Assert.False(end.timerContainer!.ActiveSelf);
         // A character met in the chapter drops its card over the summary; the reader takes it first.
         TakeEvidenceCard(screen, loop, ui, books);

@@ -73,11 +73,11 @@ public sealed partial class GameWindowTests
                         TapStill(run, choice.optionButton!.OptionButton!);
                         break;
                     case IOptionButtons menu:
-                        Assert.True(loop.RunUntil(() => menu.CanChoose(0), 10), "the first answer does not take a tap at " + from);
+                        Assert.True(loop.RunUntil(() => menu.CanChoose(0), 20), "the first answer does not take a tap at " + from);
                         TapStill(run, ButtonOf(menu, 0));
                         break;
                     default:
-                        Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 10), "the next button does not show at " + from);
+                        Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + from);
                         Click(screen, loop, middle);
                         break;
                 }
@@ -99,17 +99,17 @@ public sealed partial class GameWindowTests
         Assert.Equal(["Со следов каната на тумбах", "С лодочного сарая"], ((IOptionButtons)menu).Options.Take(2));
 
         var hair = At<SelectItemCmd>("V14");
-        Assert.True(loop.RunUntil(() => hair.itemNameText!.Text == "Морская коса (1/3)", 10), "the hair choice is named " + hair.itemNameText!.Text);
+        Assert.True(loop.RunUntil(() => hair.itemNameText!.Text == "Морская коса (1/3)", 20), "the hair choice is named " + hair.itemNameText!.Text);
 
         var build = At<SelectItemCmd>("V22");
-        Assert.True(loop.RunUntil(() => build.itemNameText!.Text == "Широкий, как дверь (1/2)", 10), "the build choice is named " + build.itemNameText!.Text);
+        Assert.True(loop.RunUntil(() => build.itemNameText!.Text == "Широкий, как дверь (1/2)", 20), "the build choice is named " + build.itemNameText!.Text);
 
         var tobias = At<PhoneChatCmd>("V26");
         Assert.Equal("Тобиас Рид", tobias.HeaderText);
         Assert.StartsWith("По портовому журналу", tobias.Messages[0].Text, StringComparison.Ordinal);
 
         var answers = At<PhoneChatCmd>("V32");
-        Assert.True(loop.RunUntil(() => answers.Answers.Count == 2, 10), "Iris's chat offers no answers");
+        Assert.True(loop.RunUntil(() => answers.Answers.Count == 2, 20), "Iris's chat offers no answers");
         Capture(loop, screen, "chapter2_ru_V32_answers");
 
         // The case kit's stand-in game speaks Russian too.

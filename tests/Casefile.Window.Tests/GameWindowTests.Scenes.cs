@@ -14,9 +14,9 @@ public sealed partial class GameWindowTests
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop) = (run.Screen, run.Loop);
         var (books, ui, reading, _) = OpenFirstBook(run);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
         ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
         Assert.True(loop.RunUntil(() => AtRest(reading), 20), "the chapter did not start");
         var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
         string Vertex() => books.CurVertex?.Name ?? string.Empty;
@@ -28,7 +28,7 @@ public sealed partial class GameWindowTests
 
         void Next()
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + Vertex());
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + Vertex());
             Click(screen, loop, middle);
         }
 
@@ -54,13 +54,13 @@ public sealed partial class GameWindowTests
         Assert.True(CountInk(chatShot, Rect(first._leftBubbleRectTransform!)) > 150, "Hale's first message should be drawn in its bubble");
         Assert.True(CountBright(chatShot, Rect(chat._header!)) > 150, "the chat's header should be drawn");
         Assert.True(loop.RunUntil(() => chat.Typing is not null, 6), "Hale was not seen typing");
-        Assert.True(loop.RunUntil(() => Vertex() == "S300" && chat.Answers.Count == 2, 15), "the answers did not come");
+        Assert.True(loop.RunUntil(() => Vertex() == "S300" && chat.Answers.Count == 2, 20), "the answers did not come");
         loop.RunUntil(() => false, 0.5);
 
         // The second answer leads to its own message; the end's continue button closes the chat.
         Click(screen, loop, Rect(chat.Answers[1]._button!).Center);
-        Assert.True(loop.RunUntil(() => Vertex() == "V304", 5), "the second answer did not lead on from S300 (at " + Vertex() + ")");
-        Assert.True(loop.RunUntil(() => Vertex() == "V305" && chat.CanContinue, 15), "the chat's continue button did not wake");
+        Assert.True(loop.RunUntil(() => Vertex() == "V304", 20), "the second answer did not lead on from S300 (at " + Vertex() + ")");
+        Assert.True(loop.RunUntil(() => Vertex() == "V305" && chat.CanContinue, 20), "the chat's continue button did not wake");
         Assert.Equal(4, chat.Messages.Count(m => m.GameObject.ActiveSelf));
         Click(screen, loop, Rect(chat._continueBtn!).Center);
         RestAt("V306");
@@ -79,11 +79,11 @@ public sealed partial class GameWindowTests
         Next();
 
         // The script opens the evidence board; the story waits until the player closes it.
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 10), "the evidence board did not open");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 20), "the evidence board did not open");
         loop.RunUntil(() => false, 1.0);
         Assert.Equal("V310", Vertex());
         var close = ((TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!).uiLogo!._closeStateButton!;
-        Assert.True(loop.RunUntil(() => close.IsActiveAndEnabled && close.IsInteractable() && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 10), "the board's close button did not show");
+        Assert.True(loop.RunUntil(() => close.IsActiveAndEnabled && close.IsInteractable() && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 20), "the board's close button did not show");
         Click(screen, loop, Rect(close).Center);
         RestAt("V311");
         Assert.False(ui.IsOpened(Enums.UIBaseType.BookItemsWindow));

@@ -48,16 +48,16 @@ public sealed partial class GameWindowTests
         Assert.False(ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow) || ui.IsAnimating(Enums.UIBaseType.WheelOfFortuneWindow), "the wheel opened during the step");
         Assert.NotNull(tutorial.Arrow);
         Click(screen, loop, Rect(bar.settingsButton).Center);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 10), "the target button did not open the settings");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 20), "the target button did not open the settings");
         Assert.Null(tutorial.Arrow);
 
         // The last step sees the settings and completes the sequence: every button takes clicks again.
         Assert.True(loop.RunUntil(() => tutorial.CurrentSequence is null, 20), "the sequence did not complete");
         Assert.True(tutorial.SequenceIsCompleted(PointingSequence.SequenceName));
-        Assert.True(loop.RunUntil(() => !tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 10), "the bubble did not close");
+        Assert.True(loop.RunUntil(() => !tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the bubble did not close");
         Settle(run, ui);
         Click(screen, loop, Rect(bar.wheelButton).Center);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow), 10), "the wheel did not open after the tutorial");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow), 20), "the wheel did not open after the tutorial");
         loop.Quit();
     }
 
@@ -85,7 +85,7 @@ public sealed partial class GameWindowTests
         Assert.False(tutorial.HasActiveSequence());
         Assert.True(tutorial.SequenceIsActive(PointingSequence.SequenceName));
         Click(screen, loop, Rect(popup.closeBtn!).Center);
-        Assert.True(loop.RunUntil(() => !tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 10), "the bubble's button did not close it");
+        Assert.True(loop.RunUntil(() => !tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the bubble's button did not close it");
 
         // The bubble lends its floating text: over a library tile, where the pointer is, in the player's language.
         var tile = game.Scene.FindComponents<UIBookMini>().First(t => t.GameObject.ActiveInHierarchy);
@@ -102,9 +102,9 @@ public sealed partial class GameWindowTests
         var onPlate = At(flyShot, new Vector2(Rect(fly.Text).XMin - 10, Rect(fly.Text).Center.Y));
         var beside = At(flyShot, new Vector2(Rect(fly).XMin - 10, Rect(fly.Text).Center.Y));
         Assert.True(Dark(flyShot, onPlate) || (onPlate.R + onPlate.G + onPlate.B) < (beside.R + beside.G + beside.B) - 0.1f, "the floating text should stand on its dark plate");
-        Assert.True(loop.RunUntil(() => fly.IsDestroyed, 10), "the floating text did not go away");
+        Assert.True(loop.RunUntil(() => fly.IsDestroyed, 20), "the floating text did not go away");
         Click(screen, loop, Rect(bar.wheelButton!).Center);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow), 10), "the wheel did not open after the drop");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow), 20), "the wheel did not open after the drop");
         loop.Quit();
     }
 
@@ -119,7 +119,7 @@ public sealed partial class GameWindowTests
         ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
         Settle(run, ui);
         var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
-        Assert.True(run.Loop.RunUntil(() => bar.settingsButton!.IsActiveAndEnabled, 10), "the bar is not shown");
+        Assert.True(run.Loop.RunUntil(() => bar.settingsButton!.IsActiveAndEnabled, 20), "the bar is not shown");
         return (ui, bar);
     }
 

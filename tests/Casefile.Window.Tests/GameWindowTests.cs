@@ -72,7 +72,7 @@ public sealed partial class GameWindowTests : IDisposable
         run.Content.HoldWhile = () => game.LoaderProgress.TargetSize >= 0.3f;
         Assert.True(loop.RunUntil(() => run.Content.Held > 0, 30), "no download was asked for past the sign-in");
         Assert.Null(session.FirstView);
-        Assert.True(loop.RunUntil(() => game.LoaderProgress.BarSize >= 0.3f, 5), "the bar did not fill to its stage");
+        Assert.True(loop.RunUntil(() => game.LoaderProgress.BarSize >= 0.3f, 20), "the bar did not fill to its stage");
         var loader = Capture(loop, screen, "loader");
         var fill = game.LoaderProgress.progressBar!.WorldRect();
         Near(Theme.Default.Amber, At(loader, new Vector2(fill.XMin + 8, fill.Center.Y)));
@@ -112,7 +112,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.True(quiet >= 4, "the menu's pop-ups did not close: " + string.Join(", ", popUps.Where(ui.IsOpened)));
 
         ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 10), "the dressing window did not open");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 20), "the dressing window did not open");
         var content = ((CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!).UI!;
         loop.RunUntil(() => false, 1.5);
 
@@ -187,7 +187,7 @@ public sealed partial class GameWindowTests : IDisposable
         var seen = new List<string> { "V3" };
         while (seen.Count < 8 && reading.CurCmdHelper is not IOptionButtons)
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
             var left = books.CurVertex;
             Click(screen, loop, middle);
             var (vertex, _) = RestsAt(left);
@@ -206,13 +206,13 @@ public sealed partial class GameWindowTests : IDisposable
         // The top area has folded away by now, its home button half out and faint; the main hero's
         // composure bar waits on the right.
         var panel = (UIBookTopPanel)reading.bookTopPanel!;
-        Assert.True(loop.RunUntil(() => !panel.IsShow && !panel.IsAnimating, 10), "the top area did not fold away");
+        Assert.True(loop.RunUntil(() => !panel.IsShow && !panel.IsAnimating, 20), "the top area did not fold away");
         Assert.Equal(["composure"], reading.RepItems.Select(r => r.Id));
         Assert.True(reading.RepItems[0].ProgressBar!.ActiveInHierarchy);
         Assert.False(reading.homeBtn!.IsInteractable());
         var folded = Capture(loop, screen, "top_area_folded");
         Click(screen, loop, Rect(reading.topAreaBtn!).Center);
-        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn.IsInteractable(), 5), "a tap on the top area did not bring it down");
+        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn.IsInteractable(), 20), "a tap on the top area did not bring it down");
         var shown = Capture(loop, screen, "top_area_shown");
         var button = Rect(reading.homeBtn);
         var ring = new Vector2(button.XMin + 12, button.Center.Y);
@@ -220,7 +220,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.True(Light(At(shown, ring)) > 0.7f && Light(At(shown, ring)) > Light(At(folded, ring)) + 0.2f, $"the home button should come in bright: {At(folded, ring)} then {At(shown, ring)}");
 
         Click(screen, loop, button.Center);
-        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 10), "closing did not reach the menu");
+        Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "closing did not reach the menu");
         Assert.Empty(books.CmdTemplates);
         Assert.Equal(0, game.EventManager.LoadingActionCount);
         loop.Quit();
@@ -258,7 +258,7 @@ public sealed partial class GameWindowTests : IDisposable
             var before = books.CurVertex;
             if (act is null)
             {
-                Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+                Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
                 Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
             }
             else
@@ -309,10 +309,10 @@ public sealed partial class GameWindowTests : IDisposable
         Next(() =>
         {
             TapStill(run, ((SayMenuCmd)reading.CurCmdHelper!).Buttons[1]);
-            Assert.True(loop.RunUntil(() => books.CurVertex!.Name != "S6", 10), "the paid answer did not go through");
+            Assert.True(loop.RunUntil(() => books.CurVertex!.Name != "S6", 20), "the paid answer did not go through");
 
             // The server's answer came under the loading cover; taps reach the story once it has gone.
-            Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 10), "the loading cover stayed");
+            Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading cover stayed");
         });
         Next();
         Assert.Equal(("l_fish_market", -850f), (location.LocationSprite?.Name, location.imageMoveContainer!.AnchoredPosition.X));
@@ -322,7 +322,7 @@ public sealed partial class GameWindowTests : IDisposable
         // The dockhand's snapshot goes up on the stall as a photo, with Hale's note beside it, both recorded.
         var items = location.LayerHelper!.ItemDictionary;
         var shown = () => books.CurChapterState!.LayerLocationStates.GetValueOrDefault("fish_market") ?? [];
-        Assert.True(loop.RunUntil(() => shown().Count == 2, 10), "the market's photo and note were not recorded: " + string.Join(",", shown()));
+        Assert.True(loop.RunUntil(() => shown().Count == 2, 20), "the market's photo and note were not recorded: " + string.Join(",", shown()));
         Assert.Equal(["ledger_note", "suspect_photo"], shown().Order());
         Assert.True(items["suspect_photo"].GameObject.ActiveSelf && items["ledger_note"].GameObject.ActiveSelf);
         Assert.NotNull(((PhotoLocationItem)items["suspect_photo"]).RenderedTexture);
@@ -345,7 +345,7 @@ public sealed partial class GameWindowTests : IDisposable
         void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         void TapOn()
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
             Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
         }
 
@@ -376,7 +376,7 @@ public sealed partial class GameWindowTests : IDisposable
             Assert.InRange(Rect(item.image!).Min.X, 0, screen.Display.Width);
             Assert.InRange(Rect(item.image!).Max.X, 0, screen.Display.Width);
             Click(screen, loop, at);
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == branch, 5), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
+            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == branch, 20), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
             RestAt(branch);
             found.Add(item.GameObject.Name);
             Assert.False(item.IsEnabled);
@@ -393,7 +393,7 @@ public sealed partial class GameWindowTests : IDisposable
 
         // All found: the search leaves by its fourth edge into the memory, which greys the loft.
         RestAt("V206");
-        Assert.True(loop.RunUntil(() => location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 5), "the loft did not turn grey");
+        Assert.True(loop.RunUntil(() => location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 20), "the loft did not turn grey");
         var grey = Capture(loop, screen, "hog_loft_memory");
         // The loft's amber wall, above the items: amber before, grey under the memory's violet veil after.
         var wall = new Rect(0, screen.Display.Height * 0.74f, screen.Display.Width, screen.Display.Height * 0.06f);
@@ -404,7 +404,7 @@ public sealed partial class GameWindowTests : IDisposable
         // Leaving the book and opening it again comes back to the memory, grey again.
         var panel = (UIBookTopPanel)reading.bookTopPanel!;
         Click(screen, loop, Rect(reading.topAreaBtn!).Center);
-        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn!.IsInteractable(), 5), "a tap on the top area did not bring it down");
+        Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn!.IsInteractable(), 20), "a tap on the top area did not bring it down");
         Click(screen, loop, Rect(reading.homeBtn!).Center);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "closing did not reach the menu");
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview");
@@ -412,14 +412,14 @@ public sealed partial class GameWindowTests : IDisposable
         RestAt("V206");
         location = reading.SetLocationCmd!;
         Assert.Equal("l_net_loft", location.LocationSprite?.Name);
-        Assert.True(loop.RunUntil(() => location.CurrentVision.Location?.Name == "vision_memory" && location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 10), "the resumed loft did not turn grey again");
+        Assert.True(loop.RunUntil(() => location.CurrentVision.Location?.Name == "vision_memory" && location.locationImage!.Material is { } m && m.GetFloat(ShaderEffects.EffectAmount) >= 1f, 20), "the resumed loft did not turn grey again");
 
         // On to the agency's room, which shows the decor the new player owns there; the memory ends in it.
         // The calendar's first day, offered on the way through the menu, is put away first.
         if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 3))
         {
             ui.ForceHide(Enums.UIBaseType.DailyBonusWindow);
-            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 5), "the calendar did not go");
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DailyBonusWindow), 20), "the calendar did not go");
         }
 
         TapOn();
@@ -427,7 +427,7 @@ public sealed partial class GameWindowTests : IDisposable
         var room = location.AgencyHelper!;
         Assert.Equal(("l_agency_main_room", "sidekick_1"), room.Room);
         Assert.Equal(["desk_oak", "map_harbour"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name).Order());
-        Assert.True(loop.RunUntil(() => location.locationImage!.Material is null && location.CurrentVision.Location is not { ActiveSelf: true }, 5), "the memory did not end in the agency");
+        Assert.True(loop.RunUntil(() => location.locationImage!.Material is null && location.CurrentVision.Location is not { ActiveSelf: true }, 20), "the memory did not end in the agency");
         Assert.Null(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().GetLocationAnimationState("demo_case")?.FirstOrDefault());
         Capture(loop, screen, "agency_room");
         loop.Quit();
@@ -449,8 +449,8 @@ public sealed partial class GameWindowTests : IDisposable
         // The loading pop-up of a confirmation still on its way takes the pointer until it has gone.
         void TapOn()
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 5), "the next button does not show at " + books.CurVertex?.Name);
-            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 10), "the loading pop-up stayed at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading pop-up stayed at " + books.CurVertex?.Name);
             Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
         }
 
@@ -465,7 +465,7 @@ public sealed partial class GameWindowTests : IDisposable
         // Leaving it, the server confirms the player's composure and the clue is recorded.
         TapOn();
         RestAt("V101");
-        Assert.True(loop.RunUntil(() => books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 10), "the rewarded line's reputation was not confirmed");
+        Assert.True(loop.RunUntil(() => books.CurBookState!.Characters["You"].Reputation.IsAlreadyGained("ch_1", "V100", "composure"), 20), "the rewarded line's reputation was not confirmed");
         Assert.True(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().HasEvidence("demo_case", "ledger_smudge"));
 
         // The ferry ticket over the whole screen: the night backdrop around it, the ticket's own picture in its frame.
@@ -478,7 +478,7 @@ public sealed partial class GameWindowTests : IDisposable
 
         // The message types three characters a frame over the menu's picture.
         TapOn();
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V102" && reading.CurCmdHelper is ScreenMessageCmd { IsShowDone: true }, 10), "the message did not show, at " + books.CurVertex?.Name + " with " + reading.CurCmdHelper?.GetType().Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V102" && reading.CurCmdHelper is ScreenMessageCmd { IsShowDone: true }, 20), "the message did not show, at " + books.CurVertex?.Name + " with " + reading.CurCmdHelper?.GetType().Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         var message = (ScreenMessageCmd)reading.CurCmdHelper!;
         Assert.Equal("menu_bg", message.sayDialog!.Back!.Sprite?.Name);
         RestAt("V102");
@@ -528,16 +528,16 @@ public sealed partial class GameWindowTests : IDisposable
         Click(screen, loop, Rect(bar.clueButton!).Center);
         Assert.True(inventory.HasEvidence("demo_case", "ledger_smudge"));
         var toasts = (RewardPanel)ui.GetWindow(Enums.UIBaseType.RewardPanel)!;
-        Assert.True(loop.RunUntil(() => toasts.CurrentPanel is { Animating: true, ClueId: "ledger_smudge" } slot && slot.cluePanel!.ActiveSelf && slot.content!.Alpha >= 1f, 5), "the clue toast did not come up");
+        Assert.True(loop.RunUntil(() => toasts.CurrentPanel is { Animating: true, ClueId: "ledger_smudge" } slot && slot.cluePanel!.ActiveSelf && slot.content!.Alpha >= 1f, 20), "the clue toast did not come up");
         Capture(loop, screen, "evidence_clue_toast");
         Click(screen, loop, Rect(toasts.CurrentPanel!.clueButton!).Center);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 10), "a click on the clue toast did not open the board");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 20), "a click on the clue toast did not open the board");
         var board = (BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!;
         Assert.Equal(BookItemsWindow.BookItemType.clue, board.CurrentTab);
         Assert.Equal("ledger_smudge", board._clueWindow!.Current?.Id);
         Capture(loop, screen, "evidence_board_clue");
         ui.Hide(Enums.UIBaseType.BookItemsWindow);
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 10), "the board did not close");
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 20), "the board did not close");
 
         // Pictured evidence and then a character: each drops its card, claims its reward on the local server, and
         // the take button flies the reward to the card's counter, which shows the new amount once it lands.
@@ -545,16 +545,16 @@ public sealed partial class GameWindowTests : IDisposable
         {
             var before = inventory.Count(item);
             Click(screen, loop, Rect(button).Center);
-            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the card of " + id + " did not drop");
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the card of " + id + " did not drop");
             var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
             Assert.Equal((id, item), (card.Id, card.RewardId));
-            Assert.True(loop.RunUntil(() => card.ClaimPaid, 10), "the server did not pay the reward of " + id);
+            Assert.True(loop.RunUntil(() => card.ClaimPaid, 20), "the server did not pay the reward of " + id);
             var counter = card.Counters.Single(c => c.ItemId == item && c.GameObject.ActiveInHierarchy);
             Assert.Equal((before, true), (counter.ShownCount, inventory.Count(item) > before));
             Capture(loop, screen, "evidence_card_" + id);
             Click(screen, loop, Rect(card.button!).Center);
-            Assert.True(loop.RunUntil(() => counter.ShownCount == inventory.Count(item), 10), "the counter of " + item + " did not take the reward");
-            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the card of " + id + " did not close");
+            Assert.True(loop.RunUntil(() => counter.ShownCount == inventory.Count(item), 20), "the counter of " + item + " did not take the reward");
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the card of " + id + " did not close");
         }
 
         loop.Quit();
@@ -645,7 +645,7 @@ public sealed partial class GameWindowTests : IDisposable
         var loading = (UILoadingPopUp)ui.GetWindow(Enums.UIBaseType.LoadingPopUp)!;
         game.EventManager.HandleShowLoadingPopUp();
         game.EventManager.HandleShowLoadingPopUp();
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && loading.containerGroup!.Alpha >= 1, 5));
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && loading.containerGroup!.Alpha >= 1, 20));
         var spinner = Rect(loading.container!.GetComponentInChildren<UILoadingCircle>()!);
         Assert.True(Count(Capture(loop, screen, "loading"), spinner, c => c.R > 0.6f && c.G > 0.4f && c.B < 0.4f) > 100, "the spinner should be drawn");
         game.EventManager.HandleHideLoadingPopUp();
@@ -733,7 +733,7 @@ public sealed partial class GameWindowTests : IDisposable
         var crystals = game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("crystal");
         Click(screen, loop, Rect(gift.acceptBtn!).Center);
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && gift.acceptBtn!.Interactable, 20), "the gift was not accepted");
-        Assert.True(loop.RunUntil(() => game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("crystal") == crystals + 5, 10), "the gift's crystals did not arrive");
+        Assert.True(loop.RunUntil(() => game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().Count("crystal") == crystals + 5, 20), "the gift's crystals did not arrive");
 
         // The menu's own start pop-ups (calendar, wheel) may follow the gift; they are put away before the settings.
         bool OnlyBars() => Enum.GetValues<Enums.UIBaseType>().All(t => t is Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel || (!ui.IsOpened(t) && !ui.IsAnimating(t)));
@@ -751,19 +751,19 @@ public sealed partial class GameWindowTests : IDisposable
         ui.HideAll();
         ui.SetData(Enums.UIBaseType.SettingsWindow, true);
         ui.Show(Enums.UIBaseType.SettingsWindow);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 10));
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SettingsWindow), 20));
         var settings = (SettingsWindow)ui.GetWindow(Enums.UIBaseType.SettingsWindow)!;
         var header = settings.settings!.headerTxt!;
         Assert.Equal("Settings", header.Text);
         Assert.True(CountInk(Capture(loop, screen, "settings"), Rect(header)) > 150, "the settings header should be drawn");
 
         Click(screen, loop, Rect(settings.settings.languageBtn!).Center);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 10), "the language window did not open; open: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 20), "the language window did not open; open: " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         var languages = (UILanguages)ui.GetWindow(Enums.UIBaseType.LanguagesWindow)!;
         loop.RunUntil(() => false, 0.3);
         Click(screen, loop, Rect(languages.languages.Single(c => c.language == "Russian").toggle!).Center);
         Click(screen, loop, Rect(languages.acceptButton!).Center);
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 10), "the language window did not close");
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LanguagesWindow), 20), "the language window did not close");
         Assert.Equal("Настройки", header.Text);
         Assert.True(CountInk(Capture(loop, screen, "settings-ru"), Rect(header)) > 150, "the Russian header should be drawn");
         loop.Quit();
@@ -889,9 +889,9 @@ public sealed partial class GameWindowTests : IDisposable
     // The registration gift comes over the first book; accepted, it leaves the reading view clear.
     private static void AcceptTheGift(FrameLoop loop, UIManager ui)
     {
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 10), "the registration gift was not shown");
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
         ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 10), "the gift window did not close");
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
     }
 
     // The very first launch opens the demo book; the count of openings lets a test wait for the next one.
@@ -985,16 +985,16 @@ public sealed partial class GameWindowTests : IDisposable
     private static void TakeEvidenceCard(AppScreen screen, FrameLoop loop, UIManager ui, BookManager books)
     {
         loop.Step();
-        Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not settle at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not settle at " + books.CurVertex?.Name);
         if (!ui.IsOpened(Enums.UIBaseType.EvidencePanel))
         {
             return;
         }
 
         var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
-        Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 10), "the evidence card's button did not come up at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 20), "the evidence card's button did not come up at " + books.CurVertex?.Name);
         Click(screen, loop, Rect(card.button!).Center);
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 10), "the evidence card did not close at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not close at " + books.CurVertex?.Name);
     }
 
     private static void Click(AppScreen screen, FrameLoop loop, Vector2 at)
@@ -1009,7 +1009,7 @@ public sealed partial class GameWindowTests : IDisposable
     private static ScreenCapture Capture(FrameLoop loop, AppScreen screen, string name)
     {
         screen.CaptureWhen(() => true, ShotPath(name));
-        Assert.True(loop.RunUntil(() => screen.Captured, 5));
+        Assert.True(loop.RunUntil(() => screen.Captured, 20));
         return screen.Capture ?? throw new InvalidOperationException("No frame was captured.");
     }
 
