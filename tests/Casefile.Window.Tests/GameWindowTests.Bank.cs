@@ -40,7 +40,8 @@ public sealed partial class GameWindowTests
         // The crystal ad: the placeholder ad plays, the server checks it, the reward shows and the wait starts.
         var ad = bank.CrystalAdTile!;
         Assert.True(loop.RunUntil(() => ad.showAdBtn!.IsInteractable() && ad.IsRewardedAdAvailable, 20), "the crystal ad tile did not wake");
-        Click(screen, loop, Rect(ad.showAdBtn!).Center);
+        // The rows may still be settling after the first reward: tap once the button stands where the pointer reaches it.
+        TapStill(run, ad.showAdBtn!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 40), "the ad's reward did not show");
         Assert.True(ad.timerTxt!.Text is "01:00:00" or "00:59:59", "the wait should read an hour, not " + ad.timerTxt.Text);
         Assert.False(ad.showAdBtn!.Interactable);

@@ -954,7 +954,7 @@ public sealed partial class GameWindowTests : IDisposable
     {
         var last = string.Empty;
         Assert.True(
-            run.Loop.RunUntil(() => last == (last = Rect(target).ToString()) && Reaches(run, target, Rect(target).Center), 5),
+            run.Loop.RunUntil(() => last == (last = Rect(target).ToString()) && Reaches(run, target, Rect(target).Center), 20),
             target.GameObject.Name + " did not come to a stop where a tap reaches it: " + Rect(target));
         Click(run.Screen, run.Loop, Rect(target).Center);
     }
