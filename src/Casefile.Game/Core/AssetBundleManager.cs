@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Bundles;
 using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
@@ -14,6 +15,9 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class AssetBundleManager : BaseManager
 {
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+
     public const string CacheClearedDayKey = "_cache_cleared_day";
 
     [Inject(Optional = true)]

@@ -16,6 +16,9 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class AssetManager : BaseManager
 {
+    [Inject]
+    protected AssetBundleManager _assetBundleManager = null!;
+
     /// <summary>The only tags whose late requests are served.</summary>
     public static readonly IReadOnlyList<string> LateBindingTags = ["ui_rgba", "ui_rgb", "cmd_pack_ui_rgba", "cmd_pack_ui_rgb"];
 

@@ -14,6 +14,13 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class BatchManager : BaseManager
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+
     public const string SaveFileName = "__batch.data";
     public const string BackupFileName = "__batch.bak";
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
@@ -12,6 +13,13 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class EventManager : BaseManager
 {
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+
     public const string purchaseChoiceFailKey = "ui/popup/purchase_fail";
     public const string purchaseCustomizationFailKey = "ui/popup/purchase_customization_fail";
 

@@ -15,6 +15,53 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class GameManager : BaseManager, IInitializable
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected AssetBundleManager _assetBundleManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected AssetManager _assetManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+    [Inject]
+    protected NetLoggingManager _netLoggingManager = null!;
+    [Inject]
+    protected BankManager _bankManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected RateUsManager _rateUsManager = null!;
+    [Inject]
+    protected DayPassManager _dayPassManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected SoundManager _soundManager = null!;
+    [Inject]
+    protected TutorialManager _tutorialManager = null!;
+    [Inject]
+    protected BatchManager _batchManager = null!;
+    [Inject]
+    protected DialogueManager _dialogueManager = null!;
+
     private readonly ConfigManager.Factory _configManagerFactory;
     private readonly SaveManager.Factory _saveManagerFactory;
     private readonly SceneViewManager.Factory _sceneViewManagerFactory;

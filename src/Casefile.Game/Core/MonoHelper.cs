@@ -1,5 +1,3 @@
-using Casefile.Game.Net;
-using Casefile.Game.Sdk;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -10,19 +8,7 @@ namespace Casefile.Game.Core;
 public class MonoHelper : Behaviour
 {
     [Inject]
-    protected SaveManager _saveManager = null!;
-
-    [Inject]
-    protected GameManager _gameManager = null!;
-
-    [Inject]
-    protected PluginsManager _pluginsManager = null!;
-
-    [Inject]
     private EventManager _eventManager = null!;
-
-    [Inject]
-    protected NetworkManager _networkManager = null!;
 
     [Inject]
     private AppLifecycle _lifecycle = null!;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casefile.Game.Net;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
@@ -12,6 +13,15 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class SaveManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+
     public const float GameStateSaveDelay = 40f;
 
     /// <summary>While true nothing is uploaded (set after a linked account's state was kept).</summary>

@@ -10,6 +10,11 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class SceneViewManager : BaseManager
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+
     private readonly LoaderView.Factory _loaderViewFactory;
     private readonly MenuView.Factory _menuViewFactory;
     private readonly GameplayView.Factory _gameplayViewFactory;

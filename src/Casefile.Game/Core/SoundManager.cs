@@ -12,6 +12,9 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class SoundManager : BaseManager
 {
+    [Inject]
+    protected AssetManager _assetManager = null!;
+
     public const float LowPitchRange = 0.95f;
     public const float HighPitchRange = 1.05f;
 

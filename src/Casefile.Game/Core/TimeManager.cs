@@ -10,6 +10,9 @@ namespace Casefile.Game.Core;
 /// </summary>
 public partial class TimeManager : BaseManager, ITickable, ILateTickable
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+
     private readonly List<DelayedAction> _delayedActions = new();
     private readonly List<DelayedAction> _delayedActionsEndOfFrame = new();
     private TimeHandler[]? _timers;

@@ -1,6 +1,9 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -8,6 +11,33 @@ namespace Casefile.Game.Economy;
 
 public partial class BankManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected TutorialManager _tutorialManager = null!;
+
     public enum ExclusiveType
     {
         None = 0,

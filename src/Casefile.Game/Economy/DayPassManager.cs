@@ -1,11 +1,27 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
 public partial class DayPassManager : BaseManager
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected BankManager _bankManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+
     /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
     public override IEnumerator Start()
     {

@@ -1,5 +1,8 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
@@ -11,6 +14,25 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class InventoryManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+
     /// <summary>Start routine: takes the inventory part of each loaded player state; ends at once.</summary>
     public override IEnumerator Start()
     {

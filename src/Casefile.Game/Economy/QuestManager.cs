@@ -15,6 +15,13 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class QuestManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+
     public const string WatchAdsQuestId = "watch_ads_2";
     public const string LocalTotalRewardedKey = "LocalTotalRewarded";
     public const string StateIdle = "idle";

@@ -1,5 +1,9 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
+using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -12,6 +16,33 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class RewardManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+    [Inject]
+    protected BankManager _bankManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected TutorialManager _tutorialManager = null!;
+
     /// <summary>How long the restore rule rests after each profile read it started, read or failed.</summary>
     public const float ProfileRestSeconds = 10f;
 

@@ -12,6 +12,13 @@ namespace Casefile.Game.Net;
 /// </summary>
 public partial class NetLoggingManager : BaseManager, IDisposable
 {
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+
     public const string LogFileName = "errors.data";
 
 #pragma warning disable CA1707, IDE1006 // the established names of the log's constant and flags

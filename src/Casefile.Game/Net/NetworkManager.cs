@@ -1,10 +1,36 @@
 using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Story;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Net;
 
 public partial class NetworkManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected BookManager _bookManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected BankManager _bankManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected DayPassManager _dayPassManager = null!;
+    [Inject]
+    protected BatchManager _batchManager = null!;
+
     /// <summary>The last reported network status of this run's client; Up at start.</summary>
     public NetworkStatus CurNetworkStatus { get; set; } = NetworkStatus.Up;
 

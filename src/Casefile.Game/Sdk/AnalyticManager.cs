@@ -13,6 +13,11 @@ namespace Casefile.Game.Sdk;
 /// </summary>
 public partial class AnalyticManager : BaseManager, INetAnalyticReports
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

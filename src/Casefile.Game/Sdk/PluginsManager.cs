@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 
@@ -13,6 +14,19 @@ namespace Casefile.Game.Sdk;
 /// </summary>
 public partial class PluginsManager : BaseManager, INetPluginReports
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

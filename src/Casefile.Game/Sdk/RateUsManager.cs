@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 using Newtonsoft.Json;
@@ -13,6 +14,15 @@ namespace Casefile.Game.Sdk;
 /// </summary>
 public partial class RateUsManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+
     public const string PrefsKey = "rate_us_data";
     public const string AnyChapter = "any_chapter";
     public const string BookChapter = "book_chapter";

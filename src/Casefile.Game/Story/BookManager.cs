@@ -1,12 +1,48 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story;
 
 public partial class BookManager : BaseManager
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected SaveManager _saveManager = null!;
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected AssetBundleManager _assetBundleManager = null!;
+    [Inject]
+    protected NetworkManager _networkManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected AssetManager _assetManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+    [Inject]
+    protected UIManager _uiManager = null!;
+    [Inject]
+    protected QuestManager _questManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected BatchManager _batchManager = null!;
+
     /// <summary>Start routine: listens for the main menu; ends after one frame.</summary>
     public override IEnumerator Start()
     {

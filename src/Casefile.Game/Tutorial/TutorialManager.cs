@@ -1,5 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
@@ -11,6 +13,17 @@ namespace Casefile.Game.Tutorial;
 /// </summary>
 public partial class TutorialManager : BaseManager
 {
+    [Inject]
+    protected SceneViewManager _sceneViewManager = null!;
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected InventoryManager _inventoryManager = null!;
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+
     /// <summary>The inventory item the server grants with the registration income to start the tutorial.</summary>
     public const string StartTutorialItem = "StartTutorial";
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
+using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
@@ -17,6 +19,13 @@ namespace Casefile.Game.UI;
 /// </summary>
 public partial class UIManager : BaseManager, ITickable
 {
+    [Inject]
+    protected EventManager _eventManager = null!;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
+    [Inject]
+    protected TutorialManager _tutorialManager = null!;
+
     public const string WindowsBundleName = "book_store_windows_v3";
     public const string WindowCanvasName = "window_canvas";
     public const string PopUpCanvasName = "popup_canvas";
