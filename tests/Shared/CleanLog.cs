@@ -17,10 +17,18 @@ internal sealed class CleanLog
     {
         ["OneTimeOfferWindow"] = "Shop I (issue 67): the one-time offer pages",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
+        ["DayPassFreeWindow"] = "Shop II (issue 68): the day pass windows",
+        ["DayPassOfferWindow"] = "Shop II (issue 68): the day pass windows",
+        ["DayPassInfoWindow"] = "Shop II (issue 68): the day pass windows",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
+        ["EnergyWindow"] = "Shop IV (issue 70): the energy window",
+        ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",
         ["AgencyWindow"] = "Agency I (issue 71): the agency window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
+        ["AffectionTimerWindow"] = "Agency III (issue 73): the affection timer window",
+        ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",
+        ["AgencyBattlePassPopup"] = "Agency IV (issue 74): the battle pass offer pop-up",
         ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",
     };
 

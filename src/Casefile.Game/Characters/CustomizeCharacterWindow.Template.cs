@@ -23,11 +23,20 @@ public sealed partial class CustomizeCharacterWindow
 
     /// <summary>
     /// A full-screen dressing room: the character large in the upper half, the name at the top left and the
-    /// close button at the top right; below, the category tabs, the two filters and a row of tiles.
+    /// close button at the top right; below, the category tabs, the two filters and a row of tiles. The
+    /// reading screen's dressing-room button asks for its own kind (<see cref="Enums.UIBaseType.DressingRoomWindow"/>),
+    /// which is this same screen opened on every category.
     /// </summary>
     public sealed class Template : WindowTemplate
     {
-        public override Enums.UIBaseType Type => Enums.UIBaseType.CustomizeCharacter;
+        private readonly Enums.UIBaseType _type;
+
+        public Template(Enums.UIBaseType type = Enums.UIBaseType.CustomizeCharacter)
+        {
+            _type = type;
+        }
+
+        public override Enums.UIBaseType Type => _type;
 
         public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
         {

@@ -39,6 +39,10 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     [NotCloned]
     private bool _bankIsOpen;
 
+    // Whether this opening's categories were given; a plain show (the reading screen's button) opens on every category.
+    [NotCloned]
+    private bool _contentSet;
+
     public UICustomizeCharacter? UI => _ui;
 
     public Button? CloseButton => _closeButton;
@@ -72,9 +76,17 @@ public sealed partial class CustomizeCharacterWindow : UIBase
                 : _closeButtonTutorialTerm;
         }
 
+        // The reading screen tells its dressing room whether the story reads swipes (a flag); the room
+        // reads none, so the flag leaves what it shows alone.
+        if (data is bool)
+        {
+            return;
+        }
+
         _ui?.SetContent(data as string);
         _topCutout?.GameObject.SetActive(false);
         _bankIsOpen = false;
+        _contentSet = true;
     }
 
     protected override void RegisterRuntimeHandlers()
@@ -95,6 +107,11 @@ public sealed partial class CustomizeCharacterWindow : UIBase
 
     protected override IEnumerator DoShowAnimation()
     {
+        if (!_contentSet)
+        {
+            SetData(null);
+        }
+
         GameObject.SetActive(true);
         _ui?.OnShown();
         yield return null;
@@ -104,6 +121,7 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     {
         GameObject.SetActive(false);
         _ui?.Clear();
+        _contentSet = false;
         yield return null;
     }
 
@@ -122,7 +140,7 @@ public sealed partial class CustomizeCharacterWindow : UIBase
         }
 
         _ui?.SetCharacterId(string.Empty);
-        _uiManager.Hide(Enums.UIBaseType.CustomizeCharacter).Catch(_ => { });
+        _uiManager.Hide(UIType).Catch(_ => { });
     }
 
     private void OnUiShow(Enums.UIBaseType type)

@@ -96,19 +96,22 @@ public partial class UIManager : BaseManager, ITickable
     // logged where it is made, so the ask itself needs no handler of its own.
     private void ShowRequested(Enums.UIBaseType type, object? data)
     {
-        // The not-enough flow asks for the bank; while its windows are not built the player reads a line
-        // saying so instead of nothing.
-        if (type is Enums.UIBaseType.BankItemWindow or Enums.UIBaseType.BankWindow && !_prefabs.ContainsKey(type.ToString()))
-        {
-            _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.TranslateOrKey(_localization, BankNotReadyTerm), true);
-        }
-
         SetData(type, data).Catch(_ => { });
         Show(type).Catch(_ => { });
     }
 
-    /// <summary>The line shown when an answer cannot be afforded and the bank's windows are not there yet.</summary>
-    public const string BankNotReadyTerm = "ui/popup/bank_not_ready";
+    /// <summary>The line a player reads when a button asks for a window the game does not have yet.</summary>
+    public const string NotAvailableTerm = "ui/popup/not_available_yet";
+
+    // A window asked for and not built yet: the player reads a line instead of nothing. Only a show
+    // says so; a preload or a data update is the game's own business.
+    private void TellNotAvailable(Enums.UIBaseType type)
+    {
+        if (_windowsBundleLoadingPromise.State == PromiseState.Resolved && !_prefabs.ContainsKey(type.ToString()))
+        {
+            _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.TranslateOrKey(_localization, NotAvailableTerm), true);
+        }
+    }
 
     // A window not made yet has nothing to hide.
     private void HideRequested(Enums.UIBaseType type)
@@ -173,7 +176,11 @@ public partial class UIManager : BaseManager, ITickable
                 ReportOpening(type);
                 ShowWindowByGroup(window);
             },
-            error => LogFailure("Exception occurred during showing window {0}:\n{1}", type, error));
+            error =>
+            {
+                TellNotAvailable(type);
+                LogFailure("Exception occurred during showing window {0}:\n{1}", type, error);
+            });
         return promise;
     }
 
@@ -194,7 +201,11 @@ public partial class UIManager : BaseManager, ITickable
                 ReportOpening(type);
                 ShowWindowByGroup(window);
             },
-            error => LogFailure("Exception occurred during showing window {0}:\n{1}", type, error));
+            error =>
+            {
+                TellNotAvailable(type);
+                LogFailure("Exception occurred during showing window {0}:\n{1}", type, error);
+            });
         return promise;
     }
 

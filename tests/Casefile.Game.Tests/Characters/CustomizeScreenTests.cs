@@ -70,6 +70,25 @@ public sealed class CustomizeScreenTests : IDisposable
         Assert.False(Inventory.HasSeenCustomizeItem("cloth_f_raincoat"));
     }
 
+    [Fact]
+    public void TheReadingScreensDressingRoomKindIsTheSameScreenOnEveryCategoryItsSwipeFlagKeepsWhatItShowsAndItsCloseHidesIt()
+    {
+        // The reading screen's button shows the kind without data; the swipe flag comes as data once it is there.
+        Ui.Show(Enums.UIBaseType.DressingRoomWindow);
+        Assert.True(_started.Host.RunUntil(() => Ui.IsOpened(Enums.UIBaseType.DressingRoomWindow), 5), "the dressing room did not open");
+        var window = (CustomizeCharacterWindow)Ui.GetWindow(Enums.UIBaseType.DressingRoomWindow)!;
+        Assert.Equal(Categories.Cloths, window.UI!.CurrentCategory);
+        Assert.Equal("cloth_f_trench,cloth_f_raincoat,#", Ids(window.UI));
+        window.UI.SelectCategory(Categories.Hairs, false);
+        Ui.SetData(Enums.UIBaseType.DressingRoomWindow, true);
+        _started.Host.RunFor(0.1, 1f / 60);
+        Assert.Equal(Categories.Hairs, window.UI.CurrentCategory);
+
+        window.CloseButton!.Press();
+        Assert.True(_started.Host.RunUntil(() => !Ui.IsOpened(Enums.UIBaseType.DressingRoomWindow) && !Ui.IsAnimating(Enums.UIBaseType.DressingRoomWindow), 5), "the close button did not close it");
+        Assert.Null(Ui.GetWindow(Enums.UIBaseType.CustomizeCharacter));
+    }
+
     [Theory]
     // data, character -> shown tabs, tab area, filters, close, tutorial close
     [InlineData(null, null, "BodyTypes,Faces,Hairs,Cloths,Necklace,Glasses", true, true, true, false)]

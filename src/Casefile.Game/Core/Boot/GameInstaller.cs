@@ -142,6 +142,7 @@ public class GameInstaller : ComponentInstaller
             new CluePanel.Template(),
             new BookItemsWindow.Template(),
             new CustomizeCharacterWindow.Template(),
+            new CustomizeCharacterWindow.Template(Enums.UIBaseType.DressingRoomWindow),
             new ResetWindow.Template(),
             new BookPreviewWindow.Template(),
             new SayMenuPopup.Template(),
