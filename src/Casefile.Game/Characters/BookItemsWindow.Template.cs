@@ -61,6 +61,11 @@ public sealed partial class BookItemsWindow
             (clueWindow._itemsContainer, clueWindow._currentClueName, clueWindow._currentClueDescription) = (clues.Grid, clues.Name, clues.Description);
             clues.Picture.GameObject.SetActive(false);
             window._clueWindow = clueWindow;
+
+            // Above the pages' cards and below the tabs, clear of the top panel the board shows.
+            var (close, closeLabel) = UiBuilder.Button(box, "close", theme.Primary(sprites.Card), new Vector2(1f, 1f), new Vector2(96, 96), new Vector2(-70, -320));
+            closeLabel.Text = "×";
+            window._closeButton = close;
             return window;
         }
 

@@ -35,6 +35,7 @@ public sealed partial class BookItemsWindow : UIBase, IEvidenceBoard
     public Button? _evidenceTabButton;
     public Button? _characterTabButton;
     public Button? _clueTabButton;
+    public Button? _closeButton;
     public EvidenceWindowTab? _evidenceTab;
     public EvidenceWindowTab? _characterTab;
     public EvidenceWindowTab? _clueTab;
@@ -98,6 +99,7 @@ public sealed partial class BookItemsWindow : UIBase, IEvidenceBoard
         _characterTabButton?.OnClick.AddListener(() => SwitchTab(BookItemType.character));
         _evidenceTabButton?.OnClick.AddListener(() => SwitchTab(BookItemType.evidence));
         _clueTabButton?.OnClick.AddListener(() => SwitchTab(BookItemType.clue));
+        _closeButton?.OnClick.AddListener(() => _uiManager.Hide(Enums.UIBaseType.BookItemsWindow).Catch(_ => { }));
         if (_characterWindow is not null)
         {
             _characterWindow.ItemSelected += () => OnItemSelected(BookItemType.character);
@@ -129,6 +131,8 @@ public sealed partial class BookItemsWindow : UIBase, IEvidenceBoard
     }
 
     /// <summary>Opens on the open book's current chapter; the argument is not read.</summary>
+    protected override Button? BackButton => _closeButton;
+
     public override void SetData(object? data)
     {
         var config = BookConfig;

@@ -44,6 +44,8 @@ public sealed class BookPreviewWindow : UIBase
 
     public Image? CloseBtnImg => _closeBtnImg;
 
+    protected override Button? BackButton => _closeBtn;
+
     public override void SetData(object? data)
     {
         if (data is string bookId)

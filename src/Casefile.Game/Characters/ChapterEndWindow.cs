@@ -215,6 +215,8 @@ public sealed partial class ChapterEndWindow : UIBase
     public bool IsBookOpening => _bookOpening;
 
     /// <summary>Takes the book and the chapter from the chapter-end sequence.</summary>
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
         if (data is ChapterEndData end)

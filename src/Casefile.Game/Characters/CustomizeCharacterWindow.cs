@@ -67,6 +67,8 @@ public sealed partial class CustomizeCharacterWindow : UIBase
         }
     }
 
+    protected override Button? BackButton => _closeButton;
+
     public override void SetData(object? data)
     {
         if (_closeButtonTutorialText is not null)

@@ -91,6 +91,8 @@ public sealed class QuestSequencePopup : UIBase
 
     public bool IsCollecting => _collectingQuest;
 
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
         _collectingQuest = false;

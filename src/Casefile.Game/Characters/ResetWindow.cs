@@ -69,6 +69,8 @@ public sealed class ResetWindow : UIBase
 
     public bool ChapterInteractable => resetChapterBtn?.OptionButton?.Interactable == true;
 
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
         _bookId = data as string;

@@ -75,6 +75,8 @@ public sealed class SayMenuPopup : UIBase
     }
 
     /// <summary>The fixed texts and the player's character; the data itself is ignored.</summary>
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
         SetLabel(headerTxt, Translate(headerTerm));

@@ -47,6 +47,8 @@ public sealed class AdErrorPopUp : UIBase
         base.Initialize();
     }
 
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
     }

@@ -39,6 +39,8 @@ public sealed class CurrencyInfoWindow : UIBase
 
     public void Close() => _uiManager.Hide(Enums.UIBaseType.CurrencyInfoWindow).Catch(_ => { });
 
+    protected override Button? BackButton => closeBtn;
+
     public override void SetData(object? data)
     {
     }

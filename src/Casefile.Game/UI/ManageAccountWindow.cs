@@ -47,6 +47,8 @@ public sealed class ManageAccountWindow : UIBase
         base.Initialize();
     }
 
+    protected override Button? BackButton => scrUIStorageCompare?.closeBtn;
+
     public override void SetData(object? data)
     {
         var record = data as ManageAccountWindowData;

@@ -154,6 +154,8 @@ public abstract class NameEditorWindow : UIBase
     [Inject]
     protected UIManager _uiManager = null!;
 
+    protected override Button? BackButton => _backBtn;
+
     [Inject(Optional = true)]
     protected LocalizationPackage? _localization = null;
 

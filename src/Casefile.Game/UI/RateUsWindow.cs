@@ -119,6 +119,8 @@ public sealed partial class RateUsWindow : UIBase
         base.Initialize();
     }
 
+    protected override Button? BackButton => closeButton;
+
     public override void SetData(object? data) => Reset();
 
     public void Reset()

@@ -82,6 +82,11 @@ public sealed class SettingsWindow : UIBase
 
     private void Close() => _uiManager.Hide(Enums.UIBaseType.SettingsWindow).Catch(_ => { });
 
+    // From the menu bar the sheet has no cross (the bar's home closes it); back closes it either way.
+    public override bool HandlesBack => true;
+
+    public override void Back() => Close();
+
     /// <summary>A paper sheet over the screen: header, the switch rows, the account rows, the links and the ids at the foot.</summary>
     public sealed class Template : WindowTemplate
     {

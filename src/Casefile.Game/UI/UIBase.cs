@@ -2,6 +2,7 @@ using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.UI;
 
@@ -77,6 +78,15 @@ public abstract class UIBase : Behaviour
     {
         RegisterLifetimeHandlers();
     }
+
+    /// <summary>The button Escape (back) presses while this window is the top one; null when back leaves the window alone.</summary>
+    protected virtual Button? BackButton => null;
+
+    /// <summary>Whether Escape (back) is this window's while it is the top one.</summary>
+    public virtual bool HandlesBack => BackButton is not null;
+
+    /// <summary>Escape (back) on this window: its back button is pressed when a player could press it.</summary>
+    public virtual void Back() => BackButton?.Press();
 
     /// <summary>Whether <see cref="UIManager.ShowWithData"/> may go on.</summary>
     public virtual bool CanShow() => true;

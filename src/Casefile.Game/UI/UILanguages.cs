@@ -99,6 +99,8 @@ public sealed class UILanguages : UIBase
 
     public void HandleClose() => Close();
 
+    protected override Button? BackButton => closeButton;
+
     public override void SetData(object? data)
     {
     }

@@ -66,6 +66,12 @@ public partial class UIManager : BaseManager, ITickable
     [Inject]
     private ShellSprites _sprites = null!;
 
+    [Inject]
+    private GameCanvases _canvases = null!;
+
+    /// <summary>Escape (back) was pressed and no window took it: the screen under the windows may (the reading screen leaves the book).</summary>
+    public event Action? BackNotTaken;
+
     /// <summary>Resolved once every template is registered; rejected when registering failed.</summary>
     public IPromise WindowsBundleLoading => _windowsBundleLoadingPromise;
 
@@ -82,6 +88,8 @@ public partial class UIManager : BaseManager, ITickable
         _eventManager.OnShowWindowRequested += ShowRequested;
         _eventManager.OnHideWindowRequested -= HideRequested;
         _eventManager.OnHideWindowRequested += HideRequested;
+        _canvases.Ui.Events.BackPressed -= OnBackPressed;
+        _canvases.Ui.Events.BackPressed += OnBackPressed;
         GameLogger.Log("[TEST] UIManager.Start D Start windows loading");
         Preload(Enums.UIBaseType.TopPanel);
         Preload(Enums.UIBaseType.BotPanel);
@@ -112,6 +120,49 @@ public partial class UIManager : BaseManager, ITickable
             _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.TranslateOrKey(_localization, NotAvailableTerm), true);
         }
     }
+
+    private void OnBackPressed()
+    {
+        if (!Back())
+        {
+            BackNotTaken?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Escape (back): the top window that answers back is closed as its back button closes it. Whether a
+    /// window was there: one still animating, or whose button cannot be pressed now (a calendar before its
+    /// day is taken), keeps back from reaching what lies under it, and does nothing.
+    /// </summary>
+    public bool Back()
+    {
+        UIBase? top = null;
+        foreach (var container in _windows.Values)
+        {
+            if (container.Window is { } window && (window.IsOpened() || window.IsAnimating()) && window.TakesInput && window.HandlesBack
+                && (top is null || Above(window, top)))
+            {
+                top = window;
+            }
+        }
+
+        if (top is null)
+        {
+            return false;
+        }
+
+        if (!top.IsAnimating())
+        {
+            GameLogger.Log("UIManager.Back: " + top.UIType);
+            top.Back();
+        }
+
+        return true;
+    }
+
+    // The pop-up canvas lies over the window canvas; on one canvas the larger draw order is drawn last.
+    private static bool Above(UIBase a, UIBase b) =>
+        a.UICanvas != b.UICanvas ? a.UICanvas == Enums.UIBaseCanvas.PopUp : a.Order > b.Order;
 
     // A window not made yet has nothing to hide.
     private void HideRequested(Enums.UIBaseType type)

@@ -50,9 +50,6 @@ public partial class BookHelper : Behaviour
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
-    [Inject(Optional = true)]
-    private GameCanvases? _canvases = null;
-
     [NotCloned]
     private float _tapToContinueTimer;
 
@@ -104,18 +101,18 @@ public partial class BookHelper : Behaviour
         energyForNextStep?.SetActive(false);
         _process_panel_area_click();
         ClearBlockBtnNext();
-        if (_canvases is { } canvases)
+        if (_uiManager is { } ui)
         {
-            canvases.Ui.Events.BackPressed += _on_home_clicked;
+            ui.BackNotTaken += _on_home_clicked;
         }
     }
 
-    // The back key leaves the book as the home buttons do, while the screen is up.
+    // The back key leaves the book as the home buttons do, while the screen is up and no window over it takes the key.
     protected override void OnDisable()
     {
-        if (_canvases is { } canvases)
+        if (_uiManager is { } ui)
         {
-            canvases.Ui.Events.BackPressed -= _on_home_clicked;
+            ui.BackNotTaken -= _on_home_clicked;
         }
     }
 

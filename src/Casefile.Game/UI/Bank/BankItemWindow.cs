@@ -84,6 +84,8 @@ public sealed class BankItemWindow : UIBase
         base.Initialize();
     }
 
+    protected override Button? BackButton => closeButton;
+
     public override void SetData(object? data)
     {
         if (data is not int count || count <= 0)

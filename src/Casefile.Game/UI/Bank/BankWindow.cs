@@ -25,10 +25,18 @@ public sealed class BankWindow : UIBase
     [Inject]
     private BankManager _bankManager = null!;
 
+    [Inject]
+    private UIManager _uiManager = null!;
+
     [Inject(Optional = true)]
     private AnalyticManager? _analyticManager = null;
 
     public UIBank? Bank => _uiBank;
+
+    // Closed by a button of another panel (the top panel's, the bar's); back closes it as that button does.
+    public override bool HandlesBack => true;
+
+    public override void Back() => _uiManager.Hide(Enums.UIBaseType.BankWindow).Catch(_ => { });
 
     public override void SetData(object? data)
     {

@@ -108,6 +108,8 @@ public sealed partial class DailyBonusWindow : UIBase
     }
 
     /// <summary>The boxed bool: opened from the menu bar.</summary>
+    protected override Button? BackButton => _closeButton;
+
     public override void SetData(object? data)
     {
         _menuMode = data is true;

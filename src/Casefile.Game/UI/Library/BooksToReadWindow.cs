@@ -77,6 +77,8 @@ public sealed class BooksToReadWindow : UIBase
     }
 
     /// <summary>Fills the tiles and opens the window; nothing happens when no book qualifies.</summary>
+    protected override Button? BackButton => cancelButton;
+
     public override void SetData(object? data)
     {
         var candidates = Candidates();

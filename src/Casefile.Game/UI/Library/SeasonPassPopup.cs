@@ -58,6 +58,8 @@ public sealed class SeasonPassPopup : UIBase
     /// <summary>Runs when the pop-up closes.</summary>
     public Action? OnClose { get; set; }
 
+    protected override Button? BackButton => closeButton;
+
     public override void SetData(object? data)
     {
         if (data is NetworkManager.VipListResponsePayload pass)

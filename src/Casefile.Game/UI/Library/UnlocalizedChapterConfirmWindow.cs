@@ -35,6 +35,8 @@ public sealed class UnlocalizedChapterConfirmWindow : UIBase
     public event Action? OnAccept;
 
     /// <summary>Back to the hidden start pose.</summary>
+    protected override Button? BackButton => cancelButton;
+
     public override void SetData(object? data)
     {
         resetAnimation?.Play();

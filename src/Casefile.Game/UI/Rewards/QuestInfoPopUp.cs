@@ -24,6 +24,8 @@ public sealed class QuestInfoPopUp : UIBase
     [Inject]
     private RewardManager _rewardManager = null!;
 
+    protected override Button? BackButton => closeButton;
+
     public override void SetData(object? data)
     {
     }

@@ -50,6 +50,8 @@ public sealed class RewardPopUp : UIBase
         base.Initialize();
     }
 
+    protected override Button? BackButton => uiRewardPopUp?.backBtn;
+
     public override void SetData(object? data)
     {
         if (data is RewardData reward)

@@ -27,6 +27,9 @@ public sealed class RewardWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
+    [Inject]
+    private UIManager _uiManager = null!;
+
     public UIReward UIReward => uiReward!;
 
     public override void Initialize()
@@ -38,6 +41,11 @@ public sealed class RewardWindow : UIBase
 
         base.Initialize();
     }
+
+    // Closed by a button of another panel (the top panel's, the bar's); back closes it as that button does.
+    public override bool HandlesBack => true;
+
+    public override void Back() => _uiManager.Hide(Enums.UIBaseType.RewardWindow).Catch(_ => { });
 
     public override void SetData(object? data)
     {

@@ -203,6 +203,8 @@ public sealed partial class WheelOfFortune : UIBase
         return Math.Clamp(s, 0f, 1f);
     }
 
+    protected override Button? BackButton => _closeButton;
+
     public override void SetData(object? data)
     {
         SetFreeWheelRewards();
