@@ -10,73 +10,195 @@ using Newtonsoft.Json.Linq;
 namespace Casefile.Bench;
 
 /// <summary>
-/// Signed story validations against the game server in this process, over loopback, from 1 and from
-/// 16 players at once; each player waits for an answer before sending the next, as the game does.
-/// Prints requests per second and the 50th and 99th percentile latencies of each run.
-/// Run with: dotnet run -c Release --project bench/Casefile.Bench -- server-load [seconds]
+/// Signed story validations against the game server, started as a process of its own on loopback, from
+/// 1, 16 and 64 players at once; each player waits for an answer before sending the next, as the game
+/// does. Prints requests per second, the 50th and 99th percentile latencies, and the CPU per request of
+/// the server process apart from that of the players in this one.
+/// Run with: dotnet run -c Release --project bench/Casefile.Bench -- server-load [seconds] [--store sqlite|postgres]
+/// (postgres: the connection string comes from CASEFILE_DATABASE, as for the server itself).
 /// </summary>
 public static class ServerLoadBench
 {
     private const int LinesPerChapter = 400;
     private const int MaxRequestsPerPlayer = 200_000;
 
+    // The server issues a bounded number of ids per peer address; more players come from more addresses.
+    private const int PlayersPerAddress = 32;
+
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var seconds = 10.0;
+        var store = "sqlite";
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--store" && i + 1 < args.Length)
+            {
+                store = args[++i];
+            }
+            else
+            {
+                seconds = double.Parse(args[i], CultureInfo.InvariantCulture);
+            }
+        }
+
+        if (store is not ("sqlite" or "postgres"))
+        {
+            Console.Error.WriteLine("server-load: --store is sqlite or postgres");
+            return 2;
+        }
+
+        if (store == "postgres" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASEFILE_DATABASE")))
+        {
+            Console.Error.WriteLine("server-load: --store postgres needs CASEFILE_DATABASE (a PostgreSQL connection string)");
+            return 2;
+        }
+
         var work = Path.Combine(Path.GetTempPath(), "casefile-server-load-" + Guid.NewGuid().ToString("N"));
         try
         {
             var content = WriteContent(Path.Combine(work, "content"));
-            Console.WriteLine($"// {Environment.ProcessorCount} cores, {seconds:0.#} s per run, {LinesPerChapter} lines per chapter");
-            foreach (var players in new[] { 1, 16 })
+            Console.WriteLine($"// {Environment.ProcessorCount} cores, {seconds:0.#} s per run, {LinesPerChapter} lines per chapter, store {store}");
+            foreach (var players in new[] { 1, 16, 64 })
             {
-                await using var server = await EmbeddedServer.StartAsync(new ServerOptions
-                {
-                    DataDir = Path.Combine(work, "data-" + players), ContentDir = content, Port = 0, PasswordIterations = 1000,
-                });
-                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.BaseUri };
+                using var server = await ServerProcess.StartAsync(Path.Combine(work, "data-" + players), content, store);
                 var clients = new List<Player>();
+                var https = new List<HttpClient>();
                 for (var i = 0; i < players; i++)
                 {
-                    clients.Add(await Player.JoinAsync(http));
+                    if (i % PlayersPerAddress == 0)
+                    {
+                        https.Add(ClientFrom($"127.0.0.{1 + i / PlayersPerAddress}", server.BaseUri));
+                    }
+
+                    clients.Add(await Player.JoinAsync(https[^1]));
                 }
 
-                await RunPlayersAsync(clients, TimeSpan.FromSeconds(1)); // warm-up
-                var result = await RunPlayersAsync(clients, TimeSpan.FromSeconds(seconds));
+                await RunPlayersAsync(clients, server, TimeSpan.FromSeconds(1)); // warm-up
+                var result = await RunPlayersAsync(clients, server, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine(result.Describe(players));
+                https.ForEach(h => h.Dispose());
             }
             return 0;
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
     }
 
-    private sealed record Result(int Requests, int Failures, TimeSpan Elapsed, TimeSpan Cpu, double[] SortedMillis)
+    private static HttpClient ClientFrom(string loopbackAddress, Uri baseUri) => new(new SocketsHttpHandler
     {
-        // CPU time is the whole process's: server and the players' HTTP clients together.
+        MaxConnectionsPerServer = 256,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(loopbackAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The server built beside this benchmark, run as its own process so its CPU is counted apart.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private ServerProcess(Process process, Uri baseUri)
+        {
+            _process = process;
+            BaseUri = baseUri;
+        }
+
+        public Uri BaseUri { get; }
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public static async Task<ServerProcess> StartAsync(string dataDir, string content, string store)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Casefile.Server.dll"), "--urls", "http://127.0.0.1:0", "--data", dataDir, "--content", content, "--bundles", Directory.CreateDirectory(Path.Combine(dataDir, "no-bundles")).FullName })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            if (store == "sqlite")
+            {
+                start.Environment.Remove("CASEFILE_DATABASE");
+            }
+
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+            var errors = process.StandardError.ReadToEndAsync();
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (await process.StandardOutput.ReadLineAsync(bound.Token) is { } line)
+            {
+                var at = line.IndexOf("http://", StringComparison.Ordinal);
+                if (line.StartsWith("Casefile server listening on", StringComparison.Ordinal) && at >= 0)
+                {
+                    _ = process.StandardOutput.ReadToEndAsync();
+                    return new ServerProcess(process, new Uri(line[at..].Split(' ')[0]));
+                }
+            }
+
+            throw new InvalidOperationException("the server ended before it listened: " + await errors);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(20_000);
+            }
+
+            _process.Dispose();
+        }
+    }
+
+    private sealed record Result(int Requests, int Failures, TimeSpan Elapsed, TimeSpan ServerCpu, TimeSpan ClientCpu, double[] SortedMillis)
+    {
         public string Describe(int players) => string.Format(CultureInfo.InvariantCulture,
-            "validations, {0,2} players: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  cpu {4,5:0} us/request  ({5} requests, {6} failed)",
+            "validations, {0,2} players: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  server cpu {4,5:0} us/request ({5,6:0} per core-second)  players' cpu {6,5:0} us/request  ({7} requests, {8} failed)",
             players, Requests / Elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99),
-            Requests == 0 ? 0 : Cpu.TotalMicroseconds / Requests, Requests, Failures);
+            PerRequest(ServerCpu), Requests == 0 ? 0 : Requests / ServerCpu.TotalSeconds, PerRequest(ClientCpu), Requests, Failures);
+
+        private double PerRequest(TimeSpan cpu) => Requests == 0 ? 0 : cpu.TotalMicroseconds / Requests;
 
         private double Percentile(double p) =>
             SortedMillis.Length == 0 ? 0 : SortedMillis[Math.Min(SortedMillis.Length - 1, (int)Math.Ceiling(p * SortedMillis.Length) - 1)];
     }
 
-    private static async Task<Result> RunPlayersAsync(List<Player> players, TimeSpan duration)
+    private static async Task<Result> RunPlayersAsync(List<Player> players, ServerProcess server, TimeSpan duration)
     {
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var serverBefore = server.Cpu;
         var clock = Stopwatch.StartNew();
         var runs = players.Select(p => Task.Run(() => p.ValidateUntilAsync(clock, duration))).ToArray();
         var samples = await Task.WhenAll(runs);
         var elapsed = clock.Elapsed;
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var serverCpu = server.Cpu - serverBefore;
+        var clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientBefore;
         var all = samples.SelectMany(s => s.Millis).ToArray();
         Array.Sort(all);
-        return new Result(all.Length, samples.Sum(s => s.Failures), elapsed, cpu, all);
+        return new Result(all.Length, samples.Sum(s => s.Failures), elapsed, serverCpu, clientCpu, all);
     }
 
     private sealed class Player(HttpClient http, string userId, string token)

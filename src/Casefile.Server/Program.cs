@@ -4,11 +4,14 @@ namespace Casefile.Server;
 
 public static class Program
 {
-    public const string Usage = "usage: Casefile.Server [--urls URL] --data DIR [--content DIR] [--bundles DIR] [--social FILE]";
+    public const string Usage = "usage: Casefile.Server [--urls URL] --data DIR [--database-file FILE] [--content DIR] [--bundles DIR] [--social FILE]";
+
+    /// <summary>The environment variable that may hold the PostgreSQL connection string instead of a file.</summary>
+    public const string DatabaseVariable = "CASEFILE_DATABASE";
 
     public static async Task<int> Main(string[] args)
     {
-        string? urls = null, data = null, content = null, bundles = null, social = null;
+        string? urls = null, data = null, content = null, bundles = null, social = null, databaseFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
@@ -18,7 +21,7 @@ public static class Program
                 return 0;
             }
 
-            if (name is not ("--urls" or "--data" or "--content" or "--bundles" or "--social"))
+            if (name is not ("--urls" or "--data" or "--content" or "--bundles" or "--social" or "--database-file"))
             {
                 Console.Error.WriteLine("unknown option " + name);
                 Console.Error.WriteLine(Usage);
@@ -38,6 +41,7 @@ public static class Program
                 case "--data": data = value; break;
                 case "--content": content = value; break;
                 case "--bundles": bundles = value; break;
+                case "--database-file": databaseFile = value; break;
                 default: social = value; break;
             }
         }
@@ -51,6 +55,7 @@ public static class Program
         try
         {
             var dataDir = Path.GetFullPath(data);
+            var postgres = PostgresConnection(databaseFile, Environment.GetEnvironmentVariable(DatabaseVariable));
             var contentDir = ServerLocations.ContentDir(content);
             options = new ServerOptions
             {
@@ -59,9 +64,13 @@ public static class Program
                 Urls = urls ?? "http://127.0.0.1:5080",
                 BundleDir = ServerLocations.BundleDir(bundles, contentDir, dataDir),
                 DevSocialAccounts = social == null ? [] : ReadSocialAccounts(social),
+                PostgresConnection = postgres,
             };
-            // A standalone server never discards a database: a damaged one stops it here, in one line.
-            new Casefile.Server.Store.DatabaseFile(dataDir).Prepare(recover: false);
+            if (postgres == null)
+            {
+                // A standalone server never discards a database: a damaged one stops it here, in one line.
+                new Casefile.Server.Store.DatabaseFile(dataDir).Prepare(recover: false);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException
                                        or Casefile.Content.ContentBuildException or Casefile.Server.Store.DatabaseDamagedException)
@@ -74,6 +83,12 @@ public static class Program
         try
         {
             started = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Npgsql.NpgsqlException ex)
+        {
+            // The message names the host and the failure, never the connection string's password.
+            Console.Error.WriteLine("database unreachable: " + ex.Message);
+            return 1;
         }
         catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
         {
@@ -92,6 +107,38 @@ public static class Program
             + (server.ListensOnEveryInterface ? " and on every other address of this machine (--urls named a wildcard host)" : string.Empty));
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
+    }
+
+    /// <summary>
+    /// The PostgreSQL connection string from the file given (its text, trimmed), else from the
+    /// environment; null keeps the SQLite file. It is never taken from the command line, where every
+    /// user of the machine could read it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file holds no connection string.</exception>
+    public static string? PostgresConnection(string? file, string? variable)
+    {
+        var text = file != null ? File.ReadAllText(file).Trim() : variable?.Trim();
+        if (file != null && text!.Length == 0)
+        {
+            throw new InvalidDataException(file + " holds no connection string");
+        }
+
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(text);
+        }
+        catch (ArgumentException)
+        {
+            // The text itself is not repeated: it may hold a password.
+            throw new InvalidDataException((file ?? DatabaseVariable) + " holds no valid PostgreSQL connection string");
+        }
+
+        return text;
     }
 
     /// <summary>The accepted dev social accounts: a JSON array of {"LinkType", "SocialId", "AccessToken"}.</summary>

@@ -6,8 +6,14 @@ public sealed record DevSocialAccount(string LinkType, string SocialId, string A
 /// <summary>Everything the server needs to run; every tunable is here so tests and the app can set it.</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder of the SQLite database (created when missing).</summary>
+    /// <summary>Folder of the SQLite database (created when missing) and of bundles built here.</summary>
     public required string DataDir { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string: the store is that database instead of the SQLite file in
+    /// <see cref="DataDir"/>. It may hold a password, so it is never logged nor shown.
+    /// </summary>
+    public string? PostgresConnection { get; init; }
 
     /// <summary>The content folder (config/, books/); null = found by walking up to the repository root.</summary>
     public string? ContentDir { get; init; }

@@ -188,7 +188,7 @@ public static class BookEndpoints
             return Reply.Fail(ResultCode.InvalidRequest, "unknown book");
         }
 
-        call.Exec("INSERT OR IGNORE INTO book_likes (user_id, book_id) VALUES ($u, $b);", ("$u", call.UserId), ("$b", bookId));
+        call.Store.AddLike(call.UserId, bookId);
         return Reply.Ok();
     }
 
@@ -383,5 +383,5 @@ public static class BookEndpoints
         ContentCatalog.Get(chapter, "ReleaseAfter") is { Type: JTokenType.Integer } t ? (long)t : 0;
 
     private static int Likes(Call call, string bookId) =>
-        Convert.ToInt32(call.Scalar("SELECT COUNT(*) FROM book_likes WHERE book_id = $b;", ("$b", bookId)) ?? 0L);
+        call.Store.LikeCount(bookId);
 }

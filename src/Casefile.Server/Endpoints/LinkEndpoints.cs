@@ -70,17 +70,14 @@ public static class LinkEndpoints
             return Reply.Fail(ResultCode.InvalidLinkCommit, "social account not verified");
         }
 
-        call.Exec("""
-            INSERT INTO links (link_type, social_id, user_id) VALUES ($t, $s, $u)
-            ON CONFLICT (link_type, social_id) DO UPDATE SET user_id = excluded.user_id;
-            """, ("$t", linkType), ("$s", socialId), ("$u", call.UserId));
+        call.Store.PutLink(linkType, socialId, call.UserId);
         return Reply.Ok();
     }
 
     private static string? AccessToken(JObject payload) => JsonBody.OptString(JsonBody.OptObject(payload, "params") ?? [], "accessToken");
 
     private static string? Owner(Call call, string linkType, string socialId) =>
-        call.Scalar("SELECT user_id FROM links WHERE link_type = $t AND social_id = $s;", ("$t", linkType), ("$s", socialId)) as string;
+        call.Store.LinkOwner(linkType, socialId);
 
     private static bool TokenIsValid(Call call, string linkType, string socialId, string? token)
     {

@@ -1,4 +1,5 @@
 using Casefile.Server.Hosting;
+using Casefile.Server.Store;
 using Casefile.Server.Wire;
 
 namespace Casefile.Server.Endpoints;
@@ -31,19 +32,10 @@ public static class LogEndpoints
             return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
         }
 
-        call.Exec("""
-            INSERT INTO error_logs (sender, user_id, app_version, platform, device, time_s, message, received_ms)
-            VALUES ($s, $u, $v, $p, $d, $t, $m, $r);
-            """, ("$s", sender), ("$u", JsonBody.Cut(userId, 64)), ("$v", JsonBody.Cut(JsonBody.OptString(body, "appVersion") ?? "", 64)),
-            ("$p", JsonBody.Cut(JsonBody.OptString(body, "platform") ?? "", 32)), ("$d", JsonBody.Cut(JsonBody.OptString(body, "device") ?? "", 256)),
-            ("$t", JsonBody.OptLong(body, "time") ?? 0), ("$m", JsonBody.Cut(message, call.Options.MaxLogMessageChars)), ("$r", call.NowMs));
-        call.Exec("""
-            DELETE FROM error_logs WHERE sender = $s AND id NOT IN
-                (SELECT id FROM error_logs WHERE sender = $s ORDER BY id DESC LIMIT $keep);
-            """, ("$s", sender), ("$keep", call.Options.MaxStoredLogsPerSender));
-        call.Exec("""
-            DELETE FROM error_logs WHERE id <= (SELECT id FROM error_logs ORDER BY id DESC LIMIT 1 OFFSET $keep);
-            """, ("$keep", call.Options.MaxStoredLogs));
+        call.Store.AddLog(new ErrorLogEntry(sender, JsonBody.Cut(userId, 64), JsonBody.Cut(JsonBody.OptString(body, "appVersion") ?? "", 64),
+            JsonBody.Cut(JsonBody.OptString(body, "platform") ?? "", 32), JsonBody.Cut(JsonBody.OptString(body, "device") ?? "", 256),
+            JsonBody.OptLong(body, "time") ?? 0, JsonBody.Cut(message, call.Options.MaxLogMessageChars), call.NowMs),
+            call.Options.MaxStoredLogsPerSender, call.Options.MaxStoredLogs);
         return Reply.Ok();
     }
 }

@@ -1,5 +1,6 @@
 using Casefile.Server.Content;
 using Casefile.Server.Hosting;
+using Casefile.Server.Store;
 using Casefile.Server.Wire;
 using Newtonsoft.Json.Linq;
 
@@ -49,19 +50,16 @@ public static class StorageEndpoints
             }
 
             applied.Add(id);
-            if (!added.Contains(id) && call.Scalar("SELECT 1 FROM storage WHERE user_id = $u AND bucket = $b;", ("$u", call.UserId), ("$b", id)) == null)
+            if (!added.Contains(id) && !call.Store.HasBucket(call.UserId, id))
             {
-                if (Convert.ToInt64(call.Scalar("SELECT COUNT(*) FROM storage WHERE user_id = $u;", ("$u", call.UserId))) + added.Count >= call.Options.MaxBucketsPerUser)
+                if (call.Store.BucketCount(call.UserId) + added.Count >= call.Options.MaxBucketsPerUser)
                 {
                     throw new RequestRefused(ResultCode.InvalidRequest, "too many buckets");
                 }
 
                 added.Add(id);
             }
-            call.Exec("""
-                INSERT INTO storage (user_id, bucket, data, access, updated_ms, storage_id) VALUES ($u, $b, $d, $a, $t, $s)
-                ON CONFLICT (user_id, bucket) DO UPDATE SET data = excluded.data, access = excluded.access, updated_ms = excluded.updated_ms;
-                """, ("$u", call.UserId), ("$b", id), ("$d", data), ("$a", access), ("$t", call.NowMs), ("$s", storageId));
+            call.Store.PutBucket(call.UserId, new StoredBucket(id, data, call.NowMs), access, storageId);
         }
         foreach (var id in applied)
         {
@@ -95,16 +93,10 @@ public static class StorageEndpoints
 
         var buckets = new JArray();
         long updated = 0;
-        using (var r = call.Query("SELECT bucket, data, updated_ms FROM storage WHERE user_id = $u ORDER BY bucket;", ("$u", owner)))
+        foreach (var bucket in call.Store.Buckets(owner).Where(b => wanted.Contains(b.Id)))
         {
-            while (r.Read())
-            {
-                if (wanted.Contains(r.GetString(0)))
-                {
-                    buckets.Add(new JObject { ["id"] = r.GetString(0), ["data"] = r.GetString(1) });
-                    updated = Math.Max(updated, r.GetInt64(2));
-                }
-            }
+            buckets.Add(new JObject { ["id"] = bucket.Id, ["data"] = bucket.Data });
+            updated = Math.Max(updated, bucket.UpdatedMs);
         }
 
         if (buckets.Count == 0)

@@ -1,7 +1,6 @@
 using Casefile.Server.Content;
 using Casefile.Server.Store;
 using Casefile.Server.Wire;
-using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 
 namespace Casefile.Server.Hosting;
@@ -15,7 +14,7 @@ public sealed class Call
     public required string UserId { get; init; }
     public Session? Session { get; init; }
     public required DateTimeOffset Now { get; init; }
-    public required CallData Data { get; init; }
+    public required IStoreView Store { get; init; }
 
     /// <summary>The peer's address, used only to key limits of unauthenticated endpoints.</summary>
     public string RemoteAddress { get; init; } = "";
@@ -28,19 +27,6 @@ public sealed class Call
     /// <summary>The envelope's payload as an object (refused when absent or of another type).</summary>
     public JObject Payload => (Envelope ?? throw new RequestRefused(ResultCode.InvalidRequest, "no envelope")).PayloadObject();
 
-    /// <summary>A change, applied with the request's other changes when it succeeds (reads do not see it).</summary>
-    public void Exec(string sql, params (string, object?)[] args) => Data.Write(sql, args);
-
-    public object? Scalar(string sql, params (string, object?)[] args)
-    {
-        using var cmd = Data.ReadCommand(sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
-    }
-
-    public SqliteDataReader Query(string sql, params (string, object?)[] args) =>
-        Data.ReadCommand(sql, args).ExecuteReader();
-
     /// <summary>Book progress texts this request saved (null: deleted), by book id.</summary>
     internal Dictionary<string, string?> ProgressTexts { get; } = new(StringComparer.Ordinal);
 
@@ -51,6 +37,10 @@ public sealed class Call
     internal Dictionary<string, string?> DocTexts { get; } = new(StringComparer.Ordinal);
 
     private Inventory? _inventory;
+    private UserRecord? _user;
+
+    /// <summary>The caller's account row as stored when the request began (null: no such user).</summary>
+    public UserRecord? User => _user ??= Store.FindUser(UserId);
 
     /// <summary>The caller's items, loaded once per request and saved with the transaction.</summary>
     public Inventory Inventory => _inventory ??= Inventory.Load(this);

@@ -117,11 +117,11 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
             }
         }
 
-        using var data = new CallData(services.Database);
+        using var data = services.Store.OpenView();
         var call = new Call
         {
             Services = services, Body = body, Envelope = envelope, UserId = userId, Session = session,
-            Now = now, Data = data, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
+            Now = now, Store = data, RemoteAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
         };
         Reply reply;
         try

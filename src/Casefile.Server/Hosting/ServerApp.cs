@@ -45,8 +45,50 @@ public static class ServerApp
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Casefile.Server");
-        var file = new DatabaseFile(options.DataDir);
         Directory.CreateDirectory(options.DataDir);
+        recovery = null;
+        IServerStore store = options.PostgresConnection is { } connection ? new PostgresStore(connection) : OpenSqlite(app, options, logger, out recovery);
+        try
+        {
+            store.Migrate();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+
+        if (store is PostgresStore)
+        {
+            app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        }
+
+        var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
+        var services = new ServerServices(options, store, content);
+        var pipeline = new Pipeline(services, logger);
+
+        app.MapGet(options.TimePath, (HttpContext http) =>
+            http.Response.WriteAsync(options.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, WithContentBase(content.AppSettings, options, http.Request)));
+        app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
+
+        if (options.BundleDir != null)
+        {
+            ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
+        }
+
+        foreach (var route in AllRoutes(services))
+        {
+            app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
+        }
+
+        return app;
+    }
+
+    /// <summary>The SQLite file in the data folder, checked (and recovered where allowed) first, copied at each clean stop.</summary>
+    private static Database OpenSqlite(WebApplication app, ServerOptions options, ILogger logger, out DatabaseRecovery? recovery)
+    {
+        var file = new DatabaseFile(options.DataDir);
         recovery = file.Prepare(options.RecoverDatabase);
         if (recovery is { } done)
         {
@@ -72,27 +114,7 @@ public static class ServerApp
 
             database.Dispose();
         });
-        database.Migrate();
-        var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
-        var services = new ServerServices(options, database, content);
-        var pipeline = new Pipeline(services, logger);
-
-        app.MapGet(options.TimePath, (HttpContext http) =>
-            http.Response.WriteAsync(options.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        app.MapGet(services.Game("/settings"), (HttpContext http) => Pipeline.WriteJsonAsync(http, WithContentBase(content.AppSettings, options, http.Request)));
-        app.MapGet(services.Game("/config"), (HttpContext http) => Pipeline.WriteJsonAsync(http, content.MainConfig));
-
-        if (options.BundleDir != null)
-        {
-            ContentHost.Map(app, options.ContentHostPath, new BundleStore(options.BundleDir));
-        }
-
-        foreach (var route in AllRoutes(services))
-        {
-            app.MapPost(route.Path, (HttpContext http) => pipeline.HandleAsync(http, route));
-        }
-
-        return app;
+        return database;
     }
 
     // An empty "CDN" is filled with this server's own content host, as the request reached it.

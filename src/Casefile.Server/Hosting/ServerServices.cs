@@ -4,10 +4,10 @@ using Casefile.Server.Store;
 namespace Casefile.Server.Hosting;
 
 /// <summary>The long-lived parts of one running server, shared by every request.</summary>
-public sealed class ServerServices(ServerOptions options, Database database, ContentCatalog content)
+public sealed class ServerServices(ServerOptions options, IServerStore store, ContentCatalog content)
 {
     public ServerOptions Options { get; } = options;
-    public Database Database { get; } = database;
+    public IServerStore Store { get; } = store;
     public ContentCatalog Content { get; } = content;
     public SessionRegistry Sessions { get; } = new(options);
     public UserLocks Locks { get; } = new();

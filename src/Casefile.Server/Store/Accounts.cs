@@ -10,8 +10,7 @@ public static class Accounts
     public static string Create(Call call)
     {
         var id = Guid.NewGuid().ToString("N");
-        call.Exec("INSERT INTO users (id, created_ms, ab_test) VALUES ($id, $now, $ab);",
-            ("$id", id), ("$now", call.NowMs), ("$ab", call.Options.AbTestForNewUsers ? 1 : 0));
+        call.Store.CreateUser(id, call.NowMs, call.Options.AbTestForNewUsers);
         return id;
     }
 
@@ -21,13 +20,12 @@ public static class Accounts
     /// </summary>
     public static ResultCode Register(Call call, string password, string lang, string platform, string device)
     {
-        var row = Find(call, call.UserId);
+        var row = call.User;
         if (row == null && call.Options.RecoverDatabase && IsIssuedIdShape(call.UserId))
         {
             // The embedded server lost its database: the device still holds the id it was given.
-            call.Exec("INSERT INTO users (id, created_ms, ab_test) VALUES ($id, $now, $ab);",
-                ("$id", call.UserId), ("$now", call.NowMs), ("$ab", call.Options.AbTestForNewUsers ? 1 : 0));
-            row = new Row(false, null, null, 0);
+            call.Store.CreateUser(call.UserId, call.NowMs, call.Options.AbTestForNewUsers);
+            row = new UserRecord(false, null, call.Options.AbTestForNewUsers, 0);
         }
 
         if (row == null)
@@ -35,9 +33,9 @@ public static class Accounts
             return ResultCode.UserNotRegistered;
         }
 
-        if (row.Value.Registered)
+        if (row.Registered)
         {
-            return Check(call, row.Value, password) switch
+            return Check(call, row, password) switch
             {
                 ResultCode.AuthenticationFailed => ResultCode.UserAlreadyRegistered,
                 var code => code,
@@ -45,53 +43,43 @@ public static class Accounts
         }
 
         var (salt, hash) = PasswordHasher.Hash(password, call.Options.PasswordIterations);
-        call.Exec("""
-            UPDATE users SET registered = 1, pass_salt = $s, pass_hash = $h, pass_iterations = $it,
-                lang = $l, platform = $p, device = $d WHERE id = $id;
-            """, ("$s", salt), ("$h", hash), ("$it", call.Options.PasswordIterations), ("$l", lang),
-            ("$p", platform), ("$d", device), ("$id", call.UserId));
+        call.Store.Register(call.UserId, new PasswordRecord(salt, hash, call.Options.PasswordIterations), lang, platform, device);
         call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(call.Content.MainConfig, "StartItems")));
         return ResultCode.Ok;
     }
 
     public static ResultCode Login(Call call, string password)
     {
-        var row = Find(call, call.UserId);
-        if (row is not { Registered: true })
+        if (call.User is not { Registered: true } row)
         {
             return ResultCode.UserNotRegistered;
         }
 
-        var code = Check(call, row.Value, password);
+        var code = Check(call, row, password);
         if (code != ResultCode.Ok)
         {
             return code;
         }
 
-        call.Exec("UPDATE users SET sessions_count = sessions_count + 1 WHERE id = $id;", ("$id", call.UserId));
+        call.Store.CountSession(call.UserId);
         return ResultCode.Ok;
     }
 
-    public static bool IsAbTest(Call call) =>
-        Convert.ToInt64(call.Scalar("SELECT ab_test FROM users WHERE id = $id;", ("$id", call.UserId)) ?? 0L) != 0;
+    public static bool IsAbTest(Call call) => call.User?.AbTest ?? false;
 
-    public static int SessionsCount(Call call) =>
-        Convert.ToInt32(call.Scalar("SELECT sessions_count FROM users WHERE id = $id;", ("$id", call.UserId)) ?? 0L);
+    public static int SessionsCount(Call call) => call.User?.SessionsCount ?? 0;
 
-    public static bool Exists(Call call, string userId) =>
-        call.Scalar("SELECT 1 FROM users WHERE id = $id AND registered = 1;", ("$id", userId)) != null;
+    public static bool Exists(Call call, string userId) => call.Store.FindUser(userId) is { Registered: true };
 
     /// <summary>The shape of the ids this server issues (32 lower-case hexadecimal digits).</summary>
     private static bool IsIssuedIdShape(string id) => id.Length == 32 && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
-
-    private readonly record struct Row(bool Registered, byte[]? Salt, byte[]? Hash, int Iterations);
 
     /// <summary>
     /// The password check, paused (ServerLocked, which the client repeats) after too many wrong ones
     /// for this account from this address: each check costs a key derivation, and "wrong password"
     /// would send the real owner elsewhere.
     /// </summary>
-    private static ResultCode Check(Call call, Row row, string password)
+    private static ResultCode Check(Call call, UserRecord row, string password)
     {
         var failures = call.Services.LoginFailures;
         var key = call.UserId + "|" + call.RemoteAddress;
@@ -109,23 +97,6 @@ public static class Accounts
         return ResultCode.AuthenticationFailed;
     }
 
-    private static bool Verify(Row row, string password) =>
-        row.Salt != null && row.Hash != null && PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations);
-
-    private static Row? Find(Call call, string userId)
-    {
-        if (userId.Length == 0)
-        {
-            return null;
-        }
-
-        using var r = call.Query("SELECT registered, pass_salt, pass_hash, pass_iterations FROM users WHERE id = $id;", ("$id", userId));
-        if (!r.Read())
-        {
-            return null;
-        }
-
-        return new Row(r.GetInt64(0) != 0, r.IsDBNull(1) ? null : (byte[])r[1], r.IsDBNull(2) ? null : (byte[])r[2],
-            r.IsDBNull(3) ? 0 : r.GetInt32(3));
-    }
+    private static bool Verify(UserRecord row, string password) =>
+        row.Password is { } stored && PasswordHasher.Verify(password, stored.Salt, stored.Hash, stored.Iterations);
 }

@@ -2,8 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Casefile.Server.Store;
 
-/// <summary>Opens connections to the server's SQLite file and creates or migrates its schema at start.</summary>
-public sealed class Database : IDisposable
+/// <summary>The server's own SQLite file: opens its connections and creates or migrates its schema at start.</summary>
+public sealed class Database : IServerStore
 {
     private const int SchemaVersion = 3;
 
@@ -71,6 +71,8 @@ public sealed class Database : IDisposable
     }
 
     public string FilePath { get; }
+
+    public IStoreView OpenView() => new SqliteView(this);
 
     /// <summary>Every change of this process goes through here, applied on the one writer connection.</summary>
     public WriteQueue Writes { get; }

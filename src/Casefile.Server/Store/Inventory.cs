@@ -26,20 +26,16 @@ public sealed class Inventory
     {
         var items = new Dictionary<string, (int, long)>(StringComparer.Ordinal);
         var misspelt = new List<(string Stored, string Id, (int, long) Value)>();
-        using (var r = call.Query("SELECT item_id, count, anchor_ms FROM items WHERE user_id = $u;", ("$u", call.UserId)))
+        foreach (var (stored, count, anchor) in call.Store.Items(call.UserId))
         {
-            while (r.Read())
+            var id = call.Content.ItemId(stored);
+            if (id == stored)
             {
-                var stored = r.GetString(0);
-                var id = call.Content.ItemId(stored);
-                if (id == stored)
-                {
-                    items[id] = (r.GetInt32(1), r.GetInt64(2));
-                }
-                else
-                {
-                    misspelt.Add((stored, id, (r.GetInt32(1), r.GetInt64(2))));
-                }
+                items[id] = (count, anchor);
+            }
+            else
+            {
+                misspelt.Add((stored, id, (count, anchor)));
             }
         }
 
@@ -181,17 +177,14 @@ public sealed class Inventory
     {
         foreach (var id in _removed)
         {
-            _call.Exec("DELETE FROM items WHERE user_id = $u AND item_id = $i;", ("$u", _call.UserId), ("$i", id));
+            _call.Store.DeleteItem(_call.UserId, id);
         }
 
         _removed.Clear();
         foreach (var id in _dirty)
         {
             var (count, anchor) = _items[id];
-            _call.Exec("""
-                INSERT INTO items (user_id, item_id, count, anchor_ms) VALUES ($u, $i, $c, $a)
-                ON CONFLICT (user_id, item_id) DO UPDATE SET count = excluded.count, anchor_ms = excluded.anchor_ms;
-                """, ("$u", _call.UserId), ("$i", id), ("$c", count), ("$a", anchor));
+            _call.Store.PutItem(_call.UserId, new StoredItem(id, count, anchor));
         }
         _dirty.Clear();
     }

@@ -93,7 +93,7 @@ public static class ProgressStore
     {
         var json = call.ProgressTexts.TryGetValue(bookId, out var changed)
             ? changed
-            : call.Scalar("SELECT json FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId)) as string;
+            : call.Store.ProgressText(call.UserId, bookId);
         if (json == null)
         {
             return null;
@@ -117,17 +117,14 @@ public static class ProgressStore
     public static void Save(Call call, BookProgress progress)
     {
         var json = JsonConvert.SerializeObject(progress);
-        call.Exec("""
-            INSERT INTO book_progress (user_id, book_id, json) VALUES ($u, $b, $j)
-            ON CONFLICT (user_id, book_id) DO UPDATE SET json = excluded.json;
-            """, ("$u", call.UserId), ("$b", progress.Id), ("$j", json));
+        call.Store.PutProgress(call.UserId, progress.Id, json);
         call.ProgressTexts[progress.Id] = json;
         call.Services.ProgressCache.Keep(call.UserId, progress.Id, json, progress);
     }
 
     public static void Delete(Call call, string bookId)
     {
-        call.Exec("DELETE FROM book_progress WHERE user_id = $u AND book_id = $b;", ("$u", call.UserId), ("$b", bookId));
+        call.Store.DeleteProgress(call.UserId, bookId);
         call.ProgressTexts[bookId] = null;
     }
 
@@ -142,17 +139,13 @@ public static class ProgressStore
     {
         var texts = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        using (var r = call.Query("SELECT book_id, json FROM book_progress WHERE user_id = $u ORDER BY rowid;", ("$u", call.UserId)))
+        foreach (var (bookId, stored) in call.Store.ProgressTexts(call.UserId))
         {
-            while (r.Read())
+            seen.Add(bookId);
+            var json = call.ProgressTexts.TryGetValue(bookId, out var changed) ? changed : stored;
+            if (json != null)
             {
-                var bookId = r.GetString(0);
-                seen.Add(bookId);
-                var json = call.ProgressTexts.TryGetValue(bookId, out var changed) ? changed : r.GetString(1);
-                if (json != null)
-                {
-                    texts.Add(json);
-                }
+                texts.Add(json);
             }
         }
 

@@ -18,15 +18,13 @@ public static class RewardLedger
 
     public static bool Has(Call call, string key) =>
         call.LedgerAdded.Contains(key)
-        || call.Scalar("SELECT 1 FROM paid_rewards WHERE user_id = $u AND key = $k;", ("$u", call.UserId), ("$k", key)) != null;
+        || call.Store.IsPaid(call.UserId, key);
 
     public static void Add(Call call, string key)
     {
         if (call.LedgerAdded.Add(key))
         {
-            call.Exec("INSERT OR IGNORE INTO paid_rewards (user_id, key) VALUES ($u, $k);", ("$u", call.UserId), ("$k", key));
+            call.Store.AddPaid(call.UserId, key);
         }
     }
-
-    private static string JsonBodyText(int option) => Wire.JsonBody.Text(option);
 }

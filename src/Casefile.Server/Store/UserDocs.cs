@@ -10,7 +10,7 @@ public static class UserDocs
     {
         if (!call.DocTexts.TryGetValue(doc, out var json))
         {
-            call.DocTexts[doc] = json = call.Scalar("SELECT json FROM user_docs WHERE user_id = $u AND doc = $d;", ("$u", call.UserId), ("$d", doc)) as string;
+            call.DocTexts[doc] = json = call.Store.DocText(call.UserId, doc);
         }
 
         return json == null ? new T() : JsonConvert.DeserializeObject<T>(json) ?? new T();
@@ -25,10 +25,7 @@ public static class UserDocs
             return;
         }
 
-        call.Exec("""
-            INSERT INTO user_docs (user_id, doc, json) VALUES ($u, $d, $j)
-            ON CONFLICT (user_id, doc) DO UPDATE SET json = excluded.json;
-            """, ("$u", call.UserId), ("$d", doc), ("$j", json));
+        call.Store.PutDoc(call.UserId, doc, json);
         call.DocTexts[doc] = json;
     }
 }
