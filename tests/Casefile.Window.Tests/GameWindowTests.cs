@@ -95,21 +95,7 @@ public sealed partial class GameWindowTests : IDisposable
         game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
         var ui = game.Container.Resolve<UIManager>();
-        // The menu's own pop-ups (the gift, the daily bonus) come first; they are put away.
-        var popUps = Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel)).ToArray();
-        var quiet = 0;
-        for (var i = 0; i < 40 && quiet < 4; i++)
-        {
-            loop.RunUntil(() => false, 0.5);
-            var open = popUps.Where(t => ui.IsOpened(t) || ui.IsAnimating(t)).ToList();
-            quiet = open.Count == 0 ? quiet + 1 : 0;
-            foreach (var type in open.Where(ui.IsOpened))
-            {
-                ui.Hide(type);
-            }
-        }
-
-        Assert.True(quiet >= 4, "the menu's pop-ups did not close: " + string.Join(", ", popUps.Where(ui.IsOpened)));
+        PutAwayTheMenusPopUps(run);
 
         ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 20), "the dressing window did not open");

@@ -1,0 +1,86 @@
+using Casefile.Game.Core;
+using Casefile.Game.UI;
+using Casefile.Platform.Input;
+using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
+
+namespace Casefile.Window.Tests;
+
+// The shell screens the library's bottom bar opens, each opened by the pointer and closed again by the
+// pointer or by Escape, as a player would.
+public sealed partial class GameWindowTests
+{
+    [WindowFact]
+    public void The_library_bars_calendar_wheel_and_settings_open_by_the_pointer_and_close_again_by_the_pointer_or_Escape()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, session, loop, game) = (run.Screen, run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        var ui = game.Container.Resolve<UIManager>();
+        var popUps = PutAwayTheMenusPopUps(run);
+        bool Quiet() => popUps.All(t => !ui.IsOpened(t) && !ui.IsAnimating(t));
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        bool Open(Enums.UIBaseType type) => ui.IsOpened(type) && !ui.IsAnimating(type);
+        void Closed(Enums.UIBaseType type, string how) =>
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(type) && !ui.IsAnimating(type), 20), type + " did not close by " + how);
+        void Opens(Component button, Enums.UIBaseType type)
+        {
+            TapStill(run, button);
+            Assert.True(loop.RunUntil(() => Open(type), 20), "the bar's " + button.GameObject.Name + " did not open " + type);
+        }
+
+        void Escape()
+        {
+            screen.Display.Enqueue(InputRecord.KeyPress(Key.Back));
+            loop.Step();
+        }
+
+        // The calendar: its cross, then Escape.
+        Opens(bar.dailyBonusButton!.Button!, Enums.UIBaseType.DailyBonusWindow);
+        TapStill(run, ((DailyBonusWindow)ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!)._closeButton!);
+        Closed(Enums.UIBaseType.DailyBonusWindow, "its close button");
+        Opens(bar.dailyBonusButton.Button!, Enums.UIBaseType.DailyBonusWindow);
+        Escape();
+        Closed(Enums.UIBaseType.DailyBonusWindow, "Escape");
+
+        // The wheel: its cross, then Escape.
+        Opens(bar.wheelButton!.button!, Enums.UIBaseType.WheelOfFortuneWindow);
+        TapStill(run, ((WheelOfFortune)ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!)._closeButton!);
+        Closed(Enums.UIBaseType.WheelOfFortuneWindow, "its close button");
+        Opens(bar.wheelButton.button!, Enums.UIBaseType.WheelOfFortuneWindow);
+        Escape();
+        Closed(Enums.UIBaseType.WheelOfFortuneWindow, "Escape");
+
+        // Settings from the menu: the bar's home closes it, and so does Escape.
+        Opens(bar.settingsButton!.Button!, Enums.UIBaseType.SettingsWindow);
+        TapStill(run, bar.homeButton!.Button!);
+        Closed(Enums.UIBaseType.SettingsWindow, "the bar's home");
+        Opens(bar.settingsButton.Button!, Enums.UIBaseType.SettingsWindow);
+        Escape();
+        Closed(Enums.UIBaseType.SettingsWindow, "Escape");
+        Assert.True(Quiet(), "a window stayed open: " + string.Join(", ", popUps.Where(ui.IsOpened)));
+        loop.Quit();
+    }
+
+    /// <summary>The menu's own pop-ups (the gift, the calendar, the wheel) come first; they are put away. Returns every kind but the two bars.</summary>
+    private static Enums.UIBaseType[] PutAwayTheMenusPopUps(WindowRun run)
+    {
+        var ui = run.Game.Container.Resolve<UIManager>();
+        var popUps = Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel)).ToArray();
+        var quiet = 0;
+        for (var i = 0; i < 40 && quiet < 4; i++)
+        {
+            run.Loop.RunUntil(() => false, 0.5);
+            var open = popUps.Where(t => ui.IsOpened(t) || ui.IsAnimating(t)).ToList();
+            quiet = open.Count == 0 ? quiet + 1 : 0;
+            foreach (var type in open.Where(ui.IsOpened))
+            {
+                ui.Hide(type);
+            }
+        }
+
+        Assert.True(quiet >= 4, "the menu's pop-ups did not close: " + string.Join(", ", popUps.Where(ui.IsOpened)));
+        return popUps;
+    }
+}
