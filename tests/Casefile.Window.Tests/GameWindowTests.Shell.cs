@@ -36,29 +36,23 @@ public sealed partial class GameWindowTests
             loop.Step();
         }
 
-        // The calendar: its cross, then Escape.
-        Opens(bar.dailyBonusButton!.Button!, Enums.UIBaseType.DailyBonusWindow);
-        TapStill(run, ((DailyBonusWindow)ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!)._closeButton!);
-        Closed(Enums.UIBaseType.DailyBonusWindow, "its close button");
-        Opens(bar.dailyBonusButton.Button!, Enums.UIBaseType.DailyBonusWindow);
-        Escape();
-        Closed(Enums.UIBaseType.DailyBonusWindow, "Escape");
+        // The calendar and the wheel close by their cross; settings from the menu by the bar's home. Each closes by Escape too.
+        (Component Button, Enums.UIBaseType Type, Func<Component> Close)[] screens =
+        [
+            (bar.dailyBonusButton!.Button!, Enums.UIBaseType.DailyBonusWindow, () => ((DailyBonusWindow)ui.GetWindow(Enums.UIBaseType.DailyBonusWindow)!)._closeButton!),
+            (bar.wheelButton!.button!, Enums.UIBaseType.WheelOfFortuneWindow, () => ((WheelOfFortune)ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!)._closeButton!),
+            (bar.settingsButton!.Button!, Enums.UIBaseType.SettingsWindow, () => bar.homeButton!.Button!),
+        ];
+        foreach (var (button, type, close) in screens)
+        {
+            Opens(button, type);
+            TapStill(run, close());
+            Closed(type, "the pointer on " + close().GameObject.Name);
+            Opens(button, type);
+            Escape();
+            Closed(type, "Escape");
+        }
 
-        // The wheel: its cross, then Escape.
-        Opens(bar.wheelButton!.button!, Enums.UIBaseType.WheelOfFortuneWindow);
-        TapStill(run, ((WheelOfFortune)ui.GetWindow(Enums.UIBaseType.WheelOfFortuneWindow)!)._closeButton!);
-        Closed(Enums.UIBaseType.WheelOfFortuneWindow, "its close button");
-        Opens(bar.wheelButton.button!, Enums.UIBaseType.WheelOfFortuneWindow);
-        Escape();
-        Closed(Enums.UIBaseType.WheelOfFortuneWindow, "Escape");
-
-        // Settings from the menu: the bar's home closes it, and so does Escape.
-        Opens(bar.settingsButton!.Button!, Enums.UIBaseType.SettingsWindow);
-        TapStill(run, bar.homeButton!.Button!);
-        Closed(Enums.UIBaseType.SettingsWindow, "the bar's home");
-        Opens(bar.settingsButton.Button!, Enums.UIBaseType.SettingsWindow);
-        Escape();
-        Closed(Enums.UIBaseType.SettingsWindow, "Escape");
         Assert.True(Quiet(), "a window stayed open: " + string.Join(", ", popUps.Where(ui.IsOpened)));
         loop.Quit();
     }
