@@ -94,12 +94,20 @@ public abstract class BookReadThrough : BookFlow
                 results.okBtn!.Press();
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the results window did not move the story on");
             }
-            else if (Reading.CurCmdHelper is MiniGameCmd { IsDone: false, MiniGame: ChoiceMiniGame game })
+            else if (Reading.CurCmdHelper is MiniGameCmd { IsDone: false, MiniGame: MagnifyingGlassMiniGame lens })
             {
-                // The crates are searched: a solved game follows the first edge.
-                Assert.True(_loop.RunUntil(() => game.solveBtn!.IsActiveAndEnabled, 20), "the mini-game did not show");
-                game.solveBtn!.Press();
+                // The crates are searched: the lens is held on each hidden object until it is found, and the
+                // solved game follows the first edge.
+                Assert.True(_loop.RunUntil(() => lens.IsCheckRunning, 20), "the magnifying glass did not show");
+                foreach (var item in lens.groups[lens.OptionId].Items)
+                {
+                    lens.Press(item.HitArea.Center);
+                    Assert.True(_loop.RunUntil(() => item.Complete, 20), item.GameObject.Name + " was never found");
+                    lens.Release();
+                }
+
                 Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the mini-game did not move the story on");
+                Assert.Equal("V405", Books.CurVertex?.Name);
             }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {

@@ -328,15 +328,17 @@ public sealed partial class GameWindowTests
                         Tap(results.okBtn!);
                         break;
                     case MiniGameCmd host when books.CurChapterId == "ch_1":
-                        // The crates: the mini-game of the market's layer; giving up follows its second edge.
-                        var search = (ChoiceMiniGame)host.MiniGame!;
-                        WaitFor(() => search.panel!.ActiveInHierarchy, "the mini-game did not show");
-                        if (english)
-                        {
-                            Assert.Equal("Leave the crates be", search.giveUpTxt!.Text);
-                        }
-                        Capture(loop, screen, "mini_game");
-                        Tap(search.giveUpBtn!);
+                        // The crates: the lens is held over each hidden object until it is found; the search
+                        // ends once, along its solved edge.
+                        var search = (MagnifyingGlassMiniGame)host.MiniGame!;
+                        WaitFor(() => search.IsCheckRunning && search.itemContainer!.GameObject.ActiveInHierarchy && Clear(), "the magnifying glass did not show");
+                        var ends = 0;
+                        search.OnMiniGameEnd += _ => ends++;
+                        SearchWithTheLens(screen, loop, search, english ? "mini_game" : "mini_game_ru");
+                        MovesOn(at);
+                        Assert.Equal("V405", books.CurVertex?.Name);
+                        loop.RunUntil(() => false, 1.5);
+                        Assert.Equal(1, ends);
                         break;
                     case MiniGameCmd host:
                         // The boathouse's case kit: each of the sixteen games is worked out. A game that moves the
@@ -404,8 +406,8 @@ public sealed partial class GameWindowTests
         }
 
         // Every line and every menu of the chapter is read: S6's first answer waits for Hale's trust, so its free
-        // second was taken; the footprint was found, so the redirect took V14; the crates were left, so
-        // V406; V155 was bought, then left.
+        // second was taken; the footprint was found, so the redirect took V14; the crates were searched
+        // to the end, so V405; V155 was bought, then left.
         if (part == DemoBookPart.ChapterOneToTheDawn)
         {
             Assert.Equal(
@@ -428,7 +430,7 @@ public sealed partial class GameWindowTests
             Assert.Equal(
                 ["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
                     "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
-                    "V401", "V402", "V403", "V404", "V406",
+                    "V401", "V402", "V403", "V404", "V405",
                     "V100", "V101", "V102", "V103", "V104", "V105", "V150", "S150", "V151", "V152", "V153", "V154", "V155", "S155", "V155"],
                 ReadToTheEnd());
             Assert.True(typed, "no name was typed");

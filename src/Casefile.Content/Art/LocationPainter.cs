@@ -91,9 +91,98 @@ internal static class LocationPainter
                 }
 
                 break;
+            case "ticket":
+                Ticket(c, w, h, colour);
+                break;
+            case "hook":
+                Hook(c, w, h, colour);
+                break;
+            case "glove":
+                Glove(c, w, h, colour);
+                break;
+            case "lens":
+                Lens(c, w, h, colour);
+                break;
+            case "check":
+                Check(c, w, h, colour);
+                break;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow)");
+                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check)");
         }
+    }
+
+    // A torn ferry ticket: a slip with a punched hole and a printed stripe.
+    private static void Ticket(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using var paper = Palette.Fill(colour);
+        using var stripe = Palette.Fill(Palette.Crimson.WithAlpha(200));
+        using var ink = Palette.Stroke(Palette.Ink.WithAlpha(180), Math.Max(2, h * 0.04f));
+        using var hole = Palette.Fill(Palette.Shade(colour, 0.45f));
+        c.Save();
+        c.RotateDegrees(12, w / 2, h / 2);
+        var slip = SKRect.Create(w * 0.1f, h * 0.25f, w * 0.8f, h * 0.5f);
+        c.DrawRoundRect(slip, 4, 4, paper);
+        c.DrawRect(SKRect.Create(slip.Left, slip.Top + slip.Height * 0.12f, slip.Width, slip.Height * 0.18f), stripe);
+        c.DrawLine(slip.Left + slip.Width * 0.12f, slip.MidY + slip.Height * 0.15f, slip.Left + slip.Width * 0.6f, slip.MidY + slip.Height * 0.15f, ink);
+        c.DrawCircle(slip.Right - slip.Width * 0.15f, slip.MidY + slip.Height * 0.1f, Math.Min(w, h) * 0.05f, hole);
+        c.Restore();
+    }
+
+    // A rusty cargo hook on a short length of rope.
+    private static void Hook(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using var rope = Palette.Stroke(new SKColor(0xB8, 0x9A, 0x6A), w * 0.07f);
+        using var steel = Palette.Stroke(colour, w * 0.09f);
+        c.DrawLine(w * 0.5f, h * 0.05f, w * 0.5f, h * 0.35f, rope);
+        using var path = new SKPath();
+        path.MoveTo(w * 0.5f, h * 0.35f);
+        path.LineTo(w * 0.5f, h * 0.65f);
+        path.ArcTo(SKRect.Create(w * 0.25f, h * 0.5f, w * 0.5f, h * 0.4f), 0, 180, false);
+        c.DrawPath(path, steel);
+    }
+
+    // A lost work glove, fingers spread.
+    private static void Glove(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using var cloth = Palette.Fill(colour);
+        using var seam = Palette.Stroke(Palette.Shade(colour, 0.6f), Math.Max(2, w * 0.02f));
+        c.Save();
+        c.RotateDegrees(-20, w / 2, h / 2);
+        c.DrawRoundRect(SKRect.Create(w * 0.28f, h * 0.42f, w * 0.44f, h * 0.45f), w * 0.1f, w * 0.1f, cloth);
+        for (var i = 0; i < 4; i++)
+        {
+            c.DrawRoundRect(SKRect.Create(w * (0.28f + i * 0.11f), h * 0.14f, w * 0.1f, h * 0.36f), w * 0.05f, w * 0.05f, cloth);
+        }
+
+        c.DrawRoundRect(SKRect.Create(w * 0.1f, h * 0.45f, w * 0.24f, h * 0.1f), w * 0.05f, w * 0.05f, cloth);
+        c.DrawLine(w * 0.28f, h * 0.78f, w * 0.72f, h * 0.78f, seam);
+        c.Restore();
+    }
+
+    // The magnifying glass's rim: a brass ring (its middle clear for the magnified picture) and a handle.
+    private static void Lens(SKCanvas c, float w, float h, SKColor colour)
+    {
+        var r = Math.Min(w, h) * 0.44f;
+        using var handle = Palette.Stroke(new SKColor(0x5A, 0x3A, 0x22), r * 0.16f);
+        c.DrawLine(w / 2 + r * 0.72f, h / 2 + r * 0.72f, w / 2 + r * 1.05f, h / 2 + r * 1.05f, handle);
+        using var rim = Palette.Stroke(colour, r * 0.12f);
+        using var shine = Palette.Stroke(SKColors.White.WithAlpha(120), r * 0.04f);
+        c.DrawCircle(w / 2, h / 2, r, rim);
+        c.DrawArc(SKRect.Create(w / 2 - r * 0.8f, h / 2 - r * 0.8f, r * 1.6f, r * 1.6f), 200, 60, false, shine);
+    }
+
+    // The found mark: a tick in a round badge.
+    private static void Check(SKCanvas c, float w, float h, SKColor colour)
+    {
+        var r = Math.Min(w, h) * 0.45f;
+        using var badge = Palette.Fill(colour);
+        using var tick = Palette.Stroke(SKColors.White, r * 0.22f);
+        c.DrawCircle(w / 2, h / 2, r, badge);
+        using var path = new SKPath();
+        path.MoveTo(w / 2 - r * 0.5f, h / 2);
+        path.LineTo(w / 2 - r * 0.1f, h / 2 + r * 0.4f);
+        path.LineTo(w / 2 + r * 0.55f, h / 2 - r * 0.35f);
+        c.DrawPath(path, tick);
     }
 
     // The harbour office: filing cabinets on the left, the desk under the lamp in the middle, the

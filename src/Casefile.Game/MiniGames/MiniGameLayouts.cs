@@ -16,7 +16,7 @@ namespace Casefile.Game.MiniGames;
 /// plain values only (terms, counts, places, edges). Pictures come from the location's atlas by piece
 /// name; a piece without its picture is painted in the theme's colours.
 /// </summary>
-public static class MiniGameLayouts
+public static partial class MiniGameLayouts
 {
     public const string KindLockPicking = "lock_picking";
     public const string KindWheelOfFortune = "wheel_of_fortune";

@@ -85,6 +85,9 @@ public sealed class StoryMiniGameRig : IDisposable
                 case SuspectMiniGame suspect:
                     suspect.Tick(StoryHarness.FrameSeconds);
                     break;
+                case MagnifyingGlassMiniGame lens:
+                    lens.Tick(StoryHarness.FrameSeconds);
+                    break;
             }
 
         }

@@ -35,9 +35,9 @@ public sealed class DemoChapterTextTests
             }
         }
 
-        // The mini-game the market's layer carries speaks through the book's table too.
+        // The hint of the market's magnifying glass speaks through the book's table too.
         var layer = Newtonsoft.Json.Linq.JObject.Parse(DemoContent.Read("bundles/l_fish_market/templates/layer_location.json"));
-        foreach (var key in new[] { "title", "solve", "giveUp" })
+        foreach (var key in new[] { "hint" })
         {
             if (seen.Add(layer["miniGame"]![key]!.ToString()))
             {

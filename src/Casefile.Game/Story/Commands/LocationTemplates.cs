@@ -111,6 +111,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindMagnifyingGlass:
+                    MiniGameLayouts.BuildMagnifyingGlass(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
                 default:
                     report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
                     break;
