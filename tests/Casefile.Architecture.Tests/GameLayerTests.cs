@@ -84,6 +84,19 @@ public class GameLayerTests
     }
 
     [Fact]
+    public void Only_the_composition_root_holds_the_container()
+    {
+        var game = Assemblies.Load(Assemblies.Game);
+        var holders = game.GetTypes()
+            .Where(t => t.DeclaringType is null && GameLayers.FolderOf(t) != "Core.Boot")
+            .SelectMany(t => TypeReferences.Of(t).Where(u => u.Used.FullName == "Casefile.Platform.Injection.DiContainer").Select(u => $"{t.FullName} ({u.Member})"))
+            .Distinct()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(holders.Count == 0, "Game types outside Core.Boot that use the container (take IInstantiator or IRuntimeBindings):\n" + string.Join("\n", holders));
+    }
+
+    [Fact]
     public void Folders_of_one_layer_do_not_use_each_other_in_a_circle()
     {
         var sideways = Uses()

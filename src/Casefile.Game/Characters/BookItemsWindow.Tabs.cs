@@ -41,7 +41,7 @@ public abstract class BoardCellWindow<TRecord> : Behaviour, IBoardTabWindow
     protected InventoryManager _inventoryManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
@@ -82,7 +82,7 @@ public abstract class BoardCellWindow<TRecord> : Behaviour, IBoardTabWindow
         {
             var id = record.Id ?? string.Empty;
             var cell = BookEvidenceItem.Build(_itemsContainer, id);
-            _diContainer.InjectGameObject(cell.GameObject);
+            _instantiator.InjectGameObject(cell.GameObject);
             cell.Id = id;
             cell.Type = CellType;
             cell.ItemName = Translate(record.NameKey);
@@ -238,7 +238,7 @@ public sealed class CluesWindow : Behaviour, IBoardTabWindow
     private InventoryManager _inventoryManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
@@ -275,7 +275,7 @@ public sealed class CluesWindow : Behaviour, IBoardTabWindow
         {
             var id = record.Id ?? string.Empty;
             var clue = ClueItem.Build(_itemsContainer, id);
-            _diContainer.InjectGameObject(clue.GameObject);
+            _instantiator.InjectGameObject(clue.GameObject);
             clue.SetData(id, Translate(record.NameKey), Translate(record.DescriptionKey), _inventoryManager.HasEvidence(BookId, id), _inventoryManager.CheckSeenBookEvidenceItem(id));
             clue.GameObject.SetActive(true);
             clue.ClueItemSelected += () => UpdateCurrent(clue);

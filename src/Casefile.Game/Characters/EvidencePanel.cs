@@ -72,7 +72,7 @@ public sealed class EvidencePanel : UIBase
     private TweenRunner _tweens = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
@@ -225,7 +225,7 @@ public sealed class EvidencePanel : UIBase
     {
         ArgumentNullException.ThrowIfNull(rewardItem);
         var counter = target is null ? Counters.FirstOrDefault(c => c.ItemId == rewardItemId) : null;
-        var bubble = UIInfoBubble.CreateFlying(_diContainer, target ?? Transform, rewardItem, _assetManager.GetMainUiSprite(rewardItemId ?? string.Empty), counter?.ItemType == Enums.BankItemType.Crystal);
+        var bubble = UIInfoBubble.CreateFlying(_instantiator, target ?? Transform, rewardItem, _assetManager.GetMainUiSprite(rewardItemId ?? string.Empty), counter?.ItemType == Enums.BankItemType.Crystal);
         var flyTo = target ?? counter?.ItemImg?.Transform ?? counter?.Transform;
         var turn = rewardItemId == "key" ? -40f : 0f;
         _tweens.LocalRotate(bubble.Transform, bubble.Transform.LocalEulerAngles with { Z = turn }, 1f).SetTarget(bubble.Transform);

@@ -47,7 +47,7 @@ public sealed class ResultsWindow : UIBase
 #pragma warning restore SA1401
 
     [Inject]
-    private DiContainer _container = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private BookManager _bookManager = null!;
@@ -118,7 +118,7 @@ public sealed class ResultsWindow : UIBase
                 continue;
             }
 
-            var row = _container.InstantiateTemplate<ResultsScrollItem>(scrollItemTemplate, scrollContent);
+            var row = _instantiator.InstantiateTemplate<ResultsScrollItem>(scrollItemTemplate, scrollContent);
             row.SetData(item);
             row.GameObject.SetActive(true);
             row.ShowBack(_scrollItems.Count % 2 == 1);

@@ -24,7 +24,7 @@ public sealed class UIScrollItemToggleDots : Behaviour
 #pragma warning restore SA1401
 
     [Inject]
-    private DiContainer _container = null!;
+    private IInstantiator _instantiator = null!;
 
     [NotCloned]
     private readonly List<Toggle> _togglesContainer = [];
@@ -121,7 +121,7 @@ public sealed class UIScrollItemToggleDots : Behaviour
 
         for (var i = 0; i < MAX_DOTS_COUNT; i++)
         {
-            var dot = _container.InstantiateTemplate<Toggle>(ScrollItemDotToggle.GameObject, _toggleGroup.Transform);
+            var dot = _instantiator.InstantiateTemplate<Toggle>(ScrollItemDotToggle.GameObject, _toggleGroup.Transform);
             dot.GameObject.SetActive(false);
             dot.Group = _toggleGroup;
             dot.SetIsOnWithoutNotify(false);

@@ -11,7 +11,7 @@ public static partial class Extensions
     /// (default: the origin's own parent), at scale 1 and in the asked active state; returns the
     /// copy's <typeparamref name="T"/>. Screens fill their lists from one template this way.
     /// </summary>
-    public static T Clone<T>(this T origin, DiContainer container, bool setAcitve = true, Transform? parent = null)
+    public static T Clone<T>(this T origin, IInstantiator container, bool setAcitve = true, Transform? parent = null)
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(origin);

@@ -18,8 +18,8 @@ public sealed record CmdPoolEntry(
     string TemplateName,
     string ClassName,
     int Size,
-    Action<DiContainer, TextAsset, Transform> Bind,
-    Action<DiContainer> Unbind);
+    Action<IRuntimeBindings, TextAsset, Transform> Bind,
+    Action<IRuntimeBindings> Unbind);
 
 /// <summary>The pools bound when a book's command pack is loaded.</summary>
 public interface ICmdPoolTable
@@ -40,7 +40,7 @@ public partial class BookManager
     private string _prevCmdPackName = string.Empty;
 
     [Inject(Optional = true)]
-    private DiContainer? _diContainer = null;
+    private IRuntimeBindings? _runtimeBindings = null;
 
     [Inject(Optional = true)]
     private ICmdPoolTable? _cmdPoolTable = null;
@@ -105,7 +105,7 @@ public partial class BookManager
     /// <summary>Binds every pool of the table whose template the pack carries.</summary>
     public void BindCmds()
     {
-        if (_diContainer is not { } container || _cmdPoolTable is not { } table)
+        if (_runtimeBindings is not { } container || _cmdPoolTable is not { } table)
         {
             return;
         }
@@ -125,7 +125,7 @@ public partial class BookManager
     /// <summary>Removes what <see cref="BindCmds"/> bound.</summary>
     public void UnbindCmds()
     {
-        if (_diContainer is not { } container || _cmdPoolTable is not { } table)
+        if (_runtimeBindings is not { } container || _cmdPoolTable is not { } table)
         {
             return;
         }

@@ -69,7 +69,7 @@ public sealed partial class IncomeAcceptWindow : UIBase
     private TweenRunner _tweens = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private GameLogger _gameLogger = null!;
@@ -335,7 +335,7 @@ public sealed partial class IncomeAcceptWindow : UIBase
     }
 
     private UIInfoBubble CreateBubble(CurrencyItem cell, string id) =>
-        UIInfoBubble.CreateFlying(_diContainer, Transform, cell.IconTransform, cell.GetSpite() ?? _assetManager.GetMainUiSprite(id), id == "crystal");
+        UIInfoBubble.CreateFlying(_instantiator, Transform, cell.IconTransform, cell.GetSpite() ?? _assetManager.GetMainUiSprite(id), id == "crystal");
 
     // The first drop has landed: the server is told, and the window closes a second later whatever it answers.
     private void Landed(IncomeInfo income)

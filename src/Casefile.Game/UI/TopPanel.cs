@@ -52,7 +52,7 @@ public sealed class TopPanel : UIBase
     private AssetManager _assetManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject(Optional = true)]
     private GameInstaller.Settings? _settings = null;
@@ -327,12 +327,12 @@ public sealed class TopPanel : UIBase
         UIInfoBubble bubble;
         if (_settings?.UIInfoBubblePrefab?.GetComponent<UIInfoBubble>() is { } template)
         {
-            bubble = template.Clone(_diContainer, true, parent);
+            bubble = template.Clone(_instantiator, true, parent);
         }
         else
         {
             bubble = UIInfoBubble.Build(parent);
-            _diContainer.InjectGameObject(bubble.GameObject);
+            _instantiator.InjectGameObject(bubble.GameObject);
             bubble.GameObject.SetActive(true);
         }
 

@@ -20,7 +20,7 @@ public partial class UIManager
             return;
         }
 
-        var copy = _diContainer.InstantiateTemplate(template.GameObject, parent).GetComponent<FlyText>()!;
+        var copy = _instantiator.InstantiateTemplate(template.GameObject, parent).GetComponent<FlyText>()!;
         copy.SetText(text);
         copy.SetStartPosition(parent as RectTransform);
 

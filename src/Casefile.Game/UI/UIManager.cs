@@ -52,7 +52,7 @@ public partial class UIManager : BaseManager, ITickable
     private bool _bundleLoadingQueued;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private Scene _scene = null!;
@@ -409,7 +409,7 @@ public partial class UIManager : BaseManager, ITickable
             GameObject copy;
             try
             {
-                copy = _diContainer.InstantiateTemplate(templateObject, parent);
+                copy = _instantiator.InstantiateTemplate(templateObject, parent);
             }
             finally
             {

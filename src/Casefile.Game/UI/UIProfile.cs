@@ -58,7 +58,7 @@ public sealed class UIProfile : Behaviour
     private LocalizationPackage? _localization = null;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [NotCloned]
     private readonly HashSet<string> _completedBooks = new(StringComparer.Ordinal);
@@ -209,7 +209,7 @@ public sealed class UIProfile : Behaviour
     private GameObject Tile(RectTransform parent, string bookId)
     {
         var tile = UIBookMini.Build(parent, theme ?? Theme.Default, sprites ?? throw new InvalidOperationException("The profile was built without its sprites."), TileSize);
-        _diContainer.InjectGameObject(tile.GameObject);
+        _instantiator.InjectGameObject(tile.GameObject);
         tile.GameObject.SetActive(true);
         tile.SetData(bookId);
         return tile.GameObject;

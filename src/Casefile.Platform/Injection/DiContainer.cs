@@ -14,7 +14,7 @@ namespace Casefile.Platform.Injection;
 /// <see cref="ILateTickable"/> in LateTick. <see cref="Dispose"/> calls <see cref="IDisposable"/>.
 /// Only singles bound by their interfaces take part in these life cycles.
 /// </summary>
-public sealed class DiContainer : IDisposable
+public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
 {
     private readonly List<Binding> _bindings = new();
     private readonly Dictionary<Type, List<Binding>> _byContract = new();
@@ -34,7 +34,16 @@ public sealed class DiContainer : IDisposable
         Scene = scene;
         _host = host;
         _log = host?.Log ?? scene?.Log ?? new LogSink();
-        BindInstance(this, Exposure.Self);
+        // Game code asks for the small interfaces; the container itself stays with the composition root.
+        AddBinding(new SingleBinding
+        {
+            Contracts = [typeof(DiContainer), typeof(IInstantiator), typeof(IRuntimeBindings)],
+            Order = _order++,
+            Concrete = typeof(DiContainer),
+            Exposure = Exposure.Self,
+            Instance = this,
+            FromInstance = true,
+        });
     }
 
     private enum Phase
@@ -245,6 +254,9 @@ public sealed class DiContainer : IDisposable
     }
 
     public T Resolve<T>() => (T)Resolve(typeof(T));
+
+    public TFactory Factory<TFactory>()
+        where TFactory : FactoryBase => Resolve<TFactory>();
 
     public object Resolve(Type contract) => ResolveFor(contract, null, optional: false, null)!;
 

@@ -106,6 +106,27 @@ public class ContainerTests
         Assert.NotSame(other, fresh);
     }
 
+    [Fact]
+    public void GameCodeReachesTheContainerOnlyThroughItsSmallInterfacesAndBindsFactoriesWhileRunning()
+    {
+        var container = new DiContainer();
+        container.BindSingle<Left>();
+        container.BindSingle<Right>();
+        container.BindSingle<Servant>();
+        container.Build();
+
+        var servant = container.Resolve<Servant>();
+        Assert.Same(container, servant.Instantiator);
+        Assert.Same(container, servant.Bindings);
+        Assert.Same(container.Resolve<Right>(), servant.Instantiator.Instantiate<Left>().Right);
+
+        servant.Bindings.BindFactory<Left.Factory>();
+        var made = servant.Bindings.Factory<Left.Factory>().Create();
+        Assert.Same(container.Resolve<Right>(), made.Right);
+        Assert.True(servant.Bindings.Unbind<Left.Factory>());
+        Assert.Throws<InjectionException>(() => servant.Bindings.Factory<Left.Factory>());
+    }
+
     private sealed class Clock(List<string> journal) : IInitializable, ITickable, ILateTickable, IDisposable
     {
         public void Initialize() => journal.Add("Clock.Initialize");
@@ -165,6 +186,15 @@ public class ContainerTests
     {
         [Inject]
         public Left.Factory Factory { get; private set; } = null!;
+    }
+
+    private sealed class Servant
+    {
+        [Inject]
+        public IInstantiator Instantiator { get; private set; } = null!;
+
+        [Inject]
+        public IRuntimeBindings Bindings { get; private set; } = null!;
     }
 
     private sealed class Stranger

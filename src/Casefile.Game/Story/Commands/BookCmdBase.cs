@@ -71,7 +71,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     public FeedbackBubbleContainer? feedbackBubbleContainer;
 
     [Inject]
-    protected DiContainer _diContainer = null!;
+    protected IInstantiator _instantiator = null!;
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]

@@ -36,7 +36,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     [Inject(Optional = true)]
     private ICmdSource? _cmdSourceBound = null;
     [Inject(Optional = true)]
-    private DiContainer? _diContainer = null;
+    private IRuntimeBindings? _runtimeBindings = null;
     [Inject(Optional = true)]
     private IBookScreen? _screen = null;
     [Inject(Optional = true)]
@@ -88,7 +88,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     private GameManager Game => _gameManager ?? throw new InvalidOperationException("no game manager is bound");
 
     /// <summary>The pools of the book's command pack, unless a source of commands is bound.</summary>
-    private ICmdSource CmdSource => _cmdSourceBound ?? new PooledCmdSource(_diContainer ?? throw new InvalidOperationException("no command pools are bound"));
+    private ICmdSource CmdSource => _cmdSourceBound ?? new PooledCmdSource(_runtimeBindings ?? throw new InvalidOperationException("no command pools are bound"));
 
     /// <summary>The screen-level vision effects (each with a canvas group), found by object name.</summary>
     public GameObject[] visionAnimation = [];

@@ -164,7 +164,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
             return null;
         }
 
-        var copy = _diContainer.InstantiateTemplate<UIInfoBubbleBook>(_bubbleTemplate.GameObject, GameObject.Transform);
+        var copy = _instantiator.InstantiateTemplate<UIInfoBubbleBook>(_bubbleTemplate.GameObject, GameObject.Transform);
         copy.Transform.Position = at.Position;
         copy.SetData(icon, text);
         copy.GameObject.SetActive(true);
@@ -361,8 +361,8 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
             a.nodes8 = [Fade(group, hideSeconds, 1f, 0f)];
             a.nodes9 = [ScaleNode(panel, hideSeconds, 1f, from)];
         });
-        _diContainer.Inject(show);
-        _diContainer.Inject(hide);
+        _instantiator.Inject(show);
+        _instantiator.Inject(hide);
         return (show, hide);
 
         static CanvasGroupAnimator Fade(CanvasGroup target, float seconds, float start, float end) =>
@@ -390,14 +390,14 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
         fade.to = 1f;
         fade.duration = duration;
         fade.delay = delay;
-        _diContainer.Inject(fade);
+        _instantiator.Inject(fade);
     }
 
     /// <summary>Builds inactive, injects, then wakes: widgets reach the game through the container.</summary>
     protected TWidget Wake<TWidget>(TWidget widget)
         where TWidget : Component
     {
-        _diContainer.InjectGameObject(widget.GameObject);
+        _instantiator.InjectGameObject(widget.GameObject);
         widget.GameObject.SetActive(true);
         return widget;
     }

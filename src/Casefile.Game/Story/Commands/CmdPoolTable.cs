@@ -48,7 +48,7 @@ public sealed class CmdPoolTable : ICmdPoolTable
     private static CmdPoolEntry Entry<T>(string templateName, int size)
         where T : BookCmdBase<T>, new() =>
         new(templateName, typeof(T).Name, size,
-            (container, template, parent) => container.BindFactory<BookCmdBase<T>.Factory>()
+            (bindings, template, parent) => bindings.BindFactory<BookCmdBase<T>.Factory>()
                 .FromPool<BookCmdBase<T>.Pool>(size, CmdTemplate.Build<T>(template), parent),
-            container => container.Unbind<BookCmdBase<T>.Factory>());
+            bindings => bindings.Unbind<BookCmdBase<T>.Factory>());
 }

@@ -491,7 +491,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         var stage = At(rect, "character", new Vector2(0.5f, 0.52f), new Vector2(720, 1280));
         stage.GameObject.SetActive(false);
         characterView = CharacterView.Build(stage, "view");
-        _diContainer.InjectGameObject(stage.GameObject);
+        _instantiator.InjectGameObject(stage.GameObject);
         stage.GameObject.SetActive(true);
 
         var header = Band(rect, "header", 0.9f, 220);

@@ -67,7 +67,7 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
         // Built inactive and injected before it wakes, so it reaches the tweens it floats with.
         var bubble = UIInfoBubbleBook.Build(parent, "reward_bubble", Theme.Default, sprites);
         bubble.GameObject.SetActive(false);
-        _diContainer.InjectGameObject(bubble.GameObject);
+        _instantiator.InjectGameObject(bubble.GameObject);
         bubble.GameObject.Transform.Position = anchor.Position;
         bubble.SetData(icon, text);
         bubble.GameObject.SetActive(true);

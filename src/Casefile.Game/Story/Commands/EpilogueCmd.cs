@@ -218,7 +218,7 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
         var stage = At(plate, "character", new Vector2(0.5f, 0.5f), new Vector2(420, 600));
         stage.GameObject.SetActive(false);
         var view = CharacterView.Build(stage, "view");
-        _diContainer.InjectGameObject(stage.GameObject);
+        _instantiator.InjectGameObject(stage.GameObject);
         stage.GameObject.SetActive(true);
         var header = At(container, "name_plate", new Vector2(0.5f, 0.36f), new Vector2(480, 72));
         Decor(header, theme.Amber);

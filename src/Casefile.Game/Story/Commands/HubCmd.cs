@@ -578,7 +578,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>
         ad._adBtn = watch;
         ad._count = count;
         ad._rewardIcon = icon;
-        _diContainer.InjectGameObject(banner.GameObject);
+        _instantiator.InjectGameObject(banner.GameObject);
         _ad = ad;
     }
 }

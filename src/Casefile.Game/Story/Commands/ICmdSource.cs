@@ -11,8 +11,8 @@ public interface ICmdSource
 }
 
 /// <summary>The pools the book's command pack bound: each take goes through the class's factory.</summary>
-public sealed class PooledCmdSource(DiContainer container) : ICmdSource
+public sealed class PooledCmdSource(IRuntimeBindings bindings) : ICmdSource
 {
     public ICmdBase Take<T>()
-        where T : BookCmdBase<T> => container.Resolve<BookCmdBase<T>.Factory>().Create();
+        where T : BookCmdBase<T> => bindings.Factory<BookCmdBase<T>.Factory>().Create();
 }

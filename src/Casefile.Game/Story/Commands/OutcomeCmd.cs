@@ -165,7 +165,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     private OutcomeItem NewTile(int index)
     {
         var tile = OutcomeItem.Build(_itemsParent!, "item_" + index);
-        _diContainer.InjectGameObject(tile.GameObject);
+        _instantiator.InjectGameObject(tile.GameObject);
         tile.EvidenceClicked += _ => UpdateCurrent(tile);
         _evidenceItems.Add(tile);
         return tile;
@@ -359,7 +359,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         var stage = At(preview, "character", new Vector2(0.25f, 0.5f), new Vector2(300, 480));
         _currentCharacterView = CharacterView.Build(stage, "view");
         _currentCharacterContainer = stage.GameObject;
-        _diContainer.InjectGameObject(stage.GameObject);
+        _instantiator.InjectGameObject(stage.GameObject);
         _evidenceName = Text(At(preview, "name", new Vector2(0.7f, 0.8f), new Vector2(480, 80)), string.Empty, theme.BodySize, theme.Gold, Casefile.Platform.Text.HorizontalAlignment.Left);
         _evidenceDescription = Text(At(preview, "description", new Vector2(0.7f, 0.4f), new Vector2(480, 300)), string.Empty, theme.SecondarySize, theme.Paper, Casefile.Platform.Text.HorizontalAlignment.Left, lineSpacing: theme.LineSpacing);
 
@@ -376,7 +376,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
 
         var result = At(panel, "result", new Vector2(0.5f, 0.08f), new Vector2(620, 130));
         _resultButton = UIOptionButton.Build(result, "result_button", theme, Sprites, new Vector2(620, 130), withDiscount: false);
-        _diContainer.InjectGameObject(_resultButton.GameObject);
+        _instantiator.InjectGameObject(_resultButton.GameObject);
         _resultButton.GameObject.SetActive(true);
         _resultButton.onClick += CheckCorrectEvidence;
     }
@@ -390,7 +390,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         {
             var tile = OutcomeItem.Build(row, "item_" + i);
             tile.Transform.LocalPosition = new Vector3((i - ((count - 1) / 2f)) * (OutcomeItem.CellSize + 40), 0, 0);
-            _diContainer.InjectGameObject(tile.GameObject);
+            _instantiator.InjectGameObject(tile.GameObject);
             var captured = tile;
             tile.EvidenceClicked += _ => UpdateCurrent(captured);
             tiles[i] = tile;

@@ -286,7 +286,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         var terms = _curCmdData!.MessageInfo.CharacterMsgTerms ?? [];
         foreach (var term in terms)
         {
-            var answer = _diContainer.InstantiateTemplate<CharacterPhoneMessage>(_answerTemplate!.GameObject, _charMessagesGrp);
+            var answer = _instantiator.InstantiateTemplate<CharacterPhoneMessage>(_answerTemplate!.GameObject, _charMessagesGrp);
             answer.SetData(term, GetDialogueText(term));
             answer.GameObject.SetActive(true);
             _characterMessages.Add(answer);
@@ -552,7 +552,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         var stage = CharacterView.HeadStage(avatar, "character");
         stage.GameObject.SetActive(false);
         _partnerAvatar = CharacterView.Build(stage, "view");
-        _diContainer.InjectGameObject(stage.GameObject);
+        _instantiator.InjectGameObject(stage.GameObject);
         _charViewParent = stage.GameObject;
         _partnerAvatarIcon = Decor(Fill(avatar, "icon"), Color.White);
         _partnerAvatarIcon.PreserveAspect = true;

@@ -617,7 +617,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
             var stage = At(rect, "portrait", new Vector2(anchor == Enums.SayDialogAnchor.Right ? 0.72f : 0.28f, 0.42f), new Vector2(540, 960));
             stage.GameObject.SetActive(false);
             CharacterView = CharacterView.Build(stage, "view");
-            _diContainer.InjectGameObject(stage.GameObject);
+            _instantiator.InjectGameObject(stage.GameObject);
             stage.GameObject.SetActive(true);
         }
 
@@ -647,7 +647,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
             var barRoot = At(container, "reputation", new Vector2(0.5f, 1.15f), new Vector2(360, 40));
             barRoot.GameObject.SetActive(false);
             UiCharacterReputationProgress = UICharacterReputationProgress.Build(barRoot, "bar", theme, sprites, new Vector2(360, 40));
-            _diContainer.InjectGameObject(barRoot.GameObject);
+            _instantiator.InjectGameObject(barRoot.GameObject);
             barRoot.GameObject.SetActive(true);
             UiCharacterReputationProgress.GameObject.SetActive(false);
         }

@@ -35,7 +35,7 @@ public abstract partial class SayMenuCmdBase<T>
             var stage = At(rect, "portrait", new Vector2(0.26f, 0.66f), new Vector2(520, 900));
             stage.GameObject.SetActive(false);
             CharacterView = CharacterView.Build(stage, "view");
-            _diContainer.InjectGameObject(stage.GameObject);
+            _instantiator.InjectGameObject(stage.GameObject);
             stage.GameObject.SetActive(true);
         }
 
@@ -121,7 +121,7 @@ public abstract partial class SayMenuCmdBase<T>
                 continue;
             }
 
-            _diContainer.InjectGameObject(option.GameObject);
+            _instantiator.InjectGameObject(option.GameObject);
             option.GameObject.SetActive(true);
             var slot = i;
             option.onClick += () => _on_select_option(slot);

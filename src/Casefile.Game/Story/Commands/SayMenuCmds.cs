@@ -106,7 +106,7 @@ public sealed partial class SayMenuMiddleCmd : SayMenuCmdBase<SayMenuMiddleCmd>
 
         var bubble = UIInfoBubbleBook.Build(showRewardContainer, "qte_bubble", UI.Theme.Default, sprites);
         bubble.GameObject.SetActive(false);
-        _diContainer.InjectGameObject(bubble.GameObject);
+        _instantiator.InjectGameObject(bubble.GameObject);
         bubble.SetData(icon, string.IsNullOrEmpty(nameKey) ? string.Empty : Translate(nameKey));
         _qteBubble = bubble;
         _qteDelay = _timeManager.DelayedCall(SayMenuRules.QteBubbleDelay, () =>
@@ -168,7 +168,7 @@ public sealed partial class ImageMenuCmd : SayMenuCmdBase<ImageMenuCmd>
 
         var bubble = UI.UIInfoBubble.Build(parent);
         bubble.GameObject.SetActive(false);
-        _diContainer.InjectGameObject(bubble.GameObject);
+        _instantiator.InjectGameObject(bubble.GameObject);
         bubble.GameObject.Transform.Position = showRewardContainer.Position;
         bubble.SetData(icon, text);
         bubble.GameObject.SetActive(true);

@@ -71,7 +71,7 @@ public sealed class UIBank : Behaviour
     private BankManager _bankManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -508,7 +508,7 @@ public sealed class UIBank : Behaviour
 
             if (!tiles.TryGetValue(sku, out var tile))
             {
-                tile = template.Clone(_diContainer, false, parent ?? template.Transform.Parent);
+                tile = template.Clone(_instantiator, false, parent ?? template.Transform.Parent);
                 tile.Transform.LocalScale = Vector3.One;
                 if (parent is not null)
                 {

@@ -52,7 +52,7 @@ public sealed partial class DailyBonusWindow : UIBase
     private TimeManager _timeManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private AssetManager _assetManager = null!;
@@ -418,7 +418,7 @@ public sealed partial class DailyBonusWindow : UIBase
         foreach (var (at, itemId, target) in flying)
         {
             var from = cell?.IconFor(at, drop.Count)?.Transform;
-            var bubble = UIInfoBubble.CreateFlying(_diContainer, Transform, from, _assetManager.GetMainUiSprite(itemId), false);
+            var bubble = UIInfoBubble.CreateFlying(_instantiator, Transform, from, _assetManager.GetMainUiSprite(itemId), false);
             bubble.ShowFly(_flyTo[target], _bounceTo[target], () =>
             {
                 if (arrived)

@@ -32,7 +32,7 @@ public sealed class BooksToReadWindow : UIBase
 #pragma warning restore SA1401
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -172,7 +172,7 @@ public sealed class BooksToReadWindow : UIBase
         var tile = UIBookToReadMini.Build(parent, theme ?? Theme.Default, sprites ?? throw new InvalidOperationException("The window was built without its sprites."), TileSize);
         var rect = (RectTransform)tile.Transform;
         rect.AnchoredPosition = new Vector2((place - 1) * (TileSize.X + 30), 0);
-        _diContainer.InjectGameObject(tile.GameObject);
+        _instantiator.InjectGameObject(tile.GameObject);
         _tiles.Add(tile);
         return tile;
     }

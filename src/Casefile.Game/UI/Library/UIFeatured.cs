@@ -43,7 +43,7 @@ public sealed class UIFeatured : Behaviour
     private DayPassManager _dayPassManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -268,7 +268,7 @@ public sealed class UIFeatured : Behaviour
             var active = pass is not null && _rewardManager!.TillVips.ContainsKey(pass.id);
             var scroll = UISeasonScroll.Build(row, theme ?? Theme.Default, sprites, LibraryOrder.IsSpecialSeries(seasonId));
             _rowScrolls.Add(BuildRowScroll(row));
-            _diContainer.InjectGameObject(row.GameObject);
+            _instantiator.InjectGameObject(row.GameObject);
             scroll.SetData(seasonId, ShowSeasonPass, pass, active);
         }
 
@@ -319,7 +319,7 @@ public sealed class UIFeatured : Behaviour
         rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 0));
         rect.Pivot = new Vector2(0, 0);
         rect.AnchoredPosition = new Vector2(24 + (placeInRow * (TileSize.X + 20)), 8);
-        _diContainer.InjectGameObject(tile.GameObject);
+        _instantiator.InjectGameObject(tile.GameObject);
         tile.GameObject.SetActive(true);
         tile.SetData(bookId);
         _seasonsBookDatas.Add(tile);

@@ -37,7 +37,7 @@ public sealed class UILibrary : Behaviour
     private DayPassManager _dayPassManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [NotCloned]
     private readonly List<CategoryItem> _categoryItems = new();
@@ -100,7 +100,7 @@ public sealed class UILibrary : Behaviour
         var visible = (_configManager.MainConfigData?.Categories ?? []).Where(c => c.Visible).ToList();
         for (var i = 0; i < visible.Count && categoriesContent is not null && categoryItemTemplate is not null; i++)
         {
-            var item = _diContainer.InstantiateTemplate<CategoryItem>(categoryItemTemplate.GameObject, categoriesContent);
+            var item = _instantiator.InstantiateTemplate<CategoryItem>(categoryItemTemplate.GameObject, categoriesContent);
             var rect = (RectTransform)item.Transform;
             rect.GameObject.Name = "category_" + visible[i].Id;
             rect.SetAnchors(new Vector2((i + 0.5f) / visible.Count, 0.5f), new Vector2((i + 0.5f) / visible.Count, 0.5f));

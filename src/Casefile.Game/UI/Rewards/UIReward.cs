@@ -43,7 +43,7 @@ public sealed class UIReward : Behaviour
     private BankManager _bankManager = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -92,7 +92,7 @@ public sealed class UIReward : Behaviour
                 continue;
             }
 
-            var row = dailyQuestItemPrefab.Clone(_diContainer, false);
+            var row = dailyQuestItemPrefab.Clone(_instantiator, false);
             row.GameObject.SetActive(true);
             row.SetData(id);
             _dailyQuestItems[id] = row;
@@ -141,7 +141,7 @@ public sealed class UIReward : Behaviour
                 continue;
             }
 
-            var row = prefab.Clone(_diContainer, false);
+            var row = prefab.Clone(_instantiator, false);
             row.Transform.SetAsLastSibling();
             row.GameObject.SetActive(true);
             row.SetData(id);
@@ -215,7 +215,7 @@ public sealed class UIReward : Behaviour
                 continue;
             }
 
-            var row = dailyAdItemPrefab.Clone(_diContainer, true);
+            var row = dailyAdItemPrefab.Clone(_instantiator, true);
             row.SetData(i);
             _dailyAdItems[i] = row;
             last = row;

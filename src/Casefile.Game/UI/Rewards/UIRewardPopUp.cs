@@ -71,7 +71,7 @@ public sealed class UIRewardPopUp : Behaviour
     private TweenRunner _tweens = null!;
 
     [Inject]
-    private DiContainer _diContainer = null!;
+    private IInstantiator _instantiator = null!;
 
     [Inject]
     private GameLogger _gameLogger = null!;
@@ -383,7 +383,7 @@ public sealed class UIRewardPopUp : Behaviour
     }
 
     private UIInfoBubble CreateBubble(int slot, RewardData reward) => UIInfoBubble.CreateFlying(
-        _diContainer,
+        _instantiator,
         Transform,
         slot < currencyItem.Length ? currencyItem[slot].IconTransform : null,
         slot < currencyItem.Length ? currencyItem[slot].GetSpite() : _assetManager.GetMainUiSprite(reward.Id ?? string.Empty),

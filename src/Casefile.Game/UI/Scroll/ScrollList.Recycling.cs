@@ -153,7 +153,7 @@ public sealed partial class ScrollList
             else if (Template is not null && content is not null)
             {
                 view = GameObject.Scene!.Instantiate(Template.GameObject, content).GetComponent<ScrollListItem>()!;
-                _diContainer?.InjectGameObject(view.GameObject);
+                _instantiator?.InjectGameObject(view.GameObject);
             }
             else
             {

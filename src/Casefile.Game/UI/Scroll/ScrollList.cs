@@ -43,7 +43,7 @@ public sealed partial class ScrollList : Behaviour
 
     // Copies of the template lose what was injected into it, so each new view is injected in turn.
     [Inject(Optional = true)]
-    private DiContainer? _diContainer = null;
+    private IInstantiator? _instantiator = null;
 
     [NotCloned]
     private readonly LinkedList<ScrollListItem> _activeElements = new();

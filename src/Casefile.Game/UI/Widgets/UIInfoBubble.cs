@@ -32,7 +32,7 @@ public sealed class UIInfoBubble : Behaviour
     /// A bubble made as the last child of <paramref name="parent"/>, injected, at the position and
     /// rotation of <paramref name="from"/> (when given), with the sprite, no note and scale 1.
     /// </summary>
-    public static UIInfoBubble CreateFlying(DiContainer container, Transform parent, Transform? from, Sprite? sprite, bool flip)
+    public static UIInfoBubble CreateFlying(IInstantiator container, Transform parent, Transform? from, Sprite? sprite, bool flip)
     {
         ArgumentNullException.ThrowIfNull(container);
         var bubble = Build(parent);
