@@ -147,10 +147,10 @@ public sealed class DatabaseTests
             }
 
             Assert.Equal(1, Count("SELECT COUNT(*) FROM error_logs WHERE user_id = 'u';"));
-            Assert.Equal(6, Count("SELECT SUM(version) FROM schema_version;"));
-            Assert.Equal(3, Count("SELECT COUNT(*) FROM schema_version;"));
+            Assert.Equal(10, Count("SELECT SUM(version) FROM schema_version;"));
+            Assert.Equal(4, Count("SELECT COUNT(*) FROM schema_version;"));
 
-            Count("INSERT INTO schema_version (version) VALUES (4);");
+            Count("INSERT INTO schema_version (version) VALUES (5);");
             using var newer = new Store.Database(dir);
             Assert.Contains("newer than this server", Assert.Throws<InvalidOperationException>(newer.Migrate).Message);
         }

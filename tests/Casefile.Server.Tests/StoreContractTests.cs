@@ -63,6 +63,16 @@ public sealed class StoreContractTests
             view.PutLink("gp", "s1", "u2");
             view.PutBucket("u1", new StoredBucket("B", "{\"b\":1}", 43), 1, "u1");
             view.PutBucket("u1", new StoredBucket("sdata", "{\"a\":2}", 44), 2, "other");
+            view.PutHead("u1", "book_a", new ProgressHead("ch_1", "V3", "loc", "", "m1", long.MinValue));
+            view.PutStep("u1", "book_a", new StepMark("ch_1", 0, "say", "V3", 2));
+            view.PutStep("u1", "book_a", new StepMark("ch_1", 1, "say", "V3", 2));
+            view.PutStep("u1", "book_b", new StepMark("ch_1", 0, "say", "V1", 1));
+        });
+        Committed(store, view =>
+        {
+            view.PutHead("u1", "book_a", new ProgressHead("ch_2", "V1", "", "a", "", long.MaxValue));
+            view.PutStep("u1", "book_a", new StepMark("ch_1", 0, "say", "V3", 6));
+            view.DeleteSteps("u1", "book_b");
         });
 
         using var read = store.OpenView();
@@ -79,8 +89,12 @@ public sealed class StoreContractTests
         Assert.Equal("{\"Day\":1}", read.DocText("u1", "timers"));
         Assert.Null(read.DocText("u1", "quests"));
         // Books keep the order they were first stored in, through later updates.
-        Assert.Equal([("book_b", "{\"Id\":\"book_b\",\"Started\":true}"), ("book_a", "{\"Id\":\"book_a\"}")], read.ProgressTexts("u1"));
-        Assert.Equal("{\"Id\":\"book_a\"}", read.ProgressText("u1", "book_a"));
+        Assert.Equal([("book_b", null), ("book_a", long.MaxValue)], read.ProgressStamps("u1"));
+        Assert.Equal("{\"Id\":\"book_b\",\"Started\":true}", read.ProgressText("u1", "book_b"));
+        Assert.Equal(new ProgressHead("ch_2", "V1", "", "a", "", long.MaxValue), read.Head("u1", "book_a"));
+        Assert.Null(read.Head("u1", "book_b"));
+        Assert.Equal([new StepMark("ch_1", 0, "say", "V3", 6), new StepMark("ch_1", 1, "say", "V3", 2)], read.Steps("u1", "book_a").OrderBy(s => s.Kind));
+        Assert.Empty(read.Steps("u1", "book_b"));
         Assert.True(read.IsPaid("u1", "paid|b|c|t|V1|0"));
         Assert.False(read.IsPaid("u2", "paid|b|c|t|V1|0"));
         Assert.Equal(2, read.LikeCount("book_b"));
@@ -159,6 +173,49 @@ public sealed class StoreContractTests
         Assert.Equal(4, (int)marks["SelectedOptions"]!["sayMenu"]!["V3"]!);
         Assert.Equal(4, (int)marks["PaidOptions"]!["sayMenu"]!["V3"]!);
         Assert.Equal(6, await again.CountAsync("crystal"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_step_stores_its_marks_apart_and_two_servers_on_one_store_see_each_others_steps(string kind)
+    {
+        using var test = Stores.Create(kind);
+        var chapter = new JObject { ["bookId"] = "case_one", ["chapterId"] = "ch_1" };
+        JObject Choice(string cmd, int option, string type = "sayMenu") =>
+            new() { ["bookId"] = "case_one", ["chapterId"] = "ch_1", ["typeId"] = type, ["cmdId"] = cmd, ["optionId"] = option };
+        await using var first = await TestServer.StartAsync(test.Configure);
+        await using var second = await TestServer.StartAsync(test.Configure);
+        using var store = test.Open();
+        var player = await first.NewPlayerAsync();
+        await player.OkAsync("/qd/chapter/open/sync", chapter);
+        var record = Read(store, v => v.ProgressText(player.UserId, "case_one"));
+
+        // The other server's player, the same account: it pays the choice there.
+        var elsewhere = new GameClient(second.Http, firstTime: 9_000_000) { UserId = player.UserId };
+        Assert.Equal(0, Codes.Of(await elsewhere.LoginAsync("abcdefghijk")));
+        var there = await elsewhere.OkAsync("/qd/validate/command/sync", Choice("V3", 1));
+        Assert.Equal(6, await elsewhere.CountAsync("crystal"));
+
+        // The step wrote its marks and the head, not the record.
+        Assert.Equal(record, Read(store, v => v.ProgressText(player.UserId, "case_one")));
+        Assert.Equal([new StepMark("ch_1", 0, "sayMenu", "V3", 4), new StepMark("ch_1", 1, "sayMenu", "V3", 4)],
+            Read(store, v => v.Steps(player.UserId, "case_one")).OrderBy(m => m.Kind));
+        Assert.Equal("V3", Read(store, v => v.Head(player.UserId, "case_one"))!.Vertex);
+
+        // The first server held the record from the opening in memory; its next step finds the other's.
+        var here = await player.OkAsync("/qd/validate/command/sync", Choice("V1", 0, "say"));
+        var selected = here["bookProgresses"]![0]!["Chapters"]!["ch_1"]!["SelectedOptions"]!;
+        Assert.Equal(4, (int)selected["sayMenu"]!["V3"]!);
+        Assert.Equal(2, (int)selected["say"]!["V1"]!);
+        Assert.Equal(4, (int)there["bookProgresses"]![0]!["Chapters"]!["ch_1"]!["PaidOptions"]!["sayMenu"]!["V3"]!);
+
+        // A chapter's end writes the record whole, with the marks in it, and the steps go.
+        await player.OkAsync("/qd/chapter/finish/sync", chapter);
+        Assert.Empty(Read(store, v => v.Steps(player.UserId, "case_one")));
+        var whole = Newtonsoft.Json.Linq.JObject.Parse(Read(store, v => v.ProgressText(player.UserId, "case_one"))!);
+        Assert.Equal(4, (int)whole["Chapters"]!["ch_1"]!["PaidOptions"]!["sayMenu"]!["V3"]!);
+        Assert.Equal("V1", (string)whole["CurrentVertex"]!);
+        Assert.Equal(2, (int)whole["Chapters"]!["ch_1"]!["SelectedOptions"]!["say"]!["V1"]!);
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public static class ValidationEndpoints
 
     private sealed record Step(string BookId, string ChapterId, string TypeId, string CmdId, int OptionId);
 
+    /// <summary>The option masks a step set, so only they are stored.</summary>
+    private sealed class Marks : List<(string Chapter, int Kind, string Type, string Cmd)>;
+
     private static Reply Single(Call call)
     {
         var p = call.Payload;
@@ -30,7 +33,8 @@ public static class ValidationEndpoints
         }
 
         var progress = ProgressStore.Find(call, step.BookId) ?? throw new RequestRefused(ResultCode.ErrBookNotOpened, "book not opened");
-        var refusal = Apply(call, progress, step);
+        var marks = new Marks();
+        var refusal = Apply(call, progress, step, marks);
         if (refusal != null)
         {
             throw refusal;
@@ -38,7 +42,7 @@ public static class ValidationEndpoints
 
         progress.CurrentChapter = step.ChapterId;
         progress.CurrentVertex = step.CmdId;
-        ProgressStore.Save(call, progress);
+        ProgressStore.SaveStep(call, progress, marks);
         return Reply.Ok(ProgressStore.SyncPayload(call));
     }
 
@@ -51,6 +55,7 @@ public static class ValidationEndpoints
     {
         var p = call.Payload;
         var books = new Dictionary<string, BookProgress?>(StringComparer.Ordinal);
+        var marks = new Dictionary<string, Marks>(StringComparer.Ordinal);
         BookProgress? Book(string id) => books.TryGetValue(id, out var b) ? b : books[id] = ProgressStore.Find(call, id);
 
         foreach (var token in JsonBody.OptArray(p, "Cmds") ?? [])
@@ -62,7 +67,12 @@ public static class ValidationEndpoints
                 continue;
             }
 
-            var refusal = Apply(call, progress, step);
+            if (!marks.TryGetValue(step.BookId, out var bookMarks))
+            {
+                marks[step.BookId] = bookMarks = [];
+            }
+
+            var refusal = Apply(call, progress, step, bookMarks);
             if (refusal?.Code == ResultCode.NotEnoughItems)
             {
                 throw refusal;
@@ -89,7 +99,7 @@ public static class ValidationEndpoints
         {
             if (progress != null)
             {
-                ProgressStore.Save(call, progress);
+                ProgressStore.SaveStep(call, progress, marks.GetValueOrDefault(progress.Id) ?? []);
             }
         }
 
@@ -115,7 +125,7 @@ public static class ValidationEndpoints
     public const string InvestigationEndType = "investigation";
 
     /// <summary>One step; returns the refusal instead of throwing so the batch can skip stale entries.</summary>
-    private static RequestRefused? Apply(Call call, BookProgress progress, Step step)
+    private static RequestRefused? Apply(Call call, BookProgress progress, Step step, Marks marks)
     {
         if (!progress.Chapters.TryGetValue(step.ChapterId, out var chapter) || !chapter.Started)
         {
@@ -161,6 +171,7 @@ public static class ValidationEndpoints
                 RewardLedger.Add(call, payment);
             }
             ChapterProgress.Add(chapter.PaidOptions, step.TypeId, step.CmdId, bit);
+            marks.Add((step.ChapterId, ProgressStore.PaidKind, step.TypeId, step.CmdId));
         }
         if (!chosenBefore)
         {
@@ -178,6 +189,7 @@ public static class ValidationEndpoints
             Grant(call, step, BookRules.Grants(granting, testGroup));
             QuestEndpoints.CountOptionTriggers(call, granting);
             ChapterProgress.Add(chapter.SelectedOptions, step.TypeId, step.CmdId, bit);
+            marks.Add((step.ChapterId, ProgressStore.SelectedKind, step.TypeId, step.CmdId));
         }
         return null;
     }

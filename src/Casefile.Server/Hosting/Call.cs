@@ -30,6 +30,12 @@ public sealed class Call
     /// <summary>Book progress texts this request saved (null: deleted), by book id.</summary>
     internal Dictionary<string, string?> ProgressTexts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Book progress records this request saved, as saved, by book id.</summary>
+    internal Dictionary<string, BookProgress> ProgressSaved { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Books whose stored record has a head, so a step may be stored apart from the record.</summary>
+    internal HashSet<string> ProgressHeads { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Ledger entries this request added.</summary>
     internal HashSet<string> LedgerAdded { get; } = new(StringComparer.Ordinal);
 

@@ -5,7 +5,7 @@ namespace Casefile.Server.Store;
 /// <summary>The server's own SQLite file: opens its connections and creates or migrates its schema at start.</summary>
 public sealed class Database : IServerStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
 
     private static readonly string[] Migrations =
     [
@@ -47,6 +47,16 @@ public sealed class Database : IServerStore
         """,
         """
         ALTER TABLE error_logs ADD COLUMN user_id TEXT NOT NULL DEFAULT '';
+        """,
+        """
+        CREATE TABLE progress_heads (
+            user_id TEXT NOT NULL, book_id TEXT NOT NULL, chapter TEXT NOT NULL, vertex TEXT NOT NULL,
+            location_id TEXT NOT NULL, location_anchor TEXT NOT NULL, music_id TEXT NOT NULL, stamp INTEGER NOT NULL,
+            PRIMARY KEY (user_id, book_id)) WITHOUT ROWID;
+        CREATE TABLE progress_steps (
+            user_id TEXT NOT NULL, book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, kind INTEGER NOT NULL,
+            type_id TEXT NOT NULL, cmd_id TEXT NOT NULL, mask INTEGER NOT NULL,
+            PRIMARY KEY (user_id, book_id, chapter_id, kind, type_id, cmd_id)) WITHOUT ROWID;
         """,
     ];
 

@@ -35,12 +35,25 @@ public interface IStoreView : IDisposable
 
     string? ProgressText(string userId, string bookId);
 
-    /// <summary>Every book progress of the player, in the order the books were first stored.</summary>
-    IReadOnlyList<(string BookId, string Json)> ProgressTexts(string userId);
-
     void PutProgress(string userId, string bookId, string json);
 
+    /// <summary>Removes the book's record with its steps and head.</summary>
     void DeleteProgress(string userId, string bookId);
+
+    /// <summary>The stamp of each book's head (null: none yet), books in the order they were first stored.</summary>
+    IReadOnlyList<(string BookId, long? Stamp)> ProgressStamps(string userId);
+
+    ProgressHead? Head(string userId, string bookId);
+
+    void PutHead(string userId, string bookId, ProgressHead head);
+
+    /// <summary>The option marks stored step by step since the book's record was last written whole.</summary>
+    IReadOnlyList<StepMark> Steps(string userId, string bookId);
+
+    void PutStep(string userId, string bookId, StepMark mark);
+
+    /// <summary>Forgets the book's steps (its record, written whole, now holds them).</summary>
+    void DeleteSteps(string userId, string bookId);
 
     string? DocText(string userId, string doc);
 
@@ -74,6 +87,15 @@ public interface IStoreView : IDisposable
     /// <summary>Applies the collected changes atomically; a view that only read has nothing to do.</summary>
     Task CommitAsync();
 }
+
+/// <summary>
+/// Where the reader stands in a book, written with every change of its progress; the stamp is new with
+/// each write, so a copy of the record kept in memory is known to be current when the stamps agree.
+/// </summary>
+public sealed record ProgressHead(string Chapter, string Vertex, string LocationId, string LocationAnchor, string MusicId, long Stamp);
+
+/// <summary>A command's option mask in a chapter: <see cref="Kind"/> 0 for the chosen options, 1 for the paid ones.</summary>
+public readonly record struct StepMark(string ChapterId, int Kind, string TypeId, string CmdId, int Mask);
 
 public sealed record PasswordRecord(byte[] Salt, byte[] Hash, int Iterations);
 

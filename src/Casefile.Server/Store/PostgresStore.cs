@@ -51,6 +51,16 @@ public sealed class PostgresStore : IServerStore
         CREATE TABLE paid_rewards (
             user_id TEXT NOT NULL, key TEXT NOT NULL, PRIMARY KEY (user_id, key));
         """,
+        """
+        CREATE TABLE progress_heads (
+            user_id TEXT NOT NULL, book_id TEXT NOT NULL, chapter TEXT NOT NULL, vertex TEXT NOT NULL,
+            location_id TEXT NOT NULL, location_anchor TEXT NOT NULL, music_id TEXT NOT NULL, stamp BIGINT NOT NULL,
+            PRIMARY KEY (user_id, book_id));
+        CREATE TABLE progress_steps (
+            user_id TEXT NOT NULL, book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, kind BIGINT NOT NULL,
+            type_id TEXT NOT NULL, cmd_id TEXT NOT NULL, mask BIGINT NOT NULL,
+            PRIMARY KEY (user_id, book_id, chapter_id, kind, type_id, cmd_id));
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;

@@ -84,68 +84,96 @@ public sealed class ChapterProgress
 }
 
 /// <summary>
-/// Reads and writes book progress records, one JSON row per user and book. Changes of this request are
-/// kept beside the stored rows so later reads of the same request see them.
+/// Reads and writes book progress records. A record is kept as its JSON, written whole when a chapter
+/// opens, ends or resets, plus what steps changed since: the option masks they set, one row each, and
+/// the book's head (where the reader stands). So a validated step writes a few small rows, not the
+/// whole record. Changes of this request are kept beside the stored rows so later reads of the same
+/// request see them.
 /// </summary>
 public static class ProgressStore
 {
+    public const int SelectedKind = 0;
+    public const int PaidKind = 1;
+
     public static BookProgress? Find(Call call, string bookId)
     {
-        var json = call.ProgressTexts.TryGetValue(bookId, out var changed)
-            ? changed
-            : call.Store.ProgressText(call.UserId, bookId);
-        if (json == null)
+        if (call.ProgressTexts.ContainsKey(bookId))
         {
-            return null;
+            return call.ProgressSaved.TryGetValue(bookId, out var saved) ? saved.Copy() : null;
         }
 
-        var cache = call.Services.ProgressCache;
-        if (cache.Find(call.UserId, bookId, json) is { } known)
-        {
-            return known;
-        }
-
-        var progress = JsonConvert.DeserializeObject<BookProgress>(json);
-        if (progress != null)
-        {
-            cache.Keep(call.UserId, bookId, json, progress);
-        }
-
-        return progress;
+        return Load(call, bookId, call.Store.Head(call.UserId, bookId))?.Parsed.Copy();
     }
 
+    /// <summary>Writes the record whole; the steps stored since are folded into it.</summary>
     public static void Save(Call call, BookProgress progress)
     {
         var json = JsonConvert.SerializeObject(progress);
         call.Store.PutProgress(call.UserId, progress.Id, json);
-        call.ProgressTexts[progress.Id] = json;
-        call.Services.ProgressCache.Keep(call.UserId, progress.Id, json, progress);
+        call.Store.DeleteSteps(call.UserId, progress.Id);
+        Keep(call, progress, json);
+    }
+
+    /// <summary>
+    /// Writes what a validated step changed: the masks it set and the head. A record never stored with a
+    /// head (new, or from before steps were stored apart) is written whole.
+    /// </summary>
+    public static void SaveStep(Call call, BookProgress progress, IEnumerable<(string Chapter, int Kind, string Type, string Cmd)> marks)
+    {
+        if (!call.ProgressHeads.Contains(progress.Id))
+        {
+            Save(call, progress);
+            return;
+        }
+
+        foreach (var (chapterId, kind, type, cmd) in marks.Distinct())
+        {
+            var chapter = progress.Chapter(chapterId);
+            var masks = kind == PaidKind ? chapter.PaidOptions : chapter.SelectedOptions;
+            call.Store.PutStep(call.UserId, progress.Id, new StepMark(chapterId, kind, type, cmd, masks[type][cmd]));
+        }
+
+        Keep(call, progress, JsonConvert.SerializeObject(progress));
     }
 
     public static void Delete(Call call, string bookId)
     {
         call.Store.DeleteProgress(call.UserId, bookId);
         call.ProgressTexts[bookId] = null;
+        call.ProgressSaved.Remove(bookId);
+        call.ProgressHeads.Remove(bookId);
     }
 
     /// <summary>The sync answer payload: every book progress of the player.</summary>
     public static JObject SyncPayload(Call call) => new() { ["bookProgresses"] = AllAsJson(call) };
 
     /// <summary>
-    /// Every book progress in the order the books were first stored, as stored text (which is the wire
-    /// form), written out unparsed.
+    /// Every book progress in the order the books were first stored, in its wire form; records known
+    /// in memory under their current stamp are not read again.
     /// </summary>
     public static JRaw AllAsJson(Call call)
     {
         var texts = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (bookId, stored) in call.Store.ProgressTexts(call.UserId))
+        foreach (var (bookId, stamp) in call.Store.ProgressStamps(call.UserId))
         {
             seen.Add(bookId);
-            var json = call.ProgressTexts.TryGetValue(bookId, out var changed) ? changed : stored;
-            if (json != null)
+            if (call.ProgressTexts.TryGetValue(bookId, out var changed))
             {
-                texts.Add(json);
+                if (changed != null)
+                {
+                    texts.Add(changed);
+                }
+
+                continue;
+            }
+
+            var head = stamp is { } known && call.Services.ProgressCache.Find(call.UserId, bookId, known) is { } cached
+                ? cached
+                : Load(call, bookId, call.Store.Head(call.UserId, bookId));
+            if (head != null)
+            {
+                texts.Add(head.Text);
             }
         }
 
@@ -159,25 +187,84 @@ public static class ProgressStore
 
         return new JRaw("[" + string.Join(",", texts) + "]");
     }
+
+    /// <summary>The stored record with its head and steps applied, from memory when its stamp is the one kept.</summary>
+    private static ProgressCache.Entry? Load(Call call, string bookId, ProgressHead? head)
+    {
+        if (head != null)
+        {
+            call.ProgressHeads.Add(bookId);
+        }
+
+        var cache = call.Services.ProgressCache;
+        if (head != null && cache.Find(call.UserId, bookId, head.Stamp) is { } known)
+        {
+            return known;
+        }
+
+        var json = call.Store.ProgressText(call.UserId, bookId);
+        if (json == null || JsonConvert.DeserializeObject<BookProgress>(json) is not { } progress)
+        {
+            return null;
+        }
+
+        if (head == null)
+        {
+            // A record from before heads were stored: its text is the whole of it.
+            return new ProgressCache.Entry(progress, json);
+        }
+
+        progress.CurrentChapter = head.Chapter;
+        progress.CurrentVertex = head.Vertex;
+        progress.CurrentLocationID = head.LocationId;
+        progress.CurrentLocationAnchor = head.LocationAnchor;
+        progress.CurrentMusicID = head.MusicId;
+        var steps = call.Store.Steps(call.UserId, bookId);
+        foreach (var step in steps)
+        {
+            var chapter = progress.Chapter(step.ChapterId);
+            var masks = step.Kind == PaidKind ? chapter.PaidOptions : chapter.SelectedOptions;
+            if (!masks.TryGetValue(step.TypeId, out var byCmd))
+            {
+                masks[step.TypeId] = byCmd = new Dictionary<string, int>(StringComparer.Ordinal);
+            }
+
+            byCmd[step.CmdId] = step.Mask;
+        }
+
+        return cache.Keep(call.UserId, bookId, head.Stamp, progress, steps.Count == 0 ? json : JsonConvert.SerializeObject(progress));
+    }
+
+    /// <summary>Writes a new head for the record this request now holds, and keeps it in memory under the head's stamp.</summary>
+    private static void Keep(Call call, BookProgress progress, string json)
+    {
+        var stamp = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        call.Store.PutHead(call.UserId, progress.Id, new ProgressHead(progress.CurrentChapter, progress.CurrentVertex,
+            progress.CurrentLocationID, progress.CurrentLocationAnchor, progress.CurrentMusicID, stamp));
+        call.ProgressTexts[progress.Id] = json;
+        call.ProgressSaved[progress.Id] = progress.Copy();
+        call.ProgressHeads.Add(progress.Id);
+        call.Services.ProgressCache.Keep(call.UserId, progress.Id, stamp, progress, json);
+    }
 }
 
 /// <summary>
-/// Parsed progress records by their stored text, so the next request of a player need not parse the
-/// same text again. An entry is used only when the stored text is exactly the one it was made from,
+/// Book progress records as parsed, with their wire text, by the stamp of the head they were read or
+/// written with, so the next request of a player need not read and parse them again. An entry is used
+/// only when the stored head carries exactly its stamp (every write makes a new one, in any process),
 /// so it can never stand for a record changed since; callers get their own copy to change.
 /// </summary>
 public sealed class ProgressCache(int maxEntries = 1024)
 {
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (string Text, BookProgress Parsed)> _entries = new();
+    public sealed record Entry(BookProgress Parsed, string Text);
 
-    public BookProgress? Find(string userId, string bookId, string text) =>
-        _entries.TryGetValue((userId, bookId), out var entry) && string.Equals(entry.Text, text, StringComparison.Ordinal)
-            ? entry.Parsed.Copy()
-            : null;
-
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), (long Stamp, Entry Entry)> _entries = new();
     private int _count;
 
-    public void Keep(string userId, string bookId, string text, BookProgress progress)
+    public Entry? Find(string userId, string bookId, long stamp) =>
+        _entries.TryGetValue((userId, bookId), out var kept) && kept.Stamp == stamp ? kept.Entry : null;
+
+    public Entry Keep(string userId, string bookId, long stamp, BookProgress progress, string text)
     {
         var key = (userId, bookId);
         // Counted roughly (Count would lock the whole table); past the bound it starts empty again.
@@ -186,6 +273,9 @@ public sealed class ProgressCache(int maxEntries = 1024)
             _entries.Clear();
             Interlocked.Exchange(ref _count, 0);
         }
-        _entries[key] = (text, progress.Copy());
+
+        var entry = new Entry(progress.Copy(), text);
+        _entries[key] = (stamp, entry);
+        return entry;
     }
 }

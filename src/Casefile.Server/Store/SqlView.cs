@@ -91,17 +91,54 @@ public abstract class SqlView : IStoreView
     public string? ProgressText(string userId, string bookId) =>
         Scalar("SELECT json FROM book_progress WHERE user_id = @u AND book_id = @b;", ("@u", userId), ("@b", bookId)) as string;
 
-    public IReadOnlyList<(string BookId, string Json)> ProgressTexts(string userId) =>
-        Rows($"SELECT book_id, json FROM book_progress WHERE user_id = @u ORDER BY {FirstStoredOrder};", r => (r.GetString(0), r.GetString(1)), ("@u", userId));
-
     public void PutProgress(string userId, string bookId, string json) =>
         Write("""
             INSERT INTO book_progress (user_id, book_id, json) VALUES (@u, @b, @j)
             ON CONFLICT (user_id, book_id) DO UPDATE SET json = excluded.json;
             """, ("@u", userId), ("@b", bookId), ("@j", json));
 
-    public void DeleteProgress(string userId, string bookId) =>
+    public void DeleteProgress(string userId, string bookId)
+    {
         Write("DELETE FROM book_progress WHERE user_id = @u AND book_id = @b;", ("@u", userId), ("@b", bookId));
+        Write("DELETE FROM progress_heads WHERE user_id = @u AND book_id = @b;", ("@u", userId), ("@b", bookId));
+        DeleteSteps(userId, bookId);
+    }
+
+    public IReadOnlyList<(string BookId, long? Stamp)> ProgressStamps(string userId) =>
+        Rows($"""
+            SELECT p.book_id, h.stamp FROM book_progress p
+            LEFT JOIN progress_heads h ON h.user_id = p.user_id AND h.book_id = p.book_id
+            WHERE p.user_id = @u ORDER BY p.{FirstStoredOrder};
+            """, r => (r.GetString(0), r.IsDBNull(1) ? (long?)null : Long(r, 1)), ("@u", userId));
+
+    public ProgressHead? Head(string userId, string bookId) =>
+        Rows("SELECT chapter, vertex, location_id, location_anchor, music_id, stamp FROM progress_heads WHERE user_id = @u AND book_id = @b;",
+            r => new ProgressHead(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Long(r, 5)),
+            ("@u", userId), ("@b", bookId)).FirstOrDefault();
+
+    public void PutHead(string userId, string bookId, ProgressHead head) =>
+        Write("""
+            INSERT INTO progress_heads (user_id, book_id, chapter, vertex, location_id, location_anchor, music_id, stamp)
+            VALUES (@u, @b, @c, @v, @l, @a, @m, @s)
+            ON CONFLICT (user_id, book_id) DO UPDATE SET chapter = excluded.chapter, vertex = excluded.vertex,
+                location_id = excluded.location_id, location_anchor = excluded.location_anchor, music_id = excluded.music_id, stamp = excluded.stamp;
+            """, ("@u", userId), ("@b", bookId), ("@c", head.Chapter), ("@v", head.Vertex), ("@l", head.LocationId),
+            ("@a", head.LocationAnchor), ("@m", head.MusicId), ("@s", head.Stamp));
+
+    public IReadOnlyList<StepMark> Steps(string userId, string bookId) =>
+        Rows("SELECT chapter_id, kind, type_id, cmd_id, mask FROM progress_steps WHERE user_id = @u AND book_id = @b;",
+            r => new StepMark(r.GetString(0), (int)Long(r, 1), r.GetString(2), r.GetString(3), (int)Long(r, 4)),
+            ("@u", userId), ("@b", bookId));
+
+    public void PutStep(string userId, string bookId, StepMark mark) =>
+        Write("""
+            INSERT INTO progress_steps (user_id, book_id, chapter_id, kind, type_id, cmd_id, mask) VALUES (@u, @b, @c, @k, @t, @i, @m)
+            ON CONFLICT (user_id, book_id, chapter_id, kind, type_id, cmd_id) DO UPDATE SET mask = excluded.mask;
+            """, ("@u", userId), ("@b", bookId), ("@c", mark.ChapterId), ("@k", (long)mark.Kind), ("@t", mark.TypeId),
+            ("@i", mark.CmdId), ("@m", (long)mark.Mask));
+
+    public void DeleteSteps(string userId, string bookId) =>
+        Write("DELETE FROM progress_steps WHERE user_id = @u AND book_id = @b;", ("@u", userId), ("@b", bookId));
 
     public string? DocText(string userId, string doc) =>
         Scalar("SELECT json FROM user_docs WHERE user_id = @u AND doc = @d;", ("@u", userId), ("@d", doc)) as string;
