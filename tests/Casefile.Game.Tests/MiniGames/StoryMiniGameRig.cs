@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.MiniGames;
 
 /// <summary>
 /// The story with the real location and mini-game host commands over locations that carry the story's
-/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects).
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings).
 /// </summary>
 public sealed class StoryMiniGameRig : IDisposable
 {
@@ -28,12 +28,27 @@ public sealed class StoryMiniGameRig : IDisposable
           {"name": "suspect_shed", "at": [0.8, 0.6], "edge": 2}]}}
         """;
 
+    public const string WiresLayer = """
+        {"items": [], "miniGame": {"kind": "wires", "title": "wires/title", "end": "wires/end"}}
+        """;
+
+    public const string KeyLayer = """
+        {"items": [], "miniGame": {"kind": "graphic_key"}}
+        """;
+
+    public const string CirclesLayer = """
+        {"items": [], "miniGame": {"kind": "circles", "angles": [40, 120, 300]}}
+        """;
+
     public StoryMiniGameRig()
     {
         Rig.AddLocation("black_location");
         Rig.AddLocation("lock_room", true, ("layer_location", LockLayer));
         Rig.AddLocation("wheel_room", true, ("layer_location", WheelLayer));
         Rig.AddLocation("suspect_room", true, ("layer_location", SuspectLayer));
+        Rig.AddLocation("wires_room", true, ("layer_location", WiresLayer));
+        Rig.AddLocation("key_room", true, ("layer_location", KeyLayer));
+        Rig.AddLocation("circles_room", true, ("layer_location", CirclesLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
         H.RealCmds[Host.CmdType] = Host;
@@ -87,6 +102,12 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case MagnifyingGlassMiniGame lens:
                     lens.Tick(StoryHarness.FrameSeconds);
+                    break;
+                case GraphicKeyMiniGame key:
+                    key.Tick(StoryHarness.FrameSeconds);
+                    break;
+                case CirclesMiniGame circles:
+                    circles.Tick(StoryHarness.FrameSeconds);
                     break;
             }
 

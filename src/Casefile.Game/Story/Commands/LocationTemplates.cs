@@ -114,6 +114,15 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindMagnifyingGlass:
                     MiniGameLayouts.BuildMagnifyingGlass(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case LineGameLayouts.KindWires:
+                    LineGameLayouts.BuildWires(root, Theme.Default, atlas, game);
+                    break;
+                case LineGameLayouts.KindGraphicKey:
+                    LineGameLayouts.BuildGraphicKey(root, Theme.Default, atlas, game);
+                    break;
+                case LineGameLayouts.KindCircles:
+                    LineGameLayouts.BuildCircles(root, Theme.Default, atlas, game);
+                    break;
                 default:
                     report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
                     break;

@@ -102,6 +102,11 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "no such mini-game");
         }
+
+        if (game is ICheckedMiniGame { DataProblem: { } problem })
+        {
+            _contentError = problem;
+        }
     }
 
     protected override IEnumerator ShowCmd()
