@@ -11,6 +11,7 @@ using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Promises;
 using Casefile.Platform.UI;
+using Casefile.Tests;
 
 namespace Casefile.App.Tests;
 
@@ -206,6 +207,15 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     else if (Books.CurVertex?.Name == at && chat.CanContinue)
                     {
                         Press(chat._continueBtn!);
+                    }
+
+                    break;
+                case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame } host when !host.IsDone:
+                    // The line games are played to their solved state; the one that waits for a button gets it pressed.
+                    Assert.True(_loop.RunUntil(() => LineGameMoves.IsShown(host.MiniGame!), 20), "the game did not show at " + at);
+                    if (LineGameMoves.Solve(host.MiniGame!, Books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)
+                    {
+                        Press(end);
                     }
 
                     break;

@@ -27,6 +27,7 @@ internal static class SpritePainters
         ["portrait"] = PartnerPainter.Portrait,
         ["glow"] = PartnerPainter.Glow,
         ["caption"] = PartnerPainter.Caption,
+        ["puzzle"] = PuzzlePainter.Piece,
     };
 
     public static void Paint(SKCanvas canvas, SpriteSpec spec, string where)

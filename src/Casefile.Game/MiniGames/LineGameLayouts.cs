@@ -143,6 +143,11 @@ public static class LineGameLayouts
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(data);
         var game = root.GameObject.AddComponent<CirclesMiniGame>();
+        if (data.Value<string>("title") is { Length: > 0 } titleTerm)
+        {
+            game.titleTerm = titleTerm;
+        }
+
         var area = Area(root, "circles");
         game.itemContainer = area;
         game.title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 640)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);

@@ -1,0 +1,55 @@
+using Casefile.Game.MiniGames;
+using Casefile.Platform.UI;
+
+namespace Casefile.Tests;
+
+/// <summary>
+/// Plays the line games of a chapter walk to their solved state through their own moves (press, move,
+/// release in the play area's frame), leaving the one button that ends them for the walk to press.
+/// </summary>
+public static class LineGameMoves
+{
+    /// <summary>Whether the game's play area is up.</summary>
+    public static bool IsShown(IMiniGame game) => game switch
+    {
+        PlayAreaGame area => area.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
+        CirclesMiniGame circles => circles.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
+        _ => false,
+    };
+
+    /// <summary>Solves the game and returns its ending button (none when solving ends it).</summary>
+    public static Button? Solve(IMiniGame game, string option)
+    {
+        switch (game)
+        {
+            case WiresMiniGame wires:
+                for (var i = 0; i < wires.wires.Length; i++)
+                {
+                    wires.Press(wires.wires[i].AnchoredPosition);
+                    wires.MoveTo(wires.slots[i].slot!.AnchoredPosition);
+                    wires.Release();
+                }
+
+                return wires.endButtonState;
+            case GraphicKeyMiniGame key:
+                key.Press(key.dots[option[0] - '1'].RectTransform!.AnchoredPosition);
+                foreach (var digit in option.Skip(1))
+                {
+                    key.MoveTo(key.dots[digit - '1'].RectTransform!.AnchoredPosition);
+                }
+
+                key.Release();
+                return null;
+            case CirclesMiniGame circles:
+                foreach (var ring in circles.circles)
+                {
+                    ring.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
+                }
+
+                circles.DoneCheck();
+                return circles.continueBtn;
+            default:
+                throw new ArgumentException("not a line game: " + game.GetType().Name, nameof(game));
+        }
+    }
+}
