@@ -217,7 +217,25 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     {
                         Press(end);
                     }
+                    break;
+                case MiniGameCmd { MiniGame: ClearItemMiniGame clear } host when !host.IsDone:
+                    // The loft window: the salt is rubbed off the whole picture, then the continue button goes on.
+                    Assert.True(_loop.RunUntil(() => clear.Picture is not null, 20), "the clear-item game did not show at " + at);
+                    var cover = ((Casefile.Platform.UI.RectTransform)clear.image!.Transform).WorldRect();
+                    for (var y = cover.YMin; y <= cover.YMax; y += clear.radius * 0.5f)
+                    {
+                        clear.Press(new System.Numerics.Vector2(cover.XMin, y));
+                        for (var x = cover.XMin; x <= cover.XMax; x += clear.radius * 0.5f)
+                        {
+                            clear.MoveTo(new System.Numerics.Vector2(x, y));
+                            clear.Tick();
+                        }
 
+                        clear.Lift();
+                    }
+
+                    Assert.True(_loop.RunUntil(() => clear.continuePrompt!.IsShown, 20), "no continue button at " + at);
+                    Press(clear.continuePrompt!.button!);
                     break;
                 case MiniGameCmd { MiniGame: ChoiceMiniGame game } host when !host.IsDone:
                     Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);

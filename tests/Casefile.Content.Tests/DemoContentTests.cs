@@ -100,6 +100,17 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
     }
 
     [Fact]
+    public void The_loft_windows_covering_picture_is_a_png_of_its_own_opaque_everywhere()
+    {
+        var loft = _build.Open("l_loft_note");
+        Assert.Equal(BundleAssetType.Png, loft.Find("texture")!.Type);
+        using var picture = SkiaSharp.SKBitmap.Decode(loft.ReadBytes("texture"));
+        Assert.Equal((512, 512), (picture.Width, picture.Height));
+        // Rubbing starts from nothing clear: the game counts transparent pixels.
+        Assert.All(picture.Pixels, p => Assert.Equal(255, p.Alpha));
+    }
+
+    [Fact]
     public void The_menu_sounds_are_all_there_as_pcm_wav()
     {
         var sounds = _build.Open("book_store_sounds");

@@ -348,7 +348,16 @@ public sealed partial class GameWindowTests
                             WaitFor(() => end.IsActiveAndEnabled && end.IsInteractable(), "the game's end button did not come up");
                             Tap(end);
                         }
-
+                        break;
+                    case MiniGameCmd { MiniGame: ClearItemMiniGame clear } host:
+                        // The loft window: its salt is rubbed off by drags, then the continue button goes on.
+                        WaitFor(() => clear.IsCheckRunning && clear.Picture is not null && Clear(), "the clear-item game did not show");
+                        var cleared = 0;
+                        clear.OnMiniGameEnd += _ => cleared++;
+                        RubAway(screen, loop, clear, "chapter2_clear_item");
+                        Tap(clear.continuePrompt!.button!);
+                        MovesOn(at);
+                        Assert.Equal(1, cleared);
                         break;
                     case MiniGameCmd host:
                         // The boathouse's case kit: each of the sixteen games is worked out. A game that moves the

@@ -46,5 +46,64 @@ public sealed partial class GameWindowTests
         }
     }
 
+    /// <summary>
+    /// Rubs the clear-item game's covering picture away by drags: the finger goes down on it and sweeps it row
+    /// by row, pass after pass, until the game is done; the frame is kept while it is half rubbed.
+    /// </summary>
+    private static void RubAway(AppScreen screen, FrameLoop loop, ClearItemMiniGame clear, string shot)
+    {
+        var cover = Rect(clear.image!);
+        var texture = clear.Picture!;
+        // Rows about one and a half brush radii apart, steps of half a radius, in window pixels.
+        var brush = clear.radius * cover.Width / texture.Width;
+        var row = brush * 1.4f;
+        var step = brush * 0.5f;
+        var shotTaken = false;
+        Capture(loop, screen, shot + "_start");
+        for (var pass = 0; pass < 4 && !clear.IsDone; pass++)
+        {
+            var first = true;
+            var left = true;
+            for (var y = cover.YMin + (brush * 0.6f) + (pass * row / 2f); y < cover.YMax; y += row)
+            {
+                for (var i = 0; ; i++)
+                {
+                    var x = left ? cover.XMin + (i * step) : cover.XMax - (i * step);
+                    if (x < cover.XMin || x > cover.XMax)
+                    {
+                        break;
+                    }
+
+                    var at = new Vector2(x, y);
+                    screen.Display.Enqueue(InputRecord.Move(at));
+                    if (first)
+                    {
+                        screen.Display.Enqueue(InputRecord.Down(at));
+                        first = false;
+                    }
+
+                    loop.Step();
+                }
+
+                left = !left;
+                if (!shotTaken && y > cover.Center.Y)
+                {
+                    Capture(loop, screen, shot + "_rubbing");
+                    shotTaken = true;
+                }
+            }
+
+            screen.Display.Enqueue(InputRecord.Up(new Vector2(cover.XMax, cover.YMax)));
+            loop.Step();
+            // The game looks once a second; a pass that left too much is followed by another.
+            loop.RunUntil(() => clear.IsDone, 1.5);
+        }
+
+        Assert.True(loop.RunUntil(() => clear.IsDone, 20), "the picture was not rubbed away: " + (clear.Picture?.ClearedFraction() ?? 1f) + " clear");
+        Assert.True(loop.RunUntil(() => clear.continuePrompt!.IsShown, 20), "no continue button after the picture was rubbed away");
+        loop.RunUntil(() => false, 1.2);
+        Capture(loop, screen, shot + "_done");
+    }
+
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 }

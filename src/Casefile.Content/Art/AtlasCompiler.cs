@@ -64,6 +64,16 @@ internal static class AtlasCompiler
         }
     }
 
+    /// <summary>One sprite painted at its full size, as PNG bytes.</summary>
+    public static byte[] PaintPng(SpriteSpec spec, string where)
+    {
+        var painted = Paint(spec with { Trim = false }, where);
+        using var bitmap = painted.Bitmap;
+        using var image = SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
     private static Painted Paint(SpriteSpec spec, string where)
     {
         var b = spec.Border;

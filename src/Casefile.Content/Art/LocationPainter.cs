@@ -106,8 +106,11 @@ internal static class LocationPainter
             case "check":
                 Check(c, w, h, colour);
                 break;
+            case "dust":
+                Dust(c, w, h, colour);
+                break;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check)");
+                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check, dust)");
         }
     }
 
@@ -183,6 +186,31 @@ internal static class LocationPainter
         path.LineTo(w / 2 - r * 0.1f, h / 2 + r * 0.4f);
         path.LineTo(w / 2 + r * 0.55f, h / 2 - r * 0.35f);
         c.DrawPath(path, tick);
+    }
+
+    // Salt and grime over glass: an opaque crust of blotches and streaks, the same on every build.
+    private static void Dust(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using (var crust = Palette.Fill(colour))
+        {
+            c.DrawRect(SKRect.Create(0, 0, w, h), crust);
+        }
+
+        var random = new Random(7);
+        for (var i = 0; i < 260; i++)
+        {
+            var shade = Palette.Shade(colour, 0.75f + (float)random.NextDouble() * 0.5f);
+            using var blot = Palette.Fill(shade.WithAlpha(255));
+            c.DrawCircle((float)random.NextDouble() * w, (float)random.NextDouble() * h, Math.Min(w, h) * (0.01f + (float)random.NextDouble() * 0.05f), blot);
+        }
+
+        using var streak = Palette.Stroke(Palette.Shade(colour, 1.2f).WithAlpha(255), Math.Max(2, w * 0.006f));
+        for (var i = 0; i < 40; i++)
+        {
+            var x = (float)random.NextDouble() * w;
+            var y = (float)random.NextDouble() * h;
+            c.DrawLine(x, y, x + w * 0.08f, y + h * 0.02f, streak);
+        }
     }
 
     // The harbour office: filing cabinets on the left, the desk under the lamp in the middle, the

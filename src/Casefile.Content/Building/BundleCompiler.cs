@@ -47,6 +47,9 @@ internal static class BundleCompiler
                 }
                 writer.AddAtlas(AtlasCompiler.Build(asset.Name, asset.Tag!, sprites, asset.Padding, where));
                 break;
+            case BundleAssetType.Png when asset.Sprites is [var picture]:
+                writer.AddBytes(asset.Name, BundleAssetType.Png, AtlasCompiler.PaintPng(picture, where));
+                break;
             case BundleAssetType.Wav when asset.Sound is not null:
                 writer.AddBytes(asset.Name, BundleAssetType.Wav, WavWriter.Write(SoundSynth.Render(asset.Sound, where), SoundSynth.SampleRate));
                 break;

@@ -135,8 +135,18 @@ internal sealed class AssetDto
             throw new ContentBuildException($"{bundle}/{Name}: unknown type '{Type}'");
         }
 
-        var generated = type == BundleAssetType.Atlas ? Sprites is not null || Catalogue is not null
-            : type == BundleAssetType.Wav && Sound is not null;
+        var generated = type switch
+        {
+            BundleAssetType.Atlas => Sprites is not null || Catalogue is not null,
+            BundleAssetType.Png => Sprites is not null,
+            _ => type == BundleAssetType.Wav && Sound is not null,
+        };
+        // A painted picture of its own (one that the game reads pixel by pixel) is a single sprite.
+        if (type == BundleAssetType.Png && Sprites is { Count: not 1 })
+        {
+            throw new ContentBuildException($"{bundle}/{Name}: a painted picture is one sprite");
+        }
+
         if (generated == (Source is not null))
         {
             throw new ContentBuildException($"{bundle}/{Name}: give either a source file or a generator, not both or neither");

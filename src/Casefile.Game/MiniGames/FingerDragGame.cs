@@ -4,16 +4,31 @@ using Casefile.Platform.Scene;
 
 namespace Casefile.Game.MiniGames;
 
-/// <summary>
-/// A game played by one finger held on its play area and moved over it. There is no drag threshold: the
-/// first movement already counts. Positions are window pixels.
-/// </summary>
-public abstract class FingerDragGame : Behaviour, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler
+/// <summary>A game played by one finger held on its play area and moved over it (window pixels).</summary>
+public abstract class FingerDragGame : Behaviour
 {
+    public abstract void FingerDown(Vector2 screen);
+
+    public abstract void FingerMoved(Vector2 screen);
+
+    public abstract void FingerUp();
+}
+
+/// <summary>
+/// The surface of a game's play area that takes the finger and hands it to the game. It lies under the
+/// game's buttons, not above them, so their presses stay theirs. There is no drag threshold: the first
+/// movement already counts.
+/// </summary>
+public sealed class FingerArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IDragHandler
+{
+#pragma warning disable SA1401 // template fields
+    public FingerDragGame? game;
+#pragma warning restore SA1401
+
     public void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        FingerDown(eventData.Position);
+        game?.FingerDown(eventData.Position);
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData)
@@ -25,14 +40,8 @@ public abstract class FingerDragGame : Behaviour, IPointerDownHandler, IPointerU
     public void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        FingerMoved(eventData.Position);
+        game?.FingerMoved(eventData.Position);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => FingerUp();
-
-    protected abstract void FingerDown(Vector2 screen);
-
-    protected abstract void FingerMoved(Vector2 screen);
-
-    protected abstract void FingerUp();
+    public void OnPointerUp(PointerEventData eventData) => game?.FingerUp();
 }

@@ -170,7 +170,7 @@ public sealed class MagnifyingGlassMiniGame : FingerDragGame, IMiniGame
         }
     }
 
-    protected override void FingerDown(Vector2 screen)
+    public override void FingerDown(Vector2 screen)
     {
         if (Local(screen) is { } p)
         {
@@ -178,7 +178,7 @@ public sealed class MagnifyingGlassMiniGame : FingerDragGame, IMiniGame
         }
     }
 
-    protected override void FingerMoved(Vector2 screen)
+    public override void FingerMoved(Vector2 screen)
     {
         if (Local(screen) is { } p)
         {
@@ -186,7 +186,7 @@ public sealed class MagnifyingGlassMiniGame : FingerDragGame, IMiniGame
         }
     }
 
-    protected override void FingerUp() => Release();
+    public override void FingerUp() => Release();
 
     /// <summary>A frame: the lens follows the finger, the objects under it gain time, the others lose it.</summary>
     public void Tick(float dt)

@@ -28,8 +28,7 @@ public static partial class MiniGameLayouts
         ArgumentNullException.ThrowIfNull(report);
         var game = root.GameObject.AddComponent<MagnifyingGlassMiniGame>();
         var area = Fill(root, "magnifying_glass");
-        // A clear surface over the picture takes the finger anywhere on it.
-        Paint(area, Color.White.WithAlpha(0f));
+        FingerSurface(area, game);
         game.itemContainer = area;
         var offset = Pair(data, "offset", game.magnifyingGlassOffset);
         game.magnifyingGlassOffset = Vector2.Clamp(offset, new Vector2(-600f), new Vector2(600f));
@@ -69,10 +68,7 @@ public static partial class MiniGameLayouts
         game.magnifyingGlassRim = rim;
         if (data.Value<string>("hint") is { Length: > 0 } hint)
         {
-            // Below the reading screen's top bar and its buttons.
-            var band = Band(area, "hint", 0.75f, 130f);
-            Decor(band, theme.Night.WithAlpha(0.75f));
-            LocalizedLabel.Attach(Text(At(band, "text", new Vector2(0.5f, 0.5f), new Vector2(1000, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold), hint);
+            HintBand(area, theme, hint);
         }
 
         area.GameObject.SetActive(false);

@@ -24,13 +24,46 @@ public interface ITexturePixelUpdater
     void UpdatePixels(object handle, byte[] rgba);
 }
 
-/// <summary>Keeps sizes only: the size of a PNG is read from its header.</summary>
+/// <summary>
+/// Keeps sizes only: the size of a PNG is read from its header. A picture asked for with its pixels (the
+/// pixel games read them) is decoded on the CPU.
+/// </summary>
 public sealed class HeadlessTextureBackend : ITextureBackend
 {
+    /// <summary>The largest picture decoded for its pixels, on either side.</summary>
+    public const int MaxDecodedSide = 4096;
+
     public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
     {
         var (w, h) = PngHeader.ReadSize(png);
         return (null, w, h);
+    }
+
+    public (object? Handle, int Width, int Height, byte[]? Rgba) UploadPngKeepingPixels(string name, byte[] png)
+    {
+        // The header is checked first, so a picture that claims a huge size is refused before it is inflated.
+        var (w, h) = PngHeader.ReadSize(png);
+        if (w > MaxDecodedSide || h > MaxDecodedSide)
+        {
+            throw new InvalidDataException($"Texture '{name}' is {w}x{h}, larger than {MaxDecodedSide} on a side.");
+        }
+
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Texture '{name}' could not be decoded: {e.Message}", e);
+        }
+
+        if (image is null || image.Width != w || image.Height != h)
+        {
+            throw new InvalidDataException($"Texture '{name}' could not be decoded.");
+        }
+
+        return (null, w, h, image.Data);
     }
 
     public object? UploadPixels(string name, int width, int height, byte[] rgba) => null;

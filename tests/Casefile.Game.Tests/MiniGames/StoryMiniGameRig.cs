@@ -40,8 +40,9 @@ public sealed class StoryMiniGameRig : IDisposable
         {"items": [], "miniGame": {"kind": "circles", "angles": [40, 120, 300]}}
         """;
 
-    public StoryMiniGameRig()
+    public StoryMiniGameRig(Casefile.Platform.Graphics.ITextureBackend? textures = null)
     {
+        Rig = new LocationRig(textures);
         Rig.AddLocation("black_location");
         Rig.AddLocation("lock_room", true, ("layer_location", LockLayer));
         Rig.AddLocation("wheel_room", true, ("layer_location", WheelLayer));
@@ -59,7 +60,7 @@ public sealed class StoryMiniGameRig : IDisposable
     /// <summary>The saves the games asked for.</summary>
     public Casefile.Game.Tests.Economy.CountingSaveManager Saves { get; } = new();
 
-    public LocationRig Rig { get; } = new();
+    public LocationRig Rig { get; }
 
     public StoryHarness H => Rig.H;
 
@@ -108,6 +109,9 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case CirclesMiniGame circles:
                     circles.Tick(StoryHarness.FrameSeconds);
+                    break;
+                case ClearItemMiniGame clear:
+                    clear.Tick();
                     break;
             }
 

@@ -118,7 +118,8 @@ public sealed class AssetBundle
         _ when asset.Type.IsText() => new TextAsset(asset.Name, _archive.ReadText(asset.Name)),
         _ when asset.Type.IsAudio() => _media.Audio.LoadClip(asset.Name, _archive.ReadBytes(asset.Name), streaming: false),
         BundleAssetType.Atlas => MakeAtlas(_archive.ReadAtlas(asset.Name)),
-        BundleAssetType.Png => _media.Textures.LoadPng(Name + "/" + asset.Name, _archive.ReadBytes(asset.Name)),
+        // A picture of its own stays readable: the pixel games work on a copy of its pixels.
+        BundleAssetType.Png => _media.Textures.LoadPng(Name + "/" + asset.Name, _archive.ReadBytes(asset.Name), keepPixels: true),
         BundleAssetType.Bytes => _archive.ReadBytes(asset.Name),
         _ => null,
     };

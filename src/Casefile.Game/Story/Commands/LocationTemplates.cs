@@ -111,6 +111,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindClearItem:
+                    MiniGameLayouts.BuildClearItem(root, Theme.Default, atlas, game);
+                    break;
                 case MiniGameLayouts.KindMagnifyingGlass:
                     MiniGameLayouts.BuildMagnifyingGlass(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;

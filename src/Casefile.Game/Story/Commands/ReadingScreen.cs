@@ -57,7 +57,7 @@ public static class ReadingScreen
         bottom.AnchorMax = new Vector2(1, BottomAreaHeight);
         helper.botAreaBtn = Area(bottom);
 
-        helper.tapToContinue = TapToContinue(content, theme, sprites);
+        helper.tapToContinue = TapToContinueHelper.Build(content, theme, sprites.Glow, sprites.Circle);
         helper.energyForNextStep = EnergyForNextStep(content, theme, sprites);
         helper.refillEnergyPanel = RefillPanel(content, theme, sprites);
 
@@ -120,27 +120,6 @@ public static class ReadingScreen
         button.TargetGraphic = image;
         button.Transition = Transition.None;
         return button;
-    }
-
-    private static TapToContinueHelper TapToContinue(RectTransform content, Theme theme, ShellSprites sprites)
-    {
-        var root = UiBuilder.Fill(content, "tap_to_continue");
-        var helper = root.GameObject.AddComponent<TapToContinueHelper>();
-        helper._handDefault = Hint(root, "default", new Vector2(0.5f, 0.3f), theme, sprites);
-        helper._handBottom = Hint(root, "bottom", new Vector2(0.5f, 0.1f), theme, sprites);
-        return helper;
-    }
-
-    private static TapToContinueVisual Hint(RectTransform parent, string name, Vector2 anchor, Theme theme, ShellSprites sprites)
-    {
-        var rt = UiBuilder.At(parent, name, anchor, new Vector2(520, 220));
-        rt.GameObject.SetActive(false);
-        var visual = rt.GameObject.AddComponent<TapToContinueVisual>();
-        visual._canvasGroup = UiBuilder.Group(rt, 0f);
-        visual._tapCircleImage = UiBuilder.Decor(UiBuilder.At(rt, "circle", new Vector2(0.5f, 0.7f), new Vector2(150, 150)), theme.Paper.WithAlpha(0.35f), sprites.Glow);
-        visual._handImage = UiBuilder.Decor(UiBuilder.At(rt, "hand", new Vector2(0.5f, 0.7f), new Vector2(64, 64)), Color.White, sprites.Circle);
-        visual._infoTxt = UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.5f, 0.2f), new Vector2(520, 90)), string.Empty, theme.SecondarySize, Color.White);
-        return visual;
     }
 
     // The developer overlay: a column of small buttons on the right, its info text and the vertex list.

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.UI;
 
@@ -38,5 +41,28 @@ public sealed class TapToContinueHelper : Behaviour
     public void Hide(Action? callback)
     {
         _currentHand?.Hide(callback);
+    }
+
+    /// <summary>The two hints over <paramref name="content"/>, hidden: a pulsing circle with a dot and the tap-to-continue line.</summary>
+    public static TapToContinueHelper Build(RectTransform content, Theme theme, Sprite? glow, Sprite? circle)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        var root = UiBuilder.Fill(content, "tap_to_continue");
+        var helper = root.GameObject.AddComponent<TapToContinueHelper>();
+        helper._handDefault = Hint(root, "default", new Vector2(0.5f, 0.3f), theme, glow, circle);
+        helper._handBottom = Hint(root, "bottom", new Vector2(0.5f, 0.1f), theme, glow, circle);
+        return helper;
+    }
+
+    private static TapToContinueVisual Hint(RectTransform parent, string name, Vector2 anchor, Theme theme, Sprite? glow, Sprite? circle)
+    {
+        var rt = UiBuilder.At(parent, name, anchor, new Vector2(520, 220));
+        rt.GameObject.SetActive(false);
+        var visual = rt.GameObject.AddComponent<TapToContinueVisual>();
+        visual._canvasGroup = UiBuilder.Group(rt, 0f);
+        visual._tapCircleImage = UiBuilder.Decor(UiBuilder.At(rt, "circle", new Vector2(0.5f, 0.7f), new Vector2(150, 150)), theme.Paper.WithAlpha(0.35f), glow);
+        visual._handImage = UiBuilder.Decor(UiBuilder.At(rt, "hand", new Vector2(0.5f, 0.7f), new Vector2(64, 64)), Color.White, circle);
+        visual._infoTxt = UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.5f, 0.2f), new Vector2(520, 90)), string.Empty, theme.SecondarySize, Color.White);
+        return visual;
     }
 }

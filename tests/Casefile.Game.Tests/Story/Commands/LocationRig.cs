@@ -54,7 +54,8 @@ public sealed class LocationRig : IDisposable
     private readonly MediaServices _media;
     private readonly SilentAudioSystem _audio;
 
-    public LocationRig()
+    /// <param name="textures">What makes textures (one that decodes PNG pictures for the pixel games); headless by default.</param>
+    public LocationRig(ITextureBackend? textures = null)
     {
         var game = H.World.Game;
         var managers = new Dictionary<Type, object>
@@ -78,7 +79,8 @@ public sealed class LocationRig : IDisposable
         c.BindFactory<Casefile.Game.Agency.AgencyLocationHelper.Factory>();
         c.BindFactory<HOGLocationHelper.Factory>();
         _audio = new SilentAudioSystem(game.Host);
-        _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, game.Logger);
+        _media = new MediaServices(new TextureStore(textures ?? new HeadlessTextureBackend()), _audio, game.Logger);
+        c.BindInstance(_media.Textures);
         Cmd = new GameObject("setlocation_cmd").AddComponent<SetLocationCmd>();
         c.Inject(Cmd);
         H.LocationSource = () => Cmd;
@@ -97,7 +99,10 @@ public sealed class LocationRig : IDisposable
     public Dictionary<string, AssetBundleWrapper> Loaded => H.World.Bundles.LoadedBundles;
 
     /// <summary>A location bundle "l_" + <paramref name="id"/>: its background sprite unless left out, and the given templates.</summary>
-    public AssetBundle AddLocation(string id, bool sprite = true, params (string Asset, string Json)[] templates)
+    public AssetBundle AddLocation(string id, bool sprite = true, params (string Asset, string Json)[] templates) => AddLocation(id, sprite, null, templates);
+
+    /// <summary>A location bundle as above, with what <paramref name="more"/> writes into it besides.</summary>
+    public AssetBundle AddLocation(string id, bool sprite, Action<BundleWriter>? more, params (string Asset, string Json)[] templates)
     {
         var name = SetLocationCmd.LocationPrefix + id;
         var writer = new BundleWriter(name);
@@ -110,6 +115,8 @@ public sealed class LocationRig : IDisposable
         {
             writer.AddText(asset, BundleAssetType.Json, json);
         }
+
+        more?.Invoke(writer);
 
         var bundle = new AssetBundle(name, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), _media);
         Loaded[name] = new AssetBundleWrapper(bundle);
@@ -206,7 +213,7 @@ public sealed class LocationRig : IDisposable
 
     public float FlashAlpha => Cmd.flashImage!.Color.A;
 
-    private static byte[] PngHeader(int w, int h)
+    public static byte[] PngHeader(int w, int h)
     {
         var bytes = new byte[33];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
