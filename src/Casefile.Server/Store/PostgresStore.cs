@@ -80,6 +80,14 @@ public sealed class PostgresStore : IServerStore
             builder.CommandTimeout = 30;
         }
 
+        // The requests set no session state, so a connection back from the pool needs no reset (one
+        // statement less per request), and the few statements they send are prepared once per connection.
+        builder.NoResetOnClose = true;
+        if (builder.MaxAutoPrepare <= 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -125,8 +133,8 @@ public sealed class PostgresStore : IServerStore
 
 /// <summary>
 /// One request's view of the PostgreSQL store: reads on one pooled connection as they come, the changes
-/// sent together in one transaction at the end. A transaction the database aborted to end a deadlock
-/// or a conflict with another process is run again.
+/// sent together in one transaction at the end, on the same connection. A transaction the database
+/// aborted to end a deadlock or a conflict with another process is run again.
 /// </summary>
 public sealed class PostgresView(NpgsqlDataSource source) : SqlView
 {
@@ -148,7 +156,7 @@ public sealed class PostgresView(NpgsqlDataSource source) : SqlView
         {
             try
             {
-                await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+                var connection = _connection ??= await source.OpenConnectionAsync().ConfigureAwait(false);
                 await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
                 await using var batch = new NpgsqlBatch(connection, tx);
                 foreach (var (sql, args) in writes)

@@ -242,9 +242,9 @@ public static class ProgressStore
         call.Store.PutHead(call.UserId, progress.Id, new ProgressHead(progress.CurrentChapter, progress.CurrentVertex,
             progress.CurrentLocationID, progress.CurrentLocationAnchor, progress.CurrentMusicID, stamp));
         call.ProgressTexts[progress.Id] = json;
-        call.ProgressSaved[progress.Id] = progress.Copy();
+        // Held unchanged by both: readers get copies of it.
+        call.ProgressSaved[progress.Id] = call.Services.ProgressCache.Keep(call.UserId, progress.Id, stamp, progress, json).Parsed;
         call.ProgressHeads.Add(progress.Id);
-        call.Services.ProgressCache.Keep(call.UserId, progress.Id, stamp, progress, json);
     }
 }
 

@@ -24,18 +24,22 @@ public abstract class SqlView : IStoreView
 
     public async Task CommitAsync()
     {
-        EndRead();
-        if (_writes.Count == 0)
+        try
         {
-            return;
+            if (_writes.Count > 0)
+            {
+                var writes = _writes.ToList();
+                _writes.Clear();
+                await ApplyAsync(writes).ConfigureAwait(false);
+            }
         }
-
-        var writes = _writes.ToList();
-        _writes.Clear();
-        await ApplyAsync(writes).ConfigureAwait(false);
+        finally
+        {
+            EndRead();
+        }
     }
 
-    /// <summary>Ends the reading part of the view before its changes are applied.</summary>
+    /// <summary>Ends the reading part of the view (at the latest once its changes are applied).</summary>
     protected abstract void EndRead();
 
     public static void AddParameters(DbCommand command, (string Name, object? Value)[] args)

@@ -28,7 +28,12 @@ public sealed class SqliteView(Database database) : SqlView
         return _reader.Command(sql, _readTx);
     }
 
-    protected override Task ApplyAsync(IReadOnlyList<(string Sql, (string, object?)[] Args)> writes) => database.Writes.ApplyAsync(writes);
+    // The snapshot is let go first: the writer's commit need not wait for nor keep an old one.
+    protected override Task ApplyAsync(IReadOnlyList<(string Sql, (string, object?)[] Args)> writes)
+    {
+        EndRead();
+        return database.Writes.ApplyAsync(writes);
+    }
 
     public override void Dispose() => EndRead();
 
