@@ -224,7 +224,7 @@ public sealed class EvidencePanel : UIBase
     public void DoRewardAnimation(Action? callback, RectTransform rewardItem, string rewardItemId, Transform? target)
     {
         ArgumentNullException.ThrowIfNull(rewardItem);
-        var counter = target is null ? Counters.FirstOrDefault(c => c.ItemId == rewardItemId) : null;
+        var counter = target is null ? PopUpCounterStrip.ShownCounter(_uiManager, Counters, rewardItemId) : null;
         var bubble = UIInfoBubble.CreateFlying(_instantiator, target ?? Transform, rewardItem, _assetManager.GetMainUiSprite(rewardItemId ?? string.Empty), counter?.ItemType == Enums.BankItemType.Crystal);
         var flyTo = target ?? counter?.ItemImg?.Transform ?? counter?.Transform;
         var turn = rewardItemId == "key" ? -40f : 0f;

@@ -180,7 +180,7 @@ public sealed partial class IncomeAcceptWindow : UIBase
                 _tweens.Fade(row, 0f, 0.3f).SetTarget(row);
             }
 
-            var counter = Counters.FirstOrDefault(c => c.ItemId == id);
+            var counter = PopUpCounterStrip.ShownCounter(_uiManager, Counters, id);
             Vector3 point;
             if (counter is not null)
             {

@@ -128,6 +128,32 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.All(day._currencyItems, item => Assert.False(item.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(Enums.UIBaseType.RewardPopUpWindow)]
+    [InlineData(Enums.UIBaseType.DailyBonusWindow)]
+    [InlineData(Enums.UIBaseType.IncomeAcceptWindow)]
+    public void APopUpsOwnCounterStripStaysOutOfSightWhileTheTopPanelShowsItsCountersInTheSameBand(Enums.UIBaseType type)
+    {
+        Rewards.ApplyCalendar(Calendar(7, 0, true));
+        Show(type, false);
+        var strip = _ui.GetWindow(type)!.GameObject.GetComponentsInChildren<PopUpCounterStrip>(true).Single();
+        Assert.True(strip.IsShown, "without a top panel the pop-up shows its own counters");
+
+        Show(Enums.UIBaseType.TopPanel);
+        Assert.False(strip.IsShown, "two sets of counters would be drawn over each other");
+
+        _ui.Hide(Enums.UIBaseType.TopPanel);
+        Run(1);
+        Assert.True(strip.IsShown);
+
+        // Opened while the top panel is up, the strip starts out of sight.
+        _ui.ForceHide(type);
+        Run(0.5);
+        Show(Enums.UIBaseType.TopPanel);
+        Show(type, false);
+        Assert.False(strip.IsShown);
+    }
+
     [Fact]
     public void WithTheTopPanelOverTheCalendarTheDaysItemsFlyIntoItsCountersWhichWaitForThem()
     {

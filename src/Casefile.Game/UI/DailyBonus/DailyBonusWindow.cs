@@ -351,8 +351,6 @@ public sealed partial class DailyBonusWindow : UIBase
     // the player sees, so the day's items fly into them and they hold their counts until then.
     private TopPanel? OpenTopPanel => _uiManager.IsOpened(Enums.UIBaseType.TopPanel) ? _uiManager.GetWindow(Enums.UIBaseType.TopPanel) as TopPanel : null;
 
-    private IEnumerable<InventoryItemCountHelper> ShownCounters() =>
-        OpenTopPanel?.Counters.Where(c => c.IsActiveAndEnabled).Concat(Counters) ?? Counters;
 
     // The counters locked by the take are released exactly once, even when the top panel closed meanwhile.
     private void SetCountersLocked(bool locked)
@@ -389,7 +387,7 @@ public sealed partial class DailyBonusWindow : UIBase
         var index = 0;
         foreach (var itemId in drop.Keys)
         {
-            var counter = ShownCounters().FirstOrDefault(c => c.ItemId == itemId);
+            var counter = PopUpCounterStrip.ShownCounter(_uiManager, Counters, itemId);
             if (counter is not null)
             {
                 _flyTo.Add((counter.ItemImg?.Transform ?? counter.Transform).Position);

@@ -225,6 +225,7 @@ public sealed class RewardPopUp : UIBase
         internal static void BuildCounters(RectTransform content, Theme theme)
         {
             var strip = Band(content, "counters", 0.95f, 70);
+            strip.GameObject.AddComponent<PopUpCounterStrip>().group = Group(strip);
             for (var i = 0; i < CounterTypes.Length; i++)
             {
                 var cell = At(strip, "counter_" + CounterTypes[i], new Vector2(0.1f + (i * 0.2f), 0.5f), new Vector2(170, 60));

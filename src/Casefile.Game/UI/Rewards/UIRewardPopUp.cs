@@ -233,7 +233,7 @@ public sealed class UIRewardPopUp : Behaviour
         var flying = new List<(int Slot, RewardData Reward, InventoryItemCountHelper Counter)>();
         for (var i = 0; i < _data.Count; i++)
         {
-            var counter = Counters.FirstOrDefault(c => c.ItemId == _data[i].Id);
+            var counter = PopUpCounterStrip.ShownCounter(_uiManager, Counters, _data[i].Id);
             if (counter is not null)
             {
                 _flyTo.Add((counter.ItemImg?.Transform ?? counter.Transform).Position);
