@@ -138,6 +138,8 @@ public sealed class MenuShellWindowsTests : IDisposable
         Show(type, false);
         var strip = _ui.GetWindow(type)!.GameObject.GetComponentsInChildren<PopUpCounterStrip>(true).Single();
         Assert.True(strip.IsShown, "without a top panel the pop-up shows its own counters");
+        Assert.All(strip.GameObject.GetComponentsInChildren<InventoryItemCountHelper>(true), c =>
+            Assert.Equal(c.ItemId, c.ItemImg!.GameObject.GetComponent<BundleIcon>()?.spriteName));
 
         Show(Enums.UIBaseType.TopPanel);
         Assert.False(strip.IsShown, "two sets of counters would be drawn over each other");

@@ -232,6 +232,10 @@ public sealed class RewardPopUp : UIBase
                 var counter = cell.GameObject.AddComponent<InventoryItemCountHelper>();
                 counter.itemType = CounterTypes[i];
                 counter.itemImg = Paint(At(cell, "icon", new Vector2(0.2f, 0.5f), new Vector2(44, 44)), Casefile.Platform.Graphics.Color.White);
+                counter.itemImg.PreserveAspect = true;
+
+                // The currency's own icon from the interface atlas, as on the top panel's counters.
+                BundleIcon.Attach(counter.itemImg, counter.ItemId);
                 counter.itemCountTxt = Text(At(cell, "count", new Vector2(0.65f, 0.5f), new Vector2(110, 44)), "0", theme.BodySize, counter.normalColor);
             }
         }
