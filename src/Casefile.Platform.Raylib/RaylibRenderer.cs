@@ -136,10 +136,21 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
         Finish(shaded);
     }
 
-    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, PColor color)
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, PColor color)
     {
         var font = _fonts.Get(face, pixelSize);
-        Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, lineTopLeft, pixelSize, ToRay(color));
+        if (rotation == 0)
+        {
+            Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, lineTopLeft, pixelSize, ToRay(color));
+            return;
+        }
+
+        // Turned about its corner, as a label on a spinning wheel is: the batch takes the matrix per vertex.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(lineTopLeft.X, lineTopLeft.Y, 0);
+        Rlgl.Rotatef(rotation, 0, 0, 1);
+        Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, Vector2.Zero, pixelSize, ToRay(color));
+        Rlgl.PopMatrix();
     }
 
     public void PushClip(PixelRect rect)

@@ -30,8 +30,8 @@ public sealed class FrameRecorder : IRenderer
     public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material) =>
         _calls.Add(new Call(CallKind.Triangle, texture, TextureVersion(texture), material, MaterialKey(material), color, a, b, c, default, uvA, uvB, uvC, null, 0, 0, default));
 
-    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color) =>
-        _calls.Add(new Call(CallKind.Glyph, null, 0, null, null, color, lineTopLeft, default, default, default, default, default, default, face, codepoint, pixelSize, default));
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color) =>
+        _calls.Add(new Call(CallKind.Glyph, null, 0, null, null, color, lineTopLeft, default, default, default, default, default, default, face, codepoint, pixelSize, default, rotation));
 
     public void PushClip(PixelRect rect) =>
         _calls.Add(new Call(CallKind.PushClip, null, 0, null, null, default, default, default, default, default, default, default, default, null, 0, 0, rect));
@@ -120,7 +120,7 @@ public sealed class FrameRecorder : IRenderer
                     target.DrawTriangle(call.Texture, call.A, call.B, call.C, call.UvA, call.UvB, call.UvC, call.Color, call.Material);
                     break;
                 case CallKind.Glyph:
-                    target.DrawGlyph(call.Face!, call.Codepoint, call.PixelSize, call.A, call.Color);
+                    target.DrawGlyph(call.Face!, call.Codepoint, call.PixelSize, call.A, call.Rotation, call.Color);
                     break;
                 case CallKind.PushClip:
                     target.PushClip(call.Clip);
@@ -167,6 +167,8 @@ public sealed class FrameRecorder : IRenderer
         CallKind.Triangle => Bounds.Of(call.A).Union(Bounds.Of(call.B)).Union(Bounds.Of(call.C)),
 
         // A glyph sits in its line box; wide glyphs and italics may overhang it, so half an em is added round it.
+        // A turned glyph may lie on any side of its corner.
+        CallKind.Glyph when call.Rotation != 0 => new Bounds(call.A.X - (call.PixelSize * 2f), call.A.Y - (call.PixelSize * 2f), call.A.X + (call.PixelSize * 2f), call.A.Y + (call.PixelSize * 2f)),
         CallKind.Glyph => new Bounds(call.A.X - (call.PixelSize * 0.5f), call.A.Y - (call.PixelSize * 0.5f), call.A.X + (call.PixelSize * 2f), call.A.Y + (call.PixelSize * 1.5f)),
         CallKind.PushClip => Bounds.Of(call.Clip),
         _ => Bounds.Empty,
@@ -223,5 +225,6 @@ public sealed class FrameRecorder : IRenderer
         FontFace? Face,
         int Codepoint,
         float PixelSize,
-        PixelRect Clip);
+        PixelRect Clip,
+        float Rotation = 0f);
 }

@@ -19,8 +19,11 @@ public interface IRenderer
     /// <summary>A triangle with per-corner texture coordinates (radial fills).</summary>
     void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material);
 
-    /// <summary>One glyph whose line box starts at <paramref name="lineTopLeft"/>, at <paramref name="pixelSize"/> line height.</summary>
-    void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color);
+    /// <summary>
+    /// One glyph whose line box starts at <paramref name="lineTopLeft"/>, at <paramref name="pixelSize"/> line height,
+    /// turned <paramref name="rotation"/> degrees clockwise on screen about that corner (0 for upright text).
+    /// </summary>
+    void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color);
 
     /// <summary>Limits drawing to <paramref name="rect"/> intersected with the current clip.</summary>
     void PushClip(PixelRect rect);
@@ -81,7 +84,7 @@ public sealed class NullRenderer : IRetainedRenderer
 
     public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material) => Triangles++;
 
-    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color) => Glyphs++;
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color) => Glyphs++;
 
     public void PushClip(PixelRect rect)
     {

@@ -21,8 +21,8 @@ public sealed class ViewRenderer(IRenderer inner, Vector2 origin, Vector2 scale)
     public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material) =>
         inner.DrawTriangle(texture, Map(a), Map(b), Map(c), uvA, uvB, uvC, color, material);
 
-    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color) =>
-        inner.DrawGlyph(face, codepoint, pixelSize * scale.Y, Map(lineTopLeft), color);
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color) =>
+        inner.DrawGlyph(face, codepoint, pixelSize * scale.Y, Map(lineTopLeft), rotation, color);
 
     public void PushClip(PixelRect rect)
     {

@@ -173,6 +173,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectChangeListener
         var layout = CurrentLayout();
         var rect = RectTransform.Rect;
         var scale = new Vector2(m.M21, m.M22).Length();
+        var rotation = ScreenRotation(m);
         var topLeft = new Vector2(rect.XMin, rect.YMax);
         var glyphs = layout.Glyphs;
         for (var i = 0; i < glyphs.Length; i++)
@@ -185,8 +186,15 @@ public sealed class Label : Graphic, ILayoutElement, IRectChangeListener
 
             var local = topLeft + new Vector2(g.X, -g.LineTop);
             var glyphColor = g.Tagged ? (g.Color * TintColor).WithAlpha(g.Color.A * color.A) : color;
-            context.Renderer.DrawGlyph(g.Face, g.Codepoint, g.Size * scale, context.ToScreen(local, m), glyphColor);
+            context.Renderer.DrawGlyph(g.Face, g.Codepoint, g.Size * scale, context.ToScreen(local, m), rotation, glyphColor);
         }
+    }
+
+    // How far the label's own x-axis is turned on screen (y down), clockwise in degrees; a hair's turn counts as none.
+    private static float ScreenRotation(in Matrix4x4 m)
+    {
+        var degrees = MathF.Atan2(-m.M12, m.M11) * (180f / MathF.PI);
+        return MathF.Abs(degrees) < 0.01f ? 0f : degrees;
     }
 
     internal TextSettings Settings()

@@ -17,7 +17,7 @@ internal sealed class RecordingRenderer : IRenderer
     {
     }
 
-    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color)
+    public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color)
     {
     }
 

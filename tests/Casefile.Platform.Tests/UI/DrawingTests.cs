@@ -98,6 +98,30 @@ public class DrawingTests
         Assert.Equal(Color.White, Draw(ui).Quads[^1].Color);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, -90f)]
+    [InlineData(180f, 180f)]
+    [InlineData(-45f, 45f)]
+    public void ALabelTurnedWithItsParentTurnsItsGlyphsSoItsDigitsReadInOrder(float turn, float screenDegrees)
+    {
+        var ui = new UiFixture();
+        var slot = Rect("slot", ui.Root, 200, 200);
+        slot.LocalEulerAngles = new Vector3(0, 0, turn);
+        var label = With<Label>(Rect("count", slot, 160, 60));
+        label.Wrap = false;
+        label.Text = "20";
+        var glyphs = Draw(ui).Glyphs;
+
+        Assert.Equal(['2', '0'], glyphs.Select(g => (char)g.Codepoint));
+        Assert.All(glyphs, g => Near(screenDegrees, g.Rotation, 0.05f));
+
+        // The second digit follows the first along the label's turned line: beside it, never stacked under it.
+        var step = glyphs[1].At - glyphs[0].At;
+        var along = new Vector2(MathF.Cos(screenDegrees * MathF.PI / 180f), MathF.Sin(screenDegrees * MathF.PI / 180f));
+        Near(step.Length(), Vector2.Dot(step, along), 0.5f);
+    }
+
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 
     private static RecordingRenderer Draw(UiFixture ui)
@@ -124,9 +148,9 @@ public class DrawingTests
 
         public void DrawTriangle(Texture? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color, Material? material) => Triangles.Add((a, b, c));
 
-        public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, Color color)
-        {
-        }
+        public List<(int Codepoint, Vector2 At, float Rotation)> Glyphs { get; } = new();
+
+        public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, Color color) => Glyphs.Add((codepoint, lineTopLeft, rotation));
 
         public void PushClip(PixelRect rect) => Clips.Add(rect);
 
