@@ -66,6 +66,39 @@ public sealed class LibraryFlowTests : IDisposable
     }
 
     [Fact]
+    public void EveryVisitToTheLibraryShowsItsCardsInTheSamePlaces()
+    {
+        // Where each card stands: the featured rows' tiles, then each category's list, as the server's lists give them.
+        string Places()
+        {
+            Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4 && Featured.Tiles.Count == 5, 30), "the featured rows were not built");
+            _loop.RunUntil(() => false, 0.3);
+            var library = Game.Scene.FindComponent<UILibrary>(includeInactive: true)!;
+            var places = Featured.Tiles.Where(t => t.GameObject.ActiveInHierarchy)
+                .Select(t => $"{t.Id}@{t.Transform.Parent!.Parent!.Parent!.GameObject.Name}:{((RectTransform)t.Transform).AnchoredPosition.X}").ToList();
+            foreach (var category in library.CategoryItems)
+            {
+                category.categoryBtn!.OnClick.Invoke();
+                _loop.RunUntil(() => false, 0.3);
+                places.Add(library.CurrentCategory!.Id + ": " + string.Join(";", library.Rows.Select(r => $"{r.LeftBookId},{r.MiddleBookId},{r.RightBookId}")));
+                library.ShowCategoriesList();
+            }
+
+            return string.Join(" | ", places);
+        }
+
+        var first = Places();
+        Assert.Contains("lighthouse_keeper@season_3_lighthouse:24", first, StringComparison.Ordinal);
+        Assert.Contains("lighthouse_return@season_3_lighthouse:304", first, StringComparison.Ordinal);
+        for (var visit = 0; visit < 3; visit++)
+        {
+            // Back from a book: the menu view is made again and the library shown anew.
+            Game.SceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
+            Assert.Equal(first, Places());
+        }
+    }
+
+    [Fact]
     public void AReleaseTileOfTheAnnouncedChapterNamesItAndOpensTheUnreleasedPreview()
     {
         Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
