@@ -50,6 +50,11 @@ public static class AppMain
             return GalleryRun.Run(options, clock, stdout, stderr);
         }
 
+        if (options.Tour is not null)
+        {
+            return TourRun.Run(options, stdout, stderr);
+        }
+
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
         {

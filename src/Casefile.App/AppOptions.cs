@@ -20,6 +20,9 @@ public sealed record AppOptions
 
     public bool Gallery { get; init; }
 
+    /// <summary>The folder a screenshot tour of the game's screens is written to; null for a plain run.</summary>
+    public string? Tour { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>The local notification that opened the game; none when it was opened otherwise.</summary>

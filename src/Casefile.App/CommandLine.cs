@@ -17,6 +17,8 @@ public static class CommandLine
           --timeout SECONDS  bound of the run (for --smoke: default 60)
           --screenshot FILE  save a picture of the first view to FILE (not with --headless)
           --gallery          show the gallery of widgets
+          --tour DIR         write a screenshot of every screen, in English and Russian, to DIR
+                             and exit (not with --headless)
           --opened-by-notification ID
                              start as if the local notification ID had opened the game
           --help             show this text
@@ -60,7 +62,7 @@ public static class CommandLine
                 return null;
             }
 
-            var takesValue = name is "--data-dir" or "--server" or "--timeout" or "--screenshot" or "--opened-by-notification";
+            var takesValue = name is "--data-dir" or "--server" or "--timeout" or "--screenshot" or "--opened-by-notification" or "--tour";
             if (!takesValue && inlineValue is not null)
             {
                 return (null, $"{name} takes no value.");
@@ -117,6 +119,15 @@ public static class CommandLine
 
                     options = options with { Screenshot = file };
                     break;
+                case "--tour":
+                    var tour = TakeValue();
+                    if (string.IsNullOrWhiteSpace(tour))
+                    {
+                        return (null, "--tour needs a folder.");
+                    }
+
+                    options = options with { Tour = tour };
+                    break;
                 case "--opened-by-notification":
                     var idText = TakeValue();
                     if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var notificationId))
@@ -134,6 +145,11 @@ public static class CommandLine
         if (options.Headless && options.Screenshot is not null)
         {
             return (null, "--screenshot needs the game window; it cannot be used with --headless.");
+        }
+
+        if (options.Headless && options.Tour is not null)
+        {
+            return (null, "--tour needs the game window; it cannot be used with --headless.");
         }
 
         return (options, null);

@@ -16,6 +16,7 @@ public class CommandLineTests
         { new[] { "--server=https://casefile.example.org/api/" }, new AppOptions { Server = new Uri("https://casefile.example.org/api/") } },
         { new[] { "--screenshot", "shot.png", "--smoke" }, new AppOptions { Screenshot = "shot.png", Smoke = true } },
         { new[] { "--opened-by-notification=1001", "--headless" }, new AppOptions { OpenedByNotification = 1001, Headless = true } },
+        { new[] { "--tour", "/tmp/tour" }, new AppOptions { Tour = "/tmp/tour" } },
     };
 
     [Theory]
@@ -48,6 +49,8 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--gallery", "--smoke", "--screenshot=shot.png", "--headless")]
     [InlineData("--smoke=yes")]
+    [InlineData("--tour")]
+    [InlineData("--tour", "/tmp/tour", "--headless")]
     [InlineData("--headless", "--headless")]
     [InlineData("--opened-by-notification")]
     [InlineData("--opened-by-notification", "-4")]
