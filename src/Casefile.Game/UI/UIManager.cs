@@ -51,6 +51,9 @@ public partial class UIManager : BaseManager, ITickable
     private bool _toSort;
     private bool _bundleLoadingQueued;
 
+    // Set while a show the hub asked for is being made, so its missing kind tells nobody.
+    private bool _showingGamesAsk;
+
     [Inject]
     private IInstantiator _instantiator = null!;
 
@@ -102,10 +105,20 @@ public partial class UIManager : BaseManager, ITickable
 
     // The economy and the story ask for windows through the hub; a window that cannot be made is
     // logged where it is made, so the ask itself needs no handler of its own.
+    // The game's own asks (an offer the economy puts up) are not the player's: a kind not built yet is
+    // logged, and the player is not told of a window they did not ask for.
     private void ShowRequested(Enums.UIBaseType type, object? data)
     {
         SetData(type, data).Catch(_ => { });
-        Show(type).Catch(_ => { });
+        _showingGamesAsk = true;
+        try
+        {
+            Show(type).Catch(_ => { });
+        }
+        finally
+        {
+            _showingGamesAsk = false;
+        }
     }
 
     /// <summary>The line a player reads when a button asks for a window the game does not have yet.</summary>
@@ -217,7 +230,10 @@ public partial class UIManager : BaseManager, ITickable
         return promise;
     }
 
-    public virtual IPromise<UIBase> Show(Enums.UIBaseType type)
+    /// <summary>Shows the window; a kind not built yet tells the player so in a line.</summary>
+    public virtual IPromise<UIBase> Show(Enums.UIBaseType type) => Show(type, tellWhenMissing: !_showingGamesAsk);
+
+    private IPromise<UIBase> Show(Enums.UIBaseType type, bool tellWhenMissing)
     {
         var promise = LoadWindow(type);
         promise.Then(
@@ -229,7 +245,11 @@ public partial class UIManager : BaseManager, ITickable
             },
             error =>
             {
-                TellNotAvailable(type);
+                if (tellWhenMissing)
+                {
+                    TellNotAvailable(type);
+                }
+
                 LogFailure("Exception occurred during showing window {0}:\n{1}", type, error);
             });
         return promise;

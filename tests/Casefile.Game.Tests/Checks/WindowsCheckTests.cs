@@ -60,7 +60,7 @@ public sealed partial class WindowsCheckTests
     [Theory]
     [InlineData("English", "Not available yet.")]
     [InlineData("Russian", "Пока недоступно.")]
-    public void A_show_of_a_kind_not_built_yet_tells_the_player_in_a_line_and_a_preload_or_data_alone_does_not(string language, string line)
+    public void A_show_of_a_kind_not_built_yet_tells_the_player_in_a_line_and_a_preload_data_or_the_games_own_ask_does_not(string language, string line)
     {
         using var folder = new TempFolder();
         using var game = new SdkGame(folder.Path);
@@ -76,12 +76,17 @@ public sealed partial class WindowsCheckTests
         game.Host.RunFor(0.1, 1f / 60);
         Assert.Empty(lines);
 
-        // Every listed kind, asked for by a button or through the hub.
+        // The game's own ask through the hub (an offer the economy puts up) is not the player's: no line.
+        game.Events.HandleShowWindowRequested(Enums.UIBaseType.SpecialOfferWindow, null);
+        game.Host.RunFor(0.1, 1f / 60);
+        Assert.Empty(lines);
+
+        // Every listed kind, asked for by a button.
         foreach (var kind in CleanLog.WindowsNotBuiltYet.Keys.Select(Enum.Parse<Enums.UIBaseType>))
         {
             lines.Clear();
             ui.Show(kind).Catch(_ => { });
-            game.Events.HandleShowWindowRequested(kind, null);
+            ui.ShowWithData(kind, null).Catch(_ => { });
             game.Host.RunFor(0.1, 1f / 60);
             Assert.Equal([line, line], lines);
         }
