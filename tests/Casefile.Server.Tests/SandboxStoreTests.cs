@@ -48,6 +48,45 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public async Task A_multiplied_pack_doubles_its_first_purchase_only_and_the_list_then_reads_no_multiplier()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+        Assert.Equal(2, (int)(await client.OkAsync("/android-payment/list"))["crystal_double"]!["multiplier"]!);
+        var crystals = await client.CountAsync("crystal");
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_double"));
+        Assert.Equal(crystals + 40, await client.CountAsync("crystal"));
+        Assert.Equal(0, (int)(await client.OkAsync("/android-payment/list"))["crystal_double"]!["multiplier"]!);
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_double"));
+        Assert.Equal(crystals + 60, await client.CountAsync("crystal"));
+
+        // The first purchase is each player's own.
+        Assert.Equal(2, (int)(await other.OkAsync("/android-payment/list"))["crystal_double"]!["multiplier"]!);
+    }
+
+    [Fact]
+    public async Task A_one_time_pack_readies_its_free_gift_which_the_clients_own_report_does_not()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        async Task<string> GiftState() =>
+            (string)((JArray)(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" }))["quests"]!).Single(q => (string?)q["id"] == "onetime_gift_q")["state"]!;
+
+        Assert.Equal("inProgress", await GiftState());
+        await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "onetime_gift" });
+        Assert.Equal("inProgress", await GiftState());
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("starter_kit"));
+        Assert.Equal("ready", await GiftState());
+        var crystals = await client.CountAsync("crystal");
+        await client.OkAsync("/quest/collect", new JObject { ["quest"] = "onetime_gift_q" });
+        Assert.Equal(crystals + 4, await client.CountAsync("crystal"));
+    }
+
+    [Fact]
     public async Task A_vip_purchase_grants_its_drop_and_adds_vip_time_to_the_profile()
     {
         await using var server = await Sandbox(on: true);

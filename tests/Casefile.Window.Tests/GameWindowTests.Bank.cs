@@ -1,6 +1,8 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.UI;
+using Casefile.Platform.Input;
+using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
@@ -40,7 +42,9 @@ public sealed partial class GameWindowTests
         // The crystal ad: the placeholder ad plays, the server checks it, the reward shows and the wait starts.
         var ad = bank.CrystalAdTile!;
         Assert.True(loop.RunUntil(() => ad.showAdBtn!.IsInteractable() && ad.IsRewardedAdAvailable, 20), "the crystal ad tile did not wake");
-        // The rows may still be settling after the first reward: tap once the button stands where the pointer reaches it.
+        // The ad row lies below the one-time pages and the grid: the wheel brings it up, then the tap waits
+        // for the button to stand where the pointer reaches it.
+        WheelIntoView(run, bank.scrollRect!, ad.showAdBtn!);
         TapStill(run, ad.showAdBtn!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 40), "the ad's reward did not show");
         Assert.True(ad.timerTxt!.Text is "01:00:00" or "00:59:59", "the wait should read an hour, not " + ad.timerTxt.Text);
@@ -94,6 +98,69 @@ public sealed partial class GameWindowTests
         var badges = Capture(loop, screen, "bank_badges_ru");
         Assert.True(Count(badges, OnScreen(badges, Rect(bank.energyAdGO!)), c => !Dark(badges, c)) > 5000, "the badges ad row should be drawn at the end of the list");
         loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_one_time_pager_sells_the_first_pack_then_gives_the_free_gift_and_then_names_the_chapter_that_opens_the_partners_pack()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        var inventory = game.Container.Resolve<InventoryManager>();
+        var top = (TopPanel)ui.GetWindow(Enums.UIBaseType.TopPanel)!;
+        Click(screen, loop, Rect(top.crystals!.GetComponent<InventoryItemCountHelper>()!._button!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open");
+        var bank = ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
+
+        // Three deals, three dots; only the player's own pack on the first page can be bought.
+        Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 3 && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), "the one-time pages did not fill");
+        Assert.Equal(3, bank.OneTimeDots.Count);
+        Assert.Equal(["onetime_detective_kit", "onetime_free_gift", "onetime_partner_kit"], bank.OneTimePages.Select(p => p.Product?.Sku ?? p.Quest!.id));
+        Assert.Equal([false, true, true], bank.OneTimePages.Select(p => p.Locked));
+        Capture(loop, screen, "bank_one_time");
+
+        var crystals = inventory.Count("crystal");
+        TapStill(run, bank.OneTimePages[0].buyBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the pack's reward did not show");
+        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + 40, 20), "the pack's crystals did not arrive");
+        Capture(loop, screen, "bank_one_time_reward");
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not close");
+
+        // The free gift leads now and is taken: its reward, then the quest collected when the pop-up goes.
+        Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 2 && bank.OneTimePages[0].Quest is { state: "ready" } && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), "the free gift did not lead");
+        crystals = inventory.Count("crystal");
+        TapStill(run, bank.OneTimePages[0].buyBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the gift's reward did not show");
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + 15, 20), "the gift was not collected");
+
+        // The partner's pack is left: its room opens with the demo's first chapter, which the page names.
+        Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 1 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the partner's page did not stay alone");
+        var partner = bank.OneTimePages[0];
+        Assert.True(partner.LockedByRoom);
+        Assert.True(partner.lockedAvatar!.GameObject.ActiveSelf && partner.lockedAvatar.Sprite is not null, "the partner's locked picture should show");
+        Assert.Contains("1", partner.lockedTxt!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("{{", partner.lockedTxt.Text, StringComparison.Ordinal);
+        var shot = Capture(loop, screen, "bank_one_time_partner");
+        Assert.True(CountBright(shot, Rect(partner.lockedTxt)) > 40, "the lock's message should be drawn");
+        Assert.Empty(run.Log.Offenders());
+        loop.Quit();
+    }
+
+    /// <summary>Turns the mouse wheel over a list until the target stands wholly inside the list's view.</summary>
+    private static void WheelIntoView(WindowRun run, ScrollRect list, Component target)
+    {
+        var view = Rect(list.ViewRect);
+        bool Inside() => Rect(target).YMin >= view.YMin + 4 && Rect(target).YMax <= view.YMax - 4;
+        for (var turn = 0; turn < 200 && !Inside(); turn++)
+        {
+            var down = Rect(target).YMin < view.YMin;
+            // At the list's edge, clear of the sideways pager, which would take the wheel for its pages.
+            run.Screen.Display.Enqueue(InputRecord.Wheel(new System.Numerics.Vector2(view.XMin + 16, view.Center.Y), new System.Numerics.Vector2(0, down ? -1 : 1)));
+            run.Loop.Step();
+        }
+
+        Assert.True(run.Loop.RunUntil(Inside, 20), target.GameObject.Name + " did not scroll into the list's view: " + Rect(target) + " in " + view);
     }
 
     // The menu after its start-up pop-ups, with the top panel and the catalogue in place.

@@ -25,7 +25,7 @@ public static class EconomyEndpoints
         new(s.Game("/calendar"), Access.Signed, call => Reply.Ok(Calendar(call, CalendarState.Load(call))), ReadOnly: true),
         new(s.Game("/calendar/take"), Access.Signed, TakeCalendar),
         new(s.Game("/wheel/spin"), Access.Signed, SpinWheel),
-        new("/android-payment/list", Access.Signed, call => Reply.Ok(call.Content.ServerSection("Payments")?.DeepClone() ?? new JObject()), ReadOnly: true),
+        new("/android-payment/list", Access.Signed, call => Reply.Ok(SandboxStoreEndpoints.PaymentList(call)), ReadOnly: true),
         new(s.Game("/daily"), Access.Signed, _ => Reply.Ok(), ReadOnly: true),
         new(s.Game("/moneykeeper/get"), Access.Signed, call => Reply.Ok(new JObject
         {

@@ -23,7 +23,11 @@ public static class QuestEndpoints
     private static bool IsServerCounted(string type) =>
         type == CompleteChapter || type.Contains(Affection, StringComparison.Ordinal)
                                 || type.StartsWith("buy_decor_", StringComparison.Ordinal)
-                                || type.StartsWith("buy_customization_", StringComparison.Ordinal);
+                                || type.StartsWith("buy_customization_", StringComparison.Ordinal)
+                                || type.StartsWith(OneTimeGift, StringComparison.Ordinal);
+
+    /// <summary>The kind of the free gifts a one-time pack unlocks: counted by the purchase, never on the client's word.</summary>
+    public const string OneTimeGift = "onetime_";
 
     public const string CompleteChapter = "complete_chapter";
 
@@ -240,8 +244,9 @@ public static class QuestEndpoints
         }
 
         // The levels of a partner's chain (loyalty, affection, pass) are under way from the start: the
-        // agency screens and the chapter end take the first one in progress as the current level.
-        return counts.Any(c => c > 0) || IsPartnerChain(quest) ? "inProgress" : "idle";
+        // agency screens and the chapter end take the first one in progress as the current level. A
+        // one-time gift is offered (locked) in the bank before its pack is bought.
+        return counts.Any(c => c > 0) || IsPartnerChain(quest) || id.StartsWith("onetime", StringComparison.Ordinal) ? "inProgress" : "idle";
     }
 
     // A partner's chain: "partnerId" is a character id and the chain's kind; another owner (an achievement

@@ -15,10 +15,32 @@ public static class SandboxStoreEndpoints
 {
     public const string PaidPassesDoc = "paid_daypasses";
 
+    /// <summary>The products whose first-purchase multiplier this player has used up.</summary>
+    public const string MultipliedDoc = "multiplied_purchases";
+
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
         new("/sandbox-payment/purchase", Access.Signed, Purchase),
     ];
+
+    /// <summary>
+    /// The payment list as this player sees it: a product whose first-purchase multiplier was used
+    /// up reads multiplier 0, so the bank drops its sticker.
+    /// </summary>
+    public static JObject PaymentList(Call call)
+    {
+        var list = call.Content.ServerSection("Payments")?.DeepClone() as JObject ?? new JObject();
+        foreach (var productId in UserDocs.Load<HashSet<string>>(call, MultipliedDoc))
+        {
+            if (list[productId] is JObject product && Get(product, "multiplier") is not null)
+            {
+                product["multiplier"] = 0;
+                product["tillMultiplierEnd"] = 0;
+            }
+        }
+
+        return list;
+    }
 
     /// <summary>The key of a bought, not yet activated paid pass of one book.</summary>
     public static string PassKey(string passId, string bookId) => passId + ":" + bookId;
@@ -50,7 +72,13 @@ public static class SandboxStoreEndpoints
             UserDocs.Save(call, PaidPassesDoc, bought);
         }
 
-        call.Inventory.AddAll(Counts(Get(product, "drop")));
+        call.Inventory.AddAll(Drop(call, productId, product));
+
+        // The free gift a one-time pack unlocks is the purchase's to count, not the client's.
+        if (GetString(Get(product, "attributes"), "triggerId") is { Length: > 0 } trigger && trigger.StartsWith(QuestEndpoints.OneTimeGift, StringComparison.Ordinal))
+        {
+            QuestEndpoints.Trigger(call, trigger);
+        }
         var vipSeconds = GetInt(product, "vipDuration");
         if (vipSeconds > 0)
         {
@@ -62,5 +90,25 @@ public static class SandboxStoreEndpoints
         }
 
         return Reply.Ok(new JObject { ["productId"] = productId });
+    }
+
+    /// <summary>The product's drop, times its multiplier on the first purchase only.</summary>
+    private static Dictionary<string, int> Drop(Call call, string productId, JObject product)
+    {
+        var drop = Counts(Get(product, "drop"));
+        var multiplier = GetInt(product, "multiplier");
+        if (multiplier <= 1)
+        {
+            return drop;
+        }
+
+        var used = UserDocs.Load<HashSet<string>>(call, MultipliedDoc);
+        if (!used.Add(productId))
+        {
+            return drop;
+        }
+
+        UserDocs.Save(call, MultipliedDoc, used);
+        return drop.ToDictionary(p => p.Key, p => p.Value * multiplier, StringComparer.Ordinal);
     }
 }

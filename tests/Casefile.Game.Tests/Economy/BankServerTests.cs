@@ -34,7 +34,7 @@ public sealed class BankServerTests : PlayerWorldTests
     [Fact]
     public void TheDemoCatalogueFillsItsPagesAtTheServersPrices()
     {
-        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit", "crystal_offer_50", "crystal_offer_10", "crystal_offer_20"], Bank.CryBankOfferIds);
+        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit", "crystal_offer_50", "crystal_offer_10", "crystal_offer_20", "crystal_pack_double", "onetime_partner_kit"], Bank.CryBankOfferIds);
         Assert.Equal(["key_pack_small", "key_pack_large", "vip_harbour_lights"], Bank.KeyBankOfferIds);
         Assert.Equal(["energy_pack_small", "energy_pack_large", "energy_badges_pack"], Bank.EnergyBankOfferIds);
         Assert.Equal(("9.00", "USD"), (Bank.GetBestCrystalDeal()!.Price, Bank.GetBestCrystalDeal()!.Currency));
@@ -64,6 +64,22 @@ public sealed class BankServerTests : PlayerWorldTests
     }
 
     [Fact]
+    public void TheDoublePackGrantsTwiceItsCrystalsOnTheFirstPurchaseOnlyAndLosesItsMultiplier()
+    {
+        Assert.Equal(2, Bank.GetOffer("crystal_pack_double")!.multiplier);
+        var crystals = World.Inventory.Count("crystal");
+
+        World.Settle(Bank.Purchase("crystal_pack_double"));
+        Assert.Equal(crystals + 120, World.Inventory.Count("crystal"));
+        Assert.Equal(0, Bank.GetOffer("crystal_pack_double")!.multiplier);
+
+        World.Settle(Bank.Purchase("crystal_pack_double"));
+        Assert.Equal(crystals + 180, World.Inventory.Count("crystal"));
+        World.Settle(Bank.RefreshProductsInfo());
+        Assert.Equal(0, Bank.GetOffer("crystal_pack_double")!.multiplier);
+    }
+
+    [Fact]
     public void AOneTimePackIsBoughtOnceAndASecondTapWhileTheFirstIsOpenIsRefused()
     {
         var first = Bank.Purchase("onetime_detective_kit");
@@ -73,7 +89,7 @@ public sealed class BankServerTests : PlayerWorldTests
 
         Assert.Equal(PromiseState.Resolved, first.State);
         Assert.True(World.Rewards.IsOneTimeOfferPurchased("onetime_detective_kit"));
-        Assert.Null(Bank.GetOneTimeDeal());
+        Assert.Equal("onetime_partner_kit", Bank.GetOneTimeDeal()!.Sku);
         Assert.Equal(1, Proxy.Paths.Count(p => p == "/sandbox-payment/purchase"));
         Assert.Equal(PromiseState.Rejected, Bank.Purchase("unknown_sku").State);
     }

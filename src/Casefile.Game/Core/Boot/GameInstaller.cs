@@ -130,6 +130,7 @@ public class GameInstaller : ComponentInstaller
             {
                 WheelOfFortune.Template => new WheelOfFortune.Template(parent => CharacterView.Build(parent, "character")),
                 TutorialPopup.Template => new TutorialPopup.Template(parent => CharacterView.Build(parent, "character")),
+                BankWindow.Template => new BankWindow.Template(parent => CharacterView.Build(parent, "character")),
                 BotPanel.Template => new BotPanel.Template(
                     (parent, theme) => QuestSequenceWidget.Build(parent, theme, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero),
                     UIPlayerInfo.Build),

@@ -68,11 +68,17 @@ public sealed class BankWindow : UIBase
         GameObject.SetActive(false);
     }
 
-    /// <summary>A dark full-screen list under the top panel: deals, then the crystal, key and badges grids.</summary>
-    public sealed class Template : WindowTemplate
+    /// <summary>
+    /// A dark full-screen list under the top panel: the one-time pager, deals, then the crystal, key
+    /// and badges grids. The pages draw their character with <paramref name="portrait"/>, which the
+    /// interface layer cannot build itself; without it they show the character's cover only.
+    /// </summary>
+    public sealed class Template(Func<RectTransform, Behaviour>? portrait = null) : WindowTemplate
     {
         public const float TileWidth = 300;
         public const float TileHeight = 360;
+        public const float PageWidth = 1000;
+        public const float PageHeight = 560;
 
         public override Enums.UIBaseType Type => Enums.UIBaseType.BankWindow;
 
@@ -97,6 +103,9 @@ public sealed class BankWindow : UIBase
             view.AnchorMin = new Vector2(0, 0.095f / SafeAreaBankWindow.TopShare);
             view.AnchorMax = new Vector2(1, 0.9f / SafeAreaBankWindow.TopShare);
             view.GameObject.AddComponent<RectMask>();
+
+            // An invisible face, so a drag or the wheel between the tiles still moves the list.
+            Paint(view, Color.White.WithAlpha(0f));
             var scroll = view.GameObject.AddComponent<ScrollRect>();
             scroll.Horizontal = false;
             bank.scrollRect = scroll;
@@ -104,6 +113,7 @@ public sealed class BankWindow : UIBase
             bank.verticalLayoutGroup = column.GameObject.GetComponent<VerticalLayoutGroup>();
             scroll.Content = column;
 
+            Pager(bank, column, theme, sprites, portrait);
             (bank.crystalOfferHeaderGO, bank.crystalOfferHeaderText) = Header(column, "crystal_header", theme);
             var cryDeal = DealRow(column, "crystal_deal", theme, sprites, out bank.cryHotDealBtn);
             bank.CrystalOfferBlock = cryDeal.GameObject;
@@ -133,6 +143,7 @@ public sealed class BankWindow : UIBase
             bank.keyHotDealDescTxt = Text(At(keyDeal, "desc", new Vector2(0.4f, 0.3f), new Vector2(760, 60)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
             var keyGrid = Grid(column, "key_grid");
             bank.keyBankItemTemplate = Tile(keyGrid, theme, sprites, "key");
+            bank.uiBankItemsRewardedAd = [.. bank.uiBankItemsRewardedAd, KeyAdTile(keyGrid, theme, sprites)];
 
             (bank.energyOfferHeaderGO, bank.energyOfferHeaderText) = Header(column, "badges_header", theme);
             var energyGrid = Grid(column, "badges_grid");
@@ -140,6 +151,112 @@ public sealed class BankWindow : UIBase
             bank.energyDeals = energyGrid;
             BadgesAdRow(column, theme, sprites, out bank.energyAdGO);
             return window;
+        }
+
+        /// <summary>
+        /// The one-time pager: pages side by side in a sideways scroll that settles on a page, and a
+        /// row of dots under it. Its page and dot templates stay inactive.
+        /// </summary>
+        private static void Pager(UIBank bank, RectTransform column, Theme theme, ShellSprites sprites, Func<RectTransform, Behaviour>? portrait)
+        {
+            var row = Fixed(column, "one_time", PageHeight);
+            var view = At(row, "pager", new Vector2(0.5f, 0.5f), new Vector2(PageWidth, PageHeight));
+            view.GameObject.AddComponent<RectMask>();
+            var scroll = view.GameObject.AddComponent<ScrollRect>();
+            scroll.Vertical = false;
+            scroll.MovementType = MovementType.Clamped;
+            var content = At(view, "pages", new Vector2(0, 0.5f), new Vector2(PageWidth, PageHeight));
+            content.Pivot = new Vector2(0, 0.5f);
+            content.AnchoredPosition = Vector2.Zero;
+            scroll.Content = content;
+            bank.oneTimeScroll = scroll;
+            bank.oneTimeScrollContent = content;
+            bank.oneTimePageWidth = PageWidth;
+            var pager = view.GameObject.AddComponent<OneTimePager>();
+            pager.scroll = scroll;
+            pager.bank = bank;
+            bank.oneTimeTemplate = Page(content, theme, sprites, portrait);
+
+            var dots = Fixed(column, "one_time_dots", 30);
+            var line = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
+            line.Spacing = 18;
+            line.ChildAlignment = TextAnchor.MiddleCenter;
+            (line.ChildControlWidth, line.ChildControlHeight, line.ChildForceExpandWidth, line.ChildForceExpandHeight) = (false, false, false, false);
+            bank.oneTimeSwitch = dots;
+            var dot = At(dots, "dot", new Vector2(0.5f, 0.5f), new Vector2(24, 24));
+            var template = dot.GameObject.AddComponent<OneTimeDot>();
+            var on = Fill(dot, "on");
+            Paint(on, theme.Gold, sprites.Circle);
+            var off = Fill(dot, "off");
+            Paint(off, theme.Steel, sprites.Circle);
+            (template.on, template.off) = (on.GameObject, off.GameObject);
+            dot.GameObject.SetActive(false);
+            bank.oneTimeDotTemplate = template;
+        }
+
+        /// <summary>One page: the character on its cover at the left, the pack's contents, price or lock at the right.</summary>
+        private static OneTimeOfferItem Page(RectTransform content, Theme theme, ShellSprites sprites, Func<RectTransform, Behaviour>? portrait)
+        {
+            var rect = At(content, "page", new Vector2(0, 0.5f), new Vector2(PageWidth - 20, PageHeight - 20));
+            Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
+            var page = rect.GameObject.AddComponent<OneTimeOfferItem>();
+            var stage = At(rect, "character", new Vector2(0, 0.5f), new Vector2(330, PageHeight - 60), new Vector2(195, 0));
+            page.avatarCover = Paint(Fill(stage, "cover"), Color.White);
+            stage.GameObject.AddComponent<RectMask>();
+            page.playerAvatar = portrait?.Invoke(Fill(stage, "avatar"));
+            page.lockedAvatar = Paint(Fill(stage, "locked"), Color.White);
+
+            const float Left = 400;
+            page.outfitTxt = Text(At(rect, "outfit", new Vector2(0, 1), new Vector2(540, 56), new Vector2(Left + 270, -50)), string.Empty, theme.HeaderSize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
+            (page.crystalGrp, page.crystalTxt, page.crystalIcon) = Currency(rect, "crystal", 0, theme);
+            (page.softGrp, page.softTxt, page.softIcon) = Currency(rect, "soft", 1, theme);
+            (page.badgesGrp, page.badgesTxt, page.badgesIcon) = Currency(rect, "badges", 2, theme);
+            var discount = At(rect, "discount", new Vector2(0, 0), new Vector2(540, 56), new Vector2(Left + 270, 190));
+            Paint(discount, theme.Crimson, sprites.Card, ImageType.Sliced);
+            page.discountGrp = discount.GameObject;
+            page.discountTxt = Text(discount, string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            page.discountTxt.Overflow = TextOverflow.Ellipsis;
+
+            var open = At(rect, "open", new Vector2(0, 0), new Vector2(540, 110), new Vector2(Left + 270, 80));
+            page.openGrp = open.GameObject;
+            (page.buyBtn, page.priceTxt) = Button(open, "buy", theme.Primary(sprites.Card, theme.BodySize), new Vector2(0.5f, 0.5f), new Vector2(360, 96));
+            var close = At(rect, "closed", new Vector2(0, 0), new Vector2(540, 130), new Vector2(Left + 270, 80));
+            Paint(close, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            page.closeGrp = close.GameObject;
+            var lockedLabel = Fill(close, "text");
+            lockedLabel.OffsetMin = new Vector2(20, 8);
+            lockedLabel.OffsetMax = new Vector2(-20, -8);
+            page.lockedTxt = Text(lockedLabel, string.Empty, theme.SecondarySize, theme.Paper, lineSpacing: theme.LineSpacing);
+            page.lockedTxt.Wrap = true;
+            page.lockedTxt.Overflow = TextOverflow.Ellipsis;
+            close.GameObject.SetActive(false);
+            rect.GameObject.SetActive(false);
+            return page;
+        }
+
+        private static (GameObject Group, Label Count, Image Icon) Currency(RectTransform page, string name, int line, Theme theme)
+        {
+            var row = At(page, name, new Vector2(0, 1), new Vector2(540, 70), new Vector2(400 + 270, -130 - (line * 80)));
+            var icon = Paint(At(row, "icon", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(32, 0)), Color.White);
+            var count = Fill(row, "count");
+            count.OffsetMin = new Vector2(84, 0);
+            return (row.GameObject, Text(count, string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold), icon);
+        }
+
+        /// <summary>
+        /// The key rewarded-ad tile among the key tiles. The bank's ad list holds no key ad, so the
+        /// tile stands down when filled; the key grid still keeps its place for it.
+        /// </summary>
+        private static UIBankItemRewardedAd KeyAdTile(RectTransform grid, Theme theme, ShellSprites sprites)
+        {
+            var rect = At(grid, "key_ad", new Vector2(0.5f, 0.5f), new Vector2(TileWidth, TileHeight));
+            Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
+            var tile = rect.GameObject.AddComponent<UIBankItemRewardedAd>();
+            tile.currencyType = UIBankItemRewardedAd.KeyType;
+            tile.itemIcon = Paint(At(rect, "icon", new Vector2(0.5f, 0.64f), new Vector2(120, 120)), Color.White);
+            tile.itemCountTxt = Text(At(rect, "count", new Vector2(0.5f, 0.35f), new Vector2(260, 56)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            (tile.showAdBtn, tile.timerTxt) = Button(rect, "watch", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 0.12f), new Vector2(240, 70));
+            return tile;
         }
 
         /// <summary>The reward screen's growing column, padded for the bank's edges.</summary>

@@ -4,6 +4,8 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -65,6 +67,12 @@ public sealed class UIBank : Behaviour
     public LayoutGroup? gridLayoutCrystal;
     public LayoutGroup? gridLayoutEnergy;
     public LayoutGroup? verticalLayoutGroup;
+    public OneTimeOfferItem? oneTimeTemplate;
+    public OneTimeDot? oneTimeDotTemplate;
+    public ScrollRect? oneTimeScroll;
+    public RectTransform? oneTimeScrollContent;
+    public RectTransform? oneTimeSwitch;
+    public float oneTimePageWidth = 1000;
 #pragma warning restore SA1401
 
     [Inject]
@@ -90,6 +98,16 @@ public sealed class UIBank : Behaviour
 
     [Inject]
     private GameLogger _gameLogger = null!;
+
+    [Inject]
+    private QuestManager _questManager = null!;
+
+    [Inject]
+    private RewardManager _rewardManager = null!;
+
+    // Analytics only; a game without its services still takes its gifts.
+    [Inject(Optional = true)]
+    private PluginsManager? _pluginsManager = null;
 
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
@@ -121,6 +139,29 @@ public sealed class UIBank : Behaviour
     [NotCloned]
     private bool _inited;
 
+    [NotCloned]
+    private readonly List<BankManager.OneTimeData> _oneTimeProducts = new();
+
+    [NotCloned]
+    private readonly List<OneTimeOfferItem> _oneTimeProductItems = new();
+
+    [NotCloned]
+    private readonly List<OneTimeDot> _oneTimeDots = new();
+
+    // The quests whose trigger this opening of the bank has sent: a quest that never becomes ready is
+    // triggered once, not on every refresh.
+    [NotCloned]
+    private readonly HashSet<string> _triggeredQuests = new(StringComparer.Ordinal);
+
+    [NotCloned]
+    private bool _buyingInProcess;
+
+    [NotCloned]
+    private string? _buyingSku;
+
+    [NotCloned]
+    private UIRewardPopUp? _uiRewardPopUp;
+
     public Enums.BankItemType CurItemType { get; private set; }
 
     /// <summary>The crystal rewarded-ad tile, once the bank has been filled.</summary>
@@ -135,6 +176,41 @@ public sealed class UIBank : Behaviour
     public IReadOnlyDictionary<string, UIBankItem> KeyOffers => _keyOffers;
 
     public IReadOnlyDictionary<string, UIBankItem> EnergyOffers => _energyOffers;
+
+    /// <summary>The one-time pages and their dots, index for index.</summary>
+    public IReadOnlyList<OneTimeOfferItem> OneTimePages => _oneTimeProductItems;
+
+    public IReadOnlyList<OneTimeDot> OneTimeDots => _oneTimeDots;
+
+    /// <summary>Whether a one-time purchase or take is under way (the pages ignore taps meanwhile).</summary>
+    public bool IsBuyingOneTime => _buyingInProcess;
+
+    /// <summary>The key rewarded-ad tile, when the template has one.</summary>
+    public UIBankItemRewardedAd? KeyAdTile => uiBankItemsRewardedAd.FirstOrDefault(t => t.currencyType != Enums.BankItemType.Crystal);
+
+    /// <summary>
+    /// The key ad tile's place among the key tiles: after an offer marked "ads after" or before one
+    /// marked "ads before" (a later offer wins, "after" over "before" on the same offer); with no
+    /// mark, after all of them (one past their count).
+    /// </summary>
+    public static int KeyAdSlot(IReadOnlyList<(bool Before, bool After)> offers)
+    {
+        ArgumentNullException.ThrowIfNull(offers);
+        var slot = -1;
+        for (var i = 0; i < offers.Count; i++)
+        {
+            if (offers[i].After)
+            {
+                slot = i + 1;
+            }
+            else if (offers[i].Before)
+            {
+                slot = i;
+            }
+        }
+
+        return slot == -1 ? offers.Count + 1 : slot;
+    }
 
     /// <summary>The rows the last show animation moved.</summary>
     public IReadOnlyList<RectTransform> AnimatedRows => _itemTransforms;
@@ -166,6 +242,7 @@ public sealed class UIBank : Behaviour
         }
 
         Init();
+        _triggeredQuests.Clear();
         SetText(crystalOfferHeaderText, Translate(CrystalOfferHeaderTerm));
         SetText(energyOfferHeaderText, Translate(EnergyOfferHeaderTerm));
         CurItemType = type;
@@ -225,9 +302,160 @@ public sealed class UIBank : Behaviour
     public void RefreshOffers()
     {
         Fill(_crystalOffers, _bankManager.CryBankOfferIds, cryBankItemTemplate, null);
-        Fill(_keyOffers, _bankManager.KeyBankOfferIds, keyBankItemTemplate, null);
+        var keys = Fill(_keyOffers, _bankManager.KeyBankOfferIds, keyBankItemTemplate, null);
+        if (KeyAdTile is { } keyAd)
+        {
+            keyAd.Transform.SetSiblingIndex(KeyAdSlot(keys.Select(o => (o.addAdsBefore, o.addAdsAfter)).ToList()));
+        }
+
         Fill(_energyOffers, _bankManager.EnergyBankOfferIds, cryBankItemTemplate, energyDeals);
+        _questManager.UpdateQuestList().Finally(UpdateOneTime);
     }
+
+    /// <summary>
+    /// Rebuilds the one-time pager: one page and one dot per deal (only the first can be bought or
+    /// taken), rebuilt whole when their number changed. A first quest not yet ready is triggered
+    /// once in this opening of the bank and the bank refreshed.
+    /// </summary>
+    public void UpdateOneTime()
+    {
+        _oneTimeProducts.Clear();
+        _oneTimeProducts.AddRange(_bankManager.GetOneTimeDeals());
+        if (_oneTimeProducts is [{ quest: { state: not QuestManager.StateReady } first }, ..]
+            && first.id is { } id && _triggeredQuests.Add(id) && first.tasks?.FirstOrDefault()?.type is { Length: > 0 } type)
+        {
+            _questManager.TriggerDailyQuest(type).Finally(RefreshOffers);
+            return;
+        }
+
+        if (_oneTimeProductItems.Count != _oneTimeProducts.Count)
+        {
+            foreach (var page in _oneTimeProductItems)
+            {
+                SceneObject.Destroy(page.GameObject);
+            }
+
+            foreach (var dot in _oneTimeDots)
+            {
+                SceneObject.Destroy(dot.GameObject);
+            }
+
+            _oneTimeProductItems.Clear();
+            _oneTimeDots.Clear();
+        }
+
+        if (_oneTimeProductItems.Count == 0 && oneTimeTemplate is not null && oneTimeDotTemplate is not null)
+        {
+            for (var i = 0; i < _oneTimeProducts.Count; i++)
+            {
+                var page = oneTimeTemplate.Clone(_diContainer, true, oneTimeScrollContent ?? oneTimeTemplate.Transform.Parent);
+                var rect = (RectTransform)page.Transform;
+                rect.AnchoredPosition = new Vector2((i + 0.5f) * oneTimePageWidth, rect.AnchoredPosition.Y);
+                _oneTimeProductItems.Add(page);
+                var dot = oneTimeDotTemplate.Clone(_diContainer, true, oneTimeSwitch ?? oneTimeDotTemplate.Transform.Parent);
+                dot.SetOn(false);
+                _oneTimeDots.Add(dot);
+            }
+
+            if (oneTimeScrollContent is not null)
+            {
+                oneTimeScrollContent.SizeDelta = oneTimeScrollContent.SizeDelta with { X = _oneTimeProducts.Count * oneTimePageWidth };
+            }
+        }
+
+        for (var i = 0; i < _oneTimeProductItems.Count; i++)
+        {
+            var entry = _oneTimeProducts[i];
+            if (entry.product is { } offer)
+            {
+                _oneTimeProductItems[i].SetContent(offer, i > 0, () => OnBuyOneTime(offer));
+            }
+            else if (entry.quest is { } quest)
+            {
+                _oneTimeProductItems[i].SetContent(quest, i > 0, () => _on_take_one_time(quest));
+            }
+
+            _oneTimeDots[i].SetOn(i == 0);
+        }
+
+        oneTimeSwitch?.GameObject.SetActive(_oneTimeProducts.Count > 0);
+        oneTimeScroll?.GameObject.SetActive(_oneTimeProducts.Count > 0);
+        if (oneTimeScroll is not null)
+        {
+            oneTimeScroll.StopMovement();
+            oneTimeScroll.HorizontalNormalizedPosition = 0;
+        }
+
+        _buyingInProcess = false;
+    }
+
+    /// <summary>The pager moved to page <paramref name="idx"/>: its dot alone is on.</summary>
+    public void OneTimeSelectionChange(int idx)
+    {
+        for (var i = 0; i < _oneTimeDots.Count; i++)
+        {
+            _oneTimeDots[i].SetOn(i == idx);
+        }
+    }
+
+    /// <summary>Buys the first page's pack; a second tap while it is under way is ignored.</summary>
+    public void OnBuyOneTime(BankManager.OfferData product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        if (_buyingInProcess)
+        {
+            return;
+        }
+
+        _buyingInProcess = true;
+        _buyingSku = product.Sku;
+        _bankManager.Purchase(product.Sku).Catch(_ =>
+        {
+            // A failed or cancelled purchase frees the page again, unless another has started since.
+            if (_buyingSku == product.Sku)
+            {
+                _buyingInProcess = false;
+                _buyingSku = null;
+            }
+        });
+    }
+
+    /// <summary>Takes the first page's free gift: its reward pop-up, then the quest collected when the pop-up goes.</summary>
+    public void _on_take_one_time(NetworkManager.QuestListResponse.Quest? quest)
+    {
+        if (quest?.id is not { } id || quest.state != QuestManager.StateReady || _buyingInProcess)
+        {
+            return;
+        }
+
+        _buyingInProcess = true;
+        var rewards = _bankManager.IsVipPlayer && quest.vipReward is not null ? quest.vipReward : quest.reward;
+        if (rewards is null)
+        {
+            Collect(id);
+            return;
+        }
+
+        var list = CurrencyRewards(rewards);
+        RewardPopUp.ShowContent(_uiManager, popUp => popUp.SetData(list, null, false), () => Collect(id))
+            .Catch(error => _gameLogger.NetLogException(error));
+    }
+
+    /// <summary>The currencies of a drop or reward, in its order; outfit items are not listed.</summary>
+    public static List<RewardData> CurrencyRewards(IReadOnlyDictionary<string, int> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        return items.Where(p => OneTimeOfferItem.CurrencyIds.Contains(p.Key)).Select(p => new RewardData { Id = p.Key, Count = p.Value }).ToList();
+    }
+
+    private void Collect(string questId) =>
+        _questManager.CollectQuest(questId)
+            .Then(() =>
+            {
+                RefreshOffers();
+                _pluginsManager?.LogAmplitudeEvent("QUEST_COMPLETE", new Dictionary<string, object?> { ["id"] = questId });
+            })
+            .Catch(_ => _buyingInProcess = false);
 
     public void RefreshVipCheck()
     {
@@ -249,6 +477,29 @@ public sealed class UIBank : Behaviour
     {
         try
         {
+            if (_oneTimeProducts.FirstOrDefault(e => e.product?.Sku == sku)?.product is { } oneTime)
+            {
+                _rewardManager.PurchaseOneTimeOffer(sku);
+                var list = CurrencyRewards(oneTime.Drop ?? new Dictionary<string, int>());
+                RewardPopUp.ShowContent(_uiManager, popUp =>
+                    {
+                        _uiRewardPopUp = popUp;
+                        popUp.SetData(list, oneTime.IconName, false);
+                    }, null)
+                    .Catch(error => _gameLogger.NetLogException(error));
+                if (!string.IsNullOrEmpty(oneTime.triggerId))
+                {
+                    _questManager.TriggerDailyQuest(oneTime.triggerId);
+                }
+
+                RefreshOffers();
+            }
+            else
+            {
+                _buyingInProcess = false;
+                _buyingSku = null;
+            }
+
             var deal = new[] { _cryHotDealProduct, _keyHotDealProduct, _vipHotDealProduct }.FirstOrDefault(o => o?.Sku == sku);
             if (deal is not null && !_crystalOffers.ContainsKey(sku) && !_keyOffers.ContainsKey(sku) && !_energyOffers.ContainsKey(sku)
                 && deal.Drop is { Count: > 0 } drop)
@@ -415,6 +666,12 @@ public sealed class UIBank : Behaviour
     {
         _itemTransforms.Clear();
         _startYItemList.Clear();
+        if (_oneTimeProducts.Count > 0)
+        {
+            Add(oneTimeScroll is null ? null : (RectTransform)oneTimeScroll.Transform);
+            Add(oneTimeSwitch);
+        }
+
         Add(crystalOfferHeaderGO);
         foreach (var tile in _crystalOffers.Values)
         {
@@ -483,8 +740,9 @@ public sealed class UIBank : Behaviour
         scroll.VerticalNormalizedPosition = target;
     }
 
-    private void Fill(Dictionary<string, UIBankItem> tiles, IReadOnlySet<string> skus, UIBankItem? template, RectTransform? parent)
+    private List<BankManager.OfferData> Fill(Dictionary<string, UIBankItem> tiles, IReadOnlySet<string> skus, UIBankItem? template, RectTransform? parent)
     {
+        var filled = new List<BankManager.OfferData>();
         foreach (var (sku, tile) in tiles)
         {
             // An offer that left the catalogue (or became a one-time deal) keeps its tile, hidden.
@@ -496,7 +754,7 @@ public sealed class UIBank : Behaviour
 
         if (template is null)
         {
-            return;
+            return filled;
         }
 
         foreach (var sku in skus)
@@ -520,7 +778,10 @@ public sealed class UIBank : Behaviour
 
             tile.SetData(offer, null);
             tile.GameObject.SetActive(true);
+            filled.Add(offer);
         }
+
+        return filled;
     }
 
     private void Buy(BankManager.OfferData? offer)

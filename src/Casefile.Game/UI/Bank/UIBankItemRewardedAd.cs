@@ -21,6 +21,9 @@ public sealed class UIBankItemRewardedAd : Behaviour
     public const string Placement = "Bank";
     public const string SettingsMissing = "BankAds settings not found!";
 
+    /// <summary>The type a key tile carries: any type but Crystal marks the key tile.</summary>
+    public const Enums.BankItemType KeyType = Enums.BankItemType.Softcurrency;
+
 #pragma warning disable SA1401 // template fields
     public Enums.BankItemType currencyType = Enums.BankItemType.Crystal;
     public Button? showAdBtn;
@@ -108,7 +111,8 @@ public sealed class UIBankItemRewardedAd : Behaviour
 
         if (currencyType != Enums.BankItemType.Crystal)
         {
-            _gameLogger.EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "can't find bank ad with type '{0}'", currencyType));
+            // The bank's ad list names no key ad: the key tile standing down is the usual case, not a fault.
+            _gameLogger.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "can't find bank ad with type '{0}'", currencyType));
             GameObject.SetActive(false);
             return;
         }
