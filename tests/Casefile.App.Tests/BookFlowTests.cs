@@ -257,9 +257,10 @@ public sealed class BookFlowTests : BookFlow
         var row = content.DailyQuestItems["daily_watch_ad"];
         Assert.Equal("idle", quests.GetDailyQuestState("daily_watch_ad"));
         Assert.False(row.collectBtn!.Interactable);
-        // The achievement ladder is one row; each level of the partners' passes is a row of its own.
+        // The achievement ladder is one row; each level of the partners' passes is a row of its own, and so is
+        // the bank's free gift.
         Assert.Equal(
-            ["first_steps", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
+            ["first_steps", "onetime_free_gift", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
             content.QuestItems.Keys.Order(StringComparer.Ordinal));
         // A pass level counts down what is left of its week.
         Assert.Matches("^(168:00:00|167:[0-5][0-9]:[0-5][0-9])$", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);

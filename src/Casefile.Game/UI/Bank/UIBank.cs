@@ -348,11 +348,11 @@ public sealed class UIBank : Behaviour
         {
             for (var i = 0; i < _oneTimeProducts.Count; i++)
             {
-                var page = oneTimeTemplate.Clone(_diContainer, true, oneTimeScrollContent ?? oneTimeTemplate.Transform.Parent);
+                var page = oneTimeTemplate.Clone(_instantiator, true, oneTimeScrollContent ?? oneTimeTemplate.Transform.Parent);
                 var rect = (RectTransform)page.Transform;
                 rect.AnchoredPosition = new Vector2((i + 0.5f) * oneTimePageWidth, rect.AnchoredPosition.Y);
                 _oneTimeProductItems.Add(page);
-                var dot = oneTimeDotTemplate.Clone(_diContainer, true, oneTimeSwitch ?? oneTimeDotTemplate.Transform.Parent);
+                var dot = oneTimeDotTemplate.Clone(_instantiator, true, oneTimeSwitch ?? oneTimeDotTemplate.Transform.Parent);
                 dot.SetOn(false);
                 _oneTimeDots.Add(dot);
             }
