@@ -1,7 +1,10 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Input;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
@@ -144,6 +147,54 @@ public sealed partial class GameWindowTests
         var shot = Capture(loop, screen, "bank_one_time_partner");
         Assert.True(CountBright(shot, Rect(partner.lockedTxt)) > 40, "the lock's message should be drawn");
         Assert.Empty(run.Log.Offenders());
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void In_chapter_one_a_priced_answer_without_enough_crystals_opens_the_not_enough_window_whose_late_close_leads_to_the_bank()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading, _) = OpenFirstBook(run);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
+        Assert.True(loop.RunUntil(() => AtRest(reading) && reading.IsDeveloperStepAllowed, 20), "the chapter did not start");
+
+        // The player changes crystals for energy at the exchange until fewer are left than the crystal answer costs.
+        var inventory = game.Container.Resolve<InventoryManager>();
+        var network = game.Container.Resolve<NetworkManager>();
+        var price = books.GetOptionPrice(10);
+        var spend = inventory.Count("crystal") - (inventory.Count("crystal") % 10);
+        var exchanged = network.AppExchange("crystal", "energy", spend).Then(() => network.AppProfileGetRequest());
+        Assert.True(loop.RunUntil(() => exchanged.State != PromiseState.Pending, 20), "the exchange did not answer");
+        Assert.Equal(PromiseState.Resolved, exchanged.State);
+        Assert.True(inventory.Count("crystal") < price, "the player should hold fewer crystals than the answer's " + price);
+
+        reading._on_goto_cmd("V155");
+        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V155" && AtRest(reading), 20), "the story did not come to rest at V155");
+        var menu = Assert.IsType<SayMenuCmd>(reading.CurCmdHelper);
+        Assert.True(loop.RunUntil(() => ((IOptionButtons)menu).CanChoose(1), 20), "the crystal answer did not come up");
+        TapStill(run, menu.Buttons[1]);
+
+        // The not-enough window: the small offers from the cheapest, its close only after the delay.
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankItemWindow), 20), "the not-enough window did not open");
+        var opened = game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time;
+        var window = (BankItemWindow)ui.GetWindow(Enums.UIBaseType.BankItemWindow)!;
+        Assert.Equal(["crystal_offer_10", "crystal_offer_20", "crystal_offer_50"], window.Offers.Select(o => o.Sku));
+        Assert.Equal((price - inventory.Count("crystal")).ToString(System.Globalization.CultureInfo.InvariantCulture), window.currencyCountTxt!.Text);
+        var delay = game.Container.Resolve<ConfigManager>().MainConfigData!.OfferCloseDelay;
+        Assert.True(delay > 0, "the demo's close delay should be above nothing");
+        Assert.False(window.closeButton!.GameObject.ActiveSelf);
+        Assert.True(loop.RunUntil(() => window.closeButton.GameObject.ActiveSelf, 20), "the close button did not show");
+        Assert.True(game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time - opened >= delay - 0.1f, "the close showed before its delay");
+        Capture(loop, screen, "not_enough_chapter");
+
+        // In the story the close leads to the bank's crystal tab.
+        TapStill(run, window.closeButton);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the close did not lead to the bank");
+        Assert.Equal(Enums.BankItemType.Crystal, ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!.CurItemType);
+        Capture(loop, screen, "bank_from_chapter");
         loop.Quit();
     }
 
