@@ -218,6 +218,22 @@ public sealed class ChapterTwoFlowTests : IDisposable
                         Press(end);
                     }
                     break;
+                case MiniGameCmd { MiniGame: JigsawMiniGame jigsaw } host when !host.IsDone:
+                    // The torn photo: each piece is laid beside its neighbour and let go, then the next button.
+                    Assert.True(_loop.RunUntil(() => jigsaw._itemContainer!.GameObject.ActiveInHierarchy, 20), "the jigsaw did not show at " + at);
+                    foreach (var (id, anchor) in new[] { ("2", "1"), ("3", "1"), ("4", "2") })
+                    {
+                        var piece = jigsaw.Pieces.Single(p => p.Id == id);
+                        var reference = jigsaw._defaultItems.ToDictionary(r => r.GameObject.Name, r => r.Position);
+                        jigsaw.Press(piece);
+                        piece.Transform.Position = jigsaw.Pieces.Single(p => p.Id == anchor).Transform.Position - reference[anchor] + reference[id];
+                        jigsaw.Release(piece);
+                        Assert.True(_loop.RunUntil(() => piece.IsConnected && (jigsaw.Score == 3 || jigsaw.Groups.Any(g => g._canDrag)), 20), "piece " + id + " did not join at " + at);
+                    }
+
+                    Assert.True(_loop.RunUntil(() => jigsaw._nextButton!.IsShown, 20), "no next button at " + at);
+                    Press(jigsaw._nextButton!.button!);
+                    break;
                 case MiniGameCmd { MiniGame: ClearItemMiniGame clear } host when !host.IsDone:
                     // The loft window: the salt is rubbed off the whole picture, then the continue button goes on.
                     Assert.True(_loop.RunUntil(() => clear.Picture is not null, 20), "the clear-item game did not show at " + at);

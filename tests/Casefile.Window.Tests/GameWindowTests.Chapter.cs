@@ -349,6 +349,14 @@ public sealed partial class GameWindowTests
                             Tap(end);
                         }
                         break;
+                    case MiniGameCmd { MiniGame: JigsawMiniGame jigsaw }:
+                        // The torn photo: its pieces are dragged edge to edge until it is whole; the next button
+                        // comes two seconds later and two taps on it report once.
+                        WaitFor(() => jigsaw._itemContainer!.GameObject.ActiveInHierarchy && Clear(), "the jigsaw did not show");
+                        Capture(loop, screen, "chapter2_jigsaw_start");
+                        PutTogether(screen, loop, jigsaw, "chapter2_jigsaw", Tap, ClickAt);
+                        MovesOn(at);
+                        break;
                     case MiniGameCmd { MiniGame: ClearItemMiniGame clear } host:
                         // The loft window: its salt is rubbed off by drags, then the continue button goes on.
                         WaitFor(() => clear.IsCheckRunning && clear.Picture is not null && Clear(), "the clear-item game did not show");

@@ -3,6 +3,7 @@ using Casefile.App;
 using Casefile.Platform.Hosting;
 using Casefile.Game.MiniGames;
 using Casefile.Platform.Input;
+using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
@@ -103,6 +104,66 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => clear.continuePrompt!.IsShown, 20), "no continue button after the picture was rubbed away");
         loop.RunUntil(() => false, 1.2);
         Capture(loop, screen, shot + "_done");
+    }
+
+    /// <summary>
+    /// Puts the jigsaw together by pointer drags: "2" beside "1", then "3" under "1", then "4" against the
+    /// group; the next button must come about two seconds after the third join, and two taps on it report once.
+    /// </summary>
+    private static void PutTogether(AppScreen screen, FrameLoop loop, JigsawMiniGame jigsaw, string shot, Action<Component> tap, Action<Vector2> click)
+    {
+        JigsawItem Piece(string id) => jigsaw.Pieces.Single(p => p.Id == id);
+        Vector2 Reference(string id) => ToVector2(jigsaw._defaultItems.Single(r => r.GameObject.Name == id).Position);
+        Vector2 Beside(string id, string anchor) => ToVector2(Piece(anchor).Transform.Position) - Reference(anchor) + Reference(id);
+        var ends = 0;
+        jigsaw.OnMiniGameEnd += _ => ends++;
+        (string Id, string Anchor)[] moves = [("2", "1"), ("3", "1"), ("4", "2")];
+        var joined = new System.Diagnostics.Stopwatch();
+        foreach (var (id, anchor) in moves)
+        {
+            var piece = Piece(id);
+            var from = ToVector2(piece.Transform.Position);
+            screen.Display.Enqueue(InputRecord.Move(from));
+            screen.Display.Enqueue(InputRecord.Down(from));
+            // Picked up, it turns upright about its middle.
+            loop.RunUntil(() => MathF.Abs(piece.Angle) < 0.5f, 20);
+            // A little beside the spot, as a hand lays it: the edges still meet.
+            var to = Beside(id, anchor) + new Vector2(9, -7);
+            for (var step = 1; step <= 12; step++)
+            {
+                screen.Display.Enqueue(InputRecord.Move(Vector2.Lerp(from, to, step / 12f)));
+                loop.Step();
+            }
+
+            if (id == "3")
+            {
+                Capture(loop, screen, shot + "_dragging");
+            }
+
+            screen.Display.Enqueue(InputRecord.Up(to));
+            loop.Step();
+            Assert.True(loop.RunUntil(() => piece.IsConnected, 20), "piece " + id + " did not join beside " + anchor);
+            if (id == "4")
+            {
+                joined.Start();
+                Assert.False(jigsaw._nextButton!.IsShown);
+            }
+
+            // The slide ends and the group takes the finger again.
+            Assert.True(loop.RunUntil(() => jigsaw.Groups.Any(g => g._canDrag) || jigsaw.Score == 3, 20), "the slide after piece " + id + " did not end");
+        }
+
+        Assert.Equal(3, jigsaw.Score);
+        Assert.True(loop.RunUntil(() => jigsaw._nextButton!.IsShown, 20), "no next button after the picture was whole");
+        Assert.True(joined.Elapsed.TotalSeconds >= 1.9, "the next button came " + joined.Elapsed.TotalSeconds + " s after the third join");
+        loop.RunUntil(() => false, 1.2);
+        Capture(loop, screen, shot + "_done");
+        var next = jigsaw._nextButton!.button!;
+        tap(next);
+        click(Rect(next).Center);
+        Assert.True(loop.RunUntil(() => ends > 0, 20), "the next button did not end the jigsaw");
+        loop.RunUntil(() => false, 1.0);
+        Assert.Equal(1, ends);
     }
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);

@@ -109,8 +109,17 @@ internal static class LocationPainter
             case "dust":
                 Dust(c, w, h, colour);
                 break;
+            case "thought":
+                Thought(c, w, h, colour);
+                break;
+            case "ring":
+                Ring(c, w, h, colour, s.Num("width", 0.08f));
+                break;
+            case "photo_piece":
+                PhotoPiece(c, w, h, colour, (int)s.Num("piece", 1));
+                break;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check, dust)");
+                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check, dust, photo_piece, thought, ring)");
         }
     }
 
@@ -211,6 +220,59 @@ internal static class LocationPainter
             var y = (float)random.NextDouble() * h;
             c.DrawLine(x, y, x + w * 0.08f, y + h * 0.02f, streak);
         }
+    }
+
+    // A quarter of a harbour photo at night ("piece" 1 and 2 the top row, 3 and 4 the bottom), with the
+    // photo's white border along its outer edges.
+    private static void PhotoPiece(SKCanvas c, float w, float h, SKColor hue, int piece)
+    {
+        if (piece is < 1 or > 4)
+        {
+            throw new ContentBuildException($"photo_piece: piece {piece} is not 1 to 4");
+        }
+
+        var (col, row) = ((piece - 1) % 2, (piece - 1) / 2);
+        var whole = SKRect.Create(0, 0, w * 2, h * 2);
+        c.Save();
+        c.ClipRect(SKRect.Create(0, 0, w, h));
+        c.Translate(-col * w, -row * h);
+        Pier(c, whole, hue);
+        UiPainter.Vignette(c, whole, 0.5f);
+        using (var border = Palette.Stroke(Palette.Paper, Math.Max(4, w * 0.05f)))
+        {
+            c.DrawRect(whole, border);
+        }
+
+        c.Restore();
+        using var cut = Palette.Stroke(SKColors.Black.WithAlpha(90), 2);
+        c.DrawRect(SKRect.Create(1, 1, w - 2, h - 2), cut);
+    }
+
+    // A thought bubble: a pale disc with a soft rim and a highlight.
+    private static void Thought(SKCanvas c, float w, float h, SKColor colour)
+    {
+        var r = Math.Min(w, h) * 0.46f;
+        using (var body = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(w * 0.42f, h * 0.4f), r * 1.2f, [SKColors.White, colour], SKShaderTileMode.Clamp),
+        })
+        {
+            c.DrawCircle(w / 2, h / 2, r, body);
+        }
+
+        using var rim = Palette.Stroke(Palette.Shade(colour, 0.7f), r * 0.06f);
+        c.DrawCircle(w / 2, h / 2, r, rim);
+        using var shine = Palette.Fill(SKColors.White.WithAlpha(170));
+        c.DrawOval(new SKRect(w * 0.28f, h * 0.2f, w * 0.46f, h * 0.3f), shine);
+    }
+
+    // A ring of the given share of the size in width: a slot's outline, its glow, its right and wrong marks.
+    private static void Ring(SKCanvas c, float w, float h, SKColor colour, float width)
+    {
+        var stroke = Math.Min(w, h) * Math.Clamp(width, 0.01f, 0.3f);
+        using var ring = Palette.Stroke(colour, stroke);
+        c.DrawCircle(w / 2, h / 2, (Math.Min(w, h) / 2) - stroke, ring);
     }
 
     // The harbour office: filing cabinets on the left, the desk under the lamp in the middle, the
