@@ -58,6 +58,7 @@ internal sealed class AtlasDto
     [JsonProperty("width")] public int Width { get; set; }
     [JsonProperty("height")] public int Height { get; set; }
     [JsonProperty("sprites")] public List<AtlasSpriteDto>? Sprites { get; set; }
+    [JsonProperty("readable", DefaultValueHandling = DefaultValueHandling.Ignore)] public bool Readable { get; set; }
 }
 
 internal sealed class AtlasSpriteDto

@@ -50,6 +50,9 @@ public sealed class AtlasDescriptor
     }
 
     public string Name { get; }
+
+    /// <summary>Whether the game keeps the page's pixels after upload, for pictures that take presses only where opaque.</summary>
+    public bool Readable { get; init; }
     public string Tag { get; }
     public int Width { get; }
     public int Height { get; }

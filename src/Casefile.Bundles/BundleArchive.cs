@@ -201,7 +201,7 @@ public sealed class BundleArchive
         }
 
         var sprites = (dto.Sprites ?? []).Select(s => s.ToSprite(name)).ToList();
-        return new AtlasDescriptor(name, dto.Tag, dto.Width, dto.Height, (byte[])e.Image!.Clone(), sprites);
+        return new AtlasDescriptor(name, dto.Tag, dto.Width, dto.Height, (byte[])e.Image!.Clone(), sprites) { Readable = dto.Readable };
     }
 
     private static string DecodeText(byte[] data)

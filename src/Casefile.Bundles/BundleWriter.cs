@@ -47,7 +47,7 @@ public sealed class BundleWriter
         var dto = new AtlasDto
         {
             Tag = atlas.Tag, Width = atlas.Width, Height = atlas.Height,
-            Sprites = atlas.Sprites.Select(AtlasSpriteDto.From).ToList(),
+            Sprites = atlas.Sprites.Select(AtlasSpriteDto.From).ToList(), Readable = atlas.Readable,
         };
         var json = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dto, ArchiveLayout.JsonSettings));
         var entry = ArchiveLayout.EntryFor(atlas.Name, BundleAssetType.Atlas);

@@ -11,7 +11,7 @@ public class BundleArchiveTests
     [
         new AtlasSprite("panel", 0, 0, 32, 32, new SpriteBorder(10, 8, 6, 4), 0.5f, 0.5f),
         new AtlasSprite("body_f", 32, 0, 20, 30, SpriteBorder.None, 0.5f, 1.25f),
-    ]);
+    ]) { Readable = true };
 
     private static BundleWriter Sample() => new BundleWriter("book_store_data")
         .AddText("main_localization", BundleAssetType.Csv, "Key,English,Russian\nui/a,Yes,Да\n")
@@ -34,11 +34,11 @@ public class BundleArchiveTests
     }
 
     [Fact]
-    public void Atlas_descriptors_keep_tag_rects_borders_and_pivots()
+    public void Atlas_descriptors_keep_tag_rects_borders_pivots_and_whether_their_pixels_stay_readable()
     {
         var atlas = BundleArchive.Open(Sample().ToArray()).ReadAtlas("ui_rgba");
 
-        Assert.Equal(("ui_rgba", 64, 32), (atlas.Tag, atlas.Width, atlas.Height));
+        Assert.Equal(("ui_rgba", 64, 32, true), (atlas.Tag, atlas.Width, atlas.Height, atlas.Readable));
         Assert.Equal(Png, atlas.Png);
         Assert.Equal(Atlas().Sprites, atlas.Sprites);
         Assert.Equal(new SpriteBorder(10, 8, 6, 4), atlas.FindSprite("panel")!.Border);

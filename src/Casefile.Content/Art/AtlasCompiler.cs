@@ -9,7 +9,7 @@ internal static class AtlasCompiler
 
     private sealed record Painted(SpriteSpec Spec, SKBitmap Bitmap, float PivotX, float PivotY);
 
-    public static AtlasDescriptor Build(string name, string tag, IReadOnlyList<SpriteSpec> specs, int padding, string where)
+    public static AtlasDescriptor Build(string name, string tag, IReadOnlyList<SpriteSpec> specs, int padding, string where, bool readable = false)
     {
         if (specs.Count == 0)
         {
@@ -53,7 +53,7 @@ internal static class AtlasCompiler
                     sprites.Add(new AtlasSprite(n, places[i].X, places[i].Y, p.Bitmap.Width, p.Bitmap.Height, p.Spec.Border, p.PivotX, p.PivotY));
                 }
             }
-            return new AtlasDescriptor(name, tag, width, height, png.ToArray(), sprites);
+            return new AtlasDescriptor(name, tag, width, height, png.ToArray(), sprites) { Readable = readable };
         }
         finally
         {

@@ -45,7 +45,7 @@ internal static class BundleCompiler
                         _ => throw new ContentBuildException($"{where}: unknown catalogue kind '{catalogue.Kind}' (characters, agency)"),
                     });
                 }
-                writer.AddAtlas(AtlasCompiler.Build(asset.Name, asset.Tag!, sprites, asset.Padding, where));
+                writer.AddAtlas(AtlasCompiler.Build(asset.Name, asset.Tag!, sprites, asset.Padding, where, asset.Readable));
                 break;
             case BundleAssetType.Png when asset.Sprites is [var picture]:
                 writer.AddBytes(asset.Name, BundleAssetType.Png, AtlasCompiler.PaintPng(picture, where));

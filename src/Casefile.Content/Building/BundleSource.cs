@@ -86,6 +86,7 @@ internal sealed class AssetSource
     public string? Source { get; init; }
     public string? Tag { get; init; }
     public int Padding { get; init; } = 2;
+    public bool Readable { get; init; }
     public IReadOnlyList<SpriteSpec> Sprites { get; init; } = [];
     public CatalogueSpec? Catalogue { get; init; }
     public JObject? Sound { get; init; }
@@ -117,6 +118,7 @@ internal sealed class AssetDto
     [JsonProperty("source")] public string? Source { get; set; }
     [JsonProperty("tag")] public string? Tag { get; set; }
     [JsonProperty("padding")] public int? Padding { get; set; }
+    [JsonProperty("readable")] public bool Readable { get; set; }
 
     private const int MaxPadding = 64;
     [JsonProperty("sprites")] public List<JObject>? Sprites { get; set; }
@@ -169,7 +171,7 @@ internal sealed class AssetDto
 
         return new AssetSource
         {
-            Name = Name, Type = type, Source = Source, Tag = Tag, Padding = Padding ?? 2,
+            Name = Name, Type = type, Source = Source, Tag = Tag, Padding = Padding ?? 2, Readable = Readable,
             Sprites = (Sprites ?? []).Select(s => SpriteSpec.From(s, $"{bundle}/{Name}")).ToList(),
             Catalogue = Catalogue, Sound = Sound,
         };

@@ -94,6 +94,10 @@ public sealed class CirclesMiniGame : Behaviour, IMiniGame, IPointerDownHandler
         Bind();
         continueBtn?.GameObject.SetActive(false);
         itemContainer?.GameObject.SetActive(true);
+        if (itemContainer is { } area)
+        {
+            PlayArea.FitToCanvas(area);
+        }
         IsDone = false;
         _end.Arm();
         foreach (var circle in circles)

@@ -144,6 +144,10 @@ public sealed class GraphicKeyMiniGame : PlayAreaGame, IMiniGame, ICheckedMiniGa
     public IEnumerator Show()
     {
         itemContainer?.GameObject.SetActive(true);
+        if (itemContainer is { } area)
+        {
+            PlayArea.FitToCanvas(area);
+        }
         IsDone = false;
         _end.Arm();
         DoneCheck(true);

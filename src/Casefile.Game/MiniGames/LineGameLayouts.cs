@@ -32,19 +32,19 @@ public static class LineGameLayouts
         game.spriteAtlas = atlas;
         var area = Area(root, "wires");
         game.itemContainer = area;
-        var panel = At(area, "panel", new Vector2(0.5f, 0.5f), new Vector2(960, 1180));
-        Decor(panel, theme.Slate, atlas?.Find("wires_panel"));
-        var title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, 700)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        var panel = At(area, "panel", new Vector2(0.5f, 0.5f), new Vector2(960, 1060), new Vector2(0, -60));
+        Art(panel, theme.Slate, atlas?.Find("wires_panel"));
+        var title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(940, 110), new Vector2(0, 550)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
         LocalizedLabel.Attach(title, Term(data, "title"));
 
-        var back = At(area, "progress_back", new Vector2(0.5f, 0.5f), new Vector2(720, 40), new Vector2(0, 520));
-        Decor(back, theme.Night, atlas?.Find("wires_progress_back"));
+        var back = At(area, "progress_back", new Vector2(0.5f, 0.5f), new Vector2(720, 40), new Vector2(0, 440));
+        Art(back, theme.Night, atlas?.Find("wires_progress_back"));
         back.GameObject.AddComponent<RectMask>();
         game.progressBack = back;
         var fill = At(back, "progress", new Vector2(0.5f, 0.5f), new Vector2(720, 40));
         fill.Pivot = new Vector2(1f, 0.5f);
         fill.AnchoredPosition = new Vector2(-360, 0);
-        Decor(fill, theme.Teal, atlas?.Find("wires_progress"));
+        Art(fill, theme.Teal, atlas?.Find("wires_progress"));
         game.progress = fill;
 
         // The slot of wire i stands in row order[i], so no wire runs straight across.
@@ -54,29 +54,29 @@ public static class LineGameLayouts
         game.indicators = new GameObject[Wires];
         for (var i = 0; i < Wires; i++)
         {
-            var light = At(area, "indicator_" + i, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(-150 + (i * 100), 440));
-            Decor(light, theme.Night, atlas?.Find("wires_light_off"));
+            var light = At(area, "indicator_" + i, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(-150 + (i * 100), 370));
+            Art(light, theme.Night, atlas?.Find("wires_light_off"));
             var on = Fill(light, "on");
-            Decor(on, theme.Amber, atlas?.Find("wires_light_on"));
+            Art(on, theme.Amber, atlas?.Find("wires_light_on"));
             game.indicators[i] = on.GameObject;
 
-            var y = 300 - (i * 200);
-            var socket = PlayPiece(area, "wire_end_" + i, new Vector2(200, y), new Vector2(90, 90));
-            Decor(socket, theme.Steel, atlas?.Find("wires_end_" + i));
-            var wire = PlayPiece(area, "wire_" + i, new Vector2(200, y), new Vector2(game.wireMinSize, 26));
+            var y = 220 - (i * 170);
+            var socket = PlayPiece(area, "wire_end_" + i, new Vector2(240, y), new Vector2(90, 90));
+            Art(socket, theme.Steel, atlas?.Find("wires_end_" + i));
+            var wire = PlayPiece(area, "wire_" + i, new Vector2(240, y), new Vector2(game.wireMinSize, 26));
             wire.Pivot = new Vector2(0f, 0.5f);
-            wire.AnchoredPosition = new Vector2(200, y);
-            Decor(wire, theme.Amber, atlas?.Find("wires_wire_" + i), ImageType.Sliced);
+            wire.AnchoredPosition = new Vector2(240, y);
+            Art(wire, theme.Amber, atlas?.Find("wires_wire_" + i), ImageType.Sliced);
             game.wires[i] = wire;
 
-            var slotRt = PlayPiece(area, "slot_" + i, new Vector2(880, 300 - (order[i] * 200)), new Vector2(90, 90));
+            var slotRt = PlayPiece(area, "slot_" + i, new Vector2(840, 220 - (order[i] * 170)), new Vector2(90, 90));
             var hit = Paint(slotRt, Color.White, atlas?.Find("wires_slot_" + i));
             var button = slotRt.GameObject.AddComponent<Button>();
             button.TargetGraphic = hit;
             game.slots[i] = new WiresMiniGame.Slot { slot = slotRt, button = button };
         }
 
-        var (end, endLabel) = Button(area, "end", theme.Primary(null), new Vector2(0.5f, 0.5f), new Vector2(420, 120), new Vector2(0, -520));
+        var (end, endLabel) = Button(area, "end", theme.Primary(null), new Vector2(0.5f, 0.5f), new Vector2(560, 120), new Vector2(0, -470));
         LocalizedLabel.Attach(endLabel, Term(data, "end"));
         var endImage = end.GameObject.GetComponent<Image>()!;
         endImage.Color = Color.White;
@@ -96,13 +96,13 @@ public static class LineGameLayouts
         var game = root.GameObject.AddComponent<GraphicKeyMiniGame>();
         var area = Area(root, "graphic_key");
         game.itemContainer = area;
-        Decor(At(area, "back", new Vector2(0.5f, 0.5f), new Vector2(900, 1500)), theme.Night, atlas?.Find("graphic_key_back"));
-        game.userName = Text(At(area, "user_name", new Vector2(0.5f, 0.5f), new Vector2(800, 90), new Vector2(0, 620)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
-        var lockRt = At(area, "lock", new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 480));
+        Art(At(area, "back", new Vector2(0.5f, 0.5f), new Vector2(900, 1300), new Vector2(0, -60)), theme.Night, atlas?.Find("graphic_key_back"));
+        game.userName = Text(At(area, "user_name", new Vector2(0.5f, 0.5f), new Vector2(800, 90), new Vector2(0, 520)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        var lockRt = At(area, "lock", new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, 400));
         game.lockOn = Piece(lockRt, "lock_on", theme.Steel, atlas?.Find("graphic_key_lock"));
         game.lockOff = Piece(lockRt, "lock_off", theme.Teal, atlas?.Find("graphic_key_lock_open"));
         game.lockOff.SetActive(false);
-        game.title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(820, 120), new Vector2(0, 330)), string.Empty, theme.BodySize, theme.Paper);
+        game.title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(820, 110), new Vector2(0, 270)), string.Empty, theme.BodySize, theme.Paper);
 
         // The bars lie under the dots, each pinned at its own dot.
         var lines = Fill(area, "lines");
@@ -115,7 +115,7 @@ public static class LineGameLayouts
             var line = PlayPiece(lines, "line_" + (i + 1), at, new Vector2(0, 20));
             line.Pivot = new Vector2(0f, 0.5f);
             line.AnchoredPosition = at;
-            Decor(line, theme.Amber, atlas?.Find("graphic_key_line"), ImageType.Sliced);
+            Art(line, theme.Amber, atlas?.Find("graphic_key_line"), ImageType.Sliced);
             game.dots[i] = new GraphicKeyMiniGame.Dot
             {
                 RectTransform = dotRt,
@@ -150,7 +150,7 @@ public static class LineGameLayouts
 
         var area = Area(root, "circles");
         game.itemContainer = area;
-        game.title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 640)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        game.title = Text(At(area, "title", new Vector2(0.5f, 0.5f), new Vector2(940, 120), new Vector2(0, 530)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
         var angles = (data["angles"] as JArray ?? []).Where(t => t.Type is JTokenType.Integer or JTokenType.Float).Select(t => t.Value<float>()).Take(MaxRings).ToArray();
         var rings = Math.Clamp(data.Value<int?>("rings") ?? Math.Max(angles.Length, 3), 1, MaxRings);
         game.circles = new Circle[rings];
@@ -216,9 +216,13 @@ public static class LineGameLayouts
     private static GameObject Piece(RectTransform parent, string name, Color colour, Sprite? sprite)
     {
         var rt = Fill(parent, name);
-        Decor(rt, sprite is null ? colour : Color.White, sprite);
+        Art(rt, colour, sprite);
         return rt.GameObject;
     }
+
+    // A picture shown as painted; only a piece without its picture takes the theme's colour.
+    private static Image Art(RectTransform rt, Color colour, Sprite? sprite, ImageType type = ImageType.Simple) =>
+        Decor(rt, sprite is null ? colour : Color.White, sprite, type);
 
     private static (Button Button, RectTransform Rect) HelpButton(RectTransform area, SpriteAtlas? atlas, Theme theme, string sprite, Vector2 offset)
     {

@@ -98,6 +98,10 @@ public sealed class WiresMiniGame : PlayAreaGame, IMiniGame
     {
         Bind();
         itemContainer?.GameObject.SetActive(true);
+        if (itemContainer is { } area)
+        {
+            PlayArea.FitToCanvas(area);
+        }
         IsDone = false;
         _end.Arm();
         _buttonOffIcon = spriteAtlas?.Find(buttonOff);

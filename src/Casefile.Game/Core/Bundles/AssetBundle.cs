@@ -126,7 +126,7 @@ public sealed class AssetBundle
 
     private SpriteAtlas MakeAtlas(AtlasDescriptor descriptor)
     {
-        var texture = _media.Textures.LoadPng(Name + "/" + descriptor.Name, descriptor.Png);
+        var texture = _media.Textures.LoadPng(Name + "/" + descriptor.Name, descriptor.Png, descriptor.Readable);
         var atlas = new SpriteAtlas(descriptor.Name, texture, descriptor.Tag);
         foreach (var s in descriptor.Sprites)
         {
