@@ -15,15 +15,7 @@ public sealed partial class GameWindowTests
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (books, ui, reading, openings) = OpenFirstBook(run);
 
-        // The first chapter is finished on the server, then the second is opened from the first view.
-        var closing = game.AsyncProcessor.StartRoutine(books.CloseBook());
-        Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook, 30), "the book did not close");
-        var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
-        Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
-        var before = openings();
-        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-        Assert.True(loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
-        Assert.Equal("ch_2", books.CurChapterId);
+        OpenChapterTwo(run, books, openings);
 
         bool PopUp(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel or Enums.UIBaseType.RewardPanel) && (ui.IsOpened(t) || ui.IsAnimating(t));
         bool Rests()
@@ -117,5 +109,19 @@ public sealed partial class GameWindowTests
         var kit = Assert.IsType<ChoiceMiniGame>(host.MiniGame);
         Assert.Equal(("Разобраться", "Оставить Айрис"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
         loop.Quit();
+    }
+
+    /// <summary>The first chapter is finished on the server, then the second is opened from the first view.</summary>
+    private static void OpenChapterTwo(WindowRun run, Casefile.Game.Story.BookManager books, Func<int> openings)
+    {
+        var loop = run.Loop;
+        var closing = run.Game.AsyncProcessor.StartRoutine(books.CloseBook());
+        Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook, 30), "the book did not close");
+        var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
+        Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
+        var before = openings();
+        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
+        Assert.True(loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
+        Assert.Equal("ch_2", books.CurChapterId);
     }
 }

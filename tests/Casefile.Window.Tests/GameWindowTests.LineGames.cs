@@ -28,13 +28,7 @@ public sealed partial class GameWindowTests
         using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: language);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (books, ui, reading, openings) = OpenFirstBook(run);
-        var closing = game.AsyncProcessor.StartRoutine(books.CloseBook());
-        Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook, 30), "the book did not close");
-        var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
-        Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
-        var before = openings();
-        books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-        Assert.True(loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
+        OpenChapterTwo(run, books, openings);
         var shot = language == "English" ? "line_" : "line_ru_";
 
         bool PopUp(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel or Enums.UIBaseType.RewardPanel) && (ui.IsOpened(t) || ui.IsAnimating(t));
