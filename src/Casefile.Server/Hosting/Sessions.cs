@@ -20,6 +20,9 @@ public sealed class Session(string token, KeptAnswers answers, SeenTimes times)
     /// </summary>
     public Dictionary<string, long> NewestStorageTimes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The player's group, fixed when the account was made: read once per session.</summary>
+    public bool? AbTest { get; set; }
+
     /// <summary>Owners whose cloud state this session may read: set by a verified link check.</summary>
     public HashSet<string> VerifiedLinkOwners { get; } = new(StringComparer.Ordinal);
 }

@@ -65,7 +65,8 @@ public static class Accounts
         return ResultCode.Ok;
     }
 
-    public static bool IsAbTest(Call call) => call.User?.AbTest ?? false;
+    // The requests of one session run one at a time (the user's lock), so the session's copy needs no lock.
+    public static bool IsAbTest(Call call) => call.Session is { } session ? session.AbTest ??= call.User?.AbTest ?? false : call.User?.AbTest ?? false;
 
     public static int SessionsCount(Call call) => call.User?.SessionsCount ?? 0;
 

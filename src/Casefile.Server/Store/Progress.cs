@@ -102,13 +102,27 @@ public static class ProgressStore
             return call.ProgressSaved.TryGetValue(bookId, out var saved) ? saved.Copy() : null;
         }
 
-        return Load(call, bookId, call.Store.Head(call.UserId, bookId))?.Parsed.Copy();
+        var stored = Stamps(call).FirstOrDefault(b => b.BookId == bookId);
+        if (stored.BookId == null)
+        {
+            return null;
+        }
+
+        if (stored.Stamp is { } stamp && call.Services.ProgressCache.Find(call.UserId, bookId, stamp) is { } cached)
+        {
+            call.ProgressHeads.Add(bookId);
+            return cached.Parsed.Copy();
+        }
+
+        return Load(call, bookId, stored.Stamp == null ? null : call.Store.Head(call.UserId, bookId))?.Parsed.Copy();
     }
+
+    private static IReadOnlyList<(string BookId, long? Stamp)> Stamps(Call call) => call.ProgressStamps ??= call.Store.ProgressStamps(call.UserId);
 
     /// <summary>Writes the record whole; the steps stored since are folded into it.</summary>
     public static void Save(Call call, BookProgress progress)
     {
-        var json = JsonConvert.SerializeObject(progress);
+        var json = ProgressJson.Write(progress);
         call.Store.PutProgress(call.UserId, progress.Id, json);
         call.Store.DeleteSteps(call.UserId, progress.Id);
         Keep(call, progress, json);
@@ -133,7 +147,7 @@ public static class ProgressStore
             call.Store.PutStep(call.UserId, progress.Id, new StepMark(chapterId, kind, type, cmd, masks[type][cmd]));
         }
 
-        Keep(call, progress, JsonConvert.SerializeObject(progress));
+        Keep(call, progress, ProgressJson.Write(progress));
     }
 
     public static void Delete(Call call, string bookId)
@@ -155,7 +169,7 @@ public static class ProgressStore
     {
         var texts = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (bookId, stamp) in call.Store.ProgressStamps(call.UserId))
+        foreach (var (bookId, stamp) in Stamps(call))
         {
             seen.Add(bookId);
             if (call.ProgressTexts.TryGetValue(bookId, out var changed))
@@ -168,12 +182,12 @@ public static class ProgressStore
                 continue;
             }
 
-            var head = stamp is { } known && call.Services.ProgressCache.Find(call.UserId, bookId, known) is { } cached
+            var record = stamp is { } known && call.Services.ProgressCache.Find(call.UserId, bookId, known) is { } cached
                 ? cached
-                : Load(call, bookId, call.Store.Head(call.UserId, bookId));
-            if (head != null)
+                : Load(call, bookId, stamp == null ? null : call.Store.Head(call.UserId, bookId));
+            if (record != null)
             {
-                texts.Add(head.Text);
+                texts.Add(record.Text);
             }
         }
 
@@ -232,7 +246,7 @@ public static class ProgressStore
             byCmd[step.CmdId] = step.Mask;
         }
 
-        return cache.Keep(call.UserId, bookId, head.Stamp, progress, steps.Count == 0 ? json : JsonConvert.SerializeObject(progress));
+        return cache.Keep(call.UserId, bookId, head.Stamp, progress, steps.Count == 0 ? json : ProgressJson.Write(progress));
     }
 
     /// <summary>Writes a new head for the record this request now holds, and keeps it in memory under the head's stamp.</summary>

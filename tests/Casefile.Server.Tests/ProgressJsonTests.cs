@@ -1,0 +1,33 @@
+using Casefile.Server.Store;
+using Newtonsoft.Json;
+
+namespace Casefile.Server.Tests;
+
+/// <summary>The progress record's own writer gives, character for character, what the serializer gives.</summary>
+public sealed class ProgressJsonTests
+{
+    public static TheoryData<string> Records => new()
+    {
+        "{}",
+        """{"Id":"b","Chapters":null,"familiarChars":null,"evidences":null}""",
+        """{"Id":"b","Chapters":{"c":null,"d":{"Id":"d","StartItems":null,"PaidOptions":null,"SelectedOptions":{"say":null}}},"evidences":{"e":null}}""",
+        """
+        {"Id":"case \"one\"","CurrentLocationID":"loc/ü","CurrentLocationAnchor":"</script>","CurrentMusicID":"m\n1","CurrentVertex":"V3",
+         "CurrentChapter":"ch_2","Started":true,
+         "Chapters":{"ch_1":{"Id":"ch_1","Started":true,"Completed":true,"Rewarded":false,"StartItems":{"trust":-3,"crystal":2147483647},
+           "PaidOptions":{"sayMenu":{"V3":4}},"SelectedOptions":{"say":{"V1":2,"V2":-2147483648},"sayMenu":{"V3":4}},
+           "PriceMultiplier":1.5,"PriceUUID":"p-1"},
+           "ch_2":{"Id":"ch_2","Started":true,"PriceMultiplier":0.1}},
+         "familiarChars":{"hale":true,"morrow":false},"evidences":{"ch_1":{"knife":true,"\u0001":false}}}
+        """,
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_is_written_as_the_serializer_writes_it(string stored)
+    {
+        var progress = JsonConvert.DeserializeObject<BookProgress>(stored)!;
+
+        Assert.Equal(JsonConvert.SerializeObject(progress), ProgressJson.Write(progress));
+    }
+}
