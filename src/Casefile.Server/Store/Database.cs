@@ -60,8 +60,16 @@ public sealed class Database : IServerStore
         """,
     ];
 
+    // Readers kept open for the requests, beyond the driver's pool: renting one takes no process-wide
+    // lock, and each keeps its statements prepared.
+    private const int MaxIdleReaders = 64;
+
     private readonly string _connectionString;
+    private readonly string _readerConnectionString;
     private readonly Lazy<SqliteConnection> _writer;
+    private readonly System.Collections.Concurrent.ConcurrentBag<ReaderConnection> _idleReaders = [];
+    private int _idleCount;
+    private volatile bool _disposed;
 
     public Database(string dataDir)
     {
@@ -76,6 +84,7 @@ public sealed class Database : IServerStore
             DefaultTimeout = 5,
             Pooling = true,
         }.ToString();
+        _readerConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
         _writer = new Lazy<SqliteConnection>(OpenWriter);
         Writes = new WriteQueue(() => _writer.Value);
     }
@@ -94,6 +103,40 @@ public sealed class Database : IServerStore
         connection.Open();
         EndOrphanedTransaction(connection);
         return connection;
+    }
+
+    /// <summary>A reading connection for one request, open, with the statements it prepared before; give it back with <see cref="Return"/>.</summary>
+    internal ReaderConnection RentReader()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_idleReaders.TryTake(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            EndOrphanedTransaction(idle.Connection);
+            return idle;
+        }
+
+        var connection = new SqliteConnection(_readerConnectionString);
+        connection.Open();
+        return new ReaderConnection(connection);
+    }
+
+    internal void Return(ReaderConnection reader)
+    {
+        if (!_disposed && Interlocked.Increment(ref _idleCount) <= MaxIdleReaders)
+        {
+            _idleReaders.Add(reader);
+            // A stop that came meanwhile has already closed the others: this one must not stay open.
+            if (_disposed && _idleReaders.TryTake(out var late))
+            {
+                late.Dispose();
+            }
+
+            return;
+        }
+
+        Interlocked.Decrement(ref _idleCount);
+        reader.Dispose();
     }
 
     /// <summary>
@@ -133,6 +176,12 @@ public sealed class Database : IServerStore
     /// <summary>Closes the writer and this file's pooled readers; the server calls it when it stops.</summary>
     public void Dispose()
     {
+        _disposed = true;
+        while (_idleReaders.TryTake(out var reader))
+        {
+            reader.Dispose();
+        }
+
         if (_writer.IsValueCreated)
         {
             _writer.Value.Dispose();
@@ -175,6 +224,38 @@ public sealed class Database : IServerStore
         {
             File.SetUnixFileMode(path, ownerOnly);
         }
+    }
+}
+
+/// <summary>An open reading connection of <see cref="Database"/> and its prepared statements by SQL text.</summary>
+internal sealed class ReaderConnection(SqliteConnection connection) : IDisposable
+{
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+    public SqliteConnection Connection { get; } = connection;
+
+    /// <summary>The command for this text, its parameters cleared; it stays this connection's (never disposed by the caller).</summary>
+    public SqliteCommand Command(string sql, SqliteTransaction? tx)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            _commands[sql] = command = Connection.CreateCommand();
+            command.CommandText = sql;
+        }
+
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        return command;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+
+        Connection.Dispose();
     }
 }
 

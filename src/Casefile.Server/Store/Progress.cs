@@ -120,23 +120,18 @@ public static class ProgressStore
     private static IReadOnlyList<(string BookId, long? Stamp)> Stamps(Call call) => call.ProgressStamps ??= call.Store.ProgressStamps(call.UserId);
 
     /// <summary>Writes the record whole; the steps stored since are folded into it.</summary>
-    public static void Save(Call call, BookProgress progress)
-    {
-        var json = ProgressJson.Write(progress);
-        call.Store.PutProgress(call.UserId, progress.Id, json);
-        call.Store.DeleteSteps(call.UserId, progress.Id);
-        Keep(call, progress, json);
-    }
+    public static void Save(Call call, BookProgress progress) => SaveWhole(call, progress, handedOver: false);
 
     /// <summary>
     /// Writes what a validated step changed: the masks it set and the head. A record never stored with a
-    /// head (new, or from before steps were stored apart) is written whole.
+    /// head (new, or from before steps were stored apart) is written whole. The record is handed over:
+    /// the caller changes it no more.
     /// </summary>
     public static void SaveStep(Call call, BookProgress progress, IEnumerable<(string Chapter, int Kind, string Type, string Cmd)> marks)
     {
         if (!call.ProgressHeads.Contains(progress.Id))
         {
-            Save(call, progress);
+            SaveWhole(call, progress, handedOver: true);
             return;
         }
 
@@ -148,6 +143,14 @@ public static class ProgressStore
         }
 
         Keep(call, progress, ProgressJson.Write(progress));
+    }
+
+    private static void SaveWhole(Call call, BookProgress progress, bool handedOver)
+    {
+        var json = ProgressJson.Write(progress);
+        call.Store.PutProgress(call.UserId, progress.Id, json);
+        call.Store.DeleteSteps(call.UserId, progress.Id);
+        Keep(call, handedOver ? progress : progress.Copy(), json);
     }
 
     public static void Delete(Call call, string bookId)
@@ -249,7 +252,10 @@ public static class ProgressStore
         return cache.Keep(call.UserId, bookId, head.Stamp, progress, steps.Count == 0 ? json : ProgressJson.Write(progress));
     }
 
-    /// <summary>Writes a new head for the record this request now holds, and keeps it in memory under the head's stamp.</summary>
+    /// <summary>
+    /// Writes a new head for the record this request now holds, and keeps it in memory under the head's
+    /// stamp; <paramref name="progress"/> is kept as it is, so no one may change it afterwards.
+    /// </summary>
     private static void Keep(Call call, BookProgress progress, string json)
     {
         var stamp = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
@@ -278,6 +284,7 @@ public sealed class ProgressCache(int maxEntries = 1024)
     public Entry? Find(string userId, string bookId, long stamp) =>
         _entries.TryGetValue((userId, bookId), out var kept) && kept.Stamp == stamp ? kept.Entry : null;
 
+    /// <param name="progress">Kept as it is: no one may change it afterwards (readers take copies).</param>
     public Entry Keep(string userId, string bookId, long stamp, BookProgress progress, string text)
     {
         var key = (userId, bookId);
@@ -288,7 +295,7 @@ public sealed class ProgressCache(int maxEntries = 1024)
             Interlocked.Exchange(ref _count, 0);
         }
 
-        var entry = new Entry(progress.Copy(), text);
+        var entry = new Entry(progress, text);
         _entries[key] = (stamp, entry);
         return entry;
     }

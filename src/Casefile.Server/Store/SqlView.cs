@@ -14,8 +14,11 @@ public abstract class SqlView : IStoreView
     /// <summary>The column that orders a player's books as they were first stored.</summary>
     protected abstract string FirstStoredOrder { get; }
 
-    /// <summary>A command on this view's reading connection; disposed by the caller.</summary>
+    /// <summary>A command on this view's reading connection; handed back to <see cref="Release"/> after use.</summary>
     protected abstract DbCommand ReadCommand(string sql);
+
+    /// <summary>Ends the use of a command from <see cref="ReadCommand"/>.</summary>
+    protected virtual void Release(DbCommand command) => command.Dispose();
 
     /// <summary>Applies the changes in order and atomically.</summary>
     protected abstract Task ApplyAsync(IReadOnlyList<(string Sql, (string, object?)[] Args)> writes);
@@ -209,22 +212,36 @@ public abstract class SqlView : IStoreView
 
     private object? Scalar(string sql, params (string, object?)[] args)
     {
-        using var command = Prepared(sql, args);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
+        var command = Prepared(sql, args);
+        try
+        {
+            var value = command.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
     {
-        using var command = Prepared(sql, args);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
+        var command = Prepared(sql, args);
+        try
         {
-            rows.Add(row(reader));
-        }
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read())
+            {
+                rows.Add(row(reader));
+            }
 
-        return rows;
+            return rows;
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     private DbCommand Prepared(string sql, (string, object?)[] args)

@@ -11,7 +11,7 @@ namespace Casefile.Server.Store;
 /// </summary>
 public sealed class SqliteView(Database database) : SqlView
 {
-    private SqliteConnection? _reader;
+    private ReaderConnection? _reader;
     private SqliteTransaction? _readTx;
 
     // The rowid of a row stays with it through its upserts.
@@ -21,11 +21,25 @@ public sealed class SqliteView(Database database) : SqlView
     {
         if (_reader == null)
         {
-            _reader = database.OpenReader();
-            _readTx = _reader.BeginTransaction(deferred: true);
+            _reader = database.RentReader();
+            try
+            {
+                _readTx = _reader.Connection.BeginTransaction(deferred: true);
+            }
+            catch
+            {
+                _reader.Dispose();
+                _reader = null;
+                throw;
+            }
         }
 
         return _reader.Command(sql, _readTx);
+    }
+
+    // The reading connection keeps its commands, prepared, for the next request.
+    protected override void Release(DbCommand command)
+    {
     }
 
     // The snapshot is let go first: the writer's commit need not wait for nor keep an old one.
@@ -39,9 +53,25 @@ public sealed class SqliteView(Database database) : SqlView
 
     protected override void EndRead()
     {
-        _readTx?.Dispose();
-        _reader?.Dispose();
-        _readTx = null;
+        var reader = _reader;
         _reader = null;
+        if (reader == null)
+        {
+            return;
+        }
+
+        try
+        {
+            _readTx?.Dispose();
+            _readTx = null;
+        }
+        catch
+        {
+            // A connection whose transaction cannot end is not reused.
+            reader.Dispose();
+            throw;
+        }
+
+        database.Return(reader);
     }
 }
