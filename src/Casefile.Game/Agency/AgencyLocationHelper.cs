@@ -13,8 +13,8 @@ public partial class AgencyLocationHelper : Behaviour
 {
     public GameObject[] decorItems = [];
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     [NotCloned]
     private string _id = string.Empty;
@@ -32,7 +32,7 @@ public partial class AgencyLocationHelper : Behaviour
         var room = state?.Rooms?.FirstOrDefault(r => r?.Id == _id);
         if (room is null)
         {
-            _gameLogger?.NetLogMessage(_id + " Agency room for helper not found");
+            _gameLogger.NetLogMessage(_id + " Agency room for helper not found");
         }
 
         var owned = new HashSet<string>(room?.Items?.Where(i => !string.IsNullOrEmpty(i)) ?? [], StringComparer.Ordinal);

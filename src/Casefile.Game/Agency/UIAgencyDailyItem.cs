@@ -65,11 +65,11 @@ public partial class UIAgencyDailyItem : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private DailyQuestListResponse.DailyQuest? _quest;
@@ -177,7 +177,7 @@ public partial class UIAgencyDailyItem : Behaviour
         {
             _collectingQuest = false;
             var id = quest.id ?? string.Empty;
-            _pluginsManager?.LogAmplitudeEvent(CompleteEvent, new Dictionary<string, object?> { ["id"] = id });
+            _pluginsManager.LogAmplitudeEvent(CompleteEvent, new Dictionary<string, object?> { ["id"] = id });
             _callback?.Invoke(id);
             _eventManager.HandleQuestLightTrigger();
         });

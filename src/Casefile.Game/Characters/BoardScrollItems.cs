@@ -45,14 +45,14 @@ public abstract class BoardScrollItem : ScrollListItem
     [Inject]
     protected RewardManager _rewardManager = null!;
 
-    [Inject(Optional = true)]
-    protected AnalyticManager? _analyticManager = null;
+    [Inject]
+    protected AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    protected AssetManager? _assetManager = null;
+    [Inject]
+    protected AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    protected LocalizationPackage? _localization = null;
+    [Inject]
+    protected LocalizationPackage _localization = null!;
 
     [NotCloned]
     protected string _rewardId = string.Empty;
@@ -136,7 +136,7 @@ public abstract class BoardScrollItem : ScrollListItem
         _rewardId = itemId ?? string.Empty;
         if (_rewardId.Length > 0 && rewardIcon is not null)
         {
-            rewardIcon.Sprite = _assetManager?.GetMainUiSprite(_rewardId + "_glow");
+            rewardIcon.Sprite = _assetManager.GetMainUiSprite(_rewardId + "_glow");
         }
     }
 
@@ -158,7 +158,7 @@ public abstract class BoardScrollItem : ScrollListItem
     }
 
     private void LogTakeReward(string id, string itemId, int count) =>
-        _analyticManager?.LogEvent_CurrencyGain(itemId, count, id, SourceType);
+        _analyticManager.LogEvent_CurrencyGain(itemId, count, id, SourceType);
 }
 
 /// <summary>A board row for a character of the book's characters window.</summary>

@@ -43,8 +43,8 @@ public abstract class BoardCellWindow<TRecord> : Behaviour, IBoardTabWindow
     [Inject]
     private IInstantiator _instantiator = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<BookEvidenceItem> _bookEvidenceItems = [];
@@ -240,8 +240,8 @@ public sealed class CluesWindow : Behaviour, IBoardTabWindow
     [Inject]
     private IInstantiator _instantiator = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<ClueItem> _clueItems = [];
@@ -363,8 +363,8 @@ public sealed class EvidenceWindowTab : Behaviour
     [Inject]
     private EventManager _eventManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _isTabSelected;

@@ -32,11 +32,11 @@ public sealed class BookPreviewWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     public UIBookPreview? UIBookPreview => _uiBookPreview;
 
@@ -51,14 +51,14 @@ public sealed class BookPreviewWindow : UIBase
         if (data is string bookId)
         {
             _uiBookPreview?.SetData(bookId);
-            _analyticManager?.LogEvent_WindowOpen("BookPreviewWindow", "menu", bookId);
+            _analyticManager.LogEvent_WindowOpen("BookPreviewWindow", "menu", bookId);
         }
     }
 
     /// <summary>The close cross: the card may recommend free books, then the window hides.</summary>
     public void OnClose()
     {
-        if (_tutorialManager?.IsClickDisabled(_closeBtn) == true)
+        if (_tutorialManager.IsClickDisabled(_closeBtn) == true)
         {
             return;
         }

@@ -161,7 +161,7 @@ public sealed partial class ChapterEndWindow
         SetInteractable(false);
         complete.Then(HideAndPlayChapter, e =>
         {
-            _gameLogger?.NetLogException(e);
+            _gameLogger.NetLogException(e);
             HideAndCloseBook();
         });
     }
@@ -178,7 +178,7 @@ public sealed partial class ChapterEndWindow
         SetInteractable(false);
         _bookManager.HandleCompleteBook(chapter).Then(HideAndCloseBook, e =>
         {
-            _gameLogger?.NetLogException(e);
+            _gameLogger.NetLogException(e);
             HideAndCloseBook();
         });
     }
@@ -229,12 +229,12 @@ public sealed partial class ChapterEndWindow
     public void _show_ads_window(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (_currentChapter?.AdsReward?.Id is { Length: > 0 } && _pluginsManager?.GetAvailableAd(Enums.AdType.ChapterEndAd) is not null)
+        if (_currentChapter?.AdsReward?.Id is { Length: > 0 } && _pluginsManager.GetAvailableAd(Enums.AdType.ChapterEndAd) is not null)
         {
             _uiManager.SetData(Enums.UIBaseType.WatchEndAdsWindow, new WatchEndAdWindowData(callback, _bookId));
             _uiManager.Show(Enums.UIBaseType.WatchEndAdsWindow).Catch(e =>
             {
-                _gameLogger?.NetLogException(e);
+                _gameLogger.NetLogException(e);
                 callback();
             });
             return;

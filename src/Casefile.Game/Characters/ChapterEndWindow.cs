@@ -102,23 +102,23 @@ public sealed partial class ChapterEndWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private QuestManager? _questManager = null;
+    [Inject]
+    private QuestManager _questManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AssetManager? _assetManager = null;
+    [Inject]
+    private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string _bookId = string.Empty;
@@ -236,7 +236,7 @@ public sealed partial class ChapterEndWindow : UIBase
         var category = _configManager.BookListConfigData?.FindBook(bookId)?.Category ?? 0;
         _isTutorial = Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Tutorial);
         _isSidekick = Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Sidekick);
-        _isTutorialNext = _tutorialManager?.SequenceIsCompleted(TutorialSequenceTimeKiller02.GetName()) != true
+        _isTutorialNext = _tutorialManager.SequenceIsCompleted(TutorialSequenceTimeKiller02.GetName()) != true
             && TutorialNextBooks.Contains(bookId) && _currentChapterId == TutorialNextChapter;
         _isNeedToShowReward = !_inventoryManager.ChapterRewardExist(bookId, _currentChapterId);
         _isCurChapterLast = _currentChapterId == _bookManager.GetLastChapterId(bookId);
@@ -250,7 +250,7 @@ public sealed partial class ChapterEndWindow : UIBase
             {
                 _inventoryManager.PutChapterReward(bookId, chapterId);
             }
-        }, null, _isNeedToShowReward).Catch(e => _gameLogger?.NetLogException(e));
+        }, null, _isNeedToShowReward).Catch(e => _gameLogger.NetLogException(e));
     }
 
     /// <summary>Resets the buttons and fills the summary and the end buttons.</summary>
@@ -310,7 +310,7 @@ public sealed partial class ChapterEndWindow : UIBase
         {
             if (style.icon is not null)
             {
-                style.icon.Sprite = _assetManager?.GetMainUiSprite(style.id);
+                style.icon.Sprite = _assetManager.GetMainUiSprite(style.id);
             }
 
             SetText(style.name, Translate(PlayStyleTermPrefix + style.id));
@@ -319,7 +319,7 @@ public sealed partial class ChapterEndWindow : UIBase
         }
 
         var rooms = _configManager.AgencyData?.RoomsData?.Rooms ?? [];
-        var quests = (_questManager?.Quests?.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+        var quests = (_questManager.Quests?.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
             .Where(q => q is not null)
             .OrderBy(QuestOrder)
             .ToList();

@@ -62,6 +62,7 @@ public sealed partial class CharacterView : Behaviour, UI.IDressedPortrait
     [Inject]
     private GameLogger _gameLogger = null!;
 
+    // Optional: the character tests draw views without a view manager; they are then drawn as on the menu.
     [Inject(Optional = true)]
     private SceneViewManager? _sceneViewManager = null;
 

@@ -269,8 +269,8 @@ public sealed class TabTerm : Behaviour
 {
     public string Term = string.Empty;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     protected override void OnEnable()
     {

@@ -30,11 +30,11 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _bankIsOpen;
@@ -136,7 +136,7 @@ public sealed partial class CustomizeCharacterWindow : UIBase
             return;
         }
 
-        if (_closeButton is not null && _tutorialManager?.IsClickDisabled(_closeButton) == true)
+        if (_closeButton is not null && _tutorialManager.IsClickDisabled(_closeButton) == true)
         {
             return;
         }

@@ -74,8 +74,8 @@ public sealed class EvidencePanel : UIBase
     [Inject]
     private IInstantiator _instantiator = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string _id = string.Empty;

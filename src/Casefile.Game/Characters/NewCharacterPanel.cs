@@ -54,8 +54,8 @@ public sealed class NewCharacterPanel : UIBase
     [Inject]
     private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private DelayedAction? _delayedAction;

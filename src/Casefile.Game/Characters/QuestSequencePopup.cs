@@ -70,11 +70,11 @@ public sealed class QuestSequencePopup : UIBase
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private QuestListResponse.Quest? _currentQuest;
@@ -217,7 +217,7 @@ public sealed class QuestSequencePopup : UIBase
 
     private void Finish(string id)
     {
-        _pluginsManager?.LogAmplitudeEvent(CompleteEvent, new Dictionary<string, object?> { ["id"] = id });
+        _pluginsManager.LogAmplitudeEvent(CompleteEvent, new Dictionary<string, object?> { ["id"] = id });
         UpdateQuest();
     }
 

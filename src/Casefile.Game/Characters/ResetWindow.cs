@@ -51,14 +51,14 @@ public sealed class ResetWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -121,8 +121,8 @@ public sealed class ResetWindow : UIBase
         SetInteractable(false, true);
         _bookManager.ResetBook(bookId, null);
         Close();
-        _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_RESET_MENU_BOOK");
-        _analyticManager?.LogEvent_BookReset(_bookManager.GetBookOrder(bookId), "Book", bookId);
+        _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_RESET_MENU_BOOK");
+        _analyticManager.LogEvent_BookReset(_bookManager.GetBookOrder(bookId), "Book", bookId);
     }
 
     public void OnResetChapter()

@@ -67,8 +67,8 @@ public sealed class ResultsWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<ResultWindowItemData> _scrollItemDatas = new();
@@ -304,11 +304,11 @@ public sealed class ResultsScrollItem : Behaviour
     [Inject]
     private InventoryManager _inventoryManager = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private ResultWindowItemData? _data;
@@ -420,7 +420,7 @@ public sealed class ResultsScrollItem : Behaviour
     private void LogError(string text)
     {
         GameLogger.LogError(text);
-        _gameLogger?.NetLogMessage(text);
+        _gameLogger.NetLogMessage(text);
     }
 
     private string Translate(string term) =>

@@ -95,23 +95,23 @@ public sealed partial class UIBookPreview : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private SoundManager? _soundManager = null;
+    [Inject]
+    private SoundManager _soundManager = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     [Inject(Optional = true)]
     private ICoverAnimationLoader? _coverAnimationLoader = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -272,7 +272,7 @@ public sealed partial class UIBookPreview : Behaviour
             _tweens.Fade(coverImg, 1f, 0.3f).SetTarget(coverImg);
         }
 
-        _soundManager?.Play(SoundManager.SoundEnum.Open);
+        _soundManager.Play(SoundManager.SoundEnum.Open);
     }
 
     /// <summary>The play button, its price and the day pass.</summary>
@@ -333,7 +333,7 @@ public sealed partial class UIBookPreview : Behaviour
         var translated = TranslatedChapters(chapters);
         SetText(chapterProgressTranslatedTxt, translated <= 0 ? Translate(waitTranslateTxtTerm) : Term(xChaptersTxtTerm, "{{BOOK_CHAPTER}}", translated));
         myLangIconObject?.Parent?.SetActive(true);
-        if (_localization?.CurrentLanguage is { } language && language != "English")
+        if (_localization.CurrentLanguage is { } language && language != "English")
         {
             SetText(chapterProgressTxt, Term(xChaptersTxtTerm, "{{BOOK_CHAPTER}}", chapters.Length));
             langIconObject?.Parent?.SetActive(true);
@@ -392,7 +392,7 @@ public sealed partial class UIBookPreview : Behaviour
 
     public void _on_play()
     {
-        if (_bookId is null || _tutorialManager?.IsClickDisabled(PlayBtn) == true)
+        if (_bookId is null || _tutorialManager.IsClickDisabled(PlayBtn) == true)
         {
             return;
         }
@@ -432,13 +432,13 @@ public sealed partial class UIBookPreview : Behaviour
 
     public void _on_reset()
     {
-        if (_bookId is null || _tutorialManager?.IsClickDisabled(resetBtn) == true)
+        if (_bookId is null || _tutorialManager.IsClickDisabled(resetBtn) == true)
         {
             return;
         }
 
         _uiManager.ShowWithData(Enums.UIBaseType.ResetWindow, _bookId).Catch(_ => { });
-        _pluginsManager?.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
+        _pluginsManager.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
         UpdateUi();
     }
 
@@ -479,7 +479,7 @@ public sealed partial class UIBookPreview : Behaviour
             && _inventoryManager.sinceLastPayment < 0
             && !_bookManager.IsChapterPurchased(_bookId, chapter.Id))
         {
-            _uiManager.SetData(Enums.UIBaseType.BooksToReadWindow, _bookId).Catch(e => _gameLogger?.NetLogException(e));
+            _uiManager.SetData(Enums.UIBaseType.BooksToReadWindow, _bookId).Catch(e => _gameLogger.NetLogException(e));
         }
     }
 
@@ -499,7 +499,7 @@ public sealed partial class UIBookPreview : Behaviour
     {
         if (CoverBundleName(_bookId) is not { } bundleName)
         {
-            _gameLogger?.NetLogMessage("UIBookPreview: no cover bundle for the book id '" + _bookId + "'");
+            _gameLogger.NetLogMessage("UIBookPreview: no cover bundle for the book id '" + _bookId + "'");
             yield break;
         }
 
@@ -621,7 +621,7 @@ public sealed partial class UIBookPreview : Behaviour
     {
         SetData(bookId);
         ShowPreview();
-        _pluginsManager?.LogAmplitudeEvent_PreviewOpen(bookId, _bookManager.GetCurChapterId(bookId) ?? string.Empty, "main_menu");
+        _pluginsManager.LogAmplitudeEvent_PreviewOpen(bookId, _bookManager.GetCurChapterId(bookId) ?? string.Empty, "main_menu");
     }
 
     private void _on_handle_day_pass_activated(string id)

@@ -29,6 +29,7 @@ public sealed class UICharItemView : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
+    // Optional: the character widget tests build cells without a book manager; the game always binds it.
     [Inject(Optional = true)]
     private Casefile.Game.Story.BookManager? _bookManager = null;
 

@@ -79,11 +79,11 @@ public sealed partial class UICustomizeCharacter : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject(Optional = true)]
     private UiSnapshot? _uiSnapshot = null;
@@ -334,7 +334,7 @@ public sealed partial class UICustomizeCharacter : Behaviour
 
     private void SelectTab(CustomizeCategoryTab tab)
     {
-        if (_tutorialManager?.IsClickDisabled(tab) == true)
+        if (_tutorialManager.IsClickDisabled(tab) == true)
         {
             return;
         }
@@ -351,7 +351,7 @@ public sealed partial class UICustomizeCharacter : Behaviour
 
     private void SetFilter(InventoryFilters filter, CustomizeInventoryTab? tab)
     {
-        if (tab is not null && _tutorialManager?.IsClickDisabled(tab) == true)
+        if (tab is not null && _tutorialManager.IsClickDisabled(tab) == true)
         {
             return;
         }
@@ -533,7 +533,7 @@ public sealed partial class UICustomizeCharacter : Behaviour
 
     internal Sprite? MainUiSprite(string id) => _assetManager.GetMainUiSprite(id);
 
-    private bool IsBlocked(CustomizeCharacterListItem? tile) => tile is not null && _tutorialManager?.IsClickDisabled(tile) == true;
+    private bool IsBlocked(CustomizeCharacterListItem? tile) => tile is not null && _tutorialManager.IsClickDisabled(tile) == true;
 
     private void SetCharacterView(IHairPart? hair, INecklacePart? necklace, IGlassesPart? glasses, IClothPart? cloth, IFacePart? face)
     {

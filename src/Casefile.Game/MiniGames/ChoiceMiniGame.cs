@@ -31,8 +31,8 @@ public sealed class ChoiceMiniGame : Behaviour, IMiniGame
     public Label? giveUpTxt;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _ended = true;

@@ -28,8 +28,8 @@ public sealed class Key : Behaviour
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
-    [Inject(Optional = true)]
-    private AsyncProcessor? _asyncProcessor = null;
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
 
     [NotCloned]
     private Lock.Data? _data;

@@ -43,17 +43,17 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
     public float pickY = PickY;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private AsyncProcessor? _asyncProcessor = null;
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
 
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     [NotCloned]
     private LockPickingMiniGameCmdData? _data;
@@ -125,7 +125,7 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
     {
         if (_unplayable)
         {
-            _gameLogger?.NetLogMessage("LockPickingMiniGame: the record " + (_data?.CmdId ?? "(none)") + " has "
+            _gameLogger.NetLogMessage("LockPickingMiniGame: the record " + (_data?.CmdId ?? "(none)") + " has "
                 + (_data?.SquareDatas?.Length ?? 0) + " locks, the game needs " + locks.Length + "; the story goes on as a failed game");
             yield return null;
             End(false);

@@ -79,32 +79,32 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     public string startPopupTerm = "cmd/suspect/start_popup";
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private BookManager? _bookManager = null;
+    [Inject]
+    private BookManager _bookManager = null!;
 
     [Inject(Optional = true)]
     private IMiniGameStory? _story = null;
 
-    [Inject(Optional = true)]
-    private TimeManager? _timeManager = null;
+    [Inject]
+    private TimeManager _timeManager = null!;
 
-    [Inject(Optional = true)]
-    private SaveManager? _saveManager = null;
+    [Inject]
+    private SaveManager _saveManager = null!;
 
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
-    [Inject(Optional = true)]
-    private AssetManager? _assetManager = null;
+    [Inject]
+    private AssetManager _assetManager = null!;
 
     [NotCloned]
     private float _timer;
@@ -145,7 +145,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         Bind();
         _mover.Arm();
         _arrow.Arrow = tutorialArrow?.GameObject;
-        if (tutorialArrow?.animationContainer?.GameObject.GetComponent<Image>() is { Sprite: null } arrowImage && _assetManager?.MainUiSpriteExist(ArrowSprite) == true)
+        if (tutorialArrow?.animationContainer?.GameObject.GetComponent<Image>() is { Sprite: null } arrowImage && _assetManager.MainUiSpriteExist(ArrowSprite) == true)
         {
             arrowImage.Sprite = _assetManager.GetMainUiSprite(ArrowSprite);
         }
@@ -264,7 +264,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         PlayFindAnimation(item.idx);
         var name = item.btn?.GameObject.Name ?? string.Empty;
         var edge = item.idx;
-        _delayedAction = _timeManager?.DelayedCall(BranchSeconds, () => Branch(name, edge));
+        _delayedAction = _timeManager.DelayedCall(BranchSeconds, () => Branch(name, edge));
         if (_delayedAction is null)
         {
             Branch(name, edge);
@@ -287,7 +287,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
 
         manager.ValidateBookCmdRequest(manager.CurBookId ?? string.Empty, manager.CurChapterId ?? string.Empty, ValidationType,
                 manager.CurVertexName ?? string.Empty, 0, () => _mover.Move(_story, items.Count), null, false)
-            .Catch(e => _gameLogger?.NetLogException(e));
+            .Catch(e => _gameLogger.NetLogException(e));
     }
 
     public void Tick(float dt)
@@ -359,12 +359,12 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     }
 
     private HashSet<string>? Found() =>
-        _bookManager?.CurChapterState is { CurLocationId: { } location } chapter && chapter.LayerLocationStates.TryGetValue(location, out var found) ? found : null;
+        _bookManager.CurChapterState is { CurLocationId: { } location } chapter && chapter.LayerLocationStates.TryGetValue(location, out var found) ? found : null;
 
     private void Branch(string name, int edge)
     {
         _delayedAction = null;
-        if (_bookManager?.CurChapterState is { } chapter)
+        if (_bookManager.CurChapterState is { } chapter)
         {
             var location = chapter.CurLocationId ?? string.Empty;
             if (!chapter.LayerLocationStates.TryGetValue(location, out var found) || found is null)
@@ -374,7 +374,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
             }
 
             found.Add(name);
-            _saveManager?.Save();
+            _saveManager.Save();
         }
 
         fader?.SetActive(true);
@@ -415,7 +415,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         }
 
         _doneLensAction?.Cancel();
-        _doneLensAction = _timeManager?.DelayedCall(DoneLensSeconds, () =>
+        _doneLensAction = _timeManager.DelayedCall(DoneLensSeconds, () =>
         {
             _doneLensAction = null;
             a.doneLens?.SetActive(true);

@@ -52,14 +52,14 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     public float _finalAngle2 = -180f;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject(Optional = true)]
-    private TimeManager? _timeManager = null;
+    [Inject]
+    private TimeManager _timeManager = null!;
 
-    [Inject(Optional = true)]
-    private InventoryManager? _inventoryManager = null;
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
 
-    [Inject(Optional = true)]
-    private BookManager? _bookManager = null;
+    [Inject]
+    private BookManager _bookManager = null!;
 
     [Inject(Optional = true)]
     private IMiniGameStory? _story = null;
@@ -67,8 +67,8 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
@@ -152,7 +152,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
 
         if (_index == 0)
         {
-            _firstPass = _timeManager?.DelayedCall(FirstPassSeconds, TakeBranch);
+            _firstPass = _timeManager.DelayedCall(FirstPassSeconds, TakeBranch);
         }
 
         SlideX(leftContainer, _leftStartPos.X);
@@ -296,7 +296,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
             }
         }
 
-        return Clamp(index, _bookManager?.CurVertex?.Edges.Count ?? 0);
+        return Clamp(index, _bookManager.CurVertex?.Edges.Count ?? 0);
     }
 
     /// <summary>An index kept below the vertex's out-degree (none known: left as it is).</summary>
@@ -326,7 +326,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
 
         if (_bookManager is { CurBookId: { } book } manager)
         {
-            _inventoryManager?.PutDeactivatedOption(book, manager.CurChapterId ?? string.Empty, manager.CurVertexName ?? string.Empty, _index);
+            _inventoryManager.PutDeactivatedOption(book, manager.CurChapterId ?? string.Empty, manager.CurVertexName ?? string.Empty, _index);
         }
 
         _mover.Move(_story, _index);

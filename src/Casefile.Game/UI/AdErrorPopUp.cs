@@ -32,8 +32,8 @@ public sealed class AdErrorPopUp : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private CanvasGroup? _group;

@@ -28,8 +28,8 @@ public sealed class CurrencyInfoWindow : UIBase
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     /// <summary>The window's usual texts; the type is not shown apart.</summary>
     public void SetDefaultContent(Enums.BankItemType type) => Fill();

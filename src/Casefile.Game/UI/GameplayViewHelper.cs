@@ -18,8 +18,8 @@ public sealed class GameplayViewHelper : Behaviour
     [Inject]
     private ConfigManager _configManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     /// <summary>
     /// The book's name as the book list and the translation tables give it; the id itself when either

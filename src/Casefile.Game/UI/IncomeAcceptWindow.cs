@@ -74,17 +74,17 @@ public sealed partial class IncomeAcceptWindow : UIBase
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private SoundManager? _soundManager = null;
+    [Inject]
+    private SoundManager _soundManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<KeyValuePair<string, string>> _items = new();
@@ -272,17 +272,17 @@ public sealed partial class IncomeAcceptWindow : UIBase
                 _tutorialManager.SetTutorialCompleted();
             }
 
-            _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?> { [TutorialManager.StartTutorialItem] = keepTutorial });
-            _pluginsManager?.SetDevToDevUserProperty(TutorialManager.StartTutorialItem, keepTutorial);
+            _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?> { [TutorialManager.StartTutorialItem] = keepTutorial });
+            _pluginsManager.SetDevToDevUserProperty(TutorialManager.StartTutorialItem, keepTutorial);
         }
 
         if (Remove(InterstitialTestItem))
         {
-            _pluginsManager?.SetDevToDevUserProperty(InterstitialTestItem, 1);
+            _pluginsManager.SetDevToDevUserProperty(InterstitialTestItem, 1);
         }
         else if (registration)
         {
-            _pluginsManager?.SetDevToDevUserProperty(InterstitialTestItem, 0);
+            _pluginsManager.SetDevToDevUserProperty(InterstitialTestItem, 0);
         }
 
         _dropList.AddRange(_items
@@ -313,7 +313,7 @@ public sealed partial class IncomeAcceptWindow : UIBase
             cell.SetData(_assetManager.GetMainUiSprite(id), count);
             cell.SetImageFlip(id == "crystal");
             Opaque(cell);
-            _analyticManager?.LogEvent_Income("INCOME_SHOWED", id, count);
+            _analyticManager.LogEvent_Income("INCOME_SHOWED", id, count);
         }
 
         foreach (var row in currencyCanvasGroup)
@@ -340,7 +340,7 @@ public sealed partial class IncomeAcceptWindow : UIBase
     // The first drop has landed: the server is told, and the window closes a second later whatever it answers.
     private void Landed(IncomeInfo income)
     {
-        _soundManager?.Play(SoundManager.SoundEnum.Close);
+        _soundManager.Play(SoundManager.SoundEnum.Close);
         _closeCall?.Cancel();
         _closeCall = _timeManager.DelayedCall(CloseDelay, () => _uiManager.Hide(Enums.UIBaseType.IncomeAcceptWindow).Catch(_ => { }));
         var accepted = false;
@@ -372,10 +372,10 @@ public sealed partial class IncomeAcceptWindow : UIBase
     {
         foreach (var (id, count) in items)
         {
-            _analyticManager?.LogEvent_Income("INCOME_RECEIVED", id, count);
+            _analyticManager.LogEvent_Income("INCOME_RECEIVED", id, count);
             if (int.TryParse(count, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
             {
-                _analyticManager?.LogEvent_CurrencyGain(id, value, "Income", "Income", null, null, null);
+                _analyticManager.LogEvent_CurrencyGain(id, value, "Income", "Income", null, null, null);
             }
         }
 

@@ -33,8 +33,8 @@ public sealed class LoaderProgressHelper : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     private static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<Enums.LoaderStateEnum, string>> Localizations =
         new Dictionary<string, IReadOnlyDictionary<Enums.LoaderStateEnum, string>>
@@ -130,7 +130,7 @@ public sealed class LoaderProgressHelper : Behaviour
 
     public void UpdateActiveLanguage()
     {
-        var language = _localization?.CurrentLanguage ?? "English";
+        var language = _localization.CurrentLanguage ?? "English";
         _currentLocalization = Localizations.TryGetValue(language, out var table) ? table : Localizations["English"];
         if (Stage != Enums.LoaderStateEnum.None && progressLabel is not null)
         {

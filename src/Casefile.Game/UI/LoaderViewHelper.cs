@@ -45,14 +45,14 @@ public partial class LoaderViewHelper : Behaviour
     [Inject]
     private EventManager _eventManager = null!;
 
-    [Inject(Optional = true)]
-    private UIManager? _uiManager = null;
+    [Inject]
+    private UIManager _uiManager = null!;
 
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
@@ -85,7 +85,7 @@ public partial class LoaderViewHelper : Behaviour
     public void StartPhrases()
     {
         _timerDelayedAction?.Cancel();
-        _curLocal = new List<string>(LoaderTips.For(_localization?.CurrentLanguageCode));
+        _curLocal = new List<string>(LoaderTips.For(_localization.CurrentLanguageCode));
         Shuffle();
         NextPhrase();
         funnyPhrases?.GameObject.SetActive(true);
@@ -190,7 +190,7 @@ public partial class LoaderViewHelper : Behaviour
 
     // The line pop-up is made only after the network step; until then the loader carries its line.
     private void OnLineShown(string text, bool autoHide) =>
-        ShowLine(_uiManager?.GetWindow(Enums.UIBaseType.InfoLinePopUp) is null ? text : null);
+        ShowLine(_uiManager.GetWindow(Enums.UIBaseType.InfoLinePopUp) is null ? text : null);
 
     private void HideLine() => ShowLine(null);
 

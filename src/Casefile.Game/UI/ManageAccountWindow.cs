@@ -242,8 +242,8 @@ public sealed class UIStorageCompare : Behaviour
     [Inject(Optional = true)]
     private Host? _host = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private GameState? _remoteState;

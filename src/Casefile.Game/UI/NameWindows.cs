@@ -37,11 +37,11 @@ public sealed class SetNamesUI : Behaviour
     [Inject]
     private GameManager _gameManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _nameEditValue;
@@ -104,7 +104,7 @@ public sealed class SetNamesUI : Behaviour
 
         _gameManager.TryChangePlayerName(_nameEditValue);
         _gameManager.TryChangePlayerAgencyName(_agencyNameEditValue);
-        _analyticManager?.LogEvent_PlayerInfoConfirm();
+        _analyticManager.LogEvent_PlayerInfoConfirm();
         return true;
     }
 
@@ -156,8 +156,8 @@ public abstract class NameEditorWindow : UIBase
 
     protected override Button? BackButton => _backBtn;
 
-    [Inject(Optional = true)]
-    protected LocalizationPackage? _localization = null;
+    [Inject]
+    protected LocalizationPackage _localization = null!;
 
     public override void Initialize()
     {
@@ -194,15 +194,15 @@ public sealed class ChangePlayerInfoWindow : NameEditorWindow
     [Inject]
     private GameManager _gameManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     /// <summary>The data is ignored: both names are read again from the player state.</summary>
     public override void SetData(object? data)
     {
         CardPop.SetTerm(_headerTF, _localization, _headerTerm);
         _setNamesUI?.SetTexts(_gameManager.PlayerName, _gameManager.PlayerAgencyName);
-        _analyticManager?.LogEvent_PlayerInfoOpen();
+        _analyticManager.LogEvent_PlayerInfoOpen();
     }
 
     public override void HandleAcceptClick()
@@ -297,8 +297,8 @@ public sealed class SetNamePopup : NameEditorWindow
     [Inject]
     private GameManager _gameManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     [NotCloned]
     private string? _nameType;
@@ -338,14 +338,14 @@ public sealed class SetNamePopup : NameEditorWindow
                 SetChangeNameContent(name =>
                 {
                     _gameManager.TryChangePlayerName(name);
-                    _analyticManager?.LogEvent_PlayerInfoConfirm();
+                    _analyticManager.LogEvent_PlayerInfoConfirm();
                 });
                 break;
             case "agency":
                 SetChangeAgencyNameContent(name =>
                 {
                     _gameManager.TryChangePlayerAgencyName(name);
-                    _analyticManager?.LogEvent_PlayerInfoConfirm();
+                    _analyticManager.LogEvent_PlayerInfoConfirm();
                 });
                 break;
         }
@@ -398,7 +398,7 @@ public sealed class SetNamePopup : NameEditorWindow
         CardPop.SetTerm(_shortNameTf, _localization, errorTerm);
         _nameInput?.ActivateInputField();
         _onNameChanged = action;
-        _analyticManager?.LogEvent_PlayerInfoInputStart(startEvent);
+        _analyticManager.LogEvent_PlayerInfoInputStart(startEvent);
     }
 
     private string Translate(string term) => _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");

@@ -46,11 +46,11 @@ public sealed class UIPlayerRating : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Random _random = new();
@@ -123,7 +123,7 @@ public sealed class UIPlayerRating : Behaviour
         }
     }
 
-    public void HandleClick() => _analyticManager?.LogEvent_RatingUITap();
+    public void HandleClick() => _analyticManager.LogEvent_RatingUITap();
 
     public void Show() => Fade(1f);
 

@@ -75,8 +75,8 @@ public sealed partial class RateUsWindow : UIBase
     [Inject]
     private AsyncProcessor _routines = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private int _actualRate;

@@ -286,8 +286,8 @@ public sealed class UIRewardPanel : Behaviour
     private AssetManager _assetManager = null!;
     [Inject]
     private TweenRunner _tweens = null!;
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _animating;

@@ -46,11 +46,11 @@ public sealed class TutorialPopup : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private AssetManager? _assetManager = null;
+    [Inject]
+    private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _characterId;
@@ -71,7 +71,7 @@ public sealed class TutorialPopup : UIBase
         {
             if (arrowImage is { Sprite: null } image)
             {
-                image.Sprite = _assetManager?.MainUiSpriteExist(ArrowSprite) == true ? _assetManager.GetMainUiSprite(ArrowSprite) : null;
+                image.Sprite = _assetManager.MainUiSpriteExist(ArrowSprite) == true ? _assetManager.GetMainUiSprite(ArrowSprite) : null;
 
                 // Until the interface sprites have loaded the arrow stands without a picture rather than as a blank box.
                 image.Enabled = image.Sprite is not null;

@@ -32,8 +32,8 @@ public sealed class UILanguages : UIBase
     [Inject]
     private PreferencesStore _preferences = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _started;

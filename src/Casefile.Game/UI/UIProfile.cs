@@ -54,8 +54,8 @@ public sealed class UIProfile : Behaviour
     [Inject]
     private TimeManager _timeManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject]
     private IInstantiator _instantiator = null!;
@@ -155,7 +155,7 @@ public sealed class UIProfile : Behaviour
     public void ShowFbGroupBtn()
     {
         var connected = fbConnectBtn?.GameObject.Parent is { ActiveSelf: false };
-        var show = _localization?.CurrentLanguageCode == "en" && _inventoryManager.sinceLastPayment >= 0 && connected;
+        var show = _localization.CurrentLanguageCode == "en" && _inventoryManager.sinceLastPayment >= 0 && connected;
         if (fbGroupBtn is not null)
         {
             fbGroupBtn.Interactable = show;

@@ -91,8 +91,8 @@ public sealed class UISettings : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Func<string> _systemLanguage = LanguageStarter.SystemLanguageName;

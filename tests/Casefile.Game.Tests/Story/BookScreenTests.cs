@@ -60,7 +60,7 @@ public sealed class BookScreenTests : IDisposable
             hand.GameObject.SetActive(false);
             tap._handDefault = hand.GameObject.AddComponent<TapToContinueVisual>();
             tap._handDefault._canvasGroup = UiBuilder.Group(hand);
-            _container.Inject(tap._handDefault, _tweens);
+            _container.Inject(tap._handDefault, _tweens, _world.Game.Localization);
             helper.tapToContinue = tap;
         }
 

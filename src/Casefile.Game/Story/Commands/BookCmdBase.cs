@@ -102,8 +102,8 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     protected AssetManager _assetManager = null!;
     [Inject]
     protected GameLogger _gameLogger = null!;
-    [Inject(Optional = true)]
-    protected LocalizationPackage? _localization;
+    [Inject]
+    protected LocalizationPackage _localization = null!;
 
     protected bool _isDone;
     protected bool _isShowDone;

@@ -30,6 +30,7 @@ public partial class BookHelper
     [Inject]
     private GameLogger _gameLogger = null!;
 
+    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
     [Inject(Optional = true)]
     private AssetManager? _assetManager = null;
 

@@ -23,6 +23,7 @@ public partial class BookHelper
 
     public DressingRoomButton? dressingRoomBtn;
 
+    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
     [Inject(Optional = true)]
     private BatchManager? _batchManager = null;
 

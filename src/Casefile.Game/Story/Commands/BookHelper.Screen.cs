@@ -38,6 +38,7 @@ public partial class BookHelper : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
+    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
     [Inject(Optional = true)]
     private UIManager? _uiManager = null;
 

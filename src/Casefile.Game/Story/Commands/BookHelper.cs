@@ -27,6 +27,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>Seconds the next button stays off after the location command moved the story on.</summary>
     public const float LocationStepLockSeconds = 0.25f;
 
+    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
     [Inject(Optional = true)]
     private InventoryManager? _inventoryManager = null;
     [Inject(Optional = true)]

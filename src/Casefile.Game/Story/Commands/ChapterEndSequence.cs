@@ -27,11 +27,11 @@ public sealed class ChapterEndSequence
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private RateUsManager? _rateUsManager = null;
+    [Inject]
+    private RateUsManager _rateUsManager = null!;
 
     private UIBase? _rewardWindow;
     private UIBase? _rateUsWindow;
@@ -82,7 +82,7 @@ public sealed class ChapterEndSequence
             _rewardWindow = null;
         }
 
-        var ads = chapter?.AdsReward?.Id is { Length: > 0 } && _pluginsManager?.GetAvailableAd(Enums.AdType.ChapterEndAd) is not null;
+        var ads = chapter?.AdsReward?.Id is { Length: > 0 } && _pluginsManager.GetAvailableAd(Enums.AdType.ChapterEndAd) is not null;
         if (!ads)
         {
             RateUs();

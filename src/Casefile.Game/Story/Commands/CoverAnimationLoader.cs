@@ -25,8 +25,8 @@ public sealed class CoverAnimationLoader : ICoverAnimationLoader
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     public IEnumerator Load(string bundleName, string assetName, Transform parent, Action<Behaviour?, Sprite?> done)
     {
@@ -45,7 +45,7 @@ public sealed class CoverAnimationLoader : ICoverAnimationLoader
             yield return Bounded(bundleName, atlasName, (SpriteAtlas? a) => atlas = a);
         }
 
-        var overlay = LocationTemplates.BuildOverlay(template, atlas, parent, m => _gameLogger?.NetLogMessage("Cover " + bundleName + ": " + m));
+        var overlay = LocationTemplates.BuildOverlay(template, atlas, parent, m => _gameLogger.NetLogMessage("Cover " + bundleName + ": " + m));
         var helper = overlay?.GetComponent<SetLocationAnimHelper>();
         if (helper is not null)
         {
@@ -72,7 +72,7 @@ public sealed class CoverAnimationLoader : ICoverAnimationLoader
         if (!finished)
         {
             _asyncProcessor.StopRoutine(routine);
-            _gameLogger?.NetLogMessage("Cover bundle " + bundleName + " did not arrive in " + WaitSeconds + " s (asset " + assetName + ")");
+            _gameLogger.NetLogMessage("Cover bundle " + bundleName + " did not arrive in " + WaitSeconds + " s (asset " + assetName + ")");
         }
 
         result(found);

@@ -26,8 +26,8 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     [Inject(Optional = true)]
     protected EmotionColors? _emotionColors;
 
-    [Inject(Optional = true)]
-    protected AsyncProcessor? _asyncProcessor;
+    [Inject]
+    protected AsyncProcessor _asyncProcessor = null!;
 
     [Inject(Optional = true)]
     protected FrameTime? _frameTime;

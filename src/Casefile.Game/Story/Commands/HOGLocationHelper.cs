@@ -43,12 +43,12 @@ public partial class HOGLocationHelper : Behaviour
 
     [Inject]
     private BookManager _bookManager = null!;
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     /// <summary>Every item by its object name.</summary>
     [NotCloned]
@@ -88,7 +88,7 @@ public partial class HOGLocationHelper : Behaviour
             if (!ItemDictionary.TryAdd(item.GameObject.Name, item))
             {
                 // Two items of one name are a content error: the first stays, the scene still opens.
-                _gameLogger?.NetLogMessage("HOGLocationHelper " + GameObject.Name + ": a second item named '" + item.GameObject.Name + "' is left out");
+                _gameLogger.NetLogMessage("HOGLocationHelper " + GameObject.Name + ": a second item named '" + item.GameObject.Name + "' is left out");
                 item.GameObject.SetActive(false);
                 continue;
             }

@@ -27,8 +27,8 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     public Label? dialogText;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    protected TutorialManager? _tutorialManager = null;
+    [Inject]
+    protected TutorialManager _tutorialManager = null!;
 
     [NotCloned]
     protected Core.SayMenuCmdData? _curCmdData;
@@ -94,7 +94,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
 
     protected void Pulse(Transform target, float scale) => IdleCue.Pulse(_tweens, target, scale);
 
-    protected bool IsClickDisabled(object? clicked) => _tutorialManager?.IsClickDisabled(clicked) ?? false;
+    protected bool IsClickDisabled(object? clicked) => _tutorialManager.IsClickDisabled(clicked);
 
     /// <summary>Whether the option's reward is a book reputation its related character has not yet gained here.</summary>
     public bool IsReputationNotGained(OptionData? data, int option)

@@ -87,8 +87,8 @@ public sealed class LabelLocationItem : Behaviour, ILocationItem
     public Label? textTMP;
     public float fadeDuration;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     /// <summary>Sets the text to the key's translation, falling back to English.</summary>
     public void Localize()

@@ -50,8 +50,8 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private Casefile.Game.Tutorial.TutorialManager? _tutorialManager = null;
+    [Inject]
+    private Casefile.Game.Tutorial.TutorialManager _tutorialManager = null!;
 
     [Inject(Optional = true)]
     private BookHelper? _bookHelper = null;
@@ -200,7 +200,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     /// <summary>Picks <paramref name="selectedItem"/> into the preview, or clears the preview for none.</summary>
     public void UpdateCurrent(OutcomeItem? selectedItem)
     {
-        if (selectedItem is not null && (_tutorialManager?.IsClickDisabled(selectedItem.ClickArea) ?? false))
+        if (selectedItem is not null && _tutorialManager.IsClickDisabled(selectedItem.ClickArea))
         {
             return;
         }

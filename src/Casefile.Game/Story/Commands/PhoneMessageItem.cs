@@ -248,8 +248,8 @@ public sealed class CharacterPhoneMessage : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private Core.Localization.LocalizationPackage? _localization = null;
+    [Inject]
+    private Core.Localization.LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string _term = string.Empty;

@@ -20,14 +20,14 @@ public sealed class RefillEnergyPanel : Behaviour
     [NotCloned]
     public Action? onRestoreEnergy;
 
-    [Inject(Optional = true)]
-    private InventoryManager? _inventoryManager = null;
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
 
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 
-    [Inject(Optional = true)]
-    private Core.EventManager? _eventManager = null;
+    [Inject]
+    private Core.EventManager _eventManager = null!;
 
     [NotCloned]
     private bool _listening;

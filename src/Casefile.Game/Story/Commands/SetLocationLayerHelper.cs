@@ -23,8 +23,8 @@ public partial class SetLocationLayerHelper : Behaviour
 
     [Inject]
     private BookManager _bookManager = null!;
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     /// <summary>The mini-game on the layer's root, if the location carries one.</summary>
     public IMiniGame? MiniGame => GameObject.GetComponent<IMiniGame>();
@@ -88,7 +88,7 @@ public partial class SetLocationLayerHelper : Behaviour
     {
         if (!ItemDictionary.TryAdd(item.GameObject.Name, item))
         {
-            _gameLogger?.NetLogMessage("SetLocationLayerHelper " + GameObject.Name + ": a second item named '" + item.GameObject.Name + "' is left out");
+            _gameLogger.NetLogMessage("SetLocationLayerHelper " + GameObject.Name + ": a second item named '" + item.GameObject.Name + "' is left out");
             item.GameObject.SetActive(false);
         }
     }

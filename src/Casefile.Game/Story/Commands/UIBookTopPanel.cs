@@ -53,6 +53,7 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     [Inject]
     private TimeManager _timeManager = null!;
 
+    // Optional: the reading-screen tests fold and unfold the panel without a window manager; the game always binds it.
     [Inject(Optional = true)]
     private UIManager? _uiManager = null;
 

@@ -130,7 +130,7 @@ public sealed partial class UnlockSidekickCmd : NextButtonCmd<UnlockSidekickCmd>
 
     private void SetSprites(string id)
     {
-        var names = SpriteNames(id, _localization?.CurrentLanguage);
+        var names = SpriteNames(id, _localization.CurrentLanguage);
         _sidekickAvatar!.Sprite = _assetManager.GetMainUiSprite(names.Avatar);
         _sidekickAvatar.GameObject.SetActive(true);
         _blackShadow!.Sprite = _assetManager.GetMainUiSprite(names.BlackShadow);

@@ -52,8 +52,8 @@ public sealed class BankItemWindow : UIBase
     [Inject]
     private ConfigManager _configManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private DelayedAction? _showClose;

@@ -28,8 +28,8 @@ public sealed class BankWindow : UIBase
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     public UIBank? Bank => _uiBank;
 
@@ -46,7 +46,7 @@ public sealed class BankWindow : UIBase
         }
 
         _uiBank?.ShowBank(type);
-        _analyticManager?.LogEvent_WindowOpen(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", Enums.UIBaseType.BankWindow, type), "all", null);
+        _analyticManager.LogEvent_WindowOpen(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", Enums.UIBaseType.BankWindow, type), "all", null);
     }
 
     protected override IEnumerator DoShowAnimation()

@@ -86,8 +86,8 @@ public sealed class OneTimeOfferItem : Behaviour
     private GameLogger _gameLogger = null!;
 
     // Bank tests build pages without term tables; the keys then stand in for the texts.
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string _characterId = Player;

@@ -106,11 +106,11 @@ public sealed class UIBank : Behaviour
     private RewardManager _rewardManager = null!;
 
     // Analytics only; a game without its services still takes its gifts.
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly Dictionary<string, UIBankItem> _crystalOffers = new(StringComparer.Ordinal);
@@ -453,7 +453,7 @@ public sealed class UIBank : Behaviour
             .Then(() =>
             {
                 RefreshOffers();
-                _pluginsManager?.LogAmplitudeEvent("QUEST_COMPLETE", new Dictionary<string, object?> { ["id"] = questId });
+                _pluginsManager.LogAmplitudeEvent("QUEST_COMPLETE", new Dictionary<string, object?> { ["id"] = questId });
             })
             .Catch(_ => _buyingInProcess = false);
 

@@ -53,14 +53,14 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _watchAvailableByAds = true;
@@ -123,7 +123,7 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
 
     public void _on_second_tick(float delta)
     {
-        _watchAvailableByAds = !_watching && (_pluginsManager?.IsAdAvailable(Enums.AdType.BadgesAd) ?? false);
+        _watchAvailableByAds = !_watching && _pluginsManager.IsAdAvailable(Enums.AdType.BadgesAd);
         _watchAvailableByTimer = AvailableByTimer(CurrentStep, MaxStep, _rewardManager.IsBadgesWatchingAdsRefreshed);
         if (_restoreTimerTF is not null)
         {
@@ -157,7 +157,7 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
     // The ad's callback may come from another thread; the check and the windows run on the main one.
     private void OnWatched()
     {
-        if (_pluginsManager?.Services?.MainThread is { } mainThread)
+        if (_pluginsManager.Services?.MainThread is { } mainThread)
         {
             mainThread.Post(_on_video_offer_watched);
         }
@@ -174,7 +174,7 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
             .Then(() =>
             {
                 _eventManager.HandleAdQuestTrigger();
-                _analyticManager?.LogEvent_CurrencyGain(RewardId, 1, "BadgesAd", "BadgesAd");
+                _analyticManager.LogEvent_CurrencyGain(RewardId, 1, "BadgesAd", "BadgesAd");
                 _watching = false;
                 return RewardPopUp.ShowContent(_uiManager, content => content.SetData(new RewardData { Id = RewardId, Count = 1 }, false), CloseCallback);
             })

@@ -52,8 +52,8 @@ public sealed class UIBankItem : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private BankManager.OfferData? _offer;

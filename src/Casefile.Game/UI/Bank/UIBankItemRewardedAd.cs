@@ -60,11 +60,11 @@ public sealed class UIBankItemRewardedAd : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private BankRewardData? _data;
@@ -173,7 +173,7 @@ public sealed class UIBankItemRewardedAd : Behaviour
 
     public void _on_show_ad()
     {
-        if (_checking || IsTimerExist || _pluginsManager?.GetAvailableAd(CurItemAdType) is null)
+        if (_checking || IsTimerExist || _pluginsManager.GetAvailableAd(CurItemAdType) is null)
         {
             return;
         }
@@ -184,7 +184,7 @@ public sealed class UIBankItemRewardedAd : Behaviour
     // The ad's callbacks may come from another thread: everything, the wait included, runs on the main one.
     private void _on_video_offer_watched()
     {
-        if (_pluginsManager?.Services?.MainThread is { } mainThread)
+        if (_pluginsManager.Services?.MainThread is { } mainThread)
         {
             mainThread.Post(ProcessVideoOfferWatched);
         }

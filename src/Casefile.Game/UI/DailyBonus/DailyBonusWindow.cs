@@ -57,8 +57,8 @@ public sealed partial class DailyBonusWindow : UIBase
     [Inject]
     private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<DayData> _daysData = new();

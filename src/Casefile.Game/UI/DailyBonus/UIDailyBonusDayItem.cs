@@ -52,8 +52,8 @@ public sealed class UIDailyBonusDayItem : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private DailyBonusDayData? _data;

@@ -46,8 +46,8 @@ public sealed class BooksToReadWindow : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     [NotCloned]
     private readonly Dictionary<string, UIBookToReadMini> _booksToRead = new(StringComparer.Ordinal);
@@ -111,7 +111,7 @@ public sealed class BooksToReadWindow : UIBase
             cancelButton.Interactable = true;
         }
 
-        _analyticManager?.LogEvent_WindowOpen("BooksToReadWindow", "menu", _bookManager.CurBookId);
+        _analyticManager.LogEvent_WindowOpen("BooksToReadWindow", "menu", _bookManager.CurBookId);
     }
 
     public void OnCancel()

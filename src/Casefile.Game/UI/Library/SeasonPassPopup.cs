@@ -40,8 +40,8 @@ public sealed class SeasonPassPopup : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private NetworkManager.VipListResponsePayload? _seasonPass;

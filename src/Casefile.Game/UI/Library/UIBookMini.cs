@@ -64,14 +64,14 @@ public sealed class UIBookMini : LibraryTile
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private BookData? _data;
@@ -260,7 +260,7 @@ public sealed class UIBookMini : LibraryTile
     /// <summary>The tile's tap: guards first, then reset window, locked message or the book itself.</summary>
     public override void OnPreview()
     {
-        if (_bookId is null || _tutorialManager?.IsClickDisabled(previewBtn) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
+        if (_bookId is null || _tutorialManager.IsClickDisabled(previewBtn) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
         {
             return;
         }
@@ -269,7 +269,7 @@ public sealed class UIBookMini : LibraryTile
         {
             case TileTap.Reset:
                 _uiManager.ShowWithData(Enums.UIBaseType.ResetWindow, _bookId).Catch(_ => { });
-                _pluginsManager?.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
+                _pluginsManager.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
                 break;
             case TileTap.Locked:
                 var required = _bookRequirement is null ? string.Empty : Translate(_bookRequirement.NameKey);

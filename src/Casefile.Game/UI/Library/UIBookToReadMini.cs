@@ -33,8 +33,8 @@ public sealed class UIBookToReadMini : LibraryTile
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private ChapterData? _curChapterData;

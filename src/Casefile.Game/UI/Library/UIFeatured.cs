@@ -48,14 +48,14 @@ public sealed class UIFeatured : Behaviour
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private RewardManager? _rewardManager = null;
+    [Inject]
+    private RewardManager _rewardManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private GameLogger? _gameLogger = null;
+    [Inject]
+    private GameLogger _gameLogger = null!;
 
     [NotCloned]
     private readonly List<string> _seasonCategories = new();
@@ -192,7 +192,7 @@ public sealed class UIFeatured : Behaviour
         _subscribed = true;
 
         // The tutorial's game help reaches the featured page through the manager.
-        _tutorialManager?.SetMenu(this);
+        _tutorialManager.SetMenu(this);
         _eventManager.OnBookStateCreated += UpdateView;
         _eventManager.OnBookCompleted += OnBookEvent;
         _eventManager.OnBookReset += UpdateView;
@@ -231,12 +231,12 @@ public sealed class UIFeatured : Behaviour
     /// <summary>The season-pass pop-up for the series' pass; nothing during a tutorial or for a series without a pass.</summary>
     public void ShowSeasonPass(string seasonId)
     {
-        if (_tutorialManager?.HasActiveSequence() == true || _rewardManager?.VipList.FirstOrDefault(v => v.name == seasonId) is not { } pass)
+        if (_tutorialManager.HasActiveSequence() == true || _rewardManager.VipList.FirstOrDefault(v => v.name == seasonId) is not { } pass)
         {
             return;
         }
 
-        _uiManager.ShowWithData(Enums.UIBaseType.SeasonPassPopup, pass).Catch(e => _gameLogger?.NetLogException(e));
+        _uiManager.ShowWithData(Enums.UIBaseType.SeasonPassPopup, pass).Catch(e => _gameLogger.NetLogException(e));
     }
 
     private void OnBookEvent(string id) => UpdateView();
@@ -264,7 +264,7 @@ public sealed class UIFeatured : Behaviour
         row.AnchoredPosition = new Vector2(0, -(currentBook is null ? 0 : UILastPlayedBook.Height) - (index * RowHeight));
         if (sprites is not null)
         {
-            var pass = _rewardManager?.VipList.FirstOrDefault(v => v.name == seasonId);
+            var pass = _rewardManager.VipList.FirstOrDefault(v => v.name == seasonId);
             var active = pass is not null && _rewardManager!.TillVips.ContainsKey(pass.id);
             var scroll = UISeasonScroll.Build(row, theme ?? Theme.Default, sprites, LibraryOrder.IsSpecialSeries(seasonId));
             _rowScrolls.Add(BuildRowScroll(row));

@@ -59,14 +59,14 @@ public sealed class UILastPlayedBook : Behaviour
     [Inject]
     private TimeManager _timeManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -198,7 +198,7 @@ public sealed class UILastPlayedBook : Behaviour
         SetText(chapterNumTxt, Translate(ChapterProgressTerm)
             .Replace("{{BOOK_CHAPTER}}", place.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{{BOOK_CHAPTER_COUNT}}", chapters.Length.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        SetText(chapterDescTxt, _chapterData?.DescriptionKey is { } desc && _localization?.Translate(desc) is { } text ? text : string.Empty);
+        SetText(chapterDescTxt, _chapterData?.DescriptionKey is { } desc && _localization.Translate(desc) is { } text ? text : string.Empty);
         _bookComplete = _bookManager.IsBookCompleted(_bookId, true);
         if (_bookComplete)
         {
@@ -238,7 +238,7 @@ public sealed class UILastPlayedBook : Behaviour
 
     public void OnPlay()
     {
-        if (_bookId is null || _bookComplete || _tutorialManager?.IsClickDisabled(playButton) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
+        if (_bookId is null || _bookComplete || _tutorialManager.IsClickDisabled(playButton) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
         {
             return;
         }
@@ -249,7 +249,7 @@ public sealed class UILastPlayedBook : Behaviour
     /// <summary>Opens the reset window and refreshes a quarter second after it next hides.</summary>
     public void OnReset()
     {
-        if (_bookId is null || _tutorialManager?.IsClickDisabled(resetButton) == true)
+        if (_bookId is null || _tutorialManager.IsClickDisabled(resetButton) == true)
         {
             return;
         }
@@ -264,7 +264,7 @@ public sealed class UILastPlayedBook : Behaviour
 
             window.OnHide += OnHidden;
         }).Catch(_ => { });
-        _pluginsManager?.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
+        _pluginsManager.LogAmplitudeEvent("BOOK_" + _bookId + "_RESET_MENU");
     }
 
     protected override void Awake()

@@ -43,11 +43,11 @@ public sealed class UIReleaseMini : Behaviour
     [Inject]
     private EventManager _eventManager = null!;
 
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -158,7 +158,7 @@ public sealed class UIReleaseMini : Behaviour
 
     public void OnPreview()
     {
-        if (_bookId is null || _tutorialManager?.IsClickDisabled(previewBtn) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
+        if (_bookId is null || _tutorialManager.IsClickDisabled(previewBtn) == true || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow))
         {
             return;
         }

@@ -32,8 +32,8 @@ public sealed class UISeasonScroll : Behaviour
     public GameObject? activeBack;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Action<string>? _onSeasonPass;
@@ -107,7 +107,7 @@ public sealed class UISeasonScroll : Behaviour
         if (seasonPassActiveTxt is not null)
         {
             // The active text is read in the player's language only, with no fallback.
-            var text = _localization?.Translate(SeasonPassActiveTerm) ?? SeasonPassActiveTerm;
+            var text = _localization.Translate(SeasonPassActiveTerm) ?? SeasonPassActiveTerm;
             seasonPassActiveTxt.Text = text.Replace("{{COUNT}}", (_seasonPass.discount * 100).ToString("0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
         }
     }

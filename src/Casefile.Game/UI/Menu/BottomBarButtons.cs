@@ -137,17 +137,17 @@ public sealed class EvidenceWindowButton : Behaviour
     public Label? notifyCountTxt;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private EventManager? _eventManager = null;
+    [Inject]
+    private EventManager _eventManager = null!;
 
-    [Inject(Optional = true)]
-    private RewardManager? _rewardManager = null;
+    [Inject]
+    private RewardManager _rewardManager = null!;
 
     public int Count { get; private set; }
 
     public void UpdateNotifyContainer()
     {
-        Count = _rewardManager?.GetEvidenceRewards(null, null, ignoreRewarded: true, onlyAvailable: true).Count ?? 0;
+        Count = _rewardManager.GetEvidenceRewards(null, null, ignoreRewarded: true, onlyAvailable: true).Count;
         notifyContainer?.SetActive(Count > 0);
         if (notifyCountTxt is not null)
         {

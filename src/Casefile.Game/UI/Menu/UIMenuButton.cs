@@ -24,8 +24,8 @@ public class UIMenuButton : Behaviour
     [Inject]
     protected EventManager _eventManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private bool _isSelected;

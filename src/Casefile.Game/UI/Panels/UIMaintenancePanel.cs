@@ -42,8 +42,8 @@ public sealed class UIMaintenancePanel : Behaviour
     [Inject]
     private ConfigManager _configManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     /// <summary>The zone and culture the time is shown in; the device's unless a test sets them.</summary>
     [NotCloned]
@@ -63,7 +63,7 @@ public sealed class UIMaintenancePanel : Behaviour
     /// <summary>Fills the texts in the current language, with the maintenance end in local time.</summary>
     public void UpdateUi()
     {
-        var texts = TextsFor(_localization?.CurrentLanguageCode);
+        var texts = TextsFor(_localization.CurrentLanguageCode);
         var till = _configManager.AppSettingsData?.Maintenance ?? 0;
         var local = NetworkManager.TimeConverter.UnixTimeMillisecondsToLocalDateTime(till * 1000, Zone);
         if (headerTxt is not null)

@@ -50,8 +50,8 @@ public sealed class UINewVersionPanel : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject(Optional = true)]
     private SdkServices? _sdk = null;
@@ -68,7 +68,7 @@ public sealed class UINewVersionPanel : Behaviour
 
     public void UpdateUi()
     {
-        var texts = TextsFor(_localization?.CurrentLanguageCode);
+        var texts = TextsFor(_localization.CurrentLanguageCode);
         if (redirectBtnTxt is not null)
         {
             redirectBtnTxt.Text = texts["redirect_btn"];

@@ -73,14 +73,14 @@ public sealed class DailyAdItem : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [Inject(Optional = true)]
     private MainThreadDispatcher? _mainThread = null;
@@ -106,7 +106,7 @@ public sealed class DailyAdItem : Behaviour
 
     public bool IsProcessingAd => _isProcessingAd;
 
-    public bool IsAdAvailable => _pluginsManager?.GetAvailableAd(Enums.AdType.DailyAd) is not null;
+    public bool IsAdAvailable => _pluginsManager.GetAvailableAd(Enums.AdType.DailyAd) is not null;
 
     private AdsData? Ads => _configManager.MainConfigData?.Ads;
 
@@ -305,7 +305,7 @@ public sealed class DailyAdItem : Behaviour
                 rewardPopUp?.SetData(_assetManager.GetMainUiSprite(reward.Id ?? string.Empty), reward, _assetManager.GetMainUiSprite(reward.Id ?? string.Empty));
             }
 
-            _analyticManager?.StoreCurrencies();
+            _analyticManager.StoreCurrencies();
             if (_pluginsManager is null)
             {
                 OnFailed();
@@ -333,7 +333,7 @@ public sealed class DailyAdItem : Behaviour
 
     private void ProcessVideoOfferWatched()
     {
-        _analyticManager?.StoreCurrencies();
+        _analyticManager.StoreCurrencies();
         var parameters = _pluginsManager!.GetServerParamsForRewardedAd(Enums.AdType.DailyAd, 0, 0, 0, 0);
         _networkManager.AppRewardedAdCheckRequest(parameters)
             .Then(() =>

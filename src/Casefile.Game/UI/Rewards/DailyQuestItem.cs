@@ -60,14 +60,14 @@ public sealed class DailyQuestItem : Behaviour
     [Inject]
     private NetworkManager _networkManager = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
 #pragma warning disable SA1401, IDE1006 // the cover is found by the template
     public RewardCurrencyCover? _cover;
@@ -391,7 +391,7 @@ public sealed class DailyQuestItem : Behaviour
 
     private void _on_second_tick(float delta)
     {
-        _watchAvailableByAds = _pluginsManager?.IsAdAvailable(Enums.AdType.DailyAd) ?? false;
+        _watchAvailableByAds = _pluginsManager.IsAdAvailable(Enums.AdType.DailyAd);
         UpdateWatchButton();
         if (_countdown is { } countdown && countdown.Advance(delta))
         {
@@ -447,7 +447,7 @@ public sealed class DailyQuestItem : Behaviour
                 _eventManager.HandleAdQuestTrigger();
                 if (_lastRewardCount > 0 && !string.IsNullOrEmpty(_lastRewardId))
                 {
-                    _analyticManager?.LogEvent_CurrencyGain(_rewardCurrencyId, _rewardCount, _questId, "DailyAd");
+                    _analyticManager.LogEvent_CurrencyGain(_rewardCurrencyId, _rewardCount, _questId, "DailyAd");
                     RewardPopUp.ShowContent(_uiManager, content => content.SetData(new RewardData { Id = _lastRewardId, Count = _lastRewardCount }, false), CloseCallback)
                         .Catch(_gameLogger.NetLogException);
                 }

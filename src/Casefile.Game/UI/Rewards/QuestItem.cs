@@ -51,11 +51,11 @@ public sealed class QuestItem : Behaviour
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string _questId = string.Empty;
@@ -302,7 +302,7 @@ public sealed class QuestItem : Behaviour
         var map = RewardMap(data);
         void Collect()
         {
-            _analyticManager?.StoreCurrencies();
+            _analyticManager.StoreCurrencies();
             _questManager.CollectQuest(data.id ?? string.Empty)
                 .Then(() => _questManager.UpdateQuestList())
                 .Then(() => LogGains(data, map))

@@ -59,11 +59,11 @@ public sealed class UIDailyProgressBar : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Color _startBarColor = Color.White;
@@ -143,7 +143,7 @@ public sealed class UIDailyProgressBar : Behaviour
     public void OnCollectButtonClicked()
     {
         SetPressable(false);
-        _analyticManager?.StoreCurrencies();
+        _analyticManager.StoreCurrencies();
         _questManager.CollectDailyQuestTotal(() => _asyncProcessor.StartRoutine(AfterRewardCollecting()));
     }
 

@@ -49,11 +49,11 @@ public sealed class UIHubRewardedAd : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     [NotCloned]
     private string _cachedRewardId = string.Empty;
@@ -131,7 +131,7 @@ public sealed class UIHubRewardedAd : Behaviour
             .Then(() =>
             {
                 _eventManager.HandleAdQuestTrigger();
-                _analyticManager?.LogEvent_CurrencyGain(_cachedRewardId, 1, SourceType, SourceType);
+                _analyticManager.LogEvent_CurrencyGain(_cachedRewardId, 1, SourceType, SourceType);
                 return RewardPopUp.ShowContent(
                     _uiManager,
                     content => content.SetData(new RewardData { Id = _cachedRewardId, Count = _cachedRewardCount }, _cachedRewardId == "daily_affection_point"),

@@ -48,8 +48,8 @@ public sealed class UIReward : Behaviour
     [Inject]
     private ConfigManager _configManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<string> _questItemsToRemove = new();

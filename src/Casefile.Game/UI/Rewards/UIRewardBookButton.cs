@@ -33,6 +33,7 @@ public sealed class UIRewardBookButton : Behaviour
 #pragma warning restore SA1401, SA1307, IDE1006
 
     // A reading screen built without the economy (its own tests) shows an empty button.
+    // Optional: the quest-screen tests build the button without a reward manager or translations; the game always binds them.
     [Inject(Optional = true)]
     private RewardManager? _rewardManager = null;
 

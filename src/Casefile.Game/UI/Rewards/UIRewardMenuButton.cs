@@ -40,8 +40,8 @@ public sealed class UIRewardMenuButton : Behaviour
     [Inject]
     private UIManager _uiManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly CountdownText _countdown = new();

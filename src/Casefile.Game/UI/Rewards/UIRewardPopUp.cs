@@ -76,14 +76,14 @@ public sealed class UIRewardPopUp : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private SoundManager? _soundManager = null;
+    [Inject]
+    private SoundManager _soundManager = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private readonly List<RewardData> _data = new();
@@ -210,7 +210,7 @@ public sealed class UIRewardPopUp : Behaviour
 
         _onCloseCallback = onCloseCallback;
         _putToInventory = putToInventory;
-        _soundManager?.Play(SoundManager.SoundEnum.Open);
+        _soundManager.Play(SoundManager.SoundEnum.Open);
     }
 
     /// <summary>Runs the close callback, then reads the profile so the counters get the server's counts.</summary>
@@ -399,7 +399,7 @@ public sealed class UIRewardPopUp : Behaviour
             }
         }
 
-        _soundManager?.Play(SoundManager.SoundEnum.Close);
+        _soundManager.Play(SoundManager.SoundEnum.Close);
         _closeCall?.Cancel();
         _closeCall = _timeManager.DelayedCall(CloseDelay, () => _uiManager.Hide(Enums.UIBaseType.RewardPopUpWindow).Catch(_ => { }));
     }

@@ -20,8 +20,8 @@ public sealed class WatchWheelButton : Behaviour
     [Inject]
     private InventoryManager _inventoryManager = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     /// <summary>Called at every scene-view switch of the bar.</summary>
     public void ShowWheelButton() => GameObject.SetActive(_inventoryManager.IsPartnerRoomUnlocked(RewardManager.WheelPartnerId));

@@ -93,7 +93,7 @@ public sealed partial class WheelOfFortune
                 _networkManager.AppRewardedAdCheckRequest(parameters).Then(
                     () =>
                     {
-                        _analyticManager?.LogEvent_CurrencyGain(_cachedRewardId, 1, WheelAdSource, WheelAdSource);
+                        _analyticManager.LogEvent_CurrencyGain(_cachedRewardId, 1, WheelAdSource, WheelAdSource);
                         _isAdWatching = false;
                         _rewardManager.FortuneWheelSpin(true, StartFreeSpin, OnNotEnoughTicket, OnSpinFailed);
                     },

@@ -120,17 +120,17 @@ public sealed partial class WheelOfFortune : UIBase
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
-    [Inject(Optional = true)]
-    private BankManager? _bankManager = null;
+    [Inject]
+    private BankManager _bankManager = null!;
 
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private WheelState _curState;

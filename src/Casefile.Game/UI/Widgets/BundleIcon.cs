@@ -22,8 +22,8 @@ public sealed class BundleIcon : Behaviour
     public bool keepTint;
 #pragma warning restore SA1307, SA1401, IDE1006
 
-    [Inject(Optional = true)]
-    private AssetManager? _assetManager = null;
+    [Inject]
+    private AssetManager _assetManager = null!;
 
     [NotCloned]
     private bool _applied;

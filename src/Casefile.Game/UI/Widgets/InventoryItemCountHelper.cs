@@ -69,14 +69,15 @@ public sealed class InventoryItemCountHelper : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
+    // Optional: the counter tests build counters on a player world without the tutorial or the outside services; the game always binds them.
     [Inject(Optional = true)]
     private PluginsManager? _pluginsManager = null;
 
     [Inject(Optional = true)]
     private Tutorial.TutorialManager? _tutorialManager = null;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Routine? _countRoutine;
@@ -271,7 +272,7 @@ public sealed class InventoryItemCountHelper : Behaviour
         if (controller.IsEnergyRestoreAvailable)
         {
             holder.SetActive(true);
-            _restoreTimerTF.Text = TimeUtils.GetTimeCaption(controller.TimeTillRestore, TimeUtils.TimeCaptionTypes.Dot, 99, false, 100, _localization?.CurrentLanguageCode);
+            _restoreTimerTF.Text = TimeUtils.GetTimeCaption(controller.TimeTillRestore, TimeUtils.TimeCaptionTypes.Dot, 99, false, 100, _localization.CurrentLanguageCode);
             if (_badgesGrp is not null)
             {
                 _badgesGrp.Padding = new RectOffset(-4, 15, _badgesGrp.Padding.Top, _badgesGrp.Padding.Bottom);

@@ -13,8 +13,8 @@ public sealed class LocalizedLabel : Behaviour
     public Label? label;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     // Copied with the template, so a template can name its term.
     private string? _term;

@@ -34,8 +34,8 @@ public sealed class TapToContinueVisual : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private Sequence? _sequence;
