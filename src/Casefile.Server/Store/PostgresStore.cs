@@ -133,8 +133,9 @@ public sealed class PostgresStore : IServerStore
 
 /// <summary>
 /// One request's view of the PostgreSQL store: reads on one pooled connection as they come, the changes
-/// sent together in one transaction at the end, on the same connection. A transaction the database
-/// aborted to end a deadlock or a conflict with another process is run again.
+/// sent together at the end in one batch on the same connection, which the database applies as one
+/// transaction. A batch the database aborted to end a deadlock or a conflict with another process is
+/// run again.
 /// </summary>
 public sealed class PostgresView(NpgsqlDataSource source) : SqlView
 {
@@ -156,9 +157,10 @@ public sealed class PostgresView(NpgsqlDataSource source) : SqlView
         {
             try
             {
+                // One batch is one implicit transaction on the server (all or none of it), so the changes
+                // cost one round trip, with no BEGIN and COMMIT of their own.
                 var connection = _connection ??= await source.OpenConnectionAsync().ConfigureAwait(false);
-                await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
-                await using var batch = new NpgsqlBatch(connection, tx);
+                await using var batch = new NpgsqlBatch(connection);
                 foreach (var (sql, args) in writes)
                 {
                     var command = new NpgsqlBatchCommand(sql);
@@ -171,7 +173,6 @@ public sealed class PostgresView(NpgsqlDataSource source) : SqlView
                 }
 
                 await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-                await tx.CommitAsync().ConfigureAwait(false);
                 return;
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
