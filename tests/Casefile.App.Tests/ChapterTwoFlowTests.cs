@@ -75,14 +75,16 @@ public sealed class ChapterTwoFlowTests : IDisposable
             Assert.True(_errors.Count == 0, string.Join("\n", _errors));
         }
 
-        // Iris's first answer, the keepsake not owned (edge 1), the first chat answer; every game is played
-        // once along its first edge (a game that moves the story itself is tapped past). The look along the pier, like
+        // Iris's first answer, the keepsake not owned (edge 1), the first chat answer; the chest is opened, the
+        // watchers found one by one (each branch and back), the wheel passed three times (each pass its own edge);
+        // every other game is played once along its first edge (a game that moves the story itself is tapped past). The look along the pier, like
         // every location line, moves on by itself.
         Assert.Equal(
             ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
-                "V36", "V37", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
+                "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48",
+                "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             seen);
 
@@ -105,7 +107,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
         var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_2"].SelectedOptions!;
         Assert.Equal(["V11", "V32", "V73"], chosen["sayMenu"].Keys.Order());
         // The games that move the story themselves report by themselves too, so their stand-in's end leaves no step of the host behind.
-        Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V51", "V53", "V55", "V57", "V61"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V49", "V51", "V53", "V55", "V57", "V61"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["V71"], chosen["layerLocation"].Keys);
         Assert.Equal(["V14", "V15", "V16", "V22"], chosen["selectItem"].Keys.Order());
 
@@ -139,8 +141,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
     }
 
     /// <summary>The mini-games that move the story themselves (the host neither reports nor moves on for them).</summary>
-    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.Suspect) or nameof(MiniGameCmd.Type.WheelOfFortune)
-        or nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat);
+    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat);
 
     private void Open(string? chapter)
     {
@@ -252,6 +253,33 @@ public sealed class ChapterTwoFlowTests : IDisposable
 
                     Assert.True(_loop.RunUntil(() => clear.continuePrompt!.IsShown, 20), "no continue button at " + at);
                     Press(clear.continuePrompt!.button!);
+                    break;
+                case MiniGameCmd { MiniGame: LockPickingMiniGame locks } host when !host.IsDone:
+                    // Each key turned until it fits, then picked: the chest opens (edge 0).
+                    Assert.True(_loop.RunUntil(() => locks.IsLooping, 20), "the locks did not come up at " + at);
+                    for (var turn = 0; turn < 40 && !locks.locks.All(l => l.IsOpened); turn++)
+                    {
+                        var current = locks.CurLockIndex;
+                        Press(locks.key!.IsInRightPosition() ? locks.pickButton! : locks.key.button!);
+                        Assert.True(_loop.RunUntil(() => locks.key.button!.IsInteractable() && (locks.CurLockIndex != current || !locks.locks[current].IsOpened || locks.locks.All(l => l.IsOpened)), 20), "the lock stalled at " + at);
+                    }
+
+                    Assert.Equal(0, locks.FailCount);
+                    break;
+                case MiniGameCmd { MiniGame: WheelOfFortuneMiniGame wheel } when wheel.Index > 0 && !wheel.IsSpinning:
+                    // A later pass through the wheel is spun; the first goes on by itself.
+                    Press(wheel._spinButton!);
+                    break;
+                case MiniGameCmd { MiniGame: WheelOfFortuneMiniGame }:
+                    break;
+                case MiniGameCmd { MiniGame: SuspectMiniGame suspects }:
+                    // The start pop-up on the first visit, then one find per visit; all found, the end pop-up.
+                    if (suspects.startPopup!.ActiveSelf)
+                    {
+                        Press(suspects.startPopupBtn!);
+                    }
+
+                    Press(suspects.AllDone() ? suspects.endPopupBtn! : suspects.items.First(i => !i.done).btn!);
                     break;
                 case MiniGameCmd { MiniGame: ChoiceMiniGame game } host when !host.IsDone:
                     Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);

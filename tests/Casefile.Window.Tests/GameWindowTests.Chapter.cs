@@ -367,21 +367,54 @@ public sealed partial class GameWindowTests
                         MovesOn(at);
                         Assert.Equal(1, cleared);
                         break;
+                    case MiniGameCmd { MiniGame: LockPickingMiniGame locks }:
+                        // The sea chest: each key turned by clicks until it fits, then picked.
+                        WaitFor(() => locks.IsLooping, "the locks did not come up");
+                        for (var turn = 0; turn < 40 && !locks.locks.All(l => l.IsOpened); turn++)
+                        {
+                            var current = locks.CurLockIndex;
+                            WaitFor(() => locks.key!.button!.IsInteractable() && locks.pickButton!.IsInteractable(), "the key did not settle");
+                            Tap(locks.key!.IsInRightPosition() ? locks.pickButton! : locks.key.button!);
+                            WaitFor(() => locks.key.button!.IsInteractable() && (locks.CurLockIndex != current || !locks.locks[current].IsOpened || locks.locks.All(l => l.IsOpened)), "the lock stalled");
+                        }
+
+                        Assert.Equal(0, locks.FailCount);
+                        break;
+                    case MiniGameCmd { MiniGame: WheelOfFortuneMiniGame wheel }:
+                        // The fairground wheel: the first pass goes on by itself, a later one is spun (its button
+                        // pulses about its centre, which stays put).
+                        if (wheel.Index > 0)
+                        {
+                            var spin = wheel._spinButton!;
+                            WaitFor(() => spin.Interactable && Takes(spin), "the spin button does not take a tap");
+                            ClickAt(Rect(spin).Center);
+                        }
+
+                        break;
+                    case MiniGameCmd { MiniGame: SuspectMiniGame suspects }:
+                        // The watchers at the window: the start pop-up on the first visit, one find per visit, then the end pop-up.
+                        if (suspects.startPopup!.ActiveSelf)
+                        {
+                            Tap(suspects.startPopupBtn!);
+                            WaitFor(() => !suspects.startPopup.ActiveSelf, "the start pop-up did not close");
+                        }
+
+                        Tap(suspects.AllDone() ? suspects.endPopupBtn! : suspects.items.First(i => !i.done).btn!);
+                        break;
                     case MiniGameCmd host:
-                        // The boathouse's case kit: each of the sixteen games is worked out. A game that moves the
-                        // story itself (the suspect board, the wheel, the mirrors, the winch, the cat) leaves its
-                        // stand-in only ended, so its line is tapped past with the next button.
+                        // The boathouse's case kit: each game still on its stand-in is worked out. A game that moves
+                        // the story itself (the mirrors, the winch, the cat) leaves its stand-in only ended, so its
+                        // line is tapped past with the next button.
                         var kit = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
                         Assert.Equal(("Work it out", "Leave it to Iris"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
-                        if (at == "V37")
+                        if (at == "V39")
                         {
                             Capture(loop, screen, "chapter2_case_kit");
                         }
 
                         Tap(kit.solveBtn!);
-                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.Suspect) or nameof(MiniGameCmd.Type.WheelOfFortune)
-                            or nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat))
+                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.HamsterWheel) or nameof(MiniGameCmd.Type.FollowCat))
                         {
                             WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the game did not end");
                             Tap(reading.nextCmdBtn!);
@@ -507,12 +540,14 @@ public sealed partial class GameWindowTests
         }
 
         // Every line, menu and command of the second chapter: Iris's first answer, the keepsake passed over
-        // in the first chapter (so edge 1), the first chat answer, each game of the case kit worked out.
+        // in the first chapter (so edge 1), the first chat answer, the chest opened, the watchers found one by one,
+        // the wheel passed three times, each other game of the case kit worked out.
         Assert.Equal(
             ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
-                "V36", "V37", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
+                "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48",
+                "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "V64", "V65", "V66", "V67", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             ReadToTheEnd());
         var boatman = books.CurBookState!.Characters["night_boatman"];

@@ -5,11 +5,11 @@ using Casefile.Game.UI;
 
 namespace Casefile.Window.Tests;
 
-// The second chapter's own screens in Russian: its partner, menus, outfit and build choices, chats and case kit.
+// The second chapter's own screens in Russian: its partner, menus, outfit and build choices, chats and the chest's locks.
 public sealed partial class GameWindowTests
 {
     [WindowFact]
-    public void Chapter_two_shows_its_partner_its_menus_its_choices_its_chats_and_its_case_kit_in_Russian()
+    public void Chapter_two_shows_its_partner_its_menus_its_choices_its_chats_and_its_chest_locks_in_Russian()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: "Russian");
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
@@ -104,10 +104,11 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => answers.Answers.Count == 2, 20), "Iris's chat offers no answers");
         Capture(loop, screen, "chapter2_ru_V32_answers");
 
-        // The case kit's stand-in game speaks Russian too.
+        // The sea chest's locks speak Russian too.
         var host = At<MiniGameCmd>("V37");
-        var kit = Assert.IsType<ChoiceMiniGame>(host.MiniGame);
-        Assert.Equal(("Разобраться", "Оставить Айрис"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
+        var locks = Assert.IsType<LockPickingMiniGame>(host.MiniGame);
+        Assert.Equal("Вскрыть", locks.pickButton!.GetComponentInChildren<Casefile.Platform.UI.Label>()!.Text);
+        Assert.Equal("Поворачивайте ключ, пока не подойдёт.", locks.container!.Transform.Find("title")!.GetComponentInChildren<Casefile.Platform.UI.Label>()!.Text);
         loop.Quit();
     }
 

@@ -28,6 +28,7 @@ internal static class SpritePainters
         ["glow"] = PartnerPainter.Glow,
         ["caption"] = PartnerPainter.Caption,
         ["puzzle"] = PuzzlePainter.Piece,
+        ["minigame"] = MiniGamePainter.Piece,
     };
 
     public static void Paint(SKCanvas canvas, SpriteSpec spec, string where)

@@ -23,6 +23,7 @@ public static partial class MiniGameLayouts
     public const string KindSuspect = "suspect";
     public const int MaxLocks = 6;
     public const int MaxSuspects = 8;
+    public const int MaxLamps = 24;
 
     /// <summary>A lock-picking game: the locks in a row at the top, the key below them, the pick button at the bottom.</summary>
     public static LockPickingMiniGame BuildLockPicking(RectTransform root, Theme theme, SpriteAtlas? atlas, JObject data)
@@ -41,7 +42,7 @@ public static partial class MiniGameLayouts
         var container = Fill(root, "lock_picking");
         Decor(container, theme.Night.WithAlpha(0.6f), atlas?.Find("lock_picking_back"));
         game.container = container.GameObject;
-        var title = Text(At(container, "title", new Vector2(0.5f, 0.88f), new Vector2(900, 110)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        var title = Text(At(container, "title", new Vector2(0.5f, 0.6f), new Vector2(900, 110)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
         LocalizedLabel.Attach(title, Term(data, "title"));
 
         var count = Math.Clamp(data.Value<int?>("locks") ?? 3, 1, MaxLocks);
@@ -108,13 +109,14 @@ public static partial class MiniGameLayouts
         var wheel = At(container, "wheel", new Vector2(0.5f, 0.55f), new Vector2(640, 640));
         Decor(wheel, theme.Paper, atlas?.Find("wheel"));
         game._wheel = wheel;
+        game.lamps = Lamps(container, theme, atlas, Math.Clamp(data.Value<int?>("lamps") ?? 10, 0, MaxLamps), Seconds(data, "lampSeconds", 1f));
         var pointer = At(container, "wheel_pointer", new Vector2(0.5f, 0.55f), new Vector2(70, 90), new Vector2(0, 350));
         Decor(pointer, theme.Crimson, atlas?.Find("wheel_pointer"));
         game.leftContainer = At(container, "left", new Vector2(0.2f, 0.3f), new Vector2(420, 700), new Vector2(-WheelOfFortuneMiniGame.AvatarOffset, 0));
         game.leftAvatar = CharacterView.Build(game.leftContainer, "view");
         game.rightContainer = At(container, "right", new Vector2(0.8f, 0.3f), new Vector2(420, 700), new Vector2(WheelOfFortuneMiniGame.AvatarOffset, 0));
         game.rightAvatar = CharacterView.Build(game.rightContainer, "view");
-        var headerRt = At(container, "header", new Vector2(0.5f, 0.86f), new Vector2(920, 150));
+        var headerRt = At(container, "header", new Vector2(0.5f, 0.785f), new Vector2(920, 120));
         Decor(headerRt, theme.Night.WithAlpha(0.8f), atlas?.Find("wheel_header"));
         game.headerContainer = headerRt.GameObject;
         game.header = Text(Fill(headerRt, "text"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
@@ -139,7 +141,7 @@ public static partial class MiniGameLayouts
         var container = Fill(root, "suspect");
         container.GameObject.SetActive(false);
         game.container = container.GameObject;
-        var top = At(container, "top", new Vector2(0.5f, 0.93f), new Vector2(1000, 130));
+        var top = At(container, "top", new Vector2(0.5f, 0.77f), new Vector2(1000, 130));
         Decor(top, theme.Night.WithAlpha(0.8f), atlas?.Find("suspect_top"));
         game.title = Text(At(top, "title", new Vector2(0.4f, 0.5f), new Vector2(700, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
         game.count = Text(At(top, "count", new Vector2(0.82f, 0.5f), new Vector2(120, 100)), string.Empty, theme.HeaderSize, theme.Amber, style: FontStyle.Bold);
@@ -201,6 +203,29 @@ public static partial class MiniGameLayouts
         (game.startPopup, game.startPopupTxt, game.startPopupBtn) = Popup(container, theme, "start_popup", Term(data, "startButton"));
         (game.endPopup, game.endPopupTxt, game.endPopupBtn) = Popup(container, theme, "end_popup", Term(data, "endButton"));
         return game;
+    }
+
+    // The lamps on a ring round the wheel, every other one lit at the start, so the ring twinkles.
+    private static FlashLight[] Lamps(RectTransform container, Theme theme, SpriteAtlas? atlas, int count, float seconds)
+    {
+        var ring = At(container, "lamps", new Vector2(0.5f, 0.55f), new Vector2(760, 760));
+        return Enumerable.Range(0, count).Select(i =>
+        {
+            var a = i * 2 * MathF.PI / count;
+            var rt = At(ring, "lamp_" + i, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(355 * MathF.Sin(a), 355 * MathF.Cos(a)));
+            var lamp = rt.GameObject.AddComponent<FlashLight>();
+            var on = Fill(rt, "on");
+            Decor(on, theme.Amber, atlas?.Find("wheel_lamp_on"));
+            var off = Fill(rt, "off");
+            Decor(off, theme.Steel, atlas?.Find("wheel_lamp_off"));
+            lamp._flashLightOnGO = on.GameObject;
+            lamp._flashLightOffGO = off.GameObject;
+            lamp._cDTime = seconds;
+            // The first frame swaps the looks, so a lamp shown lit here starts unlit.
+            on.GameObject.SetActive(i % 2 == 1);
+            off.GameObject.SetActive(i % 2 == 0);
+            return lamp;
+        }).ToArray();
     }
 
     private static Image[] Squares(RectTransform parent, Theme theme, SpriteAtlas? atlas, string sprite)

@@ -41,6 +41,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     public RectTransform? rightContainer;
     public Label? header;
     public GameObject? headerContainer;
+    public FlashLight[] lamps = [];
     public float t_speed_time = 1f;
     public float t_stop_time = 1.5f;
     public float twist_time = 1.5f;

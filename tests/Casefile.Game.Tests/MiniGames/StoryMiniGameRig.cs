@@ -18,7 +18,7 @@ public sealed class StoryMiniGameRig : IDisposable
         """;
 
     public const string WheelLayer = """
-        {"items": [], "miniGame": {"kind": "wheel_of_fortune", "options": 2, "spin": "wheel/spin", "speedTime": 0.5, "stopTime": 0.5, "twistTime": 1, "twistSpeed": 2}}
+        {"items": [], "miniGame": {"kind": "wheel_of_fortune", "options": 2, "lamps": 10, "lampSeconds": 1, "spin": "wheel/spin", "speedTime": 0.5, "stopTime": 0.5, "twistTime": 1, "twistSpeed": 2}}
         """;
 
     public const string SuspectLayer = """
@@ -97,6 +97,11 @@ public sealed class StoryMiniGameRig : IDisposable
             {
                 case WheelOfFortuneMiniGame wheel:
                     wheel.Tick(StoryHarness.FrameSeconds);
+                    foreach (var lamp in wheel.lamps)
+                    {
+                        lamp.Tick(StoryHarness.FrameSeconds);
+                    }
+
                     break;
                 case SuspectMiniGame suspect:
                     suspect.Tick(StoryHarness.FrameSeconds);

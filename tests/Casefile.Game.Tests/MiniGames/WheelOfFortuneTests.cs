@@ -94,6 +94,26 @@ public sealed class WheelOfFortuneTests : IDisposable
         Assert.Equal(Header(WheelOfFortuneMiniGame.Header2Term), Game.header!.Text);
     }
 
+    [Fact]
+    public void TheLampsAroundTheWheelSwapTheirLooksAboutEverySecondEachOnItsOwn()
+    {
+        Play(3);
+        var lamps = Game.lamps;
+        Assert.Equal(10, lamps.Length);
+        Assert.All(lamps, l => Assert.Equal(1f, l._cDTime));
+        // The first frame swaps the template's looks: every other lamp is lit, the rest unlit, never both.
+        _rig.Seconds(0.1f);
+        var first = lamps.Select(l => l.IsLit).ToArray();
+        Assert.Equal(5, first.Count(lit => lit));
+        Assert.All(lamps, l => Assert.NotEqual(l._flashLightOnGO!.ActiveSelf, l._flashLightOffGO!.ActiveSelf));
+        _rig.Seconds(0.8f);
+        Assert.Equal(first, lamps.Select(l => l.IsLit));
+        _rig.Seconds(0.4f);
+        Assert.Equal(first.Select(lit => !lit), lamps.Select(l => l.IsLit));
+        _rig.Seconds(1.1f);
+        Assert.Equal(first, lamps.Select(l => l.IsLit));
+    }
+
     [Theory]
     [InlineData(1f, 2.5f, 2)]
     [InlineData(1f, 3.5f, 4)]

@@ -282,6 +282,14 @@ public sealed class StoryHarness : IDisposable
             {
                 Choose(choose(menu));
             }
+            else if (Current is { CmdType: Enums.CmdType.MiniGame, IsDone: true } && World.Books.CurVertex is { Edges.Count: > 2 } game)
+            {
+                // A game with a branch per find or pass (the suspects, the story wheel) takes its edges in
+                // order, each branch coming back, and stays on its last edge after that.
+                var visits = Vertices.Count(v => v.Vertex == game.Name);
+                Helper.NextCmd(Math.Min(visits - 1, game.Edges.Count - 1), true);
+                Settle();
+            }
             else
             {
                 Tap();
