@@ -6,6 +6,9 @@ namespace Casefile.Platform.Raylib;
 /// <summary>Decodes and uploads textures with raylib. Needs an open window.</summary>
 public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
 {
+    // Drawing happens on the thread that owns the window, as loading does, so the first draw may upload.
+    public bool UploadsOnFirstDraw => true;
+
     public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
     {
         var (handle, w, h, _) = Decode(name, png, keep: false);

@@ -15,6 +15,12 @@ public interface ITextureBackend
 
     object? UploadPixels(string name, int width, int height, byte[] rgba);
 
+    /// <summary>
+    /// Whether a picture loaded without its pixels may be decoded and uploaded when it is first drawn, not
+    /// when it is loaded: a bundle's atlases then cost memory and start-up time only once something shows them.
+    /// </summary>
+    bool UploadsOnFirstDraw => false;
+
     void Release(object handle);
 }
 

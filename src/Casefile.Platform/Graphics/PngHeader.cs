@@ -23,4 +23,34 @@ public static class PngHeader
 
         return (width, height);
     }
+
+    /// <summary>
+    /// The size, after walking the chunks from the signature to IEND: a file cut short is refused at once,
+    /// without inflating its pixels. Throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static (int Width, int Height) ReadSizeOfWhole(ReadOnlySpan<byte> png)
+    {
+        var size = ReadSize(png);
+        var at = 8L;
+        while (true)
+        {
+            if (at + 12 > png.Length)
+            {
+                throw new InvalidDataException("PNG image is cut short.");
+            }
+
+            var length = BinaryPrimitives.ReadUInt32BigEndian(png[(int)at..]);
+            var type = png.Slice((int)at + 4, 4);
+            at += 12L + length;
+            if (at > png.Length)
+            {
+                throw new InvalidDataException("PNG image is cut short.");
+            }
+
+            if (type.SequenceEqual("IEND"u8))
+            {
+                return size;
+            }
+        }
+    }
 }

@@ -28,8 +28,37 @@ public sealed class Texture
     /// <summary>Counts replacements of the pixels, so a drawing cache can tell new pixels under the same texture.</summary>
     public int Version { get; internal set; }
 
-    /// <summary>Backend object (a GPU texture); null headless or after unload.</summary>
-    public object? Handle { get; internal set; }
+    private object? _handle;
+    private Func<object?>? _upload;
+
+    /// <summary>Backend object (a GPU texture), uploaded on first use when the upload waits; null headless or after unload.</summary>
+    public object? Handle
+    {
+        get
+        {
+            if (_upload is { } upload)
+            {
+                _upload = null;
+                _handle = upload();
+            }
+
+            return _handle;
+        }
+
+        internal set
+        {
+            _upload = null;
+            _handle = value;
+        }
+    }
+
+    /// <summary>Whether the pixels still wait for the first draw to be decoded and uploaded.</summary>
+    public bool WaitsForUpload => _upload is not null;
+
+    /// <summary>Why the upload made on first use failed; the texture then draws nothing.</summary>
+    public string? UploadError { get; internal set; }
+
+    internal void UploadOnFirstUse(Func<object?> upload) => _upload = upload;
 
     /// <summary>Alpha 0..1 at texture coordinates (u, v with v = 0 on top), or null when the pixels are not kept.</summary>
     public float? AlphaAt(float u, float v)

@@ -18,6 +18,25 @@ public sealed class TextureStore(ITextureBackend backend)
             var (handle, w, h, rgba) = backend.UploadPngKeepingPixels(name, png);
             texture = new Texture(name, w, h, rgba) { Handle = handle };
         }
+        else if (backend.UploadsOnFirstDraw)
+        {
+            // The file's layout is checked now, so a damaged one is still refused where it is loaded.
+            var (w, h) = PngHeader.ReadSizeOfWhole(png);
+            var waiting = new Texture(name, w, h, null);
+            waiting.UploadOnFirstUse(() =>
+            {
+                try
+                {
+                    return backend.UploadPng(name, png).Handle;
+                }
+                catch (InvalidDataException e)
+                {
+                    waiting.UploadError = e.Message;
+                    return null;
+                }
+            });
+            texture = waiting;
+        }
         else
         {
             var (handle, w, h) = backend.UploadPng(name, png);
@@ -87,7 +106,9 @@ public sealed class TextureStore(ITextureBackend backend)
         }
 
         texture.IsUnloaded = true;
-        if (texture.Handle is { } handle)
+
+        // A texture never drawn has nothing to free.
+        if (!texture.WaitsForUpload && texture.Handle is { } handle)
         {
             backend.Release(handle);
         }

@@ -29,6 +29,74 @@ public class TextureTests
     }
 
     [Fact]
+    public void APictureLoadedWithoutItsPixelsIsDecodedAndUploadedOnlyWhenFirstUsedAndOnce()
+    {
+        var backend = new FirstDrawBackend();
+        var store = new TextureStore(backend);
+        var png = WholePng(300, 200);
+
+        var atlas = store.LoadPng("atlas", png);
+        Assert.Equal((300, 200, 0), (atlas.Width, atlas.Height, backend.Uploads));
+        Assert.True(atlas.WaitsForUpload);
+
+        Assert.Equal("atlas", atlas.Handle);
+        Assert.Same(atlas.Handle, atlas.Handle);
+        Assert.Equal(1, backend.Uploads);
+        Assert.False(atlas.WaitsForUpload);
+
+        // One never drawn is dropped without an upload or a release.
+        var unused = store.LoadPng("unused", png);
+        store.Unload(unused);
+        Assert.Equal((1, 0), (backend.Uploads, backend.Releases));
+        Assert.Null(unused.Handle);
+        store.Unload(atlas);
+        Assert.Equal(1, backend.Releases);
+
+        // A file cut short is refused where it is loaded; one whose pixels fail later draws nothing and says why.
+        Assert.Throws<InvalidDataException>(() => store.LoadPng("cut", png[..40]));
+        backend.Fails = true;
+        var broken = store.LoadPng("broken", png);
+        Assert.Null(broken.Handle);
+        Assert.Equal("bad pixels", broken.UploadError);
+    }
+
+    // A signature, an IHDR chunk of the given size, an empty IDAT and IEND: the layout only, as a loader walks it.
+    private static byte[] WholePng(int w, int h)
+    {
+        var bytes = new List<byte>(PngHeader(w, h));
+        bytes.AddRange(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T', 0, 0, 0, 0 });
+        bytes.AddRange(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0, 0, 0, 0 });
+        return bytes.ToArray();
+    }
+
+    private sealed class FirstDrawBackend : ITextureBackend
+    {
+        public int Uploads { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public bool Fails { get; set; }
+
+        public bool UploadsOnFirstDraw => true;
+
+        public (object? Handle, int Width, int Height) UploadPng(string name, byte[] png)
+        {
+            if (Fails)
+            {
+                throw new InvalidDataException("bad pixels");
+            }
+
+            Uploads++;
+            var (w, h) = Casefile.Platform.Graphics.PngHeader.ReadSize(png);
+            return (name, w, h);
+        }
+
+        public object? UploadPixels(string name, int width, int height, byte[] rgba) => name;
+
+        public void Release(object handle) => Releases++;
+    }
+
+    [Fact]
     public void AtlasesFindSpritesByNameNewestFirst()
     {
         var store = new TextureStore(new HeadlessTextureBackend());
