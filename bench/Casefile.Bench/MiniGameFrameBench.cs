@@ -18,7 +18,11 @@ namespace Casefile.Bench;
 /// <summary>
 /// One frame of each story mini-game mid-play with no input, drawn into a counting renderer: lock
 /// picking with its lock loop waiting, the story wheel with its spin button pulsing, the suspect search
-/// with its hints running, the wires, the graphic key and the circles at rest and during a drag. The allocated column is the garbage per frame (the goal is none).
+/// with its hints running, the wires, the graphic key and the circles at rest and during a drag; the
+/// magnifying glass at rest and with its lens dragged, the jigsaw at rest and with every piece dragged, the
+/// bubbles all drifting and bouncing, and the clear item's rubbing (one erase and one upload a frame) and its
+/// once-a-second check on a 512x512 cover like the demo's. The allocated column is the garbage per frame (the
+/// goal is none).
 /// </summary>
 [MemoryDiagnoser]
 public class MiniGameFrameBench
@@ -30,6 +34,11 @@ public class MiniGameFrameBench
     private Stage _wires = null!;
     private Stage _graphicKey = null!;
     private Stage _circles = null!;
+    private Stage _lens = null!;
+    private Stage _jigsaw = null!;
+    private Stage _bubbles = null!;
+    private PixelImage _cover = null!;
+    private Texture _coverTexture = null!;
     private float _dragStep;
 
     [GlobalSetup]
@@ -53,7 +62,19 @@ public class MiniGameFrameBench
         _wires = Stage.Of(root => LineGameLayouts.BuildWires(root, Theme.Default, null, new JObject()), game => game.SetData("0"));
         _graphicKey = Stage.Of(root => LineGameLayouts.BuildGraphicKey(root, Theme.Default, null, new JObject()), game => game.SetData("2587"));
         _circles = Stage.Of(root => LineGameLayouts.BuildCircles(root, Theme.Default, null, JObject.Parse("""{"angles": [70, 200, 300]}""")), game => game.SetData("0"));
-        foreach (var stage in new[] { _lockPicking, _wheel, _suspect, _wires, _graphicKey, _circles })
+        _lens = Stage.Of(root => MiniGameLayouts.BuildMagnifyingGlass(root, Theme.Default, null, JObject.Parse("""
+            {"lens": 300, "groups": [{"items": [{"name": "a", "at": [0.3, 0.3]}, {"name": "b", "at": [0.5, 0.6]}, {"name": "c", "at": [0.7, 0.4]}]}]}
+            """), _ => { }), game => game.SetData("0"));
+        _jigsaw = Stage.Of(root => MiniGameLayouts.BuildJigsaw(root, Theme.Default, null, JObject.Parse("""{"angles": [20, -30, 40, -10]}""")), game => game.SetData("0"));
+        _bubbles = Stage.Of(root => MiniGameLayouts.BuildBubbles(root, Theme.Default, null, JObject.Parse("""{"bubbles": 4}""")), game =>
+        {
+            // Without a book the player's character has no one to show.
+            game.characterView = null;
+            game.SetData("0");
+        });
+        _cover = new PixelImage(ClearItemSide, ClearItemSide, Color.White);
+        _coverTexture = new TextureStore(new HeadlessTextureBackend()).FromImage("cover", _cover);
+        foreach (var stage in new[] { _lockPicking, _wheel, _suspect, _wires, _graphicKey, _circles, _lens, _jigsaw, _bubbles })
         {
             // Past the slide-ins and into the steady part of each game.
             for (var i = 0; i < 120; i++)
@@ -120,6 +141,72 @@ public class MiniGameFrameBench
         _circles.Frame(_renderer);
     }
 
+    [Benchmark]
+    public void MagnifyingGlassFrame() => _lens.Frame(_renderer);
+
+    /// <summary>A frame of the lens following the finger over the hidden objects.</summary>
+    [Benchmark]
+    public void MagnifyingGlassDragFrame()
+    {
+        var game = (MagnifyingGlassMiniGame)_lens.Game;
+        if (!game.IsDragging)
+        {
+            game.Press(System.Numerics.Vector2.Zero);
+        }
+
+        game.MoveTo(new System.Numerics.Vector2(300 * MathF.Cos(_dragStep += 0.05f), 400 * MathF.Sin(_dragStep)));
+        _lens.Frame(_renderer);
+    }
+
+    [Benchmark]
+    public void JigsawFrame() => _jigsaw.Frame(_renderer);
+
+    /// <summary>A frame in which every piece takes a drag step (to and fro, never off the screen).</summary>
+    [Benchmark]
+    public void JigsawDragFrame()
+    {
+        var game = (JigsawMiniGame)_jigsaw.Game;
+        var step = 4f * MathF.Sin(_dragStep += 0.1f);
+        foreach (var piece in game.Pieces)
+        {
+            var at = new System.Numerics.Vector2(piece.Transform.Position.X, piece.Transform.Position.Y);
+            game.DragBy(piece, at, at + new System.Numerics.Vector2(step, -step));
+        }
+
+        _jigsaw.Frame(_renderer);
+    }
+
+    /// <summary>A frame of every bubble drifting, turning at the borders and bouncing off the others.</summary>
+    [Benchmark]
+    public void BubblesFrame() => _bubbles.Frame(_renderer);
+
+    /// <summary>
+    /// The clear item's work in a frame of rubbing: one disc of radius 36 cleared on the 512x512 cover and the
+    /// picture handed over for its one upload (a headless upload costs nothing; the window's is a texture update).
+    /// </summary>
+    [Benchmark]
+    public int ClearItemRubFrame()
+    {
+        var centre = new System.Numerics.Vector2(256 + (200 * MathF.Cos(_dragStep += 0.07f)), 256 + (200 * MathF.Sin(_dragStep * 1.3f)));
+        var changed = _cover.EraseCircle(centre, 36);
+        _cover.Apply();
+        // A fresh cover now and then, so the rubbing keeps clearing pixels.
+        if (++_rubs % 400 == 0)
+        {
+            _cover.Fill(Color.White);
+        }
+
+        return changed + _coverTexture.Version;
+    }
+
+    /// <summary>The clear item's once-a-second look at how much of the 512x512 cover is clear (every pixel read).</summary>
+    [Benchmark]
+    public float ClearItemCheck() => _cover.ClearedFraction();
+
+    private const int ClearItemSide = 512;
+
+    private int _rubs;
+
     private static Lock.Data Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
 
     /// <summary>A host, a canvas and the services the games use, with one game shown on it.</summary>
@@ -139,6 +226,7 @@ public class MiniGameFrameBench
             container.BindInstance(new TweenRunner(_host));
             container.BindInstance(Routines);
             container.BindInstance(_host.Time);
+            container.BindInstance(new Casefile.Game.Core.Localization.LocalizationPackage());
             container.Build();
             var canvas = _ui.CreateCanvas("mini_game");
             var root = UiSystem.CreateChild("layer", canvas.Transform);

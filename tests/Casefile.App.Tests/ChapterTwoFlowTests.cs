@@ -219,6 +219,20 @@ public sealed class ChapterTwoFlowTests : IDisposable
                         Press(end);
                     }
                     break;
+                case MiniGameCmd { MiniGame: BubblesMiniGame bubbles } host when !host.IsDone:
+                    // The night put in order: each bubble is carried onto the slot of its number, then played.
+                    Assert.True(_loop.RunUntil(() => bubbles.itemContainer!.GameObject.ActiveInHierarchy, 20), "the bubbles did not show at " + at);
+                    for (var b = 0; b < bubbles.items.Length; b++)
+                    {
+                        var slot = bubbles.slots[b].slot!.AnchoredPosition;
+                        bubbles.Press(bubbles.items[b]);
+                        bubbles.items[b].rectTransform.AnchoredPosition = slot;
+                        bubbles.Release(bubbles.items[b], slot);
+                    }
+
+                    Assert.True(_loop.RunUntil(() => bubbles.playBtn!.IsActiveAndEnabled, 20), "no play button at " + at);
+                    Press(bubbles.playBtn!);
+                    break;
                 case MiniGameCmd { MiniGame: JigsawMiniGame jigsaw } host when !host.IsDone:
                     // The torn photo: each piece is laid beside its neighbour and let go, then the next button.
                     Assert.True(_loop.RunUntil(() => jigsaw._itemContainer!.GameObject.ActiveInHierarchy, 20), "the jigsaw did not show at " + at);

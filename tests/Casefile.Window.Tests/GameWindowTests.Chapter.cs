@@ -349,6 +349,13 @@ public sealed partial class GameWindowTests
                             Tap(end);
                         }
                         break;
+                    case MiniGameCmd { MiniGame: BubblesMiniGame bubbles }:
+                        // The night put in order: a wrong order is played and resets, then the right one wins.
+                        WaitFor(() => bubbles.itemContainer!.GameObject.ActiveInHierarchy && Clear(), "the bubbles did not show");
+                        Capture(loop, screen, "chapter2_bubbles_start");
+                        SortBubbles(run, "chapter2_bubbles", bubbles, Tap);
+                        MovesOn(at);
+                        break;
                     case MiniGameCmd { MiniGame: JigsawMiniGame jigsaw }:
                         // The torn photo: its pieces are dragged edge to edge until it is whole; the next button
                         // comes two seconds later and two taps on it report once.

@@ -166,5 +166,60 @@ public sealed partial class GameWindowTests
         Assert.Equal(1, ends);
     }
 
+    /// <summary>
+    /// Plays the bubbles by pointer drags: a wrong order first, which empties the slots about three seconds
+    /// after the play button, then the right one, which ends the game once.
+    /// </summary>
+    private static void SortBubbles(WindowRun run, string shot, BubblesMiniGame bubbles, Action<Component> tap)
+    {
+        var (screen, loop) = (run.Screen, run.Loop);
+        var ends = 0;
+        bubbles.OnMiniGameEnd += _ => ends++;
+        void Order(int[] order)
+        {
+            for (var slot = 0; slot < order.Length; slot++)
+            {
+                var bubble = bubbles.items[order[slot]];
+                // Bubbles drift over each other; the finger goes down once this one is on top where it is.
+                Assert.True(loop.RunUntil(() => Reaches(run, bubble, Rect(bubble).Center), 20), bubble.GameObject.Name + " never came clear of the others");
+                var from = Rect(bubble).Center;
+                var to = Rect(bubbles.slots[slot].slot!).Center;
+                screen.Display.Enqueue(InputRecord.Move(from));
+                screen.Display.Enqueue(InputRecord.Down(from));
+                loop.Step();
+                for (var step = 1; step <= 12; step++)
+                {
+                    screen.Display.Enqueue(InputRecord.Move(Vector2.Lerp(from, to, step / 12f)));
+                    loop.Step();
+                }
+
+                screen.Display.Enqueue(InputRecord.Up(to));
+                loop.Step();
+                Assert.True(loop.RunUntil(() => bubble.InSlot, 20), bubble.GameObject.Name + " was not taken by slot " + slot);
+            }
+
+            Assert.True(loop.RunUntil(() => bubbles.playBtn!.IsActiveAndEnabled, 20), "no play button with every slot full");
+        }
+
+        Order([1, 0, 2, 3]);
+        Capture(loop, screen, shot + "_full");
+        tap(bubbles.playBtn!);
+        var checking = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(loop.RunUntil(() => bubbles.slots.All(s => s.circleWrong!.GameObject.ActiveSelf), 20), "the wrong order was not shown");
+        Capture(loop, screen, shot + "_wrong");
+        Assert.True(loop.RunUntil(() => bubbles.slots.All(s => s.iconIdx < 0), 20), "the wrong order did not empty the slots");
+        Assert.True(checking.Elapsed.TotalSeconds >= 2.9, "the slots emptied " + checking.Elapsed.TotalSeconds + " s after the play button");
+        Assert.Equal(0, ends);
+        Assert.True(loop.RunUntil(() => !bubbles.blocker!.ActiveSelf, 20), "the blocker stayed after the reset");
+
+        Order([0, 1, 2, 3]);
+        tap(bubbles.playBtn!);
+        Assert.True(loop.RunUntil(() => bubbles.slots.All(s => s.circleRight!.GameObject.ActiveSelf), 20), "the right order was not shown");
+        Capture(loop, screen, shot + "_right");
+        Assert.True(loop.RunUntil(() => ends > 0, 20), "the right order did not end the game");
+        loop.RunUntil(() => false, 1.0);
+        Assert.Equal(1, ends);
+    }
+
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 }

@@ -135,8 +135,16 @@ public sealed class ClearItemMiniGame : FingerDragGame, IMiniGame
         }
 
         // The bundle's texture stays as it is; the game rubs a copy.
-        _tex = PixelImage.FromRgba(source.Width, source.Height, pixels);
-        _shown = _textures.FromImage(_bundleName + "/" + TextureAsset + "_copy", _tex);
+        Begin(PixelImage.FromRgba(source.Width, source.Height, pixels), _bundleName + "/" + TextureAsset + "_copy");
+    }
+
+    /// <summary>Starts rubbing <paramref name="picture"/>: it is shown over the location and checked once a second.</summary>
+    public void Begin(PixelImage picture, string name)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        Release();
+        _tex = picture;
+        _shown = _textures.FromImage(name, _tex);
         if (image is { } view)
         {
             view.Texture = _shown;
@@ -280,13 +288,16 @@ public sealed class ClearItemMiniGame : FingerDragGame, IMiniGame
         while (true)
         {
             yield return wait;
-            if (_tex is { } tex && tex.ClearedFraction() >= donePercent / 100f)
+            if (CheckDone())
             {
                 Done();
                 yield break;
             }
         }
     }
+
+    /// <summary>The once-a-second look: whether the done share of the picture is clear (a read of every pixel).</summary>
+    public bool CheckDone() => _tex is { } tex && tex.ClearedFraction() >= donePercent / 100f;
 
     private void Done()
     {

@@ -40,9 +40,6 @@ public sealed class JigsawMiniGame : Behaviour, IMiniGame
 #pragma warning restore SA1401, SA1300, IDE1006
 
     [Inject]
-    private TimeManager _timeManager = null!;
-
-    [Inject]
     private TweenRunner _tweens = null!;
 
     [Inject]
@@ -58,7 +55,7 @@ public sealed class JigsawMiniGame : Behaviour, IMiniGame
     private bool _subscribed;
 
     [NotCloned]
-    private DelayedAction? _activation;
+    private Tween? _activation;
 
     [NotCloned]
     private List<JigsawItem>? _pieces;
@@ -110,7 +107,7 @@ public sealed class JigsawMiniGame : Behaviour, IMiniGame
 
     public IEnumerator Hide()
     {
-        _activation?.Cancel();
+        _activation?.Kill();
         _activation = null;
         yield return null;
     }
@@ -204,8 +201,8 @@ public sealed class JigsawMiniGame : Behaviour, IMiniGame
         _currentScore++;
         if (_currentScore == _defaultItems.Length - 1)
         {
-            _activation?.Cancel();
-            _activation = _timeManager.DelayedCall(NextButtonDelay, DelayedActivation);
+            _activation?.Kill();
+            _activation = _tweens.Delay(NextButtonDelay).SetTarget(this).OnComplete(DelayedActivation);
         }
     }
 
@@ -230,7 +227,7 @@ public sealed class JigsawMiniGame : Behaviour, IMiniGame
 
     private void Restore()
     {
-        _activation?.Cancel();
+        _activation?.Kill();
         _activation = null;
         _connectingGroups = false;
         _currentScore = 0;

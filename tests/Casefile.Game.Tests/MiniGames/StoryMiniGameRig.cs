@@ -118,6 +118,9 @@ public sealed class StoryMiniGameRig : IDisposable
                 case ClearItemMiniGame clear:
                     clear.Tick();
                     break;
+                case BubblesMiniGame bubbles:
+                    bubbles.Tick(StoryHarness.FrameSeconds);
+                    break;
             }
 
         }

@@ -111,6 +111,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindBubbles:
+                    MiniGameLayouts.BuildBubbles(root, Theme.Default, atlas, game);
+                    break;
                 case MiniGameLayouts.KindJigsaw:
                     MiniGameLayouts.BuildJigsaw(root, Theme.Default, atlas, game);
                     break;
