@@ -180,6 +180,28 @@ public class PlayerStateRepairTests
     }
 
     [Fact]
+    public void Every_configured_room_gets_one_item_per_place_whatever_was_saved_or_defaulted()
+    {
+        // Room "a" has three places, but both the default and the save were written for fewer.
+        var config = JsonDialects.ReadConfig<AgencyData>("""
+            {"DefaultState":{"Rooms":[{"Id":"a","Items":["a1","a2"]},{"Id":"b","Items":["b1","b2","b3"]}]},
+             "RoomsData":{"Rooms":[{"Id":"a","Places":[{"Id":"p0"},{"Id":"p1"},{"Id":"p2"}]},{"Id":"b","Places":[{"Id":"q0"}]}]}}
+            """)!;
+        var saved = new AgencyState { Rooms = [new RoomState { Id = "a", Items = ["mine", "mine"] }, new RoomState { Id = "b", Items = null }] };
+        var fresh = new AgencyState();
+
+        saved.CheckRelevance(config);
+        fresh.CreateDefaultState(config);
+
+        Assert.Equal(["mine", "mine", ""], saved.Rooms[0].Items!);
+        Assert.Equal(["b1"], saved.Rooms[1].Items!);
+        Assert.Equal(["a1", "a2", ""], fresh.Rooms![0].Items!);
+        Assert.Null(fresh.Rooms[0].ItemAt(3));
+        Assert.Null(fresh.Rooms[0].ItemAt(-1));
+        Assert.Equal(["a1", "a2"], config.DefaultState!.Rooms![0].Items!);
+    }
+
+    [Fact]
     public void Stored_rooms_stay_without_an_agency_configuration_and_an_empty_agency_is_rebuilt()
     {
         var agency = new AgencyState { Rooms = [new RoomState { Id = "a", Items = ["x"] }] };

@@ -17,6 +17,7 @@ public class AgencyState : BaseState
         }
 
         Rooms = CopyRooms(data.DefaultState.Rooms);
+        FitToPlaces(data);
     }
 
     /// <summary>
@@ -34,6 +35,7 @@ public class AgencyState : BaseState
         var defaults = data?.DefaultState?.Rooms;
         if (defaults == null)
         {
+            FitToPlaces(data);
             return;
         }
 
@@ -62,6 +64,40 @@ public class AgencyState : BaseState
                 Rooms[i].Items = (string[]?)fallback.Items?.Clone();
             }
         }
+
+        FitToPlaces(data);
+    }
+
+    /// <summary>
+    /// Gives every stored room of a configured room one item per place: the room scene reads an item for
+    /// each place, so a saved list that is shorter (or a default written for fewer places) must not reach
+    /// it. Missing places take the default room's item there, else stay empty; extra items are dropped.
+    /// </summary>
+    private void FitToPlaces(AgencyData? data)
+    {
+        var configured = data?.RoomsData?.Rooms;
+        if (Rooms == null || configured == null)
+        {
+            return;
+        }
+
+        foreach (var room in Rooms)
+        {
+            var places = room == null ? null : configured.FirstOrDefault(r => r?.Id == room.Id)?.Places;
+            if (room == null || places == null || room.Items?.Length == places.Length)
+            {
+                continue;
+            }
+
+            var fallback = data?.DefaultState?.Rooms?.FirstOrDefault(r => r?.Id == room.Id);
+            var items = new string[places.Length];
+            for (var place = 0; place < items.Length; place++)
+            {
+                items[place] = room.ItemAt(place) ?? fallback?.ItemAt(place) ?? string.Empty;
+            }
+
+            room.Items = items;
+        }
     }
 
     /// <summary>The first room with exactly this id, or none.</summary>
@@ -86,6 +122,9 @@ public class RoomState
             Items[place] = id!;
         }
     }
+
+    /// <summary>The decor item at <paramref name="place"/>; null for a place outside the room.</summary>
+    public string? ItemAt(int place) => Items != null && place >= 0 && place < Items.Length ? Items[place] : null;
 
     public RoomState Clone() => new() { Id = Id, Items = (string[]?)Items?.Clone() };
 }
