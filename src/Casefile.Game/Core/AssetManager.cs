@@ -27,8 +27,8 @@ public partial class AssetManager : BaseManager
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private SpriteAtlas? _customizeCharacterSpriteAtlas;
 
-    [Inject(Optional = true)]
-    private SpriteAtlasRegistry? _atlasRegistry = null;
+    [Inject]
+    private SpriteAtlasRegistry _atlasRegistry = null!;
 
     /// <summary>The menu clips by sound; a clip missing from its bundle is kept as null.</summary>
     public Dictionary<SoundManager.SoundEnum, AudioClip?> MenuClips { get; } = new();

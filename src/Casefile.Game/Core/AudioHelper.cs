@@ -12,8 +12,8 @@ public partial class AudioHelper : Behaviour
     [Inject(Optional = true)]
     private IAudioSystem? _audio = null;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [Inject(Optional = true)]
     private FrameTime? _time = null;

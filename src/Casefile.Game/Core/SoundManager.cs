@@ -46,8 +46,8 @@ public partial class SoundManager : BaseManager
     [Inject(Optional = true)]
     private AudioHelper.Pool? _audio_helper_pool = null;
 
-    [Inject(Optional = true)]
-    private GameInstaller.Settings? _settings = null;
+    [Inject]
+    private GameInstaller.Settings _settings = null!;
 
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;

@@ -25,6 +25,7 @@ public sealed class Key : Behaviour
     public Image? back;
 #pragma warning restore SA1401
 
+    // Optional: the lock tests turn a key made without the container; it then moves without tweens.
     [Inject(Optional = true)]
     private TweenRunner? _tweens = null;
 

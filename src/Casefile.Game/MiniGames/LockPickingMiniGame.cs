@@ -46,8 +46,8 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;
@@ -246,7 +246,7 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
         _infoTextAnimation.Stop();
         if (infoText is not null)
         {
-            _tweens?.Kill(infoText);
+            _tweens.Kill(infoText);
             infoText.Text = Translate(winTerm);
             infoText.Color = Color.White.WithAlpha(infoText.Color.A);
             yield return FadeInfo(1f);
@@ -274,7 +274,7 @@ public sealed class LockPickingMiniGame : Behaviour, IMiniGame
 
         infoText.Text = text;
         infoText.Color = colour.WithAlpha(infoText.Color.A);
-        _tweens?.Kill(infoText);
+        _tweens.Kill(infoText);
         _infoTextAnimation.Stop();
         if (_asyncProcessor is { } host)
         {

@@ -55,8 +55,8 @@ public sealed class MagnifyingGlassMiniGame : FingerDragGame, IMiniGame
     private FrameTime? _frameTime = null;
 
     // Only the found mark's bump needs it; without one the mark just shows.
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [NotCloned]
     private bool _drag;

@@ -82,8 +82,8 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     [Inject]
     private BookManager _bookManager = null!;
 
-    [Inject(Optional = true)]
-    private IMiniGameStory? _story = null;
+    [Inject]
+    private IMiniGameStory _story = null!;
 
     [Inject]
     private TimeManager _timeManager = null!;
@@ -91,8 +91,8 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     [Inject]
     private SaveManager _saveManager = null!;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;

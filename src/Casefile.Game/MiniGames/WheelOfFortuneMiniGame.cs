@@ -62,11 +62,11 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     [Inject]
     private BookManager _bookManager = null!;
 
-    [Inject(Optional = true)]
-    private IMiniGameStory? _story = null;
+    [Inject]
+    private IMiniGameStory _story = null!;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;

@@ -21,8 +21,8 @@ public partial class AnalyticManager : BaseManager, INetAnalyticReports
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 
-    [Inject(Optional = true)]
-    private VarnexTarget.Factory? _varnexTargetFactory = null;
+    [Inject]
+    private VarnexTarget.Factory _varnexTargetFactory = null!;
 
     private List<IAnalyticTarget>? _targets;
     private float _timeElapsed;

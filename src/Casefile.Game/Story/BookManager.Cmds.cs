@@ -39,17 +39,17 @@ public partial class BookManager
     private readonly Dictionary<string, TextAsset> _cmdTemplates = new(StringComparer.Ordinal);
     private string _prevCmdPackName = string.Empty;
 
-    [Inject(Optional = true)]
-    private IRuntimeBindings? _runtimeBindings = null;
+    [Inject]
+    private IRuntimeBindings _runtimeBindings = null!;
 
     [Inject(Optional = true)]
     private ICmdPoolTable? _cmdPoolTable = null;
 
-    [Inject(Optional = true)]
-    private Scene? _scene = null;
+    [Inject]
+    private Scene _scene = null!;
 
-    [Inject(Optional = true)]
-    private LoaderViewHelper? _loaderViewHelper = null;
+    [Inject]
+    private LoaderViewHelper _loaderViewHelper = null!;
 
     /// <summary>The command templates of the loaded pack by command class name.</summary>
     public IReadOnlyDictionary<string, TextAsset> CmdTemplates => _cmdTemplates;

@@ -66,11 +66,11 @@ public partial class TutorialManager : BaseManager
     [Inject(Optional = true)]
     private TutorialSequenceOutcome.Factory? _outcomeFactory = null;
 
-    [Inject(Optional = true)]
-    private ITutorialBubble? _bubble = null;
+    [Inject]
+    private ITutorialBubble _bubble = null!;
 
-    [Inject(Optional = true)]
-    private ITutorialStory? _story = null;
+    [Inject]
+    private ITutorialStory _story = null!;
 
     private object? _menu;
     private object[]? _sequenceParams;

@@ -54,8 +54,8 @@ public sealed class TopPanel : UIBase
     [Inject]
     private IInstantiator _instantiator = null!;
 
-    [Inject(Optional = true)]
-    private GameInstaller.Settings? _settings = null;
+    [Inject]
+    private GameInstaller.Settings _settings = null!;
 
     [NotCloned]
     private readonly Stack<TopPanelState> _state = new();
@@ -325,7 +325,7 @@ public sealed class TopPanel : UIBase
     private UIInfoBubble NewBubble(Transform parent, Transform from)
     {
         UIInfoBubble bubble;
-        if (_settings?.UIInfoBubblePrefab?.GetComponent<UIInfoBubble>() is { } template)
+        if (_settings.UIInfoBubblePrefab?.GetComponent<UIInfoBubble>() is { } template)
         {
             bubble = template.Clone(_instantiator, true, parent);
         }

@@ -36,8 +36,8 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     private EventManager? _eventManager = null;
     [Inject(Optional = true)]
     private ICmdSource? _cmdSourceBound = null;
-    [Inject(Optional = true)]
-    private IRuntimeBindings? _runtimeBindings = null;
+    [Inject]
+    private IRuntimeBindings _runtimeBindings = null!;
     [Inject(Optional = true)]
     private IBookScreen? _screen = null;
     [Inject(Optional = true)]

@@ -23,21 +23,21 @@ public sealed class BookScreen : Behaviour, IBookScreen
     [Inject]
     private GameCanvases _canvases = null!;
 
-    [Inject(Optional = true)]
-    private WindowTemplateSet? _templates = null;
+    [Inject]
+    private WindowTemplateSet _templates = null!;
 
-    [Inject(Optional = true)]
-    private ScreenFitState? _fit = null;
+    [Inject]
+    private ScreenFitState _fit = null!;
 
     [Inject(Optional = true)]
     private ChapterEndSequence? _chapterEnd = null;
 
     public float ScreenHeight => _canvases.Ui.ScreenHeight;
 
-    public bool HasSafeArea => _fit?.HasSafeArea ?? false;
+    public bool HasSafeArea => _fit.HasSafeArea;
 
     /// <summary>Whether the game has a bottom panel window to show; without one the dispatcher leaves it alone.</summary>
-    public bool HasBotPanel => _templates?.Templates.Any(t => t.Type == Enums.UIBaseType.BotPanel) ?? false;
+    public bool HasBotPanel => _templates.Templates.Any(t => t.Type == Enums.UIBaseType.BotPanel);
 
     public bool IsBotPanelOpen => _uiManager.IsOpened(Enums.UIBaseType.BotPanel);
 

@@ -46,8 +46,8 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     [Inject]
     protected Casefile.Game.Core.AsyncProcessor _asyncProcessor = null!;
 
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper;
+    [Inject]
+    protected BookHelper _bookHelper = null!;
 
     [Inject(Optional = true)]
     protected GameCanvases? _canvases;
@@ -470,7 +470,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     protected void MoveOn(int edge)
     {
         _isDone = true;
-        _bookHelper?.NextCmd(edge, true);
+        _bookHelper.NextCmd(edge, true);
     }
 
     protected override IEnumerator ExecuteCmd()

@@ -69,8 +69,8 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [Inject(Optional = true)]
     private IBookScreen? _screen = null;
@@ -133,7 +133,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         SetHandlers(true);
         yield return null;
         _screen?.HideBotPanel();
-        _bookHelper?.tapToContinue?.Hide(null);
+        _bookHelper.tapToContinue?.Hide(null);
     }
 
     /// <summary>Stays not done: only a button moves the story on; an offer of no item goes on at once.</summary>
@@ -155,7 +155,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 
     protected override IEnumerator HideCmd()
     {
-        _bookHelper?.tapToContinue?.Hide(null);
+        _bookHelper.tapToContinue?.Hide(null);
         CancelPopupWake();
         yield return null;
         SetHandlers(false);
@@ -322,7 +322,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
             _tweens.Fade(popupAnimGrp, 0f, PopupFadeSeconds).SetTarget(popupAnimGrp);
         }
 
-        _bookHelper?.tapToContinue?.Show(null, TapToContinueHelper.Positions.Bottom);
+        _bookHelper.tapToContinue?.Show(null, TapToContinueHelper.Positions.Bottom);
         if (popupCloseBtn is not null)
         {
             popupCloseBtn.Interactable = true;

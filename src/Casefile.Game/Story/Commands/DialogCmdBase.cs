@@ -20,11 +20,11 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     [Inject]
     protected TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper;
+    [Inject]
+    protected BookHelper _bookHelper = null!;
 
-    [Inject(Optional = true)]
-    protected EmotionColors? _emotionColors;
+    [Inject]
+    protected EmotionColors _emotionColors = null!;
 
     [Inject]
     protected AsyncProcessor _asyncProcessor = null!;
@@ -35,7 +35,7 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     [Inject(Optional = true)]
     protected GameCanvases? _canvases;
 
-    protected float Speed => _bookHelper?.AnimationSpeed ?? 1f;
+    protected float Speed => _bookHelper.AnimationSpeed;
 
     protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
 

@@ -58,11 +58,11 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
-    [Inject(Optional = true)]
-    private EmotionColors? _emotionColors = null;
+    [Inject]
+    private EmotionColors _emotionColors = null!;
 
     [Inject(Optional = true)]
     private GameCanvases? _canvases = null;
@@ -76,7 +76,7 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
 
     private Data? Record => _cmdData as Data;
 
-    private float Speed => _bookHelper?.AnimationSpeed ?? 1f;
+    private float Speed => _bookHelper.AnimationSpeed;
 
     protected override IEnumerator SetDataCmd()
     {

@@ -11,8 +11,8 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
 {
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private Data? _data;
@@ -52,7 +52,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
         if (Scene is not { } scene)
         {
             _isDone = true;
-            _bookHelper?.NextCmd(-1, true);
+            _bookHelper.NextCmd(-1, true);
             yield break;
         }
 
@@ -63,7 +63,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
                     _bookManager.CurVertexName ?? string.Empty, 0, () =>
                     {
                         _isDone = true;
-                        _bookHelper?.NextCmd(last, true);
+                        _bookHelper.NextCmd(last, true);
                     }, null, false)
                 .Catch(_gameLogger.NetLogException);
         }
@@ -84,7 +84,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
             found.Add(itemId);
         }
 
-        _bookHelper?.NextCmd(choice, true);
+        _bookHelper.NextCmd(choice, true);
     }
 
     protected override IEnumerator ExecuteCmd()

@@ -329,8 +329,8 @@ public sealed class HOGLocationItem : Behaviour, ILocationItem
     public Button? button;
     public float fadeDuration = 0.5f;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [NotCloned]
     private HOGLocationHelper? _helper;

@@ -463,7 +463,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>
                 bookState.crystalSpend += price;
             }
 
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
         else
         {

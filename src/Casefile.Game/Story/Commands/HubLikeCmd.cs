@@ -167,7 +167,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
         {
             var sign = rep.AliasCount < 0 ? " -" : " +";
             ShowBubble(showRewardContainer, rep.UiIcon, Translate(rep.NameKey) + sign + reward.Count.ToString(CultureInfo.InvariantCulture), null);
-            _bookHelper?.SetActiveReputationsProgress(true);
+            _bookHelper.SetActiveReputationsProgress(true);
             if (rep.RelatedCharacterId is { } related && _bookManager.CurBookState?.Characters.GetValueOrDefault(related) is { } state)
             {
                 state.Reputation.SetAlreadyGained(ChapterId, CurVertexName, id, option);
@@ -176,7 +176,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
 
         yield return new WaitForSeconds(RewardWaitSeconds);
         _isDone = true;
-        _bookHelper?.UpdateMainHeroReputations(true);
-        _bookHelper?.NextCmd(option, false);
+        _bookHelper.UpdateMainHeroReputations(true);
+        _bookHelper.NextCmd(option, false);
     }
 }

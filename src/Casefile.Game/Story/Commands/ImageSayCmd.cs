@@ -31,8 +31,8 @@ public sealed partial class ImageSayCmd : BookCmdBase<ImageSayCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     /// <summary>The picture on screen, once the panel was made.</summary>
     public Image? Picture => imageDialog?.image;
@@ -110,7 +110,7 @@ public sealed partial class ImageSayCmd : BookCmdBase<ImageSayCmd>
         ((RectTransform)picture.Transform).OffsetMin = new Vector2(24, 24);
         ((RectTransform)picture.Transform).OffsetMax = new Vector2(-24, -24);
         picture.PreserveAspect = true;
-        var speed = _bookHelper?.AnimationSpeed ?? 1f;
+        var speed = _bookHelper.AnimationSpeed;
         imageDialog = new ImageSayCmdContainerHelper
         {
             TweenAnimations = PanelAnimations.FadeAndGrow(_tweens, group, frame, speed),

@@ -445,7 +445,7 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>
                 book.crystalSpend += cost.Count;
             }
 
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         if (GivesReward(data, k))

@@ -226,7 +226,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         var data = OptionAt(option);
         if (CostOf(data) is { Count: > 0 })
         {
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         _commandCostRewardManager.HandleOptionPrice(data, option);

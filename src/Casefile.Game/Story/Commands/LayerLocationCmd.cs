@@ -80,8 +80,8 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
     where T : RecordStepCmd<T, TData>
     where TData : class
 {
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     protected TData? _data;
@@ -115,6 +115,6 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
 
     protected void ValidateAndGoOn() =>
         _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper?.NextCmd(-1, true), null, false)
+                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper.NextCmd(-1, true), null, false)
             .Catch(_gameLogger.NetLogException);
 }

@@ -17,8 +17,8 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
     public const int SolvedEdge = 0;
     public const int FailedEdge = 1;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private Data? _data;
@@ -151,7 +151,7 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
         }
 
         _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper?.NextCmd(value ? SolvedEdge : FailedEdge, true), null, false)
+                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper.NextCmd(value ? SolvedEdge : FailedEdge, true), null, false)
             .Catch(_gameLogger.NetLogException);
     }
 

@@ -423,7 +423,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     {
         if (CostOf(data) is { Count: > 0 })
         {
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         _commandCostRewardManager.HandleOptionPrice(data, option);

@@ -19,8 +19,8 @@ public abstract class NextButtonCmd<T> : BookCmdBase<T>
     public Button? _nextCmdBtn;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    protected BookHelper? _bookHelper = null;
+    [Inject]
+    protected BookHelper _bookHelper = null!;
 
     [NotCloned]
     private bool _moved;
@@ -69,14 +69,14 @@ public abstract class NextButtonCmd<T> : BookCmdBase<T>
     /// <summary>The tap hint at the bottom and the button awake.</summary>
     protected void WakeNextButton()
     {
-        _bookHelper?.tapToContinue?.Show(null, TapToContinueHelper.Positions.Bottom);
+        _bookHelper.tapToContinue?.Show(null, TapToContinueHelper.Positions.Bottom);
         if (_nextCmdBtn is not null && !_moved)
         {
             _nextCmdBtn.Interactable = true;
         }
     }
 
-    protected void HideHint() => _bookHelper?.tapToContinue?.Hide(null);
+    protected void HideHint() => _bookHelper.tapToContinue?.Hide(null);
 
     /// <summary>The whole screen is the button, so a tap anywhere moves on once it wakes.</summary>
     protected void AddNextButton(RectTransform rect)

@@ -53,8 +53,8 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     [Inject]
     private Casefile.Game.Tutorial.TutorialManager _tutorialManager = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [Inject(Optional = true)]
     private GameCanvases? _canvases = null;
@@ -260,7 +260,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         var index = _evidenceItemIds.IndexOf(picked.Id);
         _isDone = true;
         _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ReportType,
-            _bookManager.CurVertex?.Name ?? string.Empty, 0, () => _bookHelper?.NextCmd(index, true), null, false);
+            _bookManager.CurVertex?.Name ?? string.Empty, 0, () => _bookHelper.NextCmd(index, true), null, false);
     }
 
     protected override IEnumerator ShowCmd()

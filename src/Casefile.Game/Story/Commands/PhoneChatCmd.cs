@@ -52,8 +52,8 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private PhoneMessageItem? _messageTemplate;
@@ -399,7 +399,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
     }
 
     private bool IsStillAt(string vertex) =>
-        _vertexName == vertex && (_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper?.CurCmdHelper, this);
+        _vertexName == vertex && (_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this);
 
     private void SetAnswersInteractable(bool interactable)
     {
@@ -446,7 +446,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         pending = _timeManager.DelayedCall(seconds, () =>
         {
             _pending.Remove(pending!);
-            if ((_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper?.CurCmdHelper, this))
+            if ((_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this))
             {
                 action();
             }

@@ -42,8 +42,8 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private Data? _data;
@@ -151,7 +151,7 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
                 _bookManager.CurVertexName ?? string.Empty, 0, () =>
                 {
                     _isDone = true;
-                    _bookHelper?.NextCmd(-1, false);
+                    _bookHelper.NextCmd(-1, false);
                 }, null, false)
             .Catch(_gameLogger.NetLogException);
     }

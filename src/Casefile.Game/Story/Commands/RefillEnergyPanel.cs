@@ -23,8 +23,8 @@ public sealed class RefillEnergyPanel : Behaviour
     [Inject]
     private InventoryManager _inventoryManager = null!;
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     [Inject]
     private Core.EventManager _eventManager = null!;

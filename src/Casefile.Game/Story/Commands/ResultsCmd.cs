@@ -16,8 +16,8 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
     /// <summary>How long the command waits for the window's slide on show and hide.</summary>
     public const float MaxTweenDuration = 0.417f;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private Action? _onCloseCallback;
@@ -55,7 +55,7 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
         if (_windowFailed)
         {
             _windowFailed = false;
-            _bookHelper?.NextCmd(-1, true);
+            _bookHelper.NextCmd(-1, true);
         }
     }
 

@@ -137,7 +137,7 @@ public abstract partial class SayLineCmd<T>
             yield break;
         }
 
-        _bookHelper?.UpdateMainHeroReputations(true);
+        _bookHelper.UpdateMainHeroReputations(true);
         ShowBubble(rep.Icon, text);
         if (showProgress && UiCharacterReputationProgress is { } repBar)
         {

@@ -402,7 +402,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         var count = _inventoryManager.Count(EnergyItem);
         if (count <= 0)
         {
-            _bookHelper?.BlockBtnNextCmdAndTapToContinue();
+            _bookHelper.BlockBtnNextCmdAndTapToContinue();
         }
 
         ShowEnergyForNextStep(count > 0);
@@ -422,11 +422,11 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
 
     public static string EnergyItem => nameof(Enums.BankItemType.Energy).ToLowerInvariant();
 
-    protected void ShowEnergyForNextStep(bool on) => _bookHelper?.energyForNextStep?.SetActive(on);
+    protected void ShowEnergyForNextStep(bool on) => _bookHelper.energyForNextStep?.SetActive(on);
 
     protected void ShowRefillEnergyPanel(bool on, Action? onRestoreEnergy)
     {
-        if (_bookHelper?.refillEnergyPanel is not { } panel)
+        if (_bookHelper.refillEnergyPanel is not { } panel)
         {
             return;
         }
@@ -448,7 +448,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         ShowRefillEnergyPanel(false, null);
     }
 
-    protected void ClearBlockBtnNext() => _bookHelper?.ClearBlockBtnNext();
+    protected void ClearBlockBtnNext() => _bookHelper.ClearBlockBtnNext();
 
     protected override IEnumerator HideCmd()
     {
@@ -568,7 +568,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
 
     private void FlyEnergyIcon()
     {
-        if (_bookHelper?.energyForNextStep is not { } indicator || GameObject.Transform.Parent is not { } parent)
+        if (_bookHelper.energyForNextStep is not { } indicator || GameObject.Transform.Parent is not { } parent)
         {
             return;
         }

@@ -89,7 +89,7 @@ public abstract partial class SayMenuCmdBase<T>
                     var current = _bookManager.BookReputations.TryGetValue(reputation.Id ?? id, out var points) ? points : reputation.MinValue;
                     var shown = reputation.Level ? UICharacterReputationProgress.GetCurLevel(amount, reputation.LevelValues, reputation.MaxLevel) : amount;
                     button.SetPriceReputation(reputation.UiIcon, shown, amount <= current, false);
-                    _bookHelper?.SetActiveReputationsProgress(true);
+                    _bookHelper.SetActiveReputationsProgress(true);
                 }
             }
             else
@@ -252,7 +252,7 @@ public abstract partial class SayMenuCmdBase<T>
             if (limit > 0 && _rewardManager.FreeChoicesCount >= limit && _uiManager.GetWindow(Enums.UIBaseType.SayMenuPopup) is SayMenuPopup popup
                 && FirstPricedOption() is { } paid && OptionForUse(paid)?.Cost is { } cost)
             {
-                popup.SetData(_bookHelper?.SetLocationCmd?.LocationSprite, _curSayDialogText, Line.OptionsIds.ElementAtOrDefault(paid), Line.OptionsIds.ElementAtOrDefault(option),
+                popup.SetData(_bookHelper.SetLocationCmd?.LocationSprite, _curSayDialogText, Line.OptionsIds.ElementAtOrDefault(paid), Line.OptionsIds.ElementAtOrDefault(option),
                     cost.Id, Price(cost), () =>
                     {
                         _uiManager.Hide(Enums.UIBaseType.SayMenuPopup);
@@ -360,7 +360,7 @@ public abstract partial class SayMenuCmdBase<T>
                 state.crystalSpend += price;
             }
 
-            _bookHelper?.SetTransitionType(SayMenuRules.PaidTransition);
+            _bookHelper.SetTransitionType(SayMenuRules.PaidTransition);
         }
         else
         {
@@ -374,13 +374,13 @@ public abstract partial class SayMenuCmdBase<T>
 
         if (data is null)
         {
-            _bookHelper?.NextCmd(option, true);
+            _bookHelper.NextCmd(option, true);
             yield break;
         }
 
         if (data.Reward is not { } reward)
         {
-            _bookHelper?.NextCmd(option, true);
+            _bookHelper.NextCmd(option, true);
             yield break;
         }
 
@@ -393,7 +393,7 @@ public abstract partial class SayMenuCmdBase<T>
         else if (IsReputationNotGained(data, option) && _bookManager.CurBookConfig?.FindReputation(reward.Id) is { } reputation)
         {
             ShowBubble(reputation.UiIcon, Translate(reputation.NameKey ?? reward.Id ?? string.Empty) + (reputation.AliasCount < 0 ? " -" : " +") + reward.Count);
-            _bookHelper?.SetActiveReputationsProgress(true);
+            _bookHelper.SetActiveReputationsProgress(true);
             if (reputation.RelatedCharacterId is { } related && _bookManager.CurBookState?.Characters.GetValueOrDefault(related) is { } character)
             {
                 character.Reputation.SetAlreadyGained(ChapterId, vertex, reputation.Id ?? reward.Id ?? string.Empty, option);
@@ -402,8 +402,8 @@ public abstract partial class SayMenuCmdBase<T>
 
         yield return new WaitForSeconds(SayMenuRules.RewardWaitSeconds);
         _isDone = true;
-        _bookHelper?.UpdateMainHeroReputations(true);
-        _bookHelper?.NextCmd(option, false);
+        _bookHelper.UpdateMainHeroReputations(true);
+        _bookHelper.NextCmd(option, false);
     }
 
     /// <summary>A "+N" bubble over the menu, which floats up and removes itself.</summary>

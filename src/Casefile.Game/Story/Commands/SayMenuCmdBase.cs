@@ -620,7 +620,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
             {
                 SetInteractable(false);
                 _autoSelectRoutine = null;
-                _bookHelper?.NextCmd(Style.TimeoutEdge, true);
+                _bookHelper.NextCmd(Style.TimeoutEdge, true);
                 yield break;
             }
 

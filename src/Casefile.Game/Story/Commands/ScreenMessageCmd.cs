@@ -39,8 +39,8 @@ public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [Inject(Optional = true)]
     private GameCanvases? _canvases = null;
@@ -149,7 +149,7 @@ public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
         body.OffsetMin = new Vector2(80, 40);
         body.OffsetMax = new Vector2(-80, -40);
         var label = Text(body, string.Empty, theme.HeaderSize, theme.Paper, lineSpacing: theme.LineSpacing);
-        var speed = _bookHelper?.AnimationSpeed ?? 1f;
+        var speed = _bookHelper.AnimationSpeed;
         sayDialog = new SayCmdContainerHelper
         {
             TweenAnimations = PanelAnimations.FadeAndGrow(_tweens, group, band, speed),

@@ -363,7 +363,7 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
         yield return PutItemsForCmd(entryOption, index, string.Empty);
         if (CostOf(entryOption) is { Count: > 0 })
         {
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         yield return BlowUpParticles();
@@ -374,7 +374,7 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
             ShowBubble(showRewardContainer, icon, text, () =>
             {
                 _isDone = true;
-                _bookHelper?.NextCmd(index, false);
+                _bookHelper.NextCmd(index, false);
             });
         }
         else if (entryOption?.Reward is { Id: { } other } gain)
@@ -382,7 +382,7 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
             _inventoryManager.Put(other, gain.Count, true);
             _analyticManager.LogEvent_CurrencyGain(other, gain.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
-            _bookHelper?.NextCmd(index, false);
+            _bookHelper.NextCmd(index, false);
         }
         else
         {

@@ -487,14 +487,14 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
             _panelLocalPositionY = panelGO.LocalPosition.Y;
         }
 
-        _timeManager.DelayedCall(BottomPanelDelay, () => _bookHelper?.bookTopPanel?.ReplaceBotPanel(0f, true));
+        _timeManager.DelayedCall(BottomPanelDelay, () => _bookHelper.bookTopPanel?.ReplaceBotPanel(0f, true));
         Roll(RolledDownPanelY, true);
     }
 
     public void _on_roll_up()
     {
         var height = BookHelper.SelectItemPanel - (_screen is { HasSafeArea: true } screen ? BookHelper.SelectItemSafeAreaShare * screen.ScreenHeight : 0f);
-        _bookHelper?.bookTopPanel?.ReplaceBotPanel(height, true);
+        _bookHelper.bookTopPanel?.ReplaceBotPanel(height, true);
         Roll(_panelLocalPositionY, false);
     }
 #pragma warning restore IDE1006
@@ -638,7 +638,7 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         _analyticManager.LogEvent_LookChoose(_curItemId, _switchCount, cost?.Count ?? 0, _curCharacterId, TypeName);
         if (cost is { Count: > 0 })
         {
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         RecordOwnedForPlayer();
@@ -673,7 +673,7 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
             }
 
             yield return new WaitForSeconds(BubbleWait);
-            _bookHelper?.UpdateMainHeroReputations(true);
+            _bookHelper.UpdateMainHeroReputations(true);
             yield return new WaitForSeconds(BubbleWait);
             Forget();
             MoveOn(-1);

@@ -264,7 +264,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         yield return PutItemsForCmd(data, option, string.Empty);
         if (cost is { Count: > 0 })
         {
-            _bookHelper?.SetTransitionType(BookHelper.TransitionPaid);
+            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
         }
 
         if (cost is not null)
@@ -299,7 +299,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
             ShowBubble(showRewardContainer, icon, text, () =>
             {
                 _isDone = true;
-                _bookHelper?.NextCmd(option, false);
+                _bookHelper.NextCmd(option, false);
             });
         }
         else if (reward is { Id: { } other })
@@ -307,7 +307,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
             _inventoryManager.Put(other, reward.Count, true);
             _analyticManager.LogEvent_CurrencyGain(other, reward.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
-            _bookHelper?.NextCmd(option, false);
+            _bookHelper.NextCmd(option, false);
         }
         else
         {

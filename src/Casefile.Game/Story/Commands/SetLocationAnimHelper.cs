@@ -20,8 +20,8 @@ public sealed class SetLocationAnimHelper : Behaviour
     public Image[] images = [];
     public ParticleSystem[] particleSystems = [];
 
-    [Inject(Optional = true)]
-    private TweenRunner? _tweens = null;
+    [Inject]
+    private TweenRunner _tweens = null!;
 
     /// <summary>Prepares the overlay hidden: sprites set, every image clear, particles stopped and fitted to the screen's shape.</summary>
     public void SetData(bool isShowTitle)

@@ -58,10 +58,10 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private TweenRunner _tweens = null!;
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
-    [Inject(Optional = true)]
-    private SetLocationLayerHelper.Factory? _layerFactory = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
+    [Inject]
+    private SetLocationLayerHelper.Factory _layerFactory = null!;
     [Inject(Optional = true)]
     private AgencyLocationHelper.Factory? _agencyFactory = null;
     [Inject(Optional = true)]
@@ -208,7 +208,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         }
 
         // The next line starts while the background is still fading in.
-        _bookHelper?.NextCmd(-1, true);
+        _bookHelper.NextCmd(-1, true);
         yield return TrySetLocationImage(bundleOk ? bundleName : DefaultLocation, anchor);
         if (isSet)
         {
@@ -715,7 +715,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             StartVision(location, true);
         }
 
-        if (_bookHelper?.GetLocationAnimation(animationId) is { } screen && !ReferenceEquals(screen, _curExtVisionAnimation))
+        if (_bookHelper.GetLocationAnimation(animationId) is { } screen && !ReferenceEquals(screen, _curExtVisionAnimation))
         {
             _curExtVisionAnimation = screen;
             StartVision(screen, false);

@@ -31,8 +31,8 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
     public float _maxTweenDuration = DefaultTweenDuration;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     [NotCloned]
     private Data? _data;

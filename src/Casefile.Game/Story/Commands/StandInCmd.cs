@@ -137,8 +137,8 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
     private readonly List<Button> _buttons = new();
     private int? _chosen;
 
-    [Inject(Optional = true)]
-    private BookHelper? _bookHelper = null;
+    [Inject]
+    private BookHelper _bookHelper = null!;
 
     /// <summary>The option buttons while the menu is shown.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
@@ -223,7 +223,7 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
         _isDone = true;
         if (_chosen is { } option)
         {
-            _bookHelper?.NextCmd(option, true);
+            _bookHelper.NextCmd(option, true);
         }
     }
 }

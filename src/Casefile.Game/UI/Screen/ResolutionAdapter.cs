@@ -19,8 +19,8 @@ public sealed class ResolutionAdapter : Behaviour
     public RResolutionAdapt resolution3x5 = new(Resolution.Screen3x5);
     public RResolutionAdapt resolution1125x2436 = new(Resolution.Screen1125x2436);
 
-    [Inject(Optional = true)]
-    private ScreenFitState? _state = null;
+    [Inject]
+    private ScreenFitState _state = null!;
 
     public enum Resolution
     {

@@ -25,11 +25,11 @@ public sealed class SetPanelBounds : Behaviour
     [NotCloned]
     private Rect _lastSafeArea;
 
-    [Inject(Optional = true)]
-    private ScreenFitState? _state = null;
+    [Inject]
+    private ScreenFitState _state = null!;
 
     /// <summary>Whether some panel of this game met a safe area that differs from the full screen.</summary>
-    public bool HasSafeArea => _state?.HasSafeArea ?? false;
+    public bool HasSafeArea => _state.HasSafeArea;
 
     private RectTransform Panel => (RectTransform)Transform;
 
