@@ -87,6 +87,20 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public async Task A_season_pass_runs_its_seasons_vip_and_is_sold_once_and_one_naming_no_season_is_refused()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("season_case"));
+        Assert.Equal(604800L, (long)(await client.OkAsync("/profile/get"))["tillVips"]!["1"]!);
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy("season_case"))));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy("season_nowhere"))));
+        Assert.Equal(604800L, (long)(await client.OkAsync("/profile/get"))["tillVips"]!["1"]!);
+    }
+
+    [Fact]
     public async Task A_vip_purchase_grants_its_drop_and_adds_vip_time_to_the_profile()
     {
         await using var server = await Sandbox(on: true);

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Input;
@@ -155,11 +156,7 @@ public sealed partial class GameWindowTests
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
-        var (books, ui, reading, _) = OpenFirstBook(run);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
-        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
-        Assert.True(loop.RunUntil(() => AtRest(reading) && reading.IsDeveloperStepAllowed, 20), "the chapter did not start");
+        var (books, ui, reading) = StartChapterOne(run);
 
         // The player changes crystals for energy at the exchange until fewer are left than the crystal answer costs.
         var inventory = game.Container.Resolve<InventoryManager>();
@@ -171,11 +168,7 @@ public sealed partial class GameWindowTests
         Assert.Equal(PromiseState.Resolved, exchanged.State);
         Assert.True(inventory.Count("crystal") < price, "the player should hold fewer crystals than the answer's " + price);
 
-        reading._on_goto_cmd("V155");
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V155" && AtRest(reading), 20), "the story did not come to rest at V155");
-        var menu = Assert.IsType<SayMenuCmd>(reading.CurCmdHelper);
-        Assert.True(loop.RunUntil(() => ((IOptionButtons)menu).CanChoose(1), 20), "the crystal answer did not come up");
-        TapStill(run, menu.Buttons[1]);
+        TapStill(run, CrystalAnswer(run, books, reading).Buttons[1]);
 
         // The not-enough window: the small offers from the cheapest, its close only after the delay.
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankItemWindow), 20), "the not-enough window did not open");
@@ -196,6 +189,101 @@ public sealed partial class GameWindowTests
         Assert.Equal(Enums.BankItemType.Crystal, ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!.CurItemType);
         Capture(loop, screen, "bank_from_chapter");
         loop.Quit();
+    }
+
+    [WindowFact]
+    public void The_librarys_season_mark_opens_the_season_pass_in_Russian_which_is_bought_once_and_then_marks_the_season_active()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        var featured = game.Scene.FindComponent<UIFeatured>(includeInactive: true)!;
+        UISeasonScroll? Mark() => game.Scene.FindComponents<UISeasonScroll>().FirstOrDefault(s => s.SeasonId == "1_harbour_lights" && !s.GameObject.IsDestroyed && s.GameObject.ActiveInHierarchy);
+        Assert.True(loop.RunUntil(() => Mark() is { seasonPassBtn: not null }, 30), "the harbour season's row was not built");
+        WheelIntoView(run, featured.scroll!, Mark()!.seasonPassBtn!);
+        TapStill(run, Mark()!.seasonPassBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !ui.IsAnimating(Enums.UIBaseType.SeasonPassPopup), 20), "the season pass did not open");
+        var popup = (SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
+        Assert.Equal(("season_pass_harbour_lights", "80%", "6.00 USD"), (popup.Offer?.Sku, popup.discountPercentTxt!.Text, popup.buyBtnTxt!.Text));
+        Assert.Equal("Сезонный пропуск", popup.headerTxt!.Text);
+        var shot = Capture(loop, screen, "season_pass_ru");
+        Assert.True(CountBright(shot, Rect(popup.discountPercentTxt)) > 40, "the discount should be drawn");
+
+        // Bought through the sandbox store: the pop-up closes, the season's VIP runs and the mark says so.
+        var bought = 0;
+        game.EventManager.OnSeasonVipBuy += () => bought++;
+        TapStill(run, popup.buyBtn!);
+        Assert.True(loop.RunUntil(() => bought == 1 && !ui.IsOpened(Enums.UIBaseType.SeasonPassPopup), 20), "the pass was not bought");
+        var rewards = game.Container.Resolve<RewardManager>();
+        Assert.True(loop.RunUntil(() => rewards.TillVips.ContainsKey(1) && Mark() is { seasonPassActive.ActiveSelf: true }, 20), "the season's VIP did not show on its mark");
+
+        // The pass is not sold twice: its button stands idle and a tap starts nothing.
+        WheelIntoView(run, featured.scroll!, Mark()!.seasonPassBtn!);
+        Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20),
+            "the loading cover stayed after the purchase: " + game.EventManager.LoadingActionCount);
+        TapStill(run, Mark()!.seasonPassBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !ui.IsAnimating(Enums.UIBaseType.SeasonPassPopup), 20), "the season pass did not open again");
+        Assert.False(popup.buyBtn!.Interactable);
+        Click(screen, loop, Rect(popup.buyBtn).Center);
+        loop.RunUntil(() => false, 1);
+        Assert.False(popup.IsPaymentInProcess);
+        Assert.Equal(1, bought);
+        Capture(loop, screen, "season_pass_bought");
+        Assert.Empty(run.Log.Offenders());
+        loop.Quit();
+    }
+
+    [WindowFact]
+    public void In_chapter_one_the_crystal_answers_gold_price_opens_the_season_pass()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (books, ui, reading) = StartChapterOne(run);
+
+        // Enough free picks in the season's priced menus turn the next price gold.
+        var rewards = game.Container.Resolve<RewardManager>();
+        var toGold = game.Container.Resolve<ConfigManager>().MainConfigData!.SeasonPassOfferChoicesCount;
+        Assert.True(toGold > 0, "the demo should turn a price gold after some free picks");
+        while (rewards.SeasonPassChoicesCount < toGold)
+        {
+            rewards.AddSeasonPassChoicesCount();
+        }
+
+        var menu = CrystalAnswer(run, books, reading);
+        Assert.True(menu.HasGoldOption, "the crystal answer should wear its gold price");
+        TapStill(run, menu.Buttons[1]);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !ui.IsAnimating(Enums.UIBaseType.SeasonPassPopup), 20), "the season pass did not open");
+        var popup = (SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
+        Assert.Equal(("season_pass_harbour_lights", "100", "50"), (popup.Offer?.Sku, popup.discountCountTxt!.Text, popup.countTxt!.Text));
+        Assert.Equal("V155", books.CurVertex?.Name);
+        Capture(loop, screen, "season_pass_chapter");
+
+        // Closed, the answer is priced as before and the story waits at the menu.
+        TapStill(run, popup.closeBtn!);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !menu.HasGoldOption, 20), "the pass did not close back to the menu");
+        Assert.Equal("V155", books.CurVertex?.Name);
+        loop.Quit();
+    }
+
+    // The demo book's first chapter, its registration gift taken, at rest for the developer's go-to.
+    private static (BookManager Books, UIManager Ui, BookHelper Reading) StartChapterOne(WindowRun run)
+    {
+        var loop = run.Loop;
+        var (books, ui, reading, _) = OpenFirstBook(run);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow), 20), "the registration gift was not shown");
+        ((IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!).acceptBtn!.Press();
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
+        Assert.True(loop.RunUntil(() => AtRest(reading) && reading.IsDeveloperStepAllowed, 20), "the chapter did not start");
+        return (books, ui, reading);
+    }
+
+    // The developer's go-to takes the story to V155, whose second answer costs crystals.
+    private static SayMenuCmd CrystalAnswer(WindowRun run, BookManager books, BookHelper reading)
+    {
+        reading._on_goto_cmd("V155");
+        Assert.True(run.Loop.RunUntil(() => books.CurVertex?.Name == "V155" && AtRest(reading), 20), "the story did not come to rest at V155");
+        var menu = Assert.IsType<SayMenuCmd>(reading.CurCmdHelper);
+        Assert.True(run.Loop.RunUntil(() => ((IOptionButtons)menu).CanChoose(1), 20), "the crystal answer did not come up");
+        return menu;
     }
 
     /// <summary>Turns the mouse wheel over a list until the target stands wholly inside the list's view.</summary>

@@ -15,6 +15,9 @@ public static class SandboxStoreEndpoints
 {
     public const string PaidPassesDoc = "paid_daypasses";
 
+    /// <summary>The season passes this player has bought: each is sold once.</summary>
+    public const string SeasonPassesDoc = "season_passes";
+
     /// <summary>The products whose first-purchase multiplier this player has used up.</summary>
     public const string MultipliedDoc = "multiplied_purchases";
 
@@ -59,6 +62,28 @@ public static class SandboxStoreEndpoints
             return Reply.Fail(ResultCode.InvalidRequest, "no such product");
         }
 
+        // A season pass names its season of the VIP list and is sold once, whatever the client remembers.
+        var vipLevel = call.Content.ServerList("Vip").OfType<JObject>().Select(v => GetInt(v, "id", 1)).DefaultIfEmpty(1).First();
+        var vipSeconds = GetInt(product, "vipDuration");
+        if (GetString(product, "type") == "seasonpass")
+        {
+            var seasonId = GetString(Get(product, "attributes"), "seasonId");
+            if (call.Content.ServerList("Vip").OfType<JObject>().FirstOrDefault(v => GetString(v, "name") == seasonId) is not { } season)
+            {
+                return Reply.Fail(ResultCode.InvalidRequest, "the season pass names no season");
+            }
+
+            var seasons = UserDocs.Load<HashSet<string>>(call, SeasonPassesDoc);
+            if (!seasons.Add(productId))
+            {
+                return Reply.Fail(ResultCode.InvalidRequest, "the season pass is already bought");
+            }
+
+            UserDocs.Save(call, SeasonPassesDoc, seasons);
+            vipLevel = GetInt(season, "id", 1);
+            vipSeconds = vipSeconds > 0 ? vipSeconds : GetInt(season, "duration");
+        }
+
         if (GetString(product, "dayPass") is { Length: > 0 } passId)
         {
             var bookId = JsonBody.OptString(call.Payload, "bookId");
@@ -79,13 +104,11 @@ public static class SandboxStoreEndpoints
         {
             QuestEndpoints.Trigger(call, trigger);
         }
-        var vipSeconds = GetInt(product, "vipDuration");
         if (vipSeconds > 0)
         {
-            var level = call.Content.ServerList("Vip").OfType<JObject>().Select(v => GetInt(v, "id", 1)).DefaultIfEmpty(1).First();
             var timers = PlayerTimers.Load(call);
-            var from = Math.Max(call.NowMs, timers.VipUntilMs.GetValueOrDefault(level));
-            timers.VipUntilMs[level] = from + vipSeconds * 1000L;
+            var from = Math.Max(call.NowMs, timers.VipUntilMs.GetValueOrDefault(vipLevel));
+            timers.VipUntilMs[vipLevel] = from + vipSeconds * 1000L;
             timers.Save(call);
         }
 

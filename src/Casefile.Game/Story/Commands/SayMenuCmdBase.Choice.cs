@@ -198,8 +198,8 @@ public abstract partial class SayMenuCmdBase<T>
                 {
                     offer.SetData(pass, SayMenuRules.SeasonPassDiscountCount, SayMenuRules.SeasonPassCount);
                     // The window lives for the run: its callbacks re-price only a menu still on screen.
-                    offer.OnBuy = RepriceWhileShown;
-                    offer.OnClose = gold ? RepriceWhileShown : null;
+                    offer.SetBuyCallback(RepriceWhileShown);
+                    offer.SetCloseCallback(gold ? RepriceWhileShown : null);
                 }
 
                 _uiManager.Show(Enums.UIBaseType.SeasonPassPopup);

@@ -44,6 +44,9 @@ public sealed class UISeasonScroll : Behaviour
     [NotCloned]
     private string? _seasonId;
 
+    [NotCloned]
+    private bool _bound;
+
     public string? SeasonId => _seasonId;
 
     public static UISeasonScroll Build(RectTransform row, Theme theme, ShellSprites sprites, bool special)
@@ -75,6 +78,13 @@ public sealed class UISeasonScroll : Behaviour
 
     public void SetData(string seasonId, Action<string>? onSeasonPass, VipPass? seasonPass, bool activeSeasonPass)
     {
+        // Bound on the first fill: a row built on an active page wakes before its button is set.
+        if (!_bound)
+        {
+            _bound = true;
+            seasonPassBtn?.OnClick.AddListener(OnSeasonPass);
+        }
+
         _seasonId = seasonId;
         _onSeasonPass = onSeasonPass;
         _seasonPass = seasonPass;
@@ -120,7 +130,6 @@ public sealed class UISeasonScroll : Behaviour
         }
     }
 
-    protected override void Awake() => seasonPassBtn?.OnClick.AddListener(OnSeasonPass);
 
     private string Translate(string term) =>
         _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");

@@ -413,7 +413,7 @@ public sealed class SayMenuCmdTests : IDisposable
         Assert.Empty(Batched());
 
         // Closed, the offer leaves the menu priced again: the count was reset, so the gold look has gone.
-        offer.Close();
+        offer.OnClose();
         Assert.False(Cmd<SayMenuCmd>().HasGoldOption);
         Assert.True(Menu.CanChoose(0) && Menu.CanChoose(1));
 
