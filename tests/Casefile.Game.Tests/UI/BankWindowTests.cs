@@ -35,11 +35,7 @@ public sealed class BankWindowTests : IDisposable
     {
         _game = new SdkGame(_folder.Path);
         _ui = _game.StartWindows();
-        var list = JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>(Payments)!;
-        var store = new LocalStorePurchases();
-        store.SetProducts(list.Values.Select(o => new StoreProduct(o.productId!, o.price, o.currency ?? "USD")));
-        Bank.StoreProducts = store;
-        Bank.BuildCatalogue(list);
+        ShopWorld.Catalogue(_game, Payments);
     }
 
     private BankManager Bank => _game.Scene.Container.Resolve<BankManager>();

@@ -51,15 +51,8 @@ public sealed class OneTimePagesTests : IDisposable
         {
             Ads = new AdsData { Bank = [new BankRewardData { Id = "crystal", Count = 2, DelayInSeconds = 3600, Placement = "bank_crystal" }] },
         };
-        _game.Scene.Container.Resolve<RewardManager>().Start().MoveNext();
-        var state = new GameState();
-        _game.Scene.GameManager.GameState = state;
-        _game.Events.HandleGameStateLoaded(state);
-        var list = JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>(Payments)!;
-        var store = new LocalStorePurchases();
-        store.SetProducts(list.Values.Select(o => new StoreProduct(o.productId!, o.price, o.currency ?? "USD")));
-        Bank.StoreProducts = store;
-        Bank.BuildCatalogue(list);
+        ShopWorld.LoadState(_game);
+        ShopWorld.Catalogue(_game, Payments);
 
         // The bank reads its one-time quests from the game's own list.
         Quests.Quests["onetime_gift"] = Gift("inProgress");

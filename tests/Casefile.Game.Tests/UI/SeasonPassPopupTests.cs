@@ -26,23 +26,14 @@ public sealed class SeasonPassPopupTests : IDisposable
         _game = new SdkGame(_folder.Path);
         _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
         _ui = _game.StartWindows();
-        _game.Scene.Container.Resolve<RewardManager>().Start().MoveNext();
-        var state = new GameState();
-        _game.Scene.GameManager.GameState = state;
-        _game.Events.HandleGameStateLoaded(state);
-        var list = JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>("""
+        ShopWorld.LoadState(_game);
+        ShopWorld.Catalogue(_game, """
             {
               "pass": { "productId": "pass", "enabled": true, "type": "seasonpass", "price": 6, "currency": "USD", "attributes": { "order": "1", "seasonId": "1_harbour_lights" } },
               "other": { "productId": "other", "enabled": true, "type": "seasonpass", "price": 3, "currency": "USD", "attributes": { "order": "2", "seasonId": "another" } }
             }
-            """)!;
-        var store = new LocalStorePurchases();
-        store.SetProducts(list.Values.Select(o => new StoreProduct(o.productId!, o.price, "USD")));
-        Bank.StoreProducts = store;
-        Bank.BuildCatalogue(list);
+            """);
     }
-
-    private BankManager Bank => _game.Scene.Container.Resolve<BankManager>();
 
     public void Dispose()
     {
