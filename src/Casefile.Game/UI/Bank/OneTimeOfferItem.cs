@@ -85,7 +85,6 @@ public sealed class OneTimeOfferItem : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    // Bank tests build pages without term tables; the keys then stand in for the texts.
     [Inject]
     private LocalizationPackage _localization = null!;
 

@@ -105,7 +105,6 @@ public sealed class UIBank : Behaviour
     [Inject]
     private RewardManager _rewardManager = null!;
 
-    // Analytics only; a game without its services still takes its gifts.
     [Inject]
     private PluginsManager _pluginsManager = null!;
 

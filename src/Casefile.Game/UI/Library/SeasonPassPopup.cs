@@ -70,9 +70,8 @@ public sealed class SeasonPassPopup : UIBase
     [Inject]
     private LocalizationPackage _localization = null!;
 
-    // A run without the tutorial's screens has nothing that blocks the buy button.
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
     [NotCloned]
     private NetworkManager.VipListResponsePayload? _seasonPass;
@@ -144,7 +143,7 @@ public sealed class SeasonPassPopup : UIBase
     /// <summary>Buys the season's offer once; a tap while a purchase runs, or after the pass was bought, does nothing.</summary>
     public void OnBuy()
     {
-        if (_tutorialManager?.IsClickDisabled(buyBtn) == true || _paymentInProcess
+        if (_tutorialManager.IsClickDisabled(buyBtn) || _paymentInProcess
             || _offer is not { } offer || _rewardManager.IsOneTimeOfferPurchased(offer.Sku))
         {
             return;
