@@ -168,11 +168,13 @@ public sealed partial class GameWindowTests
         Assert.Equal(PromiseState.Resolved, exchanged.State);
         Assert.True(inventory.Count("crystal") < price, "the player should hold fewer crystals than the answer's " + price);
 
-        TapStill(run, CrystalAnswer(run, books, reading).Buttons[1]);
+        // The close's wait starts when the window shows, after this tap: timed from the tap, it is at least as long.
+        var answer = CrystalAnswer(run, books, reading);
+        var tapped = game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time;
+        TapStill(run, answer.Buttons[1]);
 
         // The not-enough window: the small offers from the cheapest, its close only after the delay.
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow) && !ui.IsAnimating(Enums.UIBaseType.BankItemWindow), 20), "the not-enough window did not open");
-        var opened = game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time;
         var window = (BankItemWindow)ui.GetWindow(Enums.UIBaseType.BankItemWindow)!;
         Assert.Equal(["crystal_offer_10", "crystal_offer_20", "crystal_offer_50"], window.Offers.Select(o => o.Sku));
         Assert.Equal((price - inventory.Count("crystal")).ToString(System.Globalization.CultureInfo.InvariantCulture), window.currencyCountTxt!.Text);
@@ -180,7 +182,7 @@ public sealed partial class GameWindowTests
         Assert.True(delay > 0, "the demo's close delay should be above nothing");
         Assert.False(window.closeButton!.GameObject.ActiveSelf);
         Assert.True(loop.RunUntil(() => window.closeButton.GameObject.ActiveSelf, 20), "the close button did not show");
-        Assert.True(game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time - opened >= delay - 0.1f, "the close showed before its delay");
+        Assert.True(game.Container.Resolve<Casefile.Platform.Hosting.Host>().Time.Time - tapped >= delay, "the close showed before its delay");
         Capture(loop, screen, "not_enough_chapter");
 
         // In the story the close leads to the bank's crystal tab.
