@@ -30,4 +30,28 @@ public sealed class ProgressJsonTests
 
         Assert.Equal(JsonConvert.SerializeObject(progress), ProgressJson.Write(progress));
     }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_whose_reader_moved_keeps_the_rest_of_its_text(string stored)
+    {
+        var before = JsonConvert.DeserializeObject<BookProgress>(stored)!;
+        var now = JsonConvert.DeserializeObject<BookProgress>(stored)!;
+        now.CurrentVertex = "V\"9";
+        now.CurrentChapter = "ch_3";
+        now.CurrentLocationID = "";
+        now.CurrentMusicID = "m/2";
+
+        Assert.Equal(ProgressJson.Write(now), ProgressJson.Reheaded(ProgressJson.Write(before), before, now));
+    }
+
+    [Fact]
+    public void A_text_that_does_not_begin_as_the_writer_writes_it_is_written_anew()
+    {
+        var before = new BookProgress { Id = "b", CurrentVertex = "V1" };
+        var now = new BookProgress { Id = "b", CurrentVertex = "V2" };
+
+        Assert.Null(ProgressJson.Reheaded("{\"Id\":\"b\",\"Chapters\":{}}", before, now));
+        Assert.Null(ProgressJson.Reheaded(ProgressJson.Write(new BookProgress { Id = "other" }), before, now));
+    }
 }

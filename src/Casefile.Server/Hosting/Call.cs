@@ -33,6 +33,9 @@ public sealed class Call
     /// <summary>Book progress records this request saved, as saved, by book id.</summary>
     internal Dictionary<string, BookProgress> ProgressSaved { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The record each book was read as in this request, with its text, by book id.</summary>
+    internal Dictionary<string, ProgressCache.Entry> ProgressRead { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The player's stored books with the stamps of their heads, read once per request.</summary>
     internal IReadOnlyList<(string BookId, long? Stamp)>? ProgressStamps { get; set; }
 

@@ -111,10 +111,17 @@ public static class ProgressStore
         if (stored.Stamp is { } stamp && call.Services.ProgressCache.Find(call.UserId, bookId, stamp) is { } cached)
         {
             call.ProgressHeads.Add(bookId);
+            call.ProgressRead[bookId] = cached;
             return cached.Parsed.Copy();
         }
 
-        return Load(call, bookId, stored.Stamp == null ? null : call.Store.Head(call.UserId, bookId))?.Parsed.Copy();
+        if (Load(call, bookId, stored.Stamp == null ? null : call.Store.Head(call.UserId, bookId)) is not { } loaded)
+        {
+            return null;
+        }
+
+        call.ProgressRead[bookId] = loaded;
+        return loaded.Parsed.Copy();
     }
 
     private static IReadOnlyList<(string BookId, long? Stamp)> Stamps(Call call) => call.ProgressStamps ??= call.Store.ProgressStamps(call.UserId);
@@ -135,14 +142,20 @@ public static class ProgressStore
             return;
         }
 
+        var changed = false;
         foreach (var (chapterId, kind, type, cmd) in marks.Distinct())
         {
             var chapter = progress.Chapter(chapterId);
             var masks = kind == PaidKind ? chapter.PaidOptions : chapter.SelectedOptions;
             call.Store.PutStep(call.UserId, progress.Id, new StepMark(chapterId, kind, type, cmd, masks[type][cmd]));
+            changed = true;
         }
 
-        Keep(call, progress, ProgressJson.Write(progress));
+        // A step that set no mask (one taken before) moved the reader only: the rest of the text stays.
+        var text = !changed && call.ProgressRead.TryGetValue(progress.Id, out var read)
+            ? ProgressJson.Reheaded(read.Text, read.Parsed, progress)
+            : null;
+        Keep(call, progress, text ?? ProgressJson.Write(progress));
     }
 
     private static void SaveWhole(Call call, BookProgress progress, bool handedOver)

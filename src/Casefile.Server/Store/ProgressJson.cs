@@ -9,19 +9,13 @@ namespace Casefile.Server.Store;
 /// </summary>
 public static class ProgressJson
 {
+    private const string AfterHead = ",\"Chapters\":";
+
     public static string Write(BookProgress progress)
     {
         using var text = new StringWriter(new System.Text.StringBuilder(4096), CultureInfo.InvariantCulture);
         using var w = new JsonTextWriter(text) { Formatting = Formatting.None };
-        w.WriteStartObject();
-        Member(w, "Id", progress.Id);
-        Member(w, "CurrentLocationID", progress.CurrentLocationID);
-        Member(w, "CurrentLocationAnchor", progress.CurrentLocationAnchor);
-        Member(w, "CurrentMusicID", progress.CurrentMusicID);
-        Member(w, "CurrentVertex", progress.CurrentVertex);
-        Member(w, "CurrentChapter", progress.CurrentChapter);
-        w.WritePropertyName("Started");
-        w.WriteValue(progress.Started);
+        WriteHead(w, progress);
         w.WritePropertyName("Chapters");
         Map(w, progress.Chapters, Write);
         w.WritePropertyName("familiarChars");
@@ -31,6 +25,46 @@ public static class ProgressJson
         w.WriteEndObject();
         w.Flush();
         return text.ToString();
+    }
+
+    /// <summary>
+    /// The text of <paramref name="now"/>, which differs from <paramref name="before"/> (whose text is
+    /// <paramref name="beforeText"/>) in its first members only (where the reader stands): the rest of
+    /// the text is taken as it is. Null when the text does not begin as this writer writes it.
+    /// </summary>
+    public static string? Reheaded(string beforeText, BookProgress before, BookProgress now)
+    {
+        var head = Head(before);
+        if (!beforeText.StartsWith(head, StringComparison.Ordinal) || string.CompareOrdinal(beforeText, head.Length, AfterHead, 0, AfterHead.Length) != 0)
+        {
+            return null;
+        }
+
+        return string.Concat(Head(now), beforeText.AsSpan(head.Length));
+    }
+
+    /// <summary>The record's first members, as <see cref="Write"/> begins: "{" up to the value of "Started".</summary>
+    private static string Head(BookProgress progress)
+    {
+        using var text = new StringWriter(new System.Text.StringBuilder(256), CultureInfo.InvariantCulture);
+        using var w = new JsonTextWriter(text) { Formatting = Formatting.None };
+        WriteHead(w, progress);
+        // Read before the writer closes: closing would end the object it began.
+        w.Flush();
+        return text.ToString();
+    }
+
+    private static void WriteHead(JsonTextWriter w, BookProgress progress)
+    {
+        w.WriteStartObject();
+        Member(w, "Id", progress.Id);
+        Member(w, "CurrentLocationID", progress.CurrentLocationID);
+        Member(w, "CurrentLocationAnchor", progress.CurrentLocationAnchor);
+        Member(w, "CurrentMusicID", progress.CurrentMusicID);
+        Member(w, "CurrentVertex", progress.CurrentVertex);
+        Member(w, "CurrentChapter", progress.CurrentChapter);
+        w.WritePropertyName("Started");
+        w.WriteValue(progress.Started);
     }
 
     private static void Write(JsonTextWriter w, ChapterProgress? chapter)
