@@ -17,6 +17,8 @@ namespace Casefile.App;
 /// screens and keeps a picture of each in DIR ("en_03_DailyBonusWindow.png"): the windows the menu opens by
 /// itself, the library, each window its bars open, the reading screen at each kind of command the demo
 /// book's first chapter reaches, and the windows opened over it. A maintainer sees the whole game at a glance.
+/// Each picture's texts are checked as it is taken (<see cref="ScreenLayoutCheck"/>): a text under another
+/// control, past its box or cut by the screen's edge is named on the error output.
 /// </summary>
 internal sealed class TourRun
 {
@@ -36,11 +38,12 @@ internal sealed class TourRun
     private readonly Host _host;
     private readonly TextWriter _stdout;
     private readonly List<string> _missed;
+    private readonly List<string> _layout;
     private int _count;
 
-    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed)
+    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout)
     {
-        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed) = (dir, tag, screen, loop, game, host, stdout, missed);
+        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed, _layout) = (dir, tag, screen, loop, game, host, stdout, missed, layout);
     }
 
     private UIManager Ui => _game.Container.Resolve<UIManager>();
@@ -50,13 +53,14 @@ internal sealed class TourRun
         var dir = Path.GetFullPath(options.Tour!);
         Directory.CreateDirectory(dir);
         var missed = new List<string>();
+        var layout = new List<string>();
         var shots = 0;
         foreach (var (language, tag) in Languages)
         {
             var data = Directory.CreateTempSubdirectory("casefile-tour-");
             try
             {
-                var walked = Walk(options with { DataDir = data.FullName }, dir, language, tag, stdout, stderr, missed);
+                var walked = Walk(options with { DataDir = data.FullName }, dir, language, tag, stdout, stderr, missed, layout);
                 if (walked < 0)
                 {
                     return AppMain.ExitFailed;
@@ -75,12 +79,19 @@ internal sealed class TourRun
             stderr.WriteLine("tour: not seen: " + line);
         }
 
-        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: {shots} screenshots in {dir}"));
+        // A screen whose texts lie under a control, past their box or off the screen is named, text by text.
+        foreach (var line in layout)
+        {
+            stderr.WriteLine("tour: layout: " + line);
+        }
+
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: {shots} screenshots in {dir}, {layout.Count} layout faults"));
+        // The layout faults are the report's; a screen the tour could not reach fails it.
         return missed.Count == 0 ? AppMain.ExitOk : AppMain.ExitFailed;
     }
 
     // One language's walk on its own game; the number of pictures kept, or -1 when the game did not start.
-    private static int Walk(AppOptions options, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed)
+    private static int Walk(AppOptions options, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed, List<string> layout)
     {
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
@@ -115,7 +126,7 @@ internal sealed class TourRun
             return -1;
         }
 
-        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed);
+        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed, layout);
         tour.Menu();
         tour.Book();
         loop.Quit();
@@ -307,6 +318,10 @@ internal sealed class TourRun
         if (_loop.RunUntil(() => _screen.Captured, WaitSeconds))
         {
             _stdout.WriteLine("tour: " + path);
+            foreach (var offender in ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene))
+            {
+                _layout.Add(_tag + " " + name + ": " + offender);
+            }
         }
         else
         {

@@ -100,24 +100,43 @@ public sealed class BookTopPanelTests : IDisposable
         Assert.All(panel._homeButtons, b => Assert.False(b.Interactable));
     }
 
+    // The foot of a left button at its place, in the panel's units from the screen's foot.
+    private static float Foot(Casefile.Platform.Scene.Transform button)
+    {
+        var holder = (RectTransform)button.Parent!;
+        return (holder.AnchorMin.Y * ((RectTransform)holder.Parent!).Rect.Height) + holder.AnchoredPosition.Y - (holder.SizeDelta.Y / 2) + button.LocalPosition.Y;
+    }
+
     [Fact]
-    public void MakingRoomSendsTheRightButtonsOffAtOnceAndRaisesTheLeftOnesAfterAPause()
+    public void MakingRoomSendsTheRightButtonsOffAtOnceAndRaisesTheLeftOnesAfterAPauseOnlyAsFarAsThePanelNeeds()
     {
         var panel = Panel();
+
+        // The left buttons stand above the story: a panel lower than their foot leaves them where they are.
+        var lower = Foot(panel._rewardWindowBtn!);
+        Assert.True(lower > 778, "the lower left button stands in the story's part of the screen, at " + lower);
         panel.ReplaceBotPanel(516, false);
+        _f.Run(1.0);
+        Assert.Equal(0f, panel._rewardWindowBtn!.LocalPosition.Y, 1);
+        Assert.Equal(750f, panel._dressingRoomBtn!.LocalPosition.X, 1);
+        panel.ReplaceBotPanel(0, false);
+        _f.Run(1.0);
+
+        var high = lower + 200;
+        panel.ReplaceBotPanel(high, false);
         _f.Run(0.1);
-        Assert.InRange(panel._dressingRoomBtn!.LocalPosition.X, 1, 749);
+        Assert.InRange(panel._dressingRoomBtn.LocalPosition.X, 1, 749);
         Assert.InRange(panel._charactersWindowBtn!.LocalPosition.X, 1, 749);
         _f.Run(0.2);
         Assert.Equal(0f, panel._oneFileOfferBtn!.LocalPosition.Y, 2);
         _f.Run(0.4);
         Assert.Equal(750f, panel._dressingRoomBtn.LocalPosition.X, 1);
-        Assert.Equal(516f, panel._oneFileOfferBtn.LocalPosition.Y, 1);
-        Assert.Equal(516f, panel._rewardWindowBtn!.LocalPosition.Y, 1);
+        Assert.Equal(high + UIBookTopPanel.RaisedGap, Foot(panel._rewardWindowBtn), 1);
+        Assert.True(Foot(panel._oneFileOfferBtn) >= high + UIBookTopPanel.RaisedGap - 0.5f, "the upper left button does not clear the panel");
 
         panel.ReplaceBotPanel(0, false);
         _f.Run(0.1);
-        Assert.True(panel._oneFileOfferBtn.LocalPosition.Y < 500f, "the left buttons come down without a pause");
+        Assert.True(panel._rewardWindowBtn.LocalPosition.Y < 200f + UIBookTopPanel.RaisedGap - 1, "the left buttons come down without a pause");
         Assert.True(panel._dressingRoomBtn.LocalPosition.X < 740f, "the right buttons come back without a pause");
         _f.Run(0.3);
         Assert.Equal(0f, panel._oneFileOfferBtn.LocalPosition.Y, 1);
@@ -131,12 +150,13 @@ public sealed class BookTopPanelTests : IDisposable
     {
         var panel = Panel();
 
-        panel.ReplaceBotPanel(516, true);
+        var high = Foot(panel._rewardWindowBtn!) + 100;
+        panel.ReplaceBotPanel(high, true);
         _f.Run(1.0);
 
         Assert.Equal(0f, panel._dressingRoomBtn!.LocalPosition.X, 2);
         Assert.Equal(0f, panel._charactersWindowBtn!.LocalPosition.X, 2);
-        Assert.Equal(516f, panel._oneFileOfferBtn!.LocalPosition.Y, 1);
+        Assert.Equal(high + UIBookTopPanel.RaisedGap, Foot(panel._rewardWindowBtn!), 1);
     }
 
     [Fact]

@@ -54,10 +54,12 @@ public sealed partial class UIBookTopPanel
         panel._reputationContainer = ReputationBars(root, theme, sprites);
         panel._bottomProgressBar = BottomBar(root, theme, sprites);
 
-        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, 0.5f), new Vector2(-90, 0), theme.Violet, ShellIcons.DressingRoom, theme, sprites);
-        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, 0.25f), new Vector2(-90, 0), theme.Teal, ShellIcons.Characters, theme, sprites);
-        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, 0.5f), new Vector2(90, 0), theme.Crimson, ShellIcons.BookOffer, theme, sprites);
-        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, 0.25f), new Vector2(90, 0), theme.Gold, ShellIcons.BookReward, theme, sprites);
+        // The side buttons keep to the margins above the story: the dialogue boxes and the answers take the
+        // lower screen and the middle, so a button there would lie on their text.
+        panel._dressingRoomBtn = SideButton(root, "dressing_room_button", new Vector2(1, UIBookTopPanel.SideButtonUpperY), new Vector2(-90, 0), theme.Violet, ShellIcons.DressingRoom, theme, sprites);
+        panel._charactersWindowBtn = SideButton(root, "characters_window_button", new Vector2(1, UIBookTopPanel.SideButtonLowerY), new Vector2(-90, 0), theme.Teal, ShellIcons.Characters, theme, sprites);
+        panel._oneFileOfferBtn = SideButton(root, "offer_button", new Vector2(0, UIBookTopPanel.SideButtonUpperY), new Vector2(90, 0), theme.Crimson, ShellIcons.BookOffer, theme, sprites);
+        panel._rewardWindowBtn = SideButton(root, "reward_window_button", new Vector2(0, UIBookTopPanel.SideButtonLowerY), new Vector2(90, 0), theme.Gold, ShellIcons.BookReward, theme, sprites);
         UIRewardBookButton.Attach(panel._rewardWindowBtn, theme, sprites);
         return panel;
     }

@@ -24,6 +24,14 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     /// <summary>Local x of the side buttons when moved off screen (the offer side goes left, the other right).</summary>
     public const float SideButtonsOffX = 750f;
     public const float RaiseDelaySeconds = 0.35f;
+
+    /// <summary>Where the side buttons stand, as shares of the screen's height from its foot: above the story's boxes.</summary>
+    public const float SideButtonUpperY = 0.74f;
+
+    public const float SideButtonLowerY = 0.64f;
+
+    /// <summary>The gap a raised left button keeps above the panel it makes room for.</summary>
+    public const float RaisedGap = 20f;
     public const float CollapsedHomeAlpha = 0.33f;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // the template's field names
@@ -309,8 +317,21 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
             }
         }
 
-        _timeManager.DelayedCall(delay, () => MoveY(_oneFileOfferBtn, endValueY));
-        _timeManager.DelayedCall(delay, () => MoveY(_rewardWindowBtn, endValueY));
+        _timeManager.DelayedCall(delay, () => MoveY(_oneFileOfferBtn, Clearance(_oneFileOfferBtn, endValueY)));
+        _timeManager.DelayedCall(delay, () => MoveY(_rewardWindowBtn, Clearance(_rewardWindowBtn, endValueY)));
+    }
+
+    // A left button rises only as far as the panel below needs: from its place above the story it clears most
+    // panels as it stands.
+    private static float Clearance(Transform? button, float panelHeight)
+    {
+        if (panelHeight <= 0 || button?.Parent is not RectTransform holder || holder.Parent is not RectTransform root)
+        {
+            return Math.Max(panelHeight, 0f);
+        }
+
+        var bottom = (holder.AnchorMin.Y * root.Rect.Height) + holder.AnchoredPosition.Y - (holder.SizeDelta.Y / 2);
+        return Math.Max(0f, panelHeight + RaisedGap - bottom);
     }
 
     private IEnumerable<Graphic> PanelTexts()

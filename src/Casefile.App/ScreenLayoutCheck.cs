@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using Casefile.Game.UI;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+
+namespace Casefile.App;
+
+/// <summary>
+/// What a player would see wrong in the texts of the screen as it stands: a text drawn past its box (one
+/// whose box neither wraps, shrinks nor cuts it), a text cut by the edge of the screen, and a text with
+/// another control lying over it (a tap there reaches a button that is not the text's own). Each offender is
+/// one line naming the text and what is wrong.
+/// </summary>
+internal static class ScreenLayoutCheck
+{
+    // Points sampled across a text's box for what a tap there reaches.
+    private const int Columns = 7;
+    private const int Rows = 3;
+
+    public static IReadOnlyList<string> Offenders(GameCanvases canvases, Scene scene)
+    {
+        var screen = new Vector2(canvases.Ui.ScreenWidth, canvases.Ui.ScreenHeight);
+        var offenders = new List<string>();
+        foreach (var label in scene.FindComponents<Label>(includeInactive: false))
+        {
+            if (!Visible(label))
+            {
+                continue;
+            }
+
+            var box = label.RectTransform.WorldRect();
+            var name = "\"" + Short(label.Text) + "\" (" + PathOf(label.GameObject) + ")";
+            var layout = label.CurrentLayout();
+            var local = label.RectTransform.Rect;
+            // One line a little taller than its box still reads; more lines than the box holds run into what lies below.
+            if (label.Overflow == TextOverflow.Overflow && (layout.Width > local.Width + 2 || (layout.LineCount > 1 && layout.Height > local.Height + 2)))
+            {
+                offenders.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is drawn past its box ({layout.Width:0}x{layout.Height:0} in {local.Width:0}x{local.Height:0})"));
+            }
+
+            var onScreen = box.XMax > 0 && box.YMax > 0 && box.XMin < screen.X && box.YMin < screen.Y;
+            if (onScreen && !Clipped(label) && (box.XMin < -1 || box.YMin < -1 || box.XMax > screen.X + 1 || box.YMax > screen.Y + 1))
+            {
+                offenders.Add(name + " is cut by the edge of the screen");
+            }
+
+            if (onScreen && Covering(canvases, label, TextBox(label, box, layout)) is { } cover)
+            {
+                offenders.Add(name + " lies under " + PathOf(cover.GameObject));
+            }
+        }
+
+        return offenders;
+    }
+
+    // The part of the box the text takes: its lines where it is aligned, or the box when it fills it.
+    private static Casefile.Platform.Graphics.Rect TextBox(Label label, Casefile.Platform.Graphics.Rect box, TextLayout layout)
+    {
+        var scale = label.RectTransform.Rect.Width > 0 ? box.Width / label.RectTransform.Rect.Width : 1f;
+        var width = MathF.Min(box.Width, layout.Width * scale);
+        var height = MathF.Min(box.Height, layout.Height * scale);
+        var x = label.Alignment switch
+        {
+            HorizontalAlignment.Left => box.XMin,
+            HorizontalAlignment.Right => box.XMax - width,
+            _ => box.Center.X - (width / 2),
+        };
+        var y = label.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => box.YMax - height,
+            VerticalAlignment.Bottom => box.YMin,
+            _ => box.Center.Y - (height / 2),
+        };
+        return new Casefile.Platform.Graphics.Rect(x, y, width, height);
+    }
+
+    // The first control, other than the text's own, that a tap on the text reaches.
+    private static Selectable? Covering(GameCanvases canvases, Label label, Casefile.Platform.Graphics.Rect text)
+    {
+        for (var row = 0; row < Rows; row++)
+        {
+            for (var column = 0; column < Columns; column++)
+            {
+                var at = new Vector2(text.XMin + (text.Width * (column + 0.5f) / Columns), text.YMin + (text.Height * (row + 0.5f) / Rows));
+                var graphic = canvases.Ui.Raycast(at);
+                var hit = graphic?.GameObject;
+
+                // An unseen tap area (the reading screen's whole-screen tap) lies over the story by design.
+                if (hit is null || IsUnder(label.GameObject, hit) || !Seen(graphic!))
+                {
+                    continue;
+                }
+
+                // Under a window that shades the whole screen the text is not seen at all.
+                if (CoversTheScreen(canvases, WindowOf(hit), WindowOf(label.GameObject)))
+                {
+                    return null;
+                }
+
+                // A control the text lies in (an answer's own button) is the text's; one elsewhere lies over it.
+                for (var g = hit; g is not null; g = g.Parent)
+                {
+                    if (g.GetComponent<Selectable>() is { } control && control.IsActiveAndEnabled && !IsUnder(label.GameObject, g))
+                    {
+                        return control;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static UIBase? WindowOf(GameObject target)
+    {
+        for (var g = target; g is not null; g = g.Parent)
+        {
+            if (g.GetComponent<UIBase>() is { } window)
+            {
+                return window;
+            }
+        }
+
+        return null;
+    }
+
+    // A window other than the text's own with a picture taking taps over nearly the whole screen.
+    private static bool CoversTheScreen(GameCanvases canvases, UIBase? window, UIBase? own)
+    {
+        if (window is null || window == own)
+        {
+            return false;
+        }
+
+        var screen = (float)canvases.Ui.ScreenWidth * canvases.Ui.ScreenHeight;
+        foreach (var graphic in window.GameObject.GetComponentsInChildren<Graphic>(false))
+        {
+            var rect = graphic.RectTransform.WorldRect();
+            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && rect.Width * rect.Height >= screen * 0.9f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Whether child lies in (or is) the tree of parent.
+    private static bool IsUnder(GameObject child, GameObject parent)
+    {
+        for (var g = child; g is not null; g = g.Parent)
+        {
+            if (g == parent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Visible(Label label) =>
+        !string.IsNullOrWhiteSpace(label.Text) && label.MaxVisibleCharacters > 0 && Seen(label);
+
+    private static bool Seen(Graphic graphic)
+    {
+        if (graphic.Color.A < 0.05f || !graphic.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        for (var g = graphic.GameObject; g is not null; g = g.Parent)
+        {
+            if (g.GetComponent<CanvasGroup>() is { Alpha: < 0.05f })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // A text in a scrolled list is cut by its list's mask, not by the screen.
+    private static bool Clipped(Label label)
+    {
+        for (var g = label.GameObject.Parent; g is not null; g = g.Parent)
+        {
+            if (g.GetComponent<RectMask>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string Short(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 40 ? line : line[..40] + "…";
+    }
+
+    private static string PathOf(GameObject target)
+    {
+        var names = new List<string>();
+        for (var g = target; g is not null && names.Count < 4; g = g.Parent)
+        {
+            names.Add(g.Name);
+        }
+
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}
