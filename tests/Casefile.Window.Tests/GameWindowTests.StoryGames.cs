@@ -10,12 +10,12 @@ using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
 
-// Chapter two's story games played by the pointer: the sea chest's padlocks, the fairground wheel and the
-// watchers on the pier, each from the go-to to its segment.
+// Chapter two's story games played by the pointer: the sea chest's padlocks, the fairground wheel, the
+// watchers on the pier and the winch's lamps, each from the go-to to its segment.
 public sealed partial class GameWindowTests
 {
     [WindowFact]
-    public void The_chest_locks_are_turned_and_picked_the_wheel_is_spun_and_the_watchers_found_by_clicks_and_a_restart_keeps_the_wheel_and_the_finds()
+    public void The_chest_locks_are_picked_the_wheel_spun_the_watchers_found_and_the_winch_lamps_lit_by_clicks_and_a_restart_keeps_the_wheel_and_the_finds()
     {
         var run = WindowRun.Start(_dataDir, firstLaunch: true);
         try
@@ -77,6 +77,40 @@ public sealed partial class GameWindowTests
             wheel = Assert.IsType<WheelOfFortuneMiniGame>(wheelHost.MiniGame);
             Assert.Equal(2, wheel.Index);
             chapter.SpinPass(wheel, 2, "S323", -180f);
+
+            // The winch: its lamps lit by clicks, nine presses, the help holding light 2 from the eighth; the game
+            // clock runs four times as fast, so the presses' runs take seconds.
+            var winch = chapter.GoTo<MiniGameCmd>("S330", "V65");
+            var lamps = Assert.IsType<HamsterWheelMiniGame>(winch.MiniGame);
+            Assert.Equal("Each button sends a hamster running and switches some lamps. Light all four.", lamps._header!.Text);
+            Assert.Empty(WhiteSquares(run.Game, run.Screen));
+            chapter.Capture("story_hamster");
+            var clock = run.Game.Container.Resolve<Casefile.Platform.Core.FrameTime>();
+            clock.TimeScale = 4f;
+            var presses = new[] { 1, 2, 2, 3, 3, 2, 2, 3, 3 };
+            for (var i = 0; i < presses.Length; i++)
+            {
+                var button = lamps._buttons[presses[i] - 1]!;
+                chapter.WaitFor(() => button.IsInteractable(), "the winch's buttons did not wake");
+                Assert.False(lamps.AllOn);
+                chapter.Tap(button);
+                chapter.WaitFor(() => lamps.Presses == i + 1, "the click did not press the button");
+                if (i == 7)
+                {
+                    chapter.WaitFor(() => lamps._forceLight!.ActiveSelf, "the help's light did not show");
+                    chapter.Capture("story_hamster_help");
+                    chapter.WaitFor(() => !lamps._forceLight!.ActiveSelf && lamps._lights.Single(l => l.Id == 2).Active, "the help did not hold light 2 on");
+                }
+            }
+
+            chapter.WaitFor(() => lamps.IsEnded && lamps.AllOn, "the last press did not light every lamp");
+            Assert.Equal("Light every lamp", lamps._header.Text);
+            Assert.Equal("Every lamp is lit!", lamps._message!.Text);
+            chapter.Capture("story_hamster_end");
+            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S331", "the lit lamps did not move the story on");
+            clock.TimeScale = 1f;
+            // Moved once: the line after the game waits for its tap.
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S331", 3), "the story moved on a second time");
 
             // The pop-up's step reached the server (the chest's host steps too).
             Assert.Contains("V49", chapter.ChosenMiniGames());

@@ -25,6 +25,11 @@ internal static class MiniGamePainter
         ["lens_done"] = (c, s, r) => Lens(c, r, true),
         ["burst"] = Burst,
         ["figure"] = Figure,
+        ["treadwheel"] = Treadwheel,
+        ["hamster"] = Hamster,
+        ["push_button"] = PushButton,
+        ["ring"] = Ring,
+        ["card"] = Card,
     };
 
     public static void Piece(SKCanvas c, SpriteSpec s)
@@ -371,6 +376,96 @@ internal static class MiniGamePainter
         using var eyes = Palette.Fill(Palette.Amber.WithAlpha(220));
         c.DrawCircle(w * 0.45f, h * 0.205f, w * 0.018f, eyes);
         c.DrawCircle(w * 0.55f, h * 0.205f, w * 0.018f, eyes);
+    }
+
+    // A hamster's treadwheel: a wooden rim on steel spokes, its stand below.
+    private static void Treadwheel(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var centre = new SKPoint(r.MidX, r.MidY);
+        var radius = Math.Min(r.Width, r.Height) * 0.45f;
+        using (var inside = Palette.Fill(Palette.Shade(Palette.Navy, 0.7f).WithAlpha(200)))
+        {
+            c.DrawCircle(centre, radius, inside);
+        }
+
+        using (var spoke = Palette.Stroke(Palette.Steel, radius * 0.04f))
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4;
+                c.DrawLine(centre, new SKPoint(centre.X + (radius * MathF.Cos(a)), centre.Y + (radius * MathF.Sin(a))), spoke);
+            }
+        }
+
+        using (var rim = Palette.Stroke(new SKColor(0x8A, 0x5A, 0x3C), radius * 0.12f))
+        {
+            rim.ImageFilter = Palette.DropShadow(r.Width / 160f);
+            c.DrawCircle(centre, radius, rim);
+        }
+
+        using var hub = Palette.Fill(Palette.Gold);
+        c.DrawCircle(centre, radius * 0.08f, hub);
+    }
+
+    // A round ginger hamster seen from the side, running to the right.
+    private static void Hamster(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        using var fur = Palette.Vertical(r, new SKColor(0xE8, 0xA8, 0x5C), new SKColor(0xB8, 0x74, 0x3A));
+        fur.ImageFilter = Palette.DropShadow(w / 120f);
+        c.DrawOval(new SKRect(w * 0.08f, h * 0.25f, w * 0.8f, h * 0.9f), fur);
+        c.DrawCircle(w * 0.76f, h * 0.45f, h * 0.24f, fur);
+        using var belly = Palette.Fill(Palette.Paper);
+        c.DrawOval(new SKRect(w * 0.3f, h * 0.6f, w * 0.72f, h * 0.88f), belly);
+        using var ear = Palette.Fill(new SKColor(0xF1, 0xB0, 0xA0));
+        c.DrawCircle(w * 0.7f, h * 0.24f, h * 0.08f, ear);
+        using var eye = Palette.Fill(Palette.Ink);
+        c.DrawCircle(w * 0.82f, h * 0.4f, h * 0.045f, eye);
+        using var nose = Palette.Fill(new SKColor(0xD0, 0x60, 0x60));
+        c.DrawCircle(w * 0.96f, h * 0.5f, h * 0.035f, nose);
+    }
+
+    // A round push button in its brass collar; "color" its face.
+    private static void PushButton(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var colour = Colour(s, "crimson");
+        var centre = new SKPoint(r.MidX, r.MidY);
+        var radius = Math.Min(r.Width, r.Height) * 0.46f;
+        using (var collar = Palette.Fill(Palette.Shade(Palette.Gold, 0.75f)))
+        {
+            collar.ImageFilter = Palette.DropShadow(r.Width / 100f);
+            c.DrawCircle(centre, radius, collar);
+        }
+
+        var face = new SKRect(centre.X - (radius * 0.8f), centre.Y - (radius * 0.8f), centre.X + (radius * 0.8f), centre.Y + (radius * 0.8f));
+        using var paint = Palette.Vertical(face, Palette.Mix(colour, SKColors.White, 0.3f), Palette.Shade(colour, 0.7f));
+        c.DrawOval(face, paint);
+        using var shine = Palette.Fill(SKColors.White.WithAlpha(60));
+        c.DrawOval(new SKRect(face.Left + (face.Width * 0.2f), face.Top + (face.Height * 0.1f), face.Right - (face.Width * 0.2f), face.Top + (face.Height * 0.4f)), shine);
+    }
+
+    // A glowing ring round what the help points at.
+    private static void Ring(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var colour = Colour(s, "amber");
+        using var ring = Palette.Stroke(colour.WithAlpha(220), Math.Min(r.Width, r.Height) * 0.06f);
+        ring.ImageFilter = SKImageFilter.CreateBlur(r.Width / 60f, r.Width / 60f);
+        c.DrawCircle(r.MidX, r.MidY, Math.Min(r.Width, r.Height) * 0.42f, ring);
+    }
+
+    // A paper card with a gold edge, for a game's message.
+    private static void Card(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var card = Inset(r, 0.02f);
+        using (var face = Palette.Fill(Palette.Paper.WithAlpha(245)))
+        {
+            face.ImageFilter = Palette.DropShadow(r.Height / 120f);
+            c.DrawRoundRect(card, r.Height * 0.08f, r.Height * 0.08f, face);
+        }
+
+        using var edge = Palette.Stroke(Palette.Gold, Math.Max(2, r.Height * 0.015f));
+        c.DrawRoundRect(Inset(card, 0.02f), r.Height * 0.07f, r.Height * 0.07f, edge);
     }
 
     private static SKRect Inset(SKRect r, float share) =>

@@ -21,6 +21,8 @@ public static partial class MiniGameLayouts
     public const string KindLockPicking = "lock_picking";
     public const string KindWheelOfFortune = "wheel_of_fortune";
     public const string KindSuspect = "suspect";
+    public const string KindHamsterWheel = "hamster_wheel";
+    public const int MaxLights = 8;
     public const int MaxLocks = 6;
     public const int MaxSuspects = 8;
     public const int MaxLamps = 24;
@@ -205,6 +207,113 @@ public static partial class MiniGameLayouts
         return game;
     }
 
+    /// <summary>
+    /// The hamster wheel: the header at the top, a row of lights, three wheels each with its hamster and its
+    /// button below; a blur and the win message over all. Option lists naming no light are reported and left out.
+    /// </summary>
+    public static HamsterWheelMiniGame BuildHamsterWheel(RectTransform root, Theme theme, SpriteAtlas? atlas, JObject data, Action<string> report)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(report);
+        var game = root.GameObject.AddComponent<HamsterWheelMiniGame>();
+        var container = Fill(root, "hamster_wheel");
+        container.GameObject.SetActive(false);
+        game.container = container.GameObject;
+        Piece(container, theme.Night.WithAlpha(0.5f), atlas?.Find("hamster_back"));
+        var headerRt = At(container, "header", new Vector2(0.5f, 0.785f), new Vector2(920, 120));
+        Piece(headerRt, theme.Night.WithAlpha(0.8f), atlas?.Find("hamster_header"));
+        game._header = Text(Fill(headerRt, "text"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+
+        var lights = (data["lights"] as JArray ?? []).OfType<JObject>().Take(MaxLights).ToList();
+        var row = At(container, "lights", new Vector2(0.5f, 0.66f), new Vector2(lights.Count * 150, 150));
+        var startLit = new List<bool>();
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var id = lights[i].Value<int?>("id") ?? (i + 1);
+            if (game._lights.Exists(l => l.Id == id))
+            {
+                report("hamster_wheel: light " + id + " is named twice; the second is left out");
+                continue;
+            }
+
+            var rt = At(row, "light_" + id, new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2((i - ((lights.Count - 1) / 2f)) * 150, 0));
+            var on = Fill(rt, "on");
+            Piece(on, theme.Amber, atlas?.Find("hamster_light_on"));
+            var off = Fill(rt, "off");
+            Piece(off, theme.Steel, atlas?.Find("hamster_light_off"));
+            game._lights.Add(new HamsterWheelMiniGame.Light { Id = id, On = on.GameObject, Off = off.GameObject });
+            startLit.Add(lights[i].Value<bool?>("on") ?? false);
+        }
+
+        game._startLit = startLit.ToArray();
+        game._alwaysOnId = data.Value<int?>("alwaysOn") ?? game._alwaysOnId;
+        if (!game._lights.Exists(l => l.Id == game._alwaysOnId))
+        {
+            report("hamster_wheel: the light held on from the help (" + game._alwaysOnId + ") is not among the lights");
+        }
+
+        game._maxTryCount = Math.Clamp(data.Value<int?>("helpAfter") ?? game._maxTryCount, 1, 99);
+        // How far a hamster runs up its wheel, in the wheel's units.
+        game._hamsterVerticalOffset = Math.Clamp(data.Value<float?>("rise") ?? game._hamsterVerticalOffset, 0f, 1000f);
+        if (game._lights.Find(l => l.Id == game._alwaysOnId) is { On: { } forced })
+        {
+            var hint = Fill((RectTransform)forced.Transform.Parent!, "force_hint");
+            hint.OffsetMin = new Vector2(-30, -30);
+            hint.OffsetMax = new Vector2(30, 30);
+            Piece(hint, theme.Amber.WithAlpha(0.5f), atlas?.Find("hamster_force"));
+            hint.GameObject.SetActive(false);
+            game._forceLight = hint.GameObject;
+        }
+
+        var options = data["options"] as JArray ?? [];
+        for (var k = 0; k < 3; k++)
+        {
+            // Kept clear of the reading screen's side buttons.
+            var x = (k - 1) * 260f;
+            var ids = (options.ElementAtOrDefault(k) as JArray ?? []).Where(t => t.Type == JTokenType.Integer).Select(t => t.Value<int>()).ToList();
+            foreach (var missing in ids.Where(id => !game._lights.Exists(l => l.Id == id)).Distinct())
+            {
+                report("hamster_wheel: button " + (k + 1) + " names light " + missing + ", which is not among the lights; it is left out");
+            }
+
+            game._options[k] = ids.Where(id => game._lights.Exists(l => l.Id == id)).ToArray();
+            var wheel = At(container, "wheel_" + (k + 1), new Vector2(0.5f, 0.47f), new Vector2(240, 240), new Vector2(x, 0));
+            Piece(wheel, theme.Slate, atlas?.Find("hamster_wheel"));
+            var hamster = At(wheel, "hamster", new Vector2(0.5f, 0.5f), new Vector2(110, 92), new Vector2(0, -62));
+            Piece(hamster, theme.Amber, atlas?.Find("hamster"));
+            game._hamsters[k] = hamster;
+            var buttonRt = At(container, "button_" + (k + 1), new Vector2(0.5f, 0.3f), new Vector2(180, 180), new Vector2(x, 0));
+            var faceSprite = atlas?.Find("hamster_button");
+            var face = Paint(buttonRt, faceSprite is null ? theme.Crimson : Color.White, faceSprite);
+            var button = buttonRt.GameObject.AddComponent<Button>();
+            button.TargetGraphic = face;
+            var pressed = Fill(buttonRt, "pressed");
+            Piece(pressed, theme.Amber, atlas?.Find("hamster_button_on"));
+            pressed.GameObject.SetActive(false);
+            game._pressed[k] = pressed.GameObject;
+            // The number stays readable over the pressed look.
+            Text(Fill(buttonRt, "number"), (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), theme.HeaderSize, theme.Paper, style: FontStyle.Bold).RaycastTarget = false;
+            game._buttons[k] = button;
+        }
+
+        var blur = Fill(container, "blur");
+        Decor(blur, theme.Night.WithAlpha(0.75f));
+        // The blur takes every tap once the game is won.
+        blur.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        blur.GameObject.SetActive(false);
+        game._blur = blur.GameObject;
+        var card = At(container, "message", new Vector2(0.5f, 0.45f), new Vector2(860, 300));
+        Piece(card, theme.Paper.WithAlpha(0.96f), atlas?.Find("hamster_message"));
+        game._message = Text(At(card, "text", new Vector2(0.5f, 0.5f), new Vector2(780, 240)), string.Empty, theme.BodySize, theme.Ink);
+        card.GameObject.SetActive(false);
+        game._messageContainer = card.GameObject;
+        // The lights stay bright over the blur, so the win shows every lamp lit.
+        row.SetAsLastSibling();
+        return game;
+    }
+
     // The lamps on a ring round the wheel, every other one lit at the start, so the ring twinkles.
     private static FlashLight[] Lamps(RectTransform container, Theme theme, SpriteAtlas? atlas, int count, float seconds)
     {
@@ -238,6 +347,9 @@ public static partial class MiniGameLayouts
             return Decor(rt, Color.White, atlas?.Find(sprite));
         }).ToArray();
     }
+
+    // A painted piece shows as it was painted; without its picture, in the theme's colour.
+    private static Image Piece(RectTransform rt, Color fallback, Sprite? sprite) => Decor(rt, sprite is null ? fallback : Color.White, sprite);
 
     private static RectTransform Mark(RectTransform parent, string name, Color colour, Sprite? sprite)
     {

@@ -40,6 +40,16 @@ public sealed class StoryMiniGameRig : IDisposable
         {"items": [], "miniGame": {"kind": "circles", "angles": [40, 120, 300]}}
         """;
 
+    /// <summary>Four lights, none of the buttons' sets lights all four: only the help from the eighth press wins.</summary>
+    public const string HamsterLayer = """
+        {"items": [], "miniGame": {"kind": "hamster_wheel", "lights": [{"id": 1}, {"id": 2}, {"id": 3}, {"id": 4}], "options": [[1, 3, 4], [2, 3], [2, 4]]}}
+        """;
+
+    /// <summary>Two lights: buttons 1 and 2 switch light 1 (button 2 also names a light that is not there), button 3 light 2.</summary>
+    public const string QuickHamsterLayer = """
+        {"items": [], "miniGame": {"kind": "hamster_wheel", "lights": [{"id": 1}, {"id": 2}], "options": [[1], [1, 9], [2]]}}
+        """;
+
     public StoryMiniGameRig(Casefile.Platform.Graphics.ITextureBackend? textures = null)
     {
         Rig = new LocationRig(textures);
@@ -50,6 +60,8 @@ public sealed class StoryMiniGameRig : IDisposable
         Rig.AddLocation("wires_room", true, ("layer_location", WiresLayer));
         Rig.AddLocation("key_room", true, ("layer_location", KeyLayer));
         Rig.AddLocation("circles_room", true, ("layer_location", CirclesLayer));
+        Rig.AddLocation("hamster_room", true, ("layer_location", HamsterLayer));
+        Rig.AddLocation("quick_hamster_room", true, ("layer_location", QuickHamsterLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
         H.RealCmds[Host.CmdType] = Host;

@@ -108,6 +108,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindWheelOfFortune:
                     MiniGameLayouts.BuildWheel(root, Theme.Default, atlas, game);
                     break;
+                case MiniGameLayouts.KindHamsterWheel:
+                    MiniGameLayouts.BuildHamsterWheel(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
