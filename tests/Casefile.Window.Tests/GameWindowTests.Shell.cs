@@ -57,6 +57,39 @@ public sealed partial class GameWindowTests
         loop.Quit();
     }
 
+    [WindowFact]
+    public void The_reading_screens_evidence_board_and_dressing_room_open_by_the_pointer_and_close_by_the_pointer_or_Escape_without_leaving_the_book()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var (_, ui, reading, _) = OpenFirstBook(run);
+        AcceptTheGift(loop, ui);
+        Assert.True(loop.RunUntil(() => AtRest(reading), 30), "the story did not come to rest");
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        var views = game.Container.Resolve<Casefile.Game.Core.SceneViewManager>();
+
+        (Component Button, Enums.UIBaseType Type, Func<Component> Close)[] screens =
+        [
+            (bar.charactersButton!.button!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.Characters.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
+            (reading.dressingRoomBtn!.Button!, Enums.UIBaseType.DressingRoomWindow, () => ((Casefile.Game.Characters.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.DressingRoomWindow)!).CloseButton!),
+        ];
+        foreach (var (button, type, close) in screens)
+        {
+            TapStill(run, button);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(type) && !ui.IsAnimating(type), 20), button.GameObject.Name + " did not open " + type);
+            TapStill(run, close());
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(type) && !ui.IsAnimating(type), 20), type + " did not close by its close button");
+            TapStill(run, button);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(type) && !ui.IsAnimating(type), 20), button.GameObject.Name + " did not open " + type + " again");
+            screen.Display.Enqueue(InputRecord.KeyPress(Key.Back));
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(type) && !ui.IsAnimating(type), 20), type + " did not close by Escape");
+            loop.RunUntil(() => false, 0.5);
+            Assert.Equal(Enums.SceneViewType.GameplayView, views.CurrentViewType);
+        }
+
+        loop.Quit();
+    }
+
     /// <summary>The menu's own pop-ups (the gift, the calendar, the wheel) come first; they are put away. Returns every kind but the two bars.</summary>
     private static Enums.UIBaseType[] PutAwayTheMenusPopUps(WindowRun run)
     {
