@@ -15,7 +15,7 @@ internal sealed class CleanLog
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> WindowsNotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["OneTimeOfferWindow"] = "Shop I (issue 67): the one-time offer pages",
+        ["OneTimeOfferWindow"] = "Shop II (issue 68): the special offer pop-up",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
         ["DayPassFreeWindow"] = "Shop II (issue 68): the day pass windows",
         ["DayPassOfferWindow"] = "Shop II (issue 68): the day pass windows",

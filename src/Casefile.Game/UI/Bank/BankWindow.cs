@@ -208,9 +208,14 @@ public sealed class BankWindow : UIBase
 
             const float Left = 400;
             page.outfitTxt = Text(At(rect, "outfit", new Vector2(0, 1), new Vector2(540, 56), new Vector2(Left + 270, -50)), string.Empty, theme.HeaderSize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
-            (page.crystalGrp, page.crystalTxt, page.crystalIcon) = Currency(rect, "crystal", 0, theme);
-            (page.softGrp, page.softTxt, page.softIcon) = Currency(rect, "soft", 1, theme);
-            (page.badgesGrp, page.badgesTxt, page.badgesIcon) = Currency(rect, "badges", 2, theme);
+            // The currencies a pack holds stand one under another; those it lacks leave no gap.
+            var currencies = At(rect, "currencies", new Vector2(0, 1), new Vector2(540, 230), new Vector2(Left + 270, -95 - 115));
+            var lines = currencies.GameObject.AddComponent<VerticalLayoutGroup>();
+            lines.Spacing = 10;
+            (lines.ChildControlWidth, lines.ChildControlHeight, lines.ChildForceExpandWidth, lines.ChildForceExpandHeight) = (true, true, true, false);
+            (page.crystalGrp, page.crystalTxt, page.crystalIcon) = Currency(currencies, "crystal", theme);
+            (page.softGrp, page.softTxt, page.softIcon) = Currency(currencies, "soft", theme);
+            (page.badgesGrp, page.badgesTxt, page.badgesIcon) = Currency(currencies, "badges", theme);
             var discount = At(rect, "discount", new Vector2(0, 0), new Vector2(540, 56), new Vector2(Left + 270, 190));
             Paint(discount, theme.Crimson, sprites.Card, ImageType.Sliced);
             page.discountGrp = discount.GameObject;
@@ -234,9 +239,9 @@ public sealed class BankWindow : UIBase
             return page;
         }
 
-        private static (GameObject Group, Label Count, Image Icon) Currency(RectTransform page, string name, int line, Theme theme)
+        private static (GameObject Group, Label Count, Image Icon) Currency(RectTransform lines, string name, Theme theme)
         {
-            var row = At(page, name, new Vector2(0, 1), new Vector2(540, 70), new Vector2(400 + 270, -130 - (line * 80)));
+            var row = Fixed(lines, name, 70);
             var icon = Paint(At(row, "icon", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(32, 0)), Color.White);
             var count = Fill(row, "count");
             count.OffsetMin = new Vector2(84, 0);
