@@ -82,7 +82,7 @@ public sealed partial class GameWindowTests
             // clock runs four times as fast, so the presses' runs take seconds.
             var winch = chapter.GoTo<MiniGameCmd>("S330", "V65");
             var lamps = Assert.IsType<HamsterWheelMiniGame>(winch.MiniGame);
-            Assert.Equal("Each button sends a hamster running and switches some lamps. Light all four.", lamps._header!.Text);
+            Assert.Equal("Each button runs a hamster and switches lamps. Light all four.", lamps._header!.Text);
             Assert.Empty(WhiteSquares(run.Game, run.Screen));
             chapter.Capture("story_hamster");
             var clock = run.Game.Container.Resolve<Casefile.Platform.Core.FrameTime>();

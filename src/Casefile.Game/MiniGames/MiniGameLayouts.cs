@@ -222,7 +222,8 @@ public static partial class MiniGameLayouts
         container.GameObject.SetActive(false);
         game.container = container.GameObject;
         Piece(container, theme.Night.WithAlpha(0.5f), atlas?.Find("hamster_back"));
-        var headerRt = At(container, "header", new Vector2(0.5f, 0.785f), new Vector2(920, 120));
+        // Tall enough for the two lines of the first header.
+        var headerRt = At(container, "header", new Vector2(0.5f, 0.78f), new Vector2(780, 160));
         Piece(headerRt, theme.Night.WithAlpha(0.8f), atlas?.Find("hamster_header"));
         game._header = Text(Fill(headerRt, "text"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
 
