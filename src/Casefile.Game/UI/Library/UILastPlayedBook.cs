@@ -110,7 +110,9 @@ public sealed class UILastPlayedBook : Behaviour
         widget.ui = featured;
         widget.bookCoverIcon = Paint(At(root, "cover", new Vector2(0.22f, 0.5f), new Vector2(300, 440)), Color.White);
         widget.bookCoverIcon.PreserveAspect = true;
-        widget.bookNameTxt = Text(At(root, "name", new Vector2(0.68f, 0.84f), new Vector2(560, 64)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+        // One line above the chapter line: a long title ends in "…" rather than running into it.
+        widget.bookNameTxt = Text(At(root, "name", new Vector2(0.68f, 0.84f), new Vector2(560, 64)), string.Empty, theme.HeaderSize * 0.85f, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+        (widget.bookNameTxt.Wrap, widget.bookNameTxt.Overflow) = (false, TextOverflow.Ellipsis);
         widget.chapterNumTxt = Text(At(root, "chapter_num", new Vector2(0.68f, 0.7f), new Vector2(560, 48)), string.Empty, theme.BodySize, theme.Amber, HorizontalAlignment.Left);
         widget.chapterDescTxt = Text(At(root, "chapter_desc", new Vector2(0.68f, 0.5f), new Vector2(560, 120)), string.Empty, theme.BodySize - 4, theme.SecondaryText, HorizontalAlignment.Left);
         var play = At(root, "play", new Vector2(0.6f, 0.16f), new Vector2(340, 100));
