@@ -219,6 +219,18 @@ public sealed class ChapterTwoFlowTests : IDisposable
                         Press(end);
                     }
                     break;
+                case MiniGameCmd { MiniGame: MagnifyingGlassMiniGame lens } host when !host.IsDone:
+                    // The drying nets: the lens is held on each hidden thing of the line's group until it is found.
+                    Assert.True(_loop.RunUntil(() => lens.IsCheckRunning, 20), "the magnifying glass did not show at " + at);
+                    Assert.Equal(1, lens.OptionId);
+                    foreach (var item in lens.groups[lens.OptionId].Items)
+                    {
+                        lens.Press(item.HitArea.Center);
+                        Assert.True(_loop.RunUntil(() => item.Complete, 20), item.GameObject.Name + " was never found at " + at);
+                        lens.Release();
+                    }
+
+                    break;
                 case MiniGameCmd { MiniGame: BubblesMiniGame bubbles } host when !host.IsDone:
                     // The night put in order: each bubble is carried onto the slot of its number, then played.
                     Assert.True(_loop.RunUntil(() => bubbles.itemContainer!.GameObject.ActiveInHierarchy, 20), "the bubbles did not show at " + at);

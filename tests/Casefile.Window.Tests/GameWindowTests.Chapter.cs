@@ -327,16 +327,20 @@ public sealed partial class GameWindowTests
                         Capture(loop, screen, "results_window");
                         Tap(results.okBtn!);
                         break;
-                    case MiniGameCmd host when books.CurChapterId == "ch_1":
-                        // The crates: the lens is held over each hidden object until it is found; the search
-                        // ends once, along its solved edge.
-                        var search = (MagnifyingGlassMiniGame)host.MiniGame!;
+                    case MiniGameCmd { MiniGame: MagnifyingGlassMiniGame search }:
+                        // The crates, and in chapter two the drying nets: the lens is held over each hidden object
+                        // until it is found; the search ends once, along its solved edge.
                         WaitFor(() => search.IsCheckRunning && search.itemContainer!.GameObject.ActiveInHierarchy && Clear(), "the magnifying glass did not show");
                         var ends = 0;
                         search.OnMiniGameEnd += _ => ends++;
-                        SearchWithTheLens(screen, loop, search, english ? "mini_game" : "mini_game_ru");
+                        var chapterOne = books.CurChapterId == "ch_1";
+                        SearchWithTheLens(screen, loop, search, chapterOne ? (english ? "mini_game" : "mini_game_ru") : "chapter2_lens", p => game.Canvases.Ui.Raycast(p)?.GameObject);
                         MovesOn(at);
-                        Assert.Equal("V405", books.CurVertex?.Name);
+                        if (chapterOne)
+                        {
+                            Assert.Equal("V405", books.CurVertex?.Name);
+                        }
+
                         loop.RunUntil(() => false, 1.5);
                         Assert.Equal(1, ends);
                         break;

@@ -14,7 +14,7 @@ public sealed partial class GameWindowTests
     /// Plays the magnifying glass by the pointer: the finger goes down below each hidden object (the lens
     /// stands above the finger), drags up onto it and stays until the object is found.
     /// </summary>
-    private static void SearchWithTheLens(AppScreen screen, FrameLoop loop, MagnifyingGlassMiniGame search, string shot)
+    private static void SearchWithTheLens(AppScreen screen, FrameLoop loop, MagnifyingGlassMiniGame search, string shot, Func<Vector2, GameObject?> hit)
     {
         var area = search.itemContainer!;
         Vector2 World(Vector2 local) => ToVector2(Vector3.Transform(new Vector3(local, 0), area.LocalToWorldMatrix));
@@ -23,8 +23,11 @@ public sealed partial class GameWindowTests
         {
             var item = items[i];
             var target = World(item.HitArea.Center);
-            // From beside the object, on screen, so the drag itself brings the lens onto it.
-            var start = Vector2.Clamp(target - new Vector2(140, 0), new Vector2(4), new Vector2(screen.Display.Width - 4, screen.Display.Height - 4));
+            // From beside the object, on screen where the finger reaches the game (not a button of the
+            // reading screen), so the drag itself brings the lens onto it.
+            Vector2[] besides = [new(-140, 0), new(140, 0), new(0, 140), new(0, -140)];
+            var start = besides.Select(d => Vector2.Clamp(target + d, new Vector2(4), new Vector2(screen.Display.Width - 4, screen.Display.Height - 4)))
+                .FirstOrDefault(p => hit(p) is { Name: "surface" }, target);
             screen.Display.Enqueue(InputRecord.Move(start));
             screen.Display.Enqueue(InputRecord.Down(start));
             loop.Step();
@@ -34,7 +37,8 @@ public sealed partial class GameWindowTests
                 loop.Step();
             }
 
-            Assert.True(loop.RunUntil(() => item.OnLoupe || item.Complete, 20), item.GameObject.Name + " never came under the lens");
+            Assert.True(loop.RunUntil(() => item.OnLoupe || item.Complete, 20), item.GameObject.Name + " never came under the lens; the finger went down at " + start + " on "
+                + string.Join("<", Ancestors(hit(start))) + " and the lens stands at " + search.LensPosition + ", dragging " + search.IsDragging);
             if (i == 0)
             {
                 loop.RunUntil(() => item.Time > 0.5f || item.Complete, 20);
@@ -222,4 +226,12 @@ public sealed partial class GameWindowTests
     }
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    private static IEnumerable<string> Ancestors(GameObject? go)
+    {
+        for (var g = go; g is not null; g = g.Parent)
+        {
+            yield return g.Name;
+        }
+    }
 }

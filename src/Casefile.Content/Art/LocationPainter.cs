@@ -115,11 +115,17 @@ internal static class LocationPainter
             case "ring":
                 Ring(c, w, h, colour, s.Num("width", 0.08f));
                 break;
+            case "knot":
+                Knot(c, w, h, colour);
+                break;
+            case "float":
+                Float(c, w, h, colour);
+                break;
             case "photo_piece":
                 PhotoPiece(c, w, h, colour, (int)s.Num("piece", 1));
                 break;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check, dust, photo_piece, thought, ring)");
+                throw new ContentBuildException($"{s.Name}: unknown prop '{s.Str("kind", "")}' (note, board, glow, ticket, hook, glove, lens, check, dust, photo_piece, thought, ring, knot, float)");
         }
     }
 
@@ -273,6 +279,26 @@ internal static class LocationPainter
         var stroke = Math.Min(w, h) * Math.Clamp(width, 0.01f, 0.3f);
         using var ring = Palette.Stroke(colour, stroke);
         c.DrawCircle(w / 2, h / 2, (Math.Min(w, h) / 2) - stroke, ring);
+    }
+
+    // A knot in a net's cord: two loops crossed, the ends hanging.
+    private static void Knot(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using var cord = Palette.Stroke(colour, Math.Min(w, h) * 0.09f);
+        c.DrawOval(new SKRect(w * 0.18f, h * 0.25f, w * 0.58f, h * 0.65f), cord);
+        c.DrawOval(new SKRect(w * 0.42f, h * 0.25f, w * 0.82f, h * 0.65f), cord);
+        c.DrawLine(w * 0.3f, h * 0.62f, w * 0.2f, h * 0.92f, cord);
+        c.DrawLine(w * 0.7f, h * 0.62f, w * 0.8f, h * 0.92f, cord);
+    }
+
+    // A net float: a cork barrel with a painted band.
+    private static void Float(SKCanvas c, float w, float h, SKColor colour)
+    {
+        using var cork = Palette.Fill(colour);
+        using var band = Palette.Fill(Palette.Crimson);
+        var body = new SKRect(w * 0.15f, h * 0.3f, w * 0.85f, h * 0.7f);
+        c.DrawRoundRect(body, h * 0.2f, h * 0.2f, cork);
+        c.DrawRect(new SKRect(w * 0.45f, body.Top, w * 0.55f, body.Bottom), band);
     }
 
     // The harbour office: filing cabinets on the left, the desk under the lamp in the middle, the
