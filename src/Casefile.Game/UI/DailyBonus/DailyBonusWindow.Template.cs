@@ -34,7 +34,9 @@ public sealed partial class DailyBonusWindow
 
             var card = At(panel, "card", new Vector2(0.5f, 0.48f), new Vector2(960, 1280));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
-            window._headerTF = Text(At(card, "header", new Vector2(0.5f, 1f), new Vector2(760, 80), new Vector2(0, -70)), HeaderTerm, theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            // One line in the card's head, clear of its top edge and of the close button.
+            window._headerTF = Text(At(card, "header", new Vector2(0.5f, 1f), new Vector2(760, 80), new Vector2(0, -70)), HeaderTerm, theme.HeaderSize * 0.75f, theme.Ink, style: FontStyle.Bold);
+            (window._headerTF.Wrap, window._headerTF.Overflow) = (false, TextOverflow.Ellipsis);
             var (close, closeLabel) = UiBuilder.Button(card, "close", theme.Primary(sprites.Card), new Vector2(1f, 1f), new Vector2(72, 72), new Vector2(-56, -56));
             closeLabel.Text = "X";
             window._closeButton = close;
