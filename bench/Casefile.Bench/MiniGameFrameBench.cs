@@ -40,6 +40,7 @@ public class MiniGameFrameBench
     private PixelImage _cover = null!;
     private Texture _coverTexture = null!;
     private float _dragStep;
+    private bool _keyPressed;
 
     [GlobalSetup]
     public void Setup()
@@ -123,8 +124,9 @@ public class MiniGameFrameBench
     {
         var game = (GraphicKeyMiniGame)_graphicKey.Game;
         var first = game.dots[0].RectTransform!.AnchoredPosition;
-        if (game.Result.Length == 0)
+        if (!_keyPressed)
         {
+            _keyPressed = true;
             game.Press(first);
         }
 
