@@ -21,8 +21,11 @@ internal static class PuzzlePainter
             case "open_lock":
                 OpenLock(c, s);
                 break;
+            case "chart_strip":
+                ChartStrip(c, s);
+                break;
             default:
-                throw new ContentBuildException($"{s.Name}: unknown puzzle piece '{s.Str("kind", "")}' (ring, hand, open_lock)");
+                throw new ContentBuildException($"{s.Name}: unknown puzzle piece '{s.Str("kind", "")}' (ring, hand, open_lock, chart_strip)");
         }
     }
 
@@ -88,6 +91,89 @@ internal static class PuzzlePainter
     }
 
     private static SKPoint At(SKPoint centre, float radius, float angle) => new(centre.X + (radius * MathF.Sin(angle)), centre.Y - (radius * MathF.Cos(angle)));
+
+    // Row "index" (1 at the top) of "count" of one sea chart: the whole chart is drawn shifted up, so the rows meet.
+    private static void ChartStrip(SKCanvas c, SpriteSpec s)
+    {
+        var count = Math.Max(1, (int)s.Num("count", 5));
+        var index = Math.Clamp((int)s.Num("index", 1), 1, count);
+        float w = s.Width;
+        var h = s.Height * count;
+        c.ClipRect(new SKRect(0, 0, s.Width, s.Height));
+        c.Translate(0, -(index - 1) * s.Height);
+        using (var paper = Palette.Vertical(new SKRect(0, 0, w, h), Palette.Mix(Palette.Paper, Palette.Gold, 0.15f), Palette.Mix(Palette.Paper, Palette.Amber, 0.3f)))
+        {
+            c.DrawRect(0, 0, w, h, paper);
+        }
+
+        // The sea to the right of a winding coast.
+        using var coast = new SKPath();
+        coast.MoveTo(w * 0.42f, 0);
+        coast.CubicTo(w * 0.2f, h * 0.2f, w * 0.62f, h * 0.38f, w * 0.36f, h * 0.55f);
+        coast.CubicTo(w * 0.12f, h * 0.72f, w * 0.5f, h * 0.86f, w * 0.3f, h);
+        coast.LineTo(w, h);
+        coast.LineTo(w, 0);
+        coast.Close();
+        using (var sea = Palette.Fill(Palette.Mix(Palette.Teal, Palette.Paper, 0.45f)))
+        {
+            c.DrawPath(coast, sea);
+        }
+
+        using (var shore = Palette.Stroke(Palette.Shade(Palette.Teal, 0.5f), w * 0.006f))
+        {
+            c.DrawPath(coast, shore);
+        }
+
+        using (var grid = Palette.Stroke(Palette.Shade(Palette.Paper, 0.7f).WithAlpha(120), w * 0.002f))
+        {
+            for (var x = w / 8f; x < w; x += w / 8f)
+            {
+                c.DrawLine(x, 0, x, h, grid);
+            }
+
+            for (var y = h / 10f; y < h; y += h / 10f)
+            {
+                c.DrawLine(0, y, w, y, grid);
+            }
+        }
+
+        // The boatman's route down the coast to a cross in the bay.
+        using (var route = Palette.Stroke(Palette.Crimson, w * 0.008f))
+        {
+            route.PathEffect = SKPathEffect.CreateDash([w * 0.025f, w * 0.018f], 0);
+            using var path = new SKPath();
+            path.MoveTo(w * 0.55f, h * 0.06f);
+            path.CubicTo(w * 0.85f, h * 0.3f, w * 0.5f, h * 0.55f, w * 0.7f, h * 0.8f);
+            c.DrawPath(path, route);
+        }
+
+        using (var cross = Palette.Stroke(Palette.Crimson, w * 0.014f))
+        {
+            c.DrawLine(w * 0.66f, h * 0.77f, w * 0.74f, h * 0.83f, cross);
+            c.DrawLine(w * 0.74f, h * 0.77f, w * 0.66f, h * 0.83f, cross);
+        }
+
+        // A compass rose in the top corner of the sea and a lighthouse on the coast.
+        var rose = new SKPoint(w * 0.84f, h * 0.13f);
+        using (var ink = Palette.Fill(Palette.Ink))
+        using (var needle = new SKPath())
+        {
+            needle.MoveTo(rose.X, rose.Y - h * 0.08f);
+            needle.LineTo(rose.X + w * 0.03f, rose.Y);
+            needle.LineTo(rose.X, rose.Y + h * 0.08f);
+            needle.LineTo(rose.X - w * 0.03f, rose.Y);
+            needle.Close();
+            c.DrawPath(needle, ink);
+        }
+
+        using (var tower = Palette.Fill(Palette.Crimson))
+        {
+            c.DrawRect(w * 0.2f, h * 0.42f, w * 0.03f, h * 0.08f, tower);
+        }
+
+        using var glow = Palette.Fill(Palette.Gold.WithAlpha(170));
+        c.DrawCircle(w * 0.215f, h * 0.415f, w * 0.025f, glow);
+    }
 
     // A hand pointing up with its index finger, in the paper colour with an ink outline.
     private static void Hand(SKCanvas c, SpriteSpec s)

@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.MiniGames;
 
 /// <summary>
 /// The story with the real location and mini-game host commands over locations that carry the story's
-/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings).
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips).
 /// </summary>
 public sealed class StoryMiniGameRig : IDisposable
 {
@@ -50,6 +50,10 @@ public sealed class StoryMiniGameRig : IDisposable
         {"items": [], "miniGame": {"kind": "hamster_wheel", "lights": [{"id": 1}, {"id": 2}], "options": [[1], [1, 9], [2]]}}
         """;
 
+    public const string PuzzleLayer = """
+        {"items": [], "miniGame": {"kind": "puzzle", "order": [3, 1, 5, 2, 4]}}
+        """;
+
     public StoryMiniGameRig(Casefile.Platform.Graphics.ITextureBackend? textures = null)
     {
         Rig = new LocationRig(textures);
@@ -62,6 +66,7 @@ public sealed class StoryMiniGameRig : IDisposable
         Rig.AddLocation("circles_room", true, ("layer_location", CirclesLayer));
         Rig.AddLocation("hamster_room", true, ("layer_location", HamsterLayer));
         Rig.AddLocation("quick_hamster_room", true, ("layer_location", QuickHamsterLayer));
+        Rig.AddLocation("puzzle_room", true, ("layer_location", PuzzleLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
         H.RealCmds[Host.CmdType] = Host;
@@ -126,6 +131,9 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case CirclesMiniGame circles:
                     circles.Tick(StoryHarness.FrameSeconds);
+                    break;
+                case PuzzleMiniGame puzzle:
+                    puzzle.Tick();
                     break;
                 case ClearItemMiniGame clear:
                     clear.Tick();

@@ -135,6 +135,9 @@ public static partial class LocationTemplates
                 case LineGameLayouts.KindCircles:
                     LineGameLayouts.BuildCircles(root, Theme.Default, atlas, game);
                     break;
+                case DragGameLayouts.KindPuzzle:
+                    DragGameLayouts.BuildPuzzle(root, Theme.Default, atlas, game);
+                    break;
                 default:
                     report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
                     break;
