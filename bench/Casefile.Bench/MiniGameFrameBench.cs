@@ -18,7 +18,7 @@ namespace Casefile.Bench;
 /// <summary>
 /// One frame of each story mini-game mid-play with no input, drawn into a counting renderer: lock
 /// picking with its lock loop waiting, the story wheel with its spin button pulsing, the suspect search
-/// with its hints running, the wires, the graphic key and the circles at rest and during a drag; the
+/// with its hints running, the wires, the graphic key, the circles and the strip puzzle at rest and during a drag; the
 /// magnifying glass at rest and with its lens dragged, the jigsaw at rest and with every piece dragged, the
 /// bubbles all drifting and bouncing, and the clear item's rubbing (one erase and one upload a frame) and its
 /// once-a-second check on a 512x512 cover like the demo's. The allocated column is the garbage per frame (the
@@ -34,6 +34,7 @@ public class MiniGameFrameBench
     private Stage _wires = null!;
     private Stage _graphicKey = null!;
     private Stage _circles = null!;
+    private Stage _puzzle = null!;
     private Stage _lens = null!;
     private Stage _jigsaw = null!;
     private Stage _bubbles = null!;
@@ -41,9 +42,10 @@ public class MiniGameFrameBench
     private Texture _coverTexture = null!;
     private float _dragStep;
     private bool _keyPressed;
+    private bool _stripPressed;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = new[] { nameof(LockPickingFrame), nameof(WheelFrame), nameof(SuspectFrame) })]
+    public void SetupStoryGames()
     {
         _lockPicking = Stage.Of(root => MiniGameLayouts.BuildLockPicking(root, Theme.Default, null, JObject.Parse("""{"locks": 3}""")), game =>
         {
@@ -60,9 +62,25 @@ public class MiniGameFrameBench
         _suspect = Stage.Of(root => MiniGameLayouts.BuildSuspect(root, Theme.Default, null, JObject.Parse("""
             {"items": [{"name": "a", "at": [0.2, 0.5], "edge": 0}, {"name": "b", "at": [0.5, 0.5], "edge": 1}, {"name": "c", "at": [0.8, 0.5], "edge": 2}]}
             """), _ => { }), game => game.SetData("0"));
+        Settle(_lockPicking, _wheel, _suspect);
+    }
+
+    // The games played by drags stand apart: they need no book, so their figures come even where the story games' do not.
+    [GlobalSetup(Targets = new[] { nameof(WiresFrame), nameof(GraphicKeyFrame), nameof(CirclesFrame), nameof(PuzzleFrame),
+        nameof(WiresDragFrame), nameof(GraphicKeyDragFrame), nameof(CirclesDragFrame), nameof(PuzzleDragFrame) })]
+    public void SetupDragGames()
+    {
         _wires = Stage.Of(root => LineGameLayouts.BuildWires(root, Theme.Default, null, new JObject()), game => game.SetData("0"));
         _graphicKey = Stage.Of(root => LineGameLayouts.BuildGraphicKey(root, Theme.Default, null, new JObject()), game => game.SetData("2587"));
         _circles = Stage.Of(root => LineGameLayouts.BuildCircles(root, Theme.Default, null, JObject.Parse("""{"angles": [70, 200, 300]}""")), game => game.SetData("0"));
+        _puzzle = Stage.Of(root => DragGameLayouts.BuildPuzzle(root, Theme.Default, null, JObject.Parse("""{"order": [3, 1, 5, 2, 4]}""")), game => game.SetData("0"));
+        Settle(_wires, _graphicKey, _circles, _puzzle);
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(MagnifyingGlassFrame), nameof(MagnifyingGlassDragFrame), nameof(JigsawFrame), nameof(JigsawDragFrame),
+        nameof(BubblesFrame), nameof(ClearItemRubFrame), nameof(ClearItemCheck) })]
+    public void SetupSearchGames()
+    {
         _lens = Stage.Of(root => MiniGameLayouts.BuildMagnifyingGlass(root, Theme.Default, null, JObject.Parse("""
             {"lens": 300, "groups": [{"items": [{"name": "a", "at": [0.3, 0.3]}, {"name": "b", "at": [0.5, 0.6]}, {"name": "c", "at": [0.7, 0.4]}]}]}
             """), _ => { }), game => game.SetData("0"));
@@ -75,14 +93,7 @@ public class MiniGameFrameBench
         });
         _cover = new PixelImage(ClearItemSide, ClearItemSide, Color.White);
         _coverTexture = new TextureStore(new HeadlessTextureBackend()).FromImage("cover", _cover);
-        foreach (var stage in new[] { _lockPicking, _wheel, _suspect, _wires, _graphicKey, _circles, _lens, _jigsaw, _bubbles })
-        {
-            // Past the slide-ins and into the steady part of each game.
-            for (var i = 0; i < 120; i++)
-            {
-                stage.Frame(_renderer);
-            }
-        }
+        Settle(_lens, _jigsaw, _bubbles);
     }
 
     [Benchmark]
@@ -141,6 +152,24 @@ public class MiniGameFrameBench
         var ring = ((CirclesMiniGame)_circles.Game).circles[0];
         ring.Turn(new System.Numerics.Vector2(6, 0), new System.Numerics.Vector2(540, 1500));
         _circles.Frame(_renderer);
+    }
+
+    [Benchmark]
+    public void PuzzleFrame() => _puzzle.Frame(_renderer);
+
+    /// <summary>A frame of dragging the top strip up and down across the next place, so it swaps back and forth.</summary>
+    [Benchmark]
+    public void PuzzleDragFrame()
+    {
+        var strip = ((PuzzleMiniGame)_puzzle.Game).items[0];
+        if (!_stripPressed)
+        {
+            _stripPressed = true;
+            strip.Press();
+        }
+
+        strip.DragBy(40f * MathF.Sin(_dragStep += 0.1f));
+        _puzzle.Frame(_renderer);
     }
 
     [Benchmark]
@@ -209,6 +238,18 @@ public class MiniGameFrameBench
 
     private int _rubs;
 
+    private void Settle(params Stage[] stages)
+    {
+        foreach (var stage in stages)
+        {
+            // Past the slide-ins and into the steady part of each game.
+            for (var i = 0; i < 120; i++)
+            {
+                stage.Frame(_renderer);
+            }
+        }
+    }
+
     private static Lock.Data Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
 
     /// <summary>A host, a canvas and the services the games use, with one game shown on it.</summary>
@@ -236,9 +277,9 @@ public class MiniGameFrameBench
             Game = build(root);
             // Only the game's own parts: the character views beside the wheel need a book.
             container.Inject(Game);
-            foreach (var key in root.GameObject.GetComponentsInChildren<Key>(true))
+            foreach (var part in root.GameObject.GetComponentsInChildren<Behaviour>(true).Where(b => b is Key or PuzzleItem))
             {
-                container.Inject(key);
+                container.Inject(part);
             }
         }
 

@@ -211,10 +211,10 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     }
 
                     break;
-                case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame } host when !host.IsDone:
+                case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame } host when !host.IsDone:
                     // The line games are played to their solved state; the one that waits for a button gets it pressed.
-                    Assert.True(_loop.RunUntil(() => LineGameMoves.IsShown(host.MiniGame!), 20), "the game did not show at " + at);
-                    if (LineGameMoves.Solve(host.MiniGame!, Books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)
+                    Assert.True(_loop.RunUntil(() => MiniGameMoves.IsShown(host.MiniGame!), 20), "the game did not show at " + at);
+                    if (MiniGameMoves.Solve(host.MiniGame!, Books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)
                     {
                         Press(end);
                     }

@@ -344,10 +344,10 @@ public sealed partial class GameWindowTests
                         loop.RunUntil(() => false, 1.5);
                         Assert.Equal(1, ends);
                         break;
-                    case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame } host:
+                    case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame } host:
                         // The line games, each on its own close-up: played to their solved state, then their end button.
-                        WaitFor(() => Casefile.Tests.LineGameMoves.IsShown(host.MiniGame!), "the line game did not show");
-                        if (Casefile.Tests.LineGameMoves.Solve(host.MiniGame!, books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)
+                        WaitFor(() => Casefile.Tests.MiniGameMoves.IsShown(host.MiniGame!), "the line game did not show");
+                        if (Casefile.Tests.MiniGameMoves.Solve(host.MiniGame!, books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)
                         {
                             WaitFor(() => end.IsActiveAndEnabled && end.IsInteractable(), "the game's end button did not come up");
                             Tap(end);

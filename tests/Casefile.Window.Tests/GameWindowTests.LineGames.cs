@@ -9,21 +9,21 @@ using Casefile.Tests;
 
 namespace Casefile.Window.Tests;
 
-// The boathouse's line games in chapter two, each reached by the developer go-to and played by pointer drags
-// through the display's input queue: the bell's wires, Morrow's phone lock and the tide dial.
+// The boathouse's drag games in chapter two, each reached by the developer go-to and played by pointer drags
+// through the display's input queue: the bell's wires, the torn chart, Morrow's phone lock and the tide dial.
 public sealed partial class GameWindowTests
 {
     [WindowFact]
-    public void The_wires_the_phone_lock_and_the_tide_dial_of_chapter_two_are_played_by_pointer_drags_in_English() =>
-        PlayTheLineGames("English", ("Lead each lamp wire to its own terminal", "Ring the bell"), ("Silas Morrow", "Draw the pattern to unlock the phone", "Wrong pattern. Try again"),
+    public void The_wires_the_torn_chart_the_phone_lock_and_the_tide_dial_of_chapter_two_are_played_by_pointer_drags_in_English() =>
+        PlayTheLineGames("English", "Drag the strips of the chart back into order", ("Lead each lamp wire to its own terminal", "Ring the bell"), ("Silas Morrow", "Draw the pattern to unlock the phone", "Wrong pattern. Try again"),
             ("Turn the rings until the dial reads true", "Read the dial", "Tap to continue"));
 
     [WindowFact]
-    public void The_wires_the_phone_lock_and_the_tide_dial_of_chapter_two_are_played_by_pointer_drags_in_Russian() =>
-        PlayTheLineGames("Russian", ("Подведите каждый провод фонаря к своей клемме", "Позвонить в колокол"), ("Сайлас Морроу", "Начертите узор, чтобы разблокировать телефон", "Неверный узор. Попробуйте ещё раз"),
+    public void The_wires_the_torn_chart_the_phone_lock_and_the_tide_dial_of_chapter_two_are_played_by_pointer_drags_in_Russian() =>
+        PlayTheLineGames("Russian", "Перетащите полосы карты на свои места", ("Подведите каждый провод фонаря к своей клемме", "Позвонить в колокол"), ("Сайлас Морроу", "Начертите узор, чтобы разблокировать телефон", "Неверный узор. Попробуйте ещё раз"),
             ("Поворачивайте кольца, пока диск не встанет верно", "Прочитать диск", "Нажмите, чтобы продолжить"));
 
-    private void PlayTheLineGames(string language, (string Title, string End) wiresTexts, (string User, string Title, string Fail) keyTexts, (string Title, string Continue, string Tap) dialTexts)
+    private void PlayTheLineGames(string language, string puzzleHeader, (string Title, string End) wiresTexts, (string User, string Title, string Fail) keyTexts, (string Title, string Continue, string Tap) dialTexts)
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: language);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
@@ -50,7 +50,7 @@ public sealed partial class GameWindowTests
         {
             reading._on_goto_cmd(location);
             Assert.True(
-                loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is MiniGameCmd { MiniGame: T } host && LineGameMoves.IsShown(host.MiniGame!) && Rests(), 30),
+                loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is MiniGameCmd { MiniGame: T } host && MiniGameMoves.IsShown(host.MiniGame!) && Rests(), 30),
                 "the game of " + vertex + " did not come up; the story is at " + books.CurVertex?.Name);
             loop.RunUntil(() => false, 0.6);
             var found = (T)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
@@ -123,6 +123,32 @@ public sealed partial class GameWindowTests
         Click(screen, loop, end);
         Click(screen, loop, end);
         Assert.Equal(["V43", "V430", "V44"], WayOn("V43", "V44"));
+
+        // The torn chart: place by place from the top, the strip that belongs there is dragged onto it.
+        var chart = GameAt<PuzzleMiniGame>("V440", "V45");
+        Assert.Equal(puzzleHeader, chart.text!.Text);
+        Assert.False(chart.IsSolved);
+        Capture(loop, screen, shot + "puzzle_start");
+        foreach (var slot in chart.Slots)
+        {
+            var strip = chart.items.Single(i => i.ID == slot.Order);
+            var owner = chart.items.Single(i => ReferenceEquals(i.Slot, slot));
+            if (!ReferenceEquals(strip, owner))
+            {
+                Drag(Rect(strip).Center, Rect(owner).Center, 10);
+            }
+
+            Assert.True(loop.RunUntil(() => chart.items.All(i => !i.IsAnimating), 20), "the strips did not settle");
+            Assert.Same(slot, strip.Slot);
+            if (slot.Order == 2)
+            {
+                Capture(loop, screen, shot + "puzzle_two_placed");
+            }
+        }
+
+        Assert.True(loop.RunUntil(() => chart.IsWin && chart.covers.All(c => c.Color.A < 0.05f), 20), "the covers did not fade");
+        Capture(loop, screen, shot + "puzzle_solved");
+        Assert.Equal(["V45", "V450", "V46"], WayOn("V45", "V46"));
 
         // The phone: a wrong pattern shakes the lock and names the failure, the right one opens it.
         var key = GameAt<GraphicKeyMiniGame>("V500", "V51");

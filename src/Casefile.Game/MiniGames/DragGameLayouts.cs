@@ -27,6 +27,11 @@ public static class DragGameLayouts
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(data);
         var game = root.GameObject.AddComponent<PuzzleMiniGame>();
+        if (data.Value<string>("header") is { Length: > 0 } header)
+        {
+            game.headerTerm = header;
+        }
+
         var area = Fill(root, "puzzle");
         area.GameObject.SetActive(false);
         game.itemContainer = area;

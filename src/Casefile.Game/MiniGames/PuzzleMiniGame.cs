@@ -155,7 +155,7 @@ public sealed class PuzzleMiniGame : Behaviour, IMiniGame
                 continue;
             }
 
-            if (!ReferenceEquals(slot, own) && items.FirstOrDefault(i => ReferenceEquals(i.Slot, slot)) is { } other)
+            if (!ReferenceEquals(slot, own) && Owner(slot) is { } other)
             {
                 other.Slot = own;
                 selected.Slot = slot;
@@ -168,6 +168,19 @@ public sealed class PuzzleMiniGame : Behaviour, IMiniGame
     }
 
     protected override void Update() => Tick();
+
+    private PuzzleItem? Owner(Slot slot)
+    {
+        foreach (var item in items)
+        {
+            if (ReferenceEquals(item.Slot, slot))
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
 
     protected override void OnDestroy() => Kill();
 

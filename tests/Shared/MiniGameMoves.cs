@@ -4,16 +4,17 @@ using Casefile.Platform.UI;
 namespace Casefile.Tests;
 
 /// <summary>
-/// Plays the line games of a chapter walk to their solved state through their own moves (press, move,
-/// release in the play area's frame), leaving the one button that ends them for the walk to press.
+/// Plays the line games and the strip puzzle of a chapter walk to their solved state through their own moves
+/// (press, move, release in the play area's frame), leaving the one button that ends them for the walk to press.
 /// </summary>
-public static class LineGameMoves
+public static class MiniGameMoves
 {
     /// <summary>Whether the game's play area is up.</summary>
     public static bool IsShown(IMiniGame game) => game switch
     {
         PlayAreaGame area => area.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
         CirclesMiniGame circles => circles.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
+        PuzzleMiniGame puzzle => puzzle.itemContainer is { } c && c.GameObject.ActiveInHierarchy && puzzle.Slots.Count == puzzle.items.Length,
         _ => false,
     };
 
@@ -48,8 +49,20 @@ public static class LineGameMoves
 
                 circles.DoneCheck();
                 return circles.continueBtn;
+            case PuzzleMiniGame puzzle:
+                // Place by place from the top, the strip that belongs there is dragged onto it and swaps in.
+                foreach (var slot in puzzle.Slots)
+                {
+                    var strip = puzzle.items.Single(i => i.ID == slot.Order);
+                    strip.Press();
+                    strip.DragBy(slot.Position.Y - strip.Rect.AnchoredPosition.Y);
+                    puzzle.Tick();
+                    strip.Release();
+                }
+
+                return null;
             default:
-                throw new ArgumentException("not a line game: " + game.GetType().Name, nameof(game));
+                throw new ArgumentException("not a game the walk plays by its moves: " + game.GetType().Name, nameof(game));
         }
     }
 }
