@@ -41,10 +41,9 @@ public static partial class MiniGameLayouts
         var area = Fill(root, "bubbles");
         Decor(area, theme.Night.WithAlpha(0.45f));
         game.itemContainer = area;
-        var band = Band(area, "header", 0.75f, 170f);
-        Decor(band, theme.Night.WithAlpha(0.75f));
-        game.title = Text(At(band, "title", new Vector2(0.5f, 0.68f), new Vector2(1000, 80)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
-        game.helpTitle = Text(At(band, "help", new Vector2(0.5f, 0.25f), new Vector2(1000, 70)), string.Empty, theme.SecondarySize, theme.SecondaryText);
+        var band = HeaderBox(area, theme, "header", 200f);
+        game.title = Text(At(band, "title", new Vector2(0.5f, 0.75f), new Vector2(HeaderWidth - 40f, 80)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+        game.helpTitle = Text(At(band, "help", new Vector2(0.5f, 0.3f), new Vector2(HeaderWidth - 40f, 110)), string.Empty, theme.SecondarySize, theme.SecondaryText);
         game.characterView = CharacterView.Build(At(area, "you", new Vector2(0.5f, 0.5f), new Vector2(420, 700), new Vector2(0, 60)), "view");
 
         var slots = new List<BubblesMiniGame.Slot>();

@@ -59,12 +59,20 @@ public static partial class MiniGameLayouts
         surface.GameObject.AddComponent<FingerArea>().game = game;
     }
 
-    // Below the reading screen's top bar and its buttons.
+    // Below the reading screen's top bar, and narrow enough to keep clear of its side buttons.
     private static RectTransform HintBand(RectTransform area, Theme theme, string term)
     {
-        var band = Band(area, "hint", 0.75f, 130f);
-        Decor(band, theme.Night.WithAlpha(0.75f));
-        LocalizedLabel.Attach(Text(At(band, "text", new Vector2(0.5f, 0.5f), new Vector2(1000, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold), term);
+        var band = HeaderBox(area, theme, "hint", 170f);
+        LocalizedLabel.Attach(Text(At(band, "text", new Vector2(0.5f, 0.5f), new Vector2(HeaderWidth - 40f, 160)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold), term);
         return band;
+    }
+
+    private const float HeaderWidth = 760f;
+
+    private static RectTransform HeaderBox(RectTransform area, Theme theme, string name, float height)
+    {
+        var box = At(area, name, new Vector2(0.5f, 0.75f), new Vector2(HeaderWidth, height));
+        Decor(box, theme.Night.WithAlpha(0.75f));
+        return box;
     }
 }

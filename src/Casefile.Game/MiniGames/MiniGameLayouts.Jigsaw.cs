@@ -40,9 +40,8 @@ public static partial class MiniGameLayouts
         Decor(area, theme.Night.WithAlpha(0.55f));
         game._itemContainer = area;
         game._mainCanvas = Group(area);
-        var band = Band(area, "header", 0.75f, 130f);
-        Decor(band, theme.Night.WithAlpha(0.75f));
-        game._text = Text(At(band, "text", new Vector2(0.5f, 0.5f), new Vector2(1000, 120)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+        var band = HeaderBox(area, theme, "header", 170f);
+        game._text = Text(At(band, "text", new Vector2(0.5f, 0.5f), new Vector2(HeaderWidth - 40f, 160)), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
         var pieces = Fill(area, "pieces");
         game.itemsParent = pieces;
 
