@@ -147,8 +147,7 @@ internal sealed class TourRun
         Visit(Enums.UIBaseType.RewardWindow, () => Ui.Show(Enums.UIBaseType.RewardWindow));
         Visit(Enums.UIBaseType.CustomizeCharacter, () => Ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null));
 
-        // A bar button whose window is not built yet: the line that says so.
-        Visit(Enums.UIBaseType.InfoLinePopUp, () => bar.agencyButton?.Button?.Press(), "not_available_yet");
+        Visit(Enums.UIBaseType.AgencyWindow, () => bar.agencyButton?.Button?.Press());
     }
 
     private void Book()

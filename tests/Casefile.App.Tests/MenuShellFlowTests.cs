@@ -206,12 +206,12 @@ public sealed class MenuShellFlowTests : IDisposable
         Assert.True(Ui.IsOpened(Enums.UIBaseType.BotPanel) && Ui.IsOpened(Enums.UIBaseType.TopPanel), "home keeps both bars");
         Assert.Equal(BotPanel.HomeIndex, Bar.SelectedMenuButton);
 
-        // Windows that come later are asked for by their kind and refused with a log line.
+        // The agency opens its rooms menu; windows that come later are asked for by their kind and refused with a log line.
         Bar.agencyButton!.Button!.Press();
+        WaitOpen(Enums.UIBaseType.AgencyWindow, "the bar did not open the agency");
         Bar.agencyReputationButton!.Button!.Press();
         Bar.rewardButton!.button!.Press();
         Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: WatchAdsWindow"), 20));
-        Assert.True(Logged("No prefab found for windows: AgencyWindow"));
         Assert.True(Logged("No prefab found for windows: AgencyReputationWindow"));
 
         // Inside the book the gameplay half shows.

@@ -30,7 +30,7 @@ public sealed class TourWindowTests : IDisposable
         foreach (var tag in new[] { "en", "ru" })
         {
             var seen = Screens(tag);
-            foreach (var screen in new[] { "library", "DailyBonusWindow", "WheelOfFortuneWindow", "SettingsWindow", "BankWindow", "RewardWindow", "CustomizeCharacter", "not_available_yet", "BookItemsWindow", "DressingRoomWindow", "SettingsWindow_in_book", "reading_SayNarrator", "reading_SelectOption" })
+            foreach (var screen in new[] { "library", "DailyBonusWindow", "WheelOfFortuneWindow", "SettingsWindow", "BankWindow", "RewardWindow", "CustomizeCharacter", "AgencyWindow", "BookItemsWindow", "DressingRoomWindow", "SettingsWindow_in_book", "reading_SayNarrator", "reading_SelectOption" })
             {
                 Assert.True(seen.Contains(screen), tag + " has no picture of " + screen + ": " + string.Join(", ", seen));
             }

@@ -24,7 +24,6 @@ internal sealed class CleanLog
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["EnergyWindow"] = "Shop IV (issue 70): the energy window",
         ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",
-        ["AgencyWindow"] = "Agency I (issue 71): the agency window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
         ["AffectionTimerWindow"] = "Agency III (issue 73): the affection timer window",
         ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",

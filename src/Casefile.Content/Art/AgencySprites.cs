@@ -22,6 +22,10 @@ internal static class AgencySprites
         ("storm", "#4A5A78"), ("plain", "#6B4A32"), ("gold", "gold"), ("blue", "#3B5B8A"),
     ];
 
+    private const int MenuButtons = 5;
+    private const int ButtonW = 936;
+    private const int ButtonH = 226;
+
     private static readonly string[] RoomHues = ["slate", "teal", "violet", "crimson", "amber", "steel"];
 
     public static IEnumerable<SpriteSpec> Expand(JToken config, string where)
@@ -29,11 +33,21 @@ internal static class AgencySprites
         var rooms = config.SelectToken("RoomsData.Rooms") as JArray
                     ?? throw new ContentBuildException($"{where}: the agency source has no RoomsData.Rooms list");
         var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        // The rooms menu: a locked picture and silhouette per menu position (placeholders fill it to five).
+        for (var n = 0; n < Math.Max(rooms.Count, MenuButtons); n++)
+        {
+            yield return Spec("bg_locked_" + n, "room", ButtonW, ButtonH, new JObject { ["hue"] = "steel" }, where);
+            yield return Spec("locked_char_" + n, "icon", 150, 150, new JObject { ["glyph"] = "lock", ["color"] = "paper", ["background"] = "circle", ["background_color"] = "slate" }, where);
+        }
+
         foreach (var room in rooms.OfType<JObject>())
         {
             if (Id(room) is { } roomId && seen.Add(roomId))
             {
-                yield return Spec(roomId, "room", 540, 960, new JObject { ["hue"] = RoomHues[Palette.Pick(roomId, RoomHues.Length)] }, where);
+                var hue = RoomHues[Palette.Pick(roomId, RoomHues.Length)];
+                yield return Spec(roomId, "room", 540, 960, new JObject { ["hue"] = hue }, where);
+                yield return Spec("bg_" + roomId, "room", ButtonW, ButtonH, new JObject { ["hue"] = hue }, where);
             }
 
             foreach (var place in Array(room, "Places"))

@@ -71,8 +71,8 @@ public sealed partial class WindowsCheckTests
         var lines = new List<string>();
         game.Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
 
-        ui.LoadWindow(Enums.UIBaseType.AgencyWindow).Catch(_ => { });
-        ui.SetData(Enums.UIBaseType.AgencyWindow, null).Catch(_ => { });
+        ui.LoadWindow(Enums.UIBaseType.AgencyReputationWindow).Catch(_ => { });
+        ui.SetData(Enums.UIBaseType.AgencyReputationWindow, null).Catch(_ => { });
         game.Host.RunFor(0.1, 1f / 60);
         Assert.Empty(lines);
 

@@ -16,8 +16,7 @@ public sealed class BotPanelPlayerInfoTests : IDisposable
 
     public BotPanelPlayerInfoTests()
     {
-        WindowTemplate[] templates = [.. GameInstaller.WindowTemplates().Templates, new TestWindowTemplate(Enums.UIBaseType.AgencyWindow)];
-        _game = new SdkGame(_folder.Path, extraBindings: new WindowTemplateSet(templates));
+        _game = new SdkGame(_folder.Path, extraBindings: GameInstaller.WindowTemplates());
         _ui = _game.StartWindows();
         _ui.Show(Enums.UIBaseType.BotPanel);
         _game.Host.RunFor(0.5, 1f / 30);

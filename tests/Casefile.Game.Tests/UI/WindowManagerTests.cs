@@ -283,7 +283,8 @@ public sealed class WindowManagerTests : IDisposable
         Assert.IsType<LineInfoPopUp>(ui.GetWindow(Enums.UIBaseType.InfoLinePopUp));
         Assert.IsType<TopPanel>(ui.GetWindow(Enums.UIBaseType.TopPanel));
         Assert.IsType<BotPanel>(ui.GetWindow(Enums.UIBaseType.BotPanel));
-        foreach (var type in new[] { Enums.UIBaseType.AgencyWindow, Enums.UIBaseType.OneTimeOfferWindow })
+        Assert.IsType<Casefile.Game.Agency.AgencyWindow>(ui.GetWindow(Enums.UIBaseType.AgencyWindow));
+        foreach (var type in new[] { Enums.UIBaseType.OneTimeOfferWindow })
         {
             Assert.Equal(PromiseState.Rejected, ui.LoadWindow(type).State);
             Assert.Contains(_game.Lines, l => l.Message == "No prefab found for windows: " + type);

@@ -150,6 +150,7 @@ public class GameInstaller : ComponentInstaller
             new QuestSequencePopup.Template(),
             new ChapterEndWindow.Template(),
             new ResultsWindow.Template(),
+            new AgencyWindow.Template(),
         ]));
     }
 

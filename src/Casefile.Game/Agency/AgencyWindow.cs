@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using Casefile.Game.Core;
+using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
+using Casefile.Platform.Text;
+using Casefile.Platform.UI;
+using static Casefile.Platform.UI.UiBuilder;
+
+namespace Casefile.Game.Agency;
+
+/// <summary>
+/// The agency screen between chapters: the rooms menu. Opened from the bottom panel it stops above the
+/// panel ("menu mode"); opened from the player info it fills the screen. What it shows is held here,
+/// one screen per game run, for the room scene and the tutorial to read.
+/// </summary>
+public sealed class AgencyWindow : UIBase
+{
+    /// <summary>Share of the screen's height the bottom panel takes in menu mode.</summary>
+    public const float MenuModeBottom = 0.073f;
+
+    public enum AgencyWindowState
+    {
+        Close = 0,
+        MainMenu = 1,
+        RoomMenu = 2,
+        RoomEdit = 3,
+        RoomEditPlace = 4,
+    }
+
+#pragma warning disable SA1401 // template fields
+    public RectTransform? panel;
+    public UIAgency? ui;
+    public Button? closeButton;
+#pragma warning restore SA1401
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
+
+    [NotCloned]
+    private bool _menuMode;
+
+    public AgencyWindowState CurrentState { get; set; } = AgencyWindowState.Close;
+
+    /// <summary>The bank is open over the agency.</summary>
+    public bool BankIsOpen { get; set; }
+
+    /// <summary>A room is shown.</summary>
+    public bool RoomIsOpen { get; set; }
+
+    /// <summary>The player info's dressing-room hint runs.</summary>
+    public bool TutorialOn { get; set; }
+
+    public UIAgency? UI => ui;
+
+    public Button? CloseBtn => closeButton;
+
+    protected override Button? BackButton => closeButton;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        CurrentState = AgencyWindowState.Close;
+        ui?.Initialize();
+    }
+
+    /// <summary>A boxed true opens in menu mode; anything else fills the screen.</summary>
+    public override void SetData(object? data)
+    {
+        CurrentState = AgencyWindowState.MainMenu;
+        _menuMode = data is true;
+        SetMenuMode(_menuMode);
+        ui?.Show();
+        BankIsOpen = false;
+        RoomIsOpen = false;
+    }
+
+    public void SetMenuMode(bool value)
+    {
+        _eventManager.HandleAgencyMenuStateChanged();
+        CurrentState = value ? AgencyWindowState.MainMenu : AgencyWindowState.RoomMenu;
+        if (panel is not null)
+        {
+            panel.AnchorMin = new Vector2(0, value && _menuMode ? MenuModeBottom : 0);
+        }
+    }
+
+    /// <summary>Closes the agency screen through the window manager.</summary>
+    public void HideAgency()
+    {
+        CurrentState = AgencyWindowState.Close;
+        _uiManager.Hide(Enums.UIBaseType.AgencyWindow).Catch(_ => { });
+    }
+
+    protected override void RegisterRuntimeHandlers() => closeButton?.OnClick.AddListener(HandleCloseClick);
+
+    protected override void RemoveRuntimeHandlers() => closeButton?.OnClick.RemoveListener(HandleCloseClick);
+
+    protected override IEnumerator DoShowAnimation()
+    {
+        GameObject.SetActive(true);
+        yield return null;
+    }
+
+    protected override IEnumerator DoHideAnimation()
+    {
+        GameObject.SetActive(false);
+        yield return null;
+    }
+
+    private void HandleCloseClick()
+    {
+        if (!_tutorialManager.IsClickDisabled(closeButton))
+        {
+            HideAgency();
+        }
+    }
+
+    /// <summary>A full-screen panel: the agency's title, the column of room buttons and a close cross.</summary>
+    public sealed class Template : WindowTemplate
+    {
+        // The top panel stays over every window; the agency starts below it.
+        private const float TopPanelHeight = 150;
+        private static readonly Vector2 ButtonSize = new(960, 270);
+
+        public override Enums.UIBaseType Type => Enums.UIBaseType.AgencyWindow;
+
+        public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            var window = NewWindow<AgencyWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 100, out var root);
+            var panel = Fill(root, "panel");
+            panel.OffsetMax = new Vector2(0, -TopPanelHeight);
+            window.panel = panel;
+            Paint(panel, theme.Night);
+            var ui = panel.GameObject.AddComponent<UIAgency>();
+            window.ui = ui;
+            var menu = Fill(panel, "menu");
+            ui.menu = menu.GameObject;
+            ui.agencyTitle = Text(Band(menu, "title", 1f, 150, -90), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            var list = Fill(menu, "rooms");
+            list.OffsetMax = new Vector2(0, -170);
+            ui.menuParent = list;
+            ui.roomButtonTemplate = RoomButton(menu, "room_button", theme, sprites);
+            ui.ownRoomButtonTemplate = RoomButton(menu, "own_room_button", theme, sprites);
+            var close = At(panel, "close", new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
+            Paint(close, theme.Slate, sprites.Circle);
+            Text(close, "X", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            window.closeButton = close.GameObject.AddComponent<Button>();
+            return window;
+        }
+
+        // Inactive templates the menu copies; a copy lines up under the ones before it.
+        private static GameObject RoomButton(RectTransform parent, string name, Theme theme, ShellSprites sprites)
+        {
+            var rt = At(parent, name, new Vector2(0.5f, 1f), ButtonSize);
+            rt.Pivot = new Vector2(0.5f, 1f);
+            var button = rt.GameObject.AddComponent<UIAgencyRoomButton>();
+            Paint(rt, theme.Slate, sprites.Card, ImageType.Sliced);
+            button.button = rt.GameObject.AddComponent<Button>();
+            var picture = Fill(rt, "location");
+            picture.OffsetMin = new Vector2(12, 12);
+            picture.OffsetMax = new Vector2(-12, -12);
+            button.location = Decor(picture, theme.Paper);
+            var nameBand = Band(rt, "name", 0f, 80, 50);
+            Paint(nameBand, theme.Shadow);
+            button.roomName = Text(nameBand, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold);
+            var locked = Fill(rt, "locked");
+            button.lockedGrp = locked.GameObject;
+            var silhouette = At(locked, "locked_character", new Vector2(0.15f, 0.55f), new Vector2(150, 150));
+            button.lockedCharacter = Decor(silhouette, theme.Paper);
+            var requirement = At(locked, "locked_title", new Vector2(0.6f, 0.62f), new Vector2(640, 120));
+            Paint(requirement, theme.Shadow);
+            button.lockedTitle = Text(requirement, string.Empty, theme.BodySize, theme.Paper);
+            rt.GameObject.SetActive(false);
+            return rt.GameObject;
+        }
+    }
+}
