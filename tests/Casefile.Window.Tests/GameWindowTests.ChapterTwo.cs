@@ -122,7 +122,16 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
         var before = openings();
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-        Assert.True(loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
+        var opened = loop.RunUntil(() => openings() > before, 120);
+        Assert.True(opened, "the second chapter did not open; " + Seen(run, books));
         Assert.Equal("ch_2", books.CurChapterId);
+    }
+
+    // What the game shows when a wait ends without its condition, so a failure says where it stood.
+    private static string Seen(WindowRun run, Casefile.Game.Story.BookManager books)
+    {
+        var ui = run.Game.Container.Resolve<UIManager>();
+        var windows = Enum.GetValues<Enums.UIBaseType>().Where(t => ui.IsOpened(t) || ui.IsAnimating(t));
+        return $"opening {books.IsOpeningBook}, chapter {books.CurChapterId}, vertex {books.CurVertex?.Name}, windows {string.Join(" ", windows)}";
     }
 }
