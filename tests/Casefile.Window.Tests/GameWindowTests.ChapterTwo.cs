@@ -122,10 +122,15 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
         var before = openings();
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-        var opened = loop.RunUntil(() => openings() > before, 120);
+        var opened = loop.RunUntil(() => ChapterTwoOpened(books, openings, before), 120);
         Assert.True(opened, "the second chapter did not open; " + Seen(run, books));
         Assert.Equal("ch_2", books.CurChapterId);
     }
+
+    // The finished chapter may lead on to the next by itself before the ask is made; then that opening is
+    // the one waited for, and the ask finds the chapter already open.
+    private static bool ChapterTwoOpened(Casefile.Game.Story.BookManager books, Func<int> openings, int before) =>
+        openings() > before || (books.CurChapterId == "ch_2" && !books.IsOpeningBook && books.CurVertex is not null);
 
     // What the game shows when a wait ends without its condition, so a failure says where it stood.
     private static string Seen(WindowRun run, Casefile.Game.Story.BookManager books)

@@ -154,7 +154,7 @@ public sealed partial class GameWindowTests
                 chapter.WaitFor(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
                 var before = openings();
                 books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-                Assert.True(run.Loop.RunUntil(() => openings() > before, 60), "the second chapter did not open");
+                Assert.True(run.Loop.RunUntil(() => ChapterTwoOpened(books, openings, before), 120), "the second chapter did not open; " + Seen(run, books));
             }
 
             Assert.Equal("ch_2", books.CurChapterId);
