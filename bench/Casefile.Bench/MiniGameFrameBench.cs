@@ -1,5 +1,9 @@
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
 using Casefile.Game.MiniGames;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
@@ -38,6 +42,7 @@ public class MiniGameFrameBench
     private Stage _lens = null!;
     private Stage _jigsaw = null!;
     private Stage _bubbles = null!;
+    private Stage _hamster = null!;
     private PixelImage _cover = null!;
     private Texture _coverTexture = null!;
     private float _dragStep;
@@ -94,6 +99,16 @@ public class MiniGameFrameBench
         _cover = new PixelImage(ClearItemSide, ClearItemSide, Color.White);
         _coverTexture = new TextureStore(new HeadlessTextureBackend()).FromImage("cover", _cover);
         Settle(_lens, _jigsaw, _bubbles);
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(HamsterWheelFrame), nameof(HamsterWheelPressFrame) })]
+    public void SetupTimedGames()
+    {
+        // No button set lights all four and the help never comes, so pressing goes on for ever.
+        _hamster = Stage.Of(root => MiniGameLayouts.BuildHamsterWheel(root, Theme.Default, null, JObject.Parse("""
+            {"helpAfter": 99, "lights": [{"id": 1}, {"id": 2}, {"id": 3}, {"id": 4}], "options": [[1, 3, 4], [2, 3], [2, 4]]}
+            """), _ => { }), game => game.SetData("0"));
+        Settle(_hamster);
     }
 
     [Benchmark]
@@ -170,6 +185,22 @@ public class MiniGameFrameBench
 
         strip.DragBy(40f * MathF.Sin(_dragStep += 0.1f));
         _puzzle.Frame(_renderer);
+    }
+
+    [Benchmark]
+    public void HamsterWheelFrame() => _hamster.Frame(_renderer);
+
+    /// <summary>A frame of the winch in use: a button pressed as soon as the buttons wake, so a hamster is always running and lamps switch.</summary>
+    [Benchmark]
+    public void HamsterWheelPressFrame()
+    {
+        var game = (HamsterWheelMiniGame)_hamster.Game;
+        if (game._buttons[0]!.Interactable)
+        {
+            game.OnButtonClick((game.Presses % 3) + 1);
+        }
+
+        _hamster.Frame(_renderer);
     }
 
     [Benchmark]
@@ -264,28 +295,26 @@ public class MiniGameFrameBench
             _ui = new UiSystem(scene, FontFamily.LoadDefault());
             _ui.SetScreenSize(1080, 1920);
             _ui.Attach(_host);
-            Routines = new AsyncProcessor(new RoutineRunner(_host), _host.Time);
-            var container = new DiContainer(scene);
-            container.BindInstance(new TweenRunner(_host));
-            container.BindInstance(Routines);
-            container.BindInstance(_host.Time);
-            container.BindInstance(new Casefile.Game.Core.Localization.LocalizationPackage());
-            container.Build();
+            // The clock, book, asset and log services of a game without its whole run; the world ticks its clock.
+            World = new ReadingWidgetWorld(_host, _ui, new TextureStore(new HeadlessTextureBackend()));
+            object[] services = [World.Books, World.Time, World.Assets, World.Logger, World.Events, new InventoryManager(), new SaveManager(), new LocalizationPackage(), Story];
             var canvas = _ui.CreateCanvas("mini_game");
             var root = UiSystem.CreateChild("layer", canvas.Transform);
             root.Stretch();
             Game = build(root);
-            // Only the game's own parts: the character views beside the wheel need a book.
-            container.Inject(Game);
-            foreach (var part in root.GameObject.GetComponentsInChildren<Behaviour>(true).Where(b => b is Key or PuzzleItem))
+            // Only the game's own parts: the character views beside the wheel need a whole book.
+            foreach (var part in root.GameObject.GetComponentsInChildren<Behaviour>(true).Where(b => b is IMiniGame or Key or PuzzleItem))
             {
-                container.Inject(part);
+                World.Container.Inject(part, Wanted(part.GetType(), services));
             }
         }
 
         public IMiniGame Game { get; }
 
-        private AsyncProcessor Routines { get; }
+        /// <summary>The moves a self-moving game asked of the story (none in a steady frame).</summary>
+        public CountingStory Story { get; } = new();
+
+        private ReadingWidgetWorld World { get; }
 
         public static Stage Of<T>(Func<RectTransform, T> build, Action<T> start)
             where T : class, IMiniGame
@@ -293,7 +322,7 @@ public class MiniGameFrameBench
             var stage = new Stage(build);
             var game = (T)stage.Game;
             start(game);
-            stage.Routines.StartRoutine(game.Show());
+            stage.World.AsyncProcessor.StartRoutine(game.Show());
             return stage;
         }
 
@@ -302,5 +331,27 @@ public class MiniGameFrameBench
             _host.Step(1f / 60f);
             _ui.Render(renderer, Color.Black);
         }
+
+        // The services among <paramref name="services"/> that the type's [Inject] fields name (the container takes no others).
+        private static object[] Wanted(Type type, object[] services)
+        {
+            var fields = new List<Type>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                    .Where(f => f.GetCustomAttribute<InjectAttribute>() is not null)
+                    .Select(f => f.FieldType));
+            }
+
+            return services.Where(s => fields.Exists(f => f.IsInstanceOfType(s))).ToArray();
+        }
+    }
+
+    /// <summary>The story as a self-moving game sees it: it counts the moves.</summary>
+    private sealed class CountingStory : IMiniGameStory
+    {
+        public int Moves { get; private set; }
+
+        public void NextCmd(int optionId, bool force) => Moves++;
     }
 }
