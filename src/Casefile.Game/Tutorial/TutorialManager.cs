@@ -47,24 +47,24 @@ public partial class TutorialManager : BaseManager
 
     private readonly Queue<AbstractTutorialSequence> _sequences = new();
 
-    // The sequences' factories; a manager outside a game makes plain ones.
-    [Inject(Optional = true)]
-    private TutorialSequenceTimeKiller01.Factory? _timeKiller01Factory = null;
+    // The sequences' factories: each sequence is made and injected by the container.
+    [Inject]
+    private TutorialSequenceTimeKiller01.Factory _timeKiller01Factory = null!;
 
-    [Inject(Optional = true)]
-    private TutorialSequenceTimeKiller02.Factory? _timeKiller02Factory = null;
+    [Inject]
+    private TutorialSequenceTimeKiller02.Factory _timeKiller02Factory = null!;
 
-    [Inject(Optional = true)]
-    private TutorialSequenceHub.Factory? _hubFactory = null;
+    [Inject]
+    private TutorialSequenceHub.Factory _hubFactory = null!;
 
-    [Inject(Optional = true)]
-    private TutorialSequenceHubEnd.Factory? _hubEndFactory = null;
+    [Inject]
+    private TutorialSequenceHubEnd.Factory _hubEndFactory = null!;
 
-    [Inject(Optional = true)]
-    private TutorialSequenceInvestigation.Factory? _investigationFactory = null;
+    [Inject]
+    private TutorialSequenceInvestigation.Factory _investigationFactory = null!;
 
-    [Inject(Optional = true)]
-    private TutorialSequenceOutcome.Factory? _outcomeFactory = null;
+    [Inject]
+    private TutorialSequenceOutcome.Factory _outcomeFactory = null!;
 
     [Inject]
     private ITutorialBubble _bubble = null!;
@@ -265,12 +265,12 @@ public partial class TutorialManager : BaseManager
         var prologue = new ChapterRequirement { BookIds = PrologueBooks, ChapterId = "ch_1" };
         var killerFirst = new ChapterRequirement { BookIds = TimeKillerBooks, ChapterId = "ch_1" };
         var killerSecond = new ChapterRequirement { BookIds = TimeKillerBooks, ChapterId = "ch_2" };
-        Queue(MakeSequence(TutorialSequenceTimeKiller01.GetName(), () => _timeKiller01Factory?.Create() ?? new TutorialSequenceTimeKiller01()), prologue, killerFirst, Enums.SceneViewType.MenuView);
-        Queue(MakeSequence(TutorialSequenceTimeKiller02.GetName(), () => _timeKiller02Factory?.Create() ?? new TutorialSequenceTimeKiller02()), killerFirst, killerSecond, Enums.SceneViewType.MenuView);
-        Queue(MakeSequence(TutorialSequenceHub.GetName(), () => _hubFactory?.Create() ?? new TutorialSequenceHub()), null, null, Enums.SceneViewType.GameplayView);
-        Queue(MakeSequence(TutorialSequenceHubEnd.GetName(), () => _hubEndFactory?.Create() ?? new TutorialSequenceHubEnd()), null, null, Enums.SceneViewType.GameplayView);
-        Queue(MakeSequence(TutorialSequenceInvestigation.GetName(), () => _investigationFactory?.Create() ?? new TutorialSequenceInvestigation()), null, null, Enums.SceneViewType.GameplayView);
-        Queue(MakeSequence(TutorialSequenceOutcome.GetName(), () => _outcomeFactory?.Create() ?? new TutorialSequenceOutcome()), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceTimeKiller01.GetName(), _timeKiller01Factory.Create), prologue, killerFirst, Enums.SceneViewType.MenuView);
+        Queue(MakeSequence(TutorialSequenceTimeKiller02.GetName(), _timeKiller02Factory.Create), killerFirst, killerSecond, Enums.SceneViewType.MenuView);
+        Queue(MakeSequence(TutorialSequenceHub.GetName(), _hubFactory.Create), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceHubEnd.GetName(), _hubEndFactory.Create), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceInvestigation.GetName(), _investigationFactory.Create), null, null, Enums.SceneViewType.GameplayView);
+        Queue(MakeSequence(TutorialSequenceOutcome.GetName(), _outcomeFactory.Create), null, null, Enums.SceneViewType.GameplayView);
     }
 
     private void Queue(AbstractTutorialSequence sequence, ChapterRequirement? chapter, ChapterRequirement? beforeChapter, Enums.SceneViewType view)

@@ -495,12 +495,13 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
 
         foreach (var point in points)
         {
-            if (point.Optional || argTypes.Any(a => point.Type.IsAssignableFrom(a)))
+            if (argTypes.Any(a => point.Type.IsAssignableFrom(a)))
             {
                 continue;
             }
 
-            if (FindBinding(point.Type, type, out var error) is null)
+            // An optional member may lack a binding, but one bound twice is a fault, not an absence.
+            if (FindBinding(point.Type, type, out var error, out var ambiguous) is null && (!point.Optional || ambiguous))
             {
                 errors.Add(error!);
             }
@@ -610,18 +611,19 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
             return arg;
         }
 
-        var binding = FindBinding(contract, receiver, out var error);
+        var binding = FindBinding(contract, receiver, out var error, out var ambiguous);
         if (binding is null)
         {
-            return optional ? null : throw new InjectionException(error!);
+            return optional && !ambiguous ? null : throw new InjectionException(error!);
         }
 
         return binding.GetInstance(this);
     }
 
-    private Binding? FindBinding(Type contract, Type? receiver, out string? error)
+    private Binding? FindBinding(Type contract, Type? receiver, out string? error, out bool ambiguous)
     {
         error = null;
+        ambiguous = false;
         var who = receiver is null ? "a direct request" : $"'{TypeName(receiver)}'";
         if (!_byContract.TryGetValue(contract, out var list) || list.Count == 0)
         {
@@ -649,6 +651,7 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
 
         if (count > 1)
         {
+            ambiguous = true;
             error = $"'{TypeName(contract)}' required by {who} is bound {count} times; ask for all of them with ResolveAll.";
             return null;
         }

@@ -20,6 +20,14 @@ public class ValidationTests
             c.BindInstance(new Clock());
             c.BindSingle<NeedsClockInConstructor>();
         },
+        ["optional bound twice"] = c =>
+        {
+            // Optional means the run may lack it, not that two bindings may leave it empty.
+            c.BindInstance(new Clock());
+            c.BindInstance(new Clock());
+            c.BindInstance(new Settings());
+            c.BindSingle<HasOptional>();
+        },
         ["constructor cycle"] = c =>
         {
             c.BindSingle<Chicken>();
@@ -54,6 +62,7 @@ public class ValidationTests
         { "constructor argument", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
         { "restricted factory", true, "'ValidationTests.Widget.Factory' may be injected only into 'ValidationTests.Owner', not into 'ValidationTests.Stranger'" },
         { "bound twice", true, "'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor' is bound 2 times" },
+        { "optional bound twice", true, "'ValidationTests.Clock' required by 'ValidationTests.HasOptional' is bound 2 times" },
         { "constructor cycle", false, "Constructor cycle through 'ValidationTests." },
         { "factory product", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockInConstructor'" },
         { "template component", true, "Missing binding for 'ValidationTests.Clock' required by 'ValidationTests.NeedsClockComponent'" },

@@ -54,13 +54,7 @@ public class GameInstaller : ComponentInstaller
         Container.BindFactory<UIAgencyDateItem.Factory>();
         Container.BindFactory<UIAgencyDailyItem.Factory>();
         Container.BindFactory<PhoneMessageItem.Factory>();
-        Container.BindFactory<TutorialSequenceTimeKiller01.Factory>();
-        Container.BindFactory<TutorialSequenceTimeKiller02.Factory>();
         Container.BindFactory<TutorialSequenceBadges.Factory>();
-        Container.BindFactory<TutorialSequenceHub.Factory>();
-        Container.BindFactory<TutorialSequenceHubEnd.Factory>();
-        Container.BindFactory<TutorialSequenceInvestigation.Factory>();
-        Container.BindFactory<TutorialSequenceOutcome.Factory>();
     }
 
     // Loader helpers and windows already in the scene, inactive ones included, shared as they are.
