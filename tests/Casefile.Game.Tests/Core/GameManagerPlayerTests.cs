@@ -4,7 +4,7 @@ using Casefile.Game.Sdk;
 namespace Casefile.Game.Tests.Core;
 
 /// <summary>The player's names, a book's first start and the loader's last stage, on a bare game manager.</summary>
-public sealed class GameManagerPlayerTests
+public sealed class GameManagerPlayerTests : IDisposable
 {
     private sealed class Recorder : AnalyticManager
     {
@@ -15,27 +15,27 @@ public sealed class GameManagerPlayerTests
         public override void LogEvent_LoadingStage(string stepName, int loadingTime, int innerLoadingTime) => Events.Add($"stage:{stepName}:{innerLoadingTime}");
     }
 
-    private readonly EventManager _hub = new();
-    private readonly ConfigManager _configs = new();
     private readonly Recorder _analytics = new();
+    private readonly TestGame _world;
+    private readonly EventManager _hub;
+    private readonly ConfigManager _configs;
     private readonly GameManager _game;
 
     public GameManagerPlayerTests()
     {
-        var ctor = typeof(GameManager).GetConstructors().Single();
-        _game = (GameManager)ctor.Invoke(new object?[ctor.GetParameters().Length]);
-        object Resolve(Type type) =>
-            type == typeof(EventManager) ? _hub
-            : type == typeof(ConfigManager) ? _configs
-            : type == typeof(AnalyticManager) ? _analytics
-            : null!;
-        _game.WireManagers(Resolve);
+        // A game manager of its own over the test game's hub and configuration, reporting to the recorder.
+        _world = TestGame.Create().Replace<AnalyticManager>(_analytics).Build();
+        _hub = _world.Get<EventManager>();
+        _configs = _world.Get<ConfigManager>();
+        _game = _world.Make<GameManager>();
         _game.GameState = new GameState
         {
             CharacterCustomizeState = new CharacterCustomizeState { Name = "Ada", AgencyName = "Ada & Co" },
             BookManagerState = new BookManagerState(),
         };
     }
+
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData(null, false)]

@@ -3,20 +3,24 @@ using Casefile.Platform.Core;
 
 namespace Casefile.Game.Tests.Core;
 
-public class TimeManagerTests
+public sealed class TimeManagerTests : IDisposable
 {
-    private readonly EventManager _hub = new();
-    private readonly TimeManager _time = new();
+    private readonly TestGame _game;
+    private readonly EventManager _hub;
+    private readonly TimeManager _time;
     private readonly List<string> _log = new();
-    private readonly List<LogLine> _engineLines = new();
 
     public TimeManagerTests()
     {
-        var sink = new LogSink();
-        sink.Subscribe(_engineLines.Add);
-        var logger = new GameLogger(sink);
-        _time.WireManagers(type => type == typeof(EventManager) ? _hub : type == typeof(GameLogger) ? logger : null!);
+        // A time manager of its own, not started: the game's has run its start routine already.
+        _game = TestGame.Create().Build();
+        _hub = _game.Get<EventManager>();
+        _time = _game.Make<TimeManager>();
     }
+
+    private List<LogLine> _engineLines => _game.Lines;
+
+    public void Dispose() => _game.Dispose();
 
     private void Start() => _time.Start().MoveNext();
 

@@ -7,18 +7,19 @@ using Xunit;
 namespace Casefile.Game.Tests.Economy;
 
 /// <summary>Day passes applied from server lists, the moneybox copy, and the VIP timer on a manual wall clock.</summary>
-public sealed class DayPassAndVipTests
+public sealed class DayPassAndVipTests : IDisposable
 {
     private readonly ManualWallClock _clock = new();
+    private readonly TestGame _game = TestGame.Create().Build();
+
+    public void Dispose() => _game.Dispose();
 
     private static NetworkManager.DayPassInfo Pass(string id, string book, long tillEnd, string type = "paid") =>
         new() { id = id, book = book, tillEnd = tillEnd, type = type, duration = 3600 };
 
     private DayPassManager Passes()
     {
-        var passes = new DayPassManager();
-        passes.WireManagers(_ => null!);
-        return passes;
+        return _game.Make<DayPassManager>();
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class GameScene : IDisposable
         Container.BindInstance(new UiSnapshot(Canvases.Ui, display?.RenderTargets ?? new HeadlessRenderTextureBackend()));
         Container.BindInstance(theme);
         Container.BindInstance(sprites);
-        foreach (var instance in given.Concat(_media.Bindings(given)))
+        foreach (var instance in given.Where(g => g is not BindingOverrides).Concat(_media.Bindings(given)))
         {
             Container.BindInstance(instance);
         }
@@ -117,6 +117,11 @@ public sealed class GameScene : IDisposable
         var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab, UIInfoBubbleBookPrefab = bookBubblePrefab };
         Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
+        foreach (var overrides in given.OfType<BindingOverrides>())
+        {
+            overrides.ApplyTo(Container);
+        }
+
         Container.Build();
         WaitOnTheLoaderForNetworkRetries(Container.Resolve<NetworkManager>(), Container.Resolve<GameManager>());
         Notices = new StartUpNoticeLine(EventManager, _media.Localization, given.OfType<StartUpNotice>().ToList());

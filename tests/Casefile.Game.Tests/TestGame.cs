@@ -1,0 +1,96 @@
+using Casefile.Game.Core.Boot;
+using Casefile.Platform.Core;
+using Casefile.Platform.Hosting;
+using Casefile.Platform.Storage;
+
+namespace Casefile.Game.Tests;
+
+/// <summary>
+/// A game built as the app builds it (<see cref="GameScene.Create"/>) over a fresh data folder and a manual
+/// wall clock, with the test's own bindings: instances it adds and managers it replaces (recording ones).
+/// Nothing runs until the test runs frames or drives a manager itself.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    private TestGame(Builder builder)
+    {
+        Log.Subscribe(Lines.Add);
+        Clock = builder.WallClock ?? new ManualWallClock();
+        DataDir = Path.Combine(Path.GetTempPath(), "casefile-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Host = new Host(Log, Clock);
+        Runtime = new AsyncRuntime(Host);
+        var paths = new AppPaths(DataDir, Path.Combine(DataDir, "shipped"), "1.0.0");
+        var preferences = new PreferencesStore(Path.Combine(DataDir, PreferencesStore.DefaultFileName), Log);
+        Scene = GameScene.Create(Runtime, [paths, preferences, Clock, builder.Overrides, .. builder.Instances]);
+    }
+
+    /// <summary>The run's log: the engine's lines and the game logger's.</summary>
+    public LogSink Log { get; } = new();
+
+    public List<LogLine> Lines { get; } = new();
+
+    public ManualWallClock Clock { get; }
+
+    public string DataDir { get; }
+
+    public Host Host { get; }
+
+    public AsyncRuntime Runtime { get; }
+
+    public GameScene Scene { get; }
+
+    public static Builder Create() => new();
+
+    /// <summary>The run's one <typeparamref name="T"/>, as the game's classes get it.</summary>
+    public T Get<T>() => Scene.Container.Resolve<T>();
+
+    /// <summary>A new <typeparamref name="T"/> filled by the game's container: a manager of this run not yet started.</summary>
+    public T Make<T>() => Scene.Container.Instantiate<T>();
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Runtime.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>What the test changes in the game it builds.</summary>
+    internal sealed class Builder
+    {
+        internal List<object> Instances { get; } = new();
+
+        internal BindingOverrides Overrides { get; } = new();
+
+        internal ManualWallClock? WallClock { get; private set; }
+
+        /// <summary>Binds instances the game takes from the app (outside services, settings).</summary>
+        public Builder With(params object[] instances)
+        {
+            Instances.AddRange(instances);
+            return this;
+        }
+
+        /// <summary>Puts <paramref name="instance"/> in place of the game's own <typeparamref name="T"/>.</summary>
+        public Builder Replace<T>(T instance)
+            where T : class
+        {
+            Overrides.Replace(instance);
+            return this;
+        }
+
+        public Builder WithClock(ManualWallClock clock)
+        {
+            WallClock = clock;
+            return this;
+        }
+
+        public TestGame Build() => new(this);
+    }
+}
