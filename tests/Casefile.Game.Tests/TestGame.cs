@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
@@ -47,6 +48,19 @@ internal sealed class TestGame : IDisposable
 
     /// <summary>A new <typeparamref name="T"/> filled by the game's container: a manager of this run not yet started.</summary>
     public T Make<T>() => Scene.Container.Instantiate<T>();
+
+    /// <summary>The run's <typeparamref name="T"/> with its start routine run to its end, as the start-up runs it.</summary>
+    public T Started<T>()
+        where T : BaseManager
+    {
+        var manager = Get<T>();
+        var routine = manager.Start();
+        while (routine.MoveNext())
+        {
+        }
+
+        return manager;
+    }
 
     public void Dispose()
     {

@@ -5,25 +5,27 @@ using Casefile.Game.UI;
 
 namespace Casefile.Game.Tests.Core;
 
-public class EventManagerTests
+public sealed class EventManagerTests : IDisposable
 {
-    private readonly EventManager _hub = new();
     private readonly CountingInventory _inventory = new();
     private readonly Net.RecordingUIManager _ui = new();
-    private readonly NetworkManager _network = new();
-    private readonly Casefile.Platform.Core.LogSink _engineLog = new();
-    private readonly Casefile.Game.Core.Localization.LocalizationPackage _localization = new();
+    private readonly TestGame _game;
+    private readonly EventManager _hub;
+    private readonly NetworkManager _network;
+    private readonly Casefile.Platform.Core.LogSink _engineLog;
+    private readonly Casefile.Game.Core.Localization.LocalizationPackage _localization;
 
     public EventManagerTests()
     {
-        var logger = new GameLogger(_engineLog);
-        _hub.WireManagers(type => type == typeof(InventoryManager) ? _inventory
-            : type == typeof(UIManager) ? _ui
-            : type == typeof(NetworkManager) ? _network
-            : type == typeof(GameLogger) ? logger
-            : type == typeof(Casefile.Game.Core.Localization.LocalizationPackage) ? _localization
-            : null!);
+        // A hub of its own, not started, over a game whose inventory and window manager record what they are asked.
+        _game = TestGame.Create().Replace<InventoryManager>(_inventory).Replace<UIManager>(_ui).Build();
+        _hub = _game.Make<EventManager>();
+        _network = _game.Get<NetworkManager>();
+        _engineLog = _game.Log;
+        _localization = _game.Get<Casefile.Game.Core.Localization.LocalizationPackage>();
     }
+
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void LoadingPopUpHidesOnlyWhenTheLastRequestCloses()

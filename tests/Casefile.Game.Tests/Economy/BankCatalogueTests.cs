@@ -10,33 +10,36 @@ using OfferType = Casefile.Game.Economy.BankManager.OfferType;
 
 namespace Casefile.Game.Tests.Economy;
 
-/// <summary>A bank wired to an event hub, a logger and a store whose products a test names.</summary>
-public sealed class BankWorld
+/// <summary>A bank of a test game for a new player, its store's products named by the test.</summary>
+public sealed class BankWorld : IDisposable
 {
+    private readonly TestGame _game = TestGame.Create().Build();
+
     public BankWorld(params string[] storeProducts)
     {
-        Logger = new GameLogger(EngineLog);
-        EngineLog.Subscribe(line => Lines.Add(line.Message));
+        // Lines from here on: the start-up's own lines are not the bank's.
+        _game.Log.Subscribe(line => Lines.Add(line.Message));
+        Bank = _game.Make<BankManager>();
         Store.SetProducts(storeProducts.Select(id => new StoreProduct(id, 1.99m, "EUR")));
         Bank.StoreProducts = Store;
-        var managers = new Dictionary<Type, object> { [typeof(EventManager)] = Events, [typeof(GameLogger)] = Logger, [typeof(BankManager)] = Bank };
-        Bank.WireManagers(type => managers.GetValueOrDefault(type)!);
         Events.OnShowWindowRequested += (type, data) => Windows.Add((type, data));
-    }
 
-    public LogSink EngineLog { get; } = new();
+        // A new player's rewards: nothing bought yet.
+        _game.Started<RewardManager>();
+        Events.HandleGameStateLoaded(new GameState());
+    }
 
     public List<string> Lines { get; } = new();
 
-    public GameLogger Logger { get; }
+    public EventManager Events => _game.Get<EventManager>();
 
-    public EventManager Events { get; } = new();
-
-    public BankManager Bank { get; } = new();
+    public BankManager Bank { get; }
 
     public LocalStorePurchases Store { get; } = new();
 
     public List<(Enums.UIBaseType Type, object? Data)> Windows { get; } = new();
+
+    public void Dispose() => _game.Dispose();
 
     public void Build(string paymentListJson) =>
         Bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>(paymentListJson));
@@ -57,7 +60,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void OptionsWithoutAttributesSortByTheirFirstDropAndAHundredWithoutOneAndDisabledOnesAreLeftOut()
     {
-        var world = new BankWorld("c1", "c0", "empty", "off");
+        using var world = new BankWorld("c1", "c0", "empty", "off");
         world.Build(Mixed);
 
         Assert.Equal(["c0", "c1", "empty"], world.Bank.Offers.Keys);
@@ -71,7 +74,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void TheFirstOptionOfAProductInSortOrderWinsAndALaterBuildChangesNothing()
     {
-        var world = new BankWorld("a", "b");
+        using var world = new BankWorld("a", "b");
         world.Build("""
             { "x": { "productId": "a", "enabled": true, "price": 1, "currency": "USD", "drop": { "crystal": 9 }, "attributes": { "order": "2", "icon": "late" } },
               "y": { "productId": "a", "enabled": true, "price": 1, "currency": "USD", "drop": { "crystal": 9 }, "attributes": { "order": "1", "icon": "early" } } }
@@ -89,7 +92,7 @@ public sealed class BankCatalogueTests
     [InlineData("so", """{ "crystal": 1, "key": 1 }""", false, "so_energy", false, false, false)]
     public void PagesHoldBankAndItemOffersByTheirDropVipMarkAndCaseSensitiveEnergyName(string type, string drop, bool vip, string sku, bool crystal, bool key, bool energy)
     {
-        var world = new BankWorld(sku);
+        using var world = new BankWorld(sku);
         var attributes = vip ? """{ "icon": "i", "VIP": "true" }""" : """{ "icon": "i" }""";
         world.Build($$"""{ "{{sku}}": { "productId": "{{sku}}", "enabled": true, "type": "{{type}}", "price": 1, "currency": "USD", "drop": {{drop}}, "attributes": {{attributes}} } }""");
 
@@ -111,7 +114,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void ProductsTheStoreLacksLeaveTheCatalogueAndPagesButADayPassOfferStaysAmongThePasses()
     {
-        var world = new BankWorld("sold");
+        using var world = new BankWorld("sold");
         world.Build("""
             { "sold": { "productId": "sold", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "crystal": 1 } },
               "gone": { "productId": "gone", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "crystal": 2, "key": 1 } },
@@ -129,7 +132,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void MissingIconAndABadOrderCostOnlyThatAttributeAndAreLoggedOnce()
     {
-        var world = new BankWorld("a", "b", "c");
+        using var world = new BankWorld("a", "b", "c");
         world.Build("""
             { "a": { "productId": "a", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "crystal": 30 }, "attributes": { "order": "first", "icon": "ia" } },
               "b": { "productId": "b", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "crystal": 10 }, "attributes": { "order": "5", "hotDeal": "true" } },
@@ -148,7 +151,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void BonusMarksFollowTheirFixedOrderAndTheQueriesAnswerFromThem()
     {
-        var world = new BankWorld("so1", "vip", "wheel", "k1");
+        using var world = new BankWorld("so1", "vip", "wheel", "k1");
         world.Build("""
             { "so1": { "productId": "so1", "enabled": true, "type": "so", "price": 1, "currency": "USD", "drop": { "crystal": 1 }, "attributes": { "order": "1", "icon": "i" } },
               "vip": { "productId": "vip", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "key": 3 }, "attributes": { "order": "2", "icon": "i", "oneTime": "y", "VIP": "y", "hotDeal": "y", "discount": "30" } },
@@ -167,11 +170,11 @@ public sealed class BankCatalogueTests
     [Fact]
     public void OnlySpecialOffersMeanNoBankAndNoStoreMeansAnEmptyCatalogue()
     {
-        var world = new BankWorld("so1");
+        using var world = new BankWorld("so1");
         world.Build("""{ "so1": { "productId": "so1", "enabled": true, "type": "so", "price": 1, "currency": "USD", "attributes": { "icon": "i" } } }""");
         Assert.Equal((false, true), (world.Bank.CanShowBank, world.Bank.CanShowSpecialOffer));
 
-        var closed = new BankWorld();
+        using var closed = new BankWorld();
         closed.Bank.StoreProducts = new LocalStorePurchases();
         closed.Build(Mixed);
         Assert.Empty(closed.Bank.Offers);
@@ -186,7 +189,7 @@ public sealed class BankCatalogueTests
     [InlineData("key", 3, Enums.UIBaseType.BankItemWindow, 3)]
     public void AMissingItemOpensTheWindowThatSellsIt(string id, int count, Enums.UIBaseType window, object data)
     {
-        var world = new BankWorld();
+        using var world = new BankWorld();
         world.Bank.OnNotEnoughItems(id, count);
         Assert.Equal([(window, data)], world.Windows);
     }
@@ -194,7 +197,7 @@ public sealed class BankCatalogueTests
     [Fact]
     public void ClearingAMultiplierReportsOnceAndOnlyForAHeldMultipliedOffer()
     {
-        var world = new BankWorld("m");
+        using var world = new BankWorld("m");
         world.Build("""{ "m": { "productId": "m", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "multiplier": 2, "tillMultiplierEnd": 60 } }""");
         var cleared = new List<string>();
         world.Events.OnInAppMultiplierCleared += cleared.Add;
