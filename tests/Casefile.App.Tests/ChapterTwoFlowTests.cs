@@ -84,7 +84,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
                 "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48",
                 "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "V64", "V65", "S331", "V66", "V67", "V68",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             seen);
 
@@ -141,7 +141,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
     }
 
     /// <summary>The mini-games that move the story themselves (the host neither reports nor moves on for them).</summary>
-    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.FollowCat);
+    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.FollowCat);
 
     private void Open(string? chapter)
     {
@@ -315,6 +315,22 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     }
 
                     Assert.True(_loop.RunUntil(() => winch.IsEnded, 20), "the lamps were not all lit at " + at);
+                    break;
+                case MiniGameCmd { MiniGame: MirrorsMiniGame mirrors } when !mirrors.HasMoved:
+                    // The rafters' mirrors: each turned by taps to its right setting; the next check (the clock
+                    // four times as fast) sends the beam home and moves the story itself.
+                    foreach (var mirror in mirrors._mirrors)
+                    {
+                        for (var tap = 0; tap < 8 && !mirror.IsCorrect(); tap++)
+                        {
+                            Press(mirror.button!);
+                        }
+                    }
+
+                    var clock = Game.Container.Resolve<Casefile.Platform.Core.FrameTime>();
+                    clock.TimeScale = 4f;
+                    Assert.True(_loop.RunUntil(() => mirrors.HasMoved, 30), "the mirrors' check did not move the story at " + at);
+                    clock.TimeScale = 1f;
                     break;
                 case MiniGameCmd { MiniGame: ChoiceMiniGame game } host when !host.IsDone:
                     Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);

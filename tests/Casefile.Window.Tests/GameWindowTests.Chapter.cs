@@ -423,9 +423,27 @@ public sealed partial class GameWindowTests
 
                         WaitFor(() => winch.IsEnded, "the lamps were not all lit");
                         break;
+                    case MiniGameCmd { MiniGame: MirrorsMiniGame mirrors } when !mirrors.HasMoved:
+                        // The rafters' mirrors: each turned by clicks to its right setting; the next check (the game
+                        // clock four times as fast) sends the beam home and moves the story itself.
+                        foreach (var mirror in mirrors._mirrors)
+                        {
+                            for (var tap = 0; tap < 8 && !mirror.IsCorrect(); tap++)
+                            {
+                                var setting = mirror.CurAngleIndex;
+                                Tap(mirror.button!);
+                                WaitFor(() => mirror.CurAngleIndex != setting, "the click did not turn the mirror");
+                            }
+                        }
+
+                        var clock = game.Container.Resolve<Casefile.Platform.Core.FrameTime>();
+                        clock.TimeScale = 4f;
+                        WaitFor(() => mirrors.HasMoved, "the mirrors' check did not move the story");
+                        clock.TimeScale = 1f;
+                        break;
                     case MiniGameCmd host:
                         // The boathouse's case kit: each game still on its stand-in is worked out. A game that moves
-                        // the story itself (the mirrors, the cat) leaves its stand-in only ended, so its
+                        // the story itself (the cat) leaves its stand-in only ended, so its
                         // line is tapped past with the next button.
                         var kit = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
@@ -436,7 +454,7 @@ public sealed partial class GameWindowTests
                         }
 
                         Tap(kit.solveBtn!);
-                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.Mirrors) or nameof(MiniGameCmd.Type.FollowCat))
+                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.FollowCat))
                         {
                             WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the game did not end");
                             Tap(reading.nextCmdBtn!);
@@ -569,7 +587,7 @@ public sealed partial class GameWindowTests
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
                 "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48",
                 "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "V64", "V65", "S331", "V66", "V67", "V68",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             ReadToTheEnd());
         var boatman = books.CurBookState!.Characters["night_boatman"];

@@ -30,6 +30,9 @@ internal static class MiniGamePainter
         ["push_button"] = PushButton,
         ["ring"] = Ring,
         ["card"] = Card,
+        ["mirror"] = SignalMirror,
+        ["beam"] = Beam,
+        ["glow"] = Glow,
     };
 
     public static void Piece(SKCanvas c, SpriteSpec s)
@@ -466,6 +469,53 @@ internal static class MiniGamePainter
 
         using var edge = Palette.Stroke(Palette.Gold, Math.Max(2, r.Height * 0.015f));
         c.DrawRoundRect(Inset(card, 0.02f), r.Height * 0.07f, r.Height * 0.07f, edge);
+    }
+
+    // A signal mirror seen face on: a long silver glass in a brass frame, a bright streak across it, so
+    // each turn of it shows.
+    private static void SignalMirror(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var frame = new SKRect(r.Left + (r.Width * 0.06f), r.MidY - (r.Height * 0.22f), r.Right - (r.Width * 0.06f), r.MidY + (r.Height * 0.22f));
+        using (var brass = Palette.Vertical(frame, Palette.Mix(Palette.Gold, SKColors.White, 0.25f), Palette.Shade(Palette.Gold, 0.65f)))
+        {
+            brass.ImageFilter = Palette.DropShadow(r.Width / 140f);
+            c.DrawOval(frame, brass);
+        }
+
+        var glass = Inset(frame, 0.08f);
+        using (var silver = Palette.Vertical(glass, new SKColor(0xE8, 0xF0, 0xF4), new SKColor(0x8C, 0xA0, 0xB0)))
+        {
+            c.DrawOval(glass, silver);
+        }
+
+        using var streak = Palette.Stroke(SKColors.White.WithAlpha(200), glass.Height * 0.12f);
+        c.DrawLine(glass.Left + (glass.Width * 0.25f), glass.Top + (glass.Height * 0.3f), glass.Left + (glass.Width * 0.55f), glass.Top + (glass.Height * 0.3f), streak);
+    }
+
+    // A ray of lamplight, level and the same all along (it is stretched to its length): a white core in a warm haze.
+    private static void Beam(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var colour = Colour(s, "amber");
+        using var haze = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom),
+                [colour.WithAlpha(0), colour.WithAlpha(230), SKColors.White, colour.WithAlpha(230), colour.WithAlpha(0)], [0f, 0.3f, 0.5f, 0.7f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(r, haze);
+    }
+
+    // A soft round glow, brightest in the middle.
+    private static void Glow(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var colour = Colour(s, "amber");
+        var centre = new SKPoint(r.MidX, r.MidY);
+        using var glow = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(centre, Math.Min(r.Width, r.Height) / 2f, [SKColors.White.WithAlpha(230), colour.WithAlpha(160), colour.WithAlpha(0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(centre, Math.Min(r.Width, r.Height) / 2f, glow);
     }
 
     private static SKRect Inset(SKRect r, float share) =>

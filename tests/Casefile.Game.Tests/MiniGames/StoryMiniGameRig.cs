@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.MiniGames;
 
 /// <summary>
 /// The story with the real location and mini-game host commands over locations that carry the story's
-/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips).
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips), "mirrors_room" and "long_mirrors_room".
 /// </summary>
 public sealed class StoryMiniGameRig : IDisposable
 {
@@ -50,6 +50,25 @@ public sealed class StoryMiniGameRig : IDisposable
         {"items": [], "miniGame": {"kind": "hamster_wheel", "lights": [{"id": 1}, {"id": 2}], "options": [[1], [1, 9], [2]]}}
         """;
 
+    /// <summary>
+    /// Three mirrors round a square (the lamp bottom left): at setting 1 mirror 0 sends the beam right to mirror 1,
+    /// at 3 mirror 1 down to mirror 2, at 1 mirror 2 left home; every other setting aims elsewhere.
+    /// </summary>
+    public const string MirrorsLayer = """
+        {"items": [], "miniGame": {"kind": "mirrors", "header": "mirrors/header", "bottomHeader": "mirrors/bottom", "lamp": [-200, -300], "mirrors": [
+          {"at": [-200, 300], "angles": [0, 45, 90, 135], "correct": 1, "targets": [[-300, 100], null, [-200, 400], [-340, 300]]},
+          {"at": [200, 300], "angles": [0, 45, 90, 135], "correct": 3, "targets": [[340, 300], [200, 420], [0, 200], null]},
+          {"at": [200, -300], "angles": [0, 45, 90, 135], "correct": 1, "targets": [[300, -80], null, [200, -420], [340, -300]]}]}}
+        """;
+
+    /// <summary>Eight mirrors in a row, each right at setting 0 but the last: a check draws nine segments and fails.</summary>
+    public const string LongMirrorsLayer = """
+        {"items": [], "miniGame": {"kind": "mirrors", "lamp": [-400, -300], "mirrors": [
+          {"at": [-400, 0], "angles": [0, 90]}, {"at": [-300, 0], "angles": [0, 90]}, {"at": [-200, 0], "angles": [0, 90]}, {"at": [-100, 0], "angles": [0, 90]},
+          {"at": [0, 0], "angles": [0, 90]}, {"at": [100, 0], "angles": [0, 90]}, {"at": [200, 0], "angles": [0, 90]},
+          {"at": [300, 0], "angles": [0, 90], "correct": 1, "targets": [[300, 200]]}]}}
+        """;
+
     public const string PuzzleLayer = """
         {"items": [], "miniGame": {"kind": "puzzle", "order": [3, 1, 5, 2, 4]}}
         """;
@@ -67,6 +86,8 @@ public sealed class StoryMiniGameRig : IDisposable
         Rig.AddLocation("hamster_room", true, ("layer_location", HamsterLayer));
         Rig.AddLocation("quick_hamster_room", true, ("layer_location", QuickHamsterLayer));
         Rig.AddLocation("puzzle_room", true, ("layer_location", PuzzleLayer));
+        Rig.AddLocation("mirrors_room", true, ("layer_location", MirrorsLayer));
+        Rig.AddLocation("long_mirrors_room", true, ("layer_location", LongMirrorsLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
         H.RealCmds[Host.CmdType] = Host;
@@ -137,6 +158,9 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case ClearItemMiniGame clear:
                     clear.Tick();
+                    break;
+                case MirrorsMiniGame mirrors:
+                    mirrors.Tick(StoryHarness.FrameSeconds);
                     break;
                 case BubblesMiniGame bubbles:
                     bubbles.Tick(StoryHarness.FrameSeconds);

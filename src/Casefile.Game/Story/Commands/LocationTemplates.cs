@@ -111,6 +111,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindHamsterWheel:
                     MiniGameLayouts.BuildHamsterWheel(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindMirrors:
+                    MiniGameLayouts.BuildMirrors(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
