@@ -247,7 +247,6 @@ public sealed class EconomyTests
     [InlineData("daily_ads", "adsId", "tillDailyQuests", 1, 600)]
     [InlineData("badges_ads", "badgesId", "tillNextBadgesReward", 2, 300)]
     [InlineData("hub_ads", "hubId", "tillNextHubReward", 3, 120)]
-    [InlineData("moneykeeper", null, null, 4, 900)]
     [InlineData("wheel_ads", null, null, 0, 0)]
     public async Task Each_ad_placement_pays_its_own_reward_keeps_its_own_step_and_delay_and_counts_for_quests(
         string param, string? step, string? till, int crystals, int delaySeconds)

@@ -9,7 +9,7 @@ internal static class Glyphs
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
-        "footprint", "gift", "calendar", "hanger",
+        "footprint", "gift", "calendar", "hanger", "piggy",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -204,6 +204,20 @@ internal static class Glyphs
                     c.DrawPath(path, wire);
                 }
                 c.DrawRoundRect(SKRect.Create(P(0.1f, 0.64f), new SKSize(s * 0.8f, s * 0.1f)), s * 0.04f, s * 0.04f, fill);
+                break;
+            case "piggy":
+                // A piggy bank side on: the body, an ear, the snout, two legs and the coin slot on its back.
+                c.DrawOval(P(0.48f, 0.56f), new SKSize(s * 0.36f, s * 0.26f), fill);
+                using (var ear = new SKPath())
+                {
+                    ear.MoveTo(P(0.56f, 0.34f)); ear.LineTo(P(0.7f, 0.2f)); ear.LineTo(P(0.72f, 0.38f)); ear.Close();
+                    c.DrawPath(ear, dark);
+                }
+                c.DrawRoundRect(SKRect.Create(P(0.8f, 0.5f), new SKSize(s * 0.12f, s * 0.14f)), s * 0.04f, s * 0.04f, dark);
+                c.DrawRect(SKRect.Create(P(0.26f, 0.76f), new SKSize(s * 0.1f, s * 0.14f)), dark);
+                c.DrawRect(SKRect.Create(P(0.58f, 0.76f), new SKSize(s * 0.1f, s * 0.14f)), dark);
+                c.DrawRoundRect(SKRect.Create(P(0.36f, 0.33f), new SKSize(s * 0.18f, s * 0.05f)), s * 0.02f, s * 0.02f, Clear());
+                c.DrawCircle(P(0.68f, 0.48f), s * 0.035f, Clear());
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

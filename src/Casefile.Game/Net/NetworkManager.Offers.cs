@@ -55,6 +55,13 @@ public partial class NetworkManager
     /// <summary>Confirms a watched rewarded ad with its server parameters; rejects "Ad check retries limit".</summary>
     public IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => new RewardedAdCheckTask(Net, serverParams);
 
+    /// <summary>The moneybox the server keeps; resolves with its amount and streak.</summary>
+    public IPromise<MoneyKeeperResponse.MoneyKeeperPayload> AppMoneyKeeperGetRequest()
+    {
+        var task = new MoneyKeeperGetTask(Net);
+        return task.Then(() => Promise<MoneyKeeperResponse.MoneyKeeperPayload>.Resolved(task.Response?.payload ?? new MoneyKeeperResponse.MoneyKeeperPayload()));
+    }
+
     private IPromise DayPassRequest(DayPassTask task)
     {
         task.Then(() =>
@@ -187,6 +194,17 @@ public partial class NetworkManager
 
             return null;
         }
+    }
+
+    public class MoneyKeeperGetTask : ClientTaskPromise<MoneyKeeperResponse>
+    {
+        public MoneyKeeperGetTask(NetClient net)
+            : base(net, "/" + net.AppId + "/moneykeeper/get", false, false, false)
+        {
+            PerformTask();
+        }
+
+        protected override Enums.ResultCode? ResolveResponse(MoneyKeeperResponse? response) => BadCode(response);
     }
 
     public class VipListTask : ClientTaskPromise<VipListResponse>

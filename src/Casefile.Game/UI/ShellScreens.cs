@@ -95,6 +95,9 @@ public static class ShellScreens
         // The lamp glow behind the title drifts against the tilt (on a desktop, the pointer's side).
         panelContent.GameObject.FindChild("glow")!.AddComponent<ImageParallax>();
         BuildFeatured(panelContent, theme, sprites);
+
+        // The moneybox at the title's right, above the featured list.
+        UIMoneyboxButon.Build(At(panelContent, "moneybox_button", new Vector2(1, 1), new Vector2(170, 190), new Vector2(-110, -330)), theme, sprites, 130);
         helper.menuPanelAnimator = Animated(panel, MenuHelper.ShowMenuPanel, shownAtStart: true);
         helper.bankAnimator = Animated(MenuPanel(content, "bank"), MenuHelper.ShowBankParameter);
         var libraryPanel = MenuPanel(content, "library");

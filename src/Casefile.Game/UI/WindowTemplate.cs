@@ -91,6 +91,7 @@ public sealed class WindowTemplateSet
         new RateUsWindow.Template(),
         new CurrencyInfoWindow.Template(),
         new RewardPopUp.Template(),
+        new MoneyBoxWindow.Template(),
         new QuestInfoPopUp.Template(),
         new RewardWindow.Template(),
         new TopPanel.Template(),

@@ -68,9 +68,19 @@ public static class AdEndpoints
         {
             reply = ChapterEnd(call, timers, bookChapter, ads);
         }
-        else if (parameters.ContainsKey("moneykeeper"))
+        else if (parameters.ContainsKey(MoneyboxRules.Key))
         {
+            // The amount the client reports is only a hint: the server's own moneybox must be full.
+            if (!MoneyboxRules.IsFull(call))
+            {
+                return Reply.Fail(ResultCode.RewardNotReady, "the moneybox is not full");
+            }
+
             reply = Grant(call, timers, "ad_moneykeeper", ContentCatalog.Get(ContentCatalog.Get(call.Content.MainConfig, "MoneyKeeper"), "AdReward"));
+            if (reply.Code == ResultCode.Ok)
+            {
+                MoneyboxRules.Empty(call);
+            }
         }
         else
         {

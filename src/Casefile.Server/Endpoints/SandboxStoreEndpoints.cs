@@ -62,6 +62,12 @@ public static class SandboxStoreEndpoints
             return Reply.Fail(ResultCode.InvalidRequest, "no such product");
         }
 
+        var moneybox = GetString(product, "type") == MoneyboxRules.Key;
+        if (moneybox && !MoneyboxRules.IsFull(call))
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "the moneybox is not full");
+        }
+
         // A season pass names its season of the VIP list and is sold once, whatever the client remembers.
         var vipLevel = call.Content.ServerList("Vip").OfType<JObject>().Select(v => GetInt(v, "id", 1)).DefaultIfEmpty(1).First();
         var vipSeconds = GetInt(product, "vipDuration");
@@ -98,6 +104,10 @@ public static class SandboxStoreEndpoints
         }
 
         call.Inventory.AddAll(Drop(call, productId, product));
+        if (moneybox)
+        {
+            MoneyboxRules.Empty(call);
+        }
 
         // The free gift a one-time pack unlocks is the purchase's to count, not the client's.
         if (GetString(Get(product, "attributes"), "triggerId") is { Length: > 0 } trigger && trigger.StartsWith(QuestEndpoints.OneTimeGift, StringComparison.Ordinal))

@@ -168,6 +168,7 @@ public static class ValidationEndpoints
                 }
 
                 call.Inventory.Take(price.Id, amount);
+                MoneyboxRules.Fill(call, price.Id, amount);
                 RewardLedger.Add(call, payment);
             }
             ChapterProgress.Add(chapter.PaidOptions, step.TypeId, step.CmdId, bit);

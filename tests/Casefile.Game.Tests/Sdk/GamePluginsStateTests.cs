@@ -79,7 +79,7 @@ public sealed class GamePluginsSceneTests : IDisposable
 public sealed class GamePluginsStateTests : PlayerWorldTests
 {
     private GamePluginsState State(NetworkManager? network = null) =>
-        new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.GameManager);
+        new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.GameManager, new MoneyboxManager());
 
     private static NetworkManager.BookSyncApiResponse.BookProgress Book(string id, params (string Chapter, bool Completed)[] chapters) => new()
     {

@@ -15,7 +15,8 @@ public sealed class GamePluginsState(
     InventoryManager inventory,
     RewardManager rewards,
     BookManager books,
-    GameManager game) : IPluginsGameState
+    GameManager game,
+    MoneyboxManager moneybox) : IPluginsGameState
 {
     public bool IsInventoryAvailable => inventory.IsInventoryAvailable;
 
@@ -35,8 +36,7 @@ public sealed class GamePluginsState(
     // Needs the books' chapter lists, which arrive with the story engine.
     public string? GetLastCompletedChapterId(string bookId) => null;
 
-    // No moneybox is kept yet.
-    public int MoneyboxAmount => 0;
+    public int MoneyboxAmount => moneybox.Data?.current ?? 0;
 
     /// <summary>The chapters the server counts as completed, over every book.</summary>
     public int GetChaptersCompleteCount()

@@ -250,14 +250,14 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     }
 
     /// <summary>
-    /// After a paid choice a crystal flies from the price's icon to the crystal counter (the reading screen has
-    /// no moneybox button), whose landing refreshes the moneybox.
+    /// After a paid choice a crystal flies from the price's icon to the moneybox button (the crystal counter
+    /// when none shows), whose landing reads the moneybox the payment filled.
     /// </summary>
     protected void FlyCrystal(Graphic? from)
     {
         if (from?.Transform is RectTransform rect)
         {
-            _uiManager.DoRewardAnimation(_moneyboxManager.UpdateData, rect, "crystal");
+            _uiManager.DoRewardAnimation(_moneyboxManager.UpdateData, rect, "crystal", _moneyboxManager.FlightTarget);
         }
     }
 
