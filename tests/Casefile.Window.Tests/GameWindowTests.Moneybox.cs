@@ -14,6 +14,29 @@ public sealed partial class GameWindowTests
     [WindowFact]
     public void In_chapter_one_a_paid_answer_fills_the_moneybox_which_its_window_collects_by_a_sandbox_purchase_of_its_offer() => CollectMoneybox(_dataDir, byAd: false);
 
+    [WindowFact]
+    public void The_menus_moneybox_button_opens_its_window_in_Russian_whose_cross_closes_it()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        var button = game.Scene.FindComponents<UIMoneyboxButon>().Single(b => b.GameObject.ActiveInHierarchy);
+        Assert.True(loop.RunUntil(() => button.ShownAmount == 0 && !button._collectLabel!.ActiveSelf, 20), "the menu did not read the moneybox");
+        Assert.Equal("0", button._cloud!.label!.Text);
+        Capture(loop, screen, "moneybox_menu_button_ru");
+        TapStill(run, button);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.MoneyBoxWindow) && !ui.IsAnimating(Enums.UIBaseType.MoneyBoxWindow), 20), "the moneybox window did not open");
+        var window = (MoneyBoxWindow)ui.GetWindow(Enums.UIBaseType.MoneyBoxWindow)!;
+        Assert.Equal(("Копилка", "Реклама"), (window.headerText!.Text, window.getByAdsText!.Text));
+        Assert.False(window.getByAdsButton!.Interactable || window.getByOfferButton!.Interactable, "an empty moneybox cannot be collected");
+        var shot = Capture(loop, screen, "moneybox_menu_ru");
+        Assert.True(CountBright(shot, Rect(window.capacityText!)) > 40, "the amount against the capacity should be drawn on the bar");
+
+        TapStill(run, window.closeButton!);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.MoneyBoxWindow) && !ui.IsAnimating(Enums.UIBaseType.MoneyBoxWindow), 20), "the cross did not close the moneybox");
+        Assert.Empty(run.Log.Offenders());
+        loop.Quit();
+    }
+
     // The demo's capacity is what the crystal answer at V155 pays, so one paid answer fills the moneybox.
     private static void CollectMoneybox(string dataDir, bool byAd)
     {
