@@ -71,10 +71,6 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     public FeedbackBubbleContainer? feedbackBubbleContainer;
 
     [Inject]
-    protected IInstantiator _instantiator = null!;
-    [Inject]
-    protected ConfigManager _configManager = null!;
-    [Inject]
     protected GameManager _gameManager = null!;
     [Inject]
     protected EventManager _eventManager = null!;
@@ -83,13 +79,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     [Inject]
     protected InventoryManager _inventoryManager = null!;
     [Inject]
-    protected RewardManager _rewardManager = null!;
-    [Inject]
-    protected PluginsManager _pluginsManager = null!;
-    [Inject]
     protected QuestManager _questManager = null!;
-    [Inject]
-    protected TimeManager _timeManager = null!;
     [Inject]
     protected AnalyticManager _analyticManager = null!;
     [Inject]
@@ -98,8 +88,6 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     protected MoneyboxManager _moneyboxManager = null!;
     [Inject]
     protected NetworkManager _networkManager = null!;
-    [Inject]
-    protected AssetManager _assetManager = null!;
     [Inject]
     protected GameLogger _gameLogger = null!;
     [Inject]

@@ -25,6 +25,13 @@ namespace Casefile.Game.Story.Commands;
 public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     where T : ChoiceCmd<T>
 {
+    [Inject]
+    protected IInstantiator _instantiator = null!;
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected AssetManager _assetManager = null!;
+
     /// <summary>The line shown when a choice's validation failed for another reason than missing items.</summary>
     public const string RefusedTerm = SayMenuRules.ChoiceFailedTerm;
 

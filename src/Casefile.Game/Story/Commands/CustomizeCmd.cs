@@ -21,6 +21,17 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 {
+    [Inject]
+    private IInstantiator _instantiator = null!;
+    [Inject]
+    private ConfigManager _configManager = null!;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private TimeManager _timeManager = null!;
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     public const string headerTerm = "cmd/customize/header";
     public const string headerDescTerm = "cmd/customize/header_text";
     public const string btnBuyTerm = "cmd/customize/buy_btn";

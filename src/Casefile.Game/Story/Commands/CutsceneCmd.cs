@@ -17,6 +17,9 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class CutsceneCmd : NextButtonCmd<CutsceneCmd>
 {
+    [Inject]
+    private TimeManager _timeManager = null!;
+
     /// <summary>Seconds of the zoom.</summary>
     public const float FADE_DURATION = 16f;
 

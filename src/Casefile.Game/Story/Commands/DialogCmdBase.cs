@@ -18,6 +18,9 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     where T : DialogCmdBase<T>
 {
     [Inject]
+    protected IInstantiator _instantiator = null!;
+
+    [Inject]
     protected TweenRunner _tweens = null!;
 
     [Inject]

@@ -20,6 +20,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
 {
+    [Inject]
+    private IInstantiator _instantiator = null!;
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     public const int CharactersPerFrame = 3;
     public const float TextFadeSeconds = 0.3f;
     public const string NoCharacter = "null";

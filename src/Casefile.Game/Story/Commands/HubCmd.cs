@@ -4,6 +4,8 @@ using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
@@ -26,6 +28,13 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class HubCmd : HubLikeCmd<HubCmd>
 {
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private RewardManager _rewardManager = null!;
+    [Inject]
+    private TimeManager _timeManager = null!;
+
         public const string NotEnoughViewsError = "Not enough options view for cost data: ";
         public const string DefaultButtonTerm = "ui/hub/start";
     public const float HiddenY = -1914f;

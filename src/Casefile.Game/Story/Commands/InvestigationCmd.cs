@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -19,6 +21,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>
 {
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private TimeManager _timeManager = null!;
+
     public const string NoRecordError = "Investigation SayMenu data not found";
     public const string SelectError = "Investigation select description count error";
     public const string UnselectError = "Investigation unselect description count error";

@@ -21,6 +21,9 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
 {
+    [Inject]
+    private TimeManager _timeManager = null!;
+
     public const string WrongIndexError = "Wrong option index!";
     public const float CountdownStartDelay = 1f;
     public const float TimeoutMoveDelay = 0.2f;

@@ -19,6 +19,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
 {
+    [Inject]
+    private IInstantiator _instantiator = null!;
+    [Inject]
+    private ConfigManager _configManager = null!;
+
     public enum Type
     {
         character = 0,

@@ -23,6 +23,15 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
 {
+    [Inject]
+    private IInstantiator _instantiator = null!;
+    [Inject]
+    private ConfigManager _configManager = null!;
+    [Inject]
+    private TimeManager _timeManager = null!;
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     /// <summary>The type id of the answers' validations.</summary>
     public const string ValidationType = "sayMenu";
 

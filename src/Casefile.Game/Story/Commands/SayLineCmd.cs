@@ -39,6 +39,9 @@ public sealed record SayLineStyle(
 public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     where T : SayLineCmd<T>
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+
     public const string PlayerCharacterId = "You";
     public const string SayValidationType = "say";
     public const float TextFadeSeconds = 0.3f;

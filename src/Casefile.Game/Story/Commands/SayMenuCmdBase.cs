@@ -3,6 +3,8 @@ using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
@@ -68,6 +70,15 @@ public sealed record SayMenuStyle(
 public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButtons
     where T : SayMenuCmdBase<T>
 {
+    [Inject]
+    protected ConfigManager _configManager = null!;
+    [Inject]
+    protected PluginsManager _pluginsManager = null!;
+    [Inject]
+    protected RewardManager _rewardManager = null!;
+    [Inject]
+    protected TimeManager _timeManager = null!;
+
     /// <summary>How long the bubble's own fade-in runs (before the speed setting).</summary>
     public const float ContainerSeconds = 0.3f;
 

@@ -1,5 +1,6 @@
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 
 namespace Casefile.Game.Story.Commands;
@@ -56,6 +57,9 @@ public sealed partial class SayMenu3Cmd : SayMenuRecordCmd<SayMenu3Cmd>
 /// <summary>The centred menu: a title, up to five options at their configured prices, an information bubble and timeout edge 5.</summary>
 public sealed partial class SayMenuMiddleCmd : SayMenuCmdBase<SayMenuMiddleCmd>
 {
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     [NotCloned]
     private DelayedAction? _qteDelay;
 

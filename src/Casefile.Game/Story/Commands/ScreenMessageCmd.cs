@@ -17,6 +17,9 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
 {
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     public const int CharactersPerFrame = 3;
 
     /// <summary>The panel's animations, its text and its background.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -20,6 +21,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
 {
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private TimeManager _timeManager = null!;
+
     public const string NoRecordError = "No selectable data for Cmd_SelectItem with id: ";
     public const string congratsPopupKey = "ui/popup/dress_choice_congrats";
     public const string FreeChoiceQuest = "make_free_choice";

@@ -3,6 +3,8 @@ using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Sdk;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -17,6 +19,9 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
 {
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+
     public const string NotEnoughViewsError = "Not enough options view for cost data: ";
     public const string FreeChoiceQuest = "make_free_choice";
 

@@ -22,6 +22,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocationCmd
 {
+    [Inject]
+    private ConfigManager _configManager = null!;
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     public const string DefaultLocation = "l_black_location";
     public const string LocationPrefix = "l_";
     public const string AnimTemplateName = "location_anim";

@@ -19,6 +19,11 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class UnlockSidekickCmd : NextButtonCmd<UnlockSidekickCmd>
 {
+    [Inject]
+    private TimeManager _timeManager = null!;
+    [Inject]
+    private AssetManager _assetManager = null!;
+
     public const float TAP_TO_CONTINUE_DELAY = 4f;
 
     /// <summary>Units the name and the catch phrase travel onto the screen.</summary>
