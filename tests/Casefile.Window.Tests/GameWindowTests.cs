@@ -411,8 +411,8 @@ public sealed partial class GameWindowTests : IDisposable
         TapOn();
         RestAt("V209");
         var room = location.AgencyHelper!;
-        Assert.Equal(("l_agency_main_room", "sidekick_1"), room.Room);
-        Assert.Equal(["desk_oak", "map_harbour"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name).Order());
+        Assert.Equal(("l_agency_main_room", "You"), room.Room);
+        Assert.Equal(["desk_oak", "lamp_green", "map_harbour", "plant_green", "rug_plain", "shelf_plain", "sofa_blue"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name).Order());
         Assert.True(loop.RunUntil(() => location.locationImage!.Material is null && location.CurrentVision.Location is not { ActiveSelf: true }, 20), "the memory did not end in the agency");
         Assert.Null(game.Container.Resolve<Casefile.Game.Economy.InventoryManager>().GetLocationAnimationState("demo_case")?.FirstOrDefault());
         Capture(loop, screen, "agency_room");

@@ -50,20 +50,44 @@ internal static class AgencySprites
                 yield return Spec("bg_" + roomId, "room", ButtonW, ButtonH, new JObject { ["hue"] = hue }, where);
             }
 
-            foreach (var place in Array(room, "Places"))
+            foreach (var decor in Decor(room, seen, where))
             {
-                foreach (var item in Array(place, "Items"))
-                {
-                    if (Id(item) is not { } itemId || !seen.Add(itemId))
-                    {
-                        continue;
-                    }
+                yield return decor;
+            }
+        }
+    }
 
-                    var match = Kinds.Where(k => itemId.Contains(k.Word, StringComparison.Ordinal)).DefaultIfEmpty((Word: "", Kind: "board", W: 220, H: 160)).First();
-                    var (kind, w, h) = (match.Kind, match.W, match.H);
-                    var colour = Colours.FirstOrDefault(c => itemId.Contains(c.Word, StringComparison.Ordinal)).Colour ?? "#6B4A32";
-                    yield return Spec(itemId, "furniture", w, h, new JObject { ["kind"] = kind, ["color"] = colour }, where);
+    /// <summary>
+    /// One room's scene atlas: its picture (named by the room id, the shape of a location picture) and
+    /// the sprites of its decor.
+    /// </summary>
+    public static IEnumerable<SpriteSpec> ExpandRoom(JToken config, string roomId, string where)
+    {
+        var room = (config.SelectToken("RoomsData.Rooms") as JArray)?.OfType<JObject>().FirstOrDefault(r => Id(r) == roomId)
+                   ?? throw new ContentBuildException($"{where}: the agency source has no room '{roomId}'");
+        var hue = RoomHues[Palette.Pick(roomId, RoomHues.Length)];
+        yield return Spec(roomId, "room", 1390, 960, new JObject { ["hue"] = hue }, where);
+        foreach (var decor in Decor(room, new HashSet<string>(StringComparer.Ordinal), where))
+        {
+            yield return decor;
+        }
+    }
+
+    // The item's look follows words in its id; an id met before is painted once.
+    private static IEnumerable<SpriteSpec> Decor(JObject room, HashSet<string> seen, string where)
+    {
+        foreach (var place in Array(room, "Places"))
+        {
+            foreach (var item in Array(place, "Items"))
+            {
+                if (Id(item) is not { } itemId || !seen.Add(itemId))
+                {
+                    continue;
                 }
+
+                var match = Kinds.Where(k => itemId.Contains(k.Word, StringComparison.Ordinal)).DefaultIfEmpty((Word: "", Kind: "board", W: 220, H: 160)).First();
+                var colour = Colours.FirstOrDefault(c => itemId.Contains(c.Word, StringComparison.Ordinal)).Colour ?? "#6B4A32";
+                yield return Spec(itemId, "furniture", match.W, match.H, new JObject { ["kind"] = match.Kind, ["color"] = colour }, where);
             }
         }
     }

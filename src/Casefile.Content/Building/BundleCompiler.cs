@@ -41,7 +41,7 @@ internal static class BundleCompiler
                     sprites.AddRange(catalogue.Kind switch
                     {
                         "characters" => CharacterSprites.Expand(config, catalogue, where),
-                        "agency" => AgencySprites.Expand(config, where),
+                        "agency" => catalogue.Room is { } room ? AgencySprites.ExpandRoom(config, room, where) : AgencySprites.Expand(config, where),
                         _ => throw new ContentBuildException($"{where}: unknown catalogue kind '{catalogue.Kind}' (characters, agency)"),
                     });
                 }

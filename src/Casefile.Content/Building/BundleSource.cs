@@ -94,7 +94,8 @@ internal sealed class AssetSource
 
 /// <summary>
 /// Sprites listed by a configuration file: "characters" paints one layer per appearance item (faces once
-/// per emotion); "agency" paints one background per room and one sprite per decor item.
+/// per emotion); "agency" paints one background per room and one sprite per decor item, or, with a
+/// "room", that room's own picture and decor.
 /// </summary>
 internal sealed class CatalogueSpec
 {
@@ -104,6 +105,8 @@ internal sealed class CatalogueSpec
     [JsonProperty("path")] public string Path { get; set; } = "Appearance";
     [JsonProperty("emotions")] public List<string> Emotions { get; set; } = ["neutral", "smile", "angry", "sad", "wonder", "flirty", "worried", "paid"];
     [JsonProperty("canvas")] public int[] Canvas { get; set; } = [360, 640];
+    /// <summary>The agency room whose scene atlas is painted; none for the menu's atlas.</summary>
+    [JsonProperty("room")] public string? Room { get; set; }
 }
 
 internal sealed class BundleFileDto

@@ -1,54 +1,276 @@
 using System.Collections;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Game.Tutorial;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.Agency;
 
 /// <summary>
-/// An agency room shown as a chapter's backdrop: read-only, with exactly the decor the player has
-/// placed in that room. Its decor objects are named by decor id.
+/// One agency room on screen: its picture, the decor the player placed on each of its places and its
+/// character (two in a pet room), in a view that scrolls sideways. The agency window shows it as a
+/// room to visit; a chapter shows the same scene, read-only and without characters, as its backdrop.
 /// </summary>
 public partial class AgencyLocationHelper : Behaviour
 {
+    public const string PetRoomMark = "pets";
+    public const string SecondPetPrefix = "sidekick_";
+
+#pragma warning disable SA1401 // the template's fields
+    public SpriteAtlas? spriteAtlas;
+    public Image? background;
+    public ScrollRect? mainScroll;
+    public LocationItemsPlace[] locationItemsPlaces = [];
+
+    /// <summary>Every decor item of every place, in place order.</summary>
     public GameObject[] decorItems = [];
+    public CharacterView? characterView;
+    public CharacterView? characterViewSecond;
+    public Button? closeBtn;
+#pragma warning restore SA1401
 
     [Inject]
     private GameLogger _gameLogger = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
     [NotCloned]
     private string _id = string.Empty;
     [NotCloned]
     private string _characterId = string.Empty;
+    [NotCloned]
+    private string _characterIdSecond = string.Empty;
+    [NotCloned]
+    private RoomState? _room;
+    [NotCloned]
+    private UIAgency? _manager;
+    [NotCloned]
+    private bool _subscribed;
 
-    /// <summary>The room's id (its bundle's name) and its partner, once set for a book.</summary>
+    public string Id => _id;
+
+    public string CharacterId => _characterId;
+
+    /// <summary>The second pet of a pet room; empty elsewhere.</summary>
+    public string CharacterIdSecond => _characterIdSecond;
+
+    public bool PetRoom => _id.Contains(PetRoomMark, StringComparison.Ordinal);
+
+    /// <summary>The room's id (its bundle's name) and its partner, once set.</summary>
     public (string Id, string CharacterId) Room => (_id, _characterId);
 
-    /// <summary>Prepares the room as a backdrop: remembers it and shows only the decor the player owns there.</summary>
+    public Button? CloseBtn => closeBtn;
+
+    public SpriteAtlas? Atlas => spriteAtlas;
+
+    /// <summary>
+    /// The pet that lives with <paramref name="characterId"/> in a pet room: the same id with its last
+    /// digit one higher ("sidekick_5" lives with "sidekick_6", "sidekick_9" with "sidekick_10"). An id
+    /// that does not end in a digit has none.
+    /// </summary>
+    public static string? SecondPetId(string? characterId) =>
+        characterId is { Length: > 0 } id && char.IsAsciiDigit(id[^1])
+            ? SecondPetPrefix + (id[^1] - '0' + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
+    /// <summary>Sets the room up to be visited from the agency window; it stays hidden until shown.</summary>
+    public IEnumerator SetData(string id, string characterId, AgencyState? state, UIAgency? manager)
+    {
+        Remember(id, characterId, state);
+        _manager = manager;
+        Subscribe();
+        _characterIdSecond = string.Empty;
+        if (PetRoom)
+        {
+            if (SecondPetId(_characterId) is { } second)
+            {
+                _characterIdSecond = second;
+            }
+            else
+            {
+                _gameLogger.EngineLog.Error("AgencyLocationHelper: the pet room " + _id + " has no second pet for '" + _characterId + "'");
+            }
+        }
+
+        UpdateCharacter();
+        characterView?.GameObject.SetActive(false);
+        characterViewSecond?.GameObject.SetActive(false);
+        if (mainScroll is not null)
+        {
+            mainScroll.Horizontal = true;
+            mainScroll.HorizontalNormalizedPosition = 0.5f;
+        }
+
+        UpdateItems();
+        yield return null;
+    }
+
+    /// <summary>Prepares the room as a chapter's backdrop: only the decor the player placed, no characters or controls.</summary>
     public IEnumerator SetBookData(string id, string characterId, AgencyState? state)
     {
-        _id = id ?? string.Empty;
-        _characterId = characterId ?? string.Empty;
-        var room = state?.Rooms?.FirstOrDefault(r => r?.Id == _id);
-        if (room is null)
+        Unsubscribe();
+        Remember(id, characterId, state);
+
+        // The chapter shows the room's picture itself, with its own moves and effects.
+        background?.GameObject.SetActive(false);
+        characterView?.GameObject.SetActive(false);
+        characterViewSecond?.GameObject.SetActive(false);
+        closeBtn?.GameObject.SetActive(false);
+        SetNavigation(false);
+        if (mainScroll is not null)
         {
-            _gameLogger.NetLogMessage(_id + " Agency room for helper not found");
+            mainScroll.Horizontal = false;
         }
 
-        var owned = new HashSet<string>(room?.Items?.Where(i => !string.IsNullOrEmpty(i)) ?? [], StringComparer.Ordinal);
-        foreach (var decor in decorItems.Where(d => SceneObject.IsAlive(d)))
-        {
-            decor.SetActive(owned.Contains(decor.Name));
-        }
-
+        UpdateItems();
         yield break;
     }
 
-    public void SetVisible(bool value) => GameObject.SetActive(value);
+    /// <summary>Shows or hides the room and its characters; a shown room counts as the open one.</summary>
+    public void SetVisible(bool value)
+    {
+        characterView?.GameObject.SetActive(value);
+        characterViewSecond?.GameObject.SetActive(value && _characterIdSecond.Length > 0);
+        GameObject.SetActive(value);
+        if (value && _manager?.Window is { } window)
+        {
+            window.RoomIsOpen = true;
+        }
+    }
+
+    /// <summary>The room's own controls, which a backdrop does not show.</summary>
+    public void SetNavigation(bool value) => closeBtn?.GameObject.SetActive(value);
+
+    /// <summary>The close button: over the bank it closes the bank; otherwise back to the rooms menu.</summary>
+    public void Exit()
+    {
+        var window = _manager?.Window;
+        if (window is { BankIsOpen: true })
+        {
+            _manager!.CloseBank();
+            return;
+        }
+
+        if (_tutorialManager.IsClickDisabled(closeBtn))
+        {
+            return;
+        }
+
+        if (window is not null)
+        {
+            window.RoomIsOpen = false;
+        }
+
+        _manager?.ReturnToMenu();
+    }
+
+    /// <summary>Stops following decor changes; the room is about to go.</summary>
+    public void Unsubscribe()
+    {
+        if (_subscribed)
+        {
+            _subscribed = false;
+            _eventManager.OnAgencyRoomItemChange -= UpdateItems;
+            closeBtn?.OnClick.RemoveListener(Exit);
+        }
+    }
+
+    /// <summary>The items of every place shown exactly when placed; undoes any preview. A room missing from the saved state keeps its items as they are.</summary>
+    public void UpdateItems()
+    {
+        if (_room is null)
+        {
+            return;
+        }
+
+        foreach (var item in locationItemsPlaces.SelectMany(p => p.locationItems).Where(i => SceneObject.IsAlive(i)))
+        {
+            item.SetActive(_room.Items?.Contains(item.ItemId, StringComparer.Ordinal) == true);
+        }
+    }
+
+    /// <summary>A decor change in this room: a preview shows that item alone on its place, otherwise the placed one.</summary>
+    public void UpdateItems(string itemId, string roomId, int placeIdx, bool preview)
+    {
+        if (!string.Equals(roomId, _id, StringComparison.Ordinal) || _room is null || placeIdx < 0 || placeIdx >= locationItemsPlaces.Length)
+        {
+            return;
+        }
+
+        foreach (var item in locationItemsPlaces[placeIdx].locationItems.Where(i => SceneObject.IsAlive(i)))
+        {
+            item.SetActive(preview ? item.ItemId == itemId : _room.Items?.Contains(item.ItemId, StringComparer.Ordinal) == true);
+        }
+    }
+
+    /// <summary>Draws the room's characters as the player dressed them; an animated partner moves.</summary>
+    public void UpdateCharacter()
+    {
+        _manager?.UpdateCharacters();
+        if (characterView is not null && _characterId.Length > 0)
+        {
+            // The room's stage sets how tall a partner stands, so the rig keeps the view's own scale.
+            if (_assetManager.IsSidekickAnimated(_characterId))
+            {
+                characterView.SetDataAnimatedForAgency(_characterId, CharacterView.Neutral);
+            }
+            else
+            {
+                characterView.SetDataWithoutSnapshot(_characterId, CharacterView.Neutral, false, true);
+            }
+        }
+
+        if (characterViewSecond is not null && _characterIdSecond.Length > 0)
+        {
+            characterViewSecond.SetDataWithoutSnapshot(_characterIdSecond, CharacterView.Neutral, false, true);
+        }
+    }
 
     public void Show() => GameObject.SetActive(true);
 
     public void Hide() => SceneObject.Destroy(GameObject);
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Remember(string id, string characterId, AgencyState? state)
+    {
+        _id = id ?? string.Empty;
+        _characterId = characterId ?? string.Empty;
+        _room = state?.GetRoomState(_id);
+        if (_room is null)
+        {
+            _gameLogger.NetLogMessage(_id + " Agency room for helper not found");
+        }
+    }
+
+    private void Subscribe()
+    {
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            _eventManager.OnAgencyRoomItemChange += UpdateItems;
+            closeBtn?.OnClick.AddListener(Exit);
+        }
+    }
+
+    /// <summary>The decor items that may stand on one place.</summary>
+    [ClonedByValue]
+    public sealed class LocationItemsPlace
+    {
+#pragma warning disable SA1401 // the template's field
+        public AgencyLocationItem[] locationItems = [];
+#pragma warning restore SA1401
+    }
 
     /// <summary>Makes an injected copy of the template handed to each call.</summary>
     public class Factory : TemplateFactory<AgencyLocationHelper>

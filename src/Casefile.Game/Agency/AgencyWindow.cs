@@ -109,6 +109,9 @@ public sealed class AgencyWindow : UIBase
 
     protected override IEnumerator DoHideAnimation()
     {
+        // A room left open when the agency goes is closed, so the next visit starts at the menu.
+        RoomIsOpen = false;
+        ui?.CloseCurRoom();
         GameObject.SetActive(false);
         yield return null;
     }
@@ -141,18 +144,34 @@ public sealed class AgencyWindow : UIBase
             Paint(panel, theme.Night);
             var ui = panel.GameObject.AddComponent<UIAgency>();
             window.ui = ui;
+            var rooms = Fill(panel, "rooms_parent");
+            ui.roomsParent = rooms;
+            ui.window = window;
             var menu = Fill(panel, "menu");
             ui.menu = menu.GameObject;
             ui.agencyTitle = Text(Band(menu, "title", 1f, 150, -90), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
-            var list = Fill(menu, "rooms");
-            list.OffsetMax = new Vector2(0, -170);
+            // The room buttons scroll when they outgrow the screen; the menu sets the list's height.
+            var viewport = Fill(menu, "rooms");
+            viewport.OffsetMax = new Vector2(0, -170);
+            viewport.GameObject.AddComponent<RectMask>();
+            var list = Fill(viewport, "list");
+            list.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            list.Pivot = new Vector2(0.5f, 1f);
+            list.SizeDelta = Vector2.Zero;
+            var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+            scroll.Viewport = viewport;
+            scroll.Content = list;
+            scroll.Horizontal = false;
+            scroll.MovementType = MovementType.Clamped;
             ui.menuParent = list;
+            ui.menuScroll = scroll;
             ui.roomButtonTemplate = RoomButton(menu, "room_button", theme, sprites);
             ui.ownRoomButtonTemplate = RoomButton(menu, "own_room_button", theme, sprites);
             var close = At(panel, "close", new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
             Paint(close, theme.Slate, sprites.Circle);
             Text(close, "X", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
             window.closeButton = close.GameObject.AddComponent<Button>();
+            ui.closeBtn = close.GameObject;
             return window;
         }
 
@@ -171,12 +190,13 @@ public sealed class AgencyWindow : UIBase
             var nameBand = Band(rt, "name", 0f, 80, 50);
             Paint(nameBand, theme.Shadow);
             button.roomName = Text(nameBand, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold);
-            var locked = Fill(rt, "locked");
+            // A locked room's picture lies under a veil, so what opens it reads clear of the picture.
+            var locked = Fill(picture, "locked");
             button.lockedGrp = locked.GameObject;
-            var silhouette = At(locked, "locked_character", new Vector2(0.15f, 0.55f), new Vector2(150, 150));
+            Decor(locked, theme.Night.WithAlpha(0.8f));
+            var silhouette = At(locked, "locked_character", new Vector2(0.11f, 0.6f), new Vector2(130, 130));
             button.lockedCharacter = Decor(silhouette, theme.Paper);
-            var requirement = At(locked, "locked_title", new Vector2(0.6f, 0.62f), new Vector2(640, 120));
-            Paint(requirement, theme.Shadow);
+            var requirement = At(locked, "locked_title", new Vector2(0.58f, 0.64f), new Vector2(720, 150));
             button.lockedTitle = Text(requirement, string.Empty, theme.BodySize, theme.Paper);
             rt.GameObject.SetActive(false);
             return rt.GameObject;

@@ -1,8 +1,13 @@
+using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Story;
 using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
@@ -11,7 +16,9 @@ namespace Casefile.Game.Agency;
 /// <summary>
 /// The agency's rooms menu: one button per configured room, in configuration order, padded with
 /// placeholders to <see cref="MinButtons"/>. The buttons are made once, when the agency configuration
-/// is there, and refreshed each time the menu shows.
+/// is there, and refreshed each time the menu shows. A tapped room is loaded from its own bundle and
+/// shown over the menu; only one room is loaded at a time, and leaving it unloads its bundle unless
+/// the open chapter shows that room as its backdrop.
 /// </summary>
 public partial class UIAgency : Behaviour
 {
@@ -26,7 +33,16 @@ public partial class UIAgency : Behaviour
     public GameObject? roomButtonTemplate;
     public GameObject? ownRoomButtonTemplate;
     public Label? agencyTitle;
+    public AgencyWindow? window;
+    public RectTransform? roomsParent;
+    public GameObject? closeBtn;
+    public ScrollRect? menuScroll;
 #pragma warning restore SA1401
+
+    public const string LayerTemplateName = AgencyRoomTemplate.LayerTemplateName;
+
+    /// <summary>A chapter's saved location id names its bundle after this prefix.</summary>
+    public const string ChapterLocationPrefix = "l_";
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -43,6 +59,33 @@ public partial class UIAgency : Behaviour
     [Inject]
     private UIAgencyRoomButton.Factory _buttonFactory = null!;
 
+    [Inject]
+    private AgencyLocationHelper.Factory _roomFactory = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [Inject]
+    private GameManager _gameManager = null!;
+
+    [Inject]
+    private BookManager _bookManager = null!;
+
+    [Inject]
+    private SceneViewManager _sceneViewManager = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private AsyncProcessor _asyncProcessor = null!;
+
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
+    [NotCloned]
+    private AgencyRoomSlot<AgencyLocationHelper>? _slot;
+
     [NotCloned]
     private readonly List<UIAgencyRoomButton> _roomBtns = [];
 
@@ -50,6 +93,10 @@ public partial class UIAgency : Behaviour
     private bool _initialized;
 
     public IReadOnlyList<UIAgencyRoomButton> RoomButtons => _roomBtns;
+
+    public AgencyWindow? Window => window;
+
+    private AgencyRoomSlot<AgencyLocationHelper> Slot => _slot ??= new AgencyRoomSlot<AgencyLocationHelper>(_asyncProcessor, _gameLogger);
 
     public void Initialize()
     {
@@ -96,7 +143,13 @@ public partial class UIAgency : Behaviour
     public void Show()
     {
         SetContent();
+        if (menuScroll is not null)
+        {
+            menuScroll.VerticalNormalizedPosition = 1f;
+        }
+
         menu?.SetActive(true);
+        closeBtn?.SetActive(true);
         UpdateLocked();
         UpdateTexts();
     }
@@ -115,12 +168,101 @@ public partial class UIAgency : Behaviour
     /// <summary>The first button of this character, or null.</summary>
     public UIAgencyRoomButton? GetRoomBtn(string characterId) => _roomBtns.FirstOrDefault(b => b.CharacterId == characterId);
 
-    // The room scenes come with the room work; until then the player is told so in a line.
+    /// <summary>The tap on a room: loads it behind the loading pop-up and shows it over the menu.</summary>
     public void OpenRoom(string roomId)
     {
-        if (!string.IsNullOrEmpty(roomId))
+        if (string.IsNullOrEmpty(roomId))
         {
-            _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.GetTranslation(_localization, UIManager.NotAvailableTerm, "English"), true);
+            return;
+        }
+
+        _eventManager.HandleShowLoadingPopUp();
+        LoadRoom(roomId)
+            .Then(room =>
+            {
+                room.SetNavigation(true);
+                room.SetVisible(true);
+                SetMenuMode(false);
+            })
+            .Catch(_gameLogger.NetLogException)
+            .Finally(_eventManager.HandleHideLoadingPopUp);
+    }
+
+    /// <summary>The room being loaded or shown, whatever id is asked for; otherwise starts loading this one.</summary>
+    public IPromise<AgencyLocationHelper> LoadRoom(string roomId) => Slot.Load(_configManager.AgencyData, roomId, BuildRoom);
+
+    /// <summary>The loading or loaded room, or null.</summary>
+    public IPromise<AgencyLocationHelper>? GetCurRoom() => _slot?.Current;
+
+    /// <summary>Leaves the shown room for the rooms menu.</summary>
+    public void ReturnToMenu() => CloseCurRoom();
+
+    public void CloseCurRoom()
+    {
+        GetCurRoom()?.Then(room =>
+        {
+            UnloadRoom(room);
+            SetMenuMode(true);
+        }).Catch(_gameLogger.NetLogException);
+    }
+
+    /// <summary>Destroys the room and unloads its bundle, unless the open chapter shows that room as its backdrop.</summary>
+    public void UnloadRoom(AgencyLocationHelper room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var id = room.Id;
+        if (SceneObject.IsAlive(room))
+        {
+            room.SetVisible(false);
+            room.Unsubscribe();
+            SceneObject.Destroy(room.GameObject);
+        }
+
+        Slot.Clear();
+        if (ChapterShows(id))
+        {
+            return;
+        }
+
+        _gameLogger.NetLogMessage("UIAgency: UnloadRoom " + id);
+        if (AgencyRoomIds.IsWellFormed(id))
+        {
+            _assetManager.UnloadBundle(id, true);
+        }
+    }
+
+    /// <summary>The rooms menu and its close button come back when a room closes and go when one opens.</summary>
+    public void SetMenuMode(bool activate)
+    {
+        menu?.SetActive(activate);
+        closeBtn?.SetActive(activate);
+        window?.SetMenuMode(activate);
+    }
+
+    public void Hide() => window?.HideAgency();
+
+    /// <summary>Lets the rooms menu scroll, or holds it (the tutorial points at a button).</summary>
+    public void MenuScrollActive(bool value)
+    {
+        if (menuScroll is not null)
+        {
+            menuScroll.Vertical = value;
+        }
+    }
+
+    /// <summary>The bank over the agency closes; the agency stays.</summary>
+    public void CloseBank()
+    {
+        _uiManager.Hide(Enums.UIBaseType.BankWindow).Catch(_gameLogger.NetLogException);
+        closeBtn?.SetActive(false);
+    }
+
+    /// <summary>The room buttons draw their characters again (after a change of clothes).</summary>
+    public void UpdateCharacters()
+    {
+        foreach (var button in _roomBtns)
+        {
+            button.UpdateView();
         }
     }
 
@@ -133,6 +275,60 @@ public partial class UIAgency : Behaviour
         }
     }
 
+    // The room's scene from its bundle's template and atlas, hidden and set up; null when the bundle has none.
+    private IEnumerator BuildRoom(Room room, Action<AgencyLocationHelper?> done)
+    {
+        var bundle = room.Id!;
+        TextAsset? template = null;
+        yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>(bundle, LayerTemplateName, t => template = t);
+        if (template is null || roomsParent is null)
+        {
+            _gameLogger.NetLogMessage(bundle + " AgencyLocationHelper == null ");
+            done(null);
+            yield break;
+        }
+
+        SpriteAtlas? atlas = null;
+        if (AgencyRoomTemplate.AtlasName(template) is { } atlasName)
+        {
+            yield return _assetManager.LoadAssetFromBundleAsync<SpriteAtlas>(bundle, atlasName, a => atlas = a);
+        }
+
+        var scene = AgencyRoomTemplate.CreateAgencyRoom(_roomFactory, template, atlas, roomsParent.Transform, m => _gameLogger.NetLogMessage("Agency room template: " + m));
+        if (scene is null)
+        {
+            _gameLogger.NetLogMessage(bundle + " AgencyLocationHelper == null ");
+            done(null);
+            yield break;
+        }
+
+        scene.SetVisible(false);
+        yield return scene.SetData(bundle, room.CharacterId ?? string.Empty, _gameManager.AgencyState, this);
+        done(scene);
+    }
+
+    /// <summary>
+    /// Whether a chapter on screen shows <paramref name="roomId"/> as its backdrop (its saved location
+    /// names the room's bundle), so the bundle must stay when the room is left.
+    /// </summary>
+    public static bool ChapterShowsRoom(Enums.SceneViewType view, ChapterState? chapter, string roomId) =>
+        view == Enums.SceneViewType.GameplayView
+        && chapter?.CurLocationId is { Length: > 0 } location
+        && string.Equals(ChapterLocationPrefix + location, roomId, StringComparison.Ordinal);
+
+    private bool ChapterShows(string roomId)
+    {
+        var view = _sceneViewManager.CurrentViewType;
+        ChapterState? chapter = null;
+        if (view == Enums.SceneViewType.GameplayView
+            && (_bookManager.CurBookState?.Chapters is not { } chapters || _bookManager.CurChapterId is not { } id || !chapters.TryGetValue(id, out chapter)))
+        {
+            _gameLogger.EngineLog.Warning("UIAgency: no open chapter to check whether it shows " + roomId);
+        }
+
+        return ChapterShowsRoom(view, chapter, roomId);
+    }
+
     private UIAgencyRoomButton? NewButton(GameObject? template)
     {
         if (template is null || menuParent is null)
@@ -143,7 +339,9 @@ public partial class UIAgency : Behaviour
         var button = _buttonFactory.Create(template, menuParent.Transform);
         if (button.GameObject.GetComponent<RectTransform>() is { } rt)
         {
-            rt.AnchoredPosition = new System.Numerics.Vector2(0, -_roomBtns.Count * (rt.SizeDelta.Y + ButtonGap));
+            var step = rt.SizeDelta.Y + ButtonGap;
+            rt.AnchoredPosition = new System.Numerics.Vector2(0, -_roomBtns.Count * step);
+            menuParent.SizeDelta = new System.Numerics.Vector2(0, (_roomBtns.Count + 1) * step);
         }
 
         button.GameObject.SetActive(true);

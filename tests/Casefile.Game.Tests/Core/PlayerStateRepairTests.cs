@@ -151,7 +151,7 @@ public class PlayerStateRepairTests
 
         var defaults = _configs.AgencyData!.DefaultState!.Rooms!;
         Assert.Equal("desk_oak", defaults[0].Items![0]);
-        Assert.Equal("archive_room", defaults[1].Id);
+        Assert.Equal("l_agency_sidekick_1_room", defaults[1].Id);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class PlayerStateRepairTests
         empty.CheckRelevance(_configs.AgencyData);
 
         Assert.Equal("x", agency.Rooms[0].Items![0]);
-        Assert.Equal(2, empty.Rooms!.Length);
+        Assert.Equal(_configs.AgencyData!.DefaultState!.Rooms!.Length, empty.Rooms!.Length);
     }
 
     [Theory]

@@ -150,67 +150,13 @@ public static partial class LocationTemplates
         return go;
     }
 
-    /// <summary>
-    /// A detached, inactive prototype of an agency room backdrop: its picture ("background", a sprite of
-    /// the atlas) and its decor, each piece named by its decor id.
-    /// </summary>
-    public static GameObject? BuildAgencyRoom(TextAsset template, SpriteAtlas? atlas, Action<string> report)
-    {
-        if (Parse(template, report) is not { } data)
-        {
-            return null;
-        }
+    private static JObject? Parse(TextAsset template, Action<string> report) => TemplatePieces.Parse(template, report);
 
-        var go = new GameObject(template.Name);
-        go.SetActive(false);
-        var root = go.AddComponent<RectTransform>();
-        var helper = go.AddComponent<Casefile.Game.Agency.AgencyLocationHelper>();
-        if (data.Value<string>("background") is { Length: > 0 } background)
-        {
-            var back = Fill(root, "background");
-            Decor(back, Color.White, atlas?.Find(background));
-        }
+    private static IEnumerable<JObject> Pieces(JObject data, string key) => TemplatePieces.Pieces(data, key);
 
-        helper.decorItems = Pieces(data, "decor").Select(o =>
-        {
-            var rt = Place(root, o, report);
-            Decor(rt, Color.White, atlas?.Find(rt.GameObject.Name));
-            return rt.GameObject;
-        }).ToArray();
-        return go;
-    }
+    private static RectTransform Place(RectTransform parent, JObject piece, Action<string> report) => TemplatePieces.Place(parent, piece, report);
 
-    private static JObject? Parse(TextAsset template, Action<string> report)
-    {
-        try
-        {
-            return JObject.Parse(template.Text);
-        }
-        catch (JsonReaderException e)
-        {
-            report(template.Name + ": " + e.Message);
-            return null;
-        }
-    }
-
-    private static IEnumerable<JObject> Pieces(JObject data, string key) => data[key] is JArray list ? list.OfType<JObject>() : [];
-
-    private static RectTransform Place(RectTransform parent, JObject piece, Action<string> report)
-    {
-        var name = piece.Value<string>("name");
-        if (string.IsNullOrEmpty(name))
-        {
-            report("a template piece has no name");
-            name = "unnamed";
-        }
-
-        return At(parent, name, Pair(piece, "at", new Vector2(0.5f, 0.5f)), Pair(piece, "size", new Vector2(100, 100)));
-    }
-
-    private static Vector2 Pair(JObject piece, string key, Vector2 fallback) =>
-        piece[key] is JArray { Count: 2 } pair && pair.All(t => t.Type is JTokenType.Float or JTokenType.Integer)
-            ? new Vector2(pair[0].Value<float>(), pair[1].Value<float>())
-            : fallback;
+    private static Vector2 Pair(JObject piece, string key, Vector2 fallback) => TemplatePieces.Pair(piece, key, fallback);
 
     private static float Number(JObject piece, string key, float fallback) =>
         piece[key] is { Type: JTokenType.Float or JTokenType.Integer } t ? t.Value<float>() : fallback;

@@ -384,27 +384,17 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         }
 
         SpriteAtlas? atlas = null;
-        if (LocationTemplates.AtlasName(template) is { } atlasName)
+        if (AgencyRoomTemplate.AtlasName(template) is { } atlasName)
         {
             yield return LoadAsset<SpriteAtlas>(bundleName, atlasName, a => atlas = a);
         }
 
-        var prototype = LocationTemplates.BuildAgencyRoom(template, atlas, Report);
-        if (prototype is null)
+        _agencyHelper = AgencyRoomTemplate.CreateAgencyRoom(_agencyFactory, template, atlas, helpersParent.Transform, Report);
+        if (_agencyHelper is null)
         {
             yield break;
         }
 
-        try
-        {
-            _agencyHelper = _agencyFactory.Create(prototype, helpersParent.Transform);
-        }
-        finally
-        {
-            SceneObject.Destroy(prototype);
-        }
-
-        Place(_agencyHelper.GameObject);
         _agencyHelper.SetVisible(false);
         yield return _agencyHelper.SetBookData(bundleName, characterId, _gameManager.AgencyState);
     }

@@ -236,10 +236,11 @@ public sealed class SetLocationCmdTests : IDisposable
     [Fact]
     public void AnAgencyRoomReplacesTheLayeredLocationAndShowsOnlyThePlayersDecor()
     {
+        _rig.H.Container.BindInstance(new Casefile.Game.Tutorial.TutorialManager());
         _rig.H.World.Game.Config.AgencyData = new AgencyData { RoomsData = new RoomsData { Rooms = [new Room { Id = "l_agency_main_room", CharacterId = "sidekick_1" }] } };
         _rig.H.World.Game.GameManager.GameState!.AgencyState = new AgencyState { Rooms = [new RoomState { Id = "l_agency_main_room", Items = ["desk_oak", null!] }] };
         var market = _rig.AddLocation("fish_market", true, ("layer_location", Layer));
-        _rig.AddLocation("agency_main_room", true, ("layer_location", """{"decor": [{"name": "desk_oak"}, {"name": "desk_steel"}, {"name": "map_harbour"}]}"""));
+        _rig.AddLocation("agency_main_room", true, ("layer_location", """{"places": [{"name": "desk_spot", "items": [{"name": "desk_oak"}, {"name": "desk_steel"}]}, {"name": "wall_spot", "items": [{"name": "map_harbour"}]}]}"""));
         Play("CMD_SetLocation$Set$fish_market$ToMiddle", "CMD_SetLocation$Set$agency_main_room$ToMiddle");
         _rig.Seconds(1.2f);
         var layer = Cmd.LayerHelper;

@@ -1,0 +1,219 @@
+using Casefile.Bundles;
+using Casefile.Game.Agency;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Bundles;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Tests.Core;
+using Casefile.Game.Tests.Sdk;
+using Casefile.Game.Tests.Story.Commands;
+using Casefile.Game.UI;
+using Casefile.Platform.Core;
+using Casefile.Platform.Graphics;
+using Casefile.Platform.Media;
+using Casefile.Platform.Scene;
+using Xunit;
+
+namespace Casefile.Game.Tests.Agency;
+
+/// <summary>Entering and leaving agency rooms through the window, with room bundles made in memory.</summary>
+public sealed class AgencyRoomTests : IDisposable
+{
+    private const string Template = """
+        {"atlas": "ROOM", "background": "ROOM", "character": {"name": "character", "at": [0.5, 0.3], "size": [600, 1066]},
+         "characterSecond": {"name": "character_second", "at": [0.6, 0.3], "size": [600, 1066]},
+         "places": [{"name": "desk_spot", "items": [{"name": "desk_oak"}, {"name": "desk_steel"}]},
+                    {"name": "wall_spot", "items": [{"name": "map_harbour"}, {"name": "painting"}]}]}
+        """;
+
+    private readonly TempFolder _folder = new();
+    private readonly SdkGame _game;
+    private readonly UIManager _ui;
+    private readonly MediaServices _media;
+    private readonly SilentAudioSystem _audio;
+    private readonly AssetBundleManager _bundles;
+
+    public AgencyRoomTests()
+    {
+        _game = new SdkGame(_folder.Path);
+        _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
+        _game.Configs.AgencyData = new AgencyData
+        {
+            RoomsData = new RoomsData
+            {
+                Rooms =
+                [
+                    new Room { Id = "l_agency_main_room", CharacterId = "You" },
+                    new Room { Id = "l_agency_pets_room", CharacterId = "sidekick_5" },
+                    new Room { Id = "l_agency_archive_room", CharacterId = "sidekick_2", Locked = true, ChapterRequirements = [new ChapterRequirement { BookIds = ["demo_case"], ChapterId = "ch_1" }] },
+                    new Room { Id = "l_agency_no_scene", CharacterId = "sidekick_3" },
+                ],
+            },
+        };
+        _game.Scene.GameManager.GameState = new GameState();
+        _game.Scene.GameManager.GameState.AgencyState = new AgencyState
+        {
+            Rooms = [new RoomState { Id = "l_agency_main_room", Items = ["desk_steel", "map_harbour"] }, new RoomState { Id = "l_agency_pets_room", Items = ["", ""] }],
+        };
+        _ui = _game.StartWindows();
+        _audio = new SilentAudioSystem(_game.Host);
+        _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, new GameLogger(_game.Host.Log));
+        _bundles = _game.Scene.Container.Resolve<AssetBundleManager>();
+        AddRoom("l_agency_main_room", Template);
+        AddRoom("l_agency_pets_room", Template);
+        AddRoom("l_agency_no_scene", null);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _game.Dispose();
+        _folder.Dispose();
+    }
+
+    private void AddRoom(string id, string? template)
+    {
+        var writer = new BundleWriter(id);
+        writer.AddAtlas(LocationRig.Atlas(id, id, "desk_oak", "desk_steel", "map_harbour", "painting"));
+        if (template is not null)
+        {
+            writer.AddText(AgencyRoomTemplate.LayerTemplateName, BundleAssetType.Json, template.Replace("ROOM", id, StringComparison.Ordinal));
+        }
+
+        _bundles.LoadedBundles[id] = new AssetBundleWrapper(new AssetBundle(id, BundleNames.ZeroHash, BundleArchive.Open(writer.ToArray()), _media));
+    }
+
+    private AgencyWindow Open(object? data)
+    {
+        _ui.SetData(Enums.UIBaseType.AgencyWindow, data).Catch(_ => { });
+        _ui.Show(Enums.UIBaseType.AgencyWindow).Catch(_ => { });
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !_ui.IsAnimating(Enums.UIBaseType.AgencyWindow), 20));
+        return (AgencyWindow)_ui.GetWindow(Enums.UIBaseType.AgencyWindow)!;
+    }
+
+    private AgencyLocationHelper Enter(AgencyWindow window, int button)
+    {
+        window.UI!.RoomButtons[button].button!.Press();
+        AgencyLocationHelper? room = null;
+        window.UI.GetCurRoom()!.Then(r => room = r);
+        Assert.True(_game.Host.RunUntil(() => room is { GameObject.ActiveSelf: true }, 20));
+        return room!;
+    }
+
+    [Fact]
+    public void A_room_opens_over_the_menu_behind_the_loading_pop_up_shows_its_placed_decor_and_leaving_unloads_its_bundle()
+    {
+        var window = Open(true);
+        var (shows, hides) = (0, 0);
+        _game.Events.OnShowLoadingPopUp += () => shows++;
+        _game.Events.OnHideLoadingPopUp += () => hides++;
+
+        var room = Enter(window, 0);
+
+        Assert.Equal((1, 1), (shows, hides));
+        Assert.True(window.RoomIsOpen);
+        Assert.False(window.UI!.menu!.ActiveSelf);
+        Assert.False(window.CloseBtn!.GameObject.ActiveSelf);
+        Assert.Equal(0f, window.panel!.AnchorMin.Y);
+        Assert.Equal(AgencyWindow.AgencyWindowState.RoomMenu, window.CurrentState);
+        Assert.Equal(("l_agency_main_room", "You"), room.Room);
+        Assert.Equal(["desk_steel", "map_harbour"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Assert.True(room.characterView!.GameObject.ActiveSelf);
+        Assert.False(room.characterViewSecond!.GameObject.ActiveSelf);
+
+        // A decor change of this room previews on its place; one of another room is ignored.
+        _game.Events.HandleOnAgencyRoomItemChange("painting", "l_agency_main_room", 1, true);
+        _game.Events.HandleOnAgencyRoomItemChange("desk_oak", "l_agency_pets_room", 0, true);
+        Assert.Equal(["desk_steel", "painting"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name));
+
+        room.closeBtn!.Press();
+        Assert.True(_game.Host.RunUntil(() => !SceneObject.IsAlive(room), 20));
+        Assert.False(window.RoomIsOpen);
+        Assert.True(window.UI.menu.ActiveSelf);
+        Assert.Equal(0.073f, window.panel.AnchorMin.Y, 4);
+        Assert.Equal(AgencyWindow.AgencyWindowState.MainMenu, window.CurrentState);
+        Assert.False(_bundles.LoadedBundles.ContainsKey("l_agency_main_room"));
+        Assert.Null(window.UI.GetCurRoom());
+    }
+
+    [Fact]
+    public void A_second_room_asked_for_while_one_loads_is_that_room_and_a_bundle_without_a_scene_frees_the_slot()
+    {
+        var window = Open(null);
+        var first = window.UI!.LoadRoom("l_agency_main_room");
+        Assert.Same(first, window.UI.LoadRoom("l_agency_pets_room"));
+        AgencyLocationHelper? room = null;
+        first.Then(r => room = r);
+        Assert.True(_game.Host.RunUntil(() => room is not null, 20));
+        Assert.Equal("l_agency_main_room", room!.Id);
+        window.UI.UnloadRoom(room);
+
+        window.UI.RoomButtons[3].button!.Press();
+        Assert.True(_game.Host.RunUntil(() => window.UI.GetCurRoom() is null, 20));
+        Assert.Contains(_game.Lines, l => l.Message.Contains("l_agency_no_scene AgencyLocationHelper == null ", StringComparison.Ordinal));
+        Assert.True(window.UI.menu!.ActiveSelf);
+        Assert.False(window.RoomIsOpen);
+    }
+
+    [Fact]
+    public void A_pet_room_shows_the_pet_whose_last_digit_is_one_higher()
+    {
+        var window = Open(true);
+
+        var room = Enter(window, 1);
+
+        Assert.True(room.PetRoom);
+        Assert.Equal("sidekick_6", room.CharacterIdSecond);
+        Assert.True(room.characterViewSecond!.GameObject.ActiveSelf);
+        Assert.Equal("sidekick_6", room.characterViewSecond.CurrentCharacterId);
+    }
+
+    [Theory]
+    [InlineData("sidekick_5", "sidekick_6")]
+    [InlineData("sidekick_1", "sidekick_2")]
+    [InlineData("sidekick_9", "sidekick_10")]
+    [InlineData("cat", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_second_pet_is_named_by_the_first_ones_last_digit_plus_one(string? first, string? second) =>
+        Assert.Equal(second, AgencyLocationHelper.SecondPetId(first));
+
+    [Fact]
+    public void A_pet_room_whose_pet_id_ends_in_no_digit_logs_an_error_and_has_no_second_pet()
+    {
+        _game.Configs.AgencyData!.RoomsData!.Rooms![1].CharacterId = "kitten";
+        var window = Open(true);
+
+        var room = Enter(window, 1);
+
+        Assert.Equal(string.Empty, room.CharacterIdSecond);
+        Assert.False(room.characterViewSecond!.GameObject.ActiveSelf);
+        Assert.Contains(_game.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("has no second pet for 'kitten'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_locked_room_whose_chapter_is_read_later_opens_on_the_next_showing_of_the_menu()
+    {
+        var window = Open(true);
+        Assert.True(window.UI!.RoomButtons[2].Locked);
+
+        _game.Scene.Container.Resolve<InventoryManager>().PutChapterComplete("demo_case", "ch_1", false);
+        Assert.True(window.UI.RoomButtons[2].Locked);
+        Open(null);
+
+        Assert.False(window.UI.RoomButtons[2].Locked);
+        Assert.False(window.UI.RoomButtons[2].lockedGrp!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Enums.SceneViewType.GameplayView, "agency_main_room", true)]
+    [InlineData(Enums.SceneViewType.GameplayView, "fish_market", false)]
+    [InlineData(Enums.SceneViewType.GameplayView, "", false)]
+    [InlineData(Enums.SceneViewType.GameplayView, null, false)]
+    [InlineData(Enums.SceneViewType.MenuView, "agency_main_room", false)]
+    public void Leaving_a_room_keeps_its_bundle_only_while_the_open_chapter_shows_it(Enums.SceneViewType view, string? location, bool kept)
+    {
+        Assert.Equal(kept, UIAgency.ChapterShowsRoom(view, new ChapterState { CurLocationId = location }, "l_agency_main_room"));
+        Assert.False(UIAgency.ChapterShowsRoom(view, null, "l_agency_main_room"));
+    }
+}
