@@ -82,7 +82,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Assert.Equal(
             ["V2", "V4", "V5", "V7", "V8", "V10", "V11", "S11", "S14", "V14", "V15", "V16", "V20", "V21", "V22", "V25",
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
-                "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "V48",
+                "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "S351", "V48",
                 "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
                 "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
@@ -315,6 +315,19 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     }
 
                     Assert.True(_loop.RunUntil(() => winch.IsEnded, 20), "the lamps were not all lit at " + at);
+                    break;
+                case MiniGameCmd { MiniGame: IdentikitMiniGame face } host when !host.IsDone:
+                    // The boatman's face: each part stepped on by its right arrow until it is right, then the green button.
+                    Assert.True(_loop.RunUntil(() => face._itemContainer!.GameObject.ActiveInHierarchy, 20), "the identikit did not show at " + at);
+                    foreach (var part in face._faceElements)
+                    {
+                        for (var tap = 0; tap < 8 && !part.IsCorrect; tap++)
+                        {
+                            Press(part._rightArrow!);
+                        }
+                    }
+
+                    Press(face._endMiniGameBtn!);
                     break;
                 case MiniGameCmd { MiniGame: MirrorsMiniGame mirrors } when !mirrors.HasMoved:
                     // The rafters' mirrors: each turned by taps to its right setting; the next check (the clock

@@ -1,10 +1,13 @@
+using System.Numerics;
 using Casefile.Game.MiniGames;
 using Casefile.Game.Story.Commands;
 using Casefile.Platform.Core;
+using Casefile.Platform.Input;
 
 namespace Casefile.Window.Tests;
 
-// Chapter two's games on a clock, played by the pointer from the go-to to their segment: the rafters' mirrors.
+// Chapter two's games of taps, swipes and timers, played by the pointer from the go-to to their segment: the
+// rafters' mirrors and the sketch table's identikit.
 public sealed partial class GameWindowTests
 {
     [WindowFact]
@@ -59,6 +62,86 @@ public sealed partial class GameWindowTests
                 }
 
                 Assert.True(mirror.IsCorrect());
+            }
+        }
+        finally
+        {
+            run.Dispose();
+        }
+    }
+    [WindowFact]
+    public void The_boatmans_face_is_put_together_once_by_arrow_clicks_and_once_by_swipes_and_the_green_button_ends_each_run_once()
+    {
+        var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        try
+        {
+            var chapter = StoryGameChapter.Open(run);
+            var host = chapter.GoTo<MiniGameCmd>("S350", "V47");
+            var face = Assert.IsType<IdentikitMiniGame>(host.MiniGame);
+            chapter.WaitFor(() => face._mainCanvasGroup!.Alpha >= 1f, "the identikit did not fade in");
+            Assert.Equal("Put the watchman's boatman together: cap, brows, beard", face._text!.Text);
+            Assert.Equal("That is him", face._buttonText!.Text);
+            Assert.False(face.IsEndButtonOn);
+            Assert.Empty(WhiteSquares(run.Game, run.Screen));
+            chapter.Capture("story_identikit");
+
+            // The first run by the arrows: each part clicked on until it shows the watchman's boatman.
+            foreach (var part in face._faceElements)
+            {
+                for (var tap = 0; tap < 8 && !part.IsCorrect; tap++)
+                {
+                    var shown = part.CurrentIndex;
+                    chapter.Tap(part._rightArrow!);
+                    chapter.WaitFor(() => part.CurrentIndex != shown && !part.IsChanging, "the arrow did not step the part");
+                }
+            }
+
+            chapter.WaitFor(() => face.IsEndButtonOn, "the right face did not turn the button green");
+            chapter.Capture("story_identikit_right");
+            chapter.Tap(face._endMiniGameBtn!);
+            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S351", "the green button did not move the story on");
+
+            // The second run by swipes (the location is set again, so the face starts over): a part one picture
+            // past the right one is swiped to the right (the previous picture), the others to the left (the next).
+            host = chapter.GoTo<MiniGameCmd>("S350", "V47");
+            face = Assert.IsType<IdentikitMiniGame>(host.MiniGame);
+            chapter.WaitFor(() => face._mainCanvasGroup!.Alpha >= 1f, "the identikit did not fade in again");
+            Assert.False(face.IsEndButtonOn);
+            foreach (var part in face._faceElements)
+            {
+                var middle = Rect(part._swipeDetector!).Center;
+                for (var swipe = 0; swipe < 8 && !part.IsCorrect; swipe++)
+                {
+                    var shown = part.CurrentIndex;
+                    var back = shown == 1;
+                    Swipe(middle + new Vector2(back ? -60 : 60, 0), middle + new Vector2(back ? 60 : -60, 0));
+                    chapter.WaitFor(() => part.CurrentIndex == (back ? shown - 1 : (shown + 1) % 3) && !part.IsChanging, "the swipe did not step the part");
+                }
+            }
+
+            chapter.WaitFor(() => face.IsEndButtonOn, "the face swiped right did not turn the button green");
+            chapter.Tap(face._endMiniGameBtn!);
+            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S351", "the second run's green button did not move the story on");
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S351", 4), "the second run ended twice");
+            Assert.Contains("V47", chapter.ChosenMiniGames());
+            Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
+            run.Loop.Quit();
+
+            // A finger pressed, moved over several frames and lifted.
+            void Swipe(Vector2 from, Vector2 to)
+            {
+                run.Screen.Display.Enqueue(InputRecord.Move(from));
+                run.Screen.Display.Enqueue(InputRecord.Down(from));
+                run.Loop.Step();
+                for (var i = 1; i <= 6; i++)
+                {
+                    run.Screen.Display.Enqueue(InputRecord.Move(Vector2.Lerp(from, to, i / 6f)));
+                    run.Loop.Step();
+                }
+
+                run.Screen.Display.Enqueue(InputRecord.Up(to));
+                run.Loop.Step();
+                run.Loop.Step();
             }
         }
         finally

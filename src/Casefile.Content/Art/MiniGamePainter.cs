@@ -33,6 +33,7 @@ internal static class MiniGamePainter
         ["mirror"] = SignalMirror,
         ["beam"] = Beam,
         ["glow"] = Glow,
+        ["face_strip"] = FaceStrip,
     };
 
     public static void Piece(SKCanvas c, SpriteSpec s)
@@ -516,6 +517,141 @@ internal static class MiniGamePainter
             Shader = SKShader.CreateRadialGradient(centre, Math.Min(r.Width, r.Height) / 2f, [SKColors.White.WithAlpha(230), colour.WithAlpha(160), colour.WithAlpha(0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp),
         };
         c.DrawCircle(centre, Math.Min(r.Width, r.Height) / 2f, glow);
+    }
+
+    // One band of an identikit face ("part" top, middle or bottom; "variant" 0 to 2): the bands of one face
+    // are cut from the same head, so any three stacked make a face. Top: a flat cap, a bald crown with grey
+    // tufts, dark curls. Middle: heavy brows, round glasses, a scarred cheek. Bottom: a beard, a moustache, a bare chin.
+    private static void FaceStrip(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var part = s.Str("part", "top");
+        var band = part switch { "middle" => 1, "bottom" => 2, _ => 0 };
+        var variant = Math.Clamp((int)s.Num("variant", 0), 0, 2);
+        // The whole head is three bands tall; this band shows its slice.
+        var w = r.Width;
+        var h = r.Height * 3f;
+        c.Save();
+        c.ClipRect(r);
+        c.Translate(0, -band * r.Height);
+        var head = new SKRect(w * 0.14f, h * 0.1f, w * 0.86f, h * 0.97f);
+        using (var skin = Palette.Vertical(head, new SKColor(0xE8, 0xC0, 0x9C), new SKColor(0xC9, 0x98, 0x72)))
+        {
+            c.DrawOval(head, skin);
+            c.DrawOval(new SKRect(w * 0.08f, h * 0.4f, w * 0.2f, h * 0.55f), skin);
+            c.DrawOval(new SKRect(w * 0.8f, h * 0.4f, w * 0.92f, h * 0.55f), skin);
+        }
+
+        using var ink = Palette.Fill(Palette.Ink);
+        using var line = Palette.Stroke(Palette.Ink, w * 0.015f);
+        switch (band, variant)
+        {
+            case (0, 0):
+                using (var cap = Palette.Fill(Palette.Slate))
+                {
+                    c.DrawArc(new SKRect(w * 0.14f, h * 0.08f, w * 0.86f, h * 0.42f), 180, 180, true, cap);
+                    c.DrawRoundRect(new SKRect(w * 0.1f, h * 0.22f, w * 0.95f, h * 0.27f), w * 0.02f, w * 0.02f, cap);
+                }
+
+                break;
+            case (0, 1):
+                using (var grey = Palette.Fill(new SKColor(0xB8, 0xB8, 0xB0)))
+                {
+                    c.DrawOval(new SKRect(w * 0.12f, h * 0.22f, w * 0.26f, h * 0.34f), grey);
+                    c.DrawOval(new SKRect(w * 0.74f, h * 0.22f, w * 0.88f, h * 0.34f), grey);
+                }
+
+                using (var shine = Palette.Fill(SKColors.White.WithAlpha(70)))
+                {
+                    c.DrawOval(new SKRect(w * 0.36f, h * 0.13f, w * 0.56f, h * 0.2f), shine);
+                }
+
+                break;
+            case (0, _):
+                using (var curls = Palette.Fill(new SKColor(0x3A, 0x2A, 0x22)))
+                {
+                    for (var i = 0; i < 9; i++)
+                    {
+                        var x = w * (0.18f + (i * 0.08f));
+                        c.DrawCircle(x, h * (0.13f + (0.05f * MathF.Abs(MathF.Sin(i)))), w * 0.08f, curls);
+                    }
+                }
+
+                break;
+            case (1, 0):
+                c.DrawRoundRect(new SKRect(w * 0.25f, h * 0.37f, w * 0.45f, h * 0.4f), w * 0.02f, w * 0.02f, ink);
+                c.DrawRoundRect(new SKRect(w * 0.55f, h * 0.37f, w * 0.75f, h * 0.4f), w * 0.02f, w * 0.02f, ink);
+                c.DrawOval(new SKRect(w * 0.29f, h * 0.42f, w * 0.41f, h * 0.445f), ink);
+                c.DrawOval(new SKRect(w * 0.59f, h * 0.42f, w * 0.71f, h * 0.445f), ink);
+                break;
+            case (1, 1):
+                c.DrawCircle(w * 0.35f, h * 0.43f, w * 0.035f, ink);
+                c.DrawCircle(w * 0.65f, h * 0.43f, w * 0.035f, ink);
+                using (var rim = Palette.Stroke(Palette.Gold, w * 0.018f))
+                {
+                    c.DrawCircle(w * 0.35f, h * 0.43f, w * 0.1f, rim);
+                    c.DrawCircle(w * 0.65f, h * 0.43f, w * 0.1f, rim);
+                    c.DrawLine(w * 0.45f, h * 0.43f, w * 0.55f, h * 0.43f, rim);
+                }
+
+                break;
+            case (1, _):
+                c.DrawLine(w * 0.27f, h * 0.38f, w * 0.43f, h * 0.37f, line);
+                c.DrawLine(w * 0.57f, h * 0.37f, w * 0.73f, h * 0.38f, line);
+                c.DrawCircle(w * 0.35f, h * 0.43f, w * 0.03f, ink);
+                c.DrawCircle(w * 0.65f, h * 0.43f, w * 0.03f, ink);
+                using (var scar = Palette.Stroke(new SKColor(0xA0, 0x50, 0x50), w * 0.012f))
+                {
+                    c.DrawLine(w * 0.68f, h * 0.47f, w * 0.76f, h * 0.6f, scar);
+                }
+
+                break;
+        }
+
+        if (band == 1)
+        {
+            using var nose = Palette.Stroke(Palette.Shade(new SKColor(0xC9, 0x98, 0x72), 0.7f), w * 0.014f);
+            c.DrawLine(w * 0.5f, h * 0.45f, w * 0.47f, h * 0.6f, nose);
+            c.DrawLine(w * 0.47f, h * 0.6f, w * 0.53f, h * 0.61f, nose);
+        }
+
+        switch (band, variant)
+        {
+            case (2, 0):
+                using (var beard = Palette.Fill(new SKColor(0x4A, 0x36, 0x2A)))
+                {
+                    c.DrawArc(new SKRect(w * 0.16f, h * 0.5f, w * 0.84f, h * 0.98f), 0, 180, true, beard);
+                }
+
+                using (var mouth = Palette.Stroke(new SKColor(0x9A, 0x50, 0x48), w * 0.016f))
+                {
+                    c.DrawLine(w * 0.42f, h * 0.79f, w * 0.58f, h * 0.79f, mouth);
+                }
+
+                break;
+            case (2, 1):
+                using (var moustache = Palette.Fill(new SKColor(0x4A, 0x36, 0x2A)))
+                {
+                    c.DrawOval(new SKRect(w * 0.34f, h * 0.7f, w * 0.5f, h * 0.75f), moustache);
+                    c.DrawOval(new SKRect(w * 0.5f, h * 0.7f, w * 0.66f, h * 0.75f), moustache);
+                }
+
+                using (var mouth = Palette.Stroke(new SKColor(0x9A, 0x50, 0x48), w * 0.016f))
+                {
+                    c.DrawArc(new SKRect(w * 0.42f, h * 0.74f, w * 0.58f, h * 0.8f), 20, 140, false, mouth);
+                }
+
+                break;
+            case (2, _):
+                using (var mouth = Palette.Stroke(new SKColor(0x9A, 0x50, 0x48), w * 0.014f))
+                {
+                    c.DrawLine(w * 0.4f, h * 0.76f, w * 0.6f, h * 0.755f, mouth);
+                    c.DrawArc(new SKRect(w * 0.42f, h * 0.86f, w * 0.58f, h * 0.92f), 20, 140, false, mouth);
+                }
+
+                break;
+        }
+
+        c.Restore();
     }
 
     private static SKRect Inset(SKRect r, float share) =>

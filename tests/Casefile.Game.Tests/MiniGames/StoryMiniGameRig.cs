@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.MiniGames;
 
 /// <summary>
 /// The story with the real location and mini-game host commands over locations that carry the story's
-/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips), "mirrors_room" and "long_mirrors_room".
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips), "mirrors_room" and "long_mirrors_room", "identikit_room" (two face parts).
 /// </summary>
 public sealed class StoryMiniGameRig : IDisposable
 {
@@ -69,6 +69,13 @@ public sealed class StoryMiniGameRig : IDisposable
           {"at": [300, 0], "angles": [0, 90], "correct": 1, "targets": [[300, 200]]}]}}
         """;
 
+    /// <summary>Two face parts of three pictures each: the top starts on its last and is right on its first, the bottom starts right.</summary>
+    public const string IdentikitLayer = """
+        {"items": [], "miniGame": {"kind": "identikit", "parts": [
+          {"pictures": ["top_a", "top_b", "top_c"], "start": "top_c", "correct": "top_a"},
+          {"pictures": ["low_a", "low_b", "low_c"], "start": "low_b", "correct": "low_b"}]}}
+        """;
+
     public const string PuzzleLayer = """
         {"items": [], "miniGame": {"kind": "puzzle", "order": [3, 1, 5, 2, 4]}}
         """;
@@ -87,6 +94,7 @@ public sealed class StoryMiniGameRig : IDisposable
         Rig.AddLocation("quick_hamster_room", true, ("layer_location", QuickHamsterLayer));
         Rig.AddLocation("puzzle_room", true, ("layer_location", PuzzleLayer));
         Rig.AddLocation("mirrors_room", true, ("layer_location", MirrorsLayer));
+        Rig.AddLocation("identikit_room", true, ("layer_location", IdentikitLayer));
         Rig.AddLocation("long_mirrors_room", true, ("layer_location", LongMirrorsLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
@@ -158,6 +166,9 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case ClearItemMiniGame clear:
                     clear.Tick();
+                    break;
+                case IdentikitMiniGame identikit:
+                    identikit.Tick(StoryHarness.FrameSeconds);
                     break;
                 case MirrorsMiniGame mirrors:
                     mirrors.Tick(StoryHarness.FrameSeconds);

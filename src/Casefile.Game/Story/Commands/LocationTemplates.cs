@@ -114,6 +114,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindMirrors:
                     MiniGameLayouts.BuildMirrors(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindIdentikit:
+                    MiniGameLayouts.BuildIdentikit(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
