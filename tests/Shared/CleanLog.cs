@@ -22,7 +22,6 @@ internal sealed class CleanLog
         ["DayPassInfoWindow"] = "Shop II (issue 68): the day pass windows",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
-        ["EnergyWindow"] = "Shop IV (issue 70): the energy window",
         ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
         ["AffectionTimerWindow"] = "Agency III (issue 73): the affection timer window",

@@ -481,21 +481,7 @@ public sealed class TopPanel : UIBase
             foreach (var type in new[] { Enums.BankItemType.Crystal, Enums.BankItemType.Energy, Enums.BankItemType.Softcurrency })
             {
                 var cell = At(root, "counter_" + type, new Vector2(0, 0.5f), new Vector2(220, 90), new Vector2(x, 0));
-                Paint(cell, theme.Night, sprites.Card, ImageType.Sliced);
-                var counter = cell.GameObject.AddComponent<InventoryItemCountHelper>();
-                counter.itemType = type;
-                var icon = At(cell, "icon", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(45, 0));
-                counter.itemImg = Paint(icon, type == Enums.BankItemType.Crystal ? theme.Teal : type == Enums.BankItemType.Energy ? theme.Gold : theme.Amber, sprites.Circle);
-                counter.itemImg.PreserveAspect = true;
-
-                // The currency's own icon (named by its item id) replaces the coloured disc once the interface atlas is in.
-                BundleIcon.Attach(counter.itemImg, counter.ItemId);
-                var count = Fill(cell, "count");
-                count.OffsetMin = new Vector2(90, 0);
-                counter.itemCountTxt = Text(count, "0", theme.BodySize, theme.Paper);
-                var timer = At(cell, "timer", new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(0, -20));
-                counter._restoreTimerTF = Text(timer, string.Empty, theme.SecondarySize, theme.SecondaryText);
-                counter._button = cell.GameObject.AddComponent<Button>();
+                var icon = Counter(cell, type, theme, sprites).itemImg!.RectTransform;
                 x += 250;
                 if (type == Enums.BankItemType.Crystal)
                 {
@@ -506,6 +492,33 @@ public sealed class TopPanel : UIBase
             }
 
             return window;
+        }
+
+        /// <summary>A currency counter on <paramref name="cell"/>: icon, count, restore timer (unless its holder shows its own), and a tap that opens its window.</summary>
+        public static InventoryItemCountHelper Counter(RectTransform cell, Enums.BankItemType type, Theme theme, ShellSprites sprites, bool withTimer = true)
+        {
+            ArgumentNullException.ThrowIfNull(theme);
+            ArgumentNullException.ThrowIfNull(sprites);
+            Paint(cell, theme.Night, sprites.Card, ImageType.Sliced);
+            var counter = cell.GameObject.AddComponent<InventoryItemCountHelper>();
+            counter.itemType = type;
+            var icon = At(cell, "icon", new Vector2(0, 0.5f), new Vector2(70, 70), new Vector2(45, 0));
+            counter.itemImg = Paint(icon, type == Enums.BankItemType.Crystal ? theme.Teal : type == Enums.BankItemType.Energy ? theme.Gold : theme.Amber, sprites.Circle);
+            counter.itemImg.PreserveAspect = true;
+
+            // The currency's own icon (named by its item id) replaces the coloured disc once the interface atlas is in.
+            BundleIcon.Attach(counter.itemImg, counter.ItemId);
+            var count = Fill(cell, "count");
+            count.OffsetMin = new Vector2(90, 0);
+            counter.itemCountTxt = Text(count, "0", theme.BodySize, theme.Paper);
+            if (withTimer)
+            {
+                var timer = At(cell, "timer", new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(0, -20));
+                counter._restoreTimerTF = Text(timer, string.Empty, theme.SecondarySize, theme.SecondaryText);
+            }
+
+            counter._button = cell.GameObject.AddComponent<Button>();
+            return counter;
         }
     }
 }

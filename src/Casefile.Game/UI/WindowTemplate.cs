@@ -114,5 +114,6 @@ public sealed class WindowTemplateSet
         new TutorialPopup.Template(),
         new BankWindow.Template(),
         new BankItemWindow.Template(),
+        new EnergyWindow.Template(),
     ]);
 }

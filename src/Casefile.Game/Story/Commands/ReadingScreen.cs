@@ -102,16 +102,35 @@ public static class ReadingScreen
         return rt.GameObject;
     }
 
+    // The no-energy panel just above the line's box: the energy counter (its tap opens the energy shop),
+    // the refill text with the restore timer under it, and the one-tap refill for crystals.
     private static RefillEnergyPanel RefillPanel(RectTransform content, Theme theme, ShellSprites sprites)
     {
-        var rt = UiBuilder.At(content, "refill_energy_panel", new Vector2(0.5f, 0.12f), new Vector2(640, 150));
+        var rt = UiBuilder.At(content, "refill_energy_panel", new Vector2(0.5f, 0.37f), new Vector2(940, 200));
+
+        // Inactive before the panel is added: it wakes, and subscribes, only once the game has filled it.
+        rt.GameObject.SetActive(false);
         var group = UiBuilder.Group(rt, 0f);
-        UiBuilder.Paint(rt, theme.Night.WithAlpha(0.92f), sprites.Card, Casefile.Platform.UI.ImageType.Sliced).RaycastTarget = true;
-        UiBuilder.Decor(UiBuilder.At(rt, "icon", new Vector2(0.12f, 0.5f), new Vector2(72, 72)), theme.Teal, sprites.Circle);
-        UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.58f, 0.5f), new Vector2(480, 130)), "No energy left: wait for it to refill to read on.", theme.SecondarySize, theme.Paper);
+        UiBuilder.Paint(rt, theme.Night.WithAlpha(0.94f), sprites.Card, Casefile.Platform.UI.ImageType.Sliced).RaycastTarget = true;
         var panel = rt.GameObject.AddComponent<RefillEnergyPanel>();
         panel.group = group;
-        rt.GameObject.SetActive(false);
+        var home = UiBuilder.At(rt, "energy_container", new Vector2(0.15f, 0.55f), new Vector2(220, 90));
+        panel._energy_container = home;
+        var counter = UiBuilder.At(home, "energy_counter", new Vector2(0.5f, 0.5f), new Vector2(220, 90));
+        Casefile.Game.UI.TopPanel.Template.Counter(counter, Enums.BankItemType.Energy, theme, sprites, withTimer: false);
+        panel._energy_panel = counter;
+        panel._refillTextTF = UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.5f, 0.62f), new Vector2(340, 110)), string.Empty, theme.SecondarySize, theme.Paper);
+        panel._refillTextTF.Wrap = true;
+        panel._restoreTimerTF = UiBuilder.Text(UiBuilder.At(rt, "timer", new Vector2(0.5f, 0.2f), new Vector2(300, 44)), string.Empty, theme.SecondarySize, theme.Gold, style: FontStyle.Bold);
+        var (button, _) = UiBuilder.Button(rt, "refill", theme.Primary(sprites.Card), new Vector2(0.84f, 0.5f), new Vector2(250, 110));
+        panel._button = button;
+        var face = button.GameObject.GetComponent<RectTransform>()!;
+        var crystal = UiBuilder.Paint(UiBuilder.At(face, "crystal", new Vector2(0.22f, 0.5f), new Vector2(60, 60)), theme.Teal, sprites.Circle);
+        crystal.PreserveAspect = true;
+        BundleIcon.Attach(crystal, "crystal");
+        panel._crystalPanel = crystal.GameObject;
+        panel._buttonPriceTF = UiBuilder.Text(UiBuilder.At(face, "price", new Vector2(0.62f, 0.5f), new Vector2(140, 90)), string.Empty, theme.ButtonSize, theme.Ink, style: FontStyle.Bold);
+        panel._buttonPriceTF.Overflow = TextOverflow.Ellipsis;
         return panel;
     }
 

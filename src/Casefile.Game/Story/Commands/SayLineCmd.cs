@@ -441,8 +441,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         panel.GameObject.SetActive(true);
-        panel.onRestoreEnergy = onRestoreEnergy;
         panel.Show();
+        panel.SetOnRestoreEnergy(onRestoreEnergy);
     }
 
     protected void OffEnergyNextCmd()

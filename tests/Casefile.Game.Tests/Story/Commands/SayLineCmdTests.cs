@@ -295,6 +295,12 @@ public sealed class SayLineCmdTests : IDisposable
         Inventory.abTest = true;
         Inventory.Take("energy", Inventory.Count("energy"));
 
+        // The reading screen shows, as it does while a chapter plays: the panel wakes when a line shows it.
+        for (var view = _helper.Transform; view is not null; view = view.Parent)
+        {
+            view.GameObject.SetActive(true);
+        }
+
         PlayUntilTyping("CMD_Say$Left$probe/ten$inspector_hale$worried");
         Assert.True(_started.Host.RunUntil(() => Cmd.IsDone, 5));
         Assert.True(_helper.NoEnergyBlockBtnNext);
