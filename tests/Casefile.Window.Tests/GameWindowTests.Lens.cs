@@ -122,7 +122,21 @@ public sealed partial class GameWindowTests
         var ends = 0;
         jigsaw.OnMiniGameEnd += _ => ends++;
         (string Id, string Anchor)[] moves = [("2", "1"), ("3", "1"), ("4", "2")];
-        var joined = new System.Diagnostics.Stopwatch();
+        // The wait for the next button is measured on the game's own clock: under load a frame spans more
+        // wall-clock time than the stopwatch would see between the join and the test's look at it.
+        var time = loop.Host.Time;
+        var joinedAt = double.NaN;
+        var shownAt = double.NaN;
+        bool NextShown()
+        {
+            if (jigsaw._nextButton!.IsShown && double.IsNaN(shownAt))
+            {
+                shownAt = time.Time;
+            }
+
+            return jigsaw._nextButton.IsShown;
+        }
+
         foreach (var (id, anchor) in moves)
         {
             var piece = Piece(id);
@@ -149,17 +163,20 @@ public sealed partial class GameWindowTests
             Assert.True(loop.RunUntil(() => piece.IsConnected, 20), "piece " + id + " did not join beside " + anchor);
             if (id == "4")
             {
-                joined.Start();
+                // The release's frame made the third join; on the game's clock it happened as that frame began,
+                // where the frame's timers start counting it.
+                Assert.Equal(3, jigsaw.Score);
+                joinedAt = time.Time - time.DeltaTime;
                 Assert.False(jigsaw._nextButton!.IsShown);
             }
 
             // The slide ends and the group takes the finger again.
-            Assert.True(loop.RunUntil(() => jigsaw.Groups.Any(g => g._canDrag) || jigsaw.Score == 3, 20), "the slide after piece " + id + " did not end");
+            Assert.True(loop.RunUntil(() => NextShown() || jigsaw.Groups.Any(g => g._canDrag) || jigsaw.Score == 3, 20), "the slide after piece " + id + " did not end");
         }
 
         Assert.Equal(3, jigsaw.Score);
-        Assert.True(loop.RunUntil(() => jigsaw._nextButton!.IsShown, 20), "no next button after the picture was whole");
-        Assert.True(joined.Elapsed.TotalSeconds >= 1.9, "the next button came " + joined.Elapsed.TotalSeconds + " s after the third join");
+        Assert.True(loop.RunUntil(NextShown, 20), "no next button after the picture was whole");
+        Assert.True(shownAt - joinedAt >= JigsawMiniGame.NextButtonDelay - 0.001, "the next button came " + (shownAt - joinedAt) + " s of game time after the third join");
         loop.RunUntil(() => false, 1.2);
         Capture(loop, screen, shot + "_done");
         var next = jigsaw._nextButton!.button!;
