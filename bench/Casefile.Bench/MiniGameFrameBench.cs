@@ -22,7 +22,7 @@ namespace Casefile.Bench;
 /// <summary>
 /// One frame of each story mini-game mid-play with no input, drawn into a counting renderer: lock
 /// picking with its lock loop waiting, the story wheel with its spin button pulsing, the suspect search
-/// with its hints running, the wires, the graphic key, the circles and the strip puzzle at rest and during a drag; the
+/// with its hints running, the wires, the graphic key, the circles, the strip puzzle and the psycho portrait at rest and during a drag; the
 /// magnifying glass at rest and with its lens dragged, the jigsaw at rest and with every piece dragged, the
 /// bubbles all drifting and bouncing, and the clear item's rubbing (one erase and one upload a frame) and its
 /// once-a-second check on a 512x512 cover like the demo's. The allocated column is the garbage per frame (the
@@ -39,6 +39,7 @@ public class MiniGameFrameBench
     private Stage _graphicKey = null!;
     private Stage _circles = null!;
     private Stage _puzzle = null!;
+    private Stage _portrait = null!;
     private Stage _lens = null!;
     private Stage _jigsaw = null!;
     private Stage _bubbles = null!;
@@ -185,6 +186,40 @@ public class MiniGameFrameBench
 
         strip.DragBy(40f * MathF.Sin(_dragStep += 0.1f));
         _puzzle.Frame(_renderer);
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(PsychoPortraitFrame), nameof(PsychoPortraitDragFrame) })]
+    public void SetupPortrait()
+    {
+        // Two choices made, the trait slot opened and one of its cards picked up.
+        _portrait = Stage.Of(root => DragGameLayouts.BuildPsychoPortrait(root, Theme.Default, null, JObject.Parse("""
+            {"shadows": ["w", "m"], "first": ["a", "b", "c", "d"], "second": ["e", "f", "g", "h"], "final": "x", "slots": [
+              {"type": "shadow", "id": 2, "correct": 4, "cards": [{"id": 2, "order": 0}, {"id": 4, "order": 1}]},
+              {"type": "first", "id": 3, "correct": 3, "cards": [{"id": 3, "order": 0}, {"id": 9, "order": 1}]},
+              {"type": "second", "id": 5, "correct": 5, "cards": [{"id": 5, "order": 0}, {"id": 25, "order": 1}]}]}
+            """)), game => game.SetData("0"));
+        var portrait = (PsychoPortraitMiniGame)_portrait.Game;
+        foreach (var (slot, card) in new[] { (0, 1), (1, 0) })
+        {
+            portrait._slots[slot].OnSelectBtnClick();
+            portrait._slots[slot]._dragDrops[card].BeginDrag();
+            portrait._slots[slot].Drop(portrait._slots[slot]._dragDrops[card]);
+        }
+
+        portrait._slots[2].OnSelectBtnClick();
+        portrait._slots[2]._dragDrops[0].BeginDrag();
+        Settle(_portrait);
+    }
+
+    [Benchmark]
+    public void PsychoPortraitFrame() => _portrait.Frame(_renderer);
+
+    /// <summary>A frame of carrying a card over the slots, back and forth.</summary>
+    [Benchmark]
+    public void PsychoPortraitDragFrame()
+    {
+        ((PsychoPortraitMiniGame)_portrait.Game)._slots[2]._dragDrops[0].DragBy(new System.Numerics.Vector2(0, 40f * MathF.Sin(_dragStep += 0.1f)));
+        _portrait.Frame(_renderer);
     }
 
     [Benchmark]

@@ -211,7 +211,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     }
 
                     break;
-                case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame } host when !host.IsDone:
+                case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame or PsychoPortraitMiniGame } host when !host.IsDone:
                     // The line games are played to their solved state; the one that waits for a button gets it pressed.
                     Assert.True(_loop.RunUntil(() => MiniGameMoves.IsShown(host.MiniGame!), 20), "the game did not show at " + at);
                     if (MiniGameMoves.Solve(host.MiniGame!, Books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)

@@ -344,7 +344,7 @@ public sealed partial class GameWindowTests
                         loop.RunUntil(() => false, 1.5);
                         Assert.Equal(1, ends);
                         break;
-                    case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame } host:
+                    case MiniGameCmd { MiniGame: WiresMiniGame or GraphicKeyMiniGame or CirclesMiniGame or PuzzleMiniGame or PsychoPortraitMiniGame } host:
                         // The line games, each on its own close-up: played to their solved state, then their end button.
                         WaitFor(() => Casefile.Tests.MiniGameMoves.IsShown(host.MiniGame!), "the line game did not show");
                         if (Casefile.Tests.MiniGameMoves.Solve(host.MiniGame!, books.GetCmdLine().ElementAtOrDefault(2) ?? "0") is { } end)

@@ -4,7 +4,7 @@ using Casefile.Platform.UI;
 namespace Casefile.Tests;
 
 /// <summary>
-/// Plays the line games and the strip puzzle of a chapter walk to their solved state through their own moves
+/// Plays the line games, the strip puzzle and the psycho portrait of a chapter walk to their solved state through their own moves
 /// (press, move, release in the play area's frame), leaving the one button that ends them for the walk to press.
 /// </summary>
 public static class MiniGameMoves
@@ -15,6 +15,7 @@ public static class MiniGameMoves
         PlayAreaGame area => area.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
         CirclesMiniGame circles => circles.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
         PuzzleMiniGame puzzle => puzzle.itemContainer is { } c && c.GameObject.ActiveInHierarchy && puzzle.Slots.Count == puzzle.items.Length,
+        PsychoPortraitMiniGame portrait => portrait.itemContainer is { } c && c.GameObject.ActiveInHierarchy,
         _ => false,
     };
 
@@ -61,6 +62,19 @@ public static class MiniGameMoves
                 }
 
                 return null;
+            case PsychoPortraitMiniGame portrait:
+                // Each slot opened and the right card of its set dropped on it, then the check.
+                foreach (var slot in portrait._slots)
+                {
+                    slot.OnSelectBtnClick();
+                    var card = slot._dragDrops.Single(c => c.Id == slot._correctId);
+                    card.BeginDrag();
+                    slot.Drop(card);
+                    card.EndDrag();
+                }
+
+                portrait.OnCheckBtnClick();
+                return portrait._nextBtn;
             default:
                 throw new ArgumentException("not a game the walk plays by its moves: " + game.GetType().Name, nameof(game));
         }

@@ -29,6 +29,7 @@ internal static class SpritePainters
         ["caption"] = PartnerPainter.Caption,
         ["puzzle"] = PuzzlePainter.Piece,
         ["minigame"] = MiniGamePainter.Piece,
+        ["psycho_portrait"] = PortraitPainter.Piece,
     };
 
     public static void Paint(SKCanvas canvas, SpriteSpec spec, string where)

@@ -67,9 +67,9 @@ public static partial class MiniGameLayouts
         return band;
     }
 
-    private const float HeaderWidth = 760f;
+    internal const float HeaderWidth = 760f;
 
-    private static RectTransform HeaderBox(RectTransform area, Theme theme, string name, float height)
+    internal static RectTransform HeaderBox(RectTransform area, Theme theme, string name, float height)
     {
         var box = At(area, name, new Vector2(0.5f, 0.75f), new Vector2(HeaderWidth, height));
         Decor(box, theme.Night.WithAlpha(0.75f));

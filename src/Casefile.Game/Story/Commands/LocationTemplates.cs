@@ -144,6 +144,9 @@ public static partial class LocationTemplates
                 case DragGameLayouts.KindPuzzle:
                     DragGameLayouts.BuildPuzzle(root, Theme.Default, atlas, game);
                     break;
+                case DragGameLayouts.KindPsychoPortrait:
+                    DragGameLayouts.BuildPsychoPortrait(root, Theme.Default, atlas, game);
+                    break;
                 default:
                     report(template.Name + ": the mini-game is of no known kind ('" + kind + "')");
                     break;
