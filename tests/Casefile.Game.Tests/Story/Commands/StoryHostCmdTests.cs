@@ -1,3 +1,4 @@
+using System.Collections;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
@@ -13,7 +14,7 @@ namespace Casefile.Game.Tests.Story.Commands;
 public sealed class StoryHostCmdTests : IDisposable
 {
     private const string Layer = """
-        {"items": [], "miniGame": {"kind": "choice", "title": "game/title", "solve": "game/solve", "giveUp": "game/give_up"}}
+        {"items": []}
         """;
 
     private readonly LocationRig _rig = new();
@@ -44,18 +45,24 @@ public sealed class StoryHostCmdTests : IDisposable
 
     private BookState Book => _rig.H.World.Saved.Books[DemoContent.BookId];
 
-    private ChoiceMiniGame Game => (ChoiceMiniGame)_rig.Cmd.LayerHelper!.MiniGame!;
+    private StandInGame Game => (StandInGame)_rig.Cmd.LayerHelper!.MiniGame!;
 
     private int Validations(string typeId) => _rig.H.Batch.Queued
         .Count(q => q.Entry is Dictionary<string, object?> entry && Equals(entry["TypeId"], typeId) && Equals(entry["OptionId"], 0));
 
     private string Translated(string term) => LocalizationUtils.GetTranslation(_rig.H.World.Game.Localization, term, "English");
 
-    /// <summary>The location, then <paramref name="line"/> at V2 whose edges 0 and 1 lead to a line each (V3, V4), then the end.</summary>
+    /// <summary>
+    /// The location, a line (at V0, where the location's layer gets the stand-in game), then <paramref name="line"/>
+    /// at V2 whose edges 0 and 1 lead to a line each (V3, V4), then the end.
+    /// </summary>
     private void Play(string line, string location = "fish_market")
     {
-        _rig.H.Load($"V1-V2\nCMD_SetLocation$Set${location}$ToMiddle\nV2-V3-V4\n{line}\nV3-V5\nCMD_Say$Narrator$won$null\nV4-V5\nCMD_Say$Narrator$lost$null\nV5\nCMD_ChapterEnd\n");
+        _rig.H.Load($"V1-V0\nCMD_SetLocation$Set${location}$ToMiddle\nV0-V2\nCMD_Say$Narrator$ready$null\nV2-V3-V4\n{line}\nV3-V5\nCMD_Say$Narrator$won$null\nV4-V5\nCMD_Say$Narrator$lost$null\nV5\nCMD_ChapterEnd\n");
         _rig.H.Start();
+        Assert.Equal("V0", Vertex);
+        _rig.Cmd.LayerHelper?.GameObject.AddComponent<StandInGame>();
+        _rig.H.Tap();
     }
 
     [Theory]
@@ -66,7 +73,7 @@ public sealed class StoryHostCmdTests : IDisposable
         Play("CMD_MiniGame$Wires$7");
         Assert.Equal("V2", Vertex);
         Assert.False(_miniGame.IsDone);
-        Assert.True(Game.panel!.ActiveSelf);
+        Assert.True(Game.IsShown);
         Assert.Equal(0, Validations("miniGame"));
 
         Game.End(solved);
@@ -199,5 +206,36 @@ public sealed class StoryHostCmdTests : IDisposable
 
         Assert.Equal("V3", Vertex);
         Assert.Contains(_rig.H.NetLog, l => l.Contains("no window ResultsWindow", StringComparison.Ordinal));
+    }
+
+    /// <summary>A mini-game that keeps what the host hands it and ends when told to, as often as it is told.</summary>
+    private sealed class StandInGame : Behaviour, IMiniGame
+    {
+        public Action<bool>? OnMiniGameEnd { get; set; }
+
+        public object? Data { get; private set; }
+
+        public bool IsShown { get; private set; }
+
+        public void SetData(object? data) => Data = data;
+
+        public IEnumerator Show()
+        {
+            IsShown = true;
+            yield return null;
+        }
+
+        public IEnumerator Hide()
+        {
+            IsShown = false;
+            yield return null;
+        }
+
+        public IEnumerator Clear()
+        {
+            yield return null;
+        }
+
+        public void End(bool solved) => OnMiniGameEnd?.Invoke(solved);
     }
 }
