@@ -28,6 +28,13 @@ internal static class AgencySprites
 
     private static readonly string[] RoomHues = ["slate", "teal", "violet", "crimson", "amber", "steel"];
 
+    // The room buttons' zodiac signs: a star coloured by the sign's element (fire, earth, air, water).
+    private static readonly (string Sign, string Colour)[] Zodiac =
+    [
+        ("aries", "crimson"), ("taurus", "teal"), ("gemini", "gold"), ("cancer", "steel"), ("leo", "crimson"), ("virgo", "teal"),
+        ("libra", "gold"), ("capricorn", "teal"), ("aquarius", "gold"), ("pisces", "steel"), ("scorpio", "steel"), ("sagittarius", "crimson"),
+    ];
+
     public static IEnumerable<SpriteSpec> Expand(JToken config, string where)
     {
         var rooms = config.SelectToken("RoomsData.Rooms") as JArray
@@ -39,6 +46,11 @@ internal static class AgencySprites
         {
             yield return Spec("bg_locked_" + n, "room", ButtonW, ButtonH, new JObject { ["hue"] = "steel" }, where);
             yield return Spec("locked_char_" + n, "icon", 150, 150, new JObject { ["glyph"] = "lock", ["color"] = "paper", ["background"] = "circle", ["background_color"] = "slate" }, where);
+        }
+
+        foreach (var (sign, colour) in Zodiac)
+        {
+            yield return Spec(sign, "icon", 96, 96, new JObject { ["glyph"] = "star", ["color"] = colour, ["background"] = "circle", ["background_color"] = "slate" }, where);
         }
 
         foreach (var room in rooms.OfType<JObject>())

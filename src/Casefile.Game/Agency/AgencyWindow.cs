@@ -34,13 +34,25 @@ public sealed class AgencyWindow : UIBase
     public RectTransform? panel;
     public UIAgency? ui;
     public Button? closeButton;
+    public GameObject? topCutout;
+    public GameObject? affectionCounter;
+    public GameObject? badgesCounter;
 #pragma warning restore SA1401
+
+    /// <summary>The cut-out stays this long after the bank over the agency hides, while the bank slides away.</summary>
+    public const float CutoutHideDelay = 0.9f;
 
     [Inject]
     private UIManager _uiManager = null!;
 
     [Inject]
     private TutorialManager _tutorialManager = null!;
+
+    [Inject]
+    private TimeManager _timeManager = null!;
+
+    [NotCloned]
+    private bool _customizeWindowIsOpen;
 
     [NotCloned]
     private bool _menuMode;
@@ -78,6 +90,7 @@ public sealed class AgencyWindow : UIBase
         ui?.Show();
         BankIsOpen = false;
         RoomIsOpen = false;
+        topCutout?.SetActive(false);
     }
 
     public void SetMenuMode(bool value)
@@ -97,9 +110,65 @@ public sealed class AgencyWindow : UIBase
         _uiManager.Hide(Enums.UIBaseType.AgencyWindow).Catch(_ => { });
     }
 
-    protected override void RegisterRuntimeHandlers() => closeButton?.OnClick.AddListener(HandleCloseClick);
+    protected override void RegisterRuntimeHandlers()
+    {
+        closeButton?.OnClick.AddListener(HandleCloseClick);
+        _eventManager.OnUiShow += OnUiShow;
+        _eventManager.OnUiHide += OnUiHide;
+    }
 
-    protected override void RemoveRuntimeHandlers() => closeButton?.OnClick.RemoveListener(HandleCloseClick);
+    protected override void RemoveRuntimeHandlers()
+    {
+        closeButton?.OnClick.RemoveListener(HandleCloseClick);
+        _eventManager.OnUiShow -= OnUiShow;
+        _eventManager.OnUiHide -= OnUiHide;
+    }
+
+    // Over the bank and the dressing window the agency counts badges, which they spend; otherwise affection.
+    private void OnUiShow(Enums.UIBaseType type)
+    {
+        if (type is not (Enums.UIBaseType.CustomizeCharacter or Enums.UIBaseType.BankWindow))
+        {
+            return;
+        }
+
+        badgesCounter?.SetActive(true);
+        affectionCounter?.SetActive(false);
+        if (type == Enums.UIBaseType.CustomizeCharacter)
+        {
+            _customizeWindowIsOpen = true;
+            return;
+        }
+
+        BankIsOpen = true;
+        topCutout?.SetActive(true);
+        closeButton?.GameObject.SetActive(true);
+    }
+
+    private void OnUiHide(Enums.UIBaseType type)
+    {
+        if (type == Enums.UIBaseType.CustomizeCharacter)
+        {
+            badgesCounter?.SetActive(false);
+            affectionCounter?.SetActive(true);
+            _customizeWindowIsOpen = false;
+        }
+        else if (type == Enums.UIBaseType.BankWindow)
+        {
+            if (!_customizeWindowIsOpen)
+            {
+                badgesCounter?.SetActive(false);
+                affectionCounter?.SetActive(true);
+            }
+
+            BankIsOpen = false;
+            _timeManager.DelayedCall(CutoutHideDelay, () => topCutout?.SetActive(false));
+            if (RoomIsOpen)
+            {
+                closeButton?.GameObject.SetActive(false);
+            }
+        }
+    }
 
     protected override IEnumerator DoShowAnimation()
     {
@@ -118,7 +187,11 @@ public sealed class AgencyWindow : UIBase
 
     private void HandleCloseClick()
     {
-        if (!_tutorialManager.IsClickDisabled(closeButton))
+        if (BankIsOpen)
+        {
+            _uiManager.Hide(Enums.UIBaseType.BankWindow).Catch(_ => { });
+        }
+        else if (!_tutorialManager.IsClickDisabled(closeButton))
         {
             HideAgency();
         }
@@ -167,11 +240,21 @@ public sealed class AgencyWindow : UIBase
             ui.menuScroll = scroll;
             ui.roomButtonTemplate = RoomButton(menu, "room_button", theme, sprites);
             ui.ownRoomButtonTemplate = RoomButton(menu, "own_room_button", theme, sprites);
+            // Over the bank the agency's top is covered, under its counters and its cross.
+            var cutout = Band(panel, "top_cutout", 1f, 150, -75);
+            Paint(cutout, theme.Night);
+            window.topCutout = cutout.GameObject;
+            cutout.GameObject.SetActive(false);
             var close = At(panel, "close", new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
             Paint(close, theme.Slate, sprites.Circle);
             Text(close, "X", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
             window.closeButton = close.GameObject.AddComponent<Button>();
             ui.closeBtn = close.GameObject;
+            GameObject Counter(Enums.BankItemType type) =>
+                TopPanel.Template.Counter(At(panel, "counter_" + type, new Vector2(0, 1f), new Vector2(220, 90), new Vector2(140, -75)), type, theme, sprites).GameObject;
+            window.affectionCounter = Counter(Enums.BankItemType.Daily_affection_point);
+            window.badgesCounter = Counter(Enums.BankItemType.Badges);
+            window.badgesCounter.SetActive(false);
             return window;
         }
 
@@ -187,6 +270,9 @@ public sealed class AgencyWindow : UIBase
             picture.OffsetMin = new Vector2(12, 12);
             picture.OffsetMax = new Vector2(-12, -12);
             button.location = Decor(picture, theme.Paper);
+            var zodiac = At(picture, "zodiac", new Vector2(0.93f, 0.72f), new Vector2(84, 84));
+            button.partnerZodiacImage = Decor(zodiac, theme.Paper);
+            zodiac.GameObject.SetActive(false);
             var nameBand = Band(rt, "name", 0f, 80, 50);
             Paint(nameBand, theme.Shadow);
             button.roomName = Text(nameBand, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold);

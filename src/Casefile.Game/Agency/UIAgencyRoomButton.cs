@@ -29,6 +29,7 @@ public partial class UIAgencyRoomButton : Behaviour
     public GameObject? lockedGrp;
     public Label? roomName;
     public Label? lockedTitle;
+    public Image? partnerZodiacImage;
 #pragma warning restore SA1401
 
     [Inject]
@@ -46,6 +47,9 @@ public partial class UIAgencyRoomButton : Behaviour
     [NotCloned]
     private Action<string>? _callback;
 
+    [NotCloned]
+    private readonly ZodiacProccesser _zodiacProccesser = new();
+
     public string RoomId { get; private set; } = string.Empty;
 
     public string CharacterId { get; private set; } = string.Empty;
@@ -57,6 +61,9 @@ public partial class UIAgencyRoomButton : Behaviour
     public bool FakeLocked { get; private set; }
 
     public ChapterRequirement[]? Requirements { get; private set; }
+
+    /// <summary>The sprite of the zodiac sign of the room's character.</summary>
+    public string ZodiacSprite => _zodiacProccesser.GetZodiacSpriteByPartnerID(CharacterId);
 
     /// <summary>Sets the button up; <paramref name="number"/> (the menu position) picks the locked picture.</summary>
     public void SetData(string roomId, string number, bool locked, bool fakeLocked, string characterId, Action<string>? callback, ChapterRequirement[]? requirements)
@@ -89,6 +96,13 @@ public partial class UIAgencyRoomButton : Behaviour
         if (Locked)
         {
             SetSprite(lockedCharacter, LockedCharacterPrefix + Number);
+        }
+
+        var partner = !Locked && CharacterId.Length > 0 && CharacterId != UIAgency.PlayerCharacter && !RoomId.Contains(AgencyLocationHelper.PetRoomMark, StringComparison.Ordinal);
+        partnerZodiacImage?.GameObject.SetActive(partner);
+        if (partner)
+        {
+            SetSprite(partnerZodiacImage, ZodiacSprite);
         }
 
         var room = AgencyRoomIds.FindRoom(_configManager.AgencyData, RoomId);

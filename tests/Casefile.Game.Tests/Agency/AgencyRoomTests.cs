@@ -216,4 +216,69 @@ public sealed class AgencyRoomTests : IDisposable
         Assert.Equal(kept, UIAgency.ChapterShowsRoom(view, new ChapterState { CurLocationId = location }, "l_agency_main_room"));
         Assert.False(UIAgency.ChapterShowsRoom(view, null, "l_agency_main_room"));
     }
+
+    [Fact]
+    public void With_the_bank_over_the_agency_the_cross_closes_only_the_bank_and_the_top_cut_out_goes_0_9_s_after_the_bank()
+    {
+        var window = Open(true);
+        _ui.Show(Enums.UIBaseType.BankWindow).Catch(_ => { });
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.BankWindow) && !_ui.IsAnimating(Enums.UIBaseType.BankWindow), 20));
+        Assert.True(window.BankIsOpen);
+        Assert.True(window.topCutout!.ActiveSelf);
+        Assert.True(window.badgesCounter!.ActiveSelf);
+        Assert.False(window.affectionCounter!.ActiveSelf);
+
+        window.CloseBtn!.Press();
+        double? hidden = null;
+        Assert.True(_game.Host.RunUntil(() => (hidden ??= window.BankIsOpen ? null : _game.Host.Time.RealtimeSinceStartup) is not null && !window.topCutout.ActiveSelf, 20));
+
+        var gone = _game.Host.Time.RealtimeSinceStartup - hidden!.Value;
+        Assert.InRange(gone, AgencyWindow.CutoutHideDelay, AgencyWindow.CutoutHideDelay + 0.1);
+        Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.BankWindow), 20));
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.AgencyWindow));
+        Assert.True(window.affectionCounter.ActiveSelf);
+        Assert.False(window.badgesCounter.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_dressing_window_over_the_agency_swaps_the_affection_counter_for_the_badges_and_the_bank_leaving_keeps_them()
+    {
+        var window = Open(null);
+        Assert.True(window.affectionCounter!.ActiveSelf);
+        Assert.False(window.badgesCounter!.ActiveSelf);
+
+        _game.Events.HandleUiShow(Enums.UIBaseType.CustomizeCharacter);
+        Assert.Equal((false, true), (window.affectionCounter.ActiveSelf, window.badgesCounter.ActiveSelf));
+
+        _game.Events.HandleUiShow(Enums.UIBaseType.BankWindow);
+        _game.Events.HandleUiHide(Enums.UIBaseType.BankWindow);
+        Assert.Equal((false, true), (window.affectionCounter.ActiveSelf, window.badgesCounter.ActiveSelf));
+
+        _game.Events.HandleUiHide(Enums.UIBaseType.CustomizeCharacter);
+        Assert.Equal((true, false), (window.affectionCounter.ActiveSelf, window.badgesCounter.ActiveSelf));
+
+        _game.Events.HandleUiShow(Enums.UIBaseType.SettingsWindow);
+        Assert.Equal((true, false), (window.affectionCounter.ActiveSelf, window.badgesCounter.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("sidekick_1", "aries")]
+    [InlineData("sidekick_2", "aquarius")]
+    [InlineData("sidekick_3", "gemini")]
+    [InlineData("sidekick_4", "libra")]
+    [InlineData("You", "aquarius")]
+    [InlineData("sidekick_7", "aries")]
+    [InlineData(null, "aries")]
+    public void A_partner_takes_the_sprite_of_its_zodiac_sign_and_one_not_in_the_table_is_an_aries(string? partner, string sprite) =>
+        Assert.Equal(sprite, new ZodiacProccesser().GetZodiacSpriteByPartnerID(partner));
+
+    [Fact]
+    public void Only_an_open_partner_rooms_button_shows_the_partners_zodiac_sign()
+    {
+        var window = Open(true);
+
+        var buttons = window.UI!.RoomButtons;
+        Assert.Equal([false, false, false, true, false], buttons.Select(b => b.partnerZodiacImage!.GameObject.ActiveSelf));
+        Assert.Equal("gemini", buttons[3].ZodiacSprite);
+    }
 }

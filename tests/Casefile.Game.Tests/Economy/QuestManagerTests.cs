@@ -2,6 +2,9 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Net;
+using Casefile.Game.UI;
+using Casefile.Platform.Injection;
+using Casefile.Platform.Scene;
 using Casefile.Platform.Core;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
@@ -310,6 +313,31 @@ public sealed class QuestManagerTests : PlayerWorldTests
         Settle(Quests.UpdateQuestList());
         Assert.Equal(["loyal_3"], Quests.GetLoyaltyQuests("sidekick_1")!.Select(q => q.id));
         Assert.False(Quests.AnyLoyaltyQuestReady);
+    }
+
+    [Fact]
+    public void TheBottomPanelsAgencyButtonIsMarkedWhileSomeRoomHasALoyaltyRewardReady()
+    {
+        Proxy.Script(
+            "/quest/list",
+            QuestList(Quest("loyal_1", partner: "sidekick_1_loyalty", order: "1"), Quest("loyal_2", partner: "sidekick_1_loyalty", order: "2")),
+            QuestList(Quest("loyal_1", "ready", partner: "sidekick_1_loyalty", order: "1"), Quest("loyal_2", partner: "sidekick_1_loyalty", order: "2")));
+        var container = new DiContainer();
+        container.BindInstance(Quests);
+        container.BindInstance(World.Events);
+        container.BindInstance(Game.Localization);
+        var button = new GameObject("agency_button").AddComponent<UIAgencyButton>();
+        button.notifyContainer = new GameObject("mark");
+        container.Inject(button);
+
+        StartQuests();
+        button.UpdateNotifyContainer();
+        Assert.False(button.notifyContainer.ActiveSelf);
+
+        World.Events.HandleUiShow(Enums.UIBaseType.AgencyWindow);
+        Settle(Quests.UpdateQuestList());
+        button.UpdateNotifyContainer("l_agency_main_room");
+        Assert.True(button.notifyContainer.ActiveSelf);
     }
 
     [Fact]

@@ -63,7 +63,11 @@ public sealed class UIAgencyButton : UIMenuButton
     public GameObject? notifyContainer;
 #pragma warning restore SA1401
 
-    public void UpdateNotifyContainer() => notifyContainer?.SetActive(false);
+    [Inject]
+    private QuestManager _questManager = null!;
+
+    /// <summary>Marked while a loyalty level reward waits in any room.</summary>
+    public void UpdateNotifyContainer() => notifyContainer?.SetActive(_questManager.AnyLoyaltyQuestReady);
 
     /// <summary>The room form: a room's daily reward counts like any other agency news.</summary>
     public void UpdateNotifyContainer(string roomId) => UpdateNotifyContainer();
