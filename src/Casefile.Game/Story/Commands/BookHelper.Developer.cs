@@ -160,14 +160,17 @@ public partial class BookHelper : IBookDeveloperControls
     }
 
     // The vertex becomes the current one and its line plays again. A replayed command that waits for
-    // the player ends the replay once it has shown, so the player's choice is not swallowed.
+    // the player ends the replay once it has shown, so the player's choice is not swallowed. Only the
+    // command this replay showed counts: the one on screen before is still current, shown and not done
+    // while it hides, and taking it would run the next line beside the replay.
     private IEnumerator Replay(GraphVertex vertex)
     {
         _bookManager.CurVertex = vertex;
+        _shownCmd = null;
         var routine = _asyncProcessor.StartRoutine(CurrentCmd());
         while (routine.IsRunning)
         {
-            if (_curCmdHelper is { IsShowDone: true, IsDone: false } cmd && !ReferenceEquals(cmd, _setLocationCmd))
+            if (_shownCmd is { IsShowDone: true, IsDone: false } cmd && ReferenceEquals(cmd, _curCmdHelper) && !ReferenceEquals(cmd, _setLocationCmd))
             {
                 yield break;
             }

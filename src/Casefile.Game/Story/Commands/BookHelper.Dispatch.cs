@@ -259,6 +259,7 @@ public partial class BookHelper
         }
 
         yield return Show();
+        _shownCmd = _curCmdHelper;
         yield return Execute();
 
         // A command that chose during its execute step has started the next dispatch already; that

@@ -78,6 +78,10 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     [NotCloned]
     private int _dispatch;
 
+    /// <summary>The command the last dispatch has shown; the developer replay waits for its own.</summary>
+    [NotCloned]
+    private ICmdBase? _shownCmd;
+
     /// <summary>The run's animation speed (the composition root copies it from its animation settings).</summary>
     public float AnimationSpeedMultiplier = 1f;
 

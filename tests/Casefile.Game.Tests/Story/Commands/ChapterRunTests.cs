@@ -170,6 +170,31 @@ public sealed class ChapterRunTests : IDisposable
     }
 
     [Fact]
+    public void GoToALocationFromALineNotYetDoneSetsTheLocationBeforeTheNextLineAndHidesTheLineOnce()
+    {
+        _story.EndsLater.Add(Enums.CmdType.SayLeft);
+        Run();
+        _story.Helper._on_goto_cmd("V3");
+        Developer();
+        var line = _story.Current!;
+        Assert.Equal(("V3", Enums.CmdType.SayLeft, false), (Vertex, line.CmdType, line.IsDone));
+        Assert.True(_story.Helper.IsDeveloperStepAllowed);
+        var from = _story.Steps.Count;
+
+        // The line is shown and not done while its hide runs for the location's replay: the go-to must not
+        // take it for the replayed command and run the next line beside the location's set-up.
+        _story.Helper._on_goto_cmd("V1");
+        Developer();
+
+        var steps = _story.Steps.Skip(from).ToList();
+        var location = _story.Taken.Single(c => c.CmdType == Enums.CmdType.SetLocation);
+        Assert.True(steps.Count(s => s == line.Name + " Hide") == 1, string.Join(", ", steps));
+        Assert.True(steps.IndexOf(location.Name + " SetData") < steps.FindIndex(s => s.StartsWith("SayNarrator", StringComparison.Ordinal) && s.EndsWith(" SetData", StringComparison.Ordinal)), string.Join(", ", steps));
+        Assert.Equal(("V2", Enums.CmdType.SayNarrator), (Vertex, _story.Current!.CmdType));
+        Assert.False(_story.Helper.debugCmd);
+    }
+
+    [Fact]
     public void EndingTheChapterRunsOnlyWhileTheDispatcherIsIdle()
     {
         Run();

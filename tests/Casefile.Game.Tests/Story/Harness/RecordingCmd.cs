@@ -34,6 +34,9 @@ public class RecordingCmd(StoryHarness harness, Enums.CmdType type, int number) 
     /// <summary>Whether Execute waits until <see cref="Choose"/>.</summary>
     public bool WaitsForChoice { get; init; }
 
+    /// <summary>Whether the command stays not done after its execute step, as a line waiting for a tap does.</summary>
+    public bool EndsLater { get; init; }
+
     private int? _choice;
 
     public void Choose(int option) => _choice = option;
@@ -68,6 +71,12 @@ public class RecordingCmd(StoryHarness harness, Enums.CmdType type, int number) 
 
             IsDone = true;
             harness.Helper.NextCmd(_choice.Value, true);
+            yield break;
+        }
+
+        if (EndsLater)
+        {
+            yield return null;
             yield break;
         }
 

@@ -190,6 +190,9 @@ public sealed class StoryHarness : IDisposable
 
     public RecordingCmd? Current => Helper.CurCmdHelper as RecordingCmd;
 
+    /// <summary>Command types whose instances stay not done once shown, as lines waiting for a tap.</summary>
+    public HashSet<Enums.CmdType> EndsLater { get; } = new();
+
     /// <summary>The lines written to the server's error log.</summary>
     public List<string> NetLog { get; } = new();
 
@@ -331,7 +334,7 @@ public sealed class StoryHarness : IDisposable
 
             var cmd = type == Enums.CmdType.SetLocation
                 ? new RecordingLocationCmd(harness, number)
-                : new RecordingCmd(harness, type, number) { WaitsForChoice = IsMenu(type) };
+                : new RecordingCmd(harness, type, number) { WaitsForChoice = IsMenu(type), EndsLater = harness.EndsLater.Contains(type) };
             harness.Taken.Add(cmd);
             harness.Log("take " + cmd.Name);
             return cmd;
