@@ -116,10 +116,14 @@ public sealed partial class GameWindowTests
     private static void OpenChapterTwo(WindowRun run, Casefile.Game.Story.BookManager books, Func<int> openings)
     {
         var loop = run.Loop;
-        var closing = run.Game.AsyncProcessor.StartRoutine(books.CloseBook());
+        // Left as the home button leaves it, so the first chapter's last line does not stay on the reading
+        // screen and pass for the second chapter's rest.
+        var closing = run.Game.AsyncProcessor.StartRoutine(run.Game.Container.Resolve<BookHelper>().CloseBook());
         Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook, 30), "the book did not close");
         var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
         Assert.True(loop.RunUntil(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending, 30) && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
+        // A menu that has not settled drops the ask, so it waits for that first.
+        Assert.True(loop.RunUntil(() => books.MainMenuLoaded, 30), "the menu did not settle; " + Seen(run, books));
         var before = openings();
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
         var opened = loop.RunUntil(() => ChapterTwoOpened(books, openings, before), 120);
@@ -127,16 +131,17 @@ public sealed partial class GameWindowTests
         Assert.Equal("ch_2", books.CurChapterId);
     }
 
-    // The finished chapter may lead on to the next by itself before the ask is made; then that opening is
-    // the one waited for, and the ask finds the chapter already open.
+    // Only this ask's own opening counts: the finished chapter makes ch_2 the current chapter at once, with
+    // the last chapter's vertex still set, long before the server has opened it and the book has loaded.
     private static bool ChapterTwoOpened(Casefile.Game.Story.BookManager books, Func<int> openings, int before) =>
-        openings() > before || (books.CurChapterId == "ch_2" && !books.IsOpeningBook && books.CurVertex is not null);
+        openings() > before && !books.IsOpeningBook && books.CurChapterId == "ch_2";
 
-    // What the game shows when a wait ends without its condition, so a failure says where it stood.
+    // What the game shows when a wait ends without its condition, and what it last warned of, so a failure says where it stood.
     private static string Seen(WindowRun run, Casefile.Game.Story.BookManager books)
     {
         var ui = run.Game.Container.Resolve<UIManager>();
         var windows = Enum.GetValues<Enums.UIBaseType>().Where(t => ui.IsOpened(t) || ui.IsAnimating(t));
-        return $"opening {books.IsOpeningBook}, chapter {books.CurChapterId}, vertex {books.CurVertex?.Name}, windows {string.Join(" ", windows)}";
+        var complaints = run.Log.Lines.Where(l => l.Level != Casefile.Platform.Core.LogLevel.Log).TakeLast(12).Select(l => l.Level + " " + l.Message);
+        return $"opening {books.IsOpeningBook}, chapter {books.CurChapterId}, vertex {books.CurVertex?.Name}, windows {string.Join(" ", windows)}; last warnings: {string.Join(" | ", complaints)}";
     }
 }

@@ -51,7 +51,7 @@ public sealed partial class GameWindowTests
             reading._on_goto_cmd(location);
             Assert.True(
                 loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is MiniGameCmd { MiniGame: T } host && MiniGameMoves.IsShown(host.MiniGame!) && Rests(), 30),
-                "the game of " + vertex + " did not come up; the story is at " + books.CurVertex?.Name);
+                "the game of " + vertex + " did not come up; the story is at " + books.CurVertex?.Name + "; " + Seen(run, books));
             loop.RunUntil(() => false, 0.6);
             var found = (T)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
             Assert.Empty(WhiteSquares(game, screen));

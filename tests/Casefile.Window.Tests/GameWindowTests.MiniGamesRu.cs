@@ -52,7 +52,7 @@ public sealed partial class GameWindowTests
 
             Assert.True(
                 loop.RunUntil(() => reading.CurCmdHelper is MiniGameCmd { MiniGame: T, IsShowDone: true } && game.EventManager.LoadingActionCount == 0, 30),
-                "the line " + vertex + " did not lead to its game but to " + reading.CurCmdHelper?.GetType().Name + " at " + books.CurVertex?.Name);
+                "the line " + vertex + " did not lead to its game but to " + reading.CurCmdHelper?.GetType().Name + " at " + books.CurVertex?.Name + "; " + Seen(run, books));
             loop.RunUntil(() => false, 1.5);
             return (T)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
         }

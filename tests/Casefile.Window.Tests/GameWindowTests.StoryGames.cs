@@ -148,13 +148,7 @@ public sealed partial class GameWindowTests
             var chapter = new StoryGameChapter(run, books, ui, reading);
             if (books.CurChapterId != "ch_2")
             {
-                var closing = run.Game.AsyncProcessor.StartRoutine(books.CloseBook());
-                chapter.WaitFor(() => !closing.IsRunning && !books.IsClosingBook, "the book did not close");
-                var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
-                chapter.WaitFor(() => finished.State != Casefile.Platform.Promises.PromiseState.Pending && books.IsChapterCompleted("demo_case", "ch_1"), "the first chapter was not finished");
-                var before = openings();
-                books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview", startChapter: "ch_2");
-                Assert.True(run.Loop.RunUntil(() => ChapterTwoOpened(books, openings, before), 120), "the second chapter did not open; " + Seen(run, books));
+                OpenChapterTwo(run, books, openings);
             }
 
             Assert.Equal("ch_2", books.CurChapterId);
