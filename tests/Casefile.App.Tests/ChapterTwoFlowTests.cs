@@ -84,7 +84,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
                 "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "S351", "V48",
                 "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "V68",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "S361", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             seen);
 
@@ -139,9 +139,6 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Assert.Equal("Back to the library", end.playNextBtn!.OptionText!.Text);
         Assert.Contains(end.reputations, r => r.id == "sidekick_1");
     }
-
-    /// <summary>The mini-games that move the story themselves (the host neither reports nor moves on for them).</summary>
-    private static bool MovesItself(string type) => type is nameof(MiniGameCmd.Type.FollowCat);
 
     private void Open(string? chapter)
     {
@@ -329,6 +326,20 @@ public sealed class ChapterTwoFlowTests : IDisposable
 
                     Press(face._endMiniGameBtn!);
                     break;
+                case MiniGameCmd { MiniGame: FollowCatMiniGame cat } when !cat.IsEnded:
+                    // The cat's yard: led by swipes along its unwatched edge (right along the bottom, then up) to the boat.
+                    Assert.True(_loop.RunUntil(() => cat.container!.ActiveInHierarchy, 20), "the yard did not show at " + at);
+                    var finger = new System.Numerics.Vector2(500, 900);
+                    foreach (var way in Enumerable.Repeat(new System.Numerics.Vector2(60, 0), 4).Concat(Enumerable.Repeat(new System.Numerics.Vector2(0, 60), 4)))
+                    {
+                        cat.FingerDown(finger);
+                        cat.FingerMoved(finger + way);
+                        cat.FingerUp();
+                    }
+
+                    Assert.True(_loop.RunUntil(() => cat.HasMoved, 20), "the cat's yard did not move the story at " + at);
+                    Assert.Equal(3, cat.Lives);
+                    break;
                 case MiniGameCmd { MiniGame: MirrorsMiniGame mirrors } when !mirrors.HasMoved:
                     // The rafters' mirrors: each turned by taps to its right setting; the next check (the clock
                     // four times as fast) sends the beam home and moves the story itself.
@@ -349,14 +360,6 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);
                     Assert.Equal("Work it out", game.solveTxt!.Text);
                     Press(game.solveBtn!);
-                    if (MovesItself(Books.GetCmdLine()[1]))
-                    {
-                        // A game that moves the story itself leaves the host nothing but done; its stand-in only
-                        // ends, so the next button goes on.
-                        Assert.True(_loop.RunUntil(() => host.IsDone, 20), "the game did not end at " + at);
-                        Press(Reading.nextCmdBtn!);
-                    }
-
                     break;
                 case IOptionButtons { IsDone: false } menu:
                     Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 20), "no option takes a tap at " + at);

@@ -440,6 +440,31 @@ public sealed partial class GameWindowTests
                         WaitFor(() => face.IsEndButtonOn, "the right face did not turn the button green");
                         Tap(face._endMiniGameBtn!);
                         break;
+                    case MiniGameCmd { MiniGame: FollowCatMiniGame cat } when !cat.IsEnded:
+                        // The cat's yard: led by swipes of the pointer along its unwatched edge (right along the
+                        // bottom, then up) to the boat, untouched.
+                        WaitFor(() => cat.container!.ActiveInHierarchy, "the yard did not show");
+                        var yard = ((RectTransform)cat._items[0].Transform.Parent!).WorldRect().Center;
+                        foreach (var way in Enumerable.Repeat(new Vector2(70, 0), 4).Concat(Enumerable.Repeat(new Vector2(0, 70), 4)))
+                        {
+                            var (x, y) = (cat.CurX, cat.CurY);
+                            screen.Display.Enqueue(InputRecord.Move(yard));
+                            screen.Display.Enqueue(InputRecord.Down(yard));
+                            loop.Step();
+                            for (var i = 1; i <= 5; i++)
+                            {
+                                screen.Display.Enqueue(InputRecord.Move(yard + (way * i / 5f)));
+                                loop.Step();
+                            }
+
+                            screen.Display.Enqueue(InputRecord.Up(yard + way));
+                            loop.Step();
+                            WaitFor(() => (cat.CurX, cat.CurY) != (x, y), "the swipe did not step the cat");
+                        }
+
+                        WaitFor(() => cat.HasMoved, "the cat's yard did not move the story");
+                        Assert.Equal(3, cat.Lives);
+                        break;
                     case MiniGameCmd { MiniGame: MirrorsMiniGame mirrors } when !mirrors.HasMoved:
                         // The rafters' mirrors: each turned by clicks to its right setting; the next check (the game
                         // clock four times as fast) sends the beam home and moves the story itself.
@@ -459,9 +484,7 @@ public sealed partial class GameWindowTests
                         clock.TimeScale = 1f;
                         break;
                     case MiniGameCmd host:
-                        // The boathouse's case kit: each game still on its stand-in is worked out. A game that moves
-                        // the story itself (the cat) leaves its stand-in only ended, so its
-                        // line is tapped past with the next button.
+                        // The boathouse's case kit: each game still on its stand-in is worked out.
                         var kit = (ChoiceMiniGame)host.MiniGame!;
                         WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
                         Assert.Equal(("Work it out", "Leave it to Iris"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
@@ -471,12 +494,6 @@ public sealed partial class GameWindowTests
                         }
 
                         Tap(kit.solveBtn!);
-                        if (books.GetCmdLine()[1] is nameof(MiniGameCmd.Type.FollowCat))
-                        {
-                            WaitFor(() => host.IsDone && reading.nextCmdBtn!.IsActiveAndEnabled, "the game did not end");
-                            Tap(reading.nextCmdBtn!);
-                        }
-
                         break;
                     case IOptionButtons { IsDone: false } menu:
                         // The first answer that takes a tap (a greyed one waits for a reputation the player lacks).
@@ -604,7 +621,7 @@ public sealed partial class GameWindowTests
                 "V26", "V27", "V28", "V29", "V200", "V30", "V31", "V201", "V32", "S32", "V34", "V35",
                 "V36", "V37", "S301", "V38", "V39", "V40", "V41", "V42", "V43", "V44", "V45", "V46", "V47", "S351", "V48",
                 "V49", "S311", "V49", "S312", "V49", "S313", "V49", "V50", "V51", "V52",
-                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "V68",
+                "V53", "V54", "V55", "V56", "V57", "V58", "V59", "S321", "V59", "S322", "V59", "S323", "V60", "V61", "V62", "V63", "S341", "V64", "V65", "S331", "V66", "V67", "S361", "V68",
                 "V70", "V72", "V73", "S73", "V74", "V75"],
             ReadToTheEnd());
         var boatman = books.CurBookState!.Characters["night_boatman"];

@@ -3,11 +3,12 @@ using Casefile.Game.MiniGames;
 using Casefile.Game.Story.Commands;
 using Casefile.Platform.Core;
 using Casefile.Platform.Input;
+using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
 
 // Chapter two's games of taps, swipes and timers, played by the pointer from the go-to to their segment: the
-// rafters' mirrors and the sketch table's identikit.
+// rafters' mirrors, the sketch table's identikit and the cat's yard.
 public sealed partial class GameWindowTests
 {
     [WindowFact]
@@ -69,6 +70,7 @@ public sealed partial class GameWindowTests
             run.Dispose();
         }
     }
+
     [WindowFact]
     public void The_boatmans_face_is_put_together_once_by_arrow_clicks_and_once_by_swipes_and_the_green_button_ends_each_run_once()
     {
@@ -114,7 +116,7 @@ public sealed partial class GameWindowTests
                 {
                     var shown = part.CurrentIndex;
                     var back = shown == 1;
-                    Swipe(middle + new Vector2(back ? -60 : 60, 0), middle + new Vector2(back ? 60 : -60, 0));
+                    Swipe(run, middle + new Vector2(back ? -60 : 60, 0), middle + new Vector2(back ? 60 : -60, 0));
                     chapter.WaitFor(() => part.CurrentIndex == (back ? shown - 1 : (shown + 1) % 3) && !part.IsChanging, "the swipe did not step the part");
                 }
             }
@@ -126,27 +128,89 @@ public sealed partial class GameWindowTests
             Assert.Contains("V47", chapter.ChosenMiniGames());
             Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
             run.Loop.Quit();
+        }
+        finally
+        {
+            run.Dispose();
+        }
+    }
 
-            // A finger pressed, moved over several frames and lifted.
-            void Swipe(Vector2 from, Vector2 to)
+    [WindowFact]
+    public void The_cat_is_led_through_the_yard_unseen_by_swipes_and_in_a_second_run_caught_three_times_to_the_bad_end()
+    {
+        var run = WindowRun.Start(_dataDir, firstLaunch: true);
+        try
+        {
+            var chapter = StoryGameChapter.Open(run);
+            var host = chapter.GoTo<MiniGameCmd>("S360", "V67");
+            var cat = Assert.IsType<FollowCatMiniGame>(host.MiniGame);
+            chapter.WaitFor(() => cat._tutorContainerCG!.Alpha >= 1f, "the instructions did not show");
+            Assert.Equal("Swipe to lead the cat to the boat. Keep off the red stones.", cat._tutorMessage!.Text);
+            Assert.Empty(WhiteSquares(run.Game, run.Screen));
+            chapter.Capture("story_cat");
+            var yard = ((RectTransform)cat._items[0].Transform.Parent!).WorldRect().Center;
+
+            // Unseen: right along the bottom row, then up the unwatched edge to the boat (edge 0, the best end).
+            Lead(cat, yard, [new(70, 0), new(70, 0), new(70, 0), new(70, 0), new(0, 70), new(0, 70), new(0, 70), new(0, 70)]);
+            chapter.WaitFor(() => cat.IsEnded, "the boat did not end the game");
+            Assert.Equal((3, "Through the yard unseen!"), (cat.Lives, cat._message!.Text));
+            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S361", "the unseen run did not take edge 0");
+
+            // A second run starts over; the game clock runs four times as fast so the watchers come round quickly.
+            host = chapter.GoTo<MiniGameCmd>("S360", "V67");
+            cat = Assert.IsType<FollowCatMiniGame>(host.MiniGame);
+            Assert.Equal((4, 0, 3), (cat.CurX, cat.CurY, cat.Lives));
+            var clock = run.Game.Container.Resolve<FrameTime>();
+            clock.TimeScale = 4f;
+            // Into the first camera's gaze: caught there, that camera switches off.
+            Lead(cat, yard, [new(70, 0), new(0, 70)]);
+            chapter.WaitFor(() => cat.Lives == 2, "the first camera did not catch the cat");
+            chapter.Capture("story_cat_caught");
+            Assert.Equal("Seen! That watcher looks away now, but it cost a life.", cat._message!.Text);
+            // On through its switched-off cells into the second camera's, then round into the guard's walk.
+            Lead(cat, yard, [new(0, 70), new(0, 70)]);
+            chapter.WaitFor(() => cat.Lives == 1, "the camera that looks round did not catch the cat");
+            Lead(cat, yard, [new(70, 0), new(0, -70)]);
+            chapter.WaitFor(() => cat.IsEnded, "the guard did not catch the cat");
+            Assert.Equal((0, "Caught three times. The cat is gone."), (cat.Lives, cat._message.Text));
+            chapter.Capture("story_cat_bad");
+            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S362", "the lost run did not take edge 1");
+            clock.TimeScale = 1f;
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S362", 3), "the story moved on a second time");
+            Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
+            run.Loop.Quit();
+
+            // Each swipe from the yard's middle, waiting for the step it makes.
+            void Lead(FollowCatMiniGame game, Vector2 from, Vector2[] ways)
             {
-                run.Screen.Display.Enqueue(InputRecord.Move(from));
-                run.Screen.Display.Enqueue(InputRecord.Down(from));
-                run.Loop.Step();
-                for (var i = 1; i <= 6; i++)
+                foreach (var way in ways)
                 {
-                    run.Screen.Display.Enqueue(InputRecord.Move(Vector2.Lerp(from, to, i / 6f)));
-                    run.Loop.Step();
+                    var (x, y) = (game.CurX, game.CurY);
+                    Swipe(run, from, from + way);
+                    chapter.WaitFor(() => (game.CurX, game.CurY) != (x, y), "the swipe did not step the cat");
                 }
-
-                run.Screen.Display.Enqueue(InputRecord.Up(to));
-                run.Loop.Step();
-                run.Loop.Step();
             }
         }
         finally
         {
             run.Dispose();
         }
+    }
+
+    /// <summary>A finger pressed, moved over several frames and lifted.</summary>
+    private static void Swipe(WindowRun run, Vector2 from, Vector2 to)
+    {
+        run.Screen.Display.Enqueue(InputRecord.Move(from));
+        run.Screen.Display.Enqueue(InputRecord.Down(from));
+        run.Loop.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            run.Screen.Display.Enqueue(InputRecord.Move(Vector2.Lerp(from, to, i / 6f)));
+            run.Loop.Step();
+        }
+
+        run.Screen.Display.Enqueue(InputRecord.Up(to));
+        run.Loop.Step();
+        run.Loop.Step();
     }
 }

@@ -34,6 +34,9 @@ internal static class MiniGamePainter
         ["beam"] = Beam,
         ["glow"] = Glow,
         ["face_strip"] = FaceStrip,
+        ["cat"] = Cat,
+        ["paving"] = Paving,
+        ["camera"] = Camera,
     };
 
     public static void Piece(SKCanvas c, SpriteSpec s)
@@ -652,6 +655,82 @@ internal static class MiniGamePainter
         }
 
         c.Restore();
+    }
+
+    // The harbour cat seen from above, nose up: a ginger body, its head with two ears, a curled tail.
+    private static void Cat(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        using var fur = Palette.Vertical(r, new SKColor(0xF0, 0xA8, 0x50), new SKColor(0xC0, 0x74, 0x30));
+        fur.ImageFilter = Palette.DropShadow(w / 100f);
+        using (var tail = Palette.Stroke(new SKColor(0xC0, 0x74, 0x30), w * 0.09f))
+        {
+            using var path = new SKPath();
+            path.MoveTo(w * 0.5f, h * 0.8f);
+            path.QuadTo(w * 0.5f, h * 0.97f, w * 0.78f, h * 0.9f);
+            c.DrawPath(path, tail);
+        }
+
+        c.DrawOval(new SKRect(w * 0.3f, h * 0.38f, w * 0.7f, h * 0.85f), fur);
+        c.DrawCircle(w * 0.5f, h * 0.3f, w * 0.19f, fur);
+        using (var ears = new SKPath())
+        {
+            ears.MoveTo(w * 0.33f, h * 0.24f);
+            ears.LineTo(w * 0.36f, h * 0.06f);
+            ears.LineTo(w * 0.46f, h * 0.16f);
+            ears.Close();
+            ears.MoveTo(w * 0.67f, h * 0.24f);
+            ears.LineTo(w * 0.64f, h * 0.06f);
+            ears.LineTo(w * 0.54f, h * 0.16f);
+            ears.Close();
+            c.DrawPath(ears, fur);
+        }
+
+        using var stripe = Palette.Stroke(new SKColor(0xA0, 0x5A, 0x24), w * 0.03f);
+        for (var i = 0; i < 3; i++)
+        {
+            var y = h * (0.5f + (i * 0.1f));
+            c.DrawLine(w * 0.38f, y, w * 0.62f, y, stripe);
+        }
+
+        using var eye = Palette.Fill(new SKColor(0x40, 0x60, 0x30));
+        c.DrawCircle(w * 0.43f, h * 0.28f, w * 0.03f, eye);
+        c.DrawCircle(w * 0.57f, h * 0.28f, w * 0.03f, eye);
+    }
+
+    // A worn paving stone of the yard, lit from the top left.
+    private static void Paving(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var stone = Inset(r, 0.03f);
+        using (var face = Palette.Vertical(stone, new SKColor(0xB8, 0xB4, 0xAA), new SKColor(0x8E, 0x8A, 0x80)))
+        {
+            c.DrawRoundRect(stone, r.Width * 0.08f, r.Width * 0.08f, face);
+        }
+
+        using var crack = Palette.Stroke(new SKColor(0x6E, 0x6A, 0x62), Math.Max(1, r.Width * 0.012f));
+        c.DrawLine(stone.Left + (stone.Width * 0.2f), stone.Top + (stone.Height * 0.7f), stone.Left + (stone.Width * 0.45f), stone.Top + (stone.Height * 0.55f), crack);
+    }
+
+    // A watch camera on its bracket, its lens glinting red.
+    private static void Camera(SKCanvas c, SpriteSpec s, SKRect r)
+    {
+        var w = r.Width;
+        var h = r.Height;
+        using (var bracket = Palette.Stroke(Palette.Steel, w * 0.08f))
+        {
+            c.DrawLine(w * 0.7f, h * 0.2f, w * 0.7f, h * 0.5f, bracket);
+        }
+
+        var body = new SKRect(w * 0.1f, h * 0.4f, w * 0.8f, h * 0.75f);
+        using (var shell = Palette.Vertical(body, Palette.Mix(Palette.Steel, SKColors.White, 0.3f), Palette.Shade(Palette.Steel, 0.6f)))
+        {
+            shell.ImageFilter = Palette.DropShadow(w / 100f);
+            c.DrawRoundRect(body, h * 0.06f, h * 0.06f, shell);
+        }
+
+        using var lens = Palette.Fill(Palette.Crimson);
+        c.DrawCircle(w * 0.16f, h * 0.575f, h * 0.12f, lens);
     }
 
     private static SKRect Inset(SKRect r, float share) =>

@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.MiniGames;
 
 /// <summary>
 /// The story with the real location and mini-game host commands over locations that carry the story's
-/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips), "mirrors_room" and "long_mirrors_room", "identikit_room" (two face parts).
+/// mini-games: "lock_room" (two locks), "wheel_room" and "suspect_room" (three suspects), "wires_room", "key_room" and "circles_room" (three rings), "puzzle_room" (five strips), "mirrors_room" and "long_mirrors_room", "identikit_room" (two face parts), "cat_room" and "bad_cat_room" (follow-cat yards).
 /// </summary>
 public sealed class StoryMiniGameRig : IDisposable
 {
@@ -76,6 +76,23 @@ public sealed class StoryMiniGameRig : IDisposable
           {"pictures": ["low_a", "low_b", "low_c"], "start": "low_b", "correct": "low_b"}]}}
         """;
 
+    /// <summary>
+    /// A yard of six columns and two rows: the bottom row is unwatched from the start (0, 0) to the finish (5, 0);
+    /// over it a camera looks at (1, 1), a camera that looks round at (3, 1) and a guard stands on (5, 1), each slow
+    /// enough to stay put. Cell (2, 0) cannot be entered from the right-hand side of the grid's X (a smaller X).
+    /// </summary>
+    public const string CatLayer = """
+        {"items": [], "miniGame": {"kind": "follow_cat", "caught": "cat/caught", "end": "cat/end", "end2": "cat/end2", "badEnd": "cat/bad", "bestEnd": "cat/best", "tutor": "cat/tutor",
+          "size": [6, 2], "start": [0, 0], "finish": [5, 0], "closed": [{"at": [2, 1], "from": ["left"]}, {"at": [0, 1], "step": false}],
+          "cameras": [{"path": [[0, 1], [1, 1]], "seconds": 100}], "around": [{"path": [[2, 1], [3, 1]], "seconds": 100}],
+          "guards": [{"path": [[4, 1], [5, 1]], "seconds": 100}], "lights": [[5, 0]]}}
+        """;
+
+    /// <summary>The yard with a guard whose path leaves it.</summary>
+    public const string BadCatLayer = """
+        {"items": [], "miniGame": {"kind": "follow_cat", "size": [3, 3], "start": [0, 0], "finish": [2, 2], "guards": [{"path": [[1, 1], [7, 1]], "seconds": 1}]}}
+        """;
+
     public const string PuzzleLayer = """
         {"items": [], "miniGame": {"kind": "puzzle", "order": [3, 1, 5, 2, 4]}}
         """;
@@ -95,6 +112,8 @@ public sealed class StoryMiniGameRig : IDisposable
         Rig.AddLocation("puzzle_room", true, ("layer_location", PuzzleLayer));
         Rig.AddLocation("mirrors_room", true, ("layer_location", MirrorsLayer));
         Rig.AddLocation("identikit_room", true, ("layer_location", IdentikitLayer));
+        Rig.AddLocation("cat_room", true, ("layer_location", CatLayer));
+        Rig.AddLocation("bad_cat_room", true, ("layer_location", BadCatLayer));
         Rig.AddLocation("long_mirrors_room", true, ("layer_location", LongMirrorsLayer));
         Host._cmdType = Enums.CmdType.MiniGame;
         H.Container.Inject(Host);
@@ -166,6 +185,9 @@ public sealed class StoryMiniGameRig : IDisposable
                     break;
                 case ClearItemMiniGame clear:
                     clear.Tick();
+                    break;
+                case FollowCatMiniGame cat:
+                    cat.Tick(StoryHarness.FrameSeconds);
                     break;
                 case IdentikitMiniGame identikit:
                     identikit.Tick(StoryHarness.FrameSeconds);

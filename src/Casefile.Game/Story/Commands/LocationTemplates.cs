@@ -117,6 +117,9 @@ public static partial class LocationTemplates
                 case MiniGameLayouts.KindIdentikit:
                     MiniGameLayouts.BuildIdentikit(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
+                case MiniGameLayouts.KindFollowCat:
+                    MiniGameLayouts.BuildFollowCat(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
+                    break;
                 case MiniGameLayouts.KindSuspect:
                     MiniGameLayouts.BuildSuspect(root, Theme.Default, atlas, game, m => report(template.Name + ": " + m));
                     break;
