@@ -1,6 +1,7 @@
 using Casefile.Game.Agency;
 using Casefile.Game.Core;
 using Casefile.Game.UI;
+using Casefile.Platform.Input;
 using Casefile.Platform.Scene;
 
 namespace Casefile.Window.Tests;
@@ -65,6 +66,16 @@ public sealed partial class GameWindowTests
             ["desk_oak", "lamp_green", "map_harbour", "plant_green", "rug_plain", "shelf_plain", "sofa_blue"],
             own.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name).Order());
         Capture(loop, run.Screen, "agency_own_room");
+
+        // Holding the right arrow scrolls the room toward its right end.
+        var before = own.scrollBar!.Value;
+        var arrow = Rect(own.rightArrow!).Center;
+        run.Screen.Display.Enqueue(InputRecord.Move(arrow));
+        run.Screen.Display.Enqueue(InputRecord.Down(arrow));
+        Assert.True(loop.RunUntil(() => own.scrollBar.Value > before + 0.2f, 20), "holding the right arrow did not scroll the room");
+        run.Screen.Display.Enqueue(InputRecord.Up(arrow));
+        loop.Step();
+        Capture(loop, run.Screen, "agency_own_room_scrolled");
         Leave(own);
 
         var partner = Enter(1);

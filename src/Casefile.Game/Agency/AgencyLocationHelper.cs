@@ -2,6 +2,7 @@ using System.Collections;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
+using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -30,7 +31,17 @@ public partial class AgencyLocationHelper : Behaviour
     public CharacterView? characterView;
     public CharacterView? characterViewSecond;
     public Button? closeBtn;
+    public Scrollbar? scrollBar;
+    public HOGTutorialButton? leftArrow;
+    public HOGTutorialButton? rightArrow;
+
+    /// <summary>The scroll bar's step per frame while an arrow is held.</summary>
+    public float arrowsSensitivity = 0.1f;
 #pragma warning restore SA1401
+
+    /// <summary>Past these the arrow toward that end has nothing left to show.</summary>
+    public const float LeftEnd = 0.01f;
+    public const float RightEnd = 0.99f;
 
     [Inject]
     private GameLogger _gameLogger = null!;
@@ -126,6 +137,7 @@ public partial class AgencyLocationHelper : Behaviour
         characterView?.GameObject.SetActive(false);
         characterViewSecond?.GameObject.SetActive(false);
         closeBtn?.GameObject.SetActive(false);
+        scrollBar?.GameObject.SetActive(false);
         SetNavigation(false);
         if (mainScroll is not null)
         {
@@ -149,7 +161,59 @@ public partial class AgencyLocationHelper : Behaviour
     }
 
     /// <summary>The room's own controls, which a backdrop does not show.</summary>
-    public void SetNavigation(bool value) => closeBtn?.GameObject.SetActive(value);
+    public void SetNavigation(bool value)
+    {
+        closeBtn?.GameObject.SetActive(value);
+        leftArrow?.GameObject.SetActive(value);
+        rightArrow?.GameObject.SetActive(value);
+    }
+
+    /// <summary>One step toward the room's left end, unless the tutorial holds the arrow.</summary>
+    public void OnLeftArrowClick()
+    {
+        if (scrollBar is not null && !_tutorialManager.IsClickDisabled(leftArrow))
+        {
+            var value = scrollBar.Value - arrowsSensitivity;
+            scrollBar.Value = value <= 0f ? 0f : value;
+        }
+    }
+
+    /// <summary>One step toward the room's right end, at most to the end.</summary>
+    public void OnRightArrowClick()
+    {
+        if (scrollBar is not null && !_tutorialManager.IsClickDisabled(rightArrow))
+        {
+            scrollBar.Value = Math.Min(1f, scrollBar.Value + arrowsSensitivity);
+        }
+    }
+
+    /// <summary>An arrow shows only while there is room to scroll its way; hidden arrows (a backdrop) stay hidden.</summary>
+    public void OnScrollBarValueChanged(float value)
+    {
+        if (leftArrow is null || rightArrow is null || !(leftArrow.GameObject.ActiveSelf || rightArrow.GameObject.ActiveSelf))
+        {
+            return;
+        }
+
+        leftArrow.GameObject.SetActive(value > LeftEnd);
+        rightArrow.GameObject.SetActive(value < RightEnd);
+    }
+
+    // A drag moves the room without telling the bar's listeners.
+    private void OnRoomScrolled(System.Numerics.Vector2 position) => OnScrollBarValueChanged(position.X);
+
+    protected override void Update()
+    {
+        if (leftArrow?.IsHeld == true)
+        {
+            OnLeftArrowClick();
+        }
+
+        if (rightArrow?.IsHeld == true)
+        {
+            OnRightArrowClick();
+        }
+    }
 
     /// <summary>The close button: over the bank it closes the bank; otherwise back to the rooms menu.</summary>
     public void Exit()
@@ -182,6 +246,8 @@ public partial class AgencyLocationHelper : Behaviour
             _subscribed = false;
             _eventManager.OnAgencyRoomItemChange -= UpdateItems;
             closeBtn?.OnClick.RemoveListener(Exit);
+            scrollBar?.OnValueChanged.RemoveListener(OnScrollBarValueChanged);
+            mainScroll?.OnValueChanged.RemoveListener(OnRoomScrolled);
         }
     }
 
@@ -260,6 +326,8 @@ public partial class AgencyLocationHelper : Behaviour
             _subscribed = true;
             _eventManager.OnAgencyRoomItemChange += UpdateItems;
             closeBtn?.OnClick.AddListener(Exit);
+            scrollBar?.OnValueChanged.AddListener(OnScrollBarValueChanged);
+            mainScroll?.OnValueChanged.AddListener(OnRoomScrolled);
         }
     }
 

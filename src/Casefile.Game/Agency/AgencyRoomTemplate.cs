@@ -76,6 +76,9 @@ public static class AgencyRoomTemplate
         helper.decorItems = places.SelectMany(p => p.locationItems).Select(i => i.GameObject).ToArray();
         helper.characterView = Character(room, data["character"] as JObject, report);
         helper.characterViewSecond = Character(room, data["characterSecond"] as JObject, report);
+        helper.scrollBar = HorizontalScrollBar.Build(root, scroll, theme);
+        helper.leftArrow = Arrow(root, "left_arrow", 0.06f, "<", theme);
+        helper.rightArrow = Arrow(root, "right_arrow", 0.94f, ">", theme);
         var (close, cross) = Button(root, "close", theme.Primary(null, theme.HeaderSize), new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
         cross.Text = "X";
         helper.closeBtn = close;
@@ -112,6 +115,16 @@ public static class AgencyRoomTemplate
         {
             SceneObject.Destroy(prototype);
         }
+    }
+
+    // A press-and-hold arrow at the room's side, half way up.
+    private static HOGTutorialButton Arrow(RectTransform root, string name, float x, string glyph, Theme theme)
+    {
+        var (button, label) = Button(root, name, theme.Primary(null, theme.HeaderSize), new Vector2(x, 0.5f), new Vector2(100, 140));
+        label.Text = glyph;
+        var arrow = button.GameObject.AddComponent<HOGTutorialButton>();
+        arrow.canvasGroup = Group((RectTransform)button.Transform);
+        return arrow;
     }
 
     private static CharacterView? Character(RectTransform room, JObject? piece, Action<string> report)

@@ -281,4 +281,39 @@ public sealed class AgencyRoomTests : IDisposable
         Assert.Equal([false, false, false, true, false], buttons.Select(b => b.partnerZodiacImage!.GameObject.ActiveSelf));
         Assert.Equal("gemini", buttons[3].ZodiacSprite);
     }
+
+    [Fact]
+    public void The_room_arrows_hide_at_its_ends_and_holding_one_scrolls_a_step_a_frame_up_to_the_end()
+    {
+        var window = Open(true);
+        var room = Enter(window, 0);
+        var (bar, left, right) = (room.scrollBar!, room.leftArrow!, room.rightArrow!);
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal((true, true), (left.GameObject.ActiveSelf, right.GameObject.ActiveSelf));
+
+        bar.Value = 0.005f;
+        Assert.Equal((false, true), (left.GameObject.ActiveSelf, right.GameObject.ActiveSelf));
+        bar.Value = 0.995f;
+        Assert.Equal((true, false), (left.GameObject.ActiveSelf, right.GameObject.ActiveSelf));
+
+        bar.Value = 0.95f;
+        right.GameObject.SetActive(true);
+        right.OnPointerDown(new Casefile.Platform.Input.PointerEventData());
+        Assert.True(_game.Host.RunUntil(() => bar.Value >= 1f, 20));
+        _game.Host.RunUntil(() => false, 0.2);
+        Assert.Equal(1f, bar.Value);
+        Assert.False(right.GameObject.ActiveSelf);
+
+        left.OnPointerDown(new Casefile.Platform.Input.PointerEventData());
+        _game.Host.RunUntil(() => false, 0.05);
+        left.OnPointerUp(new Casefile.Platform.Input.PointerEventData());
+        Assert.InRange(bar.Value, 0f, 0.9f);
+        Assert.True(right.GameObject.ActiveSelf);
+
+        // A room shown as a chapter's backdrop keeps no arrows and does not scroll.
+        _game.Host.RunUntil(() => !room.SetBookData(room.Id, room.CharacterId, new AgencyState()).MoveNext(), 1);
+        bar.Value = 0.5f;
+        Assert.Equal((false, false), (left.GameObject.ActiveSelf, right.GameObject.ActiveSelf));
+        Assert.False(room.mainScroll!.Horizontal);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
@@ -9,6 +10,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.Story.Commands;
+
 
 /// <summary>
 /// A hidden-object location: a wide scrolled scene of items to find. Found items are kept per chapter
@@ -394,24 +396,4 @@ public sealed class HOGLocationItem : Behaviour, ILocationItem
 
         GameObject.SetActive(false);
     }
-}
-
-/// <summary>An arrow of the search panel that scrolls while it is held down.</summary>
-public sealed class HOGTutorialButton : Behaviour, Casefile.Platform.Input.IPointerDownHandler, Casefile.Platform.Input.IPointerUpHandler
-{
-    public CanvasGroup? canvasGroup;
-
-    [NotCloned]
-    private bool _enabled;
-
-    /// <summary>True only while the pointer is held on the arrow.</summary>
-    public bool IsHeld => _enabled;
-
-    public CanvasGroup? CanvasGroup => canvasGroup;
-
-    public void OnPointerDown(Casefile.Platform.Input.PointerEventData eventData) => _enabled = true;
-
-    public void OnPointerUp(Casefile.Platform.Input.PointerEventData eventData) => _enabled = false;
-
-    protected override void OnDisable() => _enabled = false;
 }

@@ -50,15 +50,7 @@ public static partial class LocationTemplates
         helper.scroll = scroll;
         helper.contentPanel = content;
 
-        var bar = Band(root, "scrollbar", 0.02f, 24f);
-        Decor(bar, Theme.Default.Paper with { A = 0.25f });
-        var handle = Fill(bar, "handle");
-        Paint(handle, Theme.Default.Paper);
-        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
-        scrollbar.Vertical = false;
-        scrollbar.HandleRect = handle;
-        scroll.HorizontalScrollbar = scrollbar;
-        helper.scrollBar = scrollbar;
+        helper.scrollBar = HorizontalScrollBar.Build(root, scroll, Theme.Default);
 
         helper.images = Pieces(data, "images").Select(o => Decor(Place(content, o, report), Color.White)).ToArray();
         helper.locationItems = Pieces(data, "items").Select(o => HogItem(Place(content, o, report), o, atlas)).ToArray();
