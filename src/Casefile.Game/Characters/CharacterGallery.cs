@@ -35,6 +35,7 @@ public sealed class CharacterGallery : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
+    // Optional: the window passes its developer keys; a headless run has none.
     [Inject(Optional = true)]
     private IDeveloperKeys? _keys = null;
 

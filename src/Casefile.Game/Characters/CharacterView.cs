@@ -66,12 +66,11 @@ public sealed partial class CharacterView : Behaviour, UI.IDressedPortrait
     [Inject(Optional = true)]
     private SceneViewManager? _sceneViewManager = null;
 
+    // Optional: the widget gallery and the character tests build views outside a game, without these.
     [Inject(Optional = true)]
     private CharacterAnimHelper.Factory? _animFactory = null;
-
     [Inject(Optional = true)]
     private UiSnapshot? _uiSnapshot = null;
-
     [Inject(Optional = true)]
     private TextureStore? _textures = null;
 

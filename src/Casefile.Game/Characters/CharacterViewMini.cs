@@ -40,9 +40,9 @@ public sealed class CharacterViewMini : Behaviour
     [Inject]
     private TweenRunner _tweens = null!;
 
+    // Optional: the widget gallery and the character tests build views outside a game, without these.
     [Inject(Optional = true)]
     private UiSnapshot? _uiSnapshot = null;
-
     [Inject(Optional = true)]
     private TextureStore? _textures = null;
 

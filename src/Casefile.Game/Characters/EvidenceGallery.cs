@@ -34,6 +34,7 @@ public sealed class EvidenceGallery : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
+    // Optional: the window passes its developer keys; a headless run has none.
     [Inject(Optional = true)]
     private IDeveloperKeys? _keys = null;
 

@@ -107,8 +107,8 @@ public sealed partial class UIBookPreview : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private ICoverAnimationLoader? _coverAnimationLoader = null;
+    [Inject]
+    private ICoverAnimationLoader _coverAnimationLoader = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;

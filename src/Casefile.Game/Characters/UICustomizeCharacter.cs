@@ -85,11 +85,11 @@ public sealed partial class UICustomizeCharacter : Behaviour
     [Inject]
     private LocalizationPackage _localization = null!;
 
-    [Inject(Optional = true)]
-    private UiSnapshot? _uiSnapshot = null;
+    [Inject]
+    private UiSnapshot _uiSnapshot = null!;
 
-    [Inject(Optional = true)]
-    private TextureStore? _textures = null;
+    [Inject]
+    private TextureStore _textures = null!;
 
     [NotCloned]
     private string _characterId = string.Empty;
@@ -519,7 +519,7 @@ public sealed partial class UICustomizeCharacter : Behaviour
             }
             else
             {
-                _textures?.Unload(texture);
+                _textures.Unload(texture);
             }
         }
 

@@ -39,11 +39,11 @@ public sealed class UIPlayerAvatar : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
-    [Inject(Optional = true)]
-    private UiSnapshot? _uiSnapshot = null;
+    [Inject]
+    private UiSnapshot _uiSnapshot = null!;
 
-    [Inject(Optional = true)]
-    private TextureStore? _textures = null;
+    [Inject]
+    private TextureStore _textures = null!;
 
     [NotCloned]
     private Texture? _picture;

@@ -20,12 +20,14 @@ public partial class AssetBundleManager : BaseManager
 
     public const string CacheClearedDayKey = "_cache_cleared_day";
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 
-    [Inject(Optional = true)]
-    private IWallClock? _clock = null;
+    [Inject]
+    private IWallClock _clock = null!;
 
+    // Optional: there is a bundle cache only when the run has a data folder.
     [Inject(Optional = true)]
     private BundleCache? _cache = null;
 

@@ -9,14 +9,14 @@ namespace Casefile.Game.Core;
 /// <summary>One pooled audio player: a scene object with one source, driven by an <see cref="AudioPlayer"/>.</summary>
 public partial class AudioHelper : Behaviour
 {
-    [Inject(Optional = true)]
-    private IAudioSystem? _audio = null;
+    [Inject]
+    private IAudioSystem _audio = null!;
 
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject(Optional = true)]
-    private FrameTime? _time = null;
+    [Inject]
+    private FrameTime _time = null!;
 
     public AudioPlayer? Player { get; private set; }
 

@@ -32,9 +32,11 @@ public partial class BatchManager : BaseManager
     private readonly int _maxBatchSize = 25;
     private BatchManagerState? _batchManagerState;
 
+    // Optional: the app passes the player's data folder; a scene built without one writes no files here.
     [Inject(Optional = true)]
     private AppPaths? _paths = null;
 
+    // Optional: the app passes the server and device it runs with; a scene built without them (shell and view tests) makes no requests.
     [Inject(Optional = true)]
     private NetEnvironment? _netEnvironment = null;
 

@@ -19,11 +19,12 @@ public class FPSHelper : Behaviour
     public bool setTargetFrameRate;
     public int targetFrameRate = 60;
 
+    // Optional: the window passes its developer keys; a headless run has none.
     [Inject(Optional = true)]
     private IDeveloperKeys? _keys = null;
 
-    [Inject(Optional = true)]
-    private FrameTime? _time = null;
+    [Inject]
+    private FrameTime _time = null!;
 
     private bool _show;
     private float _delta_time;
@@ -67,7 +68,7 @@ public class FPSHelper : Behaviour
             return;
         }
 
-        var unscaled = _time?.UnscaledDeltaTime ?? GameObject.Scene?.Time.UnscaledDeltaTime ?? 0f;
+        var unscaled = _time.UnscaledDeltaTime;
         _delta_time += (unscaled - _delta_time) * 0.1f;
         if (counter is not null)
         {

@@ -22,6 +22,7 @@ public partial class GameManager
         "book_store_data",
     ];
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 

@@ -27,6 +27,7 @@ public partial class SaveManager : BaseManager
     /// <summary>While true nothing is uploaded (set after a linked account's state was kept).</summary>
     public bool IsStoragePutDisabled;
 
+    // Optional: the save manager tests drive saves without an app lifecycle; the game always binds it.
     [Inject(Optional = true)]
     private AppLifecycle? _lifecycle = null;
 

@@ -43,12 +43,13 @@ public partial class SoundManager : BaseManager
     private readonly Random _random = new();
     private SoundVolumes? _volumes;
 
-    [Inject(Optional = true)]
-    private AudioHelper.Pool? _audio_helper_pool = null;
+    [Inject]
+    private AudioHelper.Pool _audio_helper_pool = null!;
 
     [Inject]
     private GameInstaller.Settings _settings = null!;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 

@@ -16,8 +16,8 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
     private readonly List<DelayedAction> _delayedActions = new();
     private readonly List<DelayedAction> _delayedActionsEndOfFrame = new();
     private TimeHandler[]? _timers;
-    [Inject(Optional = true)]
-    private FrameTime? _frameTime = null;
+    [Inject]
+    private FrameTime _frameTime = null!;
 
     /// <summary>Whether the start routine has run (ticks and delayed calls are live).</summary>
     public bool IsStarted => _timers is not null;
@@ -60,7 +60,7 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
         => Schedule(_delayedActionsEndOfFrame, new DelayedAction(time, count, action));
 
     /// <summary>Per-frame operation, with the engine's scaled frame time.</summary>
-    public void Tick() => Tick(_frameTime?.DeltaTime ?? 0f);
+    public void Tick() => Tick(_frameTime.DeltaTime);
 
     public void Tick(float dt)
     {
@@ -78,7 +78,7 @@ public partial class TimeManager : BaseManager, ITickable, ILateTickable
     }
 
     /// <summary>Late-frame operation: only the end-of-frame calls.</summary>
-    public void LateTick() => LateTick(_frameTime?.DeltaTime ?? 0f);
+    public void LateTick() => LateTick(_frameTime.DeltaTime);
 
     public void LateTick(float dt)
     {

@@ -22,6 +22,7 @@ public partial class BankManager
     private Countdown? _exclusiveCountdown;
     private Countdown? _specialOfferCountdown;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

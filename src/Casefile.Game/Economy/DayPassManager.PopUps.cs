@@ -12,6 +12,7 @@ public partial class DayPassManager
     public const string TypeFree = "free";
     public const string TypePaid = "paid";
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

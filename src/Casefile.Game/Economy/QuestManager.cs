@@ -29,6 +29,7 @@ public partial class QuestManager : BaseManager
     public const string StateReady = "ready";
     public const string StateCompleted = "completed";
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

@@ -100,6 +100,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     [Inject]
     private GameLogger _gameLogger = null!;
 
+    // The frame clock drives the game in a live scene; tests call Tick themselves.
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 

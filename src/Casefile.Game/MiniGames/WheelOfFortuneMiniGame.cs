@@ -71,6 +71,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     [Inject]
     private LocalizationPackage _localization = null!;
 
+    // The frame clock drives the game in a live scene; tests call Tick themselves.
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 

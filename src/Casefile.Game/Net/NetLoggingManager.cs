@@ -35,9 +35,11 @@ public partial class NetLoggingManager : BaseManager, IDisposable
     /// <summary>The most messages kept; beyond it the oldest accepted ones go first, then the oldest at all.</summary>
     public const int MaxLogItems = 500;
 
+    // Optional: the app passes the player's data folder; a scene built without one writes no files here.
     [Inject(Optional = true)]
     private AppPaths? _paths = null;
 
+    // Optional: the app passes the server and device it runs with; a scene built without them (shell and view tests) makes no requests.
     [Inject(Optional = true)]
     private NetEnvironment? _netEnvironment = null;
 

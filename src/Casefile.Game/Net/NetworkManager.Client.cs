@@ -9,15 +9,19 @@ public partial class NetworkManager
 {
     public const string Platform = "android";
 
+    // Optional: the app passes the server and device it runs with; a scene built without them (shell and view tests) makes no requests.
     [Inject(Optional = true)]
     private NetEnvironment? _netEnvironment = null;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 
+    // Optional: the app passes the stored sign-in; a scene built without it signs nobody in.
     [Inject(Optional = true)]
     private ICredentialStore? _credentials = null;
 
+    // Optional: the app passes the player's data folder; a scene built without one writes no files here.
     [Inject(Optional = true)]
     private AppPaths? _paths = null;
 

@@ -12,6 +12,7 @@ public partial class NetworkManager
     [Inject(Optional = true)]
     private INetPluginReports? _pluginReports = null;
 
+    // Optional: the analytics bound with the game; a network manager built on its own (the network tests) reports nothing.
     [Inject(Optional = true)]
     private INetAnalyticReports? _analyticReports = null;
 

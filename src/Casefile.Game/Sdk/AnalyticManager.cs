@@ -18,6 +18,7 @@ public partial class AnalyticManager : BaseManager, INetAnalyticReports
     [Inject]
     protected PluginsManager _pluginsManager = null!;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 

@@ -12,8 +12,8 @@ public partial class PluginsManager
     private readonly List<VideoOfferSystem> _videoOffers = new();
     private bool _isVideoOffersInitialized;
 
-    [Inject(Optional = true)]
-    private VO_IronSource.Factory? _voIronSourceFactory = null;
+    [Inject]
+    private VO_IronSource.Factory _voIronSourceFactory = null!;
 
     /// <summary>The providers, in registration order.</summary>
     public IReadOnlyList<VideoOfferSystem> VideoOffers => _videoOffers;

@@ -16,8 +16,8 @@ public partial class PluginsManager
 
     private static readonly double[] ChapterReminderDelays = { 21600, 32400, 86400, 172800, 259200 };
 
-    [Inject(Optional = true)]
-    private IPluginsGameState? _pluginsGameState = null;
+    [Inject]
+    private IPluginsGameState _pluginsGameState = null!;
 
     private readonly HashSet<int> _usedNotifications = new();
 

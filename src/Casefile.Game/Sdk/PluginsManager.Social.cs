@@ -16,6 +16,7 @@ public partial class PluginsManager
 
     private static readonly string[] FacebookReadPermissions = { "public_profile", "email" };
 
+    // Optional: the app passes the stored sign-in; a scene built without it signs nobody in.
     [Inject(Optional = true)]
     private ICredentialStore? _credentials = null;
 

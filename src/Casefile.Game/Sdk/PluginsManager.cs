@@ -27,9 +27,11 @@ public partial class PluginsManager : BaseManager, INetPluginReports
     [Inject]
     protected AnalyticManager _analyticManager = null!;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 
+    // Optional: the app passes the outside services; a scene built without them (shell and view tests) has none to call.
     [Inject(Optional = true)]
     private SdkServices? _sdk = null;
 

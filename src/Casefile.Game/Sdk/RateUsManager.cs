@@ -28,11 +28,12 @@ public partial class RateUsManager : BaseManager
     public const string BookChapter = "book_chapter";
     public const string SupportSubject = "Feedback";
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 
-    [Inject(Optional = true)]
-    private IPluginsGameState? _gameState = null;
+    [Inject]
+    private IPluginsGameState _gameState = null!;
 
     private RateUsData _data = new();
 

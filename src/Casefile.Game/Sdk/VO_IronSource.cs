@@ -21,6 +21,7 @@ public partial class PluginsManager
         [Inject]
         private PluginsManager _pluginsManager = null!;
 
+        // Optional: the app passes the outside services; a scene built without them (shell and view tests) has none to call.
         [Inject(Optional = true)]
         private SdkServices? _sdk = null;
 

@@ -46,6 +46,7 @@ public partial class VarnexTarget : IAnalyticTarget
     [Inject]
     private GameLogger _gameLogger = null!;
 
+    // Optional: the app passes the player's data folder; a scene built without one writes no files here.
     [Inject(Optional = true)]
     private AppPaths? _paths = null;
 

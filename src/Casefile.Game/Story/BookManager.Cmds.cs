@@ -42,8 +42,8 @@ public partial class BookManager
     [Inject]
     private IRuntimeBindings _runtimeBindings = null!;
 
-    [Inject(Optional = true)]
-    private ICmdPoolTable? _cmdPoolTable = null;
+    [Inject]
+    private ICmdPoolTable _cmdPoolTable = null!;
 
     [Inject]
     private Scene _scene = null!;
@@ -60,7 +60,7 @@ public partial class BookManager
     /// <summary>Loads the pack's templates and atlases and binds one pool per command class.</summary>
     public IEnumerator InitCmds()
     {
-        var table = _cmdPoolTable?.Entries ?? [];
+        var table = _cmdPoolTable.Entries ?? [];
         var classByTemplate = table.ToDictionary(e => e.TemplateName, e => e.ClassName, StringComparer.Ordinal);
         _cmdTemplates.Clear();
         var pack = GetCmdPackName(CurBookId ?? string.Empty);

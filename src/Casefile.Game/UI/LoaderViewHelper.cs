@@ -54,6 +54,7 @@ public partial class LoaderViewHelper : Behaviour
     [Inject]
     private LocalizationPackage _localization = null!;
 
+    // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 

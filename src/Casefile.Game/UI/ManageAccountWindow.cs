@@ -239,8 +239,8 @@ public sealed class UIStorageCompare : Behaviour
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    [Inject(Optional = true)]
-    private Host? _host = null;
+    [Inject]
+    private Host _host = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;
@@ -370,7 +370,7 @@ public sealed class UIStorageCompare : Behaviour
     public void _on_close() => _uiManager.Hide(Enums.UIBaseType.ManageAccountWindow).Catch(_ => { });
 
     /// <summary>The chosen game loads at the next start.</summary>
-    public void _on_ok_restart() => _host?.RequestQuit();
+    public void _on_ok_restart() => _host.RequestQuit();
 
     public void _show_window_restart()
     {

@@ -57,14 +57,14 @@ public sealed class UIDebugInfo : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
-    [Inject(Optional = true)]
-    private FrameTime? _frameTime = null;
+    [Inject]
+    private FrameTime _frameTime = null!;
 
-    [Inject(Optional = true)]
-    private DebugInfoSettings? _settings = null;
+    [Inject]
+    private DebugInfoSettings _settings = null!;
 
-    [Inject(Optional = true)]
-    private IBookDeveloperControls? _book = null;
+    [Inject]
+    private IBookDeveloperControls _book = null!;
 
     [NotCloned]
     private DebugInfoSettings _ownSettings = new();
@@ -144,20 +144,20 @@ public sealed class UIDebugInfo : Behaviour
     public void on_PrevClick()
     {
         HideChoiceVertexPanel();
-        _book?._on_prev_cmd();
+        _book._on_prev_cmd();
     }
 
     public void on_EndClick()
     {
-        if (_book?._on_end_cmd() == true)
+        if (_book._on_end_cmd() == true)
         {
             Hide();
         }
     }
 
-    public void on_SkipIntroClick() => _book?._on_skip_intro_cmd();
+    public void on_SkipIntroClick() => _book._on_skip_intro_cmd();
 
-    public void on_CompleteBooksClick() => _book?._on_complete_books_cmd();
+    public void on_CompleteBooksClick() => _book._on_complete_books_cmd();
 
     public void on_GotoClick() => ShowChoiceVertexPanel();
 
@@ -180,7 +180,7 @@ public sealed class UIDebugInfo : Behaviour
         var names = _bookManager.Cmds.Vertices.Values.Where(v => !string.IsNullOrEmpty(v.CmdLine)).Select(v => v.Name);
         FillList(choiceVertexContent, names, name =>
         {
-            _book?._on_goto_cmd(name);
+            _book._on_goto_cmd(name);
             HideChoiceVertexPanel();
         });
         choiceVertexPanel?.SetActive(true);

@@ -23,8 +23,8 @@ public class GameInstaller : ComponentInstaller
     [Inject]
     private Settings _settings = null!;
 
-    [Inject(Optional = true)]
-    private AnimationSettings? _animationSettings = null;
+    [Inject]
+    private AnimationSettings _animationSettings = null!;
 
     public override void InstallBindings()
     {
@@ -75,7 +75,7 @@ public class GameInstaller : ComponentInstaller
         // dispatcher sets, its music rotation, and the chapter end it runs.
         foreach (var helper in scene.FindComponents<BookHelper>(includeInactive: true))
         {
-            helper.AnimationSpeedMultiplier = _animationSettings?.SpeedMultiplier ?? 1f;
+            helper.AnimationSpeedMultiplier = _animationSettings.SpeedMultiplier;
             Container.BindInstance(helper);
         }
 

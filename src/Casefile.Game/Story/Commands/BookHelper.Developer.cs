@@ -16,6 +16,7 @@ public partial class BookHelper : IBookDeveloperControls
         ("the_nite", "ch_3"), ("paw", "ch_3"),
     ];
 
+    // Optional: the story and reading-screen tests' small world has no developer settings; the game always binds them.
     [Inject(Optional = true)]
     private DebugInfoSettings? _debugSettings = null;
 

@@ -27,6 +27,7 @@ public partial class BookHelper
     [Inject(Optional = true)]
     private BatchManager? _batchManager = null;
 
+    // Optional: the story and reading-screen tests drive the dispatcher without a tutorial; the game always binds it.
     [Inject(Optional = true)]
     private TutorialManager? _tutorialManager = null;
 

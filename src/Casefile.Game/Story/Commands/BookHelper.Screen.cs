@@ -48,6 +48,7 @@ public partial class BookHelper : Behaviour
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
+    // Optional: the reading-screen tests tick the screen themselves; the game always binds the frame clock.
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 

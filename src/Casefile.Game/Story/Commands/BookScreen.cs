@@ -29,8 +29,8 @@ public sealed class BookScreen : Behaviour, IBookScreen
     [Inject]
     private ScreenFitState _fit = null!;
 
-    [Inject(Optional = true)]
-    private ChapterEndSequence? _chapterEnd = null;
+    [Inject]
+    private ChapterEndSequence _chapterEnd = null!;
 
     public float ScreenHeight => _canvases.Ui.ScreenHeight;
 

@@ -56,6 +56,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     [Inject]
     protected BookHelper _bookHelper = null!;
 
+    // Optional: the command tests' rig has no canvases; the game always binds them.
     [Inject(Optional = true)]
     protected GameCanvases? _canvases;
 

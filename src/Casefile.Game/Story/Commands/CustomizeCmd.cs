@@ -83,8 +83,8 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     [Inject]
     private BookHelper _bookHelper = null!;
 
-    [Inject(Optional = true)]
-    private IBookScreen? _screen = null;
+    [Inject]
+    private IBookScreen _screen = null!;
 
     [NotCloned]
     private Data? _data;
@@ -143,7 +143,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     {
         SetHandlers(true);
         yield return null;
-        _screen?.HideBotPanel();
+        _screen.HideBotPanel();
         _bookHelper.tapToContinue?.Hide(null);
     }
 
@@ -353,7 +353,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     {
         if (type == Enums.UIBaseType.BankWindow)
         {
-            _screen?.HideBotPanel();
+            _screen.HideBotPanel();
         }
     }
 

@@ -32,15 +32,15 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     [Inject]
     protected AsyncProcessor _asyncProcessor = null!;
 
-    [Inject(Optional = true)]
-    protected FrameTime? _frameTime;
+    [Inject]
+    protected FrameTime _frameTime = null!;
 
-    [Inject(Optional = true)]
-    protected GameCanvases? _canvases;
+    [Inject]
+    protected GameCanvases _canvases = null!;
 
     protected float Speed => _bookHelper.AnimationSpeed;
 
-    protected float FrameSeconds => _frameTime?.DeltaTime ?? 1f / 60f;
+    protected float FrameSeconds => _frameTime.DeltaTime;
 
     protected string Translate(string term) => FillNames(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term);
 
@@ -62,7 +62,7 @@ public abstract class DialogCmdBase<T> : BookCmdBase<T>
     /// <summary>A "+N" bubble at <paramref name="anchor"/>, which floats up and removes itself.</summary>
     protected void ShowBookBubble(RectTransform? anchor, Sprite? icon, string text)
     {
-        if (_canvases?.Sprites is not { } sprites || anchor is null || GameObject.Transform.Parent is not { } parent)
+        if (_canvases.Sprites is not { } sprites || anchor is null || GameObject.Transform.Parent is not { } parent)
         {
             return;
         }

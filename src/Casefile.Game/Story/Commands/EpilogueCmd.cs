@@ -69,8 +69,8 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
     [Inject]
     private EmotionColors _emotionColors = null!;
 
-    [Inject(Optional = true)]
-    private GameCanvases? _canvases = null;
+    [Inject]
+    private GameCanvases _canvases = null!;
 
     /// <summary>The text as it will stand once typed.</summary>
     public string ShownText => _curSayDialogText;
@@ -161,7 +161,7 @@ public sealed partial class EpilogueCmd : BookCmdBase<EpilogueCmd>
     // A tap while the line is up completes the text's running fades; the typing goes on at its pace.
     protected override void LateUpdate()
     {
-        if (_isShowDone && !_isDone && (_canvases?.Ui.Pointer.WentDown ?? false) && _epilogueDialog?.DialogText is { } text)
+        if (_isShowDone && !_isDone && _canvases.Ui.Pointer.WentDown && _epilogueDialog?.DialogText is { } text)
         {
             _tweens.Complete(text);
         }

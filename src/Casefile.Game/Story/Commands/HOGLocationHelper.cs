@@ -47,6 +47,7 @@ public partial class HOGLocationHelper : Behaviour
     private BookManager _bookManager = null!;
     [Inject]
     private LocalizationPackage _localization = null!;
+    // Optional: the location tests' rig ticks the search itself; the game always binds the frame clock.
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
     [Inject]

@@ -66,6 +66,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>
     public RectTransform? _nameHorizontalLG;
 #pragma warning restore SA1401
 
+    // Optional: the hub tests' rig ticks the command itself; the game always binds the frame clock.
     [Inject(Optional = true)]
     private FrameTime? _frameTime = null;
 

@@ -142,6 +142,7 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
     private ConfigManager _configManager = null!;
     [Inject]
     private TweenRunner _tweens = null!;
+    // Optional: the location tests' rig lays items out without a renderer; the game always binds both.
     [Inject(Optional = true)]
     private Casefile.Platform.UI.UiSnapshot? _uiSnapshot = null;
     [Inject(Optional = true)]

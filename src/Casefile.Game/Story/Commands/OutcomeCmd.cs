@@ -61,6 +61,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     [Inject]
     private BookHelper _bookHelper = null!;
 
+    // Optional: the command tests' rig has no canvases; the game always binds them.
     [Inject(Optional = true)]
     private GameCanvases? _canvases = null;
 

@@ -62,8 +62,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     public Image? part2Image;
 #pragma warning restore SA1401
 
-    [Inject(Optional = true)]
-    protected DebugInfoSettings? _debugSettings;
+    [Inject]
+    protected DebugInfoSettings _debugSettings = null!;
 
     [NotCloned]
     protected bool _skip;
@@ -332,7 +332,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
             _timer -= FrameSeconds;
         }
 
-        var tapped = (_canvases?.Ui.Pointer.WentDown ?? false) || (_debugSettings?.AutoClickEnabled ?? false);
+        var tapped = _canvases.Ui.Pointer.WentDown || _debugSettings.AutoClickEnabled;
         if (!tapped)
         {
             return;
@@ -645,7 +645,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         var ink = anchor == Enums.SayDialogAnchor.Narrator ? theme.Paper : theme.Ink;
         DialogText = Text(body, string.Empty, theme.BodySize, ink, lineSpacing: theme.LineSpacing);
         showRewardContainer = At(container, "reward", new Vector2(0.5f, 1.6f), new Vector2(10, 10));
-        if (Style.HasReputationBar && _canvases?.Sprites is { } sprites)
+        if (Style.HasReputationBar && _canvases.Sprites is { } sprites)
         {
             var barRoot = At(container, "reputation", new Vector2(0.5f, 1.15f), new Vector2(360, 40));
             barRoot.GameObject.SetActive(false);

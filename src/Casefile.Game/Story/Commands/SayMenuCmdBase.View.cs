@@ -29,7 +29,7 @@ public abstract partial class SayMenuCmdBase<T>
         var rect = GameObject.Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
         rect.Stretch();
         var theme = Theme.Default;
-        var sprites = _canvases?.Sprites;
+        var sprites = _canvases.Sprites;
         if (Style.Speaker is MenuSpeaker.PortraitAndName or MenuSpeaker.Portrait)
         {
             var stage = At(rect, "portrait", new Vector2(0.26f, 0.66f), new Vector2(520, 900));

@@ -105,8 +105,8 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     public Image? part2Image;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject(Optional = true)]
-    protected IWallClock? _clock;
+    [Inject]
+    protected IWallClock _clock = null!;
 
     [NotCloned]
     protected bool _skip;
@@ -558,7 +558,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
             _animTimer -= FrameSeconds;
         }
 
-        if (_canvases?.Ui.Pointer.WentDown ?? false)
+        if (_canvases.Ui.Pointer.WentDown)
         {
             Tap();
         }

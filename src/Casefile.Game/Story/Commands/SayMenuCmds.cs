@@ -85,7 +85,7 @@ public sealed partial class SayMenuMiddleCmd : SayMenuCmdBase<SayMenuMiddleCmd>
     {
         CancelQteBubble();
         if (Record(_bookManager.CurBookConfig?.FindCmdForChapter(ChapterId), line.CmdId)?.Qte is not { Id: { } id } qte
-            || _canvases?.Sprites is not { } sprites || showRewardContainer is null)
+            || _canvases.Sprites is not { } sprites || showRewardContainer is null)
         {
             return;
         }

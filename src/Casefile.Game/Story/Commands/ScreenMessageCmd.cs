@@ -45,8 +45,8 @@ public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
     [Inject]
     private BookHelper _bookHelper = null!;
 
-    [Inject(Optional = true)]
-    private GameCanvases? _canvases = null;
+    [Inject]
+    private GameCanvases _canvases = null!;
 
     /// <summary>The message as it will stand once typed.</summary>
     public string ShownText => _curSayDialogText;
@@ -126,7 +126,7 @@ public sealed partial class ScreenMessageCmd : BookCmdBase<ScreenMessageCmd>
     // A tap while the message is up completes the text's running fades; the typing goes on at its pace.
     protected override void LateUpdate()
     {
-        if (_isShowDone && !_isDone && (_canvases?.Ui.Pointer.WentDown ?? false) && sayDialog?.DialogText is { } text)
+        if (_isShowDone && !_isDone && _canvases.Ui.Pointer.WentDown && sayDialog?.DialogText is { } text)
         {
             _tweens.Complete(text);
         }

@@ -55,8 +55,8 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
     public Vector2 fingerDown;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject(Optional = true)]
-    private IBookScreen? _screen = null;
+    [Inject]
+    private IBookScreen _screen = null!;
 
     [NotCloned]
     private readonly LinkedList<OptionData> _curItems = new();

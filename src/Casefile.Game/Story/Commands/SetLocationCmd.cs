@@ -67,6 +67,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private BookHelper _bookHelper = null!;
     [Inject]
     private SetLocationLayerHelper.Factory _layerFactory = null!;
+    // Optional: the location tests' rig opens plain locations only; the game always binds both factories.
     [Inject(Optional = true)]
     private AgencyLocationHelper.Factory? _agencyFactory = null;
     [Inject(Optional = true)]

@@ -53,6 +53,7 @@ public sealed class UINewVersionPanel : Behaviour
     [Inject]
     private LocalizationPackage _localization = null!;
 
+    // Optional: the app passes the outside services; a scene built without them (shell and view tests) has none to call.
     [Inject(Optional = true)]
     private SdkServices? _sdk = null;
 

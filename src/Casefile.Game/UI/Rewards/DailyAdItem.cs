@@ -82,6 +82,7 @@ public sealed class DailyAdItem : Behaviour
     [Inject]
     private LocalizationPackage _localization = null!;
 
+    // Optional: bound only where ad answers may arrive off the main thread; the local ad stand-in answers on it.
     [Inject(Optional = true)]
     private MainThreadDispatcher? _mainThread = null;
 

@@ -46,6 +46,7 @@ public sealed class UIRewardBookButton : Behaviour
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
+    // Optional: the reward widget tests build the button without translations; the game always binds them.
     [Inject(Optional = true)]
     private LocalizationPackage? _localization = null;
 

@@ -220,7 +220,7 @@ public sealed partial class WheelOfFortune
             return time;
         }
 
-        time += _frameTime?.DeltaTime ?? 0f;
+        time += _frameTime.DeltaTime;
         var total = t_speed_time + t_stop_time + twist_time;
         var done = time > total || wheel.LocalEulerAngles.Z == _finalAngle;
         if (done)

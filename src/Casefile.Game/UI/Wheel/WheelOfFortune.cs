@@ -126,8 +126,8 @@ public sealed partial class WheelOfFortune : UIBase
     [Inject]
     private BankManager _bankManager = null!;
 
-    [Inject(Optional = true)]
-    private FrameTime? _frameTime = null;
+    [Inject]
+    private FrameTime _frameTime = null!;
 
     [Inject]
     private LocalizationPackage _localization = null!;

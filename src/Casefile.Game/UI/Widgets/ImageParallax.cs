@@ -33,8 +33,8 @@ public sealed class ImageParallax : Behaviour
     [Inject]
     private ParallaxState _state = null!;
 
-    [Inject(Optional = true)]
-    private ITilt? _tilt = null;
+    [Inject]
+    private ITilt _tilt = null!;
 
     [NotCloned]
     private Routine? _routine;
@@ -84,7 +84,7 @@ public sealed class ImageParallax : Behaviour
         {
             if (_state.EnableParallax)
             {
-                var direction = new Vector3(-(_tilt?.AccelerationX ?? 0f), 0, 0);
+                var direction = new Vector3(-_tilt.AccelerationX, 0, 0);
                 if (direction.LengthSquared() > 1f)
                 {
                     direction = Vector3.Normalize(direction);

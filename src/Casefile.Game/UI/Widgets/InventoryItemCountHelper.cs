@@ -73,6 +73,7 @@ public sealed class InventoryItemCountHelper : Behaviour
     [Inject(Optional = true)]
     private PluginsManager? _pluginsManager = null;
 
+    // Optional: the widget tests build counters without a tutorial; the game always binds it.
     [Inject(Optional = true)]
     private Tutorial.TutorialManager? _tutorialManager = null;
 
