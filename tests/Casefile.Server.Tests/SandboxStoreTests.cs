@@ -151,4 +151,24 @@ public sealed class SandboxStoreTests
         Assert.Empty((JArray)(await client.OkAsync("/qd/daypass/activate", paid))["dayPasses"]!);
         Assert.Empty((JArray)(await client.OkAsync("/qd/daypass/cancel", paid))["dayPasses"]!);
     }
+
+    [Fact]
+    public async Task The_day_pass_list_offers_the_opened_books_passes_beside_the_running_ones()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        static IEnumerable<(string, long, bool)> Passes(JToken answer) =>
+            ((JArray)answer["dayPasses"]!).Select(p => ((string)p["id"]!, (long)p["tillEnd"]!, (bool)p["new"]!)).OrderBy(p => p.Item1, StringComparer.Ordinal);
+
+        Assert.Empty((JArray)(await client.OkAsync("/qd/daypass/get", new JObject { ["openedBooks"] = new JArray() }))["dayPasses"]!);
+        var opened = new JObject { ["openedBooks"] = new JArray("case_one") };
+        Assert.Equal([("pass_day", 0L, false), ("pass_paid", 0L, true)], Passes(await client.OkAsync("/qd/daypass/get", opened)));
+
+        // A running pass is listed once, with its time left.
+        await client.OkAsync("/qd/daypass/activate", new JObject { ["dayPassId"] = "pass_day", ["bookId"] = "case_one" });
+        Assert.Equal([("pass_day", 86400L, false), ("pass_paid", 0L, true)], Passes(await client.OkAsync("/qd/daypass/get", opened)));
+
+        var bad = await client.PostAsync("/qd/daypass/get", new JObject { ["openedBooks"] = new JArray(1) });
+        Assert.NotEqual(0, Codes.Of(bad));
+    }
 }

@@ -17,9 +17,6 @@ internal sealed class CleanLog
     {
         ["OneTimeOfferWindow"] = "Shop II (issue 68): the special offer pop-up",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
-        ["DayPassFreeWindow"] = "Shop II (issue 68): the day pass windows",
-        ["DayPassOfferWindow"] = "Shop II (issue 68): the day pass windows",
-        ["DayPassInfoWindow"] = "Shop II (issue 68): the day pass windows",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",

@@ -356,13 +356,16 @@ public sealed partial class UIBookPreview : Behaviour
         }
 
         SetDayPassLabel(dayPassInactive);
+
+        // The last book's pass and its time are forgotten: a tap must never buy another book's pass.
+        SetText(timeCountTxt, string.Empty);
         var offer = _bookId is null ? null : _dayPassManager.GetDayPassForBook(_bookId);
+        _activeDayPass = offer;
         if (offer is null)
         {
             return;
         }
 
-        _activeDayPass = offer;
         if (offer.active)
         {
             SetVariant(1);

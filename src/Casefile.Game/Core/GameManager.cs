@@ -223,7 +223,7 @@ public partial class GameManager : BaseManager, IInitializable
     }
 
     /// <summary>
-    /// Steps 1-21: the managers' start routines in their fixed order, each with its callback.
+    /// Steps 1-22: the managers' start routines in their fixed order, each with its callback.
     /// </summary>
     private void AddManagerStartSteps(StartUpContext context)
     {
@@ -241,6 +241,7 @@ public partial class GameManager : BaseManager, IInitializable
         AddStep(nameof(SaveManager), _saveManager.Start());
         AddStep(nameof(BatchManager), _batchManager.Start());
         AddStep(nameof(BankManager), _bankManager.Start());
+        AddStep(nameof(DayPassManager), _dayPassManager.Start());
         AddStep(nameof(AssetManager), _assetManager.Start());
         AddStep(nameof(UIManager), _uiManager.Start());
         AddStep(nameof(RateUsManager), _rateUsManager.Start());

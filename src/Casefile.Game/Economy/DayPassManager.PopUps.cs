@@ -5,8 +5,7 @@ using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Economy;
 
-// The free-pass and comeback pop-ups. They are complete, but the game hooks them to no event or
-// window yet: whoever wires them calls these handlers.
+// The free-pass and comeback pop-ups and what their windows' buttons do.
 public partial class DayPassManager
 {
     public const string TypeFree = "free";
@@ -16,13 +15,16 @@ public partial class DayPassManager
     [Inject(Optional = true)]
     private PreferencesStore? _prefs = null;
 
+    // Each pop-up is offered once a run: a player going back to the menu after every chapter is not asked again.
+    private readonly HashSet<string> _offeredThisRun = new(StringComparer.Ordinal);
+
     /// <summary>The sequence number of the next day-pass gain report (1 before any).</summary>
     public int GainCounter => _prefs?.GetInt(gainCountKey, 1) ?? 1;
 
     /// <summary>
     /// Entering the menu offers the first free pass that is not running, then, when a paid pass of an
-    /// unfinished book is not running and not new, the comeback info window. The loader and reading
-    /// views offer nothing.
+    /// unfinished book is not running and not new, the comeback info window; each once a run. The
+    /// loader and reading views offer nothing.
     /// </summary>
     public void ShowPopUps(Enums.SceneViewType sceneView)
     {
@@ -42,12 +44,12 @@ public partial class DayPassManager
             return;
         }
 
-        if (_offers.Values.FirstOrDefault(o => o.info.type == TypeFree && !o.active) is { } free)
+        if (_offers.Values.FirstOrDefault(o => o.info.type == TypeFree && !o.active) is { } free && _offeredThisRun.Add(TypeFree))
         {
             _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DayPassFreeWindow, free);
         }
 
-        if (_offers.Values.Any(o => o.info.type == TypePaid && !o.active && !o.info.@new && !IsBookCompleted(o.info.book)))
+        if (_offers.Values.Any(o => o.info.type == TypePaid && !o.active && !o.info.@new && !IsBookCompleted(o.info.book)) && _offeredThisRun.Add(TypePaid))
         {
             _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DayPassInfoWindow, null);
         }

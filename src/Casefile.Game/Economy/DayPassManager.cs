@@ -22,9 +22,11 @@ public partial class DayPassManager : BaseManager
     [Inject]
     protected AnalyticManager _analyticManager = null!;
 
-    /// <summary>Start routine; ends after one frame until this manager's own start-up is built.</summary>
+    /// <summary>Start routine: from now on entering the menu offers the day passes.</summary>
     public override IEnumerator Start()
     {
+        _eventManager.OnSceneViewChanged -= ShowPopUps;
+        _eventManager.OnSceneViewChanged += ShowPopUps;
         yield return null;
     }
 

@@ -49,8 +49,19 @@ public partial class NetworkManager
     public IPromise AppDayPassCancelRequest(string dayPassId, string bookId) =>
         DayPassRequest(new DayPassTask(Net, "/" + Net.AppId + "/daypass/cancel", dayPassId, bookId));
 
-    /// <summary>The day passes of the opened books: nothing is sent and nothing set.</summary>
-    public IPromise AppDayPassGetRequest() => Promise.Resolved();
+    /// <summary>
+    /// The day passes the server runs or offers, handed to the day-pass manager. It resolves also when
+    /// the server cannot answer: the passes are not worth holding the start-up for.
+    /// </summary>
+    public IPromise AppDayPassGetRequest()
+    {
+        var books = _gameManager?.GameState?.BookManagerState.Books.Keys.ToArray() ?? [];
+        var done = new Promise();
+        DayPassRequest(new DayPassListTask(Net, "/" + Net.AppId + "/daypass/get", books))
+            .Catch(error => Net.Events.Log("Day passes not read: " + error.Message))
+            .Finally(done.Resolve);
+        return done;
+    }
 
     /// <summary>Confirms a watched rewarded ad with its server parameters; rejects "Ad check retries limit".</summary>
     public IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => new RewardedAdCheckTask(Net, serverParams);
@@ -62,17 +73,13 @@ public partial class NetworkManager
         return task.Then(() => Promise<MoneyKeeperResponse.MoneyKeeperPayload>.Resolved(task.Response?.payload ?? new MoneyKeeperResponse.MoneyKeeperPayload()));
     }
 
-    private IPromise DayPassRequest(DayPassTask task)
+    private IPromise DayPassRequest(ClientTaskPromise<DayPassesResponse> task) => task.Then(() =>
     {
-        task.Then(() =>
+        if (task.Response?.payload?.dayPasses is { } passes)
         {
-            if (task.Response?.payload?.dayPasses is { } passes)
-            {
-                _dayPassManager?.SetDayPasses(passes);
-            }
-        });
-        return task;
-    }
+            _dayPassManager?.SetDayPasses(passes);
+        }
+    });
 
     /// <summary>"platform" (when asked) and "locale", in this order.</summary>
     private static OrderedDictionary<string, object?> ListPayload(NetClient net, bool withPlatform)
@@ -236,6 +243,23 @@ public partial class NetworkManager
             ["dayPassId"] = _dayPassId,
             ["bookId"] = _bookId,
         };
+
+        protected override Enums.ResultCode? ResolveResponse(DayPassesResponse? response) => BadCode(response);
+    }
+
+    /// <summary>The day-pass list: the ids of the books the player has opened.</summary>
+    public class DayPassListTask : ClientTaskPromise<DayPassesResponse>
+    {
+        private readonly string[] _openedBooks;
+
+        public DayPassListTask(NetClient net, string uri, string[] openedBooks)
+            : base(net, uri, false, false, false)
+        {
+            _openedBooks = openedBooks;
+            PerformTask();
+        }
+
+        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?> { ["openedBooks"] = _openedBooks };
 
         protected override Enums.ResultCode? ResolveResponse(DayPassesResponse? response) => BadCode(response);
     }

@@ -115,5 +115,8 @@ public sealed class WindowTemplateSet
         new BankWindow.Template(),
         new BankItemWindow.Template(),
         new EnergyWindow.Template(),
+        new DayPassFreeWindow.Template(),
+        new DayPassOfferWindow.Template(),
+        new DayPassInfoWindow.Template(),
     ]);
 }

@@ -26,6 +26,7 @@ public static class OfferEndpoints
         new("/income/accept", Access.Signed, AcceptIncomes),
         new(s.Game("/daypass/activate"), Access.Signed, call => ChangePass(call, activate: true)),
         new(s.Game("/daypass/cancel"), Access.Signed, call => ChangePass(call, activate: false)),
+        new(s.Game("/daypass/get"), Access.Signed, ListPasses, ReadOnly: true),
     ];
 
     private sealed class OfferState
@@ -200,7 +201,7 @@ public static class OfferEndpoints
         var p = call.Payload;
         var passId = JsonBody.String(p, "dayPassId");
         var bookId = JsonBody.String(p, "bookId");
-        var definition = call.Content.ServerList("DayPasses").OfType<JObject>().FirstOrDefault(d => ContentCatalog.GetString(d, "id") == passId);
+        var definition = Definitions(call).FirstOrDefault(d => ContentCatalog.GetString(d, "id") == passId);
         if (definition == null || call.Content.FindBook(bookId) == null)
         {
             return Reply.Fail(ResultCode.InvalidRequest, "unknown day pass or book");
@@ -227,6 +228,39 @@ public static class OfferEndpoints
         UserDocs.Save(call, PassesDoc, passes);
         return Reply.Ok(PassList(call, passes, activate ? passId : null, bookId));
     }
+
+    /// <summary>
+    /// The player's running passes, then each pass the content offers for a book the player has
+    /// opened ("openedBooks") that is not running for it: time left 0, "new" as the content says.
+    /// </summary>
+    private static Reply ListPasses(Call call)
+    {
+        var opened = (JsonBody.OptArray(call.Payload, "openedBooks") ?? [])
+            .Select(t => t.Type == JTokenType.String ? (string)t! : throw new RequestRefused(ResultCode.InvalidRequest, "book ids are strings"))
+            .ToHashSet(StringComparer.Ordinal);
+        var running = UserDocs.Load<List<DayPass>>(call, PassesDoc).Where(x => x.EndMs > call.NowMs).ToList();
+        var list = PassList(call, running, null, null);
+        var passes = (JArray)list["dayPasses"]!;
+        foreach (var offered in Definitions(call))
+        {
+            var (id, book) = (ContentCatalog.GetString(offered, "id") ?? "", ContentCatalog.GetString(offered, "book") ?? "");
+            if (!opened.Contains(book) || call.Content.FindBook(book) == null || running.Any(x => x.Id == id && x.Book == book))
+            {
+                continue;
+            }
+
+            passes.Add(new JObject
+            {
+                ["id"] = id, ["type"] = ContentCatalog.GetString(offered, "type") ?? "", ["book"] = book,
+                ["new"] = ContentCatalog.Get(offered, "new") is JValue { Type: JTokenType.Boolean } isNew && (bool)isNew!,
+                ["tillEnd"] = 0L, ["duration"] = ContentCatalog.GetInt(offered, "duration"),
+            });
+        }
+
+        return Reply.Ok(list);
+    }
+
+    private static IEnumerable<JObject> Definitions(Call call) => call.Content.ServerList("DayPasses").OfType<JObject>();
 
     private static JObject PassList(Call call, List<DayPass> passes, string? newPassId, string? newBookId) => new()
     {

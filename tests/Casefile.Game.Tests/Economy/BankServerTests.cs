@@ -154,9 +154,19 @@ public sealed class BankServerTests : PlayerWorldTests
     }
 
     [Fact]
-    public void TheMenuOffersAStoppedFreePassAndTheComebackInfoAndClaimingTheFreePassOpensItsBook()
+    public void TheMenuOffersAStoppedFreePassAndTheComebackInfoOnceARunAndClaimingTheFreePassOpensItsBook()
     {
         const string book = "demo_case";
+
+        // A running free pass is not offered; a new paid pass is no comeback.
+        World.DayPasses.SetDayPasses(
+        [
+            new() { id = "day_pass_paid", book = "other", type = "paid", @new = true },
+            new() { id = "day_pass_free", book = "other", type = "free", tillEnd = 60 },
+        ]);
+        World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
+        Assert.Empty(_windows);
+
         World.DayPasses.SetDayPasses(
         [
             new() { id = "day_pass_paid", book = book, type = "paid" },
@@ -170,6 +180,10 @@ public sealed class BankServerTests : PlayerWorldTests
         World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
         Assert.Equal([(Enums.UIBaseType.DayPassFreeWindow, (object?)free), (Enums.UIBaseType.DayPassInfoWindow, null)], _windows);
 
+        // Once a run: the menu entered again asks nothing.
+        World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
+        Assert.Equal(2, _windows.Count);
+
         var activated = new List<string>();
         World.DayPasses.OnOfferActivated += activated.Add;
         var claim = World.DayPasses.ClaimFreeOffer(free);
@@ -179,11 +193,5 @@ public sealed class BankServerTests : PlayerWorldTests
         Assert.True(free.active);
         Assert.Contains("day_pass_free", activated);
         Assert.Equal((Enums.UIBaseType.BookPreviewWindow, (object?)book), _windows[^1]);
-
-        // A running free pass is not offered again; a new paid pass is no comeback.
-        _windows.Clear();
-        World.DayPasses.SetDayPasses([new() { id = "day_pass_paid", book = book, type = "paid", @new = true }]);
-        World.DayPasses.ShowPopUps(Enums.SceneViewType.MenuView);
-        Assert.Empty(_windows);
     }
 }

@@ -174,11 +174,25 @@ public sealed class ServerListsTests : PlayerWorldTests
     }
 
     [Fact]
-    public void DayPassListSendsNothingWhileActivateHandsThePassesOn()
+    public void DayPassListNamesTheOpenedBooksAndSurvivesARefusalWhileActivateHandsThePassesOn()
     {
-        var list = Game.Manager.AppDayPassGetRequest();
-        Assert.Equal(PromiseState.Resolved, list.State);
-        Assert.Empty(Proxy.Requests);
+        Game.GameManager.GameState = new GameState();
+        Game.GameManager.GameState.BookManagerState.Books["book1"] = new BookState();
+        Proxy.Script("/qd/daypass/get", Ok(new JObject
+        {
+            ["dayPasses"] = new JArray(new JObject { ["id"] = "offered", ["type"] = "free", ["book"] = "book1", ["new"] = false, ["tillEnd"] = 0, ["duration"] = 86_400 }),
+            ["paidDayPasses"] = new JArray(),
+        }));
+        Settle(Game.Manager.AppDayPassGetRequest());
+        Assert.Equal(["book1"], ((JObject)JObject.Parse(Proxy.Requests.Single().Body)["payload"]!)["openedBooks"]!.Select(t => (string)t!));
+        Assert.False(World.DayPasses.Offers["offered:book1"].active);
+
+        // The start-up does not wait on the passes: a refused list still resolves.
+        Proxy.Script("/qd/daypass/get", new JObject { ["code"] = 3 }.ToString());
+        var refused = Game.Manager.AppDayPassGetRequest();
+        Settle(refused);
+        Assert.Equal(PromiseState.Resolved, refused.State);
+        Proxy.ClearLog();
 
         var activated = new List<string>();
         World.DayPasses.OnOfferActivated += activated.Add;
@@ -190,7 +204,7 @@ public sealed class ServerListsTests : PlayerWorldTests
         Settle(Game.Manager.AppDayPassActivateRequest("pass", "book1"));
 
         Assert.Equal(["pass"], activated);
-        Assert.True(World.DayPasses.GetDayPassForBook("book1")!.active);
+        Assert.True(World.DayPasses.Offers["pass:book1"].active);
         Assert.Equal(["dayPassId", "bookId"], ((JObject)JObject.Parse(Proxy.Requests.Single().Body)["payload"]!).Properties().Select(p => p.Name));
     }
 

@@ -32,7 +32,7 @@ public sealed class StartChainTests : IAsyncLifetime
             var sent = Proxy.Requests.Select(r => r.Method + " " + r.Path).ToList();
             Assert.Equal(
                 ["GET /time", "GET /qd/settings", "POST /uuid/create", "POST /register", "POST /login", "GET /qd/config", "POST /qd/book/list",
-                    "POST /storage/get", "POST /profile/get", "POST /settings/get", "POST /vip/list"],
+                    "POST /storage/get", "POST /qd/daypass/get", "POST /profile/get", "POST /settings/get", "POST /vip/list"],
                 sent.Where(r => r != "POST /qd/book/chapter/sync"));
             Assert.Single(sent, r => r == "POST /qd/book/chapter/sync");
             Assert.True(sent.IndexOf("POST /qd/book/chapter/sync") > sent.IndexOf("POST /storage/get"));
@@ -94,7 +94,7 @@ public sealed class StartChainTests : IAsyncLifetime
         using var second = new NetFixture(Proxy, _device);
         second.StartChain();
         second.RunUntil(() => second.Manager.Started);
-        Assert.Equal(["/time", "/qd/settings", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/profile/get", "/settings/get", "/vip/list"], Proxy.Paths);
+        Assert.Equal(["/time", "/qd/settings", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/qd/daypass/get", "/profile/get", "/settings/get", "/vip/list"], Proxy.Paths);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.Equal(0, game.Events.LoadingCount);
         Assert.Null(game.Events.LineInfo);
         Assert.Equal(
-            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/profile/get", "/settings/get", "/vip/list"],
+            ["/qd/settings", "/uuid/create", "/register", "/login", "/qd/config", "/qd/book/list", "/storage/get", "/qd/daypass/get", "/profile/get", "/settings/get", "/vip/list"],
             Proxy.Paths.SkipWhile(p => p == "/time").Where(p => p != "/qd/book/chapter/sync"));
     }
 

@@ -210,9 +210,9 @@ public sealed class BookPreviewTests : IDisposable
     }
 
     [Fact]
-    public void TheFavouriteToggleShowsAndDropsTheFavouriteAndAnActiveDayPassCountsDown()
+    public void TheFavouriteToggleShowsAndDropsTheFavouriteAndAnActiveDayPassCountsDownForItsBookOnly()
     {
-        Books(Book("a"));
+        Books(Book("a"), Book("b"));
         _game.Scene.GameManager.GameState!.InventoryManagerState.FavoriteBooks.Add("a");
         _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new NetworkManager.DayPassInfo { id = "dp", book = "a", type = "paid", tillEnd = 125 }]);
         var removed = new List<string>();
@@ -227,6 +227,13 @@ public sealed class BookPreviewTests : IDisposable
         _game.Host.RunFor(0.4, Frame);
         Assert.Equal(1, card.PlayVariant);
         Assert.StartsWith("02:0", card.timeCountTxt!.Text, StringComparison.Ordinal);
+
+        // The next book has no pass: the last one's time and pass are gone, so its button cannot buy it.
+        Assert.NotNull(card.ActiveDayPass);
+        Assert.Same(card, Open("b"));
+        _game.Host.RunFor(0.4, Frame);
+        Assert.Null(card.ActiveDayPass);
+        Assert.Equal(string.Empty, card.timeCountTxt.Text);
     }
 
     [Theory]
