@@ -106,7 +106,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Settle(Game.Container.Resolve<NetworkManager>().AppBookProgressRequest());
         var chosen = Books.GetBookProgress(Book, false)!.Chapters!["ch_2"].SelectedOptions!;
         Assert.Equal(["V11", "V32", "V73"], chosen["sayMenu"].Keys.Order());
-        // The games that move the story themselves report by themselves too, so their stand-in's end leaves no step of the host behind.
+        // The games that move the story themselves report by themselves too, so they leave no step of the host behind.
         Assert.Equal(["V37", "V39", "V41", "V43", "V45", "V47", "V49", "V51", "V53", "V55", "V57", "V61"], chosen["miniGame"].Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["V71"], chosen["layerLocation"].Keys);
         Assert.Equal(["V14", "V15", "V16", "V22"], chosen["selectItem"].Keys.Order());
@@ -355,11 +355,6 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     clock.TimeScale = 4f;
                     Assert.True(_loop.RunUntil(() => mirrors.HasMoved, 30), "the mirrors' check did not move the story at " + at);
                     clock.TimeScale = 1f;
-                    break;
-                case MiniGameCmd { MiniGame: ChoiceMiniGame game } host when !host.IsDone:
-                    Assert.True(_loop.RunUntil(() => game.panel!.ActiveInHierarchy, 20), "the mini-game did not show at " + at);
-                    Assert.Equal("Work it out", game.solveTxt!.Text);
-                    Press(game.solveBtn!);
                     break;
                 case IOptionButtons { IsDone: false } menu:
                     Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 20), "no option takes a tap at " + at);

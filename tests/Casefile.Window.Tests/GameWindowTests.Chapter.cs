@@ -484,16 +484,7 @@ public sealed partial class GameWindowTests
                         clock.TimeScale = 1f;
                         break;
                     case MiniGameCmd host:
-                        // The boathouse's case kit: each game still on its stand-in is worked out.
-                        var kit = (ChoiceMiniGame)host.MiniGame!;
-                        WaitFor(() => kit.panel!.ActiveInHierarchy && kit.solveBtn!.IsInteractable(), "the case kit did not show");
-                        Assert.Equal(("Work it out", "Leave it to Iris"), (kit.solveTxt!.Text, kit.giveUpTxt!.Text));
-                        if (at == "V39")
-                        {
-                            Capture(loop, screen, "chapter2_case_kit");
-                        }
-
-                        Tap(kit.solveBtn!);
+                        Assert.Fail("the walk has no way to play " + host.MiniGame?.GetType().Name + " at " + at);
                         break;
                     case IOptionButtons { IsDone: false } menu:
                         // The first answer that takes a tap (a greyed one waits for a reputation the player lacks).

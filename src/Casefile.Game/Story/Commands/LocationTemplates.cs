@@ -26,9 +26,6 @@ public static partial class LocationTemplates
     public const string KindLabel = "label";
     public const string KindPhoto = "photo";
 
-    /// <summary>The stand-in mini-game kind: a prompt with a solving and a giving-up answer (the other kinds are the games' own).</summary>
-    public const string MiniGameChoice = "choice";
-
     /// <summary>The atlas of the template's sprites, when it names one.</summary>
     public static string? AtlasName(TextAsset template) => Parse(template, _ => { })?.Value<string>("atlas") is { Length: > 0 } name ? name : null;
 
@@ -99,9 +96,6 @@ public static partial class LocationTemplates
             var kind = game.Value<string>("kind") ?? string.Empty;
             switch (kind)
             {
-                case MiniGameChoice:
-                    ChoiceMiniGame.Build(root, Theme.Default, game.Value<string>("title") ?? string.Empty, game.Value<string>("solve") ?? string.Empty, game.Value<string>("giveUp") ?? string.Empty);
-                    break;
                 case MiniGameLayouts.KindLockPicking:
                     MiniGameLayouts.BuildLockPicking(root, Theme.Default, atlas, game);
                     break;
