@@ -273,6 +273,15 @@ public sealed class AgencyWindow : UIBase
             var zodiac = At(picture, "zodiac", new Vector2(0.93f, 0.72f), new Vector2(84, 84));
             button.partnerZodiacImage = Decor(zodiac, theme.Paper);
             zodiac.GameObject.SetActive(false);
+            // Names the player and partners chose or were given are shown as written, never as markup.
+            var info = At(picture, "character_info", new Vector2(0.37f, 0.7f), new Vector2(640, 110));
+            Paint(info, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            var infoText = Fill(info, "text");
+            infoText.OffsetMin = new Vector2(20, 6);
+            infoText.OffsetMax = new Vector2(-20, -6);
+            button.characterInfo = Text(infoText, string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
+            button.characterInfo.RichText = false;
+            button.characterCard = info.GameObject;
             var nameBand = Band(rt, "name", 0f, 80, 50);
             Paint(nameBand, theme.Shadow);
             button.roomName = Text(nameBand, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold);

@@ -104,6 +104,8 @@ public partial class UIAgency : Behaviour
         {
             _initialized = true;
             _eventManager.OnAgencyBundleLoaded += SetContent;
+            _eventManager.OnPlayerChangeName += UpdateTexts;
+            _eventManager.OnPlayerChangeAgencyName += UpdateTexts;
             _localization.LanguageChanged += UpdateTexts;
         }
     }
@@ -271,6 +273,8 @@ public partial class UIAgency : Behaviour
         if (_initialized)
         {
             _eventManager.OnAgencyBundleLoaded -= SetContent;
+            _eventManager.OnPlayerChangeName -= UpdateTexts;
+            _eventManager.OnPlayerChangeAgencyName -= UpdateTexts;
             _localization.LanguageChanged -= UpdateTexts;
         }
     }

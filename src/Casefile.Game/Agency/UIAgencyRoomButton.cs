@@ -30,7 +30,11 @@ public partial class UIAgencyRoomButton : Behaviour
     public Label? roomName;
     public Label? lockedTitle;
     public Image? partnerZodiacImage;
+    public Label? characterInfo;
+    public GameObject? characterCard;
 #pragma warning restore SA1401
+
+    public const string CharacterInfoPrefix = "ui/windows/agency/character_info/";
 
     [Inject]
     private AssetManager _assetManager = null!;
@@ -43,6 +47,9 @@ public partial class UIAgencyRoomButton : Behaviour
 
     [Inject]
     private GameLogger _gameLogger = null!;
+
+    [Inject]
+    private GameManager _gameManager = null!;
 
     [NotCloned]
     private Action<string>? _callback;
@@ -105,6 +112,8 @@ public partial class UIAgencyRoomButton : Behaviour
             SetSprite(partnerZodiacImage, ZodiacSprite);
         }
 
+        SetText(characterInfo, Locked ? string.Empty : CharacterText());
+        characterCard?.SetActive(!Locked);
         var room = AgencyRoomIds.FindRoom(_configManager.AgencyData, RoomId);
         SetText(roomName, FakeLocked ? Translate(PlaceholderTerm) : room?.NameKey is { } key ? Translate(key) : string.Empty);
         var requirement = Locked && !FakeLocked ? RequirementText() : string.Empty;
@@ -119,6 +128,24 @@ public partial class UIAgencyRoomButton : Behaviour
         {
             _callback?.Invoke(RoomId);
         }
+    }
+
+    // The player's name and agency, a partner's card, or both pets of the pet room.
+    private string CharacterText()
+    {
+        if (CharacterId == UIAgency.PlayerCharacter)
+        {
+            var agency = StringUtils.Replace(Translate(CharacterInfoPrefix + CharacterId + "/description"), new Dictionary<string, string?> { ["AGENCY_NAME"] = _gameManager.PlayerAgencyName });
+            return (_gameManager.PlayerName ?? string.Empty) + "\n" + agency;
+        }
+
+        string Card(string id) => Translate(CharacterInfoPrefix + id + "/name") + ", " + Translate(CharacterInfoPrefix + id + "/age");
+        if (RoomId.Contains(AgencyLocationHelper.PetRoomMark, StringComparison.Ordinal))
+        {
+            return AgencyLocationHelper.SecondPetId(CharacterId) is { } second ? Card(CharacterId) + "\n" + Card(second) : Card(CharacterId);
+        }
+
+        return CharacterId.Length == 0 ? string.Empty : Card(CharacterId) + "\n" + Translate(CharacterInfoPrefix + CharacterId + "/description");
     }
 
     private string RequirementText()

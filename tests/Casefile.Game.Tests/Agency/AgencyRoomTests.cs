@@ -37,6 +37,7 @@ public sealed class AgencyRoomTests : IDisposable
     {
         _game = new SdkGame(_folder.Path);
         _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
+        _game.Scene.Container.Resolve<LocalizationPackage>().Import(LocalizationPackage.MainSource, DemoContent.Read("localization/main_localization.csv"), true);
         _game.Configs.AgencyData = new AgencyData
         {
             RoomsData = new RoomsData
@@ -50,7 +51,7 @@ public sealed class AgencyRoomTests : IDisposable
                 ],
             },
         };
-        _game.Scene.GameManager.GameState = new GameState();
+        _game.Scene.GameManager.GameState = new GameState { CharacterCustomizeState = new CharacterCustomizeState { Name = "<b>Ann</b>", AgencyName = "Owl & Co" } };
         _game.Scene.GameManager.GameState.AgencyState = new AgencyState
         {
             Rooms = [new RoomState { Id = "l_agency_main_room", Items = ["desk_steel", "map_harbour"] }, new RoomState { Id = "l_agency_pets_room", Items = ["", ""] }],
@@ -315,5 +316,22 @@ public sealed class AgencyRoomTests : IDisposable
         bar.Value = 0.5f;
         Assert.Equal((false, false), (left.GameObject.ActiveSelf, right.GameObject.ActiveSelf));
         Assert.False(room.mainScroll!.Horizontal);
+    }
+
+    [Fact]
+    public void Room_buttons_carry_the_players_names_as_written_and_the_partners_and_pets_cards()
+    {
+        var window = Open(true);
+        var buttons = window.UI!.RoomButtons;
+
+        Assert.Equal("<b>Ann</b>\nHead of the Owl & Co agency", buttons[0].characterInfo!.Text);
+        Assert.False(buttons[0].characterInfo!.RichText);
+        Assert.Equal("Nadia, 31 years\nBiscuit, 4 years", buttons[1].characterInfo!.Text);
+        Assert.Equal([true, true, false, true, false], buttons.Select(b => b.characterCard!.ActiveSelf));
+        Assert.True(buttons[2].location!.GameObject.ActiveSelf);
+
+        _game.Scene.GameManager.TryChangePlayerAgencyName("Lantern");
+        _game.Events.HandlePlayerChangeAgencyName();
+        Assert.Equal("<b>Ann</b>\nHead of the Lantern agency", buttons[0].characterInfo!.Text);
     }
 }
