@@ -197,6 +197,33 @@ public sealed partial class GameWindowTests
         }
     }
 
+    [WindowFact]
+    public void The_mirrors_the_identikit_and_the_cats_yard_speak_Russian()
+    {
+        var run = WindowRun.Start(_dataDir, firstLaunch: true, language: "Russian");
+        try
+        {
+            var chapter = StoryGameChapter.Open(run);
+            var mirrors = Assert.IsType<MirrorsMiniGame>(chapter.GoTo<MiniGameCmd>("S340", "V63").MiniGame);
+            Assert.Equal(("Поверните зеркала, чтобы луч фонаря вернулся", "Поворачивайте зеркала нажатием. Фонарь вспыхнет по концу полосы."), (mirrors._header!.Text, mirrors._bottomHeader!.Text));
+            chapter.Capture("story_ru_mirrors");
+            var face = Assert.IsType<IdentikitMiniGame>(chapter.GoTo<MiniGameCmd>("S350", "V47").MiniGame);
+            chapter.WaitFor(() => face._mainCanvasGroup!.Alpha >= 1f, "the identikit did not fade in");
+            Assert.Equal(("Соберите лодочника по словам сторожа", "Это он"), (face._text!.Text, face._buttonText!.Text));
+            chapter.Capture("story_ru_identikit");
+            var cat = Assert.IsType<FollowCatMiniGame>(chapter.GoTo<MiniGameCmd>("S360", "V67").MiniGame);
+            chapter.WaitFor(() => cat._tutorContainerCG!.Alpha >= 1f, "the instructions did not show");
+            Assert.Equal("Свайпами ведите кошку к лодке. Не ступайте на красные камни.", cat._tutorMessage!.Text);
+            chapter.Capture("story_ru_cat");
+            Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
+            run.Loop.Quit();
+        }
+        finally
+        {
+            run.Dispose();
+        }
+    }
+
     /// <summary>A finger pressed, moved over several frames and lifted.</summary>
     private static void Swipe(WindowRun run, Vector2 from, Vector2 to)
     {

@@ -110,4 +110,26 @@ public sealed class HamsterWheelTests : IDisposable
         Assert.Equal("V3", _rig.Vertex);
         Assert.True(Game.HasMoved);
     }
+
+    [Fact]
+    public void AGoToFromTheVertexWhoseGameIsOutStartsTheGameAgainWithoutMovingTheStory()
+    {
+        _rig.Play("hamster_room", Lines);
+        Assert.True(_rig.Until(() => _rig.Vertex == "V2" && _rig.H.Helper.IsDeveloperStepAllowed), "the game did not come up");
+        var first = Game;
+        first.OnButtonClick(1);
+        // The developer's go-to to the location line while the game is out and its host not done: the location
+        // comes again with a new layer and its game, which the host runs once.
+        _rig.H.Helper._on_goto_cmd("V1");
+        Assert.True(
+            _rig.Until(() => _rig.Vertex == "V2" && _rig.H.Helper.IsDeveloperStepAllowed && _rig.Rig.Cmd.LayerHelper?.MiniGame is HamsterWheelMiniGame { container.ActiveSelf: true } game && !ReferenceEquals(game, first)),
+            "the game did not come back after the go-to");
+        Assert.False(_rig.Host.IsDone);
+        Assert.Equal(0, Game.Presses);
+        // Neither the old run nor the new one sends the story on by itself.
+        _rig.Seconds(HamsterWheelMiniGame.RunSeconds + HamsterWheelMiniGame.EndSeconds);
+        Assert.Equal("V2", _rig.Vertex);
+        Assert.False(first.HasMoved || Game.HasMoved);
+        Assert.Empty(_rig.H.NetLog);
+    }
 }
