@@ -44,6 +44,10 @@ public class MiniGameFrameBench
     private Stage _jigsaw = null!;
     private Stage _bubbles = null!;
     private Stage _hamster = null!;
+    private Stage _mirrors = null!;
+    private Stage _identikit = null!;
+    private Stage _cat = null!;
+    private int _frames;
     private PixelImage _cover = null!;
     private Texture _coverTexture = null!;
     private float _dragStep;
@@ -102,14 +106,31 @@ public class MiniGameFrameBench
         Settle(_lens, _jigsaw, _bubbles);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(HamsterWheelFrame), nameof(HamsterWheelPressFrame) })]
+    [GlobalSetup(Targets = new[] { nameof(HamsterWheelFrame), nameof(HamsterWheelPressFrame), nameof(MirrorsFrame), nameof(MirrorsTapFrame),
+        nameof(IdentikitFrame), nameof(IdentikitSwipeFrame), nameof(FollowCatFrame), nameof(FollowCatSwipeFrame) })]
     public void SetupTimedGames()
     {
+        // Every mirror wrong: the checks come round for ever (countdown, beam, marks, clearing).
+        _mirrors = Stage.Of(root => MiniGameLayouts.BuildMirrors(root, Theme.Default, null, JObject.Parse("""
+            {"lamp": [-200, -300], "mirrors": [
+              {"at": [-200, 300], "angles": [0, 45, 90, 135], "correct": 1, "targets": [[-300, 100], null, [-200, 400], [-340, 300]]},
+              {"at": [200, 300], "angles": [0, 45, 90, 135], "correct": 3, "targets": [[340, 300], [200, 420], [0, 200], null]},
+              {"at": [200, -300], "angles": [0, 45, 90, 135], "correct": 1, "targets": [[300, -80], null, [200, -420], [340, -300]]}]}
+            """), _ => { }), game => game.SetData("0"));
+        _identikit = Stage.Of(root => MiniGameLayouts.BuildIdentikit(root, Theme.Default, null, JObject.Parse("""
+            {"parts": [{"pictures": ["a", "b", "c"], "correct": "a"}, {"pictures": ["a", "b", "c"], "correct": "a"}, {"pictures": ["a", "b", "c"], "correct": "a"}]}
+            """), _ => { }), game => game.SetData("0"));
+        // The demo's yard: two cameras and a guard all moving; the figure stays on the unwatched row.
+        _cat = Stage.Of(root => MiniGameLayouts.BuildFollowCat(root, Theme.Default, null, JObject.Parse("""
+            {"size": [5, 5], "start": [4, 0], "finish": [0, 4], "cameras": [{"path": [[3, 1], [3, 2]], "seconds": 1.2}],
+             "around": [{"path": [[3, 3], [2, 3], [1, 3]], "seconds": 1.0}], "guards": [{"path": [[1, 1], [2, 1], [2, 2], [1, 2]], "seconds": 0.9, "coolDown": 1}],
+             "lights": [[4, 4]]}
+            """), _ => { }), _ => { });
         // No button set lights all four and the help never comes, so pressing goes on for ever.
         _hamster = Stage.Of(root => MiniGameLayouts.BuildHamsterWheel(root, Theme.Default, null, JObject.Parse("""
             {"helpAfter": 99, "lights": [{"id": 1}, {"id": 2}, {"id": 3}, {"id": 4}], "options": [[1, 3, 4], [2, 3], [2, 4]]}
             """), _ => { }), game => game.SetData("0"));
-        Settle(_hamster);
+        Settle(_hamster, _mirrors, _identikit, _cat);
     }
 
     [Benchmark]
@@ -236,6 +257,59 @@ public class MiniGameFrameBench
         }
 
         _hamster.Frame(_renderer);
+    }
+
+    /// <summary>A frame of the mirrors with no input: the countdown, and now and then a check's beam and its clearing.</summary>
+    [Benchmark]
+    public void MirrorsFrame() => _mirrors.Frame(_renderer);
+
+    /// <summary>A frame with a tap on a mirror whenever the mirrors take taps.</summary>
+    [Benchmark]
+    public void MirrorsTapFrame()
+    {
+        var game = (MirrorsMiniGame)_mirrors.Game;
+        game.OnMirrorTap(game._mirrors[1]);
+        _mirrors.Frame(_renderer);
+    }
+
+    [Benchmark]
+    public void IdentikitFrame() => _identikit.Frame(_renderer);
+
+    /// <summary>A frame of the face with a part's change-over always running: a swipe to the left as soon as the last one has wiped away.</summary>
+    [Benchmark]
+    public void IdentikitSwipeFrame()
+    {
+        var part = ((IdentikitMiniGame)_identikit.Game)._faceElements[0];
+        if (!part.IsChanging)
+        {
+            part._swipeDetector!.Down(new System.Numerics.Vector2(500, 900));
+            part._swipeDetector.Up(new System.Numerics.Vector2(440, 900));
+        }
+
+        _identikit.Frame(_renderer);
+    }
+
+    /// <summary>A frame of the yard with every watcher moving and the lamp pulsing, no input.</summary>
+    [Benchmark]
+    public void FollowCatFrame() => _cat.Frame(_renderer);
+
+    /// <summary>A frame of a finger on the yard: it slides a little each frame and every 20 frames swipes the figure a cell along the unwatched row and back.</summary>
+    [Benchmark]
+    public void FollowCatSwipeFrame()
+    {
+        var game = (FollowCatMiniGame)_cat.Game;
+        var at = new System.Numerics.Vector2(500, 900);
+        if (++_frames % 20 == 0)
+        {
+            game.FingerDown(at);
+            game.FingerMoved(at + new System.Numerics.Vector2(game.CurX == 4 ? 60 : -60, 0));
+        }
+        else
+        {
+            game.FingerMoved(at + new System.Numerics.Vector2(MathF.Sin(_dragStep += 0.1f) * 20, 0));
+        }
+
+        _cat.Frame(_renderer);
     }
 
     [Benchmark]

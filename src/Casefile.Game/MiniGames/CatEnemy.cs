@@ -72,7 +72,7 @@ public abstract class CatEnemy : Behaviour
 
     protected abstract void Step(float dt);
 
-    protected FollowCatMiniGame.Item? CellAt(EnemyCamera.Point point) => _items.Find(i => i.X == point.X && i.Y == point.Y);
+    protected FollowCatMiniGame.Item? CellAt(EnemyCamera.Point point) => FollowCatMiniGame.CellIn(_items, point.X, point.Y);
 
     protected void Mark(EnemyCamera.Point point, bool danger)
     {

@@ -428,7 +428,23 @@ public sealed class FollowCatMiniGame : FingerDragGame, IMiniGame, ICheckedMiniG
         }
     }
 
-    private Item? CellAt(int x, int y) => _items.Find(i => i.X == x && i.Y == y);
+    /// <summary>The cell (<paramref name="x"/>, <paramref name="y"/>) among <paramref name="items"/>, or null.</summary>
+    // A plain loop: it runs every frame, and a lambda over x and y would cost an allocation each time.
+    public static Item? CellIn(List<Item> items, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        foreach (var item in items)
+        {
+            if (item.X == x && item.Y == y)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    private Item? CellAt(int x, int y) => CellIn(_items, x, y);
 
     private string? Problem()
     {
