@@ -2,9 +2,6 @@ using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Platform.Core;
-using Casefile.Platform.Graphics;
-using Casefile.Platform.Hosting;
-using Casefile.Platform.Media;
 using Casefile.Platform.Routines;
 
 namespace Casefile.Game.Tests.Characters;
@@ -14,22 +11,19 @@ public sealed class AnimatedTemplateTests
     [Fact]
     public void AnimatedTemplatesAreRigModelsKeyedByTheirOwnNameAndABrokenOneIsReported()
     {
-        var log = new LogSink();
+        using var game = TestGame.Create().Build();
         var errors = new List<string>();
-        log.Subscribe(l =>
+        game.Log.Subscribe(l =>
         {
             if (l.Level == LogLevel.Error)
             {
                 errors.Add(l.Message);
             }
         });
-        var host = new Host(log);
+        var host = game.Host;
         var routines = new RoutineRunner(host);
-        var logger = new GameLogger(log);
-        var bundles = new AssetBundleManager();
-        var assets = new AssetManager();
-        var managers = new Dictionary<Type, object> { [typeof(AssetBundleManager)] = bundles, [typeof(AssetManager)] = assets, [typeof(GameLogger)] = logger };
-        assets.WireManagers(t => managers.GetValueOrDefault(t)!);
+        var bundles = game.Get<AssetBundleManager>();
+        var assets = game.Make<AssetManager>();
 
         // The first sidekick's bundle carries the second sidekick's model, a broken one and a plain text.
         var bytes = new BundleWriter("sidekick_1_sprites")
@@ -38,8 +32,7 @@ public sealed class AnimatedTemplateTests
             .AddText("notes", BundleAssetType.Text, "not a template")
             .ToArray();
         Assert.True(BundleArchive.TryOpen(bytes, out var archive, out _));
-        using var audio = new SilentAudioSystem(host);
-        var media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), audio, logger);
+        var media = game.Get<MediaServices>();
         bundles.LoadedBundles["sidekick_1_sprites"] = new AssetBundleWrapper(new AssetBundle("sidekick_1_sprites", BundleHash.Compute(bytes), archive!, media));
 
         var loading = routines.Start(assets.LoadSidekickAnimAssets("sidekick_1"));
