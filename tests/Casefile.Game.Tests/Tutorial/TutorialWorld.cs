@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
 using Casefile.Game.Tests.Economy;
 using Casefile.Game.Tests.Sdk;
@@ -19,17 +20,16 @@ internal sealed class TutorialWorld : IDisposable
 
     public TutorialWorld(GameState? state = null, Func<string, AbstractTutorialSequence?>? sequences = null)
     {
-        Game = new SdkGame(_folder.Path, extraBindings: [Bubble]);
+        // The game's view manager is one whose views stay quiet, so a test changes views without screens.
+        Views = QuietViews.Manager();
+        Game = new SdkGame(_folder.Path, extraBindings: [Bubble, new BindingOverrides().Replace(Views)]);
         State = state ?? new GameState();
         Game.Scene.GameManager.GameState = State;
         Run(Inventory.Start());
         Game.Events.HandleGameStateLoaded(State);
         Run(Time.Start());
-        Views = QuietViews.Manager();
         Tutorial = new ReplacingTutorial(sequences ?? (_ => null));
         Game.Scene.Container.Inject(Tutorial, Story);
-        Views.WireManagers(Resolve);
-        Tutorial.WireManagers(Resolve);
         Tutorial.Initialize();
     }
 
@@ -86,10 +86,6 @@ internal sealed class TutorialWorld : IDisposable
         Game.Dispose();
         _folder.Dispose();
     }
-
-    private object Resolve(Type type) => type == typeof(TutorialManager) ? Tutorial
-        : type == typeof(SceneViewManager) ? Views
-        : Game.Scene.Container.Resolve(type);
 
     private static void Run(System.Collections.IEnumerator routine)
     {
