@@ -60,7 +60,9 @@ public sealed class ChapterTwoFlowTests : IDisposable
     {
         // The first chapter is opened and finished on the server, then the second is opened.
         Open(null);
-        var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
+        // Left as the home button leaves it, so the first chapter's last line does not stay on the reading
+        // screen and pass for the second chapter's rest.
+        var closing = Game.AsyncProcessor.StartRoutine(Reading.CloseBook());
         Assert.True(_loop.RunUntil(() => !closing.IsRunning && !Books.IsClosingBook, 20), "the book did not close");
         Settle(Books.FinishChapterRequest(Book, "ch_1", null, null, true));
         Assert.True(Books.IsChapterCompleted(Book, "ch_1"));

@@ -185,7 +185,7 @@ public sealed class SelectionChoiceTests : IDisposable
     }
 
     [Fact]
-    public void APaidDialogueAnswerIsChargedWhatItShowsAndItsCrystalFliesToTheCounter()
+    public void APaidDialogueAnswerIsChargedWhatItShowsAndItsCrystalFliesToTheMoneybox()
     {
         var cmd = At<SayMenuCmd>("V155");
         _loop.RunUntil(() => false, 3);
@@ -196,8 +196,10 @@ public sealed class SelectionChoiceTests : IDisposable
         var price = int.Parse(shown.Text, System.Globalization.CultureInfo.InvariantCulture);
         var paidEvents = 0;
         Game.EventManager.OnBookPaidChoiceTrigger += () => paidEvents++;
-        var panel = (Casefile.Game.UI.TopPanel)Game.Container.Resolve<Casefile.Game.UI.UIManager>().GetWindow(Enums.UIBaseType.TopPanel)!;
-        Casefile.Game.UI.UIInfoBubble? Flying() => panel.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
+        // The reading screen's moneybox button takes the crystal the payment put into the moneybox.
+        var moneybox = Game.Container.Resolve<Casefile.Game.Economy.MoneyboxManager>().FlightTarget;
+        Assert.NotNull(moneybox);
+        Casefile.Game.UI.UIInfoBubble? Flying() => moneybox.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
 
         Assert.Null(Flying());
         cmd.Choose(1);
