@@ -15,9 +15,11 @@ namespace Casefile.App;
 /// </summary>
 internal static class ScreenLayoutCheck
 {
-    // Points sampled across a text's box for what a tap there reaches.
-    private const int Columns = 7;
-    private const int Rows = 3;
+    // Points sampled across a text's box for what a tap there reaches: at least this many, and no further
+    // apart than a narrow button, so a round side button on the end of a long line is not stepped over.
+    private const int MinColumns = 7;
+    private const int MinRows = 3;
+    private const float Step = 12f;
 
     public static IReadOnlyList<string> Offenders(GameCanvases canvases, Scene scene)
     {
@@ -46,7 +48,7 @@ internal static class ScreenLayoutCheck
                 offenders.Add(name + " is cut by the edge of the screen");
             }
 
-            if (onScreen && Covering(canvases, label, TextBox(label, box, layout)) is { } cover)
+            if (onScreen && Covering(canvases, label, TextBox(label, box, layout), layout.LineCount) is { } cover)
             {
                 offenders.Add(name + " lies under " + PathOf(cover.GameObject));
             }
@@ -77,13 +79,23 @@ internal static class ScreenLayoutCheck
     }
 
     // The first control, other than the text's own, that a tap on the text reaches.
-    private static Selectable? Covering(GameCanvases canvases, Label label, Casefile.Platform.Graphics.Rect text)
+    private static Selectable? Covering(GameCanvases canvases, Label label, Casefile.Platform.Graphics.Rect text, int lines)
     {
-        for (var row = 0; row < Rows; row++)
+        var columns = Math.Clamp((int)MathF.Ceiling(text.Width / Step), MinColumns, 200);
+        var rows = Math.Clamp(Math.Max(lines * 2, (int)MathF.Ceiling(text.Height / Step)), MinRows, 40);
+        var masks = Masks(label);
+        for (var row = 0; row < rows; row++)
         {
-            for (var column = 0; column < Columns; column++)
+            for (var column = 0; column < columns; column++)
             {
-                var at = new Vector2(text.XMin + (text.Width * (column + 0.5f) / Columns), text.YMin + (text.Height * (row + 0.5f) / Rows));
+                var at = new Vector2(text.XMin + (text.Width * (column + 0.5f) / columns), text.YMin + (text.Height * (row + 0.5f) / rows));
+
+                // The part of a text its list's mask cuts away is not seen, so nothing lies over it.
+                if (masks.Any(m => !m.ContainsScreenPoint(at)))
+                {
+                    continue;
+                }
+
                 var graphic = canvases.Ui.Raycast(at);
                 var hit = graphic?.GameObject;
 
@@ -93,8 +105,11 @@ internal static class ScreenLayoutCheck
                     continue;
                 }
 
-                // Under a window that shades the whole screen the text is not seen at all.
-                if (CoversTheScreen(canvases, WindowOf(hit), WindowOf(label.GameObject)))
+                // Under a window that shades the whole screen, or whose opaque panel covers the whole text,
+                // the text is not seen at all.
+                var window = WindowOf(hit);
+                var own = WindowOf(label.GameObject);
+                if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, text))
                 {
                     return null;
                 }
@@ -113,6 +128,58 @@ internal static class ScreenLayoutCheck
         return null;
     }
 
+    private static List<RectTransform> Masks(Label label)
+    {
+        var masks = new List<RectTransform>();
+        for (var g = label.GameObject.Parent; g is not null; g = g.Parent)
+        {
+            if (g.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && g.Transform is RectTransform rect)
+            {
+                masks.Add(rect);
+            }
+        }
+
+        return masks;
+    }
+
+    // A window other than the text's own with an opaque picture over the whole of the text.
+    private static bool HidesTheText(UIBase? window, UIBase? own, Casefile.Platform.Graphics.Rect text)
+    {
+        if (window is null || window == own)
+        {
+            return false;
+        }
+
+        foreach (var graphic in window.GameObject.GetComponentsInChildren<Graphic>(false))
+        {
+            var rect = graphic.RectTransform.WorldRect();
+            if (graphic is Image && graphic.IsActiveAndEnabled && Opaque(graphic) && rect.XMin <= text.XMin && rect.YMin <= text.YMin && rect.XMax >= text.XMax && rect.YMax >= text.YMax)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Opaque(Graphic graphic)
+    {
+        if (graphic.Color.A < 0.95f)
+        {
+            return false;
+        }
+
+        for (var g = graphic.GameObject; g is not null; g = g.Parent)
+        {
+            if (g.GetComponent<CanvasGroup>() is { Alpha: < 0.95f })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static UIBase? WindowOf(GameObject target)
     {
         for (var g = target; g is not null; g = g.Parent)
@@ -126,7 +193,8 @@ internal static class ScreenLayoutCheck
         return null;
     }
 
-    // A window other than the text's own with a picture taking taps over nearly the whole screen.
+    // A window other than the text's own with a picture that takes taps or shades the story over nearly the
+    // whole screen: a modal pop-up's dark back.
     private static bool CoversTheScreen(GameCanvases canvases, UIBase? window, UIBase? own)
     {
         if (window is null || window == own)
@@ -138,7 +206,7 @@ internal static class ScreenLayoutCheck
         foreach (var graphic in window.GameObject.GetComponentsInChildren<Graphic>(false))
         {
             var rect = graphic.RectTransform.WorldRect();
-            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && rect.Width * rect.Height >= screen * 0.9f)
+            if ((graphic.RaycastTarget || graphic.Color.A >= 0.3f) && graphic.IsActiveAndEnabled && rect.Width * rect.Height >= screen * 0.9f)
             {
                 return true;
             }

@@ -70,6 +70,32 @@ public sealed class ScreenLayoutCheckTests : IDisposable
         Assert.Empty(Offenders());
     }
 
+    [Fact]
+    public void A_small_button_on_the_end_of_a_long_line_is_named_and_the_part_of_a_text_a_list_cuts_away_or_an_opaque_window_hides_is_not()
+    {
+        // A round side button over the last letters of a line as wide as the screen.
+        Text(At(Root, "story", new Vector2(0.5f, 0.8f), new Vector2(1000, 80)), "Rain drums on the harbour office roof tonight", 40, Color.Black);
+        Paint(At(Root, "side_button", new Vector2(0.5f, 0.8f), new Vector2(60, 60), new Vector2(400, 0)), Color.White).GameObject.AddComponent<Button>();
+
+        // A row of a list whose lower half the list's mask cuts, above a bar button drawn over that half.
+        var list = At(Root, "list", new Vector2(0.5f, 0.5f), new Vector2(800, 200));
+        list.GameObject.AddComponent<RectMask>();
+        Text(At(list, "row", new Vector2(0.5f, 0f), new Vector2(600, 80)), "Ends in 167:59:42", 40, Color.Black);
+        Paint(At(Root, "bar_button", new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, -140)), Color.White).GameObject.AddComponent<Button>();
+
+        // A text under a window whose opaque panel covers it (and only part of the screen) with a button on it.
+        Text(At(Root, "library_title", new Vector2(0.5f, 0.2f), new Vector2(600, 80)), "The Harbour Ledger", 40, Color.Black);
+        var window = At(Root, "agency", new Vector2(0.5f, 0.2f), new Vector2(900, 500));
+        window.GameObject.AddComponent<TestShade>();
+        Paint(Fill(window, "panel"), Color.White);
+        Paint(At(window, "room_button", new Vector2(0.5f), new Vector2(800, 200)), Color.Black).GameObject.AddComponent<Button>();
+
+        var offenders = Offenders();
+
+        Assert.Contains(offenders, o => o.Contains("\"Rain drums", StringComparison.Ordinal) && o.EndsWith("side_button", StringComparison.Ordinal));
+        Assert.Single(offenders);
+    }
+
     private sealed class TestShade : UIBase
     {
         public override void SetData(object? data)

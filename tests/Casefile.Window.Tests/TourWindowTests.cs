@@ -15,7 +15,7 @@ public sealed class TourWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_tour_keeps_a_picture_of_the_library_its_windows_and_the_reading_screen_in_both_languages_and_misses_none()
+    public void The_tour_keeps_a_picture_of_the_library_its_windows_and_the_reading_screen_in_both_languages_misses_none_and_finds_no_layout_fault()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -37,5 +37,10 @@ public sealed class TourWindowTests : IDisposable
         }
 
         Assert.Contains("tour: " + names.Count + " screenshots in ", stdout.ToString(), StringComparison.Ordinal);
+
+        // No text of any screen lies under another control, past its box or off the screen; each is named.
+        var faults = stderr.ToString().Split('\n').Where(l => l.StartsWith("tour: layout: ", StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults));
+        Assert.Contains(", 0 layout faults", stdout.ToString(), StringComparison.Ordinal);
     }
 }

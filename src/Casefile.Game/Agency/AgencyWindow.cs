@@ -293,6 +293,7 @@ public sealed class AgencyWindow : UIBase
             button.lockedCharacter = Decor(silhouette, theme.Paper);
             var requirement = At(locked, "locked_title", new Vector2(0.58f, 0.64f), new Vector2(720, 150));
             button.lockedTitle = Text(requirement, string.Empty, theme.BodySize, theme.Paper);
+            button.lockedTitle.MinFontSize = theme.BodySize * 0.6f;
             rt.GameObject.SetActive(false);
             return rt.GameObject;
         }

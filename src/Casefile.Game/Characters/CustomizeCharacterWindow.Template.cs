@@ -242,7 +242,9 @@ public sealed partial class CustomizeCharacterWindow
             cost.SizeDelta = new Vector2(0, CustomizeCharacterListItem.ClosedPriceHeight);
             tile._buyItemIcon = Decor(At(cost, "icon", new Vector2(0.3f, 0.5f), new Vector2(30, 30)), Color.White);
             tile._itemCostText = Text(At(cost, "count", new Vector2(0.62f, 0.5f), new Vector2(140, 36)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
-            var (buyButton, buyLabel) = Button(buy, "buy_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 0f), new Vector2(220, 52), new Vector2(0, 32));
+            // Under the cost line, hung from the top: while the panel is closed the mask hides the button
+            // and the cost stands alone; opened, the panel grows down over it.
+            var (buyButton, buyLabel) = Button(buy, "buy_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 1f), new Vector2(220, 52), new Vector2(0, -(CustomizeCharacterListItem.ClosedPriceHeight + 30)));
             tile._buyButton = buyButton;
             tile._buyItemText = buyLabel;
 

@@ -24,9 +24,11 @@ public sealed partial class IncomeAcceptWindow
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
             window.container = card;
             window.headerTF = Line(At(card, "header", new Vector2(0.5f, 1f), new Vector2(540, 64), new Vector2(0, -55)), theme.HeaderSize, theme);
-            var message = At(card, "message", new Vector2(0.5f, 1f), new Vector2(540, 110), new Vector2(0, -150));
+            // Three lines between the header and the reward's shine; a longer message is set smaller.
+            var message = At(card, "message", new Vector2(0.5f, 1f), new Vector2(540, 150), new Vector2(0, -170));
             window.incomeMsgTxt = Line(message, theme.BodySize, theme);
             window.incomeMsgTxt.Wrap = true;
+            window.incomeMsgTxt.MinFontSize = theme.BodySize * 0.6f;
 
             var shine = At(card, "shine", new Vector2(0.5f, 0.56f), new Vector2(240, 240));
             window._shineIcon = Decor(shine, theme.Gold, sprites.Glow);

@@ -10,13 +10,18 @@ using static Casefile.Platform.UI.UiBuilder;
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// The frame of the settings panel. In the menu it sits raised above the bottom bar without its own
-/// close cross (the bar's settings button closes it); from a book it is centred with the cross.
+/// The frame of the settings panel. The sheet keeps clear of the bottom bar, which stays over it; in the
+/// menu it also stops below the top panel and has no close cross of its own (the bar's settings button
+/// closes it); from a book it reaches up to the top with the cross.
 /// </summary>
 public sealed class SettingsWindow : UIBase
 {
-    /// <summary>How far the panel's lower edge is raised in the menu, as a share of the screen.</summary>
-    public const float MenuRaise = 0.073f;
+    /// <summary>Room between the sheet and the bars, and the sheet's side margins.</summary>
+    public const float Margin = 20;
+    public const float SideMargin = 70;
+
+    /// <summary>Where the sheet's top edge stands below the screen's top from a book.</summary>
+    public const float BookTop = 40;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // the template's widgets
     public RectTransform? _panel;
@@ -39,20 +44,11 @@ public sealed class SettingsWindow : UIBase
     /// <summary>Data: true when opened from the menu bar; false, null or anything else from a book.</summary>
     public override void SetData(object? data)
     {
-        if (_panel is not null)
-        {
-            _panel.AnchorMin = Vector2.Zero;
-        }
-
         var menuMode = data is true;
-        if (menuMode && _panel is not null)
-        {
-            _panel.AnchorMin = _panel.AnchorMin with { Y = _panel.AnchorMin.Y + MenuRaise };
-        }
-
         if (_settingsWindowContainer is not null)
         {
-            _settingsWindowContainer.Pivot = new Vector2(0.5f, menuMode ? 0.55f : 0.5f);
+            _settingsWindowContainer.OffsetMin = new Vector2(SideMargin, BotPanel.Template.Height + Margin);
+            _settingsWindowContainer.OffsetMax = new Vector2(-SideMargin, -(menuMode ? TopPanel.Template.Height + Margin : BookTop));
         }
 
         closeCross?.SetActive(!menuMode);
@@ -100,7 +96,7 @@ public sealed class SettingsWindow : UIBase
             var panel = Fill(root, "panel");
             window._panel = panel;
             Paint(panel, theme.Night);
-            var sheet = At(panel, "container", new Vector2(0.5f, 0.5f), new Vector2(940, 1760));
+            var sheet = Fill(panel, "container");
             window._settingsWindowContainer = sheet;
             Paint(sheet, theme.Paper, sprites.Card, ImageType.Sliced);
             var ui = sheet.GameObject.AddComponent<UISettings>();

@@ -13,6 +13,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectChangeListener
     private string _text = string.Empty;
     private FontFamily? _font;
     private float _fontSize = 40;
+    private float _minFontSize;
     private FontStyle _fontStyle;
     private HorizontalAlignment _alignment;
     private VerticalAlignment _verticalAlignment;
@@ -60,6 +61,15 @@ public sealed class Label : Graphic, ILayoutElement, IRectChangeListener
 
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, MathF.Max(1, value)); }
 
+    /// <summary>
+    /// When above zero, a text that does not fit its rectangle at <see cref="FontSize"/> is laid out smaller,
+    /// down to this size, until it fits (a label in a Russian button that is longer than its English word).
+    /// </summary>
+    public float MinFontSize { get => _minFontSize; set => Set(ref _minFontSize, MathF.Max(0, value)); }
+
+    /// <summary>The size the text is laid out at: <see cref="FontSize"/>, or less where it shrinks to fit.</summary>
+    public float FittedFontSize { get; private set; }
+
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
 
     public HorizontalAlignment Alignment { get => _alignment; set => Set(ref _alignment, value); }
@@ -102,11 +112,21 @@ public sealed class Label : Graphic, ILayoutElement, IRectChangeListener
         {
             _layoutBox = size;
             _layoutValid = true;
+            FittedFontSize = _fontSize;
             Engine().Layout(_text, Settings(), size.X, size.Y, _layout);
+            while (FittedFontSize > _minFontSize && _minFontSize > 0 && !Fits(_layout, size))
+            {
+                FittedFontSize = MathF.Max(_minFontSize, FittedFontSize * 0.94f);
+                Engine().Layout(_text, Settings() with { Size = FittedFontSize }, size.X, size.Y, _layout);
+            }
         }
 
         return _layout;
     }
+
+    // One line may stand a little taller than its box; more lines must keep inside it.
+    private static bool Fits(TextLayout layout, Vector2 box) =>
+        !layout.Truncated && layout.Width <= box.X + 0.5f && (layout.LineCount <= 1 || layout.Height <= box.Y + 0.5f);
 
     public float MinWidth => 0;
 

@@ -80,6 +80,15 @@ public static class UiBuilder
         return label;
     }
 
+    /// <summary>Keeps <paramref name="label"/> on one line, set smaller (down to <paramref name="smallest"/> of its size) where it is longer than its box.</summary>
+    public static Label Fit(Label label, float smallest = 0.6f)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.Wrap = false;
+        label.MinFontSize = label.FontSize * smallest;
+        return label;
+    }
+
     /// <summary>A rounded button of fixed size at <paramref name="anchor"/>, with its bold one-line label.</summary>
     public static (Button Button, Label Label) Button(RectTransform parent, string name, ButtonStyle style, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
@@ -88,8 +97,8 @@ public static class UiBuilder
         Paint(rt, style.Fill, style.Sprite, style.Sprite is null ? ImageType.Simple : ImageType.Sliced);
         var button = rt.GameObject.AddComponent<Button>();
         button.Colors = style.Tints;
-        var label = Text(Fill(rt, "label"), string.Empty, style.FontSize, style.TextColor, style: FontStyle.Bold);
-        label.Wrap = false;
+        // A word longer than the button (a Russian label) is set smaller rather than drawn past its edges.
+        var label = Fit(Text(Fill(rt, "label"), string.Empty, style.FontSize, style.TextColor, style: FontStyle.Bold));
         return (button, label);
     }
 }

@@ -55,7 +55,7 @@ public sealed class BookTopPanelTests : IDisposable
         Start(panel.Hide());
         _f.Run(1.0);
         Assert.False(panel.IsShow);
-        Assert.Equal(-84f, panel._homeBtnTransform!.AnchoredPosition.X, 1);
+        Assert.Equal(panel._homeBtnHidePosX, panel._homeBtnTransform!.AnchoredPosition.X, 1);
 
         Start(panel.ShowRewardAndOfferButtons());
         Start(panel.Show());
@@ -92,7 +92,7 @@ public sealed class BookTopPanelTests : IDisposable
 
         Assert.False(panel.IsShow);
         Assert.False(panel.IsAnimating);
-        Assert.Equal(-84f, panel._homeBtnTransform!.AnchoredPosition.X, 1);
+        Assert.Equal(panel._homeBtnHidePosX, panel._homeBtnTransform!.AnchoredPosition.X, 1);
         Assert.Equal(UIBookTopPanel.CollapsedHomeAlpha, panel._homeBtnCanvasGroup!.Alpha, 3);
         Assert.Equal(0f, panel._leftPanelTransform!.LocalScale.X, 3);
         Assert.Equal(0f, panel._leftArrow!.Alpha, 3);

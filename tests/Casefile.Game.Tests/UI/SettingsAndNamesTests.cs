@@ -53,15 +53,15 @@ public sealed class SettingsAndNamesTests : IDisposable
         _game.Calls.Where(c => c.Service == "product_analytics" && c.Call == "LogEvent" && (string?)c.Args["eventType"] == name).Select(c => (name, c.Args));
 
     [Fact]
-    public void TheMenuRaiseNeverAccumulatesAndOnlyTheBookLayoutOffersTheCloseCross()
+    public void TheSheetKeepsClearOfTheBarsAndOnlyTheBookLayoutOffersTheCloseCross()
     {
         var window = Open<SettingsWindow>(Enums.UIBaseType.SettingsWindow, true);
         foreach (var (data, raised) in new (object?, bool)[] { (false, false), (true, true), (true, true), (null, false), ("yes", false) })
         {
             window.SetData(data);
-            Assert.Equal(raised ? SettingsWindow.MenuRaise : 0f, window._panel!.AnchorMin.Y, 5);
-            Assert.Equal(0f, window._panel.AnchorMin.X);
-            Assert.Equal(raised ? 0.55f : 0.5f, window._settingsWindowContainer!.Pivot.Y);
+            var sheet = window._settingsWindowContainer!;
+            Assert.Equal(BotPanel.Template.Height + SettingsWindow.Margin, sheet.OffsetMin.Y);
+            Assert.Equal(raised ? -(TopPanel.Template.Height + SettingsWindow.Margin) : -SettingsWindow.BookTop, sheet.OffsetMax.Y);
             Assert.Equal(!raised, window.closeCross!.ActiveSelf);
             Assert.Equal(!raised, window.closeButton!.Interactable);
         }

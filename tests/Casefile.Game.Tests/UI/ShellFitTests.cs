@@ -100,15 +100,15 @@ public sealed class ShellFitTests : IDisposable
         var root = ui.GetWindow(Enums.UIBaseType.BankWindow)!.GameObject;
         var list = ((RectTransform)root.FindChild("bank")!.FindChild("safe_area")!.FindChild("list")!.Transform).WorldRect();
 
-        // On a full window the list keeps its place above the bottom bar and below the top panel.
+        // On a full window the list keeps its place above the bottom bar and its offer button, and below the top panel.
         var safeBottom = bottom;
         var safeTop = (H - top) - (0.0615f * H);
         var height = safeTop - safeBottom;
-        Assert.Equal(safeBottom + (height * 0.095f / SafeAreaBankWindow.TopShare), list.YMin, 0);
+        Assert.Equal(safeBottom + BotPanel.Template.ListBottom, list.YMin, 0);
         Assert.Equal(safeBottom + (height * 0.9f / SafeAreaBankWindow.TopShare), list.YMax, 0);
         if (bottom == 0 && top == 0)
         {
-            Assert.Equal(0.095f * H, list.YMin, 0);
+            Assert.Equal(BotPanel.Template.ListBottom, list.YMin, 0);
             Assert.Equal(0.9f * H, list.YMax, 0);
         }
     }

@@ -76,6 +76,32 @@ public class LayoutTests
         Near(5 + 50 + 20 + 50 + 5, grid.PreferredHeight);
     }
 
+    [Theory]
+    [InlineData(false, "Политика конфиденциальности")]
+    [InlineData(true, "Пройдите главу 1 книги «Портовая книга», чтобы открыть эту комнату")]
+    public void ALabelWithAMinimumSizeIsSetSmallerUntilItFitsItsBoxAndNoSmallerThanTheMinimum(bool wrap, string text)
+    {
+        var ui = new UiFixture();
+        var label = With<Label>(Rect("label", ui.Root, 300, 60));
+        (label.Wrap, label.Text, label.FontSize) = (wrap, text, 40);
+        var full = label.CurrentLayout();
+        Assert.True(full.Width > 300 || full.Height > 60, "the fixture's text must not fit at full size");
+
+        label.MinFontSize = 10;
+        var fitted = label.CurrentLayout();
+        Assert.True(fitted.Width <= 300.5f && (fitted.LineCount == 1 || fitted.Height <= 60.5f), $"{fitted.Width}x{fitted.Height} in 300x60");
+        Assert.InRange(label.FittedFontSize, 10, 39);
+        Assert.Equal(40, label.FontSize);
+
+        // Its floor holds even where the text still does not fit; a short text keeps the full size.
+        label.MinFontSize = 30;
+        label.CurrentLayout();
+        Assert.Equal(30, label.FittedFontSize, 1);
+        label.Text = "Да";
+        label.CurrentLayout();
+        Assert.Equal(40, label.FittedFontSize);
+    }
+
     [Fact]
     public void ContentSizeFitterSizesToTextAndFollowsTextChanges()
     {

@@ -47,6 +47,9 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     /// <summary>Seconds the celebration keeps its close button asleep.</summary>
     public const float PopupLockSeconds = 3f;
 
+    // How far the header's line stands in from each side: clear of the reading screen's Settings button.
+    private const float HeaderInset = 340f;
+
     public const float PopupFadeSeconds = 0.5f;
 
     public const string PreviewEmotion = "smile";
@@ -508,7 +511,12 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         var header = Band(rect, "header", 0.9f, 220);
         headerGrp = header.GameObject;
         headerText = Text(Band(header, "title", 0.7f, 90), string.Empty, theme.HeaderSize, theme.Gold, style: Platform.Text.FontStyle.Bold);
-        headerDescText = Text(Band(header, "text", 0.25f, 90), string.Empty, theme.BodySize, theme.Paper);
+        // The line under the title keeps clear of the reading screen's Settings button on the right.
+        var desc = Band(header, "text", 0.25f, 90);
+        desc.OffsetMin = new Vector2(HeaderInset, desc.OffsetMin.Y);
+        desc.OffsetMax = new Vector2(-HeaderInset, desc.OffsetMax.Y);
+        headerDescText = Text(desc, string.Empty, theme.BodySize, theme.Paper);
+        headerDescText.MinFontSize = theme.BodySize * 0.6f;
 
         var card = Band(rect, "desc", 0.22f, 230);
         card.OffsetMin = new Vector2(60, card.OffsetMin.Y);

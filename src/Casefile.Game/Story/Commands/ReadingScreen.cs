@@ -35,8 +35,8 @@ public static class ReadingScreen
         ArgumentNullException.ThrowIfNull(sprites);
         ArgumentNullException.ThrowIfNull(texts);
         UiBuilder.Decor(UiBuilder.Fill(content, "background"), theme.Night);
-        var title = UiBuilder.Text(UiBuilder.At(content, "title", new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -150)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
-        title.Wrap = false;
+        // Below the top panel's left part, left of its reputation bars and the Settings button.
+        var title = UiBuilder.Fit(UiBuilder.Text(UiBuilder.At(content, "title", new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(-150, -215)), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold));
         title.Overflow = TextOverflow.Ellipsis;
         view.bookTitle = title;
 

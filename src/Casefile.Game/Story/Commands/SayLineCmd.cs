@@ -50,6 +50,9 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     /// <summary>How long the bubble's own fade-in runs (before the speed multiplier).</summary>
     public const float ContainerSeconds = 0.3f;
 
+    /// <summary>How far the narrator's lines stand in from its box's sides: clear of the side buttons (centred 90 in from the screen's edges, 120 wide).</summary>
+    public const float NarratorTextInset = 120f;
+
 #pragma warning disable SA1401 // the bubble's parts, made when the line is first shown
     public Label? DialogText;
     public Label? NameText;
@@ -639,9 +642,11 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         NameText = Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
+        // The narrator's box stands beside the reading screen's side buttons: its lines keep between them.
+        var inset = anchor == Enums.SayDialogAnchor.Narrator ? NarratorTextInset : 36;
         var body = Fill(container, "text");
-        body.OffsetMin = new Vector2(36, 24);
-        body.OffsetMax = new Vector2(-36, -44);
+        body.OffsetMin = new Vector2(inset, 24);
+        body.OffsetMax = new Vector2(-inset, -44);
         var ink = anchor == Enums.SayDialogAnchor.Narrator ? theme.Paper : theme.Ink;
         DialogText = Text(body, string.Empty, theme.BodySize, ink, lineSpacing: theme.LineSpacing);
         showRewardContainer = At(container, "reward", new Vector2(0.5f, 1.6f), new Vector2(10, 10));

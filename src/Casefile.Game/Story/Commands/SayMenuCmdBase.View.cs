@@ -107,9 +107,9 @@ public abstract partial class SayMenuCmdBase<T>
             button.GameObject.SetActive(false);
         }
 
-        // The answers stack up from just above the reading screen's bottom bar, which is drawn over the
-        // story and would take the taps meant for the lowest answer.
-        var stack = At(rect, "options", new Vector2(0.5f, 0f), OptionSize, new Vector2(0f, BotPanel.Template.Height + OptionGap + (OptionSize.Y / 2)));
+        // The answers stack up from just above the reading screen's bottom bar and its special-offer button,
+        // which are drawn over the story and would take the taps meant for the lowest answer.
+        var stack = At(rect, "options", new Vector2(0.5f, 0f), OptionSize, new Vector2(0f, BotPanel.Template.ListBottom + OptionGap + (OptionSize.Y / 2)));
         var options = new List<UIOptionButton>();
         for (var i = 0; i < Style.Slots; i++)
         {

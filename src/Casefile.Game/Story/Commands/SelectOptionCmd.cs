@@ -4,6 +4,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
@@ -337,7 +338,9 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         characterView = CharacterView.Build(stage, "view");
         Wake(stage);
 
-        panelGO = At(root, "panel", new Vector2(0.5f, 0.2f), new Vector2(1000, 700));
+        // Stands on the bottom bar's special-offer button, which stays over the story and would take the
+        // taps meant for the lower answer.
+        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 700), new Vector2(0, BotPanel.Template.ListBottom + 350));
         _panelRestY = panelGO.LocalPosition.Y;
         Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
         AddFade(panelGO, 0.3f);

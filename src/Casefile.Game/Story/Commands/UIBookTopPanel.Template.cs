@@ -32,7 +32,7 @@ public sealed partial class UIBookTopPanel
         panel._homeBtnCanvasGroup = Group(home, CollapsedHomeAlpha);
         var homeIcon = At(home, "icon", new Vector2(0.5f), new Vector2(84, 84), new Vector2(6, 0));
         panel._homeImage = Paint(homeIcon, theme.Night, sprites.Circle);
-        var chevron = Text(Fill(homeIcon, "chevron"), "‹", 64, theme.Paper, style: FontStyle.Bold);
+        var chevron = Text(At(homeIcon, "chevron", new Vector2(0.5f), new Vector2(40, 84)), "‹", 64, theme.Paper, style: FontStyle.Bold);
         chevron.Wrap = false;
 
         var left = Corner(root, "left_panel", new Vector2(0, 1), new Vector2(420, 112), new Vector2(150, -46));

@@ -55,7 +55,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     public float _homeBntAppearTime = 0.3f;
     public float _textFadeTime = 0.15f;
     public float _homeBtnPosX = -12f;
-    public float _homeBtnHidePosX = -84f;
+    // Tucked in only as far as keeps its chevron on the screen.
+    public float _homeBtnHidePosX = -52f;
 #pragma warning restore SA1401, SA1307, IDE1006
 
     [Inject]

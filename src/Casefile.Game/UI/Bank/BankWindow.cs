@@ -96,12 +96,14 @@ public sealed class BankWindow : UIBase
             bank._back = back;
 
             // Between the top panel, which stays over the bank with its close cross, and the bottom bar,
-            // inside the part of the screen a notch leaves free (the fitter stops short of the top panel).
+            // inside the part of the screen a notch leaves free (the fitter stops short of the top panel); the
+            // list ends above the bar's special-offer button.
             var safe = Fill(content, "safe_area");
             safe.GameObject.AddComponent<SafeAreaBankWindow>();
             var view = Fill(safe, "list");
-            view.AnchorMin = new Vector2(0, 0.095f / SafeAreaBankWindow.TopShare);
+            view.AnchorMin = Vector2.Zero;
             view.AnchorMax = new Vector2(1, 0.9f / SafeAreaBankWindow.TopShare);
+            view.OffsetMin = new Vector2(0, BotPanel.Template.ListBottom);
             view.GameObject.AddComponent<RectMask>();
 
             // An invisible face, so a drag or the wheel between the tiles still moves the list.

@@ -59,6 +59,7 @@ public sealed partial class DailyBonusWindow
             var timer = At(gridRect, "timer", new Vector2(0.5f), CellSize);
             Paint(timer, theme.Night, sprites.Card, ImageType.Sliced);
             window._timerDayTF = Text(At(timer, "caption", new Vector2(0.5f, 0.7f), new Vector2(240, 60)), TimerDayTerm, theme.SecondarySize, theme.SecondaryText);
+            window._timerDayTF.MinFontSize = theme.SecondarySize * 0.6f;
             window._timerTF = Text(At(timer, "countdown", new Vector2(0.5f, 0.4f), new Vector2(240, 60)), "00:00:00", theme.BodySize, theme.Gold, style: FontStyle.Bold);
             window._timerButton = timer.GameObject;
 

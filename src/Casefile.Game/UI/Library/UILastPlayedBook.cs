@@ -115,6 +115,8 @@ public sealed class UILastPlayedBook : Behaviour
         (widget.bookNameTxt.Wrap, widget.bookNameTxt.Overflow) = (false, TextOverflow.Ellipsis);
         widget.chapterNumTxt = Text(At(root, "chapter_num", new Vector2(0.68f, 0.7f), new Vector2(560, 48)), string.Empty, theme.BodySize, theme.Amber, HorizontalAlignment.Left);
         widget.chapterDescTxt = Text(At(root, "chapter_desc", new Vector2(0.68f, 0.5f), new Vector2(560, 120)), string.Empty, theme.BodySize - 4, theme.SecondaryText, HorizontalAlignment.Left);
+        // A long chapter blurb ends in "…" above the play button rather than running into it.
+        widget.chapterDescTxt.Overflow = TextOverflow.Ellipsis;
         var play = At(root, "play", new Vector2(0.6f, 0.16f), new Vector2(340, 100));
         Paint(play, theme.Amber, sprites.Card, ImageType.Sliced);
         widget.playButton = play.GameObject.AddComponent<Button>();

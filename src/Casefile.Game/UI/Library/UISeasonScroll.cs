@@ -69,9 +69,11 @@ public sealed class UISeasonScroll : Behaviour
         scroll.seasonPassBtn = pass.GameObject.AddComponent<Button>();
         var ready = Fill(pass, "ready");
         scroll.seasonPassReadyTxt = Text(ready, string.Empty, theme.BodySize - 6, theme.Ink, style: FontStyle.Bold);
+        Fit(scroll.seasonPassReadyTxt);
         scroll.seasonPassReady = ready.GameObject;
         var on = Fill(pass, "active");
         scroll.seasonPassActiveTxt = Text(on, string.Empty, theme.BodySize - 6, theme.Ink, style: FontStyle.Bold);
+        Fit(scroll.seasonPassActiveTxt);
         scroll.seasonPassActive = on.GameObject;
         return scroll;
     }

@@ -23,6 +23,12 @@ public sealed partial class BotPanel
     {
         public const float Height = 170;
 
+        /// <summary>
+        /// Where a scrolling list of a window over the menu ends: above the bar and the special-offer button
+        /// standing on its right end, which both stay over the window and would lie on the list's rows.
+        /// </summary>
+        public const float ListBottom = Height + 140;
+
         public override Enums.UIBaseType Type => Enums.UIBaseType.BotPanel;
 
         public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
@@ -83,7 +89,7 @@ public sealed partial class BotPanel
             window.gameSettingsButton = PlainButton(gameSlots.Next("settings"), theme, sprites, "ui/menu/bot_panel/settings", "S", ShellIcons.Settings);
 
             // Offers sit on the bar's right end above it; hidden until an offer runs.
-            var special = At(root, "special_offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 70));
+            var special = At(root, "special_offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, ListBottom - 70));
             Paint(special, theme.Crimson, sprites.Circle);
             Glyph(special, "%", ShellIcons.SpecialOffer, 84, theme.HeaderSize, theme.Paper);
             special.GameObject.AddComponent<Button>();

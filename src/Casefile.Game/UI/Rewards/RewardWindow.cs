@@ -107,7 +107,7 @@ public sealed class RewardWindow : UIBase
 
             var view = Fill(panel, "list");
             view.AnchorMax = new Vector2(1, 0.78f);
-            view.OffsetMin = new Vector2(24, 24);
+            view.OffsetMin = new Vector2(24, BotPanel.Template.ListBottom);
             view.OffsetMax = new Vector2(-24, 0);
             view.GameObject.AddComponent<RectMask>();
             var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -171,10 +171,11 @@ public sealed class RewardWindow : UIBase
             return item;
         }
 
-        private static Label Left(RectTransform row, string name, Theme theme, float y = 0.5f)
+        // One line beside the row's cover (from x = left), set smaller when a name is longer than the box.
+        private static Label Left(RectTransform row, string name, Theme theme, float y = 0.5f, float left = 30)
         {
-            var rect = At(row, name, new Vector2(0, y), new Vector2(420, 60), new Vector2(240, 0));
-            return Text(rect, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left);
+            var rect = At(row, name, new Vector2(0, y), new Vector2(420, 60), new Vector2(left + 210, 0));
+            return Fit(Text(rect, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left));
         }
 
         private static DailyQuestItem DailyRow(RectTransform list, Theme theme, ShellSprites sprites)
@@ -185,8 +186,8 @@ public sealed class RewardWindow : UIBase
             var cover = At(rect, "cover", new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
             row._cover = cover.GameObject.AddComponent<RewardCurrencyCover>();
             row._cover.iconImg = Paint(cover, Color.White, sprites.Circle);
-            row.nameTxt = Left(rect, "name", theme);
-            row.availableTxt = Left(rect, "available", theme);
+            row.nameTxt = Left(rect, "name", theme, left: 130);
+            row.availableTxt = Left(rect, "available", theme, left: 130);
             row.rewardItem = Reward(rect, theme, new Vector2(0.62f, 0.5f));
             (row.collectBtn, row.collectBtnTxt) = UiBuilder.Button(rect, "collect", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1, 0.5f), new Vector2(220, 80), new Vector2(-130, 0));
             (row.watchBtn, row.watchBtnTxt) = UiBuilder.Button(rect, "watch", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1, 0.5f), new Vector2(220, 80), new Vector2(-130, 0));
