@@ -50,8 +50,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     /// <summary>How long the bubble's own fade-in runs (before the speed multiplier).</summary>
     public const float ContainerSeconds = 0.3f;
 
-    /// <summary>How far the narrator's lines stand in from its box's sides: clear of the side buttons (centred 90 in from the screen's edges, 120 wide).</summary>
-    public const float NarratorTextInset = 120f;
+    /// <summary>How far the narrator's and the middle box's lines stand in from their box's sides: clear of the side buttons and the moneybox (centred 90 in from the screen's edges, up to 130 wide).</summary>
+    public const float SideTextInset = 130f;
 
 #pragma warning disable SA1401 // the bubble's parts, made when the line is first shown
     public Label? DialogText;
@@ -642,8 +642,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         NameText = Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
-        // The narrator's box stands beside the reading screen's side buttons: its lines keep between them.
-        var inset = anchor == Enums.SayDialogAnchor.Narrator ? NarratorTextInset : 36;
+        // The narrator's and the middle box stand beside the reading screen's side buttons and moneybox: their lines keep between them.
+        var inset = anchor is Enums.SayDialogAnchor.Narrator or Enums.SayDialogAnchor.Middle ? SideTextInset : 36;
         var body = Fill(container, "text");
         body.OffsetMin = new Vector2(inset, 24);
         body.OffsetMax = new Vector2(-inset, -44);
