@@ -627,7 +627,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
             stage.GameObject.SetActive(true);
         }
 
-        var y = anchor == Enums.SayDialogAnchor.Narrator ? 0.78f : anchor == Enums.SayDialogAnchor.Middle ? 0.5f : 0.2f;
+        // The narrator's box stands between the Settings button above and the lower side buttons below.
+        var y = anchor == Enums.SayDialogAnchor.Narrator ? 0.76f : anchor == Enums.SayDialogAnchor.Middle ? 0.5f : 0.2f;
         var container = Band(rect, "dialog", y, 300f);
         container.OffsetMin = new Vector2(50, container.OffsetMin.Y);
         container.OffsetMax = new Vector2(-50, container.OffsetMax.Y);
@@ -649,6 +650,9 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         body.OffsetMax = new Vector2(-inset, -44);
         var ink = anchor == Enums.SayDialogAnchor.Narrator ? theme.Paper : theme.Ink;
         DialogText = Text(body, string.Empty, theme.BodySize, ink, lineSpacing: theme.LineSpacing);
+
+        // A long line (a Russian one in the narrower boxes) is set smaller rather than run past the box.
+        DialogText.MinFontSize = theme.BodySize * 0.75f;
         showRewardContainer = At(container, "reward", new Vector2(0.5f, 1.6f), new Vector2(10, 10));
         if (Style.HasReputationBar && _canvases.Sprites is { } sprites)
         {
