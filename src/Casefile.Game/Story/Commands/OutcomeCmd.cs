@@ -353,7 +353,12 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         root.Stretch();
         var panel = At(root, "panel", new Vector2(0.5f, 0.45f), new Vector2(1000, 1600));
         Paint(panel, theme.Night.WithAlpha(0.9f), Sprites.Card, ImageType.Sliced);
-        _questionTitle = Text(Band(panel, "question", 0.94f, 140), string.Empty, theme.HeaderSize, theme.Paper);
+        // The question keeps left of the reading screen's Settings button, which stands over the panel's top right.
+        var question = Band(panel, "question", 0.94f, 140);
+        question.OffsetMin = new Vector2(40, question.OffsetMin.Y);
+        question.OffsetMax = new Vector2(-300, question.OffsetMax.Y);
+        _questionTitle = Text(question, string.Empty, theme.HeaderSize, theme.Paper);
+        _questionTitle.MinFontSize = theme.HeaderSize * 0.6f;
 
         var preview = At(panel, "preview", new Vector2(0.5f, 0.7f), new Vector2(900, 520));
         Paint(preview, theme.Slate, Sprites.Card, ImageType.Sliced);

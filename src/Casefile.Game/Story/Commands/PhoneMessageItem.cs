@@ -234,6 +234,10 @@ public partial class PhoneMessageItem : Behaviour
 /// <summary>One answer the player may send: a bubble that pops in and reports its term when tapped.</summary>
 public sealed class CharacterPhoneMessage : Behaviour
 {
+    /// <summary>The height of a one-line answer, and the room its text keeps from the button's edges.</summary>
+    public const float AnswerHeight = 76f;
+    public const float AnswerPadding = 24f;
+
 #pragma warning disable SA1401 // the answer's widgets, filled by its template
     public Button? _button;
     public Label? _text;
@@ -268,6 +272,12 @@ public sealed class CharacterPhoneMessage : Behaviour
         if (_text is not null)
         {
             _text.Text = text ?? (_localization is { } package ? LocalizationUtils.GetTranslation(package, _term, "English") : _term);
+
+            // A reply of several lines gets a button as tall as its lines; the chat stacks the answers by their heights.
+            if (_currentRectTransform is { } rect)
+            {
+                rect.SizeDelta = rect.SizeDelta with { Y = MathF.Max(AnswerHeight, _text.PreferredHeight + AnswerPadding) };
+            }
         }
 
         _button?.OnClick.RemoveAllListeners();
@@ -318,12 +328,15 @@ public sealed class CharacterPhoneMessage : Behaviour
         var root = new GameObject("phone_answer");
         root.SetActive(false);
         var rect = root.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(520, 76);
+        rect.SizeDelta = new Vector2(520, AnswerHeight);
         Paint(rect, theme.Amber);
         var answer = root.AddComponent<CharacterPhoneMessage>();
         answer._button = root.AddComponent<Button>();
         answer._button.Colors = theme.ButtonTints;
-        answer._text = Text(Fill(rect, "text"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
+        var text = Fill(rect, "text");
+        text.OffsetMin = new Vector2(AnswerPadding / 2, 0);
+        text.OffsetMax = new Vector2(-AnswerPadding / 2, 0);
+        answer._text = Text(text, string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
         answer._currentRectTransform = rect;
         answer.LayoutsToForceUpdate.Add(rect);
         return answer;

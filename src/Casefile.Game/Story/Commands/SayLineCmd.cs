@@ -642,7 +642,8 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
             CharacterBack = Paint(At(header, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), EmotionBackColor.Grey);
         }
 
-        NameText = Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold);
+        // A long name ("Oskar the fishmonger") is set smaller to stay on its plate.
+        NameText = Fit(Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold));
         // The narrator's and the middle box stand beside the reading screen's side buttons and moneybox: their lines keep between them.
         var inset = anchor is Enums.SayDialogAnchor.Narrator or Enums.SayDialogAnchor.Middle ? SideTextInset : 36;
         var body = Fill(container, "text");

@@ -59,7 +59,7 @@ public abstract partial class SayMenuCmdBase<T>
             CharacterBack = Paint(At(plate, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), new Color(0.5f, 0.5f, 0.5f, 1f));
         }
 
-        NameText = Text(Fill(plate, "name"), string.Empty, theme.SecondarySize, Style.Speaker == MenuSpeaker.Title ? theme.Paper : theme.Ink, style: FontStyle.Bold);
+        NameText = Fit(Text(Fill(plate, "name"), string.Empty, theme.SecondarySize, Style.Speaker == MenuSpeaker.Title ? theme.Paper : theme.Ink, style: FontStyle.Bold));
         var body = Fill(container, "text");
         body.OffsetMin = new Vector2(40, Style.Hint ? 70 : 28);
         body.OffsetMax = new Vector2(-40, -48);

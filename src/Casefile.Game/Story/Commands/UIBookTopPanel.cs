@@ -56,7 +56,7 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     public float _textFadeTime = 0.15f;
     public float _homeBtnPosX = -12f;
     // Tucked in only as far as keeps its chevron on the screen.
-    public float _homeBtnHidePosX = -52f;
+    public float _homeBtnHidePosX = -44f;
 #pragma warning restore SA1401, SA1307, IDE1006
 
     [Inject]

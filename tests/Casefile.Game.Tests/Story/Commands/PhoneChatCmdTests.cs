@@ -97,6 +97,24 @@ public sealed class PhoneChatCmdTests : IDisposable
     }
 
     [Fact]
+    public void AReplyOfSeveralLinesGetsAButtonAsTallAsItsLinesAndTheAnswersStackWithoutOverlapping()
+    {
+        const string Long = "I saw him by the crates after the lamp went out, and he was carrying the ledger under his coat";
+        _rig.Play("V1-V2\n" + StartLine + "\nV2-V3\n" + Choice("chat/a0", Long) + "\nV3\nCMD_ChapterEnd");
+        _rig.Seconds(3.1f);
+        var rects = _chat.Answers.Select(a => (Casefile.Platform.UI.RectTransform)a.Transform).ToList();
+        Assert.Equal(2, rects.Count);
+
+        Assert.Equal(CharacterPhoneMessage.AnswerHeight, rects[0].SizeDelta.Y);
+        var label = _chat.Answers[1].GameObject.GetComponentsInChildren<Casefile.Platform.UI.Label>(true).Single();
+        Assert.True(label.CurrentLayout().LineCount >= 3, "the fixture's reply must take three lines");
+        Assert.True(label.CurrentLayout().Height <= label.RectTransform.Rect.Height + 0.5f, $"{label.CurrentLayout().Height} in {label.RectTransform.Rect.Height}");
+
+        // The last answer stands lowest; the first starts above its top.
+        Assert.True(rects[0].AnchoredPosition.Y >= rects[1].AnchoredPosition.Y + rects[1].SizeDelta.Y);
+    }
+
+    [Fact]
     public void AnAnswerWhoseFeedbackWasRecordedAtTheVertexIsBatchedAndMovesOnAtOnce()
     {
         FeedbackOnSecondAnswer();
