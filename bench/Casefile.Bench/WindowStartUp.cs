@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Casefile.Bench;
 
@@ -7,12 +8,16 @@ namespace Casefile.Bench;
 /// Start-up of the built game in its window, on the display this runs under (xvfb-run): process start
 /// to the first view ("smoke: ok"), the CPU seconds and the peak memory used to get there, cold (a fresh
 /// data folder) and warm (the same folder again), then the CPU an idle first view costs over 10 s.
+/// The warm starts are timed stage by stage (the game's --stage-times), and the figures are set next to
+/// their aims.
 /// Runs outside BenchmarkDotNet because it measures whole processes:
 ///   xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- window-start [--runs N] [--app FILE]
 /// </summary>
-public static class WindowStartUp
+public static partial class WindowStartUp
 {
     private const double IdleSeconds = 10;
+    private const double FirstViewAimSeconds = 1.0;
+    private const double PeakAimMiB = 190;
     private static readonly double TicksPerSecond = 100; // USER_HZ of /proc/<pid>/stat
 
     public static int Run(string[] args, TextWriter output)
@@ -54,7 +59,7 @@ public static class WindowStartUp
             {
                 // Alternating, so both see the same machine.
                 cold.Add(Start(app, Path.Combine(work, "cold" + i)));
-                warm.Add(Start(app, warmDir));
+                warm.Add(Start(app, warmDir, stageTimes: true));
             }
 
             var idle = IdleCores(app, warmDir, warm.Min(s => s.FirstViewSeconds));
@@ -62,6 +67,8 @@ public static class WindowStartUp
             Report(output, "cold", cold);
             Report(output, "warm", warm);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "idle at the first view: {0:0.000} cores over {1} s", idle, IdleSeconds));
+            ReportStages(output, warm);
+            ReportAims(output, warm);
             return 0;
         }
         finally
@@ -83,6 +90,44 @@ public static class WindowStartUp
             $"peak memory {Line(s => s.PeakMiB, "{0:0} MiB ({1:0}-{2:0})")}");
     }
 
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    }
+
+    // The warm start by stage, medians over the runs. The server starts beside the window, and the JIT runs
+    // inside every stage, so those two are not added to the rest.
+    private static void ReportStages(TextWriter output, List<Sample> warm)
+    {
+        double Stage(string name) => Median(warm.Select(s => s.Stages.GetValueOrDefault(name)));
+        double Chain(Sample s) => s.Stages.Where(p => p.Key.StartsWith("chain ", StringComparison.Ordinal)).Sum(p => p.Value);
+        string F(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s";
+        output.WriteLine("warm start by stage (median):");
+        output.WriteLine($"  runtime start (process to Main)   {F(Median(warm.Select(s => s.FirstViewSeconds - s.Stages.GetValueOrDefault("total"))))}");
+        output.WriteLine($"  data folder                       {F(Stage("data folder"))}");
+        output.WriteLine($"  window and GL context             {F(Stage("window and GL context"))}");
+        output.WriteLine($"  embedded server (beside it)       {F(Stage("embedded server (beside the window)"))}, waited for after the window {F(Stage("waiting for the server"))}");
+        output.WriteLine($"  container and scene               {F(Stage("container and scene"))}");
+        output.WriteLine($"  first frame                       {F(Stage("first frame"))}");
+        output.WriteLine($"  start chain to the first view     {F(Median(warm.Select(Chain)))}");
+        var slowest = warm.SelectMany(s => s.Stages.Keys).Where(k => k.StartsWith("chain ", StringComparison.Ordinal)).Distinct()
+            .Select(k => (Name: k[6..], Seconds: Stage(k))).OrderByDescending(p => p.Seconds).Take(6);
+        output.WriteLine("    slowest steps: " + string.Join(", ", slowest.Select(p => $"{p.Name} {F(p.Seconds)}")));
+        output.WriteLine($"  JIT (inside all of them)          {F(Stage("jit"))}");
+        output.WriteLine($"  Main to the first view            {F(Stage("total"))}");
+    }
+
+    private static void ReportAims(TextWriter output, List<Sample> warm)
+    {
+        var firstView = Median(warm.Select(s => s.FirstViewSeconds));
+        var peak = Median(warm.Select(s => s.PeakMiB));
+        string Met(bool met) => met ? "met" : "not met";
+        output.WriteLine("figure                                      now        aim");
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "warm start to the first view, whole process  {0,6:0.00} s   {1:0.0} s or less ({2})", firstView, FirstViewAimSeconds, Met(firstView <= FirstViewAimSeconds)));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "peak memory of that start                    {0,6:0} MiB {1:0} MiB or less ({2})", peak, PeakAimMiB, Met(peak <= PeakAimMiB)));
+    }
+
     private static string BuiltApp()
     {
         var root = FindRepoRoot();
@@ -93,17 +138,24 @@ public static class WindowStartUp
     }
 
     // One smoke start in the window; the CPU and memory are read when the first view is reported.
-    private static Sample Start(string app, string dataDir)
+    // With stageTimes, the game's "stage: NAME SECONDS" lines are kept by name.
+    private static Sample Start(string app, string dataDir, bool stageTimes = false)
     {
-        using var process = Launch(app, ["--smoke", "--data-dir", dataDir]);
+        using var process = Launch(app, stageTimes ? ["--smoke", "--stage-times", "--data-dir", dataDir] : ["--smoke", "--data-dir", dataDir]);
         var clock = Stopwatch.StartNew();
         Sample? sample = null;
+        var stages = new Dictionary<string, double>();
         var seen = new ManualResetEventSlim();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data?.StartsWith("smoke: ok", StringComparison.Ordinal) == true && sample is null)
+            if (e.Data is { } text && StageLine().Match(text) is { Success: true } stage)
             {
-                sample = new Sample(clock.Elapsed.TotalSeconds, CpuSeconds(process.Id), PeakMiB(process.Id));
+                var name = stage.Groups[1].Value;
+                stages[name] = stages.GetValueOrDefault(name) + double.Parse(stage.Groups[2].Value, CultureInfo.InvariantCulture);
+            }
+            else if (e.Data?.StartsWith("smoke: ok", StringComparison.Ordinal) == true && sample is null)
+            {
+                sample = new Sample(clock.Elapsed.TotalSeconds, CpuSeconds(process.Id), PeakMiB(process.Id), stages);
                 seen.Set();
             }
         };
@@ -227,5 +279,8 @@ public static class WindowStartUp
         throw new InvalidOperationException("Run the benchmarks from inside the repository (Casefile.sln not found)");
     }
 
-    private sealed record Sample(double FirstViewSeconds, double CpuSeconds, double PeakMiB);
+    [GeneratedRegex(@"^stage: (.+?) (\d+\.\d+)(?: \(.*\))?$")]
+    private static partial Regex StageLine();
+
+    private sealed record Sample(double FirstViewSeconds, double CpuSeconds, double PeakMiB, IReadOnlyDictionary<string, double> Stages);
 }

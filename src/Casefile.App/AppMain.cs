@@ -55,6 +55,7 @@ public static class AppMain
             return TourRun.Run(options, stdout, stderr);
         }
 
+        var stages = options.StageTimes ? new StartStages(clock, startedAt) : null;
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
         {
@@ -93,12 +94,19 @@ public static class AppMain
 
         // The server (and the content it serves) starts while the window opens: neither needs the other.
         var dataPath = context.Paths.EnsurePersistentDataPath();
-        var serverStart = Task.Run(() => GameServerConnection.Open(options, dataPath));
-        var screen = AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle);
+        stages?.Add("data folder", startedAt, clock.Seconds);
+        var serverStart = Task.Run(() => stages is null
+            ? GameServerConnection.Open(options, dataPath)
+            : stages.Time("embedded server (beside the window)", () => GameServerConnection.Open(options, dataPath)));
+        var screen = stages is null
+            ? AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle)
+            : stages.Time("window and GL context", () => AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle));
+        var waitFrom = clock.Seconds;
         GameServerConnection server;
         try
         {
             server = serverStart.GetAwaiter().GetResult();
+            stages?.Add("waiting for the server", waitFrom, clock.Seconds);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -126,7 +134,7 @@ public static class AppMain
             captured = () => screen.Captured;
         }
 
-        var code = new HeadlessRun(context, session, clock, stdout, stderr, captured).Run(startedAt);
+        var code = new HeadlessRun(context, session, clock, stdout, stderr, captured, stages).Run(startedAt);
         screen.ReportScreenshot(code, stdout, stderr);
         return code;
     }

@@ -13,6 +13,9 @@ public sealed record AppOptions
 
     public bool Smoke { get; init; }
 
+    /// <summary>A smoke run prints how long each stage of the start took.</summary>
+    public bool StageTimes { get; init; }
+
     /// <summary>The bound of the run in seconds; null when none was given.</summary>
     public double? TimeoutSeconds { get; init; }
 

@@ -15,6 +15,7 @@ public static class CommandLine
                              host (127.0.0.1, ::1, localhost)
           --smoke            start, wait for the first view, print the result and exit
           --timeout SECONDS  bound of the run (for --smoke: default 60)
+          --stage-times      with --smoke: print how long each stage of the start took
           --screenshot FILE  save a picture of the first view to FILE (not with --headless)
           --gallery          show the gallery of widgets
           --tour DIR         write a screenshot of every screen, in English and Russian, to DIR
@@ -75,6 +76,9 @@ public static class CommandLine
                     break;
                 case "--smoke":
                     options = options with { Smoke = true };
+                    break;
+                case "--stage-times":
+                    options = options with { StageTimes = true };
                     break;
                 case "--gallery":
                     options = options with { Gallery = true };
@@ -145,6 +149,11 @@ public static class CommandLine
         if (options.Headless && options.Screenshot is not null)
         {
             return (null, "--screenshot needs the game window; it cannot be used with --headless.");
+        }
+
+        if (options.StageTimes && !options.Smoke)
+        {
+            return (null, "--stage-times times a start to its first view; it goes with --smoke.");
         }
 
         if (options.Headless && options.Tour is not null)

@@ -10,7 +10,8 @@ namespace Casefile.App;
 /// </summary>
 /// <param name="screenshotTaken">When a screenshot is asked for: whether it was taken. A smoke run waits for it
 /// after the first view, within the same bound.</param>
-internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr, Func<bool>? screenshotTaken = null)
+/// <param name="stages">For --stage-times: where the start's stages are timed, printed before the smoke line.</param>
+internal sealed class HeadlessRun(GameContext context, IGameSession session, IMonotonicClock clock, TextWriter stdout, TextWriter stderr, Func<bool>? screenshotTaken = null, StartStages? stages = null)
 {
     public int Run(double startedAt)
     {
@@ -19,7 +20,14 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
         context.Runtime.Lifecycle.NotifyStarted();
         try
         {
-            session.Start();
+            if (stages is null)
+            {
+                session.Start();
+            }
+            else
+            {
+                stages.Time("container and scene", session.Start);
+            }
         }
         catch (Exception ex)
         {
@@ -29,7 +37,13 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
         var bound = options.EffectiveTimeoutSeconds ?? double.PositiveInfinity;
         if (options.Smoke)
         {
-            var decided = loop.RunUntil(() => session.FirstView is not null || session.FailedStep is not null, bound);
+            var decided = loop.RunUntil(
+                () =>
+                {
+                    stages?.BeforeFrame(session.PendingStep);
+                    return session.FirstView is not null || session.FailedStep is not null;
+                },
+                bound);
             if (session.FailedStep is { } step)
             {
                 return Finish(loop, Failure(step, session.FailureReason ?? "no reason given"));
@@ -45,6 +59,7 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
                 return Finish(loop, Failure(heldAt, session.PendingReason is { } problem ? $"{problem}; {reason}" : reason));
             }
 
+            stages?.FirstView();
             var elapsedMs = (long)Math.Round((clock.Seconds - startedAt) * 1000);
             var left = bound - (clock.Seconds - startedAt);
             if (screenshotTaken is not null && !loop.RunUntil(screenshotTaken, Math.Max(left, 0)))
@@ -52,6 +67,7 @@ internal sealed class HeadlessRun(GameContext context, IGameSession session, IMo
                 return Finish(loop, Failure("screenshot", $"{session.FirstView} did not come on screen within {bound.ToString(CultureInfo.InvariantCulture)} s"));
             }
 
+            stages?.Write(stdout);
             stdout.WriteLine($"smoke: ok {session.FirstView} {elapsedMs} ms");
             return Finish(loop, 0);
         }

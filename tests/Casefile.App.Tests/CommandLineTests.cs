@@ -49,6 +49,7 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--gallery", "--smoke", "--screenshot=shot.png", "--headless")]
     [InlineData("--smoke=yes")]
+    [InlineData("--stage-times", "--headless")]
     [InlineData("--tour")]
     [InlineData("--tour", "/tmp/tour", "--headless")]
     [InlineData("--headless", "--headless")]

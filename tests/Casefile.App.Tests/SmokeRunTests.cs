@@ -144,6 +144,32 @@ public sealed class SmokeRunTests : IDisposable
         Assert.True(context.Host.Time.FrameCount >= (onScreenAtFrame ?? 0));
     }
 
+    // Each stage of the start is timed on the run's clock: the scene, the first frame and each start-chain
+    // step while it runs, printed before the smoke line, and adding up to the whole.
+    [Fact]
+    public void StageTimesTimeTheSceneTheFirstFrameAndEachStartStepBeforeTheSmokeLine()
+    {
+        var options = CommandLine.Parse(["--headless", "--smoke", "--stage-times", "--data-dir", _dataDir]).Options!;
+        var context = AppMain.CreateContext(options, new LogSink());
+        using var runtime = context.Runtime;
+        var session = new SteppedSession(context.Host, _clock);
+        var stages = new StartStages(_clock, 0);
+
+        var code = new HeadlessRun(context, session, _clock, _stdout, _stderr, stages: stages).Run(0);
+
+        Assert.Equal(AppMain.ExitOk, code);
+        var lines = _stdout.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(
+            ["stage: container and scene 0.250", "stage: first frame", "stage: chain NetworkManager", "stage: chain bundle ui", "stage: chain idle", "stage: total", "stage: jit", "smoke: ok MenuView"],
+            lines.Select(l => l.StartsWith("stage: container", StringComparison.Ordinal) ? l : string.Join(' ', l.Split(' ').TakeWhile(w => !char.IsDigit(w[0])))));
+        var timed = stages.Stages.ToDictionary(s => s.Name, s => s.Seconds);
+        // Three frames of the network step, two of the bundle's, at 60 a second.
+        Assert.Equal(3 / 60.0, timed["chain NetworkManager"], 3);
+        Assert.Equal(2 / 60.0, timed["chain bundle ui"], 3);
+        Assert.Equal(timed["total"], stages.Stages.Where(s => s.Name != "total").Sum(s => s.Seconds), 6);
+        Assert.EndsWith($" {Math.Round(timed["total"] * 1000)} ms", lines[^1], StringComparison.Ordinal);
+    }
+
     private int Run(GameBootstrap bootstrap, params string[] args) =>
         AppMain.Run(args, _stdout, _stderr, _clock, bootstrap, listenForSignals: false);
 
@@ -174,6 +200,27 @@ public sealed class SmokeRunTests : IDisposable
         public void Start()
         {
         }
+    }
+
+    // Its scene takes 0.25 s to make; then the network step runs for frames 1-3, a bundle for 4-5, and the
+    // menu is the first view from frame 6.
+    private sealed class SteppedSession(Host host, ManualMonotonicClock clock) : IGameSession
+    {
+        public string? FirstView => host.Time.FrameCount >= 6 ? "MenuView" : null;
+
+        public string? PendingStep => host.Time.FrameCount switch
+        {
+            < 1 => null,
+            < 4 => "NetworkManager",
+            < 6 => "bundle ui",
+            _ => null,
+        };
+
+        public string? FailedStep => null;
+
+        public string? FailureReason => null;
+
+        public void Start() => clock.Advance(0.25);
     }
 
     private sealed class FailingSession(Host host) : IGameSession
