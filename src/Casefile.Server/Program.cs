@@ -9,6 +9,9 @@ public static class Program
     /// <summary>The environment variable that may hold the PostgreSQL connection string instead of a file.</summary>
     public const string DatabaseVariable = "CASEFILE_DATABASE";
 
+    /// <summary>The session key shared by the processes on one PostgreSQL database (see the README).</summary>
+    public const string SessionKeyVariable = "CASEFILE_SESSION_KEY";
+
     public static async Task<int> Main(string[] args)
     {
         string? urls = null, data = null, content = null, bundles = null, social = null, databaseFile = null;
@@ -65,6 +68,7 @@ public static class Program
                 BundleDir = ServerLocations.BundleDir(bundles, contentDir, dataDir),
                 DevSocialAccounts = social == null ? [] : ReadSocialAccounts(social),
                 PostgresConnection = postgres,
+                SessionKey = Environment.GetEnvironmentVariable(SessionKeyVariable) is { Length: > 0 } key ? key : null,
             };
             if (postgres == null)
             {

@@ -15,6 +15,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? PostgresConnection { get; init; }
 
+    /// <summary>
+    /// The secret the PostgreSQL store derives session tokens with; every process on one database needs
+    /// the same. Null: the key in the data folder's "session.key", made on the first start.
+    /// </summary>
+    public string? SessionKey { get; init; }
+
     /// <summary>The content folder (config/, books/); null = found by walking up to the repository root.</summary>
     public string? ContentDir { get; init; }
 

@@ -203,6 +203,8 @@ public sealed class StoreContractTests
         Assert.Equal("V3", Read(store, v => v.Head(player.UserId, "case_one"))!.Vertex);
 
         // The first server held the record from the opening in memory; its next step finds the other's.
+        // (The login there replaced this session wherever sessions are shared, so it logs in again.)
+        Assert.Equal(0, Codes.Of(await player.LoginAsync("abcdefghijk")));
         var here = await player.OkAsync("/qd/validate/command/sync", Choice("V1", 0, "say"));
         var selected = here["bookProgresses"]![0]!["Chapters"]!["ch_1"]!["SelectedOptions"]!;
         Assert.Equal(4, (int)selected["sayMenu"]!["V3"]!);

@@ -96,8 +96,11 @@ public sealed class TestStore : IDisposable
     public ServerOptions Configure(ServerOptions options) => new()
     {
         DataDir = DataDir, ContentDir = options.ContentDir, Port = options.Port, Clock = options.Clock,
-        PasswordIterations = 1000, PostgresConnection = PostgresConnection,
+        PasswordIterations = 1000, PostgresConnection = PostgresConnection, SessionKey = SessionKey,
     };
+
+    /// <summary>The session key every server of this store shares, as processes on one database do.</summary>
+    public string SessionKey { get; } = Guid.NewGuid().ToString("N");
 
     public static TestStore NewSqlite()
     {

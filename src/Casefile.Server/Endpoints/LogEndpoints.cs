@@ -27,7 +27,7 @@ public static class LogEndpoints
         var message = JsonBody.String(body, "log");
         var userId = JsonBody.OptString(body, "userId") ?? "";
         var sender = "addr:" + call.RemoteAddress;
-        if (!call.Services.LogAddressLimiter.TryAcquire(call.RemoteAddress))
+        if (!call.Services.State.LogAddressLimiter.TryAcquire(call.RemoteAddress))
         {
             return Reply.Fail(ResultCode.ServerLocked, "too many log messages");
         }

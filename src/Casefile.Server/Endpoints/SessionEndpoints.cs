@@ -18,7 +18,7 @@ public static class SessionEndpoints
 
     /// <summary>Anyone may ask for an id and each one is a stored row, so the rate per peer is bounded.</summary>
     private static Reply CreateId(Call call) =>
-        call.Services.IdCreationLimiter.TryAcquire(call.RemoteAddress)
+        call.Services.State.IdCreationLimiter.TryAcquire(call.RemoteAddress)
             ? Reply.Ok(Accounts.Create(call))
             : Reply.Fail(ResultCode.ServerLocked, "too many new ids");
 
@@ -38,7 +38,7 @@ public static class SessionEndpoints
             return Reply.Fail(code);
         }
 
-        var session = call.Services.Sessions.Start(call.UserId);
+        var session = call.Services.State.Start(call.UserId);
         return Reply.Ok(new JObject { ["token"] = session.Token });
     }
 

@@ -73,10 +73,11 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         }
 
         var userId = envelope?.UserId ?? "";
+        var state = services.State;
         Session? session = null;
         if (route.Access == Access.Signed)
         {
-            session = userId.Length == 0 ? null : services.Sessions.Find(userId);
+            session = userId.Length == 0 ? null : state.Find(userId);
             if (session == null || !Signature.Matches(envelope!.Signature, userId, envelope.Time, session.Token))
             {
                 return Text(Reply.Fail(ResultCode.SessionNotFound, "session not found"), now);
@@ -84,9 +85,9 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         }
 
         using var userLock = route.Access is Access.Signed or Access.Account && userId.Length > 0
-            ? await services.Locks.AcquireAsync(userId, http.RequestAborted).ConfigureAwait(false)
+            ? await state.LockAsync(userId, http.RequestAborted).ConfigureAwait(false)
             : null;
-        if (session != null && !ReferenceEquals(session, services.Sessions.Find(userId)))
+        if (session != null && !state.IsCurrent(session, userId))
         {
             return Text(Reply.Fail(ResultCode.SessionNotFound, "session replaced"), now);
         }
@@ -95,10 +96,10 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         // with. A resend (the transport repeats a body after a time-out; a double tap repeats it) gets
         // the first answer; one still being applied held the user's lock until now. A read-only one is
         // simply answered again.
-        string? resendKey = null;
+        var keepAnswer = false;
         if (session != null)
         {
-            var seen = session.Times.Check(envelope!.Time, route.Path, text);
+            var seen = state.Check(session, envelope!.Time, route.Path, text);
             if (seen == SeenTime.Conflict)
             {
                 return Text(Reply.Fail(ResultCode.SessionNotFound, "request time already used"), now);
@@ -106,13 +107,12 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
 
             if (!route.ReadOnly)
             {
-                resendKey = route.Path + "|" + JsonBody.Text(envelope.Time);
+                keepAnswer = true;
                 if (seen == SeenTime.Resend)
                 {
                     // An answer no longer kept cannot be given again, and the request must not apply twice.
-                    return session.Answers.TryGet(resendKey, now, out var kept)
-                        ? kept
-                        : Text(Reply.Fail(ResultCode.SessionNotFound, "request already answered"), now);
+                    return state.KeptAnswer(session, route.Path, envelope.Time, now)
+                        ?? Text(Reply.Fail(ResultCode.SessionNotFound, "request already answered"), now);
                 }
             }
         }
@@ -136,11 +136,15 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             call.Flush();
             await data.CommitAsync().ConfigureAwait(false);
+            if (session != null)
+            {
+                state.Save(session);
+            }
         }
         var answer = Text(reply, now);
-        if (resendKey != null)
+        if (keepAnswer)
         {
-            session!.Answers.Keep(resendKey, answer, now);
+            state.KeepAnswer(session!, route.Path, envelope!.Time, answer, now);
         }
 
         return answer;

@@ -1,7 +1,7 @@
 namespace Casefile.Server.Hosting;
 
 /// <summary>A fixed-window counter per key for endpoints anyone may call.</summary>
-public sealed class RateLimiter(TimeProvider clock, int limit, TimeSpan window)
+public sealed class RateLimiter(TimeProvider clock, int limit, TimeSpan window) : IRateLimiter
 {
     private readonly Dictionary<string, (DateTimeOffset Start, int Count)> _windows = new(StringComparer.Ordinal);
 

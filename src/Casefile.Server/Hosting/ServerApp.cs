@@ -64,7 +64,10 @@ public static class ServerApp
         }
 
         var content = new ContentCatalog(options.ContentDir ?? ContentCatalog.Locate(AppContext.BaseDirectory));
-        var services = new ServerServices(options, store, content);
+        var state = store is PostgresStore postgres
+            ? postgres.RequestState(options, SessionKeys.Load(options))
+            : (IRequestState)new MemoryRequestState(options);
+        var services = new ServerServices(options, store, content, state);
         var pipeline = new Pipeline(services, logger);
 
         app.MapGet(options.TimePath, (HttpContext http) =>

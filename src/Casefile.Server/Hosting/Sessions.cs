@@ -3,16 +3,13 @@ using System.Security.Cryptography;
 
 namespace Casefile.Server.Hosting;
 
-/// <summary>A logged-in session. Tokens live in memory only: a restarted server makes clients log in again.</summary>
-public sealed class Session(string token, KeptAnswers answers, SeenTimes times)
+/// <summary>A logged-in session: its token and the facts its requests set for the ones after them.</summary>
+public class Session(string id, string token)
 {
+    /// <summary>Names this session among the user's sessions, past and present.</summary>
+    public string Id { get; } = id;
+
     public string Token { get; } = token;
-
-    /// <summary>The envelope times this session used, each bound to its request's path and body.</summary>
-    public SeenTimes Times { get; } = times;
-
-    /// <summary>Answers of this session's state-changing requests, for resends of the same request.</summary>
-    public KeptAnswers Answers { get; } = answers;
 
     /// <summary>
     /// Per cloud-state bucket, the envelope time of the newest upload applied in this session: an
@@ -27,12 +24,22 @@ public sealed class Session(string token, KeptAnswers answers, SeenTimes times)
     public HashSet<string> VerifiedLinkOwners { get; } = new(StringComparer.Ordinal);
 }
 
+/// <summary>A session kept in this process's memory only: a restarted server makes clients log in again.</summary>
+public sealed class MemorySession(string token, KeptAnswers answers, SeenTimes times) : Session(token, token)
+{
+    /// <summary>The envelope times this session used, each bound to its request's path and body.</summary>
+    public SeenTimes Times { get; } = times;
+
+    /// <summary>Answers of this session's state-changing requests, for resends of the same request.</summary>
+    public KeptAnswers Answers { get; } = answers;
+}
+
 /// <summary>The current session of each user; a new login replaces the former one.</summary>
 public sealed class SessionRegistry(ServerOptions options)
 {
-    private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, MemorySession> _sessions = new(StringComparer.Ordinal);
 
-    public Session Start(string userId)
+    public MemorySession Start(string userId)
     {
         // Each login also lets the other sessions drop their expired answers, so idle ones hold none.
         var now = options.Clock.GetUtcNow();
@@ -42,12 +49,12 @@ public sealed class SessionRegistry(ServerOptions options)
         }
 
         var answers = new KeptAnswers(options.ResendWindow, options.MaxKeptAnswers, options.MaxKeptAnswerChars);
-        var session = new Session(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers, new SeenTimes(options.MaxSeenTimes));
+        var session = new MemorySession(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), answers, new SeenTimes(options.MaxSeenTimes));
         _sessions[userId] = session;
         return session;
     }
 
-    public Session? Find(string userId) => _sessions.TryGetValue(userId, out var s) ? s : null;
+    public MemorySession? Find(string userId) => _sessions.TryGetValue(userId, out var s) ? s : null;
 }
 
 /// <summary>

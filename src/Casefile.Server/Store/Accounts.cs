@@ -82,7 +82,7 @@ public static class Accounts
     /// </summary>
     private static ResultCode Check(Call call, UserRecord row, string password)
     {
-        var failures = call.Services.LoginFailures;
+        var failures = call.Services.State.LoginFailures;
         var key = call.UserId + "|" + call.RemoteAddress;
         if (failures.IsExhausted(key))
         {

@@ -61,9 +61,22 @@ public sealed class PostgresStore : IServerStore
             type_id TEXT NOT NULL, cmd_id TEXT NOT NULL, mask BIGINT NOT NULL,
             PRIMARY KEY (user_id, book_id, chapter_id, kind, type_id, cmd_id));
         """,
+        """
+        CREATE TABLE sessions (
+            user_id TEXT PRIMARY KEY, session_id TEXT NOT NULL UNIQUE, started_ms BIGINT NOT NULL,
+            floor_time BIGINT, times_count BIGINT NOT NULL DEFAULT 0, facts TEXT NOT NULL DEFAULT '{}');
+        CREATE TABLE session_times (
+            session_id TEXT NOT NULL, time BIGINT NOT NULL, hash BYTEA NOT NULL, answer TEXT, kept_ms BIGINT,
+            PRIMARY KEY (session_id, time));
+        CREATE TABLE rate_windows (
+            kind TEXT NOT NULL, key TEXT NOT NULL, start_ms BIGINT NOT NULL, count BIGINT NOT NULL,
+            PRIMARY KEY (kind, key));
+        CREATE INDEX rate_windows_start ON rate_windows (start_ms);
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _lockSource;
 
     /// <param name="connectionString">Never logged nor shown: it may hold a password.</param>
     public PostgresStore(string connectionString)
@@ -89,9 +102,16 @@ public sealed class PostgresStore : IServerStore
         }
 
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The per-account locks hold connections of a pool of their own: a request waiting for a lock
+        // must never take the last connection a lock's holder needs to finish.
+        builder.ApplicationName = (builder.ApplicationName ?? "casefile") + " locks";
+        _lockSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public IStoreView OpenView() => new PostgresView(_source);
+
+    /// <summary>Sessions, limits and locks in this database, shared by every process that uses it.</summary>
+    public Hosting.IRequestState RequestState(ServerOptions options, byte[] sessionKey) => new PostgresRequestState(_source, _lockSource, options, sessionKey);
 
     public void Migrate()
     {
@@ -121,7 +141,11 @@ public sealed class PostgresStore : IServerStore
         }
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _source.Dispose();
+        _lockSource.Dispose();
+    }
 
     private static void Exec(NpgsqlConnection db, NpgsqlTransaction? tx, string sql, params (string, object?)[] args)
     {
