@@ -18,17 +18,7 @@ public sealed partial class GameWindowTests
     {
         // A game server that puts new players in the test group, where every line costs energy.
         var serverData = Path.Combine(_dataDir, "server");
-        var content = ServerLocations.ContentDir();
-        var server = EmbeddedServer.StartAsync(new ServerOptions
-        {
-            DataDir = serverData,
-            ContentDir = content,
-            Port = 0,
-            BundleDir = ServerLocations.BundleDir(null, content, serverData),
-            ContentHostPath = DeploymentSettings.EmbeddedContentPath,
-            SandboxStore = true,
-            AbTestForNewUsers = true,
-        }).GetAwaiter().GetResult();
+        var server = StartContentServer(serverData, abTestForNewUsers: true);
         try
         {
             using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: true, server.BaseUrl);
@@ -143,6 +133,22 @@ public sealed partial class GameWindowTests
     }
 
     // The server's own count, set as a player's spending would leave it.
+    /// <summary>A game server on the demo content with a sandbox store, its database under <paramref name="serverData"/>.</summary>
+    private static EmbeddedServerHandle StartContentServer(string serverData, bool abTestForNewUsers = false)
+    {
+        var content = ServerLocations.ContentDir();
+        return EmbeddedServer.StartAsync(new ServerOptions
+        {
+            DataDir = serverData,
+            ContentDir = content,
+            Port = 0,
+            BundleDir = ServerLocations.BundleDir(null, content, serverData),
+            ContentHostPath = DeploymentSettings.EmbeddedContentPath,
+            SandboxStore = true,
+            AbTestForNewUsers = abTestForNewUsers,
+        }).GetAwaiter().GetResult();
+    }
+
     private static void SetServerEnergy(string serverData, string userId, int count)
     {
         using var db = ServerDatabase(serverData);

@@ -21,7 +21,6 @@ internal sealed class CleanLog
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
-        ["AffectionTimerWindow"] = "Agency III (issue 73): the affection timer window",
         ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",
         ["AgencyBattlePassPopup"] = "Agency IV (issue 74): the battle pass offer pop-up",
         ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",

@@ -471,6 +471,9 @@ public sealed class TopPanel : UIBase
             var cloudRect = At(root, "vip_cloud", new Vector2(0, 0), new Vector2(260, 80), new Vector2(170, -50));
             var cloud = cloudRect.GameObject.AddComponent<UICloudWidget>();
             cloud.alphaGroup = Group(cloudRect, 0);
+
+            // The bubble only tells; seen or not, it must not catch taps meant for what lies under it.
+            cloud.alphaGroup.BlocksRaycasts = false;
             cloud.bubble = cloudRect;
             Paint(cloudRect, theme.Paper, sprites.Card, ImageType.Sliced);
             cloud.label = Text(Fill(cloudRect, "label"), string.Empty, theme.SecondarySize, theme.Ink);

@@ -145,6 +145,7 @@ public class GameInstaller : ComponentInstaller
             new ChapterEndWindow.Template(),
             new ResultsWindow.Template(),
             new AgencyWindow.Template(),
+            new AffectionTimerWindow.Template(),
         ]));
     }
 
