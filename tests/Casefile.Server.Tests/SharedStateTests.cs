@@ -65,6 +65,28 @@ public sealed class SharedStateTests
     }
 
     [PostgresFact]
+    public async Task A_request_whose_process_stopped_before_answering_is_applied_by_its_resend_once()
+    {
+        using var test = TestStore.NewPostgres();
+        await using var server = await TestServer.StartAsync(test.Configure);
+        var player = await server.NewPlayerAsync();
+        var envelope = player.EnvelopeText(Exchange);
+        var time = (long)JObject.Parse(envelope)["time"]!;
+
+        // What a process killed between taking the request and committing it leaves: the time, no answer.
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("/qd/exchange\n" + envelope));
+        Exec(test, "INSERT INTO session_times (session_id, time, hash) SELECT session_id, @t, @h FROM sessions WHERE user_id = @u;",
+            ("@t", time), ("@h", hash), ("@u", player.UserId));
+
+        var answer = await player.PostRawAsync("/qd/exchange", envelope);
+        var again = await player.PostRawAsync("/qd/exchange", envelope);
+
+        Assert.Equal(0, Codes.Of(answer));
+        Assert.Equal(answer.ToString(), again.ToString());
+        Assert.Equal(8, await player.CountAsync("crystal"));
+    }
+
+    [PostgresFact]
     public async Task Requests_of_one_player_racing_on_both_servers_lose_no_update()
     {
         using var test = TestStore.NewPostgres();
@@ -105,6 +127,19 @@ public sealed class SharedStateTests
         }
 
         Assert.Equal(59, made);
+    }
+
+    private static void Exec(TestStore test, string sql, params (string, object)[] args)
+    {
+        using var db = new NpgsqlConnection(test.PostgresConnection);
+        db.Open();
+        using var command = new NpgsqlCommand(sql, db);
+        foreach (var (name, value) in args)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        command.ExecuteNonQuery();
     }
 
     private static List<string> Rows(TestStore test, string sql, params (string, object)[] args)

@@ -1,3 +1,5 @@
+using Casefile.Server.Store;
+
 namespace Casefile.Server.Hosting;
 
 /// <summary>
@@ -26,6 +28,13 @@ public interface IRequestState
     string? KeptAnswer(Session session, string path, long time, DateTimeOffset now);
 
     void KeepAnswer(Session session, string path, long time, string answer, DateTimeOffset now);
+
+    /// <summary>
+    /// Keeps the answer in the same commit as the request's changes, where this state can (then a time
+    /// recorded with no answer is one whose request never finished, and a resend applies it); false
+    /// when it cannot, and the answer is kept with <see cref="KeepAnswer"/> once the changes are in.
+    /// </summary>
+    bool KeepAnswerWith(IStoreView changes, Session session, string path, long time, string answer, DateTimeOffset now);
 
     /// <summary>Stores what a request changed in the session's facts (storage times, verified owners).</summary>
     void Save(Session session);
@@ -74,6 +83,8 @@ public sealed class MemoryRequestState(ServerOptions options) : IRequestState
 
     public void KeepAnswer(Session session, string path, long time, string answer, DateTimeOffset now) =>
         Own(session).Answers.Keep(Key(path, time), answer, now);
+
+    public bool KeepAnswerWith(IStoreView changes, Session session, string path, long time, string answer, DateTimeOffset now) => false;
 
     // The session object itself is the record.
     public void Save(Session session)

@@ -132,17 +132,19 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         {
             reply = refusal;
         }
+        var answer = Text(reply, now);
+        var kept = false;
         if (reply.Code == ResultCode.Ok)
         {
             call.Flush();
+            kept = keepAnswer && state.KeepAnswerWith(data, session!, route.Path, envelope!.Time, answer, now);
             await data.CommitAsync().ConfigureAwait(false);
             if (session != null)
             {
                 state.Save(session);
             }
         }
-        var answer = Text(reply, now);
-        if (keepAnswer)
+        if (keepAnswer && !kept)
         {
             state.KeepAnswer(session!, route.Path, envelope!.Time, answer, now);
         }

@@ -96,17 +96,22 @@ public sealed class PostgresRequestState : IRequestState
     public SeenTime Check(Session session, long time, string path, string body)
     {
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(path + "\n" + body));
-        var rows = Pg.Rows(_source, "SELECT (SELECT hash FROM session_times WHERE session_id = @s AND time = @t), floor_time FROM sessions WHERE session_id = @s;",
-            r => (Seen: r.IsDBNull(0) ? null : (byte[])r[0], Floor: r.IsDBNull(1) ? (long?)null : r.GetInt64(1)), ("@s", session.Id), ("@t", time));
+        var rows = Pg.Rows(_source, """
+            SELECT t.hash, t.kept_ms IS NOT NULL, s.floor_time FROM sessions s
+            LEFT JOIN session_times t ON t.session_id = s.session_id AND t.time = @t WHERE s.session_id = @s;
+            """, r => (Seen: r.IsDBNull(0) ? null : (byte[])r[0], Answered: !r.IsDBNull(1) && r.GetBoolean(1), Floor: r.IsDBNull(2) ? (long?)null : r.GetInt64(2)),
+            ("@s", session.Id), ("@t", time));
         if (rows.Count == 0)
         {
             return SeenTime.Conflict;
         }
 
-        var (seen, floor) = rows[0];
+        var (seen, answered, floor) = rows[0];
         if (seen != null)
         {
-            return CryptographicOperations.FixedTimeEquals(seen, hash) ? SeenTime.Resend : SeenTime.Conflict;
+            // Answers are kept in the commit of their changes: a time with none never finished (its
+            // process stopped), so the resend is the first request to be applied.
+            return !CryptographicOperations.FixedTimeEquals(seen, hash) ? SeenTime.Conflict : answered ? SeenTime.Resend : SeenTime.New;
         }
 
         if (time <= floor)
@@ -138,17 +143,31 @@ public sealed class PostgresRequestState : IRequestState
 
     public void KeepAnswer(Session session, string path, long time, string answer, DateTimeOffset now)
     {
-        if (answer.Length > _options.MaxKeptAnswerChars)
+        var (sql, args) = Keeping(session, time, answer, now);
+        Pg.Exec(_source, sql, args);
+    }
+
+    public bool KeepAnswerWith(IStoreView changes, Session session, string path, long time, string answer, DateTimeOffset now)
+    {
+        if (changes is not PostgresView view)
         {
-            return;
+            return false;
         }
 
-        // The same statement lets the session's answers whose window has passed go.
-        Pg.Exec(_source, """
-            UPDATE session_times SET answer = CASE WHEN time = @t THEN @a END, kept_ms = CASE WHEN time = @t THEN @now END
-            WHERE session_id = @s AND (time = @t OR (answer IS NOT NULL AND kept_ms <= @old));
-            """, ("@s", session.Id), ("@t", time), ("@a", answer), ("@now", now.ToUnixTimeMilliseconds()), ("@old", Oldest(now)));
+        var (sql, args) = Keeping(session, time, answer, now);
+        view.WriteWith(sql, args);
+        return true;
     }
+
+    /// <summary>
+    /// Marks the time answered, with the answer unless it is too long to keep; the same statement lets
+    /// the session's answers whose window has passed go (their times stay answered).
+    /// </summary>
+    private (string, (string, object?)[]) Keeping(Session session, long time, string answer, DateTimeOffset now) => ("""
+        UPDATE session_times SET answer = CASE WHEN time = @t THEN @a END, kept_ms = CASE WHEN time = @t THEN @now ELSE kept_ms END
+        WHERE session_id = @s AND (time = @t OR (answer IS NOT NULL AND kept_ms <= @old));
+        """, [("@s", session.Id), ("@t", time), ("@a", answer.Length > _options.MaxKeptAnswerChars ? null : answer),
+            ("@now", now.ToUnixTimeMilliseconds()), ("@old", Oldest(now))]);
 
     public void Save(Session session)
     {

@@ -210,6 +210,9 @@ public abstract class SqlView : IStoreView
 
     protected void Write(string sql, params (string, object?)[] args) => _writes.Add((sql, args));
 
+    /// <summary>A change of the server's own records applied in the same commit as the request's.</summary>
+    internal void WriteWith(string sql, params (string, object?)[] args) => Write(sql, args);
+
     private object? Scalar(string sql, params (string, object?)[] args)
     {
         var command = Prepared(sql, args);
