@@ -19,7 +19,6 @@ internal sealed class CleanLog
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
         ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
-        ["WatchInterstitialAdWindow"] = "Shop IV (issue 70): the interstitial ad window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
         ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",
         ["AgencyBattlePassPopup"] = "Agency IV (issue 74): the battle pass offer pop-up",

@@ -13,12 +13,12 @@ public partial class NetworkManager
     public Dictionary<string, PaymentOption>? PaymentList { get; private set; }
 
     /// <summary>Gives <paramref name="count"/> of <paramref name="from"/> for <paramref name="to"/>; rejects "Not enough items!".</summary>
-    public IPromise AppExchange(string from, string to, int count) => new ExchangeTask(Net, from, to, count);
+    public virtual IPromise AppExchange(string from, string to, int count) => new ExchangeTask(Net, from, to, count);
 
     public IPromise AppExchangeDailyAffectionPoint(string triggerId, int costCount) => new ExchangeDailyAffectionPointTask(Net, triggerId, costCount);
 
     /// <summary>Refills <paramref name="itemId"/>; repeated on bad codes, rejects "Not enough items!".</summary>
-    public IPromise AppRefill(string itemId) => new RefillTask(Net, itemId);
+    public virtual IPromise AppRefill(string itemId) => new RefillTask(Net, itemId);
 
     /// <summary>The same request as the refill, but refusals call <paramref name="onFail"/> and reject at once.</summary>
     public IPromise BuyEnergy(string id, Action? onSuccess, Action? onFail) =>

@@ -64,7 +64,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Confirms a watched rewarded ad with its server parameters; rejects "Ad check retries limit".</summary>
-    public IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => new RewardedAdCheckTask(Net, serverParams);
+    public virtual IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => new RewardedAdCheckTask(Net, serverParams);
 
     /// <summary>The moneybox the server keeps; resolves with its amount and streak.</summary>
     public IPromise<MoneyKeeperResponse.MoneyKeeperPayload> AppMoneyKeeperGetRequest()

@@ -10,7 +10,7 @@ public partial class NetworkManager
     /// Reads the profile and writes it into the managers; callers chained on the returned task run
     /// after the profile has been written.
     /// </summary>
-    public IPromise AppProfileGetRequest()
+    public virtual IPromise AppProfileGetRequest()
     {
         var task = new ProfileGetTask(Net);
         task.Then(() => ApplyProfile(task.Response!.payload!))

@@ -118,5 +118,6 @@ public sealed class WindowTemplateSet
         new DayPassFreeWindow.Template(),
         new DayPassOfferWindow.Template(),
         new DayPassInfoWindow.Template(),
+        new WatchInterstitialAdWindow.Template(),
     ]);
 }

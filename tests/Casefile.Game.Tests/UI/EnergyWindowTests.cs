@@ -21,12 +21,13 @@ public sealed class EnergyWindowTests : IDisposable
     ];
 
     private readonly TempFolder _folder = new();
+    private readonly HandAnsweredAdNetwork _net = new();
     private readonly SdkGame _game;
     private readonly UIManager _ui;
 
     public EnergyWindowTests()
     {
-        _game = new SdkGame(_folder.Path);
+        _game = new SdkGame(_folder.Path, extraBindings: new Casefile.Game.Core.Boot.BindingOverrides().Replace<Casefile.Game.Net.NetworkManager>(_net));
         _ui = _game.StartWindows();
         _game.Configs.MainConfigData = new MainConfigData
         {
@@ -126,6 +127,46 @@ public sealed class EnergyWindowTests : IDisposable
         Assert.False(_ui.IsOpened(Enums.UIBaseType.BankWindow));
         // Without the bubble window's template the fly text is only logged, with its text.
         Assert.Contains(_game.Lines, l => l.Message.Contains("fly-text", StringComparison.Ordinal) && l.Message.Contains("ui/popup/energy_max", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, "refill", "energy")]
+    [InlineData(2, "exchange", "softcurrency>energy*40")]
+    public void ARefusedPurchaseClosesTheWindowForTheBanksCrystalTabAndFurtherTapsWaitForTheNextOpening(int option, string kind, string what)
+    {
+        var window = Open();
+
+        window.BuyItem(option);
+        window.BuyItem(option);
+        var (sentKind, sentWhat, answer) = Assert.Single(_net.Purchases);
+        Assert.Equal((kind, what), (sentKind, sentWhat));
+        answer.Reject(new InvalidOperationException("not enough crystals"));
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.BankWindow) && !_ui.IsOpened(Enums.UIBaseType.EnergyWindow), 20, Frame), "the refusal did not lead to the bank");
+
+        Assert.Equal(Enums.BankItemType.Crystal, ((BankWindow)_ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!.CurItemType);
+        Assert.True(window.Buying);
+        Assert.DoesNotContain(EnergyWindow.CompletedEvent, ProductEvents());
+        Assert.Empty(_net.Profiles);
+        Open();
+        Assert.False(window.Buying);
+    }
+
+    [Fact]
+    public void AnAcceptedExchangeReadsTheProfileThenClosesTheWindowAndReportsTheLotAndItsCost()
+    {
+        var window = Open();
+
+        window.BuyItem(2);
+        _net.Purchases.Single().Answer.Resolve();
+        var read = Assert.Single(_net.Profiles);
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.EnergyWindow), "the window closes only once the profile is read");
+        read.Reject(new InvalidOperationException("offline"));
+        Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.EnergyWindow), 20, Frame), "the window did not close");
+
+        Assert.False(window.Buying);
+        var completed = _game.Calls.Last(c => c.Service == "product_analytics" && c.Call == "LogEvent" && (string?)c.Args["eventType"] == EnergyWindow.CompletedEvent);
+        Assert.Contains("\"lot\":2", completed.Args.ToString(Newtonsoft.Json.Formatting.None), StringComparison.Ordinal);
+        Assert.Contains("\"cost\":40", completed.Args.ToString(Newtonsoft.Json.Formatting.None), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public sealed class GamePluginsState(
 
     public string? CurChapterId => books.CurChapterId;
 
-    // Needs the books' chapter lists, which arrive with the story engine.
-    public string? GetLastCompletedChapterId(string bookId) => null;
+    // The chapter-end video is paid against it: the server checks that this chapter is completed.
+    public string? GetLastCompletedChapterId(string bookId) => books.GetLastCompletedChapterId(bookId);
 
     public int MoneyboxAmount => moneybox.Data?.current ?? 0;
 
