@@ -14,26 +14,35 @@ namespace Casefile.Bench;
 /// 1, 16 and 64 players at once; each player waits for an answer before sending the next, as the game
 /// does. Prints requests per second, the 50th and 99th percentile latencies, and the CPU per request of
 /// the server process apart from that of the players in this one.
-/// Run with: dotnet run -c Release --project bench/Casefile.Bench -- server-load [seconds] [--store sqlite|postgres]
-/// (postgres: the connection string comes from CASEFILE_DATABASE, as for the server itself).
+/// Run with: dotnet run -c Release --project bench/Casefile.Bench -- server-load [seconds] [--store sqlite|postgres] [--instances N]
+/// (postgres: the connection string comes from CASEFILE_DATABASE, as for the server itself). With
+/// --instances N (PostgreSQL only) each run is made with one server process and again with N on the
+/// one database, the players spread over them, and the two are printed side by side; the server CPU
+/// is that of every process together.
 /// </summary>
 public static class ServerLoadBench
 {
     private const int LinesPerChapter = 400;
     private const int MaxRequestsPerPlayer = 200_000;
 
-    // The server issues a bounded number of ids per peer address; more players come from more addresses.
+    // The server issues a bounded number of ids per peer address; more players come from more addresses,
+    // and each run from addresses of its own (processes on one database count ids together).
     private const int PlayersPerAddress = 32;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = 10.0;
         var store = "sqlite";
+        var instances = 1;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--store" && i + 1 < args.Length)
             {
                 store = args[++i];
+            }
+            else if (args[i] == "--instances" && i + 1 < args.Length)
+            {
+                instances = int.Parse(args[++i], CultureInfo.InvariantCulture);
             }
             else
             {
@@ -47,6 +56,12 @@ public static class ServerLoadBench
             return 2;
         }
 
+        if (instances < 1 || (instances > 1 && store != "postgres"))
+        {
+            Console.Error.WriteLine("server-load: --instances is 1 or more, and more than 1 needs --store postgres (processes share only a PostgreSQL database)");
+            return 2;
+        }
+
         if (store == "postgres" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASEFILE_DATABASE")))
         {
             Console.Error.WriteLine("server-load: --store postgres needs CASEFILE_DATABASE (a PostgreSQL connection string)");
@@ -57,26 +72,46 @@ public static class ServerLoadBench
         try
         {
             var content = WriteContent(Path.Combine(work, "content"));
-            Console.WriteLine($"// {Environment.ProcessorCount} cores, {seconds:0.#} s per run, {LinesPerChapter} lines per chapter, store {store}");
+            Console.WriteLine($"// {Environment.ProcessorCount} cores, load average {LoadAverage()}, {seconds:0.#} s per run, {LinesPerChapter} lines per chapter, store {store}");
+            // Every process on the database derives session tokens with the same key, as a deployment's do.
+            var sessionKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+            var run = 0;
             foreach (var players in new[] { 1, 16, 64 })
             {
-                using var server = await ServerProcess.StartAsync(Path.Combine(work, "data-" + players), content, store);
-                var clients = new List<Player>();
-                var https = new List<HttpClient>();
-                for (var i = 0; i < players; i++)
+                foreach (var processes in instances == 1 ? new[] { 1 } : new[] { 1, instances })
                 {
-                    if (i % PlayersPerAddress == 0)
+                    run++;
+                    var servers = new List<ServerProcess>();
+                    var https = new List<HttpClient>();
+                    try
                     {
-                        https.Add(ClientFrom($"127.0.0.{1 + i / PlayersPerAddress}", server.BaseUri));
+                        for (var p = 0; p < processes; p++)
+                        {
+                            servers.Add(await ServerProcess.StartAsync(Path.Combine(work, $"data-{players}-{processes}-{p}"), content, store, sessionKey));
+                        }
+
+                        // Players spread over the processes in turn, as a balancer would send them.
+                        var clients = new List<Player>();
+                        for (var i = 0; i < players; i++)
+                        {
+                            if (i % PlayersPerAddress == 0)
+                            {
+                                https.AddRange(servers.Select(server => ClientFrom($"127.0.{run}.{1 + i / PlayersPerAddress}", server.BaseUri)));
+                            }
+
+                            clients.Add(await Player.JoinAsync(https[https.Count - processes + i % processes]));
+                        }
+
+                        await RunPlayersAsync(clients, servers, TimeSpan.FromSeconds(1)); // warm-up
+                        var result = await RunPlayersAsync(clients, servers, TimeSpan.FromSeconds(seconds));
+                        Console.WriteLine(result.Describe(players, processes) + "  load average " + LoadAverage());
                     }
-
-                    clients.Add(await Player.JoinAsync(https[^1]));
+                    finally
+                    {
+                        https.ForEach(h => h.Dispose());
+                        servers.ForEach(server => server.Dispose());
+                    }
                 }
-
-                await RunPlayersAsync(clients, server, TimeSpan.FromSeconds(1)); // warm-up
-                var result = await RunPlayersAsync(clients, server, TimeSpan.FromSeconds(seconds));
-                Console.WriteLine(result.Describe(players));
-                https.ForEach(h => h.Dispose());
             }
             return 0;
         }
@@ -85,6 +120,10 @@ public static class ServerLoadBench
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The machine's 1, 5 and 15 minute load averages, which the figures must be read with.</summary>
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static HttpClient ClientFrom(string loopbackAddress, Uri baseUri) => new(new SocketsHttpHandler
     {
@@ -129,7 +168,7 @@ public static class ServerLoadBench
             }
         }
 
-        public static async Task<ServerProcess> StartAsync(string dataDir, string content, string store)
+        public static async Task<ServerProcess> StartAsync(string dataDir, string content, string store, string sessionKey)
         {
             var start = new ProcessStartInfo("dotnet")
             {
@@ -144,6 +183,8 @@ public static class ServerLoadBench
             {
                 start.Environment.Remove("CASEFILE_DATABASE");
             }
+
+            start.Environment["CASEFILE_SESSION_KEY"] = sessionKey;
 
             var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
             var errors = process.StandardError.ReadToEndAsync();
@@ -175,10 +216,11 @@ public static class ServerLoadBench
 
     private sealed record Result(int Requests, int Failures, TimeSpan Elapsed, TimeSpan ServerCpu, TimeSpan ClientCpu, double[] SortedMillis)
     {
-        public string Describe(int players) => string.Format(CultureInfo.InvariantCulture,
-            "validations, {0,2} players: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  server cpu {4,5:0} us/request ({5,6:0} per core-second)  players' cpu {6,5:0} us/request  ({7} requests, {8} failed)",
+        public string Describe(int players, int processes) => string.Format(CultureInfo.InvariantCulture,
+            "validations, {0,2} players, {9} server process{10}: {1,8:0} requests/s  p50 {2,7:0.00} ms  p99 {3,7:0.00} ms  server cpu {4,5:0} us/request ({5,6:0} per core-second)  players' cpu {6,5:0} us/request  ({7} requests, {8} failed)",
             players, Requests / Elapsed.TotalSeconds, Percentile(0.50), Percentile(0.99),
-            PerRequest(ServerCpu), Requests == 0 ? 0 : Requests / ServerCpu.TotalSeconds, PerRequest(ClientCpu), Requests, Failures);
+            PerRequest(ServerCpu), Requests == 0 ? 0 : Requests / ServerCpu.TotalSeconds, PerRequest(ClientCpu), Requests, Failures,
+            processes, processes == 1 ? "" : "es");
 
         private double PerRequest(TimeSpan cpu) => Requests == 0 ? 0 : cpu.TotalMicroseconds / Requests;
 
@@ -186,15 +228,16 @@ public static class ServerLoadBench
             SortedMillis.Length == 0 ? 0 : SortedMillis[Math.Min(SortedMillis.Length - 1, (int)Math.Ceiling(p * SortedMillis.Length) - 1)];
     }
 
-    private static async Task<Result> RunPlayersAsync(List<Player> players, ServerProcess server, TimeSpan duration)
+    private static async Task<Result> RunPlayersAsync(List<Player> players, List<ServerProcess> servers, TimeSpan duration)
     {
+        TimeSpan ServerCpu() => servers.Aggregate(TimeSpan.Zero, (sum, server) => sum + server.Cpu);
         var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var serverBefore = server.Cpu;
+        var serverBefore = ServerCpu();
         var clock = Stopwatch.StartNew();
         var runs = players.Select(p => Task.Run(() => p.ValidateUntilAsync(clock, duration))).ToArray();
         var samples = await Task.WhenAll(runs);
         var elapsed = clock.Elapsed;
-        var serverCpu = server.Cpu - serverBefore;
+        var serverCpu = ServerCpu() - serverBefore;
         var clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientBefore;
         var all = samples.SelectMany(s => s.Millis).ToArray();
         Array.Sort(all);
