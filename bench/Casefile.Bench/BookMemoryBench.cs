@@ -1,0 +1,152 @@
+using System.Globalization;
+using Casefile.Game.Core;
+using Casefile.Game.Story.Commands;
+using Casefile.Game.UI;
+
+namespace Casefile.Bench;
+
+/// <summary>
+/// Memory while playing, headless on the embedded server: a first launch to chapter 1's first line, then
+/// the demo book read twice (every line of its first chapter shown in order, then back to the menu), with
+/// the memory after each reading once the garbage is collected; and what the memory is made of (managed
+/// heap, the textures' pixels, the rest: runtime, JIT, native libraries, the embedded server). Aim: the second
+/// reading ends at most 5 % above the first.
+///   dotnet run -c Release --project bench/Casefile.Bench -- book-memory
+/// </summary>
+public static class BookMemoryBench
+{
+    private const string Book = "demo_case";
+    private const double GrowthAimPercent = 5;
+    private const double FirstLineAimMB = 250;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        if (args.Length != 0)
+        {
+            output.WriteLine("usage: book-memory");
+            return 2;
+        }
+
+        using var run = FrameCost.Run(firstLaunch: true, headless: true);
+        run.ToFirstLine();
+        var firstLine = Measure(run);
+        Report(output, "at chapter 1's first line", firstLine);
+        var readings = new List<Snapshot>();
+        for (var reading = 1; reading <= 2; reading++)
+        {
+            var (shown, lines) = ReadTheChapter(run);
+            LeaveTheBook(run);
+            readings.Add(Measure(run));
+            Report(output, $"after reading {reading} ({shown} of {lines} lines came to rest), at the menu", readings[^1]);
+            if (reading == 1)
+            {
+                OpenTheBook(run);
+            }
+        }
+
+        var growth = 100.0 * (readings[1].ResidentBytes - readings[0].ResidentBytes) / readings[0].ResidentBytes;
+        output.WriteLine("figure                                                  now         aim");
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "resident memory at the first line of chapter 1 (headless) {0,6:0} MB   {1:0} MB or less ({2})",
+            firstLine.ResidentBytes / 1e6, FirstLineAimMB, Met(firstLine.ResidentBytes / 1e6 <= FirstLineAimMB)));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "memory after reading the demo book twice vs once          {0,6:+0.0;-0.0} %    {1:0} % more or less ({2})",
+            growth, GrowthAimPercent, Met(growth <= GrowthAimPercent)));
+        return 0;
+    }
+
+    private static string Met(bool met) => met ? "met" : "not met";
+
+    // Every line of the chapter in the script's order, each gone to as the developer's go-to does and waited
+    // for until it rests (a line that does not come to rest within its bound is passed over).
+    private static (int Shown, int Lines) ReadTheChapter(FrameCost.BenchRun run)
+    {
+        var lines = run.Books.Cmds.Vertices.Keys
+            .Where(v => run.Books.GetCmdLine(v).StartsWith("CMD_Say", StringComparison.Ordinal))
+            .ToList();
+        var shown = 0;
+        foreach (var vertex in lines)
+        {
+            // The go-to is taken only once the line before it has shown.
+            run.Loop.RunUntil(() => run.TakeEvidenceCard() && run.Reading.IsDeveloperStepAllowed, 10);
+            run.Reading._on_goto_cmd(vertex);
+            // A character met drops its card over the story: it is taken, as the reader would.
+            if (run.Loop.RunUntil(() => run.TakeEvidenceCard() && run.Books.CurVertex?.Name == vertex && run.AtRest(), 10))
+            {
+                shown++;
+            }
+        }
+
+        return (shown, lines.Count);
+    }
+
+    private static void OpenTheBook(FrameCost.BenchRun run)
+    {
+        var opened = false;
+        run.Game.EventManager.OnBookInitialized += () => opened = true;
+        run.Books.OpenBook(Book, fromStart: false, sourceWindow: "BookPreview");
+        Must(run.Loop.RunUntil(() => opened && run.AtRest(), 60), "the book did not open again");
+    }
+
+    // The home button, as the player leaves the book for the menu.
+    private static void LeaveTheBook(FrameCost.BenchRun run)
+    {
+        var reading = run.Reading;
+        var panel = (UIBookTopPanel)reading.bookTopPanel!;
+        Must(run.Loop.RunUntil(() => !panel.IsAnimating, 20), "the top area did not settle");
+        reading.topAreaBtn!.Press();
+        Must(run.Loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn!.IsInteractable(), 20), "the top area did not come up");
+        reading.homeBtn!.Press();
+        Must(run.Loop.RunUntil(() => !reading.IsClosing && run.Game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 30), "the book did not close");
+        Must(run.Loop.RunUntil(() => run.Game.EventManager.LoadingActionCount == 0, 20), "the menu did not settle");
+        // A few seconds at the menu, so what is let go on leaving is gone.
+        run.Loop.RunUntil(() => false, 3);
+    }
+
+    private static Snapshot Measure(FrameCost.BenchRun run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var info = GC.GetGCMemoryInfo();
+        var textures = run.Screen.Display.Textures.Loaded;
+        long kept = 0;
+        long decoded = 0;
+        foreach (var texture in textures)
+        {
+            kept += texture.Pixels?.LongLength ?? 0;
+            decoded += (long)texture.Width * texture.Height * 4;
+        }
+
+        return new Snapshot(Status("VmRSS:"), Status("VmHWM:"), GC.GetTotalMemory(forceFullCollection: false), info.TotalCommittedBytes, textures.Count, kept, decoded);
+    }
+
+    private static void Report(TextWriter output, string when, Snapshot s)
+    {
+        static string MB(long bytes) => (bytes / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+        output.WriteLine($"{when}: resident {MB(s.ResidentBytes)} (peak {MB(s.PeakBytes)}): managed heap {MB(s.ManagedBytes)} live, {MB(s.CommittedBytes)} committed " +
+            $"(of which texture pixels kept {MB(s.KeptPixelBytes)}); {s.Textures} textures, {MB(s.DecodedBytes)} once all drawn; " +
+            $"the rest (runtime, JIT, native libraries, embedded server, fonts' glyphs) {MB(s.ResidentBytes - s.CommittedBytes)}");
+    }
+
+    private static long Status(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(field, StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return 0;
+    }
+
+    private static void Must(bool held, string what)
+    {
+        if (!held)
+        {
+            throw new InvalidOperationException(what);
+        }
+    }
+
+    private sealed record Snapshot(long ResidentBytes, long PeakBytes, long ManagedBytes, long CommittedBytes, int Textures, long KeptPixelBytes, long DecodedBytes);
+}
