@@ -100,6 +100,7 @@ public partial class AgencyLocationHelper : Behaviour
         Remember(id, characterId, state);
         _manager = manager;
         Subscribe();
+        RoomEditMode = false;
         _characterIdSecond = string.Empty;
         if (PetRoom)
         {
@@ -123,6 +124,7 @@ public partial class AgencyLocationHelper : Behaviour
         }
 
         UpdateItems();
+        SetUpMarkers(true);
         yield return null;
     }
 
@@ -131,6 +133,7 @@ public partial class AgencyLocationHelper : Behaviour
     {
         Unsubscribe();
         Remember(id, characterId, state);
+        _roomEditMode = false;
 
         // The chapter shows the room's picture itself, with its own moves and effects.
         background?.GameObject.SetActive(false);
@@ -139,6 +142,7 @@ public partial class AgencyLocationHelper : Behaviour
         closeBtn?.GameObject.SetActive(false);
         scrollBar?.GameObject.SetActive(false);
         SetNavigation(false);
+        SetUpMarkers(false);
         if (mainScroll is not null)
         {
             mainScroll.Horizontal = false;
@@ -151,6 +155,7 @@ public partial class AgencyLocationHelper : Behaviour
     /// <summary>Shows or hides the room and its characters; a shown room counts as the open one.</summary>
     public void SetVisible(bool value)
     {
+        SetDecorTexts();
         characterView?.GameObject.SetActive(value);
         characterViewSecond?.GameObject.SetActive(value && _characterIdSecond.Length > 0);
         GameObject.SetActive(value);
@@ -164,6 +169,7 @@ public partial class AgencyLocationHelper : Behaviour
     public void SetNavigation(bool value)
     {
         closeBtn?.GameObject.SetActive(value);
+        roomMenu?.SetActive(value);
         leftArrow?.GameObject.SetActive(value);
         rightArrow?.GameObject.SetActive(value);
     }
@@ -230,6 +236,12 @@ public partial class AgencyLocationHelper : Behaviour
             return;
         }
 
+        if (_roomEditMode)
+        {
+            RoomEditMode = false;
+            return;
+        }
+
         if (window is not null)
         {
             window.RoomIsOpen = false;
@@ -248,6 +260,7 @@ public partial class AgencyLocationHelper : Behaviour
             closeBtn?.OnClick.RemoveListener(Exit);
             scrollBar?.OnValueChanged.RemoveListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.RemoveListener(OnRoomScrolled);
+            ListenToEditControls(false);
         }
     }
 
@@ -328,6 +341,7 @@ public partial class AgencyLocationHelper : Behaviour
             closeBtn?.OnClick.AddListener(Exit);
             scrollBar?.OnValueChanged.AddListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.AddListener(OnRoomScrolled);
+            ListenToEditControls(true);
         }
     }
 

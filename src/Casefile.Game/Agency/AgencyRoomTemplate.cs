@@ -60,8 +60,11 @@ public static class AgencyRoomTemplate
         }
 
         var places = new List<AgencyLocationHelper.LocationItemsPlace>();
+        var markers = new List<AgencyNotification>();
         foreach (var place in Pieces(data, "places"))
         {
+            var first = Pieces(place, "items").FirstOrDefault();
+            var markerAt = Pair(place, "marker", first is null ? new Vector2(0.5f, 0.5f) : Pair(first, "at", new Vector2(0.5f, 0.5f)));
             var items = Pieces(place, "items").Select(o =>
             {
                 var rt = Place(room, o, report);
@@ -70,7 +73,10 @@ public static class AgencyRoomTemplate
                 return item;
             }).ToArray();
             places.Add(new AgencyLocationHelper.LocationItemsPlace { locationItems = items });
+            markers.Add(Marker(room, markers.Count, markerAt, theme));
         }
+
+        helper.locationPlaceNotifications = markers.ToArray();
 
         helper.locationItemsPlaces = places.ToArray();
         helper.decorItems = places.SelectMany(p => p.locationItems).Select(i => i.GameObject).ToArray();
@@ -79,6 +85,12 @@ public static class AgencyRoomTemplate
         helper.scrollBar = HorizontalScrollBar.Build(root, scroll, theme);
         helper.leftArrow = Arrow(root, "left_arrow", 0.06f, "<", theme);
         helper.rightArrow = Arrow(root, "right_arrow", 0.94f, ">", theme);
+        // The room menu: the decor button leads into edit mode.
+        var menu = At(root, "room_menu", new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 300));
+        helper.roomMenu = menu.GameObject;
+        var (decorButton, decorLabel) = Button(menu, "decor_button", theme.Primary(null, theme.ButtonSize), new Vector2(0.5f, 0.5f), new Vector2(420, 110));
+        helper.roomEditBtn = decorButton;
+        helper.decor = decorLabel;
         var (close, cross) = Button(root, "close", theme.Primary(null, theme.HeaderSize), new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
         cross.Text = "X";
         helper.closeBtn = close;
@@ -115,6 +127,24 @@ public static class AgencyRoomTemplate
         {
             SceneObject.Destroy(prototype);
         }
+    }
+
+    // A place's marker stands over the place in the room, so it scrolls with it; hidden until edit mode.
+    private static AgencyNotification Marker(RectTransform room, int index, Vector2 at, Theme theme)
+    {
+        var rt = At(room, "place_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), at, new Vector2(120, 120));
+        var marker = rt.GameObject.AddComponent<AgencyNotification>();
+        Paint(rt, theme.Night.WithAlpha(0.01f));
+        marker.button = rt.GameObject.AddComponent<Button>();
+        // The pictures take the interface sprites of these names when the room is set up.
+        marker._iconBack = Decor(Fill(rt, "place_back"), theme.Slate.WithAlpha(0.9f));
+        marker._iconBackSelected = Decor(Fill(rt, "place_back_selected"), theme.Amber);
+        var dot = At(rt, "place_new", new Vector2(1f, 1f), new Vector2(44, 44), new Vector2(-16, -16));
+        marker._newItem = Decor(dot, theme.Crimson);
+        dot.GameObject.SetActive(false);
+        marker.SetSelected(false);
+        rt.GameObject.SetActive(false);
+        return marker;
     }
 
     // A press-and-hold arrow at the room's side, half way up.

@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -255,7 +256,65 @@ public sealed class AgencyWindow : UIBase
             window.affectionCounter = Counter(Enums.BankItemType.Daily_affection_point);
             window.badgesCounter = Counter(Enums.BankItemType.Badges);
             window.badgesCounter.SetActive(false);
+            BuildDecorPanel(ui, panel, theme, sprites);
             return window;
+        }
+
+        private static readonly Vector2 RowSize = new(260, 310);
+
+        // The decor list of a place, across the room's top under its cross, where no place stands, with the locked
+        // message under it; the markers below stay free to switch places.
+        private static void BuildDecorPanel(UIAgency ui, RectTransform panel, Theme theme, ShellSprites sprites)
+        {
+            const float listHeight = 350, message = 90, top = 170;
+            var decor = Band(panel, "room_decor", 1f, listHeight + message + 10, -top - ((listHeight + message + 10) / 2));
+            ui._roomDecor = decor.GameObject;
+            var view = Band(decor, "items", 1f, listHeight, -listHeight / 2);
+            Paint(view, theme.Night.WithAlpha(0.85f));
+            ui._scroll = Casefile.Game.UI.Scroll.ScrollList.BuildHorizontal(view, decor, holder => BuildRow(ui, holder, theme, sprites));
+            var locked = Band(decor, "locked_message", 1f, message, -listHeight - 10 - (message / 2));
+            Paint(locked, theme.Night.WithAlpha(0.85f), sprites.Card, ImageType.Sliced);
+            ui._lockedMessageTF = Text(locked, string.Empty, theme.BodySize, theme.Paper);
+            ui._lockedMessageGroup = locked.GameObject;
+            locked.GameObject.SetActive(false);
+            decor.GameObject.SetActive(false);
+        }
+
+        private static AgencyListItem BuildRow(UIAgency owner, RectTransform holder, Theme theme, ShellSprites sprites)
+        {
+            var rect = UiSystem.CreateChild("row", holder);
+            rect.SizeDelta = RowSize;
+            var row = rect.GameObject.AddComponent<AgencyListItem>();
+            row._owner = owner;
+            Paint(rect, theme.Night.WithAlpha(0.01f));
+            row._button = rect.GameObject.AddComponent<Button>();
+            row._button.Colors = theme.ButtonTints;
+            var main = Fill(rect, "main");
+            row._mainView = main.GameObject;
+            var frame = Fill(main, "frame");
+            Decor(frame, theme.Slate, sprites.Card, ImageType.Sliced);
+            row._defaultElement = frame.GameObject;
+            var selected = Fill(main, "frame_selected");
+            Decor(selected, theme.Amber, sprites.Card, ImageType.Sliced);
+            row._selectedElement = selected.GameObject;
+            var picture = At(main, "picture", new Vector2(0.5f, 1f), new Vector2(RowSize.X - 24, 130), new Vector2(0, -80));
+            Decor(picture, theme.Paper.WithAlpha(0.9f), sprites.Card, ImageType.Sliced);
+            var icon = At(picture, "icon", new Vector2(0.5f, 0.5f), new Vector2(RowSize.X - 44, 110));
+            row._icon = Decor(icon, Color.White);
+            row._icon.PreserveAspect = true;
+            row._name = Text(At(main, "name", new Vector2(0.5f, 1f), new Vector2(RowSize.X - 20, 50), new Vector2(0, -178)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            var marker = At(main, "new", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26));
+            Decor(marker, theme.Crimson, sprites.Circle);
+            row._newItemMarker = marker.GameObject;
+
+            var price = Casefile.Game.UI.Scroll.PriceArea.Build(main, theme, sprites, AgencyListItem.ClosedPriceHeight);
+            (row._movePriceTarget, row._buyItemGroup, row._buyItemIcon, row._itemCostText, row._buyButton, row._buyItemText) = (price.Area, price.Buy, price.CostIcon, price.Cost, price.BuyButton, price.BuyText);
+            (row._haveItemGroup, row._lockedItemGroup, row._lockedItemText) = (price.Have, price.Locked, price.LockedText);
+            var fake = Fill(rect, "placeholder");
+            Decor(fake, theme.Slate.WithAlpha(0.4f), sprites.Card, ImageType.Sliced);
+            row._fakeLock = fake.GameObject;
+            fake.GameObject.SetActive(false);
+            return row;
         }
 
         // Inactive templates the menu copies; a copy lines up under the ones before it.

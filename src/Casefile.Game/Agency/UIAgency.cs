@@ -182,6 +182,7 @@ public partial class UIAgency : Behaviour
         LoadRoom(roomId)
             .Then(room =>
             {
+                _shownRoom = room;
                 room.SetNavigation(true);
                 room.SetVisible(true);
                 SetMenuMode(false);
@@ -213,6 +214,12 @@ public partial class UIAgency : Behaviour
     {
         ArgumentNullException.ThrowIfNull(room);
         var id = room.Id;
+        if (ReferenceEquals(room, _shownRoom))
+        {
+            _shownRoom = null;
+        }
+
+        SetRoomEditScrollVisible(id, false);
         if (SceneObject.IsAlive(room))
         {
             room.SetVisible(false);

@@ -23,8 +23,8 @@ public sealed class CustomizeCharacterListItem : ScrollListItem
     public const float OpenPriceHeight = 97f;
     public const float ClosedPriceHeight = 37f;
 
-    public const float MoveSeconds = 0.3f;
-    public const float FadeSeconds = 1f;
+    public const float MoveSeconds = PriceArea.MoveSeconds;
+    public const float FadeSeconds = PriceArea.FadeSeconds;
 
     /// <summary>Where the thumbnail of one kind of item is shown.</summary>
     [ClonedByValue]
@@ -168,59 +168,7 @@ public sealed class CustomizeCharacterListItem : ScrollListItem
             _lockedItemGroup.Alpha = data.HasUnlocked ? 0f : 1f;
         }
 
-        var tweens = _owner?.Tweens;
-        if (!animate || tweens is null)
-        {
-            Kill(tweens);
-            if (_movePriceTarget is not null)
-            {
-                _movePriceTarget.SizeDelta = _movePriceTarget.SizeDelta with { Y = height };
-            }
-
-            if (_buyItemGroup is not null)
-            {
-                _buyItemGroup.Alpha = buy;
-            }
-
-            if (_haveItemGroup is not null)
-            {
-                _haveItemGroup.Alpha = have;
-            }
-
-            return;
-        }
-
-        Kill(tweens);
-        if (_movePriceTarget is { } rect)
-        {
-            tweens.To(() => rect.SizeDelta.Y, y => rect.SizeDelta = rect.SizeDelta with { Y = y }, height, MoveSeconds).SetTarget(rect);
-        }
-
-        if (_buyItemGroup is not null)
-        {
-            tweens.Fade(_buyItemGroup, buy, FadeSeconds).SetTarget(_buyItemGroup);
-        }
-
-        if (_haveItemGroup is not null)
-        {
-            tweens.Fade(_haveItemGroup, have, FadeSeconds).SetTarget(_haveItemGroup);
-        }
-    }
-
-    private void Kill(TweenRunner? tweens)
-    {
-        if (tweens is null)
-        {
-            return;
-        }
-
-        foreach (var target in new object?[] { _movePriceTarget, _buyItemGroup, _haveItemGroup })
-        {
-            if (target is not null)
-            {
-                tweens.Kill(target);
-            }
-        }
+        PriceArea.Set(_movePriceTarget, _buyItemGroup, _haveItemGroup, (height, buy, have), _owner?.Tweens, animate);
     }
 
     private string Translate(string term) => _owner?.Translate(term) ?? term;

@@ -151,31 +151,8 @@ public sealed partial class CustomizeCharacterWindow
         private static void BuildList(UICustomizeCharacter ui, RectTransform content, Theme theme, ShellSprites sprites)
         {
             var view = Band(content, "items", 0.255f, TileSize.Y + 40);
-            view.GameObject.AddComponent<RectMask>();
             Decor(view, theme.Night.WithAlpha(0.01f)).RaycastTarget = true;
-            var scroll = view.GameObject.AddComponent<UI.Scroll.ScrollRect>();
-            scroll.Vertical = false;
-            scroll.Horizontal = true;
-            scroll.MovementType = MovementType.Clamped;
-            var items = UiSystem.CreateChild("content", view);
-            items.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
-            items.Pivot = new Vector2(0, 0.5f);
-            items.SizeDelta = Vector2.Zero;
-            scroll.Content = items;
-            var layout = items.GameObject.AddComponent<HorizontalLayoutGroup>();
-            layout.Spacing = 24;
-            layout.ChildForceExpandWidth = false;
-            layout.ChildControlWidth = false;
-            layout.ChildForceExpandHeight = false;
-            layout.ChildControlHeight = false;
-            layout.Padding = new RectOffset(32, 32, 20, 20);
-            var list = view.GameObject.AddComponent<ScrollList>();
-            var holder = UiSystem.CreateChild("templates", content);
-            holder.GameObject.SetActive(false);
-            list.Template = BuildTile(ui, holder, theme, sprites);
-            list._timeToSeeElement = 0.5f;
-            list.MaxDistanceToBeSeen = 2000;
-            ui._scroll = list;
+            ui._scroll = ScrollList.BuildHorizontal(view, content, holder => BuildTile(ui, holder, theme, sprites));
         }
 
         private static CustomizeCharacterListItem BuildTile(UICustomizeCharacter owner, RectTransform holder, Theme theme, ShellSprites sprites)
@@ -225,36 +202,9 @@ public sealed partial class CustomizeCharacterWindow
             Decor(marker, theme.Crimson, sprites.Circle);
             tile._newItemMarker = marker.GameObject;
 
-            var panel = UiSystem.CreateChild("price", main);
-            panel.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-            panel.Pivot = new Vector2(0.5f, 0f);
-            panel.SizeDelta = new Vector2(-16, CustomizeCharacterListItem.ClosedPriceHeight);
-            panel.AnchoredPosition = new Vector2(0, 8);
-            panel.GameObject.AddComponent<RectMask>();
-            Decor(panel, theme.Night.WithAlpha(0.8f));
-            tile._movePriceTarget = panel;
-
-            var buy = Fill(panel, "buy");
-            tile._buyItemGroup = Group(buy);
-            var cost = UiSystem.CreateChild("cost", buy);
-            cost.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-            cost.Pivot = new Vector2(0.5f, 1f);
-            cost.SizeDelta = new Vector2(0, CustomizeCharacterListItem.ClosedPriceHeight);
-            tile._buyItemIcon = Decor(At(cost, "icon", new Vector2(0.3f, 0.5f), new Vector2(30, 30)), Color.White);
-            tile._itemCostText = Text(At(cost, "count", new Vector2(0.62f, 0.5f), new Vector2(140, 36)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
-            // Under the cost line, hung from the top: while the panel is closed the mask hides the button
-            // and the cost stands alone; opened, the panel grows down over it.
-            var (buyButton, buyLabel) = Button(buy, "buy_button", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(0.5f, 1f), new Vector2(220, 52), new Vector2(0, -(CustomizeCharacterListItem.ClosedPriceHeight + 30)));
-            tile._buyButton = buyButton;
-            tile._buyItemText = buyLabel;
-
-            var have = Fill(panel, "owned");
-            tile._haveItemGroup = Group(have);
-            Decor(At(have, "tick", new Vector2(0.5f, 1f), new Vector2(30, 30), new Vector2(0, -18)), theme.Teal, sprites.Circle);
-
-            var lockedGroup = Fill(panel, "locked");
-            tile._lockedItemGroup = Group(lockedGroup);
-            tile._lockedItemText = Text(At(lockedGroup, "text", new Vector2(0.5f, 1f), new Vector2(260, 36), new Vector2(0, -18)), string.Empty, theme.SecondarySize, theme.Crimson, style: FontStyle.Bold);
+            var price = PriceArea.Build(main, theme, sprites, CustomizeCharacterListItem.ClosedPriceHeight);
+            (tile._movePriceTarget, tile._buyItemGroup, tile._buyItemIcon, tile._itemCostText, tile._buyButton, tile._buyItemText) = (price.Area, price.Buy, price.CostIcon, price.Cost, price.BuyButton, price.BuyText);
+            (tile._haveItemGroup, tile._lockedItemGroup, tile._lockedItemText) = (price.Have, price.Locked, price.LockedText);
 
             var fake = Fill(rect, "placeholder");
             Decor(fake, theme.Slate.WithAlpha(0.4f), sprites.Card, ImageType.Sliced);

@@ -138,6 +138,65 @@ public sealed class AgencyRoomTests : IDisposable
     }
 
     [Fact]
+    public void Edit_mode_shows_a_marker_per_place_a_marker_opens_its_list_and_the_cross_leaves_edit_mode_before_the_room()
+    {
+        _game.Configs.AgencyData!.RoomsData!.Rooms![0].Places =
+        [
+            new Place { Items = [new RoomItem { Id = "desk_oak" }, new RoomItem { Id = "desk_steel" }] },
+            new Place { Items = [new RoomItem { Id = "map_harbour" }, new RoomItem { Id = "painting", Cost = new CostData { Id = "softcurrency", Count = 5 } }] },
+        ];
+        var inventory = _game.Scene.Container.Resolve<InventoryManager>();
+        foreach (var seen in new[] { "desk_oak", "desk_steel", "map_harbour" })
+        {
+            inventory.PutSeenCustomizeItem(seen);
+        }
+
+        var window = Open(true);
+        var room = Enter(window, 0);
+        Assert.True(room.roomMenu!.ActiveSelf);
+        Assert.Equal("Decor", room.decor!.Text);
+        Assert.All(room.locationPlaceNotifications, m => Assert.False(m.GameObject.ActiveSelf));
+        Assert.Equal([false, true], room.locationPlaceNotifications.Select(m => m.NewShown));
+
+        // Outside edit mode a marker does nothing.
+        room.PlaceClick(1);
+        Assert.False(window.UI!._roomDecor!.ActiveSelf);
+
+        room.roomEditBtn!.Press();
+        Assert.True(room.RoomEditMode);
+        Assert.Equal(AgencyWindow.AgencyWindowState.RoomEdit, window.CurrentState);
+        Assert.False(room.roomMenu.ActiveSelf);
+        Assert.False(room.characterView!.GameObject.ActiveSelf);
+        Assert.All(room.locationPlaceNotifications, m => Assert.True(m.GameObject.ActiveSelf));
+
+        room.PlaceClick(7);
+        Assert.Contains(_game.Lines, l => l.Message.Contains(AgencyLocationHelper.WrongPlaceMessage, StringComparison.Ordinal));
+        room.locationPlaceNotifications[1].button!.Press();
+        Assert.Equal(AgencyWindow.AgencyWindowState.RoomEditPlace, window.CurrentState);
+        Assert.True(window.UI._roomDecor.ActiveSelf);
+        Assert.Equal([false, true], room.locationPlaceNotifications.Select(m => m.Selected));
+        Assert.Equal(["map_harbour", "painting"], window.UI.Content.Select(d => d.Item!.Id));
+
+        // Previewing the unseen painting marks it seen, so the place's new mark goes off.
+        var painting = window.UI.Content[1];
+        Assert.True(_game.Host.RunUntil(() => window.UI.GetItem(painting) is not null, 20));
+        window.UI.GetItem(painting)!.HandleClick();
+        Assert.Equal(["desk_steel", "painting"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Assert.False(room.locationPlaceNotifications[1].NewShown);
+
+        // The cross first leaves edit mode, which undoes the preview, then the room.
+        room.closeBtn!.Press();
+        Assert.False(room.RoomEditMode);
+        Assert.True(SceneObject.IsAlive(room));
+        Assert.False(window.UI._roomDecor.ActiveSelf);
+        Assert.Equal(AgencyWindow.AgencyWindowState.RoomMenu, window.CurrentState);
+        Assert.Equal(["desk_steel", "map_harbour"], room.decorItems.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Assert.True(room.roomMenu.ActiveSelf);
+        room.closeBtn.Press();
+        Assert.True(_game.Host.RunUntil(() => !SceneObject.IsAlive(room), 20));
+    }
+
+    [Fact]
     public void A_second_room_asked_for_while_one_loads_is_that_room_and_a_bundle_without_a_scene_frees_the_slot()
     {
         var window = Open(null);
