@@ -172,9 +172,11 @@ public sealed class EconomyTests
         Assert.Equal(1, await client.CountAsync("coat_red"));
         Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/buy/agency/item", new JObject { ["itemId"] = "coat_plain" })));
 
+        var badges = await client.CountAsync("badges");
         await client.OkAsync("/qd/tutorial/badges");
         Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/tutorial/badges")));
-        Assert.Equal(3, await client.CountAsync("badges"));
+        Assert.Equal(badges + 1, await client.CountAsync("badges"));
+        Assert.Equal(0, await client.CountAsync("tutorial_badges"));
     }
 
     [Fact]

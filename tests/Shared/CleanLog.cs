@@ -17,7 +17,6 @@ internal sealed class CleanLog
     {
         ["OneTimeOfferWindow"] = "Shop II (issue 68): the special offer pop-up",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
-        ["WatchAdsWindow"] = "Shop III (issue 69): the daily ads window",
         ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["AgencyReputationWindow"] = "Agency III (issue 73): the agency reputation window",
         ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",

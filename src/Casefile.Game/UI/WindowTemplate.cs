@@ -92,6 +92,8 @@ public sealed class WindowTemplateSet
         new CurrencyInfoWindow.Template(),
         new RewardPopUp.Template(),
         new MoneyBoxWindow.Template(),
+        new WatchAdsWindow.Template(),
+        new BadgesWindow.Template(),
         new QuestInfoPopUp.Template(),
         new RewardWindow.Template(),
         new TopPanel.Template(),

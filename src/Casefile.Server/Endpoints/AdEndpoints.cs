@@ -54,6 +54,10 @@ public static class AdEndpoints
             if (reply.Code == ResultCode.Ok)
             {
                 timers.AdIndex[placement.Key] = index + 1;
+                if (placement == AdPlacements.Daily)
+                {
+                    QuestEndpoints.Trigger(call, QuestEndpoints.DailyAd);
+                }
             }
         }
         else if (parameters.TryGetValue("bank_0_4_7", out var slot))

@@ -102,11 +102,9 @@ public static class EconomyEndpoints
             return Reply.Fail(ResultCode.RewardNotReady, "already taken");
         }
 
+        // One badge, the one the window's reward pop-up shows.
         call.Inventory.Take("tutorial_badges", marker);
-        var amount = call.Content.ServerSection("TutorialBadges") is JValue { Type: JTokenType.Integer } v
-            ? (int)v
-            : GetInt(call.Content.Item("badges"), "MaxAmount", 1);
-        call.Inventory.Add("badges", amount);
+        call.Inventory.Add("badges", 1);
         return Reply.Ok(new JObject());
     }
 

@@ -21,7 +21,7 @@ public static class QuestEndpoints
 
     /// <summary>Task kinds the server counts from its own accepted finishes, purchases and choices.</summary>
     private static bool IsServerCounted(string type) =>
-        type == CompleteChapter || type.Contains(Affection, StringComparison.Ordinal)
+        type == CompleteChapter || type == DailyAd || type.Contains(Affection, StringComparison.Ordinal)
                                 || type.StartsWith("buy_decor_", StringComparison.Ordinal)
                                 || type.StartsWith("buy_customization_", StringComparison.Ordinal)
                                 || type.StartsWith(OneTimeGift, StringComparison.Ordinal);
@@ -30,6 +30,12 @@ public static class QuestEndpoints
     public const string OneTimeGift = "onetime_";
 
     public const string CompleteChapter = "complete_chapter";
+
+    /// <summary>A daily-ad view the server's ad check accepted: the steps of the daily ads safe.</summary>
+    public const string DailyAd = "watch_daily_ad";
+
+    /// <summary>The attribute of a daily quest that runs from the start of the day, with no progress yet ("idle" otherwise).</summary>
+    public const string OpenAtStart = "openAtStart";
 
     /// <summary>Part of a partner's affection trigger ("sidekick_1_affection"), the task kind of the partner's pass.</summary>
     public const string Affection = "affection";
@@ -65,8 +71,8 @@ public static class QuestEndpoints
     public static void Trigger(Call call, string type, int amount = 1)
     {
         var book = QuestBook.Load(call);
-        book.Advance(call.Content.ServerList("Quests"), book.Quests, type, amount);
-        book.Advance(call.Content.ServerList("DailyQuests"), book.Daily, type, amount);
+        book.Advance(call.Content.ServerList("Quests"), book.Quests, type, amount, call.NowMs);
+        book.Advance(call.Content.ServerList("DailyQuests"), book.Daily, type, amount, call.NowMs);
         book.Save(call);
     }
 
@@ -132,7 +138,7 @@ public static class QuestEndpoints
         var quests = new JArray();
         foreach (var q in call.Content.ServerList("DailyQuests").OfType<JObject>())
         {
-            var tasks = Tasks(q, book.Daily, daily: true);
+            var tasks = Tasks(q, book.Daily, daily: true, call.NowMs);
             var state = State(q, book.Daily);
 
             // A daily quest here is one step: "current" is the step in progress counted from 1, so a
@@ -189,7 +195,7 @@ public static class QuestEndpoints
                 ["achievement"] = (bool?)ContentCatalog.Get(q, "achievement") ?? false,
                 ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q), Duration(q)),
                 ["durationMillis"] = Duration(q),
-                ["tasks"] = Tasks(q, book.Quests, daily: false), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
+                ["tasks"] = Tasks(q, book.Quests, daily: false, call.NowMs), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
                 ["attributes"] = attributes, ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
             });
         }
@@ -198,8 +204,10 @@ public static class QuestEndpoints
 
     private static long Duration(JObject quest) => (long?)ContentCatalog.Get(quest, "durationMillis") ?? 0;
 
-    private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily)
+    private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily, long nowMs)
     {
+        // Seconds since a task of the quest last moved, -1 before it ever did: the client's wait between daily ads.
+        var sinceUpdated = progress.UpdatedMs.TryGetValue(Id(quest), out var updated) ? (int)Math.Min(int.MaxValue, Math.Max(0, (nowMs - updated) / 1000)) : -1;
         var counts = progress.Tasks.GetValueOrDefault(Id(quest)) ?? [];
         var tasks = new JArray();
         var i = 0;
@@ -215,7 +223,7 @@ public static class QuestEndpoints
             };
             if (daily)
             {
-                task["sinceUpdated"] = 0;
+                task["sinceUpdated"] = sinceUpdated;
             }
             else
             {
@@ -246,7 +254,8 @@ public static class QuestEndpoints
         // The levels of a partner's chain (loyalty, affection, pass) are under way from the start: the
         // agency screens and the chapter end take the first one in progress as the current level. A
         // one-time gift is offered (locked) in the bank before its pack is bought.
-        return counts.Any(c => c > 0) || IsPartnerChain(quest) || id.StartsWith("onetime", StringComparison.Ordinal) ? "inProgress" : "idle";
+        return counts.Any(c => c > 0) || IsPartnerChain(quest) || id.StartsWith("onetime", StringComparison.Ordinal)
+               || ContentCatalog.GetString(ContentCatalog.Get(quest, "attributes"), OpenAtStart) == "true" ? "inProgress" : "idle";
     }
 
     // A partner's chain: "partnerId" is a character id and the chain's kind; another owner (an achievement
@@ -270,6 +279,9 @@ public sealed class QuestBook
     {
         public Dictionary<string, List<int>> Tasks { get; set; } = new(StringComparer.Ordinal);
         public HashSet<string> Collected { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>When a task of each quest last moved, unix milliseconds.</summary>
+        public Dictionary<string, long> UpdatedMs { get; set; } = new(StringComparer.Ordinal);
     }
 
     public Progress Quests { get; set; } = new();
@@ -309,7 +321,7 @@ public sealed class QuestBook
         return ms;
     }
 
-    public void Advance(JArray definitions, Progress progress, string type, int amount)
+    public void Advance(JArray definitions, Progress progress, string type, int amount, long nowMs)
     {
         foreach (var quest in definitions.OfType<JObject>())
         {
@@ -334,7 +346,13 @@ public sealed class QuestBook
             {
                 if (ContentCatalog.GetString(tasks[i], "type") == type)
                 {
-                    counts[i] = (int)Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), (long)counts[i] + amount);
+                    var next = (int)Math.Min(ContentCatalog.GetInt(tasks[i], "total", 1), (long)counts[i] + amount);
+                    if (next != counts[i])
+                    {
+                        progress.UpdatedMs[id] = nowMs;
+                    }
+
+                    counts[i] = next;
                 }
             }
         }

@@ -2,6 +2,7 @@ using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Platform.Promises;
 using Xunit;
 
@@ -91,6 +92,17 @@ public sealed class ChapterGraphTests : IDisposable
             "V153 CMD_SayMenuMiddle$book/demo_case/ch_1/V153/q", "V154 CMD_ImageMenu$book/demo_case/ch_1/V154/q", "V155 CMD_SayMenu$book/demo_case/ch_1/V155/q",
             "S155 CMD_Say$Narrator", "V155 CMD_SayMenu$book/demo_case/ch_1/V155/q", "V16 CMD_ChapterEnd", "end",
         ], path);
+    }
+
+    [Fact]
+    public void TheNightFerrysCrossingOpensTheBadgesWindowFromItsScript()
+    {
+        Books.LoadChapterScript(Casefile.Game.Tests.Core.DemoContent.Read("books/night_ferry/cmd_ch_1.txt"));
+
+        Assert.Equal(
+            ["V1 CMD_SetLocation$Set", "V2 CMD_Say$Narrator", "V3 CMD_Say$Narrator", "V6 CMD_ShowWindow$BadgesWindow", "V4 CMD_Say$Narrator", "V5 CMD_ChapterEnd", "end"],
+            Walk(-1, -1, -1, -1, -1, -1, -1));
+        Assert.Equal(Enums.UIBaseType.BadgesWindow, ((ShowWindowCmd.Data)CmdLineReader.Read(Enums.CmdType.ShowWindow, ChapterScript.Split(Books.GetCmdLine("V6")).ToArray(), new CmdLineContext())).WindowType);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
         Enums.UIBaseType.QuestInfoPopUp,
         Enums.UIBaseType.CurrencyInfoWindow,
         Enums.UIBaseType.RateUsWindow,
+        Enums.UIBaseType.BadgesWindow,
     };
 
 #pragma warning disable SA1401 // set on the command's template

@@ -164,9 +164,23 @@ public sealed partial class BotPanel
             watch.look = Group(cell);
             var free = At(cell, "free", new Vector2(0.5f, 1f), new Vector2(96, 30), new Vector2(0, 0));
             Paint(free, theme.Teal, sprites.Card, ImageType.Sliced);
-            Text(free, "FREE", theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold);
+            LocalizedLabel.Attach(Text(free, "FREE", theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold), "ui/menu/bot_panel/watch_ads_free");
             free.GameObject.SetActive(false);
             watch.free = free.GameObject;
+
+            // The countdown in the mark's place while no ad can be watched.
+            var countdown = At(cell, "countdown", new Vector2(0.5f, 1f), new Vector2(120, 30), new Vector2(0, 0));
+            Paint(countdown, theme.Night, sprites.Card, ImageType.Sliced);
+            watch.countdownTxt = Text(countdown, string.Empty, theme.SecondarySize - 12, theme.Paper, style: FontStyle.Bold);
+            watch.countdownTxt.Wrap = false;
+            countdown.GameObject.SetActive(false);
+
+            // The reward to expect, on the icon's shoulder, with a shine behind it.
+            var drop = At(cell, "notify_drop", new Vector2(0.5f, 0.62f), new Vector2(44, 44), new Vector2(34, 22));
+            watch.shine = Decor(At(drop, "shine", new Vector2(0.5f), new Vector2(56, 56)), theme.Gold.WithAlpha(0.6f), sprites.Glow).GameObject;
+            watch.notifyDropImg = Decor(At(drop, "icon", new Vector2(0.5f), new Vector2(40, 40)), Color.White);
+            watch.notifyDropImg.PreserveAspect = true;
+            drop.GameObject.SetActive(false);
             return watch;
         }
 

@@ -8,8 +8,9 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.UI;
 
 /// <summary>
-/// A watch-ads button of the bottom bar: its click is the bar's; it shows the "free" mark while the
-/// watch-ads daily quest still has an ad to give, and looks dimmed when not clickable.
+/// A watch-ads button of the bottom bar: its click is the bar's. It shows the "free" mark while an ad
+/// can be watched, else a countdown (the daily ads window's, or the time to the daily reset once the
+/// safe is collected), the reward to expect, and looks dimmed when not clickable.
 /// </summary>
 public sealed class WatchAdsWindowButton : Behaviour
 {
@@ -17,10 +18,43 @@ public sealed class WatchAdsWindowButton : Behaviour
     public Button? button;
     public GameObject? free;
     public CanvasGroup? look;
+    public Label? countdownTxt;
+    public Image? notifyDropImg;
+    public GameObject? shine;
 #pragma warning restore SA1401
 
     [Inject]
     private QuestManager _questManager = null!;
+
+    [Inject]
+    private RewardManager _rewardManager = null!;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private SceneViewManager _sceneViewManager = null!;
+
+    [Inject]
+    private ConfigManager _configManager = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
+
+    [NotCloned]
+    private bool _watchTime;
+
+    [NotCloned]
+    private string _adState = string.Empty;
+
+    [NotCloned]
+    private WatchAdsWindow? _adWindow;
+
+    /// <summary>The watch-ads quest's state as last read.</summary>
+    public string AdState => _adState;
 
     public void SetInteractable(bool value)
     {
@@ -35,10 +69,88 @@ public sealed class WatchAdsWindowButton : Behaviour
         }
     }
 
+    /// <summary>Follows the watch-ads quest: the countdown or the "free" mark, clickable until the safe is collected.</summary>
     public void UpdateDailyState()
     {
-        var state = _questManager.GetDailyQuestState(QuestManager.WatchAdsQuestId);
-        free?.SetActive(state.Length > 0 && state != "completed");
+        _adState = _questManager.GetDailyQuestState(QuestManager.WatchAdsQuestId);
+        ShowState();
+        _uiManager.LoadWindow(Enums.UIBaseType.WatchAdsWindow)
+            .Then(window =>
+            {
+                _adWindow = window as WatchAdsWindow;
+                _watchTime = _adState == WatchAdsRules.StateInProgress && _adWindow is not null && _adWindow.GetRemainWatchTime() > 0;
+                ShowState();
+                UpdateTimer(0);
+            })
+            .Catch(_ => { });
+    }
+
+    /// <summary>The reward to expect on the button, while the quest is not idle.</summary>
+    public void UpdateNotification()
+    {
+        if (_sceneViewManager.CurrentViewType == Enums.SceneViewType.LoaderView)
+        {
+            return;
+        }
+
+        var quest = _questManager.DailyQuests.GetValueOrDefault(QuestManager.WatchAdsQuestId);
+        var show = _adState != WatchAdsRules.StateIdle && quest is not null;
+        if (show && notifyDropImg is not null && WatchAdsRules.NotificationRewardId(quest, _configManager.MainConfigData?.Ads?.DailyAds) is { } id)
+        {
+            notifyDropImg.Sprite = _assetManager.GetMainUiSprite(id);
+        }
+
+        notifyDropImg?.Transform.Parent?.GameObject.SetActive(show);
+        shine?.SetActive(show);
+    }
+
+    /// <summary>The countdown the button shows, refreshed each second while it is shown.</summary>
+    public void UpdateTimer(float delta)
+    {
+        if (countdownTxt is null || !countdownTxt.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        if (_watchTime && _adWindow is not null)
+        {
+            countdownTxt.Text = _adWindow.WatchTimer;
+        }
+        else if (_adState == WatchAdsRules.StateIdle && _adWindow is not null)
+        {
+            countdownTxt.Text = _adWindow.IdleTimer;
+        }
+        else if (_adState == WatchAdsRules.StateCompleted)
+        {
+            // The profile's ad timer is the wait after the last daily ad; the safe comes back with the day.
+            countdownTxt.Text = WatchAdsRules.Clock(WatchAdsRules.SecondsToDailyReset(_rewardManager.NowUnixMilliseconds));
+        }
+    }
+
+    protected override void Awake()
+    {
+        _eventManager.OnSecondTick += UpdateTimer;
+        _eventManager.OnSceneViewChanged += OnSceneViewChanged;
+        UpdateDailyState();
+    }
+
+    protected override void OnEnable() => UpdateNotification();
+
+    protected override void OnDestroy()
+    {
+        _eventManager.OnSecondTick -= UpdateTimer;
+        _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
+    }
+
+    private void OnSceneViewChanged(Enums.SceneViewType view) => UpdateNotification();
+
+    private void ShowState()
+    {
+        var counting = _adState is WatchAdsRules.StateCompleted or WatchAdsRules.StateIdle || _watchTime;
+        countdownTxt?.GameObject.SetActive(counting && _adState.Length > 0);
+        free?.SetActive(!counting && _adState.Length > 0);
+        SetInteractable(_adState != WatchAdsRules.StateCompleted);
+        UpdateNotification();
     }
 }
 

@@ -218,16 +218,7 @@ public sealed class MoneyBoxWindow : UIBase
     // The server checks the ad against its own moneybox, pays the ad reward and empties it.
     private void OnAdWatched()
     {
-        IPromise check;
-        try
-        {
-            check = _networkManager.AppRewardedAdCheckRequest(_pluginsManager.GetServerParamsForRewardedAd(Enums.AdType.MoneyboxAd, 0, 0, 0, 0));
-        }
-        catch (Exception error)
-        {
-            // No client yet: the check fails like one the server refused.
-            check = Promise.Rejected(error);
-        }
+        var check = RewardedAdSteps.Check(_networkManager, _pluginsManager.GetServerParamsForRewardedAd(Enums.AdType.MoneyboxAd, 0, 0, 0, 0));
 
         check
             .Then(() =>
@@ -279,17 +270,7 @@ public sealed class MoneyBoxWindow : UIBase
         });
     }
 
-    private void OnMainThread(Action work)
-    {
-        if (_pluginsManager.Services?.MainThread is { } mainThread)
-        {
-            mainThread.Post(work);
-        }
-        else
-        {
-            work();
-        }
-    }
+    private void OnMainThread(Action work) => RewardedAdSteps.OnMainThread(_pluginsManager, work);
 
     private string Translate(string term) => LocalizationUtils.GetTranslation(_localization, term, "English");
 
@@ -322,8 +303,7 @@ public sealed class MoneyBoxWindow : UIBase
             Paint(root, theme.Shadow);
             var card = At(root, "card", new Vector2(0.5f, 0.5f), new Vector2(860, 1120));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
-            var (close, cross) = UiBuilder.Button(card, "close", new ButtonStyle(theme.Crimson, theme.Paper, sprites.Circle, theme.HeaderSize, theme.ButtonTints), new Vector2(1, 1), new Vector2(88, 88), new Vector2(-60, -60));
-            cross.Text = "X";
+            var close = RewardedAdSteps.CloseCross(card, theme, sprites);
             window.closeButton = close;
             window.headerText = Line(At(card, "header", new Vector2(0.5f, 1f), new Vector2(640, 100), new Vector2(0, -80)), theme.HeaderSize, theme, FontStyle.Bold);
 

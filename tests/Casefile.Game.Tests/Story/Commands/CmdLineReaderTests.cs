@@ -66,6 +66,7 @@ public class CmdLineReaderTests
     [InlineData("CMD_HOGLocation$attic", "HOGLocationCmd+Data", "LocationId=attic")]
     [InlineData("CMD_Epilogue$t$hale$sad", "EpilogueCmd+Data", "TextId=t;CharacterId=hale;EmotionId=sad")]
     [InlineData("CMD_ShowWindow$RateUsWindow$attr", "ShowWindowCmd+Data", "WindowType=RateUsWindow;Attribute=attr")]
+    [InlineData("CMD_ShowWindow$BadgesWindow$badges", "ShowWindowCmd+Data", "WindowType=BadgesWindow;Attribute=badges")]
     [InlineData("CMD_Hub$t$a$tutorial$b$$c", "HubCmd+Data", "TextId=t;OptionsIds=[a,b];Tutorial=True")]
     [InlineData("CMD_Hub$t$a$b$c", "HubCmd+Data", "OptionsIds=[a,b,c];Tutorial=False")]
     [InlineData("CMD_Investigation$t$1$3$a$b$$c", "InvestigationCmd+Data", "TextId=t;RightAnswers=[1,3];OptionsIds=[a,b];Tutorial=False")]
