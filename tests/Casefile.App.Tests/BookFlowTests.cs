@@ -253,7 +253,7 @@ public sealed class BookFlowTests : BookFlow
         toggle.toggle!.IsOn = true;
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 20), "the reward window did not open");
         var content = ((RewardWindow)ui.GetWindow(Enums.UIBaseType.RewardWindow)!).UIReward;
-        Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad"], content.DailyQuestItems.Keys);
+        Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad", QuestManager.WatchAdsQuestId], content.DailyQuestItems.Keys);
         var row = content.DailyQuestItems["daily_watch_ad"];
         Assert.Equal("idle", quests.GetDailyQuestState("daily_watch_ad"));
         Assert.False(row.collectBtn!.Interactable);

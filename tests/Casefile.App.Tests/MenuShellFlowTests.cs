@@ -206,13 +206,18 @@ public sealed class MenuShellFlowTests : IDisposable
         Assert.True(Ui.IsOpened(Enums.UIBaseType.BotPanel) && Ui.IsOpened(Enums.UIBaseType.TopPanel), "home keeps both bars");
         Assert.Equal(BotPanel.HomeIndex, Bar.SelectedMenuButton);
 
-        // The agency opens its rooms menu; windows that come later are asked for by their kind and refused with a log line.
+        // The free gift opens the daily ads safe.
+        Bar.rewardButton!.button!.Press();
+        WaitOpen(Enums.UIBaseType.WatchAdsWindow, "the bar did not open the daily safe");
+        Assert.True(_loop.RunUntil(() => !Ui.IsAnimating(Enums.UIBaseType.WatchAdsWindow), 20), "the daily safe did not settle");
+        ((Casefile.Game.UI.WatchAdsWindow)Ui.GetWindow(Enums.UIBaseType.WatchAdsWindow)!).closeButton!.Press();
+        WaitClosed(Enums.UIBaseType.WatchAdsWindow, "the cross did not close the daily safe");
+
+        // The agency opens its rooms menu; a window that comes later is asked for by its kind and refused with a log line.
         Bar.agencyButton!.Button!.Press();
         WaitOpen(Enums.UIBaseType.AgencyWindow, "the bar did not open the agency");
         Bar.agencyReputationButton!.Button!.Press();
-        Bar.rewardButton!.button!.Press();
-        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: WatchAdsWindow"), 20));
-        Assert.True(Logged("No prefab found for windows: AgencyReputationWindow"));
+        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: AgencyReputationWindow"), 20));
 
         // Inside the book the gameplay half shows.
         var books = Game.Container.Resolve<BookManager>();

@@ -196,10 +196,11 @@ public sealed class SelectionChoiceTests : IDisposable
         var price = int.Parse(shown.Text, System.Globalization.CultureInfo.InvariantCulture);
         var paidEvents = 0;
         Game.EventManager.OnBookPaidChoiceTrigger += () => paidEvents++;
-        // The reading screen's moneybox button takes the crystal the payment put into the moneybox.
-        var moneybox = Game.Container.Resolve<Casefile.Game.Economy.MoneyboxManager>().FlightTarget;
-        Assert.NotNull(moneybox);
-        Casefile.Game.UI.UIInfoBubble? Flying() => moneybox.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
+        // The reading screen's moneybox button is where the crystal goes.
+        var moneybox = Game.Container.Resolve<MoneyboxManager>();
+        Assert.NotNull(moneybox.FlightTarget);
+        var before = moneybox.Data!.current;
+        Casefile.Game.UI.UIInfoBubble? Flying() => moneybox.FlightTarget!.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
 
         Assert.Null(Flying());
         cmd.Choose(1);
@@ -208,5 +209,7 @@ public sealed class SelectionChoiceTests : IDisposable
         Assert.True(_loop.RunUntil(() => Flying() is not null, 20), "no crystal flew from the price");
         Assert.True(_loop.RunUntil(() => Inventory.Count("crystal") == crystals - price, 20), "the answer's price was not taken: " + crystals + " then " + Inventory.Count("crystal"));
         Assert.Equal(1, paidEvents);
+        var filled = Math.Min(before + price, moneybox.Settings!.Capacity);
+        Assert.True(_loop.RunUntil(() => moneybox.Data.current == filled, 20), "the moneybox did not read what the price filled: " + moneybox.Data.current);
     }
 }
