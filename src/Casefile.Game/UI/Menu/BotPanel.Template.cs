@@ -162,15 +162,16 @@ public sealed partial class BotPanel
             var watch = cell.GameObject.AddComponent<WatchAdsWindowButton>();
             watch.button = PlainButton(cell, theme, sprites, "ui/menu/bot_panel/watch_ads", "+", ShellIcons.Gift);
             watch.look = Group(cell);
-            var free = At(cell, "free", new Vector2(0.5f, 1f), new Vector2(96, 30), new Vector2(0, 0));
-            Paint(free, theme.Teal, sprites.Card, ImageType.Sliced);
+            // The mark and the countdown sit inside the cell's top, clear of what the screen shows above the bar.
+            var free = At(cell, "free", new Vector2(0.5f, 1f), new Vector2(96, 30), new Vector2(0, -16));
+            Decor(free, theme.Teal, sprites.Card, ImageType.Sliced);
             LocalizedLabel.Attach(Text(free, "FREE", theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold), "ui/menu/bot_panel/watch_ads_free");
             free.GameObject.SetActive(false);
             watch.free = free.GameObject;
 
             // The countdown in the mark's place while no ad can be watched.
-            var countdown = At(cell, "countdown", new Vector2(0.5f, 1f), new Vector2(120, 30), new Vector2(0, 0));
-            Paint(countdown, theme.Night, sprites.Card, ImageType.Sliced);
+            var countdown = At(cell, "countdown", new Vector2(0.5f, 1f), new Vector2(120, 30), new Vector2(0, -16));
+            Decor(countdown, theme.Night, sprites.Card, ImageType.Sliced);
             watch.countdownTxt = Text(countdown, string.Empty, theme.SecondarySize - 12, theme.Paper, style: FontStyle.Bold);
             watch.countdownTxt.Wrap = false;
             countdown.GameObject.SetActive(false);
