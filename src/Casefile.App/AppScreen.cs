@@ -61,6 +61,22 @@ internal sealed class AppScreen : IDisposable
         _driver?.CaptureWhen(condition, _screenshot);
     }
 
+    /// <summary>Asks the window for a new size (window mode); true once the display has taken it.</summary>
+    public bool Resize(int width, int height)
+    {
+        if (_window is null)
+        {
+            return false;
+        }
+
+        if (_window.Width != width || _window.Height != height)
+        {
+            _window.Resize(width, height);
+        }
+
+        return Display.Width == width && Display.Height == height;
+    }
+
     /// <summary>Whether the screen is a window (not a headless run's undrawn display).</summary>
     public bool IsWindow => _window is not null;
 

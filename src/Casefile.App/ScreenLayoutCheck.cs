@@ -202,7 +202,9 @@ internal static class ScreenLayoutCheck
             return false;
         }
 
-        var screen = (float)canvases.Ui.ScreenWidth * canvases.Ui.ScreenHeight;
+        // The game's own part of the window: a desktop window letterboxes the portrait canvas in its middle.
+        var game = canvases.Main.RectTransform.WorldRect();
+        var screen = MathF.Min((float)canvases.Ui.ScreenWidth * canvases.Ui.ScreenHeight, game.Width * game.Height);
         foreach (var graphic in window.GameObject.GetComponentsInChildren<Graphic>(false))
         {
             var rect = graphic.RectTransform.WorldRect();

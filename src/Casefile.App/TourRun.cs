@@ -24,6 +24,9 @@ internal sealed class TourRun
 {
     public static readonly (string Language, string Tag)[] Languages = [("English", "en"), ("Russian", "ru")];
 
+    /// <summary>Each screen is kept at the window's own portrait size, then letterboxed in a landscape desktop one.</summary>
+    public static readonly (int Width, int Height)[] Sizes = [(540, 960), (1920, 1080)];
+
     // Every wait of the tour ends: a screen that does not come is skipped and named.
     private const double WaitSeconds = 20;
 
@@ -40,6 +43,7 @@ internal sealed class TourRun
     private readonly List<string> _missed;
     private readonly List<string> _layout;
     private int _count;
+    private int _saved;
 
     private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout)
     {
@@ -130,7 +134,7 @@ internal sealed class TourRun
         tour.Menu();
         tour.Book();
         loop.Quit();
-        return tour._count;
+        return tour._saved;
     }
 
     private void Menu()
@@ -312,19 +316,53 @@ internal sealed class TourRun
 
     private void Shot(string name)
     {
-        var path = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"{_tag}_{++_count:00}_{name}.png"));
-        _screen.CaptureWhen(() => true, path);
-        if (_loop.RunUntil(() => _screen.Captured, WaitSeconds))
+        ++_count;
+        foreach (var (width, height) in Sizes)
         {
-            _stdout.WriteLine("tour: " + path);
-            foreach (var offender in ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene))
+            // The first size is the walk's own; another is named by its size ("en_03_library_1920x1080.png").
+            var size = (width, height) == Sizes[0] ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"_{width}x{height}");
+            var screen = name + size;
+            if (!ResizeTo(width, height))
             {
-                _layout.Add(_tag + " " + name + ": " + offender);
+                _missed.Add(_tag + " " + screen + ": the window did not take the size");
+                continue;
+            }
+
+            var path = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"{_tag}_{_count:00}_{screen}.png"));
+            _screen.CaptureWhen(() => true, path);
+            if (_loop.RunUntil(() => _screen.Captured, WaitSeconds))
+            {
+                _stdout.WriteLine("tour: " + path);
+                _saved++;
+                foreach (var offender in ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene))
+                {
+                    _layout.Add(_tag + " " + screen + ": " + offender);
+                }
+            }
+            else
+            {
+                _missed.Add(_tag + " " + screen + ": no frame was drawn");
             }
         }
-        else
+
+        // The walk goes on at its own size.
+        ResizeTo(Sizes[0].Width, Sizes[0].Height);
+    }
+
+    // The window at a size, its layout redone for it.
+    private bool ResizeTo(int width, int height)
+    {
+        if (_screen.Display.Width == width && _screen.Display.Height == height)
         {
-            _missed.Add(_tag + " " + name + ": no frame was drawn");
+            return true;
         }
+
+        if (!_loop.RunUntil(() => _screen.Resize(width, height), WaitSeconds))
+        {
+            return false;
+        }
+
+        _loop.RunUntil(() => false, 0.3);
+        return true;
     }
 }

@@ -118,6 +118,9 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public void ToggleFullscreen() => Raylib_cs.Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Sets the window's size; the drawing and the layout follow it from the next frame.</summary>
+    public void Resize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
+
     /// <summary>Whether the window covers the monitor.</summary>
     public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

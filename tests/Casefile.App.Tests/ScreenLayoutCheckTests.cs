@@ -55,9 +55,13 @@ public sealed class ScreenLayoutCheckTests : IDisposable
         Assert.Equal(3, offenders.Count);
     }
 
-    [Fact]
-    public void A_text_that_cuts_itself_an_unseen_tap_area_over_a_text_and_a_text_hidden_under_a_shaded_window_are_no_offenders()
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void A_text_that_cuts_itself_an_unseen_tap_area_over_a_text_and_a_text_hidden_under_a_shaded_window_are_no_offenders(int width, int height)
     {
+        // A desktop window letterboxes the portrait canvas: the shade covers the game's part, not the window.
+        _canvases.Ui.SetScreenSize(width, height);
         var cut = Text(At(Root, "cut", new Vector2(0.5f, 0.8f), new Vector2(120, 60)), "A title far too long for its box", 48, Color.Black);
         (cut.Wrap, cut.Overflow) = (false, TextOverflow.Ellipsis);
         Text(At(Root, "story", new Vector2(0.5f), new Vector2(900, 200)), "The rain kept the trail", 48, Color.Black);

@@ -32,7 +32,10 @@ public sealed class TourWindowTests : IDisposable
             var seen = Screens(tag);
             foreach (var screen in new[] { "library", "DailyBonusWindow", "WheelOfFortuneWindow", "SettingsWindow", "BankWindow", "RewardWindow", "CustomizeCharacter", "AgencyWindow", "BookItemsWindow", "DressingRoomWindow", "SettingsWindow_in_book", "reading_SayNarrator", "reading_SelectOption" })
             {
-                Assert.True(seen.Contains(screen), tag + " has no picture of " + screen + ": " + string.Join(", ", seen));
+                foreach (var size in new[] { string.Empty, "_1920x1080" })
+                {
+                    Assert.True(seen.Contains(screen + size), tag + " has no picture of " + screen + size + ": " + string.Join(", ", seen));
+                }
             }
         }
 

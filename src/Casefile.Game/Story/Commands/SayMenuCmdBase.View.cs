@@ -50,7 +50,8 @@ public abstract partial class SayMenuCmdBase<T>
         DialogContainer = container.GameObject;
         _containerGroup = Group(container, 0f);
         part1Image = Paint(Fill(container, "frame"), Style.Speaker == MenuSpeaker.Title ? theme.Night.WithAlpha(0.92f) : theme.Paper);
-        var plateAnchor = new Vector2(Style.Speaker == MenuSpeaker.Title ? 0.5f : 0.22f, 1f);
+        // The speaker's plate stands in from the box's left end, clear of the reading screen's moneybox button.
+        var plateAnchor = new Vector2(Style.Speaker == MenuSpeaker.Title ? 0.5f : 0.3f, 1f);
         var plate = At(container, "name_plate", plateAnchor, new Vector2(340, 64));
         part2Image = Paint(plate, Style.Speaker == MenuSpeaker.Title ? theme.Slate : theme.Amber);
         plate.GameObject.SetActive(Style.BubblePieces);
