@@ -101,6 +101,49 @@ public sealed partial class GameWindowTests
         }
     }
 
+    [WindowFact]
+    public void In_Russian_the_room_menus_style_button_dresses_the_player_over_the_room_the_decor_list_reads_Russian_and_a_partners_affection_button_says_not_yet()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (agency, own) = EnterOwnRoom(run);
+        var (loop, ui) = (run.Loop, run.Game.Container.Resolve<UIManager>());
+        Assert.Equal(("Стиль", "Декор"), (own.style!.Text, own.decor!.Text));
+        Assert.False(own.affectionBtn!.GameObject.ActiveSelf);
+        Capture(loop, run.Screen, "agency_room_menu_ru");
+
+        TapStill(run, own.styleBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter) && !ui.IsAnimating(Enums.UIBaseType.CustomizeCharacter), 20), "the style button did not open the dressing window");
+        var dressing = (Casefile.Game.Characters.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!;
+        Assert.Equal("You", dressing.UI!.CharacterId);
+        Assert.False(own.roomMenu!.ActiveSelf);
+        TapStill(run, dressing.CloseButton!);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.CustomizeCharacter) && own.roomMenu.ActiveSelf && own.characterView!.GameObject.ActiveSelf, 20), "the room menu did not come back");
+
+        TapStill(run, own.roomEditBtn!);
+        TapStill(run, own.locationPlaceNotifications[0].button!);
+        Assert.True(loop.RunUntil(() => agency.Content.Count == 2 && agency.GetItem(agency.Content[1]) is { GameObject.ActiveInHierarchy: true }, 20), "the desk's list did not open");
+        var steel = agency.GetItem(agency.Content[1])!;
+        TapStill(run, steel._button!);
+        Assert.True(loop.RunUntil(() => steel.BuyActive && steel.PriceHeight >= AgencyListItem.OpenPriceHeight - 0.5f, 20), "the price area did not open");
+        Assert.Equal(("Стальной стол", "Купить"), (steel._name!.Text, steel._buyItemText!.Text));
+        Capture(loop, run.Screen, "agency_decor_ru");
+        TapStill(run, own.closeBtn!);
+        TapStill(run, own.closeBtn!);
+        Assert.True(loop.RunUntil(() => !SceneObject.IsAlive(own) && (agency.menu?.ActiveSelf ?? false), 20), "the own room did not close");
+
+        TapStill(run, agency.RoomButtons[1].button!);
+        AgencyLocationHelper? partner = null;
+        Assert.True(loop.RunUntil(() => (partner ??= Current(agency)) is { GameObject.ActiveInHierarchy: true }, 60), "the partner's room did not open");
+        var lines = new List<string>();
+        run.Game.Container.Resolve<EventManager>().OnShowLineInfoPopUp += (text, _) => lines.Add(text);
+        Assert.Equal("Симпатия", partner!.affectionBtnText!.Text);
+        TapStill(run, partner.affectionBtn!);
+        Assert.Equal(["Пока недоступно."], lines);
+        Capture(loop, run.Screen, "agency_partner_menu_ru");
+        Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
+        loop.Quit();
+    }
+
     private (UIAgency Agency, AgencyLocationHelper Room) EnterOwnRoom(WindowRun run)
     {
         var (session, loop, game) = (run.Session, run.Loop, run.Game);

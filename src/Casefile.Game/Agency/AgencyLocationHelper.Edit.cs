@@ -135,6 +135,7 @@ public partial class AgencyLocationHelper
 
     private void ListenToEditControls(bool listen)
     {
+        ListenToMenu(listen);
         if (listen)
         {
             roomEditBtn?.OnClick.AddListener(RoomEditClick);
@@ -158,6 +159,7 @@ public partial class AgencyLocationHelper
 
     private void SetDecorTexts()
     {
+        SetMenuTexts();
         if (decor is not null)
         {
             decor.Text = LocalizationUtils.GetTranslation(_localization, DecorLocalizationKey, "English");

@@ -114,6 +114,7 @@ public partial class AgencyLocationHelper : Behaviour
             }
         }
 
+        ArrangeMenu();
         UpdateCharacter();
         characterView?.GameObject.SetActive(false);
         characterViewSecond?.GameObject.SetActive(false);

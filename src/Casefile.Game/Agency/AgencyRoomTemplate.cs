@@ -86,11 +86,15 @@ public static class AgencyRoomTemplate
         helper.leftArrow = Arrow(root, "left_arrow", 0.06f, "<", theme);
         helper.rightArrow = Arrow(root, "right_arrow", 0.94f, ">", theme);
         // The room menu: the decor button leads into edit mode.
-        var menu = At(root, "room_menu", new Vector2(0.5f, 0f), new Vector2(520, 130), new Vector2(0, 300));
+        // The room menu: style, the second pet's style, decor (into edit mode) and affection; the room sets which show.
+        var menu = At(root, "room_menu", new Vector2(0.5f, 0f), new Vector2(1040, 130), new Vector2(0, 300));
         helper.roomMenu = menu.GameObject;
-        var (decorButton, decorLabel) = Button(menu, "decor_button", theme.Primary(null, theme.ButtonSize), new Vector2(0.5f, 0.5f), new Vector2(420, 110));
-        helper.roomEditBtn = decorButton;
-        helper.decor = decorLabel;
+        (Button, Label) MenuButton(string name) => Button(menu, name, theme.Primary(null, theme.ButtonSize), new Vector2(0.5f, 0.5f), new Vector2(250, 110));
+        (helper.styleBtn, helper.style) = MenuButton("style_button");
+        (helper.styleSecondBtn, helper.styleSecond) = MenuButton("style_second_button");
+        (helper.roomEditBtn, helper.decor) = MenuButton("decor_button");
+        (helper.affectionBtn, helper.affectionBtnText) = MenuButton("affection_button");
+        helper.hasAffection = data.Value<bool?>("hasAffection") ?? false;
         var (close, cross) = Button(root, "close", theme.Primary(null, theme.HeaderSize), new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
         cross.Text = "X";
         helper.closeBtn = close;

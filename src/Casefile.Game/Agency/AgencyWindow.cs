@@ -260,7 +260,7 @@ public sealed class AgencyWindow : UIBase
             return window;
         }
 
-        private static readonly Vector2 RowSize = new(260, 310);
+        private static readonly Vector2 RowSize = new(280, 310);
 
         // The decor list of a place, across the room's top under its cross, where no place stands, with the locked
         // message under it; the markers below stay free to switch places.
@@ -275,6 +275,7 @@ public sealed class AgencyWindow : UIBase
             var locked = Band(decor, "locked_message", 1f, message, -listHeight - 10 - (message / 2));
             Paint(locked, theme.Night.WithAlpha(0.85f), sprites.Card, ImageType.Sliced);
             ui._lockedMessageTF = Text(locked, string.Empty, theme.BodySize, theme.Paper);
+            ui._lockedMessageTF.MinFontSize = theme.BodySize * 0.6f;
             ui._lockedMessageGroup = locked.GameObject;
             locked.GameObject.SetActive(false);
             decor.GameObject.SetActive(false);
@@ -303,6 +304,9 @@ public sealed class AgencyWindow : UIBase
             row._icon = Decor(icon, Color.White);
             row._icon.PreserveAspect = true;
             row._name = Text(At(main, "name", new Vector2(0.5f, 1f), new Vector2(RowSize.X - 20, 50), new Vector2(0, -178)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            // A long name shrinks on its one line rather than running into the price.
+            row._name.Wrap = false;
+            row._name.MinFontSize = theme.SecondarySize * 0.6f;
             var marker = At(main, "new", new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-26, -26));
             Decor(marker, theme.Crimson, sprites.Circle);
             row._newItemMarker = marker.GameObject;

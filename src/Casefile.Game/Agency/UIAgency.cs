@@ -233,7 +233,8 @@ public partial class UIAgency : Behaviour
             return;
         }
 
-        _gameLogger.NetLogMessage("UIAgency: UnloadRoom " + id);
+        // A routine unload: a plain line, not an error.
+        _gameLogger.EngineLog.Log("UIAgency: UnloadRoom " + id);
         if (AgencyRoomIds.IsWellFormed(id))
         {
             _assetManager.UnloadBundle(id, true);

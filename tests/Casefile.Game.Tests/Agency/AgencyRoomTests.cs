@@ -197,6 +197,38 @@ public sealed class AgencyRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_pet_rooms_style_buttons_dress_each_pet_over_the_room_and_the_affection_button_tells_that_the_battle_pass_is_not_there_yet()
+    {
+        var window = Open(true);
+        var room = Enter(window, 1);
+        Assert.True(room.styleSecondBtn!.GameObject.ActiveSelf);
+        Assert.False(room.affectionBtn!.GameObject.ActiveSelf);
+        Assert.Equal(("Style", "Pet"), (room.style!.Text, room.styleSecond!.Text));
+        var dressing = (Casefile.Game.Characters.CustomizeCharacterWindow)_ui.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Value;
+
+        foreach (var (button, pet) in new[] { (room.styleBtn!, "sidekick_5"), (room.styleSecondBtn, "sidekick_6") })
+        {
+            button.Press();
+            Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.CustomizeCharacter) && !_ui.IsAnimating(Enums.UIBaseType.CustomizeCharacter), 20));
+            Assert.Equal(pet, dressing.UI!.CharacterId);
+            Assert.Equal(AgencyLocationHelper.PetCharacterOffset, dressing.UI._characterViewAnchor!.AnchoredPosition.X);
+            Assert.False(room.roomMenu!.ActiveSelf);
+            Assert.False(room.characterView!.GameObject.ActiveSelf);
+
+            _ui.Hide(Enums.UIBaseType.CustomizeCharacter).Catch(_ => { });
+            Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.CustomizeCharacter) && room.roomMenu.ActiveSelf, 20));
+            Assert.True(room.characterView.GameObject.ActiveSelf && room.characterViewSecond!.GameObject.ActiveSelf);
+        }
+
+        var lines = new List<string>();
+        _game.Events.OnShowLineInfoPopUp += (text, _) => lines.Add(text);
+        room.hasAffection = true;
+        room.AffectionButtonClick();
+        Assert.Equal(["Not available yet."], lines);
+        Assert.True(room.roomMenu!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_room_asked_for_while_one_loads_is_that_room_and_a_bundle_without_a_scene_frees_the_slot()
     {
         var window = Open(null);
