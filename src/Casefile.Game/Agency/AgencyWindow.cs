@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
@@ -17,7 +18,7 @@ namespace Casefile.Game.Agency;
 /// panel ("menu mode"); opened from the player info it fills the screen. What it shows is held here,
 /// one screen per game run, for the room scene and the tutorial to read.
 /// </summary>
-public sealed class AgencyWindow : UIBase
+public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
 {
     /// <summary>Share of the screen's height the bottom panel takes in menu mode.</summary>
     public const float MenuModeBottom = 0.073f;

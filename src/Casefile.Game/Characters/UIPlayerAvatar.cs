@@ -8,6 +8,7 @@ using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
+using Casefile.Platform.Particles;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
@@ -123,7 +124,10 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
     public GameObject? notifyContainer;
     public Label? notifyText;
     public UIPlayerAvatar? avatar;
+    public ParticleSystem? _particles;
 #pragma warning restore SA1401
+
+    public const int HintParticles = 25;
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -134,7 +138,68 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
     [Inject]
     private TweenRunner _tweens = null!;
 
+    [NotCloned]
+    private bool _isTutorRunning;
+
     Button? IPlayerInfoWidget.Button => button;
+
+    public bool IsTutorRunning => _isTutorRunning;
+
+    /// <summary>
+    /// The dressing-room hint: the button pulses and sparkles until the dressing window hides. Nothing in the
+    /// game starts it yet; the story's hint line highlights the reading screen's own dressing button instead.
+    /// </summary>
+    public System.Collections.IEnumerator DressingRoomTutor()
+    {
+        _isTutorRunning = true;
+        _particles?.GameObject.SetActive(true);
+        _uiManager.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Then(w =>
+        {
+            w.OnHide -= DressingRoomTutorOff;
+            w.OnHide += DressingRoomTutorOff;
+        }).Catch(_ => { });
+        SetHintFlag(true);
+        var sequence = _tweens.Sequence();
+        if (back is not null)
+        {
+            sequence.Insert(0f, _tweens.Scale(back, 1.1f, 0.5f).SetEase(Ease.OutBack));
+            sequence.Insert(0.5f, _tweens.Scale(back, 1f, 1f).SetEase(Ease.OutElastic));
+        }
+
+        sequence.InsertCallback(0.57f, () => _particles?.Emit(HintParticles));
+        sequence.AppendInterval(0.5f);
+        sequence.SetLoops(-1);
+        while (_isTutorRunning)
+        {
+            yield return null;
+        }
+
+        sequence.Kill();
+        if (back is not null)
+        {
+            back.LocalScale = Vector3.One;
+        }
+
+        yield return null;
+    }
+
+    /// <summary>Ends the hint: the agency's flag off, the sparkles hidden, no more following the dressing window.</summary>
+    public void DressingRoomTutorOff()
+    {
+        SetHintFlag(false);
+        _particles?.GameObject.SetActive(false);
+        _isTutorRunning = false;
+        _uiManager.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Then(w => w.OnHide -= DressingRoomTutorOff).Catch(_ => { });
+    }
+
+    private void SetHintFlag(bool value) =>
+        _uiManager.LoadWindow(Enums.UIBaseType.AgencyWindow).Then(w =>
+        {
+            if (w is IDressingRoomHintScreen screen)
+            {
+                screen.TutorialOn = value;
+            }
+        }).Catch(_ => { });
 
     public void UpdateAvatar()
     {
@@ -212,6 +277,10 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
         Paint(mark, theme.Crimson, sprites.Circle);
         info.notifyText = Text(mark, string.Empty, theme.SecondarySize, theme.Paper);
         info.notifyContainer = mark.GameObject;
+        var sparkles = Fill(rect, "particles");
+        info._particles = sparkles.GameObject.AddComponent<ParticleSystem>();
+        info._particles.Settings.StartColor = theme.Gold;
+        sparkles.GameObject.SetActive(false);
         return info;
     }
 }

@@ -45,4 +45,27 @@ public sealed class BotPanelPlayerInfoTests : IDisposable
         bar.PlayerInfo!.Button!.Press();
         Assert.True(_game.IsWindowOpen(Enums.UIBaseType.AgencyWindow));
     }
+
+    [Fact]
+    public void The_dressing_room_hint_pulses_the_player_info_with_the_agencys_flag_on_until_the_dressing_window_hides()
+    {
+        var bar = (BotPanel)_ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        bar.OnSceneViewChanged(Enums.SceneViewType.GameplayView);
+        var info = Assert.IsType<UIPlayerInfo>(bar.PlayerInfo);
+        var agency = (Casefile.Game.Agency.AgencyWindow)_ui.LoadWindow(Enums.UIBaseType.AgencyWindow).Value;
+        var hint = _game.Scene.Container.Resolve<AsyncProcessor>().StartRoutine(info.DressingRoomTutor());
+
+        Assert.True(_game.Host.RunUntil(() => info.back!.LocalScale.X > 1.05f, 20));
+        Assert.True(agency.TutorialOn);
+        Assert.True(info.IsTutorRunning && info._particles!.GameObject.ActiveSelf);
+
+        _ui.Show(Enums.UIBaseType.CustomizeCharacter).Catch(_ => { });
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.CustomizeCharacter), 20));
+        Assert.True(info.IsTutorRunning);
+        _ui.Hide(Enums.UIBaseType.CustomizeCharacter).Catch(_ => { });
+        Assert.True(_game.Host.RunUntil(() => !hint.IsRunning, 20));
+        Assert.False(agency.TutorialOn);
+        Assert.False(info._particles.GameObject.ActiveSelf);
+        Assert.Equal(1f, info.back!.LocalScale.X);
+    }
 }
