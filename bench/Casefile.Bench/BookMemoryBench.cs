@@ -44,6 +44,13 @@ public static class BookMemoryBench
             }
         }
 
+        // What the second reading left that the first had not: where growth is to be looked for.
+        var before = readings[0].TextureNames.CountBy(n => n).ToDictionary(p => p.Key, p => p.Value);
+        var added = readings[1].TextureNames.CountBy(n => n)
+            .Where(p => p.Value > before.GetValueOrDefault(p.Key))
+            .Select(p => $"{p.Key} {before.GetValueOrDefault(p.Key)} -> {p.Value}")
+            .ToList();
+        output.WriteLine($"textures the second reading left more of than the first: {(added.Count == 0 ? "none" : string.Join(", ", added))}");
         var growth = 100.0 * (readings[1].ResidentBytes - readings[0].ResidentBytes) / readings[0].ResidentBytes;
         output.WriteLine("figure                                                  now         aim");
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "resident memory at the first line of chapter 1 (headless) {0,6:0} MB   {1:0} MB or less ({2})",
@@ -116,7 +123,8 @@ public static class BookMemoryBench
             decoded += (long)texture.Width * texture.Height * 4;
         }
 
-        return new Snapshot(Status("VmRSS:"), Status("VmHWM:"), GC.GetTotalMemory(forceFullCollection: false), info.TotalCommittedBytes, textures.Count, kept, decoded);
+        var names = textures.Select(t => $"{t.Name} {t.Width}x{t.Height}{(t.Pixels is null ? "" : " kept")}").ToList();
+        return new Snapshot(Status("VmRSS:"), Status("VmHWM:"), GC.GetTotalMemory(forceFullCollection: false), info.TotalCommittedBytes, textures.Count, kept, decoded, names);
     }
 
     private static void Report(TextWriter output, string when, Snapshot s)
@@ -148,5 +156,5 @@ public static class BookMemoryBench
         }
     }
 
-    private sealed record Snapshot(long ResidentBytes, long PeakBytes, long ManagedBytes, long CommittedBytes, int Textures, long KeptPixelBytes, long DecodedBytes);
+    private sealed record Snapshot(long ResidentBytes, long PeakBytes, long ManagedBytes, long CommittedBytes, int Textures, long KeptPixelBytes, long DecodedBytes, IReadOnlyList<string> TextureNames);
 }
