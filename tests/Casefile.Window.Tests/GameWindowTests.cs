@@ -314,8 +314,12 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.NotNull(((PhotoLocationItem)items["suspect_photo"]).RenderedTexture);
         Assert.Equal("oskar_dockhand", books.CurChapterState.SnapshotCharacterItems["suspect_photo"].CharacterId);
         var market = Capture(loop, screen, "location_market");
-        var marketWall = At(market, new Vector2(screen.Display.Width * 0.5f, screen.Display.Height * 0.7f));
-        Assert.True(marketWall.R > marketWall.B + 0.1f, "the market wall should be drawn in its crimson, got " + marketWall);
+        // The wall shows between the two stalls, below the narrator's box and above the paving.
+        foreach (var height in new[] { 0.45f, 0.5f, 0.55f })
+        {
+            var marketWall = At(market, new Vector2(screen.Display.Width * 0.5f, screen.Display.Height * height));
+            Assert.True(marketWall.R > marketWall.B + 0.1f, "the market wall should be drawn in its crimson at " + height + ", got " + marketWall);
+        }
         loop.Quit();
     }
 
