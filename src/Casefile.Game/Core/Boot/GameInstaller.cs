@@ -146,6 +146,7 @@ public class GameInstaller : ComponentInstaller
             new ResultsWindow.Template(),
             new AgencyWindow.Template(),
             new AffectionTimerWindow.Template(),
+            new AgencyReputationWindow.Template(),
         ]));
     }
 

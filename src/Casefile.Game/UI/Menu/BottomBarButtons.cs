@@ -185,14 +185,39 @@ public sealed class UIAgencyButton : UIMenuButton
     public void UpdateNotifyContainer(string roomId) => UpdateNotifyContainer();
 }
 
-/// <summary>The agency reputation button of the bar; like the agency's, its mark has no source yet.</summary>
+/// <summary>A window that can tell whether a reward waits in it, for the button that opens it to mark.</summary>
+public interface IUncollectedReward
+{
+    bool HasUncollected { get; }
+}
+
+/// <summary>The agency reputation button of the bar, marked while an agency daily waits to be collected.</summary>
 public sealed class UIAgencyReputationButton : UIMenuButton
 {
 #pragma warning disable SA1401 // template fields
     public GameObject? notifyContainer;
 #pragma warning restore SA1401
 
-    public void UpdateNotifyContainer() => notifyContainer?.SetActive(false);
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
+    /// <summary>
+    /// Asks the reputation window (made on first use, which is also what makes it before the agency
+    /// bundle loads); a failed load leaves the mark as it was.
+    /// </summary>
+    public void UpdateNotifyContainer() =>
+        _uiManager.LoadWindow(Enums.UIBaseType.AgencyReputationWindow).Then(
+            window =>
+            {
+                if (window is IUncollectedReward source)
+                {
+                    notifyContainer?.SetActive(source.HasUncollected);
+                }
+            },
+            _gameLogger.NetLogException);
 }
 
 /// <summary>The characters and evidence button of a book: its mark counts what the player has not looked at yet.</summary>
