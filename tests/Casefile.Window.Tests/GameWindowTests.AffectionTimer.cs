@@ -20,14 +20,12 @@ public sealed partial class GameWindowTests
         try
         {
             using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
-            var (session, loop, game) = (run.Session, run.Loop, run.Game);
-            game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-            Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+            var (loop, game) = (run.Loop, run.Game);
+            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var inventory = game.Container.Resolve<InventoryManager>();
             var network = game.Container.Resolve<NetworkManager>();
             var rewards = game.Container.Resolve<RewardManager>();
-            PutAwayTheMenusPopUps(run);
 
             // Three of ten points left: the server restores the rest a day after now.
             SetServerItem(serverData, network.UserId, AffectionTimerWindow.ItemId, 3);
@@ -66,6 +64,14 @@ public sealed partial class GameWindowTests
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>A returning player's start-up, with the privacy panel accepted and the menu's own pop-ups put away.</summary>
+    private static void ReachTheMenu(WindowRun run)
+    {
+        run.Game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(run.Loop.RunUntil(() => run.Session.FirstView is not null, 60), "the start-up did not reach a view");
+        PutAwayTheMenusPopUps(run);
     }
 
     private static void SetServerItem(string serverData, string userId, string itemId, int count)

@@ -156,21 +156,20 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
             ui.title = Text(Band(panel, "title", 1f, 120, -75), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
 
             // The level card: name, level badge, bar with its count, and the reward button with its mark.
-            var card = Band(panel, "level_card", 1f, 300, -310);
+            var card = Band(panel, "level_card", 1f, 220, -280);
             card.OffsetMin = new Vector2(60, card.OffsetMin.Y);
             card.OffsetMax = new Vector2(-60, card.OffsetMax.Y);
             Paint(card, theme.Slate, sprites.Card, ImageType.Sliced);
-            var badge = At(card, "level", new Vector2(0.12f, 0.6f), new Vector2(150, 150));
+            var badge = At(card, "level", new Vector2(0.12f, 0.5f), new Vector2(150, 150));
             Paint(badge, theme.Gold, sprites.Circle);
             ui.reputationLvl = Text(badge, string.Empty, theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
-            ui.agencyName = Text(At(card, "agency_name", new Vector2(0.55f, 0.78f), new Vector2(620, 80)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+            ui.agencyName = Text(At(card, "agency_name", new Vector2(0.5f, 0.72f), new Vector2(500, 80)), string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
             ui.agencyName.Overflow = TextOverflow.Ellipsis;
-            var bar = At(card, "bar", new Vector2(0.5f, 0.5f), new Vector2(560, 44), new Vector2(-20, 0));
+            var bar = At(card, "bar", new Vector2(0.43f, 0.32f), new Vector2(380, 44));
             Paint(bar, theme.Night, sprites.Card, ImageType.Sliced);
             var fill = Fill(bar, "fill");
-            ui.progress = Paint(fill, theme.Gold, sprites.Card, ImageType.Filled);
-            ui.progress.FillMethod = FillMethod.Horizontal;
-            ui.progressCount = Text(bar, string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            ui.progress = FillBar(fill, theme);
+            ui.progressCount = Text(At(card, "count", new Vector2(0.69f, 0.32f), new Vector2(110, 60)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
             var (reward, _) = Button(card, "reward", theme.Primary(sprites.Card), new Vector2(0.86f, 0.5f), new Vector2(150, 110));
             ui.questRewardBtn = reward;
             var gift = Decor(At(reward.GameObject.GetComponent<RectTransform>()!, "gift", new Vector2(0.5f, 0.5f), new Vector2(80, 80)), theme.Ink);
@@ -181,14 +180,19 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
             ui.rewardPimp = pimp.GameObject;
 
             // The dailies: refresh line with its timer, then the rows.
-            var refresh = Band(panel, "refresh", 1f, 80, -520);
+            var refresh = Band(panel, "refresh", 1f, 80, -450);
+            ui.refreshLine = refresh.GameObject;
             ui.dailyRefreshTxt = Text(At(refresh, "text", new Vector2(0.4f, 0.5f), new Vector2(560, 70)), string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Right);
             ui.dailyRefreshTxt.Overflow = TextOverflow.Ellipsis;
             ui.timer = Text(At(refresh, "timer", new Vector2(0.82f, 0.5f), new Vector2(220, 70)), string.Empty, theme.BodySize, theme.Gold, style: FontStyle.Bold);
             var list = Fill(panel, "dailies");
-            list.OffsetMax = new Vector2(-60, -580);
+            list.OffsetMax = new Vector2(-60, -510);
             list.OffsetMin = new Vector2(60, 20);
-            list.GameObject.AddComponent<CustomVerticalLayout>();
+            var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+            layout.Spacing = 20;
+            layout.ChildAlignment = TextAnchor.UpperCenter;
+            layout.ChildControlWidth = false;
+            layout.ChildControlHeight = false;
             ui.scrollContent = list;
             ui.dailyTemplate = DailyRow(panel, theme, sprites);
 
@@ -203,6 +207,16 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
             return window;
         }
 
+        private static Image FillBar(RectTransform fill, Theme theme)
+        {
+            fill.OffsetMin = new Vector2(6, 6);
+            fill.OffsetMax = new Vector2(-6, -6);
+            var image = Decor(fill, theme.Gold);
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Horizontal;
+            return image;
+        }
+
         // An inactive row the list copies: task text, bar with count, up to three rewards and the collect button.
         private static UIAgencyDailyItem DailyRow(RectTransform parent, Theme theme, ShellSprites sprites)
         {
@@ -212,11 +226,10 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
             var row = rt.GameObject.AddComponent<UIAgencyDailyItem>();
             row.description = Text(At(rt, "description", new Vector2(0.32f, 0.72f), new Vector2(540, 70)), string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left);
             row.description.Overflow = TextOverflow.Ellipsis;
-            var bar = At(rt, "bar", new Vector2(0.32f, 0.3f), new Vector2(540, 36));
+            var bar = At(rt, "bar", new Vector2(0.27f, 0.3f), new Vector2(440, 36));
             Paint(bar, theme.Night, sprites.Card, ImageType.Sliced);
-            row.progress = Paint(Fill(bar, "fill"), theme.Gold, sprites.Card, ImageType.Filled);
-            row.progress.FillMethod = FillMethod.Horizontal;
-            row.progressCount = Text(bar, string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            row.progress = FillBar(Fill(bar, "fill"), theme);
+            row.progressCount = Text(At(rt, "count", new Vector2(0.56f, 0.3f), new Vector2(110, 60)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
             var rewards = At(rt, "rewards", new Vector2(0.69f, 0.5f), new Vector2(150, 180));
             row.currencyParent = rewards;
             row.currency = Enumerable.Range(0, 2).Select(i =>

@@ -38,6 +38,9 @@ public sealed class UIAgencyReputation : Behaviour
     public Label? dailyRefreshTxt;
     public Label? title;
 
+    /// <summary>The refresh text with its timer; hidden while there is no countdown to show beside the text.</summary>
+    public GameObject? refreshLine;
+
     public string titleTerm = "ui/agency_reputation/title";
     public string dailyRefreshTerm = "ui/agency_reputation/daily_refresh";
 #pragma warning restore SA1401
@@ -192,6 +195,8 @@ public sealed class UIAgencyReputation : Behaviour
             _timerActive = false;
             UpdateDaily(true);
         }
+
+        refreshLine?.SetActive(timer is null || timer.Text.Length > 0);
     }
 
     /// <summary>The reward button: the agency opens in menu mode at the main room, and this window goes.</summary>

@@ -154,6 +154,7 @@ public sealed class AgencyReputationWindowTests : IDisposable
 
         _game.Events.HandleSecondTick(1);
         Assert.Equal(expected, ui.timer!.Text);
+        Assert.True(ui.refreshLine!.ActiveSelf);
     }
 
     [Fact]

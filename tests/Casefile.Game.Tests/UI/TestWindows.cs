@@ -61,7 +61,11 @@ public sealed class TestWindowTemplate(Enums.UIBaseType type, Enums.UIBaseGroup 
 
 public static class TestWindows
 {
-    /// <summary>The game's own templates, with test windows of <paramref name="types"/> in place of (or beside) the game's.</summary>
+    /// <summary>
+    /// The game's own templates, with test windows of <paramref name="types"/> in place of (or beside) the
+    /// game's; the reputation window comes too, since the bottom panel's mark asks it.
+    /// </summary>
     public static WindowTemplateSet WithGame(params Enums.UIBaseType[] types) =>
-        new(WindowTemplateSet.Game().Templates.Where(t => !types.Contains(t.Type)).Concat(types.Select(t => (WindowTemplate)new TestWindowTemplate(t))));
+        new(WindowTemplateSet.Game().Templates.Append(new Casefile.Game.Agency.AgencyReputationWindow.Template())
+            .Where(t => !types.Contains(t.Type)).Concat(types.Select(t => (WindowTemplate)new TestWindowTemplate(t))));
 }
