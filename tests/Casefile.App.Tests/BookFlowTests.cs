@@ -253,14 +253,14 @@ public sealed class BookFlowTests : BookFlow
         toggle.toggle!.IsOn = true;
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardWindow), 20), "the reward window did not open");
         var content = ((RewardWindow)ui.GetWindow(Enums.UIBaseType.RewardWindow)!).UIReward;
-        Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad", QuestManager.WatchAdsQuestId], content.DailyQuestItems.Keys);
+        Assert.Equal(["daily_free_choices", "daily_chapter", "daily_watch_ad", QuestManager.WatchAdsQuestId, "agency_free_choices", "agency_chapter"], content.DailyQuestItems.Keys);
         var row = content.DailyQuestItems["daily_watch_ad"];
         Assert.Equal("idle", quests.GetDailyQuestState("daily_watch_ad"));
         Assert.False(row.collectBtn!.Interactable);
         // The achievement ladder is one row; each level of the partners' passes is a row of its own, and so is
         // the bank's free gift.
         Assert.Equal(
-            ["first_steps", "onetime_free_gift", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
+            ["agency_level_1", "agency_level_2", "agency_level_3", "agency_level_4", "agency_level_5", "first_steps", "onetime_free_gift", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
             content.QuestItems.Keys.Order(StringComparer.Ordinal));
         // A pass level counts down what is left of its week.
         Assert.Matches("^(168:00:00|167:[0-5][0-9]:[0-5][0-9])$", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);

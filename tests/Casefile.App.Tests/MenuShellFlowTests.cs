@@ -213,11 +213,11 @@ public sealed class MenuShellFlowTests : IDisposable
         ((Casefile.Game.UI.WatchAdsWindow)Ui.GetWindow(Enums.UIBaseType.WatchAdsWindow)!).closeButton!.Press();
         WaitClosed(Enums.UIBaseType.WatchAdsWindow, "the cross did not close the daily safe");
 
-        // The agency opens its rooms menu; a window that comes later is asked for by its kind and refused with a log line.
+        // The agency opens its rooms menu, and the reputation button the agency's reputation.
         Bar.agencyButton!.Button!.Press();
         WaitOpen(Enums.UIBaseType.AgencyWindow, "the bar did not open the agency");
         Bar.agencyReputationButton!.Button!.Press();
-        Assert.True(_loop.RunUntil(() => Logged("No prefab found for windows: AgencyReputationWindow"), 20));
+        WaitOpen(Enums.UIBaseType.AgencyReputationWindow, "the bar did not open the agency's reputation");
 
         // Inside the book the gameplay half shows.
         var books = Game.Container.Resolve<BookManager>();
