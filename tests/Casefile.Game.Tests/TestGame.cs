@@ -1,5 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
+using Casefile.Game.Net;
+using Casefile.Game.Tests.Net;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Storage;
@@ -24,6 +26,15 @@ internal sealed class TestGame : IDisposable
         var paths = new AppPaths(DataDir, Path.Combine(DataDir, "shipped"), "1.0.0");
         var preferences = new PreferencesStore(Path.Combine(DataDir, PreferencesStore.DefaultFileName), Log);
         Scene = GameScene.Create(Runtime, [paths, preferences, Clock, builder.Overrides, .. builder.Instances]);
+        if (builder.ServerUrl is { } server)
+        {
+            // The client the start chain would make, made at once: a test sends requests without running the start-up.
+            var credentials = new CredentialStore(Path.Combine(DataDir, CredentialStore.DefaultFileName), Log);
+            Client = NetClient.Create(new DeploymentSettings().WithServer(server), Runtime, preferences, credentials, new FixedDevice(),
+                new GameNetworkEvents(Get<EventManager>(), Get<GameLogger>()), Get<ConfigManager>().Store, "1.0.0", out var transport);
+            Transport = transport;
+            Get<NetworkManager>().Net = Client;
+        }
     }
 
     /// <summary>The run's log: the engine's lines and the game logger's.</summary>
@@ -40,6 +51,11 @@ internal sealed class TestGame : IDisposable
     public AsyncRuntime Runtime { get; }
 
     public GameScene Scene { get; }
+
+    /// <summary>The network manager's client, when the test gave a server (<see cref="Builder.WithServer"/>).</summary>
+    public NetClient? Client { get; }
+
+    public HttpTransport? Transport { get; }
 
     public static Builder Create() => new();
 
@@ -64,6 +80,12 @@ internal sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        if (Client is not null)
+        {
+            Get<NetworkManager>().StopNetwork();
+            Transport!.Dispose();
+        }
+
         Scene.Dispose();
         Runtime.Dispose();
         try
@@ -84,6 +106,8 @@ internal sealed class TestGame : IDisposable
 
         internal ManualWallClock? WallClock { get; private set; }
 
+        internal Uri? ServerUrl { get; private set; }
+
         /// <summary>Binds instances the game takes from the app (outside services, settings).</summary>
         public Builder With(params object[] instances)
         {
@@ -102,6 +126,16 @@ internal sealed class TestGame : IDisposable
         public Builder WithClock(ManualWallClock clock)
         {
             WallClock = clock;
+            return this;
+        }
+
+        /// <summary>
+        /// Gives the network manager a client of the game server at <paramref name="url"/> (a loopback
+        /// address: the embedded server, a proxy, or a port nobody listens on).
+        /// </summary>
+        public Builder WithServer(string url)
+        {
+            ServerUrl = new Uri(url);
             return this;
         }
 

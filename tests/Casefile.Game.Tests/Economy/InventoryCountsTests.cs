@@ -4,9 +4,11 @@ using static Casefile.Game.Economy.InventoryManager.InventoryItemsEvent.EventTyp
 
 namespace Casefile.Game.Tests.Economy;
 
-public sealed class InventoryCountsTests
+public sealed class InventoryCountsTests : IDisposable
 {
     private readonly InventoryWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
 
     private InventoryManager Inventory => _world.Inventory;
 
@@ -35,7 +37,7 @@ public sealed class InventoryCountsTests
     [Fact]
     public void CountsTheServerReportsBeforeTheStateArrivesAreKeptIntoThatStateOnly()
     {
-        var world = new InventoryWorld(loaded: false);
+        using var world = new InventoryWorld(loaded: false);
         world.Inventory.SetValueForItem("crystal", 7);
         Assert.Equal(0, world.Inventory.Count("crystal"));
 

@@ -43,31 +43,21 @@ public sealed class StubBookManager : BookManager
     public override bool IsChapterCompleted(string bookId, string chapterId) => ServerCompleted.Contains(bookId + "$" + chapterId);
 }
 
-/// <summary>An inventory with a loaded, empty player state and the managers it calls, recording what it raises.</summary>
-public sealed class InventoryWorld
+/// <summary>An inventory with a loaded, empty player state on a test game, recording what it raises.</summary>
+public sealed class InventoryWorld : IDisposable
 {
+    // The inventory's requests (a liked book) are only queued: no frame runs to send them.
+    private const string Unreached = "http://127.0.0.1:9/";
+
+    private readonly TestGame _game;
+
     /// <param name="loaded">False leaves the player state to the test to load (<see cref="State"/>).</param>
     public InventoryWorld(bool loaded = true)
     {
-        var managers = new Dictionary<Type, BaseManager>
-        {
-            [typeof(EventManager)] = Events,
-            [typeof(SaveManager)] = Save,
-            [typeof(InventoryManager)] = Inventory,
-            [typeof(QuestManager)] = Quests,
-            [typeof(BookManager)] = Books,
-            [typeof(ConfigManager)] = Configs,
-        };
-        foreach (var manager in managers.Values)
-        {
-            manager.WireManagers(type => managers.GetValueOrDefault(type)!);
-        }
-
-        var start = Inventory.Start();
-        while (start.MoveNext())
-        {
-        }
-
+        _game = TestGame.Create().WithServer(Unreached).Replace<SaveManager>(Save).Replace<QuestManager>(Quests).Replace<BookManager>(Books).Build();
+        Events = _game.Get<EventManager>();
+        Configs = _game.Get<ConfigManager>();
+        Inventory = _game.Started<InventoryManager>();
         Events.OnInventoryStateChanged += Changes.Add;
         if (loaded)
         {
@@ -75,14 +65,14 @@ public sealed class InventoryWorld
         }
     }
 
-    public EventManager Events { get; } = new();
+    public EventManager Events { get; }
 
     /// <summary>The run's configuration, empty until a test loads records into it.</summary>
-    public ConfigManager Configs { get; } = new();
+    public ConfigManager Configs { get; }
 
     public CountingSaveManager Save { get; } = new();
 
-    public InventoryManager Inventory { get; } = new();
+    public InventoryManager Inventory { get; }
 
     public RecordingQuestManager Quests { get; } = new();
 
@@ -93,4 +83,6 @@ public sealed class InventoryWorld
     public InventoryManagerState Records => State.InventoryManagerState;
 
     public List<InventoryManager.InventoryItemsEvent> Changes { get; } = new();
+
+    public void Dispose() => _game.Dispose();
 }

@@ -5,12 +5,14 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Economy;
 
-public sealed class StoryRecordsTests
+public sealed class StoryRecordsTests : IDisposable
 {
     private const string Book = DemoContent.BookId;
     private const Enums.CmdType Menu = Enums.CmdType.SayMenu;
 
     private readonly InventoryWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
 
     public StoryRecordsTests()
     {
@@ -379,7 +381,7 @@ public sealed class StoryRecordsTests
     [Fact]
     public void AHiddenLockedItemIsNeverVisible()
     {
-        var world = new InventoryWorld();
+        using var world = new InventoryWorld();
         world.Configs.CreateConfigInstance(
             Enums.ConfigType.CharacterCustomize,
             "{\"Appearance\":{\"Clothes\":[{\"Id\":\"cloth_secret\",\"Hidden\":true,\"Locked\":true}]}}",
