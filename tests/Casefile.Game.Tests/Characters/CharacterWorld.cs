@@ -21,33 +21,20 @@ namespace Casefile.Game.Tests.Characters;
 public sealed class CharacterWorld : IDisposable
 {
     public const string Book = "case_1";
+    private readonly TestGame _game;
     private readonly DiContainer _container;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public CharacterWorld()
     {
-        Logger = new GameLogger(Host.Log);
-        var managers = new Dictionary<Type, object>
-        {
-            [typeof(EventManager)] = Events,
-            [typeof(SaveManager)] = new CountingSaveManager(),
-            [typeof(InventoryManager)] = Inventory,
-            [typeof(QuestManager)] = new RecordingQuestManager(),
-            [typeof(Casefile.Game.Story.BookManager)] = Books,
-            [typeof(ConfigManager)] = Configs,
-            [typeof(GameManager)] = Game,
-            [typeof(AssetManager)] = Assets,
-            [typeof(GameLogger)] = Logger,
-        };
-        foreach (var manager in managers.Values.OfType<BaseManager>().Distinct())
-        {
-            manager.WireManagers(type => managers.GetValueOrDefault(type)!);
-        }
-
-        var start = Inventory.Start();
-        while (start.MoveNext())
-        {
-        }
+        _game = TestGame.Create().Replace<SaveManager>(new CountingSaveManager()).Replace<QuestManager>(new RecordingQuestManager())
+            .Replace<Casefile.Game.Story.BookManager>(Books).Build();
+        Logger = _game.Get<GameLogger>();
+        Events = _game.Get<EventManager>();
+        Configs = _game.Get<ConfigManager>();
+        Game = _game.Get<GameManager>();
+        Assets = _game.Get<AssetManager>();
+        Inventory = _game.Started<InventoryManager>();
 
         Configs.Store.CharacterCustomizeData = new CharacterCustomizeData
         {
@@ -136,21 +123,21 @@ public sealed class CharacterWorld : IDisposable
         });
     }
 
-    public Host Host { get; } = new();
+    public Host Host => _game.Host;
 
     public GameLogger Logger { get; }
 
-    public EventManager Events { get; } = new();
+    public EventManager Events { get; }
 
-    public ConfigManager Configs { get; } = new();
+    public ConfigManager Configs { get; }
 
-    public InventoryManager Inventory { get; } = new();
+    public InventoryManager Inventory { get; }
 
     public StubBookManager Books { get; } = new();
 
-    public GameManager Game { get; } = (GameManager)typeof(GameManager).GetConstructors().Single().Invoke(new object?[typeof(GameManager).GetConstructors().Single().GetParameters().Length]);
+    public GameManager Game { get; }
 
-    public AssetManager Assets { get; } = new();
+    public AssetManager Assets { get; }
 
     public GameState State { get; } = new();
 
@@ -249,5 +236,9 @@ public sealed class CharacterWorld : IDisposable
         return target;
     }
 
-    public void Dispose() => Tweens.Dispose();
+    public void Dispose()
+    {
+        Tweens.Dispose();
+        _game.Dispose();
+    }
 }
