@@ -62,8 +62,11 @@ internal sealed class TestGame : IDisposable
     /// <summary>The run's one <typeparamref name="T"/>, as the game's classes get it.</summary>
     public T Get<T>() => Scene.Container.Resolve<T>();
 
-    /// <summary>A new <typeparamref name="T"/> filled by the game's container: a manager of this run not yet started.</summary>
-    public T Make<T>() => Scene.Container.Instantiate<T>();
+    /// <summary>
+    /// A new <typeparamref name="T"/> filled by the game's container: a manager of this run not yet started,
+    /// taking <paramref name="args"/> in place of the run's objects of their types.
+    /// </summary>
+    public T Make<T>(params object[] args) => Scene.Container.Instantiate<T>(args);
 
     /// <summary>The run's <typeparamref name="T"/> with its start routine run to its end, as the start-up runs it.</summary>
     public T Started<T>()

@@ -20,42 +20,39 @@ public sealed class FakeBatchNetwork : NetworkManager
     }
 }
 
-/// <summary>A batch manager on a hub, a time manager and a hand-answered network, keeping its file in a folder.</summary>
-public sealed class BatchRig
+/// <summary>A batch manager of a test game on a hand-answered network (or a given one), keeping its file in a folder.</summary>
+public sealed class BatchRig : IDisposable
 {
-    private GameLogger? _logger;
+    private readonly TestGame _game;
 
     public BatchRig(string folder, NetworkManager? network = null)
     {
-        Server = network ?? new FakeBatchNetwork();
-        Batch = new BatchManager();
+        var own = network is null ? new FakeBatchNetwork() : null;
+        var game = TestGame.Create();
+        if (own is not null)
+        {
+            game.Replace<NetworkManager>(own);
+        }
+
+        _game = game.Build();
+        Server = network ?? own!;
+        Hub = _game.Get<EventManager>();
+        Time = _game.Get<TimeManager>();
+        Batch = _game.Make<BatchManager>(Server);
         Batch.Files.DataFolder = folder;
         Batch.Files.Cipher = new FileCipher("batchKey", "batch-iv");
         Batch.Files.Log = Log;
         Log.Subscribe(Lines.Add);
-        object Resolve(Type type) =>
-            type == typeof(EventManager) ? Hub
-            : type == typeof(TimeManager) ? Time
-            : type == typeof(NetworkManager) ? Server
-            : type == typeof(BatchManager) ? Batch
-            : type == typeof(GameLogger) ? Logger
-            : null!;
-        foreach (var manager in new BaseManager[] { Hub, Time, Server, Batch })
-        {
-            manager.WireManagers(Resolve);
-        }
-
         Time.Start().MoveNext();
         Hub.OnShowLoadingPopUp += () => Trace.Add("show");
         Hub.OnHideLoadingPopUp += () => Trace.Add("hide");
     }
 
-    /// <summary>The run's logger, writing to <see cref="Log"/>.</summary>
-    public GameLogger Logger => _logger ??= new GameLogger(Log);
+    public GameLogger Logger => _game.Get<GameLogger>();
 
-    public EventManager Hub { get; } = new();
+    public EventManager Hub { get; }
 
-    public TimeManager Time { get; } = new();
+    public TimeManager Time { get; }
 
     /// <summary>Where the batch reports damaged files.</summary>
     public Casefile.Platform.Core.LogSink Log { get; } = new();
@@ -92,6 +89,8 @@ public sealed class BatchRig
 
     public static IEnumerable<string> Cmds(IEnumerable<object> entries) =>
         entries.Select(e => (string)((Dictionary<string, object?>)e)["CmdId"]!);
+
+    public void Dispose() => _game.Dispose();
 }
 
 public sealed class BatchManagerTests : IDisposable
@@ -104,7 +103,11 @@ public sealed class BatchManagerTests : IDisposable
         _rig = new BatchRig(_folder.Path);
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _folder.Dispose();
+    }
 
     private static BookBatchPayload.BookCurrentData Position(BookBatchPayload payload, string book) =>
         Assert.IsType<BookBatchPayload.BookCurrentData>(payload.Currents[book]);
@@ -281,7 +284,7 @@ public sealed class BatchManagerTests : IDisposable
         _rig.EndFrame();
 
         // The process ends here without a pause or quit: the next run finds both entries.
-        var next = new BatchRig(_folder.Path);
+        using var next = new BatchRig(_folder.Path);
         var routine = next.Start();
         var (payload, answer) = Assert.Single(next.Network.Sent);
         Assert.Equal(["S1", "S2"], BatchRig.Cmds(payload.Cmds));
@@ -294,7 +297,7 @@ public sealed class BatchManagerTests : IDisposable
         Assert.Equal(["show", "hide"], next.Trace);
 
         // The successful flush rewrote the file at once: a third run sends nothing.
-        var third = new BatchRig(_folder.Path);
+        using var third = new BatchRig(_folder.Path);
         Assert.False(third.Start().MoveNext());
         Assert.Empty(third.Network.Sent);
     }
@@ -335,7 +338,7 @@ public sealed class BatchManagerTests : IDisposable
             File.WriteAllText(_folder.File(lost), "not a batch");
         }
 
-        var next = new BatchRig(_folder.Path);
+        using var next = new BatchRig(_folder.Path);
         next.Start();
         Assert.Equal(["S1", "S2"], BatchRig.Cmds(Assert.Single(next.Network.Sent).Payload.Cmds));
     }
@@ -359,7 +362,7 @@ public sealed class BatchManagerTests : IDisposable
             }
         }
 
-        var next = new BatchRig(_folder.Path);
+        using var next = new BatchRig(_folder.Path);
         next.Start();
         next.Enqueue("S9");
         next.EndFrame();
@@ -405,7 +408,7 @@ public sealed class BatchManagerTests : IDisposable
 
         Assert.Empty(_rig.Batch.State!.Batches);
 
-        var next = new BatchRig(_folder.Path);
+        using var next = new BatchRig(_folder.Path);
         Assert.False(next.Start().MoveNext());
         Assert.Empty(next.Network.Sent);
     }

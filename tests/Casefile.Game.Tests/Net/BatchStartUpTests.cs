@@ -23,7 +23,7 @@ public sealed class BatchStartUpTests : IAsyncLifetime
     {
         _calls.Settle(_calls.Manager.AppChapterOpenRequest("demo_case", "ch_1"));
         var softBefore = _calls.Count("softcurrency");
-        var run = new BatchRig(_folder.Path, _calls.Manager);
+        using var run = new BatchRig(_folder.Path, _calls.Manager);
         Assert.False(run.Start().MoveNext());
         run.Enqueue("S2", vertex: "S3");
         run.Batch.EnqueueBatchComponent(BatchManager.BatchType.CmdValidateRequestBatch,
@@ -33,7 +33,7 @@ public sealed class BatchStartUpTests : IAsyncLifetime
         _calls.Proxy.ClearLog();
 
         // Killed: no pause, no quit. The next run sends the two choices before its start-up goes on.
-        var next = new BatchRig(_folder.Path, _calls.Manager);
+        using var next = new BatchRig(_folder.Path, _calls.Manager);
         var routine = next.Start();
         Assert.Equal(["show"], next.Trace);
         _calls.Game.RunUntil(() => !routine.MoveNext());
@@ -54,7 +54,7 @@ public sealed class BatchStartUpTests : IAsyncLifetime
     public void AForcedChoiceAfterTheFlushSpendsThePriceOnTheServer()
     {
         _calls.Settle(_calls.Manager.AppChapterOpenRequest("demo_case", "ch_1"));
-        var rig = new BatchRig(_folder.Path, _calls.Manager);
+        using var rig = new BatchRig(_folder.Path, _calls.Manager);
         rig.Start();
         rig.Enqueue("S2");
 

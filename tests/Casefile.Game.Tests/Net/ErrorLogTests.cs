@@ -15,46 +15,34 @@ public sealed class RecordingNetLog : NetLoggingManager
     protected override void ReportNonFatal(Exception error) => NonFatals.Add(error.Message);
 }
 
-/// <summary>An error log on its own engine log, clock and folder, uploading through <paramref name="network"/>.</summary>
-public sealed class ErrorLogRig
+/// <summary>An error log of a test game on its own clock and folder, uploading through <paramref name="network"/> (the game's own, without a client, when not given).</summary>
+public sealed class ErrorLogRig : IDisposable
 {
-    private GameLogger? _logger;
+    private readonly TestGame _game = TestGame.Create().Build();
 
-    public ErrorLogRig(string folder, NetworkManager network, string version = "1.0.0")
+    public ErrorLogRig(string folder, NetworkManager? network = null, string version = "1.0.0")
     {
-        Network = network;
-        Log = new RecordingNetLog
-        {
-            LogSource = Sink,
-            Clock = Clock,
-            AppVersion = version,
-        };
+        Network = network ?? _game.Get<NetworkManager>();
+        Log = _game.Make<RecordingNetLog>(Network);
+        Log.LogSource = Sink;
+        Log.Clock = Clock;
+        Log.AppVersion = version;
         Log.Files.DataFolder = folder;
         Log.Files.Cipher = new FileCipher("logKey!!", "log-iv!!");
-        object Resolve(Type type) =>
-            type == typeof(EventManager) ? Hub
-            : type == typeof(TimeManager) ? Time
-            : type == typeof(NetworkManager) ? Network
-            : type == typeof(GameLogger) ? Logger
-            : null!;
-        foreach (var manager in new BaseManager[] { Time, Log })
-        {
-            manager.WireManagers(Resolve);
-        }
-
         Time.Start().MoveNext();
     }
 
-    public EventManager Hub { get; } = new();
+    public EventManager Hub => _game.Get<EventManager>();
 
-    public TimeManager Time { get; } = new();
+    public TimeManager Time => _game.Get<TimeManager>();
 
     public NetworkManager Network { get; }
 
-    public LogSink Sink { get; } = new();
+    /// <summary>The run's engine log, which the error log reads.</summary>
+    public LogSink Sink => _game.Log;
 
     /// <summary>The run's logger, writing to <see cref="Sink"/>.</summary>
-    public GameLogger Logger => _logger ??= new GameLogger(Sink);
+    public GameLogger Logger => _game.Get<GameLogger>();
 
     public ManualWallClock Clock { get; } = new(1_767_225_600_000);
 
@@ -63,6 +51,8 @@ public sealed class ErrorLogRig
     public void Start() => Log.Start().MoveNext();
 
     public List<string> Messages => Log.logList.list.Select(i => i.mes).ToList();
+
+    public void Dispose() => _game.Dispose();
 }
 
 public sealed class ErrorLogTests : IDisposable
@@ -72,7 +62,7 @@ public sealed class ErrorLogTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     // No server client: uploads wait for one.
-    private ErrorLogRig Offline(string version = "1.0.0") => new(_folder.Path, new NetworkManager(), version);
+    private ErrorLogRig Offline(string version = "1.0.0") => new(_folder.Path, version: version);
 
     [Theory]
     [InlineData(LogLevel.Error, "~>boom", "boom\nat Stack")]
@@ -83,7 +73,7 @@ public sealed class ErrorLogTests : IDisposable
     [InlineData(LogLevel.Log, "~>hello", null)]
     public void KeepsNetLogErrorsAssertionsAndExceptions(LogLevel level, string condition, string? stored)
     {
-        var rig = Offline();
+        using var rig = Offline();
         rig.Start();
 
         rig.Sink.Write(level, condition, "at Stack");
@@ -102,7 +92,7 @@ public sealed class ErrorLogTests : IDisposable
     [Fact]
     public void AnExceptionThrownFromTwoBuildFoldersIsStoredOnceWithoutEitherFolder()
     {
-        var rig = Offline();
+        using var rig = Offline();
         rig.Start();
 
         rig.Log.OnLogMessageReceived("NullReferenceException: x", "   at A.B() in /ci/one/src/Client.cs:line 42", LogLevel.Exception);
@@ -114,7 +104,7 @@ public sealed class ErrorLogTests : IDisposable
     [Fact]
     public void TheSameMessageIsStoredOnceAndTheListSurvivesARestart()
     {
-        var rig = Offline();
+        using var rig = Offline();
         rig.Start();
         rig.Log.OnLogMessageReceived("~>twice", "at Stack", LogLevel.Error);
         rig.Clock.UnixMilliseconds += 5000;
@@ -122,7 +112,7 @@ public sealed class ErrorLogTests : IDisposable
         rig.Log.OnLogMessageReceived("~>other", "at Stack", LogLevel.Error);
 
         Assert.Equal(["NetLoggingManager custom exception log. \n twice\nat Stack", "NetLoggingManager custom exception log. \n other\nat Stack"], rig.Log.NonFatals);
-        var next = Offline();
+        using var next = Offline();
         next.Start();
         Assert.Equal(["twice\nat Stack", "other\nat Stack"], next.Messages);
         Assert.Equal(1_767_225_600, next.Log.logList.list[0].time);
@@ -132,17 +122,17 @@ public sealed class ErrorLogTests : IDisposable
     [Fact]
     public void ANewAppVersionDropsTheOldMessagesAndADamagedFileStartsEmpty()
     {
-        var rig = Offline("1.0.0");
+        using var rig = Offline("1.0.0");
         rig.Start();
         rig.Log.OnLogMessageReceived("~>old", "", LogLevel.Error);
 
-        var updated = Offline("1.1.0");
+        using var updated = Offline("1.1.0");
         updated.Start();
         Assert.Empty(updated.Messages);
         Assert.False(File.Exists(_folder.File(NetLoggingManager.LogFileName)));
 
         File.WriteAllText(_folder.File(NetLoggingManager.LogFileName), "garbage!");
-        var damaged = Offline("1.1.0");
+        using var damaged = Offline("1.1.0");
         var lines = new List<LogLine>();
         damaged.Sink.Subscribe(lines.Add);
         damaged.Start();
@@ -153,7 +143,7 @@ public sealed class ErrorLogTests : IDisposable
         Assert.Contains(_folder.File(NetLoggingManager.LogFileName), warning.Message);
         Assert.Contains("the error log starts empty", warning.Message);
 
-        var after = Offline("1.1.0");
+        using var after = Offline("1.1.0");
         after.Start();
         Assert.Equal(["new\n"], after.Messages);
     }
@@ -178,14 +168,14 @@ public sealed class ErrorLogTests : IDisposable
     [Fact]
     public void CaptureKeepsTheFileBoundedAtTheCap()
     {
-        var rig = Offline();
+        using var rig = Offline();
         rig.Start();
         for (var i = 0; i < NetLoggingManager.MaxLogItems + 5; i++)
         {
             rig.Log.OnLogMessageReceived("~>error " + i, "", LogLevel.Error);
         }
 
-        var next = Offline();
+        using var next = Offline();
         next.Start();
         Assert.Equal(NetLoggingManager.MaxLogItems, next.Messages.Count);
         Assert.Equal("error 5\n", next.Messages[0]);
@@ -208,6 +198,7 @@ public sealed class ErrorLogUploadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _rig.Log.Stop();
+        _rig.Dispose();
         await _calls.DisposeAsync();
         _folder.Dispose();
     }
@@ -233,7 +224,7 @@ public sealed class ErrorLogUploadTests : IAsyncLifetime
         Assert.False(_rig.Log.needSendToServer);
 
         // Accepted: the file says so too.
-        var next = new ErrorLogRig(_folder.Path, new NetworkManager());
+        using var next = new ErrorLogRig(_folder.Path);
         next.Start();
         Assert.True(Assert.Single(next.Log.logList.list).sended);
         Assert.False(next.Log.needSendToServer);
