@@ -13,29 +13,39 @@ namespace Casefile.Game.Tests;
 /// wall clock, with the test's own bindings: instances it adds and managers it replaces (recording ones).
 /// Nothing runs until the test runs frames or drives a manager itself.
 /// </summary>
-internal sealed class TestGame : IDisposable
+public sealed class TestGame : IDisposable
 {
     private TestGame(Builder builder)
     {
         Log.Subscribe(Lines.Add);
         Clock = builder.WallClock ?? new ManualWallClock();
-        DataDir = Path.Combine(Path.GetTempPath(), "casefile-test-" + Guid.NewGuid().ToString("N"));
+        _ownsDataDir = builder.DataDir is null;
+        DataDir = builder.DataDir ?? Path.Combine(Path.GetTempPath(), "casefile-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host = new Host(Log, Clock);
         Runtime = new AsyncRuntime(Host);
         var paths = new AppPaths(DataDir, Path.Combine(DataDir, "shipped"), "1.0.0");
-        var preferences = new PreferencesStore(Path.Combine(DataDir, PreferencesStore.DefaultFileName), Log);
-        Scene = GameScene.Create(Runtime, [paths, preferences, Clock, builder.Overrides, .. builder.Instances]);
-        if (builder.ServerUrl is { } server)
+        Preferences = new PreferencesStore(Path.Combine(DataDir, PreferencesStore.DefaultFileName), Log);
+        Scene = GameScene.Create(Runtime, [paths, Preferences, Clock, builder.Overrides, .. builder.Instances]);
+        if (!builder.RunsStartUp)
+        {
+            // Building the scene queued the start-up; nothing else runs yet.
+            Runtime.Routines.StopAll();
+        }
+
+        if (builder.Server is { } server)
         {
             // The client the start chain would make, made at once: a test sends requests without running the start-up.
-            var credentials = new CredentialStore(Path.Combine(DataDir, CredentialStore.DefaultFileName), Log);
-            Client = NetClient.Create(new DeploymentSettings().WithServer(server), Runtime, preferences, credentials, new FixedDevice(),
-                new GameNetworkEvents(Get<EventManager>(), Get<GameLogger>()), Get<ConfigManager>().Store, "1.0.0", out var transport);
+            Credentials = new CredentialStore(Path.Combine(DataDir, CredentialStore.DefaultFileName), Log);
+            var settings = new DeploymentSettings().WithServer(server.Url);
+            Client = NetClient.Create(server.Settings?.Invoke(settings) ?? settings, Runtime, Preferences, Credentials, new FixedDevice(),
+                server.Events ?? new GameNetworkEvents(Get<EventManager>(), Get<GameLogger>()), Get<ConfigManager>().Store, server.AppVersion, out var transport);
             Transport = transport;
             Get<NetworkManager>().Net = Client;
         }
     }
+
+    private readonly bool _ownsDataDir;
 
     /// <summary>The run's log: the engine's lines and the game logger's.</summary>
     public LogSink Log { get; } = new();
@@ -47,6 +57,12 @@ internal sealed class TestGame : IDisposable
     public string DataDir { get; }
 
     public Host Host { get; }
+
+    /// <summary>The settings file of the data folder.</summary>
+    public PreferencesStore Preferences { get; }
+
+    /// <summary>The stored sign-in, when the test gave a server.</summary>
+    public CredentialStore? Credentials { get; }
 
     public AsyncRuntime Runtime { get; }
 
@@ -91,6 +107,11 @@ internal sealed class TestGame : IDisposable
 
         Scene.Dispose();
         Runtime.Dispose();
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);
@@ -101,7 +122,7 @@ internal sealed class TestGame : IDisposable
     }
 
     /// <summary>What the test changes in the game it builds.</summary>
-    internal sealed class Builder
+    public sealed class Builder
     {
         internal List<object> Instances { get; } = new();
 
@@ -109,7 +130,11 @@ internal sealed class TestGame : IDisposable
 
         internal ManualWallClock? WallClock { get; private set; }
 
-        internal Uri? ServerUrl { get; private set; }
+        internal Server? Server { get; private set; }
+
+        internal string? DataDir { get; private set; }
+
+        internal bool RunsStartUp { get; private set; } = true;
 
         /// <summary>Binds instances the game takes from the app (outside services, settings).</summary>
         public Builder With(params object[] instances)
@@ -136,12 +161,30 @@ internal sealed class TestGame : IDisposable
         /// Gives the network manager a client of the game server at <paramref name="url"/> (a loopback
         /// address: the embedded server, a proxy, or a port nobody listens on).
         /// </summary>
-        public Builder WithServer(string url)
+        /// <param name="settings">Changes to the deployment the client runs with.</param>
+        /// <param name="events">What the client reports to (the game's hub when not given).</param>
+        public Builder WithServer(string url, Func<DeploymentSettings, DeploymentSettings>? settings = null, INetworkEvents? events = null, string appVersion = "1.0.0")
         {
-            ServerUrl = new Uri(url);
+            Server = new Server(new Uri(url), settings, events, appVersion);
+            return this;
+        }
+
+        /// <summary>Keeps the player's files in <paramref name="folder"/>, which outlives the game (a later run reads them).</summary>
+        public Builder WithDataDir(string folder)
+        {
+            DataDir = folder;
+            return this;
+        }
+
+        /// <summary>Builds the game without its start-up: frames then run only what the test starts.</summary>
+        public Builder WithoutStartUp()
+        {
+            RunsStartUp = false;
             return this;
         }
 
         public TestGame Build() => new(this);
     }
+
+    public sealed record Server(Uri Url, Func<DeploymentSettings, DeploymentSettings>? Settings, INetworkEvents? Events, string AppVersion);
 }

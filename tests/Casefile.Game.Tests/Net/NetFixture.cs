@@ -73,7 +73,8 @@ public sealed class NetServer : IAsyncDisposable
 }
 
 /// <summary>
-/// One game client on its own host: the manager, its shared state and recorded events. Frames are
+/// One game client: the network manager of a test game (built without its start-up) with a client of
+/// the server, its shared state and recorded events. Frames are
 /// run with simulated time, so pauses of seconds pass in a few real milliseconds; before each frame
 /// the answers already on their way are waited for (by signal, not by sleeping), and so are those
 /// the last frame sent before a run returns: what a frame sees, and what the proxy has recorded,
@@ -83,7 +84,7 @@ public sealed class NetFixture : IDisposable
 {
     private readonly ManualResetEventSlim _wake = new(false);
 
-    public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, IWallClock? wallClock = null, string appVersion = "1.0.0")
+    public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, ManualWallClock? wallClock = null, string appVersion = "1.0.0")
         : this(proxy.BaseUrl, proxy, dataDir, settings, wallClock, appVersion)
     {
     }
@@ -94,70 +95,62 @@ public sealed class NetFixture : IDisposable
     {
     }
 
-    private NetFixture(string serverUrl, WireProxy? proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings, IWallClock? wallClock, string appVersion)
+    private NetFixture(string serverUrl, WireProxy? proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings, ManualWallClock? wallClock, string appVersion)
     {
         Proxy = proxy;
-        Host = new Host(new LogSink(), wallClock ?? new ManualWallClock());
-        Runtime = new AsyncRuntime(Host);
+        var builder = TestGame.Create().WithDataDir(dataDir).WithoutStartUp().WithServer(serverUrl, settings, Events, appVersion);
+        if (wallClock is not null)
+        {
+            builder.WithClock(wallClock);
+        }
+
+        TestGame = builder.Build();
+
+        // Bundles are the content tests' own: this client fetches none unless a test gives it requests.
+        Manager.Bundles = null;
         Runtime.Dispatcher.Posted += _wake.Set;
         if (proxy is not null)
         {
             proxy.Changed += _wake.Set;
         }
-        Directory.CreateDirectory(dataDir);
-        Preferences = new PreferencesStore(Path.Combine(dataDir, PreferencesStore.DefaultFileName), Host.Log);
-        Credentials = new CredentialStore(Path.Combine(dataDir, CredentialStore.DefaultFileName), Host.Log);
-        Events = new LocalNetworkEvents();
-        Logger = new GameLogger(Host.Log);
-        AsyncProcessor = new AsyncProcessor(Runtime.Routines, Host.Time);
-        Configs = new ConfigManager();
-        Config = Configs.Store;
-        var deployment = new DeploymentSettings().WithServer(new Uri(serverUrl));
-        if (settings is not null)
-        {
-            deployment = settings(deployment);
-        }
-
-        Client = NetClient.Create(deployment, Runtime, Preferences, Credentials, new FixedDevice(), Events, Config, appVersion, out var transport);
-        Transport = transport;
-        Session = Client.Session;
-        Manager = new NetworkManager { Net = Client };
-        Manager.WireManagers(Run);
     }
+
+    /// <summary>The game the client belongs to.</summary>
+    public TestGame TestGame { get; }
 
     /// <summary>The proxy in front of the server, or null for a client that reaches none.</summary>
     public WireProxy? Proxy { get; }
 
-    public Host Host { get; }
+    public Host Host => TestGame.Host;
 
-    public AsyncRuntime Runtime { get; }
+    public AsyncRuntime Runtime => TestGame.Runtime;
 
-    public PreferencesStore Preferences { get; }
+    public PreferencesStore Preferences => TestGame.Preferences;
 
-    public CredentialStore Credentials { get; }
+    public CredentialStore Credentials => TestGame.Credentials!;
 
-    public LocalNetworkEvents Events { get; }
+    public LocalNetworkEvents Events { get; } = new();
 
     /// <summary>The run's logger, writing to the host's log.</summary>
-    public GameLogger Logger { get; }
+    public GameLogger Logger => TestGame.Get<GameLogger>();
 
-    public AsyncProcessor AsyncProcessor { get; }
+    public AsyncProcessor AsyncProcessor => TestGame.Get<AsyncProcessor>();
 
     /// <summary>The run's configuration manager; its store is the client's.</summary>
-    public ConfigManager Configs { get; }
+    public ConfigManager Configs => TestGame.Get<ConfigManager>();
 
-    public ConfigStore Config { get; }
+    public ConfigStore Config => Configs.Store;
 
-    public HttpTransport Transport { get; }
+    public HttpTransport Transport => TestGame.Transport!;
 
-    public NetSession Session { get; }
+    public NetSession Session => Client.Session;
 
-    public NetClient Client { get; }
+    public NetClient Client => TestGame.Client!;
 
-    public NetworkManager Manager { get; }
+    public NetworkManager Manager => TestGame.Get<NetworkManager>();
 
     /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
-    public GameManager GameManager { get; } = Bare<GameManager>();
+    public GameManager GameManager => TestGame.Get<GameManager>();
 
     /// <summary>The run's own objects a wired manager takes (null for any other type).</summary>
     public object Run(Type type) =>
@@ -168,11 +161,8 @@ public sealed class NetFixture : IDisposable
         : type == typeof(Casefile.Game.Core.Localization.LocalizationPackage) ? Localization
         : null!;
 
-    /// <summary>The run's translation tables, empty until a test imports one.</summary>
-    public Casefile.Game.Core.Localization.LocalizationPackage Localization { get; } = new() { CurrentLanguage = "English" };
-
-    /// <summary>A manager made without the factories its start-up needs.</summary>
-    private static T Bare<T>() => (T)typeof(T).GetConstructors().Single().Invoke(new object?[typeof(T).GetConstructors().Single().GetParameters().Length]);
+    /// <summary>The run's translation tables.</summary>
+    public Casefile.Game.Core.Localization.LocalizationPackage Localization => TestGame.Get<Casefile.Game.Core.Localization.LocalizationPackage>();
 
     /// <summary>Starts the manager's start routine.</summary>
     public void StartChain() => Runtime.Routines.Start(Manager.Start());
@@ -242,15 +232,13 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        Manager.StopNetwork();
-        Transport.Dispose();
         if (Proxy is not null)
         {
             Proxy.Changed -= _wake.Set;
         }
 
         Runtime.Dispatcher.Posted -= _wake.Set;
-        Runtime.Dispose();
+        TestGame.Dispose();
         _wake.Dispose();
     }
 }
