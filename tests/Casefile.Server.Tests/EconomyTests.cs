@@ -24,22 +24,54 @@ public sealed class EconomyTests
         Assert.Equal(energy, await client.CountAsync("energy"));
     }
 
+    /// <summary>Each level of the partner's free pass as (state, progress of its first task).</summary>
+    private static async Task<(string, int)[]> PassAsync(GameClient client) =>
+        ((JArray)(await client.OkAsync("/quest/list", new JObject { ["locale"] = "en" }))["quests"]!)
+            .Where(q => (string?)q["attributes"]?["partnerId"] == "sidekick_1_battlepass")
+            .Select(q => ((string)q["state"]!, (int)q["tasks"]![0]!["progress"]!)).ToArray();
+
+    private static JObject PassExchange(long costCount, string trigger = "sidekick_1_affection") =>
+        new() { ["trigger"] = trigger, ["costCount"] = costCount };
+
     [Fact]
-    public async Task The_daily_affection_exchange_takes_its_price_each_time_and_nothing_when_it_cannot_be_paid()
+    public async Task The_pass_exchange_spends_a_point_or_the_price_of_each_exchange_and_moves_the_current_level()
     {
         await using var server = await TestServer.StartAsync();
         var client = await server.NewPlayerAsync();
-        var trigger = new JObject { ["trigger"] = "hub" };
 
-        for (var paid = 1; paid <= 5; paid++)
-        {
-            await client.OkAsync("/qd/exchange/dailyap", trigger);
-        }
+        // One point in hand (start items), worth three of progress; a second has nothing to spend.
+        await client.OkAsync("/qd/exchange/dailyap", PassExchange(0));
+        Assert.Equal([("inProgress", 3), ("inProgress", 3)], await PassAsync(client));
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", PassExchange(0))));
 
-        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", trigger)));
-        var items = await client.ItemsAsync();
-        Assert.Equal(0, items.GetValueOrDefault("crystal"));
-        Assert.Equal(15, items["daily_affection_point"]);
+        // Two exchanges at two crystals each: 9 of 10.
+        await client.OkAsync("/qd/exchange/dailyap", PassExchange(2));
+        Assert.Equal(6, await client.CountAsync("crystal"));
+        Assert.Equal([("inProgress", 9), ("inProgress", 9)], await PassAsync(client));
+
+        // Seven exchanges finish the last level (30); eight are refused, and so are seven the player cannot pay.
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", PassExchange(8))));
+        Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", PassExchange(7))));
+        Assert.Equal(6, await client.CountAsync("crystal"));
+
+        // Three exchanges: level 1 is ready, level 2 at 18 of 30 is now the current one.
+        await client.OkAsync("/qd/exchange/dailyap", PassExchange(3));
+        Assert.Equal([("ready", 10), ("inProgress", 18)], await PassAsync(client));
+        Assert.Equal(0, await client.CountAsync("crystal"));
+    }
+
+    [Theory]
+    [InlineData("complete_chapter", 1)]
+    [InlineData("sidekick_2_affection", 0)]
+    [InlineData("sidekick_1_affection", -1)]
+    public async Task The_pass_exchange_refuses_a_trigger_that_is_no_pass_and_a_negative_count(string trigger, long costCount)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/exchange/dailyap", PassExchange(costCount, trigger))));
+        Assert.Equal((10, 1), (await client.CountAsync("crystal"), await client.CountAsync("daily_affection_point")));
+        Assert.Equal([("inProgress", 0), ("inProgress", 0)], await PassAsync(client));
     }
 
     [Fact]
@@ -103,10 +135,7 @@ public sealed class EconomyTests
         Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "crystal" })));
 
         // One crystal left against a price of three: refused, and nothing changes.
-        for (var i = 0; i < 3; i++)
-        {
-            await client.OkAsync("/qd/exchange/dailyap", new JObject());
-        }
+        await client.OkAsync("/qd/exchange/dailyap", PassExchange(3));
 
         await UseEnergyAsync(client, 1, firstLine: 5);
         Assert.Equal(801, Codes.Of(await client.PostAsync("/qd/refill", new JObject { ["itemId"] = "energy" })));

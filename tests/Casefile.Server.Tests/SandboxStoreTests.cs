@@ -101,6 +101,17 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public async Task A_partners_pass_is_sold_once_whatever_the_client_remembers()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+
+        await client.OkAsync("/sandbox-payment/purchase", Buy("pass_iris"));
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy("pass_iris"))));
+        Assert.Equal(1, await client.CountAsync("iris_pass"));
+    }
+
+    [Fact]
     public async Task A_vip_purchase_grants_its_drop_and_adds_vip_time_to_the_profile()
     {
         await using var server = await Sandbox(on: true);

@@ -157,8 +157,9 @@ public partial class QuestManager : BaseManager
             .Then(() => callback?.Invoke()));
 
     /// <summary>
-    /// Buys one daily affection point. Any refusal calls <paramref name="onNotEnoughItems"/>; the
-    /// profile is re-read in every case.
+    /// Moves the partner's pass level of <paramref name="triggerId"/>: one daily affection point when
+    /// <paramref name="costCount"/> is 0, else that many paid exchanges. Any refusal calls
+    /// <paramref name="onNotEnoughItems"/>; the profile is re-read in every case.
     /// </summary>
     public IPromise ExchangeDailyAffectionPoint(string triggerId, int costCount, Action? onNotEnoughItems) =>
         Logged(Send(() => _networkManager.AppExchangeDailyAffectionPoint(triggerId, costCount))

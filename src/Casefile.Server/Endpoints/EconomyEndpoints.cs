@@ -17,7 +17,7 @@ public static class EconomyEndpoints
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
         new(s.Game("/exchange"), Access.Signed, Exchange),
-        new(s.Game("/exchange/dailyap"), Access.Signed, ExchangeAffectionPoints),
+        new(s.Game("/exchange/dailyap"), Access.Signed, PassExchange.Handle),
         new(s.Game("/refill"), Access.Signed, Refill),
         new(s.Game("/tutorial/badges"), Access.Signed, FreeBadges),
         new(s.Game("/buy/appearance/item"), Access.Signed, BuyItem),
@@ -47,21 +47,6 @@ public static class EconomyEndpoints
 
         call.Inventory.Take(from, count);
         call.Inventory.Add(to, checked(GetInt(exchange, "ToCount") * (count / fromCount)));
-        return Reply.Ok();
-    }
-
-    private static Reply ExchangeAffectionPoints(Call call)
-    {
-        JsonBody.OptString(call.Payload, "trigger");
-        var config = call.Content.MainConfig;
-        var gain = GetInt(config, "DailyAffectionPointExchangeCount");
-        if (gain <= 0)
-        {
-            return Reply.Fail(ResultCode.InvalidRequest, "no affection point exchange");
-        }
-
-        call.Inventory.TakeAll(Counts(Get(config, "DailyAffectionPointExchangeCost")));
-        call.Inventory.Add("daily_affection_point", gain);
         return Reply.Ok();
     }
 

@@ -90,6 +90,13 @@ public static class SandboxStoreEndpoints
             vipSeconds = vipSeconds > 0 ? vipSeconds : GetInt(season, "duration");
         }
 
+        // A partner's pass is its item: a player who holds it already is not charged again.
+        if (GetString(product, "type") == "battlepass" && Counts(Get(product, "drop")) is { Count: > 0 } passItems
+            && passItems.Keys.All(id => call.Inventory.Count(id) > 0))
+        {
+            return Reply.Fail(ResultCode.InvalidRequest, "the pass is already bought");
+        }
+
         if (GetString(product, "dayPass") is { Length: > 0 } passId)
         {
             var bookId = JsonBody.OptString(call.Payload, "bookId");
