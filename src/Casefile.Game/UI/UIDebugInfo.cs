@@ -1,4 +1,5 @@
 using Casefile.Game.Story;
+using Casefile.Game.Tutorial;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -65,6 +66,9 @@ public sealed class UIDebugInfo : Behaviour
 
     [Inject]
     private IBookDeveloperControls _book = null!;
+
+    [Inject]
+    private DialogueManager _dialogueManager = null!;
 
     [NotCloned]
     private DebugInfoSettings _ownSettings = new();
@@ -182,6 +186,26 @@ public sealed class UIDebugInfo : Behaviour
         {
             _book._on_goto_cmd(name);
             HideChoiceVertexPanel();
+        });
+        choiceVertexPanel?.SetActive(true);
+    }
+
+    /// <summary>The configured dialogues in the list panel; a button plays its dialogue, or says why it cannot.</summary>
+    public void ShowDialogPanel()
+    {
+        if (choiceVertexContent is null)
+        {
+            return;
+        }
+
+        ClearList(choiceVertexContent);
+        FillList(choiceVertexContent, _dialogueManager.Dialogues.Select(d => d.Id ?? string.Empty), id =>
+        {
+            HideChoiceVertexPanel();
+            if (!_dialogueManager.TryStartDialogue(id, null))
+            {
+                SetInfo("dialogue " + id + " cannot start here (its chapter, its lines or the menu not loaded)");
+            }
         });
         choiceVertexPanel?.SetActive(true);
     }

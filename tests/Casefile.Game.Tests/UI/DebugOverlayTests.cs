@@ -17,6 +17,7 @@ public sealed class DebugOverlayTests : IDisposable
     private readonly UiSystem _ui;
     private readonly DiContainer _container;
     private readonly Controls _controls = new();
+    private readonly FixedDialogues _dialogues = new();
 
     public DebugOverlayTests()
     {
@@ -48,7 +49,7 @@ public sealed class DebugOverlayTests : IDisposable
         template.GameObject.AddComponent<Button>();
         UiBuilder.Text(UiBuilder.Fill(template, "label"), "btn", 16, Color.White);
         panel.GameObject.SetActive(false);
-        _container.Inject(overlay, _world.Books, _host.Time, settings, (IBookDeveloperControls)_controls);
+        _container.Inject(overlay, _world.Books, _host.Time, settings, (IBookDeveloperControls)_controls, (Casefile.Game.Tutorial.DialogueManager)_dialogues);
         return (overlay, rt.GameObject);
     }
 
@@ -124,6 +125,40 @@ public sealed class DebugOverlayTests : IDisposable
         overlay.SetInfo("a");
         overlay.UpdateInfo("b");
         Assert.Equal("ab", overlay.debugInfoTxt!.Text);
+    }
+
+    [Fact]
+    public void TheDialogueListHasAButtonPerDialogueThatStartsItOrSaysWhyNot()
+    {
+        var (overlay, root) = Overlay(new DebugInfoSettings { KeepOverlay = true });
+        root.SetActive(true);
+
+        overlay.ShowDialogPanel();
+        var content = overlay.choiceVertexContent!;
+        Assert.Equal(["welcome", "later"], Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GameObject).Where(g => g.ActiveSelf).Select(g => g.Name));
+        content.Find("welcome")!.GameObject.GetComponent<Button>()!.Press();
+        Assert.Equal(["welcome"], _dialogues.Started);
+        Assert.False(overlay.choiceVertexPanel!.ActiveSelf);
+
+        // The list is built anew each time; a dialogue that cannot start says so in the info line.
+        overlay.ShowDialogPanel();
+        overlay.ShowDialogPanel();
+        Assert.Equal(3, content.ChildCount);
+        content.Find("later")!.GameObject.GetComponent<Button>()!.Press();
+        Assert.StartsWith("dialogue later cannot start", overlay.debugInfoTxt!.Text, StringComparison.Ordinal);
+    }
+
+    private sealed class FixedDialogues : Casefile.Game.Tutorial.DialogueManager
+    {
+        public List<string> Started { get; } = [];
+
+        public override IReadOnlyList<Casefile.Game.Core.Dialogue> Dialogues => [new() { Id = "welcome" }, new() { Id = "later" }];
+
+        public override bool TryStartDialogue(string trigger, GameObject? interactableObj)
+        {
+            Started.Add(trigger);
+            return trigger == "welcome";
+        }
     }
 
     private sealed class Controls : IBookDeveloperControls

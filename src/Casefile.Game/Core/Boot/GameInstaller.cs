@@ -147,6 +147,7 @@ public class GameInstaller : ComponentInstaller
             new AgencyWindow.Template(),
             new AffectionTimerWindow.Template(),
             new AgencyReputationWindow.Template(),
+            new DialoguePopUp.Template(parent => CharacterView.Build(parent, "character")),
         ]));
     }
 

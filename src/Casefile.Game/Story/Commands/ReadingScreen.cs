@@ -170,13 +170,14 @@ public static class ReadingScreen
             ("end", overlay.on_EndClick),
             ("skip intro", overlay.on_SkipIntroClick),
             ("all books", overlay.on_CompleteBooksClick),
+            ("dialogs", overlay.ShowDialogPanel),
             ("x0.5", overlay.SetHalf),
             ("x1", overlay.SetNormal),
             ("x4", overlay.SetQuad),
         };
         for (var i = 0; i < actions.Length; i++)
         {
-            var (button, label) = UiBuilder.Button(panel, "btn_" + i, style, new Vector2(0.5f, 1f), new Vector2(240, 70), new Vector2(0, -45 - (80 * i)));
+            var (button, label) = UiBuilder.Button(panel, "btn_" + i, style, new Vector2(0.5f, 1f), new Vector2(240, 70), new Vector2(0, -45 - (76 * i)));
             label.Text = actions[i].Label;
             if (i == 0)
             {
