@@ -151,6 +151,31 @@ public sealed class TestGame : IDisposable
             return this;
         }
 
+        /// <summary>Puts <paramref name="instance"/> in place of the game's own <paramref name="contract"/>.</summary>
+        public Builder Replace(Type contract, object instance)
+        {
+            ArgumentNullException.ThrowIfNull(contract);
+            typeof(BindingOverrides).GetMethod(nameof(BindingOverrides.Replace))!.MakeGenericMethod(contract).Invoke(Overrides, [instance]);
+            return this;
+        }
+
+        /// <summary>Puts each manager in place of the game's manager it derives from (a test's recording subclass).</summary>
+        public Builder ReplaceManagers(IEnumerable<BaseManager> managers)
+        {
+            foreach (var manager in managers)
+            {
+                var type = manager.GetType();
+                while (type.BaseType is { } parent && parent != typeof(BaseManager))
+                {
+                    type = parent;
+                }
+
+                Replace(type, manager);
+            }
+
+            return this;
+        }
+
         public Builder WithClock(ManualWallClock clock)
         {
             WallClock = clock;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Services;
@@ -84,21 +85,23 @@ public sealed class NetFixture : IDisposable
 {
     private readonly ManualResetEventSlim _wake = new(false);
 
-    public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, ManualWallClock? wallClock = null, string appVersion = "1.0.0")
-        : this(proxy.BaseUrl, proxy, dataDir, settings, wallClock, appVersion)
+    /// <param name="managers">Managers in place of the game's (a test's recording subclasses).</param>
+    public NetFixture(WireProxy proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings = null, ManualWallClock? wallClock = null, string appVersion = "1.0.0", params BaseManager[] managers)
+        : this(proxy.BaseUrl, proxy, dataDir, settings, wallClock, appVersion, managers)
     {
     }
 
     /// <summary>A client pointed at <paramref name="serverUrl"/> with no proxy (one that never reaches a server).</summary>
     public NetFixture(string serverUrl, string dataDir)
-        : this(serverUrl, null, dataDir, null, null, "1.0.0")
+        : this(serverUrl, null, dataDir, null, null, "1.0.0", [])
     {
     }
 
-    private NetFixture(string serverUrl, WireProxy? proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings, ManualWallClock? wallClock, string appVersion)
+    private NetFixture(string serverUrl, WireProxy? proxy, string dataDir, Func<DeploymentSettings, DeploymentSettings>? settings, ManualWallClock? wallClock, string appVersion, BaseManager[] managers)
     {
         Proxy = proxy;
-        var builder = TestGame.Create().WithDataDir(dataDir).WithoutStartUp().WithServer(serverUrl, settings, Events, appVersion);
+        var builder = TestGame.Create().WithDataDir(dataDir).WithoutStartUp().WithServer(serverUrl, settings, Events, appVersion)
+            .Replace<UIManager>(UI).ReplaceManagers(managers);
         if (wallClock is not null)
         {
             builder.WithClock(wallClock);
@@ -148,6 +151,9 @@ public sealed class NetFixture : IDisposable
     public NetClient Client => TestGame.Client!;
 
     public NetworkManager Manager => TestGame.Get<NetworkManager>();
+
+    /// <summary>The run's window manager: it records the windows asked for and shows none.</summary>
+    public RecordingUIManager UI { get; } = new();
 
     /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
     public GameManager GameManager => TestGame.Get<GameManager>();

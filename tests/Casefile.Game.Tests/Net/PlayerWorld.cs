@@ -27,47 +27,25 @@ public sealed class RecordingUIManager : UIManager
 }
 
 /// <summary>
-/// The managers the cloud state, the profile and the lists write into, wired to one client's
-/// network manager the way the container wires them (managers left out stay null).
+/// The managers the cloud state, the profile and the lists write into: those of one client's test
+/// game, with the inventory, rewards, batch and time managers started.
 /// </summary>
 public sealed class PlayerWorld
 {
-    private readonly Dictionary<Type, BaseManager> _managers = new();
-
-    /// <param name="extra">Managers beyond the usual ones (a scene-view manager, a tutorial), wired like them.</param>
-    public PlayerWorld(NetFixture game, params BaseManager[] extra)
+    public PlayerWorld(NetFixture game)
     {
         Game = game;
-        _managers[typeof(NetworkManager)] = game.Manager;
-        _managers[typeof(GameManager)] = game.GameManager;
-        Add(Events = new EventManager());
-        Add(Save = new SaveManager());
-        Add(Inventory = new InventoryManager());
-        Add(Rewards = new RewardManager());
-        Add(Bank = new BankManager());
-        Add(Books = new BookManager());
-        Add(Quests = new QuestManager());
-        Add(DayPasses = new DayPassManager());
-        Add(Time = new TimeManager());
-        Add(Batch = new BatchManager());
-        Add(UI = new RecordingUIManager(), typeof(UIManager));
-        foreach (var manager in extra)
-        {
-            // A test's subclass stands in for the manager it derives from.
-            var type = manager.GetType();
-            while (type.BaseType is { } parent && parent != typeof(BaseManager))
-            {
-                type = parent;
-            }
-
-            Add(manager, type);
-        }
-
-        foreach (var manager in _managers.Values.Distinct())
-        {
-            manager.WireManagers(type => _managers.GetValueOrDefault(type) ?? game.Run(type));
-        }
-
+        var run = game.TestGame;
+        Events = run.Get<EventManager>();
+        Save = run.Get<SaveManager>();
+        Inventory = run.Get<InventoryManager>();
+        Rewards = run.Get<RewardManager>();
+        Bank = run.Get<BankManager>();
+        Books = run.Get<BookManager>();
+        Quests = run.Get<QuestManager>();
+        DayPasses = run.Get<DayPassManager>();
+        Time = run.Get<TimeManager>();
+        Batch = run.Get<BatchManager>();
         Events.OnGameStateLoaded += state => LoadedStates.Add(state);
         Run(Time.Start());
         Run(Inventory.Start());
@@ -98,7 +76,7 @@ public sealed class PlayerWorld
     /// <summary>The validation queue; it keeps no file here.</summary>
     public BatchManager Batch { get; }
 
-    public RecordingUIManager UI { get; }
+    public RecordingUIManager UI => Game.UI;
 
     public List<GameState> LoadedStates { get; } = new();
 
@@ -112,7 +90,7 @@ public sealed class PlayerWorld
 
     public void Settle(IPromise promise) => Game.RunUntil(() => promise.State != PromiseState.Pending);
 
-    /// <summary>Runs frames (and the time manager's ticks) for simulated seconds.</summary>
+    /// <summary>Runs frames (the time manager ticks with them, as in the game) for simulated seconds.</summary>
     public void RunFor(double seconds, float frame = 0.5f)
     {
         var end = Game.Host.Time.RealtimeSinceStartup + seconds;
@@ -120,13 +98,10 @@ public sealed class PlayerWorld
         {
             Game.AwaitAnswers();
             Game.Host.Step(frame);
-            Time.Tick(frame);
         }
 
         Game.AwaitAnswers();
     }
-
-    private void Add(BaseManager manager, Type? asType = null) => _managers[asType ?? manager.GetType()] = manager;
 
     private static void Run(System.Collections.IEnumerator routine)
     {
@@ -150,13 +125,13 @@ public abstract class PlayerWorldTests : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         _server = await NetServer.StartAsync();
-        Game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"));
-        World = new PlayerWorld(Game, ExtraManagers());
+        Game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "device"), managers: ExtraManagers());
+        World = new PlayerWorld(Game);
         World.LogIn();
         Proxy.ClearLog();
     }
 
-    /// <summary>Managers a test class adds to the world.</summary>
+    /// <summary>Managers a test class puts in place of the game's.</summary>
     protected virtual BaseManager[] ExtraManagers() => [];
 
     public virtual async Task DisposeAsync()
