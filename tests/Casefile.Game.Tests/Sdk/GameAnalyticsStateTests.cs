@@ -17,10 +17,11 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
 
     private static string Answer(JToken payload) => new JObject { ["code"] = 0, ["payload"] = payload }.ToString(Newtonsoft.Json.Formatting.None);
 
+    protected override BaseManager[] ExtraManagers() => [_books];
+
     private GameAnalyticsState State(NetworkManager? network = null)
     {
         var manager = network ?? Game.Manager;
-        _books.WireManagers(type => type == typeof(NetworkManager) ? manager : type == typeof(ConfigManager) ? Game.Configs : null!);
         var views = new SceneViewManager(new LoaderView.Factory(), new MenuView.Factory(), new GameplayView.Factory());
         return new GameAnalyticsState(views, manager, World.Save, World.Inventory, World.Bank, _books, Game.GameManager, Game.Preferences);
     }
@@ -55,11 +56,9 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
     {
         using var device = new TempFolder();
         using var other = new NetFixture(Proxy, device.Path, s => s with { AllowServerSwitch = true });
-        var network = new NetworkManager { Net = other.Client };
-
         other.Session.SwitchServerAfterRefusedLogin(Enums.ResultCode.LoginFailed, null);
 
-        Assert.Equal("Development", State(network).ServerType);
+        Assert.Equal("Development", State(other.Manager).ServerType);
     }
 
     [Fact]
