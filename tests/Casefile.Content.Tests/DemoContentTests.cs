@@ -96,7 +96,17 @@ public class DemoContentTests : IClassFixture<DemoContentTests.Build>
 
         Assert.False(rgba.FindSprite("panel")!.Border.IsNone);
         Assert.True(_build.Open("sprite_storage_mini_book_covers_v1").ReadAtlas("mini_book_covers").HasSprite("default_cover"));
-        Assert.Equal("agency", _build.Open("sprite_storage_agency").ReadAtlas("agency").Tag);
+        var agency = _build.Open("sprite_storage_agency").ReadAtlas("agency");
+        Assert.Equal("agency", agency.Tag);
+
+        // Each room button's marks: the loyalty level's cover and bar, the affection heart; the pets' picture.
+        foreach (var room in new[] { "l_agency_main_room", "l_agency_sidekick_1_room", "l_agency_archive_room", "l_agency_pets_room" })
+        {
+            Assert.All(new[] { "cover_level_", "new_progress_", "heart_" }, prefix => Assert.True(agency.HasSprite(prefix + room), prefix + room));
+        }
+
+        Assert.True(agency.HasSprite("unlocked_char_l_agency_pets_room"));
+        Assert.False(agency.HasSprite("unlocked_char_l_agency_main_room"));
     }
 
     [Fact]

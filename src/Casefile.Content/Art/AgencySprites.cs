@@ -28,6 +28,9 @@ internal static class AgencySprites
 
     private static readonly string[] RoomHues = ["slate", "teal", "violet", "crimson", "amber", "steel"];
 
+    // The fill of a room button's loyalty bar: bright enough to read on the bar's dark track.
+    private static readonly string[] ProgressHues = ["gold", "teal", "amber", "crimson"];
+
     // The room buttons' zodiac signs: a star coloured by the sign's element (fire, earth, air, water).
     private static readonly (string Sign, string Colour)[] Zodiac =
     [
@@ -60,12 +63,29 @@ internal static class AgencySprites
                 var hue = RoomHues[Palette.Pick(roomId, RoomHues.Length)];
                 yield return Spec(roomId, "room", 540, 960, new JObject { ["hue"] = hue }, where);
                 yield return Spec("bg_" + roomId, "room", ButtonW, ButtonH, new JObject { ["hue"] = hue }, where);
+                foreach (var mark in ButtonMarks(roomId, hue, where))
+                {
+                    yield return mark;
+                }
             }
 
             foreach (var decor in Decor(room, seen, where))
             {
                 yield return decor;
             }
+        }
+    }
+
+    // A room button's marks: the round cover of its loyalty level, the bar of that level's progress, the
+    // heart of the affection level, and in the pet room the pets' picture.
+    private static IEnumerable<SpriteSpec> ButtonMarks(string roomId, string hue, string where)
+    {
+        yield return Spec("cover_level_" + roomId, "panel", 96, 96, new JObject { ["radius"] = 48, ["fill"] = hue, ["stroke"] = "gold", ["stroke_width"] = 5 }, where);
+        yield return Spec("new_progress_" + roomId, "bar", 300, 28, new JObject { ["fill"] = ProgressHues[Palette.Pick(roomId, ProgressHues.Length)] }, where);
+        yield return Spec("heart_" + roomId, "icon", 64, 64, new JObject { ["glyph"] = "heart", ["color"] = "crimson" }, where);
+        if (roomId.Contains("pets", StringComparison.Ordinal))
+        {
+            yield return Spec("unlocked_char_" + roomId, "icon", 150, 150, new JObject { ["glyph"] = "footprint", ["color"] = "paper", ["background"] = "circle", ["background_color"] = "teal" }, where);
         }
     }
 

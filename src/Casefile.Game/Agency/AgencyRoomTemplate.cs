@@ -125,6 +125,7 @@ public static class AgencyRoomTemplate
                 rect.LocalPosition = Vector3.Zero;
             }
 
+            helper.ClearUnusedOnCreation();
             return helper;
         }
         finally

@@ -205,6 +205,11 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
         // The top panel stays over every window; the agency starts below it.
         private const float TopPanelHeight = 150;
         private static readonly Vector2 ButtonSize = new(960, 270);
+        private static readonly Vector2 CardSize = new(560, 156);
+        private static readonly Vector2 MarkSize = new(330, 84);
+
+        /// <summary>Height of the card's third line.</summary>
+        private const float CardRow = 52;
 
         public override Enums.UIBaseType Type => Enums.UIBaseType.AgencyWindow;
 
@@ -240,8 +245,8 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             scroll.MovementType = MovementType.Clamped;
             ui.menuParent = list;
             ui.menuScroll = scroll;
-            ui.roomButtonTemplate = RoomButton(menu, "room_button", theme, sprites);
-            ui.ownRoomButtonTemplate = RoomButton(menu, "own_room_button", theme, sprites);
+            ui.roomButtonTemplate = RoomButton(menu, "room_button", theme, sprites, own: false);
+            ui.ownRoomButtonTemplate = RoomButton(menu, "own_room_button", theme, sprites, own: true);
             // Over the bank the agency's top is covered, under its counters and its cross.
             var cutout = Band(panel, "top_cutout", 1f, 150, -75);
             Paint(cutout, theme.Night);
@@ -258,6 +263,7 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             window.badgesCounter = Counter(Enums.BankItemType.Badges);
             window.badgesCounter.SetActive(false);
             BuildDecorPanel(ui, panel, theme, sprites);
+            BuildPlayStylePopup(ui, panel, theme, sprites);
             return window;
         }
 
@@ -322,8 +328,9 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             return row;
         }
 
-        // Inactive templates the menu copies; a copy lines up under the ones before it.
-        private static GameObject RoomButton(RectTransform parent, string name, Theme theme, ShellSprites sprites)
+        // Inactive templates the menu copies; a copy lines up under the ones before it. The own room's
+        // template also counts the play styles.
+        private static GameObject RoomButton(RectTransform parent, string name, Theme theme, ShellSprites sprites, bool own)
         {
             var rt = At(parent, name, new Vector2(0.5f, 1f), ButtonSize);
             rt.Pivot = new Vector2(0.5f, 1f);
@@ -334,18 +341,8 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             picture.OffsetMin = new Vector2(12, 12);
             picture.OffsetMax = new Vector2(-12, -12);
             button.location = Decor(picture, theme.Paper);
-            var zodiac = At(picture, "zodiac", new Vector2(0.93f, 0.72f), new Vector2(84, 84));
-            button.partnerZodiacImage = Decor(zodiac, theme.Paper);
-            zodiac.GameObject.SetActive(false);
-            // Names the player and partners chose or were given are shown as written, never as markup.
-            var info = At(picture, "character_info", new Vector2(0.37f, 0.7f), new Vector2(640, 110));
-            Paint(info, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
-            var infoText = Fill(info, "text");
-            infoText.OffsetMin = new Vector2(20, 6);
-            infoText.OffsetMax = new Vector2(-20, -6);
-            button.characterInfo = Text(infoText, string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
-            button.characterInfo.RichText = false;
-            button.characterCard = info.GameObject;
+            CharacterCard(button, picture, theme, sprites, own);
+            LoyaltyMarks(button, picture, theme, sprites);
             var nameBand = Band(rt, "name", 0f, 80, 50);
             Paint(nameBand, theme.Shadow);
             button.roomName = Text(nameBand, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold);
@@ -353,13 +350,122 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             var locked = Fill(picture, "locked");
             button.lockedGrp = locked.GameObject;
             Decor(locked, theme.Night.WithAlpha(0.8f));
-            var silhouette = At(locked, "locked_character", new Vector2(0.11f, 0.6f), new Vector2(130, 130));
+            // The silhouette of a locked room; the pet room shows its pets' picture in the same place.
+            var silhouette = At(picture, "locked_character", new Vector2(0.11f, 0.6f), new Vector2(130, 130));
             button.lockedCharacter = Decor(silhouette, theme.Paper);
+            // The pets' picture stands where a partner's card has the sign.
+            (button.lockedCharacterPlace, button.petPicturePlace) = ((silhouette.AnchorMin, silhouette.SizeDelta), (new Vector2(524f / 936, 188f / 246), new Vector2(72, 72)));
+            button.lockedCharacter.PreserveAspect = true;
             var requirement = At(locked, "locked_title", new Vector2(0.58f, 0.64f), new Vector2(720, 150));
             button.lockedTitle = Text(requirement, string.Empty, theme.BodySize, theme.Paper);
             button.lockedTitle.MinFontSize = theme.BodySize * 0.6f;
             rt.GameObject.SetActive(false);
             return rt.GameObject;
+        }
+
+        // Top left: who works in the room. Two lines of name and job; a partner's third line has the sign and
+        // birthday, the own room's its play-style counters. Names are shown as written, never as markup.
+        private static void CharacterCard(UIAgencyRoomButton button, RectTransform picture, Theme theme, ShellSprites sprites, bool own)
+        {
+            var info = At(picture, "character_info", new Vector2(0f, 1f), CardSize, new Vector2(12 + (CardSize.X / 2), -12 - (CardSize.Y / 2)));
+            Paint(info, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            button.characterCard = info.GameObject;
+            var infoText = Fill(info, "text");
+            infoText.OffsetMin = new Vector2(20, CardRow);
+            infoText.OffsetMax = new Vector2(-96, -6);
+            button.characterInfo = Text(infoText, string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
+            button.characterInfo.RichText = false;
+            button.characterInfo.MinFontSize = theme.SecondarySize * 0.7f;
+            var zodiac = At(info, "zodiac", new Vector2(1f, 1f), new Vector2(72, 72), new Vector2(-48, -46));
+            button.partnerZodiacImage = Decor(zodiac, theme.Paper);
+            zodiac.GameObject.SetActive(false);
+            var row = At(info, "third_line", new Vector2(0.5f, 0f), new Vector2(CardSize.X - 40, CardRow - 6), new Vector2(0, (CardRow / 2) + 2));
+            button.partnerZodiac = Fit(Text(At(row, "zodiac_name", new Vector2(0f, 0.5f), new Vector2(170, CardRow - 6), new Vector2(85, 0)), string.Empty, theme.SecondarySize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold));
+            button.partnerBirthDay = Fit(Text(At(row, "birthday", new Vector2(1f, 0.5f), new Vector2(CardSize.X - 230, CardRow - 6), new Vector2(-(CardSize.X - 230) / 2, 0)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left));
+            if (own)
+            {
+                PlayStyles(button, row, theme, sprites);
+            }
+        }
+
+        // The own room's counters, one per play style; a tap explains the style.
+        private static void PlayStyles(UIAgencyRoomButton button, RectTransform row, Theme theme, ShellSprites sprites)
+        {
+            var group = Fill(row, "play_styles");
+            button.playStylesGrp = group.GameObject;
+            const float cell = 84, icon = 40;
+            button.playstyles = Casefile.Game.Economy.InventoryManager.PlayStyleItems.Select((id, i) =>
+            {
+                var rt = At(group, id, new Vector2(0f, 0.5f), new Vector2(cell - 8, CardRow - 6), new Vector2((cell / 2) + (i * cell), 0));
+                Paint(rt, theme.Night.WithAlpha(0.01f));
+                var selected = At(rt, "selected", new Vector2(0f, 0.5f), new Vector2(icon + 12, icon + 12), new Vector2((icon / 2) + 6, 0));
+                Decor(selected, theme.Amber, sprites.Circle);
+                selected.GameObject.SetActive(false);
+                var image = Decor(At(rt, "icon", new Vector2(0f, 0.5f), new Vector2(icon, icon), new Vector2((icon / 2) + 6, 0)), Color.White);
+                image.PreserveAspect = true;
+                var count = Fit(Text(At(rt, "count", new Vector2(1f, 0.5f), new Vector2(cell - icon - 14, CardRow - 6), new Vector2(-(cell - icon - 14) / 2, 0)), "0", theme.SecondarySize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold));
+                return new UIAgencyRoomButton.Playstyle { id = id, icon = image, button = rt.GameObject.AddComponent<Button>(), selected = selected.GameObject, count = count };
+            }).ToArray();
+            group.GameObject.SetActive(false);
+        }
+
+        // Top right: the loyalty level (its cover with the number, the bar of the level being earned, or the word
+        // that a reward waits), and under it the affection level.
+        private static void LoyaltyMarks(UIAgencyRoomButton button, RectTransform picture, Theme theme, ShellSprites sprites)
+        {
+            var quest = At(picture, "quest", new Vector2(1f, 1f), MarkSize, new Vector2(-12 - (MarkSize.X / 2), -12 - (MarkSize.Y / 2)));
+            Decor(quest, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            button.questGrp = quest.GameObject;
+            var cover = At(quest, "level_cover", new Vector2(1f, 0.5f), new Vector2(MarkSize.Y, MarkSize.Y), new Vector2(-MarkSize.Y / 2, 0));
+            button.levelCover = Decor(cover, Color.White);
+            button.reputationNum = Fit(Text(cover, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold));
+            var pimp = At(cover, "pimp", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-6, -6));
+            Decor(pimp, theme.Crimson, sprites.Circle);
+            button._pimp = pimp.GameObject;
+            var barWidth = MarkSize.X - MarkSize.Y - 36;
+            var bar = At(quest, "progress", new Vector2(0f, 0.5f), new Vector2(barWidth, 30), new Vector2(18 + (barWidth / 2), 0));
+            Decor(bar, theme.Shadow, sprites.Card, ImageType.Sliced);
+            button.reputationGrp = bar.GameObject;
+            var fill = Fill(bar, "fill");
+            fill.OffsetMin = new Vector2(4, 4);
+            fill.OffsetMax = new Vector2(-4, -4);
+            button.progressBar = Decor(fill, Color.White);
+            button.progressBar.Type = ImageType.Filled;
+            button.progressBar.FillMethod = FillMethod.Horizontal;
+            var reward = At(quest, "reward", new Vector2(0f, 0.5f), new Vector2(barWidth, MarkSize.Y - 10), new Vector2(18 + (barWidth / 2), 0));
+            button.questRewardGrp = reward.GameObject;
+            button.rewardReadyText = Fit(Text(reward, string.Empty, theme.SecondarySize, theme.Gold, style: FontStyle.Bold));
+            reward.GameObject.SetActive(false);
+            quest.GameObject.SetActive(false);
+
+            var affection = At(picture, "affection", new Vector2(1f, 1f), new Vector2(MarkSize.X, 60), new Vector2(-12 - (MarkSize.X / 2), -12 - MarkSize.Y - 10 - 30));
+            Decor(affection, theme.Night.WithAlpha(0.8f), sprites.Card, ImageType.Sliced);
+            button.affectionProgressGrp = affection.GameObject;
+            var heart = At(affection, "heart", new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(34, 0));
+            button.affectionIcon = Decor(heart, Color.White);
+            button.affectionIcon.PreserveAspect = true;
+            button.affectionProgressTxt = Fit(Text(At(affection, "text", new Vector2(1f, 0.5f), new Vector2(MarkSize.X - 74, 56), new Vector2(-(MarkSize.X - 74) / 2 - 8, 0)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left));
+            affection.GameObject.SetActive(false);
+        }
+
+        // Over the whole agency: a tap anywhere closes the bubble that explains a play style.
+        private static void BuildPlayStylePopup(UIAgency ui, RectTransform panel, Theme theme, ShellSprites sprites)
+        {
+            var popup = Fill(panel, "play_style_popup");
+            Paint(popup, theme.Night.WithAlpha(0.35f));
+            ui._playStylePopup = Group(popup, 0f);
+            ui._playStylePopupBtn = popup.GameObject.AddComponent<Button>();
+            var dialogue = At(popup, "dialogue", new Vector2(0.5f, 0.5f), new Vector2(720, 250));
+            Decor(dialogue, theme.Paper, sprites.Card, ImageType.Sliced);
+            ui._playStyleDialogue = dialogue;
+            var title = Band(dialogue, "title", 1f, 70, -50);
+            ui._playStylePopupTitle = Fit(Text(title, string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
+            var desc = Fill(dialogue, "description");
+            desc.OffsetMin = new Vector2(30, 20);
+            desc.OffsetMax = new Vector2(-30, -90);
+            ui._playStylePopupDesc = Text(desc, string.Empty, theme.SecondarySize, theme.Ink);
+            ui._playStylePopupDesc.MinFontSize = theme.SecondarySize * 0.7f;
+            popup.GameObject.SetActive(false);
         }
     }
 }

@@ -107,6 +107,8 @@ public partial class UIAgency : Behaviour
             _eventManager.OnPlayerChangeName += UpdateTexts;
             _eventManager.OnPlayerChangeAgencyName += UpdateTexts;
             _localization.LanguageChanged += UpdateTexts;
+            _eventManager.OnAgencyQuestTrigger += UpdateQuests;
+            _playStylePopupBtn?.OnClick.AddListener(PlayStylePopupClose);
         }
     }
 
@@ -129,15 +131,16 @@ public partial class UIAgency : Behaviour
 
             var button = NewButton(room.CharacterId == PlayerCharacter ? ownRoomButtonTemplate : roomButtonTemplate);
             var open = !room.Locked || _inventoryManager.HasUnlockedChapters(room.ChapterRequirements);
-            button?.SetData(room.Id ?? string.Empty, open ? string.Empty : Number(i), !open, false, room.CharacterId ?? string.Empty, OpenRoom, open ? null : room.ChapterRequirements);
+            button?.SetData(this, room.Id ?? string.Empty, open ? string.Empty : Number(i), !open, false, room.CharacterId ?? string.Empty, OpenRoom, open ? null : room.ChapterRequirements);
         }
 
         for (var i = _roomBtns.Count; i < MinButtons; i++)
         {
-            NewButton(roomButtonTemplate)?.SetData(string.Empty, Number(i), true, true, string.Empty, null, null);
+            NewButton(roomButtonTemplate)?.SetData(this, string.Empty, Number(i), true, true, string.Empty, null, null);
         }
 
         UpdateTexts();
+        UpdateQuests(null);
         _eventManager.UpdateAgencyNotification();
     }
 
@@ -150,10 +153,14 @@ public partial class UIAgency : Behaviour
             menuScroll.VerticalNormalizedPosition = 1f;
         }
 
+        _fromDaily = false;
+        _roomDecor?.SetActive(false);
+        _playStylePopup?.GameObject.SetActive(false);
         menu?.SetActive(true);
         closeBtn?.SetActive(true);
         UpdateLocked();
         UpdateTexts();
+        UpdateQuests(null);
     }
 
     public void UpdateLocked()
@@ -198,7 +205,15 @@ public partial class UIAgency : Behaviour
     public IPromise<AgencyLocationHelper>? GetCurRoom() => _slot?.Current;
 
     /// <summary>Leaves the shown room for the rooms menu.</summary>
-    public void ReturnToMenu() => CloseCurRoom();
+    public void ReturnToMenu()
+    {
+        foreach (var button in _roomBtns)
+        {
+            button.UpdateQuestActive();
+        }
+
+        CloseCurRoom();
+    }
 
     public void CloseCurRoom()
     {
@@ -284,6 +299,7 @@ public partial class UIAgency : Behaviour
             _eventManager.OnPlayerChangeName -= UpdateTexts;
             _eventManager.OnPlayerChangeAgencyName -= UpdateTexts;
             _localization.LanguageChanged -= UpdateTexts;
+            _eventManager.OnAgencyQuestTrigger -= UpdateQuests;
         }
     }
 

@@ -21,9 +21,6 @@ public sealed class UIAgencyReputation : Behaviour
     public const string FallbackChain = "You";
     public const string DailyPrefix = "agency";
 
-    /// <summary>The player's own room, where the agency's level rewards are.</summary>
-    public const string MainRoom = "l_agency_main_room";
-
 #pragma warning disable SA1401 // the template's fields
     public AgencyReputationWindow? window;
     public UIAgencyDailyItem? dailyTemplate;
@@ -199,13 +196,13 @@ public sealed class UIAgencyReputation : Behaviour
         refreshLine?.SetActive(timer is null || timer.Text.Length > 0);
     }
 
-    /// <summary>The reward button: the agency opens in menu mode at the main room, and this window goes.</summary>
+    /// <summary>The reward button: the agency opens in menu mode at the main room's level rewards, and this window goes.</summary>
     public void LevelRewardMenuOpen() =>
         _uiManager.ShowWithData(Enums.UIBaseType.AgencyWindow, true).Then(
             shown =>
             {
                 window?.HandleHide();
-                (shown as AgencyWindow)?.UI?.OpenRoom(MainRoom);
+                (shown as AgencyWindow)?.UI?.ShowMainLevelReward();
             },
             _gameLogger.NetLogException);
 

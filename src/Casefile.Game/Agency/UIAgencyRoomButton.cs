@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -9,15 +11,19 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.Agency;
 
 /// <summary>
-/// A room button of the agency window: an open room shows its own picture and name; a locked room,
-/// and a placeholder that fills the menu, shows the locked picture of its menu position, and a locked
-/// room also says which chapter opens it.
+/// A room button of the agency window: an open room shows its own picture, name and character card; a
+/// locked room, and a placeholder that fills the menu, shows the locked picture of its menu position,
+/// and a locked room also says which chapter opens it.
 /// </summary>
 public partial class UIAgencyRoomButton : Behaviour
 {
     public const string LockedBackgroundPrefix = "bg_locked_";
     public const string LockedCharacterPrefix = "locked_char_";
     public const string BackgroundPrefix = "bg_";
+    public const string LevelCoverPrefix = "cover_level_";
+    public const string ProgressPrefix = "new_progress_";
+    public const string PetPicturePrefix = "unlocked_char_";
+    public const string HeartPrefix = "heart_";
     public const string LockedTerm = "ui/windows/customize_character/item/locked";
     public const string RequirementTerm = "ui/windows/customize_character/item/locked_message";
     public const string PlaceholderTerm = "ui/windows/agency/room/coming_soon";
@@ -31,7 +37,13 @@ public partial class UIAgencyRoomButton : Behaviour
     public Label? lockedTitle;
     public Image? partnerZodiacImage;
     public Label? characterInfo;
+    public Label? partnerZodiac;
+    public Label? partnerBirthDay;
     public GameObject? characterCard;
+
+    /// <summary>Where the locked silhouette stands (anchor, size), and where the same image shows the pets of the pet room.</summary>
+    public (Vector2 Anchor, Vector2 Size) lockedCharacterPlace;
+    public (Vector2 Anchor, Vector2 Size) petPicturePlace;
 #pragma warning restore SA1401
 
     public const string CharacterInfoPrefix = "ui/windows/agency/character_info/";
@@ -55,6 +67,9 @@ public partial class UIAgencyRoomButton : Behaviour
     private Action<string>? _callback;
 
     [NotCloned]
+    private UIAgency? _ui;
+
+    [NotCloned]
     private readonly ZodiacProccesser _zodiacProccesser = new();
 
     public string RoomId { get; private set; } = string.Empty;
@@ -69,12 +84,17 @@ public partial class UIAgencyRoomButton : Behaviour
 
     public ChapterRequirement[]? Requirements { get; private set; }
 
+    public bool PetRoom => RoomId.Contains(AgencyLocationHelper.PetRoomMark, StringComparison.Ordinal);
+
     /// <summary>The sprite of the zodiac sign of the room's character.</summary>
     public string ZodiacSprite => _zodiacProccesser.GetZodiacSpriteByPartnerID(CharacterId);
 
+    private bool Partner => CharacterId.Length > 0 && CharacterId != UIAgency.PlayerCharacter && !PetRoom;
+
     /// <summary>Sets the button up; <paramref name="number"/> (the menu position) picks the locked picture.</summary>
-    public void SetData(string roomId, string number, bool locked, bool fakeLocked, string characterId, Action<string>? callback, ChapterRequirement[]? requirements)
+    public void SetData(UIAgency? ui, string roomId, string number, bool locked, bool fakeLocked, string characterId, Action<string>? callback, ChapterRequirement[]? requirements)
     {
+        _ui = ui;
         (RoomId, Number, Locked, FakeLocked, CharacterId, _callback, Requirements) =
             (roomId ?? string.Empty, number ?? string.Empty, locked, fakeLocked, characterId ?? string.Empty, callback, requirements);
         if (button is not null)
@@ -83,29 +103,57 @@ public partial class UIAgencyRoomButton : Behaviour
             button.OnClick.AddListener(OnClick);
         }
 
+        ListenToPlayStyles();
         UpdateView();
     }
 
     /// <summary>A locked room whose chapter has since been read.</summary>
     public void Unlock()
     {
+        if (FakeLocked)
+        {
+            return;
+        }
+
         Locked = false;
         Requirements = null;
         UpdateView();
+        UpdateQuestActive();
+        UpdateAffectionProgress();
     }
 
-    /// <summary>Puts the texts again, in the current language.</summary>
+    /// <summary>Puts the pictures and texts again, in the current language.</summary>
     public void UpdateView()
     {
         lockedGrp?.SetActive(Locked);
-        lockedCharacter?.GameObject.SetActive(Locked);
+        lockedCharacter?.GameObject.SetActive(Locked || (PetRoom && !FakeLocked));
+        if (lockedCharacter?.Transform is RectTransform silhouette)
+        {
+            var (anchor, size) = Locked ? lockedCharacterPlace : petPicturePlace;
+            silhouette.SetAnchors(anchor, anchor);
+            silhouette.SizeDelta = size;
+        }
+
         SetSprite(location, Locked ? LockedBackgroundPrefix + Number : BackgroundPrefix + RoomId);
         if (Locked)
         {
             SetSprite(lockedCharacter, LockedCharacterPrefix + Number);
         }
+        else
+        {
+            SetSprite(levelCover, LevelCoverPrefix + RoomId);
+            SetSprite(progressBar, ProgressPrefix + RoomId);
+            if (PetRoom)
+            {
+                SetSprite(lockedCharacter, PetPicturePrefix + RoomId);
+            }
+            else
+            {
+                SetSprite(affectionIcon, HeartPrefix + RoomId);
+            }
+        }
 
-        var partner = !Locked && CharacterId.Length > 0 && CharacterId != UIAgency.PlayerCharacter && !RoomId.Contains(AgencyLocationHelper.PetRoomMark, StringComparison.Ordinal);
+        var partner = !Locked && Partner;
         partnerZodiacImage?.GameObject.SetActive(partner);
         if (partner)
         {
@@ -113,18 +161,24 @@ public partial class UIAgencyRoomButton : Behaviour
         }
 
         SetText(characterInfo, Locked ? string.Empty : CharacterText());
+        SetText(partnerZodiac, partner ? Translate(CharacterInfoPrefix + CharacterId + "/zodiac") : string.Empty);
+        SetText(partnerBirthDay, partner ? Translate(CharacterInfoPrefix + CharacterId + "/birthday") : string.Empty);
+        partnerZodiac?.GameObject.SetActive(partner);
+        partnerBirthDay?.GameObject.SetActive(partner);
         characterCard?.SetActive(!Locked);
+        playStylesGrp?.SetActive(!Locked && CharacterId == UIAgency.PlayerCharacter);
         var room = AgencyRoomIds.FindRoom(_configManager.AgencyData, RoomId);
         SetText(roomName, FakeLocked ? Translate(PlaceholderTerm) : room?.NameKey is { } key ? Translate(key) : string.Empty);
         var requirement = Locked && !FakeLocked ? RequirementText() : string.Empty;
         SetText(lockedTitle, requirement);
         lockedTitle?.GameObject.SetActive(requirement.Length > 0);
+        UpdatePlayStyles();
     }
 
     // Placeholders and locked rooms do nothing: the locked one already says what opens it.
     private void OnClick()
     {
-        if (!Locked && !FakeLocked && RoomId.Length > 0)
+        if (!Locked && !FakeLocked && RoomId.Length > 0 && !_tutorialManager.IsClickDisabled(button))
         {
             _callback?.Invoke(RoomId);
         }
@@ -140,7 +194,7 @@ public partial class UIAgencyRoomButton : Behaviour
         }
 
         string Card(string id) => Translate(CharacterInfoPrefix + id + "/name") + ", " + Translate(CharacterInfoPrefix + id + "/age");
-        if (RoomId.Contains(AgencyLocationHelper.PetRoomMark, StringComparison.Ordinal))
+        if (PetRoom)
         {
             return AgencyLocationHelper.SecondPetId(CharacterId) is { } second ? Card(CharacterId) + "\n" + Card(second) : Card(CharacterId);
         }
