@@ -146,6 +146,18 @@ public sealed partial class GameWindowTests
 
     private (UIAgency Agency, AgencyLocationHelper Room) EnterOwnRoom(WindowRun run)
     {
+        var loop = run.Loop;
+        var agency = OpenAgency(run);
+        TapStill(run, agency.RoomButtons[0].button!);
+        AgencyLocationHelper? shown = null;
+        Assert.True(loop.RunUntil(() => (shown ??= Current(agency)) is { GameObject.ActiveInHierarchy: true } && !(agency.menu?.ActiveSelf ?? true), 60), "the own room did not open");
+        loop.RunUntil(() => false, 1);
+        return (agency, shown!);
+    }
+
+    // From the start-up to the rooms menu, by the bottom panel's agency button.
+    private UIAgency OpenAgency(WindowRun run)
+    {
         var (session, loop, game) = (run.Session, run.Loop, run.Game);
         game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
@@ -154,12 +166,7 @@ public sealed partial class GameWindowTests
         var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
         TapStill(run, bar.agencyButton!.Button!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyWindow), 20), "the agency did not open");
-        var agency = ((AgencyWindow)ui.GetWindow(Enums.UIBaseType.AgencyWindow)!).UI!;
-        TapStill(run, agency.RoomButtons[0].button!);
-        AgencyLocationHelper? shown = null;
-        Assert.True(loop.RunUntil(() => (shown ??= Current(agency)) is { GameObject.ActiveInHierarchy: true } && !(agency.menu?.ActiveSelf ?? true), 60), "the own room did not open");
-        loop.RunUntil(() => false, 1);
-        return (agency, shown!);
+        return ((AgencyWindow)ui.GetWindow(Enums.UIBaseType.AgencyWindow)!).UI!;
     }
 
     private static AgencyLocationHelper? Current(UIAgency agency)

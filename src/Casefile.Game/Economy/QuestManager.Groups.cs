@@ -72,7 +72,7 @@ public partial class QuestManager
     }
 
     /// <summary>Regroups for the partner of every agency room, in room order.</summary>
-    private void SetAgencyQuests()
+    internal void SetAgencyQuests()
     {
         if (Configs.AgencyData?.RoomsData?.Rooms is not { } rooms)
         {

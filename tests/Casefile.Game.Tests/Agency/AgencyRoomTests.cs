@@ -17,7 +17,7 @@ using Xunit;
 namespace Casefile.Game.Tests.Agency;
 
 /// <summary>Entering and leaving agency rooms through the window, with room bundles made in memory.</summary>
-public sealed class AgencyRoomTests : IDisposable
+public sealed partial class AgencyRoomTests : IDisposable
 {
     private const string Template = """
         {"atlas": "ROOM", "background": "ROOM", "character": {"name": "character", "at": [0.5, 0.3], "size": [600, 1066]},

@@ -86,4 +86,19 @@ public sealed class AgencyWindowTests : IDisposable
         Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.AgencyWindow), 20));
         Assert.Equal(AgencyWindow.AgencyWindowState.Close, window.CurrentState);
     }
+
+    [Fact]
+    public void A_partners_card_names_the_sign_and_the_birthday_in_the_language_chosen()
+    {
+        var window = Open(true);
+        var (own, partner) = (window.UI!.RoomButtons[0], window.UI.RoomButtons[1]);
+
+        Assert.Equal(("Aries", "Born 14 April"), (partner.partnerZodiac!.Text, partner.partnerBirthDay!.Text));
+        Assert.True(partner.partnerZodiac.GameObject.ActiveSelf);
+        Assert.False(own.partnerZodiac!.GameObject.ActiveSelf);
+
+        _game.Scene.Localization.CurrentLanguage = "Russian";
+        Assert.Equal(("Овен", "Родилась 14 апреля"), (partner.partnerZodiac.Text, partner.partnerBirthDay.Text));
+        Assert.Equal("Айрис, 29 лет\nКриминалист", partner.characterInfo!.Text);
+    }
 }
