@@ -455,14 +455,14 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             Paint(popup, theme.Night.WithAlpha(0.35f));
             ui._playStylePopup = Group(popup, 0f);
             ui._playStylePopupBtn = popup.GameObject.AddComponent<Button>();
-            var dialogue = At(popup, "dialogue", new Vector2(0.5f, 0.5f), new Vector2(720, 250));
+            var dialogue = At(popup, "dialogue", new Vector2(0.5f, 0.5f), new Vector2(720, 210));
             Decor(dialogue, theme.Paper, sprites.Card, ImageType.Sliced);
             ui._playStyleDialogue = dialogue;
-            var title = Band(dialogue, "title", 1f, 70, -50);
+            var title = Band(dialogue, "title", 1f, 60, -42);
             ui._playStylePopupTitle = Fit(Text(title, string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
             var desc = Fill(dialogue, "description");
-            desc.OffsetMin = new Vector2(30, 20);
-            desc.OffsetMax = new Vector2(-30, -90);
+            desc.OffsetMin = new Vector2(30, 16);
+            desc.OffsetMax = new Vector2(-30, -76);
             ui._playStylePopupDesc = Text(desc, string.Empty, theme.SecondarySize, theme.Ink);
             ui._playStylePopupDesc.MinFontSize = theme.SecondarySize * 0.7f;
             popup.GameObject.SetActive(false);
