@@ -158,11 +158,9 @@ public sealed partial class GameWindowTests
     // From the start-up to the rooms menu, by the bottom panel's agency button.
     private UIAgency OpenAgency(WindowRun run)
     {
-        var (session, loop, game) = (run.Session, run.Loop, run.Game);
-        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
-        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
-        var ui = game.Container.Resolve<UIManager>();
-        PutAwayTheMenusPopUps(run);
+        var loop = run.Loop;
+        ReachTheMenu(run);
+        var ui = run.Game.Container.Resolve<UIManager>();
         var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
         TapStill(run, bar.agencyButton!.Button!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyWindow), 20), "the agency did not open");

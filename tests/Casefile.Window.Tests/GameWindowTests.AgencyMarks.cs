@@ -47,4 +47,29 @@ public sealed partial class GameWindowTests
         Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
         loop.Quit();
     }
+
+    [WindowFact]
+    public void The_reputation_windows_reward_button_opens_the_agency_at_the_own_room_and_the_window_goes()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        var loop = run.Loop;
+        ReachTheMenu(run);
+        var ui = run.Game.Container.Resolve<UIManager>();
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        TapStill(run, bar.agencyReputationButton!.Button!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyReputationWindow), 20), "the reputation window did not open");
+        var reputation = (AgencyReputationWindow)ui.GetWindow(Enums.UIBaseType.AgencyReputationWindow)!;
+
+        TapStill(run, reputation.UI!.questRewardBtn!);
+        var agency = ((AgencyWindow)ui.LoadWindow(Enums.UIBaseType.AgencyWindow).Value).UI!;
+        AgencyLocationHelper? room = null;
+        Assert.True(
+            loop.RunUntil(() => (room ??= Current(agency)) is { GameObject.ActiveInHierarchy: true } && !ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow), 60),
+            "the own room did not open in place of the reputation window");
+        Assert.Equal("l_agency_main_room", room!.Id);
+        Assert.True(agency.FromDaily);
+        Capture(loop, run.Screen, "agency_from_reputation");
+        Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
+        loop.Quit();
+    }
 }
