@@ -69,8 +69,12 @@ public sealed class BookFlowTests : BookFlow
         var menu = Game.Container.Resolve<BookCmdBase<SelectOptionCmd>.Factory>().Create();
         Assert.Equal("SelectOption", menu.ValidationCmdType);
 
+        // The book's atlas outlives its bundle while the book is open, and goes with the book.
+        var atlas = Books.BookSpriteAtlas!;
         var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
         Assert.True(_loop.RunUntil(() => !closing.IsRunning, 20));
+        Assert.True(atlas.Texture.IsUnloaded, "the book's atlas was freed");
+        Assert.Null(Books.BookSpriteAtlas);
         Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
         Assert.False(state.StartsFromBook);
         Assert.DoesNotContain(Book + "_data", Loaded.Keys);

@@ -55,6 +55,8 @@ public sealed class CharacterViewMini : Behaviour
     private CharacterView? _characterView;
     private bool _animate;
     private Sprite? _hair, _hairBack, _body, _necklace, _glasses, _cloth, _face;
+    [NotCloned]
+    private Texture? _thumbnail;
 
     public int ViewId => _viewId;
 
@@ -157,10 +159,12 @@ public sealed class CharacterViewMini : Behaviour
         GetActualView()?.SetActive(true);
         if (GetActualRawImage() is { } raw && snapshotHelper is not null)
         {
-            raw.Texture = snapshotHelper.GetTextureFromCamera(ThumbnailWidth, ThumbnailHeight);
+            raw.Texture = snapshotHelper.ReplacePicture(ref _thumbnail, ThumbnailWidth, ThumbnailHeight);
             snapshotHelper.ClearCameraTexture();
         }
     }
+
+    protected override void OnDestroy() => snapshotHelper?.ReleasePicture(ref _thumbnail);
 
     /// <summary>Dresses the owner's big view with this tile's look.</summary>
     public void SetCharacterView() => SetCharacterView(_characterView, _animate);

@@ -109,6 +109,28 @@ public sealed class CharacterViewSnapshotHelper : Behaviour
 
     public void ClearCameraTexture() => CameraTarget = null;
 
+    /// <summary>
+    /// Renders a new picture for an owner that shows one at a time: the owner's previous picture is freed
+    /// once the new one stands in for it, so re-rendering never piles up textures.
+    /// </summary>
+    public Texture ReplacePicture(ref Texture? owned, int width, int height)
+    {
+        var picture = GetTextureFromCamera(width, height);
+        ReleasePicture(ref owned);
+        owned = picture;
+        return picture;
+    }
+
+    /// <summary>Frees a picture an owner made through <see cref="ReplacePicture"/> (when it goes away).</summary>
+    public void ReleasePicture(ref Texture? owned)
+    {
+        if (owned is not null)
+        {
+            Textures.Unload(owned);
+            owned = null;
+        }
+    }
+
     /// <summary>Destroys the kept texture at once; the next bake makes a new one.</summary>
     public void DestroyTexture()
     {
@@ -122,6 +144,9 @@ public sealed class CharacterViewSnapshotHelper : Behaviour
     }
 
     public Texture? KeptTexture => _renderTexture;
+
+    // The kept bake belongs to the rig: a view that goes with its book must not leave it on the GPU.
+    protected override void OnDestroy() => DestroyTexture();
 
     private byte[] Render(int width, int height)
     {

@@ -59,19 +59,12 @@ public sealed class UIPlayerAvatar : Behaviour
             _snapshotHelper.SetData(
                 Sprite(character.BodyId), Sprite(character.HairId), Sprite(character.BackHairId), Sprite(character.NecklaceId),
                 Sprite(character.GlassesId), Sprite(character.ClothId), Sprite(string.IsNullOrEmpty(character.FaceId) ? null : character.FaceId + "_neutral"));
-            var picture = _snapshotHelper.GetTextureFromCamera(PortraitWidth, PortraitHeight);
+            var picture = _snapshotHelper.ReplacePicture(ref _picture, PortraitWidth, PortraitHeight);
             if (portrait is not null)
             {
                 portrait.Texture = picture;
             }
 
-            // The last picture is the portrait's; the one before it goes.
-            if (_picture is not null && !_picture.IsUnloaded)
-            {
-                _snapshotHelper.Textures.Unload(_picture);
-            }
-
-            _picture = picture;
             _snapshotHelper.ClearCameraTexture();
         }
 
@@ -93,6 +86,8 @@ public sealed class UIPlayerAvatar : Behaviour
             }
         }
     }
+
+    protected override void OnDestroy() => _snapshotHelper?.ReleasePicture(ref _picture);
 
     /// <summary>A portrait frame with its hidden snapshot rig.</summary>
     public static UIPlayerAvatar Build(RectTransform rect, Theme theme, ShellSprites sprites)

@@ -268,7 +268,7 @@ public partial class BookManager
         _assetManager.UnloadBundle(bookId, true);
         _assetManager.UnloadBundle(bookId + "_data", true);
         _assetManager.UnloadBundle(bookId + "_localization", true);
-        BookSpriteAtlas = null;
+        ReleaseBookSpriteAtlas();
         yield return null;
         ClearCurLocations();
         yield return null;

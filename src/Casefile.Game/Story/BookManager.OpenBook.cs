@@ -5,6 +5,7 @@ using Casefile.Game.Core.Bundles;
 using Casefile.Game.Net;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
+using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Routines;
 
@@ -29,6 +30,10 @@ public partial class BookManager
 
     /// <summary>The open book's art, taken from the bundle named like the book.</summary>
     public SpriteAtlas? BookSpriteAtlas { get; private set; }
+
+    // The book's atlas outlives its bundle (the bundle is let go once the atlas is taken), so the book frees it.
+    [Inject]
+    private TextureStore _textures = null!;
 
     /// <summary>The loader stage the running opening reports.</summary>
     public Enums.LoaderStateEnum FlowStage { get; private set; } = Enums.LoaderStateEnum.None;
@@ -443,6 +448,12 @@ public partial class BookManager
     {
         SpriteAtlas? atlas = null;
         yield return _assetManager.LoadAssetFromBundleAsync<SpriteAtlas>(bookId, bookId, a => atlas = a);
+        if (!ReferenceEquals(atlas, BookSpriteAtlas))
+        {
+            // Opened again (the next chapter) while the last copy was held: the loader covers the screen.
+            ReleaseBookSpriteAtlas();
+        }
+
         BookSpriteAtlas = atlas;
         TextAsset?[] templates = [];
         yield return _assetManager.LoadAssetsFromBundleAsync<TextAsset>(bookId, a => templates = a);
@@ -457,6 +468,16 @@ public partial class BookManager
         }
 
         _assetManager.UnloadBundle(bookId, false);
+    }
+
+    /// <summary>Frees the book atlas's texture; what still shows its sprites draws nothing.</summary>
+    public void ReleaseBookSpriteAtlas()
+    {
+        if (BookSpriteAtlas is { } atlas)
+        {
+            _textures.Unload(atlas.Texture);
+            BookSpriteAtlas = null;
+        }
     }
 
     /// <summary>The player's saved state for the book: repaired or made, then the chapter is marked started.</summary>

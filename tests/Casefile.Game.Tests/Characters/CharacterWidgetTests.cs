@@ -134,6 +134,32 @@ public sealed class CharacterWidgetTests : IDisposable
         Assert.Equal("book_hair", tile.GetActualItemId());
     }
 
+    [Fact]
+    public void A_tile_keeps_one_picture_at_a_time_and_frees_its_pictures_and_its_bake_when_it_goes()
+    {
+        var tile = Tile();
+        var store = tile.snapshotHelper!.Textures;
+        var state = new CharacterState { FaceId = "hale_face", HairId = "book_hair", ClothId = "cloth_x" };
+        CharacterViewMini.Data Data(int id) => new()
+        {
+            BookConfigData = _world.Books.CurBookConfig, CharacterState = state, EmotionId = "smile", ItemType = Enums.SelectableItemType.Cloth, viewId = id,
+        };
+
+        tile.SetData(Data(0));
+        var first = tile.fullSizeImg!.Texture!;
+        tile.SetData(Data(1));
+        var second = tile.fullSizeImg.Texture!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsUnloaded, "the picture drawn over is freed");
+        Assert.False(second.IsUnloaded);
+
+        var bake = tile.snapshotHelper.TakeSnapShot();
+        Assert.Equal(2, store.Loaded.Count);
+        SceneObject.DestroyImmediate(tile.GameObject);
+        Assert.True(second.IsUnloaded && bake.IsUnloaded, "a tile that goes takes its picture and its rig's bake with it");
+        Assert.Empty(store.Loaded);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

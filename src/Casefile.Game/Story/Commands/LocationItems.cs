@@ -158,6 +158,8 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
 
     public void SetActive(bool value) => GameObject.SetActive(value);
 
+    protected override void OnDestroy() => snapshotHelper?.ReleasePicture(ref _texture);
+
     public IEnumerator DoShowAnimation()
     {
         GameObject.SetActive(true);
@@ -260,7 +262,7 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
 
         snapshotHelper.GameObject.SetActive(true);
         snapshotHelper.SetData(parts.Body, parts.Hair, parts.HairBack, parts.Necklace, parts.Glasses, parts.Cloth, parts.Face, location, snapshot.Position);
-        _texture = snapshotHelper.GetTextureFromCamera(textureWidth, textureHeight);
+        snapshotHelper.ReplacePicture(ref _texture, textureWidth, textureHeight);
         _drawn = snapshot;
         image.Texture = _texture;
         snapshotHelper.GameObject.SetActive(false);
