@@ -517,6 +517,13 @@ public sealed partial class GameWindowTests
                         }
                     }
 
+                    // The chapter-end video is offered; this reader declines it, and once more when asked.
+                    if (ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow) && !ui.IsAnimating(Enums.UIBaseType.WatchEndAdsWindow)
+                        && ui.GetWindow(Enums.UIBaseType.WatchEndAdsWindow) is WatchEndAdWindow offer)
+                    {
+                        (offer.popup!.ActiveSelf ? offer.popupCloseButton! : offer.closeButton!).Press();
+                    }
+
                     // A character met late in the chapter drops its card; the reader takes it.
                     if (ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel)
                         && ui.GetWindow(Enums.UIBaseType.EvidencePanel) is EvidencePanel { button: { } take } && take.IsInteractable())

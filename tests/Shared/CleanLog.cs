@@ -17,7 +17,6 @@ internal sealed class CleanLog
     {
         ["OneTimeOfferWindow"] = "Shop II (issue 68): the special offer pop-up",
         ["SpecialOfferWindow"] = "Shop II (issue 68): the special offer window",
-        ["WatchEndAdsWindow"] = "Shop IV (issue 70): the chapter-end ad window",
         ["AgencyBattlePassWindow"] = "Agency IV (issue 74): the battle pass window",
         ["AgencyBattlePassPopup"] = "Agency IV (issue 74): the battle pass offer pop-up",
         ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.UI;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;

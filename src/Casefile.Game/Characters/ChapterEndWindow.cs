@@ -10,15 +10,13 @@ using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
+using Casefile.Platform.Promises;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 
 namespace Casefile.Game.Characters;
-
-/// <summary>What the chapter-end ad window is given: the step to run when its flow ends, and the book.</summary>
-public sealed record WatchEndAdWindowData(Action callback, string bookId);
 
 /// <summary>What the chapter-end window is given when it is loaded: the book and the chapter just ended.</summary>
 public sealed record ChapterEndData(string BookId, ChapterData Chapter);
@@ -225,6 +223,9 @@ public sealed partial class ChapterEndWindow : UIBase
         }
     }
 
+    [NotCloned]
+    private IPromise _finishRequest = Promise.Resolved();
+
     /// <summary>The entry: fills the window for the ended chapter and tells the server the chapter is finished.</summary>
     public void SetData(string bookId, ChapterData curChapterData)
     {
@@ -244,14 +245,18 @@ public sealed partial class ChapterEndWindow : UIBase
         var firstCompletion = _isNeedToShowReward;
         var chapterId = _currentChapterId;
         // The reward counts as taken only once the server has the finish: a refused finish keeps it for the next try.
-        _bookManager.FinishChapterRequest(bookId, chapterId, () =>
+        _finishRequest = _bookManager.FinishChapterRequest(bookId, chapterId, () =>
         {
             if (firstCompletion)
             {
                 _inventoryManager.PutChapterReward(bookId, chapterId);
             }
-        }, null, _isNeedToShowReward).Catch(e => _gameLogger.NetLogException(e));
+        }, null, _isNeedToShowReward);
+        _finishRequest.Catch(e => _gameLogger.NetLogException(e));
     }
+
+    /// <summary>The finish of the chapter last given, settled once the server has answered it.</summary>
+    public IPromise FinishRequest => _finishRequest;
 
     /// <summary>Resets the buttons and fills the summary and the end buttons.</summary>
     public void SetData(string bookId)

@@ -121,5 +121,6 @@ public sealed class WindowTemplateSet
         new DayPassOfferWindow.Template(),
         new DayPassInfoWindow.Template(),
         new WatchInterstitialAdWindow.Template(),
+        new WatchEndAdWindow.Template(),
     ]);
 }

@@ -82,8 +82,9 @@ public sealed class CompletedChapterBooks : BookManager
 }
 
 /// <summary>
-/// The interstitial notice on a game with hand-answered requests and ads: one profile read and one ad
-/// however often it is tapped, and the story told once that the ad is over.
+/// The chapter-end ad window and the interstitial notice on a game with hand-answered requests and ads:
+/// one profile read and one ad however often the notice is tapped, and every way through ends with the
+/// opener's callback run once.
 /// </summary>
 public sealed class AdWindowsTests : IDisposable
 {
@@ -94,6 +95,7 @@ public sealed class AdWindowsTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly SdkGame _game;
     private readonly UIManager _ui;
+    private int _calls;
 
     public AdWindowsTests()
     {
@@ -135,6 +137,14 @@ public sealed class AdWindowsTests : IDisposable
     private void Run(double seconds = 0.3) => _game.Host.RunFor(seconds, Frame);
 
     private void InterstitialDue() => Get<InventoryManager>().Delta("InterstitialTest", 1, false);
+
+    private WatchEndAdWindow OpenEndAd()
+    {
+        _ui.SetData(Enums.UIBaseType.WatchEndAdsWindow, new WatchEndAdWindowData(() => _calls++, "demo_case"));
+        _ui.Show(Enums.UIBaseType.WatchEndAdsWindow);
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow) && !_ui.IsAnimating(Enums.UIBaseType.WatchEndAdsWindow), 20, Frame), "the chapter-end ad window did not open");
+        return (WatchEndAdWindow)_ui.GetWindow(Enums.UIBaseType.WatchEndAdsWindow)!;
+    }
 
     private WatchInterstitialAdWindow Notice() => (WatchInterstitialAdWindow)_ui.GetWindow(Enums.UIBaseType.WatchInterstitialAdWindow)!;
 
@@ -197,5 +207,132 @@ public sealed class AdWindowsTests : IDisposable
         Assert.False(offer.IsRunning);
         Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow));
         Assert.Empty(_ads.Shown);
+    }
+
+    [Fact]
+    public void DecliningTwiceShowsTheNoticeWhoseDoubleTapMakesOneProfileReadAndOneAdThenCallsBackOnce()
+    {
+        InterstitialDue();
+        var window = OpenEndAd();
+        Assert.Equal("5", window.rewardItem!.countTxt!.Text);
+
+        window.closeButton!.Press();
+        Assert.True(window.popup!.ActiveSelf);
+        Assert.False(window.mainWindow!.ActiveSelf);
+        window.popupCloseButton!.Press();
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow) && !_ui.IsAnimating(Enums.UIBaseType.WatchInterstitialAdWindow), 20, Frame), "the notice did not show");
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow));
+        Assert.Equal(0, _calls);
+
+        var notice = Notice();
+        notice._confirmButton!.Press();
+        notice._closeButton!.Press();
+        Assert.Single(_net.Profiles);
+        Assert.Empty(_ads.Shown);
+        _net.Profiles[0].Reject(new InvalidOperationException("offline"));
+        Run();
+        Assert.Equal([Enums.AdType.InterstitialAd], _ads.Shown);
+
+        _ads.Watched();
+        Assert.True(_game.Host.RunUntil(() => _calls == 1, 20, Frame), "the story was not told the ad is over");
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow), "the story goes on before the notice has hidden");
+        Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow), 20, Frame), "the notice did not hide");
+
+        // Hidden again, or its notice closed again, nothing more is called.
+        _ui.Hide(Enums.UIBaseType.WatchEndAdsWindow);
+        notice.CloseWindow();
+        Run(1);
+        Assert.Equal(1, _calls);
+        Assert.Single(_ads.Shown);
+    }
+
+    [Fact]
+    public void AWatchedAdIsCheckedShowsTheRewardAndCallsBackOnlyWhenThePopUpHidesWithoutAnInterstitial()
+    {
+        InterstitialDue();
+        var window = OpenEndAd();
+
+        window.watchBtn!.Press();
+        window.popupWatchBtn!.Press();
+        Assert.Equal([Enums.AdType.ChapterEndAd], _ads.Shown);
+        _ads.Watched();
+        Assert.True(_game.Host.RunUntil(() => _net.Checks.Count == 1, 20, Frame), "the watched ad was not checked");
+        Assert.True(window.RewardedAdWatched);
+
+        _net.Checks[0].Resolve();
+        Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !_ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20, Frame), "the reward did not show");
+        var reward = ((RewardPopUp)_ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!).UIRewardPopUp.Data.Single();
+        Assert.Equal(("crystal", 5), (reward.Id, reward.Count));
+        Run(1);
+        Assert.Equal(0, _calls);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow));
+
+        _ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(_game.Host.RunUntil(() => _calls == 1, 20, Frame), "the callback did not run after the reward");
+        Run(1);
+        Assert.Equal(1, _calls);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow));
+        Assert.Equal([Enums.AdType.ChapterEndAd], _ads.Shown);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ARefusedCheckOffersOneRetryAndEndsWithoutTheInterstitialOnce(bool retry, bool secondRefused)
+    {
+        InterstitialDue();
+        var window = OpenEndAd();
+        window.watchBtn!.Press();
+        _ads.Watched();
+        Assert.True(_game.Host.RunUntil(() => _net.Checks.Count == 1, 20, Frame), "the watched ad was not checked");
+
+        _net.Checks[0].Reject(new InvalidOperationException("check refused"));
+        Run();
+        Assert.True(window.errorPanel!.ActiveSelf, "the error line did not show");
+        Assert.Equal(0, _calls);
+        if (!retry)
+        {
+            window.errorCloseBtn!.Press();
+        }
+        else
+        {
+            window.errorRetryBtn!.Press();
+            Assert.Equal(2, _net.Checks.Count);
+            if (secondRefused)
+            {
+                _net.Checks[1].Reject(new InvalidOperationException("check refused again"));
+            }
+            else
+            {
+                _net.Checks[1].Resolve();
+                Assert.True(_game.Host.RunUntil(() => _ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !_ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20, Frame), "the reward did not show after the retry");
+                _ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+            }
+        }
+
+        Assert.True(_game.Host.RunUntil(() => _calls == 1, 20, Frame), "the flow did not end");
+        Run(1);
+        Assert.Equal(1, _calls);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow));
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow));
+        Assert.Equal([Enums.AdType.ChapterEndAd], _ads.Shown);
+    }
+
+    [Fact]
+    public void AFailedVideoOrAWindowHiddenMidFlowStillEndsTheFlowOnceWithTheInterstitialCheck()
+    {
+        // Not due: the flow ends at once after the check.
+        var window = OpenEndAd();
+        window.watchBtn!.Press();
+        _ads.Failed();
+        Assert.True(_game.Host.RunUntil(() => _calls == 1 && !_ui.IsOpened(Enums.UIBaseType.WatchEndAdsWindow) && !_ui.IsAnimating(Enums.UIBaseType.WatchEndAdsWindow), 20, Frame), "a failed video did not end the flow");
+
+        // Hidden by the shell while the offer shows: the chapter end still goes on.
+        OpenEndAd();
+        _ui.HideAll();
+        Assert.True(_game.Host.RunUntil(() => _calls == 2, 20, Frame), "a hidden window did not end the flow");
+        Run(1);
+        Assert.Equal(2, _calls);
     }
 }

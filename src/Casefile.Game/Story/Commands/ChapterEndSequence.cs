@@ -4,6 +4,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Story.Commands;
 
@@ -69,11 +70,24 @@ public sealed class ChapterEndSequence
     private void ChapterEndWindowAndAds()
     {
         var chapter = _chapter;
+        var finished = new Promise();
         if (chapter is not null)
         {
             _uiManager.LoadWindow(Enums.UIBaseType.ChapterEndWindow).Then(
-                window => window.SetData(new ChapterEndData(_bookId, chapter)),
-                e => _gameLogger.NetLogException(e));
+                window =>
+                {
+                    window.SetData(new ChapterEndData(_bookId, chapter));
+                    ((window as ChapterEndWindow)?.FinishRequest ?? Promise.Resolved()).Finally(finished.Resolve);
+                },
+                e =>
+                {
+                    _gameLogger.NetLogException(e);
+                    finished.Resolve();
+                });
+        }
+        else
+        {
+            finished.Resolve();
         }
 
         if (_rewardWindow is not null)
@@ -99,11 +113,15 @@ public sealed class ChapterEndSequence
             }
         }
 
-        _uiManager.SetData(Enums.UIBaseType.WatchEndAdsWindow, new WatchEndAdWindowData(Next, _bookId));
-        _uiManager.Show(Enums.UIBaseType.WatchEndAdsWindow).Catch(e =>
+        // The server pays the video against the finished chapter, so it is offered once the finish is answered.
+        finished.Finally(() =>
         {
-            _gameLogger.NetLogException(e);
-            Next();
+            _uiManager.SetData(Enums.UIBaseType.WatchEndAdsWindow, new WatchEndAdWindowData(Next, _bookId));
+            _uiManager.Show(Enums.UIBaseType.WatchEndAdsWindow).Catch(e =>
+            {
+                _gameLogger.NetLogException(e);
+                Next();
+            });
         });
     }
 
