@@ -126,7 +126,7 @@ public sealed class BookFlowTests : BookFlow
             ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
         }
 
-        Assert.True(ChapterEndOffer.DeclineUntilTheSummary(_loop, ui), "no chapter-end window");
+        Assert.True(ChapterEndOffer.DeclineUntilTheSummary(_loop, ui), "no chapter-end window under " + ChapterEndOffer.Shown(ui));
         var window = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.Equal("ch_1", window.CurrentChapter!.Id);
         Assert.Equal("Chapter 1 of 2 complete", window.chapterDescTxt!.Text);

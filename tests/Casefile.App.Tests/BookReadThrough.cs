@@ -230,7 +230,7 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
             ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
         }
 
-        Assert.True(ChapterEndOffer.DeclineUntilTheSummary(_loop, ui), "no chapter-end window");
+        Assert.True(ChapterEndOffer.DeclineUntilTheSummary(_loop, ui), "no chapter-end window under " + ChapterEndOffer.Shown(ui));
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.True(_loop.RunUntil(() => Game.Container.Resolve<InventoryManager>().ChapterRewardExist(Book, "ch_1"), 30), "the finish did not reach the server");
         Assert.Equal("Play the next chapter", end.playNextBtn!.OptionText!.Text);
