@@ -92,8 +92,9 @@ public sealed class NetFixture : IDisposable
     }
 
     /// <summary>A client pointed at <paramref name="serverUrl"/> with no proxy (one that never reaches a server).</summary>
-    public NetFixture(string serverUrl, string dataDir)
-        : this(serverUrl, null, dataDir, null, null, "1.0.0", [])
+    /// <param name="managers">Managers in place of the game's (a test's recording subclasses).</param>
+    public NetFixture(string serverUrl, string dataDir, params BaseManager[] managers)
+        : this(serverUrl, null, dataDir, null, null, "1.0.0", managers)
     {
     }
 

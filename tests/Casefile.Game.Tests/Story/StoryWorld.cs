@@ -9,16 +9,24 @@ using static Casefile.Game.Net.NetworkManager.BookSyncApiResponse;
 namespace Casefile.Game.Tests.Story;
 
 /// <summary>
-/// A book manager over the demo configuration and a client that is never connected to a server:
-/// a test sets the server's progress, the lists and the player state by hand.
+/// The book manager of a test game over the demo configuration, with a client that is never connected
+/// to a server: a test sets the server's progress, the lists and the player state by hand.
 /// </summary>
 public sealed class StoryWorld : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "casefile-story-" + Guid.NewGuid().ToString("N"));
 
-    public StoryWorld()
+    /// <param name="managers">Managers in place of the game's (a test's recording subclasses).</param>
+    public StoryWorld(params BaseManager[] managers)
     {
-        Game = new NetFixture("http://127.0.0.1:9/", _dir);
+        Game = new NetFixture("http://127.0.0.1:9/", _dir, [new Casefile.Game.Tests.Economy.CountingSaveManager(), .. managers]);
+        var run = Game.TestGame;
+        Books = run.Get<BookManager>();
+        Rewards = run.Get<RewardManager>();
+        Events = run.Get<EventManager>();
+        Bundles = run.Get<AssetBundleManager>();
+        Inventory = run.Get<InventoryManager>();
+        Costs = run.Get<CommandCostRewardManager>();
         foreach (var (kind, path, id) in new (Enums.ConfigType, string, string?)[]
         {
             (Enums.ConfigType.MainConfig, "config/main_config.json", null),
@@ -30,23 +38,6 @@ public sealed class StoryWorld : IDisposable
             DemoContent.Load(Game.Config, kind, path, id);
         }
 
-        var managers = new Dictionary<Type, BaseManager>
-        {
-            [typeof(NetworkManager)] = Game.Manager,
-            [typeof(ConfigManager)] = Game.Configs,
-            [typeof(GameManager)] = Game.GameManager,
-            [typeof(BookManager)] = Books,
-            [typeof(RewardManager)] = Rewards,
-            [typeof(EventManager)] = Events,
-            [typeof(AssetBundleManager)] = Bundles,
-            [typeof(InventoryManager)] = Inventory,
-            [typeof(SaveManager)] = new Casefile.Game.Tests.Economy.CountingSaveManager(),
-        };
-        foreach (var manager in managers.Values)
-        {
-            manager.WireManagers(type => type == typeof(GameLogger) ? Game.Logger : managers.GetValueOrDefault(type)!);
-        }
-
         Game.GameManager.GameState = new GameState();
         Books.CurBookId = DemoContent.BookId;
         var start = Inventory.Start();
@@ -55,22 +46,21 @@ public sealed class StoryWorld : IDisposable
         }
 
         Events.HandleGameStateLoaded(Game.GameManager.GameState);
-        Costs.Wire(Books, Inventory, null, null);
     }
 
     public NetFixture Game { get; }
 
-    public BookManager Books { get; } = new();
+    public BookManager Books { get; }
 
-    public RewardManager Rewards { get; } = new();
+    public RewardManager Rewards { get; }
 
-    public EventManager Events { get; } = new();
+    public EventManager Events { get; }
 
-    public AssetBundleManager Bundles { get; } = new();
+    public AssetBundleManager Bundles { get; }
 
-    public InventoryManager Inventory { get; } = new();
+    public InventoryManager Inventory { get; }
 
-    public CommandCostRewardManager Costs { get; } = new();
+    public CommandCostRewardManager Costs { get; }
 
     public BookManagerState Saved => Game.GameManager.GameState!.BookManagerState;
 
