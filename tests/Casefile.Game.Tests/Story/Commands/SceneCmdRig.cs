@@ -18,14 +18,12 @@ namespace Casefile.Game.Tests.Story.Commands;
 /// </summary>
 public sealed class SceneCmdRig : IDisposable
 {
-    private readonly IDisposable _ticks;
     private readonly Casefile.Platform.UI.RectTransform _canvas;
 
     public SceneCmdRig()
     {
         var h = Rig.H;
         var game = h.World.Game;
-        _ticks = game.Host.Register(FramePhase.Update, () => h.Time.Tick(StoryHarness.FrameSeconds));
         h.Container.BindFactory<PhoneMessageItem.Factory>();
         var managers = new Dictionary<Type, object>
         {
@@ -105,9 +103,5 @@ public sealed class SceneCmdRig : IDisposable
 
     public void Seconds(float seconds) => Rig.Seconds(seconds);
 
-    public void Dispose()
-    {
-        _ticks.Dispose();
-        Rig.Dispose();
-    }
+    public void Dispose() => Rig.Dispose();
 }

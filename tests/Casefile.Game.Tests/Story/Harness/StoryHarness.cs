@@ -86,26 +86,12 @@ public sealed class StoryHarness : IDisposable
 
     public StoryHarness()
     {
-        World = new StoryWorld();
         Batch = new RecordingBatchManager();
         Analytics = new RecordingAnalytics(this);
         Sound = new RecordingSound(this);
+        var plugins = new RecordingPlugins(this);
+        World = new StoryWorld(Batch, Analytics, Sound, plugins);
         var game = World.Game;
-        var managers = new Dictionary<Type, object>
-        {
-            [typeof(NetworkManager)] = game.Manager,
-            [typeof(ConfigManager)] = game.Configs,
-            [typeof(GameManager)] = game.GameManager,
-            [typeof(BookManager)] = World.Books,
-            [typeof(RewardManager)] = World.Rewards,
-            [typeof(EventManager)] = World.Events,
-            [typeof(AssetBundleManager)] = World.Bundles,
-            [typeof(InventoryManager)] = World.Inventory,
-            [typeof(BatchManager)] = Batch,
-            [typeof(GameLogger)] = game.Logger,
-        };
-        World.Books.WireManagers(type => managers.GetValueOrDefault(type)!);
-        Sound.WireManagers(type => managers.GetValueOrDefault(type)!);
 
         World.Progress("ch_1", ("ch_1", true, false));
         World.Saved.Books[DemoContent.BookId] = new BookState { Chapters = { ["ch_1"] = new ChapterState() } };
@@ -129,13 +115,12 @@ public sealed class StoryHarness : IDisposable
         container.BindInstance<ICmdSource>(new Source(this));
         container.BindInstance<IBookScreen>(Screen);
         container.BindInstance<AnalyticManager>(Analytics);
-        container.BindInstance<PluginsManager>(new RecordingPlugins(this));
+        container.BindInstance<PluginsManager>(plugins);
         container.BindInstance<SoundManager>(Sound);
         container.BindInstance(game.Localization);
         Tweens = new TweenRunner(game.Host);
         container.BindInstance(Tweens);
-        Time = new TimeManager();
-        Time.WireManagers(type => type == typeof(EventManager) ? World.Events : type == typeof(GameLogger) ? game.Logger : null!);
+        Time = game.TestGame.Get<TimeManager>();
         var start = Time.Start();
         while (start.MoveNext())
         {
