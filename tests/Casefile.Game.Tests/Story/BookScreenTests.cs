@@ -19,7 +19,7 @@ public sealed class BookScreenTests : IDisposable
     private readonly StoryWorld _world = new();
     private readonly UiSystem _ui;
     private readonly TweenRunner _tweens;
-    private readonly TimeManager _time = new();
+    private readonly TimeManager _time;
     private readonly DiContainer _container;
     private readonly TopPanel _panel = new();
 
@@ -31,7 +31,7 @@ public sealed class BookScreenTests : IDisposable
         _tweens = new TweenRunner(host);
         _container = new DiContainer(scene, host);
         _container.Build();
-        _time.WireManagers(type => type == typeof(EventManager) ? _world.Events : type == typeof(GameLogger) ? _world.Game.Logger : null!);
+        _time = _world.Game.TestGame.Get<TimeManager>();
         var start = _time.Start();
         while (start.MoveNext())
         {
@@ -94,7 +94,6 @@ public sealed class BookScreenTests : IDisposable
     {
         for (var t = 0.0; t < seconds; t += Frame)
         {
-            _time.Tick(Frame);
             _world.Game.Host.Step(Frame);
         }
     }

@@ -58,15 +58,7 @@ public sealed class LocationRig : IDisposable
     public LocationRig(ITextureBackend? textures = null)
     {
         var game = H.World.Game;
-        var managers = new Dictionary<Type, object>
-        {
-            [typeof(AssetBundleManager)] = H.World.Bundles,
-            [typeof(GameLogger)] = game.Logger,
-            [typeof(AsyncProcessor)] = game.AsyncProcessor,
-            [typeof(Casefile.Game.Core.Localization.LocalizationPackage)] = game.Localization,
-            [typeof(EventManager)] = H.World.Events,
-        };
-        Assets.WireManagers(type => managers.GetValueOrDefault(type)!);
+        Assets = game.TestGame.Get<AssetManager>();
         var c = H.Container;
         c.BindInstance(Assets);
         c.BindInstance<UIManager>(Ui);
@@ -88,7 +80,7 @@ public sealed class LocationRig : IDisposable
 
     public StoryHarness H { get; } = new();
 
-    public AssetManager Assets { get; } = new();
+    public AssetManager Assets { get; }
 
     public RecordingUi Ui { get; } = new();
 

@@ -25,23 +25,6 @@ public sealed class SceneCmdRig : IDisposable
         var h = Rig.H;
         var game = h.World.Game;
         h.Container.BindFactory<PhoneMessageItem.Factory>();
-        var managers = new Dictionary<Type, object>
-        {
-            [typeof(NetworkManager)] = game.Manager,
-            [typeof(ConfigManager)] = game.Configs,
-            [typeof(GameManager)] = game.GameManager,
-            [typeof(BookManager)] = h.World.Books,
-            [typeof(RewardManager)] = h.World.Rewards,
-            [typeof(EventManager)] = h.World.Events,
-            [typeof(AssetBundleManager)] = h.World.Bundles,
-            [typeof(InventoryManager)] = h.World.Inventory,
-            [typeof(BatchManager)] = h.Batch,
-            [typeof(GameLogger)] = game.Logger,
-            [typeof(AssetManager)] = Rig.Assets,
-        };
-        h.World.Books.WireManagers(type => managers.GetValueOrDefault(type)!);
-        h.Batch.WireManagers(type => managers.GetValueOrDefault(type)!);
-
         // The commands draw on a canvas of their own, with the shipped font for their texts.
         var ui = new Casefile.Platform.UI.UiSystem(new Scene(game.Host), Casefile.Platform.Text.FontFamily.LoadDefault());
         _canvas = ui.CreateCanvas("cmds").RectTransform;
