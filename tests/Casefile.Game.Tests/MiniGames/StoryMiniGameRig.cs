@@ -149,12 +149,13 @@ public sealed class StoryMiniGameRig : IDisposable
         H.Start();
     }
 
-    /// <summary>Frames, the clock of delayed calls ticking with them as in the game.</summary>
+    /// <summary>Frames with the clock of delayed calls running along.</summary>
     public void Seconds(float seconds)
     {
         var frames = (int)Math.Ceiling(seconds / StoryHarness.FrameSeconds);
         for (var i = 0; i < frames; i++)
         {
+            H.Time.Tick(StoryHarness.FrameSeconds);
             H.Frames(1);
             // The layer is outside a live scene here, so its per-frame steps are driven by hand.
             switch (Rig.Cmd.LayerHelper?.MiniGame)

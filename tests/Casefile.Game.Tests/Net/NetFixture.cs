@@ -74,8 +74,8 @@ public sealed class NetServer : IAsyncDisposable
 }
 
 /// <summary>
-/// One game client: the network manager of a test game (built without its start-up) with a client of
-/// the server, its shared state and recorded events. Frames are
+/// One game client: the network manager of a test game (built without its start-up, its time manager
+/// ticked only by the test) with a client of the server, its shared state and recorded events. Frames are
 /// run with simulated time, so pauses of seconds pass in a few real milliseconds; before each frame
 /// the answers already on their way are waited for (by signal, not by sleeping), and so are those
 /// the last frame sent before a run returns: what a frame sees, and what the proxy has recorded,
@@ -102,7 +102,7 @@ public sealed class NetFixture : IDisposable
     {
         Proxy = proxy;
         var builder = TestGame.Create().WithDataDir(dataDir).WithoutStartUp().WithServer(serverUrl, settings, Events, appVersion)
-            .Replace<UIManager>(UI).ReplaceManagers(managers);
+            .Replace<UIManager>(UI).ReplaceManagers([new Casefile.Game.Tests.Core.SteppedTimeManager(), .. managers]);
         if (wallClock is not null)
         {
             builder.WithClock(wallClock);

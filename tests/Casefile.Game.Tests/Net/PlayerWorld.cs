@@ -90,7 +90,7 @@ public sealed class PlayerWorld
 
     public void Settle(IPromise promise) => Game.RunUntil(() => promise.State != PromiseState.Pending);
 
-    /// <summary>Runs frames (the time manager ticks with them, as in the game) for simulated seconds.</summary>
+    /// <summary>Runs frames (and the time manager's ticks) for simulated seconds.</summary>
     public void RunFor(double seconds, float frame = 0.5f)
     {
         var end = Game.Host.Time.RealtimeSinceStartup + seconds;
@@ -98,6 +98,7 @@ public sealed class PlayerWorld
         {
             Game.AwaitAnswers();
             Game.Host.Step(frame);
+            Time.Tick(frame);
         }
 
         Game.AwaitAnswers();

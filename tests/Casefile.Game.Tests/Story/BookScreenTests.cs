@@ -94,6 +94,7 @@ public sealed class BookScreenTests : IDisposable
     {
         for (var t = 0.0; t < seconds; t += Frame)
         {
+            _time.Tick(Frame);
             _world.Game.Host.Step(Frame);
         }
     }

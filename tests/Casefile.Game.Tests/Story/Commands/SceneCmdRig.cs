@@ -18,12 +18,14 @@ namespace Casefile.Game.Tests.Story.Commands;
 /// </summary>
 public sealed class SceneCmdRig : IDisposable
 {
+    private readonly IDisposable _ticks;
     private readonly Casefile.Platform.UI.RectTransform _canvas;
 
     public SceneCmdRig()
     {
         var h = Rig.H;
         var game = h.World.Game;
+        _ticks = game.Host.Register(FramePhase.Update, () => h.Time.Tick(StoryHarness.FrameSeconds));
         h.Container.BindFactory<PhoneMessageItem.Factory>();
         // The commands draw on a canvas of their own, with the shipped font for their texts.
         var ui = new Casefile.Platform.UI.UiSystem(new Scene(game.Host), Casefile.Platform.Text.FontFamily.LoadDefault());
@@ -86,5 +88,9 @@ public sealed class SceneCmdRig : IDisposable
 
     public void Seconds(float seconds) => Rig.Seconds(seconds);
 
-    public void Dispose() => Rig.Dispose();
+    public void Dispose()
+    {
+        _ticks.Dispose();
+        Rig.Dispose();
+    }
 }
