@@ -92,8 +92,15 @@ public sealed partial class BotPanel
             var special = At(root, "special_offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, ListBottom - 70));
             Paint(special, theme.Crimson, sprites.Circle);
             Glyph(special, "%", ShellIcons.SpecialOffer, 84, theme.HeaderSize, theme.Paper);
-            special.GameObject.AddComponent<Button>();
             window.specialOfferButton = special.GameObject.AddComponent<SpecialOfferWindowButton>();
+            window.specialOfferButton._button = special.GameObject.AddComponent<Button>();
+            var specialTime = At(special, "countdown", new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(0, -14));
+            Paint(specialTime, theme.Night, sprites.Card, ImageType.Sliced);
+            window.specialOfferButton._countdownTxt = Text(specialTime, string.Empty, theme.SecondarySize - 8, theme.Paper, style: FontStyle.Bold);
+            var specialDiscount = At(special, "discount", new Vector2(1f, 1f), new Vector2(80, 44), new Vector2(-10, -6));
+            Paint(specialDiscount, theme.Gold, sprites.Card, ImageType.Sliced);
+            window.specialOfferButton._discountTxt = Text(Fill(specialDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Ink, style: FontStyle.Bold);
+            specialDiscount.GameObject.SetActive(false);
             special.GameObject.SetActive(false);
             var offer = At(root, "offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 200));
             Paint(offer, theme.Gold, sprites.Circle);

@@ -154,10 +154,91 @@ public sealed class WatchAdsWindowButton : Behaviour
     }
 }
 
-/// <summary>The special-offer button: shown only while a converting offer runs.</summary>
+/// <summary>
+/// The special-offer button: shown only while a converting offer runs, with its discount and time
+/// left; a tap opens the offer's window again.
+/// </summary>
 public sealed class SpecialOfferWindowButton : Behaviour
 {
-    public void SetVisible(bool value) => GameObject.SetActive(value);
+#pragma warning disable SA1401, SA1307, IDE1006 // template fields
+    public Button? _button;
+    public Label? _countdownTxt;
+    public Label? _discountTxt;
+#pragma warning restore SA1401, SA1307, IDE1006
+
+    [Inject]
+    private EventManager _eventManager = null!;
+
+    [Inject]
+    private UIManager _uiManager = null!;
+
+    [Inject]
+    private BankManager _bankManager = null!;
+
+    public void SetVisible(bool value)
+    {
+        if (value)
+        {
+            SetDiscount();
+        }
+
+        GameObject.SetActive(value);
+    }
+
+    /// <summary>The discount of the live exclusive's product; its mark is hidden without one.</summary>
+    public void SetDiscount()
+    {
+        var parent = _discountTxt?.Transform.Parent?.GameObject;
+        parent?.SetActive(false);
+        if (_bankManager.GetExclusiveOfferDiscountTxt(_bankManager.ActiveExclusiveInfo) is { Length: > 0 } text && _discountTxt is not null)
+        {
+            _discountTxt.Text = text;
+            parent?.SetActive(true);
+        }
+    }
+
+    public void ShowWindow()
+    {
+        _uiManager.SetData(Enums.UIBaseType.SpecialOfferWindow, _bankManager.ActiveExclusiveInfo).Catch(_ => { });
+        _uiManager.Show(Enums.UIBaseType.SpecialOfferWindow).Catch(_ => { });
+    }
+
+    public void OnSecondTick(float delta) => UpdateTimer(_bankManager.ExclusiveCountdownString);
+
+    public void UpdateTimer(string time)
+    {
+        if (_countdownTxt is not null)
+        {
+            _countdownTxt.Text = time;
+        }
+    }
+
+    // A button built without its services stays as it is.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_eventManager is null)
+        {
+            return;
+        }
+
+        _button?.OnClick.RemoveListener(ShowWindow);
+        _button?.OnClick.AddListener(ShowWindow);
+        _eventManager.OnSecondTick -= OnSecondTick;
+        _eventManager.OnSecondTick += OnSecondTick;
+        OnSecondTick(0);
+    }
+
+    protected override void OnDisable()
+    {
+        _button?.OnClick.RemoveListener(ShowWindow);
+        if (_eventManager is not null)
+        {
+            _eventManager.OnSecondTick -= OnSecondTick;
+        }
+
+        base.OnDisable();
+    }
 }
 
 /// <summary>The exclusive-offer button; the bar only holds it for whoever shows an offer through it.</summary>
