@@ -227,6 +227,28 @@ public sealed class OfferTests
     }
 
     [Fact]
+    public async Task An_exclusive_with_a_condition_is_listed_once_its_vertex_was_reported_in_the_players_language_and_is_gone_once_sold_out()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+        async Task<JObject?> GiftAsync(string locale) =>
+            ((JArray)(await client.OkAsync("/exclusive/list", new JObject { ["platform"] = "android", ["locale"] = locale }))["exclusives"]!)
+                .OfType<JObject>().FirstOrDefault(e => (int)e["id"]! == 9);
+        JObject Report(string value) => new() { ["type"] = "cmdExecuted", ["key"] = "case_one%ch_1", ["value"] = value };
+
+        Assert.Null(await GiftAsync("en"));
+        await client.OkAsync("/exclusive/conditions/report", Report("V8"));
+        Assert.Null(await GiftAsync("en"));
+        await client.OkAsync("/exclusive/conditions/report", Report("V9"));
+        Assert.Equal("Gift", (string?)(await GiftAsync("en"))!["offers"]![0]!["localizedStrings"]!["title"]);
+        Assert.Equal("Подарок", (string?)(await GiftAsync("ru"))!["offers"]![0]!["localizedStrings"]!["title"]);
+
+        await client.OkAsync("/offer/buy", new JObject { ["platform"] = "android", ["offerId"] = 90 });
+        Assert.Null(await GiftAsync("en"));
+        Assert.Equal(64, Codes.Of(await client.PostAsync("/offer/buy", new JObject { ["platform"] = "android", ["offerId"] = 90 })));
+    }
+
+    [Fact]
     public async Task A_day_pass_is_activated_for_a_book_and_cancelled()
     {
         await using var server = await TestServer.StartAsync();

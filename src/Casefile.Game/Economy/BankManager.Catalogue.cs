@@ -17,6 +17,7 @@ public partial class BankManager
     private readonly HashSet<string> _keyBankOfferIds = new(StringComparer.Ordinal);
     private readonly HashSet<string> _energyBankOfferIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, OfferData> _dayPassOffers = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, NetworkManager.PaymentOption>? _payments;
 
     public enum OfferType
     {
@@ -69,6 +70,10 @@ public partial class BankManager
 
     /// <summary>The catalogue offer sold as <paramref name="sku"/>, or none (an unknown sku is no error).</summary>
     public OfferData? GetOffer(string? sku) => sku is not null && _offers.TryGetValue(sku, out var offer) ? offer : null;
+
+    /// <summary>The payment option the catalogue was built from for <paramref name="sku"/>, or none (an unknown sku is no error).</summary>
+    public NetworkManager.PaymentOption? GetPayment(string? sku) =>
+        sku is not null && _payments?.TryGetValue(sku, out var option) == true ? option : null;
 
     public OfferData? GetBestCrystalDeal() => Catalogue.FirstOrDefault(o => o.Has(OfferBonusType.HotDeal) && _cryBankOfferIds.Contains(o.Sku));
 
@@ -185,6 +190,7 @@ public partial class BankManager
             return;
         }
 
+        _payments = paymentList;
         var badAttributes = new List<string>();
         var sorted = paymentList.Values.Where(o => o is not null).OrderBy(o => SortKey(o, badAttributes)).ToList();
         var store = Store;

@@ -151,27 +151,25 @@ public partial class BankManager
 
     private IPromise UpdateAvailableSpecialOffers()
     {
-        if (ExclusivesList is not { Count: > 0 } list)
+        // The converting exclusive has its own window and the pop-up no layout for it: a list of only
+        // that one is an empty list here.
+        if (ExclusivesList?.FirstOrDefault(e => e?.offers is not null && GetExclusiveOfferType(e) != ConvertingOfferTypeValue) is not { } exclusive)
         {
             _availableSpecialOffers.Clear();
             SpecialOfferPopupState = SpecialOfferPopupStateType.Hidden;
             return Promise.Rejected(new InvalidOperationException("No exclusives."));
         }
 
-        if (list.FirstOrDefault(e => e?.offers is not null) is { } exclusive)
+        _availableSpecialOffers[exclusive.id] = exclusive;
+        ActiveExclusiveInfo = exclusive;
+        _specialOfferCountdown = new Countdown(_availableSpecialOffers.Values.First(), text => SpecialOfferCountdownString = text, () =>
         {
-            _availableSpecialOffers[exclusive.id] = exclusive;
-            ActiveExclusiveInfo = exclusive;
-            _specialOfferCountdown = new Countdown(_availableSpecialOffers.Values.First(), text => SpecialOfferCountdownString = text, () =>
-            {
-                _specialOfferCountdown = null;
-                _availableSpecialOffers.Clear();
-                SpecialOfferPopupState = SpecialOfferPopupStateType.Hidden;
-                TryShowAvailableOffers("SpecialOfferUpdate");
-            });
-        }
-
-        return _availableSpecialOffers.Count > 0 ? Promise.Resolved() : Promise.Rejected(new InvalidOperationException("No special offer."));
+            _specialOfferCountdown = null;
+            _availableSpecialOffers.Clear();
+            SpecialOfferPopupState = SpecialOfferPopupStateType.Hidden;
+            TryShowAvailableOffers("SpecialOfferUpdate");
+        });
+        return Promise.Resolved();
     }
 
     private void ShowAvailableSpecialOffer(string trigger)
@@ -299,9 +297,7 @@ public partial class BankManager
     // A product named by an exclusive's first offer that lacks "purchaseID" is no product, not an error.
     private NetworkManager.PaymentOption? ProductOf(ExclusiveInfo? info) =>
         info?.offers is [{ attributes: { } attributes }, ..] && attributes.TryGetValue("purchaseID", out var sku)
-        && !string.IsNullOrEmpty(sku) && PaymentList is { } list && list.TryGetValue(sku, out var option)
-            ? option
-            : null;
+        && !string.IsNullOrEmpty(sku) ? GetPayment(sku) : null;
 
     /// <summary>
     /// The time left of an exclusive, advanced by frame time from the moment it was received: shows

@@ -122,5 +122,7 @@ public sealed class WindowTemplateSet
         new DayPassInfoWindow.Template(),
         new WatchInterstitialAdWindow.Template(),
         new WatchEndAdWindow.Template(),
+        new SpecialOfferWindow.Template(),
+        new OneTimeOfferPopup.Template(),
     ]);
 }

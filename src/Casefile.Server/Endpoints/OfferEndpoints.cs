@@ -61,14 +61,23 @@ public static class OfferEndpoints
         public int Duration { get; set; }
     }
 
-    /// <summary>The exclusives running for this player; each starts when the player first sees it.</summary>
+    /// <summary>
+    /// The exclusives running for this player; each starts when the player first sees it. One waiting
+    /// for a condition is listed once the player reported it, one whose offer sold out is gone.
+    /// </summary>
     public static JArray ActiveExclusives(Call call)
     {
         var state = UserDocs.Load<OfferState>(call, OffersDoc);
+        var locale = JsonBody.OptString(call.Payload, "locale");
         var list = new JArray();
         foreach (var exclusive in call.Content.ServerList("Exclusives").OfType<JObject>())
         {
             var id = ContentCatalog.GetInt(exclusive, "id");
+            if (!IsUnlocked(exclusive, state) || Offers(exclusive).Any(o => IsSoldOut(o, state)))
+            {
+                continue;
+            }
+
             if (!state.StartedMs.TryGetValue(id, out var started))
             {
                 state.StartedMs[id] = started = call.NowMs;
@@ -84,9 +93,9 @@ public static class OfferEndpoints
                 ["id"] = id,
                 ["sinceStartedMillis"] = call.NowMs - started,
                 ["durationMillis"] = Duration(exclusive),
-                ["offers"] = new JArray(Offers(exclusive).Select(o => OfferInfo(o, state))),
+                ["offers"] = new JArray(Offers(exclusive).Select(o => OfferInfo(o, state, locale))),
                 ["attributes"] = ContentCatalog.CopyMap(exclusive, "attributes"),
-                ["localizedStrings"] = ContentCatalog.CopyMap(exclusive, "localizedStrings"),
+                ["localizedStrings"] = LocalizedStrings(exclusive, locale),
             });
         }
         UserDocs.Save(call, OffersDoc, state);
@@ -121,8 +130,7 @@ public static class OfferEndpoints
                 return Reply.Fail(ResultCode.ExclusiveIsOver, "exclusive is over");
             }
 
-            var total = ContentCatalog.GetInt(offer, "totalCount");
-            if (total > 0 && state.Uses.GetValueOrDefault(offerId) >= total)
+            if (IsSoldOut(offer, state))
             {
                 return Reply.Fail(ResultCode.OfferOutOfStock, "out of stock");
             }
@@ -131,7 +139,7 @@ public static class OfferEndpoints
             call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(offer, "drop")));
             state.Uses[offerId] = state.Uses.GetValueOrDefault(offerId) + 1;
             UserDocs.Save(call, OffersDoc, state);
-            return Reply.Ok(new JObject { ["offer"] = OfferInfo(offer, state) });
+            return Reply.Ok(new JObject { ["offer"] = OfferInfo(offer, state, JsonBody.OptString(call.Payload, "locale")) });
         }
         return Reply.Fail(ResultCode.OfferNotFound, "no such offer");
     }
@@ -296,12 +304,30 @@ public static class OfferEndpoints
 
     private static IEnumerable<JObject> Offers(JObject exclusive) => (ContentCatalog.Get(exclusive, "offers") as JArray ?? []).OfType<JObject>();
 
-    private static JObject OfferInfo(JObject offer, OfferState state) => new()
+    private static JObject OfferInfo(JObject offer, OfferState state, string? locale) => new()
     {
         ["id"] = ContentCatalog.GetInt(offer, "id"),
         ["useCount"] = state.Uses.GetValueOrDefault(ContentCatalog.GetInt(offer, "id")),
         ["totalCount"] = ContentCatalog.GetInt(offer, "totalCount"),
         ["attributes"] = ContentCatalog.CopyMap(offer, "attributes"),
-        ["localizedStrings"] = ContentCatalog.CopyMap(offer, "localizedStrings"),
+        ["localizedStrings"] = LocalizedStrings(offer, locale),
     };
+
+    private static bool IsSoldOut(JObject offer, OfferState state)
+    {
+        var total = ContentCatalog.GetInt(offer, "totalCount");
+        return total > 0 && state.Uses.GetValueOrDefault(ContentCatalog.GetInt(offer, "id")) >= total;
+    }
+
+    // "condition" {type, key, value}: the report "/exclusive/conditions/report" the player's story sends.
+    private static bool IsUnlocked(JObject exclusive, OfferState state) =>
+        ContentCatalog.Get(exclusive, "condition") is not JObject condition
+        || state.Conditions.GetValueOrDefault(ContentCatalog.GetString(condition, "type") + "$" + ContentCatalog.GetString(condition, "key"))
+            == (ContentCatalog.GetString(condition, "value") ?? "");
+
+    // Texts in the player's language: "localizedStrings_<locale>" where the content has it, else the English ones.
+    private static JObject LocalizedStrings(JObject o, string? locale) =>
+        locale is { Length: > 0 } && ContentCatalog.Get(o, "localizedStrings_" + locale) is JObject local
+            ? (JObject)local.DeepClone()
+            : ContentCatalog.CopyMap(o, "localizedStrings");
 }

@@ -95,10 +95,20 @@ public sealed class BankServerTests : PlayerWorldTests
     }
 
     [Fact]
-    public void TheConvertingExclusiveOpensItsWindowOncePerRunAndHoldsBackTheSpecialOfferAnnouncement()
+    public void TheConvertingExclusiveWaitsForTheNightFerrysFirstChapterThenOpensItsWindowOncePerRunAndHoldsBackTheSpecialOfferAnnouncement()
     {
         var shown = 0;
         World.Events.OnShowAvailableSpecialOffer += _ => shown++;
+        World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
+        Assert.Empty(_windows);
+        Assert.Null(Bank.ActiveExclusiveInfo);
+
+        // The end of the night ferry's first chapter unlocks it; the pop-up has no layout for it.
+        World.Settle(Game.Manager.AppExclusiveConditionsListRequest());
+        Bank.HandleCmdExecuted("night_ferry", "ch_1", "V5");
+        World.RunFor(1);
+        Assert.Equal(0, shown);
+        Assert.Equal(BankManager.SpecialOfferPopupStateType.Hidden, Bank.SpecialOfferPopupState);
 
         World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
         World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
@@ -113,6 +123,32 @@ public sealed class BankServerTests : PlayerWorldTests
         World.Events.HandleFrameTick(1f);
         // Three days minus a second: whole days are not shown.
         Assert.StartsWith("23:59:5", Bank.ExclusiveCountdownString, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheLighthouseKeepersFirstChapterAnnouncesItsTwoOfferExclusiveWhichIsGoneOnceOneOfItsOffersIsBought()
+    {
+        var shown = new List<int>();
+        World.Events.OnShowAvailableSpecialOffer += e => shown.Add(e.id);
+        World.Settle(Game.Manager.AppExclusiveConditionsListRequest());
+        Bank.HandleCmdExecuted("lighthouse_keeper", "ch_1", "V4");
+        World.RunFor(1);
+        Assert.Empty(shown);
+
+        Bank.HandleCmdExecuted("lighthouse_keeper", "ch_1", "V5");
+        World.RunFor(1);
+        Assert.Equal([2], shown);
+        Assert.Equal(BankManager.SpecialOfferPopupStateType.Maximized, Bank.SpecialOfferPopupState);
+        Assert.Equal([201, 202], Bank.AvailableSpecialOffers.Single().offers!.Select(o => o.id));
+        Assert.Equal("1", Bank.GetExclusiveOfferType(Bank.ActiveExclusiveInfo));
+        Assert.Empty(_windows);
+
+        World.Settle(Game.Manager.AppOfferBuyRequest(202));
+        Bank.RemoveFromAvailableSpecialOffers(Bank.AvailableSpecialOffers.Single());
+        World.RunFor(1);
+        Assert.DoesNotContain(Bank.ExclusivesList!, e => e.id == 2);
+        Assert.False(Bank.IsSpecialOfferAvailable);
+        Assert.Equal(BankManager.SpecialOfferPopupStateType.Hidden, Bank.SpecialOfferPopupState);
     }
 
     [Fact]

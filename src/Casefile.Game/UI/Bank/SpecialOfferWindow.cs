@@ -102,11 +102,11 @@ public sealed class SpecialOfferWindow : UIBase
         _exclusiveInfo = data as ExclusiveInfo;
         if (_exclusiveInfo?.offers is not [{ attributes: { } attributes } first, ..] || !attributes.TryGetValue("purchaseID", out var sku) || string.IsNullOrEmpty(sku))
         {
-            _gameLogger.LogError("Offer info is null or purchaseId is missing");
+            _gameLogger.EngineLog.Warning("Offer info is null or purchaseId is missing");
             return;
         }
 
-        if (_bankManager.GetOffer(sku) is not { } product || _bankManager.PaymentList?.GetValueOrDefault(sku) is not { } payment)
+        if (_bankManager.GetOffer(sku) is not { } product || _bankManager.GetPayment(sku) is not { } payment)
         {
             _gameLogger.EngineLog.Warning("Offer product or payment is missing: " + sku);
             return;

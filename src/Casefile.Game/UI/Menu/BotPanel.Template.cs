@@ -107,6 +107,13 @@ public sealed partial class BotPanel
             Glyph(offer, "$", ShellIcons.Offer, 84, theme.HeaderSize, theme.Ink);
             window.offerButton = offer.GameObject.AddComponent<OfferWindowButton>();
             window.offerButton.button = offer.GameObject.AddComponent<Button>();
+            window.offerButton._redOfferCountdownTxt = OfferCountdown(offer, "countdown_red", theme.Crimson, theme.Paper, theme, sprites);
+            window.offerButton._whiteOfferCountdownTxt = OfferCountdown(offer, "countdown_white", theme.Paper, theme.Ink, theme, sprites);
+            window.offerButton._whiteOfferCountdownTxt.Transform.Parent!.GameObject.SetActive(false);
+            var offerDiscount = At(offer, "discount", new Vector2(1f, 1f), new Vector2(80, 44), new Vector2(-10, -6));
+            Paint(offerDiscount, theme.Crimson, sprites.Card, ImageType.Sliced);
+            window.offerButton._discountTxt = Text(Fill(offerDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold);
+            offerDiscount.GameObject.SetActive(false);
             offer.GameObject.SetActive(false);
 
             var quest = At(root, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), new Vector2(110, Height + 120));
@@ -206,6 +213,14 @@ public sealed partial class BotPanel
         }
 
         // The button's icon from the interface atlas in the glyph's colour; the letter stands in until the picture is there.
+        // The offer button's time left on a plate of its own, red or white by the offer's type.
+        private static Label OfferCountdown(RectTransform offer, string name, Color plate, Color ink, Theme theme, ShellSprites sprites)
+        {
+            var time = At(offer, name, new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(0, -14));
+            Paint(time, plate, sprites.Card, ImageType.Sliced);
+            return Text(Fill(time, "label"), string.Empty, theme.SecondarySize - 8, ink, style: FontStyle.Bold);
+        }
+
         private static void Glyph(RectTransform disc, string letter, string icon, float size, float letterSize, Color color)
         {
             var standIn = Text(Fill(disc, "glyph"), letter, letterSize, color, style: FontStyle.Bold);

@@ -186,13 +186,16 @@ public sealed class SpecialOfferWindowButton : Behaviour
     }
 
     /// <summary>The discount of the live exclusive's product; its mark is hidden without one.</summary>
-    public void SetDiscount()
+    public void SetDiscount() => ShowDiscount(_discountTxt, _bankManager.GetExclusiveOfferDiscountTxt(_bankManager.ActiveExclusiveInfo));
+
+    /// <summary>Shows a discount in its label and the label's parent; no text hides the parent.</summary>
+    public static void ShowDiscount(Label? label, string? text)
     {
-        var parent = _discountTxt?.Transform.Parent?.GameObject;
+        var parent = label?.Transform.Parent?.GameObject;
         parent?.SetActive(false);
-        if (_bankManager.GetExclusiveOfferDiscountTxt(_bankManager.ActiveExclusiveInfo) is { Length: > 0 } text && _discountTxt is not null)
+        if (text is { Length: > 0 } && label is not null)
         {
-            _discountTxt.Text = text;
+            label.Text = text;
             parent?.SetActive(true);
         }
     }
@@ -241,12 +244,57 @@ public sealed class SpecialOfferWindowButton : Behaviour
     }
 }
 
-/// <summary>The exclusive-offer button; the bar only holds it for whoever shows an offer through it.</summary>
+/// <summary>
+/// The special offer pop-up folded into the bottom panel: the offer's discount and time left, the
+/// countdown red or white by the offer's type. The pop-up binds its click and drives it.
+/// </summary>
 public sealed class OfferWindowButton : Behaviour
 {
-#pragma warning disable SA1401 // template fields
+#pragma warning disable SA1401, SA1307, IDE1006 // template fields
     public Button? button;
-#pragma warning restore SA1401
+    public Label? _redOfferCountdownTxt;
+    public Label? _whiteOfferCountdownTxt;
+    public Label? _discountTxt;
+#pragma warning restore SA1401, SA1307, IDE1006
+
+    [Inject]
+    private BankManager _bankManager = null!;
+
+    public void SetVisible(bool value)
+    {
+        if (value)
+        {
+            SetDiscount();
+            SetType();
+        }
+
+        GameObject.SetActive(value);
+    }
+
+    /// <summary>The live exclusive's discount; its mark is hidden without one.</summary>
+    public void SetDiscount() => SpecialOfferWindowButton.ShowDiscount(_discountTxt, _bankManager.GetExclusiveOfferDiscountTxt(_bankManager.ActiveExclusiveInfo));
+
+    /// <summary>Type "0" shows the red countdown, "1" the white one; any other keeps what was shown.</summary>
+    public void SetType()
+    {
+        var type = _bankManager.GetExclusiveOfferType(_bankManager.ActiveExclusiveInfo);
+        if (type is "0" or "1")
+        {
+            _redOfferCountdownTxt?.Transform.Parent?.GameObject.SetActive(type == "0");
+            _whiteOfferCountdownTxt?.Transform.Parent?.GameObject.SetActive(type == "1");
+        }
+    }
+
+    public void UpdateTimer(string time)
+    {
+        foreach (var label in new[] { _redOfferCountdownTxt, _whiteOfferCountdownTxt })
+        {
+            if (label is not null)
+            {
+                label.Text = time;
+            }
+        }
+    }
 }
 
 /// <summary>The agency button of the bar. Its mark has no source until the agency exists, so it stays hidden.</summary>
