@@ -118,7 +118,7 @@ public sealed class BankServerTests : PlayerWorldTests
         Assert.Equal([BankManager.ExclusiveType.ConvertingOffer], Bank.ActiveExclusivesTypes);
         Assert.Equal(0, shown);
         Assert.False(Bank.IsSpecialOfferAvailable);
-        Assert.Equal("50", Bank.GetExclusiveOfferDiscountTxt(Bank.ActiveExclusiveInfo));
+        Assert.Equal("50%", Bank.GetExclusiveOfferDiscountTxt(Bank.ActiveExclusiveInfo));
 
         World.Events.HandleFrameTick(1f);
         // Three days minus a second: whole days are not shown.

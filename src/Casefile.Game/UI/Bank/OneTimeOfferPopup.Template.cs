@@ -71,7 +71,7 @@ public sealed partial class OneTimeOfferPopup
         {
             var body = Fill(card, "layout_" + index);
             var data = body.GameObject.AddComponent<SpecialOfferData>();
-            data.titleTxt = Plain(Text(At(body, "title", new Vector2(0.5f, 0.9f), new Vector2(700, 90)), string.Empty, theme.HeaderSize, theme.Gold, style: FontStyle.Bold));
+            data.titleTxt = Fit(Plain(Text(At(body, "title", new Vector2(0.5f, 0.9f), new Vector2(700, 90)), string.Empty, theme.HeaderSize, theme.Gold, style: FontStyle.Bold)));
             var timer = At(body, "timer", new Vector2(0.5f, 0.83f), new Vector2(320, 64));
             Paint(timer, timerPlate, sprites.Card, ImageType.Sliced);
             data.timerTxt = Text(Fill(timer, "label"), string.Empty, theme.BodySize, timerInk, style: FontStyle.Bold);

@@ -234,28 +234,35 @@ public sealed class SpecialOfferWindow : UIBase
             ArgumentNullException.ThrowIfNull(theme);
             ArgumentNullException.ThrowIfNull(sprites);
             var window = NewWindow<SpecialOfferWindow>(parent, Enums.UIBaseGroup.None, Enums.UIBaseCanvas.Window, 440, out var root);
-            var card = ShadedCard(root, theme, sprites, new Vector2(880, 1000), theme.Night);
-            var header = Text(At(card, "header", new Vector2(0.5f, 1), new Vector2(660, 100), new Vector2(0, -90)), string.Empty, theme.HeaderSize, theme.Gold, style: FontStyle.Bold);
+            var card = ShadedCard(root, theme, sprites, new Vector2(880, 860), theme.Night);
+            var header = Text(At(card, "header", new Vector2(0.5f, 1), new Vector2(540, 100), new Vector2(0, -80)), string.Empty, theme.HeaderSize, theme.Gold, style: FontStyle.Bold);
             // The title comes from the server: shown as it is, never read as markup.
             header.RichText = false;
             header.Overflow = TextOverflow.Ellipsis;
+            Fit(header);
             window._headerTxt = header;
-            var timer = At(card, "timer", new Vector2(0.5f, 0.8f), new Vector2(360, 70));
+            var timer = At(card, "timer", new Vector2(0.5f, 0.75f), new Vector2(360, 70));
             Paint(timer, theme.Slate, sprites.Card, ImageType.Sliced);
             window._timerTxt = Text(timer, string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
 
-            var rewards = At(card, "rewards", new Vector2(0.5f, 0.55f), new Vector2(780, 260));
+            // The rewards shown sit centred side by side.
+            var rewards = At(card, "rewards", new Vector2(0.5f, 0.47f), new Vector2(780, 260));
+            var line = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
+            line.Spacing = 16;
+            line.ChildAlignment = TextAnchor.MiddleCenter;
+            (line.ChildControlWidth, line.ChildControlHeight, line.ChildForceExpandWidth, line.ChildForceExpandHeight) = (false, false, false, false);
             window._dropItems = Enumerable.Range(0, 4).Select(i => Reward(rewards, theme, sprites, i)).ToArray();
 
-            var discount = At(card, "discount", new Vector2(0.85f, 0.92f), new Vector2(150, 150), new Vector2(0, 30));
+            // A sticker on the card's corner, clear of the title.
+            var discount = At(card, "discount", new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-50, -40));
             Paint(discount, theme.Crimson, sprites.Circle);
             var percent = Text(Fill(discount, "label"), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
             percent.Overflow = TextOverflow.Ellipsis;
             window._discountTxt = percent;
             discount.GameObject.SetActive(false);
 
-            (window._purchaseBtn, window._purchaseBtnTxt) = Button(card, "purchase", theme.Primary(sprites.Card, theme.BodySize), new Vector2(0.5f, 0.16f), new Vector2(420, 110));
-            var close = At(card, "close", new Vector2(0.08f, 0.94f), new Vector2(90, 90));
+            (window._purchaseBtn, window._purchaseBtnTxt) = Button(card, "purchase", theme.Primary(sprites.Card, theme.BodySize), new Vector2(0.5f, 0.14f), new Vector2(420, 110));
+            var close = At(card, "close", new Vector2(0.08f, 0.93f), new Vector2(90, 90));
             Paint(close, theme.Slate, sprites.Circle);
             Text(close, "X", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
             window._closeBtn = close.GameObject.AddComponent<Button>();
@@ -266,7 +273,7 @@ public sealed class SpecialOfferWindow : UIBase
         // One of four slots in a row: the reward's icon over its count.
         private static CurrencyItem Reward(RectTransform row, Theme theme, ShellSprites sprites, int index)
         {
-            var slot = At(row, "reward_" + index, new Vector2(0.125f + (index * 0.25f), 0.5f), new Vector2(180, 240));
+            var slot = At(row, "reward_" + index, new Vector2(0.5f, 0.5f), new Vector2(180, 240));
             Paint(slot, theme.Slate, sprites.Card, ImageType.Sliced);
             var item = slot.GameObject.AddComponent<CurrencyItem>();
             item.iconImg = Paint(At(slot, "icon", new Vector2(0.5f, 0.62f), new Vector2(120, 120)), Casefile.Platform.Graphics.Color.White);

@@ -99,7 +99,7 @@ public sealed partial class BotPanel
             window.specialOfferButton._countdownTxt = Text(specialTime, string.Empty, theme.SecondarySize - 8, theme.Paper, style: FontStyle.Bold);
             var specialDiscount = At(special, "discount", new Vector2(1f, 1f), new Vector2(80, 44), new Vector2(-10, -6));
             Paint(specialDiscount, theme.Gold, sprites.Card, ImageType.Sliced);
-            window.specialOfferButton._discountTxt = Text(Fill(specialDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Ink, style: FontStyle.Bold);
+            window.specialOfferButton._discountTxt = Fit(Text(Fill(specialDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Ink, style: FontStyle.Bold));
             specialDiscount.GameObject.SetActive(false);
             special.GameObject.SetActive(false);
             var offer = At(root, "offer", new Vector2(1f, 0f), new Vector2(120, 120), new Vector2(-80, Height + 200));
@@ -112,7 +112,7 @@ public sealed partial class BotPanel
             window.offerButton._whiteOfferCountdownTxt.Transform.Parent!.GameObject.SetActive(false);
             var offerDiscount = At(offer, "discount", new Vector2(1f, 1f), new Vector2(80, 44), new Vector2(-10, -6));
             Paint(offerDiscount, theme.Crimson, sprites.Card, ImageType.Sliced);
-            window.offerButton._discountTxt = Text(Fill(offerDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold);
+            window.offerButton._discountTxt = Fit(Text(Fill(offerDiscount, "label"), string.Empty, theme.SecondarySize - 10, theme.Paper, style: FontStyle.Bold));
             offerDiscount.GameObject.SetActive(false);
             offer.GameObject.SetActive(false);
 
