@@ -107,6 +107,11 @@ public sealed class SpecialOfferPopupTests : IDisposable
         var pair = popup.CurrentContent!;
         Assert.Equal(("so_one", "so_two", "or"), (pair.purchase[0].sku, pair.purchase[1].sku, pair.orTxt!.Text));
         Assert.Equal(("7.00 USD", "10"), (pair.purchase[1].purchaseBtnTxt!.Text, pair.purchase[1].currencyItem[0].countTxt!.Text));
+
+        // A second offer the catalogue lacks: logged, its slot keeps what it showed.
+        popup.SetData(Exclusive((201, "so_one"), (203, "so_missing")));
+        Assert.Equal((3, "so_two", "7.00 USD"), (popup.CurrentLayoutIndex, pair.purchase[1].sku, pair.purchase[1].purchaseBtnTxt!.Text));
+        Assert.Contains(_game.Lines, l => l.Message.Contains("Offer product is missing, its slot is left as it was: so_missing", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -284,11 +284,13 @@ public sealed class WindowManagerTests : IDisposable
         Assert.IsType<TopPanel>(ui.GetWindow(Enums.UIBaseType.TopPanel));
         Assert.IsType<BotPanel>(ui.GetWindow(Enums.UIBaseType.BotPanel));
         Assert.IsType<Casefile.Game.Agency.AgencyWindow>(ui.GetWindow(Enums.UIBaseType.AgencyWindow));
-        foreach (var type in new[] { Enums.UIBaseType.OneTimeOfferWindow })
-        {
-            Assert.Equal(PromiseState.Rejected, ui.LoadWindow(type).State);
-            Assert.Contains(_game.Lines, l => l.Message == "No prefab found for windows: " + type);
-        }
+        // The special offer pop-up is kept from start-up, its controller already holding the bar's offer button.
+        var popup = Assert.IsType<OneTimeOfferPopup>(ui.GetWindow(Enums.UIBaseType.OneTimeOfferWindow));
+        Assert.Same(((BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!).offerButton, popup.scrUISpecialOffer!.OfferButton);
+        // A kind without a template (none the game names, so the test outlives the windows still to come).
+        const Enums.UIBaseType unbuilt = (Enums.UIBaseType)9999;
+        Assert.Equal(PromiseState.Rejected, ui.LoadWindow(unbuilt).State);
+        Assert.Contains(_game.Lines, l => l.Message == "No prefab found for windows: " + unbuilt);
 
         Assert.DoesNotContain(_game.Lines, l => l.Level >= LogLevel.Error);
     }

@@ -48,6 +48,9 @@ public sealed class SpecialOfferData : Behaviour
     [Inject]
     private LocalizationPackage _localization = null!;
 
+    [Inject]
+    private GameLogger _gameLogger = null!;
+
     /// <summary>The currency rewards and the other drop ids (outfit parts, not listed) of a drop, in its own order.</summary>
     public static (List<RewardData> Rewards, List<string> Outfits) SplitDrop(IEnumerable<KeyValuePair<string, int>>? drop)
     {
@@ -67,6 +70,7 @@ public sealed class SpecialOfferData : Behaviour
             // Only the first offer is checked before a layout is chosen; a later one the catalogue lacks leaves its slot as it was.
             if (_bankManager.GetOffer(sku) is not { } product)
             {
+                _gameLogger.EngineLog.Warning("Offer product is missing, its slot is left as it was: " + sku);
                 continue;
             }
 
