@@ -1,6 +1,8 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net;
 using Casefile.Game.UI;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Window.Tests;
 
@@ -55,6 +57,11 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => bank.ExclusivesList?.All(e => e.id != 2) == true && popup.Sku is null && !button.GameObject.ActiveSelf, 30), "the bought exclusive stayed");
         Assert.Equal(crystals + 120, inventory.Count("crystal"));
         Assert.False(ui.IsOpened(Enums.UIBaseType.OneTimeOfferWindow));
+
+        // The server took the second slot's offer: the first one is still unsold and can be bought.
+        var first = game.Container.Resolve<NetworkManager>().AppOfferBuyRequest(201);
+        Assert.True(loop.RunUntil(() => first.State != PromiseState.Pending, 20), "the server did not answer");
+        Assert.Equal(PromiseState.Resolved, first.State);
         Assert.Empty(run.Log.Offenders());
         loop.Quit();
     }

@@ -132,6 +132,29 @@ public sealed class SpecialOfferPopupTests : IDisposable
     }
 
     [Fact]
+    public void AnAnnouncedOfferFillsThePopUpAndItsOpeningIsReportedAsTheAppsOwnAndAToggleAsTheBooksButton()
+    {
+        Assert.True(_game.StartAccepted());
+        var popup = Load<OneTimeOfferPopup>(Enums.UIBaseType.OneTimeOfferWindow).scrUISpecialOffer!;
+        List<string?> Sources() => _game.Calls
+            .Where(c => c.Service == "product_analytics" && c.Call == "LogEvent" && (string?)c.Args["eventType"] == UISpecialOffer.OfferOpenEvent)
+            .Select(c => (string?)c.Args["properties"]!["open_source"]).ToList();
+
+        _game.Events.HandleShowAvailableSpecialOffer(Exclusive((201, "so_one")));
+        Assert.Equal(("so_one", 1), (popup.Sku, popup.CurrentLayoutIndex));
+        _game.Host.RunFor(0.1, Frame);
+        Assert.Equal(["app_load"], Sources());
+
+        // From minimized, a toggle outside the menu opens it again and names the book's button.
+        Assert.NotEqual(Enums.SceneViewType.MenuView, _game.Scene.Container.Resolve<SceneViewManager>().CurrentViewType);
+        popup.SetState(true, BankManager.SpecialOfferPopupStateType.Minimized);
+        popup.OnClose();
+        _game.Host.RunFor(0.1, Frame);
+        Assert.Equal(["app_load", "button_book"], Sources());
+        Assert.Equal(BankManager.SpecialOfferPopupStateType.Maximized, _bank.SpecialOfferPopupState);
+    }
+
+    [Fact]
     public void TwoTapsOnTheOfferButtonWithinTheLockHaveOneEffect()
     {
         var popup = Load<OneTimeOfferPopup>(Enums.UIBaseType.OneTimeOfferWindow).scrUISpecialOffer!;
