@@ -62,6 +62,21 @@ public sealed partial class GameWindowTests
         var first = game.Container.Resolve<NetworkManager>().AppOfferBuyRequest(201);
         Assert.True(loop.RunUntil(() => first.State != PromiseState.Pending, 20), "the server did not answer");
         Assert.Equal(PromiseState.Resolved, first.State);
+
+        // The keeper's second chapter unlocks a single offer: the one-offer layout with its red countdown.
+        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward did not close");
+        bank.HandleCmdExecuted("lighthouse_keeper", "ch_2", "V4");
+        Assert.True(loop.RunUntil(() => Settled(Enums.UIBaseType.OneTimeOfferWindow) && popup.CurrentLayoutIndex == 0, 20), "the single offer did not open");
+        var single = popup.CurrentContent!;
+        Assert.True(loop.RunUntil(() => single.timerTxt!.Text.Length == 8 && popup.closeBtn!.GameObject.ActiveSelf, 20), "the single offer's time or close did not show");
+        Assert.Equal(("A lantern for the dark", "30%", "4.00 USD"), (single.titleTxt!.Text, single.discountTxt!.Text, single.purchase[0].purchaseBtnTxt!.Text));
+        Assert.Equal((true, "12"), (single.purchase[0].currencyItem[1].oldPrice!.ActiveSelf, single.purchase[0].currencyItem[1].oldPriceTxt!.Text));
+        Capture(loop, screen, "special_offer_single");
+        TapStill(run, popup.closeBtn!);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.OneTimeOfferWindow) && !ui.IsAnimating(Enums.UIBaseType.OneTimeOfferWindow) && button.GameObject.ActiveInHierarchy, 20), "the close did not fold the offer");
+        Assert.True(button._redOfferCountdownTxt.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(button._whiteOfferCountdownTxt.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Empty(run.Log.Offenders());
         loop.Quit();
     }
