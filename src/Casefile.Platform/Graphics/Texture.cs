@@ -21,7 +21,7 @@ public sealed class Texture
     public int Height { get; }
 
     /// <summary>RGBA bytes, row 0 at the top; kept only for textures made from pixels (alpha hit tests read them).</summary>
-    public byte[]? Pixels { get; }
+    public byte[]? Pixels { get; internal set; }
 
     public bool IsUnloaded { get; internal set; }
 

@@ -107,6 +107,9 @@ public sealed class TextureStore(ITextureBackend backend)
 
         texture.IsUnloaded = true;
 
+        // A view that still holds the texture must not hold its pixels alive too.
+        texture.Pixels = null;
+
         // A texture never drawn has nothing to free.
         if (!texture.WaitsForUpload && texture.Handle is { } handle)
         {

@@ -42,7 +42,7 @@ public class PixelImageTests
     }
 
     [Fact]
-    public void Texture_from_an_image_shares_its_pixels_and_uploads_again_on_apply()
+    public void Texture_from_an_image_shares_its_pixels_uploads_again_on_apply_and_lets_go_of_them_when_unloaded()
     {
         var backend = new CountingBackend();
         var store = new TextureStore(backend);
@@ -55,6 +55,9 @@ public class PixelImageTests
         store.Unload(texture);
         image.Apply();
         Assert.Equal(2, backend.Uploads);
+        // The unloaded texture lets go of the pixels (a view still holding it keeps no picture alive); the image keeps its own.
+        Assert.Null(texture.Pixels);
+        Assert.Equal(64, image.Pixels.Length);
     }
 
     private sealed class CountingBackend : ITextureBackend
