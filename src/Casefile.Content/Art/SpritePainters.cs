@@ -13,6 +13,7 @@ internal static class SpritePainters
         ["bar"] = UiPainter.Bar,
         ["icon"] = UiPainter.Icon,
         ["gradient"] = UiPainter.Gradient,
+        ["flag"] = UiPainter.Flag,
         ["cover"] = CoverPainter.Cover,
         ["room"] = AgencyPainter.Room,
         ["furniture"] = AgencyPainter.Furniture,

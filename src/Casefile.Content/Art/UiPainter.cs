@@ -106,6 +106,51 @@ internal static class UiPainter
         }
     }
 
+    /// <summary>
+    /// A small flag of a language: horizontal "stripes" (top to bottom), or with "cross" a field ("fill") under
+    /// a broad light cross and a narrow coloured one, each with its diagonals.
+    /// </summary>
+    public static void Flag(SKCanvas c, SpriteSpec s)
+    {
+        var r = new SKRect(1, 1, s.Width - 1, s.Height - 1);
+        using var clip = new SKRoundRect(r, s.Height * 0.12f);
+        c.Save();
+        c.ClipRoundRect(clip, antialias: true);
+        if (s.Args["stripes"] is Newtonsoft.Json.Linq.JArray stripes && stripes.Count > 0)
+        {
+            var band = r.Height / stripes.Count;
+            for (var i = 0; i < stripes.Count; i++)
+            {
+                using var paint = Palette.Fill(Palette.Parse(stripes[i].ToString()));
+                c.DrawRect(new SKRect(r.Left, r.Top + (band * i), r.Right, r.Top + (band * (i + 1)) + 0.5f), paint);
+            }
+        }
+        else
+        {
+            using (var field = Palette.Fill(Palette.Parse(s.Str("fill", "navy"))))
+            {
+                c.DrawRect(r, field);
+            }
+
+            var light = Palette.Parse(s.Str("light", "paper"));
+            var cross = Palette.Parse(s.Str("cross", "crimson"));
+            foreach (var (color, width) in new[] { (light, r.Height * 0.3f), (cross, r.Height * 0.14f) })
+            {
+                using var stroke = Palette.Stroke(color, width);
+                stroke.StrokeCap = SKStrokeCap.Butt;
+                c.DrawLine(r.Left, r.Top, r.Right, r.Bottom, stroke);
+                c.DrawLine(r.Left, r.Bottom, r.Right, r.Top, stroke);
+                stroke.StrokeWidth = width * 1.4f;
+                c.DrawLine(r.MidX, r.Top, r.MidX, r.Bottom, stroke);
+                c.DrawLine(r.Left, r.MidY, r.Right, r.MidY, stroke);
+            }
+        }
+
+        c.Restore();
+        using var edge = Palette.Stroke(SKColors.Black.WithAlpha(60), 2);
+        c.DrawRoundRect(clip, edge);
+    }
+
     public static void Gradient(SKCanvas c, SpriteSpec s)
     {
         var r = new SKRect(0, 0, s.Width, s.Height);

@@ -63,12 +63,16 @@ public sealed partial class CustomizeCharacterWindow
             rig.GameObject.SetActive(false);
             ui._snapshotHelper = rig;
 
-            var nameRect = At(content, "name", new Vector2(0f, 1f), new Vector2(520, 96), new Vector2(300, -230));
+            // The plate ends left of the character's head; a long name shrinks on it.
+            var nameRect = At(content, "name", new Vector2(0f, 1f), new Vector2(400, 96), new Vector2(240, -230));
             Paint(nameRect, theme.Slate, sprites.Card, ImageType.Sliced);
             ui._nameButton = nameRect.GameObject.AddComponent<Button>();
             ui._nameButton.Colors = theme.ButtonTints;
             ui._textLayout = nameRect;
-            ui._nameTF = Text(Fill(nameRect, "label"), string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold);
+            var nameLabel = Fill(nameRect, "label");
+            nameLabel.OffsetMin = new Vector2(16, 0);
+            nameLabel.OffsetMax = new Vector2(-16, 0);
+            ui._nameTF = Fit(Text(nameLabel, string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold));
 
             var (close, closeLabel) = Button(content, "close", new ButtonStyle(theme.Slate, theme.Paper, sprites.Circle, theme.HeaderSize, theme.ButtonTints),
                 new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-90, -230));

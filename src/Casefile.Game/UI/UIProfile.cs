@@ -39,6 +39,11 @@ public sealed class UIProfile : Behaviour
     public ShellSprites? sprites;
 #pragma warning restore SA1401
 
+    /// <summary>The interface atlas's pictures of the social account, connected and not.</summary>
+    public const string SocialOnSprite = "icon_social_on";
+
+    public const string SocialOffSprite = "icon_social_off";
+
     /// <summary>The profile's book tiles: the library's tile, smaller.</summary>
     public static readonly System.Numerics.Vector2 TileSize = new(140, 194);
 
@@ -59,6 +64,9 @@ public sealed class UIProfile : Behaviour
 
     [Inject]
     private IInstantiator _instantiator = null!;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
 
     [NotCloned]
     private readonly HashSet<string> _completedBooks = new(StringComparer.Ordinal);
@@ -145,11 +153,21 @@ public sealed class UIProfile : Behaviour
 
         if (fbLogo is not null)
         {
-            fbLogo.Sprite = isAuthenticated ? fbLogoAuthenticated : fbLogoNotAuthenticated;
+            // A template built in code names its two pictures in the interface atlas.
+            fbLogoAuthenticated ??= AtlasSprite(SocialOnSprite);
+            fbLogoNotAuthenticated ??= AtlasSprite(SocialOffSprite);
+            // Without the atlas the template's disc stays, never a flat square.
+            if ((isAuthenticated ? fbLogoAuthenticated : fbLogoNotAuthenticated) is { } picture)
+            {
+                fbLogo.Sprite = picture;
+                fbLogo.Color = Color.White;
+            }
         }
 
         ShowFbGroupBtn();
     }
+
+    private Sprite? AtlasSprite(string name) => _assetManager.MainUiSpriteExist(name) ? _assetManager.GetMainUiSprite(name) : null;
 
     /// <summary>The group button only for a connected player who has paid at least once and reads English.</summary>
     public void ShowFbGroupBtn()

@@ -132,6 +132,9 @@ public sealed class BookTopPanelTests : IDisposable
         _f.Run(0.4);
         Assert.Equal(750f, panel._dressingRoomBtn.LocalPosition.X, 1);
         Assert.Equal(high + UIBookTopPanel.RaisedGap, Foot(panel._rewardWindowBtn), 1);
+
+        // Off the canvas the right buttons are hidden and take no tap: a wide window's margin would show them.
+        Assert.All(new[] { panel._dressingRoomBtn, panel._charactersWindowBtn }, b => Assert.Equal((0f, false), (Holder(b).Alpha, Holder(b).BlocksRaycasts)));
         Assert.True(Foot(panel._oneFileOfferBtn) >= high + UIBookTopPanel.RaisedGap - 0.5f, "the upper left button does not clear the panel");
 
         panel.ReplaceBotPanel(0, false);
@@ -143,7 +146,10 @@ public sealed class BookTopPanelTests : IDisposable
         Assert.Equal(0f, panel._rewardWindowBtn.LocalPosition.Y, 1);
         Assert.Equal(0f, panel._dressingRoomBtn.LocalPosition.X, 1);
         Assert.Equal(0f, panel._charactersWindowBtn.LocalPosition.X, 1);
+        Assert.All(new[] { panel._dressingRoomBtn, panel._charactersWindowBtn }, b => Assert.Equal((1f, true), (Holder(b).Alpha, Holder(b).BlocksRaycasts)));
     }
+
+    private static CanvasGroup Holder(RectTransform button) => button.Parent!.GameObject.GetComponent<CanvasGroup>()!;
 
     [Fact]
     public void TheItemSelectionMovesOnlyTheLeftButtons()

@@ -151,6 +151,9 @@ public sealed partial class UIBookTopPanel
     private static RectTransform SideButton(RectTransform root, string name, Vector2 anchor, Vector2 offset, Color color, string icon, Theme theme, ShellSprites sprites)
     {
         var holder = At(root, name + "_holder", anchor, new Vector2(130, 130), offset);
+
+        // Seen while at home or on its way; slid off the canvas it is hidden, so a wide window's margin never shows it.
+        Group(holder);
         var button = At(holder, name, new Vector2(0.5f), new Vector2(120, 120));
         Paint(button, color, sprites.Circle);
         button.GameObject.AddComponent<Button>().Colors = theme.ButtonTints;

@@ -131,6 +131,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
 
         SetLocalX(_oneFileOfferBtn, -SideButtonsOffX);
         SetLocalX(_rewardWindowBtn, -SideButtonsOffX);
+        ShowSideButton(_oneFileOfferBtn, false);
+        ShowSideButton(_rewardWindowBtn, false);
         SetScaleX(_leftPanelTransform, 0f);
         SetScaleX(_rightPanelTransform, 0f);
         foreach (var part in PanelTexts())
@@ -201,6 +203,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
             sequence.Insert(0, _tweens.Fade(_homeBtnCanvasGroup, 1f, a));
         }
 
+        ShowSideButton(_oneFileOfferBtn, true);
+        ShowSideButton(_rewardWindowBtn, true);
         InsertMoveX(sequence, 0, _oneFileOfferBtn, 0f, a);
         InsertMoveX(sequence, 0, _rewardWindowBtn, 0f, a);
         InsertScaleX(sequence, a, _leftPanelTransform, 1f, 0.3f);
@@ -269,6 +273,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     public IEnumerator ShowRewardAndOfferButtons()
     {
         var a = _homeBntAppearTime;
+        ShowSideButton(_oneFileOfferBtn, true);
+        ShowSideButton(_rewardWindowBtn, true);
         MoveX(_oneFileOfferBtn, 0f, a);
         MoveX(_rewardWindowBtn, 0f, a);
         yield return new WaitForSeconds(a);
@@ -307,11 +313,24 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
             {
                 MoveX(_dressingRoomBtn, SideButtonsOffX, a);
                 MoveX(_charactersWindowBtn, SideButtonsOffX, a);
+                _timeManager.DelayedCall(a, () =>
+                {
+                    // Still away when the slide ends (no later command brought them home).
+                    foreach (var side in new[] { _dressingRoomBtn, _charactersWindowBtn })
+                    {
+                        if (side is not null && side.LocalPosition.X >= SideButtonsOffX - 1f)
+                        {
+                            ShowSideButton(side, false);
+                        }
+                    }
+                });
             }
             else
             {
                 _timeManager.DelayedCall(delay, () =>
                 {
+                    ShowSideButton(_dressingRoomBtn, true);
+                    ShowSideButton(_charactersWindowBtn, true);
                     MoveX(_dressingRoomBtn, 0f, a);
                     MoveX(_charactersWindowBtn, 0f, a);
                 });
@@ -375,6 +394,17 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
         if (target is not null && SceneObject.IsAlive(target))
         {
             _tweens.LocalMoveY(target, y, 0.3f).SetEase(Ease.OutQuad).SetTarget(target);
+        }
+    }
+
+    // A side button's holder shows it, or hides it (and its taps) while it stands off the canvas.
+    private static void ShowSideButton(Transform? button, bool shown)
+    {
+        if (button?.Parent?.GameObject.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = shown ? 1f : 0f;
+            group.BlocksRaycasts = shown;
+            group.Interactable = shown;
         }
     }
 
