@@ -58,7 +58,7 @@ public sealed partial class GameWindowTests
     }
 
     [WindowFact]
-    public void The_reading_screens_evidence_board_and_dressing_room_open_by_the_pointer_and_close_by_the_pointer_or_Escape_without_leaving_the_book()
+    public void The_reading_screens_evidence_board_from_the_bar_and_the_side_and_its_dressing_room_open_by_the_pointer_and_close_by_the_pointer_or_Escape_without_leaving_the_book()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
@@ -71,6 +71,8 @@ public sealed partial class GameWindowTests
         (Component Button, Enums.UIBaseType Type, Func<Component> Close)[] screens =
         [
             (bar.charactersButton!.button!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.Characters.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
+            // The round case-file button beside the story opens the same board.
+            (((Casefile.Game.Story.Commands.UIBookTopPanel)reading.bookTopPanel!)._charactersWindowBtn!.GameObject.GetComponent<Button>()!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.Characters.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
             (reading.dressingRoomBtn!.Button!, Enums.UIBaseType.DressingRoomWindow, () => ((Casefile.Game.Characters.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.DressingRoomWindow)!).CloseButton!),
         ];
         foreach (var (button, type, close) in screens)

@@ -86,6 +86,8 @@ public static class ReadingScreen
         var dressing = panel._dressingRoomBtn!.GameObject.AddComponent<DressingRoomButton>();
         dressing.button = panel._dressingRoomBtn.GameObject.GetComponent<Button>();
         helper.dressingRoomBtn = dressing;
+        var caseFile = panel._charactersWindowBtn!.GameObject.AddComponent<CaseFileSideButton>();
+        caseFile.button = panel._charactersWindowBtn.GameObject.GetComponent<Button>();
 
         // The moneybox under the reward button: paid answers fly their crystal into it.
         UIMoneyboxButon.Build(UiBuilder.At((RectTransform)panel.Transform, "moneybox_button", new Vector2(0, UIBookTopPanel.SideButtonLowerY - 0.13f), new Vector2(130, 150), new Vector2(90, 0)), theme, sprites, 110);
