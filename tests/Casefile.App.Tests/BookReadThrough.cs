@@ -4,6 +4,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.MiniGames;
 using Casefile.Game.Net;
 using Casefile.Game.Story.Commands;
+using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 
 namespace Casefile.App.Tests;
@@ -16,6 +17,46 @@ namespace Casefile.App.Tests;
 public abstract class BookReadThrough : BookFlow
 {
     private protected UIManager Ui => Game.Container.Resolve<UIManager>();
+
+    private protected TutorialManager Tutorial => Game.Container.Resolve<TutorialManager>();
+
+    /// <summary>The short tutorials the reading met, by name, in order.</summary>
+    private protected List<string> Taught { get; } = new();
+
+    // A command marked as a tutorial one teaches itself as a player meets it: its bubble is closed by its
+    // own button and only the control the arrow points at is pressed, until it ends with every click free.
+    private bool TakeTheTutorial()
+    {
+        if (Tutorial.CurrentSequence is not { } sequence)
+        {
+            return false;
+        }
+
+        var name = sequence.Name;
+        while (Tutorial.CurrentSequence is not null)
+        {
+            Assert.True(
+                _loop.RunUntil(() => Tutorial.CurrentSequence is null || (Tutorial.IsBubbleActive && !Ui.IsAnimating(Enums.UIBaseType.TutorialPopUp)) || Tutorial.ClickTargets.Count > 0, 20),
+                "the tutorial " + name + " neither spoke nor pointed at " + Books.CurVertex?.Name);
+            if (Tutorial.IsBubbleActive)
+            {
+                ((TutorialPopup)Ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!).closeBtn!.Press();
+                Assert.True(_loop.RunUntil(() => !Tutorial.IsBubbleActive && !Ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the bubble of " + name + " did not close");
+            }
+            else if (Tutorial.ClickTargets.OfType<Casefile.Platform.UI.Button>().FirstOrDefault() is { } target)
+            {
+                Assert.True(_loop.RunUntil(() => target.IsActiveAndEnabled && target.IsInteractable(), 20), target.GameObject.Name + " did not wake for " + name);
+                target.Press();
+                Assert.True(_loop.RunUntil(() => Tutorial.CurrentSequence is null || !Tutorial.ClickTargets.Contains(target), 20), "the tutorial " + name + " did not take the press on " + target.GameObject.Name);
+            }
+        }
+
+        Assert.True(Tutorial.SequenceIsCompleted(name), name + " did not complete");
+        Assert.False(Tutorial.AllClicksBlocked);
+        Assert.Empty(Tutorial.ClickTargets);
+        Taught.Add(name);
+        return true;
+    }
     // Reads the chapter on from the vertex it rests at, to its end or up to the vertex given: the vertices it came
     // to rest at, and the last picture a picture line showed.
     private protected (List<string> Seen, string? Picture) ReadOn(string first, string? until)
@@ -27,7 +68,11 @@ public abstract class BookReadThrough : BookFlow
         for (var i = 0; i < 160 && !Ended() && seen[^1] != until; i++)
         {
             var from = Books.CurVertex;
-            if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
+            if (TakeTheTutorial())
+            {
+                // The command goes on as taught; the reading rests again below.
+            }
+            else if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
                 // The outfit offer waits for its own buttons; passing it over goes on with the story.
                 var at = Books.CurVertex;
@@ -209,9 +254,12 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
         var ui = Ui;
 
         Assert.Equal(["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
-            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
+            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V359", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
             "V100", "V101", "V102", "V103", "V104", "V105",
             "V150", "S150", "V151", "V152", "V153", "V154", "V155"], seen);
+
+        // The hub, its end, the investigation and the outcome taught themselves on the way, each once.
+        Assert.Equal([TutorialSequenceHub.GetName(), TutorialSequenceHubEnd.GetName(), TutorialSequenceInvestigation.GetName(), TutorialSequenceOutcome.GetName()], Taught);
         Assert.Equal("ferry_ticket", picture);
 
         // The rewarded line's reputation was confirmed by the server and its clue recorded.

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 
 namespace Casefile.Window.Tests;
@@ -20,9 +21,26 @@ public sealed partial class GameWindowTests
         Assert.Contains('\n', window._descriptionTF!.Text);
         Capture(loop, screen, "badges_window");
 
-        // The free badge: once, and its button goes with the tutorial's item.
+        // The window's first show while the free badge is held teaches it: Iris speaks, her bubble is closed
+        // by its button, then the arrow points at the free button and no other button takes a click.
+        var tutorial = game.Container.Resolve<TutorialManager>();
+        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the badges tutorial did not speak");
+        var bubble = (TutorialPopup)ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!;
+        Assert.Equal("Out of badges? Here is one on the house: tap the free button.", bubble.dialogText!.Text);
+        Capture(loop, screen, "badges_tutorial");
+        TapStill(run, bubble.closeBtn!);
+        Assert.True(loop.RunUntil(() => tutorial.Arrow is not null && !tutorial.IsBubbleActive, 20), "the arrow did not point at the free button");
+        Capture(loop, screen, "badges_tutorial_arrow");
+        var refills = inventory.Count("crystal");
+        Click(screen, loop, Rect(window._acceptBtn!).Center);
+        loop.RunUntil(() => false, 0.5);
+        Assert.Equal(refills, inventory.Count("crystal"));
+        Assert.True(ui.IsOpened(Enums.UIBaseType.BadgesWindow), "a button the arrow does not point at took the click");
+
+        // The free badge: once, and its button goes with the tutorial's item; the tutorial ends with it.
         var badges = inventory.Count("badges");
         TapStill(run, window._freeBtn!);
+        Assert.True(loop.RunUntil(() => tutorial.SequenceIsCompleted(TutorialSequenceBadges.GetName()) && tutorial.Arrow is null && !tutorial.IsClickDisabled(window._acceptBtn), 20), "the badges tutorial did not end with the free badge");
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the free badge's reward did not show");
         ClosePopUp(run, ui);
         Assert.True(loop.RunUntil(() => inventory.Count("badges") == badges + 1 && !window._freeBtn!.GameObject.ActiveSelf, 20), "the free badge was not given once");

@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.MiniGames;
 using Casefile.Game.Story.Commands;
+using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Input;
@@ -148,6 +149,62 @@ public sealed partial class GameWindowTests
             squares.AddRange(WhiteSquares(game, screen).Select(s => s + " at " + where).Where(s => !squares.Contains(s)));
         }
 
+        // A command marked as a tutorial one teaches itself as a player meets it: clicks wait while its
+        // bubble comes, the bubble is closed by its own button, and only the control the arrow points at
+        // takes a click (another answer of the hub is clicked in vain); once it ends, every button takes
+        // clicks again. True when a tutorial ran here.
+        var tutorial = game.Container.Resolve<TutorialManager>();
+        var taught = new List<string>();
+        bool TakeTheTutorial(string at)
+        {
+            if (tutorial.CurrentSequence is not { } sequence)
+            {
+                return false;
+            }
+
+            var name = sequence.Name;
+            while (tutorial.CurrentSequence is not null)
+            {
+                var popup = (TutorialPopup?)ui.GetWindow(Enums.UIBaseType.TutorialPopUp);
+                WaitFor(
+                    () => tutorial.CurrentSequence is null || (tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp)) || (tutorial.ClickTargets.Count > 0 && tutorial.Arrow is not null),
+                    "the tutorial " + name + " neither spoke nor pointed");
+                if (tutorial.CurrentSequence is null)
+                {
+                    break;
+                }
+
+                if (tutorial.IsBubbleActive)
+                {
+                    Assert.True(tutorial.AllClicksBlocked || tutorial.ClickTargets.Count > 0 || name == TutorialSequenceBadges.GetName(), "clicks should wait while the bubble of " + name + " speaks");
+                    Look(books.CurChapterId + "_" + at + "_" + name + "_bubble");
+                    Tap(popup!.closeBtn!);
+                    WaitFor(() => !tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), "the bubble of " + name + " did not close");
+                    continue;
+                }
+
+                var target = tutorial.ClickTargets.OfType<Button>().First();
+                Look(books.CurChapterId + "_" + at + "_" + name + "_" + target.GameObject.Name);
+                if (reading.CurCmdHelper is HubCmd { Complete: false } hub && hub.OptionButton(1) is { } other && other != target)
+                {
+                    Assert.True(tutorial.IsClickDisabled(other));
+                    ClickAt(Seen(other).Center);
+                    loop.RunUntil(() => false, 0.5);
+                    Assert.Equal(at, books.CurVertex?.Name);
+                }
+
+                Tap(target);
+                WaitFor(() => tutorial.CurrentSequence is null || !tutorial.ClickTargets.Contains(target), "the tutorial " + name + " did not take the click on " + target.GameObject.Name);
+            }
+
+            Assert.True(tutorial.SequenceIsCompleted(name), name + " did not complete");
+            Assert.False(tutorial.AllClicksBlocked);
+            Assert.Empty(tutorial.ClickTargets);
+            Assert.Null(tutorial.Arrow);
+            taught.Add(name);
+            return true;
+        }
+
         // Reads the chapter on screen by the pointer to its end (or up to the vertex given); the vertices it came to rest at.
         List<string> ReadToTheEnd(string? until = null)
         {
@@ -168,6 +225,11 @@ public sealed partial class GameWindowTests
                     Capture(loop, screen, "chapter2_" + at);
                 }
                 Look(books.CurChapterId + "_" + at);
+                if (TakeTheTutorial(at))
+                {
+                    continue;
+                }
+
                 switch (reading.CurCmdHelper)
                 {
                     case HOGLocationCmd when reading.SetLocationCmd?.HOGHelper is { } scene:
@@ -561,11 +623,14 @@ public sealed partial class GameWindowTests
             WaitFor(() => books.CurVertex?.Name == "V300", "the go-to did not reach the dawn");
             Assert.Equal(
                 ["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
-                    "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358",
+                    "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V359", "V357", "V358",
                     "V401", "V402", "V403", "V404", "V405",
                     "V100", "V101", "V102", "V103", "V104", "V105", "V150", "S150", "V151", "V152", "V153", "V154", "V155", "S155", "V155"],
                 ReadToTheEnd());
             Assert.True(typed, "no name was typed");
+
+            // The hub, its end, the investigation and the outcome taught themselves, each once.
+            Assert.Equal([TutorialSequenceHub.GetName(), TutorialSequenceHubEnd.GetName(), TutorialSequenceInvestigation.GetName(), TutorialSequenceOutcome.GetName()], taught);
             Assert.Equal(crystals - price, inventory.Count("crystal"));
             Assert.True(price > 0);
         }

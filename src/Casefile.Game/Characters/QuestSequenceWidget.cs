@@ -112,7 +112,8 @@ public sealed class QuestSequenceWidget : Behaviour, UI.IQuestSequenceWidget
         portrait.GameObject.AddComponent<RectMask>();
         widget.characterView = CharacterView.Build(portrait, "character");
         widget.gift = Paint(At(rect, "gift", new Vector2(0.9f, 0.9f), new Vector2(56, 56)), Color.White);
-        widget.title = Text(At(rect, "title", new Vector2(0.5f, 0.08f), new Vector2(220, 40)), string.Empty, theme.SecondarySize, theme.Paper);
+        widget.title = Fit(Text(At(rect, "title", new Vector2(0.5f, 0.08f), new Vector2(220, 40)), string.Empty, theme.SecondarySize, theme.Paper));
+        widget.title.Overflow = Platform.Text.TextOverflow.Ellipsis;
         rect.GameObject.SetActive(false);
         return widget;
     }

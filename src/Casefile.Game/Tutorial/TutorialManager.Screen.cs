@@ -11,6 +11,12 @@ public partial class TutorialManager
     private bool _blockAllClicks;
     private TutorialArrow? _tutorialArrow;
 
+    /// <summary>What alone takes clicks now; empty when the tutorial restricts none (or blocks them all).</summary>
+    public IReadOnlyList<object> ClickTargets => _currentClickTargets;
+
+    /// <summary>Whether every click is refused.</summary>
+    public bool AllClicksBlocked => _blockAllClicks;
+
     /// <summary>The live arrow; null when none is shown.</summary>
     public TutorialArrow? Arrow => SceneObject.IsAlive(_tutorialArrow) ? _tutorialArrow : null;
 

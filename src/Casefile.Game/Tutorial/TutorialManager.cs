@@ -67,6 +67,9 @@ public partial class TutorialManager : BaseManager
     private TutorialSequenceOutcome.Factory _outcomeFactory = null!;
 
     [Inject]
+    private TutorialSequenceBadges.Factory _badgesFactory = null!;
+
+    [Inject]
     private ITutorialBubble _bubble = null!;
 
     [Inject]
@@ -84,6 +87,9 @@ public partial class TutorialManager : BaseManager
 
     /// <summary>Whether the whole tutorial was marked completed.</summary>
     public bool IsTutorialCompleted => State?.IsTutorialCompleted ?? false;
+
+    /// <summary>The story engine's current command, as the command tutorials read it.</summary>
+    public ITutorialStory Story => _story;
 
     /// <summary>The library's featured page, once it has registered itself.</summary>
     public object? Menu => _menu;
@@ -144,6 +150,13 @@ public partial class TutorialManager : BaseManager
         if (!HasStartItem)
         {
             return;
+        }
+
+        // The badges tutorial runs only over its window, so one cut off by a restart waits for the
+        // window's next show and holds nothing back meanwhile.
+        if (SequenceIsActive(TutorialSequenceBadges.GetName()) && !SequenceIsCompleted(TutorialSequenceBadges.GetName()))
+        {
+            _droppedThisRun.Add(TutorialSequenceBadges.GetName());
         }
 
         foreach (var sequence in _sequences.ToArray())
@@ -232,13 +245,22 @@ public partial class TutorialManager : BaseManager
         }
     }
 
-    /// <summary>The badges sequence by name; it is not queued, so nothing runs.</summary>
-    public void TryStartBadges()
+    /// <summary>
+    /// The badges window is showing: its tutorial runs over it, once, unless another sequence is running
+    /// (the window's next show tries again). Without the free badge the sequence completes at once.
+    /// </summary>
+    public void TryStartBadges(ITutorialBadgesWindow window)
     {
-        if (HasStartItem)
+        ArgumentNullException.ThrowIfNull(window);
+        if (!HasStartItem || _currentSequence is not null || SequenceIsCompleted(TutorialSequenceBadges.GetName()))
         {
-            RunUnlessCompleted(TutorialSequenceBadges.GetName());
+            return;
         }
+
+        SetSequenceParams([window]);
+        var sequence = MakeSequence(TutorialSequenceBadges.GetName(), _badgesFactory.Create);
+        sequence.Manager = this;
+        RunSequence(sequence, false, false);
     }
 
     private void StartOnce(Action<string, string> trigger, string name)
@@ -302,4 +324,10 @@ public interface ITutorialStory
 {
     /// <summary>Whether the current command is a hub whose completion flag is set.</summary>
     bool IsCurrentHubCompleted { get; }
+
+    /// <summary>The current command when it is one the short tutorials teach; null otherwise.</summary>
+    ITutorialCommand? CurrentTutorialCommand { get; }
+
+    /// <summary>Whether the current command, whatever it is, has finished its show.</summary>
+    bool IsCurrentCmdShown { get; }
 }

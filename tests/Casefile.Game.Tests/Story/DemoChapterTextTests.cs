@@ -135,7 +135,7 @@ public sealed class DemoChapterTextTests
         var speakers = lines.Values.Where(f => f[0] == "CMD_Say" && f[1] != "Narrator" && f[3] != "You").Select(f => f[3]).Distinct().Order().ToList();
         Assert.Contains("tobias_reed", speakers);
         Assert.Equal(speakers, config.CharactersWindowData!.ItemData!.Select(i => i.CharacterId).Order());
-        Assert.Equal(speakers, lines.Values.Single(f => f[0] == "CMD_Outcome").Skip(2).Order());
+        Assert.Equal(speakers, lines.Values.Single(f => f[0] == "CMD_Outcome").Skip(2).Where(f => f != "tutorial").Order());
 
         // The archive is a place of its own, set before its first line and left for the agency before the hub.
         Assert.Equal("CMD_SetLocation$Set$archive", string.Join("$", lines[books.FindVertex("V305")!.Edges[0].ConnectedVertex.Name].Take(3)));

@@ -22,7 +22,7 @@ internal sealed class TutorialWorld : IDisposable
     {
         // The game's view manager is one whose views stay quiet, so a test changes views without screens.
         Views = QuietViews.Manager();
-        Game = new SdkGame(_folder.Path, extraBindings: [Bubble, new BindingOverrides().Replace(Views)]);
+        Game = new SdkGame(_folder.Path, extraBindings: [Bubble, new BindingOverrides().Replace(Views).Replace<IGameHelpAgency>(Agency)]);
         State = state ?? new GameState();
         Game.Scene.GameManager.GameState = State;
         Run(Inventory.Start());
@@ -40,6 +40,9 @@ internal sealed class TutorialWorld : IDisposable
     public TutorialState Saved => State.TutorialState;
 
     public FakeBubble Bubble { get; } = new();
+
+    /// <summary>The agency's screens as the quest help opens them.</summary>
+    public FakeAgencyHelp Agency { get; } = new();
 
     /// <summary>The reading screen as the tutorial reads it.</summary>
     public FakeStory Story { get; } = new();
@@ -105,6 +108,20 @@ internal sealed class TutorialWorld : IDisposable
 internal sealed class FakeStory : ITutorialStory
 {
     public bool IsCurrentHubCompleted { get; set; }
+
+    public ITutorialCommand? CurrentTutorialCommand { get; set; }
+
+    public bool IsCurrentCmdShown { get; set; } = true;
+}
+
+/// <summary>The agency's help screens, recorded as "customization id style" and "level id".</summary>
+internal sealed class FakeAgencyHelp : IGameHelpAgency
+{
+    public List<string> Calls { get; } = new();
+
+    public void ShowCustomization(string characterId, bool style) => Calls.Add("customization " + characterId + " " + (style ? "style" : "decor"));
+
+    public void ShowLevelReward(string characterId) => Calls.Add("level " + characterId);
 }
 
 /// <summary>A bubble window that records what it was asked; its arrow template is a plain object with a container.</summary>

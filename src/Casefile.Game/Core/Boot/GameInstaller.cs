@@ -183,6 +183,7 @@ public class GameInstaller : ComponentInstaller
             Container.BindSingle<ITutorialBubble, TutorialBubbleWindow>();
         }
         Container.BindSingle<DialogueManager>();
+        Container.BindSingle<IGameHelpAgency, AgencyGameHelp>();
         Container.BindSingle<ScreenFitState>(Exposure.Self);
         Container.BindSingle<ParallaxState>(Exposure.Self);
         Container.BindSingle<ITilt, PointerTilt>();

@@ -110,6 +110,10 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>Whether the command on screen is a hub whose options are all done (the tutorial's hub end).</summary>
     public bool IsCurrentHubCompleted => _curCmdHelper is HubCmd { Complete: true };
 
+    public Tutorial.ITutorialCommand? CurrentTutorialCommand => _curCmdHelper as Tutorial.ITutorialCommand;
+
+    public bool IsCurrentCmdShown => _curCmdHelper?.IsShowDone == true;
+
     /// <summary>The command on screen before the current one.</summary>
     public ICmdBase? PrevCmdHelper => _prevCmdHelper;
 

@@ -26,7 +26,7 @@ namespace Casefile.Game.Story.Commands;
 /// locked, priced options show their price; when every option is complete the next button leaves
 /// along the edge after the last option.
 /// </summary>
-public sealed partial class HubCmd : HubLikeCmd<HubCmd>
+public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
 {
     [Inject]
     private PluginsManager _pluginsManager = null!;
@@ -98,6 +98,12 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>
     public bool Complete => _complete;
 
     public Button? NextButton => nextButton;
+
+    Button? ITutorialCommand.GuessButton => null;
+
+    Button? ITutorialCommand.ResultButton => null;
+
+    object? ITutorialCommand.Option(int idx) => OptionButton(idx);
 
     /// <summary>The sidekick panel on the ad banner (0 to 3), −1 when the banner is hidden.</summary>
     public int ShownSidekick => _shownSidekick;

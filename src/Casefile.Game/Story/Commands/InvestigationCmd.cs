@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
+using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
@@ -19,7 +20,7 @@ namespace Casefile.Game.Story.Commands;
 /// solved investigation shows its pair true and then an end pop-up whose button leaves along the
 /// edge after all the pairs.
 /// </summary>
-public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>
+public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITutorialCommand
 {
     [Inject]
     private PluginsManager _pluginsManager = null!;
@@ -107,6 +108,12 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>
     public Button? GuessButton => guessBtn;
 
     public Button? EndButton => endBtn;
+
+    Button? ITutorialCommand.NextButton => null;
+
+    Button? ITutorialCommand.ResultButton => null;
+
+    object? ITutorialCommand.Option(int idx) => OptionButton(idx);
 
     public Button? OptionButton(int idx) => idx >= 0 && idx < _options.Count ? _options[idx].Option.OptionButton : null;
 

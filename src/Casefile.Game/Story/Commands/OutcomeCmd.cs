@@ -17,7 +17,7 @@ namespace Casefile.Game.Story.Commands;
 /// of the picked one with its name and description, and a result button. The result follows the edge
 /// of the picked entry's position in the line; the script routes each entry to its branch.
 /// </summary>
-public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
+public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons, Casefile.Game.Tutorial.ITutorialCommand
 {
     [Inject]
     private IInstantiator _instantiator = null!;
@@ -98,6 +98,12 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     public OutcomeItem? Option(int idx) => Tiles is var tiles && idx >= 0 && idx < tiles.Count ? tiles[idx] : null;
 
     public Button? OptionButton(int idx) => Option(idx)?.ClickArea;
+
+    Button? Casefile.Game.Tutorial.ITutorialCommand.NextButton => null;
+
+    Button? Casefile.Game.Tutorial.ITutorialCommand.GuessButton => null;
+
+    object? Casefile.Game.Tutorial.ITutorialCommand.Option(int idx) => Option(idx);
 
     public OutcomeItem? Current => _current;
 

@@ -22,7 +22,7 @@ namespace Casefile.Game.UI;
 /// while the tutorial's item is held, and one badge per rewarded ad as far as the day's ladder goes.
 /// The bank opened over it hides it after a while; closed sooner, the window comes back.
 /// </summary>
-public sealed class BadgesWindow : UIBase
+public sealed class BadgesWindow : UIBase, ITutorialBadgesWindow
 {
     public const string TutorialItem = "tutorial_badges";
     public const string Placement = "WatchAd";
@@ -142,6 +142,12 @@ public sealed class BadgesWindow : UIBase
     public Button? FreeBtn => _freeBtn;
 
     public RectTransform? BtnParent => _btnParent;
+
+    bool ITutorialBadgesWindow.IsOpenedOrAnimating => IsOpened() || IsAnimating();
+
+    Button? ITutorialBadgesWindow.FreeButton => _freeBtn;
+
+    Platform.Scene.Transform? ITutorialBadgesWindow.ButtonParent => _btnParent;
 
     /// <summary>Whether the window is switched off while the bank is over it.</summary>
     public bool IsWaitingForBank => _delayedHide is not null;
@@ -274,6 +280,9 @@ public sealed class BadgesWindow : UIBase
     public override void Initialize()
     {
         base.Initialize();
+
+        // The badges tutorial teaches the free refill on the window's first show while it is held.
+        OnShow += () => _tutorialManager.TryStartBadges(this);
         _watchAvailableByAds = true;
         _watchAvailableByTimer = true;
         UpdateWatchButton();

@@ -17,7 +17,7 @@ namespace Casefile.Game.UI;
 /// the tiles of its books (active day passes first, then the wholly unreleased books of the series).
 /// It rebuilds when shown and whenever books, resets or day passes change.
 /// </summary>
-public sealed class UIFeatured : Behaviour
+public sealed class UIFeatured : Behaviour, ITutorialMenu
 {
     public const float RowHeight = 420;
     public static readonly Vector2 TileSize = new(260, 360);
@@ -83,6 +83,10 @@ public sealed class UIFeatured : Behaviour
     public IReadOnlyList<UIBookMini> Tiles => _seasonsBookDatas;
 
     public UILastPlayedBook? CurrentBook => currentBook;
+
+    Transform? ITutorialMenu.Content => content;
+
+    Transform? ITutorialMenu.PlayButton => currentBook is { PlayButton: { } play } && play.GameObject.ActiveInHierarchy ? play.Transform : null;
 
     public IReadOnlyList<Scroll.ScrollRectExtension> RowScrolls => _rowScrolls;
 

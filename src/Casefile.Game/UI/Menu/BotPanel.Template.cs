@@ -116,7 +116,8 @@ public sealed partial class BotPanel
             offerDiscount.GameObject.SetActive(false);
             offer.GameObject.SetActive(false);
 
-            var quest = At(root, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), new Vector2(110, Height + 120));
+            // Under the menu half, so the reading screen never shows the sequence quest over its lines.
+            var quest = At(menu, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), new Vector2(110, Height + 120));
             window.questSequenceButton = questSequence?.Invoke(quest, theme);
 
             var title = At(root, "location_title", new Vector2(0.5f, 0f), new Vector2(760, 80), new Vector2(0, Height + 60));

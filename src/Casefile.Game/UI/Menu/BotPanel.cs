@@ -126,6 +126,9 @@ public sealed partial class BotPanel : UIBase
         settingsButton?.SetSelected(index == SettingsIndex);
         agencyReputationButton?.SetSelected(index == ReputationIndex);
         agencyReputationButton?.UpdateNotifyContainer();
+
+        // The sequence quest stands over the library only: the bar's other screens use that corner.
+        questSequenceButton?.Transform.Parent?.GameObject.SetActive(index == HomeIndex);
     }
 
     public void MenuHomeShow() => SetMenuButtons(HomeIndex);
