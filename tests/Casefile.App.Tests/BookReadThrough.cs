@@ -254,12 +254,12 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
         var ui = Ui;
 
         Assert.Equal(["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
-            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V359", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
+            "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V358", "V401", "V402", "V403", "V404", "V405",
             "V100", "V101", "V102", "V103", "V104", "V105",
             "V150", "S150", "V151", "V152", "V153", "V154", "V155"], seen);
 
-        // The hub, its end, the investigation and the outcome taught themselves on the way, each once.
-        Assert.Equal([TutorialSequenceHub.GetName(), TutorialSequenceHubEnd.GetName(), TutorialSequenceInvestigation.GetName(), TutorialSequenceOutcome.GetName()], Taught);
+        // This reader never took the registration gift, which starts the tutorial: no command taught itself.
+        Assert.Empty(Taught);
         Assert.Equal("ferry_ticket", picture);
 
         // The rewarded line's reputation was confirmed by the server and its clue recorded.

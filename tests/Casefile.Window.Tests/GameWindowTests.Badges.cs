@@ -11,7 +11,11 @@ public sealed partial class GameWindowTests
     public void The_badges_window_gives_the_free_badge_once_plays_the_badges_ad_comes_back_after_a_short_bank_and_refills_for_crystals()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: false);
-        var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+
+        // The registration gift is taken, as a new player takes it: it starts the tutorial.
+        var (ui, _) = QuietMenu(run);
+        Assert.True(loop.RunUntil(() => game.Container.Resolve<BankManager>().CanShowBank && !ui.IsAnimating(Enums.UIBaseType.TopPanel), 20), "the catalogue did not come");
         var inventory = game.Container.Resolve<InventoryManager>();
         Assert.True(loop.RunUntil(() => inventory.Count(BadgesWindow.TutorialItem) == 1, 20), "a new player should hold the tutorial's free badge");
         ui.Show(Enums.UIBaseType.BadgesWindow);
