@@ -97,8 +97,10 @@ public sealed partial class GameWindowTests
         ui.SetData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Badges);
         ui.Show(Enums.UIBaseType.BankWindow);
         var bank = ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow) && bank.scrollRect!.Enabled, 20), "the badges tab did not open");
-        Assert.Same(bank.energyAdGO, bank.AnimatedRows[^1]);
+        // The list scrolls again when the last hide ended, before the rows fly in: wait for the badges rows to land.
+        var tweens = game.Container.Resolve<Casefile.Platform.Motion.TweenRunner>();
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow) && bank.scrollRect!.Enabled
+            && bank.AnimatedRows.Count > 0 && bank.AnimatedRows[^1] == bank.energyAdGO && !tweens.IsTweening(bank), 20), "the badges tab did not open");
         var badges = Capture(loop, screen, "bank_badges_ru");
         Assert.True(Count(badges, OnScreen(badges, Rect(bank.energyAdGO!)), c => !Dark(badges, c)) > 5000, "the badges ad row should be drawn at the end of the list");
         loop.Quit();
