@@ -27,9 +27,8 @@ public partial class SaveManager : BaseManager
     /// <summary>While true nothing is uploaded (set after a linked account's state was kept).</summary>
     public bool IsStoragePutDisabled;
 
-    // Optional: the save manager tests drive saves without an app lifecycle; the game always binds it.
-    [Inject(Optional = true)]
-    private AppLifecycle? _lifecycle = null;
+    [Inject]
+    private AppLifecycle _lifecycle = null!;
 
     private readonly List<Promise> _idleWaiters = new();
     private bool _sendingRequestNow;
@@ -113,7 +112,7 @@ public partial class SaveManager : BaseManager
         _eventManager.OnApplicationPause += HandlePause;
         _eventManager.OnApplicationFocus += HandleFocus;
         _eventManager.OnApplicationQuit += Save;
-        _quitWork ??= _lifecycle?.RegisterQuitWork(WhenUploadsSettled);
+        _quitWork ??= _lifecycle.RegisterQuitWork(WhenUploadsSettled);
         GameLogger.Log("SaveManager Started");
         yield return null;
     }

@@ -20,10 +20,7 @@ public partial class NetworkManager
         if (bundles.Events is not BundleReports)
         {
             bundles.Events = new BundleReports(this);
-            if (_analyticReports is { } analytics)
-            {
-                bundles.AnalyticsSeconds = () => analytics.ElapsedSeconds;
-            }
+            bundles.AnalyticsSeconds = () => _analyticReports.ElapsedSeconds;
         }
     }
 
@@ -65,11 +62,11 @@ public partial class NetworkManager
             }
         }
 
-        public void BundleDownloadStart(string bundleName, string hash) => owner._analyticReports?.LogEvent_BundleDownloadStart(bundleName, hash);
+        public void BundleDownloadStart(string bundleName, string hash) => owner._analyticReports.LogEvent_BundleDownloadStart(bundleName, hash);
 
         public void BundleDownloadResult(string bundleName, string hash, string result, int seconds, int innerSeconds)
         {
-            owner._analyticReports?.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
+            owner._analyticReports.LogEvent_BundleDownloadResult(bundleName, hash, result, seconds, innerSeconds);
 
             // A download that went through after repetitions takes the network line down again.
             if (result == "Completed" && owner.Net is { } net)

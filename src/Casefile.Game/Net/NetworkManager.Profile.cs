@@ -51,7 +51,7 @@ public partial class NetworkManager
         }
 
         _bankManager?.SetVipTime(profile.tillVIP);
-        _analyticReports?.UpdateProfile();
+        _analyticReports.UpdateProfile();
         if (_saveManager is { } saves)
         {
             saves.SessionsCount = profile.sessionsCount;

@@ -12,9 +12,8 @@ public partial class NetworkManager
     [Inject(Optional = true)]
     private INetPluginReports? _pluginReports = null;
 
-    // Optional: the analytics bound with the game; a network manager built on its own (the network tests) reports nothing.
-    [Inject(Optional = true)]
-    private INetAnalyticReports? _analyticReports = null;
+    [Inject]
+    private INetAnalyticReports _analyticReports = null!;
 
     /// <summary>Hands the user id to the game analytics (no request).</summary>
     protected virtual IPromise DevToDevSetUserId()
@@ -24,7 +23,7 @@ public partial class NetworkManager
     }
 
     /// <summary>The "session_start" analytics event.</summary>
-    protected virtual void Varnex_LogEvent_SessionStart() => _analyticReports?.Varnex_LogEvent_SessionStart();
+    protected virtual void Varnex_LogEvent_SessionStart() => _analyticReports.Varnex_LogEvent_SessionStart();
 
     /// <summary>The install-referrer JSON text stored by the analytics user properties; null when none is known.</summary>
     protected virtual string? InstallReferrer() => _pluginReports?.StoredInstallReferrer;
