@@ -30,7 +30,7 @@ public partial class GameManager
 
     private string? ShownPlayerName(string? stored)
     {
-        var defaultName = _configManager?.CharacterCustomizeData?.DefaultState?.Name;
+        var defaultName = _configManager.CharacterCustomizeData?.DefaultState?.Name;
         if (stored is null || _localization is not { } package || !string.Equals(stored, defaultName, StringComparison.Ordinal))
         {
             return stored;
@@ -91,17 +91,17 @@ public partial class GameManager
         }
 
         string startType;
-        if (_dayPassManager?.GetDayPassForBook(bookId) is { active: true })
+        if (_dayPassManager.GetDayPassForBook(bookId) is { active: true })
         {
             startType = "Ticket";
         }
         else
         {
-            var first = _configManager?.BookListConfigData?.FindBook(bookId)?.Chapters?.FirstOrDefault();
+            var first = _configManager.BookListConfigData?.FindBook(bookId)?.Chapters?.FirstOrDefault();
             startType = first?.Cost is { Count: >= 1 } ? "Key" : "Free";
         }
 
-        _analyticManager.LogEvent_BookFirstStart(startType, _bookManager?.GetBookOrder(bookId) ?? 0, bookId);
+        _analyticManager.LogEvent_BookFirstStart(startType, _bookManager.GetBookOrder(bookId), bookId);
     }
 
     /// <summary>The player's drawable character, built once and kept until the appearance changes.</summary>

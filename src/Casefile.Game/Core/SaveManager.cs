@@ -51,7 +51,7 @@ public partial class SaveManager : BaseManager
             }
 
             _paidTotal = value;
-            _eventManager?.HandleUserPaidUpdate();
+            _eventManager.HandleUserPaidUpdate();
         }
     }
 

@@ -44,7 +44,7 @@ public partial class BankManager
     public IStoreProducts? StoreProducts { get; set; }
 
     /// <summary>The last payment list the server sent, by product id; null until one arrived.</summary>
-    public Dictionary<string, NetworkManager.PaymentOption>? PaymentList => _networkManager?.PaymentList;
+    public Dictionary<string, NetworkManager.PaymentOption>? PaymentList => _networkManager.PaymentList;
 
     /// <summary>The catalogue in the order its offers were added.</summary>
     public IReadOnlyDictionary<string, OfferData> Offers => _offers;
@@ -66,7 +66,7 @@ public partial class BankManager
 
     private IEnumerable<OfferData> Catalogue => _offers.Values;
 
-    private IStoreProducts? Store => StoreProducts ?? _pluginsManager?.Services?.Store as IStoreProducts;
+    private IStoreProducts? Store => StoreProducts ?? _pluginsManager.Services?.Store as IStoreProducts;
 
     /// <summary>The catalogue offer sold as <paramref name="sku"/>, or none (an unknown sku is no error).</summary>
     public OfferData? GetOffer(string? sku) => sku is not null && _offers.TryGetValue(sku, out var offer) ? offer : null;
@@ -246,7 +246,7 @@ public partial class BankManager
         }
     }
 
-    private bool IsBought(string sku) => _rewardManager?.IsOneTimeOfferPurchased(sku) == true;
+    private bool IsBought(string sku) => _rewardManager.IsOneTimeOfferPurchased(sku) == true;
 
     private static string FormatPrice(decimal price) => string.Format(CultureInfo.InvariantCulture, "{0:0.00}", price);
 

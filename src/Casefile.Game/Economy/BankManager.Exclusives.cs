@@ -181,7 +181,7 @@ public partial class BankManager
                 && GetOffer(sku) is { } offer)
             {
                 var counter = _prefs?.GetInt(SpecialOfferShowCounterKey, 1) ?? 1;
-                _analyticManager?.LogEvent_OfferAvailable(exclusive.id.ToString(CultureInfo.InvariantCulture), trigger, counter, offer.Price, offer.Currency, _bookManager?.CurBookId);
+                _analyticManager.LogEvent_OfferAvailable(exclusive.id.ToString(CultureInfo.InvariantCulture), trigger, counter, offer.Price, offer.Currency, _bookManager.CurBookId);
                 _prefs?.SetInt(SpecialOfferShowCounterKey, counter + 1);
                 _prefs?.Save();
             }

@@ -22,7 +22,7 @@ public partial class BankManager
         }
 
         var unordered = new List<string>();
-        foreach (var (id, quest) in _questManager?.Quests ?? new Dictionary<string, NetworkManager.QuestListResponse.Quest>())
+        foreach (var (id, quest) in _questManager.Quests ?? new Dictionary<string, NetworkManager.QuestListResponse.Quest>())
         {
             if (quest is null || !id.StartsWith(OneTimeQuestPrefix, StringComparison.Ordinal)
                 || quest.state is not (QuestManager.StateReady or QuestManager.StateInProgress))
@@ -92,14 +92,14 @@ public partial class BankManager
     public void TryShowBattlePassPopup()
     {
         if (_battlePassPopupShownOnStart || _sceneViewManager.CurrentViewType != Enums.SceneViewType.MenuView
-            || _tutorialManager?.HasActiveSequence() == true)
+            || _tutorialManager.HasActiveSequence() == true)
         {
             return;
         }
 
         _battlePassPopupShownOnStart = true;
         var passes = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var quest in _questManager?.Quests.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+        foreach (var quest in _questManager.Quests.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
         {
             var attributes = quest?.attributes;
             if (attributes?.GetValueOrDefault("battlePassId") is { Length: > 0 } pass && !passes.ContainsValue(pass)
@@ -109,7 +109,7 @@ public partial class BankManager
             }
         }
 
-        var sidekicks = _configManager?.SidekickMainConfigData?.Sidekicks ?? [];
+        var sidekicks = _configManager.SidekickMainConfigData?.Sidekicks ?? [];
         var shown = _rewardManager.BattlePassOffersShown;
         shown.Clear();
         foreach (var id in sidekicks)
@@ -156,10 +156,10 @@ public partial class BankManager
     }
 
     // Before the player state has arrived there is nothing named to show.
-    private string SafeOneTimeOfferToShow => _gameManager?.GameState?.rewardManagerState is null ? string.Empty : _rewardManager.OneTimeOfferToShow;
+    private string SafeOneTimeOfferToShow => _gameManager.GameState?.rewardManagerState is null ? string.Empty : _rewardManager.OneTimeOfferToShow;
 
     private Room? RoomOf(string characterId) =>
-        _configManager?.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId);
+        _configManager.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId);
 
     /// <summary>One entry of the one-time page: a catalogue offer or a server quest, with its sort order.</summary>
 #pragma warning disable IDE1006 // the page's established field names

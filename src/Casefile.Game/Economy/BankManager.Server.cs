@@ -22,12 +22,12 @@ public partial class BankManager
     public int VipHoursLeft => VIPTimer.HoursRemains;
 
     /// <summary>The live exclusive offers (null when the last answer had none).</summary>
-    public List<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? ExclusivesList => _networkManager?.Lists.ExclusivesList;
+    public List<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? ExclusivesList => _networkManager.Lists.ExclusivesList;
 
     /// <summary>Condition type to (key to values): the triggers of exclusive offers.</summary>
-    public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers => _networkManager?.Lists.SpecialOfferTriggers;
+    public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers => _networkManager.Lists.SpecialOfferTriggers;
 
-    private IWallClock Clock => _networkManager?.Net?.WallClock ?? TimeUtils.Clock;
+    private IWallClock Clock => _networkManager.Net?.WallClock ?? TimeUtils.Clock;
 
     /// <summary>Sets the VIP time to end <paramref name="seconds"/> from now and reports a change of status at once.</summary>
     public void SetVipTime(float seconds)

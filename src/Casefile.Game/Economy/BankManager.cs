@@ -86,7 +86,7 @@ public partial class BankManager : BaseManager
         }
 
         var product = new StoreProduct(sku, decimal.TryParse(offer.Price, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var price) ? price : 0m, offer.Currency);
-        _pluginsManager?.SendPurchaseStartAnalytics(sku);
+        _pluginsManager.SendPurchaseStartAnalytics(sku);
         var done = new Promise();
         _eventManager.HandleShowLoadingPopUp();
         Send(() => _networkManager.AppSandboxPurchaseRequest(sku, bookId))
@@ -94,13 +94,13 @@ public partial class BankManager : BaseManager
             {
                 if (offer.Has(OfferBonusType.OneTime))
                 {
-                    _rewardManager?.PurchaseOneTimeOffer(sku);
-                    _saveManager?.Save();
+                    _rewardManager.PurchaseOneTimeOffer(sku);
+                    _saveManager.Save();
                 }
 
                 ClearInAppMultiplier(sku);
-                (_pluginsManager?.Services?.Store as LocalStorePurchases)?.RaiseCompleted(product);
-                _pluginsManager?.SendPurchaseSuccessAnalytics(product);
+                (_pluginsManager.Services?.Store as LocalStorePurchases)?.RaiseCompleted(product);
+                _pluginsManager.SendPurchaseSuccessAnalytics(product);
                 return Send(() => _networkManager.AppProfileGetRequest());
             })
             .Then(() =>
@@ -120,7 +120,7 @@ public partial class BankManager : BaseManager
             })
             .Catch(error =>
             {
-                _pluginsManager?.SendPurchaseFailedAnalytics(product, error.Message);
+                _pluginsManager.SendPurchaseFailedAnalytics(product, error.Message);
                 _gameLogger.NetLogMessage("Purchase of " + sku + " failed: " + error.Message);
                 done.Reject(error);
             })

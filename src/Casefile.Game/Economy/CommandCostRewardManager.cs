@@ -49,12 +49,12 @@ public class CommandCostRewardManager
 
         if (data.CostFor(_inventoryManager.abTest) is not { } cost)
         {
-            _pluginsManager?.LogAmplitudeEvent_Choice(0, option);
+            _pluginsManager.LogAmplitudeEvent_Choice(0, option);
             return;
         }
 
-        _pluginsManager?.LogAmplitudeEvent_Choice(cost.Count, option);
-        _analyticManager?.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, _bookManager.CurVertexName ?? string.Empty,
+        _pluginsManager.LogAmplitudeEvent_Choice(cost.Count, option);
+        _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, _bookManager.CurVertexName ?? string.Empty,
             PaidChoiceItemType, _bookManager.CurBookId, _bookManager.CurChapterId);
         if (_bookManager.CurBookState is { } book)
         {
@@ -82,7 +82,7 @@ public class CommandCostRewardManager
         if (reward.Id is { } id && _inventoryManager.ItemExists(id))
         {
             _inventoryManager.Put(id, reward.Count, true);
-            _analyticManager?.LogEvent_CurrencyGain(id, reward.Count, _bookManager.CurVertexName ?? string.Empty, VertexRewardSourceType);
+            _analyticManager.LogEvent_CurrencyGain(id, reward.Count, _bookManager.CurVertexName ?? string.Empty, VertexRewardSourceType);
         }
     }
 

@@ -28,7 +28,7 @@ public partial class DayPassManager
     /// <summary>The paid pass the offer window shows, or none.</summary>
     public DayPassOffer? BuyableOffer => _buyableOffer;
 
-    private IWallClock Clock => _networkManager?.Net?.WallClock ?? TimeUtils.Clock;
+    private IWallClock Clock => _networkManager.Net?.WallClock ?? TimeUtils.Clock;
 
     /// <summary>The first pass of the book in order of creation, running or not; none when it has none.</summary>
     public DayPassOffer? GetDayPassForBook(string bookId) => _offers.Values.FirstOrDefault(o => o.info.book == bookId);
@@ -79,7 +79,7 @@ public partial class DayPassManager
 
     /// <summary>The bank offer that sells the pass, or none (also before the catalogue is built).</summary>
     public BankManager.OfferData? GetDaypassOffer(DayPassOffer offer) =>
-        offer is null ? null : _bankManager?.DayPassOffers.Values.FirstOrDefault(o => o.dayPass == offer.info.id);
+        offer is null ? null : _bankManager.DayPassOffers.Values.FirstOrDefault(o => o.dayPass == offer.info.id);
 
     // A request that cannot even be made (no client yet) fails like one the server refused.
     private static Casefile.Platform.Promises.IPromise Send(Func<Casefile.Platform.Promises.IPromise> request)

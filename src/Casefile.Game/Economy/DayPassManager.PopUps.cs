@@ -70,8 +70,8 @@ public partial class DayPassManager
             .Then(() =>
             {
                 var counter = GainCounter;
-                var booksStarted = _gameManager?.GameState?.BookManagerState.Books.Count ?? 0;
-                _analyticManager?.LogEvent_DayPassGain(booksStarted, counter, id, offer.info.type ?? string.Empty);
+                var booksStarted = _gameManager.GameState?.BookManagerState.Books.Count ?? 0;
+                _analyticManager.LogEvent_DayPassGain(booksStarted, counter, id, offer.info.type ?? string.Empty);
                 _prefs?.SetInt(gainCountKey, counter + 1);
                 _prefs?.Save();
                 OnOfferActivated?.Invoke(id);
@@ -99,7 +99,7 @@ public partial class DayPassManager
     /// <summary>Back from a pause with books in the player state, the passes are asked for again.</summary>
     public void OnGamePause(bool pause)
     {
-        if (!pause && _gameManager?.GameState?.BookManagerState.Books.Count > 0)
+        if (!pause && _gameManager.GameState?.BookManagerState.Books.Count > 0)
         {
             Send(() => _networkManager.AppDayPassGetRequest()).Catch(error => _gameLogger.NetLogException(error));
         }
@@ -110,7 +110,7 @@ public partial class DayPassManager
     {
         try
         {
-            return _bookManager?.IsBookCompleted(bookId, true) ?? false;
+            return _bookManager.IsBookCompleted(bookId, true);
         }
         catch (Exception error)
         {

@@ -18,7 +18,7 @@ public partial class InventoryManager
             DeletePaidBookItem(bookId, itemId);
         }
 
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     public bool BookItemExist(string bookId, string itemId) => State.BookItems.TryGetValue(bookId, out var items) && items is not null && items.ContainsKey(itemId);
@@ -46,7 +46,7 @@ public partial class InventoryManager
             offers.Add(new PaidBookItem(chapterId, vertexName, optionId, itemId, itemType));
         }
 
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>Removes the book's first paid offer of the item; not saved.</summary>
@@ -75,7 +75,7 @@ public partial class InventoryManager
         var record = CurrentBookConfig?.FindEvidence(id);
         if (AddToCurrentChapter(State.DetailedEvidence, id, record))
         {
-            _eventManager?.HandleNewEvidence(record!);
+            _eventManager.HandleNewEvidence(record!);
         }
     }
 
@@ -85,7 +85,7 @@ public partial class InventoryManager
         var record = CurrentBookConfig?.FindAchievement(id);
         if (AddToCurrentChapter(State.DetailedAchievements, id, record))
         {
-            _eventManager?.HandleNewAchievement(record!);
+            _eventManager.HandleNewAchievement(record!);
         }
     }
 
@@ -95,7 +95,7 @@ public partial class InventoryManager
 
     /// <summary>The evidence collected in the current chapter of the book; 0 when none.</summary>
     public int GetEvidenceCount(string bookId) =>
-        _bookManager?.CurChapterId is { } chapterId
+        _bookManager.CurChapterId is { } chapterId
         && State.DetailedEvidence.TryGetValue(bookId, out var chapters) && chapters is not null
         && chapters.TryGetValue(chapterId, out var list) && list is not null ? list.Count : 0;
 
@@ -137,7 +137,7 @@ public partial class InventoryManager
     /// <summary>Records a character of the open book met for the first time and announces it; only characters its characters window lists count. Not saved.</summary>
     public void PutSeenCharacter(string characterId)
     {
-        var bookId = _bookManager?.CurBookId;
+        var bookId = _bookManager.CurBookId;
         var listed = CurrentBookConfig?.CharactersWindowData?.ItemData;
         if (bookId is null || listed is not { Length: > 0 } || !listed.Any(item => item?.CharacterId == characterId))
         {
@@ -146,7 +146,7 @@ public partial class InventoryManager
 
         if (State.SeenCharacters.GetOrCreate(bookId).Add(characterId))
         {
-            _eventManager?.HandleNewCharacter(characterId);
+            _eventManager.HandleNewCharacter(characterId);
         }
     }
 
@@ -156,7 +156,7 @@ public partial class InventoryManager
     /// <summary>The characters met in the book (the open book when none is given).</summary>
     public int GetCharactersCount(string? bookId = null)
     {
-        var id = bookId ?? _bookManager?.CurBookId;
+        var id = bookId ?? _bookManager.CurBookId;
         return id is not null && State.SeenCharacters.TryGetValue(id, out var seen) && seen is not null ? seen.Count : 0;
     }
 
@@ -209,7 +209,7 @@ public partial class InventoryManager
     public void ResetIncomeState(string bookId, string chapterId) => State.BookIncomeState.Remove(Key(bookId, chapterId));
 
     private BookConfigData? CurrentBookConfig =>
-        _bookManager?.CurBookId is { } bookId && Configs.BookConfigData.TryGetValue(bookId, out var config) ? config : null;
+        _bookManager.CurBookId is { } bookId && Configs.BookConfigData.TryGetValue(bookId, out var config) ? config : null;
 
     private static List<string> SplitOutfit(string outfit) => [.. outfit.Split('$')];
 
@@ -233,8 +233,8 @@ public partial class InventoryManager
     /// <summary>Appends the id to the open chapter's list; false when the record is unknown or the id is already there.</summary>
     private bool AddToCurrentChapter(Dictionary<string, Dictionary<string, List<string>>> records, string id, BaseData? record)
     {
-        var bookId = _bookManager?.CurBookId;
-        var chapterId = _bookManager?.CurChapterId;
+        var bookId = _bookManager.CurBookId;
+        var chapterId = _bookManager.CurChapterId;
         if (record is null || bookId is null || chapterId is null)
         {
             GameLogger.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingEvidenceFormat, id, bookId));

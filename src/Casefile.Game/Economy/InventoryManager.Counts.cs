@@ -100,7 +100,7 @@ public partial class InventoryManager
         }
 
         Delta(itemId, amount, updateView);
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>
@@ -122,7 +122,7 @@ public partial class InventoryManager
     }
 
     /// <summary>The currency balances as product-analytics user properties.</summary>
-    public void SetCurrencyProperties() => _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?>
+    public void SetCurrencyProperties() => _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?>
     {
         ["currentCrystal"] = Count("crystal"),
         ["currentSoftCurrency"] = Count("softcurrency"),
@@ -131,7 +131,7 @@ public partial class InventoryManager
     });
 
     /// <summary>The balances at the start of an income, as product-analytics user properties.</summary>
-    public void SetStartCurrencyProperties() => _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?>
+    public void SetStartCurrencyProperties() => _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?>
     {
         ["startSoftCurrency"] = Count("softcurrency"),
         ["startCrystal"] = Count("crystal"),
@@ -149,7 +149,7 @@ public partial class InventoryManager
         }
 
         var appearance = customize.GetActiveAppearance();
-        _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?>
+        _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?>
         {
             ["CurrentGender"] = customize.CurrentBodyType?.ToLowerInvariant(),
             ["CurrentFace"] = appearance?.FaceId,
@@ -159,7 +159,7 @@ public partial class InventoryManager
     }
 
     private void Raise(string id, int count, int delta, bool updateView) =>
-        _eventManager?.HandleInventoryStateChanged(new InventoryItemsEvent
+        _eventManager.HandleInventoryStateChanged(new InventoryItemsEvent
         {
             Type = delta < 0 ? InventoryItemsEvent.EventType.ItemRemoved : InventoryItemsEvent.EventType.ItemAdded,
             ItemId = id,

@@ -43,8 +43,8 @@ public partial class InventoryManager
 
         Purchase("refill:" + id, () => _networkManager.BuyEnergy(id, null, onFail), onSuccess, () =>
         {
-            _analyticManager?.LogEvent_CurrencyGain(id, refilled, "BadgeRefill", "BadgeRefill");
-            _analyticManager?.LogEvent_CurrencySpend(price.Id!, price.Count, "badge_refill", "badge_refill");
+            _analyticManager.LogEvent_CurrencyGain(id, refilled, "BadgeRefill", "BadgeRefill");
+            _analyticManager.LogEvent_CurrencySpend(price.Id!, price.Count, "badge_refill", "badge_refill");
         });
     }
 
@@ -53,7 +53,7 @@ public partial class InventoryManager
     {
         ArgumentNullException.ThrowIfNull(id);
         Purchase("free:" + id, () => _networkManager.FreeEnergy(null, onFail), onSuccess,
-            () => _analyticManager?.LogEvent_CurrencyGain(id, 1, "BadgeRefill", "BadgeRefill"));
+            () => _analyticManager.LogEvent_CurrencyGain(id, 1, "BadgeRefill", "BadgeRefill"));
     }
 
     public void BuyCustomizeItem(BaseAppearanceItem item, Action? onSuccess, Action? onFail)
@@ -61,7 +61,7 @@ public partial class InventoryManager
         ArgumentNullException.ThrowIfNull(item);
         BuyItem("appearance:", item.Id, item.Cost, item.Trigger, "customization_item", "getSkin",
             id => _networkManager.BuyAppearanceItemRequest(id, null, onFail), onSuccess,
-            () => _analyticManager?.Varnex_LogEvent_AgencyItemPurchased(new AnalyticsItem(item.Id!, item.Category.ToString(), item.Cost!.Id, item.Cost.Count)));
+            () => _analyticManager.Varnex_LogEvent_AgencyItemPurchased(new AnalyticsItem(item.Id!, item.Category.ToString(), item.Cost!.Id, item.Cost.Count)));
     }
 
     public void BuyAgencyItem(RoomItem item, Action? onSuccess, Action? onFail)
@@ -122,13 +122,13 @@ public partial class InventoryManager
 
         Purchase(kind + id, () => send(id), onSuccess, () =>
         {
-            _analyticManager?.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, id, itemType);
+            _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, id, itemType);
             if (trigger is not null)
             {
                 _eventManager.HandleAgencyQuestTrigger(trigger);
             }
 
-            _analyticManager?.LogEvent(eventName, null);
+            _analyticManager.LogEvent(eventName, null);
             varnex?.Invoke();
         });
     }

@@ -21,7 +21,7 @@ public partial class InventoryManager
         var key = CommandKey(chapterId, cmdType, cmdId);
         masks.TryGetValue(key, out var mask);
         masks[key] = mask | bit;
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>
@@ -67,7 +67,7 @@ public partial class InventoryManager
         var key = chapterId + "$" + cmdId;
         masks.TryGetValue(key, out var mask);
         masks[key] = mask | bit;
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>Whether the option was switched off.</summary>
@@ -86,7 +86,7 @@ public partial class InventoryManager
     {
         if (State.Feedbacks.Add(Key(bookId, chapterId, cmdId)))
         {
-            _saveManager?.Save();
+            _saveManager.Save();
         }
     }
 
@@ -104,11 +104,11 @@ public partial class InventoryManager
         if (TutorialPrologueBooks.Contains(bookId))
         {
             // The tutorial's overall step -1: it starts with the first prologue chapter.
-            _pluginsManager?.LogDevToDevTutorial(-1);
+            _pluginsManager.LogDevToDevTutorial(-1);
         }
 
         State.ChaptersStarted.Add(key);
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>
@@ -122,20 +122,20 @@ public partial class InventoryManager
         if (first)
         {
             var count = State.ChaptersComplete.Count;
-            _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["totalChaptersPlayed"] = count });
-            _pluginsManager?.LogDevToDevLevelUp(count);
-            _questManager?.TriggerDailyQuest(CompleteChapterTrigger);
-            _saveManager?.Save();
-            _eventManager?.UpdateAgencyNotification();
-            _eventManager?.HandleChapterFirstCompleted(bookId, chapterId);
+            _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["totalChaptersPlayed"] = count });
+            _pluginsManager.LogDevToDevLevelUp(count);
+            _questManager.TriggerDailyQuest(CompleteChapterTrigger);
+            _saveManager.Save();
+            _eventManager.UpdateAgencyNotification();
+            _eventManager.HandleChapterFirstCompleted(bookId, chapterId);
         }
 
         if (signal)
         {
-            _eventManager?.HandleChapterCompleted(bookId, chapterId);
+            _eventManager.HandleChapterCompleted(bookId, chapterId);
             if (!first)
             {
-                _questManager?.TriggerDailyQuest(CompleteChapterTrigger);
+                _questManager.TriggerDailyQuest(CompleteChapterTrigger);
             }
         }
 
@@ -146,7 +146,7 @@ public partial class InventoryManager
     public bool IsChapterCompleted(string bookId, string chapterId) =>
         State.BooksComplete.Contains(bookId)
         || State.ChaptersComplete.Contains(Key(bookId, chapterId))
-        || _bookManager?.IsChapterCompleted(bookId, chapterId) == true;
+        || _bookManager.IsChapterCompleted(bookId, chapterId) == true;
 
     /// <summary>The chapter is completed in one of the listed books, locally first, then by the server's progress.</summary>
     public bool IsChapterCompleted(ChapterRequirement requirement)
@@ -155,7 +155,7 @@ public partial class InventoryManager
         var books = requirement.BookIds ?? [];
         var chapterId = requirement.ChapterId ?? string.Empty;
         return books.Any(book => book is not null && State.ChaptersComplete.Contains(Key(book, chapterId)))
-            || books.Any(book => book is not null && _bookManager?.IsChapterCompleted(book, chapterId) == true);
+            || books.Any(book => book is not null && _bookManager.IsChapterCompleted(book, chapterId) == true);
     }
 
     public bool IsChapterStarted(string bookId, string chapterId) => State.ChaptersStarted.Contains(Key(bookId, chapterId));
@@ -167,8 +167,8 @@ public partial class InventoryManager
     {
         if (State.ChapterRewards.Add(Key(bookId, chapterId)))
         {
-            _saveManager?.Save();
-            _analyticManager?.LogEvent("chapterReward", null);
+            _saveManager.Save();
+            _analyticManager.LogEvent("chapterReward", null);
         }
     }
 
@@ -184,7 +184,7 @@ public partial class InventoryManager
     {
         if (State.BooksComplete.Add(bookId))
         {
-            _saveManager?.Save();
+            _saveManager.Save();
         }
 
         ResetOutfitState(bookId);
@@ -209,17 +209,17 @@ public partial class InventoryManager
             return;
         }
 
-        _networkManager?.AppLikeBookRequest(bookId)
+        _networkManager.AppLikeBookRequest(bookId)
             .Then(() =>
             {
                 if (Configs.BookListConfigData?.FindBook(bookId) is { } book)
                 {
                     book.Likes++;
-                    _analyticManager?.LogEvent_BookLiked(book.Likes, bookId);
+                    _analyticManager.LogEvent_BookLiked(book.Likes, bookId);
                 }
             })
             .Catch(error => GameLogger.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, BookLikeErrorFormat, error)));
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 
     /// <summary>Removes a favourite locally; not saved and not sent.</summary>

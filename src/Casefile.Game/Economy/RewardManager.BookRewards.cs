@@ -69,7 +69,7 @@ public partial class RewardManager
             .Then(() =>
             {
                 _eventManager.HandleEvidenceRewardTaken();
-                _analyticManager?.LogEvent("evidenceReward", null);
+                _analyticManager.LogEvent("evidenceReward", null);
             })
             .Then(() => onComplete?.Invoke(), error => Failed(error, onComplete, onFailure));
     }
@@ -123,7 +123,7 @@ public partial class RewardManager
             .Then(() =>
             {
                 _eventManager.HandleCharacterRewardTaken();
-                _analyticManager?.LogEvent("newHeroReward", null);
+                _analyticManager.LogEvent("newHeroReward", null);
             })
             .Then(() => onComplete?.Invoke(), error => Failed(error, onComplete, onFailure));
     }

@@ -67,7 +67,7 @@ public partial class RewardManager
     public void LoadDailyBonus()
     {
         // A run without a game-server client (an offline scene) has no calendar to ask for.
-        if (IsCalendarRequestOpen || _networkManager?.Net is null)
+        if (IsCalendarRequestOpen || _networkManager.Net is null)
         {
             return;
         }
@@ -79,7 +79,7 @@ public partial class RewardManager
     /// <summary>Opens the calendar when it runs and the caller is the menu bar or no tutorial runs.</summary>
     public void ShowDailyBonus(bool fromMenu)
     {
-        if (IsDailyBonusActive && (fromMenu || _tutorialManager?.HasActiveSequence() != true))
+        if (IsDailyBonusActive && (fromMenu || _tutorialManager.HasActiveSequence() != true))
         {
             _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DailyBonusWindow, fromMenu);
         }
@@ -97,7 +97,7 @@ public partial class RewardManager
         DailyBonusDayTimer.Resume();
 
         // A run without a game-server client has nowhere to send the claim.
-        if (_networkManager?.Net is null)
+        if (_networkManager.Net is null)
         {
             return;
         }
@@ -106,14 +106,14 @@ public partial class RewardManager
         _networkManager.AppCalendarTakeRewardRequest()
             .Then(() =>
             {
-                _analyticManager?.StoreCurrencies();
+                _analyticManager.StoreCurrencies();
                 return _networkManager.AppProfileGetRequest();
             })
             .Then(() =>
             {
                 foreach (var (itemId, count) in taken)
                 {
-                    _analyticManager?.LogEvent_CurrencyGain(itemId, count, DailyCalendarSource, DailyCalendarSource);
+                    _analyticManager.LogEvent_CurrencyGain(itemId, count, DailyCalendarSource, DailyCalendarSource);
                 }
 
                 _isCalendarTakeOpen = false;
@@ -140,7 +140,7 @@ public partial class RewardManager
             IsDailyBonusRewardAvailable = false;
             IsDailyBonusActive = false;
             TryShowWheelOfFortuneWindow();
-            _bankManager?.TryShowBattlePassPopup();
+            _bankManager.TryShowBattlePassPopup();
             return;
         }
 
@@ -152,7 +152,7 @@ public partial class RewardManager
         if (current is { available: true })
         {
             IsDailyBonusRewardAvailable = true;
-            if (_sceneViewManager?.CurrentViewType == Enums.SceneViewType.MenuView)
+            if (_sceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView)
             {
                 ShowDailyBonus(false);
             }
@@ -167,6 +167,6 @@ public partial class RewardManager
             return;
         }
 
-        _bankManager?.TryShowBattlePassPopup();
+        _bankManager.TryShowBattlePassPopup();
     }
 }

@@ -77,7 +77,7 @@ public partial class RewardManager
     /// <summary>The hub ladder has a next step.</summary>
     public bool IsHubAdAvailable => HubAdIdx + 1 < (_configManager.MainConfigData?.Ads?.HubAds?.Length ?? 0);
 
-    private IWallClock Clock => _networkManager?.Net?.WallClock ?? TimeUtils.Clock;
+    private IWallClock Clock => _networkManager.Net?.WallClock ?? TimeUtils.Clock;
 
     /// <summary>Each entry (item id to seconds until its next restore) restarts that item's restore timer.</summary>
     public void UpdateEnergy(IReadOnlyDictionary<string, int>? timersByItems)

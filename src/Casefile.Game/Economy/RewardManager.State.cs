@@ -14,9 +14,9 @@ public partial class RewardManager
     /// and an ad is ready. Never before the reward state is loaded or without a bank ad list.
     /// </summary>
     public bool IsBankCrystalAdAvailable =>
-        _rewardManagerState is { } state && _configManager?.MainConfigData?.Ads?.CurrentBank is [var first, ..]
+        _rewardManagerState is { } state && _configManager.MainConfigData?.Ads?.CurrentBank is [var first, ..]
         && (NowUnixMilliseconds - state.BankAdCrystalTimerStartTime) / 1000d >= first.DelayInSeconds
-        && (_pluginsManager?.IsAdAvailable(Enums.AdType.BankCryAd) ?? false);
+        && _pluginsManager.IsAdAvailable(Enums.AdType.BankCryAd);
 
     private RewardManagerState State => _rewardManagerState ?? throw new InvalidOperationException("The reward state has not been loaded.");
 
@@ -80,6 +80,6 @@ public partial class RewardManager
     private void Saved(Action<RewardManagerState> change)
     {
         change(State);
-        _saveManager?.Save();
+        _saveManager.Save();
     }
 }

@@ -53,7 +53,7 @@ public partial class RewardManager
     {
         get
         {
-            if (_bankManager?.CanShowPaidSpin != true)
+            if (_bankManager.CanShowPaidSpin != true)
             {
                 return null;
             }
@@ -137,7 +137,7 @@ public partial class RewardManager
         }
 
         // A run without a game-server client cannot spin: the caller gets its buttons back.
-        if (_networkManager?.Net is null)
+        if (_networkManager.Net is null)
         {
             onFailed?.Invoke();
             return;
@@ -155,7 +155,7 @@ public partial class RewardManager
             {
                 _isSpinOpen = false;
                 onSuccess?.Invoke(configId);
-                _analyticManager?.LogEvent_CurrencySpend(isFree ? FreeSpinItemId : PaidSpinItemId, 1, "WheelOfFortune", "wheel_spin");
+                _analyticManager.LogEvent_CurrencySpend(isFree ? FreeSpinItemId : PaidSpinItemId, 1, "WheelOfFortune", "wheel_spin");
             })
             .Catch(error =>
             {
@@ -178,12 +178,12 @@ public partial class RewardManager
     /// </summary>
     public void TryShowWheelOfFortuneWindow()
     {
-        if (_isWheelWindowShownOnStart || _inventoryManager.Count(FreeSpinItemId) <= 0 || _tutorialManager?.HasActiveSequence() == true)
+        if (_isWheelWindowShownOnStart || _inventoryManager.Count(FreeSpinItemId) <= 0 || _tutorialManager.HasActiveSequence() == true)
         {
             return;
         }
 
-        if (_sceneViewManager?.CurrentViewType != Enums.SceneViewType.MenuView)
+        if (_sceneViewManager.CurrentViewType != Enums.SceneViewType.MenuView)
         {
             return;
         }

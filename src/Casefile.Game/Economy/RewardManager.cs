@@ -142,7 +142,7 @@ public partial class RewardManager : BaseManager
             return;
         }
 
-        _questManager?.UpdateAllQuestLists();
+        _questManager.UpdateAllQuestLists();
     }
 
     /// <summary>The profile re-read rule: one read when asked or when a restore is due, then a rest.</summary>
@@ -229,13 +229,13 @@ public partial class RewardManager : BaseManager
                 _needRequestProfile = false;
             }
         });
-        _questManager?.UpdateAllQuestLists();
+        _questManager.UpdateAllQuestLists();
         GameLogger.Log("[TEST]: Update quest list!");
     }
 
     private void HandleGamePause(bool pause)
     {
-        if (pause || string.IsNullOrEmpty(_networkManager?.Net?.Session.UserId))
+        if (pause || string.IsNullOrEmpty(_networkManager.Net?.Session.UserId))
         {
             return;
         }
@@ -255,7 +255,7 @@ public partial class RewardManager : BaseManager
             return;
         }
 
-        if (viewType != Enums.SceneViewType.MenuView || _sceneViewManager?.PreviousViewType != Enums.SceneViewType.GameplayView)
+        if (viewType != Enums.SceneViewType.MenuView || _sceneViewManager.PreviousViewType != Enums.SceneViewType.GameplayView)
         {
             return;
         }

@@ -68,7 +68,7 @@ public partial class NetLoggingManager
             return;
         }
 
-        if (_networkManager?.Net is null)
+        if (_networkManager.Net is null)
         {
             // No server client in this scene: keep the message for a later tick.
             needSendToServer = true;
@@ -110,5 +110,5 @@ public partial class NetLoggingManager
     protected virtual void ReportNonFatal(Exception error) => _pluginReports?.CrashlytisLogException(error);
 
     /// <summary>Every save of the log also saves (uploads) the player state.</summary>
-    protected virtual void SaveGameState() => _saveManager?.Save();
+    protected virtual void SaveGameState() => _saveManager.Save();
 }

@@ -82,7 +82,7 @@ public partial class NetLoggingManager : BaseManager, IDisposable
         }
 
         _logSubscription ??= LogSource.Subscribe(line => OnLogMessageReceived(line.Message, line.StackTrace, line.Level));
-        _tick ??= _timeManager?.RepeatCall(TRY_LOG_SAVE_DELAY, Update);
+        _tick ??= _timeManager.RepeatCall(TRY_LOG_SAVE_DELAY, Update);
         needSendToServer = IsUnSentMessages();
         GameLogger.Log("NetLoggingManager Initialized");
         yield return null;

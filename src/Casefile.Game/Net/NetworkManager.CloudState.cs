@@ -71,7 +71,7 @@ public partial class NetworkManager
 
                 if (_gameManager.GameState is { } state)
                 {
-                    _eventManager?.HandleGameStateLoaded(state);
+                    _eventManager.HandleGameStateLoaded(state);
                     SyncChoicesOnce(state);
                 }
             })
@@ -110,7 +110,7 @@ public partial class NetworkManager
             _saveManager.IsStoragePutDisabled = true;
         }
 
-        _batchManager?.ClearBatchManagerState();
+        _batchManager.ClearBatchManagerState();
         return FinishLink(() => AppStoragePutRequest(json), callback, linkType);
     }
 
@@ -174,7 +174,7 @@ public partial class NetworkManager
             return;
         }
 
-        _uiManager?.ShowWithData(Enums.UIBaseType.ManageAccountWindow, new ManageAccountWindow.ManageAccountWindowData(remote, linkType));
+        _uiManager.ShowWithData(Enums.UIBaseType.ManageAccountWindow, new ManageAccountWindow.ManageAccountWindowData(remote, linkType));
     }
 
     /// <summary>

@@ -55,7 +55,7 @@ public partial class NetworkManager
     /// </summary>
     public IPromise AppDayPassGetRequest()
     {
-        var books = _gameManager?.GameState?.BookManagerState.Books.Keys.ToArray() ?? [];
+        var books = _gameManager.GameState?.BookManagerState.Books.Keys.ToArray() ?? [];
         var done = new Promise();
         DayPassRequest(new DayPassListTask(Net, "/" + Net.AppId + "/daypass/get", books))
             .Catch(error => Net.Events.Log("Day passes not read: " + error.Message))
@@ -77,7 +77,7 @@ public partial class NetworkManager
     {
         if (task.Response?.payload?.dayPasses is { } passes)
         {
-            _dayPassManager?.SetDayPasses(passes);
+            _dayPassManager.SetDayPasses(passes);
         }
     });
 

@@ -25,7 +25,7 @@ public partial class NetworkManager
         var items = profile.items ?? new Dictionary<string, int>();
         foreach (var (itemId, count) in items)
         {
-            _inventoryManager?.SetValueForItem(itemId, count);
+            _inventoryManager.SetValueForItem(itemId, count);
         }
 
         if (_inventoryManager is not null)
@@ -35,7 +35,7 @@ public partial class NetworkManager
         }
 
         _pluginReports?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["AbTest"] = profile.abTest });
-        _bookManager?.UpdateReputations(items);
+        _bookManager.UpdateReputations(items);
         if (_rewardManager is { } rewards)
         {
             rewards.UpdateEnergy(profile.itemsTillUpdate);
@@ -50,7 +50,7 @@ public partial class NetworkManager
             }
         }
 
-        _bankManager?.SetVipTime(profile.tillVIP);
+        _bankManager.SetVipTime(profile.tillVIP);
         _analyticReports.UpdateProfile();
         if (_saveManager is { } saves)
         {

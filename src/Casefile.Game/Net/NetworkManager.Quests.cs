@@ -22,7 +22,7 @@ public partial class NetworkManager
                 Net.Lists.TotalRewarded = payload.totalRewarded;
             }
 
-            _eventManager?.HandleDailyQuestListUpdated();
+            _eventManager.HandleDailyQuestListUpdated();
         });
         return task;
     }
@@ -39,7 +39,7 @@ public partial class NetworkManager
     public IPromise AppQuestListRequest()
     {
         var task = new QuestListTask(Net);
-        task.Then(() => _eventManager?.HandleQuestListUpdated());
+        task.Then(() => _eventManager.HandleQuestListUpdated());
         return task;
     }
 

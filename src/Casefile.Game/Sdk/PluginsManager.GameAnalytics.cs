@@ -36,7 +36,7 @@ public partial class PluginsManager
     /// <summary>Sets "Prologue" and "TimeKiller" on the user card from the book list, as the book manager does when the menu loads.</summary>
     public void SetDevToDevCurrentBookProperty()
     {
-        var books = _configManager?.BookListConfigData;
+        var books = _configManager.BookListConfigData;
         SetDevToDevUserProperty("Prologue", BookListProperties.Prologue(books));
         SetDevToDevUserProperty("TimeKiller", BookListProperties.TimeKiller(books));
     }

@@ -97,9 +97,9 @@ public partial class TutorialManager : BaseManager
     /// <summary>The queued sequences in start order.</summary>
     public IReadOnlyCollection<AbstractTutorialSequence> Sequences => _sequences;
 
-    private TutorialState? State => _gameManager?.TutorialState;
+    private TutorialState? State => _gameManager.TutorialState;
 
-    private bool HasStartItem => _inventoryManager?.ItemExists(StartTutorialItem) == true;
+    private bool HasStartItem => _inventoryManager.ItemExists(StartTutorialItem) == true;
 
     public override IEnumerator Start()
     {

@@ -14,7 +14,7 @@ public partial class UIManager
     public void ShowFlyText(Transform parent, string text, Transform? target)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (_tutorialManager?.FlyText is not FlyText template)
+        if (_tutorialManager.FlyText is not FlyText template)
         {
             _gameLogger.EngineLog.Warning("UIManager.ShowFlyText: no fly-text template yet for \"" + text + "\"");
             return;

@@ -173,7 +173,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
         {
             screen.SetNextButtonInteractable(false);
             var speed = AnimationSpeedMultiplier > 0f ? AnimationSpeedMultiplier : 1f;
-            _timeManager?.RepeatCall(LocationStepLockSeconds / speed, 1, () => screen.SetNextButtonInteractable(true));
+            _timeManager.RepeatCall(LocationStepLockSeconds / speed, 1, () => screen.SetNextButtonInteractable(true));
         }
 
         _isDone = false;

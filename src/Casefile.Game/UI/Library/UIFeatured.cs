@@ -176,7 +176,7 @@ public sealed class UIFeatured : Behaviour, ITutorialMenu
 
     /// <summary>False (sorts first) when the book has an active day pass.</summary>
     public bool OrderPredicate(string? bookId) =>
-        bookId is null || _dayPassManager?.GetDayPassForBook(bookId) is not { active: true };
+        bookId is null || _dayPassManager.GetDayPassForBook(bookId) is not { active: true };
 
     public UIBookMini? GetSeasonBook(string id) => _seasonsBookDatas.FirstOrDefault(t => t.Id == id);
 

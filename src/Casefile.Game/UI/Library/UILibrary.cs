@@ -89,7 +89,7 @@ public sealed class UILibrary : Behaviour
     }
 
     public bool OrderPredicate(string? bookId) =>
-        bookId is null || _dayPassManager?.GetDayPassForBook(bookId) is not { active: true };
+        bookId is null || _dayPassManager.GetDayPassForBook(bookId) is not { active: true };
 
     protected override void Awake()
     {
