@@ -66,7 +66,8 @@ public sealed class BookScreenTests : IDisposable
 
         helper.bookTopPanel = _panel;
         _panel.ReputationContainer = ReputationContainer(root);
-        _container.Inject(helper, _world.Books, _time, _world.Game.AsyncProcessor, _world.Game.Configs, _tweens, _world.Game.Logger);
+        // The screen takes the story world's managers, with the test's tweens and (empty) command bindings.
+        _world.Game.TestGame.Scene.Container.Inject(helper, _tweens, (IRuntimeBindings)_container);
         rt.GameObject.SetActive(true);
 
         // Coming on screen shows the top panel once, as a tap does.

@@ -16,9 +16,8 @@ public partial class BookHelper : IBookDeveloperControls
         ("the_nite", "ch_3"), ("paw", "ch_3"),
     ];
 
-    // Optional: the story and reading-screen tests' small world has no developer settings; the game always binds them.
-    [Inject(Optional = true)]
-    private DebugInfoSettings? _debugSettings = null;
+    [Inject]
+    private DebugInfoSettings _debugSettings = null!;
 
     /// <summary>A developer control may act: the dispatcher is idle and what is on screen has shown.</summary>
     public bool IsDeveloperStepAllowed => _isDone && (_curCmdHelper is null || _curCmdHelper.IsShowDone);
@@ -205,10 +204,10 @@ public partial class BookHelper : IBookDeveloperControls
     {
         foreach (var (book, chapter) in IntroChapters)
         {
-            _inventoryManager?.PutChapterComplete(book, chapter, true);
+            _inventoryManager.PutChapterComplete(book, chapter, true);
         }
 
-        _tutorialManager?.SetTutorialCompleted();
+        _tutorialManager.SetTutorialCompleted();
         _on_home_clicked();
         return true;
     }
@@ -220,7 +219,7 @@ public partial class BookHelper : IBookDeveloperControls
         {
             if (book?.Id is { Length: > 0 } id)
             {
-                _inventoryManager?.PutBookComplete(id);
+                _inventoryManager.PutBookComplete(id);
             }
         }
     }

@@ -81,8 +81,8 @@ public partial class BookHelper
             yield break;
         }
 
-        _screen?.SetBottomTapArea(true);
-        _screen?.SetTopTapArea(true, TopTapAreaAnchor);
+        _screen.SetBottomTapArea(true);
+        _screen.SetTopTapArea(true, TopTapAreaAnchor);
         _tapToContinueEnabled = false;
         _tapToContinueNeed = false;
         _tapToContinueTimer = 0f;
@@ -139,7 +139,7 @@ public partial class BookHelper
 
         if (_prevCmdHelper?.CmdType == Enums.CmdType.SelectItem)
         {
-            _screen?.UpdateDressingRoomText();
+            _screen.UpdateDressingRoomText();
         }
 
         if (!known)
@@ -148,7 +148,7 @@ public partial class BookHelper
             yield break;
         }
 
-        _analyticManager?.LogEvent_Vertex(type.ToString(), ConsumeTransitionType());
+        _analyticManager.LogEvent_Vertex(type.ToString(), ConsumeTransitionType());
         yield return Play(type, line);
     }
 
@@ -275,27 +275,27 @@ public partial class BookHelper
         var rule = RuleOf(type)!;
         if (rule.Choice)
         {
-            _pluginsManager?.LogAmplitudeEvent_Choice(-1, 0);
+            _pluginsManager.LogAmplitudeEvent_Choice(-1, 0);
         }
 
         if (rule.Cover != Cover.None)
         {
-            _screen?.SetBottomTapArea(false);
+            _screen.SetBottomTapArea(false);
         }
 
         if (rule.Cover == Cover.TapAreaAndBotPanel)
         {
-            _screen?.HideBotPanel();
+            _screen.HideBotPanel();
         }
 
         if (type == Enums.CmdType.MultipleItemMenu)
         {
-            _screen?.SetTopTapArea(true, MultipleItemMenuTopTapAreaAnchor);
+            _screen.SetTopTapArea(true, MultipleItemMenuTopTapAreaAnchor);
         }
         else if (type == Enums.CmdType.MiniGame)
         {
             tapToContinue?.Hide(null);
-            _screen?.SetTopTapArea(false, TopTapAreaAnchor);
+            _screen.SetTopTapArea(false, TopTapAreaAnchor);
         }
 
         _hint = rule.Hint;
@@ -321,7 +321,7 @@ public partial class BookHelper
             yield return Hide();
             if (type == Enums.CmdType.Outcome)
             {
-                _screen?.HideBotPanel();
+                _screen.HideBotPanel();
             }
 
             if (type == Enums.CmdType.MiniGame)
@@ -359,12 +359,12 @@ public partial class BookHelper
         {
             if (record is HubCmd.Data { Tutorial: true } or InvestigationCmd.Data { Tutorial: true } or OutcomeCmd.Data { Tutorial: true })
             {
-                _eventManager?.HandleTutorialCmdStarted(type);
+                _eventManager.HandleTutorialCmdStarted(type);
             }
 
             if (type == Enums.CmdType.Hub)
             {
-                _screen?.HideBotPanel();
+                _screen.HideBotPanel();
             }
         }
 
@@ -454,7 +454,7 @@ public partial class BookHelper
     private IEnumerator PlayPhoneChat(List<string> line)
     {
         var isPosition = line.Count > 1 && CmdLineReader.IsName<PhoneChatCmd.MessagePosition>(line[1]);
-        _screen?.HideBotPanel();
+        _screen.HideBotPanel();
         var chatOpen = _prevCmdHelper?.CmdType == Enums.CmdType.PhoneChat;
         var context = Context();
         context.ChatOpen = chatOpen;
@@ -503,7 +503,7 @@ public partial class BookHelper
     {
         _hint = false;
         ReplaceBotPanel(0f);
-        _screen?.SetBottomTapArea(false);
+        _screen.SetBottomTapArea(false);
     }
 
     private IEnumerator PlayDressingRoomTutor()

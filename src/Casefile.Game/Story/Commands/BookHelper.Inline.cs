@@ -90,7 +90,7 @@ public partial class BookHelper
                 var sound = CmdLineReader.F(line, 2);
                 if (channel is "music" or "fx")
                 {
-                    _soundManager?.PlayBookSound(sound, channel == "music" ? SoundManager.ChannelEnum.Music : SoundManager.ChannelEnum.SoundFX, () => TryUnloadBundleAudio(sound, string.Empty));
+                    _soundManager.PlayBookSound(sound, channel == "music" ? SoundManager.ChannelEnum.Music : SoundManager.ChannelEnum.SoundFX, () => TryUnloadBundleAudio(sound, string.Empty));
                 }
 
                 break;
@@ -124,7 +124,7 @@ public partial class BookHelper
             if (item?.Id is { } id && Inventory.HasUnlockedCustomizeItem(id) && Inventory.HasCustomizeItem(id))
             {
                 Game.PlayerCustomizeState?.ChangeItem(item);
-                _eventManager?.HandlePlayerCustomizeChange();
+                _eventManager.HandlePlayerCustomizeChange();
             }
 
             return;
@@ -254,7 +254,7 @@ public partial class BookHelper
         var music = line[1];
         var chapter = _bookManager.CurChapterState;
         var previous = chapter?.CurMusicId is { } cur && cur != MusicOff ? cur : string.Empty;
-        _bookSoundHelper?.Stop();
+        _bookSoundHelper.Stop();
         var started = false;
         if (line[2].ToLowerInvariant() is "false" or "off")
         {
@@ -283,8 +283,8 @@ public partial class BookHelper
                 chapter.CurMusicId = music;
             }
 
-            started = music == previous || _soundManager is null;
-            _soundManager?.PlayBookMusic(music, () =>
+            started = music == previous;
+            _soundManager.PlayBookMusic(music, () =>
             {
                 TryUnloadBundleAudio(previous, music);
                 started = true;
@@ -358,7 +358,7 @@ public partial class BookHelper
     /// <summary>Whether the partner's first quest in progress, by order, has at least the given order.</summary>
     private bool PartnerLevelReached(string partnerId, int level)
     {
-        var quest = (_questManager?.Quests.Values ?? Enumerable.Empty<Net.NetworkManager.QuestListResponse.Quest>())
+        var quest = (_questManager.Quests.Values ?? Enumerable.Empty<Net.NetworkManager.QuestListResponse.Quest>())
             .Where(q => q?.attributes?.GetValueOrDefault("partnerId") == partnerId)
             .OrderBy(Order)
             .FirstOrDefault(q => q.state == "inProgress")

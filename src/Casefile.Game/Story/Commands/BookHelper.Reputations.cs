@@ -30,9 +30,8 @@ public partial class BookHelper
     [Inject]
     private GameLogger _gameLogger = null!;
 
-    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
-    [Inject(Optional = true)]
-    private AssetManager? _assetManager = null;
+    [Inject]
+    private AssetManager _assetManager = null!;
 
     [NotCloned]
     private bool _activateRepGrp;
@@ -285,7 +284,7 @@ public partial class BookHelper
         {
             if (item.RepData?.IconName is { Length: > 0 } icon && _bookManager.CurBookId is { } book)
             {
-                item.Icon.Sprite = _assetManager?.GetSpriteFromSpriteAtlasBundle(icon, book) ?? item.Icon.Sprite;
+                item.Icon.Sprite = _assetManager.GetSpriteFromSpriteAtlasBundle(icon, book) ?? item.Icon.Sprite;
             }
 
             var button = item.Icon.GameObject.GetComponent<Button>();

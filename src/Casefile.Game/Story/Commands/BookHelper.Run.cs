@@ -23,13 +23,11 @@ public partial class BookHelper
 
     public DressingRoomButton? dressingRoomBtn;
 
-    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
-    [Inject(Optional = true)]
-    private BatchManager? _batchManager = null;
+    [Inject]
+    private BatchManager _batchManager = null!;
 
-    // Optional: the story and reading-screen tests drive the dispatcher without a tutorial; the game always binds it.
-    [Inject(Optional = true)]
-    private TutorialManager? _tutorialManager = null;
+    [Inject]
+    private TutorialManager _tutorialManager = null!;
 
     public Button? settingsBtn;
 
@@ -66,7 +64,7 @@ public partial class BookHelper
     {
         yield return Clear();
         var book = _bookManager.CurBookId ?? string.Empty;
-        _analyticManager?.LogEvent_BookStart(_bookManager.GetBookOrder(book));
+        _analyticManager.LogEvent_BookStart(_bookManager.GetBookOrder(book));
         _isDone = true;
         var progress = _bookManager.GetBookProgress(book, true);
         var saved = progress?.CurrentVertex;
@@ -105,11 +103,11 @@ public partial class BookHelper
             _startAfterLoadingBook = false;
             if (_bookManager.IsBookMusicalTheme())
             {
-                _soundManager?.StopBookMusic(null);
+                _soundManager.StopBookMusic(null);
             }
             else
             {
-                _bookSoundHelper?.Play();
+                _bookSoundHelper.Play();
             }
 
             NextCmd(-1, false);
@@ -123,15 +121,15 @@ public partial class BookHelper
             CopyNonEmpty(progress.CurrentMusicID, v => chapter.CurMusicId = v);
             if (string.IsNullOrEmpty(chapter.CurMusicId))
             {
-                _bookSoundHelper?.Play();
+                _bookSoundHelper.Play();
             }
             else if (chapter.CurMusicId == MusicOff)
             {
-                _soundManager?.StopBookMusic(null);
+                _soundManager.StopBookMusic(null);
             }
             else
             {
-                _soundManager?.PlayBookMusic(chapter.CurMusicId, null);
+                _soundManager.PlayBookMusic(chapter.CurMusicId, null);
             }
 
             if (!string.IsNullOrEmpty(chapter.CurLocationId))
@@ -147,7 +145,7 @@ public partial class BookHelper
             yield return panel.BottomProgressBarShow();
         }
 
-        _screen?.SetNextButtonInteractable(true);
+        _screen.SetNextButtonInteractable(true);
         InitMainHeroReputation();
     }
 
@@ -171,7 +169,7 @@ public partial class BookHelper
     }
 
     /// <summary>Starts the chapter-end sequence (the last line has played, or a developer ended the chapter).</summary>
-    public void ChapterEnd() => _screen?.ChapterEnd();
+    public void ChapterEnd() => _screen.ChapterEnd();
 
     /// <summary>
     /// Stops the running step, hides what is on screen and clears every command taken during the
@@ -231,7 +229,7 @@ public partial class BookHelper
     /// <summary>The settings button: unless the tutorial holds it, every window goes and the settings open in their book form.</summary>
     public void _on_settings_clicked()
     {
-        if (_uiManager is null || (_tutorialManager?.IsClickDisabled(settingsBtn) ?? false))
+        if (_tutorialManager.IsClickDisabled(settingsBtn))
         {
             return;
         }
@@ -244,7 +242,7 @@ public partial class BookHelper
     /// <summary>The reward button: the reward window, unless the top panel is open or on its way.</summary>
     public void _on_reward_window_click()
     {
-        if (_uiManager is null || _uiManager.IsAnimating(Enums.UIBaseType.TopPanel) || _uiManager.IsOpened(Enums.UIBaseType.TopPanel))
+        if (_uiManager.IsAnimating(Enums.UIBaseType.TopPanel) || _uiManager.IsOpened(Enums.UIBaseType.TopPanel))
         {
             return;
         }
@@ -259,7 +257,7 @@ public partial class BookHelper
     public void _on_dressing_room_click()
     {
         SetSwipeDetection(false);
-        _uiManager?.Show(Enums.UIBaseType.DressingRoomWindow).Catch(e => _gameLogger.NetLogException(e));
+        _uiManager.Show(Enums.UIBaseType.DressingRoomWindow).Catch(e => _gameLogger.NetLogException(e));
     }
 
     /// <summary>Whether the current command reads swipes; the dressing room is told the same.</summary>
@@ -271,7 +269,7 @@ public partial class BookHelper
         }
 
         // Only a dressing room that is there is told; asking would make one (and none is built yet).
-        if (_uiManager?.GetWindow(Enums.UIBaseType.DressingRoomWindow) is not null)
+        if (_uiManager.GetWindow(Enums.UIBaseType.DressingRoomWindow) is not null)
         {
             _uiManager.SetData(Enums.UIBaseType.DressingRoomWindow, value).Catch(e => _gameLogger.NetLogException(e));
         }
@@ -280,12 +278,12 @@ public partial class BookHelper
     /// <summary>The home buttons: leave the book, unless a reward animates or the tutorial holds the button.</summary>
     public void _on_home_clicked()
     {
-        if (_closing || (_uiManager?.IsAnimating(Enums.UIBaseType.RewardWindow) ?? false) || (_tutorialManager?.IsClickDisabled(homeBtn) ?? false))
+        if (_closing || _uiManager.IsAnimating(Enums.UIBaseType.RewardWindow) || _tutorialManager.IsClickDisabled(homeBtn))
         {
             return;
         }
 
-        _screen?.ShowBotPanelBlocker(false);
+        _screen.ShowBotPanelBlocker(false);
         var loading = _eventManager is { } events ? BookManager.LoadingRequest.Open(events) : null;
         _isBookClosed = true;
         _closing = true;
@@ -311,12 +309,12 @@ public partial class BookHelper
     /// </summary>
     public IEnumerator CloseBook(BookManager.LoadingRequest? loading = null)
     {
-        _analyticManager?.LogEvent_BookClose(_bookManager.GetBookOrder(_bookManager.CurBookId ?? string.Empty));
-        _batchManager?.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, true).Catch(e => _gameLogger.NetLogException(e));
+        _analyticManager.LogEvent_BookClose(_bookManager.GetBookOrder(_bookManager.CurBookId ?? string.Empty));
+        _batchManager.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, true).Catch(e => _gameLogger.NetLogException(e));
         foreach (var type in new[] { Enums.UIBaseType.EvidencePanel, Enums.UIBaseType.CharacterPanel, Enums.UIBaseType.CluePanel })
         {
             // A panel never made is not on screen.
-            if (_uiManager?.GetWindow(type) is not null)
+            if (_uiManager.GetWindow(type) is not null)
             {
                 _uiManager.ForceHide(type);
             }

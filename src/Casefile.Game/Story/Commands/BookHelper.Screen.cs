@@ -38,9 +38,8 @@ public partial class BookHelper : Behaviour
     [Inject]
     private BookManager _bookManager = null!;
 
-    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
-    [Inject(Optional = true)]
-    private UIManager? _uiManager = null;
+    [Inject]
+    private UIManager _uiManager = null!;
 
     [Inject]
     private TimeManager _timeManager = null!;
@@ -48,9 +47,8 @@ public partial class BookHelper : Behaviour
     [Inject]
     private AsyncProcessor _asyncProcessor = null!;
 
-    // Optional: the reading-screen tests tick the screen themselves; the game always binds the frame clock.
-    [Inject(Optional = true)]
-    private FrameTime? _frameTime = null;
+    [Inject]
+    private FrameTime _frameTime = null!;
 
     [NotCloned]
     private float _tapToContinueTimer;
@@ -94,7 +92,7 @@ public partial class BookHelper : Behaviour
     /// <summary>Each time the screen comes back: no book items over it, no next button yet, the top panel shown a moment, no energy block.</summary>
     protected override void OnEnable()
     {
-        if (_uiManager?.GetWindow(Enums.UIBaseType.BookItemsWindow) is not null)
+        if (_uiManager.GetWindow(Enums.UIBaseType.BookItemsWindow) is not null)
         {
             _uiManager.ForceHide(Enums.UIBaseType.BookItemsWindow);
         }
@@ -118,7 +116,7 @@ public partial class BookHelper : Behaviour
         }
     }
 
-    protected override void Update() => Tick(_frameTime?.DeltaTime ?? 0f);
+    protected override void Update() => Tick(_frameTime.DeltaTime);
 
     /// <summary>One frame: the hint timer, then the next button follows the current command.</summary>
     public void Tick(float dt)
@@ -159,7 +157,7 @@ public partial class BookHelper : Behaviour
 
     public void ShowTopArea()
     {
-        if (bookTopPanel is null || (_uiManager?.IsOpened(Enums.UIBaseType.AchievementPanel) ?? false))
+        if (bookTopPanel is null || _uiManager.IsOpened(Enums.UIBaseType.AchievementPanel))
         {
             return;
         }

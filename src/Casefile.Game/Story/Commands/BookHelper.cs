@@ -27,31 +27,31 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>Seconds the next button stays off after the location command moved the story on.</summary>
     public const float LocationStepLockSeconds = 0.25f;
 
-    // Optional: the story and reading-screen tests drive the dispatcher on a small world without these managers; the game always binds them.
-    [Inject(Optional = true)]
-    private InventoryManager? _inventoryManager = null;
-    [Inject(Optional = true)]
-    private GameManager? _gameManager = null;
-    [Inject(Optional = true)]
-    private EventManager? _eventManager = null;
+    [Inject]
+    private InventoryManager _inventoryManager = null!;
+    [Inject]
+    private GameManager _gameManager = null!;
+    [Inject]
+    private EventManager _eventManager = null!;
+    // Optional: the story tests hand the dispatcher recording commands; the game takes them from its pools.
     [Inject(Optional = true)]
     private ICmdSource? _cmdSourceBound = null;
     [Inject]
     private IRuntimeBindings _runtimeBindings = null!;
-    [Inject(Optional = true)]
-    private IBookScreen? _screen = null;
-    [Inject(Optional = true)]
-    private AnalyticManager? _analyticManager = null;
-    [Inject(Optional = true)]
-    private PluginsManager? _pluginsManager = null;
-    [Inject(Optional = true)]
-    private QuestManager? _questManager = null;
-    [Inject(Optional = true)]
-    private SoundManager? _soundManager = null;
-    [Inject(Optional = true)]
-    private BookSoundHelper? _bookSoundHelper = null;
-    [Inject(Optional = true)]
-    private LocalizationPackage? _localization = null;
+    [Inject]
+    private IBookScreen _screen = null!;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private QuestManager _questManager = null!;
+    [Inject]
+    private SoundManager _soundManager = null!;
+    [Inject]
+    private BookSoundHelper _bookSoundHelper = null!;
+    [Inject]
+    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private ICmdBase? _curCmdHelper;
@@ -262,11 +262,11 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     {
         if (!string.IsNullOrEmpty(musicId) && musicId != nextMusicId)
         {
-            _assetManager?.UnloadBundle(musicId, true);
+            _assetManager.UnloadBundle(musicId, true);
         }
     }
 
-    public void SetInteractableDressingRoomBtn(bool interactable) => _screen?.SetInteractableDressingRoomBtn(interactable);
+    public void SetInteractableDressingRoomBtn(bool interactable) => _screen.SetInteractableDressingRoomBtn(interactable);
 
     /// <summary>
     /// Splits the vertex's line at "$" and reads its type from field 0; false when the vertex has no

@@ -112,7 +112,8 @@ public sealed class StoryHarness : IDisposable
         container.BindInstance(World.Events);
         container.BindInstance(game.AsyncProcessor);
         container.BindInstance(game.Logger);
-        container.BindInstance<ICmdSource>(new Source(this));
+        var source = new Source(this);
+        container.BindInstance<ICmdSource>(source);
         container.BindInstance<IBookScreen>(Screen);
         container.BindInstance<AnalyticManager>(Analytics);
         container.BindInstance<PluginsManager>(plugins);
@@ -129,10 +130,12 @@ public sealed class StoryHarness : IDisposable
         container.BindInstance(Time);
         var rotation = new GameObject("book_sound").AddComponent<BookSoundHelper>();
         rotation.AudioClipEnums = [SoundManager.SoundEnum.BookSound0];
-        container.Inject(rotation, new AssetManager());
+        container.Inject(rotation, game.TestGame.Get<AssetManager>());
         container.BindInstance(rotation);
         Helper = new GameObject("book").AddComponent<BookHelper>();
-        container.Inject(Helper);
+
+        // The dispatcher takes the game's managers; its commands, screen, music rotation and tweens are the harness's.
+        game.TestGame.Scene.Container.Inject(Helper, source, Screen, rotation, Tweens, (Casefile.Platform.Injection.IRuntimeBindings)container);
         Helper.bookTopPanel = TopPanel;
     }
 
