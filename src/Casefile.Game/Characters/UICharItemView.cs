@@ -29,9 +29,8 @@ public sealed class UICharItemView : Behaviour
     [Inject]
     private AssetManager _assetManager = null!;
 
-    // Optional: the character widget tests build cells without a book manager; the game always binds it.
-    [Inject(Optional = true)]
-    private Casefile.Game.Story.BookManager? _bookManager = null;
+    [Inject]
+    private Casefile.Game.Story.BookManager _bookManager = null!;
 
     [Inject]
     private GameLogger _gameLogger = null!;
@@ -73,7 +72,7 @@ public sealed class UICharItemView : Behaviour
                 {
                     // The book's bundle is let go once its atlas is taken: the open book's atlas has the item's picture.
                     itemIcon.Sprite = item?.Id is { } itemId && curBookId is not null
-                        ? _assetManager.GetSpriteFromSpriteAtlasBundle(itemId, curBookId) ?? (_bookManager is { } books && curBookId == books.CurBookId ? books.BookSpriteAtlas?.Find(itemId) : null)
+                        ? _assetManager.GetSpriteFromSpriteAtlasBundle(itemId, curBookId) ?? (curBookId == _bookManager.CurBookId ? _bookManager.BookSpriteAtlas?.Find(itemId) : null)
                         : null;
                 }
 

@@ -284,7 +284,7 @@ public sealed class CharacterWidgetTests : IDisposable
         var view = _world.View_("cell_view");
         view.Transform.SetParent(rect);
         cell.characterView = view;
-        _world.Inject(cell, _world.Configs, _world.Assets, _world.Logger);
+        _world.Inject(cell, _world.Configs, _world.Assets, _world.Books, _world.Logger);
         root.SetActive(true);
         return cell;
     }
