@@ -102,7 +102,7 @@ public sealed partial class GameWindowTests
     }
 
     [WindowFact]
-    public void In_Russian_the_room_menus_style_button_dresses_the_player_over_the_room_the_decor_list_reads_Russian_and_a_partners_affection_button_says_not_yet()
+    public void In_Russian_the_room_menus_style_button_dresses_the_player_over_the_room_the_decor_list_reads_Russian_and_a_partners_affection_button_opens_her_battle_pass()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
         var (agency, own) = EnterOwnRoom(run);
@@ -134,12 +134,11 @@ public sealed partial class GameWindowTests
         TapStill(run, agency.RoomButtons[1].button!);
         AgencyLocationHelper? partner = null;
         Assert.True(loop.RunUntil(() => (partner ??= Current(agency)) is { GameObject.ActiveInHierarchy: true }, 60), "the partner's room did not open");
-        var lines = new List<string>();
-        run.Game.Container.Resolve<EventManager>().OnShowLineInfoPopUp += (text, _) => lines.Add(text);
         Assert.Equal("Симпатия", partner!.affectionBtnText!.Text);
-        TapStill(run, partner.affectionBtn!);
-        Assert.Equal(["Пока недоступно."], lines);
         Capture(loop, run.Screen, "agency_partner_menu_ru");
+        TapStill(run, partner.affectionBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassWindow), 20), "the battle pass did not open");
+        Assert.Equal("Бесплатно", ((AgencyBattlePassWindow)ui.GetWindow(Enums.UIBaseType.AgencyBattlePassWindow)!).freeBtnTxt!.Text);
         Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
         loop.Quit();
     }

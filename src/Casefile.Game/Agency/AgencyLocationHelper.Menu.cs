@@ -39,6 +39,9 @@ public partial class AgencyLocationHelper
     [Inject]
     private UIManager _uiManager = null!;
 
+    [Inject]
+    private Economy.QuestManager _questManager = null!;
+
     public Button? StyleBtn => styleBtn;
 
     public Button? AffectionBtn => affectionBtn;
@@ -65,16 +68,27 @@ public partial class AgencyLocationHelper
         _uiManager.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Then(w => w.OnHide -= StyleOff).Catch(_gameLogger.NetLogException);
     }
 
-    /// <summary>
-    /// The affection button leads to the partner's battle pass; the window manager tells the player when that
-    /// window is not there yet.
-    /// </summary>
+    /// <summary>The affection button leads to the partner's battle pass; a partner without one has a line saying so.</summary>
     public void AffectionButtonClick()
     {
-        if (!_tutorialManager.IsClickDisabled(affectionBtn))
+        if (_tutorialManager.IsClickDisabled(affectionBtn))
         {
-            _uiManager.Show(Enums.UIBaseType.AgencyBattlePassWindow).Catch(_ => { });
+            return;
         }
+
+        if (!_questManager.HasBattlePassQuest(_characterId))
+        {
+            _eventManager.HandleShowLineInfoPopUp(LocalizationUtils.TranslateOrKey(_localization, UIManager.NotAvailableTerm), true);
+            return;
+        }
+
+        _uiManager.LoadWindow(Enums.UIBaseType.AgencyBattlePassWindow).Then(
+            window =>
+            {
+                ((AgencyBattlePassWindow)window).SetData(_characterId, _manager, this);
+                _uiManager.Show(Enums.UIBaseType.AgencyBattlePassWindow).Catch(_gameLogger.NetLogException);
+            },
+            _gameLogger.NetLogException);
     }
 
     private void OpenStyle(Button? button, string characterId)

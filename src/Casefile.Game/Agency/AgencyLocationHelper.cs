@@ -251,6 +251,28 @@ public partial class AgencyLocationHelper : Behaviour
         _manager?.ReturnToMenu();
     }
 
+    /// <summary>Leaves the room and the agency at once: a date of the battle pass is opening its chapter.</summary>
+    public void ForceExit()
+    {
+        if (_manager?.Window is { BankIsOpen: true })
+        {
+            _manager.CloseBank();
+        }
+
+        if (_roomEditMode)
+        {
+            RoomEditMode = false;
+        }
+
+        if (_manager?.Window is { } window)
+        {
+            window.RoomIsOpen = false;
+        }
+
+        _manager?.ReturnToMenu();
+        _manager?.Hide();
+    }
+
     /// <summary>Stops following decor changes; the room is about to go.</summary>
     public void Unsubscribe()
     {

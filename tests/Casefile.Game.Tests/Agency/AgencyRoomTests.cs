@@ -197,7 +197,7 @@ public sealed partial class AgencyRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_pet_rooms_style_buttons_dress_each_pet_over_the_room_and_the_affection_button_tells_that_the_battle_pass_is_not_there_yet()
+    public void A_pet_rooms_style_buttons_dress_each_pet_over_the_room_and_the_affection_button_tells_that_the_pets_have_no_battle_pass()
     {
         var window = Open(true);
         var room = Enter(window, 1);

@@ -148,6 +148,7 @@ public class GameInstaller : ComponentInstaller
             new AffectionTimerWindow.Template(),
             new AgencyReputationWindow.Template(),
             new DialoguePopUp.Template(parent => CharacterView.Build(parent, "character")),
+            new AgencyBattlePassWindow.Template(),
         ]));
     }
 

@@ -1,0 +1,134 @@
+using Casefile.Game.Agency;
+using Casefile.Game.Core;
+using Casefile.Game.Core.Localization;
+using Casefile.Game.Economy;
+using Casefile.Game.Net;
+using Casefile.Game.UI;
+using Casefile.Platform.Promises;
+using Casefile.Platform.Scene;
+
+namespace Casefile.Window.Tests;
+
+// The partner's battle pass by the pointer: the affection button of Iris's room opens it; a point and a
+// rank-up move the bar on the server, a ready level is collected, and the paid track is bought.
+public sealed partial class GameWindowTests
+{
+    [WindowFact]
+    public void The_affection_button_of_the_partners_room_opens_the_battle_pass_whose_points_rank_up_collect_and_purchase_work()
+    {
+        var serverData = Path.Combine(_dataDir, "server");
+        var server = StartContentServer(serverData);
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            var (loop, game) = (run.Loop, run.Game);
+            ReachTheMenu(run);
+            var ui = game.Container.Resolve<UIManager>();
+            var inventory = game.Container.Resolve<InventoryManager>();
+            var network = game.Container.Resolve<NetworkManager>();
+            SetServerItem(serverData, network.UserId, "crystal", 100);
+            SetServerItem(serverData, network.UserId, AffectionTimerWindow.ItemId, 3);
+            var read = network.AppProfileGetRequest();
+            Assert.True(loop.RunUntil(() => read.State != PromiseState.Pending && inventory.Count("crystal") == 100, 20), "the crystals did not reach the game");
+
+            var window = OpenBattlePass(run, ui);
+            Assert.Equal(4, window.Rows.Count);
+            Assert.Equal(["sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_1_pass_4"], window.Rows.Select(r => r.FreeQuest!.id));
+            Assert.Equal(["sidekick_1_pass_paid_1", "sidekick_1_pass_paid_2", "sidekick_1_pass_paid_3", "sidekick_1_pass_paid_4"], window.Rows.Select(r => r.PaidQuest!.id));
+            Assert.Equal("1", window.progressLvl!.Text);
+            Assert.Equal("0 / 10", window.progressCount!.Text);
+            Assert.Equal("Iris", window.infoNameTxt!.Text);
+            Assert.Equal("Iris's pass 5.00 USD", window.paidBtnTxt!.Text);
+            Assert.True(window.Rows[0].sides[1].currency[0].lockIcon!.ActiveSelf, "the paid reward should be locked without the pass");
+            Capture(loop, run.Screen, "battle_pass_window");
+            Assert.Empty(WhiteSquares(game, run.Screen));
+
+            // A daily point: two of progress, one point spent on the server.
+            TapStill(run, window.affectionUpButton!);
+            Assert.True(loop.RunUntil(() => window.progressCount.Text == "2 / 10" && !window.IsCollectingAffection, 20), "the point did not move the bar: " + window.progressCount.Text);
+            Assert.Equal(2, inventory.Count(AffectionTimerWindow.ItemId));
+
+            // The rank-up: one level for 4 exchanges of 5 crystals, the whole pass for 39.
+            Assert.True(loop.RunUntil(() => window.splitterGrp!.ActiveInHierarchy && window.splitterBtn!.Interactable, 20), "the rank-up line did not show");
+            TapStill(run, window.splitterBtn!);
+            Assert.True(loop.RunUntil(() => window.splitterPopupOneBtn!.Interactable && window.splitterPopup!.Alpha > 0.99f, 20), "the rank-up pop-up did not open");
+            Assert.Equal("20", window.splitterPopupOneCount!.Text);
+            Assert.Equal("195", window.splitterPopupMaxCount!.Text);
+            Assert.Equal("To level 2", window.splitterPopupOneTxt!.Text);
+            Capture(loop, run.Screen, "battle_pass_rank_up");
+            TapStill(run, window.splitterPopupOneBtn!);
+            Assert.True(loop.RunUntil(() => window.progressLvl.Text == "2" && window.progressCount.Text == "0 / 20" && !window.IsCollectingAffection, 20), "one level was not bought: " + window.progressLvl.Text + " " + window.progressCount.Text);
+            Assert.Equal(80, inventory.Count("crystal"));
+            Assert.False(window.splitterPopup!.GameObject.ActiveSelf);
+
+            // The ready free level is collected through its reward pop-up.
+            var soft = inventory.Count("softcurrency");
+            Assert.True(window.Rows[0].sides[0].currency[0].notifIcon!.ActiveSelf, "the ready level is not marked");
+            TapStill(run, window.Rows[0].leftButton!);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the level's reward did not show");
+            ClosePopUp(run, ui);
+            Assert.True(
+                loop.RunUntil(() => window.Rows[0].FreeQuest!.state == QuestManager.StateCompleted && inventory.Count("softcurrency") == soft + 10 && window.Rows[0].sides[0].currency[0].checkIcon!.ActiveSelf, 20),
+                "the level was not collected");
+
+            // The paid track through the sandbox store: its ready level unlocks.
+            Capture(loop, run.Screen, "battle_pass_collected");
+            TapStill(run, window.paidButton!);
+            Assert.True(loop.RunUntil(() => window.OwnsPass && window.Rows[0].sides[1].currency[0].notifIcon!.ActiveSelf, 30), "the pass was not bought or its rows did not unlock");
+            Assert.False(window.Rows[0].sides[1].currency[0].lockIcon!.ActiveSelf);
+            Assert.Equal("Iris's pass", window.paidBtnTxt.Text);
+            Capture(loop, run.Screen, "battle_pass_bought");
+
+            TapStill(run, window.closeButton!);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow), 20), "the window did not close");
+            loop.Quit();
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [WindowFact]
+    public void The_battle_pass_reads_in_russian()
+    {
+        var serverData = Path.Combine(_dataDir, "server");
+        var server = StartContentServer(serverData);
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            ReachTheMenu(run);
+            var ui = run.Game.Container.Resolve<UIManager>();
+            run.Game.Container.Resolve<LocalizationPackage>().CurrentLanguage = "Russian";
+            var window = OpenBattlePass(run, ui);
+            Assert.Equal("Айрис", window.infoNameTxt!.Text);
+            Assert.Equal("Бесплатно", window.freeBtnTxt!.Text);
+            Capture(run.Loop, run.Screen, "battle_pass_window_ru");
+            run.Loop.Quit();
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // The agency, Iris's room, and its affection button.
+    private static AgencyBattlePassWindow OpenBattlePass(WindowRun run, UIManager ui)
+    {
+        var loop = run.Loop;
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+        TapStill(run, bar.agencyButton!.Button!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyWindow), 20), "the agency did not open");
+        var agency = ((AgencyWindow)ui.GetWindow(Enums.UIBaseType.AgencyWindow)!).UI!;
+        TapStill(run, agency.RoomButtons[1].button!);
+        AgencyLocationHelper? room = null;
+        agency.GetCurRoom()?.Then(r => room = r);
+        Assert.True(loop.RunUntil(() => room is { GameObject.ActiveInHierarchy: true } && !(agency.menu?.ActiveSelf ?? true), 60), "Iris's room did not open");
+        loop.RunUntil(() => false, 1);
+        TapStill(run, room!.affectionBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassWindow), 20), "the battle pass did not open");
+        var window = (AgencyBattlePassWindow)ui.GetWindow(Enums.UIBaseType.AgencyBattlePassWindow)!;
+        Assert.Equal("sidekick_1", window.CharacterId);
+        return window;
+    }
+}
