@@ -3,9 +3,12 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Window.Tests;
 
@@ -90,6 +93,75 @@ public sealed partial class GameWindowTests
     }
 
     [WindowFact]
+    public void A_collected_date_opens_its_chapter_the_pass_comes_back_on_the_menu_and_a_finished_date_is_reset_and_played_again()
+    {
+        var serverData = Path.Combine(_dataDir, "server");
+        var server = StartContentServer(serverData);
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            var (loop, game) = (run.Loop, run.Game);
+            ReachTheMenu(run);
+            var ui = game.Container.Resolve<UIManager>();
+            var inventory = game.Container.Resolve<InventoryManager>();
+            var network = game.Container.Resolve<NetworkManager>();
+            var books = game.Container.Resolve<BookManager>();
+            var rewards = game.Container.Resolve<RewardManager>();
+            SetServerItem(serverData, network.UserId, "crystal", 300);
+            var read = network.AppProfileGetRequest();
+            Assert.True(loop.RunUntil(() => read.State != PromiseState.Pending && inventory.Count("crystal") == 300, 20), "the crystals did not reach the game");
+            var window = OpenBattlePass(run, ui);
+
+            // The pass and every level: both dates become ready and are collected by themselves.
+            TapStill(run, window.paidButton!);
+            Assert.True(loop.RunUntil(() => window.OwnsPass && !window.IsPaymentInProcess, 30), "the pass was not bought");
+            Assert.True(loop.RunUntil(() => window.splitterBtn!.Interactable && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp), 20), "the rank-up line did not come back");
+            TapStill(run, window.splitterBtn!);
+            Assert.True(loop.RunUntil(() => window.splitterPopupMaxBtn!.Interactable, 20), "the rank-up pop-up did not open");
+            TapStill(run, window.splitterPopupMaxBtn!);
+            Assert.True(
+                loop.RunUntil(() => window.progressLvl!.Text == "5" && window.Rows[3].FreeQuest!.state == QuestManager.StateCompleted && window.Rows[3].PaidQuest!.state == QuestManager.StateCompleted, 30),
+                "the dates were not collected: level " + window.progressLvl!.Text + ", " + window.Rows[3].FreeQuest!.state + ", " + window.Rows[3].PaidQuest!.state);
+            Assert.True(window.Rows[3].sides[0].dateTextBack!.ActiveSelf);
+            Assert.Equal("Wet Footprints", window.Rows[3].sides[0].dateTitle!.Text);
+            Capture(loop, run.Screen, "battle_pass_dates");
+
+            Assert.Equal(100, inventory.Count("crystal"));
+
+            // A date whose chapter was not finished opens it; back in the menu the pass comes back for Iris.
+            ScrollToEnd(run, window.scrollRect!, window.Rows[3].leftButton!);
+            TapStill(run, window.Rows[3].leftButton!);
+            Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && !books.IsOpeningBook && books.CurChapterId == "ch_1", 60), "the date's chapter did not open");
+            Assert.Equal("sidekick_1", rewards.BattlePassToShow);
+            Assert.False(ui.IsOpened(Enums.UIBaseType.AgencyWindow));
+            var closing = game.AsyncProcessor.StartRoutine(game.Container.Resolve<BookHelper>().CloseBook());
+            Assert.True(loop.RunUntil(() => !closing.IsRunning && !books.IsClosingBook && game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView, 30), "the book did not close");
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassWindow), 20), "the pass did not come back on the menu");
+            Assert.Equal("sidekick_1", window.CharacterId);
+            Assert.Equal(string.Empty, rewards.BattlePassToShow);
+
+            // Finished, the date offers a reset: the book starts again and the chapter opens.
+            var finished = books.FinishChapterRequest("demo_case", "ch_1", null, null, false);
+            Assert.True(loop.RunUntil(() => finished.State != PromiseState.Pending && books.IsChapterCompleted("demo_case", "ch_1") && books.MainMenuLoaded, 30), "the chapter was not finished");
+            PutAwayAllBut(run, Enums.UIBaseType.AgencyBattlePassWindow);
+            ScrollToEnd(run, window.scrollRect!, window.Rows[3].leftButton!);
+            TapStill(run, window.Rows[3].leftButton!);
+            Assert.True(loop.RunUntil(() => window.DatePopupShown && window.datePopup!.Alpha > 0.99f, 20), "the date pop-up did not open");
+            Assert.Equal("Play the date again?", window.datePopupTitleTxt!.Text);
+            Capture(loop, run.Screen, "battle_pass_date_popup");
+            TapStill(run, window.datePopupResetBtn!);
+            Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && !books.IsOpeningBook && books.CurChapterId == "ch_1", 60), "the reset date did not open");
+            Assert.False(books.IsChapterCompleted("demo_case", "ch_1"), "the book was not reset");
+            Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
+            loop.Quit();
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [WindowFact]
     public void The_battle_pass_reads_in_russian()
     {
         var serverData = Path.Combine(_dataDir, "server");
@@ -110,6 +182,35 @@ public sealed partial class GameWindowTests
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The pop-ups a finished chapter brings (its gift, the loader) put away, the pass left open.</summary>
+    private static void PutAwayAllBut(WindowRun run, Enums.UIBaseType kept)
+    {
+        var ui = run.Game.Container.Resolve<UIManager>();
+        var others = Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel) && t != kept).ToArray();
+        var quiet = 0;
+        for (var i = 0; i < 40 && quiet < 4; i++)
+        {
+            run.Loop.RunUntil(() => false, 0.5);
+            var open = others.Where(t => ui.IsOpened(t) || ui.IsAnimating(t)).ToList();
+            quiet = open.Count == 0 ? quiet + 1 : 0;
+            foreach (var type in open.Where(ui.IsOpened))
+            {
+                ui.Hide(type);
+            }
+        }
+
+        Assert.True(quiet >= 4, "the pop-ups did not close: " + string.Join(", ", others.Where(ui.IsOpened)));
+        Assert.True(ui.IsOpened(kept), kept + " closed with them");
+    }
+
+    /// <summary>Brings the list's last rows into view (the taps on them stay the pointer's).</summary>
+    private static void ScrollToEnd(WindowRun run, ScrollRect list, Component target)
+    {
+        var view = Rect(list.ViewRect!);
+        list.VerticalNormalizedPosition = 0;
+        Assert.True(run.Loop.RunUntil(() => Rect(target).YMin >= view.YMin + 4 && Rect(target).YMax <= view.YMax - 4, 20), target.GameObject.Name + " did not come into the list's view: " + Rect(target) + " in " + view);
     }
 
     // The agency, Iris's room, and its affection button.

@@ -135,6 +135,8 @@ public sealed partial class AgencyBattlePassWindow
             viewport.OffsetMax = new Vector2(0, -(ListTop + 100));
             viewport.OffsetMin = new Vector2(0, 20);
             viewport.GameObject.AddComponent<RectMask>();
+            // Clear, but it takes the drag and the wheel between the rows.
+            Paint(viewport, theme.Night.WithAlpha(0));
             var list = Fill(viewport, "list");
             list.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             list.Pivot = new Vector2(0.5f, 1f);
