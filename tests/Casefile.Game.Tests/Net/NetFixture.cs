@@ -159,15 +159,6 @@ public sealed class NetFixture : IDisposable
     /// <summary>The run's game manager, holding its player state; its start-up never runs here.</summary>
     public GameManager GameManager => TestGame.Get<GameManager>();
 
-    /// <summary>The run's own objects a wired manager takes (null for any other type).</summary>
-    public object Run(Type type) =>
-        type == typeof(ConfigManager) ? Configs
-        : type == typeof(GameManager) ? GameManager
-        : type == typeof(GameLogger) ? Logger
-        : type == typeof(AsyncProcessor) ? AsyncProcessor
-        : type == typeof(Casefile.Game.Core.Localization.LocalizationPackage) ? Localization
-        : null!;
-
     /// <summary>The run's translation tables.</summary>
     public Casefile.Game.Core.Localization.LocalizationPackage Localization => TestGame.Get<Casefile.Game.Core.Localization.LocalizationPackage>();
 
