@@ -67,11 +67,10 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
     private BookHelper _bookHelper = null!;
     [Inject]
     private SetLocationLayerHelper.Factory _layerFactory = null!;
-    // Optional: the location tests' rig opens plain locations only; the game always binds both factories.
-    [Inject(Optional = true)]
-    private AgencyLocationHelper.Factory? _agencyFactory = null;
-    [Inject(Optional = true)]
-    private HOGLocationHelper.Factory? _hogFactory = null;
+    [Inject]
+    private AgencyLocationHelper.Factory _agencyFactory = null!;
+    [Inject]
+    private HOGLocationHelper.Factory _hogFactory = null!;
 
     [NotCloned]
     private SetLocationAnimHelper? _animHelper;
@@ -378,12 +377,6 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
             yield break;
         }
 
-        if (_agencyFactory is null)
-        {
-            _gameLogger.NetLogMessage("SetLocationCmd: no agency room factory is bound; " + bundleName + " shows without its room");
-            yield break;
-        }
-
         SpriteAtlas? atlas = null;
         if (AgencyRoomTemplate.AtlasName(template) is { } atlasName)
         {
@@ -416,12 +409,6 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         yield return LoadAsset<TextAsset>(bundleName, HogTemplateName, t => template = t);
         if (template is null || helpersParent is null)
         {
-            yield break;
-        }
-
-        if (_hogFactory is null)
-        {
-            _gameLogger.NetLogMessage("SetLocationCmd: no hidden-object factory is bound; " + bundleName + " shows without its scene");
             yield break;
         }
 
