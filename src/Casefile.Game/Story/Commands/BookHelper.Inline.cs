@@ -12,8 +12,12 @@ public partial class BookHelper
     public const string MusicOff = "[off]";
     public const string FemaleBodyType = "Female";
 
-    /// <summary>Seconds a music change may take to start before the story goes on without it.</summary>
-    public const float MusicStartTimeoutSeconds = 5f;
+    /// <summary>
+    /// Seconds a music change may take to start before the story goes on without it. A missing clip calls
+    /// back at once; this bound is for a load that never answers, and on a busy machine a sound load
+    /// takes several seconds, so it is generous.
+    /// </summary>
+    public const float MusicStartTimeoutSeconds = 20f;
 
     private IEnumerator PlayInline(Enums.CmdType type, List<string> line)
     {

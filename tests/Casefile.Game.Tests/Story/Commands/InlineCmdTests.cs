@@ -153,10 +153,11 @@ public sealed class InlineCmdTests : IDisposable
     {
         _h.Sound.MusicStartsAtOnce = false;
         Begin("CMD_SetMusic$lost_clip$on");
-        _h.Frames(60);
+        var bound = (int)(Casefile.Game.Story.Commands.BookHelper.MusicStartTimeoutSeconds * 60);
+        _h.Frames(bound - 60);
         Assert.Equal("V1", Reached);
 
-        _h.Frames(300);
+        _h.Frames(120);
         _h.Settle();
         Assert.Equal("V2", Reached);
         Assert.Contains(_h.NetLog, l => l.Contains("did not start", StringComparison.Ordinal));
