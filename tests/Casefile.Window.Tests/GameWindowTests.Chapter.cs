@@ -185,12 +185,21 @@ public sealed partial class GameWindowTests
 
                 var target = tutorial.ClickTargets.OfType<Button>().First();
                 Look(books.CurChapterId + "_" + at + "_" + name + "_" + target.GameObject.Name);
-                if (reading.CurCmdHelper is HubCmd { Complete: false } hub && hub.OptionButton(1) is { } other && other != target)
+                // Another control of the command, clicked for real, does nothing: no move, no pick.
+                if (reading.CurCmdHelper is ITutorialCommand command
+                    && Enumerable.Range(0, 4).Select(command.OptionButton).FirstOrDefault(b => b is not null && !tutorial.ClickTargets.Contains(b) && b.IsActiveAndEnabled && Takes(b)) is { } other)
                 {
+                    string Picks() => reading.CurCmdHelper switch
+                    {
+                        InvestigationCmd board => string.Join(",", board.OptionViews.Select(o => o.Selected)),
+                        OutcomeCmd outcome => outcome.Current?.Id ?? "none",
+                        _ => string.Empty,
+                    };
+                    var picks = Picks();
                     Assert.True(tutorial.IsClickDisabled(other));
                     ClickAt(Seen(other).Center);
                     loop.RunUntil(() => false, 0.5);
-                    Assert.Equal(at, books.CurVertex?.Name);
+                    Assert.Equal((at, picks), (books.CurVertex?.Name, Picks()));
                 }
 
                 Tap(target);
