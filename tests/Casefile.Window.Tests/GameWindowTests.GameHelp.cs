@@ -52,10 +52,14 @@ public sealed partial class GameWindowTests
 
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.QuestSequencePopup), 20), "the help did not close the quest pop-up");
             Assert.Equal([(type, data)], requested);
-            if (type != Enums.UIBaseType.AgencyBattlePassWindow)
+            Assert.True(loop.RunUntil(() => ui.IsOpened(type) && !ui.IsAnimating(type), 20), "the help did not open " + type);
+            Capture(loop, run.Screen, "quest_help_" + type);
+            Assert.Empty(WhiteSquares(game, run.Screen));
+
+            if (type == Enums.UIBaseType.AgencyBattlePassWindow)
             {
-                Assert.True(loop.RunUntil(() => ui.IsOpened(type) && !ui.IsAnimating(type), 20), "the help did not open " + type);
-                Capture(loop, run.Screen, "quest_help_" + type);
+                // The pass covers the library, so the bar's sequence quest leaves its corner to it.
+                Assert.False(widget.GameObject.ActiveInHierarchy, "the sequence quest stands over the pass");
             }
 
             // The next quest of the sequence comes up on the bar.

@@ -128,8 +128,10 @@ public sealed partial class BotPanel : UIBase
         agencyReputationButton?.UpdateNotifyContainer();
 
         // The sequence quest stands over the library only: the bar's other screens use that corner.
-        questSequenceButton?.Transform.Parent?.GameObject.SetActive(index == HomeIndex);
+        ShowQuestSlot(index == HomeIndex);
     }
+
+    private void ShowQuestSlot(bool value) => questSequenceButton?.Transform.Parent?.GameObject.SetActive(value);
 
     public void MenuHomeShow() => SetMenuButtons(HomeIndex);
 
@@ -218,6 +220,10 @@ public sealed partial class BotPanel : UIBase
             case Enums.UIBaseType.AgencyReputationWindow:
                 SetMenuButtons(ReputationIndex);
                 break;
+            case Enums.UIBaseType.AgencyBattlePassWindow:
+                // The pass covers the library, so its corner is the pass's own.
+                ShowQuestSlot(false);
+                break;
         }
     }
 
@@ -239,6 +245,9 @@ public sealed partial class BotPanel : UIBase
                 break;
             case Enums.UIBaseType.BookItemsWindow:
                 charactersButton?.UpdateNotifyContainer();
+                break;
+            case Enums.UIBaseType.AgencyBattlePassWindow:
+                ShowQuestSlot(_selected == HomeIndex);
                 break;
         }
     }
