@@ -289,6 +289,12 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
             .Select(r => (r.id, r.level!.Text, r.progressFill!.FillAmount, r.income!.Text, r.lockedGrp!.ActiveSelf)).ToArray();
         Assert.Equal([("sidekick_1", "2", 0.25f, "+15", false), ("sidekick_2", "1", 0.5f, "+5", true)], partners);
 
+        // The night's summing-up raised the agency's reputation by 15: its first level (10) is reached and a
+        // third of its second (10 to 25) is filled.
+        var agency = end.reputations.Single(r => r.id == ChapterEndWindow.AgencyId);
+        Assert.Equal(("2", "+15"), (agency.level!.Text, agency.income!.Text));
+        Assert.Equal(1f / 3f, agency.progressFill!.FillAmount, 3);
+
         // Nobody taps: the next chapter opens by itself and reads from its first line.
         var opened = 0;
         Events.OnBookInitialized += () => opened++;

@@ -91,6 +91,16 @@ public partial class AgencyLocationHelper
             _gameLogger.NetLogException);
     }
 
+    /// <summary>The dressing window goes, its character cleared (the level-reward menu opens in its place).</summary>
+    public void CustomizeCharacterHandleHide()
+    {
+        if (_uiManager.IsOpened(Enums.UIBaseType.CustomizeCharacter) && _uiManager.GetWindow(Enums.UIBaseType.CustomizeCharacter) is CustomizeCharacterWindow window)
+        {
+            window.SetCharacter(string.Empty);
+            _uiManager.Hide(Enums.UIBaseType.CustomizeCharacter).Catch(_gameLogger.NetLogException);
+        }
+    }
+
     private void OpenStyle(Button? button, string characterId)
     {
         if (_tutorialManager.IsClickDisabled(button))

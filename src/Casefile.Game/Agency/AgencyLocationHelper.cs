@@ -126,6 +126,8 @@ public partial class AgencyLocationHelper : Behaviour
 
         UpdateItems();
         SetUpMarkers(true);
+        levelRewardWindow?.SetActive(false);
+        UpdateLevelRewardItems();
         yield return null;
     }
 
@@ -164,6 +166,12 @@ public partial class AgencyLocationHelper : Behaviour
         {
             window.RoomIsOpen = true;
         }
+
+        if (value)
+        {
+            UpdateLevelRewardItems();
+            UpdateProgressUI();
+        }
     }
 
     /// <summary>The room's own controls, which a backdrop does not show.</summary>
@@ -171,6 +179,7 @@ public partial class AgencyLocationHelper : Behaviour
     {
         closeBtn?.GameObject.SetActive(value);
         roomMenu?.SetActive(value);
+        reputationParent?.SetActive(value && hasReputation);
         leftArrow?.GameObject.SetActive(value);
         rightArrow?.GameObject.SetActive(value);
     }
@@ -284,6 +293,7 @@ public partial class AgencyLocationHelper : Behaviour
             scrollBar?.OnValueChanged.RemoveListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.RemoveListener(OnRoomScrolled);
             ListenToEditControls(false);
+            ListenToLevel(false);
         }
     }
 
@@ -336,6 +346,11 @@ public partial class AgencyLocationHelper : Behaviour
         {
             characterViewSecond.SetDataWithoutSnapshot(_characterIdSecond, CharacterView.Neutral, false, true);
         }
+
+        if (levelRewardMenuCharacterView is not null && _characterId.Length > 0)
+        {
+            levelRewardMenuCharacterView.SetDataWithoutSnapshot(_characterId, CharacterView.Neutral, false, true);
+        }
     }
 
     public void Show() => GameObject.SetActive(true);
@@ -365,6 +380,7 @@ public partial class AgencyLocationHelper : Behaviour
             scrollBar?.OnValueChanged.AddListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.AddListener(OnRoomScrolled);
             ListenToEditControls(true);
+            ListenToLevel(true);
         }
     }
 

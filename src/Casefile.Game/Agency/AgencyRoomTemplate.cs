@@ -16,7 +16,7 @@ namespace Casefile.Game.Agency;
 /// is data: places and pieces with their places in the room's picture ("at", the centre as a share of
 /// its width and height from the bottom; "size" in reference pixels).
 /// </summary>
-public static class AgencyRoomTemplate
+public static partial class AgencyRoomTemplate
 {
     public const string LayerTemplateName = "layer_location";
 
@@ -95,9 +95,13 @@ public static class AgencyRoomTemplate
         (helper.roomEditBtn, helper.decor) = MenuButton("decor_button");
         (helper.affectionBtn, helper.affectionBtnText) = MenuButton("affection_button");
         helper.hasAffection = data.Value<bool?>("hasAffection") ?? false;
+        helper.hasReputation = data.Value<bool?>("hasReputation") ?? false;
         var (close, cross) = Button(root, "close", theme.Primary(null, theme.HeaderSize), new Vector2(0.92f, 1f), new Vector2(90, 90), new Vector2(0, -75));
         cross.Text = "X";
         helper.closeBtn = close;
+
+        // Over the room and its cross: the level-reward menu has its own.
+        BuildLevel(helper, root, theme);
         return go;
     }
 

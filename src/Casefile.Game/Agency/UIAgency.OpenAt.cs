@@ -49,15 +49,17 @@ public partial class UIAgency
     {
         _fromDaily = true;
         OpenRoom(MainRoom);
+        GetCurRoom()?.Then(room => room.LevelRewardMenuOpen()).Catch(_gameLogger.NetLogException);
     }
 
     /// <summary>Reads the server's quests again, then redraws the marks whether or not that worked.</summary>
     public void UpdateQuests(TriggerData? trigger) =>
         _questManager.UpdateQuestList().Catch(_gameLogger.NetLogException).Finally(UpdateQuestsSimple);
 
-    /// <summary>Redraws the loyalty and affection marks of every room button from the quests already read.</summary>
+    /// <summary>Redraws the open room's level and the loyalty and affection marks of every room button from the quests already read.</summary>
     public void UpdateQuestsSimple()
     {
+        GetCurRoom()?.Then(room => room.UpdateQuests(null)).Catch(_gameLogger.NetLogException);
         foreach (var button in _roomBtns)
         {
             button.UpdateQuestActive();

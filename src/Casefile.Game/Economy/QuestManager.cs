@@ -139,7 +139,7 @@ public partial class QuestManager : BaseManager
             .Then(() => _eventManager.HandleQuestTrigger());
 
     /// <summary>Reports a trigger without refreshing a list; the light trigger event is raised whatever the outcome.</summary>
-    public IPromise TriggerDailyQuestLight(string type) =>
+    public virtual IPromise TriggerDailyQuestLight(string type) =>
         Logged(Send(() => _networkManager.AppDailyQuestTriggerRequest(type)))
             .Then(() => _eventManager.HandleQuestLightTrigger());
 
@@ -147,7 +147,7 @@ public partial class QuestManager : BaseManager
     public IPromise CollectDailyQuest(string questId) => Collected(Send(() => _networkManager.AppDailyQuestCollectRequest(questId)));
 
     /// <summary>Collects a quest: the profile is re-read, both lists refreshed, then the collected callbacks run.</summary>
-    public IPromise CollectQuest(string questId) => Collected(Send(() => _networkManager.AppQuestCollectRequest(questId)));
+    public virtual IPromise CollectQuest(string questId) => Collected(Send(() => _networkManager.AppQuestCollectRequest(questId)));
 
     /// <summary>Collects the day's total reward: the profile is re-read, both lists refreshed, then <paramref name="callback"/> runs.</summary>
     public void CollectDailyQuestTotal(Action? callback) =>

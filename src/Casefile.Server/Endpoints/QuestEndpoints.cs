@@ -125,10 +125,13 @@ public static class QuestEndpoints
             return Reply.Fail(ResultCode.RewardNotReady, "quest not ready");
         }
 
-        call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(quest, "reward")));
+        call.Inventory.AddAll(ContentCatalog.Counts(ContentCatalog.Get(quest, IsVip(call) && ContentCatalog.Get(quest, "vipReward") is JObject { HasValues: true } ? "vipReward" : "reward")));
         progress.Collected.Add(id);
         return Reply.Ok();
     }
+
+    // A VIP player is given a quest's VIP reward where it has one, as the game shows it.
+    private static bool IsVip(Call call) => PlayerTimers.Load(call).VipUntilMs.Values.Any(until => until > call.NowMs);
 
     private static Reply DailyList(Call call)
     {

@@ -53,6 +53,7 @@ public class GameInstaller : ComponentInstaller
         Container.BindFactory<UIAgencyRoomButton.Factory>();
         Container.BindFactory<UIAgencyDateItem.Factory>();
         Container.BindFactory<UIAgencyDailyItem.Factory>();
+        Container.BindFactory<UIAgencyReputationRewardItem.Factory>();
         Container.BindFactory<PhoneMessageItem.Factory>();
         Container.BindFactory<TutorialSequenceBadges.Factory>();
     }

@@ -69,6 +69,9 @@ public sealed class LocationRig : IDisposable
         c.BindInstance(H.Helper);
         c.BindFactory<SetLocationLayerHelper.Factory>();
         c.BindFactory<Casefile.Game.Agency.AgencyLocationHelper.Factory>();
+        c.BindFactory<Casefile.Game.Agency.UIAgencyReputationRewardItem.Factory>();
+        c.BindInstance(new Casefile.Game.Tutorial.DialogueManager());
+        c.BindInstance(new BankManager());
         c.BindFactory<HOGLocationHelper.Factory>();
         _audio = new SilentAudioSystem(game.Host);
         _media = new MediaServices(new TextureStore(textures ?? new HeadlessTextureBackend()), _audio, game.Logger);
