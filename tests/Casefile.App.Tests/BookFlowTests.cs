@@ -264,7 +264,7 @@ public sealed class BookFlowTests : BookFlow
         // The achievement ladder is one row; each level of the partners' passes is a row of its own, and so are
         // the bank's free gift and each quest of the bar's sequence.
         Assert.Equal(
-            ["agency_level_1", "agency_level_2", "agency_level_3", "agency_level_4", "agency_level_5", "first_steps", "onetime_free_gift", "sequence_1", "sequence_2", "sequence_3", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_1_pass_4", "sidekick_1_pass_paid_1", "sidekick_1_pass_paid_2", "sidekick_1_pass_paid_3", "sidekick_1_pass_paid_4", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
+            ["agency_level_1", "agency_level_2", "agency_level_3", "agency_level_4", "agency_level_5", "first_steps", "onetime_free_gift", "sequence_1", "sequence_2", "sequence_3", "sidekick_1_loyalty_1", "sidekick_1_loyalty_2", "sidekick_1_loyalty_3", "sidekick_1_pass_1", "sidekick_1_pass_2", "sidekick_1_pass_3", "sidekick_1_pass_4", "sidekick_1_pass_paid_1", "sidekick_1_pass_paid_2", "sidekick_1_pass_paid_3", "sidekick_1_pass_paid_4", "sidekick_2_pass_1", "sidekick_2_pass_2", "sidekick_2_pass_3"],
             content.QuestItems.Keys.Order(StringComparer.Ordinal));
         // A pass level counts down what is left of its week.
         Assert.Matches("^(168:00:00|167:[0-5][0-9]:[0-5][0-9])$", content.QuestItems["sidekick_1_pass_1"].timerValueTxt!.Text);

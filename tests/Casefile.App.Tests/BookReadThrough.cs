@@ -289,7 +289,7 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
             .Select(r => (r.id, r.level!.Text, r.progressFill!.FillAmount, r.income!.Text, r.lockedGrp!.ActiveSelf)).ToArray();
         Assert.Equal([("sidekick_1", "2", 0.25f, "+15", false), ("sidekick_2", "1", 0.5f, "+5", true)], partners);
 
-        // The night's summing-up raised the agency's reputation by 15: its first level (10) is reached and a
+        // The rope fibre, the last lead of the hub, raised the agency's reputation by 15: its first level (10) is reached and a
         // third of its second (10 to 25) is filled.
         var agency = end.reputations.Single(r => r.id == ChapterEndWindow.AgencyId);
         Assert.Equal(("2", "+15"), (agency.level!.Text, agency.income!.Text));

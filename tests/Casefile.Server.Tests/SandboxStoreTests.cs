@@ -112,6 +112,22 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public async Task A_vip_player_collects_a_quests_vip_reward_and_another_player_its_reward()
+    {
+        await using var server = await Sandbox(on: true);
+        var plain = await server.NewPlayerAsync();
+        var vip = await server.NewPlayerAsync();
+        await vip.OkAsync("/sandbox-payment/purchase", Buy("vip_week"));
+        foreach (var (client, gain) in new[] { (plain, 2L), (vip, 5L) })
+        {
+            await client.OkAsync("/dailyquest/trigger", new JObject { ["type"] = "sidekick_1_loyalty" });
+            var crystals = await client.CountAsync("crystal");
+            await client.OkAsync("/quest/collect", new JObject { ["quest"] = "loyal_1" });
+            Assert.Equal(crystals + gain, await client.CountAsync("crystal"));
+        }
+    }
+
+    [Fact]
     public async Task A_vip_purchase_grants_its_drop_and_adds_vip_time_to_the_profile()
     {
         await using var server = await Sandbox(on: true);

@@ -2,6 +2,7 @@ using Casefile.Game.Agency;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
 
@@ -58,7 +59,36 @@ public sealed partial class GameWindowTests
 
             var crystals = ServerCount(network.UserId, "crystal");
             TapStill(run, room.LevelRewardItems[0].Button!);
-            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the level's reward did not show");
+
+            // Iris's talk comes first, her picture in the room hidden meanwhile; its reward waits until it is over.
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.DialoguePopUp) && !ui.IsAnimating(Enums.UIBaseType.DialoguePopUp), 20), "the level's dialogue did not start");
+            var dialogue = (DialoguePopUp)ui.GetWindow(Enums.UIBaseType.DialoguePopUp)!;
+            Assert.False(room.characterView!.GameObject.ActiveSelf);
+            Assert.False(ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow));
+            Capture(loop, run.Screen, "agency_level_dialogue");
+            for (var line = 0; line < 10 && ui.IsOpened(Enums.UIBaseType.DialoguePopUp); line++)
+            {
+                var menu = dialogue.dialogueViews[(int)DialogueSide.Menu];
+                Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.DialoguePopUp) || dialogue.nextBtn!.Interactable, 20), "a line of the dialogue did not settle");
+                if (!ui.IsOpened(Enums.UIBaseType.DialoguePopUp))
+                {
+                    break;
+                }
+
+                if (menu.grp!.ActiveSelf)
+                {
+                    TapStill(run, menu.options[0].button!);
+                }
+                else
+                {
+                    Click(run.Screen, loop, Rect(dialogue.tapLabel!).Center);
+                }
+
+                loop.RunUntil(() => false, 0.3);
+            }
+
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the level's reward did not show after the dialogue");
+            Assert.True(room.characterView.GameObject.ActiveSelf);
             var popUp = (RewardPopUp)ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!;
             Assert.Equal([("crystal", 2)], popUp.UIRewardPopUp.Data.Select(r => (r.Id!, r.Count)));
             Capture(loop, run.Screen, "agency_level_reward");
@@ -80,5 +110,38 @@ public sealed partial class GameWindowTests
         {
             run.Dispose();
         }
+    }
+
+    [WindowFact]
+    public void In_Russian_the_reputation_windows_reward_button_opens_the_agencys_level_rewards_and_their_cross_returns_to_it()
+    {
+        using var run = WindowRun.Start(_dataDir, firstLaunch: false, language: "Russian");
+        var (session, loop, game) = (run.Session, run.Loop, run.Game);
+        game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
+        var ui = game.Container.Resolve<UIManager>();
+        PutAwayTheMenusPopUps(run);
+        var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
+
+        TapStill(run, bar.agencyReputationButton!.Button!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow) && !ui.IsAnimating(Enums.UIBaseType.AgencyReputationWindow), 20), "the reputation window did not open");
+        var reputation = (AgencyReputationWindow)ui.GetWindow(Enums.UIBaseType.AgencyReputationWindow)!;
+        TapStill(run, reputation.UI!.questRewardBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow), 20), "the reward button did not lead into the agency");
+        var agency = ((AgencyWindow)ui.GetWindow(Enums.UIBaseType.AgencyWindow)!).UI!;
+        AgencyLocationHelper? room = null;
+        Assert.True(loop.RunUntil(() => (room ??= Current(agency)) is { GameObject.ActiveInHierarchy: true } && room!.IsRewardWindowActive, 60), "the main room's level rewards did not open");
+        Assert.Equal(UIAgency.MainRoom, room!.Id);
+        Assert.Equal(["2", "3", "4", "5", "6"], room.LevelRewardItems.Select(r => r.repCount!.Text));
+        Assert.StartsWith("Глава агентства", room.levelRewardMenuInfoDescriptionTxt!.Text, StringComparison.Ordinal);
+        loop.RunUntil(() => false, 1);
+        Capture(loop, run.Screen, "agency_level_menu_ru");
+        var white = string.Join(" | ", WhiteSquares(game, run.Screen));
+        Assert.True(white.Length == 0, "white squares: " + white);
+
+        TapStill(run, room.levelRewardMenuCloseBtn!);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow) && !ui.IsOpened(Enums.UIBaseType.AgencyWindow), 20), "the cross did not return to the reputation window");
+        Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
+        loop.Quit();
     }
 }

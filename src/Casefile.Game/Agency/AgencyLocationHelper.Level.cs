@@ -311,10 +311,8 @@ public partial class AgencyLocationHelper
             return;
         }
 
-        if (quest.attributes?.GetValueOrDefault(DialogueAttribute) is { Length: > 0 } dialogue)
-        {
-            _dialogueManager.TryStartDialogue(dialogue, characterView?.GameObject);
-        }
+        var talking = quest.attributes?.GetValueOrDefault(DialogueAttribute) is { Length: > 0 } dialogue
+            && _dialogueManager.TryStartDialogue(dialogue, characterView?.GameObject);
 
         if (quest.attributes?.GetValueOrDefault(BookAttribute) is { Length: > 0 })
         {
@@ -334,6 +332,19 @@ public partial class AgencyLocationHelper
             return;
         }
 
+        if (talking)
+        {
+            // The reward comes when the talk is over, not under it.
+            AfterDialogue(() => ShowReward(quest, map));
+        }
+        else
+        {
+            ShowReward(quest, map);
+        }
+    }
+
+    private void ShowReward(QuestListResponse.Quest quest, Dictionary<string, int> map)
+    {
         var rewards = map.Select(entry => new RewardData
         {
             Id = entry.Key,
@@ -346,6 +357,20 @@ public partial class AgencyLocationHelper
                 _gameLogger.NetLogException(e);
                 _collectingQuest = false;
             });
+    }
+
+    private void AfterDialogue(Action then)
+    {
+        void Hidden(Enums.UIBaseType type)
+        {
+            if (type == Enums.UIBaseType.DialoguePopUp)
+            {
+                _eventManager.OnUiHide -= Hidden;
+                then();
+            }
+        }
+
+        _eventManager.OnUiHide += Hidden;
     }
 
     // A tapped row: the level being earned says so; every tap then tries to collect.

@@ -28,6 +28,7 @@ public partial class DialogueManager : BaseManager
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     private bool _gameResourcesLoaded;
     private bool _checked;
+    private bool _open;
 
     /// <summary>The configured dialogues, in configuration order.</summary>
     public virtual IReadOnlyList<Dialogue> Dialogues => _configManager.DialoguesData?.Dialogues?.Where(d => d is not null).ToArray() ?? [];
@@ -42,7 +43,14 @@ public partial class DialogueManager : BaseManager
     {
         _eventManager.OnMainMenuLoaded -= HandleMainResourcesLoaded;
         _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
+        _eventManager.OnUiShow -= PopUpShown;
+        _eventManager.OnUiShow += PopUpShown;
+        _eventManager.OnUiHide -= PopUpHidden;
+        _eventManager.OnUiHide += PopUpHidden;
     }
+
+    /// <summary>The dialogue pop-up is on screen; a dialogue asked for meanwhile does not start it again.</summary>
+    public bool IsDialogueOpen => _open;
 
     public void HandleMainResourcesLoaded()
     {
@@ -57,7 +65,8 @@ public partial class DialogueManager : BaseManager
     /// </summary>
     public virtual bool TryStartDialogue(string trigger, GameObject? interactableObj)
     {
-        if (!_gameResourcesLoaded || string.IsNullOrEmpty(trigger))
+        // A second tap on what started the dialogue must not play it again from its first line.
+        if (!_gameResourcesLoaded || string.IsNullOrEmpty(trigger) || _open)
         {
             return false;
         }
@@ -74,6 +83,10 @@ public partial class DialogueManager : BaseManager
         _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DialoguePopUp, new DialoguePopUpData(dialogue, interactableObj));
         return true;
     }
+
+    private void PopUpShown(Enums.UIBaseType type) => _open |= type == Enums.UIBaseType.DialoguePopUp;
+
+    private void PopUpHidden(Enums.UIBaseType type) => _open &= type != Enums.UIBaseType.DialoguePopUp;
 
     // Once per run: every line the pop-up could not play is logged with its dialogue.
     private void CheckDialogues()

@@ -51,18 +51,18 @@ public sealed class AgencyLevelTests : IDisposable
         {
             RoomsData = new RoomsData
             {
-                Rooms = [new Room { Id = UIAgencyReputation.MainRoom, CharacterId = "You" }, new Room { Id = PartnerRoom, CharacterId = Partner }],
+                Rooms = [new Room { Id = UIAgency.MainRoom, CharacterId = "You" }, new Room { Id = PartnerRoom, CharacterId = Partner }],
             },
         };
         _game.Scene.GameManager.GameState = new GameState { CharacterCustomizeState = new CharacterCustomizeState { Name = "Ann", AgencyName = "Owl & Co" } };
-        _game.Scene.GameManager.GameState.AgencyState = new AgencyState { Rooms = [new RoomState { Id = UIAgencyReputation.MainRoom }, new RoomState { Id = PartnerRoom }] };
+        _game.Scene.GameManager.GameState.AgencyState = new AgencyState { Rooms = [new RoomState { Id = UIAgency.MainRoom }, new RoomState { Id = PartnerRoom }] };
         _ui = _game.StartWindows();
         ShopWorld.LoadState(_game);
         _game.Scene.GameManager.GameState.CharacterCustomizeState = new CharacterCustomizeState { Name = "Ann", AgencyName = "Owl & Co" };
-        _game.Scene.GameManager.GameState.AgencyState = new AgencyState { Rooms = [new RoomState { Id = UIAgencyReputation.MainRoom }, new RoomState { Id = PartnerRoom }] };
+        _game.Scene.GameManager.GameState.AgencyState = new AgencyState { Rooms = [new RoomState { Id = UIAgency.MainRoom }, new RoomState { Id = PartnerRoom }] };
         _audio = new SilentAudioSystem(_game.Host);
         _media = new MediaServices(new TextureStore(new HeadlessTextureBackend()), _audio, new GameLogger(_game.Host.Log));
-        AddRoom(UIAgencyReputation.MainRoom);
+        AddRoom(UIAgency.MainRoom);
         AddRoom(PartnerRoom);
     }
 
@@ -129,10 +129,12 @@ public sealed class AgencyLevelTests : IDisposable
     {
         public List<string> Started { get; } = new();
 
+        public bool Plays { get; set; }
+
         public override bool TryStartDialogue(string trigger, GameObject? interactableObj)
         {
             Started.Add(trigger);
-            return false;
+            return Plays;
         }
     }
 
@@ -295,6 +297,24 @@ public sealed class AgencyLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_level_whose_dialogue_plays_shows_its_reward_once_the_dialogue_is_over()
+    {
+        var ready = Level(0, QuestManager.StateReady, 5, 5, new() { ["crystal"] = 2 });
+        ready.attributes![AgencyLocationHelper.DialogueAttribute] = "sidekick_1_loyalty_talk";
+        SetLevels(ready, Level(1, QuestManager.StateInProgress, 5, 15));
+        _dialogues.Plays = true;
+        var room = OpenMenu();
+
+        room.LevelRewardItems[0].Button!.Press();
+        _game.Host.RunFor(0.5, Frame);
+        Assert.False(_ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow));
+        Assert.True(room.IsCollecting);
+
+        _game.Events.HandleUiHide(Enums.UIBaseType.DialoguePopUp);
+        Assert.True(_game.Host.RunUntil(() => ShownPopUp() is not null, 20, Frame), "the reward did not follow the dialogue");
+    }
+
+    [Fact]
     public void A_vip_player_is_shown_the_vip_reward()
     {
         var ready = Level(0, QuestManager.StateReady, 5, 5, new() { ["crystal"] = 2 });
@@ -392,7 +412,7 @@ public sealed class AgencyLevelTests : IDisposable
         var window = (AgencyWindow)_ui.GetWindow(Enums.UIBaseType.AgencyWindow)!;
         var room = Room(window);
         Assert.True(_game.Host.RunUntil(() => room.IsRewardWindowActive, 20, Frame), "the level rewards did not open");
-        Assert.Equal((UIAgencyReputation.MainRoom, "You"), room.Room);
+        Assert.Equal((UIAgency.MainRoom, "You"), room.Room);
         Assert.Equal(["2", "3"], room.LevelRewardItems.Select(r => r.repCount!.Text));
         Assert.Equal("Ann", room.levelRewardMenuInfoNameTxt!.Text);
         Assert.Equal("Head of the Owl & Co agency", room.levelRewardMenuInfoDescriptionTxt!.Text);

@@ -192,6 +192,23 @@ public sealed class DialoguePopUpTests : IDisposable
         Assert.Equal("later", PopUp.Dialogue!.Id);
     }
 
+    [Fact]
+    public void A_dialogue_on_screen_is_not_started_again_until_it_has_closed()
+    {
+        MenuLoaded();
+
+        Assert.True(_dialogues.TryStartDialogue("crossroads", null));
+        WaitForLine("Hello, Ann of \"Owl\".");
+        Assert.True(_dialogues.IsDialogueOpen);
+        Assert.False(_dialogues.TryStartDialogue("crossroads", null));
+        Assert.Equal("Hello, Ann of \"Owl\".", ShownView()!.dialogText!.Text.Replace("<noparse>", string.Empty, StringComparison.Ordinal).Replace("</noparse>", string.Empty, StringComparison.Ordinal));
+
+        _game.Scene.Container.Resolve<UIManager>().Hide(Enums.UIBaseType.DialoguePopUp).Catch(_ => { });
+        Assert.False(_game.IsWindowOpen(Enums.UIBaseType.DialoguePopUp));
+        Assert.False(_dialogues.IsDialogueOpen);
+        Assert.True(_dialogues.TryStartDialogue("crossroads", null));
+    }
+
     [Theory]
     [InlineData(0, "North it is.")]
     [InlineData(1, "South it is.")]
