@@ -16,8 +16,7 @@ public sealed class AgencyGameHelp : IGameHelpAgency
 
     public void ShowCustomization(string characterId, bool style) => WithAgency(agency => agency.ShowCustomization(characterId, style));
 
-    // The room's level rewards are on its own screen: the help brings the player to the room.
-    public void ShowLevelReward(string characterId) => WithAgency(agency => agency.ShowRoomOf(characterId));
+    public void ShowLevelReward(string characterId) => WithAgency(agency => agency.ShowLevelReward(characterId));
 
     private void WithAgency(Action<UIAgency> then) =>
         _uiManager.ShowWithData(Enums.UIBaseType.AgencyWindow, true)
