@@ -66,9 +66,6 @@ public partial class AgencyLocationHelper
 #pragma warning restore SA1401, SA1307, IDE1006
 
     [Inject]
-    private QuestManager _questManager = null!;
-
-    [Inject]
     private BankManager _bankManager = null!;
 
     [Inject]

@@ -76,7 +76,7 @@ public sealed class AgencyWidgetTests : IDisposable
 
         Assert.Equal(shown, Shown(item));
         Assert.Equal("5", item.repCount!.Text);
-        Assert.Equal("Coming soon", item.comingSoonText!.Text);
+        Assert.Equal("More dates are coming soon", item.comingSoonText!.Text);
         Assert.Equal("Invite", item.btnText!.Text);
     }
 
