@@ -58,7 +58,7 @@ public class GameLayerTests
         new("Story.BookManager", "StartNotEnoughItemsFlow ShowSponsoredOffer", "UI.UIManager", "a lacking price opens the bank or energy window; an interstitial before a book opens its window"),
         new("Story.BookManager", "SetBookCover _loaderViewHelper", "UI.LoaderViewHelper", "the opening's first step puts the book's cover on the loader"),
         new("Story.BookManager", "ValidateBookCmdRequest", "Economy.QuestManager", "every forced validation ends by refreshing the quest lists, after its success or failure action"),
-        new("Sdk.PluginsManager", "ShowNoAd _uiManager", "UI.UIManager", "no ad to show opens the ad-error pop-up"),
+        new("Sdk.AdsService", "ShowNoAd _uiManager", "UI.UIManager", "no ad to show opens the ad-error pop-up"),
         new("Sdk.RateUsManager", null, "UI.UIManager", "the rate-us manager shows and hides its window"),
     ];
 

@@ -1,8 +1,9 @@
 using System.Collections;
-using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
 
+// The privacy consent and the do-not-share choice; the work is the consent service's.
 public partial class PluginsManager
 {
     public enum CcpaUserPreference
@@ -11,292 +12,75 @@ public partial class PluginsManager
         CcpaUserPreferenceNotSharing = 1,
     }
 
-    private const int _consentVersion = 1;
-    private const string _gdprConsentIdentifier = "gdpr";
-    private const string _ccpaConsentIdentifier = "ccpa";
-    private const string PpAcceptedKey = "ppAcceptedKey";
-    private const string PpCheckedKey = "ppCheckedKey";
-    private const string GdprConsentAcceptedKey = "gdprConsentAcceptedKey";
-    private const string CcpaConsentAcceptedKey = "ccpaConsentAcceptedKey";
-    private const string CcpaStatusKey = "ccpaStatusKey";
-
-    private bool _dataPrivacyHandled;
+    [Inject]
+    private PrivacyConsent _consent = null!;
 
     /// <summary>The consent check of this run requires the GDPR consent; the login then carries the accepted version.</summary>
-    public bool IsGdprRequired { get; private set; }
+    public bool IsGdprRequired => _consent.IsGdprRequired;
 
-    public bool IsCcpaRequired { get; private set; }
+    public bool IsCcpaRequired => _consent.IsCcpaRequired;
 
     /// <summary>The value the login request sends as "gdprVersion", or none when this run did not check the consent.</summary>
-    public int? LoginGdprVersion => IsGdprRequired ? GetAcceptedConsentVersion() : null;
+    public int? LoginGdprVersion => _consent.LoginGdprVersion;
 
-    public bool _needToAcceptConsent => GetAcceptedConsentVersion() != _consentVersion;
+    public bool _needToAcceptConsent => _consent._needToAcceptConsent;
 
-    public bool _consentRequirementChecked => Prefs.GetInt(PpCheckedKey, -1) != -1;
+    public bool _consentRequirementChecked => _consent._consentRequirementChecked;
 
-    public bool IsGdprRegion => GetGdprConsentAccepted() != -1;
+    public bool IsGdprRegion => _consent.IsGdprRegion;
 
-    public bool IsCcpaRegion => GetCcpaConsentAccepted() != -1;
+    public bool IsCcpaRegion => _consent.IsCcpaRegion;
 
-    public bool IsCcpaCurrentlyActive => GetCcpaStatus() == (int)CcpaUserPreference.CcpaUserPreferenceNotSharing;
+    public bool IsCcpaCurrentlyActive => _consent.IsCcpaCurrentlyActive;
 
     /// <summary>Start step 1: holds until the current consent version is accepted.</summary>
-    public IEnumerator StartDataPrivacyFlow()
-    {
-        if (!_needToAcceptConsent)
-        {
-            yield break;
-        }
+    public IEnumerator StartDataPrivacyFlow() => _consent.StartDataPrivacyFlow();
 
-        yield return CheckForRequiredConsents();
-        while (!_dataPrivacyHandled)
-        {
-            yield return null;
-        }
-    }
-
-    public IEnumerator CheckForRequiredConsents()
-    {
-        try
-        {
-            var required = new[] { _gdprConsentIdentifier, _ccpaConsentIdentifier };
-            if (required.Length == 0)
-            {
-                OnSuccess();
-            }
-            else
-            {
-                foreach (var consent in required)
-                {
-                    if (consent == _gdprConsentIdentifier)
-                    {
-                        IsGdprRequired = true;
-                    }
-                    else if (consent == _ccpaConsentIdentifier)
-                    {
-                        IsCcpaRequired = true;
-                    }
-                }
-
-                _eventManager.HandleShowPrivacyPolicyPanel();
-            }
-        }
-        catch (Exception ex)
-        {
-            OnFail(ex);
-        }
-
-        yield break;
-    }
+    public IEnumerator CheckForRequiredConsents() => _consent.CheckForRequiredConsents();
 
     /// <summary>The privacy panel's accept button.</summary>
-    public void OptInDataPrivacyConsent()
-    {
-        try
-        {
-            // The two consents test that the version is not yet current, so they go first.
-            PrivacyOptInGdpr();
-            PrivacyOptInCcpa();
-            if (_needToAcceptConsent)
-            {
-                SetAcceptedConsentVersion();
-            }
+    public void OptInDataPrivacyConsent() => _consent.OptInDataPrivacyConsent();
 
-            _dataPrivacyHandled = true;
-            SetRequirementChecked();
-        }
-        catch (Exception ex)
-        {
-            _gameLogger.NetLogException(ex);
-        }
+    public void OnFail(Exception exception) => _consent.OnFail(exception);
 
-        // The choice is kept even if the game stops before the next save.
-        _prefs?.Save();
-    }
+    public void OnSuccess() => _consent.OnSuccess();
 
-    public void OnFail(Exception exception) => _gameLogger.NetLogException(exception);
+    public void OpenPrivacyPolicy() => _consent.OpenPrivacyPolicy();
 
-    public void OnSuccess()
-    {
-        _dataPrivacyHandled = true;
-        SetRequirementChecked();
-    }
+    public void OpenTermsOfService() => _consent.OpenTermsOfService();
 
-    public void OpenPrivacyPolicy() => Sdk.UrlOpener?.Open(Sdk.Build.PrivacyPolicyUrl);
+    public void OpenCommunityPage() => _consent.OpenCommunityPage();
 
-    /// <summary>Opens the terms of service in the system browser (https only, through the URL opener).</summary>
-    public void OpenTermsOfService() => Sdk.UrlOpener?.Open(Sdk.Build.TermsOfServiceUrl);
+    public void OpenCommunityGroup() => _consent.OpenCommunityGroup();
 
-    /// <summary>Opens the game's community page in the system browser.</summary>
-    public void OpenCommunityPage() => Sdk.UrlOpener?.Open(Sdk.Build.CommunityPageUrl);
+    public int GetAcceptedConsentVersion() => _consent.GetAcceptedConsentVersion();
 
-    /// <summary>Opens the game's community group in the system browser.</summary>
-    public void OpenCommunityGroup() => Sdk.UrlOpener?.Open(Sdk.Build.CommunityGroupUrl);
+    public void SetAcceptedConsentVersion() => _consent.SetAcceptedConsentVersion();
 
-    public int GetAcceptedConsentVersion() => Prefs.GetInt(PpAcceptedKey, -1);
+    public void SetRequirementChecked() => _consent.SetRequirementChecked();
 
-    public void SetAcceptedConsentVersion() => Prefs.SetInt(PpAcceptedKey, _consentVersion);
+    public void SaveConsentCheckStatus() => _consent.SaveConsentCheckStatus();
 
-    public void SetRequirementChecked()
-    {
-        if (!_consentRequirementChecked)
-        {
-            Prefs.SetInt(PpCheckedKey, 1);
-        }
-    }
+    public void PrivacyOptInGdpr() => _consent.PrivacyOptInGdpr();
 
-    public void SaveConsentCheckStatus()
-    {
-        if (_needToAcceptConsent)
-        {
-            SetAcceptedConsentVersion();
-        }
-    }
+    public void PrivacyOptInCcpa() => _consent.PrivacyOptInCcpa();
 
-    public void PrivacyOptInGdpr()
-    {
-        if (IsGdprRequired)
-        {
-            SetGdprConsentAccepted();
-        }
-    }
+    public void SetGdprConsentAccepted() => _consent.SetGdprConsentAccepted();
 
-    public void PrivacyOptInCcpa()
-    {
-        if (IsCcpaRequired)
-        {
-            SetCcpaConsentAccepted();
-        }
-    }
+    public void SetCcpaConsentAccepted() => _consent.SetCcpaConsentAccepted();
 
-    public void SetGdprConsentAccepted()
-    {
-        if (_needToAcceptConsent)
-        {
-            Prefs.SetInt(GdprConsentAcceptedKey, 1);
-        }
-    }
+    public int GetGdprConsentAccepted() => _consent.GetGdprConsentAccepted();
 
-    public void SetCcpaConsentAccepted()
-    {
-        if (_needToAcceptConsent)
-        {
-            Prefs.SetInt(CcpaConsentAcceptedKey, 1);
-        }
-    }
+    public int GetCcpaConsentAccepted() => _consent.GetCcpaConsentAccepted();
 
-    public int GetGdprConsentAccepted() => Prefs.GetInt(GdprConsentAcceptedKey, -1);
+    public int GetCcpaStatus() => _consent.GetCcpaStatus();
 
-    public int GetCcpaConsentAccepted() => Prefs.GetInt(CcpaConsentAcceptedKey, -1);
-
-    public int GetCcpaStatus() => Prefs.GetInt(CcpaStatusKey, 0);
-
-    public void SetCcpaStatus(int status) => Prefs.SetInt(CcpaStatusKey, status);
+    public void SetCcpaStatus(int status) => _consent.SetCcpaStatus(status);
 
     /// <summary>The settings window's do-not-share switch: stored first, then passed to every service.</summary>
-    public void SetUserCcpaPreferences(bool isOn)
-    {
-        if (isOn)
-        {
-            SetCcpaStatus((int)CcpaUserPreference.CcpaUserPreferenceNotSharing);
-            CcpaPreventShareData();
-        }
-        else
-        {
-            SetCcpaStatus((int)CcpaUserPreference.CcpaUserPreferenceShare);
-            CcpaAllowShareData();
-        }
+    public void SetUserCcpaPreferences(bool isOn) => _consent.SetUserCcpaPreferences(isOn);
 
-        _prefs?.Save();
-    }
+    public void CcpaPreventShareData() => _consent.CcpaPreventShareData();
 
-    public void CcpaPreventShareData()
-    {
-        foreach (var group in Enum.GetValues<CcpaGroup>())
-        {
-            ApplyShareChoice(group, share: false);
-        }
-    }
-
-    public void CcpaAllowShareData()
-    {
-        foreach (var group in Enum.GetValues<CcpaGroup>())
-        {
-            ApplyShareChoice(group, share: true);
-        }
-    }
-
-    /// <summary>
-    /// Services start with their own defaults (collection on), so a stored do-not-share choice is
-    /// passed to each right after it starts, before its first event.
-    /// </summary>
-    private void ApplyStoredShareChoice(CcpaGroup group)
-    {
-        if (IsCcpaCurrentlyActive)
-        {
-            ApplyShareChoice(group, share: false);
-        }
-    }
-
-    // One failing service costs only its own group.
-    private void ApplyShareChoice(CcpaGroup group, bool share)
-    {
-        try
-        {
-            var sdk = Sdk;
-            switch (group)
-            {
-                case CcpaGroup.Social:
-                    var fbAdSettings = new FbAdSettings(sdk.Social);
-                    if (share)
-                    {
-                        sdk.Social.SetDataProcessingOptions(Array.Empty<string>());
-                        fbAdSettings.SetDataProcessingOptions(Array.Empty<string>());
-                    }
-                    else
-                    {
-                        sdk.Social.SetDataProcessingOptions(new[] { "LDU" }, 1, 1000);
-                        fbAdSettings.SetDataProcessingOptions(new[] { "LDU" }, 1, 1000);
-                    }
-
-                    break;
-                case CcpaGroup.Ads:
-                    sdk.Ads.SetMetaData("do_not_sell", share ? "false" : "true");
-                    break;
-                case CcpaGroup.ProductAnalytics:
-                    sdk.ProductAnalytics.SetOptOut(!share);
-                    break;
-                case CcpaGroup.GameAnalytics:
-                    sdk.GameAnalytics.SetTrackingAvailability(share);
-                    break;
-                case CcpaGroup.MobileAnalytics:
-                    sdk.MobileAnalytics.SetUserProperty(AllowAdPersonalizationProperty, share ? "YES" : "NO");
-                    sdk.MobileAnalytics.SetAnalyticsCollectionEnabled(share);
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            _gameLogger.NetLogException(ex);
-        }
-    }
-
-    private const string AllowAdPersonalizationProperty = "allow_personalized_ads";
-
-    private enum CcpaGroup
-    {
-        Social,
-        Ads,
-        ProductAnalytics,
-        GameAnalytics,
-        MobileAnalytics,
-    }
-}
-
-/// <summary>Passes data-processing options to the social network's ads settings.</summary>
-public sealed class FbAdSettings(ISocialNetwork social)
-{
-    public void SetDataProcessingOptions(string[] options) => social.SetAdsDataProcessingOptions(options);
-
-    public void SetDataProcessingOptions(string[] options, int country, int state) => social.SetAdsDataProcessingOptions(options, country, state);
+    public void CcpaAllowShareData() => _consent.CcpaAllowShareData();
 }

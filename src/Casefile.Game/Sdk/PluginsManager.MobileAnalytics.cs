@@ -1,128 +1,25 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
-using Casefile.Game.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
 
+// Mobile analytics and crash reports; the work is the service's.
 public partial class PluginsManager
 {
+    [Inject]
+    private MobileAnalyticsService _mobileAnalytics = null!;
+
     /// <summary>Mobile analytics started and usable; set once by start step 3.</summary>
-    public bool IsFirebaseReady { get; private set; }
+    public bool IsFirebaseReady => _mobileAnalytics.IsFirebaseReady;
 
     /// <summary>Start step 3: the dependency check, then collection on; the start goes on whatever it reports.</summary>
-    public IEnumerator InitFirebase()
-    {
-        var sdk = Sdk;
-        var checkedStatus = new StrongBox<string?>();
-        sdk.MobileAnalytics.CheckAndFixDependencies(status => Volatile.Write(ref checkedStatus.Value, status));
-        while (Volatile.Read(ref checkedStatus.Value) is null)
-        {
-            yield return null;
-        }
+    public IEnumerator InitFirebase() => _mobileAnalytics.InitFirebase();
 
-        var result = Volatile.Read(ref checkedStatus.Value);
-        if (result == LocalMobileAnalytics.Available)
-        {
-            sdk.MobileAnalytics.SetAnalyticsCollectionEnabled(true);
-            sdk.MobileAnalytics.SetSessionTimeoutDuration(TimeSpan.FromMinutes(10));
-            sdk.CrashReports.SetCrashlyticsCollectionEnabled(true);
-            IsFirebaseReady = true;
-            ApplyStoredShareChoice(CcpaGroup.MobileAnalytics);
-        }
-        else
-        {
-            IsFirebaseReady = false;
-            GameLogger.LogError($"Could not resolve all mobile analytics dependencies: {result}");
-        }
+    public void FirebaseSetUserId() => _mobileAnalytics.FirebaseSetUserId();
 
-        yield return null;
-    }
+    public void CrashlytisLog(string message) => _mobileAnalytics.CrashlytisLog(message);
 
-    public void FirebaseSetUserId()
-    {
-        if (!IsFirebaseReady)
-        {
-            return;
-        }
+    public void CrashlyticsSetCustomKeys(string? key = null, string? value = null) => _mobileAnalytics.CrashlyticsSetCustomKeys(key, value);
 
-        var userId = GameView.UserId;
-        Sdk.MobileAnalytics.SetUserId(userId);
-        Sdk.CrashReports.SetUserId(userId);
-    }
-
-    public void CrashlytisLog(string message)
-    {
-        if (!IsFirebaseReady)
-        {
-            return;
-        }
-
-        CrashlyticsSetCustomKeys();
-        Sdk.CrashReports.Log(message);
-    }
-
-    public void CrashlyticsSetCustomKeys(string? key = null, string? value = null)
-    {
-        if (!IsFirebaseReady)
-        {
-            return;
-        }
-
-        var crash = Sdk.CrashReports;
-        try
-        {
-            var view = GameView;
-            crash.SetCustomKey("__Server", view.ServerType);
-            crash.SetCustomKey("__CurView", view.CurrentView.ToString());
-            crash.SetCustomKey("__" + EngineName + "Version", Sdk.AppVersion);
-            crash.SetCustomKey("__Is" + EngineName + "Editor", "false");
-            if (view.IsGameStateLoaded && view.HasBookProgresses)
-            {
-                if (!string.IsNullOrEmpty(view.CurBookId))
-                {
-                    crash.SetCustomKey("__CurBookId", view.CurBookId);
-                }
-
-                if (!string.IsNullOrEmpty(view.CurChapterId))
-                {
-                    crash.SetCustomKey("__CurChapterId", view.CurChapterId);
-                }
-
-                if (!string.IsNullOrEmpty(view.CurVertexName))
-                {
-                    crash.SetCustomKey("__CurVertex", view.CurVertexName);
-                }
-            }
-        }
-        catch (Exception ex)
-        {
-            crash.RecordException(ex);
-        }
-
-        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(value))
-        {
-            try
-            {
-                crash.SetCustomKey(key, value);
-            }
-            catch (Exception ex)
-            {
-                crash.RecordException(ex);
-            }
-        }
-    }
-
-    public void CrashlytisLogException(Exception exception)
-    {
-        if (!IsFirebaseReady)
-        {
-            return;
-        }
-
-        CrashlyticsSetCustomKeys();
-        Sdk.CrashReports.RecordException(exception);
-    }
-
-    /// <summary>The engine name in the crash keys "__&lt;engine&gt;Version" and "__Is&lt;engine&gt;Editor".</summary>
-    private const string EngineName = "Casefile";
+    public void CrashlytisLogException(Exception exception) => _mobileAnalytics.CrashlytisLogException(exception);
 }

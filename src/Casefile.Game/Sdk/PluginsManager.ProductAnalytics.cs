@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Globalization;
-using Casefile.Game.Core;
 using Casefile.Platform.Core;
+using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
 
+// Product analytics: the stored counters and the named events; the work is the service's.
 public partial class PluginsManager
 {
     public enum AmplitudePurchaseEventType
@@ -14,290 +14,56 @@ public partial class PluginsManager
         Failed = 2,
     }
 
-    private const string DateFormat = "dd/MM/yyyy";
-    private IDisposable? _logSubscription;
+    [Inject]
+    private ProductAnalyticsService _productAnalytics = null!;
 
-    public string RegDate
-    {
-        get => Prefs.GetString("reg_date");
-        set => Prefs.SetString("reg_date", value);
-    }
+    public string RegDate { get => _productAnalytics.RegDate; set => _productAnalytics.RegDate = value; }
 
-    public int DaysSinceInstall
-    {
-        get => Prefs.GetInt("days_since_install", 0);
-        set => Prefs.SetInt("days_since_install", value);
-    }
+    public int DaysSinceInstall { get => _productAnalytics.DaysSinceInstall; set => _productAnalytics.DaysSinceInstall = value; }
 
-    public int ActiveDays
-    {
-        get => Prefs.GetInt("active_days", 1);
-        set => Prefs.SetInt("active_days", value);
-    }
+    public int ActiveDays { get => _productAnalytics.ActiveDays; set => _productAnalytics.ActiveDays = value; }
 
-    public string LastActiveDate
-    {
-        get => Prefs.GetString("last_active_date", RegDate);
-        set => Prefs.SetString("last_active_date", value);
-    }
+    public string LastActiveDate { get => _productAnalytics.LastActiveDate; set => _productAnalytics.LastActiveDate = value; }
 
-    public string InstallReferrer
-    {
-        get => Prefs.GetString("install_referrer");
-        set => Prefs.SetString("install_referrer", value);
-    }
+    public string InstallReferrer { get => _productAnalytics.InstallReferrer; set => _productAnalytics.InstallReferrer = value; }
 
     /// <summary>The stored install referrer for the registration request; none when empty or unknown.</summary>
-    public string? StoredInstallReferrer => _prefs?.GetString("install_referrer") is { Length: > 0 } text ? text : null;
+    public string? StoredInstallReferrer => _productAnalytics.StoredInstallReferrer;
 
-    public int Payments
-    {
-        get => Prefs.GetInt("payments", 0);
-        set => Prefs.SetInt("payments", value);
-    }
+    public int Payments { get => _productAnalytics.Payments; set => _productAnalytics.Payments = value; }
 
-    public int Transactions
-    {
-        get => Prefs.GetInt("transactions", 0);
-        set => Prefs.SetInt("transactions", value);
-    }
+    public int Transactions { get => _productAnalytics.Transactions; set => _productAnalytics.Transactions = value; }
 
-    public int DiamondsSpend
-    {
-        get => Prefs.GetInt("diamonds_spend", 0);
-        set => Prefs.SetInt("diamonds_spend", value);
-    }
+    public int DiamondsSpend { get => _productAnalytics.DiamondsSpend; set => _productAnalytics.DiamondsSpend = value; }
 
-    public int DiamondsGained
-    {
-        get => Prefs.GetInt("diamonds_gained", 0);
-        set => Prefs.SetInt("diamonds_gained", value);
-    }
+    public int DiamondsGained { get => _productAnalytics.DiamondsGained; set => _productAnalytics.DiamondsGained = value; }
 
-    public int FreeWheelsSpine
-    {
-        get => Prefs.GetInt("free_wheels_spined", 0);
-        set => Prefs.SetInt("free_wheels_spined", value);
-    }
+    public int FreeWheelsSpine { get => _productAnalytics.FreeWheelsSpine; set => _productAnalytics.FreeWheelsSpine = value; }
 
-    public int PaidWheelsSpine
-    {
-        get => Prefs.GetInt("paid_wheels_spined", 0);
-        set => Prefs.SetInt("paid_wheels_spined", value);
-    }
+    public int PaidWheelsSpine { get => _productAnalytics.PaidWheelsSpine; set => _productAnalytics.PaidWheelsSpine = value; }
 
-    public int RewardedViewed
-    {
-        get => Prefs.GetInt("rewarded_viewed", 0);
-        set => Prefs.SetInt("rewarded_viewed", value);
-    }
+    public int RewardedViewed { get => _productAnalytics.RewardedViewed; set => _productAnalytics.RewardedViewed = value; }
 
     /// <summary>Start step 5: product analytics, its standard user properties and the engine's error lines.</summary>
-    public IEnumerator InitAmplitude()
-    {
-        var sdk = Sdk;
-        sdk.ProductAnalytics.SetLogging(false);
-        sdk.ProductAnalytics.TrackSessionEvents(true);
-        sdk.ProductAnalytics.Init(sdk.Build.ProductAnalyticsApiKey, sdk.Device?.UniqueId ?? string.Empty);
-        ApplyStoredShareChoice(CcpaGroup.ProductAnalytics);
-        SetAmplitudeUserProperties();
-        _logSubscription ??= sdk.EngineLog.Subscribe(line => OnLogMessageReceived(line.Message, line.StackTrace, line.Level));
-        yield return null;
-    }
+    public IEnumerator InitAmplitude() => _productAnalytics.InitAmplitude();
 
-    public void LogAmplitudeEvent(string? event_type, IDictionary<string, object?>? properties = null, bool outOfSession = false)
-    {
-        if (string.IsNullOrEmpty(event_type) || _sdk is null)
-        {
-            return;
-        }
+    public void LogAmplitudeEvent(string? event_type, IDictionary<string, object?>? properties = null, bool outOfSession = false) => _productAnalytics.LogAmplitudeEvent(event_type, properties, outOfSession);
 
-        _sdk.ProductAnalytics.LogEvent(event_type, properties, outOfSession);
-    }
-
-    public void SetAmplitudeUserProperties(IDictionary<string, object?> userProperties)
-    {
-        if (_sdk is null)
-        {
-            return;
-        }
-
-        _sdk.ProductAnalytics.SetUserProperties(userProperties);
-    }
+    public void SetAmplitudeUserProperties(IDictionary<string, object?> userProperties) => _productAnalytics.SetAmplitudeUserProperties(userProperties);
 
     /// <summary>Builds the standard user properties from the stored counters and sends them.</summary>
-    public void SetAmplitudeUserProperties()
-    {
-        if (_sdk is null || _prefs is null)
-        {
-            return;
-        }
-
-        var now = LocalNow(_sdk.Clock);
-        var today = now.ToString(DateFormat, CultureInfo.CurrentCulture);
-        if (string.IsNullOrEmpty(RegDate))
-        {
-            RegDate = today;
-        }
-
-        if (string.IsNullOrEmpty(InstallReferrer))
-        {
-            ReferrerReceiver.getInstallReferrer(_sdk.InstallReferrer, text => InstallReferrer = text, _gameLogger);
-        }
-
-        if (DateTime.TryParseExact(RegDate, DateFormat, CultureInfo.CurrentCulture, DateTimeStyles.None, out var registered))
-        {
-            DaysSinceInstall = (int)(now.Date - registered.Date).TotalDays;
-        }
-
-        if (LastActiveDate != today)
-        {
-            ActiveDays++;
-        }
-
-        LastActiveDate = today;
-        _prefs.Save();
-
-        var properties = new Dictionary<string, object?>
-        {
-            ["firstOpenDate"] = RegDate,
-            ["daysSinceInstall"] = DaysSinceInstall,
-            ["activeDays"] = ActiveDays,
-            ["totalPaid"] = Payments,
-            ["hasBoughtSomething"] = Transactions > 0,
-            ["totalBoughtInnApps"] = Transactions,
-            ["adsWatchedSuccessfully"] = RewardedViewed,
-            ["spentDiamonds"] = DiamondsSpend,
-            ["gainedDiamonds"] = DiamondsGained,
-            ["installReferrer"] = InstallReferrer,
-            ["free_wheels_spined"] = FreeWheelsSpine,
-            ["paid_wheels_spined"] = PaidWheelsSpine,
-        };
-        var userId = GameView.UserId;
-        if (!string.IsNullOrEmpty(userId))
-        {
-            properties["userID"] = userId;
-        }
-
-        SetAmplitudeUserProperties(properties);
-    }
+    public void SetAmplitudeUserProperties() => _productAnalytics.SetAmplitudeUserProperties();
 
     /// <summary>Error and assertion lines of the engine log go to product analytics.</summary>
-    public void OnLogMessageReceived(string condition, string stackTrace, LogLevel type)
-    {
-        if (type is not (LogLevel.Error or LogLevel.Assert))
-        {
-            return;
-        }
+    public void OnLogMessageReceived(string condition, string stackTrace, LogLevel type) => _productAnalytics.OnLogMessageReceived(condition, stackTrace, type);
 
-        LogAmplitudeEvent("Error", new Dictionary<string, object?>
-        {
-            ["Type"] = type.ToString(),
-            ["Condition"] = condition,
-            ["StackTrace"] = stackTrace,
-        });
-    }
+    public virtual void LogAmplitudeEvent_Choice(int costCount, int optionId) => _productAnalytics.LogAmplitudeEvent_Choice(costCount, optionId);
 
-    public virtual void LogAmplitudeEvent_Choice(int costCount, int optionId)
-    {
-        var view = GameView;
-        var properties = new Dictionary<string, object?>
-        {
-            ["Chapter"] = view.CurChapterId,
-            ["Vertex"] = view.CurVertexName,
-        };
-        if (costCount != -1)
-        {
-            properties["OptionId"] = optionId;
-            properties["Paid"] = costCount;
-        }
+    public void LogAmplitudeEvent_BookClose() => _productAnalytics.LogAmplitudeEvent_BookClose();
 
-        LogAmplitudeEvent("Choice_" + view.CurBookId, properties);
-        _analyticManager.Varnex_LogEvent_ChoiceMade(properties);
-    }
+    public void LogAmplitudeEvent_PreviewOpen(string bookId, string chapterId, string source) => _productAnalytics.LogAmplitudeEvent_PreviewOpen(bookId, chapterId, source);
 
-    public void LogAmplitudeEvent_BookClose()
-    {
-        var view = GameView;
-        if (string.IsNullOrEmpty(view.CurChapterId) || string.IsNullOrEmpty(view.CurVertexName))
-        {
-            return;
-        }
+    public void LogAmplitudeEvent_WheelSpin(string type, string drop, string currency, int count) => _productAnalytics.LogAmplitudeEvent_WheelSpin(type, drop, currency, count);
 
-        LogAmplitudeEvent("Book_" + view.CurBookId + "_CLOSE", new Dictionary<string, object?>
-        {
-            ["Chapter"] = view.CurChapterId,
-            ["Vertex"] = view.CurVertexName,
-        });
-    }
-
-    public void LogAmplitudeEvent_PreviewOpen(string bookId, string chapterId, string source) =>
-        LogAmplitudeEvent("Book_" + GameView.CurBookId + "_OPEN", new Dictionary<string, object?>
-        {
-            ["Book"] = bookId,
-            ["Chapter"] = chapterId,
-            ["Source"] = source,
-        });
-
-    public void LogAmplitudeEvent_WheelSpin(string type, string drop, string currency, int count)
-    {
-        if (type == "Paid")
-        {
-            PaidWheelsSpine++;
-        }
-        else if (type == "Free")
-        {
-            FreeWheelsSpine++;
-        }
-
-        LogAmplitudeEvent("WHEEL_SPIN", new Dictionary<string, object?>
-        {
-            ["Type"] = type,
-            ["Drop"] = drop,
-            ["Currency"] = currency,
-            ["Count"] = count.ToString(CultureInfo.InvariantCulture),
-        });
-    }
-
-    public void LogAmplitudeEvent_Purchase(AmplitudePurchaseEventType type, string source, string sku, string price, string currency, string? errorMsg)
-    {
-        var properties = new Dictionary<string, object?>
-        {
-            ["ItemId"] = sku,
-            ["Source"] = source,
-            ["Cost"] = price,
-            ["Currency"] = currency,
-        };
-        if (source == "book_offer")
-        {
-            try
-            {
-                var view = GameView;
-                properties["BookId"] = view.CurBookId;
-                properties["ChapterId"] = view.CurChapterId ?? throw new InvalidOperationException("No chapter.");
-                properties["Vertex"] = view.CurVertexName ?? throw new InvalidOperationException("No vertex.");
-            }
-            catch (Exception)
-            {
-                // What was added stays.
-            }
-        }
-
-        var name = type switch
-        {
-            AmplitudePurchaseEventType.Start => "Purchase_Start",
-            AmplitudePurchaseEventType.Completed => "Purchase_Completed",
-            AmplitudePurchaseEventType.Failed => "Purchase_Failed",
-            _ => throw new ArgumentOutOfRangeException(nameof(type)),
-        };
-        if (type == AmplitudePurchaseEventType.Failed && errorMsg is not null)
-        {
-            properties["Reason"] = errorMsg;
-        }
-
-        LogAmplitudeEvent(name, properties);
-    }
-
-    private static DateTime LocalNow(IWallClock clock) =>
-        TimeZoneInfo.ConvertTimeFromUtc(DateTimeOffset.FromUnixTimeMilliseconds(clock.UnixMilliseconds).UtcDateTime, clock.LocalZone);
+    public void LogAmplitudeEvent_Purchase(AmplitudePurchaseEventType type, string source, string sku, string price, string currency, string? errorMsg) => _productAnalytics.LogAmplitudeEvent_Purchase(type, source, sku, price, currency, errorMsg);
 }

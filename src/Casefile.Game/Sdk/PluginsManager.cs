@@ -1,29 +1,22 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 
 namespace Casefile.Game.Sdk;
 
 /// <summary>
-/// Starts and wraps every outside service: eleven start steps run one after another on this
-/// manager's own queue (the first one holds until the privacy consent is accepted); after each
-/// server login the user ids are handed on and the ads and support view are started once.
+/// Starts every outside service and is the game's one way to them: eleven start steps run one
+/// after another on this manager's own queue (the first one holds until the privacy consent is
+/// accepted); after each server login the user ids are handed on and the ads and support view are
+/// started once. Each service does its own work in its own class (consent, attribution, the three
+/// analytics, sign-in, notifications, review, ads, support); the members here hand on to them.
 /// </summary>
 public partial class PluginsManager : BaseManager, INetPluginReports
 {
     [Inject]
-    protected ConfigManager _configManager = null!;
-    [Inject]
-    protected SceneViewManager _sceneViewManager = null!;
-    [Inject]
     protected EventManager _eventManager = null!;
-    [Inject]
-    protected NetworkManager _networkManager = null!;
-    [Inject]
-    protected UIManager _uiManager = null!;
     [Inject]
     protected AnalyticManager _analyticManager = null!;
 
@@ -43,8 +36,6 @@ public partial class PluginsManager : BaseManager, INetPluginReports
 
     /// <summary>The outside services; present when the game was built with its data folder.</summary>
     public SdkServices? Services => _sdk;
-
-    private PreferencesStore Prefs => _prefs ?? throw new InvalidOperationException("PluginsManager needs the preferences store.");
 
     private SdkServices Sdk => _sdk ?? throw new InvalidOperationException("PluginsManager needs the outside services.");
 
@@ -112,7 +103,7 @@ public partial class PluginsManager : BaseManager, INetPluginReports
             }
         }
 
-        if (_isVideoOffersInitialized)
+        if (_ads.IsStarted)
         {
             Sdk.Ads.OnApplicationPause(paused);
         }
@@ -134,11 +125,6 @@ public partial class PluginsManager : BaseManager, INetPluginReports
     private IEnumerator InitAnalytic()
     {
         yield return _analyticManager.InitAnalytic();
-    }
-
-    private static IEnumerator OneFrame()
-    {
-        yield return null;
     }
 
     /// <summary>The ads provider wrapper.</summary>

@@ -37,7 +37,7 @@ public class GameInstaller : ComponentInstaller
         BindManagerFactories();
         Container.BindMemoryPool<AudioHelper.Pool>().FromTemplate(_settings.AudioPrefab).UnderGroup("sounds");
         BindViews();
-        Container.BindFactory<PluginsManager.VO_IronSource.Factory>().WhenInjectedInto<PluginsManager>();
+        Container.BindFactory<PluginsManager.VO_IronSource.Factory>().WhenInjectedInto<AdsService>();
         Container.BindFactory<VarnexTarget.Factory>().WhenInjectedInto<AnalyticManager>();
         Container.BindFactory<CharacterAnimHelper.Factory>();
         InstallCmdBindings();
@@ -158,6 +158,7 @@ public class GameInstaller : ComponentInstaller
         Container.BindSingle<GameManager>();
         Container.BindSingle<EventManager>();
         Container.BindSingle<PluginsManager>();
+        BindOutsideServices();
         Container.BindSingle<NetworkManager>();
         Container.BindSingle<ConfigManager>();
         Container.BindSingle<SaveManager>();
@@ -207,6 +208,21 @@ public class GameInstaller : ComponentInstaller
         {
             Container.BindSingle<IPluginsGameState, GamePluginsState>();
         }
+    }
+
+    // The services behind the plugins manager, one class each.
+    private void BindOutsideServices()
+    {
+        Container.BindSingle<PrivacyConsent>(Exposure.Self);
+        Container.BindSingle<AttributionService>(Exposure.Self);
+        Container.BindSingle<ProductAnalyticsService>(Exposure.Self);
+        Container.BindSingle<GameAnalyticsService>(Exposure.Self);
+        Container.BindSingle<MobileAnalyticsService>(Exposure.Self);
+        Container.BindSingle<SocialSignIn>(Exposure.Self);
+        Container.BindSingle<NotificationService>(Exposure.Self);
+        Container.BindSingle<StoreReview>(Exposure.Self);
+        Container.BindSingle<AdsService>(Exposure.Self);
+        Container.BindSingle<SupportService>(Exposure.Self);
     }
 
     private void BindManagerFactories()
