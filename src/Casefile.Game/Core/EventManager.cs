@@ -8,8 +8,9 @@ namespace Casefile.Game.Core;
 
 /// <summary>
 /// The in-process broadcast hub. A raise calls the subscribers at once, on the caller's thread.
-/// Besides passing payloads on it keeps the counted loading pop-up, spends energy for dialogue
-/// lines and forwards language changes once started.
+/// Besides passing payloads on it keeps the counted loading pop-up and forwards language changes
+/// once started; the rules behind an event (energy for a line, the currency window) belong to the
+/// managers it calls before raising it.
 /// </summary>
 public partial class EventManager : BaseManager
 {
@@ -74,43 +75,26 @@ public partial class EventManager : BaseManager
         _loadingActionCount = 0;
     }
 
-    /// <summary>Spends exactly one energy whatever the delta, then raises the event with it.</summary>
+    /// <summary>The inventory spends the line's energy first, then the event is raised with the delta.</summary>
     public void HandleEnergyChange(int delta)
     {
-        _inventoryManager.Take("energy", 1);
+        _inventoryManager.SpendLineEnergy();
         OnEnergyChange?.Invoke(delta);
     }
 
     /// <summary>
-    /// Tells the player a currency is missing: soft currency opens the currency window; any other
-    /// currency shows the one-line pop-up with the translated purchase-failure text.
+    /// Tells the player a currency is missing: the window manager opens the currency window where one
+    /// fits; otherwise the one-line pop-up shows the translated purchase-failure text.
     /// </summary>
     public void HandleShowRequireCurrencyPopupLocalized(int amount, Enums.BankItemType currency, bool autoHide, MissingCurrencySources type)
     {
-        if (currency == Enums.BankItemType.Softcurrency)
+        if (_uiManager.TryShowMissingCurrencyWindow(currency))
         {
-            _uiManager.Show(Enums.UIBaseType.CurrencyInfoWindow).Then(
-                window =>
-                {
-                    if (window is CurrencyInfoWindow currencyWindow)
-                    {
-                        currencyWindow.SetDefaultContent(Enums.BankItemType.Softcurrency);
-                        currencyWindow.SetMissingContent(Enums.BankItemType.Softcurrency);
-                    }
-                },
-                _gameLogger.NetLogException);
             return;
         }
 
         var term = type == MissingCurrencySources.CustomItem ? purchaseCustomizationFailKey : purchaseChoiceFailKey;
-        var text = StringUtils.Replace(
-            LocalizationUtils.GetTranslation(_localization, term, "English"),
-            new Dictionary<string, string?>
-            {
-                ["AMOUNT"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["CURRENCY"] = LocalizationUtils.GetCurrencyLocalization(_localization, currency),
-            });
-        HandleShowLineInfoPopUp(text, autoHide);
+        HandleShowLineInfoPopUp(LocalizationUtils.GetMissingCurrencyText(_localization, term, amount, currency), autoHide);
     }
 
     public void HandleLanguageChange() => OnLanguageChange?.Invoke();

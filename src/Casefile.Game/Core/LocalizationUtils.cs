@@ -64,6 +64,16 @@ public static class LocalizationUtils
         _ => "UNKNOWN",
     };
 
+    /// <summary>A purchase-failure text with its amount and currency name filled in.</summary>
+    public static string GetMissingCurrencyText(LocalizationPackage package, string term, int amount, Enums.BankItemType currency) =>
+        StringUtils.Replace(
+            GetTranslation(package, term, "English"),
+            new Dictionary<string, string?>
+            {
+                ["AMOUNT"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["CURRENCY"] = GetCurrencyLocalization(package, currency),
+            });
+
     /// <summary>
     /// The languages the languages window offers: the menu source's enabled languages whose own
     /// name is translated. Empty while the menu table or its language-name term is missing.

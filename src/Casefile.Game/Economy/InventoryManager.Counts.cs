@@ -90,6 +90,9 @@ public partial class InventoryManager
     /// <summary>Takes <paramref name="amount"/> of an item and shows it at once; false with no change when too few are held.</summary>
     public virtual bool Take(string itemId, int amount) => Delta(itemId, -amount, true);
 
+    /// <summary>A dialogue line costs exactly one energy, whatever change the line reports.</summary>
+    public void SpendLineEnergy() => Take("energy", 1);
+
     /// <summary>Adds a reward to an item the client may change, then saves; the server's currencies are left alone.</summary>
     public void Put(string itemId, int amount, bool updateView)
     {
