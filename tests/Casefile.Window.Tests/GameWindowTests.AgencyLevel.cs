@@ -66,6 +66,8 @@ public sealed partial class GameWindowTests
             Assert.False(room.characterView!.GameObject.ActiveSelf);
             Assert.False(ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow));
             Capture(loop, run.Screen, "agency_level_dialogue");
+            // Every line shown is noted; her question's second answer is taken by a click, so its branch plays.
+            var shown = new List<string>();
             for (var line = 0; line < 10 && ui.IsOpened(Enums.UIBaseType.DialoguePopUp); line++)
             {
                 var menu = dialogue.dialogueViews[(int)DialogueSide.Menu];
@@ -75,9 +77,10 @@ public sealed partial class GameWindowTests
                     break;
                 }
 
+                shown.Add(dialogue.Line?.TextTerm ?? string.Empty);
                 if (menu.grp!.ActiveSelf)
                 {
-                    TapStill(run, menu.options[0].button!);
+                    TapStill(run, menu.options[1].button!);
                 }
                 else
                 {
@@ -87,6 +90,9 @@ public sealed partial class GameWindowTests
                 loop.RunUntil(() => false, 0.3);
             }
 
+            Assert.Contains("dialogue/sidekick_1_loyalty_1/question", shown);
+            Assert.Contains("dialogue/sidekick_1_loyalty_1/reply_2", shown);
+            Assert.DoesNotContain("dialogue/sidekick_1_loyalty_1/reply_1", shown);
             Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the level's reward did not show after the dialogue");
             Assert.True(room.characterView.GameObject.ActiveSelf);
             var popUp = (RewardPopUp)ui.GetWindow(Enums.UIBaseType.RewardPopUpWindow)!;
