@@ -82,6 +82,8 @@ public sealed class ShellWindowsTests : IDisposable
 
         Assert.Equal(crystals + 5, Inventory.Count("crystal"));
         Assert.Equal(1, Inventory.Count(TutorialManager.StartTutorialItem));
+        // The gift's hidden marker puts the player in the interstitial group.
+        Assert.Equal(1, Inventory.Count(IncomeAcceptWindow.InterstitialTestItem));
         Assert.Equal(["crystal", "softcurrency"], Received);
         Assert.DoesNotContain(_netLog, l => l.Contains("income", StringComparison.OrdinalIgnoreCase));
     }

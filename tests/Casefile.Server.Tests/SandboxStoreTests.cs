@@ -48,6 +48,28 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public async Task The_profile_counts_the_seconds_since_the_players_own_last_payment_and_one_who_never_paid_reads_negative()
+    {
+        await using var server = await Sandbox(on: true);
+        var client = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+        async Task<long> Since(GameClient player) => (long)(await player.OkAsync("/profile/get"))["sinceLastPayment"]!;
+
+        Assert.Equal(-1, await Since(client));
+        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_small"));
+        Assert.Equal(0, await Since(client));
+        server.Clock.Advance(TimeSpan.FromSeconds(90.5));
+        Assert.Equal(90, await Since(client));
+
+        // A refused purchase is no payment; a later one starts the count again; another player has still not paid.
+        Assert.Equal(2, Codes.Of(await client.PostAsync("/sandbox-payment/purchase", Buy("no_such_product"))));
+        Assert.Equal(90, await Since(client));
+        await client.OkAsync("/sandbox-payment/purchase", Buy("crystal_small"));
+        Assert.Equal(0, await Since(client));
+        Assert.Equal(-1, await Since(other));
+    }
+
+    [Fact]
     public async Task A_multiplied_pack_doubles_its_first_purchase_only_and_the_list_then_reads_no_multiplier()
     {
         await using var server = await Sandbox(on: true);

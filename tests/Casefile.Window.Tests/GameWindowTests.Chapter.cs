@@ -574,6 +574,11 @@ public sealed partial class GameWindowTests
             return seen.Where((v, i) => i == 0 || seen[i - 1] != v).ToList();
         }
 
+        // The interstitial notices met on the way: the welcome gift put this player in the interstitial group
+        // and the server counts no payment, so one is due once two chapters are finished.
+        var notices = 0;
+        game.EventManager.OnUiShow += type => notices += type == Enums.UIBaseType.WatchInterstitialAdWindow ? 1 : 0;
+
         // The chapter's reward (and a rating prompt, when it comes) first, then its summary.
         void ReachChapterEnd(string what)
         {
@@ -593,6 +598,13 @@ public sealed partial class GameWindowTests
                         && ui.GetWindow(Enums.UIBaseType.WatchEndAdsWindow) is WatchEndAdWindow offer)
                     {
                         (offer.popup!.ActiveSelf ? offer.popupCloseButton! : offer.closeButton!).Press();
+                    }
+
+                    // A declined video brings the interstitial behind its notice when one is due; the reader takes it.
+                    if (ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow) && !ui.IsAnimating(Enums.UIBaseType.WatchInterstitialAdWindow)
+                        && ui.GetWindow(Enums.UIBaseType.WatchInterstitialAdWindow) is WatchInterstitialAdWindow { IsProcessingAd: false, _confirmButton: { } watch } && watch.IsInteractable())
+                    {
+                        watch.Press();
                     }
 
                     // A character met late in the chapter drops its card; the reader takes it.
@@ -649,8 +661,9 @@ public sealed partial class GameWindowTests
             Assert.True(reading._on_end_cmd(), "the developer's end of the chapter was refused");
         }
 
-        // The summary offers the next chapter for its energy and counts down to it.
+        // The summary offers the next chapter for its energy and counts down to it. One chapter finished: no interstitial yet.
         ReachChapterEnd("the first chapter");
+        Assert.Equal(0, notices);
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.Equal(english ? ("The Harbour Ledger", "Chapter 1 of 2 complete") : ("Портовая книга", end.chapterDescTxt!.Text), (end.headerTxt!.Text, end.chapterDescTxt!.Text));
         Assert.Equal((english ? "Play the next chapter" : end.playNextBtn!.OptionText!.Text, "1"), (end.playNextBtn!.OptionText!.Text, end.playNextBtn.OptionCurrencyText!.Text));
@@ -701,6 +714,7 @@ public sealed partial class GameWindowTests
 
         // The book's last chapter: the summary leads back to the library, without a countdown.
         ReachChapterEnd("the last chapter");
+        Assert.Equal(1, notices);
         Assert.Equal("Back to the library", end.playNextBtn.OptionText.Text);
         Look("ch_2_end");
         Assert.True(loop.RunUntil(() => end.timerBtn!.Interactable && end.playNextBtn.OptionButton!.Enabled, 20), "the buttons did not wake");

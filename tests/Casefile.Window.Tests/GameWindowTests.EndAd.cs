@@ -55,8 +55,10 @@ public sealed partial class GameWindowTests
         var inventory = game.Container.Resolve<InventoryManager>();
         var ads = (LocalAdsMediation)game.Container.Resolve<PluginsManager>().Services!.Ads;
 
-        // A player in the interstitial group who has finished a chapter of another book before this one.
-        inventory.Delta(IncomeAcceptWindow.InterstitialTestItem, 1, false);
+        // The welcome gift put this player in the interstitial group, and the server counts no payment; the
+        // player has finished chapters of two other books before this one.
+        Assert.True(loop.RunUntil(() => inventory.Count(IncomeAcceptWindow.InterstitialTestItem) == 1, 20), "the welcome gift did not put the player in the interstitial group");
+        Assert.True(inventory.sinceLastPayment < 0, "the server should report a player who never paid");
         inventory.PutChapterComplete("winter_special", "ch_1", false);
         inventory.PutChapterComplete("night_ferry", "ch_1", false);
         var endWindows = 0;
@@ -68,8 +70,6 @@ public sealed partial class GameWindowTests
         Assert.Equal("Отказаться от бонуса?", offer.popupHeaderTxt!.Text);
         Capture(loop, screen, "end_ad_confirm_ru");
 
-        // The local server keeps no payments and reports every player as one who has just paid; this one never has.
-        inventory.sinceLastPayment = -1;
         TapStill(run, offer.popupCloseButton!);
 
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow) && !ui.IsAnimating(Enums.UIBaseType.WatchInterstitialAdWindow), 20), "the interstitial notice did not show");
@@ -78,16 +78,20 @@ public sealed partial class GameWindowTests
         Capture(loop, screen, "interstitial_notice_ru");
         Assert.Equal(0, endWindows);
 
-        // Two quick taps: one ad.
+        // Two quick taps: one profile read (each read reports the player's test group, and nothing else reads the
+        // profile while the notice waits), then one ad.
         var shows = 0;
+        var reads = 0;
         ads.Calls.Appended += (call, _) => shows += call == "ShowInterstitial" ? 1 : 0;
+        var analytics = (LocalProductAnalytics)game.Container.Resolve<PluginsManager>().Services!.ProductAnalytics;
+        analytics.Calls.Appended += (call, line) => reads += call == "SetUserProperties" && shows == 0 && line["args"]?["properties"]?["AbTest"] is not null ? 1 : 0;
         var at = Rect(notice._confirmButton!).Center;
         Click(screen, loop, at);
         Click(screen, loop, at);
         Assert.True(loop.RunUntil(() => shows > 0, 20), "the interstitial did not play");
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.WatchInterstitialAdWindow) && (ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || ui.IsOpened(Enums.UIBaseType.RateUsWindow)), 40), "the chapter end did not go on after the interstitial");
         loop.RunUntil(() => false, 2);
-        Assert.Equal(1, shows);
+        Assert.Equal((1, 1), (reads, shows));
         Assert.True(endWindows <= 1, "the chapter-end window was shown more than once");
         Assert.Empty(run.Log.Offenders());
         loop.Quit();

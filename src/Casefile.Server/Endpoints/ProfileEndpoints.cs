@@ -55,7 +55,7 @@ public static class ProfileEndpoints
             ["tillDailyQuests"] = timers.MillisTillReady(call, AdPlacements.Daily.Key),
             ["tillNextBadgesReward"] = timers.MillisTillReady(call, AdPlacements.Badges.Key),
             ["tillNextHubReward"] = timers.MillisTillReady(call, AdPlacements.Hub.Key),
-            ["sinceLastPayment"] = 0,
+            ["sinceLastPayment"] = timers.SecondsSinceLastPayment(call),
             ["adsId"] = LastAdStep(timers, AdPlacements.Daily.Key),
             ["badgesId"] = LastAdStep(timers, AdPlacements.Badges.Key),
             ["hubId"] = LastAdStep(timers, AdPlacements.Hub.Key),

@@ -121,13 +121,15 @@ public static class SandboxStoreEndpoints
         {
             QuestEndpoints.Trigger(call, trigger);
         }
+        var timers = PlayerTimers.Load(call);
+        timers.LastPaymentMs = call.NowMs;
         if (vipSeconds > 0)
         {
-            var timers = PlayerTimers.Load(call);
             var from = Math.Max(call.NowMs, timers.VipUntilMs.GetValueOrDefault(vipLevel));
             timers.VipUntilMs[vipLevel] = from + vipSeconds * 1000L;
-            timers.Save(call);
         }
+
+        timers.Save(call);
 
         return Reply.Ok(new JObject { ["productId"] = productId });
     }
