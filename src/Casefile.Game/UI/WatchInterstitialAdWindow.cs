@@ -183,7 +183,9 @@ public sealed class WatchInterstitialAdWindow : UIBase
             var card = At(root, "container", new Vector2(0.5f, 0.5f), new Vector2(720, 520));
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
             window._card = card;
-            window._headerTxt = Text(At(card, "header", new Vector2(0.5f, 1f), new Vector2(540, 70), new Vector2(0, -65)), string.Empty, theme.HeaderSize, theme.Ink, style: Casefile.Platform.Text.FontStyle.Bold);
+            // The header keeps clear of the close cross in the card's corner; a longer one shrinks to fit.
+            window._headerTxt = Text(At(card, "header", new Vector2(0.5f, 1f), new Vector2(480, 70), new Vector2(0, -65)), string.Empty, theme.HeaderSize, theme.Ink, style: Casefile.Platform.Text.FontStyle.Bold);
+            window._headerTxt.MinFontSize = theme.HeaderSize * 0.7f;
             window._descriptionTxt = Text(At(card, "description", new Vector2(0.5f, 0.54f), new Vector2(640, 160)), string.Empty, theme.BodySize, theme.Ink, lineSpacing: theme.LineSpacing);
             window._descriptionTxt.Wrap = true;
             window._headerTxt.Overflow = Casefile.Platform.Text.TextOverflow.Ellipsis;
