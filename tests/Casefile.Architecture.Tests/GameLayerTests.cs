@@ -26,7 +26,7 @@ public class GameLayerTests
         new("Core.EventManager", null, "Economy.BankManager+ExclusiveType", "an event of the hub carries the bank's record"),
         new("Core.EventManager", null, "Economy.InventoryManager+InventoryItemsEvent", "an event of the hub carries the inventory's record"),
         new("Core.EventManager", null, "Net.NetworkManager+NetworkStatus", "an event of the hub carries the network status"),
-        new("Core.EventManager", null, "Net.NetworkManager+ExclusiveListResponse+ExclusiveInfo", "an event of the hub carries the server's offer record"),
+        new("Core.EventManager", null, "Net.Wire.ExclusiveListResponse+ExclusiveInfo", "an event of the hub carries the server's offer record"),
         new("Core.EventManager", "HandleHideLoadingPopUp _networkManager", "Net.NetworkManager", "a hide is cancelled while the network is down"),
         new("Core.EventManager", "HandleShowRequireCurrencyPopupLocalized _uiManager", "UI.UIManager", "the window manager opens the currency window where a missing currency has one"),
         new("Core.SceneViewManager", "ChangeSceneView _uiManager", "UI.UIManager", "switching views hides or shows the top panel"),

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using System.Numerics;
 using Casefile.Game.Core;
@@ -6,7 +7,6 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Agency;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -17,7 +18,6 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Agency;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
@@ -9,7 +10,6 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Agency;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using Casefile.Game.Core;
@@ -324,7 +325,7 @@ public sealed partial class ChapterEndWindow : UIBase
         }
 
         var rooms = _configManager.AgencyData?.RoomsData?.Rooms ?? [];
-        var quests = (_questManager.Quests?.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+        var quests = (_questManager.Quests?.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
             .Where(q => q is not null)
             .OrderBy(QuestOrder)
             .ToList();
@@ -418,11 +419,11 @@ public sealed partial class ChapterEndWindow : UIBase
         }
     }
 
-    private static int QuestOrder(NetworkManager.QuestListResponse.Quest quest) =>
+    private static int QuestOrder(QuestListResponse.Quest quest) =>
         int.TryParse(quest.attributes?.GetValueOrDefault("order"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : quest.order;
 
     // A partner's free battle-pass track: its quests name the partner and no paid pass.
-    private static bool IsFreeTrackOf(NetworkManager.QuestListResponse.Quest quest, string partnerId) =>
+    private static bool IsFreeTrackOf(QuestListResponse.Quest quest, string partnerId) =>
         quest.attributes?.GetValueOrDefault("partnerId") == partnerId + BattlePassSuffix
         && string.IsNullOrEmpty(quest.attributes?.GetValueOrDefault("battlePassId"));
 

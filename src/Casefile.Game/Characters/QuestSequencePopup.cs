@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -14,7 +15,6 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.Characters;

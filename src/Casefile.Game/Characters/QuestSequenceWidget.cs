@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using System.Numerics;
 using Casefile.Game.Core;
@@ -8,7 +9,6 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.Characters;

@@ -1,4 +1,5 @@
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 
 namespace Casefile.Game.Core;
@@ -47,8 +48,8 @@ public partial class EventManager
     public event Action<Enums.BankItemType>? OnShowBankFromBook;
     public event Action<string, int>? OnShowAdditionalPurchase;
     public event Action? OnShowBank;
-    public event Action<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? OnShowAvailableSpecialOffer;
-    public event Action<NetworkManager.ExclusiveListResponse.ExclusiveInfo>? OnSpecialOfferListUpdated;
+    public event Action<ExclusiveListResponse.ExclusiveInfo>? OnShowAvailableSpecialOffer;
+    public event Action<ExclusiveListResponse.ExclusiveInfo>? OnSpecialOfferListUpdated;
     public event Action<bool, string>? OnShowBookPreview;
     public event Action<string>? OnBookAddedToFavorites;
     public event Action<string>? OnBookRemovedFromFavourites;
@@ -160,8 +161,8 @@ public partial class EventManager
     public void HandleShowBankFromBook(Enums.BankItemType bankItemType) => OnShowBankFromBook?.Invoke(bankItemType);
     public void HandleShowAdditionalPurchase(string id, int notEnoughCount) => OnShowAdditionalPurchase?.Invoke(id, notEnoughCount);
     public void HandleShowBank() => OnShowBank?.Invoke();
-    public void HandleShowAvailableSpecialOffer(NetworkManager.ExclusiveListResponse.ExclusiveInfo offer) => OnShowAvailableSpecialOffer?.Invoke(offer);
-    public void HandleOnSpecialOfferListUpdated(NetworkManager.ExclusiveListResponse.ExclusiveInfo offer) => OnSpecialOfferListUpdated?.Invoke(offer);
+    public void HandleShowAvailableSpecialOffer(ExclusiveListResponse.ExclusiveInfo offer) => OnShowAvailableSpecialOffer?.Invoke(offer);
+    public void HandleOnSpecialOfferListUpdated(ExclusiveListResponse.ExclusiveInfo offer) => OnSpecialOfferListUpdated?.Invoke(offer);
     public void HandleShowBookPreview(bool show, string bookId) => OnShowBookPreview?.Invoke(show, bookId);
     public void HandleBookAddedToFavorites(string bookId) => OnBookAddedToFavorites?.Invoke(bookId);
     public void HandleBookRemovedFromFavourites(string bookId) => OnBookRemovedFromFavourites?.Invoke(bookId);

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
@@ -17,7 +18,7 @@ public partial class BankManager
     private readonly HashSet<string> _keyBankOfferIds = new(StringComparer.Ordinal);
     private readonly HashSet<string> _energyBankOfferIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, OfferData> _dayPassOffers = new(StringComparer.Ordinal);
-    private IReadOnlyDictionary<string, NetworkManager.PaymentOption>? _payments;
+    private IReadOnlyDictionary<string, PaymentOption>? _payments;
 
     public enum OfferType
     {
@@ -44,7 +45,7 @@ public partial class BankManager
     public IStoreProducts? StoreProducts { get; set; }
 
     /// <summary>The last payment list the server sent, by product id; null until one arrived.</summary>
-    public Dictionary<string, NetworkManager.PaymentOption>? PaymentList => _networkManager.PaymentList;
+    public Dictionary<string, PaymentOption>? PaymentList => _networkManager.PaymentList;
 
     /// <summary>The catalogue in the order its offers were added.</summary>
     public IReadOnlyDictionary<string, OfferData> Offers => _offers;
@@ -72,7 +73,7 @@ public partial class BankManager
     public OfferData? GetOffer(string? sku) => sku is not null && _offers.TryGetValue(sku, out var offer) ? offer : null;
 
     /// <summary>The payment option the catalogue was built from for <paramref name="sku"/>, or none (an unknown sku is no error).</summary>
-    public NetworkManager.PaymentOption? GetPayment(string? sku) =>
+    public PaymentOption? GetPayment(string? sku) =>
         sku is not null && _payments?.TryGetValue(sku, out var option) == true ? option : null;
 
     public OfferData? GetBestCrystalDeal() => Catalogue.FirstOrDefault(o => o.Has(OfferBonusType.HotDeal) && _cryBankOfferIds.Contains(o.Sku));
@@ -116,7 +117,7 @@ public partial class BankManager
     }
 
     // The desktop's store sells what the server's catalogue prices; a real store answers for itself.
-    private void OfferLocalProducts(IReadOnlyDictionary<string, NetworkManager.PaymentOption>? paymentList)
+    private void OfferLocalProducts(IReadOnlyDictionary<string, PaymentOption>? paymentList)
     {
         if (Store is LocalStorePurchases { IsReady: false } local && paymentList is not null)
         {
@@ -133,7 +134,7 @@ public partial class BankManager
         Send(() => _networkManager.AppPaymentListRequest())
             .Then(() =>
             {
-                foreach (var option in PaymentList?.Values ?? Enumerable.Empty<NetworkManager.PaymentOption>())
+                foreach (var option in PaymentList?.Values ?? Enumerable.Empty<PaymentOption>())
                 {
                     if (option?.productId is { } sku && _offers.TryGetValue(sku, out var offer))
                     {
@@ -183,7 +184,7 @@ public partial class BankManager
     /// build of a product wins; an option the store does not sell leaves the catalogue (a day-pass
     /// offer stays among the day-pass offers). A bad attribute costs only that attribute.
     /// </summary>
-    public void BuildCatalogue(IReadOnlyDictionary<string, NetworkManager.PaymentOption>? paymentList)
+    public void BuildCatalogue(IReadOnlyDictionary<string, PaymentOption>? paymentList)
     {
         if (paymentList is null)
         {
@@ -256,7 +257,7 @@ public partial class BankManager
             : null;
 
     // An "order" that is not an integer sorts as if it were missing, rather than stopping the build.
-    private static int SortKey(NetworkManager.PaymentOption option, List<string> bad)
+    private static int SortKey(PaymentOption option, List<string> bad)
     {
         if (Text(option.Attributes, "order") is { } order)
         {
@@ -271,7 +272,7 @@ public partial class BankManager
         return option.drop is { Count: > 0 } drop ? drop.First().Value : NoOrderSortKey;
     }
 
-    private static OfferData NewOffer(NetworkManager.PaymentOption option, List<string> bad)
+    private static OfferData NewOffer(PaymentOption option, List<string> bad)
     {
         var attributes = option.Attributes;
         var offer = new OfferData

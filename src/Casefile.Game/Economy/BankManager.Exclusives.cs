@@ -1,10 +1,11 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
-using static Casefile.Game.Net.NetworkManager.ExclusiveListResponse;
+using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
 namespace Casefile.Game.Economy;
 
@@ -295,7 +296,7 @@ public partial class BankManager
     }
 
     // A product named by an exclusive's first offer that lacks "purchaseID" is no product, not an error.
-    private NetworkManager.PaymentOption? ProductOf(ExclusiveInfo? info) =>
+    private PaymentOption? ProductOf(ExclusiveInfo? info) =>
         info?.offers is [{ attributes: { } attributes }, ..] && attributes.TryGetValue("purchaseID", out var sku)
         && !string.IsNullOrEmpty(sku) ? GetPayment(sku) : null;
 

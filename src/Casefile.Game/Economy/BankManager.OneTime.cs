@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
@@ -22,7 +23,7 @@ public partial class BankManager
         }
 
         var unordered = new List<string>();
-        foreach (var (id, quest) in _questManager.Quests ?? new Dictionary<string, NetworkManager.QuestListResponse.Quest>())
+        foreach (var (id, quest) in _questManager.Quests ?? new Dictionary<string, QuestListResponse.Quest>())
         {
             if (quest is null || !id.StartsWith(OneTimeQuestPrefix, StringComparison.Ordinal)
                 || quest.state is not (QuestManager.StateReady or QuestManager.StateInProgress))
@@ -99,7 +100,7 @@ public partial class BankManager
 
         _battlePassPopupShownOnStart = true;
         var passes = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var quest in _questManager.Quests.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+        foreach (var quest in _questManager.Quests.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
         {
             var attributes = quest?.attributes;
             if (attributes?.GetValueOrDefault("battlePassId") is { Length: > 0 } pass && !passes.ContainsValue(pass)
@@ -163,7 +164,7 @@ public partial class BankManager
 
     /// <summary>One entry of the one-time page: a catalogue offer or a server quest, with its sort order.</summary>
 #pragma warning disable IDE1006 // the page's established field names
-    public sealed record OneTimeData(OfferData? product, NetworkManager.QuestListResponse.Quest? quest, int order);
+    public sealed record OneTimeData(OfferData? product, QuestListResponse.Quest? quest, int order);
 #pragma warning restore IDE1006
 
     /// <summary>What the starter-pack window shows: the offer, and whether it is still locked.</summary>

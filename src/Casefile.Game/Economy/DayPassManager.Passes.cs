@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;
 
@@ -34,7 +35,7 @@ public partial class DayPassManager
     public DayPassOffer? GetDayPassForBook(string bookId) => _offers.Values.FirstOrDefault(o => o.info.book == bookId);
 
     /// <summary>Applies a server list: each record's offer is set up, and a pass that starts running is announced.</summary>
-    public void SetDayPasses(NetworkManager.DayPassInfo[]? dayPasses)
+    public void SetDayPasses(DayPassInfo[]? dayPasses)
     {
         if (dayPasses is null || dayPasses.Length == 0)
         {
@@ -120,7 +121,7 @@ public sealed class DayPassOffer(IWallClock clock)
     }
 
     /// <summary>The last record applied.</summary>
-    public NetworkManager.DayPassInfo info { get; private set; } = new();
+    public DayPassInfo info { get; private set; } = new();
 
     /// <summary>Whether the pass ran when its record was applied; not re-evaluated when the end passes.</summary>
     public bool active { get; private set; }
@@ -133,7 +134,7 @@ public sealed class DayPassOffer(IWallClock clock)
     /// <summary>Seconds to <see cref="endTime"/>, with fraction; negative once passed.</summary>
     public float timeRemains => (float)(endTime - _clock.LocalNow).TotalSeconds;
 
-    public void Setup(NetworkManager.DayPassInfo record)
+    public void Setup(DayPassInfo record)
     {
         info = record ?? throw new ArgumentNullException(nameof(record));
         active = record.tillEnd > 0;

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
@@ -42,7 +43,7 @@ public partial class MoneyboxManager : BaseManager
     }
 
     /// <summary>Takes the amount and streak of a moneybox answer.</summary>
-    public void HandleResponseData(NetworkManager.MoneyKeeperResponse.MoneyKeeperPayload payload)
+    public void HandleResponseData(MoneyKeeperResponse.MoneyKeeperPayload payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
         Data ??= new MoneyboxData();
@@ -61,14 +62,14 @@ public partial class MoneyboxManager : BaseManager
     /// <summary>The read of <see cref="UpdateData"/>, for callers that wait on it.</summary>
     public IPromise Refresh()
     {
-        IPromise<NetworkManager.MoneyKeeperResponse.MoneyKeeperPayload> read;
+        IPromise<MoneyKeeperResponse.MoneyKeeperPayload> read;
         try
         {
             read = _networkManager.AppMoneyKeeperGetRequest();
         }
         catch (Exception error)
         {
-            read = Promise<NetworkManager.MoneyKeeperResponse.MoneyKeeperPayload>.Rejected(error);
+            read = Promise<MoneyKeeperResponse.MoneyKeeperPayload>.Rejected(error);
         }
 
         return read.Then(payload => HandleResponseData(payload));

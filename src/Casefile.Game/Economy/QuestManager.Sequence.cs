@@ -1,5 +1,5 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Economy;
 

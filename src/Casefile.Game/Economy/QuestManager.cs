@@ -1,10 +1,10 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Economy;
 

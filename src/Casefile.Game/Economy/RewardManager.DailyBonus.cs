@@ -1,8 +1,8 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Promises;
-using CalendarPayload = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarResponsePayload;
-using CalendarDay = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarData;
+using CalendarPayload = Casefile.Game.Net.Wire.CalendarResponse.CalendarResponsePayload;
+using CalendarDay = Casefile.Game.Net.Wire.CalendarResponse.CalendarData;
 
 namespace Casefile.Game.Economy;
 

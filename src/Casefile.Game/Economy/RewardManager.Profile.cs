@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;
 
@@ -47,13 +48,13 @@ public partial class RewardManager
     public readonly List<EnergyController> EnergyControllers = new();
 
     /// <summary>The gifts waiting to be accepted (from the player's settings).</summary>
-    public List<NetworkManager.SettingsGetResponse.IncomeInfo>? IncomesList => _networkManager.Lists.IncomesList;
+    public List<SettingsGetResponse.IncomeInfo>? IncomesList => _networkManager.Lists.IncomesList;
 
     /// <summary>The player's price factor (1 when the settings carry none).</summary>
     public float PriceMultiplier => _networkManager.Lists.PriceMultiplier;
 
     /// <summary>The VIP levels, in the server's order.</summary>
-    public List<NetworkManager.VipListResponsePayload> VipList => _networkManager.Lists.VipList;
+    public List<VipListResponsePayload> VipList => _networkManager.Lists.VipList;
 
     // The profile sends these times in milliseconds; the economy counts in seconds. These four are
     // the one place where one becomes the other.

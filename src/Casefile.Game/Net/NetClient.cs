@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Routines;
@@ -104,7 +105,7 @@ public sealed class NetClient
     public List<BookData> BooksNotReleased { get; set; } = new();
 
     /// <summary>The player's book progress from the server; null until one arrived.</summary>
-    public List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses { get; set; }
+    public List<BookSyncApiResponse.BookProgress>? BookProgresses { get; set; }
 
     /// <summary>The answers of the quest, offer, income and VIP requests, kept for the run.</summary>
     public ServerLists Lists { get; } = new();
@@ -113,7 +114,7 @@ public sealed class NetClient
     public string? OwnerId { get; set; }
 
     /// <summary>Which state the account link declares as kept.</summary>
-    public NetworkManager.LinkCommitResolveMethod ResolveMethod { get; set; }
+    public LinkCommitResolveMethod ResolveMethod { get; set; }
 
     /// <summary>"lang"/"locale" of the requests: the language code in lower case, "en" when none.</summary>
     public string LocalizationCode

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;

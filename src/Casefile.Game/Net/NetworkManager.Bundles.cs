@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
+using Casefile.Game.Net.Wire;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Net;

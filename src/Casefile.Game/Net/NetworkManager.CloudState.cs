@@ -1,14 +1,15 @@
 using Casefile.Game.Core;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
+using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
 
 // The player state on the server: one JSON text in the bucket "sdata".
 public partial class NetworkManager
 {
-    public const string StorageBucketId = "sdata";
-    public const byte StorageBucketAccess = 4;
+    public const string StorageBucketId = StorageBucketData.StateBucketId;
+    public const byte StorageBucketAccess = StorageBucketData.StateBucketAccess;
     public const string ProgressSyncedKey = "progress_synced";
     public const string GameStateNullMessage = "GameState is null, storage put will cancelled";
     public const string GameStateStringEmptyMessage = "GameStateString is null or empty, storage put will cancelled";
@@ -25,12 +26,6 @@ public partial class NetworkManager
         ["Russian"] = "Не удалось прочитать сохранение. Пробуем ещё раз...",
         ["German"] = "Dein Spielstand konnte nicht gelesen werden. Neuer Versuch...",
     };
-
-    public enum LinkCommitResolveMethod : byte
-    {
-        mine = 0,
-        theirs = 1,
-    }
 
     /// <summary>Uploads the player state, or <paramref name="dataFromSocialLink"/> instead when given.</summary>
     public IPromise AppStoragePutRequest(string? dataFromSocialLink)
@@ -213,38 +208,6 @@ public partial class NetworkManager
         Net.Session.Preferences.Save();
     }
 
-    /// <summary>One bucket of an upload.</summary>
-    public class StorageBucketData
-    {
-        public string id = StorageBucketId;
-        public string? data;
-        public byte access = StorageBucketAccess;
-    }
-
-    /// <summary>One bucket of a read answer.</summary>
-    public class StorageBucketInfo
-    {
-        public string? id;
-        public string? data;
-    }
-
-    public class StoragePutResponse : BaseResponse
-    {
-        public string? storageId;
-    }
-
-    public class StorageGetResponse : BaseResponse
-    {
-        public StorageGetPayload? payload;
-
-        public class StorageGetPayload
-        {
-            public string? storageId;
-            public long updated;
-            public List<StorageBucketInfo>? buckets;
-        }
-    }
-
     /// <summary>The stored state exists but cannot be read: start-up stops here and reads again.</summary>
     public sealed class StoredStateUnreadableException(string message) : Exception(message)
     {
@@ -385,7 +348,7 @@ public static class ChoiceMerge
     /// book character reputations; each chapter's selected and paid options are rebuilt from the
     /// inventory's selected options, paid ones winning.
     /// </summary>
-    public static void Apply(IEnumerable<NetworkManager.BookSyncApiResponse.BookProgress> progresses, GameState state)
+    public static void Apply(IEnumerable<BookSyncApiResponse.BookProgress> progresses, GameState state)
     {
         ArgumentNullException.ThrowIfNull(progresses);
         ArgumentNullException.ThrowIfNull(state);

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
 using Casefile.Platform.Promises;
+using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
 
@@ -56,16 +57,6 @@ public partial class NetworkManager
     {
         var accounts = SocialAccounts;
         return new LinkCommitTask(Net, linkType, accounts.SocialId(linkType), accounts.TokenString(linkType));
-    }
-
-    public class LinkCheckResponse : BaseResponse
-    {
-        public LinkCheckResponsePayload? payload;
-
-        public class LinkCheckResponsePayload
-        {
-            public string? ownerId;
-        }
     }
 
     /// <summary>A request about one social account: its link type, id and access token, read when the task is built.</summary>

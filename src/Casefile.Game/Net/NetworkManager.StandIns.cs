@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Routines;

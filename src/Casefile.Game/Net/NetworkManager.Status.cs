@@ -1,3 +1,5 @@
+using Casefile.Game.Net.Wire;
+
 namespace Casefile.Game.Net;
 
 public partial class NetworkManager

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;

@@ -1,4 +1,4 @@
-using static Casefile.Game.Net.NetworkManager;
+using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
@@ -5,7 +6,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
-using BookProgress = Casefile.Game.Net.NetworkManager.BookSyncApiResponse.BookProgress;
+using BookProgress = Casefile.Game.Net.Wire.BookSyncApiResponse.BookProgress;
 
 namespace Casefile.Game.Story;
 
@@ -211,7 +212,7 @@ public partial class BookManager
             return null;
         }
 
-        var chapters = progress.Chapters ?? new Dictionary<string, NetworkManager.BookSyncApiResponse.ChapterProgress>();
+        var chapters = progress.Chapters ?? new Dictionary<string, BookSyncApiResponse.ChapterProgress>();
         var listed = GetChapterDatas(bookId) ?? [];
         var ids = chapters.Keys.ToList();
         var numbers = ids.Select(ChapterNumber).ToList();
@@ -259,7 +260,7 @@ public partial class BookManager
     public virtual bool IsChapterCompleted(string bookId, string chapterId) =>
         ChapterProgressOf(bookId, chapterId) is { Completed: true };
 
-    private NetworkManager.BookSyncApiResponse.ChapterProgress? ChapterProgressOf(string? bookId, string? chapterId) =>
+    private BookSyncApiResponse.ChapterProgress? ChapterProgressOf(string? bookId, string? chapterId) =>
         chapterId is not null && GetBookProgress(bookId, true) is { Started: true, Chapters: { } chapters }
         && chapters.TryGetValue(chapterId, out var chapter) ? chapter : null;
 

@@ -13,7 +13,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
-using IncomeInfo = Casefile.Game.Net.NetworkManager.SettingsGetResponse.IncomeInfo;
+using IncomeInfo = Casefile.Game.Net.Wire.SettingsGetResponse.IncomeInfo;
 
 namespace Casefile.Game.UI;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Agency;
 using Casefile.Game.Core;
@@ -9,7 +10,6 @@ using Casefile.Game.Tests.UI;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.Agency;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Bundles;
 using Casefile.Game.Agency;
@@ -18,7 +19,6 @@ using Casefile.Platform.Media;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.Agency;
 

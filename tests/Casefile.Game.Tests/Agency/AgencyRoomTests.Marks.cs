@@ -1,10 +1,10 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Agency;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Platform.Scene;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.Agency;
 

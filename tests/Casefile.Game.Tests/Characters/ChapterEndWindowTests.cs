@@ -1,6 +1,7 @@
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.Tests.Core;
@@ -114,7 +115,7 @@ public sealed class ChapterEndWindowTests : IDisposable
     {
         if (dayPass)
         {
-            _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new NetworkManager.DayPassInfo { id = "pass", type = "free", book = DemoContent.BookId, tillEnd = 3600 }]);
+            _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new DayPassInfo { id = "pass", type = "free", book = DemoContent.BookId, tillEnd = 3600 }]);
         }
 
         var window = Open(chapterId);
@@ -257,10 +258,10 @@ public sealed class ChapterEndWindowTests : IDisposable
         Assert.False(Inventory.ChapterRewardExist(DemoContent.BookId, "ch_1"));
     }
 
-    private static NetworkManager.QuestListResponse.Quest Quest(int order, string state, int progress, int total, string partnerId, string? battlePass = null) => new()
+    private static QuestListResponse.Quest Quest(int order, string state, int progress, int total, string partnerId, string? battlePass = null) => new()
     {
         id = "q" + order, order = order, state = state,
-        tasks = [new NetworkManager.QuestListResponse.Task { type = "affection", progress = progress, total = total }],
+        tasks = [new QuestListResponse.Task { type = "affection", progress = progress, total = total }],
         attributes = new Dictionary<string, string> { ["order"] = order.ToString(System.Globalization.CultureInfo.InvariantCulture), ["partnerId"] = partnerId, ["battlePassId"] = battlePass ?? string.Empty },
     };
 }

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Platform.Core;
@@ -42,7 +43,7 @@ public sealed class BankWorld : IDisposable
     public void Dispose() => _game.Dispose();
 
     public void Build(string paymentListJson) =>
-        Bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>(paymentListJson));
+        Bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>(paymentListJson));
 }
 
 /// <summary>The catalogue built from a payment list: order, pages, types, bonus marks and the store's prices.</summary>

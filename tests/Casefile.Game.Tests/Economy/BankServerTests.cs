@@ -114,7 +114,7 @@ public sealed class BankServerTests : PlayerWorldTests
         World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
 
         Assert.Single(_windows, w => w.Type == Enums.UIBaseType.SpecialOfferWindow);
-        Assert.Equal(Bank.ActiveExclusiveInfo!.id, Assert.IsType<Casefile.Game.Net.NetworkManager.ExclusiveListResponse.ExclusiveInfo>(_windows[0].Data).id);
+        Assert.Equal(Bank.ActiveExclusiveInfo!.id, Assert.IsType<Casefile.Game.Net.Wire.ExclusiveListResponse.ExclusiveInfo>(_windows[0].Data).id);
         Assert.Equal([BankManager.ExclusiveType.ConvertingOffer], Bank.ActiveExclusivesTypes);
         Assert.Equal(0, shown);
         Assert.False(Bank.IsSpecialOfferAvailable);

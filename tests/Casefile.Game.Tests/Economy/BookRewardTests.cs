@@ -3,7 +3,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Tests.Net;
 using Newtonsoft.Json.Linq;
 using Xunit;
-using BookProgress = Casefile.Game.Net.NetworkManager.BookSyncApiResponse.BookProgress;
+using BookProgress = Casefile.Game.Net.Wire.BookSyncApiResponse.BookProgress;
 
 namespace Casefile.Game.Tests.Economy;
 

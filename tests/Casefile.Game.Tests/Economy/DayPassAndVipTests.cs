@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;
 using Xunit;
@@ -14,7 +15,7 @@ public sealed class DayPassAndVipTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static NetworkManager.DayPassInfo Pass(string id, string book, long tillEnd, string type = "paid") =>
+    private static DayPassInfo Pass(string id, string book, long tillEnd, string type = "paid") =>
         new() { id = id, book = book, tillEnd = tillEnd, type = type, duration = 3600 };
 
     private DayPassManager Passes()
@@ -81,7 +82,7 @@ public sealed class DayPassAndVipTests : IDisposable
         Assert.Equal((0, 0), (moneybox.Data!.current, moneybox.Data.streak));
         var updates = new List<(int, int)>();
         moneybox.OnDataUpdate += data => updates.Add((data.current, data.streak));
-        moneybox.HandleResponseData(new NetworkManager.MoneyKeeperResponse.MoneyKeeperPayload { current = 40, streak = 2 });
+        moneybox.HandleResponseData(new MoneyKeeperResponse.MoneyKeeperPayload { current = 40, streak = 2 });
 
         Assert.Equal([(40, 2)], updates);
     }

@@ -1,8 +1,8 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Xunit;
-using BookProgress = Casefile.Game.Net.NetworkManager.BookSyncApiResponse.BookProgress;
-using ChapterProgress = Casefile.Game.Net.NetworkManager.BookSyncApiResponse.ChapterProgress;
+using BookProgress = Casefile.Game.Net.Wire.BookSyncApiResponse.BookProgress;
+using ChapterProgress = Casefile.Game.Net.Wire.BookSyncApiResponse.ChapterProgress;
 
 namespace Casefile.Game.Tests.Net;
 

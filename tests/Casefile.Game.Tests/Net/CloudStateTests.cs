@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
@@ -149,7 +150,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     [MemberData(nameof(StoredBuckets))]
     public void TheStoredStateIsReadFromItsOwnBucketOnly(string bucketId, string? data, bool read, string? problemStart)
     {
-        var response = new NetworkManager.StorageGetResponse
+        var response = new StorageGetResponse
         {
             payload = new() { buckets = [new() { id = "elsewhere", data = "{}" }, new() { id = bucketId, data = data }] },
         };
@@ -349,7 +350,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         AssertTheLoadingPopUpPaired(game, loading);
         Assert.Equal(1, called);
         Assert.Null(game.Client.OwnerId);
-        Assert.Equal(NetworkManager.LinkCommitResolveMethod.theirs, game.Client.ResolveMethod);
+        Assert.Equal(LinkCommitResolveMethod.theirs, game.Client.ResolveMethod);
         Assert.True(world.Save.IsStoragePutDisabled);
         var put = Assert.Single(Proxy.Requests, r => r.Path == "/storage/put");
         Assert.Equal(remote.ToJson(), (string?)Payload(put)["buckets"]![0]!["data"]);
@@ -374,7 +375,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         AssertTheLoadingPopUpPaired(game, loading);
         Assert.Equal(1, called);
         Assert.Null(game.Client.OwnerId);
-        Assert.Equal(NetworkManager.LinkCommitResolveMethod.mine, game.Client.ResolveMethod);
+        Assert.Equal(LinkCommitResolveMethod.mine, game.Client.ResolveMethod);
         Assert.False(world.Save.IsStoragePutDisabled);
         Assert.Equal(local.ToJson(), (string?)Payload(Proxy.Requests.Single(r => r.Path == "/storage/put"))["buckets"]![0]!["data"]);
     }

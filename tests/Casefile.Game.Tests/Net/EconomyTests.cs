@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
@@ -87,7 +88,7 @@ public sealed class EconomyTests : IAsyncLifetime
     [Fact]
     public void RequestsWithoutMembersSendANullPayload()
     {
-        var calendar = (NetworkManager.CalendarResponse.CalendarResponsePayload?)null;
+        var calendar = (CalendarResponse.CalendarResponsePayload?)null;
         var received = false;
         Manager.AppCalendarGetRequest(p => (calendar, received) = (p, true));
         _calls.Game.RunUntil(() => received);

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
@@ -53,7 +54,7 @@ public sealed class ServerCalls : IAsyncDisposable
         await Server.DisposeAsync();
     }
 
-    public sealed class ProbeResponse : NetworkManager.BaseResponse
+    public sealed class ProbeResponse : BaseResponse
     {
         public JObject? payload;
     }

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
@@ -34,7 +35,7 @@ public sealed class ServerListsTests : PlayerWorldTests
     public void ADailyQuestWhoseFirstTaskIsNullIsMergedWithoutCountingAsGrown()
     {
         var lists = new ServerLists();
-        NetworkManager.DailyQuestListResponse.DailyQuest Held(NetworkManager.DailyQuestListResponse.DailyTask? first) =>
+        DailyQuestListResponse.DailyQuest Held(DailyQuestListResponse.DailyTask? first) =>
             new() { id = "a", tasks = [first!] };
 
         Assert.Equal(0, lists.MergeDailyQuests([Held(null)]));

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
@@ -73,7 +74,7 @@ public sealed class GameAnalyticsStateTests : PlayerWorldTests
         Game.Config.BookListConfigData.CacheData();
         Game.Client.BookProgresses =
         [
-            new NetworkManager.BookSyncApiResponse.BookProgress
+            new BookSyncApiResponse.BookProgress
             {
                 Id = "harbour_v2",
                 CurrentChapter = "ch_3",
@@ -175,7 +176,7 @@ public sealed class GameAnalyticsBlocksTests : IDisposable
     }
 
     private void ApplyProfile(long vipSeconds) =>
-        _game.Scene.Container.Resolve<NetworkManager>().ApplyProfile(new NetworkManager.ProfileGetResponse.ProfileGetResponsePayload
+        _game.Scene.Container.Resolve<NetworkManager>().ApplyProfile(new ProfileGetResponse.ProfileGetResponsePayload
         {
             items = new() { ["crystal"] = 12, ["softcurrency"] = 340, ["badges"] = 3, ["energy"] = 6, ["free_wheel_of_fortune_item"] = 1 },
             tillVIP = vipSeconds,

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Net;
@@ -36,7 +37,7 @@ public sealed class GamePluginsSceneTests : IDisposable
     }
 
     private void ApplyProfile(long badgesMillis, int badgesId) =>
-        _game.Scene.Container.Resolve<NetworkManager>().ApplyProfile(new NetworkManager.ProfileGetResponse.ProfileGetResponsePayload
+        _game.Scene.Container.Resolve<NetworkManager>().ApplyProfile(new ProfileGetResponse.ProfileGetResponsePayload
         {
             tillNextBadgesReward = badgesMillis,
             badgesId = badgesId,
@@ -81,10 +82,10 @@ public sealed class GamePluginsStateTests : PlayerWorldTests
     private GamePluginsState State(NetworkManager? network = null) =>
         new(network ?? Game.Manager, World.Inventory, World.Rewards, World.Books, Game.GameManager, new MoneyboxManager());
 
-    private static NetworkManager.BookSyncApiResponse.BookProgress Book(string id, params (string Chapter, bool Completed)[] chapters) => new()
+    private static BookSyncApiResponse.BookProgress Book(string id, params (string Chapter, bool Completed)[] chapters) => new()
     {
         Id = id,
-        Chapters = chapters.ToDictionary(c => c.Chapter, c => new NetworkManager.BookSyncApiResponse.ChapterProgress { Id = c.Chapter, Started = true, Completed = c.Completed }),
+        Chapters = chapters.ToDictionary(c => c.Chapter, c => new BookSyncApiResponse.ChapterProgress { Id = c.Chapter, Started = true, Completed = c.Completed }),
     };
 
     [Fact]
@@ -97,7 +98,7 @@ public sealed class GamePluginsStateTests : PlayerWorldTests
         [
             Book("harbour", ("ch_1", true), ("ch_2", true), ("ch_3", false)),
             Book("mill", ("ch_1", true)),
-            new NetworkManager.BookSyncApiResponse.BookProgress { Id = "unread" },
+            new BookSyncApiResponse.BookProgress { Id = "unread" },
         ];
         Assert.Equal(3, state.GetChaptersCompleteCount());
 

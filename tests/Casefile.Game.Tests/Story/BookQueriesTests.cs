@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Xunit;
@@ -77,7 +78,7 @@ public sealed class BookQueriesTests : IDisposable
     [Fact]
     public void AnyVersionOfABookFindsItsProgress()
     {
-        _world.Game.Client.BookProgresses = [new NetworkManager.BookSyncApiResponse.BookProgress { Id = "case_v2" }];
+        _world.Game.Client.BookProgresses = [new BookSyncApiResponse.BookProgress { Id = "case_v2" }];
 
         Assert.Equal("case_v2", Books.GetBookProgress("case_v3", false)?.Id);
         Assert.Null(Books.GetBookProgress("case_v3", true));

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Server.Content;
@@ -34,7 +35,7 @@ public sealed class OptionPriceTests : IDisposable
         _world.Game.Client.Lists.PriceMultiplier = multiplier;
         if (discount > 0)
         {
-            _world.Game.Client.Lists.VipList = [new NetworkManager.VipListResponsePayload { name = "1_harbour_lights", id = 1, discount = discount }];
+            _world.Game.Client.Lists.VipList = [new VipListResponsePayload { name = "1_harbour_lights", id = 1, discount = discount }];
         }
 
         if (active)

@@ -4,7 +4,7 @@ using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Net;
-using static Casefile.Game.Net.NetworkManager.BookSyncApiResponse;
+using static Casefile.Game.Net.Wire.BookSyncApiResponse;
 
 namespace Casefile.Game.Tests.Story;
 

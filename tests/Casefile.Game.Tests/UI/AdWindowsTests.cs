@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
@@ -75,7 +76,7 @@ public sealed class HandPlayedAds : VideoOfferSystem
 /// <summary>A book manager whose progress says the book's first chapter is completed.</summary>
 public sealed class CompletedChapterBooks : BookManager
 {
-    public override List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses { get; } =
+    public override List<BookSyncApiResponse.BookProgress>? BookProgresses { get; } =
     [
         new() { Id = "demo_case", Chapters = new() { ["ch_1"] = new() { Id = "ch_1", Started = true, Completed = true } } },
     ];

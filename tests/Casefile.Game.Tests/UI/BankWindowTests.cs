@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Sdk;
@@ -120,7 +121,7 @@ public sealed class BankWindowTests : IDisposable
     [Fact]
     public void TheNotEnoughWindowListsTheSmallOffersFromTheCheapestHidesSpareSlotsAndIgnoresACountOfZero()
     {
-        var list = JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>("""
+        var list = JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>("""
             {
               "o50": { "productId": "o50", "enabled": true, "type": "additional", "price": 4, "currency": "USD", "drop": { "crystal": 50 }, "attributes": { "order": "7" } },
               "o10": { "productId": "o10", "enabled": true, "type": "additional", "price": 1, "currency": "USD", "drop": { "crystal": 10 }, "attributes": { "order": "8" } },

@@ -2,6 +2,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
@@ -163,7 +164,7 @@ public sealed class BookPreviewTests : IDisposable
         Inventory.sinceLastPayment = sinceLastPayment;
         if (dayPass)
         {
-            _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new NetworkManager.DayPassInfo { id = "dp", book = "a", type = "paid", tillEnd = 3600 }]);
+            _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new DayPassInfo { id = "dp", book = "a", type = "paid", tillEnd = 3600 }]);
         }
 
         Open("a");
@@ -214,7 +215,7 @@ public sealed class BookPreviewTests : IDisposable
     {
         Books(Book("a"), Book("b"));
         _game.Scene.GameManager.GameState!.InventoryManagerState.FavoriteBooks.Add("a");
-        _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new NetworkManager.DayPassInfo { id = "dp", book = "a", type = "paid", tillEnd = 125 }]);
+        _game.Scene.Container.Resolve<DayPassManager>().SetDayPasses([new DayPassInfo { id = "dp", book = "a", type = "paid", tillEnd = 125 }]);
         var removed = new List<string>();
         _game.Events.OnBookRemovedFromFavourites += removed.Add;
         var card = Open("a");

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
@@ -43,7 +44,7 @@ public sealed class DayPassWindowsTests : IDisposable
     private static DayPassOffer Pass(string id, string type, string book, int duration)
     {
         var offer = new DayPassOffer();
-        offer.Setup(new NetworkManager.DayPassInfo { id = id, type = type, book = book, duration = duration });
+        offer.Setup(new DayPassInfo { id = id, type = type, book = book, duration = duration });
         return offer;
     }
 

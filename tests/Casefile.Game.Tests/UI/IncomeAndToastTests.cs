@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
@@ -34,7 +35,7 @@ public sealed class IncomeAndToastTests : IDisposable
         _folder.Dispose();
     }
 
-    private static NetworkManager.SettingsGetResponse.IncomeInfo Income(string type, string items, string? id = "gift_1") => new()
+    private static SettingsGetResponse.IncomeInfo Income(string type, string items, string? id = "gift_1") => new()
     {
         id = id,
         type = type,

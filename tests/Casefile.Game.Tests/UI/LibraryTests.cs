@@ -2,6 +2,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
@@ -246,8 +247,8 @@ public sealed class LibraryTests : IDisposable
             game =>
             {
                 var rewards = game.Scene.Container.Resolve<RewardManager>();
-                rewards.VipList.Add(new NetworkManager.VipListResponsePayload { name = "1_a", id = 3, discount = 0.25f });
-                rewards.VipList.Add(new NetworkManager.VipListResponsePayload { name = "9_none", id = 4, discount = 0.5f });
+                rewards.VipList.Add(new VipListResponsePayload { name = "1_a", id = 3, discount = 0.25f });
+                rewards.VipList.Add(new VipListResponsePayload { name = "9_none", id = 4, discount = 0.5f });
                 rewards.TillVips[3] = 600;
             },
             Book("a", "1_a"),

@@ -5,8 +5,8 @@ using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Scene;
-using CalendarPayload = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarResponsePayload;
-using CalendarDay = Casefile.Game.Net.NetworkManager.CalendarResponse.CalendarData;
+using CalendarPayload = Casefile.Game.Net.Wire.CalendarResponse.CalendarResponsePayload;
+using CalendarDay = Casefile.Game.Net.Wire.CalendarResponse.CalendarData;
 
 namespace Casefile.Game.Tests.UI;
 

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Sdk;
@@ -130,7 +131,7 @@ public sealed class MoneyboxTests : IDisposable
     private int ReadAttempts() => _game.Lines.Count(l => l.Message.Contains("Moneybox read failed", StringComparison.Ordinal));
 
     private void SetAmount(int amount) =>
-        _moneybox.HandleResponseData(new NetworkManager.MoneyKeeperResponse.MoneyKeeperPayload { current = amount });
+        _moneybox.HandleResponseData(new MoneyKeeperResponse.MoneyKeeperPayload { current = amount });
 
     private UIMoneyboxButon Button()
     {

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Core;
@@ -9,7 +10,6 @@ using Casefile.Game.UI;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.UI;
 

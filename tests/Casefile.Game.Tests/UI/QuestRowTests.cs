@@ -1,11 +1,11 @@
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Promises;
 using Casefile.Platform.UI;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Numerics;
 using Casefile.Game.Agency;
 using Casefile.Game.Characters;
@@ -8,7 +9,6 @@ using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.UI;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.UI;
 

@@ -1,11 +1,11 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.UI;
 

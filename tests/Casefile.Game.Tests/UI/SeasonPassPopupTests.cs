@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Core;
@@ -19,7 +20,7 @@ public sealed class SeasonPassPopupTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly SdkGame _game;
     private readonly UIManager _ui;
-    private readonly NetworkManager.VipListResponsePayload _season = new() { name = "1_harbour_lights", id = 1, duration = 604800, discount = 0.3f };
+    private readonly VipListResponsePayload _season = new() { name = "1_harbour_lights", id = 1, duration = 604800, discount = 0.3f };
 
     public SeasonPassPopupTests()
     {

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Sdk;
@@ -11,9 +12,9 @@ namespace Casefile.Game.Tests.UI;
 internal static class ShopWorld
 {
     /// <summary>Builds the bank's catalogue from a payment list, every product on sale in the local store.</summary>
-    public static Dictionary<string, NetworkManager.PaymentOption> Catalogue(SdkGame game, string payments)
+    public static Dictionary<string, PaymentOption> Catalogue(SdkGame game, string payments)
     {
-        var list = JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>(payments)!;
+        var list = JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>(payments)!;
         var bank = game.Scene.Container.Resolve<BankManager>();
         var store = new LocalStorePurchases();
         store.SetProducts(list.Values.Select(o => new StoreProduct(o.productId!, o.price, o.currency ?? "USD")));

@@ -5,7 +5,7 @@ using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager.ExclusiveListResponse;
+using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
 namespace Casefile.Game.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
@@ -35,7 +36,7 @@ public sealed class TopPanelTests : IDisposable
         var store = new LocalStorePurchases();
         store.SetProducts([new StoreProduct("crystals", 1m, "USD")]);
         _bank.StoreProducts = store;
-        _bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, NetworkManager.PaymentOption>>(
+        _bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>(
             """{ "crystals": { "productId": "crystals", "enabled": true, "type": "bank", "price": 1, "currency": "USD", "drop": { "crystal": 10 } } }"""));
         _ui = _game.StartWindows();
         Run(0.1);

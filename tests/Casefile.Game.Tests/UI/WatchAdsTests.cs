@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
@@ -7,7 +8,6 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using Xunit;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
@@ -52,7 +53,7 @@ public sealed class GameAnalyticsState(
 
     public int SessionsCount => saves.SessionsCount;
 
-    private List<NetworkManager.BookSyncApiResponse.BookProgress>? BookProgresses => network.IsConnected ? network.Net.BookProgresses : null;
+    private List<BookSyncApiResponse.BookProgress>? BookProgresses => network.IsConnected ? network.Net.BookProgresses : null;
 
     public (float Multiplier, string Uuid)? GetCurChapterPrice()
     {

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
@@ -387,10 +388,10 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     }
 
     /// <summary>The quest a trigger advances: by "order", first task of the trigger's type, in progress (or ready for affection).</summary>
-    protected NetworkManager.QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
+    protected QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
     {
         var affection = triggerType.Contains("affection", StringComparison.Ordinal);
-        return (_questManager.Quests?.Values ?? Enumerable.Empty<NetworkManager.QuestListResponse.Quest>())
+        return (_questManager.Quests?.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
             .Where(q => q?.tasks is { Count: > 0 } tasks && tasks[0]?.type == triggerType)
             .OrderBy(q => int.TryParse(q!.attributes?.GetValueOrDefault("order"), out var n) ? n : 0)
             .FirstOrDefault(q => q!.state == "inProgress" || (affection && q.state == "ready"));

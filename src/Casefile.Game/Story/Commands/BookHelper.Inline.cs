@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using Casefile.Game.Core;
@@ -356,13 +357,13 @@ public partial class BookHelper
     private static int Integer(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new CmdLineException("'" + text + "' is no integer");
 
-    private static int Order(Net.NetworkManager.QuestListResponse.Quest quest) =>
+    private static int Order(QuestListResponse.Quest quest) =>
         int.TryParse(quest.attributes?.GetValueOrDefault("order"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>Whether the partner's first quest in progress, by order, has at least the given order.</summary>
     private bool PartnerLevelReached(string partnerId, int level)
     {
-        var quest = (_questManager.Quests.Values ?? Enumerable.Empty<Net.NetworkManager.QuestListResponse.Quest>())
+        var quest = (_questManager.Quests.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
             .Where(q => q?.attributes?.GetValueOrDefault("partnerId") == partnerId)
             .OrderBy(Order)
             .FirstOrDefault(q => q.state == "inProgress")

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Characters;
@@ -169,7 +170,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     protected float[] _optionStartY = [];
 
     [NotCloned]
-    protected Net.NetworkManager.VipListResponsePayload? _seasonPass;
+    protected VipListResponsePayload? _seasonPass;
 
     [NotCloned]
     protected bool _seasonPassActive;

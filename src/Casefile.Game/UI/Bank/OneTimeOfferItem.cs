@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
@@ -101,7 +102,7 @@ public sealed class OneTimeOfferItem : Behaviour
     private BankManager.OfferData? _product;
 
     [NotCloned]
-    private NetworkManager.QuestListResponse.Quest? _quest;
+    private QuestListResponse.Quest? _quest;
 
     [NotCloned]
     private Action? _callback;
@@ -120,7 +121,7 @@ public sealed class OneTimeOfferItem : Behaviour
 
     public BankManager.OfferData? Product => _product;
 
-    public NetworkManager.QuestListResponse.Quest? Quest => _quest;
+    public QuestListResponse.Quest? Quest => _quest;
 
     /// <summary>A paid page: the pack of a partner or of the player.</summary>
     public void SetContent(BankManager.OfferData product, bool locked, Action? callback)
@@ -169,7 +170,7 @@ public sealed class OneTimeOfferItem : Behaviour
     }
 
     /// <summary>A free page: a gift of the server's "onetime" quests, always the player's.</summary>
-    public void SetContent(NetworkManager.QuestListResponse.Quest quest, bool locked, Action? callback)
+    public void SetContent(QuestListResponse.Quest quest, bool locked, Action? callback)
     {
         ArgumentNullException.ThrowIfNull(quest);
         Bind();

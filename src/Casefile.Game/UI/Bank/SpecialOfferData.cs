@@ -5,7 +5,7 @@ using Casefile.Game.Economy;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager.ExclusiveListResponse;
+using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
 namespace Casefile.Game.UI;
 

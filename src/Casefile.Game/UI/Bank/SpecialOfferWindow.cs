@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -9,7 +10,7 @@ using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager.ExclusiveListResponse;
+using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 using static Casefile.Platform.UI.UiBuilder;
 
 namespace Casefile.Game.UI;
@@ -60,7 +61,7 @@ public sealed class SpecialOfferWindow : UIBase
     private BankManager.OfferData? _product;
 
     [NotCloned]
-    private NetworkManager.PaymentOption? _payment;
+    private PaymentOption? _payment;
 
     [NotCloned]
     private List<RewardData> _rewards = new();

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -420,7 +421,7 @@ public sealed class UIBank : Behaviour
     }
 
     /// <summary>Takes the first page's free gift: its reward pop-up, then the quest collected when the pop-up goes.</summary>
-    public void _on_take_one_time(NetworkManager.QuestListResponse.Quest? quest)
+    public void _on_take_one_time(QuestListResponse.Quest? quest)
     {
         if (quest?.id is not { } id || quest.state != QuestManager.StateReady || _buyingInProcess)
         {

@@ -7,7 +7,7 @@ using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Game.Economy.BankManager;
-using static Casefile.Game.Net.NetworkManager.ExclusiveListResponse;
+using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
 namespace Casefile.Game.UI;
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -74,7 +75,7 @@ public sealed class SeasonPassPopup : UIBase
     private TutorialManager _tutorialManager = null!;
 
     [NotCloned]
-    private NetworkManager.VipListResponsePayload? _seasonPass;
+    private VipListResponsePayload? _seasonPass;
 
     [NotCloned]
     private BankManager.OfferData? _offer;
@@ -88,7 +89,7 @@ public sealed class SeasonPassPopup : UIBase
     [NotCloned]
     private Action? _onCloseCallback;
 
-    public NetworkManager.VipListResponsePayload? SeasonPass => _seasonPass;
+    public VipListResponsePayload? SeasonPass => _seasonPass;
 
     public BankManager.OfferData? Offer => _offer;
 
@@ -107,13 +108,13 @@ public sealed class SeasonPassPopup : UIBase
     /// <summary>The library shows the pop-up with a season and no counts; it gets the menus' own.</summary>
     public override void SetData(object? data)
     {
-        if (data is NetworkManager.VipListResponsePayload pass)
+        if (data is VipListResponsePayload pass)
         {
             SetData(pass, 100, 50);
         }
     }
 
-    public void SetData(NetworkManager.VipListResponsePayload seasonPass, int discountCount, int count)
+    public void SetData(VipListResponsePayload seasonPass, int discountCount, int count)
     {
         ArgumentNullException.ThrowIfNull(seasonPass);
         _paymentInProcess = false;

@@ -7,7 +7,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
-using VipPass = Casefile.Game.Net.NetworkManager.VipListResponsePayload;
+using VipPass = Casefile.Game.Net.Wire.VipListResponsePayload;
 
 namespace Casefile.Game.UI;
 

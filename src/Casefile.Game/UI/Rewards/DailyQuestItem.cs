@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
@@ -7,7 +8,6 @@ using Casefile.Game.Sdk;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.UI;
 

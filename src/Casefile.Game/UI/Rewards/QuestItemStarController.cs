@@ -1,3 +1,4 @@
+using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
 using Casefile.Game.Core;
@@ -5,7 +6,6 @@ using Casefile.Game.Economy;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.UI;
 

@@ -1,10 +1,10 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.UI;
 

@@ -1,6 +1,6 @@
+using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
-using static Casefile.Game.Net.NetworkManager;
 
 namespace Casefile.Game.UI;
 

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
@@ -366,7 +367,7 @@ public sealed class SayMenuCmdTests : IDisposable
 
     private void SeasonPass(bool active, int choices)
     {
-        Container.Resolve<NetworkManager>().Lists.VipList = [new NetworkManager.VipListResponsePayload { name = "1_harbour_lights", id = 1, discount = 0.8f }];
+        Container.Resolve<NetworkManager>().Lists.VipList = [new VipListResponsePayload { name = "1_harbour_lights", id = 1, discount = 0.8f }];
         if (active)
         {
             Rewards.TillVips[1] = 3600;
