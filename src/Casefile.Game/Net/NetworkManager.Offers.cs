@@ -83,7 +83,7 @@ public partial class NetworkManager
     });
 
     /// <summary>"platform" (when asked) and "locale", in this order.</summary>
-    private static OrderedDictionary<string, object?> ListPayload(NetClient net, bool withPlatform)
+    internal static OrderedDictionary<string, object?> ListPayload(NetClient net, bool withPlatform)
     {
         var payload = new OrderedDictionary<string, object?>();
         if (withPlatform)
