@@ -273,7 +273,6 @@ public sealed partial class ChapterEndWindow
 
     protected override IEnumerator DoShowAnimation()
     {
-        GameObject.SetActive(true);
         chapterShowAnimation?.Play();
         ShowAnimation();
         yield return null;

@@ -216,7 +216,6 @@ public sealed partial class IncomeAcceptWindow : UIBase
 
     protected override IEnumerator DoShowAnimation()
     {
-        GameObject.SetActive(true);
         CardPop.In(_tweens, container, _group);
 
         foreach (var cell in currencyItems)
@@ -239,7 +238,6 @@ public sealed partial class IncomeAcceptWindow : UIBase
         CardPop.Out(_tweens, container, _group);
 
         yield return new WaitForSeconds(0.4f);
-        GameObject.SetActive(false);
     }
 
     private static (string Header, string Button, string Message) TermsOf(string? type) => type switch

@@ -87,26 +87,16 @@ public sealed class LineInfoPopUp : UIBase
     {
         _delayedAction?.Cancel();
         _delayedAction = null;
-        if (containerGroup is not null)
-        {
-            containerGroup.Alpha = 0;
-        }
-
         if (descriptionTxt is not null)
         {
             descriptionTxt.Text = _description;
         }
 
-        container?.SetActive(true);
+        FadeIn(_tweens, containerGroup, container, 0.1f);
         if (back is not null)
         {
             back.LocalScale = back.LocalScale with { Y = 0 };
             _tweens.ScaleY(back, 1.1f, 0.1f).SetTarget(back).OnComplete(() => _tweens.ScaleY(back, 1f, 0.1f).SetTarget(back));
-        }
-
-        if (containerGroup is not null)
-        {
-            _tweens.Fade(containerGroup, 1, 0.1f).SetTarget(containerGroup);
         }
 
         yield return new WaitForSeconds(0.2f);

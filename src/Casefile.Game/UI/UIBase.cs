@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
@@ -100,8 +101,10 @@ public abstract class UIBase : Behaviour
     /// <summary>Starts the hide routine on the game's routine host; runs at once up to the animation.</summary>
     public void Hide() => _asyncProcessor.StartRoutine(HideRoutine());
 
+    /// <summary>The window's own opening, run after the base has activated the window object.</summary>
     protected abstract IEnumerator DoShowAnimation();
 
+    /// <summary>The window's own closing; the base deactivates the window object when it ends.</summary>
     protected abstract IEnumerator DoHideAnimation();
 
     /// <summary>Subscribes the handlers that live as long as the window.</summary>
@@ -123,6 +126,37 @@ public abstract class UIBase : Behaviour
     }
 
     protected override void OnDestroy() => RemoveLifetimeHandlers();
+
+    /// <summary>
+    /// The opening fade: the panel starts clear, is made active and fades to opaque over
+    /// <paramref name="seconds"/>. A fade still running on it is stopped first.
+    /// </summary>
+    protected static void FadeIn(TweenRunner tweens, CanvasGroup? group, GameObject? panel, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(tweens);
+        if (group is not null)
+        {
+            tweens.Kill(group);
+            group.Alpha = 0f;
+        }
+
+        panel?.SetActive(true);
+        if (group is not null)
+        {
+            tweens.Fade(group, 1f, seconds).SetTarget(group);
+        }
+    }
+
+    /// <summary>The closing fade: the panel fades to clear over <paramref name="seconds"/>; the caller deactivates it after its wait.</summary>
+    protected static void FadeOut(TweenRunner tweens, CanvasGroup? group, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(tweens);
+        if (group is not null)
+        {
+            tweens.Kill(group);
+            tweens.Fade(group, 0f, seconds).SetTarget(group);
+        }
+    }
 
     /// <summary>
     /// Asks the window manager to hide this window now, or, while it animates, on the first

@@ -55,23 +55,13 @@ public sealed class UILoadingPopUp : UIBase
 
     protected override IEnumerator DoShowAnimation()
     {
-        if (containerGroup is not null && container is not null)
-        {
-            containerGroup.Alpha = 0;
-            container.SetActive(true);
-            _tweens.Fade(containerGroup, 1, tweenDuration).SetTarget(containerGroup);
-        }
-
+        FadeIn(_tweens, containerGroup, container, tweenDuration);
         yield return new WaitForSeconds(tweenDuration);
     }
 
     protected override IEnumerator DoHideAnimation()
     {
-        if (containerGroup is not null)
-        {
-            _tweens.Fade(containerGroup, 0, tweenDuration).SetTarget(containerGroup);
-        }
-
+        FadeOut(_tweens, containerGroup, tweenDuration);
         yield return new WaitForSeconds(tweenDuration);
         container?.SetActive(false);
     }

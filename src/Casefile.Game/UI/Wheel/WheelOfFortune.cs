@@ -296,29 +296,15 @@ public sealed partial class WheelOfFortune : UIBase
 
     protected override IEnumerator DoShowAnimation()
     {
-        GameObject.SetActive(true);
-        if (_container is not null)
-        {
-            _tweens.Kill(_container);
-            _container.Alpha = 0f;
-            _container.GameObject.SetActive(true);
-            _tweens.Fade(_container, 1f, 0.15f).SetTarget(_container);
-        }
-
+        FadeIn(_tweens, _container, _container?.GameObject, 0.15f);
         yield return new WaitForSeconds(0.3f);
     }
 
     protected override IEnumerator DoHideAnimation()
     {
-        if (_container is not null)
-        {
-            _tweens.Kill(_container);
-            _tweens.Fade(_container, 0f, 0.2f).SetTarget(_container);
-        }
-
+        FadeOut(_tweens, _container, 0.2f);
         yield return new WaitForSeconds(0.2f);
         _container?.GameObject.SetActive(false);
-        GameObject.SetActive(false);
     }
 
     /// <summary>Each opening: the partner, the ticket count, the wheel to start on and the free spin button's look.</summary>
