@@ -21,7 +21,7 @@ namespace Casefile.Game.Characters;
 /// investigating figure, translation progress, the favourite toggle, the price of the chapter to play,
 /// the book's day pass and the play and reset buttons. Closing it may recommend free books.
 /// </summary>
-public sealed partial class UIBookPreview : Behaviour
+public sealed partial class UIBookPreview : BookWidget
 {
     public const string releaseStatusTxtTermComingSoon = "ui/widget/book_view/release_comingsoon";
     public const string releaseStatusTxtTermOngoing = "ui/widget/book_view/release_ongoing";
@@ -69,12 +69,6 @@ public sealed partial class UIBookPreview : Behaviour
 #pragma warning restore SA1401
 
     [Inject]
-    private ConfigManager _configManager = null!;
-
-    [Inject]
-    private BookManager _bookManager = null!;
-
-    [Inject]
     private InventoryManager _inventoryManager = null!;
 
     [Inject]
@@ -109,9 +103,6 @@ public sealed partial class UIBookPreview : Behaviour
 
     [Inject]
     private ICoverAnimationLoader _coverAnimationLoader = null!;
-
-    [Inject]
-    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -178,10 +169,6 @@ public sealed partial class UIBookPreview : Behaviour
     /// <summary>The book's cover bundle, "&lt;book&gt;_cover", or null when that is not a valid bundle name.</summary>
     public static string? CoverBundleName(string? bookId) =>
         string.IsNullOrEmpty(bookId) || !Casefile.Bundles.BundleNames.IsValidName(bookId + "_cover") ? null : bookId + "_cover";
-
-    /// <summary>The listed record, else the first not-released one with that id.</summary>
-    public BookData? GetBookData(string? bookId) =>
-        bookId is null ? null : _configManager.BookListConfigData?.FindBook(bookId) ?? _bookManager.BooksNotReleased.FirstOrDefault(b => b.Id == bookId);
 
     /// <summary>Fills the card for a book; the cover arrives 0.3 s later.</summary>
     public void SetData(string bookId)
@@ -819,17 +806,6 @@ public sealed partial class UIBookPreview : Behaviour
 
     private string Term(string term, string key, int value) =>
         Translate(term).Replace(key, value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-
-    private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
 }
 
 /// <summary>Builds an animated cover overlay from a cover bundle (the story's location templates do the work).</summary>

@@ -14,7 +14,7 @@ namespace Casefile.Game.UI;
 /// again, the language mark kept current, and one subscription to the day-pass changes that
 /// concern the tile's own offer (or any, while it has none).
 /// </summary>
-public abstract class LibraryTile : Behaviour
+public abstract class LibraryTile : BookWidget
 {
 #pragma warning disable SA1401 // template fields
     public Button? previewBtn;

@@ -53,12 +53,6 @@ public sealed class UIBookMini : LibraryTile
 #pragma warning restore SA1401
 
     [Inject]
-    private ConfigManager _configManager = null!;
-
-    [Inject]
-    private BookManager _bookManager = null!;
-
-    [Inject]
     private InventoryManager _inventoryManager = null!;
 
     [Inject]
@@ -69,9 +63,6 @@ public sealed class UIBookMini : LibraryTile
 
     [Inject]
     private PluginsManager _pluginsManager = null!;
-
-    [Inject]
-    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private BookData? _data;
@@ -292,14 +283,6 @@ public sealed class UIBookMini : LibraryTile
 
     private static void Show(GameObject? go, bool value) => go?.SetActive(value);
 
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
-
     // The price of the chapter to play, while it is neither started nor paid for good.
     private void SetupPrice(string bookId)
     {
@@ -324,7 +307,4 @@ public sealed class UIBookMini : LibraryTile
             SetText(priceTxt, cost.Count.ToString(CultureInfo.InvariantCulture));
         }
     }
-
-    private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
 }

@@ -25,16 +25,7 @@ public sealed class UIBookToReadMini : LibraryTile
 #pragma warning restore SA1401
 
     [Inject]
-    private ConfigManager _configManager = null!;
-
-    [Inject]
-    private BookManager _bookManager = null!;
-
-    [Inject]
     private UIManager _uiManager = null!;
-
-    [Inject]
-    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private ChapterData? _curChapterData;

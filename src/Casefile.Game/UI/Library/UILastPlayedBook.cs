@@ -19,7 +19,7 @@ namespace Casefile.Game.UI;
 /// The large widget above the series rows: the book the player is on (or the next one worth
 /// playing), its chapter progress and price, a play or continue button and a reset button.
 /// </summary>
-public sealed class UILastPlayedBook : Behaviour
+public sealed class UILastPlayedBook : BookWidget
 {
     public const string ChapterProgressTerm = "ui/widget/book_view/chapter_progress";
     public const string PlayTerm = "ui/widget/book_view/btn_play";
@@ -42,12 +42,6 @@ public sealed class UILastPlayedBook : Behaviour
 #pragma warning restore SA1401
 
     [Inject]
-    private ConfigManager _configManager = null!;
-
-    [Inject]
-    private BookManager _bookManager = null!;
-
-    [Inject]
     private InventoryManager _inventoryManager = null!;
 
     [Inject]
@@ -64,9 +58,6 @@ public sealed class UILastPlayedBook : Behaviour
 
     [Inject]
     private PluginsManager _pluginsManager = null!;
-
-    [Inject]
-    private LocalizationPackage _localization = null!;
 
     [NotCloned]
     private string? _bookId;
@@ -152,14 +143,14 @@ public sealed class UILastPlayedBook : Behaviour
             chosen = FindNextBook() ?? last;
         }
 
-        var category = Find(chosen)?.Category ?? 0;
+        var category = GetBookData(chosen)?.Category ?? 0;
         if (Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Tutorial) || Extensions.IsExistsInCategory(category, Enums.BookCategoryType.Sidekick))
         {
             chosen = FindNextBook() ?? _configManager.BookListConfigData?.Books?.FirstOrDefault()?.Id;
         }
 
         _bookId = chosen;
-        _bookData = Find(chosen);
+        _bookData = GetBookData(chosen);
         _chapterData = chosen is null ? null : _bookManager.GetChapterData(chosen, _bookManager.GetCurChapterId(chosen));
     }
 
@@ -290,14 +281,6 @@ public sealed class UILastPlayedBook : Behaviour
         _eventManager.OnChapterReset -= UpdateUi;
     }
 
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
-
     private void SetPlayInteractable(bool value)
     {
         if (playButton is not null)
@@ -305,13 +288,4 @@ public sealed class UILastPlayedBook : Behaviour
             playButton.Interactable = value;
         }
     }
-
-    private BookData? Find(string? id)
-    {
-        var list = _configManager.BookListConfigData;
-        return id is null ? null : list?.FindBook(id) ?? _bookManager.BooksNotReleased.FirstOrDefault(b => b.Id == id);
-    }
-
-    private string Translate(string? term) =>
-        string.IsNullOrEmpty(term) ? string.Empty : _localization is null ? term : LocalizationUtils.GetTranslation(_localization, term, "English");
 }
