@@ -162,6 +162,52 @@ public sealed partial class GameWindowTests
     }
 
     [WindowFact]
+    public void The_first_opening_of_the_pass_offers_it_once_and_the_offers_buy_button_opens_the_pass_and_buys_it()
+    {
+        var serverData = Path.Combine(_dataDir, "server");
+        var server = StartContentServer(serverData);
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            var (loop, game) = (run.Loop, run.Game);
+            ReachTheMenu(run);
+            var ui = game.Container.Resolve<UIManager>();
+            var rewards = game.Container.Resolve<RewardManager>();
+
+            // Not offered yet in this run.
+            rewards.BattlePassOffersShown["sidekick_1"] = false;
+            var window = OpenBattlePass(run, ui);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassPopup), 20), "the pass offer did not show");
+            var popup = (AgencyBattlePassPopup)ui.GetWindow(Enums.UIBaseType.AgencyBattlePassPopup)!;
+            Assert.Equal("5.00 USD", popup.buyBtnTxt!.Text);
+            Assert.Equal("See the pass", popup.battlePassBtnTxt!.Text);
+            Assert.True(rewards.BattlePassOffersShown["sidekick_1"]);
+            Capture(loop, run.Screen, "battle_pass_offer");
+            Assert.Empty(WhiteSquares(game, run.Screen));
+
+            // Once: closed, and the pass opened again, it does not come back.
+            TapStill(run, popup.closeBtn!);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup), 20), "the offer did not close");
+            window.SetData("sidekick_1", null, null);
+            loop.RunUntil(() => false, 1);
+            Assert.False(ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup));
+
+            // Its buy button leads to the pass, which buys itself through the store.
+            rewards.BattlePassOffersShown["sidekick_1"] = false;
+            window.SetData("sidekick_1", null, null);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassPopup), 20), "the offer did not show again");
+            TapStill(run, popup.buyBtn!);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow) && window.OwnsPass, 30), "the offer's buy did not buy the pass");
+            Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
+            loop.Quit();
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [WindowFact]
     public void The_battle_pass_reads_in_russian()
     {
         var serverData = Path.Combine(_dataDir, "server");

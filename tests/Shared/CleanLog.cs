@@ -15,7 +15,6 @@ internal sealed class CleanLog
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> WindowsNotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["AgencyBattlePassPopup"] = "Agency IV (issue 74): the battle pass offer pop-up",
         ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",
     };
 

@@ -150,6 +150,7 @@ public class GameInstaller : ComponentInstaller
             new AgencyReputationWindow.Template(),
             new DialoguePopUp.Template(parent => CharacterView.Build(parent, "character")),
             new AgencyBattlePassWindow.Template(),
+            new AgencyBattlePassPopup.Template(),
         ]));
     }
 
