@@ -76,7 +76,9 @@ public sealed class AgencyBattlePassPopup : UIBase
     {
         _characterId = data as string;
         var offer = _characterId is null ? null : AgencyBattlePassWindow.FindOffer(_bankManager, _characterId);
-        SetText(descTxt, Translate(descTerm + "_" + _characterId));
+        // A partner without her own description gets the common one, never a raw key.
+        var ownDesc = descTerm + "_" + _characterId;
+        SetText(descTxt, Translate(LocalizationUtils.IsLanguageAvailableFor(_localization, ownDesc, "English") ? ownDesc : descTerm));
         SetText(newTxt, Translate(newTerm));
         SetText(battlePassBtnTxt, Translate(battlePassBtnTerm));
         SetText(rewardTxt, Translate(rewardTerm));

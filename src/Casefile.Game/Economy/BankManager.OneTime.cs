@@ -89,7 +89,11 @@ public partial class BankManager
         _rewardManager!.SetOneTimeOfferToShow(string.Empty);
     }
 
-    /// <summary>Once per run, in the menu and outside the tutorial: the first partner whose battle pass can be bought.</summary>
+    /// <summary>
+    /// Once per run, in the menu and outside the tutorial: the first partner whose battle pass can be bought
+    /// and whose pass the player has already started (some affection on her track). A newcomer's first menu
+    /// belongs to the welcome gift and the story, so the offer waits until the pass means something to her.
+    /// </summary>
     public void TryShowBattlePassPopup()
     {
         if (_battlePassPopupShownOnStart || _sceneViewManager.CurrentViewType != Enums.SceneViewType.MenuView
@@ -123,7 +127,7 @@ public partial class BankManager
             if (!passes.TryGetValue(id + "_battlepass", out var passId)
                 || RoomOf(id)?.ChapterRequirements is { Length: > 0 } requirements && !_inventoryManager.HasUnlockedChapters(requirements)
                 || Catalogue.FirstOrDefault(o => o.OfferType == OfferType.BattlePassOffer && o.characterId == id) is not { } offer
-                || IsBought(offer.Sku) || _inventoryManager.ItemExists(passId))
+                || IsBought(offer.Sku) || _inventoryManager.ItemExists(passId) || !HasPassProgress(id))
             {
                 continue;
             }
@@ -133,6 +137,11 @@ public partial class BankManager
             return;
         }
     }
+
+    // Read from the latest quest list: the agency's grouped tracks are regrouped only while the agency is open.
+    private bool HasPassProgress(string characterId) =>
+        _questManager.Quests.Values.Any(q => q?.attributes?.GetValueOrDefault("partnerId") == characterId + "_battlepass"
+            && q.tasks?.Any(t => t is { progress: > 0 }) == true);
 
     private void _on_chapter_first_completed(string bookId, string chapterId)
     {

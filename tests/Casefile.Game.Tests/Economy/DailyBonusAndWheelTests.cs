@@ -4,6 +4,9 @@ using Casefile.Game.Tests.Core;
 using Casefile.Game.Tests.Net;
 using Casefile.Game.Tutorial;
 using Casefile.Platform.Core;
+using Casefile.Game.Net.Wire;
+using Casefile.Game.Sdk;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Xunit;
 
@@ -125,6 +128,42 @@ public sealed class DailyBonusAndWheelTests : PlayerWorldTests
         Rewards.HandleSecondTick(1f);
         Game.AwaitAnswers();
         Game.Host.Step(0.05f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TheMenusPassOfferWaitsForAPlayerWhoHasStartedThePartnersPass(bool started, bool offered)
+    {
+        Game.Config.SidekickMainConfigData = new SidekickMainConfigData { Sidekicks = ["sidekick_1"] };
+        var store = new LocalStorePurchases();
+        store.SetProducts([new StoreProduct("battlepass_sidekick_1", 5m, "USD")]);
+        World.Bank.StoreProducts = store;
+        World.Bank.BuildCatalogue(JsonConvert.DeserializeObject<Dictionary<string, PaymentOption>>("""
+            { "battlepass_sidekick_1": { "productId": "battlepass_sidekick_1", "enabled": true, "type": "battlepass", "price": 5, "currency": "USD",
+              "drop": { "sidekick_1_pass": 1 }, "attributes": { "characterId": "sidekick_1" } } }
+            """));
+        World.Settle(Game.Manager.AppQuestListRequest());
+        var track = World.Quests.Quests.Values.Where(q => q.attributes?.GetValueOrDefault("partnerId") == "sidekick_1_battlepass").ToList();
+        Assert.NotEmpty(track);
+        Assert.Equal("sidekick_1", World.Bank.GetOffer("battlepass_sidekick_1")?.characterId);
+        Assert.All(track, q => Assert.All(q.tasks!, t => Assert.Equal(0, t.progress)));
+        if (started)
+        {
+            track[0].tasks![0].progress = 2;
+        }
+
+        Show(Enums.SceneViewType.MenuView);
+        Load(Calendar(7, 2, available: false, tillNext: 3600));
+
+        var offers = _requested.Where(r => r.Type == Enums.UIBaseType.AgencyBattlePassPopup).ToList();
+        Assert.Equal(offered ? [(Enums.UIBaseType.AgencyBattlePassPopup, (object?)"sidekick_1")] : [], offers);
+
+        // Tried once per run: a later calendar answer offers nothing more, started or not.
+        track[0].tasks![0].progress = 5;
+        _requested.Clear();
+        Load(Calendar(7, 2, available: false, tillNext: 3600));
+        Assert.DoesNotContain(_requested, r => r.Type == Enums.UIBaseType.AgencyBattlePassPopup);
     }
 
     [Theory]
