@@ -15,13 +15,9 @@ public sealed partial class GameWindowTests
     [WindowFact]
     public void In_the_agency_the_affection_counter_opens_the_timer_window_counting_down_to_the_next_points()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
             var (loop, game) = (run.Loop, run.Game);
-            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var inventory = game.Container.Resolve<InventoryManager>();
             var network = game.Container.Resolve<NetworkManager>();
@@ -59,6 +55,22 @@ public sealed partial class GameWindowTests
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AffectionTimerWindow), 20), "the accept button did not close the timer window");
             Assert.True(ui.IsOpened(Enums.UIBaseType.AgencyWindow));
             loop.Quit();
+        });
+    }
+
+    /// <summary>
+    /// A returning player at the menu against a content server of the test's own (its data folder is handed to
+    /// the test, for the server's records); the server stops when the test ends, however it ends.
+    /// </summary>
+    private void AtTheMenuOnItsOwnServer(Action<WindowRun, string> test)
+    {
+        var serverData = Path.Combine(_dataDir, "server");
+        var server = StartContentServer(serverData);
+        try
+        {
+            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
+            ReachTheMenu(run);
+            test(run, serverData);
         }
         finally
         {

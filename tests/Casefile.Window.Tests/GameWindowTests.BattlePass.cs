@@ -19,13 +19,9 @@ public sealed partial class GameWindowTests
     [WindowFact]
     public void The_affection_button_of_the_partners_room_opens_the_battle_pass_whose_points_rank_up_collect_and_purchase_work()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
             var (loop, game) = (run.Loop, run.Game);
-            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var inventory = game.Container.Resolve<InventoryManager>();
             var network = game.Container.Resolve<NetworkManager>();
@@ -85,23 +81,15 @@ public sealed partial class GameWindowTests
             TapStill(run, window.closeButton!);
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow), 20), "the window did not close");
             loop.Quit();
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 
     [WindowFact]
     public void A_collected_date_opens_its_chapter_the_pass_comes_back_on_the_menu_and_a_finished_date_is_reset_and_played_again()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
             var (loop, game) = (run.Loop, run.Game);
-            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var inventory = game.Container.Resolve<InventoryManager>();
             var network = game.Container.Resolve<NetworkManager>();
@@ -154,23 +142,15 @@ public sealed partial class GameWindowTests
             Assert.False(books.IsChapterCompleted("demo_case", "ch_1"), "the book was not reset");
             Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
             loop.Quit();
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 
     [WindowFact]
     public void The_first_opening_of_the_pass_offers_it_once_and_the_offers_buy_button_opens_the_pass_and_buys_it()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
             var (loop, game) = (run.Loop, run.Game);
-            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var rewards = game.Container.Resolve<RewardManager>();
 
@@ -200,22 +180,14 @@ public sealed partial class GameWindowTests
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && ui.IsOpened(Enums.UIBaseType.AgencyBattlePassWindow) && window.OwnsPass, 30), "the offer's buy did not buy the pass");
             Assert.True(run.Log.Offenders().Count() == 0, string.Join("\n", run.Log.Offenders()));
             loop.Quit();
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 
     [WindowFact]
     public void The_battle_pass_reads_in_russian()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
-            ReachTheMenu(run);
             var ui = run.Game.Container.Resolve<UIManager>();
             run.Game.Container.Resolve<LocalizationPackage>().CurrentLanguage = "Russian";
             var window = OpenBattlePass(run, ui);
@@ -223,11 +195,7 @@ public sealed partial class GameWindowTests
             Assert.Equal("Бесплатно", window.freeBtnTxt!.Text);
             Capture(run.Loop, run.Screen, "battle_pass_window_ru");
             run.Loop.Quit();
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 
     /// <summary>The pop-ups a finished chapter brings (its gift, the loader) put away, the pass left open.</summary>

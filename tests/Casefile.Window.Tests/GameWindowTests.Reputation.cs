@@ -13,13 +13,9 @@ public sealed partial class GameWindowTests
     [WindowFact]
     public void The_reputation_button_is_marked_by_a_ready_agency_daily_and_opens_the_reputation_window_where_it_is_collected()
     {
-        var serverData = Path.Combine(_dataDir, "server");
-        var server = StartContentServer(serverData);
-        try
+        AtTheMenuOnItsOwnServer((run, serverData) =>
         {
-            using var run = WindowRun.Start(Path.Combine(_dataDir, "client"), firstLaunch: false, server.BaseUrl);
             var (loop, game) = (run.Loop, run.Game);
-            ReachTheMenu(run);
             var ui = game.Container.Resolve<UIManager>();
             var quests = game.Container.Resolve<QuestManager>();
             var inventory = game.Container.Resolve<InventoryManager>();
@@ -69,10 +65,6 @@ public sealed partial class GameWindowTests
             TapStill(run, window.closeButton!);
             Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyReputationWindow), 20), "the cross did not close the reputation window");
             loop.Quit();
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 }
