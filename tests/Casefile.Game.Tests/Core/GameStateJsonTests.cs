@@ -9,7 +9,7 @@ namespace Casefile.Game.Tests.Core;
 /// </summary>
 public class GameStateJsonTests
 {
-    private static string GoldenPath(string name)
+    internal static string GoldenPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -24,7 +24,7 @@ public class GameStateJsonTests
     }
 
     /// <summary>Compares with a golden file; CASEFILE_UPDATE_GOLDEN=1 rewrites it instead.</summary>
-    private static void AssertGolden(string name, string actual)
+    internal static void AssertGolden(string name, string actual)
     {
         var path = GoldenPath(name);
         if (Environment.GetEnvironmentVariable("CASEFILE_UPDATE_GOLDEN") == "1")
