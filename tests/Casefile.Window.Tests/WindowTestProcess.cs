@@ -34,6 +34,7 @@ public static class WindowTestProcess
     /// <summary>Runs the test in a child process on a display of its own; the child's output, and its failure if it failed.</summary>
     public static async Task<(string Output, Exception? Failure)> RunAsync(Type testClass, MethodInfo method, CancellationToken cancellation)
     {
+        using var slot = await WindowSlot.TakeAsync(cancellation);
         using var display = VirtualDisplay.IsAvailable ? await VirtualDisplay.StartAsync(cancellation) : null;
         var resultFile = Path.Combine(Path.GetTempPath(), "casefile-window-result-" + Guid.NewGuid().ToString("N") + ".json");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet")
