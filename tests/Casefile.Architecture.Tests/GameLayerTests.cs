@@ -41,7 +41,7 @@ public class GameLayerTests
         new("Economy.BankManager", "TryShowBattlePassPopup _tutorialManager", "Tutorial.TutorialManager", "the battle-pass pop-up is not tried while a tutorial sequence runs"),
         new("Economy.RewardManager", "ShowDailyBonus TryShowWheelOfFortuneWindow _tutorialManager", "Tutorial.TutorialManager",
             "the calendar (unless asked for from the menu) and the wheel do not open by themselves while a tutorial sequence runs"),
-        new("Net.NetworkManager", "DayPassRequest _dayPassManager", "Economy.DayPassManager", "the day-pass answer is handed to the day-pass manager before the promise resolves"),
+        new("Net.NetworkManager", "TakeDayPasses _dayPassManager", "Economy.DayPassManager", "the day-pass answer is handed to the day-pass manager before the promise resolves"),
         new("Net.NetworkManager", "ShowLinkedState _uiManager", "UI.UIManager", "a linked account's stored state opens the account window"),
         new("Net.NetworkManager", "ShowLinkedState", "UI.ManageAccountWindow+ManageAccountWindowData", "with the remote state and the link type"),
         new("Story.BookManager", "UpdateReputations _inventoryManager", "Economy.InventoryManager", "the profile's items that are no inventory items are kept as book reputations"),

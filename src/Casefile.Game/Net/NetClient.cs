@@ -126,6 +126,19 @@ public sealed class NetClient
         }
     }
 
+    /// <summary>The payload of the list requests: "platform" (when asked) and "locale", in this order.</summary>
+    public OrderedDictionary<string, object?> ListPayload(bool withPlatform)
+    {
+        var payload = new OrderedDictionary<string, object?>();
+        if (withPlatform)
+        {
+            payload["platform"] = NetworkManager.Platform;
+        }
+
+        payload["locale"] = LocalizationCode;
+        return payload;
+    }
+
     /// <summary>
     /// Milliseconds since the app started, as the envelope's "time" (single precision, truncated).
     /// The server binds each time to one request, so requests of one frame must not share it: a time

@@ -59,7 +59,7 @@ public partial class NetworkManager
         {
             if (owner.Net is { } net)
             {
-                ReportTransportRetry(net, error, attempt, url);
+                ClientTaskPromise.ReportTransportRetry(net, error, attempt, url);
             }
         }
 
@@ -72,7 +72,7 @@ public partial class NetworkManager
             // A download that went through after repetitions takes the network line down again.
             if (result == "Completed" && owner.Net is { } net)
             {
-                ReportNetworkStatus(net, NetworkStatus.Up);
+                ClientTaskPromise.ReportNetworkStatus(net, NetworkStatus.Up);
             }
         }
 

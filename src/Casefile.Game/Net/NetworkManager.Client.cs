@@ -86,4 +86,14 @@ public partial class NetworkManager
     public long LocalTimeDeltaMillis => Net.LocalTimeDeltaMillis;
 
     public static string GetCurrentPlatformName() => Platform;
+
+    /// <summary>MD5 digests as 32 lower-case hex digits.</summary>
+    public static class MD5
+    {
+#pragma warning disable IDE1006 // the helper's established name
+        public static string hash(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+#pragma warning restore IDE1006
+
+        public static string HashFile(string filename) => hash(File.ReadAllBytes(filename));
+    }
 }

@@ -253,7 +253,7 @@ public partial class NetworkManager
             ["buckets"] = new[] { new StorageBucketData { data = _gameStateString } },
         };
 
-        protected override Enums.ResultCode? ResolveResponse(StoragePutResponse? response) => CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(StoragePutResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 
     /// <summary>

@@ -147,6 +147,6 @@ public partial class NetworkManager
             return payload;
         }
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 }

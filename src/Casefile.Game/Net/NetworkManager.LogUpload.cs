@@ -34,9 +34,9 @@ public partial class NetworkManager
             ["device"] = _net.Session.DeviceInfo,
         };
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
 
         // The upload is the error log's own errand: what a stalled start names is the request it waits on.
-        protected override void RetryCallback(Exception error, int attempt) => ReportTransportRetry(_net, error, attempt, RequestUrl(), waitedOn: false);
+        protected override void RetryCallback(Exception error, int attempt) => ClientTaskPromise.ReportTransportRetry(_net, error, attempt, RequestUrl(), waitedOn: false);
     }
 }

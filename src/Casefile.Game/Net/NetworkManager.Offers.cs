@@ -1,308 +1,49 @@
-using Casefile.Game.Core;
+using Casefile.Game.Net.Clients;
 using Casefile.Game.Net.Wire;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
 
 // The player's settings, exclusive offers and their conditions, incomes, VIP levels, day passes
-// and the check of a watched rewarded ad.
+// and the check of a watched rewarded ad: the requests are the offer client's.
 public partial class NetworkManager
 {
-    public const string IncomeNotAcceptedMessage = "Income not accepted!";
-    public const string AdCheckRetriesLimitMessage = "Ad check retries limit";
+    public const string IncomeNotAcceptedMessage = OfferClient.IncomeNotAcceptedMessage;
+    public const string AdCheckRetriesLimitMessage = OfferClient.AdCheckRetriesLimitMessage;
+
+    private OfferClient Offers => new(Net);
 
     /// <summary>Exclusives, incomes and the price multiplier of the player.</summary>
-    public IPromise AppSettingsGetRequest() => new SettingsGetTask(Net);
+    public IPromise AppSettingsGetRequest() => Offers.SettingsGet();
 
-    public IPromise AppExclusivesListRequest() => new ExclusiveListTask(Net);
+    public IPromise AppExclusivesListRequest() => Offers.ExclusivesList();
 
-    public IPromise AppExclusiveConditionsListRequest() => new ExclusiveConditionsListTask(Net);
+    public IPromise AppExclusiveConditionsListRequest() => Offers.ExclusiveConditionsList();
 
-    public IPromise AppExclusiveConditionReportRequest(string type, string key, string value) =>
-        new PlainTask(Net, "/exclusive/conditions/report", new OrderedDictionary<string, object?>
-        {
-            ["type"] = type,
-            ["key"] = key,
-            ["value"] = value,
-        });
+    public IPromise AppExclusiveConditionReportRequest(string type, string key, string value) => Offers.ExclusiveConditionReport(type, key, value);
 
-    public IPromise AppOfferBuyRequest(int offerId) =>
-        new PlainTask(Net, "/offer/buy", new OrderedDictionary<string, object?>
-        {
-            ["platform"] = Platform,
-            ["offerId"] = offerId,
-        });
+    public IPromise AppOfferBuyRequest(int offerId) => Offers.OfferBuy(offerId);
 
     /// <summary>Rejects "Income not accepted!" when any id sent comes back among the faults.</summary>
-    public IPromise AppIncomeAcceptRequest(IReadOnlyList<string> incomeIds) => new IncomeAcceptTask(Net, incomeIds);
+    public IPromise AppIncomeAcceptRequest(IReadOnlyList<string> incomeIds) => Offers.IncomeAccept(incomeIds);
 
     /// <summary>The VIP levels, in the answer's order.</summary>
-    public IPromise AppVipListRequest()
-    {
-        var task = new VipListTask(Net);
-        task.Then(() => Net.Lists.VipList = new List<VipListResponsePayload>(task.Response?.payload?.Where(v => v is not null) ?? []));
-        return task;
-    }
+    public IPromise AppVipListRequest() => Offers.VipList();
 
-    public IPromise AppDayPassActivateRequest(string dayPassId, string bookId) =>
-        DayPassRequest(new DayPassTask(Net, "/" + Net.AppId + "/daypass/activate", dayPassId, bookId));
+    public IPromise AppDayPassActivateRequest(string dayPassId, string bookId) => Offers.DayPassActivate(dayPassId, bookId, TakeDayPasses);
 
-    public IPromise AppDayPassCancelRequest(string dayPassId, string bookId) =>
-        DayPassRequest(new DayPassTask(Net, "/" + Net.AppId + "/daypass/cancel", dayPassId, bookId));
+    public IPromise AppDayPassCancelRequest(string dayPassId, string bookId) => Offers.DayPassCancel(dayPassId, bookId, TakeDayPasses);
 
-    /// <summary>
-    /// The day passes the server runs or offers, handed to the day-pass manager. It resolves also when
-    /// the server cannot answer: the passes are not worth holding the start-up for.
-    /// </summary>
-    public IPromise AppDayPassGetRequest()
-    {
-        var books = _gameManager.GameState?.BookManagerState.Books.Keys.ToArray() ?? [];
-        var done = new Promise();
-        DayPassRequest(new DayPassListTask(Net, "/" + Net.AppId + "/daypass/get", books))
-            .Catch(error => Net.Events.Log("Day passes not read: " + error.Message))
-            .Finally(done.Resolve);
-        return done;
-    }
+    /// <summary>The day passes of the opened books, handed to the day-pass manager; resolves also when the server cannot answer.</summary>
+    public IPromise AppDayPassGetRequest() =>
+        Offers.DayPassGet(_gameManager.GameState?.BookManagerState.Books.Keys.ToArray() ?? [], TakeDayPasses);
 
     /// <summary>Confirms a watched rewarded ad with its server parameters; rejects "Ad check retries limit".</summary>
-    public virtual IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => new RewardedAdCheckTask(Net, serverParams);
+    public virtual IPromise AppRewardedAdCheckRequest(IReadOnlyDictionary<string, string> serverParams) => Offers.RewardedAdCheck(serverParams);
 
     /// <summary>The moneybox the server keeps; resolves with its amount and streak.</summary>
-    public IPromise<MoneyKeeperResponse.MoneyKeeperPayload> AppMoneyKeeperGetRequest()
-    {
-        var task = new MoneyKeeperGetTask(Net);
-        return task.Then(() => Promise<MoneyKeeperResponse.MoneyKeeperPayload>.Resolved(task.Response?.payload ?? new MoneyKeeperResponse.MoneyKeeperPayload()));
-    }
+    public IPromise<MoneyKeeperResponse.MoneyKeeperPayload> AppMoneyKeeperGetRequest() => Offers.MoneyKeeperGet();
 
-    private IPromise DayPassRequest(ClientTaskPromise<DayPassesResponse> task) => task.Then(() =>
-    {
-        if (task.Response?.payload?.dayPasses is { } passes)
-        {
-            _dayPassManager.SetDayPasses(passes);
-        }
-    });
-
-    /// <summary>"platform" (when asked) and "locale", in this order.</summary>
-    internal static OrderedDictionary<string, object?> ListPayload(NetClient net, bool withPlatform)
-    {
-        var payload = new OrderedDictionary<string, object?>();
-        if (withPlatform)
-        {
-            payload["platform"] = Platform;
-        }
-
-        payload["locale"] = net.LocalizationCode;
-        return payload;
-    }
-
-    /// <summary>A bad code, or null for code 0 (a missing record is UnknownError).</summary>
-    private static Enums.ResultCode? BadCode(BaseResponse? response) =>
-        response is null ? Enums.ResultCode.UnknownError : response.code != Enums.ResultCode.Ok ? response.code : null;
-
-    public class SettingsGetTask : ClientTaskPromise<SettingsGetResponse>
-    {
-        public SettingsGetTask(NetClient net)
-            : base(net, "/settings/get", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => ListPayload(_net, withPlatform: true);
-
-        protected override Enums.ResultCode? ResolveResponse(SettingsGetResponse? response)
-        {
-            if (BadCode(response) is { } bad)
-            {
-                return bad;
-            }
-
-            var payload = response!.payload;
-            _net.Lists.ExclusivesList = payload?.exclusives;
-            _net.Lists.IncomesList = payload?.incomes;
-            _net.Lists.PriceMultiplier = payload?.priceMultiplier ?? 1f;
-            return null;
-        }
-    }
-
-    public class ExclusiveListTask : ClientTaskPromise<ExclusiveListResponse>
-    {
-        public ExclusiveListTask(NetClient net)
-            : base(net, "/exclusive/list", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => ListPayload(_net, withPlatform: true);
-
-        protected override Enums.ResultCode? ResolveResponse(ExclusiveListResponse? response)
-        {
-            if (BadCode(response) is { } bad)
-            {
-                return bad;
-            }
-
-            _net.Lists.ExclusivesList = response!.payload?.exclusives;
-            return null;
-        }
-    }
-
-    public class ExclusiveConditionsListTask : ClientTaskPromise<ExclusiveConditionListResponse>
-    {
-        public ExclusiveConditionsListTask(NetClient net)
-            : base(net, "/exclusive/conditions", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() =>
-            new OrderedDictionary<string, object?> { ["platform"] = Platform };
-
-        protected override Enums.ResultCode? ResolveResponse(ExclusiveConditionListResponse? response)
-        {
-            if (BadCode(response) is { } bad)
-            {
-                return bad;
-            }
-
-            _net.Lists.SpecialOfferTriggers = response!.payload?.conditions;
-            return null;
-        }
-    }
-
-    /// <summary>Any id sent that the answer lists among its faults rejects the whole request.</summary>
-    public class IncomeAcceptTask : ClientTaskPromise<IncomeAcceptResponse>
-    {
-        private readonly List<string> _incomeIds;
-
-        public IncomeAcceptTask(NetClient net, IReadOnlyList<string> incomeIds)
-            : base(net, "/income/accept", false, true, false)
-        {
-            _incomeIds = new List<string>(incomeIds ?? throw new ArgumentNullException(nameof(incomeIds)));
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() =>
-            new OrderedDictionary<string, object?> { ["incomeIds"] = _incomeIds };
-
-        protected override Enums.ResultCode? ResolveResponse(IncomeAcceptResponse? response)
-        {
-            if (BadCode(response) is { } bad)
-            {
-                return bad;
-            }
-
-            if (response!.payload?.faults is { Count: > 0 } faults && faults.Any(_incomeIds.Contains))
-            {
-                Reject(IncomeNotAcceptedMessage);
-            }
-            else
-            {
-                Resolve();
-            }
-
-            return null;
-        }
-    }
-
-    public class MoneyKeeperGetTask : ClientTaskPromise<MoneyKeeperResponse>
-    {
-        public MoneyKeeperGetTask(NetClient net)
-            : base(net, "/" + net.AppId + "/moneykeeper/get", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override Enums.ResultCode? ResolveResponse(MoneyKeeperResponse? response) => BadCode(response);
-    }
-
-    public class VipListTask : ClientTaskPromise<VipListResponse>
-    {
-        public VipListTask(NetClient net)
-            : base(net, "/vip/list", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override Enums.ResultCode? ResolveResponse(VipListResponse? response) => BadCode(response);
-    }
-
-    public class DayPassTask : ClientTaskPromise<DayPassesResponse>
-    {
-        private readonly string _dayPassId;
-        private readonly string _bookId;
-
-        public DayPassTask(NetClient net, string uri, string dayPassId, string bookId)
-            : base(net, uri, false, false, false)
-        {
-            _dayPassId = dayPassId;
-            _bookId = bookId;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?>
-        {
-            ["dayPassId"] = _dayPassId,
-            ["bookId"] = _bookId,
-        };
-
-        protected override Enums.ResultCode? ResolveResponse(DayPassesResponse? response) => BadCode(response);
-    }
-
-    /// <summary>The day-pass list: the ids of the books the player has opened.</summary>
-    public class DayPassListTask : ClientTaskPromise<DayPassesResponse>
-    {
-        private readonly string[] _openedBooks;
-
-        public DayPassListTask(NetClient net, string uri, string[] openedBooks)
-            : base(net, uri, false, false, false)
-        {
-            _openedBooks = openedBooks;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?> { ["openedBooks"] = _openedBooks };
-
-        protected override Enums.ResultCode? ResolveResponse(DayPassesResponse? response) => BadCode(response);
-    }
-
-    /// <summary>
-    /// Any refusal is repeated as UnknownError (never a re-login) while repetitions are left; then the
-    /// task rejects "Ad check retries limit".
-    /// </summary>
-    public class RewardedAdCheckTask : ClientTaskPromise<BaseResponse>
-    {
-        private readonly OrderedDictionary<string, object?> _params = new();
-
-        public RewardedAdCheckTask(NetClient net, IReadOnlyDictionary<string, string> serverParams)
-            : base(net, "/" + net.AppId + "/ironsource/check", false, true, false)
-        {
-            foreach (var (key, value) in serverParams ?? throw new ArgumentNullException(nameof(serverParams)))
-            {
-                _params[key] = value;
-            }
-
-            Retries = 10;
-            RetrySecondsDelay = 3;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => _params;
-
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response)
-        {
-            if (response?.code == Enums.ResultCode.Ok)
-            {
-                Resolve();
-                return null;
-            }
-
-            if (Retries > 0)
-            {
-                return Enums.ResultCode.UnknownError;
-            }
-
-            Reject(AdCheckRetriesLimitMessage);
-            return null;
-        }
-    }
+    // The answer's passes reach the day-pass manager before the request's promise resolves.
+    private void TakeDayPasses(DayPassInfo[] passes) => _dayPassManager.SetDayPasses(passes);
 }

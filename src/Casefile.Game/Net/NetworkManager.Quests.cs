@@ -25,21 +25,4 @@ public partial class NetworkManager
     public IPromise AppQuestListRequest() => Quests.QuestList();
 
     public IPromise AppQuestCollectRequest(string questId) => Quests.QuestCollect(questId);
-
-    /// <summary>A request with a fixed payload whose answer carries nothing but its code.</summary>
-    public class PlainTask : ClientTaskPromise<BaseResponse>
-    {
-        private readonly IDictionary<string, object?>? _payload;
-
-        public PlainTask(NetClient net, string uri, IDictionary<string, object?>? payload)
-            : base(net, uri, false, false, false)
-        {
-            _payload = payload;
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => _payload;
-
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
-    }
 }

@@ -53,7 +53,7 @@ public partial class NetworkManager
             PerformTask();
         }
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 
     /// <summary>Conversions between the device's local time and unix milliseconds.</summary>

@@ -28,30 +28,6 @@ public partial class NetworkManager
     /// <summary>Sends a batch object as the payload itself; never rejects on a bad answer.</summary>
     public virtual IPromise AppCmdBatchValidateRequest(object cmdsBatch) => new CmdValidateBatchTask(Net, cmdsBatch);
 
-    /// <summary>Replaces the book progress with the answer's list when it carries one.</summary>
-    internal static void TakeBookProgresses(NetClient net, BookSyncApiResponse? response)
-    {
-        if (response?.payload?.bookProgresses is { } progresses)
-        {
-            net.BookProgresses = new List<BookSyncApiResponse.BookProgress>(progresses);
-        }
-    }
-
-    /// <summary>A request answered with the book progress, which a good answer replaces.</summary>
-    public abstract class BookProgressTask : ResultCodeTask<BookSyncApiResponse>
-    {
-        protected BookProgressTask(NetClient net, string uri, bool rejectable, bool settles, params (Enums.ResultCode Code, string Message)[] rejections)
-            : base(net, uri, rejectable, settles, rejections)
-        {
-        }
-
-        protected override bool Accept(BookSyncApiResponse response)
-        {
-            TakeBookProgresses(_net, response);
-            return true;
-        }
-    }
-
     public class CmdValidateTask : BookProgressTask
     {
         private readonly string _bookId;

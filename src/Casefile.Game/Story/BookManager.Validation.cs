@@ -13,10 +13,10 @@ public sealed class ValidationRefusal(Exception error, bool successRan)
     public Exception Error { get; } = error;
 
     /// <summary>The server's result code when it refused the step; null for other failures.</summary>
-    public Enums.ResultCode? Code => (Error as NetworkManager.RequestRefusedException)?.Code;
+    public Enums.ResultCode? Code => (Error as RequestRefusedException)?.Code;
 
     /// <summary>The server's own message of the refusal, if it sent one.</summary>
-    public string? ServerMessage => (Error as NetworkManager.RequestRefusedException)?.ServerMessage;
+    public string? ServerMessage => (Error as RequestRefusedException)?.ServerMessage;
 
     /// <summary>The step was refused because the player lacks items (the bank may offer them).</summary>
     public bool IsNotEnoughItems => Code == Enums.ResultCode.NotEnoughItems;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
 using Xunit;
@@ -102,7 +103,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
         var userId = game.Session.UserId;
         Proxy.Script("/register", answer);
 
-        Settle(game, new NetworkManager.RegisterTask(game.Client, rejectable: true));
+        Settle(game, new SessionClient.RegisterTask(game.Client, rejectable: true));
 
         Assert.Equal(keptAndConfirmed ? userId : "", game.Session.UserId);
         Assert.False(game.Preferences.Has(NetSession.RegistrationPendingKey));
@@ -180,7 +181,7 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
 
         game.RunUntil(() => done, realSeconds: 30);
 
-        var refused = Assert.IsType<NetworkManager.AccountRefusedException>(failure);
+        var refused = Assert.IsType<AccountRefusedException>(failure);
         Assert.Equal(Enums.ResultCode.AuthenticationFailed, refused.Code);
         Assert.Contains(userId, refused.Message);
         Assert.False(game.Manager.Started);
@@ -199,9 +200,9 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
         loginGate.SetResult();
 
         Assert.Equal(PromiseState.Rejected, Settle(game, Promise.All(ping, parked)));
-        Assert.IsType<NetworkManager.AccountRefusedException>(ping.Error);
+        Assert.IsType<AccountRefusedException>(ping.Error);
         Assert.Equal(PromiseState.Rejected, Settle(game, parked));
-        Assert.IsType<NetworkManager.AccountRefusedException>(parked.Error);
+        Assert.IsType<AccountRefusedException>(parked.Error);
         Assert.False(game.Client.BadResponseAlreadyHandled);
     }
 

@@ -49,7 +49,7 @@ public sealed class EconomyTests : IAsyncLifetime
         _calls.Settle(buy);
         _calls.Game.RunFor(6);
 
-        Assert.Equal(NetworkManager.BadResponseRejected, buy.Error?.Message);
+        Assert.Equal(ClientTaskPromise.BadResponseRejected, buy.Error?.Message);
         Assert.Equal((0, 1), (succeeded, failed));
         var body = Assert.Single(_calls.Bodies("/qd/refill"));
         Assert.Equal("energy", (string?)body["payload"]!["itemId"]);

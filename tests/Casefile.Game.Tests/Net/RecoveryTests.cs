@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
 using Xunit;
@@ -103,7 +104,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         using var game = new NetFixture(Proxy, Path.Combine(_server.DataDir, "switching"), s => s with { AllowServerSwitch = true, AppServerHostDevelopment = "http://127.0.0.1:9" });
         game.Manager.LoadNetworkSettings();
         Proxy.Script("/login", "{\"code\":" + code + "}");
-        var login = new NetworkManager.LoginTask(game.Client, rejectable: true);
+        var login = new SessionClient.LoginTask(game.Client, rejectable: true);
         game.RunUntil(() => login.State != PromiseState.Pending);
 
         Assert.Equal(PromiseState.Rejected, login.State);
@@ -157,7 +158,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         _game.Session.Token = "stale";
         // Scripted before the task exists: it leaves on a pool thread as it is made.
         Proxy.Script("/login", "{\"code\":3}");
-        var login = new NetworkManager.LoginTask(_game.Client, rejectable: true);
+        var login = new SessionClient.LoginTask(_game.Client, rejectable: true);
         Settle(login);
 
         Assert.Equal(PromiseState.Rejected, login.State);
@@ -170,7 +171,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     {
         LogIn();
         Proxy.Script("/login", "{\"code\":0,\"payload\":null}", "{\"code\":0,\"payload\":{}}");
-        var login = new NetworkManager.LoginTask(_game.Client);
+        var login = new SessionClient.LoginTask(_game.Client);
         Settle(login);
 
         Assert.Equal(PromiseState.Resolved, login.State);
@@ -283,9 +284,9 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void RegistrationSendsTheReferrerOnlyWhenKnownAndLoginTheConsentVersionOnlyWhenRequired()
     {
         Settle(_game.Manager.AppUuidCreateRequest());
-        Settle(new NetworkManager.RegisterTask(_game.Client, installReferrer: "{\"source\":\"web\"}"));
-        Settle(new NetworkManager.LoginTask(_game.Client, gdprVersion: -1));
-        Settle(new NetworkManager.LoginTask(_game.Client));
+        Settle(new SessionClient.RegisterTask(_game.Client, installReferrer: "{\"source\":\"web\"}"));
+        Settle(new SessionClient.LoginTask(_game.Client, gdprVersion: -1));
+        Settle(new SessionClient.LoginTask(_game.Client));
 
         var bodies = Proxy.Requests.Skip(1).Select(r => (JObject)JObject.Parse(r.Body)["payload"]!).ToList();
         Assert.Equal(["pass", "lang", "platform", "deviceInfo", "referrerData"], bodies[0].Properties().Select(p => p.Name));
@@ -301,7 +302,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void AReferrerThatIsNotAJsonObjectIsLeftOutAndTheRegistrationGoesThrough(string referrer)
     {
         Settle(_game.Manager.AppUuidCreateRequest());
-        var register = new NetworkManager.RegisterTask(_game.Client, installReferrer: referrer);
+        var register = new SessionClient.RegisterTask(_game.Client, installReferrer: referrer);
         Settle(register);
 
         Assert.Equal(PromiseState.Resolved, register.State);

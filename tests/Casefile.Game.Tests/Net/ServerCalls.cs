@@ -59,7 +59,7 @@ public sealed class ServerCalls : IAsyncDisposable
         public JObject? payload;
     }
 
-    private sealed class ProfileProbe : NetworkManager.ClientTaskPromise<ProbeResponse>
+    private sealed class ProfileProbe : ClientTaskPromise<ProbeResponse>
     {
         public ProfileProbe(NetClient net)
             : base(net, "/profile/get", false, false, false)
@@ -67,6 +67,6 @@ public sealed class ServerCalls : IAsyncDisposable
             PerformTask();
         }
 
-        protected override Enums.ResultCode? ResolveResponse(ProbeResponse? response) => NetworkManager.CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(ProbeResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 }

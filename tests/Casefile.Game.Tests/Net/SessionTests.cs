@@ -209,11 +209,11 @@ public sealed class SessionTests : IDisposable
     public void SignatureIsNullUntilThereAreAUserIdAndAToken()
     {
         var session = Session();
-        Assert.Null(NetworkManager.GenerateSignature(session, 5));
+        Assert.Null(ClientTaskPromise.GenerateSignature(session, 5));
         session.UserId = "u";
-        Assert.Null(NetworkManager.GenerateSignature(session, 5));
+        Assert.Null(ClientTaskPromise.GenerateSignature(session, 5));
         session.Token = "t";
-        Assert.Equal(Casefile.Server.Wire.Signature.Compute("u", -42, "t"), NetworkManager.GenerateSignature(session, -42));
+        Assert.Equal(Casefile.Server.Wire.Signature.Compute("u", -42, "t"), ClientTaskPromise.GenerateSignature(session, -42));
     }
 
     [Theory]

@@ -114,7 +114,7 @@ public sealed class ValidationTests : IAsyncLifetime
         { "/qd/chapter/reset/sync", m => m.AppResetChapterRequest(Book, "ch_1", null), 801, NetworkManager.NotEnoughItemsMessage },
         { "/qd/chapter/reset/sync", m => m.AppResetChapterRequest(Book, "ch_1", null), 805, null },
         { "/qd/chapter/finish/sync", m => m.AppChapterFinishRequest(Book, "ch_1"), 801, null },
-        { "/qd/book/evidence", m => m.AppEvidenceRewardTake(Book, "ch_1", "wet_footprint"), 804, NetworkManager.BadResponseRejected },
+        { "/qd/book/evidence", m => m.AppEvidenceRewardTake(Book, "ch_1", "wet_footprint"), 804, ClientTaskPromise.BadResponseRejected },
         { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 500, null },
         { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 804, NetworkManager.MeetRefusedMessage },
         { "/qd/book/meet", m => m.AppCharacterMetRequest(Book, "inspector_hale"), 2, NetworkManager.MeetRefusedMessage },

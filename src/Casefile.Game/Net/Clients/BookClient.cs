@@ -34,7 +34,7 @@ public sealed class BookClient(NetClient net)
         new BookSyncTask(net, bookProgresses);
 
     /// <summary>A progress request about one chapter: "bookId" and "chapterId" first.</summary>
-    private abstract class ChapterTask : NetworkManager.BookProgressTask
+    private abstract class ChapterTask : BookProgressTask
     {
         protected readonly string _bookId;
         protected readonly string _chapterId;
@@ -91,7 +91,7 @@ public sealed class BookClient(NetClient net)
         }
     }
 
-    private sealed class BookResetTask : NetworkManager.BookProgressTask
+    private sealed class BookResetTask : BookProgressTask
     {
         private readonly string _bookId;
 
@@ -105,7 +105,7 @@ public sealed class BookClient(NetClient net)
         protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?> { ["bookId"] = _bookId };
     }
 
-    private sealed class BookLikeTask : NetworkManager.ClientTaskPromise<BaseResponse>
+    private sealed class BookLikeTask : ClientTaskPromise<BaseResponse>
     {
         private readonly string _bookId;
 
@@ -118,10 +118,10 @@ public sealed class BookClient(NetClient net)
 
         protected override IDictionary<string, object?>? GetPayloadData() => new OrderedDictionary<string, object?> { ["bookId"] = _bookId };
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => NetworkManager.CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 
-    private sealed class BookMeetTask : NetworkManager.BookProgressTask
+    private sealed class BookMeetTask : BookProgressTask
     {
         private readonly string _bookId;
         private readonly string _charaterId;
@@ -162,7 +162,7 @@ public sealed class BookClient(NetClient net)
         }
     }
 
-    private sealed class ChapterSyncTask : NetworkManager.BookProgressTask
+    private sealed class ChapterSyncTask : BookProgressTask
     {
         private readonly List<BookSyncApiResponse.BookProgress> _bookProgresses;
 
@@ -178,7 +178,7 @@ public sealed class BookClient(NetClient net)
     }
 
     /// <summary>/qd/book/sync: sent by no flow of the game; kept for the server's tools.</summary>
-    private sealed class BookSyncTask : NetworkManager.ClientTaskPromise<BaseResponse>
+    private sealed class BookSyncTask : ClientTaskPromise<BaseResponse>
     {
         private readonly List<BookSyncApiResponse.BookProgress> _bookProgresses;
 
@@ -192,6 +192,6 @@ public sealed class BookClient(NetClient net)
         protected override IDictionary<string, object?>? GetPayloadData() =>
             new OrderedDictionary<string, object?> { ["BookProgresses"] = _bookProgresses };
 
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => NetworkManager.CodeOnly(response);
+        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
     }
 }

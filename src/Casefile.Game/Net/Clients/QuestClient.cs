@@ -29,12 +29,12 @@ public sealed class QuestClient(NetClient net, EventManager? events)
     }
 
     public IPromise DailyQuestCollect(string questId) =>
-        new NetworkManager.PlainTask(net, "/dailyquest/collect", new OrderedDictionary<string, object?> { ["quest"] = questId });
+        new PlainTask(net, "/dailyquest/collect", new OrderedDictionary<string, object?> { ["quest"] = questId });
 
     public IPromise DailyQuestTotalCollect() => new DailyQuestTotalCollectTask(net);
 
     public IPromise DailyQuestTrigger(string triggerType) =>
-        new NetworkManager.PlainTask(net, "/dailyquest/trigger", new OrderedDictionary<string, object?> { ["type"] = triggerType });
+        new PlainTask(net, "/dailyquest/trigger", new OrderedDictionary<string, object?> { ["type"] = triggerType });
 
     /// <summary>The quest tables rebuilt; then the quest-list-updated event.</summary>
     public IPromise QuestList()
@@ -45,9 +45,9 @@ public sealed class QuestClient(NetClient net, EventManager? events)
     }
 
     public IPromise QuestCollect(string questId) =>
-        new NetworkManager.PlainTask(net, "/quest/collect", new OrderedDictionary<string, object?> { ["quest"] = questId });
+        new PlainTask(net, "/quest/collect", new OrderedDictionary<string, object?> { ["quest"] = questId });
 
-    private sealed class DailyQuestListTask : NetworkManager.ClientTaskPromise<DailyQuestListResponse>
+    private sealed class DailyQuestListTask : ClientTaskPromise<DailyQuestListResponse>
     {
         public DailyQuestListTask(NetClient net)
             : base(net, "/dailyquest/list", false, false, false)
@@ -55,7 +55,7 @@ public sealed class QuestClient(NetClient net, EventManager? events)
             PerformTask();
         }
 
-        protected override IDictionary<string, object?>? GetPayloadData() => NetworkManager.ListPayload(_net, withPlatform: false);
+        protected override IDictionary<string, object?>? GetPayloadData() => _net.ListPayload(withPlatform: false);
 
         protected override Enums.ResultCode? ResolveResponse(DailyQuestListResponse? response)
         {
@@ -75,7 +75,7 @@ public sealed class QuestClient(NetClient net, EventManager? events)
     }
 
     /// <summary>Collecting the day's total too early (174) counts as done.</summary>
-    private sealed class DailyQuestTotalCollectTask : NetworkManager.ClientTaskPromise<BaseResponse>
+    private sealed class DailyQuestTotalCollectTask : ClientTaskPromise<BaseResponse>
     {
         public DailyQuestTotalCollectTask(NetClient net)
             : base(net, "/dailyquest/total/collect", false, false, false)
@@ -91,11 +91,11 @@ public sealed class QuestClient(NetClient net, EventManager? events)
                 return null;
             }
 
-            return NetworkManager.CodeOnly(response);
+            return ClientTaskPromise.CodeOnly(response);
         }
     }
 
-    private sealed class QuestListTask : NetworkManager.ClientTaskPromise<QuestListResponse>
+    private sealed class QuestListTask : ClientTaskPromise<QuestListResponse>
     {
         public QuestListTask(NetClient net)
             : base(net, "/quest/list", false, false, false)
@@ -105,7 +105,7 @@ public sealed class QuestClient(NetClient net, EventManager? events)
             PerformTask();
         }
 
-        protected override IDictionary<string, object?>? GetPayloadData() => NetworkManager.ListPayload(_net, withPlatform: false);
+        protected override IDictionary<string, object?>? GetPayloadData() => _net.ListPayload(withPlatform: false);
 
         protected override Enums.ResultCode? ResolveResponse(QuestListResponse? response)
         {

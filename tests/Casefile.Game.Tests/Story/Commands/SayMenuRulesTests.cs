@@ -96,7 +96,7 @@ public sealed class SayMenuRulesTests
     public void OnlyARefusalForMissingItemsOpensThePurchaseOfferAndAFailureAfterSuccessKeepsTheChoice(Enums.ResultCode? code, bool successRan, ValidationFailureAction expected)
     {
         Exception error = code is { } c
-            ? new NetworkManager.RequestRefusedException(c, c == Enums.ResultCode.NotEnoughItems ? "Not enough items!" : "Bad response. Rejected.", null)
+            ? new RequestRefusedException(c, c == Enums.ResultCode.NotEnoughItems ? "Not enough items!" : "Bad response. Rejected.", null)
             : new HttpRequestException("refused");
         Assert.Equal(expected, SayMenuRules.OnFailure(new ValidationRefusal(error, successRan)));
     }

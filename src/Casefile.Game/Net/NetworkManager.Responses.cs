@@ -1,8 +1,0 @@
-using Casefile.Game.Core;
-using Casefile.Game.Net.Wire;
-
-namespace Casefile.Game.Net;
-
-public partial class NetworkManager
-{
-}
