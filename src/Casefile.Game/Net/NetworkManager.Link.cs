@@ -1,152 +1,22 @@
-using Casefile.Game.Core;
-using Casefile.Game.Sdk;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Promises;
-using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
 
-// Linking a signed-in social account to the game account: ask who owns it, then link it to this
-// account or, when another account owns it, fetch that account's state so the player can choose.
+// Linking a signed-in social account to the game account: the requests are the link client's.
 public partial class NetworkManager
 {
+    private LinkClient Link => new(Net);
+
     /// <summary>The stored social ids and tokens (the session's preferences and credential store).</summary>
     public SocialAccounts SocialAccounts => new(Net.Session.Preferences, Net.Session.Credentials);
 
     /// <summary>
-    /// Asks the server who owns the signed-in social account of <paramref name="linkType"/>. The
-    /// access token goes with the check, so the server lets this session read the owner's state
-    /// only when the account is proven to be the player's.
+    /// Asks the server who owns the signed-in social account of <paramref name="linkType"/>: links an
+    /// unowned one, and reads another owner's state so the player can choose.
     /// </summary>
-    public IPromise AppLinkCheckRequest(string linkType)
-    {
-        Net.Events.HandleShowLoadingPopUp();
-        var accounts = SocialAccounts;
-        var task = new LinkCheckTask(Net, linkType, accounts.SocialId(linkType), accounts.TokenString(linkType));
-        task.Then(() =>
-            {
-                var owner = task.Response?.payload?.ownerId;
-                if (string.IsNullOrEmpty(owner))
-                {
-                    AppLinkCommitRequest(linkType)
-                        .Catch(error => Net.Events.LogError(error.Message))
-                        .Finally(Net.Events.HandleHideLoadingPopUp);
-                    return;
-                }
-
-                Net.Events.HandleHideLoadingPopUp();
-                if (owner == Net.Session.UserId)
-                {
-                    return;
-                }
-
-                var preferences = Net.Session.Preferences;
-                preferences.SetInt(ProgressSyncedKey, -1);
-                preferences.Save();
-                AppStorageGetRequest(true, linkType);
-            })
-            .Catch(error =>
-            {
-                Net.Events.LogError(error.Message);
-                Net.Events.HandleHideLoadingPopUp();
-            });
-        return task;
-    }
+    public IPromise AppLinkCheckRequest(string linkType) => Link.Check(linkType, () => AppStorageGetRequest(true, linkType));
 
     /// <summary>Links the social account to this game account, keeping the state <see cref="NetClient.ResolveMethod"/> names.</summary>
-    public IPromise AppLinkCommitRequest(string linkType)
-    {
-        var accounts = SocialAccounts;
-        return new LinkCommitTask(Net, linkType, accounts.SocialId(linkType), accounts.TokenString(linkType));
-    }
-
-    /// <summary>A request about one social account: its link type, id and access token, read when the task is built.</summary>
-    public abstract class LinkTask<TResponse> : ClientTaskPromise<TResponse>
-        where TResponse : BaseResponse
-    {
-        protected readonly string _linkType;
-        protected readonly string? _socialId;
-        protected readonly string? _token;
-
-        protected LinkTask(NetClient net, string path, string linkType, string? socialId, string? token)
-            : base(net, path, false, false, false)
-        {
-            _linkType = linkType ?? throw new ArgumentNullException(nameof(linkType));
-            _socialId = socialId;
-            _token = token;
-        }
-
-        /// <summary>"linkType", "socialId", then "params" {"accessToken"}.</summary>
-        protected OrderedDictionary<string, object?> AccountPayload() => new()
-        {
-            ["linkType"] = _linkType,
-            ["socialId"] = _socialId,
-            ["params"] = new OrderedDictionary<string, object?> { ["accessToken"] = _token },
-        };
-    }
-
-    /// <summary>/link/check: the owner of a social id. The access token rides along in "params" so the server can verify it.</summary>
-    public class LinkCheckTask : LinkTask<LinkCheckResponse>
-    {
-        public LinkCheckTask(NetClient net, string linkType, string? socialId, string? token)
-            : base(net, "/link/check", linkType, socialId, token)
-        {
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData() => AccountPayload();
-
-        protected override Enums.ResultCode? ResolveResponse(LinkCheckResponse? response)
-        {
-            if (response is null)
-            {
-                return Enums.ResultCode.UnknownError;
-            }
-
-            if (response.code != Enums.ResultCode.Ok)
-            {
-                return response.code;
-            }
-
-            if (response.payload is null)
-            {
-                return Enums.ResultCode.Ok;
-            }
-
-            var owner = response.payload.ownerId;
-            if (string.IsNullOrEmpty(owner))
-            {
-                _net.ResolveMethod = LinkCommitResolveMethod.mine;
-                _net.Events.Log("string.IsNullOrEmpty(response.ownerId):True" + owner);
-            }
-            else if (owner == _net.Session.UserId)
-            {
-                _net.Events.Log("User " + _net.Session.UserId + " is already linked to socialId " + _socialId);
-            }
-            else
-            {
-                _net.OwnerId = owner;
-            }
-
-            return null;
-        }
-    }
-
-    /// <summary>/link/commit: links the social account, naming whose state stays.</summary>
-    public class LinkCommitTask : LinkTask<BaseResponse>
-    {
-        public LinkCommitTask(NetClient net, string linkType, string? socialId, string? token)
-            : base(net, "/link/commit", linkType, socialId, token)
-        {
-            PerformTask();
-        }
-
-        protected override IDictionary<string, object?>? GetPayloadData()
-        {
-            var payload = AccountPayload();
-            payload["resolveMethod"] = _net.ResolveMethod.ToString();
-            return payload;
-        }
-
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
-    }
+    public IPromise AppLinkCommitRequest(string linkType) => Link.Commit(linkType);
 }

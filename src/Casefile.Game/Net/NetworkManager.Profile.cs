@@ -1,23 +1,20 @@
-using Casefile.Game.Core;
-using Casefile.Platform.Promises;
+using Casefile.Game.Net.Clients;
 using Casefile.Game.Net.Wire;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
 
-// The profile: the player's counts, reward timers, ad steps, VIP time and counters from the server.
+// The profile: the player's counts, reward timers, ad steps, VIP time and counters from the server;
+// the request is the profile client's, writing the answer into the managers is the manager's.
 public partial class NetworkManager
 {
+    private ProfileClient Profile => new(Net);
+
     /// <summary>
     /// Reads the profile and writes it into the managers; callers chained on the returned task run
     /// after the profile has been written.
     /// </summary>
-    public virtual IPromise AppProfileGetRequest()
-    {
-        var task = new ProfileGetTask(Net);
-        task.Then(() => ApplyProfile(task.Response!.payload!))
-            .Catch(error => Net.Events.LogError("[TEST] AppProfileGetRequest.Exception:\n" + error));
-        return task;
-    }
+    public virtual IPromise AppProfileGetRequest() => Profile.ProfileGet(ApplyProfile);
 
     /// <summary>Writes one profile into the managers, in the server's order of importance.</summary>
     public void ApplyProfile(ProfileGetResponse.ProfileGetResponsePayload profile)
@@ -58,20 +55,5 @@ public partial class NetworkManager
             saves.SessionsCount = profile.sessionsCount;
             saves.PaidTotal = profile.paidTotal;
         }
-    }
-
-    public class ProfileGetTask : ClientTaskPromise<ProfileGetResponse>
-    {
-        public ProfileGetTask(NetClient net)
-            : base(net, "/profile/get", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override Enums.ResultCode? ResolveResponse(ProfileGetResponse? response) =>
-            response is null ? Enums.ResultCode.UnknownError
-            : response.code != Enums.ResultCode.Ok ? response.code
-            : response.payload is null ? Enums.ResultCode.Ok
-            : null;
     }
 }

@@ -1,60 +1,20 @@
-using Casefile.Game.Net.Wire;
-using System.Globalization;
-using Casefile.Game.Core;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Core;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
 
+// The server time and the ping: the requests are the time client's.
 public partial class NetworkManager
 {
     /// <summary>Seconds between two pings of the server.</summary>
     public const float PING_APP_SERVER_DELAY = 60f;
 
-    public IPromise AppServiceServerTimeRequest() => new ServiceServerTimeTask(Net);
+    private TimeClient Clock => new(Net);
 
-    public IPromise AppPingRequest() => new PingTask(Net);
+    public IPromise AppServiceServerTimeRequest() => Clock.ServiceServerTime();
 
-    /// <summary>GET of the time service: unix seconds as plain text.</summary>
-    public class ServiceServerTimeTask : ClientTaskPromise<TextResponse>
-    {
-        public ServiceServerTimeTask(NetClient net)
-            : base(net, net.Settings.TimeServiceUrl, false, false, false)
-        {
-            WebRequestMethod = "GET";
-            PerformTask();
-        }
-
-        protected override string RequestUrl() => _uri;
-
-        protected override TextResponse? ParseResponse(string body) => new(body);
-
-        protected override Enums.ResultCode? ResolveResponse(TextResponse? response)
-        {
-            // Text that is not a number is a bad answer like an empty one: a server time of 0 would
-            // let any stale maintenance end lock the client.
-            if (string.IsNullOrWhiteSpace(response?.Text)
-                || !long.TryParse(response.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
-            {
-                return Enums.ResultCode.UnknownError;
-            }
-
-            _net.ServiceServerTimeSeconds = seconds;
-            _net.LocalTimeDeltaMillis = seconds * 1000 - TimeConverter.LocalDateTimeToUnixTimeMilliseconds(TimeConverter.Now(_net.WallClock), _net.WallClock.LocalZone);
-            return null;
-        }
-    }
-
-    public class PingTask : ClientTaskPromise<BaseResponse>
-    {
-        public PingTask(NetClient net)
-            : base(net, "/ping", false, false, false)
-        {
-            PerformTask();
-        }
-
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response) => ClientTaskPromise.CodeOnly(response);
-    }
+    public IPromise AppPingRequest() => Clock.Ping();
 
     /// <summary>Conversions between the device's local time and unix milliseconds.</summary>
     public static class TimeConverter

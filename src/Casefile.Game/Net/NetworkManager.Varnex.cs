@@ -1,50 +1,16 @@
-using Casefile.Game.Core;
-using Casefile.Game.Net.Wire;
-using Casefile.Game.Sdk;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Net;
 
-// The Varnex service's own API: the request task's transport and promise, with the service's body
-// and address in place of the game server's envelope.
+// The Varnex service's event batches: the request is the Varnex client's.
 public partial class NetworkManager
 {
-    public const string VarnexEventsPath = "/Quandrel/v1/process_events";
+    public const string VarnexEventsPath = VarnexClient.VarnexEventsPath;
 
     /// <summary>The uuid of the last player-modification answer; none until one arrived.</summary>
     public string? VarnexUuid { get; set; }
 
     /// <summary>Posts one event batch; resolves on any successful HTTP answer.</summary>
-    public IPromise VarnexSendEventRequest(StoreStatEventsData data) => new VarnexSendEventTask(Net, data);
-
-    public class VarnexSendEventTask : ClientTaskPromise<BaseResponse>
-    {
-        private readonly StoreStatEventsData _data;
-
-        public VarnexSendEventTask(NetClient net, StoreStatEventsData data)
-            : base(net, VarnexEventsPath, true, true, false)
-        {
-            _data = data ?? throw new ArgumentNullException(nameof(data));
-            Retries = 1;
-            ParseResponseData = false;
-            PerformTask();
-        }
-
-        /// <summary>The service's own body, in its order; no application id, user id, time or signature.</summary>
-        protected override IDictionary<string, object?> BuildBaseRequestData(object? payload) => new OrderedDictionary<string, object?>
-        {
-            ["gameplayMarkerData"] = _data.GameplayMarkerData,
-            ["events"] = _data.Events,
-            ["attempt"] = _data.Attempt,
-            ["version"] = _data.Version,
-        };
-
-        protected override string RequestUrl() => _net.Settings.VarnexHost.TrimEnd('/') + _uri;
-
-        protected override Enums.ResultCode? ResolveResponse(BaseResponse? response)
-        {
-            Resolve();
-            return null;
-        }
-    }
+    public IPromise VarnexSendEventRequest(StoreStatEventsData data) => new VarnexClient(Net).SendEvent(data);
 }

@@ -192,9 +192,9 @@ public sealed class AccountRecoveryTests : IAsyncLifetime
         // and so does one answered badly while that recovery waits for its login.
         var loginGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Proxy.Gates["/login"] = loginGate;
-        var ping = new NetworkManager.PingTask(game.Client);
+        var ping = new TimeClient.PingTask(game.Client);
         game.RunUntil(() => Proxy.Paths.Count(p => p == "/login") == 2, frameSeconds: 0.01f);
-        var parked = new NetworkManager.PingTask(game.Client);
+        var parked = new TimeClient.PingTask(game.Client);
         game.RunUntil(() => game.Client.PendingTasks.Count == 1, frameSeconds: 0.01f);
         Proxy.Gates.TryRemove("/login", out _);
         loginGate.SetResult();

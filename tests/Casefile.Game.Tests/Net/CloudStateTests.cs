@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
+using Casefile.Game.Net.Clients;
 using Casefile.Game.UI;
 using Casefile.Platform.Promises;
 using Microsoft.Data.Sqlite;
@@ -79,7 +80,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     {
         using var game = new NetFixture(Proxy, _device);
         game.GameManager.GameState = withState ? GameState.LoadDefault(null) : null;
-        var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, socialData);
+        var upload = new StorageClient.StoragePutTask(game.Client, () => game.GameManager.GameState, socialData);
 
         Assert.Equal(PromiseState.Rejected, upload.State);
         Assert.Equal(message, upload.Error!.Message);
@@ -100,7 +101,7 @@ public sealed class CloudStateTests : IAsyncLifetime
         game.GameManager.GameState = state;
         Proxy.Script("/storage/put", firstAnswer);
 
-        var upload = new NetworkManager.StoragePutTask(game.Client, () => game.GameManager.GameState, null);
+        var upload = new StorageClient.StoragePutTask(game.Client, () => game.GameManager.GameState, null);
         state.rewardManagerState.FreeChoicesCount = 7;
         world.Settle(upload);
 
@@ -179,7 +180,7 @@ public sealed class CloudStateTests : IAsyncLifetime
 
             // The server keeps any JSON object; this one is no player state.
             first.GameManager.GameState = GameState.LoadDefault(null);
-            world.Settle(new NetworkManager.StoragePutTask(first.Client, () => first.GameManager.GameState, "{\"InventoryManagerState\":[1,2]}"));
+            world.Settle(new StorageClient.StoragePutTask(first.Client, () => first.GameManager.GameState, "{\"InventoryManagerState\":[1,2]}"));
         }
 
         Proxy.ClearLog();
@@ -383,7 +384,7 @@ public sealed class CloudStateTests : IAsyncLifetime
     private static void Settle(PlayerWorld world, IPromise promise) => world.Settle(promise);
 
     private static void Store(PlayerWorld world, GameState state) =>
-        world.Settle(new NetworkManager.StoragePutTask(world.Game.Client, () => state, null));
+        world.Settle(new StorageClient.StoragePutTask(world.Game.Client, () => state, null));
 
     // The choice's own show closes with its own hide, so it never closes a pop-up another flow opened.
     private static void AssertTheLoadingPopUpPaired(NetFixture game, int loadingBefore)

@@ -41,7 +41,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     {
         LogIn();
         _game.Session.Token = "stale";
-        var ping = new NetworkManager.PingTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
         Settle(ping);
 
         Assert.Equal(PromiseState.Resolved, ping.State);
@@ -56,7 +56,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void ReloginCodeWithoutAUserIdCreatesRegistersAndLogsInFirst()
     {
         Proxy.Script("/ping", "{\"code\":16}");
-        var ping = new NetworkManager.PingTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
         Settle(ping);
 
         Assert.Equal(PromiseState.Resolved, ping.State);
@@ -85,7 +85,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         }
 
         Proxy.Script(failingPath, "{\"code\":500}");
-        var ping = new NetworkManager.PingTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
         Settle(ping);
 
         Assert.Equal(PromiseState.Resolved, ping.State);
@@ -132,9 +132,9 @@ public sealed class RecoveryTests : IAsyncLifetime
         // machine's load: the order under test must not depend on a race.
         var loginGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Proxy.Gates["/login"] = loginGate;
-        var first = new NetworkManager.PingTask(_game.Client);
+        var first = new TimeClient.PingTask(_game.Client);
         _game.RunUntil(() => Proxy.Paths.Contains("/login"), frameSeconds: 0.01f);
-        var second = new NetworkManager.BookListTask(_game.Client);
+        var second = new LibraryClient.BookListTask(_game.Client);
         _game.RunUntil(() => _game.Client.PendingTasks.Count == 1, frameSeconds: 0.01f);
         Assert.Equal(PromiseState.Pending, first.State);
         Proxy.Gates.TryRemove("/login", out _);
@@ -185,7 +185,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         LogIn();
         _game.Client.TaskSettings = _game.Client.TaskSettings with { Retries = 4 };
         Proxy.Down = true;
-        var ping = new NetworkManager.PingTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
         Settle(ping);
 
         Assert.Equal(PromiseState.Rejected, ping.State);
@@ -196,7 +196,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         Assert.Equal(NetworkManager.NetworkStatus.Down, _game.Manager.CurNetworkStatus);
 
         Proxy.Down = false;
-        Settle(new NetworkManager.PingTask(_game.Client));
+        Settle(new TimeClient.PingTask(_game.Client));
         Assert.Equal(0, _game.Events.LoadingCount);
         Assert.Null(_game.Events.LineInfo);
         Assert.Equal(["ShowLoadingPopUp", "ShowLineInfoPopUp", "HideLoadingPopUp", "HideLineInfoPopUp"], _game.Events.Raised.Where(e => e.Contains("PopUp", StringComparison.Ordinal)));
@@ -208,9 +208,9 @@ public sealed class RecoveryTests : IAsyncLifetime
         LogIn();
         _game.Client.TaskSettings = _game.Client.TaskSettings with { Retries = 2 };
         Proxy.Down = true;
-        var ping = new NetworkManager.PingTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
         Settle(ping);
-        var upload = new NetworkManager.LogTask(_game.Client, "NetworkManager: Request /ping error.", 1);
+        var upload = new LogClient.LogTask(_game.Client, "NetworkManager: Request /ping error.", 1);
         Settle(upload);
 
         Assert.Equal(PromiseState.Rejected, upload.State);
@@ -231,7 +231,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void EnvelopeIsCompactOrderedAndSignedWithTheServersFormula()
     {
         LogIn();
-        var task = new NetworkManager.BookListTask(_game.Client);
+        var task = new LibraryClient.BookListTask(_game.Client);
         Settle(task);
         var sent = Proxy.Requests.Single().Body;
         var envelope = JObject.Parse(sent);
@@ -249,8 +249,8 @@ public sealed class RecoveryTests : IAsyncLifetime
     public void RequestsOfOneFrameCarryRisingTimesAndTheServerAnswersEachWithoutALogin()
     {
         LogIn();
-        var ping = new NetworkManager.PingTask(_game.Client);
-        var list = new NetworkManager.BookListTask(_game.Client);
+        var ping = new TimeClient.PingTask(_game.Client);
+        var list = new LibraryClient.BookListTask(_game.Client);
         Settle(Promise.All(ping, list));
 
         Assert.Equal(PromiseState.Resolved, list.State);
@@ -315,7 +315,7 @@ public sealed class RecoveryTests : IAsyncLifetime
     {
         LogIn();
         Proxy.Script("/qd/book/list", "<html>busy</html>");
-        var task = new NetworkManager.BookListTask(_game.Client);
+        var task = new LibraryClient.BookListTask(_game.Client);
         Settle(task);
         Assert.Equal(PromiseState.Rejected, task.State);
         Assert.Equal(NetworkManager.NetworkStatus.Up, _game.Manager.CurNetworkStatus);

@@ -1,4 +1,5 @@
 using Casefile.Game.Net;
+using Casefile.Game.Net.Clients;
 using Casefile.Platform.Promises;
 using Newtonsoft.Json.Linq;
 using Xunit;
@@ -149,7 +150,7 @@ public sealed class StartChainTests : IAsyncLifetime
         game.Client.TaskSettings = game.Client.TaskSettings with { Retries = 2 };
         Proxy.Down = true;
 
-        var task = new NetworkManager.ServiceServerTimeTask(game.Client);
+        var task = new TimeClient.ServiceServerTimeTask(game.Client);
         game.RunUntil(() => task.State != PromiseState.Pending);
         Assert.Equal(PromiseState.Rejected, task.State);
         Assert.Equal(3, Proxy.Requests.Count);
@@ -203,7 +204,7 @@ public sealed class StartChainTests : IAsyncLifetime
         Assert.True(game.Session.Locked);
         Assert.Equal(["/time", "/qd/settings"], Proxy.Paths);
         Assert.False(game.Manager.Started);
-        Assert.Equal(PromiseState.Pending, new NetworkManager.PingTask(game.Client).State);
+        Assert.Equal(PromiseState.Pending, new TimeClient.PingTask(game.Client).State);
     }
 
     [Fact]
@@ -237,7 +238,7 @@ public sealed class StartChainTests : IAsyncLifetime
         var clock = new Casefile.Platform.Core.ManualWallClock(1_700_000_000_000);
         using var game = new NetFixture(Proxy, _device, wallClock: clock);
         Proxy.Script("/time", "soon", "1700000010");
-        var task = new NetworkManager.ServiceServerTimeTask(game.Client);
+        var task = new TimeClient.ServiceServerTimeTask(game.Client);
         game.RunUntil(() => task.State != PromiseState.Pending);
 
         Assert.Equal(PromiseState.Resolved, task.State);
