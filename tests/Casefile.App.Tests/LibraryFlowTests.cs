@@ -37,12 +37,12 @@ public sealed class LibraryFlowTests : IDisposable
     public void Dispose() => _run.Dispose();
 
     [Fact]
-    public void TheDemoLibraryShowsFourSeriesInOrderWithTheSpecialRowAndTheWhollyUnreleasedBookLast()
+    public void TheDemoLibraryShowsFiveSeriesInOrderWithTheSpecialRowAndTheWhollyUnreleasedBookInItsSeries()
     {
-        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5, 30), "the featured rows were not built");
         var featured = Featured;
-        Assert.Equal(["1_harbour_lights", "2_night_ferry", "3_lighthouse", "4_special_winter"], featured.SeasonCategories);
-        Assert.Equal(["demo_case"], featured.Seasons[0].Select(b => b.Id));
+        Assert.Equal(["1_harbour_lights", "2_night_ferry", "3_lighthouse", "4_special_winter", "5_prologue"], featured.SeasonCategories);
+        Assert.Equal(["time_killer", "demo_case"], featured.Seasons[0].Select(b => b.Id));
 
         // The unreleased sequel follows the released book of its series, without a case number, and ignores taps.
         var keeper = featured.GetSeasonBook("lighthouse_keeper")!;
@@ -71,7 +71,7 @@ public sealed class LibraryFlowTests : IDisposable
         // Where each card stands: the featured rows' tiles, then each category's list, as the server's lists give them.
         string Places()
         {
-            Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4 && Featured.Tiles.Count == 5, 30), "the featured rows were not built");
+            Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5 && Featured.Tiles.Count == 7, 30), "the featured rows were not built");
             _loop.RunUntil(() => false, 0.3);
             var library = Game.Scene.FindComponent<UILibrary>(includeInactive: true)!;
             var places = Featured.Tiles.Where(t => t.GameObject.ActiveInHierarchy)
@@ -101,7 +101,7 @@ public sealed class LibraryFlowTests : IDisposable
     [Fact]
     public void AReleaseTileOfTheAnnouncedChapterNamesItAndOpensTheUnreleasedPreview()
     {
-        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5, 30), "the featured rows were not built");
         var parent = Featured.content!;
         var tile = UIReleaseMini.Build(parent, Theme.Default, Game.Canvases.Sprites, new System.Numerics.Vector2(240, 360));
         Game.Container.InjectGameObject(tile.GameObject);
@@ -127,7 +127,7 @@ public sealed class LibraryFlowTests : IDisposable
     [Fact]
     public void ADayPassForTheFerryRunsInItsPreviewAndItsTile()
     {
-        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5, 30), "the featured rows were not built");
         var network = Game.Container.Resolve<NetworkManager>();
         var activated = false;
         network.AppDayPassActivateRequest("day_pass_free", "night_ferry").Then(() => activated = true);
@@ -146,7 +146,7 @@ public sealed class LibraryFlowTests : IDisposable
     [Fact]
     public void TheWinterSpecialOpensFromItsPreviewAndItsStoryRuns()
     {
-        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 4, 30), "the featured rows were not built");
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5, 30), "the featured rows were not built");
         var events = Game.Container.Resolve<EventManager>();
         var initialized = false;
         events.OnBookInitialized += () => initialized = true;

@@ -353,6 +353,15 @@ public partial class AgencyLocationHelper : Behaviour
         }
     }
 
+    /// <summary>Allows or forbids scrolling the room sideways (the tutorials hold it still while they point).</summary>
+    public void ScrollActive(bool value)
+    {
+        if (mainScroll is not null)
+        {
+            mainScroll.Horizontal = value;
+        }
+    }
+
     public void Show() => GameObject.SetActive(true);
 
     public void Hide() => SceneObject.Destroy(GameObject);

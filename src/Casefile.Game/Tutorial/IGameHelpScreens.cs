@@ -1,4 +1,5 @@
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 
 namespace Casefile.Game.Tutorial;
 
@@ -21,6 +22,12 @@ public interface ITutorialMenu
     /// <summary>The play button of the last played book's panel; null while the page shows none.</summary>
     Transform? PlayButton { get; }
 
+    /// <summary>The play button of the last played book's panel, as the click filter is asked about it; null while the page shows none.</summary>
+    Button? Play { get; }
+
     /// <summary>Scrolls the page back to its top.</summary>
     void ResetScroll();
+
+    /// <summary>Allows or forbids scrolling the page.</summary>
+    void ScrollActive(bool value);
 }

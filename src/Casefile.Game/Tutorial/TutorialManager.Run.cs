@@ -187,6 +187,18 @@ public partial class TutorialManager
         UpdateManager(0f);
     }
 
+    /// <summary>
+    /// Drops the running sequence for this run, as the timeout does: it stays active in the saved state
+    /// for the next start, holds back no start-up pop-up meanwhile and leaves the screen free.
+    /// </summary>
+    public void DropCurrent()
+    {
+        if (_currentSequence is { } sequence)
+        {
+            Drop(sequence.Name);
+        }
+    }
+
     // Dropped without completion: active in the saved state, so a later start resumes it.
     private void Drop(string name)
     {
@@ -197,12 +209,14 @@ public partial class TutorialManager
     // What stopping does: no current sequence, no waiters, and nothing left that holds the player's clicks.
     private void Forget()
     {
+        var stopped = _currentSequence;
         _currentSequenceQuestStep = null;
         _elapsedTime = 0f;
         _currentSequence = null;
         _currentSequenceName = null;
         RemoveWaiters();
         ReleaseScreen();
+        stopped?.HandleStopped();
     }
 
     public void CompleteSequencePart(string sequenceName, string name)

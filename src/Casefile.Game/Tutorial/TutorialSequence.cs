@@ -62,6 +62,11 @@ public abstract class TutorialSequence
     {
     }
 
+    /// <summary>The manager stops running this sequence, however it ends (completed, dropped, replaced, stopped).</summary>
+    public virtual void HandleStopped()
+    {
+    }
+
     public void CheckIsAfterReload() => _isAfterReload = _tutorialManager.HasCompletedParts(Name);
 }
 

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Platform.Scene;
+using Casefile.Platform.UI;
 using Xunit;
 
 namespace Casefile.Game.Tests.Tutorial;
@@ -95,6 +96,12 @@ public sealed class GameHelpTests : IDisposable
 
         Transform? ITutorialMenu.PlayButton => Play;
 
+        Button? ITutorialMenu.Play => null;
+
         public void ResetScroll() => Resets++;
+
+        public void ScrollActive(bool value)
+        {
+        }
     }
 }

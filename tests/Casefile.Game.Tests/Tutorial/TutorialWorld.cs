@@ -22,7 +22,7 @@ internal sealed class TutorialWorld : IDisposable
     {
         // The game's view manager is one whose views stay quiet, so a test changes views without screens.
         Views = QuietViews.Manager();
-        Game = new SdkGame(_folder.Path, extraBindings: [Bubble, new BindingOverrides().Replace(Views).Replace<IGameHelpAgency>(Agency)]);
+        Game = new SdkGame(_folder.Path, extraBindings: [Bubble, new BindingOverrides().Replace(Views).Replace<IGameHelpAgency>(Agency).Replace<IAgencyTutorialScreens>(Screens)]);
         State = state ?? new GameState();
         Game.Scene.GameManager.GameState = State;
         Run(Inventory.Start());
@@ -43,6 +43,9 @@ internal sealed class TutorialWorld : IDisposable
 
     /// <summary>The agency's screens as the quest help opens them.</summary>
     public FakeAgencyHelp Agency { get; } = new();
+
+    /// <summary>The agency's screens as the agency tutorials walk through them.</summary>
+    public FakeAgencyScreens Screens { get; } = new();
 
     /// <summary>The reading screen as the tutorial reads it.</summary>
     public FakeStory Story { get; } = new();

@@ -188,6 +188,10 @@ public class GameInstaller : ComponentInstaller
         }
         Container.BindSingle<DialogueManager>();
         Container.BindSingle<IGameHelpAgency, AgencyGameHelp>();
+        if (!Container.HasBinding<IAgencyTutorialScreens>())
+        {
+            Container.BindSingle<IAgencyTutorialScreens, AgencyTutorialScreens>();
+        }
         Container.BindSingle<ScreenFitState>(Exposure.Self);
         Container.BindSingle<ParallaxState>(Exposure.Self);
         Container.BindSingle<ITilt, PointerTilt>();

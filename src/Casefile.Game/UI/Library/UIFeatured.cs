@@ -86,6 +86,8 @@ public sealed class UIFeatured : Behaviour, ITutorialMenu
 
     Transform? ITutorialMenu.Content => content;
 
+    Button? ITutorialMenu.Play => currentBook is { PlayButton: { } play } && play.GameObject.ActiveInHierarchy ? play : null;
+
     Transform? ITutorialMenu.PlayButton => currentBook is { PlayButton: { } play } && play.GameObject.ActiveInHierarchy ? play.Transform : null;
 
     public IReadOnlyList<Scroll.ScrollRectExtension> RowScrolls => _rowScrolls;
