@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Casefile.Game.Core.Boot;
 using Casefile.Game.Story;
+using Casefile.Platform.Hosting;
 
 namespace Casefile.Bench;
 
@@ -16,22 +18,37 @@ public class ChapterBench
     private const int Main = 1601; // V1..V1600, with S0..S399: 2,000 vertices
     private const int Additional = 400;
     private string _script = string.Empty;
+    private AsyncRuntime _runtime = null!;
+    private GameScene _game = null!;
+    private BookManager _reader = null!;
     private BookManager _opened = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _script = Generate();
-        _opened = new BookManager();
+
+        // Book managers of the game's graph, its start-up held: reading a script needs no started game.
+        _runtime = new AsyncRuntime(new Host());
+        _game = GameScene.Create(_runtime);
+        _runtime.Routines.StopAll();
+        _reader = _game.Container.Instantiate<BookManager>();
+        _opened = _game.Container.Instantiate<BookManager>();
         _opened.LoadChapterScript(_script);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _game.Dispose();
+        _runtime.Dispose();
     }
 
     [Benchmark]
     public int OpenChapter()
     {
-        var books = new BookManager();
-        books.LoadChapterScript(_script);
-        return books.CurChapterLocations.Count + books.LoopEdges.Count;
+        _reader.LoadChapterScript(_script);
+        return _reader.CurChapterLocations.Count + _reader.LoopEdges.Count;
     }
 
     [Benchmark]

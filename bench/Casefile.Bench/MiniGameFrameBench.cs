@@ -404,9 +404,9 @@ public class MiniGameFrameBench
             _ui = new UiSystem(scene, FontFamily.LoadDefault());
             _ui.SetScreenSize(1080, 1920);
             _ui.Attach(_host);
-            // The clock, book, asset and log services of a game without its whole run; the world ticks its clock.
+            // The game's graph without its start-up (the world runs its clock); the story is the bench's counting one.
             World = new ReadingWidgetWorld(_host, _ui, new TextureStore(new HeadlessTextureBackend()));
-            object[] services = [World.Books, World.Time, World.Assets, World.Logger, World.Events, new InventoryManager(), new SaveManager(), new LocalizationPackage(), Story];
+            object[] services = [Story];
             var canvas = _ui.CreateCanvas("mini_game");
             var root = UiSystem.CreateChild("layer", canvas.Transform);
             root.Stretch();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Casefile.Game.Core;
+using Casefile.Game.Core.Boot;
+using Casefile.Platform.Graphics;
 using Casefile.Game.UI.Scroll;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
@@ -27,7 +28,7 @@ public class ScrollListBench
     private const float Speed = 1f / (20 * 60);
 
     private readonly Host _host = new();
-    private TimeManager _time = null!;
+    private ReadingWidgetWorld _world = null!;
     private Casefile.Game.UI.Scroll.ScrollRect _scroll = null!;
     private ScrollList _list = null!;
     private float _position;
@@ -40,14 +41,9 @@ public class ScrollListBench
         var ui = new UiSystem(scene, null);
         ui.Attach(_host);
         var canvas = ui.CreateCanvas("canvas");
-        var hub = new EventManager();
-        var logger = new GameLogger(new LogSink());
-        _time = new TimeManager();
-        _time.WireManagers(type => type == typeof(EventManager) ? hub : type == typeof(GameLogger) ? logger : null!);
-        _time.Start().MoveNext();
-        var container = new DiContainer(scene, _host);
-        container.BindInstance(_time);
-        container.BindInstance(new TweenRunner(_host));
+        // The game's graph without its start-up; its running clock is ticked with each host step.
+        _world = new ReadingWidgetWorld(_host, ui, new TextureStore(new HeadlessTextureBackend()));
+        var container = _world.Container;
 
         var view = UiSystem.CreateChild("list", canvas.RectTransform);
         view.GameObject.SetActive(false);
@@ -80,6 +76,9 @@ public class ScrollListBench
         }
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
     [Benchmark]
     public void ScrollFrame()
     {
@@ -92,6 +91,5 @@ public class ScrollListBench
 
         _scroll.VerticalNormalizedPosition = 1 - _position;
         _host.Step(Frame);
-        _time.Tick(Frame);
     }
 }

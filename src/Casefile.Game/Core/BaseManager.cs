@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
@@ -31,32 +30,6 @@ public abstract class BaseManager
 
     /// <summary>This manager's own task queue.</summary>
     public TaskManager TaskManager => _taskManager;
-
-    /// <summary>
-    /// Fills this manager's references to other managers and the run's host, logger and localization
-    /// from <paramref name="resolve"/> (the container, or a test). Other injected members are left alone.
-    /// </summary>
-    public void WireManagers(Func<Type, object> resolve)
-    {
-        ArgumentNullException.ThrowIfNull(resolve);
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var type = GetType(); type is not null && type != typeof(object); type = type.BaseType)
-        {
-            foreach (var field in type.GetFields(flags))
-            {
-                if (field.IsDefined(typeof(InjectAttribute)) && IsShared(field.FieldType))
-                {
-                    field.SetValue(this, resolve(field.FieldType));
-                }
-            }
-        }
-    }
-
-    private static bool IsShared(Type type) =>
-        typeof(BaseManager).IsAssignableFrom(type)
-        || type == typeof(AsyncProcessor)
-        || type == typeof(GameLogger)
-        || type == typeof(Localization.LocalizationPackage);
 
     /// <summary>The start routine, run to its end by the start-up queue before the next one.</summary>
     public abstract IEnumerator Start();

@@ -151,7 +151,7 @@ public partial class BookManager
     // The group under the reading view's content, made on first use.
     private Transform CmdGroup()
     {
-        var root = _scene?.FindWithTag(nameof(Enums.SceneViewType.GameplayView), includeInactive: true);
+        var root = _scene.FindWithTag(nameof(Enums.SceneViewType.GameplayView), includeInactive: true);
         var content = root?.FindChild("Content") ?? root;
         if (content is null)
         {

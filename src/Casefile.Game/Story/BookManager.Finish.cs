@@ -31,13 +31,13 @@ public partial class BookManager
             .Then(() => onSuccess?.Invoke())
             .Catch(e =>
             {
-                _gameLogger?.NetLogMessage("FinishChapterRequest '" + bookId + "/" + chapterId + "' refused: " + e.Message);
+                _gameLogger.NetLogMessage("FinishChapterRequest '" + bookId + "/" + chapterId + "' refused: " + e.Message);
                 onFail?.Invoke();
             })
             .Finally(() =>
             {
                 var profile = _networkManager.AppProfileGetRequest();
-                _questManager?.UpdateAllQuestLists();
+                _questManager.UpdateAllQuestLists();
                 _saveManager.Save();
                 loading.Close();
                 _inventoryManager.PutChapterComplete(CurBookId ?? bookId, chapterId, false);
@@ -48,7 +48,7 @@ public partial class BookManager
 
                 if (reward?.Id is { } rewardId)
                 {
-                    _analyticManager?.LogEvent_CurrencyGain(rewardId, reward.Count, "ChapterEnd", "ChapterEnd", bookId, chapterId);
+                    _analyticManager.LogEvent_CurrencyGain(rewardId, reward.Count, "ChapterEnd", "ChapterEnd", bookId, chapterId);
                 }
 
                 // The caller sees the counts the server answered with.
@@ -90,15 +90,15 @@ public partial class BookManager
                 if (last)
                 {
                     _eventManager.HandleBookCompleted(bookId);
-                    _analyticManager?.LogEvent_BookCompleted(order, GetBookCompletionOrder(bookId), spent, bookId);
-                    if (_analyticManager?.BooksCompleted is { } completed)
+                    _analyticManager.LogEvent_BookCompleted(order, GetBookCompletionOrder(bookId), spent, bookId);
+                    if (_analyticManager.BooksCompleted is { } completed)
                     {
                         completed.Value++;
                     }
                 }
                 else
                 {
-                    _analyticManager?.LogEvent_ChapterCompleted(order, GetBookCompletionOrder(bookId), spent, bookId);
+                    _analyticManager.LogEvent_ChapterCompleted(order, GetBookCompletionOrder(bookId), spent, bookId);
                 }
 
                 result.Resolve();
@@ -162,11 +162,11 @@ public partial class BookManager
             _inventoryManager.ResetLocationAnimationState(bookId, null);
             if (priceReference?.Cost is { Id: { } costId } cost && cost.Count > 0)
             {
-                _analyticManager?.LogEvent_CurrencySpend(costId, cost.Count, chapterId, "chapter_reset", bookId, chapterId);
+                _analyticManager.LogEvent_CurrencySpend(costId, cost.Count, chapterId, "chapter_reset", bookId, chapterId);
             }
 
-            _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_RESET_MENU_CHAPTER");
-            _analyticManager?.LogEvent_BookReset(GetBookOrder(bookId), "Chapter", bookId);
+            _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_RESET_MENU_CHAPTER");
+            _analyticManager.LogEvent_BookReset(GetBookOrder(bookId), "Chapter", bookId);
             loading.Close();
             onSuccess?.Invoke();
             _eventManager.HandleChapterReset();
@@ -240,7 +240,7 @@ public partial class BookManager
             _assetManager.UseLocalizationCSV(csv, true);
         }
 
-        _pluginsManager?.LogAmplitudeEvent_BookClose();
+        _pluginsManager.LogAmplitudeEvent_BookClose();
         yield return new WaitForSeconds(0.2f);
         _sceneViewManager.ChangeSceneView(Enums.SceneViewType.MenuView);
         if (_gameManager.BookManagerState is { } state)

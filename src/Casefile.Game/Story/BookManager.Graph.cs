@@ -101,7 +101,7 @@ public partial class BookManager
         var bookId = CurBookId ?? string.Empty;
         var chapterId = CurChapterId ?? string.Empty;
         var bundleName = bookId + "_data";
-        if (_assetBundleManager?.LoadedBundles.TryGetValue(bundleName, out var bundle) != true || bundle is null)
+        if (!_assetBundleManager.LoadedBundles.TryGetValue(bundleName, out var bundle) || bundle is null)
         {
             failure = new InvalidOperationException("The bundle " + bundleName + " is not loaded.");
         }
@@ -137,7 +137,7 @@ public partial class BookManager
         if (failure is not null)
         {
             ChapterLoadFailed = true;
-            _gameLogger?.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
+            _gameLogger.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
             if (openBookFlow.State == PromiseState.Pending)
             {
                 openBookFlow.Reject(failure);
@@ -159,7 +159,7 @@ public partial class BookManager
     {
         _loopEdges = new List<string>();
         _curChapterMusics = new List<string>();
-        var scan = ChapterScan.Run(Cmds, _curChapterLocations, line => _gameLogger?.NetLogMessage(line));
+        var scan = ChapterScan.Run(Cmds, _curChapterLocations, line => _gameLogger.NetLogMessage(line));
         EndVertex = scan.EndVertex;
         _curChapterMusics = scan.Musics;
         _loopEdges = scan.LoopEdges;
@@ -204,7 +204,7 @@ public partial class BookManager
             {
                 if (edges.Count == 0)
                 {
-                    _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                    _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
                     return null;
                 }
 
@@ -222,7 +222,7 @@ public partial class BookManager
 
             if (CurVertex.Name == StartVertexName)
             {
-                _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
             }
         }
 
@@ -406,7 +406,7 @@ public partial class BookManager
 
         var next = GetNextChapterId(bookId, chapterId);
         if (next is null || next == chapterId
-            || _assetBundleManager?.LoadedBundles.TryGetValue(bookId + "_data", out var data) != true || data is null)
+            || !_assetBundleManager.LoadedBundles.TryGetValue(bookId + "_data", out var data) || data is null)
         {
             yield break;
         }

@@ -80,7 +80,7 @@ public partial class BookManager
             StartOpenBookFlow(bookId, callback, onSuccess, onFailed, loading);
             if (chapter?.Cost is { Id: { } costId } cost && cost.Count > 0)
             {
-                _analyticManager?.LogEvent_CurrencySpend(costId, cost.Count, chapterId ?? string.Empty, "chapter_start", bookId, chapterId);
+                _analyticManager.LogEvent_CurrencySpend(costId, cost.Count, chapterId ?? string.Empty, "chapter_start", bookId, chapterId);
             }
         }, error => OnChapterOpenRefused(bookId, chapterId ?? string.Empty, error, onNotEnoughItems, loading), loading);
     }
@@ -88,7 +88,7 @@ public partial class BookManager
     // The preview is hidden only when it was ever made.
     private void HideBookPreview()
     {
-        if (_uiManager?.GetWindow(Enums.UIBaseType.BookPreviewWindow) is not null)
+        if (_uiManager.GetWindow(Enums.UIBaseType.BookPreviewWindow) is not null)
         {
             _uiManager.Hide(Enums.UIBaseType.BookPreviewWindow).Catch(_ => { });
         }
@@ -137,7 +137,7 @@ public partial class BookManager
             {
                 _networkManager.AppProfileGetRequest().Catch(_ => { }).Finally(() =>
                 {
-                    _questManager?.UpdateAllQuestLists();
+                    _questManager.UpdateAllQuestLists();
                     loading?.Close();
                     result.Resolve();
                 });
@@ -155,7 +155,7 @@ public partial class BookManager
             return;
         }
 
-        var missing = cost.Count - (_inventoryManager?.Count(costId) ?? 0);
+        var missing = cost.Count - (_inventoryManager.Count(costId));
         if (missing <= 0 || !Enum.TryParse<Enums.BankItemType>(StringUtils.FirstCharToUpper(costId), false, out var type))
         {
             return;
@@ -165,13 +165,13 @@ public partial class BookManager
         {
             case Enums.BankItemType.Crystal:
                 _eventManager.HandleShowRequireCurrencyPopupLocalized(missing, Enums.BankItemType.Crystal, true, EventManager.MissingCurrencySources.BookChoice);
-                _uiManager?.ShowWithData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Crystal).Catch(e => GameLogger.LogWarning(e.Message));
+                _uiManager.ShowWithData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Crystal).Catch(e => GameLogger.LogWarning(e.Message));
                 break;
             case Enums.BankItemType.Badges:
-                _uiManager?.ShowWithData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Badges).Catch(e => GameLogger.LogWarning(e.Message));
+                _uiManager.ShowWithData(Enums.UIBaseType.BankWindow, Enums.BankItemType.Badges).Catch(e => GameLogger.LogWarning(e.Message));
                 break;
             case Enums.BankItemType.Energy:
-                _uiManager?.ShowWithData(Enums.UIBaseType.EnergyWindow, false).Catch(e => GameLogger.LogWarning(e.Message));
+                _uiManager.ShowWithData(Enums.UIBaseType.EnergyWindow, false).Catch(e => GameLogger.LogWarning(e.Message));
                 break;
         }
 
@@ -199,7 +199,7 @@ public partial class BookManager
             _asyncProcessor.StartRoutine(CloseBook());
             _timeManager.DelayedCall(ErrorLineDelaySeconds, () => _eventManager.HandleShowLineInfoPopUp(InitBookErrorText, true));
             onFailed?.Invoke();
-            _gameLogger?.NetLogMessage("OpenBookFlow '" + bookId + "' failed! " + error.Message + "\n" + error.StackTrace);
+            _gameLogger.NetLogMessage("OpenBookFlow '" + bookId + "' failed! " + error.Message + "\n" + error.StackTrace);
         }
 
         OpenBookFlow(bookId, loading)
@@ -248,7 +248,7 @@ public partial class BookManager
             }
 
             loading?.Close();
-            _pluginsManager?.LogAmplitudeEvent("BOOK_" + bookId + "_OPEN");
+            _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_OPEN");
         });
         Step(ShowSponsoredOffer(bookId, flow, true), () => FlowStage = Enums.LoaderStateEnum.BookAssetsDownloading);
         foreach (var bundle in new[] { bookId + "_data", bookId + "_localization", bookId, packName })
@@ -398,7 +398,7 @@ public partial class BookManager
         {
             game.LogBookLoadingStage = false;
             var (loadingTime, innerTime) = game.ClaimLoadingInterval();
-            _analyticManager?.LogEvent_LoadingStage("BOOK_LOADED", loadingTime, innerTime);
+            _analyticManager.LogEvent_LoadingStage("BOOK_LOADED", loadingTime, innerTime);
         }
 
         if (flow.State == PromiseState.Pending)
@@ -425,7 +425,7 @@ public partial class BookManager
 
         foreach (var problem in LockPickingMiniGameCmdData.DropUnplayable(config.Cmds))
         {
-            _gameLogger?.NetLogMessage("LoadBookData " + bookId + ": " + problem + "; the step takes its failure edge");
+            _gameLogger.NetLogMessage("LoadBookData " + bookId + ": " + problem + "; the step takes its failure edge");
         }
     }
 
@@ -503,7 +503,7 @@ public partial class BookManager
         else if (CreateBookState(bookId) is { } created)
         {
             // The state has no entry for the book until here: this is its first start.
-            _gameManager?.CheckBookFirstStart(bookId);
+            _gameManager.CheckBookFirstStart(bookId);
             state.Books[bookId] = created;
         }
 
@@ -530,8 +530,8 @@ public partial class BookManager
         }
 
         _inventoryManager.PutChapterStarted(bookId, chapter);
-        _analyticManager?.LogEvent_ChapterStart(GetBookOrder(bookId), bookId);
-        _pluginsManager?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["lastPlayedBookId"] = bookId });
+        _analyticManager.LogEvent_ChapterStart(GetBookOrder(bookId), bookId);
+        _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["lastPlayedBookId"] = bookId });
         if (chapter == GetFirstChapterId(bookId) && (string.IsNullOrEmpty(progress.CurrentVertex) || progress.CurrentVertex == StartVertexName))
         {
             _inventoryManager.ClearReputations(bookId);
@@ -603,7 +603,7 @@ public partial class BookManager
             return false;
         }
 
-        if (_pluginsManager?.GetAvailableAd(Enums.AdType.InterstitialAd) is null)
+        if (_pluginsManager.GetAvailableAd(Enums.AdType.InterstitialAd) is null)
         {
             return false;
         }

@@ -20,10 +20,10 @@ public partial class BookManager
     {
         try
         {
-            var lists = _networkManager?.Lists ?? throw new InvalidOperationException("No network manager.");
+            var lists = _networkManager.Lists;
             var series = FindListedBook(CurBookId)?.Series;
             var pass = lists.VipList.FirstOrDefault(v => v is not null && series is not null && v.name == series);
-            var active = pass is not null && _rewardManager?.TillVips.ContainsKey(pass.id) == true;
+            var active = pass is not null && _rewardManager.TillVips.ContainsKey(pass.id);
             var chapterId = CurChapterId ?? throw new InvalidOperationException("No chapter is open.");
             var chapter = GetBookProgress(CurBookId, true)?.Chapters?.GetValueOrDefault(chapterId)
                 ?? throw new InvalidOperationException("No progress of chapter " + chapterId + " of book " + CurBookId + ".");
@@ -35,18 +35,18 @@ public partial class BookManager
             discountedCost = discounted;
             try
             {
-                _pluginsManager?.SetDevToDevVarnexMultiplierProperty(varnexMultiplier);
+                _pluginsManager.SetDevToDevVarnexMultiplierProperty(varnexMultiplier);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
             {
-                _gameLogger?.NetLogMessage("GetOptionPrice: " + ex.Message);
+                _gameLogger.NetLogMessage("GetOptionPrice: " + ex.Message);
             }
 
             return price;
         }
         catch (InvalidOperationException ex)
         {
-            _gameLogger?.NetLogException(ex);
+            _gameLogger.NetLogException(ex);
             modifiedCost = discountedCost = optionCost;
             multiplier = vipMultiplier = varnexMultiplier = 1f;
             return optionCost;

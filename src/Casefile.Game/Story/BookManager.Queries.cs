@@ -63,14 +63,14 @@ public partial class BookManager
     /// <summary>The loaded configuration of the open book.</summary>
     /// <exception cref="InvalidOperationException">The open book's configuration is not loaded.</exception>
     public BookConfigData CurBookConfig =>
-        CurBookId is { } book && _configManager?.BookConfigData.TryGetValue(book, out var config) == true && config is not null
+        CurBookId is { } book && _configManager.BookConfigData.TryGetValue(book, out var config) && config is not null
             ? config
             : throw new InvalidOperationException("The configuration of book '" + CurBookId + "' is not loaded.");
 
-    public string? LastPlayedBookId => _gameManager?.BookManagerState?.LastPlayedBookId;
+    public string? LastPlayedBookId => _gameManager.BookManagerState?.LastPlayedBookId;
 
     /// <summary>Book id to saved state; null before the player state is loaded.</summary>
-    public Dictionary<string, BookState>? AllBooks => _gameManager?.BookManagerState?.Books;
+    public Dictionary<string, BookState>? AllBooks => _gameManager.BookManagerState?.Books;
 
     /// <summary>The server's progress of every book; null before any list arrived.</summary>
     public virtual List<BookProgress>? BookProgresses => _networkManager is { IsConnected: true } network ? network.Net.BookProgresses : null;
@@ -79,7 +79,7 @@ public partial class BookManager
     public List<BookData> BooksNotReleased => _networkManager is { IsConnected: true } network ? network.Net.BooksNotReleased : new List<BookData>();
 
     private BookData? FindListedBook(string? bookId) =>
-        string.IsNullOrEmpty(bookId) ? null : _configManager?.BookListConfigData?.FindBook(bookId);
+        string.IsNullOrEmpty(bookId) ? null : _configManager.BookListConfigData?.FindBook(bookId);
 
     public ChapterData[]? GetChapterDatas(string? bookId) => FindListedBook(bookId)?.Chapters;
 
@@ -136,7 +136,7 @@ public partial class BookManager
         var chapter = !string.IsNullOrEmpty(progress?.CurrentChapter) ? progress.CurrentChapter : GetFirstChapterId(bookId);
         if (string.IsNullOrEmpty(chapter))
         {
-            _gameLogger?.NetLogMessage("Something wrong with book list config, chapters not found!");
+            _gameLogger.NetLogMessage("Something wrong with book list config, chapters not found!");
             return null;
         }
 
@@ -320,12 +320,12 @@ public partial class BookManager
             return string.Empty;
         }
 
-        if (string.Equals(_configManager?.CharacterCustomizeData?.Appearance?.CharacterId, id, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(_configManager.CharacterCustomizeData?.Appearance?.CharacterId, id, StringComparison.OrdinalIgnoreCase))
         {
-            return _gameManager?.PlayerName ?? string.Empty;
+            return _gameManager.PlayerName ?? string.Empty;
         }
 
-        if (_configManager?.SidekickConfigData.ContainsKey(id) == true)
+        if (_configManager.SidekickConfigData.ContainsKey(id))
         {
             return _localization is { } package ? LocalizationUtils.GetTranslation(package, id, "English") : id;
         }

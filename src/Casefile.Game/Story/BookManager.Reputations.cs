@@ -10,7 +10,7 @@ public partial class BookManager
     {
         foreach (var (id, value) in items ?? new Dictionary<string, int>())
         {
-            if (_inventoryManager?.ItemExists(id) != true)
+            if (!_inventoryManager.ItemExists(id))
             {
                 BookReputations[id] = value;
             }

@@ -63,12 +63,12 @@ public partial class BookManager
                 .Catch(Failed)
                 .Finally(() =>
                 {
-                    _questManager?.UpdateAllQuestLists();
+                    _questManager.UpdateAllQuestLists();
                     _eventManager.HandleHideLoadingPopUp();
                 });
         }
 
-        if (_inventoryManager?.abTest == true && typeId == "say")
+        if (_inventoryManager.abTest && typeId == "say")
         {
             return _batchManager.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false)
                 .Then(() => _networkManager.AppValidateCmdRequest(bookId, chapterId, typeId, vertexId, optionId, false))

@@ -72,14 +72,14 @@ public partial class BookManager : BaseManager
         {
             ["Prologue"] = BookListProperties.Prologue(books),
             ["TimeKiller"] = BookListProperties.TimeKiller(books),
-            ["PremiumCostGroupAB"] = _rewardManager?.PriceMultiplier < 1f ? "B" : "A",
+            ["PremiumCostGroupAB"] = _rewardManager.PriceMultiplier < 1f ? "B" : "A",
         };
-        _pluginsManager?.SetAmplitudeUserProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value));
+        _pluginsManager.SetAmplitudeUserProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value));
 
         // The game-analytics user card gets the same three values.
         foreach (var (key, value) in properties)
         {
-            _pluginsManager?.SetDevToDevUserProperty(key, value);
+            _pluginsManager.SetDevToDevUserProperty(key, value);
         }
     }
 

@@ -5,7 +5,7 @@ using Xunit;
 namespace Casefile.Game.Tests.Story;
 
 /// <summary>Scripts made of random and broken lines: each is read or refused with a script error, never anything else.</summary>
-public sealed class MalformedScriptTests
+public sealed class MalformedScriptTests(MalformedScriptTests.Game game) : IClassFixture<MalformedScriptTests.Game>
 {
     private static readonly string[] Pieces =
     [
@@ -66,17 +66,17 @@ public sealed class MalformedScriptTests
     {
         var huge = new string('Q', 5_000_000);
 
-        var error = Assert.Throws<ChapterScriptException>(() => new BookManager().LoadChapterScript(huge + "-V1\nCMD_ChapterEnd"));
+        var error = Assert.Throws<ChapterScriptException>(() => game.Books().LoadChapterScript(huge + "-V1\nCMD_ChapterEnd"));
         Assert.True(error.Message.Length < 200);
         Assert.StartsWith("line 1: 'QQQ", error.Message, StringComparison.Ordinal);
-        var scan = Assert.Throws<ChapterScriptException>(() => new BookManager().LoadChapterScript("V1\nCMD_SetMusic$" + huge));
+        var scan = Assert.Throws<ChapterScriptException>(() => game.Books().LoadChapterScript("V1\nCMD_SetMusic$" + huge));
         Assert.True(scan.Message.Length < 200);
     }
 
     /// <summary>Reads the script; a read one is walked (along first edges, bounded, as the reader would) and its backward queries answer.</summary>
-    private static void AssertReadOrRefused(string script)
+    private void AssertReadOrRefused(string script)
     {
-        var books = new BookManager();
+        var books = game.Books();
         try
         {
             books.LoadChapterScript(script);
@@ -92,5 +92,15 @@ public sealed class MalformedScriptTests
             books.GetPrevStoppingCmdVertex(books.CurVertex!.Name);
             books.GetPrevSetLocationVertex();
         }
+    }
+
+    /// <summary>One game without its start-up for the class: each script is read by a fresh book manager of it.</summary>
+    public sealed class Game : IDisposable
+    {
+        private readonly TestGame _game = TestGame.Create().WithoutStartUp().Build();
+
+        public BookManager Books() => _game.Make<BookManager>();
+
+        public void Dispose() => _game.Dispose();
     }
 }

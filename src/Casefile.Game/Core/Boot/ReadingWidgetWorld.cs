@@ -1,4 +1,3 @@
-using System.Reflection;
 using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
@@ -13,9 +12,9 @@ using Casefile.Platform.UI;
 namespace Casefile.Game.Core.Boot;
 
 /// <summary>
-/// The few services the reading-screen widgets take, without a started game: the hub, the clock, the
-/// book and configuration managers over one open book ("gallery_case", one level and one plain
-/// reputation), an interface atlas with the currency icons, tweens and the routine host. The developer
+/// The reading-screen widgets' services without a started game: the game's own object graph
+/// (<see cref="GameScene.Create"/>, its start-up held) with one open book ("gallery_case", one level and
+/// one plain reputation), an interface atlas with the currency icons and a running clock. The developer
 /// gallery shows the widgets on it; widget tests drive it on a stepped host.
 /// </summary>
 public sealed class ReadingWidgetWorld : IDisposable
@@ -28,9 +27,8 @@ public sealed class ReadingWidgetWorld : IDisposable
     /// <summary>The currency icons the atlas holds, in atlas order.</summary>
     public static readonly IReadOnlyList<string> Icons = ["crystal", "key", "badges", "softcurrency", "energy"];
 
-    private readonly RoutineRunner _routines;
-    private readonly IDisposable _timeTick;
-    private readonly object[] _managers;
+    private readonly AsyncRuntime _runtime;
+    private readonly GameScene _game;
 
     public ReadingWidgetWorld(Host host, UiSystem ui, TextureStore textures)
     {
@@ -39,24 +37,11 @@ public sealed class ReadingWidgetWorld : IDisposable
         ArgumentNullException.ThrowIfNull(textures);
         Host = host;
         Ui = ui;
-        Logger = new GameLogger(host.Log);
-        Tweens = new TweenRunner(host);
-        _routines = new RoutineRunner(host);
-        AsyncProcessor = new AsyncProcessor(_routines, host.Time);
-        var managers = new Dictionary<Type, object>
-        {
-            [typeof(EventManager)] = Events,
-            [typeof(ConfigManager)] = Configs,
-            [typeof(BookManager)] = Books,
-            [typeof(TimeManager)] = Time,
-            [typeof(AssetManager)] = Assets,
-            [typeof(GameLogger)] = Logger,
-        };
-        foreach (var manager in managers.Values.OfType<BaseManager>())
-        {
-            manager.WireManagers(type => managers.GetValueOrDefault(type)!);
-        }
+        _runtime = new AsyncRuntime(host);
+        _game = GameScene.Create(_runtime, textures);
 
+        // Building the scene queued the start-up; the widgets need only the graph, so none of it runs.
+        _runtime.Routines.StopAll();
         var start = Time.Start();
         while (start.MoveNext())
         {
@@ -76,47 +61,37 @@ public sealed class ReadingWidgetWorld : IDisposable
         Configs.Store.BookConfigData[BookId] = config;
         Books.CurBookId = BookId;
         Assets.SetMainUiAtlas(CurrencyAtlas(textures));
-        Sprites = new ShellSprites(textures);
-
-        // The managers are not bound: the container would check and fill every reference a whole game gives
-        // them. Each widget is handed the ones it asks for instead.
-        _managers = managers.Values.ToArray();
-        Container = new DiContainer(ui.Scene, host);
-        Container.BindInstance(host.Time);
-        Container.BindInstance(Tweens);
-        Container.BindInstance(AsyncProcessor);
-        Container.BindInstance(Theme);
-        Container.BindInstance(Sprites);
-        Container.Build();
-
-        _timeTick = host.Register(FramePhase.Update, () => Time.Tick(host.Time.DeltaTime));
     }
 
     public Host Host { get; }
 
     public UiSystem Ui { get; }
 
-    public GameLogger Logger { get; }
+    public GameLogger Logger => _game.Logger;
 
-    public EventManager Events { get; } = new();
+    public EventManager Events => Get<EventManager>();
 
-    public ConfigManager Configs { get; } = new();
+    public ConfigManager Configs => Get<ConfigManager>();
 
-    public BookManager Books { get; } = new();
+    public BookManager Books => Get<BookManager>();
 
-    public TimeManager Time { get; } = new();
+    public TimeManager Time => Get<TimeManager>();
 
-    public AssetManager Assets { get; } = new();
+    public AssetManager Assets => Get<AssetManager>();
 
-    public TweenRunner Tweens { get; }
+    public TweenRunner Tweens => Get<TweenRunner>();
 
-    public AsyncProcessor AsyncProcessor { get; }
+    public AsyncProcessor AsyncProcessor => _game.AsyncProcessor;
 
-    public DiContainer Container { get; }
+    /// <summary>The game's container: the widgets are filled from the game's own graph.</summary>
+    public DiContainer Container => _game.Container;
 
-    public Theme Theme { get; } = Theme.Default;
+    public Theme Theme => Get<Theme>();
 
-    public ShellSprites Sprites { get; }
+    public ShellSprites Sprites => Get<ShellSprites>();
+
+    /// <summary>The game's one <typeparamref name="T"/>.</summary>
+    public T Get<T>() => _game.Container.Resolve<T>();
 
     /// <summary>The open book's list entry (an ongoing case; a test may turn it into a tutorial).</summary>
     public BookData Book { get; } = new() { Id = BookId, Category = (int)Enums.BookCategoryType.Ongoing };
@@ -127,7 +102,7 @@ public sealed class ReadingWidgetWorld : IDisposable
         ArgumentNullException.ThrowIfNull(root);
         foreach (var component in root.GetComponentsInChildren<Component>(true))
         {
-            Container.Inject(component, ManagersFor(component.GetType()));
+            Container.Inject(component);
         }
     }
 
@@ -154,24 +129,10 @@ public sealed class ReadingWidgetWorld : IDisposable
         return copy.GetComponent<T>()!;
     }
 
-    private object[] ManagersFor(Type type)
-    {
-        var wanted = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            wanted.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => f.GetCustomAttribute<InjectAttribute>() is not null)
-                .Select(f => f.FieldType));
-        }
-
-        return _managers.Where(m => wanted.Contains(m.GetType())).ToArray();
-    }
-
     public void Dispose()
     {
-        _timeTick.Dispose();
-        Container.Dispose();
-        _routines.Dispose();
+        _game.Dispose();
+        _runtime.Dispose();
     }
 
     // One row of flat icons, each asymmetric so that a mirrored one can be told apart.

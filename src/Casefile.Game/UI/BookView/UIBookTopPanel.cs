@@ -311,19 +311,18 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
         {
             if (endValueY != 0)
             {
-                MoveX(_dressingRoomBtn, SideButtonsOffX, a);
-                MoveX(_charactersWindowBtn, SideButtonsOffX, a);
-                _timeManager.DelayedCall(a, () =>
+                // Hidden once its own slide has ended, still away (no later command brought it home): a timer
+                // of the same length may run before the slide's last step in the frame.
+                foreach (var side in new[] { _dressingRoomBtn, _charactersWindowBtn })
                 {
-                    // Still away when the slide ends (no later command brought them home).
-                    foreach (var side in new[] { _dressingRoomBtn, _charactersWindowBtn })
+                    MoveX(side, SideButtonsOffX, a)?.OnComplete(() =>
                     {
-                        if (side is not null && side.LocalPosition.X >= SideButtonsOffX - 1f)
+                        if (side!.LocalPosition.X >= SideButtonsOffX - 1f)
                         {
                             ShowSideButton(side, false);
                         }
-                    }
-                });
+                    });
+                }
             }
             else
             {
@@ -381,13 +380,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
         }
     }
 
-    private void MoveX(Transform? target, float x, float duration)
-    {
-        if (target is not null)
-        {
-            _tweens.LocalMoveX(target, x, duration).SetTarget(target);
-        }
-    }
+    private Tweener<float>? MoveX(Transform? target, float x, float duration) =>
+        target is null ? null : _tweens.LocalMoveX(target, x, duration).SetTarget(target);
 
     private void MoveY(Transform? target, float y)
     {
