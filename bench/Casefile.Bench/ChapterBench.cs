@@ -54,7 +54,7 @@ public class ChapterBench
     [Benchmark]
     public int WalkChapter()
     {
-        _opened.CurVertex = null;
+        _opened.Story.Restart();
         var steps = 0;
         while (_opened.GetNextCmdLine(-1) is { } fields)
         {

@@ -70,6 +70,11 @@ public partial class InventoryManager
         _saveManager.Save();
     }
 
+    /// <summary>The story reads the test group as the records' own.</summary>
+    bool Story.IChapterRecords.InTestGroup => abTest;
+
+    bool Story.IChapterRecords.IsOptionUsedUp(string bookId, string chapterId, string cmdId, int optionId) => DeactivatedOptionExits(bookId, chapterId, cmdId, optionId);
+
     /// <summary>Whether the option was switched off.</summary>
     public bool DeactivatedOptionExits(string bookId, string chapterId, string cmdId, int optionId)
     {

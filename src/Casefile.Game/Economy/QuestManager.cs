@@ -13,7 +13,7 @@ namespace Casefile.Game.Economy;
 /// answers), the ready and completed events, and the collect, trigger and exchange chains. Every
 /// chain ends in a logged catch and resolves, so no caller is held by a failed request.
 /// </summary>
-public partial class QuestManager : BaseManager
+public partial class QuestManager : BaseManager, Story.IQuestLists
 {
     [Inject]
     protected ConfigManager _configManager = null!;

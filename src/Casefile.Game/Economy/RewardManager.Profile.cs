@@ -44,6 +44,9 @@ public partial class RewardManager
     /// <summary>VIP level id to its remaining seconds; an entry means the level is active.</summary>
     public Dictionary<int, int> TillVips = new();
 
+    /// <summary>Whether the pass of that id runs for the player (its timer is held).</summary>
+    public bool HoldsPass(int passId) => TillVips.ContainsKey(passId);
+
     /// <summary>The restoring items, in configuration order.</summary>
     public readonly List<EnergyController> EnergyControllers = new();
 

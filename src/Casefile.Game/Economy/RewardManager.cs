@@ -14,7 +14,7 @@ namespace Casefile.Game.Economy;
 /// with each profile; this manager counts them down and, when one runs out, reads the profile again
 /// instead of changing any count itself.
 /// </summary>
-public partial class RewardManager : BaseManager
+public partial class RewardManager : BaseManager, Story.IWallet
 {
     [Inject]
     protected ConfigManager _configManager = null!;

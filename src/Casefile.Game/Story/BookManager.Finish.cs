@@ -152,7 +152,7 @@ public partial class BookManager
                 character?.Reputation.ResetAlreadyGained(chapterId);
             }
 
-            CurVertex = null;
+            Story.Restart();
             _inventoryManager.ClearDeactivatedOptions(bookId);
             _inventoryManager.ResetAchievements(bookId, chapterId);
             _inventoryManager.ResetEvidence(bookId, chapterId);
@@ -282,7 +282,7 @@ public partial class BookManager
     public void ClearCurLocations()
     {
         var rooms = (_configManager.AgencyData?.RoomsData?.Rooms ?? []).Select(r => r?.Id).OfType<string>().ToHashSet(StringComparer.Ordinal);
-        foreach (var name in _curChapterLocations)
+        foreach (var name in Story.State.Locations)
         {
             if (!rooms.Contains(name))
             {
@@ -290,18 +290,18 @@ public partial class BookManager
             }
         }
 
-        _curChapterLocations.Clear();
+        Story.State.Locations.Clear();
     }
 
     /// <summary>Unloads the chapter's audio bundles.</summary>
     public void ClearCurAudio()
     {
-        foreach (var name in _curChapterMusics)
+        foreach (var name in Story.State.Musics)
         {
             _assetManager.UnloadBundle(name, true);
         }
 
-        _curChapterMusics = new List<string>();
+        Story.State.Musics = [];
     }
 
     public void SetStartsFromBook(bool value)

@@ -11,8 +11,8 @@ namespace Casefile.Game.Story;
 // developer controls use.
 public partial class BookManager
 {
-    public const int NumberOfVertices = 2000;
-    public const string StartVertexName = "V1";
+    public const int NumberOfVertices = StoryRuntime.NumberOfVertices;
+    public const string StartVertexName = StoryRuntime.StartVertexName;
     public const string VertexPrefixMain = "V";
     public const string VertexPrefixAdditional = "S";
 
@@ -20,57 +20,30 @@ public partial class BookManager
     public const int PreDownloadVertices = 1000;
 
     /// <summary>Visits after which the backward search for a location gives up.</summary>
-    public const int PrevSetLocationSearchLimit = 900;
+    public const int PrevSetLocationSearchLimit = StoryRuntime.PrevSetLocationSearchLimit;
 
-    /// <summary>Commands that do not stop the reader (matched by name).</summary>
-    public enum NotStoppingCmdType
-    {
-        RedirectVertexForItem = 0,
-        RedirectVertexForExternalItem = 1,
-        SetItem = 2,
-        SetLocation = 3,
-        LayerLocation = 4,
-        ShotCharacter = 5,
-        CharacterProperties = 6,
-        EnableDressingRoom = 7,
-        SetSound = 8,
-        SetMusic = 9,
-        LocationAnimation = 10,
-        ChapterEnd = 11,
-    }
-
-    /// <summary>Commands that need a location behind them (matched by name).</summary>
-    public enum NeedLocationCmdType
-    {
-        MiniGame = 0,
-        HOGLocation = 1,
-    }
-
-    private readonly List<string> _curChapterLocations = new();
-    private List<string> _curChapterMusics = new();
-    private List<string> _loopEdges = new();
     private bool _preDownloadLocationsEnabled;
 
     /// <summary>The graph of the open chapter.</summary>
-    public Graph Cmds { get; private set; } = new();
+    public Graph Cmds => Story.State.Graph;
 
-    /// <summary>The vertex whose command is running; null before the first step.</summary>
-    public GraphVertex? CurVertex { get; set; }
+    /// <summary>The vertex whose command is running; null before the first step. The story runtime moves it.</summary>
+    public GraphVertex? CurVertex => Story.State.Vertex;
 
     /// <summary>The last vertex in vertex order with a command line and no edges.</summary>
-    public GraphVertex? EndVertex { get; private set; }
+    public GraphVertex? EndVertex => Story.State.EndVertex;
 
     /// <summary>Whether the last <see cref="InitChapter"/> failed.</summary>
-    public bool ChapterLoadFailed { get; private set; }
+    public bool ChapterLoadFailed => Story.State.ChapterLoadFailed;
 
     /// <summary>Location bundle names the open book's chapters set ("l_" + id).</summary>
-    public IReadOnlyList<string> CurChapterLocations => _curChapterLocations;
+    public IReadOnlyList<string> CurChapterLocations => Story.State.Locations;
 
     /// <summary>Music and sound bundle names of the open chapter.</summary>
-    public IReadOnlyList<string> CurChapterMusics => _curChapterMusics;
+    public IReadOnlyList<string> CurChapterMusics => Story.State.Musics;
 
     /// <summary>"P-B" strings naming the edges that close a loop.</summary>
-    public IReadOnlyList<string> LoopEdges => _loopEdges;
+    public IReadOnlyList<string> LoopEdges => Story.State.LoopEdges;
 
     /// <summary>Whether the next chapter's bundles may be fetched in the background.</summary>
     public bool PreDownloadLocationsEnabled
@@ -93,8 +66,8 @@ public partial class BookManager
     public IEnumerator InitChapter(Promise openBookFlow)
     {
         ArgumentNullException.ThrowIfNull(openBookFlow);
-        ChapterLoadFailed = false;
-        Cmds = ChapterScript.CreateGraph(NumberOfVertices);
+        Story.State.ChapterLoadFailed = false;
+        var graph = Story.NewGraph();
         string? text = null;
         var loaded = false;
         Exception? failure = null;
@@ -125,7 +98,7 @@ public partial class BookManager
 
         if (failure is null)
         {
-            failure = Try(() => ChapterScript.Read(text!, Cmds));
+            failure = Try(() => ChapterScript.Read(text!, graph));
         }
 
         if (failure is null)
@@ -136,7 +109,7 @@ public partial class BookManager
 
         if (failure is not null)
         {
-            ChapterLoadFailed = true;
+            Story.State.ChapterLoadFailed = true;
             _gameLogger.NetLogMessage("InitChapter " + bookId + "/" + chapterId + ": " + failure.Message);
             if (openBookFlow.State == PromiseState.Pending)
             {
@@ -147,26 +120,12 @@ public partial class BookManager
 
     /// <summary>Reads a script into <see cref="Cmds"/> and scans it, for a chapter whose text is at hand.</summary>
     /// <exception cref="ChapterScriptException">The script cannot be read or a line cannot be played.</exception>
-    public void LoadChapterScript(string text)
-    {
-        Cmds = ChapterScript.CreateGraph(NumberOfVertices);
-        CurVertex = null;
-        ChapterScript.Read(text, Cmds);
-        ScanChapter();
-    }
+    public void LoadChapterScript(string text) => Story.Load(text, line => _gameLogger.NetLogMessage(line));
 
-    private void ScanChapter()
-    {
-        _loopEdges = new List<string>();
-        _curChapterMusics = new List<string>();
-        var scan = ChapterScan.Run(Cmds, _curChapterLocations, line => _gameLogger.NetLogMessage(line));
-        EndVertex = scan.EndVertex;
-        _curChapterMusics = scan.Musics;
-        _loopEdges = scan.LoopEdges;
-    }
+    private void ScanChapter() => Story.Scan(line => _gameLogger.NetLogMessage(line));
 
     /// <summary>Forgets the locations of the open book (when its data is released).</summary>
-    public void ClearChapterLocations() => _curChapterLocations.Clear();
+    public void ClearChapterLocations() => Story.State.Locations.Clear();
 
     private static Exception? Try(Action action)
     {
@@ -193,33 +152,19 @@ public partial class BookManager
         var chapterId = CurChapterData?.Id ?? string.Empty;
         if (CurVertex is null)
         {
-            CurVertex = Cmds.FindVertex(StartVertexName);
+            Story.Choose(optionId);
             ReportPosition(bookId, chapterId);
         }
         else
         {
             ReportPosition(bookId, chapterId);
-            var edges = CurVertex.Edges;
-            if (optionId == -1)
+            if (CurVertex.Edges.Count == 0)
             {
-                if (edges.Count == 0)
-                {
-                    _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
-                    return null;
-                }
-
-                CurVertex = edges[0].ConnectedVertex;
-            }
-            else
-            {
-                if (optionId < 0 || optionId >= edges.Count)
-                {
-                    throw new ArgumentOutOfRangeException(nameof(optionId), optionId, "Vertex " + CurVertex.Name + " has " + edges.Count + " edges.");
-                }
-
-                CurVertex = edges[optionId].ConnectedVertex;
+                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                return null;
             }
 
+            Story.Choose(optionId);
             if (CurVertex.Name == StartVertexName)
             {
                 _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
@@ -257,13 +202,11 @@ public partial class BookManager
 
     public GraphVertex? FindVertex(string? vertexName) => Cmds.FindVertex(vertexName);
 
-    public void SetCurrentVertex(GraphVertex? vertex) => CurVertex = vertex;
-
     /// <summary>The first vertex in vertex order whose command is Results.</summary>
     public GraphVertex? GetEndVertex() =>
         Cmds.Vertices.Values.FirstOrDefault(v => v.HasCmdLine && ChapterScript.TypeNameOf(v.CmdLine!) == nameof(Enums.CmdType.Results));
 
-    public bool IsCurChapterLocation(string? locationId) => _curChapterLocations.Contains(ChapterScan.LocationPrefix + locationId);
+    public bool IsCurChapterLocation(string? locationId) => Story.State.Locations.Contains(ChapterScan.LocationPrefix + locationId);
 
     /// <summary>V1 has exactly one edge, and V1's line or its successor's starts with "CMD_SetMusic".</summary>
     public bool IsBookMusicalTheme()
@@ -278,116 +221,34 @@ public partial class BookManager
             || start.Edges[0].ConnectedVertex.CmdLine?.StartsWith(music, StringComparison.Ordinal) == true;
     }
 
-    public bool IsBranching() => CurVertex is { Edges.Count: > 1 };
+    public bool IsBranching() => Story.IsBranching;
 
     /// <summary>
     /// The first vertex in vertex order with a command line and an edge to the named vertex; an
     /// edge of a single-edge vertex that closes a loop does not count.
     /// </summary>
-    public GraphVertex? GetPrevVertex(string? vertexName) => PrevVertices(vertexName).FirstOrDefault();
+    public GraphVertex? GetPrevVertex(string? vertexName) => Story.PrevVertex(vertexName);
 
     public GraphVertex? GetPrevVertex() => CurVertex is { } cur ? GetPrevVertex(cur.Name) : null;
 
     /// <summary>All such vertices in vertex order, once per qualifying edge.</summary>
-    public List<GraphVertex> GetPrevVertexList(string? vertexName) => PrevVertices(vertexName).ToList();
-
-    private IEnumerable<GraphVertex> PrevVertices(string? vertexName)
-    {
-        foreach (var vertex in Cmds.Vertices.Values)
-        {
-            if (!vertex.HasCmdLine)
-            {
-                continue;
-            }
-
-            foreach (var edge in vertex.Edges)
-            {
-                if (edge.ConnectedVertex.Name == vertexName
-                    && !(vertex.Edges.Count <= 1 && _loopEdges.Contains(vertex.Name + "-" + vertexName)))
-                {
-                    yield return vertex;
-                }
-            }
-        }
-    }
+    public List<GraphVertex> GetPrevVertexList(string? vertexName) => Story.PrevVertices(vertexName).ToList();
 
     /// <summary>
     /// The nearest SetLocation of mode Set before the named vertex (the current one by default):
     /// (the predecessor on the way, the SetLocation vertex); (null, null) when none is found within
     /// the search's visits.
     /// </summary>
-    public (GraphVertex? Prev, GraphVertex? Location) GetPrevSetLocationVertex(string? vertexName = null)
-    {
-        var counter = 0;
-        var start = vertexName ?? CurVertex?.Name;
-        return start is null ? (null, null) : PrevSetLocation(start, start, ref counter);
-    }
-
-    private (GraphVertex?, GraphVertex?) PrevSetLocation(string name, string start, ref int counter)
-    {
-        if (++counter > PrevSetLocationSearchLimit)
-        {
-            return (null, null);
-        }
-
-        foreach (var prev in GetPrevVertexList(name))
-        {
-            if (prev.Name == start || prev.CmdLine?.Contains('$', StringComparison.Ordinal) != true)
-            {
-                continue;
-            }
-
-            var fields = ChapterScript.Split(prev.CmdLine);
-            if (ChapterScript.TypeNameOf(prev.CmdLine) == nameof(Enums.CmdType.SetLocation)
-                && fields.Length > 1 && fields[1] == nameof(Enums.SetLocationCmdType.Set))
-            {
-                return (prev, prev);
-            }
-
-            var (_, location) = PrevSetLocation(prev.Name, start, ref counter);
-            if (location is not null)
-            {
-                return (prev, location);
-            }
-
-            if (counter > PrevSetLocationSearchLimit)
-            {
-                return (null, null);
-            }
-        }
-
-        return (null, null);
-    }
+    public (GraphVertex? Prev, GraphVertex? Location) GetPrevSetLocationVertex(string? vertexName = null) => Story.PrevSetLocation(vertexName);
 
     /// <summary>The nearest predecessor whose command stops the reader; null at a line without fields or without one. Ends on cycles.</summary>
-    public GraphVertex? GetPrevStoppingCmdVertex(string? vertexName)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var name = vertexName;
-        while (name is not null && seen.Add(name))
-        {
-            var prev = GetPrevVertex(name);
-            if (prev?.CmdLine is not { } line || !line.Contains('$', StringComparison.Ordinal))
-            {
-                return null;
-            }
+    public GraphVertex? GetPrevStoppingCmdVertex(string? vertexName) => Story.PrevStoppingVertex(vertexName);
 
-            if (IsStoppingCmd(ChapterScript.TypeNameOf(line)))
-            {
-                return prev;
-            }
+    public static bool IsNonStoppingCmd(string? cmd) => StoryRuntime.IsNonStopping(cmd);
 
-            name = prev.Name;
-        }
+    public static bool IsStoppingCmd(string? cmd) => StoryRuntime.IsStopping(cmd);
 
-        return null;
-    }
-
-    public static bool IsNonStoppingCmd(string? cmd) => cmd is not null && Enum.GetNames<NotStoppingCmdType>().Contains(cmd, StringComparer.Ordinal);
-
-    public static bool IsStoppingCmd(string? cmd) => !IsNonStoppingCmd(cmd);
-
-    public static bool IsNeedLocationCmd(string? cmd) => cmd is not null && Enum.GetNames<NeedLocationCmdType>().Contains(cmd, StringComparer.Ordinal);
+    public static bool IsNeedLocationCmd(string? cmd) => StoryRuntime.NeedsLocation(cmd);
 
     /// <summary>
     /// Fetches the next chapter's new location and audio bundles into the download cache, one at a
@@ -454,7 +315,7 @@ public partial class BookManager
             {
                 name = ChapterScan.LocationPrefix + fields[2];
                 trace = "PreDownload location: ";
-                if (_curChapterLocations.Contains(name))
+                if (Story.State.Locations.Contains(name))
                 {
                     continue;
                 }

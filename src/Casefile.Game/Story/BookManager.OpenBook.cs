@@ -274,8 +274,8 @@ public partial class BookManager
         Step(InitBook(bookId, flow));
         Step(InitChapter(flow));
         Step(InitCmds());
-        Step(QueueChapterDownloads(flow, _curChapterLocations, "Loader _curChapterLocations: {0}", Enums.LoaderStateEnum.LocationBundlesDownloading));
-        Step(QueueChapterDownloads(flow, () => _curChapterMusics, "Loader _curChapterMusics: {0}", Enums.LoaderStateEnum.AudioBundlesDownloading));
+        Step(QueueChapterDownloads(flow, Story.State.Locations, "Loader _curChapterLocations: {0}", Enums.LoaderStateEnum.LocationBundlesDownloading));
+        Step(QueueChapterDownloads(flow, () => Story.State.Musics, "Loader _curChapterMusics: {0}", Enums.LoaderStateEnum.AudioBundlesDownloading));
         Step(MarkFlowDone());
         return flow;
     }
@@ -483,7 +483,7 @@ public partial class BookManager
     /// <summary>The player's saved state for the book: repaired or made, then the chapter is marked started.</summary>
     public IEnumerator InitBook(string bookId, Promise openBookFlow)
     {
-        CurVertex = null;
+        Story.Restart();
         CurBookId = bookId;
         var state = _gameManager.BookManagerState ?? throw new InvalidOperationException("The player state is not loaded.");
         var config = _configManager.BookConfigData.GetValueOrDefault(bookId);

@@ -20,19 +20,9 @@ public partial class BookManager
     {
         try
         {
-            var lists = _networkManager.Lists;
-            var series = FindListedBook(CurBookId)?.Series;
-            var pass = lists.VipList.FirstOrDefault(v => v is not null && series is not null && v.name == series);
-            var active = pass is not null && _rewardManager.TillVips.ContainsKey(pass.id);
-            var chapterId = CurChapterId ?? throw new InvalidOperationException("No chapter is open.");
-            var chapter = GetBookProgress(CurBookId, true)?.Chapters?.GetValueOrDefault(chapterId)
-                ?? throw new InvalidOperationException("No progress of chapter " + chapterId + " of book " + CurBookId + ".");
-            multiplier = lists.PriceMultiplier;
-            vipMultiplier = active ? pass!.discount : 1f;
-            varnexMultiplier = chapter.PriceMultiplier;
-            var (price, modified, discounted) = OptionPrice.Compute(optionCost, multiplier, varnexMultiplier, pass?.discount, active);
-            modifiedCost = modified;
-            discountedCost = discounted;
+            var quote = Story.Price(optionCost);
+            (modifiedCost, discountedCost) = (quote.ModifiedCost, quote.DiscountedCost);
+            (multiplier, vipMultiplier, varnexMultiplier) = (quote.Multiplier, quote.VipMultiplier, quote.VarnexMultiplier);
             try
             {
                 _pluginsManager.SetDevToDevVarnexMultiplierProperty(varnexMultiplier);
@@ -42,7 +32,7 @@ public partial class BookManager
                 _gameLogger.NetLogMessage("GetOptionPrice: " + ex.Message);
             }
 
-            return price;
+            return quote.Price;
         }
         catch (InvalidOperationException ex)
         {

@@ -35,13 +35,11 @@ public partial class BookManager
     /// <summary>Character ids the open book supplies an animated template for (filled when the book opens).</summary>
     public HashSet<string> AnimCharacterList { get; } = new(StringComparer.Ordinal);
 
-    private string? _curBookId;
-
     /// <summary>The open, or last opened, book; null while none has been opened.</summary>
     public virtual string? CurBookId
     {
-        get => _curBookId;
-        set => _curBookId = value;
+        get => Story.State.BookId;
+        set => Story.State.BookId = value;
     }
 
     /// <summary>The chapter to play of the open book.</summary>
@@ -291,22 +289,12 @@ public partial class BookManager
         FindListedBook(bookId) is null && BooksNotReleased.Any(b => b?.Id == bookId);
 
     /// <summary>The open chapter's paid-options mask of the command holds the option.</summary>
-    public bool ContainsPaidOption(string cmdType, string cmdId, int optionId) => ContainsOption(cmdType, cmdId, optionId, paid: true);
+    public bool ContainsPaidOption(string cmdType, string cmdId, int optionId) => Story.IsPaid(cmdType, cmdId, optionId);
 
-    public bool ContainsSelectedOption(string cmdType, string cmdId, int optionId) => ContainsOption(cmdType, cmdId, optionId, paid: false);
-
-    private bool ContainsOption(string cmdType, string cmdId, int optionId, bool paid)
-    {
-        var chapter = CurChapterId is { } chapterId ? GetBookProgress(CurBookId, true)?.Chapters?.GetValueOrDefault(chapterId) : null;
-        var masks = paid ? chapter?.PaidOptions : chapter?.SelectedOptions;
-        var type = LowerFirst(cmdType);
-        return masks is not null && masks.TryGetValue(type, out var byCmd) && byCmd is not null && byCmd.TryGetValue(cmdId, out var mask)
-            && Extensions.IsExistsInMask(mask, Extensions.GetIntegerOptionType(optionId));
-    }
+    public bool ContainsSelectedOption(string cmdType, string cmdId, int optionId) => Story.IsChosen(cmdType, cmdId, optionId);
 
     /// <summary>"SayMenu" → "sayMenu": the form type ids take on the wire.</summary>
-    public static string LowerFirst(string text) =>
-        string.IsNullOrEmpty(text) ? text ?? string.Empty : char.ToLowerInvariant(text[0]) + text[1..];
+    public static string LowerFirst(string text) => StoryRuntime.LowerFirst(text);
 
     /// <summary>
     /// A story character's display name: the player's chosen name for the player character (any

@@ -38,77 +38,9 @@ public partial class BookManager
     /// pop-up. Otherwise the step joins the batch with the reading position and succeeds at once.
     /// </summary>
     public IPromise ValidateBookCmdRequest(string bookId, string chapterId, string typeId, string vertexId, int optionId,
-        Action? onSuccess, Action<ValidationRefusal>? onNotEnoughItems, bool forceValidation)
-    {
-        typeId = LowerFirst(typeId);
-        var successRan = false;
-        void Success()
-        {
-            successRan = true;
-            onSuccess?.Invoke();
-        }
-
-        void Failed(Exception error)
-        {
-            GameLogger.Log("ValidateBookCmdRequest " + typeId + " " + vertexId + " failed: " + error.Message);
-            onNotEnoughItems?.Invoke(new ValidationRefusal(error, successRan));
-        }
-
-        if (forceValidation)
-        {
-            return _batchManager.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, true)
-                .Then(() => _networkManager.AppValidateCmdRequest(bookId, chapterId, typeId, vertexId, optionId, true))
-                .Then(Success)
-                .Then(() => _networkManager.AppProfileGetRequest())
-                .Catch(Failed)
-                .Finally(() =>
-                {
-                    _questManager.UpdateAllQuestLists();
-                    _eventManager.HandleHideLoadingPopUp();
-                });
-        }
-
-        if (_inventoryManager.abTest && typeId == "say")
-        {
-            return _batchManager.DisposeBatch(BatchManager.BatchType.CmdValidateRequestBatch, false)
-                .Then(() => _networkManager.AppValidateCmdRequest(bookId, chapterId, typeId, vertexId, optionId, false))
-                .Then(Success)
-                .Catch(Failed);
-        }
-
-        if (CurrentPosition() is { } position)
-        {
-            _batchManager.EnqueueBatchComponent(BatchManager.BatchType.CmdValidateRequestBatch,
-                BatchManager.CreateCmdEntry(bookId, chapterId, typeId, vertexId, optionId), CurBookId, position);
-        }
-
-        onSuccess?.Invoke();
-        return Promise.Resolved();
-    }
+        Action? onSuccess, Action<ValidationRefusal>? onNotEnoughItems, bool forceValidation) =>
+        Story.Validate(new StoryStepReport(bookId, chapterId, typeId, vertexId, optionId), onSuccess, onNotEnoughItems, forceValidation);
 
     /// <summary>Puts the reading position into the batch without a step, so the next batch carries it.</summary>
-    public void SyncCurrents()
-    {
-        if (CurrentPosition() is { } position)
-        {
-            _batchManager.EnqueueBatchComponent(BatchManager.BatchType.CmdValidateRequestBatch, null, CurBookId, position);
-        }
-    }
-
-    /// <summary>The reading position of the open chapter; null without a current vertex or a saved chapter state.</summary>
-    private BatchManager.BookBatchPayload.BookCurrentData? CurrentPosition()
-    {
-        if (CurVertex is null || CurChapterState is not { } chapter)
-        {
-            return null;
-        }
-
-        return new BatchManager.BookBatchPayload.BookCurrentData
-        {
-            CurVertex = CurVertex.Name,
-            CurLocationID = chapter.CurLocationId,
-            CurLocationAnchor = chapter.CurLocationAnchor,
-            CurMusicID = chapter.CurMusicId,
-        };
-    }
+    public void SyncCurrents() => Story.SyncPosition();
 }

@@ -42,6 +42,39 @@ public partial class BookManager : BaseManager
     protected AnalyticManager _analyticManager = null!;
     [Inject]
     protected BatchManager _batchManager = null!;
+    [Inject]
+    private IWallet _wallet = null!;
+    [Inject]
+    private IChapterRecords _records = null!;
+    [Inject]
+    private IQuestLists _quests = null!;
+
+    private readonly StoryState _storyState = new();
+    private StoryRuntime? _story;
+
+    /// <summary>
+    /// The rules of reading the open chapter and its state. A manager made without the container (a
+    /// test reading a script) gets a runtime without links; once the links are injected the runtime is
+    /// made again over the same state.
+    /// </summary>
+    public StoryRuntime Story
+    {
+        get
+        {
+            if (_story is null || (!_storyLinked && _records is not null))
+            {
+                _storyLinked = _records is not null;
+                _storyState.Bind(() => _gameManager?.BookManagerState, () => CurChapterId,
+                    (book, chapter) => chapter is null ? null : GetBookProgress(book, true)?.Chapters?.GetValueOrDefault(chapter), book => FindListedBook(book)?.Series);
+                _story = new StoryRuntime(_storyState, _wallet, _records,
+                    _networkManager is null ? null : new StoryServerLink(_networkManager, _batchManager, _eventManager, _quests));
+            }
+
+            return _story;
+        }
+    }
+
+    private bool _storyLinked;
 
     /// <summary>Start routine: listens for the main menu; ends after one frame.</summary>
     public override IEnumerator Start()

@@ -103,7 +103,7 @@ public sealed class BookScreenTests : IDisposable
     private void At(string line)
     {
         _world.Books.LoadChapterScript("V1\n" + line);
-        _world.Books.CurVertex = _world.Books.FindVertex("V1");
+        _world.Books.Story.Revisit(_world.Books.FindVertex("V1")!);
     }
 
     [Theory]

@@ -62,47 +62,9 @@ public partial class BookHelper : IBookDeveloperControls
         debugCmd = true;
         try
         {
-            var (candidate, _) = _bookManager.GetPrevSetLocationVertex();
-            if (candidate?.CmdLine is not { } line || !line.Contains('$', StringComparison.Ordinal))
+            if (_bookManager.Story.StepBack() is { } jump)
             {
-                yield break;
-            }
-
-            var type = ChapterScript.TypeNameOf(line);
-            if (type == nameof(Enums.CmdType.SetLocation))
-            {
-                var stop = _bookManager.GetPrevStoppingCmdVertex(candidate.Name);
-                if (stop is null)
-                {
-                    yield break;
-                }
-
-                if (_bookManager.GetPrevSetLocationVertex(stop.Name).Location is { } location)
-                {
-                    yield return Replay(location);
-                }
-
-                yield return Replay(stop);
-            }
-            else if (BookManager.IsNeedLocationCmd(type))
-            {
-                if (_bookManager.GetPrevSetLocationVertex(candidate.Name).Location is not { } location)
-                {
-                    yield break;
-                }
-
-                yield return Replay(location);
-                yield return Replay(candidate);
-            }
-            else
-            {
-                var target = BookManager.IsNonStoppingCmd(type) ? _bookManager.GetPrevStoppingCmdVertex(candidate.Name) : candidate;
-                if (target is null)
-                {
-                    yield break;
-                }
-
-                yield return Replay(target);
+                yield return Jump(jump);
             }
         }
         finally
@@ -120,42 +82,31 @@ public partial class BookHelper : IBookDeveloperControls
         debugCmd = true;
         try
         {
-            var target = _bookManager.FindVertex(vertexName);
-            if (target?.CmdLine is not { } line || !line.Contains('$', StringComparison.Ordinal))
+            if (_bookManager.Story.GoTo(vertexName) is { } jump)
             {
-                yield break;
-            }
-
-            var type = ChapterScript.TypeNameOf(line);
-            var isLocation = type == nameof(Enums.CmdType.SetLocation);
-            if (isLocation)
-            {
-                yield return Replay(target);
-            }
-            else if (_bookManager.GetPrevSetLocationVertex(target.Name).Location is { } location)
-            {
-                yield return Replay(location);
-            }
-            else if (BookManager.IsNeedLocationCmd(type))
-            {
-                yield break;
-            }
-
-            _bookManager.CurVertex = target;
-            if (isLocation || BookManager.IsNonStoppingCmd(type))
-            {
-                debugCmd = false;
-                _isDone = false;
-                yield return _on_next_cmd(-1, true);
-            }
-            else
-            {
-                yield return Replay(target);
+                yield return Jump(jump);
             }
         }
         finally
         {
             debugCmd = false;
+        }
+    }
+
+    // Plays the jump's vertices again in order, then stands at its last vertex and moves on from there.
+    private IEnumerator Jump(StoryJump jump)
+    {
+        foreach (var vertex in jump.Replays)
+        {
+            yield return Replay(vertex);
+        }
+
+        if (jump.StepOnFrom is { } from)
+        {
+            _bookManager.Story.Revisit(from);
+            debugCmd = false;
+            _isDone = false;
+            yield return _on_next_cmd(-1, true);
         }
     }
 
@@ -165,7 +116,7 @@ public partial class BookHelper : IBookDeveloperControls
     // while it hides, and taking it would run the next line beside the replay.
     private IEnumerator Replay(GraphVertex vertex)
     {
-        _bookManager.CurVertex = vertex;
+        _bookManager.Story.Revisit(vertex);
         _shownCmd = null;
         var routine = _asyncProcessor.StartRoutine(CurrentCmd());
         while (routine.IsRunning)

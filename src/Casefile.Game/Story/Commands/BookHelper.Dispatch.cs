@@ -102,14 +102,14 @@ public partial class BookHelper
                 yield break;
             }
 
-            line = _startAfterLoadingBook ? _bookManager.GetCmdLine() : NextLine(optionId);
+            line = StartAfterLoadingBook ? _bookManager.GetCmdLine() : NextLine(optionId);
         }
         else
         {
             line = _bookManager.GetCmdLine();
         }
 
-        _startAfterLoadingBook = false;
+        StartAfterLoadingBook = false;
         if (line is null || line.Count == 0)
         {
             if (_curCmdHelper is { } last)

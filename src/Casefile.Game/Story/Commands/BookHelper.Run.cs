@@ -52,7 +52,7 @@ public partial class BookHelper
     public void _on_run()
     {
         _isBookClosed = false;
-        _transitionType = TransitionStart;
+        SetTransitionType(TransitionStart);
         _asyncProcessor.StartRoutine(RunBook());
     }
 
@@ -69,16 +69,12 @@ public partial class BookHelper
         var progress = _bookManager.GetBookProgress(book, true);
         var saved = progress?.CurrentVertex;
         var chapter = _bookManager.CurChapterState;
-        GraphVertex? vertex = null;
         if (chapter is not null && !string.IsNullOrEmpty(saved))
         {
-            vertex = _bookManager.FindVertex(saved);
-            _bookManager.CurVertex = vertex;
-            if (vertex?.CmdLine is not { Length: > 0 })
+            if (!_bookManager.Story.ResumeAt(saved))
             {
                 _gameLogger.NetLogMessage("RunBook: curVertex null, reset to V1");
                 saved = null;
-                _bookManager.CurVertex = null;
             }
             else if ((string.IsNullOrEmpty(progress!.CurrentLocationID) && string.IsNullOrEmpty(chapter.CurLocationId))
                 || !_bookManager.IsCurChapterLocation(progress.CurrentLocationID))
@@ -87,7 +83,7 @@ public partial class BookHelper
                 {
                     _gameLogger.NetLogMessage("RunBook: no CurLocation, reset to V1");
                     saved = null;
-                    _bookManager.CurVertex = null;
+                    _bookManager.Story.Restart();
                 }
                 else
                 {
@@ -100,7 +96,7 @@ public partial class BookHelper
 
         if (chapter is null || string.IsNullOrEmpty(saved))
         {
-            _startAfterLoadingBook = false;
+            StartAfterLoadingBook = false;
             if (_bookManager.IsBookMusicalTheme())
             {
                 _soundManager.StopBookMusic(null);
@@ -114,8 +110,7 @@ public partial class BookHelper
         }
         else
         {
-            _bookManager.CurVertex = vertex;
-            _startAfterLoadingBook = true;
+            StartAfterLoadingBook = true;
             CopyNonEmpty(progress!.CurrentLocationID, v => chapter.CurLocationId = v);
             CopyNonEmpty(progress.CurrentLocationAnchor, v => chapter.CurLocationAnchor = v);
             CopyNonEmpty(progress.CurrentMusicID, v => chapter.CurMusicId = v);
@@ -204,7 +199,7 @@ public partial class BookHelper
         _setLocationCmd = null;
         CurrentCmdIsDone = null;
         _isDone = true;
-        _startAfterLoadingBook = false;
+        StartAfterLoadingBook = false;
         _tapToContinueEnabled = false;
         _tapToContinueNeed = false;
         _tapToContinueTimer = 0f;

@@ -18,7 +18,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
 
-    public const string TransitionFree = "Free";
+    public const string TransitionFree = StoryRuntime.TransitionFree;
     public const string TransitionStart = "Start";
     public const string TransitionPaid = "Paid";
     public const string TransitionRedirectSuc = "RedirectSuc";
@@ -67,10 +67,6 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     private readonly HashSet<ICmdBase> _cmds = new();
     [NotCloned]
     private ICmdBase? _setLocationCmd;
-    [NotCloned]
-    private bool _startAfterLoadingBook;
-    [NotCloned]
-    private string _transitionType = TransitionFree;
     [NotCloned]
     private bool _isBookClosed;
 
@@ -136,8 +132,8 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>The next dispatch plays the current vertex again (a resumed chapter).</summary>
     public bool StartAfterLoadingBook
     {
-        get => _startAfterLoadingBook;
-        set => _startAfterLoadingBook = value;
+        get => _bookManager.Story.State.ResumePending;
+        set => _bookManager.Story.PlayPositionNext(value);
     }
 
     /// <summary>Set when the player has left the book: a dispatch that starts now ends at once.</summary>
@@ -147,15 +143,10 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
         set => _isBookClosed = value;
     }
 
-    public void SetTransitionType(string type) => _transitionType = string.IsNullOrEmpty(type) ? TransitionFree : type;
+    public void SetTransitionType(string type) => _bookManager.Story.SetTransition(type);
 
     /// <summary>How the story reached the next vertex; the label goes back to "Free".</summary>
-    public string ConsumeTransitionType()
-    {
-        var type = _transitionType;
-        _transitionType = TransitionFree;
-        return type;
-    }
+    public string ConsumeTransitionType() => _bookManager.Story.ConsumeTransition();
 
     /// <summary>
     /// Moves the story on along edge <paramref name="optionId"/> (−1: the first). Without

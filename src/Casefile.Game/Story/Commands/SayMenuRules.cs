@@ -36,34 +36,13 @@ public static class SayMenuRules
     public const int SeasonPassCount = 50;
 
     /// <summary>The price of this use: the test price in the energy test, else the option's own.</summary>
-    public static CostData? EffectiveCost(OptionData? data, bool energyTest) => data is null ? null : energyTest ? data.TestCost : data.Cost;
+    public static CostData? EffectiveCost(OptionData? data, bool energyTest) => StoryRuntime.EffectiveCost(data, energyTest);
 
     /// <summary>The reward of this use: an energy reward counts only in the energy test.</summary>
-    public static RewardData? EffectiveReward(OptionData? data, bool energyTest) =>
-        data?.Reward is { Id: EnergyItem } && !energyTest ? null : data?.Reward;
+    public static RewardData? EffectiveReward(OptionData? data, bool energyTest) => StoryRuntime.EffectiveReward(data, energyTest);
 
-    /// <summary>
-    /// The option as one use sees it, on a copy: the configuration records are shared by the whole
-    /// run, so a flag that changes during the run must not leave a price or a reward behind.
-    /// </summary>
-    public static OptionData? ForUse(OptionData? data, bool energyTest) => data is null ? null : new OptionData
-    {
-        Id = data.Id,
-        NameKey = data.NameKey,
-        DescriptionKey = data.DescriptionKey,
-        Sprites = data.Sprites,
-        ShowReputation = data.ShowReputation,
-        Cost = EffectiveCost(data, energyTest),
-        TestCost = data.TestCost,
-        ItemCountToEnable = data.ItemCountToEnable,
-        Reward = EffectiveReward(data, energyTest),
-        AchievementId = data.AchievementId,
-        EvidenceId = data.EvidenceId,
-        OneUse = data.OneUse,
-        RequirementsToShow = data.RequirementsToShow,
-        Feedbacks = data.Feedbacks,
-        Triggers = data.Triggers,
-    };
+    /// <summary>The option as one use sees it, on a copy (the story runtime's rule).</summary>
+    public static OptionData? ForUse(OptionData? data, bool energyTest) => StoryRuntime.ForUse(data, energyTest);
 
     /// <summary>
     /// Whether a pick is sent at once: a price not yet paid at the vertex, quest triggers, feedback drops,

@@ -145,7 +145,7 @@ public sealed class DispatcherTests : IDisposable
         _h.Load("V1-V2\nCMD_Say$Left$a$hale$sad\nV2-V3-V4\n" + more + "\nV3\nCMD_ChapterEnd\nV4\nCMD_Say$Left$b$hale$sad");
         _h.Vertices.Clear();
         _h.Helper.StartAfterLoadingBook = false;
-        _h.World.Books.SetCurrentVertex(null);
+        _h.World.Books.Story.Restart();
         _h.Start();
         _h.Tap();
         Assert.Equal(["V1", "V2", "V4"], Vertices());

@@ -139,7 +139,7 @@ public sealed class InlineCmdTests : IDisposable
         Assert.Equal("V2", Reached);
 
         _h.Vertices.Clear();
-        _h.World.Books.SetCurrentVertex(null);
+        _h.World.Books.Story.Restart();
         Begin("CMD_SetMusic$night_blues$on");
         Assert.Equal("V1", Reached);
         _h.Sound.PendingMusic[^1]!();
@@ -216,7 +216,7 @@ public sealed class InlineCmdTests : IDisposable
 
         Items["hale_trust"] = 0;
         _h.Vertices.Clear();
-        _h.World.Books.SetCurrentVertex(null);
+        _h.World.Books.Story.Restart();
         Play("CMD_RedirectVertexForItem$reputation$hale_trust$5");
         Assert.Equal("V2", Reached);
     }

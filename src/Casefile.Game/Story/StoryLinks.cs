@@ -1,0 +1,66 @@
+using Casefile.Platform.Promises;
+
+namespace Casefile.Game.Story;
+
+/// <summary>What the story asks of the player's purse: whether a pass of the book's series is held.</summary>
+public interface IWallet
+{
+    /// <summary>Whether the pass of that id is running for the player.</summary>
+    bool HoldsPass(int passId);
+}
+
+/// <summary>The player's story records the rules of choosing read.</summary>
+public interface IChapterRecords
+{
+    /// <summary>The player is in the test group (its prices, its rewards, its lines validated at once).</summary>
+    bool InTestGroup { get; }
+
+    /// <summary>Whether a one-use option of the command was used up.</summary>
+    bool IsOptionUsedUp(string bookId, string chapterId, string cmdId, int optionId);
+
+    /// <summary>Whether the player found the evidence in the book.</summary>
+    bool HasEvidence(string bookId, string evidenceId);
+
+    /// <summary>Whether the id is an item of the inventory (the profile's other entries are book reputations).</summary>
+    bool ItemExists(string itemId);
+}
+
+/// <summary>The quest lists, refreshed when a step sent at once has settled.</summary>
+public interface IQuestLists
+{
+    IPromise UpdateAllQuestLists();
+}
+
+/// <summary>A season pass as the server lists it: its id and the factor it gives prices.</summary>
+public readonly record struct StoryPass(int Id, float Discount);
+
+/// <summary>One step of a chapter reported to the server: the command's type id, its vertex and the option taken.</summary>
+public readonly record struct StoryStepReport(string BookId, string ChapterId, string TypeId, string VertexId, int OptionId);
+
+/// <summary>Where the reader stands, as the batch carries it.</summary>
+public readonly record struct StoryPosition(string Vertex, string? LocationId, string? LocationAnchor, string? MusicId);
+
+/// <summary>The game server as the story reaches it: price lists, sending steps at once or in the batch.</summary>
+public interface IStoryServer
+{
+    /// <summary>The server's price factor for this player.</summary>
+    float PriceMultiplier { get; }
+
+    /// <summary>The season pass of a series; null when the series has none.</summary>
+    StoryPass? PassOf(string? series);
+
+    /// <summary>Sends the steps waiting in the batch; <paramref name="loading"/> shows the loading pop-up.</summary>
+    IPromise FlushSteps(bool loading);
+
+    /// <summary>Sends one step at once; resolves when the server took it.</summary>
+    IPromise SendStep(StoryStepReport step, bool loading);
+
+    /// <summary>Reads the player's profile again.</summary>
+    IPromise RereadProfile();
+
+    /// <summary>Puts a step (or, without one, only the position) into the batch.</summary>
+    void QueueStep(StoryStepReport? step, string? bookId, StoryPosition position);
+
+    /// <summary>A step sent at once has settled, well or not: the loading pop-up goes.</summary>
+    void StepSettled();
+}
