@@ -158,7 +158,9 @@ internal sealed class TourRun
     {
         var books = _game.Container.Resolve<BookManager>();
         var reading = _game.Container.Resolve<BookHelper>();
-        var book = _game.Container.Resolve<ConfigManager>().BookListConfigData?.Books?.FirstOrDefault()?.Id;
+        // The demo book a first launch opens, whose chapter has every kind of reading screen; the list's first book is a shorter one.
+        var list = _game.Container.Resolve<ConfigManager>().BookListConfigData;
+        var book = string.IsNullOrEmpty(list?.DefaultBookId) ? list?.Books?.FirstOrDefault()?.Id : list.DefaultBookId;
         if (book is null)
         {
             _missed.Add(_tag + " reading screen: the book list names no book");
