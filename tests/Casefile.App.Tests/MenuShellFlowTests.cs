@@ -210,7 +210,7 @@ public sealed class MenuShellFlowTests : IDisposable
         Bar.rewardButton!.button!.Press();
         WaitOpen(Enums.UIBaseType.WatchAdsWindow, "the bar did not open the daily safe");
         Assert.True(_loop.RunUntil(() => !Ui.IsAnimating(Enums.UIBaseType.WatchAdsWindow), 20), "the daily safe did not settle");
-        ((Casefile.Game.UI.WatchAdsWindow)Ui.GetWindow(Enums.UIBaseType.WatchAdsWindow)!).closeButton!.Press();
+        ((Casefile.Game.UI.WatchAds.WatchAdsWindow)Ui.GetWindow(Enums.UIBaseType.WatchAdsWindow)!).closeButton!.Press();
         WaitClosed(Enums.UIBaseType.WatchAdsWindow, "the cross did not close the daily safe");
 
         // The agency opens its rooms menu, and the reputation button the agency's reputation.

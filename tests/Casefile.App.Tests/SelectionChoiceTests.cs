@@ -200,7 +200,7 @@ public sealed class SelectionChoiceTests : IDisposable
         var moneybox = Game.Container.Resolve<MoneyboxManager>();
         Assert.NotNull(moneybox.FlightTarget);
         var before = moneybox.Data!.current;
-        Casefile.Game.UI.UIInfoBubble? Flying() => moneybox.FlightTarget!.GameObject.GetComponentsInChildren<Casefile.Game.UI.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
+        Casefile.Game.UI.Widgets.UIInfoBubble? Flying() => moneybox.FlightTarget!.GameObject.GetComponentsInChildren<Casefile.Game.UI.Widgets.UIInfoBubble>(true).FirstOrDefault(b => b.GameObject.ActiveSelf);
 
         Assert.Null(Flying());
         cmd.Choose(1);

@@ -33,7 +33,7 @@ public class GameLayerTests
         new("Core.AssetBundleManager", null, "Net.NetworkManager", "bundles and their manifests are downloaded by the network manager"),
         new("Core.BatchManager", "Flush _networkManager", "Net.NetworkManager", "a flush sends the queued choices for validation"),
         new("Core.SaveManager", "Save _networkManager", "Net.NetworkManager", "a save uploads the player state"),
-        new("Core.LockPickingMiniGameCmdData", null, "MiniGames.Lock+Data", "the book configuration holds the lock records of the mini-game"),
+        new("Core.Config.LockPickingMiniGameCmdData", null, "MiniGames.Lock+Data", "the book configuration holds the lock records of the mini-game"),
         new("Net.NetworkManager", "ApplyProfile _bankManager", "Economy.BankManager", "the profile answer is written into the managers in its fixed steps before any continuation runs"),
         new("Net.NetworkManager", "ApplyProfile _inventoryManager", "Economy.InventoryManager", "the profile answer's fixed steps"),
         new("Net.NetworkManager", "ApplyProfile _rewardManager", "Economy.RewardManager", "the profile answer's fixed steps"),

@@ -11,6 +11,7 @@ internal static class GameLayers
 
     private static readonly string[][] Rows =
     [
+        // Records, state, configuration, files and utilities, and the managers that keep them.
         ["Core", "Core.Utilities"],
         // The outside services may post through the game-server client (the Varnex target does);
         // the client reaches them only through events and the profile answer's fixed steps.
@@ -19,13 +20,29 @@ internal static class GameLayers
         // The economy keeps its records per book and chapter, so it reads the reading position.
         ["Story"],
         ["Economy"],
-        ["UI", "Characters", "Story.Commands", "MiniGames", "Shop", "Agency", "Tutorial"],
+        // The tutorial's sequences are asked for by the screens; it shows its steps through its own interfaces.
+        ["Tutorial"],
+        // The window manager, the window base and the shell's areas and widgets.
+        ["UI"],
+        // The dressed characters and the mini-games' boards, built from the shell's widgets.
+        ["Characters", "MiniGames"],
+        // The windows that show characters (chapter, dressing, evidence, quests), the reading's scene
+        // widgets (locations, phone messages) and the agency.
+        ["UI.Chapter", "UI.Dressing", "UI.Evidence", "UI.Quests", "UI.Reading", "Agency"],
+        // The story commands build their scenes from the widgets below.
+        ["Story.Commands"],
+        // The reading screen and its top panel hold the commands' screen.
+        ["UI.BookView"],
         ["Core.Boot"],
     ];
 
+    /// <summary>Every folder a row names, lowest layer first.</summary>
+    public static IEnumerable<string> Folders => Rows.SelectMany(r => r);
+
     /// <summary>
     /// The folder of a namespace: the longest listed folder it starts with. Core's leaf folders
-    /// (Config, State, Files, Bundles, Localization, Tasks...) count as Core.
+    /// (Config, State, Files, Json, Bundles, Localization, Tasks) count as Core, UI's areas not listed
+    /// on their own (Bank, Library, Menu, Widgets...) as UI.
     /// </summary>
     public static string? FolderOf(Type type)
     {

@@ -113,7 +113,7 @@ public sealed partial class GameWindowTests
 
         TapStill(run, own.styleBtn!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.CustomizeCharacter) && !ui.IsAnimating(Enums.UIBaseType.CustomizeCharacter), 20), "the style button did not open the dressing window");
-        var dressing = (Casefile.Game.Characters.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!;
+        var dressing = (Casefile.Game.UI.Dressing.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.CustomizeCharacter)!;
         Assert.Equal("You", dressing.UI!.CharacterId);
         Assert.False(own.roomMenu!.ActiveSelf);
         TapStill(run, dressing.CloseButton!);

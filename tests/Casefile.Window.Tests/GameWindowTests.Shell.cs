@@ -70,10 +70,10 @@ public sealed partial class GameWindowTests
 
         (Component Button, Enums.UIBaseType Type, Func<Component> Close)[] screens =
         [
-            (bar.charactersButton!.button!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.Characters.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
+            (bar.charactersButton!.button!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.UI.Evidence.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
             // The round case-file button beside the story opens the same board.
-            (((Casefile.Game.Story.Commands.UIBookTopPanel)reading.bookTopPanel!)._charactersWindowBtn!.GameObject.GetComponent<Button>()!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.Characters.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
-            (reading.dressingRoomBtn!.Button!, Enums.UIBaseType.DressingRoomWindow, () => ((Casefile.Game.Characters.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.DressingRoomWindow)!).CloseButton!),
+            (((Casefile.Game.UI.BookView.UIBookTopPanel)reading.bookTopPanel!)._charactersWindowBtn!.GameObject.GetComponent<Button>()!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.UI.Evidence.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),
+            (reading.dressingRoomBtn!.Button!, Enums.UIBaseType.DressingRoomWindow, () => ((Casefile.Game.UI.Dressing.CustomizeCharacterWindow)ui.GetWindow(Enums.UIBaseType.DressingRoomWindow)!).CloseButton!),
         ];
         foreach (var (button, type, close) in screens)
         {

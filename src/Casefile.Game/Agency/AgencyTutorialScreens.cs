@@ -27,7 +27,7 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
 
     public IPromise<ITutorialStyleWindow> LoadStyleWindow() => Load<CustomizeCharacterWindow, ITutorialStyleWindow>(Enums.UIBaseType.CustomizeCharacter, w => new StyleView(w));
 
-    public IPromise<ITutorialBottomPanel> LoadBottomPanel() => Load<Casefile.Game.UI.BotPanel, ITutorialBottomPanel>(Enums.UIBaseType.BotPanel, p => new BottomPanelView(p));
+    public IPromise<ITutorialBottomPanel> LoadBottomPanel() => Load<Casefile.Game.UI.Menu.BotPanel, ITutorialBottomPanel>(Enums.UIBaseType.BotPanel, p => new BottomPanelView(p));
 
     public IPromise<ITutorialRewardPopUp> LoadRewardPopUp() => Load<UIBase, ITutorialRewardPopUp>(Enums.UIBaseType.RewardPopUpWindow, w => new RewardPopUpView(w));
 
@@ -154,7 +154,7 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
             window.UI is { } ui && ui.GetItemData(entry) is { } data && ui.GetItem(data) is { _button: { } button } item ? new ButtonControl(button, item) : null;
     }
 
-    private sealed class BottomPanelView(Casefile.Game.UI.BotPanel panel) : ITutorialBottomPanel
+    private sealed class BottomPanelView(Casefile.Game.UI.Menu.BotPanel panel) : ITutorialBottomPanel
     {
         public Transform Transform => panel.Transform;
 

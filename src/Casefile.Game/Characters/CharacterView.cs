@@ -15,7 +15,7 @@ namespace Casefile.Game.Characters;
 /// that cross-fade between emotions, layered without a bake (tiles, panels), or as a skeletal rig when
 /// the character has an animated model.
 /// </summary>
-public sealed partial class CharacterView : Behaviour, UI.IDressedPortrait
+public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
 {
     public const string Neutral = "neutral";
 

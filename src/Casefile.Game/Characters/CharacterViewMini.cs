@@ -218,7 +218,7 @@ public sealed class CharacterViewMini : Behaviour
     /// thumbnails, a "new" mark and the hidden snapshot rig that renders them; the tile is its button.
     /// </summary>
     /// <remarks>Returned inactive: inject the tree, then activate it so that it wakes with its references.</remarks>
-    public static CharacterViewMini Build(RectTransform parent, string name, UI.Theme theme, UI.ShellSprites sprites, System.Numerics.Vector2 size)
+    public static CharacterViewMini Build(RectTransform parent, string name, UI.Style.Theme theme, UI.Style.ShellSprites sprites, System.Numerics.Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);

@@ -18,7 +18,7 @@ namespace Casefile.Game.Characters;
 /// the quest's title with its progress, and a gift while it is ready. It opens the sequence pop-up.
 /// (It lives with the characters because it draws one.)
 /// </summary>
-public sealed class QuestSequenceWidget : Behaviour, UI.IQuestSequenceWidget
+public sealed class QuestSequenceWidget : Behaviour, UI.Menu.IQuestSequenceWidget
 {
     public const string HelperSpritePrefix = "quest_helper_";
     public const string GiftSpritePrefix = "quest_helper_gift_";

@@ -204,7 +204,7 @@ public sealed partial class AgencyRoomTests : IDisposable
         Assert.True(room.styleSecondBtn!.GameObject.ActiveSelf);
         Assert.False(room.affectionBtn!.GameObject.ActiveSelf);
         Assert.Equal(("Style", "Pet"), (room.style!.Text, room.styleSecond!.Text));
-        var dressing = (Casefile.Game.Characters.CustomizeCharacterWindow)_ui.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Value;
+        var dressing = (Casefile.Game.UI.Dressing.CustomizeCharacterWindow)_ui.LoadWindow(Enums.UIBaseType.CustomizeCharacter).Value;
 
         foreach (var (button, pet) in new[] { (room.styleBtn!, "sidekick_5"), (room.styleSecondBtn, "sidekick_6") })
         {

@@ -1,6 +1,6 @@
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
-using static Casefile.Game.Characters.BookItemsWindow;
+using static Casefile.Game.UI.Evidence.BookItemsWindow;
 
 namespace Casefile.Game.Tests.Characters;
 
@@ -182,7 +182,7 @@ public sealed class EvidenceBoardTests : IDisposable
     public void The_board_button_counts_what_was_met_or_found_and_not_looked_at_and_drops_as_the_board_is_looked_at()
     {
         var go = new Casefile.Platform.Scene.GameObject("characters_button");
-        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.CharactersWindowButton>(go);
+        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.Menu.CharactersWindowButton>(go);
         button.notifyContainer = new Casefile.Platform.Scene.GameObject("mark");
         button.UpdateNotifyContainer();
         Assert.Equal(0, button.Count);
@@ -210,7 +210,7 @@ public sealed class EvidenceBoardTests : IDisposable
         _world.Config.Windows!.EvidenceWindow![0].Items![0].Reward = new RewardData { Id = "crystal", Count = 3 };
         var go = _world.Game.Scene.Scene.CreateRoot("evidence_button");
         go.SetActive(false);
-        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.EvidenceWindowButton>(go);
+        var button = _world.Game.Scene.Container.InstantiateComponent<Casefile.Game.UI.Menu.EvidenceWindowButton>(go);
         button.notifyContainer = new Casefile.Platform.Scene.GameObject("mark");
         go.SetActive(true);
 

@@ -223,7 +223,7 @@ public class ConfigStoreTests
               "$type": "System.IO.FileInfo, System.IO.FileSystem",
               "Cmds": [{ "ChapterId": "ch_1", "SayCmdData": [{
                 "CmdId": "S1",
-                "Reward": { "$type": "Casefile.Game.Core.BankRewardData, Casefile.Game", "Id": "crystal", "Count": 3, "Placement": "p" }
+                "Reward": { "$type": "Casefile.Game.Core.Config.BankRewardData, Casefile.Game", "Id": "crystal", "Count": 3, "Placement": "p" }
               }]}]
             }
             """;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Game.Core.Tasks;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Routines;

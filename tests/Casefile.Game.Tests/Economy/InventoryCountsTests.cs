@@ -46,7 +46,7 @@ public sealed class InventoryCountsTests : IDisposable
         Assert.Equal(7, world.State.InventoryManagerState.Items["crystal"]);
 
         // A state loaded later keeps its own count: the early report went into the first one.
-        var next = new Casefile.Game.Core.GameState();
+        var next = new Casefile.Game.Core.State.GameState();
         (next.InventoryManagerState ??= new()).Items["crystal"] = 2;
         world.Events.HandleGameStateLoaded(next);
         Assert.Equal(2, world.Inventory.Count("crystal"));

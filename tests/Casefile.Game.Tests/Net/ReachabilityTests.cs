@@ -34,7 +34,7 @@ public sealed class ReachabilityTests
         var manager = game.Scene.Container.Resolve<NetworkManager>();
         manager.Net = new NetClient(
             new NetSession(new DeploymentSettings(), new Casefile.Platform.Storage.PreferencesStore(Path.Combine(folder.Path, "net.json"), new()), new NoSecrets(), new FixedDevice(), events),
-            new NoTransport(), new Casefile.Platform.Routines.RoutineRunner(new Casefile.Platform.Hosting.Host()), new(), new Casefile.Platform.Core.ManualWallClock(), events, new Casefile.Game.Core.ConfigStore(), "1.0.0");
+            new NoTransport(), new Casefile.Platform.Routines.RoutineRunner(new Casefile.Platform.Hosting.Host()), new(), new Casefile.Platform.Core.ManualWallClock(), events, new Casefile.Game.Core.Config.ConfigStore(), "1.0.0");
         manager.Reachability = new FixedReachability(NetworkReachability.NotReachable);
         game.Calls.Clear();
         List<Newtonsoft.Json.Linq.JObject> Reports() => game.Calls

@@ -152,7 +152,7 @@ public sealed class DebugOverlayTests : IDisposable
     {
         public List<string> Started { get; } = [];
 
-        public override IReadOnlyList<Casefile.Game.Core.Dialogue> Dialogues => [new() { Id = "welcome" }, new() { Id = "later" }];
+        public override IReadOnlyList<Casefile.Game.Core.Config.Dialogue> Dialogues => [new() { Id = "welcome" }, new() { Id = "later" }];
 
         public override bool TryStartDialogue(string trigger, GameObject? interactableObj)
         {

@@ -1,5 +1,5 @@
 using Casefile.Platform.Graphics;
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>Body types; stored and compared as member names ("Female").</summary>
 public enum BodyTypes

@@ -1,7 +1,7 @@
 using Casefile.Platform.Graphics;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// Base of most configuration records: an id and two localization terms, and the icon the record is

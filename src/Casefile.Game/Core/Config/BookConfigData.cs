@@ -1,7 +1,7 @@
 using Casefile.Platform.Graphics;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// One book's configuration: what its chapter scripts refer to by id. Every lookup lower-cases

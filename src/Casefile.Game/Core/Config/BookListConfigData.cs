@@ -1,7 +1,7 @@
 using Casefile.Platform.Graphics;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>The catalogue of released books and the book a new player starts with.</summary>
 public class BookListConfigData : IUsesSprites

@@ -1,6 +1,6 @@
 using Casefile.Platform.Graphics;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>A drawable part of a character (book part or appearance item): its sprite and sprite name.</summary>
 public interface ICharacterPart

@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// Every configuration record of one run and the one place where configuration JSON becomes

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// Hosts and keys of one deployment, read from the settings file shipped with the app. Every build

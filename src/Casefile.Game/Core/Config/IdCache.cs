@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// A lookup of configuration entries by lower-cased id. Entries without an id are skipped;

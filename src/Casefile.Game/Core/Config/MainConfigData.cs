@@ -1,7 +1,7 @@
 using Casefile.Platform.Graphics;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>The main configuration the server sends at start-up: items, ads, library categories, economy.</summary>
 public class MainConfigData

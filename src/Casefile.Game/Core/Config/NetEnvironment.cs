@@ -1,7 +1,7 @@
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Services;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>
 /// What the game scene hands the server client: the deployment's hosts and keys, the runtime whose

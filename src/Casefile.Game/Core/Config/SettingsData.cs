@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>The agency's rooms and a new player's agency.</summary>
 public class AgencyData

@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>The list of sidekick ids, in load order.</summary>
 public class SidekickMainConfigData

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Casefile.Platform.Graphics;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Config;
 
 /// <summary>The run's sprites that configuration records name their icons from.</summary>
 public interface ISpriteLookup

@@ -1,7 +1,7 @@
 using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Files;
 
 /// <summary>
 /// Reads a local file kept with a backup copy: the data file, else the backup. A copy that cannot be

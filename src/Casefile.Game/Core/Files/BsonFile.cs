@@ -2,7 +2,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Bson;
 using Newtonsoft.Json.Serialization;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Files;
 
 /// <summary>
 /// An encrypted BSON document on disk: one document, DES-encrypted, nothing else. Writes go to a

@@ -1,7 +1,7 @@
 using Casefile.Platform.Core;
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Files;
 
 /// <summary>
 /// Keeps one object of a state type in an encrypted file named after the type ("&lt;type&gt;.data"),

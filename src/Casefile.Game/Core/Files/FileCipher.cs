@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Files;
 
 /// <summary>
 /// DES in CBC mode with zero padding, the cipher of the game's local files. The padding zeros stay

@@ -2,7 +2,7 @@ using Casefile.Game.Net;
 using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Files;
 
 /// <summary>
 /// Where a manager keeps its encrypted file and with which cipher: the app's persistent-data folder

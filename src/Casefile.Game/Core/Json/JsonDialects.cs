@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Serialization;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Json;
 
 /// <summary>
 /// The game's three JSON dialects, one shared settings object each. Nobody builds ad-hoc

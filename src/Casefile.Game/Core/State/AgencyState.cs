@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>The player's agency: per room, the decor item at each place.</summary>
 public class AgencyState : BaseState

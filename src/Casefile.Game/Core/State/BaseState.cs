@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>Base of the saved parts of the player state.</summary>
 public abstract class BaseState

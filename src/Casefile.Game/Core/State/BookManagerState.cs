@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>Progress in every book the player has opened.</summary>
 public class BookManagerState : BaseState

@@ -1,6 +1,6 @@
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>The player's own character: names, body type in use and an appearance per body type.</summary>
 public class CharacterCustomizeState : BaseState

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>The look, name and reputation record of one character in one book.</summary>
 public class CharacterState : BaseState

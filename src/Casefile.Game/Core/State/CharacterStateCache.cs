@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>
 /// A saved appearance's drawable character: built on first use from the run's configuration the

@@ -1,6 +1,6 @@
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>
 /// The whole saved state of one player. Field order is the key order of the saved JSON and

@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>
 /// Inventory and story progress. Composite keys join their parts with "$" (book$chapter,

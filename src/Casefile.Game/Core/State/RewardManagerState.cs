@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>Reward timers and counters. Timer starts are unix milliseconds; -1 means never started.</summary>
 public class RewardManagerState : BaseState

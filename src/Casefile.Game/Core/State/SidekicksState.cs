@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>The player's sidekicks by id.</summary>
 public class SidekicksState : BaseState

@@ -1,4 +1,4 @@
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.State;
 
 /// <summary>The saved progress of the tutorial.</summary>
 public class TutorialState : BaseState

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Casefile.Platform.Core;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Tasks;
 
 /// <summary>Bounded waits for task routines, so a step whose resource never comes still ends.</summary>
 public static class TaskWait

@@ -31,7 +31,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     protected TutorialManager _tutorialManager = null!;
 
     [NotCloned]
-    protected Core.SayMenuCmdData? _curCmdData;
+    protected Core.Config.SayMenuCmdData? _curCmdData;
 
     [NotCloned]
     protected string _curSayDialogText = string.Empty;
@@ -42,7 +42,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     [NotCloned]
     private IdleCue? _idleCue;
 
-    public Core.SayMenuCmdData? CurCmdData => _curCmdData;
+    public Core.Config.SayMenuCmdData? CurCmdData => _curCmdData;
 
     protected string BookId => _bookManager.CurBookId ?? string.Empty;
 

@@ -248,7 +248,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         root.Stretch();
         // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take the
         // taps meant for its lower answer.
-        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 1150), new Vector2(0f, Casefile.Game.UI.BotPanel.Template.Height + 575f));
+        panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 1150), new Vector2(0f, Casefile.Game.UI.Menu.BotPanel.Template.Height + 575f));
         Paint(panelGO, theme.Night.WithAlpha(0.85f), Sprites.Card, ImageType.Sliced);
         (showAnimatron, hideAnimatron) = PanelTimelines(panelGO, 0.9f, ShowSeconds, HideSeconds);
         ItemContainer = Wake(UICharItemView.Build(panelGO, "item", theme, Sprites, new Vector2(480, 480)));

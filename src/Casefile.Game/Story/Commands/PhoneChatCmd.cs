@@ -256,7 +256,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
     {
         var info = _curCmdData!.MessageInfo;
         var message = NewItem();
-        message.SetData(GetDialogueText(info.MessageTextTerm ?? string.Empty), info.MessageSide, info.Id ?? string.Empty, Translate(info.NameTerm), _contentParent, info.AvatarId ?? string.Empty);
+        message.SetData(GetDialogueText(info.MessageTextTerm ?? string.Empty), info.MessageSide == MessageSide.Left, info.Id ?? string.Empty, Translate(info.NameTerm), _contentParent, info.AvatarId ?? string.Empty);
         UpdLayoutsForce(message);
         message.Hide();
         _messages.Add(message);
@@ -276,7 +276,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         var info = _curCmdData!.MessageInfo;
         RemoveTyping();
         var typing = NewItem();
-        typing.SetData(string.Empty, info.MessageSide, info.Id ?? string.Empty, Translate(info.NameTerm), _contentParent, info.AvatarId ?? string.Empty);
+        typing.SetData(string.Empty, info.MessageSide == MessageSide.Left, info.Id ?? string.Empty, Translate(info.NameTerm), _contentParent, info.AvatarId ?? string.Empty);
         typing.Transform.SetSiblingIndex(0);
         typing.Show();
         _typing = typing;

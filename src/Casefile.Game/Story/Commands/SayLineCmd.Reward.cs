@@ -165,10 +165,10 @@ public abstract class SayCmd<T> : SayLineCmd<T>
     where T : SayCmd<T>
 {
     [NotCloned]
-    private Core.SayCmdData? _record;
+    private Core.Config.SayCmdData? _record;
 
     /// <summary>The line's configuration record, while it is on screen.</summary>
-    public Core.SayCmdData? CurCmdData => _record;
+    public Core.Config.SayCmdData? CurCmdData => _record;
 
     protected override void TakeRecord() => _record = _bookManager.CurBookConfig?.FindCmdForChapter(_bookManager.CurChapterId)?.SayCmdData?
         .FirstOrDefault(r => string.Equals(r?.CmdId, _vertexName, StringComparison.Ordinal));
@@ -178,7 +178,7 @@ public abstract class SayCmd<T> : SayLineCmd<T>
     protected override void StartRewardStep() => RunDetached(TryGiveReward(_vertexName, _record, Line?.CharacterId ?? string.Empty));
 
     /// <summary>The reward step on the record of the line being left, taken when the step starts.</summary>
-    public IEnumerator TryGiveReward(string vertexName, Core.SayCmdData? record, string speaker)
+    public IEnumerator TryGiveReward(string vertexName, Core.Config.SayCmdData? record, string speaker)
     {
         var option = new OptionData
         {

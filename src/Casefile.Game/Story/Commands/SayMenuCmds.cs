@@ -75,7 +75,7 @@ public sealed partial class SayMenuMiddleCmd : SayMenuCmdBase<SayMenuMiddleCmd>
         ? new MenuLine(d.CmdId, d.TextId, d.TitleTxtId, d.EmotionId, d.OptionsIds, d.AutoSelectTime)
         : new MenuLine(string.Empty, string.Empty, "null", string.Empty, [], -1f);
 
-    private Core.SayMenuMiddleCmdData? Record(CmdData? chapterCmds, string vertex) =>
+    private Core.Config.SayMenuMiddleCmdData? Record(CmdData? chapterCmds, string vertex) =>
         chapterCmds?.SayMenuMiddleCmdData?.FirstOrDefault(r => string.Equals(r?.CmdId, vertex, StringComparison.Ordinal));
 
     protected override OptionData[]? FindRecordOptions(CmdData? chapterCmds, string vertex) => Record(chapterCmds, vertex)?.Options;
@@ -108,7 +108,7 @@ public sealed partial class SayMenuMiddleCmd : SayMenuCmdBase<SayMenuMiddleCmd>
             nameKey = qte.NameKey;
         }
 
-        var bubble = UIInfoBubbleBook.Build(showRewardContainer, "qte_bubble", UI.Theme.Default, sprites);
+        var bubble = UIInfoBubbleBook.Build(showRewardContainer, "qte_bubble", UI.Style.Theme.Default, sprites);
         bubble.GameObject.SetActive(false);
         _instantiator.InjectGameObject(bubble.GameObject);
         bubble.SetData(icon, string.IsNullOrEmpty(nameKey) ? string.Empty : Translate(nameKey));
@@ -170,7 +170,7 @@ public sealed partial class ImageMenuCmd : SayMenuCmdBase<ImageMenuCmd>
             return;
         }
 
-        var bubble = UI.UIInfoBubble.Build(parent);
+        var bubble = UI.Widgets.UIInfoBubble.Build(parent);
         bubble.GameObject.SetActive(false);
         _instantiator.InjectGameObject(bubble.GameObject);
         bubble.GameObject.Transform.Position = showRewardContainer.Position;

@@ -19,14 +19,14 @@ public sealed partial class SayRightRewardCmd : SayLineCmd<SayRightRewardCmd>
 #pragma warning restore SA1401
 
     [NotCloned]
-    private Core.SayMenuCmdData? _record;
+    private Core.Config.SayMenuCmdData? _record;
 
     protected override string LineValidationType => MenuValidationType;
 
     public override SayLineStyle Style => SayLineStyle.Right;
 
     /// <summary>The line's choice record, while it is on screen.</summary>
-    public Core.SayMenuCmdData? CurCmdData => _record;
+    public Core.Config.SayMenuCmdData? CurCmdData => _record;
 
     // The speaker's look is fixed for this line.
     protected override bool FollowsPlayerLook(string characterId) => false;
@@ -63,7 +63,7 @@ public sealed partial class SayRightRewardCmd : SayLineCmd<SayRightRewardCmd>
         if (part3Image is null && part2Image?.GameObject.Transform.Parent is RectTransform frame)
         {
             // The ribbon that marks the line as rewarding.
-            part3Image = UiBuilder.Paint(UiBuilder.At(frame, "reward_ribbon", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(220, 12)), UI.Theme.Default.Gold);
+            part3Image = UiBuilder.Paint(UiBuilder.At(frame, "reward_ribbon", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(220, 12)), UI.Style.Theme.Default.Gold);
         }
     }
 

@@ -15,7 +15,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Badges;
 
 /// <summary>
 /// What badges are and three ways to get more: a full refill for another currency, one free badge

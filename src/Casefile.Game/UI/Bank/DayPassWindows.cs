@@ -12,7 +12,7 @@ using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// What the three day-pass windows share: a card that fades and grows in, buttons bound once, and the

@@ -8,7 +8,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>One dot of the one-time pager: on for the page shown.</summary>
 public sealed class OneTimeDot : Behaviour

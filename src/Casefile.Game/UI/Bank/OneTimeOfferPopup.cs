@@ -7,7 +7,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The special offer pop-up's window: kept for the whole run from start-up, so its controller follows

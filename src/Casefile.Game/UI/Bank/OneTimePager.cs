@@ -1,7 +1,7 @@
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// Lets the one-time pager come to rest on a whole page once the player lets go, and tells the bank

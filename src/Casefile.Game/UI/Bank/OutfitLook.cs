@@ -1,6 +1,6 @@
 using Casefile.Game.Core;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The five parts a pack's character wears: per category the first listed outfit item, otherwise

@@ -7,7 +7,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// One layout of the special offer pop-up: one or two purchase slots with the currencies each

@@ -13,7 +13,7 @@ using Casefile.Platform.UI;
 using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// Sells the converting exclusive: its first offer's product, the currencies it holds, its discount

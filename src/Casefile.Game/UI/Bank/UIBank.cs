@@ -13,7 +13,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The content of the bank: the crystal, key and badges grids (one tile per offer, kept and

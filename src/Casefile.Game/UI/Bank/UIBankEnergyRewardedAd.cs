@@ -9,7 +9,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The bank's badges tile: one badge per watched ad, as far as the day's badges-ad ladder goes and

@@ -9,7 +9,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The bank's crystal tile for a rewarded ad: the fixed reward of the bank ad list and, after a

@@ -9,7 +9,7 @@ using Casefile.Platform.UI;
 using static Casefile.Game.Economy.BankManager;
 using static Casefile.Game.Net.Wire.ExclusiveListResponse;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Bank;
 
 /// <summary>
 /// The special offer pop-up's controller: follows the bank's pop-up state once a second (open,

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.BookView;
 
 /// <summary>
 /// The reading screen's tree under the gameplay view's content, from back to front: the night

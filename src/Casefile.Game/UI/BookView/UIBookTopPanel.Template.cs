@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
@@ -6,7 +7,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.BookView;
 
 public sealed partial class UIBookTopPanel
 {

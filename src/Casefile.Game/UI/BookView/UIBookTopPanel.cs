@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
@@ -11,7 +13,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.BookView;
 
 /// <summary>
 /// The reading screen's top area: the home button, a left and a right panel with their texts, arrow and

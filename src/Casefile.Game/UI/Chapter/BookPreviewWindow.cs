@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
@@ -13,7 +14,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 /// <summary>The window around the book preview card: it fills the card, reports the opening and closes with its cross.</summary>
 public sealed class BookPreviewWindow : UIBase

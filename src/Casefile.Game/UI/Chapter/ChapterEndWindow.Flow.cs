@@ -6,7 +6,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 // The summary's timeline, the auto-play countdown and the two ways on.
 public sealed partial class ChapterEndWindow

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.UI;
@@ -11,7 +12,7 @@ using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 public sealed partial class ChapterEndWindow
 {

@@ -1,3 +1,4 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
@@ -17,7 +18,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 /// <summary>What the chapter-end window is given when it is loaded: the book and the chapter just ended.</summary>
 public sealed record ChapterEndData(string BookId, ChapterData Chapter);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
@@ -14,7 +15,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 /// <summary>
 /// Start a book over or replay its current chapter. The window only asks the story engine for the

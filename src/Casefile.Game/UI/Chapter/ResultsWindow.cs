@@ -14,7 +14,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Chapter;
 
 /// <summary>
 /// The chapter's questions with their answers: the player's answer, the correct one and a match are

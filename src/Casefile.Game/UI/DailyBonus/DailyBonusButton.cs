@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.DailyBonus;
 
 /// <summary>
 /// The bar's daily-bonus button: clickable in the menu while the calendar runs, and counting down

@@ -7,9 +7,9 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
-using DayData = Casefile.Game.UI.UIDailyBonusDayItem.DailyBonusDayData;
+using DayData = Casefile.Game.UI.DailyBonus.UIDailyBonusDayItem.DailyBonusDayData;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.DailyBonus;
 
 /// <summary>
 /// The daily-bonus calendar: the days with their items, the current day's take, a countdown to the

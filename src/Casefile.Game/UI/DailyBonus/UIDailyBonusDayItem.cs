@@ -8,7 +8,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.DailyBonus;
 
 /// <summary>
 /// One day of the calendar: its number, its items, and the look of a completed, current or locked

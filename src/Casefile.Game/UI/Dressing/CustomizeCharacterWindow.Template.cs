@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.UI;
@@ -11,7 +12,7 @@ using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 using Categories = Casefile.Game.Characters.CustomizeCategoryTab.Categories;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Dressing;
 
 public sealed partial class CustomizeCharacterWindow
 {

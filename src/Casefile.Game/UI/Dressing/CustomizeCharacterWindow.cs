@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Tutorial;
@@ -8,7 +9,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Dressing;
 
 /// <summary>
 /// The dressing window of the player's character (or a sidekick's): opened with no data on every category,

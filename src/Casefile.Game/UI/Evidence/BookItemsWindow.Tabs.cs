@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
@@ -10,7 +11,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>What the board asks of each of its three tab windows.</summary>
 public interface IBoardTabWindow

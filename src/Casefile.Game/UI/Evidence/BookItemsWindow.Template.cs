@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
@@ -7,7 +8,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 public sealed partial class BookItemsWindow
 {

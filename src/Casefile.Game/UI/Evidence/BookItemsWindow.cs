@@ -9,7 +9,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>
 /// The evidence board of the open book: the characters met, the pictured evidence and the clues of the

@@ -11,7 +11,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>
 /// A small banner for a found clue: it drops in from the top, stays 4.5 s and leaves by itself; a tap

@@ -2,7 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>
 /// Tells the player at once when the story reveals something for the evidence board: a new character

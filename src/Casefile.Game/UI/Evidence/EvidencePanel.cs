@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Localization;
@@ -15,7 +16,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>
 /// The card that drops in when a character is met or a pictured piece of evidence is found: the

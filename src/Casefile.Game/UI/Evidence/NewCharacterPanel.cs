@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
@@ -12,7 +13,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>
 /// A small pop-up that announces a character: portrait, name, description and the icon of the reward for

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Casefile.Game.Characters;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Evidence;
 
 /// <summary>What an outcome cell shows: a character (drawn by id) or a piece of evidence (its picture).</summary>
 public enum OutcomeItemType

@@ -2,7 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>One category button of the library: its title follows the language, its tap lists the category's books.</summary>
 public sealed class CategoryItem : Behaviour

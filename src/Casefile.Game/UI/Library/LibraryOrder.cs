@@ -1,7 +1,7 @@
 using System.Globalization;
 using Casefile.Game.Core;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>
 /// The library's ordering rules, kept apart from the screens: series rows by their leading number,

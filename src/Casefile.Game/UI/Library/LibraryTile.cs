@@ -7,7 +7,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>
 /// What the library's book tiles share: a book id, a tap, a refill whenever the tile is enabled

@@ -10,7 +10,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>A recommended book: cover, name, likes and the bookmark and day-pass marks; a tap opens its preview.</summary>
 public sealed class UIBookToReadMini : LibraryTile

@@ -13,7 +13,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>
 /// The large widget above the series rows: the book the player is on (or the next one worth

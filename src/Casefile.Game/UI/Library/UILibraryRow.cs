@@ -2,7 +2,7 @@ using System.Numerics;
 using Casefile.Game.UI.Scroll;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>One row of a category's book list: the record of its three places.</summary>
 public sealed class LibraryRowData(LibraryRow row) : ScrollListItemData

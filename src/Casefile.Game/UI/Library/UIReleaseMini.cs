@@ -11,7 +11,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>An upcoming release: cover, chapter number and the days until the chapter comes out; a tap opens the preview.</summary>
 public sealed class UIReleaseMini : Behaviour

@@ -9,7 +9,7 @@ using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 using VipPass = Casefile.Game.Net.Wire.VipListResponsePayload;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>
 /// The head of one series row: the series title and, when the server sells a season pass named like

@@ -9,7 +9,7 @@ using Casefile.Platform.Timeline;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Library;
 
 /// <summary>
 /// Asks whether to open a chapter that is not translated into the player's language. It only

@@ -3,7 +3,7 @@ using Casefile.Game.Economy;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 // The bar's subscriptions (for its whole life) and its button bindings (while it is shown), and
 // what each button does. Every click first asks the tutorial whether it may go on.

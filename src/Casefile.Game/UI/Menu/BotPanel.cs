@@ -9,7 +9,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>
 /// The navigation bar at the bottom: a menu half and a gameplay half, switched with the scene view.

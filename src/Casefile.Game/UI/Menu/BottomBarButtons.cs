@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>
 /// A watch-ads button of the bottom bar: its click is the bar's. It shows the "free" mark while an ad

@@ -11,7 +11,7 @@ using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>
 /// The energy shop: a full refill for the configured price (the server charges it) and one offer per

@@ -1,6 +1,6 @@
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>The player's info with its avatar, as the bar shows it inside a book; its own tap opens the agency screen.</summary>
 public interface IPlayerInfoWidget

@@ -1,4 +1,4 @@
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>The bar's widget of the current sequence quest: redrawn, or its quest list refreshed first.</summary>
 public interface IQuestSequenceWidget

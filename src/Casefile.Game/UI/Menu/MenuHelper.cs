@@ -5,7 +5,7 @@ using Casefile.Platform.Animation;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>
 /// The menu screen's helper for its top buttons (logo, close-bank, close-preview, back to the

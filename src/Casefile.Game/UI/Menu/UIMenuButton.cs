@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Menu;
 
 /// <summary>
 /// One look shared by the bottom bar's menu buttons: a base and a selected group, a title from its

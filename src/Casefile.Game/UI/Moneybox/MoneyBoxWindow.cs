@@ -15,7 +15,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Moneybox;
 
 /// <summary>
 /// The moneybox: its amount against its capacity, and, once full, the two ways to collect it: a

@@ -11,7 +11,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Moneybox;
 
 /// <summary>
 /// The moneybox button: a round bar of how full the moneybox is, its amount in a cloud and, once

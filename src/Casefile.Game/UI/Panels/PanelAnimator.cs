@@ -3,7 +3,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Panels;
 
 /// <summary>
 /// The "IsShow" switch of a start-up panel: on, the panel's content appears and fades in; off, it

@@ -5,7 +5,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Panels;
 
 /// <summary>
 /// Builds the three start-up panels (privacy, maintenance, new version): each a paper card over a

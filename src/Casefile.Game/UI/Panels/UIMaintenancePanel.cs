@@ -6,7 +6,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Panels;
 
 /// <summary>
 /// Tells the player the server is in maintenance until a given time. It can show before the

@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Panels;
 
 /// <summary>
 /// Tells the player this version is too old, with a button to the store page the server settings

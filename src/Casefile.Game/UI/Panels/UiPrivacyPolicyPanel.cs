@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Panels;
 
 /// <summary>
 /// The privacy panel of the first start: the agree switch (locked once on) enables the accept

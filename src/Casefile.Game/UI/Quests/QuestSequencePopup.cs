@@ -1,3 +1,4 @@
+using Casefile.Game.Characters;
 using Casefile.Game.Net.Wire;
 using System.Collections;
 using System.Globalization;
@@ -17,7 +18,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Characters;
+namespace Casefile.Game.UI.Quests;
 
 /// <summary>
 /// The current sequence quest with its partner: what to do, how far it is, its reward, and one

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
@@ -9,7 +10,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 
 /// <summary>

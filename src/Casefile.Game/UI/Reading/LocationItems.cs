@@ -3,13 +3,15 @@ using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
+using Casefile.Game.Story.Commands;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 /// <summary>An item of a location layer that the story shows and hides; its object's name is its id.</summary>
 public interface ILocationItem
@@ -210,7 +212,7 @@ public sealed class PhotoLocationItem : Behaviour, ILocationItem
                 image.RectTransform.Position = snapshotAnchor.Position;
             }
 
-            var screen = Casefile.Game.UI.ScreenInfo.Of(this);
+            var screen = Casefile.Game.UI.Screen.ScreenInfo.Of(this);
             var scale = PhotoScale(screen.Width / screen.Height);
             image.RectTransform.LocalScale = new Vector3(scale, scale, 1f);
         }

@@ -8,7 +8,7 @@ using Casefile.Platform.UI;
 using Newtonsoft.Json.Linq;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 public static partial class LocationTemplates
 {

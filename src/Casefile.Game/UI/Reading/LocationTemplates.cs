@@ -11,7 +11,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 /// <summary>
 /// Turns the location templates of a bundle ("location_anim", "layer_location") into object trees.

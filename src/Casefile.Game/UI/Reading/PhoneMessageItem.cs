@@ -10,7 +10,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 /// <summary>
 /// One message of the phone chat: a bubble on the left (the other side, with its avatar) or on the
@@ -81,12 +81,12 @@ public partial class PhoneMessageItem : Behaviour
     /// <summary>Height the message takes in the chat.</summary>
     public float Height => IsTyping ? AvatarSize + 2 * Margin : Math.Max(_isLeft ? AvatarSize : 0f, (_isLeft ? _leftBubbleRectTransform : _rightBubbleRectTransform)?.SizeDelta.Y ?? 0f) + 2 * Margin;
 
-    /// <summary>Fills the message; an empty text shows the typing look. The name is received but not shown.</summary>
-    public PhoneMessageItem SetData(string text, PhoneChatCmd.MessageSide side, string id, string name, RectTransform? parent, string avatarId)
+    /// <summary>Fills the message (on the left: the other side's); an empty text shows the typing look. The name is received but not shown.</summary>
+    public PhoneMessageItem SetData(string text, bool left, string id, string name, RectTransform? parent, string avatarId)
     {
         _id = id ?? string.Empty;
         _parent = parent;
-        _isLeft = side == PhoneChatCmd.MessageSide.Left;
+        _isLeft = left;
         _iconCover?.SetActive(_isLeft);
         if (_id == avatarId)
         {

@@ -7,7 +7,7 @@ using Casefile.Platform.Particles;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 /// <summary>
 /// The animated overlay of a location: images that fade in with it and particle effects that start

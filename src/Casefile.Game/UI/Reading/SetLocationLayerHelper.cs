@@ -1,12 +1,13 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.MiniGames;
+using Casefile.Game.Story;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.Story.Commands;
+namespace Casefile.Game.UI.Reading;
 
 /// <summary>
 /// The item layer of a location: named images, labels and photos that the story shows and hides one

@@ -1,4 +1,4 @@
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// A countdown's text, made again only when its whole second changes: a label refreshed every second

@@ -11,7 +11,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// One step of the daily rewarded-ad ladder (the last step leads to the bank): ready to watch,

@@ -7,7 +7,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>A small card that sends the player to the reward window; its toggle stops it coming back.</summary>
 public sealed class QuestInfoPopUp : UIBase

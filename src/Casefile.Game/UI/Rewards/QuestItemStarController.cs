@@ -7,7 +7,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>The stars of an achievement ladder's row: earned stars shown, the rest hidden, one animation run at a time.</summary>
 public sealed class QuestItemStarController : Behaviour

@@ -9,7 +9,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>The reward window: the reward card over a dimmed back; rewards shown here are put into the inventory.</summary>
 public sealed class RewardPopUp : UIBase

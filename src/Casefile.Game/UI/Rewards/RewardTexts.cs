@@ -2,7 +2,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>The texts the reward screens share: countdowns and translated terms.</summary>
 public static class RewardTexts

@@ -10,7 +10,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>The player's daily hub of quests: a panel that slides up from the bottom with the daily list, the quest rows and the reset countdown.</summary>
 public sealed class RewardWindow : UIBase

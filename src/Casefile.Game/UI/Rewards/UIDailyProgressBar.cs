@@ -12,7 +12,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// The share of the day's quest points earned, with the day's total reward: the bar fills as

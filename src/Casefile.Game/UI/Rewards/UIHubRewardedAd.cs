@@ -8,7 +8,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// The rewarded-ad button of a story hub: it offers the next of the day's hub ads with its reward

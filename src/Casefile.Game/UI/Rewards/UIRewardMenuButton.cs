@@ -8,7 +8,7 @@ using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// The menu's toggle of the reward window: on opens it, off closes it. It shows the time to the

@@ -10,7 +10,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Rewards;
 
 /// <summary>
 /// The card that announces grants: up to one slot per reward, a cover, a shine, and two buttons that

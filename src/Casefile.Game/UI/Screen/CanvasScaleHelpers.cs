@@ -2,7 +2,7 @@ using System.Numerics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// Scales its canvas by the smaller of W / 1080 and H / 1920, so the whole reference screen fits

@@ -2,7 +2,7 @@ using System.Numerics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// Places, scales or hides its object for the class of the screen's aspect, each time it is enabled,

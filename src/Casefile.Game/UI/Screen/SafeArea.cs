@@ -4,7 +4,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// Keeps its rectangle inside the part of the screen that notches and rounded corners leave free:

@@ -3,7 +3,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>Scale bumps and shakes of its object (ease-out-back).</summary>
 public sealed class ScaleToHelper : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// Scales its rectangle for the screen's aspect from a table of aspects and scales: a close entry

@@ -2,7 +2,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// The screen a component sits on: its size in pixels and the part not covered by notches (y from

@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// Moves a panel's anchors out of a notch once: at its first run when the safe area is not the full

@@ -5,7 +5,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Screen;
 
 /// <summary>
 /// The idle bounce of a carousel's two arrow buttons: one bounce every few seconds while enabled,

@@ -1,7 +1,7 @@
 using Casefile.Platform.Gallery;
 using Casefile.Platform.Graphics;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Style;
 
 /// <summary>Sprites drawn in code for the stand-in screens: a rounded card (9-sliced) and a circle.</summary>
 public sealed class ShellSprites

@@ -2,7 +2,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.UI;
 using Newtonsoft.Json.Linq;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Style;
 
 /// <summary>
 /// The house look of every screen: palette, type sizes and shapes, read from the theme table that the

@@ -2,7 +2,7 @@ using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.WatchAds;
 
 /// <summary>What the daily ads safe and its bottom-bar buttons read from the watch-ads daily quest and the daily-ad list.</summary>
 public static class WatchAdsRules

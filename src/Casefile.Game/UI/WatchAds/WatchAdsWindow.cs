@@ -17,7 +17,7 @@ using Casefile.Platform.Text;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.WatchAds;
 
 /// <summary>
 /// The daily ads safe: one rewarded ad at a time with a wait between views, each view paying the

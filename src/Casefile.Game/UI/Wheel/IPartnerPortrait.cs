@@ -1,6 +1,6 @@
 using Casefile.Game.Core;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 /// <summary>A partner's portrait drawn from its live layers, as the wheel's partner is shown.</summary>
 public interface IPartnerPortrait

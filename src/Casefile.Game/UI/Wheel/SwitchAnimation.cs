@@ -4,7 +4,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 /// <summary>
 /// The wipe played when the wheel is switched: a curtain that sweeps in, covers the change, and

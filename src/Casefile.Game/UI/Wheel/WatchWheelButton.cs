@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 /// <summary>The bar's wheel-of-fortune button: shown once the wheel partner's agency room is open.</summary>
 public sealed class WatchWheelButton : Behaviour

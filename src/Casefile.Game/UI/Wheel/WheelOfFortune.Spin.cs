@@ -5,7 +5,7 @@ using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 // One spin: the request (with a ticket, after a rewarded ad, or on the premium wheel), the wind-up,
 // the turn to the drawn slot, the settling turn and the prize. Every way a spin can fail gives the

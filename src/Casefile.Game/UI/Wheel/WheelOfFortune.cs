@@ -13,7 +13,7 @@ using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 /// <summary>
 /// The wheel of fortune: a free wheel, spun with a ticket or after a rewarded ad, and a premium

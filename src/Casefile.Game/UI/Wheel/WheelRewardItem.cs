@@ -3,7 +3,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Wheel;
 
 /// <summary>One slot of a wheel: its icon and count, and the drop and angle it stands for.</summary>
 public sealed class WheelRewardItem : Behaviour

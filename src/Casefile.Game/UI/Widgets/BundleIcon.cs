@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>
 /// A template's icon taken from the interface atlases: the first time it is shown with the atlas loaded,

@@ -1,6 +1,6 @@
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Interchangeable buttons of which at most one shows: the chosen one while the group is active.</summary>
 public sealed class ButtonGroup

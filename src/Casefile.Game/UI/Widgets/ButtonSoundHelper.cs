@@ -3,7 +3,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Plays one of its effects, drawn at random, when the button on its object is clicked.</summary>
 public sealed class ButtonSoundHelper : Behaviour

@@ -4,7 +4,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Platform.Motion;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>
 /// The pop-ups' shared motion: the card swells in height and settles while the window fades in; on

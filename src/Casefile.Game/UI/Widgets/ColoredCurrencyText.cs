@@ -7,7 +7,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>A price label that turns to the highlight colour while the player holds less than it shows.</summary>
 public sealed class ColoredCurrencyText : Behaviour

@@ -4,7 +4,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>A currency or item cell: its icon and count as the caller formats it, with an optional crossed-out old price.</summary>
 public sealed class CurrencyItem : Behaviour

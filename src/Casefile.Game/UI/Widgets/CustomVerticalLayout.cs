@@ -2,7 +2,7 @@ using System.Numerics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Stacks the active rectangle children downwards without spacing, centred on the parent, every frame.</summary>
 public sealed class CustomVerticalLayout : Behaviour

@@ -4,7 +4,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>A short text at the touch point that rises 50 units and fades over 1.7 s, then destroys itself.</summary>
 public sealed class FlyText : Behaviour

@@ -1,7 +1,7 @@
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>An arrow that scrolls while it is held down (the search panel's, an agency room's).</summary>
 public sealed class HOGTutorialButton : Behaviour, Casefile.Platform.Input.IPointerDownHandler, Casefile.Platform.Input.IPointerUpHandler

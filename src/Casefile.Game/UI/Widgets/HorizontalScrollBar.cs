@@ -1,7 +1,7 @@
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>The thin bar along the bottom of a view that scrolls sideways (a search scene, an agency room).</summary>
 public static class HorizontalScrollBar

@@ -5,7 +5,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>
 /// Drifts its object sideways against the device's tilt, a little every <see cref="RATE"/> seconds,

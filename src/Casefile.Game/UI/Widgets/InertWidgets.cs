@@ -3,7 +3,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>The crystal-restore cloud of older scenes: crystals no longer restore, so it hides itself whenever asked.</summary>
 public sealed class CrystalRestoreCloud : Behaviour

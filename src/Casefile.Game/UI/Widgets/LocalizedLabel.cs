@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>A label that shows the translation of a term and translates it again whenever the language or the tables change.</summary>
 public sealed class LocalizedLabel : Behaviour

@@ -1,7 +1,7 @@
 using Casefile.Platform.Particles;
 using Casefile.Platform.Scene;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Plays or stops a group of particle systems together.</summary>
 public sealed class ParticleController : Behaviour

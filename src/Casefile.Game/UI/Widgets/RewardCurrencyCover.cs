@@ -4,7 +4,7 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>The cover picture of a reward: the currency's own, or the mixed one for several.</summary>
 public sealed class RewardCurrencyCover : Behaviour

@@ -1,4 +1,4 @@
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>The interface atlas's icons of the bottom bar and the reading screen's side buttons.</summary>
 public static class ShellIcons

@@ -3,7 +3,7 @@ using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Owns the two tap-to-continue hints (screen default and bottom) and remembers which one was shown.</summary>
 public sealed class TapToContinueHelper : Behaviour

@@ -7,7 +7,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>
 /// The pulsing hand with its "tap to continue" label. Shown, it fades in over a second and pulses for

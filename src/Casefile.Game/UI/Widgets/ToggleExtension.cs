@@ -1,7 +1,7 @@
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>Swaps two looks with the toggle on its object: on hides the first container and shows the second.</summary>
 public sealed class ToggleExtension : Behaviour

@@ -5,7 +5,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
-namespace Casefile.Game.UI;
+namespace Casefile.Game.UI.Widgets;
 
 /// <summary>
 /// A one-use icon bubble: it pops in, rises and fades as a floating note, or flies to a point (a

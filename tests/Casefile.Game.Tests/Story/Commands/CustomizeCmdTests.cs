@@ -23,7 +23,7 @@ public sealed class CustomizeCmdTests : IDisposable
     {
         _started = new StartedContentGame((content, host, runtime) =>
             [_services = SdkServices.CreateLocal(Path.Combine(content.DataDir, "sdk_calls"), host, runtime.Dispatcher, new SdkStandInSettings())],
-            game => game.Container.Resolve<Casefile.Game.UI.UiPrivacyPolicyPanel>().AcceptWhenShown = true);
+            game => game.Container.Resolve<Casefile.Game.UI.Panels.UiPrivacyPolicyPanel>().AcceptWhenShown = true);
         var configs = Container.Resolve<ConfigManager>().Store;
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookListConfig, "config/book_list.json");
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookConfig, "books/demo_case/book_config.json", "demo_case");

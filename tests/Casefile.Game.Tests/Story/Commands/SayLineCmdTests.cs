@@ -6,7 +6,7 @@ using Casefile.Game.Story.Commands;
 using Casefile.Game.Tests.Bundles;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
-using LineRecord = Casefile.Game.Core.SayCmdData;
+using LineRecord = Casefile.Game.Core.Config.SayCmdData;
 
 namespace Casefile.Game.Tests.Story.Commands;
 

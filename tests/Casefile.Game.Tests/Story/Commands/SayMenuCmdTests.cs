@@ -7,7 +7,7 @@ using Casefile.Game.Story.Commands;
 using Casefile.Game.Tests.Bundles;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
-using SayMenuCmdData = Casefile.Game.Core.SayMenuCmdData;
+using SayMenuCmdData = Casefile.Game.Core.Config.SayMenuCmdData;
 
 namespace Casefile.Game.Tests.Story.Commands;
 
@@ -407,7 +407,7 @@ public sealed class SayMenuCmdTests : IDisposable
         Menu.Choose(1);
 
         Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup), 5), "the pass offer did not open");
-        var offer = (Casefile.Game.UI.SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
+        var offer = (Casefile.Game.UI.Library.SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
         Assert.Equal(("1_harbour_lights", 100, 50), (offer.SeasonPass!.name, offer.DiscountCount, offer.Count));
         Assert.Equal(0, Rewards.SeasonPassChoicesCount);
         Assert.Equal("V1", Vertex);
@@ -439,7 +439,7 @@ public sealed class SayMenuCmdTests : IDisposable
         // The first free pick opens the reminder with the paid option and its price; accepting it goes back to the menu.
         Menu.Choose(0);
         Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SayMenuPopup) && !ui.IsAnimating(Enums.UIBaseType.SayMenuPopup), 5), "the reminder did not open");
-        var popup = (Casefile.Game.Characters.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!;
+        var popup = (Casefile.Game.UI.Chapter.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!;
         Assert.Equal(("The dockhand", "The clerk", "20"), (popup.paidOptionTxt!.Text, popup.freeOptionTxt!.Text, popup.currencyCount!.Text));
         popup.HandleAcceptClick();
         Assert.True(_started.Host.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SayMenuPopup), 5));
@@ -467,7 +467,7 @@ public sealed class SayMenuCmdTests : IDisposable
         Menu.Choose(0);
         Assert.True(_started.Host.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SayMenuPopup) && !ui.IsAnimating(Enums.UIBaseType.SayMenuPopup), 5), "the reminder did not open");
 
-        ((Casefile.Game.Characters.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!).HandleCloseClick();
+        ((Casefile.Game.UI.Chapter.SayMenuPopup)ui.GetWindow(Enums.UIBaseType.SayMenuPopup)!).HandleCloseClick();
 
         Assert.True(MovedTo("V2"));
         Assert.Equal(["sayMenu V1 0"], Batched());

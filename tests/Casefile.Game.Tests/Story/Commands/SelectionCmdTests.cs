@@ -21,7 +21,7 @@ public sealed class SelectionCmdTests : IDisposable
 
     public SelectionCmdTests()
     {
-        _started = new StartedContentGame(prepare: game => game.Container.Resolve<Casefile.Game.UI.UiPrivacyPolicyPanel>().AcceptWhenShown = true);
+        _started = new StartedContentGame(prepare: game => game.Container.Resolve<Casefile.Game.UI.Panels.UiPrivacyPolicyPanel>().AcceptWhenShown = true);
         var configs = Container.Resolve<ConfigManager>().Store;
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookListConfig, "config/book_list.json");
         Casefile.Game.Tests.Core.DemoContent.Load(configs, Enums.ConfigType.BookConfig, "books/demo_case/book_config.json", "demo_case");
