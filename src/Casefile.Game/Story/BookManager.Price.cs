@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Game.Core;
 
 namespace Casefile.Game.Story;

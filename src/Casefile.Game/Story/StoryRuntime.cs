@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Platform.Promises;
 
@@ -471,7 +472,7 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
             ?? throw new InvalidOperationException("No progress of chapter " + chapterId + " of book " + State.BookId + ".");
         var multiplier = Server.PriceMultiplier;
         var vip = active ? pass!.Value.Discount : 1f;
-        var (price, modified, discounted) = OptionPrice.Compute(cost, multiplier, chapter.PriceMultiplier, pass?.Discount, active);
+        var (price, modified, discounted) = OptionPriceRule.Compute(cost, multiplier, chapter.PriceMultiplier, pass?.Discount, active);
         return new OptionQuote(price, modified, discounted, multiplier, vip, chapter.PriceMultiplier);
     }
 

@@ -4,20 +4,14 @@ using static Casefile.Server.Content.ContentCatalog;
 namespace Casefile.Server.Content;
 
 /// <summary>
-/// What a paid option costs a player, in the steps and 32-bit floats the client uses to show the
-/// price: the settings multiplier, the chapter's personal factor, then an active pass discount,
-/// each product rounded up. Charging anything else would make the client and server disagree.
+/// The inputs of a paid option's price on the server: the settings multiplier and the book's pass
+/// discount while the player holds the pass. The price itself is <see cref="Casefile.Bundles.OptionPriceRule"/>,
+/// the rule the game shows prices with.
 /// </summary>
 public static class OptionPricing
 {
     /// <summary>The global price factor the player settings answer carries.</summary>
     public const float SettingsMultiplier = 1f;
-
-    public static int Price(int cost, float multiplier, float chapterMultiplier, float? activeDiscount)
-    {
-        var scaled = multiplier * cost;
-        return (int)MathF.Ceiling(scaled * chapterMultiplier * (activeDiscount ?? 1f));
-    }
 
     /// <summary>The discount of the book's pass (the VIP level named like the book's series) when the player holds it now.</summary>
     public static float? ActivePassDiscount(ContentCatalog content, string bookId, IReadOnlyDictionary<int, long> vipUntilMs, long nowMs)

@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Server.Content;
 using Casefile.Server.Hosting;
 using Casefile.Server.Store;
@@ -161,7 +162,7 @@ public static class ValidationEndpoints
             if (!RewardLedger.Has(call, payment))
             {
                 var discount = OptionPricing.ActivePassDiscount(call.Content, step.BookId, PlayerTimers.Load(call).VipUntilMs, call.NowMs);
-                var amount = OptionPricing.Price(price.Count, OptionPricing.SettingsMultiplier, chapter.PriceMultiplier, discount);
+                var amount = OptionPriceRule.Price(price.Count, OptionPricing.SettingsMultiplier, chapter.PriceMultiplier, discount);
                 if (!call.Inventory.Has(price.Id, amount))
                 {
                     return new RequestRefused(ResultCode.NotEnoughItems, "not enough " + price.Id);

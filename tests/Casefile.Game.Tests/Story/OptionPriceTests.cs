@@ -1,3 +1,4 @@
+using Casefile.Bundles;
 using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Game.Story;
@@ -52,10 +53,10 @@ public sealed class OptionPriceTests : IDisposable
     [MemberData(nameof(Table))]
     public void TheServerChargesWhatTheClientShows(int cost, float multiplier, float chapterFactor, float discount, bool active, int price, int modified, int discounted)
     {
-        _ = (modified, discounted);
         float? pass = discount > 0 ? discount : null;
-        Assert.Equal(price, OptionPrice.Compute(cost, multiplier, chapterFactor, pass, active).Price);
-        Assert.Equal(price, OptionPricing.Price(cost, multiplier, chapterFactor, active ? pass : null));
+        Assert.Equal((price, modified, discounted), OptionPriceRule.Compute(cost, multiplier, chapterFactor, pass, active));
+        // The server's charge: the same rule given the discount only while the pass is active.
+        Assert.Equal(price, OptionPriceRule.Price(cost, multiplier, chapterFactor, active ? pass : null));
     }
 
     [Theory]
@@ -72,7 +73,7 @@ public sealed class OptionPriceTests : IDisposable
         // The demo book's paid S4 option (15 crystals) under its active pass.
         if (discount is { } d)
         {
-            Assert.Equal(12, OptionPricing.Price(15, OptionPricing.SettingsMultiplier, 1f, d));
+            Assert.Equal(12, OptionPriceRule.Price(15, OptionPricing.SettingsMultiplier, 1f, d));
         }
     }
 
