@@ -8,23 +8,19 @@ namespace Casefile.Game.Core;
 
 /// <summary>
 /// The in-process broadcast hub. A raise calls the subscribers at once, on the caller's thread.
-/// Besides passing payloads on it keeps the counted loading pop-up and forwards language changes
-/// once started; the rules behind an event (energy for a line, the currency window) belong to the
-/// managers it calls before raising it.
+/// Besides passing payloads on it forwards language changes once started; the rules behind an event
+/// (energy for a line, the currency window, the loading pop-up's count) belong to the managers it
+/// calls before raising it.
 /// </summary>
 public partial class EventManager : BaseManager
 {
     [Inject]
     protected InventoryManager _inventoryManager = null!;
     [Inject]
-    protected NetworkManager _networkManager = null!;
-    [Inject]
     protected UIManager _uiManager = null!;
 
     public const string purchaseChoiceFailKey = "ui/popup/purchase_fail";
     public const string purchaseCustomizationFailKey = "ui/popup/purchase_customization_fail";
-
-    private int _loadingActionCount;
 
     public enum MissingCurrencySources
     {
@@ -32,48 +28,18 @@ public partial class EventManager : BaseManager
         CustomItem = 1,
     }
 
-    /// <summary>The number of loading requests still open; never below 0.</summary>
-    public int LoadingActionCount => _loadingActionCount;
+    /// <summary>The number of loading requests still open; never below 0 (the window manager counts them).</summary>
+    public int LoadingActionCount => _uiManager.LoadingRequestCount;
 
-    /// <summary>Opens one loading request; counts even with no subscriber.</summary>
+    /// <summary>Opens one loading request (counted by the window manager even with no subscriber), then raises the show.</summary>
     public void HandleShowLoadingPopUp()
     {
-        _loadingActionCount++;
+        _uiManager.OpenLoadingRequest();
         OnShowLoadingPopUp?.Invoke();
     }
 
-    /// <summary>
-    /// Closes one loading request. The pop-up hides only when none is left open and the network is
-    /// up; while it is down the network's own hide (sent when it comes back) closes it. A hide with
-    /// no request open is reported and leaves the count at 0, so it cannot make a later show
-    /// invisible or a later hide early.
-    /// </summary>
-    public void HandleHideLoadingPopUp()
-    {
-        if (_loadingActionCount > 0)
-        {
-            _loadingActionCount--;
-        }
-        else
-        {
-            _gameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
-        }
-
-        if (_networkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
-        {
-            GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingActionCount + " " + _networkManager.CurNetworkStatus);
-            return;
-        }
-
-        if (_loadingActionCount >= 1)
-        {
-            GameLogger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[HandleHideLoadingPopUp]:Cancelled, _loadingActionCount is {0}", _loadingActionCount));
-            return;
-        }
-
-        OnHideLoadingPopUp?.Invoke();
-        _loadingActionCount = 0;
-    }
+    /// <summary>Closes one loading request; the window manager says whether the pop-up hides now.</summary>
+    public void HandleHideLoadingPopUp() => _uiManager.CloseLoadingRequest(() => OnHideLoadingPopUp?.Invoke());
 
     /// <summary>The inventory spends the line's energy first, then the event is raised with the delta.</summary>
     public void HandleEnergyChange(int delta)
