@@ -266,6 +266,18 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
         fingerUp = fingerDown;
     }
 
+    /// <summary>Every button of <paramref name="buttons"/> takes taps or not.</summary>
+    protected static void EnableAll(IEnumerable<UIOptionButton?> buttons, bool enable)
+    {
+        foreach (var button in buttons)
+        {
+            button?.EnableButton(enable);
+        }
+    }
+
+    /// <summary>The option in slot <paramref name="option"/> of <paramref name="list"/>; null outside it.</summary>
+    protected static OptionData? OptionAt(OptionData[]? list, int option) => list is not null && option >= 0 && option < list.Length ? list[option] : null;
+
     /// <summary>The texts of the shown option buttons, in slot order.</summary>
     protected static IReadOnlyList<string> ShownTexts(UIOptionButton[] buttons) =>
         ShownSlots(buttons).Select(i => buttons[i].OptionText?.Text ?? string.Empty).ToList();

@@ -172,13 +172,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         yield break;
     }
 
-    public void SetInteractable(bool enable)
-    {
-        foreach (var button in options)
-        {
-            button.EnableButton(enable);
-        }
-    }
+    public void SetInteractable(bool enable) => EnableAll(options, enable);
 
 #pragma warning disable IDE1006 // the command's own handler name
     public void _on_select_option(int option)
@@ -190,7 +184,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
     }
 #pragma warning restore IDE1006
 
-    private OptionData? OptionAt(int option) => _curCmdData?.Options is { } list && option >= 0 && option < list.Length ? list[option] : null;
+    private OptionData? OptionAt(int option) => OptionAt(_curCmdData?.Options, option);
 
     public IEnumerator SelectItem(int option)
     {

@@ -17,24 +17,17 @@ namespace Casefile.Game.Story.Commands;
 /// through it, page dots show where; the option chooses the entry on screen, and its position is the
 /// edge the chapter follows.
 /// </summary>
-public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacterOptionCmd>
+public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharacterOptionCmd>
 {
     public const string NoRecordError = "No character options for Cmd_SelectCharacterOption with id: ";
     public const string FreeChoiceQuest = "make_free_choice";
     public const float SwitchWait = 0.5f;
 
 #pragma warning disable SA1401 // the panel's widgets, filled when the panel is built
-    public CharacterView? characterView;
-    public Button? nextBtn;
-    public Button? prevBtn;
     public Label? dialogText;
     public UIScrollItemToggleDots? uiScrollItemToggleDots;
     public UIOptionButton? option;
-    public SideButtonsAnimation? sideButtons;
     public SwipeArea? swipeArea;
-    public bool detectSwipeOnlyAfterRelease;
-    public Vector2 fingerUp;
-    public Vector2 fingerDown;
 #pragma warning restore SA1401
 
     [NotCloned]
@@ -45,9 +38,6 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
 
     [NotCloned]
     private int _curIndex;
-
-    [NotCloned]
-    private bool _isSwitching;
 
     [NotCloned]
     private Data? _data;
@@ -65,8 +55,6 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
     public CharacterOptionData? Current => _curLinkedListNode?.Value;
 
     public int CurIndex => _curIndex;
-
-    public bool IsSwitching => _isSwitching;
 
     /// <summary>One button: the option of the entry on screen.</summary>
     public override IReadOnlyList<string> Options => option?.OptionGO?.ActiveSelf == true && Current is not null ? [option.OptionText?.Text ?? string.Empty] : [];
@@ -206,68 +194,34 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
         }
     }
 
-    /// <summary>Arrows take taps, and the option button takes them.</summary>
-    public void SetInteractable(bool enable)
-    {
-        SetInteractableSwitching(enable);
-        option?.EnableButton(enable);
-    }
+    protected override UIOptionButton? ChooseButton => option;
 
-    public void SetInteractableSwitching(bool enable)
-    {
-        if (nextBtn is not null)
-        {
-            nextBtn.Interactable = enable;
-        }
-
-        if (prevBtn is not null)
-        {
-            prevBtn.Interactable = enable;
-        }
-    }
+    protected override bool HasCandidate => Current is not null;
 
 #pragma warning disable IDE1006 // the command's own handler names
-    public void _on_next()
-    {
-        if (_isSwitching || _curLinkedListNode is null)
-        {
-            return;
-        }
+    public override void _on_next() => Step(true);
 
-        _isSwitching = true;
-        _asyncProcessor.StartRoutine(Page(true));
-    }
-
-    public void _on_prev()
-    {
-        if (_isSwitching || _curLinkedListNode is null)
-        {
-            return;
-        }
-
-        _isSwitching = true;
-        _asyncProcessor.StartRoutine(Page(false));
-    }
-
-    public void _on_select()
-    {
-        if (IsShowDone && !_isSwitching && Current is not null)
-        {
-            _asyncProcessor.StartRoutine(SelectItem());
-        }
-    }
+    public override void _on_prev() => Step(false);
 
     public void _on_roll_down() => Roll(RolledDownY, true);
 
     public void _on_roll_up() => Roll(_panelRestY, false);
 #pragma warning restore IDE1006
 
-    /// <summary>One page change: the view slides out, the entry changes while it is away, and it slides back in.</summary>
-    public IEnumerator Page(bool forward)
+    private void Step(bool forward)
     {
-        SetInteractable(false);
-        yield return null;
-        sideButtons?.OnClick();
+        if (_isSwitching || _curLinkedListNode is null)
+        {
+            return;
+        }
+
+        _isSwitching = true;
+        _asyncProcessor.StartRoutine(Page(forward));
+    }
+
+    /// <summary>The next or the previous entry, around the ends.</summary>
+    protected override void PageStarted(bool forward)
+    {
         if (forward)
         {
             _curLinkedListNode = _curLinkedListNode!.Next ?? _curCharacterOptions.First;
@@ -278,9 +232,10 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
             _curLinkedListNode = _curLinkedListNode!.Previous ?? _curCharacterOptions.Last;
             _curIndex = ReferenceEquals(_curLinkedListNode, _curCharacterOptions.Last) ? _curCharacterOptions.Count - 1 : _curIndex - 1;
         }
+    }
 
-        Slide(characterView?.Transform, forward);
-        yield return new WaitForSeconds(SlideSeconds);
+    protected override void PageSlidOut(bool forward)
+    {
         SetCharacterTurn();
         if (forward)
         {
@@ -290,46 +245,15 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
         {
             uiScrollItemToggleDots?.Previous();
         }
-
-        yield return SwitchItem();
-        SetInteractable(true);
-        yield return null;
-        _isSwitching = false;
     }
 
-    public IEnumerator SwitchItem()
+    public override IEnumerator SwitchItem()
     {
         ShowEntry();
         yield return new WaitForSeconds(SwitchWait);
     }
 
-    private void OnSwipeBegan(Vector2 point)
-    {
-        fingerUp = point;
-        fingerDown = point;
-    }
-
-    private void OnSwipeMoved(Vector2 point)
-    {
-        fingerDown = point;
-        if (!detectSwipeOnlyAfterRelease)
-        {
-            checkSwipe();
-        }
-    }
-
-    private void OnSwipeEnded(Vector2 point)
-    {
-        fingerDown = point;
-        checkSwipe();
-    }
-
-    /// <summary>Pages when the drag from the start point passes the threshold; the start point then moves on.</summary>
-#pragma warning disable IDE1006 // the command's own name
-    public void checkSwipe() => CheckSwipe(ref fingerUp, fingerDown, _on_prev, _on_next);
-#pragma warning restore IDE1006
-
-    public IEnumerator SelectItem()
+    public override IEnumerator SelectItem()
     {
         SetInteractable(false);
         var index = _curIndex;
@@ -446,23 +370,14 @@ public sealed partial class SelectCharacterOptionCmd : ChoiceCmd<SelectCharacter
         var area = Fill(root, "swipe_area");
         Paint(area, theme.Night.WithAlpha(0f)).RaycastTarget = true;
         swipeArea = area.GameObject.AddComponent<SwipeArea>();
-        swipeArea.Began += OnSwipeBegan;
-        swipeArea.Moved += OnSwipeMoved;
-        swipeArea.Ended += OnSwipeEnded;
+        ListenToSwipes(swipeArea);
 
         var stage = At(root, "character", new Vector2(0.5f, 0.6f), new Vector2(720, 1280));
         stage.GameObject.SetActive(false);
         characterView = CharacterView.Build(stage, "view");
         Wake(stage);
 
-        var side = new ButtonStyle(theme.Slate, theme.Paper, Sprites.Circle, theme.HeaderSize, theme.ButtonTints);
-        (prevBtn, var prev) = Button(root, "prev", side, new Vector2(0.08f, 0.55f), new Vector2(110, 110));
-        prev.Text = "<";
-        (nextBtn, var next) = Button(root, "next", side, new Vector2(0.92f, 0.55f), new Vector2(110, 110));
-        next.Text = ">";
-        prevBtn.OnClick.AddListener(_on_prev);
-        nextBtn.OnClick.AddListener(_on_next);
-        sideButtons = SideButtons(root, prevBtn, nextBtn);
+        BuildArrows(root, 0.55f);
 
         // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take its taps.
         panelGO = At(root, "panel", new Vector2(0.5f, 0f), new Vector2(1000, 420), new Vector2(0f, BotPanel.Template.Height + 210f));

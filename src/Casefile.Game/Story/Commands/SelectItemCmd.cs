@@ -19,7 +19,7 @@ namespace Casefile.Game.Story.Commands;
 /// below jumps to any candidate; arrows and swipes step through them. The chosen look is written into
 /// the book's state of that character, and the chapter goes on along the first edge whatever was chosen.
 /// </summary>
-public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
+public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
 {
     [Inject]
     private PluginsManager _pluginsManager = null!;
@@ -39,20 +39,13 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
     public const float CongratsWait = 2f;
 
 #pragma warning disable SA1401, SA1307, IDE1006 // the panel's widgets, filled when the panel is built
-    public CharacterView? characterView;
     public CanvasGroup? characterViewCanvasGroup;
-    public Button? nextBtn;
-    public Button? prevBtn;
     public Label? itemNameText;
     public Label? itemDescText;
-    public SideButtonsAnimation? sideButtons;
     public UIOptionButton? optionButton;
     public RectTransform? infiniteScroll;
     public GameObject? scrollContentInteractionLocker;
     public SwipeArea? _eventTrigger;
-    public bool detectSwipeOnlyAfterRelease;
-    public Vector2 fingerUp;
-    public Vector2 fingerDown;
 #pragma warning restore SA1401, SA1307, IDE1006
 
     [Inject]
@@ -95,9 +88,6 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
     private CharacterViewMini.Data? _curCharacterViewMiniData;
 
     [NotCloned]
-    private bool _isSwitching;
-
-    [NotCloned]
     private int _switchCount;
 
     [NotCloned]
@@ -124,8 +114,6 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
     public int CurItemIndex => _curItemIndex;
 
     public int SwitchCount => _switchCount;
-
-    public bool IsSwitching => _isSwitching;
 
     public bool CanSwipe => _canSwipe;
 
@@ -431,32 +419,25 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         }
     }
 
-    /// <summary>The choose button; arrows and swipes.</summary>
-    public void SetInteractable(bool enable)
-    {
-        SetInteractableSwitching(enable);
-        optionButton?.EnableButton(enable);
-    }
+    protected override UIOptionButton? ChooseButton => optionButton;
+
+    protected override bool HasCandidate => _curLinkedListNode is not null;
+
+    protected override bool SwipesNow => _canSwipe;
+
+    // The release only records the point.
+    protected override bool PagesOnRelease => false;
 
     /// <summary>Arrows and swipes; the strip is covered while switching is not allowed.</summary>
-    public void SetInteractableSwitching(bool enable)
+    public override void SetInteractableSwitching(bool enable)
     {
-        if (nextBtn is not null)
-        {
-            nextBtn.Interactable = enable;
-        }
-
-        if (prevBtn is not null)
-        {
-            prevBtn.Interactable = enable;
-        }
-
+        base.SetInteractableSwitching(enable);
         _canSwipe = enable;
         scrollContentInteractionLocker?.SetActive(!enable);
     }
 
 #pragma warning disable IDE1006 // the command's own handler names
-    public void _on_next()
+    public override void _on_next()
     {
         if (_isSwitching || _scrollItemData.Count <= 1)
         {
@@ -467,7 +448,7 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         ClickOnView(_curItemIndex + 1 >= _scrollItemData.Count ? 0 : _curItemIndex + 1);
     }
 
-    public void _on_prev()
+    public override void _on_prev()
     {
         if (_isSwitching || _scrollItemData.Count <= 1)
         {
@@ -476,14 +457,6 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
 
         SetInteractable(true);
         ClickOnView(_curItemIndex - 1 < 0 ? _scrollItemData.Count - 1 : _curItemIndex - 1);
-    }
-
-    public void _on_select()
-    {
-        if (IsShowDone && !_isSwitching && _curLinkedListNode is not null)
-        {
-            _asyncProcessor.StartRoutine(SelectItem());
-        }
     }
 
     public void _on_roll_down()
@@ -539,50 +512,13 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         return node;
     }
 
-    public IEnumerator Page(bool forward)
-    {
-        SetInteractable(false);
-        yield return null;
-        sideButtons?.OnClick();
-        Slide(characterView?.Transform, forward);
-        yield return new WaitForSeconds(SlideSeconds);
-        yield return SwitchItem();
-        SetInteractable(true);
-        yield return null;
-        _isSwitching = false;
-    }
-
-    public IEnumerator SwitchItem()
+    public override IEnumerator SwitchItem()
     {
         _switchCount++;
         yield return new WaitForSeconds(SwitchWait);
     }
 
-    private void OnSwipeBegan(Vector2 point)
-    {
-        fingerUp = point;
-        fingerDown = point;
-    }
-
-    private void OnSwipeMoved(Vector2 point)
-    {
-        if (!_canSwipe)
-        {
-            return;
-        }
-
-        fingerDown = point;
-        checkSwipe();
-    }
-
-    // The release only records the point.
-    private void OnSwipeEnded(Vector2 point) => fingerDown = point;
-
-#pragma warning disable IDE1006 // the command's own name
-    public void checkSwipe() => CheckSwipe(ref fingerUp, fingerDown, _on_prev, _on_next);
-#pragma warning restore IDE1006
-
-    public IEnumerator SelectItem()
+    public override IEnumerator SelectItem()
     {
         SetInteractable(false);
         if (!_priceShown)
@@ -865,14 +801,7 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         characterView = CharacterView.Build(stage, "view");
         Wake(stage);
 
-        var side = new ButtonStyle(theme.Slate, theme.Paper, Sprites.Circle, theme.HeaderSize, theme.ButtonTints);
-        (prevBtn, var prev) = Button(root, "prev", side, new Vector2(0.08f, 0.62f), new Vector2(110, 110));
-        prev.Text = "<";
-        (nextBtn, var next) = Button(root, "next", side, new Vector2(0.92f, 0.62f), new Vector2(110, 110));
-        next.Text = ">";
-        prevBtn.OnClick.AddListener(_on_prev);
-        nextBtn.OnClick.AddListener(_on_next);
-        sideButtons = SideButtons(root, prevBtn, nextBtn);
+        BuildArrows(root, 0.62f);
 
         // The panel stands on the reading screen's bottom bar, which is drawn over the story and would take the
         // taps meant for its choose button.
@@ -889,9 +818,7 @@ public sealed partial class SelectItemCmd : ChoiceCmd<SelectItemCmd>
         strip.GameObject.AddComponent<RectMask>();
         Paint(strip, theme.Night.WithAlpha(0.01f)).RaycastTarget = true;
         _eventTrigger = strip.GameObject.AddComponent<SwipeArea>();
-        _eventTrigger.Began += OnSwipeBegan;
-        _eventTrigger.Moved += OnSwipeMoved;
-        _eventTrigger.Ended += OnSwipeEnded;
+        ListenToSwipes(_eventTrigger);
         infiniteScroll = At(strip, "content", new Vector2(0.5f), new Vector2(CellWidth, 300));
         var locker = Fill(strip, "locker");
         Paint(locker, theme.Night.WithAlpha(0.2f)).RaycastTarget = true;

@@ -209,13 +209,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
     }
 
     /// <summary>Every slot's button takes taps or not.</summary>
-    public void SetInteractable(bool enable)
-    {
-        foreach (var slot in options)
-        {
-            slot.EnableButton(enable);
-        }
-    }
+    public void SetInteractable(bool enable) => EnableAll(options, enable);
 
 #pragma warning disable IDE1006 // the command's own handler names
     public void _on_select_option(int option)
@@ -261,7 +255,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         yield break;
     }
 
-    private OptionData? OptionAt(int option) => _curCmdData?.Options is { } list && option >= 0 && option < list.Length ? list[option] : null;
+    private OptionData? OptionAt(int option) => OptionAt(_curCmdData?.Options, option);
 
     public IEnumerator OnCmdValidateSuccess(int option)
     {
