@@ -107,7 +107,7 @@ public sealed partial class GameWindowTests
     }
 
     [WindowFact]
-    public void The_one_time_pager_sells_the_first_pack_then_gives_the_free_gift_and_then_names_the_chapter_that_opens_the_partners_pack()
+    public void The_one_time_pager_sells_Iris_pack_and_the_players_kit_in_turn_then_gives_the_free_gift_and_then_names_the_chapter_that_opens_the_partners_pack()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: false);
         var (screen, loop, game, ui) = (run.Screen, run.Loop, run.Game, SettleMenu(run));
@@ -117,28 +117,33 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open");
         var bank = ((BankWindow)ui.GetWindow(Enums.UIBaseType.BankWindow)!).Bank!;
 
-        // Three deals, three dots; only the player's own pack on the first page can be bought.
-        Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 3 && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), "the one-time pages did not fill");
-        Assert.Equal(3, bank.OneTimeDots.Count);
-        Assert.Equal(["onetime_detective_kit", "onetime_free_gift", "onetime_partner_kit"], bank.OneTimePages.Select(p => p.Product?.Sku ?? p.Quest!.id));
-        Assert.Equal([false, true, true], bank.OneTimePages.Select(p => p.Locked));
+        // Four deals, four dots; only Iris's pack on the first page can be bought.
+        Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 4 && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), "the one-time pages did not fill");
+        Assert.Equal(4, bank.OneTimeDots.Count);
+        Assert.Equal(["onetime_sidekick_1_kit", "onetime_detective_kit", "onetime_free_gift", "onetime_partner_kit"], bank.OneTimePages.Select(p => p.Product?.Sku ?? p.Quest!.id));
+        Assert.Equal([false, true, true, true], bank.OneTimePages.Select(p => p.Locked));
         Capture(loop, screen, "bank_one_time");
 
-        var crystals = inventory.Count("crystal");
-        TapStill(run, bank.OneTimePages[0].buyBtn!);
-        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the pack's reward did not show");
-        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + 40, 20), "the pack's crystals did not arrive");
-        Capture(loop, screen, "bank_one_time_reward");
-        ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not close");
+        // Iris's pack, then the player's own kit, each leading in turn once the one before is bought.
+        foreach (var (sku, pages, crystalsIn) in new[] { ("onetime_sidekick_1_kit", 4, 50), ("onetime_detective_kit", 3, 40) })
+        {
+            Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == pages && bank.OneTimePages[0].Product?.Sku == sku && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), sku + " did not lead the pages");
+            var crystals = inventory.Count("crystal");
+            TapStill(run, bank.OneTimePages[0].buyBtn!);
+            Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward of " + sku + " did not show");
+            Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + crystalsIn, 20), "the crystals of " + sku + " did not arrive");
+            Capture(loop, screen, "bank_one_time_reward_" + sku);
+            ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the reward pop-up did not close");
+        }
 
         // The free gift leads now and is taken: its reward, then the quest collected when the pop-up goes.
         Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 2 && bank.OneTimePages[0].Quest is { state: "ready" } && bank.OneTimePages[0].buyBtn!.IsInteractable(), 20), "the free gift did not lead");
-        crystals = inventory.Count("crystal");
+        var gift = inventory.Count("crystal");
         TapStill(run, bank.OneTimePages[0].buyBtn!);
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow), 20), "the gift's reward did not show");
         ui.Hide(Enums.UIBaseType.RewardPopUpWindow);
-        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == crystals + 15, 20), "the gift was not collected");
+        Assert.True(loop.RunUntil(() => inventory.Count("crystal") == gift + 15, 20), "the gift was not collected");
 
         // The partner's pack is left: its room opens with the demo's first chapter, which the page names.
         Assert.True(loop.RunUntil(() => bank.OneTimePages.Count == 1 && !ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) && !ui.IsAnimating(Enums.UIBaseType.RewardPopUpWindow), 20), "the partner's page did not stay alone");

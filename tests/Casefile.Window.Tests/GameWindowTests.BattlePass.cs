@@ -42,8 +42,11 @@ public sealed partial class GameWindowTests
             Capture(loop, run.Screen, "battle_pass_window");
             Assert.Empty(WhiteSquares(game, run.Screen));
 
-            // A daily point: two of progress, one point spent on the server.
+            // A daily point: two of progress, one point spent on the server; with points left one flies to the bar.
             TapStill(run, window.affectionUpButton!);
+            Assert.True(loop.RunUntil(() => game.Scene.FindComponents<UIInfoBubble>().Any(b => b.GameObject.ActiveInHierarchy && b.icon!.Sprite?.Name == AffectionTimerWindow.ItemId), 10), "no point flew to the bar");
+            Capture(loop, run.Screen, "battle_pass_point_flying");
+            Assert.True(loop.RunUntil(() => !game.Scene.FindComponents<UIInfoBubble>().Any(), 10), "the flying point did not land");
             Assert.True(loop.RunUntil(() => window.progressCount.Text == "2 / 10" && !window.IsCollectingAffection, 20), "the point did not move the bar: " + window.progressCount.Text);
             Assert.Equal(2, inventory.Count(AffectionTimerWindow.ItemId));
 
@@ -190,7 +193,17 @@ public sealed partial class GameWindowTests
         {
             var ui = run.Game.Container.Resolve<UIManager>();
             run.Game.Container.Resolve<LocalizationPackage>().CurrentLanguage = "Russian";
+            run.Game.Container.Resolve<RewardManager>().BattlePassOffersShown["sidekick_1"] = false;
             var window = OpenBattlePass(run, ui);
+
+            // The pass's offer comes first, its name plate painted in Russian.
+            Assert.True(run.Loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassPopup), 20), "the pass offer did not show");
+            var popup = (AgencyBattlePassPopup)ui.GetWindow(Enums.UIBaseType.AgencyBattlePassPopup)!;
+            Assert.Equal("sidekick_1_header_text_ru", popup.nameIcon!.Sprite?.Name);
+            Capture(run.Loop, run.Screen, "battle_pass_offer_ru");
+            TapStill(run, popup.closeBtn!);
+            Assert.True(run.Loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyBattlePassPopup) && !ui.IsAnimating(Enums.UIBaseType.AgencyBattlePassPopup), 20), "the offer did not close");
+
             Assert.Equal("Айрис", window.infoNameTxt!.Text);
             Assert.Equal("Бесплатно", window.freeBtnTxt!.Text);
             Capture(run.Loop, run.Screen, "battle_pass_window_ru");

@@ -397,6 +397,14 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => panel.IsShow && !panel.IsAnimating && reading.homeBtn!.IsInteractable(), 20), "a tap on the top area did not bring it down");
         Click(screen, loop, Rect(reading.homeBtn!).Center);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 20), "closing did not reach the menu");
+
+        // The starter pack the menu advertises on the way through is put away first.
+        if (loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.AgencyOneTimeOfferWindow), 3))
+        {
+            ui.ForceHide(Enums.UIBaseType.AgencyOneTimeOfferWindow);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.AgencyOneTimeOfferWindow), 20), "the starter pack did not go");
+        }
+
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview");
         Assert.True(loop.RunUntil(() => openings() > 1, 60), "the book did not open again");
         RestAt("V206");

@@ -15,7 +15,6 @@ internal sealed class CleanLog
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> WindowsNotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["AgencyOneTimeOfferWindow"] = "Agency IV (issue 74): the agency's one-time offer",
     };
 
     private const string NoPrefab = "No prefab found for windows: ";

@@ -92,7 +92,10 @@ public sealed class AgencyBattlePassPopup : UIBase
 
         if (nameIcon is not null)
         {
-            nameIcon.Sprite = _assetManager.GetMainUiSprite(_characterId + "_header_text");
+            // A Russian player reads the Russian plate where one is painted.
+            var plate = _characterId + "_header_text";
+            var russian = _localization.CurrentLanguage.Equals("Russian", StringComparison.OrdinalIgnoreCase) && _assetManager.MainUiSpriteExist(plate + "_ru");
+            nameIcon.Sprite = _assetManager.GetMainUiSprite(russian ? plate + "_ru" : plate);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Game.UI;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -205,7 +206,8 @@ public sealed partial class AgencyBattlePassWindow
             _tweens.Kill(button);
             _tweens.Sequence().SetTarget(button)
                 .Append(_tweens.Scale(button, 0.9f, affectionUpScale).SetEase(Ease.OutBack))
-                .Append(_tweens.Scale(button, 1f, affectionUpBump).SetEase(Ease.OutElastic));
+                .Append(_tweens.Scale(button, 1f, affectionUpBump).SetEase(Ease.OutElastic))
+                .OnComplete(FlyPointToTheBar);
         }
 
         Exchange(current, 0, () =>
@@ -213,6 +215,25 @@ public sealed partial class AgencyBattlePassWindow
             _uiManager.SetData(Enums.UIBaseType.AffectionTimerWindow, true).Catch(_ => { });
             _uiManager.Show(Enums.UIBaseType.AffectionTimerWindow).Catch(_ => { });
         });
+    }
+
+    // A point left to spend flies from the button to the bar once the button has bounced back.
+    private void FlyPointToTheBar()
+    {
+        if (affectionUpButton is null || progress is null || _inventoryManager.Count(AffectionTimerWindow.ItemId) <= 0)
+        {
+            return;
+        }
+
+        var bubble = UIInfoBubble.Build(Transform);
+        _instantiator.InjectGameObject(bubble.GameObject);
+        bubble.Transform.Position = affectionUpButton.Transform.Position;
+        bubble.Transform.Rotation = affectionUpButton.Transform.Rotation;
+        bubble.Transform.SetAsLastSibling();
+        bubble.SetData(_assetManager.GetMainUiSprite(AffectionTimerWindow.ItemId), string.Empty);
+        bubble.Transform.LocalScale = Vector3.One;
+        bubble.GameObject.SetActive(true);
+        bubble.ShowFly(progress.Transform.Position, null, null);
     }
 
     public void OnSplitterPopupOpen()

@@ -81,8 +81,8 @@ public sealed partial class WindowsCheckTests
         game.Host.RunFor(0.1, 1f / 60);
         Assert.Empty(lines);
 
-        // Every listed kind, asked for by a button.
-        foreach (var kind in CleanLog.WindowsNotBuiltYet.Keys.Select(Enum.Parse<Enums.UIBaseType>))
+        // Every listed kind, and a kind without a template that no code asks for, asked for by a button.
+        foreach (var kind in CleanLog.WindowsNotBuiltYet.Keys.Select(Enum.Parse<Enums.UIBaseType>).Append(Enums.UIBaseType.CharactersWindow))
         {
             lines.Clear();
             ui.Show(kind).Catch(_ => { });

@@ -34,12 +34,12 @@ public sealed class BankServerTests : PlayerWorldTests
     [Fact]
     public void TheDemoCatalogueFillsItsPagesAtTheServersPrices()
     {
-        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_detective_kit", "crystal_offer_50", "crystal_offer_10", "crystal_offer_20", "crystal_pack_double", "onetime_partner_kit"], Bank.CryBankOfferIds);
+        Assert.Equal(["crystal_pack_small", "crystal_pack_large", "onetime_sidekick_1_kit", "onetime_detective_kit", "crystal_offer_50", "crystal_offer_10", "crystal_offer_20", "crystal_pack_double", "onetime_partner_kit"], Bank.CryBankOfferIds);
         Assert.Equal(["key_pack_small", "key_pack_large", "vip_harbour_lights"], Bank.KeyBankOfferIds);
         Assert.Equal(["energy_pack_small", "energy_pack_large", "energy_badges_pack"], Bank.EnergyBankOfferIds);
         Assert.Equal(("9.00", "USD"), (Bank.GetBestCrystalDeal()!.Price, Bank.GetBestCrystalDeal()!.Currency));
         Assert.Equal("vip_harbour_lights", Bank.GetVIPOffer()!.Sku);
-        Assert.Equal("onetime_detective_kit", Bank.GetOneTimeDeal()!.Sku);
+        Assert.Equal("onetime_sidekick_1_kit", Bank.GetOneTimeDeal()!.Sku);
         Assert.Equal("day_pass_paid", Bank.DayPassOffers["day_pass_paid_offer"].dayPass);
         Assert.True(Bank.CanShowBank && Bank.CanShowSpecialOffer && Bank.CanShowPaidSpin);
     }
@@ -89,7 +89,7 @@ public sealed class BankServerTests : PlayerWorldTests
 
         Assert.Equal(PromiseState.Resolved, first.State);
         Assert.True(World.Rewards.IsOneTimeOfferPurchased("onetime_detective_kit"));
-        Assert.Equal("onetime_partner_kit", Bank.GetOneTimeDeal()!.Sku);
+        Assert.Equal("onetime_sidekick_1_kit", Bank.GetOneTimeDeal()!.Sku);
         Assert.Equal(1, Proxy.Paths.Count(p => p == "/sandbox-payment/purchase"));
         Assert.Equal(PromiseState.Rejected, Bank.Purchase("unknown_sku").State);
     }

@@ -29,12 +29,12 @@ public sealed class WindowRequestTests : IDisposable
     [Fact]
     public void AWindowAskedForWithoutItsTemplateIsLoggedAsMissingAndNothingHangs()
     {
-        _game.Events.HandleShowWindowRequested(Enums.UIBaseType.AgencyOneTimeOfferWindow, null);
+        _game.Events.HandleShowWindowRequested(Enums.UIBaseType.CharactersWindow, null);
         _game.Host.RunFor(0.1, 1f / 60);
 
-        Assert.Contains(_game.Lines, l => l.Level == LogLevel.Warning && l.Message == "No prefab found for windows: AgencyOneTimeOfferWindow");
+        Assert.Contains(_game.Lines, l => l.Level == LogLevel.Warning && l.Message == "No prefab found for windows: CharactersWindow");
         Assert.DoesNotContain(_game.Lines, l => l.Message.Contains("Unhandled promise rejection", StringComparison.Ordinal));
-        Assert.Null(_ui.GetWindow(Enums.UIBaseType.AgencyOneTimeOfferWindow));
+        Assert.Null(_ui.GetWindow(Enums.UIBaseType.CharactersWindow));
     }
 
     [Fact]

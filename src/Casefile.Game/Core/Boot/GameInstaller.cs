@@ -151,6 +151,7 @@ public class GameInstaller : ComponentInstaller
             new DialoguePopUp.Template(parent => CharacterView.Build(parent, "character")),
             new AgencyBattlePassWindow.Template(),
             new AgencyBattlePassPopup.Template(),
+            new AgencyOnetimeOfferPopup.Template(parent => CharacterView.Build(parent, "character")),
         ]));
     }
 

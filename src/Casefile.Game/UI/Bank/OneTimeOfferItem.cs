@@ -160,12 +160,7 @@ public sealed class OneTimeOfferItem : Behaviour
         SetSprite(avatarCover, "bank_starterpack_back_" + _characterId.ToLowerInvariant());
         SetText(outfitTxt, Translate(OutfitTerm));
         SetText(priceTxt, product.Price + " " + product.Currency);
-        var attributes = option?.Attributes;
-        var discount = attributes?.GetValueOrDefault("discount")?.ToString();
-        var description = attributes?.GetValueOrDefault("discount_desc")?.ToString();
-        SetDiscount(!string.IsNullOrEmpty(discount) && !string.IsNullOrEmpty(description)
-            ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", Translate(description!), discount)
-            : null);
+        SetDiscount(DiscountText(option, Translate));
         SetCurrencies(product.Drop);
     }
 
@@ -197,6 +192,33 @@ public sealed class OneTimeOfferItem : Behaviour
 
     public void OnBuyBtn() => _callback?.Invoke();
 
+    /// <summary>"{translated discount_desc} {discount}" when the payment option has both attributes, else null.</summary>
+    public static string? DiscountText(PaymentOption? option, Func<string, string> translate)
+    {
+        ArgumentNullException.ThrowIfNull(translate);
+        var attributes = option?.Attributes;
+        var discount = attributes?.GetValueOrDefault("discount")?.ToString();
+        var description = attributes?.GetValueOrDefault("discount_desc")?.ToString();
+        return !string.IsNullOrEmpty(discount) && !string.IsNullOrEmpty(description)
+            ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", translate(description!), discount)
+            : null;
+    }
+
+    /// <summary>Shows each currency group with its count when the items hold that currency, and hides it otherwise.</summary>
+    public static void SetCurrencyGroups(IReadOnlyDictionary<string, int>? items, params (GameObject? Group, Label? Label, string Id)[] groups)
+    {
+        ArgumentNullException.ThrowIfNull(groups);
+        foreach (var (group, label, id) in groups)
+        {
+            var has = items is not null && items.ContainsKey(id);
+            group?.SetActive(has);
+            if (has)
+            {
+                SetText(label, items![id].ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
     /// <summary>
     /// The closed room's message: the first requirement naming a listed book gives the book's name and
     /// the chapter's place in it (-1 when the book has no such chapter); none gives null.
@@ -225,18 +247,30 @@ public sealed class OneTimeOfferItem : Behaviour
             return;
         }
 
-        if (Requirement(_chapterRequirements, _configManager.BookListConfigData) is not { } found)
+        if (RoomLockedMessage(_chapterRequirements, _configManager.BookListConfigData, Translate) is not { } message)
         {
             _gameLogger.EngineLog.Error(RequirementNotFound);
             SetText(lockedTxt, Translate(LockedNoRequirementTerm));
             return;
         }
 
-        SetText(lockedTxt, StringUtils.Replace(Translate(LockedMessageTerm), new Dictionary<string, string?>
+        SetText(lockedTxt, message);
+    }
+
+    /// <summary>"Finish chapter N of BOOK to unlock." for a closed room, or null when no requirement names a listed book.</summary>
+    public static string? RoomLockedMessage(IEnumerable<ChapterRequirement?>? requirements, BookListConfigData? books, Func<string, string> translate)
+    {
+        ArgumentNullException.ThrowIfNull(translate);
+        if (Requirement(requirements, books) is not { } found)
         {
-            ["BOOK"] = Translate(found.Book),
+            return null;
+        }
+
+        return StringUtils.Replace(translate(LockedMessageTerm), new Dictionary<string, string?>
+        {
+            ["BOOK"] = translate(found.Book),
             ["CHAPTER"] = found.Chapter.ToString(CultureInfo.InvariantCulture),
-        }));
+        });
     }
 
     private void SetOpen()
@@ -259,22 +293,8 @@ public sealed class OneTimeOfferItem : Behaviour
         }
     }
 
-    private void SetCurrencies(IReadOnlyDictionary<string, int>? items)
-    {
-        Group(crystalGrp, crystalTxt, "crystal");
-        Group(softGrp, softTxt, "softcurrency");
-        Group(badgesGrp, badgesTxt, "badges");
-
-        void Group(GameObject? group, Label? label, string id)
-        {
-            var has = items is not null && items.TryGetValue(id, out var count);
-            group?.SetActive(has);
-            if (has)
-            {
-                SetText(label, items![id].ToString(CultureInfo.InvariantCulture));
-            }
-        }
-    }
+    private void SetCurrencies(IReadOnlyDictionary<string, int>? items) =>
+        SetCurrencyGroups(items, (crystalGrp, crystalTxt, "crystal"), (softGrp, softTxt, "softcurrency"), (badgesGrp, badgesTxt, "badges"));
 
     /// <summary>Draws the page's character, wearing the pack's outfit items over its saved look.</summary>
     private void SetCharacterData()
@@ -284,24 +304,7 @@ public sealed class OneTimeOfferItem : Behaviour
             return;
         }
 
-        var items = (IEnumerable<string>?)_product?.Drop?.Keys ?? _quest?.reward?.Keys ?? Enumerable.Empty<string>();
-        var outfit = items.Where(id => !CurrencyIds.Contains(id)).Select(GetCustomizeItem).OfType<BaseAppearanceItem>().ToList();
-        if (outfit.Count == 0)
-        {
-            portrait.SetDataWithoutSnapshot(_characterId, "smile", false, false);
-            return;
-        }
-
-        var parts = OutfitLook.Dress(_characterId, outfit, _configManager, _gameManager);
-        portrait.SetDataWithoutSnapshot(_characterId, parts.Hair, parts.Necklace, parts.Glasses, parts.Cloth, parts.Face, null, "smile");
-    }
-
-    /// <summary>The item of the player's customization with this id: a cloth, necklace, glasses, hair or face, in that order.</summary>
-    private BaseAppearanceItem? GetCustomizeItem(string id)
-    {
-        var catalogue = _configManager.CharacterCustomizeData?.Appearance;
-        return (BaseAppearanceItem?)catalogue?.FindCloth(id) ?? (BaseAppearanceItem?)catalogue?.FindNecklace(id)
-            ?? (BaseAppearanceItem?)catalogue?.FindGlasses(id) ?? (BaseAppearanceItem?)catalogue?.FindHair(id) ?? catalogue?.FindFace(id);
+        OutfitLook.DrawPack(portrait, _characterId, _characterId, (IEnumerable<string>?)_product?.Drop?.Keys ?? _quest?.reward?.Keys, _configManager, _gameManager);
     }
 
     private void Bind()
@@ -318,18 +321,21 @@ public sealed class OneTimeOfferItem : Behaviour
         SetSprite(badgesIcon, "badges");
     }
 
-    private void SetSprite(Image? image, string name)
+    private void SetSprite(Image? image, string name) => SetSprite(_assetManager, image, name);
+
+    /// <summary>The main interface's sprite of that name, the image switched off when there is none.</summary>
+    internal static void SetSprite(AssetManager assets, Image? image, string name)
     {
         if (image is not null)
         {
-            image.Sprite = _assetManager.GetMainUiSprite(name);
+            image.Sprite = assets.GetMainUiSprite(name);
             image.Enabled = image.Sprite is not null;
         }
     }
 
     private string Translate(string term) => LocalizationUtils.TranslateOrKey(_localization, term);
 
-    private static void SetText(Label? label, string text)
+    internal static void SetText(Label? label, string text)
     {
         if (label is not null)
         {
