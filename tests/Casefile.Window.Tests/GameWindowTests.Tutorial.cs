@@ -109,7 +109,7 @@ public sealed partial class GameWindowTests
     }
 
     // The menu reached, the gift taken and the start pop-ups put away: only the two bars remain.
-    private static (UIManager Ui, BotPanel Bar) QuietMenu(WindowRun run)
+    internal static (UIManager Ui, BotPanel Bar) QuietMenu(WindowRun run)
     {
         var game = run.Game;
         game.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
@@ -123,7 +123,7 @@ public sealed partial class GameWindowTests
         return (ui, bar);
     }
 
-    private static void Settle(WindowRun run, UIManager ui)
+    internal static void Settle(WindowRun run, UIManager ui)
     {
         bool OnlyBars() => Enum.GetValues<Enums.UIBaseType>().All(t => t is Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel || (!ui.IsOpened(t) && !ui.IsAnimating(t)));
         for (var round = 0; round < 8 && !OnlyBars(); round++)

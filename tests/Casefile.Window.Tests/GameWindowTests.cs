@@ -768,7 +768,7 @@ public sealed partial class GameWindowTests : IDisposable
     }
 
     /// <summary>The game in its window over the embedded server, started on a data folder.</summary>
-    private sealed class WindowRun : IDisposable
+    internal sealed class WindowRun : IDisposable
     {
         private readonly AsyncRuntime _runtime;
         private readonly GameServerConnection _server;
@@ -840,7 +840,7 @@ public sealed partial class GameWindowTests : IDisposable
     /// The content transport with a switch: while <see cref="HoldWhile"/> is true at the time of a request,
     /// the request waits until <see cref="Release"/>. Requests come and settle on the main thread.
     /// </summary>
-    private sealed class HeldContent(HttpContentTransport inner) : IContentTransport, IDisposable
+    internal sealed class HeldContent(HttpContentTransport inner) : IContentTransport, IDisposable
     {
         private readonly List<Action> _held = new();
         private bool _disposed;
@@ -903,7 +903,9 @@ public sealed partial class GameWindowTests : IDisposable
         return (game.Container.Resolve<BookManager>(), game.Container.Resolve<UIManager>(), game.Container.Resolve<BookHelper>(), () => openings);
     }
 
-    private static Rect Rect(Component c) => ((RectTransform)c.Transform).WorldRect();
+    private static Rect Rect(Component c) => RectOf(c);
+
+    internal static Rect RectOf(Component c) => ((RectTransform)c.Transform).WorldRect();
 
     /// <summary>
     /// The pictures on screen drawn as flat white squares: an image without a sprite or a raw image
@@ -948,7 +950,7 @@ public sealed partial class GameWindowTests : IDisposable
     }
 
     /// <summary>A tap as a reader makes it: options slide in, so it waits until the target has stopped where the pointer reaches it.</summary>
-    private static void TapStill(WindowRun run, Component target)
+    internal static void TapStill(WindowRun run, Component target)
     {
         var last = string.Empty;
         Assert.True(
@@ -995,7 +997,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not close at " + books.CurVertex?.Name);
     }
 
-    private static void Click(AppScreen screen, FrameLoop loop, Vector2 at)
+    internal static void Click(AppScreen screen, FrameLoop loop, Vector2 at)
     {
         screen.Display.Enqueue(InputRecord.Move(at));
         screen.Display.Enqueue(InputRecord.Down(at));
@@ -1004,7 +1006,7 @@ public sealed partial class GameWindowTests : IDisposable
         loop.Step();
     }
 
-    private static ScreenCapture Capture(FrameLoop loop, AppScreen screen, string name)
+    internal static ScreenCapture Capture(FrameLoop loop, AppScreen screen, string name)
     {
         screen.CaptureWhen(() => true, ShotPath(name));
         Assert.True(loop.RunUntil(() => screen.Captured, 20));

@@ -203,6 +203,32 @@ public partial class AgencyLocationHelper : Behaviour
         }
     }
 
+    /// <summary>
+    /// Scrolls the room sideways so <paramref name="target"/> stands in the middle of the view (or as near
+    /// as the room's ends allow): the tutorial points at a place while the player's own scrolling is off.
+    /// </summary>
+    public void BringIntoView(RectTransform target)
+    {
+        if (mainScroll is not { Content: { } content })
+        {
+            return;
+        }
+
+        var viewport = mainScroll.ViewRect;
+        var room = content.WorldRect().Width - viewport.WorldRect().Width;
+        if (room <= 0f)
+        {
+            return;
+        }
+
+        var offset = target.WorldRect().Center.X - viewport.WorldRect().Center.X;
+        mainScroll.HorizontalNormalizedPosition = Math.Clamp(mainScroll.HorizontalNormalizedPosition + offset / room, 0f, 1f);
+        if (scrollBar is not null)
+        {
+            scrollBar.Value = mainScroll.HorizontalNormalizedPosition;
+        }
+    }
+
     /// <summary>An arrow shows only while there is room to scroll its way; hidden arrows (a backdrop) stay hidden.</summary>
     public void OnScrollBarValueChanged(float value)
     {

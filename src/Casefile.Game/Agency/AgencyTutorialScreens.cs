@@ -125,7 +125,21 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
 
         public void ReputationActive(bool value) => room.reputationParent?.SetActive(value);
 
-        public ITutorialControl? Place(int index) => room.GetPlace(index) is { button: { } button } place ? new ButtonControl(button, place) : null;
+        public ITutorialControl? Place(int index)
+        {
+            if (room.GetPlace(index) is not { button: { } button } place)
+            {
+                return null;
+            }
+
+            // A place beyond the view's edge would get an arrow the player cannot tap.
+            if (place.GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                room.BringIntoView(rect);
+            }
+
+            return new ButtonControl(button, place);
+        }
     }
 
     private sealed class StyleView(CustomizeCharacterWindow window) : ITutorialStyleWindow

@@ -24,10 +24,14 @@ public sealed class TutorialArrow : Behaviour
     public Transform? animationContainer;
 #pragma warning restore SA1401, IDE1006, SA1307
 
+    /// <summary>What the arrow points at; null before it is placed.</summary>
+    public Transform? Target { get; private set; }
+
     /// <summary>Stands at <paramref name="target"/>, moved off it by <see cref="Distance"/> and <paramref name="offset"/>; an unknown direction removes the arrow.</summary>
     public void SetData(Transform target, Direction direction, Vector3 offset)
     {
         ArgumentNullException.ThrowIfNull(target);
+        Target = target;
         Transform.Position = target.Position;
         var local = Transform.LocalPosition;
         switch (direction)
