@@ -12,7 +12,12 @@ public sealed class TutorialBubbleWindow : ITutorialBubble
     [Inject]
     private UIManager _uiManager = null!;
 
-    public bool IsOpened => _uiManager.IsOpened(Enums.UIBaseType.TutorialPopUp);
+    // From the show request until the window has finished opening it is not "opened" yet, but a step
+    // waiting for the bubble to close must not take that moment for a close.
+    private bool _showPending;
+    private UIBase? _watched;
+
+    public bool IsOpened => _showPending || _uiManager.IsOpened(Enums.UIBaseType.TutorialPopUp);
 
     public TutorialArrow? ArrowTemplate => Popup?.ArrowTemplate;
 
@@ -24,9 +29,40 @@ public sealed class TutorialBubbleWindow : ITutorialBubble
 
     public void Show(string characterId, string emotionId, string dialogTerm)
     {
-        _uiManager.LoadWindow(Enums.UIBaseType.TutorialPopUp).Then(window => (window as TutorialPopup)?.SetData(characterId, emotionId, dialogTerm)).Catch(_ => { });
-        _uiManager.Show(Enums.UIBaseType.TutorialPopUp).Catch(_ => { });
+        _showPending = true;
+        _uiManager.LoadWindow(Enums.UIBaseType.TutorialPopUp).Then(window =>
+        {
+            Watch(window);
+            (window as TutorialPopup)?.SetData(characterId, emotionId, dialogTerm);
+        }).Catch(_ => _showPending = false);
+        _uiManager.Show(Enums.UIBaseType.TutorialPopUp).Catch(_ => _showPending = false);
     }
 
-    public void Hide() => _uiManager.Hide(Enums.UIBaseType.TutorialPopUp).Catch(_ => { });
+    public void Hide()
+    {
+        _showPending = false;
+        _uiManager.Hide(Enums.UIBaseType.TutorialPopUp).Catch(_ => { });
+    }
+
+    // The request ends when the window has opened, or when it closes (a show asked for while it was
+    // still open or closing is not played again).
+    private void Watch(UIBase window)
+    {
+        if (ReferenceEquals(_watched, window))
+        {
+            return;
+        }
+
+        if (_watched is not null)
+        {
+            _watched.OnShowComplete -= EndRequest;
+            _watched.OnHideComplete -= EndRequest;
+        }
+
+        _watched = window;
+        window.OnShowComplete += EndRequest;
+        window.OnHideComplete += EndRequest;
+    }
+
+    private void EndRequest() => _showPending = false;
 }

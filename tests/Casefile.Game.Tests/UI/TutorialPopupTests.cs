@@ -89,7 +89,8 @@ public sealed class TutorialPopupTests : IDisposable
         _game.Host.Step(0f);
         Assert.Equal(new Vector3(0.85f, 0.85f, 1f), back.LocalScale);
         Assert.Equal(0f, Popup.containerGroup!.Alpha);
-        Assert.False(_tutorial.IsBubbleActive);
+        // Still swelling in, it already counts as up: a step waiting for its close must not move on now.
+        Assert.True(_tutorial.IsBubbleActive);
 
         _game.Host.RunFor(0.15, Frame);
         Assert.Equal(1.05f, back.LocalScale.Y, 0.02f);
