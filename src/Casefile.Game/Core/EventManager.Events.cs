@@ -1,128 +1,128 @@
 using Casefile.Game.Economy;
 using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
+using Casefile.Platform.Events;
 
 namespace Casefile.Game.Core;
 
-// The event catalogue of the hub, in declaration order. Field-like events give exactly the
-// subscription rules the hub needs: add and remove swap an immutable invocation list with a
-// compare-and-swap, remove drops the last occurrence, and a raise walks the list it read once,
-// so handlers may (un)subscribe during a raise without disturbing it. A throwing handler ends
-// the raise and reaches the caller.
+// The event catalogue of the hub, in declaration order. Each event is a signal: the subscription
+// rules of a field-like event (see SignalBase), and a subscription handle for its owner to release.
+// The fields are never reassigned: the += and -= of older subscriptions hand back the same signal.
+#pragma warning disable SA1401 // the hub's events
 public partial class EventManager
 {
-    public event Action<NetworkManager.NetworkStatus>? OnNetworkStatusChanged;
-    public event Action<Enums.LoaderStateEnum, float>? LoaderStateUpdated;
-    public event Action<float, float, float, float>? LoaderStateDetailUpdated;
-    public event Action? LoaderStateReset;
-    public event Action? LoaderStateDetailReset;
-    public event Action<InventoryManager.InventoryItemsEvent>? OnInventoryStateChanged;
-    public event Action<GameState>? OnGameStateLoaded;
-    public event Action? OnApplicationStart;
-    public event Action<bool>? OnApplicationPause;
-    public event Action<bool>? OnApplicationFocus;
-    public event Action? OnApplicationQuit;
-    public event Action<string>? OnAppServerUserRegistrationSuccess;
-    public event Action? OnAppServerUserLoginSuccess;
-    public event Action<AchievementData>? OnNewAchievement;
-    public event Action<EvidenceData>? OnNewEvidence;
-    public event Action<string>? OnNewCharacter;
+    public Signal<NetworkManager.NetworkStatus> OnNetworkStatusChanged = new();
+    public Signal<Enums.LoaderStateEnum, float> LoaderStateUpdated = new();
+    public Signal<float, float, float, float> LoaderStateDetailUpdated = new();
+    public Signal LoaderStateReset = new();
+    public Signal LoaderStateDetailReset = new();
+    public Signal<InventoryManager.InventoryItemsEvent> OnInventoryStateChanged = new();
+    public Signal<GameState> OnGameStateLoaded = new();
+    public Signal OnApplicationStart = new();
+    public Signal<bool> OnApplicationPause = new();
+    public Signal<bool> OnApplicationFocus = new();
+    public Signal OnApplicationQuit = new();
+    public Signal<string> OnAppServerUserRegistrationSuccess = new();
+    public Signal OnAppServerUserLoginSuccess = new();
+    public Signal<AchievementData> OnNewAchievement = new();
+    public Signal<EvidenceData> OnNewEvidence = new();
+    public Signal<string> OnNewCharacter = new();
 
     /// <summary>A batch of story steps did not reach the server; its entries stay queued.</summary>
-    public event Action? OnBatchFlushRejected;
-    public event Action? OnMainBundleLoaded;
-    public event Action<string>? OnBookBundleLoaded;
-    public event Action? OnAgencyBundleLoaded;
-    public event Action? OnAgencyNotificationUpdated;
-    public event Action? OnMainMenuLoaded;
-    public event Action? OnShowFirstLaunchPanel;
-    public event Action? OnShowNewVersionPanel;
-    public event Action? OnShowPrivacyPolicyPanel;
-    public event Action? OnShowMaintenancePanel;
-    public event Action<GameState, string>? OnShowStorageComparePopUp;
-    public event Action? OnShowSwitchViewAnimation;
-    public event Action<string, bool>? OnShowLineInfoPopUp;
-    public event Action? OnHideLineInfoPopUp;
-    public event Action? OnShowLoadingPopUp;
-    public event Action? OnHideLoadingPopUp;
-    public event Action<Enums.BankItemType>? OnShowBankFromBook;
-    public event Action<string, int>? OnShowAdditionalPurchase;
-    public event Action? OnShowBank;
-    public event Action<ExclusiveListResponse.ExclusiveInfo>? OnShowAvailableSpecialOffer;
-    public event Action<ExclusiveListResponse.ExclusiveInfo>? OnSpecialOfferListUpdated;
-    public event Action<bool, string>? OnShowBookPreview;
-    public event Action<string>? OnBookAddedToFavorites;
-    public event Action<string>? OnBookRemovedFromFavourites;
-    public event Action<Enums.SceneViewType>? OnSceneViewChanged;
-    public event Action? OnDailyQuestListUpdated;
-    public event Action? OnDailyQuestReady;
-    public event Action? OnDailyQuestNotReady;
-    public event Action<string[]>? OnDailyQuestsCompleted;
-    public event Action? OnDailyQuestProgress;
-    public event Action? OnQuestListUpdated;
-    public event Action? OnQuestReady;
-    public event Action? OnQuestNotReady;
-    public event Action? OnBookInitialized;
-    public event Action<string>? OnCharacterViewChanged;
-    public event Action? OnChapterReset;
-    public event Action? OnChapterNext;
-    public event Action? OnOpenChapter;
-    public event Action? OnBookReset;
-    public event Action? OnBookStateCreated;
-    public event Action<string>? OnBookCompleted;
-    public event Action<string, string>? OnChapterCompleted;
-    public event Action<string, string>? OnChapterFirstCompleted;
-    public event Action<bool>? OnEnergyRestoreStateUpdated;
-    public event Action<int>? OnEnergyChange;
-    public event Action<Enums.CmdType>? OnTutorialCmdStarted;
-    public event Action? OnAgencyMenuStateChanged;
-    public event Action? OnHomeBtnClicked;
-    public event Action<bool>? OnFacebookAuthenticated;
-    public event Action<bool>? OnPlayGamesAuthenticated;
-    public event Action? OnGlobalTimerReset;
-    public event Action? OnUserPaidUpdate;
-    public event Action? OnPlayerChangeName;
-    public event Action? OnPlayerChangeAgencyName;
-    public event Action? OnPlayerCustomizeChange;
-    public event Action<string, string, int, bool>? OnAgencyRoomItemChange;
-    public event Action? OnSeasonVipBuy;
-    public event Action? OnDailyBonusAvailableChange;
-    public event Action? OnDailyBonusRewardAvailable;
-    public event Action<string>? OnAgencyDailyRewardAvailable;
-    public event Action<string>? OnAgencyReputationRewardAvailable;
-    public event Action<TriggerData>? OnAgencyQuestTrigger;
-    public event Action? OnAdQuestTrigger;
-    public event Action? OnQuestTrigger;
-    public event Action? OnQuestLightTrigger;
-    public event Action? OnQuestSequenceUpdateTrigger;
-    public event Action? OnBookPaidChoiceTrigger;
-    public event Action? OnEvidenceRewardTaken;
-    public event Action? OnCharacterRewardTaken;
-    public event Action? OnLanguageChange;
-    public event Action<Enums.UIBaseType>? OnUiShow;
-    public event Action<Enums.UIBaseType>? OnUiShowComplete;
-    public event Action<Enums.UIBaseType>? OnUiHide;
-    public event Action<float>? OnFrameTick;
-    public event Action<float>? OnHalfSecondTick;
-    public event Action<float>? OnSecondTick;
-    public event Action<float>? OnHalfMinuteTick;
-    public event Action<float>? OnMinuteTick;
-    public event Action<string>? OnInAppMultiplierCleared;
+    public Signal OnBatchFlushRejected = new();
+    public Signal OnMainBundleLoaded = new();
+    public Signal<string> OnBookBundleLoaded = new();
+    public Signal OnAgencyBundleLoaded = new();
+    public Signal OnAgencyNotificationUpdated = new();
+    public Signal OnMainMenuLoaded = new();
+    public Signal OnShowFirstLaunchPanel = new();
+    public Signal OnShowNewVersionPanel = new();
+    public Signal OnShowPrivacyPolicyPanel = new();
+    public Signal OnShowMaintenancePanel = new();
+    public Signal<GameState, string> OnShowStorageComparePopUp = new();
+    public Signal OnShowSwitchViewAnimation = new();
+    public Signal<string, bool> OnShowLineInfoPopUp = new();
+    public Signal OnHideLineInfoPopUp = new();
+    public Signal OnShowLoadingPopUp = new();
+    public Signal OnHideLoadingPopUp = new();
+    public Signal<Enums.BankItemType> OnShowBankFromBook = new();
+    public Signal<string, int> OnShowAdditionalPurchase = new();
+    public Signal OnShowBank = new();
+    public Signal<ExclusiveListResponse.ExclusiveInfo> OnShowAvailableSpecialOffer = new();
+    public Signal<ExclusiveListResponse.ExclusiveInfo> OnSpecialOfferListUpdated = new();
+    public Signal<bool, string> OnShowBookPreview = new();
+    public Signal<string> OnBookAddedToFavorites = new();
+    public Signal<string> OnBookRemovedFromFavourites = new();
+    public Signal<Enums.SceneViewType> OnSceneViewChanged = new();
+    public Signal OnDailyQuestListUpdated = new();
+    public Signal OnDailyQuestReady = new();
+    public Signal OnDailyQuestNotReady = new();
+    public Signal<string[]> OnDailyQuestsCompleted = new();
+    public Signal OnDailyQuestProgress = new();
+    public Signal OnQuestListUpdated = new();
+    public Signal OnQuestReady = new();
+    public Signal OnQuestNotReady = new();
+    public Signal OnBookInitialized = new();
+    public Signal<string> OnCharacterViewChanged = new();
+    public Signal OnChapterReset = new();
+    public Signal OnChapterNext = new();
+    public Signal OnOpenChapter = new();
+    public Signal OnBookReset = new();
+    public Signal OnBookStateCreated = new();
+    public Signal<string> OnBookCompleted = new();
+    public Signal<string, string> OnChapterCompleted = new();
+    public Signal<string, string> OnChapterFirstCompleted = new();
+    public Signal<bool> OnEnergyRestoreStateUpdated = new();
+    public Signal<int> OnEnergyChange = new();
+    public Signal<Enums.CmdType> OnTutorialCmdStarted = new();
+    public Signal OnAgencyMenuStateChanged = new();
+    public Signal OnHomeBtnClicked = new();
+    public Signal<bool> OnFacebookAuthenticated = new();
+    public Signal<bool> OnPlayGamesAuthenticated = new();
+    public Signal OnGlobalTimerReset = new();
+    public Signal OnUserPaidUpdate = new();
+    public Signal OnPlayerChangeName = new();
+    public Signal OnPlayerChangeAgencyName = new();
+    public Signal OnPlayerCustomizeChange = new();
+    public Signal<string, string, int, bool> OnAgencyRoomItemChange = new();
+    public Signal OnSeasonVipBuy = new();
+    public Signal OnDailyBonusAvailableChange = new();
+    public Signal OnDailyBonusRewardAvailable = new();
+    public Signal<string> OnAgencyDailyRewardAvailable = new();
+    public Signal<string> OnAgencyReputationRewardAvailable = new();
+    public Signal<TriggerData> OnAgencyQuestTrigger = new();
+    public Signal OnAdQuestTrigger = new();
+    public Signal OnQuestTrigger = new();
+    public Signal OnQuestLightTrigger = new();
+    public Signal OnQuestSequenceUpdateTrigger = new();
+    public Signal OnBookPaidChoiceTrigger = new();
+    public Signal OnEvidenceRewardTaken = new();
+    public Signal OnCharacterRewardTaken = new();
+    public Signal OnLanguageChange = new();
+    public Signal<Enums.UIBaseType> OnUiShow = new();
+    public Signal<Enums.UIBaseType> OnUiShowComplete = new();
+    public Signal<Enums.UIBaseType> OnUiHide = new();
+    public Signal<float> OnFrameTick = new();
+    public Signal<float> OnHalfSecondTick = new();
+    public Signal<float> OnSecondTick = new();
+    public Signal<float> OnHalfMinuteTick = new();
+    public Signal<float> OnMinuteTick = new();
+    public Signal<string> OnInAppMultiplierCleared = new();
 
     /// <summary>A purchase the server confirmed and granted, its profile read back; carries the sku.</summary>
-    public event Action<string>? OnIapPurchaseSuccess;
+    public Signal<string> OnIapPurchaseSuccess = new();
 
     /// <summary>The bank catalogue's multipliers were re-read: an open bank rebuilds its tiles.</summary>
-    public event Action? OnBankOffersRefreshed;
-    public event Action<BankManager.ExclusiveType>? OnExclusivesStateUpdated;
+    public Signal OnBankOffersRefreshed = new();
+    public Signal<BankManager.ExclusiveType> OnExclusivesStateUpdated = new();
 
     /// <summary>A lower layer asks for a window with its data (the window manager sets the data, then shows it).</summary>
-    public event Action<Enums.UIBaseType, object?>? OnShowWindowRequested;
+    public Signal<Enums.UIBaseType, object?> OnShowWindowRequested = new();
 
     public void HandleShowWindowRequested(Enums.UIBaseType type, object? data) => OnShowWindowRequested?.Invoke(type, data);
 
     /// <summary>Asks the window manager to hide a window (rules below the screens cannot reach it).</summary>
-    public event Action<Enums.UIBaseType>? OnHideWindowRequested;
+    public Signal<Enums.UIBaseType> OnHideWindowRequested = new();
 
     public void HandleHideWindowRequested(Enums.UIBaseType type) => OnHideWindowRequested?.Invoke(type);
 
@@ -225,3 +225,4 @@ public partial class EventManager
     public void HandleBankOffersRefreshed() => OnBankOffersRefreshed?.Invoke();
     public void HandleExclusivesStateUpdated(BankManager.ExclusiveType availableExclusiveType) => OnExclusivesStateUpdated?.Invoke(availableExclusiveType);
 }
+#pragma warning restore SA1401

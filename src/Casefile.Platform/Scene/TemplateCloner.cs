@@ -7,8 +7,8 @@ namespace Casefile.Platform.Scene;
 
 /// <summary>
 /// Copies a game-object tree. Every component field is copied except [NotCloned] (or [NonSerialized]) ones, injected
-/// members (the container fills them again), delegates and collections other than arrays and
-/// <see cref="List{T}"/> (the copy keeps what its constructor made). References to objects and
+/// members (the container fills them again), delegates, subscription sets (a copy listens for itself) and
+/// collections other than arrays and <see cref="List{T}"/> (the copy keeps what its constructor made). References to objects and
 /// components inside the copied tree point to their copies; references outside stay. Arrays, lists,
 /// structs and [ClonedByValue] classes are copied deeply; other objects (assets, records,
 /// services) are shared.
@@ -238,7 +238,7 @@ internal sealed class TemplateCloner
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsDefined(typeof(NotClonedAttribute), false) || field.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(field.FieldType) || IsInjected(field))
+                if (field.IsDefined(typeof(NotClonedAttribute), false) || field.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType == typeof(Events.Subscriptions) || IsInjected(field))
                 {
                     continue;
                 }

@@ -25,6 +25,9 @@ public class TemplateTests
         view.Asset = asset;
         view.Runtime.Add("template-only");
         view.Scratch = 7;
+        var signal = new Casefile.Platform.Events.Signal();
+        var heard = 0;
+        signal.Subscribe(() => heard++, view.Listening);
 
         var copy = SceneObject.Instantiate(template, outside.Transform);
         var copied = copy.GetComponent<RowView>()!;
@@ -45,6 +48,12 @@ public class TemplateTests
         Assert.Same(asset, copied.Asset);
         Assert.Empty(copied.Runtime);
         Assert.Equal(0, copied.Scratch);
+
+        // The copy has a subscription set of its own: releasing it leaves the template listening.
+        Assert.NotSame(view.Listening, copied.Listening);
+        copied.Listening.Release();
+        signal.Invoke();
+        Assert.Equal((1, 1), (heard, view.Listening.Count));
         Assert.Same(label.Transform, view.Parts[0]);
     }
 
@@ -153,6 +162,8 @@ public class TemplateTests
 
         [NonSerialized]
         public int Scratch;
+
+        public Casefile.Platform.Events.Subscriptions Listening { get; } = new();
     }
 
     internal sealed class NeedsService : Behaviour
