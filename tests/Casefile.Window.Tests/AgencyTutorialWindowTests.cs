@@ -34,7 +34,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
 
         // The prologue's chapter ends: the tutorial starts on the menu.
         game.EventManager.HandleChapterCompleted("prologue_tutorial", "ch_1");
-        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive, 20), "the first bubble did not open");
+        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the first bubble did not open");
         var popup = (TutorialPopup)ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!;
         Capture(loop, screen, "agency_tutorial_step1");
         Assert.True(tutorial.IsClickDisabled(bar.agencyButton), $"the first bubble left clicks free: blocked={tutorial.AllClicksBlocked} targets={tutorial.ClickTargets.Count} seq={tutorial.CurrentSequence?.Name} arrow={tutorial.Arrow?.Target?.GameObject.Name} bubble={tutorial.IsBubbleActive} text={popup.dialogText!.Text}");

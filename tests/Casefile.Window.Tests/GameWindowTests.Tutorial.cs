@@ -22,7 +22,7 @@ public sealed partial class GameWindowTests
         var sequence = new PointingSequence(bar, ui);
         tutorial.RunSequence(sequence, false, false);
 
-        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive, 20), "the bubble did not open");
+        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the bubble did not open");
         var popup = (TutorialPopup)ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!;
         Assert.Equal("sidekick_1", popup.CharacterId);
         var line = popup.dialogText!.Text.Replace("<noparse>", string.Empty, StringComparison.Ordinal).Replace("</noparse>", string.Empty, StringComparison.Ordinal);
@@ -70,7 +70,7 @@ public sealed partial class GameWindowTests
         var tutorial = game.Container.Resolve<TutorialManager>();
         var sequence = new PointingSequence(bar, ui);
         tutorial.RunSequence(sequence, false, false);
-        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive, 20), "the bubble did not open");
+        Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the bubble did not open");
         var popup = (TutorialPopup)ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!;
         Assert.Contains("добро пожаловать", popup.dialogText!.Text, StringComparison.Ordinal);
         Assert.Equal("Понятно", popup.closeLabel!.Text);
