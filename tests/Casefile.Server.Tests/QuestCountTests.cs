@@ -16,6 +16,23 @@ public sealed class QuestCountTests
         (await QuestsAsync(client)).Where(q => (string?)q["attributes"]?["partnerId"] == "sidekick_1_battlepass")
             .Select(q => ((string)q["state"]!, (int)q["tasks"]![0]!["progress"]!, (int)q["tasks"]![0]!["total"]!)).ToArray();
 
+    [Theory]
+    [InlineData("en", "Reader", "Read 3 lines", "First case")]
+    [InlineData("ru", "Читатель", "Прочтите 3 строки", "Первое дело")]
+    [InlineData("de", "Reader", "Read 3 lines", "First case")]
+    public async Task Quest_and_task_titles_come_in_the_language_the_list_request_names_or_in_english(string locale, string daily, string task, string quest)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.NewPlayerAsync();
+
+        var read = ((JArray)(await client.OkAsync("/dailyquest/list", new JObject { ["locale"] = locale }))["quests"]!).Single(q => (string?)q["id"] == "dq_read");
+        var first = ((JArray)(await client.OkAsync("/quest/list", new JObject { ["locale"] = locale }))["quests"]!).Single(q => (string?)q["id"] == "q_first");
+
+        Assert.Equal(daily, (string?)read["localizedStrings"]!["title"]);
+        Assert.Equal(task, (string?)read["tasks"]![0]!["localizedStrings"]!["title"]);
+        Assert.Equal(quest, (string?)first["localizedStrings"]!["title"]);
+    }
+
     [Fact]
     public async Task Chapter_and_purchase_tasks_count_the_servers_finishes_and_purchases_not_the_clients_reports()
     {

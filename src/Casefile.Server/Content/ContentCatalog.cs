@@ -169,6 +169,12 @@ public sealed partial class ContentCatalog(string contentDir)
     /// <summary>A copy of an object member, or an empty object.</summary>
     public static JObject CopyMap(JToken? o, string key) => Get(o, key) is JObject m ? (JObject)m.DeepClone() : new JObject();
 
+    /// <summary>Texts in the player's language: "localizedStrings_&lt;locale&gt;" where the content has it, else the English ones.</summary>
+    public static JObject LocalizedStrings(JToken? o, string? locale) =>
+        locale is { Length: > 0 } && Get(o, "localizedStrings_" + locale) is JObject local
+            ? (JObject)local.DeepClone()
+            : CopyMap(o, "localizedStrings");
+
     /// <summary>A map of item id to count from configuration.</summary>
     public static Dictionary<string, int> Counts(JToken? map)
     {

@@ -95,7 +95,7 @@ public static class OfferEndpoints
                 ["durationMillis"] = Duration(exclusive),
                 ["offers"] = new JArray(Offers(exclusive).Select(o => OfferInfo(o, state, locale))),
                 ["attributes"] = ContentCatalog.CopyMap(exclusive, "attributes"),
-                ["localizedStrings"] = LocalizedStrings(exclusive, locale),
+                ["localizedStrings"] = ContentCatalog.LocalizedStrings(exclusive, locale),
             });
         }
         UserDocs.Save(call, OffersDoc, state);
@@ -310,7 +310,7 @@ public static class OfferEndpoints
         ["useCount"] = state.Uses.GetValueOrDefault(ContentCatalog.GetInt(offer, "id")),
         ["totalCount"] = ContentCatalog.GetInt(offer, "totalCount"),
         ["attributes"] = ContentCatalog.CopyMap(offer, "attributes"),
-        ["localizedStrings"] = LocalizedStrings(offer, locale),
+        ["localizedStrings"] = ContentCatalog.LocalizedStrings(offer, locale),
     };
 
     private static bool IsSoldOut(JObject offer, OfferState state)
@@ -324,10 +324,4 @@ public static class OfferEndpoints
         ContentCatalog.Get(exclusive, "condition") is not JObject condition
         || state.Conditions.GetValueOrDefault(ContentCatalog.GetString(condition, "type") + "$" + ContentCatalog.GetString(condition, "key"))
             == (ContentCatalog.GetString(condition, "value") ?? "");
-
-    // Texts in the player's language: "localizedStrings_<locale>" where the content has it, else the English ones.
-    private static JObject LocalizedStrings(JObject o, string? locale) =>
-        locale is { Length: > 0 } && ContentCatalog.Get(o, "localizedStrings_" + locale) is JObject local
-            ? (JObject)local.DeepClone()
-            : ContentCatalog.CopyMap(o, "localizedStrings");
 }

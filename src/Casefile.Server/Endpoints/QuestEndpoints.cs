@@ -141,7 +141,7 @@ public static class QuestEndpoints
         var quests = new JArray();
         foreach (var q in call.Content.ServerList("DailyQuests").OfType<JObject>())
         {
-            var tasks = Tasks(q, book.Daily, daily: true, call.NowMs);
+            var tasks = Tasks(q, book.Daily, daily: true, call.NowMs, Locale(call));
             var state = State(q, book.Daily);
 
             // A daily quest here is one step: "current" is the step in progress counted from 1, so a
@@ -152,7 +152,7 @@ public static class QuestEndpoints
                 ["current"] = IsFinished(state) ? 2 : 1, ["total"] = 1,
                 ["order"] = ContentCatalog.GetInt(q, "order"), ["points"] = ContentCatalog.GetInt(q, "points"), ["tillStart"] = 0,
                 ["tasks"] = tasks, ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
-                ["attributes"] = ContentCatalog.CopyMap(q, "attributes"), ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
+                ["attributes"] = ContentCatalog.CopyMap(q, "attributes"), ["localizedStrings"] = ContentCatalog.LocalizedStrings(q, Locale(call)),
             });
         }
         return Reply.Ok(new JObject
@@ -198,16 +198,19 @@ public static class QuestEndpoints
                 ["achievement"] = (bool?)ContentCatalog.Get(q, "achievement") ?? false,
                 ["sinceStartedMillis"] = call.NowMs - book.StartedMs(call, Id(q), Duration(q)),
                 ["durationMillis"] = Duration(q),
-                ["tasks"] = Tasks(q, book.Quests, daily: false, call.NowMs), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
-                ["attributes"] = attributes, ["localizedStrings"] = ContentCatalog.CopyMap(q, "localizedStrings"),
+                ["tasks"] = Tasks(q, book.Quests, daily: false, call.NowMs, Locale(call)), ["reward"] = ContentCatalog.CopyMap(q, "reward"), ["vipReward"] = ContentCatalog.CopyMap(q, "vipReward"),
+                ["attributes"] = attributes, ["localizedStrings"] = ContentCatalog.LocalizedStrings(q, Locale(call)),
             });
         }
         return quests;
     }
 
+    // The list requests carry the player's language, so titles come in it where the content has them.
+    private static string? Locale(Call call) => JsonBody.OptString(call.Payload, "locale");
+
     private static long Duration(JObject quest) => (long?)ContentCatalog.Get(quest, "durationMillis") ?? 0;
 
-    private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily, long nowMs)
+    private static JArray Tasks(JObject quest, QuestBook.Progress progress, bool daily, long nowMs, string? locale)
     {
         // Seconds since a task of the quest last moved, -1 before it ever did: the client's wait between daily ads.
         var sinceUpdated = progress.UpdatedMs.TryGetValue(Id(quest), out var updated) ? (int)Math.Min(int.MaxValue, Math.Max(0, (nowMs - updated) / 1000)) : -1;
@@ -222,7 +225,7 @@ public static class QuestEndpoints
                 ["progress"] = i < counts.Count ? counts[i] : 0,
                 ["total"] = ContentCatalog.GetInt(t, "total", 1),
                 ["attributes"] = ContentCatalog.CopyMap(t, "attributes"),
-                ["localizedStrings"] = ContentCatalog.CopyMap(t, "localizedStrings"),
+                ["localizedStrings"] = ContentCatalog.LocalizedStrings(t, locale),
             };
             if (daily)
             {
