@@ -47,7 +47,7 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             }
 
             var network = _scene.Container.Resolve<NetworkManager>();
-            var transport = network.CurNetworkStatus == NetworkManager.NetworkStatus.Down ? network.Net?.LastTransportError : null;
+            var transport = network.CurNetworkStatus == NetworkStatus.Down ? network.Net?.LastTransportError : null;
             return (_scene.GameManager.StartUpLine, transport) switch
             {
                 (null, null) => null,

@@ -129,7 +129,7 @@ public sealed partial class GameWindowTests
         TapStill(run, window._purchaseBtn!);
         Assert.True(loop.RunUntil(() => Settled(Enums.UIBaseType.RewardPopUpWindow), 30), "the reward did not show");
         Assert.True(loop.RunUntil(() => bank.ExclusivesList?.All(e => e.id != 1) == true && !special.GameObject.ActiveSelf, 30), "the bought converting offer stayed");
-        Assert.Equal([BankManager.ExclusiveType.None], bank.ActiveExclusivesTypes);
+        Assert.Equal([ExclusiveType.None], bank.ActiveExclusivesTypes);
         Assert.Equal(crystals + 30, inventory.Count("crystal"));
         Assert.False(ui.IsOpened(Enums.UIBaseType.SpecialOfferWindow));
 

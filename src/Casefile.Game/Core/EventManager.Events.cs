@@ -11,12 +11,12 @@ namespace Casefile.Game.Core;
 #pragma warning disable SA1401 // the hub's events
 public partial class EventManager
 {
-    public Signal<NetworkManager.NetworkStatus> OnNetworkStatusChanged = new();
+    public Signal<NetworkStatus> OnNetworkStatusChanged = new();
     public Signal<Enums.LoaderStateEnum, float> LoaderStateUpdated = new();
     public Signal<float, float, float, float> LoaderStateDetailUpdated = new();
     public Signal LoaderStateReset = new();
     public Signal LoaderStateDetailReset = new();
-    public Signal<InventoryManager.InventoryItemsEvent> OnInventoryStateChanged = new();
+    public Signal<InventoryItemsEvent> OnInventoryStateChanged = new();
     public Signal<GameState> OnGameStateLoaded = new();
     public Signal OnApplicationStart = new();
     public Signal<bool> OnApplicationPause = new();
@@ -48,8 +48,8 @@ public partial class EventManager
     public Signal<Enums.BankItemType> OnShowBankFromBook = new();
     public Signal<string, int> OnShowAdditionalPurchase = new();
     public Signal OnShowBank = new();
-    public Signal<ExclusiveListResponse.ExclusiveInfo> OnShowAvailableSpecialOffer = new();
-    public Signal<ExclusiveListResponse.ExclusiveInfo> OnSpecialOfferListUpdated = new();
+    public Signal<ExclusiveInfo> OnShowAvailableSpecialOffer = new();
+    public Signal<ExclusiveInfo> OnSpecialOfferListUpdated = new();
     public Signal<bool, string> OnShowBookPreview = new();
     public Signal<string> OnBookAddedToFavorites = new();
     public Signal<string> OnBookRemovedFromFavourites = new();
@@ -114,7 +114,7 @@ public partial class EventManager
 
     /// <summary>The bank catalogue's multipliers were re-read: an open bank rebuilds its tiles.</summary>
     public Signal OnBankOffersRefreshed = new();
-    public Signal<BankManager.ExclusiveType> OnExclusivesStateUpdated = new();
+    public Signal<ExclusiveType> OnExclusivesStateUpdated = new();
 
     /// <summary>A lower layer asks for a window with its data (the window manager sets the data, then shows it).</summary>
     public Signal<Enums.UIBaseType, object?> OnShowWindowRequested = new();
@@ -126,13 +126,13 @@ public partial class EventManager
 
     public void HandleHideWindowRequested(Enums.UIBaseType type) => OnHideWindowRequested?.Invoke(type);
 
-    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
+    public void HandleNetworkStatusChanged(NetworkStatus newStatus) => OnNetworkStatusChanged?.Invoke(newStatus);
 
     public void HandleLoaderStateUpdated(Enums.LoaderStateEnum loaderStateEnum, float progress) => LoaderStateUpdated?.Invoke(loaderStateEnum, progress);
     public void HandleLoaderStateDetailUpdated(float loadedCount, float maxCount, float loadedSize, float maxSize) => LoaderStateDetailUpdated?.Invoke(loadedCount, maxCount, loadedSize, maxSize);
     public void HandleLoaderStateReset() => LoaderStateReset?.Invoke();
     public void HandleLoaderStateDetailReset() => LoaderStateDetailReset?.Invoke();
-    public void HandleInventoryStateChanged(InventoryManager.InventoryItemsEvent inventoryItemsEvent) => OnInventoryStateChanged?.Invoke(inventoryItemsEvent);
+    public void HandleInventoryStateChanged(InventoryItemsEvent inventoryItemsEvent) => OnInventoryStateChanged?.Invoke(inventoryItemsEvent);
     public void HandleGameStateLoaded(GameState gameState) => OnGameStateLoaded?.Invoke(gameState);
     public void HandleApplicationStart() => OnApplicationStart?.Invoke();
     public void HandleApplicationPause(bool pause) => OnApplicationPause?.Invoke(pause);
@@ -161,8 +161,8 @@ public partial class EventManager
     public void HandleShowBankFromBook(Enums.BankItemType bankItemType) => OnShowBankFromBook?.Invoke(bankItemType);
     public void HandleShowAdditionalPurchase(string id, int notEnoughCount) => OnShowAdditionalPurchase?.Invoke(id, notEnoughCount);
     public void HandleShowBank() => OnShowBank?.Invoke();
-    public void HandleShowAvailableSpecialOffer(ExclusiveListResponse.ExclusiveInfo offer) => OnShowAvailableSpecialOffer?.Invoke(offer);
-    public void HandleOnSpecialOfferListUpdated(ExclusiveListResponse.ExclusiveInfo offer) => OnSpecialOfferListUpdated?.Invoke(offer);
+    public void HandleShowAvailableSpecialOffer(ExclusiveInfo offer) => OnShowAvailableSpecialOffer?.Invoke(offer);
+    public void HandleOnSpecialOfferListUpdated(ExclusiveInfo offer) => OnSpecialOfferListUpdated?.Invoke(offer);
     public void HandleShowBookPreview(bool show, string bookId) => OnShowBookPreview?.Invoke(show, bookId);
     public void HandleBookAddedToFavorites(string bookId) => OnBookAddedToFavorites?.Invoke(bookId);
     public void HandleBookRemovedFromFavourites(string bookId) => OnBookRemovedFromFavourites?.Invoke(bookId);
@@ -223,6 +223,6 @@ public partial class EventManager
     public void HandleIapPurchaseSuccess(string sku) => OnIapPurchaseSuccess?.Invoke(sku);
 
     public void HandleBankOffersRefreshed() => OnBankOffersRefreshed?.Invoke();
-    public void HandleExclusivesStateUpdated(BankManager.ExclusiveType availableExclusiveType) => OnExclusivesStateUpdated?.Invoke(availableExclusiveType);
+    public void HandleExclusivesStateUpdated(ExclusiveType availableExclusiveType) => OnExclusivesStateUpdated?.Invoke(availableExclusiveType);
 }
 #pragma warning restore SA1401

@@ -23,7 +23,7 @@ public partial class BankManager
     public int VipHoursLeft => VIPTimer.HoursRemains;
 
     /// <summary>The live exclusive offers (null when the last answer had none).</summary>
-    public List<ExclusiveListResponse.ExclusiveInfo>? ExclusivesList => _networkManager.Lists.ExclusivesList;
+    public List<ExclusiveInfo>? ExclusivesList => _networkManager.Lists.ExclusivesList;
 
     /// <summary>Condition type to (key to values): the triggers of exclusive offers.</summary>
     public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers => _networkManager.Lists.SpecialOfferTriggers;

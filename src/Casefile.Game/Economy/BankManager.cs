@@ -38,13 +38,6 @@ public partial class BankManager : BaseManager
     [Inject]
     protected TutorialManager _tutorialManager = null!;
 
-    public enum ExclusiveType
-    {
-        None = 0,
-        ConvertingOffer = 1,
-        PairOffer = 2,
-    }
-
     private readonly HashSet<string> _purchasesInFlight = new(StringComparer.Ordinal);
 
     /// <summary>

@@ -42,26 +42,6 @@ public partial class InventoryManager : BaseManager, Story.IChapterRecords
         yield break;
     }
 
-    /// <summary>Payload of every change of an item count; passed by value.</summary>
-    public struct InventoryItemsEvent
-    {
-        public EventType Type;
-        public string ItemId;
-
-        /// <summary>The count after the change.</summary>
-        public int ItemCount;
-
-        /// <summary>The signed change.</summary>
-        public int DeltaCount;
-        public bool UpdateView;
-
-        public enum EventType
-        {
-            ItemAdded = 0,
-            ItemRemoved = 1,
-        }
-    }
-
     /// <summary>Makes a fresh, injected InventoryManager per call.</summary>
     public class Factory : PlaceholderFactory<InventoryManager>
     {

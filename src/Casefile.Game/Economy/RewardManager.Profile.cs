@@ -131,7 +131,7 @@ public partial class RewardManager
         }
     }
 
-    private void HandleItemsChanged(InventoryManager.InventoryItemsEvent change)
+    private void HandleItemsChanged(InventoryItemsEvent change)
     {
         foreach (var controller in EnergyControllers)
         {

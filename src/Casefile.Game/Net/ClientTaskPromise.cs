@@ -130,7 +130,7 @@ public abstract class ClientTaskPromise<TResponse> : IPromise
                 try
                 {
                     ResponseHandler(ParseResponse(body));
-                    ClientTaskPromise.ReportNetworkStatus(_net, NetworkManager.NetworkStatus.Up);
+                    ClientTaskPromise.ReportNetworkStatus(_net, NetworkStatus.Up);
                 }
                 catch (Exception ex)
                 {
@@ -312,7 +312,7 @@ public static class ClientTaskPromise
             net.LastTransportError = WithoutQuery(url) + ": " + error.Message;
         }
 
-        ReportNetworkStatus(net, NetworkManager.NetworkStatus.Down);
+        ReportNetworkStatus(net, NetworkStatus.Down);
         if (attempt != 3)
         {
             return;
@@ -328,7 +328,7 @@ public static class ClientTaskPromise
         }
     }
 
-    internal static void ReportNetworkStatus(NetClient net, NetworkManager.NetworkStatus status) => net.Events.HandleNetworkStatusChanged(status);
+    internal static void ReportNetworkStatus(NetClient net, NetworkStatus status) => net.Events.HandleNetworkStatusChanged(status);
 
     private static string WithoutQuery(string url)
     {

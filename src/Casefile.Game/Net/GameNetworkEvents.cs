@@ -8,9 +8,9 @@ public sealed class GameNetworkEvents(EventManager events, GameLogger logger) : 
     private readonly EventManager _events = events ?? throw new ArgumentNullException(nameof(events));
     private readonly GameLogger _logger = logger ?? throw new ArgumentNullException(nameof(logger));
 
-    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status) => _events.HandleNetworkStatusChanged(status);
+    public void HandleNetworkStatusChanged(NetworkStatus status) => _events.HandleNetworkStatusChanged(status);
 
-    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkManager.NetworkStatus> handler)
+    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkStatus> handler)
     {
         _events.OnNetworkStatusChanged += handler;
         return new Unsubscribe(() => _events.OnNetworkStatusChanged -= handler);

@@ -1,3 +1,5 @@
+using Casefile.Game.Core;
+
 namespace Casefile.Game.Net;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Casefile.Game.Net;
 /// </summary>
 public interface INetworkEvents
 {
-    void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status);
+    void HandleNetworkStatusChanged(NetworkStatus status);
 
-    IDisposable SubscribeNetworkStatusChanged(Action<NetworkManager.NetworkStatus> handler);
+    IDisposable SubscribeNetworkStatusChanged(Action<NetworkStatus> handler);
 
     IDisposable SubscribeApplicationPause(Action<bool> handler);
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Platform.Core;
 
 namespace Casefile.Game.Net;
@@ -9,7 +10,7 @@ namespace Casefile.Game.Net;
 /// </summary>
 public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
 {
-    private readonly List<Action<NetworkManager.NetworkStatus>> _status = new();
+    private readonly List<Action<NetworkStatus>> _status = new();
     private readonly List<Action<bool>> _pause = new();
     private readonly List<Action<bool>> _focus = new();
 
@@ -34,7 +35,7 @@ public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
 
     public List<string> Raised { get; } = new();
 
-    public void HandleNetworkStatusChanged(NetworkManager.NetworkStatus status)
+    public void HandleNetworkStatusChanged(NetworkStatus status)
     {
         foreach (var handler in _status.ToArray())
         {
@@ -42,7 +43,7 @@ public class LocalNetworkEvents(LogSink? log = null) : INetworkEvents
         }
     }
 
-    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkManager.NetworkStatus> handler) => Add(_status, handler);
+    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkStatus> handler) => Add(_status, handler);
 
     public IDisposable SubscribeApplicationPause(Action<bool> handler) => Add(_pause, handler);
 

@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Platform.Promises;

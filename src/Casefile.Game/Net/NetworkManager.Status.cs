@@ -1,15 +1,10 @@
+using Casefile.Game.Core;
 using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
 
 public partial class NetworkManager
 {
-    public enum NetworkStatus
-    {
-        Up = 0,
-        Down = 1,
-    }
-
     /// <summary>The network line, by language; any other language shows the English text.</summary>
     public readonly Dictionary<string, string> NetworkCheckPopupLocalization = new(StringComparer.OrdinalIgnoreCase)
     {

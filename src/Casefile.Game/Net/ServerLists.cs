@@ -1,3 +1,4 @@
+using Casefile.Game.Core;
 using Casefile.Game.Net.Wire;
 
 namespace Casefile.Game.Net;
@@ -26,7 +27,7 @@ public sealed class ServerLists
     /// <summary>Group id to the achievements of that group, smallest first task total first.</summary>
     public Dictionary<string, List<QuestListResponse.Quest>> GroupedAchievements { get; } = new();
 
-    public List<ExclusiveListResponse.ExclusiveInfo>? ExclusivesList { get; set; }
+    public List<ExclusiveInfo>? ExclusivesList { get; set; }
 
     public Dictionary<string, Dictionary<string, string[]>>? SpecialOfferTriggers { get; set; }
 

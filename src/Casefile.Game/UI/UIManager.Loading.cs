@@ -36,7 +36,7 @@ public partial class UIManager
             _gameLogger.NetLogMessage("[HandleHideLoadingPopUp]: a hide with no loading request open");
         }
 
-        if (_networkManager.CurNetworkStatus == NetworkManager.NetworkStatus.Down)
+        if (_networkManager.CurNetworkStatus == NetworkStatus.Down)
         {
             GameLogger.LogWarning("[HandleHideLoadingPopUp]:Cancelled " + _loadingRequestCount + " " + _networkManager.CurNetworkStatus);
             return;

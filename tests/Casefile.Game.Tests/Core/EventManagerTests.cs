@@ -63,7 +63,7 @@ public sealed class EventManagerTests : IDisposable
         var (shows, hides) = (0, 0);
         _hub.OnShowLoadingPopUp += () => shows++;
         _hub.OnHideLoadingPopUp += () => hides++;
-        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+        _network.CurNetworkStatus = NetworkStatus.Down;
 
         _hub.HandleHideLoadingPopUp();
 
@@ -71,7 +71,7 @@ public sealed class EventManagerTests : IDisposable
         Assert.Equal("~>[HandleHideLoadingPopUp]: a hide with no loading request open", Assert.Single(lines).Message);
 
         // Once the network is back, the next request is counted and its own hide closes it.
-        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _network.CurNetworkStatus = NetworkStatus.Up;
         _hub.HandleShowLoadingPopUp();
         _hub.HandleShowLoadingPopUp();
         Assert.Equal(2, _hub.LoadingActionCount);
@@ -87,7 +87,7 @@ public sealed class EventManagerTests : IDisposable
         var hides = 0;
         _hub.OnHideLoadingPopUp += () => hides++;
         _hub.HandleShowLoadingPopUp();
-        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Down;
+        _network.CurNetworkStatus = NetworkStatus.Down;
         _hub.HandleShowLoadingPopUp();
 
         _hub.HandleHideLoadingPopUp();
@@ -95,7 +95,7 @@ public sealed class EventManagerTests : IDisposable
         _hub.HandleHideLoadingPopUp();
         Assert.Equal((0, 0), (hides, _hub.LoadingActionCount));
 
-        _network.CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _network.CurNetworkStatus = NetworkStatus.Up;
         _hub.HandleShowLoadingPopUp();
         _hub.HandleHideLoadingPopUp();
         Assert.Equal(1, hides);
@@ -197,13 +197,13 @@ public sealed class EventManagerTests : IDisposable
     public void HubsKeepTheirNetworkStatusEventsApart()
     {
         var other = new EventManager();
-        var (mine, theirs) = (new List<NetworkManager.NetworkStatus>(), new List<NetworkManager.NetworkStatus>());
+        var (mine, theirs) = (new List<NetworkStatus>(), new List<NetworkStatus>());
         _hub.OnNetworkStatusChanged += mine.Add;
         other.OnNetworkStatusChanged += theirs.Add;
 
-        _hub.HandleNetworkStatusChanged(NetworkManager.NetworkStatus.Down);
+        _hub.HandleNetworkStatusChanged(NetworkStatus.Down);
 
-        Assert.Equal([NetworkManager.NetworkStatus.Down], mine);
+        Assert.Equal([NetworkStatus.Down], mine);
         Assert.Empty(theirs);
     }
 

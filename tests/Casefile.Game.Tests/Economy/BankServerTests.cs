@@ -114,8 +114,8 @@ public sealed class BankServerTests : PlayerWorldTests
         World.Settle(Bank.TryShowAvailableOffers("SceneViewChanged"));
 
         Assert.Single(_windows, w => w.Type == Enums.UIBaseType.SpecialOfferWindow);
-        Assert.Equal(Bank.ActiveExclusiveInfo!.id, Assert.IsType<Casefile.Game.Net.Wire.ExclusiveListResponse.ExclusiveInfo>(_windows[0].Data).id);
-        Assert.Equal([BankManager.ExclusiveType.ConvertingOffer], Bank.ActiveExclusivesTypes);
+        Assert.Equal(Bank.ActiveExclusiveInfo!.id, Assert.IsType<Casefile.Game.Core.ExclusiveInfo>(_windows[0].Data).id);
+        Assert.Equal([ExclusiveType.ConvertingOffer], Bank.ActiveExclusivesTypes);
         Assert.Equal(0, shown);
         Assert.False(Bank.IsSpecialOfferAvailable);
         Assert.Equal("50%", Bank.GetExclusiveOfferDiscountTxt(Bank.ActiveExclusiveInfo));

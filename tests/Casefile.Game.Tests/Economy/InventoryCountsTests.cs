@@ -1,6 +1,6 @@
 using Casefile.Game.Economy;
 using Xunit;
-using static Casefile.Game.Economy.InventoryManager.InventoryItemsEvent.EventType;
+using static Casefile.Game.Core.InventoryItemsEvent.EventType;
 
 namespace Casefile.Game.Tests.Economy;
 

@@ -14,7 +14,7 @@ public sealed class InventoryProfileTests : PlayerWorldTests
     {
         World.Settle(Game.Manager.AppStorageGetRequest(false, string.Empty));
         World.Inventory.Put("local_marker", 3, false);
-        var changes = new List<InventoryManager.InventoryItemsEvent>();
+        var changes = new List<InventoryItemsEvent>();
         World.Events.OnInventoryStateChanged += changes.Add;
 
         World.Settle(Game.Manager.AppProfileGetRequest());

@@ -82,7 +82,7 @@ public sealed class InventoryWorld : IDisposable
 
     public InventoryManagerState Records => State.InventoryManagerState;
 
-    public List<InventoryManager.InventoryItemsEvent> Changes { get; } = new();
+    public List<InventoryItemsEvent> Changes { get; } = new();
 
     public void Dispose() => _game.Dispose();
 }

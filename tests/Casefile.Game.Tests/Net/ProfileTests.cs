@@ -15,7 +15,7 @@ public sealed class ProfileTests : PlayerWorldTests
     public void TheServersCountsReachTheInventoryBeforeCallersChainedOnTheRequest()
     {
         World.Settle(Game.Manager.AppStorageGetRequest(false, string.Empty));
-        var changes = new List<InventoryManager.InventoryItemsEvent>();
+        var changes = new List<InventoryItemsEvent>();
         World.Events.OnInventoryStateChanged += changes.Add;
         var seenByCaller = -1;
 

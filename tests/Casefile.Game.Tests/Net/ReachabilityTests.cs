@@ -44,7 +44,7 @@ public sealed class ReachabilityTests
         manager.CheckInternetConnection();
         Assert.Equal(1, events.LoadingCount);
         Assert.Equal("Network error, please check your internet connection and restart the game!", events.LineInfo);
-        Assert.Equal(NetworkManager.NetworkStatus.Up, manager.CurNetworkStatus);
+        Assert.Equal(NetworkStatus.Up, manager.CurNetworkStatus);
         var report = Assert.Single(Reports());
         Assert.Equal("Internet connection unavailable", (string?)report["properties"]!["msg"]);
 

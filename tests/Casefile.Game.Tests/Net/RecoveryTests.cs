@@ -193,7 +193,7 @@ public sealed class RecoveryTests : IAsyncLifetime
         var line = Assert.Single(_game.Events.NetLines);
         Assert.StartsWith("NetworkManager: Request " + Proxy.BaseUrl + "/ping error. ", line, StringComparison.Ordinal);
         Assert.Equal(1, _game.Events.LoadingCount);
-        Assert.Equal(NetworkManager.NetworkStatus.Down, _game.Manager.CurNetworkStatus);
+        Assert.Equal(NetworkStatus.Down, _game.Manager.CurNetworkStatus);
 
         Proxy.Down = false;
         Settle(new TimeClient.PingTask(_game.Client));
@@ -318,6 +318,6 @@ public sealed class RecoveryTests : IAsyncLifetime
         var task = new LibraryClient.BookListTask(_game.Client);
         Settle(task);
         Assert.Equal(PromiseState.Rejected, task.State);
-        Assert.Equal(NetworkManager.NetworkStatus.Up, _game.Manager.CurNetworkStatus);
+        Assert.Equal(NetworkStatus.Up, _game.Manager.CurNetworkStatus);
     }
 }

@@ -16,7 +16,7 @@ public sealed class PopUpTests : IDisposable
     public PopUpTests()
     {
         _game = new SdkGame(_folder.Path);
-        _game.Scene.Container.Resolve<NetworkManager>().CurNetworkStatus = NetworkManager.NetworkStatus.Up;
+        _game.Scene.Container.Resolve<NetworkManager>().CurNetworkStatus = NetworkStatus.Up;
         _ui = _game.StartWindows();
         _game.Host.RunFor(0.1, Frame);
     }

@@ -1,3 +1,5 @@
+using Casefile.Game.Core;
+
 namespace Casefile.Game.Net.Wire;
 
 public class DailyQuestListResponse : BaseResponse
@@ -85,7 +87,7 @@ public class SettingsGetResponse : BaseResponse
         public string? country;
         public int paymentsMade;
         public float? priceMultiplier;
-        public List<ExclusiveListResponse.ExclusiveInfo>? exclusives;
+        public List<ExclusiveInfo>? exclusives;
         public List<IncomeInfo>? incomes;
     }
 
@@ -112,26 +114,6 @@ public partial class ExclusiveListResponse : BaseResponse
     {
         public List<ExclusiveInfo>? exclusives;
     }
-
-    /// <summary>A time-limited group of special offers.</summary>
-    public partial class ExclusiveInfo
-    {
-        public int id;
-        public long sinceStartedMillis;
-        public long durationMillis;
-        public List<OfferExtendedInfo>? offers;
-        public Dictionary<string, string>? attributes;
-        public Dictionary<string, string>? localizedStrings;
-    }
-
-    public class OfferExtendedInfo
-    {
-        public int id;
-        public int useCount;
-        public int totalCount;
-        public Dictionary<string, string>? attributes;
-        public Dictionary<string, string>? localizedStrings;
-    }
 }
 
 public class ExclusiveConditionListResponse : BaseResponse
@@ -151,7 +133,7 @@ public class OfferBuyResponse : BaseResponse
 
     public class OfferBuyPayload
     {
-        public ExclusiveListResponse.OfferExtendedInfo? offer;
+        public OfferExtendedInfo? offer;
     }
 }
 

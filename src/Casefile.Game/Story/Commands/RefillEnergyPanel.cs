@@ -209,7 +209,7 @@ public sealed class RefillEnergyPanel : Behaviour
 
     private void HandleHalfSecondTick(float delta) => UpdateRestoreTimer(false);
 
-    private void _update_item_count(InventoryManager.InventoryItemsEvent e)
+    private void _update_item_count(InventoryItemsEvent e)
     {
         if (e.ItemId == EnergyWindow.EnergyId && GameObject.ActiveInHierarchy)
         {

@@ -202,6 +202,6 @@ public sealed partial class BotPanel
 
     private void OnNewEvidence(EvidenceData evidence) => UpdateCharactersMark();
 
-    private void OnExclusivesStateUpdated(BankManager.ExclusiveType kind) =>
-        specialOfferButton?.SetVisible(kind == BankManager.ExclusiveType.ConvertingOffer);
+    private void OnExclusivesStateUpdated(ExclusiveType kind) =>
+        specialOfferButton?.SetVisible(kind == ExclusiveType.ConvertingOffer);
 }

@@ -66,5 +66,5 @@ public sealed class ColoredCurrencyText : Behaviour
 
     protected override void OnDisable() => _eventManager.OnInventoryStateChanged -= OnItemsChanged;
 
-    private void OnItemsChanged(InventoryManager.InventoryItemsEvent change) => ColorText();
+    private void OnItemsChanged(InventoryItemsEvent change) => ColorText();
 }

@@ -427,7 +427,7 @@ public sealed class InventoryItemCountHelper : Behaviour
         UpdateRestoreTimer(false);
     }
 
-    private void UpdateItemCount(InventoryManager.InventoryItemsEvent change)
+    private void UpdateItemCount(InventoryItemsEvent change)
     {
         if (!IsAttached)
         {
