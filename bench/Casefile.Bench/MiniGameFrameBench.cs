@@ -1,3 +1,4 @@
+using Casefile.Game.Core.Config;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Casefile.Game.Core;
@@ -390,7 +391,7 @@ public class MiniGameFrameBench
         }
     }
 
-    private static Lock.Data Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
+    private static LockData Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
 
     /// <summary>A host, a canvas and the services the games use, with one game shown on it.</summary>
     private sealed class Stage

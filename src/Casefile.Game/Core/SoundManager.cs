@@ -1,5 +1,4 @@
 using System.Collections;
-using Casefile.Game.Core.Boot;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
 using Casefile.Platform.Storage;
@@ -47,7 +46,7 @@ public partial class SoundManager : BaseManager
     private AudioHelper.Pool _audio_helper_pool = null!;
 
     [Inject]
-    private GameInstaller.Settings _settings = null!;
+    private InstallerSettings _settings = null!;
 
     // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]

@@ -33,7 +33,7 @@ public sealed class Key : Behaviour
     private AsyncProcessor _asyncProcessor = null!;
 
     [NotCloned]
-    private Lock.Data? _data;
+    private LockData? _data;
 
     [NotCloned]
     private int _positions = 4;
@@ -53,7 +53,7 @@ public sealed class Key : Behaviour
     /// <summary>The current position; 0 is the one that fits.</summary>
     public int CurPosition => _curPosition;
 
-    public void SetData(Lock.Data? data)
+    public void SetData(LockData? data)
     {
         Bind();
         _tweens?.Kill(Transform);

@@ -13,14 +13,14 @@ public partial class Lock : Behaviour
 #pragma warning restore SA1401
 
     [NotCloned]
-    private Data? _data;
+    private LockData? _data;
 
     [NotCloned]
     private bool _isOpened;
 
     public bool IsOpened => _isOpened;
 
-    public void SetData(Data? data)
+    public void SetData(LockData? data)
     {
         _data = data;
         _isOpened = false;
@@ -46,5 +46,5 @@ public partial class Lock : Behaviour
         }
     }
 
-    public Data? GetData() => _data;
+    public LockData? GetData() => _data;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
-using Casefile.Game.Core.Boot;
 using Casefile.Game.Economy;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -55,7 +54,7 @@ public sealed class TopPanel : UIBase
     private IInstantiator _instantiator = null!;
 
     [Inject]
-    private GameInstaller.Settings _settings = null!;
+    private InstallerSettings _settings = null!;
 
     [NotCloned]
     private readonly Stack<TopPanelState> _state = new();

@@ -81,7 +81,7 @@ public sealed class SayMenuPopupTests : IDisposable
     [Fact]
     public void TheGameHandsTheCommandsABookBubbleTemplateWhoseCopiesFloatAway()
     {
-        var settings = _game.Scene.Container.Resolve<Casefile.Game.Core.Boot.GameInstaller.Settings>();
+        var settings = _game.Scene.Container.Resolve<InstallerSettings>();
         var canvas = _game.Scene.Container.Resolve<GameCanvases>().Main.RectTransform;
 
         var bubble = _game.Scene.Container.InstantiateTemplate<UIInfoBubbleBook>(settings.UIInfoBubbleBookPrefab!, canvas);

@@ -1,3 +1,4 @@
+using Casefile.Game.Core.Config;
 using Casefile.Game.Core;
 using Casefile.Game.MiniGames;
 using Casefile.Game.Story.Commands;
@@ -17,16 +18,16 @@ public sealed class LockPickingTests : IDisposable
 
     private LockPickingMiniGame Game => _rig.Game<LockPickingMiniGame>();
 
-    private static Lock.Data Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
+    private static LockData Square(int offset, params bool[] items) => new() { Items = items, KeyOffset = offset };
 
     /// <summary>Plays the lock record of V2 with the given locks, misses allowed and rotation, up to the running lock loop.</summary>
-    private void Play(int maxFails, bool rotate, params Lock.Data[] locks)
+    private void Play(int maxFails, bool rotate, params LockData[] locks)
     {
         Load(maxFails, rotate, locks);
         Assert.True(_rig.Until(() => Game.IsLooping), "the lock loop never started");
     }
 
-    private void Load(int maxFails, bool rotate, Lock.Data[] locks)
+    private void Load(int maxFails, bool rotate, LockData[] locks)
     {
         var config = _rig.H.World.Game.Configs.BookConfigData[DemoContent.BookId];
         var record = new LockPickingMiniGameCmdData { CmdId = "V2", KeyRotatingInterval = 1f, MaxFailCount = maxFails, NeedToRotate = rotate, SquareDatas = locks };
@@ -168,9 +169,9 @@ public sealed class LockPickingTests : IDisposable
 /// <summary>Lock records no game can play are left out when the book's configuration is read.</summary>
 public sealed class LockRecordCheckTests
 {
-    private static LockPickingMiniGameCmdData Record(string? id, params Lock.Data?[]? locks) => new() { CmdId = id, SquareDatas = locks! };
+    private static LockPickingMiniGameCmdData Record(string? id, params LockData?[]? locks) => new() { CmdId = id, SquareDatas = locks! };
 
-    private static Lock.Data Square(int squares) => new() { Items = new bool[squares] };
+    private static LockData Square(int squares) => new() { Items = new bool[squares] };
 
     [Fact]
     public void UnplayableRecordsAreDroppedAndNamedWhilePlayableOnesStay()

@@ -21,7 +21,7 @@ namespace Casefile.Game.Core.Boot;
 public class GameInstaller : ComponentInstaller
 {
     [Inject]
-    private Settings _settings = null!;
+    private InstallerSettings _settings = null!;
 
     [Inject]
     private AnimationSettings _animationSettings = null!;
@@ -275,27 +275,6 @@ public class GameInstaller : ComponentInstaller
         Container.BindFactory<GameplayView.Factory>().WhenInjectedInto<SceneViewManager>();
     }
 
-    /// <summary>Editor-set templates and the mixer, bound once by <see cref="GameSettingsInstaller"/>.</summary>
-    public class Settings
-    {
-        public GameObject? UIInfoBubblePrefab;
-        public GameObject? UIInfoBubbleBookPrefab;
-        public GameObject? UIInfoAffectionPrefab;
-        public GameObject? UIInfoLoyaltyPrefab;
-        public GameObject? UiBookViewMiniPrefab;
-        public GameObject? UiBookViewMediumPrefab;
-        public GameObject? UiBookViewWidePrefab;
-        public GameObject? UiBookViewMenuPrefab;
-        public GameObject? UiBookViewMenuSpecialPrefab;
-        public GameObject? UiReleaseViewMenuPrefab;
-        public GameObject? UiChapterRealiseViewMediumPrefab;
-        public GameObject? UIBookToReadMiniPrefab;
-        public GameObject? CharacterViewSnapshotHelper;
-        public GameObject? ScrollItemDotToggle;
-        public GameObject AudioPrefab = null!;
-        public AudioMixer? Mixer;
-    }
-
     public class AnimationSettings
     {
         public float SpeedMultiplier = 1f;
@@ -305,13 +284,13 @@ public class GameInstaller : ComponentInstaller
 /// <summary>The settings installer: binds the templates and the animation settings.</summary>
 public class GameSettingsInstaller : Installer
 {
-    public GameSettingsInstaller(GameInstaller.Settings prefabs, GameInstaller.AnimationSettings animationSettings)
+    public GameSettingsInstaller(InstallerSettings prefabs, GameInstaller.AnimationSettings animationSettings)
     {
         Prefabs = prefabs ?? throw new ArgumentNullException(nameof(prefabs));
         AnimationSettings = animationSettings ?? throw new ArgumentNullException(nameof(animationSettings));
     }
 
-    public GameInstaller.Settings Prefabs { get; }
+    public InstallerSettings Prefabs { get; }
 
     public GameInstaller.AnimationSettings AnimationSettings { get; }
 

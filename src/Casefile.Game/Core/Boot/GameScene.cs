@@ -114,7 +114,7 @@ public sealed class GameScene : IDisposable
         bubblePrefab.SetActive(true);
         var bookBubblePrefab = UIInfoBubbleBook.Build(templates.Transform, "book_reward_bubble", theme, sprites).GameObject;
         bookBubblePrefab.SetActive(true);
-        var settings = new GameInstaller.Settings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab, UIInfoBubbleBookPrefab = bookBubblePrefab };
+        var settings = new InstallerSettings { AudioPrefab = audioPrefab, Mixer = _media.Audio.Mixer, UIInfoBubblePrefab = bubblePrefab, UIInfoBubbleBookPrefab = bookBubblePrefab };
         Container.Install(new GameSettingsInstaller(settings, new GameInstaller.AnimationSettings()));
         Container.Install(installer);
         foreach (var overrides in given.OfType<BindingOverrides>())

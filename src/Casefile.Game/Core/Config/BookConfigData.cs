@@ -404,7 +404,7 @@ public class LockPickingMiniGameCmdData
     public float KeyRotatingInterval;
     public int MaxFailCount;
     public bool NeedToRotate;
-    public Casefile.Game.MiniGames.Lock.Data[]? SquareDatas;
+    public LockData[]? SquareDatas;
 
     /// <summary>
     /// Leaves out of each chapter the lock records no game can play (none, no vertex, no locks, a lock
