@@ -96,7 +96,8 @@ public abstract class ClientTaskPromise<TResponse> : IPromise
         };
     }
 
-    /// <summary>Turns the answer text into the record; a failure rejects the task.</summary>
+    /// <summary>Turns the answer text into the record; a failure rejects the task. Runs off the main thread:
+    /// it reads nothing but the text.</summary>
     protected virtual TResponse? ParseResponse(string body) =>
         ParseResponseData ? JsonDialects.ReadServer<TResponse>(body) : null;
 
@@ -124,12 +125,13 @@ public abstract class ClientTaskPromise<TResponse> : IPromise
         var envelope = BuildBaseRequestData(GetPayloadData());
         var request = BuildBaseRequest(_uri, envelope);
         Sends++;
-        _net.Transport.Send(request, RetryCallback).Done(
-            body =>
+        // The answer is parsed on the transport's thread; it is handled here, on the main thread.
+        _net.Transport.Send<TResponse?>(request, RetryCallback, ParseResponse).Done(
+            response =>
             {
                 try
                 {
-                    ResponseHandler(ParseResponse(body));
+                    ResponseHandler(response);
                     ClientTaskPromise.ReportNetworkStatus(_net, NetworkStatus.Up);
                 }
                 catch (Exception ex)

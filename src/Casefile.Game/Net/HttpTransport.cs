@@ -24,11 +24,20 @@ public interface IHttpTransport
     /// After the last failed repetition the promise rejects with the last error.
     /// </summary>
     IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry);
+
+    /// <summary>
+    /// As <see cref="Send(NetRequest, Action{Exception, int})"/>, and the answer body is turned into the
+    /// value by <paramref name="parse"/>, off the main thread where the transport can. A parse that throws
+    /// rejects the promise with its error and is not repeated: the answer came, it was only unreadable.
+    /// </summary>
+    IPromise<T> Send<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse) =>
+        Send(request, onRetry).Transform(parse);
 }
 
 /// <summary>
-/// The transport over <see cref="HttpClient"/>: each attempt runs on a pool thread and its outcome
-/// is posted to the main thread; the pauses between attempts are routine waits in real time.
+/// The transport over <see cref="HttpClient"/>: each attempt runs on a pool thread, where the answer is
+/// also parsed, and its outcome is posted to the main thread; the pauses between attempts are routine
+/// waits in real time.
 /// </summary>
 public sealed class HttpTransport : IHttpTransport, IDisposable
 {
@@ -59,12 +68,15 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     /// <summary>Attempts sent whose outcome is not yet queued for the main thread.</summary>
     public int AttemptsOnTheWire => Volatile.Read(ref _attemptsOnTheWire);
 
-    public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry)
+    public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry) => Send(request, onRetry, static body => body);
+
+    public IPromise<T> Send<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onRetry);
-        var promise = new Promise<string>();
-        Attempt(request, onRetry, promise, 0);
+        ArgumentNullException.ThrowIfNull(parse);
+        var promise = new Promise<T>();
+        Attempt(request, onRetry, parse, promise, 0);
         return promise;
     }
 
@@ -82,28 +94,51 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         _closing.Dispose();
     }
 
-    private void Attempt(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone)
+    private void Attempt<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse, Promise<T> promise, int repetitionsDone)
     {
         Interlocked.Increment(ref _attemptsOnTheWire);
         System.Threading.Tasks.Task.Run(() => SendOnceAsync(request)).ContinueWith(
             t =>
             {
                 var error = t.IsCanceled ? new OperationCanceledException("the transport was closed") : t.Exception?.GetBaseException();
-                var body = error is null ? t.Result : null;
+                var answer = default(T);
+                Exception? unreadable = null;
+                if (error is null)
+                {
+                    // A large answer's parse would otherwise hold up the frames of the main thread.
+                    try
+                    {
+                        answer = parse(t.Result);
+                    }
+                    catch (Exception ex)
+                    {
+                        unreadable = ex;
+                    }
+                }
+
                 // Off the wire before the post, so whoever the post wakes sees the count already down.
                 Interlocked.Decrement(ref _attemptsOnTheWire);
-                _dispatcher.Post(() => Settle(request, onRetry, promise, repetitionsDone, body, error));
+                _dispatcher.Post(() =>
+                {
+                    if (unreadable is not null)
+                    {
+                        promise.Reject(unreadable);
+                        return;
+                    }
+
+                    Settle(request, onRetry, parse, promise, repetitionsDone, answer, error);
+                });
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
-    private void Settle(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone, string? body, Exception? error)
+    private void Settle<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse, Promise<T> promise, int repetitionsDone, T? answer, Exception? error)
     {
         if (error is null)
         {
-            promise.Resolve(body!);
+            promise.Resolve(answer!);
             return;
         }
 
@@ -120,14 +155,14 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         }
         finally
         {
-            _routines.Start(RepeatAfterPause(request, onRetry, promise, coming));
+            _routines.Start(RepeatAfterPause(request, onRetry, parse, promise, coming));
         }
     }
 
-    private IEnumerator RepeatAfterPause(NetRequest request, Action<Exception, int> onRetry, Promise<string> promise, int repetitionsDone)
+    private IEnumerator RepeatAfterPause<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse, Promise<T> promise, int repetitionsDone)
     {
         yield return new WaitForSecondsRealtime(Math.Max(0, request.RetrySecondsDelay));
-        Attempt(request, onRetry, promise, repetitionsDone);
+        Attempt(request, onRetry, parse, promise, repetitionsDone);
     }
 
     private async Task<string> SendOnceAsync(NetRequest request)

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Casefile.Game.Tests.Net;
 
-/// <summary>The HTTP transport against a plain loopback listener: redirects, error statuses, time-outs.</summary>
+/// <summary>The HTTP transport against a plain loopback listener: redirects, error statuses, time-outs, parsing the answer.</summary>
 public sealed class RedirectLimitTests : IAsyncLifetime
 {
     private readonly HttpListener _listener = new();
@@ -182,5 +182,46 @@ public sealed class RedirectLimitTests : IAsyncLifetime
 
         Assert.Equal(arrives ? PromiseState.Resolved : PromiseState.Rejected, sent.State);
         Assert.Equal(arrives ? "arrived" : null, body);
+    }
+
+    // The answer is parsed off the main thread, and settles on it; an unreadable answer is not asked for again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerIsParsedOffTheMainThreadAndAnUnreadableOneIsNotRepeated(bool unreadable)
+    {
+        using var http = new HttpTransport(_game.Runtime.Dispatcher, _game.Runtime.Routines);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var parsedOn = 0;
+        var retries = 0;
+        var sent = http.Send(new NetRequest(_base + "echo", "POST", "{\"a\":1}", 10, 2, 0), (_, _) => retries++, body =>
+        {
+            parsedOn = Environment.CurrentManagedThreadId;
+            return unreadable ? throw new FormatException("not a record") : body.Length;
+        });
+        var settledOn = 0;
+        Exception? error = null;
+        sent.Then(_ => settledOn = Environment.CurrentManagedThreadId).Catch(e =>
+        {
+            settledOn = Environment.CurrentManagedThreadId;
+            error = e;
+        });
+
+        _game.RunUntil(() => sent.State != PromiseState.Pending);
+
+        Assert.NotEqual(0, parsedOn);
+        Assert.NotEqual(mainThread, parsedOn);
+        Assert.Equal(mainThread, settledOn);
+        Assert.Equal(0, retries);
+        if (unreadable)
+        {
+            Assert.Equal(PromiseState.Rejected, sent.State);
+            Assert.Equal("not a record", Assert.IsType<FormatException>(error).Message);
+        }
+        else
+        {
+            Assert.Equal(PromiseState.Resolved, sent.State);
+            Assert.Equal("POST {\"a\":1}".Length, sent.Value);
+        }
     }
 }
