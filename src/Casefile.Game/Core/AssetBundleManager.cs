@@ -1,7 +1,6 @@
 using System.Collections;
 using Casefile.Bundles;
 using Casefile.Game.Core.Bundles;
-using Casefile.Game.Net;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
@@ -16,7 +15,7 @@ namespace Casefile.Game.Core;
 public partial class AssetBundleManager : BaseManager
 {
     [Inject]
-    protected NetworkManager _networkManager = null!;
+    protected IBundleDownloads _bundleDownloads = null!;
 
     public const string CacheClearedDayKey = "_cache_cleared_day";
 
@@ -135,7 +134,7 @@ public partial class AssetBundleManager : BaseManager
             manifest += "?" + GetUnixTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        _networkManager.AssetBundleManifestRequest(manifest, hash =>
+        _bundleDownloads.AssetBundleManifestRequest(manifest, hash =>
         {
             if (hash is null || hash == BundleNames.ZeroHash)
             {
@@ -158,7 +157,7 @@ public partial class AssetBundleManager : BaseManager
     {
         onStart?.Invoke();
         var requestName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", name, hash);
-        _networkManager.AssetBundleRequest(requestName, hash, name, progress, bundle =>
+        _bundleDownloads.AssetBundleRequest(requestName, hash, name, progress, bundle =>
         {
             GameLogger.Log("Bundle for assetBundleWrapper: " + bundle + " Name: " + name);
             result(bundle is null ? null : new AssetBundleWrapper(bundle));

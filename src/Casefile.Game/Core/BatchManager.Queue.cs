@@ -142,7 +142,7 @@ public partial class BatchManager
         IPromise request;
         try
         {
-            request = _networkManager.AppCmdBatchValidateRequest(sent);
+            request = _validation.AppCmdBatchValidateRequest(sent);
         }
         catch (Exception ex)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Casefile.Game.Net;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
@@ -17,7 +16,7 @@ public partial class BatchManager : BaseManager
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
-    protected NetworkManager _networkManager = null!;
+    protected IChoiceValidation _validation = null!;
     [Inject]
     protected TimeManager _timeManager = null!;
 

@@ -1,7 +1,4 @@
 using System.Collections;
-using Casefile.Game.Economy;
-using Casefile.Game.Net;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
@@ -15,9 +12,9 @@ namespace Casefile.Game.Core;
 public partial class EventManager : BaseManager
 {
     [Inject]
-    protected InventoryManager _inventoryManager = null!;
+    protected ILineEnergy _lineEnergy = null!;
     [Inject]
-    protected UIManager _uiManager = null!;
+    protected IHubWindows _windows = null!;
 
     public const string purchaseChoiceFailKey = "ui/popup/purchase_fail";
     public const string purchaseCustomizationFailKey = "ui/popup/purchase_customization_fail";
@@ -29,22 +26,22 @@ public partial class EventManager : BaseManager
     }
 
     /// <summary>The number of loading requests still open; never below 0 (the window manager counts them).</summary>
-    public int LoadingActionCount => _uiManager.LoadingRequestCount;
+    public int LoadingActionCount => _windows.LoadingRequestCount;
 
     /// <summary>Opens one loading request (counted by the window manager even with no subscriber), then raises the show.</summary>
     public void HandleShowLoadingPopUp()
     {
-        _uiManager.OpenLoadingRequest();
+        _windows.OpenLoadingRequest();
         OnShowLoadingPopUp?.Invoke();
     }
 
     /// <summary>Closes one loading request; the window manager says whether the pop-up hides now.</summary>
-    public void HandleHideLoadingPopUp() => _uiManager.CloseLoadingRequest(() => OnHideLoadingPopUp?.Invoke());
+    public void HandleHideLoadingPopUp() => _windows.CloseLoadingRequest(() => OnHideLoadingPopUp?.Invoke());
 
     /// <summary>The inventory spends the line's energy first, then the event is raised with the delta.</summary>
     public void HandleEnergyChange(int delta)
     {
-        _inventoryManager.SpendLineEnergy();
+        _lineEnergy.SpendLineEnergy();
         OnEnergyChange?.Invoke(delta);
     }
 
@@ -54,7 +51,7 @@ public partial class EventManager : BaseManager
     /// </summary>
     public void HandleShowRequireCurrencyPopupLocalized(int amount, Enums.BankItemType currency, bool autoHide, MissingCurrencySources type)
     {
-        if (_uiManager.TryShowMissingCurrencyWindow(currency))
+        if (_windows.TryShowMissingCurrencyWindow(currency))
         {
             return;
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Casefile.Game.Net;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
@@ -18,7 +17,7 @@ public partial class SaveManager : BaseManager
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
-    protected NetworkManager _networkManager = null!;
+    protected IStateUpload _upload = null!;
     [Inject]
     protected TimeManager _timeManager = null!;
 
@@ -82,7 +81,7 @@ public partial class SaveManager : BaseManager
         IPromise upload;
         try
         {
-            upload = _networkManager.AppStoragePutRequest(null);
+            upload = _upload.AppStoragePutRequest(null);
         }
         catch (Exception ex)
         {

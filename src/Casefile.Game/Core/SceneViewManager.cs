@@ -1,5 +1,4 @@
 using System.Collections;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Core;
@@ -13,7 +12,7 @@ public partial class SceneViewManager : BaseManager
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
-    protected UIManager _uiManager = null!;
+    protected IWindowSwitch _windows = null!;
 
     private readonly LoaderView.Factory _loaderViewFactory;
     private readonly MenuView.Factory _menuViewFactory;
@@ -50,7 +49,7 @@ public partial class SceneViewManager : BaseManager
             _currentView.View?.GetChild(0).SetActive(false);
             if (leaving == Enums.SceneViewType.MenuView)
             {
-                _uiManager.ForceHide(Enums.UIBaseType.TopPanel);
+                _windows.ForceHide(Enums.UIBaseType.TopPanel);
             }
 
             _currentView.Dispose();
@@ -67,8 +66,8 @@ public partial class SceneViewManager : BaseManager
         view.View?.GetChild(0).SetActive(true);
         if (viewType == Enums.SceneViewType.MenuView)
         {
-            _uiManager.SetData(Enums.UIBaseType.TopPanel, Enums.UISwitchableState.Base);
-            _uiManager.Show(Enums.UIBaseType.TopPanel);
+            _windows.SetData(Enums.UIBaseType.TopPanel, Enums.UISwitchableState.Base);
+            _windows.Show(Enums.UIBaseType.TopPanel);
         }
 
         _eventManager.HandleSceneViewChanged(_currentViewType);

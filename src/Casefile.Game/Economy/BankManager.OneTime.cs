@@ -97,7 +97,7 @@ public partial class BankManager
     public void TryShowBattlePassPopup()
     {
         if (_battlePassPopupShownOnStart || _sceneViewManager.CurrentViewType != Enums.SceneViewType.MenuView
-            || _tutorialManager.HasActiveSequence() == true)
+            || _tutorial.HasActiveSequence() == true)
         {
             return;
         }

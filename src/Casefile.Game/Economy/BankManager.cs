@@ -3,7 +3,6 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
-using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -36,7 +35,7 @@ public partial class BankManager : BaseManager
     [Inject]
     protected AnalyticManager _analyticManager = null!;
     [Inject]
-    protected TutorialManager _tutorialManager = null!;
+    protected ITutorialSequences _tutorial = null!;
 
     private readonly HashSet<string> _purchasesInFlight = new(StringComparer.Ordinal);
 

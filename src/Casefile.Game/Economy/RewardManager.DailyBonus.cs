@@ -79,7 +79,7 @@ public partial class RewardManager
     /// <summary>Opens the calendar when it runs and the caller is the menu bar or no tutorial runs.</summary>
     public void ShowDailyBonus(bool fromMenu)
     {
-        if (IsDailyBonusActive && (fromMenu || _tutorialManager.HasActiveSequence() != true))
+        if (IsDailyBonusActive && (fromMenu || _tutorial.HasActiveSequence() != true))
         {
             _eventManager.HandleShowWindowRequested(Enums.UIBaseType.DailyBonusWindow, fromMenu);
         }

@@ -178,7 +178,7 @@ public partial class RewardManager
     /// </summary>
     public void TryShowWheelOfFortuneWindow()
     {
-        if (_isWheelWindowShownOnStart || _inventoryManager.Count(FreeSpinItemId) <= 0 || _tutorialManager.HasActiveSequence() == true)
+        if (_isWheelWindowShownOnStart || _inventoryManager.Count(FreeSpinItemId) <= 0 || _tutorial.HasActiveSequence() == true)
         {
             return;
         }

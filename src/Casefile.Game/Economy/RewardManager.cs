@@ -3,7 +3,6 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
-using Casefile.Game.Tutorial;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -41,7 +40,7 @@ public partial class RewardManager : BaseManager, Story.IWallet
     [Inject]
     protected AnalyticManager _analyticManager = null!;
     [Inject]
-    protected TutorialManager _tutorialManager = null!;
+    protected ITutorialSequences _tutorial = null!;
 
     /// <summary>How long the restore rule rests after each profile read it started, read or failed.</summary>
     public const float ProfileRestSeconds = 10f;

@@ -152,6 +152,6 @@ public partial class NetworkManager
             return;
         }
 
-        _uiManager.ShowWithData(Enums.UIBaseType.ManageAccountWindow, new ManageAccountWindow.ManageAccountWindowData(remote, linkType));
+        _linkedState.ShowLinkedState(remote, linkType);
     }
 }

@@ -45,5 +45,5 @@ public partial class NetworkManager
     public IPromise<MoneyKeeperResponse.MoneyKeeperPayload> AppMoneyKeeperGetRequest() => Offers.MoneyKeeperGet();
 
     // The answer's passes reach the day-pass manager before the request's promise resolves.
-    private void TakeDayPasses(DayPassInfo[] passes) => _dayPassManager.SetDayPasses(passes);
+    private void TakeDayPasses(DayPassInfo[] passes) => _dayPasses.SetDayPasses(passes);
 }

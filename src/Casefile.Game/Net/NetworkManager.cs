@@ -2,12 +2,11 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net.Wire;
 using Casefile.Game.Story;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Net;
 
-public partial class NetworkManager : BaseManager
+public partial class NetworkManager : BaseManager, IBundleDownloads, IChoiceValidation, IStateUpload
 {
     [Inject]
     protected ConfigManager _configManager = null!;
@@ -26,9 +25,9 @@ public partial class NetworkManager : BaseManager
     [Inject]
     protected BankManager _bankManager = null!;
     [Inject]
-    protected UIManager _uiManager = null!;
+    protected ILinkedStatePrompt _linkedState = null!;
     [Inject]
-    protected DayPassManager _dayPassManager = null!;
+    protected IDayPassReceiver _dayPasses = null!;
     [Inject]
     protected BatchManager _batchManager = null!;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Casefile.Game.Core;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Sdk;
@@ -19,7 +18,7 @@ public sealed class AdsService
     private AnalyticManager _analyticManager = null!;
 
     [Inject]
-    private UIManager _uiManager = null!;
+    private IWindowSwitch _windows = null!;
 
     [Inject]
     private IPluginsGameState _pluginsGameState = null!;
@@ -207,7 +206,7 @@ public sealed class AdsService
 
     private void ShowNoAd(Action? onVideoOfferFailed)
     {
-        _uiManager.Show(Enums.UIBaseType.AdErrorPopUp);
+        _windows.Show(Enums.UIBaseType.AdErrorPopUp);
         onVideoOfferFailed?.Invoke();
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Casefile.Game.Core;
-using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
 using Newtonsoft.Json;
@@ -19,7 +18,7 @@ public partial class RateUsManager : BaseManager
     [Inject]
     protected PluginsManager _pluginsManager = null!;
     [Inject]
-    protected UIManager _uiManager = null!;
+    protected IWindowSwitch _windows = null!;
     [Inject]
     protected AnalyticManager _analyticManager = null!;
 
@@ -120,7 +119,7 @@ public partial class RateUsManager : BaseManager
         return false;
     }
 
-    public void ShowRateWindow() => _uiManager.Show(Enums.UIBaseType.RateUsWindow);
+    public void ShowRateWindow() => _windows.Show(Enums.UIBaseType.RateUsWindow);
 
     /// <summary>A rating of four or five stars: the store review, and no more asking.</summary>
     public void HandleRateSuccess(int rate)
@@ -129,20 +128,20 @@ public partial class RateUsManager : BaseManager
         _pluginsManager.StartReviewFlow().Catch(_ => { });
         _data.completed = true;
         SaveData();
-        _uiManager.Hide(Enums.UIBaseType.RateUsWindow);
+        _windows.Hide(Enums.UIBaseType.RateUsWindow);
     }
 
     public void HandleShowSupport(int rate)
     {
         _analyticManager.LogEvent_RateUs(rate, _data.sequenceNumber, CurrentBookId);
         _pluginsManager.ComposeEmail(SupportSubject);
-        _uiManager.Hide(Enums.UIBaseType.RateUsWindow);
+        _windows.Hide(Enums.UIBaseType.RateUsWindow);
     }
 
     public void HandleCloseRateWindow(int rate)
     {
         _analyticManager.LogEvent_RateUs(rate, _data.sequenceNumber, CurrentBookId);
-        _uiManager.Hide(Enums.UIBaseType.RateUsWindow);
+        _windows.Hide(Enums.UIBaseType.RateUsWindow);
     }
 
     public void HandleMainMenuEntered()

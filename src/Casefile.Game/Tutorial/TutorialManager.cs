@@ -11,7 +11,7 @@ namespace Casefile.Game.Tutorial;
 /// on the second tick, filters every button's clicks while a step restricts them, and shows the bubble
 /// and the arrow. Progress lives in the saved tutorial state; this manager keeps only run-time state.
 /// </summary>
-public partial class TutorialManager : BaseManager
+public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
 {
     [Inject]
     protected SceneViewManager _sceneViewManager = null!;

@@ -17,7 +17,7 @@ namespace Casefile.Game.UI;
 /// Every operation returns the window's own promise, so a caller's continuation runs after the
 /// manager's step; a failure inside that step is logged and never reaches the caller.
 /// </summary>
-public partial class UIManager : BaseManager, ITickable
+public partial class UIManager : BaseManager, ITickable, IWindowSwitch, IHubWindows, Net.ILinkedStatePrompt
 {
     [Inject]
     protected EventManager _eventManager = null!;
