@@ -10,16 +10,6 @@ public class GameLayerTests
     /// </summary>
     private static readonly Edge[] Kept =
     [
-        new("Core.GameManager", ".ctor CreateManager _*Factory _*Manager", Edge.AnyManager,
-            "the start-up makes each manager from its factory, which only the game manager is given, and holds the ones its steps use"),
-        new("Core.GameManager", "MarkLoadingTimer ClaimLoadingInterval ReportLoaderStageLeft LogFirstStart SetFirstLaunchUserProperty", Edge.AnyManager,
-            "the start-up reports each loader stage and the first launch to the analytics as it is left"),
-        new("Core.GameManager", "LoadBookStoreAgency StartView TryShowStartWindows", Edge.AnyManager,
-            "the start-up's last steps: the agency state, the start view or book, then at most one start window"),
-        new("Core.GameManager", "CheckBookFirstStart", Edge.AnyManager,
-            "a book's first start is told apart by its day pass and its order among the books started"),
-        new("Core.GameManager", "CheckBookFirstStart", "Economy.DayPassOffer", "an active day pass makes the first start a ticket start"),
-        new("Core.GameManager", "StartView", "Characters.UIBookPreview", "the start view puts the book preview into play mode after opening the start book"),
         new("Net.NetworkManager", "ApplyProfile _bankManager", "Economy.BankManager", "the profile answer is written into the managers in its fixed steps before any continuation runs"),
         new("Net.NetworkManager", "ApplyProfile _inventoryManager", "Economy.InventoryManager", "the profile answer's fixed steps"),
         new("Net.NetworkManager", "ApplyProfile _rewardManager", "Economy.RewardManager", "the profile answer's fixed steps"),

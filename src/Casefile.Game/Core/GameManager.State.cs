@@ -78,32 +78,6 @@ public partial class GameManager
         return true;
     }
 
-    /// <summary>
-    /// Reports a book's first start ("Ticket" with an active day pass, else "Key" when its first
-    /// chapter costs something, else "Free") when the player state holds nothing for the book yet.
-    /// </summary>
-    public void CheckBookFirstStart(string bookId)
-    {
-        ArgumentNullException.ThrowIfNull(bookId);
-        if (GameState?.BookManagerState?.Books.ContainsKey(bookId) ?? false)
-        {
-            return;
-        }
-
-        string startType;
-        if (_dayPassManager.GetDayPassForBook(bookId) is { active: true })
-        {
-            startType = "Ticket";
-        }
-        else
-        {
-            var first = _configManager.BookListConfigData?.FindBook(bookId)?.Chapters?.FirstOrDefault();
-            startType = first?.Cost is { Count: >= 1 } ? "Key" : "Free";
-        }
-
-        _analyticManager.LogEvent_BookFirstStart(startType, _bookManager.GetBookOrder(bookId), bookId);
-    }
-
     /// <summary>The player's drawable character, built once and kept until the appearance changes.</summary>
     public CharacterState? PlayerCharacterState => GameState?.CharacterCustomizeState?.CharacterState;
 

@@ -34,6 +34,8 @@ public partial class DayPassManager
     /// <summary>The first pass of the book in order of creation, running or not; none when it has none.</summary>
     public DayPassOffer? GetDayPassForBook(string bookId) => _offers.Values.FirstOrDefault(o => o.info.book == bookId);
 
+    public bool HasActiveDayPass(string bookId) => GetDayPassForBook(bookId) is { active: true };
+
     /// <summary>Applies a server list: each record's offer is set up, and a pass that starts running is announced.</summary>
     public void SetDayPasses(DayPassInfo[]? dayPasses)
     {

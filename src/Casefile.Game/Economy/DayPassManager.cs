@@ -7,7 +7,7 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
-public partial class DayPassManager : BaseManager, Net.IDayPassReceiver
+public partial class DayPassManager : BaseManager, Net.IDayPassReceiver, Story.IDayPassLookup
 {
     [Inject]
     protected EventManager _eventManager = null!;

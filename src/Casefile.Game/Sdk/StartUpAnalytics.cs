@@ -1,20 +1,38 @@
+using Casefile.Game.Core;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Sdk;
 
-// How long the loader's stages take, reported to analytics as each stage is left.
-public partial class GameManager
+/// <summary>
+/// The start-up's analytics: how long the loader's stages take, reported as each stage is left, the
+/// first launch and the first book's start.
+/// </summary>
+public sealed class StartUpAnalytics
 {
     private static readonly IWallClock FallbackClock = new SystemWallClock();
     private long _lastLoadingStageTime;
     private int _lastInnerLoadingStageTime;
+
+    [Inject]
+    private EventManager _eventManager = null!;
+    [Inject]
+    private PluginsManager _pluginsManager = null!;
+    [Inject]
+    private AnalyticManager _analyticManager = null!;
 
     // The game's wall clock, the one the outside services read too.
     [Inject(Optional = true)]
     private IWallClock? _wallClock = null;
 
     private IWallClock LoadingClock => _wallClock ?? FallbackClock;
+
+    /// <summary>Marks the start of a loading interval.</summary>
+    public void StartLoadingTimer()
+    {
+        _lastLoadingStageTime = LoadingClock.UnixMilliseconds;
+        _lastInnerLoadingStageTime = _analyticManager.ElapsedSeconds;
+    }
 
     /// <summary>
     /// Whole wall-clock seconds since <see cref="StartLoadingTimer"/>, and analytics seconds since
@@ -29,13 +47,7 @@ public partial class GameManager
         return (loading, inner);
     }
 
-    private void MarkLoadingTimer()
-    {
-        _lastLoadingStageTime = LoadingClock.UnixMilliseconds;
-        _lastInnerLoadingStageTime = _analyticManager.ElapsedSeconds;
-    }
-
-    internal void ReportLoaderStageLeft(Enums.LoaderStateEnum left)
+    public void ReportLoaderStageLeft(Enums.LoaderStateEnum left)
     {
         var (loadingTime, innerLoadingTime) = ClaimLoadingInterval();
         switch (left)
@@ -53,4 +65,11 @@ public partial class GameManager
                 break;
         }
     }
+
+    /// <summary>The product-analytics user property "isFirstLaunch".</summary>
+    public void SetFirstLaunchUserProperty(bool isFirstLaunch) =>
+        _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["isFirstLaunch"] = isFirstLaunch });
+
+    /// <summary>The product-analytics event "FIRST_START_" + book id.</summary>
+    public void LogFirstStart(string bookId) => _pluginsManager.LogAmplitudeEvent("FIRST_START_" + bookId);
 }

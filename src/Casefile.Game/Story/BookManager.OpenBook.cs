@@ -397,7 +397,7 @@ public partial class BookManager
         if (_gameManager is { LogBookLoadingStage: true } game)
         {
             game.LogBookLoadingStage = false;
-            var (loadingTime, innerTime) = game.ClaimLoadingInterval();
+            var (loadingTime, innerTime) = _startUpAnalytics.ClaimLoadingInterval();
             _analyticManager.LogEvent_LoadingStage("BOOK_LOADED", loadingTime, innerTime);
         }
 
@@ -503,7 +503,7 @@ public partial class BookManager
         else if (CreateBookState(bookId) is { } created)
         {
             // The state has no entry for the book until here: this is its first start.
-            _gameManager.CheckBookFirstStart(bookId);
+            CheckBookFirstStart(bookId);
             state.Books[bookId] = created;
         }
 

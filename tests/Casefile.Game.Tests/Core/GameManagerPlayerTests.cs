@@ -1,9 +1,10 @@
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
+using Casefile.Game.Story;
 
 namespace Casefile.Game.Tests.Core;
 
-/// <summary>The player's names, a book's first start and the loader's last stage, on a bare game manager.</summary>
+/// <summary>The player's names, a book's first start and the loader's last stage, on the game's own managers before the start-up runs.</summary>
 public sealed class GameManagerPlayerTests : IDisposable
 {
     private sealed class Recorder : AnalyticManager
@@ -23,11 +24,11 @@ public sealed class GameManagerPlayerTests : IDisposable
 
     public GameManagerPlayerTests()
     {
-        // A game manager of its own over the test game's hub and configuration, reporting to the recorder.
-        _world = TestGame.Create().Replace<AnalyticManager>(_analytics).Build();
+        // The test game's managers, reporting to the recorder; nothing of the start-up runs.
+        _world = TestGame.Create().Replace<AnalyticManager>(_analytics).WithoutStartUp().Build();
         _hub = _world.Get<EventManager>();
         _configs = _world.Get<ConfigManager>();
-        _game = _world.Make<GameManager>();
+        _game = _world.Get<GameManager>();
         _game.GameState = new GameState
         {
             CharacterCustomizeState = new CharacterCustomizeState { Name = "Ada", AgencyName = "Ada & Co" },
@@ -72,7 +73,7 @@ public sealed class GameManagerPlayerTests : IDisposable
 
         foreach (var id in new[] { "paid", "free", "bare", "unknown", "started" })
         {
-            _game.CheckBookFirstStart(id);
+            _world.Get<BookManager>().CheckBookFirstStart(id);
         }
 
         Assert.Equal(["first:Key:paid", "first:Free:free", "first:Free:bare", "first:Free:unknown"], _analytics.Events);
@@ -81,12 +82,13 @@ public sealed class GameManagerPlayerTests : IDisposable
     [Fact]
     public void TheMainBundlesEventComesAfterTheStageIntervalWasTaken()
     {
-        _game.StartLoadingTimer();
+        var stages = _world.Get<StartUpAnalytics>();
+        stages.StartLoadingTimer();
         _analytics.HandleSecondTick(3f);
         // A listener that takes an interval itself must not eat the stage's.
-        _hub.OnMainBundleLoaded += () => _game.ClaimLoadingInterval();
+        _hub.OnMainBundleLoaded += () => stages.ClaimLoadingInterval();
 
-        _game.ReportLoaderStageLeft(Enums.LoaderStateEnum.AssetsDownloading);
+        stages.ReportLoaderStageLeft(Enums.LoaderStateEnum.AssetsDownloading);
 
         Assert.Equal(["stage:MAIN_BUNDLES_LOADED:3"], _analytics.Events);
     }

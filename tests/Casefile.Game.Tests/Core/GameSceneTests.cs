@@ -81,7 +81,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.True(ContentActive(Enums.SceneViewType.MenuView));
         Assert.False(ContentActive(Enums.SceneViewType.LoaderView));
         Assert.Equal(1, menuLoaded);
-        Assert.Null(Game.GameManager.TaskManager.CurrentTask);
+        Assert.Null(Game.Container.Resolve<GameStartUp>().TaskManager.CurrentTask);
         Assert.Null(Game.GameManager.FailedStartStep);
         Assert.Equal((Enums.LoaderStateEnum.GameDataLoading, 1f), loaderStates[^1]);
         Assert.Equal(1f, Game.LoaderProgress.TargetSize);
@@ -109,7 +109,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void CreateManagerGivesFreshManagersOfEachKind()
     {
-        var gm = Game.GameManager;
+        var gm = Game.Container.Resolve<GameStartUp>();
         var energy = gm.CreateManager(Enums.GameManagerType.EnergyManager);
         Assert.IsType<RewardManager>(energy);
         Assert.NotSame(Game.Container.Resolve<RewardManager>(), energy);
@@ -125,7 +125,7 @@ public sealed class GameSceneTests : IDisposable
     public void ManagerAndViewFactoriesAreOnlyForTheirOwners()
     {
         var manager = Assert.Throws<InjectionException>(() => Game.Container.Resolve<RewardManager.Factory>());
-        Assert.Equal("'RewardManager.Factory' may be injected only into 'GameManager', not into a direct request.", manager.Message);
+        Assert.Equal("'RewardManager.Factory' may be injected only into 'GameStartUp', not into a direct request.", manager.Message);
         var view = Assert.Throws<InjectionException>(() => Game.Container.Resolve<MenuView.Factory>());
         Assert.Equal("'MenuView.Factory' may be injected only into 'SceneViewManager', not into a direct request.", view.Message);
     }

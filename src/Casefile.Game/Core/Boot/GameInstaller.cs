@@ -15,7 +15,7 @@ namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The scene installer: declares every long-lived object of the game in a fixed order — the
-/// managers, their factories (for <see cref="GameManager"/> only), the audio pool, the views with
+/// managers, their factories (for <see cref="GameStartUp"/> only), the audio pool, the views with
 /// their factories, and the template factories of story commands, the agency and the tutorial.
 /// </summary>
 public class GameInstaller : ComponentInstaller
@@ -157,7 +157,9 @@ public class GameInstaller : ComponentInstaller
 
     private void BindManagers()
     {
+        Container.BindSingle<GameStartUp>();
         Container.BindSingle<GameManager>();
+        Container.BindSingle<StartUpAnalytics>(Exposure.Self);
         Container.BindSingle<EventManager>();
         Container.BindSingle<PluginsManager>();
         BindOutsideServices();
@@ -233,30 +235,30 @@ public class GameInstaller : ComponentInstaller
 
     private void BindManagerFactories()
     {
-        Container.BindFactory<PluginsManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<NetworkManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<EventManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<ConfigManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<SaveManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<SceneViewManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<BatchManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<BookManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<InventoryManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<AssetBundleManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<RewardManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<SoundManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<AssetManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<TimeManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<NetLoggingManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<BankManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<UIManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<QuestManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<RateUsManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<DayPassManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<AnalyticManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<MoneyboxManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<TutorialManager.Factory>().WhenInjectedInto<GameManager>();
-        Container.BindFactory<DialogueManager.Factory>().WhenInjectedInto<GameManager>();
+        Container.BindFactory<PluginsManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<NetworkManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<EventManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<ConfigManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<SaveManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<SceneViewManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<BatchManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<BookManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<InventoryManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<AssetBundleManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<RewardManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<SoundManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<AssetManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<TimeManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<NetLoggingManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<BankManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<UIManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<QuestManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<RateUsManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<DayPassManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<AnalyticManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<MoneyboxManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<TutorialManager.Factory>().WhenInjectedInto<GameStartUp>();
+        Container.BindFactory<DialogueManager.Factory>().WhenInjectedInto<GameStartUp>();
         Container.BindFactory<TutorialSequenceTimeKiller01.Factory>().WhenInjectedInto<TutorialManager>();
         Container.BindFactory<TutorialSequenceTimeKiller02.Factory>().WhenInjectedInto<TutorialManager>();
         Container.BindFactory<TutorialSequenceHub.Factory>().WhenInjectedInto<TutorialManager>();

@@ -13,7 +13,7 @@ namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// The game's one scene: the two canvases with the three view roots, the panels and the overlay,
-/// the scene components, and the container with its two installers. Creating it builds the container, which initializes <see cref="GameManager"/>
+/// the scene components, and the container with its two installers. Creating it builds the container, which initializes <see cref="GameStartUp"/>
 /// and so starts the start-up.
 /// </summary>
 public sealed class GameScene : IDisposable

@@ -6,12 +6,10 @@ using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
 using Casefile.Platform.Storage;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Boot;
 
-public partial class GameManager
+public partial class GameStartUp
 {
-    public const string FirstLaunchPanelPrefsKey = "first_launch_panel";
-
     /// <summary>The start-up bundles, in download order.</summary>
     public static readonly IReadOnlyList<string> StartBundles =
     [
@@ -26,92 +24,6 @@ public partial class GameManager
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
 
-    private bool _retryRequested;
-    private Action? _retryStepNow;
-
-    /// <summary>Set when the start view reopens the last book, so the story engine reports its loading once.</summary>
-    public bool LogBookLoadingStage { get; set; }
-
-    /// <summary>The book the start view opened; null when it showed the menu.</summary>
-    public string? StartBookId { get; private set; }
-
-    /// <summary>The start-up step waiting for <see cref="RetryFailedStep"/>, or null.</summary>
-    public string? WaitingForRetry { get; private set; }
-
-    /// <summary>Why the step in <see cref="WaitingForRetry"/> could not be done, or null.</summary>
-    public string? RetryReason { get; private set; }
-
-    /// <summary>Raised when a start-up step could not be done and waits for a retry.</summary>
-    public event Action<string, string>? StartStepWaitsForRetry;
-
-    /// <summary>Raised when the step that waited for a retry runs again.</summary>
-    public event Action? StartStepRetried;
-
-    /// <summary>True while the preferences hold no first-launch mark; false stores it.</summary>
-    public bool IsFirstLaunch
-    {
-        get => (_preferences?.GetInt(FirstLaunchPanelPrefsKey, -1) ?? -1) == -1;
-        set
-        {
-            if (!value)
-            {
-                _preferences?.SetInt(FirstLaunchPanelPrefsKey, 1);
-            }
-        }
-    }
-
-    /// <summary>Runs the step that waits for a retry again.</summary>
-    public void RetryFailedStep()
-    {
-        _retryRequested = true;
-        if (_retryStepNow is { } retryNow)
-        {
-            _retryStepNow = null;
-            ClearRetry();
-            retryNow();
-        }
-    }
-
-    /// <summary>
-    /// A step that runs outside this queue (the network's start chain) gave up and will try again by
-    /// itself: the loader shows <paramref name="line"/> with Retry, which calls <paramref name="retryNow"/>.
-    /// </summary>
-    public void ShowStepWaitingForRetry(string step, string line, string reason, Action retryNow)
-    {
-        ArgumentNullException.ThrowIfNull(retryNow);
-        if (IsStartUpComplete)
-        {
-            return;
-        }
-
-        _retryStepNow = retryNow;
-        WaitingForRetry = step;
-        RetryReason = line;
-        FailedStartStep ??= step;
-        FailedStartStepError ??= new IOException(reason);
-        _gameLogger.NetLogMessage("GameManager: start-up step " + step + " gave up: " + reason);
-        StartStepWaitsForRetry?.Invoke(step, line);
-    }
-
-    /// <summary>The step that waited for a retry went through on a later try.</summary>
-    public void StepRecovered(string step)
-    {
-        if (WaitingForRetry == step)
-        {
-            _retryStepNow = null;
-            ClearRetry();
-        }
-    }
-
-    private void ClearRetry()
-    {
-        WaitingForRetry = null;
-        RetryReason = null;
-        FailedStartStep = null;
-        FailedStartStepError = null;
-        StartStepRetried?.Invoke();
-    }
-
     /// <summary>Steps 22-50: the 20 bundle downloads, then the 9 load steps.</summary>
     private void AddContentSteps(StartUpContext context)
     {
@@ -121,7 +33,7 @@ public partial class GameManager
             AddStep("bundle " + name, DownloadStep(context, name), last ? () => ChangeLoaderStage(context, Enums.LoaderStateEnum.GameDataLoading) : null);
         }
 
-        AddStep(nameof(LoadUi), LoadUi(), StartLoadingTimer);
+        AddStep(nameof(LoadUi), LoadUi(), _startUpAnalytics.StartLoadingTimer);
         AddStep(nameof(LoadCustomizationUi), LoadCustomizationUi());
         AddStep(nameof(LoadBookStoreSounds), LoadBookStoreSounds());
         AddStep(nameof(LoadCovers), LoadCovers());
@@ -154,7 +66,7 @@ public partial class GameManager
                 break;
             }
 
-            yield return WaitForRetry("bundle " + name, "the bundle could not be downloaded");
+            yield return _gameManager.WaitForRetry("bundle " + name, "the bundle could not be downloaded");
         }
 
         context.ToDownloadCount++;
@@ -164,29 +76,6 @@ public partial class GameManager
         }
 
         yield return new Casefile.Platform.Routines.WaitForEndOfFrame();
-    }
-
-    private IEnumerator WaitForRetry(string step, string reason)
-    {
-        _retryRequested = false;
-        WaitingForRetry = step;
-        RetryReason = reason;
-        if (FailedStartStep is null)
-        {
-            FailedStartStep = step;
-            FailedStartStepError = new BundleUnavailableException(step["bundle ".Length..]);
-        }
-
-        _gameLogger.NetLogMessage("GameManager: start-up step " + step + " failed: " + reason);
-        _eventManager.HandleShowLineInfoPopUp(step + ": " + reason, false);
-        StartStepWaitsForRetry?.Invoke(step, reason);
-        while (!_retryRequested)
-        {
-            yield return null;
-        }
-
-        _eventManager.HandleHideLineInfoPopUp();
-        ClearRetry();
     }
 
     public IEnumerator LoadSpriteAtlas(string bundleName, string spriteAtlasName)
@@ -244,7 +133,7 @@ public partial class GameManager
     {
         yield return _assetManager.LoadAssetFromBundleAsync<TextAsset>("sidekick_global_config", "main_config", text =>
             _configManager.CreateConfigInstance(Enums.ConfigType.SidekickMainConfig, text?.Text, "sidekick_main_settings loaded"));
-        GameState?.CreateSidekicksList();
+        _gameManager.GameState?.CreateSidekicksList();
     }
 
     private IEnumerator LoadSidekicks()
@@ -260,7 +149,7 @@ public partial class GameManager
                 }
 
                 _configManager.CreateConfigInstance(Enums.ConfigType.SidekickConfig, text.Text, "sidekick_data instance created for " + id, null, id);
-                if (GameState is { } state && !state.CreateOrRepairSidekick(id, _configManager.Store))
+                if (_gameManager.GameState is { } state && !state.CreateOrRepairSidekick(id, _configManager.Store))
                 {
                     GameLogger.LogError("config for sidekick '" + id + "' is not created");
                 }
@@ -317,9 +206,9 @@ public partial class GameManager
     {
         const string bundle = "book_store_agency";
         yield return LoadConfig(bundle, "agency", Enums.ConfigType.Agency, "agency loaded");
-        GameState?.CreateNewStatesDefaults(_configManager.AgencyData);
+        _gameManager.GameState?.CreateNewStatesDefaults(_configManager.AgencyData);
         yield return LoadConfig(bundle, "character_customize", Enums.ConfigType.CharacterCustomize, "character_customize loaded");
-        GameState?.CreateNewCharacterDefaults(_configManager.CharacterCustomizeData, _preferences, _configManager.Store);
+        _gameManager.GameState?.CreateNewCharacterDefaults(_configManager.CharacterCustomizeData, _preferences, _configManager.Store);
         _inventoryManager.SetPlayerAppearanceProperties();
         _assetManager.UnloadBundle(bundle, false);
         _eventManager.HandleAgencyBundleLoaded();
@@ -330,20 +219,20 @@ public partial class GameManager
 
     private IEnumerator StartView(StartUpContext context)
     {
-        var firstLaunch = IsFirstLaunch;
-        var bookState = GameState?.BookManagerState;
+        var firstLaunch = _gameManager.IsFirstLaunch;
+        var bookState = _gameManager.GameState?.BookManagerState;
         var bookId = firstLaunch
             ? _configManager.BookListConfigData?.DefaultBookId ?? string.Empty
             : bookState is { StartsFromBook: true } ? bookState.LastPlayedBookId ?? string.Empty : string.Empty;
         if (firstLaunch)
         {
-            IsFirstLaunch = false;
-            LogFirstStart(bookId);
+            _gameManager.IsFirstLaunch = false;
+            _startUpAnalytics.LogFirstStart(bookId);
         }
         else if (bookState is { StartsFromBook: true })
         {
-            StartLoadingTimer();
-            LogBookLoadingStage = true;
+            _startUpAnalytics.StartLoadingTimer();
+            _gameManager.LogBookLoadingStage = true;
         }
 
         yield return null;
@@ -353,12 +242,12 @@ public partial class GameManager
         }
         else
         {
-            StartBookId = bookId;
+            _gameManager.StartsWithBook(bookId);
             _bookManager.OpenBook(bookId, fromStart: true, sourceWindow: "FirstLoad");
             UIBookPreview.SetPlayMode(_uiManager, bookId);
         }
 
         _eventManager.HandleMainMenuLoaded();
-        IsStartUpComplete = true;
+        _gameManager.StartUpCompleted();
     }
 }

@@ -7,14 +7,19 @@ using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Platform.Injection;
 
-namespace Casefile.Game.Core;
+namespace Casefile.Game.Core.Boot;
 
 /// <summary>
 /// Brings the game from an empty scene to its first screen: runs the start routines of the
-/// managers one after another on its own queue behind the loader, then chooses the first view.
+/// managers one after another on its own queue behind the loader, then chooses the first view. What
+/// it runs and where it stands is told on <see cref="GameManager"/>.
 /// </summary>
-public partial class GameManager : BaseManager, IInitializable
+public partial class GameStartUp : BaseManager, IInitializable
 {
+    [Inject]
+    protected GameManager _gameManager = null!;
+    [Inject]
+    protected StartUpAnalytics _startUpAnalytics = null!;
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -84,9 +89,8 @@ public partial class GameManager : BaseManager, IInitializable
     private readonly TutorialManager.Factory _tutorialManagerFactory;
     private readonly BatchManager.Factory _batchManagerFactory;
     private readonly DialogueManager.Factory _dialogueManagerFactory;
-    private string? _runningStep;
 
-    public GameManager(
+    public GameStartUp(
         ConfigManager.Factory configManagerFactory,
         SaveManager.Factory saveManagerFactory,
         SceneViewManager.Factory sceneViewManagerFactory,
@@ -134,20 +138,6 @@ public partial class GameManager : BaseManager, IInitializable
         _dialogueManagerFactory = dialogueManagerFactory;
     }
 
-    /// <summary>Set once the start view has been chosen and the main-menu-loaded event raised.</summary>
-    public bool IsStartUpComplete { get; private set; }
-
-    /// <summary>The first start-up step whose routine failed, if any (start-up then goes on).</summary>
-    public string? FailedStartStep { get; private set; }
-
-    public Exception? FailedStartStepError { get; private set; }
-
-    /// <summary>The start-up step running now; null once the start view was chosen.</summary>
-    public string? RunningStartStep => IsStartUpComplete ? null : _runningStep;
-
-    /// <summary>The line shown to the player now (the network line, a step's failure), or null.</summary>
-    public string? StartUpLine { get; private set; }
-
     /// <summary>A fresh manager of the given kind from its factory (kind 8 is served by the reward factory).</summary>
     public BaseManager CreateManager(Enums.GameManagerType gameManagerType) => gameManagerType switch
     {
@@ -187,8 +177,8 @@ public partial class GameManager : BaseManager, IInitializable
         }
 
         _eventManager.OnSceneViewChanged += TryShowStartWindows;
-        _eventManager.OnShowLineInfoPopUp += (text, _) => StartUpLine = text;
-        _eventManager.OnHideLineInfoPopUp += () => StartUpLine = null;
+        _eventManager.OnShowLineInfoPopUp += (text, _) => _gameManager.StartUpLine = text;
+        _eventManager.OnHideLineInfoPopUp += () => _gameManager.StartUpLine = null;
         _taskManager.TaskFailed += OnStartStepFailed;
         _asyncProcessor.StartRoutine(Start());
     }
@@ -227,7 +217,7 @@ public partial class GameManager : BaseManager, IInitializable
     /// </summary>
     private void AddManagerStartSteps(StartUpContext context)
     {
-        AddStep(nameof(TimeManager), _timeManager.Start(), StartLoadingTimer);
+        AddStep(nameof(TimeManager), _timeManager.Start(), _startUpAnalytics.StartLoadingTimer);
         AddStep(nameof(SceneViewManager), _sceneViewManager.Start());
         AddStep(nameof(NetLoggingManager), _netLoggingManager.Start());
         AddStep(nameof(PluginsManager), _pluginsManager.Start(), () => ChangeLoaderStage(context, Enums.LoaderStateEnum.Auth));
@@ -255,15 +245,9 @@ public partial class GameManager : BaseManager, IInitializable
     protected void AddStep(string name, IEnumerator routine, Action? callback = null)
         => _taskManager.AddTask(Named(name, routine), callback, TaskPriorityEnum.Default);
 
-    /// <summary>Marks the start of a loading interval.</summary>
-    public void StartLoadingTimer()
-    {
-        MarkLoadingTimer();
-    }
-
     private void ChangeLoaderStage(StartUpContext context, Enums.LoaderStateEnum stage)
     {
-        ReportLoaderStageLeft(context.CurLoaderStage);
+        _startUpAnalytics.ReportLoaderStageLeft(context.CurLoaderStage);
 
         context.CurLoaderStage = stage;
     }
@@ -282,23 +266,16 @@ public partial class GameManager : BaseManager, IInitializable
 
         _eventManager.HandleLoaderStateUpdated(context.CurLoaderStage, 1f);
         yield return new Casefile.Platform.Routines.WaitForSeconds(0.1f);
-        SetFirstLaunchUserProperty(IsFirstLaunch);
+        _startUpAnalytics.SetFirstLaunchUserProperty(_gameManager.IsFirstLaunch);
     }
 
     private IEnumerator Named(string name, IEnumerator routine)
     {
-        _runningStep = name;
+        _gameManager.StepStarted(name);
         yield return routine;
     }
 
-    private void OnStartStepFailed(ITask task, Exception error)
-    {
-        if (FailedStartStep is null)
-        {
-            FailedStartStep = _runningStep ?? "start step";
-            FailedStartStepError = error;
-        }
-    }
+    private void OnStartStepFailed(ITask task, Exception error) => _gameManager.StepFailed(error);
 
     /// <summary>What one run of the start routine tracks.</summary>
     protected sealed class StartUpContext
