@@ -10,15 +10,9 @@ public class GameLayerTests
     /// </summary>
     private static readonly Edge[] Kept =
     [
-        new("Net.NetworkManager", "ApplyProfile _bankManager", "Economy.BankManager", "the profile answer is written into the managers in its fixed steps before any continuation runs"),
-        new("Net.NetworkManager", "ApplyProfile _inventoryManager", "Economy.InventoryManager", "the profile answer's fixed steps"),
-        new("Net.NetworkManager", "ApplyProfile _rewardManager", "Economy.RewardManager", "the profile answer's fixed steps"),
-        new("Net.NetworkManager", "ApplyProfile _bookManager", "Story.BookManager", "the profile answer's fixed steps"),
         new("Story.BookManager", "InitBook FinishChapterRequest HandleCompleteBook CopyReputations ResetChapter ResetChapterRequest ResetBook _inventoryManager", "Economy.InventoryManager",
             "opening, finishing and resetting a chapter write the inventory's chapter records at fixed steps (started, completed, reset) and send its reputations"),
         new("Story.BookManager", "StartNotEnoughItemsFlow IsNeedToShowInterstitialAd", "Economy.InventoryManager", "a chapter's price and the ad rule read the player's item counts"),
-        new("Story.BookManager", "OpenChapterRequest FinishChapterRequest _questManager", "Economy.QuestManager", "opening and finishing a chapter end by refreshing the quest lists"),
-        new("Story.BookManager", "HandleMainResourcesLoaded _rewardManager", "Economy.RewardManager", "the price group user property is set from the reward manager's price factor when the menu loads"),
         new("Story.BookManager", "HideBookPreview _uiManager", "UI.UIManager", "opening or resetting a chapter hides the book preview first"),
         new("Story.BookManager", "StartNotEnoughItemsFlow ShowSponsoredOffer", "UI.UIManager", "a lacking price opens the bank or energy window; an interstitial before a book opens its window"),
         new("Story.BookManager", "SetBookCover _loaderViewHelper", "UI.LoaderViewHelper", "the opening's first step puts the book's cover on the loader"),

@@ -8,7 +8,7 @@ using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Economy;
 
-public partial class BankManager : BaseManager
+public partial class BankManager : BaseManager, Net.IProfileVip
 {
     [Inject]
     protected ConfigManager _configManager = null!;

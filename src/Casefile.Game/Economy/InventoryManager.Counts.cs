@@ -106,6 +106,19 @@ public partial class InventoryManager
         _saveManager.Save();
     }
 
+    /// <summary>The profile's part: each item's count, then the payment and test-group marks.</summary>
+    public void TakeProfileItems(IReadOnlyDictionary<string, int> items, long sinceLastPayment, bool abTest)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        foreach (var (itemId, count) in items)
+        {
+            SetValueForItem(itemId, count);
+        }
+
+        this.sinceLastPayment = sinceLastPayment;
+        this.abTest = abTest;
+    }
+
     /// <summary>
     /// Sets a count the server reported (the id as sent, 0 kept as an entry) and raises the change,
     /// even when the count is the same. Not saved.

@@ -35,6 +35,22 @@ public partial class RewardManager
 
     public TimerState WheelRewardRemaining => _wheelRewardRemaining ??= new TimerState(Clock);
 
+    /// <summary>The profile's part: the energy restore timers, the reward timers, the ad steps and the VIP levels held.</summary>
+    public void TakeProfileRewards(ProfileGetResponse.ProfileGetResponsePayload profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        UpdateEnergy(profile.itemsTillUpdate);
+        SetRewardTimes(profile.tillDailyQuests, profile.tillNextBadgesReward, profile.tillNextHubReward, profile.tillNextWheelReward);
+        PendingAdIdx = profile.adsId;
+        BadgesAdIdx = profile.badgesId;
+        HubAdIdx = profile.hubId;
+        WheelAdIdx = profile.wheelAdsId;
+        if (profile.tillVips is { } tillVips)
+        {
+            TillVips = tillVips;
+        }
+    }
+
     /// <summary>The last step taken on each rewarded-ad ladder; the next one is this + 1.</summary>
     public int PendingAdIdx = -1;
     public int BadgesAdIdx = -1;

@@ -13,7 +13,7 @@ namespace Casefile.Game.Economy;
 /// with each profile; this manager counts them down and, when one runs out, reads the profile again
 /// instead of changing any count itself.
 /// </summary>
-public partial class RewardManager : BaseManager, Story.IWallet
+public partial class RewardManager : BaseManager, Story.IWallet, Story.IPriceGroup, Net.IProfileRewards
 {
     [Inject]
     protected ConfigManager _configManager = null!;

@@ -21,34 +21,11 @@ public partial class NetworkManager
     {
         ArgumentNullException.ThrowIfNull(profile);
         var items = profile.items ?? new Dictionary<string, int>();
-        foreach (var (itemId, count) in items)
-        {
-            _inventoryManager.SetValueForItem(itemId, count);
-        }
-
-        if (_inventoryManager is not null)
-        {
-            _inventoryManager.sinceLastPayment = profile.sinceLastPayment;
-            _inventoryManager.abTest = profile.abTest;
-        }
-
+        _profileItems.TakeProfileItems(items, profile.sinceLastPayment, profile.abTest);
         _pluginReports?.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["AbTest"] = profile.abTest });
-        _bookManager.UpdateReputations(items);
-        if (_rewardManager is { } rewards)
-        {
-            rewards.UpdateEnergy(profile.itemsTillUpdate);
-            rewards.SetRewardTimes(profile.tillDailyQuests, profile.tillNextBadgesReward, profile.tillNextHubReward, profile.tillNextWheelReward);
-            rewards.PendingAdIdx = profile.adsId;
-            rewards.BadgesAdIdx = profile.badgesId;
-            rewards.HubAdIdx = profile.hubId;
-            rewards.WheelAdIdx = profile.wheelAdsId;
-            if (profile.tillVips is { } tillVips)
-            {
-                rewards.TillVips = tillVips;
-            }
-        }
-
-        _bankManager.SetVipTime(profile.tillVIP);
+        _profileReputations.UpdateReputations(items);
+        _profileRewards.TakeProfileRewards(profile);
+        _profileVip.SetVipTime(profile.tillVIP);
         _analyticReports.UpdateProfile();
         if (_saveManager is { } saves)
         {

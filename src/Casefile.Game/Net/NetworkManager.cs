@@ -15,15 +15,15 @@ public partial class NetworkManager : BaseManager, IBundleDownloads, IChoiceVali
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
-    protected BookManager _bookManager = null!;
+    protected IProfileReputations _profileReputations = null!;
     [Inject]
-    protected InventoryManager _inventoryManager = null!;
+    protected IProfileItems _profileItems = null!;
     [Inject]
-    protected RewardManager _rewardManager = null!;
+    protected IProfileRewards _profileRewards = null!;
     [Inject]
     protected GameManager _gameManager = null!;
     [Inject]
-    protected BankManager _bankManager = null!;
+    protected IProfileVip _profileVip = null!;
     [Inject]
     protected ILinkedStatePrompt _linkedState = null!;
     [Inject]

@@ -37,7 +37,7 @@ public partial class BookManager
             .Finally(() =>
             {
                 var profile = _networkManager.AppProfileGetRequest();
-                _questManager.UpdateAllQuestLists();
+                _questLists.UpdateAllQuestLists();
                 _saveManager.Save();
                 loading.Close();
                 _inventoryManager.PutChapterComplete(CurBookId ?? bookId, chapterId, false);

@@ -137,7 +137,7 @@ public partial class BookManager
             {
                 _networkManager.AppProfileGetRequest().Catch(_ => { }).Finally(() =>
                 {
-                    _questManager.UpdateAllQuestLists();
+                    _questLists.UpdateAllQuestLists();
                     loading?.Close();
                     result.Resolve();
                 });

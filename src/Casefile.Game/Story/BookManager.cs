@@ -8,7 +8,7 @@ using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story;
 
-public partial class BookManager : BaseManager
+public partial class BookManager : BaseManager, Net.IProfileReputations
 {
     [Inject]
     protected ConfigManager _configManager = null!;
@@ -25,7 +25,7 @@ public partial class BookManager : BaseManager
     [Inject]
     protected NetworkManager _networkManager = null!;
     [Inject]
-    protected RewardManager _rewardManager = null!;
+    protected IPriceGroup _priceGroup = null!;
     [Inject]
     protected GameManager _gameManager = null!;
     [Inject]
@@ -37,7 +37,7 @@ public partial class BookManager : BaseManager
     [Inject]
     protected UIManager _uiManager = null!;
     [Inject]
-    protected QuestManager _questManager = null!;
+    protected IQuestLists _questLists = null!;
     [Inject]
     protected AnalyticManager _analyticManager = null!;
     [Inject]
@@ -105,7 +105,7 @@ public partial class BookManager : BaseManager
         {
             ["Prologue"] = BookListProperties.Prologue(books),
             ["TimeKiller"] = BookListProperties.TimeKiller(books),
-            ["PremiumCostGroupAB"] = _rewardManager.PriceMultiplier < 1f ? "B" : "A",
+            ["PremiumCostGroupAB"] = _priceGroup.PriceMultiplier < 1f ? "B" : "A",
         };
         _pluginsManager.SetAmplitudeUserProperties(properties.ToDictionary(p => p.Key, p => (object?)p.Value));
 
