@@ -14,7 +14,7 @@ internal static class GameLayers
         // Records, state, configuration, files and utilities, and the managers that keep them.
         ["Core", "Core.Utilities"],
         // The outside services may post through the game-server client (the Varnex target does);
-        // the client reaches them only through events and the profile answer's fixed steps.
+        // the client reaches the layers above only through events and interfaces of its own.
         ["Net"],
         ["Sdk"],
         // The economy keeps its records per book and chapter, so it reads the reading position.
