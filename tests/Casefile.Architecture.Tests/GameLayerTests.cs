@@ -10,9 +10,6 @@ public class GameLayerTests
     /// </summary>
     private static readonly Edge[] Kept =
     [
-        new("Story.BookManager", "InitBook FinishChapterRequest HandleCompleteBook CopyReputations ResetChapter ResetChapterRequest ResetBook _inventoryManager", "Economy.InventoryManager",
-            "opening, finishing and resetting a chapter write the inventory's chapter records at fixed steps (started, completed, reset) and send its reputations"),
-        new("Story.BookManager", "StartNotEnoughItemsFlow IsNeedToShowInterstitialAd", "Economy.InventoryManager", "a chapter's price and the ad rule read the player's item counts"),
         new("Story.BookManager", "HideBookPreview _uiManager", "UI.UIManager", "opening or resetting a chapter hides the book preview first"),
         new("Story.BookManager", "StartNotEnoughItemsFlow ShowSponsoredOffer", "UI.UIManager", "a lacking price opens the bank or energy window; an interstitial before a book opens its window"),
         new("Story.BookManager", "SetBookCover _loaderViewHelper", "UI.LoaderViewHelper", "the opening's first step puts the book's cover on the loader"),

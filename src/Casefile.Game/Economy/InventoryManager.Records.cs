@@ -199,6 +199,8 @@ public partial class InventoryManager
 
     public int GetChaptersCompleteCount() => State.ChaptersComplete.Count;
 
+    long Story.IBookRecords.SinceLastPayment => sinceLastPayment;
+
     public int GetBooksCompleteCount() => State.BooksComplete.Count;
 
     public HashSet<string> GetBooksComplete() => State.BooksComplete;

@@ -12,7 +12,7 @@ namespace Casefile.Game.Economy;
 /// owns the currencies; the client only adds rewards to the items it may change and, in the test
 /// group, takes one energy per dialogue line.
 /// </summary>
-public partial class InventoryManager : BaseManager, Story.IChapterRecords, ILineEnergy, Net.IProfileItems
+public partial class InventoryManager : BaseManager, Story.IChapterRecords, Story.IBookRecords, ILineEnergy, Net.IProfileItems
 {
     [Inject]
     protected ConfigManager _configManager = null!;

@@ -608,7 +608,7 @@ public partial class BookManager
             return false;
         }
 
-        var since = inventory.sinceLastPayment;
+        var since = inventory.SinceLastPayment;
         return since < 0 || since > rule.SinceLastPayment;
     }
 

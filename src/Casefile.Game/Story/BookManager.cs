@@ -1,6 +1,5 @@
 using System.Collections;
 using Casefile.Game.Core;
-using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
@@ -19,7 +18,7 @@ public partial class BookManager : BaseManager, Net.IProfileReputations
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
-    protected InventoryManager _inventoryManager = null!;
+    protected IBookRecords _inventoryManager = null!;
     [Inject]
     protected AssetBundleManager _assetBundleManager = null!;
     [Inject]
