@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Casefile.Platform.Graphics;
 using Raylib_cs;
 
@@ -18,21 +19,7 @@ public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
     public (object? Handle, int Width, int Height, byte[]? Rgba) UploadPngKeepingPixels(string name, byte[] png) =>
         Decode(name, png, keep: true);
 
-    public unsafe object? UploadPixels(string name, int width, int height, byte[] rgba)
-    {
-        fixed (byte* data = rgba)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Upload(image);
-        }
-    }
+    public object? UploadPixels(string name, int width, int height, byte[] rgba) => UploadRgba(width, height, rgba);
 
     public void UpdatePixels(object handle, byte[] rgba)
     {
@@ -54,6 +41,65 @@ public sealed class RaylibTextureBackend : ITextureBackend, ITexturePixelUpdater
     {
         // Check the header first: raylib logs and returns an empty image for bad data.
         PngHeader.ReadSize(png);
+        using var decoder = PngDecoder.Open(png);
+        if (decoder is null)
+        {
+            return DecodeWithRaylib(name, png, keep);
+        }
+
+        try
+        {
+            if (keep)
+            {
+                var rgba = new byte[decoder.ByteCount];
+                fixed (byte* data = rgba)
+                {
+                    decoder.DecodeInto((IntPtr)data);
+                }
+
+                var kept = UploadRgba(decoder.Width, decoder.Height, rgba);
+                return (kept, kept.Width, kept.Height, rgba);
+            }
+
+            // Native memory, freed as soon as the GPU has its copy: no large array waits for the collector.
+            var pixels = NativeMemory.Alloc((nuint)decoder.ByteCount);
+            try
+            {
+                decoder.DecodeInto((IntPtr)pixels);
+                var texture = Upload(RgbaImage(decoder.Width, decoder.Height, pixels));
+                return (texture, texture.Width, texture.Height, null);
+            }
+            finally
+            {
+                NativeMemory.Free(pixels);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Texture '{name}' could not be decoded: {e.Message}", e);
+        }
+    }
+
+    private static unsafe Texture2D UploadRgba(int width, int height, byte[] rgba)
+    {
+        fixed (byte* data = rgba)
+        {
+            return Upload(RgbaImage(width, height, data));
+        }
+    }
+
+    private static unsafe Image RgbaImage(int width, int height, void* data) => new()
+    {
+        Data = data,
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    // What the codec does not take for a PNG, raylib tries.
+    private static unsafe (object? Handle, int Width, int Height, byte[]? Rgba) DecodeWithRaylib(string name, byte[] png, bool keep)
+    {
         var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
         if (image.Data == null)
         {
