@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -25,6 +26,8 @@ public sealed class LineInfoPopUp : UIBase
     public CanvasGroup? containerGroup;
 
     public RectTransform? back;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -71,16 +74,14 @@ public sealed class LineInfoPopUp : UIBase
 
     protected override void RegisterLifetimeHandlers()
     {
-        _eventManager.OnShowLineInfoPopUp += OnEventShow;
-        _eventManager.OnHideLineInfoPopUp += OnEventHide;
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnShowLineInfoPopUp.Subscribe(OnEventShow, _subscriptions);
+        _eventManager.OnHideLineInfoPopUp.Subscribe(OnEventHide, _subscriptions);
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
     {
-        _eventManager.OnShowLineInfoPopUp -= OnEventShow;
-        _eventManager.OnHideLineInfoPopUp -= OnEventHide;
-        _eventManager.OnSecondTick -= OnSecondTick;
+        _subscriptions.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -26,6 +27,8 @@ public sealed class LoaderProgressHelper : Behaviour
     public Label? progressLabel;
 
     public Label? progressSizeLabel;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -175,10 +178,10 @@ public sealed class LoaderProgressHelper : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.LoaderStateUpdated += UpdateState;
-        _eventManager.LoaderStateReset += OnReset;
-        _eventManager.LoaderStateDetailUpdated += OnDetailUpdated;
-        _eventManager.LoaderStateDetailReset += OnDetailReset;
+        _eventManager.LoaderStateUpdated.Subscribe(UpdateState, _subscriptions);
+        _eventManager.LoaderStateReset.Subscribe(OnReset, _subscriptions);
+        _eventManager.LoaderStateDetailUpdated.Subscribe(OnDetailUpdated, _subscriptions);
+        _eventManager.LoaderStateDetailReset.Subscribe(OnDetailReset, _subscriptions);
         if (_localization is not null)
         {
             _localization.LanguageChanged += UpdateActiveLanguage;
@@ -191,10 +194,7 @@ public sealed class LoaderProgressHelper : Behaviour
 
     protected override void OnDestroy()
     {
-        _eventManager.LoaderStateUpdated -= UpdateState;
-        _eventManager.LoaderStateReset -= OnReset;
-        _eventManager.LoaderStateDetailUpdated -= OnDetailUpdated;
-        _eventManager.LoaderStateDetailReset -= OnDetailReset;
+        _subscriptions.Release();
         if (_localization is not null)
         {
             _localization.LanguageChanged -= UpdateActiveLanguage;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -35,6 +36,8 @@ public partial class LoaderViewHelper : Behaviour
     public Label? lineText;
 
     public Button? retryButton;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private GameManager _gameManager = null!;
@@ -163,8 +166,8 @@ public partial class LoaderViewHelper : Behaviour
         _gameManager.StartStepWaitsForRetry += OnWaitsForRetry;
         _gameManager.StartStepRetried += HideRetry;
         retryButton?.OnClick.AddListener(_gameManager.RetryFailedStep);
-        _eventManager.OnShowLineInfoPopUp += OnLineShown;
-        _eventManager.OnHideLineInfoPopUp += HideLine;
+        _eventManager.OnShowLineInfoPopUp.Subscribe(OnLineShown, _subscriptions);
+        _eventManager.OnHideLineInfoPopUp.Subscribe(HideLine, _subscriptions);
         ShowLine(_gameManager.StartUpLine);
         if (_gameManager.RetryReason is { } reason)
         {
@@ -185,8 +188,7 @@ public partial class LoaderViewHelper : Behaviour
         _gameManager.StartStepWaitsForRetry -= OnWaitsForRetry;
         _gameManager.StartStepRetried -= HideRetry;
         retryButton?.OnClick.RemoveListener(_gameManager.RetryFailedStep);
-        _eventManager.OnShowLineInfoPopUp -= OnLineShown;
-        _eventManager.OnHideLineInfoPopUp -= HideLine;
+        _subscriptions.Release();
     }
 
     // The line pop-up is made only after the network step; until then the loader carries its line.

@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -27,6 +28,8 @@ public sealed class UIPlayerRating : Behaviour
     public Button? button;
     public Label? textField;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -133,17 +136,15 @@ public sealed class UIPlayerRating : Behaviour
     {
         _cachedRating = GetRating();
         UpdateText();
-        _eventManager.OnChapterCompleted += UpdateRating;
-        _eventManager.OnUserPaidUpdate += UpdateRating;
-        _eventManager.OnLanguageChange += UpdateText;
+        _eventManager.OnChapterCompleted.Subscribe(UpdateRating, _subscriptions);
+        _eventManager.OnUserPaidUpdate.Subscribe(UpdateRating, _subscriptions);
+        _eventManager.OnLanguageChange.Subscribe(UpdateText, _subscriptions);
         button?.OnClick.AddListener(HandleClick);
     }
 
     protected override void OnDestroy()
     {
-        _eventManager.OnChapterCompleted -= UpdateRating;
-        _eventManager.OnUserPaidUpdate -= UpdateRating;
-        _eventManager.OnLanguageChange -= UpdateText;
+        _subscriptions.Release();
         button?.OnClick.RemoveListener(HandleClick);
     }
 

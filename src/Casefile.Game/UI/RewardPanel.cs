@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -19,6 +20,8 @@ namespace Casefile.Game.UI;
 /// </summary>
 public sealed class RewardPanel : UIBase
 {
+    private readonly Subscriptions _subscriptions = new();
+
     public List<UIRewardPanel> panels = new();
 
     public float animIconFadeDuration = 0.5f;
@@ -56,9 +59,9 @@ public sealed class RewardPanel : UIBase
     {
     }
 
-    protected override void RegisterLifetimeHandlers() => _eventManager.OnSceneViewChanged += OnSceneViewChanged;
+    protected override void RegisterLifetimeHandlers() => _eventManager.OnSceneViewChanged.Subscribe(OnSceneViewChanged, _subscriptions);
 
-    protected override void RemoveLifetimeHandlers() => _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
+    protected override void RemoveLifetimeHandlers() => _subscriptions.Release();
 
     protected override IEnumerator DoShowAnimation()
     {

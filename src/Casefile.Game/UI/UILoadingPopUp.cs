@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Platform.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -24,6 +25,8 @@ public sealed class UILoadingPopUp : UIBase
 
     public CanvasGroup? containerGroup;
 
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     private UIManager _uiManager = null!;
 
@@ -41,16 +44,14 @@ public sealed class UILoadingPopUp : UIBase
 
     protected override void RegisterLifetimeHandlers()
     {
-        _eventManager.OnShowLoadingPopUp += OnShowLoadingPopUp;
-        _eventManager.OnHideLoadingPopUp += OnHideLoadingPopUp;
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnShowLoadingPopUp.Subscribe(OnShowLoadingPopUp, _subscriptions);
+        _eventManager.OnHideLoadingPopUp.Subscribe(OnHideLoadingPopUp, _subscriptions);
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
     {
-        _eventManager.OnShowLoadingPopUp -= OnShowLoadingPopUp;
-        _eventManager.OnHideLoadingPopUp -= OnHideLoadingPopUp;
-        _eventManager.OnSecondTick -= OnSecondTick;
+        _subscriptions.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

@@ -3,6 +3,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
@@ -19,6 +20,8 @@ namespace Casefile.Game.UI;
 /// </summary>
 public partial class UIManager : BaseManager, ITickable, IWindowSwitch, IHubWindows, Net.ILinkedStatePrompt
 {
+    private readonly Subscriptions _windowRequests = new();
+
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
@@ -87,10 +90,9 @@ public partial class UIManager : BaseManager, ITickable, IWindowSwitch, IHubWind
             _taskManager.AddTask(LoadWindowsBundle());
         }
 
-        _eventManager.OnShowWindowRequested -= ShowRequested;
-        _eventManager.OnShowWindowRequested += ShowRequested;
-        _eventManager.OnHideWindowRequested -= HideRequested;
-        _eventManager.OnHideWindowRequested += HideRequested;
+        _windowRequests.Release();
+        _eventManager.OnShowWindowRequested.Subscribe(ShowRequested, _windowRequests);
+        _eventManager.OnHideWindowRequested.Subscribe(HideRequested, _windowRequests);
         _canvases.Ui.Events.BackPressed -= OnBackPressed;
         _canvases.Ui.Events.BackPressed += OnBackPressed;
         GameLogger.Log("[TEST] UIManager.Start D Start windows loading");

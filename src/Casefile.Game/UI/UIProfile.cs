@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -46,6 +47,8 @@ public sealed class UIProfile : Behaviour
 
     /// <summary>The profile's book tiles: the library's tile, smaller.</summary>
     public static readonly System.Numerics.Vector2 TileSize = new(140, 194);
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private InventoryManager _inventoryManager = null!;
@@ -193,9 +196,9 @@ public sealed class UIProfile : Behaviour
         fbConnectBtn?.OnClick.AddListener(_on_fb_connect);
         fbLogoutBtn?.OnClick.AddListener(_on_fb_logout);
         fbGroupBtn?.OnClick.AddListener(_on_fb_group);
-        _eventManager.OnFacebookAuthenticated += _on_fb_authenticated;
-        _eventManager.OnBookAddedToFavorites += OnAddToFavorites;
-        _eventManager.OnBookRemovedFromFavourites += _on_remove_from_favourites;
+        _eventManager.OnFacebookAuthenticated.Subscribe(_on_fb_authenticated, _subscriptions);
+        _eventManager.OnBookAddedToFavorites.Subscribe(OnAddToFavorites, _subscriptions);
+        _eventManager.OnBookRemovedFromFavourites.Subscribe(_on_remove_from_favourites, _subscriptions);
         if (_localization is not null)
         {
             _localization.LanguageChanged -= UpdateUi;
@@ -214,9 +217,7 @@ public sealed class UIProfile : Behaviour
 
     protected override void OnDestroy()
     {
-        _eventManager.OnFacebookAuthenticated -= _on_fb_authenticated;
-        _eventManager.OnBookAddedToFavorites -= OnAddToFavorites;
-        _eventManager.OnBookRemovedFromFavourites -= _on_remove_from_favourites;
+        _subscriptions.Release();
         if (_localization is not null)
         {
             _localization.LanguageChanged -= UpdateUi;

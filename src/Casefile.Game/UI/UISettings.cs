@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -72,6 +73,8 @@ public sealed class UISettings : Behaviour
     public Button? vkBtn;
     public Button? languageBtn;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private SoundManager _soundManager = null!;
@@ -219,8 +222,8 @@ public sealed class UISettings : Behaviour
         supportBtn?.OnClick.AddListener(OpenKxSupport);
         vkBtn?.OnClick.AddListener(OpenVK);
         languageBtn?.OnClick.AddListener(OpenLanguagesWindow);
-        _eventManager.OnFacebookAuthenticated += OnFBAuthenticated;
-        _eventManager.OnPlayGamesAuthenticated += OnPGAuthenticated;
+        _eventManager.OnFacebookAuthenticated.Subscribe(OnFBAuthenticated, _subscriptions);
+        _eventManager.OnPlayGamesAuthenticated.Subscribe(OnPGAuthenticated, _subscriptions);
         UpdateView();
         UpdateIndicators();
         CCPAGo?.SetActive(_pluginsManager.IsCcpaRegion);
@@ -243,8 +246,7 @@ public sealed class UISettings : Behaviour
 
     protected override void OnDestroy()
     {
-        _eventManager.OnFacebookAuthenticated -= OnFBAuthenticated;
-        _eventManager.OnPlayGamesAuthenticated -= OnPGAuthenticated;
+        _subscriptions.Release();
         if (_localization is not null)
         {
             _localization.LanguageChanged -= UpdateView;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -15,6 +16,8 @@ namespace Casefile.Game.UI;
 public sealed class UISwitchViewAnimation : Behaviour
 {
     public GameObject? container;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -41,7 +44,7 @@ public sealed class UISwitchViewAnimation : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnShowSwitchViewAnimation += Show;
+        _eventManager.OnShowSwitchViewAnimation.Subscribe(Show, _subscriptions);
         _tweenAnimations = container?.GetComponentsInChildren<UIFadeAnimation>(true).ToArray() ?? [];
         _maxTweenDuration = 0;
         foreach (var animation in _tweenAnimations)
@@ -50,7 +53,7 @@ public sealed class UISwitchViewAnimation : Behaviour
         }
     }
 
-    protected override void OnDestroy() => _eventManager.OnShowSwitchViewAnimation -= Show;
+    protected override void OnDestroy() => _subscriptions.Release();
 
     private IEnumerator Switch()
     {

@@ -7,6 +7,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
@@ -53,6 +54,9 @@ public sealed class BadgesWindow : UIBase, ITutorialBadgesWindow
     public string _acceptButtonTerm = "ui/popup/energy_info_button/";
     public string _adButtonTerm = "ui/popup/energy_info_ad_button";
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _ticks = new();
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -302,9 +306,9 @@ public sealed class BadgesWindow : UIBase, ITutorialBadgesWindow
         _adBtn?.OnClick.AddListener(HandleAdClick);
         _freeBtn?.OnClick.AddListener(HandleFreeClick);
         _backBtn?.OnClick.AddListener(Close);
-        _eventManager.OnSecondTick += OnSecondTick;
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileOpen);
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
@@ -313,9 +317,7 @@ public sealed class BadgesWindow : UIBase, ITutorialBadgesWindow
         _adBtn?.OnClick.RemoveListener(HandleAdClick);
         _freeBtn?.OnClick.RemoveListener(HandleFreeClick);
         _backBtn?.OnClick.RemoveListener(Close);
-        _eventManager.OnSecondTick -= OnSecondTick;
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileOpen.Release();
     }
 
     // The window fills itself as it opens: nothing else names what it shows.
@@ -338,14 +340,14 @@ public sealed class BadgesWindow : UIBase, ITutorialBadgesWindow
         if (!_ticking)
         {
             _ticking = true;
-            _eventManager.OnSecondTick += HandleTick;
+            _eventManager.OnSecondTick.Subscribe(HandleTick, _ticks);
         }
     }
 
     private void StopTicking()
     {
         _ticking = false;
-        _eventManager.OnSecondTick -= HandleTick;
+        _ticks.Release();
     }
 
     private void HandleTick(float delta) => UpdateRestoreTimer(false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -32,6 +33,8 @@ public sealed class SpecialOfferData : Behaviour
     public List<RectTransform> layoutToRebuild = new();
     public string orTerm = DefaultOrTerm;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -159,10 +162,10 @@ public sealed class SpecialOfferData : Behaviour
             purchase[1].purchaseBtn?.OnClick.AddListener(() => ui?.OnPurchase(purchase[1].sku, 1));
         }
 
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _subscriptions);
     }
 
-    protected override void OnDestroy() => _eventManager.OnSecondTick -= OnSecondTick;
+    protected override void OnDestroy() => _subscriptions.Release();
 
     private static void SetText(Label? label, string text)
     {

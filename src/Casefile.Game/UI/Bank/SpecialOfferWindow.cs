@@ -5,6 +5,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
@@ -35,6 +36,8 @@ public sealed class SpecialOfferWindow : UIBase
     public CurrencyItem[] _dropItems = [];
     public float _closeBtnShowDelay = 1.5f;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -165,16 +168,15 @@ public sealed class SpecialOfferWindow : UIBase
     {
         _closeBtn?.OnClick.AddListener(OnClose);
         _purchaseBtn?.OnClick.AddListener(OnPurchase);
-        _eventManager.OnSecondTick += OnSecondTick;
-        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileOpen);
+        _eventManager.OnIapPurchaseSuccess.Subscribe(OnIapPurchaseSuccess, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
     {
         _closeBtn?.OnClick.RemoveListener(OnClose);
         _purchaseBtn?.OnClick.RemoveListener(OnPurchase);
-        _eventManager.OnSecondTick -= OnSecondTick;
-        _eventManager.OnIapPurchaseSuccess -= OnIapPurchaseSuccess;
+        _whileOpen.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -39,6 +40,8 @@ public sealed class UIAgencyOnetimeOffer : Behaviour
     public Label? priceTxt;
     public Label? lockedTxt;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -99,7 +102,7 @@ public sealed class UIAgencyOnetimeOffer : Behaviour
         closeBtn?.OnClick.AddListener(OnCloseBtn);
         buyBtn?.OnClick.AddListener(OnBuyBtn);
         bankBtn?.OnClick.AddListener(OnBankBtn);
-        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+        _eventManager.OnIapPurchaseSuccess.Subscribe(OnIapPurchaseSuccess, _subscriptions);
         SetSprite(crystalIcon, "crystal");
         SetSprite(softIcon, "softcurrency");
         SetSprite(badgesIcon, "badges");
@@ -188,7 +191,7 @@ public sealed class UIAgencyOnetimeOffer : Behaviour
     {
         if (_bound)
         {
-            _eventManager.OnIapPurchaseSuccess -= OnIapPurchaseSuccess;
+            _subscriptions.Release();
         }
     }
 

@@ -4,6 +4,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -28,6 +29,8 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
     public GameObject? _innactiveButton;
     public Image? _badgesIcon;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private RewardManager _rewardManager = null!;
@@ -148,11 +151,11 @@ public sealed class UIBankEnergyRewardedAd : Behaviour
             _badgesIcon.Enabled = _badgesIcon.Sprite is not null;
         }
 
-        _eventManager.OnSecondTick += _on_second_tick;
+        _eventManager.OnSecondTick.Subscribe(_on_second_tick, _whileEnabled);
         _on_second_tick(0);
     }
 
-    protected override void OnDisable() => _eventManager.OnSecondTick -= _on_second_tick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     // The ad's callback may come from another thread; the check and the windows run on the main one.
     private void OnWatched()

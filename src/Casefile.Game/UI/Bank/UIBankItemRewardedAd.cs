@@ -4,6 +4,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -32,6 +33,8 @@ public sealed class UIBankItemRewardedAd : Behaviour
     public Label? itemCountTxt;
     public Label? timerTxt;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private RewardManager _rewardManager = null!;
@@ -244,11 +247,11 @@ public sealed class UIBankItemRewardedAd : Behaviour
     protected override void OnEnable()
     {
         Bind();
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileEnabled);
         UpdateTimer();
     }
 
-    protected override void OnDisable() => _eventManager.OnSecondTick -= OnSecondTick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     private void OnSecondTick(float delta) => UpdateTimer();
 

@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Scene;
@@ -28,6 +29,8 @@ public sealed class UISpecialOffer : Behaviour
     public Button? closeBtn;
     public SpecialOfferData[] contents = [];
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private BankManager _bankManager = null!;
@@ -126,22 +129,18 @@ public sealed class UISpecialOffer : Behaviour
         RemoveLifetimeHandlers();
         switchStateBtn?.OnClick.AddListener(OnClose);
         _gamePlayViewSwitchBtn?.button?.OnClick.AddListener(OnClose);
-        _eventManager.OnShowAvailableSpecialOffer += _on_show_special_offer;
-        _eventManager.OnSpecialOfferListUpdated += SetData;
-        _eventManager.OnSceneViewChanged += _update_btns_state;
-        _eventManager.OnSecondTick += _on_second_tick;
-        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+        _eventManager.OnShowAvailableSpecialOffer.Subscribe(_on_show_special_offer, _subscriptions);
+        _eventManager.OnSpecialOfferListUpdated.Subscribe(SetData, _subscriptions);
+        _eventManager.OnSceneViewChanged.Subscribe(_update_btns_state, _subscriptions);
+        _eventManager.OnSecondTick.Subscribe(_on_second_tick, _subscriptions);
+        _eventManager.OnIapPurchaseSuccess.Subscribe(OnIapPurchaseSuccess, _subscriptions);
     }
 
     public void RemoveLifetimeHandlers()
     {
         switchStateBtn?.OnClick.RemoveListener(OnClose);
         _gamePlayViewSwitchBtn?.button?.OnClick.RemoveListener(OnClose);
-        _eventManager.OnShowAvailableSpecialOffer -= _on_show_special_offer;
-        _eventManager.OnSpecialOfferListUpdated -= SetData;
-        _eventManager.OnSceneViewChanged -= _update_btns_state;
-        _eventManager.OnSecondTick -= _on_second_tick;
-        _eventManager.OnIapPurchaseSuccess -= OnIapPurchaseSuccess;
+        _subscriptions.Release();
     }
 
     public void RegisterRuntimeHandlers()

@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -61,6 +62,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     public float _homeBtnHidePosX = -44f;
 #pragma warning restore SA1401, SA1307, IDE1006
 
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     private TimeManager _timeManager = null!;
 
@@ -103,7 +106,7 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
 
     protected override void Awake()
     {
-        _eventManager.OnBookInitialized += UpdateHomeButton;
+        _eventManager.OnBookInitialized.Subscribe(UpdateHomeButton, _subscriptions);
         _subscribed = true;
     }
 
@@ -111,7 +114,7 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
     {
         if (_subscribed)
         {
-            _eventManager.OnBookInitialized -= UpdateHomeButton;
+            _subscriptions.Release();
             _subscribed = false;
         }
     }

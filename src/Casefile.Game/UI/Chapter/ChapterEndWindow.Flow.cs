@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
@@ -11,6 +12,9 @@ namespace Casefile.Game.UI.Chapter;
 // The summary's timeline, the auto-play countdown and the two ways on.
 public sealed partial class ChapterEndWindow
 {
+    private readonly Subscriptions _frameTicks = new();
+    private readonly Subscriptions _whileOpen = new();
+
     /// <summary>Seconds after the close before the book closes and the loading cover goes.</summary>
     public const float CloseBookDelay = 0.5f;
 
@@ -100,7 +104,7 @@ public sealed partial class ChapterEndWindow
         playNextBtn?.EnableButton(true);
         if (allowed && on)
         {
-            _eventManager.OnFrameTick += FrameTick;
+            _eventManager.OnFrameTick.Subscribe(FrameTick, _frameTicks);
             _ticking = true;
         }
     }
@@ -254,8 +258,8 @@ public sealed partial class ChapterEndWindow
             playNextBtn.onClick += HandlePlayNextButtonClick;
         }
 
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
@@ -267,8 +271,7 @@ public sealed partial class ChapterEndWindow
             playNextBtn.onClick -= HandlePlayNextButtonClick;
         }
 
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileOpen.Release();
     }
 
     protected override IEnumerator DoShowAnimation()
@@ -296,7 +299,7 @@ public sealed partial class ChapterEndWindow
 
     private void StopTimer()
     {
-        _eventManager.OnFrameTick -= FrameTick;
+        _frameTicks.Release();
         _ticking = false;
     }
 

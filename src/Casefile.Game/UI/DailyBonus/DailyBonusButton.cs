@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -16,6 +17,8 @@ public sealed class DailyBonusButton : UIMenuButton
     public GameObject? timerBack;
     public Label? countdownTxt;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private RewardManager _rewardManager = null!;
@@ -57,18 +60,16 @@ public sealed class DailyBonusButton : UIMenuButton
     protected override void Awake()
     {
         base.Awake();
-        _eventManager.OnSceneViewChanged += OnViewChanged;
-        _eventManager.OnDailyBonusAvailableChange += UpdateInteractable;
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSceneViewChanged.Subscribe(OnViewChanged, _subscriptions);
+        _eventManager.OnDailyBonusAvailableChange.Subscribe(UpdateInteractable, _subscriptions);
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _subscriptions);
         UpdateInteractable();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        _eventManager.OnSceneViewChanged -= OnViewChanged;
-        _eventManager.OnDailyBonusAvailableChange -= UpdateInteractable;
-        _eventManager.OnSecondTick -= OnSecondTick;
+        _subscriptions.Release();
     }
 
     private void OnViewChanged(Enums.SceneViewType view) => UpdateInteractable();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
@@ -41,6 +42,10 @@ public sealed partial class DailyBonusWindow : UIBase
     public RectTransform? _layout;
     public List<RectTransform> _layoutsToRebuild = new();
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _timerTicks = new();
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -276,11 +281,11 @@ public sealed partial class DailyBonusWindow : UIBase
         _uiManager.Hide(Enums.UIBaseType.DailyBonusWindow).Catch(_ => { });
     }
 
-    protected override void RegisterLifetimeHandlers() => _eventManager.OnDailyBonusRewardAvailable += OnRewardAvailable;
+    protected override void RegisterLifetimeHandlers() => _eventManager.OnDailyBonusRewardAvailable.Subscribe(OnRewardAvailable, _subscriptions);
 
     protected override void RemoveLifetimeHandlers()
     {
-        _eventManager.OnDailyBonusRewardAvailable -= OnRewardAvailable;
+        _subscriptions.Release();
         _closeButton?.OnClick.RemoveListener(Close);
         SubscribeTimer(false);
         _closeCall?.Cancel();
@@ -289,12 +294,12 @@ public sealed partial class DailyBonusWindow : UIBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        _eventManager.OnLanguageChange += UpdateView;
+        _eventManager.OnLanguageChange.Subscribe(UpdateView, _whileEnabled);
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnLanguageChange -= UpdateView;
+        _whileEnabled.Release();
         base.OnDisable();
     }
 
@@ -441,11 +446,11 @@ public sealed partial class DailyBonusWindow : UIBase
         _timerSubscribed = on;
         if (on)
         {
-            _eventManager.OnHalfSecondTick += UpdateTimer;
+            _eventManager.OnHalfSecondTick.Subscribe(UpdateTimer, _timerTicks);
         }
         else
         {
-            _eventManager.OnHalfSecondTick -= UpdateTimer;
+            _timerTicks.Release();
         }
     }
 

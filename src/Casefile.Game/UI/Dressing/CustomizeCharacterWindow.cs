@@ -5,6 +5,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -27,6 +28,8 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     public Label? _closeButtonTutorialText;
     public CanvasGroup? _topCutout;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -96,16 +99,15 @@ public sealed partial class CustomizeCharacterWindow : UIBase
     {
         _closeButton?.OnClick.AddListener(OnClose);
         _closeButtonTutorial?.OnClick.AddListener(OnClose);
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
     {
         _closeButton?.OnClick.RemoveListener(OnClose);
         _closeButtonTutorial?.OnClick.RemoveListener(OnClose);
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileOpen.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

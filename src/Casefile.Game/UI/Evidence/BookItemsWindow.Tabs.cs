@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -361,6 +362,8 @@ public sealed class EvidenceWindowTab : Behaviour
     public BookItemsWindow.BookItemType _type;
 #pragma warning restore SA1401
 
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -392,11 +395,11 @@ public sealed class EvidenceWindowTab : Behaviour
     protected override void Awake()
     {
         _tabButton?.OnClick.AddListener(() => SelectTab(true));
-        _eventManager.OnLanguageChange += Translate;
+        _eventManager.OnLanguageChange.Subscribe(Translate, _subscriptions);
         Translate();
     }
 
-    protected override void OnDestroy() => _eventManager.OnLanguageChange -= Translate;
+    protected override void OnDestroy() => _subscriptions.Release();
 
     private void Translate()
     {

@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -41,6 +42,8 @@ public sealed partial class BookItemsWindow : UIBase, IEvidenceBoard
     public EvidenceWindowTab? _clueTab;
     public float _animDuration = 0.417f;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -118,16 +121,14 @@ public sealed partial class BookItemsWindow : UIBase, IEvidenceBoard
 
     protected override void RegisterLifetimeHandlers()
     {
-        _eventManager.OnOpenChapter += HandleOpenChapter;
-        _eventManager.OnNewCharacter += HandleNewCharacter;
-        _eventManager.OnNewEvidence += HandleNewEvidence;
+        _eventManager.OnOpenChapter.Subscribe(HandleOpenChapter, _subscriptions);
+        _eventManager.OnNewCharacter.Subscribe(HandleNewCharacter, _subscriptions);
+        _eventManager.OnNewEvidence.Subscribe(HandleNewEvidence, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
     {
-        _eventManager.OnOpenChapter -= HandleOpenChapter;
-        _eventManager.OnNewCharacter -= HandleNewCharacter;
-        _eventManager.OnNewEvidence -= HandleNewEvidence;
+        _subscriptions.Release();
     }
 
     /// <summary>Opens on the open book's current chapter; the argument is not read.</summary>

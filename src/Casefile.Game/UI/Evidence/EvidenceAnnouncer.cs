@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.UI.Evidence;
@@ -11,6 +12,8 @@ namespace Casefile.Game.UI.Evidence;
 /// </summary>
 public sealed class EvidenceAnnouncer : IInitializable, IDisposable
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -28,14 +31,13 @@ public sealed class EvidenceAnnouncer : IInitializable, IDisposable
 
     public void Initialize()
     {
-        _eventManager.OnNewCharacter += HandleNewCharacter;
-        _eventManager.OnNewEvidence += HandleNewEvidence;
+        _eventManager.OnNewCharacter.Subscribe(HandleNewCharacter, _subscriptions);
+        _eventManager.OnNewEvidence.Subscribe(HandleNewEvidence, _subscriptions);
     }
 
     public void Dispose()
     {
-        _eventManager.OnNewCharacter -= HandleNewCharacter;
-        _eventManager.OnNewEvidence -= HandleNewEvidence;
+        _subscriptions.Release();
     }
 
     public void HandleNewCharacter(string id)

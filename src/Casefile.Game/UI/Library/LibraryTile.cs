@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -19,6 +20,8 @@ public abstract class LibraryTile : BookWidget
 #pragma warning disable SA1401 // template fields
     public Button? previewBtn;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     protected DayPassManager _dayPassManager = null!;
@@ -60,7 +63,7 @@ public abstract class LibraryTile : BookWidget
     protected override void Awake()
     {
         previewBtn?.OnClick.AddListener(OnPreview);
-        _eventManager.OnLanguageChange += SetupIconLanguage;
+        _eventManager.OnLanguageChange.Subscribe(SetupIconLanguage, _subscriptions);
     }
 
     protected override void OnEnable()
@@ -73,7 +76,7 @@ public abstract class LibraryTile : BookWidget
 
     protected override void OnDestroy()
     {
-        _eventManager.OnLanguageChange -= SetupIconLanguage;
+        _subscriptions.Release();
         if (_subscribed)
         {
             _dayPassManager.OnOfferActivated -= OnDayPassChanged;

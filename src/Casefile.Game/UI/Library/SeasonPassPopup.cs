@@ -7,6 +7,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Promises;
@@ -46,6 +47,8 @@ public sealed class SeasonPassPopup : UIBase
     public Label? btnPaidTxt;
     public Label? btnFreeTxt;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -201,14 +204,14 @@ public sealed class SeasonPassPopup : UIBase
     {
         buyBtn?.OnClick.AddListener(OnBuy);
         closeBtn?.OnClick.AddListener(OnClose);
-        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+        _eventManager.OnIapPurchaseSuccess.Subscribe(OnIapPurchaseSuccess, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
     {
         buyBtn?.OnClick.RemoveListener(OnBuy);
         closeBtn?.OnClick.RemoveListener(OnClose);
-        _eventManager.OnIapPurchaseSuccess -= OnIapPurchaseSuccess;
+        _whileOpen.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

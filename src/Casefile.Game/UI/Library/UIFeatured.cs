@@ -4,6 +4,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -29,6 +30,8 @@ public sealed class UIFeatured : Behaviour, ITutorialMenu
     public UILastPlayedBook? currentBook;
     public ScrollRect? scroll;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -199,14 +202,14 @@ public sealed class UIFeatured : Behaviour, ITutorialMenu
 
         // The tutorial's game help reaches the featured page through the manager.
         _tutorialManager.SetMenu(this);
-        _eventManager.OnBookStateCreated += UpdateView;
-        _eventManager.OnBookCompleted += OnBookEvent;
-        _eventManager.OnBookReset += UpdateView;
-        _eventManager.OnChapterReset += UpdateView;
+        _eventManager.OnBookStateCreated.Subscribe(UpdateView, _subscriptions);
+        _eventManager.OnBookCompleted.Subscribe(OnBookEvent, _subscriptions);
+        _eventManager.OnBookReset.Subscribe(UpdateView, _subscriptions);
+        _eventManager.OnChapterReset.Subscribe(UpdateView, _subscriptions);
         _dayPassManager.OnOfferActivated += OnBookEvent;
         _dayPassManager.OnOfferExpired += OnBookEvent;
-        _eventManager.OnLanguageChange += UpdateText;
-        _eventManager.OnSeasonVipBuy += ForceUpdateView;
+        _eventManager.OnLanguageChange.Subscribe(UpdateText, _subscriptions);
+        _eventManager.OnSeasonVipBuy.Subscribe(ForceUpdateView, _subscriptions);
         scroll?.OnValueChanged.AddListener(OnScroll);
     }
 
@@ -214,14 +217,9 @@ public sealed class UIFeatured : Behaviour, ITutorialMenu
 
     protected override void OnDestroy()
     {
-        _eventManager.OnBookStateCreated -= UpdateView;
-        _eventManager.OnBookCompleted -= OnBookEvent;
-        _eventManager.OnBookReset -= UpdateView;
-        _eventManager.OnChapterReset -= UpdateView;
+        _subscriptions.Release();
         _dayPassManager.OnOfferActivated -= OnBookEvent;
         _dayPassManager.OnOfferExpired -= OnBookEvent;
-        _eventManager.OnLanguageChange -= UpdateText;
-        _eventManager.OnSeasonVipBuy -= ForceUpdateView;
         scroll?.OnValueChanged.RemoveListener(OnScroll);
     }
 

@@ -6,6 +6,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -40,6 +41,8 @@ public sealed class UILastPlayedBook : BookWidget
     public Image? playBtnCurrencyIcon;
     public Image? bookCoverIcon;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private InventoryManager _inventoryManager = null!;
@@ -266,9 +269,9 @@ public sealed class UILastPlayedBook : BookWidget
     {
         playButton?.OnClick.AddListener(OnPlay);
         resetButton?.OnClick.AddListener(OnReset);
-        _eventManager.OnLanguageChange += UpdateUi;
-        _eventManager.OnBookReset += UpdateUi;
-        _eventManager.OnChapterReset += UpdateUi;
+        _eventManager.OnLanguageChange.Subscribe(UpdateUi, _subscriptions);
+        _eventManager.OnBookReset.Subscribe(UpdateUi, _subscriptions);
+        _eventManager.OnChapterReset.Subscribe(UpdateUi, _subscriptions);
     }
 
     protected override void OnEnable() => Refresh();
@@ -276,9 +279,7 @@ public sealed class UILastPlayedBook : BookWidget
     protected override void OnDestroy()
     {
         _enablePlay?.Cancel();
-        _eventManager.OnLanguageChange -= UpdateUi;
-        _eventManager.OnBookReset -= UpdateUi;
-        _eventManager.OnChapterReset -= UpdateUi;
+        _subscriptions.Release();
     }
 
     private void SetPlayInteractable(bool value)

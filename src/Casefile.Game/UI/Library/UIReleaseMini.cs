@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -30,6 +31,8 @@ public sealed class UIReleaseMini : Behaviour
     public GameObject? timerBack;
     public GameObject? timerSoonBack;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -174,10 +177,10 @@ public sealed class UIReleaseMini : Behaviour
     protected override void Awake()
     {
         previewBtn?.OnClick.AddListener(OnPreview);
-        _eventManager.OnLanguageChange += UpdateUI;
+        _eventManager.OnLanguageChange.Subscribe(UpdateUI, _subscriptions);
     }
 
-    protected override void OnDestroy() => _eventManager.OnLanguageChange -= UpdateUI;
+    protected override void OnDestroy() => _subscriptions.Release();
 
     private BookData? NotReleased(string bookId) => _bookManager.BooksNotReleased.FirstOrDefault(b => b.Id == bookId);
 

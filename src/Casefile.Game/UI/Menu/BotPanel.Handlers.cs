@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
 
@@ -9,6 +10,8 @@ namespace Casefile.Game.UI.Menu;
 // what each button does. Every click first asks the tutorial whether it may go on.
 public sealed partial class BotPanel
 {
+    private readonly Subscriptions _subscriptions = new();
+
     /// <summary>Either watch-ads button: the watch-ads window, unless the tutorial blocks both buttons.</summary>
     public void OnRewardButtonClick()
     {
@@ -81,52 +84,32 @@ public sealed partial class BotPanel
 
     protected override void RegisterLifetimeHandlers()
     {
-        _eventManager.OnSceneViewChanged += OnSceneViewChanged;
-        _eventManager.OnDailyQuestsCompleted += OnDailyQuestsCompleted;
-        _eventManager.OnDailyQuestListUpdated += UpdateRewardBtnState;
-        _eventManager.OnBookInitialized += UpdateButtons;
-        _eventManager.OnAgencyNotificationUpdated += UpdateAgencyMark;
-        _eventManager.OnCharacterRewardTaken += UpdateCharactersMark;
-        _eventManager.OnOpenChapter += UpdateCharactersMark;
-        _eventManager.OnAgencyDailyRewardAvailable += OnAgencyDailyRewardAvailable;
-        _eventManager.OnAgencyMenuStateChanged += UpdateAgencyMark;
-        _eventManager.OnNewCharacter += OnNewCharacter;
-        _eventManager.OnNewEvidence += OnNewEvidence;
-        _eventManager.OnExclusivesStateUpdated += OnExclusivesStateUpdated;
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
-        _eventManager.OnAgencyQuestTrigger += OnAgencyQuestTrigger;
-        _eventManager.OnAdQuestTrigger += UpdateQuest;
-        _eventManager.OnBookPaidChoiceTrigger += UpdateQuest;
-        _eventManager.OnLanguageChange += UpdateQuest;
-        _eventManager.OnQuestSequenceUpdateTrigger += ShowQuest;
-        _eventManager.OnQuestTrigger += ShowQuest;
-        _eventManager.OnQuestLightTrigger += ShowQuest;
+        _eventManager.OnSceneViewChanged.Subscribe(OnSceneViewChanged, _subscriptions);
+        _eventManager.OnDailyQuestsCompleted.Subscribe(OnDailyQuestsCompleted, _subscriptions);
+        _eventManager.OnDailyQuestListUpdated.Subscribe(UpdateRewardBtnState, _subscriptions);
+        _eventManager.OnBookInitialized.Subscribe(UpdateButtons, _subscriptions);
+        _eventManager.OnAgencyNotificationUpdated.Subscribe(UpdateAgencyMark, _subscriptions);
+        _eventManager.OnCharacterRewardTaken.Subscribe(UpdateCharactersMark, _subscriptions);
+        _eventManager.OnOpenChapter.Subscribe(UpdateCharactersMark, _subscriptions);
+        _eventManager.OnAgencyDailyRewardAvailable.Subscribe(OnAgencyDailyRewardAvailable, _subscriptions);
+        _eventManager.OnAgencyMenuStateChanged.Subscribe(UpdateAgencyMark, _subscriptions);
+        _eventManager.OnNewCharacter.Subscribe(OnNewCharacter, _subscriptions);
+        _eventManager.OnNewEvidence.Subscribe(OnNewEvidence, _subscriptions);
+        _eventManager.OnExclusivesStateUpdated.Subscribe(OnExclusivesStateUpdated, _subscriptions);
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _subscriptions);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _subscriptions);
+        _eventManager.OnAgencyQuestTrigger.Subscribe(OnAgencyQuestTrigger, _subscriptions);
+        _eventManager.OnAdQuestTrigger.Subscribe(UpdateQuest, _subscriptions);
+        _eventManager.OnBookPaidChoiceTrigger.Subscribe(UpdateQuest, _subscriptions);
+        _eventManager.OnLanguageChange.Subscribe(UpdateQuest, _subscriptions);
+        _eventManager.OnQuestSequenceUpdateTrigger.Subscribe(ShowQuest, _subscriptions);
+        _eventManager.OnQuestTrigger.Subscribe(ShowQuest, _subscriptions);
+        _eventManager.OnQuestLightTrigger.Subscribe(ShowQuest, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
     {
-        _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
-        _eventManager.OnDailyQuestsCompleted -= OnDailyQuestsCompleted;
-        _eventManager.OnDailyQuestListUpdated -= UpdateRewardBtnState;
-        _eventManager.OnBookInitialized -= UpdateButtons;
-        _eventManager.OnAgencyNotificationUpdated -= UpdateAgencyMark;
-        _eventManager.OnCharacterRewardTaken -= UpdateCharactersMark;
-        _eventManager.OnOpenChapter -= UpdateCharactersMark;
-        _eventManager.OnAgencyDailyRewardAvailable -= OnAgencyDailyRewardAvailable;
-        _eventManager.OnAgencyMenuStateChanged -= UpdateAgencyMark;
-        _eventManager.OnNewCharacter -= OnNewCharacter;
-        _eventManager.OnNewEvidence -= OnNewEvidence;
-        _eventManager.OnExclusivesStateUpdated -= OnExclusivesStateUpdated;
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
-        _eventManager.OnAgencyQuestTrigger -= OnAgencyQuestTrigger;
-        _eventManager.OnAdQuestTrigger -= UpdateQuest;
-        _eventManager.OnBookPaidChoiceTrigger -= UpdateQuest;
-        _eventManager.OnLanguageChange -= UpdateQuest;
-        _eventManager.OnQuestSequenceUpdateTrigger -= ShowQuest;
-        _eventManager.OnQuestTrigger -= ShowQuest;
-        _eventManager.OnQuestLightTrigger -= ShowQuest;
+        _subscriptions.Release();
     }
 
     protected override void RegisterRuntimeHandlers()

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -20,6 +21,8 @@ public class UIMenuButton : Behaviour
     public Label? title;
     public string titleLocalizationKey = string.Empty;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     protected EventManager _eventManager = null!;
@@ -56,15 +59,14 @@ public class UIMenuButton : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnLanguageChange += UpdateText;
-        _eventManager.OnSceneViewChanged += OnSceneViewChanged;
+        _eventManager.OnLanguageChange.Subscribe(UpdateText, _subscriptions);
+        _eventManager.OnSceneViewChanged.Subscribe(OnSceneViewChanged, _subscriptions);
         UpdateText();
     }
 
     protected override void OnDestroy()
     {
-        _eventManager.OnLanguageChange -= UpdateText;
-        _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
+        _subscriptions.Release();
     }
 
     private void OnSceneViewChanged(Enums.SceneViewType view)

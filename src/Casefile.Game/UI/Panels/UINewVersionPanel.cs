@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -40,6 +41,8 @@ public sealed class UINewVersionPanel : Behaviour
                 ["header"] = "Новая версия",
             },
         };
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -109,8 +112,8 @@ public sealed class UINewVersionPanel : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnShowNewVersionPanel += ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess += Clear;
+        _eventManager.OnShowNewVersionPanel.Subscribe(ShowPanel, _subscriptions);
+        _eventManager.OnAppServerUserLoginSuccess.Subscribe(Clear, _subscriptions);
         redirectBtn?.OnClick.AddListener(OnRedirectClick);
         UpdateUi();
     }
@@ -121,8 +124,7 @@ public sealed class UINewVersionPanel : Behaviour
 
     private void Unsubscribe()
     {
-        _eventManager.OnShowNewVersionPanel -= ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess -= Clear;
+        _subscriptions.Release();
         redirectBtn?.OnClick.RemoveListener(OnRedirectClick);
     }
 }

@@ -1,5 +1,6 @@
 using Casefile.Game.Core;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -26,6 +27,8 @@ public sealed class UiPrivacyPolicyPanel : Behaviour
     public Label? headerTxt;
 
     public PanelAnimator? animator;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -110,8 +113,8 @@ public sealed class UiPrivacyPolicyPanel : Behaviour
     protected override void Awake()
     {
         _subscribed = true;
-        _eventManager.OnShowPrivacyPolicyPanel += ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess += Clear;
+        _eventManager.OnShowPrivacyPolicyPanel.Subscribe(ShowPanel, _subscriptions);
+        _eventManager.OnAppServerUserLoginSuccess.Subscribe(Clear, _subscriptions);
         acceptBtn?.OnClick.AddListener(OnAcceptClick);
         policyBtn?.OnClick.AddListener(_pluginsManager.OpenPrivacyPolicy);
         agreeToggle?.OnValueChanged.AddListener(Agree);
@@ -143,8 +146,7 @@ public sealed class UiPrivacyPolicyPanel : Behaviour
         }
 
         _subscribed = false;
-        _eventManager.OnShowPrivacyPolicyPanel -= ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess -= Clear;
+        _subscriptions.Release();
         acceptBtn?.OnClick.RemoveListener(OnAcceptClick);
         policyBtn?.OnClick.RemoveListener(_pluginsManager.OpenPrivacyPolicy);
         agreeToggle?.OnValueChanged.RemoveListener(Agree);

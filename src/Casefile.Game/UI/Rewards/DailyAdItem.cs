@@ -4,6 +4,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
 using Casefile.Platform.Injection;
@@ -48,6 +49,8 @@ public sealed class DailyAdItem : Behaviour
     public UIReward? uiReward;
     public CanvasGroup? loadingContainerCanvasGroup;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -206,10 +209,10 @@ public sealed class DailyAdItem : Behaviour
     protected override void OnEnable()
     {
         UpdateState();
-        _eventManager.OnHalfSecondTick += OnHalfSecondTick;
+        _eventManager.OnHalfSecondTick.Subscribe(OnHalfSecondTick, _whileEnabled);
     }
 
-    protected override void OnDisable() => _eventManager.OnHalfSecondTick -= OnHalfSecondTick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     protected override void OnDestroy() => collectBtn?.OnClick.RemoveListener(_on_collect);
 

@@ -5,6 +5,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -35,6 +36,8 @@ public sealed class DailyQuestItem : Behaviour
     public GameObject? separator;
     public bool autoCollect;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -193,8 +196,8 @@ public sealed class DailyQuestItem : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnSecondTick += _on_second_tick;
-        _eventManager.OnDailyQuestListUpdated += UpdateView;
+        _eventManager.OnSecondTick.Subscribe(_on_second_tick, _subscriptions);
+        _eventManager.OnDailyQuestListUpdated.Subscribe(UpdateView, _subscriptions);
         collectBtn?.OnClick.AddListener(_on_collect);
         watchBtn?.OnClick.AddListener(_on_watch);
         _subscribed = true;
@@ -232,8 +235,7 @@ public sealed class DailyQuestItem : Behaviour
         }
 
         _subscribed = false;
-        _eventManager.OnSecondTick -= _on_second_tick;
-        _eventManager.OnDailyQuestListUpdated -= UpdateView;
+        _subscriptions.Release();
         collectBtn?.OnClick.RemoveListener(_on_collect);
         watchBtn?.OnClick.RemoveListener(_on_watch);
     }

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -15,6 +16,8 @@ public sealed class PopUpCounterStrip : Behaviour
 #pragma warning disable SA1401 // template fields
     public CanvasGroup? group;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -62,8 +65,8 @@ public sealed class PopUpCounterStrip : Behaviour
         if (!_subscribed)
         {
             _subscribed = true;
-            _eventManager.OnUiShow += OnShow;
-            _eventManager.OnUiHide += OnHide;
+            _eventManager.OnUiShow.Subscribe(OnShow, _whileEnabled);
+            _eventManager.OnUiHide.Subscribe(OnHide, _whileEnabled);
         }
 
         Refresh();
@@ -74,8 +77,7 @@ public sealed class PopUpCounterStrip : Behaviour
         if (_subscribed)
         {
             _subscribed = false;
-            _eventManager.OnUiShow -= OnShow;
-            _eventManager.OnUiHide -= OnHide;
+            _whileEnabled.Release();
         }
 
         base.OnDisable();

@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -35,6 +36,8 @@ public sealed class QuestItem : Behaviour
     public GameObject? separator;
     public QuestItemStarController? starController;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -165,7 +168,7 @@ public sealed class QuestItem : Behaviour
         }
 
         _subscribed = true;
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _subscriptions);
         collectBtn?.OnClick.AddListener(OnCollect);
     }
 
@@ -177,7 +180,7 @@ public sealed class QuestItem : Behaviour
         }
 
         _subscribed = false;
-        _eventManager.OnSecondTick -= OnSecondTick;
+        _subscriptions.Release();
         collectBtn?.OnClick.RemoveListener(OnCollect);
     }
 

@@ -5,6 +5,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -37,6 +38,8 @@ public sealed class UIDailyProgressBar : Behaviour
     public RectTransform? keyRewardTransform;
     public RectTransform? crystalRewardTransform;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private QuestManager _questManager = null!;
@@ -156,7 +159,7 @@ public sealed class UIDailyProgressBar : Behaviour
             _localization.LanguageChanged += SetStartState;
         }
 
-        _eventManager.OnGlobalTimerReset += OnGlobalTimerReset;
+        _eventManager.OnGlobalTimerReset.Subscribe(OnGlobalTimerReset, _subscriptions);
         _questManager.OnQuestCollected.Add(OnQuestCollected);
         collectButton?.OnClick.AddListener(OnCollectButtonClicked);
         _subscribed = true;
@@ -177,7 +180,7 @@ public sealed class UIDailyProgressBar : Behaviour
             _localization.LanguageChanged -= SetStartState;
         }
 
-        _eventManager.OnGlobalTimerReset -= OnGlobalTimerReset;
+        _subscriptions.Release();
         _questManager.OnQuestCollected.Remove(OnQuestCollected);
         collectButton?.OnClick.RemoveListener(OnCollectButtonClicked);
     }

@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net.Wire;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -29,6 +30,8 @@ public sealed class UIReward : Behaviour
     public GameObject? dailyQuestSeparator;
     public GameObject? achievementHeader;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private RewardManager _rewardManager = null!;
@@ -228,26 +231,32 @@ public sealed class UIReward : Behaviour
     {
         InitDailyQuests();
         UpdateQuestItems();
-        _eventManager.OnQuestListUpdated -= UpdateQuestItems;
-        _eventManager.OnQuestListUpdated += UpdateQuestItems;
-        _bankManager.OnVIPStatusUpdate -= UpdateQuestItems;
+        _eventManager.OnQuestListUpdated.Subscribe(UpdateQuestItems, _subscriptions);
         _bankManager.OnVIPStatusUpdate += UpdateQuestItems;
-        _eventManager.OnDailyQuestListUpdated -= UpdateDailyQuestItems;
-        _eventManager.OnDailyQuestListUpdated += UpdateDailyQuestItems;
-        _bankManager.OnVIPStatusUpdate -= UpdateDailyQuestItems;
+        _eventManager.OnDailyQuestListUpdated.Subscribe(UpdateDailyQuestItems, _subscriptions);
         _bankManager.OnVIPStatusUpdate += UpdateDailyQuestItems;
         if (_localization is not null)
         {
-            _localization.LanguageChanged -= UpdateUi;
             _localization.LanguageChanged += UpdateUi;
         }
 
-        _eventManager.OnSecondTick -= UpdateView;
-        _eventManager.OnSecondTick += UpdateView;
+        _eventManager.OnSecondTick.Subscribe(UpdateView, _subscriptions);
         UpdateUi();
     }
 
     protected override void OnEnable() => _questManager.UpdateAllQuestLists();
+
+    // Awake runs once: the screen listens until it is destroyed.
+    protected override void OnDestroy()
+    {
+        _subscriptions.Release();
+        _bankManager.OnVIPStatusUpdate -= UpdateQuestItems;
+        _bankManager.OnVIPStatusUpdate -= UpdateDailyQuestItems;
+        if (_localization is not null)
+        {
+            _localization.LanguageChanged -= UpdateUi;
+        }
+    }
 
     private void UpdateView(float delta) => UpdateDailyTimerView();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -31,6 +32,9 @@ public sealed class UIRewardBookButton : Behaviour
     public RectTransform? _textBack;
     public RectTransform? _crystalImage;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _whileEnabled = new();
 
     // A reading screen built without the economy (its own tests) shows an empty button.
     // Optional: the quest-screen tests build the button without a reward manager or translations; the game always binds them.
@@ -125,19 +129,19 @@ public sealed class UIRewardBookButton : Behaviour
     {
         _particles?.Stop();
         _particlesBlowUp?.Stop();
-        _eventManager.OnDailyQuestProgress += DoBounceAnimation;
+        _eventManager.OnDailyQuestProgress.Subscribe(DoBounceAnimation, _subscriptions);
         _subscribed = true;
     }
 
     protected override void OnEnable()
     {
         UpdateIcon();
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileEnabled);
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnSecondTick -= OnSecondTick;
+        _whileEnabled.Release();
         UpdateIcon();
     }
 
@@ -146,7 +150,7 @@ public sealed class UIRewardBookButton : Behaviour
         if (_subscribed)
         {
             _subscribed = false;
-            _eventManager.OnDailyQuestProgress -= DoBounceAnimation;
+            _subscriptions.Release();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -30,6 +31,8 @@ public sealed class UIRewardMenuButton : Behaviour
     public Color iconActiveColor = new(1f, 0.75f, 0.3f, 1f);
     public Color iconRewardColor = new(0.35f, 0.8f, 0.7f, 1f);
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private RewardManager _rewardManager = null!;
@@ -123,14 +126,13 @@ public sealed class UIRewardMenuButton : Behaviour
     protected override void OnEnable()
     {
         UpdateIcon();
-        _eventManager.OnSecondTick += OnSecondTick;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileEnabled);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileEnabled);
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnSecondTick -= OnSecondTick;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileEnabled.Release();
         UpdateIcon();
     }
 

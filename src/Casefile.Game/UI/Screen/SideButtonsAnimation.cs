@@ -1,5 +1,6 @@
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -16,6 +17,8 @@ public sealed class SideButtonsAnimation : Behaviour
     public Button? _leftBtn;
     public Button? _rightBtn;
     public int _bounseInterval = 4;
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -40,9 +43,9 @@ public sealed class SideButtonsAnimation : Behaviour
     /// <summary>Steps the counter as a tick does, without bouncing.</summary>
     public void IncrementCounter() => _secondsCounter = _secondsCounter + 1 == _bounseInterval ? 0 : _secondsCounter + 1;
 
-    protected override void OnEnable() => _eventManager.OnSecondTick += OnSecondTick;
+    protected override void OnEnable() => _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileEnabled);
 
-    protected override void OnDisable() => _eventManager.OnSecondTick -= OnSecondTick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     private void OnSecondTick(float delta)
     {

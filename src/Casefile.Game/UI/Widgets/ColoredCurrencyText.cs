@@ -2,6 +2,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -18,6 +19,8 @@ public sealed class ColoredCurrencyText : Behaviour
     public Color _highlightColor = new(0.98f, 0.35f, 0.55f, 1f);
     public string CostId = "key";
 #pragma warning restore SA1307, SA1401, IDE1006
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private InventoryManager _inventoryManager = null!;
@@ -60,11 +63,11 @@ public sealed class ColoredCurrencyText : Behaviour
 
     protected override void OnEnable()
     {
-        _eventManager.OnInventoryStateChanged += OnItemsChanged;
+        _eventManager.OnInventoryStateChanged.Subscribe(OnItemsChanged, _whileEnabled);
         ColorText();
     }
 
-    protected override void OnDisable() => _eventManager.OnInventoryStateChanged -= OnItemsChanged;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     private void OnItemsChanged(InventoryItemsEvent change) => ColorText();
 }

@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -16,6 +17,8 @@ public sealed class CrystalRestoreCloud : Behaviour
     public RectTransform? layout;
 #pragma warning restore SA1401
 
+    private readonly Subscriptions _whileEnabled = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -24,7 +27,7 @@ public sealed class CrystalRestoreCloud : Behaviour
 
     protected override void OnEnable()
     {
-        _eventManager.OnSecondTick += HandleSecondTick;
+        _eventManager.OnSecondTick.Subscribe(HandleSecondTick, _whileEnabled);
         if (canvasGroup is not null)
         {
             canvasGroup.Alpha = 0;
@@ -33,7 +36,7 @@ public sealed class CrystalRestoreCloud : Behaviour
         UpdateCloud();
     }
 
-    protected override void OnDisable() => _eventManager.OnSecondTick -= HandleSecondTick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     private void HandleSecondTick(float delta) => UpdateCloud();
 

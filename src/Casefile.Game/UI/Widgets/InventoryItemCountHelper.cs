@@ -6,6 +6,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -38,6 +39,8 @@ public sealed class InventoryItemCountHelper : Behaviour
     public Color lowColor = new(0.98f, 0.35f, 0.55f);
     public Color overlimitColor = new(0.45f, 0.85f, 0.55f);
 #pragma warning restore SA1307, SA1401, IDE1006
+
+    private readonly Subscriptions _binding = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -398,8 +401,8 @@ public sealed class InventoryItemCountHelper : Behaviour
 
         _bound = true;
         _button?.OnClick.AddListener(HandleClick);
-        _eventManager.OnInventoryStateChanged += UpdateItemCount;
-        _eventManager.OnSecondTick += HandleSecondTick;
+        _eventManager.OnInventoryStateChanged.Subscribe(UpdateItemCount, _binding);
+        _eventManager.OnSecondTick.Subscribe(HandleSecondTick, _binding);
     }
 
     private void Unbind()
@@ -411,8 +414,7 @@ public sealed class InventoryItemCountHelper : Behaviour
 
         _bound = false;
         _button?.OnClick.RemoveListener(HandleClick);
-        _eventManager.OnInventoryStateChanged -= UpdateItemCount;
-        _eventManager.OnSecondTick -= HandleSecondTick;
+        _binding.Release();
     }
 
     private void HandleSecondTick(float delta)
