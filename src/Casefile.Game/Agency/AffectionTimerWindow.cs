@@ -6,6 +6,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
@@ -38,6 +39,8 @@ public sealed class AffectionTimerWindow : UIBase
     public string _descriptionMaxTerm = "ui/windows/agency/affection_timer_window/description_max";
     public string _acceptButtonTerm = "ui/windows/agency/affection_timer_window/button_text";
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private TutorialManager _tutorialManager = null!;
@@ -119,12 +122,12 @@ public sealed class AffectionTimerWindow : UIBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        _eventManager.OnSecondTick += UpdateTimerValue;
+        _eventManager.OnSecondTick.Subscribe(UpdateTimerValue, _whileEnabled);
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnSecondTick -= UpdateTimerValue;
+        _whileEnabled.Release();
         base.OnDisable();
     }
 

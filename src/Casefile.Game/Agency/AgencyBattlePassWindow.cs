@@ -11,6 +11,7 @@ using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Promises;
@@ -96,6 +97,8 @@ public sealed partial class AgencyBattlePassWindow : UIBase
     public float smileTime = 5f;
     public float rowHeight = 200f;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -733,9 +736,9 @@ public sealed partial class AgencyBattlePassWindow : UIBase
         datePopupCancelBtn?.OnClick.AddListener(OnDatePopupClose);
         datePopupCloseBtn?.OnClick.AddListener(OnDatePopupClose);
         datePopupResetBtn?.OnClick.AddListener(OnDatePopupReset);
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
-        _eventManager.OnIapPurchaseSuccess += OnIapPurchaseSuccess;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
+        _eventManager.OnIapPurchaseSuccess.Subscribe(OnIapPurchaseSuccess, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
@@ -751,9 +754,7 @@ public sealed partial class AgencyBattlePassWindow : UIBase
         datePopupCancelBtn?.OnClick.RemoveListener(OnDatePopupClose);
         datePopupCloseBtn?.OnClick.RemoveListener(OnDatePopupClose);
         datePopupResetBtn?.OnClick.RemoveListener(OnDatePopupReset);
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
-        _eventManager.OnIapPurchaseSuccess -= OnIapPurchaseSuccess;
+        _whileOpen.Release();
     }
 
     protected override void OnEnable() => UpdateSplitter();

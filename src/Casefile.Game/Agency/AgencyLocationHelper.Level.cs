@@ -6,6 +6,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -64,6 +65,8 @@ public partial class AgencyLocationHelper
     public Label? petAgeSecond;
     public Label? petJobSecond;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _names = new();
 
     [Inject]
     private BankManager _bankManager = null!;
@@ -358,16 +361,17 @@ public partial class AgencyLocationHelper
 
     private void AfterDialogue(Action then)
     {
+        IDisposable? listening = null;
         void Hidden(Enums.UIBaseType type)
         {
             if (type == Enums.UIBaseType.DialoguePopUp)
             {
-                _eventManager.OnUiHide -= Hidden;
+                listening?.Dispose();
                 then();
             }
         }
 
-        _eventManager.OnUiHide += Hidden;
+        listening = _eventManager.OnUiHide.Subscribe(Hidden);
     }
 
     // A tapped row: the level being earned says so; every tap then tries to collect.
@@ -457,8 +461,8 @@ public partial class AgencyLocationHelper
             if (!_listensToNames)
             {
                 _listensToNames = true;
-                _eventManager.OnPlayerChangeName += FillPlayerInfo;
-                _eventManager.OnPlayerChangeAgencyName += FillPlayerInfo;
+                _eventManager.OnPlayerChangeName.Subscribe(FillPlayerInfo, _names);
+                _eventManager.OnPlayerChangeAgencyName.Subscribe(FillPlayerInfo, _names);
             }
 
             FillPlayerInfo();
@@ -495,8 +499,7 @@ public partial class AgencyLocationHelper
         if (_listensToNames)
         {
             _listensToNames = false;
-            _eventManager.OnPlayerChangeName -= FillPlayerInfo;
-            _eventManager.OnPlayerChangeAgencyName -= FillPlayerInfo;
+            _names.Release();
         }
     }
 

@@ -3,6 +3,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -42,6 +43,8 @@ public partial class AgencyLocationHelper : Behaviour
     /// <summary>Past these the arrow toward that end has nothing left to show.</summary>
     public const float LeftEnd = 0.01f;
     public const float RightEnd = 0.99f;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private GameLogger _gameLogger = null!;
@@ -314,7 +317,7 @@ public partial class AgencyLocationHelper : Behaviour
         if (_subscribed)
         {
             _subscribed = false;
-            _eventManager.OnAgencyRoomItemChange -= UpdateItems;
+            _subscriptions.Release();
             closeBtn?.OnClick.RemoveListener(Exit);
             scrollBar?.OnValueChanged.RemoveListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.RemoveListener(OnRoomScrolled);
@@ -410,7 +413,7 @@ public partial class AgencyLocationHelper : Behaviour
         if (!_subscribed)
         {
             _subscribed = true;
-            _eventManager.OnAgencyRoomItemChange += UpdateItems;
+            _eventManager.OnAgencyRoomItemChange.Subscribe(UpdateItems, _subscriptions);
             closeBtn?.OnClick.AddListener(Exit);
             scrollBar?.OnValueChanged.AddListener(OnScrollBarValueChanged);
             mainScroll?.OnValueChanged.AddListener(OnRoomScrolled);

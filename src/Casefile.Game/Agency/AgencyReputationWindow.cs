@@ -3,6 +3,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Scene;
@@ -24,6 +25,9 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
     public Button? closeButton;
     public GameObject? topCutout;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -84,22 +88,21 @@ public sealed class AgencyReputationWindow : UIBase, IUncollectedReward
         _uiManager.Hide(Enums.UIBaseType.AgencyReputationWindow).Catch(_ => { });
     }
 
-    protected override void RegisterLifetimeHandlers() => _eventManager.OnAgencyBundleLoaded += InitializeContent;
+    protected override void RegisterLifetimeHandlers() => _eventManager.OnAgencyBundleLoaded.Subscribe(InitializeContent, _subscriptions);
 
-    protected override void RemoveLifetimeHandlers() => _eventManager.OnAgencyBundleLoaded -= InitializeContent;
+    protected override void RemoveLifetimeHandlers() => _subscriptions.Release();
 
     protected override void RegisterRuntimeHandlers()
     {
         closeButton?.OnClick.AddListener(HandleCloseClick);
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
     {
         closeButton?.OnClick.RemoveListener(HandleCloseClick);
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileOpen.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

@@ -4,6 +4,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -43,6 +44,8 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
 
     /// <summary>The cut-out stays this long after the bank over the agency hides, while the bank slides away.</summary>
     public const float CutoutHideDelay = 0.9f;
+
+    private readonly Subscriptions _whileOpen = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -115,15 +118,14 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
     protected override void RegisterRuntimeHandlers()
     {
         closeButton?.OnClick.AddListener(HandleCloseClick);
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _whileOpen);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _whileOpen);
     }
 
     protected override void RemoveRuntimeHandlers()
     {
         closeButton?.OnClick.RemoveListener(HandleCloseClick);
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
+        _whileOpen.Release();
     }
 
     // Over the bank and the dressing window the agency counts badges, which they spend; otherwise affection.

@@ -5,6 +5,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
@@ -43,6 +44,8 @@ public partial class UIAgency : Behaviour
 
     /// <summary>A chapter's saved location id names its bundle after this prefix.</summary>
     public const string ChapterLocationPrefix = "l_";
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private ConfigManager _configManager = null!;
@@ -103,11 +106,11 @@ public partial class UIAgency : Behaviour
         if (!_initialized)
         {
             _initialized = true;
-            _eventManager.OnAgencyBundleLoaded += SetContent;
-            _eventManager.OnPlayerChangeName += UpdateTexts;
-            _eventManager.OnPlayerChangeAgencyName += UpdateTexts;
+            _eventManager.OnAgencyBundleLoaded.Subscribe(SetContent, _subscriptions);
+            _eventManager.OnPlayerChangeName.Subscribe(UpdateTexts, _subscriptions);
+            _eventManager.OnPlayerChangeAgencyName.Subscribe(UpdateTexts, _subscriptions);
             _localization.LanguageChanged += UpdateTexts;
-            _eventManager.OnAgencyQuestTrigger += UpdateQuests;
+            _eventManager.OnAgencyQuestTrigger.Subscribe(UpdateQuests, _subscriptions);
             _playStylePopupBtn?.OnClick.AddListener(PlayStylePopupClose);
         }
     }
@@ -295,11 +298,8 @@ public partial class UIAgency : Behaviour
     {
         if (_initialized)
         {
-            _eventManager.OnAgencyBundleLoaded -= SetContent;
-            _eventManager.OnPlayerChangeName -= UpdateTexts;
-            _eventManager.OnPlayerChangeAgencyName -= UpdateTexts;
+            _subscriptions.Release();
             _localization.LanguageChanged -= UpdateTexts;
-            _eventManager.OnAgencyQuestTrigger -= UpdateQuests;
         }
     }
 

@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -41,6 +42,9 @@ public sealed class UIAgencyReputation : Behaviour
     public string titleTerm = "ui/agency_reputation/title";
     public string dailyRefreshTerm = "ui/agency_reputation/daily_refresh";
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _timerTicks = new();
 
     [Inject]
     private GameManager _gameManager = null!;
@@ -108,28 +112,22 @@ public sealed class UIAgencyReputation : Behaviour
         _initialized = true;
         _uiManager.LoadWindow(Enums.UIBaseType.BotPanel).Then(w => _botPanel = w as BotPanel, _gameLogger.NetLogException);
         questRewardBtn?.OnClick.AddListener(LevelRewardMenuOpen);
-        _eventManager.OnAgencyQuestTrigger += OnAgencyQuestTrigger;
-        _eventManager.OnQuestTrigger += ReadDaily;
-        _eventManager.OnBookPaidChoiceTrigger += ReloadDaily;
-        _eventManager.OnLanguageChange += ReloadDaily;
+        _eventManager.OnAgencyQuestTrigger.Subscribe(OnAgencyQuestTrigger, _subscriptions);
+        _eventManager.OnQuestTrigger.Subscribe(ReadDaily, _subscriptions);
+        _eventManager.OnBookPaidChoiceTrigger.Subscribe(ReloadDaily, _subscriptions);
+        _eventManager.OnLanguageChange.Subscribe(ReloadDaily, _subscriptions);
     }
 
     protected override void OnDestroy()
     {
-        _eventManager.OnSecondTick -= UpdateTimer;
-        if (_initialized)
-        {
-            _eventManager.OnAgencyQuestTrigger -= OnAgencyQuestTrigger;
-            _eventManager.OnQuestTrigger -= ReadDaily;
-            _eventManager.OnBookPaidChoiceTrigger -= ReloadDaily;
-            _eventManager.OnLanguageChange -= ReloadDaily;
-        }
+        _timerTicks.Release();
+        _subscriptions.Release();
     }
 
     public void Show()
     {
-        _eventManager.OnSecondTick -= UpdateTimer;
-        _eventManager.OnSecondTick += UpdateTimer;
+        _timerTicks.Release();
+        _eventManager.OnSecondTick.Subscribe(UpdateTimer, _timerTicks);
         SetText(title, Translate(titleTerm));
         SetText(dailyRefreshTxt, Translate(dailyRefreshTerm));
         SetText(agencyName, _gameManager.PlayerAgencyName ?? string.Empty);
@@ -138,7 +136,7 @@ public sealed class UIAgencyReputation : Behaviour
         UpdateTimer(0);
     }
 
-    public void Hide() => _eventManager.OnSecondTick -= UpdateTimer;
+    public void Hide() => _timerTicks.Release();
 
     public void UpdateAll(bool force)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Tutorial;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -33,6 +34,8 @@ public partial class UIAgencyRoomButton
     public GameObject? playStylesGrp;
     public Playstyle[] playstyles = [];
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private QuestManager _questManager = null!;
@@ -142,7 +145,7 @@ public partial class UIAgencyRoomButton
         if (!_listening)
         {
             _listening = true;
-            _eventManager.OnAgencyReputationRewardAvailable += QuestRewardAvailable;
+            _eventManager.OnAgencyReputationRewardAvailable.Subscribe(QuestRewardAvailable, _subscriptions);
         }
     }
 
@@ -150,7 +153,7 @@ public partial class UIAgencyRoomButton
     {
         if (_listening)
         {
-            _eventManager.OnAgencyReputationRewardAvailable -= QuestRewardAvailable;
+            _subscriptions.Release();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -35,6 +36,9 @@ public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
 
     /// <summary>Dark silhouette material; optional.</summary>
     public Material? solidImage;
+
+    private readonly Subscriptions _playerChanges = new();
+    private readonly Subscriptions _viewChanges = new();
 
     [Inject]
     private BookManager _bookManager = null!;
@@ -187,6 +191,13 @@ public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
     protected override void OnDisable()
     {
         UnsubscribePlayer();
+    }
+
+    // Views die with their room or window, long before the hub: they stop listening then.
+    protected override void OnDestroy()
+    {
+        _viewChanges.Release();
+        _listeningForViewChanges = false;
     }
 
     public bool IsPlayerCharacter(string? id) => Resolver.IsPlayerCharacter(id);
@@ -410,7 +421,7 @@ public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
             return;
         }
 
-        _eventManager.OnCharacterViewChanged += OnCharacterViewChanged;
+        _eventManager.OnCharacterViewChanged.Subscribe(OnCharacterViewChanged, _viewChanges);
         _listeningForViewChanges = true;
     }
 
@@ -418,7 +429,7 @@ public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
     {
         ListenForViewChanges();
         UnsubscribePlayer();
-        _eventManager.OnPlayerCustomizeChange += OnPlayerCustomizeChange;
+        _eventManager.OnPlayerCustomizeChange.Subscribe(OnPlayerCustomizeChange, _playerChanges);
         _subscribedToPlayer = true;
     }
 
@@ -426,7 +437,7 @@ public sealed partial class CharacterView : Behaviour, UI.Wheel.IDressedPortrait
     {
         if (_subscribedToPlayer)
         {
-            _eventManager.OnPlayerCustomizeChange -= OnPlayerCustomizeChange;
+            _playerChanges.Release();
             _subscribedToPlayer = false;
         }
     }

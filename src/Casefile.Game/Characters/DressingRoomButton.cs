@@ -1,6 +1,7 @@
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Particles;
@@ -26,6 +27,8 @@ public sealed class DressingRoomButton : Behaviour
     public Transform? icon;
     public Transform? back;
     public ParticleSystem? _particles;
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private GameManager _gameManager = null!;
@@ -82,12 +85,12 @@ public sealed class DressingRoomButton : Behaviour
     protected override void OnEnable()
     {
         UpdateText();
-        _eventManager.OnUiHide += OnWindowHide;
+        _eventManager.OnUiHide.Subscribe(OnWindowHide, _whileEnabled);
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnUiHide -= OnWindowHide;
+        _whileEnabled.Release();
         _sequence?.Kill();
         _sequence = null;
         _isTutorRunning = false;

@@ -8,6 +8,7 @@ using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -67,6 +68,9 @@ public sealed partial class UIBookPreview : BookWidget
     /// <summary>The engine's integer range for the investigating figure; a test seeds its own.</summary>
     public Random random = new();
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _clockTicks = new();
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private InventoryManager _inventoryManager = null!;
@@ -357,8 +361,8 @@ public sealed partial class UIBookPreview : BookWidget
         {
             SetVariant(1);
             SetDayPassLabel(dayPassActive);
-            _eventManager.OnSecondTick -= UpdateCloclTime;
-            _eventManager.OnSecondTick += UpdateCloclTime;
+            _clockTicks.Release();
+            _eventManager.OnSecondTick.Subscribe(UpdateCloclTime, _clockTicks);
             UpdateCloclTime(0f);
         }
         else if (!offer.IsFree)
@@ -522,10 +526,10 @@ public sealed partial class UIBookPreview : BookWidget
 
     protected override void Awake()
     {
-        _eventManager.OnBookReset += _on_handle_reset;
-        _eventManager.OnChapterReset += _on_handle_reset;
-        _eventManager.OnShowBookPreview += _on_show_book_preview;
-        _eventManager.OnLanguageChange += LocalizeUpdate;
+        _eventManager.OnBookReset.Subscribe(_on_handle_reset, _subscriptions);
+        _eventManager.OnChapterReset.Subscribe(_on_handle_reset, _subscriptions);
+        _eventManager.OnShowBookPreview.Subscribe(_on_show_book_preview, _subscriptions);
+        _eventManager.OnLanguageChange.Subscribe(LocalizeUpdate, _subscriptions);
         _uiManager.LoadWindow(Enums.UIBaseType.UnlocalizedChapterWindow).Then(window =>
         {
             if (window is UnlocalizedChapterConfirmWindow confirm)
@@ -586,11 +590,8 @@ public sealed partial class UIBookPreview : BookWidget
     {
         _coverLoad?.Cancel();
         UnsubscribeDayPass();
-        _eventManager.OnSecondTick -= UpdateCloclTime;
-        _eventManager.OnBookReset -= _on_handle_reset;
-        _eventManager.OnChapterReset -= _on_handle_reset;
-        _eventManager.OnShowBookPreview -= _on_show_book_preview;
-        _eventManager.OnLanguageChange -= LocalizeUpdate;
+        _clockTicks.Release();
+        _subscriptions.Release();
         if (_uiManager.GetWindow(Enums.UIBaseType.UnlocalizedChapterWindow) is UnlocalizedChapterConfirmWindow confirm)
         {
             confirm.OnCancel -= HandleBookOpenCancel;
@@ -626,7 +627,7 @@ public sealed partial class UIBookPreview : BookWidget
     {
         if (_activeDayPass?.info.id == id)
         {
-            _eventManager.OnSecondTick -= UpdateCloclTime;
+            _clockTicks.Release();
         }
 
         SetupDayPass();

@@ -5,6 +5,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
 using Casefile.Game.UI.Scroll;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -54,6 +55,8 @@ public sealed partial class UICustomizeCharacter : Behaviour
     public Label? _nameTF;
     public RectTransform? _textLayout;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private GameManager _gameManager = null!;
@@ -210,15 +213,14 @@ public sealed partial class UICustomizeCharacter : Behaviour
             _bg.Sprite = _assetManager.GetCharacterSprite(bg);
         }
 
-        _eventManager.OnPlayerChangeName += UpdateName;
-        _eventManager.OnPlayerChangeAgencyName += UpdateName;
+        _eventManager.OnPlayerChangeName.Subscribe(UpdateName, _subscriptions);
+        _eventManager.OnPlayerChangeAgencyName.Subscribe(UpdateName, _subscriptions);
         _nameButton?.OnClick.AddListener(OpenNameWindow);
     }
 
     protected override void OnDestroy()
     {
-        _eventManager.OnPlayerChangeName -= UpdateName;
-        _eventManager.OnPlayerChangeAgencyName -= UpdateName;
+        _subscriptions.Release();
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -124,6 +125,8 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 
     public const int HintParticles = 25;
 
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -226,7 +229,7 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 
     protected override void Awake()
     {
-        _eventManager.OnPlayerCustomizeChange += UpdateAvatar;
+        _eventManager.OnPlayerCustomizeChange.Subscribe(UpdateAvatar, _subscriptions);
         button?.OnClick.AddListener(HandleClick);
         notifyContainer?.SetActive(false);
     }
@@ -239,7 +242,7 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 
     protected override void OnDestroy()
     {
-        _eventManager.OnPlayerCustomizeChange -= UpdateAvatar;
+        _subscriptions.Release();
         button?.OnClick.RemoveListener(HandleClick);
     }
 

@@ -2,6 +2,7 @@ using Casefile.Game.Net.Wire;
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
@@ -22,6 +23,8 @@ public partial class BankManager
     private readonly OrderedDictionary<int, ExclusiveInfo> _availableSpecialOffers = new();
     private Countdown? _exclusiveCountdown;
     private Countdown? _specialOfferCountdown;
+
+    private readonly Subscriptions _exclusiveListeners = new();
 
     // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
@@ -271,20 +274,14 @@ public partial class BankManager
 
     private void AddListeners()
     {
-        _eventManager.OnFrameTick -= _on_frame_tick;
-        _eventManager.OnFrameTick += _on_frame_tick;
-        _eventManager.OnSceneViewChanged -= _try_show_available_offers;
-        _eventManager.OnSceneViewChanged += _try_show_available_offers;
-        _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
-        _eventManager.OnSceneViewChanged += OnSceneViewChanged;
-        _eventManager.OnChapterFirstCompleted -= _on_chapter_first_completed;
-        _eventManager.OnChapterFirstCompleted += _on_chapter_first_completed;
-        _eventManager.OnSceneViewChanged -= TryShowOneTimePopup;
-        _eventManager.OnSceneViewChanged += TryShowOneTimePopup;
-        _eventManager.OnAgencyBundleLoaded -= SetStartOneTimePopup;
-        _eventManager.OnAgencyBundleLoaded += SetStartOneTimePopup;
-        _eventManager.OnApplicationFocus -= _on_game_focus;
-        _eventManager.OnApplicationFocus += _on_game_focus;
+        _exclusiveListeners.Release();
+        _eventManager.OnFrameTick.Subscribe(_on_frame_tick, _exclusiveListeners);
+        _eventManager.OnSceneViewChanged.Subscribe(_try_show_available_offers, _exclusiveListeners);
+        _eventManager.OnSceneViewChanged.Subscribe(OnSceneViewChanged, _exclusiveListeners);
+        _eventManager.OnChapterFirstCompleted.Subscribe(_on_chapter_first_completed, _exclusiveListeners);
+        _eventManager.OnSceneViewChanged.Subscribe(TryShowOneTimePopup, _exclusiveListeners);
+        _eventManager.OnAgencyBundleLoaded.Subscribe(SetStartOneTimePopup, _exclusiveListeners);
+        _eventManager.OnApplicationFocus.Subscribe(_on_game_focus, _exclusiveListeners);
         SoCmdExecutedTrigger -= _handle_cmdExecutedTrigger;
         SoCmdExecutedTrigger += _handle_cmdExecutedTrigger;
         // Every vertex the story hands out may be the one a special offer waits for.

@@ -2,12 +2,15 @@ using Casefile.Game.Core;
 using Casefile.Game.Net.Wire;
 using Casefile.Game.Net;
 using Casefile.Platform.Core;
+using Casefile.Platform.Events;
 
 namespace Casefile.Game.Economy;
 
 // The VIP status on the local wall clock, and the exclusive offers as the server reports them.
 public partial class BankManager
 {
+    private readonly Subscriptions _vipListeners = new();
+
     private OfflineTimer? _vipTimer;
 
     /// <summary>Raised whenever the player becomes VIP or stops being one.</summary>
@@ -40,10 +43,9 @@ public partial class BankManager
     /// <summary>Checks the VIP time every half second and re-reads the profile on resume.</summary>
     public void InitVip()
     {
-        _eventManager.OnHalfSecondTick -= CheckVipStatus;
-        _eventManager.OnHalfSecondTick += CheckVipStatus;
-        _eventManager.OnApplicationPause -= HandleVipPause;
-        _eventManager.OnApplicationPause += HandleVipPause;
+        _vipListeners.Release();
+        _eventManager.OnHalfSecondTick.Subscribe(CheckVipStatus, _vipListeners);
+        _eventManager.OnApplicationPause.Subscribe(HandleVipPause, _vipListeners);
         VIPTimer.OnActiveChange -= RaiseVipStatusUpdate;
         VIPTimer.OnActiveChange += RaiseVipStatusUpdate;
     }

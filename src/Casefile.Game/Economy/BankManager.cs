@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -10,6 +11,8 @@ namespace Casefile.Game.Economy;
 
 public partial class BankManager : BaseManager, Net.IProfileVip
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -56,8 +59,8 @@ public partial class BankManager : BaseManager, Net.IProfileVip
         }
 
         yield return null;
-        _eventManager.OnShowAdditionalPurchase -= OnNotEnoughItems;
-        _eventManager.OnShowAdditionalPurchase += OnNotEnoughItems;
+        _subscriptions.Release();
+        _eventManager.OnShowAdditionalPurchase.Subscribe(OnNotEnoughItems, _subscriptions);
     }
 
     /// <summary>

@@ -3,12 +3,15 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
 
 public partial class DayPassManager : BaseManager, Net.IDayPassReceiver, Story.IDayPassLookup
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected EventManager _eventManager = null!;
     [Inject]
@@ -25,8 +28,8 @@ public partial class DayPassManager : BaseManager, Net.IDayPassReceiver, Story.I
     /// <summary>Start routine: from now on entering the menu offers the day passes.</summary>
     public override IEnumerator Start()
     {
-        _eventManager.OnSceneViewChanged -= ShowPopUps;
-        _eventManager.OnSceneViewChanged += ShowPopUps;
+        _subscriptions.Release();
+        _eventManager.OnSceneViewChanged.Subscribe(ShowPopUps, _subscriptions);
         yield return null;
     }
 

@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Economy;
@@ -14,6 +15,8 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class InventoryManager : BaseManager, Story.IChapterRecords, Story.IBookRecords, ILineEnergy, Net.IProfileItems
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -36,8 +39,8 @@ public partial class InventoryManager : BaseManager, Story.IChapterRecords, Stor
     /// <summary>Start routine: takes the inventory part of each loaded player state; ends at once.</summary>
     public override IEnumerator Start()
     {
-        _eventManager.OnGameStateLoaded -= HandleGameStateLoaded;
-        _eventManager.OnGameStateLoaded += HandleGameStateLoaded;
+        _subscriptions.Release();
+        _eventManager.OnGameStateLoaded.Subscribe(HandleGameStateLoaded, _subscriptions);
         GameLogger.Log("InventoryManager Started");
         yield break;
     }

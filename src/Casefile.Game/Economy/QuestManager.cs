@@ -2,6 +2,7 @@ using Casefile.Game.Net.Wire;
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Net;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 using Casefile.Platform.Storage;
@@ -15,6 +16,8 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class QuestManager : BaseManager, Story.IQuestLists
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -71,12 +74,10 @@ public partial class QuestManager : BaseManager, Story.IQuestLists
     /// <summary>Refreshes both lists on resume; ends once the first refresh has settled.</summary>
     public override IEnumerator Start()
     {
-        _eventManager.OnApplicationPause -= _on_game_pause;
-        _eventManager.OnApplicationPause += _on_game_pause;
-        _eventManager.OnUiShow -= HandleUiShow;
-        _eventManager.OnUiShow += HandleUiShow;
-        _eventManager.OnUiHide -= HandleUiHide;
-        _eventManager.OnUiHide += HandleUiHide;
+        _subscriptions.Release();
+        _eventManager.OnApplicationPause.Subscribe(_on_game_pause, _subscriptions);
+        _eventManager.OnUiShow.Subscribe(HandleUiShow, _subscriptions);
+        _eventManager.OnUiHide.Subscribe(HandleUiHide, _subscriptions);
         var updated = UpdateAllQuestLists();
         while (updated.State == PromiseState.Pending)
         {

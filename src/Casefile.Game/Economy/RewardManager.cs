@@ -3,6 +3,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Promises;
 
@@ -15,6 +16,8 @@ namespace Casefile.Game.Economy;
 /// </summary>
 public partial class RewardManager : BaseManager, Story.IWallet, Story.IPriceGroup, Net.IProfileRewards
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -73,28 +76,18 @@ public partial class RewardManager : BaseManager, Story.IWallet, Story.IPriceGro
     /// <summary>Start routine: subscribes to the hub; the ticks follow once the main menu has loaded.</summary>
     public override IEnumerator Start()
     {
-        _eventManager.OnGameStateLoaded -= HandleGameStateLoaded;
-        _eventManager.OnGameStateLoaded += HandleGameStateLoaded;
-        _eventManager.OnDailyQuestReady -= OnDailyQuestsReady;
-        _eventManager.OnDailyQuestReady += OnDailyQuestsReady;
-        _eventManager.OnDailyQuestNotReady -= OnDailyQuestsNotReady;
-        _eventManager.OnDailyQuestNotReady += OnDailyQuestsNotReady;
-        _eventManager.OnQuestReady -= OnQuestsReady;
-        _eventManager.OnQuestReady += OnQuestsReady;
-        _eventManager.OnQuestNotReady -= OnQuestsNotReady;
-        _eventManager.OnQuestNotReady += OnQuestsNotReady;
-        _eventManager.OnApplicationPause -= HandleGamePause;
-        _eventManager.OnApplicationPause += HandleGamePause;
-        _eventManager.OnMainMenuLoaded -= HandleMainResourcesLoaded;
-        _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
-        _eventManager.OnSceneViewChanged -= HandleSceneViewChanged;
-        _eventManager.OnSceneViewChanged += HandleSceneViewChanged;
-        _eventManager.OnInventoryStateChanged -= HandleItemsChanged;
-        _eventManager.OnInventoryStateChanged += HandleItemsChanged;
-        _eventManager.OnUiShow -= HandleUiShow;
-        _eventManager.OnUiShow += HandleUiShow;
-        _eventManager.OnUiHide -= HandleUiHide;
-        _eventManager.OnUiHide += HandleUiHide;
+        _subscriptions.Release();
+        _eventManager.OnGameStateLoaded.Subscribe(HandleGameStateLoaded, _subscriptions);
+        _eventManager.OnDailyQuestReady.Subscribe(OnDailyQuestsReady, _subscriptions);
+        _eventManager.OnDailyQuestNotReady.Subscribe(OnDailyQuestsNotReady, _subscriptions);
+        _eventManager.OnQuestReady.Subscribe(OnQuestsReady, _subscriptions);
+        _eventManager.OnQuestNotReady.Subscribe(OnQuestsNotReady, _subscriptions);
+        _eventManager.OnApplicationPause.Subscribe(HandleGamePause, _subscriptions);
+        _eventManager.OnMainMenuLoaded.Subscribe(HandleMainResourcesLoaded, _subscriptions);
+        _eventManager.OnSceneViewChanged.Subscribe(HandleSceneViewChanged, _subscriptions);
+        _eventManager.OnInventoryStateChanged.Subscribe(HandleItemsChanged, _subscriptions);
+        _eventManager.OnUiShow.Subscribe(HandleUiShow, _subscriptions);
+        _eventManager.OnUiHide.Subscribe(HandleUiHide, _subscriptions);
         GameLogger.Log("RewardManager Started");
         yield return null;
     }

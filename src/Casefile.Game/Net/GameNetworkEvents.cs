@@ -10,23 +10,11 @@ public sealed class GameNetworkEvents(EventManager events, GameLogger logger) : 
 
     public void HandleNetworkStatusChanged(NetworkStatus status) => _events.HandleNetworkStatusChanged(status);
 
-    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkStatus> handler)
-    {
-        _events.OnNetworkStatusChanged += handler;
-        return new Unsubscribe(() => _events.OnNetworkStatusChanged -= handler);
-    }
+    public IDisposable SubscribeNetworkStatusChanged(Action<NetworkStatus> handler) => _events.OnNetworkStatusChanged.Subscribe(handler);
 
-    public IDisposable SubscribeApplicationPause(Action<bool> handler)
-    {
-        _events.OnApplicationPause += handler;
-        return new Unsubscribe(() => _events.OnApplicationPause -= handler);
-    }
+    public IDisposable SubscribeApplicationPause(Action<bool> handler) => _events.OnApplicationPause.Subscribe(handler);
 
-    public IDisposable SubscribeApplicationFocus(Action<bool> handler)
-    {
-        _events.OnApplicationFocus += handler;
-        return new Unsubscribe(() => _events.OnApplicationFocus -= handler);
-    }
+    public IDisposable SubscribeApplicationFocus(Action<bool> handler) => _events.OnApplicationFocus.Subscribe(handler);
 
     public void HandleShowLoadingPopUp() => _events.HandleShowLoadingPopUp();
 
@@ -51,15 +39,4 @@ public sealed class GameNetworkEvents(EventManager events, GameLogger logger) : 
     public void LogError(string message) => GameLogger.LogError(message);
 
     public void Log(string message) => GameLogger.Log(message);
-
-    private sealed class Unsubscribe(Action action) : IDisposable
-    {
-        private Action? _action = action;
-
-        public void Dispose()
-        {
-            _action?.Invoke();
-            _action = null;
-        }
-    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 
@@ -15,6 +16,8 @@ public partial class DialogueManager : BaseManager
 {
     /// <summary>The answer buttons the pop-up's menu has.</summary>
     public const int MaxOptions = 3;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -41,12 +44,10 @@ public partial class DialogueManager : BaseManager
 
     public void Initialize()
     {
-        _eventManager.OnMainMenuLoaded -= HandleMainResourcesLoaded;
-        _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
-        _eventManager.OnUiShow -= PopUpShown;
-        _eventManager.OnUiShow += PopUpShown;
-        _eventManager.OnUiHide -= PopUpHidden;
-        _eventManager.OnUiHide += PopUpHidden;
+        _subscriptions.Release();
+        _eventManager.OnMainMenuLoaded.Subscribe(HandleMainResourcesLoaded, _subscriptions);
+        _eventManager.OnUiShow.Subscribe(PopUpShown, _subscriptions);
+        _eventManager.OnUiHide.Subscribe(PopUpHidden, _subscriptions);
     }
 
     /// <summary>The dialogue pop-up is on screen; a dialogue asked for meanwhile does not start it again.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Tutorial;
@@ -13,6 +14,12 @@ namespace Casefile.Game.Tutorial;
 /// </summary>
 public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
 {
+    // The time killers and the command tutorials listen until their sequence has started once.
+    private readonly Subscriptions _cmdStarts = new();
+    private readonly Subscriptions _ticks = new();
+    private readonly Subscriptions _timeKiller01 = new();
+    private readonly Subscriptions _timeKiller02 = new();
+
     [Inject]
     protected SceneViewManager _sceneViewManager = null!;
     [Inject]
@@ -118,17 +125,17 @@ public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
         _initialized = true;
         GenerateTutorialQueue();
         _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
-        _eventManager.OnChapterCompleted += TryStartTimeKiller01;
-        _eventManager.OnChapterCompleted += TryStartTimeKiller02;
+        _eventManager.OnChapterCompleted.Subscribe(TryStartTimeKiller01, _timeKiller01);
+        _eventManager.OnChapterCompleted.Subscribe(TryStartTimeKiller02, _timeKiller02);
         _bubble?.Load().Catch(_gameLogger.NetLogException);
-        _eventManager.OnTutorialCmdStarted += TryStartCmd;
+        _eventManager.OnTutorialCmdStarted.Subscribe(TryStartCmd, _cmdStarts);
     }
 
     public void HandleMainResourcesLoaded()
     {
         GameResourcesLoaded = true;
-        _eventManager.OnSecondTick -= UpdateManager;
-        _eventManager.OnSecondTick += UpdateManager;
+        _ticks.Release();
+        _eventManager.OnSecondTick.Subscribe(UpdateManager, _ticks);
         RunStartTutorial();
     }
 
@@ -200,7 +207,7 @@ public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
             return;
         }
 
-        StartOnce(TryStartTimeKiller01, TutorialSequenceTimeKiller01.GetName());
+        StartOnce(_timeKiller01, TutorialSequenceTimeKiller01.GetName());
     }
 
     /// <summary>The first chapter of a time-killer book completed after the first time-killer sequence: the second one, once.</summary>
@@ -211,7 +218,7 @@ public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
             return;
         }
 
-        StartOnce(TryStartTimeKiller02, TutorialSequenceTimeKiller02.GetName());
+        StartOnce(_timeKiller02, TutorialSequenceTimeKiller02.GetName());
     }
 
     /// <summary>A tutorial-marked story command started: its sequence, unless completed.</summary>
@@ -241,7 +248,7 @@ public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
         if (new[] { TutorialSequenceHub.GetName(), TutorialSequenceHubEnd.GetName(), TutorialSequenceInvestigation.GetName(), TutorialSequenceOutcome.GetName() }
             .All(SequenceIsCompleted))
         {
-            _eventManager.OnTutorialCmdStarted -= TryStartCmd;
+            _cmdStarts.Release();
         }
     }
 
@@ -263,10 +270,10 @@ public partial class TutorialManager : BaseManager, Economy.ITutorialSequences
         RunSequence(sequence, false, false);
     }
 
-    private void StartOnce(Action<string, string> trigger, string name)
+    private void StartOnce(Subscriptions trigger, string name)
     {
         var completed = SequenceIsCompleted(name);
-        _eventManager.OnChapterCompleted -= trigger;
+        trigger.Release();
         if (!completed)
         {
             RunSequence(name, false, false);

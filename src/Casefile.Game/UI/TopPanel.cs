@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -31,6 +32,10 @@ public sealed class TopPanel : UIBase
     public UICloudWidget? vipTimerCloud;
     public UIPlayerRating? playerRating;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _cloudTicks = new();
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _vipTicks = new();
 
     [Inject]
     private UIManager _uiManager = null!;
@@ -180,10 +185,10 @@ public sealed class TopPanel : UIBase
     public void SetEnableClouds(bool allowed)
     {
         _canShowClouds = allowed;
-        _eventManager.OnSecondTick -= HandleSecondTick;
+        _cloudTicks.Release();
         if (allowed)
         {
-            _eventManager.OnSecondTick += HandleSecondTick;
+            _eventManager.OnSecondTick.Subscribe(HandleSecondTick, _cloudTicks);
         }
 
         UpdateVIPCloud();
@@ -264,16 +269,15 @@ public sealed class TopPanel : UIBase
     protected override void RegisterLifetimeHandlers()
     {
         _bankManager.OnVIPStatusUpdate += HandleVIPChanged;
-        _eventManager.OnUiShow += OnUiShow;
-        _eventManager.OnUiHide += OnUiHide;
+        _eventManager.OnUiShow.Subscribe(OnUiShow, _subscriptions);
+        _eventManager.OnUiHide.Subscribe(OnUiHide, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
     {
         _bankManager.OnVIPStatusUpdate -= HandleVIPChanged;
-        _eventManager.OnUiShow -= OnUiShow;
-        _eventManager.OnUiHide -= OnUiHide;
-        _eventManager.OnSecondTick -= HandleSecondTick;
+        _subscriptions.Release();
+        _cloudTicks.Release();
         SetVipTimerSubscribed(false);
     }
 
@@ -357,11 +361,11 @@ public sealed class TopPanel : UIBase
         _vipTimerSubscribed = on;
         if (on)
         {
-            _eventManager.OnSecondTick += HandleVipSecondTick;
+            _eventManager.OnSecondTick.Subscribe(HandleVipSecondTick, _vipTicks);
         }
         else
         {
-            _eventManager.OnSecondTick -= HandleVipSecondTick;
+            _vipTicks.Release();
         }
     }
 

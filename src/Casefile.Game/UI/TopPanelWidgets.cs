@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Routines;
@@ -268,6 +269,8 @@ public sealed class UIBankAdItemBookCloud : Behaviour
     public RectTransform? cloudContainer;
 #pragma warning restore SA1401
 
+    private readonly Subscriptions _whileEnabled = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -279,14 +282,13 @@ public sealed class UIBankAdItemBookCloud : Behaviour
 
     protected override void OnEnable()
     {
-        _eventManager.OnSecondTick -= HandleSecondTick;
-        _eventManager.OnSecondTick += HandleSecondTick;
+        _eventManager.OnSecondTick.Subscribe(HandleSecondTick, _whileEnabled);
         _listening = true;
     }
 
     protected override void OnDisable()
     {
-        _eventManager.OnSecondTick -= HandleSecondTick;
+        _whileEnabled.Release();
         _listening = false;
     }
 

@@ -13,6 +13,18 @@ public sealed class CharacterWidgetTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    [Fact]
+    public void A_destroyed_view_no_longer_listens_to_the_hub()
+    {
+        // A room's or a window's views die long before the run's hub; the hub must not keep them.
+        var view = _world.View_("leaving");
+        Assert.True(_world.Events.OnCharacterViewChanged.HasHandlers);
+
+        SceneObject.DestroyImmediate(view.GameObject.Parent);
+
+        Assert.False(_world.Events.OnCharacterViewChanged.HasHandlers);
+    }
+
     [Theory]
     // listed items "kind:id,...", paid offer kinds, seen items -> badge
     [InlineData("cloth:c1,hair:h1,necklace:n1", "", "", 2)]

@@ -1,10 +1,13 @@
 using Casefile.Game.Core.Localization;
+using Casefile.Platform.Events;
 
 namespace Casefile.Game.Core.Boot;
 
 /// <summary>Shows the run's start-up notices once, in the player's language, when the start-up has chosen its first view.</summary>
 public sealed class StartUpNoticeLine
 {
+    private readonly Subscriptions _menuLoaded = new();
+
     private readonly EventManager _events;
     private readonly LocalizationPackage _localization;
     private readonly IReadOnlyList<StartUpNotice> _notices;
@@ -16,7 +19,7 @@ public sealed class StartUpNoticeLine
         _notices = notices ?? throw new ArgumentNullException(nameof(notices));
         if (_notices.Count > 0)
         {
-            _events.OnMainMenuLoaded += ShowOnce;
+            _events.OnMainMenuLoaded.Subscribe(ShowOnce, _menuLoaded);
         }
     }
 
@@ -26,7 +29,7 @@ public sealed class StartUpNoticeLine
 
     private void ShowOnce()
     {
-        _events.OnMainMenuLoaded -= ShowOnce;
+        _menuLoaded.Release();
         foreach (var notice in _notices)
         {
             _events.HandleShowLineInfoPopUp(Text(notice), true);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Economy;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -22,6 +23,8 @@ public sealed class WatchAdsWindowButton : Behaviour
     public Image? notifyDropImg;
     public GameObject? shine;
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private QuestManager _questManager = null!;
@@ -129,8 +132,8 @@ public sealed class WatchAdsWindowButton : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnSecondTick += UpdateTimer;
-        _eventManager.OnSceneViewChanged += OnSceneViewChanged;
+        _eventManager.OnSecondTick.Subscribe(UpdateTimer, _subscriptions);
+        _eventManager.OnSceneViewChanged.Subscribe(OnSceneViewChanged, _subscriptions);
         UpdateDailyState();
     }
 
@@ -138,8 +141,7 @@ public sealed class WatchAdsWindowButton : Behaviour
 
     protected override void OnDestroy()
     {
-        _eventManager.OnSecondTick -= UpdateTimer;
-        _eventManager.OnSceneViewChanged -= OnSceneViewChanged;
+        _subscriptions.Release();
     }
 
     private void OnSceneViewChanged(Enums.SceneViewType view) => UpdateNotification();
@@ -165,6 +167,8 @@ public sealed class SpecialOfferWindowButton : Behaviour
     public Label? _countdownTxt;
     public Label? _discountTxt;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -227,8 +231,7 @@ public sealed class SpecialOfferWindowButton : Behaviour
 
         _button?.OnClick.RemoveListener(ShowWindow);
         _button?.OnClick.AddListener(ShowWindow);
-        _eventManager.OnSecondTick -= OnSecondTick;
-        _eventManager.OnSecondTick += OnSecondTick;
+        _eventManager.OnSecondTick.Subscribe(OnSecondTick, _whileEnabled);
         OnSecondTick(0);
     }
 
@@ -237,7 +240,7 @@ public sealed class SpecialOfferWindowButton : Behaviour
         _button?.OnClick.RemoveListener(ShowWindow);
         if (_eventManager is not null)
         {
-            _eventManager.OnSecondTick -= OnSecondTick;
+            _whileEnabled.Release();
         }
 
         base.OnDisable();
@@ -407,6 +410,8 @@ public sealed class EvidenceWindowButton : Behaviour
     public Label? notifyCountTxt;
 #pragma warning restore SA1401
 
+    private readonly Subscriptions _whileEnabled = new();
+
     [Inject]
     private EventManager _eventManager = null!;
 
@@ -431,7 +436,7 @@ public sealed class EvidenceWindowButton : Behaviour
         base.OnEnable();
         if (_eventManager is not null)
         {
-            _eventManager.OnOpenChapter += UpdateNotifyContainer;
+            _eventManager.OnOpenChapter.Subscribe(UpdateNotifyContainer, _whileEnabled);
         }
     }
 
@@ -439,7 +444,7 @@ public sealed class EvidenceWindowButton : Behaviour
     {
         if (_eventManager is not null)
         {
-            _eventManager.OnOpenChapter -= UpdateNotifyContainer;
+            _whileEnabled.Release();
         }
 
         base.OnDisable();

@@ -6,6 +6,7 @@ using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
+using Casefile.Platform.Events;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
@@ -48,6 +49,8 @@ public sealed class MoneyBoxWindow : UIBase
     public string headerTerm = "ui/widget/moneybox_button/header";
     public string byAdTerm = "ui/widget/moneybox_button/by_ad";
 #pragma warning restore SA1401
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private BankManager _bankManager = null!;
@@ -181,8 +184,8 @@ public sealed class MoneyBoxWindow : UIBase
         closeButton?.OnClick.AddListener(HandleClose);
         _moneyboxManager.OnDataUpdate -= HandleDataUpdate;
         _moneyboxManager.OnDataUpdate += HandleDataUpdate;
-        _eventManager.OnIapPurchaseSuccess -= HandlePurchase;
-        _eventManager.OnIapPurchaseSuccess += HandlePurchase;
+        _subscriptions.Release();
+        _eventManager.OnIapPurchaseSuccess.Subscribe(HandlePurchase, _subscriptions);
     }
 
     protected override void RemoveLifetimeHandlers()
@@ -191,7 +194,7 @@ public sealed class MoneyBoxWindow : UIBase
         getByOfferButton?.OnClick.RemoveListener(HandleGetByOffer);
         closeButton?.OnClick.RemoveListener(HandleClose);
         _moneyboxManager.OnDataUpdate -= HandleDataUpdate;
-        _eventManager.OnIapPurchaseSuccess -= HandlePurchase;
+        _subscriptions.Release();
     }
 
     protected override IEnumerator DoShowAnimation()

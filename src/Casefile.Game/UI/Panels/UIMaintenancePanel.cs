@@ -2,6 +2,7 @@ using System.Globalization;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Net;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -35,6 +36,8 @@ public sealed class UIMaintenancePanel : Behaviour
                 ["description"] = "Технические работы до <b>{{TILL_DATE}}</b>. \n Игровой сервер временно недоступен.",
             },
         };
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -83,20 +86,18 @@ public sealed class UIMaintenancePanel : Behaviour
 
     public void Clear()
     {
-        _eventManager.OnShowMaintenancePanel -= ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess -= Clear;
+        _subscriptions.Release();
         SceneObject.Destroy(GameObject);
     }
 
     protected override void Awake()
     {
-        _eventManager.OnShowMaintenancePanel += ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess += Clear;
+        _eventManager.OnShowMaintenancePanel.Subscribe(ShowPanel, _subscriptions);
+        _eventManager.OnAppServerUserLoginSuccess.Subscribe(Clear, _subscriptions);
     }
 
     protected override void OnDestroy()
     {
-        _eventManager.OnShowMaintenancePanel -= ShowPanel;
-        _eventManager.OnAppServerUserLoginSuccess -= Clear;
+        _subscriptions.Release();
     }
 }
