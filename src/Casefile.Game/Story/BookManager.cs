@@ -3,12 +3,15 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 
 namespace Casefile.Game.Story;
 
 public partial class BookManager : BaseManager, Net.IProfileReputations
 {
+    private readonly Subscriptions _subscriptions = new();
+
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
@@ -78,10 +81,9 @@ public partial class BookManager : BaseManager, Net.IProfileReputations
     /// <summary>Start routine: listens for the main menu; ends after one frame.</summary>
     public override IEnumerator Start()
     {
-        _eventManager.OnMainMenuLoaded -= HandleMainResourcesLoaded;
-        _eventManager.OnMainMenuLoaded += HandleMainResourcesLoaded;
-        _eventManager.OnBatchFlushRejected -= HandleBatchFlushRejected;
-        _eventManager.OnBatchFlushRejected += HandleBatchFlushRejected;
+        _subscriptions.Release();
+        _eventManager.OnMainMenuLoaded.Subscribe(HandleMainResourcesLoaded, _subscriptions);
+        _eventManager.OnBatchFlushRejected.Subscribe(HandleBatchFlushRejected, _subscriptions);
         yield return null;
     }
 

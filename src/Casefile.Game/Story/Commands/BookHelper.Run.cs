@@ -3,6 +3,7 @@ using Casefile.Game.Characters;
 using Casefile.Game.Core;
 using Casefile.Game.Tutorial;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
 using Casefile.Platform.UI;
@@ -22,6 +23,8 @@ public partial class BookHelper
     public Button? homeBtnLeftArrow;
 
     public DressingRoomButton? dressingRoomBtn;
+
+    private readonly Subscriptions _subscriptions = new();
 
     [Inject]
     private BatchManager _batchManager = null!;
@@ -326,7 +329,7 @@ public partial class BookHelper
     {
         if (_subscribed && _eventManager is { } events)
         {
-            events.OnBookInitialized -= _on_run;
+            _subscriptions.Release();
             _subscribed = false;
         }
     }
@@ -336,7 +339,7 @@ public partial class BookHelper
     {
         if (!_subscribed && _eventManager is { } events)
         {
-            events.OnBookInitialized += _on_run;
+            events.OnBookInitialized.Subscribe(_on_run, _subscriptions);
             _subscribed = true;
         }
     }

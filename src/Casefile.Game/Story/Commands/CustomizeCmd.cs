@@ -5,6 +5,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Particles;
@@ -21,6 +22,8 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 {
+    private readonly Subscriptions _whileHandling = new();
+
     [Inject]
     private IInstantiator _instantiator = null!;
     [Inject]
@@ -398,7 +401,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
             dressBtn?.OnClick.AddListener(OnDressBtn);
             closeBtn?.OnClick.AddListener(OnCloseBtn);
             popupCloseBtn?.OnClick.AddListener(OnPopupCloseBtn);
-            _eventManager.OnUiHide += OnUiHide;
+            _eventManager.OnUiHide.Subscribe(OnUiHide, _whileHandling);
         }
         else
         {
@@ -406,7 +409,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
             dressBtn?.OnClick.RemoveListener(OnDressBtn);
             closeBtn?.OnClick.RemoveListener(OnCloseBtn);
             popupCloseBtn?.OnClick.RemoveListener(OnPopupCloseBtn);
-            _eventManager.OnUiHide -= OnUiHide;
+            _whileHandling.Release();
         }
     }
 

@@ -12,22 +12,13 @@ public sealed class IdleCue(Action<float> onSecond)
 {
     public const float PulseHalfSeconds = 0.25f;
 
-    private EventManager? _subscribedTo;
+    private IDisposable? _subscription;
 
     /// <summary>Subscribes the handler to <paramref name="events"/> (never twice), or takes it off.</summary>
     public void Subscribe(EventManager events, bool on)
     {
-        if (_subscribedTo is { } subscribed)
-        {
-            subscribed.OnSecondTick -= onSecond;
-            _subscribedTo = null;
-        }
-
-        if (on)
-        {
-            events.OnSecondTick += onSecond;
-            _subscribedTo = events;
-        }
+        _subscription?.Dispose();
+        _subscription = on ? events.OnSecondTick.Subscribe(onSecond) : null;
     }
 
     public static void Pulse(TweenRunner tweens, Transform target, float scale)

@@ -4,6 +4,7 @@ using Casefile.Game.Economy;
 using Casefile.Game.Net;
 using Casefile.Game.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Events;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -38,6 +39,9 @@ public sealed class RefillEnergyPanel : Behaviour
     public RectTransform? _energy_container;
     public CanvasGroup? group;
 #pragma warning restore SA1401, SA1307, IDE1006
+
+    private readonly Subscriptions _subscriptions = new();
+    private readonly Subscriptions _whileEnabled = new();
 
     [Inject]
     private EventManager _eventManager = null!;
@@ -181,7 +185,7 @@ public sealed class RefillEnergyPanel : Behaviour
 
     protected override void Awake()
     {
-        _eventManager.OnInventoryStateChanged += _update_item_count;
+        _eventManager.OnInventoryStateChanged.Subscribe(_update_item_count, _subscriptions);
         _button?.OnClick.AddListener(HandleClick);
         _onRestoreEnergy = null;
     }
@@ -191,7 +195,7 @@ public sealed class RefillEnergyPanel : Behaviour
         _buying = false;
         if (Controller is { } controller && _restoreTimerTF is not null)
         {
-            _eventManager.OnHalfSecondTick += HandleHalfSecondTick;
+            _eventManager.OnHalfSecondTick.Subscribe(HandleHalfSecondTick, _whileEnabled);
             _restoreUpdateEnabled = controller.IsEnergyRestoreAvailable;
             UpdateRestoreTimer(true);
         }
@@ -199,11 +203,11 @@ public sealed class RefillEnergyPanel : Behaviour
         CheckEnergy();
     }
 
-    protected override void OnDisable() => _eventManager.OnHalfSecondTick -= HandleHalfSecondTick;
+    protected override void OnDisable() => _whileEnabled.Release();
 
     protected override void OnDestroy()
     {
-        _eventManager.OnInventoryStateChanged -= _update_item_count;
+        _subscriptions.Release();
         _button?.OnClick.RemoveListener(HandleClick);
     }
 
