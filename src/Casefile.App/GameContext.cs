@@ -1,6 +1,7 @@
 using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Platform.Hosting;
+using Casefile.Platform.Services;
 using Casefile.Platform.Storage;
 using Casefile.Platform.UI;
 
@@ -26,4 +27,7 @@ public sealed record GameContext(
 
     /// <summary>Where the game's UI shows: the window, or an undrawn screen in a headless run.</summary>
     public UiDisplay? Display { get; init; }
+
+    /// <summary>What opens web pages and e-mail; null for the system browser.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
 }

@@ -74,7 +74,7 @@ internal sealed class GameSession(GameContext context, params object[] extras) :
             host,
             context.Runtime.Dispatcher,
             device: device,
-            urlOpener: new DesktopUrlOpener(host.Log),
+            urlOpener: context.UrlOpener ?? new DesktopUrlOpener(host.Log),
             appVersion: version.ToString(3));
         var screen = new List<object>();
         if (context.Display is { } display)

@@ -231,10 +231,10 @@ internal static class ScreenLayoutCheck
         return false;
     }
 
-    private static bool Visible(Label label) =>
+    internal static bool Visible(Label label) =>
         !string.IsNullOrWhiteSpace(label.Text) && label.MaxVisibleCharacters > 0 && Seen(label);
 
-    private static bool Seen(Graphic graphic)
+    internal static bool Seen(Graphic graphic)
     {
         if (graphic.Color.A < 0.05f || !graphic.IsActiveAndEnabled)
         {
@@ -272,7 +272,7 @@ internal static class ScreenLayoutCheck
         return line.Length <= 40 ? line : line[..40] + "…";
     }
 
-    private static string PathOf(GameObject target)
+    internal static string PathOf(GameObject target)
     {
         var names = new List<string>();
         for (var g = target; g is not null && names.Count < 4; g = g.Parent)

@@ -20,7 +20,7 @@ namespace Casefile.App;
 /// Each picture's texts are checked as it is taken (<see cref="ScreenLayoutCheck"/>): a text under another
 /// control, past its box or cut by the screen's edge is named on the error output.
 /// </summary>
-internal sealed class TourRun
+internal sealed partial class TourRun
 {
     public static readonly (string Language, string Tag)[] Languages = [("English", "en"), ("Russian", "ru")];
 
@@ -30,8 +30,8 @@ internal sealed class TourRun
     // Every wait of the tour ends: a screen that does not come is skipped and named.
     private const double WaitSeconds = 20;
 
-    // How long the reading screen walks on through the first chapter, at most.
-    private const double ReadSeconds = 120;
+    // How long the reading screen walks on through one stretch of the first chapter, at most.
+    private const double ReadSeconds = 300;
 
     private readonly string _dir;
     private readonly string _tag;
@@ -42,29 +42,34 @@ internal sealed class TourRun
     private readonly TextWriter _stdout;
     private readonly List<string> _missed;
     private readonly List<string> _layout;
+    private readonly TourPlan _plan;
     private int _count;
     private int _saved;
 
-    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout)
+    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout, TourPlan plan)
     {
-        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed, _layout) = (dir, tag, screen, loop, game, host, stdout, missed, layout);
+        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed, _layout, _plan) = (dir, tag, screen, loop, game, host, stdout, missed, layout, plan);
     }
 
     private UIManager Ui => _game.Container.Resolve<UIManager>();
 
-    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr) => Run(options, TourPlan.Whole, stdout, stderr);
+
+    /// <summary>The part of the tour a plan names: its languages, each on a game of its own, and its stages in order.</summary>
+    public static int Run(AppOptions options, TourPlan plan, TextWriter stdout, TextWriter stderr)
     {
         var dir = Path.GetFullPath(options.Tour!);
         Directory.CreateDirectory(dir);
         var missed = new List<string>();
         var layout = new List<string>();
+        var dead = new List<string>();
         var shots = 0;
-        foreach (var (language, tag) in Languages)
+        foreach (var (language, tag) in plan.Languages)
         {
             var data = Directory.CreateTempSubdirectory("casefile-tour-");
             try
             {
-                var walked = Walk(options with { DataDir = data.FullName }, dir, language, tag, stdout, stderr, missed, layout);
+                var walked = Walk(options with { DataDir = data.FullName }, plan, dir, language, tag, stdout, stderr, missed, layout, dead);
                 if (walked < 0)
                 {
                     return AppMain.ExitFailed;
@@ -89,13 +94,19 @@ internal sealed class TourRun
             stderr.WriteLine("tour: layout: " + line);
         }
 
-        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: {shots} screenshots in {dir}, {layout.Count} layout faults"));
-        // The layout faults are the report's; a screen the tour could not reach fails it.
+        // A button a tap leaves without an effect, and a window Escape does not close, each by its screen.
+        foreach (var line in dead)
+        {
+            stderr.WriteLine("tour: dead: " + line);
+        }
+
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: {shots} screenshots in {dir}, {layout.Count} layout faults, {dead.Count} dead buttons"));
+        // The layout faults and dead buttons are the report's; a screen the tour could not reach fails it.
         return missed.Count == 0 ? AppMain.ExitOk : AppMain.ExitFailed;
     }
 
     // One language's walk on its own game; the number of pictures kept, or -1 when the game did not start.
-    private static int Walk(AppOptions options, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed, List<string> layout)
+    private static int Walk(AppOptions options, TourPlan plan, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed, List<string> layout, List<string> dead)
     {
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
@@ -118,7 +129,9 @@ internal sealed class TourRun
             return -1;
         }
 
-        context = context with { Deployment = server.Deployment, Display = screen.Display };
+        // A page a button opens is noted, not opened: the tour's walk counts it as the tap's effect.
+        var pages = new TourPages();
+        context = context with { Deployment = server.Deployment, Display = screen.Display, UrlOpener = pages };
         using var session = new GameSession(context);
         var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
         context.Runtime.Lifecycle.NotifyStarted();
@@ -130,122 +143,17 @@ internal sealed class TourRun
             return -1;
         }
 
-        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed, layout);
-        tour.Menu();
-        tour.Book();
+        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed, layout, plan) { _pages = pages, _dead = dead };
+        foreach (var stage in plan.Stages)
+        {
+            if (!tour.Play(stage))
+            {
+                break;
+            }
+        }
+
         loop.Quit();
         return tour._saved;
-    }
-
-    private void Menu()
-    {
-        // What the menu opens by itself (the gift, the calendar, the wheel), each as it comes.
-        TakeWhatOpensByItself();
-        Shot("library");
-        var bar = (BotPanel)Ui.GetWindow(Enums.UIBaseType.BotPanel)!;
-        var top = (TopPanel)Ui.GetWindow(Enums.UIBaseType.TopPanel)!;
-        Visit(Enums.UIBaseType.DailyBonusWindow, () => bar.dailyBonusButton?.Button?.Press());
-        Visit(Enums.UIBaseType.WheelOfFortuneWindow, () => bar.wheelButton?.button?.Press());
-        Visit(Enums.UIBaseType.SettingsWindow, () => bar.settingsButton?.Button?.Press());
-        Visit(Enums.UIBaseType.BankWindow, () => top.crystals?.GetComponent<InventoryItemCountHelper>()?._button?.Press());
-        Visit(Enums.UIBaseType.RewardWindow, () => Ui.Show(Enums.UIBaseType.RewardWindow));
-        Visit(Enums.UIBaseType.CustomizeCharacter, () => Ui.ShowWithData(Enums.UIBaseType.CustomizeCharacter, null));
-
-        Visit(Enums.UIBaseType.AgencyWindow, () => bar.agencyButton?.Button?.Press());
-    }
-
-    private void Book()
-    {
-        var books = _game.Container.Resolve<BookManager>();
-        var reading = _game.Container.Resolve<BookHelper>();
-        // The demo book a first launch opens, whose chapter has every kind of reading screen; the list's first book is a shorter one.
-        var list = _game.Container.Resolve<ConfigManager>().BookListConfigData;
-        var book = string.IsNullOrEmpty(list?.DefaultBookId) ? list?.Books?.FirstOrDefault()?.Id : list.DefaultBookId;
-        if (book is null)
-        {
-            _missed.Add(_tag + " reading screen: the book list names no book");
-            return;
-        }
-
-        books.OpenBook(book, false, "Tour");
-        if (!_loop.RunUntil(() => _game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && AtRest(reading), 60))
-        {
-            _missed.Add(_tag + " reading screen: the book did not open");
-            return;
-        }
-
-        TakeWhatOpensByItself();
-        Visit(Enums.UIBaseType.BookItemsWindow, () => Ui.ShowWithData(Enums.UIBaseType.BookItemsWindow, null));
-        Visit(Enums.UIBaseType.DressingRoomWindow, reading._on_dressing_room_click);
-        Visit(Enums.UIBaseType.SettingsWindow, () => Ui.ShowWithData(Enums.UIBaseType.SettingsWindow, false), "SettingsWindow_in_book");
-        Read(books, reading);
-    }
-
-    // The first chapter read on, a picture at the first rest of each kind of command.
-    private void Read(BookManager books, BookHelper reading)
-    {
-        var seen = new HashSet<Enums.CmdType>();
-        var middle = new System.Numerics.Vector2(_screen.Display.Width / 2f, _screen.Display.Height / 2f);
-        var until = _host.Time.RealtimeSinceStartup + ReadSeconds;
-        while (_host.Time.RealtimeSinceStartup < until && books.CurVertex != books.EndVertex)
-        {
-            if (!_loop.RunUntil(() => AtRest(reading) || QueuedWindowOpen(), WaitSeconds))
-            {
-                _missed.Add(_tag + " reading screen: the story stood still at " + books.CurVertex?.Name);
-                return;
-            }
-
-            if (QueuedWindowOpen())
-            {
-                TakeWhatOpensByItself();
-                continue;
-            }
-
-            var cmd = reading.CurCmdHelper!;
-            if (seen.Add(cmd.CmdType))
-            {
-                Settle();
-                Shot("reading_" + cmd.CmdType);
-            }
-
-            var at = books.CurVertex;
-            bool NextShown() => reading.nextCmdBtn is { } next && next.IsActiveAndEnabled && next.IsInteractable();
-            int Pick() => cmd is IOptionButtons menu && !cmd.IsDone ? Enumerable.Range(0, menu.Options.Count).FirstOrDefault(menu.CanChoose, -1) : -1;
-            if (!_loop.RunUntil(() => NextShown() || Pick() >= 0 || QueuedWindowOpen(), WaitSeconds))
-            {
-                // A command the walk cannot play (a mini-game): the tour ends its reading here.
-                _stdout.WriteLine("tour: the reading ends at " + at?.Name + " (" + cmd.CmdType + ")");
-                return;
-            }
-
-            if (QueuedWindowOpen())
-            {
-                continue;
-            }
-
-            if (Pick() is var pick and >= 0)
-            {
-                ((IOptionButtons)cmd).Choose(pick);
-            }
-
-            // A tap the screen did not take (the line still typing, a button still sliding) is made again.
-            var moved = false;
-            for (var tap = 0; tap < 4 && !moved; tap++)
-            {
-                if (NextShown())
-                {
-                    Tap(middle);
-                }
-
-                moved = _loop.RunUntil(() => books.CurVertex != at || QueuedWindowOpen(), WaitSeconds / 4);
-            }
-
-            if (!moved)
-            {
-                _stdout.WriteLine("tour: the reading ends at " + at?.Name + " (" + cmd.CmdType + "): it did not move on");
-                return;
-            }
-        }
     }
 
     private static bool AtRest(BookHelper reading) =>
@@ -274,16 +182,18 @@ internal sealed class TourRun
             {
                 Settle();
                 Shot(kind.ToString());
+                WalkButtons(kind.ToString(), null);
                 Close(kind);
             }
         }
     }
 
-    // Opens a screen as its button does, keeps its picture and closes it as Escape does.
+    // Opens a screen as its button does, keeps its picture, taps each of its buttons and closes it as Escape does.
     private void Visit(Enums.UIBaseType kind, Action open, string? name = null)
     {
+        bool Opened() => _loop.RunUntil(() => Ui.IsOpened(kind) && !Ui.IsAnimating(kind), WaitSeconds);
         open();
-        if (!_loop.RunUntil(() => Ui.IsOpened(kind) && !Ui.IsAnimating(kind), WaitSeconds))
+        if (!Opened())
         {
             _missed.Add(_tag + " " + (name ?? kind.ToString()) + ": did not open");
             return;
@@ -291,17 +201,41 @@ internal sealed class TourRun
 
         Settle();
         Shot(name ?? kind.ToString());
+        WalkButtons(name ?? kind.ToString(), () =>
+        {
+            open();
+            Opened();
+        });
         Close(kind);
     }
 
+    // Escape closes a window with a way back; one without is put away.
     private void Close(Enums.UIBaseType kind)
     {
-        Ui.Back();
-        if (!_loop.RunUntil(() => !Ui.IsOpened(kind) && !Ui.IsAnimating(kind), 3))
+        bool Closed(double seconds) => _loop.RunUntil(() => !Ui.IsOpened(kind) && !Ui.IsAnimating(kind), seconds);
+        if (Ui.GetWindow(kind) is { HandlesBack: true })
         {
-            Ui.Hide(kind);
-            _loop.RunUntil(() => !Ui.IsOpened(kind) && !Ui.IsAnimating(kind), WaitSeconds);
+            // A window busy after a tap (a wheel still turning, a pop-up over it) takes Escape once it is done.
+            for (var press = 0; press < 5; press++)
+            {
+                _loop.RunUntil(() => !Ui.IsAnimating(kind), WaitSeconds);
+                _screen.Display.Enqueue(InputRecord.KeyPress(Key.Back));
+                _screen.Display.Enqueue(InputRecord.KeyRelease(Key.Back));
+                if (Closed(3))
+                {
+                    return;
+                }
+            }
+
+            if (_walked.Add("Escape " + kind))
+            {
+                var open = Enum.GetValues<Enums.UIBaseType>().Where(t => t != kind && (Ui.IsOpened(t) || Ui.IsAnimating(t)) && Ui.GetWindow(t) is { HandlesBack: true });
+                _dead.Add(_tag + " " + kind + ": Escape does not close it (open with a way back too: " + string.Join(", ", open) + ")");
+            }
         }
+
+        Ui.Hide(kind);
+        Closed(WaitSeconds);
     }
 
     // Tweens and fly-ins come to rest before the picture.

@@ -32,9 +32,12 @@ public sealed partial class GameWindowTests
         Assert.Equal("Finish chapter 1 of The Harbour Ledger to unlock.", buttons[2].lockedTitle!.Text);
         Capture(loop, run.Screen, "agency_menu");
 
-        // The placeholder and the locked room load nothing.
+        // The placeholder and the locked room load nothing; the list ends above the bar, so the placeholder
+        // is scrolled into view first, as a player scrolls to it.
+        agency.menuScroll!.VerticalNormalizedPosition = 0f;
         TapStill(run, buttons[4].button!);
         TapStill(run, buttons[2].button!);
+        agency.menuScroll.VerticalNormalizedPosition = 1f;
         loop.Step();
         Assert.Null(agency.GetCurRoom());
 

@@ -77,7 +77,9 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
 
     public Button? CloseBtn => closeButton;
 
-    protected override Button? BackButton => closeButton;
+    // In a room its own close leads back to the rooms (the agency's cross is hidden there); otherwise the cross.
+    protected override Button? BackButton =>
+        RoomIsOpen && !BankIsOpen && ui?.ShownRoom?.CloseBtn is { IsActiveAndEnabled: true } roomClose ? roomClose : closeButton;
 
     public override void Initialize()
     {
@@ -235,6 +237,7 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             // The room buttons scroll when they outgrow the screen; the menu sets the list's height.
             var viewport = Fill(menu, "rooms");
             viewport.OffsetMax = new Vector2(0, -170);
+            viewport.OffsetMin = new Vector2(0, BotPanel.Template.ListBottom);
             viewport.GameObject.AddComponent<RectMask>();
             var list = Fill(viewport, "list");
             list.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));

@@ -204,6 +204,9 @@ public partial class UIAgency : Behaviour
     /// <summary>The room being loaded or shown, whatever id is asked for; otherwise starts loading this one.</summary>
     public IPromise<AgencyLocationHelper> LoadRoom(string roomId) => Slot.Load(_configManager.AgencyData, roomId, BuildRoom);
 
+    /// <summary>The room shown over the menu, or null.</summary>
+    public AgencyLocationHelper? ShownRoom => _shownRoom;
+
     /// <summary>The loading or loaded room, or null.</summary>
     public IPromise<AgencyLocationHelper>? GetCurRoom() => _slot?.Current;
 

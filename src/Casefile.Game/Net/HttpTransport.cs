@@ -68,6 +68,9 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     /// <summary>Attempts sent whose outcome is not yet queued for the main thread.</summary>
     public int AttemptsOnTheWire => Volatile.Read(ref _attemptsOnTheWire);
 
+    /// <summary>Requests handed to the transport so far (the screenshot tour tells a tap that reached the server by it).</summary>
+    public int RequestsSent { get; private set; }
+
     public IPromise<string> Send(NetRequest request, Action<Exception, int> onRetry) => Send(request, onRetry, static body => body);
 
     public IPromise<T> Send<T>(NetRequest request, Action<Exception, int> onRetry, Func<string, T> parse)
@@ -76,6 +79,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         ArgumentNullException.ThrowIfNull(onRetry);
         ArgumentNullException.ThrowIfNull(parse);
         var promise = new Promise<T>();
+        RequestsSent++;
         Attempt(request, onRetry, parse, promise, 0);
         return promise;
     }

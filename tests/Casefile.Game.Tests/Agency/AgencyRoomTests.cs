@@ -138,6 +138,22 @@ public sealed partial class AgencyRoomTests : IDisposable
     }
 
     [Fact]
+    public void Escape_in_a_room_leads_back_to_the_rooms_and_escape_there_closes_the_agency()
+    {
+        var window = Open(true);
+        var room = Enter(window, 0);
+
+        Assert.True(_ui.Back());
+        Assert.True(_game.Host.RunUntil(() => !SceneObject.IsAlive(room), 20));
+        Assert.False(window.RoomIsOpen);
+        Assert.True(window.UI!.menu!.ActiveSelf);
+        Assert.True(_ui.IsOpened(Enums.UIBaseType.AgencyWindow));
+
+        Assert.True(_ui.Back());
+        Assert.True(_game.Host.RunUntil(() => !_ui.IsOpened(Enums.UIBaseType.AgencyWindow) && !_ui.IsAnimating(Enums.UIBaseType.AgencyWindow), 20));
+    }
+
+    [Fact]
     public void Edit_mode_shows_a_marker_per_place_a_marker_opens_its_list_and_the_cross_leaves_edit_mode_before_the_room()
     {
         _game.Configs.AgencyData!.RoomsData!.Rooms![0].Places =

@@ -114,7 +114,8 @@ public sealed class UILastPlayedBook : BookWidget
         var play = At(root, "play", new Vector2(0.6f, 0.16f), new Vector2(340, 100));
         Paint(play, theme.Amber, sprites.Card, ImageType.Sliced);
         widget.playButton = play.GameObject.AddComponent<Button>();
-        widget.playBtnTxt = Text(At(play, "label", new Vector2(0.4f, 0.5f), new Vector2(220, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold);
+        // "Continue" is a long word in some languages: it shrinks on its one line beside the price.
+        widget.playBtnTxt = Fit(Text(At(play, "label", new Vector2(0.4f, 0.5f), new Vector2(220, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
         var price = At(play, "price", new Vector2(0.82f, 0.5f), new Vector2(110, 80));
         widget.priceGrp = price.GameObject;
         widget.playBtnCurrencyIcon = Paint(At(price, "icon", new Vector2(0.3f, 0.5f), new Vector2(44, 44)), Color.White);

@@ -201,7 +201,8 @@ public partial class PhoneMessageItem : Behaviour
         var typing = Corner(rect, "typing", new Vector2(0, 1), new Vector2(110, 56), new Vector2(AvatarSize + 12, -Margin));
         typing.Pivot = new Vector2(0, 1);
         Paint(typing, theme.Paper.WithAlpha(0.85f)).RaycastTarget = false;
-        Text(Fill(typing, "dots"), "• • •", theme.HeaderSize, theme.Slate, style: Platform.Text.FontStyle.Bold);
+        // One line in the small bubble: wrapped, the dots would stand in a column past it.
+        Fit(Text(Fill(typing, "dots"), "• • •", theme.HeaderSize, theme.Slate, style: Platform.Text.FontStyle.Bold));
         item._inProgressGrp = typing.GameObject;
         item.LayoutsToForceUpdate.Add(leftBubble);
         item.LayoutsToForceUpdate.Add(rightBubble);

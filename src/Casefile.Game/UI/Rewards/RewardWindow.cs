@@ -227,6 +227,10 @@ public sealed class RewardWindow : UIBase
             row.baseHeight = RowHeight;
             row.timerHeight = RowHeight + 50;
             row.nameTxt = Left(rect, "name", theme, 0.62f);
+            // A quest's title from the server can be long (the Russian ones are): two smaller lines then,
+            // in a box a little taller than one line's, still clear of the stars and the timer under it.
+            row.nameTxt.Wrap = true;
+            ((RectTransform)row.nameTxt.Transform).SizeDelta = new Vector2(420, 70);
             row.rewardItem = Reward(rect, theme, new Vector2(0.62f, 0.62f));
             (row.collectBtn, row.collectBtnTxt) = UiBuilder.Button(rect, "collect", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1, 0.62f), new Vector2(220, 80), new Vector2(-130, 0));
             var timer = At(rect, "timer", new Vector2(0, 0.12f), new Vector2(600, 44), new Vector2(320, 0));
