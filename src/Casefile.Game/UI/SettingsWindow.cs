@@ -131,10 +131,16 @@ public sealed class SettingsWindow : UIBase
             ui.CCPAGo = ccpa.GameObject;
             ui.ccpaTxt = Text(Left(ccpa), string.Empty, theme.SecondarySize, theme.Ink, HorizontalAlignment.Left);
             ui.ccpaTxt.Wrap = true;
-            var toggleRect = At(ccpa, "toggle", new Vector2(1f, 0.5f), new Vector2(80, 80), new Vector2(-80, 0));
-            Paint(toggleRect, theme.Steel, sprites.Card, ImageType.Sliced);
+            // Drawn as the switches above it: "On" on amber, "Off" on steel.
+            var toggleRect = At(ccpa, "toggle", new Vector2(1f, 0.5f), new Vector2(160, 80), new Vector2(-80, 0));
+            Paint(toggleRect, theme.Amber, sprites.Card, ImageType.Sliced);
             ui.CCPAToggle = toggleRect.GameObject.AddComponent<Toggle>();
-            ui.CCPAToggle.Graphic = Paint(At(toggleRect, "mark", new Vector2(0.5f), new Vector2(48, 48)), theme.Amber, sprites.Circle);
+            var ccpaOn = Fill(toggleRect, "on");
+            Term(Text(ccpaOn, string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold), "ui/menu/panel_settings/on");
+            var ccpaOff = Fill(toggleRect, "off");
+            Paint(ccpaOff, theme.Steel, sprites.Card, ImageType.Sliced).RaycastTarget = false;
+            Term(Text(ccpaOff, string.Empty, theme.BodySize, theme.Paper, style: FontStyle.Bold), "ui/menu/panel_settings/off");
+            (ui.ccpaOn, ui.ccpaOff) = (ccpaOn.GameObject, ccpaOff.GameObject);
             y -= 0.062f;
 
             var facebook = Row(sheet, "facebook", y);

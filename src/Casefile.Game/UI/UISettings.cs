@@ -39,6 +39,8 @@ public sealed class UISettings : Behaviour
     public GameObject? soundOff;
     public GameObject? notifyOn;
     public GameObject? notifyOff;
+    public GameObject? ccpaOn;
+    public GameObject? ccpaOff;
     public GameObject? CCPAGo;
     public Toggle? CCPAToggle;
     public GameObject? VKGo;
@@ -164,6 +166,8 @@ public sealed class UISettings : Behaviour
         {
             _pluginsManager.SetUserCcpaPreferences(isOn);
         }
+
+        UpdateIndicators();
     }
 
     public void OpenPrivacyPolicy() => _pluginsManager.OpenPrivacyPolicy();
@@ -232,6 +236,7 @@ public sealed class UISettings : Behaviour
             // Set before binding, so the initial value raises nothing.
             CCPAToggle.SetIsOnWithoutNotify(_pluginsManager.IsCcpaCurrentlyActive);
             CCPAToggle.OnValueChanged.AddListener(OnCcpaValueChanged);
+            UpdateIndicators();
         }
 
         var russian = string.Equals(_systemLanguage(), "Russian", StringComparison.Ordinal);
@@ -265,6 +270,9 @@ public sealed class UISettings : Behaviour
         var notify = _pluginsManager.NotificationsEnabled;
         notifyOn?.SetActive(notify);
         notifyOff?.SetActive(!notify);
+        var ccpa = CCPAToggle?.IsOn == true;
+        ccpaOn?.SetActive(ccpa);
+        ccpaOff?.SetActive(!ccpa);
     }
 
     private void ToggleSound()

@@ -98,6 +98,15 @@ public sealed class SettingsAndNamesTests : IDisposable
         panel.notifyBtn.Press();
         Assert.Equal(1, plugins.NotifyUser);
         Assert.True(panel.notifyOn.ActiveSelf);
+
+        // The do-not-sell switch reads "On" or "Off" as the two above do.
+        var ccpa = panel.CCPAToggle!;
+        Assert.Equal((ccpa.IsOn, !ccpa.IsOn), (panel.ccpaOn!.ActiveSelf, panel.ccpaOff!.ActiveSelf));
+        foreach (var on in new[] { !ccpa.IsOn, ccpa.IsOn })
+        {
+            ccpa.IsOn = on;
+            Assert.Equal((on, !on), (panel.ccpaOn.ActiveSelf, panel.ccpaOff.ActiveSelf));
+        }
     }
 
     [Theory]

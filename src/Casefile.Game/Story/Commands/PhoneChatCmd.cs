@@ -567,7 +567,9 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         _partnerAvatarIcon.PreserveAspect = true;
         var title = Fill(top, "title");
         title.OffsetMin = new Vector2(136, 0);
-        _header = Text(title, string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, Platform.Text.FontStyle.Bold);
+        title.OffsetMax = new Vector2(-24, 0);
+        // A long name (the Russian ones are) shrinks on its one line rather than running past the header.
+        _header = Fit(Text(title, string.Empty, theme.HeaderSize, theme.Paper, HorizontalAlignment.Left, Platform.Text.FontStyle.Bold));
 
         // Messages between the header and the answer area, clipped at the top as the chat grows.
         var content = Fill(screen, "content");

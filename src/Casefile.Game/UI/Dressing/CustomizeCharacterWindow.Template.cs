@@ -4,6 +4,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.UI;
 using Casefile.Game.UI.Scroll;
+using Casefile.Game.UI.Widgets;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -17,6 +18,9 @@ namespace Casefile.Game.UI.Dressing;
 public sealed partial class CustomizeCharacterWindow
 {
     public const string TabTermPrefix = "ui/windows/customize_character/tab/";
+
+    /// <summary>The line of the tile that ends a body type's items.</summary>
+    public const string ComingSoonTerm = "ui/windows/customize_character/item/coming_soon";
     public const string AllItemsTerm = "ui/windows/customize_character/filter/all";
     public const string OwnedItemsTerm = "ui/windows/customize_character/filter/owned";
 
@@ -211,9 +215,15 @@ public sealed partial class CustomizeCharacterWindow
             (tile._movePriceTarget, tile._buyItemGroup, tile._buyItemIcon, tile._itemCostText, tile._buyButton, tile._buyItemText) = (price.Area, price.Buy, price.CostIcon, price.Cost, price.BuyButton, price.BuyText);
             (tile._haveItemGroup, tile._lockedItemGroup, tile._lockedItemText) = (price.Have, price.Locked, price.LockedText);
 
+            // The tile after the last item of a body type: more to come, a lock on its disc and the line under it.
             var fake = Fill(rect, "placeholder");
             Decor(fake, theme.Slate.WithAlpha(0.4f), sprites.Card, ImageType.Sliced);
-            Decor(At(fake, "lock", new Vector2(0.5f, 0.5f), new Vector2(90, 90)), theme.Steel, sprites.Circle);
+            var disc = At(fake, "lock", new Vector2(0.5f, 0.5f), new Vector2(90, 90), new Vector2(0, 30));
+            Decor(disc, theme.Steel, sprites.Circle);
+            BundleIcon.Attach(Decor(At(disc, "icon", new Vector2(0.5f, 0.5f), new Vector2(56, 56)), theme.Paper), "icon_lock", keepTint: true);
+            var soon = Text(At(fake, "coming_soon", new Vector2(0.5f, 0.5f), new Vector2(TileSize.X - 24, 70), new Vector2(0, -50)), string.Empty, theme.SecondarySize, theme.Paper, style: FontStyle.Bold);
+            (soon.Wrap, soon.MinFontSize) = (true, theme.SecondarySize * 0.6f);
+            soon.GameObject.AddComponent<TabTerm>().Term = ComingSoonTerm;
             tile._fakeLock = fake.GameObject;
             fake.GameObject.SetActive(false);
             return tile;
