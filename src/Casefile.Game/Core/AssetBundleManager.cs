@@ -30,6 +30,9 @@ public partial class AssetBundleManager : BaseManager
     [Inject(Optional = true)]
     private BundleCache? _cache = null;
 
+    // Manifests asked for ahead of their bundle's request, by bundle name; each answer is used once.
+    private readonly Dictionary<string, AskedManifest> _asked = new(StringComparer.Ordinal);
+
     /// <summary>Bundle name to its wrapper, exactly while the bundle is loaded and registered.</summary>
     public Dictionary<string, AssetBundleWrapper> LoadedBundles { get; } = new(StringComparer.Ordinal);
 
@@ -128,13 +131,8 @@ public partial class AssetBundleManager : BaseManager
             return;
         }
 
-        var manifest = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.manifest", name);
-        if (!localBundle)
-        {
-            manifest += "?" + GetUnixTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        _bundleDownloads.AssetBundleManifestRequest(manifest, hash =>
+        var manifest = ManifestName(name, localBundle);
+        void WithHash(string? hash)
         {
             if (hash is null || hash == BundleNames.ZeroHash)
             {
@@ -150,7 +148,89 @@ public partial class AssetBundleManager : BaseManager
             }
 
             CheckFreeSpace(manifest, (_, _) => Load(name, hash, onStart, progress, onComplete, result));
-        });
+        }
+
+        // A manifest asked for ahead serves this request; one that could not be had is asked for again.
+        if (!localBundle && _asked.Remove(name, out var asked))
+        {
+            asked.Use(hash =>
+            {
+                if (hash is null)
+                {
+                    _bundleDownloads.AssetBundleManifestRequest(manifest, WithHash);
+                    return;
+                }
+
+                WithHash(hash);
+            });
+            return;
+        }
+
+        _bundleDownloads.AssetBundleManifestRequest(manifest, WithHash);
+    }
+
+    /// <summary>
+    /// Asks for the manifests of <paramref name="names"/> at once, each with its own request, and has the
+    /// local copy of each version read and checked off the main thread as its hash comes in: the
+    /// requests of those bundles that follow one after another then find the hash and the archive ready.
+    /// A bundle already loaded or already asked for is skipped.
+    /// </summary>
+    public void AskManifestsAhead(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (var name in names)
+        {
+            if (!BundleNames.IsValidName(name) || LoadedBundles.ContainsKey(name) || _asked.ContainsKey(name))
+            {
+                continue;
+            }
+
+            var asked = new AskedManifest();
+            _asked[name] = asked;
+            _bundleDownloads.AssetBundleManifestRequest(ManifestName(name, false), hash =>
+            {
+                if (hash is not null && hash != BundleNames.ZeroHash)
+                {
+                    _bundleDownloads.PrepareAssetBundle(name, hash);
+                }
+
+                asked.Arrive(hash);
+            });
+        }
+    }
+
+    private string ManifestName(string name, bool localBundle)
+    {
+        var manifest = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.manifest", name);
+        return localBundle ? manifest : manifest + "?" + GetUnixTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // One manifest asked for ahead: its hash once it came, and the request waiting for it meanwhile.
+    private sealed class AskedManifest
+    {
+        private bool _arrived;
+        private string? _hash;
+        private Action<string?>? _waiting;
+
+        public void Arrive(string? hash)
+        {
+            (_arrived, _hash) = (true, hash);
+            var waiting = _waiting;
+            _waiting = null;
+            waiting?.Invoke(hash);
+        }
+
+        public void Use(Action<string?> then)
+        {
+            if (_arrived)
+            {
+                then(_hash);
+            }
+            else
+            {
+                _waiting = then;
+            }
+        }
     }
 
     private void Load(string name, string hash, Action? onStart, Action<float, float>? progress, Action? onComplete, Action<AssetBundleWrapper?> result)

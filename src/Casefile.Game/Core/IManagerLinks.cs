@@ -46,6 +46,9 @@ public interface IBundleDownloads
     void AssetBundleManifestRequest(string uri, Action<string?> onResolved);
 
     void AssetBundleRequest(string uri, string hash, string name, Action<float, float>? onProgress, Action<AssetBundle?> onResolved);
+
+    /// <summary>Has the local copy of "name_hash" read and checked off the main thread ahead of its request.</summary>
+    void PrepareAssetBundle(string name, string hash);
 }
 
 /// <summary>The game server validates every queued story step; the batch settles with its answer.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Casefile.Bundles;
 using Casefile.Game.Core;
@@ -82,6 +83,9 @@ public sealed class BundleRequests
 
     public BundleCache Cache => _cache;
 
+    // Local copies being read and checked on pool threads, by request name; each is taken once.
+    private readonly ConcurrentDictionary<string, Task<BundleArchive?>> _opening = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The hash of the sixth manifest line: the all-zero hash for an empty text, null when the line
     /// holds no valid hash.
@@ -128,9 +132,26 @@ public sealed class BundleRequests
         Attempt(uri, hash.ToLowerInvariant(), name, onProgress, onResolved, 0);
     }
 
+    /// <summary>
+    /// Starts reading and checking the cached or shipped copy of "name_hash" on a pool thread, so that the
+    /// request for it, when it comes, finds the archive already open. Whatever goes wrong there is left to
+    /// the request, which then does the same work itself. The task ends when the reading has.
+    /// </summary>
+    public Task Prepare(string name, string hash)
+    {
+        if (!BundleNames.IsValidName(name) || !BundleNames.IsValidHash(hash))
+        {
+            return Task.CompletedTask;
+        }
+
+        hash = hash.ToLowerInvariant();
+        var uri = BundleNames.RequestName(name, hash);
+        return _opening.GetOrAdd(uri, _ => Task.Run(() => ReadLocal(name, hash, uri)));
+    }
+
     private void Attempt(string uri, string hash, string name, Action<float, float>? onProgress, Action<AssetBundle?> onResolved, int corruptSoFar)
     {
-        if (TryLocal(name, hash, uri) is { } local)
+        if ((TakePrepared(name, hash, uri) ?? TryLocal(name, hash, uri)) is { } local)
         {
             onResolved(local);
             return;
@@ -199,6 +220,38 @@ public sealed class BundleRequests
         // The address without any user info it may carry.
         var shown = Uri.TryCreate(host, UriKind.Absolute, out var parsed) ? parsed.Scheme + "://" + parsed.Authority : "(not an address)";
         return "NetworkManager: refused content host " + shown + " for " + uri + ": only https, or http on this machine";
+    }
+
+    // A prepared archive, waited for if it is still being read: that costs no more than reading it here.
+    private AssetBundle? TakePrepared(string name, string hash, string uri)
+    {
+        if (!_opening.TryRemove(uri, out var opening))
+        {
+            return null;
+        }
+
+        try
+        {
+            return opening.GetAwaiter().GetResult() is { } archive ? new AssetBundle(name, hash, archive, _media) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // The pool thread's part of the local copy: read, hash, open; no cache entry is set aside here.
+    private BundleArchive? ReadLocal(string name, string hash, string uri)
+    {
+        var cached = _cache.PathFor(name, hash);
+        var path = File.Exists(cached) ? cached : Path.Combine(_shippedDataPath, uri);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        return BundleHash.Matches(bytes, hash) && BundleArchive.TryOpen(bytes, out var archive, out _) && archive!.Name == name ? archive : null;
     }
 
     // The cache first, then the shipped copy; either must still match its hash.

@@ -39,6 +39,9 @@ public partial class NetworkManager
         Bundles.ManifestRequest(uri, onResolved);
     }
 
+    /// <inheritdoc cref="BundleRequests.Prepare"/>
+    public void PrepareAssetBundle(string name, string hash) => Bundles?.Prepare(name, hash);
+
     /// <summary>Loads the bundle "name_hash"; calls back once with it, or with none.</summary>
     public void AssetBundleRequest(string uri, string hash, string name, Action<float, float>? onProgress, Action<AssetBundle?> onResolved)
     {

@@ -223,6 +223,31 @@ public sealed class BundleRequestTests : IDisposable
         Assert.Contains(_events.NetLogs, l => l.Contains("cannot cache bundle " + name, StringComparison.Ordinal));
     }
 
+    // A prepared copy is read ahead: the request takes it even once the file is gone. A damaged cached copy
+    // prepared ahead is left to the request, which sets it aside and downloads as before.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APreparedLocalCopyIsReadAheadAndADamagedOneIsStillSetAsideByTheRequest(bool damaged)
+    {
+        var (name, hash) = Current("book_store_data");
+        var path = damaged ? Path.Combine(_files.DataDir, "_AppCache", name, hash, "bundle") : Path.Combine(_files.ShippedDir, name + "_" + hash);
+        var bytes = DemoBundles.Store.GetBundle(name + "_" + hash)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, damaged ? bytes[..100] : bytes);
+
+        await _requests.Prepare(name, hash.ToUpperInvariant()).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(_requests.Prepare(name, "not a hash").IsCompleted);
+        if (!damaged)
+        {
+            File.Delete(path);
+        }
+
+        Assert.Equal(name, Fetch(name, hash)?.Name);
+        Assert.Equal(damaged ? 1 : 0, _files.Content.BundleDownloads);
+        Assert.Equal(damaged, File.Exists(path + ".damaged"));
+    }
+
     private static (string Name, string Hash) Current(string name) =>
         (name, BundleManifest.ReadHash(DemoBundles.Store.GetManifest(name))!);
 

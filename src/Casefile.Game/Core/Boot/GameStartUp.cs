@@ -226,7 +226,8 @@ public partial class GameStartUp : BaseManager, IInitializable
         AddStep(nameof(AssetBundleManager), _assetBundleManager.Start());
         AddStep(nameof(BookManager), _bookManager.Start());
         AddStep(nameof(RewardManager), _rewardManager.Start());
-        AddStep(nameof(NetworkManager), _networkManager.Start());
+        // With the server's answers in, the start bundles' manifests are asked for while the steps up to them run.
+        AddStep(nameof(NetworkManager), _networkManager.Start(), () => _assetBundleManager.AskManifestsAhead(StartBundles));
         AddStep(nameof(QuestManager), _questManager.Start());
         AddStep(nameof(SaveManager), _saveManager.Start());
         AddStep(nameof(BatchManager), _batchManager.Start());
