@@ -107,5 +107,8 @@ public static class JsonDialects
     {
         protected override List<MemberInfo> GetSerializableMembers(Type objectType)
             => base.GetSerializableMembers(objectType).Where(m => m is FieldInfo).ToList();
+
+        // Each record is read a few times a run: plain reflection costs less than compiling a setter per field.
+        protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
     }
 }
