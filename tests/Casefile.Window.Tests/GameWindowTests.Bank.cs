@@ -168,7 +168,7 @@ public sealed partial class GameWindowTests
         // The player changes crystals for energy at the exchange until fewer are left than the crystal answer costs.
         var inventory = game.Container.Resolve<InventoryManager>();
         var network = game.Container.Resolve<NetworkManager>();
-        var price = books.GetOptionPrice(10);
+        var price = books.Story.Quote(10).Price;
         var spend = inventory.Count("crystal") - (inventory.Count("crystal") % 10);
         var exchanged = network.AppExchange("crystal", "energy", spend).Then(() => network.AppProfileGetRequest());
         Assert.True(loop.RunUntil(() => exchanged.State != PromiseState.Pending, 20), "the exchange did not answer");

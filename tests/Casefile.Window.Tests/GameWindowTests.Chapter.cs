@@ -258,7 +258,7 @@ public sealed partial class GameWindowTests
                     case SayMenuCmd { IsDone: false } paid when at == "V155" && crystals < 0:
                         // The crystal answer, priced for this player and charged by the server.
                         crystals = inventory.Count("crystal");
-                        price = books.GetOptionPrice(10);
+                        price = books.Story.Quote(10).Price;
                         Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), PriceShown(paid.Options[1]));
                         WaitFor(() => ((IOptionButtons)paid).CanChoose(1), "the crystal answer did not come up");
                         Tap(paid.Buttons[1]);

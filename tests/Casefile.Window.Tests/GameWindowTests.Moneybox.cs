@@ -52,7 +52,7 @@ public sealed partial class GameWindowTests
 
         // The paid answer's crystal flies into the moneybox button, whose bar shows what the server holds.
         var answer = CrystalAnswer(run, books, reading);
-        Assert.True(books.GetOptionPrice(10) >= capacity, "the crystal answer should fill the demo's moneybox");
+        Assert.True(books.Story.Quote(10).Price >= capacity, "the crystal answer should fill the demo's moneybox");
         TapStill(run, answer.Buttons[1]);
         Assert.True(loop.RunUntil(() => books.CurVertex?.Name != "V155", 20), "the paid answer was not taken");
         Assert.True(loop.RunUntil(() => button.ShownAmount == capacity && moneybox.Data!.current == capacity, 30), "the moneybox did not fill: " + button.ShownAmount);

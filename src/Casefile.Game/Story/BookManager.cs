@@ -69,7 +69,7 @@ public partial class BookManager : BaseManager, Net.IProfileReputations
                 _storyState.Bind(() => _gameManager?.BookManagerState, () => CurChapterId,
                     (book, chapter) => chapter is null ? null : GetBookProgress(book, true)?.Chapters?.GetValueOrDefault(chapter), book => FindListedBook(book)?.Series);
                 _story = new StoryRuntime(_storyState, _wallet, _records,
-                    _networkManager is null ? null : new StoryServerLink(_networkManager, _batchManager, _eventManager, _quests));
+                    _networkManager is null ? null : new StoryServerLink(_networkManager, _batchManager, _eventManager, _quests), this);
             }
 
             return _story;

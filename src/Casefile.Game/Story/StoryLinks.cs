@@ -25,6 +25,14 @@ public interface IChapterRecords
     bool ItemExists(string itemId);
 }
 
+/// <summary>Hears of the prices the story quotes: the analytics keep the chapter's factor, the log a price that fell back.</summary>
+public interface IPriceWatch
+{
+    void Quoted(OptionQuote quote);
+
+    void PriceFailed(Exception error);
+}
+
 /// <summary>The quest lists, refreshed when a step sent at once has settled.</summary>
 public interface IQuestLists
 {

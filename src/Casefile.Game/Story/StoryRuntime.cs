@@ -34,6 +34,20 @@ public sealed record StoryChoice(int Index, OptionData? Option, int Price, bool 
 
     /// <summary>The player pays for it now: it has a price not paid before at this command.</summary>
     public bool Priced => Option?.Cost is not null && !Paid;
+
+    /// <summary>Whether a dialogue menu or a hub sends this pick at once (<see cref="StoryRuntime.IsForced"/>).</summary>
+    public bool Forced(bool reputationNotGained) => StoryRuntime.IsForced(Option, Paid, reputationNotGained);
+}
+
+/// <summary>
+/// How a menu reads an option's price in the test group: the dialogue menus take the test price (an
+/// option without one is free there); the hubs and item menus take it where one is set, else the
+/// option's own.
+/// </summary>
+public enum TestPricing
+{
+    TestPriceOnly,
+    TestPriceWhereSet,
 }
 
 /// <summary>An option's price for this player and the factors it came from.</summary>
@@ -52,7 +66,7 @@ public sealed record StoryJump(IReadOnlyList<GraphVertex> Replays, GraphVertex? 
 /// (<see cref="State"/>) and reaches the purse, the records and the server only through the
 /// interfaces it declares.
 /// </summary>
-public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterRecords? records, IStoryServer? server)
+public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterRecords? records, IStoryServer? server, IPriceWatch? priceWatch = null)
 {
     public const int NumberOfVertices = 2000;
     public const string StartVertexName = "V1";
@@ -395,7 +409,8 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
     /// reads it (the test group's price and an energy reward only there), its price for this player
     /// when it is not paid yet, whether it was paid or chosen before, used up or missing its evidence.
     /// </summary>
-    public IReadOnlyList<StoryChoice> Choices(string cmdType, string cmdId, IReadOnlyList<OptionData?>? options, bool rawPrices = false)
+    public IReadOnlyList<StoryChoice> Choices(string cmdType, string cmdId, IReadOnlyList<OptionData?>? options, bool rawPrices = false,
+        TestPricing pricing = TestPricing.TestPriceOnly)
     {
         ArgumentNullException.ThrowIfNull(cmdType);
         ArgumentNullException.ThrowIfNull(cmdId);
@@ -404,12 +419,12 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
         var choices = new List<StoryChoice>();
         for (var i = 0; i < (options?.Count ?? 0); i++)
         {
-            var option = ForUse(options![i], Records.InTestGroup);
+            var option = ForUse(options![i], Records.InTestGroup, pricing);
             var paid = HoldsOption(State.PaidOptions, cmdType, cmdId, i);
             var chosen = HoldsOption(State.SelectedOptions, cmdType, cmdId, i);
             var usedUp = option is { OneUse: true } && Records.IsOptionUsedUp(book, chapter, cmdId, i);
             var evidence = option?.RequirementsToShow?.EvidenceIds is { Length: > 0 } ids && ids.Any(e => !Records.HasEvidence(book, e));
-            var price = option?.Cost is { } cost && !paid ? (rawPrices ? cost.Count : Price(cost.Count).Price) : 0;
+            var price = option?.Cost is { } cost && !paid ? (rawPrices ? cost.Count : Quote(cost.Count).Price) : 0;
             choices.Add(new StoryChoice(i, option, price, paid, chosen, usedUp, evidence));
         }
 
@@ -427,7 +442,10 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
         && Extensions.IsExistsInMask(mask, Extensions.GetIntegerOptionType(option));
 
     /// <summary>The price of this use: the test price in the test group, else the option's own.</summary>
-    public static CostData? EffectiveCost(OptionData? data, bool testGroup) => data is null ? null : testGroup ? data.TestCost : data.Cost;
+    public static CostData? EffectiveCost(OptionData? data, bool testGroup, TestPricing pricing = TestPricing.TestPriceOnly) =>
+        data is null ? null
+        : pricing == TestPricing.TestPriceWhereSet ? data.CostFor(testGroup)
+        : testGroup ? data.TestCost : data.Cost;
 
     /// <summary>The reward of this use: an energy reward counts only in the test group.</summary>
     public static RewardData? EffectiveReward(OptionData? data, bool testGroup) =>
@@ -437,14 +455,14 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
     /// The option as one use sees it, on a copy: the configuration records are shared by the whole
     /// run, so a flag that changes during the run must not leave a price or a reward behind.
     /// </summary>
-    public static OptionData? ForUse(OptionData? data, bool testGroup) => data is null ? null : new OptionData
+    public static OptionData? ForUse(OptionData? data, bool testGroup, TestPricing pricing = TestPricing.TestPriceOnly) => data is null ? null : new OptionData
     {
         Id = data.Id,
         NameKey = data.NameKey,
         DescriptionKey = data.DescriptionKey,
         Sprites = data.Sprites,
         ShowReputation = data.ShowReputation,
-        Cost = EffectiveCost(data, testGroup),
+        Cost = EffectiveCost(data, testGroup, pricing),
         TestCost = data.TestCost,
         ItemCountToEnable = data.ItemCountToEnable,
         Reward = EffectiveReward(data, testGroup),
@@ -456,7 +474,43 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
         Triggers = data.Triggers,
     };
 
+    /// <summary>
+    /// Whether a pick in a dialogue menu or a hub is sent at once: a price not yet paid at the command,
+    /// quest triggers, feedback drops, or a reputation reward not yet gained there; the others wait in
+    /// the batch.
+    /// </summary>
+    public static bool IsForced(OptionData? option, bool paidBefore, bool reputationNotGained) =>
+        reputationNotGained
+        || (option?.Cost is not null && !paidBefore)
+        || option?.Triggers is { Length: > 0 }
+        || option?.Feedbacks is { Length: > 0 };
+
+    /// <summary>Whether a pick in an item menu or an option panel is sent at once: any pick not paid before at the command (a repeat waits in the batch).</summary>
+    public static bool IsItemPickForced(bool paidBefore) => !paidBefore;
+
     // ---- prices ----
+
+    /// <summary>
+    /// What a paid option of <paramref name="cost"/> costs this player, as a menu shows it: the
+    /// <see cref="Price"/>, or, without an open chapter's progress, the plain cost with every factor 1.
+    /// The watch hears of every quote and of every fallback.
+    /// </summary>
+    public OptionQuote Quote(int cost)
+    {
+        OptionQuote quote;
+        try
+        {
+            quote = Price(cost);
+        }
+        catch (InvalidOperationException e)
+        {
+            priceWatch?.PriceFailed(e);
+            return new OptionQuote(cost, cost, cost, 1f, 1f, 1f);
+        }
+
+        priceWatch?.Quoted(quote);
+        return quote;
+    }
 
     /// <summary>
     /// What a paid option of <paramref name="cost"/> costs this player: the server's price factor, the

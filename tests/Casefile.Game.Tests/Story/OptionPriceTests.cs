@@ -29,7 +29,7 @@ public sealed class OptionPriceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void ThePriceTablePassesOnTheBookManager(int cost, float multiplier, float chapterFactor, float discount, bool active, int price, int modified, int discounted)
+    public void ThePriceTableIsWhatTheStoryQuotes(int cost, float multiplier, float chapterFactor, float discount, bool active, int price, int modified, int discounted)
     {
         var progress = _world.Progress("ch_1", ("ch_1", true, false));
         progress.Chapters!["ch_1"].PriceMultiplier = chapterFactor;
@@ -44,9 +44,10 @@ public sealed class OptionPriceTests : IDisposable
             _world.Rewards.TillVips[1] = 3600;
         }
 
-        Assert.Equal(price, _world.Books.GetOptionPrice(cost, out var modifiedCost, out var discountedCost, out var m, out var vip, out var varnex));
-        Assert.Equal((modified, discounted), (modifiedCost, discountedCost));
-        Assert.Equal((multiplier, active && discount > 0 ? discount : 1f, chapterFactor), (m, vip, varnex));
+        var quote = _world.Books.Story.Quote(cost);
+        Assert.Equal(price, quote.Price);
+        Assert.Equal((modified, discounted), (quote.ModifiedCost, quote.DiscountedCost));
+        Assert.Equal((multiplier, active && discount > 0 ? discount : 1f, chapterFactor), (quote.Multiplier, quote.VipMultiplier, quote.VarnexMultiplier));
     }
 
     [Theory]
@@ -82,10 +83,11 @@ public sealed class OptionPriceTests : IDisposable
     {
         _world.Game.Client.Lists.PriceMultiplier = 0.5f;
 
-        Assert.Equal(10, _world.Books.GetOptionPrice(10, out var modified, out var discounted, out var m, out var vip, out var varnex));
-        Assert.Equal((10, 10, 1f, 1f, 1f), (modified, discounted, m, vip, varnex));
+        var quote = _world.Books.Story.Quote(10);
+        Assert.Equal(10, quote.Price);
+        Assert.Equal((10, 10, 1f, 1f, 1f), (quote.ModifiedCost, quote.DiscountedCost, quote.Multiplier, quote.VipMultiplier, quote.VarnexMultiplier));
 
         _world.Progress("ch_1", ("ch_2", true, false));
-        Assert.Equal(10, _world.Books.GetOptionPrice(10));
+        Assert.Equal(10, _world.Books.Story.Quote(10).Price);
     }
 }

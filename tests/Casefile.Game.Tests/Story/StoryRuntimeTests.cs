@@ -281,6 +281,53 @@ public class StoryRuntimeTests
         Assert.Throws<InvalidOperationException>(() => story.Price(10));
     }
 
+    private sealed class PriceWatch : IPriceWatch
+    {
+        public List<OptionQuote> Quotes { get; } = [];
+
+        public List<Exception> Failures { get; } = [];
+
+        public void Quoted(OptionQuote quote) => Quotes.Add(quote);
+
+        public void PriceFailed(Exception error) => Failures.Add(error);
+    }
+
+    [Fact]
+    public void A_menu_quote_falls_back_to_the_plain_cost_and_the_watch_hears_of_both()
+    {
+        _server.PriceMultiplier = 2f;
+        var watch = new PriceWatch();
+        var bare = new StoryRuntime(new StoryState { BookId = Book }, _purse, _records, _server, watch);
+
+        Assert.Equal(new OptionQuote(10, 10, 10, 1f, 1f, 1f), bare.Quote(10));
+        Assert.IsType<InvalidOperationException>(Assert.Single(watch.Failures));
+        Assert.Empty(watch.Quotes);
+
+        var open = new StoryRuntime(Runtime().State, _purse, _records, _server, watch);
+        Assert.Equal(20, open.Quote(10).Price);
+        Assert.Equal(20, Assert.Single(watch.Quotes).Price);
+        Assert.Equal(20, open.Choices("SayMenu", "V3", [Option(cost: 10)])[0].Price);
+    }
+
+    [Theory]
+    [InlineData(TestPricing.TestPriceOnly, null)]       // the dialogue menus: no test price, free in the test group
+    [InlineData(TestPricing.TestPriceWhereSet, 10)]     // hubs and item menus: the own price stands
+    public void An_option_without_a_test_price_reads_by_the_menus_rule_in_the_test_group(TestPricing pricing, int? price)
+    {
+        _records.InTestGroup = true;
+
+        var choice = Runtime().Choices("Hub", "V3", [Option(cost: 10)], rawPrices: true, pricing)[0];
+
+        Assert.Equal(price, choice.Option!.Cost?.Count);
+        Assert.Equal(price ?? 0, choice.Price);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_item_pick_is_sent_at_once_unless_paid_before(bool paidBefore, bool forced) =>
+        Assert.Equal(forced, StoryRuntime.IsItemPickForced(paidBefore));
+
     private static OptionData Option(int? cost = null, int? testCost = null, bool oneUse = false, string? evidence = null, string? reward = null) => new()
     {
         Cost = cost is { } c ? new CostData { Id = "crystal", Count = c } : null,

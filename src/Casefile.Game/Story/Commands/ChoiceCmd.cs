@@ -122,6 +122,10 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     /// <summary>The price that holds for the player now.</summary>
     protected CostData? CostOf(OptionData? option) => option?.CostFor(_inventoryManager.abTest);
 
+    /// <summary>The command's options as the story offers them to this player now: prices, marks and locks.</summary>
+    protected IReadOnlyList<StoryChoice> ChoicesOf(IReadOnlyList<OptionData?>? options, string cmdId, bool rawPrices = false) =>
+        _bookManager.Story.Choices(ValidationCmdType, cmdId, options, rawPrices, TestPricing.TestPriceWhereSet);
+
     protected string Translate(string? term) =>
         string.IsNullOrEmpty(term) ? string.Empty : FillNames(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term);
 

@@ -197,18 +197,19 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
                 yield break;
             }
 
+            var choices = ChoicesOf(configured, _data.CmdId);
             foreach (var (button, index) in _options)
             {
-                var option = index < configured.Length ? configured[index] : null;
-                if (option?.OneUse == true)
+                var choice = index < choices.Count ? choices[index] : null;
+                if (choice?.Option?.OneUse == true)
                 {
-                    if (_inventoryManager.DeactivatedOptionExits(BookId, ChapterId, _data.CmdId, index))
+                    if (choice.UsedUp)
                     {
                         button.SetComplete();
                         continue;
                     }
 
-                    if (option.RequirementsToShow?.EvidenceIds?.FirstOrDefault(id => !_inventoryManager.HasEvidence(BookId, id)) is not null)
+                    if (choice.EvidenceMissing)
                     {
                         button.SetLocked();
                         if (nextOptionId == -1)
@@ -220,7 +221,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
                     }
                 }
 
-                hasPaidOption |= ApplyPrice(button, option, index) > 0;
+                hasPaidOption |= ApplyPrice(button, choice) > 0;
             }
 
             Put(dialogText, string.Empty);
@@ -242,19 +243,19 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         else if (nextOptionId != -1 && _options.FirstOrDefault(o => o.Index == nextOptionId).Button is { } first)
         {
             // Every option left is locked: the first opens, so the story can go on.
-            price = ApplyPrice(first, OptionAt(nextOptionId), nextOptionId);
+            price = ApplyPrice(first, ChoicesOf(_curCmdData?.Options, _data.CmdId).ElementAtOrDefault(nextOptionId));
         }
 
         _analyticManager.Varnex_LogEvent_Choice(hasPaidOption, price);
     }
 
     /// <summary>Shows the option's price when it has an unpaid cost or an item count to enable it; returns the shown count.</summary>
-    private int ApplyPrice(UIHubOption button, OptionData? option, int index)
+    private int ApplyPrice(UIHubOption button, StoryChoice? choice)
     {
-        var cost = CostOf(option);
-        if ((cost is not null && !PaidOptionExists(index)) || option?.ItemCountToEnable is not null)
+        if (choice is { Priced: true } || choice?.Option?.ItemCountToEnable is not null)
         {
-            var (id, count) = cost is not null ? (cost.Id, _bookManager.GetOptionPrice(cost.Count)) : (option!.ItemCountToEnable!.Id, option.ItemCountToEnable.Count);
+            var option = choice.Option!;
+            var (id, count) = choice.Priced ? (option.Cost!.Id, choice.Price) : (option.ItemCountToEnable!.Id, option.ItemCountToEnable.Count);
             button.SetPrice(id, count);
             currencyCounter?.SetActive(true);
             return Math.Max(count, 1);
@@ -471,7 +472,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         var cost = CostOf(data);
         if (cost is not null)
         {
-            var price = _bookManager.GetOptionPrice(cost.Count);
+            var price = _bookManager.Story.Quote(cost.Count).Price;
             _pluginsManager.LogAmplitudeEvent_Choice(price, option);
             _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, price, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, BookId, ChapterId);
             if (_bookManager.CurBookState is { } bookState)

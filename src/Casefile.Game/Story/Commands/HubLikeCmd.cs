@@ -119,8 +119,8 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     {
         var data = OptionAt(option);
         var cost = CostOf(data);
-        var forced = IsReputationNotGained(data, option) || (cost is not null && !PaidOptionExists(option))
-            || data?.Triggers is { Length: > 0 } || data?.Feedbacks is { Length: > 0 };
+        var forced = StoryRuntime.IsForced(data is null ? null : StoryRuntime.ForUse(data, _inventoryManager.abTest, TestPricing.TestPriceWhereSet),
+            PaidOptionExists(option), IsReputationNotGained(data, option));
         if (!forced)
         {
             ValidateChoice(option, false, cost, () =>

@@ -104,13 +104,13 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
             }
 
             ItemContainer?.SetCharacterTurn(record.CharacterTurn);
+            var choices = ChoicesOf(configured, CurVertexName);
             for (var i = 0; i < options.Length; i++)
             {
-                var cost = i < configured.Length ? CostOf(configured[i]) : null;
-                if (cost is not null && !PaidOptionExists(i))
+                if (i < choices.Count && choices[i] is { Priced: true } choice)
                 {
-                    price = _bookManager.GetOptionPrice(cost.Count);
-                    options[i].SetPrice(cost.Id, price, 0, false, false);
+                    price = choice.Price;
+                    options[i].SetPrice(choice.Option!.Cost!.Id, price, 0, false, false);
                     currencyCounter?.SetActive(true);
                     paid = true;
                 }
@@ -191,7 +191,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         SetInteractable(false);
         var data = OptionAt(option);
         var cost = CostOf(data);
-        if (PaidOptionExists(option))
+        if (!StoryRuntime.IsItemPickForced(PaidOptionExists(option)))
         {
             ValidateChoice(option, false, cost, () => _asyncProcessor.StartRoutine(OnCmdValidateSuccess(option, RepeatChoiceWait)), () => SetInteractable(true));
         }

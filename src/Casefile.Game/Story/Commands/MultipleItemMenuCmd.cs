@@ -315,7 +315,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
         button.SetText(Translate(option.DescriptionKey));
         if (CostOf(option) is { } cost)
         {
-            button.SetPrice(cost.Id, _bookManager.GetOptionPrice(cost.Count), 0, false, false);
+            button.SetPrice(cost.Id, _bookManager.Story.Quote(cost.Count).Price, 0, false, false);
         }
         else
         {

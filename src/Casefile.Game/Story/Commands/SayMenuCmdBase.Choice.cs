@@ -48,33 +48,25 @@ public abstract partial class SayMenuCmdBase<T>
             return false;
         }
 
-        for (var i = 0; i < options.Length; i++)
+        foreach (var choice in _bookManager.Story.Choices(ValidationCmdType, _vertexName, options, Style.RawPrices))
         {
-            var button = Options[i];
-            var data = SayMenuRules.ForUse(options[i], _inventoryManager.abTest);
-            if (data is null)
+            var button = Options[choice.Index];
+            if (choice.Option is not { } data)
             {
                 button.SetPrice(null, 0, 0, false, false);
                 button.SetReputation(null);
                 continue;
             }
 
-            if (data.OneUse && _inventoryManager.DeactivatedOptionExits(BookId, ChapterId, Line.CmdId, i))
+            if (choice.UsedUp || (Style.EvidenceLocks && choice.EvidenceMissing))
             {
                 button.SetActive(false);
             }
 
-            if (Style.EvidenceLocks && data.RequirementsToShow?.EvidenceIds is { Length: > 0 } evidence
-                && evidence.Any(e => !_inventoryManager.HasEvidence(BookId, e)))
-            {
-                button.SetActive(false);
-            }
-
-            var paid = PaidOptionExists(i, _vertexName);
-            if ((data.Cost is not null && !paid) || data.ItemCountToEnable is not null)
+            if (choice.Priced || data.ItemCountToEnable is not null)
             {
                 var id = data.Cost?.Id ?? data.ItemCountToEnable!.Id ?? string.Empty;
-                var amount = data.Cost is { } cost ? Price(cost) : data.ItemCountToEnable!.Count;
+                var amount = data.Cost is not null ? choice.Price : data.ItemCountToEnable!.Count;
                 _lastPrice = amount;
                 if (main?.IsItem(id) ?? false)
                 {
@@ -97,7 +89,7 @@ public abstract partial class SayMenuCmdBase<T>
                 button.SetPrice(null, 0, 0, false, false);
             }
 
-            button.SetReputation(RewardIcon(data, i));
+            button.SetReputation(RewardIcon(data, choice.Index));
         }
 
         return FinishPricing();
@@ -115,7 +107,7 @@ public abstract partial class SayMenuCmdBase<T>
     }
 
     /// <summary>What this player pays for a price: with the price factors, or as configured in the centred menu.</summary>
-    protected int Price(CostData cost) => Style.RawPrices ? cost.Count : _bookManager.GetOptionPrice(cost.Count);
+    protected int Price(CostData cost) => Style.RawPrices ? cost.Count : _bookManager.Story.Quote(cost.Count).Price;
 
     private OptionPriceLook ItemLook(OptionData data, int amount)
     {
@@ -124,9 +116,9 @@ public abstract partial class SayMenuCmdBase<T>
             return new OptionPriceLook(amount, 0, false);
         }
 
-        _bookManager.GetOptionPrice(cost.Count, out var modified, out var discounted);
+        var quote = _bookManager.Story.Quote(cost.Count);
         var offerAfter = _configManager.MainConfigData?.SeasonPassOfferChoicesCount ?? 0;
-        return SayMenuRules.PriceLook(amount, modified, discounted, true, _seasonPassActive, true, offerAfter, _rewardManager.SeasonPassChoicesCount);
+        return SayMenuRules.PriceLook(amount, quote.ModifiedCost, quote.DiscountedCost, true, _seasonPassActive, true, offerAfter, _rewardManager.SeasonPassChoicesCount);
     }
 
     private void ShowCurrencyCounter(string id)
@@ -302,7 +294,7 @@ public abstract partial class SayMenuCmdBase<T>
         SetInteractable(false);
         var data = OptionForUse(option);
         var vertex = _vertexName;
-        var forced = SayMenuRules.IsForced(data, PaidOptionExists(option, vertex), IsReputationNotGained(data, option));
+        var forced = StoryRuntime.IsForced(data, PaidOptionExists(option, vertex), IsReputationNotGained(data, option));
         if (forced)
         {
             _bookManager.ValidateBookCmdRequest(BookId, ChapterId, ValidationCmdType, vertex, option,

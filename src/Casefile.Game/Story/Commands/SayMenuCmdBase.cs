@@ -238,7 +238,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     protected OptionData? RecordOption(int option) => _curOptions is { } list && option >= 0 && option < list.Length ? list[option] : null;
 
     /// <summary>The option as this pick sees it (test price, energy reward), never written back.</summary>
-    protected OptionData? OptionForUse(int option) => SayMenuRules.ForUse(RecordOption(option), _inventoryManager.abTest);
+    protected OptionData? OptionForUse(int option) => StoryRuntime.ForUse(RecordOption(option), _inventoryManager.abTest);
 
     protected override IEnumerator SetDataCmd()
     {

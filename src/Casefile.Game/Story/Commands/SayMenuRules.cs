@@ -35,25 +35,6 @@ public static class SayMenuRules
     public const int SeasonPassDiscountCount = 100;
     public const int SeasonPassCount = 50;
 
-    /// <summary>The price of this use: the test price in the energy test, else the option's own.</summary>
-    public static CostData? EffectiveCost(OptionData? data, bool energyTest) => StoryRuntime.EffectiveCost(data, energyTest);
-
-    /// <summary>The reward of this use: an energy reward counts only in the energy test.</summary>
-    public static RewardData? EffectiveReward(OptionData? data, bool energyTest) => StoryRuntime.EffectiveReward(data, energyTest);
-
-    /// <summary>The option as one use sees it, on a copy (the story runtime's rule).</summary>
-    public static OptionData? ForUse(OptionData? data, bool energyTest) => StoryRuntime.ForUse(data, energyTest);
-
-    /// <summary>
-    /// Whether a pick is sent at once: a price not yet paid at the vertex, quest triggers, feedback drops,
-    /// or a reputation reward not yet gained there; the others wait in the batch.
-    /// </summary>
-    public static bool IsForced(OptionData? option, bool paidBefore, bool reputationNotGained) =>
-        reputationNotGained
-        || (option?.Cost is not null && !paidBefore)
-        || option?.Triggers is { Length: > 0 }
-        || option?.Feedbacks is { Length: > 0 };
-
     /// <summary>
     /// The look of an item price in a menu of a series with a season pass: with the pass, its price and the
     /// price without it; without, the price and what the pass would make of it, or, once the player has made

@@ -259,7 +259,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
         var index = _curIndex;
         var entryOption = Current?.Option;
         var cost = CostOf(entryOption);
-        if (PaidOptionExists(index))
+        if (!StoryRuntime.IsItemPickForced(PaidOptionExists(index)))
         {
             ValidateChoice(index, false, cost, () =>
             {

@@ -107,16 +107,16 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
             }
 
             SetCharacterTurn();
+            // The configured counts as they stand: no price multiplier applies to this panel.
+            var choices = ChoicesOf(configured, CurVertexName, rawPrices: true);
             for (var i = 0; i < options.Length; i++)
             {
                 var option = i < configured.Length ? configured[i] : null;
-                var cost = CostOf(option);
-                if (cost is not null && !PaidOptionExists(i))
+                if (i < choices.Count && choices[i] is { Priced: true } choice)
                 {
-                    // The configured count as it stands: no price multiplier applies to this panel.
-                    options[i].SetPrice(cost.Id, cost.Count, 0, false, false);
+                    options[i].SetPrice(choice.Option!.Cost!.Id, choice.Price, 0, false, false);
                     _costExist = true;
-                    shownPrice = Math.Max(shownPrice, cost.Count);
+                    shownPrice = Math.Max(shownPrice, choice.Price);
                     currencyCounter?.SetActive(true);
                 }
                 else
@@ -232,7 +232,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         SetInteractable(false);
         var data = OptionAt(option);
         var cost = CostOf(data);
-        if (PaidOptionExists(option))
+        if (!StoryRuntime.IsItemPickForced(PaidOptionExists(option)))
         {
             ValidateChoice(option, false, cost, () =>
             {

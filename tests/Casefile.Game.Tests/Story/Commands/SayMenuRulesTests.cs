@@ -30,11 +30,11 @@ public sealed class SayMenuRulesTests
     [InlineData("requirement", false, false, false)]
     public void APickIsSentAtOnceForAnUnpaidPriceTriggersFeedbackOrANewReputationAndIsBatchedOtherwise(string kind, bool paidBefore, bool newReputation, bool forced)
     {
-        Assert.Equal(forced, SayMenuRules.IsForced(Option(kind), paidBefore, newReputation));
+        Assert.Equal(forced, StoryRuntime.IsForced(Option(kind), paidBefore, newReputation));
     }
 
     [Fact]
-    public void WithoutARecordEveryPickIsBatched() => Assert.False(SayMenuRules.IsForced(null, false, false));
+    public void WithoutARecordEveryPickIsBatched() => Assert.False(StoryRuntime.IsForced(null, false, false));
 
     [Fact]
     public void TheTestPriceAndTheEnergyRewardAreWorkedOutPerUseAndTheSharedRecordKeepsItsOwn()
@@ -48,8 +48,8 @@ public sealed class SayMenuRulesTests
             Triggers = [new TriggerData { Type = "t", Count = 1 }],
         };
 
-        var inTest = SayMenuRules.ForUse(record, energyTest: true)!;
-        var outside = SayMenuRules.ForUse(record, energyTest: false)!;
+        var inTest = StoryRuntime.ForUse(record, testGroup: true)!;
+        var outside = StoryRuntime.ForUse(record, testGroup: false)!;
 
         Assert.Equal((12, 2), (inTest.Cost!.Count, inTest.Reward!.Count));
         Assert.Equal(15, outside.Cost!.Count);
@@ -59,15 +59,15 @@ public sealed class SayMenuRulesTests
 
         // The flag may flip during a run: the record still holds both prices and the reward.
         Assert.Equal((15, 12, "energy"), (record.Cost.Count, record.TestCost.Count, record.Reward.Id));
-        Assert.Equal(15, SayMenuRules.ForUse(record, energyTest: false)!.Cost!.Count);
+        Assert.Equal(15, StoryRuntime.ForUse(record, testGroup: false)!.Cost!.Count);
     }
 
     [Fact]
     public void InTheTestAnOptionWithoutATestPriceIsFreeAsTheServerSeesIt()
     {
         var record = new OptionData { Cost = new CostData { Id = "crystal", Count = 15 } };
-        Assert.Null(SayMenuRules.EffectiveCost(record, energyTest: true));
-        Assert.Same(record.Cost, SayMenuRules.EffectiveCost(record, energyTest: false));
+        Assert.Null(StoryRuntime.EffectiveCost(record, testGroup: true));
+        Assert.Same(record.Cost, StoryRuntime.EffectiveCost(record, testGroup: false));
     }
 
     [Theory]
