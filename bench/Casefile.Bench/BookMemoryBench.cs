@@ -66,7 +66,7 @@ public static class BookMemoryBench
     // for until it rests (a line that does not come to rest within its bound is passed over).
     private static (int Shown, int Lines) ReadTheChapter(FrameCost.BenchRun run)
     {
-        var lines = run.Books.Cmds.Vertices.Keys
+        var lines = run.Books.Story.State.Graph.Vertices.Keys
             .Where(v => run.Books.GetCmdLine(v).StartsWith("CMD_Say", StringComparison.Ordinal))
             .ToList();
         var shown = 0;
@@ -76,7 +76,7 @@ public static class BookMemoryBench
             run.Loop.RunUntil(() => run.TakeEvidenceCard() && run.Reading.IsDeveloperStepAllowed, 10);
             run.Reading._on_goto_cmd(vertex);
             // A character met drops its card over the story: it is taken, as the reader would.
-            if (run.Loop.RunUntil(() => run.TakeEvidenceCard() && run.Books.CurVertex?.Name == vertex && run.AtRest(), 10))
+            if (run.Loop.RunUntil(() => run.TakeEvidenceCard() && run.Books.Story.State.Vertex?.Name == vertex && run.AtRest(), 10))
             {
                 shown++;
             }

@@ -48,7 +48,7 @@ public class ChapterBench
     public int OpenChapter()
     {
         _reader.LoadChapterScript(_script);
-        return _reader.CurChapterLocations.Count + _reader.LoopEdges.Count;
+        return _reader.Story.State.Locations.Count + _reader.Story.State.LoopEdges.Count;
     }
 
     [Benchmark]

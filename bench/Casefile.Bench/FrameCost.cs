@@ -150,10 +150,10 @@ public static class FrameCost
         for (var step = 0; step < 8 && run.Reading.CurCmdHelper is not IOptionButtons; step++)
         {
             FramesUntil(() => run.TakeEvidenceCard() && run.Reading.nextCmdBtn!.IsActiveAndEnabled && run.Reading.nextCmdBtn.IsInteractable());
-            var left = run.Books.CurVertex;
+            var left = run.Books.Story.State.Vertex;
             run.Click(new Vector2(run.Screen.Display.Width / 2f, run.Screen.Display.Height / 2f));
             tapped = true;
-            FramesUntil(() => run.Books.CurVertex != left && run.AtRest());
+            FramesUntil(() => run.Books.Story.State.Vertex != left && run.AtRest());
         }
 
         for (var i = 0; i < 120; i++)

@@ -61,26 +61,26 @@ public abstract class BookFlow : IDisposable
         static bool Waits(ICmdBase cmd) => cmd is IOptionButtons { IsDone: false } menu && Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose);
         Assert.True(
             _loop.RunUntil(() => Reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, Reading.LocationCmd) && (Reading.IsDone || Waits(cmd)), 20),
-            "the story did not come to rest at " + Books.CurVertex?.Name);
-        return (Books.CurVertex!.Name, Reading.CurCmdHelper!.GetType().Name);
+            "the story did not come to rest at " + Books.Story.State.Vertex?.Name);
+        return (Books.Story.State.Vertex!.Name, Reading.CurCmdHelper!.GetType().Name);
     }
 
     private protected void PressAndMoveOn(Button button)
     {
-        var vertex = Books.CurVertex;
+        var vertex = Books.Story.State.Vertex;
         Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the button does not take taps at " + vertex?.Name);
         button.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 20), "the button did not move the story on from " + vertex?.Name);
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != vertex, 20), "the button did not move the story on from " + vertex?.Name);
     }
 
     // The player's tap on the next button, once it shows and takes taps again.
     private protected void Tap()
     {
         var button = Reading.nextCmdBtn!;
-        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the next button does not show at " + Books.CurVertex?.Name);
-        var vertex = Books.CurVertex;
+        Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the next button does not show at " + Books.Story.State.Vertex?.Name);
+        var vertex = Books.Story.State.Vertex;
         button.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex != vertex, 20), "the tap did not move the story on from " + vertex?.Name);
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != vertex, 20), "the tap did not move the story on from " + vertex?.Name);
     }
 
     private protected void OpenAndWaitForTheRun()
@@ -114,7 +114,7 @@ public abstract class BookFlow : IDisposable
         OpenAndWaitForTheRun();
         RestsAt();
         Reading._on_goto_cmd(vertex);
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex && Reading.CurCmdHelper is { IsShowDone: true }, 20), "the story did not come to " + vertex + " but to " + Books.CurVertex?.Name + " " + Reading.CurCmdHelper?.GetType().Name);
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == vertex && Reading.CurCmdHelper is { IsShowDone: true }, 20), "the story did not come to " + vertex + " but to " + Books.Story.State.Vertex?.Name + " " + Reading.CurCmdHelper?.GetType().Name);
         bool PopUp(Enums.UIBaseType t) => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel) && (ui.IsOpened(t) || ui.IsAnimating(t));
         bool PutAway()
         {

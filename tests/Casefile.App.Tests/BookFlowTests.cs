@@ -50,7 +50,7 @@ public sealed class BookFlowTests : BookFlow
         Assert.True(state.StartsFromBook);
         Assert.Equal(Book, state.LastPlayedBookId);
         Assert.Contains("ch_1", state.Books[Book].Chapters.Keys);
-        Assert.Equal("V16", Books.EndVertex?.Name);
+        Assert.Equal("V16", Books.Story.State.EndVertex?.Name);
         Assert.NotNull(Books.BookSpriteAtlas);
 
         // The data bundle and the command pack stay; the rest only filled the cache.
@@ -80,7 +80,7 @@ public sealed class BookFlowTests : BookFlow
         Assert.DoesNotContain(Book + "_data", Loaded.Keys);
         Assert.DoesNotContain("rain", Loaded.Keys);
         Assert.Empty(Books.CmdTemplates);
-        Assert.Empty(Books.CurChapterLocations);
+        Assert.Empty(Books.Story.State.Locations);
         var localization = Game.Container.Resolve<LocalizationPackage>();
         Assert.Equal("The tide is turning", LocalizationUtils.GetTranslation(localization, "democase_ch1_notification_title", "English"));
 

@@ -37,7 +37,7 @@ public abstract class BookReadThrough : BookFlow
         {
             Assert.True(
                 _loop.RunUntil(() => Tutorial.CurrentSequence is null || (Tutorial.IsBubbleActive && !Ui.IsAnimating(Enums.UIBaseType.TutorialPopUp)) || Tutorial.ClickTargets.Count > 0, 20),
-                "the tutorial " + name + " neither spoke nor pointed at " + Books.CurVertex?.Name);
+                "the tutorial " + name + " neither spoke nor pointed at " + Books.Story.State.Vertex?.Name);
             if (Tutorial.IsBubbleActive)
             {
                 ((TutorialPopup)Ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!).closeBtn!.Press();
@@ -64,10 +64,10 @@ public abstract class BookReadThrough : BookFlow
         var seen = new List<string> { first };
         string? picture = null;
         var ui = Ui;
-        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
+        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.Story.State.Vertex == Books.Story.State.EndVertex;
         for (var i = 0; i < 160 && !Ended() && seen[^1] != until; i++)
         {
-            var from = Books.CurVertex;
+            var from = Books.Story.State.Vertex;
             if (TakeTheTutorial())
             {
                 // The command goes on as taught; the reading rests again below.
@@ -75,16 +75,16 @@ public abstract class BookReadThrough : BookFlow
             else if (Reading.CurCmdHelper is CustomizeCmd { IsDone: false } offer)
             {
                 // The outfit offer waits for its own buttons; passing it over goes on with the story.
-                var at = Books.CurVertex;
+                var at = Books.Story.State.Vertex;
                 offer.closeBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "passing the offer over did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != at, 20), "passing the offer over did not move the story on");
             }
             else if (Reading.CurCmdHelper is HOGLocationCmd && Reading.SetLocationCmd?.HOGHelper is { } scene)
             {
                 // The search: a tap on the first item not yet found follows its edge; the branch comes back.
-                var at = Books.CurVertex;
+                var at = Books.Story.State.Vertex;
                 scene.locationItems.First(item => item.IsEnabled).button!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "a find did not move the story on from " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != at, 20), "a find did not move the story on from " + at?.Name);
             }
             else if (Reading.CurCmdHelper is CutsceneCmd cutscene)
             {
@@ -99,14 +99,14 @@ public abstract class BookReadThrough : BookFlow
             else if (Reading.CurCmdHelper is PhoneChatCmd chat)
             {
                 // Messages move on by themselves; an answer or the end's continue button waits for the player.
-                var at = Books.CurVertex;
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at?.Name);
+                var at = Books.Story.State.Vertex;
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at?.Name);
                 // A chat that moved on by itself is read where it rests on the next turn.
-                if (Books.CurVertex == at && chat.Answers.Count > 0)
+                if (Books.Story.State.Vertex == at && chat.Answers.Count > 0)
                 {
                     PressAndMoveOn(chat.Answers[0]._button!);
                 }
-                else if (Books.CurVertex == at && chat.CanContinue)
+                else if (Books.Story.State.Vertex == at && chat.CanContinue)
                 {
                     PressAndMoveOn(chat._continueBtn!);
                 }
@@ -115,16 +115,16 @@ public abstract class BookReadThrough : BookFlow
             {
                 // The script opens the evidence board; the story goes on once the player has closed it.
                 Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BookItemsWindow), 20), "the evidence board did not open");
-                var at = Books.CurVertex;
+                var at = Books.Story.State.Vertex;
                 ui.Hide(Enums.UIBaseType.BookItemsWindow);
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at, 20), "closing the board did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != at, 20), "closing the board did not move the story on");
             }
             else if (Reading.CurCmdHelper is PlayerInputCmd { IsDone: false } input)
             {
                 // The typed name goes into the book's state as it was typed.
                 input.inputField!.Text = "Olaf <b>";
                 input.confirmBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the name did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != from, 20), "the name did not move the story on");
                 Assert.Equal("Olaf <b>", Books.CurBookState!.Characters["oskar_dockhand"].Name);
             }
             else if (Reading.CurCmdHelper is ResultsCmd)
@@ -137,7 +137,7 @@ public abstract class BookReadThrough : BookFlow
                 // chapter's evidence list.
                 Assert.Equal("4 / 5", results.evidenceProgressTxt!.Text);
                 results.okBtn!.Press();
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the results window did not move the story on");
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != from, 20), "the results window did not move the story on");
             }
             else if (Reading.CurCmdHelper is MiniGameCmd { IsDone: false, MiniGame: MagnifyingGlassMiniGame lens })
             {
@@ -151,25 +151,25 @@ public abstract class BookReadThrough : BookFlow
                     lens.Release();
                 }
 
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != from, 20), "the mini-game did not move the story on");
-                Assert.Equal("V405", Books.CurVertex?.Name);
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != from, 20), "the mini-game did not move the story on");
+                Assert.Equal("V405", Books.Story.State.Vertex?.Name);
             }
             else if (Reading.CurCmdHelper is IOptionButtons { IsDone: false } menu)
             {
                 // A choice is validated and celebrated before the story moves on.
                 // A solved investigation offers its way out only after a short pause.
                 // The first option that takes a tap is chosen (a greyed one waits for a reputation the player lacks).
-                var at = Books.CurVertex;
+                var at = Books.Story.State.Vertex;
                 Assert.True(_loop.RunUntil(() => menu.Options.Count > 0, 20), "the menu at " + at?.Name + " offered nothing");
                 Assert.True(_loop.RunUntil(() => Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose), 20), "no option takes a tap at " + at?.Name);
                 menu.Choose(Enumerable.Range(0, menu.Options.Count).First(menu.CanChoose));
-                Assert.True(_loop.RunUntil(() => Books.CurVertex != at || Ended(), 30), "the choice did not move the story on from " + at?.Name);
+                Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex != at || Ended(), 30), "the choice did not move the story on from " + at?.Name);
                 if (Ended())
                 {
                     break;
                 }
             }
-            else if (Books.CurVertex?.Edges is [{ ConnectedVertex: var next }] && ReferenceEquals(next, Books.EndVertex))
+            else if (Books.Story.State.Vertex?.Edges is [{ ConnectedVertex: var next }] && ReferenceEquals(next, Books.Story.State.EndVertex))
             {
                 // The last line: its tap ends the chapter.
                 var button = Reading.nextCmdBtn!;
@@ -246,9 +246,9 @@ public sealed class BookReadFromTheDawnTests : BookReadThrough
 
         // The hub and the results count the footprint: it is found at S2, as the first half finds it; then the go-to.
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17"], ReadOn("V3", until: "V17").Seen);
-        Assert.True(_loop.RunUntil(() => Reading.IsDeveloperStepAllowed, 20), "the developer's go-to is not allowed at " + Books.CurVertex?.Name);
+        Assert.True(_loop.RunUntil(() => Reading.IsDeveloperStepAllowed, 20), "the developer's go-to is not allowed at " + Books.Story.State.Vertex?.Name);
         Reading._on_goto_cmd("V300");
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V300", 20), "the go-to did not reach the dawn");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == "V300", 20), "the go-to did not reach the dawn");
         Assert.Equal("V300", RestsAt().Vertex);
         var (seen, picture) = ReadOn("V300", until: null);
         var ui = Ui;

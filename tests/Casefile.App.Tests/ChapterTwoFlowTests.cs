@@ -69,7 +69,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
         _errors.Clear();
         Open("ch_2");
         Assert.Equal("ch_2", Books.CurChapterId);
-        Assert.Equal("V76", Books.EndVertex?.Name);
+        Assert.Equal("V76", Books.Story.State.EndVertex?.Name);
 
         var seen = ReadToTheEnd();
         lock (_errors)
@@ -99,8 +99,8 @@ public sealed class ChapterTwoFlowTests : IDisposable
         Assert.Equal("cloth_you_peacoat", Game.Container.Resolve<InventoryManager>().GetOutfitState(Book)[0]);
         Assert.True(Books.CurBookState.IsDressingRoomEnabled);
         Assert.DoesNotContain("suspect_photo", chapter.LayerLocationStates.GetValueOrDefault("fish_market") ?? []);
-        Assert.Contains("pier_fog", Books.CurChapterMusics);
-        Assert.Contains("l_boathouse", Books.CurChapterLocations);
+        Assert.Contains("pier_fog", Books.Story.State.Musics);
+        Assert.Contains("l_boathouse", Books.Story.State.Locations);
 
         // The chapter's steps reached the server: the menus, the chat's answer, the outfit choices, each game's end and the picture taken down.
         Assert.True(_loop.RunUntil(() => Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow), 30), "the chapter end did not begin");
@@ -156,15 +156,15 @@ public sealed class ChapterTwoFlowTests : IDisposable
         static bool Waits(ICmdBase cmd) => cmd is IOptionButtons { IsDone: false } menu && Enumerable.Range(0, menu.Options.Count).Any(menu.CanChoose);
         Assert.True(
             _loop.RunUntil(() => Ended() || (Reading.CurCmdHelper is { IsShowDone: true } cmd && (!ReferenceEquals(cmd, Reading.LocationCmd) || cmd.IsDone) && (Reading.IsDone || Waits(cmd))), 20),
-            "the story did not come to rest at " + Books.CurVertex?.Name);
-        return Books.CurVertex!.Name;
+            "the story did not come to rest at " + Books.Story.State.Vertex?.Name);
+        return Books.Story.State.Vertex!.Name;
     }
 
-    private bool Ended() => Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.CurVertex == Books.EndVertex;
+    private bool Ended() => Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || Ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || Books.Story.State.Vertex == Books.Story.State.EndVertex;
 
     private void Press(Button button)
     {
-        var vertex = Books.CurVertex;
+        var vertex = Books.Story.State.Vertex;
         Assert.True(_loop.RunUntil(() => button.IsActiveAndEnabled && button.IsInteractable(), 20), "the button does not take taps at " + vertex?.Name);
         button.Press();
     }
@@ -199,12 +199,12 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     break;
                 case PhoneChatCmd chat:
                     // Messages move on by themselves; an answer or the end's continue button waits for the player.
-                    Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at);
-                    if (Books.CurVertex?.Name == at && chat.Answers.Count > 0)
+                    Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + at);
+                    if (Books.Story.State.Vertex?.Name == at && chat.Answers.Count > 0)
                     {
                         Press(chat.Answers[0]._button!);
                     }
-                    else if (Books.CurVertex?.Name == at && chat.CanContinue)
+                    else if (Books.Story.State.Vertex?.Name == at && chat.CanContinue)
                     {
                         Press(chat._continueBtn!);
                     }
@@ -368,7 +368,7 @@ public sealed class ChapterTwoFlowTests : IDisposable
                     break;
             }
 
-            Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name != at || Ended(), 20), "the story did not move on from " + at);
+            Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name != at || Ended(), 20), "the story did not move on from " + at);
         }
 
         return seen;

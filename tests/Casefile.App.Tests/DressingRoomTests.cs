@@ -127,9 +127,9 @@ public sealed class DressingRoomTests : IDisposable
 
         offer.popupCloseBtn!.Press();
         Frames(0.3);
-        Assert.Equal("V1", Books.CurVertex?.Name);
+        Assert.Equal("V1", Books.Story.State.Vertex?.Name);
         Assert.True(_loop.RunUntil(() => offer.PopupCloseAwake, 20));
         offer.popupCloseBtn.Press();
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V2", 20), "the story did not go on");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == "V2", 20), "the story did not go on");
     }
 }

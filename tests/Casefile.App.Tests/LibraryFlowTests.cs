@@ -159,6 +159,6 @@ public sealed class LibraryFlowTests : IDisposable
         Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
         Assert.Equal("winter_special", Books.CurBookId);
         Assert.Equal(Enums.SceneViewType.GameplayView, Game.SceneViewManager.CurrentViewType);
-        Assert.True(_loop.RunUntil(() => Books.CurVertex is { Name: not "V1" }, 30), "the story did not move past its first line");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex is { Name: not "V1" }, 30), "the story did not move past its first line");
     }
 }

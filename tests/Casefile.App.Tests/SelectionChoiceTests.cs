@@ -34,7 +34,7 @@ public sealed class SelectionChoiceTests : IDisposable
         Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
 
         // The music and the location go on by themselves; the narrator's first line waits for a tap.
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "V3" && Reading.CurCmdHelper is SayNarratorCmd { IsShowDone: true } && Reading.IsDone, 30), "the chapter did not start");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == "V3" && Reading.CurCmdHelper is SayNarratorCmd { IsShowDone: true } && Reading.IsDone, 30), "the chapter did not start");
     }
 
     public void Dispose() => _run.Dispose();
@@ -65,16 +65,16 @@ public sealed class SelectionChoiceTests : IDisposable
         Reading._on_goto_cmd(before ?? vertex);
         if (before is not null)
         {
-            Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == before && Reading.IsDone && Reading.CurCmdHelper is { IsShowDone: true }, 20), "the story did not reach " + before);
+            Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == before && Reading.IsDone && Reading.CurCmdHelper is { IsShowDone: true }, 20), "the story did not reach " + before);
             Reading._on_next_cmd();
         }
 
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex && Reading.CurCmdHelper is T { IsShowDone: true }, 20), "the story did not reach " + vertex + ": at " + Books.CurVertex?.Name + " " + Reading.CurCmdHelper?.GetType().Name + "\n" + string.Join("\n", _lines.TakeLast(15)));
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == vertex && Reading.CurCmdHelper is T { IsShowDone: true }, 20), "the story did not reach " + vertex + ": at " + Books.Story.State.Vertex?.Name + " " + Reading.CurCmdHelper?.GetType().Name + "\n" + string.Join("\n", _lines.TakeLast(15)));
         return (T)Reading.CurCmdHelper!;
     }
 
     private void MovesOnTo(string vertex) =>
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == vertex, 20), "the choice did not lead to " + vertex + " (at " + Books.CurVertex?.Name + ")");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == vertex, 20), "the choice did not lead to " + vertex + " (at " + Books.Story.State.Vertex?.Name + ")");
 
     [Fact]
     public void APaidCarouselEntryIsChargedByTheServerAndFollowsItsPositionsEdge()
@@ -126,7 +126,7 @@ public sealed class SelectionChoiceTests : IDisposable
         Assert.True(_loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankItemWindow), 20), "the bank's not-enough window did not open");
         Assert.Empty(lines);
         Assert.True(_loop.RunUntil(() => cmd.options[1].OptionButton!.Enabled, 20), "the options stayed locked");
-        Assert.Equal("S4", Books.CurVertex!.Name);
+        Assert.Equal("S4", Books.Story.State.Vertex!.Name);
         Assert.False(cmd.IsDone);
     }
 
@@ -168,7 +168,7 @@ public sealed class SelectionChoiceTests : IDisposable
     {
         Assert.True(_loop.RunUntil(() => Reading.IsDeveloperStepAllowed, 20), "the story did not come to rest");
         Reading._on_goto_cmd("V301");
-        Assert.True(_loop.RunUntil(() => Books.CurVertex?.Name == "S300" && Reading.CurCmdHelper is PhoneChatCmd { Answers.Count: 2 }, 30), "the chat did not reach its answers");
+        Assert.True(_loop.RunUntil(() => Books.Story.State.Vertex?.Name == "S300" && Reading.CurCmdHelper is PhoneChatCmd { Answers.Count: 2 }, 30), "the chat did not reach its answers");
         var chat = (PhoneChatCmd)Reading.CurCmdHelper!;
         bool Taken() => Inventory.ContainsSelectedOption(Enums.CmdType.PhoneChat, Book, "ch_1", "S300", 0);
         Assert.False(Inventory.ContainsFeedback(Book, "ch_1", "S300"));
@@ -177,7 +177,7 @@ public sealed class SelectionChoiceTests : IDisposable
         chat.Answers[0].Click();
 
         // The answers stay, held, until the server has taken the answer.
-        Assert.Equal("S300", Books.CurVertex!.Name);
+        Assert.Equal("S300", Books.Story.State.Vertex!.Name);
         Assert.Equal(2, chat.Answers.Count);
         Assert.All(chat.Answers, a => Assert.False(a.Interactable));
         MovesOnTo("V303");

@@ -49,7 +49,7 @@ public sealed class StepReplayTests : IDisposable
         foreach (var script in scripts)
         {
             var chapter = Path.GetFileNameWithoutExtension(script)["cmd_".Length..];
-            var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+            var graph = ChapterScript.CreateGraph(StoryRuntime.NumberOfVertices);
             ChapterScript.Read(File.ReadAllText(script), graph);
             Assert.Equal(0, Post(http, net.Session, "/qd/chapter/open/sync", new JObject { ["bookId"] = Book, ["chapterId"] = chapter }));
             foreach (var vertex in graph.Vertices.Values.Where(v => v.CmdLine is { Length: > 0 }))
@@ -98,7 +98,7 @@ public sealed class StepReplayTests : IDisposable
                 OutcomeCmd => [OutcomeCmd.ReportType],
                 _ => [cmd.ValidationCmdType],
             };
-            ids[cmd.CmdType] = sends.Select(BookManager.LowerFirst).ToArray();
+            ids[cmd.CmdType] = sends.Select(StoryRuntime.LowerFirst).ToArray();
         }
 
         return ids;

@@ -263,13 +263,13 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !ui.IsAnimating(Enums.UIBaseType.SeasonPassPopup), 20), "the season pass did not open");
         var popup = (SeasonPassPopup)ui.GetWindow(Enums.UIBaseType.SeasonPassPopup)!;
         Assert.Equal(("season_pass_harbour_lights", "100", "50"), (popup.Offer?.Sku, popup.discountCountTxt!.Text, popup.countTxt!.Text));
-        Assert.Equal("V155", books.CurVertex?.Name);
+        Assert.Equal("V155", books.Story.State.Vertex?.Name);
         Capture(loop, screen, "season_pass_chapter");
 
         // Closed, the answer is priced as before and the story waits at the menu.
         TapStill(run, popup.closeBtn!);
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.SeasonPassPopup) && !menu.HasGoldOption, 20), "the pass did not close back to the menu");
-        Assert.Equal("V155", books.CurVertex?.Name);
+        Assert.Equal("V155", books.Story.State.Vertex?.Name);
         loop.Quit();
     }
 
@@ -289,7 +289,7 @@ public sealed partial class GameWindowTests
     private static SayMenuCmd CrystalAnswer(WindowRun run, BookManager books, BookHelper reading)
     {
         reading._on_goto_cmd("V155");
-        Assert.True(run.Loop.RunUntil(() => books.CurVertex?.Name == "V155" && AtRest(reading), 20), "the story did not come to rest at V155");
+        Assert.True(run.Loop.RunUntil(() => books.Story.State.Vertex?.Name == "V155" && AtRest(reading), 20), "the story did not come to rest at V155");
         var menu = Assert.IsType<SayMenuCmd>(reading.CurCmdHelper);
         Assert.True(run.Loop.RunUntil(() => ((IOptionButtons)menu).CanChoose(1), 20), "the crystal answer did not come up");
         return menu;

@@ -76,10 +76,10 @@ public sealed partial class GameWindowTests
         Assert.True(taken, "the gift's button did not take a tap");
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 30), "the gift window did not close");
 
-        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || books.CurVertex == books.EndVertex;
+        bool Ended() => ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow) || ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) || books.Story.State.Vertex == books.Story.State.EndVertex;
         bool Clear() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp);
         void Rest() => Assert.True(loop.RunUntil(() => Ended() || (AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false } && Clear()), 30),
-            "the story did not come to rest at " + books.CurVertex?.Name);
+            "the story did not come to rest at " + books.Story.State.Vertex?.Name);
 
         // What the last click hit, for the message when the story does not move on.
         var lastClick = string.Empty;
@@ -107,7 +107,7 @@ public sealed partial class GameWindowTests
             var last = string.Empty;
             Assert.True(
                 loop.RunUntil(() => last == (last = Rect(target).ToString()) && Seen(target) is { Width: > 8, Height: > 8 } && Takes(target), 10),
-                target.GameObject.Name + " did not come to a stop on screen where a tap reaches it at " + books.CurVertex?.Name + ": " + Rect(target) + ", the pointer hits " + HitAt(Seen(target).Center));
+                target.GameObject.Name + " did not come to a stop on screen where a tap reaches it at " + books.Story.State.Vertex?.Name + ": " + Rect(target) + ", the pointer hits " + HitAt(Seen(target).Center));
             ClickAt(Seen(target).Center);
         }
 
@@ -129,8 +129,8 @@ public sealed partial class GameWindowTests
             loop.Step();
         }
 
-        void WaitFor(Func<bool> ready, string what) => Assert.True(loop.RunUntil(ready, 20), what + " at " + books.CurVertex?.Name);
-        void MovesOn(string from) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from || Ended(), 20), "the story did not move on from " + from + "; the last click at " + lastClick + " now hits " + HitAt(middle));
+        void WaitFor(Func<bool> ready, string what) => Assert.True(loop.RunUntil(ready, 20), what + " at " + books.Story.State.Vertex?.Name);
+        void MovesOn(string from) => Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name != from || Ended(), 20), "the story did not move on from " + from + "; the last click at " + lastClick + " now hits " + HitAt(middle));
 
         var crystals = -1;
         var price = 0;
@@ -199,7 +199,7 @@ public sealed partial class GameWindowTests
                     Assert.True(tutorial.IsClickDisabled(other));
                     ClickAt(Seen(other).Center);
                     loop.RunUntil(() => false, 0.5);
-                    Assert.Equal((at, picks), (books.CurVertex?.Name, Picks()));
+                    Assert.Equal((at, picks), (books.Story.State.Vertex?.Name, Picks()));
                 }
 
                 Tap(target);
@@ -222,12 +222,12 @@ public sealed partial class GameWindowTests
             {
                 Rest();
                 TakeEvidenceCard(screen, loop, ui, books);
-                if (Ended() || books.CurVertex!.Name == until)
+                if (Ended() || books.Story.State.Vertex!.Name == until)
                 {
                     break;
                 }
 
-                var at = books.CurVertex!.Name;
+                var at = books.Story.State.Vertex!.Name;
                 seen.Add(at);
                 if (books.CurChapterId == "ch_2" && at is "V7" or "V10" or "V11" or "V14" or "V15" or "V16" or "V22" or "V26" or "V32" or "V34" or "V70")
                 {
@@ -303,12 +303,12 @@ public sealed partial class GameWindowTests
                         break;
                     case PhoneChatCmd chat:
                         // Messages move on by themselves; an answer or the end's continue button waits for the player.
-                        WaitFor(() => books.CurVertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, "the chat stalled");
-                        if (books.CurVertex?.Name == at && chat.Answers.Count > 0)
+                        WaitFor(() => books.Story.State.Vertex?.Name != at || chat.Answers.Count > 0 || chat.CanContinue, "the chat stalled");
+                        if (books.Story.State.Vertex?.Name == at && chat.Answers.Count > 0)
                         {
                             Tap(chat.Answers[0]._button!);
                         }
-                        else if (books.CurVertex?.Name == at && chat.CanContinue)
+                        else if (books.Story.State.Vertex?.Name == at && chat.CanContinue)
                         {
                             Tap(chat._continueBtn!);
                         }
@@ -409,7 +409,7 @@ public sealed partial class GameWindowTests
                         MovesOn(at);
                         if (chapterOne)
                         {
-                            Assert.Equal("V405", books.CurVertex?.Name);
+                            Assert.Equal("V405", books.Story.State.Vertex?.Name);
                         }
 
                         loop.RunUntil(() => false, 1.5);
@@ -617,7 +617,7 @@ public sealed partial class GameWindowTests
                     return ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
                 },
                 30);
-            Assert.True(put, "no chapter-end window for " + what + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+            Assert.True(put, "no chapter-end window for " + what + " at " + books.Story.State.Vertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         }
 
         // Every line and every menu of the chapter is read: S6's first answer waits for Hale's trust, so its free
@@ -641,7 +641,7 @@ public sealed partial class GameWindowTests
             Assert.Equal(["V3", "V4", "V5", "S1", "S2"], ReadToTheEnd(until: "V17"));
             WaitFor(() => AtRest(reading) && reading.IsDeveloperStepAllowed && Clear(), "the chapter did not come to rest for the developer's go-to");
             reading._on_goto_cmd("V300");
-            WaitFor(() => books.CurVertex?.Name == "V300", "the go-to did not reach the dawn");
+            WaitFor(() => books.Story.State.Vertex?.Name == "V300", "the go-to did not reach the dawn");
             Assert.Equal(
                 ["V300", "V301", "V302", "S300", "V303", "V305", "V306", "V307", "V309", "V310", "V311",
                     "V350", "V351", "V350", "V352", "V350", "V353", "V350", "V354", "V355", "V354", "V355", "V354", "V356", "V354", "V357", "V359", "V357", "V358",
@@ -681,7 +681,7 @@ public sealed partial class GameWindowTests
         var before = openings();
         Assert.True(loop.RunUntil(() => openings() > before, 30), "the next chapter did not open by itself");
         Assert.Equal("ch_2", books.CurChapterId);
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V2" && AtRest(reading), 30), "chapter two did not come to rest at its first line");
+        Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == "V2" && AtRest(reading), 30), "chapter two did not come to rest at its first line");
         Assert.Equal("pier_7", books.CurChapterState!.CurLocationId);
 
         // The calendar's first day, offered as the new chapter opens, is put away first.

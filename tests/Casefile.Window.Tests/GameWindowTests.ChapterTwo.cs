@@ -35,13 +35,13 @@ public sealed partial class GameWindowTests
         T At<T>(string vertex)
             where T : class
         {
-            for (var step = 0; step < 40 && books.CurVertex?.Name != vertex; step++)
+            for (var step = 0; step < 40 && books.Story.State.Vertex?.Name != vertex; step++)
             {
                 Assert.True(
                     loop.RunUntil(Rests, 60),
-                    "the story did not come to rest at " + books.CurVertex?.Name + " (" + reading.CurCmdHelper?.GetType().Name + ", done " + reading.IsDone + ") under "
+                    "the story did not come to rest at " + books.Story.State.Vertex?.Name + " (" + reading.CurCmdHelper?.GetType().Name + ", done " + reading.IsDone + ") under "
                     + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(t => ui.IsOpened(t) || ui.IsAnimating(t))));
-                var from = books.CurVertex?.Name;
+                var from = books.Story.State.Vertex?.Name;
                 if (from == vertex)
                 {
                     break;
@@ -50,8 +50,8 @@ public sealed partial class GameWindowTests
                 switch (reading.CurCmdHelper)
                 {
                     case PhoneChatCmd chat:
-                        Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + from);
-                        if (books.CurVertex?.Name == from)
+                        Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name != from || chat.Answers.Count > 0 || chat.CanContinue, 20), "the chat stalled at " + from);
+                        if (books.Story.State.Vertex?.Name == from)
                         {
                             TapStill(run, chat.Answers.Count > 0 ? chat.Answers[0]._button! : chat._continueBtn!);
                         }
@@ -74,10 +74,10 @@ public sealed partial class GameWindowTests
                         break;
                 }
 
-                Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from, 20), "the story did not move on from " + from);
+                Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name != from, 20), "the story did not move on from " + from);
             }
 
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is T && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == vertex && reading.CurCmdHelper is T && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.Story.State.Vertex?.Name);
             loop.RunUntil(() => false, 1.0);
             Capture(loop, screen, "chapter2_ru_" + vertex);
             return (T)reading.CurCmdHelper!;
@@ -142,6 +142,6 @@ public sealed partial class GameWindowTests
         var ui = run.Game.Container.Resolve<UIManager>();
         var windows = Enum.GetValues<Enums.UIBaseType>().Where(t => ui.IsOpened(t) || ui.IsAnimating(t));
         var complaints = run.Log.Lines.Where(l => l.Level != Casefile.Platform.Core.LogLevel.Log).TakeLast(12).Select(l => l.Level + " " + l.Message);
-        return $"opening {books.IsOpeningBook}, chapter {books.CurChapterId}, vertex {books.CurVertex?.Name}, windows {string.Join(" ", windows)}; last warnings: {string.Join(" | ", complaints)}";
+        return $"opening {books.IsOpeningBook}, chapter {books.CurChapterId}, vertex {books.Story.State.Vertex?.Name}, windows {string.Join(" ", windows)}; last warnings: {string.Join(" | ", complaints)}";
     }
 }

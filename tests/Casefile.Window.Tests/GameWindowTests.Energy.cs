@@ -37,7 +37,7 @@ public sealed partial class GameWindowTests
                 var read = network.AppProfileGetRequest();
                 Assert.True(loop.RunUntil(() => read.State != PromiseState.Pending && inventory.Count("energy") == 0, 20), "the emptied energy did not reach the game");
                 reading._on_goto_cmd("V4");
-                Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V4" && panel.GameObject.ActiveSelf && reading.NoEnergyBlockBtnNext, 20), "the line did not show the refill panel");
+                Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == "V4" && panel.GameObject.ActiveSelf && reading.NoEnergyBlockBtnNext, 20), "the line did not show the refill panel");
                 Assert.True(loop.RunUntil(() => panel.group!.Alpha >= 1, 20), "the refill panel did not fade in");
             }
 

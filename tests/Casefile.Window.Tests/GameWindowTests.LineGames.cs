@@ -50,8 +50,8 @@ public sealed partial class GameWindowTests
         {
             reading._on_goto_cmd(location);
             Assert.True(
-                loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.CurCmdHelper is MiniGameCmd { MiniGame: T } host && MiniGameMoves.IsShown(host.MiniGame!) && Rests(), 30),
-                "the game of " + vertex + " did not come up; the story is at " + books.CurVertex?.Name + "; " + Seen(run, books));
+                loop.RunUntil(() => books.Story.State.Vertex?.Name == vertex && reading.CurCmdHelper is MiniGameCmd { MiniGame: T } host && MiniGameMoves.IsShown(host.MiniGame!) && Rests(), 30),
+                "the game of " + vertex + " did not come up; the story is at " + books.Story.State.Vertex?.Name + "; " + Seen(run, books));
             loop.RunUntil(() => false, 0.6);
             var found = (T)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
             Assert.Empty(WhiteSquares(game, screen));
@@ -67,17 +67,17 @@ public sealed partial class GameWindowTests
                 loop.RunUntil(
                     () =>
                     {
-                        if (books.CurVertex?.Name is { } v && v != way[^1])
+                        if (books.Story.State.Vertex?.Name is { } v && v != way[^1])
                         {
                             way.Add(v);
                         }
 
-                        return books.CurVertex?.Name == next && Rests();
+                        return books.Story.State.Vertex?.Name == next && Rests();
                     },
                     30),
-                "the story did not go on to " + next + " but stands at " + books.CurVertex?.Name);
+                "the story did not go on to " + next + " but stands at " + books.Story.State.Vertex?.Name);
             loop.RunUntil(() => false, 0.5);
-            Assert.Equal(next, books.CurVertex?.Name);
+            Assert.Equal(next, books.Story.State.Vertex?.Name);
             return way;
         }
 
@@ -179,7 +179,7 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => key.lockOn.Transform.LocalPosition != lockHome, 0.5), "the lock did not shake");
         Capture(loop, screen, shot + "graphic_key_wrong");
         Assert.True(loop.RunUntil(() => key.lockOn.Transform.LocalPosition == lockHome, 20), "the lock did not settle after its shake");
-        Assert.Equal("V51", books.CurVertex?.Name);
+        Assert.Equal("V51", books.Story.State.Vertex?.Name);
         DrawPattern(2, 8, 7);
         Assert.True(key.lockOff!.ActiveSelf && !key.lockOn.ActiveSelf, "the right pattern did not open the lock");
         Capture(loop, screen, shot + "graphic_key_open");

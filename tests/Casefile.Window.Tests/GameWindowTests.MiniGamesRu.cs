@@ -41,10 +41,10 @@ public sealed partial class GameWindowTests
                 Click(screen, loop, middle);
             }
 
-            Assert.True(loop.RunUntil(Rests, 20), "the chapter did not come to rest for the go-to at " + books.CurVertex?.Name + " (" + reading.CurCmdHelper?.GetType().Name + ")");
+            Assert.True(loop.RunUntil(Rests, 20), "the chapter did not come to rest for the go-to at " + books.Story.State.Vertex?.Name + " (" + reading.CurCmdHelper?.GetType().Name + ")");
             // The go-to stops at the line before the game; a tap reads on into the game's own location.
             reading._on_goto_cmd(vertex);
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && reading.IsDeveloperStepAllowed, 30), "the go-to did not reach " + vertex);
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == vertex && reading.IsDeveloperStepAllowed, 30), "the go-to did not reach " + vertex);
             for (var tap = 0; tap < 5 && !loop.RunUntil(() => reading.CurCmdHelper is MiniGameCmd { MiniGame: T, IsShowDone: true }, 5); tap++)
             {
                 Click(screen, loop, middle);
@@ -52,7 +52,7 @@ public sealed partial class GameWindowTests
 
             Assert.True(
                 loop.RunUntil(() => reading.CurCmdHelper is MiniGameCmd { MiniGame: T, IsShowDone: true } && game.EventManager.LoadingActionCount == 0, 30),
-                "the line " + vertex + " did not lead to its game but to " + reading.CurCmdHelper?.GetType().Name + " at " + books.CurVertex?.Name + "; " + Seen(run, books));
+                "the line " + vertex + " did not lead to its game but to " + reading.CurCmdHelper?.GetType().Name + " at " + books.Story.State.Vertex?.Name + "; " + Seen(run, books));
             loop.RunUntil(() => false, 1.5);
             return (T)((MiniGameCmd)reading.CurCmdHelper!).MiniGame!;
         }
@@ -60,7 +60,7 @@ public sealed partial class GameWindowTests
         void End(IMiniGame played, string from)
         {
             played.OnMiniGameEnd?.Invoke(true);
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name != from, 20), "the game at " + from + " did not end");
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name != from, 20), "the game at " + from + " did not end");
         }
 
         var clear = Reach<ClearItemMiniGame>("V38");

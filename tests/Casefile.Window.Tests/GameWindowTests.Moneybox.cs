@@ -54,7 +54,7 @@ public sealed partial class GameWindowTests
         var answer = CrystalAnswer(run, books, reading);
         Assert.True(books.Story.Quote(10).Price >= capacity, "the crystal answer should fill the demo's moneybox");
         TapStill(run, answer.Buttons[1]);
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name != "V155", 20), "the paid answer was not taken");
+        Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name != "V155", 20), "the paid answer was not taken");
         Assert.True(loop.RunUntil(() => button.ShownAmount == capacity && moneybox.Data!.current == capacity, 30), "the moneybox did not fill: " + button.ShownAmount);
         Assert.Equal(1f, button.progressBarCircle.FillAmount);
         Assert.True(button.IsBouncing && button._collectLabel!.ActiveSelf, "a full moneybox should bounce and offer to be collected");

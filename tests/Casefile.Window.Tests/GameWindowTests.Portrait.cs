@@ -103,7 +103,7 @@ public sealed partial class GameWindowTests
         chapter.Capture(shot + "red");
         chapter.Tap(portrait._nextBtn!);
         chapter.WaitFor(() => !portrait._answerContainer!.ActiveSelf, "the verdict stayed");
-        Assert.Equal("V61", chapter.Books.CurVertex?.Name);
+        Assert.Equal("V61", chapter.Books.Story.State.Vertex?.Name);
 
         // Filled again with the man, the watch cap and the lantern: green, then the final picture.
         Fill(4, 3, 5);

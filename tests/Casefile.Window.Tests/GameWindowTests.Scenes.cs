@@ -19,7 +19,7 @@ public sealed partial class GameWindowTests
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
         Assert.True(loop.RunUntil(() => AtRest(reading), 20), "the chapter did not start");
         var middle = new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f);
-        string Vertex() => books.CurVertex?.Name ?? string.Empty;
+        string Vertex() => books.Story.State.Vertex?.Name ?? string.Empty;
         void RestAt(string vertex)
         {
             Assert.True(loop.RunUntil(() => Vertex() == vertex && AtRest(reading), 20), "the story did not come to rest at " + vertex + " (it is at " + Vertex() + ")");

@@ -31,14 +31,14 @@ public sealed partial class GameWindowTests
             Assert.Equal("Pick", locks.pickButton!.GetComponentInChildren<Label>()!.Text);
             chapter.PlayLocks(locks, win: true);
             var winShown = chapter.WaitFor(() => locks.infoText!.Text == "The chest is open." && locks.infoText.Color.A > 0.5f, "the win text did not show");
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S301", "the won chest did not lead to its line");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S301", "the won chest did not lead to its line");
             Assert.True(chapter.Clock() - winShown > 1.5, "the end came less than 2 s after the win text");
 
             // A second run, missed to the loss: two misses end it along edge 1, the lost line.
             host = chapter.GoTo<MiniGameCmd>("S300", "V37");
             locks = Assert.IsType<LockPickingMiniGame>(host.MiniGame);
             chapter.PlayLocks(locks, win: false);
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S302", "the lost chest did not lead to its line");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S302", "the lost chest did not lead to its line");
 
             // The wheel: the first pass goes on by itself after 2 s (edge 0); the second is spun by a click to −60° (edge 1).
             var wheel = chapter.GoToStart<WheelOfFortuneMiniGame>("S320", "V59");
@@ -49,7 +49,7 @@ public sealed partial class GameWindowTests
             chapter.Capture("story_wheel");
             var lit = wheel.lamps.Select(l => l.IsLit).ToArray();
             chapter.WaitFor(() => wheel.lamps.Select(l => l.IsLit).SequenceEqual(lit.Select(l => !l)), "the lamps did not blink");
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S321", "the first pass did not take edge 0");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S321", "the first pass did not take edge 0");
             chapter.SpinPass(wheel, 1, "S322", -60f);
             chapter.Suspects(find: 2);
 
@@ -68,7 +68,7 @@ public sealed partial class GameWindowTests
             chapter.WaitFor(() => suspects.endPopup!.ActiveSelf, "the end pop-up did not show");
             chapter.Capture("story_suspects_end");
             chapter.Tap(suspects.endPopupBtn!);
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S314", "the end pop-up did not take the story along edge 3");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S314", "the end pop-up did not take the story along edge 3");
 
             // The wheel remembers its two passes: the third is spun to −180° (edge 2).
             chapter.GoTo<SayNarratorCmd>("V58", "V58");
@@ -107,10 +107,10 @@ public sealed partial class GameWindowTests
             Assert.Equal("Light every lamp", lamps._header.Text);
             Assert.Equal("Every lamp is lit!", lamps._message!.Text);
             chapter.Capture("story_hamster_end");
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S331", "the lit lamps did not move the story on");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S331", "the lit lamps did not move the story on");
             clock.TimeScale = 1f;
             // Moved once: the line after the game waits for its tap.
-            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S331", 3), "the story moved on a second time");
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.Story.State.Vertex?.Name != "S331", 3), "the story moved on a second time");
 
             // The pop-up's step reached the server (the chest's host steps too).
             Assert.Contains("V49", chapter.ChosenMiniGames());
@@ -161,7 +161,7 @@ public sealed partial class GameWindowTests
         /// <summary>Waits (20 s at most) for <paramref name="ready"/>; the time it came.</summary>
         public double WaitFor(Func<bool> ready, string what)
         {
-            Assert.True(_run.Loop.RunUntil(ready, 20), what + " at " + Books.CurVertex?.Name);
+            Assert.True(_run.Loop.RunUntil(ready, 20), what + " at " + Books.Story.State.Vertex?.Name);
             return Clock();
         }
 
@@ -183,7 +183,7 @@ public sealed partial class GameWindowTests
         {
             Assert.True(
                 _run.Loop.RunUntil(() => Rests() && _reading.IsDeveloperStepAllowed, 60),
-                "the story did not come to rest for the go-to at " + Books.CurVertex?.Name + " (" + _reading.CurCmdHelper?.GetType().Name + ", done " + _reading.IsDone + ", location step "
+                "the story did not come to rest for the go-to at " + Books.Story.State.Vertex?.Name + " (" + _reading.CurCmdHelper?.GetType().Name + ", done " + _reading.IsDone + ", location step "
                 + _reading.SetLocationCmd?.IsStepRunning + ") under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(t => _ui.IsOpened(t) || _ui.IsAnimating(t))));
             _reading._on_goto_cmd(from);
             return RestAt<T>(vertex);
@@ -193,9 +193,9 @@ public sealed partial class GameWindowTests
         public T GoToStart<T>(string from, string vertex)
             where T : class, IMiniGame
         {
-            Assert.True(_run.Loop.RunUntil(() => Rests() && _reading.IsDeveloperStepAllowed, 60), "the story did not come to rest for the go-to at " + Books.CurVertex?.Name);
+            Assert.True(_run.Loop.RunUntil(() => Rests() && _reading.IsDeveloperStepAllowed, 60), "the story did not come to rest for the go-to at " + Books.Story.State.Vertex?.Name);
             _reading._on_goto_cmd(from);
-            WaitFor(() => Books.CurVertex?.Name == vertex && _reading.CurCmdHelper is MiniGameCmd { MiniGame: T }, "the game did not come up");
+            WaitFor(() => Books.Story.State.Vertex?.Name == vertex && _reading.CurCmdHelper is MiniGameCmd { MiniGame: T }, "the game did not come up");
             return (T)((MiniGameCmd)_reading.CurCmdHelper!).MiniGame!;
         }
 
@@ -204,8 +204,8 @@ public sealed partial class GameWindowTests
             where T : class
         {
             Assert.True(
-                _run.Loop.RunUntil(() => Books.CurVertex?.Name == vertex && _reading.CurCmdHelper is T && Rests(), 60),
-                "the story did not come to rest at " + vertex + " but at " + Books.CurVertex?.Name);
+                _run.Loop.RunUntil(() => Books.Story.State.Vertex?.Name == vertex && _reading.CurCmdHelper is T && Rests(), 60),
+                "the story did not come to rest at " + vertex + " but at " + Books.Story.State.Vertex?.Name);
             return (T)_reading.CurCmdHelper!;
         }
 
@@ -217,10 +217,10 @@ public sealed partial class GameWindowTests
         /// <summary>The next button, once it shows: the line on screen is read.</summary>
         public void ReadOn()
         {
-            var from = Books.CurVertex?.Name;
+            var from = Books.Story.State.Vertex?.Name;
             WaitFor(() => Rests() && _reading.nextCmdBtn!.IsActiveAndEnabled && _reading.nextCmdBtn.IsInteractable(), "the next button does not show");
             Click(_run.Screen, _run.Loop, new Vector2(_run.Screen.Display.Width / 2f, _run.Screen.Display.Height / 2f));
-            WaitFor(() => Books.CurVertex?.Name != from, "the story did not move on from " + from);
+            WaitFor(() => Books.Story.State.Vertex?.Name != from, "the story did not move on from " + from);
         }
 
         /// <summary>
@@ -260,10 +260,10 @@ public sealed partial class GameWindowTests
         /// <summary>From the branch line back to the wheel, then a click on spin: it lands on <paramref name="angle"/> plus whole turns.</summary>
         public void SpinPass(WheelOfFortuneMiniGame wheel, int index, string branch, float angle)
         {
-            if (Books.CurVertex?.Name != "V59")
+            if (Books.Story.State.Vertex?.Name != "V59")
             {
                 ReadOn();
-                WaitFor(() => Books.CurVertex?.Name == "V59" && Rests(), "the branch did not lead back to the wheel");
+                WaitFor(() => Books.Story.State.Vertex?.Name == "V59" && Rests(), "the branch did not lead back to the wheel");
             }
 
             Assert.Equal(index, wheel.Index);
@@ -275,7 +275,7 @@ public sealed partial class GameWindowTests
             Click(_run.Screen, _run.Loop, Rect(spin).Center);
             WaitFor(() => wheel.IsSpinning, "the click did not spin the wheel");
             Assert.Equal(angle - (360f * WheelOfFortuneMiniGame.WholeTurns(wheel.twist_speed, wheel.twist_time)), wheel.FinalAngle);
-            WaitFor(() => Books.CurVertex?.Name == branch, "the spin did not take edge " + index);
+            WaitFor(() => Books.Story.State.Vertex?.Name == branch, "the spin did not take edge " + index);
             Assert.Equal(wheel.FinalAngle, wheel._wheel!.LocalEulerAngles.Z, 1);
         }
 
@@ -283,8 +283,8 @@ public sealed partial class GameWindowTests
         public SuspectMiniGame Suspects(int find)
         {
             // A restarted book resumes at the window; anywhere else the go-to brings the reader there.
-            Assert.True(_run.Loop.RunUntil(() => Rests() || Books.CurVertex?.Name == "V49", 60), "the story did not come to rest at " + Books.CurVertex?.Name);
-            if (!(Books.CurVertex?.Name == "V49" && _run.Loop.RunUntil(() => _reading.CurCmdHelper is MiniGameCmd { MiniGame: SuspectMiniGame } && Rests(), 20)))
+            Assert.True(_run.Loop.RunUntil(() => Rests() || Books.Story.State.Vertex?.Name == "V49", 60), "the story did not come to rest at " + Books.Story.State.Vertex?.Name);
+            if (!(Books.Story.State.Vertex?.Name == "V49" && _run.Loop.RunUntil(() => _reading.CurCmdHelper is MiniGameCmd { MiniGame: SuspectMiniGame } && Rests(), 20)))
             {
                 GoTo<MiniGameCmd>("S310", "V49");
             }
@@ -309,9 +309,9 @@ public sealed partial class GameWindowTests
                 var item = game.items.First(x => !x.done);
                 var branch = "S31" + (item.idx + 1);
                 Tap(item.btn!);
-                WaitFor(() => Books.CurVertex?.Name == branch, "the find did not take its edge");
+                WaitFor(() => Books.Story.State.Vertex?.Name == branch, "the find did not take its edge");
                 ReadOn();
-                WaitFor(() => Books.CurVertex?.Name == "V49" && Rests(), "the branch did not lead back to the window");
+                WaitFor(() => Books.Story.State.Vertex?.Name == "V49" && Rests(), "the branch did not lead back to the window");
                 Assert.True(item.done);
             }
 

@@ -45,9 +45,9 @@ public sealed partial class GameWindowTests
             Turn(mirrors._mirrors[2]);
             chapter.WaitFor(() => mirrors.IsChecking && mirrors.DrawnSegments == 4 && mirrors._lines[3].SizeDelta.X > 100f, "the whole beam was not drawn");
             chapter.Capture("story_mirrors_home");
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S341", "the right mirrors did not move the story on");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S341", "the right mirrors did not move the story on");
             clock.TimeScale = 1f;
-            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S341", 3), "the story moved on a second time");
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.Story.State.Vertex?.Name != "S341", 3), "the story moved on a second time");
             Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
             run.Loop.Quit();
 
@@ -101,7 +101,7 @@ public sealed partial class GameWindowTests
             chapter.WaitFor(() => face.IsEndButtonOn, "the right face did not turn the button green");
             chapter.Capture("story_identikit_right");
             chapter.Tap(face._endMiniGameBtn!);
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S351", "the green button did not move the story on");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S351", "the green button did not move the story on");
 
             // The second run by swipes (the location is set again, so the face starts over): a part one picture
             // past the right one is swiped to the right (the previous picture), the others to the left (the next).
@@ -123,8 +123,8 @@ public sealed partial class GameWindowTests
 
             chapter.WaitFor(() => face.IsEndButtonOn, "the face swiped right did not turn the button green");
             chapter.Tap(face._endMiniGameBtn!);
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S351", "the second run's green button did not move the story on");
-            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S351", 4), "the second run ended twice");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S351", "the second run's green button did not move the story on");
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.Story.State.Vertex?.Name != "S351", 4), "the second run ended twice");
             Assert.Contains("V47", chapter.ChosenMiniGames());
             Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
             run.Loop.Quit();
@@ -154,7 +154,7 @@ public sealed partial class GameWindowTests
             Lead(cat, yard, [new(70, 0), new(70, 0), new(70, 0), new(70, 0), new(0, 70), new(0, 70), new(0, 70), new(0, 70)]);
             chapter.WaitFor(() => cat.IsEnded, "the boat did not end the game");
             Assert.Equal((3, "Through the yard unseen!"), (cat.Lives, cat._message!.Text));
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S361", "the unseen run did not take edge 0");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S361", "the unseen run did not take edge 0");
 
             // A second run starts over; the game clock runs four times as fast so the watchers come round quickly.
             host = chapter.GoTo<MiniGameCmd>("S360", "V67");
@@ -174,9 +174,9 @@ public sealed partial class GameWindowTests
             chapter.WaitFor(() => cat.IsEnded, "the guard did not catch the cat");
             Assert.Equal((0, "Caught three times. The cat is gone."), (cat.Lives, cat._message.Text));
             chapter.Capture("story_cat_bad");
-            chapter.WaitFor(() => chapter.Books.CurVertex?.Name == "S362", "the lost run did not take edge 1");
+            chapter.WaitFor(() => chapter.Books.Story.State.Vertex?.Name == "S362", "the lost run did not take edge 1");
             clock.TimeScale = 1f;
-            Assert.False(run.Loop.RunUntil(() => chapter.Books.CurVertex?.Name != "S362", 3), "the story moved on a second time");
+            Assert.False(run.Loop.RunUntil(() => chapter.Books.Story.State.Vertex?.Name != "S362", 3), "the story moved on a second time");
             Assert.True(run.Log.Offenders().Count == 0, string.Join("\n", run.Log.Offenders()));
             run.Loop.Quit();
 

@@ -160,9 +160,9 @@ public sealed partial class GameWindowTests : IDisposable
         // The line being left still shows while it fades out: the story has moved on only at a new vertex at rest.
         (string, string) RestsAt(GraphVertex? left = null)
         {
-            Assert.True(loop.RunUntil(() => !ReferenceEquals(books.CurVertex, left) && AtRest(reading), 20), "the story did not come to rest at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => !ReferenceEquals(books.Story.State.Vertex, left) && AtRest(reading), 20), "the story did not come to rest at " + books.Story.State.Vertex?.Name);
             TakeEvidenceCard(screen, loop, ui, books);
-            return (books.CurVertex!.Name, reading.CurCmdHelper!.GetType().Name);
+            return (books.Story.State.Vertex!.Name, reading.CurCmdHelper!.GetType().Name);
         }
 
         Assert.Equal(("V3", nameof(SayNarratorCmd)), RestsAt());
@@ -173,8 +173,8 @@ public sealed partial class GameWindowTests : IDisposable
         var seen = new List<string> { "V3" };
         while (seen.Count < 8 && reading.CurCmdHelper is not IOptionButtons)
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
-            var left = books.CurVertex;
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.Story.State.Vertex?.Name);
+            var left = books.Story.State.Vertex;
             Click(screen, loop, middle);
             var (vertex, _) = RestsAt(left);
             Assert.NotEqual(seen[^1], vertex);
@@ -185,7 +185,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal(["V3", "V4", "V5", "S1", "S2", "V17", "S4"], seen);
         Assert.False(reading.nextCmdBtn!.IsActiveAndEnabled);
         var option = ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0];
-        var menu = books.CurVertex;
+        var menu = books.Story.State.Vertex;
         TapStill(run, option);
         Assert.Equal(("V8", nameof(SayRightCmd)), RestsAt(menu));
 
@@ -232,7 +232,7 @@ public sealed partial class GameWindowTests : IDisposable
 
         void Rest()
         {
-            Assert.True(loop.RunUntil(() => AtRest(reading), 20), "the story did not come to rest at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => AtRest(reading), 20), "the story did not come to rest at " + books.Story.State.Vertex?.Name);
             TakeEvidenceCard(screen, loop, ui, books);
         }
 
@@ -241,10 +241,10 @@ public sealed partial class GameWindowTests : IDisposable
         {
             var seen = new List<(float, float, float)>();
             Rest();
-            var before = books.CurVertex;
+            var before = books.Story.State.Vertex;
             if (act is null)
             {
-                Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
+                Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.Story.State.Vertex?.Name);
                 Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
             }
             else
@@ -256,23 +256,23 @@ public sealed partial class GameWindowTests : IDisposable
             var moved = loop.RunUntil(() =>
             {
                 seen.Add((location.imageMoveContainer!.AnchoredPosition.X, location.maskImage!.Color.A, location.flashImage!.Color.A));
-                return !ReferenceEquals(books.CurVertex, before) && !location.IsStepRunning && AtRest(reading) && location.Offset is 0f or 50f or -50f;
+                return !ReferenceEquals(books.Story.State.Vertex, before) && !location.IsStepRunning && AtRest(reading) && location.Offset is 0f or 50f or -50f;
             }, 20);
-            Assert.True(moved, "the story did not move on from " + before?.Name + " (at " + books.CurVertex?.Name + ")");
+            Assert.True(moved, "the story did not move on from " + before?.Name + " (at " + books.Story.State.Vertex?.Name + ")");
             return seen;
         }
 
         // Hale speaks from the left, the player answers from the right: the background leans to each.
         Next();
-        Assert.Equal(("V4", 50f), (books.CurVertex!.Name, location.Offset));
+        Assert.Equal(("V4", 50f), (books.Story.State.Vertex!.Name, location.Offset));
         Next();
         Next();
-        Assert.Equal(("S1", -50f), (books.CurVertex!.Name, location.Offset));
+        Assert.Equal(("S1", -50f), (books.Story.State.Vertex!.Name, location.Offset));
         Next();
 
         // Through black to the pier, seen from its left, then across to the crates and back to the lamp.
         var toPier = Next();
-        Assert.Equal("V17", books.CurVertex!.Name);
+        Assert.Equal("V17", books.Story.State.Vertex!.Name);
         Assert.Contains(toPier, s => s.Mask == 1f);
         Assert.Contains(toPier, s => s.Pan == 850f);
         Assert.Contains(toPier, s => s.Pan == -850f);
@@ -284,7 +284,7 @@ public sealed partial class GameWindowTests : IDisposable
         Next();
         Next(() => TapStill(run, ((SelectOptionCmd)reading.CurCmdHelper!).Buttons[0]));
         var flash = Next();
-        Assert.Equal("V11", books.CurVertex!.Name);
+        Assert.Equal("V11", books.Story.State.Vertex!.Name);
         Assert.Contains(flash, s => s.Flash == 1f);
         Assert.DoesNotContain(flash, s => s.Mask > 0f);
         Assert.Equal(("l_harbour_office", 0f), (location.LocationSprite?.Name, location.flashImage!.Color.A));
@@ -295,7 +295,7 @@ public sealed partial class GameWindowTests : IDisposable
         Next(() =>
         {
             TapStill(run, ((SayMenuCmd)reading.CurCmdHelper!).Buttons[1]);
-            Assert.True(loop.RunUntil(() => books.CurVertex!.Name != "S6", 20), "the paid answer did not go through");
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex!.Name != "S6", 20), "the paid answer did not go through");
 
             // The server's answer came under the loading cover; taps reach the story once it has gone.
             Assert.True(loop.RunUntil(() => game.EventManager.LoadingActionCount == 0 && !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading cover stayed");
@@ -332,10 +332,10 @@ public sealed partial class GameWindowTests : IDisposable
         AcceptTheGift(loop, ui);
 
         bool Rests() => AtRest(reading) && reading.SetLocationCmd is { IsStepRunning: false };
-        void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        void RestAt(string vertex) => Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == vertex && Rests(), 30), "the story did not come to rest at " + vertex + " but at " + books.Story.State.Vertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         void TapOn()
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.Story.State.Vertex?.Name);
             Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
         }
 
@@ -366,7 +366,7 @@ public sealed partial class GameWindowTests : IDisposable
             Assert.InRange(Rect(item.image!).Min.X, 0, screen.Display.Width);
             Assert.InRange(Rect(item.image!).Max.X, 0, screen.Display.Width);
             Click(screen, loop, at);
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == branch, 20), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == branch, 20), $"a click at {at} on {item.GameObject.Name} ({Rect(item.image!)}) found nothing; content at {scene.contentPanel!.AnchoredPosition}, next button {reading.nextCmdBtn!.IsActiveAndEnabled}");
             RestAt(branch);
             found.Add(item.GameObject.Name);
             Assert.False(item.IsEnabled);
@@ -440,15 +440,15 @@ public sealed partial class GameWindowTests : IDisposable
         AcceptTheGift(loop, ui);
         void RestAt(string vertex)
         {
-            Assert.True(loop.RunUntil(() => books.CurVertex?.Name == vertex && AtRest(reading), 30), "the story did not come to rest at " + vertex + " but at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == vertex && AtRest(reading), 30), "the story did not come to rest at " + vertex + " but at " + books.Story.State.Vertex?.Name);
             TakeEvidenceCard(screen, loop, ui, books);
         }
 
         // The loading pop-up of a confirmation still on its way takes the pointer until it has gone.
         void TapOn()
         {
-            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.CurVertex?.Name);
-            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading pop-up stayed at " + books.CurVertex?.Name);
+            Assert.True(loop.RunUntil(() => reading.nextCmdBtn!.IsActiveAndEnabled && reading.nextCmdBtn.IsInteractable(), 20), "the next button does not show at " + books.Story.State.Vertex?.Name);
+            Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.LoadingPopUp) && !ui.IsAnimating(Enums.UIBaseType.LoadingPopUp), 20), "the loading pop-up stayed at " + books.Story.State.Vertex?.Name);
             Click(screen, loop, new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
         }
 
@@ -476,7 +476,7 @@ public sealed partial class GameWindowTests : IDisposable
 
         // The message types three characters a frame over the menu's picture.
         TapOn();
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V102" && reading.CurCmdHelper is ScreenMessageCmd { IsShowDone: true }, 20), "the message did not show, at " + books.CurVertex?.Name + " with " + reading.CurCmdHelper?.GetType().Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == "V102" && reading.CurCmdHelper is ScreenMessageCmd { IsShowDone: true }, 20), "the message did not show, at " + books.Story.State.Vertex?.Name + " with " + reading.CurCmdHelper?.GetType().Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         var message = (ScreenMessageCmd)reading.CurCmdHelper!;
         Assert.Equal("menu_bg", message.sayDialog!.Back!.Sprite?.Name);
         RestAt("V102");
@@ -516,7 +516,7 @@ public sealed partial class GameWindowTests : IDisposable
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (books, ui, reading, _) = OpenFirstBook(run);
         AcceptTheGift(loop, ui);
-        Assert.True(loop.RunUntil(() => books.CurVertex?.Name == "V3" && AtRest(reading), 20), "the story did not come to rest at V3");
+        Assert.True(loop.RunUntil(() => books.Story.State.Vertex?.Name == "V3" && AtRest(reading), 20), "the story did not come to rest at V3");
         var inventory = game.Container.Resolve<Casefile.Game.Economy.InventoryManager>();
         var bar = game.Scene.FindComponent<EvidenceGallery>(includeInactive: true)!;
         bar.Show();
@@ -985,16 +985,16 @@ public sealed partial class GameWindowTests : IDisposable
     private static void TakeEvidenceCard(AppScreen screen, FrameLoop loop, UIManager ui, BookManager books)
     {
         loop.Step();
-        Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not settle at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not settle at " + books.Story.State.Vertex?.Name);
         if (!ui.IsOpened(Enums.UIBaseType.EvidencePanel))
         {
             return;
         }
 
         var card = (EvidencePanel)ui.GetWindow(Enums.UIBaseType.EvidencePanel)!;
-        Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 20), "the evidence card's button did not come up at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => card.button!.IsInteractable(), 20), "the evidence card's button did not come up at " + books.Story.State.Vertex?.Name);
         Click(screen, loop, Rect(card.button!).Center);
-        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not close at " + books.CurVertex?.Name);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.EvidencePanel) && !ui.IsAnimating(Enums.UIBaseType.EvidencePanel), 20), "the evidence card did not close at " + books.Story.State.Vertex?.Name);
     }
 
     internal static void Click(AppScreen screen, FrameLoop loop, Vector2 at)

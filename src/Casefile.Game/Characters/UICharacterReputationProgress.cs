@@ -122,7 +122,7 @@ public sealed class UICharacterReputationProgress : Behaviour
     public int CurrentPoints(ReputationData record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var value = record.Id is not null && _bookManager.BookReputations.TryGetValue(record.Id, out var v) ? v : record.MinValue;
+        var value = record.Id is not null && _bookManager.Story.State.Reputations.TryGetValue(record.Id, out var v) ? v : record.MinValue;
         if (value < record.MinValue)
         {
             value = record.MinValue;

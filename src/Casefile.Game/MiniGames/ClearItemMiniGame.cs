@@ -337,7 +337,7 @@ public sealed class ClearItemMiniGame : FingerDragGame, IMiniGame
             return "the bundle name '" + name + "' is not a bundle name";
         }
 
-        return _bookManager.CurChapterLocations.Contains(name!) ? null : "'" + name + "' is no location of the open chapter";
+        return _bookManager.Story.State.Locations.Contains(name!) ? null : "'" + name + "' is no location of the open chapter";
     }
 
     /// <summary>No picture to rub: the reason is logged and the continue button lets the story go on.</summary>

@@ -286,8 +286,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
             return;
         }
 
-        manager.ValidateBookCmdRequest(manager.CurBookId ?? string.Empty, manager.CurChapterId ?? string.Empty, ValidationType,
-                manager.CurVertexName ?? string.Empty, 0, () => _mover.Move(_story, items.Count), null, false)
+        manager.Story.Validate(new StoryStepReport(manager.CurBookId ?? string.Empty, manager.CurChapterId ?? string.Empty, ValidationType, manager.CurVertexName ?? string.Empty, 0), () => _mover.Move(_story, items.Count), null, false)
             .Catch(e => _gameLogger.NetLogException(e));
     }
 

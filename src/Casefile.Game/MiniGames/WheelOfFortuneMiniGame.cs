@@ -298,7 +298,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
             }
         }
 
-        return Clamp(index, _bookManager.CurVertex?.Edges.Count ?? 0);
+        return Clamp(index, _bookManager.Story.State.Vertex?.Edges.Count ?? 0);
     }
 
     /// <summary>An index kept below the vertex's out-degree (none known: left as it is).</summary>

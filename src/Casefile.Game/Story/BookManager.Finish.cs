@@ -109,7 +109,7 @@ public partial class BookManager
 
     private void CopyReputations(string bookId)
     {
-        _inventoryManager.UpdateReputations(BookReputations);
+        _inventoryManager.UpdateReputations(Story.State.Reputations);
         if (!_configManager.BookConfigData.TryGetValue(bookId, out var config) || config?.Reputations is not { } declared || GetBookState(bookId) is not { } book)
         {
             return;

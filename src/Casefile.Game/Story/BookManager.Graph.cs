@@ -11,39 +11,13 @@ namespace Casefile.Game.Story;
 // developer controls use.
 public partial class BookManager
 {
-    public const int NumberOfVertices = StoryRuntime.NumberOfVertices;
-    public const string StartVertexName = StoryRuntime.StartVertexName;
     public const string VertexPrefixMain = "V";
     public const string VertexPrefixAdditional = "S";
 
     /// <summary>Vertices per family of the next chapter's pre-build.</summary>
     public const int PreDownloadVertices = 1000;
 
-    /// <summary>Visits after which the backward search for a location gives up.</summary>
-    public const int PrevSetLocationSearchLimit = StoryRuntime.PrevSetLocationSearchLimit;
-
     private bool _preDownloadLocationsEnabled;
-
-    /// <summary>The graph of the open chapter.</summary>
-    public Graph Cmds => Story.State.Graph;
-
-    /// <summary>The vertex whose command is running; null before the first step. The story runtime moves it.</summary>
-    public GraphVertex? CurVertex => Story.State.Vertex;
-
-    /// <summary>The last vertex in vertex order with a command line and no edges.</summary>
-    public GraphVertex? EndVertex => Story.State.EndVertex;
-
-    /// <summary>Whether the last <see cref="InitChapter"/> failed.</summary>
-    public bool ChapterLoadFailed => Story.State.ChapterLoadFailed;
-
-    /// <summary>Location bundle names the open book's chapters set ("l_" + id).</summary>
-    public IReadOnlyList<string> CurChapterLocations => Story.State.Locations;
-
-    /// <summary>Music and sound bundle names of the open chapter.</summary>
-    public IReadOnlyList<string> CurChapterMusics => Story.State.Musics;
-
-    /// <summary>"P-B" strings naming the edges that close a loop.</summary>
-    public IReadOnlyList<string> LoopEdges => Story.State.LoopEdges;
 
     /// <summary>Whether the next chapter's bundles may be fetched in the background.</summary>
     public bool PreDownloadLocationsEnabled
@@ -124,9 +98,6 @@ public partial class BookManager
 
     private void ScanChapter() => Story.Scan(line => _gameLogger.NetLogMessage(line));
 
-    /// <summary>Forgets the locations of the open book (when its data is released).</summary>
-    public void ClearChapterLocations() => Story.State.Locations.Clear();
-
     private static Exception? Try(Action action)
     {
         try
@@ -150,7 +121,7 @@ public partial class BookManager
     {
         var bookId = CurBookId ?? string.Empty;
         var chapterId = CurChapterData?.Id ?? string.Empty;
-        if (CurVertex is null)
+        if (Story.State.Vertex is null)
         {
             Story.Choose(optionId);
             ReportPosition(bookId, chapterId);
@@ -158,60 +129,58 @@ public partial class BookManager
         else
         {
             ReportPosition(bookId, chapterId);
-            if (CurVertex.Edges.Count == 0)
+            if (Story.State.Vertex.Edges.Count == 0)
             {
-                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + Story.State.Vertex.Name);
                 return null;
             }
 
             Story.Choose(optionId);
-            if (CurVertex.Name == StartVertexName)
+            if (Story.State.Vertex.Name == StoryRuntime.StartVertexName)
             {
-                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + CurVertex.Name);
+                _pluginsManager.LogAmplitudeEvent("BOOK_" + bookId + "_" + chapterId + "_" + Story.State.Vertex.Name);
             }
         }
 
-        if (CurVertex is null)
+        if (Story.State.Vertex is null)
         {
             return null;
         }
 
-        OnCmdExecuted?.Invoke(bookId, CurChapterId ?? string.Empty, CurVertex.Name);
+        OnCmdExecuted?.Invoke(bookId, CurChapterId ?? string.Empty, Story.State.Vertex.Name);
         return GetCmdLine();
     }
 
     private void ReportPosition(string bookId, string chapterId)
     {
-        if (CurVertex is null || _pluginsManager is null)
+        if (Story.State.Vertex is null || _pluginsManager is null)
         {
             return;
         }
 
         _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?>
         {
-            ["last_vertex"] = bookId + "_" + chapterId + "_" + CurVertex.Name,
-            [bookId + "_last_vertex"] = chapterId + "_" + CurVertex.Name,
+            ["last_vertex"] = bookId + "_" + chapterId + "_" + Story.State.Vertex.Name,
+            [bookId + "_last_vertex"] = chapterId + "_" + Story.State.Vertex.Name,
         });
     }
 
     /// <summary>The fields of the current vertex's command line (a new list each call; empty without one).</summary>
-    public List<string> GetCmdLine() => CurVertex?.CmdLine is { } line ? new List<string>(ChapterScript.Split(line)) : new List<string>();
+    public List<string> GetCmdLine() => Story.State.Vertex?.CmdLine is { } line ? new List<string>(ChapterScript.Split(line)) : new List<string>();
 
     /// <summary>The raw command line of the named vertex; empty when the name is no vertex.</summary>
-    public string GetCmdLine(string vertexName) => Cmds.FindVertex(vertexName)?.CmdLine ?? string.Empty;
-
-    public GraphVertex? FindVertex(string? vertexName) => Cmds.FindVertex(vertexName);
+    public string GetCmdLine(string vertexName) => Story.State.Graph.FindVertex(vertexName)?.CmdLine ?? string.Empty;
 
     /// <summary>The first vertex in vertex order whose command is Results.</summary>
     public GraphVertex? GetEndVertex() =>
-        Cmds.Vertices.Values.FirstOrDefault(v => v.HasCmdLine && ChapterScript.TypeNameOf(v.CmdLine!) == nameof(Enums.CmdType.Results));
+        Story.State.Graph.Vertices.Values.FirstOrDefault(v => v.HasCmdLine && ChapterScript.TypeNameOf(v.CmdLine!) == nameof(Enums.CmdType.Results));
 
     public bool IsCurChapterLocation(string? locationId) => Story.State.Locations.Contains(ChapterScan.LocationPrefix + locationId);
 
     /// <summary>V1 has exactly one edge, and V1's line or its successor's starts with "CMD_SetMusic".</summary>
     public bool IsBookMusicalTheme()
     {
-        if (Cmds.FindVertex(StartVertexName) is not { Edges.Count: 1 } start)
+        if (Story.State.Graph.FindVertex(StoryRuntime.StartVertexName) is not { Edges.Count: 1 } start)
         {
             return false;
         }
@@ -220,35 +189,6 @@ public partial class BookManager
         return start.CmdLine?.StartsWith(music, StringComparison.Ordinal) == true
             || start.Edges[0].ConnectedVertex.CmdLine?.StartsWith(music, StringComparison.Ordinal) == true;
     }
-
-    public bool IsBranching() => Story.IsBranching;
-
-    /// <summary>
-    /// The first vertex in vertex order with a command line and an edge to the named vertex; an
-    /// edge of a single-edge vertex that closes a loop does not count.
-    /// </summary>
-    public GraphVertex? GetPrevVertex(string? vertexName) => Story.PrevVertex(vertexName);
-
-    public GraphVertex? GetPrevVertex() => CurVertex is { } cur ? GetPrevVertex(cur.Name) : null;
-
-    /// <summary>All such vertices in vertex order, once per qualifying edge.</summary>
-    public List<GraphVertex> GetPrevVertexList(string? vertexName) => Story.PrevVertices(vertexName).ToList();
-
-    /// <summary>
-    /// The nearest SetLocation of mode Set before the named vertex (the current one by default):
-    /// (the predecessor on the way, the SetLocation vertex); (null, null) when none is found within
-    /// the search's visits.
-    /// </summary>
-    public (GraphVertex? Prev, GraphVertex? Location) GetPrevSetLocationVertex(string? vertexName = null) => Story.PrevSetLocation(vertexName);
-
-    /// <summary>The nearest predecessor whose command stops the reader; null at a line without fields or without one. Ends on cycles.</summary>
-    public GraphVertex? GetPrevStoppingCmdVertex(string? vertexName) => Story.PrevStoppingVertex(vertexName);
-
-    public static bool IsNonStoppingCmd(string? cmd) => StoryRuntime.IsNonStopping(cmd);
-
-    public static bool IsStoppingCmd(string? cmd) => StoryRuntime.IsStopping(cmd);
-
-    public static bool IsNeedLocationCmd(string? cmd) => StoryRuntime.NeedsLocation(cmd);
 
     /// <summary>
     /// Fetches the next chapter's new location and audio bundles into the download cache, one at a

@@ -532,7 +532,7 @@ public partial class BookManager
         _inventoryManager.PutChapterStarted(bookId, chapter);
         _analyticManager.LogEvent_ChapterStart(GetBookOrder(bookId), bookId);
         _pluginsManager.SetAmplitudeUserProperties(new Dictionary<string, object?> { ["lastPlayedBookId"] = bookId });
-        if (chapter == GetFirstChapterId(bookId) && (string.IsNullOrEmpty(progress.CurrentVertex) || progress.CurrentVertex == StartVertexName))
+        if (chapter == GetFirstChapterId(bookId) && (string.IsNullOrEmpty(progress.CurrentVertex) || progress.CurrentVertex == StoryRuntime.StartVertexName))
         {
             _inventoryManager.ClearReputations(bookId);
         }

@@ -46,7 +46,7 @@ public partial class BookManager
     public virtual string? CurChapterId => CurBookId is { } book ? GetCurChapterId(book) : null;
 
     /// <summary>The name of the current vertex; null when there is none.</summary>
-    public virtual string? CurVertexName => CurVertex?.Name;
+    public virtual string? CurVertexName => Story.State.Vertex?.Name;
 
     public ChapterData? CurChapterData => CurBookId is { } book ? GetChapterData(book, CurChapterId) : null;
 
@@ -287,14 +287,6 @@ public partial class BookManager
 
     public bool IsNewBookComingSoon(string? bookId) =>
         FindListedBook(bookId) is null && BooksNotReleased.Any(b => b?.Id == bookId);
-
-    /// <summary>The open chapter's paid-options mask of the command holds the option.</summary>
-    public bool ContainsPaidOption(string cmdType, string cmdId, int optionId) => Story.IsPaid(cmdType, cmdId, optionId);
-
-    public bool ContainsSelectedOption(string cmdType, string cmdId, int optionId) => Story.IsChosen(cmdType, cmdId, optionId);
-
-    /// <summary>"SayMenu" → "sayMenu": the form type ids take on the wire.</summary>
-    public static string LowerFirst(string text) => StoryRuntime.LowerFirst(text);
 
     /// <summary>
     /// A story character's display name: the player's chosen name for the player character (any

@@ -79,7 +79,7 @@ public sealed class ChapterScan
                     break;
             }
 
-            if (vertex.Name == BookManager.StartVertexName || vertex.Edges.Count != 1)
+            if (vertex.Name == StoryRuntime.StartVertexName || vertex.Edges.Count != 1)
             {
                 Branch(vertex);
             }

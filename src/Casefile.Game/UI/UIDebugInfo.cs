@@ -181,7 +181,7 @@ public sealed class UIDebugInfo : Behaviour
             return;
         }
 
-        var names = _bookManager.Cmds.Vertices.Values.Where(v => !string.IsNullOrEmpty(v.CmdLine)).Select(v => v.Name);
+        var names = _bookManager.Story.State.Graph.Vertices.Values.Where(v => !string.IsNullOrEmpty(v.CmdLine)).Select(v => v.Name);
         FillList(choiceVertexContent, names, name =>
         {
             _book._on_goto_cmd(name);

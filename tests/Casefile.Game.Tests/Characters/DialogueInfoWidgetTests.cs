@@ -19,7 +19,7 @@ public sealed class DialogueInfoWidgetTests : IDisposable
         set => _f.World.Configs.BookConfigData[ReadingWidgetWorld.BookId].Reputations = value;
     }
 
-    private Dictionary<string, int> Points => _f.World.Books.BookReputations;
+    private Dictionary<string, int> Points => _f.World.Books.Story.State.Reputations;
 
     private UICharacterReputationProgress Meter(bool gray = false)
     {

@@ -131,7 +131,7 @@ public sealed class StoryMiniGameRig : IDisposable
 
     public MiniGameCmd Host { get; } = new GameObject("minigame_cmd").AddComponent<MiniGameCmd>();
 
-    public string? Vertex => H.World.Books.CurVertex?.Name;
+    public string? Vertex => H.World.Books.Story.State.Vertex?.Name;
 
     public T Game<T>()
         where T : class => (T)Rig.Cmd.LayerHelper!.MiniGame!;

@@ -131,8 +131,8 @@ public sealed class BookQueriesTests : IDisposable
         var progress = _world.Progress("ch_1", ("ch_1", true, false));
         progress.Chapters!["ch_1"].PaidOptions = new() { ["selectOption"] = new() { ["S4"] = 1 << 2 } };
 
-        Assert.True(Books.ContainsPaidOption("SelectOption", "S4", 1));
-        Assert.False(Books.ContainsPaidOption("SelectOption", "S4", 0));
-        Assert.False(Books.ContainsSelectedOption("SelectOption", "S4", 1));
+        Assert.True(Books.Story.IsPaid("SelectOption", "S4", 1));
+        Assert.False(Books.Story.IsPaid("SelectOption", "S4", 0));
+        Assert.False(Books.Story.IsChosen("SelectOption", "S4", 1));
     }
 }

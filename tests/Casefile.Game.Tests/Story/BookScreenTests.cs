@@ -103,7 +103,7 @@ public sealed class BookScreenTests : IDisposable
     private void At(string line)
     {
         _world.Books.LoadChapterScript("V1\n" + line);
-        _world.Books.Story.Revisit(_world.Books.FindVertex("V1")!);
+        _world.Books.Story.Revisit(_world.Books.Story.FindVertex("V1")!);
     }
 
     [Theory]
@@ -241,7 +241,7 @@ public sealed class BookScreenTests : IDisposable
     public void AGainPastTheScaleFillsTheOldScaleFirstThenRestartsFromEmptyOnTheNewOne()
     {
         var screen = Bars(Reputation("nerve", 0, 1000));
-        _world.Books.BookReputations["nerve"] = 90;
+        _world.Books.Story.State.Reputations["nerve"] = 90;
         screen.UpdateMainHeroReputations(false);
 
         // From the scale to 10 on to the scale to 100: a second to fill the old scale, two for the new one.
@@ -250,7 +250,7 @@ public sealed class BookScreenTests : IDisposable
         Assert.Equal(10, item.kM);
         Assert.Equal(0.9f, Fill(item), 2);
 
-        _world.Books.BookReputations["nerve"] = 120;
+        _world.Books.Story.State.Reputations["nerve"] = 120;
         screen.UpdateMainHeroReputations(true);
         Assert.True(screen.IsActiveRepGrp);
         Run(0.5);

@@ -28,7 +28,7 @@ public sealed class ChapterGraphTests : IDisposable
                 break;
             }
 
-            lines.Add(Books.CurVertex!.Name + " " + string.Join("$", fields.Take(2)));
+            lines.Add(Books.Story.State.Vertex!.Name + " " + string.Join("$", fields.Take(2)));
         }
 
         return lines;
@@ -39,9 +39,9 @@ public sealed class ChapterGraphTests : IDisposable
     {
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
-        Assert.Equal("V16", Books.EndVertex!.Name);
-        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market", "l_net_loft", "l_agency_main_room", "l_archive"], Books.CurChapterLocations);
-        Assert.Equal(["harbour_rain"], Books.CurChapterMusics);
+        Assert.Equal("V16", Books.Story.State.EndVertex!.Name);
+        Assert.Equal(["l_harbour_office", "l_pier_7", "l_fish_market", "l_net_loft", "l_agency_main_room", "l_archive"], Books.Story.State.Locations);
+        Assert.Equal(["harbour_rain"], Books.Story.State.Musics);
         Assert.True(Books.IsBookMusicalTheme());
         Assert.True(Books.IsCurChapterLocation("pier_7"));
         Assert.True(Books.IsCurChapterLocation("fish_market"));
@@ -113,12 +113,12 @@ public sealed class ChapterGraphTests : IDisposable
         Books.OnCmdExecuted += (book, _, vertex) => executed.Add(book + "/" + vertex);
 
         Assert.Equal("CMD_SayMenu", Books.GetNextCmdLine(-1)![0]);
-        Assert.True(Books.IsBranching());
+        Assert.True(Books.Story.IsBranching);
         Assert.Throws<ArgumentOutOfRangeException>(() => Books.GetNextCmdLine(2));
-        Assert.Equal("V1", Books.CurVertex!.Name);
+        Assert.Equal("V1", Books.Story.State.Vertex!.Name);
         Assert.Equal(["CMD_ChapterEnd"], Books.GetNextCmdLine(1));
         Assert.Null(Books.GetNextCmdLine(-1));
-        Assert.Equal("V3", Books.CurVertex!.Name);
+        Assert.Equal("V3", Books.Story.State.Vertex!.Name);
         Assert.Equal(["demo_case/V1", "demo_case/V3"], executed);
     }
 
@@ -137,15 +137,15 @@ public sealed class ChapterGraphTests : IDisposable
     {
         Books.LoadChapterScript(StoryWorld.DemoScript);
 
-        Assert.Equal("V8", Books.GetPrevVertex("V10")!.Name);
-        Assert.Equal(["V8", "V9"], Books.GetPrevVertexList("V10").Select(v => v.Name));
-        var (prev, location) = Books.GetPrevSetLocationVertex("S4");
+        Assert.Equal("V8", Books.Story.PrevVertex("V10")!.Name);
+        Assert.Equal(["V8", "V9"], Books.Story.PrevVertices("V10").Select(v => v.Name));
+        var (prev, location) = Books.Story.PrevSetLocation("S4");
         Assert.Equal(("V17", "V6"), (prev!.Name, location!.Name));
-        Assert.Equal(("V2", "V2"), (Books.GetPrevSetLocationVertex("V3").Prev!.Name, Books.GetPrevSetLocationVertex("V3").Location!.Name));
+        Assert.Equal(("V2", "V2"), (Books.Story.PrevSetLocation("V3").Prev!.Name, Books.Story.PrevSetLocation("V3").Location!.Name));
         // V11 follows the Flash at V10 (not stopping), so the nearest stopping command is a line before it.
-        Assert.Equal("V8", Books.GetPrevStoppingCmdVertex("V11")!.Name);
-        Assert.Null(Books.GetPrevSetLocationVertex("V1").Location);
-        Assert.Equal("V16", Books.EndVertex!.Name);
+        Assert.Equal("V8", Books.Story.PrevStoppingVertex("V11")!.Name);
+        Assert.Null(Books.Story.PrevSetLocation("V1").Location);
+        Assert.Equal("V16", Books.Story.State.EndVertex!.Name);
         Assert.Equal("V403", Books.GetEndVertex()!.Name);
     }
 
@@ -154,8 +154,8 @@ public sealed class ChapterGraphTests : IDisposable
     {
         Books.LoadChapterScript("V1-V2\nCMD_SetMusic$a$on\nV2-V3\nCMD_SetSound$fx$b\nV3-V2\nCMD_SetItem$You$x$y");
 
-        Assert.Null(Books.GetPrevStoppingCmdVertex("V3"));
-        Assert.Null(Books.GetPrevSetLocationVertex("V3").Location);
+        Assert.Null(Books.Story.PrevStoppingVertex("V3"));
+        Assert.Null(Books.Story.PrevSetLocation("V3").Location);
     }
 
     [Theory]
@@ -166,8 +166,8 @@ public sealed class ChapterGraphTests : IDisposable
     [InlineData("HOGLocation", true, true)]
     public void CommandsStopTheReaderUnlessListed(string type, bool stops, bool needsLocation)
     {
-        Assert.Equal(stops, BookManager.IsStoppingCmd(type));
-        Assert.Equal(needsLocation, BookManager.IsNeedLocationCmd(type));
+        Assert.Equal(stops, StoryRuntime.IsStopping(type));
+        Assert.Equal(needsLocation, StoryRuntime.NeedsLocation(type));
     }
 
     [Fact]
@@ -176,8 +176,8 @@ public sealed class ChapterGraphTests : IDisposable
         var flow = LoadThroughBundle(new BundleWriter("demo_case_data").AddText("cmd_ch_1", BundleAssetType.Text, StoryWorld.DemoScript));
 
         Assert.Equal(PromiseState.Pending, flow.State);
-        Assert.False(Books.ChapterLoadFailed);
-        Assert.Equal("V16", Books.EndVertex!.Name);
+        Assert.False(Books.Story.State.ChapterLoadFailed);
+        Assert.Equal("V16", Books.Story.State.EndVertex!.Name);
     }
 
     [Theory]
@@ -190,7 +190,7 @@ public sealed class ChapterGraphTests : IDisposable
 
         Assert.Equal(PromiseState.Rejected, flow.State);
         Assert.Equal(message, flow.Error!.Message);
-        Assert.True(Books.ChapterLoadFailed);
+        Assert.True(Books.Story.State.ChapterLoadFailed);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class ChapterScanTests
 {
     private static (ChapterScan Scan, List<string> Locations, List<string> NetLog) Scan(string script, params string[] knownLocations)
     {
-        var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+        var graph = ChapterScript.CreateGraph(StoryRuntime.NumberOfVertices);
         ChapterScript.Read(script, graph);
         var locations = new List<string>(knownLocations);
         var netLog = new List<string>();

@@ -8,7 +8,7 @@ public sealed class ChapterScriptTests
 {
     private static Graph Read(string text)
     {
-        var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+        var graph = ChapterScript.CreateGraph(StoryRuntime.NumberOfVertices);
         ChapterScript.Read(text, graph);
         return graph;
     }

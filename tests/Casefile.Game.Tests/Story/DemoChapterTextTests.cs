@@ -25,7 +25,7 @@ public sealed class DemoChapterTextTests
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var script in new[] { StoryWorld.DemoScript, DemoContent.Read("books/demo_case/cmd_ch_2.txt") })
         {
-            var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+            var graph = ChapterScript.CreateGraph(StoryRuntime.NumberOfVertices);
             ChapterScript.Read(script, graph);
             foreach (var term in graph.Vertices.Values.Where(v => v.HasCmdLine)
                          .SelectMany(v => ChapterScript.Split(v.CmdLine!))
@@ -89,22 +89,22 @@ public sealed class DemoChapterTextTests
         config.CacheData();
         var books = new BookManager();
         books.LoadChapterScript(StoryWorld.DemoScript);
-        var lines = books.Cmds.Vertices.Values.Where(v => v.HasCmdLine).ToDictionary(v => v.Name, v => ChapterScript.Split(v.CmdLine!));
+        var lines = books.Story.State.Graph.Vertices.Values.Where(v => v.HasCmdLine).ToDictionary(v => v.Name, v => ChapterScript.Split(v.CmdLine!));
 
         foreach (var (vertex, fields) in lines.Where(l => l.Value[0] == "CMD_Say" && l.Value[1] != "Narrator"))
         {
             Assert.True(config.FindCharacter(fields[3]) is not null, vertex + " speaks as " + fields[3]);
         }
 
-        Assert.All(books.CurChapterLocations, l => Assert.NotNull(config.FindLocation(l["l_".Length..])));
+        Assert.All(books.Story.State.Locations, l => Assert.NotNull(config.FindLocation(l["l_".Length..])));
         Assert.Equal(["Left", "Middle", "Narrator", "Right"], lines.Values.Where(f => f[0] == "CMD_Say").Select(f => f[1]).Distinct().Order());
         // The command records of the chapter sit on vertices of the script with their command type.
         Assert.Equal("CMD_Say", lines["S2"][0]);
         Assert.Equal("CMD_SelectOption", lines["S4"][0]);
         Assert.Equal("CMD_SayMenu", lines["S6"][0]);
-        Assert.Equal(2, books.FindVertex("S6")!.Edges.Count);
+        Assert.Equal(2, books.Story.FindVertex("S6")!.Edges.Count);
         Assert.Equal("null", lines["S6"][6]);
-        Assert.Equal("S7", books.FindVertex("S6")!.Edges[1].ConnectedVertex.Name);
+        Assert.Equal("S7", books.Story.FindVertex("S6")!.Edges[1].ConnectedVertex.Name);
         // The results window asks about a three-answer menu of the chapter that has its record; the typed name belongs to a character of the book.
         var results = config.Windows!.ResultsWindow!.Single(w => w.ChapterId == "ch_1").Items!.Single();
         Assert.Equal("CMD_SayMenu3", lines[results.CmdId!][0]);
@@ -121,7 +121,7 @@ public sealed class DemoChapterTextTests
         config.CacheData();
         var books = new BookManager();
         books.LoadChapterScript(StoryWorld.DemoScript);
-        var lines = books.Cmds.Vertices.Values.Where(v => v.HasCmdLine).ToDictionary(v => v.Name, v => ChapterScript.Split(v.CmdLine!));
+        var lines = books.Story.State.Graph.Vertices.Values.Where(v => v.HasCmdLine).ToDictionary(v => v.Name, v => ChapterScript.Split(v.CmdLine!));
         var book = Tables[0];
         string? Text(string term, string language) => book.GetTranslation(term, book.GetLanguageIndex(language));
 
@@ -138,9 +138,9 @@ public sealed class DemoChapterTextTests
         Assert.Equal(speakers, lines.Values.Single(f => f[0] == "CMD_Outcome").Skip(2).Where(f => f != "tutorial").Order());
 
         // The archive is a place of its own, set before its first line and left for the agency before the hub.
-        Assert.Equal("CMD_SetLocation$Set$archive", string.Join("$", lines[books.FindVertex("V305")!.Edges[0].ConnectedVertex.Name].Take(3)));
+        Assert.Equal("CMD_SetLocation$Set$archive", string.Join("$", lines[books.Story.FindVertex("V305")!.Edges[0].ConnectedVertex.Name].Take(3)));
         Assert.NotNull(config.FindLocation("archive"));
-        Assert.Equal("CMD_SetLocation$Set$agency_main_room", string.Join("$", lines[books.FindVertex("V311")!.Edges[0].ConnectedVertex.Name].Take(3)));
+        Assert.Equal("CMD_SetLocation$Set$agency_main_room", string.Join("$", lines[books.Story.FindVertex("V311")!.Edges[0].ConnectedVertex.Name].Take(3)));
         Assert.Contains("\"scene\": \"archive\"", DemoContent.Read("bundles/l_archive/bundle.json"), StringComparison.Ordinal);
     }
 }

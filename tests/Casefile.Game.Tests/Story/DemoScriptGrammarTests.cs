@@ -121,7 +121,7 @@ public sealed class DemoScriptGrammarTests
     {
         foreach (var script in Directory.GetFiles(Path.Combine(DemoContent.Root, "books"), "cmd_*.txt", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            var graph = ChapterScript.CreateGraph(BookManager.NumberOfVertices);
+            var graph = ChapterScript.CreateGraph(StoryRuntime.NumberOfVertices);
             ChapterScript.Read(File.ReadAllText(script), graph);
             foreach (var vertex in graph.Vertices.Values.Where(v => v.HasCmdLine))
             {

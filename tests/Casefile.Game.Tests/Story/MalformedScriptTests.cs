@@ -89,8 +89,8 @@ public sealed class MalformedScriptTests(MalformedScriptTests.Game game) : IClas
 
         for (var step = 0; step < 5000 && books.GetNextCmdLine(-1) is not null; step++)
         {
-            books.GetPrevStoppingCmdVertex(books.CurVertex!.Name);
-            books.GetPrevSetLocationVertex();
+            books.Story.PrevStoppingVertex(books.Story.State.Vertex!.Name);
+            books.Story.PrevSetLocation();
         }
     }
 

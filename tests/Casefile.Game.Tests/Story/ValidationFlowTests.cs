@@ -35,7 +35,7 @@ public sealed class ValidationFlowTests : PlayerWorldTests
     }
 
     private IPromise Validate(string type, string vertex, int option, bool force, Action? onSuccess = null) =>
-        Books.ValidateBookCmdRequest(Book, "ch_1", type, vertex, option,
+        Books.Story.Validate(new StoryStepReport(Book, "ch_1", type, vertex, option),
             onSuccess ?? (() => _calls.Add("success")),
             refusal => _calls.Add("refused " + refusal.Code + " " + refusal.IsNotEnoughItems + " " + refusal.SuccessRan),
             force);

@@ -28,7 +28,7 @@ public sealed class DebugOverlayTests : IDisposable
         _world.Books.LoadChapterScript("V1-V2\nCMD_SetLocation$harbour$Set\nV2-V4\nCMD_Say$hale$neutral$hello\nV4\nCMD_ChapterEnd");
 
         // A vertex without a line gets no button.
-        _world.Books.Cmds.AddVertex("V3");
+        _world.Books.Story.State.Graph.AddVertex("V3");
     }
 
     public void Dispose() => _world.Dispose();

@@ -286,8 +286,8 @@ public sealed class ReadingWidgetGallery : IDisposable
                 world.AsyncProcessor.StartRoutine(panel.Hide());
             }
 
-            var points = world.Books.BookReputations.GetValueOrDefault(ReadingWidgetWorld.LevelReputation) + GainPoints;
-            world.Books.BookReputations[ReadingWidgetWorld.LevelReputation] = points > 40 ? 0 : points;
+            var points = world.Books.Story.State.Reputations.GetValueOrDefault(ReadingWidgetWorld.LevelReputation) + GainPoints;
+            world.Books.Story.State.Reputations[ReadingWidgetWorld.LevelReputation] = points > 40 ? 0 : points;
             world.AsyncProcessor.StartRoutine(page.Meter.UpdateProgress());
             page.SpawnBubble("Trust +" + GainPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }

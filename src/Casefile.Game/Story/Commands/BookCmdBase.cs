@@ -265,13 +265,13 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
                 reopen?.Invoke();
                 break;
             case ValidationFailureAction.ReopenOptions:
-                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.CurVertex?.Name ?? string.Empty) + " was refused: " + refusal);
+                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.Story.State.Vertex?.Name ?? string.Empty) + " was refused: " + refusal);
                 reopen?.Invoke();
                 var term = SayMenuRules.ChoiceFailedTerm;
                 _eventManager.HandleShowLineInfoPopUp(_localization is { } package ? LocalizationUtils.GetTranslation(package, term, "English") : term, true);
                 break;
             default:
-                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.CurVertex?.Name ?? string.Empty) + " stands although " + refusal);
+                _gameLogger.NetLogMessage(GetType().Name + ": the choice at " + (_bookManager.Story.State.Vertex?.Name ?? string.Empty) + " stands although " + refusal);
                 break;
         }
 
@@ -285,7 +285,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     /// </summary>
     protected virtual IEnumerator PutItemsForCmd(OptionData? optionData, int option, string? vertexName)
     {
-        var vertex = string.IsNullOrEmpty(vertexName) ? _bookManager.CurVertex?.Name ?? string.Empty : vertexName;
+        var vertex = string.IsNullOrEmpty(vertexName) ? _bookManager.Story.State.Vertex?.Name ?? string.Empty : vertexName;
         if (optionData is null)
         {
             yield break;
@@ -400,9 +400,9 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     protected bool SelectedOptionExists(int option, string currentVertex) =>
         _inventoryManager.ContainsSelectedOption(_cmdType, _bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, currentVertex, option);
 
-    protected bool PaidOptionExists(int option) => PaidOptionExists(option, _bookManager.CurVertex?.Name ?? string.Empty);
+    protected bool PaidOptionExists(int option) => PaidOptionExists(option, _bookManager.Story.State.Vertex?.Name ?? string.Empty);
 
-    protected bool PaidOptionExists(int option, string currentVertex) => _bookManager.ContainsPaidOption(ValidationCmdType, currentVertex, option);
+    protected bool PaidOptionExists(int option, string currentVertex) => _bookManager.Story.IsPaid(ValidationCmdType, currentVertex, option);
 
     protected bool FeedbackExists(string currentVertex) =>
         _inventoryManager.ContainsFeedback(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, currentVertex);

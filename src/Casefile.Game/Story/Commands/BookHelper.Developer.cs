@@ -179,7 +179,7 @@ public partial class BookHelper : IBookDeveloperControls
     public void DebugAutoClick()
     {
         if (_debugSettings is { AutoClickEnabled: true } && nextCmdBtn is { Interactable: true } button && button.GameObject.ActiveInHierarchy
-            && (_bookManager.CurVertex?.Edges.Count ?? 0) <= 1)
+            && (_bookManager.Story.State.Vertex?.Edges.Count ?? 0) <= 1)
         {
             _on_next_cmd();
         }

@@ -131,7 +131,7 @@ public partial class BookHelper
         }
 
         var onScreen = _curCmdHelper ?? _prevCmdHelper;
-        var lastLine = type == Enums.CmdType.ChapterEnd && _bookManager.CurVertex is { } vertex && ReferenceEquals(vertex, _bookManager.EndVertex);
+        var lastLine = type == Enums.CmdType.ChapterEnd && _bookManager.Story.State.Vertex is { } vertex && ReferenceEquals(vertex, _bookManager.Story.State.EndVertex);
         if (!(known && lastLine))
         {
             onScreen?.OnNextCmd();
@@ -148,7 +148,7 @@ public partial class BookHelper
             yield break;
         }
 
-        _analyticManager.LogEvent_Vertex(type.ToString(), ConsumeTransitionType());
+        _analyticManager.LogEvent_Vertex(type.ToString(), _bookManager.Story.ConsumeTransition());
         yield return Play(type, line);
     }
 
@@ -217,7 +217,7 @@ public partial class BookHelper
         }
         catch (CmdLineException e)
         {
-            _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": " + e.Message + ". " + string.Join("$", line));
+            _gameLogger.NetLogMessage("vertex " + (_bookManager.Story.State.Vertex?.Name ?? "?") + ": " + e.Message + ". " + string.Join("$", line));
             record = null!;
             return false;
         }
@@ -225,7 +225,7 @@ public partial class BookHelper
 
     private CmdLineContext Context() => new()
     {
-        CmdId = _bookManager.CurVertex?.Name ?? string.Empty,
+        CmdId = _bookManager.Story.State.Vertex?.Name ?? string.Empty,
         Chapter = _bookManager.CurChapterState,
         OnClose = () => NextCmd(-1, false),
     };
@@ -238,14 +238,14 @@ public partial class BookHelper
     {
         if (reason.Length > 0)
         {
-            _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": " + reason + ". " + string.Join("$", line));
+            _gameLogger.NetLogMessage("vertex " + (_bookManager.Story.State.Vertex?.Name ?? "?") + ": " + reason + ". " + string.Join("$", line));
         }
 
         yield return Hide();
         _curCmdHelper = null;
         _prevCmdHelper = null;
         _isDone = true;
-        NextCmd(_bookManager.CurVertex is { Edges.Count: > 0 } ? 0 : -1, true);
+        NextCmd(_bookManager.Story.State.Vertex is { Edges.Count: > 0 } ? 0 : -1, true);
     }
 
     /// <summary>Show and execute the current command; the dispatcher is idle again after it.</summary>
@@ -476,7 +476,7 @@ public partial class BookHelper
         if (isPosition && line[1] != nameof(PhoneChatCmd.MessagePosition.Start))
         {
             // A message of a chat that is not open: passed over along the vertex's last edge.
-            NextCmd(Math.Max((_bookManager.CurVertex?.Edges.Count ?? 0) - 1, -1), true);
+            NextCmd(Math.Max((_bookManager.Story.State.Vertex?.Edges.Count ?? 0) - 1, -1), true);
             yield break;
         }
 

@@ -67,7 +67,7 @@ public partial class BookHelper
     }
 
     private void LogLine(List<string> line, string reason) =>
-        _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": " + reason + ". " + string.Join("$", line));
+        _gameLogger.NetLogMessage("vertex " + (_bookManager.Story.State.Vertex?.Name ?? "?") + ": " + reason + ". " + string.Join("$", line));
 
     private string Book => _bookManager.CurBookId ?? string.Empty;
 
@@ -326,7 +326,7 @@ public partial class BookHelper
             _ => false,
         };
         var edge = met ? 0 : 1;
-        SetTransitionType(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
+        _bookManager.Story.SetTransition(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
         return edge;
     }
 
@@ -335,7 +335,7 @@ public partial class BookHelper
         var value = Inventory.Count(id);
         if (value < 1 && _bookManager.CurBookConfig.FindReputation(id) is { RelatedCharacterId.Length: > 0 } reputation)
         {
-            value = _bookManager.BookReputations.TryGetValue(id, out var held) ? held : reputation.MinValue;
+            value = _bookManager.Story.State.Reputations.TryGetValue(id, out var held) ? held : reputation.MinValue;
         }
 
         return value;

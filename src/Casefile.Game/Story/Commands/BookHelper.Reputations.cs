@@ -101,7 +101,7 @@ public partial class BookHelper
     {
         foreach (var item in RepItems)
         {
-            var value = _bookManager.BookReputations.TryGetValue(item.Id, out var v) ? v : item.Min;
+            var value = _bookManager.Story.State.Reputations.TryGetValue(item.Id, out var v) ? v : item.Min;
             value = Math.Clamp(value, item.Min, item.Max);
             if (value == item.Cur)
             {

@@ -55,7 +55,7 @@ public partial class BookHelper
     public void _on_run()
     {
         _isBookClosed = false;
-        SetTransitionType(TransitionStart);
+        _bookManager.Story.SetTransition(TransitionStart);
         _asyncProcessor.StartRoutine(RunBook());
     }
 

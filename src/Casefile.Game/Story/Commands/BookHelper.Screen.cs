@@ -204,7 +204,7 @@ public partial class BookHelper : Behaviour
 
     private bool CurrentLineIs(Enums.CmdType type)
     {
-        var line = _bookManager.CurVertex?.CmdLine;
+        var line = _bookManager.Story.State.Vertex?.CmdLine;
         return line is not null && ChapterScript.TypeNameOf(line) == type.ToString();
     }
 }

@@ -18,7 +18,6 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
 
-    public const string TransitionFree = StoryRuntime.TransitionFree;
     public const string TransitionStart = "Start";
     public const string TransitionPaid = "Paid";
     public const string TransitionRedirectSuc = "RedirectSuc";
@@ -143,11 +142,6 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
         set => _isBookClosed = value;
     }
 
-    public void SetTransitionType(string type) => _bookManager.Story.SetTransition(type);
-
-    /// <summary>How the story reached the next vertex; the label goes back to "Free".</summary>
-    public string ConsumeTransitionType() => _bookManager.Story.ConsumeTransition();
-
     /// <summary>
     /// Moves the story on along edge <paramref name="optionId"/> (−1: the first). Without
     /// <paramref name="force"/> it is ignored while a step runs or the command on screen has not
@@ -204,7 +198,7 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
             yield break;
         }
 
-        _bookManager.SyncCurrents();
+        _bookManager.Story.SyncPosition();
         yield return cmd.Show();
     }
 

@@ -104,7 +104,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     /// <summary>The shell's sprites; a run without canvases gets plain ones of its own.</summary>
     protected ShellSprites Sprites => _canvases?.Sprites ?? (_ownSprites ??= new ShellSprites(new TextureStore(new HeadlessTextureBackend())));
 
-    protected string CurVertexName => _bookManager.CurVertex?.Name ?? string.Empty;
+    protected string CurVertexName => _bookManager.Story.State.Vertex?.Name ?? string.Empty;
 
     /// <summary>The configuration records of the open chapter; none without a book or its configuration.</summary>
     protected CmdData? ChapterCmds =>
@@ -136,8 +136,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     /// </summary>
     protected void ValidateChoice(int option, bool forced, CostData? cost, Action onSuccess, Action unlock)
     {
-        _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-            CurVertexName, option, onSuccess, refusal => OnChoiceRefused(refusal, cost, unlock), forced);
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, CurVertexName, option), onSuccess, refusal => OnChoiceRefused(refusal, cost, unlock), forced);
     }
 
     protected void OnChoiceRefused(ValidationRefusal refusal, CostData? cost, Action unlock) => HandleForcedValidationFailure(refusal, cost, unlock);

@@ -135,7 +135,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
         if (_outfit is null)
         {
             // A content error: the line is passed over on its edge when it executes.
-            _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": Customize names no catalogue item '" + _data.itemId + "'");
+            _gameLogger.NetLogMessage("vertex " + (_bookManager.Story.State.Vertex?.Name ?? "?") + ": Customize names no catalogue item '" + _data.itemId + "'");
             SetButtons(owned: false, known: false);
             yield break;
         }

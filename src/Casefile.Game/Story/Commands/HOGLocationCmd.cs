@@ -59,8 +59,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
         if (scene.AllDone())
         {
             var last = scene.LastChoice;
-            _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                    _bookManager.CurVertexName ?? string.Empty, 0, () =>
+            _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () =>
                     {
                         _isDone = true;
                         _bookHelper.NextCmd(last, true);

@@ -444,7 +444,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         }
 
         var edge = NextEdge;
-        _bookManager.ValidateBookCmdRequest(BookId, ChapterId, ValidationCmdType, CurVertexName, edge, () => MoveOn(edge), null, false);
+        _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, ValidationCmdType, CurVertexName, edge), () => MoveOn(edge), null, false);
     }
 #pragma warning restore IDE1006
 
@@ -480,7 +480,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
                 bookState.crystalSpend += price;
             }
 
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
         else
         {

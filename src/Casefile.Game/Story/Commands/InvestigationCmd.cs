@@ -382,7 +382,7 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITu
         var end = _allValues.Count;
 
         // The way out only confirms the solved puzzle: it names no pair of its own.
-        _bookManager.ValidateBookCmdRequest(BookId, ChapterId, EndButtonType, CurVertexName, 0, () => MoveOn(end), null, false);
+        _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, EndButtonType, CurVertexName, 0), () => MoveOn(end), null, false);
     }
 #pragma warning restore IDE1006
 
@@ -459,7 +459,7 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITu
                 book.crystalSpend += cost.Count;
             }
 
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         if (GivesReward(data, k))

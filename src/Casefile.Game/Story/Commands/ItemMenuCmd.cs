@@ -220,7 +220,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         var data = OptionAt(option);
         if (CostOf(data) is { Count: > 0 })
         {
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         _commandCostRewardManager.HandleOptionPrice(data, option);

@@ -114,7 +114,6 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
     }
 
     protected void ValidateAndGoOn() =>
-        _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper.NextCmd(-1, true), null, false)
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => _bookHelper.NextCmd(-1, true), null, false)
             .Catch(_gameLogger.NetLogException);
 }

@@ -150,8 +150,7 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
             return;
         }
 
-        _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                _bookManager.CurVertexName ?? string.Empty, 0, () => _bookHelper.NextCmd(value ? SolvedEdge : FailedEdge, true), null, false)
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => _bookHelper.NextCmd(value ? SolvedEdge : FailedEdge, true), null, false)
             .Catch(_gameLogger.NetLogException);
     }
 

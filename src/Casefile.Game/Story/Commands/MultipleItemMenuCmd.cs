@@ -213,7 +213,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     public int TimeoutEdge(int itemCount)
     {
         var timeout = 2 * itemCount;
-        var edges = _bookManager.CurVertex?.Edges;
+        var edges = _bookManager.Story.State.Vertex?.Edges;
         if (edges is null || timeout >= edges.Count)
         {
             return timeout;
@@ -426,7 +426,7 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     {
         if (CostOf(data) is { Count: > 0 })
         {
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         _commandCostRewardManager.HandleOptionPrice(data, option);

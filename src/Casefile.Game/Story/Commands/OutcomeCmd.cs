@@ -271,8 +271,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         UpdateCurrent(null);
         var index = _evidenceItemIds.IndexOf(picked.Id);
         _isDone = true;
-        _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ReportType,
-            _bookManager.CurVertex?.Name ?? string.Empty, 0, () => _bookHelper.NextCmd(index, true), null, false);
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ReportType, _bookManager.Story.State.Vertex?.Name ?? string.Empty, 0), () => _bookHelper.NextCmd(index, true), null, false);
     }
 
     protected override IEnumerator ShowCmd()

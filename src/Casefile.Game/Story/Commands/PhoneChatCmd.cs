@@ -116,7 +116,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         EnsurePanel();
         CancelPending();
         RemoveTyping();
-        _vertexName = _bookManager.CurVertex?.Name ?? string.Empty;
+        _vertexName = _bookManager.Story.State.Vertex?.Name ?? string.Empty;
         _curCmdData = _cmdData as Data;
         _answered = false;
         if (_curCmdData is not { } data)
@@ -367,7 +367,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         if (option?.Feedbacks is { Length: > 0 } && !FeedbackExists(vertex))
         {
             SetAnswersInteractable(false);
-            _bookManager.ValidateBookCmdRequest(book, chapter, ValidationType, vertex, index,
+            _bookManager.Story.Validate(new StoryStepReport(book, chapter, ValidationType, vertex, index),
                 () =>
                 {
                     _asyncProcessor.StartRoutine(PutItemsForCmd(option, index, vertex));
@@ -382,7 +382,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
             return;
         }
 
-        _bookManager.ValidateBookCmdRequest(book, chapter, ValidationType, vertex, index, null, null, false).Catch(e => _gameLogger.NetLogException(e));
+        _bookManager.Story.Validate(new StoryStepReport(book, chapter, ValidationType, vertex, index), null, null, false).Catch(e => _gameLogger.NetLogException(e));
         MoveOn(index);
         PrepareCharMsgList();
     }
@@ -408,7 +408,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
     }
 
     private bool IsStillAt(string vertex) =>
-        _vertexName == vertex && (_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this);
+        _vertexName == vertex && (_bookManager.Story.State.Vertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this);
 
     private void SetAnswersInteractable(bool interactable)
     {
@@ -455,7 +455,7 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         pending = _timeManager.DelayedCall(seconds, () =>
         {
             _pending.Remove(pending!);
-            if ((_bookManager.CurVertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this))
+            if ((_bookManager.Story.State.Vertex?.Name ?? string.Empty) == vertex && ReferenceEquals(_bookHelper.CurCmdHelper, this))
             {
                 action();
             }

@@ -147,8 +147,7 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
             _gameLogger.NetLogMessage(error);
         }
 
-        _bookManager.ValidateBookCmdRequest(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType,
-                _bookManager.CurVertexName ?? string.Empty, 0, () =>
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () =>
                 {
                     _isDone = true;
                     _bookHelper.NextCmd(-1, false);

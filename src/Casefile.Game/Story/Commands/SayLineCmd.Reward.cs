@@ -46,7 +46,7 @@ public abstract partial class SayLineCmd<T>
     }
 
     protected void Validate(string vertexName, Action? onSuccess, Action? onFailed, bool force) =>
-        _bookManager.ValidateBookCmdRequest(BookId, ChapterId, ValidationCmdType, vertexName, 0, onSuccess, onFailed is null ? null : _ => onFailed(), force)
+        _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, ValidationCmdType, vertexName, 0), onSuccess, onFailed is null ? null : _ => onFailed(), force)
             .Catch(e => GameLogger.Log("say validation " + vertexName + ": " + e.Message));
 
     /// <summary>Batched report of the line: the server learns of it with the next flush.</summary>

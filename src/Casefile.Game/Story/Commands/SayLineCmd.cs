@@ -125,7 +125,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         var line = Line ?? new SayCmdData();
         _skip = false;
         _timer = 0f;
-        _vertexName = _bookManager.CurVertex?.Name ?? string.Empty;
+        _vertexName = _bookManager.Story.State.Vertex?.Name ?? string.Empty;
         if (line.RestartAnimationOnShow)
         {
             DialogContainer!.SetActive(false);

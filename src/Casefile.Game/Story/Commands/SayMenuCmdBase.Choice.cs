@@ -78,7 +78,7 @@ public abstract partial class SayMenuCmdBase<T>
                 }
                 else if (book?.FindReputation(id) is { RelatedCharacterId.Length: > 0 } reputation)
                 {
-                    var current = _bookManager.BookReputations.TryGetValue(reputation.Id ?? id, out var points) ? points : reputation.MinValue;
+                    var current = _bookManager.Story.State.Reputations.TryGetValue(reputation.Id ?? id, out var points) ? points : reputation.MinValue;
                     var shown = reputation.Level ? UICharacterReputationProgress.GetCurLevel(amount, reputation.LevelValues, reputation.MaxLevel) : amount;
                     button.SetPriceReputation(reputation.UiIcon, shown, amount <= current, false);
                     _bookHelper.SetActiveReputationsProgress(true);
@@ -297,7 +297,7 @@ public abstract partial class SayMenuCmdBase<T>
         var forced = StoryRuntime.IsForced(data, PaidOptionExists(option, vertex), IsReputationNotGained(data, option));
         if (forced)
         {
-            _bookManager.ValidateBookCmdRequest(BookId, ChapterId, ValidationCmdType, vertex, option,
+            _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, ValidationCmdType, vertex, option),
                 () =>
                 {
                     Start(_on_cmd_validate_success(option));
@@ -315,7 +315,7 @@ public abstract partial class SayMenuCmdBase<T>
         }
         else
         {
-            _bookManager.ValidateBookCmdRequest(BookId, ChapterId, ValidationCmdType, vertex, option,
+            _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, ValidationCmdType, vertex, option),
                 () =>
                 {
                     _questManager.TriggerDailyQuest(SayMenuRules.FreeChoiceQuest).Catch(e => _gameLogger.NetLogException(e));
@@ -352,7 +352,7 @@ public abstract partial class SayMenuCmdBase<T>
                 state.crystalSpend += price;
             }
 
-            _bookHelper.SetTransitionType(SayMenuRules.PaidTransition);
+            _bookManager.Story.SetTransition(SayMenuRules.PaidTransition);
         }
         else
         {

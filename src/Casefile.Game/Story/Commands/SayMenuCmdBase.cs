@@ -245,7 +245,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
         EnsureView();
         _setDataStopped = false;
         var line = Line;
-        _vertexName = _bookManager.CurVertex?.Name ?? line.CmdId;
+        _vertexName = _bookManager.Story.State.Vertex?.Name ?? line.CmdId;
         _skip = false;
         _hasPaidOption = false;
         _hasGoldOption = false;

@@ -287,7 +287,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
         yield return PutItemsForCmd(entryOption, index, string.Empty);
         if (CostOf(entryOption) is { Count: > 0 })
         {
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         yield return BlowUpParticles();

@@ -580,7 +580,7 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
         _analyticManager.LogEvent_LookChoose(_curItemId, _switchCount, cost?.Count ?? 0, _curCharacterId, TypeName);
         if (cost is { Count: > 0 })
         {
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         RecordOwnedForPlayer();

@@ -264,7 +264,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         yield return PutItemsForCmd(data, option, string.Empty);
         if (cost is { Count: > 0 })
         {
-            _bookHelper.SetTransitionType(BookHelper.TransitionPaid);
+            _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
         if (cost is not null)

@@ -74,7 +74,7 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
 
         if (!IsStoryWindow(data.WindowType))
         {
-            _gameLogger.NetLogMessage("vertex " + (_bookManager.CurVertex?.Name ?? "?") + ": a story may not open the window " + data.WindowType + "; the story goes on");
+            _gameLogger.NetLogMessage("vertex " + (_bookManager.Story.State.Vertex?.Name ?? "?") + ": a story may not open the window " + data.WindowType + "; the story goes on");
             _goOn = true;
             yield break;
         }

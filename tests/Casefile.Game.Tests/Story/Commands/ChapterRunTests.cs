@@ -29,7 +29,7 @@ public sealed class ChapterRunTests : IDisposable
 
     private ChapterState Chapter => _story.World.Books.CurChapterState!;
 
-    private string? Vertex => _story.World.Books.CurVertex?.Name;
+    private string? Vertex => _story.World.Books.Story.State.Vertex?.Name;
 
     private void Run(string script = Script, string? saved = null, string? location = null, string? music = null, string? anchor = null)
     {

@@ -92,7 +92,7 @@ public sealed class CustomizeCmdTests : IDisposable
         // A tap on the reading screen does not pass the offer: only its buttons do.
         _helper.NextCmd(-1, false);
         Frames(5);
-        Assert.Equal("V1", Books.CurVertex?.Name);
+        Assert.Equal("V1", Books.Story.State.Vertex?.Name);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class CustomizeCmdTests : IDisposable
 
         Assert.Equal("cloth_f_raincoat", Player.GetActiveAppearance()!.ClothId);
         Assert.Equal(1, changes);
-        Assert.Equal("V2", Books.CurVertex?.Name);
+        Assert.Equal("V2", Books.Story.State.Vertex?.Name);
         Assert.Contains("0 1", _choices);
     }
 
@@ -137,7 +137,7 @@ public sealed class CustomizeCmdTests : IDisposable
         Frames(10);
 
         Assert.Equal("cloth_f_trench", Player.GetActiveAppearance()!.ClothId);
-        Assert.Equal("V2", Books.CurVertex?.Name);
+        Assert.Equal("V2", Books.Story.State.Vertex?.Name);
         Assert.Contains("0 0", _choices);
     }
 
@@ -152,13 +152,13 @@ public sealed class CustomizeCmdTests : IDisposable
         Cmd.popupCloseBtn!.Press();
         Frames(150);
         Assert.False(Cmd.PopupCloseAwake);
-        Assert.Equal("V1", Books.CurVertex?.Name);
+        Assert.Equal("V1", Books.Story.State.Vertex?.Name);
 
         Frames(40);
         Assert.True(Cmd.PopupCloseAwake);
         Cmd.popupCloseBtn.Press();
         Frames(10);
-        Assert.Equal("V2", Books.CurVertex?.Name);
+        Assert.Equal("V2", Books.Story.State.Vertex?.Name);
         Assert.Contains("0 0", _choices);
     }
 
@@ -189,7 +189,7 @@ public sealed class CustomizeCmdTests : IDisposable
         Play("CMD_Customize$no_such_item$t$d");
         Frames(10);
 
-        Assert.Equal("V2", Books.CurVertex?.Name);
+        Assert.Equal("V2", Books.Story.State.Vertex?.Name);
         Assert.Contains(_lines, l => l.Contains("no catalogue item 'no_such_item'", StringComparison.Ordinal));
         Assert.DoesNotContain(_choices, c => c != " ");
     }

@@ -25,7 +25,7 @@ public sealed class DemoFreePathTests : IDisposable
         _h.Load(DemoContent.Read($"books/{DemoContent.BookId}/cmd_{chapter}.txt"));
         int Choose(RecordingCmd menu)
         {
-            var at = _h.World.Books.CurVertex!.Name;
+            var at = _h.World.Books.Story.State.Vertex!.Name;
             GainLinesReadSoFar(records);
             if (OptionsAt(records, at) is not { } options)
             {
@@ -48,7 +48,7 @@ public sealed class DemoFreePathTests : IDisposable
 
         var ended = _h.PlayToEnd(Choose, maxSteps: 400);
 
-        Assert.True(ended, "the free path did not reach the chapter's end; it stopped at " + _h.World.Books.CurVertex?.Name);
+        Assert.True(ended, "the free path did not reach the chapter's end; it stopped at " + _h.World.Books.Story.State.Vertex?.Name);
 
         // A hub is left only once every lead was followed, so none of them may ask a price.
         var hubs = _h.Vertices.Select(v => v.Vertex).Distinct().Where(v => _h.World.Books.GetCmdLine(v).StartsWith("CMD_Hub$", StringComparison.Ordinal)).ToList();

@@ -52,7 +52,7 @@ public sealed class HogSearchTests : IDisposable
         ]}
         """;
 
-    private string? Vertex => _rig.H.World.Books.CurVertex?.Name;
+    private string? Vertex => _rig.H.World.Books.Story.State.Vertex?.Name;
 
     private HOGLocationHelper Scene => _rig.Cmd.HOGHelper!;
 

@@ -210,7 +210,7 @@ public sealed class InlineCmdTests : IDisposable
     public void A_reputation_held_as_an_item_is_compared_before_the_books_own_value()
     {
         Items["hale_trust"] = 2;
-        _h.World.Books.BookReputations["hale_trust"] = 9;
+        _h.World.Books.Story.State.Reputations["hale_trust"] = 9;
         Play("CMD_RedirectVertexForItem$reputation$hale_trust$5");
         Assert.Equal("V3", Reached);
 

@@ -35,7 +35,7 @@ public sealed class LayerCmdTests : IDisposable
 
     private ChapterState Chapter => _rig.Chapter;
 
-    private string? Vertex => _rig.H.World.Books.CurVertex?.Name;
+    private string? Vertex => _rig.H.World.Books.Story.State.Vertex?.Name;
 
     private BookState Book => _rig.H.World.Saved.Books[DemoContent.BookId];
 

@@ -170,7 +170,7 @@ public sealed class SayLineCmdTests : IDisposable
 
         Assert.True(_started.Host.RunUntil(() => Cmd.IsDone && _helper.IsDone, 5));
         _helper.NextCmd(-1, false);
-        Assert.True(_started.Host.RunUntil(() => Books.CurVertex?.Name == "V2" && Cmd.IsDone, 10));
+        Assert.True(_started.Host.RunUntil(() => Books.Story.State.Vertex?.Name == "V2" && Cmd.IsDone, 10));
 
         // The same speaker again: the bubble is kept.
         Assert.Same(left, Cmd);

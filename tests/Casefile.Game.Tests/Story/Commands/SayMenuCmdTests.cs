@@ -117,7 +117,7 @@ public sealed class SayMenuCmdTests : IDisposable
 
     private static int FirstShown(IOptionButtons menu) => Enumerable.Range(0, menu.Options.Count).FirstOrDefault(i => menu.Options[i].Length > 0);
 
-    private string? Vertex => Books.CurVertex?.Name;
+    private string? Vertex => Books.Story.State.Vertex?.Name;
 
     private bool MovedTo(string vertex) => _started.Host.RunUntil(() => Vertex == vertex, 5);
 
@@ -298,7 +298,7 @@ public sealed class SayMenuCmdTests : IDisposable
     public void AReputationRequirementGreysTheOptionUntilTheReputationReachesIt(int points, bool tappable)
     {
         Menus(new SayMenuCmdData { CmdId = "V1", Options = [new OptionData(), new OptionData { ItemCountToEnable = new ItemCountToEnableData { Id = "hale_trust", Count = 5 } }] });
-        Books.BookReputations["hale_trust"] = points;
+        Books.Story.State.Reputations["hale_trust"] = points;
 
         Play("CMD_SayMenu$q$inspector_hale$neutral$o0$o1$null");
 

@@ -54,7 +54,7 @@ public sealed class SceneCmdRig : IDisposable
 
     public TapToContinueHelper Hint { get; }
 
-    public string? Vertex => H.World.Books.CurVertex?.Name;
+    public string? Vertex => H.World.Books.Story.State.Vertex?.Name;
 
     /// <summary>A real command of <typeparamref name="T"/> that the dispatcher takes for its type.</summary>
     public T Use<T>(Enums.CmdType type, string validationType = "")

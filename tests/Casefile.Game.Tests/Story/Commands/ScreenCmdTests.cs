@@ -49,14 +49,14 @@ public sealed class ScreenCmdTests : IDisposable
         var script = string.Concat(lines.Select((line, i) => "V" + (i + 1) + "-V" + (i + 2) + "\n" + line + "\n")) + "V" + (lines.Length + 1) + "\nCMD_ChapterEnd";
         Books.LoadChapterScript(script);
         _helper.NextCmd(-1, false);
-        Assert.True(_started.Host.RunUntil(() => Books.CurVertex?.Name == "V1" && Cmd is { IsShowDone: true }, 10), "the first line did not show");
+        Assert.True(_started.Host.RunUntil(() => Books.Story.State.Vertex?.Name == "V1" && Cmd is { IsShowDone: true }, 10), "the first line did not show");
     }
 
     /// <summary>Moves on to the next line and runs until it has shown.</summary>
     private void Next()
     {
         Assert.True(_started.Host.RunUntil(() => Cmd.IsDone && _helper.IsDone, 10), "the line did not end");
-        var left = Books.CurVertex;
+        var left = Books.Story.State.Vertex;
         _helper.NextCmd(-1, false);
         RunUntilShown(left);
     }
@@ -70,7 +70,7 @@ public sealed class ScreenCmdTests : IDisposable
                 () =>
                 {
                     eachFrame?.Invoke();
-                    showing |= !ReferenceEquals(Books.CurVertex, left) && Cmd is { IsShowDone: false };
+                    showing |= !ReferenceEquals(Books.Story.State.Vertex, left) && Cmd is { IsShowDone: false };
                     return showing && Cmd.IsShowDone;
                 },
                 10),
@@ -134,7 +134,7 @@ public sealed class ScreenCmdTests : IDisposable
         image.Picture!.Sprite = Container.Resolve<AssetManager>().GetMainUiSprite("menu_bg");
 
         Assert.True(_started.Host.RunUntil(() => Cmd.IsDone && _helper.IsDone, 10));
-        var first = Books.CurVertex;
+        var first = Books.Story.State.Vertex;
         _helper.NextCmd(-1, false);
 
         // The hide rewinds the panel and waits for it before the same object is set up again.
@@ -179,7 +179,7 @@ public sealed class ScreenCmdTests : IDisposable
         _started.Host.RunFor(1.0, 1f / 60);
         Assert.NotEqual(EmotionBackColor.Grey, dialog.CharacterBack.Color);
         Assert.True(_started.Host.RunUntil(() => Cmd.IsDone && _helper.IsDone, 10));
-        var first = Books.CurVertex;
+        var first = Books.Story.State.Vertex;
         var grey = false;
         _helper.NextCmd(-1, false);
         RunUntilShown(first, () => grey |= dialog.CharacterBack.Color == EmotionBackColor.Grey);

@@ -84,7 +84,7 @@ public sealed class SelectionCmdTests : IDisposable
 
     private void Seconds(double seconds) => _started.Host.RunFor(seconds, 1f / 60);
 
-    private string Vertex => Books.CurVertex!.Name;
+    private string Vertex => Books.Story.State.Vertex!.Name;
 
     /// <summary>The steps waiting in the validation batch: type, vertex and option.</summary>
     private List<string> BatchedSteps() =>

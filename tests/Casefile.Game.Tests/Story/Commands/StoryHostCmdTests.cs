@@ -41,7 +41,7 @@ public sealed class StoryHostCmdTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private string? Vertex => _rig.H.World.Books.CurVertex?.Name;
+    private string? Vertex => _rig.H.World.Books.Story.State.Vertex?.Name;
 
     private BookState Book => _rig.H.World.Saved.Books[DemoContent.BookId];
 

@@ -24,14 +24,14 @@ public sealed class RecordingBatchManager : BatchManager
 public sealed class RecordingAnalytics(StoryHarness harness) : AnalyticManager
 {
     public override void LogEvent_Vertex(string VertexType, string TransitionType) =>
-        harness.Vertices.Add((harness.World.Books.CurVertex?.Name ?? string.Empty, VertexType, TransitionType));
+        harness.Vertices.Add((harness.World.Books.Story.State.Vertex?.Name ?? string.Empty, VertexType, TransitionType));
 }
 
 /// <summary>The choice events sent before a menu shows.</summary>
 public sealed class RecordingPlugins(StoryHarness harness) : PluginsManager
 {
     public override void LogAmplitudeEvent_Choice(int costCount, int optionId) =>
-        harness.Log("choice event " + costCount + " " + optionId + " at " + harness.World.Books.CurVertex?.Name);
+        harness.Log("choice event " + costCount + " " + optionId + " at " + harness.World.Books.Story.State.Vertex?.Name);
 }
 
 /// <summary>Music and sounds as asked for; music starts when the test says (or at once).</summary>
@@ -273,7 +273,7 @@ public sealed class StoryHarness : IDisposable
             {
                 Choose(choose(menu));
             }
-            else if (Current is { CmdType: Enums.CmdType.MiniGame, IsDone: true } && World.Books.CurVertex is { Edges.Count: > 2 } game)
+            else if (Current is { CmdType: Enums.CmdType.MiniGame, IsDone: true } && World.Books.Story.State.Vertex is { Edges.Count: > 2 } game)
             {
                 // A game with a branch per find or pass (the suspects, the story wheel) takes its edges in
                 // order, each branch coming back, and stays on its last edge after that.
