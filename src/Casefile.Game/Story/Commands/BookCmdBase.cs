@@ -54,6 +54,19 @@ public sealed class FeedbackBubbleContainer
     public Transform? Parent;
 }
 
+/// <summary>How a command's turn ends.</summary>
+public enum CmdEnding
+{
+    /// <summary>Done one frame after its execute step.</summary>
+    AfterExecute,
+
+    /// <summary>Not done until the player's choice (or the command itself) finishes it.</summary>
+    ByPlayer,
+
+    /// <summary>The command's own steps say when it is done; the execute step leaves it alone.</summary>
+    OwnSteps,
+}
+
 /// <summary>
 /// Base of every story command (<typeparamref name="T"/> is the command class): the life cycle the
 /// dispatcher relies on, each step a routine whose end sets its flag, and the helpers a command
@@ -147,12 +160,36 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
         _isShowDone = true;
     }
 
-    public virtual IEnumerator Execute()
+    /// <summary>
+    /// The one execute life cycle: the command's <see cref="ExecuteCmd"/> step, one more frame, then
+    /// its end as <see cref="Ending"/> says, then <see cref="OnExecuted"/>.
+    /// </summary>
+    public IEnumerator Execute()
     {
-        _isDone = false;
+        if (Ending != CmdEnding.OwnSteps)
+        {
+            _isDone = false;
+        }
+
         yield return ExecuteCmd();
         yield return null;
-        _isDone = true;
+        if (Ending == CmdEnding.AfterExecute)
+        {
+            Finish();
+        }
+
+        OnExecuted();
+    }
+
+    /// <summary>How the command's turn ends: after its execute step (the default), by the player, or by its own steps.</summary>
+    protected virtual CmdEnding Ending => CmdEnding.AfterExecute;
+
+    /// <summary>The command's turn is over: the story may move on.</summary>
+    protected void Finish() => _isDone = true;
+
+    /// <summary>After the execute step and its end: a command that moves the story on by itself here does so.</summary>
+    protected virtual void OnExecuted()
+    {
     }
 
     public virtual IEnumerator Hide()
@@ -208,15 +245,30 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     {
     }
 
-    protected abstract IEnumerator SetDataCmd();
+    protected virtual IEnumerator SetDataCmd()
+    {
+        yield break;
+    }
 
-    protected abstract IEnumerator ShowCmd();
+    protected virtual IEnumerator ShowCmd()
+    {
+        yield break;
+    }
 
-    protected abstract IEnumerator HideCmd();
+    protected virtual IEnumerator HideCmd()
+    {
+        yield break;
+    }
 
-    protected abstract IEnumerator ExecuteCmd();
+    protected virtual IEnumerator ExecuteCmd()
+    {
+        yield break;
+    }
 
-    protected abstract IEnumerator ClearCmd();
+    protected virtual IEnumerator ClearCmd()
+    {
+        yield break;
+    }
 
     protected virtual IEnumerator TakeItemsForCmd()
     {

@@ -496,15 +496,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
         _bookHelper.NextCmd(edge, true);
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
     /// <summary>Stays not done: only a choice completes the command.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return null;
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
+
 }

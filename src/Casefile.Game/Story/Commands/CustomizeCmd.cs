@@ -154,20 +154,16 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     }
 
     /// <summary>Stays not done: only a button moves the story on; an offer of no item goes on at once.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        if (_outfit is null && _data is not null)
-        {
-            yield return null;
-            _isDone = true;
-            MoveOn();
-        }
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
     protected override IEnumerator ExecuteCmd()
     {
-        yield break;
+        if (_outfit is null && _data is not null)
+        {
+            yield return null;
+            Finish();
+            MoveOn();
+        }
     }
 
     protected override IEnumerator HideCmd()

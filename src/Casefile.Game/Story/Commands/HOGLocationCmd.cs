@@ -46,12 +46,14 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
         yield return null;
     }
 
-    public override IEnumerator Execute()
+    /// <summary>Stays not done while items are left to find; a scene found in full reports and goes on, a missing scene goes on at once.</summary>
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
+
+    protected override IEnumerator ExecuteCmd()
     {
-        _isDone = false;
         if (Scene is not { } scene)
         {
-            _isDone = true;
+            Finish();
             _bookHelper.NextCmd(-1, true);
             yield break;
         }
@@ -61,7 +63,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
             var last = scene.LastChoice;
             _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () =>
                     {
-                        _isDone = true;
+                        Finish();
                         _bookHelper.NextCmd(last, true);
                     }, null, false)
                 .Catch(_gameLogger.NetLogException);
@@ -84,11 +86,6 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
         }
 
         _bookHelper.NextCmd(choice, true);
-    }
-
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
     }
 
     protected override IEnumerator HideCmd()

@@ -63,11 +63,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     }
 
     /// <summary>Types the text and stays not done: only the player's choice completes the command.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return TypeText();
-    }
+    protected override IEnumerator ExecuteCmd() => TypeText();
 
     /// <summary>Three more characters of the text become visible each frame.</summary>
     public IEnumerator TypeText()

@@ -59,11 +59,6 @@ public sealed partial class ImageSayCmd : BookCmdBase<ImageSayCmd>
         }
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
     protected override IEnumerator HideCmd()
     {
         if (imageDialog is { } dialog)

@@ -147,14 +147,12 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
         yield return new WaitForSeconds(Math.Max(_maxTweenDuration, showAnimatron?.Duration ?? 0f));
     }
 
-    /// <summary>Not done until a choice; a menu without a button is done at once, so a tap goes on along the first edge.</summary>
-    public override IEnumerator Execute()
+    /// <summary>A menu without a button is done at once, so a tap goes on along the first edge.</summary>
+    protected override void OnExecuted()
     {
-        _isDone = false;
-        yield return null;
         if (isAllButtonsDisabled)
         {
-            _isDone = true;
+            Finish();
         }
     }
 

@@ -94,16 +94,6 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
         yield return null;
     }
 
-    protected override IEnumerator ShowCmd()
-    {
-        yield return null;
-    }
-
-    protected override IEnumerator HideCmd()
-    {
-        yield return null;
-    }
-
     protected override IEnumerator ClearCmd()
     {
         _data = null;

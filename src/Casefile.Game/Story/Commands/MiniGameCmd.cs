@@ -117,17 +117,16 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
         }
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
     /// <summary>Stays not done until the game ends; a line with bad content ends at once as a failed game.</summary>
-    public override IEnumerator Execute()
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
+
+    protected override void OnExecuted()
     {
-        _isDone = _end.HasEnded;
-        yield return ExecuteCmd();
-        _isDone = _end.HasEnded;
+        if (_end.HasEnded)
+        {
+            Finish();
+        }
+
         if (_contentError is { } error)
         {
             _gameLogger.NetLogMessage("MiniGameCmd " + _data?.Type + " at " + _bookManager.CurVertexName + ": " + error + "; the story goes on as a failed game");

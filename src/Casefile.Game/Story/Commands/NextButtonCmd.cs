@@ -28,16 +28,8 @@ public abstract class NextButtonCmd<T> : BookCmdBase<T>
     /// <summary>Whether the next button takes presses.</summary>
     public bool CanMoveOn => _nextCmdBtn?.Interactable ?? false;
 
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return null;
-    }
-
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
+    /// <summary>Stays not done: only the next button completes the command.</summary>
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
     /// <summary>The command's next button: along the first edge, once.</summary>
     public void OnNextCmdClick()

@@ -283,27 +283,13 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     }
 
     /// <summary>Stays not done: only the result button completes the command.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return null;
-    }
-
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
     protected override IEnumerator HideCmd()
     {
         _current?.Deselect();
         SubscribeSecond(false);
         yield return null;
-    }
-
-    protected override IEnumerator ClearCmd()
-    {
-        yield break;
     }
 
     protected override void OnDestroy()

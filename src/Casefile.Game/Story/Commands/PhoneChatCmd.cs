@@ -174,22 +174,8 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
         yield return null;
     }
 
-    protected override IEnumerator ShowCmd()
-    {
-        yield return null;
-    }
-
     /// <summary>Stays not done: the chat moves on only through its own pauses, answers and continue button.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return ExecuteCmd();
-    }
-
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
     /// <summary>The chat leaves the screen: its pauses end with it.</summary>
     protected override IEnumerator HideCmd()

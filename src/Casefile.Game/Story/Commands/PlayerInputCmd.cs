@@ -102,17 +102,8 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
         yield return new WaitForSeconds(MaxTweenDuration);
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
     /// <summary>Stays not done until the player confirms.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return null;
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
     /// <summary>Stores what was typed for the character, then reports the step (batched) and goes on.</summary>
     public void _on_confirm()

@@ -43,15 +43,9 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
         yield return new WaitForSeconds(MaxTweenDuration);
     }
 
-    protected override IEnumerator ExecuteCmd()
+    /// <summary>Without its window the chapter goes on by itself.</summary>
+    protected override void OnExecuted()
     {
-        yield return null;
-    }
-
-    /// <summary>Done after its execute step; without its window the chapter goes on by itself.</summary>
-    public override IEnumerator Execute()
-    {
-        yield return base.Execute();
         if (_windowFailed)
         {
             _windowFailed = false;

@@ -519,16 +519,9 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     private void RestartContainerAnimation() => _containerAnimation = NewFadeIn(_containerGroup, _containerAnimation, _maxTweenDuration);
 
     /// <summary>The menu stays not done: it ends its turn itself once a choice went through or the countdown ran out.</summary>
-    public override IEnumerator Execute()
-    {
-        _isDone = false;
-        yield return TypeText();
-    }
+    protected override CmdEnding Ending => CmdEnding.ByPlayer;
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
+    protected override IEnumerator ExecuteCmd() => TypeText();
 
     /// <summary>Reveals the line a few characters a frame; where the menu allows it a tap shows all.</summary>
     protected IEnumerator TypeText()

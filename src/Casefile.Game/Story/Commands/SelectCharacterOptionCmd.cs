@@ -183,11 +183,9 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
         }
     }
 
-    /// <summary>Not done until a choice; a carousel without its record is passed along the first edge.</summary>
-    public override IEnumerator Execute()
+    /// <summary>A carousel without its record is passed along the first edge.</summary>
+    protected override void OnExecuted()
     {
-        _isDone = false;
-        yield return null;
         if (_record is null && _data is not null)
         {
             MoveOn(0);

@@ -348,11 +348,9 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
         yield return new WaitForSeconds(_maxTweenDuration);
     }
 
-    /// <summary>Not done until a choice; a step without its record goes on along the first edge.</summary>
-    public override IEnumerator Execute()
+    /// <summary>A step without its record goes on along the first edge.</summary>
+    protected override void OnExecuted()
     {
-        _isDone = false;
-        yield return null;
         if (_selectableItemData is null && _data is not null)
         {
             MoveOn(-1);

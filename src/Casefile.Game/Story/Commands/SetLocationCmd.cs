@@ -806,26 +806,8 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         _curExtVisionAnimation = null;
     }
 
-    protected override IEnumerator ShowCmd()
-    {
-        yield return null;
-    }
-
-    protected override IEnumerator HideCmd()
-    {
-        yield return null;
-    }
-
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
-    /// <summary>Waits one frame; the story moved on from inside the set-data step.</summary>
-    public override IEnumerator Execute()
-    {
-        yield return null;
-    }
+    /// <summary>The location's own steps say when it is done; the story moved on from inside the set-data step.</summary>
+    protected override CmdEnding Ending => CmdEnding.OwnSteps;
 
     /// <summary>Stays out of its pool: the instance serves every later location line of the book.</summary>
     public override IEnumerator Hide()

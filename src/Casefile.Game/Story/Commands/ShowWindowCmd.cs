@@ -96,18 +96,12 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
         yield return new WaitForSeconds(_maxTweenDuration);
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield return null;
-    }
-
     /// <summary>
-    /// The base step; a window that did not open, or closed before this step ended, moves the story
-    /// on from here (the dispatcher is not idle yet, so the close action alone would be ignored).
+    /// A window that did not open, or closed before the execute step ended, moves the story on from
+    /// here (the dispatcher is not idle yet, so the close action alone would be ignored).
     /// </summary>
-    public override IEnumerator Execute()
+    protected override void OnExecuted()
     {
-        yield return base.Execute();
         if (_goOn)
         {
             _goOn = false;

@@ -96,11 +96,6 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
         yield break;
     }
 
-    protected override IEnumerator ExecuteCmd()
-    {
-        yield break;
-    }
-
     protected override IEnumerator HideCmd()
     {
         if (_text is { } label)
@@ -210,20 +205,22 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
         }
     }
 
-    /// <summary>Waits for the player's choice, then moves the story on along the chosen edge; without options the next button goes on.</summary>
-    public override IEnumerator Execute()
+    /// <summary>Waits for the player's choice; without options the next button goes on.</summary>
+    protected override IEnumerator ExecuteCmd()
     {
-        _isDone = false;
         while (_chosen is null && _cmdData is not null && Options.Count > 0)
         {
             yield return null;
         }
+    }
 
-        yield return null;
-        _isDone = true;
+    /// <summary>Moves the story on along the chosen edge.</summary>
+    protected override void OnExecuted()
+    {
         if (_chosen is { } option)
         {
             _bookHelper.NextCmd(option, true);
         }
     }
+
 }
