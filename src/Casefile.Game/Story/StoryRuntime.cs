@@ -170,12 +170,48 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
 
         if (option < 0 || option >= edges.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(option), option, "Vertex " + vertex.Name + " has " + edges.Count + " edges.");
+            throw WrongEdge(vertex, option);
         }
 
         State.MoveTo(edges[option].ConnectedVertex);
         return Current;
     }
+
+    private static ArgumentOutOfRangeException WrongEdge(GraphVertex vertex, int option) =>
+        new(nameof(option), option, "Vertex " + vertex.Name + " has " + vertex.Edges.Count + " edges.");
+
+    // ---- moving on: which edge follows the command at the position ----
+
+    /// <summary>
+    /// The edge an option takes from the position: the option itself when the position has that edge
+    /// (or has none, or the chapter has not started); else <paramref name="onWrongEdge"/> hears why
+    /// and the first edge (-1) is taken.
+    /// </summary>
+    public int EdgeFor(int option, Action<string>? onWrongEdge = null)
+    {
+        if (option == -1 || State.Vertex is not { Edges.Count: > 0 } vertex || (option >= 0 && option < vertex.Edges.Count))
+        {
+            return option;
+        }
+
+        onWrongEdge?.Invoke(WrongEdge(vertex, option).Message);
+        return -1;
+    }
+
+    /// <summary>After a line that cannot be played (or is played inline): its first edge, or -1 at a vertex without edges, so the chapter's end follows.</summary>
+    public int EdgeAfterSkippedLine() => State.Vertex is { Edges.Count: > 0 } ? 0 : -1;
+
+    /// <summary>After a redirect: its first edge when the condition is met, else its second (a condition that cannot be judged is not met).</summary>
+    public static int EdgeAfterRedirect(bool met) => met ? 0 : 1;
+
+    /// <summary>Past a message of a chat that is not open: the position's last edge.</summary>
+    public int EdgePastClosedChat() => Math.Max((State.Vertex?.Edges.Count ?? 0) - 1, -1);
+
+    /// <summary>Past a chat line read as a start that does not start the chat: the second edge.</summary>
+    public const int EdgePastChatNotStarting = 1;
+
+    /// <summary>Whether a line of this type at the position is the chapter's last: a chapter end at the end vertex.</summary>
+    public bool IsLastLine(Enums.CmdType type) => type == Enums.CmdType.ChapterEnd && AtEnd;
 
     /// <summary>Stands at a saved vertex to resume there; false (and no position) when it is no vertex with a command line.</summary>
     public bool ResumeAt(string? vertexName)

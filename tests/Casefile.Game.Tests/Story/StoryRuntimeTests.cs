@@ -128,6 +128,45 @@ public class StoryRuntimeTests
     }
 
     [Fact]
+    public void The_move_on_rules_pick_the_edge_that_follows_each_kind_of_command()
+    {
+        var story = Runtime(Walk);
+        var wrong = new List<string>();
+
+        Assert.Equal(-1, story.EdgeAfterSkippedLine());
+        Assert.Equal(3, story.EdgeFor(3, wrong.Add)); // before the first step any option starts at V1
+        story.Choose(-1);
+        Assert.Equal(0, story.EdgeAfterSkippedLine());
+        story.Choose(-1);
+        story.Choose(-1);
+        Assert.Equal("V3", story.Current!.Name);
+        Assert.Equal(1, story.EdgePastClosedChat());
+        Assert.Equal(1, story.EdgeFor(1, wrong.Add));
+        Assert.Equal(-1, story.EdgeFor(-1, wrong.Add));
+        Assert.Empty(wrong);
+        Assert.Equal(-1, story.EdgeFor(5, wrong.Add));
+        Assert.Equal(-1, story.EdgeFor(-2, wrong.Add));
+        Assert.Equal(2, wrong.Count);
+        Assert.StartsWith("Vertex V3 has 2 edges.", wrong[0], StringComparison.Ordinal);
+        Assert.False(story.IsLastLine(Enums.CmdType.ChapterEnd));
+
+        story.Choose(story.EdgeFor(1));
+        story.Choose(story.EdgeFor(0));
+        Assert.True(story.IsLastLine(Enums.CmdType.ChapterEnd));
+        Assert.False(story.IsLastLine(Enums.CmdType.Say));
+        Assert.Equal(-1, story.EdgeAfterSkippedLine());
+        Assert.Equal(-1, story.EdgePastClosedChat());
+        Assert.Equal(4, story.EdgeFor(4, wrong.Add)); // at the last vertex no edge is taken, whatever the option
+        Assert.Equal(2, wrong.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_redirect_takes_its_first_edge_only_when_its_condition_is_met(bool met, int edge) =>
+        Assert.Equal(edge, StoryRuntime.EdgeAfterRedirect(met));
+
+    [Fact]
     public void A_resume_stands_at_a_saved_vertex_with_a_line_and_anything_else_starts_again()
     {
         var story = Runtime(Walk);

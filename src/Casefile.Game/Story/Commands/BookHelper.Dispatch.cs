@@ -131,8 +131,7 @@ public partial class BookHelper
         }
 
         var onScreen = _curCmdHelper ?? _prevCmdHelper;
-        var lastLine = type == Enums.CmdType.ChapterEnd && _bookManager.Story.State.Vertex is { } vertex && ReferenceEquals(vertex, _bookManager.Story.State.EndVertex);
-        if (!(known && lastLine))
+        if (!(known && _bookManager.Story.IsLastLine(type)))
         {
             onScreen?.OnNextCmd();
         }
@@ -153,18 +152,7 @@ public partial class BookHelper
     }
 
     /// <summary>The next line along the edge; an edge the vertex does not have is logged and the first edge taken.</summary>
-    private List<string>? NextLine(int optionId)
-    {
-        try
-        {
-            return _bookManager.GetNextCmdLine(optionId);
-        }
-        catch (ArgumentOutOfRangeException e)
-        {
-            _gameLogger.NetLogMessage(e.Message);
-            return _bookManager.GetNextCmdLine(-1);
-        }
-    }
+    private List<string>? NextLine(int optionId) => _bookManager.GetNextCmdLine(_bookManager.Story.EdgeFor(optionId, _gameLogger.NetLogMessage));
 
     private static bool IsChatOrHub(ICmdBase? cmd) => cmd?.CmdType is Enums.CmdType.PhoneChat or Enums.CmdType.Hub;
 
@@ -245,7 +233,7 @@ public partial class BookHelper
         _curCmdHelper = null;
         _prevCmdHelper = null;
         _isDone = true;
-        NextCmd(_bookManager.Story.State.Vertex is { Edges.Count: > 0 } ? 0 : -1, true);
+        NextCmd(_bookManager.Story.EdgeAfterSkippedLine(), true);
     }
 
     /// <summary>Show and execute the current command; the dispatcher is idle again after it.</summary>
@@ -476,7 +464,7 @@ public partial class BookHelper
         if (isPosition && line[1] != nameof(PhoneChatCmd.MessagePosition.Start))
         {
             // A message of a chat that is not open: passed over along the vertex's last edge.
-            NextCmd(Math.Max((_bookManager.Story.State.Vertex?.Edges.Count ?? 0) - 1, -1), true);
+            NextCmd(_bookManager.Story.EdgePastClosedChat(), true);
             yield break;
         }
 
@@ -488,7 +476,7 @@ public partial class BookHelper
 
         if (((PhoneChatCmd.Data)record).MessageInfo.Position != PhoneChatCmd.MessagePosition.Start)
         {
-            NextCmd(1, true);
+            NextCmd(StoryRuntime.EdgePastChatNotStarting, true);
             yield break;
         }
 

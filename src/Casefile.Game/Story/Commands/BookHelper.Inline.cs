@@ -56,7 +56,7 @@ public partial class BookHelper
         {
             // A condition that cannot be judged counts as not met.
             LogLine(line, e.Message);
-            edge = 1;
+            edge = StoryRuntime.EdgeAfterRedirect(false);
         }
 
         yield return Hide();
@@ -325,7 +325,7 @@ public partial class BookHelper
             "reputation" => ReputationValue(id) >= (int.TryParse(CmdLineReader.F(line, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var threshold) ? threshold : 0),
             _ => false,
         };
-        var edge = met ? 0 : 1;
+        var edge = StoryRuntime.EdgeAfterRedirect(met);
         _bookManager.Story.SetTransition(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
         return edge;
     }
@@ -351,7 +351,7 @@ public partial class BookHelper
             "customize" => Inventory.HasCustomizeItem(CmdLineReader.F(line, 4)),
             _ => false,
         };
-        return met ? 0 : 1;
+        return StoryRuntime.EdgeAfterRedirect(met);
     }
 
     private static int Integer(string text) =>
