@@ -112,14 +112,14 @@ internal sealed partial class TourRun
         var deadline = _host.Time.RealtimeSinceStartup + ReadSeconds;
         while (_host.Time.RealtimeSinceStartup < deadline)
         {
-            if (books.CurVertex == books.EndVertex)
+            if (books.Story.State.Vertex == books.Story.State.EndVertex)
             {
                 return true;
             }
 
             if (!_loop.RunUntil(() => AtRest(reading) || QueuedWindowOpen() || Tutorial.CurrentSequence is not null, WaitSeconds))
             {
-                _missed.Add(_tag + " reading screen: the story stood still at " + books.CurVertex?.Name);
+                _missed.Add(_tag + " reading screen: the story stood still at " + books.Story.State.Vertex?.Name);
                 return false;
             }
 
@@ -133,14 +133,14 @@ internal sealed partial class TourRun
             {
                 if (!TakeTheTutorial())
                 {
-                    _missed.Add(_tag + " reading screen: the tutorial " + Tutorial.CurrentSequence?.Name + " stalled at " + books.CurVertex?.Name);
+                    _missed.Add(_tag + " reading screen: the tutorial " + Tutorial.CurrentSequence?.Name + " stalled at " + books.Story.State.Vertex?.Name);
                     return false;
                 }
 
                 continue;
             }
 
-            var at = books.CurVertex;
+            var at = books.Story.State.Vertex;
             var cmd = reading.CurCmdHelper!;
 
             if (_seen.Add(cmd.CmdType))
@@ -162,14 +162,14 @@ internal sealed partial class TourRun
                 return false;
             }
 
-            if (!_loop.RunUntil(() => books.CurVertex != at || !ReferenceEquals(reading.CurCmdHelper, cmd) || QueuedWindowOpen() || Tutorial.CurrentSequence is not null, WaitSeconds))
+            if (!_loop.RunUntil(() => books.Story.State.Vertex != at || !ReferenceEquals(reading.CurCmdHelper, cmd) || QueuedWindowOpen() || Tutorial.CurrentSequence is not null, WaitSeconds))
             {
                 _missed.Add(_tag + " reading screen: the story did not move on from " + at?.Name + " (" + cmd.CmdType + ")");
                 return false;
             }
         }
 
-        _missed.Add(_tag + " reading screen: the reading did not reach " + until + " in " + ReadSeconds + " s (at " + books.CurVertex?.Name + ")");
+        _missed.Add(_tag + " reading screen: the reading did not reach " + until + " in " + ReadSeconds + " s (at " + books.Story.State.Vertex?.Name + ")");
         return false;
     }
 
@@ -206,7 +206,7 @@ internal sealed partial class TourRun
     // A tap the screen did not take (the line still typing, a button still sliding) is made again.
     private bool TapOnWhileNextShown(System.Numerics.Vector2 middle)
     {
-        var at = Books.CurVertex;
+        var at = Books.Story.State.Vertex;
         for (var tap = 0; tap < 4; tap++)
         {
             if (NextShown())
@@ -214,13 +214,13 @@ internal sealed partial class TourRun
                 Tap(middle);
             }
 
-            if (_loop.RunUntil(() => Books.CurVertex != at || QueuedWindowOpen(), WaitSeconds / 4))
+            if (_loop.RunUntil(() => Books.Story.State.Vertex != at || QueuedWindowOpen(), WaitSeconds / 4))
             {
                 return true;
             }
         }
 
-        return Books.CurVertex != at;
+        return Books.Story.State.Vertex != at;
     }
 
     private bool PressWhenAwake(Button? button)
