@@ -225,7 +225,7 @@ public sealed partial class GameWindowTests
     }
 
     /// <summary>A finger pressed, moved over several frames and lifted.</summary>
-    private static void Swipe(WindowRun run, Vector2 from, Vector2 to)
+    internal static void Swipe(WindowRun run, Vector2 from, Vector2 to)
     {
         run.Screen.Display.Enqueue(InputRecord.Move(from));
         run.Screen.Display.Enqueue(InputRecord.Down(from));

@@ -23,6 +23,8 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
 
     public bool BankOpenedOrAnimating => _uiManager.IsOpened(Enums.UIBaseType.BankWindow) || _uiManager.IsAnimating(Enums.UIBaseType.BankWindow);
 
+    public bool DialogueShowing => _uiManager.IsOpened(Enums.UIBaseType.DialoguePopUp) || _uiManager.IsAnimating(Enums.UIBaseType.DialoguePopUp);
+
     public IPromise<ITutorialAgency> LoadAgency() => Load<AgencyWindow, ITutorialAgency>(Enums.UIBaseType.AgencyWindow, w => new AgencyView(w));
 
     public IPromise<ITutorialStyleWindow> LoadStyleWindow() => Load<CustomizeCharacterWindow, ITutorialStyleWindow>(Enums.UIBaseType.CustomizeCharacter, w => new StyleView(w));
@@ -118,6 +120,8 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
         public ITutorialControl? LevelRewardButton => ButtonControl.Of(room.LevelRewardButton);
 
         public bool IsRewardWindowActive => room.IsRewardWindowActive;
+
+        public bool IsCollecting => room.IsCollecting;
 
         public void LevelRewardMenuExit() => room.LevelRewardMenuExit();
 

@@ -71,6 +71,9 @@ public interface IAgencyTutorialScreens
 
     /// <summary>The bank window is open or still sliding.</summary>
     bool BankOpenedOrAnimating { get; }
+
+    /// <summary>A dialogue pop-up is open or still sliding (a collected level may start one).</summary>
+    bool DialogueShowing { get; }
 }
 
 /// <summary>The agency window with its rooms menu and decor list.</summary>
@@ -142,6 +145,9 @@ public interface ITutorialRoom
     ITutorialControl? LevelRewardButton { get; }
 
     bool IsRewardWindowActive { get; }
+
+    /// <summary>A level's collect is under way: its dialogue, its reward pop-up and the server's answer.</summary>
+    bool IsCollecting { get; }
 
     void LevelRewardMenuExit();
 

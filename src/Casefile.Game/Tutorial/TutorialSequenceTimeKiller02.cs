@@ -350,8 +350,8 @@ public partial class TutorialSequenceTimeKiller02 : AgencyTutorialSequence
         }
     }
 
-    // The level reward was collected: on the next frame its menu closes and the sequence goes on once no
-    // reward pop-up shows.
+    // The level reward was collected: on the next frame its menu closes, and the sequence goes on once the
+    // collect is over (a level may first play its dialogue, then show its reward pop-up).
     private void LevelCollected(ITutorialRoom room)
     {
         HideArrow();
@@ -365,25 +365,41 @@ public partial class TutorialSequenceTimeKiller02 : AgencyTutorialSequence
             ClearClickTargets();
             room.LevelRewardMenuExit();
             BlockAllClicks(true);
-            if (RewardPopUpIdle)
-            {
-                _itemSelect = true;
-            }
+            GoOnWhenIdle(() => room.IsCollecting);
         });
     }
 
-    // A reward was collected: on the next frame the sequence goes on unless a reward pop-up still shows,
-    // whose closing raises the flag instead.
+    // A reward was collected: from the next frame the sequence goes on once no reward pop-up or dialogue shows.
     private void Collected()
     {
         HideArrow();
-        _timeManager.NextFrameCall(() =>
+        _timeManager.NextFrameCall(() => GoOnWhenIdle(() => false));
+    }
+
+    // Raises the flag on the first frame with nothing over the screen: no reward pop-up, no dialogue and
+    // nothing still collecting. A reward pop-up's closing may raise it first; then, or once the sequence has
+    // moved on, the waiting stops, so it never raises the flag of a later step.
+    private void GoOnWhenIdle(Func<bool> collecting)
+    {
+        var step = _tutorialManager.CurrentStep;
+        void Check()
         {
-            if (Running && RewardPopUpIdle)
+            if (!Running || _itemSelect || !ReferenceEquals(_tutorialManager.CurrentStep, step))
+            {
+                return;
+            }
+
+            if (RewardPopUpIdle && !_screens.DialogueShowing && !collecting())
             {
                 _itemSelect = true;
             }
-        });
+            else
+            {
+                _timeManager.NextFrameCall(Check);
+            }
+        }
+
+        Check();
     }
 
     public class Factory : PlaceholderFactory<TutorialSequenceTimeKiller02>

@@ -217,6 +217,9 @@ public partial class TutorialSequenceTimeKiller01 : AgencyTutorialSequence
         new("18", 30, () => MenuSet, () =>
         {
             BlockAllClicks(true);
+            // The page may have been left scrolled down; its play button stands at the top, and the
+            // page does not scroll while the arrow points at it.
+            (_tutorialManager.Menu as ITutorialMenu)?.ResetScroll();
             FeaturedScroll(false);
             HideArrow();
             Bubble("tutorial01_step18");

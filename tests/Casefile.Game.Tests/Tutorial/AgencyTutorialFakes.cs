@@ -104,6 +104,8 @@ internal sealed class FakeRoom(string characterId) : ITutorialRoom
 
     public bool IsRewardWindowActive { get; set; }
 
+    public bool IsCollecting { get; set; }
+
     public void LevelRewardMenuExit()
     {
         MenuExits++;
@@ -259,6 +261,8 @@ internal sealed class FakeAgencyScreens : IAgencyTutorialScreens
 
     public bool BankOpenedOrAnimating { get; set; }
 
+    public bool DialogueShowing { get; set; }
+
     /// <summary>Window kinds whose load is refused.</summary>
     public HashSet<string> Refused { get; } = new();
 
@@ -303,9 +307,9 @@ internal sealed class FakeFeatured : ITutorialMenu
 
     Button? ITutorialMenu.Play => PlayButton;
 
-    public void ResetScroll()
-    {
-    }
+    public int Resets { get; private set; }
+
+    public void ResetScroll() => Resets++;
 
     public void ScrollActive(bool value) => Scrolls = value;
 }

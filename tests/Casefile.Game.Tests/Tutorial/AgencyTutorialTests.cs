@@ -186,9 +186,11 @@ public sealed class AgencyTutorialTests : IDisposable
         Tick();
         Assert.True(Tutorial.SequencePartIsCompleted(K1, TutorialSequenceTimeKiller01.AgencyPart));
 
-        // The second part: the play button of the featured page; the tutorial ends when a chapter opens.
+        // The second part: the play button of the featured page, brought back to the page's top; the
+        // tutorial ends when a chapter opens.
         Tick();
         Assert.Equal("tutorial01_step18", LastBubble);
+        Assert.Equal((1, false), (Featured.Resets, Featured.Scrolls));
         Assert.True(Tutorial.IsClickDisabled(Featured.PlayButton));
         CloseBubble();
         Assert.NotNull(Tutorial.Arrow);
@@ -367,6 +369,46 @@ public sealed class AgencyTutorialTests : IDisposable
         Assert.True(S.Pass.Scrolls);
         Assert.Equal(0, S.RewardPopUp.Subscribers);
         Assert.Equal(Enumerable.Range(33, 17).Append(-2), _world.OverallSteps);
+    }
+
+    [Fact]
+    public void ALevelWhoseTalkComesBeforeItsRewardHoldsTheTutorialUntilTheRewardPopUpHasClosedAndRaisesNoLaterStep()
+    {
+        _world.Inventory.Items[TutorialSequenceTimeKiller02.AffectionPoint] = 3;
+        var quests = _world.Game.Scene.Container.Resolve<Casefile.Game.Economy.QuestManager>();
+        _world.Game.Scene.Container.Resolve<ConfigManager>().Store.AgencyData = new AgencyData { RoomsData = new RoomsData { Rooms = [new Room { CharacterId = "sidekick_1" }] } };
+        quests.Quests["loyal_1"] = new Casefile.Game.Net.Wire.QuestListResponse.Quest { id = "loyal_1", state = "ready", attributes = new() { ["partnerId"] = "sidekick_1_loyalty", ["order"] = "1" } };
+        quests.SetAgencyQuests();
+        S.PartnerRoom.Level = new FakeControl("level reward");
+        S.PartnerRoom.IsRewardWindowActive = true;
+        SecondToRewards();
+        Tick();
+        Take(S.PartnerRoom.QuestReward);
+        Tick();
+        Tick();
+        AssertOnly(S.PartnerRoom.Level, S.PartnerRoom.QuestReward);
+        Take(S.PartnerRoom.Level);
+
+        // The level's talk plays first, then its reward pop-up shows: no bubble comes over either.
+        S.PartnerRoom.IsCollecting = true;
+        S.DialogueShowing = true;
+        Tick(3);
+        Assert.Equal("tutorial02_step7", LastBubble);
+        S.DialogueShowing = false;
+        S.RewardPopUp.IsOpened = true;
+        Tick(2);
+        Assert.False(Tutorial.IsBubbleActive);
+        Assert.Equal(1, S.PartnerRoom.MenuExits);
+        S.RewardPopUp.Hide();
+        Tick();
+        Assert.Equal("tutorial02_step13", LastBubble);
+
+        // The collect's end later does not count as the affection click.
+        S.PartnerRoom.IsCollecting = false;
+        CloseBubble();
+        Tick(3);
+        AssertOnly(S.PartnerRoom.Affection, S.PartnerRoom.Close);
+        Assert.False(((AgencyTutorialSequence)Tutorial.CurrentSequence!).ItemSelect);
     }
 
     public enum Fallback
