@@ -29,9 +29,13 @@ public sealed class AgencyTutorialWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void After_the_prologue_the_first_agency_tutorial_walks_the_own_room_and_the_style_window_by_clicks_on_its_arrows_and_completes_on_the_play_button()
+    public void After_the_prologue_the_first_agency_tutorial_walks_the_own_room_and_the_style_window_by_clicks_on_its_arrows_and_completes_on_the_play_button() =>
+        WalkTheFirst(_dataDir, "English");
+
+    /// <summary>The prologue read from the library, then the first tutorial walked by its arrows, in that language.</summary>
+    internal static void WalkTheFirst(string dataDir, string language)
     {
-        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        using var run = WindowRun.Start(dataDir, firstLaunch: false, language: language);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
         var (ui, bar) = QuietMenu(run);
         var tutorial = game.Container.Resolve<TutorialManager>();
@@ -40,18 +44,20 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         // The prologue's tile in its own row opens the book; its chapter is read to the end.
         Assert.True(loop.RunUntil(() => tutorial.Menu is UIFeatured, 20), "the featured page was not made");
         var featured = (UIFeatured)tutorial.Menu!;
-        var tile = game.Scene.FindComponents<UIBookMini>().Single(t => t.nameTxt?.Text == "The First Night");
+        var title = language == "Russian" ? "Первая ночь" : "The First Night";
+        var tile = game.Scene.FindComponents<UIBookMini>().Single(t => t.nameTxt?.Text == title);
         SwipeIntoView(run, featured.scroll!, tile);
         TapStill(run, tile.previewBtn!);
         ReadToTheMenu(run, ui, "prologue_tutorial", "ch_1");
         var checkedOthers = false;
-        var taps = Walk(run, ui, tutorial, name, "agency_tutorial", target =>
+        var shots = language == "Russian" ? "agency_tutorial_ru" : "agency_tutorial";
+        var taps = Walk(run, ui, tutorial, name, shots, target =>
         {
             if (!checkedOthers && target == bar.agencyButton!.Button!.Transform)
             {
                 // While the arrow points, another button of the bar refuses a real click.
                 checkedOthers = true;
-                Capture(loop, screen, "agency_tutorial_arrow_bar");
+                Capture(loop, screen, shots + "_arrow_bar");
                 Click(screen, loop, GameWindowTests.RectOf(bar.wheelButton!).Center);
                 loop.RunUntil(() => false, 1);
                 Assert.False(ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow) || ui.IsAnimating(Enums.UIBaseType.WheelOfFortuneWindow), "the wheel opened during a step");
@@ -74,6 +80,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
     internal static List<string> Walk(WindowRun run, UIManager ui, TutorialManager tutorial, string name, string shotPrefix, Action<Transform>? beforeTap = null)
     {
         var (screen, loop) = (run.Screen, run.Loop);
+        var russian = shotPrefix.EndsWith("_ru", StringComparison.Ordinal);
         var bar = (Casefile.Game.UI.Menu.BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
         Assert.True(loop.RunUntil(() => tutorial.IsBubbleActive && !ui.IsAnimating(Enums.UIBaseType.TutorialPopUp), 20), "the first bubble did not open");
         var popup = (TutorialPopup)ui.GetWindow(Enums.UIBaseType.TutorialPopUp)!;
@@ -102,7 +109,12 @@ public sealed class AgencyTutorialWindowTests : IDisposable
 
             if (tutorial.IsBubbleActive)
             {
-                if (shots.Add(popup.dialogText!.Text))
+                // Each bubble speaks the player's language, filled and whole inside its box.
+                var text = popup.dialogText!.Text;
+                Assert.False(text.Length == 0 || text.Contains("tutorial0", StringComparison.Ordinal) || text.Contains("{{", StringComparison.Ordinal), "a bubble shows a raw term: " + text);
+                Assert.True(!russian || text.Any(c => c is >= 'А' and <= 'я'), "a bubble is not in Russian: " + text);
+                Assert.False(popup.dialogText.IsTruncated, "a bubble's text is cut: " + text);
+                if (shots.Add(text))
                 {
                     Capture(loop, screen, shotPrefix + "_bubble_" + shots.Count);
                 }
@@ -226,4 +238,22 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         TapStill(run, end.playNextBtn!.OptionButton!);
         Assert.True(loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.MenuView && !books.IsClosingBook, 30), "the chapter's end did not lead to the menu");
     }
+}
+
+/// <summary>The prologue and the first agency tutorial in Russian, side by side with the English walk.</summary>
+public sealed class AgencyTutorialInRussianWindowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-agency-tutorial-ru-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void In_Russian_the_first_agency_tutorial_speaks_russian_in_every_bubble_whole_inside_its_box() =>
+        AgencyTutorialWindowTests.WalkTheFirst(_dataDir, "Russian");
 }

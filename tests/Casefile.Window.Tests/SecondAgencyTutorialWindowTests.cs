@@ -30,9 +30,13 @@ public sealed class SecondAgencyTutorialWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void After_the_first_time_killer_chapter_the_second_agency_tutorial_walks_iris_room_the_decor_buy_the_level_reward_and_her_pass_by_clicks_on_its_arrows()
+    public void After_the_first_time_killer_chapter_the_second_agency_tutorial_walks_iris_room_the_decor_buy_the_level_reward_and_her_pass_by_clicks_on_its_arrows() =>
+        WalkTheSecond(_dataDir, "English");
+
+    /// <summary>Iris's first chapter read from the featured page, then the second tutorial walked by its arrows, in that language.</summary>
+    internal static void WalkTheSecond(string dataDir, string language)
     {
-        using var run = WindowRun.Start(_dataDir, firstLaunch: false);
+        using var run = WindowRun.Start(dataDir, firstLaunch: false, language: language);
         var (loop, game) = (run.Loop, run.Game);
         var (ui, bar) = QuietMenu(run);
         var tutorial = game.Container.Resolve<TutorialManager>();
@@ -45,7 +49,7 @@ public sealed class SecondAgencyTutorialWindowTests : IDisposable
         AgencyTutorialWindowTests.ReadToTheMenu(run, ui, "time_killer", "ch_1");
 
         var checkedOthers = false;
-        var taps = AgencyTutorialWindowTests.Walk(run, ui, tutorial, name, "agency_tutorial2", target =>
+        var taps = AgencyTutorialWindowTests.Walk(run, ui, tutorial, name, language == "Russian" ? "agency_tutorial2_ru" : "agency_tutorial2", target =>
         {
             if (!checkedOthers && target.GameObject.Name == "place_7")
             {
@@ -73,4 +77,22 @@ public sealed class SecondAgencyTutorialWindowTests : IDisposable
         Assert.Null(tutorial.CurrentSequence);
         loop.Quit();
     }
+}
+
+/// <summary>Iris's chapter and the second agency tutorial in Russian, side by side with the English walk.</summary>
+public sealed class SecondAgencyTutorialInRussianWindowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-agency-tutorial2-ru-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void In_Russian_the_second_agency_tutorial_speaks_russian_in_every_bubble_whole_inside_its_box() =>
+        SecondAgencyTutorialWindowTests.WalkTheSecond(_dataDir, "Russian");
 }
