@@ -230,7 +230,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
             loop.RunUntil(Ended, 1);
         }
 
-        Assert.True(Ended(), "no chapter-end window for " + bookId + " " + chapterId + " at " + books.CurVertex?.Name + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
+        Assert.True(Ended(), "no chapter-end window for " + bookId + " " + chapterId + " at " + books.CurVertexName + " under " + string.Join(",", Enum.GetValues<Enums.UIBaseType>().Where(ui.IsOpened)));
         Assert.True(loop.RunUntil(() => books.IsChapterCompleted(bookId, chapterId), 30), "the chapter's finish did not reach the server");
         var end = (ChapterEndWindow)ui.GetWindow(Enums.UIBaseType.ChapterEndWindow)!;
         Assert.True(end.NoNextChapter, "the chapter's end offers a next chapter");
