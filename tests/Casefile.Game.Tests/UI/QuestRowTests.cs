@@ -73,6 +73,22 @@ public sealed class QuestRowTests : IDisposable
         return row;
     }
 
+    [Theory]
+    [InlineData("Task title", "Quest title", "Task title 1/3")]
+    [InlineData(null, "Quest title", "Quest title 1/3")]
+    [InlineData(null, null, "loyalty_1 1/3")]
+    public void ARowIsNamedByItsTasksTitleElseByItsQuestsAndOnlyLastByTheId(string? taskTitle, string? questTitle, string name)
+    {
+        var quest = Quest("loyalty_1", QuestManager.StateInProgress, false);
+        quest.tasks![0].localizedStrings = taskTitle is null ? null : new Dictionary<string, string> { ["title"] = taskTitle };
+        quest.localizedStrings = questTitle is null ? null : new Dictionary<string, string> { ["title"] = questTitle };
+        Quests.Quests["loyalty_1"] = quest;
+        var row = Row();
+        row.SetData("loyalty_1");
+
+        Assert.Equal(name, row.nameTxt!.Text);
+    }
+
     [Fact]
     public void ATimedQuestCountsDownFromItsRemainingTimeAndShowsZeroAtTheEnd()
     {

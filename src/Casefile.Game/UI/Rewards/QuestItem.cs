@@ -119,7 +119,8 @@ public sealed class QuestItem : Behaviour
             rewardItem.SetData(_assetManager.GetMainUiSprite(id), string.Format(CultureInfo.InvariantCulture, "x{0}", count));
         }
 
-        var name = task?.localizedStrings?.GetValueOrDefault("title") ?? data.id ?? string.Empty;
+        // A task without a title of its own goes by its quest's; the id is the last resort.
+        var name = task?.localizedStrings?.GetValueOrDefault("title") ?? data.localizedStrings?.GetValueOrDefault("title") ?? data.id ?? string.Empty;
         if (!data.achievement)
         {
             name += string.Format(CultureInfo.InvariantCulture, " {0}/{1}", task?.progress ?? 0, task?.total ?? 0);

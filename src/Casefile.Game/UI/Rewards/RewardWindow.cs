@@ -15,6 +15,8 @@ namespace Casefile.Game.UI.Rewards;
 /// <summary>The player's daily hub of quests: a panel that slides up from the bottom with the daily list, the quest rows and the reset countdown.</summary>
 public sealed class RewardWindow : UIBase
 {
+    public const string HeaderTerm = "ui/windows/reward_window/header";
+
     /// <summary>Local y of the panel while it is out of sight below the screen.</summary>
     public const float HiddenY = -2400f;
 
@@ -101,7 +103,7 @@ public sealed class RewardWindow : UIBase
             var reward = content.GameObject.AddComponent<UIReward>();
             window.uiReward = reward;
 
-            Text(Band(panel, "title", 0.96f, 80), "Daily rewards", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            LocalizedLabel.Attach(Text(Band(panel, "title", 0.96f, 80), string.Empty, theme.HeaderSize, theme.Paper, style: FontStyle.Bold), HeaderTerm);
             reward.countdownTxt = Text(Band(panel, "countdown", 0.91f, 50), string.Empty, theme.SecondarySize, theme.SecondaryText);
             BuildProgressBar(Band(panel, "progress", 0.84f, 110), theme, sprites);
 
