@@ -1,5 +1,6 @@
 using Casefile.Game.Agency;
 using Casefile.Game.Core;
+using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
 using Casefile.Game.Story;
 using Casefile.Game.Story.Commands;
@@ -7,6 +8,7 @@ using Casefile.Game.UI;
 using Casefile.Game.UI.Chapter;
 using Casefile.Game.UI.Library;
 using Casefile.Platform.Scene;
+using Newtonsoft.Json.Linq;
 using static Casefile.Window.Tests.GameWindowTests;
 
 namespace Casefile.Window.Tests;
@@ -67,8 +69,21 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         Assert.True(checkedOthers, "the arrow never stood at the agency button: " + string.Join(", ", taps));
         Assert.Equal(Enums.SceneViewType.GameplayView, game.Container.Resolve<SceneViewManager>().CurrentViewType);
         Assert.False(tutorial.IsClickDisabled(bar.wheelButton));
+        Assert.Equal(Enumerable.Range(11, 22), OverallSteps(dataDir));
         loop.Quit();
     }
+
+    /// <summary>
+    /// The agency tutorials' overall numbers (11 and up, and the closing −2) the game analytics stand-in
+    /// wrote to its log in the data folder, in the order they were sent.
+    /// </summary>
+    internal static List<int> OverallSteps(string dataDir) =>
+        File.ReadLines(SdkCallLog.PathFor(dataDir, "game_analytics"))
+            .Select(JObject.Parse)
+            .Where(line => (string?)line["call"] == "Tutorial")
+            .Select(line => (int)line["args"]!["step"]!)
+            .Where(step => step >= 11 || step == -2)
+            .ToList();
 
     /// <summary>
     /// Walks a running agency tutorial to its completion: each bubble is closed by its button once it has

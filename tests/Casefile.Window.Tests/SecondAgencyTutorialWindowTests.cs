@@ -75,6 +75,7 @@ public sealed class SecondAgencyTutorialWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => quests.GetLoyaltyQuest("sidekick_1", QuestManager.StateCompleted) is not null, 20), "the level's reward was not collected");
         Assert.False(tutorial.IsClickDisabled(bar.wheelButton));
         Assert.Null(tutorial.CurrentSequence);
+        Assert.Equal(Enumerable.Range(33, 17).Append(-2), AgencyTutorialWindowTests.OverallSteps(dataDir));
         loop.Quit();
     }
 }
