@@ -175,7 +175,8 @@ public static class FrameCost
             context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
         }
 
-        var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
+        // The figures are of the demo case's reading screens, so a first launch opens it in place of the short prologue.
+        var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath(), defaultBook: "demo_case");
         var stderr = new StringWriter();
         var screen = AppScreen.Open(context.Host, options!, stderr, context.Runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
         context = context with { Deployment = server.Deployment, Display = screen.Display };

@@ -40,9 +40,10 @@ internal sealed class GameServerConnection : IDisposable
     /// <summary>The settings file shipped next to the executable.</summary>
     public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
 
+    /// <param name="defaultBook">The book the embedded server names for a first launch in place of its book list's (a test's start); null: the list's.</param>
     /// <exception cref="InvalidDataException">The settings file is damaged.</exception>
     /// <exception cref="IOException">The server could not start.</exception>
-    public static GameServerConnection Open(AppOptions options, string dataFolder)
+    public static GameServerConnection Open(AppOptions options, string dataFolder, string? defaultBook = null)
     {
         var settings = File.Exists(SettingsPath) ? DeploymentSettings.Load(SettingsPath) : new DeploymentSettings();
         if (options.Server is { } server)
@@ -65,6 +66,7 @@ internal sealed class GameServerConnection : IDisposable
                 DevSocialAccounts = LocalSocialAccounts(dataFolder),
                 SandboxStore = true,
                 RecoverDatabase = true,
+                DefaultBookId = defaultBook,
             }).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not IOException)

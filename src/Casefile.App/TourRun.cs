@@ -122,7 +122,9 @@ internal sealed partial class TourRun
         // A returning player: the start-up ends on the library, the book is opened from there.
         context.Preferences.SetInt(GameManager.FirstLaunchPanelPrefsKey, 1);
         context.Preferences.SetString(LanguageStarter.PrefsKey, language);
-        using var server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath());
+        // The tour reads the demo case, whose first chapter has every kind of reading screen, in place of
+        // the short prologue a new player starts with.
+        using var server = GameServerConnection.Open(options, context.Paths.EnsurePersistentDataPath(), defaultBook: "demo_case");
         using var screen = AppScreen.Open(context.Host, options, stderr, context.Runtime.Lifecycle);
         if (screen is null)
         {

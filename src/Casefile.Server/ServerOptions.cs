@@ -128,4 +128,10 @@ public sealed class ServerOptions
 
     /// <summary>Whether new players are in the test group (test prices, energy per dialogue line).</summary>
     public bool AbTestForNewUsers { get; init; }
+
+    /// <summary>
+    /// The book a player's very first launch opens, named in place of the book list's own default (a test
+    /// that starts in another book than the shipped first one); null or empty: the book list's.
+    /// </summary>
+    public string? DefaultBookId { get; init; }
 }

@@ -34,7 +34,7 @@ public sealed partial class StandaloneServerTests : IDisposable
             listenForSignals: false);
 
         Assert.True(code == AppMain.ExitOk, stdout + "\n" + stderr);
-        Assert.Matches(@"^smoke: ok BookView:demo_case \d+ ms\r?\n$", stdout.ToString());
+        Assert.Matches(@"^smoke: ok BookView:prologue_tutorial \d+ ms\r?\n$", stdout.ToString());
     }
 
     [Fact]

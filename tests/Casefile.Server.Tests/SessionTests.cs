@@ -272,6 +272,24 @@ public sealed class ServiceTests
         Assert.Equal("energy", (string?)config["Items"]![0]!["Id"]);
     }
 
+    // A server may be started with another first book than its book list names; unset, the list's holds.
+    [Theory]
+    [InlineData(null, "case_one")]
+    [InlineData("", "case_one")]
+    [InlineData("case_two", "case_two")]
+    public async Task The_book_lists_default_book_is_the_servers_setting_when_one_is_set(string? setting, string expected)
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir, Clock = o.Clock, Port = 0, DefaultBookId = setting,
+        });
+        var client = await server.NewPlayerAsync();
+
+        var list = await client.OkAsync("/qd/book/list", new JObject { ["lang"] = "en" });
+
+        Assert.Equal(expected, (string?)list["defaultBook"]);
+    }
+
     [Fact]
     public async Task Book_list_marks_unreleased_chapters_and_carries_progress()
     {

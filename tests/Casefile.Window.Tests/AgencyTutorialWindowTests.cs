@@ -1,5 +1,6 @@
 using Casefile.Game.Agency;
 using Casefile.Game.Core;
+using Casefile.Game.Economy;
 using Casefile.Game.Sdk;
 using Casefile.Game.Tutorial;
 using Casefile.Game.Story;
@@ -14,9 +15,11 @@ using static Casefile.Window.Tests.GameWindowTests;
 namespace Casefile.Window.Tests;
 
 /// <summary>
-/// The first agency tutorial over the live game on a fresh demo account: the prologue, opened from its
-/// library row and read by clicks, ends on the menu and starts it, and a real pointer takes only what the
-/// arrow points at (and each bubble's close button).
+/// The agency tutorials over the live game on a fresh demo account: the first launch opens the prologue,
+/// which is read by clicks; its end on the menu starts the first tutorial, whose last arrow (the featured
+/// page's play button) opens "The Time Killer"; its first chapter read, the second tutorial follows. A
+/// real pointer takes what a player must take (the privacy panel, the registration gift, the story's own
+/// taps and each bubble's button) and, during the tutorials, only what the arrow points at.
 /// </summary>
 public sealed class AgencyTutorialWindowTests : IDisposable
 {
@@ -31,28 +34,25 @@ public sealed class AgencyTutorialWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void After_the_prologue_the_first_agency_tutorial_walks_the_own_room_and_the_style_window_by_clicks_on_its_arrows_and_completes_on_the_play_button() =>
-        WalkTheFirst(_dataDir, "English");
+    public void A_fresh_account_reads_the_prologue_its_first_launch_opens_and_walks_both_agency_tutorials_by_clicks_on_their_arrows_through_the_time_killers_first_chapter() =>
+        FromAFreshAccount(_dataDir, "English", throughTheSecond: true);
 
-    /// <summary>The prologue read from the library, then the first tutorial walked by its arrows, in that language.</summary>
-    internal static void WalkTheFirst(string dataDir, string language)
+    /// <summary>
+    /// A new player's first launch to the first tutorial's end (the time killer's first chapter opened by
+    /// its last arrow) and, when asked, on through that chapter and the second tutorial, in that language.
+    /// </summary>
+    internal static void FromAFreshAccount(string dataDir, string language, bool throughTheSecond)
     {
-        using var run = WindowRun.Start(dataDir, firstLaunch: false, language: language);
+        using var run = WindowRun.Start(dataDir, firstLaunch: true, language: language, firstBook: null);
         var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
-        var (ui, bar) = QuietMenu(run);
+        var shots = language == "Russian" ? "agency_tutorial_ru" : "agency_tutorial";
+        var ui = FirstLaunch(run, shots);
         var tutorial = game.Container.Resolve<TutorialManager>();
         var name = TutorialSequenceTimeKiller01.GetName();
 
-        // The prologue's tile in its own row opens the book; its chapter is read to the end.
-        Assert.True(loop.RunUntil(() => tutorial.Menu is UIFeatured, 20), "the featured page was not made");
-        var featured = (UIFeatured)tutorial.Menu!;
-        var title = language == "Russian" ? "Первая ночь" : "The First Night";
-        var tile = game.Scene.FindComponents<UIBookMini>().Single(t => t.nameTxt?.Text == title);
-        SwipeIntoView(run, featured.scroll!, tile);
-        TapStill(run, tile.previewBtn!);
         ReadToTheMenu(run, ui, "prologue_tutorial", "ch_1");
+        var bar = (Casefile.Game.UI.Menu.BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
         var checkedOthers = false;
-        var shots = language == "Russian" ? "agency_tutorial_ru" : "agency_tutorial";
         var taps = Walk(run, ui, tutorial, name, shots, target =>
         {
             if (!checkedOthers && target == bar.agencyButton!.Button!.Transform)
@@ -66,11 +66,97 @@ public sealed class AgencyTutorialWindowTests : IDisposable
             }
         });
 
+        // The last arrow stood at the featured page's play button: the prologue is a tutorial book, so the
+        // panel offers the first book of its rows not yet read, the time killer, whose first chapter opens.
         Assert.True(checkedOthers, "the arrow never stood at the agency button: " + string.Join(", ", taps));
+        Assert.Equal("play", taps[^1]);
         Assert.Equal(Enums.SceneViewType.GameplayView, game.Container.Resolve<SceneViewManager>().CurrentViewType);
         Assert.False(tutorial.IsClickDisabled(bar.wheelButton));
         Assert.Equal(Enumerable.Range(11, 22), OverallSteps(dataDir));
+        if (throughTheSecond)
+        {
+            ReadToTheMenu(run, ui, "time_killer", "ch_1");
+            WalkTheSecondTutorial(run, ui, bar, language);
+            Assert.Equal(Enumerable.Range(11, 22).Concat(Enumerable.Range(33, 17)).Append(-2), OverallSteps(dataDir));
+        }
+        else
+        {
+            var books = game.Container.Resolve<BookManager>();
+            Assert.True(loop.RunUntil(() => books.CurBookId == "time_killer" && books.CurChapterId == "ch_1" && !books.IsOpeningBook, 60), "the play button did not open the time killer's first chapter");
+        }
+
         loop.Quit();
+    }
+
+    /// <summary>
+    /// The second tutorial, started on the menu by the end of the time killer's first chapter, walked by its
+    /// arrows to its end, in that language.
+    /// </summary>
+    internal static void WalkTheSecondTutorial(WindowRun run, UIManager ui, Casefile.Game.UI.Menu.BotPanel bar, string language)
+    {
+        var (loop, game) = (run.Loop, run.Game);
+        var tutorial = game.Container.Resolve<TutorialManager>();
+        var name = TutorialSequenceTimeKiller02.GetName();
+        var checkedOthers = false;
+        var taps = Walk(run, ui, tutorial, name, language == "Russian" ? "agency_tutorial2_ru" : "agency_tutorial2", target =>
+        {
+            if (!checkedOthers && target.GameObject.Name == "place_7")
+            {
+                // While the arrow points, the room's close button refuses a real click.
+                checkedOthers = true;
+                var agency = (AgencyWindow)ui.GetWindow(Enums.UIBaseType.AgencyWindow)!;
+                AgencyLocationHelper? room = null;
+                agency.UI!.GetCurRoom()!.Then(r => room = r);
+                Click(run.Screen, loop, GameWindowTests.RectOf(room!.CloseBtn!).Center);
+                loop.RunUntil(() => false, 1);
+                Assert.True(agency.RoomIsOpen, "the room closed during a step");
+            }
+        });
+
+        // Her room, the place and its decor bought, the room closed, her level's reward with its talk, then
+        // her pass: a point spent on affection makes its first free reward ready, which is collected.
+        Assert.Equal(
+            ["bubble", "agency", "room_button", "bubble", "decor_button", "place_7", "row", "buy_button", "close", "reward", "reward_row",
+                "DialoguePopUp", "RewardPopUpWindow", "bubble", "affection_button", "bubble", "affection_up", "free_side", "RewardPopUpWindow", "bubble"],
+            taps);
+        Assert.True(checkedOthers);
+        var quests = game.Container.Resolve<QuestManager>();
+        Assert.True(loop.RunUntil(() => quests.GetLoyaltyQuest("sidekick_1", QuestManager.StateCompleted) is not null, 20), "the level's reward was not collected");
+        Assert.False(tutorial.IsClickDisabled(bar.wheelButton));
+        Assert.Null(tutorial.CurrentSequence);
+    }
+
+    /// <summary>
+    /// A new player's first launch by the pointer: the privacy panel ticked and accepted, then the prologue,
+    /// the first book, opens at once under the registration gift, which is taken by its button.
+    /// </summary>
+    private static UIManager FirstLaunch(WindowRun run, string shots)
+    {
+        var (screen, loop, game) = (run.Screen, run.Loop, run.Game);
+        var panel = game.Container.Resolve<UiPrivacyPolicyPanel>();
+        Assert.True(loop.RunUntil(() => panel.IsShown && panel.animator!.group!.Alpha >= 1, 60), "the privacy panel was not shown");
+        Capture(loop, screen, shots + "_first_launch_privacy");
+        TapStill(run, panel.agreeToggle!);
+        Assert.True(loop.RunUntil(() => panel.acceptBtn!.IsInteractable(), 10), "the privacy panel's accept button did not wake");
+        TapStill(run, panel.acceptBtn!);
+        Assert.True(loop.RunUntil(() => run.Session.FirstView is not null, 90), "the start-up did not reach a view");
+        Assert.Equal("BookView:prologue_tutorial", run.Session.FirstView);
+
+        // Each new view offers the gift again, so its button is taken once the book's view is up and nothing loads over it.
+        var ui = game.Container.Resolve<UIManager>();
+        IncomeAcceptWindow Gift() => (IncomeAcceptWindow)ui.GetWindow(Enums.UIBaseType.IncomeAcceptWindow)!;
+        Assert.True(
+            loop.RunUntil(() => game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && game.EventManager.LoadingActionCount == 0
+                && ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow) && Gift().acceptBtn is { Interactable: true }, 60),
+            "the registration gift was not shown over the first book");
+        Capture(loop, screen, shots + "_first_launch_gift");
+        TapStill(run, Gift().acceptBtn!);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 20), "the gift window did not close");
+        var reading = game.Container.Resolve<BookHelper>();
+        Assert.True(loop.RunUntil(() => reading.nextCmdBtn is { Interactable: true } && reading.CurCmdHelper is SayNarratorCmd { IsShowDone: true }, 30), "the prologue's first line did not come to rest");
+        loop.RunUntil(() => false, 2);
+        Capture(loop, screen, shots + "_first_launch_prologue");
+        return ui;
     }
 
     /// <summary>
@@ -193,25 +279,20 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         Assert.True(loop.RunUntil(() => !ui.IsOpened(over) && !ui.IsAnimating(over), 20), over + " did not close");
     }
 
-    /// <summary>A finger drags the list up or down, a stretch at a time, until the target stands wholly in its view.</summary>
-    private static void SwipeIntoView(WindowRun run, Casefile.Platform.UI.ScrollRect list, Component target)
-    {
-        var view = GameWindowTests.RectOf(list.ViewRect!);
-        bool Inside() => GameWindowTests.RectOf(target).YMin >= view.YMin + 4 && GameWindowTests.RectOf(target).YMax <= view.YMax - 4;
-        for (var stroke = 0; stroke < 20 && !Inside(); stroke++)
-        {
-            var up = GameWindowTests.RectOf(target).YMin < view.YMin;
-            var (low, high) = (new System.Numerics.Vector2(view.XMax - 30, view.YMin + 40), new System.Numerics.Vector2(view.XMax - 30, view.YMax - 40));
-            Swipe(run, up ? low : high, up ? high : low);
-            run.Loop.RunUntil(() => false, 0.5);
-        }
-
-        Assert.True(run.Loop.RunUntil(Inside, 20), target.GameObject.Name + " did not come into the list's view: " + GameWindowTests.RectOf(target) + " in " + view);
-    }
+    // The windows that come over a chapter, each with the button a reader takes it by (the day's bonus by its
+    // day's take button, or closed once taken).
+    private static readonly (Enums.UIBaseType Over, Func<UIBase, Casefile.Platform.UI.Button?> Button)[] Takers =
+    [
+        (Enums.UIBaseType.RewardPopUpWindow, w => ((RewardPopUp)w).UIRewardPopUp.acceptBtn),
+        (Enums.UIBaseType.DailyBonusWindow, w => w.GetComponentsInChildren<Casefile.Game.UI.DailyBonus.UIDailyBonusDayItem>()
+            .Select(day => day.TakeButton).FirstOrDefault(take => take is { Interactable: true, IsActiveAndEnabled: true }) ?? ((Casefile.Game.UI.DailyBonus.DailyBonusWindow)w)._closeButton),
+        (Enums.UIBaseType.RateUsWindow, w => ((RateUsWindow)w).closeButton),
+        (Enums.UIBaseType.EvidencePanel, w => ((Casefile.Game.UI.Evidence.EvidencePanel)w).button),
+    ];
 
     /// <summary>
-    /// Reads an opened chapter of narrator lines by taps to its end, puts away what the end shows before
-    /// its summary, and takes the summary's button back to the menu.
+    /// Reads an opened chapter of narrator lines by taps to its end, takes what the game shows over it by
+    /// each window's button, and takes the summary's button back to the menu.
     /// </summary>
     internal static void ReadToTheMenu(WindowRun run, UIManager ui, string bookId, string chapterId)
     {
@@ -224,11 +305,14 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         bool Ended() => ui.IsOpened(Enums.UIBaseType.ChapterEndWindow) && !ui.IsAnimating(Enums.UIBaseType.ChapterEndWindow);
         for (var step = 0; step < 40 && !Ended(); step++)
         {
-            foreach (var before in new[] { Enums.UIBaseType.DailyBonusWindow, Enums.UIBaseType.RewardPopUpWindow, Enums.UIBaseType.RateUsWindow, Enums.UIBaseType.EvidencePanel })
+            // What the game shows over the story the reader takes by its own button: a reward, the day's
+            // bonus, the rating ask, a card.
+            foreach (var (over, button) in Takers)
             {
-                if (ui.IsOpened(before) && !ui.IsAnimating(before))
+                if (ui.IsOpened(over) && !ui.IsAnimating(over) && button(ui.GetWindow(over)!) is { } take && take.IsInteractable())
                 {
-                    ui.ForceHide(before);
+                    TapStill(run, take);
+                    loop.RunUntil(() => !ui.IsOpened(over) || ui.IsAnimating(over), 5);
                 }
             }
 
@@ -255,7 +339,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
     }
 }
 
-/// <summary>The prologue and the first agency tutorial in Russian, side by side with the English walk.</summary>
+/// <summary>The first launch, the prologue and the first agency tutorial in Russian, side by side with the English walk.</summary>
 public sealed class AgencyTutorialInRussianWindowTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "casefile-agency-tutorial-ru-test-" + Guid.NewGuid().ToString("N"));
@@ -270,5 +354,5 @@ public sealed class AgencyTutorialInRussianWindowTests : IDisposable
 
     [WindowFact]
     public void In_Russian_the_first_agency_tutorial_speaks_russian_in_every_bubble_whole_inside_its_box() =>
-        AgencyTutorialWindowTests.WalkTheFirst(_dataDir, "Russian");
+        AgencyTutorialWindowTests.FromAFreshAccount(_dataDir, "Russian", throughTheSecond: false);
 }

@@ -146,6 +146,7 @@ public sealed partial class GameWindowTests
             ContentHostPath = DeploymentSettings.EmbeddedContentPath,
             SandboxStore = true,
             AbTestForNewUsers = abTestForNewUsers,
+            DefaultBookId = WindowRun.DemoBook,
         }).GetAwaiter().GetResult();
     }
 

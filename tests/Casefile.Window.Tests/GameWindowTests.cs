@@ -798,7 +798,14 @@ public sealed partial class GameWindowTests : IDisposable
 
         public GameScene Game => Session.Scene!;
 
-        public static WindowRun Start(string dataDir, bool firstLaunch, string? serverUrl = null, string? language = null)
+        /// <summary>The book these window tests read from a first launch: the demo case, whose chapters hold every kind of screen.</summary>
+        public const string DemoBook = "demo_case";
+
+        /// <param name="firstBook">
+        /// The book a first launch opens, named by the embedded server in place of the shipped first book (the
+        /// prologue); null: the shipped one, as a new player meets it.
+        /// </param>
+        public static WindowRun Start(string dataDir, bool firstLaunch, string? serverUrl = null, string? language = null, string? firstBook = DemoBook)
         {
             var (options, _) = CommandLine.Parse(serverUrl is null ? ["--data-dir", dataDir] : ["--data-dir", dataDir, "--server", serverUrl]);
             var stderr = new StringWriter();
@@ -815,7 +822,7 @@ public sealed partial class GameWindowTests : IDisposable
                 context.Preferences.SetString(Casefile.Game.Core.Localization.LanguageStarter.PrefsKey, language);
             }
 
-            var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath());
+            var server = GameServerConnection.Open(options!, context.Paths.EnsurePersistentDataPath(), firstBook);
             var screen = AppScreen.Open(context.Host, options!, stderr, context.Runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
             context = context with { Deployment = server.Deployment, Display = screen.Display };
             var content = new HeldContent(new HttpContentTransport(context.Runtime.Dispatcher, context.Runtime.Routines));

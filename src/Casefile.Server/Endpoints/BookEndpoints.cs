@@ -370,7 +370,7 @@ public static class BookEndpoints
         }
         return Reply.Ok(new JObject
         {
-            ["defaultBook"] = call.Content.DefaultBookId,
+            ["defaultBook"] = string.IsNullOrEmpty(call.Options.DefaultBookId) ? call.Content.DefaultBookId : call.Options.DefaultBookId,
             ["books"] = books,
             ["BookProgresses"] = ProgressStore.AllAsJson(call),
         });

@@ -69,17 +69,19 @@ public class DemoContentTests
         Assert.All(Enumerable.Range(1, 16), n => Assert.True(main.WheelOfFortune!.ContainsKey("item" + n)));
     }
 
+    // A new player's first launch opens the prologue, whose end starts the first agency tutorial.
     [Fact]
-    public void The_default_book_is_listed_released_and_configured()
+    public void The_default_book_is_the_prologue_listed_released_and_configured()
     {
         var list = _configs.BookListConfigData!;
         var book = list.FindBook(list.DefaultBookId)!;
 
+        Assert.Equal("prologue_tutorial", list.DefaultBookId);
         Assert.True(list.BookExist(list.DefaultBookId));
-        Assert.Equal(list.DefaultBookId, list.DefaultBookId!.ToLowerInvariant());
-        Assert.True(book.Chapters!.Length >= 2);
-        Assert.All(book.Chapters, c => Assert.Matches("^ch_[0-9]+$", c.Id));
-        Assert.Contains(book.Chapters, c => c.IsReleased);
+        var chapters = book.Chapters!;
+        Assert.Equal("ch_1", chapters.First().Id);
+        Assert.All(chapters, c => Assert.Matches("^ch_[0-9]+$", c.Id));
+        Assert.Contains(chapters, c => c.IsReleased);
         Assert.True(_configs.BookConfigData.ContainsKey(book.Id!));
     }
 
