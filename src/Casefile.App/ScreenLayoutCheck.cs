@@ -57,6 +57,57 @@ internal static class ScreenLayoutCheck
         return offenders;
     }
 
+    /// <summary>
+    /// The seen texts whose lines a picture standing over <paramref name="area"/> (a pointing arrow) would
+    /// hide, each named as the offenders are. The part of a text its list's mask cuts away does not count, nor
+    /// a text another window lies over there.
+    /// </summary>
+    public static IReadOnlyList<string> TextsUnder(GameCanvases canvases, Casefile.Platform.Graphics.Rect area, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(canvases);
+        ArgumentNullException.ThrowIfNull(scene);
+        var offenders = new List<string>();
+        foreach (var label in scene.FindComponents<Label>(includeInactive: false))
+        {
+            if (!Visible(label))
+            {
+                continue;
+            }
+
+            var text = TextBox(label, label.RectTransform.WorldRect(), label.CurrentLayout());
+            foreach (var mask in Masks(label))
+            {
+                text = text.Intersect(mask.WorldRect());
+            }
+
+            if (text.Width > 0 && text.Height > 0 && text.Overlaps(area) && SeenIn(canvases, label, text.Intersect(area)))
+            {
+                offenders.Add("\"" + Short(label.Text) + "\" (" + PathOf(label.GameObject) + ")");
+            }
+        }
+
+        return offenders;
+    }
+
+    // Whether a tap somewhere in the part reaches the text's own window (or nothing), so no other window hides it there.
+    private static bool SeenIn(GameCanvases canvases, Label label, Casefile.Platform.Graphics.Rect part)
+    {
+        var own = WindowOf(label.GameObject);
+        for (var row = 0; row < MinRows; row++)
+        {
+            for (var column = 0; column < MinColumns; column++)
+            {
+                var at = new Vector2(part.XMin + (part.Width * (column + 0.5f) / MinColumns), part.YMin + (part.Height * (row + 0.5f) / MinRows));
+                if (canvases.Ui.Raycast(at)?.GameObject is not { } hit || WindowOf(hit) == own)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     // The part of the box the text takes: its lines where it is aligned, or the box when it fills it.
     private static Casefile.Platform.Graphics.Rect TextBox(Label label, Casefile.Platform.Graphics.Rect box, TextLayout layout)
     {

@@ -190,6 +190,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
 
         var shots = new HashSet<string>(StringComparer.Ordinal);
         var taps = new List<string>();
+        var covered = new List<string>();
         for (var round = 0; round < 80 && !tutorial.SequenceIsCompleted(name); round++)
         {
             Assert.True(
@@ -227,6 +228,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
             }
 
             var target = tutorial.Arrow!.Target!;
+            covered.AddRange(TextsUnderTheArrow(run, tutorial.Arrow, target).Select(t => target.GameObject.Name + ": " + t));
             beforeTap?.Invoke(target);
             taps.Add(target.GameObject.Name);
             Capture(loop, screen, shotPrefix + "_arrow_" + taps.Count + "_" + target.GameObject.Name);
@@ -236,10 +238,34 @@ public sealed class AgencyTutorialWindowTests : IDisposable
 
         Assert.True(tutorial.SequenceIsCompleted(name), "the tutorial did not complete: " + string.Join(", ", taps));
         Assert.Null(tutorial.Arrow);
+        Assert.True(covered.Count == 0, "an arrow lies on a text: " + string.Join("; ", covered));
         return taps;
 
         Enums.UIBaseType? Over() =>
             new[] { Enums.UIBaseType.DialoguePopUp, Enums.UIBaseType.RewardPopUpWindow }.Cast<Enums.UIBaseType?>().FirstOrDefault(t => ui.IsOpened(t!.Value) || ui.IsAnimating(t!.Value));
+    }
+
+    // Arrows that still lie on a text, by the arrow's target and the text's path: the texts stand where the
+    // arrow points from (the menu's quest slot over the bar, the agency's title over the first room, the
+    // next tab over the filters).
+    private static readonly (string Target, string Text)[] StillCovered =
+    [
+        ("agency", "quest_sequence_slot/quest_sequence/title"),
+        ("own_room_button", "AgencyWindow/panel/menu/title"),
+        ("room_button", "rooms/list/own_room_button/name"),
+        ("filter_owned", "content/categories/Necklace/label"),
+    ];
+
+    // The texts under the arrow's painted head and shaft (the picture fills the middle of its square), but for
+    // the target's own label, which the arrow's tip may reach into.
+    private static IEnumerable<string> TextsUnderTheArrow(WindowRun run, TutorialArrow arrow, Transform target)
+    {
+        var box = GameWindowTests.RectOf(arrow.animationContainer!);
+        var painted = new Casefile.Platform.Graphics.Rect(box.X + (box.Width * 0.14f), box.Y + (box.Height * 0.08f), box.Width * 0.72f, box.Height * 0.84f);
+        var own = target.GameObject.GetComponentsInChildren<Casefile.Platform.UI.Label>(false).Select(l => Casefile.App.ScreenLayoutCheck.PathOf(l.GameObject)).ToHashSet();
+        return Casefile.App.ScreenLayoutCheck.TextsUnder(run.Game.Canvases, painted, run.Game.Scene)
+            .Where(t => !own.Any(o => t.EndsWith("(" + o + ")", StringComparison.Ordinal))
+                && !StillCovered.Any(c => c.Target == target.GameObject.Name && t.EndsWith(c.Text + ")", StringComparison.Ordinal)));
     }
 
     // A dialogue read line by line (the first answer of a question), or a reward pop-up taken by its button.

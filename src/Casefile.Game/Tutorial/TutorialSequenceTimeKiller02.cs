@@ -187,7 +187,8 @@ public partial class TutorialSequenceTimeKiller02 : AgencyTutorialSequence
                 }
 
                 item.AddBuy(Bought);
-                PointAndTarget(item.Transform, buy, Top, 0, -100);
+                // Over the item's picture: lower down, the arrow would lie on its name and price.
+                PointAndTarget(item.Transform, buy, Top, 0, 25);
             }
             else
             {
@@ -342,7 +343,8 @@ public partial class TutorialSequenceTimeKiller02 : AgencyTutorialSequence
                 BlockAllClicks(true);
                 _delayedAction = Later(AffectionUpDelay, () => _itemSelect = true);
             });
-            PointAndTarget(pass.Transform, up, Top, 0, 25);
+            // Just over the button: higher up, the arrow would lie on the partner's birthday.
+            PointAndTarget(pass.Transform, up, Top, 0, -25);
         }
         else
         {
