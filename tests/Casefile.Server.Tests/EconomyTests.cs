@@ -261,7 +261,8 @@ public sealed class EconomyTests
         var profile = await client.OkAsync("/profile/get");
         Assert.Equal(0, (int)profile["adsId"]!);
         Assert.Equal(-1, (int)profile["hubId"]!);
-        Assert.Equal(600_000L, (long)profile["tillDailyQuests"]!);
+        // The daily ads' own wait is the server's: the profile counts down to the day's reset, 12 hours off at noon.
+        Assert.Equal(43_200_000L, (long)profile["tillDailyQuests"]!);
 
         await client.OkAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" });
         Assert.Equal(180, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { ["bank_0_4_7"] = "bank_0" })));
@@ -275,7 +276,7 @@ public sealed class EconomyTests
     }
 
     [Theory]
-    [InlineData("daily_ads", "adsId", "tillDailyQuests", 1, 600)]
+    [InlineData("daily_ads", "adsId", null, 1, 600)]
     [InlineData("badges_ads", "badgesId", "tillNextBadgesReward", 2, 300)]
     [InlineData("hub_ads", "hubId", "tillNextHubReward", 3, 120)]
     [InlineData("wheel_ads", null, null, 0, 0)]
@@ -302,12 +303,31 @@ public sealed class EconomyTests
             Assert.Equal(key == step ? 0 : -1, (int)profile[key]!);
         }
 
-        foreach (var key in new[] { "tillDailyQuests", "tillNextBadgesReward", "tillNextHubReward" })
+        foreach (var key in new[] { "tillNextBadgesReward", "tillNextHubReward" })
         {
             Assert.Equal(key == till ? delaySeconds * 1000L : 0L, (long)profile[key]!);
         }
 
+        Assert.Equal(43_200_000L, (long)profile["tillDailyQuests"]!);
+
         Assert.Equal(2, Codes.Of(await client.PostAsync("/qd/ironsource/check", new JObject { [param] = 1 })));
+    }
+
+    // The daily rewards window counts down to the reset of the daily quests and ad counters, each UTC midnight.
+    [Theory]
+    [InlineData(0, 86_400_000L)]
+    [InlineData(12 * 3600, 43_200_000L)]
+    [InlineData((23 * 3600) + (59 * 60) + 30, 30_000L)]
+    public async Task The_profile_counts_down_to_the_next_utc_day(int secondsIntoTheDay, long expected)
+    {
+        await using var server = await TestServer.StartAsync(o => new ServerOptions
+        {
+            DataDir = o.DataDir, ContentDir = o.ContentDir,
+            Clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero).AddSeconds(secondsIntoTheDay)),
+        });
+        var client = await server.NewPlayerAsync();
+
+        Assert.Equal(expected, (long)(await client.OkAsync("/profile/get"))["tillDailyQuests"]!);
     }
 
     [Theory]

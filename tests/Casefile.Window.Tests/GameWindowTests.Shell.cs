@@ -68,6 +68,11 @@ public sealed partial class GameWindowTests
         var bar = (BotPanel)ui.GetWindow(Enums.UIBaseType.BotPanel)!;
         var views = game.Container.Resolve<Casefile.Game.Core.SceneViewManager>();
 
+        // The disc in the bar's middle holds the player's portrait, drawn from the character's pictures.
+        var portrait = ((Casefile.Game.Characters.UIPlayerInfo)bar.inGamePlayerInfoWidget!).avatar!.portrait!;
+        Assert.True(portrait.IsActiveAndEnabled && portrait.Texture?.Pixels is { } pixels && Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[(i * 4) + 3] > 0) > pixels.Length / 40, "the bar's player disc shows no portrait");
+        Capture(loop, screen, "reading_bar_portrait");
+
         (Component Button, Enums.UIBaseType Type, Func<Component> Close)[] screens =
         [
             (bar.charactersButton!.button!, Enums.UIBaseType.BookItemsWindow, () => ((Casefile.Game.UI.Evidence.BookItemsWindow)ui.GetWindow(Enums.UIBaseType.BookItemsWindow)!)._closeButton!),

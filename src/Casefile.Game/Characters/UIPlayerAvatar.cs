@@ -98,13 +98,17 @@ public sealed class UIPlayerAvatar : Behaviour
         ArgumentNullException.ThrowIfNull(sprites);
         var avatar = rect.GameObject.AddComponent<UIPlayerAvatar>();
         Paint(rect, theme.Steel, sprites.Circle);
-        var anchor = Fill(rect, "anchor");
+        // The portrait keeps its own shape, as tall as the frame.
+        var height = rect.Rect.Height;
+        var anchor = At(rect, "anchor", new Vector2(0.5f), new Vector2(height * PortraitWidth / PortraitHeight, height));
         avatar._avatarAnchor = anchor;
         avatar.portrait = anchor.GameObject.AddComponent<RawImage>();
         avatar.portrait.RaycastTarget = false;
+        // The rig's own object is the one switched off: the helper switches it on for a render, which draws
+        // nothing while a parent of it is off.
         var rig = At(rect, "rig", new Vector2(0.5f), new Vector2(PortraitWidth, PortraitHeight));
         avatar._snapshotHelper = CharacterViewSnapshotHelper.Build(rig);
-        rig.GameObject.SetActive(false);
+        avatar._snapshotHelper.GameObject.SetActive(false);
         return avatar;
     }
 }
@@ -135,6 +139,9 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 
     [Inject]
     private TweenRunner _tweens = null!;
+
+    [Inject]
+    private TimeManager _timeManager = null!;
 
     [NotCloned]
     private bool _isTutorRunning;
@@ -238,6 +245,9 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
     {
         base.OnEnable();
         avatar?.UpdatePortrait();
+        // The bar switches this half on in the middle of a frame, when the rig's first render comes out
+        // empty; the next frame's render shows the player.
+        _timeManager.NextFrameCall(UpdateAvatar);
     }
 
     protected override void OnDestroy()

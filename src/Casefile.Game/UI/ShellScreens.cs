@@ -28,7 +28,7 @@ public static class ShellScreens
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(progress);
         ArgumentNullException.ThrowIfNull(texts);
-        view.logoImage = Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline);
+        view.logoImage = Backdrop(content, theme, sprites, ShellTexts.Title, texts.Tagline, new Vector2(0.5f, 0.62f), 0);
 
         var barAnchor = new Vector2(0.5f, 0.2f);
         var track = At(content, "progress_track", barAnchor, new Vector2(BarWidth, BarHeight));
@@ -90,7 +90,8 @@ public static class ShellScreens
         var helper = content.GameObject.AddComponent<MenuHelper>();
         var panel = MenuPanel(content, "menu_panel");
         var panelContent = Fill(panel, "content");
-        Backdrop(panelContent, theme, sprites, ShellTexts.Title, texts.Tagline);
+        // The title stands in the space above the featured page, which starts 560 below the panel's top.
+        Backdrop(panelContent, theme, sprites, ShellTexts.Title, texts.Tagline, new Vector2(0.5f, 1f), -300);
 
         // The lamp glow behind the title drifts against the tilt (on a desktop, the pointer's side).
         panelContent.GameObject.FindChild("glow")!.AddComponent<ImageParallax>();
@@ -237,17 +238,17 @@ public static class ShellScreens
     }
 
     // Night background with a warm lamp glow behind the title, which is the logo.
-    private static Label Backdrop(RectTransform content, Theme theme, ShellSprites sprites, string titleText, string taglineText, float titleSize = 112)
+    // The lamp stands at an anchor of the content, lifted by y.
+    private static Label Backdrop(RectTransform content, Theme theme, ShellSprites sprites, string titleText, string taglineText, Vector2 lamp, float y, float titleSize = 112)
     {
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(sprites);
         Decor(Fill(content, "background"), theme.Night);
-        var lamp = new Vector2(0.5f, 0.62f);
-        Decor(At(content, "glow", lamp, new Vector2(1300, 1300)), theme.Amber.WithAlpha(0.16f), sprites.Glow);
-        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, 30)), titleText, titleSize, theme.Paper, style: FontStyle.Bold);
+        Decor(At(content, "glow", lamp, new Vector2(1300, 1300), new Vector2(0, y)), theme.Amber.WithAlpha(0.16f), sprites.Glow);
+        var title = Text(At(content, "title", lamp, new Vector2(1000, 140), new Vector2(0, y + 30)), titleText, titleSize, theme.Paper, style: FontStyle.Bold);
         title.Wrap = false;
-        Decor(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, -62)), theme.Amber);
-        Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, -118)), taglineText, theme.BodySize - 2, theme.SecondaryText);
+        Decor(At(content, "rule", lamp, new Vector2(120, 6), new Vector2(0, y - 62)), theme.Amber);
+        Text(At(content, "tagline", lamp, new Vector2(1000, 60), new Vector2(0, y - 118)), taglineText, theme.BodySize - 2, theme.SecondaryText);
         return title;
     }
 }

@@ -38,7 +38,17 @@ public sealed class UIProfile : Behaviour
     public List<RectTransform> rectsToRebuild = new();
     public Theme? theme;
     public ShellSprites? sprites;
+
+    /// <summary>The counts' band and the Facebook buttons' holders, placed by <see cref="PlaceRows"/>.</summary>
+    public RectTransform? countsRow;
+    public List<RectTransform> facebookRows = new();
 #pragma warning restore SA1401
+
+    /// <summary>Heights (0..1 of the block) of the counts and the Facebook buttons: over and under the book tiles, or spread through the block while it has none.</summary>
+    public const float CountsY = 0.9f;
+    public const float FacebookY = 0.08f;
+    public const float BooklessCountsY = 0.7f;
+    public const float BooklessFacebookY = 0.31f;
 
     /// <summary>The interface atlas's pictures of the social account, connected and not.</summary>
     public const string SocialOnSprite = "icon_social_on";
@@ -136,13 +146,42 @@ public sealed class UIProfile : Behaviour
         }
     }
 
-    public void OnAddToFavorites(string bookId) => FillFavoriteBooksView();
+    public void OnAddToFavorites(string bookId)
+    {
+        FillFavoriteBooksView();
+        PlaceRows();
+    }
 
     public void _on_remove_from_favourites(string bookId)
     {
         if (_favouriteBooks.Remove(bookId, out var view))
         {
             Destroy(view);
+        }
+
+        PlaceRows();
+    }
+
+    /// <summary>
+    /// The counts stand over the book tiles and the Facebook buttons under them; a player with no completed
+    /// or favourite book yet would see a wide empty stretch there, so the two rows share the block instead.
+    /// </summary>
+    public void PlaceRows()
+    {
+        var bookless = _completedBooks.Count == 0 && _favouriteBooks.Count == 0;
+        SetY(countsRow, bookless ? BooklessCountsY : CountsY);
+        foreach (var row in facebookRows)
+        {
+            SetY(row, bookless ? BooklessFacebookY : FacebookY);
+        }
+
+        static void SetY(RectTransform? rect, float y)
+        {
+            if (rect is not null)
+            {
+                rect.AnchorMin = rect.AnchorMin with { Y = y };
+                rect.AnchorMax = rect.AnchorMax with { Y = y };
+            }
         }
     }
 
@@ -212,6 +251,7 @@ public sealed class UIProfile : Behaviour
         UpdateUi();
         FillCompletedBooksView();
         FillFavoriteBooksView();
+        PlaceRows();
         ShowFbGroupBtn();
     }
 
@@ -243,7 +283,8 @@ public sealed class UIProfile : Behaviour
         var profile = rect.GameObject.AddComponent<UIProfile>();
         profile.theme = theme;
         profile.sprites = sprites;
-        var counts = Band(rect, "counts", 0.9f, 60);
+        var counts = Band(rect, "counts", CountsY, 60);
+        profile.countsRow = counts;
         profile.completedChaptersDescTxt = Text(At(counts, "chapters_desc", new System.Numerics.Vector2(0.2f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
         profile.completedChaptersCountTxt = Text(At(counts, "chapters", new System.Numerics.Vector2(0.42f, 0.5f), new System.Numerics.Vector2(100, 60)), "0", theme.BodySize, theme.Ink);
         profile.completedBooksDescTxt = Text(At(counts, "books_desc", new System.Numerics.Vector2(0.64f, 0.5f), new System.Numerics.Vector2(300, 60)), string.Empty, theme.SecondarySize, theme.Ink);
@@ -252,11 +293,12 @@ public sealed class UIProfile : Behaviour
         profile.favoriteBooksContentContainer = Row(rect, "favorite_books", 0.75f);
         profile.rectsToRebuild.Add(profile.completeBooksContentContainer);
         profile.rectsToRebuild.Add(profile.favoriteBooksContentContainer);
-        var connect = At(rect, "fb_connect", new System.Numerics.Vector2(0.3f, 0.08f), new System.Numerics.Vector2(320, 70));
+        var connect = At(rect, "fb_connect", new System.Numerics.Vector2(0.3f, FacebookY), new System.Numerics.Vector2(320, 70));
         (profile.fbConnectBtn, var connectLabel) = UiBuilder.Button(connect, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
         LocalizedLabel.Attach(connectLabel, "ui/menu/panel_settings/facebook");
         profile.fbLogo = Paint(At(connect, "logo", new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(50, 50), new System.Numerics.Vector2(-30, 0)), theme.Teal, sprites.Circle);
-        var group = At(rect, "fb_group", new System.Numerics.Vector2(0.72f, 0.08f), new System.Numerics.Vector2(320, 70));
+        var group = At(rect, "fb_group", new System.Numerics.Vector2(0.72f, FacebookY), new System.Numerics.Vector2(320, 70));
+        profile.facebookRows.AddRange([connect, group]);
         (profile.fbGroupBtn, var groupLabel) = UiBuilder.Button(group, "button", theme.Primary(sprites.Card), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(320, 70));
         LocalizedLabel.Attach(groupLabel, "ui/menu/panel_profile/fb_group");
         return profile;

@@ -8,6 +8,8 @@ namespace Casefile.Server.Endpoints;
 /// <summary>The profile (counts, timers, counters), the player's settings and the VIP levels.</summary>
 public static class ProfileEndpoints
 {
+    private const long DayMs = 86_400_000;
+
     public static IEnumerable<ApiRoute> Routes(ServerServices s) =>
     [
         new("/profile/get", Access.Signed, Profile, ReadOnly: true),
@@ -52,7 +54,7 @@ public static class ProfileEndpoints
             ["items"] = items,
             ["itemsTillUpdate"] = JObject.FromObject(inventory.SecondsTillUpdate()),
             ["tillVips"] = tillVips,
-            ["tillDailyQuests"] = timers.MillisTillReady(call, AdPlacements.Daily.Key),
+            ["tillDailyQuests"] = MillisTillNextDay(call),
             ["tillNextBadgesReward"] = timers.MillisTillReady(call, AdPlacements.Badges.Key),
             ["tillNextHubReward"] = timers.MillisTillReady(call, AdPlacements.Hub.Key),
             ["sinceLastPayment"] = timers.SecondsSinceLastPayment(call),
@@ -67,6 +69,9 @@ public static class ProfileEndpoints
             ["tillNextWheelReward"] = EconomyEndpoints.MillisTillFreeSpin(call, timers),
         });
     }
+
+    // The daily quests and the ad counters start again with each UTC day: the client counts down to that.
+    private static long MillisTillNextDay(Call call) => DayMs - (call.NowMs % DayMs);
 
     // The counters hold the number of ads granted today; the client reads the last step taken
     // (-1 before any) and offers the step after it.

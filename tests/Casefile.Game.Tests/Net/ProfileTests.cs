@@ -89,6 +89,7 @@ public sealed class ProfileTests : PlayerWorldTests
 
         World.Settle(profile);
         Assert.Equal(["/profile/get", "/profile/get"], Proxy.Paths);
-        Assert.Equal(0, World.Rewards.TillDailyReward);
+        // The repeat's answer: the time to the next day's reset.
+        Assert.InRange(World.Rewards.TillDailyReward, 1, 86_400_000);
     }
 }

@@ -101,18 +101,17 @@ public sealed class EnergyCounterServerTests : IAsyncLifetime
         _game.RunUntil(() => counter.itemCountTxt!.Text == "3/5");
         Proxy.ClearLog();
 
-        // The first seconds: the countdown shows, and the server's daily time of 0 (the daily ads
-        // are ready) makes the daily reset ask for one read, which restarts the restore timer.
+        // The first seconds: the countdown shows; the server's daily time runs to the next day, so
+        // nothing asks for a read yet.
         var text = counter.itemCountTxt!;
         var timer = counter._restoreTimerTF!;
         var energy = _world.Rewards.EnergyControllers.Single(c => c.Id == "energy");
         Advance(2);
-        Assert.Equal(1, ProfileReads);
-        Proxy.ClearLog();
+        Assert.Equal(0, ProfileReads);
         counter.UpdateRestoreTimer(true);
         Assert.Equal(Caption(energy.TimeTillRestore), timer.Text);
         var due = energy.TimeTillRestore;
-        Assert.InRange(due, 38.5f, 40f);
+        Assert.InRange(due, 37.5f, 40f);
 
         Advance(10);
         counter.UpdateRestoreTimer(true);
@@ -124,6 +123,7 @@ public sealed class EnergyCounterServerTests : IAsyncLifetime
         Advance(1);
         Assert.Equal(1, ProfileReads);
         _game.RunUntil(() => text.Text == "4/5");
+        counter.UpdateRestoreTimer(true);
         Assert.Equal(Caption(1800), timer.Text);
         Advance(20);
         Assert.Equal(1, ProfileReads);

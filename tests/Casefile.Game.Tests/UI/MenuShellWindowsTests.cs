@@ -88,9 +88,11 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.Equal([false, false, true, false, false, false, false], cells.Select(c => c._takeMark!.ActiveSelf));
         Assert.Equal("Take", cells[2]._takeMarkTxt!.Text);
 
-        // The countdown block stands among the cells before day four's, without its text while a day can be taken.
+        // The countdown block stands among the cells before day four's, hidden while a day can be taken: it
+        // would read "Next day in" with no time under it.
         Assert.Equal(3, window._timerButton!.Transform.GetSiblingIndex());
         Assert.Equal(cells[3].Transform.GetSiblingIndex() - 1, window._timerButton.Transform.GetSiblingIndex());
+        Assert.False(window._timerButton.ActiveSelf);
         Assert.False(window._timerTF!.GameObject.ActiveSelf);
 
         // Opened by itself with a day to take, it cannot be closed.
@@ -107,6 +109,7 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.DoesNotContain(window.DaysData, d => d.Current);
         Assert.True(window.MenuMode);
         Assert.True(window._closeButton!.Interactable);
+        Assert.True(window._timerButton!.ActiveSelf);
         Assert.True(window._timerTF!.GameObject.ActiveSelf);
         Assert.Matches(@"^00:59:\d\d$", window._timerTF.Text);
     }

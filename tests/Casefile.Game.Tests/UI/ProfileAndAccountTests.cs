@@ -146,6 +146,22 @@ public sealed class ProfileAndAccountTests : IDisposable
         Assert.Equal(0, _game.Events.LoadingActionCount);
     }
 
+    // The profile block of that size, live, over a library of those books.
+    private UIProfile ProfileOf(string[] books, System.Numerics.Vector2 size)
+    {
+        _game.Configs.BookListConfigData = new BookListConfigData
+        {
+            Books = books.Select(id => new BookData { Id = id, NameKey = "name_" + id, Category = 512, Chapters = [new ChapterData { Id = "ch_1" }] }).ToArray(),
+        };
+        _game.Configs.BookListConfigData.CacheData();
+        var rect = Root("profile");
+        rect.SizeDelta = size;
+        var profile = UIProfile.Build(rect, Theme.Default, _game.Scene.Container.Resolve<ShellSprites>());
+        _game.Scene.Container.InjectGameObject(rect.GameObject);
+        rect.GameObject.SetActive(true);
+        return profile;
+    }
+
     [Fact]
     public void TheProfileCountsTheRecordsKeepsCompletedTilesAndDropsARemovedFavouriteAtOnce()
     {
@@ -153,16 +169,7 @@ public sealed class ProfileAndAccountTests : IDisposable
         state.ChaptersComplete.UnionWith(["a$ch_1", "a$ch_2"]);
         state.BooksComplete.Add("a");
         state.FavoriteBooks.Add("b");
-        _game.Configs.BookListConfigData = new BookListConfigData
-        {
-            Books = new[] { "a", "b", "c" }.Select(id => new BookData { Id = id, NameKey = "name_" + id, Category = 512, Chapters = [new ChapterData { Id = "ch_1" }] }).ToArray(),
-        };
-        _game.Configs.BookListConfigData.CacheData();
-        var rect = Root("profile");
-        rect.SizeDelta = new System.Numerics.Vector2(900, 300);
-        var profile = UIProfile.Build(rect, Theme.Default, _game.Scene.Container.Resolve<ShellSprites>());
-        _game.Scene.Container.InjectGameObject(rect.GameObject);
-        rect.GameObject.SetActive(true);
+        var profile = ProfileOf(["a", "b", "c"], new System.Numerics.Vector2(900, 300));
 
         Assert.Equal(("2", "1"), (profile.completedChaptersCountTxt!.Text, profile.completedBooksCountTxt!.Text));
         Assert.Equal(["a"], profile.CompletedBooks);
@@ -186,6 +193,30 @@ public sealed class ProfileAndAccountTests : IDisposable
         Inventory.sinceLastPayment = 10;
         profile.ShowFbGroupBtn();
         Assert.False(profile.fbGroupBtn!.GameObject.Parent!.ActiveSelf);
+    }
+
+    // With no completed or favourite book the block has no tiles between its counts and its Facebook
+    // buttons: the two rows spread through it rather than leave the tiles' empty stretch; a favourite brings
+    // the tiles' row back.
+    [Fact]
+    public void AProfileWithoutBooksLeavesNoWideEmptyStretchBetweenItsCountsAndItsButtons()
+    {
+        var state = _game.Scene.GameManager.GameState!.InventoryManagerState;
+        var profile = ProfileOf(["b"], new System.Numerics.Vector2(920, 380));
+        var rect = (Casefile.Platform.UI.RectTransform)profile.Transform;
+        float Gap() => profile.countsRow!.WorldRect().YMin - profile.facebookRows[0].WorldRect().YMax;
+
+        Assert.True(Gap() < UIProfile.TileSize.Y / 2, "an empty stretch of " + Gap() + " lies between the counts and the buttons");
+        Assert.True(profile.countsRow!.WorldRect().YMax < rect.WorldRect().YMax - 40, "the counts did not move down into the block");
+
+        state.FavoriteBooks.Add("b");
+        _game.Events.HandleBookAddedToFavorites("b");
+        var tile = (Casefile.Platform.UI.RectTransform)profile.FavouriteBooks["b"].Transform;
+        Assert.True(profile.countsRow.WorldRect().YMin >= tile.WorldRect().YMax && profile.facebookRows[0].WorldRect().YMax <= tile.WorldRect().YMin, "the tiles' row is not between the counts and the buttons");
+
+        state.FavoriteBooks.Remove("b");
+        _game.Events.HandleBookRemovedFromFavourites("b");
+        Assert.True(Gap() < UIProfile.TileSize.Y / 2);
     }
 
     [Theory]

@@ -156,6 +156,36 @@ public sealed class RewardWindowTests : IDisposable
         Assert.Equal(["first"], content.DailyQuestItems.Keys);
     }
 
+    // A list longer than its view, scrolled to its end: the last quest's timer line stands whole inside the
+    // row and the view, clear of the edge that cuts the list.
+    [Fact]
+    public void ScrolledToTheEndTheLastQuestsTimerLineIsWholeInsideTheList()
+    {
+        _game.Scene.Container.Resolve<LocalizationPackage>().CurrentLanguage = "Russian";
+        for (var i = 0; i < 8; i++)
+        {
+            Quests.DailyQuests["daily_" + i] = Daily("daily_" + i, QuestManager.StateInProgress);
+        }
+
+        Quests.Quests["timed"] = new QuestListResponse.Quest { id = "timed", state = QuestManager.StateInProgress, durationMillis = 3_600_000, tasks = [new QuestListResponse.Task { total = 2 }] };
+        var content = Open();
+        var window = (RewardWindow)_ui.GetWindow(Enums.UIBaseType.RewardWindow)!;
+        var scroll = window.GameObject.GetComponentsInChildren<Casefile.Platform.UI.ScrollRect>(true).Single();
+        scroll.VerticalNormalizedPosition = 0;
+        _game.Host.RunFor(0.2, Frame);
+
+        var row = content.QuestItems["timed"];
+        var view = ((Casefile.Platform.UI.RectTransform)scroll.Transform).WorldRect();
+        Assert.True(row.timerPanel!.ActiveSelf);
+        foreach (var label in new[] { row.timerHeaderTxt!, row.timerValueTxt! })
+        {
+            var box = label.RectTransform.WorldRect();
+            Assert.False(string.IsNullOrEmpty(label.Text));
+            Assert.True(box.YMin >= ((Casefile.Platform.UI.RectTransform)row.Transform).WorldRect().YMin, "the timer line runs out of its row: " + label.Text);
+            Assert.True(box.YMin >= view.YMin + 8 && box.YMax <= view.YMax, $"the timer line \"{label.Text}\" is cut by the list's edge: {box} in {view}");
+        }
+    }
+
     [Fact]
     public void TheResetCountdownShowsTheTimeLeftAndOnceItRunsOutEmptiesAndRaisesTheResetOnce()
     {

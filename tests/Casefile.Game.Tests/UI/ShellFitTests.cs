@@ -73,6 +73,30 @@ public sealed class ShellFitTests : IDisposable
         Assert.True(featured.YMax <= ((RectTransform)Find("menu_panel").Transform).WorldRect().YMax);
     }
 
+    // The menu's title, its rule and tagline stand in the space above the featured page, clear of the moneybox.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(60f, 90f)]
+    public void TheMenusTitleStandsAboveTheFeaturedPageAndBesideTheMoneybox(float bottom, float top)
+    {
+        var started = Start(new SafeAreaInsets(0, bottom, 0, top));
+        var panel = started.Game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<RectTransform>(true)).First(t => t.GameObject.Name == "menu_panel");
+        Casefile.Platform.Graphics.Rect Rect(string name) => panel.GetComponentsInChildren<RectTransform>(true).First(t => t.GameObject.Name == name).WorldRect();
+        var featured = Rect("featured");
+        var moneybox = Rect("moneybox_button");
+
+        foreach (var name in new[] { "title", "rule", "tagline" })
+        {
+            var part = Rect(name);
+            Assert.True(part.YMin >= featured.YMax, $"the menu's {name} lies behind the featured page: {part} over {featured}");
+            Assert.True(part.YMax <= panel.WorldRect().YMax, $"the menu's {name} runs over the top panel: {part}");
+        }
+
+        var title = panel.GetComponentsInChildren<Label>(true).First(l => l.GameObject.Name == "title");
+        var drawn = title.CurrentLayout().Width * (title.RectTransform.WorldRect().Width / title.RectTransform.Rect.Width);
+        Assert.True(title.RectTransform.WorldRect().Center.X + (drawn / 2) <= moneybox.XMin, "the menu's title runs into the moneybox");
+    }
+
     [Fact]
     public void ADialogsCardIsCentredInTheSafeAreaWhileItsShadeCoversTheScreen()
     {

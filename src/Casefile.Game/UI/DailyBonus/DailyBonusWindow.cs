@@ -219,13 +219,17 @@ public sealed partial class DailyBonusWindow : UIBase
         }
     }
 
-    /// <summary>The countdown block, the close cross and the countdown text follow the calendar.</summary>
+    /// <summary>
+    /// The countdown block, the close cross and the countdown text follow the calendar. While a day can be
+    /// taken the countdown stands still with no time to show, so its block gives way rather than read
+    /// "Next day in" over nothing.
+    /// </summary>
     public void UpdateButtons()
     {
         var lastIsCurrent = _daysData.Count > 0 && _daysData[^1].Current;
-        _timerButton?.SetActive(!lastIsCurrent);
-        _closeButtonCross?.SetActive(_menuMode);
         var claimable = _rewardManager.IsDailyBonusRewardAvailable;
+        _timerButton?.SetActive(!lastIsCurrent && !claimable);
+        _closeButtonCross?.SetActive(_menuMode);
         SubscribeTimer(false);
         if (!claimable)
         {

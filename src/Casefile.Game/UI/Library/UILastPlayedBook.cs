@@ -116,10 +116,12 @@ public sealed class UILastPlayedBook : BookWidget
         widget.playButton = play.GameObject.AddComponent<Button>();
         // "Continue" is a long word in some languages: it shrinks on its one line beside the price.
         widget.playBtnTxt = Fit(Text(At(play, "label", new Vector2(0.4f, 0.5f), new Vector2(220, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
-        var price = At(play, "price", new Vector2(0.82f, 0.5f), new Vector2(110, 80));
+        // The price on a night pill, as the tiles show it: the energy bolt is amber and would vanish on the button.
+        var price = At(play, "price", new Vector2(0.8f, 0.5f), new Vector2(112, 64));
+        Paint(price, theme.Night, sprites.Card, ImageType.Sliced);
         widget.priceGrp = price.GameObject;
         widget.playBtnCurrencyIcon = Paint(At(price, "icon", new Vector2(0.3f, 0.5f), new Vector2(44, 44)), Color.White);
-        widget.playBtnCurrencyTxt = Text(At(price, "count", new Vector2(0.75f, 0.5f), new Vector2(56, 60)), string.Empty, theme.BodySize - 4, theme.Ink);
+        widget.playBtnCurrencyTxt = Text(At(price, "count", new Vector2(0.72f, 0.5f), new Vector2(56, 60)), string.Empty, theme.BodySize - 4, theme.Paper);
         var reset = At(root, "reset", new Vector2(0.88f, 0.16f), new Vector2(100, 100));
         Paint(reset, theme.Steel, sprites.Circle);
         Text(reset, "R", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);

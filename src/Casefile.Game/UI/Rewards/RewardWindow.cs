@@ -115,6 +115,8 @@ public sealed class RewardWindow : UIBase
             var scroll = view.GameObject.AddComponent<ScrollRect>();
             scroll.Horizontal = false;
             var column = Column(view, "column", 16);
+            // The last row stands clear of the list's lower edge when scrolled to the end, its timer whole.
+            column.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new RectOffset(bottom: 24);
             scroll.Content = column;
 
             var daily = Column(column, "daily", 0);
@@ -235,7 +237,8 @@ public sealed class RewardWindow : UIBase
             ((RectTransform)row.nameTxt.Transform).SizeDelta = new Vector2(420, 70);
             row.rewardItem = Reward(rect, theme, new Vector2(0.62f, 0.62f));
             (row.collectBtn, row.collectBtnTxt) = UiBuilder.Button(rect, "collect", theme.Primary(sprites.Card, theme.SecondarySize), new Vector2(1, 0.62f), new Vector2(220, 80), new Vector2(-130, 0));
-            var timer = At(rect, "timer", new Vector2(0, 0.12f), new Vector2(600, 44), new Vector2(320, 0));
+            // Inside the row with room for the descenders of "До конца".
+            var timer = At(rect, "timer", new Vector2(0, 0.14f), new Vector2(600, 44), new Vector2(320, 0));
             row.timerPanel = timer.GameObject;
             row.timerHeaderTxt = Text(At(timer, "header", new Vector2(0.3f, 0.5f), new Vector2(340, 44)), string.Empty, theme.SecondarySize, theme.SecondaryText, HorizontalAlignment.Left);
             row.timerValueTxt = Text(At(timer, "value", new Vector2(0.8f, 0.5f), new Vector2(200, 44)), string.Empty, theme.SecondarySize, theme.Gold);
