@@ -80,6 +80,11 @@ public sealed class MenuShellWindowsTests : IDisposable
         var cells = window.DayViews;
         Assert.Equal(7, cells.Count);
         Assert.True(cells[0]._check!.ActiveSelf && cells[1]._check!.ActiveSelf);
+        // A taken day's stamp leaves its counts readable.
+        var stamp = ((Casefile.Platform.UI.RectTransform)cells[0]._check!.Transform).WorldRect();
+        var counts = cells[0]._currencyItems.Append(cells[0]._oneCurrencyItem!).Where(i => i.GameObject.ActiveInHierarchy).Select(i => i.countTxt!).ToList();
+        Assert.NotEmpty(counts);
+        Assert.All(counts, c => Assert.False(c.RectTransform.WorldRect().Overlaps(stamp), "the stamp lies on the count " + c.Text));
         Assert.True(cells[2]._currentBack!.ActiveSelf && cells[2].TakeButton!.Interactable);
         Assert.All(cells.Skip(3), c => Assert.True(c._lock!.ActiveSelf && !c.TakeButton!.Interactable));
         Assert.Equal(7, cells[^1].Data!.Day);

@@ -86,6 +86,7 @@ public sealed partial class DailyBonusWindow
             cell._dayTxt = Text(At(content, "day", new Vector2(0.5f, 1f), new Vector2(200, 36), new Vector2(-20, -26)), UIDailyBonusDayItem.DayTerm, theme.SecondarySize - 4, theme.Paper);
             cell._dayCountTxt = Text(At(content, "number", new Vector2(0.5f, 1f), new Vector2(60, 36), new Vector2(70, -26)), "1", theme.BodySize, theme.Paper, style: FontStyle.Bold);
             cell._crystalIcon = Decor(At(content, "crystal", new Vector2(0f, 1f), new Vector2(36, 36), new Vector2(28, -26)), theme.Teal, sprites.Circle);
+            BundleIcon.Attach(cell._crystalIcon, "crystal");
             cell._greyScaleMaterial = EffectMaterials.Greyscale(1f);
 
             var rows = new List<GameObject>();
@@ -110,12 +111,16 @@ public sealed partial class DailyBonusWindow
             var locked = Fill(rect, "locked_glow");
             Paint(locked, theme.Night.WithAlpha(0.45f), sprites.Card, ImageType.Sliced).RaycastTarget = false;
             cell._lockedBlackGlow = locked.GameObject;
-            var check = At(rect, "check", new Vector2(0.5f, 0.5f), new Vector2(96, 96));
+            // The taken day's stamp stands at its foot, below its items' counts.
+            var check = At(rect, "check", new Vector2(0.5f, 0f), new Vector2(72, 72), new Vector2(0, 44));
             Paint(check, theme.Teal, sprites.Circle).RaycastTarget = false;
             Text(check, "OK", theme.BodySize, theme.Paper, style: FontStyle.Bold);
             cell._check = check.GameObject;
             var lockMark = At(rect, "lock", new Vector2(1f, 1f), new Vector2(44, 44), new Vector2(-30, -30));
             Paint(lockMark, theme.Steel, sprites.Circle).RaycastTarget = false;
+            var lockIcon = Decor(At(lockMark, "icon", new Vector2(0.5f), new Vector2(28, 28)), theme.Paper);
+            lockIcon.Enabled = false;
+            BundleIcon.Attach(lockIcon, "icon_lock", keepTint: true);
             cell._lock = lockMark.GameObject;
             // The day that can be claimed wears a "Take" button along its foot; the whole cell takes the tap.
             var take = At(rect, "take", new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 30));
