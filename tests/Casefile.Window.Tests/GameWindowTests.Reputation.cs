@@ -45,9 +45,9 @@ public sealed partial class GameWindowTests
             Assert.Equal("0/10", content.progressCount!.Text);
             // The chapter daily has not started (the server calls it idle), so only the ready one is listed.
             Assert.Equal(["agency_free_choices"], content.Dailies.Select(d => d.Id));
-            // Until the day's first ad the server gives no time to the daily reset: the refresh line stays hidden, never blank.
-            Assert.Equal(string.Empty, content.timer!.Text);
-            Assert.False(content.refreshLine!.ActiveSelf);
+            // The refresh line counts down to the day's reset, when the dailies start again.
+            Assert.Matches(@"^\d\d:\d\d:\d\d$", content.timer!.Text);
+            Assert.True(content.refreshLine!.ActiveSelf);
             var shot = Capture(loop, run.Screen, "reputation_window");
             Assert.True(CountBright(shot, Rect(content.Dailies[0].description!)) > 20, "the daily's task should be drawn");
             Assert.Empty(WhiteSquares(game, run.Screen));

@@ -80,6 +80,9 @@ public sealed partial class GameWindowTests : IDisposable
 
         Assert.True(loop.RunUntil(() => session.FirstView is not null, 60), "the start-up did not reach a view");
         Assert.Equal("MenuView", session.FirstView);
+        Capture(loop, screen, "menu_with_pop_ups");
+        // The gift and the offer the menu opens by itself stand over the title; put away, they leave it seen.
+        PutAwayTheMenusPopUps(run);
         var menu = Capture(loop, screen, "menu");
         var title = game.Scene.FindWithTag(nameof(Enums.SceneViewType.MenuView))!.FindDescendant("title")!;
         Assert.True(title.ActiveInHierarchy);
