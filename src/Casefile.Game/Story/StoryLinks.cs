@@ -33,6 +33,16 @@ public interface IPriceWatch
     void PriceFailed(Exception error);
 }
 
+/// <summary>Plays the steps the player's taps ask for: the reading screen's dispatcher.</summary>
+public interface IStoryDriver
+{
+    /// <summary>
+    /// Plays the step along <paramref name="edge"/> (-1: the first). With <paramref name="whenIdle"/>
+    /// the tap is dropped while a step runs or the command on screen has not finished showing.
+    /// </summary>
+    void Step(int edge, bool whenIdle);
+}
+
 /// <summary>The quest lists, refreshed when a step sent at once has settled.</summary>
 public interface IQuestLists
 {

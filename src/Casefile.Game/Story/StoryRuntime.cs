@@ -213,6 +213,45 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
     /// <summary>Whether a line of this type at the position is the chapter's last: a chapter end at the end vertex.</summary>
     public bool IsLastLine(Enums.CmdType type) => type == Enums.CmdType.ChapterEnd && AtEnd;
 
+    // ---- the player's taps ----
+
+    private IStoryDriver? _driver;
+    private Action<string>? _tapLog;
+
+    /// <summary>
+    /// Links the dispatcher that plays what the taps ask for, and where a tap's wrong edge is logged.
+    /// Each dispatch links itself, so the one playing the chapter hears the commands it shows.
+    /// </summary>
+    public void DriveWith(IStoryDriver driver, Action<string>? log = null)
+    {
+        _driver = driver ?? throw new ArgumentNullException(nameof(driver));
+        _tapLog = log;
+    }
+
+    /// <summary>
+    /// The player goes on from the command at the position (the next button, a tap past a line, a
+    /// command that has played out): along its first edge. False when no dispatcher plays the chapter.
+    /// </summary>
+    public bool Advance(bool whenIdle = false) => Tap(-1, whenIdle);
+
+    /// <summary>
+    /// The player answered or picked <paramref name="option"/>, or the command chose that way (a
+    /// timeout, a solved game): the edge it takes, a wrong edge logged and the first taken. False when
+    /// no dispatcher plays the chapter.
+    /// </summary>
+    public bool Answer(int option, bool whenIdle = false) => Tap(EdgeFor(option, _tapLog), whenIdle);
+
+    private bool Tap(int edge, bool whenIdle)
+    {
+        if (_driver is not { } driver)
+        {
+            return false;
+        }
+
+        driver.Step(edge, whenIdle);
+        return true;
+    }
+
     /// <summary>Stands at a saved vertex to resume there; false (and no position) when it is no vertex with a command line.</summary>
     public bool ResumeAt(string? vertexName)
     {

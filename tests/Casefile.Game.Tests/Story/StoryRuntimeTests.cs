@@ -160,6 +160,37 @@ public class StoryRuntimeTests
         Assert.Equal(2, wrong.Count);
     }
 
+    private sealed class Driver : IStoryDriver
+    {
+        public List<(int Edge, bool WhenIdle)> Steps { get; } = new();
+
+        public void Step(int edge, bool whenIdle) => Steps.Add((edge, whenIdle));
+    }
+
+    [Fact]
+    public void A_tap_goes_to_the_linked_dispatcher_along_the_edge_the_runtime_decides()
+    {
+        var story = Runtime(Walk);
+        var driver = new Driver();
+        var wrong = new List<string>();
+
+        Assert.False(story.Advance());
+        Assert.False(story.Answer(1));
+        story.DriveWith(driver, wrong.Add);
+        Assert.True(story.Advance());
+        story.Choose(-1);
+        story.Choose(-1);
+        story.Choose(-1);
+        Assert.True(story.Answer(1, whenIdle: true));
+        Assert.True(story.Answer(7));
+        Assert.True(story.Advance(whenIdle: true));
+
+        Assert.Equal([(-1, false), (1, true), (-1, false), (-1, true)], driver.Steps);
+        Assert.Single(wrong);
+        Assert.StartsWith("Vertex V3 has 2 edges.", wrong[0], StringComparison.Ordinal);
+        Assert.Equal("V3", story.Current!.Name); // a tap moves nothing by itself: the dispatcher plays the step
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]

@@ -107,6 +107,9 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     [Inject]
     protected LocalizationPackage _localization = null!;
 
+    /// <summary>The story runtime: the player's taps go to it, and it moves the story on.</summary>
+    protected StoryRuntime Story => _bookManager.Story;
+
     protected bool _isDone;
     protected bool _isShowDone;
     protected bool _isHideDone;

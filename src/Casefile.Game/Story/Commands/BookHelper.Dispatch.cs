@@ -81,6 +81,7 @@ public partial class BookHelper
             yield break;
         }
 
+        DriveStory();
         _screen.SetBottomTapArea(true);
         _screen.SetTopTapArea(true, TopTapAreaAnchor);
         _tapToContinueEnabled = false;

@@ -65,6 +65,7 @@ public partial class BookHelper
     /// </summary>
     public IEnumerator RunBook()
     {
+        DriveStory();
         yield return Clear();
         var book = _bookManager.CurBookId ?? string.Empty;
         _analyticManager.LogEvent_BookStart(_bookManager.GetBookOrder(book));

@@ -11,9 +11,11 @@ namespace Casefile.Game.Story.Commands;
 
 /// <summary>
 /// The reading screen's controller. Its dispatcher moves the open chapter on one script line at a
-/// time: every button, command and mini-game that moves the story calls <see cref="NextCmd"/>.
+/// time: the commands hand the player's taps to the story runtime, which has this dispatcher play the
+/// step (<see cref="IStoryDriver"/>); the reading screen's own buttons and the mini-games call
+/// <see cref="NextCmd"/>.
 /// </summary>
-public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory
+public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory, IStoryDriver
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
@@ -172,6 +174,14 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
             _gameLogger.NetLogMessage(e.Message + "\n" + e.StackTrace);
         }
     }
+
+    void IStoryDriver.Step(int edge, bool whenIdle) => NextCmd(edge, !whenIdle);
+
+    /// <summary>
+    /// The commands this dispatcher shows hand their taps to the runtime, which hands them here: each
+    /// chapter run (a resume shows its location before any dispatch) and each dispatch links it.
+    /// </summary>
+    private void DriveStory() => _bookManager.Story.DriveWith(this, _gameLogger.NetLogMessage);
 
     /// <summary>Plays the current vertex again (the developer step back and go-to).</summary>
     public IEnumerator CurrentCmd()

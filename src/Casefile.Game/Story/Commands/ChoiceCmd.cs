@@ -493,7 +493,7 @@ public abstract class ChoiceCmd<T> : BookCmdBase<T>, IOptionButtons
     protected void MoveOn(int edge)
     {
         _isDone = true;
-        _bookHelper.NextCmd(edge, true);
+        Story.Answer(edge);
     }
 
     /// <summary>Stays not done: only a choice completes the command.</summary>

@@ -368,13 +368,10 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 
         _moved = true;
         _isDone = true;
-        if (_bookHelper is null)
+        if (!Story.Advance())
         {
             _gameLogger.NetLogMessage("Customize: no reading screen to move the story on");
-            return;
         }
-
-        _bookHelper.NextCmd(-1, true);
     }
 
     private void CancelPopupWake()

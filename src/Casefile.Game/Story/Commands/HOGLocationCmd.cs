@@ -11,9 +11,6 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
 {
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -54,7 +51,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
         if (Scene is not { } scene)
         {
             Finish();
-            _bookHelper.NextCmd(-1, true);
+            Story.Advance();
             yield break;
         }
 
@@ -64,7 +61,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
             _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () =>
                     {
                         Finish();
-                        _bookHelper.NextCmd(last, true);
+                        Story.Answer(last);
                     }, null, false)
                 .Catch(_gameLogger.NetLogException);
         }
@@ -85,7 +82,7 @@ public sealed partial class HOGLocationCmd : BookCmdBase<HOGLocationCmd>
             found.Add(itemId);
         }
 
-        _bookHelper.NextCmd(choice, true);
+        Story.Answer(choice);
     }
 
     protected override IEnumerator HideCmd()

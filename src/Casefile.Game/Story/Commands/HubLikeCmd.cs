@@ -173,6 +173,6 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
         yield return new WaitForSeconds(RewardWaitSeconds);
         _isDone = true;
         _bookHelper.UpdateMainHeroReputations(true);
-        _bookHelper.NextCmd(option, false);
+        Story.Answer(option, whenIdle: true);
     }
 }

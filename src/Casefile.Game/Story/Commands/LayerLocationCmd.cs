@@ -80,9 +80,6 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
     where T : RecordStepCmd<T, TData>
     where TData : class
 {
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     protected TData? _data;
 
@@ -104,6 +101,6 @@ public abstract class RecordStepCmd<T, TData> : BookCmdBase<T>
     }
 
     protected void ValidateAndGoOn() =>
-        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => _bookHelper.NextCmd(-1, true), null, false)
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => Story.Advance(), null, false)
             .Catch(_gameLogger.NetLogException);
 }

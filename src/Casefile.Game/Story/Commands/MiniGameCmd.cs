@@ -17,9 +17,6 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
     public const int SolvedEdge = 0;
     public const int FailedEdge = 1;
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -149,7 +146,7 @@ public sealed partial class MiniGameCmd : BookCmdBase<MiniGameCmd>
             return;
         }
 
-        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => _bookHelper.NextCmd(value ? SolvedEdge : FailedEdge, true), null, false)
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () => Story.Answer(value ? SolvedEdge : FailedEdge), null, false)
             .Catch(_gameLogger.NetLogException);
     }
 

@@ -42,13 +42,10 @@ public abstract class NextButtonCmd<T> : BookCmdBase<T>
         _moved = true;
         _isDone = true;
         _nextCmdBtn!.Interactable = false;
-        if (_bookHelper is null)
+        if (!Story.Answer(0))
         {
             _gameLogger.NetLogMessage(_cmdType + ": no reading screen to move the story on");
-            return;
         }
-
-        _bookHelper.NextCmd(0, true);
     }
 
     /// <summary>The button asleep for a new line.</summary>

@@ -58,9 +58,6 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
     [Inject]
     private Casefile.Game.Tutorial.TutorialManager _tutorialManager = null!;
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     // Optional: the command tests' rig has no canvases; the game always binds them.
     [Inject(Optional = true)]
     private GameCanvases? _canvases = null;
@@ -271,7 +268,7 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         UpdateCurrent(null);
         var index = _evidenceItemIds.IndexOf(picked.Id);
         _isDone = true;
-        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ReportType, _bookManager.Story.State.Vertex?.Name ?? string.Empty, 0), () => _bookHelper.NextCmd(index, true), null, false);
+        _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ReportType, _bookManager.Story.State.Vertex?.Name ?? string.Empty, 0), () => Story.Answer(index), null, false);
     }
 
     protected override IEnumerator ShowCmd()

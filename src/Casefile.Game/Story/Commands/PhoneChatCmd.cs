@@ -424,13 +424,10 @@ public sealed partial class PhoneChatCmd : BookCmdBase<PhoneChatCmd>
 
     private void MoveOn(int edge)
     {
-        if (_bookHelper is null)
+        if (!Story.Answer(edge))
         {
             _gameLogger.NetLogMessage("PhoneChat: no reading screen to move the story on");
-            return;
         }
-
-        _bookHelper.NextCmd(edge, true);
     }
 
     /// <summary>A pause of the chat; it fires only while the chat is still at the vertex that set it.</summary>

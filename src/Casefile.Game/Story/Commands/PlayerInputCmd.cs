@@ -42,9 +42,6 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
     [Inject]
     private TweenRunner _tweens = null!;
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -141,7 +138,7 @@ public sealed partial class PlayerInputCmd : BookCmdBase<PlayerInputCmd>
         _bookManager.Story.Validate(new StoryStepReport(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, ValidationCmdType, _bookManager.CurVertexName ?? string.Empty, 0), () =>
                 {
                     _isDone = true;
-                    _bookHelper.NextCmd(-1, false);
+                    Story.Advance(whenIdle: true);
                 }, null, false)
             .Catch(_gameLogger.NetLogException);
     }

@@ -16,9 +16,6 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
     /// <summary>How long the command waits for the window's slide on show and hide.</summary>
     public const float MaxTweenDuration = 0.417f;
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     private Action? _onCloseCallback;
 
@@ -49,7 +46,7 @@ public sealed partial class ResultsCmd : BookCmdBase<ResultsCmd>
         if (_windowFailed)
         {
             _windowFailed = false;
-            _bookHelper.NextCmd(-1, true);
+            Story.Advance();
         }
     }
 

@@ -366,13 +366,13 @@ public abstract partial class SayMenuCmdBase<T>
 
         if (data is null)
         {
-            _bookHelper.NextCmd(option, true);
+            Story.Answer(option);
             yield break;
         }
 
         if (data.Reward is not { } reward)
         {
-            _bookHelper.NextCmd(option, true);
+            Story.Answer(option);
             yield break;
         }
 
@@ -395,7 +395,7 @@ public abstract partial class SayMenuCmdBase<T>
         yield return new WaitForSeconds(SayMenuRules.RewardWaitSeconds);
         _isDone = true;
         _bookHelper.UpdateMainHeroReputations(true);
-        _bookHelper.NextCmd(option, false);
+        Story.Answer(option, whenIdle: true);
     }
 
     /// <summary>A "+N" bubble over the menu, which floats up and removes itself.</summary>

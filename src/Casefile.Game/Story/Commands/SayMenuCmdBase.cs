@@ -625,7 +625,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
             {
                 SetInteractable(false);
                 _autoSelectRoutine = null;
-                _bookHelper.NextCmd(Style.TimeoutEdge, true);
+                Story.Answer(Style.TimeoutEdge);
                 yield break;
             }
 

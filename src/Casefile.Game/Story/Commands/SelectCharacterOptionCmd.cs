@@ -296,7 +296,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
             ShowBubble(showRewardContainer, icon, text, () =>
             {
                 _isDone = true;
-                _bookHelper.NextCmd(index, false);
+                Story.Answer(index, whenIdle: true);
             });
         }
         else if (entryOption?.Reward is { Id: { } other } gain)
@@ -304,7 +304,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
             _inventoryManager.Put(other, gain.Count, true);
             _analyticManager.LogEvent_CurrencyGain(other, gain.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
-            _bookHelper.NextCmd(index, false);
+            Story.Answer(index, whenIdle: true);
         }
         else
         {

@@ -299,7 +299,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
             ShowBubble(showRewardContainer, icon, text, () =>
             {
                 _isDone = true;
-                _bookHelper.NextCmd(option, false);
+                Story.Answer(option, whenIdle: true);
             });
         }
         else if (reward is { Id: { } other })
@@ -307,7 +307,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
             _inventoryManager.Put(other, reward.Count, true);
             _analyticManager.LogEvent_CurrencyGain(other, reward.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
-            _bookHelper.NextCmd(option, false);
+            Story.Answer(option, whenIdle: true);
         }
         else
         {

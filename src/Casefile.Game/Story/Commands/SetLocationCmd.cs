@@ -213,7 +213,7 @@ public sealed partial class SetLocationCmd : BookCmdBase<SetLocationCmd>, ILocat
         }
 
         // The next line starts while the background is still fading in.
-        _bookHelper.NextCmd(-1, true);
+        Story.Advance();
         yield return TrySetLocationImage(bundleOk ? bundleName : DefaultLocation, anchor);
         if (isSet)
         {

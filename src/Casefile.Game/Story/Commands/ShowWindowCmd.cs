@@ -32,9 +32,6 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
     public float _maxTweenDuration = DefaultTweenDuration;
 #pragma warning restore SA1401
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -105,11 +102,7 @@ public sealed partial class ShowWindowCmd : BookCmdBase<ShowWindowCmd>
         if (_goOn)
         {
             _goOn = false;
-            if (_bookHelper is { } helper)
-            {
-                helper.NextCmd(-1, true);
-            }
-            else
+            if (!Story.Advance())
             {
                 _onCloseCallback?.Invoke();
             }

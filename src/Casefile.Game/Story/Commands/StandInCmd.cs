@@ -132,9 +132,6 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
     private readonly List<Button> _buttons = new();
     private int? _chosen;
 
-    [Inject]
-    private BookHelper _bookHelper = null!;
-
     /// <summary>The option buttons while the menu is shown.</summary>
     public IReadOnlyList<Button> Buttons => _buttons;
 
@@ -219,7 +216,7 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
     {
         if (_chosen is { } option)
         {
-            _bookHelper.NextCmd(option, true);
+            Story.Answer(option);
         }
     }
 
