@@ -1,4 +1,5 @@
 using Casefile.Game.Core;
+using Casefile.Game.Net.Wire;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Platform.Injection;
@@ -6,9 +7,11 @@ using Casefile.Platform.Injection;
 namespace Casefile.Game.Economy;
 
 /// <summary>
-/// Books the economic side of a story option once the server has accepted the choice: reports the
-/// price and adds it to the book's spent total, and adds a reward the client may change. The server
-/// has already spent and granted its own currencies, so no price is taken here.
+/// Books what the story's commands give, record and report, one place each: granting a reward
+/// (<see cref="Grant"/>), recording a choice with its achievement, evidence, quest trigger and
+/// feedback (<see cref="RecordChoice"/>, <see cref="RecordDrop"/>), and the analytics events of
+/// choices, spends and gains. The commands show; they call these once the server has accepted the
+/// step. The server has already spent and granted its own currencies, so no price is taken here.
 /// </summary>
 public class CommandCostRewardManager
 {
@@ -27,14 +30,8 @@ public class CommandCostRewardManager
     [Inject]
     private AnalyticManager _analyticManager = null!;
 
-    /// <summary>Fills the references the container injects (for a run built by hand).</summary>
-    public void Wire(BookManager bookManager, InventoryManager inventoryManager, PluginsManager? pluginsManager, AnalyticManager? analyticManager)
-    {
-        _bookManager = bookManager;
-        _inventoryManager = inventoryManager;
-        _pluginsManager = pluginsManager!;
-        _analyticManager = analyticManager!;
-    }
+    [Inject]
+    private QuestManager _questManager = null!;
 
     /// <summary>
     /// Reports the choice with its price (0 for a free option) and adds a price to the book's spent
@@ -49,17 +46,153 @@ public class CommandCostRewardManager
 
         if (data.CostFor(_inventoryManager.abTest) is not { } cost)
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, option);
+            ChoiceMade(0, option);
             return;
         }
 
-        _pluginsManager.LogAmplitudeEvent_Choice(cost.Count, option);
-        _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, _bookManager.CurVertexName ?? string.Empty,
-            PaidChoiceItemType, _bookManager.CurBookId, _bookManager.CurChapterId);
+        PaidChoice(cost.Id, cost.Count, option, _bookManager.CurVertexName ?? string.Empty, PaidChoiceItemType, _bookManager.CurBookId, _bookManager.CurChapterId);
+    }
+
+    /// <summary>Reports a choice made with the price that counts for it (0: free); nothing is spent here.</summary>
+    public void ChoiceMade(int price, int option) => _pluginsManager.LogAmplitudeEvent_Choice(price, option);
+
+    /// <summary>Reports a paid choice with its price and the spend, and adds the price to the book's spent total.</summary>
+    public void PaidChoice(string? currency, int price, int option, string itemName, string itemType, string? bookId, string? chapterId)
+    {
+        ChoiceMade(price, option);
+        Spent(currency ?? string.Empty, price, itemName, itemType, bookId, chapterId);
         if (_bookManager.CurBookState is { } book)
         {
-            book.crystalSpend += cost.Count;
+            book.crystalSpend += price;
         }
+    }
+
+    /// <summary>Reports a currency spent (a paid choice, a line's energy).</summary>
+    public void Spent(string currency, int value, string itemName, string itemType, string? bookId, string? chapterId) =>
+        _analyticManager.LogEvent_CurrencySpend(currency, value, itemName, itemType, bookId, chapterId);
+
+    /// <summary>Adds a reward the client gives itself; reported as a gain unless <paramref name="reported"/> is off.</summary>
+    public void Grant(string id, int count, string sourceName, string sourceType, bool reported = true)
+    {
+        _inventoryManager.Put(id, count, true);
+        if (reported)
+        {
+            Gained(id, count, sourceName, sourceType);
+        }
+    }
+
+    /// <summary>Reports a gain (the server granted the item, or <see cref="Grant"/> added it).</summary>
+    public void Gained(string id, int count, string sourceName, string sourceType) =>
+        _analyticManager.LogEvent_CurrencyGain(id, count, sourceName, sourceType);
+
+    /// <summary>Reports a choice put before the player: whether an option is paid, and the price that stands for it.</summary>
+    public void ChoiceShown(bool paid, int price) => _analyticManager.Varnex_LogEvent_Choice(paid, price);
+
+    /// <summary>Reports an outfit picked in a story's dressing choice: the book's own event, then the look.</summary>
+    public void LookChosen(string bookId, string? chapterId, string vertex, string lookId, int switchCount, int cost, string characterId, string category)
+    {
+        _pluginsManager.LogAmplitudeEvent("Look_Choose_" + bookId, new Dictionary<string, object?>
+        {
+            ["Chapter"] = chapterId,
+            ["Vertex"] = vertex,
+            ["LookId"] = lookId,
+            ["SwitchCount"] = switchCount,
+        });
+        _analyticManager.LogEvent_LookChoose(lookId, switchCount, cost, characterId, category);
+    }
+
+    /// <summary>Reports an agency item the player's character put on.</summary>
+    public void AgencyItemSelected(AnalyticsItem item) => _analyticManager.Varnex_LogEvent_AgencyItemSelected(item);
+
+    /// <summary>
+    /// Records a choice (option −1: the command's own feedback) with its achievement and evidence, and,
+    /// the first time, its quest trigger; a one-use option is used up. True when the choice or the
+    /// feedback had been taken before, so its drops are not given again.
+    /// </summary>
+    public bool RecordChoice(Enums.CmdType cmdType, OptionData optionData, int option, string vertex)
+    {
+        ArgumentNullException.ThrowIfNull(optionData);
+        var book = _bookManager.CurBookId ?? string.Empty;
+        var chapter = _bookManager.CurChapterId ?? string.Empty;
+        if (!string.IsNullOrEmpty(optionData.AchievementId))
+        {
+            _inventoryManager.AddAchievement(optionData.AchievementId);
+        }
+
+        if (!string.IsNullOrEmpty(optionData.EvidenceId))
+        {
+            _inventoryManager.AddEvidence(optionData.EvidenceId);
+        }
+
+        var chosenBefore = _inventoryManager.ContainsSelectedOption(cmdType, book, chapter, vertex, option);
+        if (optionData.Triggers is { Length: > 0 } triggers && triggers[0] is { Type: { } triggerType } trigger && !chosenBefore
+            && FindTriggeredQuest(triggerType) is not null)
+        {
+            _inventoryManager.PutIncomeState(book, chapter, triggerType, trigger.Count);
+        }
+
+        var taken = chosenBefore || _inventoryManager.ContainsFeedback(book, chapter, vertex);
+        if (option == -1)
+        {
+            _inventoryManager.PutFeedback(book, chapter, vertex);
+        }
+        else
+        {
+            _inventoryManager.PutSelectedOption(optionData.Cost is null, cmdType, book, chapter, vertex, option);
+            if (optionData.OneUse)
+            {
+                _inventoryManager.PutDeactivatedOption(book, chapter, vertex, option);
+            }
+        }
+
+        return taken;
+    }
+
+    /// <summary>
+    /// Records one drop of a choice's feedback: a currency (given by the server; a play-style item also
+    /// counts towards the chapter's income) is reported, an achievement recorded. False for a kind that
+    /// records nothing.
+    /// </summary>
+    public bool RecordDrop(string kind, string id, int count, string vertex)
+    {
+        switch (kind)
+        {
+            case "currency":
+                if (InventoryManager.PlayStyleItems.Contains(id))
+                {
+                    _inventoryManager.PutIncomeState(_bookManager.CurBookId ?? string.Empty, _bookManager.CurChapterId ?? string.Empty, id, count);
+                }
+
+                Gained(id, count, vertex, VertexRewardSourceType);
+                return true;
+            case "achievement":
+                _inventoryManager.AddAchievement(id);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Records that a character's reputation reward was gained at the vertex (option −1: the line's
+    /// own), so it is not given there again; nothing for a character the open book does not hold.
+    /// </summary>
+    public void RecordReputationGained(string? characterId, string chapterId, string vertex, string reputationId, int option)
+    {
+        if (characterId is not null && _bookManager.CurBookState?.Characters.GetValueOrDefault(characterId) is { } state)
+        {
+            state.Reputation.SetAlreadyGained(chapterId, vertex, reputationId, option);
+        }
+    }
+
+    /// <summary>The quest a trigger advances: by "order", first task of the trigger's type, in progress (or ready for affection).</summary>
+    public QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
+    {
+        var affection = triggerType.Contains("affection", StringComparison.Ordinal);
+        return (_questManager.Quests?.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
+            .Where(q => q?.tasks is { Count: > 0 } tasks && tasks[0]?.type == triggerType)
+            .OrderBy(q => int.TryParse(q!.attributes?.GetValueOrDefault("order"), out var n) ? n : 0)
+            .FirstOrDefault(q => q!.state == "inProgress" || (affection && q.state == "ready"));
     }
 
     /// <summary>
@@ -81,8 +214,7 @@ public class CommandCostRewardManager
 
         if (reward.Id is { } id && _inventoryManager.ItemExists(id))
         {
-            _inventoryManager.Put(id, reward.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(id, reward.Count, _bookManager.CurVertexName ?? string.Empty, VertexRewardSourceType);
+            Grant(id, reward.Count, _bookManager.CurVertexName ?? string.Empty, VertexRewardSourceType);
         }
     }
 

@@ -78,6 +78,9 @@ public sealed class InventoryWorld : IDisposable
 
     public StubBookManager Books { get; } = new();
 
+    /// <summary>What the story's commands grant, record and report through.</summary>
+    public CommandCostRewardManager Ledger => _game.Get<CommandCostRewardManager>();
+
     public GameState State { get; } = new();
 
     public InventoryManagerState Records => State.InventoryManagerState;

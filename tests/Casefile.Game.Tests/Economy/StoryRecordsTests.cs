@@ -236,6 +236,56 @@ public sealed class StoryRecordsTests : IDisposable
     }
 
     [Fact]
+    public void TheLedgerRecordsAChoiceWithItsEvidenceAchievementAndTriggerOnceAndTellsWhenItWasTakenBefore()
+    {
+        _world.Books.Open(Book, "ch_1");
+        _world.Quests.Quests["clue_hunt"] = new Casefile.Game.Net.Wire.QuestListResponse.Quest
+        {
+            id = "clue_hunt", state = "inProgress", tasks = [new() { type = "clue_found" }],
+        };
+        var option = new OptionData
+        {
+            EvidenceId = "wet_footprint", AchievementId = "sharp_eye", OneUse = true,
+            Triggers = [new TriggerData { Type = "clue_found", Count = 2 }],
+        };
+        var ledger = _world.Ledger;
+
+        Assert.False(ledger.RecordChoice(Menu, option, 1, "V4"));
+        Assert.True(ledger.RecordChoice(Menu, option, 1, "V4"));
+
+        Assert.True(Inventory.HasEvidence(Book, "wet_footprint"));
+        Assert.True(Inventory.HasAchievement(Book, "sharp_eye"));
+        Assert.True(Inventory.ContainsSelectedOption(Menu, Book, "ch_1", "V4", 1));
+        Assert.True(Inventory.DeactivatedOptionExits(Book, "ch_1", "V4", 1));
+        Assert.Equal(2, Inventory.GetIncomeState(Book, "ch_1")!["clue_found"]); // the trigger counts the first time only
+
+        // The command's own feedback (option -1) is recorded apart; once given, it counts as taken.
+        var line = new OptionData();
+        Assert.False(ledger.RecordChoice(Enums.CmdType.Say, line, -1, "V5"));
+        Assert.True(Inventory.ContainsFeedback(Book, "ch_1", "V5"));
+        Assert.True(ledger.RecordChoice(Enums.CmdType.Say, line, -1, "V5"));
+        Assert.False(Inventory.ContainsSelectedOption(Enums.CmdType.Say, Book, "ch_1", "V5", 0));
+    }
+
+    [Fact]
+    public void TheLedgerGrantsARewardAndRecordsAPlayStyleDropTowardsTheChaptersIncome()
+    {
+        _world.Books.Open(Book, "ch_1");
+        var ledger = _world.Ledger;
+        var before = Inventory.Count("coins");
+
+        ledger.Grant("coins", 5, "V4", CommandCostRewardManager.PaidChoiceItemType);
+        var playStyle = InventoryManager.PlayStyleItems[0];
+        Assert.True(ledger.RecordDrop("currency", playStyle, 3, "V4"));
+        Assert.True(ledger.RecordDrop("achievement", "sharp_eye", 1, "V4"));
+        Assert.False(ledger.RecordDrop("sticker", "x", 1, "V4"));
+
+        Assert.Equal(before + 5, Inventory.Count("coins"));
+        Assert.Equal(3, Inventory.GetIncomeState(Book, "ch_1")![playStyle]);
+        Assert.True(Inventory.HasAchievement(Book, "sharp_eye"));
+    }
+
+    [Fact]
     public void AchievementsNeedTheOpenBooksRecordAndAreAnnouncedOnce()
     {
         var announced = 0;

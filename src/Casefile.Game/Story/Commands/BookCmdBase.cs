@@ -95,7 +95,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     [Inject]
     protected QuestManager _questManager = null!;
     [Inject]
-    protected AnalyticManager _analyticManager = null!;
+    protected CommandCostRewardManager _ledger = null!;
     [Inject]
     protected UIManager _uiManager = null!;
     [Inject]
@@ -334,9 +334,9 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     }
 
     /// <summary>
-    /// Records a choice (option −1: the command's own feedback) and grants what it carries: its
-    /// achievement and evidence, its quest trigger and currency drops the first time only, its
-    /// achievement drops every time; the profile is re-read after drops.
+    /// Records a choice (option −1: the command's own feedback) through the ledger, then shows its
+    /// feedback drops (currency drops the first time only, achievement drops every time); the profile
+    /// is re-read after drops.
     /// </summary>
     protected virtual IEnumerator PutItemsForCmd(OptionData? optionData, int option, string? vertexName)
     {
@@ -346,40 +346,7 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
             yield break;
         }
 
-        var book = _bookManager.CurBookId ?? string.Empty;
-        var chapter = _bookManager.CurChapterId ?? string.Empty;
-        if (!string.IsNullOrEmpty(optionData.AchievementId))
-        {
-            _inventoryManager.AddAchievement(optionData.AchievementId);
-        }
-
-        if (!string.IsNullOrEmpty(optionData.EvidenceId))
-        {
-            _inventoryManager.AddEvidence(optionData.EvidenceId);
-        }
-
-        if (optionData.Triggers is { Length: > 0 } triggers && triggers[0] is { Type: { } triggerType } trigger && !SelectedOptionExists(option, vertex))
-        {
-            if (FindTriggeredQuest(triggerType) is not null)
-            {
-                _inventoryManager.PutIncomeState(book, chapter, triggerType, trigger.Count);
-            }
-        }
-
-        var taken = SelectedOptionExists(option, vertex) || FeedbackExists(vertex);
-        if (option == -1)
-        {
-            _inventoryManager.PutFeedback(book, chapter, vertex);
-        }
-        else
-        {
-            _inventoryManager.PutSelectedOption(optionData.Cost is null, _cmdType, book, chapter, vertex, option);
-            if (optionData.OneUse)
-            {
-                _inventoryManager.PutDeactivatedOption(book, chapter, vertex, option);
-            }
-        }
-
+        var taken = _ledger.RecordChoice(_cmdType, optionData, option, vertex);
         if (optionData.Feedbacks is not { Length: > 0 } feedbacks)
         {
             yield return null;
@@ -396,38 +363,20 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
                     continue;
                 }
 
-                switch (feedback!.Type)
+                var currency = feedback!.Type == "currency";
+                if (currency && (!bubbles || taken))
                 {
-                    case "currency":
-                        if (!bubbles || taken)
-                        {
-                            continue;
-                        }
+                    continue;
+                }
 
-                        var playStyle = PlayStyleItems.Contains(id);
-                        if (playStyle)
-                        {
-                            _inventoryManager.PutIncomeState(book, chapter, id, item.Count);
-                        }
-
-                        _analyticManager.LogEvent_CurrencyGain(id, item.Count, vertex, "VertexReward");
-                        if (playStyle)
-                        {
-                            yield return null;
-                        }
-                        else
-                        {
-                            yield return new WaitForSeconds(BubbleSeconds);
-                        }
-
-                        break;
-                    case "achievement":
-                        _inventoryManager.AddAchievement(id);
-                        yield return null;
-                        break;
-                    default:
-                        yield return null;
-                        break;
+                _ledger.RecordDrop(feedback.Type ?? string.Empty, id, item.Count, vertex);
+                if (currency && !PlayStyleItems.Contains(id))
+                {
+                    yield return new WaitForSeconds(BubbleSeconds);
+                }
+                else
+                {
+                    yield return null;
                 }
             }
         }
@@ -440,16 +389,6 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
         }
 
         yield return null;
-    }
-
-    /// <summary>The quest a trigger advances: by "order", first task of the trigger's type, in progress (or ready for affection).</summary>
-    protected QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
-    {
-        var affection = triggerType.Contains("affection", StringComparison.Ordinal);
-        return (_questManager.Quests?.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
-            .Where(q => q?.tasks is { Count: > 0 } tasks && tasks[0]?.type == triggerType)
-            .OrderBy(q => int.TryParse(q!.attributes?.GetValueOrDefault("order"), out var n) ? n : 0)
-            .FirstOrDefault(q => q!.state == "inProgress" || (affection && q.state == "ready"));
     }
 
     protected bool SelectedOptionExists(int option, string currentVertex) =>

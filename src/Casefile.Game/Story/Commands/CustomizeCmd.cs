@@ -29,8 +29,6 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
     [Inject]
     private ConfigManager _configManager = null!;
     [Inject]
-    private PluginsManager _pluginsManager = null!;
-    [Inject]
     private TimeManager _timeManager = null!;
     [Inject]
     private AssetManager _assetManager = null!;
@@ -193,7 +191,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 
         _inventoryManager.BuyCustomizeItem(outfit, () =>
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(outfit.Cost?.Count ?? 0, BuyOption);
+            _ledger.ChoiceMade(outfit.Cost?.Count ?? 0, BuyOption);
             TrySetItem(outfit);
             SetPopupVisible(true);
         }, null);
@@ -206,7 +204,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
             return;
         }
 
-        _pluginsManager.LogAmplitudeEvent_Choice(0, DressOption);
+        _ledger.ChoiceMade(0, DressOption);
         TrySetItem(outfit);
         MoveOn();
     }
@@ -218,7 +216,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
             return;
         }
 
-        _pluginsManager.LogAmplitudeEvent_Choice(0, CloseOption);
+        _ledger.ChoiceMade(0, CloseOption);
         MoveOn();
     }
 
@@ -283,7 +281,7 @@ public sealed partial class CustomizeCmd : BookCmdBase<CustomizeCmd>
 
         _gameManager.PlayerCustomizeState?.ChangeItem(item);
         _eventManager.HandlePlayerCustomizeChange();
-        _analyticManager.Varnex_LogEvent_AgencyItemSelected(new AnalyticsItem(id, item.Category.ToString(), item.Cost?.Id, item.Cost?.Count));
+        _ledger.AgencyItemSelected(new AnalyticsItem(id, item.Category.ToString(), item.Cost?.Id, item.Cost?.Count));
         return true;
     }
 

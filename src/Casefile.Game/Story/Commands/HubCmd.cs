@@ -29,8 +29,6 @@ namespace Casefile.Game.Story.Commands;
 public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
 {
     [Inject]
-    private PluginsManager _pluginsManager = null!;
-    [Inject]
     private RewardManager _rewardManager = null!;
     [Inject]
     private TimeManager _timeManager = null!;
@@ -246,7 +244,7 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
             price = ApplyPrice(first, ChoicesOf(_curCmdData?.Options, _data.CmdId).ElementAtOrDefault(nextOptionId));
         }
 
-        _analyticManager.Varnex_LogEvent_Choice(hasPaidOption, price);
+        _ledger.ChoiceShown(hasPaidOption, price);
     }
 
     /// <summary>Shows the option's price when it has an unpaid cost or an item count to enable it; returns the shown count.</summary>
@@ -473,18 +471,13 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         if (cost is not null)
         {
             var price = _bookManager.Story.Quote(cost.Count).Price;
-            _pluginsManager.LogAmplitudeEvent_Choice(price, option);
-            _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, price, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, BookId, ChapterId);
-            if (_bookManager.CurBookState is { } bookState)
-            {
-                bookState.crystalSpend += price;
-            }
+            _ledger.PaidChoice(cost.Id, price, option, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, BookId, ChapterId);
 
             _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
         else
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, option);
+            _ledger.ChoiceMade(0, option);
         }
 
         // Outside the energy test an energy reward is not given; the shared record keeps it.

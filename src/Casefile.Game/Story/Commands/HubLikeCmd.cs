@@ -154,8 +154,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
 
         if (IsMainItem(id))
         {
-            _inventoryManager.Put(id, reward.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(id, reward.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType);
+            _ledger.Grant(id, reward.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType);
             var (icon, text) = ItemBubble(reward);
             ShowBubble(showRewardContainer, icon, text, null);
         }
@@ -164,10 +163,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
             var sign = rep.AliasCount < 0 ? " -" : " +";
             ShowBubble(showRewardContainer, rep.UiIcon, Translate(rep.NameKey) + sign + reward.Count.ToString(CultureInfo.InvariantCulture), null);
             _bookHelper.SetActiveReputationsProgress(true);
-            if (rep.RelatedCharacterId is { } related && _bookManager.CurBookState?.Characters.GetValueOrDefault(related) is { } state)
-            {
-                state.Reputation.SetAlreadyGained(ChapterId, CurVertexName, id, option);
-            }
+            _ledger.RecordReputationGained(rep.RelatedCharacterId, ChapterId, CurVertexName, id, option);
         }
 
         yield return new WaitForSeconds(RewardWaitSeconds);

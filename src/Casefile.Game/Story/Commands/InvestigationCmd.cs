@@ -23,8 +23,6 @@ namespace Casefile.Game.Story.Commands;
 public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITutorialCommand
 {
     [Inject]
-    private PluginsManager _pluginsManager = null!;
-    [Inject]
     private TimeManager _timeManager = null!;
 
     public const string NoRecordError = "Investigation SayMenu data not found";
@@ -291,7 +289,7 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITu
         }
 
         yield return null;
-        _analyticManager.Varnex_LogEvent_Choice(false, 0);
+        _ledger.ChoiceShown(false, 0);
     }
 
 #pragma warning disable IDE1006 // the command's own handler names
@@ -447,17 +445,12 @@ public sealed partial class InvestigationCmd : HubLikeCmd<InvestigationCmd>, ITu
         var cost = CostOf(data);
         if (cost is null)
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, k);
+            _ledger.ChoiceMade(0, k);
         }
         else
         {
             // The configured count itself is reported and counted here, not the shown price.
-            _pluginsManager.LogAmplitudeEvent_Choice(cost.Count, k);
-            _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, BookId, ChapterId);
-            if (_bookManager.CurBookState is { } book)
-            {
-                book.crystalSpend += cost.Count;
-            }
+            _ledger.PaidChoice(cost.Id, cost.Count, k, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, BookId, ChapterId);
 
             _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }

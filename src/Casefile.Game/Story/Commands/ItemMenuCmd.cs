@@ -41,9 +41,6 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
     public bool isAllButtonsDisabled;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject]
-    private CommandCostRewardManager _commandCostRewardManager = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -128,7 +125,7 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
             }
         }
 
-        _analyticManager.Varnex_LogEvent_Choice(paid, paid ? price : 0);
+        _ledger.ChoiceShown(paid, paid ? price : 0);
     }
 
     protected override IEnumerator ShowCmd()
@@ -221,10 +218,10 @@ public sealed partial class ItemMenuCmd : ChoiceCmd<ItemMenuCmd>
             _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
-        _commandCostRewardManager.HandleOptionPrice(data, option);
+        _ledger.HandleOptionPrice(data, option);
         yield return PutItemsForCmd(data, option, string.Empty);
         yield return new WaitForSeconds(RewardWait);
-        _commandCostRewardManager.HandleReward(data, option);
+        _ledger.HandleReward(data, option);
         MoveOn(option);
     }
 

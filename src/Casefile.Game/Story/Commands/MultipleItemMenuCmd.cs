@@ -54,9 +54,6 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
     public int timerOption;
 #pragma warning restore SA1401, SA1307, IDE1006
 
-    [Inject]
-    private CommandCostRewardManager _commandCostRewardManager = null!;
-
     [NotCloned]
     private Data? _data;
 
@@ -429,10 +426,10 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
             _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
         }
 
-        _commandCostRewardManager.HandleOptionPrice(data, option);
+        _ledger.HandleOptionPrice(data, option);
         yield return PutItemsForCmd(data, option, string.Empty);
         yield return new WaitForSeconds(RewardWait);
-        _commandCostRewardManager.HandleReward(data, option);
+        _ledger.HandleReward(data, option);
         MoveOn(option);
     }
 

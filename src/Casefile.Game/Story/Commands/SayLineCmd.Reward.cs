@@ -42,7 +42,7 @@ public abstract partial class SayLineCmd<T>
         }
 
         _eventManager.HandleEnergyChange(-1);
-        _analyticManager.LogEvent_CurrencySpend(EnergyReward, 1, vertexName, "EnergySpend", BookId, ChapterId);
+        _ledger.Spent(EnergyReward, 1, vertexName, "EnergySpend", BookId, ChapterId);
     }
 
     protected void Validate(string vertexName, Action? onSuccess, Action? onFailed, bool force) =>
@@ -85,8 +85,7 @@ public abstract partial class SayLineCmd<T>
                 yield break;
             }
 
-            _inventoryManager.Put(id, reward.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(id, reward.Count, vertexName, "VertexReward");
+            _ledger.Grant(id, reward.Count, vertexName, Economy.CommandCostRewardManager.VertexRewardSourceType);
             var progress = false;
             if (_configManager.MainConfigData?.FindItem(id) is { } item && _configManager.MainConfigData.IsItem(id))
             {
@@ -121,7 +120,7 @@ public abstract partial class SayLineCmd<T>
         var failed = false;
         Validate(vertexName, () =>
         {
-            state.Reputation.SetAlreadyGained(chapter, vertexName, repId, -1);
+            _ledger.RecordReputationGained(related, chapter, vertexName, repId, -1);
             GameLogger.Log("SayLine reward success " + vertexName + " " + repId);
             _networkManager.AppProfileGetRequest().Catch(_ => { }).Finally(() => done = true);
         }, () => failed = true, true);

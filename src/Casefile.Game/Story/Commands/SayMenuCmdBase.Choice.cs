@@ -100,7 +100,7 @@ public abstract partial class SayMenuCmdBase<T>
         if (Style.SeasonPass)
         {
             seasonPassButton?.GameObject.SetActive(_seasonPass is not null && !_seasonPassActive && _hasPaidOption);
-            _analyticManager.Varnex_LogEvent_Choice(_hasPaidOption, Style.ChoiceCostReported ? _lastPrice : 0);
+            _ledger.ChoiceShown(_hasPaidOption, Style.ChoiceCostReported ? _lastPrice : 0);
         }
 
         return true;
@@ -340,23 +340,18 @@ public abstract partial class SayMenuCmdBase<T>
         if (data?.Cost is { } cost)
         {
             var price = Price(cost);
-            _pluginsManager.LogAmplitudeEvent_Choice(price, option);
             if (Style.SeasonPass)
             {
                 _rewardManager.ResetFreeChoicesCount();
             }
 
-            _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, price, vertex, SayMenuRules.PaidChoiceSpendType, BookId, ChapterId);
-            if (_bookManager.CurBookState is { } state)
-            {
-                state.crystalSpend += price;
-            }
+            _ledger.PaidChoice(cost.Id, price, option, vertex, SayMenuRules.PaidChoiceSpendType, BookId, ChapterId);
 
             _bookManager.Story.SetTransition(SayMenuRules.PaidTransition);
         }
         else
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, option);
+            _ledger.ChoiceMade(0, option);
         }
 
         if (Style.SeasonPass && _seasonPass is not null && !_seasonPassActive && _hasPaidOption)
@@ -378,18 +373,14 @@ public abstract partial class SayMenuCmdBase<T>
 
         if (reward.Id is { } id && _configManager.MainConfigData?.FindItem(id) is { } item)
         {
-            _inventoryManager.Put(id, reward.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(id, reward.Count, vertex, SayMenuRules.PaidChoiceSpendType);
+            _ledger.Grant(id, reward.Count, vertex, SayMenuRules.PaidChoiceSpendType);
             ShowBubble(item.Icon, Translate(item.NameKey ?? id) + " +" + reward.Count);
         }
         else if (IsReputationNotGained(data, option) && _bookManager.CurBookConfig?.FindReputation(reward.Id) is { } reputation)
         {
             ShowBubble(reputation.UiIcon, Translate(reputation.NameKey ?? reward.Id ?? string.Empty) + (reputation.AliasCount < 0 ? " -" : " +") + reward.Count);
             _bookHelper.SetActiveReputationsProgress(true);
-            if (reputation.RelatedCharacterId is { } related && _bookManager.CurBookState?.Characters.GetValueOrDefault(related) is { } character)
-            {
-                character.Reputation.SetAlreadyGained(ChapterId, vertex, reputation.Id ?? reward.Id ?? string.Empty, option);
-            }
+            _ledger.RecordReputationGained(reputation.RelatedCharacterId, ChapterId, vertex, reputation.Id ?? reward.Id ?? string.Empty, option);
         }
 
         yield return new WaitForSeconds(SayMenuRules.RewardWaitSeconds);

@@ -74,8 +74,6 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     [Inject]
     protected ConfigManager _configManager = null!;
     [Inject]
-    protected PluginsManager _pluginsManager = null!;
-    [Inject]
     protected RewardManager _rewardManager = null!;
     [Inject]
     protected TimeManager _timeManager = null!;
@@ -346,7 +344,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
 
         if (!Style.SeasonPass)
         {
-            _analyticManager.Varnex_LogEvent_Choice(_hasPaidOption, _lastPrice);
+            _ledger.ChoiceShown(_hasPaidOption, _lastPrice);
         }
     }
 

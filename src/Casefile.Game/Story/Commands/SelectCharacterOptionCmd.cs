@@ -301,8 +301,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
         }
         else if (entryOption?.Reward is { Id: { } other } gain)
         {
-            _inventoryManager.Put(other, gain.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(other, gain.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
+            _ledger.Grant(other, gain.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
             Story.Answer(index, whenIdle: true);
         }

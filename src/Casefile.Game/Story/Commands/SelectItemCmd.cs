@@ -22,8 +22,6 @@ namespace Casefile.Game.Story.Commands;
 public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
 {
     [Inject]
-    private PluginsManager _pluginsManager = null!;
-    [Inject]
     private TimeManager _timeManager = null!;
 
     public const string NoRecordError = "No selectable data for Cmd_SelectItem with id: ";
@@ -521,7 +519,7 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
         SetInteractable(false);
         if (!_priceShown)
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, 0);
+            _ledger.ChoiceMade(0, 0);
         }
 
         var chosen = _curItemId;
@@ -543,12 +541,7 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
                 _asyncProcessor.StartRoutine(OnCmdValidateSuccess(option, candidate, false));
                 if (cost is not null)
                 {
-                    _pluginsManager.LogAmplitudeEvent_Choice(cost.Count, option);
-                    _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, chosen, TypeName, _bookManager.CurBookId, _bookManager.CurChapterId);
-                    if (_bookManager.CurBookState is { } book)
-                    {
-                        book.crystalSpend += cost.Count;
-                    }
+                    _ledger.PaidChoice(cost.Id, cost.Count, option, chosen, TypeName, _bookManager.CurBookId, _bookManager.CurChapterId);
 
                     FlyCrystal(optionButton?.OptionCurrencyImage);
                 }
@@ -568,14 +561,7 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
         Dress();
         var cost = CostOf(candidate);
         var book = _bookManager.CurBookId ?? string.Empty;
-        _pluginsManager.LogAmplitudeEvent("Look_Choose_" + book, new Dictionary<string, object?>
-        {
-            ["Chapter"] = _bookManager.CurChapterId,
-            ["Vertex"] = CurVertexName,
-            ["LookId"] = _curItemId,
-            ["SwitchCount"] = _switchCount,
-        });
-        _analyticManager.LogEvent_LookChoose(_curItemId, _switchCount, cost?.Count ?? 0, _curCharacterId, TypeName);
+        _ledger.LookChosen(book, _bookManager.CurChapterId, CurVertexName, _curItemId, _switchCount, cost?.Count ?? 0, _curCharacterId, TypeName);
         if (cost is { Count: > 0 })
         {
             _bookManager.Story.SetTransition(BookHelper.TransitionPaid);
@@ -593,15 +579,20 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
 
         if (reward is { Id: { } id })
         {
+            // The server grants crystals and keys itself; a main item's gain is reported.
+            var main = IsMainItem(id);
             if (id is not ("crystal" or "key"))
             {
-                _inventoryManager.Put(id, reward.Count, true);
+                _ledger.Grant(id, reward.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType, reported: main);
+            }
+            else if (main)
+            {
+                _ledger.Gained(id, reward.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType);
             }
 
             var count = reward.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (IsMainItem(id))
+            if (main)
             {
-                _analyticManager.LogEvent_CurrencyGain(id, reward.Count, CurVertexName, Economy.CommandCostRewardManager.PaidChoiceItemType);
                 var (icon, text) = ItemBubble(reward);
                 ShowBubble(optionButton?.Transform, icon, text, null);
             }

@@ -20,9 +20,6 @@ namespace Casefile.Game.Story.Commands;
 /// </summary>
 public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
 {
-    [Inject]
-    private PluginsManager _pluginsManager = null!;
-
     public const string NotEnoughViewsError = "Not enough options view for cost data: ";
     public const string FreeChoiceQuest = "make_free_choice";
 
@@ -139,7 +136,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         yield return null;
 
         // The highest price on the panel stands for the choice's cost.
-        _analyticManager.Varnex_LogEvent_Choice(_costExist, shownPrice);
+        _ledger.ChoiceShown(_costExist, shownPrice);
     }
 
     /// <summary>The configured facing, else right for the player's own character and left for any other.</summary>
@@ -269,17 +266,11 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
 
         if (cost is not null)
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(cost.Count, option);
-            _analyticManager.LogEvent_CurrencySpend(cost.Id ?? string.Empty, cost.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType,
-                _bookManager.CurBookId, _bookManager.CurChapterId);
-            if (_bookManager.CurBookState is { } book)
-            {
-                book.crystalSpend += cost.Count;
-            }
+            _ledger.PaidChoice(cost.Id, cost.Count, option, CurVertexName, CommandCostRewardManager.PaidChoiceItemType, _bookManager.CurBookId, _bookManager.CurChapterId);
         }
         else
         {
-            _pluginsManager.LogAmplitudeEvent_Choice(0, option);
+            _ledger.ChoiceMade(0, option);
         }
 
         yield return BlowUpParticles();
@@ -304,8 +295,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         }
         else if (reward is { Id: { } other })
         {
-            _inventoryManager.Put(other, reward.Count, true);
-            _analyticManager.LogEvent_CurrencyGain(other, reward.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
+            _ledger.Grant(other, reward.Count, CurVertexName, CommandCostRewardManager.PaidChoiceItemType);
             _isDone = true;
             Story.Answer(option, whenIdle: true);
         }

@@ -116,6 +116,7 @@ public sealed class StoryHarness : IDisposable
         container.BindInstance<ICmdSource>(source);
         container.BindInstance<IBookScreen>(Screen);
         container.BindInstance<AnalyticManager>(Analytics);
+        container.BindInstance(World.Costs);
         container.BindInstance<PluginsManager>(plugins);
         container.BindInstance<SoundManager>(Sound);
         container.BindInstance(game.Localization);
