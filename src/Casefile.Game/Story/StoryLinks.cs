@@ -43,6 +43,32 @@ public interface IStoryDriver
     void Step(int edge, bool whenIdle);
 }
 
+/// <summary>What the story's conditions (the redirects, a partner unlock passed over) ask of the player's records.</summary>
+public interface IStoryFacts
+{
+    /// <summary>The id of the cloth or hair (<paramref name="kind"/>) the player's appearance wears; null when it has none.</summary>
+    string? PlayerWears(string kind);
+
+    /// <summary>Whether the player holds the achievement in the book (null: the open book).</summary>
+    bool HasAchievement(string? bookId, string id);
+
+    /// <summary>Whether the player found the evidence in the open book.</summary>
+    bool HasEvidence(string id);
+
+    /// <summary>The value of a reputation (an item's count, else the character's reputation in the open book).</summary>
+    int ReputationValue(string id);
+
+    /// <summary>Whether the partner's quest in progress has reached the level.</summary>
+    /// <exception cref="InvalidOperationException">No quest of the partner is in progress.</exception>
+    bool PartnerLevelReached(string partnerId, int level);
+
+    /// <summary>Whether the player owns the customize item.</summary>
+    bool HasCustomizeItem(string id);
+
+    /// <summary>Whether the partner's room is open already.</summary>
+    bool IsSidekickUnlocked(string characterId);
+}
+
 /// <summary>The quest lists, refreshed when a step sent at once has settled.</summary>
 public interface IQuestLists
 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Casefile.Bundles;
 using Casefile.Game.Core;
 using Casefile.Platform.Promises;
@@ -203,6 +204,68 @@ public sealed class StoryRuntime(StoryState state, IWallet? wallet, IChapterReco
 
     /// <summary>After a redirect: its first edge when the condition is met, else its second (a condition that cannot be judged is not met).</summary>
     public static int EdgeAfterRedirect(bool met) => met ? 0 : 1;
+
+    public const string TransitionRedirectSuc = "RedirectSuc";
+    public const string TransitionRedirectFail = "RedirectFail";
+
+    /// <summary>
+    /// The edge after a redirect line, judged on the player's records. For an item of the open book
+    /// (cloth, hair, achievement, evidence, a reputation of at least field 3): its first edge when
+    /// met, else its second, and the transition is labelled; for an outside item (a partner's
+    /// affection or loyalty level, another book's achievement, a customize item) the same edges.
+    /// A kind the line does not know is not met.
+    /// </summary>
+    /// <exception cref="FormatException">A field the condition needs is missing or no number.</exception>
+    /// <exception cref="InvalidOperationException">The records cannot judge the condition (no appearance, no partner quest in progress).</exception>
+    public int RedirectEdge(Enums.CmdType type, IReadOnlyList<string> fields, IStoryFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(facts);
+        var kind = Field(fields, 1);
+        if (type == Enums.CmdType.RedirectVertexForItem)
+        {
+            var id = Field(fields, 2);
+            var met = kind switch
+            {
+                "cloth" or "hair" => facts.PlayerWears(kind) is { } worn
+                    ? worn == id
+                    : throw new InvalidOperationException("no " + kind + " of the player's appearance to compare"),
+                "achievement" => facts.HasAchievement(null, id),
+                "evidence" => facts.HasEvidence(id),
+                "reputation" => facts.ReputationValue(id) >= (int.TryParse(Field(fields, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var threshold) ? threshold : 0),
+                _ => false,
+            };
+            var edge = EdgeAfterRedirect(met);
+            SetTransition(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
+            return edge;
+        }
+
+        if (type != Enums.CmdType.RedirectVertexForExternalItem)
+        {
+            throw new ArgumentException(type + " is no redirect", nameof(type));
+        }
+
+        return EdgeAfterRedirect(kind switch
+        {
+            "affection" or "loyalty" => facts.PartnerLevelReached(Field(fields, 2) + "_" + kind, Integer(Field(fields, 3))),
+            "achievement" => facts.HasAchievement(Field(fields, 2), Field(fields, 4)),
+            "customize" => facts.HasCustomizeItem(Field(fields, 4)),
+            _ => false,
+        });
+    }
+
+    /// <summary>Whether a line is passed over along its first edge without being shown: a partner unlock whose partner is unlocked already.</summary>
+    public static bool IsPassedOver(Enums.CmdType type, IReadOnlyList<string> fields, IStoryFacts facts) =>
+        type == Enums.CmdType.UnlockSidekick && fields.Count > 1 && facts.IsSidekickUnlocked(fields[1]);
+
+    /// <summary>The edge past a line passed over.</summary>
+    public const int EdgePastPassedOver = 0;
+
+    private static string Field(IReadOnlyList<string> fields, int i) =>
+        i < fields.Count ? fields[i] : throw new FormatException(fields.FirstOrDefault() + " needs field " + i + " (the line has " + fields.Count + ")");
+
+    private static int Integer(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException("'" + text + "' is no integer");
 
     /// <summary>Past a message of a chat that is not open: the position's last edge.</summary>
     public int EdgePastClosedChat() => Math.Max((State.Vertex?.Edges.Count ?? 0) - 1, -1);

@@ -191,6 +191,72 @@ public class StoryRuntimeTests
         Assert.Equal("V3", story.Current!.Name); // a tap moves nothing by itself: the dispatcher plays the step
     }
 
+    private sealed class Facts : IStoryFacts
+    {
+        public string? Wears { get; init; } = "coat_grey";
+
+        public string? PlayerWears(string kind) => kind == "cloth" ? Wears : null;
+
+        public bool HasAchievement(string? bookId, string id) => (bookId ?? Book) + "/" + id is "demo_case/first_clue" or "other_book/sharp_eye";
+
+        public bool HasEvidence(string id) => id == "wet_footprint";
+
+        public int ReputationValue(string id) => id == "hale_trust" ? 3 : 0;
+
+        public bool PartnerLevelReached(string partnerId, int level) =>
+            partnerId == "mira_affection" ? level <= 2 : throw new InvalidOperationException("no quest of " + partnerId + " is in progress");
+
+        public bool HasCustomizeItem(string id) => id == "hat_red";
+
+        public bool IsSidekickUnlocked(string characterId) => characterId == "mira";
+    }
+
+    [Theory]
+    [InlineData("CMD_RedirectVertexForItem$cloth$coat_grey", 0, "RedirectFail")]
+    [InlineData("CMD_RedirectVertexForItem$cloth$coat_blue", 1, "RedirectSuc")]
+    [InlineData("CMD_RedirectVertexForItem$achievement$first_clue", 0, "RedirectFail")]
+    [InlineData("CMD_RedirectVertexForItem$evidence$ledger_smudge", 1, "RedirectSuc")]
+    [InlineData("CMD_RedirectVertexForItem$reputation$hale_trust$3", 0, "RedirectFail")]
+    [InlineData("CMD_RedirectVertexForItem$reputation$hale_trust$4", 1, "RedirectSuc")]
+    [InlineData("CMD_RedirectVertexForItem$reputation$hale_trust$x", 0, "RedirectFail")] // an unreadable threshold is 0
+    [InlineData("CMD_RedirectVertexForItem$smell$coffee", 1, "RedirectSuc")]
+    [InlineData("CMD_RedirectVertexForExternalItem$affection$mira$2", 0, "Free")]
+    [InlineData("CMD_RedirectVertexForExternalItem$affection$mira$3", 1, "Free")]
+    [InlineData("CMD_RedirectVertexForExternalItem$achievement$other_book$x$sharp_eye", 0, "Free")]
+    [InlineData("CMD_RedirectVertexForExternalItem$customize$demo_case$x$hat_red", 0, "Free")]
+    [InlineData("CMD_RedirectVertexForExternalItem$riddle$mira$2", 1, "Free")]
+    public void A_redirect_takes_the_edge_its_condition_on_the_records_gives_and_labels_the_transition_of_a_book_item(string line, int edge, string transition)
+    {
+        var story = Runtime(Walk);
+        var fields = ChapterScript.Split(line);
+        var type = Enum.Parse<Enums.CmdType>(fields[0][4..]);
+
+        Assert.Equal(edge, story.RedirectEdge(type, fields, new Facts()));
+        Assert.Equal(transition, story.ConsumeTransition());
+    }
+
+    [Fact]
+    public void A_redirect_the_records_cannot_judge_is_refused_with_its_reason_and_a_partner_already_unlocked_is_passed_over()
+    {
+        var story = Runtime(Walk);
+        Exception Refusal(string line, IStoryFacts facts)
+        {
+            var fields = ChapterScript.Split(line);
+            return Assert.ThrowsAny<Exception>(() => story.RedirectEdge(Enum.Parse<Enums.CmdType>(fields[0][4..]), fields, facts));
+        }
+
+        Assert.Equal("CMD_RedirectVertexForItem needs field 2 (the line has 2)", Assert.IsType<FormatException>(Refusal("CMD_RedirectVertexForItem$evidence", new Facts())).Message);
+        Assert.IsType<InvalidOperationException>(Refusal("CMD_RedirectVertexForItem$cloth$coat_grey", new Facts { Wears = null }));
+        Assert.IsType<InvalidOperationException>(Refusal("CMD_RedirectVertexForExternalItem$loyalty$oskar$1", new Facts()));
+        Assert.Equal("'two' is no integer", Assert.IsType<FormatException>(Refusal("CMD_RedirectVertexForExternalItem$affection$mira$two", new Facts())).Message);
+        Assert.Equal("Free", story.ConsumeTransition());
+
+        Assert.True(StoryRuntime.IsPassedOver(Enums.CmdType.UnlockSidekick, ["CMD_UnlockSidekick", "mira"], new Facts()));
+        Assert.False(StoryRuntime.IsPassedOver(Enums.CmdType.UnlockSidekick, ["CMD_UnlockSidekick", "oskar"], new Facts()));
+        Assert.False(StoryRuntime.IsPassedOver(Enums.CmdType.UnlockSidekick, ["CMD_UnlockSidekick"], new Facts()));
+        Assert.False(StoryRuntime.IsPassedOver(Enums.CmdType.Say, ["CMD_Say", "mira"], new Facts()));
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]

@@ -186,9 +186,9 @@ public partial class BookHelper
             case Enums.CmdType.RedirectVertexForExternalItem:
                 yield return PlayRedirect(type, line);
                 break;
-            case Enums.CmdType.UnlockSidekick when line.Count > 1 && IsSidekickUnlocked(line[1]):
+            case Enums.CmdType.UnlockSidekick when StoryRuntime.IsPassedOver(type, line, this):
                 _isDone = true;
-                NextCmd(0, true);
+                NextCmd(StoryRuntime.EdgePastPassedOver, true);
                 break;
             default:
                 yield return PlayByRule(type, line);

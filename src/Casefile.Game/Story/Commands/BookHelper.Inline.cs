@@ -6,7 +6,8 @@ using Casefile.Game.Core;
 namespace Casefile.Game.Story.Commands;
 
 // The lines the dispatcher carries out itself: outfits and properties, the dressing-room switch,
-// sounds and music, location effects, and the redirects that choose the next edge.
+// sounds and music, location effects; the redirects' edges are the runtime's rule, judged on the
+// records this dispatcher looks up for it (IStoryFacts).
 public partial class BookHelper
 {
     public const string PlayerCharacterId = "You";
@@ -50,7 +51,7 @@ public partial class BookHelper
         int edge;
         try
         {
-            edge = type == Enums.CmdType.RedirectVertexForItem ? RedirectForItem(line) : RedirectForExternalItem(line);
+            edge = _bookManager.Story.RedirectEdge(type, line, this);
         }
         catch (Exception e)
         {
@@ -310,27 +311,16 @@ public partial class BookHelper
         }
     }
 
-    private int RedirectForItem(List<string> line)
-    {
-        var kind = CmdLineReader.F(line, 1);
-        var id = CmdLineReader.F(line, 2);
-        var met = kind switch
-        {
-            "cloth" or "hair" => Game.PlayerCustomizeState?.AppearancesByType?.GetValueOrDefault(FemaleBodyType) is { } appearance
-                && (kind == "cloth" ? appearance.ClothId : appearance.HairId) is { } worn
-                    ? worn == id
-                    : throw new InvalidOperationException("no " + kind + " of the player's appearance to compare"),
-            "achievement" => Inventory.HasAchievement(Book, id),
-            "evidence" => Inventory.HasEvidence(Book, id),
-            "reputation" => ReputationValue(id) >= (int.TryParse(CmdLineReader.F(line, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out var threshold) ? threshold : 0),
-            _ => false,
-        };
-        var edge = StoryRuntime.EdgeAfterRedirect(met);
-        _bookManager.Story.SetTransition(edge == 1 ? TransitionRedirectSuc : TransitionRedirectFail);
-        return edge;
-    }
+    string? IStoryFacts.PlayerWears(string kind) =>
+        Game.PlayerCustomizeState?.AppearancesByType?.GetValueOrDefault(FemaleBodyType) is { } appearance
+            ? kind == "cloth" ? appearance.ClothId : appearance.HairId
+            : null;
 
-    private int ReputationValue(string id)
+    bool IStoryFacts.HasAchievement(string? bookId, string id) => Inventory.HasAchievement(bookId ?? Book, id);
+
+    bool IStoryFacts.HasEvidence(string id) => Inventory.HasEvidence(Book, id);
+
+    int IStoryFacts.ReputationValue(string id)
     {
         var value = Inventory.Count(id);
         if (value < 1 && _bookManager.CurBookConfig.FindReputation(id) is { RelatedCharacterId.Length: > 0 } reputation)
@@ -341,27 +331,13 @@ public partial class BookHelper
         return value;
     }
 
-    private int RedirectForExternalItem(List<string> line)
-    {
-        var kind = CmdLineReader.F(line, 1);
-        var met = kind switch
-        {
-            "affection" or "loyalty" => PartnerLevelReached(CmdLineReader.F(line, 2) + "_" + kind, Integer(CmdLineReader.F(line, 3))),
-            "achievement" => Inventory.HasAchievement(CmdLineReader.F(line, 2), CmdLineReader.F(line, 4)),
-            "customize" => Inventory.HasCustomizeItem(CmdLineReader.F(line, 4)),
-            _ => false,
-        };
-        return StoryRuntime.EdgeAfterRedirect(met);
-    }
-
-    private static int Integer(string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new CmdLineException("'" + text + "' is no integer");
+    bool IStoryFacts.HasCustomizeItem(string id) => Inventory.HasCustomizeItem(id);
 
     private static int Order(QuestListResponse.Quest quest) =>
         int.TryParse(quest.attributes?.GetValueOrDefault("order"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>Whether the partner's first quest in progress, by order, has at least the given order.</summary>
-    private bool PartnerLevelReached(string partnerId, int level)
+    bool IStoryFacts.PartnerLevelReached(string partnerId, int level)
     {
         var quest = (_questManager.Quests.Values ?? Enumerable.Empty<QuestListResponse.Quest>())
             .Where(q => q?.attributes?.GetValueOrDefault("partnerId") == partnerId)
@@ -372,7 +348,7 @@ public partial class BookHelper
     }
 
     /// <summary>Whether the sidekick's room is open already: its chapter requirements are met.</summary>
-    private bool IsSidekickUnlocked(string characterId) =>
+    bool IStoryFacts.IsSidekickUnlocked(string characterId) =>
         _configManager.AgencyData?.RoomsData?.Rooms?.FirstOrDefault(r => r?.CharacterId == characterId) is { } room
         && Inventory.HasUnlockedChapters(room.ChapterRequirements);
 }

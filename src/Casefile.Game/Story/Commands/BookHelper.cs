@@ -15,15 +15,15 @@ namespace Casefile.Game.Story.Commands;
 /// step (<see cref="IStoryDriver"/>); the reading screen's own buttons and the mini-games call
 /// <see cref="NextCmd"/>.
 /// </summary>
-public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory, IStoryDriver
+public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory, IStoryDriver, IStoryFacts
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
 
     public const string TransitionStart = "Start";
     public const string TransitionPaid = "Paid";
-    public const string TransitionRedirectSuc = "RedirectSuc";
-    public const string TransitionRedirectFail = "RedirectFail";
+    public const string TransitionRedirectSuc = StoryRuntime.TransitionRedirectSuc;
+    public const string TransitionRedirectFail = StoryRuntime.TransitionRedirectFail;
 
     /// <summary>Seconds the next button stays off after the location command moved the story on.</summary>
     public const float LocationStepLockSeconds = 0.25f;
