@@ -3,6 +3,7 @@ using Casefile.Game.Net.Wire;
 using Casefile.Game.Sdk;
 using Casefile.Game.Story;
 using Casefile.Platform.Injection;
+using Casefile.Platform.Promises;
 
 namespace Casefile.Game.Economy;
 
@@ -17,6 +18,9 @@ public class CommandCostRewardManager
 {
     public const string PaidChoiceItemType = "paid_choice";
     public const string VertexRewardSourceType = "VertexReward";
+
+    /// <summary>The daily quest a free choice counts towards.</summary>
+    public const string FreeChoiceQuest = "make_free_choice";
 
     [Inject]
     private BookManager _bookManager = null!;
@@ -52,6 +56,9 @@ public class CommandCostRewardManager
 
         PaidChoice(cost.Id, cost.Count, option, _bookManager.CurVertexName ?? string.Empty, PaidChoiceItemType, _bookManager.CurBookId, _bookManager.CurChapterId);
     }
+
+    /// <summary>Counts a free choice the server accepted towards the daily quest (the quest list is refreshed after).</summary>
+    public IPromise FreeChoiceMade() => _questManager.TriggerDailyQuest(FreeChoiceQuest);
 
     /// <summary>Reports a choice made with the price that counts for it (0: free); nothing is spent here.</summary>
     public void ChoiceMade(int price, int option) => _pluginsManager.LogAmplitudeEvent_Choice(price, option);

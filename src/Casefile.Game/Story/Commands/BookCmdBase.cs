@@ -93,8 +93,6 @@ public abstract class BookCmdBase<T> : Behaviour, ICmdBase, IPoolable
     [Inject]
     protected InventoryManager _inventoryManager = null!;
     [Inject]
-    protected QuestManager _questManager = null!;
-    [Inject]
     protected CommandCostRewardManager _ledger = null!;
     [Inject]
     protected UIManager _uiManager = null!;

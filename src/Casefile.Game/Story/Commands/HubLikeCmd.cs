@@ -19,7 +19,6 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
     where T : HubLikeCmd<T>
 {
     public const string ValidationType = "sayMenu";
-    public const string FreeChoiceQuest = "make_free_choice";
     public const float IdleSeconds = 5f;
     public const float RewardWaitSeconds = 0.3f;
 
@@ -121,7 +120,7 @@ public abstract class HubLikeCmd<T> : ChoiceCmd<T>
         {
             ValidateChoice(option, false, cost, () =>
             {
-                _questManager.TriggerDailyQuest(FreeChoiceQuest);
+                _ledger.FreeChoiceMade();
                 success();
             }, () => SetInteractable(true));
             return;

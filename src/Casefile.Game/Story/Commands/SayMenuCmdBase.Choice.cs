@@ -318,7 +318,7 @@ public abstract partial class SayMenuCmdBase<T>
             _bookManager.Story.Validate(new StoryStepReport(BookId, ChapterId, ValidationCmdType, vertex, option),
                 () =>
                 {
-                    _questManager.TriggerDailyQuest(SayMenuRules.FreeChoiceQuest).Catch(e => _gameLogger.NetLogException(e));
+                    _ledger.FreeChoiceMade().Catch(e => _gameLogger.NetLogException(e));
                     Start(_on_cmd_validate_success(option));
                 },
                 null,

@@ -22,7 +22,6 @@ public readonly record struct OptionPriceLook(int Count, int Discount, bool Gold
 public static class SayMenuRules
 {
     public const string ValidationType = "sayMenu";
-    public const string FreeChoiceQuest = "make_free_choice";
     public const string PaidTransition = "Paid";
     public const string PaidChoiceSpendType = "paid_choice";
     public const string EnergyItem = "energy";

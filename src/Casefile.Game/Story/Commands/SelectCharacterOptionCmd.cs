@@ -20,7 +20,6 @@ namespace Casefile.Game.Story.Commands;
 public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharacterOptionCmd>
 {
     public const string NoRecordError = "No character options for Cmd_SelectCharacterOption with id: ";
-    public const string FreeChoiceQuest = "make_free_choice";
     public const float SwitchWait = 0.5f;
 
 #pragma warning disable SA1401 // the panel's widgets, filled when the panel is built
@@ -261,7 +260,7 @@ public sealed partial class SelectCharacterOptionCmd : CarouselCmd<SelectCharact
         {
             ValidateChoice(index, false, cost, () =>
             {
-                _questManager.TriggerDailyQuest(FreeChoiceQuest);
+                _ledger.FreeChoiceMade();
                 _asyncProcessor.StartRoutine(OnCmdValidateSuccess(index, entryOption));
             }, () => SetInteractable(true));
         }

@@ -26,7 +26,6 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
 
     public const string NoRecordError = "No selectable data for Cmd_SelectItem with id: ";
     public const string congratsPopupKey = "ui/popup/dress_choice_congrats";
-    public const string FreeChoiceQuest = "make_free_choice";
     public const string ChooseTerm = "cmd/select_item/choose_btn";
     public const float CellWidth = 300f;
     public const float RolledDownPanelY = -3000f;
@@ -530,7 +529,7 @@ public sealed partial class SelectItemCmd : CarouselCmd<SelectItemCmd>
         {
             ValidateChoice(option, false, cost, () =>
             {
-                _questManager.TriggerDailyQuest(FreeChoiceQuest);
+                _ledger.FreeChoiceMade();
                 _asyncProcessor.StartRoutine(OnCmdValidateSuccess(option, candidate, true));
             }, () => SetInteractable(true));
         }

@@ -21,7 +21,6 @@ namespace Casefile.Game.Story.Commands;
 public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
 {
     public const string NotEnoughViewsError = "Not enough options view for cost data: ";
-    public const string FreeChoiceQuest = "make_free_choice";
 
 #pragma warning disable SA1401 // the panel's widgets, filled when the panel is built
     public CharacterView? characterView;
@@ -233,7 +232,7 @@ public sealed partial class SelectOptionCmd : ChoiceCmd<SelectOptionCmd>
         {
             ValidateChoice(option, false, cost, () =>
             {
-                _questManager.TriggerDailyQuest(FreeChoiceQuest);
+                _ledger.FreeChoiceMade();
                 _asyncProcessor.StartRoutine(OnCmdValidateSuccess(option));
             }, () => SetInteractable(true));
         }

@@ -30,6 +30,8 @@ public sealed class HubAndInvestigationCmdTests : IDisposable
 
         _rig.H.Container.Unbind<QuestManager>();
         _rig.H.Container.BindInstance<QuestManager>(Quests);
+        // The ledger was made with the game's quest manager; it counts the free choices on this one.
+        _rig.H.Container.Inject(_rig.H.Container.Resolve<CommandCostRewardManager>());
     }
 
     private RecordingQuests Quests { get; } = new();
