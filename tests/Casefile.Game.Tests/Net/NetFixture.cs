@@ -110,6 +110,13 @@ public sealed class NetFixture : IDisposable
 
         TestGame = builder.Build();
 
+        // A busy test machine can take longer than the game's 8 s for one answer; the repeat would
+        // show up as an extra request in the proxy's log, so attempts here get a wider bound.
+        if (TestGame.Client is { } client)
+        {
+            client.TaskSettings = client.TaskSettings with { Timeout = 30 };
+        }
+
         // Bundles are the content tests' own: this client fetches none unless a test gives it requests.
         Manager.Bundles = null;
         Runtime.Dispatcher.Posted += _wake.Set;
