@@ -192,6 +192,91 @@ public class CommandCostRewardManager
         }
     }
 
+    /// <summary>Records the outfit a line puts on the player's character in the book, or on <paramref name="sidekick"/>'s when one is named.</summary>
+    public void RecordOutfit(string bookId, string? sidekick, string? clothId, string? hairId, string? necklaceId, string? glassesId, string? bodyId)
+    {
+        if (sidekick is null)
+        {
+            _inventoryManager.PutOutfitState(bookId, clothId, hairId, necklaceId, glassesId, bodyId);
+        }
+        else
+        {
+            _inventoryManager.PutSidekickOutfitState(bookId, sidekick, clothId, hairId, necklaceId, glassesId, bodyId);
+        }
+    }
+
+    /// <summary>Records whether the open book's dressing room is open; nothing without an open book.</summary>
+    public void RecordDressingRoom(bool enabled)
+    {
+        if (_bookManager.CurBookState is { } book)
+        {
+            book.IsDressingRoomEnabled = enabled;
+        }
+    }
+
+    /// <summary>Records the look or name (<paramref name="kind"/>: cloth, body, hair, face or name) a line gives a character of the open book; another kind records nothing.</summary>
+    /// <exception cref="InvalidOperationException">No book is open.</exception>
+    /// <exception cref="KeyNotFoundException">The open book has no such character.</exception>
+    public void RecordCharacterLook(string characterId, string kind, string value)
+    {
+        var character = (_bookManager.CurBookState ?? throw new InvalidOperationException("no book state"))
+            .Characters.GetValueOrDefault(characterId) ?? throw new KeyNotFoundException("the book has no character " + characterId);
+        switch (kind)
+        {
+            case "cloth":
+                character.ClothId = value;
+                break;
+            case "body":
+                character.BodyId = value;
+                break;
+            case "hair":
+                character.HairId = value;
+                break;
+            case "face":
+                character.FaceId = value;
+                break;
+            case "name":
+                character.Name = value;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Records a character of the open book taking body, face, hair and name from <paramref name="sourceId"/> of the
+    /// first book whose id starts with <paramref name="bookPrefix"/>: what the source lacks, the line's own field gives;
+    /// an empty field changes nothing. Nothing for a character the open book does not hold.
+    /// </summary>
+    public void RecordCharacterTakenFrom(string sourceId, string bookPrefix, string targetId, string body, string face, string hair, string name)
+    {
+        var sourceBook = _bookManager.AllBooks?.FirstOrDefault(b => b.Key.StartsWith(bookPrefix, StringComparison.Ordinal)).Value;
+        var source = sourceBook?.Characters.GetValueOrDefault(sourceId);
+        if (_bookManager.CurBookState?.Characters.GetValueOrDefault(targetId) is not { } target)
+        {
+            return;
+        }
+
+        static string Pick(string? fromSource, string field) => string.IsNullOrEmpty(fromSource) ? field : fromSource;
+        if (body.Length > 0)
+        {
+            target.BodyId = Pick(source?.BodyId, body);
+        }
+
+        if (face.Length > 0)
+        {
+            target.FaceId = Pick(source?.FaceId, face);
+        }
+
+        if (hair.Length > 0)
+        {
+            target.HairId = Pick(source?.HairId, hair);
+        }
+
+        if (name.Length > 0)
+        {
+            target.Name = Pick(source?.Name, name);
+        }
+    }
+
     /// <summary>The quest a trigger advances: by "order", first task of the trigger's type, in progress (or ready for affection).</summary>
     public QuestListResponse.Quest? FindTriggeredQuest(string triggerType)
     {

@@ -84,10 +84,7 @@ public partial class BookHelper
             case Enums.CmdType.EnableDressingRoom:
                 var text = CmdLineReader.F(line, 1);
                 var enabled = bool.TryParse(text, out var value) ? value : throw new CmdLineException("'" + text + "' is neither true nor false");
-                if (_bookManager.CurBookState is { } book)
-                {
-                    book.IsDressingRoomEnabled = enabled;
-                }
+                _ledger.RecordDressingRoom(enabled);
 
                 SetInteractableDressingRoomBtn(enabled);
                 break;
@@ -114,7 +111,7 @@ public partial class BookHelper
         var f1 = CmdLineReader.F(line, 1);
         if (f1 == PlayerCharacterId)
         {
-            Inventory.PutOutfitState(Book, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            _ledger.RecordOutfit(Book, null, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
             return;
         }
 
@@ -138,7 +135,7 @@ public partial class BookHelper
 
         if (IsSidekickCharacter(f1))
         {
-            Inventory.PutSidekickOutfitState(Book, f1, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
+            _ledger.RecordOutfit(Book, f1, At(line, 2), At(line, 3), At(line, 4), At(line, 5), At(line, 6));
             return;
         }
 
@@ -163,26 +160,7 @@ public partial class BookHelper
 
         var valueId = CmdLineReader.F(line, 2);
         var characterId = CmdLineReader.F(line, 3);
-        var character = (_bookManager.CurBookState ?? throw new InvalidOperationException("no book state"))
-            .Characters.GetValueOrDefault(characterId) ?? throw new KeyNotFoundException("the book has no character " + characterId);
-        switch (f1)
-        {
-            case "cloth":
-                character.ClothId = valueId;
-                break;
-            case "body":
-                character.BodyId = valueId;
-                break;
-            case "hair":
-                character.HairId = valueId;
-                break;
-            case "face":
-                character.FaceId = valueId;
-                break;
-            case "name":
-                character.Name = Translate(valueId);
-                break;
-        }
+        _ledger.RecordCharacterLook(characterId, f1, f1 == "name" ? Translate(valueId) : valueId);
     }
 
     /// <summary>Whether the id names a sidekick (the sidekicks' configuration is kept by character id).</summary>
@@ -199,33 +177,7 @@ public partial class BookHelper
         var face = CmdLineReader.F(line, 5);
         var hair = CmdLineReader.F(line, 6);
         var name = CmdLineReader.F(line, 7);
-        var sourceBook = _bookManager.AllBooks?.FirstOrDefault(b => b.Key.StartsWith(bookPrefix, StringComparison.Ordinal)).Value;
-        var source = sourceBook?.Characters.GetValueOrDefault(sourceId);
-        if (_bookManager.CurBookState?.Characters.GetValueOrDefault(targetId) is not { } target)
-        {
-            return;
-        }
-
-        static string Pick(string? fromSource, string field) => string.IsNullOrEmpty(fromSource) ? field : fromSource;
-        if (body.Length > 0)
-        {
-            target.BodyId = Pick(source?.BodyId, body);
-        }
-
-        if (face.Length > 0)
-        {
-            target.FaceId = Pick(source?.FaceId, face);
-        }
-
-        if (hair.Length > 0)
-        {
-            target.HairId = Pick(source?.HairId, hair);
-        }
-
-        if (name.Length > 0)
-        {
-            target.Name = string.IsNullOrEmpty(source?.Name) ? Translate(name) : source.Name;
-        }
+        _ledger.RecordCharacterTakenFrom(sourceId, bookPrefix, targetId, body, face, hair, name.Length > 0 ? Translate(name) : name);
     }
 
     private void LocationAnimation(List<string> line)

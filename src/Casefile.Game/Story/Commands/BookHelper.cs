@@ -48,6 +48,8 @@ public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMin
     [Inject]
     private QuestManager _questManager = null!;
     [Inject]
+    private CommandCostRewardManager _ledger = null!;
+    [Inject]
     private SoundManager _soundManager = null!;
     [Inject]
     private BookSoundHelper _bookSoundHelper = null!;
