@@ -40,12 +40,14 @@ internal sealed class PngDecoder : IDisposable
         return new PngDecoder(data, codec);
     }
 
-    /// <summary>Decodes the rows from the top into <paramref name="pixels"/>, which holds <see cref="ByteCount"/> bytes.</summary>
+    /// <summary>Decodes the rows from the top into <paramref name="pixels"/>, which holds <see cref="ByteCount"/> bytes of any content.</summary>
     /// <exception cref="InvalidDataException">The file breaks off or is damaged.</exception>
     public void DecodeInto(IntPtr pixels)
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var result = _codec.GetPixels(info, pixels, Width * 4, new SKCodecOptions());
+        // The memory is not cleared, so the codec must write every pixel: told it is cleared (what a bare
+        // options record says), it skips the clear ones and what the memory held before shows through.
+        var result = _codec.GetPixels(info, pixels, Width * 4, new SKCodecOptions(SKZeroInitialized.No));
         if (result != SKCodecResult.Success)
         {
             throw new InvalidDataException($"the picture could not be decoded ({result})");

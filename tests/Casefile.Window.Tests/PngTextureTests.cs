@@ -51,8 +51,9 @@ public class PngTextureTests
         var samples = new byte[w * h * channels];
         for (var i = 0; i < samples.Length; i++)
         {
-            // A pattern with see-through pixels of strong colour, which a premultiplying decoder would darken.
-            samples[i] = (byte)((i * 37) ^ (i / channels * 11));
+            // A pattern with see-through pixels of strong colour, which a premultiplying decoder would darken,
+            // and a band of clear black rows, whose pixels the decoder must write too.
+            samples[i] = i / (w * channels) is >= 3 and < 7 ? (byte)0 : (byte)((i * 37) ^ (i / channels * 11));
         }
 
         var png = EncodePng(w, h, samples, colourType, channels);
@@ -74,9 +75,11 @@ public class PngTextureTests
         Assert.Null(PngDecoder.Open("not a picture"u8.ToArray()));
     }
 
+    // Into memory as an allocator hands it out, not cleared: what the decoder leaves unwritten shows.
     private static byte[] DecodeWhole(PngDecoder decoder)
     {
         var rgba = new byte[decoder.ByteCount];
+        Array.Fill(rgba, (byte)0xAB);
         var pinned = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
         {
