@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Casefile.Game.Characters;
 using Casefile.Game.Core;
@@ -103,13 +104,13 @@ internal sealed partial class TourRun
     }
 
     // Each button of the screen as it stands that the pointer reaches, tapped once per run.
-    private void WalkButtons(string screen, Action? reopen, GameObject? playedByTheReading = null)
+    private void WalkButtons(string screen, Action? reopen, IReadOnlyList<GameObject>? playedByTheReading = null)
     {
         // On the reading screen the story's own controls are played by the reading itself.
-        playedByTheReading ??= _game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView ? (Reading.CurCmdHelper as Component)?.GameObject : null;
+        playedByTheReading ??= _game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && Reading.CurCmdHelper is { } current ? PlayedByTheReading(current) : [];
         var restless = Restless();
         var tapped = 0;
-        var buttons = Reachable().Where(b => playedByTheReading is null || !IsUnder(b.GameObject, playedByTheReading))
+        var buttons = Reachable().Where(b => !playedByTheReading.Any(g => IsUnder(b.GameObject, g)))
             .OrderBy(b => ClosesTheScreen(b) ? 1 : 0).ToList();
         foreach (var button in buttons)
         {
@@ -156,7 +157,7 @@ internal sealed partial class TourRun
             PutBack(before, reopen);
         }
 
-        _stdout.WriteLine("tour: walk: " + _tag + " " + screen + ": " + tapped + " buttons tapped");
+        _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: walk: {_tag} {screen}: {tapped} buttons tapped (at {_host.Time.RealtimeSinceStartup:0} s)"));
     }
 
     private static bool ClosesTheScreen(Selectable button) =>

@@ -42,13 +42,12 @@ internal sealed partial class TourRun
     private readonly TextWriter _stdout;
     private readonly List<string> _missed;
     private readonly List<string> _layout;
-    private readonly TourPlan _plan;
     private int _count;
     private int _saved;
 
-    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout, TourPlan plan)
+    private TourRun(string dir, string tag, AppScreen screen, FrameLoop loop, GameScene game, Host host, TextWriter stdout, List<string> missed, List<string> layout)
     {
-        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed, _layout, _plan) = (dir, tag, screen, loop, game, host, stdout, missed, layout, plan);
+        (_dir, _tag, _screen, _loop, _game, _host, _stdout, _missed, _layout) = (dir, tag, screen, loop, game, host, stdout, missed, layout);
     }
 
     private UIManager Ui => _game.Container.Resolve<UIManager>();
@@ -66,20 +65,26 @@ internal sealed partial class TourRun
         var shots = 0;
         foreach (var (language, tag) in plan.Languages)
         {
-            var data = Directory.CreateTempSubdirectory("casefile-tour-");
-            try
+            // Each part on a game of its own, as the window tests walk them side by side; the pictures are
+            // numbered on through the language's parts.
+            var numbered = 0;
+            foreach (var part in plan.Parts)
             {
-                var walked = Walk(options with { DataDir = data.FullName }, plan, dir, language, tag, stdout, stderr, missed, layout, dead);
-                if (walked < 0)
+                var data = Directory.CreateTempSubdirectory("casefile-tour-");
+                try
                 {
-                    return AppMain.ExitFailed;
-                }
+                    var walked = Walk(options with { DataDir = data.FullName }, part, dir, language, tag, stdout, stderr, missed, layout, dead, ref numbered);
+                    if (walked < 0)
+                    {
+                        return AppMain.ExitFailed;
+                    }
 
-                shots += walked;
-            }
-            finally
-            {
-                data.Delete(recursive: true);
+                    shots += walked;
+                }
+                finally
+                {
+                    data.Delete(recursive: true);
+                }
             }
         }
 
@@ -106,7 +111,7 @@ internal sealed partial class TourRun
     }
 
     // One language's walk on its own game; the number of pictures kept, or -1 when the game did not start.
-    private static int Walk(AppOptions options, TourPlan plan, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed, List<string> layout, List<string> dead)
+    private static int Walk(AppOptions options, IReadOnlyList<TourStage> stages, string dir, string language, string tag, TextWriter stdout, TextWriter stderr, List<string> missed, List<string> layout, List<string> dead, ref int numbered)
     {
         var log = new LogSink();
         using var echo = log.Subscribe(line =>
@@ -145,8 +150,8 @@ internal sealed partial class TourRun
             return -1;
         }
 
-        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed, layout, plan) { _pages = pages, _dead = dead };
-        foreach (var stage in plan.Stages)
+        var tour = new TourRun(dir, tag, screen, loop, session.Scene, context.Host, stdout, missed, layout) { _pages = pages, _dead = dead, _count = numbered };
+        foreach (var stage in stages)
         {
             if (!tour.Play(stage))
             {
@@ -155,11 +160,26 @@ internal sealed partial class TourRun
         }
 
         loop.Quit();
+        numbered = tour._count;
         return tour._saved;
     }
 
-    private static bool AtRest(BookHelper reading) =>
-        reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && reading.SetLocationCmd is { IsStepRunning: false };
+    private bool AtRest(BookHelper reading) =>
+        reading.CurCmdHelper is { IsShowDone: true } cmd && !ReferenceEquals(cmd, reading.LocationCmd) && reading.SetLocationCmd is { IsStepRunning: false } && OnItsLine(cmd);
+
+    // The command on screen is the one the story's position runs: the one before stays current for a while
+    // after the story moved on (a find's line while the search comes back, the scene before a go-to's jump).
+    private bool OnItsLine(ICmdBase cmd)
+    {
+        var line = _game.Container.Resolve<BookManager>().GetCmdLine();
+        if (line.Count == 0)
+        {
+            return true;
+        }
+
+        var type = ChapterScript.TypeNameOf(line[0]);
+        return cmd.CmdType.ToString() == (type == "Say" && line.Count > 1 ? type + line[1] : type);
+    }
 
     private bool QueuedWindowOpen() => Ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) || Ui.IsOpened(Enums.UIBaseType.EvidencePanel) || Ui.IsOpened(Enums.UIBaseType.DailyBonusWindow)
         || Ui.IsOpened(Enums.UIBaseType.WheelOfFortuneWindow) || Ui.IsOpened(Enums.UIBaseType.RewardPopUpWindow);
@@ -266,13 +286,22 @@ internal sealed partial class TourRun
                 continue;
             }
 
+            // A text still sliding into place (a bar coming in from the edge) is looked at again once it has had
+            // time to come to rest; what is still wrong then is a fault, seen in the picture.
+            var offenders = ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene);
+            if (offenders.Count > 0)
+            {
+                _loop.RunUntil(() => false, 1.2);
+                offenders = ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene);
+            }
+
             var path = Path.Combine(_dir, string.Create(CultureInfo.InvariantCulture, $"{_tag}_{_count:00}_{screen}.png"));
             _screen.CaptureWhen(() => true, path);
             if (_loop.RunUntil(() => _screen.Captured, WaitSeconds))
             {
                 _stdout.WriteLine("tour: " + path);
                 _saved++;
-                foreach (var offender in ScreenLayoutCheck.Offenders(_game.Canvases, _game.Scene))
+                foreach (var offender in offenders)
                 {
                     _layout.Add(_tag + " " + screen + ": " + offender);
                 }

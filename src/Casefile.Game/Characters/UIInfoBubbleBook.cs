@@ -116,7 +116,8 @@ public sealed class UIInfoBubbleBook : Behaviour
         text.OffsetMin = new Vector2(100, 0);
         text.OffsetMax = new Vector2(-20, 0);
         bubble.infoText = Text(text, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
-        bubble.infoText.Wrap = false;
+        // A long note ("Hale is watching how you handle him") takes two lines, smaller, inside the pill.
+        bubble.infoText.MinFontSize = theme.BodySize * 0.5f;
         return bubble;
     }
 }

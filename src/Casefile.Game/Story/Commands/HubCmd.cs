@@ -519,7 +519,8 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         _localY = container.LocalPosition.Y;
         Paint(container, theme.Night.WithAlpha(0.9f), Sprites.Card, ImageType.Sliced);
 
-        time = Text(At(container, "time", new Vector2(0.9f, 0.97f), new Vector2(160, 50)), "00:00", theme.SecondarySize, theme.SecondaryText);
+        // The clock at the top's middle: at its right corner it lay under the dressing-room side button.
+        time = Text(At(container, "time", new Vector2(0.5f, 0.97f), new Vector2(160, 50)), "00:00", theme.SecondarySize, theme.SecondaryText);
         var dialog = Band(container, "dialog", 0.88f, 200);
         dialog.OffsetMin = new Vector2(50, dialog.OffsetMin.Y);
         dialog.OffsetMax = new Vector2(-50, dialog.OffsetMax.Y);

@@ -530,10 +530,12 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
         panelGO = Fill(root, "panel");
         (showAnimatron, hideAnimatron) = PanelTimelines(panelGO, 0.95f, ShowSeconds, HideSeconds);
         var message = Band(panelGO, "message", 0.86f, 200);
-        message.OffsetMin = new Vector2(60, message.OffsetMin.Y);
-        message.OffsetMax = new Vector2(-60, message.OffsetMax.Y);
+        // Between the moneybox on the left and the settings button on the right, which share its height.
+        message.OffsetMin = new Vector2(170, message.OffsetMin.Y);
+        message.OffsetMax = new Vector2(-360, message.OffsetMax.Y);
         Paint(message, theme.Night.WithAlpha(0.8f), Sprites.Card, ImageType.Sliced);
         messageText = Text(message, string.Empty, theme.BodySize, theme.Paper, lineSpacing: theme.LineSpacing);
+        messageText.MinFontSize = theme.BodySize * 0.6f;
 
         var circle = At(panelGO, "circle", new Vector2(0.5f, 0.55f), new Vector2(900, 900));
         backContainer = Fill(circle, "back");

@@ -96,7 +96,9 @@ public abstract partial class SayMenuCmdBase<T>
 
         if (Style.SeasonPass)
         {
-            var (button, label) = Button(rect, "season_pass", theme.Primary(null), new Vector2(0.86f, 0.84f), new Vector2(200, 64));
+            // In the gap between the settings button and the side buttons under it: at the settings button's
+            // height it lay hidden under it.
+            var (button, label) = Button(rect, "season_pass", theme.Primary(null), new Vector2(0.86f, 0.797f), new Vector2(200, 64));
             label.Text = "VIP";
             if (button.TargetGraphic is Image background)
             {

@@ -25,6 +25,9 @@ public static class ReadingScreen
     /// <summary>Lower edge of the bottom tap area (where the bottom panel sits).</summary>
     public const float BottomAreaHeight = 0.08f;
 
+    /// <summary>How far above the upper side buttons the moneybox sits, in the screen's height.</summary>
+    public const float MoneyboxAboveTheSideButtons = 0.1f;
+
     /// <summary>The settings button's label.</summary>
     public const string SettingsTerm = "ui/menu/bot_panel/settings";
 
@@ -90,8 +93,9 @@ public static class ReadingScreen
         var caseFile = panel._charactersWindowBtn!.GameObject.AddComponent<CaseFileSideButton>();
         caseFile.button = panel._charactersWindowBtn.GameObject.GetComponent<Button>();
 
-        // The moneybox under the reward button: paid answers fly their crystal into it.
-        UIMoneyboxButon.Build(UiBuilder.At((RectTransform)panel.Transform, "moneybox_button", new Vector2(0, UIBookTopPanel.SideButtonLowerY - 0.13f), new Vector2(130, 150), new Vector2(90, 0)), theme, sprites, 110);
+        // The moneybox above the offer button: paid answers fly their crystal into it. Below the side buttons it
+        // would lie on the story's lines and answers, which fill the middle of the screen.
+        UIMoneyboxButon.Build(UiBuilder.At((RectTransform)panel.Transform, "moneybox_button", new Vector2(0, UIBookTopPanel.SideButtonUpperY + MoneyboxAboveTheSideButtons), new Vector2(130, 150), new Vector2(90, 0)), theme, sprites, 110);
     }
 
     // The "−1 energy" mark by the next button while a step costs energy.
