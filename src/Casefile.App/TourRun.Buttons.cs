@@ -33,6 +33,18 @@ internal sealed partial class TourRun
 
     private readonly HashSet<string> _walked = [];
 
+    // The reading screen's side and bottom buttons, which stand on every command: the book's part of the tour
+    // walks them, so a later stretch walked on a game of its own passes them over.
+    private static readonly string[] ReadingScreenButtons =
+    [
+        "/book_top_panel/dressing_room_button_holder/dressing_room_button", "/book_top_panel/characters_window_button_holder/characters_window_button",
+        "/book_top_panel/reward_window_button_holder/reward_window_button", "/book_top_panel/moneybox_button/body", "/book_top_panel/reputations/rep_item/icon",
+        "/GameplayView/Content/settings_button", "/safe_bottom/bar/game_panel/watch_ads", "/safe_bottom/bar/game_panel/characters", "/safe_bottom/bar/game_panel/settings",
+    ];
+
+    // Whether this game walked the book's part, with the reading screen's own buttons.
+    private bool _bookWalked;
+
     // The buttons passed over, each named once with its reason.
     private readonly HashSet<string> _passed = [];
 
@@ -51,6 +63,11 @@ internal sealed partial class TourRun
         }
 
         var path = FullPath(button.GameObject);
+        if (!_bookWalked && _game.SceneViewManager.CurrentViewType == Enums.SceneViewType.GameplayView && ReadingScreenButtons.Any(b => path.EndsWith(b, StringComparison.Ordinal)))
+        {
+            return "the reading screen's own button, walked in the book's part of the tour";
+        }
+
         if (path.EndsWith("/game_panel/player_info/widget/back", StringComparison.Ordinal))
         {
             return "the reading's own: it leaves the book";

@@ -27,6 +27,9 @@ internal enum TourStage
     /// <summary>The agency's hub, which teaches itself, and its three leads, up to the investigation.</summary>
     Hub,
 
+    /// <summary>The investigation and the outcome, which teach themselves, the dockhand's name, Hale's quiz and the results.</summary>
+    Case,
+
     /// <summary>The night summed up, the epilogue and the chapter's last menus (the timed ones among them), to its end.</summary>
     Close,
 }
@@ -42,7 +45,7 @@ internal sealed record TourStretch(string? From, string Until, bool LookAtTheEnd
 internal sealed record TourPlan(IReadOnlyList<(string Language, string Tag)> Languages, IReadOnlyList<IReadOnlyList<TourStage>> Parts)
 {
     /// <summary>The whole tour, as `--tour DIR` walks it: the menu and the book's start on one game, each later stretch on one of its own.</summary>
-    public static TourPlan Whole => new(TourRun.Languages, [[TourStage.Menu, TourStage.Book], [TourStage.Night], [TourStage.Dawn], [TourStage.Hub], [TourStage.Close]]);
+    public static TourPlan Whole => new(TourRun.Languages, [[TourStage.Menu, TourStage.Book], [TourStage.Night], [TourStage.Dawn], [TourStage.Hub], [TourStage.Case], [TourStage.Close]]);
 
     /// <summary>One language's stages on one game (the window tests walk the tour in parts side by side).</summary>
     public static TourPlan For(string tag, params TourStage[] stages) => new(TourRun.Languages.Where(l => l.Tag == tag).ToArray(), [stages]);
@@ -58,6 +61,7 @@ internal sealed partial class TourRun
         [TourStage.Night] = new("V200", "V300"),
         [TourStage.Dawn] = new("V300", "V350"),
         [TourStage.Hub] = new("V321", "V354", FootprintFirst: true),
+        [TourStage.Case] = new("V354", "V404", FootprintFirst: true),
         [TourStage.Close] = new("V100", "V16"),
     };
 
@@ -79,6 +83,7 @@ internal sealed partial class TourRun
             return true;
         }
 
+        _bookWalked |= stage == TourStage.Book;
         var stretch = Stretches[stage];
         if (!InTheBook(withItsWindows: stage == TourStage.Book))
         {
@@ -227,6 +232,14 @@ internal sealed partial class TourRun
             var at = books.Story.State.Vertex;
             var cmd = reading.CurCmdHelper!;
 
+            // A lesson that ended by choosing for the player (the investigation's first guess) leaves its command
+            // done on screen a moment while the story moves on.
+            if (cmd is ITutorialCommand && cmd.IsDone)
+            {
+                _loop.RunUntil(() => books.Story.State.Vertex != at || !ReferenceEquals(reading.CurCmdHelper, cmd), WaitSeconds);
+                continue;
+            }
+
             if (look && !_seen.Contains(cmd.CmdType))
             {
                 // A command that teaches itself starts its lesson a moment after it rests; the lesson comes first.
@@ -255,6 +268,7 @@ internal sealed partial class TourRun
 
             if (!PlayOn(cmd))
             {
+
                 _missed.Add(_tag + " reading screen: the tour could not play " + cmd.CmdType + " at " + at?.Name);
                 return false;
             }
@@ -401,9 +415,15 @@ internal sealed partial class TourRun
                 return PressWhenAwake(hub.OptionViews.FirstOrDefault(o => o.OptionButton is { Interactable: true, Enabled: true })?.OptionButton ?? hub.NextButton);
             case InvestigationCmd board:
                 // Two finds and the guess button: the first pair not yet tried; once solved, the way out.
-                if (!_loop.RunUntil(() => board.IsEndPopupShown || board.OptionViews.Count(o => o.OptionButton is { Interactable: true, Enabled: true }) > 1, WaitSeconds))
+                // The lesson before may have made the first guess already; the story then moves on by itself.
+                if (!_loop.RunUntil(() => board.IsDone || board.IsEndPopupShown || board.OptionViews.Count(o => o.OptionButton is { Interactable: true, Enabled: true }) > 1, WaitSeconds))
                 {
                     return false;
+                }
+
+                if (board.IsDone)
+                {
+                    return true;
                 }
 
                 if (board.IsEndPopupShown)
@@ -416,7 +436,10 @@ internal sealed partial class TourRun
                     PressWhenAwake(selected.OptionButton);
                 }
 
-                var (first, second) = board.AllValues.First(p => !board.FalseValues.Contains(p));
+                // The pair the line names as the answer (the lesson has shown a wrong guess already), else the first not tried.
+                var line = Books.GetCmdLine();
+                var right = line.Count > 3 && int.TryParse(line[2], out var a) && int.TryParse(line[3], out var b) ? (a, b) : (-1, -1);
+                var (first, second) = board.AllValues.Contains(right) && !board.FalseValues.Contains(right) ? right : board.AllValues.First(p => !board.FalseValues.Contains(p));
                 return PressWhenAwake(board.OptionButton(first)) && PressWhenAwake(board.OptionButton(second)) && PressWhenAwake(board.GuessButton);
             case OutcomeCmd outcome:
                 // The dockhand's tile, then the result button.

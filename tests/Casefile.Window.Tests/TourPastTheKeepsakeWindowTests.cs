@@ -41,6 +41,18 @@ public sealed class TourHubInRussianWindowTests : TourWalk
     public void The_hub_and_its_three_leads_in_Russian() => Walk("ru", [TourStage.Hub], TourScreens.Hub);
 }
 
+public sealed class TourCaseInEnglishWindowTests : TourWalk
+{
+    [WindowFact]
+    public void The_investigation_the_outcome_the_name_and_the_quiz_up_to_the_results_in_English() => Walk("en", [TourStage.Case], TourScreens.Case);
+}
+
+public sealed class TourCaseInRussianWindowTests : TourWalk
+{
+    [WindowFact]
+    public void The_investigation_the_outcome_the_name_and_the_quiz_up_to_the_results_in_Russian() => Walk("ru", [TourStage.Case], TourScreens.Case);
+}
+
 public sealed class TourCloseInEnglishWindowTests : TourWalk
 {
     [WindowFact]

@@ -72,6 +72,8 @@ internal static class TourScreens
 
     public static readonly string[] Hub = ["reading_Hub", "reading_SayLeft", "reading_SayRight", "reading_SayMiddle"];
 
+    public static readonly string[] Case = ["reading_Investigation", "reading_Outcome", "reading_PlayerInput", "reading_SayMenu3", "reading_Results"];
+
     // The timed menu's countdown bar is seen at SayMenu2.
     public static readonly string[] Close = ["reading_SayRightReward", "reading_ImageSay", "reading_ScreenMessage", "reading_Epilogue", "reading_SayMenuLeft", "reading_SayMenu2", "reading_SayMenu3", "reading_SayMenuMiddle", "reading_ImageMenu", "reading_SayMenu"];
 }

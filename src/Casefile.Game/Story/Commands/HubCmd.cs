@@ -581,6 +581,8 @@ public sealed partial class HubCmd : HubLikeCmd<HubCmd>, ITutorialCommand
         _nameHorizontalLG = At(banner, "name_line", new Vector2(0.45f, 0.72f), new Vector2(420, 50));
         _sidekickName = Text(_nameHorizontalLG, string.Empty, theme.BodySize, theme.Gold, HorizontalAlignment.Left, FontStyle.Bold);
         _adCatchPhrase = Text(At(banner, "catch_phrase", new Vector2(0.45f, 0.35f), new Vector2(420, 70)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left);
+        // A Russian phrase takes two lines: smaller, they stay inside the banner's line.
+        _adCatchPhrase.MinFontSize = theme.SecondarySize * 0.6f;
         var quiet = new ButtonStyle(theme.Gold, theme.Ink, Sprites.Card, theme.ButtonSize, theme.ButtonTints);
         var (watch, _) = Button(banner, "watch", quiet, new Vector2(0.85f, 0.5f), new Vector2(220, 110));
         var icon = Decor(At(watch.Transform as RectTransform ?? banner, "reward_icon", new Vector2(0.3f, 0.5f), new Vector2(56, 56)), Color.White);

@@ -341,9 +341,10 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         root.Stretch();
         var panel = At(root, "panel", new Vector2(0.5f, 0.45f), new Vector2(1000, 1600));
         Paint(panel, theme.Night.WithAlpha(0.9f), Sprites.Card, ImageType.Sliced);
-        // The question keeps left of the reading screen's Settings button, which stands over the panel's top right.
+        // The question keeps between the reading screen's moneybox and its Settings button, which stand over the
+        // panel's top corners.
         var question = Band(panel, "question", 0.94f, 140);
-        question.OffsetMin = new Vector2(40, question.OffsetMin.Y);
+        question.OffsetMin = new Vector2(150, question.OffsetMin.Y);
         question.OffsetMax = new Vector2(-300, question.OffsetMax.Y);
         _questionTitle = Text(question, string.Empty, theme.HeaderSize, theme.Paper);
         _questionTitle.MinFontSize = theme.HeaderSize * 0.6f;
