@@ -370,6 +370,46 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.Equal("sidekick_1", wheel.SidekickId);
     }
 
+    // The free spin button speaks the player's language, with a ticket and with an ad paying for the spin.
+    [Theory]
+    [InlineData("English", 1, "Spin")]
+    [InlineData("English", 0, "Watch an ad")]
+    [InlineData("Russian", 1, "Крутить")]
+    [InlineData("Russian", 0, "Смотреть рекламу")]
+    public void TheFreeSpinButtonsCaptionComesFromItsTerm(string language, int tickets, string caption)
+    {
+        var localization = _game.Scene.Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>();
+        localization.Import(Casefile.Game.Core.Localization.LocalizationPackage.MenuSource, DemoContent.Read("localization/menu_localization.csv"), true);
+        localization.CurrentLanguage = language;
+        var wheel = OpenWheel(tickets, -1);
+
+        var shown = wheel._freeSpinButton!.GameObject.GetComponentsInChildren<Casefile.Platform.UI.Label>(false).Select(l => l.Text).ToList();
+        Assert.Contains(caption, shown);
+        Assert.DoesNotContain(shown, t => t.StartsWith("ui/", StringComparison.Ordinal) || t.Contains("SPIN", StringComparison.Ordinal) || t.Contains("WATCH", StringComparison.Ordinal));
+    }
+
+    // Every phrase the partner says beside the wheel stands whole in the bubble, in both languages.
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Russian")]
+    public void EveryWheelBubblePhraseFitsItsBubble(string language)
+    {
+        var localization = _game.Scene.Container.Resolve<Casefile.Game.Core.Localization.LocalizationPackage>();
+        var csv = DemoContent.Read("localization/menu_localization.csv");
+        localization.Import(Casefile.Game.Core.Localization.LocalizationPackage.MenuSource, csv, true);
+        localization.CurrentLanguage = language;
+        var wheel = OpenWheel(1, -1);
+        var terms = csv.Split('\n').Select(l => l.Split(',')[0]).Where(k => k.StartsWith(WheelOfFortune.BubbleTermPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(terms);
+
+        var cut = terms.Where(term =>
+        {
+            wheel._bubbleText!.Text = localization.Translate(term) ?? term;
+            return wheel._bubbleText.IsTruncated;
+        }).ToList();
+        Assert.True(cut.Count == 0, "cut in the bubble: " + string.Join(", ", cut));
+    }
+
     [Fact]
     public void TheShownSidesToggleOnlyRefreshesTheBubbleAndAFailedSpinGivesTheButtonsBack()
     {

@@ -115,7 +115,7 @@ public sealed class UILastPlayedBook : BookWidget
         Paint(play, theme.Amber, sprites.Card, ImageType.Sliced);
         widget.playButton = play.GameObject.AddComponent<Button>();
         // "Continue" is a long word in some languages: it shrinks on its one line beside the price.
-        widget.playBtnTxt = Fit(Text(At(play, "label", new Vector2(0.4f, 0.5f), new Vector2(220, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
+        widget.playBtnTxt = Fit(Text(At(play, "label", new Vector2(0.35f, 0.5f), new Vector2(190, 80)), string.Empty, theme.BodySize, theme.Ink, style: FontStyle.Bold));
         // The price on a night pill, as the tiles show it: the energy bolt is amber and would vanish on the button.
         var price = At(play, "price", new Vector2(0.8f, 0.5f), new Vector2(112, 64));
         Paint(price, theme.Night, sprites.Card, ImageType.Sliced);

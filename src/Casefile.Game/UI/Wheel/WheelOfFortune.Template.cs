@@ -65,9 +65,14 @@ public sealed partial class WheelOfFortune
             var partner = At(card, "sidekick", new Vector2(0f, 0f), new Vector2(300, 420), new Vector2(170, 330));
             window._sidekickContainer = partner.GameObject;
             window._sidekick = portrait?.Invoke(partner);
-            var bubble = At(card, "bubble", new Vector2(0f, 0f), new Vector2(380, 150), new Vector2(470, 520));
+            var bubble = At(card, "bubble", new Vector2(0f, 0f), new Vector2(400, 170), new Vector2(480, 530));
             Paint(bubble, theme.Night, sprites.Card, ImageType.Sliced);
-            var bubbleText = Text(Fill(bubble, "text"), string.Empty, theme.SecondarySize, theme.Paper, lineSpacing: theme.LineSpacing);
+            var inside = Fill(bubble, "text");
+            inside.OffsetMin = new Vector2(14, 8);
+            inside.OffsetMax = new Vector2(-14, -8);
+            var bubbleText = Text(inside, string.Empty, theme.SecondarySize, theme.Paper, lineSpacing: theme.LineSpacing);
+            // A long Russian phrase sets smaller rather than losing its end.
+            bubbleText.MinFontSize = theme.SecondarySize * 0.7f;
             bubbleText.Overflow = TextOverflow.Ellipsis;
             window._bubbleText = bubbleText;
 
@@ -93,21 +98,24 @@ public sealed partial class WheelOfFortune
             spinLabel.GameObject.SetActive(false);
             window._freeSpinButton = spin;
             var ticket = Fill((RectTransform)spin.Transform, "ticket_content");
-            Text(At(ticket, "label", new Vector2(0.4f, 0.5f), new Vector2(240, 80)), "SPIN", theme.ButtonSize, theme.Ink, style: FontStyle.Bold);
+            LocalizedLabel.Attach(Fit(Text(At(ticket, "label", new Vector2(0.4f, 0.5f), new Vector2(240, 80)), string.Empty, theme.ButtonSize, theme.Ink, style: FontStyle.Bold)), SpinTerm);
             var ticketCount = At(ticket, "tickets", new Vector2(0.82f, 0.5f), new Vector2(100, 70));
             Paint(ticketCount, theme.Night, sprites.Card, ImageType.Sliced);
             window._freeTicketCount = Text(ticketCount, "0", theme.BodySize, Color.White, style: FontStyle.Bold);
             window._ticketGO = ticketCount.GameObject;
             window._freeSpinBtnTicketContent = ticket.GameObject;
             var ad = Fill((RectTransform)spin.Transform, "ad_content");
-            Text(ad, "WATCH AD", theme.ButtonSize, theme.Ink, style: FontStyle.Bold);
+            var adLabel = Fill(ad, "label");
+            adLabel.OffsetMin = new Vector2(20, 0);
+            adLabel.OffsetMax = new Vector2(-20, 0);
+            LocalizedLabel.Attach(Fit(Text(adLabel, string.Empty, theme.ButtonSize, theme.Ink, style: FontStyle.Bold)), WatchAdTerm);
             ad.GameObject.SetActive(false);
             window._freeSpinBtnAdContent = ad.GameObject;
 
             var premium = At((RectTransform)window._premiumWheelGO!.Transform, "premium_buttons", new Vector2(0.5f, 0f), new Vector2(460, 140), new Vector2(0, 150));
             window._premiumButtonContainerCG = Group(premium);
             var (paid, paidLabel) = UiBuilder.Button(premium, "premium_spin", theme.Primary(sprites.Card), new Vector2(0.5f, 0.5f), new Vector2(420, 120));
-            paidLabel.Text = "SPIN";
+            LocalizedLabel.Attach(paidLabel, SpinTerm);
             paidLabel.RectTransform.OffsetMax = new Vector2(0, -40);
             window._premiumSpinButton = paid;
             window._premiumSpinCostText = Text(At((RectTransform)paid.Transform, "cost", new Vector2(0.5f, 0.22f), new Vector2(380, 40)), string.Empty, theme.SecondarySize, theme.Ink);

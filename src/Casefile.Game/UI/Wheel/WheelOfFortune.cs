@@ -24,6 +24,10 @@ namespace Casefile.Game.UI.Wheel;
 public sealed partial class WheelOfFortune : UIBase
 {
     public const string BubbleTermPrefix = "ui/windows/wheel_of_fortune_window/bubble/";
+
+    /// <summary>The spin buttons' caption and the free button's caption while an ad pays for the spin.</summary>
+    public const string SpinTerm = "ui/windows/wheel_of_fortune_window/button/spin";
+    public const string WatchAdTerm = "ui/windows/wheel_of_fortune_window/button/watch_ad";
     public const string FreeBubblePrefix = BubbleTermPrefix + "free/";
     public const string PaidBubblePrefix = BubbleTermPrefix + "paid/";
     public const string SmileEmotion = "smile";
