@@ -6,6 +6,7 @@ using Casefile.Game.Core.Boot;
 using Casefile.Game.Core.Localization;
 using Casefile.Game.Economy;
 using Casefile.Game.MiniGames;
+using Casefile.Game.Story;
 using Casefile.Game.UI;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Hosting;
@@ -405,9 +406,10 @@ public class MiniGameFrameBench
             _ui = new UiSystem(scene, FontFamily.LoadDefault());
             _ui.SetScreenSize(1080, 1920);
             _ui.Attach(_host);
-            // The game's graph without its start-up (the world runs its clock); the story is the bench's counting one.
+            // The game's graph without its start-up (the world runs its clock); the story's steps are the bench's counted ones.
             World = new ReadingWidgetWorld(_host, _ui, new TextureStore(new HeadlessTextureBackend()));
-            object[] services = [Story];
+            World.Books.Story.DriveWith(Story);
+            object[] services = [];
             var canvas = _ui.CreateCanvas("mini_game");
             var root = UiSystem.CreateChild("layer", canvas.Transform);
             root.Stretch();
@@ -457,11 +459,11 @@ public class MiniGameFrameBench
         }
     }
 
-    /// <summary>The story as a self-moving game sees it: it counts the moves.</summary>
-    private sealed class CountingStory : IMiniGameStory
+    /// <summary>The dispatcher as the story runtime sees it: it counts the steps a self-moving game asked for.</summary>
+    private sealed class CountingStory : IStoryDriver
     {
         public int Moves { get; private set; }
 
-        public void NextCmd(int optionId, bool force) => Moves++;
+        public void Step(int edge, bool whenIdle) => Moves++;
     }
 }

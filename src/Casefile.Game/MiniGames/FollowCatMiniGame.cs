@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
 using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
@@ -131,7 +132,7 @@ public sealed class FollowCatMiniGame : FingerDragGame, IMiniGame, ICheckedMiniG
     private LocalizationPackage _localization = null!;
 
     [Inject]
-    private IMiniGameStory _story = null!;
+    private BookManager _bookManager = null!;
 
     [Inject]
     private FrameTime _frameTime = null!;
@@ -366,7 +367,7 @@ public sealed class FollowCatMiniGame : FingerDragGame, IMiniGame, ICheckedMiniG
             _endIn -= dt;
             if (_endIn < 0f)
             {
-                _mover.Move(_story, _edge);
+                _mover.Move(_bookManager.Story, _edge);
             }
         }
     }

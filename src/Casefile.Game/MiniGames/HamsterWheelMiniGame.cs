@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Motion;
 using Casefile.Platform.Scene;
@@ -79,7 +80,7 @@ public sealed class HamsterWheelMiniGame : Behaviour, IMiniGame
 
     // The reading screen; a game shown outside a story (the frame benchmark) has none and moves nothing.
     [Inject(Optional = true)]
-    private IMiniGameStory? _story = null;
+    private BookManager? _bookManager = null;
 
     // Tweens move the hamsters only; without a runner they jump, and the game plays the same.
     [Inject(Optional = true)]
@@ -242,7 +243,7 @@ public sealed class HamsterWheelMiniGame : Behaviour, IMiniGame
         SetButtons(false);
         _blur?.SetActive(true);
         _messageContainer?.SetActive(true);
-        Later(EndSeconds, () => _mover.Move(_story, 0));
+        Later(EndSeconds, () => _mover.Move(_bookManager?.Story, 0));
     }
 
     private void RunHamster(RectTransform? hamster)

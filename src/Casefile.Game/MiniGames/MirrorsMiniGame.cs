@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Localization;
+using Casefile.Game.Story;
 using Casefile.Platform.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Scene;
@@ -50,7 +51,7 @@ public sealed class MirrorsMiniGame : Behaviour, IMiniGame
     private LocalizationPackage _localization = null!;
 
     [Inject]
-    private IMiniGameStory _story = null!;
+    private BookManager _bookManager = null!;
 
     [Inject]
     private FrameTime _frameTime = null!;
@@ -269,7 +270,7 @@ public sealed class MirrorsMiniGame : Behaviour, IMiniGame
         if (Array.TrueForAll(_mirrors, m => m.IsCorrect()))
         {
             _phase = Phase.Done;
-            _mover.Move(_story, 0);
+            _mover.Move(_bookManager.Story, 0);
             return;
         }
 

@@ -1,3 +1,5 @@
+using Casefile.Game.Story;
+
 namespace Casefile.Game.MiniGames;
 
 /// <summary>
@@ -14,15 +16,19 @@ public sealed class StoryMover
     /// <summary>Starts a new run.</summary>
     public void Arm() => _guard.Arm();
 
-    /// <summary>Moves the story along <paramref name="edge"/>; false when this run has already moved it or there is no story.</summary>
-    public bool Move(IMiniGameStory? story, int edge)
+    /// <summary>
+    /// Answers the story along <paramref name="edge"/> as a command answers a tap (a wrong edge logged, the
+    /// first taken); the move goes even while a step runs. False when this run has already moved it or
+    /// there is no story.
+    /// </summary>
+    public bool Move(StoryRuntime? story, int edge)
     {
         if (story is null || !_guard.TryEnd())
         {
             return false;
         }
 
-        story.NextCmd(edge, true);
+        story.Answer(edge);
         return true;
     }
 }

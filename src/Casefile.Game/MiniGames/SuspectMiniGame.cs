@@ -83,9 +83,6 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
     private BookManager _bookManager = null!;
 
     [Inject]
-    private IMiniGameStory _story = null!;
-
-    [Inject]
     private TimeManager _timeManager = null!;
 
     [Inject]
@@ -286,7 +283,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
             return;
         }
 
-        manager.Story.Validate(new StoryStepReport(manager.CurBookId ?? string.Empty, manager.CurChapterId ?? string.Empty, ValidationType, manager.CurVertexName ?? string.Empty, 0), () => _mover.Move(_story, items.Count), null, false)
+        manager.Story.Validate(new StoryStepReport(manager.CurBookId ?? string.Empty, manager.CurChapterId ?? string.Empty, ValidationType, manager.CurVertexName ?? string.Empty, 0), () => _mover.Move(_bookManager.Story, items.Count), null, false)
             .Catch(e => _gameLogger.NetLogException(e));
     }
 
@@ -378,7 +375,7 @@ public sealed class SuspectMiniGame : Behaviour, IMiniGame
         }
 
         fader?.SetActive(true);
-        _mover.Move(_story, edge);
+        _mover.Move(_bookManager.Story, edge);
     }
 
     private void PlayFindAnimation(int index)

@@ -63,9 +63,6 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
     private BookManager _bookManager = null!;
 
     [Inject]
-    private IMiniGameStory _story = null!;
-
-    [Inject]
     private TweenRunner _tweens = null!;
 
     [Inject]
@@ -331,7 +328,7 @@ public sealed class WheelOfFortuneMiniGame : Behaviour, IMiniGame
             _inventoryManager.PutDeactivatedOption(book, manager.CurChapterId ?? string.Empty, manager.CurVertexName ?? string.Empty, _index);
         }
 
-        _mover.Move(_story, _index);
+        _mover.Move(_bookManager.Story, _index);
         _index++;
         SetSpin(false);
         if (fade is not null)

@@ -15,7 +15,7 @@ namespace Casefile.Game.Story.Commands;
 /// step (<see cref="IStoryDriver"/>); the reading screen's own buttons and the mini-games call
 /// <see cref="NextCmd"/>.
 /// </summary>
-public sealed partial class BookHelper : Tutorial.ITutorialStory, MiniGames.IMiniGameStory, IStoryDriver, IStoryFacts
+public sealed partial class BookHelper : Tutorial.ITutorialStory, IStoryDriver, IStoryFacts
 {
     /// <summary>Characters dropped from field 0 ("CMD_") before its type name is read.</summary>
     public const int cmdPrefixLength = 4;
