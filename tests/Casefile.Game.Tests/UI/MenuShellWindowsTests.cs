@@ -388,6 +388,25 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.DoesNotContain(shown, t => t.StartsWith("ui/", StringComparison.Ordinal) || t.Contains("SPIN", StringComparison.Ordinal) || t.Contains("WATCH", StringComparison.Ordinal));
     }
 
+    // The chosen side's caption stands out from its tinted tile: lighter or darker by a good margin.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void TheChosenSidesCaptionReadsOverItsTile(int tickets)
+    {
+        var wheel = OpenWheel(tickets, 0);
+        var free = wheel.CurState == WheelOfFortune.WheelState.Free;
+        var (caption, tile) = free ? (wheel._freeText!, wheel._freeSelection!) : (wheel._premiumText!, wheel._premiumSelection!);
+        static float Lightness(Casefile.Platform.Graphics.Color c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        var tint = tile.GetComponent<Casefile.Platform.UI.Image>()!.Color;
+        var slate = Theme.Default.Slate;
+        var under = new Casefile.Platform.Graphics.Color(
+            (slate.R * (1 - tint.A)) + (tint.R * tint.A), (slate.G * (1 - tint.A)) + (tint.G * tint.A), (slate.B * (1 - tint.A)) + (tint.B * tint.A));
+
+        Assert.True(tile.ActiveSelf);
+        Assert.True(MathF.Abs(Lightness(caption.Color) - Lightness(under)) > 0.35f, $"the chosen caption does not stand out from its tile: {caption.Color} over {under} ({tickets})");
+    }
+
     // Every phrase the partner says beside the wheel stands whole in the bubble, in both languages.
     [Theory]
     [InlineData("English")]

@@ -38,8 +38,9 @@ public sealed partial class WheelOfFortune
             Paint(card, theme.Paper, sprites.Card, ImageType.Sliced);
 
             window._unselectedColor = theme.Steel;
-            window._freeSelectedColor = theme.Violet;
-            window._premiumSelectedColor = theme.Amber;
+            // The chosen side's tile is tinted in its colour, so its caption reads in paper over it.
+            window._freeSelectedColor = theme.Paper;
+            window._premiumSelectedColor = theme.Paper;
             (window._changeToFreeButton, window._freeText, window._freeSelection) = Toggle(card, "toggle_free", -220, theme, sprites, theme.Violet);
             (window._changeToPremiumButton, window._premiumText, window._premiumSelection) = Toggle(card, "toggle_premium", 220, theme, sprites, theme.Amber);
 
@@ -48,6 +49,12 @@ public sealed partial class WheelOfFortune
             (window._freeWheelGO, window._freeWheelRT) = Wheel(card, "free_wheel", theme, sprites, theme.Violet, window._freeWheelRewards);
             (window._premiumWheelGO, window._premiumWheelRT) = Wheel(card, "premium_wheel", theme, sprites, theme.Amber, window._premiumWheelRewards);
             window._premiumWheelGO.SetActive(false);
+
+            // The window starts on the free side, and a first show there applies nothing: the template
+            // wears that side's look (its tile chosen, its caption in paper, the golden side's off).
+            window._freeText.Color = window._freeSelectedColor;
+            window._premiumSelection.SetActive(false);
+            window._orangeCover.SetActive(false);
             for (var i = 0; i < Slots; i++)
             {
                 window._rewardFinalAngles.Add(SlotAngle(i));
