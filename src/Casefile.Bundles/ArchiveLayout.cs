@@ -6,7 +6,8 @@ namespace Casefile.Bundles;
 /// <summary>
 /// What sits inside a bundle archive: "index.json" first, listing every asset in order with its type and
 /// entry; then one entry per asset ("assets/&lt;name&gt;.&lt;ext&gt;"); an atlas adds its page image
-/// "assets/&lt;name&gt;.png" right after its descriptor.
+/// "assets/&lt;name&gt;.png" right after its descriptor, and its further pages, if any, as
+/// "assets/&lt;name&gt;/&lt;page&gt;.png" (a name holds no slash, so these meet no other entry).
 /// </summary>
 internal static partial class ArchiveLayout
 {
@@ -23,6 +24,7 @@ internal static partial class ArchiveLayout
 
     public static string EntryFor(string assetName, BundleAssetType type) => "assets/" + assetName + type.Extension();
     public static string AtlasImageEntry(string assetName) => "assets/" + assetName + ".png";
+    public static string AtlasPageEntry(string assetName, int page) => page == 0 ? AtlasImageEntry(assetName) : "assets/" + assetName + "/" + page + ".png";
 
     /// <summary>Entries are stored with this time so equal inputs give equal bytes.</summary>
     public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -50,6 +52,8 @@ internal sealed class IndexAssetDto
     [JsonProperty("type")] public string? Type { get; set; }
     [JsonProperty("entry")] public string? Entry { get; set; }
     [JsonProperty("image")] public string? Image { get; set; }
+    /// <summary>An atlas's pages after the first.</summary>
+    [JsonProperty("pages")] public List<string>? Pages { get; set; }
 }
 
 internal sealed class AtlasDto
@@ -57,6 +61,8 @@ internal sealed class AtlasDto
     [JsonProperty("tag")] public string? Tag { get; set; }
     [JsonProperty("width")] public int Width { get; set; }
     [JsonProperty("height")] public int Height { get; set; }
+    /// <summary>The sizes of the pages after the first (whose size is width and height).</summary>
+    [JsonProperty("pages")] public List<int[]>? Pages { get; set; }
     [JsonProperty("sprites")] public List<AtlasSpriteDto>? Sprites { get; set; }
     [JsonProperty("readable", DefaultValueHandling = DefaultValueHandling.Ignore)] public bool Readable { get; set; }
 }
@@ -71,10 +77,11 @@ internal sealed class AtlasSpriteDto
     /// <summary>left, top, right, bottom; absent when the sprite does not stretch.</summary>
     [JsonProperty("border")] public int[]? Border { get; set; }
     [JsonProperty("pivot")] public float[]? Pivot { get; set; }
+    [JsonProperty("page", DefaultValueHandling = DefaultValueHandling.Ignore)] public int Page { get; set; }
 
     public static AtlasSpriteDto From(AtlasSprite s) => new()
     {
-        Name = s.Name, X = s.X, Y = s.Y, W = s.Width, H = s.Height,
+        Name = s.Name, X = s.X, Y = s.Y, W = s.Width, H = s.Height, Page = s.Page,
         Border = s.Border.IsNone ? null : [s.Border.Left, s.Border.Top, s.Border.Right, s.Border.Bottom],
         Pivot = [s.PivotX, s.PivotY],
     };
@@ -103,6 +110,6 @@ internal sealed class AtlasSpriteDto
             throw new BundleFormatException($"Sprite '{Name}' of atlas '{atlas}' has a pivot that is not finite");
         }
 
-        return new AtlasSprite(Name, X, Y, W, H, border, pivot[0], pivot[1]);
+        return new AtlasSprite(Name, X, Y, W, H, border, pivot[0], pivot[1]) { Page = Page };
     }
 }

@@ -18,9 +18,9 @@ public sealed class BundleArchive
     public const long MaxEntryBytes = 256L * 1024 * 1024;
     public const long MaxTotalBytes = 512L * 1024 * 1024;
 
-    private readonly Dictionary<string, (BundleAsset Asset, byte[] Data, byte[]? Image)> _byName;
+    private readonly Dictionary<string, (BundleAsset Asset, byte[] Data, byte[][]? Pages)> _byName;
 
-    private BundleArchive(string name, List<BundleAsset> assets, Dictionary<string, (BundleAsset, byte[], byte[]?)> byName)
+    private BundleArchive(string name, List<BundleAsset> assets, Dictionary<string, (BundleAsset, byte[], byte[][]?)> byName)
     {
         Name = name;
         Assets = assets;
@@ -96,7 +96,7 @@ public sealed class BundleArchive
         }
 
         var assets = new List<BundleAsset>();
-        var byName = new Dictionary<string, (BundleAsset, byte[], byte[]?)>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, (BundleAsset, byte[], byte[][]?)>(StringComparer.Ordinal);
         foreach (var dto in index.Assets ?? [])
         {
             if (!ArchiveLayout.IsValidAssetName(dto.Name))
@@ -111,8 +111,10 @@ public sealed class BundleArchive
 
             var asset = new BundleAsset(dto.Name!, type);
             var data = Entry(dto.Entry, "asset '" + dto.Name + "'");
-            var image = type == BundleAssetType.Atlas ? Entry(dto.Image, "the page of atlas '" + dto.Name + "'") : null;
-            if (!byName.TryAdd(asset.Name, (asset, data, image)))
+            var pages = type == BundleAssetType.Atlas
+                ? new[] { dto.Image }.Concat(dto.Pages ?? []).Select((entry, i) => Entry(entry, $"page {i} of atlas '{dto.Name}'")).ToArray()
+                : null;
+            if (!byName.TryAdd(asset.Name, (asset, data, pages)))
             {
                 throw new BundleFormatException($"The bundle lists the asset '{asset.Name}' twice");
             }
@@ -195,13 +197,20 @@ public sealed class BundleArchive
             throw new BundleFormatException($"Atlas '{name}' has no tag");
         }
 
-        if (dto.Width <= 0 || dto.Height <= 0)
+        var sizes = new[] { new[] { dto.Width, dto.Height } }.Concat(dto.Pages ?? []).ToList();
+        if (sizes.Count != e.Pages!.Length)
+        {
+            throw new BundleFormatException($"Atlas '{name}' gives {sizes.Count} page sizes for {e.Pages.Length} pages");
+        }
+
+        if (sizes.Any(size => size is not [> 0, > 0]))
         {
             throw new BundleFormatException($"Atlas '{name}' has no page size");
         }
 
+        var pages = sizes.Select((size, i) => new AtlasPage(size[0], size[1], (byte[])e.Pages[i].Clone())).ToList();
         var sprites = (dto.Sprites ?? []).Select(s => s.ToSprite(name)).ToList();
-        return new AtlasDescriptor(name, dto.Tag, dto.Width, dto.Height, (byte[])e.Image!.Clone(), sprites) { Readable = dto.Readable };
+        return new AtlasDescriptor(name, dto.Tag, pages, sprites) { Readable = dto.Readable };
     }
 
     private static string DecodeText(byte[] data)

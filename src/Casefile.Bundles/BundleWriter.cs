@@ -47,16 +47,17 @@ public sealed class BundleWriter
         var dto = new AtlasDto
         {
             Tag = atlas.Tag, Width = atlas.Width, Height = atlas.Height,
+            Pages = atlas.Pages.Count > 1 ? atlas.Pages.Skip(1).Select(p => new[] { p.Width, p.Height }).ToList() : null,
             Sprites = atlas.Sprites.Select(AtlasSpriteDto.From).ToList(), Readable = atlas.Readable,
         };
         var json = Utf8NoBom.GetBytes(JsonConvert.SerializeObject(dto, ArchiveLayout.JsonSettings));
         var entry = ArchiveLayout.EntryFor(atlas.Name, BundleAssetType.Atlas);
-        var image = ArchiveLayout.AtlasImageEntry(atlas.Name);
-        Add(atlas.Name, BundleAssetType.Atlas, [(entry, json, true), (image, atlas.Png, false)], image);
+        var pages = atlas.Pages.Select((p, i) => (ArchiveLayout.AtlasPageEntry(atlas.Name, i), p.Png, false)).ToList();
+        Add(atlas.Name, BundleAssetType.Atlas, [(entry, json, true), .. pages], pages[0].Item1, pages.Count > 1 ? pages.Skip(1).Select(p => p.Item1).ToList() : null);
         return this;
     }
 
-    private void Add(string name, BundleAssetType type, List<(string, byte[], bool)> entries, string? image)
+    private void Add(string name, BundleAssetType type, List<(string, byte[], bool)> entries, string? image, List<string>? morePages = null)
     {
         if (!ArchiveLayout.IsValidAssetName(name))
         {
@@ -68,7 +69,7 @@ public sealed class BundleWriter
             throw new ArgumentException($"Bundle '{BundleName}' already has an asset named '{name}'", nameof(name));
         }
 
-        _assets.Add((new IndexAssetDto { Name = name, Type = type.Key(), Entry = entries[0].Item1, Image = image }, entries));
+        _assets.Add((new IndexAssetDto { Name = name, Type = type.Key(), Entry = entries[0].Item1, Image = image, Pages = morePages }, entries));
     }
 
     // Already-compressed formats gain nothing from deflate.

@@ -73,7 +73,7 @@ public sealed class BookFlowTests : BookFlow
         var atlas = Books.BookSpriteAtlas!;
         var closing = Game.AsyncProcessor.StartRoutine(Books.CloseBook());
         Assert.True(_loop.RunUntil(() => !closing.IsRunning, 20));
-        Assert.True(atlas.Texture.IsUnloaded, "the book's atlas was freed");
+        Assert.True(atlas.Pages.Count > 1 && atlas.Pages.All(p => p.IsUnloaded), "the book's atlas was freed, every page of it");
         Assert.Null(Books.BookSpriteAtlas);
         Assert.Equal(Enums.SceneViewType.MenuView, Game.SceneViewManager.CurrentViewType);
         Assert.False(state.StartsFromBook);

@@ -47,6 +47,27 @@ public class BundleArchiveTests
     }
 
     [Fact]
+    public void An_atlas_of_several_pages_keeps_each_page_and_which_page_each_sprite_is_on()
+    {
+        byte[] second = [0x89, 0x50, 0x4E, 0x47, 9, 9];
+        var written = new AtlasDescriptor("agency", "agency", [new AtlasPage(64, 32, Png), new AtlasPage(200, 120, second)],
+        [
+            new AtlasSprite("icon", 0, 0, 32, 32, SpriteBorder.None, 0.5f, 0.5f),
+            new AtlasSprite("room", 2, 2, 196, 116, new SpriteBorder(4, 4, 4, 4), 0.5f, 0f) { Page = 1 },
+        ]);
+        var bytes = new BundleWriter("sprite_storage_agency").AddAtlas(written).ToArray();
+        var atlas = BundleArchive.Open(bytes).ReadAtlas("agency");
+
+        Assert.Equal([(64, 32), (200, 120)], atlas.Pages.Select(p => (p.Width, p.Height)));
+        Assert.Equal(Png, atlas.Pages[0].Png);
+        Assert.Equal(second, atlas.Pages[1].Png);
+        Assert.Equal(written.Sprites, atlas.Sprites);
+        Assert.Equal(1, atlas.FindSprite("room")!.Page);
+        using var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read);
+        Assert.Equal(["index.json", "assets/agency.atlas.json", "assets/agency.png", "assets/agency/1.png"], zip.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
     public void Reads_of_missing_or_other_typed_assets_give_nothing_or_throw()
     {
         var archive = BundleArchive.Open(Sample().ToArray());
@@ -113,6 +134,10 @@ public class BundleArchiveTests
         { "sprite past the page by wrapping", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"sprites\":[{\"name\":\"s\",\"x\":2147483647,\"y\":0,\"w\":2,\"h\":4}]}"), ("p", "png")) },
         { "border past the sprite by wrapping", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":4,\"h\":4,\"border\":[2147483647,0,2,0]}]}"), ("p", "png")) },
         { "atlas without tag", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"width\":4,\"height\":4}"), ("p", "png")) },
+        { "sprite on a page the atlas lacks", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":4,\"h\":4,\"page\":1}]}"), ("p", "png")) },
+        { "sprite outside its second page", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":8,\"height\":8,\"pages\":[[4,4]],\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":8,\"h\":8,\"page\":1}]}"), ("p", "png"), ("q", "png")) },
+        { "a page without its size", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4}"), ("p", "png"), ("q", "png")) },
+        { "a page entry missing", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"pages\":[[4,4]]}"), ("p", "png")) },
         { "border wider than sprite", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":4,\"h\":4,\"border\":[3,0,3,0]}]}"), ("p", "png")) },
     };
 

@@ -10,8 +10,8 @@ public class AtlasCompilerTests
 
     private static SKBitmap Crop(AtlasDescriptor atlas, string name)
     {
-        using var page = SKBitmap.Decode(atlas.Png);
         var s = atlas.FindSprite(name)!;
+        using var page = SKBitmap.Decode(atlas.Pages[s.Page].Png);
         var crop = new SKBitmap(s.Width, s.Height);
         Assert.True(page.ExtractSubset(crop, SKRectI.Create(s.X, s.Y, s.Width, s.Height)));
         return crop;
@@ -56,6 +56,34 @@ public class AtlasCompilerTests
         }
 
         Assert.All(specs, s => Assert.Equal((s.Width, s.Height), (atlas.FindSprite(s.Name)!.Width, atlas.FindSprite(s.Name)!.Height)));
+    }
+
+    [Fact]
+    public void Each_large_sprite_has_a_page_of_its_own_with_clear_padding_and_the_small_ones_share_the_first()
+    {
+        static SpriteSpec Bar(string name, int w, int h) => new(name, [], "bar", w, h, SpriteBorder.None, 0.5f, 0.5f, false, new JObject());
+        List<SpriteSpec> specs = [Bar("big_a", 300, 200), Bar("s1", 40, 20), Bar("big_b", 182, 182), Bar("s2", 64, 64), Bar("s3", 180, 180)];
+        var atlas = AtlasCompiler.Build("a", "t", specs, 2, "test");
+
+        Assert.Equal(3, atlas.Pages.Count);
+        Assert.All(new[] { "s1", "s2", "s3" }, n => Assert.Equal(0, atlas.FindSprite(n)!.Page));
+        Assert.Equal((1, 2), (atlas.FindSprite("big_a")!.Page, atlas.FindSprite("big_b")!.Page));
+        Assert.Equal([(304, 204), (188, 188)], atlas.Pages.Skip(1).Select(p => (p.Width, p.Height)));
+        foreach (var spec in specs)
+        {
+            // Cut from its page, every sprite is the picture painted on its own.
+            using var painted = SKBitmap.Decode(AtlasCompiler.PaintPng(spec, "test"));
+            using var cut = Crop(atlas, spec.Name);
+            using var paintedRgba = painted.Copy(SKColorType.Rgba8888);
+            using var cutRgba = cut.Copy(SKColorType.Rgba8888);
+            Assert.True(paintedRgba.GetPixelSpan().SequenceEqual(cutRgba.GetPixelSpan()), spec.Name);
+        }
+
+        using var own = SKBitmap.Decode(atlas.Pages[1].Png);
+        var sprite = atlas.FindSprite("big_a")!;
+        Assert.Equal((2, 2), (sprite.X, sprite.Y));
+        Assert.All(Enumerable.Range(0, own.Width), x => Assert.Equal(0, own.GetPixel(x, 1).Alpha));
+        Assert.All(Enumerable.Range(0, own.Height), y => Assert.Equal(0, own.GetPixel(1, y).Alpha));
     }
 
     [Fact]

@@ -2,10 +2,17 @@ using SkiaSharp;
 
 namespace Casefile.Content;
 
-/// <summary>Paints a sprite list and packs it onto one atlas page (shelves, tallest first, fixed order).</summary>
+/// <summary>
+/// Paints a sprite list and packs it onto atlas pages (shelves, tallest first, fixed order): the small sprites
+/// share a page, and each large one has a page of its own, so that a screen uploads the large pictures it
+/// shows and not those of every other screen beside them.
+/// </summary>
 internal static class AtlasCompiler
 {
     public const int MaxPageSize = 4096;
+
+    /// <summary>A sprite of at least this many pixels (after trimming) gets a page of its own.</summary>
+    public const int OwnPageArea = 32 * 1024;
 
     private sealed record Painted(SpriteSpec Spec, SKBitmap Bitmap, float PivotX, float PivotY);
 
@@ -32,28 +39,40 @@ internal static class AtlasCompiler
         var painted = specs.Select(s => Paint(s, where)).ToList();
         try
         {
-            var (width, height, places) = Pack(painted, padding, where);
-            using var page = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var canvas = new SKCanvas(page))
+            // The shared page first, then the large sprites in the list's order.
+            var shared = Enumerable.Range(0, painted.Count).Where(i => !HasOwnPage(painted[i])).ToList();
+            var groups = Enumerable.Range(0, painted.Count).Where(i => HasOwnPage(painted[i])).Select(i => (IReadOnlyList<int>)[i]).ToList();
+            if (shared.Count > 0)
             {
-                canvas.Clear(SKColors.Transparent);
-                for (var i = 0; i < painted.Count; i++)
-                {
-                    canvas.DrawBitmap(painted[i].Bitmap, places[i].X, places[i].Y);
-                }
+                groups.Insert(0, shared);
             }
-            using var image = SKImage.FromBitmap(page);
-            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+
+            var pages = new List<AtlasPage>();
+            var placed = new (int Page, SKPointI Place)[painted.Count];
+            foreach (var group in groups)
+            {
+                var members = group.Select(i => painted[i]).ToList();
+                var (width, height, places) = members.Count == 1 && HasOwnPage(members[0]) ? OwnPage(members[0], padding) : Pack(members, padding, where);
+                for (var k = 0; k < group.Count; k++)
+                {
+                    placed[group[k]] = (pages.Count, places[k]);
+                }
+
+                pages.Add(new AtlasPage(width, height, Draw(width, height, members, places)));
+            }
+
             var sprites = new List<AtlasSprite>();
             for (var i = 0; i < painted.Count; i++)
             {
                 var p = painted[i];
+                var (page, at) = placed[i];
                 foreach (var n in p.Spec.Aliases.Prepend(p.Spec.Name))
                 {
-                    sprites.Add(new AtlasSprite(n, places[i].X, places[i].Y, p.Bitmap.Width, p.Bitmap.Height, p.Spec.Border, p.PivotX, p.PivotY));
+                    sprites.Add(new AtlasSprite(n, at.X, at.Y, p.Bitmap.Width, p.Bitmap.Height, p.Spec.Border, p.PivotX, p.PivotY) { Page = page });
                 }
             }
-            return new AtlasDescriptor(name, tag, width, height, png.ToArray(), sprites) { Readable = readable };
+
+            return new AtlasDescriptor(name, tag, pages, sprites) { Readable = readable };
         }
         finally
         {
@@ -63,6 +82,29 @@ internal static class AtlasCompiler
             }
         }
     }
+
+    private static bool HasOwnPage(Painted p) => (long)p.Bitmap.Width * p.Bitmap.Height >= OwnPageArea;
+
+    private static byte[] Draw(int width, int height, IReadOnlyList<Painted> sprites, SKPointI[] places)
+    {
+        using var page = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(page))
+        {
+            canvas.Clear(SKColors.Transparent);
+            for (var i = 0; i < sprites.Count; i++)
+            {
+                canvas.DrawBitmap(sprites[i].Bitmap, places[i].X, places[i].Y);
+            }
+        }
+
+        using var image = SKImage.FromBitmap(page);
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    // The sprite with the padding all round that it had among others, so its edges blend into the same clear pixels.
+    private static (int Width, int Height, SKPointI[] Places) OwnPage(Painted sprite, int padding) =>
+        ((sprite.Bitmap.Width + (2 * padding) + 3) / 4 * 4, (sprite.Bitmap.Height + (2 * padding) + 3) / 4 * 4, [new SKPointI(padding, padding)]);
 
     /// <summary>One sprite painted at its full size, as PNG bytes.</summary>
     public static byte[] PaintPng(SpriteSpec spec, string where)

@@ -470,12 +470,16 @@ public partial class BookManager
         _assetManager.UnloadBundle(bookId, false);
     }
 
-    /// <summary>Frees the book atlas's texture; what still shows its sprites draws nothing.</summary>
+    /// <summary>Frees the book atlas's textures; what still shows its sprites draws nothing.</summary>
     public void ReleaseBookSpriteAtlas()
     {
         if (BookSpriteAtlas is { } atlas)
         {
-            _textures.Unload(atlas.Texture);
+            foreach (var page in atlas.Pages)
+            {
+                _textures.Unload(page);
+            }
+
             BookSpriteAtlas = null;
         }
     }

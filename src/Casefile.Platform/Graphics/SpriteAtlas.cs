@@ -1,14 +1,26 @@
 namespace Casefile.Platform.Graphics;
 
-/// <summary>A texture with named sprites cut from it.</summary>
+/// <summary>Named sprites cut from one texture, or from several pages each a texture of its own.</summary>
 public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Texture[] _pages;
 
     public SpriteAtlas(string name, Texture texture, string tag = "")
+        : this(name, [texture], tag)
     {
+    }
+
+    public SpriteAtlas(string name, IReadOnlyList<Texture> pages, string tag = "")
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        if (pages.Count == 0)
+        {
+            throw new ArgumentException($"Atlas '{name}' needs a page.", nameof(pages));
+        }
+
         Name = name;
-        Texture = texture;
+        _pages = [.. pages];
         Tag = tag;
     }
 
@@ -16,18 +28,27 @@ public sealed class SpriteAtlas
 
     public string Tag { get; }
 
-    public Texture Texture { get; }
+    /// <summary>The first page.</summary>
+    public Texture Texture => _pages[0];
+
+    public IReadOnlyList<Texture> Pages => _pages;
 
     public IReadOnlyCollection<Sprite> Sprites => _sprites.Values;
 
-    public Sprite Add(string name, Rect region, SliceBorder border = default, System.Numerics.Vector2? pivot = null)
+    public Sprite Add(string name, Rect region, SliceBorder border = default, System.Numerics.Vector2? pivot = null, int page = 0)
     {
-        if (region.X < 0 || region.Y < 0 || region.XMax > Texture.Width || region.YMax > Texture.Height || region.Width <= 0 || region.Height <= 0)
+        if (page < 0 || page >= _pages.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(region), region, $"Sprite '{name}' lies outside atlas '{Name}' ({Texture.Width}x{Texture.Height}).");
+            throw new ArgumentOutOfRangeException(nameof(page), page, $"Sprite '{name}' is on page {page} of atlas '{Name}', which has {_pages.Length}.");
         }
 
-        var sprite = new Sprite(name, Texture, region, border, pivot);
+        var texture = _pages[page];
+        if (region.X < 0 || region.Y < 0 || region.XMax > texture.Width || region.YMax > texture.Height || region.Width <= 0 || region.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(region), region, $"Sprite '{name}' lies outside atlas '{Name}' ({texture.Width}x{texture.Height}).");
+        }
+
+        var sprite = new Sprite(name, texture, region, border, pivot);
         _sprites[name] = sprite;
         return sprite;
     }

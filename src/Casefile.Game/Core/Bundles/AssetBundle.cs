@@ -64,7 +64,11 @@ public sealed class AssetBundle
                 switch (made)
                 {
                     case SpriteAtlas atlas:
-                        _media.Textures.Unload(atlas.Texture);
+                        foreach (var page in atlas.Pages)
+                        {
+                            _media.Textures.Unload(page);
+                        }
+
                         break;
                     case AudioClip clip:
                         _media.Audio.UnloadClip(clip);
@@ -126,13 +130,16 @@ public sealed class AssetBundle
 
     private SpriteAtlas MakeAtlas(AtlasDescriptor descriptor)
     {
-        var texture = _media.Textures.LoadPng(Name + "/" + descriptor.Name, descriptor.Png, descriptor.Readable);
-        var atlas = new SpriteAtlas(descriptor.Name, texture, descriptor.Tag);
+        // Each page is uploaded when a sprite of it is first drawn.
+        var pages = descriptor.Pages
+            .Select((page, i) => _media.Textures.LoadPng(Name + "/" + descriptor.Name + (i == 0 ? string.Empty : "/" + i), page.Png, descriptor.Readable))
+            .ToList();
+        var atlas = new SpriteAtlas(descriptor.Name, pages, descriptor.Tag);
         foreach (var s in descriptor.Sprites)
         {
             // The descriptor measures borders left, top, right, bottom; sprites take left, bottom, right, top.
             var border = new SliceBorder(s.Border.Left, s.Border.Bottom, s.Border.Right, s.Border.Top);
-            atlas.Add(s.Name, new Rect(s.X, s.Y, s.Width, s.Height), border, new Vector2(s.PivotX, s.PivotY));
+            atlas.Add(s.Name, new Rect(s.X, s.Y, s.Width, s.Height), border, new Vector2(s.PivotX, s.PivotY), s.Page);
         }
 
         return atlas;
