@@ -263,6 +263,10 @@ public partial class AssetManager : BaseManager
         return sprite;
     }
 
+    /// <summary>A text asset of a registered bundle, at once; null when the bundle is not registered or lacks it.</summary>
+    public TextAsset? LoadedText(string bundleName, string assetName) =>
+        _assetBundleManager.LoadedBundles.TryGetValue(bundleName, out var wrapper) ? wrapper.LoadAsset<TextAsset>(assetName) : null;
+
     /// <summary>The sprite from the atlas named like its registered bundle; null otherwise.</summary>
     public Sprite? GetSpriteFromSpriteAtlasBundle(string name, string bundleName) =>
         _assetBundleManager.LoadedBundles.TryGetValue(bundleName, out var wrapper)

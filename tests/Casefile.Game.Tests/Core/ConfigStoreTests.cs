@@ -157,6 +157,41 @@ public class ConfigStoreTests
     }
 
     [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Text_parsed_ahead_is_stored_by_the_call_as_it_would_be_and_other_text_is_parsed_there(Kind kind)
+    {
+        var ahead = NewStore();
+        ahead.ParseAhead(kind, Text(kind, "7"), "book");
+        Assert.Empty(_log);
+        var nextCalled = false;
+        Call(ahead, kind, Text(kind, "7"), () => nextCalled = true);
+        Assert.Equal("7", Records[kind].Marker(ahead));
+        Assert.True(nextCalled);
+        Assert.Contains("done", _log);
+
+        // A text other than the one parsed ahead is what gets stored.
+        var other = NewStore();
+        other.ParseAhead(kind, Text(kind, "7"), "book");
+        Call(other, kind, Text(kind, "8"));
+        Assert.Equal("8", Records[kind].Marker(other));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Invalid_json_parsed_ahead_fails_at_the_call_storing_and_logging_nothing(Kind kind)
+    {
+        var store = NewStore();
+        store.ParseAhead(kind, "not json", "book");
+        var nextCalled = false;
+
+        Assert.ThrowsAny<JsonException>(() => Call(store, kind, "not json", () => nextCalled = true));
+
+        Assert.Null(Records[kind].Marker(store));
+        Assert.DoesNotContain("done", _log);
+        Assert.False(nextCalled);
+    }
+
+    [Theory]
     [InlineData(Kind.MainConfig, true)]
     [InlineData(Kind.BookConfig, true)]
     [InlineData(Kind.BookListConfig, true)]

@@ -20,6 +20,18 @@ public partial class GameStartUp
         "book_store_data",
     ];
 
+    /// <summary>The configuration texts the load steps store, by bundle, asset and kind (the sidekicks' come from their bundles).</summary>
+    private static readonly IReadOnlyList<(string Bundle, string Asset, Enums.ConfigType Kind)> StartConfigs =
+    [
+        ("sidekick_global_config", "main_config", Enums.ConfigType.SidekickMainConfig),
+        ("book_store_data", "dialogues", Enums.ConfigType.Dialogues),
+        ("book_store_data", "rate_us_settings", Enums.ConfigType.RateUsSettings),
+        ("book_store_data", "chapter_notification_settings", Enums.ConfigType.ChapterNotificationSettings),
+        ("book_store_data", "game_settings", Enums.ConfigType.GameSettings),
+        ("book_store_agency", "agency", Enums.ConfigType.Agency),
+        ("book_store_agency", "character_customize", Enums.ConfigType.CharacterCustomize),
+    ];
+
     // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
@@ -92,8 +104,27 @@ public partial class GameStartUp
         });
     }
 
+    // Every bundle is in when the load steps begin: their configuration texts are parsed on pool threads
+    // while the steps before each one run, and each step stores its record where it did (waiting there for
+    // a parse not yet done, which costs at most what parsing there would).
+    private void ParseStartConfigsAhead()
+    {
+        const string dataSuffix = "_data";
+        var sidekicks = StartBundles.Where(b => b.StartsWith("sidekick_", StringComparison.Ordinal) && b.EndsWith(dataSuffix, StringComparison.Ordinal))
+            .Select(b => b[..^dataSuffix.Length])
+            .Select(id => (Bundle: id + dataSuffix, Asset: id + "_config", Kind: Enums.ConfigType.SidekickConfig, ItemId: (string?)id));
+        foreach (var (bundle, asset, kind, itemId) in StartConfigs.Select(c => (c.Bundle, c.Asset, c.Kind, ItemId: (string?)null)).Concat(sidekicks))
+        {
+            if (_assetManager.LoadedText(bundle, asset)?.Text is { Length: > 0 } json)
+            {
+                _configManager.Store.ParseAhead(kind, json, itemId);
+            }
+        }
+    }
+
     private IEnumerator LoadUi()
     {
+        ParseStartConfigsAhead();
         yield return LoadSpriteAtlas("sprite_storage_ui_v3", "ui_rgb");
         yield return LoadSpriteAtlas("sprite_storage_ui_v3", "ui_rgba");
         _assetManager.UnloadBundle("sprite_storage_ui_v3", false);

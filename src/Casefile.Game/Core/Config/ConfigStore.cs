@@ -1,3 +1,5 @@
+using Newtonsoft.Json;
+
 namespace Casefile.Game.Core.Config;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace Casefile.Game.Core.Config;
 public sealed class ConfigStore
 {
     private readonly Action<string> _log;
+
+    // Texts given to ParseAhead, by kind and item id, with their parse running on a pool thread.
+    private readonly Dictionary<(Enums.ConfigType Kind, string? ItemId), (string Json, Task<object?> Parse)> _ahead = new();
 
     /// <param name="log">Receives the trace lines of each call; the game's diagnostic log discards them.</param>
     public ConfigStore(Action<string>? log = null)
@@ -88,7 +93,7 @@ public sealed class ConfigStore
             case Enums.ConfigType.MainConfig:
                 if (MainConfigData == null)
                 {
-                    var record = empty ? mainConfigData : JsonDialects.ReadConfig<MainConfigData>(json);
+                    var record = empty ? mainConfigData : Read<MainConfigData>(configType, itemId, json);
                     // Stored before its caches: a duplicate id leaves the record in place, half cached.
                     MainConfigData = Required(record, configType);
                     record!.CacheData();
@@ -108,7 +113,7 @@ public sealed class ConfigStore
                 }
                 else if (BookListConfigData == null)
                 {
-                    var record = JsonDialects.ReadConfig<BookListConfigData>(json);
+                    var record = Read<BookListConfigData>(configType, itemId, json);
                     BookListConfigData = Required(record, configType);
                     record!.CacheData();
                 }
@@ -116,23 +121,23 @@ public sealed class ConfigStore
                 break;
 
             case Enums.ConfigType.AppSettings:
-                AppSettingsData ??= empty ? appSettingsData : JsonDialects.ReadConfig<AppSettingsData>(json);
+                AppSettingsData ??= empty ? appSettingsData : Read<AppSettingsData>(configType, itemId, json);
                 break;
 
             case Enums.ConfigType.RateUsSettings:
-                RateUsManagerSettings ??= ParseTraced<RateUsManagerSettings>("RateUsSettings", json);
+                RateUsManagerSettings ??= ParseTraced<RateUsManagerSettings>("RateUsSettings", configType, json);
                 break;
 
             case Enums.ConfigType.ChapterNotificationSettings:
-                ChapterNotificationSettings ??= ParseTraced<ChapterNotificationSettings>("ChapterNotificationSettings", json);
+                ChapterNotificationSettings ??= ParseTraced<ChapterNotificationSettings>("ChapterNotificationSettings", configType, json);
                 break;
 
             case Enums.ConfigType.CharacterCustomize:
-                CharacterCustomizeData ??= ParseTraced<CharacterCustomizeData>("CharacterCustomizeData", json);
+                CharacterCustomizeData ??= ParseTraced<CharacterCustomizeData>("CharacterCustomizeData", configType, json);
                 break;
 
             case Enums.ConfigType.Agency:
-                AgencyData ??= ParseTraced<AgencyData>("AgencyData", json);
+                AgencyData ??= ParseTraced<AgencyData>("AgencyData", configType, json);
                 break;
 
             case Enums.ConfigType.SidekickConfig:
@@ -146,17 +151,17 @@ public sealed class ConfigStore
                 }
                 else
                 {
-                    SidekickMainConfigData ??= JsonDialects.ReadConfig<SidekickMainConfigData>(json);
+                    SidekickMainConfigData ??= Read<SidekickMainConfigData>(configType, itemId, json);
                 }
 
                 break;
 
             case Enums.ConfigType.Dialogues:
-                DialoguesData ??= ParseTraced<DialoguesData>("DialoguesData", json);
+                DialoguesData ??= ParseTraced<DialoguesData>("DialoguesData", configType, json);
                 break;
 
             case Enums.ConfigType.GameSettings:
-                GameSettings ??= ParseTraced<GameSettingsData>("GameSettings", json);
+                GameSettings ??= ParseTraced<GameSettingsData>("GameSettings", configType, json);
                 break;
 
             default:
@@ -181,11 +186,57 @@ public sealed class ConfigStore
         _ => null,
     };
 
-    private T? ParseTraced<T>(string traceName, string? json) where T : class
+    private T? ParseTraced<T>(string traceName, Enums.ConfigType kind, string? json) where T : class
     {
         _log("[TEST] " + traceName + " json is: " + json);
+        return Read<T>(kind, null, json);
+    }
+
+    /// <summary>
+    /// Starts parsing <paramref name="json"/> as a record of <paramref name="kind"/> on a pool thread. The next
+    /// <see cref="CreateConfigInstance"/> of that kind (and item id) given the same text takes the parsed record
+    /// instead of parsing it there (waiting for it when it is not done); everything else that call does (storing,
+    /// caches, logs, failures) stays where and when it was.
+    /// </summary>
+    public void ParseAhead(Enums.ConfigType kind, string json, string? itemId = null)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var type = RecordType(kind);
+        _ahead[Key(kind, itemId)] = (json, Task.Run(() => JsonConvert.DeserializeObject(json, type, JsonDialects.Config)));
+    }
+
+    // Only books and sidekicks keep a record per id.
+    private static (Enums.ConfigType, string?) Key(Enums.ConfigType kind, string? itemId) =>
+        (kind, kind is Enums.ConfigType.BookConfig or Enums.ConfigType.SidekickConfig ? itemId : null);
+
+    // The record parsed ahead for this very text (its failure is thrown here, as the parse here would have), else parsed now.
+    // Only the main thread calls in: the map needs no lock.
+    private T? Read<T>(Enums.ConfigType kind, string? itemId, string? json) where T : class
+    {
+        if (json is not null && _ahead.Remove(Key(kind, itemId), out var ahead) && string.Equals(ahead.Json, json, StringComparison.Ordinal))
+        {
+            return ahead.Parse.GetAwaiter().GetResult() as T;
+        }
+
         return JsonDialects.ReadConfig<T>(json);
     }
+
+    private static Type RecordType(Enums.ConfigType kind) => kind switch
+    {
+        Enums.ConfigType.MainConfig => typeof(MainConfigData),
+        Enums.ConfigType.BookConfig => typeof(BookConfigData),
+        Enums.ConfigType.BookListConfig => typeof(BookListConfigData),
+        Enums.ConfigType.AppSettings => typeof(AppSettingsData),
+        Enums.ConfigType.RateUsSettings => typeof(RateUsManagerSettings),
+        Enums.ConfigType.ChapterNotificationSettings => typeof(ChapterNotificationSettings),
+        Enums.ConfigType.CharacterCustomize => typeof(CharacterCustomizeData),
+        Enums.ConfigType.Agency => typeof(AgencyData),
+        Enums.ConfigType.SidekickConfig => typeof(SidekickConfigData),
+        Enums.ConfigType.SidekickMainConfig => typeof(SidekickMainConfigData),
+        Enums.ConfigType.Dialogues => typeof(DialoguesData),
+        Enums.ConfigType.GameSettings => typeof(GameSettingsData),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown configuration kind."),
+    };
 
     private void AddCached<T>(Dictionary<string, T> map, Enums.ConfigType kind, string? json, string? itemId, Action<T> cacheData)
         where T : class
@@ -196,7 +247,7 @@ public sealed class ConfigStore
             return;
         }
 
-        var record = Required(JsonDialects.ReadConfig<T>(json), kind);
+        var record = Required(Read<T>(kind, itemId, json), kind);
         // Caches first: a record whose ids clash never reaches the map.
         cacheData(record);
         map.Add(itemId, record);
