@@ -10,8 +10,10 @@ namespace Casefile.Bench;
 /// the demo book read twice (every line of its first chapter shown in order, then back to the menu), with
 /// the memory after each reading once the garbage is collected; and what the memory is made of (managed
 /// heap, the textures' pixels, the rest: runtime, JIT, native libraries, the embedded server). Aim: the second
-/// reading ends at most 5 % above the first.
+/// reading ends at most 5 % above the first. With --window the same run is made in the game's window (under
+/// xvfb-run), where the textures drawn hold their pixels in the driver (a software one keeps them in the process).
 ///   dotnet run -c Release --project bench/Casefile.Bench -- book-memory
+///   xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- book-memory --window
 /// </summary>
 public static class BookMemoryBench
 {
@@ -21,13 +23,21 @@ public static class BookMemoryBench
 
     public static int Run(string[] args, TextWriter output)
     {
-        if (args.Length != 0)
+        var window = args is ["--window"];
+        if (args.Length != 0 && !window)
         {
-            output.WriteLine("usage: book-memory");
+            output.WriteLine("usage: book-memory [--window]");
             return 2;
         }
 
-        using var run = FrameCost.Run(firstLaunch: true, headless: true);
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("book-memory --window needs a display: run it under xvfb-run -a.");
+            return 2;
+        }
+
+        var where = window ? "in the window" : "headless";
+        using var run = FrameCost.Run(firstLaunch: true, headless: !window);
         run.ToFirstLine();
         var firstLine = Measure(run);
         Report(output, "at chapter 1's first line", firstLine);
@@ -53,8 +63,8 @@ public static class BookMemoryBench
         output.WriteLine($"textures the second reading left more of than the first: {(added.Count == 0 ? "none" : string.Join(", ", added))}");
         var growth = 100.0 * (readings[1].ResidentBytes - readings[0].ResidentBytes) / readings[0].ResidentBytes;
         output.WriteLine("figure                                                  now         aim");
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "resident memory at the first line of chapter 1 (headless) {0,6:0} MB   {1:0} MB or less ({2})",
-            firstLine.ResidentBytes / 1e6, FirstLineAimMB, Met(firstLine.ResidentBytes / 1e6 <= FirstLineAimMB)));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "resident memory at the first line of chapter 1 ({0}) {1,6:0} MB   {2:0} MB or less ({3})",
+            where, firstLine.ResidentBytes / 1e6, FirstLineAimMB, Met(firstLine.ResidentBytes / 1e6 <= FirstLineAimMB)));
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "memory after reading the demo book twice vs once          {0,6:+0.0;-0.0} %    {1:0} % more or less ({2})",
             growth, GrowthAimPercent, Met(growth <= GrowthAimPercent)));
         return 0;
@@ -117,21 +127,33 @@ public static class BookMemoryBench
         var textures = run.Screen.Display.Textures.Loaded;
         long kept = 0;
         long decoded = 0;
+        long drawn = 0;
+        var drawnCount = 0;
         foreach (var texture in textures)
         {
             kept += texture.Pixels?.LongLength ?? 0;
             decoded += (long)texture.Width * texture.Height * 4;
+            // In the window a texture is decoded and uploaded when first drawn; headless none is.
+            if (run.Screen.IsWindow && !texture.WaitsForUpload)
+            {
+                drawn += (long)texture.Width * texture.Height * 4;
+                drawnCount++;
+            }
         }
 
         var names = textures.Select(t => $"{t.Name} {t.Width}x{t.Height}{(t.Pixels is null ? "" : " kept")}").ToList();
-        return new Snapshot(Status("VmRSS:"), Status("VmHWM:"), GC.GetTotalMemory(forceFullCollection: false), info.TotalCommittedBytes, textures.Count, kept, decoded, names);
+        return new Snapshot(Status("VmRSS:"), Status("VmHWM:"), GC.GetTotalMemory(forceFullCollection: false), info.TotalCommittedBytes, textures.Count, kept, decoded, names)
+        {
+            Drawn = run.Screen.IsWindow ? (drawnCount, drawn) : null,
+        };
     }
 
     private static void Report(TextWriter output, string when, Snapshot s)
     {
         static string MB(long bytes) => (bytes / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
         output.WriteLine($"{when}: resident {MB(s.ResidentBytes)} (peak {MB(s.PeakBytes)}): managed heap {MB(s.ManagedBytes)} live, {MB(s.CommittedBytes)} committed " +
-            $"(of which texture pixels kept {MB(s.KeptPixelBytes)}); {s.Textures} textures, {MB(s.DecodedBytes)} once all drawn; " +
+            $"(of which texture pixels kept {MB(s.KeptPixelBytes)}); {s.Textures} textures, {MB(s.DecodedBytes)} once all drawn" +
+            (s.Drawn is var (count, bytes) ? $", {count} drawn so far holding {MB(bytes)} in the driver; " : "; ") +
             $"the rest (runtime, JIT, native libraries, embedded server, fonts' glyphs) {MB(s.ResidentBytes - s.CommittedBytes)}");
     }
 
@@ -156,5 +178,9 @@ public static class BookMemoryBench
         }
     }
 
-    private sealed record Snapshot(long ResidentBytes, long PeakBytes, long ManagedBytes, long CommittedBytes, int Textures, long KeptPixelBytes, long DecodedBytes, IReadOnlyList<string> TextureNames);
+    private sealed record Snapshot(long ResidentBytes, long PeakBytes, long ManagedBytes, long CommittedBytes, int Textures, long KeptPixelBytes, long DecodedBytes, IReadOnlyList<string> TextureNames)
+    {
+        /// <summary>In the window: the textures uploaded so far and their bytes.</summary>
+        public (int Count, long Bytes)? Drawn { get; init; }
+    }
 }

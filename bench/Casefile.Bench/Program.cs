@@ -9,7 +9,7 @@ public static class Program
     // So has the window start-up: xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- window-start [--runs N] [--app FILE]
     // The bank's opening and row fly-in: dotnet run -c Release --project bench/Casefile.Bench -- bank-window [--runs N]
     // An agency room's entering and its frames: dotnet run -c Release --project bench/Casefile.Bench -- agency-room [--runs N]
-    // Memory while reading the demo book twice: dotnet run -c Release --project bench/Casefile.Bench -- book-memory
+    // Memory while reading the demo book twice: dotnet run -c Release --project bench/Casefile.Bench -- book-memory [--window]
     // And the frame cost in the window and on the counting renderer: xvfb-run -a dotnet run -c Release --project bench/Casefile.Bench -- frame-cost
     public static async Task<int> Main(string[] args)
     {
