@@ -78,6 +78,7 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("No display: " + problem + ". Run under a desktop session or xvfb-run, or use --headless.");
         }
 
+        NativeHeap.KeepLargeBlocksMapped();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Multisampling)
