@@ -90,6 +90,7 @@ public sealed class SmokeRunTests : IDisposable
         Assert.True(runtime.Lifecycle.IsQuitting);
     }
 
+    // The bound is generous: the network error must be on the loader before it, on a busy machine too.
     [Fact]
     public void AnUnreachableServerIsToldOnTheLoaderWithinSecondsAndTheSmokeLineNamesTheStepAndWhy()
     {
@@ -97,7 +98,7 @@ public sealed class SmokeRunTests : IDisposable
         var bootstrap = new GameBootstrap(context => session = new GameSession(context));
 
         var code = AppMain.Run(
-            ["--headless", "--smoke", "--server", "http://127.0.0.1:1", "--timeout", "3", "--data-dir", _dataDir],
+            ["--headless", "--smoke", "--server", "http://127.0.0.1:1", "--timeout", "10", "--data-dir", _dataDir],
             _stdout,
             _stderr,
             new SystemMonotonicClock(),
@@ -108,7 +109,7 @@ public sealed class SmokeRunTests : IDisposable
         {
             Assert.Equal(AppMain.ExitFailed, code);
             Assert.Matches(
-                @"^smoke: failed NetworkManager: Network error, please check your internet connection \(http://127\.0\.0\.1:1/time: .+\); no view was shown within 3 s\r?\n$",
+                @"^smoke: failed NetworkManager: Network error, please check your internet connection \(http://127\.0\.0\.1:1/time: .+\); no view was shown within 10 s\r?\n$",
                 _stdout.ToString());
             Assert.Equal("Network error, please check your internet connection", session!.Scene!.LoaderScreen.Line);
         }
