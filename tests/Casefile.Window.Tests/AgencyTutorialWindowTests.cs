@@ -33,7 +33,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void A_fresh_account_reads_the_prologue_its_first_launch_opens_and_walks_both_agency_tutorials_by_clicks_on_their_arrows_through_the_time_killers_first_chapter() =>
         FromAFreshAccount(_dataDir, "English", throughTheSecond: true);
 
@@ -378,7 +378,7 @@ public sealed class AgencyTutorialInRussianWindowTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void In_Russian_the_first_agency_tutorial_speaks_russian_in_every_bubble_whole_inside_its_box() =>
         AgencyTutorialWindowTests.FromAFreshAccount(_dataDir, "Russian", throughTheSecond: false);
 }

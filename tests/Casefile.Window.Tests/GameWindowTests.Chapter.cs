@@ -26,25 +26,25 @@ public sealed partial class GameWindowTests
         ChapterTwo,
     }
 
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void The_demo_book_is_read_by_clicks_from_the_first_view_through_every_line_and_menu_of_chapter_one_up_to_the_dawn() =>
         ReadTheDemoBook(DemoBookPart.ChapterOneToTheDawn);
 
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void The_demo_book_is_read_by_clicks_from_the_dawn_through_every_line_and_menu_of_chapter_one_its_chapter_end_and_the_opening_of_chapter_two() =>
         ReadTheDemoBook(DemoBookPart.ChapterOneFromTheDawn);
 
-    [WindowFact]
+    [WindowFact(Minutes = 5)]
     public void The_demo_books_chapter_two_is_read_by_clicks_to_its_end_and_back_to_the_library() =>
         ReadTheDemoBook(DemoBookPart.ChapterTwo);
 
     // What a player reads and sees, in the other language: chapter one to its summary, every term translated,
     // every picture drawn and a clean log (the English parts check the same over the whole book).
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void The_demo_books_first_chapter_reads_in_Russian_up_to_the_dawn_with_every_term_translated_every_picture_drawn_and_a_clean_log() =>
         ReadTheDemoBook(DemoBookPart.ChapterOneToTheDawn, "Russian");
 
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void The_demo_books_first_chapter_reads_in_Russian_from_the_dawn_to_its_summary_with_every_term_translated_every_picture_drawn_and_a_clean_log() =>
         ReadTheDemoBook(DemoBookPart.ChapterOneFromTheDawn, "Russian");
 

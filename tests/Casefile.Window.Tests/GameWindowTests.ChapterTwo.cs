@@ -8,7 +8,7 @@ namespace Casefile.Window.Tests;
 // The second chapter's own screens in Russian: its partner, menus, outfit and build choices, chats and the chest's locks.
 public sealed partial class GameWindowTests
 {
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void Chapter_two_shows_its_partner_its_menus_its_choices_its_chats_and_its_chest_locks_in_Russian()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: "Russian");

@@ -11,7 +11,7 @@ namespace Casefile.Window.Tests;
 // with its texts in Russian, then ended so the next can be reached.
 public sealed partial class GameWindowTests
 {
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void Chapter_twos_loft_window_torn_photo_and_thought_bubbles_speak_Russian()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: true, language: "Russian");

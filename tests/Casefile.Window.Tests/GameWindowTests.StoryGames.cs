@@ -14,7 +14,7 @@ namespace Casefile.Window.Tests;
 // watchers on the pier and the winch's lamps, each from the go-to to its segment.
 public sealed partial class GameWindowTests
 {
-    [WindowFact]
+    [WindowFact(Minutes = 1)]
     public void The_chest_locks_are_picked_the_wheel_spun_the_watchers_found_and_the_winch_lamps_lit_by_clicks_and_a_restart_keeps_the_wheel_and_the_finds()
     {
         var run = WindowRun.Start(_dataDir, firstLaunch: true);

@@ -6,7 +6,7 @@ namespace Casefile.Window.Tests;
 
 public sealed partial class GameWindowTests
 {
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void The_free_gift_button_opens_the_daily_safe_whose_five_placeholder_ads_the_server_counts_one_by_one_until_the_open_safe_is_collected()
     {
         using var run = WindowRun.Start(_dataDir, firstLaunch: false);

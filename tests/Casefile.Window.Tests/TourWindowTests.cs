@@ -80,24 +80,24 @@ internal static class TourScreens
 
 public sealed class TourMenuInEnglishWindowTests : TourWalk
 {
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void The_menu_in_English() => Walk("en", [TourStage.Menu], TourScreens.Menu);
 }
 
 public sealed class TourMenuInRussianWindowTests : TourWalk
 {
-    [WindowFact]
+    [WindowFact(Minutes = 2)]
     public void The_menu_in_Russian() => Walk("ru", [TourStage.Menu], TourScreens.Menu);
 }
 
 public sealed class TourBookInEnglishWindowTests : TourWalk
 {
-    [WindowFact]
+    [WindowFact(Minutes = 3)]
     public void The_book_up_to_the_keepsake_in_English() => Walk("en", [TourStage.Book], TourScreens.Book);
 }
 
 public sealed class TourBookInRussianWindowTests : TourWalk
 {
-    [WindowFact]
+    [WindowFact(Minutes = 3)]
     public void The_book_up_to_the_keepsake_in_Russian() => Walk("ru", [TourStage.Book], TourScreens.Book);
 }

@@ -18,6 +18,12 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 
+    /// <summary>
+    /// About how many minutes the test walks on a quiet machine, for a walk of a minute or more: the longest
+    /// start first (<see cref="LongWalksFirst"/>).
+    /// </summary>
+    public int Minutes { get; set; }
+
     public static bool HasDisplay => VirtualDisplay.IsAvailable || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

@@ -11,10 +11,13 @@ namespace Casefile.Window.Tests;
 /// </summary>
 public sealed class WindowTestDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
 {
+    /// <summary>What each window test's collection is named, before its class and method.</summary>
+    public const string CollectionPrefix = "Window test ";
+
     protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
     {
         var name = testMethod.TestClass.Class.Name + "." + testMethod.Method.Name;
-        var collection = new TestCollection(testMethod.TestClass.TestCollection.TestAssembly, null, "Window test " + name, StableId(name));
+        var collection = new TestCollection(testMethod.TestClass.TestCollection.TestAssembly, null, CollectionPrefix + name, StableId(name));
         var own = new TestMethod(new TestClass(collection, testMethod.TestClass.Class), testMethod.Method);
         return new WindowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), own);
     }
