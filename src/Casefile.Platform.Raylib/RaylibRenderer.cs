@@ -138,7 +138,7 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
 
     public void DrawGlyph(FontFace face, int codepoint, float pixelSize, Vector2 lineTopLeft, float rotation, PColor color)
     {
-        var font = _fonts.Get(face, pixelSize);
+        var font = _fonts.Get(face, pixelSize, codepoint);
         if (rotation == 0)
         {
             Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, lineTopLeft, pixelSize, ToRay(color));
