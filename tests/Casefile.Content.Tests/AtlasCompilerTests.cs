@@ -86,11 +86,26 @@ public class AtlasCompilerTests
         Assert.All(Enumerable.Range(0, own.Height), y => Assert.Equal(0, own.GetPixel(1, y).Alpha));
     }
 
+    // Drawing an empty layer uploads a page of one clear pixel, not the shared page of the other small sprites.
     [Fact]
-    public void An_empty_layer_becomes_one_transparent_pixel()
+    public void An_empty_layer_becomes_one_transparent_pixel_on_a_page_of_its_own()
     {
-        var spec = Layer("necklace", trim: true) with { Args = new JObject { ["id"] = "nothing" } };
-        var sprite = AtlasCompiler.Build("a", "t", [spec], 2, "test").FindSprite("necklace")!;
-        Assert.Equal((1, 1), (sprite.Width, sprite.Height));
+        var necklace = Layer("necklace", trim: true) with { Args = new JObject { ["id"] = "nothing" } };
+        var glasses = Layer("glasses", trim: true) with { Args = new JObject { ["id"] = "nothing" } };
+        var bar = new SpriteSpec("bar", [], "bar", 40, 20, SpriteBorder.None, 0.5f, 0.5f, false, new JObject());
+        var atlas = AtlasCompiler.Build("a", "t", [necklace, bar, glasses], 2, "test");
+
+        Assert.Equal(2, atlas.Pages.Count);
+        Assert.Equal(0, atlas.FindSprite("bar")!.Page);
+        foreach (var name in new[] { "necklace", "glasses" })
+        {
+            var sprite = atlas.FindSprite(name)!;
+            Assert.Equal((1, 0, 0, 1, 1), (sprite.Page, sprite.X, sprite.Y, sprite.Width, sprite.Height));
+        }
+
+        Assert.Equal((1, 1), (atlas.Pages[1].Width, atlas.Pages[1].Height));
+        using var pixel = SKBitmap.Decode(atlas.Pages[1].Png);
+        Assert.Equal(0, pixel.GetPixel(0, 0).Alpha);
+        Assert.Single(AtlasCompiler.Build("b", "t", [necklace], 2, "test").Pages);
     }
 }

@@ -5,7 +5,8 @@ namespace Casefile.Content;
 /// <summary>
 /// Paints a sprite list and packs it onto atlas pages (shelves, tallest first, fixed order): the small sprites
 /// share a page, and each large one has a page of its own, so that a screen uploads the large pictures it
-/// shows and not those of every other screen beside them.
+/// shows and not those of every other screen beside them. A layer with no pixel at all (an outfit's
+/// "nothing") is one clear pixel on a page of one pixel, so drawing it uploads no page of pictures.
 /// </summary>
 internal static class AtlasCompiler
 {
@@ -14,7 +15,11 @@ internal static class AtlasCompiler
     /// <summary>A sprite of at least this many pixels (after trimming) gets a page of its own.</summary>
     public const int OwnPageArea = 32 * 1024;
 
-    private sealed record Painted(SpriteSpec Spec, SKBitmap Bitmap, float PivotX, float PivotY);
+    private sealed record Painted(SpriteSpec Spec, SKBitmap Bitmap, float PivotX, float PivotY)
+    {
+        /// <summary>Trimmed to nothing: one clear pixel.</summary>
+        public bool Clear { get; init; }
+    }
 
     public static AtlasDescriptor Build(string name, string tag, IReadOnlyList<SpriteSpec> specs, int padding, string where, bool readable = false)
     {
@@ -39,12 +44,18 @@ internal static class AtlasCompiler
         var painted = specs.Select(s => Paint(s, where)).ToList();
         try
         {
-            // The shared page first, then the large sprites in the list's order.
-            var shared = Enumerable.Range(0, painted.Count).Where(i => !HasOwnPage(painted[i])).ToList();
+            // The shared page first, then the large sprites in the list's order, then the clear ones' pixel.
+            var shared = Enumerable.Range(0, painted.Count).Where(i => !painted[i].Clear && !HasOwnPage(painted[i])).ToList();
             var groups = Enumerable.Range(0, painted.Count).Where(i => HasOwnPage(painted[i])).Select(i => (IReadOnlyList<int>)[i]).ToList();
+            var clear = Enumerable.Range(0, painted.Count).Where(i => painted[i].Clear).ToList();
             if (shared.Count > 0)
             {
                 groups.Insert(0, shared);
+            }
+
+            if (clear.Count > 0)
+            {
+                groups.Add(clear);
             }
 
             var pages = new List<AtlasPage>();
@@ -52,7 +63,9 @@ internal static class AtlasCompiler
             foreach (var group in groups)
             {
                 var members = group.Select(i => painted[i]).ToList();
-                var (width, height, places) = members.Count == 1 && HasOwnPage(members[0]) ? OwnPage(members[0], padding) : Pack(members, padding, where);
+                var (width, height, places) = members[0].Clear ? (1, 1, new SKPointI[members.Count])
+                    : members.Count == 1 && HasOwnPage(members[0]) ? OwnPage(members[0], padding)
+                    : Pack(members, padding, where);
                 for (var k = 0; k < group.Count; k++)
                 {
                     placed[group[k]] = (pages.Count, places[k]);
@@ -146,7 +159,7 @@ internal static class AtlasCompiler
         // The pivot keeps pointing at the same canvas point, now measured from the trimmed rectangle.
         var px = (spec.PivotX * spec.Width - box.Left) / box.Width;
         var py = (spec.PivotY * spec.Height - box.Top) / box.Height;
-        return new Painted(spec, trimmed, px, py);
+        return new Painted(spec, trimmed, px, py) { Clear = box.Width == 1 && box.Height == 1 && trimmed.GetPixel(0, 0).Alpha == 0 };
     }
 
     /// <summary>The smallest rectangle holding every pixel that is not fully transparent (1x1 when none is).</summary>

@@ -13,7 +13,7 @@ internal sealed class BuildStamps
     public const string FileName = ".build-stamps.json";
 
     /// <summary>Raise when a generator paints or sounds differently, so stale outputs rebuild.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
     [JsonProperty("generator")] public int Generator { get; set; } = GeneratorVersion;
     [JsonProperty("bundles")] public SortedDictionary<string, string> Bundles { get; set; } = new(StringComparer.Ordinal);
