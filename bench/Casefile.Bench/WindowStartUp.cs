@@ -116,6 +116,10 @@ public static partial class WindowStartUp
         output.WriteLine("    slowest steps: " + string.Join(", ", slowest.Select(p => $"{p.Name} {F(p.Seconds)}")));
         output.WriteLine($"  JIT (inside all of them)          {F(Stage("jit"))}");
         output.WriteLine($"  Main to the first view            {F(Stage("total"))}");
+        string R(string kind) => Median(warm.Where(s => s.Resident.Count > 0).Select(s => s.Resident.GetValueOrDefault(kind))).ToString("0", CultureInfo.InvariantCulture) + " MiB";
+        output.WriteLine("resident at the first view (median): native libraries, the GL driver among them, " + R("native") +
+            "; managed assemblies " + R("managed") + "; JIT code and stubs " + R("jit") +
+            "; heap and anonymous (managed heap, textures and glyph atlases in a software driver, buffers) " + R("anonymous") + "; other " + R("other"));
     }
 
     private static void ReportAims(TextWriter output, List<Sample> warm)
@@ -155,7 +159,7 @@ public static partial class WindowStartUp
             }
             else if (e.Data?.StartsWith("smoke: ok", StringComparison.Ordinal) == true && sample is null)
             {
-                sample = new Sample(clock.Elapsed.TotalSeconds, CpuSeconds(process.Id), PeakMiB(process.Id), stages);
+                sample = new Sample(clock.Elapsed.TotalSeconds, CpuSeconds(process.Id), PeakMiB(process.Id), stages) { Resident = ResidentByKind(process.Id) };
                 seen.Set();
             }
         };
@@ -282,5 +286,46 @@ public static partial class WindowStartUp
     [GeneratedRegex(@"^stage: (.+?) (\d+\.\d+)(?: \(.*\))?$")]
     private static partial Regex StageLine();
 
-    private sealed record Sample(double FirstViewSeconds, double CpuSeconds, double PeakMiB, IReadOnlyDictionary<string, double> Stages);
+    // What the resident memory at the first view is made of, in MiB by kind of mapping; empty once the process is gone.
+    private static Dictionary<string, double> ResidentByKind(int pid)
+    {
+        var kinds = new Dictionary<string, double>();
+        try
+        {
+            var kind = "anonymous";
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (MappingLine().Match(line) is { Success: true } mapping)
+                {
+                    var path = mapping.Groups[1].Value;
+                    kind = path switch
+                    {
+                        "" or "[heap]" or "[stack]" => "anonymous",
+                        _ when path.Contains(".so", StringComparison.Ordinal) => "native",
+                        _ when path.EndsWith(".dll", StringComparison.Ordinal) => "managed",
+                        _ when path.Contains("doublemapper", StringComparison.Ordinal) => "jit",
+                        _ => "other",
+                    };
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    kinds[kind] = kinds.GetValueOrDefault(kind) + (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            kinds.Clear();
+        }
+
+        return kinds;
+    }
+
+    [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$")]
+    private static partial Regex MappingLine();
+
+    private sealed record Sample(double FirstViewSeconds, double CpuSeconds, double PeakMiB, IReadOnlyDictionary<string, double> Stages)
+    {
+        public IReadOnlyDictionary<string, double> Resident { get; init; } = new Dictionary<string, double>();
+    }
 }
