@@ -14,6 +14,9 @@ public static class WindowTestProcess
 {
     private const string Flag = "--window-test";
 
+    // Mesa's llvmpipe: how many threads rasterize.
+    private const string RasterThreads = "LP_NUM_THREADS";
+
     // Generous: the longest window test takes a few minutes on a busy machine.
     private static readonly TimeSpan RunBound = TimeSpan.FromMinutes(12);
 
@@ -51,6 +54,14 @@ public static class WindowTestProcess
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display.Name;
+        }
+
+        // The software GL driver rasterizes on a thread per core in each process: with a dozen tests side by
+        // side those threads only contend for the cores (about a quarter more CPU for the same walk), so each
+        // test draws on one, unless the run sets its own.
+        if (Environment.GetEnvironmentVariable(RasterThreads) is null)
+        {
+            start.Environment[RasterThreads] = "1";
         }
 
         var output = new StringBuilder();
