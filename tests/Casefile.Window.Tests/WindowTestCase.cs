@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
@@ -34,18 +35,24 @@ public sealed class WindowTestCase : XunitTestCase
     {
         protected override async Task<Tuple<decimal, string>> InvokeTestAsync(ExceptionAggregator aggregator)
         {
+            // The test's time is its own: the wait for a window slot another run holds is left out, and noted.
             var started = System.Diagnostics.Stopwatch.StartNew();
             var output = string.Empty;
+            var waited = TimeSpan.Zero;
             await aggregator.RunAsync(async () =>
             {
-                var (text, failure) = await WindowTestProcess.RunAsync(TestClass, TestMethod, CancellationTokenSource.Token);
-                output = text;
+                (output, var failure, waited) = await WindowTestProcess.RunAsync(TestClass, TestMethod, CancellationTokenSource.Token);
+                if (waited >= TimeSpan.FromSeconds(1))
+                {
+                    output = string.Create(CultureInfo.InvariantCulture, $"waited {waited.TotalSeconds:0} s for a window slot\n") + output;
+                }
+
                 if (failure is not null)
                 {
                     throw failure;
                 }
             });
-            return Tuple.Create((decimal)started.Elapsed.TotalSeconds, output);
+            return Tuple.Create((decimal)(started.Elapsed - waited).TotalSeconds, output);
         }
     }
 }

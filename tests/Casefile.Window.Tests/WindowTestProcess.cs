@@ -34,10 +34,15 @@ public static class WindowTestProcess
         return failure is null ? 0 : 1;
     }
 
-    /// <summary>Runs the test in a child process on a display of its own; the child's output, and its failure if it failed.</summary>
-    public static async Task<(string Output, Exception? Failure)> RunAsync(Type testClass, MethodInfo method, CancellationToken cancellation)
+    /// <summary>
+    /// Runs the test in a child process on a display of its own; the child's output, its failure if it failed,
+    /// and how long it waited for a window slot before it started.
+    /// </summary>
+    public static async Task<(string Output, Exception? Failure, TimeSpan Waited)> RunAsync(Type testClass, MethodInfo method, CancellationToken cancellation)
     {
+        var waiting = Stopwatch.StartNew();
         using var slot = await WindowSlot.TakeAsync(cancellation);
+        var waited = waiting.Elapsed;
         using var display = VirtualDisplay.IsAvailable ? await VirtualDisplay.StartAsync(cancellation) : null;
         var resultFile = Path.Combine(Path.GetTempPath(), "casefile-window-result-" + Guid.NewGuid().ToString("N") + ".json");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet")
@@ -95,19 +100,19 @@ public static class WindowTestProcess
             await child.WaitForExitAsync(CancellationToken.None);
             File.Delete(resultFile);
             cancellation.ThrowIfCancellationRequested();
-            return (Text(output), new WindowTestFailure(null, $"the test did not finish within {RunBound.TotalMinutes} minutes", null));
+            return (Text(output), new WindowTestFailure(null, $"the test did not finish within {RunBound.TotalMinutes} minutes", null), waited);
         }
 
         var failure = File.Exists(resultFile) ? JsonSerializer.Deserialize<Failure>(File.ReadAllText(resultFile)) : null;
         File.Delete(resultFile);
         if (child.ExitCode == 0 && failure is { Type: null })
         {
-            return (Text(output), null);
+            return (Text(output), null, waited);
         }
 
         return (Text(output), failure is { Type: not null }
             ? new WindowTestFailure(failure.Type, failure.Message, failure.StackTrace)
-            : new WindowTestFailure(null, $"the test's process ended with exit code {child.ExitCode} and no result", null));
+            : new WindowTestFailure(null, $"the test's process ended with exit code {child.ExitCode} and no result", null), waited);
     }
 
     private static string Text(StringBuilder output)
