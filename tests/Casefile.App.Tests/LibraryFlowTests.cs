@@ -99,6 +99,55 @@ public sealed class LibraryFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstRowsTilesShowWholeAndTheSequenceQuestCoversNoneOfTheLibrarysControlsAndGoesWhileAWindowLiesOverIt()
+    {
+        Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5 && Featured.Tiles.Count == 7, 30), "the featured rows were not built");
+        var bar = (Casefile.Game.UI.Menu.BotPanel)UI.GetWindow(Enums.UIBaseType.BotPanel)!;
+        var quest = bar.questSequenceButton!;
+
+        // The windows of the first menu (a gift, an offer, the day's bonus) lie over the library till they are put away.
+        bool PutAway()
+        {
+            foreach (var kind in Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel) && UI.IsOpened(t) && !UI.IsAnimating(t)))
+            {
+                UI.Hide(kind);
+            }
+
+            return quest.GameObject.ActiveInHierarchy
+                && !Enum.GetValues<Enums.UIBaseType>().Any(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel) && (UI.IsOpened(t) || UI.IsAnimating(t)));
+        }
+
+        Assert.True(_loop.RunUntil(PutAway, 30), "the sequence quest did not show over the library; open: " + string.Join(", ", Enum.GetValues<Enums.UIBaseType>().Where(UI.IsOpened)));
+        _loop.RunUntil(() => false, 0.5);
+
+        // The page holds the first row's tiles, names and all, before it is scrolled.
+        var page = ((RectTransform)Featured.Transform).WorldRect();
+        var first = Featured.Tiles.Where(t => t.Transform.Parent!.Parent!.Parent!.GameObject.Name == "season_1_harbour_lights").ToList();
+        Assert.Equal(2, first.Count);
+        Assert.All(first, t =>
+        {
+            var tile = ((RectTransform)t.Transform).WorldRect();
+            Assert.True(tile.YMin >= page.YMin && tile.YMax <= page.YMax, t.Id + " is cut by the page's edge: " + tile + " in " + page);
+        });
+
+        // The quest stands clear of every control and text of the library, the bar's own included.
+        var widget = ((RectTransform)quest.Transform).WorldRect();
+        var menu = Game.Scene.FindComponent<Casefile.Game.UI.Menu.MenuHelper>(includeInactive: true)!;
+        var under = menu.GetComponentsInChildren<Selectable>(false).Select(c => c.GameObject)
+            .Concat(bar.menuPanel!.GetComponentsInChildren<Selectable>(false).Select(c => c.GameObject).Where(g => !g.Transform.IsChildOf(quest.Transform.Parent!)))
+            .Where(g => ((RectTransform)g.Transform).WorldRect().Overlaps(widget))
+            .Select(g => ScreenLayoutCheck.PathOf(g))
+            .Concat(ScreenLayoutCheck.TextsUnder(Game.Canvases, widget, Game.Scene).Where(t => !t.Contains("quest_sequence/", StringComparison.Ordinal))).ToList();
+        Assert.True(under.Count == 0, "the sequence quest lies over " + string.Join(", ", under));
+
+        // A window over the library (the bank) takes that corner for itself; closed, the quest is back.
+        UI.Show(Enums.UIBaseType.BankWindow);
+        Assert.True(_loop.RunUntil(() => UI.IsOpened(Enums.UIBaseType.BankWindow), 20), "the bank did not open");
+        Assert.False(quest.GameObject.ActiveInHierarchy);
+        Assert.True(_loop.RunUntil(PutAway, 20), "the sequence quest did not come back");
+    }
+
+    [Fact]
     public void AReleaseTileOfTheAnnouncedChapterNamesItAndOpensTheUnreleasedPreview()
     {
         Assert.True(_loop.RunUntil(() => Featured.SeasonCategories.Count == 5, 30), "the featured rows were not built");

@@ -116,7 +116,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         // Her room, the place and its decor bought, the room closed, her level's reward with its talk, then
         // her pass: a point spent on affection makes its first free reward ready, which is collected.
         Assert.Equal(
-            ["bubble", "agency", "room_button", "bubble", "decor_button", "place_7", "row", "buy_button", "close", "reward", "reward_row",
+            ["bubble", "agency", "level_cover", "bubble", "decor_button", "place_7", "row", "buy_button", "close", "reward", "reward_row",
                 "DialoguePopUp", "RewardPopUpWindow", "bubble", "affection_button", "bubble", "affection_up", "free_side", "RewardPopUpWindow", "bubble"],
             taps);
         Assert.True(checkedOthers);
@@ -245,17 +245,6 @@ public sealed class AgencyTutorialWindowTests : IDisposable
             new[] { Enums.UIBaseType.DialoguePopUp, Enums.UIBaseType.RewardPopUpWindow }.Cast<Enums.UIBaseType?>().FirstOrDefault(t => ui.IsOpened(t!.Value) || ui.IsAnimating(t!.Value));
     }
 
-    // Arrows that still lie on a text, by the arrow's target and the text's path: the texts stand where the
-    // arrow points from (the menu's quest slot over the bar, the agency's title over the first room, the
-    // next tab over the filters).
-    private static readonly (string Target, string Text)[] StillCovered =
-    [
-        ("agency", "quest_sequence_slot/quest_sequence/title"),
-        ("own_room_button", "AgencyWindow/panel/menu/title"),
-        ("room_button", "rooms/list/own_room_button/name"),
-        ("filter_owned", "content/categories/Necklace/label"),
-    ];
-
     // The texts under the arrow's painted head and shaft (the picture fills the middle of its square), but for
     // the target's own label, which the arrow's tip may reach into.
     private static IEnumerable<string> TextsUnderTheArrow(WindowRun run, TutorialArrow arrow, Transform target)
@@ -264,8 +253,7 @@ public sealed class AgencyTutorialWindowTests : IDisposable
         var painted = new Casefile.Platform.Graphics.Rect(box.X + (box.Width * 0.14f), box.Y + (box.Height * 0.08f), box.Width * 0.72f, box.Height * 0.84f);
         var own = target.GameObject.GetComponentsInChildren<Casefile.Platform.UI.Label>(false).Select(l => Casefile.App.ScreenLayoutCheck.PathOf(l.GameObject)).ToHashSet();
         return Casefile.App.ScreenLayoutCheck.TextsUnder(run.Game.Canvases, painted, run.Game.Scene)
-            .Where(t => !own.Any(o => t.EndsWith("(" + o + ")", StringComparison.Ordinal))
-                && !StillCovered.Any(c => c.Target == target.GameObject.Name && t.EndsWith(c.Text + ")", StringComparison.Ordinal)));
+            .Where(t => !own.Any(o => t.EndsWith("(" + o + ")", StringComparison.Ordinal)));
     }
 
     // A dialogue read line by line (the first answer of a question), or a reward pop-up taken by its button.

@@ -124,6 +124,14 @@ public sealed partial class GameWindowTests
         Assert.Equal([false, true, true, true], bank.OneTimePages.Select(p => p.Locked));
         Capture(loop, screen, "bank_one_time");
 
+        // Closed and opened again, the pages stand where the first opening showed them, not below the screen.
+        var shown = Rect(bank.oneTimeScroll!);
+        ui.Hide(Enums.UIBaseType.BankWindow);
+        Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not close");
+        Click(screen, loop, Rect(top.crystals!.GetComponent<InventoryItemCountHelper>()!._button!).Center);
+        Assert.True(loop.RunUntil(() => ui.IsOpened(Enums.UIBaseType.BankWindow) && !ui.IsAnimating(Enums.UIBaseType.BankWindow), 20), "the bank did not open again");
+        Assert.True(Math.Abs(Rect(bank.oneTimeScroll!).Center.Y - shown.Center.Y) < 2, "the pages moved from " + shown + " to " + Rect(bank.oneTimeScroll!));
+
         // Iris's pack, then the player's own kit, each leading in turn once the one before is bought.
         foreach (var (sku, pages, crystalsIn) in new[] { ("onetime_sidekick_1_kit", 4, 50), ("onetime_detective_kit", 3, 40) })
         {

@@ -9,7 +9,7 @@ internal static class Glyphs
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
-        "footprint", "gift", "calendar", "hanger", "piggy",
+        "footprint", "gift", "calendar", "hanger", "piggy", "reset",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -218,6 +218,15 @@ internal static class Glyphs
                 c.DrawRect(SKRect.Create(P(0.58f, 0.76f), new SKSize(s * 0.1f, s * 0.14f)), dark);
                 c.DrawRoundRect(SKRect.Create(P(0.36f, 0.33f), new SKSize(s * 0.18f, s * 0.05f)), s * 0.02f, s * 0.02f, Clear());
                 c.DrawCircle(P(0.68f, 0.48f), s * 0.035f, Clear());
+                break;
+            case "reset":
+                // Start again: three quarters of a ring turning clockwise, its head at the upper left.
+                using (var ring = Palette.Stroke(color, s * 0.12f))
+                {
+                    c.DrawArc(SKRect.Create(P(0.2f, 0.2f), new SKSize(s * 0.6f, s * 0.6f)), 300, 270, false, ring);
+                }
+                path.MoveTo(P(0.36f, 0.12f)); path.LineTo(P(0.38f, 0.44f)); path.LineTo(P(0.08f, 0.28f)); path.Close();
+                c.DrawPath(path, fill);
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

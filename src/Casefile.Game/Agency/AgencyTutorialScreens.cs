@@ -57,14 +57,15 @@ public sealed class AgencyTutorialScreens : IAgencyTutorialScreens
 
         public (ITutorialControl Button, ITutorialControl RedButton)? RoomButton(string characterId)
         {
-            if (window.UI?.GetRoomBtn(characterId) is not { button: { } button })
+            if (window.UI?.GetRoomBtn(characterId) is not { button: { } button } room)
             {
                 return null;
             }
 
-            // The room card has no separate red mark: the arrow stands at the card itself.
-            var control = new ButtonControl(button);
-            return (control, control);
+            // The card's badge is its level mark at the top right: the arrow stands over it, above the card's
+            // right end, clear of the agency's title and the card's own texts; a tap anywhere on the card opens the room.
+            var mark = room.questGrp is { ActiveInHierarchy: true } && room.levelCover is { } cover ? cover.Transform : null;
+            return (new ButtonControl(button), new ButtonControl(button, mark: mark));
         }
 
         public ITutorialDecorItem? DecorItem(int entry)

@@ -423,6 +423,8 @@ public sealed class AgencyWindow : UIBase, IDressingRoomHintScreen
             button.questGrp = quest.GameObject;
             var cover = At(quest, "level_cover", new Vector2(1f, 0.5f), new Vector2(MarkSize.Y, MarkSize.Y), new Vector2(-MarkSize.Y / 2, 0));
             button.levelCover = Decor(cover, Color.White);
+            // The tutorial's arrow points at the mark: a tap on it reaches the card's button like any other.
+            button.levelCover.RaycastTarget = true;
             button.reputationNum = Fit(Text(cover, string.Empty, theme.ButtonSize, theme.Paper, style: FontStyle.Bold));
             var pimp = At(cover, "pimp", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-6, -6));
             Decor(pimp, theme.Crimson, sprites.Circle);

@@ -32,12 +32,15 @@ public interface ITutorialControl
     void RemoveClick(Action action);
 }
 
-/// <summary>A plain button as a tutorial control: it checks itself.</summary>
-public sealed class ButtonControl(Button button, object? clickTarget = null) : ITutorialControl
+/// <summary>
+/// A plain button as a tutorial control: it checks itself. With <paramref name="mark"/>, an arrow at it stands at
+/// that part of the button (its badge) rather than at the button's pivot.
+/// </summary>
+public sealed class ButtonControl(Button button, object? clickTarget = null, Transform? mark = null) : ITutorialControl
 {
     public Button Button { get; } = button ?? throw new ArgumentNullException(nameof(button));
 
-    public Transform Transform => Button.Transform;
+    public Transform Transform => mark ?? Button.Transform;
 
     public object ClickTarget { get; } = clickTarget ?? button;
 

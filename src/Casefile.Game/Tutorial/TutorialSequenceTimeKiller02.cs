@@ -123,12 +123,13 @@ public partial class TutorialSequenceTimeKiller02 : AgencyTutorialSequence
             }
 
             button.AddClick(Once);
-            if (!ReferenceEquals(red, button))
+            if (!ReferenceEquals(red.ClickTarget, button.ClickTarget))
             {
                 red.AddClick(Once);
             }
 
-            Point(_agencyWindow.Transform, red, Top, 0, -100);
+            // Beside the mark's number, not on it.
+            Point(_agencyWindow.Transform, red, Top, -70, -100);
             SetClickTarget(button.ClickTarget);
         }),
         new("7", 36, () => _itemSelect, () =>

@@ -70,7 +70,8 @@ public partial class TutorialSequenceTimeKiller01 : AgencyTutorialSequence
                 return;
             }
 
-            Point(_agencyWindow.Transform, room.RedButton, Top, 0, -100);
+            // Beside the mark's number, not on it.
+            Point(_agencyWindow.Transform, room.RedButton, Top, -70, -100);
             SetClickTarget(room.Button.ClickTarget);
         }),
         new("5", 15, () => AgencyState == AgencyScreenState.RoomMenu, () => WithRoom(room =>
@@ -191,7 +192,9 @@ public partial class TutorialSequenceTimeKiller01 : AgencyTutorialSequence
             {
                 OnNextClick(tab, () => InventoryTabClicked(room));
                 room.ReputationActive(false);
-                PointAndTarget(_styleWindow.Panel, tab, Top, 0, -25);
+                // The category tabs stand just above the filters: the arrow stands on the tab's right end,
+                // pointing down into it, clear of the tabs' names and of its own.
+                PointAndTarget(_styleWindow.Panel, tab, Top, 120, -150);
             }, Abandon);
         }),
         new("16", 28, () => _styleWindow?.IsOpened != true, () =>

@@ -90,7 +90,7 @@ public static class ShellScreens
         var helper = content.GameObject.AddComponent<MenuHelper>();
         var panel = MenuPanel(content, "menu_panel");
         var panelContent = Fill(panel, "content");
-        // The title stands in the space above the featured page, which starts 560 below the panel's top.
+        // The title stands in the space above the featured page, which starts 470 below the panel's top.
         Backdrop(panelContent, theme, sprites, ShellTexts.Title, texts.Tagline, new Vector2(0.5f, 1f), -300);
 
         // The lamp glow behind the title drifts against the tilt (on a desktop, the pointer's side).
@@ -120,8 +120,10 @@ public static class ShellScreens
     {
         var root = Fill(parent, "featured");
         // Below the title, above the category buttons (centred at 12 % of the panel, 110 high) with a small gap.
-        root.OffsetMax = new Vector2(0, -560);
-        root.OffsetMin = new Vector2(0, 270);
+        // The page holds the last-played card and the first row of tiles whole before it is scrolled.
+        root.OffsetMax = new Vector2(0, -470);
+        // Its bottom edge runs just under the first row's tiles, so the next row's title does not peek in half cut.
+        root.OffsetMin = new Vector2(0, 286);
         var featured = root.GameObject.AddComponent<UIFeatured>();
         featured.content = Fill(root, "content");
         root.GameObject.AddComponent<RectMask>();

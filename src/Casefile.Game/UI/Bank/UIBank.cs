@@ -668,7 +668,9 @@ public sealed class UIBank : Behaviour
         _startYItemList.Clear();
         if (_oneTimeProducts.Count > 0)
         {
-            Add(oneTimeScroll is null ? null : (RectTransform)oneTimeScroll.Transform);
+            // The pager's row, which the column lays out: the rows fly out and are left below the screen, and
+            // only the layout puts them back for the next opening (the pager itself sits inside its row).
+            Add(oneTimeScroll?.Transform.Parent as RectTransform);
             Add(oneTimeSwitch);
         }
 

@@ -180,7 +180,7 @@ public sealed class BookPreviewWindow : UIBase
 
             var reset = At(panel, "reset", new Vector2(0.82f, 0.1f), new Vector2(110, 110));
             Paint(reset, theme.Steel, sprites.Circle);
-            Text(reset, "R", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+            BundleIcon.OnDisc(reset, "R", ShellIcons.Reset, 70, theme.HeaderSize, theme.Paper);
             card.resetBtn = reset.GameObject.AddComponent<Button>();
 
             var close = At(panel, "close", new Vector2(0.93f, 0.96f), new Vector2(90, 90));

@@ -26,7 +26,7 @@ public sealed class UILastPlayedBook : BookWidget
     public const string PlayTerm = "ui/widget/book_view/btn_play";
     public const string ContinueTerm = "ui/widget/book_view/btn_continue";
     public const string CompletedTerm = "ui/widget/book_view/btn_complete";
-    public const float Height = 520;
+    public const float Height = 500;
 
 #pragma warning disable SA1401 // template fields
     public UIFeatured? ui;
@@ -124,7 +124,7 @@ public sealed class UILastPlayedBook : BookWidget
         widget.playBtnCurrencyTxt = Text(At(price, "count", new Vector2(0.72f, 0.5f), new Vector2(56, 60)), string.Empty, theme.BodySize - 4, theme.Paper);
         var reset = At(root, "reset", new Vector2(0.88f, 0.16f), new Vector2(100, 100));
         Paint(reset, theme.Steel, sprites.Circle);
-        Text(reset, "R", theme.HeaderSize, theme.Paper, style: FontStyle.Bold);
+        BundleIcon.OnDisc(reset, "R", ShellIcons.Reset, 64, theme.HeaderSize, theme.Paper);
         widget.resetButton = reset.GameObject.AddComponent<Button>();
         return widget;
     }

@@ -60,7 +60,10 @@ public sealed class UISeasonScroll : Behaviour
         var active = Fill(row, "active_back");
         Decor(active, theme.Gold.WithAlpha(0.25f));
         scroll.activeBack = active.GameObject;
-        scroll.nameTxt = Text(Band(row, "title", 0.95f, 48), string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
+        // In line with the tiles' left edge and ending before the season-pass button; a long name shrinks.
+        var title = Band(row, "title", 0.95f, 48);
+        (title.OffsetMin, title.OffsetMax) = (new Vector2(24, title.OffsetMin.Y), new Vector2(-330, title.OffsetMax.Y));
+        scroll.nameTxt = Fit(Text(title, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold));
         var divider = Band(row, "line", 0.89f, 4);
         Decor(divider, theme.Amber);
         scroll.line = divider.GameObject;

@@ -29,6 +29,9 @@ public sealed partial class BotPanel
         /// </summary>
         public const float ListBottom = Height + 140;
 
+        /// <summary>The sequence quest's centre from the bar's bottom-left corner: left of the library's title.</summary>
+        public static readonly Vector2 QuestSlotCentre = new(150, 1490);
+
         public override Enums.UIBaseType Type => Enums.UIBaseType.BotPanel;
 
         public override UIBase Build(RectTransform parent, Theme theme, ShellSprites sprites)
@@ -116,8 +119,10 @@ public sealed partial class BotPanel
             offerDiscount.GameObject.SetActive(false);
             offer.GameObject.SetActive(false);
 
-            // Under the menu half, so the reading screen never shows the sequence quest over its lines.
-            var quest = At(menu, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), new Vector2(110, Height + 120));
+            // Under the menu half, so the reading screen never shows the sequence quest over its lines. It stands
+            // beside the library's title, across from the moneybox, where it covers none of the library's controls;
+            // the bar hides it while a window lies over the library.
+            var quest = At(menu, "quest_sequence_slot", new Vector2(0f, 0f), new Vector2(200, 220), QuestSlotCentre);
             window.questSequenceButton = questSequence?.Invoke(quest, theme);
 
             var title = At(root, "location_title", new Vector2(0.5f, 0f), new Vector2(760, 80), new Vector2(0, Height + 60));
@@ -222,13 +227,8 @@ public sealed partial class BotPanel
             return Text(Fill(time, "label"), string.Empty, theme.SecondarySize - 8, ink, style: FontStyle.Bold);
         }
 
-        private static void Glyph(RectTransform disc, string letter, string icon, float size, float letterSize, Color color)
-        {
-            var standIn = Text(Fill(disc, "glyph"), letter, letterSize, color, style: FontStyle.Bold);
-            var picture = Decor(At(disc, "picture", new Vector2(0.5f), new Vector2(size, size)), color);
-            picture.PreserveAspect = true;
-            BundleIcon.Attach(picture, icon, standIn.GameObject, keepTint: true);
-        }
+        private static void Glyph(RectTransform disc, string letter, string icon, float size, float letterSize, Color color) =>
+            BundleIcon.OnDisc(disc, letter, icon, size, letterSize, color);
 
         private static GameObject Mark(Transform cell, Theme theme, ShellSprites sprites)
         {

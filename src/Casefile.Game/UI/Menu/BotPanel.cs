@@ -79,6 +79,10 @@ public sealed partial class BotPanel : UIBase
     [NotCloned]
     private int _selected = -1;
 
+    // The windows shown and not yet closing that lie over the library.
+    [NotCloned]
+    private readonly HashSet<Enums.UIBaseType> _overTheLibrary = [];
+
     public UIAgencyButton? AgencyButton => agencyButton;
 
     private IQuestSequenceWidget? QuestSequence => questSequenceButton as IQuestSequenceWidget;
@@ -127,11 +131,16 @@ public sealed partial class BotPanel : UIBase
         agencyReputationButton?.SetSelected(index == ReputationIndex);
         agencyReputationButton?.UpdateNotifyContainer();
 
-        // The sequence quest stands over the library only: the bar's other screens use that corner.
-        ShowQuestSlot(index == HomeIndex);
+        ShowQuestSlot();
     }
 
-    private void ShowQuestSlot(bool value) => questSequenceButton?.Transform.Parent?.GameObject.SetActive(value);
+    // The sequence quest stands over the library only: the bar's other screens and every window opened over
+    // the library (the bank, an offer, the dressing room...) use that corner themselves.
+    private void ShowQuestSlot() =>
+        questSequenceButton?.Transform.Parent?.GameObject.SetActive(_selected == HomeIndex && _overTheLibrary.Count == 0);
+
+    private static bool CoversTheLibrary(Enums.UIBaseType type) =>
+        type is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel or Enums.UIBaseType.InfoLinePopUp or Enums.UIBaseType.LoadingPopUp);
 
     public void MenuHomeShow() => SetMenuButtons(HomeIndex);
 
@@ -220,10 +229,11 @@ public sealed partial class BotPanel : UIBase
             case Enums.UIBaseType.AgencyReputationWindow:
                 SetMenuButtons(ReputationIndex);
                 break;
-            case Enums.UIBaseType.AgencyBattlePassWindow:
-                // The pass covers the library, so its corner is the pass's own.
-                ShowQuestSlot(false);
-                break;
+        }
+
+        if (CoversTheLibrary(type) && _overTheLibrary.Add(type))
+        {
+            ShowQuestSlot();
         }
     }
 
@@ -246,9 +256,11 @@ public sealed partial class BotPanel : UIBase
             case Enums.UIBaseType.BookItemsWindow:
                 charactersButton?.UpdateNotifyContainer();
                 break;
-            case Enums.UIBaseType.AgencyBattlePassWindow:
-                ShowQuestSlot(_selected == HomeIndex);
-                break;
+        }
+
+        if (_overTheLibrary.Remove(type))
+        {
+            ShowQuestSlot();
         }
     }
 

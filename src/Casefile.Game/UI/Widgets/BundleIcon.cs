@@ -51,6 +51,18 @@ public sealed class BundleIcon : Behaviour
         return icon;
     }
 
+    /// <summary>
+    /// The icon <paramref name="icon"/> in the middle of <paramref name="disc"/> in <paramref name="color"/>, with
+    /// <paramref name="letter"/> standing in until the picture is there.
+    /// </summary>
+    public static BundleIcon OnDisc(RectTransform disc, string letter, string icon, float size, float letterSize, Color color)
+    {
+        var standIn = UiBuilder.Text(UiBuilder.Fill(disc, "glyph"), letter, letterSize, color, style: Platform.Text.FontStyle.Bold);
+        var picture = UiBuilder.Decor(UiBuilder.At(disc, "picture", new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(size, size)), color);
+        picture.PreserveAspect = true;
+        return Attach(picture, icon, standIn.GameObject, keepTint: true);
+    }
+
     /// <summary>Puts the picture on when the interface atlases have it; once on, it stays.</summary>
     public void Apply()
     {

@@ -18,11 +18,12 @@ public static class ShellIcons
     public const string Characters = "side_characters";
     public const string BookOffer = "side_offer";
     public const string BookReward = "side_reward";
+    public const string Reset = "icon_reset";
 
     /// <summary>Every name above, for the checks that each is painted.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Home, Agency, DailyBonus, Wheel, Gift, Reputation, Settings, CaseFile, Player, SpecialOffer, Offer,
-        DressingRoom, Characters, BookOffer, BookReward,
+        DressingRoom, Characters, BookOffer, BookReward, Reset,
     ];
 }
