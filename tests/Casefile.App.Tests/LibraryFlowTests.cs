@@ -130,9 +130,12 @@ public sealed class LibraryFlowTests : IDisposable
             Assert.True(tile.YMin >= page.YMin && tile.YMax <= page.YMax, t.Id + " is cut by the page's edge: " + tile + " in " + page);
         });
 
+        // Every icon of the library is its painted picture: no letter stands in (the reset button's, the tiles' marks).
+        var menu = Game.Scene.FindComponent<Casefile.Game.UI.Menu.MenuHelper>(includeInactive: true)!;
+        Assert.All(menu.GetComponentsInChildren<Casefile.Game.UI.Widgets.BundleIcon>(false), i => Assert.True(i.Applied, i.spriteName + " is not drawn at " + ScreenLayoutCheck.PathOf(i.GameObject)));
+
         // The quest stands clear of every control and text of the library, the bar's own included.
         var widget = ((RectTransform)quest.Transform).WorldRect();
-        var menu = Game.Scene.FindComponent<Casefile.Game.UI.Menu.MenuHelper>(includeInactive: true)!;
         var under = menu.GetComponentsInChildren<Selectable>(false).Select(c => c.GameObject)
             .Concat(bar.menuPanel!.GetComponentsInChildren<Selectable>(false).Select(c => c.GameObject).Where(g => !g.Transform.IsChildOf(quest.Transform.Parent!)))
             .Where(g => ((RectTransform)g.Transform).WorldRect().Overlaps(widget))

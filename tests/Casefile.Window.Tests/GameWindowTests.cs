@@ -537,6 +537,10 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.Equal(BookItemsWindow.BookItemType.clue, board.CurrentTab);
         Assert.Equal("ledger_smudge", board._clueWindow!.Current?.Id);
         Capture(loop, screen, "evidence_board_clue");
+
+        // Each clue shows its painted note, found or locked, and the found one's words fill the card.
+        Assert.All(board._clueWindow.GetComponentsInChildren<ClueItem>(false), c => Assert.True(c._cover!.Sprite?.Name == c.CoverName, c.Id + " shows no painted cover"));
+        Assert.False(string.IsNullOrEmpty(board._clueWindow._currentClueDescription!.Text), "the clue's card has no description");
         ui.Hide(Enums.UIBaseType.BookItemsWindow);
         Assert.True(loop.RunUntil(() => !ui.IsOpened(Enums.UIBaseType.BookItemsWindow) && !ui.IsAnimating(Enums.UIBaseType.BookItemsWindow), 20), "the board did not close");
 

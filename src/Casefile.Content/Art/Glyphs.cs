@@ -9,7 +9,7 @@ internal static class Glyphs
     [
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
-        "footprint", "gift", "calendar", "hanger", "piggy", "reset",
+        "footprint", "gift", "calendar", "hanger", "piggy", "reset", "globe",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -227,6 +227,17 @@ internal static class Glyphs
                 }
                 path.MoveTo(P(0.36f, 0.12f)); path.LineTo(P(0.38f, 0.44f)); path.LineTo(P(0.08f, 0.28f)); path.Close();
                 c.DrawPath(path, fill);
+                break;
+            case "globe":
+                // Languages: a globe with its equator, two parallels and a meridian's ellipse.
+                using (var ring = Palette.Stroke(color, s * 0.08f))
+                {
+                    c.DrawCircle(P(0.5f, 0.5f), s * 0.36f, ring);
+                    c.DrawOval(P(0.5f, 0.5f), new SKSize(s * 0.15f, s * 0.36f), ring);
+                    c.DrawLine(P(0.14f, 0.5f), P(0.86f, 0.5f), ring);
+                    c.DrawLine(P(0.22f, 0.32f), P(0.78f, 0.32f), ring);
+                    c.DrawLine(P(0.22f, 0.68f), P(0.78f, 0.68f), ring);
+                }
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

@@ -14,6 +14,7 @@ internal static class SpritePainters
         ["icon"] = UiPainter.Icon,
         ["gradient"] = UiPainter.Gradient,
         ["flag"] = UiPainter.Flag,
+        ["note"] = UiPainter.Note,
         ["cover"] = CoverPainter.Cover,
         ["room"] = AgencyPainter.Room,
         ["furniture"] = AgencyPainter.Furniture,

@@ -151,6 +151,47 @@ internal static class UiPainter
         c.DrawRoundRect(clip, edge);
     }
 
+    /// <summary>
+    /// A clue's note: a slip of "fill" with a folded corner, ruled "lines" across it and a "pin" at its top left.
+    /// </summary>
+    public static void Note(SKCanvas c, SpriteSpec s)
+    {
+        var r = new SKRect(4, 4, s.Width - 4, s.Height - 6);
+        var fold = Math.Min(r.Height * 0.34f, r.Width * 0.12f);
+        var fill = Palette.Parse(s.Str("fill", "paper"));
+        using var slip = new SKPath();
+        slip.MoveTo(r.Left, r.Top);
+        slip.LineTo(r.Right - fold, r.Top);
+        slip.LineTo(r.Right, r.Top + fold);
+        slip.LineTo(r.Right, r.Bottom);
+        slip.LineTo(r.Left, r.Bottom);
+        slip.Close();
+        using (var paint = Palette.Vertical(r, Palette.Mix(fill, SKColors.White, 0.12f), Palette.Shade(fill, 0.9f)))
+        {
+            paint.ImageFilter = Palette.DropShadow(2.5f);
+            c.DrawPath(slip, paint);
+        }
+
+        using (var corner = new SKPath())
+        {
+            corner.MoveTo(r.Right - fold, r.Top);
+            corner.LineTo(r.Right - fold, r.Top + fold);
+            corner.LineTo(r.Right, r.Top + fold);
+            corner.Close();
+            using var under = Palette.Fill(Palette.Shade(fill, 0.72f));
+            c.DrawPath(corner, under);
+        }
+
+        using var line = Palette.Stroke(Palette.Parse(s.Str("lines", "steel")).WithAlpha(60), 2);
+        for (var y = r.Top + (r.Height * 0.3f); y < r.Bottom - 8; y += r.Height * 0.22f)
+        {
+            c.DrawLine(r.Left + (r.Width * 0.1f), y, r.Right - (r.Width * 0.06f), y, line);
+        }
+
+        using var pin = Palette.Fill(Palette.Parse(s.Str("pin", "crimson")));
+        c.DrawCircle(r.Left + (r.Height * 0.22f), r.Top + (r.Height * 0.22f), r.Height * 0.1f, pin);
+    }
+
     public static void Gradient(SKCanvas c, SpriteSpec s)
     {
         var r = new SKRect(0, 0, s.Width, s.Height);

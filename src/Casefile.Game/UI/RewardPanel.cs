@@ -175,6 +175,7 @@ public sealed class RewardPanel : UIBase
             slot.locationPanel = location.GameObject;
             var icon = At(rt, "location_icon", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(66, 0));
             Decor(icon, theme.Amber, sprites.Circle);
+            BundleIcon.OnDisc(icon, string.Empty, ShellIcons.Location, 60, theme.BodySize, theme.Paper);
             slot.locationIcon = icon.GameObject;
             var text = Fill(location, "name");
             text.OffsetMin = new Vector2(128, 0);
@@ -185,7 +186,9 @@ public sealed class RewardPanel : UIBase
 
             var clue = Kind(content, "clue", theme, out slot.clueNameTxt);
             slot.cluePanel = clue.GameObject;
-            slot.clueIcon = Icon(rt, "clue_icon", theme.Amber, sprites).GameObject;
+            var clueIcon = Icon(rt, "clue_icon", theme.Amber, sprites);
+            BundleIcon.OnDisc(clueIcon.RectTransform, string.Empty, ShellIcons.Clue, 60, theme.BodySize, theme.Paper);
+            slot.clueIcon = clueIcon.GameObject;
             // The clue toast alone takes taps: an invisible surface over its panel, which shows only for a clue.
             Paint(clue, Color.White with { A = 0f });
             slot.clueButton = clue.GameObject.AddComponent<Button>();

@@ -447,8 +447,9 @@ public sealed class TopPanel : UIBase
             var baseState = Fill(logo, "base");
             uiLogo._baseStateGO = baseState.GameObject;
             uiLogo._baseStateImage = Paint(baseState, theme.Amber, sprites.Circle);
+            // The logo is the case file's folder; the letter stands in only where the interface atlas is missing.
             var plain = Fill(baseState, "plain");
-            Text(plain, "C", theme.HeaderSize, theme.Ink, style: FontStyle.Bold);
+            BundleIcon.OnDisc(plain, "C", ShellIcons.CaseFile, 84, theme.HeaderSize, theme.Ink);
             uiLogo._baseLogoGO = plain.GameObject;
             var vip = Fill(baseState, "vip");
             Text(vip, "VIP", theme.BodySize, theme.Ink, style: FontStyle.Bold);

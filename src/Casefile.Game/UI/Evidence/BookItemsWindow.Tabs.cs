@@ -530,9 +530,11 @@ public sealed class ClueItem : Behaviour
 #pragma warning disable SA1401 // the cell's widgets, filled by its builder
     public Button? _clickArea;
     public Image? _cover;
-    public Color _coverIcon = Color.Hex("D9D2C0");
-    public Color _lockedCoverIcon = Color.Hex("4A5060");
-    public Color _selectedCoverIcon = Color.Hex("E8B84A");
+
+    // The covers of the interface atlas: a found clue's note, a locked one's and the selected one's.
+    public string _coverIcon = Casefile.Game.UI.Widgets.ShellIcons.ClueCover;
+    public string _lockedCoverIcon = Casefile.Game.UI.Widgets.ShellIcons.ClueCoverLocked;
+    public string _selectedCoverIcon = Casefile.Game.UI.Widgets.ShellIcons.ClueCoverSelected;
     public GameObject? _lock;
     public Label? _clueName;
     public GameObject? _pimp;
@@ -543,6 +545,9 @@ public sealed class ClueItem : Behaviour
 
     [NotCloned]
     private bool _isSelected;
+
+    [Inject]
+    private AssetManager _assetManager = null!;
 
     public event Action? ClueItemSelected;
 
@@ -601,12 +606,23 @@ public sealed class ClueItem : Behaviour
         Redraw();
     }
 
-    // The cover colours stand in for the cover sprites of the artwork.
+    /// <summary>The cover's sprite name for the clue's state now.</summary>
+    public string CoverName => !_isAvailable ? _lockedCoverIcon : _isSelected ? _selectedCoverIcon : _coverIcon;
+
+    // Without the interface atlas (a bare test run) the cover keeps its plain colour of the state.
     private void Redraw()
     {
         if (_cover is not null)
         {
-            _cover.Color = !_isAvailable ? _lockedCoverIcon : _isSelected ? _selectedCoverIcon : _coverIcon;
+            var name = CoverName;
+            if (_assetManager is { } assets && assets.MainUiSpriteExist(name))
+            {
+                (_cover.Sprite, _cover.Color) = (assets.GetMainUiSprite(name), Color.White);
+            }
+            else
+            {
+                (_cover.Sprite, _cover.Color) = (null, !_isAvailable ? Color.Hex("4A5060") : _isSelected ? Color.Hex("E8B84A") : Color.Hex("D9D2C0"));
+            }
         }
 
         _lock?.SetActive(!_isAvailable);
@@ -623,8 +639,10 @@ public sealed class ClueItem : Behaviour
         var rt = At(parent, "clue_" + id, new Vector2(0.5f, 0.5f), new Vector2(BookEvidenceItem.CellSize * 2, BookEvidenceItem.CellSize * 0.6f));
         rt.GameObject.SetActive(false);
         var clue = rt.GameObject.AddComponent<ClueItem>();
-        clue._cover = Paint(Fill(rt, "cover"), clue._lockedCoverIcon);
-        clue._lock = Decor(At(rt, "lock", new Vector2(0.5f, 0.5f), new Vector2(48, 48)), Color.Hex("1E222C")).GameObject;
+        clue._cover = Paint(Fill(rt, "cover"), Color.White);
+        var lockRect = At(rt, "lock", new Vector2(0.5f, 0.5f), new Vector2(56, 56));
+        Casefile.Game.UI.Widgets.BundleIcon.OnDisc(lockRect, "?", Casefile.Game.UI.Widgets.ShellIcons.Lock, 56, 32, Color.White).keepTint = false;
+        clue._lock = lockRect.GameObject;
         clue._clueName = Text(Fill(rt, "name"), string.Empty, 28, Color.Hex("1E222C"), style: FontStyle.Bold);
         clue._pimp = Decor(At(rt, "pimp", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-14, -14)), Color.Hex("E0503C")).GameObject;
         clue._clickArea = rt.GameObject.AddComponent<Button>();

@@ -57,10 +57,10 @@ public sealed partial class BookItemsWindow
             evidenceWindow._bluredIcon = Decor(Fill(evidence.Picture, "blurred_icon"), new Color(1f, 1f, 1f, 0.55f));
             window._evidenceWindow = evidenceWindow;
 
-            var clues = Page(box, "clues", theme, sprites, 2);
+            // A clue is words alone: its name and description take the whole card.
+            var clues = Page(box, "clues", theme, sprites, 2, picture: false);
             var clueWindow = clues.Page.GameObject.AddComponent<CluesWindow>();
             (clueWindow._itemsContainer, clueWindow._currentClueName, clueWindow._currentClueDescription) = (clues.Grid, clues.Name, clues.Description);
-            clues.Picture.GameObject.SetActive(false);
             window._clueWindow = clueWindow;
 
             // Above the pages' cards and below the tabs, clear of the top panel the board shows.
@@ -100,16 +100,20 @@ public sealed partial class BookItemsWindow
             return badge.GameObject;
         }
 
-        private static (RectTransform Page, RectTransform Picture, Label Name, Label Description, RectTransform Grid) Page(RectTransform box, string name, Theme theme, ShellSprites sprites, int columns)
+        private static (RectTransform Page, RectTransform Picture, Label Name, Label Description, RectTransform Grid) Page(RectTransform box, string name, Theme theme, ShellSprites sprites, int columns, bool picture = true)
         {
             var page = Fill(box, name);
             page.OffsetMax = new Vector2(0, -240);
+            // The card keeps a margin from the screen's sides, as the tabs above it do.
             var details = Band(page, "details", 0.72f, 620);
+            (details.OffsetMin, details.OffsetMax) = (new Vector2(20, details.OffsetMin.Y), new Vector2(-20, details.OffsetMax.Y));
             Paint(details, theme.Paper, sprites.Card, ImageType.Sliced);
-            var picture = At(details, "picture", new Vector2(0.25f, 0.5f), new Vector2(420, 560));
-            var title = At(details, "name", new Vector2(0.72f, 0.85f), new Vector2(520, 70));
-            var nameLabel = Text(title, string.Empty, theme.HeaderSize * 0.8f, theme.Ink, style: FontStyle.Bold);
-            var text = At(details, "description", new Vector2(0.72f, 0.42f), new Vector2(520, 380));
+            var image = At(details, "picture", new Vector2(0.25f, 0.5f), new Vector2(420, 560));
+            image.GameObject.SetActive(picture);
+            var (textX, textWidth) = picture ? (0.72f, 520f) : (0.5f, 920f);
+            var title = At(details, "name", new Vector2(textX, 0.85f), new Vector2(textWidth, 70));
+            var nameLabel = Fit(Text(title, string.Empty, theme.HeaderSize * 0.8f, theme.Ink, style: FontStyle.Bold));
+            var text = At(details, "description", new Vector2(textX, 0.42f), new Vector2(textWidth, 380));
             var description = Text(text, string.Empty, theme.SecondarySize, theme.Ink, lineSpacing: theme.LineSpacing);
             description.Overflow = TextOverflow.Ellipsis;
             var grid = Band(page, "items", 0.25f, 700);
@@ -118,8 +122,9 @@ public sealed partial class BookItemsWindow
             layout.Spacing = new Vector2(24, 24);
             layout.Constraint = GridConstraint.FixedColumnCount;
             layout.ConstraintCount = columns;
+            layout.ChildAlignment = TextAnchor.UpperCenter;
             page.GameObject.SetActive(false);
-            return (page, picture, nameLabel, description, grid);
+            return (page, image, nameLabel, description, grid);
         }
     }
 }

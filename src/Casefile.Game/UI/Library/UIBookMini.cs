@@ -107,10 +107,10 @@ public sealed class UIBookMini : LibraryTile
         tile.lockedNameTxt = Text(At(root, "locked_name", new Vector2(0.5f, 0.24f), new Vector2(size.X - (16 * k), 44 * k)), string.Empty, body, theme.Crimson, style: FontStyle.Bold);
         tile.descTxt = Text(At(root, "desc", new Vector2(0.5f, 0.1f), new Vector2(size.X - (16 * k), 40 * k)), string.Empty, (theme.BodySize - 8) * k, theme.Ink);
         tile.soonTxt = Text(At(root, "soon", new Vector2(0.5f, 0.1f), new Vector2(size.X - (16 * k), 40 * k)), string.Empty, (theme.BodySize - 8) * k, theme.Crimson);
-        tile.locked = Mark(root, "locked", new Vector2(0.5f, 0.62f), theme.Shadow, sprites.Circle, "?", theme, k);
-        tile.caseClosedIcon = Mark(root, "case_closed", new Vector2(0.85f, 0.9f), theme.Teal, sprites.Circle, "V", theme, k);
-        tile.comingSoonIcon = Mark(root, "coming_soon", new Vector2(0.15f, 0.9f), theme.Violet, sprites.Circle, "...", theme, k);
-        tile.langIconObject = Mark(root, "language", new Vector2(0.15f, 0.4f), theme.Teal, sprites.Circle, "A", theme, k);
+        tile.locked = Mark(root, "locked", new Vector2(0.5f, 0.62f), theme.Shadow, sprites.Circle, "?", ShellIcons.Lock, theme, k);
+        tile.caseClosedIcon = Mark(root, "case_closed", new Vector2(0.85f, 0.9f), theme.Teal, sprites.Circle, "V", ShellIcons.Check, theme, k);
+        tile.comingSoonIcon = Mark(root, "coming_soon", new Vector2(0.15f, 0.9f), theme.Violet, sprites.Circle, "...", ShellIcons.Clock, theme, k);
+        tile.langIconObject = Mark(root, "language", new Vector2(0.15f, 0.4f), theme.Teal, sprites.Circle, "A", ShellIcons.Language, theme, k);
         var price = At(root, "price", new Vector2(0.8f, 0.4f), new Vector2(120, 48) * k);
         Paint(price, theme.Slate, sprites.Card, ImageType.Sliced);
         tile.priceIcon = Paint(At(price, "icon", new Vector2(0.22f, 0.5f), new Vector2(40, 40) * k), Color.White);
@@ -272,11 +272,12 @@ public sealed class UIBookMini : LibraryTile
         }
     }
 
-    private static GameObject Mark(RectTransform root, string name, Vector2 anchor, Color color, Sprite? sprite, string glyph, Theme theme, float k)
+    // A disc with its icon from the interface atlas; the letter stands in only where the atlas is missing.
+    private static GameObject Mark(RectTransform root, string name, Vector2 anchor, Color color, Sprite? sprite, string glyph, string icon, Theme theme, float k)
     {
         var rect = At(root, name, anchor, new Vector2(56, 56) * k);
         Paint(rect, color, sprite);
-        Text(rect, glyph, (theme.BodySize - 4) * k, theme.Paper, style: FontStyle.Bold);
+        BundleIcon.OnDisc(rect, glyph, icon, 40 * k, (theme.BodySize - 4) * k, theme.Paper);
         rect.GameObject.SetActive(false);
         return rect.GameObject;
     }

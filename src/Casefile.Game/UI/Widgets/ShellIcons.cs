@@ -1,6 +1,6 @@
 namespace Casefile.Game.UI.Widgets;
 
-/// <summary>The interface atlas's icons of the bottom bar and the reading screen's side buttons.</summary>
+/// <summary>The interface atlas's icons of the bottom bar, the reading screen's side buttons, the library's marks and the clue covers.</summary>
 public static class ShellIcons
 {
     public const string Home = "bar_home";
@@ -19,11 +19,20 @@ public static class ShellIcons
     public const string BookOffer = "side_offer";
     public const string BookReward = "side_reward";
     public const string Reset = "icon_reset";
+    public const string Lock = "icon_lock";
+    public const string Check = "icon_check";
+    public const string Clock = "icon_clock";
+    public const string Language = "icon_language";
+    public const string Location = "icon_location";
+    public const string Clue = "icon_file";
+    public const string ClueCover = "clue_cover";
+    public const string ClueCoverLocked = "clue_cover_locked";
+    public const string ClueCoverSelected = "clue_cover_selected";
 
     /// <summary>Every name above, for the checks that each is painted.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Home, Agency, DailyBonus, Wheel, Gift, Reputation, Settings, CaseFile, Player, SpecialOffer, Offer,
-        DressingRoom, Characters, BookOffer, BookReward, Reset,
+        DressingRoom, Characters, BookOffer, BookReward, Reset, Lock, Check, Clock, Language, Location, Clue, ClueCover, ClueCoverLocked, ClueCoverSelected,
     ];
 }
