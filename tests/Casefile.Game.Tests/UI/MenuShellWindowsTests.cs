@@ -104,6 +104,7 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.False(window.MenuMode);
         Assert.False(window._closeButton!.Interactable);
         Assert.False(window._closeButtonCross!.ActiveSelf);
+        Assert.False(window._closeButton.GameObject.ActiveInHierarchy, "a blank close button is left on the card");
     }
 
     [Fact]
@@ -114,6 +115,7 @@ public sealed class MenuShellWindowsTests : IDisposable
         Assert.DoesNotContain(window.DaysData, d => d.Current);
         Assert.True(window.MenuMode);
         Assert.True(window._closeButton!.Interactable);
+        Assert.True(window._closeButton.GameObject.ActiveInHierarchy);
         Assert.True(window._timerButton!.ActiveSelf);
         Assert.True(window._timerTF!.GameObject.ActiveSelf);
         Assert.Matches(@"^00:59:\d\d$", window._timerTF.Text);

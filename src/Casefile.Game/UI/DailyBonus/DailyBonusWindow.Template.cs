@@ -40,7 +40,8 @@ public sealed partial class DailyBonusWindow
             var (close, closeLabel) = UiBuilder.Button(card, "close", theme.Primary(sprites.Card), new Vector2(1f, 1f), new Vector2(72, 72), new Vector2(-56, -56));
             closeLabel.Text = "X";
             window._closeButton = close;
-            window._closeButtonCross = closeLabel.GameObject;
+            // The cross is the whole button: hiding only its letter left a blank square on the card.
+            window._closeButtonCross = close.GameObject;
 
             var layout = At(card, "layout", new Vector2(0.5f, 0.5f), new Vector2(880, 1080), new Vector2(0, -40));
             window._layout = layout;
