@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Casefile.Game.UI;
+using Casefile.Game.UI.BookView;
 using Casefile.Platform.Scene;
 using Casefile.Platform.Text;
 using Casefile.Platform.UI;
@@ -8,10 +9,11 @@ using Casefile.Platform.UI;
 namespace Casefile.App;
 
 /// <summary>
-/// What a player would see wrong in the texts of the screen as it stands: a text drawn past its box (one
-/// whose box neither wraps, shrinks nor cuts it), a text cut by the edge of the screen, and a text with
-/// another control lying over it (a tap there reaches a button that is not the text's own). Each offender is
-/// one line naming the text and what is wrong.
+/// What a player would see wrong in the texts and buttons of the screen as it stands: a text drawn past its
+/// box (one whose box neither wraps, shrinks nor cuts it), a text cut by the edge of the screen, a text with
+/// another control lying over it (a tap there reaches a button that is not the text's own), and a button with
+/// a picture or text of another lying over its face (a tap there reaches that instead). Each offender is one
+/// line naming the text or button and what is wrong.
 /// </summary>
 internal static class ScreenLayoutCheck
 {
@@ -54,7 +56,105 @@ internal static class ScreenLayoutCheck
             }
         }
 
+        // The story's answers, cards and plates: what a command shows on the reading screen.
+        foreach (var button in scene.FindComponents<Selectable>(includeInactive: false))
+        {
+            if (InStory(button.GameObject) && Answerable(button) && Over(canvases, button) is { } over)
+            {
+                offenders.Add("the button " + PathOf(button.GameObject) + " lies under " + PathOf(over.GameObject));
+            }
+        }
+
+        foreach (var label in scene.FindComponents<Label>(includeInactive: false))
+        {
+            if (InStory(label.GameObject) && EmptyPlate(label) is { } plate)
+            {
+                offenders.Add("the plate " + PathOf(plate.GameObject) + " shows nothing");
+            }
+        }
+
         return offenders;
+    }
+
+    // Whether the object belongs to a story command on the reading screen.
+    private static bool InStory(GameObject target)
+    {
+        for (var g = target.Parent; g is not null; g = g.Parent)
+        {
+            if (g.Name == ReadingScreen.CmdsGroup && g.Parent?.Name == ReadingScreen.BookGroup)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A seen plate whose text is empty and that holds no other text or picture: a speaker's plate with no name.
+    private static Image? EmptyPlate(Label label)
+    {
+        if (!string.IsNullOrWhiteSpace(label.Text) || !label.IsActiveAndEnabled || label.GameObject.Parent?.GetComponent<Image>() is not { } plate || !Seen(plate))
+        {
+            return null;
+        }
+
+        foreach (var graphic in plate.GameObject.GetComponentsInChildren<Graphic>(false))
+        {
+            if ((graphic is Label text && Visible(text)) || (graphic is Image { Sprite: not null } picture && picture != plate && Seen(picture)))
+            {
+                return null;
+            }
+        }
+
+        return plate;
+    }
+
+    // A button the player sees and may tap: an answer, a card, a bar button (an unseen tap area is no answer).
+    private static bool Answerable(Selectable button) =>
+        button.IsActiveAndEnabled && button.IsInteractable() && (button.TargetGraphic ?? button.GameObject.GetComponent<Graphic>()) is { } face && Seen(face);
+
+    // The first seen picture or text, not the button's own, that a tap on the button's face reaches: a bar or a
+    // panel laid over the top of a card takes the taps meant for it and hides what it shows.
+    private static Graphic? Over(GameCanvases canvases, Selectable button)
+    {
+        if (button.Transform is not RectTransform rect)
+        {
+            return null;
+        }
+
+        var face = rect.WorldRect();
+        var columns = Math.Clamp((int)MathF.Ceiling(face.Width / Step), MinColumns, 200);
+        var rows = Math.Clamp((int)MathF.Ceiling(face.Height / Step), MinRows, 40);
+        var masks = Masks(button.GameObject);
+        var own = WindowOf(button.GameObject);
+        for (var row = 0; row < rows; row++)
+        {
+            for (var column = 0; column < columns; column++)
+            {
+                var at = new Vector2(face.XMin + (face.Width * (column + 0.5f) / columns), face.YMin + (face.Height * (row + 0.5f) / rows));
+                if (masks.Any(m => !m.ContainsScreenPoint(at)) || canvases.Ui.Raycast(at) is not { } graphic)
+                {
+                    continue;
+                }
+
+                var hit = graphic.GameObject;
+                if (IsUnder(hit, button.GameObject) || IsUnder(button.GameObject, hit) || !Seen(graphic))
+                {
+                    continue;
+                }
+
+                // Under a modal window's shade, or its opaque panel, the button is not seen at all.
+                var window = WindowOf(hit);
+                if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, face))
+                {
+                    return null;
+                }
+
+                return graphic;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -75,7 +175,7 @@ internal static class ScreenLayoutCheck
             }
 
             var text = TextBox(label, label.RectTransform.WorldRect(), label.CurrentLayout());
-            foreach (var mask in Masks(label))
+            foreach (var mask in Masks(label.GameObject))
             {
                 text = text.Intersect(mask.WorldRect());
             }
@@ -134,7 +234,7 @@ internal static class ScreenLayoutCheck
     {
         var columns = Math.Clamp((int)MathF.Ceiling(text.Width / Step), MinColumns, 200);
         var rows = Math.Clamp(Math.Max(lines * 2, (int)MathF.Ceiling(text.Height / Step)), MinRows, 40);
-        var masks = Masks(label);
+        var masks = Masks(label.GameObject);
         for (var row = 0; row < rows; row++)
         {
             for (var column = 0; column < columns; column++)
@@ -179,10 +279,10 @@ internal static class ScreenLayoutCheck
         return null;
     }
 
-    private static List<RectTransform> Masks(Label label)
+    private static List<RectTransform> Masks(GameObject target)
     {
         var masks = new List<RectTransform>();
-        for (var g = label.GameObject.Parent; g is not null; g = g.Parent)
+        for (var g = target.Parent; g is not null; g = g.Parent)
         {
             if (g.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && g.Transform is RectTransform rect)
             {

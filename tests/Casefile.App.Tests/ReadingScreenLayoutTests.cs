@@ -5,7 +5,8 @@ namespace Casefile.App.Tests;
 /// <summary>
 /// The reading screen at commands whose texts the side buttons once covered: the screen message's band and
 /// the dockhand's line under the moneybox, the season pass's button hidden under the settings button (the
-/// tour's window walks look at the hub, which hides the bottom bar this flow expects).
+/// tour's window walks look at the hub, which hides the bottom bar this flow expects); the timed menu whose
+/// speaker has no name (it once showed an empty plate) and the three leads whose countdown bar lay on a card.
 /// </summary>
 public sealed class ReadingScreenLayoutTests : BookFlow
 {
@@ -13,7 +14,9 @@ public sealed class ReadingScreenLayoutTests : BookFlow
     [InlineData("V102", "ScreenMessageCmd")]
     [InlineData("V153", "SayMenuMiddleCmd")]
     [InlineData("V155", "SayMenuCmd")]
-    public void No_text_of_the_command_lies_under_a_side_button_or_past_its_box(string vertex, string command)
+    [InlineData("V151", "SayMenu2Cmd")]
+    [InlineData("V257", "MultipleItemMenuCmd")]
+    public void No_text_or_answer_of_the_command_lies_under_another_control_or_past_its_box(string vertex, string command)
     {
         AtRestOnTheReadingScreen(vertex);
         Assert.Equal((vertex, command), RestsAt());

@@ -100,6 +100,43 @@ public sealed class ScreenLayoutCheckTests : IDisposable
         Assert.Single(offenders);
     }
 
+    [Fact]
+    public void A_story_card_with_a_bar_laid_over_its_top_and_an_empty_name_plate_are_named_and_a_card_with_its_own_badge_or_under_a_shaded_window_is_not()
+    {
+        var story = Fill(Fill(Root, "Book"), "CMDs");
+
+        // A countdown bar across the top of the first card of a menu.
+        var first = At(story, "first_card", new Vector2(0.3f, 0.6f), new Vector2(300, 300));
+        Paint(first, Color.White).GameObject.AddComponent<Button>();
+        var timer = At(story, "timer", new Vector2(0.3f, 0.6f), new Vector2(600, 60), new Vector2(0, 140));
+        Paint(timer, Color.Black);
+        Text(Fill(timer, "seconds"), "10", 40, Color.White);
+
+        // A card whose own badge lies on its corner, and one a modal window shades.
+        var second = At(story, "second_card", new Vector2(0.7f, 0.3f), new Vector2(300, 300));
+        Paint(second, Color.White).GameObject.AddComponent<Button>();
+        Paint(At(second, "badge", new Vector2(1f), new Vector2(60, 60)), Color.Black);
+        var third = At(story, "third_card", new Vector2(0.3f, 0.2f), new Vector2(300, 300));
+        Paint(third, Color.White).GameObject.AddComponent<Button>();
+        var window = At(Root, "window", new Vector2(0.3f, 0.2f), new Vector2(500, 500));
+        window.GameObject.AddComponent<TestShade>();
+        Paint(Fill(window, "panel"), Color.White);
+
+        // A speaker's plate without a name (its emotion strip is no content), and one with a name.
+        var empty = At(story, "name_plate", new Vector2(0.7f, 0.8f), new Vector2(340, 64));
+        Paint(empty, Color.White);
+        Paint(At(empty, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), Color.Black);
+        Text(Fill(empty, "name"), string.Empty, 32, Color.Black);
+        var named = At(story, "named_plate", new Vector2(0.7f, 0.9f), new Vector2(340, 64));
+        Paint(named, Color.White);
+        Text(Fill(named, "name"), "Hale", 32, Color.Black);
+
+        var offenders = Offenders();
+
+        string[] expected = ["the button game_canvas/Book/CMDs/first_card lies under game_canvas/Book/CMDs/timer", "the plate game_canvas/Book/CMDs/name_plate shows nothing"];
+        Assert.True(offenders.SequenceEqual(expected), string.Join("\n", offenders));
+    }
+
     private sealed class TestShade : UIBase
     {
         public override void SetData(object? data)

@@ -554,7 +554,8 @@ public sealed partial class MultipleItemMenuCmd : ChoiceCmd<MultipleItemMenuCmd>
             ItemContainers[k].onClick += () => TapCell(cell);
         }
 
-        var timer = At(panelGO, "timer", new Vector2(0.5f, 0.76f), new Vector2(600, 60));
+        // Between the lowest card of the circle and the two answers: above the circle it lay on the top card.
+        var timer = At(panelGO, "timer", new Vector2(0.5f, 0.24f), new Vector2(600, 60));
         TimerGO = timer.GameObject;
         Paint(timer, theme.Slate, Sprites.Card, ImageType.Sliced);
         var bar = Fill(timer, "bar");

@@ -32,6 +32,12 @@ public abstract partial class SayMenuCmdBase<T>
         var sprites = _canvases.Sprites;
         if (Style.Speaker is MenuSpeaker.PortraitAndName or MenuSpeaker.Portrait)
         {
+            // A speaker shown without a name has no plate to carry the emotion's colour: it glows behind the portrait.
+            if (Style.Speaker == MenuSpeaker.Portrait && Style.BackColor)
+            {
+                CharacterBack = Decor(At(rect, "emotion", new Vector2(0.26f, 0.72f), new Vector2(640, 640)), new Color(0.5f, 0.5f, 0.5f, 1f), sprites?.Glow);
+            }
+
             var stage = At(rect, "portrait", new Vector2(0.26f, 0.66f), new Vector2(520, 900));
             stage.GameObject.SetActive(false);
             CharacterView = CharacterView.Build(stage, "view");
@@ -54,8 +60,9 @@ public abstract partial class SayMenuCmdBase<T>
         var plateAnchor = new Vector2(Style.Speaker == MenuSpeaker.Title ? 0.5f : 0.3f, 1f);
         var plate = At(container, "name_plate", plateAnchor, new Vector2(340, 64));
         part2Image = Paint(plate, Style.Speaker == MenuSpeaker.Title ? theme.Slate : theme.Amber);
-        plate.GameObject.SetActive(Style.BubblePieces);
-        if (Style.BackColor)
+        // A speaker shown without a name gets no plate: an empty one reads as a name gone missing.
+        plate.GameObject.SetActive(Style.BubblePieces && Style.Speaker != MenuSpeaker.Portrait);
+        if (Style.BackColor && CharacterBack is null)
         {
             CharacterBack = Paint(At(plate, "emotion", new Vector2(0f, 0.5f), new Vector2(20, 64)), new Color(0.5f, 0.5f, 0.5f, 1f));
         }
