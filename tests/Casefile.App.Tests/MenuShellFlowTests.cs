@@ -219,12 +219,18 @@ public sealed class MenuShellFlowTests : IDisposable
         Bar.agencyReputationButton!.Button!.Press();
         WaitOpen(Enums.UIBaseType.AgencyReputationWindow, "the bar did not open the agency's reputation");
 
-        // Inside the book the gameplay half shows.
+        // Inside the book the gameplay half shows, its player disc rendered in the frame it comes on: a render
+        // while the rig's parents are still off draws an empty disc.
         var books = Game.Container.Resolve<BookManager>();
         var initialized = false;
         Game.EventManager.OnBookInitialized += () => initialized = true;
+        var rig = ((Casefile.Game.Characters.UIPlayerInfo)Bar.inGamePlayerInfoWidget!).avatar!._snapshotHelper!;
+        var bakes = rig.Bakes;
+        bool? rendered = null;
+        Game.EventManager.OnSceneViewChanged += view => rendered ??= view == Enums.SceneViewType.GameplayView ? rig.Bakes > bakes && rig.LastBakeLive : null;
         books.OpenBook("demo_case", fromStart: false, sourceWindow: "BookPreview");
         Assert.True(_loop.RunUntil(() => initialized, 60), "the book did not open");
+        Assert.True(rendered, "the bar's player disc was not rendered, with its rig live, as the bar switched to the book");
         Assert.False(Bar.menuPanel.ActiveSelf);
         Assert.True(Bar.gamePanel.ActiveSelf);
         Assert.True(Bar.inGamePlayerInfo!.ActiveSelf);

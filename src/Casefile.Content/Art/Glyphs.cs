@@ -10,6 +10,7 @@ internal static class Glyphs
         "crystal", "key", "coin", "badge", "energy", "ticket", "heart", "lock", "clock", "star", "magnifier",
         "file", "phone", "close", "back", "plus", "check", "gear", "wheel", "book", "person", "arrow",
         "footprint", "gift", "calendar", "hanger", "piggy", "reset", "globe",
+        "hand",
     ];
 
     public static void Draw(SKCanvas c, string glyph, SKRect box, SKColor color)
@@ -238,6 +239,23 @@ internal static class Glyphs
                     c.DrawLine(P(0.22f, 0.32f), P(0.78f, 0.32f), ring);
                     c.DrawLine(P(0.22f, 0.68f), P(0.78f, 0.68f), ring);
                 }
+                break;
+            case "hand":
+                // A hand pointing up to tap: the raised finger, the folded ones on the palm, the thumb at its side.
+                c.DrawRoundRect(SKRect.Create(P(0.36f, 0.08f), new SKSize(s * 0.16f, s * 0.5f)), s * 0.08f, s * 0.08f, fill);
+                c.DrawRoundRect(SKRect.Create(P(0.3f, 0.46f), new SKSize(s * 0.48f, s * 0.44f)), s * 0.14f, s * 0.14f, fill);
+                for (var k = 0; k < 3; k++)
+                {
+                    c.DrawRoundRect(SKRect.Create(P(0.52f + (k * 0.09f), 0.38f + (k * 0.03f)), new SKSize(s * 0.1f, s * 0.22f)), s * 0.05f, s * 0.05f, k == 2 ? dark : fill);
+                }
+
+                using (var thumb = new SKPath())
+                {
+                    thumb.MoveTo(P(0.34f, 0.62f)); thumb.LineTo(P(0.16f, 0.5f)); thumb.LineTo(P(0.12f, 0.58f)); thumb.LineTo(P(0.3f, 0.78f)); thumb.Close();
+                    c.DrawPath(thumb, fill);
+                }
+
+                c.DrawRect(SKRect.Create(P(0.52f, 0.5f), new SKSize(s * 0.02f, s * 0.12f)), dark);
                 break;
             default:
                 throw new ContentBuildException($"Unknown glyph '{glyph}' (one of {string.Join(", ", Names)})");

@@ -35,6 +35,9 @@ public sealed class CharacterViewSnapshotHelper : Behaviour
 
     public int Bakes { get; private set; }
 
+    /// <summary>Whether the last bake found the rig live in the scene: under a parent still off it draws nothing.</summary>
+    public bool LastBakeLive { get; private set; }
+
     public void SetData(Sprite? body, Sprite? hair, Sprite? hairBack, Sprite? necklace, Sprite? glasses, Sprite? cloth, Sprite? face)
     {
         Put(bodyImg, body);
@@ -160,6 +163,7 @@ public sealed class CharacterViewSnapshotHelper : Behaviour
         // The rig sits hidden in the scene; it is switched on only for the render.
         var wasActive = GameObject.ActiveSelf;
         GameObject.SetActive(true);
+        LastBakeLive = GameObject.ActiveInHierarchy;
         try
         {
             return Snapshot.Capture(root, width, height, Color.Clear).Pixels;

@@ -107,10 +107,25 @@ public sealed class UIPlayerAvatar : Behaviour
         // The rig's own object is the one switched off: the helper switches it on for a render, which draws
         // nothing while a parent of it is off.
         var rig = At(rect, "rig", new Vector2(0.5f), new Vector2(PortraitWidth, PortraitHeight));
+        rig.GameObject.AddComponent<PortraitOnShow>().avatar = avatar;
         avatar._snapshotHelper = CharacterViewSnapshotHelper.Build(rig);
         avatar._snapshotHelper.GameObject.SetActive(false);
         return avatar;
     }
+}
+
+/// <summary>
+/// Renders the portrait each time the rig's holder comes on. A parent's switch-on reaches the holder only after
+/// the parent's own components have had theirs: a render from those found the rig's parents still off and
+/// drew nothing, so the portrait showed empty for the frame the bar came on.
+/// </summary>
+public sealed class PortraitOnShow : Behaviour
+{
+#pragma warning disable SA1401 // the template's widget
+    public UIPlayerAvatar? avatar;
+#pragma warning restore SA1401
+
+    protected override void OnEnable() => avatar?.UpdatePortrait();
 }
 
 /// <summary>The player-info button carrying the portrait; a tap opens the agency screen.</summary>
@@ -139,9 +154,6 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
 
     [Inject]
     private TweenRunner _tweens = null!;
-
-    [Inject]
-    private TimeManager _timeManager = null!;
 
     [NotCloned]
     private bool _isTutorRunning;
@@ -239,15 +251,6 @@ public sealed class UIPlayerInfo : Behaviour, IPlayerInfoWidget
         _eventManager.OnPlayerCustomizeChange.Subscribe(UpdateAvatar, _subscriptions);
         button?.OnClick.AddListener(HandleClick);
         notifyContainer?.SetActive(false);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        avatar?.UpdatePortrait();
-        // The bar switches this half on in the middle of a frame, when the rig's first render comes out
-        // empty; the next frame's render shows the player.
-        _timeManager.NextFrameCall(UpdateAvatar);
     }
 
     protected override void OnDestroy()

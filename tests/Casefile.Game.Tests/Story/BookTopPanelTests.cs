@@ -52,6 +52,7 @@ public sealed class BookTopPanelTests : IDisposable
     public void AHideAskedForDuringTheShowIsDroppedAndTheAreaEndsShown()
     {
         var panel = Panel();
+        (panel._leftText!.Text, panel._rightText!.Text) = ("Chapter 2", "Case reward");
         Start(panel.Hide());
         _f.Run(1.0);
         Assert.False(panel.IsShow);
@@ -98,6 +99,23 @@ public sealed class BookTopPanelTests : IDisposable
         Assert.Equal(0f, panel._leftArrow!.Alpha, 3);
         Assert.Equal(0f, panel._rewardWindowBtn!.LocalPosition.X, 2);
         Assert.All(panel._homeButtons, b => Assert.False(b.Interactable));
+    }
+
+    [Theory]
+    [InlineData("Chapter 2", "", 1f, 0f)]
+    [InlineData("", "Case reward", 0f, 1f)]
+    [InlineData(" ", "", 0f, 0f)]
+    public void APanelOpensOnlyForItsTextAndOneWithNothingToSayStaysFolded(string left, string right, float leftScale, float rightScale)
+    {
+        var panel = Panel();
+        (panel._leftText!.Text, panel._rightText!.Text) = (left, right);
+        Start(panel.Show());
+        _f.Run(1.2);
+
+        Assert.False(panel.IsAnimating);
+        Assert.Equal(leftScale, panel._leftPanelTransform!.LocalScale.X, 3);
+        Assert.Equal(rightScale, panel._rightPanelTransform!.LocalScale.X, 3);
+        Assert.Equal(1f, panel._homeBtnCanvasGroup!.Alpha, 3);
     }
 
     // The foot of a left button at its place, in the panel's units from the screen's foot.

@@ -284,7 +284,12 @@ public partial class BookHelper
         {
             if (item.RepData?.IconName is { Length: > 0 } icon && _bookManager.CurBookId is { } book)
             {
-                item.Icon.Sprite = _assetManager.GetSpriteFromSpriteAtlasBundle(icon, book) ?? item.Icon.Sprite;
+                // The book's picture shows in its own colours; the template's tint stays on its stand-in disc.
+                if (_assetManager.GetSpriteFromSpriteAtlasBundle(icon, book) is { } picture)
+                {
+                    item.Icon.Sprite = picture;
+                    item.Icon.Color = Color.White;
+                }
             }
 
             var button = item.Icon.GameObject.GetComponent<Button>();

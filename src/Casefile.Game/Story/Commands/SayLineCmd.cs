@@ -53,6 +53,10 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
     /// <summary>How far the narrator's and the middle box's lines stand in from their box's sides: clear of the side buttons and the moneybox (centred 90 in from the screen's edges, up to 130 wide).</summary>
     public const float SideTextInset = 130f;
 
+    /// <summary>The width of a speaker's name plate, and of the narrator's short tab that carries its "..." mark.</summary>
+    public const float PlateWidth = 300f;
+    public const float NarratorMarkWidth = 110f;
+
 #pragma warning disable SA1401 // the bubble's parts, made when the line is first shown
     public Label? DialogText;
     public Label? NameText;
@@ -149,6 +153,12 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         else if (Style.Anchor == Enums.SayDialogAnchor.Narrator)
         {
             NameText!.Text = "...";
+        }
+
+        // The narrator's own mark sits on a short tab; a named speaker's plate has room for the name.
+        if (Style.Anchor == Enums.SayDialogAnchor.Narrator && NameText!.GameObject.Parent?.Transform is RectTransform plate)
+        {
+            plate.SizeDelta = plate.SizeDelta with { X = line.CharacterId == "null" ? NarratorMarkWidth : PlateWidth };
         }
 
         SetCharacterBackColor(line.EmotionId);
@@ -635,7 +645,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         DialogContainer = container.GameObject;
         _containerGroup = Group(container, 0f);
         part1Image = Paint(Fill(container, "frame"), anchor == Enums.SayDialogAnchor.Narrator ? theme.Night.WithAlpha(0.9f) : theme.Paper);
-        var header = At(container, "name_plate", new Vector2(anchor == Enums.SayDialogAnchor.Right ? 0.78f : 0.22f, 1f), new Vector2(300, 64));
+        var header = At(container, "name_plate", new Vector2(anchor == Enums.SayDialogAnchor.Right ? 0.78f : 0.22f, 1f), new Vector2(PlateWidth, 64));
         part2Image = Paint(header, anchor == Enums.SayDialogAnchor.Narrator ? theme.Slate : theme.Amber);
         if (Style.HasBackColor)
         {
@@ -643,7 +653,7 @@ public abstract partial class SayLineCmd<T> : DialogCmdBase<T>
         }
 
         // A long name ("Oskar the fishmonger") is set smaller to stay on its plate.
-        NameText = Fit(Text(Fill(header, "name"), string.Empty, theme.SecondarySize, theme.Ink, style: Platform.Text.FontStyle.Bold));
+        NameText = Fit(Text(Fill(header, "name"), string.Empty, theme.SecondarySize, anchor == Enums.SayDialogAnchor.Narrator ? theme.Paper : theme.Ink, style: Platform.Text.FontStyle.Bold));
         // The narrator's and the middle box stand beside the reading screen's side buttons and moneybox: their lines keep between them.
         var inset = anchor is Enums.SayDialogAnchor.Narrator or Enums.SayDialogAnchor.Middle ? SideTextInset : 36;
         var body = Fill(container, "text");

@@ -212,8 +212,9 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
         ShowSideButton(_rewardWindowBtn, true);
         InsertMoveX(sequence, 0, _oneFileOfferBtn, 0f, a);
         InsertMoveX(sequence, 0, _rewardWindowBtn, 0f, a);
-        InsertScaleX(sequence, a, _leftPanelTransform, 1f, 0.3f);
-        InsertScaleX(sequence, a + 0.1f, _rightPanelTransform, 1f, 0.4f);
+        // A panel opens for its text: one with nothing to say stays folded, rather than an empty pill with a bare picture.
+        InsertScaleX(sequence, a, Says(_leftText) ? _leftPanelTransform : null, 1f, 0.3f);
+        InsertScaleX(sequence, a + 0.1f, Says(_rightText) ? _rightPanelTransform : null, 1f, 0.4f);
         foreach (var part in PanelTexts())
         {
             sequence.Insert(a + 0.5f, _tweens.Fade(part, 1f, t));
@@ -357,6 +358,8 @@ public sealed partial class UIBookTopPanel : Behaviour, IBookTopPanel
         var bottom = (holder.AnchorMin.Y * root.Rect.Height) + holder.AnchoredPosition.Y - (holder.SizeDelta.Y / 2);
         return Math.Max(0f, panelHeight + RaisedGap - bottom);
     }
+
+    private static bool Says(Label? text) => !string.IsNullOrWhiteSpace(text?.Text);
 
     private IEnumerable<Graphic> PanelTexts()
     {

@@ -10,6 +10,7 @@ using Casefile.Platform.Motion;
 using Casefile.Platform.Particles;
 using Casefile.Platform.Routines;
 using Casefile.Platform.Scene;
+using Casefile.Game.UI.Widgets;
 using Casefile.Platform.UI;
 using static Casefile.Platform.UI.UiBuilder;
 
@@ -113,8 +114,11 @@ public sealed class UIRewardBookButton : Behaviour
         ArgumentNullException.ThrowIfNull(sprites);
         var button = back.GameObject.AddComponent<UIRewardBookButton>();
         button._backImage = back;
-        var crystal = At(back, "crystal", new Vector2(0.5f, 0.5f), new Vector2(54, 54));
-        Paint(crystal, theme.Teal, sprites.Circle);
+        // A badge on the button's upper edge, clear of the button's own picture; the atlas's crystal once it is in.
+        var crystal = At(back, "crystal", new Vector2(0.82f, 0.82f), new Vector2(50, 50));
+        var crystalImage = Paint(crystal, theme.Teal, sprites.Circle);
+        crystalImage.PreserveAspect = true;
+        BundleIcon.Attach(crystalImage, "crystal");
         button._crystalImage = crystal;
         var band = At(back, "text_back", new Vector2(0.5f, 0f), new Vector2(140, 40), new Vector2(0, -10));
         Paint(band, theme.Night, sprites.Card, ImageType.Sliced);

@@ -28,11 +28,12 @@ public static class ShellIcons
     public const string ClueCover = "clue_cover";
     public const string ClueCoverLocked = "clue_cover_locked";
     public const string ClueCoverSelected = "clue_cover_selected";
+    public const string TapHand = "tap_hand";
 
     /// <summary>Every name above, for the checks that each is painted.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Home, Agency, DailyBonus, Wheel, Gift, Reputation, Settings, CaseFile, Player, SpecialOffer, Offer,
-        DressingRoom, Characters, BookOffer, BookReward, Reset, Lock, Check, Clock, Language, Location, Clue, ClueCover, ClueCoverLocked, ClueCoverSelected,
+        DressingRoom, Characters, BookOffer, BookReward, Reset, Lock, Check, Clock, Language, Location, Clue, ClueCover, ClueCoverLocked, ClueCoverSelected, TapHand,
     ];
 }

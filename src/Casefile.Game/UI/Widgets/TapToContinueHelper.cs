@@ -43,7 +43,7 @@ public sealed class TapToContinueHelper : Behaviour
         _currentHand?.Hide(callback);
     }
 
-    /// <summary>The two hints over <paramref name="content"/>, hidden: a pulsing circle with a dot and the tap-to-continue line.</summary>
+    /// <summary>The two hints over <paramref name="content"/>, hidden: a pulsing circle with a hand and the tap-to-continue line.</summary>
     public static TapToContinueHelper Build(RectTransform content, Theme theme, Sprite? glow, Sprite? circle)
     {
         ArgumentNullException.ThrowIfNull(theme);
@@ -61,7 +61,9 @@ public sealed class TapToContinueHelper : Behaviour
         var visual = rt.GameObject.AddComponent<TapToContinueVisual>();
         visual._canvasGroup = UiBuilder.Group(rt, 0f);
         visual._tapCircleImage = UiBuilder.Decor(UiBuilder.At(rt, "circle", new Vector2(0.5f, 0.7f), new Vector2(150, 150)), theme.Paper.WithAlpha(0.35f), glow);
-        visual._handImage = UiBuilder.Decor(UiBuilder.At(rt, "hand", new Vector2(0.5f, 0.7f), new Vector2(64, 64)), Color.White, circle);
+        visual._handImage = UiBuilder.Decor(UiBuilder.At(rt, "hand", new Vector2(0.5f, 0.7f), new Vector2(96, 96)), Color.White, circle);
+        visual._handImage.PreserveAspect = true;
+        BundleIcon.Attach(visual._handImage, ShellIcons.TapHand);
         visual._infoTxt = UiBuilder.Text(UiBuilder.At(rt, "text", new Vector2(0.5f, 0.2f), new Vector2(520, 90)), string.Empty, theme.SecondarySize, Color.White);
         return visual;
     }
