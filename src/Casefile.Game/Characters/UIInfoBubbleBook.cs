@@ -19,6 +19,10 @@ public sealed class UIInfoBubbleBook : Behaviour
     /// <summary>How far below its resting place the template puts the moving part, so the bubble floats up.</summary>
     public const float FloatOffset = -60f;
 
+    // The note's left edge beside the picture, and its inset from the pill's ends.
+    private const float IconRoom = 100f;
+    private const float TextInset = 20f;
+
 #pragma warning disable SA1401, SA1307, IDE1006 // the template's field names
     public Image? icon;
     public Label? infoText;
@@ -48,6 +52,13 @@ public sealed class UIInfoBubbleBook : Behaviour
         if (infoText is not null)
         {
             infoText.Text = string.IsNullOrEmpty(info) ? string.Empty : info;
+
+            // Without a picture (a reputation has none) the note takes the whole pill rather than leave a gap.
+            if (infoText.Transform is RectTransform box)
+            {
+                box.OffsetMin = box.OffsetMin with { X = sprite is null ? TextInset : IconRoom };
+                infoText.Alignment = sprite is null ? HorizontalAlignment.Center : HorizontalAlignment.Left;
+            }
         }
 
         if (moveTarget is not null)
@@ -113,8 +124,8 @@ public sealed class UIInfoBubbleBook : Behaviour
         Decor(Fill(move, "back"), theme.Slate, sprites.Card, ImageType.Sliced);
         bubble.icon = Decor(At(move, "icon", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(56, 0)), Color.White);
         var text = Fill(move, "info");
-        text.OffsetMin = new Vector2(100, 0);
-        text.OffsetMax = new Vector2(-20, 0);
+        text.OffsetMin = new Vector2(IconRoom, 0);
+        text.OffsetMax = new Vector2(-TextInset, 0);
         bubble.infoText = Text(text, string.Empty, theme.BodySize, theme.Paper, HorizontalAlignment.Left, FontStyle.Bold);
         // A long note ("Hale is watching how you handle him") takes two lines, smaller, inside the pill.
         bubble.infoText.MinFontSize = theme.BodySize * 0.5f;

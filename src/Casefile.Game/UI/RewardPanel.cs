@@ -162,7 +162,9 @@ public sealed class RewardPanel : UIBase
 
         private static UIRewardPanel Slot(RectTransform root, RewardPanel window, Theme theme, ShellSprites sprites, int index)
         {
-            var rt = At(root, "panel_" + index, new Vector2(0.5f, 0.84f), new Vector2(UIRewardPanel.OpenWidth, UIRewardPanel.Height), new Vector2(0, -160 * index));
+            // Above the narrator's box, between the reading screen's moneybox and its Settings button: lower and
+            // centred, the toast lay over both the box and the button.
+            var rt = At(root, "panel_" + index, new Vector2(0.42f, 0.88f), new Vector2(UIRewardPanel.OpenWidth, UIRewardPanel.Height), new Vector2(0, -160 * index));
             var slot = rt.GameObject.AddComponent<UIRewardPanel>();
             slot.panel = window;
             slot.baseRect = Group(rt, 0f);

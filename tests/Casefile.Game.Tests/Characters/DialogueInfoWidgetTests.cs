@@ -320,4 +320,20 @@ public sealed class DialogueInfoWidgetTests : IDisposable
         _f.Run(2.05);
         Assert.True(bubble.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void ANoteWithoutAPictureTakesTheWholePillCentredAndOneWithAPictureStandsBesideIt()
+    {
+        var bare = Bubble();
+        bare.SetData(null, "Hale is watching how you handle him");
+        var pictured = Bubble();
+        pictured.SetData(_f.World.Assets.GetMainUiSprite("key"), "Key +5");
+
+        var bareBox = (Casefile.Platform.UI.RectTransform)bare.infoText!.Transform;
+        var picturedBox = (Casefile.Platform.UI.RectTransform)pictured.infoText!.Transform;
+        Assert.Equal(-bareBox.OffsetMax.X, bareBox.OffsetMin.X);
+        Assert.Equal(Casefile.Platform.Text.HorizontalAlignment.Center, bare.infoText.Alignment);
+        Assert.True(picturedBox.OffsetMin.X >= pictured.icon!.RectTransform.AnchoredPosition.X + (pictured.icon.RectTransform.SizeDelta.X / 2), "the note lies on the picture");
+        Assert.Equal(Casefile.Platform.Text.HorizontalAlignment.Left, pictured.infoText.Alignment);
+    }
 }

@@ -63,7 +63,7 @@ public sealed partial class PicturesCheckTests
 
         yield return new Ask(RewardCurrencyCover.MixedCover, UiBundle, "src/Casefile.Game/UI/Widgets/RewardCurrencyCover.cs");
 
-        // The bottom bar's and the side buttons' icons, and the tap hint's hand.
+        // The bottom bar's and the side buttons' icons, the tap hint's hand and the toasts' marks.
         foreach (var name in ShellIcons.All)
         {
             yield return new Ask(name, UiBundle, "src/Casefile.Game/UI/Widgets/ShellIcons.cs");

@@ -133,6 +133,12 @@ public abstract partial class SayMenuCmdBase<T>
         {
             label.Text = _inventoryManager.Count(id).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        if (CurrencyCounterIcon is { } icon)
+        {
+            icon.Sprite = _configManager.MainConfigData?.FindItem(id)?.Icon;
+            icon.Enabled = icon.Sprite is not null;
+        }
     }
 
     /// <summary>The mark of what an option grants, when it is set to show: an item's icon, or a reputation not yet gained here.</summary>

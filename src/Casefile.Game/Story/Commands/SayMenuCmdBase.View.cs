@@ -94,10 +94,16 @@ public abstract partial class SayMenuCmdBase<T>
         showRewardContainer = At(container, "reward", new Vector2(0.5f, 1.6f), new Vector2(10, 10));
         if (Style.CurrencyCounter)
         {
-            var counter = At(rect, "currency_counter", new Vector2(0.86f, 0.9f), new Vector2(200, 64));
+            // Left of the reputation icon, which waits at the screen's right edge at this height; the price's
+            // currency beside its count.
+            var counter = At(rect, "currency_counter", new Vector2(0.76f, 0.9f), new Vector2(200, 64));
             CurrencyCounter = counter.GameObject;
             Paint(counter, theme.Night.WithAlpha(0.7f), sprites?.Card, ImageType.Sliced);
-            CurrencyCounterText = Text(Fill(counter, "count"), string.Empty, theme.SecondarySize, Color.White, style: FontStyle.Bold);
+            CurrencyCounterIcon = Decor(At(counter, "icon", new Vector2(0.2f, 0.5f), new Vector2(48, 48)), Color.White);
+            CurrencyCounterIcon.PreserveAspect = true;
+            var count = Fill(counter, "count");
+            count.OffsetMin = new Vector2(64, 0);
+            CurrencyCounterText = Text(count, string.Empty, theme.SecondarySize, Color.White, style: FontStyle.Bold);
             CurrencyCounter.SetActive(false);
         }
 

@@ -93,6 +93,7 @@ public abstract partial class SayMenuCmdBase<T> : DialogCmdBase<T>, IOptionButto
     public Image? CharacterBack;
     public GameObject? CurrencyCounter;
     public Label? CurrencyCounterText;
+    public Image? CurrencyCounterIcon;
     public GameObject? TimerGO;
     public Image? TimerImg;
     public Label? TimerTxt;

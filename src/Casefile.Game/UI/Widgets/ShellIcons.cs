@@ -29,11 +29,12 @@ public static class ShellIcons
     public const string ClueCoverLocked = "clue_cover_locked";
     public const string ClueCoverSelected = "clue_cover_selected";
     public const string TapHand = "tap_hand";
+    public const string Magnifier = "icon_magnifier";
 
     /// <summary>Every name above, for the checks that each is painted.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Home, Agency, DailyBonus, Wheel, Gift, Reputation, Settings, CaseFile, Player, SpecialOffer, Offer,
-        DressingRoom, Characters, BookOffer, BookReward, Reset, Lock, Check, Clock, Language, Location, Clue, ClueCover, ClueCoverLocked, ClueCoverSelected, TapHand,
+        DressingRoom, Characters, BookOffer, BookReward, Reset, Lock, Check, Clock, Language, Location, Clue, ClueCover, ClueCoverLocked, ClueCoverSelected, TapHand, Magnifier,
     ];
 }
