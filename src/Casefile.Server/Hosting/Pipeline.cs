@@ -163,14 +163,22 @@ public sealed class Pipeline(ServerServices services, ILogger logger)
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        try
         {
-            if (buffer.Length + read > limit)
+            while ((read = await request.Body.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
             {
-                throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
-            }
+                if (buffer.Length + read > limit)
+                {
+                    throw new RequestRefused(ResultCode.InvalidRequest, "body too large");
+                }
 
-            buffer.Write(chunk, 0, read);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            // A body shorter than its length (a client quitting mid-request) is the sender's fault, not the server's.
+            throw new RequestRefused(ResultCode.InvalidRequest, "body cut short");
         }
         try
         {
