@@ -164,7 +164,7 @@ public sealed class RewardPanel : UIBase
         {
             // Above the narrator's box, between the reading screen's moneybox and its Settings button: lower and
             // centred, the toast lay over both the box and the button.
-            var rt = At(root, "panel_" + index, new Vector2(0.42f, 0.88f), new Vector2(UIRewardPanel.OpenWidth, UIRewardPanel.Height), new Vector2(0, -160 * index));
+            var rt = At(root, "panel_" + index, new Vector2(0.42f, 0.9f), new Vector2(UIRewardPanel.OpenWidth, UIRewardPanel.Height), new Vector2(0, -160 * index));
             var slot = rt.GameObject.AddComponent<UIRewardPanel>();
             slot.panel = window;
             slot.baseRect = Group(rt, 0f);

@@ -95,6 +95,15 @@ public sealed class ResultsWindowTests : IDisposable
         Assert.False(Answer(row, 3).Shown);
         Assert.False(Answer(row, 4).Shown);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0} %", 37.5f), row.answers[2].progressTxt!.Text);
+
+        // The answer, its three marks and its share stand side by side along the line, none over the next.
+        var a = row.answers[2];
+        var parts = new Casefile.Platform.Scene.GameObject[] { a.answerTxt!.GameObject, a.yourAnswer!, a.correctAnswer!, a.matchAnswer!, a.progressTxt!.GameObject }
+            .Select(g => ((Casefile.Platform.UI.RectTransform)g.Transform).WorldRect()).ToArray();
+        for (var i = 1; i < parts.Length; i++)
+        {
+            Assert.True(parts[i - 1].XMax <= parts[i].XMin, $"part {i - 1} of the line ({parts[i - 1].XMin:0}..{parts[i - 1].XMax:0}) runs into part {i} ({parts[i].XMin:0}..{parts[i].XMax:0})");
+        }
     }
 
     [Theory]

@@ -353,6 +353,12 @@ public sealed partial class OutcomeCmd : BookCmdBase<OutcomeCmd>, IOptionButtons
         Paint(preview, theme.Slate, Sprites.Card, ImageType.Sliced);
         var unselected = At(preview, "unselected", new Vector2(0.25f, 0.5f), new Vector2(300, 300));
         Decor(unselected, theme.Steel.WithAlpha(0.5f), Sprites.Circle);
+        // Before a pick the disc carries the atlas's magnifier, not a bare disc; off until the atlas has it.
+        var mark = Decor(At(unselected, "mark", new Vector2(0.5f), new Vector2(160, 160)), Color.White);
+        mark.PreserveAspect = true;
+        BundleIcon.Attach(mark, ShellIcons.Magnifier);
+        mark.Enabled = false;
+        _instantiator.InjectGameObject(mark.GameObject);
         _currentUnselected = unselected.GameObject;
         var icon = At(preview, "icon", new Vector2(0.25f, 0.5f), new Vector2(300, 300));
         _currentEvidenceIcon = Decor(icon, Color.White);

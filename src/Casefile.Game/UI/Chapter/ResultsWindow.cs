@@ -447,12 +447,13 @@ public sealed class ResultsScrollItem : Behaviour
             var answer = new Answer
             {
                 content = line.GameObject,
-                answerTxt = Text(At(line, "text", new Vector2(0.33f, 0.5f), new Vector2(560, 70)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left),
+                // The answer, its three marks and its share side by side, none over the next.
+                answerTxt = Text(At(line, "text", new Vector2(0.29f, 0.5f), new Vector2(480, 70)), string.Empty, theme.SecondarySize, theme.Paper, HorizontalAlignment.Left),
                 progressTxt = Text(At(line, "share", new Vector2(0.93f, 0.5f), new Vector2(120, 70)), string.Empty, theme.SecondarySize, theme.Paper),
             };
-            (answer.yourAnswer, answer.yourAnswerTxt) = Mark(line, "your", 0.66f, theme.Amber, theme);
-            (answer.correctAnswer, answer.correctAnswerTxt) = Mark(line, "correct", 0.75f, theme.Gold, theme);
-            (answer.matchAnswer, answer.matchAnswerTxt) = Mark(line, "match", 0.84f, theme.Crimson, theme);
+            (answer.yourAnswer, answer.yourAnswerTxt) = Mark(line, "your", 0.6f, theme.Amber, theme);
+            (answer.correctAnswer, answer.correctAnswerTxt) = Mark(line, "correct", 0.7f, theme.Gold, theme);
+            (answer.matchAnswer, answer.matchAnswerTxt) = Mark(line, "match", 0.8f, theme.Crimson, theme);
             list.Add(answer);
         }
 
@@ -462,9 +463,13 @@ public sealed class ResultsScrollItem : Behaviour
 
     private static (GameObject Mark, Label Text) Mark(RectTransform line, string name, float x, Casefile.Platform.Graphics.Color color, Theme theme)
     {
-        var tag = At(line, name, new Vector2(x, 0.5f), new Vector2(96, 56));
+        var tag = At(line, name, new Vector2(x, 0.5f), new Vector2(88, 56));
         Paint(tag, color);
-        var text = Text(Fill(tag, "text"), string.Empty, theme.SecondarySize * 0.7f, theme.Ink);
+        // A long word ("Совпало") is set smaller to keep inside its tag.
+        var box = Fill(tag, "text");
+        box.OffsetMin = new Vector2(4, 0);
+        box.OffsetMax = new Vector2(-4, 0);
+        var text = Fit(Text(box, string.Empty, theme.SecondarySize * 0.7f, theme.Ink));
         tag.GameObject.SetActive(false);
         return (tag.GameObject, text);
     }
