@@ -436,6 +436,11 @@ public sealed class MenuShellWindowsTests : IDisposable
     {
         var wheel = OpenWheel(1, -1);
         wheel._bubbleText!.Text = string.Empty;
+        // Each side's tile takes its own taps: neither lies under the close cross or the other.
+        var rects = new[] { wheel._changeToFreeButton!, wheel._changeToPremiumButton!, wheel._closeButton! }
+            .Select(b => ((Casefile.Platform.UI.RectTransform)b.Transform).WorldRect()).ToList();
+        Assert.False(rects[1].Overlaps(rects[2]), "the golden tile lies under the close cross");
+        Assert.False(rects[0].Overlaps(rects[1]), "the two tiles overlap");
 
         wheel._changeToFreeButton!.Press();
 

@@ -41,8 +41,8 @@ public sealed partial class WheelOfFortune
             // The chosen side's tile is tinted in its colour, so its caption reads in paper over it.
             window._freeSelectedColor = theme.Paper;
             window._premiumSelectedColor = theme.Paper;
-            (window._changeToFreeButton, window._freeText, window._freeSelection) = Toggle(card, "toggle_free", -220, theme, sprites, theme.Violet);
-            (window._changeToPremiumButton, window._premiumText, window._premiumSelection) = Toggle(card, "toggle_premium", 220, theme, sprites, theme.Amber);
+            (window._changeToFreeButton, window._freeText, window._freeSelection) = Toggle(card, "toggle_free", -200, theme, sprites, theme.Violet);
+            (window._changeToPremiumButton, window._premiumText, window._premiumSelection) = Toggle(card, "toggle_premium", 200, theme, sprites, theme.Amber);
 
             window._purpleCover = Cover(card, "purple_cover", theme.Violet, sprites);
             window._orangeCover = Cover(card, "orange_cover", theme.Amber, sprites);
@@ -130,7 +130,8 @@ public sealed partial class WheelOfFortune
 
         private static (Button Button, Label Text, GameObject Selection) Toggle(RectTransform card, string name, float x, Theme theme, ShellSprites sprites, Color selected)
         {
-            var rect = At(card, name, new Vector2(0.5f, 1f), new Vector2(400, 100), new Vector2(x, -90));
+            // Narrow enough that the golden tile ends before the close cross in the card's corner.
+            var rect = At(card, name, new Vector2(0.5f, 1f), new Vector2(380, 100), new Vector2(x, -90));
             Paint(rect, theme.Slate, sprites.Card, ImageType.Sliced);
             var button = rect.GameObject.AddComponent<Button>();
             button.Colors = theme.ButtonTints;
