@@ -187,6 +187,13 @@ public sealed class RewardPanel : UIBase
             slot.locationNameTxt.VerticalAlignment = VerticalAlignment.Middle;
 
             var clue = Kind(content, "clue", theme, out slot.clueNameTxt);
+            // A clue's toast shows its name alone: two lines over the whole toast, set smaller where they must,
+            // so a long name is not cut after its first word.
+            var clueName = slot.clueNameTxt!.RectTransform;
+            (clueName.AnchorMin, clueName.AnchorMax) = (new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            (clueName.SizeDelta, clueName.AnchoredPosition) = (new Vector2(UIRewardPanel.OpenWidth - 152, UIRewardPanel.Height - 16), new Vector2(128 + ((UIRewardPanel.OpenWidth - 152) / 2), 0));
+            slot.clueNameTxt.VerticalAlignment = VerticalAlignment.Middle;
+            slot.clueNameTxt.MinFontSize = theme.BodySize * 0.7f;
             slot.cluePanel = clue.GameObject;
             var clueIcon = Icon(rt, "clue_icon", theme.Amber, sprites);
             BundleIcon.OnDisc(clueIcon.RectTransform, string.Empty, ShellIcons.Clue, 60, theme.BodySize, theme.Paper);

@@ -54,6 +54,19 @@ public sealed class RewardPanelToastTests : IDisposable
     }
 
     [Theory]
+    [InlineData("A smudged ledger page")]
+    [InlineData("Смазанная страница журнала")]
+    public void A_clue_toast_shows_a_long_name_whole(string name)
+    {
+        var panel = Panel();
+        panel.SetDataClue("clue_a", name, "clue_a_desc");
+        var label = panel.CurrentPanel!.clueNameTxt!;
+
+        Assert.Equal(name, label.Text);
+        Assert.False(label.IsTruncated, "the clue's name is cut: " + name);
+    }
+
+    [Theory]
     [InlineData("hale_affection", "hale")]
     [InlineData("hale_mood_affection", "hale")]
     [InlineData("hale", "hale")]
