@@ -123,35 +123,28 @@ internal static class ScreenLayoutCheck
         }
 
         var face = rect.WorldRect();
-        var columns = Math.Clamp((int)MathF.Ceiling(face.Width / Step), MinColumns, 200);
-        var rows = Math.Clamp((int)MathF.Ceiling(face.Height / Step), MinRows, 40);
-        var masks = Masks(button.GameObject);
         var own = WindowOf(button.GameObject);
-        for (var row = 0; row < rows; row++)
+        foreach (var at in SeenPoints(face, (int)MathF.Ceiling(face.Height / Step), button.GameObject))
         {
-            for (var column = 0; column < columns; column++)
+            if (canvases.Ui.Raycast(at) is not { } graphic)
             {
-                var at = new Vector2(face.XMin + (face.Width * (column + 0.5f) / columns), face.YMin + (face.Height * (row + 0.5f) / rows));
-                if (masks.Any(m => !m.ContainsScreenPoint(at)) || canvases.Ui.Raycast(at) is not { } graphic)
-                {
-                    continue;
-                }
-
-                var hit = graphic.GameObject;
-                if (IsUnder(hit, button.GameObject) || IsUnder(button.GameObject, hit) || !Seen(graphic))
-                {
-                    continue;
-                }
-
-                // Under a modal window's shade, or its opaque panel, the button is not seen at all.
-                var window = WindowOf(hit);
-                if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, face))
-                {
-                    return null;
-                }
-
-                return graphic;
+                continue;
             }
+
+            var hit = graphic.GameObject;
+            if (IsUnder(hit, button.GameObject) || IsUnder(button.GameObject, hit) || !Seen(graphic))
+            {
+                continue;
+            }
+
+            // Under a modal window's shade, or its opaque panel, the button is not seen at all.
+            var window = WindowOf(hit);
+            if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, face))
+            {
+                return null;
+            }
+
+            return graphic;
         }
 
         return null;
@@ -232,51 +225,57 @@ internal static class ScreenLayoutCheck
     // The first control, other than the text's own, that a tap on the text reaches.
     private static Selectable? Covering(GameCanvases canvases, Label label, Casefile.Platform.Graphics.Rect text, int lines)
     {
-        var columns = Math.Clamp((int)MathF.Ceiling(text.Width / Step), MinColumns, 200);
-        var rows = Math.Clamp(Math.Max(lines * 2, (int)MathF.Ceiling(text.Height / Step)), MinRows, 40);
-        var masks = Masks(label.GameObject);
-        for (var row = 0; row < rows; row++)
+        foreach (var at in SeenPoints(text, Math.Max(lines * 2, (int)MathF.Ceiling(text.Height / Step)), label.GameObject))
         {
-            for (var column = 0; column < columns; column++)
+            var graphic = canvases.Ui.Raycast(at);
+            var hit = graphic?.GameObject;
+
+            // An unseen tap area (the reading screen's whole-screen tap) lies over the story by design.
+            if (hit is null || IsUnder(label.GameObject, hit) || !Seen(graphic!))
             {
-                var at = new Vector2(text.XMin + (text.Width * (column + 0.5f) / columns), text.YMin + (text.Height * (row + 0.5f) / rows));
+                continue;
+            }
 
-                // The part of a text its list's mask cuts away is not seen, so nothing lies over it.
-                if (masks.Any(m => !m.ContainsScreenPoint(at)))
+            // Under a window that shades the whole screen, or whose opaque panel covers the whole text,
+            // the text is not seen at all.
+            var window = WindowOf(hit);
+            var own = WindowOf(label.GameObject);
+            if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, text))
+            {
+                return null;
+            }
+
+            // A control the text lies in (an answer's own button) is the text's; one elsewhere lies over it.
+            for (var g = hit; g is not null; g = g.Parent)
+            {
+                if (g.GetComponent<Selectable>() is { } control && control.IsActiveAndEnabled && !IsUnder(label.GameObject, g))
                 {
-                    continue;
-                }
-
-                var graphic = canvases.Ui.Raycast(at);
-                var hit = graphic?.GameObject;
-
-                // An unseen tap area (the reading screen's whole-screen tap) lies over the story by design.
-                if (hit is null || IsUnder(label.GameObject, hit) || !Seen(graphic!))
-                {
-                    continue;
-                }
-
-                // Under a window that shades the whole screen, or whose opaque panel covers the whole text,
-                // the text is not seen at all.
-                var window = WindowOf(hit);
-                var own = WindowOf(label.GameObject);
-                if (CoversTheScreen(canvases, window, own) || HidesTheText(window, own, text))
-                {
-                    return null;
-                }
-
-                // A control the text lies in (an answer's own button) is the text's; one elsewhere lies over it.
-                for (var g = hit; g is not null; g = g.Parent)
-                {
-                    if (g.GetComponent<Selectable>() is { } control && control.IsActiveAndEnabled && !IsUnder(label.GameObject, g))
-                    {
-                        return control;
-                    }
+                    return control;
                 }
             }
         }
 
         return null;
+    }
+
+    // Points spread over an area, row by row, where a tap is tried; the part a list's mask above the target
+    // cuts away is not seen, so nothing lies over it there.
+    private static IEnumerable<Vector2> SeenPoints(Casefile.Platform.Graphics.Rect area, int rows, GameObject target)
+    {
+        var columns = Math.Clamp((int)MathF.Ceiling(area.Width / Step), MinColumns, 200);
+        rows = Math.Clamp(rows, MinRows, 40);
+        var masks = Masks(target);
+        for (var row = 0; row < rows; row++)
+        {
+            for (var column = 0; column < columns; column++)
+            {
+                var at = new Vector2(area.XMin + (area.Width * (column + 0.5f) / columns), area.YMin + (area.Height * (row + 0.5f) / rows));
+                if (!masks.Any(m => !m.ContainsScreenPoint(at)))
+                {
+                    yield return at;
+                }
+            }
+        }
     }
 
     private static List<RectTransform> Masks(GameObject target)
