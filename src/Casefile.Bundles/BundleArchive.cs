@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Newtonsoft.Json;
 
@@ -18,9 +19,9 @@ public sealed class BundleArchive
     public const long MaxEntryBytes = 256L * 1024 * 1024;
     public const long MaxTotalBytes = 512L * 1024 * 1024;
 
-    private readonly Dictionary<string, (BundleAsset Asset, byte[] Data, byte[][]? Pages)> _byName;
+    private readonly Dictionary<string, Entry> _byName;
 
-    private BundleArchive(string name, List<BundleAsset> assets, Dictionary<string, (BundleAsset, byte[], byte[][]?)> byName)
+    private BundleArchive(string name, List<BundleAsset> assets, Dictionary<string, Entry> byName)
     {
         Name = name;
         Assets = assets;
@@ -35,14 +36,27 @@ public sealed class BundleArchive
 
     public IEnumerable<string> AssetNames => Assets.Select(a => a.Name);
 
-    public static BundleArchive Open(byte[] bytes) => Open(new ReadOnlyMemory<byte>(bytes));
-
-    public static BundleArchive Open(ReadOnlyMemory<byte> bytes)
+    public static BundleArchive Open(byte[] bytes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Open(new MemoryStream(bytes, writable: false));
+    }
+
+    public static BundleArchive Open(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var segment)
+            ? Open(new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false))
+            : Open(bytes.ToArray());
+
+    /// <summary>
+    /// A bundle read from a seekable stream, a file for one: only the entries are copied out, never the
+    /// whole archive. The stream is left open.
+    /// </summary>
+    public static BundleArchive Open(Stream archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
         try
         {
-            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
-            using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
             return Read(zip);
         }
         catch (InvalidDataException e) { throw new BundleFormatException("Not a bundle archive: " + e.Message, e); }
@@ -50,17 +64,21 @@ public sealed class BundleArchive
         catch (IOException e) { throw new BundleFormatException("The bundle archive cannot be read: " + e.Message, e); }
     }
 
-    public static bool TryOpen(byte[] bytes, out BundleArchive? archive, out string? error)
+    public static bool TryOpen(byte[] bytes, out BundleArchive? archive, out string? error) =>
+        TryOpen(new MemoryStream(bytes ?? throw new ArgumentNullException(nameof(bytes)), writable: false), out archive, out error);
+
+    /// <summary>As <see cref="Open(Stream)"/>, with the reason instead of an exception.</summary>
+    public static bool TryOpen(Stream archive, out BundleArchive? opened, out string? error)
     {
         try
         {
-            archive = Open(bytes);
+            opened = Open(archive);
             error = null;
             return true;
         }
         catch (BundleFormatException e)
         {
-            archive = null;
+            opened = null;
             error = e.Message;
             return false;
         }
@@ -69,21 +87,15 @@ public sealed class BundleArchive
     private static BundleArchive Read(ZipArchive zip)
     {
         long total = 0;
-        byte[] Entry(string? entryName, string what)
+        // What is read is named only when something is wrong with it.
+        byte[] Read(string? entryName, Func<string> what)
         {
             var entry = (entryName is null ? null : zip.GetEntry(entryName))
-                ?? throw new BundleFormatException($"The bundle has no entry for {what}");
-            var data = ReadBounded(entry);
-            total += data.Length;
-            if (total > MaxTotalBytes)
-            {
-                throw new BundleFormatException("The bundle is larger than allowed");
-            }
-
-            return data;
+                ?? throw new BundleFormatException($"The bundle has no entry for {what()}");
+            return ReadBounded(entry, ref total);
         }
 
-        var index = JsonConvert.DeserializeObject<IndexDto>(Encoding.UTF8.GetString(Entry(ArchiveLayout.IndexEntry, "its index")), ArchiveLayout.JsonSettings)
+        var index = JsonConvert.DeserializeObject<IndexDto>(DecodeText(Read(ArchiveLayout.IndexEntry, () => "its index")), ArchiveLayout.JsonSettings)
             ?? throw new BundleFormatException("The bundle index is empty");
         if (index.Format != ArchiveLayout.FormatVersion)
         {
@@ -96,7 +108,7 @@ public sealed class BundleArchive
         }
 
         var assets = new List<BundleAsset>();
-        var byName = new Dictionary<string, (BundleAsset, byte[], byte[][]?)>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var dto in index.Assets ?? [])
         {
             if (!ArchiveLayout.IsValidAssetName(dto.Name))
@@ -110,49 +122,51 @@ public sealed class BundleArchive
             }
 
             var asset = new BundleAsset(dto.Name!, type);
-            var data = Entry(dto.Entry, "asset '" + dto.Name + "'");
-            var pages = type == BundleAssetType.Atlas
-                ? new[] { dto.Image }.Concat(dto.Pages ?? []).Select((entry, i) => Entry(entry, $"page {i} of atlas '{dto.Name}'")).ToArray()
+            var data = Read(dto.Entry, () => "asset '" + dto.Name + "'");
+            // An atlas is parsed now: a broken descriptor is a broken download, not a later surprise.
+            var atlas = type == BundleAssetType.Atlas
+                ? ParseAtlas(asset.Name, data, new[] { dto.Image }.Concat(dto.Pages ?? []).Select((entry, i) => Read(entry, () => $"page {i} of atlas '{dto.Name}'")).ToArray())
                 : null;
-            if (!byName.TryAdd(asset.Name, (asset, data, pages)))
+            if (!byName.TryAdd(asset.Name, new Entry(asset) { Data = atlas is null ? data : null, Atlas = atlas }))
             {
                 throw new BundleFormatException($"The bundle lists the asset '{asset.Name}' twice");
             }
 
             assets.Add(asset);
         }
-        var archive = new BundleArchive(index.Bundle!, assets, byName);
-        // Parse atlases now: a broken descriptor is a broken download, not a later surprise.
-        foreach (var a in assets.Where(a => a.Type == BundleAssetType.Atlas))
-        {
-            archive.ReadAtlas(a.Name);
-        }
 
-        return archive;
+        return new BundleArchive(index.Bundle!, assets, byName);
     }
 
-    private static byte[] ReadBounded(ZipArchiveEntry entry)
+    // One array of the size the entry's header gives, filled by the entry: checked against both bounds before
+    // anything is allocated, and refused when the data is shorter than the header says (the entry's stream
+    // itself ends at that size).
+    private static byte[] ReadBounded(ZipArchiveEntry entry, ref long total)
     {
-        if (entry.Length > MaxEntryBytes)
+        var length = entry.Length;
+        if (length > MaxEntryBytes)
         {
             throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
         }
 
-        using var s = entry.Open();
-        // Headers can lie about sizes: start small and let the bounded copy decide.
-        using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        var buffer = new byte[81920];
-        int n;
-        while ((n = s.Read(buffer)) > 0)
+        total += length;
+        if (total > MaxTotalBytes)
         {
-            if (copy.Length + n > MaxEntryBytes)
-            {
-                throw new BundleFormatException($"Entry '{entry.FullName}' is larger than allowed");
-            }
-
-            copy.Write(buffer, 0, n);
+            throw new BundleFormatException("The bundle is larger than allowed");
         }
-        return copy.ToArray();
+
+        using var s = entry.Open();
+        var data = GC.AllocateUninitializedArray<byte>((int)length);
+        try
+        {
+            s.ReadExactly(data);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new BundleFormatException($"Entry '{entry.FullName}' is shorter than its header says");
+        }
+
+        return data;
     }
 
     public bool Contains(string name) => _byName.ContainsKey(name);
@@ -168,27 +182,62 @@ public sealed class BundleArchive
     public byte[] ReadBytes(string name) => TryReadBytes(name) ?? throw Missing(name, "non-atlas");
 
     public byte[]? TryReadBytes(string name) =>
-        _byName.TryGetValue(name, out var e) && e.Asset.Type != BundleAssetType.Atlas ? (byte[])e.Data.Clone() : null;
+        _byName.TryGetValue(name, out var e) && e.Asset.Type != BundleAssetType.Atlas && e.Data is { } data ? (byte[])data.Clone() : null;
 
     public string ReadText(string name) => TryReadText(name) ?? throw Missing(name, "text");
 
     /// <summary>The text of a text, JSON or CSV asset; null when missing or of another type.</summary>
     public string? TryReadText(string name) =>
-        _byName.TryGetValue(name, out var e) && e.Asset.Type.IsText() ? DecodeText(e.Data) : null;
+        _byName.TryGetValue(name, out var e) && e.Asset.Type.IsText() && e.Data is { } data ? DecodeText(data) : null;
 
     public AtlasDescriptor ReadAtlas(string name) => TryReadAtlas(name) ?? throw Missing(name, "atlas");
 
-    public AtlasDescriptor? TryReadAtlas(string name)
-    {
-        if (!_byName.TryGetValue(name, out var e) || e.Asset.Type != BundleAssetType.Atlas)
-        {
-            return null;
-        }
+    /// <summary>The atlas's descriptor with a copy of its pages; null when missing or of another type.</summary>
+    public AtlasDescriptor? TryReadAtlas(string name) =>
+        _byName.TryGetValue(name, out var e) && e.Atlas is { } atlas
+            ? new AtlasDescriptor(atlas.Name, atlas.Tag, atlas.Pages.Select(p => p with { Png = (byte[])p.Png.Clone() }).ToList(), atlas.Sprites) { Readable = atlas.Readable }
+            : null;
 
+    /// <summary>
+    /// The bytes of a non-atlas asset, handed over without a copy: the archive lets go of them, and later
+    /// reads of that asset find nothing. For a reader that makes each asset once and keeps what it made, so
+    /// the archive does not hold a second copy of every picture and sound.
+    /// </summary>
+    public byte[] TakeBytes(string name)
+    {
+        var e = Taken(name, "non-atlas", e => e.Asset.Type != BundleAssetType.Atlas && e.Data is not null);
+        var data = e.Data!;
+        e.Data = null;
+        return data;
+    }
+
+    /// <summary>The text of a text asset, as <see cref="TakeBytes"/> hands bytes over.</summary>
+    public string TakeText(string name)
+    {
+        var e = Taken(name, "text", e => e.Asset.Type.IsText() && e.Data is not null);
+        var text = DecodeText(e.Data!);
+        e.Data = null;
+        return text;
+    }
+
+    /// <summary>The atlas's descriptor with its own pages, as <see cref="TakeBytes"/> hands bytes over.</summary>
+    public AtlasDescriptor TakeAtlas(string name)
+    {
+        var e = Taken(name, "atlas", e => e.Atlas is not null);
+        var atlas = e.Atlas!;
+        e.Atlas = null;
+        return atlas;
+    }
+
+    private Entry Taken(string name, string kind, Func<Entry, bool> holds) =>
+        _byName.TryGetValue(name, out var e) && holds(e) ? e : throw Missing(name, kind);
+
+    private static AtlasDescriptor ParseAtlas(string name, byte[] descriptor, byte[][] pagePngs)
+    {
         AtlasDto dto;
         try
         {
-            dto = JsonConvert.DeserializeObject<AtlasDto>(DecodeText(e.Data), ArchiveLayout.JsonSettings)
+            dto = JsonConvert.DeserializeObject<AtlasDto>(DecodeText(descriptor), ArchiveLayout.JsonSettings)
                 ?? throw new BundleFormatException($"Atlas '{name}' has an empty descriptor");
         }
         catch (JsonException ex) { throw new BundleFormatException($"Atlas '{name}' has a broken descriptor: {ex.Message}", ex); }
@@ -198,9 +247,9 @@ public sealed class BundleArchive
         }
 
         var sizes = new[] { new[] { dto.Width, dto.Height } }.Concat(dto.Pages ?? []).ToList();
-        if (sizes.Count != e.Pages!.Length)
+        if (sizes.Count != pagePngs.Length)
         {
-            throw new BundleFormatException($"Atlas '{name}' gives {sizes.Count} page sizes for {e.Pages.Length} pages");
+            throw new BundleFormatException($"Atlas '{name}' gives {sizes.Count} page sizes for {pagePngs.Length} pages");
         }
 
         if (sizes.Any(size => size is not [> 0, > 0]))
@@ -208,7 +257,7 @@ public sealed class BundleArchive
             throw new BundleFormatException($"Atlas '{name}' has no page size");
         }
 
-        var pages = sizes.Select((size, i) => new AtlasPage(size[0], size[1], (byte[])e.Pages[i].Clone())).ToList();
+        var pages = sizes.Select((size, i) => new AtlasPage(size[0], size[1], pagePngs[i])).ToList();
         var sprites = (dto.Sprites ?? []).Select(s => s.ToSprite(name)).ToList();
         return new AtlasDescriptor(name, dto.Tag, pages, sprites) { Readable = dto.Readable };
     }
@@ -226,4 +275,14 @@ public sealed class BundleArchive
 
     private KeyNotFoundException Missing(string name, string kind) =>
         new($"Bundle '{Name}' has no {kind} asset named '{name}'");
+
+    /// <summary>An asset's data while the archive holds it: its bytes, or an atlas's parsed descriptor and pages.</summary>
+    private sealed class Entry(BundleAsset asset)
+    {
+        public BundleAsset Asset { get; } = asset;
+
+        public byte[]? Data { get; set; }
+
+        public AtlasDescriptor? Atlas { get; set; }
+    }
 }

@@ -20,10 +20,13 @@ public class BundleArchiveTests
         .AddBytes("Open", BundleAssetType.Wav, [1, 2, 3])
         .AddAtlas(Atlas());
 
-    [Fact]
-    public void Round_trip_keeps_every_asset_in_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Round_trip_keeps_every_asset_in_order(bool fromStream)
     {
-        var archive = BundleArchive.Open(Sample().ToArray());
+        var bytes = Sample().ToArray();
+        var archive = fromStream ? BundleArchive.Open(new MemoryStream(bytes, writable: false)) : BundleArchive.Open(bytes);
 
         Assert.Equal("book_store_data", archive.Name);
         Assert.Equal(["main_localization", "game_settings", "notes", "Open", "ui_rgba"], archive.AssetNames);
@@ -78,6 +81,40 @@ public class BundleArchiveTests
         Assert.Null(archive.TryReadBytes("ui_rgba"));
         Assert.Throws<KeyNotFoundException>(() => archive.ReadText("missing"));
         Assert.Throws<KeyNotFoundException>(() => archive.ReadAtlas("notes"));
+    }
+
+    [Fact]
+    public void Taking_an_asset_hands_its_data_over_once_and_keeps_it_listed()
+    {
+        var archive = BundleArchive.Open(Sample().ToArray());
+
+        Assert.Equal([1, 2, 3], archive.TakeBytes("Open"));
+        Assert.Equal("plain", archive.TakeText("notes"));
+        var atlas = archive.TakeAtlas("ui_rgba");
+        Assert.Equal(Png, atlas.Png);
+        Assert.Equal(Atlas().Sprites, atlas.Sprites);
+
+        // What was taken is gone from the archive; what was not stays readable; every asset stays listed.
+        Assert.Throws<KeyNotFoundException>(() => archive.TakeBytes("Open"));
+        Assert.Throws<KeyNotFoundException>(() => archive.TakeAtlas("ui_rgba"));
+        Assert.Null(archive.TryReadBytes("Open"));
+        Assert.Null(archive.TryReadText("notes"));
+        Assert.Null(archive.TryReadAtlas("ui_rgba"));
+        Assert.Equal("{\"HubAdCatchPhraseCount\":3}", archive.ReadText("game_settings"));
+        Assert.Equal(BundleAssetType.Wav, archive.Find("Open")!.Type);
+        Assert.Equal(["main_localization", "game_settings", "notes", "Open", "ui_rgba"], archive.AssetNames);
+    }
+
+    [Fact]
+    public void A_read_gives_a_copy_so_changing_it_changes_nothing_in_the_archive()
+    {
+        var archive = BundleArchive.Open(Sample().ToArray());
+
+        archive.ReadBytes("Open")[0] = 9;
+        archive.ReadAtlas("ui_rgba").Png[0] = 9;
+
+        Assert.Equal([1, 2, 3], archive.ReadBytes("Open"));
+        Assert.Equal(Png, archive.TakeAtlas("ui_rgba").Png);
     }
 
     [Fact]
@@ -138,6 +175,7 @@ public class BundleArchiveTests
         { "sprite outside its second page", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":8,\"height\":8,\"pages\":[[4,4]],\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":8,\"h\":8,\"page\":1}]}"), ("p", "png"), ("q", "png")) },
         { "a page without its size", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4}"), ("p", "png"), ("q", "png")) },
         { "a page entry missing", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\",\"pages\":[\"q\"]}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"pages\":[[4,4]]}"), ("p", "png")) },
+        { "an entry shorter than its header says", WithStoredSize(Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"text\",\"entry\":\"a\"}]}"), ("a", "some text")), "a", 400) },
         { "border wider than sprite", Zip(("index.json", "{\"format\":1,\"bundle\":\"b\",\"assets\":[{\"name\":\"a\",\"type\":\"atlas\",\"entry\":\"a\",\"image\":\"p\"}]}"), ("a", "{\"tag\":\"t\",\"width\":4,\"height\":4,\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":4,\"h\":4,\"border\":[3,0,3,0]}]}"), ("p", "png")) },
     };
 
@@ -149,6 +187,29 @@ public class BundleArchiveTests
         Assert.Null(archive);
         Assert.False(string.IsNullOrEmpty(error));
         Assert.Throws<BundleFormatException>(() => BundleArchive.Open(bytes));
+    }
+
+    // The archive with the uncompressed size that the headers give for one entry changed, as a damaged or
+    // forged download may have it: in the entry's local header (offset 22) and its central record (offset 24).
+    private static byte[] WithStoredSize(byte[] zip, string entryName, uint size)
+    {
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 46 < zip.Length; i++)
+        {
+            var (signature, nameAt, sizeAt) = zip[i + 2] switch
+            {
+                3 when zip[i + 3] == 4 => (true, 30, 22),
+                1 when zip[i + 3] == 2 => (true, 46, 24),
+                _ => (false, 0, 0),
+            };
+            var nameLength = signature ? BitConverter.ToUInt16(zip, i + nameAt - (nameAt == 30 ? 4 : 18)) : 0;
+            if (signature && zip[i] == 0x50 && zip[i + 1] == 0x4B && nameLength == name.Length && zip.AsSpan(i + nameAt, name.Length).SequenceEqual(name))
+            {
+                BitConverter.TryWriteBytes(zip.AsSpan(i + sizeAt, 4), size);
+            }
+        }
+
+        return zip;
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

@@ -250,8 +250,8 @@ public sealed class BundleRequests
             return null;
         }
 
-        var bytes = File.ReadAllBytes(path);
-        return BundleHash.Matches(bytes, hash) && BundleArchive.TryOpen(bytes, out var archive, out _) && archive!.Name == name ? archive : null;
+        using var file = File.OpenRead(path);
+        return OpenArchive(name, hash, file, out _);
     }
 
     // The cache first, then the shipped copy; either must still match its hash.
@@ -259,13 +259,17 @@ public sealed class BundleRequests
     {
         try
         {
-            if (_cache.TryRead(name, hash) is { } cached)
+            string? problem = null;
+            using (var cached = _cache.OpenRead(name, hash))
             {
-                if (Open(name, hash, cached, out var problem) is { } fromCache)
+                if (cached is not null && OpenArchive(name, hash, cached, out problem) is { } fromCache)
                 {
-                    return fromCache;
+                    return new AssetBundle(name, hash, fromCache, _media);
                 }
+            }
 
+            if (_cache.Contains(name, hash))
+            {
                 _cache.SetAside(name, hash, problem ?? "it cannot be opened");
             }
         }
@@ -282,7 +286,8 @@ public sealed class BundleRequests
 
         try
         {
-            return Open(name, hash, File.ReadAllBytes(shipped), out _);
+            using var file = File.OpenRead(shipped);
+            return OpenArchive(name, hash, file, out _) is { } archive ? new AssetBundle(name, hash, archive, _media) : null;
         }
         catch (IOException)
         {
@@ -290,26 +295,31 @@ public sealed class BundleRequests
         }
     }
 
-    private AssetBundle? Open(string name, string hash, byte[] bytes, out string? problem)
+    private AssetBundle? Open(string name, string hash, byte[] bytes, out string? problem) =>
+        OpenArchive(name, hash, new MemoryStream(bytes, writable: false), out problem) is { } archive ? new AssetBundle(name, hash, archive, _media) : null;
+
+    // Hashed, then read from the same stream: a file is read in pieces, never held whole.
+    private static BundleArchive? OpenArchive(string name, string hash, Stream archive, out string? problem)
     {
-        if (!BundleHash.Matches(bytes, hash))
+        if (!BundleHash.Matches(archive, hash))
         {
             problem = "its MD5 is not " + hash;
             return null;
         }
 
-        if (!BundleArchive.TryOpen(bytes, out var archive, out problem))
+        archive.Position = 0;
+        if (!BundleArchive.TryOpen(archive, out var opened, out problem))
         {
             return null;
         }
 
-        if (archive!.Name != name)
+        if (opened!.Name != name)
         {
-            problem = "it holds the bundle '" + archive.Name + "'";
+            problem = "it holds the bundle '" + opened.Name + "'";
             return null;
         }
 
-        return new AssetBundle(name, hash, archive, _media);
+        return opened;
     }
 
     private void TryCache(string name, string hash, byte[] bytes)

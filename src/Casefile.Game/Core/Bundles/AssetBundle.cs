@@ -7,14 +7,18 @@ namespace Casefile.Game.Core.Bundles;
 
 /// <summary>
 /// A loaded bundle: its archive, read and checked when it opened, and the assets made from it. Assets
-/// are made on first load and kept, so loading a name twice gives the same object. A bundle carries
-/// data only (text, images, sounds, atlases); nothing in it is ever run.
+/// are made on first load and kept, so loading a name twice gives the same object; the archive hands each
+/// asset's bytes over as it is made, so a picture or a sound is not held twice. A bundle carries data only
+/// (text, images, sounds, atlases); nothing in it is ever run.
 /// </summary>
 public sealed class AssetBundle
 {
     private readonly BundleArchive _archive;
     private readonly MediaServices _media;
     private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
+
+    // Why an asset could not be made: its bytes went with the try, so a later load gives the same answer.
+    private readonly Dictionary<string, string> _broken = new(StringComparer.Ordinal);
 
     public AssetBundle(string name, string hash, BundleArchive archive, MediaServices media)
     {
@@ -100,11 +104,12 @@ public sealed class AssetBundle
         object? created;
         try
         {
-            created = Create(asset);
+            created = _broken.TryGetValue(asset.Name, out var problem) ? throw new InvalidDataException(problem) : Create(asset);
         }
         catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or BundleFormatException or ArgumentException or KeyNotFoundException)
         {
             // A broken asset is a missing asset; the rest of the bundle stays usable.
+            _broken[asset.Name] = ex.Message;
             _media.Logger.NetLogMessage("Bundle " + Name + ": cannot load asset " + asset.Name + ": " + ex.Message);
             return null;
         }
@@ -119,12 +124,12 @@ public sealed class AssetBundle
 
     private object? Create(BundleAsset asset) => asset.Type switch
     {
-        _ when asset.Type.IsText() => new TextAsset(asset.Name, _archive.ReadText(asset.Name)),
-        _ when asset.Type.IsAudio() => _media.Audio.LoadClip(asset.Name, _archive.ReadBytes(asset.Name), streaming: false),
-        BundleAssetType.Atlas => MakeAtlas(_archive.ReadAtlas(asset.Name)),
+        _ when asset.Type.IsText() => new TextAsset(asset.Name, _archive.TakeText(asset.Name)),
+        _ when asset.Type.IsAudio() => _media.Audio.LoadClip(asset.Name, _archive.TakeBytes(asset.Name), streaming: false),
+        BundleAssetType.Atlas => MakeAtlas(_archive.TakeAtlas(asset.Name)),
         // A picture of its own stays readable: the pixel games work on a copy of its pixels.
-        BundleAssetType.Png => _media.Textures.LoadPng(Name + "/" + asset.Name, _archive.ReadBytes(asset.Name), keepPixels: true),
-        BundleAssetType.Bytes => _archive.ReadBytes(asset.Name),
+        BundleAssetType.Png => _media.Textures.LoadPng(Name + "/" + asset.Name, _archive.TakeBytes(asset.Name), keepPixels: true),
+        BundleAssetType.Bytes => _archive.TakeBytes(asset.Name),
         _ => null,
     };
 

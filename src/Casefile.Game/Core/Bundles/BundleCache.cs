@@ -35,24 +35,9 @@ public sealed class BundleCache
     public bool Contains(string name, string hash) =>
         BundleNames.IsValidName(name) && BundleNames.IsValidHash(hash) && File.Exists(PathFor(name, hash));
 
-    /// <summary>The cached archive bytes of that version, or null when absent or no longer matching its hash.</summary>
-    public byte[]? TryRead(string name, string hash)
-    {
-        if (!Contains(name, hash))
-        {
-            return null;
-        }
-
-        var path = PathFor(name, hash);
-        var bytes = File.ReadAllBytes(path);
-        if (BundleHash.Matches(bytes, hash))
-        {
-            return bytes;
-        }
-
-        SetAside(name, hash, "its MD5 is not " + hash);
-        return null;
-    }
+    /// <summary>The cached archive of that version opened for reading, or null when absent; its hash is the reader's to check.</summary>
+    public FileStream? OpenRead(string name, string hash) =>
+        Contains(name, hash) ? File.OpenRead(PathFor(name, hash)) : null;
 
     /// <summary>A cached version that cannot be used: moved aside before the download replaces it.</summary>
     public void SetAside(string name, string hash, string problem)
