@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -84,6 +85,7 @@ public sealed class BundleArchive
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static BundleArchive Read(ZipArchive zip)
     {
         long total = 0;
@@ -232,6 +234,7 @@ public sealed class BundleArchive
     private Entry Taken(string name, string kind, Func<Entry, bool> holds) =>
         _byName.TryGetValue(name, out var e) && holds(e) ? e : throw Missing(name, kind);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static AtlasDescriptor ParseAtlas(string name, byte[] descriptor, byte[][] pagePngs)
     {
         AtlasDto dto;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text;
 using Newtonsoft.Json;
@@ -42,6 +43,7 @@ public sealed class BundleWriter
         return this;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public BundleWriter AddAtlas(AtlasDescriptor atlas)
     {
         var dto = new AtlasDto
@@ -75,6 +77,7 @@ public sealed class BundleWriter
     // Already-compressed formats gain nothing from deflate.
     private static bool Compressible(BundleAssetType type) => type is not (BundleAssetType.Png or BundleAssetType.Ogg);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public byte[] ToArray()
     {
         var index = new IndexDto { Format = ArchiveLayout.FormatVersion, Bundle = BundleName, Assets = _assets.Select(a => a.Index).ToList() };

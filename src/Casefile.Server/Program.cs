@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Server.Hosting;
 
 namespace Casefile.Server;
@@ -146,6 +147,7 @@ public static class Program
     }
 
     /// <summary>The accepted dev social accounts: a JSON array of {"LinkType", "SocialId", "AccessToken"}.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static IReadOnlyList<DevSocialAccount> ReadSocialAccounts(string file) =>
         Newtonsoft.Json.JsonConvert.DeserializeObject<List<DevSocialAccount>>(File.ReadAllText(file)) ?? [];
 }

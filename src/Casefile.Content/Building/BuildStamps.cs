@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
@@ -18,6 +19,7 @@ internal sealed class BuildStamps
     [JsonProperty("generator")] public int Generator { get; set; } = GeneratorVersion;
     [JsonProperty("bundles")] public SortedDictionary<string, string> Bundles { get; set; } = new(StringComparer.Ordinal);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public static BuildStamps Load(string outputDir)
     {
         var path = Path.Combine(outputDir, FileName);
@@ -32,6 +34,7 @@ internal sealed class BuildStamps
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void Save(string outputDir) =>
         AtomicFile.Write(Path.Combine(outputDir, FileName), Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(this, Formatting.Indented)));
 

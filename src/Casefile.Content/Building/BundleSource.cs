@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -16,6 +17,7 @@ internal sealed class BundleSource
     public required string ContentRoot { get; init; }
     public required IReadOnlyList<AssetSource> Assets { get; init; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public static BundleSource Load(string contentRoot, string folder)
     {
         var name = Path.GetFileName(folder);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
 using Newtonsoft.Json;
@@ -39,10 +40,12 @@ public sealed class AnalyticBookOrderKeeper
         return number;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void Save() => _prefs.SetString(_prefsKey, JsonConvert.SerializeObject(_ordered));
 
     // A damaged table would otherwise stop the start-up: unreadable text starts numbering anew,
     // a missing or stale counter is moved past the numbers already given.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static Dictionary<string, int> Read(PreferencesStore prefs, string prefsKey, LogSink? log)
     {
         var table = new Dictionary<string, int>(StringComparer.Ordinal) { [OrderKey] = 1 };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
 using Newtonsoft.Json;
@@ -100,6 +101,7 @@ public sealed class LocalNotificationService : LocalSdkService, ILocalNotificati
         WriteSchedule();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private void WriteSchedule()
     {
         try

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Game.Core;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Storage;
@@ -57,6 +58,7 @@ public partial class RateUsManager : BaseManager
     }
 
     /// <summary>Reads the record; an absent or damaged one gives a new record (a damaged preference must not stop start-up).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void LoadData()
     {
         var text = _prefs?.GetString(PrefsKey, string.Empty) ?? string.Empty;
@@ -78,6 +80,7 @@ public partial class RateUsManager : BaseManager
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void SaveData()
     {
         if (_prefs is null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Casefile.Platform.Core;
 using Newtonsoft.Json;
@@ -10,6 +11,7 @@ namespace Casefile.Game.Sdk;
 /// "sdk/&lt;service&gt;.jsonl" under the data folder, {"time", "call", "args"}. Writing never fails
 /// the caller; a write error is reported once on the engine log.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
 public sealed class SdkCallLog
 {
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Platform.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -81,6 +82,7 @@ public sealed class SdkStandInSettings
     /// defaults. The sign-in accounts the file does not name are the folder's own
     /// (<see cref="StandInIdentity"/>), never the built-in ones.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public static SdkStandInSettings Load(string dataFolder, LogSink log)
     {
         var path = Path.Combine(dataFolder, "sdk", FileName);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Casefile.Platform.Core;
 using Casefile.Platform.Storage;
@@ -15,6 +16,7 @@ public sealed record StandInIdentity(string FacebookUserId, string FacebookAcces
     public const string FileName = "sign_in_stand_in.json";
 
     /// <summary>The folder's identity; made and stored when missing or damaged (a damaged file is set aside).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public static StandInIdentity LoadOrCreate(string dataFolder, LogSink log)
     {
         var file = new OwnerOnlyFile(Path.Combine(dataFolder, FileName), "sign-in stand-in accounts", log);
@@ -35,6 +37,7 @@ public sealed record StandInIdentity(string FacebookUserId, string FacebookAcces
         return made;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static StandInIdentity? Read(JObject kept)
     {
         try

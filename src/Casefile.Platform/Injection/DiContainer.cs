@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Casefile.Platform.Core;
 using Casefile.Platform.Hosting;
@@ -367,6 +368,7 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
     }
 
     /// <summary>A readable type name: nested types with their outer type, generics with their arguments.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     public static string TypeName(Type type)
     {
         var name = type.Name;
@@ -740,6 +742,7 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
         return result;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private Component InstantiateComponent(Type type, GameObject target, ArgSet? args)
     {
         var component = (Component)(Activator.CreateInstance(type, nonPublic: true)
@@ -841,6 +844,7 @@ public sealed class DiContainer : IInstantiator, IRuntimeBindings, IDisposable
         throw new InjectionException($"Template '{template.Name}' has no '{TypeName(type)}'.");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private static Type[] ContractsOf(Type type, Exposure exposure, Type declared)
     {
         var contracts = new List<Type> { type };

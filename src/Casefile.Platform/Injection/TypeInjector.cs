@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Casefile.Platform.Injection;
@@ -28,6 +29,7 @@ internal sealed class TypeInjector
     /// <summary>Why the type cannot be constructed by the container, or null.</summary>
     public string? ConstructorError { get; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     public static TypeInjector Build(Type type)
     {
         string? error = null;
@@ -79,6 +81,7 @@ internal sealed class TypeInjector
         return new TypeInjector(type, ctor, parameters, members.ToArray(), error);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private static ConstructorInfo? ChooseConstructor(Type type, ref string? error)
     {
         if (type.IsAbstract || type.IsInterface)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Newtonsoft.Json;
 
 namespace Casefile.Platform.Rig;
@@ -29,6 +30,7 @@ public sealed class RigModel
     public Dictionary<string, RigAnimationData> Animations { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Parses and checks a model; throws <see cref="FormatException"/> naming what is wrong.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public static RigModel Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -56,6 +58,7 @@ public sealed class RigModel
         return model;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public string ToJson() => JsonConvert.SerializeObject(this, Formatting.Indented);
 
     private static void RefuseEmptyEntries<T>(IEnumerable<T?> entries, string where)

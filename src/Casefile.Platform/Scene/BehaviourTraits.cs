@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Casefile.Platform.Scene;
@@ -18,6 +19,7 @@ internal sealed class BehaviourTraits
         return traits;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private static bool Overrides(Type type, string name)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Casefile.Platform.Scene;
 
@@ -169,6 +170,7 @@ public sealed class GameObject : SceneObject
     /// Adds a component of <paramref name="type"/>. A <see cref="Transform"/> subtype replaces the plain
     /// transform (its local values are kept). On an active object Awake and OnEnable run before this returns.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Casefile.Platform.Injection;
@@ -111,6 +112,8 @@ internal sealed class TemplateCloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private bool TryCopy(object? value, Dictionary<object, object> map, out object? copy)
     {
         copy = value;
@@ -226,6 +229,7 @@ internal sealed class TemplateCloner
         return deep;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private FieldInfo[] PlanOf(Type type)
     {
         if (_plans.TryGetValue(type, out var plan))
@@ -252,6 +256,7 @@ internal sealed class TemplateCloner
         return plan;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private static bool IsInjected(FieldInfo field)
     {
         if (field.IsDefined(typeof(InjectAttribute), true))

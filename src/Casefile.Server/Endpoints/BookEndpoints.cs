@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Server.Content;
 using Casefile.Server.Hosting;
 using Casefile.Server.Store;
@@ -332,6 +333,7 @@ public static class BookEndpoints
     }
 
     /// <summary>A progress record; its book id is needed to find the stored progress, so a missing or mistyped one is refused.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static BookProgress ReadProgress(JObject record)
     {
         if (record.GetValue(nameof(BookProgress.Id), StringComparison.OrdinalIgnoreCase) is not { Type: JTokenType.String })

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Server.Hosting;
 using Casefile.Server.Store;
 using Casefile.Server.Wire;
@@ -17,6 +18,7 @@ public static class ProfileEndpoints
         new("/vip/list", Access.Signed, call => Reply.Ok(VipLevels(call)), ReadOnly: true),
     ];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static Reply Profile(Call call)
     {
         var inventory = call.Inventory;

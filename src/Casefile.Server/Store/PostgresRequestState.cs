@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Casefile.Server.Hosting;
@@ -51,6 +52,7 @@ public sealed class PostgresRequestState : IRequestState
         return new StoredSession(id, Token(userId, id), "{}");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public Session? Find(string userId)
     {
         var rows = Pg.Rows(_source, "SELECT session_id, facts FROM sessions WHERE user_id = @u;", r => (Id: r.GetString(0), Facts: r.GetString(1)), ("@u", userId));
@@ -169,6 +171,7 @@ public sealed class PostgresRequestState : IRequestState
         """, [("@s", session.Id), ("@t", time), ("@a", answer.Length > _options.MaxKeptAnswerChars ? null : answer),
             ("@now", now.ToUnixTimeMilliseconds()), ("@old", Oldest(now))]);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void Save(Session session)
     {
         var facts = JsonConvert.SerializeObject(new Facts

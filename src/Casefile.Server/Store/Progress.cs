@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Server.Hosting;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -219,6 +220,7 @@ public static class ProgressStore
     }
 
     /// <summary>The stored record with its head and steps applied, from memory when its stamp is the one kept.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     private static ProgressCache.Entry? Load(Call call, string bookId, ProgressHead? head)
     {
         if (head != null)

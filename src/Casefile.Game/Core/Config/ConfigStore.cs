@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Newtonsoft.Json;
 
 namespace Casefile.Game.Core.Config;
@@ -198,6 +199,7 @@ public sealed class ConfigStore
     /// instead of parsing it there (waiting for it when it is not done); everything else that call does (storing,
     /// caches, logs, failures) stays where and when it was.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
     public void ParseAhead(Enums.ConfigType kind, string json, string? itemId = null)
     {
         ArgumentNullException.ThrowIfNull(json);

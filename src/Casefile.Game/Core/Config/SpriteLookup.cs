@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Casefile.Platform.Graphics;
 
@@ -33,6 +34,7 @@ internal static class SpriteLookupBinding
     /// Walks the public fields of <paramref name="root"/> (records, arrays, lists, map values) and gives each
     /// record that names icons (<see cref="IUsesSprites"/>) the lookup.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     public static void Attach(object? root, ISpriteLookup? sprites)
     {
         if (root is null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
@@ -14,6 +15,7 @@ namespace Casefile.Game.Core.Json;
 /// No text dialect honours type names: a "$type" member in downloaded or stored text is treated as
 /// an unknown key and ignored, so content can never choose which class gets created.
 /// </remarks>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Newtonsoft.Json reads and writes the game's own types here, which the published build keeps whole; the framework types they hold are kept by the App's TrimmerRoots.xml.")]
 public static class JsonDialects
 {
     /// <summary>

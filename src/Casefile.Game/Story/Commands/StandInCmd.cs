@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Casefile.Game.Core;
 using Casefile.Game.Core.Bundles;
 using Casefile.Game.UI;
@@ -62,6 +63,7 @@ public abstract class StandInCmd<T> : BookCmdBase<T>
     };
 
     /// <summary>A record's public text field of that name, if it has one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     protected static string? Field(object data, string name) => data.GetType().GetField(name)?.GetValue(data) as string;
 
     protected static bool IsTerm(string field) => field.Length > 0 && field != "null" && !int.TryParse(field, out _);
@@ -158,6 +160,7 @@ public abstract class StandInMenuCmd<T> : StandInCmd<T>, IOptionButtons
     }
 
     // A record's "OptionsIds" by index; a line's terms after its question.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Reflects over the game's own types (bound services, components, templates), which the published build keeps whole.")]
     private static List<(int Edge, string Term)> OptionTerms(object? data)
     {
         if (data is string or IEnumerable<string> or null)
