@@ -5,9 +5,13 @@ namespace Casefile.Platform.Hosting;
 /// <summary>
 /// Drives a <see cref="Host"/> in real time: each frame is stepped with the real seconds since the
 /// previous one and then paced to the target rate by sleeping, unless work waits for the next frame
-/// (loading steps that yield frames), which runs frames back to back; work posted from another
-/// thread ends the sleep at once. On a still screen (<see cref="Host.IsStill"/>) a run steps frames
-/// only when input comes, work is due, or <see cref="AmbientFrameSeconds"/> (while ambient motion plays)
+/// (loading steps that yield frames), which runs frames back to back while they do work; work posted
+/// from another thread ends the sleep at once. A frame that only looks whether something is done (a
+/// routine waiting a frame at a time for the player's answer) costs next to nothing, so once
+/// <see cref="IdleFramesBackToBack"/> such frames came in a row the rest are paced too: the wait costs
+/// the frame rate, not a core. What a frame cost is the main thread's processor time, which the
+/// machine's other load does not inflate. On a still screen (<see cref="Host.IsStill"/>) a run steps
+/// frames only when input comes, work is due, or <see cref="AmbientFrameSeconds"/> (while ambient motion plays)
 /// or <see cref="StillFrameSeconds"/> (for timers) have passed; between them it only polls the window.
 /// Every run has a bound.
 /// </summary>
@@ -20,6 +24,20 @@ public sealed class FrameLoop
     private double? _lastFrameStart;
     private bool _still;
     private double _restSeconds;
+    private int _idleFrames;
+
+    /// <summary>
+    /// The processor time under which a frame counts as idle: a frame that only polls its waits costs a few
+    /// hundredths of a millisecond, and one that also looks whether the screen changed about a tenth.
+    /// </summary>
+    public const double IdleFrameSeconds = 0.0002;
+
+    /// <summary>
+    /// How many idle frames in a row still run back to back while work waits for the next frame: loading
+    /// over frames passes through runs of cheap frames (a step that yields before it loads, the next one
+    /// starting), a few frames long. The rest of a run of idle frames is paced; a frame that works ends it.
+    /// </summary>
+    public const int IdleFramesBackToBack = 16;
 
     /// <summary>How often a still screen with ambient motion is stepped: the rate that motion moves at.</summary>
     public const double AmbientFrameSeconds = 1.0 / 15.0;
@@ -45,18 +63,23 @@ public sealed class FrameLoop
 
     public Host Host => _host;
 
-    /// <summary>Runs one frame and, unless work waits for the next one, sleeps out the rest of its time slice.</summary>
+    /// <summary>
+    /// Runs one frame and sleeps out the rest of its time slice, unless work waits for the next frame and
+    /// the frames do work.
+    /// </summary>
     public void Step()
     {
         var start = _clock.Seconds;
         var elapsed = _lastFrameStart is { } last ? start - last : _frameSeconds;
         _lastFrameStart = start;
+        var work = _clock.ThreadSeconds;
         // The whole real time passes into the frame, however long the frame or a stall took, so no
         // timer of the game runs slow.
         _host.Step((float)Math.Max(elapsed, 0));
+        _idleFrames = _clock.ThreadSeconds - work < IdleFrameSeconds ? _idleFrames + 1 : 0;
         _still = _host.IsStill;
         _restSeconds = _host.HasAmbientMotion ? AmbientFrameSeconds : StillFrameSeconds;
-        if (!_host.FrameDueNow)
+        if (!_host.FrameDueNow || _idleFrames > IdleFramesBackToBack)
         {
             _clock.Sleep(start + _frameSeconds - _clock.Seconds, _host.WakeSignal);
         }

@@ -120,6 +120,110 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void A_routine_that_polls_each_frame_costs_the_frame_rate_while_loading_that_works_each_frame_runs_back_to_back()
+    {
+        var clock = new ManualMonotonicClock();
+        var host = new Host();
+        var runner = new RoutineRunner(host);
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), clock);
+        // Each frame costs what polling the window and looking at the screen cost: a few hundredths of a millisecond.
+        const double FrameWork = 0.00002;
+        var frames = 0;
+        using var counter = host.Register(FramePhase.Update, () =>
+        {
+            frames++;
+            clock.Work(FrameWork);
+        });
+        using var window = host.AddInputSource(() => false);
+
+        // Waiting for the player's answer a frame at a time, on a screen where nothing moves: after a short
+        // run back to back, the frames come at the frame rate.
+        var answered = false;
+        runner.Start(PollEachFrame(() => answered));
+        loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 58, 61 + FrameLoop.IdleFramesBackToBack);
+        frames = 0;
+        loop.RunUntil(() => false, 1);
+        Assert.InRange(frames, 58, 61);
+
+        // Loading steps, each working a millisecond, run back to back; so do the cheap frames between them
+        // (a step that yields before it loads). The poll above still waits all the while.
+        var loaded = 0;
+        IEnumerator Loading()
+        {
+            for (; loaded < 50; loaded++)
+            {
+                yield return null;
+                clock.Work(0.001);
+                for (var cheap = 0; cheap < 4; cheap++)
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        runner.Start(Loading());
+        var started = clock.Seconds;
+        frames = 0;
+        loop.RunUntil(() => loaded == 50, 10);
+        Assert.Equal(0.050 + (frames * FrameWork), clock.Seconds - started, 6);
+
+        // Once the answer comes the poll ends and the frames are paced as on any screen.
+        answered = true;
+        loop.Step();
+        Assert.False(host.FrameDueNow);
+    }
+
+    [Fact]
+    public async Task Work_posted_from_another_thread_ends_the_sleep_of_a_paced_poll()
+    {
+        var host = new Host();
+        var runner = new RoutineRunner(host);
+        var dispatcher = new MainThreadDispatcher(host);
+        var loop = new FrameLoop(host, new AppLifecycle(host.Log), new SystemMonotonicClock(), targetFps: 1.0 / 60);
+        var answered = false;
+        runner.Start(PollEachFrame(() => answered));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < FrameLoop.IdleFramesBackToBack; i++)
+        {
+            loop.Step();
+        }
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the first idle frames should run back to back");
+
+        // The next idle frame sleeps out its slice of a minute, unless an answer is posted.
+        var posting = Task.Run(() =>
+        {
+            Thread.Sleep(50);
+            dispatcher.Post(() => answered = true);
+        });
+        watch.Restart();
+        loop.Step();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the post did not end the sleep");
+        await posting;
+        Assert.True(host.FrameDueNow);
+        host.Step(1f / 60);
+        Assert.True(answered);
+        Assert.False(host.FrameDueNow);
+    }
+
+    [Fact]
+    public void The_thread_time_the_loop_weighs_frames_by_moves_with_work_and_stands_while_sleeping()
+    {
+        var clock = new SystemMonotonicClock();
+        var start = clock.ThreadSeconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ThreadSeconds - start < 0.02 && wall.Elapsed < TimeSpan.FromSeconds(10))
+        {
+        }
+
+        Assert.True(clock.ThreadSeconds - start >= 0.02, "working for 20 ms did not show in the thread's time");
+        var asleep = clock.ThreadSeconds;
+        Thread.Sleep(200);
+        Assert.True(clock.ThreadSeconds - asleep < 0.1, "sleeping counted as the thread's work");
+    }
+
+    [Fact]
     public void A_long_pause_between_frames_passes_whole_into_game_time()
     {
         var clock = new ManualMonotonicClock();
@@ -153,6 +257,15 @@ public class FramePacingTests
         host.Wake();
         loop.Step();
         Assert.True(ran);
+    }
+
+    // A wait such as the game's for the player's answer: it looks once a frame and does nothing else.
+    private static IEnumerator PollEachFrame(Func<bool> done)
+    {
+        while (!done())
+        {
+            yield return null;
+        }
     }
 
     private static IEnumerator WaitSeconds()
