@@ -20,11 +20,13 @@ namespace Casefile.Bench;
 /// <summary>
 /// What the game's frames cost, each figure next to its aim:
 /// - the CPU of the whole process over 10 s in the window, at rest on the first line of chapter 1 (only
-///   the tap hint moves) and on the library (nothing moves);
+///   the tap hint moves), on the library (nothing moves), on the first start's privacy consent (the start
+///   waits for the answer) and on the library under a later start's offer and gift (the gift's star pulses);
+///   with --survey, 5 s on each main window over the library instead;
 /// - our CPU (thread time) and the bytes allocated per reading-screen frame, headless on the counting
 ///   renderer: lines typing out, a menu sliding in, a location fading through black, and at rest.
 /// Runs outside BenchmarkDotNet because it drives the whole game:
-///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Casefile.Bench -- frame-cost [--skip-window]
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Casefile.Bench -- frame-cost [--skip-window] [--survey]
 /// </summary>
 public static class FrameCost
 {
@@ -35,9 +37,10 @@ public static class FrameCost
     public static int Run(string[] args, TextWriter output)
     {
         var window = !args.Contains("--skip-window");
-        if (args.Any(a => a != "--skip-window"))
+        var survey = args.Contains("--survey");
+        if (args.Any(a => a is not ("--skip-window" or "--survey")))
         {
-            output.WriteLine("usage: frame-cost [--skip-window]");
+            output.WriteLine("usage: frame-cost [--skip-window] [--survey]");
             return 2;
         }
 
@@ -48,12 +51,19 @@ public static class FrameCost
         }
 
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "machine: {0} cores, load average {1}", Environment.ProcessorCount, LoadAverage()));
+        if (survey)
+        {
+            Survey(output);
+            return 0;
+        }
+
         if (window)
         {
-            var (line, lineFrames) = IdleInWindow(firstLaunch: true);
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "CPU at rest on a line (tap hint pulsing): {0:0.000} cores over {1} s, {2} frames drawn (aim: 0.10 or less)", line, IdleSeconds, lineFrames));
-            var (library, libraryFrames) = IdleInWindow(firstLaunch: false);
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "CPU on the library (nothing moves): {0:0.000} cores over {1} s, {2} frames drawn (aim: 0.02 or less)", library, IdleSeconds, libraryFrames));
+            foreach (var screen in Screens)
+            {
+                var (cores, frames) = IdleInWindow(screen);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "CPU {0}: {1:0.000} cores over {2} s, {3} frames drawn (aim: {4:0.00} or less)", screen.Name, cores, IdleSeconds, frames, screen.Aim));
+            }
         }
 
         output.WriteLine("our CPU per reading-screen frame, counting renderer (aim: under 2 ms, 0 B allocated at rest):");
@@ -78,19 +88,23 @@ public static class FrameCost
         }
     }
 
-    // The game in its window, brought to rest; the CPU of the process (every thread) over the next 10 s.
-    private static (double Cores, long Frames) IdleInWindow(bool firstLaunch)
-    {
-        using var run = Run(firstLaunch, headless: false);
-        if (firstLaunch)
-        {
-            run.ToFirstLine();
-        }
-        else
-        {
-            run.ToQuietMenu();
-        }
+    // The screens a player rests on whose frames the window figures weigh: where the game is, how it is
+    // brought there, and the aim (0.02 where nothing moves, 0.10 where a slow pulse plays).
+    private sealed record RestingScreen(string Name, bool FirstLaunch, bool AcceptsPrivacy, Action<BenchRun> ToRest, double Aim);
 
+    private static readonly RestingScreen[] Screens =
+    [
+        new("at rest on a line (tap hint pulsing)", FirstLaunch: true, AcceptsPrivacy: true, r => r.ToFirstLine(), 0.10),
+        new("on the library (nothing moves)", FirstLaunch: false, AcceptsPrivacy: true, r => r.ToQuietMenu(), 0.02),
+        new("on the privacy consent of the first start (nothing moves; the start waits for the answer)", FirstLaunch: true, AcceptsPrivacy: false, r => r.ToPrivacyConsent(), 0.02),
+        new("on the library under the start's offer and gift (the gift's star pulsing)", FirstLaunch: false, AcceptsPrivacy: true, r => r.ToStartPopUps(), 0.10),
+    ];
+
+    // The game in its window, brought to rest; the CPU of the process (every thread) over the next 10 s.
+    private static (double Cores, long Frames) IdleInWindow(RestingScreen screen)
+    {
+        using var run = Run(screen.FirstLaunch, headless: false, screen.AcceptsPrivacy);
+        screen.ToRest(run);
         run.Loop.RunUntil(() => false, SettleSeconds);
         var drawn = run.Screen.DrawnFrames;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -99,6 +113,39 @@ public static class FrameCost
         var frames = run.Screen.DrawnFrames - drawn;
         run.Loop.Quit();
         return (used / IdleSeconds, frames);
+    }
+
+    // Every main window over the library, each at rest in the window.
+    private static void Survey(TextWriter output)
+    {
+        using var run = Run(firstLaunch: false, headless: false);
+        run.ToQuietMenu();
+        var (library, libraryFrames) = Idle(run, 5);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-24} {1:0.000} cores, {2} frames drawn (aim: 0.02 or less)", "library", library, libraryFrames));
+        foreach (var type in new[]
+                 {
+                     Enums.UIBaseType.BankWindow, Enums.UIBaseType.DailyBonusWindow, Enums.UIBaseType.WheelOfFortuneWindow,
+                     Enums.UIBaseType.SettingsWindow, Enums.UIBaseType.DressingRoomWindow, Enums.UIBaseType.AgencyWindow,
+                     Enums.UIBaseType.EvidenceWindow, Enums.UIBaseType.OneTimeOfferWindow, Enums.UIBaseType.IncomeAcceptWindow,
+                 })
+        {
+            var shown = run.ShowAndSettle(type);
+            var (cores, frames) = Idle(run, 5);
+            // The gift's star pulses; nothing else moves on these windows.
+            var aim = type == Enums.UIBaseType.IncomeAcceptWindow ? 0.10 : 0.02;
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-24} {1:0.000} cores, {2} frames drawn{3} (aim: {4:0.00} or less), load {5}", type, cores, frames, shown ? string.Empty : " (did not open)", aim, LoadAverage()));
+            run.HideAll();
+        }
+    }
+
+    private static (double Cores, long Frames) Idle(BenchRun run, double seconds)
+    {
+        run.Loop.RunUntil(() => false, 2);
+        var drawn = run.Screen.DrawnFrames;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        run.Loop.RunUntil(() => false, seconds);
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        return (used / seconds, run.Screen.DrawnFrames - drawn);
     }
 
     // Headless, in fixed steps: every frame is stepped and presented on the counting renderer, and sorted
@@ -164,7 +211,7 @@ public static class FrameCost
         return frames.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value));
     }
 
-    internal static BenchRun Run(bool firstLaunch, bool headless)
+    internal static BenchRun Run(bool firstLaunch, bool headless, bool acceptsPrivacy = true)
     {
         var dataDir = Directory.CreateTempSubdirectory("casefile-frame-cost-").FullName;
         string[] args = headless ? ["--data-dir", dataDir, "--headless"] : ["--data-dir", dataDir];
@@ -184,7 +231,7 @@ public static class FrameCost
         var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
         context.Runtime.Lifecycle.NotifyStarted();
         session.Start();
-        session.Scene!.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = true;
+        session.Scene!.Container.Resolve<UiPrivacyPolicyPanel>().AcceptWhenShown = acceptsPrivacy;
         return new BenchRun(dataDir, context.Runtime, server, screen, session, loop);
     }
 
@@ -232,6 +279,39 @@ public static class FrameCost
             }
 
             Must(quiet >= 4, "the menu's pop-ups did not close");
+        }
+
+        /// <summary>The first start waits on its privacy consent, unanswered.</summary>
+        public void ToPrivacyConsent()
+        {
+            var panel = Game.Container.Resolve<UiPrivacyPolicyPanel>();
+            Must(Until(() => panel.IsShown, 120), "the privacy consent did not show");
+        }
+
+        /// <summary>The menu as a later start opens it: the library with the start's offer and its gift over it.</summary>
+        public void ToStartPopUps()
+        {
+            Must(Until(() => session.FirstView is not null, 120), "the start-up did not reach a view");
+            Must(Until(() => Ui.IsOpened(Enums.UIBaseType.IncomeAcceptWindow) && !Ui.IsAnimating(Enums.UIBaseType.IncomeAcceptWindow), 30), "the start's gift was not shown");
+        }
+
+        /// <summary>Opens a window and waits for its opening to end.</summary>
+        public bool ShowAndSettle(Enums.UIBaseType type)
+        {
+            Ui.Show(type);
+            return Until(() => Ui.IsOpened(type) && !Ui.IsAnimating(type), 10);
+        }
+
+        /// <summary>Closes every window but the two panels.</summary>
+        public void HideAll()
+        {
+            var popUps = Enum.GetValues<Enums.UIBaseType>().Where(t => t is not (Enums.UIBaseType.TopPanel or Enums.UIBaseType.BotPanel)).ToArray();
+            foreach (var type in popUps.Where(Ui.IsOpened))
+            {
+                Ui.Hide(type);
+            }
+
+            Until(() => !popUps.Any(t => Ui.IsOpened(t) || Ui.IsAnimating(t)), 10);
         }
 
         /// <summary>A character met drops its card over the story; the reader takes it. True once no card is left.</summary>
