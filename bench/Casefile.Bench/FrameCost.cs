@@ -95,6 +95,7 @@ public static class FrameCost
     private static readonly RestingScreen[] Screens =
     [
         new("at rest on a line (tap hint pulsing)", FirstLaunch: true, AcceptsPrivacy: true, r => r.ToFirstLine(), 0.10),
+        new("at rest on a choice menu (the pier's, its location's particles falling)", FirstLaunch: true, AcceptsPrivacy: true, r => r.ToFirstMenu(), 0.10),
         new("on the library (nothing moves)", FirstLaunch: false, AcceptsPrivacy: true, r => r.ToQuietMenu(), 0.02),
         new("on the privacy consent of the first start (nothing moves; the start waits for the answer)", FirstLaunch: true, AcceptsPrivacy: false, r => r.ToPrivacyConsent(), 0.02),
         new("on the library under the start's offer and gift (the gift's star pulsing)", FirstLaunch: false, AcceptsPrivacy: true, r => r.ToStartPopUps(), 0.10),
@@ -279,6 +280,24 @@ public static class FrameCost
             }
 
             Must(quiet >= 4, "the menu's pop-ups did not close");
+        }
+
+        /// <summary>On from the first line by taps to the chapter's first choice menu, which comes to rest.</summary>
+        public void ToFirstMenu()
+        {
+            ToFirstLine();
+            for (var step = 0; step < 8 && Reading.CurCmdHelper is not IOptionButtons; step++)
+            {
+                Must(Until(() => TakeEvidenceCard() && Reading.nextCmdBtn!.IsActiveAndEnabled && Reading.nextCmdBtn.IsInteractable(), 20), "the next button did not show");
+                var left = Books.Story.State.Vertex;
+                Click(new Vector2(screen.Display.Width / 2f, screen.Display.Height / 2f));
+                Must(Until(() => Books.Story.State.Vertex != left && AtRest(), 20), "the story did not move on");
+            }
+
+            Must(Reading.CurCmdHelper is IOptionButtons, "no choice menu came");
+
+            // The character met on the way drops its card over the menu; the reader takes it.
+            Must(Until(() => TakeEvidenceCard() && AtRest(), 20), "the menu did not come to rest");
         }
 
         /// <summary>The first start waits on its privacy consent, unanswered.</summary>
