@@ -31,11 +31,12 @@ public sealed partial class GameWindowTests
             // Mirror 0 turned right by a click; mirror 1 left wrong: the beam reaches mirror 1 and stops at its wrong target.
             Turn(mirrors._mirrors[0]);
             chapter.WaitFor(() => mirrors.IsShowingVerdict, "the first check did not come");
+            // Read before the capture: its frames run the fast clock on, and under load they take seconds.
+            var shown = clock.Time;
             Assert.Equal(3, mirrors.DrawnSegments);
             Assert.True(mirrors._lines[2].SizeDelta.X > 10f && mirrors._lines[3].SizeDelta.X == 0f, "the partial beam was not drawn");
             Assert.True(mirrors._mirrors[0]._iconGreen!.ActiveSelf && mirrors._mirrors[1]._iconRed!.ActiveSelf);
             chapter.Capture("story_mirrors_partial");
-            var shown = clock.Time;
             chapter.WaitFor(() => !mirrors.IsShowingVerdict, "the partial beam was not cleared");
             Assert.True(clock.Time - shown > MirrorsMiniGame.ShowSeconds - 0.2f, "the partial beam was cleared before 5 s");
             Assert.All(mirrors._lines, l => Assert.Equal(0f, l.SizeDelta.X));
