@@ -228,7 +228,8 @@ public static class FrameCost
         var stderr = new StringWriter();
         var screen = AppScreen.Open(context.Host, options!, stderr, context.Runtime.Lifecycle) ?? throw new InvalidOperationException(stderr.ToString());
         context = context with { Deployment = server.Deployment, Display = screen.Display };
-        var session = new GameSession(context);
+        // As in the executable, whose process runs this one game.
+        var session = new GameSession(context, new ProcessMemory());
         var loop = new FrameLoop(context.Host, context.Runtime.Lifecycle, new SystemMonotonicClock());
         context.Runtime.Lifecycle.NotifyStarted();
         session.Start();

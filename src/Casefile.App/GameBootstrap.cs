@@ -1,3 +1,5 @@
+using Casefile.Platform.Core;
+
 namespace Casefile.App;
 
 /// <summary>The one seam through which the game plugs into the executable.</summary>
@@ -15,6 +17,7 @@ public sealed class GameBootstrap
     public IGameSession CreateSession(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        return _factory?.Invoke(context) ?? new GameSession(context);
+        // The executable's process runs this one game, so it gives memory back after the game's loads.
+        return _factory?.Invoke(context) ?? new GameSession(context, new ProcessMemory());
     }
 }

@@ -33,6 +33,10 @@ public sealed class UILoadingPopUp : UIBase
     [Inject]
     private TweenRunner _tweens = null!;
 
+    // Optional: only the game's own process gives memory back after its loads (see ProcessMemory).
+    [Inject(Optional = true)]
+    private ProcessMemory? _processMemory = null;
+
     [NotCloned]
     private bool _needHide;
 
@@ -62,6 +66,8 @@ public sealed class UILoadingPopUp : UIBase
 
     protected override IEnumerator DoHideAnimation()
     {
+        // The load is over: what it left behind goes while the spinner still covers the screen.
+        _processMemory?.GiveBack();
         FadeOut(_tweens, containerGroup, tweenDuration);
         yield return new WaitForSeconds(tweenDuration);
         container?.SetActive(false);

@@ -2,6 +2,7 @@ using Casefile.Game.Core;
 using Casefile.Game.Net;
 using Casefile.Game.Tests.Sdk;
 using Casefile.Game.UI;
+using Casefile.Platform.Core;
 
 namespace Casefile.Game.Tests.UI;
 
@@ -53,6 +54,26 @@ public sealed class PopUpTests : IDisposable
         Run(0.3);
         Assert.False(LoadingShown);
         Assert.False(popUp.container!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AGameThatOwnsItsProcessGivesMemoryBackAsTheLoadingPopUpHides()
+    {
+        using var folder = new TempFolder();
+        var memory = new ProcessMemory();
+        using var game = new SdkGame(folder.Path, extraBindings: memory);
+        game.Scene.Container.Resolve<NetworkManager>().CurNetworkStatus = NetworkStatus.Up;
+        var ui = game.StartWindows();
+        game.Events.HandleShowLoadingPopUp();
+        game.Host.RunFor(0.3, Frame);
+        Assert.True(ui.IsOpened(Enums.UIBaseType.LoadingPopUp));
+        Assert.Equal(0, memory.Times);
+
+        game.Events.HandleHideLoadingPopUp();
+        game.Host.RunFor(0.3, Frame);
+
+        Assert.False(ui.IsOpened(Enums.UIBaseType.LoadingPopUp));
+        Assert.Equal(1, memory.Times);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using Casefile.Game.Characters;
 using Casefile.Game.Core.Bundles;
+using Casefile.Platform.Core;
 using Casefile.Platform.Graphics;
 using Casefile.Platform.Injection;
 using Casefile.Platform.Media;
@@ -35,6 +36,10 @@ public partial class GameStartUp
     // Optional: the app passes the settings file of the player's data folder; a scene built without one keeps these for the run only.
     [Inject(Optional = true)]
     private PreferencesStore? _preferences = null;
+
+    // Optional: only the game's own process gives memory back after its loads (see ProcessMemory).
+    [Inject(Optional = true)]
+    private ProcessMemory? _processMemory = null;
 
     /// <summary>Steps 22-50: the 20 bundle downloads, then the 9 load steps.</summary>
     private void AddContentSteps(StartUpContext context)
@@ -280,5 +285,8 @@ public partial class GameStartUp
 
         _eventManager.HandleMainMenuLoaded();
         _gameManager.StartUpCompleted();
+
+        // The start's garbage goes before the first view draws its pictures into the driver.
+        _processMemory?.GiveBack();
     }
 }
