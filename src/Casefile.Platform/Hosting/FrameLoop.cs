@@ -35,9 +35,11 @@ public sealed class FrameLoop
     /// <summary>
     /// How many idle frames in a row still run back to back while work waits for the next frame: loading
     /// over frames passes through runs of cheap frames (a step that yields before it loads, the next one
-    /// starting), a few frames long. The rest of a run of idle frames is paced; a frame that works ends it.
+    /// starting, a result a pool thread hands over without a post), a few frames to a few dozen long; with
+    /// fewer the warm start came later. They cost well under a millisecond. The rest of a run of idle
+    /// frames is paced; a frame that works ends it.
     /// </summary>
-    public const int IdleFramesBackToBack = 16;
+    public const int IdleFramesBackToBack = 32;
 
     /// <summary>How often a still screen with ambient motion is stepped: the rate that motion moves at.</summary>
     public const double AmbientFrameSeconds = 1.0 / 15.0;
