@@ -24,9 +24,9 @@ public sealed record ScreenCapture(int Width, int Height, byte[] Rgba)
 /// Draws the UI's quads and glyphs with raylib. Kept frames (the default) are drawn into a texture the
 /// size of the window and copied onto it, so a frame that changed in one place redraws only there: with
 /// a software renderer every pixel drawn costs CPU. A software renderer also keeps the window's back
-/// buffer from one frame to the next (it puts it on the window as an image), so there the back buffer is
-/// the kept frame and a frame is drawn straight onto the window, without the texture and its copy;
-/// elsewhere the back buffer holds no frame after a swap.
+/// buffer from one frame to the next (it puts it on the window as an image), so there only the changed
+/// region is copied onto the window; elsewhere the back buffer holds no frame after a swap and the
+/// whole kept frame is copied.
 /// </summary>
 public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
 {
@@ -39,8 +39,8 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
     private bool _inFrame;
     private string? _capturePath;
     private bool _captureRequested;
+    private PixelRect? _region;
     private bool? _softwareRenderer;
-    private (int Width, int Height)? _windowFrame;
 
     /// <param name="keepsFrames">Draw through the kept frame (off where the window multisamples: the texture does not).</param>
     public RaylibRenderer(bool keepsFrames = true)
@@ -62,11 +62,7 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
     {
         _clips.Clear();
         Raylib_cs.Raylib.BeginDrawing();
-        if (_keepsFrames && DrawsOnWindow)
-        {
-            _windowFrame = (width, height);
-        }
-        else if (_keepsFrames)
+        if (_keepsFrames)
         {
             KeepFrameOfSize(width, height);
             Raylib_cs.Raylib.BeginTextureMode(_frame);
@@ -79,13 +75,7 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    public bool Retains(int width, int height) => _keepsFrames && (DrawsOnWindow
-        ? _windowFrame == (width, height)
-        : _hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height);
-
-    // A software renderer keeps the window's back buffer from one frame to the next, so the kept frame is
-    // the back buffer itself: no texture to draw into and copy out of.
-    private bool DrawsOnWindow => (_softwareRenderer ??= IsSoftwareRenderer());
+    public bool Retains(int width, int height) => _keepsFrames && _hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height;
 
     public void BeginRegion(int width, int height, PColor clear, PixelRect region)
     {
@@ -96,13 +86,11 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
 
         _clips.Clear();
         Raylib_cs.Raylib.BeginDrawing();
-        if (!DrawsOnWindow)
-        {
-            Raylib_cs.Raylib.BeginTextureMode(_frame);
-            _inFrame = true;
-        }
+        Raylib_cs.Raylib.BeginTextureMode(_frame);
+        _inFrame = true;
 
         // The region is the outermost clip: the clear and every call stay inside it.
+        _region = region;
         PushClip(region);
         Raylib_cs.Raylib.ClearBackground(ToRay(clear));
         Rlgl.DisableBackfaceCulling();
@@ -259,12 +247,24 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
     {
         var w = _frame.Texture.Width;
         var h = _frame.Texture.Height;
+        var region = _region;
+        _region = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        var onlyRegion = region is not null && (_softwareRenderer ??= IsSoftwareRenderer());
+        if (onlyRegion)
+        {
+            Apply(region!.Value);
+        }
 
         // A render texture's rows run bottom up.
         Raylib_cs.Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
+        if (onlyRegion)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+
         Rlgl.EnableColorBlend();
     }
 
