@@ -23,10 +23,7 @@ public sealed record ScreenCapture(int Width, int Height, byte[] Rgba)
 /// <summary>
 /// Draws the UI's quads and glyphs with raylib. Kept frames (the default) are drawn into a texture the
 /// size of the window and copied onto it, so a frame that changed in one place redraws only there: with
-/// a software renderer every pixel drawn costs CPU. A software renderer also keeps the window's back
-/// buffer from one frame to the next (it puts it on the window as an image), so there only the changed
-/// region is copied onto the window; elsewhere the back buffer holds no frame after a swap and the
-/// whole kept frame is copied.
+/// a software renderer every pixel drawn costs CPU.
 /// </summary>
 public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
 {
@@ -39,8 +36,6 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
     private bool _inFrame;
     private string? _capturePath;
     private bool _captureRequested;
-    private PixelRect? _region;
-    private bool? _softwareRenderer;
 
     /// <param name="keepsFrames">Draw through the kept frame (off where the window multisamples: the texture does not).</param>
     public RaylibRenderer(bool keepsFrames = true)
@@ -90,7 +85,6 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
         _inFrame = true;
 
         // The region is the outermost clip: the clear and every call stay inside it.
-        _region = region;
         PushClip(region);
         Raylib_cs.Raylib.ClearBackground(ToRay(clear));
         Rlgl.DisableBackfaceCulling();
@@ -247,40 +241,13 @@ public sealed class RaylibRenderer : IRetainedRenderer, IDisposable
     {
         var w = _frame.Texture.Width;
         var h = _frame.Texture.Height;
-        var region = _region;
-        _region = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var onlyRegion = region is not null && (_softwareRenderer ??= IsSoftwareRenderer());
-        if (onlyRegion)
-        {
-            Apply(region!.Value);
-        }
 
         // A render texture's rows run bottom up.
         Raylib_cs.Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
-        if (onlyRegion)
-        {
-            Raylib_cs.Raylib.EndScissorMode();
-        }
-
         Rlgl.EnableColorBlend();
-    }
-
-    // Mesa's software rasterizers, which draw the window's back buffer in memory and keep it across swaps.
-    private static unsafe bool IsSoftwareRenderer()
-    {
-        const int GlRenderer = 0x1F01;
-        var library = OperatingSystem.IsLinux() ? "libGL.so.1" : null;
-        if (library is null || !System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var gl)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
-        {
-            return false;
-        }
-
-        var name = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(((delegate* unmanaged<int, IntPtr>)getString)(GlRenderer));
-        return name is not null && (name.Contains("llvmpipe", StringComparison.Ordinal) || name.Contains("softpipe", StringComparison.Ordinal));
     }
 
     private unsafe void Capture()

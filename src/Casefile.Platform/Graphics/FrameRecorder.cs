@@ -45,8 +45,7 @@ public sealed class FrameRecorder : IRenderer
 
     /// <summary>
     /// The part of the screen where the recorded frame differs from the one last replayed: the bounds of
-    /// the calls that differ, old and new (calls outside them are the same, in the same order; where as
-    /// many calls were recorded as shown, only the pairs that differ count). Null when
+    /// the calls that differ, old and new (calls outside them are the same, in the same order). Null when
     /// the whole frame differs (none shown yet, another size or clear colour) or nothing does.
     /// </summary>
     public PixelRect? ChangedRegion()
@@ -70,30 +69,14 @@ public sealed class FrameRecorder : IRenderer
         }
 
         var bounds = Bounds.Empty;
-        if (_calls.Count == _shown.Count)
+        for (var i = first; i < _calls.Count - fromEnd; i++)
         {
-            // Call for call: a pixel that no differing call touches, old or new, is drawn by the same calls
-            // in the same order. Two changes far apart (a countdown under a pulsing icon) then do not take
-            // in everything drawn between them, a window's full-screen dimming among it.
-            for (var i = first; i < _calls.Count - fromEnd; i++)
-            {
-                if (_calls[i] != _shown[i])
-                {
-                    bounds = bounds.Union(BoundsOf(_calls[i])).Union(BoundsOf(_shown[i]));
-                }
-            }
+            bounds = bounds.Union(BoundsOf(_calls[i]));
         }
-        else
-        {
-            for (var i = first; i < _calls.Count - fromEnd; i++)
-            {
-                bounds = bounds.Union(BoundsOf(_calls[i]));
-            }
 
-            for (var i = first; i < _shown.Count - fromEnd; i++)
-            {
-                bounds = bounds.Union(BoundsOf(_shown[i]));
-            }
+        for (var i = first; i < _shown.Count - fromEnd; i++)
+        {
+            bounds = bounds.Union(BoundsOf(_shown[i]));
         }
 
         return bounds.IsEmpty ? null : bounds.ToPixels(_frame.Width, _frame.Height);

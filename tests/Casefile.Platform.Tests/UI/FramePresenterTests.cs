@@ -58,30 +58,4 @@ public class FramePresenterTests
         Assert.True(presenter.Present(recorder));
         Assert.Null(presenter.LastRegion);
     }
-
-    [Fact]
-    public void Two_changes_far_apart_redraw_around_them_not_the_dimming_drawn_between()
-    {
-        var host = new Host();
-        var display = new UiDisplay(host, FontFamily.LoadDefault(), new TextureStore(new HeadlessTextureBackend()), width: 540, height: 960);
-        var ui = display.CreateUi(new Casefile.Platform.Scene.Scene(host));
-        var root = ui.CreateCanvas("canvas").RectTransform;
-        UiFixture.With<Image>(UiFixture.Rect("background", root, 540, 960));
-        var countdown = UiFixture.With<Image>(UiFixture.Rect("countdown", root, 40, 20, pos: new Vector2(0, -400)));
-        var dim = UiFixture.With<Image>(UiFixture.Rect("dim", root, 540, 960));
-        dim.Color = new Color(0, 0, 0, 0.5f);
-        var pulse = UiFixture.With<Image>(UiFixture.Rect("pulse", root, 40, 40, pos: new Vector2(0, 100)));
-        var presenter = new FramePresenter(display);
-        var counting = new NullRenderer();
-        host.Step(1f / 60f);
-        Assert.True(presenter.Present(counting));
-
-        // The countdown under the dimming and the icon over it change in the same frame: the region spans
-        // the two (a pixel round each), not the dimming's whole screen.
-        countdown.Color = Color.Hex("#C04020");
-        pulse.RectTransform.SizeDelta = new Vector2(44, 44);
-        host.Step(1f / 60f);
-        Assert.True(presenter.Present(counting));
-        Assert.Equal(new PixelRect(258, 418, 24, 268), counting.Region);
-    }
 }
